@@ -1,22 +1,41 @@
 # Sourced by ./run and ./test: installs, once, the Debian packages the game and its tests need.
-# Usage: ensure_packages pkg...   (skips packages that are already installed)
+# Usage: ensure_packages spec...  A spec is a package name or alternatives "a|b" (the names differ
+# between Debian releases); a spec counts as met when any of its packages is installed.
+
+_pkg_installed() {
+  dpkg-query -W -f='${Status}' "$1" 2>/dev/null | grep -q "install ok installed"
+}
+
+_pkg_available() {
+  apt-cache show "$1" >/dev/null 2>&1
+}
 
 ensure_packages() {
-  local missing=()
-  for p in "$@"; do
-    dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
+  local missing=() spec alt met
+  for spec in "$@"; do
+    met=""
+    for alt in ${spec//|/ }; do _pkg_installed "$alt" && met=1 && break; done
+    [ -z "$met" ] && missing+=("$spec")
   done
   [ ${#missing[@]} -eq 0 ] && return 0
-  echo "[setup] installing Debian packages: ${missing[*]}"
+
   local sudo=""
   if [ "$(id -u)" -ne 0 ]; then
     if command -v sudo >/dev/null 2>&1; then sudo="sudo"; else
-      echo "[setup] these packages are missing and I am not root (no sudo either): ${missing[*]}" >&2
+      echo "[setup] missing Debian packages and no root or sudo to install them: ${missing[*]}" >&2
       return 1
     fi
   fi
+  echo "[setup] installing Debian packages: ${missing[*]}"
   $sudo apt-get update -qq
-  DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq --no-install-recommends "${missing[@]}"
+  local chosen=()
+  for spec in "${missing[@]}"; do
+    met=""
+    for alt in ${spec//|/ }; do _pkg_available "$alt" && chosen+=("$alt") && met=1 && break; done
+    [ -z "$met" ] && echo "[setup] no package of '$spec' is available here; going on without it" >&2
+  done
+  [ ${#chosen[@]} -eq 0 ] && return 0
+  DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq --no-install-recommends "${chosen[@]}"
 }
 
 ensure_dotnet() {
@@ -27,6 +46,6 @@ ensure_dotnet() {
 }
 
 # What the window, the Korean font, culture data and sound need at run time.
-RUNTIME_PACKAGES=(libicu72 fonts-nanum fontconfig libgl1 libegl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2)
+RUNTIME_PACKAGES=("libicu72|libicu76|libicu74" fonts-nanum fontconfig libgl1 "libegl1|libegl1-mesa" libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 "libasound2|libasound2t64" "libgl1-mesa-dri")
 # What the window tests add: a virtual display.
 TEST_PACKAGES=(xvfb xauth)
