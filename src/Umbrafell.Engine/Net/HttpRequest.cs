@@ -1,6 +1,7 @@
 using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Text;
+using Umbrafell.Engine.Logging;
 
 namespace Umbrafell.Engine.Net;
 
@@ -100,19 +101,20 @@ public sealed class HttpRequest : IDisposable
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
             throw new ArgumentException("Only http and https addresses are sent.");
         var message = new HttpRequestMessage(_method, uri);
-        var contentType = _headers.FirstOrDefault(h => h.Key.Equals("Content-Type", StringComparison.OrdinalIgnoreCase));
-        if (Body is not null || contentType.Key is not null)
-        {
+        var hasContentType = _headers.Any(h => h.Key.Equals("Content-Type", StringComparison.OrdinalIgnoreCase));
+        if (Body is not null || hasContentType)
             message.Content = new ByteArrayContent(Body ?? []);
-            message.Content.Headers.ContentType = null;
-        }
         foreach (var (name, value) in _headers)
         {
             if (message.Headers.TryAddWithoutValidation(name, value)) continue;
             // Content headers (Content-Type and the like) belong to the body.
-            message.Content ??= new ByteArrayContent([]);
-            message.Content.Headers.Remove(name);
-            message.Content.Headers.TryAddWithoutValidation(name, value);
+            var content = message.Content ?? new ByteArrayContent([]);
+            if (content.Headers.TryAddWithoutValidation(name, value))
+            {
+                message.Content = content;
+                continue;
+            }
+            Log.Warn($"[HttpTransport] \"{name}\" is not a valid header name; the header was not sent.");
         }
         return message;
     }
