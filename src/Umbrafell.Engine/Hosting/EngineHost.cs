@@ -322,29 +322,41 @@ public class EngineHost : IDisposable
     void DispatchWindowNotices()
     {
         var window = Backend.Window;
-        var minimized = window.IsMinimized;
-        if (minimized != _lastMinimized)
+        if (window.IsMinimized != _lastMinimized)
         {
-            _lastMinimized = minimized;
-            ForEachLiveComponent(c => c.ActiveNotified, c => c.RunAppPause(minimized));
+            _lastMinimized = window.IsMinimized;
+            NotifyPause(_lastMinimized);
         }
-        var focused = window.IsFocused;
-        if (focused != _lastFocused)
+        if (window.IsFocused != _lastFocused)
         {
-            _lastFocused = focused;
-            ForEachLiveComponent(c => c.ActiveNotified, c => c.RunAppFocus(focused));
+            _lastFocused = window.IsFocused;
+            NotifyFocus(_lastFocused);
         }
     }
 
-    void ForEachLiveComponent(Func<NodeComponent, bool> filter, Action<NodeComponent> action)
+    // Pause and focus notices go to active and enabled components; the quit notice goes to every live one.
+    void NotifyPause(bool paused)
     {
         var components = World.Components;
         var count = components.Count;
         for (var i = 0; i < count; i++)
-        {
-            var c = components[i];
-            if (!c.IsDestroyed && c.Created && filter(c)) action(c);
-        }
+            if (components[i] is { IsDestroyed: false, ActiveNotified: true } c) c.RunAppPause(paused);
+    }
+
+    void NotifyFocus(bool focused)
+    {
+        var components = World.Components;
+        var count = components.Count;
+        for (var i = 0; i < count; i++)
+            if (components[i] is { IsDestroyed: false, ActiveNotified: true } c) c.RunAppFocus(focused);
+    }
+
+    void NotifyQuit()
+    {
+        var components = World.Components;
+        var count = components.Count;
+        for (var i = 0; i < count; i++)
+            if (components[i] is { IsDestroyed: false, Created: true } c) c.RunAppQuit();
     }
 
     void Render()
@@ -407,7 +419,7 @@ public class EngineHost : IDisposable
         _quitDone = true;
         QuitRequested = true;
         Scenes.Abandon();
-        ForEachLiveComponent(static _ => true, static c => c.RunAppQuit());
+        NotifyQuit();
         foreach (var root in World.Roots.ToArray()) root.Destroy();
         World.CompactComponents();
         foreach (var s in _services)
