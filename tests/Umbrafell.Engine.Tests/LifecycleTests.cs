@@ -111,6 +111,34 @@ public sealed class LifecycleTests : HostTest
     }
 
     [Fact]
+    public void Each_instance_reruns_the_recipe_under_its_parent_with_the_fields_it_set()
+    {
+        var parent = new Node("parent");
+        parent.Placement.LocalPosition = new Vector2(100, 0);
+        var seenInRecipe = false;
+        var template = new ObjectTemplate("Slot", root =>
+        {
+            seenInRecipe = ObjectTemplate.IsBuildingRecipe;
+            root.Placement.LocalPosition = new Vector2(5, 5);
+            Rec(root, "slot", r => r.OnCreatedDo = self => self.Into.Add($"parent={self.Node.Parent?.Name}"));
+        });
+
+        var local = template.Instantiate(parent, ParentMode.KeepLocal);
+        var world = template.Instantiate(parent, ParentMode.KeepWorld);
+        var placed = template.Instantiate(parent, new Vector2(130, 10));
+
+        Assert.True(seenInRecipe);
+        Assert.False(ObjectTemplate.IsBuildingRecipe);
+        Assert.Equal("Slot", local.Name);
+        Assert.NotSame(local.Get<Recorder>(), world.Get<Recorder>());
+        Assert.Equal(new Vector2(105, 5), local.Placement.Position);
+        Assert.Equal(new Vector2(5, 5), world.Placement.Position);
+        Assert.Equal(new Vector2(30, 10), placed.Placement.LocalPosition);
+        // The tree is parented before its creation hooks run.
+        Assert.Equal(["slot:Created", "parent=parent", "slot:Activated"], Events.Take(3));
+    }
+
+    [Fact]
     public void Ids_increase_in_creation_order_and_roots_keep_that_order()
     {
         var a = new Node("a");
