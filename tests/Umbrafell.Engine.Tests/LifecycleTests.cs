@@ -98,6 +98,21 @@ public sealed class LifecycleTests : HostTest
     }
 
     [Fact]
+    public void Destroying_a_dying_child_again_from_a_destroy_hook_runs_its_hooks_once()
+    {
+        var root = new Node("root");
+        var child = new Node("child", root);
+        Rec(root, "root", r => r.OnDestroyedDo = _ => child.Destroy());
+        Rec(child, "child", r => r.OnDestroyedDo = _ => root.Destroy());
+        Events.Clear();
+
+        root.Destroy();
+        Assert.Equal(["root:Deactivated", "child:Deactivated", "child:Destroyed", "root:Destroyed"], Events);
+        Assert.False(child.IsAlive());
+        Assert.Empty(Host.World.Roots);
+    }
+
+    [Fact]
     public void A_node_destroyed_by_its_own_created_hook_builds_nothing_further()
     {
         var template = new ObjectTemplate("dup", root =>

@@ -1,6 +1,6 @@
 using System.Buffers;
 using System.Text;
-using Umbrafell.Engine.Hosting;
+using Umbrafell.Engine.Logging;
 
 namespace Umbrafell.Engine.Core;
 
@@ -251,6 +251,12 @@ public sealed class Node : IEngineObject
     public void SetParent(Node? parent, ParentMode mode)
     {
         ThrowIfDestroyed();
+        if (_destroying || parent is { _destroying: true })
+        {
+            // Moving a node into or out of a tree that is being destroyed would leave it half destroyed.
+            Log.Warn($"[Node] \"{Name}\" cannot change parent while it or its new parent is being destroyed.");
+            return;
+        }
         if (parent is not null)
         {
             parent.ThrowIfDestroyed();
