@@ -113,6 +113,20 @@ public sealed class LifecycleTests : HostTest
     }
 
     [Fact]
+    public void A_node_of_a_dying_tree_cannot_escape_it_by_reparenting()
+    {
+        var elsewhere = new Node("elsewhere");
+        var root = new Node("root");
+        var child = new Node("child", root);
+        Rec(child, "child", r => r.OnDeactivatedDo = self => self.Node.SetParent(elsewhere, ParentMode.KeepLocal));
+
+        root.Destroy();
+        Assert.False(child.IsAlive());
+        Assert.Equal(0, elsewhere.ChildCount);
+        Assert.True(LogLines.Contains("cannot change parent"));
+    }
+
+    [Fact]
     public void A_node_destroyed_by_its_own_created_hook_builds_nothing_further()
     {
         var template = new ObjectTemplate("dup", root =>

@@ -251,7 +251,7 @@ public sealed class Node : IEngineObject
     public void SetParent(Node? parent, ParentMode mode)
     {
         ThrowIfDestroyed();
-        if (_destroying || parent is { _destroying: true })
+        if (IsInDyingTree(this) || (parent is not null && IsInDyingTree(parent)))
         {
             // Moving a node into or out of a tree that is being destroyed would leave it half destroyed.
             Log.Warn($"[Node] \"{Name}\" cannot change parent while it or its new parent is being destroyed.");
@@ -411,6 +411,13 @@ public sealed class Node : IEngineObject
         node._destroyed = true;
         node._activeInHierarchy = false;
         node._world.NodeDestroyed();
+    }
+
+    static bool IsInDyingTree(Node node)
+    {
+        for (var n = node; n is not null; n = n._parent)
+            if (n._destroying) return true;
+        return false;
     }
 
     internal void ThrowIfDestroyed()
