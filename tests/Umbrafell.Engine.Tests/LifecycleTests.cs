@@ -227,6 +227,28 @@ public sealed class LifecycleTests : HostTest
         Assert.Equal(["inactive", "second"], root.Descendants().Select(n => n.Name));
     }
 
+    class LateOnly : NodeComponent
+    {
+        public List<string> Log = new();
+        protected override void OnLateFrame() => Log.Add("late");
+    }
+
+    sealed class DerivedFromLateOnly : LateOnly
+    {
+        protected override void OnFirstFrame() => Log.Add("first");
+    }
+
+    [Fact]
+    public void Components_get_the_frame_hooks_their_type_overrides_at_any_depth()
+    {
+        var log = new List<string>();
+        new Node("late").Add<LateOnly>(c => c.Log = log);
+        new Node("derived").Add<DerivedFromLateOnly>(c => c.Log = log);
+        new Node("plain").Add<RoutineHost>();
+        Host.Step(2);
+        Assert.Equal(["first", "late", "late", "late", "late"], log);
+    }
+
     sealed class Manager : NodeComponent
     {
         public static Manager? Instance;

@@ -25,7 +25,14 @@ public abstract class NodeComponent : IEngineObject
 
     internal Node? NodeUnchecked => _node;
 
-    internal void Attach(Node node) => _node = node;
+    /// <summary>The per-frame hooks this component's type overrides.</summary>
+    internal FrameHooks Hooks;
+
+    internal void Attach(Node node)
+    {
+        _node = node;
+        Hooks = FrameHookTable.Of(GetType());
+    }
 
     /// <summary>The node this component lives on.</summary>
     public Node Node

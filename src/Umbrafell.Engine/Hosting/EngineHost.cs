@@ -295,7 +295,7 @@ public class EngineHost : IDisposable
 
     void RunFrameHooks()
     {
-        var components = World.Components;
+        var components = World.FramedComponents;
         var count = components.Count;
         // First-frame hooks of everything active since the last frame, then the frame hooks, both in creation order.
         for (var i = 0; i < count; i++)
@@ -306,13 +306,13 @@ public class EngineHost : IDisposable
         for (var i = 0; i < count; i++)
         {
             var c = components[i];
-            if (c.FirstFrameDone && c.ActiveNotified && !c.IsDestroyed) c.RunFrame();
+            if ((c.Hooks & FrameHooks.Frame) != 0 && c.FirstFrameDone && c.ActiveNotified && !c.IsDestroyed) c.RunFrame();
         }
     }
 
     void RunLateFrameHooks()
     {
-        var components = World.Components;
+        var components = World.LateFramedComponents;
         var count = components.Count;
         for (var i = 0; i < count; i++)
         {
