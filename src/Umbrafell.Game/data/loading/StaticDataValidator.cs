@@ -14,6 +14,7 @@ public static class StaticDataValidator
         v.Units();
         v.Skills();
         v.Episodes();
+        v.Maps();
         v.EquipmentAndTables();
         v.Items();
         v.Missions();
@@ -170,6 +171,10 @@ public static class StaticDataValidator
                     if (n < 1 || ep.stageInfomationData.Count != n || ep.rewards.Count != n || (type != DungeonType.Arena && ep.stageMapData.Count != n))
                         Fail(file, entry, "stages, stageInfomationData, rewards and stageMapData must have one entry per sub stage");
                     if (type == DungeonType.Arena && (n != 1 || ep.stageMapData.Count < 1)) Fail(file, entry, "the arena has one stage and at least one map");
+                    if (type == DungeonType.Arena)
+                        foreach (var id in ep.stageMapData)
+                            if (!_d.maps.TryGetValue(id ?? "", out var arenaMap)) Fail(file, entry, $"map '{id}' does not exist");
+                            else if (arenaMap.Count('a') < 5 || arenaMap.Count('e') < 5) Fail(StaticDataLoader.MapFileName(arenaMap.id), "cells", "an arena map needs at least 5 ally and 5 enemy start cells");
                     int gear = ep.episodeEquips?.equipmentSaveDatas?.Count ?? 0;
                     if (gear != 0 && gear != 1 && gear != n) Fail(file, entry, "episodeEquips needs 0, 1 or one entry per sub stage");
                     if (ep.episodeEntryResource?.key != entryKey) Fail(file, entry, $"entry item must be \"{entryKey}\"");
@@ -186,6 +191,11 @@ public static class StaticDataValidator
                         {
                             if (!_units.TryGetValue(u, out var unit) || unit.file == StaticDataLoader.SkullUnitsFile) Fail(file, stageEntry, $"enemy '{u}' is not a fieldable unit");
                             else placedRaces.Add(unit.stat.race);
+                        }
+                        if (type != DungeonType.Arena && s < ep.stageMapData.Count)
+                        {
+                            if (!_d.maps.TryGetValue(ep.stageMapData[s] ?? "", out var map)) Fail(file, stageEntry, $"map '{ep.stageMapData[s]}' does not exist");
+                            else if (map.Count('e') < lineup.Count - 1) Fail(file, stageEntry, $"map '{map.id}' has {map.Count('e')} enemy cells for {lineup.Count} enemies (the first stands on the boss cell)");
                         }
                         if (s < ep.stageInfomationData.Count) CheckStageInfo(file, stageEntry, ep.stageInfomationData[s]);
                         if (s < ep.rewards.Count) CheckDrops(file, stageEntry, ep.rewards[s]);
@@ -215,6 +225,38 @@ public static class StaticDataValidator
                 Fail(towerFile, "stageInfomationData", "stage information and reward steps must match the tower floors");
             for (int i = 0; i < _d.infiniteTower.rewardSteps.Count; i++)
                 foreach (var r in _d.infiniteTower.rewardSteps[i]?.rewards ?? new()) CheckReward(towerFile, $"rewardSteps[{i}]", r);
+        }
+
+        public void Maps()
+        {
+            var arenaMaps = new HashSet<string>(_d.GetEpisodes(DungeonType.Arena).SelectMany(e => e.episode.stageMapData), StringComparer.Ordinal);
+            foreach (var (id, map) in _d.maps)
+            {
+                string file = StaticDataLoader.MapFileName(id);
+                if (map.rows.Count == 0 || map.rows.Any(r => r.Length != map.rows[0].Length)) { Fail(file, "rows", "needs rows of equal length"); continue; }
+                if (map.rows.Any(r => r.Any(c => !MapFile.Legend.Contains(c)))) Fail(file, "rows", $"only the characters \"{MapFile.Legend}\" are allowed");
+                if (string.IsNullOrWhiteSpace(map.theme)) Fail(file, "theme", "needs a theme");
+                if (!arenaMaps.Contains(id) && (map.Count('a') < 5 || map.Count('b') < 1)) Fail(file, "cells", "needs at least 5 ally start cells and a boss cell");
+                if (!IsConnected(map)) Fail(file, "cells", "every walkable cell must be reachable from every start cell");
+            }
+        }
+
+        private static bool IsConnected(MapFile map)
+        {
+            var cells = new HashSet<(int x, int y)>();
+            for (int y = 0; y < map.rows.Count; y++)
+                for (int x = 0; x < map.rows[y].Length; x++)
+                    if (MapFile.IsWalkable(map.rows[y][x])) cells.Add((x, y));
+            if (cells.Count == 0) return false;
+            var seen = new HashSet<(int x, int y)> { cells.First() };
+            var queue = new Queue<(int x, int y)>(seen);
+            while (queue.Count > 0)
+            {
+                var (x, y) = queue.Dequeue();
+                foreach (var next in new[] { (x + 1, y), (x - 1, y), (x, y + 1), (x, y - 1) })
+                    if (cells.Contains(next) && seen.Add(next)) queue.Enqueue(next);
+            }
+            return seen.Count == cells.Count;
         }
 
         private void CheckStageInfo(string file, string entry, StageInfomationData? info)
