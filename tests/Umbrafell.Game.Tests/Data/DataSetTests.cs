@@ -52,6 +52,7 @@ public class DataSetTests
         { "duplicate mission id", d => d.quests.weeklyQuests[2].missionId = d.quests.weeklyQuests[3].missionId, "missionId is used twice" },
         { "bad reward item", d => d.events.allEventDatas[0].rewardSteps[0].rewardDatas[0].reward.rewardId = "Gems", "reward Gold 'Gems'" },
         { "set out of order", d => d.equipmentSets.equipmentDatas.Reverse(), "equipmentDatas[0]" },
+        { "stale catalogue value", d => d.allyUnits.units[4].unitBaseStat!.strength += 20, "unit 'Dawn Champion': primary values" },
         { "split map", d => d.maps["arena-1"].rows[3] = "##########", "maps/arena-1.json: cells: every walkable cell" },
         { "missing map", d => d.maps.Remove("tower-2"), "InfiniteTower.json: episodes[0] 'InfiniteTower' stage 2: map 'tower-2' does not exist" },
         { "bad drop chance", d => d.episodes[DungeonType.SkillStoneDungeon].episodes[0].episode.rewards[0].items[0].percentage = 0, "SkillStoneDungeon.json" },

@@ -103,10 +103,30 @@ public static class StaticDataValidator
             }
             foreach (var t in Enum.GetValues<AttackType>().Where(t => t != AttackType.None && !attackTypes.Contains(t)))
                 Fail("units", t.ToString(), "no unit uses this attack type");
+            CatalogueValues();
             foreach (var (name, file) in KnownNames.RequiredUnits)
                 if (!_units.TryGetValue(name, out var u) || u.file != file) Fail(file, $"unit '{name}'", "is required in this file");
             foreach (var caster in new[] { "Necrotic Arachne", "Gentle Panda" })
                 if (_units.TryGetValue(caster, out var c) && !c.stat.skill.Contains("KinHordeSummon")) Fail(c.file, $"unit '{caster}'", "must carry KinHordeSummon");
+        }
+
+        /// <summary>The catalogue's health, attack, defence and speed must be what the evaluator gives at the kind's start.</summary>
+        private void CatalogueValues()
+        {
+            if (_d.statsCoefficients.datas.Length < 8) return;
+            var skills = _d.BuildSkillCatalogue();
+            var context = new HeroDataContext(skills, _d.statsCoefficients.datas);
+            foreach (var (file, units) in _d.UnitFiles())
+                foreach (var element in units.units ?? new())
+                {
+                    var s = element?.unitBaseStat;
+                    if (s == null || s.type == UnitType.None) continue;
+                    var unit = new UnitData(context, new BaseStatAndSkillData(element!, null), new UnitSaveData(s.unitName, 1, Math.Max(1, s.baseRank), 0, 0), false);
+                    var expected = (unit.stats.MaxHealth(), unit.stats.Attack(), unit.stats.Defense(), unit.stats.AttackSpeed());
+                    if (Math.Abs(expected.Item1 - s.primaryMaxHealth) > 0.5f || Math.Abs(expected.Item2 - s.primaryAttack) > 0.5f
+                        || Math.Abs(expected.Item3 - s.primaryDefense) > 0.5f || Math.Abs(expected.Item4 - s.primaryAttackSpeed) > 0.5f)
+                        Fail(file, $"unit '{s.unitName}'", $"primary values must be the starting stats {expected}");
+                }
         }
 
         public void Skills()
