@@ -117,14 +117,14 @@ public class SpriteTests
     public void Unknown_sprite_gives_a_placeholder_and_logs_once()
     {
         var sink = new ListLogSink();
-        Log.SetSinks(sink);
+        Log.AddSink(sink);
         var registry = new SpriteRegistry();
         var a = registry.Get("no_such_sprite");
         var b = registry.Get("no_such_sprite");
         Assert.True(a.IsPlaceholder);
         Assert.Same(a, b);
+        Log.RemoveSink(sink);
         Assert.Single(sink.Lines, l => l.Contains("no_such_sprite"));
-        Log.SetSinks(new ConsoleLogSink());
     }
 
     [Fact]

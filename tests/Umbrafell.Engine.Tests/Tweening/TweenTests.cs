@@ -195,7 +195,6 @@ public class TweenTests
     [Fact]
     public void A_throwing_callback_is_contained_and_the_end_still_fires()
     {
-        Umbrafell.Engine.Logging.Log.SetSinks();
         float x = 0;
         var t = FloatTween(() => x, v => x = v, 1, 0.1f);
         t.OnComplete += () => throw new InvalidOperationException("boom");
