@@ -1,5 +1,4 @@
-using System.Numerics;
-using Umbrafell.Engine.Core;
+using Umbrafell.Engine.Logging;
 
 namespace Umbrafell.Engine.Tweening;
 
@@ -21,8 +20,10 @@ public sealed class TweenRunner
         _frame = currentFrame ?? (() => _ownFrame);
     }
 
-    /// <summary>The runner that <see cref="Tweens"/> creates tweens in.</summary>
-    public static TweenRunner Default { get; set; } = new();
+    static readonly TweenRunner Standalone = new();
+
+    /// <summary>The runner <see cref="Tweens"/> creates tweens in: the current host's, or a standalone one without a host.</summary>
+    public static TweenRunner Default => Umbrafell.Engine.UI.UiSystem.Current?.Tweens ?? Standalone;
 
     public int ActiveCount => _tweens.Count(t => t.IsActive);
 
@@ -62,8 +63,17 @@ public sealed class TweenRunner
             {
                 var t = _tweens[i];
                 if (!t.IsActive || t.BornFrame >= frame) continue;
-                if (t.LinkSaysDie()) { t.Kill(false); continue; }
-                t.Advance(t.TimeBase == TimeBase.Real ? realDelta : gameDelta);
+                try
+                {
+                    if (t.LinkSaysDie()) { t.Kill(false); continue; }
+                    t.Advance(t.TimeBase == TimeBase.Real ? realDelta : gameDelta);
+                }
+                catch (Exception ex)
+                {
+                    // A tween whose target went away (a destroyed node) stops; the others go on.
+                    Log.Exception(ex, "[Tween] advancing a tween failed; it was killed");
+                    t.KillSilently();
+                }
             }
         }
         finally
