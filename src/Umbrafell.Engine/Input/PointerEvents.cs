@@ -33,5 +33,14 @@ public interface IKeyboardFocusable
 {
     void OnFocusGained();
     void OnFocusLost();
-    void OnKeyboard(InputState input);
+    void OnKeyboard(IKeyboardSource input);
+}
+
+/// <summary>This frame's keys and typed characters.</summary>
+public interface IKeyboardSource
+{
+    bool Control { get; }
+    IReadOnlyList<Key> KeysPressed { get; }
+    /// <summary>Typed characters as Unicode code points.</summary>
+    IReadOnlyList<int> Chars { get; }
 }
