@@ -18,14 +18,19 @@ public static class FontCoverage
         {
             return (null, $"cannot read it: {e.Message}");
         }
-        try { return Parse(data); }
-        catch (Exception e) when (e is ArgumentOutOfRangeException or IndexOutOfRangeException or ArgumentException or OverflowException)
+        return Parse(data);
+    }
+
+    public static (HashSet<int>? Codepoints, string? Error) Parse(ReadOnlySpan<byte> font)
+    {
+        try { return ParseTables(font); }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or ArgumentException or OverflowException)
         {
             return (null, "its character map is damaged");
         }
     }
 
-    public static (HashSet<int>? Codepoints, string? Error) Parse(ReadOnlySpan<byte> font)
+    static (HashSet<int>? Codepoints, string? Error) ParseTables(ReadOnlySpan<byte> font)
     {
         if (font.Length < 12) return (null, "not a font file (too short)");
         uint version = U32(font, 0);

@@ -24,7 +24,7 @@ public static class FontLocator
 
     /// <summary>
     /// The candidates in the order to try them, each path once (the first source that named it is kept).
-    /// <paramref name="fontconfig"/> is only asked when needed and may return null.
+    /// <paramref name="fontconfig"/> may return null (not installed, no answer).
     /// </summary>
     public static IReadOnlyList<FontCandidate> Candidates(string? settingPath, string? environmentPath,
         Func<string?> fontconfig, IEnumerable<string> knownPaths)

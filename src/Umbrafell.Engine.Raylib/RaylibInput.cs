@@ -29,11 +29,16 @@ internal sealed class RaylibInput : IInputBackend
         // The mouse is the pointer on the desktop; there are no touches.
         into.TouchCount = 0;
 
+        // The press queue also holds keys pressed and released again between two frames,
+        // which the down-state comparison misses.
+        for (var native = (KeyboardKey)Raylib.GetKeyPressed(); native != KeyboardKey.Null; native = (KeyboardKey)Raylib.GetKeyPressed())
+            if (KeyMap.FromNative(native) is { } key && !into.KeysPressed.Contains(key)) into.KeysPressed.Add(key);
+
         foreach (var (key, native) in Keys)
         {
             if (Raylib.IsKeyDown(native)) into.KeysDown.Add(key);
-            if (Raylib.IsKeyPressed(native) || (Repeating.Contains(key) && Raylib.IsKeyPressedRepeat(native)))
-                into.KeysPressed.Add(key);
+            bool pressed = Raylib.IsKeyPressed(native) || (Repeating.Contains(key) && Raylib.IsKeyPressedRepeat(native));
+            if (pressed && !into.KeysPressed.Contains(key)) into.KeysPressed.Add(key);
         }
 
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
@@ -45,6 +50,11 @@ internal sealed class RaylibInput : IInputBackend
 public static class KeyMap
 {
     public static (Key Key, KeyboardKey Native)[] All { get; } = Build();
+
+    static readonly Dictionary<KeyboardKey, Key> ByNative = All.ToDictionary(k => k.Native, k => k.Key);
+
+    /// <summary>The engine key for a library key code, or null for keys the game does not read.</summary>
+    public static Key? FromNative(KeyboardKey native) => ByNative.TryGetValue(native, out var key) ? key : null;
 
     public static KeyboardKey ToNative(Key key) => key switch
     {

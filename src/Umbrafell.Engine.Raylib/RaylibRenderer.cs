@@ -174,6 +174,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             };
             var texture = Raylib.LoadTextureFromImage(cpu);
             Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            // Repeating edges would let filtering bleed the opposite border into scaled sprites.
+            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
             return texture;
         }
     }
