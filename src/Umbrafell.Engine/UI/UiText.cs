@@ -140,8 +140,10 @@ public sealed class UiText : UiGraphic, ILayoutElement
         UpdateNow();
         if (_layout.Glyphs.Count == 0) return;
         var screen = Rect.ScreenRect;
-        if (ctx.Clip is { } clip && (RectF.Intersect(clip, screen) is { Width: <= 0 } or { Height: <= 0 }) && Overflow != TextOverflow.Overflow) return;
         var local = Rect.LocalRect;
+        // Outside the clip nothing shows, unless the text spills out of its rect.
+        bool staysInside = Overflow != TextOverflow.Overflow || (_layout.Height <= local.Height + 0.5f && _layout.Width <= local.Width + 0.5f);
+        if (staysInside && ctx.Clip is { } clip && RectF.Intersect(clip, screen) is { Width: <= 0 } or { Height: <= 0 }) return;
         float scale = screen.Height / MathF.Max(1e-3f, local.Height);
         if (local.Height <= 0) scale = ctx.Canvas.ScaleFactor;
         int shown = ShownLines(local.Height);
