@@ -61,6 +61,8 @@ public sealed class UiText : UiGraphic, ILayoutElement
     float _laidWidth = -1;
     List<TextRun> _runs = new();
     readonly TextLayoutResult _layout = new();
+    // Strings of drawn stretches, kept until the next layout so a still text allocates nothing per frame.
+    readonly Dictionary<(int, int), string> _segments = new();
     FontTextMeasure? _measure;
 
     public UiText() => PointerTarget = false;
@@ -99,6 +101,7 @@ public sealed class UiText : UiGraphic, ILayoutElement
         _measure ??= new FontTextMeasure(Host.Backend.Fonts, Host.Backend.Fonts.Primary);
         _runs = Umbrafell.Engine.UI.Text.RichText.Parse(_text, _richText);
         TextLayout.Build(_runs, _fontSize, width, _measure, _layout);
+        _segments.Clear();
         _dirty = false;
         _laidWidth = width;
     }
@@ -182,7 +185,8 @@ public sealed class UiText : UiGraphic, ILayoutElement
                 while (k < end && _layout.Glyphs[k].Run == g.Run && _layout.Glyphs[k].Icon < 0 && !_layout.Glyphs[k].Missing
                        && _layout.Glyphs[k].CharIndex < maxChars) k++;
                 bool lastOfBlock = ellipsis && li == shown - 1 && k == end;
-                string text = TextLayout.TextOf(_layout, s, k - s);
+                if (!_segments.TryGetValue((s, k - s), out var text))
+                    _segments[(s, k - s)] = text = TextLayout.TextOf(_layout, s, k - s);
                 if (lastOfBlock) text = text.TrimEnd() + "…";
                 float size = g.Size * scale;
                 if (shade.A > 0)
