@@ -133,3 +133,61 @@ public class WorldTests : HostTest
         Assert.Equal(6, log.Count);
     }
 }
+
+[Collection(HostCollection.Name)]
+public class AnimationAndLightTests : HostTest
+{
+    sealed class EndHook : NodeComponent, IClipEndHandler
+    {
+        public readonly List<string> Ended = new();
+        public void OnClipEnded(string clip) => Ended.Add(clip);
+    }
+
+    [Fact]
+    public void A_non_looping_clip_ends_once_on_its_last_frame_and_calls_the_node_hook()
+    {
+        var node = new Node("unit");
+        var view = node.Add<SpriteView>();
+        var hook = node.Add<EndHook>();
+        var anim = node.Add<SpriteAnimator>();
+        var events = new List<string>();
+        anim.ClipEnded += events.Add;
+        // 8 fps at 64 frames a second: a frame every 8 host frames.
+        anim.SetClips([new SpriteClip("attack", ["a0", "a1", "a2"], 8f, Loop: false), new SpriteClip("idle", ["i0", "i1"], 8f)]);
+        anim.Play("attack");
+        Assert.Equal("a0", view.SpriteName);
+        Host.Step(9);
+        Assert.Equal("a1", view.SpriteName);
+        Host.Step(40);
+        Assert.Equal("a2", view.SpriteName);
+        Assert.Equal(["attack"], events);
+        Assert.Equal(["attack"], hook.Ended);
+        anim.Play("idle");
+        Host.Step(64);
+        Assert.Equal(["attack"], events); // looping clips never end
+        Assert.False(anim.Play("missing"));
+    }
+
+    [Theory]
+    [InlineData(0.15f, 0f)]
+    [InlineData(0f, 0f)]
+    [InlineData(2.575f, 0.3f)]
+    [InlineData(5f, 0.6f)]
+    [InlineData(9f, 0.6f)]
+    public void Flash_opacity_follows_the_light_intensity(float intensity, float alpha)
+    {
+        Assert.Equal(alpha, FlashLight2D.FlashAlpha(intensity), 4);
+    }
+
+    [Fact]
+    public void A_tap_on_the_map_finds_the_tile_under_it_through_the_camera()
+    {
+        var cam = new Node("cam").Add<ViewCamera>(c => c.OrthographicSize = 3.6f);
+        var tile = new Node("tile") { LayerName = "Tile" };
+        tile.Placement.Position = new Vector2(2, 1);
+        var box = tile.Add<HitBox>();
+        var world = UiSystem.Of(Host).HitWorld;
+        Assert.Equal(box, world.PointQueryScreen(new Vector2(640 + 200, 360 + 100), cam, "Tile"));
+        Assert.Null(world.PointQueryScreen(new Vector2(640, 360), cam, "Tile"));
+    }
+}
