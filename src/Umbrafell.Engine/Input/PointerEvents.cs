@@ -13,6 +13,8 @@ public sealed class PointerEvent
     /// <summary>The node the pointer hit (the top hit-testable element).</summary>
     public Node? Hit { get; internal set; }
     public float Wheel { get; internal set; }
+    /// <summary>The camera of the hit element's canvas (null for overlay canvases), for converting the position.</summary>
+    public Rendering.ViewCamera? Camera { get; internal set; }
     /// <summary>True when the event was made up by <see cref="PointerRouter.SendClick"/>.</summary>
     public bool IsSynthetic { get; internal set; }
 }

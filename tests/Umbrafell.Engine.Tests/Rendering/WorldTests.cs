@@ -189,5 +189,7 @@ public class AnimationAndLightTests : HostTest
         var world = UiSystem.Of(Host).HitWorld;
         Assert.Equal(box, world.PointQueryScreen(new Vector2(640 + 200, 360 + 100), cam, "Tile"));
         Assert.Null(world.PointQueryScreen(new Vector2(640, 360), cam, "Tile"));
+        cam.Node.Destroy();
+        Assert.Throws<ObjectDestroyedException>(() => cam.WorldToScreen(Vector2.Zero));
     }
 }
