@@ -32,6 +32,8 @@ public sealed class UiInputField : NodeComponent, IPointerDownHandler, IKeyboard
     public Rgba TextColor { get; set; } = Rgba.White;
     public Rgba CaretColor { get; set; } = Rgba.White;
     public Rgba SelectionColor { get; set; } = new(0.35f, 0.5f, 0.9f, 0.55f);
+    /// <summary>Hides the edit line a phone shows above its keyboard; desktops have neither, so it changes nothing.</summary>
+    public bool HideMobileInput { get; set; }
     /// <summary>On-screen keyboard; desktops have none.</summary>
     public object? AttachedKeyboard => null;
 
