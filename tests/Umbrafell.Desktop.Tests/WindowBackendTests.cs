@@ -30,6 +30,8 @@ public class WindowBackendTests
                 r.FillCircle(new Vector2(700, 600), 30, Red);
                 r.FillRoundedRect(new RectF(900, 100, 200, 100), 40, Red);
                 r.OutlineRect(new RectF(900, 400, 200, 100), 4, Blue);
+                r.OutlineRoundedRect(new RectF(900, 550, 200, 100), 12, 4, Blue);
+                r.OutlineCircle(new Vector2(300, 500), 50, 4, Blue);
                 r.Line(new(0, 360), new(1280, 360), 3, Red);
             });
             Assert.Equal((1280, 720), (shot.Width, shot.Height));
@@ -42,6 +44,10 @@ public class WindowBackendTests
             Assert.True(Picture.Near(shot.AtYUp(902, 102), 0, 0, 0), "rounded corner left open");
             Assert.True(Picture.Near(shot.AtYUp(901, 450), 0, 0, 255), "outline edge");
             Assert.True(Picture.Near(shot.AtYUp(1000, 450), 0, 0, 0), "outline inside empty");
+            // Every outline keeps inside its shape: the first pixel in is drawn, the last pixel out is not.
+            Assert.True(Picture.Near(shot.AtYUp(901, 600), 0, 0, 255) && Picture.Near(shot.AtYUp(898, 600), 0, 0, 0), "rounded outline edge");
+            Assert.True(Picture.Near(shot.AtYUp(1000, 600), 0, 0, 0), "rounded outline inside empty");
+            Assert.True(Picture.Near(shot.AtYUp(348, 500), 0, 0, 255) && Picture.Near(shot.AtYUp(352, 500), 0, 0, 0), "circle outline edge");
             Assert.True(Picture.Near(shot.AtYUp(640, 360), 255, 0, 0), "line");
         });
     }
@@ -175,7 +181,7 @@ public class WindowBackendTests
             bool sawEscape = false;
             for (int frame = 0; frame < 40 && !sawEscape; frame++)
             {
-                if (frame == 5) FakeKeyboard.Tap();
+                if (frame == 5) { FakeInput.MovePointer(640, 360); FakeInput.Tap(FakeInput.Escape); }
                 backend.Render.BeginFrame(Black);
                 backend.Render.EndFrame();
                 backend.Input.Poll(input);
@@ -189,6 +195,47 @@ public class WindowBackendTests
                 backend.Render.EndFrame();
             }
             Assert.False(backend.Window.ShouldClose);
+        });
+    }
+
+    [DisplayFact]
+    public void Pointer_buttons_and_typed_text_arrive_in_y_up_terms()
+    {
+        using var _ = new LogCapture();
+        WindowSession.Run(backend =>
+        {
+            var input = new InputFrame();
+            void Frame()
+            {
+                backend.Render.BeginFrame(Black);
+                backend.Render.EndFrame();
+                backend.Input.Poll(input);
+            }
+            bool Within(int frames, Func<bool> seen)
+            {
+                for (int i = 0; i < frames; i++) { Frame(); if (seen()) return true; }
+                return false;
+            }
+
+            Frame();
+            FakeInput.MovePointer(100, 620);   // 100 px above the bottom edge
+            Assert.True(Within(20, () => input.Pointer == new Vector2(100, 100)), $"pointer at {input.Pointer}");
+
+            FakeInput.PressLeftButton(true);
+            Assert.True(Within(20, () => input.PrimaryPressed), "press seen");
+            Frame();
+            Assert.True(input.PrimaryDown && !input.PrimaryPressed, "held, pressed only once");
+            FakeInput.PressLeftButton(false);
+            Assert.True(Within(20, () => input.PrimaryReleased), "release seen");
+            Assert.False(input.PrimaryDown);
+
+            FakeInput.Tap(FakeInput.LetterA);
+            var typed = new List<int>();
+            var pressed = new List<Key>();
+            Within(20, () => { typed.AddRange(input.Chars); pressed.AddRange(input.KeysPressed); return typed.Count > 0; });
+            Assert.Equal(['a'], typed);
+            Assert.Contains(Key.A, pressed);
+            Assert.Equal(0, input.TouchCount);
         });
     }
 
