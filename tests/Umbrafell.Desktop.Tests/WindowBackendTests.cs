@@ -291,6 +291,17 @@ public class WindowBackendTests
     }
 
     [DisplayFact]
+    public void Clipboard_keeps_korean_text()
+    {
+        using var _ = new LogCapture();
+        WindowSession.Run(backend =>
+        {
+            backend.Clipboard.SetText("초대 코드: UMBRA-7 ★");
+            Assert.Equal("초대 코드: UMBRA-7 ★", backend.Clipboard.GetText());
+        });
+    }
+
+    [DisplayFact]
     public void Only_one_window_at_a_time()
     {
         using var _ = new LogCapture();
