@@ -63,6 +63,9 @@ internal sealed unsafe class RaylibFonts : IFontBackend, IDisposable
                 attempts.Add(new FontAttempt(candidate, result.Error));
                 continue;
             }
+            // A font the player chose but that could not be used must not be passed over silently.
+            foreach (var failed in attempts)
+                Log.Warn($"[Font] passed over {failed.Candidate.Path} ({failed.Candidate.Source}): {failed.Failure}");
             attempts.Add(new FontAttempt(candidate, null));
             Primary = result.Font;
             PrimaryPath = candidate.Path;

@@ -164,6 +164,7 @@ public class WindowBackendTests
             Assert.Contains(File.Exists(latinOnly) ? "glyphs the game needs" : "no such file", first.Failure);
             Assert.NotEqual(latinOnly, backend.GameFontPath);
             Assert.True(backend.Fonts.HasGlyph(backend.Fonts.Primary, '한'));
+            Assert.Contains(log.Sink.Lines, l => l.Text.StartsWith($"[Font] passed over {latinOnly} (the font setting)", StringComparison.Ordinal));
 
             var collection = backend.Fonts.Load("/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc", 20, TextCodepoints.Game);
             Assert.False(collection.Font.IsValid);
