@@ -136,7 +136,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public void DrawText(FontHandle font, string text, Vector2 topLeft, float size, Rgba color, float spacing = 0f)
     {
         if (string.IsNullOrEmpty(text)) return;
-        Raylib.DrawTextEx(_fonts.Resolve(font), text, RaylibConvert.Point(topLeft, _height), size, spacing, RaylibConvert.Color(color));
+        _fonts.Draw(font, text, RaylibConvert.Point(topLeft, _height), size, spacing, RaylibConvert.Color(color));
     }
 
     public void PushScissor(RectF rect)

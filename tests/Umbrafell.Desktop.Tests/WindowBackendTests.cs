@@ -149,6 +149,31 @@ public class WindowBackendTests
             int lit = shot.Count(100, 120, (int)size.X, 40, c => c.R > 200);
             Assert.True(lit > 150, $"{lit} text pixels");
             Assert.Equal(0, shot.Count(100, 40, (int)size.X, 75, c => c.R > 200));
+            // The measured width is the drawn width: nothing lit past it, the last glyph reaching close to it.
+            int right = Enumerable.Range(100, 300).Last(x => shot.Count(x, 110, 1, 60, c => c.R > 120) > 0);
+            Assert.InRange(right, 100 + size.X * 0.85f, 100 + size.X + 1);
+        });
+    }
+
+    [DisplayFact]
+    public void Text_measures_add_up_over_glyphs_spacing_and_lines()
+    {
+        using var _ = new LogCapture();
+        WindowSession.Run(backend =>
+        {
+            var fonts = backend.Fonts;
+            var font = fonts.Primary;
+            float Width(string text, float spacing = 0) => fonts.Measure(font, text, 30, spacing).X;
+
+            Assert.Equal(Width("전") + Width("술"), Width("전술"), 0.01f);
+            Assert.Equal(Width("전술") + 2 * 5, Width("전술사", 5) - Width("사"), 0.01f);
+            var twoLines = fonts.Measure(font, "전술\n그림자 속", 30);
+            Assert.Equal(Width("그림자 속"), twoLines.X, 0.01f);
+            Assert.True(twoLines.Y > 60 && twoLines.Y < 80, $"two lines are {twoLines.Y} high");
+            Assert.Equal(new System.Numerics.Vector2(0, 30), fonts.Measure(font, "", 30));
+            // A character the font lacks (an emoji, two UTF-16 units) takes one stand-in glyph, not two.
+            Assert.Equal(Width("?"), Width("\U0001F600"), 0.01f);
+            Assert.Equal(2 * Width("a"), fonts.Measure(font, "a", 60).X, 0.01f);   // sizes scale linearly
         });
     }
 
