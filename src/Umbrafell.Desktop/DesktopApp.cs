@@ -64,6 +64,12 @@ public sealed class DesktopApp
             _error.WriteLine(e.Message);
             return ExitCodes.NoDisplay;
         }
+        catch (DllNotFoundException e)
+        {
+            _error.WriteLine($"Umbrafell cannot open its window: a system library is missing ({e.Message}). "
+                           + "tools/ensure-deps.sh installs what the game needs on Debian or Ubuntu; or use --headless.");
+            return ExitCodes.Failure;
+        }
         catch (Exception e)
         {
             Log.Exception(e, "[Umbrafell] the game stopped on an error");

@@ -31,7 +31,10 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             return;
         }
         AlsaQuiet.Apply();
+        // A missing device is reported below in one line; the library's own warning would repeat it.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         IsReady = _deviceOpen = Raylib.IsAudioDeviceReady();
         if (!IsReady) Log.Warn("[Audio] no sound device could be opened; the game runs silent");
     }

@@ -37,9 +37,14 @@ public sealed class RaylibBackend : IEngineBackend
         settings ??= RaylibSettings.Default;
         if (settings.Width <= 0 || settings.Height <= 0)
             throw new ArgumentOutOfRangeException(nameof(settings), $"window size {settings.Width}x{settings.Height} must be positive");
-        if (DisplayProbe.FindProblem() is { } problem) throw new DisplayUnavailableException(problem);
         if (Interlocked.CompareExchange(ref _openCount, 1, 0) != 0)
             throw new InvalidOperationException("a window is already open; close it before opening another");
+        using var display = DisplayProbe.Connect(out var problem);
+        if (problem is not null)
+        {
+            Volatile.Write(ref _openCount, 0);
+            throw new DisplayUnavailableException(problem);
+        }
 
         try
         {

@@ -22,12 +22,39 @@ internal sealed unsafe class RaylibFonts : IFontBackend, IDisposable
     readonly Dictionary<int, LoadedFont> _fonts = new();
     int _nextId = 2;
 
-    sealed record LoadedFont(Font Font, HashSet<int> Codepoints, bool Owned);
+    /// <summary>
+    /// A library font with its own code point index. The library finds glyphs by a linear search over
+    /// all of them, which for some 11,500 Hangul glyphs costs milliseconds per screen of text; text is
+    /// therefore laid out and drawn here, glyph by glyph, through this index.
+    /// </summary>
+    sealed class LoadedFont
+    {
+        public LoadedFont(Font font, bool owned)
+        {
+            Font = font;
+            Owned = owned;
+            Index = new Dictionary<int, int>(font.GlyphCount);
+            for (int i = 0; i < font.GlyphCount; i++) Index.TryAdd(font.Glyphs[i].Value, i);
+            Fallback = Index.TryGetValue('?', out int question) ? question : 0;
+        }
+
+        public Font Font { get; }
+        public bool Owned { get; }
+        public Dictionary<int, int> Index { get; }
+        /// <summary>Glyph drawn for code points the font lacks.</summary>
+        public int Fallback { get; }
+
+        public int GlyphOf(int codepoint) => Index.TryGetValue(codepoint, out int i) ? i : Fallback;
+    }
+
+    /// <summary>Distance between the tops of two lines of a text with line breaks, per pixel of size.</summary>
+    const float LineAdvance = 1.2f;
+    const int TabSpaces = 4;
 
     public RaylibFonts()
     {
         var builtIn = Raylib.GetFontDefault();
-        _fonts[BuiltIn.Id] = new LoadedFont(builtIn, GlyphSet(builtIn), Owned: false);
+        _fonts[BuiltIn.Id] = new LoadedFont(builtIn, owned: false);
         Primary = BuiltIn;
     }
 
@@ -63,6 +90,9 @@ internal sealed unsafe class RaylibFonts : IFontBackend, IDisposable
                 attempts.Add(new FontAttempt(candidate, result.Error));
                 continue;
             }
+            // A font the player chose but that could not be used must not be passed over silently.
+            foreach (var failed in attempts)
+                Log.Warn($"[Font] passed over {failed.Candidate.Path} ({failed.Candidate.Source}): {failed.Failure}");
             attempts.Add(new FontAttempt(candidate, null));
             Primary = result.Font;
             PrimaryPath = candidate.Path;
@@ -112,7 +142,7 @@ internal sealed unsafe class RaylibFonts : IFontBackend, IDisposable
 
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         var handle = new FontHandle(_nextId++);
-        _fonts[handle.Id] = new LoadedFont(font, [.. present], Owned: true);
+        _fonts[handle.Id] = new LoadedFont(font, owned: true);
         return new FontLoadResult(handle, present.Length, null);
     }
 
@@ -123,22 +153,76 @@ internal sealed unsafe class RaylibFonts : IFontBackend, IDisposable
         if (Primary == font) { Primary = BuiltIn; PrimaryPath = null; }
     }
 
-    public Vector2 Measure(FontHandle font, string text, float size, float spacing = 0f) =>
-        string.IsNullOrEmpty(text) ? new Vector2(0, size) : Raylib.MeasureTextEx(Resolve(font), text, size, spacing);
+    public Vector2 Measure(FontHandle font, string text, float size, float spacing = 0f)
+    {
+        if (string.IsNullOrEmpty(text)) return new Vector2(0, size);
+        var loaded = LoadedOrPrimary(font);
+        float widest = 0, width = 0;
+        int lines = 1, glyphsInLine = 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value == '\n')
+            {
+                widest = MathF.Max(widest, LineWidth(width, glyphsInLine, spacing));
+                width = 0;
+                glyphsInLine = 0;
+                lines++;
+                continue;
+            }
+            width += Advance(loaded, rune.Value, size);
+            glyphsInLine++;
+        }
+        widest = MathF.Max(widest, LineWidth(width, glyphsInLine, spacing));
+        return new Vector2(widest, size + (lines - 1) * size * LineAdvance);
+    }
+
+    static float LineWidth(float advances, int glyphs, float spacing) => glyphs == 0 ? 0 : advances + (glyphs - 1) * spacing;
+
+    /// <summary>Draws text with its top-left corner at <paramref name="topLeft"/> in the library's y-down pixels.</summary>
+    public void Draw(FontHandle font, string text, Vector2 topLeft, float size, float spacing, Color tint)
+    {
+        var loaded = LoadedOrPrimary(font);
+        var f = loaded.Font;
+        float scale = size / f.BaseSize, padding = f.GlyphPadding;
+        float x = topLeft.X, y = topLeft.Y;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int c = rune.Value;
+            if (c == '\n')
+            {
+                x = topLeft.X;
+                y += size * LineAdvance;
+                continue;
+            }
+            if (c is not (' ' or '\t'))
+            {
+                int i = loaded.GlyphOf(c);
+                var glyph = f.Glyphs[i];
+                var rec = f.Recs[i];
+                var source = new Rectangle(rec.X - padding, rec.Y - padding, rec.Width + 2 * padding, rec.Height + 2 * padding);
+                var dest = new Rectangle(x + (glyph.OffsetX - padding) * scale, y + (glyph.OffsetY - padding) * scale,
+                    source.Width * scale, source.Height * scale);
+                Raylib.DrawTexturePro(f.Texture, source, dest, Vector2.Zero, 0, tint);
+            }
+            x += Advance(loaded, c, size) + spacing;
+        }
+    }
+
+    static float Advance(LoadedFont loaded, int codepoint, float size)
+    {
+        if (codepoint == '\t') return TabSpaces * Advance(loaded, ' ', size);
+        int i = loaded.GlyphOf(codepoint);
+        var f = loaded.Font;
+        int advance = f.Glyphs[i].AdvanceX;
+        return (advance > 0 ? advance : f.Recs[i].Width) * size / f.BaseSize;
+    }
 
     public bool HasGlyph(FontHandle font, int codepoint) =>
-        _fonts.TryGetValue(font.Id, out var loaded) && loaded.Codepoints.Contains(codepoint);
+        _fonts.TryGetValue(font.Id, out var loaded) && loaded.Index.ContainsKey(codepoint);
 
-    /// <summary>The library font for a handle; unknown handles draw with the primary font.</summary>
-    public Font Resolve(FontHandle font) =>
-        _fonts.TryGetValue(font.Id, out var loaded) ? loaded.Font : _fonts[Primary.Id].Font;
-
-    static HashSet<int> GlyphSet(Font font)
-    {
-        var set = new HashSet<int>(font.GlyphCount);
-        for (int i = 0; i < font.GlyphCount; i++) set.Add(font.Glyphs[i].Value);
-        return set;
-    }
+    /// <summary>Unknown handles draw and measure with the primary font.</summary>
+    LoadedFont LoadedOrPrimary(FontHandle font) =>
+        _fonts.TryGetValue(font.Id, out var loaded) ? loaded : _fonts[Primary.Id];
 
     public void Dispose()
     {

@@ -61,8 +61,14 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public void FillRoundedRect(RectF rect, float radius, Rgba color) =>
         Raylib.DrawRectangleRounded(RaylibConvert.Rect(rect, _height), RaylibConvert.Roundness(rect, radius), CornerSegments, RaylibConvert.Color(color));
 
-    public void OutlineRoundedRect(RectF rect, float radius, float thickness, Rgba color) =>
-        Raylib.DrawRectangleRoundedLinesEx(RaylibConvert.Rect(rect, _height), RaylibConvert.Roundness(rect, radius), CornerSegments, thickness, RaylibConvert.Color(color));
+    public void OutlineRoundedRect(RectF rect, float radius, float thickness, Rgba color)
+    {
+        // The library strokes rounded outlines outside the rectangle but square ones inside;
+        // shrinking by the thickness keeps every outline inside its rectangle.
+        var inner = new RectF(rect.X + thickness, rect.Y + thickness, MathF.Max(0, rect.Width - 2 * thickness), MathF.Max(0, rect.Height - 2 * thickness));
+        float innerRadius = MathF.Max(0, radius - thickness);
+        Raylib.DrawRectangleRoundedLinesEx(RaylibConvert.Rect(inner, _height), RaylibConvert.Roundness(inner, innerRadius), CornerSegments, thickness, RaylibConvert.Color(color));
+    }
 
     public void Line(Vector2 from, Vector2 to, float thickness, Rgba color) =>
         Raylib.DrawLineEx(RaylibConvert.Point(from, _height), RaylibConvert.Point(to, _height), thickness, RaylibConvert.Color(color));
@@ -130,7 +136,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public void DrawText(FontHandle font, string text, Vector2 topLeft, float size, Rgba color, float spacing = 0f)
     {
         if (string.IsNullOrEmpty(text)) return;
-        Raylib.DrawTextEx(_fonts.Resolve(font), text, RaylibConvert.Point(topLeft, _height), size, spacing, RaylibConvert.Color(color));
+        _fonts.Draw(font, text, RaylibConvert.Point(topLeft, _height), size, spacing, RaylibConvert.Color(color));
     }
 
     public void PushScissor(RectF rect)

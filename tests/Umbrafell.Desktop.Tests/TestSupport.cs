@@ -100,24 +100,34 @@ public sealed class Picture
         Math.Abs(c.R - r) <= tolerance && Math.Abs(c.G - g) <= tolerance && Math.Abs(c.B - b) <= tolerance;
 }
 
-/// <summary>Presses real keys on the X display through the XTest extension, as a player would.</summary>
-static partial class FakeKeyboard
+/// <summary>Presses real keys and buttons on the X display through the XTest extension, as a player would.</summary>
+static partial class FakeInput
 {
-    const ulong EscapeKeysym = 0xFF1B;
+    public const ulong Escape = 0xFF1B;
+    public const ulong LetterA = 0x61;
 
-    public static void Tap(ulong keysym = EscapeKeysym)
+    /// <summary>Moves the pointer to (x, y) in screen pixels from the top-left (the window fills the test screen).</summary>
+    public static void MovePointer(int x, int y) => WithDisplay(d => XTestFakeMotionEvent(d, -1, x, y, 0));
+
+    /// <summary>Presses and releases a key; keys go to the window under the pointer when no window manager runs.</summary>
+    public static void Tap(ulong keysym) => WithDisplay(d =>
+    {
+        uint keycode = XKeysymToKeycode(d, keysym);
+        XTestFakeKeyEvent(d, keycode, 1, 0);
+        XFlush(d);
+        Thread.Sleep(30);
+        XTestFakeKeyEvent(d, keycode, 0, 0);
+    });
+
+    public static void PressLeftButton(bool down) => WithDisplay(d => XTestFakeButtonEvent(d, 1, down ? 1 : 0, 0));
+
+    static void WithDisplay(Action<IntPtr> action)
     {
         IntPtr display = XOpenDisplay(IntPtr.Zero);
         Assert.True(display != IntPtr.Zero, "cannot connect to the X display");
         try
         {
-            // Keys go to the window under the pointer when no window manager assigns focus.
-            XTestFakeMotionEvent(display, -1, 640, 360, 0);
-            uint keycode = XKeysymToKeycode(display, keysym);
-            XTestFakeKeyEvent(display, keycode, 1, 0);
-            XFlush(display);
-            Thread.Sleep(30);
-            XTestFakeKeyEvent(display, keycode, 0, 0);
+            action(display);
             XFlush(display);
         }
         finally
@@ -131,6 +141,7 @@ static partial class FakeKeyboard
     [LibraryImport("libX11.so.6")] private static partial int XFlush(IntPtr display);
     [LibraryImport("libX11.so.6")] private static partial byte XKeysymToKeycode(IntPtr display, ulong keysym);
     [LibraryImport("libXtst.so.6")] private static partial int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, ulong delay);
+    [LibraryImport("libXtst.so.6")] private static partial int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);
     [LibraryImport("libXtst.so.6")] private static partial int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
 }
 

@@ -30,6 +30,8 @@ public class WindowBackendTests
                 r.FillCircle(new Vector2(700, 600), 30, Red);
                 r.FillRoundedRect(new RectF(900, 100, 200, 100), 40, Red);
                 r.OutlineRect(new RectF(900, 400, 200, 100), 4, Blue);
+                r.OutlineRoundedRect(new RectF(900, 550, 200, 100), 12, 4, Blue);
+                r.OutlineCircle(new Vector2(300, 500), 50, 4, Blue);
                 r.Line(new(0, 360), new(1280, 360), 3, Red);
             });
             Assert.Equal((1280, 720), (shot.Width, shot.Height));
@@ -42,6 +44,10 @@ public class WindowBackendTests
             Assert.True(Picture.Near(shot.AtYUp(902, 102), 0, 0, 0), "rounded corner left open");
             Assert.True(Picture.Near(shot.AtYUp(901, 450), 0, 0, 255), "outline edge");
             Assert.True(Picture.Near(shot.AtYUp(1000, 450), 0, 0, 0), "outline inside empty");
+            // Every outline keeps inside its shape: the first pixel in is drawn, the last pixel out is not.
+            Assert.True(Picture.Near(shot.AtYUp(901, 600), 0, 0, 255) && Picture.Near(shot.AtYUp(898, 600), 0, 0, 0), "rounded outline edge");
+            Assert.True(Picture.Near(shot.AtYUp(1000, 600), 0, 0, 0), "rounded outline inside empty");
+            Assert.True(Picture.Near(shot.AtYUp(348, 500), 0, 0, 255) && Picture.Near(shot.AtYUp(352, 500), 0, 0, 0), "circle outline edge");
             Assert.True(Picture.Near(shot.AtYUp(640, 360), 255, 0, 0), "line");
         });
     }
@@ -143,6 +149,31 @@ public class WindowBackendTests
             int lit = shot.Count(100, 120, (int)size.X, 40, c => c.R > 200);
             Assert.True(lit > 150, $"{lit} text pixels");
             Assert.Equal(0, shot.Count(100, 40, (int)size.X, 75, c => c.R > 200));
+            // The measured width is the drawn width: nothing lit past it, the last glyph reaching close to it.
+            int right = Enumerable.Range(100, 300).Last(x => shot.Count(x, 110, 1, 60, c => c.R > 120) > 0);
+            Assert.InRange(right, 100 + size.X * 0.85f, 100 + size.X + 1);
+        });
+    }
+
+    [DisplayFact]
+    public void Text_measures_add_up_over_glyphs_spacing_and_lines()
+    {
+        using var _ = new LogCapture();
+        WindowSession.Run(backend =>
+        {
+            var fonts = backend.Fonts;
+            var font = fonts.Primary;
+            float Width(string text, float spacing = 0) => fonts.Measure(font, text, 30, spacing).X;
+
+            Assert.Equal(Width("전") + Width("술"), Width("전술"), 0.01f);
+            Assert.Equal(Width("전술") + 2 * 5, Width("전술사", 5) - Width("사"), 0.01f);
+            var twoLines = fonts.Measure(font, "전술\n그림자 속", 30);
+            Assert.Equal(Width("그림자 속"), twoLines.X, 0.01f);
+            Assert.True(twoLines.Y > 60 && twoLines.Y < 80, $"two lines are {twoLines.Y} high");
+            Assert.Equal(new System.Numerics.Vector2(0, 30), fonts.Measure(font, "", 30));
+            // A character the font lacks (an emoji, two UTF-16 units) takes one stand-in glyph, not two.
+            Assert.Equal(Width("?"), Width("\U0001F600"), 0.01f);
+            Assert.Equal(2 * Width("a"), fonts.Measure(font, "a", 60).X, 0.01f);   // sizes scale linearly
         });
     }
 
@@ -158,6 +189,7 @@ public class WindowBackendTests
             Assert.Contains(File.Exists(latinOnly) ? "glyphs the game needs" : "no such file", first.Failure);
             Assert.NotEqual(latinOnly, backend.GameFontPath);
             Assert.True(backend.Fonts.HasGlyph(backend.Fonts.Primary, '한'));
+            Assert.Contains(log.Sink.Lines, l => l.Text.StartsWith($"[Font] passed over {latinOnly} (the font setting)", StringComparison.Ordinal));
 
             var collection = backend.Fonts.Load("/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc", 20, TextCodepoints.Game);
             Assert.False(collection.Font.IsValid);
@@ -175,7 +207,7 @@ public class WindowBackendTests
             bool sawEscape = false;
             for (int frame = 0; frame < 40 && !sawEscape; frame++)
             {
-                if (frame == 5) FakeKeyboard.Tap();
+                if (frame == 5) { FakeInput.MovePointer(640, 360); FakeInput.Tap(FakeInput.Escape); }
                 backend.Render.BeginFrame(Black);
                 backend.Render.EndFrame();
                 backend.Input.Poll(input);
@@ -189,6 +221,47 @@ public class WindowBackendTests
                 backend.Render.EndFrame();
             }
             Assert.False(backend.Window.ShouldClose);
+        });
+    }
+
+    [DisplayFact]
+    public void Pointer_buttons_and_typed_text_arrive_in_y_up_terms()
+    {
+        using var _ = new LogCapture();
+        WindowSession.Run(backend =>
+        {
+            var input = new InputFrame();
+            void Frame()
+            {
+                backend.Render.BeginFrame(Black);
+                backend.Render.EndFrame();
+                backend.Input.Poll(input);
+            }
+            bool Within(int frames, Func<bool> seen)
+            {
+                for (int i = 0; i < frames; i++) { Frame(); if (seen()) return true; }
+                return false;
+            }
+
+            Frame();
+            FakeInput.MovePointer(100, 620);   // 100 px above the bottom edge
+            Assert.True(Within(20, () => input.Pointer == new Vector2(100, 100)), $"pointer at {input.Pointer}");
+
+            FakeInput.PressLeftButton(true);
+            Assert.True(Within(20, () => input.PrimaryPressed), "press seen");
+            Frame();
+            Assert.True(input.PrimaryDown && !input.PrimaryPressed, "held, pressed only once");
+            FakeInput.PressLeftButton(false);
+            Assert.True(Within(20, () => input.PrimaryReleased), "release seen");
+            Assert.False(input.PrimaryDown);
+
+            FakeInput.Tap(FakeInput.LetterA);
+            var typed = new List<int>();
+            var pressed = new List<Key>();
+            Within(20, () => { typed.AddRange(input.Chars); pressed.AddRange(input.KeysPressed); return typed.Count > 0; });
+            Assert.Equal(['a'], typed);
+            Assert.Contains(Key.A, pressed);
+            Assert.Equal(0, input.TouchCount);
         });
     }
 
@@ -241,6 +314,17 @@ public class WindowBackendTests
             audio.PlaySound(sound, 1f);   // released: ignored
             if (!audio.IsReady) Assert.Single(log.Sink.Lines, l => l.Text.StartsWith("[Audio]", StringComparison.Ordinal));
         }, new RaylibSettings(EnableAudio: true));
+    }
+
+    [DisplayFact]
+    public void Clipboard_keeps_korean_text()
+    {
+        using var _ = new LogCapture();
+        WindowSession.Run(backend =>
+        {
+            backend.Clipboard.SetText("초대 코드: UMBRA-7 ★");
+            Assert.Equal("초대 코드: UMBRA-7 ★", backend.Clipboard.GetText());
+        });
     }
 
     [DisplayFact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Umbrafell.Engine.Core;
+using Umbrafell.Engine.Hosting;
 using Umbrafell.Engine.Rendering;
 
 namespace Umbrafell;
@@ -36,7 +37,7 @@ public sealed class IntroPlaceholder : NodeComponent, IDrawable
         DrawTexts(context, w, h);
     }
 
-    static void DrawBackdrop(Engine.Hosting.IRenderBackend render, float w, float h)
+    static void DrawBackdrop(IRenderBackend render, float w, float h)
     {
         // Bands from the night sky at the top to a violet dusk at the bottom.
         float band = h / Bands;
