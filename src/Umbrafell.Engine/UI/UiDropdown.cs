@@ -85,7 +85,7 @@ public sealed class UiDropdown : NodeComponent, IPointerClickHandler, IKeepsFocu
 
     protected override void OnCreated()
     {
-        var rect = Node.Get<UiRect>() ?? Node.Add<UiRect>();
+        if (Node.Get<UiRect>() is null) Node.Add<UiRect>();
         if (Node.Get<UiImage>() is null) Node.Add<UiImage>(i => { i.Color = ItemColor; i.CornerRadius = 6; });
         if (Caption is null)
         {
@@ -105,7 +105,6 @@ public sealed class UiDropdown : NodeComponent, IPointerClickHandler, IKeepsFocu
             arrowNode.Add<UiRect>(r => r.Place(new Vector2(1, 0.5f), new Vector2(30, 30), new Vector2(-8, 0), new Vector2(1, 0.5f)));
             arrowNode.Add<UiText>(t => { t.Text = "▼"; t.FontSize = FontSize * 0.7f; t.Color = TextColor; t.Align = TextAlign.MiddleCenter; t.Wrap = false; });
         }
-        _ = rect;
         RefreshShown();
     }
 
