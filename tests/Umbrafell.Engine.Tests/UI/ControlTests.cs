@@ -144,3 +144,27 @@ public class InputFieldTests : UiTest
         public IReadOnlyList<int> Chars => [];
     }
 }
+
+public class LongDropdownTests : UiTest
+{
+    [Fact]
+    public void A_list_taller_than_the_screen_scrolls_and_still_picks()
+    {
+        // More room below (400 px) than above (280 px): the list opens downwards and scrolls.
+        var r = Rect(Canvas.Node, "dd", Vector2.Zero, new(200, 40), new(100, 400), Vector2.Zero);
+        var dd = r.Node.Add<UiDropdown>();
+        dd.AddOptions(Enumerable.Range(0, 30).Select(i => $"옵션 {i}"));
+        Host.Step();
+        Tap(new Vector2(150, 420));
+        var scroll = UiSystem.Of(Host).Canvases.Single(c => c.SortOrder == UiDropdown.ListSortOrder).Node.GetInChildren<UiScrollView>()!;
+        Assert.True(scroll.ScrollingEnabled);
+        Assert.True(scroll.Node.Get<UiRect>()!.ScreenRect.Y >= 0);   // kept on the screen
+        Host.Backend.Input.MovePointer(new Vector2(150, 200));
+        Host.Backend.Input.Scroll(-3f);
+        Host.Step();
+        Assert.Equal(180f, (1 - scroll.NormalizedPosition.Y) * scroll.ScrollRange.Y, 2); // three wheel steps of 60
+        Tap(new Vector2(150, 400 - 20));  // 180 + 20 - 4 units into the list: the fifth option
+        Assert.False(dd.IsOpen);
+        Assert.Equal(4, dd.Value);
+    }
+}
