@@ -28,5 +28,5 @@ ensure_dotnet() {
 
 # What the window, the Korean font, culture data and sound need at run time.
 RUNTIME_PACKAGES=(libicu72 fonts-nanum fontconfig libgl1 libegl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2)
-# What the window tests add: a virtual display, and XTest to press keys in it.
-TEST_PACKAGES=(xvfb xauth libxtst6)
+# What the window tests add: a virtual display.
+TEST_PACKAGES=(xvfb xauth libxtst6)  # libxtst6: the key and pointer tests press keys through XTest
