@@ -140,7 +140,9 @@ internal sealed unsafe class RaylibFonts : IFontBackend, IDisposable
         if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
             return new FontLoadResult(default, 0, "not a font the drawing library can read");
 
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        // Mipmaps keep small text (drawn from the large atlas) from breaking up into jagged strokes.
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         var handle = new FontHandle(_nextId++);
         _fonts[handle.Id] = new LoadedFont(font, owned: true);
         return new FontLoadResult(handle, present.Length, null);

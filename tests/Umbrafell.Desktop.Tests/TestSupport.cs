@@ -106,8 +106,12 @@ static partial class FakeInput
     public const ulong Escape = 0xFF1B;
     public const ulong LetterA = 0x61;
 
-    /// <summary>Moves the pointer to (x, y) in screen pixels from the top-left (the window fills the test screen).</summary>
-    public static void MovePointer(int x, int y) => WithDisplay(d => XTestFakeMotionEvent(d, -1, x, y, 0));
+    /// <summary>Moves the pointer to (x, y) in the open window's pixels from its top-left corner.</summary>
+    public static void MovePointer(int x, int y)
+    {
+        var window = Raylib.GetWindowPosition();
+        WithDisplay(d => XTestFakeMotionEvent(d, -1, (int)window.X + x, (int)window.Y + y, 0));
+    }
 
     /// <summary>Presses and releases a key; keys go to the window under the pointer when no window manager runs.</summary>
     public static void Tap(ulong keysym) => WithDisplay(d =>

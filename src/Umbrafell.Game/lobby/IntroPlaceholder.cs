@@ -27,7 +27,7 @@ public sealed class IntroPlaceholder : NodeComponent, IDrawable
     const float GridCell = 64f;
     const float TitleShare = 0.13f;     // title height as a share of the window height
     const float TaglineShare = 0.045f;
-    const float VersionShare = 0.028f;
+    const float VersionShare = 0.03f;
 
     public void Draw(DrawContext context)
     {
