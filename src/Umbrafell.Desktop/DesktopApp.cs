@@ -13,6 +13,8 @@ public static class ExitCodes
     public const int Failure = 1;
     public const int BadOptions = 2;
     public const int NoDisplay = 3;
+    /// <summary>The static data is broken; the log says which file and entry.</summary>
+    public const int BadData = 4;
 }
 
 /// <summary>Starts the engine on a window (or headless), loads the intro and runs frames until told to stop.</summary>
@@ -57,6 +59,7 @@ public sealed class DesktopApp
         Console.CancelKeyPress += onCancel;
         try
         {
+            if (!GameBoot.LoadStaticData()) return ExitCodes.BadData;
             return _options.Headless ? RunHeadless() : RunWindowed();
         }
         catch (DisplayUnavailableException e)
@@ -90,7 +93,7 @@ public sealed class DesktopApp
     int RunHeadless()
     {
         using var host = new HeadlessHost(Settings());
-        GameScenes.Register(host);
+        GameBoot.Install(host);
         host.Start(GameScenes.Intro);
         // Without a frame count a headless run is a live game without a window: keep it to real time.
         bool pace = _options.Frames is null;
@@ -112,7 +115,7 @@ public sealed class DesktopApp
     {
         using var backend = RaylibBackend.Open(new RaylibSettings());
         using var host = new EngineHost(backend, Settings());
-        GameScenes.Register(host);
+        GameBoot.Install(host);
         host.Start(GameScenes.Intro);
 
         string? screenshot = _options.ScreenshotPath is { } path ? Path.GetFullPath(path) : null;

@@ -20,6 +20,5 @@ public sealed class EngineSettings
     /// <summary>The data folder actually used.</summary>
     public string ResolvedDataFolder => DataFolder ?? DefaultDataFolder;
 
-    public static string DefaultDataFolder =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Umbrafell");
+    public static string DefaultDataFolder => Storage.DataFolder.DefaultPath();
 }
