@@ -152,7 +152,6 @@ public sealed class ObjectPooler : NodeComponent
         placement.LocalScale = Vector2.One;
         placement.LocalRotation = 0f;
         placement.LocalPosition = Vector2.Zero;
-        UiPlacementReset?.Invoke(obj);
         obj.SetActive(true);
         var component = obj.Get<T>();
         if (component is null)
@@ -162,9 +161,6 @@ public sealed class ObjectPooler : NodeComponent
         }
         return component;
     }
-
-    /// <summary>Extra reset a UI layer applies to a UI-spawned instance (its layout rectangle's position and scale).</summary>
-    internal static Action<Node>? UiPlacementReset;
 
     Node _SpawnFromPool(PoolObject tag, Vector2 position, float rotation)
     {
