@@ -1,0 +1,148 @@
+using System.Diagnostics;
+using Umbrafell.Engine.Hosting;
+using Umbrafell.Engine.Logging;
+using Umbrafell.Engine.RaylibBackend;
+
+namespace Umbrafell.Desktop;
+
+/// <summary>Exit codes of the program.</summary>
+public static class ExitCodes
+{
+    public const int Ok = 0;
+    /// <summary>The game ran but something it was asked to do failed (a screenshot not saved, an error).</summary>
+    public const int Failure = 1;
+    public const int BadOptions = 2;
+    public const int NoDisplay = 3;
+}
+
+/// <summary>Starts the engine on a window (or headless), loads the intro and runs frames until told to stop.</summary>
+public sealed class DesktopApp
+{
+    const double HeadlessFrameSeconds = 1.0 / 60.0;
+
+    readonly DesktopOptions _options;
+    readonly TextWriter _out;
+    readonly TextWriter _error;
+    volatile bool _interrupted;
+
+    public DesktopApp(DesktopOptions options, TextWriter output, TextWriter error)
+    {
+        _options = options;
+        _out = output;
+        _error = error;
+    }
+
+    /// <summary>Parses the arguments and runs the game; returns the process exit code.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        var (options, problem) = DesktopOptions.Parse(args);
+        if (problem is not null)
+        {
+            error.WriteLine($"Umbrafell: {problem}.");
+            error.WriteLine();
+            error.WriteLine(DesktopOptions.Usage);
+            return ExitCodes.BadOptions;
+        }
+        if (options!.ShowHelp)
+        {
+            output.WriteLine(DesktopOptions.Usage);
+            return ExitCodes.Ok;
+        }
+        return new DesktopApp(options, output, error).Run();
+    }
+
+    public int Run()
+    {
+        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; _interrupted = true; };
+        Console.CancelKeyPress += onCancel;
+        try
+        {
+            return _options.Headless ? RunHeadless() : RunWindowed();
+        }
+        catch (DisplayUnavailableException e)
+        {
+            _error.WriteLine(e.Message);
+            return ExitCodes.NoDisplay;
+        }
+        catch (DllNotFoundException e)
+        {
+            _error.WriteLine($"Umbrafell cannot open its window: a system library is missing ({e.Message}). "
+                           + "tools/ensure-deps.sh installs what the game needs on Debian or Ubuntu; or use --headless.");
+            return ExitCodes.Failure;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "[Umbrafell] the game stopped on an error");
+            return ExitCodes.Failure;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+        }
+    }
+
+    EngineSettings Settings() => new()
+    {
+        DataFolder = _options.DataFolder is { } folder ? Path.GetFullPath(folder) : null,
+        Seed = _options.Seed,
+    };
+
+    int RunHeadless()
+    {
+        using var host = new HeadlessHost(Settings());
+        GameScenes.Register(host);
+        host.Start(GameScenes.Intro);
+        // Without a frame count a headless run is a live game without a window: keep it to real time.
+        bool pace = _options.Frames is null;
+        var clock = Stopwatch.StartNew();
+        for (long frame = 0; !_interrupted && !host.HasQuit && (_options.Frames is not { } n || frame < n); frame++)
+        {
+            host.Step(HeadlessFrameSeconds);
+            if (pace)
+            {
+                var due = TimeSpan.FromSeconds((frame + 1) * HeadlessFrameSeconds);
+                if (due > clock.Elapsed) Thread.Sleep(due - clock.Elapsed);
+            }
+        }
+        host.Shutdown();
+        return ExitCodes.Ok;
+    }
+
+    int RunWindowed()
+    {
+        using var backend = RaylibBackend.Open(new RaylibSettings());
+        using var host = new EngineHost(backend, Settings());
+        GameScenes.Register(host);
+        host.Start(GameScenes.Intro);
+
+        string? screenshot = _options.ScreenshotPath is { } path ? Path.GetFullPath(path) : null;
+        int? frames = _options.Frames;
+        long frame = 0;
+        while (!_interrupted && !host.HasQuit && (frames is not { } n || frame < n))
+        {
+            bool closing = backend.Window.ShouldClose;
+            if (closing && (screenshot is null || frames is not null || host.LastScreenshot is not null)) break;
+            // The screenshot shows the last frame: the one --frames ends on, or the one drawn as the window closes.
+            if (screenshot is not null && host.LastScreenshot is null && (closing || frame == frames - 1))
+                host.RequestScreenshot(screenshot);
+            double delta = backend.Window.LastFrameSeconds;
+            host.Step(delta > 0 ? delta : 1.0 / 60.0);
+            frame++;
+        }
+        host.Shutdown();
+
+        if (screenshot is null) return ExitCodes.Ok;
+        if (host.LastScreenshot is not { } result)
+        {
+            _error.WriteLine($"Umbrafell: the screenshot {screenshot} was not taken: the game stopped before its last frame was drawn.");
+            return ExitCodes.Failure;
+        }
+        if (!result.Ok)
+        {
+            _error.WriteLine($"Umbrafell: could not save the screenshot {result.Path}: {result.Error}");
+            return ExitCodes.Failure;
+        }
+        _out.WriteLine($"[Umbrafell] screenshot saved to {result.Path}");
+        return ExitCodes.Ok;
+    }
+}

@@ -1,0 +1,107 @@
+using System.Globalization;
+
+namespace Umbrafell.Desktop;
+
+/// <summary>The program's command-line options.</summary>
+public sealed record DesktopOptions
+{
+    public bool Headless { get; init; }
+    /// <summary>Frames to run before exiting; null runs until the window closes or the game quits.</summary>
+    public int? Frames { get; init; }
+    /// <summary>PNG file written in the last frame's render step.</summary>
+    public string? ScreenshotPath { get; init; }
+    public int? Seed { get; init; }
+    public string? DataFolder { get; init; }
+    public bool ShowHelp { get; init; }
+
+    public const string Usage = """
+        Usage: Umbrafell [options]
+
+          --headless         run without a window (no drawing, no sound)
+          --frames N         run N frames, then exit (N >= 0)
+          --screenshot FILE  save the last frame as a PNG file (needs a window)
+          --seed N           seed of the game's random numbers, to repeat a run
+          --data-dir DIR     folder of the player's files (default: the user data folder + "Umbrafell")
+          --help             show this text
+        """;
+
+    /// <summary>Reads the arguments; an error says what is wrong with them in one sentence.</summary>
+    public static (DesktopOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
+    {
+        var options = new DesktopOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int equals = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && equals > 2)
+            {
+                name = arg[..equals];
+                inline = arg[(equals + 1)..];
+            }
+
+            string? error = null;
+            string? Value()
+            {
+                if (inline is not null) return inline;
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                error = $"{name} needs a value";
+                return null;
+            }
+
+            switch (name)
+            {
+                case "--help" or "-h":
+                    options = options with { ShowHelp = true };
+                    break;
+                case "--headless":
+                    options = options with { Headless = true };
+                    break;
+                case "--frames":
+                    if (Value() is { } frames)
+                    {
+                        if (!TryInt(frames, out int n)) error = $"--frames needs a whole number, not \"{frames}\"";
+                        else if (n < 0) error = $"--frames cannot be negative ({n})";
+                        else options = options with { Frames = n };
+                    }
+                    break;
+                case "--seed":
+                    if (Value() is { } seed)
+                    {
+                        if (!TryInt(seed, out int n)) error = $"--seed needs a whole number, not \"{seed}\"";
+                        else options = options with { Seed = n };
+                    }
+                    break;
+                case "--screenshot":
+                    if (Value() is { } file)
+                    {
+                        if (string.IsNullOrWhiteSpace(file)) error = "--screenshot needs a file name";
+                        else options = options with { ScreenshotPath = file };
+                    }
+                    break;
+                case "--data-dir":
+                    if (Value() is { } folder)
+                    {
+                        if (string.IsNullOrWhiteSpace(folder)) error = "--data-dir needs a folder";
+                        else options = options with { DataFolder = folder };
+                    }
+                    break;
+                default:
+                    error = name.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument \"{arg}\"";
+                    break;
+            }
+            if (error is not null) return (null, error);
+        }
+
+        if (options.ShowHelp) return (options, null);
+        if (options.Headless && options.ScreenshotPath is not null)
+            return (null, "--screenshot needs a window and cannot be combined with --headless");
+        if (options.Frames == 0 && options.ScreenshotPath is not null)
+            return (null, "--screenshot needs at least one frame (--frames 0 draws none)");
+        return (options, null);
+    }
+
+    static bool TryInt(string text, out int value) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+}

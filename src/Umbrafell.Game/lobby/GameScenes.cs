@@ -1,0 +1,20 @@
+using Umbrafell.Engine.Core;
+using Umbrafell.Engine.Hosting;
+
+namespace Umbrafell;
+
+/// <summary>The game's scenes, registered with a host by name.</summary>
+public static class GameScenes
+{
+    public const string Intro = "Intro Scene";
+
+    public static void Register(EngineHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        host.Scenes.Register(Intro, _ =>
+        {
+            var root = new Node("Intro");
+            root.Add<IntroPlaceholder>();
+        });
+    }
+}
