@@ -11,7 +11,7 @@ public static class MessageTemplates
     public static ObjectTemplate SystemMessage(bool battle = false) => new(battle ? "SystemMessageBattle" : "SystemMessage", root =>
     {
         var rect = root.Add<UiRect>();
-        rect.Place(new Vector2(0.5f, 0.5f), battle ? new Vector2(640, 64) : new Vector2(760, 76), new Vector2(0, battle ? 150 : 190));
+        rect.Place(new Vector2(0.5f, 0.5f), battle ? new Vector2(640, 64) : new Vector2(760, 76), new Vector2(0, battle ? 220 : 250));
         root.Add<FadeGroup>(g => g.BlocksPointer = false);
         UiBuild.Image(root, new Rgba(0.06f, 0.06f, 0.09f, 0.88f), 18f, new Rgba(0.85f, 0.72f, 0.42f, 0.9f));
         var text = UiBuild.Label(root, "Message", battle ? 24f : 28f, TextAlign.MiddleCenter, 18f);

@@ -13,8 +13,7 @@ public static class SceneScreens
     /// <summary>Creates the canvas with the fade manager under <paramref name="parent"/> (a root when null).</summary>
     public static FadeManager Build(Node? parent)
     {
-        var canvasNode = new Node("Screen Fades", parent);
-        canvasNode.Add<UiCanvas>(c => c.SortOrder = FadeCanvasSortOrder);
+        var canvasNode = UiBuild.Canvas(parent, "Screen Fades", FadeCanvasSortOrder).Node;
 
         // The black image sits behind the loading screen, so the screen stays readable over the black.
         var fadeRect = UiBuild.Fill(canvasNode, "Fade", 2f);

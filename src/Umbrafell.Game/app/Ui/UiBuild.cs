@@ -7,9 +7,20 @@ namespace Umbrafell.App;
 /// <summary>Small helpers for building screen objects in code.</summary>
 public static class UiBuild
 {
-    public static readonly Rgba PanelColor = new(0.09f, 0.1f, 0.14f, 0.94f);
+    public static readonly Rgba PanelColor = new(0.09f, 0.1f, 0.14f);
     public static readonly Rgba PanelEdge = new(0.55f, 0.47f, 0.3f);
     public static readonly Rgba TextColor = new(0.95f, 0.93f, 0.88f);
+
+    /// <summary>
+    /// An overlay canvas. Its rect gets the canvas's bottom-left pivot at once, so children placed before the canvas's
+    /// creation hook runs (inside a scene build) are measured from the same corner the canvas later uses.
+    /// </summary>
+    public static UiCanvas Canvas(Node? parent, string name, int sortOrder)
+    {
+        var node = new Node(name, parent);
+        node.Add<UiRect>(r => r.Pivot = Vector2.Zero);
+        return node.Add<UiCanvas>(c => c.SortOrder = sortOrder);
+    }
 
     /// <summary>A node with a rect anchored (with its pivot) at <paramref name="anchor"/> of the parent.</summary>
     public static UiRect Rect(Node? parent, string name, Vector2 anchor, Vector2 size, Vector2 position)
