@@ -100,6 +100,30 @@ public sealed class UtilitiesTests : AppHostTest
         Assert.Equal(expectedFrames, Host.Clock.FrameCount - start);
     }
 
+    [Theory]
+    [InlineData(0.25f, 0.5f, new[] { 18, 50 }, new[] { 10, 30, 45 })]  // first after the delay, then every period
+    [InlineData(-1f, 0.5f, new[] { 0, 33 }, new[] { 10, 45 })]     // a negative delay starts at once
+    public void Looping_particles_replay_after_the_delay_and_then_every_period(float delay, float period, int[] playing, int[] stopped)
+    {
+        // A 0.1 s burst that ends by itself, so each replay shows as a stretch of emitting.
+        var node = new Node("Sparkle");
+        var emitter = node.Add<Umbrafell.Engine.Rendering.Particles.ParticleEmitter>(e =>
+        {
+            e.PlayOnActivate = false;
+            e.Settings = new() { Duration = 0.1f, RatePerSecond = 50 };
+        });
+        node.Add<ParticleAutoLoop>(l => { l.startDelaySec = delay; l.repeatTimeSec = period; });
+
+        var seen = new Dictionary<int, bool>();
+        for (var frame = 0; frame <= 56; frame++)
+        {
+            seen[frame] = emitter.IsPlaying;
+            Host.Step();
+        }
+        Assert.All(playing, f => Assert.True(seen[f], $"emitting at frame {f}"));
+        Assert.All(stopped, f => Assert.False(seen[f], $"quiet at frame {f}"));
+    }
+
     [Fact]
     public void The_version_label_shows_the_version_or_warns_without_a_label()
     {
