@@ -4,7 +4,7 @@ using Umbrafell.Engine.Hosting;
 namespace Umbrafell.Engine.Input;
 
 /// <summary>This frame's input as the game reads it (a view over the host's snapshot).</summary>
-public sealed class InputState
+public sealed class InputState : IKeyboardSource
 {
     readonly EngineHost _host;
 

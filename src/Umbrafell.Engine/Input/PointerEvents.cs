@@ -13,6 +13,8 @@ public sealed class PointerEvent
     /// <summary>The node the pointer hit (the top hit-testable element).</summary>
     public Node? Hit { get; internal set; }
     public float Wheel { get; internal set; }
+    /// <summary>The camera of the hit element's canvas (null for overlay canvases), for converting the position.</summary>
+    public Rendering.ViewCamera? Camera { get; internal set; }
     /// <summary>True when the event was made up by <see cref="PointerRouter.SendClick"/>.</summary>
     public bool IsSynthetic { get; internal set; }
 }
@@ -33,5 +35,14 @@ public interface IKeyboardFocusable
 {
     void OnFocusGained();
     void OnFocusLost();
-    void OnKeyboard(InputState input);
+    void OnKeyboard(IKeyboardSource input);
+}
+
+/// <summary>This frame's keys and typed characters.</summary>
+public interface IKeyboardSource
+{
+    bool Control { get; }
+    IReadOnlyList<Key> KeysPressed { get; }
+    /// <summary>Typed characters as Unicode code points.</summary>
+    IReadOnlyList<int> Chars { get; }
 }

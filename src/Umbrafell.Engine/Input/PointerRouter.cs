@@ -201,6 +201,7 @@ public sealed class PointerRouter
         _event.Delta = Vector2.Zero;
         _event.Hit = hit;
         _event.Wheel = 0;
+        _event.Camera = hit?.Get<UiRect>()?.Canvas?.WorldCamera;
     }
 
     static void Guard(Action action, string what)

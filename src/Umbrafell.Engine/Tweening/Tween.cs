@@ -29,7 +29,7 @@ public abstract class Tween
     internal TweenRunner? Runner;
     internal long BornFrame;
     internal TweenSequence? Parent;
-    bool _started, _completedOnce, _ending;
+    bool _started, _completedOnce, _ending, _ended;
 
     /// <summary>Seconds after the start delay for one loop.</summary>
     public float Duration { get; protected set; }
@@ -180,6 +180,9 @@ public abstract class Tween
 
     void End()
     {
+        // A completion callback may kill the tween itself: the end still fires once.
+        if (_ended) return;
+        _ended = true;
         _ending = true;
         IsActive = false;
         KillChildrenSilently();

@@ -40,7 +40,8 @@ public sealed class TweenRunner
     internal void Adopt(Tween tween)
     {
         tween.Runner = null;
-        _tweens.Remove(tween);
+        // During a pass the list is being walked; the adopted tween is skipped and swept at its end.
+        if (!_advancing) _tweens.Remove(tween);
     }
 
     internal void Forget(Tween tween)
@@ -62,7 +63,7 @@ public sealed class TweenRunner
             for (int i = 0; i < count; i++)
             {
                 var t = _tweens[i];
-                if (!t.IsActive || t.BornFrame >= frame) continue;
+                if (!t.IsActive || t.Parent is not null || t.BornFrame >= frame) continue;
                 try
                 {
                     if (t.LinkSaysDie()) { t.Kill(false); continue; }
@@ -79,7 +80,7 @@ public sealed class TweenRunner
         finally
         {
             _advancing = false;
-            _tweens.RemoveAll(t => !t.IsActive);
+            _tweens.RemoveAll(t => !t.IsActive || t.Parent is not null);
         }
     }
 

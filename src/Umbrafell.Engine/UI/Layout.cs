@@ -217,3 +217,10 @@ public sealed class GridLayout : LayoutGroup
         }
     }
 }
+
+/// <summary>Canvas-wide operations of the current host.</summary>
+public static class Canvases
+{
+    /// <summary>Refits every canvas and arranges every layout now, as the frame's layout step does.</summary>
+    public static void ForceUpdate() => UiSystem.Current?.ForceUpdate();
+}

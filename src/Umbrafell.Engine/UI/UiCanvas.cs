@@ -129,7 +129,7 @@ public sealed class UiCanvas : NodeComponent
         p.LocalRotation = 0;
     }
 
-    /// <summary>The screen area in canvas-local units of a point on the screen, for overlay tests and pointer maths.</summary>
+    /// <summary>A screen point in the canvas's own units, measured from its bottom-left corner.</summary>
     public Vector2 ScreenToCanvas(Vector2 screen)
     {
         Rect.ScreenToLocal(screen, WorldCamera, out var local);

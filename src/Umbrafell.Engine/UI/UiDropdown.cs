@@ -85,7 +85,7 @@ public sealed class UiDropdown : NodeComponent, IPointerClickHandler, IKeepsFocu
 
     protected override void OnCreated()
     {
-        var rect = Node.Get<UiRect>() ?? Node.Add<UiRect>();
+        if (Node.Get<UiRect>() is null) Node.Add<UiRect>();
         if (Node.Get<UiImage>() is null) Node.Add<UiImage>(i => { i.Color = ItemColor; i.CornerRadius = 6; });
         if (Caption is null)
         {
@@ -105,7 +105,6 @@ public sealed class UiDropdown : NodeComponent, IPointerClickHandler, IKeepsFocu
             arrowNode.Add<UiRect>(r => r.Place(new Vector2(1, 0.5f), new Vector2(30, 30), new Vector2(-8, 0), new Vector2(1, 0.5f)));
             arrowNode.Add<UiText>(t => { t.Text = "▼"; t.FontSize = FontSize * 0.7f; t.Color = TextColor; t.Align = TextAlign.MiddleCenter; t.Wrap = false; });
         }
-        _ = rect;
         RefreshShown();
     }
 
@@ -125,22 +124,29 @@ public sealed class UiDropdown : NodeComponent, IPointerClickHandler, IKeepsFocu
         blockerNode.Add<UiButton>(b => { b.Transition = ButtonTransition.None; b.OnClick.AddTemplate(Hide); });
 
         float width = own.Width / scale;
-        float height = ItemHeight * _options.Count + 8;
-        float below = own.Y / scale;
         float screenH = listCanvas.CanvasSize.Y;
-        // Open downwards when it fits, else upwards, else as much as fits.
-        float top = below >= height || below >= screenH - own.Top / scale ? own.Y / scale : own.Top / scale + height;
-        top = Math.Clamp(top, MathF.Min(height, screenH), screenH);
+        float below = own.Y / scale, above = screenH - own.Top / scale;
+        float wanted = ItemHeight * _options.Count + 8;
+        // Open downwards when it fits (or when there is more room below), else upwards; a list taller than
+        // the room scrolls.
+        bool down = below >= wanted || below >= above;
+        float height = MathF.Min(wanted, MathF.Max(ItemHeight + 8, (down ? below : above) - 4));
+        float top = down ? own.Y / scale : own.Top / scale + height;
 
         var panel = new Node("List", _listRoot);
         panel.Add<UiRect>(r => r.Place(Vector2.Zero, new Vector2(width, height), new Vector2(own.X / scale, top), new Vector2(0, 1)));
         panel.Add<UiImage>(i => { i.Color = ListColor; i.CornerRadius = 6; i.OutlineColor = new Rgba(0.45f, 0.5f, 0.65f); i.OutlineWidth = 1.5f; });
-        panel.Add<ListLayout>(l => { l.Padding = Padding.All(4); });
+        panel.Add<UiClip>();
+        var scroll = panel.Add<UiScrollView>(v => v.ScrollingEnabled = wanted > height);
+        var content = new Node("Items", panel);
+        content.Add<UiRect>(r => r.Place(new Vector2(0, 1), new Vector2(width, wanted), Vector2.Zero, new Vector2(0, 1)));
+        content.Add<ListLayout>(l => { l.Padding = Padding.All(4); l.FitsContent = true; });
+        scroll.Content = content.Get<UiRect>();
 
         for (int i = 0; i < _options.Count; i++)
         {
             int index = i;
-            var item = new Node($"Item {i}", panel);
+            var item = new Node($"Item {i}", content);
             item.Add<UiRect>(r => r.SizeDelta = new Vector2(width - 8, ItemHeight));
             item.Add<UiImage>(img => { img.Color = i == _value ? SelectedItemColor : ItemColor; img.CornerRadius = 4; });
             item.Add<UiButton>(b => b.OnClick.AddTemplate(() => Pick(index)));
@@ -149,6 +155,8 @@ public sealed class UiDropdown : NodeComponent, IPointerClickHandler, IKeepsFocu
             label.Add<UiText>(t => { t.Text = _options[index]; t.FontSize = FontSize; t.Color = TextColor; t.Align = TextAlign.MiddleLeft; t.Wrap = false; t.Overflow = TextOverflow.Ellipsis; });
         }
         Layout.RebuildNow(panel.Get<UiRect>()!);
+        // Show the chosen option: scrolled so it sits in view.
+        if (wanted > height) scroll.VerticalNormalizedPosition = 1f - Math.Clamp((_value * ItemHeight) / (wanted - height), 0f, 1f);
     }
 
     public void Hide()

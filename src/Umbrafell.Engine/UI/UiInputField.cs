@@ -32,6 +32,8 @@ public sealed class UiInputField : NodeComponent, IPointerDownHandler, IKeyboard
     public Rgba TextColor { get; set; } = Rgba.White;
     public Rgba CaretColor { get; set; } = Rgba.White;
     public Rgba SelectionColor { get; set; } = new(0.35f, 0.5f, 0.9f, 0.55f);
+    /// <summary>Hides the edit line a phone shows above its keyboard; desktops have neither, so it changes nothing.</summary>
+    public bool HideMobileInput { get; set; }
     /// <summary>On-screen keyboard; desktops have none.</summary>
     public object? AttachedKeyboard => null;
 
@@ -116,15 +118,24 @@ public sealed class UiInputField : NodeComponent, IPointerDownHandler, IKeyboard
 
     protected override void OnDeactivated() => Unfocus();
 
-    public void OnKeyboard(InputState input)
+    public void OnKeyboard(IKeyboardSource input)
     {
         if (!Interactable) return;
         bool changed = false;
+        // Characters first: text typed in the frame of an Enter belongs to what is submitted.
+        if (!input.Control && input.Chars.Count > 0)
+        {
+            var typed = new StringBuilder();
+            foreach (int cp in input.Chars)
+                if (cp >= 0x20 && cp != 0x7F && cp <= 0x10FFFF && cp is < 0xD800 or > 0xDFFF) typed.Append(char.ConvertFromUtf32(cp));
+            changed |= Insert(typed.ToString());
+        }
         foreach (var key in input.KeysPressed)
         {
             switch (key)
             {
                 case Key.Enter:
+                    if (changed) { Refresh(); Raise(ValueChanged, "value changed"); changed = false; }
                     Raise(Submit, "submit");
                     Raise(EndEdit, "end edit");
                     break;
@@ -145,13 +156,6 @@ public sealed class UiInputField : NodeComponent, IPointerDownHandler, IKeyboard
                 case Key.X when input.Control: Copy(); changed |= DeleteSelection(); break;
                 case Key.V when input.Control: changed |= Insert(FirstLine(Host.Backend.Clipboard.GetText())); break;
             }
-        }
-        if (!input.Control && input.Chars.Count > 0)
-        {
-            var typed = new StringBuilder();
-            foreach (int cp in input.Chars)
-                if (cp >= 0x20 && cp != 0x7F && cp <= 0x10FFFF && cp is < 0xD800 or > 0xDFFF) typed.Append(char.ConvertFromUtf32(cp));
-            changed |= Insert(typed.ToString());
         }
         if (changed)
         {

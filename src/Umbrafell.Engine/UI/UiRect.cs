@@ -133,6 +133,9 @@ public sealed class UiRect : NodeComponent
         return c;
     }
 
+    /// <summary>The rect's centre in world space.</summary>
+    public Vector2 WorldCenter => LocalToWorld(LocalRect.Center);
+
     public Vector2 LocalToWorld(Vector2 local) => Node.Placement.TransformPoint(local);
     public Vector2 WorldToLocal(Vector2 world) => Node.Placement.InverseTransformPoint(world);
 

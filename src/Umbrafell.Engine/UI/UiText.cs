@@ -61,6 +61,8 @@ public sealed class UiText : UiGraphic, ILayoutElement
     float _laidWidth = -1;
     List<TextRun> _runs = new();
     readonly TextLayoutResult _layout = new();
+    // Strings of drawn stretches, kept until the next layout so a still text allocates nothing per frame.
+    readonly Dictionary<(int, int), string> _segments = new();
     FontTextMeasure? _measure;
 
     public UiText() => PointerTarget = false;
@@ -99,6 +101,7 @@ public sealed class UiText : UiGraphic, ILayoutElement
         _measure ??= new FontTextMeasure(Host.Backend.Fonts, Host.Backend.Fonts.Primary);
         _runs = Umbrafell.Engine.UI.Text.RichText.Parse(_text, _richText);
         TextLayout.Build(_runs, _fontSize, width, _measure, _layout);
+        _segments.Clear();
         _dirty = false;
         _laidWidth = width;
     }
@@ -140,8 +143,10 @@ public sealed class UiText : UiGraphic, ILayoutElement
         UpdateNow();
         if (_layout.Glyphs.Count == 0) return;
         var screen = Rect.ScreenRect;
-        if (ctx.Clip is { } clip && (RectF.Intersect(clip, screen) is { Width: <= 0 } or { Height: <= 0 }) && Overflow != TextOverflow.Overflow) return;
         var local = Rect.LocalRect;
+        // Outside the clip nothing shows, unless the text spills out of its rect.
+        bool staysInside = Overflow != TextOverflow.Overflow || (_layout.Height <= local.Height + 0.5f && _layout.Width <= local.Width + 0.5f);
+        if (staysInside && ctx.Clip is { } clip && RectF.Intersect(clip, screen) is { Width: <= 0 } or { Height: <= 0 }) return;
         float scale = screen.Height / MathF.Max(1e-3f, local.Height);
         if (local.Height <= 0) scale = ctx.Canvas.ScaleFactor;
         int shown = ShownLines(local.Height);
@@ -180,7 +185,8 @@ public sealed class UiText : UiGraphic, ILayoutElement
                 while (k < end && _layout.Glyphs[k].Run == g.Run && _layout.Glyphs[k].Icon < 0 && !_layout.Glyphs[k].Missing
                        && _layout.Glyphs[k].CharIndex < maxChars) k++;
                 bool lastOfBlock = ellipsis && li == shown - 1 && k == end;
-                string text = TextLayout.TextOf(_layout, s, k - s);
+                if (!_segments.TryGetValue((s, k - s), out var text))
+                    _segments[(s, k - s)] = text = TextLayout.TextOf(_layout, s, k - s);
                 if (lastOfBlock) text = text.TrimEnd() + "…";
                 float size = g.Size * scale;
                 if (shade.A > 0)

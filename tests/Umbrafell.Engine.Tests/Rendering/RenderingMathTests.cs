@@ -111,6 +111,7 @@ public class ParticleSimulationTests
     }
 }
 
+[Collection(HostCollection.Name)] // it adds a log sink; host tests replace the sinks
 public class SpriteTests
 {
     [Fact]

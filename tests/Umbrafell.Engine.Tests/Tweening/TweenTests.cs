@@ -287,3 +287,42 @@ public class SequenceTests
         Assert.False(call.IsActive);
     }
 }
+
+public class TweenReentryTests
+{
+    readonly TweenRunner _runner = new();
+
+    [Fact]
+    public void Killing_a_tween_from_its_own_completion_ends_it_once()
+    {
+        var events = new List<string>();
+        float x = 0;
+        ValueTween<float>? t = null;
+        t = _runner.Add(new ValueTween<float>(() => x, v => x = v, 1, 0.1f, Lerps.Float));
+        t.OnComplete += () => { events.Add("complete"); t.Kill(); };
+        t.OnEnd += () => { events.Add("end"); t.Kill(true); };
+        _runner.Advance(1, 1);
+        Assert.Equal(["complete", "end"], events);
+    }
+
+    [Fact]
+    public void Nested_sequences_play_in_their_slot_of_the_outer_timeline()
+    {
+        var log = new List<string>();
+        float x = 0;
+        var inner = new TweenSequence()
+            .Append(new ValueTween<float>(() => x, v => x = v, 1, 0.5f, Lerps.Float).SetEase(Ease.Linear))
+            .Append(new ValueTween<float>(() => x, v => x = v, 0, 0.5f, Lerps.Float).SetEase(Ease.Linear))
+            .AppendCallback(() => log.Add("inner done"));
+        var outer = _runner.Add(new TweenSequence()).AppendInterval(0.5f).Append(inner).AppendCallback(() => log.Add("outer done"));
+        Assert.Equal(1.5f, outer.Duration);
+        _runner.Advance(0.75f, 0.75f);
+        Assert.Equal(0.5f, x, 4);
+        _runner.Advance(0.5f, 0.5f);
+        Assert.Equal(0.5f, x, 4); // on the way back
+        Assert.Empty(log);
+        _runner.Advance(0.5f, 0.5f);
+        Assert.Equal(["inner done", "outer done"], log);
+        Assert.Equal(0f, x);
+    }
+}

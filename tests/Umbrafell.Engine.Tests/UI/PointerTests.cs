@@ -164,3 +164,33 @@ public class PointerTests : UiTest
         Assert.Equal(400f, scroll.Content!.GetWorldCorners()[1].Y, 3);
     }
 }
+
+public class CameraCanvasTests : UiTest
+{
+    [Fact]
+    public void Camera_and_world_canvases_hit_and_draw_through_their_camera()
+    {
+        var camNode = new Node("cam");
+        camNode.Placement.Position = new Vector2(10, 0);
+        var cam = camNode.Add<ViewCamera>(c => c.OrthographicSize = 3.6f); // 100 px per unit
+        var screenCanvas = new Node("ui").Add<UiCanvas>(c => { c.Mode = CanvasMode.Camera; c.Camera = cam; });
+        var clicks = new List<string>();
+        Button(screenCanvas.Node, "camButton", new RectF(100, 100, 100, 50), clicks);
+
+        // A world canvas of 2×1 world units at (11, 1): a floating label over a unit.
+        var worldCanvas = new Node("floating").Add<UiCanvas>(c => { c.Mode = CanvasMode.World; c.Camera = cam; c.ReferenceResolution = new Vector2(200, 100); c.WorldSize = new Vector2(2, 1); });
+        worldCanvas.Node.Placement.Position = new Vector2(11, 1);
+        var label = Rect(worldCanvas.Node, "label", Vector2.Zero, new(200, 100), Vector2.Zero, Vector2.Zero);
+        Host.Step();
+
+        Assert.Equal(new RectF(100, 100, 100, 50), Round(screenCanvas.Node.GetChild(0).Get<UiRect>()!.ScreenRect));
+        Assert.Equal(new RectF(740, 460, 200, 100), Round(label.ScreenRect));
+        Tap(new Vector2(150, 120));
+        Assert.Equal(["camButton"], clicks);
+        Assert.True(label.ScreenToLocal(new Vector2(840, 510), cam, out var local));
+        Assert.Equal(new Vector2(100, 50), Round(local));
+    }
+
+    static RectF Round(RectF r) => new(MathF.Round(r.X, 2), MathF.Round(r.Y, 2), MathF.Round(r.Width, 2), MathF.Round(r.Height, 2));
+    static Vector2 Round(Vector2 v) => new(MathF.Round(v.X, 2), MathF.Round(v.Y, 2));
+}

@@ -185,8 +185,10 @@ public static class SpriteKit
 
     public static Distance SilhouetteShape(Silhouette shape, float s) => shape switch
     {
-        Silhouette.Knight => Union(Circle(s * .5f, s * .36f, s * .15f), RoundedBox(s * .22f, s * .56f, s * .56f, s * .5f, s * .14f),
-            RoundedBox(s * .33f, s * .17f, s * .34f, s * .12f, s * .04f)),
+        // A helmeted head with a plume over broad shoulders.
+        Silhouette.Knight => Union(RoundedBox(s * .34f, s * .2f, s * .32f, s * .34f, s * .12f),
+            Triangle(new(s * .5f, s * .06f), new(s * .44f, s * .22f), new(s * .58f, s * .22f)),
+            RoundedBox(s * .16f, s * .58f, s * .68f, s * .5f, s * .16f)),
         Silhouette.Mage => Union(Circle(s * .5f, s * .4f, s * .13f),
             Triangle(new(s * .5f, s * .06f), new(s * .28f, s * .33f), new(s * .72f, s * .33f)),
             Triangle(new(s * .5f, s * .45f), new(s * .16f, s * 1.05f), new(s * .84f, s * 1.05f))),
@@ -205,6 +207,13 @@ public static class SpriteKit
 
     static void PaintAccent(ImageBuffer img, PortraitLook look, float s)
     {
+        if (look.Shape == Silhouette.Knight)
+        {
+            // A visor slit with a glint, so the helmet reads as a face.
+            Paint(img, RoundedBox(s * .38f, s * .33f, s * .24f, s * .07f, s * .03f), new Rgba(0.08f, 0.08f, 0.12f));
+            Paint(img, Union(Circle(s * .45f, s * .365f, s * .018f), Circle(s * .55f, s * .365f, s * .018f)), look.Accent);
+            return;
+        }
         // Eyes on the head, so every portrait reads as a face at icon size.
         float eyeY = look.Shape switch
         {

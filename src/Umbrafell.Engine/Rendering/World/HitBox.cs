@@ -85,6 +85,13 @@ public sealed class HitWorld
         return null;
     }
 
+    /// <summary>The top box on <paramref name="layer"/> under a screen point seen through <paramref name="camera"/> (a tap on the map).</summary>
+    public HitBox? PointQueryScreen(Vector2 screen, ViewCamera camera, string? layer = null)
+    {
+        var world = camera.ScreenToWorld(screen);
+        return PointQuery(new Vector2(world.X, world.Y), layer);
+    }
+
     /// <summary>Every box on <paramref name="layer"/> containing the point, in creation order.</summary>
     public List<HitBox> PointQueryAll(Vector2 point, string? layer = null) =>
         _boxes.Where(b => b.Participates && (layer is null || b.EffectiveLayer == layer) && b.WorldBox.Contains(point)).ToList();

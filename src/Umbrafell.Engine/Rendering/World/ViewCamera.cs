@@ -28,9 +28,10 @@ public sealed class ViewCamera : NodeComponent
         get
         {
             ViewCamera? fallback = null;
+            var host = Hosting.EngineHost.Current;
             foreach (var c in All)
             {
-                if (c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+                if (c.IsDestroyed || !c.IsActiveAndEnabled || !ReferenceEquals(c.Host, host)) continue;
                 if (c.IsMain) return c;
                 fallback ??= c;
             }
