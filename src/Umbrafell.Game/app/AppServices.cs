@@ -1,0 +1,83 @@
+using Umbrafell.Engine.Audio;
+using Umbrafell.Engine.Core;
+using Umbrafell.Engine.Hosting;
+using Umbrafell.Engine.Localization;
+using Umbrafell.Engine.Logging;
+using Umbrafell.Engine.Routines;
+using Umbrafell.Engine.UI;
+
+namespace Umbrafell.App;
+
+/// <summary>
+/// The services every scene uses: string tables and the text language, sound, the fade and loading screens, and the
+/// inline icons of texts. <see cref="Install"/> sets them up once for a host, on objects kept across scene loads.
+/// </summary>
+public sealed class AppServices
+{
+    AppServices(EngineHost host, StringTables tables, AudioService audio, Node root, FadeManager fades)
+    {
+        Host = host;
+        Tables = tables;
+        Audio = audio;
+        Root = root;
+        Fades = fades;
+    }
+
+    public EngineHost Host { get; }
+    public StringTables Tables { get; }
+    public AudioService Audio { get; }
+    /// <summary>The persistent root holding the sound manager and the fades.</summary>
+    public Node Root { get; }
+    public FadeManager Fades { get; }
+
+    /// <summary>The folder of the shipped string tables, next to the program.</summary>
+    public static string DefaultStringsFolder => Path.Combine(AppContext.BaseDirectory, "assets", "strings");
+
+    /// <summary>
+    /// Installs the app services on <paramref name="host"/> (call once, before or after <see cref="EngineHost.Start"/>).
+    /// The text language is the saved one when <see cref="PlayerSettings"/> has a record, else Korean.
+    /// </summary>
+    public static AppServices Install(EngineHost host, string? stringsFolder = null)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        UiSystem.Install(host);
+
+        var tables = StringTables.LoadFolder(stringsFolder ?? DefaultStringsFolder);
+        LocalizationManager.Tables = tables;
+        if (PlayerSettings.Current?.GameLocale is { Length: > 0 } saved) LocalizationManager.SetLanguage(saved);
+        InlineIcons.Register(index => SpriteManager.Instance?.tmpSpriteAsset(index) ?? InlineIconAtlas.Get(index));
+
+        var audio = new AudioService(host.Backend.Audio);
+        GameSoundCatalog.Install(audio);
+        host.AddService(audio);
+        if (!audio.IsAudible) Log.Info("[AppServices] no sound device: the game plays silently");
+
+        var root = new Node("[App Services]");
+        host.Scenes.KeepAcrossLoads(root);
+        root.Add<SoundDirector>(d => d.Service = audio);
+        root.Add<AudioManager>();
+        var fades = SceneScreens.Build(root);
+        return new AppServices(host, tables, audio, root, fades);
+    }
+
+    /// <summary>
+    /// Switches to <paramref name="sceneName"/> through the scene loader and then fades the new scene in from black.
+    /// The routine runs on the persistent fade manager, so it outlives the scene it leaves. The handle ends when the
+    /// fade-in has finished (or at once when the switch was refused).
+    /// </summary>
+    public RoutineHandle OpenScene(string sceneName, float fadeInSeconds = 0.7f)
+    {
+        var fades = Fades;
+        return fades.StartRoutine(OpenThenFadeIn(fades, sceneName, fadeInSeconds));
+    }
+
+    /// <summary>Opens the intro scene behind the loader, as the program does at start.</summary>
+    public RoutineHandle OpenIntro() => OpenScene(SceneLoader.IntroScene);
+
+    static System.Collections.IEnumerator OpenThenFadeIn(FadeManager fades, string sceneName, float fadeInSeconds)
+    {
+        var arrived = false;
+        yield return SceneLoader.LoadSceneRoutine(sceneName, () => arrived = true);
+        if (arrived) yield return fades.FadeIn(fadeInSeconds, 0f);
+    }
+}

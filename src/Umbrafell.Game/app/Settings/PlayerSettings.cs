@@ -1,0 +1,33 @@
+namespace Umbrafell.App;
+
+/// <summary>The player's settings as the app services read them: the two sound switches and the text language.</summary>
+public readonly record struct PlayerSettingsView(bool Bgm, bool Sfx, string? GameLocale);
+
+/// <summary>
+/// Where the app services read the player's settings from. The save holder connects <see cref="Source"/>;
+/// until then (and before a save is loaded) there is no settings record, which counts as both switches on.
+/// </summary>
+public static class PlayerSettings
+{
+    static Func<PlayerSettingsView?> _source = static () => null;
+
+    public static Func<PlayerSettingsView?> Source
+    {
+        get => _source;
+        set => _source = value ?? (static () => null);
+    }
+
+    /// <summary>The current settings record, or null when there is none.</summary>
+    public static PlayerSettingsView? Current
+    {
+        get
+        {
+            try { return _source(); }
+            catch (Exception ex)
+            {
+                Umbrafell.Engine.Logging.Log.Exception(ex, "[PlayerSettings] reading the settings failed");
+                return null;
+            }
+        }
+    }
+}
