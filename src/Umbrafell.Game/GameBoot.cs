@@ -1,3 +1,4 @@
+using Umbrafell.App;
 using Umbrafell.Data;
 using Umbrafell.Engine.Hosting;
 using Umbrafell.Engine.UI;
@@ -11,13 +12,16 @@ public static class GameBoot
     public static bool LoadStaticData(string? folder = null) => GameDataStartup.TryStart(folder, out _);
 
     /// <summary>
-    /// Installs the engine services, the screen layer and the game's scenes on <paramref name="host"/>.
-    /// A pinned clock start makes the device clock move only with the engine's time (tests).
+    /// Installs the engine services, the screen layer, the app services and the game's scenes on
+    /// <paramref name="host"/>. A pinned clock start makes the device clock move only with the engine's time (tests).
+    /// Start the host without a scene, then open the first one through the loader: <c>app.OpenIntro()</c>.
     /// </summary>
-    public static void Install(EngineHost host, DateTimeOffset? pinnedClockStartUtc = null)
+    public static AppServices Install(EngineHost host, DateTimeOffset? pinnedClockStartUtc = null)
     {
         EngineServices.Install(host, pinnedClockStartUtc);
         UiSystem.Install(host);
+        var app = AppServices.Install(host);
         GameScenes.Register(host);
+        return app;
     }
 }

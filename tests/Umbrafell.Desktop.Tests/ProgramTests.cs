@@ -47,7 +47,8 @@ public class ProgramTests
         try
         {
             string shot = Path.Combine(folder, "shots", "intro.png");
-            var run = Start(["--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"), "--seed", "7"]);
+            // The intro opens through the scene loader and fades in over 0.7 s: two seconds of frames see it settled.
+            var run = Start(["--frames", "120", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"), "--seed", "7"]);
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
             Assert.Contains("screenshot saved", run.Output);
 
