@@ -1,0 +1,126 @@
+using System.Collections.Concurrent;
+using System.Text;
+
+namespace Umbrafell.Engine.Storage;
+
+/// <summary>
+/// Whole-file reads and writes. Texts are UTF-8 without a byte-order mark. Writers replace a file
+/// atomically, so a crash or a failed write leaves the previous file in place, never no file.
+/// Every call on a path holds that path's process-wide lock; <see cref="LockFor"/> hands it out so a
+/// caller can keep a read-change-write together.
+/// </summary>
+public static class FileStore
+{
+    public const string TempSuffix = ".tmp";
+    /// <summary>Read and write for the user only, for files that hold credentials or ids.</summary>
+    public const UnixFileMode UserOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    static readonly ConcurrentDictionary<string, object> Locks = new(StringComparer.Ordinal);
+
+    /// <summary>Lets a test make the final replace fail for one flow of work.</summary>
+    internal static readonly AsyncLocal<Action<string, string>?> ReplaceOverride = new();
+
+    public static object LockFor(string path) => Locks.GetOrAdd(Path.GetFullPath(path), static _ => new object());
+
+    public static bool Exists(string path) => File.Exists(path);
+
+    public static byte[] ReadAllBytes(string path)
+    {
+        lock (LockFor(path))
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
+            return bytes;
+        }
+    }
+
+    /// <summary>Reads UTF-8 text (a leading byte-order mark is skipped); invalid UTF-8 throws <see cref="DecoderFallbackException"/>.</summary>
+    public static string ReadAllText(string path)
+    {
+        var bytes = ReadAllBytes(path);
+        var start = bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? 3 : 0;
+        return Utf8NoBom.GetString(bytes, start, bytes.Length - start);
+    }
+
+    public static void WriteAllText(string path, string text, UnixFileMode? mode = null) =>
+        WriteAtomic(path, Utf8NoBom.GetBytes(text), mode);
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> to "path.tmp" (created or truncated, not shared), flushes it to the
+    /// disk and renames it over <paramref name="path"/>. On any failure the temporary file is removed, the
+    /// previous file stays as it was, and the exception goes to the caller. <paramref name="mode"/> sets
+    /// the file's permissions where the system has them.
+    /// </summary>
+    public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes, UnixFileMode? mode = null)
+    {
+        var full = Path.GetFullPath(path);
+        var temp = full + TempSuffix;
+        lock (LockFor(full))
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            try
+            {
+                var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+                if (mode is { } createMode && !OperatingSystem.IsWindows()) options.UnixCreateMode = createMode;
+                using (var stream = new FileStream(temp, options))
+                {
+                    // A temporary file left by a crash keeps its old permissions: set them again.
+                    if (mode is { } fileMode && !OperatingSystem.IsWindows()) File.SetUnixFileMode(stream.SafeFileHandle, fileMode);
+                    stream.Write(bytes);
+                    stream.Flush(flushToDisk: true);
+                }
+                (ReplaceOverride.Value ?? ReplaceFile)(temp, full);
+            }
+            catch
+            {
+                TryDelete(temp);
+                throw;
+            }
+        }
+    }
+
+    static void ReplaceFile(string temp, string target) => File.Move(temp, target, overwrite: true);
+
+    public static void Delete(string path)
+    {
+        lock (LockFor(path)) File.Delete(path);
+    }
+
+    /// <summary>Moves a file; with <paramref name="overwrite"/> an existing target is replaced in one step.</summary>
+    public static void Move(string from, string to, bool overwrite = false)
+    {
+        // Always take the two locks in the same order, so two opposite moves cannot wait on each other.
+        var (first, second) = string.CompareOrdinal(Path.GetFullPath(from), Path.GetFullPath(to)) <= 0 ? (from, to) : (to, from);
+        lock (LockFor(first))
+        lock (LockFor(second))
+            File.Move(from, to, overwrite);
+    }
+
+    /// <summary>
+    /// Renames a file that could not be used to the first free "name.unreadable-N" beside it, so that
+    /// nothing is lost when a fresh file takes its place. Returns the new path.
+    /// </summary>
+    public static string KeepAside(string path)
+    {
+        var full = Path.GetFullPath(path);
+        lock (LockFor(full))
+        {
+            for (var n = 1; ; n++)
+            {
+                var aside = $"{full}.unreadable-{n}";
+                if (File.Exists(aside) || Directory.Exists(aside)) continue;
+                File.Move(full, aside);
+                return aside;
+            }
+        }
+    }
+
+    static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,156 @@
+using System.Text;
+using Umbrafell.Engine.Hosting;
+using Umbrafell.Engine.Logging;
+using Umbrafell.Engine.Storage;
+
+namespace Umbrafell.Engine.Tests.Storage;
+
+public class PreferenceStoreTests
+{
+    [Fact]
+    public void Values_keep_their_type_across_a_restart_and_the_file_is_user_only()
+    {
+        using var folder = new TempFolder();
+        var first = new PreferenceStore(folder.Path);
+        first.SetInt("LOGIN_MODE_LIVE", 3);
+        first.SetString("CUSTOM_ID_LIVE", "9f0c한글");
+        first.SetString("Gone", "x");
+        first.DeleteKey("Gone");
+        ((IFrameService)first).Shutdown();
+
+        var second = new PreferenceStore(folder.Path);
+
+        Assert.Equal(3, second.GetInt("LOGIN_MODE_LIVE", 0));
+        Assert.Equal("9f0c한글", second.GetString("CUSTOM_ID_LIVE"));
+        Assert.False(second.HasKey("Gone"));
+        // A key of the other type, or a missing one, reads as the default.
+        Assert.Equal(7, second.GetInt("CUSTOM_ID_LIVE", 7));
+        Assert.Equal("def", second.GetString("LOGIN_MODE_LIVE", "def"));
+        Assert.Equal("", second.GetString("missing"));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(second.FilePath));
+        Assert.False(File.Exists(second.FilePath + FileStore.TempSuffix));
+    }
+
+    [Theory]
+    [InlineData("{\"LOGIN_MODE_LIVE\":1,")]
+    [InlineData("[1,2]")]
+    [InlineData("{\"a\":1.5}")]
+    [InlineData("{\"a\":{}}")]
+    public void An_unreadable_file_is_reported_and_kept_aside_and_the_store_starts_empty(string content)
+    {
+        using var folder = new TempFolder();
+        var path = folder.File(PreferenceStore.FileName);
+        File.WriteAllText(path, content);
+        var capture = new CaptureLogSink();
+        Log.AddSink(capture);
+        try
+        {
+            var store = new PreferenceStore(folder.Path);
+
+            Assert.False(store.HasKey("LOGIN_MODE_LIVE"));
+            Assert.False(File.Exists(path));
+            Assert.Equal(content, File.ReadAllText(path + ".unreadable-1"));
+            Assert.True(capture.Contains("[PreferenceStore] The preference file", LogLevel.Error));
+
+            store.SetInt("LOGIN_MODE_LIVE", 2);
+            Assert.True(store.Save());
+            Assert.Equal(2, new PreferenceStore(folder.Path).GetInt("LOGIN_MODE_LIVE", 0));
+            Assert.Equal(content, File.ReadAllText(path + ".unreadable-1"));
+        }
+        finally
+        {
+            Log.RemoveSink(capture);
+        }
+    }
+}
+
+public class FileStoreTests
+{
+    [Fact]
+    public void Text_is_utf8_without_a_byte_order_mark()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("a.json");
+
+        FileStore.WriteAllText(path, "전투");
+
+        Assert.Equal(Encoding.UTF8.GetBytes("전투"), File.ReadAllBytes(path));
+        Assert.Equal("전투", FileStore.ReadAllText(path));
+    }
+
+    [Fact]
+    public void A_failing_replace_keeps_the_previous_file_and_leaves_no_temporary_file()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("snapshot.bin");
+        FileStore.WriteAtomic(path, "old"u8);
+
+        FileStore.ReplaceOverride.Value = (_, _) => throw new IOException("disk full");
+        try
+        {
+            Assert.Throws<IOException>(() => FileStore.WriteAtomic(path, "new"u8));
+        }
+        finally
+        {
+            FileStore.ReplaceOverride.Value = null;
+        }
+
+        Assert.Equal("old", File.ReadAllText(path));
+        Assert.False(File.Exists(path + FileStore.TempSuffix));
+        FileStore.WriteAtomic(path, "new"u8);
+        Assert.Equal("new", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void A_write_that_cannot_start_keeps_the_previous_file()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("outbox.json");
+        FileStore.WriteAllText(path, "old");
+        Directory.CreateDirectory(path + FileStore.TempSuffix);
+
+        Assert.NotNull(Record.Exception(() => FileStore.WriteAllText(path, "new")));
+
+        Assert.Equal("old", FileStore.ReadAllText(path));
+    }
+}
+
+public class GzipTests
+{
+    static readonly byte[] Payload = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("{\"gold\":1200,\"name\":\"용사\"}", 200)));
+
+    [Fact]
+    public void Round_trips_one_gzip_stream()
+    {
+        var compressed = Gzip.Compress(Payload);
+
+        Assert.Equal([0x1f, 0x8b, 0x08], compressed[..3]);
+        Assert.True(compressed.Length < Payload.Length / 4);
+        Assert.Equal(Payload, Gzip.Decompress(compressed));
+        Assert.Equal([], Gzip.Decompress(Gzip.Compress([])));
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>> Damages => new()
+    {
+        { "last byte cut", c => c[..^1] },
+        { "trailer cut", c => c[..^8] },
+        { "half cut", c => c[..(c.Length / 2)] },
+        { "header only", c => c[..10] },
+        { "length changed", c => { var d = (byte[])c.Clone(); d[^1] ^= 1; return d; } },
+        { "not gzip", _ => Encoding.UTF8.GetBytes("{\"plain\":\"json, not gzip\"}") },
+        { "empty", _ => [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void Refuses_truncated_damaged_and_foreign_streams(string damage, Func<byte[], byte[]> spoil)
+    {
+        var spoiled = spoil(Gzip.Compress(Payload));
+
+        Assert.Throws<InvalidDataException>(() => Gzip.Decompress(spoiled));
+        Assert.False(Gzip.TryDecompress(spoiled, out var data, out var error), damage);
+        Assert.Empty(data);
+        Assert.NotNull(error);
+    }
+}
