@@ -1,0 +1,174 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Umbrafell.Engine.Logging;
+using Umbrafell.Engine.Storage;
+
+namespace Umbrafell.Data;
+
+/// <summary>
+/// The local snapshot: the last known save payload, gzip-compressed, so that a start-up can skip the full
+/// download when nothing changed on the server; and the client's record of the server's save version.
+/// Features change the save, then <see cref="ApplySaveVersion"/>, then <see cref="SavePayload"/>.
+/// </summary>
+public static class LocalSnapshotStore
+{
+    public const string FileName = "save_payload_v1.json.gz";
+
+    /// <summary>Serialises the store's file work: a store, a load and a clear never overlap.</summary>
+    static readonly object IOLock = new();
+
+    static DataFolder? _folder;
+
+    /// <summary>The persistent data folder the snapshot lives in; the program sets it at start.</summary>
+    public static DataFolder Folder
+    {
+        get => _folder ??= new DataFolder();
+        set => _folder = value;
+    }
+
+    public static string PathFile => Folder.FilePath(FileName);
+
+    public static string TempFile => PathFile + FileStore.TempSuffix;
+
+    /// <summary>The version never goes down; 0 and negative values are ignored.</summary>
+    public static void ApplySaveVersion(long sv, string? target)
+    {
+        if (sv <= 0) return;
+        var save = DataManager.Instance?.saveData;
+        if (save == null) return;
+        save.serverSaveVersion = Math.Max(save.serverSaveVersion, sv);
+    }
+
+    /// <summary>Stores the current save. An error building the text reaches the caller; write errors do not.</summary>
+    public static void SavePayload(string? target)
+    {
+        var save = DataManager.Instance?.saveData
+                   ?? throw new InvalidOperationException("[LocalSnapshotStore] There is no current save to store.");
+        SavePayloadDir(FirestorePayloadBuilderV1.BuildPayloadJson(save));
+    }
+
+    /// <summary>
+    /// Stores the payload text as the snapshot; empty text changes nothing. The file is replaced in one step,
+    /// so a failed write keeps the previous snapshot; the failure is logged, never thrown.
+    /// </summary>
+    public static void SavePayloadDir(string? payloadJson)
+    {
+        if (string.IsNullOrEmpty(payloadJson)) return;
+        lock (IOLock)
+        {
+            try
+            {
+                var bytes = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetBytes(payloadJson);
+                Folder.EnsureExists();
+                FileStore.WriteAtomic(PathFile, Gzip.Compress(bytes));
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"[LocalSnapshotStore] Snapshot not written, the previous one is kept: {ex.GetType().Name}: {ex.Message}");
+            }
+        }
+    }
+
+    /// <summary>True only when a non-empty text was read; a missing, foreign, torn or empty file gives false.</summary>
+    public static bool TryLoadPayload(out string? payloadJson)
+    {
+        payloadJson = null;
+        lock (IOLock)
+        {
+            try
+            {
+                var path = PathFile;
+                if (!File.Exists(path)) return false;
+                if (!Gzip.TryDecompress(FileStore.ReadAllBytes(path), out var data, out var error))
+                {
+                    Log.Warn($"[LocalSnapshotStore] Snapshot refused: {error}");
+                    return false;
+                }
+                // Invalid sequences become the replacement character rather than failing the read.
+                var text = Encoding.UTF8.GetString(data);
+                if (text.Length == 0) return false;
+                payloadJson = text;
+                return true;
+            }
+            catch (Exception ex)
+            {
+                Log.Warn($"[LocalSnapshotStore] Snapshot not readable: {ex.GetType().Name}: {ex.Message}");
+                payloadJson = null;
+                return false;
+            }
+        }
+    }
+
+    /// <summary>Removes the snapshot and a left-over temporary file; errors are ignored.</summary>
+    public static void Clear()
+    {
+        lock (IOLock)
+        {
+            try
+            {
+                if (File.Exists(PathFile)) FileStore.Delete(PathFile);
+                if (File.Exists(TempFile)) FileStore.Delete(TempFile);
+            }
+            catch (Exception ex)
+            {
+                Log.Warn($"[LocalSnapshotStore] Clearing the snapshot stopped: {ex.Message}");
+            }
+        }
+    }
+
+    /// <summary>
+    /// The start-up use of the snapshot: the save it holds when its "saveVersion" equals the server's
+    /// <paramref name="serverSaveVersion"/>. A snapshot that cannot be parsed or built is cleared (the start-up
+    /// then downloads); a missing one or one of another version gives false and stays.
+    /// </summary>
+    public static bool TryLoadMatchingSave(long serverSaveVersion, out SaveData? save)
+    {
+        save = null;
+        if (!TryLoadPayload(out var text)) return false;
+        try
+        {
+            if (ReadSaveVersionLenient(text!) != serverSaveVersion) return false;
+            save = FirestorePayloadApplierV1.BuildSaveDataFromPayloadJson(text!);
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Log.Warn($"[LocalSnapshotStore] Snapshot unusable, cleared: {ex.Message}");
+            Clear();
+            save = null;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The root "saveVersion" read leniently: an integer, a floating-point number truncated, a decimal
+    /// integer text; anything else 0. Text that is not JSON throws.
+    /// </summary>
+    public static long ReadSaveVersionLenient(string payloadJson)
+    {
+        using var document = JsonDocument.Parse(payloadJson);
+        var root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("saveVersion", out var value)) return 0;
+        return ReadLenientLong(value);
+    }
+
+    /// <summary>An integer, a float truncated toward zero, or a decimal integer text; anything else 0.</summary>
+    public static long ReadLenientLong(JsonElement value)
+    {
+        switch (value.ValueKind)
+        {
+            case JsonValueKind.Number:
+                if (value.TryGetInt64(out var integer)) return integer;
+                return value.TryGetDouble(out var real) && double.IsFinite(real)
+                       && Math.Truncate(real) >= long.MinValue && Math.Truncate(real) < 9.2233720368547758E18
+                    ? (long)Math.Truncate(real)
+                    : 0;
+            case JsonValueKind.String:
+                return long.TryParse(value.GetString(), NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite,
+                    CultureInfo.InvariantCulture, out var parsed) ? parsed : 0;
+            default:
+                return 0;
+        }
+    }
+}
