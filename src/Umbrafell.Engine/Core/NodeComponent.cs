@@ -1,0 +1,206 @@
+using System.Collections;
+using Umbrafell.Engine.Hosting;
+using Umbrafell.Engine.Logging;
+using Umbrafell.Engine.Routines;
+
+namespace Umbrafell.Engine.Core;
+
+/// <summary>
+/// Behaviour attached to a <see cref="Node"/>. Override the hooks you need; the engine calls them on the main thread,
+/// and an exception thrown by a hook is logged and goes no further.
+/// </summary>
+public abstract class NodeComponent : IEngineObject
+{
+    Node? _node;
+    bool _enabled = true;
+    bool _destroyed;
+    List<RoutineHandle>? _routines;
+
+    internal bool PendingCreate;
+    internal bool Created;
+    /// <summary>The last activation state dispatched (OnActivated true, OnDeactivated false).</summary>
+    internal bool ActiveNotified;
+    internal bool FirstFrameDone;
+
+    internal Node? NodeUnchecked => _node;
+
+    internal void Attach(Node node) => _node = node;
+
+    /// <summary>The node this component lives on.</summary>
+    public Node Node
+    {
+        get
+        {
+            if (_destroyed) throw new ObjectDestroyedException(_node?.Name ?? GetType().Name);
+            return _node ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a node.");
+        }
+    }
+
+    public bool IsDestroyed => _destroyed;
+
+    /// <summary>
+    /// Set by <see cref="Singleton.Claim{T}"/> on a component that lost to a live instance, before its node is destroyed,
+    /// so its own destroy hook can tell it was the duplicate.
+    /// </summary>
+    public bool IsDuplicate { get; internal set; }
+
+    public bool Enabled
+    {
+        get { ThrowIfDestroyed(); return _enabled; }
+        set
+        {
+            ThrowIfDestroyed();
+            if (_enabled == value) return;
+            _enabled = value;
+            Reconcile();
+        }
+    }
+
+    /// <summary>Enabled, and its node active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled
+    {
+        get { ThrowIfDestroyed(); return ActiveNotified; }
+    }
+
+    public EngineHost Host => Node.World.Host;
+
+    public T? Get<T>() where T : class => Node.Get<T>();
+
+    public override string ToString() => $"{GetType().Name} on {_node?.Name ?? "(none)"}";
+
+    // ---------------------------------------------------------------- hooks
+
+    /// <summary>Once, after the whole tree it belongs to was built with its field values.</summary>
+    protected virtual void OnCreated() { }
+    /// <summary>Each time the component becomes active and enabled.</summary>
+    protected virtual void OnActivated() { }
+    /// <summary>Each time it stops being active and enabled; runs inside the call that caused it.</summary>
+    protected virtual void OnDeactivated() { }
+    /// <summary>Once, in the first frame it is active and enabled, before its first <see cref="OnFrame"/>.</summary>
+    protected virtual void OnFirstFrame() { }
+    protected virtual void OnFrame() { }
+    /// <summary>After routines and tweens of the frame.</summary>
+    protected virtual void OnLateFrame() { }
+    protected virtual void OnDestroyed() { }
+    protected virtual void OnAppQuit() { }
+    /// <param name="paused">True when the window was minimised, false when it came back.</param>
+    protected virtual void OnAppPause(bool paused) { }
+    protected virtual void OnAppFocus(bool focused) { }
+    /// <summary>The component's rectangle changed size (called by the UI layout).</summary>
+    protected virtual void OnRectResized() { }
+
+    // ---------------------------------------------------------------- routines
+
+    /// <summary>
+    /// Starts a routine hosted by this component. It runs at once up to its first wait. On a destroyed or inactive host
+    /// nothing runs, a warning is logged and the returned handle has already ended.
+    /// </summary>
+    public RoutineHandle StartRoutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var world = _node?.World ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a node.");
+        if (_destroyed || !_node.ActiveInHierarchyUnchecked)
+        {
+            Log.Warn($"[Routines] {GetType().Name} on \"{_node.Name}\" is {(_destroyed ? "destroyed" : "inactive")}; the routine was not started.");
+            return RoutineHandle.Ended;
+        }
+        return world.Host.Routines.Start(this, routine);
+    }
+
+    /// <summary>Stops the routine; harmless on null or ended handles.</summary>
+    public void StopRoutine(RoutineHandle? handle) => handle?.Stop();
+
+    public void StopAllRoutines()
+    {
+        if (_routines is null || _routines.Count == 0) return;
+        foreach (var r in _routines.ToArray()) r.Stop();
+    }
+
+    internal void AddRoutine(RoutineHandle routine) => (_routines ??= new()).Add(routine);
+    internal void RemoveRoutine(RoutineHandle routine) => _routines?.Remove(routine);
+
+    internal void StopRoutinesOfInactiveHost() => StopAllRoutines();
+
+    // ---------------------------------------------------------------- dispatch
+
+    internal void ThrowIfDestroyed()
+    {
+        if (_destroyed) throw new ObjectDestroyedException(_node?.Name ?? GetType().Name);
+    }
+
+    /// <summary>Dispatches OnActivated/OnDeactivated when the active-and-enabled state differs from the last one sent.</summary>
+    internal void Reconcile()
+    {
+        var want = Created && !_destroyed && _enabled && _node is not null && _node.ActiveInHierarchyUnchecked;
+        if (want == ActiveNotified) return;
+        ActiveNotified = want;
+        if (want) Guard(static c => c.OnActivated(), "OnActivated");
+        else Guard(static c => c.OnDeactivated(), "OnDeactivated");
+    }
+
+    internal void RunCreated()
+    {
+        PendingCreate = false;
+        Created = true;
+        Guard(static c => c.OnCreated(), "OnCreated");
+    }
+
+    internal void RunFirstFrame()
+    {
+        FirstFrameDone = true;
+        Guard(static c => c.OnFirstFrame(), "OnFirstFrame");
+    }
+
+    internal void RunFrame()
+    {
+        try { OnFrame(); }
+        catch (Exception ex) { LogHookFailure(ex, "OnFrame"); }
+    }
+
+    internal void RunLateFrame()
+    {
+        try { OnLateFrame(); }
+        catch (Exception ex) { LogHookFailure(ex, "OnLateFrame"); }
+    }
+
+    internal void RunDestroyed()
+    {
+        StopAllRoutines();
+        if (Created && !_destroyed) Guard(static c => c.OnDestroyed(), "OnDestroyed");
+    }
+
+    internal void RunAppQuit() => Guard(static c => c.OnAppQuit(), "OnAppQuit");
+
+    internal void RunAppPause(bool paused)
+    {
+        try { OnAppPause(paused); }
+        catch (Exception ex) { LogHookFailure(ex, "OnAppPause"); }
+    }
+
+    internal void RunAppFocus(bool focused)
+    {
+        try { OnAppFocus(focused); }
+        catch (Exception ex) { LogHookFailure(ex, "OnAppFocus"); }
+    }
+
+    /// <summary>Called by the UI layout when the component's rectangle changed size.</summary>
+    internal void RunRectResized() => Guard(static c => c.OnRectResized(), "OnRectResized");
+
+    internal void MarkDestroyed()
+    {
+        if (_destroyed) return;
+        _destroyed = true;
+        ActiveNotified = false;
+        PendingCreate = false;
+        _node?.World.ComponentDestroyed();
+    }
+
+    void Guard(Action<NodeComponent> hook, string name)
+    {
+        try { hook(this); }
+        catch (Exception ex) { LogHookFailure(ex, name); }
+    }
+
+    void LogHookFailure(Exception ex, string hook) =>
+        Log.Exception(ex, $"[Engine] {GetType().Name}.{hook} on \"{_node?.Name}\" failed");
+}

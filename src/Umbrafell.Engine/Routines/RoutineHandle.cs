@@ -1,0 +1,63 @@
+using System.Collections;
+using Umbrafell.Engine.Core;
+
+namespace Umbrafell.Engine.Routines;
+
+/// <summary>A running routine: its stack of nested enumerators and what it waits for. Yield it to wait for its end.</summary>
+public sealed class RoutineHandle
+{
+    internal static readonly RoutineHandle Ended = new(null, null);
+
+    internal readonly List<IEnumerator> Stack = new(2);
+    internal readonly NodeComponent? Owner;
+    internal readonly RoutineScheduler? Scheduler;
+
+    // What the routine waits for; elapsed time is measured from the values sampled at the yield.
+    internal WaitKind WaitKind;
+    internal object? WaitTarget;
+    internal long YieldFrame;
+    internal double ResumeAt;
+    internal bool Stepping;
+    internal bool StopRequested;
+    bool _running;
+
+    internal RoutineHandle(RoutineScheduler? scheduler, NodeComponent? owner)
+    {
+        Scheduler = scheduler;
+        Owner = owner;
+    }
+
+    internal void MarkRunning() => _running = true;
+
+    public bool IsRunning => _running;
+
+    /// <summary>
+    /// Stops the routine: its enumerators are disposed (their <c>finally</c> blocks run). A routine that stops itself
+    /// takes effect at its next wait. Harmless when already ended.
+    /// </summary>
+    public void Stop()
+    {
+        if (!_running) return;
+        if (Stepping)
+        {
+            StopRequested = true;
+            return;
+        }
+        End();
+    }
+
+    internal void End()
+    {
+        if (!_running) return;
+        _running = false;
+        WaitTarget = null;
+        Owner?.RemoveRoutine(this);
+        for (var i = Stack.Count - 1; i >= 0; i--)
+        {
+            var e = Stack[i];
+            Stack.RemoveAt(i);
+            RoutineScheduler.DisposeQuietly(e);
+        }
+        Scheduler?.RoutineEnded();
+    }
+}

@@ -1,0 +1,204 @@
+using System.Collections;
+using Umbrafell.Engine.Core;
+using Umbrafell.Engine.Logging;
+using Umbrafell.Engine.Time;
+
+namespace Umbrafell.Engine.Routines;
+
+/// <summary>
+/// Steps the host's routines: each at most once per frame, in start order. Nested enumerators are stepped at once,
+/// so a parent goes on in the same step when its child ends.
+/// </summary>
+public sealed class RoutineScheduler
+{
+    readonly FrameClock _clock;
+    readonly List<RoutineHandle> _routines = new();
+    int _ended;
+    bool _inEndOfFrame;
+
+    internal RoutineScheduler(FrameClock clock) => _clock = clock;
+
+    /// <summary>Routines currently running.</summary>
+    public int RunningCount => _routines.Count - _ended;
+
+    /// <summary>The frame step the host is in (1..12), 0 between frames; decides where an end-of-frame wait lands.</summary>
+    internal int CurrentStep;
+
+    internal RoutineHandle Start(NodeComponent owner, IEnumerator body)
+    {
+        var routine = new RoutineHandle(this, owner);
+        routine.Stack.Add(body);
+        routine.MarkRunning();
+        owner.AddRoutine(routine);
+        _routines.Add(routine);
+        Advance(routine);
+        return routine;
+    }
+
+    internal void RoutineEnded() => _ended++;
+
+    /// <summary>Frame step 6: resumes every routine whose wait is over.</summary>
+    internal void StepFrame()
+    {
+        var count = _routines.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var r = _routines[i];
+            if (!r.IsRunning || r.WaitKind == WaitKind.EndOfFrame) continue;
+            if (IsWaitOver(r)) Advance(r);
+        }
+        Compact();
+    }
+
+    /// <summary>Frame step 11, after drawing: resumes routines waiting for the end of the frame.</summary>
+    internal void StepEndOfFrame()
+    {
+        _inEndOfFrame = true;
+        try
+        {
+            var count = _routines.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var r = _routines[i];
+                if (r.IsRunning && r.WaitKind == WaitKind.EndOfFrame && _clock.FrameCount >= (long)r.ResumeAt) Advance(r);
+            }
+        }
+        finally { _inEndOfFrame = false; }
+        Compact();
+    }
+
+    void Compact()
+    {
+        if (_ended == 0) return;
+        _routines.RemoveAll(static r => !r.IsRunning);
+        _ended = 0;
+    }
+
+    bool IsWaitOver(RoutineHandle r)
+    {
+        if (_clock.FrameCount <= r.YieldFrame) return false;
+        try
+        {
+            return r.WaitKind switch
+            {
+                WaitKind.NextFrame => true,
+                WaitKind.Frames => _clock.FrameCount >= (long)r.ResumeAt,
+                WaitKind.GameSeconds => _clock.GameTime >= r.ResumeAt,
+                WaitKind.RealSeconds => _clock.RealTime >= r.ResumeAt,
+                WaitKind.Until or WaitKind.While => IsSatisfiedNow(r.WaitTarget),
+                _ => true,
+            };
+        }
+        catch (Exception ex)
+        {
+            Fail(r, ex);
+            return false;
+        }
+    }
+
+    /// <summary>Waits that are tested at once when yielded and then once per frame.</summary>
+    static bool IsSatisfiedNow(object? target) => target switch
+    {
+        Wait { Kind: WaitKind.Until } w => w.Condition!(),
+        Wait { Kind: WaitKind.While } w => !w.Condition!(),
+        RoutineHandle h => !h.IsRunning,
+        IOperation op => op.IsDone,
+        Task t => t.IsCompleted,
+        _ => true,
+    };
+
+    /// <summary>Runs the routine until it yields a wait that is not yet over, or ends.</summary>
+    void Advance(RoutineHandle r)
+    {
+        r.Stepping = true;
+        try
+        {
+            while (r.IsRunning)
+            {
+                if (r.StopRequested) { r.Stepping = false; r.End(); return; }
+                var top = r.Stack[^1];
+                bool moved;
+                try { moved = top.MoveNext(); }
+                catch (Exception ex) { r.Stepping = false; Fail(r, ex); return; }
+
+                if (r.StopRequested) { r.Stepping = false; r.End(); return; }
+                if (!moved)
+                {
+                    r.Stack.RemoveAt(r.Stack.Count - 1);
+                    DisposeQuietly(top);
+                    if (r.Stack.Count == 0) { r.Stepping = false; r.End(); return; }
+                    continue;
+                }
+
+                var yielded = top.Current;
+                if (yielded is IEnumerator nested)
+                {
+                    r.Stack.Add(nested);
+                    continue;
+                }
+                if (SetWait(r, yielded)) continue; // already satisfied: go on in this step
+                return;
+            }
+        }
+        finally
+        {
+            r.Stepping = false;
+        }
+    }
+
+    /// <summary>Records what the routine waits for; true when it is over at once.</summary>
+    bool SetWait(RoutineHandle r, object? yielded)
+    {
+        r.YieldFrame = _clock.FrameCount;
+        r.WaitTarget = yielded;
+        switch (yielded)
+        {
+            case Wait w:
+                r.WaitKind = w.Kind;
+                switch (w.Kind)
+                {
+                    case WaitKind.Frames: r.ResumeAt = _clock.FrameCount + w.FrameCount; return false;
+                    case WaitKind.GameSeconds: r.ResumeAt = _clock.GameTime + w.Seconds; return false;
+                    case WaitKind.RealSeconds: r.ResumeAt = _clock.RealTime + w.Seconds; return false;
+                    case WaitKind.EndOfFrame:
+                        // Before the render step of a frame: this frame's; otherwise the next frame's.
+                        r.ResumeAt = CurrentStep is >= 1 and <= 10 && !_inEndOfFrame ? _clock.FrameCount : _clock.FrameCount + 1;
+                        return false;
+                    case WaitKind.Until:
+                    case WaitKind.While:
+                        return TestAtOnce(r, yielded);
+                    default: return false;
+                }
+            case RoutineHandle or IOperation or Task:
+                r.WaitKind = WaitKind.Until;
+                return TestAtOnce(r, yielded);
+            default:
+                r.WaitKind = WaitKind.NextFrame;
+                return false;
+        }
+    }
+
+    bool TestAtOnce(RoutineHandle r, object? target)
+    {
+        try { return IsSatisfiedNow(target); }
+        catch (Exception ex)
+        {
+            Fail(r, ex);
+            return false;
+        }
+    }
+
+    static void Fail(RoutineHandle r, Exception ex)
+    {
+        Log.Exception(ex, $"[Routines] routine on \"{r.Owner?.NodeUnchecked?.Name}\" ({r.Owner?.GetType().Name}) failed and was ended");
+        r.Stepping = false;
+        r.End();
+    }
+
+    internal static void DisposeQuietly(IEnumerator e)
+    {
+        if (e is not IDisposable d) return;
+        try { d.Dispose(); }
+        catch (Exception ex) { Log.Exception(ex, "[Routines] disposing a stopped routine failed"); }
+    }
+}

@@ -1,0 +1,249 @@
+using System.Collections;
+using Umbrafell.Engine.Core;
+using Umbrafell.Engine.Logging;
+using Umbrafell.Engine.Routines;
+
+namespace Umbrafell.Engine.Tests;
+
+[Collection(HostCollection.Name)]
+public sealed class RoutineTests : HostTest
+{
+    readonly RoutineHost _host;
+
+    public RoutineTests() => _host = new Node("routines").Add<RoutineHost>();
+
+    static object? MakeWait(string kind, Func<long> frame) => kind switch
+    {
+        "null" => null,
+        "NextFrame" => Wait.NextFrame,
+        "Frames(3)" => Wait.Frames(3),
+        "Game(0.125)" => Wait.GameSeconds(0.125),
+        "Game(0.5)" => Wait.GameSeconds(0.5),
+        "Game(0)" => Wait.GameSeconds(0),
+        "Real(0.125)" => Wait.RealSeconds(0.125),
+        "Real(0.5)" => Wait.RealSeconds(0.5),
+        "Until(true)" => Wait.Until(() => true),
+        "Until(frame>=4)" => Wait.Until(() => frame() >= 4),
+        "While(frame<4)" => Wait.While(() => frame() < 4),
+        "EndOfFrame" => Wait.EndOfFrame,
+        "done Task" => Task.CompletedTask,
+        "other object" => "something else",
+        _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+    };
+
+    IEnumerator YieldThenRecord(object? wait, List<long> resumedAt)
+    {
+        yield return wait;
+        resumedAt.Add(Host.Clock.FrameCount);
+    }
+
+    [Theory]
+    [InlineData("null", 1.0, 1.0 / 64, 1)]
+    [InlineData("NextFrame", 1.0, 1.0 / 64, 1)]
+    [InlineData("other object", 1.0, 1.0 / 64, 1)]
+    [InlineData("Frames(3)", 1.0, 1.0 / 64, 3)]
+    [InlineData("Game(0.125)", 1.0, 1.0 / 64, 8)]
+    [InlineData("Game(0.125)", 0.5, 1.0 / 64, 16)]
+    [InlineData("Game(0.125)", 0.0, 1.0 / 64, -1)] // frozen at scale 0
+    [InlineData("Game(0)", 0.0, 1.0 / 64, 1)]
+    [InlineData("Game(0.5)", 1.0, 1.0, 2)] // a long frame adds at most 1/3 s of game time
+    [InlineData("Real(0.125)", 0.0, 1.0 / 64, 8)] // real time runs on at scale 0
+    [InlineData("Real(0.5)", 1.0, 1.0, 1)]
+    [InlineData("Until(true)", 1.0, 1.0 / 64, 0)] // tested at once
+    [InlineData("Until(frame>=4)", 1.0, 1.0 / 64, 4)]
+    [InlineData("While(frame<4)", 1.0, 1.0 / 64, 4)]
+    [InlineData("EndOfFrame", 1.0, 1.0 / 64, 1)]
+    [InlineData("done Task", 1.0, 1.0 / 64, 0)]
+    public void A_wait_resumes_in_the_expected_frame(string kind, double scale, double delta, long expectedFrame)
+    {
+        Host.Clock.Scale = scale;
+        var resumedAt = new List<long>();
+        _host.StartRoutine(YieldThenRecord(MakeWait(kind, () => Host.Clock.FrameCount), resumedAt));
+        for (var i = 0; i < 40 && resumedAt.Count == 0; i++) Host.Step(1, delta);
+        Assert.Equal(expectedFrame, resumedAt.Count == 0 ? -1 : resumedAt[0]);
+    }
+
+    [Fact]
+    public void Start_runs_to_the_first_wait_and_nested_routines_cost_no_frame()
+    {
+        var log = new List<string>();
+        IEnumerator Inner()
+        {
+            log.Add("inner");
+            yield break;
+        }
+        IEnumerator Outer()
+        {
+            log.Add("start");
+            yield return Inner();
+            yield return Inner();
+            log.Add($"after nested, frame {Host.Clock.FrameCount}");
+            yield return null;
+            log.Add($"resumed, frame {Host.Clock.FrameCount}");
+        }
+
+        var handle = _host.StartRoutine(Outer());
+        Assert.Equal(["start", "inner", "inner", "after nested, frame 0"], log);
+        Assert.True(handle.IsRunning);
+        Host.Step(2);
+        Assert.Equal("resumed, frame 1", log[^1]);
+        Assert.False(handle.IsRunning);
+    }
+
+    [Fact]
+    public void End_of_frame_waits_resume_after_drawing_in_the_same_frame()
+    {
+        var seen = new List<(long Frame, int Rendered)>();
+        IEnumerator Body()
+        {
+            yield return null;
+            yield return Wait.EndOfFrame;
+            seen.Add((Host.Clock.FrameCount, Host.Backend.Render.FramesRendered));
+            yield return Wait.EndOfFrame; // yielded during the end of frame: the next frame's
+            seen.Add((Host.Clock.FrameCount, Host.Backend.Render.FramesRendered));
+        }
+        _host.StartRoutine(Body());
+        Host.Step(3);
+        Assert.Equal([(1L, 1), (2L, 2)], seen);
+    }
+
+    static IEnumerator Level(List<string> log, int depth)
+    {
+        try
+        {
+            yield return null;
+            if (depth == 3) throw new InvalidOperationException("deep failure");
+            yield return Level(log, depth + 1);
+            log.Add($"level {depth} went on");
+        }
+        finally { log.Add($"finally {depth}"); }
+    }
+
+    [Fact]
+    public void The_guarded_stepper_catches_an_exception_three_levels_deep_and_the_caller_goes_on()
+    {
+        var log = new List<string>();
+        Exception? reported = null;
+        var stepper = new GuardedStepper(Level(log, 1), "[Test] guarded", ex => reported = ex);
+        IEnumerator Caller()
+        {
+            yield return stepper;
+            log.Add($"caller went on in frame {Host.Clock.FrameCount}");
+        }
+
+        var handle = _host.StartRoutine(Caller());
+        Host.Step(5);
+
+        Assert.Equal(["finally 3", "finally 2", "finally 1", "caller went on in frame 3"], log);
+        Assert.IsType<InvalidOperationException>(stepper.Fault);
+        Assert.Same(stepper.Fault, reported);
+        Assert.True(LogLines.Contains("[Test] guarded", LogLevel.Error));
+        Assert.False(handle.IsRunning);
+    }
+
+    [Fact]
+    public void Without_the_stepper_an_exception_ends_the_whole_routine_and_is_logged()
+    {
+        var log = new List<string>();
+        IEnumerator Caller()
+        {
+            yield return Level(log, 1);
+            log.Add("caller went on");
+        }
+        var handle = _host.StartRoutine(Caller());
+        Host.Step(5);
+        Assert.Equal(["finally 3", "finally 2", "finally 1"], log);
+        Assert.False(handle.IsRunning);
+        Assert.True(LogLines.Contains("deep failure", LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData("deactivate")]
+    [InlineData("deactivate parent")]
+    [InlineData("destroy")]
+    public void Losing_the_host_stops_the_routine_at_once_with_finally_and_no_callback(string how)
+    {
+        var parent = new Node("parent");
+        var component = new Node("child", parent).Add<RoutineHost>();
+        var log = new List<string>();
+        IEnumerator Body()
+        {
+            try
+            {
+                yield return Wait.GameSeconds(1);
+                log.Add("callback");
+            }
+            finally { log.Add("finally"); }
+        }
+        var handle = component.StartRoutine(Body());
+        Host.Step();
+
+        switch (how)
+        {
+            case "deactivate": component.Node.SetActive(false); break;
+            case "deactivate parent": parent.SetActive(false); break;
+            default: component.Node.Destroy(); break;
+        }
+        Assert.Equal(["finally"], log);
+        Assert.False(handle.IsRunning);
+        Host.Step(100);
+        Assert.Equal(["finally"], log);
+        handle.Stop(); // harmless once ended
+
+        var refused = component.StartRoutine(Body());
+        Assert.False(refused.IsRunning);
+        Assert.Equal(["finally"], log); // the body never ran
+        Assert.True(LogLines.Contains("not started", LogLevel.Warn));
+    }
+
+    [Fact]
+    public void Disabling_only_the_component_keeps_its_routines()
+    {
+        var count = 0;
+        IEnumerator Body()
+        {
+            while (true) { count++; yield return null; }
+        }
+        var handle = _host.StartRoutine(Body());
+        _host.Enabled = false;
+        Host.Step(3);
+        Assert.True(handle.IsRunning);
+        Assert.Equal(4, count);
+    }
+
+    [Fact]
+    public void A_self_stop_takes_effect_at_the_next_wait_and_waiters_on_the_handle_resume()
+    {
+        var log = new List<string>();
+        RoutineHandle? self = null;
+        IEnumerator Body()
+        {
+            yield return null;
+            self!.Stop();
+            log.Add("after stop");
+            yield return null;
+            log.Add("never");
+        }
+        self = _host.StartRoutine(Body());
+        IEnumerator Waiter()
+        {
+            yield return self;
+            log.Add($"waiter resumed in frame {Host.Clock.FrameCount}");
+        }
+        _host.StartRoutine(Waiter());
+        Host.Step(3);
+        Assert.Equal(["after stop", "waiter resumed in frame 1"], log);
+    }
+
+    [Fact]
+    public void StopAllRoutines_ends_every_routine_of_the_component()
+    {
+        IEnumerator Forever() { while (true) yield return null; }
+        var a = _host.StartRoutine(Forever());
+        var b = _host.StartRoutine(Forever());
+        Host.Step();
+        _host.StopAllRoutines();
+        Assert.False(a.IsRunning || b.IsRunning);
+        Assert.Equal(0, Host.Routines.RunningCount);
+    }
+}
