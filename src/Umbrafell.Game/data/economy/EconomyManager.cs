@@ -1,3 +1,4 @@
+using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Logging;
 
 namespace Umbrafell.Data;
@@ -135,19 +136,16 @@ public static class ClientCurrencyMirror
     }
 }
 
-/// <summary>Holds the gold-cost table of the scene.</summary>
-public sealed class CostManager
+/// <summary>Holds the gold-cost table of the scene; the first one created wins.</summary>
+public sealed class CostManager : NodeComponent
 {
-    public static CostManager? Instance { get; private set; }
+    static CostManager? _instance;
 
-    public SbCostData costDatas;
+    public static CostManager? Instance => _instance.IsAlive() ? _instance : null;
 
-    /// <summary>The first one created becomes <see cref="Instance"/>; a later one is not registered.</summary>
-    public CostManager(SbCostData costDatas)
-    {
-        this.costDatas = costDatas;
-        Instance ??= this;
-    }
+    public SbCostData costDatas = new();
 
-    internal static void ClearInstance() => Instance = null;
+    protected override void OnCreated() => Singleton.Claim(ref _instance, this);
+
+    protected override void OnDestroyed() => Singleton.Release(ref _instance, this);
 }

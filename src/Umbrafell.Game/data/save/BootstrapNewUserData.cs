@@ -41,7 +41,7 @@ public static class BootstrapNewUserData
     {
         ArgumentNullException.ThrowIfNull(r);
         var save = BuildNewSave(r, AccountId?.Invoke(), CreateStartingHeroes?.Invoke() ?? PlainStartingHeroes());
-        var holder = DataManager.Instance ?? new DataManager();
+        var holder = DataManager.EnsureInstance();
         holder.SetSaveData(save);
         return holder.saveData;
     }
