@@ -45,7 +45,7 @@ public static class LocalSnapshotStore
     {
         var save = DataManager.Instance?.saveData
                    ?? throw new InvalidOperationException("[LocalSnapshotStore] There is no current save to store.");
-        SavePayloadDir(FirestorePayloadBuilderV1.BuildPayloadJson(save));
+        Store(FirestorePayloadBuilderV1.BuildPayloadUtf8(save).Span);
     }
 
     /// <summary>
@@ -55,13 +55,18 @@ public static class LocalSnapshotStore
     public static void SavePayloadDir(string? payloadJson)
     {
         if (string.IsNullOrEmpty(payloadJson)) return;
+        Store(new UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetBytes(payloadJson));
+    }
+
+    static void Store(ReadOnlySpan<byte> utf8)
+    {
+        if (utf8.IsEmpty) return;
         lock (IOLock)
         {
             try
             {
-                var bytes = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetBytes(payloadJson);
                 Folder.EnsureExists();
-                FileStore.WriteAtomic(PathFile, Gzip.Compress(bytes));
+                FileStore.WriteAtomic(PathFile, Gzip.Compress(utf8));
             }
             catch (Exception ex)
             {
@@ -73,7 +78,15 @@ public static class LocalSnapshotStore
     /// <summary>True only when a non-empty text was read; a missing, foreign, torn or empty file gives false.</summary>
     public static bool TryLoadPayload(out string? payloadJson)
     {
-        payloadJson = null;
+        // Invalid sequences become the replacement character rather than failing the read.
+        payloadJson = TryLoadPayloadUtf8(out var utf8) ? Encoding.UTF8.GetString(utf8) : null;
+        return payloadJson != null;
+    }
+
+    /// <summary>The snapshot's UTF-8 bytes as stored; false as <see cref="TryLoadPayload"/> gives false.</summary>
+    public static bool TryLoadPayloadUtf8(out byte[] utf8)
+    {
+        utf8 = [];
         lock (IOLock)
         {
             try
@@ -85,16 +98,14 @@ public static class LocalSnapshotStore
                     Log.Warn($"[LocalSnapshotStore] Snapshot refused: {error}");
                     return false;
                 }
-                // Invalid sequences become the replacement character rather than failing the read.
-                var text = Encoding.UTF8.GetString(data);
-                if (text.Length == 0) return false;
-                payloadJson = text;
+                if (data.Length == 0) return false;
+                utf8 = data;
                 return true;
             }
             catch (Exception ex)
             {
                 Log.Warn($"[LocalSnapshotStore] Snapshot not readable: {ex.GetType().Name}: {ex.Message}");
-                payloadJson = null;
+                utf8 = [];
                 return false;
             }
         }
@@ -125,11 +136,11 @@ public static class LocalSnapshotStore
     public static bool TryLoadMatchingSave(long serverSaveVersion, out SaveData? save)
     {
         save = null;
-        if (!TryLoadPayload(out var text)) return false;
+        if (!TryLoadPayloadUtf8(out var utf8)) return false;
         try
         {
-            if (ReadSaveVersionLenient(text!) != serverSaveVersion) return false;
-            save = FirestorePayloadApplierV1.BuildSaveDataFromPayloadJson(text!);
+            if (ReadSaveVersionLenient(utf8) != serverSaveVersion) return false;
+            save = FirestorePayloadApplierV1.BuildSaveDataFromPayloadUtf8(utf8);
             return true;
         }
         catch (Exception ex)
@@ -145,12 +156,28 @@ public static class LocalSnapshotStore
     /// The root "saveVersion" read leniently: an integer, a floating-point number truncated, a decimal
     /// integer text; anything else 0. Text that is not JSON throws.
     /// </summary>
-    public static long ReadSaveVersionLenient(string payloadJson)
+    public static long ReadSaveVersionLenient(string payloadJson) => ReadSaveVersionLenient(Encoding.UTF8.GetBytes(payloadJson));
+
+    public static long ReadSaveVersionLenient(ReadOnlySpan<byte> payloadUtf8)
     {
-        using var document = JsonDocument.Parse(payloadJson);
-        var root = document.RootElement;
-        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("saveVersion", out var value)) return 0;
-        return ReadLenientLong(value);
+        // Only the root level is looked at; the rest of the document is stepped over, not built.
+        var reader = new Utf8JsonReader(payloadUtf8);
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+        {
+            reader.Skip();
+            return 0;
+        }
+        long version = 0;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            bool isVersion = reader.ValueTextEquals("saveVersion");
+            reader.Read();
+            if (isVersion)
+                version = ReadLenientLong(JsonElement.ParseValue(ref reader));
+            else
+                reader.Skip();
+        }
+        return version;
     }
 
     /// <summary>An integer, a float truncated toward zero, or a decimal integer text; anything else 0.</summary>

@@ -1,7 +1,9 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Umbrafell.Engine.Json;
+using Umbrafell.Engine.Logging;
 
 namespace Umbrafell.Data;
 
@@ -22,79 +24,186 @@ public sealed class ItemWire
 /// </summary>
 public static class FirestorePayloadApplierV1
 {
+    const string Tag = "[FirestorePayloadApplierV1]";
+
     public static SaveData BuildSaveDataFromPayload(JsonObject payload)
     {
         ArgumentNullException.ThrowIfNull(payload);
-        using var document = JsonSerializer.SerializeToDocument(payload);
-        return Build(document.RootElement);
+        return BuildSaveDataFromPayloadUtf8(JsonSerializer.SerializeToUtf8Bytes(payload));
     }
 
     /// <summary>As <see cref="BuildSaveDataFromPayload(JsonObject)"/> from the document's text (a snapshot, a download).</summary>
     public static SaveData BuildSaveDataFromPayloadJson(string payloadJson)
     {
         ArgumentNullException.ThrowIfNull(payloadJson);
-        JsonDocument document;
-        try { document = JsonDocument.Parse(payloadJson); }
-        catch (JsonException ex) { throw new InvalidDataException($"Payload is not valid JSON: {ex.Message}", ex); }
-        using (document)
-        {
-            var root = document.RootElement;
-            if (root.ValueKind == JsonValueKind.Null)
-                throw new InvalidDataException("Payload root is null (missing 'saveVersion')");
-            if (root.ValueKind != JsonValueKind.Object)
-                throw new InvalidDataException($"Payload root is not a JSON object but {root.ValueKind}.");
-            return Build(root);
-        }
+        return BuildSaveDataFromPayloadUtf8(Encoding.UTF8.GetBytes(payloadJson));
     }
 
-    static SaveData Build(JsonElement payload)
+    /// <summary>
+    /// Reads the document in one pass over its UTF-8 bytes: records straight from the text, with no token
+    /// tree in between, so a large save loads within a frame or two.
+    /// </summary>
+    public static SaveData BuildSaveDataFromPayloadUtf8(ReadOnlySpan<byte> utf8)
     {
-        var meta = ObjectOrEmpty(payload, "meta");
-        var core = ObjectOrEmpty(meta, "core");
-        var episode = ObjectOrEmpty(meta, "episode");
-        var mission = ObjectOrEmpty(meta, "mission");
-        var purchase = ObjectOrEmpty(meta, "purchase");
-
-        var saveVersion = ReadLongRequired(payload, "saveVersion");
-
-        var save = new SaveData
-        {
-            serverSaveVersion = saveVersion,
-            gameProgress = ReadSection<GameProgressData>(core, "gameProgress") ?? new(),
-            gameSettings = ReadSection<GameSettings>(core, "gameSettings") ?? new(),
-            completedTutorialIds = ReadSection<List<string>>(core, "completedTutorialIds") ?? new(),
-            episodeSaveData = ReadSection<List<EpisodeSaveData>>(episode, "episodeSaveData") ?? new(),
-            lastUsedDungeonSaveData = ReadSection<DungeonSaveData>(episode, "lastUsedDungeonSaveData")
-                                      ?? new DungeonSaveData(SaveData.LastUsedDungeonKey),
-            battleStandbyUnits = ReadSection<List<string>>(episode, "battleStandbyUnits") ?? new(),
-            starRewardByDungeon = ReadSection<StarRewardByDungeonProgressData>(episode, "starRewardByDungeon") ?? new(),
-            resettableQuestProgressData = ReadSection<ResettableQuestProgressData>(mission, "resettableQuestProgressData"),
-            processQuestProgressData = ReadSection<ProcessQuestProgressData>(mission, "processQuestProgressData"),
-            resettableEventProgressData = ReadSection<ResettableEventProgressData>(mission, "resettableEventProgressData"),
-            seasonPassProgressData = ReadSection<SeasonPassProgressData>(mission, "seasonPassProgressData") ?? new(),
-            limitedPurchaseBook = ReadSection<List<PurchaseCounter>>(purchase, "limitedPurchaseBook") ?? new(),
-        };
-
-        save.unitSaveData = MapToList<UnitSaveData>(MapOrAbsent(payload, "units"));
-        save.inventoryEquipmentSaveData = MapToList<EquipmentSaveData>(MapOrAbsent(payload, "equipments"));
-        save.dungeonSaveData = MapToList<DungeonSaveData>(MapOrAbsent(payload, "dungeons"));
-        save.inventoryData ??= new InventoryData();
-        save.inventoryData.items = MapToItemsList(MapOrAbsent(payload, "items"));
-        save.codexUnitProgressData ??= new CodexUnitProgressData();
-        save.codexUnitProgressData.entries = MapToList<CodexUnitEntry>(MapOrAbsent(payload, "codexUnits"));
-
-        var seasonPass = save.seasonPassProgressData;
+        var reader = new Utf8JsonReader(utf8);
+        var parts = new Parts();
         try
         {
-            seasonPass.permanentSeasonPassProgressData?.DedupAndRebuild();
-            seasonPass.resettableSeasonPassProgressData?.DedupAndRebuild();
+            if (!reader.Read()) throw new InvalidDataException("Payload is empty.");
+            if (reader.TokenType == JsonTokenType.Null)
+                throw new InvalidDataException("Payload root is null (missing 'saveVersion')");
+            if (reader.TokenType != JsonTokenType.StartObject)
+                throw new InvalidDataException($"Payload root is not a JSON object but {reader.TokenType}.");
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var name = reader.GetString();
+                reader.Read();
+                switch (name)
+                {
+                    case "saveVersion":
+                        parts.VersionValue = JsonElement.ParseValue(ref reader);
+                        break;
+                    case "meta": ReadMeta(ref reader, parts); break;
+                    case "units": parts.Units = ReadMap<UnitSaveData>(ref reader); break;
+                    case "equipments": parts.Equipments = ReadMap<EquipmentSaveData>(ref reader); break;
+                    case "items": parts.Items = ReadItems(ref reader); break;
+                    case "dungeons": parts.Dungeons = ReadMap<DungeonSaveData>(ref reader); break;
+                    case "codexUnits": parts.Codex = ReadMap<CodexUnitEntry>(ref reader); break;
+                    default: reader.Skip(); break;
+                }
+            }
         }
-        catch (Exception ex)
+        catch (JsonException ex)
         {
-            Engine.Logging.Log.Warn($"[FirestorePayloadApplierV1] Season-pass index rebuild failed: {ex.Message}");
+            throw new InvalidDataException($"Payload is not valid JSON: {ex.Message}", ex);
         }
-        return save;
+
+        if (parts.VersionValue is not { } versionValue)
+            throw new InvalidDataException("Payload missing required root field 'saveVersion'");
+        var saveVersion = ReadLong("saveVersion", versionValue);
+        if (parts.RecordError != null) throw parts.RecordError;
+        return parts.ToSave(saveVersion);
     }
+
+    /// <summary>What one pass over the document found; absent parts take their defaults.</summary>
+    sealed class Parts
+    {
+        public JsonElement? VersionValue;
+        public InvalidDataException? RecordError;
+        public GameProgressData? GameProgress;
+        public GameSettings? GameSettings;
+        public List<string>? CompletedTutorialIds;
+        public List<EpisodeSaveData>? EpisodeSaveData;
+        public DungeonSaveData? LastUsedDungeonSaveData;
+        public List<string>? BattleStandbyUnits;
+        public StarRewardByDungeonProgressData? StarRewardByDungeon;
+        public ResettableQuestProgressData? ResettableQuests;
+        public ProcessQuestProgressData? ProcessQuests;
+        public ResettableEventProgressData? Events;
+        public SeasonPassProgressData? SeasonPass;
+        public List<PurchaseCounter>? PurchaseBook;
+        public List<UnitSaveData>? Units;
+        public List<EquipmentSaveData>? Equipments;
+        public List<ItemData>? Items;
+        public List<DungeonSaveData>? Dungeons;
+        public List<CodexUnitEntry>? Codex;
+
+        public SaveData ToSave(long saveVersion)
+        {
+            var save = new SaveData
+            {
+                serverSaveVersion = saveVersion,
+                gameProgress = GameProgress ?? new(),
+                gameSettings = GameSettings ?? new(),
+                completedTutorialIds = CompletedTutorialIds ?? new(),
+                episodeSaveData = EpisodeSaveData ?? new(),
+                lastUsedDungeonSaveData = LastUsedDungeonSaveData ?? new DungeonSaveData(SaveData.LastUsedDungeonKey),
+                battleStandbyUnits = BattleStandbyUnits ?? new(),
+                starRewardByDungeon = StarRewardByDungeon ?? new(),
+                resettableQuestProgressData = ResettableQuests,
+                processQuestProgressData = ProcessQuests,
+                resettableEventProgressData = Events,
+                seasonPassProgressData = SeasonPass ?? new(),
+                limitedPurchaseBook = PurchaseBook ?? new(),
+                unitSaveData = Units ?? new(),
+                inventoryEquipmentSaveData = Equipments ?? new(),
+                dungeonSaveData = Dungeons ?? new(),
+            };
+            save.inventoryData.items = Items ?? new();
+            save.codexUnitProgressData.entries = Codex ?? new();
+            try
+            {
+                save.seasonPassProgressData.permanentSeasonPassProgressData?.DedupAndRebuild();
+                save.seasonPassProgressData.resettableSeasonPassProgressData?.DedupAndRebuild();
+            }
+            catch (Exception ex)
+            {
+                Log.Warn($"{Tag} Season-pass index rebuild failed: {ex.Message}");
+            }
+            return save;
+        }
+    }
+
+    static void ReadMeta(ref Utf8JsonReader reader, Parts parts)
+    {
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            reader.Skip();
+            return;
+        }
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var section = reader.GetString();
+            reader.Read();
+            if (reader.TokenType != JsonTokenType.StartObject)
+            {
+                reader.Skip();
+                continue;
+            }
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var key = reader.GetString()!;
+                reader.Read();
+                switch (section, key)
+                {
+                    case ("core", "gameProgress"): parts.GameProgress = ReadRecord<GameProgressData>(ref reader, key, parts); break;
+                    case ("core", "gameSettings"): parts.GameSettings = ReadRecord<GameSettings>(ref reader, key, parts); break;
+                    case ("core", "completedTutorialIds"): parts.CompletedTutorialIds = ReadRecord<List<string>>(ref reader, key, parts); break;
+                    case ("episode", "episodeSaveData"): parts.EpisodeSaveData = ReadRecord<List<EpisodeSaveData>>(ref reader, key, parts); break;
+                    case ("episode", "lastUsedDungeonSaveData"): parts.LastUsedDungeonSaveData = ReadRecord<DungeonSaveData>(ref reader, key, parts); break;
+                    case ("episode", "battleStandbyUnits"): parts.BattleStandbyUnits = ReadRecord<List<string>>(ref reader, key, parts); break;
+                    case ("episode", "starRewardByDungeon"): parts.StarRewardByDungeon = ReadRecord<StarRewardByDungeonProgressData>(ref reader, key, parts); break;
+                    case ("mission", "resettableQuestProgressData"): parts.ResettableQuests = ReadRecord<ResettableQuestProgressData>(ref reader, key, parts); break;
+                    case ("mission", "processQuestProgressData"): parts.ProcessQuests = ReadRecord<ProcessQuestProgressData>(ref reader, key, parts); break;
+                    case ("mission", "resettableEventProgressData"): parts.Events = ReadRecord<ResettableEventProgressData>(ref reader, key, parts); break;
+                    case ("mission", "seasonPassProgressData"): parts.SeasonPass = ReadRecord<SeasonPassProgressData>(ref reader, key, parts); break;
+                    case ("purchase", "limitedPurchaseBook"): parts.PurchaseBook = ReadRecord<List<PurchaseCounter>>(ref reader, key, parts); break;
+                    default: reader.Skip(); break;
+                }
+            }
+        }
+    }
+
+    /// <summary>A section record; a value that is not its record is remembered as the read's error (the version is checked first).</summary>
+    static T? ReadRecord<T>(ref Utf8JsonReader reader, string key, Parts parts) where T : class
+    {
+        if (reader.TokenType == JsonTokenType.Null) return null;
+        var checkpoint = reader;
+        try
+        {
+            return JsonSerializer.Deserialize<T>(ref reader, PayloadJson.Options);
+        }
+        catch (Exception ex) when (IsRecordMismatch(ex))
+        {
+            reader = checkpoint;
+            reader.Skip();
+            parts.RecordError ??= new InvalidDataException($"Payload record '{key}' cannot be read: {ex.Message}", ex);
+            return null;
+        }
+    }
+
+    static bool IsRecordMismatch(Exception ex) =>
+        ex is JsonException or InvalidOperationException or NotSupportedException or FormatException or InvalidCastException;
 
     // ---- the required version ---------------------------------------------------------------------------
 
@@ -106,13 +215,6 @@ public static class FirestorePayloadApplierV1
         if (node is null) throw Invalid(key, "");
         using var document = JsonDocument.Parse(JsonTree.RawText(node));
         return ReadLong(key, document.RootElement);
-    }
-
-    static long ReadLongRequired(JsonElement obj, string key)
-    {
-        if (!obj.TryGetProperty(key, out var value))
-            throw new InvalidDataException($"Payload missing required root field '{key}'");
-        return ReadLong(key, value);
     }
 
     static long ReadLong(string key, JsonElement value)
@@ -157,27 +259,9 @@ public static class FirestorePayloadApplierV1
     public static List<T> MapToList<T>(JsonObject? map) where T : class
     {
         if (map is null) return new();
-        using var document = JsonSerializer.SerializeToDocument(map);
-        return MapToList<T>((JsonElement?)document.RootElement);
-    }
-
-    static List<T> MapToList<T>(JsonElement? map) where T : class
-    {
-        var list = new List<T>();
-        if (map is not { } obj) return list;
-        foreach (var entry in obj.EnumerateObject())
-        {
-            if (entry.Value.ValueKind != JsonValueKind.Object) continue;
-            T? record;
-            try { record = entry.Value.Deserialize<T>(PayloadJson.Options); }
-            catch (Exception ex) when (ex is JsonException or InvalidOperationException or NotSupportedException or FormatException)
-            {
-                Engine.Logging.Log.Warn($"[FirestorePayloadApplierV1] Skipped unreadable {typeof(T).Name} '{entry.Name}': {ex.Message}");
-                continue;
-            }
-            if (record != null) list.Add(record);
-        }
-        return list;
+        var reader = new Utf8JsonReader(JsonSerializer.SerializeToUtf8Bytes(map));
+        reader.Read();
+        return ReadMap<T>(ref reader) ?? new();
     }
 
     /// <summary>
@@ -187,50 +271,69 @@ public static class FirestorePayloadApplierV1
     public static List<ItemData> MapToItemsList(JsonObject? map)
     {
         if (map is null) return new();
-        using var document = JsonSerializer.SerializeToDocument(map);
-        return MapToItemsList((JsonElement?)document.RootElement);
+        var reader = new Utf8JsonReader(JsonSerializer.SerializeToUtf8Bytes(map));
+        reader.Read();
+        return ReadItems(ref reader) ?? new();
     }
 
-    static List<ItemData> MapToItemsList(JsonElement? map)
+    static List<T>? ReadMap<T>(ref Utf8JsonReader reader) where T : class
     {
-        var list = new List<ItemData>();
-        if (map is not { } obj) return list;
-        foreach (var entry in obj.EnumerateObject())
+        if (reader.TokenType != JsonTokenType.StartObject)
         {
-            if (entry.Value.ValueKind != JsonValueKind.Object) continue;
-            ItemWire? wire;
-            try { wire = entry.Value.Deserialize<ItemWire>(PayloadJson.Options); }
-            catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException)
-            {
-                Engine.Logging.Log.Warn($"[FirestorePayloadApplierV1] Skipped unreadable item '{entry.Name}': {ex.Message}");
-                continue;
-            }
-            if (wire == null) continue;
-            long quantity = wire.count > 0 ? wire.count : wire.qty > 0 ? wire.qty : 0;
-            if (quantity <= 0) continue;
-            list.Add(new ItemData(entry.Name, (int)Math.Min(quantity, int.MaxValue), wire.rank, wire.itemType));
+            reader.Skip();
+            return null;
+        }
+        var list = new List<T>();
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var key = reader.GetString();
+            reader.Read();
+            if (TryReadEntry<T>(ref reader, key, out var record) && record != null) list.Add(record);
         }
         return list;
     }
 
-    // ---- sections --------------------------------------------------------------------------------------
-
-    static JsonElement? ObjectOrEmpty(JsonElement? parent, string key) =>
-        parent is { } p && p.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.Object ? value : null;
-
-    static JsonElement? MapOrAbsent(JsonElement parent, string key) =>
-        parent.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.Object ? value : null;
-
-    static T? ReadSection<T>(JsonElement? section, string key) where T : class
+    static List<ItemData>? ReadItems(ref Utf8JsonReader reader)
     {
-        if (section is not { } s || !s.TryGetProperty(key, out var value) || value.ValueKind == JsonValueKind.Null) return null;
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            reader.Skip();
+            return null;
+        }
+        var list = new List<ItemData>();
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var name = reader.GetString()!;
+            reader.Read();
+            if (!TryReadEntry<ItemWire>(ref reader, name, out var wire) || wire == null) continue;
+            long quantity = wire.count > 0 ? wire.count : wire.qty > 0 ? wire.qty : 0;
+            if (quantity <= 0) continue;
+            list.Add(new ItemData(name, (int)Math.Min(quantity, int.MaxValue), wire.rank, wire.itemType));
+        }
+        return list;
+    }
+
+    /// <summary>One map value; anything but a readable object is skipped on its own.</summary>
+    static bool TryReadEntry<T>(ref Utf8JsonReader reader, string? key, out T? record) where T : class
+    {
+        record = null;
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            reader.Skip();
+            return false;
+        }
+        var checkpoint = reader;
         try
         {
-            return value.Deserialize<T>(PayloadJson.Options);
+            record = JsonSerializer.Deserialize<T>(ref reader, PayloadJson.Options);
+            return true;
         }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException or NotSupportedException or FormatException)
+        catch (Exception ex) when (IsRecordMismatch(ex))
         {
-            throw new InvalidDataException($"Payload record '{key}' cannot be read: {ex.Message}", ex);
+            reader = checkpoint;
+            reader.Skip();
+            Log.Warn($"{Tag} Skipped unreadable {typeof(T).Name} '{key}': {ex.Message}");
+            return false;
         }
     }
 }

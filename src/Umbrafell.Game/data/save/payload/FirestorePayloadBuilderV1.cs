@@ -31,13 +31,16 @@ public static class FirestorePayloadBuilderV1
     }
 
     /// <summary>The document as compact JSON text.</summary>
-    public static string BuildPayloadJson(SaveData save)
+    public static string BuildPayloadJson(SaveData save) => Encoding.UTF8.GetString(BuildPayloadUtf8(save).Span);
+
+    /// <summary>The document as UTF-8 bytes (what the snapshot stores), without a detour through text.</summary>
+    public static ReadOnlyMemory<byte> BuildPayloadUtf8(SaveData save)
     {
         ArgumentNullException.ThrowIfNull(save);
-        var buffer = new ArrayBufferWriter<byte>(64 * 1024);
+        var buffer = new ArrayBufferWriter<byte>(256 * 1024);
         using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
             WritePayload(writer, save, UfTimeService.DeviceUtcNow);
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        return buffer.WrittenMemory;
     }
 
     /// <summary>Writes the document; <paramref name="clientTimeUtc"/> is the moment it is built (the server passes its own clock).</summary>
@@ -169,7 +172,7 @@ public static class FirestorePayloadBuilderV1
             w.WriteEndArray();
         }
         else
-            JsonSerializer.Serialize(w, list, PayloadJson.Options);
+            JsonSerializer.Serialize(w, list, PayloadJson.WriteOptions);
     }
 
     static void WriteMap<T>(Utf8JsonWriter w, string name, List<T>? list, Func<T, string?> keyOf) where T : class
@@ -178,7 +181,7 @@ public static class FirestorePayloadBuilderV1
         foreach (var (key, element) in MapEntries(list, keyOf))
         {
             w.WritePropertyName(key);
-            JsonSerializer.Serialize(w, element, PayloadJson.Options);
+            JsonSerializer.Serialize(w, element, PayloadJson.WriteOptions);
         }
         w.WriteEndObject();
     }

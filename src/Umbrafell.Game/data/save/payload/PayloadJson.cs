@@ -27,9 +27,16 @@ public static class PayloadJson
         "PurchasedAtLocal",
     };
 
-    public static JsonSerializerOptions Options { get; } = CreateOptions();
+    /// <summary>The record form for reading (null keeps a member, keys also match ignoring case).</summary>
+    public static JsonSerializerOptions Options { get; } = CreateOptions(forReading: true);
 
-    static JsonSerializerOptions CreateOptions()
+    /// <summary>
+    /// The same record form for writing, without the reading rules: they would only slow down every
+    /// snapshot write (nullable twins box every number).
+    /// </summary>
+    public static JsonSerializerOptions WriteOptions { get; } = CreateOptions(forReading: false);
+
+    static JsonSerializerOptions CreateOptions(bool forReading)
     {
         var options = RecordJson.CreateOptions();
         options.DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull;
@@ -38,17 +45,16 @@ public static class PayloadJson
         options.Converters.Add(new RoundTripSingleConverter());
         options.Converters.Add(new IsoDateTimeConverter());
         options.Converters.Add(new SafeStringEnumConverter());
-        options.TypeInfoResolver = new DefaultJsonTypeInfoResolver
+        var resolver = new DefaultJsonTypeInfoResolver
         {
-            Modifiers =
-            {
-                DocumentMembersOnly,
-                IncludeMarkedFields,
-                JsonContracts.FieldsThenPropertiesInDeclaredOrder,
-                NullLeavesMember,
-                JsonContracts.CaseInsensitiveFallback,
-            },
+            Modifiers = { DocumentMembersOnly, IncludeMarkedFields, JsonContracts.FieldsThenPropertiesInDeclaredOrder },
         };
+        if (forReading)
+        {
+            resolver.Modifiers.Add(NullLeavesMember);
+            resolver.Modifiers.Add(JsonContracts.CaseInsensitiveFallback);
+        }
+        options.TypeInfoResolver = resolver;
         options.MakeReadOnly(populateMissingResolver: true);
         return options;
     }
@@ -110,7 +116,7 @@ public static class PayloadJson
     public static void WriteRecord(Utf8JsonWriter writer, object? value)
     {
         if (value is null) writer.WriteNullValue();
-        else JsonSerializer.Serialize(writer, value, value.GetType(), Options);
+        else JsonSerializer.Serialize(writer, value, value.GetType(), WriteOptions);
     }
 
     /// <summary>Reads one record from its JSON value; a JSON null gives no record.</summary>
