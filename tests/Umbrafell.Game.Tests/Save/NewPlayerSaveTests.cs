@@ -46,7 +46,7 @@ public sealed class NewPlayerSaveTests : SaveTest
     [Fact]
     public void Two_new_saves_differ_only_in_their_ids()
     {
-        var heroes = () => BootstrapNewUserData.StartingHeroKinds.Select(k => new UnitSaveData(k.UnitName, 1, k.Rank, 0, 0)).ToList();
+        var heroes = () => UnitDataInitializer.BaseUnits();
         var a = BootstrapNewUserData.BuildNewSave(new NewUserOnboardingResult("ko-KR", false), "p", heroes());
         var b = BootstrapNewUserData.BuildNewSave(new NewUserOnboardingResult("ko-KR", false), "p", heroes());
         var textA = FirestorePayloadBuilderV1.BuildPayloadJson(a);

@@ -18,20 +18,11 @@ public static class BootstrapNewUserData
 {
     public const string ArenaDefenceDungeonKey = "ArenaDefence_1_1";
 
-    /// <summary>The four heroes every player starts with (unit name, rank), in this order.</summary>
-    public static readonly IReadOnlyList<(string UnitName, int Rank)> StartingHeroKinds =
-    [
-        ("Brave Knight", 3),
-        ("Fine Bowman", 3),
-        ("Jovial Friar", 2),
-        ("Wise Wizard", 3),
-    ];
-
     /// <summary>
-    /// Makes the starting hero records. The unit factory sets it so the records carry their skills; without
-    /// it the records are plain: level 1, awakening 0, a new id each.
+    /// Makes the starting hero records; by default the unit factory's four starting heroes
+    /// (<see cref="UnitDataInitializer.BaseUnits"/>), each with a new id.
     /// </summary>
-    public static Func<List<UnitSaveData>>? CreateStartingHeroes { get; set; }
+    public static Func<List<UnitSaveData>> CreateStartingHeroes { get; set; } = UnitDataInitializer.BaseUnits;
 
     /// <summary>The signed-in account id (it becomes the first nickname); set by the sign-in step.</summary>
     public static Func<string?>? AccountId { get; set; }
@@ -40,7 +31,7 @@ public static class BootstrapNewUserData
     public static SaveData Setup(NewUserOnboardingResult r)
     {
         ArgumentNullException.ThrowIfNull(r);
-        var save = BuildNewSave(r, AccountId?.Invoke(), CreateStartingHeroes?.Invoke() ?? PlainStartingHeroes());
+        var save = BuildNewSave(r, AccountId?.Invoke(), CreateStartingHeroes());
         var holder = DataManager.EnsureInstance();
         holder.SetSaveData(save);
         return holder.saveData;
@@ -77,7 +68,4 @@ public static class BootstrapNewUserData
                 record.unitIds[i] = unitIdList[i];
         return record;
     }
-
-    static List<UnitSaveData> PlainStartingHeroes() =>
-        StartingHeroKinds.Select(k => new UnitSaveData(k.UnitName, 1, k.Rank, 0, 0)).ToList();
 }
