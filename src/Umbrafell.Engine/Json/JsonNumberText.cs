@@ -30,25 +30,30 @@ public static class JsonNumberText
     /// <summary>Reads a number token, or a text holding a number when the options allow numbers as text.</summary>
     internal static double ReadDouble(ref Utf8JsonReader reader, JsonSerializerOptions options)
     {
-        double value;
-        if (reader.TokenType == JsonTokenType.Number)
-        {
-            if (!reader.TryGetDouble(out value))
-                throw new JsonException("The number is out of range for a floating-point value.");
-        }
-        else if (reader.TokenType == JsonTokenType.String && (options.NumberHandling & JsonNumberHandling.AllowReadingFromString) != 0)
-        {
-            var text = reader.GetString()!;
-            if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value))
-                throw new JsonException($"\"{text}\" is not a number.");
-        }
-        else
-        {
-            throw new JsonException($"Expected a number, found {reader.TokenType}.");
-        }
-        if (!double.IsFinite(value))
-            throw new JsonException("The number is out of range for a floating-point value.");
+        var ok = reader.TokenType == JsonTokenType.Number
+            ? reader.TryGetDouble(out var value)
+            : double.TryParse(NumberText(ref reader, options), NumberStyles.Float, CultureInfo.InvariantCulture, out value);
+        if (!ok || !double.IsFinite(value))
+            throw new JsonException("The value is not a finite floating-point number.");
         return value;
+    }
+
+    /// <summary>As <see cref="ReadDouble"/>, parsed straight to single precision (no double rounding).</summary>
+    internal static float ReadSingle(ref Utf8JsonReader reader, JsonSerializerOptions options)
+    {
+        var ok = reader.TokenType == JsonTokenType.Number
+            ? reader.TryGetSingle(out var value)
+            : float.TryParse(NumberText(ref reader, options), NumberStyles.Float, CultureInfo.InvariantCulture, out value);
+        if (!ok || !float.IsFinite(value))
+            throw new JsonException("The value is not a finite single-precision number.");
+        return value;
+    }
+
+    static string NumberText(ref Utf8JsonReader reader, JsonSerializerOptions options)
+    {
+        if (reader.TokenType == JsonTokenType.String && (options.NumberHandling & JsonNumberHandling.AllowReadingFromString) != 0)
+            return reader.GetString()!;
+        throw new JsonException($"Expected a number, found {reader.TokenType}.");
     }
 }
 
@@ -65,14 +70,8 @@ public sealed class RoundTripDoubleConverter : JsonConverter<double>
 /// <summary>Singles in the shortest round-trip form with ".0" when integral (0.1f is written "0.1").</summary>
 public sealed class RoundTripSingleConverter : JsonConverter<float>
 {
-    public override float Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-    {
-        var value = JsonNumberText.ReadDouble(ref reader, options);
-        var single = (float)value;
-        if (!float.IsFinite(single))
-            throw new JsonException("The number is out of range for a single-precision value.");
-        return single;
-    }
+    public override float Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+        JsonNumberText.ReadSingle(ref reader, options);
 
     public override void Write(Utf8JsonWriter writer, float value, JsonSerializerOptions options) =>
         writer.WriteRawValue(JsonNumberText.Format(value), skipInputValidation: true);

@@ -70,6 +70,7 @@ public class PlainJsonTests
 
     [Theory]
     [InlineData("""{"hp":"7"}""")]
+    [InlineData("""{"amount":"1.5"}""")]
     [InlineData("""{"grade":"Rare"}""")]
     [InlineData("""{"hp":1""")]
     public void Refuses_numbers_as_text_enum_names_and_torn_documents(string json)
@@ -255,5 +256,28 @@ public class JsonTreeTests
         var nested = Assert.IsType<Dictionary<string, object?>>(map["m"]);
         Assert.Equal(new List<object?> { 1L, "x" }, nested["k"]);
         Assert.Equal("""{"s":"보상 <&>"}""", JsonTree.RawText(new JsonObject { ["s"] = "보상 <&>" }));
+    }
+}
+
+public class BaseRecord
+{
+    public int baseField;
+    public bool HasData => baseField > 0;
+}
+
+public sealed class DerivedRecord : BaseRecord
+{
+    public string derivedField = "";
+    public bool IsCurrency => true;
+}
+
+public class InheritedOrderTests
+{
+    [Fact]
+    public void Base_fields_come_first_and_properties_after_every_field()
+    {
+        Assert.Equal("""{"baseField":1,"derivedField":"","HasData":true,"IsCurrency":true}""",
+            RecordJson.ToJson(new DerivedRecord { baseField = 1 }));
+        Assert.Equal("""{"baseField":1,"derivedField":""}""", PlainJson.ToJson(new DerivedRecord { baseField = 1 }));
     }
 }

@@ -1,0 +1,237 @@
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+using System.Text;
+using Umbrafell.Engine.Logging;
+
+namespace Umbrafell.Engine.Net;
+
+/// <summary>
+/// One HTTP request: method, URL (with its query), optional raw body, headers and a time-out; then
+/// <see cref="Send"/> and poll <see cref="IsDone"/> once per frame. The reply is buffered whole.
+/// Headers go out exactly as given, without validation; Content-Type is sent as written (no charset
+/// is added). A GET or a body-less POST that carries Content-Type sends an empty body with it.
+/// </summary>
+public sealed class HttpRequest : IDisposable
+{
+    public const string TimeoutText = "Request timeout";
+    public const string CannotConnectText = "Cannot connect to destination host";
+    public const string CannotResolveText = "Cannot resolve destination host";
+    public const string AbortedText = "Request aborted";
+    public const string MalformedUrlText = "Malformed URL";
+
+    readonly HttpTransport _transport;
+    readonly HttpMethod _method;
+    readonly List<KeyValuePair<string, string>> _headers = new();
+    readonly object _gate = new();
+    CancellationTokenSource? _cancel;
+    Completion? _completion;
+    double _deadline = double.PositiveInfinity;
+    bool _sent, _disposed;
+
+    internal HttpRequest(HttpTransport transport, HttpMethod method, string url)
+    {
+        _transport = transport;
+        _method = method;
+        Url = url ?? throw new ArgumentNullException(nameof(url));
+    }
+
+    public string Method => _method.Method;
+    public string Url { get; }
+
+    /// <summary>The body bytes, or null for no body.</summary>
+    public byte[]? Body { get; set; }
+
+    /// <summary>Sets the body to the UTF-8 bytes of <paramref name="text"/>; null means no body.</summary>
+    public void SetBodyText(string? text) => Body = text is null ? null : Encoding.UTF8.GetBytes(text);
+
+    /// <summary>Whole seconds the request may take on the engine's real clock; 0 means no limit.</summary>
+    public int TimeoutSeconds { get; set; }
+
+    /// <summary>Headers in the order they were first set.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> Headers => _headers;
+
+    /// <summary>Sets a header; a header of the same name (any letter case) is replaced where it stood.</summary>
+    public void SetHeader(string name, string? value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        var entry = new KeyValuePair<string, string>(name, value ?? "");
+        var index = _headers.FindIndex(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
+        if (index >= 0) _headers[index] = entry;
+        else _headers.Add(entry);
+    }
+
+    public bool IsDone { get; private set; }
+    public HttpOutcome Outcome { get; private set; }
+    /// <summary>The reply's status, or 0 when no reply came.</summary>
+    public long StatusCode { get; private set; }
+    /// <summary>Why the request failed, or null on success.</summary>
+    public string? ErrorText { get; private set; }
+    /// <summary>The reply body, also for error statuses; empty without a reply.</summary>
+    public byte[] BodyBytes { get; private set; } = [];
+    public string BodyText => Encoding.UTF8.GetString(BodyBytes);
+
+    /// <summary>Starts the request. The result shows in a later frame step 3.</summary>
+    public void Send()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_sent) throw new InvalidOperationException("The request was already sent.");
+        _sent = true;
+        _transport.Track(this);
+        if (TimeoutSeconds > 0) _deadline = _transport.Now() + TimeoutSeconds;
+
+        HttpRequestMessage message;
+        try
+        {
+            message = BuildMessage();
+        }
+        catch (Exception ex) when (ex is UriFormatException or ArgumentException or InvalidOperationException)
+        {
+            Complete(new Completion(HttpOutcome.ConnectionError, 0, MalformedUrlText, []));
+            return;
+        }
+        _cancel = new CancellationTokenSource();
+        var token = _cancel.Token;
+        // The pool runs the exchange so that no continuation lands on the engine's main-thread context.
+        _ = Task.Run(() => ExchangeAsync(message, token));
+    }
+
+    HttpRequestMessage BuildMessage()
+    {
+        var uri = new Uri(Url, UriKind.Absolute);
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            throw new ArgumentException("Only http and https addresses are sent.");
+        var message = new HttpRequestMessage(_method, uri);
+        var hasContentType = _headers.Any(h => h.Key.Equals("Content-Type", StringComparison.OrdinalIgnoreCase));
+        if (Body is not null || hasContentType)
+            message.Content = new ByteArrayContent(Body ?? []);
+        foreach (var (name, value) in _headers)
+        {
+            if (message.Headers.TryAddWithoutValidation(name, value)) continue;
+            // Content headers (Content-Type and the like) belong to the body.
+            var content = message.Content ?? new ByteArrayContent([]);
+            if (content.Headers.TryAddWithoutValidation(name, value))
+            {
+                message.Content = content;
+                continue;
+            }
+            Log.Warn($"[HttpTransport] \"{name}\" is not a valid header name; the header was not sent.");
+        }
+        return message;
+    }
+
+    async Task ExchangeAsync(HttpRequestMessage message, CancellationToken token)
+    {
+        Completion completion;
+        try
+        {
+            using (message)
+            using (var response = await _transport.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false))
+            {
+                var status = (long)(int)response.StatusCode;
+                byte[] body;
+                try
+                {
+                    body = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+                }
+                catch (Exception ex) when (ex is HttpRequestException or IOException)
+                {
+                    completion = new Completion(HttpOutcome.DataProcessingError, status, ex.Message, []);
+                    Complete(completion);
+                    return;
+                }
+                completion = status >= 400
+                    ? new Completion(HttpOutcome.ProtocolError, status, StatusLine(status, response.ReasonPhrase), body)
+                    : new Completion(HttpOutcome.Success, status, null, body);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // Abort and time-out have already recorded their own result.
+            return;
+        }
+        catch (HttpRequestException ex)
+        {
+            completion = new Completion(HttpOutcome.ConnectionError, 0, ConnectionErrorText(ex), []);
+        }
+        catch (Exception ex)
+        {
+            completion = new Completion(HttpOutcome.ConnectionError, 0, ex.Message, []);
+        }
+        Complete(completion);
+    }
+
+    static string StatusLine(long status, string? reason) =>
+        string.IsNullOrEmpty(reason) ? $"HTTP/1.1 {status}" : $"HTTP/1.1 {status} {reason}";
+
+    static string ConnectionErrorText(HttpRequestException ex)
+    {
+        switch (ex.HttpRequestError)
+        {
+            case HttpRequestError.NameResolutionError:
+                return CannotResolveText;
+            case HttpRequestError.ConnectionError:
+                return CannotConnectText;
+            case HttpRequestError.SecureConnectionError:
+                return "Unable to complete SSL connection";
+        }
+        return ex.InnerException is SocketException socket
+            ? socket.SocketErrorCode is SocketError.HostNotFound or SocketError.NoData or SocketError.TryAgain ? CannotResolveText : CannotConnectText
+            : ex.Message;
+    }
+
+    /// <summary>Records the first result; later ones (a reply racing an abort) are dropped.</summary>
+    void Complete(Completion completion)
+    {
+        lock (_gate) _completion ??= completion;
+    }
+
+    /// <summary>Frame step 3: shows the result, or ends the request when its time-out has passed. True when done.</summary>
+    internal bool Publish(double realTime)
+    {
+        Completion? completion;
+        lock (_gate) completion = _completion;
+        if (completion is null)
+        {
+            if (realTime < _deadline) return false;
+            Complete(new Completion(HttpOutcome.ConnectionError, 0, TimeoutText, []));
+            CancelExchange();
+            lock (_gate) completion = _completion!;
+        }
+        Outcome = completion.Outcome;
+        StatusCode = completion.Status;
+        ErrorText = completion.Error;
+        BodyBytes = completion.Body;
+        IsDone = true;
+        return true;
+    }
+
+    /// <summary>Stops a request in flight; it ends as a connection error "Request aborted". Does nothing otherwise.</summary>
+    public void Abort()
+    {
+        if (!_sent || IsDone) return;
+        Complete(new Completion(HttpOutcome.ConnectionError, 0, AbortedText, []));
+        CancelExchange();
+    }
+
+    void CancelExchange()
+    {
+        try { _cancel?.Cancel(); }
+        catch (ObjectDisposedException) { }
+    }
+
+    /// <summary>Aborts the request if it is in flight and releases it.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Abort();
+        _transport.Untrack(this);
+        _cancel?.Dispose();
+    }
+
+    /// <summary>Method, address and header names; header values stay out so that credentials never reach a log.</summary>
+    public override string ToString() =>
+        _headers.Count == 0 ? $"{Method} {Url}" : $"{Method} {Url} [{string.Join(", ", _headers.Select(h => h.Key))}]";
+
+    sealed record Completion(HttpOutcome Outcome, long Status, string? Error, byte[] Body);
+}

@@ -1,0 +1,97 @@
+using Umbrafell.Engine.Hosting;
+
+namespace Umbrafell.Engine.Net;
+
+/// <summary>
+/// Sends HTTP requests for the main thread. Replies are read on pool threads but become visible only in
+/// frame step 3 (<see cref="PumpMainThread"/>), where time-outs are also checked on the engine's real
+/// clock, so a headless run behaves the same every time. Several requests may be in flight; there is no
+/// queue and no deduplication.
+/// </summary>
+public sealed class HttpTransport : IFrameService, IDisposable
+{
+    readonly Func<double> _realTime;
+    readonly HttpClient _client;
+    readonly object _gate = new();
+    readonly List<HttpRequest> _inFlight = new();
+    bool _disposed;
+
+    /// <param name="realTime">The engine's real time in seconds (unscaled), read when a request is sent.</param>
+    /// <param name="handler">The message handler to send through; a default one when absent.</param>
+    public HttpTransport(Func<double> realTime, HttpMessageHandler? handler = null)
+    {
+        _realTime = realTime ?? throw new ArgumentNullException(nameof(realTime));
+        _client = new HttpClient(handler ?? new SocketsHttpHandler(), disposeHandler: true)
+        {
+            // Time-outs are ours, on the engine clock; the client's own 100 s default would cut requests that have none.
+            Timeout = Timeout.InfiniteTimeSpan,
+        };
+    }
+
+    public HttpRequest Get(string url) => new(this, HttpMethod.Get, url);
+
+    public HttpRequest Post(string url) => new(this, HttpMethod.Post, url);
+
+    /// <summary>A request for "GET" or "POST" (any letter case).</summary>
+    public HttpRequest Create(string method, string url)
+    {
+        ArgumentNullException.ThrowIfNull(method);
+        if (method.Equals("GET", StringComparison.OrdinalIgnoreCase)) return Get(url);
+        if (method.Equals("POST", StringComparison.OrdinalIgnoreCase)) return Post(url);
+        throw new ArgumentException($"Unsupported HTTP method \"{method}\": only GET and POST are sent.", nameof(method));
+    }
+
+    /// <summary>Requests sent and not yet finished.</summary>
+    public int InFlightCount
+    {
+        get { lock (_gate) return _inFlight.Count; }
+    }
+
+    internal HttpClient Client => _client;
+
+    internal double Now() => _realTime();
+
+    internal void Track(HttpRequest request)
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            _inFlight.Add(request);
+        }
+    }
+
+    internal void Untrack(HttpRequest request)
+    {
+        lock (_gate) _inFlight.Remove(request);
+    }
+
+    /// <summary>Frame step 3: finished requests become done, and requests past their time-out end.</summary>
+    public void PumpMainThread(double realTime)
+    {
+        HttpRequest[] inFlight;
+        lock (_gate) inFlight = _inFlight.ToArray();
+        foreach (var request in inFlight)
+        {
+            if (request.Publish(realTime))
+                Untrack(request);
+        }
+    }
+
+    /// <summary>At quit: aborts what is still in flight.</summary>
+    public void Shutdown() => Dispose();
+
+    public void Dispose()
+    {
+        HttpRequest[] inFlight;
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            inFlight = _inFlight.ToArray();
+            _inFlight.Clear();
+        }
+        foreach (var request in inFlight)
+            request.Abort();
+        _client.Dispose();
+    }
+}
