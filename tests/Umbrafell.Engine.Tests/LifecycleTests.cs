@@ -98,6 +98,35 @@ public sealed class LifecycleTests : HostTest
     }
 
     [Fact]
+    public void Destroying_a_dying_child_again_from_a_destroy_hook_runs_its_hooks_once()
+    {
+        var root = new Node("root");
+        var child = new Node("child", root);
+        Rec(root, "root", r => r.OnDestroyedDo = _ => child.Destroy());
+        Rec(child, "child", r => r.OnDestroyedDo = _ => root.Destroy());
+        Events.Clear();
+
+        root.Destroy();
+        Assert.Equal(["root:Deactivated", "child:Deactivated", "child:Destroyed", "root:Destroyed"], Events);
+        Assert.False(child.IsAlive());
+        Assert.Empty(Host.World.Roots);
+    }
+
+    [Fact]
+    public void A_node_of_a_dying_tree_cannot_escape_it_by_reparenting()
+    {
+        var elsewhere = new Node("elsewhere");
+        var root = new Node("root");
+        var child = new Node("child", root);
+        Rec(child, "child", r => r.OnDeactivatedDo = self => self.Node.SetParent(elsewhere, ParentMode.KeepLocal));
+
+        root.Destroy();
+        Assert.False(child.IsAlive());
+        Assert.Equal(0, elsewhere.ChildCount);
+        Assert.True(LogLines.Contains("cannot change parent"));
+    }
+
+    [Fact]
     public void A_node_destroyed_by_its_own_created_hook_builds_nothing_further()
     {
         var template = new ObjectTemplate("dup", root =>
@@ -108,6 +137,34 @@ public sealed class LifecycleTests : HostTest
         });
         template.Instantiate(null, ParentMode.KeepLocal);
         Assert.Equal(["first:Created", "first:Destroyed"], Events);
+    }
+
+    [Fact]
+    public void Each_instance_reruns_the_recipe_under_its_parent_with_the_fields_it_set()
+    {
+        var parent = new Node("parent");
+        parent.Placement.LocalPosition = new Vector2(100, 0);
+        var seenInRecipe = false;
+        var template = new ObjectTemplate("Slot", root =>
+        {
+            seenInRecipe = ObjectTemplate.IsBuildingRecipe;
+            root.Placement.LocalPosition = new Vector2(5, 5);
+            Rec(root, "slot", r => r.OnCreatedDo = self => self.Into.Add($"parent={self.Node.Parent?.Name}"));
+        });
+
+        var local = template.Instantiate(parent, ParentMode.KeepLocal);
+        var world = template.Instantiate(parent, ParentMode.KeepWorld);
+        var placed = template.Instantiate(parent, new Vector2(130, 10));
+
+        Assert.True(seenInRecipe);
+        Assert.False(ObjectTemplate.IsBuildingRecipe);
+        Assert.Equal("Slot", local.Name);
+        Assert.NotSame(local.Get<Recorder>(), world.Get<Recorder>());
+        Assert.Equal(new Vector2(105, 5), local.Placement.Position);
+        Assert.Equal(new Vector2(5, 5), world.Placement.Position);
+        Assert.Equal(new Vector2(30, 10), placed.Placement.LocalPosition);
+        // The tree is parented before its creation hooks run.
+        Assert.Equal(["slot:Created", "parent=parent", "slot:Activated"], Events.Take(3));
     }
 
     [Fact]
@@ -168,6 +225,28 @@ public sealed class LifecycleTests : HostTest
         Assert.Same(second, Node.FindAny<RoutineHost>());
         Assert.Same(deep, Node.FindAny<RoutineHost>(includeInactive: true));
         Assert.Equal(["inactive", "second"], root.Descendants().Select(n => n.Name));
+    }
+
+    class LateOnly : NodeComponent
+    {
+        public List<string> Log = new();
+        protected override void OnLateFrame() => Log.Add("late");
+    }
+
+    sealed class DerivedFromLateOnly : LateOnly
+    {
+        protected override void OnFirstFrame() => Log.Add("first");
+    }
+
+    [Fact]
+    public void Components_get_the_frame_hooks_their_type_overrides_at_any_depth()
+    {
+        var log = new List<string>();
+        new Node("late").Add<LateOnly>(c => c.Log = log);
+        new Node("derived").Add<DerivedFromLateOnly>(c => c.Log = log);
+        new Node("plain").Add<RoutineHost>();
+        Host.Step(2);
+        Assert.Equal(["first", "late", "late", "late", "late"], log);
     }
 
     sealed class Manager : NodeComponent

@@ -1,6 +1,6 @@
 using System.Buffers;
 using System.Text;
-using Umbrafell.Engine.Hosting;
+using Umbrafell.Engine.Logging;
 
 namespace Umbrafell.Engine.Core;
 
@@ -251,6 +251,12 @@ public sealed class Node : IEngineObject
     public void SetParent(Node? parent, ParentMode mode)
     {
         ThrowIfDestroyed();
+        if (IsInDyingTree(this) || (parent is not null && IsInDyingTree(parent)))
+        {
+            // Moving a node into or out of a tree that is being destroyed would leave it half destroyed.
+            Log.Warn($"[Node] \"{Name}\" cannot change parent while it or its new parent is being destroyed.");
+            return;
+        }
         if (parent is not null)
         {
             parent.ThrowIfDestroyed();
@@ -405,6 +411,13 @@ public sealed class Node : IEngineObject
         node._destroyed = true;
         node._activeInHierarchy = false;
         node._world.NodeDestroyed();
+    }
+
+    static bool IsInDyingTree(Node node)
+    {
+        for (var n = node; n is not null; n = n._parent)
+            if (n._destroying) return true;
+        return false;
     }
 
     internal void ThrowIfDestroyed()

@@ -21,10 +21,18 @@ public abstract class NodeComponent : IEngineObject
     /// <summary>The last activation state dispatched (OnActivated true, OnDeactivated false).</summary>
     internal bool ActiveNotified;
     internal bool FirstFrameDone;
+    bool _destroyHookRan;
 
     internal Node? NodeUnchecked => _node;
 
-    internal void Attach(Node node) => _node = node;
+    /// <summary>The per-frame hooks this component's type overrides.</summary>
+    internal FrameHooks Hooks;
+
+    internal void Attach(Node node)
+    {
+        _node = node;
+        Hooks = FrameHookTable.Of(GetType());
+    }
 
     /// <summary>The node this component lives on.</summary>
     public Node Node
@@ -166,7 +174,10 @@ public abstract class NodeComponent : IEngineObject
     internal void RunDestroyed()
     {
         StopAllRoutines();
-        if (Created && !_destroyed) Guard(static c => c.OnDestroyed(), "OnDestroyed");
+        // A destroy hook that destroys a node of the same dying tree again must not run a hook twice.
+        if (!Created || _destroyed || _destroyHookRan) return;
+        _destroyHookRan = true;
+        Guard(static c => c.OnDestroyed(), "OnDestroyed");
     }
 
     internal void RunAppQuit() => Guard(static c => c.OnAppQuit(), "OnAppQuit");

@@ -11,12 +11,19 @@ namespace Umbrafell.Engine.Core;
 public sealed class ObjectTemplate
 {
     readonly Action<Node> _build;
+    static int _recipeDepth;
 
     public ObjectTemplate(string name, Action<Node> build)
     {
         Name = name;
         _build = build ?? throw new ArgumentNullException(nameof(build));
     }
+
+    /// <summary>
+    /// True while a recipe runs (on the main thread). Listeners added then belong to the template, not to the code that
+    /// later uses the instance.
+    /// </summary>
+    public static bool IsBuildingRecipe => _recipeDepth > 0;
 
     /// <summary>Name given to every instance's root.</summary>
     public string Name { get; }
@@ -30,8 +37,7 @@ public sealed class ObjectTemplate
         var host = EngineHost.Current ?? throw new InvalidOperationException("No engine host is running.");
         using (host.BeginBuild())
         {
-            var root = new Node(Name);
-            _build(root);
+            var root = RunRecipe();
             if (parent is not null) root.SetParent(parent, mode);
             return root;
         }
@@ -43,11 +49,19 @@ public sealed class ObjectTemplate
         var host = EngineHost.Current ?? throw new InvalidOperationException("No engine host is running.");
         using (host.BeginBuild())
         {
-            var root = new Node(Name);
-            _build(root);
+            var root = RunRecipe();
             if (parent is not null) root.SetParent(parent, ParentMode.KeepLocal);
             root.Placement.Position = worldPosition;
             return root;
         }
+    }
+
+    Node RunRecipe()
+    {
+        var root = new Node(Name);
+        _recipeDepth++;
+        try { _build(root); }
+        finally { _recipeDepth--; }
+        return root;
     }
 }

@@ -10,6 +10,9 @@ internal sealed class World
 {
     readonly List<Node> _roots = new();
     readonly List<NodeComponent> _components = new();
+    // Only components whose type overrides a per-frame hook take part in the frame passes.
+    readonly List<NodeComponent> _framed = new();
+    readonly List<NodeComponent> _lateFramed = new();
     readonly List<Node> _touched = new();
     long _lastNodeId;
     int _buildDepth;
@@ -19,7 +22,12 @@ internal sealed class World
 
     public EngineHost Host { get; }
     public List<Node> Roots => _roots;
+    /// <summary>Every component, in creation order.</summary>
     public List<NodeComponent> Components => _components;
+    /// <summary>Components with a first-frame, frame or late-frame hook, in creation order.</summary>
+    public List<NodeComponent> FramedComponents => _framed;
+    /// <summary>Components with a late-frame hook, in creation order.</summary>
+    public List<NodeComponent> LateFramedComponents => _lateFramed;
     public bool InBuild => _buildDepth > 0;
 
     public static World OfCurrentHost() =>
@@ -37,7 +45,12 @@ internal sealed class World
 
     public void RemoveRoot(Node node) => _roots.Remove(node);
 
-    public void RegisterComponent(NodeComponent component) => _components.Add(component);
+    public void RegisterComponent(NodeComponent component)
+    {
+        _components.Add(component);
+        if (component.Hooks != FrameHooks.None) _framed.Add(component);
+        if ((component.Hooks & FrameHooks.LateFrame) != 0) _lateFramed.Add(component);
+    }
 
     public void ComponentDestroyed() => _destroyedComponents++;
 
@@ -48,6 +61,8 @@ internal sealed class World
     {
         if (_destroyedComponents == 0) return;
         _components.RemoveAll(static c => c.IsDestroyed);
+        _framed.RemoveAll(static c => c.IsDestroyed);
+        _lateFramed.RemoveAll(static c => c.IsDestroyed);
         _destroyedComponents = 0;
     }
 

@@ -37,6 +37,7 @@ public class EngineHost : IDisposable
     bool _quitDone;
     bool _shutDown;
     bool _inStep;
+    bool _shutdownAfterStep;
     bool _lastMinimized;
     bool _lastFocused = true;
 
@@ -208,6 +209,7 @@ public class EngineHost : IDisposable
             _inStep = false;
             SynchronizationContext.SetSynchronizationContext(previous);
         }
+        if (_shutdownAfterStep) Shutdown();
     }
 
     void RunFrame(double realDelta)
@@ -293,7 +295,7 @@ public class EngineHost : IDisposable
 
     void RunFrameHooks()
     {
-        var components = World.Components;
+        var components = World.FramedComponents;
         var count = components.Count;
         // First-frame hooks of everything active since the last frame, then the frame hooks, both in creation order.
         for (var i = 0; i < count; i++)
@@ -304,13 +306,13 @@ public class EngineHost : IDisposable
         for (var i = 0; i < count; i++)
         {
             var c = components[i];
-            if (c.FirstFrameDone && c.ActiveNotified && !c.IsDestroyed) c.RunFrame();
+            if ((c.Hooks & FrameHooks.Frame) != 0 && c.FirstFrameDone && c.ActiveNotified && !c.IsDestroyed) c.RunFrame();
         }
     }
 
     void RunLateFrameHooks()
     {
-        var components = World.Components;
+        var components = World.LateFramedComponents;
         var count = components.Count;
         for (var i = 0; i < count; i++)
         {
@@ -322,29 +324,41 @@ public class EngineHost : IDisposable
     void DispatchWindowNotices()
     {
         var window = Backend.Window;
-        var minimized = window.IsMinimized;
-        if (minimized != _lastMinimized)
+        if (window.IsMinimized != _lastMinimized)
         {
-            _lastMinimized = minimized;
-            ForEachLiveComponent(c => c.ActiveNotified, c => c.RunAppPause(minimized));
+            _lastMinimized = window.IsMinimized;
+            NotifyPause(_lastMinimized);
         }
-        var focused = window.IsFocused;
-        if (focused != _lastFocused)
+        if (window.IsFocused != _lastFocused)
         {
-            _lastFocused = focused;
-            ForEachLiveComponent(c => c.ActiveNotified, c => c.RunAppFocus(focused));
+            _lastFocused = window.IsFocused;
+            NotifyFocus(_lastFocused);
         }
     }
 
-    void ForEachLiveComponent(Func<NodeComponent, bool> filter, Action<NodeComponent> action)
+    // Pause and focus notices go to active and enabled components; the quit notice goes to every live one.
+    void NotifyPause(bool paused)
     {
         var components = World.Components;
         var count = components.Count;
         for (var i = 0; i < count; i++)
-        {
-            var c = components[i];
-            if (!c.IsDestroyed && c.Created && filter(c)) action(c);
-        }
+            if (components[i] is { IsDestroyed: false, ActiveNotified: true } c) c.RunAppPause(paused);
+    }
+
+    void NotifyFocus(bool focused)
+    {
+        var components = World.Components;
+        var count = components.Count;
+        for (var i = 0; i < count; i++)
+            if (components[i] is { IsDestroyed: false, ActiveNotified: true } c) c.RunAppFocus(focused);
+    }
+
+    void NotifyQuit()
+    {
+        var components = World.Components;
+        var count = components.Count;
+        for (var i = 0; i < count; i++)
+            if (components[i] is { IsDestroyed: false, Created: true } c) c.RunAppQuit();
     }
 
     void Render()
@@ -407,7 +421,7 @@ public class EngineHost : IDisposable
         _quitDone = true;
         QuitRequested = true;
         Scenes.Abandon();
-        ForEachLiveComponent(static _ => true, static c => c.RunAppQuit());
+        NotifyQuit();
         foreach (var root in World.Roots.ToArray()) root.Destroy();
         World.CompactComponents();
         foreach (var s in _services)
@@ -420,11 +434,19 @@ public class EngineHost : IDisposable
 
     /// <summary>
     /// Ends the host: carries out a quit if none happened yet, then frees <see cref="Current"/>. The backend is not
-    /// disposed (its owner does that). Calling it again does nothing.
+    /// disposed (its owner does that). Calling it again does nothing; called from inside a frame, it takes effect at
+    /// the end of that frame.
     /// </summary>
     public void Shutdown()
     {
         if (_shutDown) return;
+        if (_inStep)
+        {
+            // Tearing the world down in the middle of a frame pass would pull lists from under it: finish the frame first.
+            RequestQuit();
+            _shutdownAfterStep = true;
+            return;
+        }
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(SyncContext);
         try

@@ -80,38 +80,42 @@ public sealed class HeadlessRender : IRenderBackend
         if (RecordDraws) _log.Add(line);
     }
 
-    public void BeginFrame(Rgba clear) => Record($"BeginFrame {clear}");
+    public void BeginFrame(Rgba clear) { if (RecordDraws) Record($"BeginFrame {clear}"); }
     public void EndFrame()
     {
         FramesRendered++;
         Record("EndFrame");
     }
 
-    public void FillRect(RectF rect, Rgba color) => Record($"FillRect {rect} {color}");
-    public void OutlineRect(RectF rect, float thickness, Rgba color) => Record($"OutlineRect {rect} {thickness} {color}");
-    public void FillRoundedRect(RectF rect, float radius, Rgba color) => Record($"FillRoundedRect {rect} {radius} {color}");
-    public void OutlineRoundedRect(RectF rect, float radius, float thickness, Rgba color) => Record($"OutlineRoundedRect {rect} {radius} {thickness} {color}");
-    public void Line(Vector2 from, Vector2 to, float thickness, Rgba color) => Record($"Line {from} {to} {thickness} {color}");
-    public void FillCircle(Vector2 center, float radius, Rgba color) => Record($"FillCircle {center} {radius} {color}");
-    public void OutlineCircle(Vector2 center, float radius, float thickness, Rgba color) => Record($"OutlineCircle {center} {radius} {thickness} {color}");
-    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Rgba color) => Record($"FillTriangle {a} {b} {c} {color}");
+    public void FillRect(RectF rect, Rgba color) { if (RecordDraws) Record($"FillRect {rect} {color}"); }
+    public void OutlineRect(RectF rect, float thickness, Rgba color) { if (RecordDraws) Record($"OutlineRect {rect} {thickness} {color}"); }
+    public void FillRoundedRect(RectF rect, float radius, Rgba color) { if (RecordDraws) Record($"FillRoundedRect {rect} {radius} {color}"); }
+    public void OutlineRoundedRect(RectF rect, float radius, float thickness, Rgba color) { if (RecordDraws) Record($"OutlineRoundedRect {rect} {radius} {thickness} {color}"); }
+    public void Line(Vector2 from, Vector2 to, float thickness, Rgba color) { if (RecordDraws) Record($"Line {from} {to} {thickness} {color}"); }
+    public void FillCircle(Vector2 center, float radius, Rgba color) { if (RecordDraws) Record($"FillCircle {center} {radius} {color}"); }
+    public void OutlineCircle(Vector2 center, float radius, float thickness, Rgba color) { if (RecordDraws) Record($"OutlineCircle {center} {radius} {thickness} {color}"); }
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Rgba color) { if (RecordDraws) Record($"FillTriangle {a} {b} {c} {color}"); }
 
     public TextureHandle CreateTexture(ImageBuffer image)
     {
         var handle = new TextureHandle(++_nextTexture);
-        Record($"CreateTexture {handle.Id}");
+        if (RecordDraws) Record($"CreateTexture {handle.Id}");
         return handle;
     }
 
-    public void UpdateTexture(TextureHandle texture, ImageBuffer image) => Record($"UpdateTexture {texture.Id}");
-    public void ReleaseTexture(TextureHandle texture) => Record($"ReleaseTexture {texture.Id}");
-    public void DrawTexture(TextureHandle texture, RectF source, RectF dest, in TextureDrawOptions options) =>
-        Record($"DrawTexture {texture.Id} {source} {dest} {options}");
-    public void DrawText(FontHandle font, string text, Vector2 topLeft, float size, Rgba color, float spacing = 0f) =>
-        Record($"DrawText {font.Id} \"{text}\" {topLeft} {size} {color}");
-    public void PushScissor(RectF rect) => Record($"PushScissor {rect}");
+    public void UpdateTexture(TextureHandle texture, ImageBuffer image) { if (RecordDraws) Record($"UpdateTexture {texture.Id}"); }
+    public void ReleaseTexture(TextureHandle texture) { if (RecordDraws) Record($"ReleaseTexture {texture.Id}"); }
+    public void DrawTexture(TextureHandle texture, RectF source, RectF dest, in TextureDrawOptions options)
+    {
+        if (RecordDraws) Record($"DrawTexture {texture.Id} {source} {dest} {options}");
+    }
+    public void DrawText(FontHandle font, string text, Vector2 topLeft, float size, Rgba color, float spacing = 0f)
+    {
+        if (RecordDraws) Record($"DrawText {font.Id} \"{text}\" {topLeft} {size} {color}");
+    }
+    public void PushScissor(RectF rect) { if (RecordDraws) Record($"PushScissor {rect}"); }
     public void PopScissor() => Record("PopScissor");
-    public void SetBlendMode(BlendMode mode) => Record($"SetBlendMode {mode}");
+    public void SetBlendMode(BlendMode mode) { if (RecordDraws) Record($"SetBlendMode {mode}"); }
 }
 
 /// <summary>Fixed metrics: CJK characters are 1 em wide, all others 0.5 em; a line is 1.2 em high.</summary>

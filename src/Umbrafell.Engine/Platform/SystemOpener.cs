@@ -70,7 +70,7 @@ public static class SystemOpener
             return false;
         }
         var launcher = EngineHost.Current?.UrlLauncher ?? DefaultLauncher;
-        return launcher.Launch(url);
+        return launcher.Launch(url.Trim());
     }
 
     public static bool IsAllowed(string? url)
