@@ -23,7 +23,7 @@ public class DataSetTests
         var generated = DataSetGenerator.Generate();
         var committed = Directory.EnumerateFiles(DataFolder, "*.json", SearchOption.AllDirectories)
             .Select(p => Path.GetRelativePath(DataFolder, p).Replace(Path.DirectorySeparatorChar, '/'))
-            .Where(p => !p.StartsWith("server/", StringComparison.Ordinal) && !p.StartsWith("maps/", StringComparison.Ordinal))
+            .Where(p => !p.StartsWith("server/", StringComparison.Ordinal))
             .OrderBy(p => p, StringComparer.Ordinal).ToList();
 
         Assert.Equal(generated.Keys, committed);
@@ -52,6 +52,11 @@ public class DataSetTests
         { "duplicate mission id", d => d.quests.weeklyQuests[2].missionId = d.quests.weeklyQuests[3].missionId, "missionId is used twice" },
         { "bad reward item", d => d.events.allEventDatas[0].rewardSteps[0].rewardDatas[0].reward.rewardId = "Gems", "reward Gold 'Gems'" },
         { "set out of order", d => d.equipmentSets.equipmentDatas.Reverse(), "equipmentDatas[0]" },
+        { "stale catalogue value", d => d.allyUnits.units[4].unitBaseStat!.strength += 20, "unit 'Dawn Champion': primary values" },
+        { "campaign boss missing", d => d.episodes[DungeonType.HeavenlyCampaignBrutal].episodes[1].episode.stages[6].enemyUnits.RemoveAt(0), "HeavenlyCampaignBrutal.json: episodes[1] 'Heavenly02' stage 7: a boss stage" },
+        { "unobtainable orb", d => d.events.allEventDatas[7].rewardSteps[4].rewardDatas[0].reward.rewardId = "Knight_Orb", "item 'Overlord_Orb': no drop" },
+        { "split map", d => d.maps["arena-1"].rows[3] = "##########", "maps/arena-1.json: cells: every walkable cell" },
+        { "missing map", d => d.maps.Remove("tower-2"), "InfiniteTower.json: episodes[0] 'InfiniteTower' stage 2: map 'tower-2' does not exist" },
         { "bad drop chance", d => d.episodes[DungeonType.SkillStoneDungeon].episodes[0].episode.rewards[0].items[0].percentage = 0, "SkillStoneDungeon.json" },
     };
 

@@ -210,6 +210,22 @@ public class RecordTests
     }
 
     [Fact]
+    public void Player_experience_table_and_awakening_costs()
+    {
+        var table = SbLevelData.GenerateExpTable();
+        Assert.Equal(101, table.Length);
+        Assert.Equal((0, 1000, 104713), (table[0], table[1], table[100]));
+        Assert.True(table.Zip(table.Skip(1)).All(p => p.First < p.Second));
+
+        var info = new AwakeningMaterialInfo { attributePotionCount = 3 };
+        var awaken = new SbAwakenData { rarityRequirements = { new RarityMaterialRequirement { rarity = Rarity.Rare, materialsPerRank = { info } } } };
+        Assert.Same(info, awaken.GetMaterialInfo(Rarity.Rare, 0));
+        Assert.Null(awaken.GetMaterialInfo(Rarity.Rare, 1));
+        Assert.Null(awaken.GetMaterialInfo(Rarity.Rare, -1));
+        Assert.Null(awaken.GetMaterialInfo(Rarity.Epic, 0));
+    }
+
+    [Fact]
     public void Turn_gauge_and_status_record_rules()
     {
         Assert.Equal(2f / 60f, CalculateTick.CalculateTickProgressPerFrame(-5, 1f / 60f), 0.0001f);

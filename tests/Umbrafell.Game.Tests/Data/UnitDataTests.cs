@@ -114,4 +114,18 @@ public class UnitDataTests
         Assert.Equal((2, 1, 0), (hero.unitSaveData.rank, hero.unitSaveData.level, hero.unitSaveData.exp));
         Assert.Equal(new[] { (UnitUpgradeType.LevelUp, 2), (UnitUpgradeType.LevelUp, 7), (UnitUpgradeType.Awaken, 0), (UnitUpgradeType.RankUp, 0) }, events);
     }
+
+    [Fact]
+    public void Experience_near_the_integer_limit_does_not_wrap()
+    {
+        var f = new HeroFixture();
+        var ctx = new HeroDataContext(f.Context().Skills, Enumerable.Repeat(f.Coefficient, 8).ToArray())
+        {
+            UnitExpData = new SbUnitLevelData { unitLevelData = new[] { new UnitLevelData { data = Enumerable.Repeat(int.MaxValue, 10).ToArray() } } },
+        };
+        var record = new UnitSaveData("Test Hero", 1, 1, int.MaxValue - 5, 0);
+
+        Assert.True(UnitUpgrade.TryLevelUp(ctx, record, 10));
+        Assert.Equal((2, 5), (record.level, record.exp));
+    }
 }
