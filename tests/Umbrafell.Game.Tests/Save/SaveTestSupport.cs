@@ -1,9 +1,9 @@
-using System.Globalization;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Hosting;
 using Umbrafell.Engine.Logging;
 using Umbrafell.Engine.Storage;
+using Umbrafell.Engine.Time;
 
 namespace Umbrafell.Game.Tests.Save;
 
@@ -14,29 +14,24 @@ public sealed class SaveCollection
     public const string Name = "Save and clock";
 }
 
-/// <summary>Pins the process time zone (TZ) and the current cultures, and restores them.</summary>
+/// <summary>Pins the process time zone and the current cultures, can move them mid-test, and restores them.</summary>
 public sealed class ZoneAndCulture : IDisposable
 {
-    readonly string? _tz = Environment.GetEnvironmentVariable("TZ");
-    readonly CultureInfo _culture = CultureInfo.CurrentCulture;
-    readonly CultureInfo _uiCulture = CultureInfo.CurrentUICulture;
+    readonly List<IDisposable> _scopes = new();
 
     public ZoneAndCulture(string zone = "Asia/Seoul", string culture = "ko-KR") => Set(zone, culture);
 
     public void Set(string zone, string culture)
     {
-        Environment.SetEnvironmentVariable("TZ", zone);
-        TimeZoneInfo.ClearCachedData();
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
-        CultureInfo.CurrentUICulture = CultureInfo.GetCultureInfo(culture);
+        // Scopes restore in the reverse order they were taken, so the first one brings back the machine's values.
+        _scopes.Add(new TimeZoneScope(zone));
+        _scopes.Add(new CultureScope(culture));
     }
 
     public void Dispose()
     {
-        Environment.SetEnvironmentVariable("TZ", _tz);
-        TimeZoneInfo.ClearCachedData();
-        CultureInfo.CurrentCulture = _culture;
-        CultureInfo.CurrentUICulture = _uiCulture;
+        for (int i = _scopes.Count - 1; i >= 0; i--) _scopes[i].Dispose();
+        _scopes.Clear();
     }
 }
 
