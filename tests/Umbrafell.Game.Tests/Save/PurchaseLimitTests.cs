@@ -88,4 +88,16 @@ public sealed class PurchaseLimitTests : SaveTest
         counter.EnsureFresh(new DateTime(2025, 3, 14, 5, 0, 0, DateTimeKind.Utc), tzOffsetMin: -300);
         Assert.Equal((0, "2025-03-14"), (counter.count, counter.lastPeriodKeyLocal));
     }
+
+    [Fact]
+    public void A_full_refresh_replaces_the_book_and_brings_it_up_to_date()
+    {
+        Save.limitedPurchaseBook = [new PurchaseCounter { productId = "old", count = 1 }];
+        LimitedPurchaseManager.ReplaceBookFromServer([("daily_pack", 2, 1, "2025-03-13"), (null, 1, 7, null), ("weekly", 1, 2, "2025-W11")]);
+        var book = Save.limitedPurchaseBook!;
+        Assert.Equal(["daily_pack", "", "weekly"], book.Select(c => c.productId));
+        Assert.Equal((0, "2025-03-14"), (book[0].count, book[0].lastPeriodKeyLocal));
+        Assert.Equal((PurchaseResetCycle.None, 1), (book[1].resetCycle, book[1].count));
+        Assert.Equal((1, "2025-W11"), (book[2].count, book[2].lastPeriodKeyLocal));
+    }
 }

@@ -149,4 +149,19 @@ public sealed class SnapshotTests : SaveTest
         Assert.Throws<InvalidOperationException>(() => LocalSnapshotStore.SavePayload("Test"));
         LocalSnapshotStore.ApplySaveVersion(5, "Test"); // no holder: nothing to do, no error
     }
+
+    [Fact]
+    public void A_reply_that_cannot_be_mirrored_leaves_the_version_for_a_download()
+    {
+        Save.serverSaveVersion = 4;
+        Assert.Throws<InvalidOperationException>(() => LocalSnapshotStore.ApplyServerChange(9, "TraitReset", () => throw new InvalidOperationException("no hero")));
+        Assert.False(LocalSnapshotStore.ApplyServerChange(9, "Promotion", () => false));
+        Assert.Equal(4, Save.serverSaveVersion);
+        Assert.False(File.Exists(LocalSnapshotStore.PathFile));
+
+        Assert.True(LocalSnapshotStore.ApplyServerChange(9, "Gacha", () => { Save.gameProgress.gem = 5; return true; }));
+        Assert.Equal(9, Save.serverSaveVersion);
+        Assert.True(LocalSnapshotStore.TryLoadMatchingSave(9, out var stored));
+        Assert.Equal(5, stored!.gameProgress.gem);
+    }
 }

@@ -150,6 +150,24 @@ public static class LimitedPurchaseManager
             counter?.EnsureFresh(serverNowUtc);
     }
 
+    /// <summary>
+    /// Replaces the book with the server's counters (a full refresh): an absent id or key becomes empty text,
+    /// a cycle outside 1..3 becomes <c>None</c>; then every counter is brought up to date.
+    /// </summary>
+    public static void ReplaceBookFromServer(IEnumerable<(string? productId, int count, int resetCycle, string? lastPeriodKeyLocal)>? entries)
+    {
+        var save = Current;
+        if (save == null) return;
+        save.limitedPurchaseBook = (entries ?? []).Select(e => new PurchaseCounter
+        {
+            productId = e.productId ?? "",
+            count = e.count,
+            resetCycle = e.resetCycle is >= 1 and <= 3 ? (PurchaseResetCycle)e.resetCycle : PurchaseResetCycle.None,
+            lastPeriodKeyLocal = e.lastPeriodKeyLocal ?? "",
+        }).ToList();
+        EnsureAllFresh();
+    }
+
     public static void BumpCounterFromServer(string productId, PurchaseResetCycle cycle, int increment, DateTime serverNowUtc)
     {
         var save = Current;

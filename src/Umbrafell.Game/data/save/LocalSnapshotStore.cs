@@ -40,6 +40,36 @@ public static class LocalSnapshotStore
         save.serverSaveVersion = Math.Max(save.serverSaveVersion, sv);
     }
 
+    /// <summary>
+    /// The calling convention for a change the server accepted with save version <paramref name="sv"/>:
+    /// <paramref name="mirror"/> applies the reply to the current save; only when it completes (returns true)
+    /// is the version applied and the snapshot stored. A mirror that throws or stops short leaves the version
+    /// as it was, so the next start downloads the server's save instead of trusting an incomplete copy.
+    /// The mirror's exception is logged and reaches the caller.
+    /// </summary>
+    public static bool ApplyServerChange(long sv, string? target, Func<bool> mirror)
+    {
+        ArgumentNullException.ThrowIfNull(mirror);
+        bool mirrored;
+        try
+        {
+            mirrored = mirror();
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"[LocalSnapshotStore] {target}: the reply could not be applied, save version {sv} not taken: {ex.Message}");
+            throw;
+        }
+        if (!mirrored)
+        {
+            Log.Warn($"[LocalSnapshotStore] {target}: the reply was applied only in part, save version {sv} not taken.");
+            return false;
+        }
+        ApplySaveVersion(sv, target);
+        SavePayload(target);
+        return true;
+    }
+
     /// <summary>Stores the current save. An error building the text reaches the caller; write errors do not.</summary>
     public static void SavePayload(string? target)
     {
