@@ -50,6 +50,7 @@ public sealed class SafeStringEnumConverter : JsonConverterFactory
                     value = (TEnum)Enum.ToObject(typeof(TEnum), number);
                     return isFlags || Enum.IsDefined(value);
                 case JsonTokenType.String:
+                    if (EnumNames<TEnum>.TryFind(ref reader, out value)) return true;
                     var text = reader.GetString();
                     if (string.IsNullOrWhiteSpace(text) || !Enum.TryParse(text, ignoreCase: true, out value)) return false;
                     return isFlags || Enum.IsDefined(value);
@@ -65,8 +66,8 @@ public sealed class SafeStringEnumConverter : JsonConverterFactory
 
     internal static void Write<TEnum>(Utf8JsonWriter writer, TEnum value) where TEnum : struct, Enum
     {
-        if (Enum.IsDefined(value))
-            writer.WriteStringValue(value.ToString());
+        if (EnumNames<TEnum>.Encoded.TryGetValue(value, out var name))
+            writer.WriteStringValue(name);
         else if (Type.GetTypeCode(typeof(TEnum)) is TypeCode.UInt64)
             writer.WriteNumberValue(Convert.ToUInt64(value));
         else
@@ -77,6 +78,34 @@ public sealed class SafeStringEnumConverter : JsonConverterFactory
     internal static void SkipValue(ref Utf8JsonReader reader)
     {
         if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) reader.Skip();
+    }
+}
+
+/// <summary>
+/// The member names of one enumeration, looked up without allocating: a save carries thousands of them.
+/// Names in another letter case, numbers as text and flag combinations take the general parser.
+/// </summary>
+static class EnumNames<TEnum> where TEnum : struct, Enum
+{
+    static readonly Dictionary<string, TEnum> ByName = Enum.GetValues<TEnum>()
+        .GroupBy(v => v.ToString(), StringComparer.Ordinal)
+        .Where(g => Enum.IsDefined(g.First()))
+        .ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal);
+
+    static readonly Dictionary<string, TEnum>.AlternateLookup<ReadOnlySpan<char>> Lookup = ByName.GetAlternateLookup<ReadOnlySpan<char>>();
+
+    public static readonly Dictionary<TEnum, JsonEncodedText> Encoded = Enum.GetValues<TEnum>()
+        .Where(v => Enum.IsDefined(v))
+        .DistinctBy(v => v)
+        .ToDictionary(v => v, v => JsonEncodedText.Encode(v.ToString()));
+
+    public static bool TryFind(ref Utf8JsonReader reader, out TEnum value)
+    {
+        value = default;
+        if (reader.HasValueSequence || reader.ValueSpan.Length > 64) return false;
+        Span<char> buffer = stackalloc char[128];
+        int length = reader.CopyString(buffer);
+        return Lookup.TryGetValue(buffer[..length], out value);
     }
 }
 
