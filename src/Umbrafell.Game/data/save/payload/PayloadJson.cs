@@ -118,7 +118,4 @@ public static class PayloadJson
         if (value is null) writer.WriteNullValue();
         else JsonSerializer.Serialize(writer, value, value.GetType(), WriteOptions);
     }
-
-    /// <summary>Reads one record from its JSON value; a JSON null gives no record.</summary>
-    public static T? ReadRecord<T>(JsonElement element) where T : class => element.Deserialize<T>(Options);
 }
