@@ -190,24 +190,23 @@ public static class LocalSnapshotStore
 
     public static long ReadSaveVersionLenient(ReadOnlySpan<byte> payloadUtf8)
     {
-        // Only the root level is looked at; the rest of the document is stepped over, not built.
+        // Only the root level is looked at.
         var reader = new Utf8JsonReader(payloadUtf8);
         if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
         {
             reader.Skip();
             return 0;
         }
-        long version = 0;
+        // The writer puts the version near the top, so the scan usually stops after a few tokens; the
+        // rest of the document is checked when the save is built from it.
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
             bool isVersion = reader.ValueTextEquals("saveVersion");
             reader.Read();
-            if (isVersion)
-                version = ReadLenientLong(JsonElement.ParseValue(ref reader));
-            else
-                reader.Skip();
+            if (isVersion) return ReadLenientLong(JsonElement.ParseValue(ref reader));
+            reader.Skip();
         }
-        return version;
+        return 0;
     }
 
     /// <summary>An integer, a float truncated toward zero, or a decimal integer text; anything else 0.</summary>

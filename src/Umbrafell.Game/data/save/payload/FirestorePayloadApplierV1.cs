@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
 using Umbrafell.Engine.Json;
 using Umbrafell.Engine.Logging;
 
@@ -191,7 +192,7 @@ public static class FirestorePayloadApplierV1
         var checkpoint = reader;
         try
         {
-            return JsonSerializer.Deserialize<T>(ref reader, PayloadJson.Options);
+            return ReadValue<T>(ref reader);
         }
         catch (Exception ex) when (IsRecordMismatch(ex))
         {
@@ -200,6 +201,21 @@ public static class FirestorePayloadApplierV1
             parts.RecordError ??= new InvalidDataException($"Payload record '{key}' cannot be read: {ex.Message}", ex);
             return null;
         }
+    }
+
+    /// <summary>
+    /// Reads the value the reader stands on with the record form's converter itself: the serializer's
+    /// reader entry point would first step over the whole value to find its end, reading every record twice.
+    /// </summary>
+    static T? ReadValue<T>(ref Utf8JsonReader reader) where T : class
+    {
+        if (reader.TokenType == JsonTokenType.Null) return null;
+        return Converters<T>.Instance.Read(ref reader, typeof(T), PayloadJson.Options);
+    }
+
+    static class Converters<T>
+    {
+        public static readonly JsonConverter<T> Instance = (JsonConverter<T>)PayloadJson.Options.GetConverter(typeof(T));
     }
 
     static bool IsRecordMismatch(Exception ex) =>
@@ -325,7 +341,7 @@ public static class FirestorePayloadApplierV1
         var checkpoint = reader;
         try
         {
-            record = JsonSerializer.Deserialize<T>(ref reader, PayloadJson.Options);
+            record = ReadValue<T>(ref reader);
             return true;
         }
         catch (Exception ex) when (IsRecordMismatch(ex))
