@@ -1,5 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Umbrafell.Data;
+using Umbrafell.Engine.Core;
+using Umbrafell.Engine.Hosting;
 using Umbrafell.Engine.Storage;
 
 namespace Umbrafell.Bench;
@@ -15,6 +17,7 @@ public class SaveBenchmark
     SaveData _save = null!;
     string _payload = "";
     string _folder = "";
+    HeadlessHost? _host;
 
     [GlobalSetup]
     public void Setup()
@@ -22,6 +25,9 @@ public class SaveBenchmark
         _folder = Path.Combine(Path.GetTempPath(), "umbrafell-bench-" + Guid.NewGuid().ToString("N"));
         LocalSnapshotStore.Folder = new DataFolder(_folder);
         _save = LargeSave();
+        _host = new HeadlessHost(new EngineSettings { Seed = 1 });
+        _host.Start();
+        new Node("DataManager").Add<DataManager>().SetSaveData(_save);
         _payload = FirestorePayloadBuilderV1.BuildPayloadJson(_save);
         LocalSnapshotStore.SavePayloadDir(_payload);
         Console.WriteLine($"// payload {_payload.Length:N0} characters, snapshot {new FileInfo(LocalSnapshotStore.PathFile).Length:N0} bytes");
@@ -30,6 +36,7 @@ public class SaveBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
+        _host?.Shutdown();
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 
@@ -38,6 +45,10 @@ public class SaveBenchmark
 
     [Benchmark]
     public void WriteSnapshot() => LocalSnapshotStore.SavePayloadDir(_payload);
+
+    /// <summary>What every saving change does: the current save to payload bytes, gzip, atomic replace.</summary>
+    [Benchmark]
+    public void SavePayload() => LocalSnapshotStore.SavePayload("Bench");
 
     [Benchmark]
     public SaveData ReadSnapshotAndBuildSave()
