@@ -1,0 +1,151 @@
+using Umbrafell.Engine.Core;
+using Umbrafell.Engine.Logging;
+
+namespace Umbrafell.Data;
+
+/// <summary>
+/// The one place that grants items and rewards to the current save and spends gold and gems locally. It never
+/// talks to the server: features call it after the server accepted a change, or for purely local grants.
+/// Works in every scene: the currency bar is told through <see cref="CurrencyChanged"/>, which only the
+/// lobby listens to.
+/// </summary>
+public static class EconomyManager
+{
+    /// <summary>Raised when the currency bar should refresh (the lobby's window manager subscribes while it exists).</summary>
+    public static event Action? CurrencyChanged;
+
+    /// <summary>Account experience with level-ups, set by the account level system.</summary>
+    public static Action<int>? AddPlayerExp { get; set; }
+
+    /// <summary>
+    /// Appends a new hero of a kind (a new client id, its codex entry, its runtime hero), set by the hero
+    /// roster. Without it a plain level-1 record of the kind is added with its codex entry.
+    /// </summary>
+    public static Func<SaveData, string, UnitSaveData?>? GrantHero { get; set; }
+
+    /// <summary>Where gear and accessory rewards come from, set by the equipment subsystem.</summary>
+    public static EquipmentRewardSource? EquipmentSource { get; set; }
+
+    static SaveData Save => DataManager.Instance?.saveData
+                            ?? throw new InvalidOperationException("[EconomyManager] There is no current save.");
+
+    static void RefreshCurrencyBar() => CurrencyChanged?.Invoke();
+
+    public static bool CanAffordGold(int cost) => EconomyRules.CanAffordGold(Save, cost);
+
+    public static bool CanAffordGem(int cost) => EconomyRules.CanAffordGem(Save, cost);
+
+    public static bool TrySpendGold(int cost)
+    {
+        if (!EconomyRules.TrySpendGold(Save, cost)) return false;
+        RefreshCurrencyBar();
+        return true;
+    }
+
+    public static bool TrySpendGem(int cost)
+    {
+        if (!EconomyRules.TrySpendGem(Save, cost)) return false;
+        RefreshCurrencyBar();
+        return true;
+    }
+
+    public static void AddItem(ItemData item) => EconomyRules.AddItem(Save, item, AddPlayerExp);
+
+    public static void GiveItem(ItemData rewards)
+    {
+        AddItem(rewards);
+        RefreshCurrencyBar();
+    }
+
+    public static void GiveItem(string itemName, int count, int rank) =>
+        GiveItem(new ItemData(itemName, count, rank, ReturnItemType(itemName)));
+
+    public static void GiveItems(List<ItemData>? rewards)
+    {
+        if (rewards != null)
+            foreach (var line in rewards)
+                if (line != null) AddItem(line);
+        RefreshCurrencyBar();
+    }
+
+    public static ItemType ReturnItemType(string? itemName) => EconomyRules.ReturnItemType(itemName);
+
+    public static ItemType ParseItemType(string? s) => EconomyRules.ParseItemType(s);
+
+    public static EquipmentSet ParseEquipmentSet(string? s) => EconomyRules.ParseEquipmentSet(s);
+
+    public static void GiveReward(BaseRewardData? reward)
+    {
+        if (reward == null) return;
+        var save = Save;
+        switch (reward.rewardType)
+        {
+            case ItemType.Unit:
+                if (string.IsNullOrEmpty(reward.rewardId))
+                {
+                    Log.Warn("[EconomyManager] A hero reward without a unit name was refused.");
+                    return;
+                }
+                if (GrantHero != null) GrantHero(save, reward.rewardId);
+                else AddPlainHero(save, reward.rewardId);
+                break;
+            case ItemType.Equipment:
+            case ItemType.Accessory:
+                var source = EquipmentSource;
+                var item = source == null ? null : EconomyRules.CreateEquipmentReward(reward, reward.rewardType == ItemType.Accessory, source);
+                if (item == null)
+                {
+                    Log.Warn($"[EconomyManager] {reward.rewardType} reward of set {reward.equipmentSet} refused: no such piece.");
+                    return;
+                }
+                save.EquipmentAddToInventoryIfNotExists(item);
+                break;
+            default:
+                GiveItem(new ItemData(reward.rewardId, reward.amount, reward.rank, reward.rewardType));
+                break;
+        }
+    }
+
+    /// <summary>The battle's items in one grant, then its equipment; its heroes are the battle result flow's.</summary>
+    public static void GiveBattleRewards(BattleReward? battleReward)
+    {
+        if (battleReward == null) return;
+        GiveItems(battleReward.items);
+        if (battleReward.equipments != null)
+            foreach (var e in battleReward.equipments)
+                Save.EquipmentAddToInventoryIfNotExists(e);
+    }
+
+    static void AddPlainHero(SaveData save, string unitName)
+    {
+        save.UnitAddIfNotExists(new UnitSaveData(unitName, 1, 1, 0, 0));
+        save.codexUnitProgressData ??= new CodexUnitProgressData();
+        save.codexUnitProgressData.TryAddEntry(unitName);
+    }
+}
+
+/// <summary>Overwrites the gem balance with the server's figure.</summary>
+public static class ClientCurrencyMirror
+{
+    /// <summary>The balance is 64-bit on both sides: a total above the 32-bit range is kept as it is.</summary>
+    public static void ApplyGemTotalFromServer(long gemTotal)
+    {
+        var save = DataManager.Instance?.saveData;
+        if (save == null) return;
+        (save.gameProgress ??= new GameProgressData()).gem = gemTotal;
+    }
+}
+
+/// <summary>Holds the gold-cost table of the scene; the first one created wins.</summary>
+public sealed class CostManager : NodeComponent
+{
+    static CostManager? _instance;
+
+    public static CostManager? Instance => _instance.IsAlive() ? _instance : null;
+
+    public SbCostData costDatas = new();
+
+    protected override void OnCreated() => Singleton.Claim(ref _instance, this);
+
+    protected override void OnDestroyed() => Singleton.Release(ref _instance, this);
+}

@@ -1,0 +1,230 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Umbrafell.Engine.Logging;
+using Umbrafell.Engine.Storage;
+
+namespace Umbrafell.Data;
+
+/// <summary>
+/// The local snapshot: the last known save payload, gzip-compressed, so that a start-up can skip the full
+/// download when nothing changed on the server; and the client's record of the server's save version.
+/// Features change the save, then <see cref="ApplySaveVersion"/>, then <see cref="SavePayload"/>.
+/// </summary>
+public static class LocalSnapshotStore
+{
+    public const string FileName = "save_payload_v1.json.gz";
+
+    /// <summary>Serialises the store's file work: a store, a load and a clear never overlap.</summary>
+    static readonly object IOLock = new();
+
+    static DataFolder? _folder;
+
+    /// <summary>The persistent data folder the snapshot lives in; the program sets it at start.</summary>
+    public static DataFolder Folder
+    {
+        get => _folder ??= new DataFolder();
+        set => _folder = value;
+    }
+
+    public static string PathFile => Folder.FilePath(FileName);
+
+    public static string TempFile => PathFile + FileStore.TempSuffix;
+
+    /// <summary>The version never goes down; 0 and negative values are ignored.</summary>
+    public static void ApplySaveVersion(long sv, string? target)
+    {
+        if (sv <= 0) return;
+        var save = DataManager.Instance?.saveData;
+        if (save == null) return;
+        save.serverSaveVersion = Math.Max(save.serverSaveVersion, sv);
+    }
+
+    /// <summary>
+    /// The calling convention for a change the server accepted with save version <paramref name="sv"/>:
+    /// <paramref name="mirror"/> applies the reply to the current save; only when it completes (returns true)
+    /// is the version applied and the snapshot stored. A mirror that throws or stops short leaves the version
+    /// as it was, so the next start downloads the server's save instead of trusting an incomplete copy.
+    /// The mirror's exception is logged and reaches the caller.
+    /// </summary>
+    public static bool ApplyServerChange(long sv, string? target, Func<bool> mirror)
+    {
+        ArgumentNullException.ThrowIfNull(mirror);
+        bool mirrored;
+        try
+        {
+            mirrored = mirror();
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"[LocalSnapshotStore] {target}: the reply could not be applied, save version {sv} not taken: {ex.Message}");
+            throw;
+        }
+        if (!mirrored)
+        {
+            Log.Warn($"[LocalSnapshotStore] {target}: the reply was applied only in part, save version {sv} not taken.");
+            return false;
+        }
+        ApplySaveVersion(sv, target);
+        SavePayload(target);
+        return true;
+    }
+
+    /// <summary>Stores the current save. An error building the text reaches the caller; write errors do not.</summary>
+    public static void SavePayload(string? target)
+    {
+        var save = DataManager.Instance?.saveData
+                   ?? throw new InvalidOperationException("[LocalSnapshotStore] There is no current save to store.");
+        Store(FirestorePayloadBuilderV1.BuildPayloadUtf8(save).Span);
+    }
+
+    /// <summary>
+    /// Stores the payload text as the snapshot; empty text changes nothing. The file is replaced in one step,
+    /// so a failed write keeps the previous snapshot; the failure is logged, never thrown.
+    /// </summary>
+    public static void SavePayloadDir(string? payloadJson)
+    {
+        if (string.IsNullOrEmpty(payloadJson)) return;
+        Store(new UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetBytes(payloadJson));
+    }
+
+    static void Store(ReadOnlySpan<byte> utf8)
+    {
+        if (utf8.IsEmpty) return;
+        lock (IOLock)
+        {
+            try
+            {
+                Folder.EnsureExists();
+                FileStore.WriteAtomic(PathFile, Gzip.Compress(utf8));
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"[LocalSnapshotStore] Snapshot not written, the previous one is kept: {ex.GetType().Name}: {ex.Message}");
+            }
+        }
+    }
+
+    /// <summary>True only when a non-empty text was read; a missing, foreign, torn or empty file gives false.</summary>
+    public static bool TryLoadPayload(out string? payloadJson)
+    {
+        // Invalid sequences become the replacement character rather than failing the read.
+        payloadJson = TryLoadPayloadUtf8(out var utf8) ? Encoding.UTF8.GetString(utf8) : null;
+        return payloadJson != null;
+    }
+
+    /// <summary>The snapshot's UTF-8 bytes as stored; false as <see cref="TryLoadPayload"/> gives false.</summary>
+    public static bool TryLoadPayloadUtf8(out byte[] utf8)
+    {
+        utf8 = [];
+        lock (IOLock)
+        {
+            try
+            {
+                var path = PathFile;
+                if (!File.Exists(path)) return false;
+                if (!Gzip.TryDecompress(FileStore.ReadAllBytes(path), out var data, out var error))
+                {
+                    Log.Warn($"[LocalSnapshotStore] Snapshot refused: {error}");
+                    return false;
+                }
+                if (data.Length == 0) return false;
+                utf8 = data;
+                return true;
+            }
+            catch (Exception ex)
+            {
+                Log.Warn($"[LocalSnapshotStore] Snapshot not readable: {ex.GetType().Name}: {ex.Message}");
+                utf8 = [];
+                return false;
+            }
+        }
+    }
+
+    /// <summary>Removes the snapshot and a left-over temporary file; errors are ignored.</summary>
+    public static void Clear()
+    {
+        lock (IOLock)
+        {
+            try
+            {
+                if (File.Exists(PathFile)) FileStore.Delete(PathFile);
+                if (File.Exists(TempFile)) FileStore.Delete(TempFile);
+            }
+            catch (Exception ex)
+            {
+                Log.Warn($"[LocalSnapshotStore] Clearing the snapshot stopped: {ex.Message}");
+            }
+        }
+    }
+
+    /// <summary>
+    /// The start-up use of the snapshot: the save it holds when its "saveVersion" equals the server's
+    /// <paramref name="serverSaveVersion"/>. A snapshot that cannot be parsed or built is cleared (the start-up
+    /// then downloads); a missing one or one of another version gives false and stays.
+    /// </summary>
+    public static bool TryLoadMatchingSave(long serverSaveVersion, out SaveData? save)
+    {
+        save = null;
+        if (!TryLoadPayloadUtf8(out var utf8)) return false;
+        try
+        {
+            if (ReadSaveVersionLenient(utf8) != serverSaveVersion) return false;
+            save = FirestorePayloadApplierV1.BuildSaveDataFromPayloadUtf8(utf8);
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Log.Warn($"[LocalSnapshotStore] Snapshot unusable, cleared: {ex.Message}");
+            Clear();
+            save = null;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The root "saveVersion" read leniently: an integer, a floating-point number truncated, a decimal
+    /// integer text; anything else 0. Text that is not JSON throws.
+    /// </summary>
+    public static long ReadSaveVersionLenient(string payloadJson) => ReadSaveVersionLenient(Encoding.UTF8.GetBytes(payloadJson));
+
+    public static long ReadSaveVersionLenient(ReadOnlySpan<byte> payloadUtf8)
+    {
+        // Only the root level is looked at.
+        var reader = new Utf8JsonReader(payloadUtf8);
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+        {
+            reader.Skip();
+            return 0;
+        }
+        // The writer puts the version near the top, so the scan usually stops after a few tokens; the
+        // rest of the document is checked when the save is built from it.
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            bool isVersion = reader.ValueTextEquals("saveVersion");
+            reader.Read();
+            if (isVersion) return ReadLenientLong(JsonElement.ParseValue(ref reader));
+            reader.Skip();
+        }
+        return 0;
+    }
+
+    /// <summary>An integer, a float truncated toward zero, or a decimal integer text; anything else 0.</summary>
+    public static long ReadLenientLong(JsonElement value)
+    {
+        switch (value.ValueKind)
+        {
+            case JsonValueKind.Number:
+                if (value.TryGetInt64(out var integer)) return integer;
+                return value.TryGetDouble(out var real) && double.IsFinite(real)
+                       && Math.Truncate(real) >= long.MinValue && Math.Truncate(real) < 9.2233720368547758E18
+                    ? (long)Math.Truncate(real)
+                    : 0;
+            case JsonValueKind.String:
+                return long.TryParse(value.GetString(), NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite,
+                    CultureInfo.InvariantCulture, out var parsed) ? parsed : 0;
+            default:
+                return 0;
+        }
+    }
+}

@@ -1,0 +1,65 @@
+namespace Umbrafell.Data;
+
+/// <summary>The parts of a hero-summoning reply that change the save.</summary>
+public sealed class GachaSaveDelta
+{
+    public List<string>? resultUnitNames;
+    public GachaCreatedUnits? created;
+}
+
+public sealed class GachaCreatedUnits
+{
+    public List<GachaCreatedUnit?>? created;
+    public List<string>? codexAddedUnitNames;
+}
+
+/// <summary>One hero the server created for a summon, with the server's id.</summary>
+public sealed class GachaCreatedUnit
+{
+    public string? unitName;
+    public string? uniqueId;
+    public int level;
+    public int rank;
+    public int awakenLevel;
+}
+
+/// <summary>Adds the heroes of a summoning reply to the save.</summary>
+public static class SaveDataPatcherGachaUnit
+{
+    /// <summary>
+    /// Appends a hero record with the server's id, its codex entry and its runtime hero; set by the hero roster.
+    /// Without it a plain record with the reply's level, rank and awakening is appended with its codex entry.
+    /// </summary>
+    public static Action<SaveData, string, string>? AddServerHero { get; set; }
+
+    public static void ApplyGachaDelta(SaveData? sd, GachaSaveDelta? result)
+    {
+        if (sd == null || result == null) return;
+        sd.unitSaveData ??= new();
+        sd.codexUnitProgressData ??= new CodexUnitProgressData();
+
+        if (result.created?.created != null)
+        {
+            foreach (var hero in result.created.created)
+            {
+                if (hero == null || string.IsNullOrEmpty(hero.uniqueId) || string.IsNullOrEmpty(hero.unitName)) continue;
+                if (sd.FindUnitSaveDataByUniqueId(hero.uniqueId) != null) continue;
+                if (AddServerHero != null)
+                    AddServerHero(sd, hero.unitName, hero.uniqueId);
+                else
+                {
+                    sd.unitSaveData.Add(new UnitSaveData(hero.unitName, Math.Max(1, hero.level), Math.Max(1, hero.rank), 0, hero.awakenLevel)
+                    {
+                        uniqueId = hero.uniqueId,
+                    });
+                    sd.codexUnitProgressData.TryAddEntry(hero.unitName);
+                }
+            }
+        }
+
+        var codexNames = result.created?.codexAddedUnitNames is { Count: > 0 } added ? added : result.resultUnitNames;
+        if (codexNames != null)
+            foreach (var name in codexNames)
+                if (!string.IsNullOrEmpty(name)) sd.codexUnitProgressData.TryAddEntry(name);
+    }
+}

@@ -1,0 +1,121 @@
+using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
+using Umbrafell.Engine.Json;
+
+namespace Umbrafell.Data;
+
+/// <summary>Marks a non-public field that the payload writes and reads under its own name.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class PayloadMemberAttribute : Attribute;
+
+/// <summary>
+/// The record form of the save payload, shared with the server: the engine's record profile with the
+/// payload's own rules on top. Absent values are left out, a JSON null never changes a member, enums are
+/// written by name and read by <see cref="SafeStringEnumConverter"/>, and the only properties written are
+/// the ones the document carries (helper properties added to a record later stay out of the wire format).
+/// </summary>
+public static class PayloadJson
+{
+    /// <summary>The readable properties that belong to the document; any other property is not a payload member.</summary>
+    public static readonly IReadOnlySet<string> DocumentProperties = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "IsCurrency", "HasData", "IsAmulet", "HasValidStart", "StartDateTime",
+        "LastSeenServerUtcIso", "LastDailyPeriodKey", "DoubleExpUntilTime",
+        // Read only: the season-pass purchase time arrives as "purchasedAtLocal".
+        "PurchasedAtLocal",
+    };
+
+    /// <summary>The record form for reading (null keeps a member, keys also match ignoring case).</summary>
+    public static JsonSerializerOptions Options { get; } = CreateOptions(forReading: true);
+
+    /// <summary>
+    /// The same record form for writing, without the reading rules: they would only slow down every
+    /// snapshot write (nullable twins box every number).
+    /// </summary>
+    public static JsonSerializerOptions WriteOptions { get; } = CreateOptions(forReading: false);
+
+    static JsonSerializerOptions CreateOptions(bool forReading)
+    {
+        var options = RecordJson.CreateOptions();
+        options.DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull;
+        options.Converters.Clear();
+        options.Converters.Add(new RoundTripDoubleConverter());
+        options.Converters.Add(new RoundTripSingleConverter());
+        options.Converters.Add(new IsoDateTimeConverter());
+        options.Converters.Add(new SafeStringEnumConverter());
+        var resolver = new DefaultJsonTypeInfoResolver
+        {
+            Modifiers = { DocumentMembersOnly, IncludeMarkedFields, JsonContracts.FieldsThenPropertiesInDeclaredOrder },
+        };
+        if (forReading)
+        {
+            resolver.Modifiers.Add(NullLeavesMember);
+            resolver.Modifiers.Add(JsonContracts.CaseInsensitiveFallback);
+        }
+        options.TypeInfoResolver = resolver;
+        options.MakeReadOnly(populateMissingResolver: true);
+        return options;
+    }
+
+    static void DocumentMembersOnly(JsonTypeInfo typeInfo)
+    {
+        if (typeInfo.Kind != JsonTypeInfoKind.Object) return;
+        for (var i = typeInfo.Properties.Count - 1; i >= 0; i--)
+            if (typeInfo.Properties[i].AttributeProvider is PropertyInfo p && !DocumentProperties.Contains(p.Name))
+                typeInfo.Properties.RemoveAt(i);
+    }
+
+    static void IncludeMarkedFields(JsonTypeInfo typeInfo)
+    {
+        if (typeInfo.Kind != JsonTypeInfoKind.Object) return;
+        foreach (var field in typeInfo.Type.GetFields(BindingFlags.Instance | BindingFlags.NonPublic))
+        {
+            if (!field.IsDefined(typeof(PayloadMemberAttribute), inherit: false)) continue;
+            var member = typeInfo.CreateJsonPropertyInfo(field.FieldType, field.Name);
+            member.Get = field.GetValue;
+            member.Set = field.SetValue;
+            member.AttributeProvider = field;
+            typeInfo.Properties.Add(member);
+        }
+    }
+
+    /// <summary>
+    /// A JSON null leaves the member as it is, value types included: they are read through their nullable
+    /// twin. Plain enum members get the safe enum reader in that twin, so an unreadable name still gives
+    /// the safe default while a null is ignored.
+    /// </summary>
+    static void NullLeavesMember(JsonTypeInfo typeInfo)
+    {
+        if (typeInfo.Kind != JsonTypeInfoKind.Object) return;
+        for (var i = 0; i < typeInfo.Properties.Count; i++)
+        {
+            var property = typeInfo.Properties[i];
+            if (property.Set is not { } set) continue;
+            var type = property.PropertyType;
+            if (!type.IsValueType || Nullable.GetUnderlyingType(type) is not null)
+            {
+                property.Set = (owner, value) => { if (value is not null) set(owner, value); };
+                continue;
+            }
+            var twin = typeInfo.CreateJsonPropertyInfo(typeof(Nullable<>).MakeGenericType(type), property.Name);
+            twin.Get = property.Get;
+            twin.Set = (owner, value) => { if (value is not null) set(owner, value); };
+            twin.AttributeProvider = property.AttributeProvider;
+            twin.NumberHandling = property.NumberHandling;
+            twin.Order = property.Order;
+            if (type.IsEnum)
+                twin.CustomConverter = (JsonConverter)Activator.CreateInstance(
+                    typeof(SafeNullableEnumConverter<>).MakeGenericType(type), [false])!;
+            typeInfo.Properties[i] = twin;
+        }
+    }
+
+    /// <summary>The record form of one value, or JSON null for an absent one.</summary>
+    public static void WriteRecord(Utf8JsonWriter writer, object? value)
+    {
+        if (value is null) writer.WriteNullValue();
+        else JsonSerializer.Serialize(writer, value, value.GetType(), WriteOptions);
+    }
+}
