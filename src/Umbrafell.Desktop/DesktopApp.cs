@@ -50,6 +50,8 @@ public sealed class DesktopApp
             output.WriteLine(DesktopOptions.Usage);
             return ExitCodes.Ok;
         }
+        if (options.ExportTitleDataFolder is { } exportFolder)
+            return Umbrafell.Data.TitleDataExportCommand.Run(Path.GetFullPath(exportFolder), output);
         return new DesktopApp(options, output, error).Run();
     }
 

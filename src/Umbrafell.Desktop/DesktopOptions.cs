@@ -13,6 +13,8 @@ public sealed record DesktopOptions
     public int? Seed { get; init; }
     public string? DataFolder { get; init; }
     public bool ShowHelp { get; init; }
+    /// <summary>Write the title-data documents of the static data set to this folder, then exit.</summary>
+    public string? ExportTitleDataFolder { get; init; }
 
     public const string Usage = """
         Usage: Umbrafell [options]
@@ -22,6 +24,8 @@ public sealed record DesktopOptions
           --screenshot FILE  save the last frame as a PNG file (needs a window)
           --seed N           seed of the game's random numbers, to repeat a run
           --data-dir DIR     folder of the player's files (default: the user data folder + "Umbrafell")
+          --export-title-data DIR
+                             write the server's title-data documents from the data set to DIR, then exit
           --help             show this text
         """;
 
@@ -85,6 +89,13 @@ public sealed record DesktopOptions
                     {
                         if (string.IsNullOrWhiteSpace(folder)) error = "--data-dir needs a folder";
                         else options = options with { DataFolder = folder };
+                    }
+                    break;
+                case "--export-title-data":
+                    if (Value() is { } exportFolder)
+                    {
+                        if (string.IsNullOrWhiteSpace(exportFolder)) error = "--export-title-data needs a folder";
+                        else options = options with { ExportTitleDataFolder = exportFolder };
                     }
                     break;
                 default:

@@ -18,7 +18,10 @@ public static class GameBoot
     /// </summary>
     public static AppServices Install(EngineHost host, DateTimeOffset? pinnedClockStartUtc = null)
     {
-        EngineServices.Install(host, pinnedClockStartUtc);
+        var services = EngineServices.Install(host, pinnedClockStartUtc);
+        // The game's clock and its save files follow the host: its device clock and its data folder.
+        UfTimeService.Device = services.Clock;
+        LocalSnapshotStore.Folder = services.Folder;
         UiSystem.Install(host);
         var app = AppServices.Install(host);
         GameScenes.Register(host);

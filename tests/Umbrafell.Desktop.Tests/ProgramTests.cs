@@ -126,6 +126,24 @@ public class ProgramTests
     }
 
     [Fact]
+    public void Export_title_data_writes_the_server_documents_without_a_window()
+    {
+        string folder = TempFolder();
+        try
+        {
+            var run = Start(["--export-title-data", folder], env => { env.Remove("DISPLAY"); env.Remove("WAYLAND_DISPLAY"); });
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
+            foreach (var document in new[] { "UnitBaseTable.json", "Quests_v1.json", "EquipmentCatalog_v1.json" })
+                Assert.True(new FileInfo(Path.Combine(folder, document)).Length > 2, $"{document} written");
+            Assert.NotEmpty(Directory.GetFiles(Path.Combine(folder, "DungeonsByType")));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Help_prints_the_usage_and_succeeds()
     {
         var run = Start(["--help"]);

@@ -26,25 +26,35 @@ public static class Gzip
         return output.ToArray();
     }
 
+    /// <summary>Largest original size we accept; the trailer's length field would let a damaged stream ask for more.</summary>
+    const uint MaxOriginalLength = 1u << 30;
+
     /// <summary>The original bytes; <see cref="InvalidDataException"/> when the stream is not a whole gzip stream.</summary>
     public static byte[] Decompress(ReadOnlySpan<byte> compressed)
     {
         if (compressed.Length < HeaderAndTrailerLength || compressed[0] != 0x1f || compressed[1] != 0x8b)
             throw new InvalidDataException("The data is not a gzip stream.");
 
-        byte[] data;
-        using (var input = new MemoryStream(compressed.ToArray(), writable: false))
-        using (var gzip = new GZipStream(input, CompressionMode.Decompress))
-        using (var output = new MemoryStream())
-        {
-            gzip.CopyTo(output);
-            data = output.ToArray();
-        }
-
         var trailer = compressed[^8..];
         var expectedCrc = BinaryPrimitives.ReadUInt32LittleEndian(trailer);
         var expectedLength = BinaryPrimitives.ReadUInt32LittleEndian(trailer[4..]);
-        if (expectedLength != unchecked((uint)data.Length) || expectedCrc != Crc32(data))
+        if (expectedLength > MaxOriginalLength)
+            throw new InvalidDataException("The gzip stream is truncated or damaged.");
+
+        // The trailer gives the size, so the output is read straight into a buffer of that size.
+        var data = new byte[expectedLength];
+        try
+        {
+            using var input = new MemoryStream(compressed.ToArray(), writable: false);
+            using var gzip = new GZipStream(input, CompressionMode.Decompress);
+            if (gzip.ReadAtLeast(data, data.Length, throwOnEndOfStream: false) != data.Length || gzip.ReadByte() != -1)
+                throw new InvalidDataException("The gzip stream is truncated or damaged.");
+        }
+        catch (InvalidDataException)
+        {
+            throw new InvalidDataException("The gzip stream is truncated or damaged.");
+        }
+        if (expectedCrc != Crc32(data))
             throw new InvalidDataException("The gzip stream is truncated or damaged.");
         return data;
     }
@@ -66,26 +76,41 @@ public static class Gzip
         }
     }
 
-    static readonly uint[] CrcTable = BuildCrcTable();
+    // Eight tables let the checksum take eight bytes a step (slicing-by-8); the snapshot is megabytes of text.
+    static readonly uint[][] CrcTables = BuildCrcTables();
 
-    static uint[] BuildCrcTable()
+    static uint[][] BuildCrcTables()
     {
-        var table = new uint[256];
+        var tables = new uint[8][];
+        for (var t = 0; t < 8; t++) tables[t] = new uint[256];
         for (uint n = 0; n < 256; n++)
         {
             var c = n;
             for (var k = 0; k < 8; k++)
                 c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            table[n] = c;
+            tables[0][n] = c;
         }
-        return table;
+        for (var n = 0; n < 256; n++)
+            for (var t = 1; t < 8; t++)
+                tables[t][n] = (tables[t - 1][n] >> 8) ^ tables[0][tables[t - 1][n] & 0xFF];
+        return tables;
     }
 
-    static uint Crc32(ReadOnlySpan<byte> data)
+    internal static uint Crc32(ReadOnlySpan<byte> data)
     {
+        var t = CrcTables;
+        uint[] t0 = t[0], t1 = t[1], t2 = t[2], t3 = t[3], t4 = t[4], t5 = t[5], t6 = t[6], t7 = t[7];
         var crc = 0xFFFFFFFFu;
+        while (data.Length >= 8)
+        {
+            var low = BinaryPrimitives.ReadUInt32LittleEndian(data) ^ crc;
+            var high = BinaryPrimitives.ReadUInt32LittleEndian(data[4..]);
+            crc = t7[low & 0xFF] ^ t6[(low >> 8) & 0xFF] ^ t5[(low >> 16) & 0xFF] ^ t4[low >> 24]
+                ^ t3[high & 0xFF] ^ t2[(high >> 8) & 0xFF] ^ t1[(high >> 16) & 0xFF] ^ t0[high >> 24];
+            data = data[8..];
+        }
         foreach (var b in data)
-            crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
+            crc = t0[(crc ^ b) & 0xFF] ^ (crc >> 8);
         return ~crc;
     }
 }

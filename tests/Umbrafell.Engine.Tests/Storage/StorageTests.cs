@@ -131,6 +131,14 @@ public class GzipTests
         Assert.Equal([], Gzip.Decompress(Gzip.Compress([])));
     }
 
+    [Theory]
+    [InlineData("", 0x00000000u)]
+    [InlineData("a", 0xE8B7BE43u)]
+    [InlineData("123456789", 0xCBF43926u)]   // the standard check value; 9 bytes cross the 8-byte step
+    [InlineData("The quick brown fox jumps over the lazy dog", 0x414FA339u)]
+    public void The_checksum_is_the_gzip_crc32(string text, uint expected) =>
+        Assert.Equal(expected, Gzip.Crc32(Encoding.ASCII.GetBytes(text)));
+
     public static TheoryData<string, Func<byte[], byte[]>> Damages => new()
     {
         { "last byte cut", c => c[..^1] },
