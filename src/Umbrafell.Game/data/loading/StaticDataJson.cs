@@ -1,0 +1,71 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Umbrafell.Data;
+
+/// <summary>
+/// The JSON conventions of the static data files: keys are the record field names exactly, enumerations by
+/// value name only (numbers are refused), 2D vectors as [x, y], no unknown keys, no duplicate keys.
+/// </summary>
+public static class StaticDataJson
+{
+    public static JsonSerializerOptions Options { get; } = CreateOptions();
+
+    private static JsonSerializerOptions CreateOptions()
+    {
+        var options = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            IgnoreReadOnlyProperties = true,
+            IgnoreReadOnlyFields = true,
+            PropertyNameCaseInsensitive = false,
+            UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+            AllowDuplicateProperties = false,
+            ReadCommentHandling = JsonCommentHandling.Disallow,
+            AllowTrailingCommas = false,
+            WriteIndented = true,
+            IndentSize = 2,
+            NumberHandling = JsonNumberHandling.Strict,
+            DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        };
+        options.Converters.Add(new JsonStringEnumConverter(namingPolicy: null, allowIntegerValues: false));
+        options.Converters.Add(new Vector2ArrayConverter());
+        options.MakeReadOnly(populateMissingResolver: true);
+        return options;
+    }
+
+    public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, Options).Replace("\r\n", "\n") + "\n";
+
+    public static T Deserialize<T>(string json) =>
+        JsonSerializer.Deserialize<T>(json, Options) ?? throw new JsonException("The file holds null instead of an object.");
+
+    /// <summary>A 2D vector written as a two-number array.</summary>
+    private sealed class Vector2ArrayConverter : JsonConverter<Vector2>
+    {
+        public override Vector2 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType != JsonTokenType.StartArray) throw new JsonException("A 2D vector must be written as [x, y].");
+            float x = ReadNumber(ref reader);
+            float y = ReadNumber(ref reader);
+            reader.Read();
+            if (reader.TokenType != JsonTokenType.EndArray) throw new JsonException("A 2D vector must have exactly two numbers.");
+            return new Vector2(x, y);
+        }
+
+        private static float ReadNumber(ref Utf8JsonReader reader)
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.Number) throw new JsonException("A 2D vector must hold two numbers.");
+            return reader.GetSingle();
+        }
+
+        public override void Write(Utf8JsonWriter writer, Vector2 value, JsonSerializerOptions options)
+        {
+            writer.WriteStartArray();
+            writer.WriteNumberValue(value.X);
+            writer.WriteNumberValue(value.Y);
+            writer.WriteEndArray();
+        }
+    }
+}

@@ -1,0 +1,130 @@
+using System.Text.Json;
+
+namespace Umbrafell.Data;
+
+/// <summary>Bad static data: names the file and, where it can, the entry.</summary>
+public sealed class StaticDataException : Exception
+{
+    public StaticDataException(string message, Exception? inner = null) : base(message, inner) { }
+}
+
+/// <summary>Loads every static data file of a folder into a <see cref="StaticGameData"/>.</summary>
+public static class StaticDataLoader
+{
+    public const string ManifestFile = "manifest.json";
+    public const string AllyUnitsFile = "units/ally.json";
+    public const string AllyAnimalUnitsFile = "units/ally_animal.json";
+    public const string PromotionUnitsFile = "units/promotion.json";
+    public const string EnemyUnitsFile = "units/enemy.json";
+    public const string SkullUnitsFile = "units/skull.json";
+    public const string SkillsFile = "skills.json";
+    public const string CoefficientsFile = "unit_stat_coefficients.json";
+    public const string UnitLevelsFile = "unit_levels.json";
+    public const string PromotionsFile = "promotions.json";
+    public const string RecommendationsFile = "equipment_recommendations.json";
+    public const string TraitsFile = "traits.json";
+    public const string AwakeningFile = "awakening.json";
+    public const string EquipmentSetsFile = "equipment_sets.json";
+    public const string EquipmentStatsFile = "equipment_stats.json";
+    public const string CostsFile = "costs.json";
+    public const string BattlefieldCardsFile = "battlefield_cards.json";
+    public const string InfiniteTowerFile = "infinite_tower.json";
+    public const string QuestsFile = "quests.json";
+    public const string SeasonPassFile = "season_pass.json";
+    public const string EventsFile = "events.json";
+    public const string EventPointsFile = "event_points.json";
+    public const string TutorialsFile = "tutorials.json";
+    public const string ItemsFile = "items.json";
+    public const string YearlyFreeRewardsFile = "yearly_free_rewards.json";
+    public const string ShopProductsFile = "shop_products.json";
+
+    /// <summary>The stage lists that have an episode file: every dungeon type but the arena defence deck.</summary>
+    public static IEnumerable<DungeonType> EpisodeDungeonTypes =>
+        Enum.GetValues<DungeonType>().Where(t => t != DungeonType.ArenaDefence);
+
+    public static string EpisodeFileName(DungeonType type) => $"episodes/{type}.json";
+
+    /// <summary>The data folder next to the program.</summary>
+    public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "assets", "data");
+
+    /// <summary>
+    /// Reads and checks every file; throws <see cref="StaticDataException"/> naming the file and entry of the first
+    /// unreadable value, or listing every rule the data breaks.
+    /// </summary>
+    public static StaticGameData Load(string? folder = null)
+    {
+        folder ??= DefaultFolder;
+        if (!Directory.Exists(folder)) throw new StaticDataException($"Static data folder not found: {folder}");
+        var reader = new FolderReader(folder);
+        var data = new StaticGameData
+        {
+            manifest = reader.Read<ManifestFile>(ManifestFile),
+            allyUnits = reader.Read<UnitFile>(AllyUnitsFile),
+            allyAnimalUnits = reader.Read<UnitFile>(AllyAnimalUnitsFile),
+            promotionUnits = reader.Read<UnitFile>(PromotionUnitsFile),
+            enemyUnits = reader.Read<UnitFile>(EnemyUnitsFile),
+            skullUnits = reader.Read<UnitFile>(SkullUnitsFile),
+            skills = reader.Read<SkillFile>(SkillsFile),
+            statsCoefficients = reader.Read<SbUnitStatsCoefficient>(CoefficientsFile),
+            unitLevels = reader.Read<SbUnitLevelData>(UnitLevelsFile),
+            promotions = reader.Read<PromotionFile>(PromotionsFile),
+            equipmentRecommendations = reader.Read<SbUnitTypeEquipmentRecommendations>(RecommendationsFile),
+            traits = reader.Read<SbTraitData>(TraitsFile),
+            awakening = reader.Read<SbAwakenData>(AwakeningFile),
+            equipmentSets = reader.Read<EquipmentSetFile>(EquipmentSetsFile),
+            equipmentStats = reader.Read<EquipmentStatFile>(EquipmentStatsFile),
+            costs = reader.Read<SbCostData>(CostsFile),
+            battlefieldCards = reader.Read<BattlefieldCardFile>(BattlefieldCardsFile),
+            infiniteTower = reader.Read<InfiniteTowerFile>(InfiniteTowerFile),
+            quests = reader.Read<QuestFile>(QuestsFile),
+            seasonPass = reader.Read<SeasonPassFile>(SeasonPassFile),
+            events = reader.Read<EventFile>(EventsFile),
+            eventPoints = reader.Read<SbEventPointData>(EventPointsFile),
+            tutorials = reader.Read<TutorialFile>(TutorialsFile),
+            items = reader.Read<ItemFile>(ItemsFile),
+            yearlyFreeRewards = reader.Read<YearlyFreeRewardFile>(YearlyFreeRewardsFile),
+            shopProducts = reader.Read<ShopProductFile>(ShopProductsFile),
+        };
+        foreach (var type in EpisodeDungeonTypes)
+            data.episodes[type] = reader.Read<EpisodeFile>(EpisodeFileName(type));
+
+        var errors = StaticDataValidator.Validate(data);
+        if (errors.Count > 0)
+            throw new StaticDataException($"Static data in {folder} breaks {errors.Count} rule(s):\n  " + string.Join("\n  ", errors));
+        return data;
+    }
+
+    /// <summary>Reads one file of the data format; the error names the file, the JSON path and the line.</summary>
+    public static T ReadFile<T>(string path, string displayName)
+    {
+        string json;
+        try
+        {
+            json = File.ReadAllText(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new StaticDataException($"{displayName}: cannot be read ({ex.Message})", ex);
+        }
+        try
+        {
+            return StaticDataJson.Deserialize<T>(json);
+        }
+        catch (JsonException ex)
+        {
+            string where = ex.Path is { Length: > 0 } p ? $" at {p}" : "";
+            string line = ex.LineNumber is long l ? $" (line {l + 1})" : "";
+            throw new StaticDataException($"{displayName}: bad entry{where}{line}: {ex.Message}", ex);
+        }
+    }
+
+    private sealed class FolderReader(string folder)
+    {
+        public T Read<T>(string relative)
+        {
+            var path = Path.Combine(folder, relative.Replace('/', Path.DirectorySeparatorChar));
+            if (!File.Exists(path)) throw new StaticDataException($"{relative}: file is missing from {folder}");
+            return ReadFile<T>(path, relative);
+        }
+    }
+}
