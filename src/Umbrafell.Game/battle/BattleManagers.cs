@@ -21,6 +21,9 @@ public sealed class GameManager : NodeComponent
     /// <summary>What this battle is set up from; given before the scene's first frame.</summary>
     public BattleSetup? Setup;
 
+    /// <summary>Turns handed out in this battle.</summary>
+    public int TurnsPlayed;
+
     /// <summary>The result once the battle has ended.</summary>
     public BattleOutcome? Outcome;
 

@@ -11,6 +11,8 @@ public static class BattleSceneBuilder
     public static Node Build(BattleSetup setup)
     {
         ArgumentNullException.ThrowIfNull(setup);
+        // Every skill name of the data is looked up once in the effect library; repeating it re-enters the same classes.
+        setup.Skills.InitializeSkillEffectData(SkillEffectFactory.InitializeSkillEffects);
         var root = new Node(SceneName);
         var game = root.Add<GameManager>(g => g.Setup = setup);
         if (game.IsDuplicate) throw new InvalidOperationException("A battle scene is already running.");

@@ -157,6 +157,7 @@ public sealed class TickState : BaseState
         var units = UnitManager.Instance;
         if (units != null) units.currentTurnUnit = unit;
         unit.turnOff = false;
+        if (GameManager.Instance is { } gm) gm.TurnsPlayed++;
         unit.unitData.turn.lastTurnOrder = ++_sGlobalTurnOrder;
         unit.Tick.ConsumeTurn();
         unit.unitData.turn.isTurnReady = false;
@@ -302,11 +303,11 @@ public sealed class GameEndState : BaseState
         var onTurn = UnitManager.Instance?.currentTurnUnit;
         bool victory = _victory ?? (onTurn.IsAlive() && onTurn.Tag == BattleUtil.Ally);
         battle.OnShuttingDown();
-        var outcome = new BattleOutcome(victory, TickState.GlobalTurnOrder);
+        var outcome = new BattleOutcome(victory, GameManager.Instance?.TurnsPlayed ?? 0);
         if (GameManager.Instance is { } gm) gm.Outcome = outcome;
         Log.Info($"[GameEndState] {(victory ? "Victory" : "Defeat")}");
         BattleEnded?.Invoke(outcome);
     }
 }
 
-public sealed record BattleOutcome(bool IsVictory, int GlobalTurnOrderAtEnd);
+public sealed record BattleOutcome(bool IsVictory, int TurnsPlayed);
