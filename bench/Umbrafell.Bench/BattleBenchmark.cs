@@ -45,7 +45,11 @@ public class BattleBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _host.Shutdown();
+    public void Cleanup()
+    {
+        Console.WriteLine($"// Turns played by the last battle: {LastTurns}");
+        _host.Shutdown();
+    }
 
     [Benchmark]
     public int FiveAgainstFiveAutoBattle()
