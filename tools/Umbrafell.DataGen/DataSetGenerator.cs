@@ -22,6 +22,7 @@ public static class DataSetGenerator
         TablesAuthoring.Fill(data);
         UnitsAuthoring.Fill(data);
         ContentAuthoring.Fill(data);
+        MapsAuthoring.Fill(data);
         MissionsAuthoring.Fill(data);
         RewardsAuthoring.Fill(data);
         return data;
@@ -60,6 +61,8 @@ public static class DataSetGenerator
         };
         foreach (var (type, file) in data.episodes)
             files[StaticDataLoader.EpisodeFileName(type)] = StaticDataJson.Serialize(file);
+        foreach (var (id, map) in data.maps)
+            files[StaticDataLoader.MapFileName(id)] = StaticDataJson.Serialize(map);
         return files;
     }
 

@@ -205,7 +205,7 @@ internal static class MissionsAuthoring
                     new RewardStep { requiredCount = 300, rewardDatas = new[] { Gold(50000) } },
                     new RewardStep { requiredCount = 600, rewardDatas = new[] { Gem(50) } },
                     new RewardStep { requiredCount = 1000, rewardDatas = new[] { Gem(100) } },
-                    new RewardStep { requiredCount = 1500, rewardDatas = new[] { Item(Orb(i % 2 == 0 ? "Knight" : "Warlord"), 1) } },
+                    new RewardStep { requiredCount = 1500, rewardDatas = new[] { Item(Orb(i == 7 ? "Overlord" : i % 2 == 0 ? "Knight" : "Warlord"), 1) } },
                 },
                 eventAsset = new EventAsset { unit = faces[i], bgColor = $"#{0x30 + i * 0x14:X2}4A6A" },
             });

@@ -108,13 +108,12 @@ internal static class UnitsAuthoring
 
     public static void Fill(StaticGameData data)
     {
-        var skillNames = new HashSet<string>(SkillTable.Rows.Select(r => r.Name), StringComparer.Ordinal);
         var covered = new HashSet<string>(StringComparer.Ordinal);
 
         var allies = BuildHeroes(covered);
         var animals = BuildAnimals(covered);
         var promotions = BuildPromotionResults(covered);
-        var (enemies, bossesByPurpose) = BuildEnemies(covered);
+        var enemies = BuildEnemies(covered);
         var skulls = BuildSkulls(covered);
 
         // Every skill of the library that no unit carries yet goes to the regular monsters, round-robin.
@@ -136,9 +135,7 @@ internal static class UnitsAuthoring
         data.promotionUnits = new UnitFile { category = "promotion", units = promotions.Select(d => d.Element).ToList() };
         data.enemyUnits = new UnitFile { category = "enemy", units = enemies.Select(d => d.Element).ToList() };
         data.skullUnits = new UnitFile { category = "skull", units = skulls.Select(d => d.Element).ToList() };
-        data.promotions = BuildRecipes(allies, promotions);
-        _ = skillNames;
-        _ = bossesByPurpose;
+        data.promotions = BuildRecipes(allies);
         FillPrimaryValues(data);
     }
 
@@ -294,7 +291,7 @@ internal static class UnitsAuthoring
         { "StunMid", "SleepHigh", "FrozenMid", "ConfusionLow", "SilenceMid", "CurseLow", "BindHigh", "Shackle", "StunHigh", "FrozenHigh",
           "GlowingWispSummon", "DecrepitBonesSummon", "AshSpiderSummon", "BloodboundSummon", "BonePactSummon", "CursedBindingSummon" };
 
-    private static (List<Draft> enemies, object? none) BuildEnemies(HashSet<string> covered)
+    private static List<Draft> BuildEnemies(HashSet<string> covered)
     {
         var list = new List<Draft>();
         var allTypes = Enum.GetValues<AttackType>().Where(t => t != AttackType.None).ToArray();
@@ -351,7 +348,7 @@ internal static class UnitsAuthoring
         rabbit.Element.unitAsset!.unitAnim = "Hop";
         rabbit.Element.look!.body = "Beast";
         list.Add(rabbit);
-        return (list, null);
+        return list;
     }
 
     private static List<Draft> BuildSkulls(HashSet<string> covered)
@@ -368,7 +365,7 @@ internal static class UnitsAuthoring
         return list;
     }
 
-    private static PromotionFile BuildRecipes(List<Draft> heroes, List<Draft> results)
+    private static PromotionFile BuildRecipes(List<Draft> heroes)
     {
         var file = new PromotionFile();
         foreach (var role in Roles)
@@ -388,7 +385,6 @@ internal static class UnitsAuthoring
                 resultUnitName = result,
             });
         }
-        _ = results;
         return file;
     }
 

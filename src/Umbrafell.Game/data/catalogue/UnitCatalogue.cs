@@ -147,6 +147,28 @@ public sealed class UnitCatalogue
         return lookup;
     }
 
+    /// <summary>
+    /// Data upkeep, not run at start: writes the kinds' names (from their definitions) and visuals into the
+    /// visual assets by position, up to the shortest of the three lists.
+    /// </summary>
+    public static void InitializeUnitAsset(SbUnits[]? kinds, SbUnitAssets[]? visuals)
+    {
+        if (kinds == null || visuals == null) return;
+        for (int i = 0; i < Math.Min(kinds.Length, visuals.Length); i++)
+        {
+            var units = kinds[i];
+            var asset = visuals[i];
+            if (units?.data == null || units.statData == null || asset?.unitAsset == null) continue;
+            int n = Math.Min(asset.unitAsset.Length, Math.Min(units.data.Count, units.statData.Count));
+            for (int j = 0; j < n; j++)
+            {
+                asset.unitAsset[j] ??= new UnitAssetData();
+                asset.unitAsset[j].unitName = units.statData[j]?.unitName ?? "";
+                if (units.data[j]?.unitAsset != null) asset.unitAsset[j].asset = units.data[j].unitAsset!;
+            }
+        }
+    }
+
     /// <summary>Letters and digits only, lower-cased, trailing digits cut: "Brave Knight", "brave_knight", "BraveKnight02" → "braveknight".</summary>
     public static string NormalizeUnitKey(string? raw)
     {

@@ -83,7 +83,7 @@ public sealed class EquipmentSaveData
         level = other.level;
         rarity = other.rarity;
         primaryStats = other.primaryStats?.DeepCopy();
-        subStats = other.subStats == null ? new List<SubStat>() : other.subStats.Select(s => s.DeepCopy()).ToList();
+        subStats = other.subStats == null ? new List<SubStat>() : other.subStats.Where(s => s != null).Select(s => s.DeepCopy()).ToList();
         isEquipped = other.isEquipped;
         equippedUnitId = other.equippedUnitId;
     }

@@ -47,7 +47,7 @@ public sealed class UnitSaveData
         rank = other.rank;
         exp = other.exp;
         awakenLevel = other.awakenLevel;
-        skillSaveData = other.skillSaveData?.Select(s => s.DeepCopy()).ToList();
+        skillSaveData = other.skillSaveData?.Where(s => s != null).Select(s => s.DeepCopy()).ToList();
         isLocked = other.isLocked;
         weaponUniqueId = other.weaponUniqueId;
         shieldUniqueId = other.shieldUniqueId;

@@ -30,7 +30,7 @@ public static class StaticDataJson
             DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
             Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         };
-        options.Converters.Add(new JsonStringEnumConverter(namingPolicy: null, allowIntegerValues: false));
+        options.Converters.Add(new ExactEnumNameConverterFactory());
         options.Converters.Add(new Vector2ArrayConverter());
         options.MakeReadOnly(populateMissingResolver: true);
         return options;
@@ -40,6 +40,32 @@ public static class StaticDataJson
 
     public static T Deserialize<T>(string json) =>
         JsonSerializer.Deserialize<T>(json, Options) ?? throw new JsonException("The file holds null instead of an object.");
+
+    /// <summary>Enumerations by their exact value name; numbers and other letter cases are refused.</summary>
+    private sealed class ExactEnumNameConverterFactory : JsonConverterFactory
+    {
+        public override bool CanConvert(Type typeToConvert) => typeToConvert.IsEnum;
+
+        public override JsonConverter CreateConverter(Type typeToConvert, JsonSerializerOptions options) =>
+            (JsonConverter)Activator.CreateInstance(typeof(ExactEnumNameConverter<>).MakeGenericType(typeToConvert))!;
+    }
+
+    private sealed class ExactEnumNameConverter<T> : JsonConverter<T> where T : struct, Enum
+    {
+        private static readonly Dictionary<string, T> ByName = Enum.GetValues<T>().ToDictionary(v => v.ToString(), v => v, StringComparer.Ordinal);
+
+        public override T Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType != JsonTokenType.String)
+                throw new JsonException($"{typeof(T).Name} values are written by name, not as {reader.TokenType}.");
+            var name = reader.GetString()!;
+            return ByName.TryGetValue(name, out var value)
+                ? value
+                : throw new JsonException($"\"{name}\" is not a {typeof(T).Name} value (names are case-sensitive).");
+        }
+
+        public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options) => writer.WriteStringValue(value.ToString());
+    }
 
     /// <summary>A 2D vector written as a two-number array.</summary>
     private sealed class Vector2ArrayConverter : JsonConverter<Vector2>

@@ -44,6 +44,10 @@ public static class StaticDataLoader
 
     public static string EpisodeFileName(DungeonType type) => $"episodes/{type}.json";
 
+    public const string MapsFolder = "maps";
+
+    public static string MapFileName(string id) => $"{MapsFolder}/{id}.json";
+
     /// <summary>The data folder next to the program.</summary>
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "assets", "data");
 
@@ -87,6 +91,18 @@ public static class StaticDataLoader
         };
         foreach (var type in EpisodeDungeonTypes)
             data.episodes[type] = reader.Read<EpisodeFile>(EpisodeFileName(type));
+        var mapFolder = Path.Combine(folder, MapsFolder);
+        if (Directory.Exists(mapFolder))
+        {
+            foreach (var path in Directory.EnumerateFiles(mapFolder, "*.json").Order(StringComparer.Ordinal))
+            {
+                var relative = $"{MapsFolder}/{Path.GetFileName(path)}";
+                var map = reader.Read<MapFile>(relative);
+                if (map.id != Path.GetFileNameWithoutExtension(path))
+                    throw new StaticDataException($"{relative}: the map's id \"{map.id}\" must equal its file name");
+                data.maps[map.id] = map;
+            }
+        }
 
         var errors = StaticDataValidator.Validate(data);
         if (errors.Count > 0)

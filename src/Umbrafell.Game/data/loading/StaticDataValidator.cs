@@ -14,6 +14,7 @@ public static class StaticDataValidator
         v.Units();
         v.Skills();
         v.Episodes();
+        v.Maps();
         v.EquipmentAndTables();
         v.Items();
         v.Missions();
@@ -94,6 +95,11 @@ public static class StaticDataValidator
                         bool recipe = _d.promotions.promotionData.Any(p => p?.targetCondition?.unitName == s.unitName && p.resultUnitName == s.promotionUnitId);
                         if (!result || !recipe) Fail(file, entry, $"promotionUnitId '{s.promotionUnitId}' needs a promotion-file unit and a recipe from this unit to it");
                     }
+                    if (s.weight > 0 != RegularKind(file, s)) Fail(file, entry, RegularKind(file, s) ? "regular kinds need a summoning weight above 0" : "promotion results, bosses, summons and skulls have weight 0");
+                    if (element!.look == null || !ArtVocabulary.Bodies.Contains(element.look.body) || element.look.palette.Count != 3)
+                        Fail(file, entry, "look needs a known body and a palette of 3 colours");
+                    if (element.unitAsset != null && (!ArtVocabulary.Motions.Contains(element.unitAsset.unitAnim) || !ArtVocabulary.MenuMotions.Contains(element.unitAsset.unitUIAnim)))
+                        Fail(file, entry, "unitAnim and unitUIAnim must be known motion profiles");
                     var asset = element!.unitAsset;
                     if (asset == null || asset.unitSprite != s.unitName) Fail(file, entry, "unitAsset.unitSprite must equal the unit name");
                     if (KnownNames.ThrowsWeapon(s.attackType) && string.IsNullOrEmpty(asset?.weaponSprite))
@@ -102,11 +108,39 @@ public static class StaticDataValidator
             }
             foreach (var t in Enum.GetValues<AttackType>().Where(t => t != AttackType.None && !attackTypes.Contains(t)))
                 Fail("units", t.ToString(), "no unit uses this attack type");
+            CatalogueValues();
             foreach (var (name, file) in KnownNames.RequiredUnits)
                 if (!_units.TryGetValue(name, out var u) || u.file != file) Fail(file, $"unit '{name}'", "is required in this file");
             foreach (var caster in new[] { "Necrotic Arachne", "Gentle Panda" })
                 if (_units.TryGetValue(caster, out var c) && !c.stat.skill.Contains("KinHordeSummon")) Fail(c.file, $"unit '{caster}'", "must carry KinHordeSummon");
         }
+
+        /// <summary>The catalogue's health, attack, defence and speed must be what the evaluator gives at the kind's start.</summary>
+        private void CatalogueValues()
+        {
+            if (_d.statsCoefficients.datas.Length < 8) return;
+            var skills = _d.BuildSkillCatalogue();
+            var context = new HeroDataContext(skills, _d.statsCoefficients.datas);
+            foreach (var (file, units) in _d.UnitFiles())
+                foreach (var element in units.units ?? new())
+                {
+                    var s = element?.unitBaseStat;
+                    if (s == null || s.type == UnitType.None) continue;
+                    var unit = new UnitData(context, new BaseStatAndSkillData(element!, null), new UnitSaveData(s.unitName, 1, Math.Max(1, s.baseRank), 0, 0), false);
+                    var expected = (unit.stats.MaxHealth(), unit.stats.Attack(), unit.stats.Defense(), unit.stats.AttackSpeed());
+                    if (Math.Abs(expected.Item1 - s.primaryMaxHealth) > 0.5f || Math.Abs(expected.Item2 - s.primaryAttack) > 0.5f
+                        || Math.Abs(expected.Item3 - s.primaryDefense) > 0.5f || Math.Abs(expected.Item4 - s.primaryAttackSpeed) > 0.5f)
+                        Fail(file, $"unit '{s.unitName}'", $"primary values must be the starting stats {expected}");
+                }
+        }
+
+        /// <summary>Kinds that are summoned or dropped: every hero and animal, and the enemies that are neither boss, summon nor curse form.</summary>
+        private static bool RegularKind(string file, UnitBaseStat s) => file switch
+        {
+            StaticDataLoader.AllyUnitsFile or StaticDataLoader.AllyAnimalUnitsFile => true,
+            StaticDataLoader.EnemyUnitsFile => s.size != Size.ExtraLarge && !KnownNames.SummonedEnemyNames.Contains(s.unitName),
+            _ => false,
+        };
 
         public void Skills()
         {
@@ -126,6 +160,7 @@ public static class StaticDataValidator
                 if (s.skillTiming == SkillTiming.None || s.activationTurns < 1 || s.durationTurns < 0 || s.skillRange < 0)
                     Fail(file, entry, "needs a timing, activationTurns of at least 1 and no negative duration or range");
                 if (e!.skillAssets?.skillSprite != s.skillName) Fail(file, entry, "skillAssets.skillSprite must equal the skill name");
+                if (e.icon == null || !ArtVocabulary.IconShapes.Contains(e.icon.shape)) Fail(file, entry, "icon needs a known shape");
             }
             foreach (var name in KnownNames.SkillNames.Where(n => !seen.Contains(n))) Fail(file, $"skill '{name}'", "the skill library needs a definition");
             foreach (var name in seen.Where(n => !KnownNames.SkillNames.Contains(n))) Fail(file, $"skill '{name}'", "no skill effect has this name");
@@ -170,6 +205,10 @@ public static class StaticDataValidator
                     if (n < 1 || ep.stageInfomationData.Count != n || ep.rewards.Count != n || (type != DungeonType.Arena && ep.stageMapData.Count != n))
                         Fail(file, entry, "stages, stageInfomationData, rewards and stageMapData must have one entry per sub stage");
                     if (type == DungeonType.Arena && (n != 1 || ep.stageMapData.Count < 1)) Fail(file, entry, "the arena has one stage and at least one map");
+                    if (type == DungeonType.Arena)
+                        foreach (var id in ep.stageMapData)
+                            if (!_d.maps.TryGetValue(id ?? "", out var arenaMap)) Fail(file, entry, $"map '{id}' does not exist");
+                            else if (arenaMap.Count('a') < 5 || arenaMap.Count('e') < 5) Fail(StaticDataLoader.MapFileName(arenaMap.id), "cells", "an arena map needs at least 5 ally and 5 enemy start cells");
                     int gear = ep.episodeEquips?.equipmentSaveDatas?.Count ?? 0;
                     if (gear != 0 && gear != 1 && gear != n) Fail(file, entry, "episodeEquips needs 0, 1 or one entry per sub stage");
                     if (ep.episodeEntryResource?.key != entryKey) Fail(file, entry, $"entry item must be \"{entryKey}\"");
@@ -182,10 +221,18 @@ public static class StaticDataValidator
                         if (string.IsNullOrEmpty(stage?.stageName) || stage.stageName.Any(c => c > 127)) Fail(file, stageEntry, "stageName must be non-empty ASCII");
                         var lineup = stage?.enemyUnits ?? new List<string>();
                         if (type == DungeonType.Arena ? lineup.Count != 0 : lineup.Count < 1) Fail(file, stageEntry, type == DungeonType.Arena ? "the arena stage lists no enemies" : "needs at least one enemy");
+                        bool bossStage = (type <= DungeonType.HeavenlyCampaignNightmare && s == 6) || (type == DungeonType.InfiniteTower && (s + 1) % 10 == 0);
+                        if (bossStage && (lineup.Count == 0 || !_units.TryGetValue(lineup[0], out var boss) || boss.stat.size != Size.ExtraLarge))
+                            Fail(file, stageEntry, "a boss stage starts with an ExtraLarge unit");
                         foreach (var u in lineup)
                         {
                             if (!_units.TryGetValue(u, out var unit) || unit.file == StaticDataLoader.SkullUnitsFile) Fail(file, stageEntry, $"enemy '{u}' is not a fieldable unit");
                             else placedRaces.Add(unit.stat.race);
+                        }
+                        if (type != DungeonType.Arena && s < ep.stageMapData.Count)
+                        {
+                            if (!_d.maps.TryGetValue(ep.stageMapData[s] ?? "", out var map)) Fail(file, stageEntry, $"map '{ep.stageMapData[s]}' does not exist");
+                            else if (map.Count('e') < lineup.Count - 1) Fail(file, stageEntry, $"map '{map.id}' has {map.Count('e')} enemy cells for {lineup.Count} enemies (the first stands on the boss cell)");
                         }
                         if (s < ep.stageInfomationData.Count) CheckStageInfo(file, stageEntry, ep.stageInfomationData[s]);
                         if (s < ep.rewards.Count) CheckDrops(file, stageEntry, ep.rewards[s]);
@@ -200,6 +247,12 @@ public static class StaticDataValidator
 
             var cards = _d.battlefieldCards.episodeInformationDatas;
             if (cards.Count != 7) Fail(StaticDataLoader.BattlefieldCardsFile, "episodeInformationDatas", "must hold 7 rows");
+            for (int i = 0; i < cards.Count; i++)
+            {
+                var key = i switch { 0 or 1 => EpisodeKeyType.None, 6 => EpisodeKeyType.TowerKey, _ => EpisodeKeyType.SkillKey };
+                if (cards[i].episodeTypes.Count == 0 || CardRow(cards[i].episodeTypes[0]) != i || cards[i].episodeKeyType != key)
+                    Fail(StaticDataLoader.BattlefieldCardsFile, $"episodeInformationDatas[{i}]", $"row {i} shows its own content line and spends {key}");
+            }
 
             const string towerFile = StaticDataLoader.InfiniteTowerFile;
             var towerEpisode = _d.GetEpisodes(DungeonType.InfiniteTower).FirstOrDefault()?.episode;
@@ -216,6 +269,50 @@ public static class StaticDataValidator
             for (int i = 0; i < _d.infiniteTower.rewardSteps.Count; i++)
                 foreach (var r in _d.infiniteTower.rewardSteps[i]?.rewards ?? new()) CheckReward(towerFile, $"rewardSteps[{i}]", r);
         }
+
+        public void Maps()
+        {
+            var arenaMaps = new HashSet<string>(_d.GetEpisodes(DungeonType.Arena).SelectMany(e => e.episode.stageMapData), StringComparer.Ordinal);
+            foreach (var (id, map) in _d.maps)
+            {
+                string file = StaticDataLoader.MapFileName(id);
+                if (map.rows.Count == 0 || map.rows.Any(r => r.Length != map.rows[0].Length)) { Fail(file, "rows", "needs rows of equal length"); continue; }
+                if (map.rows.Any(r => r.Any(c => !MapFile.Legend.Contains(c)))) Fail(file, "rows", $"only the characters \"{MapFile.Legend}\" are allowed");
+                if (string.IsNullOrWhiteSpace(map.theme)) Fail(file, "theme", "needs a theme");
+                if (!arenaMaps.Contains(id) && (map.Count('a') < 5 || map.Count('b') < 1)) Fail(file, "cells", "needs at least 5 ally start cells and a boss cell");
+                if (!IsConnected(map)) Fail(file, "cells", "every walkable cell must be reachable from every start cell");
+            }
+        }
+
+        private static bool IsConnected(MapFile map)
+        {
+            var cells = new HashSet<(int x, int y)>();
+            for (int y = 0; y < map.rows.Count; y++)
+                for (int x = 0; x < map.rows[y].Length; x++)
+                    if (MapFile.IsWalkable(map.rows[y][x])) cells.Add((x, y));
+            if (cells.Count == 0) return false;
+            var seen = new HashSet<(int x, int y)> { cells.First() };
+            var queue = new Queue<(int x, int y)>(seen);
+            while (queue.Count > 0)
+            {
+                var (x, y) = queue.Dequeue();
+                foreach (var next in new[] { (x + 1, y), (x - 1, y), (x, y + 1), (x, y - 1) })
+                    if (cells.Contains(next) && seen.Add(next)) queue.Enqueue(next);
+            }
+            return seen.Count == cells.Count;
+        }
+
+        /// <summary>The battlefield row of a content line: campaigns, potion, special, accessory and skill-stone dungeons, tower (the arena shares row 0).</summary>
+        private static int CardRow(EpisodeType type) => type switch
+        {
+            EpisodeType.EarthlyCampaign or EpisodeType.Arena => 0,
+            EpisodeType.HeavenlyCampaign => 1,
+            <= EpisodeType.AwakeningPotionDungeonFire => 2,
+            <= EpisodeType.SpecialEquipmentDungeon3 => 3,
+            <= EpisodeType.AccessoryDungeonFire => 4,
+            <= EpisodeType.SkillStoneDungeonFire => 5,
+            _ => 6,
+        };
 
         private void CheckStageInfo(string file, string entry, StageInfomationData? info)
         {
@@ -372,6 +469,28 @@ public static class StaticDataValidator
                 if (isCurrency ? item.itemType != ct : currencies.ContainsValue(item.itemType)) Fail(file, $"item '{item.name}'", "currency kinds belong to the currency names only");
             }
             foreach (var name in KnownNames.RequiredItems().Where(n => !names.Contains(n))) Fail(file, $"item '{name}'", "is required");
+
+            // Every consumable must be obtainable; skull units come from the player level-up rule.
+            var obtainable = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var ep in _d.episodes.Values.SelectMany(f => f.episodes))
+                foreach (var drop in ep.episode.rewards) foreach (var i in drop.items) obtainable.Add(i.name);
+            foreach (var line in AllRewardLines()) obtainable.Add(line.rewardId);
+            foreach (var name in KnownNames.RequiredItems().Where(n => n.Contains("Potion_") || n.Contains("_SkillStone_") || n.StartsWith("LevelUpBook") || n.StartsWith("SkillBook") || n.EndsWith("_Orb") || n == "ActionEnergyRefill"))
+                if (!obtainable.Contains(name)) Fail(file, $"item '{name}'", "no drop, reward or product gives it");
+        }
+
+        private IEnumerable<BaseRewardData> AllRewardLines()
+        {
+            IEnumerable<RewardData?> all = _d.quests.dailyQuests.Concat(_d.quests.weeklyQuests).Concat(_d.quests.monthlyQuests)
+                .Concat(_d.quests.gameProgressQuests.SelectMany(g => g.quests)).SelectMany(q => q.rewardDatas)
+                .Concat(_d.seasonPass.rewardTables.SelectMany(t => t.rewardSteps).SelectMany(st => new[] { st.normalReward, st.premiumReward }))
+                .Concat(_d.events.allEventDatas.SelectMany(e => e.rewardSteps).SelectMany(st => st.rewardDatas))
+                .Concat(_d.yearlyFreeRewards.yearlyFreeRewardData.Append(_d.yearlyFreeRewards.yearlyRepeatFreeRewardData).SelectMany(m => m.yearlyRewardSteps))
+                .Concat(new[] { _d.shopProducts.boosterProductData, _d.shopProducts.staterProductData, _d.shopProducts.gachaProductData, _d.shopProducts.goldProductData,
+                    _d.shopProducts.energyProductData, _d.shopProducts.exDoubleProductData, _d.shopProducts.valueProductData, _d.shopProducts.dailyProductData }
+                    .SelectMany(l => l).SelectMany(p => p.bundleItems));
+            foreach (var r in all) if (r?.reward != null) yield return r.reward;
+            foreach (var step in _d.infiniteTower.rewardSteps) foreach (var line in step.rewards) yield return line;
         }
 
         public void Missions()
@@ -436,6 +555,12 @@ public static class StaticDataValidator
                     else { CheckReward(StaticDataLoader.SeasonPassFile, $"rewardTables[{t}] step {s + 1}", step.normalReward.reward); CheckReward(StaticDataLoader.SeasonPassFile, $"rewardTables[{t}] step {s + 1}", step.premiumReward.reward); }
                 }
             CheckReward(StaticDataLoader.SeasonPassFile, "passPointRewardData", sp.passPointRewardData, allowZero: true);
+            // A month must offer enough pass points to finish the track: a daily set each day, a weekly set each week, every seasonal set.
+            static double Average(List<SeasonPassDatas> sets) => sets.Count == 0 ? 0 : sets.Average(x => x.datas.Sum(m => m.passPoint));
+            double supply = 30 * Average(sp.dailyQuestSeasonPassDatas) + 4 * Average(sp.weeklyQuestSeasonPassDatas)
+                            + sp.seasonalQuestSeasonPassDatas.Sum(x => x.datas.Sum(m => m.passPoint));
+            int steps = sp.rewardTables.Count > 0 ? sp.rewardTables[0].rewardSteps.Length : 0;
+            if (supply < 1.2 * steps * 150) Fail(StaticDataLoader.SeasonPassFile, "passPoint", $"a month offers {supply:0} points, below 1.2 x {steps} steps x 150");
 
             var eventIds = new HashSet<string>(StringComparer.Ordinal);
             foreach (var e in _d.events.allEventDatas)

@@ -34,6 +34,8 @@ public sealed class StaticGameData
     public ItemFile items = new();
     public YearlyFreeRewardFile yearlyFreeRewards = new();
     public ShopProductFile shopProducts = new();
+    /// <summary>Battle map templates by id.</summary>
+    public SortedDictionary<string, MapFile> maps = new(StringComparer.Ordinal);
 
     /// <summary>The unit files in catalogue order: ally, ally animal, promotion, enemy, skull.</summary>
     public IEnumerable<(string file, UnitFile units)> UnitFiles()

@@ -71,6 +71,12 @@ public static class KnownNames
         ("Rank4SkullUnit", StaticDataLoader.SkullUnitsFile), ("Rank5SkullUnit", StaticDataLoader.SkullUnitsFile),
     };
 
+    /// <summary>Enemies that only appear by a skill (summons and the curse form): never summoned by the player, so without weight.</summary>
+    public static readonly IReadOnlyList<string> SummonedEnemyNames = new[]
+    {
+        "Glowing Wisp", "Decrepit Bones", "Ash Spider", "Onyx Widow", "Stinky Skunk", "Carcass Feeder", "Brittle Archer", "Sand Ghoul", "Bouncing Rabbit",
+    };
+
     /// <summary>Item names code refers to (currencies, entry keys, books, skulls, potions, stones, orbs).</summary>
     public static IEnumerable<string> RequiredItems()
     {
@@ -153,4 +159,21 @@ public static class KnownNames
     /// <summary>Names of the attack presentations that throw the unit's weapon.</summary>
     public static bool ThrowsWeapon(AttackType type) => type is AttackType.RangeAttack or AttackType.RangeBombAttack
         or AttackType.RangeRockAttack or AttackType.RangePoisonAttack;
+}
+
+/// <summary>The closed vocabularies of the procedural art that data names refer to.</summary>
+public static class ArtVocabulary
+{
+    public static readonly IReadOnlyList<string> Bodies = new[]
+        { "Armored", "Robed", "Light", "Brute", "Beast", "Bird", "Serpent", "Insect", "Blob", "Bones", "Wisp", "Construct", "Dragon", "Plant", "Fish" };
+
+    public static readonly IReadOnlyList<string> Motions = new[] { "Stride", "Hop", "Float", "Crawl", "Stomp" };
+
+    public static readonly IReadOnlyList<string> MenuMotions = new[] { "Breathe", "Bob", "Pulse" };
+
+    public static readonly IReadOnlyList<string> IconShapes = new[]
+    {
+        "Sword", "Shield", "Crosshair", "Eye", "Boot", "Fist", "Heart", "Drop", "Flame", "Bolt", "Skull", "Swirl", "Chain", "Moon", "Sun",
+        "Snowflake", "Leaf", "Bone", "Arrow", "Axe", "Hourglass", "Crown", "Star", "Wave",
+    };
 }
