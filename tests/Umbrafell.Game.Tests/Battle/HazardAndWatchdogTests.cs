@@ -98,4 +98,27 @@ public sealed class HazardAndWatchdogTests : BattleHostTest
         Assert.Equal(1, calls);
         Assert.Contains(LogLines.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("bad callback"));
     }
+
+    [Theory]
+    // attacker side, landed a basic attack, expected rise of the damage share
+    [InlineData(BattleUtil.Ally, true, 0.02f)]
+    [InlineData(BattleUtil.Ally, false, 0f)]
+    [InlineData(BattleUtil.Enemy, true, 0f)]
+    public void The_strike_follows_only_an_allied_turn_whose_attack_landed(string side, bool landed, float rise)
+    {
+        var field = new BattleField(StageSetup(heroes: Array.Empty<string>()), ".....", ".....");
+        var attacker = field.Place("Brave Knight", 0, 0, side);
+        field.Place("Cave Goblin", 4, 1, side == BattleUtil.Ally ? BattleUtil.Enemy : BattleUtil.Ally);
+        attacker.isLastTurnAttackSuccess = landed;
+        var hazard = GameManager.Instance!.umbrafellManager!;
+        bool done = false;
+        System.Collections.IEnumerator Run()
+        {
+            yield return new UmbrafellState(attacker).Start();
+            done = true;
+        }
+        attacker.StartRoutine(Run());
+        Assert.True(Host.StepUntil(() => done, 600, Frame, 0));
+        Assert.Equal(rise, hazard.umbrafellDamage, 0.0001f);
+    }
 }
