@@ -61,12 +61,13 @@ public sealed class UiCanvas : NodeComponent
 
     internal long CreationOrder;
 
-    public UiRect Rect => Node.Get<UiRect>() ?? Node.Add<UiRect>();
+    /// <summary>The canvas's rect, made on first use; a canvas is laid out from its bottom-left corner.</summary>
+    public UiRect Rect => Node.Get<UiRect>() ?? Node.Add<UiRect>(r => r.Pivot = Vector2.Zero);
 
     protected override void OnCreated()
     {
-        var rect = Node.Get<UiRect>() ?? Node.Add<UiRect>();
-        rect.Pivot = Vector2.Zero;
+        // A rect the node was given before the canvas keeps the default pivot until now; its children move with the box.
+        Rect.Pivot = Vector2.Zero;
         var system = UiSystem.Of(Host);
         CreationOrder = system.NextOrder();
         system.Register(this);
@@ -88,7 +89,7 @@ public sealed class UiCanvas : NodeComponent
 
         if (Mode == CanvasMode.World)
         {
-            CanvasSize = ReferenceResolution ?? WorldSize;
+            Resize(ReferenceResolution ?? WorldSize);
             p.LocalScale = new Vector2(WorldSize.X / MathF.Max(1e-6f, CanvasSize.X), WorldSize.Y / MathF.Max(1e-6f, CanvasSize.Y));
             ScaleFactor = 1f;
             return;
@@ -111,7 +112,7 @@ public sealed class UiCanvas : NodeComponent
             origin = new Vector2(area.X, area.Y);
         }
         ScaleFactor = scale;
-        CanvasSize = size;
+        Resize(size);
 
         if (Mode == CanvasMode.Camera && cam is not null)
         {
@@ -127,6 +128,16 @@ public sealed class UiCanvas : NodeComponent
             p.LocalScale = new Vector2(scale);
         }
         p.LocalRotation = 0;
+    }
+
+    // The root rect's size is the canvas size: children anchored to it follow when it changes (first fit, window resize).
+    void Resize(Vector2 size)
+    {
+        if (size == CanvasSize) return;
+        var rect = Rect;
+        var before = rect.LocalRect;
+        CanvasSize = size;
+        rect.CarryChildren(before);
     }
 
     /// <summary>A screen point in the canvas's own units, measured from its bottom-left corner.</summary>

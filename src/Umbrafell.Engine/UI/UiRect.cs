@@ -9,6 +9,8 @@ namespace Umbrafell.Engine.UI;
 /// A UI rectangle placed against its parent's rectangle by anchors, a pivot and a size delta.
 /// The pivot sits at the node's local position, so moving the node (or tweening it) moves the rect;
 /// <see cref="AnchoredPosition"/> is that position measured from the anchor reference point.
+/// Whatever reshapes a rect (anchors, pivot, size, a canvas refit) carries its children along, so each keeps the
+/// anchored position it was given however the parent changes later.
 /// All lengths are canvas units; y is up.
 /// </summary>
 public sealed class UiRect : NodeComponent
@@ -16,16 +18,19 @@ public sealed class UiRect : NodeComponent
     Vector2 _anchorMin = new(0.5f, 0.5f), _anchorMax = new(0.5f, 0.5f), _pivot = new(0.5f, 0.5f), _sizeDelta = new(100, 100);
     internal Vector2 LastSize = new(float.NaN, float.NaN);
 
-    public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; } }
-    public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; } }
+    public Vector2 AnchorMin { get => _anchorMin; set { var before = BoxNow; _anchorMin = value; CarryChildren(before); } }
+    public Vector2 AnchorMax { get => _anchorMax; set { var before = BoxNow; _anchorMax = value; CarryChildren(before); } }
     /// <summary>0..1 from the rect's bottom-left; the rect turns and scales about it, and it stays at the node's position.</summary>
-    public Vector2 Pivot { get => _pivot; set { _pivot = value; } }
+    public Vector2 Pivot { get => _pivot; set { var before = BoxNow; _pivot = value; CarryChildren(before); } }
 
     /// <summary>Size beyond the anchors' span (the full size when both anchors coincide).</summary>
-    public Vector2 SizeDelta { get => _sizeDelta; set { _sizeDelta = value; } }
+    public Vector2 SizeDelta { get => _sizeDelta; set { var before = BoxNow; _sizeDelta = value; CarryChildren(before); } }
 
-    /// <summary>The parent rect, or null at a canvas root or under a node without a rect.</summary>
-    public UiRect? ParentRect => Node.Parent?.Get<UiRect>();
+    /// <summary>
+    /// The parent rect, or null at a canvas root or under a node without a rect. A canvas parent always has one: inside a
+    /// build its rect may not exist yet, and children placed then must be measured from the rect the canvas will use.
+    /// </summary>
+    public UiRect? ParentRect => Node.Parent is { } parent ? parent.Get<UiRect>() ?? parent.Get<UiCanvas>()?.Rect : null;
 
     UiCanvas? _ownCanvas;
     /// <summary>The canvas whose root this rect is, when it is one.</summary>
@@ -42,38 +47,60 @@ public sealed class UiRect : NodeComponent
     }
 
     /// <summary>Width and height in canvas units.</summary>
-    public Vector2 Size
-    {
-        get
-        {
-            if (OwnCanvas is { } canvas && canvas.IsRootCanvas) return canvas.CanvasSize;
-            var p = ParentLocalRect;
-            return (_anchorMax - _anchorMin) * new Vector2(p.Width, p.Height) + _sizeDelta;
-        }
-    }
+    public Vector2 Size => SizeIn(ParentLocalRect);
 
     public float Width => Size.X;
     public float Height => Size.Y;
 
     /// <summary>The rect in its own local space: the pivot is the origin.</summary>
-    public RectF LocalRect
-    {
-        get
-        {
-            var s = Size;
-            return new RectF(-_pivot.X * s.X, -_pivot.Y * s.Y, s.X, s.Y);
-        }
-    }
+    public RectF LocalRect => LocalRectIn(ParentLocalRect);
 
     /// <summary>The point in the parent's local space the anchored position is measured from.</summary>
-    Vector2 AnchorReference
+    Vector2 AnchorReference => AnchorReferenceIn(ParentLocalRect);
+
+    // The shape of this rect against a given parent rect, so a parent's change can be measured from its old shape.
+    Vector2 SizeIn(RectF parent)
     {
-        get
+        if (OwnCanvas is { } canvas && canvas.IsRootCanvas) return canvas.CanvasSize;
+        return (_anchorMax - _anchorMin) * new Vector2(parent.Width, parent.Height) + _sizeDelta;
+    }
+
+    RectF LocalRectIn(RectF parent)
+    {
+        var s = SizeIn(parent);
+        return new RectF(-_pivot.X * s.X, -_pivot.Y * s.Y, s.X, s.Y);
+    }
+
+    Vector2 AnchorReferenceIn(RectF parent)
+    {
+        var min = new Vector2(parent.X, parent.Y) + _anchorMin * new Vector2(parent.Width, parent.Height);
+        var max = new Vector2(parent.X, parent.Y) + _anchorMax * new Vector2(parent.Width, parent.Height);
+        return min + (max - min) * _pivot;
+    }
+
+    // Field setters stay usable on a destroyed rect, which has no box to keep children against.
+    RectF? BoxNow => IsDestroyed ? null : LocalRect;
+
+    /// <summary>
+    /// After this rect's own box changed from <paramref name="before"/>, moves each child by as much as its anchor
+    /// reference moved, so it keeps its anchored position; children whose size follows the anchors pass it on to theirs.
+    /// The node's own position stays: a rect is placed by its node, its children by their anchors.
+    /// </summary>
+    internal void CarryChildren(RectF? before)
+    {
+        if (before is not { } old || IsDestroyed) return;
+        var after = LocalRect;
+        if (old == after) return;
+        var children = Node.ChildrenUnchecked;
+        for (int i = 0; i < children.Count; i++)
         {
-            var p = ParentLocalRect;
-            var min = new Vector2(p.X, p.Y) + _anchorMin * new Vector2(p.Width, p.Height);
-            var max = new Vector2(p.X, p.Y) + _anchorMax * new Vector2(p.Width, p.Height);
-            return min + (max - min) * _pivot;
+            var child = children[i];
+            if (child.IsDestroyed || child.Get<UiRect>() is not { } rect) continue;
+            // A canvas of its own places itself.
+            if (rect.OwnCanvas is { } canvas && canvas.IsRootCanvas) continue;
+            var childBefore = rect.LocalRectIn(old);
+            child.Placement.LocalPosition += rect.AnchorReferenceIn(after) - rect.AnchorReferenceIn(old);
+            rect.CarryChildren(childBefore);
         }
     }
 
@@ -86,8 +113,10 @@ public sealed class UiRect : NodeComponent
     /// <summary>Sets the size along each axis as <see cref="SizeDelta"/> does for coinciding anchors, keeping stretched axes stretched.</summary>
     public void SetSize(Vector2 size)
     {
+        var before = LocalRect;
         var p = ParentLocalRect;
         _sizeDelta = size - (_anchorMax - _anchorMin) * new Vector2(p.Width, p.Height);
+        CarryChildren(before);
     }
 
     public void SetWidth(float width) => SetSize(new Vector2(width, Size.Y));
@@ -96,19 +125,23 @@ public sealed class UiRect : NodeComponent
     /// <summary>Anchors at the parent's corners and no size delta: the rect fills its parent.</summary>
     public void Stretch(float inset = 0f)
     {
+        var before = LocalRect;
         _anchorMin = Vector2.Zero;
         _anchorMax = Vector2.One;
         _sizeDelta = new Vector2(-2 * inset);
         AnchoredPosition = Vector2.Zero;
+        CarryChildren(before);
     }
 
     /// <summary>Anchors and pivot at one point of the parent (0..1), placed at <paramref name="position"/> from it.</summary>
     public void Place(Vector2 anchor, Vector2 size, Vector2 position, Vector2? pivot = null)
     {
+        var before = LocalRect;
         _anchorMin = _anchorMax = anchor;
         _pivot = pivot ?? anchor;
         _sizeDelta = size;
         AnchoredPosition = position;
+        CarryChildren(before);
     }
 
     /// <summary>

@@ -52,6 +52,35 @@ public class LayoutTests : UiTest
         Assert.Equal(new RectF(offX + (1280 - 100) * scale, offY + (720 - 50) * scale, 100 * scale, 50 * scale), Round(child.ScreenRect));
     }
 
+    [Theory]
+    // Whether the recipe adds the canvas's rect itself, and the window (the canvas is the window at scale 1).
+    [InlineData(true, 1280, 720)]
+    [InlineData(false, 1280, 720)]
+    [InlineData(true, 1000, 600)]
+    [InlineData(false, 1000, 600)]
+    public void Children_placed_in_the_same_build_as_their_canvas_keep_their_anchored_places(bool rectFirst, int w, int h)
+    {
+        Host.Backend.Window.Width = w;
+        Host.Backend.Window.Height = h;
+        UiRect badge = null!, box = null!;
+        new ObjectTemplate("Screen", root =>
+        {
+            if (rectFirst) root.Add<UiRect>();
+            root.Add<UiCanvas>(c => c.ReferenceResolution = null);
+            badge = Rect(root, "badge", new(1, 1), new(200, 100), new(-10, -20));
+            var panel = new Node("panel", root).Add<UiRect>();
+            panel.Stretch(10);
+            box = Rect(panel.Node, "box", new(0.5f, 0), new(100, 40), new(0, 5));
+        }).Instantiate(null, ParentMode.KeepLocal);
+
+        for (int frame = 0; frame < 2; frame++)
+        {
+            Assert.Equal([new(w - 210, h - 120), new(w - 210, h - 20), new(w - 10, h - 20), new(w - 10, h - 120)], badge.GetWorldCorners());
+            Assert.Equal([new(w / 2 - 50, 15), new(w / 2 - 50, 55), new(w / 2 + 50, 55), new(w / 2 + 50, 15)], box.GetWorldCorners());
+            Host.Step();
+        }
+    }
+
     static RectF Round(RectF r) => new(MathF.Round(r.X, 3), MathF.Round(r.Y, 3), MathF.Round(r.Width, 3), MathF.Round(r.Height, 3));
 
     [Fact]
