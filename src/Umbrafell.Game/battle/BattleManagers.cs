@@ -1,4 +1,5 @@
 using System.Collections;
+using Umbrafell.App;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Routines;
 using Umbrafell.Engine.Storage;
@@ -27,6 +28,9 @@ public sealed class GameManager : NodeComponent
     /// <summary>The result once the battle has ended.</summary>
     public BattleOutcome? Outcome;
 
+    /// <summary>Seconds of game time the battle takes to come out of black.</summary>
+    public const float OpeningFadeInSeconds = 0.4f;
+
     public bool IsBattleReady => _battleReady;
     public bool CanClickAutoPlayButton => _battleReady;
     public bool CanApplyAutoPlayNow => _battleReady && _autoToggleWindow;
@@ -41,6 +45,10 @@ public sealed class GameManager : NodeComponent
         _autoToggleWindow = false;
         IsManualInputActive = false;
         RefreshAutoButtonInteractable();
+        var fades = FadeManager.Instance;
+        fades?.sceneLoading?.ForceHideImmediate();
+        // The opening does not wait for the fade: the first states run behind it.
+        if (fades != null) StartRoutine(fades.FadeIn(OpeningFadeInSeconds, 0f));
         BattleStateManager.Instance?.ChangeState(new GameStartState());
         StartRoutine(WaitBattleReadyThenEnableButtons());
     }
@@ -98,7 +106,11 @@ public sealed class BattleManager : NodeComponent
         LoadAndApplySavedBattleSpeed();
     }
 
-    protected override void OnFirstFrame() => OnBattleSpeedChanged?.Invoke(BattleSpeedMode, BattleSpeed);
+    protected override void OnFirstFrame()
+    {
+        BattleSound.StartBattleMusic();
+        OnBattleSpeedChanged?.Invoke(BattleSpeedMode, BattleSpeed);
+    }
 
     protected override void OnDestroyed()
     {

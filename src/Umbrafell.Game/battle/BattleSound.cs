@@ -1,17 +1,22 @@
+using Umbrafell.App;
+
 namespace Umbrafell.Battle;
 
 /// <summary>
-/// The battle's sound groups. The app's audio facade is not part of this build yet, so the calls stay here in
-/// one place and are skipped; switching them on later changes nothing else.
+/// The battle's sound groups. Everything goes through the audio facade, which plays nothing in a scene without
+/// the sound manager and honours the player's effect switch.
 /// </summary>
 public static class BattleSound
 {
-    /// <summary>Sound groups asked for, newest last; kept short so long battles stay bounded.</summary>
-    public static readonly Queue<string> Recent = new();
+    /// <summary>The playlist of the battle scene.</summary>
+    public const string BattlePlaylist = "Battle";
 
-    public static void PlaySfx(string group, float volume = 1f)
+    public static void PlaySfx(string group, float volume = 1f) => AudioManager.PlaySfx(group, volume);
+
+    /// <summary>The battle's music when the player has music on, otherwise silence.</summary>
+    public static void StartBattleMusic()
     {
-        if (Recent.Count >= 32) Recent.Dequeue();
-        Recent.Enqueue(group);
+        if (PlayerSettings.Current is { Bgm: false }) AudioManager.StopAllBgm();
+        else AudioManager.PlayBgmPlaylist(BattlePlaylist);
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Umbrafell.Battle;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
@@ -31,8 +32,11 @@ public sealed class BarImage
     }
 }
 
-/// <summary>The health and speed bars that follow a unit.</summary>
-public sealed class StatusBarFollow
+/// <summary>
+/// The health and speed bars that follow a unit (a pooled screen object). Headless the bars land at once; a bar
+/// taken from the pool starts without a target, and hiding it hands it back.
+/// </summary>
+public sealed class StatusBarFollow : NodeComponent
 {
     public readonly BarImage speedBar = new();
     public readonly BarImage healthBar = new();
@@ -40,9 +44,31 @@ public sealed class StatusBarFollow
     public AttackStyle attributeIcon;
     public Rgba attributeColor = Rgba.White;
     public Unit? followTarget;
-    public bool IsShown { get; private set; } = true;
+    /// <summary>World offset from the unit's position to the bar; set by the unit's size.</summary>
+    public Vector2 offset = new(0f, 0.1f);
+
+    public bool IsShown => !IsDestroyed && Node.ActiveInHierarchy;
+
+    protected override void OnActivated() => followTarget = null;
+
+    protected override void OnDeactivated() => followTarget = null;
 
     public void SetTarget(Unit unit) => followTarget = unit;
+
+    /// <summary>The bar's height above the unit by its size; a size outside the table keeps the offset.</summary>
+    public void SetOffset(Unit unit)
+    {
+        float? height = unit.unitData.UnitBaseStat.size switch
+        {
+            Size.ExtraSmall => 0.5f,
+            Size.Small => 0.55f,
+            Size.Medium => 0.61f,
+            Size.Large => 0.65f,
+            Size.ExtraLarge => 1.0f,
+            _ => null,
+        };
+        if (height is { } h) offset = new Vector2(0f, h);
+    }
 
     public void ResetBarSize()
     {
@@ -56,7 +82,11 @@ public sealed class StatusBarFollow
         onComplete?.Invoke();
     }
 
-    public void Hide() => IsShown = false;
+    /// <summary>Deactivates the bar, which returns it to its pool.</summary>
+    public void Hide()
+    {
+        if (!IsDestroyed) Node.SetActive(false);
+    }
 }
 
 /// <summary>Plays the basic attack; headless it only turns the attacker and reports back.</summary>
@@ -122,6 +152,12 @@ public sealed class GameUIManager : NodeComponent
     public readonly GameUnitStatus gameUnitStatus = new();
     public readonly BattleLogManager battleLogManager = new();
     public object? floatingTextCanvas;
+    /// <summary>Root of the battle screen.</summary>
+    public Node? canvasRoot;
+    /// <summary>The layer every unit's status bar is placed on.</summary>
+    public Node? statusBarCanvas;
+    /// <summary>The layer the battle's toasts and dialogs are placed on.</summary>
+    public Node? systemMessageParent;
 
     protected override void OnCreated() => Singleton.Claim(ref _instance, this);
     protected override void OnDestroyed() => Singleton.Release(ref _instance, this);

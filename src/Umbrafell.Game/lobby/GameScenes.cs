@@ -1,3 +1,4 @@
+using Umbrafell.Battle;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Hosting;
 
@@ -7,6 +8,7 @@ namespace Umbrafell;
 public static class GameScenes
 {
     public const string Intro = "Intro Scene";
+    public const string Battle = BattleSceneBuilder.SceneName;
 
     public static void Register(EngineHost host)
     {
@@ -16,5 +18,6 @@ public static class GameScenes
             var root = new Node("Intro");
             root.Add<IntroPlaceholder>();
         });
+        host.Scenes.Register(Battle, _ => BattleSceneBuilder.BuildPending());
     }
 }

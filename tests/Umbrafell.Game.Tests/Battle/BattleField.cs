@@ -25,6 +25,7 @@ public sealed class BattleField
         setup.Skills.InitializeSkillEffectData(SkillEffectFactory.InitializeSkillEffects);
         Root = new Node("Battle Scene");
         Root.Add<GameManager>(g => g.Setup = setup);
+        BattlePools.AddPooler(Root);
         Root.Add<AttackStyleManager>();
         Root.Add<BattleManager>();
         Root.Add<UnitStateManager>();

@@ -19,8 +19,8 @@ public sealed class HazardAndWatchdogTests : BattleHostTest
     [Fact]
     public void Allied_hits_light_two_markers_a_tenth_apart_and_the_last_pair_switches_the_hazard_on_once()
     {
+        var sounds = BattleSounds.Install(Host);
         var hazard = Hazard(markers: 5);
-        BattleSound.Recent.Clear();
         for (int hit = 0; hit < 3; hit++)
         {
             hazard.ToggleParticles(true);
@@ -30,7 +30,7 @@ public sealed class HazardAndWatchdogTests : BattleHostTest
         Assert.True(hazard.umbrafell);
         Assert.True(hazard.moonPlaying);
         hazard.DisableNonParticleChildrenOfLoot();
-        Assert.Equal(1, BattleSound.Recent.Count(s => s == "UmbrafellAppears"));
+        Assert.Equal(1, sounds.Effects.Count(s => s == "UmbrafellAppears"));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using System.Text.Json;
+using Umbrafell.App;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 
@@ -110,6 +111,10 @@ public sealed class TileManager : NodeComponent
     /// <summary>The grid's world point of a cell: x to the right, rows downwards.</summary>
     static Vector2 GridPoint(GridCell cell) => new(cell.x, -cell.y);
 
+    /// <summary>Obstacle floor one draws 0.5 above its cells in sorting order 1, floor two 0.75 above in order 3.</summary>
+    const float ObstacleOneHeight = 0.5f, ObstacleTwoHeight = 0.75f;
+    const int ObstacleOneOrder = 1, ObstacleTwoOrder = 3;
+
     public void ProcessTiles()
     {
         var field = currentGameField;
@@ -119,10 +124,37 @@ public sealed class TileManager : NodeComponent
         foreach (var cell in field.allyStartPosition) _allyStartTiles.Add(cell);
         foreach (var cell in field.enemyStartPosition) _enemyStartTiles.Add(cell);
         foreach (var cell in field.enemyBossStartPosition) _enemyBossStartTiles.Add(cell);
-        foreach (var cell in field.obstacleFloorOneTilemap) _nonWalkableTiles.Add(cell);
-        foreach (var cell in field.obstacleFloorTwoTilemap) _nonWalkableTiles.Add(cell);
-        foreach (var cell in field.mainTilemap)
-            if (!_nonWalkableTiles.Contains(cell)) _walkableTiles.Add(cell);
+        ExtractNonWalkableTiles(field.obstacleFloorOneTilemap, ObstacleSprite(field, 1), ObstacleOneOrder, ObstacleOneHeight);
+        ExtractNonWalkableTiles(field.obstacleFloorTwoTilemap, ObstacleSprite(field, 2), ObstacleTwoOrder, ObstacleTwoHeight);
+        ExtractWalkableTiles(field.mainTilemap, 0.25f);
+    }
+
+    /// <summary>The obstacle sprite of a map's theme for one of its two obstacle floors.</summary>
+    static string ObstacleSprite(GameField field, int floor) =>
+        $"{(string.IsNullOrEmpty(field.template?.theme) ? "default" : field.template!.theme)}/obstacle{floor}";
+
+    /// <summary>Every tile of an obstacle layer blocks its cell and is drawn by a pooled obstacle.</summary>
+    void ExtractNonWalkableTiles(CellSet tilemap, string sprite, int sortingOrder, float offset)
+    {
+        foreach (var cell in tilemap)
+        {
+            var obstacle = ObjectPooler.SpawnFromPool<ObstacleTile>(PoolObject.ObstacleTile, GetTileWorldPosition(cell, offset));
+            obstacle.UpdateTile(sprite, cell);
+            obstacle.spriteRenderer.color = Rgba.White;
+            obstacle.spriteRenderer.sortingOrder = sortingOrder;
+            _nonWalkableTiles.Add(cell);
+        }
+    }
+
+    /// <summary>Floor cells without an obstacle are walkable, each with a pooled tile a tap can find.</summary>
+    void ExtractWalkableTiles(CellSet tilemap, float offset)
+    {
+        foreach (var cell in tilemap)
+        {
+            if (_nonWalkableTiles.Contains(cell)) continue;
+            _walkableTiles.Add(cell);
+            ObjectPooler.SpawnFromPool<Tile>(PoolObject.Tile, GetTileWorldPosition(cell, offset)).UpdateTile(cell);
+        }
     }
 
     public Vector2 GetTileWorldPosition(GridCell gridPosition) => GetTileWorldPosition(gridPosition, 0.25f);

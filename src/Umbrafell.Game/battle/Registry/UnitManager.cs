@@ -1,3 +1,5 @@
+using System.Numerics;
+using Umbrafell.App;
 using Umbrafell.BattleView;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
@@ -326,7 +328,7 @@ public sealed class UnitManager : NodeComponent
             return null;
         }
         BattleSound.PlaySfx("Summon");
-        return Place(data, position, unitTag);
+        return Place(data, position, unitTag, false);
     }
 
     public static Unit? CreateMonsterUnit(UnitSaveData? record, GridCell position, EquipData? equipData, string unitTag)
@@ -337,7 +339,7 @@ public sealed class UnitManager : NodeComponent
             var data = RequireSetup().Factory.CreateMonsterUnitData(record, equipData);
             if (data == null) return null;
             BattleSound.PlaySfx("Summon");
-            return Place(data, position, unitTag);
+            return Place(data, position, unitTag, true);
         }
         catch (Exception ex)
         {
@@ -346,29 +348,35 @@ public sealed class UnitManager : NodeComponent
         }
     }
 
-    static Unit Place(UnitData data, GridCell position, string unitTag)
+    /// <summary>
+    /// The one place battle units are made: a pooled unit taken at the origin, set up on its cell, with a pooled
+    /// status bar on the battle screen's bar layer. A monster gets its bar only when that layer exists, and a
+    /// monster whose set-up fails half-way is kept as far as it was built.
+    /// </summary>
+    static Unit Place(UnitData data, GridCell position, string unitTag, bool monster)
     {
-        var unit = BattleUnitFactory.SpawnUnit();
+        var unit = ObjectPooler.SpawnFromPool<Unit>(PoolObject.Unit, Vector2.Zero);
+        if (!monster)
+        {
+            SetUp(unit, data, position, unitTag, false);
+            return unit;
+        }
+        try { SetUp(unit, data, position, unitTag, true); }
+        catch (Exception ex) { Log.Exception(ex, "[UnitManager] CreateMonsterUnit"); }
+        return unit;
+    }
+
+    static void SetUp(Unit unit, UnitData data, GridCell position, string unitTag, bool barOnlyWithScreen)
+    {
         unit.InitializeUnit(data, position, unitTag);
         var tiles = TileManager.Instance;
         unit.Node.Placement.Position = tiles?.GetTileWorldPosition(position) ?? default;
-        var bar = new StatusBarFollow();
+        var barLayer = GameUIManager.Instance?.statusBarCanvas;
+        if (barOnlyWithScreen && !barLayer.IsAlive()) return;
+        var bar = ObjectPooler.SpawnFromPool<StatusBarFollow>(PoolObject.HealthBar, unit.Node.Placement.Position);
+        if (barLayer.IsAlive()) bar.Node.SetParent(barLayer, ParentMode.KeepLocal);
         bar.SetTarget(unit);
+        bar.SetOffset(unit);
         unit.Health.SetHealthBar(bar);
-        return unit;
-    }
-}
-
-/// <summary>
-/// Where battle units come from. The object pool of the app services takes this place once battle templates
-/// are registered there; everything else asks through this one method. Units live under the battle scene
-/// and die with it.
-/// </summary>
-public static class BattleUnitFactory
-{
-    public static Unit SpawnUnit()
-    {
-        var scene = UnitManager.Instance?.Node;
-        return new Node("Unit", scene).Add<Unit>();
     }
 }

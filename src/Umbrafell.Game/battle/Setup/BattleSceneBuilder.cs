@@ -1,3 +1,4 @@
+using Umbrafell.App;
 using Umbrafell.BattleView;
 using Umbrafell.Engine.Core;
 
@@ -6,7 +7,28 @@ namespace Umbrafell.Battle;
 /// <summary>Builds the battle scene's managers in code; the battle opens on the next frame.</summary>
 public static class BattleSceneBuilder
 {
-    public const string SceneName = "Battle Scene";
+    public const string SceneName = SceneLoader.BattleScene;
+
+    /// <summary>Sort order of the battle screen among the canvases (below the fade and loading screens).</summary>
+    public const int ScreenSortOrder = 10;
+
+    /// <summary>
+    /// The battle the next "Battle Scene" load opens. The stage flow sets it before it starts the load; it stays
+    /// until replaced, so a repeated battle can open the same stage again.
+    /// </summary>
+    public static BattleSetup? Pending { get; set; }
+
+    /// <summary>The scene catalogue's builder: the pending battle, or an error and an empty scene without one.</summary>
+    public static void BuildPending()
+    {
+        var setup = Pending;
+        if (setup == null)
+        {
+            Umbrafell.Engine.Logging.Log.Error("[BattleSceneBuilder] No battle is pending; the battle scene is empty.");
+            return;
+        }
+        Build(setup);
+    }
 
     public static Node Build(BattleSetup setup)
     {
@@ -16,15 +38,31 @@ public static class BattleSceneBuilder
         var root = new Node(SceneName);
         var game = root.Add<GameManager>(g => g.Setup = setup);
         if (game.IsDuplicate) throw new InvalidOperationException("A battle scene is already running.");
+        BattlePools.AddPooler(root);
         root.Add<AttackStyleManager>();
         root.Add<BattleManager>();
         root.Add<BattleStateManager>();
         root.Add<UnitStateManager>();
         root.Add<DeathStateManager>();
         root.Add<UnitManager>();
-        root.Add<GameUIManager>();
+        BuildScreen(root);
         game.umbrafellManager = new Node("Umbrafell", root).Add<UmbrafellManager>();
         new Node("Field", root).Add<TileManager>();
         return root;
+    }
+
+    /// <summary>The battle screen: its canvas with the status-bar and message layers, and its manager.</summary>
+    static void BuildScreen(Node root)
+    {
+        var canvas = UiBuild.Canvas(root, "Battle Canvas", ScreenSortOrder);
+        var bars = UiBuild.Fill(canvas.Node, "Status Bars").Node;
+        var messages = UiBuild.Fill(canvas.Node, "System Messages").Node;
+        root.Add<GameUIManager>(ui =>
+        {
+            ui.canvasRoot = canvas.Node;
+            ui.statusBarCanvas = bars;
+            ui.systemMessageParent = messages;
+        });
+        UISystemMessageUtil.BattleMessageParent = static () => GameUIManager.Instance?.systemMessageParent;
     }
 }
