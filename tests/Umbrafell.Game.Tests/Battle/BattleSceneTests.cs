@@ -1,0 +1,129 @@
+using Umbrafell.App;
+using Umbrafell.Battle;
+using Umbrafell.BattleView;
+using Umbrafell.Data;
+using Umbrafell.Engine.Core;
+using Umbrafell.Engine.Hosting;
+using Umbrafell.Engine.Logging;
+using Umbrafell.Engine.Storage;
+
+namespace Umbrafell.Game.Tests.Battle;
+
+/// <summary>The battle scene as the program opens it: the game booted on a headless host, a pending stage, the scene loader.</summary>
+[Collection(BattleHostCollection.Name)]
+public sealed class BattleSceneTests : IDisposable
+{
+    const double Frame = BattleHostTest.Frame;
+
+    readonly CaptureLogSink _log = new();
+    readonly TimeProvider _previousClock = UfTimeService.Device;
+    readonly DataFolder _previousFolder = LocalSnapshotStore.Folder;
+    readonly HeadlessHost _host;
+    readonly AppServices _app;
+    readonly BattleSounds _sounds;
+
+    public BattleSceneTests()
+    {
+        Log.SetSinks(_log);
+        _host = new HeadlessHost(new EngineSettings
+        {
+            Seed = BattleHostTest.Seed,
+            DataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-battle-scene-tests"),
+        });
+        _app = GameBoot.Install(_host, new DateTimeOffset(2026, 3, 1, 9, 0, 0, TimeSpan.Zero));
+        _host.Start();
+        Rng.Shared.Reseed(BattleHostTest.Seed);
+        _sounds = new BattleSounds(_host.Backend.Audio, _app.Audio);
+    }
+
+    public void Dispose()
+    {
+        BattleSceneBuilder.Pending = null;
+        PlayerSettings.Source = null!;
+        _host.Shutdown();
+        UfTimeService.Device = _previousClock;
+        LocalSnapshotStore.Folder = _previousFolder;
+        Log.SetSinks(new ConsoleLogSink());
+    }
+
+    /// <summary>Starts the switch on the persistent fade manager and steps until the battle scene is built.</summary>
+    void OpenBattle(BattleSetup setup)
+    {
+        BattleSceneBuilder.Pending = setup;
+        _app.Fades.StartRoutine(SceneLoader.LoadBattleWithTransition());
+        Assert.True(_host.StepUntil(() => _host.Scenes.ActiveSceneName == SceneLoader.BattleScene, 60, Frame, 0));
+    }
+
+    bool StepUntil(Func<bool> condition, int frames) => _host.StepUntil(condition, frames, Frame, 0);
+
+    [Fact]
+    public void A_pending_stage_opened_through_the_loader_fades_in_and_auto_plays_to_an_outcome()
+    {
+        var setup = BattleHostTest.StageSetup();
+        Assert.True(setup.AutoPlay);
+        OpenBattle(setup);
+
+        var fade = _app.Fades.fadeImage!;
+        Assert.Equal(1f, fade.Color.A);
+        Assert.True(StepUntil(() => UnitManager.Instance?.currentTurnUnit != null, 2_000));
+        // The battle comes out of black by itself, in 0.4 s of game time, while it already runs.
+        Assert.True(StepUntil(() => !fade.PointerTarget, (int)(0.5 / Frame)));
+        Assert.Equal(0f, fade.Color.A);
+        Assert.False(_app.Fades.sceneLoading!.IsBlocking);
+        Assert.Equal("Battle", _app.Audio.Playlists.CurrentPlaylist);
+
+        // Toasts of the battle take the battle's pool and land on the battle screen's message layer.
+        var layer = GameUIManager.Instance!.systemMessageParent!;
+        Assert.Same(layer, UISystemMessageUtil.GetSystemMessageParent());
+        UISystemMessageUtil.ShowSystemMessageStringOnlyHold("전투 중", false);
+        Assert.Contains(ObjectPooler.GetAllPools<SystemMessage>(PoolObject.SystemMessageBattle), m => m.Node.Parent == layer && m.Node.ActiveSelf);
+
+        Assert.True(StepUntil(() => GameManager.Instance?.Outcome != null, 200_000));
+        var units = UnitManager.Instance!;
+        var pooled = ObjectPooler.GetAllPools<Unit>(PoolObject.Unit);
+        var fallen = units.GetDeadAllies().Concat(units.GetDeadEnemies()).ToList();
+        Assert.NotEmpty(fallen);
+        Assert.All(units.AllyUnits.Values.Concat(units.EnemyUnits.Values).Concat(fallen), u => Assert.Contains(u, pooled));
+        // The fallen went back to the pool with their bars.
+        Assert.All(fallen, u =>
+        {
+            Assert.True(u.Node.Get<ObjectPooler.PooledObject>()!.inPool);
+            Assert.False(u.statusBarFollow!.Node.ActiveSelf);
+            Assert.True(u.statusBarFollow.Node.Get<ObjectPooler.PooledObject>()!.inPool);
+        });
+        Assert.All(units.AliveAllies(true).Concat(units.AliveEnemies()), u => Assert.Same(GameUIManager.Instance.statusBarCanvas, u.statusBarFollow!.Node.Parent));
+        Assert.Contains("Summon", _sounds.Effects);
+        Assert.Contains("Damage", _sounds.Effects);
+        Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    public void The_players_switches_decide_the_battle_music_and_effects(bool bgm, bool sfx)
+    {
+        AudioManager.PlayBgmPlaylist("Lobby");
+        PlayerSettings.Source = () => new PlayerSettingsView(bgm, sfx, "ko-KR");
+        _sounds.Clear();
+
+        OpenBattle(BattleHostTest.StageSetup());
+        Assert.True(StepUntil(() => UnitManager.Instance?.currentTurnUnit != null, 2_000));
+
+        // Music off stops what the lobby was playing instead of leaving it on.
+        Assert.Equal(bgm ? "Battle" : null, _app.Audio.Playlists.CurrentPlaylist);
+        Assert.Equal(bgm, _sounds.IsMusicPlaying);
+        Assert.Equal(sfx, _sounds.Effects.Contains("Summon"));
+        if (!sfx) Assert.Empty(_sounds.Effects);
+    }
+
+    [Fact]
+    public void Opening_the_battle_scene_with_nothing_pending_reports_it_and_builds_no_battle()
+    {
+        OpenBattle(null!);
+        _host.Step(5, Frame);
+        Assert.Null(GameManager.Instance);
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("No battle is pending"));
+    }
+}
