@@ -47,7 +47,12 @@ public sealed class StatusBarFollow : NodeComponent
     /// <summary>World offset from the unit's position to the bar; set by the unit's size.</summary>
     public Vector2 offset = new(0f, 0.1f);
 
+    /// <summary>The row of the unit's buff icons.</summary>
+    public Node buffIconsTransform = null!;
+
     public bool IsShown => !IsDestroyed && Node.ActiveInHierarchy;
+
+    protected override void OnCreated() => buffIconsTransform = new Node("BuffIcons", Node);
 
     protected override void OnActivated() => followTarget = null;
 
@@ -126,8 +131,8 @@ public static class AttackOrMoveAnimation
     }
 }
 
-/// <summary>A buff icon on the status bar.</summary>
-public sealed class BuffIcon
+/// <summary>A pooled buff icon in a status bar's row.</summary>
+public sealed class BuffIcon : NodeComponent
 {
     public ActiveSkillEffect? effect;
     public string? skillSprite;

@@ -80,4 +80,57 @@ public sealed class BattlePoolTests : BattleHostTest
         Assert.DoesNotContain(victim, field.Units.AllyUnits.Values);
         Assert.Contains(victim, field.Units.GetDeadAllies());
     }
+
+    public static TheoryData<string, PoolObject> StatusParticles => new()
+    {
+        { nameof(StatusManager.SetStun), PoolObject.Stun },
+        { nameof(StatusManager.SetShield), PoolObject.Shield },
+        { nameof(StatusManager.SetFrozen), PoolObject.FrozenEffect },
+        { nameof(StatusManager.SetIgnoreEarth), PoolObject.IgnoreearthAttacks },
+    };
+
+    [Theory]
+    [MemberData(nameof(StatusParticles))]
+    public void A_status_flag_holds_one_pooled_particle_under_the_unit_and_hands_it_back_when_cleared(string setter, PoolObject kind)
+    {
+        var field = new BattleField(StageSetup(heroes: Array.Empty<string>()));
+        var unit = field.Place("Brave Knight", 1, 6);
+        var set = (Action<bool>)Delegate.CreateDelegate(typeof(Action<bool>), unit.Status, setter);
+        int waiting = ObjectPooler.Instance!.WaitingCount(kind);
+
+        set(true);
+        set(true);
+        var held = unit.Status.HeldParticle(kind)!;
+        Assert.Equal(waiting - 1, ObjectPooler.Instance.WaitingCount(kind));
+        Assert.Same(unit.particleBox, held.Parent);
+        Assert.Equal(unit.Node.Placement.Position, held.Placement.Position);
+
+        set(false);
+        Assert.Null(unit.Status.HeldParticle(kind));
+        Assert.Same(ObjectPooler.ObjectPoolerTransform(), held.Parent);
+        Assert.Equal(waiting, ObjectPooler.Instance.WaitingCount(kind));
+    }
+
+    [Fact]
+    public void Particles_and_icons_that_went_back_with_a_fallen_unit_wait_in_their_pools_once()
+    {
+        var field = new BattleField(StageSetup(heroes: Array.Empty<string>()));
+        GameUIManager.Instance!.statusBarCanvas = new Node("Status Bars", field.Root);
+        var unit = field.Place("Brave Knight", 1, 6);
+        var pooler = ObjectPooler.Instance!;
+        int stuns = pooler.WaitingCount(PoolObject.Stun), icons = pooler.WaitingCount(PoolObject.BuffIcon);
+        unit.Status.SetStun(true);
+        unit.Status.AddBuffIcon("stun-1", null, null, null);
+        var icon = unit.Status.GetBuffIcons().Values.Single();
+        Assert.Same(unit.statusBarFollow!.buffIconsTransform, icon.Node.Parent);
+
+        unit.Node.SetActive(false);
+        unit.statusBarFollow.Hide();
+        unit.Status.SetStun(false);
+        unit.Status.RemoveBuffIcon("stun-1");
+
+        Assert.Equal(stuns, pooler.WaitingCount(PoolObject.Stun));
+        Assert.Equal(icons, pooler.WaitingCount(PoolObject.BuffIcon));
+        Assert.Empty(unit.Status.GetBuffIcons());
+    }
 }

@@ -5,8 +5,8 @@ using Umbrafell.Engine.Core;
 namespace Umbrafell.Battle;
 
 /// <summary>
-/// The battle scene's pooled objects: units with their status bars, floor and obstacle tiles, and the battle's
-/// toasts and dialog. Each template hands its instance back to the pool when the instance is deactivated.
+/// The battle scene's pooled objects: units with their status bars and buff icons, the particles of status
+/// flags, floor and obstacle tiles, and the battle's toasts and dialog. Each template hands its instance back to the pool when the instance is deactivated.
 /// </summary>
 public static class BattlePools
 {
@@ -22,12 +22,32 @@ public static class BattlePools
             node.Add<ReturnToPool>();
         });
 
+    /// <summary>The looping particles of status flags; each carries its particle system on its first child.</summary>
+    public static readonly PoolObject[] StatusParticles =
+    [
+        PoolObject.Stun, PoolObject.Confusion, PoolObject.Shield, PoolObject.Sleep, PoolObject.Poison,
+        PoolObject.FlameEffect, PoolObject.FrozenEffect, PoolObject.ShackleEffect, PoolObject.ElectricShock,
+        PoolObject.IgnorewaterAttacks, PoolObject.IgnoreearthAttacks, PoolObject.IgnorefireAttacks,
+    ];
+
+    public const int StatusParticleCount = 2;
+    public const int BuffIconCount = 16;
+
+    static ObjectTemplate Particle(PoolObject kind) =>
+        new(kind.ToString(), node =>
+        {
+            _ = new Node("Particle", node);
+            node.Add<ReturnToPool>();
+        });
+
     public static ObjectPooler.Pool[] Entries() =>
     [
         new(PoolObject.Unit, Pooled<Unit>(PoolObject.Unit), UnitCount),
         new(PoolObject.HealthBar, Pooled<StatusBarFollow>(PoolObject.HealthBar), UnitCount),
         new(PoolObject.Tile, Pooled<Tile>(PoolObject.Tile), TileCount),
         new(PoolObject.ObstacleTile, Pooled<ObstacleTile>(PoolObject.ObstacleTile), ObstacleTileCount),
+        new(PoolObject.BuffIcon, Pooled<BuffIcon>(PoolObject.BuffIcon), BuffIconCount),
+        .. StatusParticles.Select(kind => new ObjectPooler.Pool(kind, Particle(kind), StatusParticleCount)),
         .. AppPools.MessagePools(SceneLoader.BattleScene),
     ];
 

@@ -1,3 +1,4 @@
+using Umbrafell.App;
 using Umbrafell.BattleView;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
@@ -9,7 +10,7 @@ namespace Umbrafell.Battle;
 public sealed class StatusManager
 {
     readonly Unit _unit;
-    readonly Dictionary<string, Node> _particles = new(StringComparer.Ordinal);
+    readonly Dictionary<PoolObject, Node> _particles = new();
     readonly SlotMap<string, BuffIcon> _activeBuffIcons = new();
     UnitData? _originalUnitData;
 
@@ -23,37 +24,40 @@ public sealed class StatusManager
     UnitBaseStat Def => _unit.unitData.UnitBaseStat;
 
     /// <summary>The particle held for a flag, or null while the flag is off.</summary>
-    public Node? HeldParticle(string particle) => _particles.GetValueOrDefault(particle);
+    public Node? HeldParticle(PoolObject particle) => _particles.GetValueOrDefault(particle);
 
     // ---------------------------------------------------------------- flags with particles
 
-    public void SetStun(bool value) => SetFlag(ref S.stun, value, "Stun");
-    public void SetConfusion(bool value) => SetFlag(ref S.confusion, value, "Confusion");
-    public void SetShield(bool value) => SetFlag(ref S.invincible, value, "Shield");
-    public void SetSleep(bool value) => SetFlag(ref S.sleep, value, "Sleep");
-    public void SetPoison(bool value) => SetFlag(ref S.poisoned, value, "Poison");
-    public void SetFlame(bool value) => SetFlag(ref S.flamed, value, "FlameEffect");
-    public void SetFrozen(bool value) => SetFlag(ref S.frozen, value, "FrozenEffect", recalculateMovement: true);
-    public void SetShackle(bool value) => SetFlag(ref S.shackle, value, "ShackleEffect", recalculateMovement: true);
-    public void SetElectricShock(bool value) => SetFlag(ref S.electricShock, value, "ElectricShock");
-    public void SetIgnoreWater(bool value) => SetFlag(ref S.ignoreWaterUnit, value, "IgnorewaterAttacks");
-    public void SetIgnoreEarth(bool value) => SetFlag(ref S.ignoreEarthUnit, value, "IgnoreearthAttacks");
-    public void SetIgnoreFire(bool value) => SetFlag(ref S.ignoreFireUnit, value, "IgnorefireAttacks");
+    public void SetStun(bool value) => SetFlag(ref S.stun, value, PoolObject.Stun);
+    public void SetConfusion(bool value) => SetFlag(ref S.confusion, value, PoolObject.Confusion);
+    public void SetShield(bool value) => SetFlag(ref S.invincible, value, PoolObject.Shield);
+    public void SetSleep(bool value) => SetFlag(ref S.sleep, value, PoolObject.Sleep);
+    public void SetPoison(bool value) => SetFlag(ref S.poisoned, value, PoolObject.Poison);
+    public void SetFlame(bool value) => SetFlag(ref S.flamed, value, PoolObject.FlameEffect);
+    public void SetFrozen(bool value) => SetFlag(ref S.frozen, value, PoolObject.FrozenEffect, recalculateMovement: true);
+    public void SetShackle(bool value) => SetFlag(ref S.shackle, value, PoolObject.ShackleEffect, recalculateMovement: true);
+    public void SetElectricShock(bool value) => SetFlag(ref S.electricShock, value, PoolObject.ElectricShock);
+    public void SetIgnoreWater(bool value) => SetFlag(ref S.ignoreWaterUnit, value, PoolObject.IgnorewaterAttacks);
+    public void SetIgnoreEarth(bool value) => SetFlag(ref S.ignoreEarthUnit, value, PoolObject.IgnoreearthAttacks);
+    public void SetIgnoreFire(bool value) => SetFlag(ref S.ignoreFireUnit, value, PoolObject.IgnorefireAttacks);
     public void SetDisruption(bool value) => S.disruptionBuff = value;
     public void SetBleed(bool value) => S.bleed = value;
 
-    void SetFlag(ref bool flag, bool value, string particle, bool recalculateMovement = false)
+    void SetFlag(ref bool flag, bool value, PoolObject particle, bool recalculateMovement = false)
     {
         if (flag == value) return;
         flag = value;
         if (recalculateMovement) RecalculateMovementCount();
         if (value)
         {
-            if (!_particles.ContainsKey(particle)) _particles[particle] = new Node(particle, _unit.particleBox);
+            if (_particles.ContainsKey(particle)) return;
+            var held = ObjectPooler.SpawnFromPool(particle, _unit.Node.Placement.Position);
+            held.SetParent(_unit.particleBox, ParentMode.KeepWorld);
+            _particles[particle] = held;
         }
         else if (_particles.Remove(particle, out var held))
         {
-            held.Destroy();
+            ObjectPooler.Despawn(held);
         }
     }
 
@@ -123,7 +127,9 @@ public sealed class StatusManager
             Log.Warn("[AddBuffIcon] Buff with ID " + buffId + " already exists.");
             return;
         }
-        var icon = new BuffIcon();
+        var icon = ObjectPooler.SpawnFromPool<BuffIcon>(PoolObject.BuffIcon, _unit.buffBox.Placement.LocalPosition);
+        var row = _unit.statusBarFollow?.buffIconsTransform;
+        if (row.IsAlive()) icon.Node.SetParent(row, ParentMode.KeepLocal);
         icon.InitializeBuffIcon(data, record, effect);
         _activeBuffIcons.Add(buffId, icon);
     }
@@ -134,7 +140,14 @@ public sealed class StatusManager
         onComplete?.Invoke();
     }
 
-    public void RemoveBuffIcon(string buffId) => _activeBuffIcons.Remove(buffId);
+    public void RemoveBuffIcon(string buffId)
+    {
+        if (_activeBuffIcons.TryGetValue(buffId, out var icon))
+        {
+            ObjectPooler.Despawn(icon.Node);
+            _activeBuffIcons.Remove(buffId);
+        }
+    }
 
     public bool IsBuffIconActive(string? buffId) => !string.IsNullOrEmpty(buffId) && _activeBuffIcons.ContainsKey(buffId);
 
