@@ -28,20 +28,9 @@ public sealed class UnitBaseStatBlock
         aggro = BaseAggro(stat.type);
     }
 
-    public UnitBaseStatBlock(UnitBaseStatBlock other)
-    {
-        strength = other.strength;
-        intelligence = other.intelligence;
-        endurance = other.endurance;
-        dexterity = other.dexterity;
-        quickness = other.quickness;
-        aggro = other.aggro;
-        pierceRate = other.pierceRate;
-        movementCount = other.movementCount;
-        movementDistance = other.movementDistance;
-    }
 
-    public UnitBaseStatBlock DeepCopy() => new(this);
+    /// <summary>Every member is a number, so a member-wise copy is a deep one.</summary>
+    public UnitBaseStatBlock DeepCopy() => (UnitBaseStatBlock)MemberwiseClone();
 
     /// <summary>The aggro a role starts with; the battle's aggro rules use the same table.</summary>
     public static float BaseAggro(UnitType role) => role switch
@@ -76,23 +65,9 @@ public sealed class UnitBonusFlatStatBlock
 
     public UnitBonusFlatStatBlock() { }
 
-    public UnitBonusFlatStatBlock(UnitBonusFlatStatBlock other)
-    {
-        health = other.health;
-        attack = other.attack;
-        defense = other.defense;
-        attackSpeed = other.attackSpeed;
-        strength = other.strength;
-        intelligence = other.intelligence;
-        endurance = other.endurance;
-        dexterity = other.dexterity;
-        quickness = other.quickness;
-        aggro = other.aggro;
-        movementCount = other.movementCount;
-        movementDistance = other.movementDistance;
-    }
 
-    public UnitBonusFlatStatBlock DeepCopy() => new(this);
+    /// <summary>Every member is a number, so a member-wise copy is a deep one.</summary>
+    public UnitBonusFlatStatBlock DeepCopy() => (UnitBonusFlatStatBlock)MemberwiseClone();
 
     public void Reset()
     {
@@ -145,29 +120,9 @@ public sealed class UnitBonusPercentStatBlock
 
     public UnitBonusPercentStatBlock() { }
 
-    public UnitBonusPercentStatBlock(UnitBonusPercentStatBlock other)
-    {
-        health = other.health;
-        attack = other.attack;
-        defense = other.defense;
-        attackSpeed = other.attackSpeed;
-        strength = other.strength;
-        intelligence = other.intelligence;
-        endurance = other.endurance;
-        dexterity = other.dexterity;
-        quickness = other.quickness;
-        aggro = other.aggro;
-        evasionRate = other.evasionRate;
-        accuracyRate = other.accuracyRate;
-        criticalRate = other.criticalRate;
-        criticalResistanceRate = other.criticalResistanceRate;
-        skillRate = other.skillRate;
-        skillResistanceRate = other.skillResistanceRate;
-        criticalDamageRate = other.criticalDamageRate;
-        pierceRate = other.pierceRate;
-    }
 
-    public UnitBonusPercentStatBlock DeepCopy() => new(this);
+    /// <summary>Every member is a number, so a member-wise copy is a deep one.</summary>
+    public UnitBonusPercentStatBlock DeepCopy() => (UnitBonusPercentStatBlock)MemberwiseClone();
 
     public void Reset()
     {
