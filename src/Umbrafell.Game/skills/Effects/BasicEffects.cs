@@ -23,7 +23,8 @@ public static class EffectSteps
 /// <summary>Raises a stat percent of allies for some turns; the ally buff template.</summary>
 public abstract class StatBuffBase : SkillEffect
 {
-    protected abstract string SkillName { get; }
+    // Each effect class is named after the skill it runs (that is how the factory finds it).
+    protected string SkillName => GetType().Name;
     protected abstract SkillTargetType TargetType { get; }
     protected virtual bool ShowAreaTile => TargetType != SkillTargetType.Self;
 
@@ -77,61 +78,51 @@ public abstract class DefenseBuffBase : StatBuffBase
 
 public sealed class AtkBoostSelf : AtkBoostSkillBase
 {
-    protected override string SkillName => nameof(AtkBoostSelf);
     protected override SkillTargetType TargetType => SkillTargetType.Self;
 }
 
 public sealed class AtkBoostLow : AtkBoostSkillBase
 {
-    protected override string SkillName => nameof(AtkBoostLow);
     protected override SkillTargetType TargetType => SkillTargetType.RandomAlly;
 }
 
 public sealed class AtkBoostMid : AtkBoostSkillBase
 {
-    protected override string SkillName => nameof(AtkBoostMid);
     protected override SkillTargetType TargetType => SkillTargetType.RandomAlly;
 }
 
 public sealed class AtkBoostHigh : AtkBoostSkillBase
 {
-    protected override string SkillName => nameof(AtkBoostHigh);
     protected override SkillTargetType TargetType => SkillTargetType.RandomAlly;
 }
 
 public sealed class AtkBoostBestHigh : AtkBoostSkillBase
 {
-    protected override string SkillName => nameof(AtkBoostBestHigh);
     protected override SkillTargetType TargetType => SkillTargetType.SkillRangeAllAlly;
 }
 
 public sealed class DefBoostSelf : DefenseBuffBase
 {
-    protected override string SkillName => nameof(DefBoostSelf);
     protected override SkillTargetType TargetType => SkillTargetType.Self;
 }
 
 public sealed class DefBoostLow : DefenseBuffBase
 {
-    protected override string SkillName => nameof(DefBoostLow);
     protected override SkillTargetType TargetType => SkillTargetType.RandomAlly;
 }
 
 public sealed class DefBoostMid : DefenseBuffBase
 {
-    protected override string SkillName => nameof(DefBoostMid);
     protected override SkillTargetType TargetType => SkillTargetType.RandomAlly;
 }
 
 public sealed class DefBoostHigh : DefenseBuffBase
 {
-    protected override string SkillName => nameof(DefBoostHigh);
     protected override SkillTargetType TargetType => SkillTargetType.RandomAlly;
 }
 
 public sealed class DefBoostBestHigh : DefenseBuffBase
 {
-    protected override string SkillName => nameof(DefBoostBestHigh);
     protected override SkillTargetType TargetType => SkillTargetType.SkillRangeAllAlly;
 }
 
@@ -141,7 +132,8 @@ public abstract class DamageOverTimeBase : SkillEffect
     static readonly Rgba Red = new(1, 0, 0, 1);
     Unit? _caster;
 
-    protected abstract string SkillName { get; }
+    // Each effect class is named after the skill it runs (that is how the factory finds it).
+    protected string SkillName => GetType().Name;
     protected abstract IReadOnlyCollection<string> FamilyNames { get; }
     protected abstract void SetFlag(StatusManager status, bool value);
 
@@ -209,17 +201,18 @@ public abstract class PoisonBase : DamageOverTimeBase
     protected override float StoredValue(SkillSaveData record) => 0f;
 }
 
-public sealed class BleedLow : BleedEffectBase { protected override string SkillName => nameof(BleedLow); }
-public sealed class BleedMid : BleedEffectBase { protected override string SkillName => nameof(BleedMid); }
-public sealed class BleedHigh : BleedEffectBase { protected override string SkillName => nameof(BleedHigh); }
-public sealed class PoisonLow : PoisonBase { protected override string SkillName => nameof(PoisonLow); }
-public sealed class PoisonMid : PoisonBase { protected override string SkillName => nameof(PoisonMid); }
-public sealed class PoisonHigh : PoisonBase { protected override string SkillName => nameof(PoisonHigh); }
+public sealed class BleedLow : BleedEffectBase { }
+public sealed class BleedMid : BleedEffectBase { }
+public sealed class BleedHigh : BleedEffectBase { }
+public sealed class PoisonLow : PoisonBase { }
+public sealed class PoisonMid : PoisonBase { }
+public sealed class PoisonHigh : PoisonBase { }
 
 /// <summary>Heals the most wounded ally in range by a share of its maximum health.</summary>
 public abstract class RecoveryBase : SkillEffect
 {
-    protected abstract string SkillName { get; }
+    // Each effect class is named after the skill it runs (that is how the factory finds it).
+    protected string SkillName => GetType().Name;
 
     public override IEnumerator Execute(Unit caster, SkillSaveData skillSaveData)
     {
@@ -249,6 +242,6 @@ public abstract class RecoveryBase : SkillEffect
     }
 }
 
-public sealed class RecoveryLow : RecoveryBase { protected override string SkillName => nameof(RecoveryLow); }
-public sealed class RecoveryMid : RecoveryBase { protected override string SkillName => nameof(RecoveryMid); }
-public sealed class RecoveryHigh : RecoveryBase { protected override string SkillName => nameof(RecoveryHigh); }
+public sealed class RecoveryLow : RecoveryBase { }
+public sealed class RecoveryMid : RecoveryBase { }
+public sealed class RecoveryHigh : RecoveryBase { }
