@@ -1,0 +1,78 @@
+using System.Numerics;
+using Umbrafell.Engine.Core;
+
+namespace Umbrafell.Engine.Tweening;
+
+/// <summary>Tweens one value read by a getter and written by a setter, from its value when it first plays to an end value.</summary>
+public sealed class ValueTween<T> : Tween
+{
+    readonly Func<T> _get;
+    readonly Action<T> _set;
+    readonly Func<T, T, float, T> _lerp;
+    T _from = default!;
+    bool _fromGiven;
+
+    public T EndValue { get; }
+    public T StartValue => _from;
+
+    public ValueTween(Func<T> get, Action<T> set, T endValue, float duration, Func<T, T, float, T> lerp)
+    {
+        ArgumentNullException.ThrowIfNull(get);
+        ArgumentNullException.ThrowIfNull(set);
+        _get = get;
+        _set = set;
+        _lerp = lerp;
+        EndValue = endValue;
+        Duration = Math.Max(0f, duration);
+    }
+
+    /// <summary>Starts from <paramref name="from"/> instead of the value read when the tween first plays.</summary>
+    public ValueTween<T> From(T from)
+    {
+        _from = from;
+        _fromGiven = true;
+        return this;
+    }
+
+    protected override void CaptureStart()
+    {
+        if (!_fromGiven) _from = _get();
+    }
+
+    protected override void Render(float time, bool atEnd)
+    {
+        float p = LoopProgress(time, atEnd);
+        _set(_lerp(_from, EndValue, Eases.Evaluate(Ease, p)));
+    }
+}
+
+/// <summary>Interpolation of the value kinds the game tweens.</summary>
+public static class Lerps
+{
+    public static float Float(float a, float b, float t) => a + (b - a) * t;
+    public static double Double(double a, double b, float t) => a + (b - a) * t;
+    /// <summary>Counts (gold, experience) move in whole steps and land exactly on the end value.</summary>
+    public static long Long(long a, long b, float t) => t >= 1f ? b : a + (long)Math.Round((double)(b - a) * t);
+    public static Vector2 Vec2(Vector2 a, Vector2 b, float t) => a + (b - a) * t;
+    public static Vector3 Vec3(Vector3 a, Vector3 b, float t) => a + (b - a) * t;
+    public static Rgba Color(Rgba a, Rgba b, float t) => Rgba.Lerp(a, b, t);
+}
+
+/// <summary>A call that runs once after a delay.</summary>
+public sealed class DelayedCall : Tween
+{
+    readonly Action _action;
+
+    public DelayedCall(float delay, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        _action = action;
+        Duration = Math.Max(0f, delay);
+        Ease = Ease.Linear;
+    }
+
+    protected override void Render(float time, bool atEnd)
+    {
+        if (atEnd) Fire(_action, "delayed call");
+    }
+}

@@ -1,0 +1,207 @@
+using System.Numerics;
+using Umbrafell.Engine.Core;
+using Umbrafell.Engine.Rendering;
+using Umbrafell.Engine.Rendering.World;
+
+namespace Umbrafell.Engine.UI;
+
+/// <summary>
+/// A UI rectangle placed against its parent's rectangle by anchors, a pivot and a size delta.
+/// The pivot sits at the node's local position, so moving the node (or tweening it) moves the rect;
+/// <see cref="AnchoredPosition"/> is that position measured from the anchor reference point.
+/// All lengths are canvas units; y is up.
+/// </summary>
+public sealed class UiRect : NodeComponent
+{
+    Vector2 _anchorMin = new(0.5f, 0.5f), _anchorMax = new(0.5f, 0.5f), _pivot = new(0.5f, 0.5f), _sizeDelta = new(100, 100);
+    internal Vector2 LastSize = new(float.NaN, float.NaN);
+
+    public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; } }
+    public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; } }
+    /// <summary>0..1 from the rect's bottom-left; the rect turns and scales about it, and it stays at the node's position.</summary>
+    public Vector2 Pivot { get => _pivot; set { _pivot = value; } }
+
+    /// <summary>Size beyond the anchors' span (the full size when both anchors coincide).</summary>
+    public Vector2 SizeDelta { get => _sizeDelta; set { _sizeDelta = value; } }
+
+    /// <summary>The parent rect, or null at a canvas root or under a node without a rect.</summary>
+    public UiRect? ParentRect => Node.Parent?.Get<UiRect>();
+
+    UiCanvas? _ownCanvas;
+    /// <summary>The canvas whose root this rect is, when it is one.</summary>
+    internal UiCanvas? OwnCanvas => _ownCanvas ??= Node.Get<UiCanvas>();
+
+    /// <summary>The parent's rect in its own local space (relative to its pivot).</summary>
+    RectF ParentLocalRect
+    {
+        get
+        {
+            var parent = ParentRect;
+            return parent is null ? default : parent.LocalRect;
+        }
+    }
+
+    /// <summary>Width and height in canvas units.</summary>
+    public Vector2 Size
+    {
+        get
+        {
+            if (OwnCanvas is { } canvas && canvas.IsRootCanvas) return canvas.CanvasSize;
+            var p = ParentLocalRect;
+            return (_anchorMax - _anchorMin) * new Vector2(p.Width, p.Height) + _sizeDelta;
+        }
+    }
+
+    public float Width => Size.X;
+    public float Height => Size.Y;
+
+    /// <summary>The rect in its own local space: the pivot is the origin.</summary>
+    public RectF LocalRect
+    {
+        get
+        {
+            var s = Size;
+            return new RectF(-_pivot.X * s.X, -_pivot.Y * s.Y, s.X, s.Y);
+        }
+    }
+
+    /// <summary>The point in the parent's local space the anchored position is measured from.</summary>
+    Vector2 AnchorReference
+    {
+        get
+        {
+            var p = ParentLocalRect;
+            var min = new Vector2(p.X, p.Y) + _anchorMin * new Vector2(p.Width, p.Height);
+            var max = new Vector2(p.X, p.Y) + _anchorMax * new Vector2(p.Width, p.Height);
+            return min + (max - min) * _pivot;
+        }
+    }
+
+    public Vector2 AnchoredPosition
+    {
+        get => Node.Placement.LocalPosition - AnchorReference;
+        set => Node.Placement.LocalPosition = AnchorReference + value;
+    }
+
+    /// <summary>Sets the size along each axis as <see cref="SizeDelta"/> does for coinciding anchors, keeping stretched axes stretched.</summary>
+    public void SetSize(Vector2 size)
+    {
+        var p = ParentLocalRect;
+        _sizeDelta = size - (_anchorMax - _anchorMin) * new Vector2(p.Width, p.Height);
+    }
+
+    public void SetWidth(float width) => SetSize(new Vector2(width, Size.Y));
+    public void SetHeight(float height) => SetSize(new Vector2(Size.X, height));
+
+    /// <summary>Anchors at the parent's corners and no size delta: the rect fills its parent.</summary>
+    public void Stretch(float inset = 0f)
+    {
+        _anchorMin = Vector2.Zero;
+        _anchorMax = Vector2.One;
+        _sizeDelta = new Vector2(-2 * inset);
+        AnchoredPosition = Vector2.Zero;
+    }
+
+    /// <summary>Anchors and pivot at one point of the parent (0..1), placed at <paramref name="position"/> from it.</summary>
+    public void Place(Vector2 anchor, Vector2 size, Vector2 position, Vector2? pivot = null)
+    {
+        _anchorMin = _anchorMax = anchor;
+        _pivot = pivot ?? anchor;
+        _sizeDelta = size;
+        AnchoredPosition = position;
+    }
+
+    /// <summary>
+    /// The four corners in world space, ordered bottom-left, top-left, top-right, bottom-right.
+    /// For an overlay canvas world space is screen pixels; for camera and world canvases it is the camera's world.
+    /// </summary>
+    public void GetWorldCorners(Span<Vector2> corners)
+    {
+        if (corners.Length < 4) throw new ArgumentException("four corners are needed", nameof(corners));
+        var r = LocalRect;
+        var m = Node.Placement.WorldMatrix;
+        corners[0] = Vector2.Transform(new Vector2(r.Left, r.Bottom), m);
+        corners[1] = Vector2.Transform(new Vector2(r.Left, r.Top), m);
+        corners[2] = Vector2.Transform(new Vector2(r.Right, r.Top), m);
+        corners[3] = Vector2.Transform(new Vector2(r.Right, r.Bottom), m);
+    }
+
+    public Vector2[] GetWorldCorners()
+    {
+        var c = new Vector2[4];
+        GetWorldCorners(c);
+        return c;
+    }
+
+    public Vector2 LocalToWorld(Vector2 local) => Node.Placement.TransformPoint(local);
+    public Vector2 WorldToLocal(Vector2 world) => Node.Placement.InverseTransformPoint(world);
+
+    /// <summary>The nearest canvas at or above this rect.</summary>
+    public UiCanvas? Canvas
+    {
+        get
+        {
+            for (var n = Node; n is not null; n = n.Parent)
+                if (n.Get<UiCanvas>() is { } c) return c;
+            return null;
+        }
+    }
+
+    /// <summary>The rect's axis-aligned box on the screen, in y-up pixels.</summary>
+    public RectF ScreenRect
+    {
+        get
+        {
+            Span<Vector2> c = stackalloc Vector2[4];
+            GetWorldCorners(c);
+            var canvas = Canvas;
+            var cam = canvas?.WorldCamera;
+            if (canvas is not null && canvas.Mode != CanvasMode.Overlay && cam is not null)
+            {
+                for (int i = 0; i < 4; i++)
+                {
+                    var s = cam.WorldToScreen(c[i]);
+                    c[i] = new Vector2(s.X, s.Y);
+                }
+            }
+            float l = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X));
+            float r = MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X));
+            float b = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y));
+            float t = MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y));
+            return new RectF(l, b, r - l, t - b);
+        }
+    }
+
+    /// <summary>
+    /// Converts a screen point to this rect's local space (pivot origin). With a camera the point is first taken
+    /// into the camera's world; without one (overlay canvases) screen pixels are world space.
+    /// Returns false when the point cannot be mapped (a degenerate transform).
+    /// </summary>
+    public bool ScreenToLocal(Vector2 screen, ViewCamera? camera, out Vector2 local)
+    {
+        var world = screen;
+        if (camera is not null)
+        {
+            var w = camera.ScreenToWorld(screen);
+            world = new Vector2(w.X, w.Y);
+        }
+        if (!System.Numerics.Matrix3x2.Invert(Node.Placement.WorldMatrix, out var inverse)) { local = default; return false; }
+        local = Vector2.Transform(world, inverse);
+        return true;
+    }
+
+    /// <summary>Whether a screen point falls inside the rect.</summary>
+    public bool ContainsScreenPoint(Vector2 screen, ViewCamera? camera) =>
+        ScreenToLocal(screen, camera, out var local) && LocalRect.Contains(local);
+
+    /// <summary>Screen point of a local point (the reverse of <see cref="ScreenToLocal"/>).</summary>
+    public Vector2 LocalToScreen(Vector2 local, ViewCamera? camera)
+    {
+        var world = LocalToWorld(local);
+        if (camera is null) return world;
+        var s = camera.WorldToScreen(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    protected override void OnCreated() => UiSystem.Of(Host).Touch();
+}

@@ -1,0 +1,31 @@
+using Umbrafell.Engine.Hosting;
+using Umbrafell.Engine.Logging;
+
+namespace Umbrafell.Game.Tests.App;
+
+/// <summary>Tests that create a host run one at a time: a process has one host and the managers are static.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AppHostCollection
+{
+    public const string Name = "App host";
+}
+
+/// <summary>A started headless host with a captured log, shut down after the test.</summary>
+public abstract class AppHostTest : IDisposable
+{
+    protected readonly HeadlessHost Host;
+    protected readonly CaptureLogSink LogLines = new();
+
+    protected AppHostTest()
+    {
+        Log.SetSinks(LogLines);
+        Host = new HeadlessHost(new EngineSettings { Seed = 11, DataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-app-tests") });
+        Host.Start();
+    }
+
+    public virtual void Dispose()
+    {
+        Host.Shutdown();
+        Log.SetSinks(new ConsoleLogSink());
+    }
+}
