@@ -1,0 +1,167 @@
+using System.Collections;
+using System.Numerics;
+using Umbrafell.Data;
+
+namespace Umbrafell.Battle;
+
+/// <summary>
+/// A map that lists its entries in the order they were added; an entry added after removals takes the place of
+/// the most recently removed one. Battle tie-breaks follow this order, so it is spelled out here rather than left
+/// to a hash table.
+/// </summary>
+public class SlotMap<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>> where TKey : notnull
+{
+    struct Slot
+    {
+        public TKey Key;
+        public TValue Value;
+        public bool Used;
+    }
+
+    Slot[] _slots;
+    int _slotCount;
+    readonly Dictionary<TKey, int> _index;
+    readonly Stack<int> _free = new();
+
+    public SlotMap(int capacity = 8)
+    {
+        _slots = new Slot[Math.Max(1, capacity)];
+        _index = new Dictionary<TKey, int>(capacity);
+    }
+
+    public int Count => _index.Count;
+
+    public bool ContainsKey(TKey key) => _index.ContainsKey(key);
+
+    public bool TryGetValue(TKey key, out TValue value)
+    {
+        if (_index.TryGetValue(key, out int i))
+        {
+            value = _slots[i].Value;
+            return true;
+        }
+        value = default!;
+        return false;
+    }
+
+    public TValue this[TKey key]
+    {
+        get => _index.TryGetValue(key, out int i) ? _slots[i].Value : throw new KeyNotFoundException(key.ToString());
+        set
+        {
+            if (_index.TryGetValue(key, out int i)) _slots[i].Value = value;
+            else Add(key, value);
+        }
+    }
+
+    /// <summary>Adds the entry, or replaces the value of an existing key in place.</summary>
+    public void Add(TKey key, TValue value)
+    {
+        if (_index.TryGetValue(key, out int existing))
+        {
+            _slots[existing].Value = value;
+            return;
+        }
+        int slot;
+        if (_free.Count > 0) slot = _free.Pop();
+        else
+        {
+            if (_slotCount == _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
+            slot = _slotCount++;
+        }
+        _slots[slot] = new Slot { Key = key, Value = value, Used = true };
+        _index[key] = slot;
+    }
+
+    /// <summary>Adds only when the key is new; true when added.</summary>
+    public bool TryAdd(TKey key, TValue value)
+    {
+        if (_index.ContainsKey(key)) return false;
+        Add(key, value);
+        return true;
+    }
+
+    public bool Remove(TKey key)
+    {
+        if (!_index.Remove(key, out int slot)) return false;
+        _slots[slot] = default;
+        _free.Push(slot);
+        return true;
+    }
+
+    public void Clear()
+    {
+        Array.Clear(_slots, 0, _slotCount);
+        _slotCount = 0;
+        _index.Clear();
+        _free.Clear();
+    }
+
+    public IEnumerable<TKey> Keys
+    {
+        get
+        {
+            for (int i = 0; i < _slotCount; i++)
+                if (_slots[i].Used) yield return _slots[i].Key;
+        }
+    }
+
+    public IEnumerable<TValue> Values
+    {
+        get
+        {
+            for (int i = 0; i < _slotCount; i++)
+                if (_slots[i].Used) yield return _slots[i].Value;
+        }
+    }
+
+    /// <summary>The keys in order, copied into a new list.</summary>
+    public List<TKey> KeyList()
+    {
+        var list = new List<TKey>(Count);
+        for (int i = 0; i < _slotCount; i++)
+            if (_slots[i].Used) list.Add(_slots[i].Key);
+        return list;
+    }
+
+    /// <summary>The values in order, copied into a new list.</summary>
+    public List<TValue> ValueList()
+    {
+        var list = new List<TValue>(Count);
+        for (int i = 0; i < _slotCount; i++)
+            if (_slots[i].Used) list.Add(_slots[i].Value);
+        return list;
+    }
+
+    public IEnumerator<KeyValuePair<TKey, TValue>> GetEnumerator()
+    {
+        for (int i = 0; i < _slotCount; i++)
+            if (_slots[i].Used) yield return new KeyValuePair<TKey, TValue>(_slots[i].Key, _slots[i].Value);
+    }
+
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+}
+
+/// <summary>Cells with their world positions, in the order they were produced.</summary>
+public sealed class CellMap : SlotMap<GridCell, Vector2>
+{
+    public CellMap(int capacity = 8) : base(capacity) { }
+}
+
+/// <summary>A set of cells in the order they were found.</summary>
+public sealed class CellSet : IEnumerable<GridCell>
+{
+    readonly SlotMap<GridCell, bool> _map;
+
+    public CellSet(int capacity = 16) => _map = new SlotMap<GridCell, bool>(capacity);
+
+    public int Count => _map.Count;
+    public bool Add(GridCell cell) => _map.TryAdd(cell, true);
+    public bool Remove(GridCell cell) => _map.Remove(cell);
+    public bool Contains(GridCell cell) => _map.ContainsKey(cell);
+    public void Clear() => _map.Clear();
+    public List<GridCell> ToList() => _map.KeyList();
+
+    public IEnumerator<GridCell> GetEnumerator() => _map.Keys.GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+}

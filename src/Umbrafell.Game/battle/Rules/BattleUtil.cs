@@ -1,0 +1,119 @@
+using System.Globalization;
+using System.Numerics;
+using Umbrafell.BattleView;
+using Umbrafell.Data;
+using Umbrafell.Engine.Core;
+using Umbrafell.Engine.Logging;
+
+namespace Umbrafell.Battle;
+
+/// <summary>Side tags, damage numbers, facing, distances and the melee test shared by the battle.</summary>
+public static class BattleUtil
+{
+    public const string Unit = "Unit";
+    public const string Ally = "Ally";
+    public const string Enemy = "Enemy";
+    public const int MaxRank = 6;
+
+    public static readonly Rgba Perfect = new(1f, 0.48f, 0.47f, 1f);
+    public static readonly Rgba Great = new(1f, 0.62f, 0.38f, 1f);
+    public static readonly Rgba Good = new(1f, 0.87f, 0.30f, 1f);
+
+    /// <summary>The number shown for an amount: nearest whole number, halves to even.</summary>
+    public static float ShownAmount(float value) => MathF.Round(value, MidpointRounding.ToEven);
+
+    public static void DamageText(float damage, Battle.Unit? target, bool isCritical, bool isAffinityBonus, Action? onComplete)
+    {
+        var done = CallbackWatchdog.Guard("FloatingDamageText", 0.5f, onComplete);
+        try
+        {
+            var ui = GameUIManager.Instance;
+            if (!target.IsAlive() || ui == null || ui.floatingTextCanvas == null)
+            {
+                done();
+                return;
+            }
+            // A drawn floating text would show damage.ToString(culture) here and report back when it fades.
+            _ = damage.ToString(CultureInfo.CurrentCulture);
+            done();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "[BattleUtil] DamageText");
+            done();
+        }
+    }
+
+    public static void DotDamageText(float value, Vector2 spawnPos, Rgba color, Action? onComplete)
+    {
+        var done = CallbackWatchdog.Guard("FloatingDotDamageText", 0.5f, onComplete);
+        try
+        {
+            done();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "[BattleUtil] DotDamageText");
+            done();
+        }
+    }
+
+    static float WorldX(GridCell cell) => TileManager.Instance?.GetTileWorldPosition(cell).X ?? cell.x;
+
+    public static void FaceTowardsPosition(UnitSpriteRenderer? sprite, GridCell start, GridCell end)
+    {
+        if (sprite == null) return;
+        sprite.flipX = WorldX(start) > WorldX(end);
+    }
+
+    public static bool IsAttackerToRight(Vector2 attackerWorldPos, Vector2 defenderWorldPos) =>
+        attackerWorldPos.X - attackerWorldPos.Y > defenderWorldPos.X - defenderWorldPos.Y;
+
+    public static bool IsMeleeUnit(Battle.Unit? unit) =>
+        unit?.unitData?.UnitBaseStat.attackType == AttackType.MeleeAttack;
+
+    public static float CalculateTileDistance(GridCell start, GridCell end)
+    {
+        float dx = end.x - start.x, dy = end.y - start.y;
+        return MathF.Sqrt(dx * dx + dy * dy);
+    }
+
+    public static int GetDistanceBetweenUnits(Battle.Unit attacker, Battle.Unit defender) =>
+        Math.Max(Math.Abs(attacker.Pos.x - defender.Pos.x), Math.Abs(attacker.Pos.y - defender.Pos.y));
+
+    /// <summary>Tells a player acting by hand that a skill found no valid target; silent under auto-play and on enemy turns.</summary>
+    public static void ShowSkillTargetMissingAlert()
+    {
+        var setup = GameManager.Instance?.Setup;
+        if (setup == null || setup.AutoPlay) return;
+        var current = UnitManager.Instance?.currentTurnUnit;
+        if (current.IsAlive() && current.Tag == Enemy) return;
+        Log.Info("[BattleUtil] Skill_InvalidTargetOrCondition");
+    }
+}
+
+/// <summary>Percent and probability rolls; settled edge values draw nothing.</summary>
+public static class ChanceUtil
+{
+    public static bool RollPercent(float percent)
+    {
+        if (float.IsNaN(percent) || percent <= 0f) return false;
+        if (percent >= 100f) return true;
+        return Rng.Shared.Value01() < percent * 0.01f;
+    }
+
+    public static bool RollPercent(float percent, Rng? rng)
+    {
+        if (rng == null) return RollPercent(percent);
+        if (float.IsNaN(percent) || percent <= 0f) return false;
+        if (percent >= 100f) return true;
+        return rng.NextDouble() < percent * 0.01;
+    }
+
+    public static bool Roll01(float probability)
+    {
+        if (float.IsNaN(probability) || probability <= 0f) return false;
+        if (probability >= 1f) return true;
+        return Rng.Shared.Value01() < probability;
+    }
+}

@@ -1,0 +1,310 @@
+using System.Collections;
+using Umbrafell.BattleView;
+using Umbrafell.Data;
+using Umbrafell.Engine.Core;
+using Umbrafell.Engine.Logging;
+using Umbrafell.Engine.Routines;
+
+namespace Umbrafell.Battle;
+
+/// <summary>
+/// Every change of a unit's health: number, bar, floating number, death check, completion. Each step is
+/// guarded by the watchdog so that a caller is told exactly once and never later than two seconds.
+/// </summary>
+public sealed class HealthManager
+{
+    public const float DoneAllTime = 2.0f;
+    public const float DoneHPbarTime = 0.6f;
+    public const float DoneTextTime = 0.6f;
+
+    readonly Unit _unit;
+    int _dotDmgSerial;
+    static int _skillDmgSerial;
+    int _dmgSerial;
+    int _healSerial;
+    int _lifeStealSerial;
+
+    public HealthManager(Unit unit) => _unit = unit;
+
+    UnitStats Stats => _unit.unitData.stats;
+
+    bool IsTargetable => _unit.IsAlive() && _unit.Node.ActiveInHierarchy && Stats.health > 0f;
+
+    public void SetHealthBar(StatusBarFollow healthBar)
+    {
+        _unit.statusBarFollow = healthBar;
+        healthBar.ResetBarSize();
+        _unit.Status.SetHealthBarColor();
+        _unit.Status.SetAttributeColor();
+        UpdateHealthProgressBar(null, false);
+    }
+
+    public void InitializeHealth(Action? onComplete) => UpdateHealthProgressBar(onComplete, false);
+
+    public void UpdateHealthProgressBar(Action? onComplete, bool shake)
+    {
+        float max = Stats.MaxHealth();
+        float fill = Math.Clamp(max > 0f ? Stats.health / max : 0f, 0f, 1f);
+        if (_unit.statusBarFollow != null && _unit.Node.ActiveInHierarchy) _unit.statusBarFollow.AnimateHealthBars(fill, shake, onComplete);
+        else onComplete?.Invoke();
+    }
+
+    /// <summary>A basic hit of the attacker on this unit.</summary>
+    public void ApplyDamage(Unit attacker, Unit defender, Action? onComplete)
+    {
+        int id = ++_dmgSerial;
+        var all = CallbackWatchdog.Guard($"ApplyDamage.All#{id}", DoneAllTime, onComplete);
+        try
+        {
+            BattleSound.PlaySfx("Damage");
+            if (!IsTargetable)
+            {
+                all();
+                return;
+            }
+            attacker.isLastTurnAttackSuccess = true;
+            GameManager.Instance?.umbrafellManager?.ToggleParticles(attacker.Tag == BattleUtil.Ally);
+            AggroManager.UpdateAggro(attacker, defender);
+            defender.Skill.RemoveSleepEffect();
+            var result = Calculate.Damage(attacker, defender);
+            float total = DamagePipeline.CalculateTotal(result.FinalDamage, attacker, defender);
+            float final = Calculate.CalculateFinalDamage(attacker, defender, total);
+            defender.unitData.lastDamageTaken = final;
+            GameUIManager.Instance?.battleLogManager.DamageLog(attacker, defender, final);
+            var deathStep = CallbackWatchdog.Guard($"ApplyDamage.Text#{id}", DoneTextTime, () => DeathCheck(attacker, defender, all));
+            var textStep = CallbackWatchdog.Guard($"ApplyDamage.HPBar#{id}", DoneHPbarTime,
+                () => BattleUtil.DamageText(BattleUtil.ShownAmount(final), defender, result.IsCritical, result.IsAffinityBonus, deathStep));
+            UpdateHealthProgressBar(textStep, true);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "[HealthManager] ApplyDamage");
+            all();
+        }
+    }
+
+    /// <summary>A skill hit of a raw amount: defence applies, no critical, no aggro, no log line of its own.</summary>
+    public void ApplySkillDamage(float damage, Unit attacker, Unit defender, Action? onComplete)
+    {
+        int id = ++_skillDmgSerial;
+        var all = CallbackWatchdog.Guard($"ApplySkillDamage.All#{id}", DoneAllTime, onComplete);
+        try
+        {
+            if (!IsTargetable)
+            {
+                all();
+                return;
+            }
+            float d = Calculate.CalculateSkillDamageWithDefense(attacker, defender, damage);
+            float final = Calculate.CalculateFinalDamage(attacker, defender, d);
+            var deathStep = CallbackWatchdog.Guard($"ApplySkillDamage.Text#{id}", DoneTextTime, () => DeathCheck(attacker, defender, all));
+            var textStep = CallbackWatchdog.Guard($"ApplySkillDamage.HPBar#{id}", DoneHPbarTime,
+                () => BattleUtil.DotDamageText(BattleUtil.ShownAmount(final), defender.Node.Placement.Position, Rgba.White, deathStep));
+            UpdateHealthProgressBar(textStep, true);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "[HealthManager] ApplySkillDamage");
+            all();
+        }
+    }
+
+    /// <summary>Damage over time; the routine ends when the sequence is done (two seconds at most).</summary>
+    public IEnumerator ApplyDotDamage(float damage, Unit attacker, Unit defender, Rgba color)
+    {
+        bool finished = false;
+        int id = ++_dotDmgSerial;
+        var all = CallbackWatchdog.Guard($"ApplyDotDamage.All#{id}", DoneAllTime, () => finished = true);
+        try
+        {
+            BattleSound.PlaySfx("Dot Damage");
+            if (!IsTargetable)
+            {
+                all();
+                yield break;
+            }
+            AggroManager.UpdateAggro(attacker, defender);
+            float final = Calculate.CalculateFinalDamage(attacker, defender, damage);
+            GameUIManager.Instance?.battleLogManager.DotDamageLog(defender, final);
+            var deathStep = CallbackWatchdog.Guard($"ApplyDotDamage.Text#{id}", DoneTextTime, () => DeathCheck(defender, all));
+            var textStep = CallbackWatchdog.Guard($"ApplyDotDamage.HPBar#{id}", DoneHPbarTime,
+                () => BattleUtil.DotDamageText(BattleUtil.ShownAmount(final), defender.Node.Placement.Position, color, deathStep));
+            UpdateHealthProgressBar(textStep, true);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "[HealthManager] ApplyDotDamage");
+            all();
+        }
+        if (!finished) yield return Wait.Until(() => finished);
+    }
+
+    public void Heal(float amount, Action? onComplete) =>
+        Restore(amount, "Heal", ++_healSerial, reduceAggroAndLight: true, onComplete);
+
+    public void LifeSteal(float amount, Action? onComplete) =>
+        Restore(amount, "LifeSteal", ++_lifeStealSerial, reduceAggroAndLight: false, onComplete);
+
+    void Restore(float amount, string kind, int id, bool reduceAggroAndLight, Action? onComplete)
+    {
+        var all = CallbackWatchdog.Guard($"{kind}.All#{id}", DoneAllTime, () =>
+        {
+            if (reduceAggroAndLight && _unit.IsAlive()) _unit.Status.ChangeTurnColor(false);
+            onComplete?.Invoke();
+        });
+        try
+        {
+            if (reduceAggroAndLight) BattleSound.PlaySfx("Heal");
+            if (!IsTargetable)
+            {
+                all();
+                return;
+            }
+            if (reduceAggroAndLight)
+            {
+                AggroManager.ReduceAggroOnHeal(_unit, amount);
+                GameUIManager.Instance?.battleLogManager.HealLog(_unit, amount);
+            }
+            Stats.health = MathF.Min(Stats.MaxHealth(), Stats.health + amount);
+            if (reduceAggroAndLight) _unit.Status.ChangeTurnColor(true);
+            var textStep = CallbackWatchdog.Guard($"{kind}.Text#{id}", DoneTextTime, all);
+            var barStep = CallbackWatchdog.Guard($"{kind}.HPBar#{id}", DoneHPbarTime,
+                () => BattleUtil.DotDamageText(BattleUtil.ShownAmount(amount), _unit.Node.Placement.Position, new Rgba(0, 1, 0, 1), textStep));
+            UpdateHealthProgressBar(barStep, false);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"[HealthManager] {kind}");
+            all();
+        }
+    }
+
+    public bool DeathCheck() => Stats.health <= 0f;
+
+    public static void DeathCheck(Unit attacker, Unit defender, Action? onComplete)
+    {
+        if (defender.Health.DeathCheck())
+        {
+            attacker.unitData.statusEffects.targetDeath = true;
+            attacker.unitData.targetDeathPosition = defender.Pos;
+            Die(defender, onComplete);
+            return;
+        }
+        attacker.unitData.statusEffects.targetDeath = false;
+        attacker.unitData.targetDeathPosition = new GridCell(0, 0);
+        onComplete?.Invoke();
+    }
+
+    public static void DeathCheck(Unit defender, Action? onComplete)
+    {
+        if (defender.Health.DeathCheck()) Die(defender, onComplete);
+        else onComplete?.Invoke();
+    }
+
+    /// <summary>The death turn, then the unit leaves the field; the caller is told once, whatever fails on the way.</summary>
+    public static void Die(Unit defender, Action? onComplete)
+    {
+        bool finished = false;
+        void FinishOnce()
+        {
+            if (finished) return;
+            finished = true;
+            Quiet(() => BattleSound.PlaySfx("Die"));
+            Quiet(() => UnitManager.RemoveUnit(defender));
+            Quiet(() => defender.Node.SetActive(false));
+            Quiet(() =>
+            {
+                defender.statusBarFollow?.AnimateHealthBars(0f, false, null);
+                defender.statusBarFollow?.Hide();
+            });
+            try { onComplete?.Invoke(); }
+            catch (Exception ex) { Log.Exception(ex, "[HealthManager] Die callback"); }
+        }
+
+        var deaths = DeathStateManager.Instance;
+        if (deaths == null || !defender.IsAlive() || !defender.IsActiveAndEnabled)
+        {
+            FinishOnce();
+            return;
+        }
+        try
+        {
+            deaths.RequestDeath(defender, CallbackWatchdog.Guard("DeathState", DoneAllTime, FinishOnce));
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "[HealthManager] Die");
+            FinishOnce();
+        }
+    }
+
+    static void Quiet(Action step)
+    {
+        try { step(); }
+        catch { /* each finishing step stands on its own */ }
+    }
+
+    public void CalculateLostHealth() => _unit.unitData.lostHealth = Stats.MaxHealth() - Stats.health;
+}
+
+/// <summary>Counts the living summons of each summoner and skill.</summary>
+public static class SummonRegistry
+{
+    public static readonly Dictionary<string, Dictionary<string, HashSet<Unit>>> Map = new(StringComparer.Ordinal);
+
+    public static string OwnerId(Unit? owner) => owner?.unitData?.unitSaveData?.uniqueId ?? "";
+
+    public static bool IsAlive(Unit? u) =>
+        u.IsAlive() && u.IsActiveAndEnabled && (u.Health == null || u.unitData.stats.health > 0f);
+
+    public static Dictionary<string, HashSet<Unit>> GetOrAddOwner(string ownerId)
+    {
+        if (!Map.TryGetValue(ownerId, out var inner)) Map[ownerId] = inner = new Dictionary<string, HashSet<Unit>>(StringComparer.Ordinal);
+        return inner;
+    }
+
+    public static HashSet<Unit> GetOrAddSet(string ownerId, string skillKey)
+    {
+        var inner = GetOrAddOwner(ownerId);
+        if (!inner.TryGetValue(skillKey, out var set)) inner[skillKey] = set = new HashSet<Unit>();
+        return set;
+    }
+
+    public static void Prune(string ownerId, string skillKey)
+    {
+        if (Map.TryGetValue(ownerId, out var inner) && inner.TryGetValue(skillKey, out var set)) set.RemoveWhere(u => !IsAlive(u));
+    }
+
+    public static int GetAliveCount(Unit? owner, string skillKey)
+    {
+        string id = OwnerId(owner);
+        if (id.Length == 0) return 0;
+        Prune(id, skillKey);
+        return Map.TryGetValue(id, out var inner) && inner.TryGetValue(skillKey, out var set) ? set.Count : 0;
+    }
+
+    public static void Register(Unit? owner, string skillKey, Unit? summoned)
+    {
+        string id = OwnerId(owner);
+        if (id.Length == 0 || summoned == null) return;
+        GetOrAddSet(id, skillKey).Add(summoned);
+    }
+
+    public static void Unregister(string? ownerId, string? skillKey, Unit? summoned)
+    {
+        if (string.IsNullOrEmpty(ownerId) || string.IsNullOrEmpty(skillKey) || summoned == null) return;
+        if (!Map.TryGetValue(ownerId, out var inner) || !inner.TryGetValue(skillKey, out var set)) return;
+        set.Remove(summoned);
+        if (set.Count == 0) inner.Remove(skillKey);
+        if (inner.Count == 0) Map.Remove(ownerId);
+    }
+
+    public static void TryUnregister(Unit? summoned)
+    {
+        if (summoned != null && !string.IsNullOrEmpty(summoned.SummonOwnerId) && !string.IsNullOrEmpty(summoned.SummonSkillKey))
+            Unregister(summoned.SummonOwnerId, summoned.SummonSkillKey, summoned);
+    }
+
+    /// <summary>Forgets every summon; a new battle starts with none (they would otherwise leak across battles).</summary>
+    public static void Clear() => Map.Clear();
+}

@@ -1,0 +1,61 @@
+using Umbrafell.Battle;
+using Umbrafell.BattleView;
+using Umbrafell.Data;
+using Umbrafell.Engine.Core;
+using Umbrafell.Engine.Logging;
+
+namespace Umbrafell.Game.Tests.Battle;
+
+[Collection(BattleHostCollection.Name)]
+public sealed class BattleRunTests : BattleHostTest
+{
+    sealed record Run(BattleOutcome? Outcome, List<string> Log, string Survivors, int Turns);
+
+    Run Play(int seed)
+    {
+        Rng.Shared.Reseed(seed);
+        var setup = StageSetup();
+        var outcome = RunBattle(setup);
+        var units = UnitManager.Instance!;
+        string survivors = string.Join(",", units.AliveAllies(true).Concat(units.AliveEnemies())
+            .Select(u => $"{u.unitData.unitSaveData.unitName}:{u.unitData.stats.health:R}"));
+        var log = GameUIManager.Instance!.battleLogManager.lines.ToList();
+        // The next battle is a new scene.
+        var root = GameManager.Instance!.Node;
+        root.Destroy();
+        StepFrames(1);
+        return new Run(outcome, log, survivors, outcome?.TurnsPlayed ?? 0);
+    }
+
+    [Fact]
+    public void A_seeded_five_against_five_stage_battle_ends_and_repeats_exactly()
+    {
+        var first = Play(77);
+        Assert.NotNull(first.Outcome);
+        Assert.True(first.Turns > 10, $"only {first.Turns} turns");
+        Assert.DoesNotContain(LogLines.Lines, l => l.Level == LogLevel.Error);
+        Assert.Contains(first.Log, l => l.Contains(" > "));
+
+        var second = Play(77);
+        Assert.Equal(first.Outcome, second.Outcome);
+        Assert.Equal(first.Log, second.Log);
+        Assert.Equal(first.Survivors, second.Survivors);
+    }
+
+    [Fact]
+    public void The_stage_placement_fills_party_slots_in_map_order_and_the_boss_cell_first()
+    {
+        var setup = StageSetup(heroes: new[] { "Brave Knight", "Fine Bowman", "Jovial Friar" });
+        BattleSceneBuilder.Build(setup);
+        StepFrames(60);
+        var units = UnitManager.Instance!;
+        var tiles = TileManager.Instance!;
+        Assert.Equal(tiles.AllyStartTiles.Take(3), units.AllyUnits.Keys);
+        Assert.Equal(new[] { "Brave Knight", "Fine Bowman", "Jovial Friar" }, units.AllyUnits.Values.Select(u => u.unitData.unitSaveData.unitName));
+        var stage = setup.Episode.stages[0];
+        Assert.Equal(tiles.EnemyBossStartTiles.First(), units.EnemyUnits.Keys.First());
+        Assert.Equal(stage.enemyUnits.Count, units.EnemyUnits.Count);
+        Assert.All(units.AllyUnits.Values.Concat(units.EnemyUnits.Values), u =>
+            Assert.All(u.unitData.unitSaveData.skillSaveData!, s => Assert.Equal(1, s.currentActivationCount)));
+    }
+}
