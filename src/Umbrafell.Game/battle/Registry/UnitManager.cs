@@ -362,15 +362,14 @@ public sealed class UnitManager : NodeComponent
 
 /// <summary>
 /// Where battle units come from. The object pool of the app services takes this place once battle templates
-/// are registered there; everything else asks through this one method.
+/// are registered there; everything else asks through this one method. Units live under the battle scene
+/// and die with it.
 /// </summary>
 public static class BattleUnitFactory
 {
-    static Engine.Core.Node? _root;
-
     public static Unit SpawnUnit()
     {
-        if (!_root.IsAlive()) _root = new Engine.Core.Node("Units");
-        return new Engine.Core.Node("Unit", _root).Add<Unit>();
+        var scene = UnitManager.Instance?.Node;
+        return new Node("Unit", scene).Add<Unit>();
     }
 }
