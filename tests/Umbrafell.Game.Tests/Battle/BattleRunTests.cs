@@ -58,4 +58,25 @@ public sealed class BattleRunTests : BattleHostTest
         Assert.All(units.AllyUnits.Values.Concat(units.EnemyUnits.Values), u =>
             Assert.All(u.unitData.unitSaveData.skillSaveData!, s => Assert.Equal(1, s.currentActivationCount)));
     }
+
+    [Fact]
+    public void A_unit_that_dies_to_its_own_poison_at_its_turn_end_does_not_stall_the_battle()
+    {
+        var setup = StageSetup();
+        BattleSceneBuilder.Build(setup);
+        Assert.True(Host.StepUntil(() => UnitManager.Instance?.currentTurnUnit != null, 20_000, Frame, 0));
+        var victim = UnitManager.Instance!.currentTurnUnit!;
+        var caster = UnitManager.GetEnemyTargets(victim)!.Values.First();
+        var record = setup.Skills.CreateSkillSaveDataFromName("PoisonLow")!;
+        caster.target = victim;
+        // The poison must get past the skill roll; a few casts are enough with the pinned seed.
+        for (int i = 0; i < 20 && !victim.unitData.statusEffects.poisoned; i++)
+            caster.StartRoutine(new Umbrafell.SkillEffects.PoisonLow().Execute(caster, record));
+        Assert.True(victim.unitData.statusEffects.poisoned);
+        victim.unitData.stats.health = 1f;
+        int turnsBefore = GameManager.Instance!.TurnsPlayed;
+        Assert.True(Host.StepUntil(() => !victim.Node.ActiveSelf, 20_000, Frame, 0));
+        Assert.True(Host.StepUntil(() => GameManager.Instance!.TurnsPlayed > turnsBefore + 1 || GameManager.Instance.Outcome != null, 20_000, Frame, 0));
+        Assert.DoesNotContain(LogLines.Lines, l => l.Level == LogLevel.Error);
+    }
 }

@@ -105,8 +105,7 @@ public sealed class UnitManager : NodeComponent
         var m = Live;
         if (m == null || !unit.IsAlive() || oldPos == newPos) return;
         var side = m.SideOf(unit);
-        if (side.TryGetValue(oldPos, out var held) && ReferenceEquals(held, unit)) side.Remove(oldPos);
-        else side.Remove(oldPos);
+        side.Remove(oldPos);
         unit.unitData.pos = newPos;
         side[newPos] = unit;
     }

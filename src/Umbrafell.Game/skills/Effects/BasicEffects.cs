@@ -27,7 +27,7 @@ public abstract class StatBuffBase : SkillEffect
     protected abstract SkillTargetType TargetType { get; }
     protected virtual bool ShowAreaTile => TargetType != SkillTargetType.Self;
 
-    protected virtual List<Unit> GetTargets(Unit caster, int skillRange) => SkillTargets.GetTargetsByType(caster, skillRange, TargetType);
+    protected virtual List<Unit> GetTargets(Unit caster, int skillRange) => UnitSearchHelper.GetTargetsByType(caster, skillRange, TargetType);
 
     protected abstract ref float Field(UnitStatusEffects status);
 
@@ -224,7 +224,7 @@ public abstract class RecoveryBase : SkillEffect
     public override IEnumerator Execute(Unit caster, SkillSaveData skillSaveData)
     {
         if (!EffectSteps.IsUsable(caster) || caster.Health.DeathCheck()) yield break;
-        var target = SkillTargets.GetLowestHealthUnit(caster, skillSaveData.skillRange);
+        var target = UnitSearchHelper.GetLowestHealthUnit(caster, UnitSearchHelper.GetSkillRange(caster, skillSaveData.skillRange));
         if (target == null)
         {
             BattleUtil.ShowSkillTargetMissingAlert();

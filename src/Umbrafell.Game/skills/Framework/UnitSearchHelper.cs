@@ -3,11 +3,14 @@ using Umbrafell.Engine.Core;
 
 namespace Umbrafell.Battle;
 
-/// <summary>Target choices the effects share: range cells, target types and the lowest-health ally.</summary>
-public static class SkillTargets
+/// <summary>
+/// The unit searches the skill effects need: range cells, target types and the lowest-health ally. The full
+/// search of the movement rules joins this class later.
+/// </summary>
+public static class UnitSearchHelper
 {
     /// <summary>Cells whose offset from the caster has |dx| + |dy| ≤ range, the caster's cell included.</summary>
-    public static HashSet<GridCell> RangeCells(Unit caster, int skillRange)
+    public static HashSet<GridCell> GetSkillRange(Unit caster, int skillRange)
     {
         var cells = new HashSet<GridCell>();
         foreach (var d in Directions.DiamondDirections(skillRange)) cells.Add(Directions.Add(caster.Pos, d));
@@ -25,13 +28,13 @@ public static class SkillTargets
                 return new List<Unit> { caster };
             case SkillTargetType.RandomAlly:
             {
-                var cells = RangeCells(caster, skillRange);
+                var cells = GetSkillRange(caster, skillRange);
                 var pool = OwnSide(caster).Where(u => cells.Contains(u.Pos) && !u.unitData.statusEffects.confusion).ToList();
                 return pool.Count == 0 ? new List<Unit>() : new List<Unit> { pool[Rng.Shared.Range(0, pool.Count)] };
             }
             case SkillTargetType.SkillRangeAllAlly:
             {
-                var cells = RangeCells(caster, skillRange);
+                var cells = GetSkillRange(caster, skillRange);
                 return OwnSide(caster).Where(u => cells.Contains(u.Pos)).ToList();
             }
             case SkillTargetType.AllAlly:
@@ -42,9 +45,8 @@ public static class SkillTargets
     }
 
     /// <summary>The wounded unit of the caster's side in range with the least health (the earlier listed on a tie).</summary>
-    public static Unit? GetLowestHealthUnit(Unit caster, int skillRange)
+    public static Unit? GetLowestHealthUnit(Unit caster, IReadOnlySet<GridCell> cells)
     {
-        var cells = RangeCells(caster, skillRange);
         Unit? best = null;
         foreach (var u in OwnSide(caster))
         {

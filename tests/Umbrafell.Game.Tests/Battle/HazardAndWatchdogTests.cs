@@ -1,0 +1,124 @@
+using Umbrafell.Battle;
+using Umbrafell.Data;
+using Umbrafell.Engine.Core;
+using Umbrafell.Engine.Logging;
+
+namespace Umbrafell.Game.Tests.Battle;
+
+[Collection(BattleHostCollection.Name)]
+public sealed class HazardAndWatchdogTests : BattleHostTest
+{
+    UmbrafellManager Hazard(bool arena = false, int markers = 5)
+    {
+        var setup = StageSetup(arena ? DungeonType.Arena : DungeonType.EarthlyCampaignNormal, heroes: Array.Empty<string>());
+        var root = new Node("Battle Scene");
+        root.Add<GameManager>(g => g.Setup = setup);
+        return new Node("Umbrafell", root).Add<UmbrafellManager>(h => h.markerCount = markers);
+    }
+
+    [Fact]
+    public void Allied_hits_light_two_markers_a_tenth_apart_and_the_last_pair_switches_the_hazard_on_once()
+    {
+        var hazard = Hazard(markers: 5);
+        BattleSound.Recent.Clear();
+        for (int hit = 0; hit < 3; hit++)
+        {
+            hazard.ToggleParticles(true);
+            Assert.Equal(Math.Min(hit * 2 + 1, 5), hazard.LitCount);
+            StepFrames(8); // 0.125 s: the second marker of the pair
+        }
+        Assert.True(hazard.umbrafell);
+        Assert.True(hazard.moonPlaying);
+        hazard.DisableNonParticleChildrenOfLoot();
+        Assert.Equal(1, BattleSound.Recent.Count(s => s == "UmbrafellAppears"));
+    }
+
+    [Fact]
+    public void An_enemy_hit_stops_a_lighting_under_way_and_puts_out_the_last_lit_marker()
+    {
+        var hazard = Hazard();
+        hazard.ToggleParticles(false);
+        Assert.Equal(0, hazard.LitCount);
+        hazard.ToggleParticles(true);
+        hazard.ToggleParticles(false);
+        StepFrames(16);
+        Assert.Equal(0, hazard.LitCount);
+        Assert.False(hazard.umbrafell);
+    }
+
+    [Theory]
+    [InlineData(true, 5)]
+    [InlineData(false, 0)]
+    public void The_arena_hides_the_gauge_and_an_empty_gauge_never_switches_on(bool arena, int markers)
+    {
+        var hazard = Hazard(arena, markers);
+        for (int i = 0; i < 6; i++)
+        {
+            hazard.ToggleParticles(true);
+            StepFrames(8);
+        }
+        Assert.Equal(0, hazard.LitCount);
+        Assert.False(hazard.umbrafell);
+    }
+
+    [Fact]
+    public void A_guarded_step_completing_in_time_runs_its_callback_once_and_never_at_the_deadline()
+    {
+        int calls = 0;
+        var done = CallbackWatchdog.Guard("step", 0.1f, () => calls++);
+        done();
+        done();
+        StepFrames(20);
+        Assert.Equal(1, calls);
+        Assert.Equal(0, CallbackWatchdog.PendingCount);
+    }
+
+    [Fact]
+    public void A_lost_callback_runs_once_at_the_first_frame_past_its_real_time_deadline_even_while_paused()
+    {
+        int calls = 0;
+        Host.Clock.Scale = 0;
+        var done = CallbackWatchdog.Guard("lost", 0.1f, () => calls++);
+        StepFrames(6); // 6/64 s < 0.1 s
+        Assert.Equal(0, calls);
+        StepFrames(1); // 7/64 s ≥ 0.1 s
+        Assert.Equal(1, calls);
+        done();
+        StepFrames(10);
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
+    public void A_throwing_callback_is_logged_and_other_guards_with_the_same_label_still_run()
+    {
+        int calls = 0;
+        CallbackWatchdog.Guard("same", 0f, () => throw new InvalidOperationException("bad callback"));
+        CallbackWatchdog.Guard("same", 0f, () => calls++);
+        StepFrames(1);
+        Assert.Equal(1, calls);
+        Assert.Contains(LogLines.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("bad callback"));
+    }
+
+    [Theory]
+    // attacker side, landed a basic attack, expected rise of the damage share
+    [InlineData(BattleUtil.Ally, true, 0.02f)]
+    [InlineData(BattleUtil.Ally, false, 0f)]
+    [InlineData(BattleUtil.Enemy, true, 0f)]
+    public void The_strike_follows_only_an_allied_turn_whose_attack_landed(string side, bool landed, float rise)
+    {
+        var field = new BattleField(StageSetup(heroes: Array.Empty<string>()), ".....", ".....");
+        var attacker = field.Place("Brave Knight", 0, 0, side);
+        field.Place("Cave Goblin", 4, 1, side == BattleUtil.Ally ? BattleUtil.Enemy : BattleUtil.Ally);
+        attacker.isLastTurnAttackSuccess = landed;
+        var hazard = GameManager.Instance!.umbrafellManager!;
+        bool done = false;
+        System.Collections.IEnumerator Run()
+        {
+            yield return new UmbrafellState(attacker).Start();
+            done = true;
+        }
+        attacker.StartRoutine(Run());
+        Assert.True(Host.StepUntil(() => done, 600, Frame, 0));
+        Assert.Equal(rise, hazard.umbrafellDamage, 0.0001f);
+    }
+}

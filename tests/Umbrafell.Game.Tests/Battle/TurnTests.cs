@@ -1,0 +1,170 @@
+using System.Collections;
+using Umbrafell.Battle;
+using Umbrafell.Data;
+using Umbrafell.Engine.Core;
+using Umbrafell.Engine.Logging;
+
+namespace Umbrafell.Game.Tests.Battle;
+
+[Collection(BattleHostCollection.Name)]
+public sealed class TurnTests : BattleHostTest
+{
+    BattleField Field() => new(StageSetup(heroes: Array.Empty<string>()), ".....", ".....", ".....");
+
+    [Theory]
+    // progress, last turn, speed bonus of a and b; expected sign of CompareTurnPriority(a, b)
+    [InlineData(100f, 3, 0f, 90f, 1, 0f, -1)]     // higher progress first
+    [InlineData(100f, 3, 0f, 100f, 1, 0f, 1)]     // equal progress: the one that acted longer ago
+    [InlineData(100f, 0, 50f, 100f, 0, 0f, -1)]   // then the faster
+    [InlineData(100f, 2, 0f, 100f, 2, 0f, -1)]    // then the lower object id (a was placed first)
+    public void Turn_priority_breaks_ties_in_its_order(float pa, int la, float sa, float pb, int lb, float sb, int expected)
+    {
+        var field = Field();
+        var a = field.Place("Brave Knight", 0, 0);
+        var b = field.Place("Brave Knight", 1, 0);
+        a.unitData.turn.tickProgress = pa;
+        a.unitData.turn.lastTurnOrder = la;
+        a.unitData.percentStats.attackSpeed = sa;
+        b.unitData.turn.tickProgress = pb;
+        b.unitData.turn.lastTurnOrder = lb;
+        b.unitData.percentStats.attackSpeed = sb;
+        Assert.Equal(expected, Math.Sign(TickState.CompareTurnPriority(a, b)));
+        Assert.Equal(-expected, Math.Sign(TickState.CompareTurnPriority(b, a)));
+        Assert.Equal(0, TickState.CompareTurnPriority(a, a));
+    }
+
+    [Fact]
+    public void A_gauge_fills_at_two_points_per_second_per_speed_point_and_stops_at_100()
+    {
+        var field = Field();
+        var unit = field.Place("Brave Knight", 0, 0);
+        float speed = MathF.Max(unit.unitData.stats.AttackSpeed(), 1f);
+        StepFrames(1);
+        unit.Tick.UpdateTickProgress();
+        Assert.Equal(speed / 100f * 200f / 64f, unit.unitData.turn.tickProgress, 0.0001f);
+        unit.unitData.turn.IncrementTickProgress(1_000f);
+        Assert.Equal(100f, unit.unitData.turn.tickProgress);
+        Assert.True(unit.unitData.turn.isTurnReady);
+        unit.unitData.turn.IncrementTickProgress(-1_000f);
+        Assert.Equal(0f, unit.unitData.turn.tickProgress);
+    }
+
+    [Fact]
+    public void A_unit_that_earned_an_extra_turn_acts_again_at_once_and_only_once()
+    {
+        BattleSceneBuilder.Build(StageSetup());
+        var turns = new List<Unit>();
+        int seen = TickState.GlobalTurnOrder;
+        Unit? granted = null;
+        for (int i = 0; i < 20_000 && turns.Count < 4 && GameManager.Instance!.Outcome == null; i++)
+        {
+            StepFrames(1);
+            if (TickState.GlobalTurnOrder == seen) continue;
+            seen = TickState.GlobalTurnOrder;
+            var current = UnitManager.Instance!.currentTurnUnit!;
+            turns.Add(current);
+            if (turns.Count == 2)
+            {
+                granted = current;
+                current.unitData.statusEffects.targetDeathAddTurn = true;
+            }
+        }
+        Assert.Equal(4, turns.Count);
+        Assert.Same(granted, turns[2]);
+        Assert.NotSame(granted, turns[3]);
+        Assert.False(granted!.unitData.statusEffects.targetDeathAddTurn);
+    }
+
+    [Theory]
+    [InlineData(true, false, true)]  // only enemies fell: victory
+    [InlineData(false, true, false)] // only allies fell: defeat
+    [InlineData(true, true, false)]  // both sides fell in one turn: the battle still ends, as a defeat
+    public void A_side_without_living_units_ends_the_battle(bool killEnemies, bool killAllies, bool victory)
+    {
+        var setup = StageSetup();
+        BattleSceneBuilder.Build(setup);
+        Assert.True(Host.StepUntil(() => UnitManager.Instance?.currentTurnUnit != null, 20_000, Frame, 0));
+        var units = UnitManager.Instance!;
+        var doomed = new List<Unit>();
+        if (killEnemies) doomed.AddRange(units.AliveEnemies());
+        if (killAllies) doomed.AddRange(units.AliveAllies(true));
+        foreach (var u in doomed)
+        {
+            u.unitData.stats.health = 0f;
+            HealthManager.Die(u, null);
+        }
+        Assert.True(Host.StepUntil(() => GameManager.Instance!.Outcome != null, 20_000, Frame, 0));
+        Assert.Equal(victory, GameManager.Instance!.Outcome!.IsVictory);
+    }
+
+    /// <summary>A unit state that ends without asking for a successor.</summary>
+    sealed class DeadEnd : BaseState
+    {
+        // Named like the first state of a turn, so the turn's own request is refused and this one stands in for it.
+        public DeadEnd() : base(nameof(TurnStartState)) { }
+
+        public override IEnumerator Start()
+        {
+            yield return null;
+            throw new InvalidOperationException("strategy failed");
+        }
+    }
+
+    [Fact]
+    public void A_unit_state_ending_without_a_successor_runs_the_turn_end_and_the_battle_goes_on()
+    {
+        var field = Field();
+        var unit = field.Place("Brave Knight", 0, 0);
+        field.Place("Cave Goblin", 2, 0, BattleUtil.Enemy);
+        UnitManager.Instance!.currentTurnUnit = unit;
+        var battle = BattleManager.Instance!;
+        UnitStateManager.Instance!.ChangeState(new DeadEnd());
+        battle.ProcessTurn(unit);
+        Assert.False(battle.IsComplete);
+        StepFrames(5);
+        Assert.True(battle.IsComplete);
+        Assert.True(unit.turnOff);
+        Assert.Equal(1, unit.totalTurn);
+        Assert.Contains(LogLines.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("ended without a successor"));
+    }
+
+    [Fact]
+    public void A_failing_death_still_completes_its_job_and_calls_every_waiting_caller_once()
+    {
+        var field = Field();
+        var unit = field.Place("Brave Knight", 0, 0);
+        unit.unitData.stats.health = 0f;
+        // A broken status record makes the death state throw half-way.
+        unit.unitData.statusEffects = null!;
+        int first = 0, second = 0;
+        DeathStateManager.Instance!.RequestDeath(unit, () => first++);
+        DeathStateManager.Instance!.RequestDeath(unit, () => second++);
+        StepFrames(2);
+        Assert.Equal(1, first);
+        Assert.Equal(1, second);
+        int late = 0;
+        DeathStateManager.Instance!.RequestDeath(unit, () => late++);
+        StepFrames(2);
+        Assert.Equal(1, late);
+    }
+
+    [Fact]
+    public void Death_removes_the_unit_from_its_side_lists_it_as_fallen_and_tells_the_killer()
+    {
+        var field = Field();
+        var killer = field.Place("Brave Knight", 0, 0);
+        var victim = field.Place("Cave Goblin", 1, 0, BattleUtil.Enemy);
+        victim.unitData.stats.health = 1f;
+        victim.unitData.statusEffects.critMark = true;
+        bool done = false;
+        victim.Health.ApplyDamage(killer, victim, () => done = true);
+        StepFrames(3);
+        Assert.True(done);
+        Assert.True(killer.unitData.statusEffects.targetDeath);
+        Assert.Equal(new GridCell(1, 0), killer.unitData.targetDeathPosition);
+        Assert.False(UnitManager.IsUnitAtPosition(new GridCell(1, 0)));
+        Assert.Contains(victim, field.Units.GetDeadEnemies());
+        Assert.False(victim.Node.ActiveSelf);
+        Assert.True(killer.isLastTurnAttackSuccess);
+    }
+}
