@@ -9,7 +9,8 @@ namespace Umbrafell.Game.Tests.Decisions;
 /// <summary>
 /// A hand-built battle field: the map from text rows ('.' floor, '#' obstacle, ' ' no cell; row i is y = i) and
 /// units placed where a case wants them, with the movement style, role, reach, moves and health it sets.
-/// No battle flow runs; cases ask the decisions directly.
+/// No battle flow runs and no state machine takes requests: cases ask the decisions directly, and a move state
+/// run here walks and sets its target but its request for the next state goes nowhere.
 /// </summary>
 public abstract class DecisionField : BattleHostTest
 {
@@ -25,8 +26,6 @@ public abstract class DecisionField : BattleHostTest
         var root = new Node(BattleSceneBuilder.SceneName);
         root.Add<GameManager>(g => g.Setup = Setup);
         root.Add<AttackStyleManager>();
-        root.Add<BattleManager>();
-        root.Add<UnitStateManager>();
         root.Add<UnitManager>();
         new Node("Field", root).Add<TileManager>();
         Tiles.ProcessTiles();
