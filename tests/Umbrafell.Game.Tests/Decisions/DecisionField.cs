@@ -33,9 +33,9 @@ public abstract class DecisionField : BattleHostTest
     }
 
     protected Unit Place(string side, int x, int y, AttackStyle style = AttackStyle.King, UnitType role = UnitType.Attacker,
-        int reach = 3, int moves = 2, bool melee = true, float healthRatio = 1f, float aggro = 0f)
+        int reach = 3, int moves = 2, bool melee = true, float healthRatio = 1f, float aggro = 0f, int level = 1)
     {
-        var record = Setup.Factory.CreateInitialUnitSaveData("Brave Knight", 1, 3, 0)!;
+        var record = Setup.Factory.CreateInitialUnitSaveData("Brave Knight", level, 3, 0)!;
         var cell = new GridCell(x, y);
         var unit = UnitManager.CreateUnit(record, cell, side, false)!;
         var stat = unit.unitData.UnitBaseStat;
@@ -52,12 +52,12 @@ public abstract class DecisionField : BattleHostTest
     }
 
     protected Unit Ally(int x, int y, AttackStyle style = AttackStyle.King, UnitType role = UnitType.Attacker, int reach = 3, int moves = 2,
-        bool melee = true, float healthRatio = 1f, float aggro = 0f) =>
-        Place(BattleUtil.Ally, x, y, style, role, reach, moves, melee, healthRatio, aggro);
+        bool melee = true, float healthRatio = 1f, float aggro = 0f, int level = 1) =>
+        Place(BattleUtil.Ally, x, y, style, role, reach, moves, melee, healthRatio, aggro, level);
 
     protected Unit Enemy(int x, int y, AttackStyle style = AttackStyle.King, UnitType role = UnitType.Attacker, int reach = 3, int moves = 2,
-        bool melee = true, float healthRatio = 1f, float aggro = 0f) =>
-        Place(BattleUtil.Enemy, x, y, style, role, reach, moves, melee, healthRatio, aggro);
+        bool melee = true, float healthRatio = 1f, float aggro = 0f, int level = 1) =>
+        Place(BattleUtil.Enemy, x, y, style, role, reach, moves, melee, healthRatio, aggro, level);
 
     protected static GridCell C(int x, int y) => new(x, y);
 
