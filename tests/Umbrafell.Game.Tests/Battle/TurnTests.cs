@@ -49,8 +49,10 @@ public sealed class TurnTests : BattleHostTest
         Assert.Equal(0f, unit.unitData.turn.tickProgress);
     }
 
-    [Fact]
-    public void A_unit_that_earned_an_extra_turn_acts_again_at_once_and_only_once()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_unit_that_earned_an_extra_turn_acts_again_at_once_and_only_once_unless_it_fell(bool falls)
     {
         BattleSceneBuilder.Build(StageSetup());
         var turns = new List<Unit>();
@@ -67,10 +69,16 @@ public sealed class TurnTests : BattleHostTest
             {
                 granted = current;
                 current.unitData.statusEffects.targetDeathAddTurn = true;
+                if (falls)
+                {
+                    current.unitData.stats.health = 0f;
+                    HealthManager.Die(current, null);
+                }
             }
         }
         Assert.Equal(4, turns.Count);
-        Assert.Same(granted, turns[2]);
+        if (falls) Assert.DoesNotContain(granted, turns.Skip(2));
+        else Assert.Same(granted, turns[2]);
         Assert.NotSame(granted, turns[3]);
         Assert.False(granted!.unitData.statusEffects.targetDeathAddTurn);
     }

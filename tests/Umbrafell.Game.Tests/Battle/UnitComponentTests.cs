@@ -47,6 +47,20 @@ public sealed class UnitComponentTests : BattleHostTest
     }
 
     [Fact]
+    public void A_life_steal_logs_like_a_heal_but_leaves_aggro_and_colour()
+    {
+        var unit = Hero(0);
+        unit.unitData.stats.health = 1f;
+        unit.unitData.bonusStats.aggro = 50f;
+        bool done = false;
+        unit.Health.LifeSteal(30f, () => done = true);
+        Assert.True(done);
+        Assert.Equal(31f, unit.unitData.stats.health);
+        Assert.Equal(50f, unit.unitData.bonusStats.aggro);
+        Assert.EndsWith("+ 30", GameUIManager.Instance!.battleLogManager.lines[^1]);
+    }
+
+    [Fact]
     public void A_killing_damage_over_time_tick_leaves_the_caster_alone()
     {
         var caster = Hero(0);

@@ -65,6 +65,9 @@ public sealed class TickState : BaseState
     public override IEnumerator Start()
     {
         var previous = UnitManager.Instance?.currentTurnUnit;
+        // An extra turn earned by a unit that fell in the same turn is dropped: the fallen do not act.
+        if (previous.IsAlive() && previous.unitData.statusEffects.targetDeathAddTurn && !UnitManager.IsAlive(previous))
+            previous.unitData.statusEffects.targetDeathAddTurn = false;
         if (previous.IsAlive() && previous.unitData.statusEffects.targetDeathAddTurn)
         {
             BattleSound.PlaySfx("UnitTurnOn");

@@ -145,6 +145,7 @@ public sealed class HealthManager
     public void LifeSteal(float amount, Action? onComplete) =>
         Restore(amount, "LifeSteal", ++_lifeStealSerial, reduceAggroAndLight: false, onComplete);
 
+    // A heal and a life steal differ only in the aggro they lower, the turn colour they light and their effect.
     void Restore(float amount, string kind, int id, bool reduceAggroAndLight, Action? onComplete)
     {
         var all = CallbackWatchdog.Guard($"{kind}.All#{id}", DoneAllTime, () =>
@@ -154,17 +155,14 @@ public sealed class HealthManager
         });
         try
         {
-            if (reduceAggroAndLight) BattleSound.PlaySfx("Heal");
+            BattleSound.PlaySfx("Heal");
             if (!IsTargetable)
             {
                 all();
                 return;
             }
-            if (reduceAggroAndLight)
-            {
-                AggroManager.ReduceAggroOnHeal(_unit, amount);
-                GameUIManager.Instance?.battleLogManager.HealLog(_unit, amount);
-            }
+            if (reduceAggroAndLight) AggroManager.ReduceAggroOnHeal(_unit, amount);
+            GameUIManager.Instance?.battleLogManager.HealLog(_unit, amount);
             Stats.health = MathF.Min(Stats.MaxHealth(), Stats.health + amount);
             if (reduceAggroAndLight) _unit.Status.ChangeTurnColor(true);
             var textStep = CallbackWatchdog.Guard($"{kind}.Text#{id}", DoneTextTime, all);
