@@ -9,8 +9,8 @@ namespace Umbrafell.Game.Tests.Decisions;
 /// <summary>
 /// A hand-built battle field: the map from text rows ('.' floor, '#' obstacle, ' ' no cell; row i is y = i) and
 /// units placed where a case wants them, with the movement style, role, reach, moves and health it sets.
-/// No battle flow runs and no state machine takes requests: cases ask the decisions directly, and a move state
-/// run here walks and sets its target but its request for the next state goes nowhere.
+/// No battle flow runs and, unless asked for, no state machine takes requests: cases ask the decisions directly,
+/// and a move state run here walks and sets its target but its request for the next state goes nowhere.
 /// </summary>
 public abstract class DecisionField : BattleHostTest
 {
@@ -18,7 +18,10 @@ public abstract class DecisionField : BattleHostTest
     protected TileManager Tiles => TileManager.Instance!;
     protected UnitManager Registry => UnitManager.Instance!;
 
-    protected Node BuildField(params string[] rows)
+    protected Node BuildField(params string[] rows) => BuildField(false, rows);
+
+    /// <summary>With turnFlow the unit turn machine and the battle manager are there to take a turn's states.</summary>
+    protected Node BuildField(bool turnFlow, params string[] rows)
     {
         Setup = StageSetup(heroes: Array.Empty<string>());
         Setup.MapTemplates.Clear();
@@ -26,6 +29,11 @@ public abstract class DecisionField : BattleHostTest
         var root = new Node(BattleSceneBuilder.SceneName);
         root.Add<GameManager>(g => g.Setup = Setup);
         root.Add<AttackStyleManager>();
+        if (turnFlow)
+        {
+            root.Add<BattleManager>();
+            root.Add<UnitStateManager>();
+        }
         root.Add<UnitManager>();
         new Node("Field", root).Add<TileManager>();
         Tiles.ProcessTiles();
@@ -33,9 +41,9 @@ public abstract class DecisionField : BattleHostTest
     }
 
     protected Unit Place(string side, int x, int y, AttackStyle style = AttackStyle.King, UnitType role = UnitType.Attacker,
-        int reach = 3, int moves = 2, bool melee = true, float healthRatio = 1f, float aggro = 0f, int level = 1)
+        int reach = 3, int moves = 2, bool melee = true, float healthRatio = 1f, float aggro = 0f, int level = 1, string kind = "Brave Knight")
     {
-        var record = Setup.Factory.CreateInitialUnitSaveData("Brave Knight", level, 3, 0)!;
+        var record = Setup.Factory.CreateInitialUnitSaveData(kind, level, 3, 0)!;
         var cell = new GridCell(x, y);
         var unit = UnitManager.CreateUnit(record, cell, side, false)!;
         var stat = unit.unitData.UnitBaseStat;

@@ -1,6 +1,8 @@
+using System.Collections;
 using Umbrafell.Battle;
 using Umbrafell.Battle.Decisions;
 using Umbrafell.Data;
+using Umbrafell.Engine.Logging;
 using Umbrafell.Game.Tests.Battle;
 using MoveState = Umbrafell.Battle.Decisions.MoveState;
 
@@ -86,5 +88,36 @@ public sealed class MoveStateTests : DecisionField
         RunMove(unit);
         Assert.Equal(C(0, 2), unit.Pos);
         Assert.Null(unit.target);
+    }
+
+    /// <summary>The move state run as a turn's opening state, so the turn's own first request is refused.</summary>
+    sealed class MoveAsTurnStart : BaseState
+    {
+        readonly Unit _unit;
+        public MoveAsTurnStart(Unit unit) : base(nameof(TurnStartState)) => _unit = unit;
+        public override IEnumerator Start()
+        {
+            // One frame first, so the turn is being processed when the state fails.
+            yield return null;
+            yield return new MoveState(_unit).Start();
+        }
+    }
+
+    [Fact]
+    public void A_strategy_that_throws_ends_the_turn_and_the_battle_goes_on()
+    {
+        BuildField(true, OpenField);
+        // A healer of the King style has no heal move: with an ally wounded its strategy refuses.
+        var cleric = Place(BattleUtil.Ally, 0, 0, AttackStyle.King, UnitType.Healer, kind: "Radiant Cleric");
+        Ally(0, 4, healthRatio: 0.5f);
+        Enemy(6, 4);
+        UnitManager.Instance!.currentTurnUnit = cleric;
+        var battle = BattleManager.Instance!;
+        UnitStateManager.Instance!.ChangeState(new MoveAsTurnStart(cleric));
+        battle.ProcessTurn(cleric);
+        StepFrames(10);
+        Assert.True(battle.IsComplete);
+        Assert.True(cleric.turnOff);
+        Assert.Contains(LogLines.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("ended without a successor"));
     }
 }
