@@ -103,6 +103,22 @@ public sealed class DecisionTests : DecisionField
     }
 
     [Fact]
+    public void A_cursed_unit_moves_by_the_role_of_its_new_form_with_its_own_style()
+    {
+        BuildField(OpenField);
+        var rook = Ally(0, 4, AttackStyle.Rook, UnitType.Attacker, reach: 6, moves: 3, melee: false);
+        Ally(6, 2, healthRatio: 0.5f);
+        Enemy(6, 0);
+        var attackPath = Cells(AttackOrMoveSelector.ReturnMovePositions(rook));
+        rook.Status.ApplyCurse("Jovial Friar");
+        Assert.Equal(AttackStyle.Rook, rook.unitData.UnitBaseStat.attackStyle);
+        // Now a healer: two rook slides to the safe post by the wounded ally.
+        Assert.Equal("5,4 5,3", Cells(AttackOrMoveSelector.ReturnMovePositions(rook)));
+        rook.Status.RemoveCurse();
+        Assert.Equal(attackPath, Cells(AttackOrMoveSelector.ReturnMovePositions(rook)));
+    }
+
+    [Fact]
     public void A_healer_alone_on_its_side_attacks()
     {
         BuildField(OpenField);
