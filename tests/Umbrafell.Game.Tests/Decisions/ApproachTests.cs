@@ -298,6 +298,18 @@ public sealed class ApproachTests : DecisionField
     }
 
     [Fact]
+    public void A_post_no_slide_reaches_ends_at_the_move_cell_nearest_the_ally()
+    {
+        BuildField(OpenField);
+        // The safest post (2, 1) is on the other colour: no bishop slide gets there.
+        var healer = Ally(0, 0, AttackStyle.Bishop, UnitType.Healer, reach: 2, melee: false);
+        var ally = Ally(3, 2, healthRatio: 0.5f);
+        Enemy(8, 5);
+        Assert.Equal(C(2, 1), HealerApproach.FindSafePositionNearAlly(healer, ally));
+        Assert.Equal("2,2", Cells(HealerApproach.CalculateHealerApproachPath(healer, MoveMap(healer), new List<Unit> { ally }, 3)));
+    }
+
+    [Fact]
     public void Evasion_hops_to_the_first_free_neighbour_or_stays()
     {
         BuildField(
