@@ -1,0 +1,175 @@
+using Umbrafell.Data;
+
+namespace Umbrafell.Battle.Decisions;
+
+/// <summary>A role's strategy: the path a unit proposes to walk when it cannot strike from where it stands.</summary>
+public interface IMoveSelector
+{
+    List<GridCell> SelectMovePositions(Unit unit, CellSet walkablePositions, int movementCount);
+}
+
+public abstract class BaseMoveSelector : IMoveSelector
+{
+    public virtual List<GridCell> SelectMovePositions(Unit unit, CellSet walkablePositions, int movementCount) =>
+        SelectCustomMovePosition(unit, walkablePositions, movementCount);
+
+    public abstract List<GridCell> SelectCustomMovePosition(Unit unit, CellSet walkablePositions, int movementCount);
+
+    /// <summary>The attack move toward the nearest opponents, shared by every role that goes for the enemy.</summary>
+    protected static List<GridCell> AttackMove(Unit unit, CellSet walkablePositions, int movementCount) =>
+        ReturnAttackBaseMove(unit, walkablePositions, UnitSearchHelper.GetSortedEnemiesByDistance(unit), movementCount);
+
+    /// <summary>Toward the given enemies by the approach of the unit's own base movement style.</summary>
+    public static List<GridCell> ReturnAttackBaseMove(Unit unit, CellSet walkablePositions, List<Unit> targets, int movementCount)
+    {
+        if (targets == null || targets.Count == 0) return ChessMoveHelper.Stay(unit);
+        return unit.unitData.UnitBaseStat.attackStyle switch
+        {
+            AttackStyle.Pawn => PawnApproach.Calculate(unit, walkablePositions, targets, movementCount),
+            AttackStyle.Rook => RookApproach.Calculate(unit, walkablePositions, targets, movementCount),
+            AttackStyle.Knight => KnightApproach.Calculate(unit, walkablePositions, targets, movementCount),
+            AttackStyle.Bishop => BishopApproach.Calculate(unit, walkablePositions, targets, movementCount),
+            AttackStyle.Queen => QueenApproach.Calculate(unit, walkablePositions, targets, movementCount),
+            AttackStyle.King => KingApproach.Calculate(unit, walkablePositions, targets, movementCount),
+            _ => ChessMoveHelper.GetGeneralAStar(unit, walkablePositions, targets, movementCount),
+        };
+    }
+
+    /// <summary>Toward the given allies; healers slide, so only the rook, bishop and queen styles have a heal move.</summary>
+    public static List<GridCell> ReturnHealBaseMove(Unit unit, CellSet walkablePositions, List<Unit> targets, int movementCount)
+    {
+        if (targets == null || targets.Count == 0) return ChessMoveHelper.Stay(unit);
+        var style = unit.unitData.UnitBaseStat.attackStyle;
+        if (style is AttackStyle.Rook or AttackStyle.Bishop or AttackStyle.Queen)
+            return HealerApproach.CalculateHealerApproachPath(unit, walkablePositions, targets, movementCount);
+        throw new ArgumentOutOfRangeException(nameof(unit), style, $"A healer moves by the Rook, Bishop or Queen style, not {style}.");
+    }
+}
+
+public sealed class AttackerMoveSelector : BaseMoveSelector
+{
+    public override List<GridCell> SelectCustomMovePosition(Unit unit, CellSet walkablePositions, int movementCount) =>
+        AttackMove(unit, walkablePositions, movementCount);
+}
+
+public sealed class DefenderMoveSelector : BaseMoveSelector
+{
+    public override List<GridCell> SelectCustomMovePosition(Unit unit, CellSet walkablePositions, int movementCount) =>
+        AttackMove(unit, walkablePositions, movementCount);
+}
+
+public sealed class SupporterMoveSelector : BaseMoveSelector
+{
+    public override List<GridCell> SelectCustomMovePosition(Unit unit, CellSet walkablePositions, int movementCount) =>
+        AttackMove(unit, walkablePositions, movementCount);
+}
+
+public sealed class MageMoveSelector : BaseMoveSelector
+{
+    public override List<GridCell> SelectCustomMovePosition(Unit unit, CellSet walkablePositions, int movementCount) =>
+        AttackMove(unit, walkablePositions, movementCount);
+}
+
+public sealed class BoosterMoveSelector : BaseMoveSelector
+{
+    public override List<GridCell> SelectCustomMovePosition(Unit unit, CellSet walkablePositions, int movementCount) =>
+        AttackMove(unit, walkablePositions, movementCount);
+}
+
+public sealed class AssassinMoveSelector : BaseMoveSelector
+{
+    public override List<GridCell> SelectCustomMovePosition(Unit unit, CellSet walkablePositions, int movementCount) =>
+        AttackMove(unit, walkablePositions, movementCount);
+}
+
+public sealed class TankerMoveSelector : BaseMoveSelector
+{
+    public override List<GridCell> SelectCustomMovePosition(Unit unit, CellSet walkablePositions, int movementCount) =>
+        AttackMove(unit, walkablePositions, movementCount);
+}
+
+/// <summary>Goes to its allies while one of them is below nine tenths of its health, else attacks like the others.</summary>
+public sealed class HealerMoveSelector : BaseMoveSelector
+{
+    public const float WoundedHealthRatio = 0.9f;
+
+    public override List<GridCell> SelectCustomMovePosition(Unit unit, CellSet walkablePositions, int movementCount)
+    {
+        var allies = UnitSearchHelper.GetSortedAlliesByDistance(unit);
+        allies.RemoveAll(u => ReferenceEquals(u, unit));
+        bool anyWounded = allies.Any(a => a.unitData.stats.health < WoundedHealthRatio * a.unitData.stats.MaxHealth());
+        // The heal move gets the whole list: it heads for the ally lowest in health, wounded or not.
+        return anyWounded
+            ? ReturnHealBaseMove(unit, walkablePositions, allies, movementCount)
+            : AttackMove(unit, walkablePositions, movementCount);
+    }
+}
+
+public static class RoleStrategyFactory
+{
+    /// <summary>A new strategy for the role; every unit kind that fights carries a role from 1 to 8.</summary>
+    public static IMoveSelector GetMoveSelector(UnitType type) => type switch
+    {
+        UnitType.Attacker => new AttackerMoveSelector(),
+        UnitType.Defender => new DefenderMoveSelector(),
+        UnitType.Supporter => new SupporterMoveSelector(),
+        UnitType.Mage => new MageMoveSelector(),
+        UnitType.Booster => new BoosterMoveSelector(),
+        UnitType.Healer => new HealerMoveSelector(),
+        UnitType.Assassin => new AssassinMoveSelector(),
+        UnitType.Tanker => new TankerMoveSelector(),
+        _ => throw new ArgumentOutOfRangeException(nameof(type), type, $"No move strategy for the role {type}."),
+    };
+}
+
+/// <summary>The two questions of an automatic turn: whom can the unit strike from here, and where should it go.</summary>
+public static class AttackOrMoveSelector
+{
+    /// <summary>
+    /// Sets the unit's target to the opponent on its attack cells at the smallest grid distance (highest aggro,
+    /// then attack-map order, among equals), or to none.
+    /// </summary>
+    public static void SetAttackableTarget(Unit? unit)
+    {
+        if (unit == null) return;
+        if (unit.unitData == null || unit.Health == null || unit.Health.DeathCheck())
+        {
+            unit.target = null;
+            return;
+        }
+        var opponents = UnitManager.GetEnemyTargets(unit);
+        var candidates = new List<Unit>();
+        if (opponents != null)
+            foreach (var cell in unit.AttackOrMove.GetAttackPositions().Keys)
+                if (opponents.TryGetValue(cell, out var u) && UnitManager.IsAlive(u)) candidates.Add(u);
+        if (candidates.Count == 0)
+        {
+            unit.target = null;
+            return;
+        }
+        int nearest = int.MaxValue;
+        foreach (var c in candidates) nearest = Math.Min(nearest, BattleUtil.GetDistanceBetweenUnits(unit, c));
+        candidates.RemoveAll(c => BattleUtil.GetDistanceBetweenUnits(unit, c) != nearest);
+        unit.target = candidates.Count == 1 ? candidates[0] : AggroManager.GetTargetWithHighestAggro(candidates);
+    }
+
+    /// <summary>The path the unit's strategy proposes; the unit's own cell alone when it has none. Never empty.</summary>
+    public static List<GridCell> ReturnMovePositions(Unit unit) => ReturnMovePositions(unit, StrategyOf(unit));
+
+    /// <summary>The unit's strategy; a role marker of the stand-in mover gets the strategy of its role.</summary>
+    static IMoveSelector? StrategyOf(Unit unit) => unit.MoveSelector switch
+    {
+        IMoveSelector strategy => strategy,
+        Umbrafell.Battle.IMoveSelector marker => RoleStrategyFactory.GetMoveSelector(marker.Role),
+        _ => null,
+    };
+
+    public static List<GridCell> ReturnMovePositions(Unit unit, IMoveSelector? strategy)
+    {
+        var walkable = new CellSet();
+        foreach (var cell in unit.AttackOrMove.GetMovePositions().Keys) walkable.Add(cell);
+        int movementCount = unit.Status.GetMovementCount();
+        var path = strategy?.SelectMovePositions(unit, walkable, movementCount);
+        return path is { Count: > 0 } ? path : ChessMoveHelper.Stay(unit);
+    }
+}

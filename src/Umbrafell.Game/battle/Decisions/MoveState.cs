@@ -1,0 +1,172 @@
+using System.Collections;
+using Umbrafell.BattleView;
+using Umbrafell.Data;
+using Umbrafell.Engine.Core;
+using Umbrafell.Engine.Routines;
+
+namespace Umbrafell.Battle.Decisions;
+
+/// <summary>
+/// The move phase of an automatically played turn: strike from where the unit stands, or walk the strategy's
+/// path one cell per move and strike as soon as a move is left and an opponent is in reach. The skills of the
+/// move timing run once, just before the unit attacks or ends its turn.
+/// </summary>
+public sealed class MoveState : BaseState
+{
+    readonly Unit _attacker;
+
+    public MoveState(Unit attacker) : base(nameof(MoveState)) => _attacker = attacker;
+
+    public override IEnumerator Start()
+    {
+        var attacker = _attacker;
+        if (!attacker.IsAlive() || !attacker.IsActiveAndEnabled || attacker.Health.DeathCheck())
+        {
+            UnitStates.Next(new TurnEndState(attacker));
+            yield break;
+        }
+
+        bool melee = attacker.Status.IsMeleeAttacker();
+        int moves = attacker.Status.GetMovementCount();
+        int reserve = ReserveOf(moves);
+        AttackOrMoveSelector.SetAttackableTarget(attacker);
+
+        if (attacker.target != null)
+        {
+            if (!melee && moves >= 1 && reserve > 0 && UnitManager.IsAlive(attacker.target))
+            {
+                // A ranged slider already in reach steps back to a cell still in reach but farther away.
+                var retreat = RepositionPath(attacker, attacker.target, reserve);
+                if (retreat is { Count: > 0 })
+                {
+                    yield return MoveAlongPathThenTryAttack(attacker, retreat.Take(reserve).ToList(), attacker.target);
+                    yield break;
+                }
+            }
+            yield return Attack(attacker);
+            yield break;
+        }
+
+        var positions = AttackOrMoveSelector.ReturnMovePositions(attacker);
+        if (positions.Count > 0 && positions[0] == attacker.Pos) positions.RemoveAt(0);
+        int steps = Math.Max(moves, 0);
+        Unit? lockTarget = null;
+        if (!melee)
+        {
+            lockTarget = InferLockedTargetForPath(attacker, positions);
+            // A unit that commits to a target keeps a move for the strike.
+            if (lockTarget != null) steps = reserve;
+        }
+        var path = positions.Take(steps).ToList();
+        if (path.Count == 0)
+        {
+            AttackOrMoveSelector.SetAttackableTarget(attacker);
+            yield return RunMoveSkills(attacker);
+            if (attacker.target != null)
+            {
+                yield return AttackHighLightTile(attacker);
+                UnitStates.Next(new DuringAttackState(attacker));
+            }
+            else UnitStates.Next(new TurnEndState(attacker));
+            yield break;
+        }
+        yield return MoveAlongPathThenTryAttack(attacker, path, lockTarget);
+    }
+
+    /// <summary>Moves kept back for the strike: one less than the moves, none with fewer than two.</summary>
+    static int ReserveOf(int moves) => moves >= 2 ? moves - 1 : 0;
+
+    static List<GridCell>? RepositionPath(Unit attacker, Unit target, int reserve) => attacker.unitData.UnitBaseStat.attackStyle switch
+    {
+        AttackStyle.Queen => QueenApproach.FarthestInRangeRepositionPath(attacker, null, target, reserve),
+        AttackStyle.Bishop => BishopApproach.FarthestInRangeRepositionPath(attacker, null, target, reserve),
+        AttackStyle.Rook => RookApproach.FarthestInRangeRepositionPath(attacker, null, target, reserve),
+        _ => null,
+    };
+
+    /// <summary>
+    /// The opponent a ranged unit commits to for a path: of those it could strike from the path's end, the
+    /// nearest to where it stands now (straight-line, with a relative tolerance), then the highest aggro.
+    /// </summary>
+    public static Unit? InferLockedTargetForPath(Unit unit, List<GridCell>? path)
+    {
+        if (path == null || path.Count == 0) return null;
+        var finalPos = path[^1];
+        var style = unit.unitData.UnitBaseStat.attackStyle;
+        int attackRange = unit.unitData.movementDistance;
+        var candidates = new List<Unit>();
+        var opponents = UnitManager.GetEnemyTargets(unit);
+        if (opponents != null)
+            foreach (var candidate in opponents.Values)
+                if (UnitManager.IsAlive(candidate) && RangeApproachUtil.IsAttackPossibleFromTile(style, finalPos, candidate.Pos, attackRange))
+                    candidates.Add(candidate);
+        if (candidates.Count == 0) return null;
+
+        var distances = candidates.Select(c => BattleUtil.CalculateTileDistance(unit.Pos, c.Pos)).ToList();
+        float minDist = distances.Min();
+        var nearest = new List<Unit>();
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            float d = distances[i];
+            float tolerance = MathF.Max(1e-6f * MathF.Max(MathF.Abs(minDist), MathF.Abs(d)), 8 * float.Epsilon);
+            if (MathF.Abs(minDist - d) < tolerance) nearest.Add(candidates[i]);
+        }
+        return AggroManager.GetTargetWithHighestAggro(nearest);
+    }
+
+    /// <summary>Walks the path one move per cell; strikes after a step when a move is left and the attack test holds.</summary>
+    public static IEnumerator MoveAlongPathThenTryAttack(Unit unit, List<GridCell> path, Unit? lockTarget)
+    {
+        for (int i = 0; i < path.Count; i++)
+        {
+            yield return MoveHighLightTile(unit);
+            bool arrived = false;
+            AttackOrMoveAnimation.MoveTo(unit, path[i], () => arrived = true);
+            yield return ClearHighlightTiles();
+            yield return BattleTime.Wait005;
+            if (!arrived) yield return Wait.Until(() => arrived);
+            unit.Status.DecreaseMovementCount();
+
+            bool movesLeft = unit.Status.GetMovementCount() >= 1;
+            if (movesLeft && AttackTest(unit, lockTarget))
+            {
+                yield return Attack(unit);
+                yield break;
+            }
+            if (!movesLeft) break;
+        }
+
+        if (unit.Status.GetMovementCount() >= 1 && AttackTest(unit, lockTarget))
+        {
+            yield return Attack(unit);
+            yield break;
+        }
+        yield return RunMoveSkills(unit);
+        UnitStates.Next(new TurnEndState(unit));
+    }
+
+    /// <summary>
+    /// A living lock target is the only one considered: success when it stands on an attack cell. Without
+    /// one (or once it has died) any opponent in reach will do.
+    /// </summary>
+    static bool AttackTest(Unit unit, Unit? lockTarget)
+    {
+        if (lockTarget == null || !lockTarget.IsAlive() || lockTarget.Health.DeathCheck())
+        {
+            AttackOrMoveSelector.SetAttackableTarget(unit);
+            return unit.target != null;
+        }
+        if (!unit.AttackOrMove.GetAttackPositions().ContainsKey(lockTarget.Pos)) return false;
+        unit.Target.SetTarget(lockTarget);
+        return true;
+    }
+
+    static IEnumerator Attack(Unit unit)
+    {
+        yield return RunMoveSkills(unit);
+        yield return AttackHighLightTile(unit);
+        UnitStates.Next(new DuringAttackState(unit));
+    }
+
+    static IEnumerator RunMoveSkills(Unit unit) => ExecuteSkillsWithTiming(unit, SkillTiming.MoveState);
+}
