@@ -28,6 +28,7 @@ public abstract class DecisionField : BattleHostTest
         Setup.MapTemplates.Add(MapTemplate.FromRows("hand-built", rows));
         var root = new Node(BattleSceneBuilder.SceneName);
         root.Add<GameManager>(g => g.Setup = Setup);
+        BattlePools.AddPooler(root);
         root.Add<AttackStyleManager>();
         if (turnFlow)
         {
