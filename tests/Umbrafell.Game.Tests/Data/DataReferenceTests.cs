@@ -60,6 +60,8 @@ public class DataReferenceTests
         { "pool twice", d => d.pools.scenes[0].pools.Add(new PoolSize { poolTag = PoolObject.ConfirmDialog, size = 1 }), "ConfirmDialog is pooled twice" },
         { "battle toast unpooled", d => d.pools.scenes[2].pools.RemoveAt(0), "SystemMessageBattle is spawned in this scene" },
         { "tutorial opens a window as popup", d => d.tutorials.sequences.SelectMany(s => s.steps).First(s => s.actionKey == "ChangeState").actionArgs.RemoveAll(a => a.key == "pop"), "is not a popup state (pop true)" },
+        { "set icon", d => d.equipmentSets.equipmentDatas[3].icon.shape = "Teapot", "set AttackSpeedSet: icon needs a known shape" },
+        { "difficulty with a stage less", d => d.episodes[DungeonType.HeavenlyCampaignHard].episodes[4].episode.stages.RemoveAt(2), "HeavenlyCampaignHard.json: episodes: must have the main and sub-stage counts" },
         { "value skill merged", d => d.skills.skills.First(s => s.skillBaseStat!.skillName == "AtkBoostLow").skillBaseStat!.skillAdd = SkillAdd.TurnAdd, "skill 'AtkBoostLow': TurnAdd keeps only the first value" },
     };
 

@@ -22,6 +22,7 @@ public static partial class StaticDataValidator
         v.TutorialActions();
         v.TurnAddFamilies();
         v.CalendarAndShop();
+        v.CampaignShapes();
         v.ArenaRewards();
         v.SummonOdds();
         v.LobbyLocksAndPools();

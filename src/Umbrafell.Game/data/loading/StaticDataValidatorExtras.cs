@@ -31,6 +31,21 @@ public static partial class StaticDataValidator
 
     private sealed partial class Checker
     {
+        /// <summary>The four difficulties of a campaign are the same stages with other numbers: same main and sub-stage counts.</summary>
+        public void CampaignShapes()
+        {
+            foreach (var first in new[] { DungeonType.EarthlyCampaignNormal, DungeonType.HeavenlyCampaignNormal })
+            {
+                var shape = _d.GetEpisodes(first).Select(e => e?.episode?.stages.Count ?? 0).ToList();
+                for (var t = first + 1; t <= first + 3; t++)
+                {
+                    var other = _d.GetEpisodes(t).Select(e => e?.episode?.stages.Count ?? 0).ToList();
+                    if (!other.SequenceEqual(shape))
+                        Fail(StaticDataLoader.EpisodeFileName(t), "episodes", $"must have the main and sub-stage counts of {first} ({string.Join(", ", shape)})");
+                }
+            }
+        }
+
         public void ArenaRewards()
         {
             const string file = StaticDataLoader.ArenaWeeklyRewardsFile;
@@ -181,6 +196,18 @@ public static partial class StaticDataValidator
             Slots("arenaRank", sm.arenaRank, Enum.GetNames<ArenaRank>());
             Slots("accountIcons", sm.accountIcons, new[] { "Apple", "Google" });
             Sprite("circleImage", sm.circleImage, null);
+
+            foreach (var set in _d.equipmentSets.equipmentDatas.Where(s => s != null))
+                if (!ArtVocabulary.IconShapes.Contains(set.icon?.shape ?? "") || !ArtVocabulary.IsColor(set.setColor) || (set.icon?.glyph.Length ?? 0) > 2)
+                    Fail(StaticDataLoader.EquipmentSetsFile, $"set {set.setName}", "icon needs a known shape and a short glyph, setColor a colour");
+            foreach (var s in _d.skills.skills.Where(s => s?.icon != null && !ArtVocabulary.IsColor(s.icon.color)))
+                Fail(StaticDataLoader.SkillsFile, $"skill '{s.skillBaseStat?.skillName}'", $"icon colour '{s.icon!.color}' is not a colour");
+            foreach (var (type, f) in _d.episodes)
+                foreach (var ep in f.episodes.Select(e => e?.episode).Where(e => e?.episodeAsset != null))
+                    if (!ArtVocabulary.IsColor(ep!.episodeAsset!.color) || !ArtVocabulary.IsColor(ep.episodeAsset.listColor))
+                        Fail(StaticDataLoader.EpisodeFileName(type), $"episode '{ep.episodeName}'", "episodeAsset colours must be colours");
+            foreach (var e in _d.events.allEventDatas.Where(e => e?.eventAsset != null && !ArtVocabulary.IsColor(e.eventAsset.bgColor)))
+                Fail(StaticDataLoader.EventsFile, $"event '{e.missionId}'", "eventAsset.bgColor must be a colour");
 
             foreach (var item in _d.items.itemSpriteDatas.Where(i => i != null && (!ArtVocabulary.ItemShapes.Contains(i.sprite) || !ArtVocabulary.IsColor(i.borderColor))))
                 Fail(StaticDataLoader.ItemsFile, $"item '{item.name}'", "sprite must be a known item shape and borderColor a colour");
