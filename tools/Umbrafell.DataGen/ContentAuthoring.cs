@@ -102,9 +102,14 @@ internal static class ContentAuthoring
                 int level = Math.Min(60, baseLevel(m) + s / 2 + ModeLevelBonus[mode]);
                 int rank = Math.Min(6, (level + 9) / 10);
                 int count = 3 + (s + m) % 3;
+                // The opening stages are a new player's first battles: fewer monsters, so four level-1 heroes win them.
+                bool opening = region == "Earthly" && m == 1 && s <= 3;
+                if (opening) count = 3;
+                // ... and only the theme's frailest kind, the heavy ones come from the fourth stage on.
+                var kinds = opening ? theme.OrderBy(r => r.primaryMaxHealth).ThenBy(r => r.unitName, StringComparer.Ordinal).Take(1).ToList() : theme;
                 var lineup = new List<string>();
                 if (s == 7) lineup.Add(bosses[m - 1]);
-                for (int k = 0; lineup.Count < (s == 7 ? 4 : count); k++) lineup.Add(theme[k % theme.Count].unitName);
+                for (int k = 0; lineup.Count < (s == 7 ? 4 : count); k++) lineup.Add(kinds[k % kinds.Count].unitName);
                 episode.stages.Add(new StageData { stageName = $"{m}-{s}", enemyUnits = lineup });
                 episode.stageInfomationData.Add(new StageInfomationData
                 {

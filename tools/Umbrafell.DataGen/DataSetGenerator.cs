@@ -8,10 +8,29 @@ namespace Umbrafell.DataGen;
 /// </summary>
 public static class DataSetGenerator
 {
-    public const string DataVersion = "1";
+    public const string DataVersion = "2";
 
-    /// <summary>Every generated file by its path under the data folder, as the JSON text to commit.</summary>
-    public static SortedDictionary<string, string> Generate() => Serialize(Build());
+    /// <summary>Every generated file by its path under the data folder (the server's own files included), as the JSON text to commit.</summary>
+    public static SortedDictionary<string, string> Generate()
+    {
+        var data = Build();
+        var files = Serialize(data);
+        foreach (var (path, json) in SerializeServer(BuildServer(data))) files[path] = json;
+        return files;
+    }
+
+    /// <summary>The server's own files, built against the shared tables.</summary>
+    public static ServerGameData BuildServer(StaticGameData data) => ServerAuthoring.Build(data);
+
+    public static SortedDictionary<string, string> SerializeServer(ServerGameData server) => new(StringComparer.Ordinal)
+    {
+        [StaticDataLoader.ServerConfigFile] = StaticDataJson.Serialize(server.serverConfig),
+        [StaticDataLoader.ArenaBotsFile] = StaticDataJson.Serialize(server.arenaBots),
+        [StaticDataLoader.NewsRewardTableFile] = StaticDataJson.Serialize(server.newsRewardTable),
+        [StaticDataLoader.TitleNewsFile] = StaticDataJson.Serialize(server.titleNews),
+        [StaticDataLoader.CustomMailsFile] = StaticDataJson.Serialize(server.customMails),
+        [StaticDataLoader.TitleDataFile] = StaticDataJson.Serialize(server.titleData),
+    };
 
     /// <summary>The data set as records, before it is written.</summary>
     public static StaticGameData Build()
@@ -25,6 +44,7 @@ public static class DataSetGenerator
         MapsAuthoring.Fill(data);
         MissionsAuthoring.Fill(data);
         RewardsAuthoring.Fill(data);
+        ArtAuthoring.Fill(data);
         return data;
     }
 
@@ -58,6 +78,13 @@ public static class DataSetGenerator
             [StaticDataLoader.ItemsFile] = StaticDataJson.Serialize(data.items),
             [StaticDataLoader.YearlyFreeRewardsFile] = StaticDataJson.Serialize(data.yearlyFreeRewards),
             [StaticDataLoader.ShopProductsFile] = StaticDataJson.Serialize(data.shopProducts),
+            [StaticDataLoader.ArenaWeeklyRewardsFile] = StaticDataJson.Serialize(data.arenaWeeklyRewards),
+            [StaticDataLoader.FeatureLocksFile] = StaticDataJson.Serialize(data.featureLocks),
+            [StaticDataLoader.PoolFile] = StaticDataJson.Serialize(data.pools),
+            [StaticDataLoader.WeaponArtFile] = StaticDataJson.Serialize(data.weaponArt),
+            [StaticDataLoader.MapThemeArtFile] = StaticDataJson.Serialize(data.mapThemeArt),
+            [StaticDataLoader.EffectArtFile] = StaticDataJson.Serialize(data.effectArt),
+            [StaticDataLoader.SpriteManagerArtFile] = StaticDataJson.Serialize(data.spriteManagerArt),
         };
         foreach (var (type, file) in data.episodes)
             files[StaticDataLoader.EpisodeFileName(type)] = StaticDataJson.Serialize(file);

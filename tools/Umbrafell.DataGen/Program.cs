@@ -19,8 +19,9 @@ public static class Program
         Console.WriteLine($"Wrote {files.Count} files to {target}");
         try
         {
-            Umbrafell.Data.StaticDataLoader.Load(target);
-            Console.WriteLine("The written data loads and passes every data rule.");
+            var shared = Umbrafell.Data.StaticDataLoader.Load(target);
+            Umbrafell.Data.StaticDataLoader.LoadServer(shared, target);
+            Console.WriteLine("The written data, the server's files included, loads and passes every data rule.");
             return 0;
         }
         catch (Umbrafell.Data.StaticDataException ex)

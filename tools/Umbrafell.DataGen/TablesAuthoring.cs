@@ -121,9 +121,30 @@ internal static class TablesAuthoring
                 setIcon = set.ToString(),
                 setColor = SetColor(set),
                 datas = types.Select(t => new EquipmentAssetData { equipmentSet = set, type = t, rarity = rarity, image = $"{set}.{t}" }).ToArray(),
+                icon = SetIconOf(set),
             });
         }
         return file;
+    }
+
+    /// <summary>The icon shape follows the stat a set raises; the glyph tells the attack sets and the plain ones apart.</summary>
+    private static SetIcon SetIconOf(EquipmentSet set)
+    {
+        string name = set.ToString();
+        string stat = name.StartsWith("Attack", StringComparison.Ordinal) && set != EquipmentSet.AttackSet && set != EquipmentSet.AttackSpeedSet
+            ? name["Attack".Length..] : name;
+        string shape = stat switch
+        {
+            "AttackSet" => "Sword", "HealthSet" => "Heart", "DefenseSet" => "Shield", "AttackSpeedSet" => "Boot",
+            "FireAmuletSet" => "Flame", "EarthAmuletSet" => "Leaf", "WaterAmuletSet" => "Wave", "PierceSet" => "Arrow",
+            "EvasionSet" => "Swirl", "AccuracySet" => "Crosshair", "CriticalSet" => "Star", "CriticalResistanceSet" => "Shield",
+            "SkillSet" => "Bolt", "SkillResistanceSet" => "Moon", "CriticalDamageSet" => "Axe", "MovementCountSet" => "Boot",
+            "MovementDistanceSet" => "Boot", "DecrementTurnsSet" => "Hourglass", "ShieldSet" => "Shield", "HeavenlySwordSet" => "Sun",
+            _ => "Star",
+        };
+        string glyph = stat != name ? "A" : set is EquipmentSet.CriticalResistanceSet or EquipmentSet.SkillResistanceSet ? "R"
+            : set == EquipmentSet.MovementCountSet ? "C" : set == EquipmentSet.MovementDistanceSet ? "D" : "";
+        return new SetIcon { shape = shape, glyph = glyph };
     }
 
     private static string SetColor(EquipmentSet set) => set switch

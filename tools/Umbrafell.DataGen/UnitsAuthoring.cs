@@ -176,7 +176,7 @@ internal static class UnitsAuthoring
         ("Rakin Skirmisher", Race.Rakin), ("Rakin Shaman", Race.Rakin),
         ("Scarlet Imp", Race.RedDemon), ("Blood Horn", Race.RedDemon),
         ("Dune Wyvern", Race.Wyvern), ("Storm Wyvern", Race.Wyvern),
-        ("Cave Goblin", Race.Goblin), ("Rattle Skeleton", Race.Skeleton), ("Shambling Corpse", Race.Zombie), ("Green Slime", Race.Slime),
+        ("Cave Goblin", Race.Goblin), ("Rattle Skeleton", Race.Skeleton), ("Green Slime", Race.Slime), ("Shambling Corpse", Race.Zombie),
         ("Thorn Beetle", Race.Insect), ("Clay Golem", Race.Golem), ("Spark Elemental", Race.Elemental), ("Wild Wolf", Race.Animal),
         ("Tunnel Kobold", Race.Kobold), ("Bridge Troll", Race.Troll), ("Dusk Vampire", Race.Vampire), ("Wrapped Mummy", Race.Mummy),
         ("Hulking Bugbear", Race.Bugbear), ("Hobgoblin Captain", Race.Hobgoblin), ("Club Ogre", Race.Ogre), ("Twin Head Ettin", Race.Ettin),

@@ -23,7 +23,6 @@ public class DataSetTests
         var generated = DataSetGenerator.Generate();
         var committed = Directory.EnumerateFiles(DataFolder, "*.json", SearchOption.AllDirectories)
             .Select(p => Path.GetRelativePath(DataFolder, p).Replace(Path.DirectorySeparatorChar, '/'))
-            .Where(p => !p.StartsWith("server/", StringComparison.Ordinal))
             .OrderBy(p => p, StringComparer.Ordinal).ToList();
 
         Assert.Equal(generated.Keys, committed);

@@ -43,6 +43,9 @@ public sealed class TitleDataExportTests : IDisposable
         Assert.Equal(["schemaVersion", "selector", "tables"], Document("SeasonPassRewardTable.json").Select(p => p.Key));
         Assert.Equal(["schemaVersion", "summonPointsByRank", "levelUpPointsByRank", "rankUpPoints", "equipmentLevelUpPoints", "equipmentHuntPoints"],
             Document("EventPointTable_v1.json").Select(p => p.Key));
+        var tiers = Document("WeeklyArenaRewardTable.json")["RewardsByTierId"]!.AsObject();
+        Assert.Equal(["BRZ1", "BRZ2", "BRZ3", "BRZ4", "SIL1", "SIL2", "SIL3", "SIL4", "GLD1", "GLD2", "GLD3", "GLD4", "GLD5", "DIA"], tiers.Select(t => t.Key));
+        Assert.Equal(["Gem", "Royal_Orb"], tiers["DIA"]!.AsArray().Select(i => i!["itemName"]!.GetValue<string>()));
         Assert.Contains("wrote", console.ToString());
     }
 

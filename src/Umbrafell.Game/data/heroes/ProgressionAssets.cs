@@ -200,6 +200,15 @@ public sealed class SbEquipmentBaseData
     public string setIcon = "";
     public string setColor = "";
     public EquipmentAssetData[] datas = Array.Empty<EquipmentAssetData>();
+    /// <summary>How the set's icon is drawn (tinted with <see cref="setColor"/>).</summary>
+    public SetIcon icon = new();
+}
+
+/// <summary>A set icon: a shape of the icon vocabulary and a short glyph.</summary>
+public sealed class SetIcon
+{
+    public string shape = "";
+    public string glyph = "";
 }
 
 /// <summary>One stat base table of equipment values.</summary>

@@ -121,6 +121,12 @@ public sealed class ShopProductFile
     public List<SbPaidProductData> dailyProductData = new();
 }
 
+/// <summary>The arena's weekly rewards, one entry per rank in rank order.</summary>
+public sealed class ArenaWeeklyRewardFile
+{
+    public List<WeeklyArenaReward> rewardDatas = new();
+}
+
 public sealed class ManifestFile
 {
     public string dataVersion = "";

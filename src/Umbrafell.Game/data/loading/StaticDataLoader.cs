@@ -37,6 +37,21 @@ public static class StaticDataLoader
     public const string ItemsFile = "items.json";
     public const string YearlyFreeRewardsFile = "yearly_free_rewards.json";
     public const string ShopProductsFile = "shop_products.json";
+    public const string ArenaWeeklyRewardsFile = "arena_weekly_rewards.json";
+    public const string FeatureLocksFile = "feature_locks.json";
+    public const string PoolFile = "pool.json";
+    public const string WeaponArtFile = "art/weapons.json";
+    public const string MapThemeArtFile = "art/map_themes.json";
+    public const string EffectArtFile = "art/effects.json";
+    public const string SpriteManagerArtFile = "art/sprite_manager.json";
+
+    public const string ServerFolder = "server";
+    public const string ServerConfigFile = "server/server_config.json";
+    public const string ArenaBotsFile = "server/arena_bots.json";
+    public const string NewsRewardTableFile = "server/news_reward_table.json";
+    public const string TitleNewsFile = "server/title_news.json";
+    public const string CustomMailsFile = "server/custom_mails.json";
+    public const string TitleDataFile = "server/title_data.json";
 
     /// <summary>The stage lists that have an episode file: every dungeon type but the arena defence deck.</summary>
     public static IEnumerable<DungeonType> EpisodeDungeonTypes =>
@@ -88,6 +103,13 @@ public static class StaticDataLoader
             items = reader.Read<ItemFile>(ItemsFile),
             yearlyFreeRewards = reader.Read<YearlyFreeRewardFile>(YearlyFreeRewardsFile),
             shopProducts = reader.Read<ShopProductFile>(ShopProductsFile),
+            arenaWeeklyRewards = reader.Read<ArenaWeeklyRewardFile>(ArenaWeeklyRewardsFile),
+            featureLocks = reader.Read<FeatureLockFile>(FeatureLocksFile),
+            pools = reader.Read<PoolFile>(PoolFile),
+            weaponArt = reader.Read<WeaponArtFile>(WeaponArtFile),
+            mapThemeArt = reader.Read<MapThemeArtFile>(MapThemeArtFile),
+            effectArt = reader.Read<EffectArtFile>(EffectArtFile),
+            spriteManagerArt = reader.Read<SpriteManagerArtFile>(SpriteManagerArtFile),
         };
         foreach (var type in EpisodeDungeonTypes)
             data.episodes[type] = reader.Read<EpisodeFile>(EpisodeFileName(type));
@@ -108,6 +130,30 @@ public static class StaticDataLoader
         if (errors.Count > 0)
             throw new StaticDataException($"Static data in {folder} breaks {errors.Count} rule(s):\n  " + string.Join("\n  ", errors));
         return data;
+    }
+
+    /// <summary>
+    /// Reads and checks the server's own files (the "server" folder of the data folder) against the shared tables
+    /// the server loaded with <see cref="Load"/>. The client never calls this.
+    /// </summary>
+    public static ServerGameData LoadServer(StaticGameData shared, string? folder = null)
+    {
+        folder ??= DefaultFolder;
+        if (!Directory.Exists(folder)) throw new StaticDataException($"Static data folder not found: {folder}");
+        var reader = new FolderReader(folder);
+        var server = new ServerGameData
+        {
+            serverConfig = reader.Read<ServerConfigFile>(ServerConfigFile),
+            arenaBots = reader.Read<ArenaBotFile>(ArenaBotsFile),
+            newsRewardTable = reader.Read<NewsRewardTableFile>(NewsRewardTableFile),
+            titleNews = reader.Read<TitleNewsFile>(TitleNewsFile),
+            customMails = reader.Read<CustomMailFile>(CustomMailsFile),
+            titleData = reader.Read<TitleDataFile>(TitleDataFile),
+        };
+        var errors = StaticDataValidator.ValidateServer(shared, server);
+        if (errors.Count > 0)
+            throw new StaticDataException($"Server data in {folder} breaks {errors.Count} rule(s):\n  " + string.Join("\n  ", errors));
+        return server;
     }
 
     /// <summary>Reads one file of the data format; the error names the file, the JSON path and the line.</summary>

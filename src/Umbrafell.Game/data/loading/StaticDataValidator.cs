@@ -6,7 +6,7 @@ namespace Umbrafell.Data;
 /// The rules the static data must keep: unique names and ids, every reference resolving, consistent tables and
 /// odds, and every name code depends on present. Each message names the file and the entry.
 /// </summary>
-public static class StaticDataValidator
+public static partial class StaticDataValidator
 {
     public static List<string> Validate(StaticGameData data)
     {
@@ -19,11 +19,26 @@ public static class StaticDataValidator
         v.Items();
         v.Missions();
         v.Tutorials();
+        v.TutorialActions();
+        v.TurnAddFamilies();
         v.CalendarAndShop();
+        v.CampaignShapes();
+        v.ArenaRewards();
+        v.SummonOdds();
+        v.LobbyLocksAndPools();
+        v.Art();
         return v.Errors;
     }
 
-    private sealed class Checker
+    /// <summary>The server's own files against the shared tables: defenders, constants shared with the client, news and mails.</summary>
+    public static List<string> ValidateServer(StaticGameData data, ServerGameData server)
+    {
+        var v = new Checker(data);
+        v.Server(server);
+        return v.Errors;
+    }
+
+    private sealed partial class Checker
     {
         private readonly StaticGameData _d;
         public readonly List<string> Errors = new();
@@ -104,6 +119,10 @@ public static class StaticDataValidator
                     if (asset == null || asset.unitSprite != s.unitName) Fail(file, entry, "unitAsset.unitSprite must equal the unit name");
                     if (KnownNames.ThrowsWeapon(s.attackType) && string.IsNullOrEmpty(asset?.weaponSprite))
                         Fail(file, entry, "a unit that throws its weapon needs a weaponSprite");
+                    else if (!string.IsNullOrEmpty(asset?.weaponSprite) && _d.weaponArt.weapons.All(w => w?.name != asset.weaponSprite))
+                        Fail(file, entry, $"weaponSprite '{asset.weaponSprite}' has no recipe in {StaticDataLoader.WeaponArtFile}");
+                    if (element.look != null && (element.look.palette.Any(c => !ArtVocabulary.IsColor(c)) || element.look.glyph is not { Length: 1 or 2 } || element.look.glyph.Any(c => c > 127)))
+                        Fail(file, entry, "look needs \"#RRGGBB\" colours and a glyph of 1 or 2 ASCII characters");
                 }
             }
             foreach (var t in Enum.GetValues<AttackType>().Where(t => t != AttackType.None && !attackTypes.Contains(t)))
@@ -601,7 +620,6 @@ public static class StaticDataValidator
                 for (int i = 0; i < seq.steps.Count; i++)
                 {
                     var step = seq.steps[i];
-                    if (step.actionKey.Length > 0 && !KnownNames.TutorialActions.Contains(step.actionKey)) Fail(file, $"tutorial '{seq.tutorialId}' step {i + 1}", $"unknown action '{step.actionKey}'");
                     if (!(step.waitTimeout > 0)) Fail(file, $"tutorial '{seq.tutorialId}' step {i + 1}", "waitTimeout must be above 0");
                 }
             }

@@ -34,6 +34,14 @@ public sealed class StaticGameData
     public ItemFile items = new();
     public YearlyFreeRewardFile yearlyFreeRewards = new();
     public ShopProductFile shopProducts = new();
+    /// <summary>The weekly arena rewards, one per rank in rank order.</summary>
+    public ArenaWeeklyRewardFile arenaWeeklyRewards = new();
+    public FeatureLockFile featureLocks = new();
+    public PoolFile pools = new();
+    public WeaponArtFile weaponArt = new();
+    public MapThemeArtFile mapThemeArt = new();
+    public EffectArtFile effectArt = new();
+    public SpriteManagerArtFile spriteManagerArt = new();
     /// <summary>Battle map templates by id.</summary>
     public SortedDictionary<string, MapFile> maps = new(StringComparer.Ordinal);
 

@@ -156,6 +156,32 @@ public static class KnownNames
         Race.MythicalCreature, Race.Orc, Race.PurpleDemon, Race.Rakin, Race.RedDemon, Race.Wyvern,
     };
 
+    /// <summary>The player level that opens each feature, by the unlock tutorial it starts.</summary>
+    public static readonly IReadOnlyList<(string unlockId, int level)> FeatureUnlockLevels = new[]
+    {
+        ("OpenMail", 2), ("OpenArena", 3), ("OpenAwaken", 4), ("OpenSpecialEquip", 8), ("OpenAccessory", 10), ("OpenSkillStone", 12),
+        ("OpenInfiniteTower", 15),
+    };
+
+    /// <summary>Rarity weights of each summon banner; the first three draw from heroes and animals, the others from monsters.</summary>
+    public static readonly IReadOnlyList<(string banner, bool allyPool, (Rarity rarity, int weight)[] weights)> SummonBanners = new[]
+    {
+        ("Wanderer", true, new[] { (Rarity.Common, 50), (Rarity.Uncommon, 47), (Rarity.Rare, 3) }),
+        ("Knight", true, new[] { (Rarity.Rare, 96), (Rarity.Epic, 3), (Rarity.Legendary, 1) }),
+        ("Royal", true, new[] { (Rarity.Epic, 90), (Rarity.Legendary, 10) }),
+        ("Raider", false, new[] { (Rarity.Common, 50), (Rarity.Uncommon, 47), (Rarity.Rare, 3) }),
+        ("Warlord", false, new[] { (Rarity.Rare, 96), (Rarity.Epic, 3), (Rarity.Legendary, 1) }),
+        ("Overlord", false, new[] { (Rarity.Epic, 90), (Rarity.Legendary, 10) }),
+    };
+
+    /// <summary>Pooled kinds that are effects drawn from a recipe (windows, slots, texts and scene objects draw themselves).</summary>
+    public static IEnumerable<Umbrafell.App.PoolObject> EffectPoolKinds()
+    {
+        (int from, int to)[] ranges = { (2, 40), (45, 46), (48, 48), (50, 82), (91, 99), (143, 145), (158, 192), (197, 201) };
+        foreach (var (from, to) in ranges)
+            for (int v = from; v <= to; v++) yield return (Umbrafell.App.PoolObject)v;
+    }
+
     /// <summary>Names of the attack presentations that throw the unit's weapon.</summary>
     public static bool ThrowsWeapon(AttackType type) => type is AttackType.RangeAttack or AttackType.RangeBombAttack
         or AttackType.RangeRockAttack or AttackType.RangePoisonAttack;
@@ -176,4 +202,23 @@ public static class ArtVocabulary
         "Sword", "Shield", "Crosshair", "Eye", "Boot", "Fist", "Heart", "Drop", "Flame", "Bolt", "Skull", "Swirl", "Chain", "Moon", "Sun",
         "Snowflake", "Leaf", "Bone", "Arrow", "Axe", "Hourglass", "Crown", "Star", "Wave",
     };
+
+    public static readonly IReadOnlyList<string> ItemShapes = new[]
+        { "Coin", "Gem", "Bolt", "Key", "Orb", "Potion", "Stone", "Book", "Scroll", "Skull", "Ticket", "Hourglass", "Chest", "Crown", "Star" };
+
+    public static readonly IReadOnlyList<string> WeaponShapes = new[]
+        { "Blade", "ShortBlade", "Pole", "Forked", "Head", "Round", "Curved", "Bottle", "Spike" };
+
+    public static readonly IReadOnlyList<string> EffectKinds = new[]
+        { "Burst", "Ring", "Beam", "Bolt", "Rain", "Missile", "Slash", "Aura", "Sparkle", "Smoke" };
+
+    public static readonly IReadOnlyList<string> ObstacleShapes = new[] { "Rock", "Tree", "Pillar", "Crystal", "Crate", "Bones" };
+
+    /// <summary>Shapes of the shared pictures: the icon and item shapes, chess silhouettes, badges and frames.</summary>
+    public static readonly IReadOnlyList<string> SpriteShapes = IconShapes.Concat(ItemShapes)
+        .Concat(new[] { "Pawn", "Rook", "Knight", "Bishop", "Queen", "King", "StarOutline", "Badge", "Circle", "Frame", "Lock" })
+        .Distinct(StringComparer.Ordinal).ToArray();
+
+    /// <summary>"#RRGGBB" or "#RRGGBBAA".</summary>
+    public static bool IsColor(string? text) => text is { Length: 7 or 9 } && text[0] == '#' && text.Skip(1).All(Uri.IsHexDigit);
 }

@@ -23,4 +23,6 @@ public enum ArenaRank
 public sealed class WeeklyArenaReward
 {
     public RewardData[] rewards = [];
+    /// <summary>The rank this entry belongs to; the list is read by index, this keeps the file readable and is checked.</summary>
+    public ArenaRank tier;
 }

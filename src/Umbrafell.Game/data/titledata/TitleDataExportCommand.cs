@@ -2,12 +2,6 @@ using Umbrafell.Engine.Storage;
 
 namespace Umbrafell.Data;
 
-/// <summary>The arena's weekly rewards as the data set may hold them (one per rank, in rank order).</summary>
-public sealed class ArenaWeeklyRewardFile
-{
-    public List<WeeklyArenaReward> rewardDatas = new();
-}
-
 /// <summary>
 /// The development command that writes every title-data document from the game's data set into a folder
 /// (the desktop program's "--export-title-data DIR"). Exit codes: 0 all written, 1 the data set or the quest
@@ -15,7 +9,6 @@ public sealed class ArenaWeeklyRewardFile
 /// </summary>
 public static class TitleDataExportCommand
 {
-    public const string ArenaWeeklyRewardsFile = "arena_weekly_rewards.json";
     public const string DungeonFolderName = "DungeonsByType";
 
     public static int Run(string outputDir, TextWriter log, string? dataFolder = null)
@@ -52,7 +45,7 @@ public static class TitleDataExportCommand
             }
 
             WriteHeroEquipmentEconomy(data, Write);
-            bool questsUsable = WriteContentAndMissions(data, folder, output, Write, log);
+            bool questsUsable = WriteContentAndMissions(data, output, Write, log);
 
             foreach (var path in written) log.WriteLine($"[TitleDataExport] wrote {path}");
             log.WriteLine($"[TitleDataExport] {written.Count} documents from data version {data.manifest.dataVersion}.");
@@ -105,14 +98,14 @@ public static class TitleDataExportCommand
     }
 
     /// <summary>Writes the content and mission documents; false when the quest ids are not usable (no quest document then).</summary>
-    static bool WriteContentAndMissions(StaticGameData data, string dataFolder, string output, Action<string, object> write, TextWriter log)
+    static bool WriteContentAndMissions(StaticGameData data, string output, Action<string, object> write, TextWriter log)
     {
         var dungeons = new DungeonTitleDataExporterMb { outputFolder = Path.Combine(output, DungeonFolderName) };
         dungeons.Fill(data.GetEpisodes);
         foreach (var (type, episodes) in dungeons.EnumerateAllDungeonSeries())
             write(Path.Combine(DungeonFolderName, DungeonTitleDataExporterMb.FileNameFor(type)), dungeons.BuildConfig(type, episodes));
 
-        var arena = new WeeklyArenaRewardExporterOnAwake { arenaManagerRewardDatas = ReadArenaRewards(dataFolder, log) };
+        var arena = new WeeklyArenaRewardExporterOnAwake { arenaManagerRewardDatas = data.arenaWeeklyRewards.rewardDatas };
         write(arena.fileName, arena.BuildRoot());
 
         var yearly = new YearlyFreeRewardTitleDataExporter { source = data.yearlyFreeRewards };
@@ -144,16 +137,5 @@ public static class TitleDataExportCommand
         var passRewards = new SeasonPassRewardTitleDataExporter { rewardTables = seasonPass.rewardTables.ToArray() };
         write(passRewards.fileName, passRewards.BuildRoot());
         return questsUsable;
-    }
-
-    static List<WeeklyArenaReward>? ReadArenaRewards(string dataFolder, TextWriter log)
-    {
-        var path = Path.Combine(dataFolder, ArenaWeeklyRewardsFile);
-        if (!File.Exists(path))
-        {
-            log.WriteLine($"[TitleDataExport] {ArenaWeeklyRewardsFile} is not in the data set: the weekly arena table has no tiers.");
-            return null;
-        }
-        return StaticDataLoader.ReadFile<ArenaWeeklyRewardFile>(path, ArenaWeeklyRewardsFile).rewardDatas;
     }
 }
