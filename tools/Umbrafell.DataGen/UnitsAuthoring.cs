@@ -57,7 +57,7 @@ internal static class UnitsAuthoring
         [UnitType.Booster] = new(new[] { AttackStyle.Queen, AttackStyle.Knight },
             new[] { (Style.Range, AttackType.RangePoisonAttack), (Style.Magic, AttackType.ThrowMagicElectricBall), (Style.Magic, AttackType.ThrowMagicFrozenGround) },
             Size.Small, new[] { 0.16f, 0.18f, 0.16f, 0.22f, 0.28f }, "Light"),
-        [UnitType.Healer] = new(new[] { AttackStyle.Bishop, AttackStyle.King },
+        [UnitType.Healer] = new(new[] { AttackStyle.Bishop, AttackStyle.Queen },
             new[] { (Style.Magic, AttackType.DropMagicBeamGreen), (Style.Magic, AttackType.ThrowMagicYellowBlood) },
             Size.Medium, new[] { 0.10f, 0.28f, 0.26f, 0.18f, 0.18f }, "Robed"),
         [UnitType.Assassin] = new(new[] { AttackStyle.Knight, AttackStyle.Bishop },
@@ -218,7 +218,7 @@ internal static class UnitsAuthoring
                 if (rarity == Rarity.Legendary) skills.Add(kit.signature);
                 var unit = NewUnit(name, rarity, (int)rarity, element, role, style, HeroRaces[role][i], attackStyle, attack, shape.Size, "Ally", weapon, skills, covered);
                 unit.Stat.weight = WeightByRarity[(int)rarity];
-                if ((role is UnitType.Assassin or UnitType.Booster) && rarity == Rarity.Legendary) unit.Stat.movementCount = 2;
+                if ((role is UnitType.Assassin or UnitType.Booster) && rarity == Rarity.Legendary) unit.Stat.movementCount = 3;
                 heroes.Add(unit);
             }
         }
@@ -410,7 +410,7 @@ internal static class UnitsAuthoring
             race = race,
             attackStyle = attackStyle,
             attackType = attack,
-            movementCount = 1,
+            movementCount = 2,
             movementDistance = attackStyle is AttackStyle.Rook or AttackStyle.Bishop or AttackStyle.Queen ? (rarity >= Rarity.Legendary ? 3 : 2) : 1,
             team = team,
             promotionUnitId = "",

@@ -156,7 +156,7 @@ public sealed class DecisionTests : DecisionField
 
     // The heal move exists only for sliding healers; a healer of another style ends its turn through the
     // stalled-state guard whenever an ally is wounded.
-    [Fact(Skip = "The data set has healers of the King style (Radiant Cleric, Radiant Saint and six enemy kinds); the data owner decides.")]
+    [Fact]
     public void Every_healer_kind_slides()
     {
         var others = Units.AllUnitData.Values.Select(e => e.unitBaseData.unitBaseStat!)

@@ -9,9 +9,6 @@ namespace Umbrafell.Game.Tests.Decisions;
 [Collection(BattleHostCollection.Name)]
 public sealed class StageBattleTests : BattleHostTest
 {
-    /// <summary>Auto-play still walks by the stand-in mover of the battle core, which this does not measure.</summary>
-    public const string RoutedOnly = "Runs once the battle's move state and unit strategies are the decision code's.";
-
     /// <summary>The first stage (dungeon type, main and sub index) of each map that a non-arena stage uses.</summary>
     public static IEnumerable<(DungeonType type, int main, int sub, string map)> StageMaps()
     {
@@ -86,18 +83,18 @@ public sealed class StageBattleTests : BattleHostTest
     }
 
     /// <summary>
-    /// Every stage battle ends in victory or defeat when each unit has two moves: one to step and one to strike.
-    /// With a single move a unit never walks into reach and strikes in one turn (a melee unit keeps its move for
-    /// the strike and stays; a ranged one commits to the enemy its step would reach and stays), so one-move
-    /// armies out of reach of each other face off for ever; the data set still gives most kinds one move.
+    /// Every stage battle ends in victory or defeat with the data set's moves, at least two a unit: one to step
+    /// and one to strike. With a single move a unit never walks into reach and strikes in one turn (a melee unit
+    /// keeps its move for the strike and stays; a ranged one commits to the enemy its step would reach and
+    /// stays), so one-move armies out of reach of each other face off for ever.
     /// </summary>
-    [Fact(Skip = RoutedOnly)]
+    [Fact]
     public void With_two_moves_a_unit_every_stage_map_plays_to_victory_or_defeat()
     {
         var unfinished = new List<string>();
         foreach (var (type, main, sub, map) in StageMaps())
         {
-            var (outcome, _, last) = Play(type, main, sub, extraMoves: 1, maxFrames: 60_000);
+            var (outcome, _, last) = Play(type, main, sub, extraMoves: 0, maxFrames: 60_000);
             if (outcome == null) unfinished.Add($"{map} ({type} {main + 1}-{sub + 1}) after {last} turns");
         }
         Assert.True(unfinished.Count == 0, "unfinished: " + string.Join("; ", unfinished));

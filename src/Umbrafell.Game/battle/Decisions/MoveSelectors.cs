@@ -154,15 +154,7 @@ public static class AttackOrMoveSelector
     }
 
     /// <summary>The path the unit's strategy proposes; the unit's own cell alone when it has none. Never empty.</summary>
-    public static List<GridCell> ReturnMovePositions(Unit unit) => ReturnMovePositions(unit, StrategyOf(unit));
-
-    /// <summary>The unit's strategy; a role marker of the stand-in mover gets the strategy of its role.</summary>
-    static IMoveSelector? StrategyOf(Unit unit) => unit.MoveSelector switch
-    {
-        IMoveSelector strategy => strategy,
-        Umbrafell.Battle.IMoveSelector marker => RoleStrategyFactory.GetMoveSelector(marker.Role),
-        _ => null,
-    };
+    public static List<GridCell> ReturnMovePositions(Unit unit) => ReturnMovePositions(unit, unit.MoveSelector);
 
     public static List<GridCell> ReturnMovePositions(Unit unit, IMoveSelector? strategy)
     {

@@ -1,4 +1,5 @@
 using System.Collections;
+using Umbrafell.Battle.Decisions;
 using Umbrafell.BattleView;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;

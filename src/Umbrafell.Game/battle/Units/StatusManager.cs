@@ -1,4 +1,5 @@
 using Umbrafell.App;
+using Umbrafell.Battle.Decisions;
 using Umbrafell.BattleView;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
@@ -189,7 +190,7 @@ public sealed class StatusManager
         if (entry?.unitBaseData.unitBaseStat != null)
         {
             _unit.ChangeBasicComponents(entry.unitBaseData.unitAsset?.unitSprite, entry.unitBaseData.unitAsset?.unitAnim);
-            _unit.MoveSelector = MoveSelectors.ForRole(entry.unitBaseData.unitBaseStat.type);
+            _unit.MoveSelector = RoleStrategyFactory.GetMoveSelector(entry.unitBaseData.unitBaseStat.type);
         }
         IsCurse = true;
     }
@@ -199,7 +200,7 @@ public sealed class StatusManager
         if (_originalUnitData == null) return;
         var baseData = _originalUnitData.baseStatAndSkillData.unitBaseData;
         _unit.ChangeBasicComponents(baseData.unitAsset?.unitSprite, baseData.unitAsset?.unitAnim);
-        _unit.MoveSelector = MoveSelectors.ForRole(_originalUnitData.UnitBaseStat.type);
+        _unit.MoveSelector = RoleStrategyFactory.GetMoveSelector(_originalUnitData.UnitBaseStat.type);
         _originalUnitData = null;
         IsCurse = false;
     }

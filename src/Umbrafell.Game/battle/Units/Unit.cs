@@ -1,4 +1,5 @@
 using System.Numerics;
+using Umbrafell.Battle.Decisions;
 using Umbrafell.BattleView;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
@@ -133,7 +134,7 @@ public sealed class Unit : NodeComponent
         unitSpriteRenderer.animatorController = animatorController;
     }
 
-    public void InitializeAttackOrMove(UnitType type) => MoveSelector = MoveSelectors.ForRole(type);
+    public void InitializeAttackOrMove(UnitType type) => MoveSelector = RoleStrategyFactory.GetMoveSelector(type);
 
     public void SetSummonOwner(Unit? owner, string? summonKey)
     {

@@ -1,5 +1,6 @@
 using System.Collections;
 using Umbrafell.Battle;
+using Umbrafell.Battle.Decisions;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Routines;
