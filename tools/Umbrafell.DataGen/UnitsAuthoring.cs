@@ -57,6 +57,7 @@ internal static class UnitsAuthoring
         [UnitType.Booster] = new(new[] { AttackStyle.Queen, AttackStyle.Knight },
             new[] { (Style.Range, AttackType.RangePoisonAttack), (Style.Magic, AttackType.ThrowMagicElectricBall), (Style.Magic, AttackType.ThrowMagicFrozenGround) },
             Size.Small, new[] { 0.16f, 0.18f, 0.16f, 0.22f, 0.28f }, "Light"),
+        // Healers slide: the heal move is worked out only for Rook, Bishop and Queen.
         [UnitType.Healer] = new(new[] { AttackStyle.Bishop, AttackStyle.Queen },
             new[] { (Style.Magic, AttackType.DropMagicBeamGreen), (Style.Magic, AttackType.ThrowMagicYellowBlood) },
             Size.Medium, new[] { 0.10f, 0.28f, 0.26f, 0.18f, 0.18f }, "Robed"),
@@ -410,6 +411,8 @@ internal static class UnitsAuthoring
             race = race,
             attackStyle = attackStyle,
             attackType = attack,
+            // One move to step and one to strike: with a single move a melee unit stays put and a ranged unit
+            // that locks a target walks no cell, so armies out of reach never meet.
             movementCount = 2,
             movementDistance = attackStyle is AttackStyle.Rook or AttackStyle.Bishop or AttackStyle.Queen ? (rarity >= Rarity.Legendary ? 3 : 2) : 1,
             team = team,
