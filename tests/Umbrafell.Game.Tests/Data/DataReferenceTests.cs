@@ -39,12 +39,11 @@ public class DataReferenceTests
     }
 
     [Fact]
-    public void Every_key_the_data_names_is_in_the_string_tables_that_exist()
+    public void Every_key_the_data_names_is_in_the_string_tables()
     {
         var errors = StringTableChecker.Validate(StaticDataLoader.Load(DataFolder), StringsFolder);
-        // Tables nobody has written yet show as one line per table; within the tables that exist nothing may be missing.
-        var faults = errors.Where(e => !e.Contains(StringTableChecker.MissingTable, StringComparison.Ordinal)).ToList();
-        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        // Every table the data names exists in both locales, and nothing is missing from it.
+        Assert.True(errors.Count == 0, string.Join("\n", errors));
     }
 
     public static TheoryData<string, Action<StaticGameData>, string> BrokenClientData => new()
