@@ -1,6 +1,6 @@
 # Sourced by ./run and ./test: installs, once, the Debian packages the game and its tests need.
-# Usage: ensure_packages spec...  A spec is a package name or alternatives "a|b" (the names differ
-# between Debian releases); a spec counts as met when any of its packages is installed.
+# Usage: ensure_packages need...  A need is a package name or alternatives "a|b" (the names differ
+# between Debian releases); a need counts as met when any of its packages is installed.
 
 _pkg_installed() {
   dpkg-query -W -f='${Status}' "$1" 2>/dev/null | grep -q "install ok installed"
@@ -11,11 +11,11 @@ _pkg_available() {
 }
 
 ensure_packages() {
-  local missing=() spec alt met
-  for spec in "$@"; do
+  local missing=() need alt met
+  for need in "$@"; do
     met=""
-    for alt in ${spec//|/ }; do _pkg_installed "$alt" && met=1 && break; done
-    [ -z "$met" ] && missing+=("$spec")
+    for alt in ${need//|/ }; do _pkg_installed "$alt" && met=1 && break; done
+    [ -z "$met" ] && missing+=("$need")
   done
   [ ${#missing[@]} -eq 0 ] && return 0
 
@@ -29,10 +29,10 @@ ensure_packages() {
   echo "[setup] installing Debian packages: ${missing[*]}"
   $sudo apt-get update -qq
   local chosen=()
-  for spec in "${missing[@]}"; do
+  for need in "${missing[@]}"; do
     met=""
-    for alt in ${spec//|/ }; do _pkg_available "$alt" && chosen+=("$alt") && met=1 && break; done
-    [ -z "$met" ] && echo "[setup] no package of '$spec' is available here; going on without it" >&2
+    for alt in ${need//|/ }; do _pkg_available "$alt" && chosen+=("$alt") && met=1 && break; done
+    [ -z "$met" ] && echo "[setup] no package of '$need' is available here; going on without it" >&2
   done
   [ ${#chosen[@]} -eq 0 ] && return 0
   DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq --no-install-recommends "${chosen[@]}"
