@@ -5,7 +5,7 @@ using MoveState = Umbrafell.Battle.Decisions.MoveState;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Hosting;
-using Umbrafell.Engine.Logging;
+using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Bench;
 

@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Hosting;
-using Umbrafell.Engine.Storage;
+using Umbrafell.Foundation.Storage;
 
 namespace Umbrafell.Bench;
 

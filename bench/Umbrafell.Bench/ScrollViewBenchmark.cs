@@ -21,7 +21,7 @@ public class ScrollViewBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        Umbrafell.Engine.Logging.Log.SetSinks();
+        Umbrafell.Foundation.Logging.Log.SetSinks();
         _host = new HeadlessHost();
         _host.Start();
         SpriteRegistry.Shared.Register("portrait", () => SpriteKit.Portrait("portrait",

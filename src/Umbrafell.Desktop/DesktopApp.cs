@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Umbrafell.Engine.Hosting;
-using Umbrafell.Engine.Logging;
+using Umbrafell.Foundation.Logging;
 using Umbrafell.Engine.RaylibBackend;
 
 namespace Umbrafell.Desktop;

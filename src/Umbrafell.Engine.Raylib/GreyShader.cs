@@ -1,5 +1,5 @@
 using Raylib_cs;
-using Umbrafell.Engine.Logging;
+using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Engine.RaylibBackend;
 

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Umbrafell.Engine.Hosting;
-using Umbrafell.Engine.Logging;
+using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Engine.RaylibBackend;
 

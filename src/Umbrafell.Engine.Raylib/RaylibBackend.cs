@@ -1,6 +1,6 @@
 using Raylib_cs;
 using Umbrafell.Engine.Hosting;
-using Umbrafell.Engine.Logging;
+using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Engine.RaylibBackend;
 

@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using Umbrafell.Engine.Hosting;
-using Umbrafell.Engine.Logging;
+using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Engine.RaylibBackend;
 

@@ -55,7 +55,7 @@ public partial class IntroPlaceholderTests
             Assert.True(title.Size > tagline.Size && tagline.Size > version.Size, "title, tagline, version from large to small");
             Assert.True(tagline.Top < title.Top - titleSize.Y, "the tagline sits under the title");
             Assert.True(version.Left > width / 2f && version.Top < height / 4f, "the version sits in the bottom-right corner");
-            Assert.DoesNotContain(log.Sink.Lines, l => l.Level == Umbrafell.Engine.Logging.LogLevel.Error);
+            Assert.DoesNotContain(log.Sink.Lines, l => l.Level == Umbrafell.Foundation.Logging.LogLevel.Error);
         }
         finally
         {

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 using Umbrafell.Engine.Core;
-using Umbrafell.Engine.Logging;
+using Umbrafell.Foundation.Logging;
 using Umbrafell.Engine.Platform;
 
 namespace Umbrafell.Engine.Tests;

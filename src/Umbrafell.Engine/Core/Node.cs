@@ -1,6 +1,6 @@
 using System.Buffers;
 using System.Text;
-using Umbrafell.Engine.Logging;
+using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Engine.Core;
 

@@ -1,6 +1,6 @@
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Input;
-using Umbrafell.Engine.Logging;
+using Umbrafell.Foundation.Logging;
 using Umbrafell.Engine.Platform;
 using Umbrafell.Engine.Rendering;
 using Umbrafell.Engine.Routines;

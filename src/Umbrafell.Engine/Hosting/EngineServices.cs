@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using Umbrafell.Engine.Net;
 using Umbrafell.Engine.Platform;
 using Umbrafell.Engine.Storage;
+using Umbrafell.Foundation.Storage;
 using Umbrafell.Engine.Time;
 
 namespace Umbrafell.Engine.Hosting;

@@ -20,5 +20,5 @@ public sealed class EngineSettings
     /// <summary>The data folder actually used.</summary>
     public string ResolvedDataFolder => DataFolder ?? DefaultDataFolder;
 
-    public static string DefaultDataFolder => Storage.DataFolder.DefaultPath();
+    public static string DefaultDataFolder => Umbrafell.Foundation.Storage.DataFolder.DefaultPath();
 }

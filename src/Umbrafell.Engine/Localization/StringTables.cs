@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Umbrafell.Engine.Logging;
+using Umbrafell.Foundation.Logging;
 using Umbrafell.Engine.Routines;
 
 namespace Umbrafell.Engine.Localization;

@@ -1,5 +1,5 @@
-using Umbrafell.Engine.Logging;
-using Umbrafell.Engine.Storage;
+using Umbrafell.Foundation.Logging;
+using Umbrafell.Foundation.Storage;
 
 namespace Umbrafell.Engine.Platform;
 

@@ -1,5 +1,5 @@
 using System.Collections;
-using Umbrafell.Engine.Logging;
+using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Engine.Routines;
 

@@ -1,6 +1,6 @@
 using System.Collections;
 using Umbrafell.Engine.Core;
-using Umbrafell.Engine.Logging;
+using Umbrafell.Foundation.Logging;
 using Umbrafell.Engine.Time;
 
 namespace Umbrafell.Engine.Routines;

@@ -1,7 +1,8 @@
+using Umbrafell.Foundation.Storage;
 using System.Text;
 using System.Text.Json;
 using Umbrafell.Engine.Hosting;
-using Umbrafell.Engine.Logging;
+using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Engine.Storage;
 

@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Umbrafell.Engine.Logging;
+using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Engine.Time;
 

@@ -1,6 +1,6 @@
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Input;
-using Umbrafell.Engine.Logging;
+using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Engine.UI;
 

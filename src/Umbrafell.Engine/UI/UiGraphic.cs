@@ -1,6 +1,6 @@
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Hosting;
-using Umbrafell.Engine.Logging;
+using Umbrafell.Foundation.Logging;
 using Umbrafell.Engine.Rendering;
 
 namespace Umbrafell.Engine.UI;

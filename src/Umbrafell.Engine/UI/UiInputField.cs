@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Input;
-using Umbrafell.Engine.Logging;
+using Umbrafell.Foundation.Logging;
 using Umbrafell.Engine.Rendering;
 
 namespace Umbrafell.Engine.UI;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Input;
-using Umbrafell.Engine.Logging;
+using Umbrafell.Foundation.Logging;
 using Umbrafell.Engine.Rendering;
 
 namespace Umbrafell.Engine.UI;

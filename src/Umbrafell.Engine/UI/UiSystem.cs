@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Hosting;
 using Umbrafell.Engine.Input;
-using Umbrafell.Engine.Logging;
+using Umbrafell.Foundation.Logging;
 using Umbrafell.Engine.Rendering;
 using Umbrafell.Engine.Rendering.World;
 using Umbrafell.Engine.Tweening;

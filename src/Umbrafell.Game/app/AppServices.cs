@@ -2,7 +2,7 @@ using Umbrafell.Engine.Audio;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Hosting;
 using Umbrafell.Engine.Localization;
-using Umbrafell.Engine.Logging;
+using Umbrafell.Foundation.Logging;
 using Umbrafell.Engine.Routines;
 using Umbrafell.Engine.UI;
 

@@ -55,7 +55,7 @@ public sealed class IntroMessagesScreenshotTests
                 var toastTop = picture.Height / 2 - 250 - 38;
                 Assert.True(picture.Count(picture.Width / 2 - 370, toastTop, 740, 76, c => c.R > 200 && c.G > 200) > 40, "the toast's text is drawn");
                 Assert.True(picture.Count(picture.Width / 2 - 300, picture.Height / 2 - 150, 600, 160, c => c.R > 200 && c.G > 200) > 100, "the question is drawn");
-                Assert.DoesNotContain(log.Sink.Lines, l => l.Level == Umbrafell.Engine.Logging.LogLevel.Error);
+                Assert.DoesNotContain(log.Sink.Lines, l => l.Level == Umbrafell.Foundation.Logging.LogLevel.Error);
                 Assert.DoesNotContain(log.Sink.Lines, l => l.Text.Contains("missing text"));
             }
             finally

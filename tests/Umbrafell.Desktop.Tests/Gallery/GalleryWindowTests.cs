@@ -45,6 +45,6 @@ public class GalleryWindowTests
         // The backdrop shows between panels; the drop-down list is open over the controls.
         var between = shot.AtYUp(410, 200);
         Assert.True(Picture.Near(between, 18, 20, 28, tolerance: 6), $"backdrop between the panels: {between.R},{between.G},{between.B}");
-        Assert.DoesNotContain(logs.Sink.Lines, l => l.Level == Umbrafell.Engine.Logging.LogLevel.Error);
+        Assert.DoesNotContain(logs.Sink.Lines, l => l.Level == Umbrafell.Foundation.Logging.LogLevel.Error);
     }
 }

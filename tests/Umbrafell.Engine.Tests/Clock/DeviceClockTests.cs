@@ -1,5 +1,5 @@
 using System.Globalization;
-using Umbrafell.Engine.Logging;
+using Umbrafell.Foundation.Logging;
 using Umbrafell.Engine.Time;
 
 namespace Umbrafell.Engine.Tests.Clock;

@@ -1,5 +1,5 @@
 using Umbrafell.Engine.Localization;
-using Umbrafell.Engine.Logging;
+using Umbrafell.Foundation.Logging;
 using Umbrafell.Engine.Tests.Storage;
 
 namespace Umbrafell.Engine.Tests.Localization;

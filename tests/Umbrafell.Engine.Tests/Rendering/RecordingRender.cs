@@ -55,8 +55,8 @@ public sealed class RecordingRender : IRenderBackend, IFontBackend
 }
 
 /// <summary>Collects log lines for assertions.</summary>
-public sealed class ListLogSink : Umbrafell.Engine.Logging.ILogSink
+public sealed class ListLogSink : Umbrafell.Foundation.Logging.ILogSink
 {
     public readonly List<string> Lines = new();
-    public void Write(Umbrafell.Engine.Logging.LogLevel level, string text) { lock (Lines) Lines.Add(text); }
+    public void Write(Umbrafell.Foundation.Logging.LogLevel level, string text) { lock (Lines) Lines.Add(text); }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Hosting;
-using Umbrafell.Engine.Logging;
+using Umbrafell.Foundation.Logging;
 using Umbrafell.Engine.Rendering;
 using Umbrafell.Engine.Rendering.Particles;
 using Umbrafell.Engine.Rendering.Sprites;

@@ -1,6 +1,7 @@
-using Umbrafell.Engine.Logging;
+using Umbrafell.Foundation.Logging;
 using Umbrafell.Engine.Platform;
 using Umbrafell.Engine.Storage;
+using Umbrafell.Foundation.Storage;
 
 namespace Umbrafell.Engine.Tests.Storage;
 

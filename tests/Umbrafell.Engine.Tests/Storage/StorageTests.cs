@@ -1,7 +1,8 @@
 using System.Text;
 using Umbrafell.Engine.Hosting;
-using Umbrafell.Engine.Logging;
+using Umbrafell.Foundation.Logging;
 using Umbrafell.Engine.Storage;
+using Umbrafell.Foundation.Storage;
 
 namespace Umbrafell.Engine.Tests.Storage;
 

@@ -1,7 +1,7 @@
 using Umbrafell.App;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Localization;
-using Umbrafell.Engine.Logging;
+using Umbrafell.Foundation.Logging;
 using Umbrafell.Engine.UI;
 
 namespace Umbrafell.Game.Tests.App;

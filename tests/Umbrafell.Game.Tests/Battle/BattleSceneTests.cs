@@ -4,8 +4,8 @@ using Umbrafell.BattleView;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Hosting;
-using Umbrafell.Engine.Logging;
-using Umbrafell.Engine.Storage;
+using Umbrafell.Foundation.Logging;
+using Umbrafell.Foundation.Storage;
 
 namespace Umbrafell.Game.Tests.Battle;
 

@@ -1,5 +1,5 @@
 using Umbrafell.Data;
-using Umbrafell.Engine.Logging;
+using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Game.Tests.Data;
 

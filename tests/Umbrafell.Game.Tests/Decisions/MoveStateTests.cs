@@ -2,7 +2,7 @@ using System.Collections;
 using Umbrafell.Battle;
 using Umbrafell.Battle.Decisions;
 using Umbrafell.Data;
-using Umbrafell.Engine.Logging;
+using Umbrafell.Foundation.Logging;
 using Umbrafell.Game.Tests.Battle;
 using MoveState = Umbrafell.Battle.Decisions.MoveState;
 

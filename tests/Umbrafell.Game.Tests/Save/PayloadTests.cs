@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 using Umbrafell.Data;
-using Umbrafell.Engine.Json;
+using Umbrafell.Foundation.Json;
 
 namespace Umbrafell.Game.Tests.Save;
 

@@ -1,8 +1,8 @@
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Hosting;
-using Umbrafell.Engine.Logging;
-using Umbrafell.Engine.Storage;
+using Umbrafell.Foundation.Logging;
+using Umbrafell.Foundation.Storage;
 using Umbrafell.Engine.Time;
 
 namespace Umbrafell.Game.Tests.Save;

@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using Umbrafell.Data;
-using Umbrafell.Engine.Logging;
+using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Game.Tests.Save;
 
@@ -48,7 +48,7 @@ public sealed class SnapshotTests : SaveTest
     {
         { "not gzip", Encoding.UTF8.GetBytes(Payload) },
         { "empty file", [] },
-        { "gzip of no text", Umbrafell.Engine.Storage.Gzip.Compress([]) },
+        { "gzip of no text", Umbrafell.Foundation.Storage.Gzip.Compress([]) },
         { "cut off mid-stream", Gzipped(Payload)[..20] },
         { "damaged body", Damaged(Gzipped(Payload)) },
     };

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Umbrafell.Data;
-using Umbrafell.Engine.Json;
-using Umbrafell.Engine.Logging;
+using Umbrafell.Foundation.Json;
+using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Game.Tests.Save;
 

@@ -1,5 +1,5 @@
 using Umbrafell.Engine.Core;
-using Umbrafell.Engine.Logging;
+using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Engine.Rendering.Sprites;
 

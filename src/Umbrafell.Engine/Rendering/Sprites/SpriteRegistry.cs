@@ -1,4 +1,4 @@
-using Umbrafell.Engine.Logging;
+using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Engine.Rendering.Sprites;
 

@@ -45,7 +45,7 @@ public sealed class SpriteView : WorldRenderer
             case "_Color" when value is Rgba c: Color = c; break;
             case "_GrayAmount": GreyAmount = Convert.ToSingle(value, System.Globalization.CultureInfo.InvariantCulture); break;
             case "_AlphaMul": ColorWeight = Convert.ToSingle(value, System.Globalization.CultureInfo.InvariantCulture); break;
-            default: Umbrafell.Engine.Logging.Log.Warn($"[Sprites] unknown look value \"{name}\" on \"{Node.Name}\"; ignored"); break;
+            default: Umbrafell.Foundation.Logging.Log.Warn($"[Sprites] unknown look value \"{name}\" on \"{Node.Name}\"; ignored"); break;
         }
     }
 

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 using Umbrafell.Engine.Localization;
-using Umbrafell.Engine.Logging;
+using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.App;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Hosting;
-using Umbrafell.Engine.Logging;
+using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.App;
 

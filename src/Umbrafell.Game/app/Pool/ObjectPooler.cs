@@ -1,6 +1,6 @@
 using System.Numerics;
 using Umbrafell.Engine.Core;
-using Umbrafell.Engine.Logging;
+using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.App;
 

@@ -1,6 +1,6 @@
 using System.Collections;
 using Umbrafell.Engine.Hosting;
-using Umbrafell.Engine.Logging;
+using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.App;
 

@@ -25,7 +25,7 @@ public static class PlayerSettings
             try { return _source(); }
             catch (Exception ex)
             {
-                Umbrafell.Engine.Logging.Log.Exception(ex, "[PlayerSettings] reading the settings failed");
+                Umbrafell.Foundation.Logging.Log.Exception(ex, "[PlayerSettings] reading the settings failed");
                 return null;
             }
         }

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Umbrafell.Engine.Core;
-using Umbrafell.Engine.Logging;
+using Umbrafell.Foundation.Logging;
 using Umbrafell.Engine.Rendering.Particles;
 using Umbrafell.Engine.Routines;
 using Umbrafell.Engine.UI;

@@ -24,7 +24,7 @@ public static class BattleSceneBuilder
         var setup = Pending;
         if (setup == null)
         {
-            Umbrafell.Engine.Logging.Log.Error("[BattleSceneBuilder] No battle is pending; the battle scene is empty.");
+            Umbrafell.Foundation.Logging.Log.Error("[BattleSceneBuilder] No battle is pending; the battle scene is empty.");
             return;
         }
         Build(setup);

@@ -72,7 +72,7 @@ public static class StateRunner
     {
         if (callback == null) return;
         try { callback(); }
-        catch (Exception ex) { Engine.Logging.Log.Exception(ex, context + " callback"); }
+        catch (Exception ex) { Umbrafell.Foundation.Logging.Log.Exception(ex, context + " callback"); }
     }
 
     public static string GetStateName(IState? state)

@@ -83,7 +83,7 @@ public sealed class UnitStateManager : NodeComponent
     {
         var battle = BattleManager.Instance;
         if (battle == null || !battle.IsProcessing || battle.IsComplete) return;
-        Engine.Logging.Log.Error($"[UnitStateManager] {GetStateName(finished)} ended without a successor; the turn is ended.");
+        Umbrafell.Foundation.Logging.Log.Error($"[UnitStateManager] {GetStateName(finished)} ended without a successor; the turn is ended.");
         var unit = UnitManager.Instance?.currentTurnUnit;
         if (finished is TurnEndState || !unit.IsAlive())
         {

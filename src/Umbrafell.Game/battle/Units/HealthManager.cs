@@ -2,7 +2,7 @@ using System.Collections;
 using Umbrafell.BattleView;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
-using Umbrafell.Engine.Logging;
+using Umbrafell.Foundation.Logging;
 using Umbrafell.Engine.Routines;
 
 namespace Umbrafell.Battle;

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Umbrafell.Engine.Logging;
-using Umbrafell.Engine.Storage;
+using Umbrafell.Foundation.Logging;
+using Umbrafell.Foundation.Storage;
 
 namespace Umbrafell.Data;
 

@@ -1,5 +1,5 @@
 using System.Text;
-using Umbrafell.Engine.Logging;
+using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Data;
 

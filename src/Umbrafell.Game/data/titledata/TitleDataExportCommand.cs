@@ -1,4 +1,4 @@
-using Umbrafell.Engine.Storage;
+using Umbrafell.Foundation.Storage;
 
 namespace Umbrafell.Data;
 

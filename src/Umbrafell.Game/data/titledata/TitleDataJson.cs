@@ -1,6 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Umbrafell.Engine.Json;
+using Umbrafell.Foundation.Json;
 
 namespace Umbrafell.Data;
 

@@ -3,8 +3,8 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
-using Umbrafell.Engine.Json;
-using Umbrafell.Engine.Logging;
+using Umbrafell.Foundation.Json;
+using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Data;
 

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Umbrafell.Engine.Json;
+using Umbrafell.Foundation.Json;
 
 namespace Umbrafell.Data;
 

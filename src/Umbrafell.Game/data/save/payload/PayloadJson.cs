@@ -2,7 +2,7 @@ using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
-using Umbrafell.Engine.Json;
+using Umbrafell.Foundation.Json;
 
 namespace Umbrafell.Data;
 

@@ -3,7 +3,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Umbrafell.Engine.Json;
+namespace Umbrafell.Foundation.Json;
 
 /// <summary>What a token-tree node holds; numbers are told apart by their raw text, not their value.</summary>
 public enum JsonTokenKind { Null, Object, Array, String, Integer, Float, Boolean }

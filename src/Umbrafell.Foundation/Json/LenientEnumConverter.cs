@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Umbrafell.Engine.Json;
+namespace Umbrafell.Foundation.Json;
 
 /// <summary>
 /// Enumerations (and nullable enumerations) read from a number or from a member name in any letter case

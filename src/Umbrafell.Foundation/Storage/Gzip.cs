@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Umbrafell.Engine.Storage;
+namespace Umbrafell.Foundation.Storage;
 
 /// <summary>
 /// Gzip (RFC 1952). The decompressor of the runtime accepts a cut-off stream silently and returns what it

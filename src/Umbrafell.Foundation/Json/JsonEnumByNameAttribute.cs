@@ -1,4 +1,4 @@
-namespace Umbrafell.Engine.Json;
+namespace Umbrafell.Foundation.Json;
 
 /// <summary>
 /// Writes an enumeration by its member name instead of its number. Put it on a field or property

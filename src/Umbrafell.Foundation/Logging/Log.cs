@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Umbrafell.Engine.Logging;
+namespace Umbrafell.Foundation.Logging;
 
 public enum LogLevel { Info, Warn, Error }
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Umbrafell.Engine.Json;
+namespace Umbrafell.Foundation.Json;
 
 /// <summary>
 /// Floating-point texts: the shortest text that reads back to the same value, with ".0" added when it

@@ -1,4 +1,4 @@
-namespace Umbrafell.Engine.Storage;
+namespace Umbrafell.Foundation.Storage;
 
 /// <summary>
 /// The folder where the game keeps what it writes on this machine: preferences, the device id, the local

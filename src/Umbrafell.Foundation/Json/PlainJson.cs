@@ -1,21 +1,19 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 
-namespace Umbrafell.Engine.Json;
+namespace Umbrafell.Foundation.Json;
 
 /// <summary>
-/// The reader/writer defaults for request, response and save records: public fields in declared order,
-/// then readable properties; absent values written as null; enums as numbers unless marked
-/// <see cref="JsonEnumByNameAttribute"/>; floats in shortest round-trip form with ".0" when integral;
-/// date-times as ISO texts that keep their kind. Reading matches keys exactly, else ignoring case; a JSON
-/// null clears texts, lists and records but is an error for integers and booleans; numbers written as
-/// text are accepted; enums read from a number or a name in any case.
+/// The engine's plain serializer: a record is the object of its public fields in declared order, enums are
+/// numbers (unless marked <see cref="JsonEnumByNameAttribute"/>), nested records inline. Writing never
+/// produces null members ("" / [] / a default object instead). Reading is strict: keys match exactly,
+/// numbers must be numbers, a JSON null keeps the member's default, missing keys keep their defaults and
+/// unknown keys are ignored. Compact UTF-8 output with non-ASCII text unescaped.
 /// </summary>
-public static class RecordJson
+public static class PlainJson
 {
-    public static JsonSerializerOptions Options { get; } = PlainJson.Frozen(CreateOptions());
+    public static JsonSerializerOptions Options { get; } = Frozen(CreateOptions());
 
     /// <summary>A fresh, unfrozen copy of the profile's options, for callers that add to it.</summary>
     public static JsonSerializerOptions CreateOptions() => new()
@@ -23,21 +21,18 @@ public static class RecordJson
         IncludeFields = true,
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         WriteIndented = false,
-        NumberHandling = JsonNumberHandling.AllowReadingFromString,
         TypeInfoResolver = new DefaultJsonTypeInfoResolver
         {
             Modifiers =
             {
+                JsonContracts.PublicFieldsOnly,
                 JsonContracts.EnumsByNameWhereMarked,
+                JsonContracts.NeverWriteNull,
+                JsonContracts.KeepDefaultOnNull,
                 JsonContracts.FieldsThenPropertiesInDeclaredOrder,
-                JsonContracts.CaseInsensitiveFallback,
             },
         },
-        Converters =
-        {
-            new RoundTripDoubleConverter(), new RoundTripSingleConverter(), new IsoDateTimeConverter(),
-            new LenientEnumConverter(writeNames: false),
-        },
+        Converters = { new RoundTripDoubleConverter(), new RoundTripSingleConverter(), new IsoDateTimeConverter() },
     };
 
     public static string ToJson<T>(T value) => JsonSerializer.Serialize(value, Options);
@@ -48,4 +43,10 @@ public static class RecordJson
     /// </summary>
     public static T? FromJson<T>(string? text) where T : class =>
         string.IsNullOrWhiteSpace(text) ? null : JsonSerializer.Deserialize<T>(text, Options);
+
+    internal static JsonSerializerOptions Frozen(JsonSerializerOptions options)
+    {
+        options.MakeReadOnly(populateMissingResolver: true);
+        return options;
+    }
 }

@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 
-namespace Umbrafell.Engine.Json;
+namespace Umbrafell.Foundation.Json;
 
 /// <summary>
 /// Building blocks for record contracts over <see cref="DefaultJsonTypeInfoResolver"/>: each member is a

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Umbrafell.Engine.Json;
+namespace Umbrafell.Foundation.Json;
 
 /// <summary>
 /// Date-times as ISO 8601 texts that keep their kind: "Z" for UTC, the local offset (+09:00) for local

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text;
 
-namespace Umbrafell.Engine.Storage;
+namespace Umbrafell.Foundation.Storage;
 
 /// <summary>
 /// Whole-file reads and writes. Texts are UTF-8 without a byte-order mark. Writers replace a file
