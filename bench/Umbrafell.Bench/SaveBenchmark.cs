@@ -28,7 +28,7 @@ public class SaveBenchmark
         _host = new HeadlessHost(new EngineSettings { Seed = 1 });
         _host.Start();
         new Node("DataManager").Add<DataManager>().SetSaveData(_save);
-        _payload = FirestorePayloadBuilderV1.BuildPayloadJson(_save);
+        _payload = FirestorePayloadBuilderV1.BuildPayloadJson(_save, UfTimeService.DeviceUtcNow);
         LocalSnapshotStore.SavePayloadDir(_payload);
         Console.WriteLine($"// payload {_payload.Length:N0} characters, snapshot {new FileInfo(LocalSnapshotStore.PathFile).Length:N0} bytes");
     }
@@ -41,7 +41,7 @@ public class SaveBenchmark
     }
 
     [Benchmark]
-    public string BuildPayload() => FirestorePayloadBuilderV1.BuildPayloadJson(_save);
+    public string BuildPayload() => FirestorePayloadBuilderV1.BuildPayloadJson(_save, UfTimeService.DeviceUtcNow);
 
     [Benchmark]
     public void WriteSnapshot() => LocalSnapshotStore.SavePayloadDir(_payload);
@@ -63,7 +63,7 @@ public class SaveBenchmark
     public static SaveData LargeSave()
     {
         var random = new Random(42);
-        var save = BootstrapNewUserData.BuildNewSave(new NewUserOnboardingResult("ko-KR", true), "bench-player", new List<UnitSaveData>());
+        var save = NewPlayerSave.Build(new NewUserOnboardingResult("ko-KR", true), "bench-player", new List<UnitSaveData>());
         string[] kinds = ["Brave Knight", "Fine Bowman", "Jovial Friar", "Wise Wizard", "Shadow Blade", "Iron Warden", "Ember Sage", "Tide Caller"];
         var equipmentTypes = Enum.GetValues<EquipmentType>().Where(t => t != EquipmentType.EquipmentAll).ToArray();
         string[] stats = ["Strength", "Intelligence", "Endurance", "Dexterity", "Quickness", "EvasionRate", "AccuracyRate", "CriticalRate"];

@@ -47,17 +47,17 @@ public sealed class NewPlayerSaveTests : SaveTest
     public void Two_new_saves_differ_only_in_their_ids()
     {
         var heroes = () => UnitDataInitializer.BaseUnits();
-        var a = BootstrapNewUserData.BuildNewSave(new NewUserOnboardingResult("ko-KR", false), "p", heroes());
-        var b = BootstrapNewUserData.BuildNewSave(new NewUserOnboardingResult("ko-KR", false), "p", heroes());
-        var textA = FirestorePayloadBuilderV1.BuildPayloadJson(a);
-        var textB = FirestorePayloadBuilderV1.BuildPayloadJson(b);
+        var a = NewPlayerSave.Build(new NewUserOnboardingResult("ko-KR", false), "p", heroes());
+        var b = NewPlayerSave.Build(new NewUserOnboardingResult("ko-KR", false), "p", heroes());
+        var textA = FirestorePayloadBuilderV1.BuildPayloadJson(a, UfTimeService.DeviceUtcNow);
+        var textB = FirestorePayloadBuilderV1.BuildPayloadJson(b, UfTimeService.DeviceUtcNow);
         Assert.NotEqual(textA, textB);
         for (int i = 0; i < 4; i++)
             textB = textB.Replace(b.unitSaveData![i].uniqueId!, a.unitSaveData![i].uniqueId!);
         Assert.Equal(textA, textB);
 
         // Before sign-in there is no account id: the default nickname stays.
-        Assert.Equal("Umbrafell", BootstrapNewUserData.BuildNewSave(new NewUserOnboardingResult("ko-KR", false), null, heroes()).gameProgress.playerNickname);
+        Assert.Equal("Umbrafell", NewPlayerSave.Build(new NewUserOnboardingResult("ko-KR", false), null, heroes()).gameProgress.playerNickname);
     }
 
     [Fact]

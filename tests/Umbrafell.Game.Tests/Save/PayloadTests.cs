@@ -9,7 +9,7 @@ public sealed class PayloadTests : SaveTest
 {
     static SaveData Read(string json) => FirestorePayloadApplierV1.BuildSaveDataFromPayloadJson(json);
 
-    static string Write(SaveData save) => FirestorePayloadBuilderV1.BuildPayloadJson(save);
+    static string Write(SaveData save) => FirestorePayloadBuilderV1.BuildPayloadJson(save, UfTimeService.DeviceUtcNow);
 
     /// <summary>A document with a version and one section value, the rest left to the defaults.</summary>
     static string WithCore(string key, string value) => "{\"saveVersion\":1,\"meta\":{\"core\":{\"" + key + "\":" + value + "}}}";
@@ -182,7 +182,7 @@ public sealed class PayloadTests : SaveTest
         ];
         Save.inventoryData.items = [new ItemData("Stone/Fire", 2, 0, ItemType.General)];
 
-        var units = FirestorePayloadBuilderV1.BuildPayload(Save)["units"]!.AsObject();
+        var units = FirestorePayloadBuilderV1.BuildPayload(Save, UfTimeService.DeviceUtcNow)["units"]!.AsObject();
         Assert.Equal(["ab_cd", "other", "trailing_"], units.Select(p => p.Key));
         Assert.Equal("C", units["ab_cd"]!["unitName"]!.GetValue<string>());
         Assert.Equal(" trailing\\ ", units["trailing_"]!["uniqueId"]!.GetValue<string>());
@@ -215,7 +215,7 @@ public sealed class PayloadTests : SaveTest
         Assert.Contains(Q("'equipments':{'e1':{'equipmentSet':'ShieldSet','type':'Boots','uniqueId':'e1','rank':1,'level':2,'rarity':'Epic','primaryStats':{'subStatName':'Quickness','amount':7.0},'subStats':[],'isEquipped':false,'HasData':true,'IsAmulet':false}}"), text);
         Assert.Contains(Q("'purchasedAtLocal':'0001-01-01T00:00:00.0000000','resettableSeasonPassProgressData':{'entries':[]},'permanentSeasonPassProgressData':{'currentStepIndex':0,'entries':[]}}"), text);
         Assert.Contains(Q("'purchase':{'limitedPurchaseBook':[]}},'units':{},'equipments':{'e1':"), text);
-        Assert.Throws<ArgumentNullException>(() => FirestorePayloadBuilderV1.BuildPayloadJson(null!));
+        Assert.Throws<ArgumentNullException>(() => FirestorePayloadBuilderV1.BuildPayloadJson(null!, UfTimeService.DeviceUtcNow));
     }
 
     [Fact]

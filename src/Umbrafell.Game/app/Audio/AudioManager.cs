@@ -22,6 +22,13 @@ public sealed class AudioManager : NodeComponent
     /// <summary>Stops all music, whatever the switches say.</summary>
     public static void StopAllBgm() => Service?.Playlists.StopAll();
 
+    /// <summary>Acts on the music switch the player just flipped: off stops all music, on starts the "Lobby" playlist.</summary>
+    public static void ApplyBgmSwitch(bool on)
+    {
+        if (on) PlayBgmPlaylist("Lobby");
+        else StopAllBgm();
+    }
+
     /// <summary>Plays one instance of the group at <paramref name="volume"/> (a fraction of the group's own volume).</summary>
     public static void PlaySfx(string? soundGroupName, float volume = 1f)
     {

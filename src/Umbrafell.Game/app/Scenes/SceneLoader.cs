@@ -10,9 +10,9 @@ namespace Umbrafell.App;
 /// </summary>
 public static class SceneLoader
 {
-    public const string IntroScene = "Intro Scene";
-    public const string LobbyScene = "Lobby Scene";
-    public const string BattleScene = "Battle Scene";
+    public const string IntroScene = SceneNames.Intro;
+    public const string LobbyScene = SceneNames.Lobby;
+    public const string BattleScene = SceneNames.Battle;
 
     /// <summary>Seconds of real time a fade back to the current scene takes when a switch cannot start.</summary>
     const float FadeBackSeconds = 0.5f;

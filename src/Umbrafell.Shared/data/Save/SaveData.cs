@@ -349,8 +349,6 @@ public sealed class GameProgressData
         return end > nowLocal;
     }
 
-    public bool IsDoubleExpActive() => IsDoubleExpActive(UfTimeService.LocalNow);
-
     public void SetDoubleExpUntilFromServer(string? iso)
     {
         if (string.IsNullOrWhiteSpace(iso)) return;
@@ -366,9 +364,6 @@ public sealed class GameSettings
     public bool sfx = true;
     public bool notification;
     public string? gameLocale = "ko-KR";
-
-    /// <summary>Switches music off or on; the audio facade subscribes to act on it.</summary>
-    public static event Action<bool>? BgmToggled;
 
     public GameSettings() { }
 
@@ -387,11 +382,14 @@ public sealed class GameSettings
     public void ToggleAutoPlay() => autoPlay = !autoPlay;
     public void ToggleNotification() => notification = !notification;
 
-    /// <summary>Flips music; when it was on all music stops, when it was off the "Lobby" playlist starts.</summary>
-    public void ToggleBGM()
+    /// <summary>
+    /// Flips music and returns the new switch; the caller hands it to the sound manager, which stops all music when
+    /// it went off and starts the "Lobby" playlist when it went on.
+    /// </summary>
+    public bool ToggleBGM()
     {
         bgm = !bgm;
-        BgmToggled?.Invoke(bgm);
+        return bgm;
     }
 }
 

@@ -23,23 +23,27 @@ public static class FirestorePayloadBuilderV1
         SkipValidation = true,
     };
 
+    // Every builder takes the moment the document is made: the device's clock on the client, the server's own on
+    // the server; this code reads no clock of its own.
+
     /// <summary>The document as a token tree.</summary>
-    public static JsonObject BuildPayload(SaveData save)
+    public static JsonObject BuildPayload(SaveData save, DateTime clientTimeUtc)
     {
         ArgumentNullException.ThrowIfNull(save);
-        return (JsonObject)JsonTree.Parse(BuildPayloadJson(save))!;
+        return (JsonObject)JsonTree.Parse(BuildPayloadJson(save, clientTimeUtc))!;
     }
 
     /// <summary>The document as compact JSON text.</summary>
-    public static string BuildPayloadJson(SaveData save) => Encoding.UTF8.GetString(BuildPayloadUtf8(save).Span);
+    public static string BuildPayloadJson(SaveData save, DateTime clientTimeUtc) =>
+        Encoding.UTF8.GetString(BuildPayloadUtf8(save, clientTimeUtc).Span);
 
     /// <summary>The document as UTF-8 bytes (what the snapshot stores), without a detour through text.</summary>
-    public static ReadOnlyMemory<byte> BuildPayloadUtf8(SaveData save)
+    public static ReadOnlyMemory<byte> BuildPayloadUtf8(SaveData save, DateTime clientTimeUtc)
     {
         ArgumentNullException.ThrowIfNull(save);
         var buffer = new ArrayBufferWriter<byte>(256 * 1024);
         using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
-            WritePayload(writer, save, UfTimeService.DeviceUtcNow);
+            WritePayload(writer, save, clientTimeUtc);
         return buffer.WrittenMemory;
     }
 

@@ -23,17 +23,16 @@ public sealed class PurchaseCounter
 
     public PurchaseCounter DeepCopy() => new(this);
 
-    /// <summary>Starts the count again when the stored period has passed, in the game clock's confirmed offset.</summary>
-    public void EnsureFresh(DateTime serverUtc) =>
-        AdoptPeriod(UfTimeService.GetLocalPeriodKey(serverUtc, resetCycle));
-
-    /// <summary>As <see cref="EnsureFresh(DateTime)"/> with an explicit offset (the server's pinned offset).</summary>
+    /// <summary>
+    /// Starts the count again when the stored period has passed, in the player's offset from UTC (the client's
+    /// confirmed offset, the server's pinned one).
+    /// </summary>
     public void EnsureFresh(DateTime serverUtc, int tzOffsetMin) =>
-        AdoptPeriod(UfPeriodKeyService.GetPeriodKey(resetCycle, tzOffsetMin, serverUtc));
+        AdoptPeriod(PeriodKeys.GetPeriodKey(resetCycle, tzOffsetMin, serverUtc));
 
-    public void MarkPurchased(DateTime serverUtc)
+    public void MarkPurchased(DateTime serverUtc, int tzOffsetMin)
     {
-        EnsureFresh(serverUtc);
+        EnsureFresh(serverUtc, tzOffsetMin);
         count += 1;
     }
 
@@ -117,63 +116,5 @@ public static class PurchaseLimitRules
         }
         ensureFresh(counter);
         counter.count += increment;
-    }
-}
-
-/// <summary>Purchase limits of the shop on the current save, in the game clock.</summary>
-public static class LimitedPurchaseManager
-{
-    static SaveData? Current => DataManager.Instance?.saveData;
-
-    public static PurchaseCounter FindOrCreateForUi(string productId, PurchaseResetCycle cycle)
-    {
-        var save = Current ?? throw new InvalidOperationException("[LimitedPurchaseManager] No current save.");
-        save.limitedPurchaseBook ??= new();
-        return PurchaseLimitRules.FindOrCreate(save.limitedPurchaseBook, productId, cycle, UfTimeService.GetLocalPeriodKey(cycle));
-    }
-
-    public static bool CanPurchase(SbPaidProductData? data)
-    {
-        if (data == null || data.IsUnlimited) return true;
-        var counter = FindOrCreateForUi(data.productId, data.resetCycle);
-        counter.EnsureFresh(UfTimeService.UtcNow);
-        return counter.count < data.purchaseLimitCount;
-    }
-
-    public static void EnsureAllFresh() => EnsureAllFresh(UfTimeService.UtcNow);
-
-    public static void EnsureAllFresh(DateTime serverNowUtc)
-    {
-        var book = Current?.limitedPurchaseBook;
-        if (book == null) return;
-        foreach (var counter in book)
-            counter?.EnsureFresh(serverNowUtc);
-    }
-
-    /// <summary>
-    /// Replaces the book with the server's counters (a full refresh): an absent id or key becomes empty text,
-    /// a cycle outside 1..3 becomes <c>None</c>; then every counter is brought up to date.
-    /// </summary>
-    public static void ReplaceBookFromServer(IEnumerable<(string? productId, int count, int resetCycle, string? lastPeriodKeyLocal)>? entries)
-    {
-        var save = Current;
-        if (save == null) return;
-        save.limitedPurchaseBook = (entries ?? []).Select(e => new PurchaseCounter
-        {
-            productId = e.productId ?? "",
-            count = e.count,
-            resetCycle = e.resetCycle is >= 1 and <= 3 ? (PurchaseResetCycle)e.resetCycle : PurchaseResetCycle.None,
-            lastPeriodKeyLocal = e.lastPeriodKeyLocal ?? "",
-        }).ToList();
-        EnsureAllFresh();
-    }
-
-    public static void BumpCounterFromServer(string productId, PurchaseResetCycle cycle, int increment, DateTime serverNowUtc)
-    {
-        var save = Current;
-        if (save == null) return;
-        if (cycle == PurchaseResetCycle.None || increment <= 0 || string.IsNullOrEmpty(productId)) return;
-        save.limitedPurchaseBook ??= new();
-        PurchaseLimitRules.Bump(save.limitedPurchaseBook, productId, cycle, increment, c => c.EnsureFresh(serverNowUtc));
     }
 }

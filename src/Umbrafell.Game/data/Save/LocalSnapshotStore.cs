@@ -75,7 +75,7 @@ public static class LocalSnapshotStore
     {
         var save = DataManager.Instance?.saveData
                    ?? throw new InvalidOperationException("[LocalSnapshotStore] There is no current save to store.");
-        Store(FirestorePayloadBuilderV1.BuildPayloadUtf8(save).Span);
+        Store(FirestorePayloadBuilderV1.BuildPayloadUtf8(save, UfTimeService.DeviceUtcNow).Span);
     }
 
     /// <summary>

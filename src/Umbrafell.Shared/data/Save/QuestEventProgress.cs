@@ -271,10 +271,7 @@ public sealed class ResettableEventProgressData
         return null;
     }
 
-    public EventProgressEntry? GetOrCreate(string missionId, DateTime desiredStart, int durationDays) =>
-        GetOrCreate(missionId, desiredStart, durationDays, UfTimeService.UtcNow);
-
-    /// <summary>As <see cref="GetOrCreate(string, DateTime, int)"/> with an explicit "now" (the server's clock).</summary>
+    /// <summary>Finds or opens the entry of an event run; "now" is the caller's clock (the game clock, or the server's).</summary>
     public EventProgressEntry? GetOrCreate(string missionId, DateTime desiredStart, int durationDays, DateTime nowUtc)
     {
         if (string.IsNullOrEmpty(missionId)) return null;
@@ -282,10 +279,6 @@ public sealed class ResettableEventProgressData
         if (!created) entry.durationDays = Math.Max(entry.durationDays, durationDays);
         return entry;
     }
-
-    public EventProgressEntry? UpsertFromServer(string missionId, DateTime startUtc, int durationDays, int? currentCount,
-        IReadOnlyList<int>? claimed) =>
-        UpsertFromServer(missionId, startUtc, durationDays, currentCount, claimed, UfTimeService.UtcNow);
 
     /// <summary>Merges one event state the server reported; never lowers a count or duration nor drops a claim.</summary>
     public EventProgressEntry? UpsertFromServer(string missionId, DateTime startUtc, int durationDays, int? currentCount,

@@ -5,31 +5,14 @@ namespace Umbrafell.Data;
 /// <summary>
 /// Turns an instant into the key of the daily, weekly (ISO) or monthly period it falls in, in the player's
 /// offset from UTC, and tells when the next period starts. Pure: the server calls it with each player's
-/// pinned offset, the client through <see cref="UfTimeService"/>.
+/// pinned offset, the client through its game clock.
 /// </summary>
-public static class UfPeriodKeyService
+public static class PeriodKeys
 {
     public const int NoCycle = 0;
     public const int DailyCycle = 1;
     public const int WeeklyCycle = 2;
     public const int MonthlyCycle = 3;
-
-    /// <summary>The key of one period and the instant the next one starts.</summary>
-    public readonly struct PeriodInfo
-    {
-        public readonly string? periodKey;
-        public readonly string? nextResetUtcIso;
-        public readonly DateTime nextResetUtc;
-
-        public PeriodInfo(string? periodKey, string? nextResetUtcIso, DateTime nextResetUtc)
-        {
-            this.periodKey = periodKey;
-            this.nextResetUtcIso = nextResetUtcIso;
-            this.nextResetUtc = nextResetUtc;
-        }
-
-        public override string ToString() => $"{periodKey ?? "(none)"} -> {nextResetUtcIso ?? "(none)"}";
-    }
 
     public static int ToCycCode(PurchaseResetCycle cycle) => cycle switch
     {
@@ -38,10 +21,6 @@ public static class UfPeriodKeyService
         PurchaseResetCycle.Monthly => MonthlyCycle,
         _ => NoCycle,
     };
-
-    /// <summary>The period of the game clock's current time in the confirmed offset.</summary>
-    public static PeriodInfo Calc(PurchaseResetCycle cycle) =>
-        Calc(ToCycCode(cycle), UfTimeService.TzOffsetMinutesUsed, UfTimeService.UtcNow);
 
     /// <summary>The key of the period <paramref name="nowUtc"/> falls in; absent for a cycle without periods.</summary>
     public static string? GetPeriodKey(PurchaseResetCycle cycle, int tzOffsetMin, DateTime nowUtc) =>

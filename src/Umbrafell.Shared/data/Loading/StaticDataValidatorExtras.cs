@@ -112,7 +112,7 @@ public static partial class StaticDataValidator
             {
                 string entry = $"scene '{scene?.sceneName}'";
                 if (scene == null) { Fail(pf, "scenes", "holds an empty entry"); continue; }
-                if (scene.sceneName is not (SceneLoader.IntroScene or SceneLoader.LobbyScene or SceneLoader.BattleScene)) Fail(pf, entry, "is not a scene of the game");
+                if (scene.sceneName is not (SceneNames.Intro or SceneNames.Lobby or SceneNames.Battle)) Fail(pf, entry, "is not a scene of the game");
                 if (!scenes.Add(scene.sceneName)) Fail(pf, entry, "is listed twice");
                 var tags = new HashSet<PoolObject>();
                 foreach (var p in scene.pools)
@@ -122,11 +122,11 @@ public static partial class StaticDataValidator
                     if (p.size < 0) Fail(pf, entry, $"{p.poolTag} has a negative size");
                 }
                 // Toasts and dialogs can be raised in every scene; the battle scene uses its own toast kind.
-                var toast = scene.sceneName == SceneLoader.BattleScene ? PoolObject.SystemMessageBattle : PoolObject.SystemMessage;
+                var toast = scene.sceneName == SceneNames.Battle ? PoolObject.SystemMessageBattle : PoolObject.SystemMessage;
                 foreach (var needed in new[] { toast, PoolObject.ConfirmDialog })
                     if (!tags.Contains(needed)) Fail(pf, entry, $"{needed} is spawned in this scene and needs a pool");
             }
-            foreach (var name in new[] { SceneLoader.IntroScene, SceneLoader.LobbyScene, SceneLoader.BattleScene }.Where(n => !scenes.Contains(n)))
+            foreach (var name in new[] { SceneNames.Intro, SceneNames.Lobby, SceneNames.Battle }.Where(n => !scenes.Contains(n)))
                 Fail(pf, $"scene '{name}'", "needs its pools");
         }
 

@@ -27,12 +27,11 @@ public sealed class GachaCreatedUnit
 public static class SaveDataPatcherGachaUnit
 {
     /// <summary>
-    /// Appends a hero record with the server's id, its codex entry and its runtime hero; set by the hero roster.
-    /// Without it a plain record with the reply's level, rank and awakening is appended with its codex entry.
+    /// Adds the summoned heroes to <paramref name="sd"/>. <paramref name="addServerHero"/> (save, unit name, the
+    /// server's id) is the hero roster's way to append a record with its codex entry and runtime hero; without it a
+    /// plain record with the reply's level, rank and awakening is appended with its codex entry.
     /// </summary>
-    public static Action<SaveData, string, string>? AddServerHero { get; set; }
-
-    public static void ApplyGachaDelta(SaveData? sd, GachaSaveDelta? result)
+    public static void ApplyGachaDelta(SaveData? sd, GachaSaveDelta? result, Action<SaveData, string, string>? addServerHero = null)
     {
         if (sd == null || result == null) return;
         sd.unitSaveData ??= new();
@@ -44,8 +43,8 @@ public static class SaveDataPatcherGachaUnit
             {
                 if (hero == null || string.IsNullOrEmpty(hero.uniqueId) || string.IsNullOrEmpty(hero.unitName)) continue;
                 if (sd.FindUnitSaveDataByUniqueId(hero.uniqueId) != null) continue;
-                if (AddServerHero != null)
-                    AddServerHero(sd, hero.unitName, hero.uniqueId);
+                if (addServerHero != null)
+                    addServerHero(sd, hero.unitName, hero.uniqueId);
                 else
                 {
                     sd.unitSaveData.Add(new UnitSaveData(hero.unitName, Math.Max(1, hero.level), Math.Max(1, hero.rank), 0, hero.awakenLevel)

@@ -1,4 +1,3 @@
-using Umbrafell.Engine.Core;
 using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Data;
@@ -122,30 +121,4 @@ public static class EconomyManager
         save.codexUnitProgressData ??= new CodexUnitProgressData();
         save.codexUnitProgressData.TryAddEntry(unitName);
     }
-}
-
-/// <summary>Overwrites the gem balance with the server's figure.</summary>
-public static class ClientCurrencyMirror
-{
-    /// <summary>The balance is 64-bit on both sides: a total above the 32-bit range is kept as it is.</summary>
-    public static void ApplyGemTotalFromServer(long gemTotal)
-    {
-        var save = DataManager.Instance?.saveData;
-        if (save == null) return;
-        (save.gameProgress ??= new GameProgressData()).gem = gemTotal;
-    }
-}
-
-/// <summary>Holds the gold-cost table of the scene; the first one created wins.</summary>
-public sealed class CostManager : NodeComponent
-{
-    static CostManager? _instance;
-
-    public static CostManager? Instance => _instance.IsAlive() ? _instance : null;
-
-    public SbCostData costDatas = new();
-
-    protected override void OnCreated() => Singleton.Claim(ref _instance, this);
-
-    protected override void OnDestroyed() => Singleton.Release(ref _instance, this);
 }
