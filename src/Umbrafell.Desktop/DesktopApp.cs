@@ -95,9 +95,9 @@ public sealed class DesktopApp
     int RunHeadless()
     {
         using var host = new HeadlessHost(Settings());
-        var app = GameBoot.Install(host);
+        var game = GameBoot.Install(host);
         host.Start();
-        app.OpenIntro();
+        game.App.OpenIntro();
         // Without a frame count a headless run is a live game without a window: keep it to real time.
         bool pace = _options.Frames is null;
         var clock = Stopwatch.StartNew();
@@ -118,9 +118,9 @@ public sealed class DesktopApp
     {
         using var backend = RaylibBackend.Open(new RaylibSettings());
         using var host = new EngineHost(backend, Settings());
-        var app = GameBoot.Install(host);
+        var game = GameBoot.Install(host);
         host.Start();
-        app.OpenIntro();
+        game.App.OpenIntro();
 
         string? screenshot = _options.ScreenshotPath is { } path ? Path.GetFullPath(path) : null;
         int? frames = _options.Frames;

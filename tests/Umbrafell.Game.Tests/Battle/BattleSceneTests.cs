@@ -30,7 +30,8 @@ public sealed class BattleSceneTests : IDisposable
             Seed = BattleHostTest.Seed,
             DataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-battle-scene-tests"),
         });
-        _app = GameBoot.Install(_host, new DateTimeOffset(2026, 3, 1, 9, 0, 0, TimeSpan.Zero));
+        Assert.True(GameBoot.LoadStaticData());
+        _app = GameBoot.Install(_host, new DateTimeOffset(2026, 3, 1, 9, 0, 0, TimeSpan.Zero)).App;
         _host.Start();
         Rng.Shared.Reseed(BattleHostTest.Seed);
         _sounds = new BattleSounds(_host.Backend.Audio, _app.Audio);

@@ -14,8 +14,15 @@ public static class PlayerSettings
     public static Func<PlayerSettingsView?> Source
     {
         get => _source;
-        set => _source = value ?? (static () => null);
+        set
+        {
+            _source = value ?? (static () => null);
+            IsConnected = value != null;
+        }
     }
+
+    /// <summary>Whether something gives the settings (the game's set-up connects the save holder).</summary>
+    public static bool IsConnected { get; private set; }
 
     /// <summary>The current settings record, or null when there is none.</summary>
     public static PlayerSettingsView? Current

@@ -8,12 +8,15 @@ public sealed class UnitDataManager
 {
     public static UnitDataManager? Instance { get; private set; }
 
+    /// <summary>The static data the catalogue was built from.</summary>
+    public StaticGameData Data { get; }
     public UnitCatalogue Catalogue { get; }
     public HeroDataContext Context { get; }
     public UnitDataInitializer Initializer { get; }
 
-    private UnitDataManager(UnitCatalogue catalogue, HeroDataContext context)
+    private UnitDataManager(StaticGameData data, UnitCatalogue catalogue, HeroDataContext context)
     {
+        Data = data;
         Catalogue = catalogue;
         Context = context;
         Initializer = new UnitDataInitializer(catalogue, context);
@@ -31,7 +34,7 @@ public sealed class UnitDataManager
         var context = CreateContext(data, skills.Catalogue, catalogue);
         if (equipmentPool != null) context.EquipmentPool = equipmentPool;
         buildSummonOdds?.Invoke(catalogue);
-        Instance = new UnitDataManager(catalogue, context);
+        Instance = new UnitDataManager(data, catalogue, context);
         return Instance;
     }
 

@@ -115,10 +115,13 @@ public static class EconomyManager
                 Save.EquipmentAddToInventoryIfNotExists(e);
     }
 
-    static void AddPlainHero(SaveData save, string unitName)
+    /// <summary>A plain level-1 record of the kind with its codex entry: what a hero reward gives until the roster makes its own.</summary>
+    public static UnitSaveData? AddPlainHero(SaveData save, string unitName)
     {
-        save.UnitAddIfNotExists(new UnitSaveData(unitName, 1, 1, 0, 0));
+        var hero = new UnitSaveData(unitName, 1, 1, 0, 0);
+        save.UnitAddIfNotExists(hero);
         save.codexUnitProgressData ??= new CodexUnitProgressData();
         save.codexUnitProgressData.TryAddEntry(unitName);
+        return hero;
     }
 }

@@ -1,0 +1,130 @@
+using Umbrafell.App;
+using Umbrafell.Data;
+using Umbrafell.Engine.Hosting;
+using Umbrafell.Engine.UI;
+using Umbrafell.Foundation.Logging;
+
+namespace Umbrafell;
+
+/// <summary>
+/// Everything the game runs on for one host, made and connected here and nowhere else. The managers keep the static
+/// <c>Instance</c> names the rest of the code reads; this is where each of them, and every hook between the
+/// subsystems, gets its value. Anything the game reads that is still unset after <see cref="Install"/> stops the
+/// start with a message naming it.
+/// </summary>
+public sealed class GameContext
+{
+    GameContext(EngineHost host, EngineServices engine, AppServices app, SkillDataManager skills, UnitDataManager units,
+        DataManager save, EquipmentRewardSource equipmentRewards)
+    {
+        Host = host;
+        Engine = engine;
+        App = app;
+        Skills = skills;
+        Units = units;
+        Save = save;
+        EquipmentRewards = equipmentRewards;
+    }
+
+    /// <summary>The context of the last host the game was installed on.</summary>
+    public static GameContext? Current { get; private set; }
+
+    public EngineHost Host { get; }
+    /// <summary>The host's data folder, preferences, device clock, HTTP transport and device id.</summary>
+    public EngineServices Engine { get; }
+    /// <summary>Texts, sound, fades and loading screens.</summary>
+    public AppServices App { get; }
+    public SkillDataManager Skills { get; }
+    public UnitDataManager Units { get; }
+    public StaticGameData Data => Units.Data;
+    /// <summary>The holder of the current save, kept across scene loads.</summary>
+    public DataManager Save { get; }
+    /// <summary>Where gear and accessory rewards are drawn from.</summary>
+    public EquipmentRewardSource EquipmentRewards { get; }
+
+    /// <summary>
+    /// Wires the game on <paramref name="host"/>: the static data must be loaded (<see cref="GameBoot.LoadStaticData"/>).
+    /// A pinned clock start makes the device clock move only with the engine's time (tests).
+    /// </summary>
+    public static GameContext Install(EngineHost host, DateTimeOffset? pinnedClockStartUtc = null)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var skills = SkillDataManager.Instance ?? throw NotWired("the skill catalogue", "load the static data first (GameBoot.LoadStaticData)");
+        var units = UnitDataManager.Instance ?? throw NotWired("the unit catalogue", "load the static data first (GameBoot.LoadStaticData)");
+
+        // The game's clock and its save files follow the host: its device clock and its data folder.
+        var engine = EngineServices.Install(host, pinnedClockStartUtc);
+        UfTimeService.Device = engine.Clock;
+        LocalSnapshotStore.Folder = engine.Folder;
+
+        // The save holder exists from the start, so the settings below always have a save to read.
+        var save = DataManager.EnsureInstance();
+        PlayerSettings.Source = ReadSettings;
+        DataManager.SaveDataChanged -= FollowSavedLanguage;
+        DataManager.SaveDataChanged += FollowSavedLanguage;
+
+        UiSystem.Install(host);
+        var app = AppServices.Install(host);
+
+        // Rewards: gear comes from the static equipment sets; the random source follows the host's seed so a
+        // seeded run repeats.
+        var equipment = new EquipmentRewardSource(units.Data.equipmentSets.equipmentDatas,
+            new EquipmentDataInitializer(units.Data.equipmentStats.amountBaseValue, units.Data.equipmentStats.rateBaseValue, NewRandom(host)),
+            NewRandom(host));
+        EconomyManager.EquipmentSource = equipment;
+        // Until the hero roster and the account level exist, a hero reward is a plain level-1 record and
+        // player experience has nowhere to go (the economy logs it).
+        EconomyManager.GrantHero = EconomyManager.AddPlainHero;
+        EconomyManager.AddPlayerExp = null;
+        // Before sign-in exists there is no account id: the first save keeps the default nickname.
+        BootstrapNewUserData.AccountId = static () => null;
+
+        GameScenes.Register(host);
+
+        var context = new GameContext(host, engine, app, skills, units, save, equipment);
+        Current = context;
+        var unwired = FindUnwired();
+        if (unwired.Count > 0)
+            throw new InvalidOperationException("[GameContext] The game cannot start: nothing sets " + string.Join(", ", unwired) + ".");
+        return context;
+    }
+
+    /// <summary>
+    /// The names of the dependencies the game reads that are unset now; empty once <see cref="Install"/> has run.
+    /// Hooks that may be absent by design (the lobby's message layer outside the lobby) are not listed.
+    /// </summary>
+    public static IReadOnlyList<string> FindUnwired()
+    {
+        var missing = new List<string>();
+        void Need(bool set, string name)
+        {
+            if (!set) missing.Add(name);
+        }
+        Need(SkillDataManager.Instance != null, "SkillDataManager.Instance");
+        Need(UnitDataManager.Instance != null, "UnitDataManager.Instance");
+        Need(DataManager.Instance != null, "DataManager.Instance");
+        Need(PlayerSettings.IsConnected, "PlayerSettings.Source");
+        Need(EngineServices.Current != null, "EngineServices");
+        Need(EconomyManager.EquipmentSource != null, "EconomyManager.EquipmentSource");
+        Need(EconomyManager.GrantHero != null, "EconomyManager.GrantHero");
+        Need(BootstrapNewUserData.AccountId != null, "BootstrapNewUserData.AccountId");
+        return missing;
+    }
+
+    static PlayerSettingsView? ReadSettings() =>
+        DataManager.Instance?.saveData.gameSettings is { } s ? new PlayerSettingsView(s.bgm, s.sfx, s.gameLocale) : null;
+
+    /// <summary>The text language follows each save that becomes current, when the save names one the tables offer.</summary>
+    static void FollowSavedLanguage(SaveData save)
+    {
+        var code = save.gameSettings?.gameLocale;
+        if (string.IsNullOrEmpty(code)) return;
+        if (LocalizationManager.IsEnabledLocaleCode(code)) LocalizationManager.SetLanguage(code);
+        else Log.Warn($"[GameContext] The save names the language \"{code}\", which the game does not offer; the text language stays.");
+    }
+
+    static Random NewRandom(EngineHost host) => host.Settings.Seed is { } seed ? new Random(seed) : new Random();
+
+    static InvalidOperationException NotWired(string what, string fix) =>
+        new($"[GameContext] The game cannot start without {what}: {fix}.");
+}
