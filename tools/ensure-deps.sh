@@ -56,5 +56,6 @@ ensure_dotnet() {
 
 # What the window, the Korean font, culture data and sound need at run time.
 RUNTIME_PACKAGES=("libicu72|libicu76|libicu74" fonts-nanum fontconfig libgl1 "libegl1|libegl1-mesa" libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 "libasound2|libasound2t64" "libgl1-mesa-dri")
-# What the window tests add: a virtual display, and XTest to press keys in it.
-TEST_PACKAGES=(xvfb xauth libxtst6)
+# What the window tests add: a virtual display, XTest to press keys in it, and xdpyinfo (x11-utils) to
+# tell whether a display that DISPLAY names really answers.
+TEST_PACKAGES=(xvfb xauth libxtst6 x11-utils)
