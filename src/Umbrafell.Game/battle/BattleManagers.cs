@@ -22,6 +22,9 @@ public sealed class GameManager : NodeComponent
     /// <summary>What this battle is set up from; given before the scene's first frame.</summary>
     public BattleSetup? Setup;
 
+    /// <summary>How this battle is shown; built with the scene from the set-up's choice.</summary>
+    public IBattlePresentation? Presentation;
+
     /// <summary>Turns handed out in this battle.</summary>
     public int TurnsPlayed;
 
@@ -66,7 +69,7 @@ public sealed class GameManager : NodeComponent
 
     public IEnumerator WaitBattleReadyThenEnableButtons()
     {
-        while (UnitManager.Instance?.currentTurnUnit == null || BattleView.GameUIManager.Instance == null) yield return null;
+        while (UnitManager.Instance?.currentTurnUnit == null || Presentation == null) yield return null;
         _battleReady = true;
         RefreshAutoButtonInteractable();
     }

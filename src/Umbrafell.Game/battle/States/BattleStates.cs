@@ -1,5 +1,4 @@
 using System.Collections;
-using Umbrafell.BattleView;
 using Umbrafell.Engine.Core;
 using Umbrafell.Foundation.Logging;
 using Umbrafell.Engine.Routines;
@@ -156,7 +155,7 @@ public sealed class TickState : BaseState
     /// <summary>Hands the turn to the unit.</summary>
     public static void TurnReady(Unit unit)
     {
-        GameUIManager.Instance?.BottomCanvasGroupFadeIn();
+        GameManager.Instance?.Presentation?.Screen.BottomCanvasGroupFadeIn();
         var units = UnitManager.Instance;
         if (units != null) units.currentTurnUnit = unit;
         unit.turnOff = false;
@@ -188,10 +187,11 @@ public sealed class TurnState : BaseState
         gm.RefreshAutoButtonInteractable();
         gm._autoToggleWindow = false;
         gm.RefreshAutoButtonInteractable();
-        GameUIManager.Instance?.gameUnitStatus.UpdateUnitStatus(unit);
+        var panel = gm.Presentation?.UnitStatus;
+        panel?.UpdateUnitStatus(unit);
 
         bool toPlayer = unit.Tag == BattleUtil.Ally && !(gm.Setup?.AutoPlay ?? true);
-        GameUIManager.Instance?.gameUnitStatus.ToggleTurnEndButton(toPlayer);
+        panel?.ToggleTurnEndButton(toPlayer);
         if (toPlayer && !unit.Status.IsActionDisabled() && !unit.unitData.statusEffects.confusion)
         {
             gm.ManualStateEnd = false;

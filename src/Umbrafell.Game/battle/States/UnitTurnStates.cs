@@ -1,6 +1,5 @@
 using System.Collections;
 using Umbrafell.Battle.Decisions;
-using Umbrafell.BattleView;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Routines;
@@ -80,7 +79,8 @@ public sealed class DuringAttackState : BaseState
             UnitStates.Next(new TurnEndState(_attacker));
             yield break;
         }
-        var panel = GameUIManager.Instance?.gameUnitStatus;
+        var view = GameManager.Instance?.Presentation;
+        var panel = view?.UnitStatus;
         panel?.ToggleTurnEndButton(false);
         panel?.RemoveAllListenersSkillButton(_attacker);
         defender.Status.ChangeTurnColor(true);
@@ -89,7 +89,7 @@ public sealed class DuringAttackState : BaseState
         bool evasion = EvasionCheck(defender);
         if (evasion)
         {
-            GameUIManager.Instance?.battleLogManager.EvasionLog(defender);
+            view?.BattleLog.EvasionLog(defender);
             defender.Status.SetIsEvasion(true);
             defender.beforeEvasionPos = defender.Node.Placement.Position;
         }
@@ -159,7 +159,7 @@ public sealed class AfterAttackState : BaseState
     {
         if (!_defender.Status.IsEvasion)
         {
-            if (_attacker.IsAlive()) GameUnitStatus.UnitActionEndButtonLock(_attacker);
+            if (_attacker.IsAlive()) GameManager.Instance?.Presentation?.UnitStatus.UnitActionEndButtonLock(_attacker);
             yield return ExecuteSkillsWithTiming(_attacker, SkillTiming.AfterAttackState);
         }
         if (!_defender.Status.IsActionDisabled()) yield return UnitStates.RunSub(new AfterDefenseState(_defender));
@@ -199,7 +199,7 @@ public sealed class TurnEndState : BaseState
     {
         if (_attacker.IsAlive())
         {
-            GameUnitStatus.UnitActionEndButtonLock(_attacker);
+            GameManager.Instance?.Presentation?.UnitStatus.UnitActionEndButtonLock(_attacker);
             _attacker.Tick.EndTurn(0.08f);
             yield return ExecuteSkillsWithTiming(_attacker, SkillTiming.TurnOffState);
             yield return _attacker.Skill.UpdateAndApplyEffectsCoroutine();

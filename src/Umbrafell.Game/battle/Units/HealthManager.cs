@@ -1,5 +1,4 @@
 using System.Collections;
-using Umbrafell.BattleView;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Foundation.Logging;
@@ -28,9 +27,11 @@ public sealed class HealthManager
 
     UnitStats Stats => _unit.unitData.stats;
 
+    static IBattleLog? BattleLog => GameManager.Instance?.Presentation?.BattleLog;
+
     bool IsTargetable => _unit.IsAlive() && _unit.Node.ActiveInHierarchy && Stats.health > 0f;
 
-    public void SetHealthBar(StatusBarFollow healthBar)
+    public void SetHealthBar(IStatusBar healthBar)
     {
         _unit.statusBarFollow = healthBar;
         healthBar.ResetBarSize();
@@ -70,7 +71,7 @@ public sealed class HealthManager
             float total = DamagePipeline.CalculateTotal(result.FinalDamage, attacker, defender);
             float final = Calculate.CalculateFinalDamage(attacker, defender, total);
             defender.unitData.lastDamageTaken = final;
-            GameUIManager.Instance?.battleLogManager.DamageLog(attacker, defender, final);
+            BattleLog?.DamageLog(attacker, defender, final);
             var deathStep = CallbackWatchdog.Guard($"ApplyDamage.Text#{id}", DoneTextTime, () => DeathCheck(attacker, defender, all));
             var textStep = CallbackWatchdog.Guard($"ApplyDamage.HPBar#{id}", DoneHPbarTime,
                 () => BattleUtil.DamageText(BattleUtil.ShownAmount(final), defender, result.IsCritical, result.IsAffinityBonus, deathStep));
@@ -125,7 +126,7 @@ public sealed class HealthManager
             }
             AggroManager.UpdateAggro(attacker, defender);
             float final = Calculate.CalculateFinalDamage(attacker, defender, damage);
-            GameUIManager.Instance?.battleLogManager.DotDamageLog(defender, final);
+            BattleLog?.DotDamageLog(defender, final);
             var deathStep = CallbackWatchdog.Guard($"ApplyDotDamage.Text#{id}", DoneTextTime, () => DeathCheck(defender, all));
             var textStep = CallbackWatchdog.Guard($"ApplyDotDamage.HPBar#{id}", DoneHPbarTime,
                 () => BattleUtil.DotDamageText(BattleUtil.ShownAmount(final), defender.Node.Placement.Position, color, deathStep));
@@ -162,7 +163,7 @@ public sealed class HealthManager
                 return;
             }
             if (reduceAggroAndLight) AggroManager.ReduceAggroOnHeal(_unit, amount);
-            GameUIManager.Instance?.battleLogManager.HealLog(_unit, amount);
+            BattleLog?.HealLog(_unit, amount);
             Stats.health = MathF.Min(Stats.MaxHealth(), Stats.health + amount);
             if (reduceAggroAndLight) _unit.Status.ChangeTurnColor(true);
             var textStep = CallbackWatchdog.Guard($"{kind}.Text#{id}", DoneTextTime, all);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Umbrafell.Battle.Decisions;
-using Umbrafell.BattleView;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 
@@ -11,16 +10,16 @@ public sealed class Unit : NodeComponent
 {
     public UnitData unitData = null!;
     public UnitSpriteRenderer unitSpriteRenderer = new();
-    public StatusBarFollow? statusBarFollow;
+    public IStatusBar? statusBarFollow;
     public Node visualTransform = null!;
     public Node buffBox = null!;
     public Node particleBox = null!;
 
     public TickManager Tick { get; private set; } = null!;
     public TargetManager Target { get; private set; } = null!;
-    public AnimationManager Animation { get; private set; } = null!;
+    public IUnitAnimation Animation { get; private set; } = null!;
     public HealthManager Health { get; private set; } = null!;
-    public EffectManager Effect { get; private set; } = null!;
+    public IUnitEffects Effect { get; private set; } = null!;
     public SkillManager Skill { get; private set; } = null!;
     public StatusManager Status { get; private set; } = null!;
     public AttackOrMoveManager AttackOrMove { get; private set; } = null!;
@@ -49,13 +48,14 @@ public sealed class Unit : NodeComponent
         particleBox = new Node("ParticleBox", Node);
     }
 
-    public void InitializeUnit(UnitData data, GridCell startPos, string unitTag)
+    /// <summary>Sets the unit up on its cell; its animation and effects come from the battle's presentation.</summary>
+    public void InitializeUnit(UnitData data, GridCell startPos, string unitTag, IBattlePresentation presentation)
     {
         InitializeBasicComponents();
         InitializeUnitData(data, startPos, unitTag);
         SummonOwnerId = null;
         SummonSkillKey = null;
-        InitializeManagers();
+        InitializeManagers(presentation);
         InitializeAttackOrMove(data.UnitBaseStat.type);
         InitializeBuffIcon();
         InitializeParticle();
@@ -106,13 +106,14 @@ public sealed class Unit : NodeComponent
         }
     }
 
-    public void InitializeManagers()
+    public void InitializeManagers(IBattlePresentation presentation)
     {
+        ArgumentNullException.ThrowIfNull(presentation);
         Tick = new TickManager(this);
         Target = new TargetManager(this);
-        Animation = new AnimationManager(this);
+        Animation = presentation.CreateAnimation(this);
         Health = new HealthManager(this);
-        Effect = new EffectManager(this);
+        Effect = presentation.CreateEffects(this);
         Skill = new SkillManager(this);
         Status = new StatusManager(this);
         AttackOrMove = new AttackOrMoveManager(this);
@@ -198,45 +199,45 @@ public sealed class TickManager
 
     public void UpdateProgressBar()
     {
-        var bar = _unit.statusBarFollow?.speedBar;
+        var bar = _unit.statusBarFollow?.SpeedBar;
         if (bar == null) return;
         float progress = _unit.unitData.turn.tickProgress;
         if (_justConsumed && progress <= 0f)
         {
             bar.StopTween();
-            bar.scaleX = 0f;
+            bar.Fill = 0f;
             _justConsumed = false;
             return;
         }
         float target = Math.Clamp(progress / MaxTickProgress, 0f, 1f);
-        if (MathF.Abs(bar.scaleX - target) < 0.001f) return;
-        bar.AnimateScaleX(target, SmoothDur);
+        if (MathF.Abs(bar.Fill - target) < 0.001f) return;
+        bar.AnimateFill(target, SmoothDur);
     }
 
-    public void HandleTurnReadyVisual() => _unit.statusBarFollow?.speedBar?.AnimateScaleX(1f, 0.08f);
+    public void HandleTurnReadyVisual() => _unit.statusBarFollow?.SpeedBar?.AnimateFill(1f, 0.08f);
 
     public void ConsumeTurn()
     {
         _unit.unitData.turn.ResetTickProgress();
-        var bar = _unit.statusBarFollow?.speedBar;
+        var bar = _unit.statusBarFollow?.SpeedBar;
         if (bar != null)
         {
             bar.StopTween();
-            bar.scaleX = 1f;
+            bar.Fill = 1f;
         }
         _justConsumed = true;
     }
 
     public void EndTurn(float dur, string ease = "OutQuad")
     {
-        var bar = _unit.statusBarFollow?.speedBar;
+        var bar = _unit.statusBarFollow?.SpeedBar;
         if (bar == null) return;
         bar.StopTween();
-        if (_unit.statusBarFollow!.IsShown && bar.scaleX > 0.001f) bar.AnimateScaleX(0f, dur);
-        else bar.scaleX = 0f;
+        if (_unit.statusBarFollow!.IsShown && bar.Fill > 0.001f) bar.AnimateFill(0f, dur);
+        else bar.Fill = 0f;
     }
 
-    public void Release() => _unit.statusBarFollow?.speedBar?.StopTween();
+    public void Release() => _unit.statusBarFollow?.SpeedBar?.StopTween();
 }
 
 /// <summary>The cells the unit can strike or reach by its movement style.</summary>
@@ -250,4 +251,18 @@ public sealed class AttackOrMoveManager
 
     public CellMap GetMovePositions() =>
         AttackStyleFactory.GetAttackStyle(_unit.unitData.UnitBaseStat.attackStyle)?.ExecuteMove(_unit) ?? new CellMap();
+
+    /// <summary>
+    /// One step to a cell: the unit's registry entry moves there at once, then its figure glides there and
+    /// <paramref name="onComplete"/> runs when it has landed. A destroyed unit does not move and is not reported.
+    /// </summary>
+    public void MoveTo(GridCell cell, Action onComplete)
+    {
+        if (!_unit.IsAlive()) return;
+        var from = _unit.Pos;
+        UnitManager.UpdateUnitPositionInDictionary(_unit, from, cell);
+        var movement = GameManager.Instance?.Presentation?.Movement;
+        if (movement == null) onComplete();
+        else movement.MoveTo(_unit, from, cell, onComplete);
+    }
 }

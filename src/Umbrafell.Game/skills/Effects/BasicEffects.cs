@@ -156,7 +156,7 @@ public abstract class DamageOverTimeBase : SkillEffect
         }
         if (ExecuteActiveSkill.SkillBlockCheck(caster, target!))
         {
-            BattleView.GameUIManager.Instance?.battleLogManager.SkillBlockLog(target!, SkillName);
+            GameManager.Instance?.Presentation?.BattleLog.SkillBlockLog(target!, SkillName);
             skillSaveData.ResetCurrentActivationCount();
             bool shown = false;
             target!.Status.DisplayBuffNameAboveHead("Skill Blocked", () => shown = true);
