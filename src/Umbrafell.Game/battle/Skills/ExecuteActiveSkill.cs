@@ -1,97 +1,9 @@
 using System.Collections;
-using System.Reflection;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Foundation.Logging;
-using Umbrafell.Engine.Routines;
 
 namespace Umbrafell.Battle;
-
-/// <summary>The shape every skill effect shares: one cast, a per-turn step for lasting effects, and undoing.</summary>
-public abstract class SkillEffect
-{
-    public abstract IEnumerator Execute(Unit caster, SkillSaveData skillSaveData);
-
-    public virtual IEnumerator OnTurnUpdate(Unit unit, float value) { yield break; }
-
-    public virtual void Remove(Unit unit, string removingBuffId, float value) { }
-}
-
-public enum SkillTargetType
-{
-    Self = 0,
-    RandomAlly = 1,
-    SkillRangeAllAlly = 2,
-    AllAlly = 3,
-}
-
-/// <summary>One lasting effect carried by one unit.</summary>
-public sealed class ActiveSkillEffect
-{
-    static readonly HashSet<string> OneTurnLonger = new(StringComparer.Ordinal)
-    {
-        "InvincibleTarget", "ImmunityAll", "UnkillableHigh", "UnkillableLow", "ImmunitySelf",
-        "ImmunityTarget", "InvincibleSelf", "UnkillableMid", "ShadowStep", "InvincibleAll",
-    };
-
-    readonly Unit _target;
-
-    public ActiveSkillEffect(SkillEffect effect, SkillSaveData saveSaveData, string uniqueIdentifier, Unit target, SkillStyle skillStyle, float value)
-    {
-        Effect = effect;
-        BuffId = uniqueIdentifier;
-        RemainingTurns = saveSaveData.durationTurns + AddDurationTurns(saveSaveData);
-        _target = target;
-        SkillName = saveSaveData.skillName;
-        SkillStyle = skillStyle;
-        Value = value;
-    }
-
-    public SkillEffect Effect { get; }
-    public int RemainingTurns { get; set; }
-    public string BuffId { get; }
-    public Unit Target => _target;
-    public string SkillName { get; }
-    public SkillStyle SkillStyle { get; }
-    public float Value { get; }
-
-    public static int AddDurationTurns(SkillSaveData record) => OneTurnLonger.Contains(record.skillName) ? 1 : 0;
-
-    public IEnumerator OnTurnUpdate(Unit unit) => Effect.OnTurnUpdate(unit, Value);
-    public void RemoveEffect(Unit unit) => Effect.Remove(unit, BuffId, Value);
-    public void DecrementTurns() => RemainingTurns--;
-    public void AddRemainingTurns(int turns) => RemainingTurns += turns;
-    public void ResetRemainingTurns() => RemainingTurns = 0;
-    public bool IsExpired() => RemainingTurns <= 0;
-}
-
-/// <summary>Skill name → effect class of the same name; every cast gets a new object.</summary>
-public static class SkillEffectFactory
-{
-    public const string FactoryNamespace = "Umbrafell.SkillEffects";
-
-    public static readonly Dictionary<string, Type> SkillEffectMap = new(StringComparer.Ordinal);
-
-    static List<Type>? _candidates;
-
-    static List<Type> Candidates => _candidates ??= typeof(SkillEffect).Assembly.GetTypes()
-        .Where(t => t.IsClass && !t.IsAbstract && t.Namespace == FactoryNamespace && typeof(SkillEffect).IsAssignableFrom(t)
-                    && t.GetConstructor(Type.EmptyTypes) != null)
-        .ToList();
-
-    public static void InitializeSkillEffects(IEnumerable<string>? skillNames)
-    {
-        if (skillNames == null) return;
-        foreach (var name in skillNames)
-        {
-            var type = Candidates.FirstOrDefault(t => t.Name == name);
-            if (type != null) SkillEffectMap[name] = type;
-        }
-    }
-
-    public static SkillEffect? GetSkillEffect(string? skillName) =>
-        skillName != null && SkillEffectMap.TryGetValue(skillName, out var type) ? (SkillEffect)Activator.CreateInstance(type)! : null;
-}
 
 /// <summary>Casts a unit's charged skills of one moment of its turn, and registers lasting effects.</summary>
 public static class ExecuteActiveSkill
