@@ -113,7 +113,7 @@ public sealed class TileManager : NodeComponent
         }
     }
 
-    // Highlights are drawn by the battle presentation; headless they complete at once.
+    // Cell highlights are not shown yet: each reports back at once.
     public static void ShowAttackHighlightTile(Unit unit, Action? onComplete) => onComplete?.Invoke();
     public static void ShowMoveHighlightTile(Unit unit, Action? onComplete) => onComplete?.Invoke();
     public static IEnumerator HighlightTargetTilesStatic(IEnumerable<Unit?>? units) { yield break; }
