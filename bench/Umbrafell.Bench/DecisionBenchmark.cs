@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Umbrafell.Battle;
 using Umbrafell.Battle.Decisions;
+using Umbrafell.BattleView;
 using MoveState = Umbrafell.Battle.Decisions.MoveState;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
@@ -54,7 +55,12 @@ public class DecisionBenchmark
         setup.MapTemplates.Clear();
         setup.MapTemplates.Add(MapTemplate.Load(folder, LargestMap) ?? throw new FileNotFoundException(LargestMap));
         _scene = new Node(BattleSceneBuilder.SceneName);
-        _scene.Add<GameManager>(g => g.Setup = setup);
+        _scene.Add<GameManager>(g =>
+        {
+            g.Setup = setup;
+            g.Presentation = new HeadlessPresentation();
+        });
+        BattlePools.AddPooler(_scene, new HeadlessPresentationFactory());
         _scene.Add<AttackStyleManager>();
         var registry = _scene.Add<UnitManager>();
         var tiles = new Node("Field", _scene).Add<TileManager>();

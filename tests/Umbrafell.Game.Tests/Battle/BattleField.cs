@@ -14,6 +14,9 @@ public sealed class BattleField
     public readonly BattleSetup Setup;
     public readonly Node Root;
 
+    /// <summary>A bare screen: no layers unless a case gives them.</summary>
+    public readonly HeadlessPresentation View = new();
+
     public BattleField(BattleSetup setup, params string[] rows)
     {
         Setup = setup;
@@ -24,14 +27,17 @@ public sealed class BattleField
         }
         setup.Skills.InitializeSkillEffectData(SkillEffectFactory.InitializeSkillEffects);
         Root = new Node("Battle Scene");
-        Root.Add<GameManager>(g => g.Setup = setup);
-        BattlePools.AddPooler(Root);
+        Root.Add<GameManager>(g =>
+        {
+            g.Setup = setup;
+            g.Presentation = View;
+        });
+        BattlePools.AddPooler(Root, new HeadlessPresentationFactory());
         Root.Add<AttackStyleManager>();
         Root.Add<BattleManager>();
         Root.Add<UnitStateManager>();
         Root.Add<DeathStateManager>();
         Root.Add<UnitManager>();
-        Root.Add<GameUIManager>();
         GameManager.Instance!.umbrafellManager = new Node("Umbrafell", Root).Add<UmbrafellManager>();
         new Node("Field", Root).Add<TileManager>();
         TileManager.Instance!.ProcessTiles();

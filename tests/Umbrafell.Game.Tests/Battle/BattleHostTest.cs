@@ -1,4 +1,5 @@
 using Umbrafell.Battle;
+using Umbrafell.BattleView;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Hosting;
@@ -66,6 +67,9 @@ public abstract class BattleHostTest : IDisposable
     }
 
     protected void StepFrames(int frames) => Host.Step(frames, Frame);
+
+    /// <summary>The running battle's presentation, headless unless a case chose another.</summary>
+    protected static HeadlessPresentation Headless => (HeadlessPresentation)GameManager.Instance!.Presentation!;
 
     public virtual void Dispose()
     {

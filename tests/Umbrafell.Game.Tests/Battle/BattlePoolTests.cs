@@ -42,7 +42,7 @@ public sealed class BattlePoolTests : BattleHostTest
     {
         var field = new BattleField(StageSetup(heroes: Array.Empty<string>()));
         var layer = withBarLayer ? new Node("Status Bars", field.Root) : null;
-        GameUIManager.Instance!.statusBarCanvas = layer;
+        field.View.Screen.StatusBarLayer = layer;
         var cell = TileManager.Instance!.EnemyStartTiles.First();
         var name = monster ? field.Setup.Episode.stages[0].enemyUnits[0] : "Brave Knight";
         var record = field.Setup.Factory.CreateInitialUnitSaveData(name, 1, 3, 0)!;
@@ -54,11 +54,11 @@ public sealed class BattlePoolTests : BattleHostTest
         Assert.Contains(unit, ObjectPooler.GetAllPools<Unit>(PoolObject.Unit));
         Assert.Equal(PoolObject.Unit.ToString(), unit.Node.Name);
         Assert.Equal(TileManager.Instance.GetTileWorldPosition(cell), unit.Node.Placement.Position);
-        var bar = unit.statusBarFollow;
+        var bar = (HeadlessStatusBar?)unit.statusBarFollow;
         Assert.Equal(!monster || withBarLayer, bar != null);
         if (bar == null) return;
-        Assert.Contains(bar, ObjectPooler.GetAllPools<StatusBarFollow>(PoolObject.HealthBar));
-        Assert.Same(unit, bar.followTarget);
+        Assert.Contains(bar, ObjectPooler.GetAllPools<HeadlessStatusBar>(PoolObject.HealthBar));
+        Assert.Same(unit, bar.FollowTarget);
         Assert.Same(withBarLayer ? layer : ObjectPooler.ObjectPoolerTransform(), bar.Node.Parent);
     }
 
@@ -66,9 +66,9 @@ public sealed class BattlePoolTests : BattleHostTest
     public void A_fallen_unit_and_its_bar_go_back_to_the_pool()
     {
         var field = new BattleField(StageSetup(heroes: Array.Empty<string>()));
-        GameUIManager.Instance!.statusBarCanvas = new Node("Status Bars", field.Root);
+        field.View.Screen.StatusBarLayer = new Node("Status Bars", field.Root);
         var victim = field.Place("Brave Knight", 1, 6);
-        var bar = victim.statusBarFollow!;
+        var bar = (HeadlessStatusBar)victim.statusBarFollow!;
         victim.unitData.stats.health = 0f;
         bool told = false;
         HealthManager.Die(victim, () => told = true);
@@ -76,7 +76,7 @@ public sealed class BattlePoolTests : BattleHostTest
 
         Assert.True(Waiting(victim));
         Assert.True(Waiting(bar));
-        Assert.Null(bar.followTarget);
+        Assert.Null(bar.FollowTarget);
         Assert.DoesNotContain(victim, field.Units.AllyUnits.Values);
         Assert.Contains(victim, field.Units.GetDeadAllies());
     }
@@ -115,14 +115,14 @@ public sealed class BattlePoolTests : BattleHostTest
     public void Particles_and_icons_that_went_back_with_a_fallen_unit_wait_in_their_pools_once()
     {
         var field = new BattleField(StageSetup(heroes: Array.Empty<string>()));
-        GameUIManager.Instance!.statusBarCanvas = new Node("Status Bars", field.Root);
+        field.View.Screen.StatusBarLayer = new Node("Status Bars", field.Root);
         var unit = field.Place("Brave Knight", 1, 6);
         var pooler = ObjectPooler.Instance!;
         int stuns = pooler.WaitingCount(PoolObject.Stun), icons = pooler.WaitingCount(PoolObject.BuffIcon);
         unit.Status.SetStun(true);
         unit.Status.AddBuffIcon("stun-1", null, null, null);
         var icon = unit.Status.GetBuffIcons().Values.Single();
-        Assert.Same(unit.statusBarFollow!.buffIconsTransform, icon.Node.Parent);
+        Assert.Same(unit.statusBarFollow!.BuffIconRow, icon.Node.Parent);
 
         unit.Node.SetActive(false);
         unit.statusBarFollow.Hide();

@@ -1,5 +1,4 @@
 using Umbrafell.Battle;
-using Umbrafell.BattleView;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Foundation.Logging;
@@ -19,7 +18,7 @@ public sealed class BattleRunTests : BattleHostTest
         var units = UnitManager.Instance!;
         string survivors = string.Join(",", units.AliveAllies(true).Concat(units.AliveEnemies())
             .Select(u => $"{u.unitData.unitSaveData.unitName}:{u.unitData.stats.health:R}"));
-        var log = GameUIManager.Instance!.battleLogManager.lines.ToList();
+        var log = Headless.BattleLog.Lines.ToList();
         // The next battle is a new scene.
         var root = GameManager.Instance!.Node;
         root.Destroy();

@@ -74,7 +74,8 @@ public sealed class BattleSceneTests : IDisposable
         Assert.Equal("Battle", _app.Audio.Playlists.CurrentPlaylist);
 
         // Toasts of the battle take the battle's pool and land on the battle screen's message layer.
-        var layer = GameUIManager.Instance!.systemMessageParent!;
+        var screen = ((HeadlessPresentation)GameManager.Instance!.Presentation!).Screen;
+        var layer = screen.SystemMessageLayer!;
         Assert.Same(layer, UISystemMessageUtil.GetSystemMessageParent());
         UISystemMessageUtil.ShowSystemMessageStringOnlyHold("전투 중", false);
         Assert.Contains(ObjectPooler.GetAllPools<SystemMessage>(PoolObject.SystemMessageBattle), m => m.Node.Parent == layer && m.Node.ActiveSelf);
@@ -92,7 +93,7 @@ public sealed class BattleSceneTests : IDisposable
             Assert.False(u.statusBarFollow!.Node.ActiveSelf);
             Assert.True(u.statusBarFollow.Node.Get<ObjectPooler.PooledObject>()!.inPool);
         });
-        Assert.All(units.AliveAllies(true).Concat(units.AliveEnemies()), u => Assert.Same(GameUIManager.Instance.statusBarCanvas, u.statusBarFollow!.Node.Parent));
+        Assert.All(units.AliveAllies(true).Concat(units.AliveEnemies()), u => Assert.Same(screen.StatusBarLayer, u.statusBarFollow!.Node.Parent));
         Assert.Contains("Summon", _sounds.Effects);
         Assert.Contains("Damage", _sounds.Effects);
         Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Error);

@@ -109,6 +109,19 @@ public sealed class RegistryAndSkillTests : BattleHostTest
         Assert.DoesNotContain(foe, field.Units.GetDeadEnemies());
     }
 
+    [Fact]
+    public void Skills_find_their_effect_class_by_name_and_every_cast_gets_a_fresh_one()
+    {
+        _ = new BattleField(StageSetup(heroes: Array.Empty<string>()), "...");
+        var first = SkillEffectFactory.GetSkillEffect("PoisonLow");
+        Assert.IsType<PoisonLow>(first);
+        Assert.NotSame(first, SkillEffectFactory.GetSkillEffect("PoisonLow"));
+        Assert.Null(SkillEffectFactory.GetSkillEffect("No Such Skill"));
+        Assert.Null(SkillEffectFactory.GetSkillEffect(null));
+        Assert.Contains(typeof(RecoveryHigh), SkillEffectFactory.SkillEffectMap.Values);
+        Assert.All(SkillEffectFactory.SkillEffectMap, e => Assert.Equal((e.Key, "Umbrafell.SkillEffects"), (e.Value.Name, e.Value.Namespace)));
+    }
+
     [Theory]
     [InlineData("AtkBoostLow", "Atk")]
     [InlineData("ImmunityAll", "Immunity")]

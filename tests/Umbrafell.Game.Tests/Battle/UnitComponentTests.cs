@@ -1,5 +1,4 @@
 using Umbrafell.Battle;
-using Umbrafell.BattleView;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 
@@ -30,7 +29,7 @@ public sealed class UnitComponentTests : BattleHostTest
         defender.Health.ApplyDamage(attacker, defender, () => done++);
         Assert.Equal(1, done);
         Assert.False(attacker.isLastTurnAttackSuccess);
-        Assert.Empty(GameUIManager.Instance!.battleLogManager.lines);
+        Assert.Empty(_field.View.BattleLog.Lines);
     }
 
     [Fact]
@@ -43,7 +42,7 @@ public sealed class UnitComponentTests : BattleHostTest
         unit.Health.Heal(500f, () => done = true);
         Assert.True(done);
         Assert.Equal(max, unit.unitData.stats.health);
-        Assert.EndsWith("+ 500", GameUIManager.Instance!.battleLogManager.lines[^1]);
+        Assert.EndsWith("+ 500", _field.View.BattleLog.Lines[^1]);
     }
 
     [Fact]
@@ -57,7 +56,7 @@ public sealed class UnitComponentTests : BattleHostTest
         Assert.True(done);
         Assert.Equal(31f, unit.unitData.stats.health);
         Assert.Equal(50f, unit.unitData.bonusStats.aggro);
-        Assert.EndsWith("+ 30", GameUIManager.Instance!.battleLogManager.lines[^1]);
+        Assert.EndsWith("+ 30", _field.View.BattleLog.Lines[^1]);
     }
 
     [Fact]
@@ -181,7 +180,7 @@ public sealed class UnitComponentTests : BattleHostTest
         UnitStateManager.Instance!.ChangeState(new DuringAttackState(attacker));
         StepFrames(3);
         Assert.Equal(evaded, defender.unitData.stats.health == before);
-        Assert.Equal(evaded, GameUIManager.Instance!.battleLogManager.lines.Any(l => l.EndsWith("Evasion")));
+        Assert.Equal(evaded, _field.View.BattleLog.Lines.Any(l => l.EndsWith("Evasion")));
         Assert.False(defender.Status.IsEvasion);
     }
 }

@@ -1,5 +1,6 @@
 using Umbrafell.Battle;
 using Umbrafell.Battle.Decisions;
+using Umbrafell.BattleView;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Game.Tests.Battle;
@@ -27,8 +28,12 @@ public abstract class DecisionField : BattleHostTest
         Setup.MapTemplates.Clear();
         Setup.MapTemplates.Add(MapTemplate.FromRows("hand-built", rows));
         var root = new Node(BattleSceneBuilder.SceneName);
-        root.Add<GameManager>(g => g.Setup = Setup);
-        BattlePools.AddPooler(root);
+        root.Add<GameManager>(g =>
+        {
+            g.Setup = Setup;
+            g.Presentation = new HeadlessPresentation();
+        });
+        BattlePools.AddPooler(root, new HeadlessPresentationFactory());
         root.Add<AttackStyleManager>();
         if (turnFlow)
         {

@@ -120,4 +120,28 @@ public sealed class MoveStateTests : DecisionField
         Assert.True(cleric.turnOff);
         Assert.Contains(LogLines.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("ended without a successor"));
     }
+
+    [Fact]
+    public void A_step_takes_the_cell_at_once_and_counts_the_move_only_once_the_figure_has_landed()
+    {
+        var root = BuildField(OpenField);
+        var late = new DeferredPresentation { Hold = true };
+        GameManager.Instance!.Presentation = late.Build(root);
+        var unit = Ally(0, 2, moves: 2);
+        _ = Enemy(6, 2);
+        var start = unit.Node.Placement.Position;
+
+        GameManager.Instance.StartRoutine(MoveState.MoveAlongPathThenTryAttack(unit, new List<GridCell> { C(1, 2) }, null));
+        StepFrames(12);
+        Assert.Equal(C(1, 2), unit.Pos);
+        Assert.Same(unit, Registry.AllyUnits[C(1, 2)]);
+        Assert.Equal(start, unit.Node.Placement.Position);
+        Assert.Equal(2, unit.unitData.movementCount);
+
+        late.ReleaseAll();
+        StepFrames(2);
+        Assert.Equal(Tiles.GetTileWorldPosition(C(1, 2)), unit.Node.Placement.Position);
+        Assert.Equal(1, unit.unitData.movementCount);
+        Assert.Equal(0, late.Waiting);
+    }
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using Umbrafell.BattleView;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Routines;
@@ -121,7 +120,7 @@ public sealed class MoveState : BaseState
         {
             yield return MoveHighLightTile(unit);
             bool arrived = false;
-            AttackOrMoveAnimation.MoveTo(unit, path[i], () => arrived = true);
+            unit.AttackOrMove.MoveTo(path[i], () => arrived = true);
             yield return ClearHighlightTiles();
             yield return BattleTime.Wait005;
             if (!arrived) yield return Wait.Until(() => arrived);

@@ -1,78 +1,10 @@
 using System.Collections;
 using System.Numerics;
-using System.Text.Json;
 using Umbrafell.App;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 
 namespace Umbrafell.Battle;
-
-/// <summary>
-/// A battle map template in its text grid form: row i is y = i, column j is x = j, one character per cell.
-/// ' ' no cell, '.' floor, 'a'/'e'/'b' ally/enemy/boss start on floor, '#' low obstacle, '^' tall obstacle,
-/// '%' both obstacles, '~' decoration only.
-/// </summary>
-public sealed class MapTemplate
-{
-    public string id = "";
-    public string theme = "";
-    public List<string> rows = new();
-
-    public static MapTemplate FromRows(string id, params string[] rows) => new() { id = id, rows = rows.ToList() };
-
-    /// <summary>Reads maps/&lt;id&gt;.json of the data folder; null when the file is missing.</summary>
-    public static MapTemplate? Load(string dataFolder, string id)
-    {
-        string path = Path.Combine(dataFolder, "maps", id + ".json");
-        if (!File.Exists(path)) return null;
-        var map = JsonSerializer.Deserialize<MapTemplate>(File.ReadAllText(path), new JsonSerializerOptions { IncludeFields = true, PropertyNameCaseInsensitive = true });
-        if (map == null) throw new InvalidDataException($"Map \"{id}\" could not be read.");
-        if (string.IsNullOrEmpty(map.id)) map.id = id;
-        return map;
-    }
-}
-
-/// <summary>The seven layers of a map object, as cell sets in scan order (ascending y, within a row ascending x).</summary>
-public sealed class GameField
-{
-    public readonly CellSet deepBaseTile = new();
-    public readonly CellSet mainTilemap = new();
-    public readonly CellSet obstacleFloorOneTilemap = new();
-    public readonly CellSet obstacleFloorTwoTilemap = new();
-    public readonly CellSet allyStartPosition = new();
-    public readonly CellSet enemyStartPosition = new();
-    public readonly CellSet enemyBossStartPosition = new();
-    public MapTemplate? template;
-
-    public void Initialized(MapTemplate map)
-    {
-        template = map;
-        for (int y = 0; y < map.rows.Count; y++)
-        {
-            string row = map.rows[y];
-            for (int x = 0; x < row.Length; x++)
-            {
-                var cell = new GridCell(x, y);
-                char c = row[x];
-                if (c == ' ') continue;
-                deepBaseTile.Add(cell);
-                if (c == '~') continue;
-                mainTilemap.Add(cell);
-                switch (c)
-                {
-                    case 'a': allyStartPosition.Add(cell); break;
-                    case 'e': enemyStartPosition.Add(cell); break;
-                    case 'b': enemyBossStartPosition.Add(cell); break;
-                    case '#': obstacleFloorOneTilemap.Add(cell); break;
-                    case '^': obstacleFloorTwoTilemap.Add(cell); break;
-                    case '%': obstacleFloorOneTilemap.Add(cell); obstacleFloorTwoTilemap.Add(cell); break;
-                    case '.': break;
-                    default: throw new InvalidDataException($"Map \"{map.id}\" has an unknown cell '{c}' at ({x}, {y}).");
-                }
-            }
-        }
-    }
-}
 
 /// <summary>The battle map: world positions of cells, walkable and blocked cells and the start cells.</summary>
 public sealed class TileManager : NodeComponent
@@ -181,7 +113,7 @@ public sealed class TileManager : NodeComponent
         }
     }
 
-    // Highlights are drawn by the battle presentation; headless they complete at once.
+    // Cell highlights are not shown yet: each reports back at once.
     public static void ShowAttackHighlightTile(Unit unit, Action? onComplete) => onComplete?.Invoke();
     public static void ShowMoveHighlightTile(Unit unit, Action? onComplete) => onComplete?.Invoke();
     public static IEnumerator HighlightTargetTilesStatic(IEnumerable<Unit?>? units) { yield break; }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Umbrafell.App;
-using Umbrafell.BattleView;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Foundation.Logging;
@@ -211,6 +210,9 @@ public sealed class UnitManager : NodeComponent
     static BattleSetup RequireSetup() =>
         GameManager.Instance?.Setup ?? throw new InvalidOperationException("The battle has no set-up.");
 
+    static IBattlePresentation RequirePresentation() =>
+        GameManager.Instance?.Presentation ?? throw new InvalidOperationException("The battle has no presentation.");
+
     public void SetupBattleUnits()
     {
         var setup = RequireSetup();
@@ -349,31 +351,32 @@ public sealed class UnitManager : NodeComponent
     }
 
     /// <summary>
-    /// The one place battle units are made: a pooled unit taken at the origin, set up on its cell, with a pooled
-    /// status bar on the battle screen's bar layer. A monster gets its bar only when that layer exists, and a
-    /// monster whose set-up fails half-way is kept as far as it was built.
+    /// The one place battle units are made: a pooled unit taken at the origin, set up on its cell with the battle's
+    /// presentation, with a pooled status bar on the battle screen's bar layer. A monster gets its bar only when that
+    /// layer exists, and a monster whose set-up fails half-way is kept as far as it was built.
     /// </summary>
     static Unit Place(UnitData data, GridCell position, string unitTag, bool monster)
     {
+        var presentation = RequirePresentation();
         var unit = ObjectPooler.SpawnFromPool<Unit>(PoolObject.Unit, Vector2.Zero);
         if (!monster)
         {
-            SetUp(unit, data, position, unitTag, false);
+            SetUp(unit, data, position, unitTag, false, presentation);
             return unit;
         }
-        try { SetUp(unit, data, position, unitTag, true); }
+        try { SetUp(unit, data, position, unitTag, true, presentation); }
         catch (Exception ex) { Log.Exception(ex, "[UnitManager] CreateMonsterUnit"); }
         return unit;
     }
 
-    static void SetUp(Unit unit, UnitData data, GridCell position, string unitTag, bool barOnlyWithScreen)
+    static void SetUp(Unit unit, UnitData data, GridCell position, string unitTag, bool barOnlyWithScreen, IBattlePresentation presentation)
     {
-        unit.InitializeUnit(data, position, unitTag);
+        unit.InitializeUnit(data, position, unitTag, presentation);
         var tiles = TileManager.Instance;
         unit.Node.Placement.Position = tiles?.GetTileWorldPosition(position) ?? default;
-        var barLayer = GameUIManager.Instance?.statusBarCanvas;
+        var barLayer = presentation.Screen.StatusBarLayer;
         if (barOnlyWithScreen && !barLayer.IsAlive()) return;
-        var bar = ObjectPooler.SpawnFromPool<StatusBarFollow>(PoolObject.HealthBar, unit.Node.Placement.Position);
+        var bar = ObjectPooler.SpawnFromPool<IStatusBar>(PoolObject.HealthBar, unit.Node.Placement.Position);
         if (barLayer.IsAlive()) bar.Node.SetParent(barLayer, ParentMode.KeepLocal);
         bar.SetTarget(unit);
         bar.SetOffset(unit);

@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Numerics;
-using Umbrafell.BattleView;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Foundation.Logging;
@@ -22,20 +20,19 @@ public static class BattleUtil
     /// <summary>The number shown for an amount: nearest whole number, halves to even.</summary>
     public static float ShownAmount(float value) => MathF.Round(value, MidpointRounding.ToEven);
 
+    /// <summary>The number of a basic hit over its target; reported once, when it has faded or after half a second at most.</summary>
     public static void DamageText(float damage, Battle.Unit? target, bool isCritical, bool isAffinityBonus, Action? onComplete)
     {
         var done = CallbackWatchdog.Guard("FloatingDamageText", 0.5f, onComplete);
         try
         {
-            var ui = GameUIManager.Instance;
-            if (!target.IsAlive() || ui == null || ui.floatingTextCanvas == null)
+            var texts = GameManager.Instance?.Presentation?.FloatingTexts;
+            if (!target.IsAlive() || texts == null)
             {
                 done();
                 return;
             }
-            // A drawn floating text would show damage.ToString(culture) here and report back when it fades.
-            _ = damage.ToString(CultureInfo.CurrentCulture);
-            done();
+            texts.ShowDamage(target, damage, isCritical, isAffinityBonus, done);
         }
         catch (Exception ex)
         {
@@ -44,12 +41,15 @@ public static class BattleUtil
         }
     }
 
+    /// <summary>A number at a world point (damage over time, skill hits, heals); reported once, after half a second at most.</summary>
     public static void DotDamageText(float value, Vector2 spawnPos, Rgba color, Action? onComplete)
     {
         var done = CallbackWatchdog.Guard("FloatingDotDamageText", 0.5f, onComplete);
         try
         {
-            done();
+            var texts = GameManager.Instance?.Presentation?.FloatingTexts;
+            if (texts == null) done();
+            else texts.ShowDotDamage(spawnPos, value, color, done);
         }
         catch (Exception ex)
         {
@@ -89,31 +89,5 @@ public static class BattleUtil
         var current = UnitManager.Instance?.currentTurnUnit;
         if (current.IsAlive() && current.Tag == Enemy) return;
         Log.Info("[BattleUtil] Skill_InvalidTargetOrCondition");
-    }
-}
-
-/// <summary>Percent and probability rolls; settled edge values draw nothing.</summary>
-public static class ChanceUtil
-{
-    public static bool RollPercent(float percent)
-    {
-        if (float.IsNaN(percent) || percent <= 0f) return false;
-        if (percent >= 100f) return true;
-        return Rng.Shared.Value01() < percent * 0.01f;
-    }
-
-    public static bool RollPercent(float percent, Rng? rng)
-    {
-        if (rng == null) return RollPercent(percent);
-        if (float.IsNaN(percent) || percent <= 0f) return false;
-        if (percent >= 100f) return true;
-        return rng.NextDouble() < percent * 0.01;
-    }
-
-    public static bool Roll01(float probability)
-    {
-        if (float.IsNaN(probability) || probability <= 0f) return false;
-        if (probability >= 1f) return true;
-        return Rng.Shared.Value01() < probability;
     }
 }

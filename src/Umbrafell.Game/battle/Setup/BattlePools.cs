@@ -1,12 +1,12 @@
 using Umbrafell.App;
-using Umbrafell.BattleView;
 using Umbrafell.Engine.Core;
 
 namespace Umbrafell.Battle;
 
 /// <summary>
-/// The battle scene's pooled objects: units with their status bars and buff icons, the particles of status
-/// flags, floor and obstacle tiles, and the battle's toasts and dialog. Each template hands its instance back to the pool when the instance is deactivated.
+/// The battle scene's pooled objects: the units and the floor and obstacle tiles, then what the presentation shows
+/// by kind (status bars, buff icons, the particles of status flags), then the battle's toasts and dialog. Each
+/// template hands its instance back to the pool when the instance is deactivated.
 /// </summary>
 public static class BattlePools
 {
@@ -15,14 +15,15 @@ public static class BattlePools
     public const int TileCount = 72;
     public const int ObstacleTileCount = 8;
 
-    static ObjectTemplate Pooled<T>(PoolObject kind) where T : NodeComponent, new() =>
+    /// <summary>A template of one component that hands its instance back to the pool when it is deactivated.</summary>
+    public static ObjectTemplate Pooled<T>(PoolObject kind) where T : NodeComponent, new() =>
         new(kind.ToString(), node =>
         {
             node.Add<T>();
             node.Add<ReturnToPool>();
         });
 
-    /// <summary>The looping particles of status flags; each carries its particle system on its first child.</summary>
+    /// <summary>The looping particles of status flags, held by the status manager while a flag is on.</summary>
     public static readonly PoolObject[] StatusParticles =
     [
         PoolObject.Stun, PoolObject.Confusion, PoolObject.Shield, PoolObject.Sleep, PoolObject.Poison,
@@ -30,28 +31,16 @@ public static class BattlePools
         PoolObject.IgnorewaterAttacks, PoolObject.IgnoreearthAttacks, PoolObject.IgnorefireAttacks,
     ];
 
-    public const int StatusParticleCount = 2;
-    public const int BuffIconCount = 16;
-
-    static ObjectTemplate Particle(PoolObject kind) =>
-        new(kind.ToString(), node =>
-        {
-            _ = new Node("Particle", node);
-            node.Add<ReturnToPool>();
-        });
-
-    public static ObjectPooler.Pool[] Entries() =>
+    public static ObjectPooler.Pool[] Entries(IBattlePresentationFactory presentation) =>
     [
         new(PoolObject.Unit, Pooled<Unit>(PoolObject.Unit), UnitCount),
-        new(PoolObject.HealthBar, Pooled<StatusBarFollow>(PoolObject.HealthBar), UnitCount),
         new(PoolObject.Tile, Pooled<Tile>(PoolObject.Tile), TileCount),
         new(PoolObject.ObstacleTile, Pooled<ObstacleTile>(PoolObject.ObstacleTile), ObstacleTileCount),
-        new(PoolObject.BuffIcon, Pooled<BuffIcon>(PoolObject.BuffIcon), BuffIconCount),
-        .. StatusParticles.Select(kind => new ObjectPooler.Pool(kind, Particle(kind), StatusParticleCount)),
+        .. presentation.Pools(),
         .. AppPools.MessagePools(SceneLoader.BattleScene),
     ];
 
     /// <summary>The scene's pooler under <paramref name="sceneRoot"/>, configured with <see cref="Entries"/>.</summary>
-    public static ObjectPooler AddPooler(Node sceneRoot) =>
-        new Node("Object Pooler", sceneRoot).Add<ObjectPooler>(p => p.pools = Entries());
+    public static ObjectPooler AddPooler(Node sceneRoot, IBattlePresentationFactory presentation) =>
+        new Node("Object Pooler", sceneRoot).Add<ObjectPooler>(p => p.pools = Entries(presentation));
 }

@@ -33,36 +33,24 @@ public static class BattleSceneBuilder
     public static Node Build(BattleSetup setup)
     {
         ArgumentNullException.ThrowIfNull(setup);
+        // The set-up chooses how the battle is shown; a battle without a screen to draw on runs headless.
+        var presentation = setup.Presentation ?? new HeadlessPresentationFactory();
         // Every skill name of the data is looked up once in the effect library; repeating it re-enters the same classes.
         setup.Skills.InitializeSkillEffectData(SkillEffectFactory.InitializeSkillEffects);
         var root = new Node(SceneName);
         var game = root.Add<GameManager>(g => g.Setup = setup);
         if (game.IsDuplicate) throw new InvalidOperationException("A battle scene is already running.");
-        BattlePools.AddPooler(root);
+        BattlePools.AddPooler(root, presentation);
         root.Add<AttackStyleManager>();
         root.Add<BattleManager>();
         root.Add<BattleStateManager>();
         root.Add<UnitStateManager>();
         root.Add<DeathStateManager>();
         root.Add<UnitManager>();
-        BuildScreen(root);
+        game.Presentation = presentation.Build(root);
+        UISystemMessageUtil.BattleMessageParent = static () => GameManager.Instance?.Presentation?.Screen.SystemMessageLayer;
         game.umbrafellManager = new Node("Umbrafell", root).Add<UmbrafellManager>();
         new Node("Field", root).Add<TileManager>();
         return root;
-    }
-
-    /// <summary>The battle screen: its canvas with the status-bar and message layers, and its manager.</summary>
-    static void BuildScreen(Node root)
-    {
-        var canvas = UiBuild.Canvas(root, "Battle Canvas", ScreenSortOrder);
-        var bars = UiBuild.Fill(canvas.Node, "Status Bars").Node;
-        var messages = UiBuild.Fill(canvas.Node, "System Messages").Node;
-        root.Add<GameUIManager>(ui =>
-        {
-            ui.canvasRoot = canvas.Node;
-            ui.statusBarCanvas = bars;
-            ui.systemMessageParent = messages;
-        });
-        UISystemMessageUtil.BattleMessageParent = static () => GameUIManager.Instance?.systemMessageParent;
     }
 }

@@ -34,6 +34,9 @@ public sealed class BattleSetup
 
     public bool AutoPlay { get; set; } = true;
 
+    /// <summary>How the battle is shown; without one it runs headless.</summary>
+    public IBattlePresentationFactory? Presentation { get; init; }
+
     public bool IsArena => DungeonType is DungeonType.Arena or DungeonType.ArenaDefence;
 
     public string DungeonKey => $"{DungeonType}_{MainStageIndex + 1}_{SubStageIndex + 1}";

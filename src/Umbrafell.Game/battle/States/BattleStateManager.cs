@@ -1,7 +1,6 @@
 using System.Collections;
 using Umbrafell.Engine.Core;
 using Umbrafell.Foundation.Logging;
-using Umbrafell.Engine.Routines;
 
 namespace Umbrafell.Battle;
 

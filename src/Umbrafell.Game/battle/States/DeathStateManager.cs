@@ -1,5 +1,4 @@
 using System.Collections;
-using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Foundation.Logging;
 using Umbrafell.Engine.Routines;
@@ -85,20 +84,5 @@ public sealed class DeathStateManager : NodeComponent
             catch (Exception ex) { Log.Exception(ex, "[DeathStateManager] death callback"); }
         }
         if (job.unit.IsAlive()) _jobs.Remove(key);
-    }
-}
-
-/// <summary>A dying unit casts its death skills, then lets go of its targets and dims.</summary>
-public sealed class DeathState : BaseState
-{
-    readonly Unit _defender;
-
-    public DeathState(Unit defender) : base(nameof(DeathState)) => _defender = defender;
-
-    public override IEnumerator Start()
-    {
-        yield return ExecuteSkillsWithTiming(_defender, SkillTiming.DeathState);
-        _defender.Target.ResetAllTarget();
-        _defender.Status.ChangeTurnColor(false);
     }
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using Umbrafell.BattleView;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Foundation.Logging;
@@ -28,9 +27,11 @@ public sealed class HealthManager
 
     UnitStats Stats => _unit.unitData.stats;
 
+    static IBattleLog? BattleLog => GameManager.Instance?.Presentation?.BattleLog;
+
     bool IsTargetable => _unit.IsAlive() && _unit.Node.ActiveInHierarchy && Stats.health > 0f;
 
-    public void SetHealthBar(StatusBarFollow healthBar)
+    public void SetHealthBar(IStatusBar healthBar)
     {
         _unit.statusBarFollow = healthBar;
         healthBar.ResetBarSize();
@@ -70,7 +71,7 @@ public sealed class HealthManager
             float total = DamagePipeline.CalculateTotal(result.FinalDamage, attacker, defender);
             float final = Calculate.CalculateFinalDamage(attacker, defender, total);
             defender.unitData.lastDamageTaken = final;
-            GameUIManager.Instance?.battleLogManager.DamageLog(attacker, defender, final);
+            BattleLog?.DamageLog(attacker, defender, final);
             var deathStep = CallbackWatchdog.Guard($"ApplyDamage.Text#{id}", DoneTextTime, () => DeathCheck(attacker, defender, all));
             var textStep = CallbackWatchdog.Guard($"ApplyDamage.HPBar#{id}", DoneHPbarTime,
                 () => BattleUtil.DamageText(BattleUtil.ShownAmount(final), defender, result.IsCritical, result.IsAffinityBonus, deathStep));
@@ -125,7 +126,7 @@ public sealed class HealthManager
             }
             AggroManager.UpdateAggro(attacker, defender);
             float final = Calculate.CalculateFinalDamage(attacker, defender, damage);
-            GameUIManager.Instance?.battleLogManager.DotDamageLog(defender, final);
+            BattleLog?.DotDamageLog(defender, final);
             var deathStep = CallbackWatchdog.Guard($"ApplyDotDamage.Text#{id}", DoneTextTime, () => DeathCheck(defender, all));
             var textStep = CallbackWatchdog.Guard($"ApplyDotDamage.HPBar#{id}", DoneHPbarTime,
                 () => BattleUtil.DotDamageText(BattleUtil.ShownAmount(final), defender.Node.Placement.Position, color, deathStep));
@@ -162,7 +163,7 @@ public sealed class HealthManager
                 return;
             }
             if (reduceAggroAndLight) AggroManager.ReduceAggroOnHeal(_unit, amount);
-            GameUIManager.Instance?.battleLogManager.HealLog(_unit, amount);
+            BattleLog?.HealLog(_unit, amount);
             Stats.health = MathF.Min(Stats.MaxHealth(), Stats.health + amount);
             if (reduceAggroAndLight) _unit.Status.ChangeTurnColor(true);
             var textStep = CallbackWatchdog.Guard($"{kind}.Text#{id}", DoneTextTime, all);
@@ -243,66 +244,4 @@ public sealed class HealthManager
     }
 
     public void CalculateLostHealth() => _unit.unitData.lostHealth = Stats.MaxHealth() - Stats.health;
-}
-
-/// <summary>Counts the living summons of each summoner and skill.</summary>
-public static class SummonRegistry
-{
-    public static readonly Dictionary<string, Dictionary<string, HashSet<Unit>>> Map = new(StringComparer.Ordinal);
-
-    public static string OwnerId(Unit? owner) => owner?.unitData?.unitSaveData?.uniqueId ?? "";
-
-    public static bool IsAlive(Unit? u) =>
-        u.IsAlive() && u.IsActiveAndEnabled && (u.Health == null || u.unitData.stats.health > 0f);
-
-    public static Dictionary<string, HashSet<Unit>> GetOrAddOwner(string ownerId)
-    {
-        if (!Map.TryGetValue(ownerId, out var inner)) Map[ownerId] = inner = new Dictionary<string, HashSet<Unit>>(StringComparer.Ordinal);
-        return inner;
-    }
-
-    public static HashSet<Unit> GetOrAddSet(string ownerId, string skillKey)
-    {
-        var inner = GetOrAddOwner(ownerId);
-        if (!inner.TryGetValue(skillKey, out var set)) inner[skillKey] = set = new HashSet<Unit>();
-        return set;
-    }
-
-    public static void Prune(string ownerId, string skillKey)
-    {
-        if (Map.TryGetValue(ownerId, out var inner) && inner.TryGetValue(skillKey, out var set)) set.RemoveWhere(u => !IsAlive(u));
-    }
-
-    public static int GetAliveCount(Unit? owner, string skillKey)
-    {
-        string id = OwnerId(owner);
-        if (id.Length == 0) return 0;
-        Prune(id, skillKey);
-        return Map.TryGetValue(id, out var inner) && inner.TryGetValue(skillKey, out var set) ? set.Count : 0;
-    }
-
-    public static void Register(Unit? owner, string skillKey, Unit? summoned)
-    {
-        string id = OwnerId(owner);
-        if (id.Length == 0 || summoned == null) return;
-        GetOrAddSet(id, skillKey).Add(summoned);
-    }
-
-    public static void Unregister(string? ownerId, string? skillKey, Unit? summoned)
-    {
-        if (string.IsNullOrEmpty(ownerId) || string.IsNullOrEmpty(skillKey) || summoned == null) return;
-        if (!Map.TryGetValue(ownerId, out var inner) || !inner.TryGetValue(skillKey, out var set)) return;
-        set.Remove(summoned);
-        if (set.Count == 0) inner.Remove(skillKey);
-        if (inner.Count == 0) Map.Remove(ownerId);
-    }
-
-    public static void TryUnregister(Unit? summoned)
-    {
-        if (summoned != null && !string.IsNullOrEmpty(summoned.SummonOwnerId) && !string.IsNullOrEmpty(summoned.SummonSkillKey))
-            Unregister(summoned.SummonOwnerId, summoned.SummonSkillKey, summoned);
-    }
-
-    /// <summary>Forgets every summon; a new battle starts with none (they would otherwise leak across battles).</summary>
-    public static void Clear() => Map.Clear();
 }

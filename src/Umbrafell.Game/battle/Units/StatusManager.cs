@@ -1,6 +1,5 @@
 using Umbrafell.App;
 using Umbrafell.Battle.Decisions;
-using Umbrafell.BattleView;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Foundation.Logging;
@@ -12,7 +11,7 @@ public sealed class StatusManager
 {
     readonly Unit _unit;
     readonly Dictionary<PoolObject, Node> _particles = new();
-    readonly SlotMap<string, BuffIcon> _activeBuffIcons = new();
+    readonly SlotMap<string, IBuffIcon> _activeBuffIcons = new();
     UnitData? _originalUnitData;
 
     public StatusManager(Unit unit) => _unit = unit;
@@ -22,6 +21,7 @@ public sealed class StatusManager
     public bool IsCurse { get; private set; }
 
     UnitStatusEffects S => _unit.unitData.statusEffects;
+    static IUnitStatusPanel? Panel => GameManager.Instance?.Presentation?.UnitStatus;
     UnitBaseStat Def => _unit.unitData.UnitBaseStat;
 
     /// <summary>The particle held for a flag, or null while the flag is off.</summary>
@@ -91,7 +91,7 @@ public sealed class StatusManager
         int max = CalculateCurrentMaxMovementCount();
         data.usedMovementCountThisTurn = Math.Clamp(data.usedMovementCountThisTurn, 0, max);
         data.movementCount = max - data.usedMovementCountThisTurn;
-        GameUIManager.Instance?.gameUnitStatus.UpdateMovementCount(data.movementCount);
+        Panel?.UpdateMovementCount(data.movementCount);
     }
 
     public void ResetMovementCount()
@@ -115,7 +115,7 @@ public sealed class StatusManager
 
     public int GetMovementCount()
     {
-        GameUIManager.Instance?.gameUnitStatus.UpdateMovementCount(_unit.unitData.movementCount);
+        Panel?.UpdateMovementCount(_unit.unitData.movementCount);
         return _unit.unitData.movementCount;
     }
 
@@ -128,8 +128,8 @@ public sealed class StatusManager
             Log.Warn("[AddBuffIcon] Buff with ID " + buffId + " already exists.");
             return;
         }
-        var icon = ObjectPooler.SpawnFromPool<BuffIcon>(PoolObject.BuffIcon, _unit.buffBox.Placement.LocalPosition);
-        var row = _unit.statusBarFollow?.buffIconsTransform;
+        var icon = ObjectPooler.SpawnFromPool<IBuffIcon>(PoolObject.BuffIcon, _unit.buffBox.Placement.LocalPosition);
+        var row = _unit.statusBarFollow?.BuffIconRow;
         if (row.IsAlive()) icon.Node.SetParent(row, ParentMode.KeepLocal);
         icon.InitializeBuffIcon(data, record, effect);
         _activeBuffIcons.Add(buffId, icon);
@@ -152,7 +152,7 @@ public sealed class StatusManager
 
     public bool IsBuffIconActive(string? buffId) => !string.IsNullOrEmpty(buffId) && _activeBuffIcons.ContainsKey(buffId);
 
-    public SlotMap<string, BuffIcon> GetBuffIcons() => _activeBuffIcons;
+    public SlotMap<string, IBuffIcon> GetBuffIcons() => _activeBuffIcons;
 
     public void SetBuffIcon(SkillSaveData record, SkillBaseStatAndAssetData? skillBaseData, string uniqueIdentifier, Action? onComplete)
     {
@@ -168,17 +168,24 @@ public sealed class StatusManager
         DisplayBuffNameAboveHead(skillBaseData, onComplete);
     }
 
-    /// <summary>A text above the unit in green (headless: reported at once).</summary>
-    public void DisplayBuffNameAboveHead(string skillName, Action? onComplete) => onComplete?.Invoke();
+    /// <summary>A name above the unit in the colour of a skill without style.</summary>
+    public void DisplayBuffNameAboveHead(string skillName, Action? onComplete) => ShowSkillName(skillName, SkillStyle.None, onComplete);
 
-    /// <summary>The skill's name above the unit, coloured by its style.</summary>
+    /// <summary>The skill's name above the unit, coloured by its style; the panel then shows this unit.</summary>
     public void DisplayBuffNameAboveHead(SkillBaseStatAndAssetData? data, Action? onComplete)
     {
         var style = data?.skillBaseStat?.skillStyle ?? SkillStyle.None;
         if (style is not (SkillStyle.None or SkillStyle.Buff or SkillStyle.Debuff))
             throw new ArgumentOutOfRangeException(nameof(data), style, "Unknown skill style.");
-        GameUIManager.Instance?.gameUnitStatus.UpdateUnitStatus(_unit);
-        onComplete?.Invoke();
+        Panel?.UpdateUnitStatus(_unit);
+        ShowSkillName(data?.skillBaseStat?.skillName ?? "", style, onComplete);
+    }
+
+    void ShowSkillName(string skillName, SkillStyle style, Action? onComplete)
+    {
+        var texts = GameManager.Instance?.Presentation?.FloatingTexts;
+        if (texts == null) onComplete?.Invoke();
+        else texts.ShowSkillName(_unit, skillName, style, onComplete);
     }
 
     // ---------------------------------------------------------------- curse
@@ -222,13 +229,12 @@ public sealed class StatusManager
 
     public void SetHealthBarColor()
     {
-        if (_unit.statusBarFollow != null)
-            _unit.statusBarFollow.healthColor = _unit.Tag == BattleUtil.Ally ? new Rgba(0.3f, 0.8f, 0.3f) : new Rgba(0.85f, 0.25f, 0.25f);
+        _unit.statusBarFollow?.SetHealthColor(_unit.Tag == BattleUtil.Ally ? new Rgba(0.3f, 0.8f, 0.3f) : new Rgba(0.85f, 0.25f, 0.25f));
     }
 
     public void SetAttributeColor()
     {
-        if (_unit.statusBarFollow != null) _unit.statusBarFollow.attributeIcon = Def.attackStyle;
+        _unit.statusBarFollow?.SetAttributeIcon(Def.attackStyle);
     }
 
     public void InitializeUnitSize()

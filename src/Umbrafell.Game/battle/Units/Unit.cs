@@ -1,6 +1,5 @@
 using System.Numerics;
 using Umbrafell.Battle.Decisions;
-using Umbrafell.BattleView;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 
@@ -11,16 +10,16 @@ public sealed class Unit : NodeComponent
 {
     public UnitData unitData = null!;
     public UnitSpriteRenderer unitSpriteRenderer = new();
-    public StatusBarFollow? statusBarFollow;
+    public IStatusBar? statusBarFollow;
     public Node visualTransform = null!;
     public Node buffBox = null!;
     public Node particleBox = null!;
 
     public TickManager Tick { get; private set; } = null!;
     public TargetManager Target { get; private set; } = null!;
-    public AnimationManager Animation { get; private set; } = null!;
+    public IUnitAnimation Animation { get; private set; } = null!;
     public HealthManager Health { get; private set; } = null!;
-    public EffectManager Effect { get; private set; } = null!;
+    public IUnitEffects Effect { get; private set; } = null!;
     public SkillManager Skill { get; private set; } = null!;
     public StatusManager Status { get; private set; } = null!;
     public AttackOrMoveManager AttackOrMove { get; private set; } = null!;
@@ -49,13 +48,14 @@ public sealed class Unit : NodeComponent
         particleBox = new Node("ParticleBox", Node);
     }
 
-    public void InitializeUnit(UnitData data, GridCell startPos, string unitTag)
+    /// <summary>Sets the unit up on its cell; its animation and effects come from the battle's presentation.</summary>
+    public void InitializeUnit(UnitData data, GridCell startPos, string unitTag, IBattlePresentation presentation)
     {
         InitializeBasicComponents();
         InitializeUnitData(data, startPos, unitTag);
         SummonOwnerId = null;
         SummonSkillKey = null;
-        InitializeManagers();
+        InitializeManagers(presentation);
         InitializeAttackOrMove(data.UnitBaseStat.type);
         InitializeBuffIcon();
         InitializeParticle();
@@ -106,13 +106,14 @@ public sealed class Unit : NodeComponent
         }
     }
 
-    public void InitializeManagers()
+    public void InitializeManagers(IBattlePresentation presentation)
     {
+        ArgumentNullException.ThrowIfNull(presentation);
         Tick = new TickManager(this);
         Target = new TargetManager(this);
-        Animation = new AnimationManager(this);
+        Animation = presentation.CreateAnimation(this);
         Health = new HealthManager(this);
-        Effect = new EffectManager(this);
+        Effect = presentation.CreateEffects(this);
         Skill = new SkillManager(this);
         Status = new StatusManager(this);
         AttackOrMove = new AttackOrMoveManager(this);
@@ -153,101 +154,4 @@ public sealed class Unit : NodeComponent
     public bool IsLiving => !IsDestroyed && IsActiveAndEnabled && (Health == null || !Health.DeathCheck());
 
     public override string ToString() => IsDestroyed ? "Unit (destroyed)" : $"{unitData?.unitSaveData?.unitName}@({Pos.x},{Pos.y}) {Node.Tag}";
-}
-
-/// <summary>The unit's current target and the attacker it may strike back at.</summary>
-public sealed class TargetManager
-{
-    readonly Unit _unit;
-    public TargetManager(Unit unit) => _unit = unit;
-
-    public void SetTarget(Unit? target) => _unit.target = target;
-    public void ResetTarget() => _unit.target = null;
-
-    public void ResetAllTarget()
-    {
-        _unit.target = null;
-        _unit.counterTarget = null;
-        _unit.unitData.statusEffects.targetDeath = false;
-    }
-
-    public void SetCounterUnit(Unit? attacker) => _unit.counterTarget = attacker;
-
-    public bool HasActiveSingleTarget() => _unit.target.IsAlive();
-}
-
-/// <summary>The turn gauge: fills each frame by attack speed and drives the speed bar.</summary>
-public sealed class TickManager
-{
-    public const float MaxTickProgress = 100f;
-    public const float SmoothDur = 0.05f;
-
-    readonly Unit _unit;
-    bool _justConsumed;
-
-    public TickManager(Unit unit) => _unit = unit;
-
-    public void UpdateTickProgress(Action? onComplete = null)
-    {
-        float gain = CalculateTick.CalculateTickProgressPerFrame(_unit.unitData.stats.AttackSpeed(), BattleTime.GameDelta);
-        _unit.unitData.turn.IncrementTickProgress(gain);
-        UpdateProgressBar();
-        if (_unit.unitData.turn.isTurnReady) HandleTurnReadyVisual();
-        onComplete?.Invoke();
-    }
-
-    public void UpdateProgressBar()
-    {
-        var bar = _unit.statusBarFollow?.speedBar;
-        if (bar == null) return;
-        float progress = _unit.unitData.turn.tickProgress;
-        if (_justConsumed && progress <= 0f)
-        {
-            bar.StopTween();
-            bar.scaleX = 0f;
-            _justConsumed = false;
-            return;
-        }
-        float target = Math.Clamp(progress / MaxTickProgress, 0f, 1f);
-        if (MathF.Abs(bar.scaleX - target) < 0.001f) return;
-        bar.AnimateScaleX(target, SmoothDur);
-    }
-
-    public void HandleTurnReadyVisual() => _unit.statusBarFollow?.speedBar?.AnimateScaleX(1f, 0.08f);
-
-    public void ConsumeTurn()
-    {
-        _unit.unitData.turn.ResetTickProgress();
-        var bar = _unit.statusBarFollow?.speedBar;
-        if (bar != null)
-        {
-            bar.StopTween();
-            bar.scaleX = 1f;
-        }
-        _justConsumed = true;
-    }
-
-    public void EndTurn(float dur, string ease = "OutQuad")
-    {
-        var bar = _unit.statusBarFollow?.speedBar;
-        if (bar == null) return;
-        bar.StopTween();
-        if (_unit.statusBarFollow!.IsShown && bar.scaleX > 0.001f) bar.AnimateScaleX(0f, dur);
-        else bar.scaleX = 0f;
-    }
-
-    public void Release() => _unit.statusBarFollow?.speedBar?.StopTween();
-}
-
-/// <summary>The cells the unit can strike or reach by its movement style.</summary>
-public sealed class AttackOrMoveManager
-{
-    readonly Unit _unit;
-    public AttackOrMoveManager(Unit unit) => _unit = unit;
-
-    public CellMap GetAttackPositions() =>
-        AttackStyleFactory.GetAttackStyle(_unit.unitData.UnitBaseStat.attackStyle)?.ExecuteAttack(_unit) ?? new CellMap();
-
-    public CellMap GetMovePositions() =>
-        AttackStyleFactory.GetAttackStyle(_unit.unitData.UnitBaseStat.attackStyle)?.ExecuteMove(_unit) ?? new CellMap();
 }

@@ -1,0 +1,22 @@
+using System.Collections;
+using Umbrafell.Data;
+
+namespace Umbrafell.Battle;
+
+/// <summary>A set of cells in the order they were found.</summary>
+public sealed class CellSet : IEnumerable<GridCell>
+{
+    readonly SlotMap<GridCell, bool> _map;
+
+    public CellSet(int capacity = 16) => _map = new SlotMap<GridCell, bool>(capacity);
+
+    public int Count => _map.Count;
+    public bool Add(GridCell cell) => _map.TryAdd(cell, true);
+    public bool Remove(GridCell cell) => _map.Remove(cell);
+    public bool Contains(GridCell cell) => _map.ContainsKey(cell);
+    public void Clear() => _map.Clear();
+    public List<GridCell> ToList() => _map.KeyList();
+
+    public IEnumerator<GridCell> GetEnumerator() => _map.Keys.GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+}

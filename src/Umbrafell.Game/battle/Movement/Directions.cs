@@ -1,0 +1,40 @@
+using Umbrafell.Data;
+
+namespace Umbrafell.Battle;
+
+/// <summary>Offset sets in fixed orders; searches keep the first of equal candidates, so the order matters.</summary>
+public static class Directions
+{
+    public static List<GridCell> AllDirections() => new()
+    {
+        new(0, -1), new(1, -1), new(1, 0), new(1, 1), new(0, 1), new(-1, 1), new(-1, 0), new(-1, -1),
+    };
+
+    public static List<GridCell> CrossDirections() => new() { new(0, -1), new(1, 0), new(0, 1), new(-1, 0) };
+
+    public static List<GridCell> DiagonalDirections() => new() { new(1, 1), new(-1, 1), new(1, -1), new(-1, -1) };
+
+    public static List<GridCell> KnightDirections() => new()
+    {
+        new(1, 2), new(2, 1), new(2, -1), new(1, -2), new(-1, -2), new(-2, -1), new(-2, 1), new(-1, 2),
+    };
+
+    public static CellSet DiamondDirections(int range)
+    {
+        var set = new CellSet();
+        for (int x = -range; x <= range; x++)
+            for (int y = -range; y <= range; y++)
+                if (Math.Abs(x) + Math.Abs(y) <= range) set.Add(new GridCell(x, y));
+        return set;
+    }
+
+    public static List<GridCell> GetDirectionsByStyle(Unit unit) => unit.unitData.UnitBaseStat.attackStyle switch
+    {
+        AttackStyle.Knight => KnightDirections(),
+        AttackStyle.Bishop => DiagonalDirections(),
+        AttackStyle.Queen or AttackStyle.King => AllDirections(),
+        _ => CrossDirections(),
+    };
+
+    public static GridCell Add(GridCell cell, GridCell offset, int k = 1) => new(cell.x + offset.x * k, cell.y + offset.y * k);
+}

@@ -1,0 +1,26 @@
+namespace Umbrafell.Battle;
+
+/// <summary>
+/// Everything the battle rules ask of their presentation in one battle scene; the director holds it
+/// (<see cref="GameManager.Presentation"/>).
+/// </summary>
+/// <remarks>
+/// The rules never wait on drawing itself. Every call that takes a completion calls it exactly once, also when the call
+/// ends at once (a unit missing or inactive, nothing to show), and the rules apply the battle's consequences only after
+/// it. A presentation never draws from the battle's random source (<c>Rng.Shared</c>) and never changes battle state:
+/// its cosmetic randomness has a source of its own, so a drawn battle and a headless one with the same seed play the same.
+/// </remarks>
+public interface IBattlePresentation
+{
+    IBattleScreen Screen { get; }
+    IUnitStatusPanel UnitStatus { get; }
+    IBattleLog BattleLog { get; }
+    IFloatingTexts FloatingTexts { get; }
+    IMoveAnimation Movement { get; }
+
+    /// <summary>The basic-attack animation of one unit; made each time the unit is set up.</summary>
+    IUnitAnimation CreateAnimation(Unit unit);
+
+    /// <summary>The effects of one unit (its evasion side step); made each time the unit is set up.</summary>
+    IUnitEffects CreateEffects(Unit unit);
+}

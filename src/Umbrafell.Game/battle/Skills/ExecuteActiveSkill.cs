@@ -1,0 +1,106 @@
+using System.Collections;
+using Umbrafell.Data;
+using Umbrafell.Engine.Core;
+using Umbrafell.Foundation.Logging;
+
+namespace Umbrafell.Battle;
+
+/// <summary>Casts a unit's charged skills of one moment of its turn, and registers lasting effects.</summary>
+public static class ExecuteActiveSkill
+{
+    static bool AutoPlay => GameManager.Instance?.Setup?.AutoPlay ?? false;
+
+    static SkillCatalogue? Skills => GameManager.Instance?.Setup?.Skills;
+
+    public static IEnumerator ExecuteActiveSkills(Unit? attacker, SkillTiming skillTiming, SkillMode? modeFilter, Action? onComplete)
+    {
+        if (!attacker.IsAlive() || !attacker.Node.ActiveInHierarchy)
+        {
+            onComplete?.Invoke();
+            yield break;
+        }
+        if (attacker.Status != null && attacker.Status.IsSkillUseDisabled())
+        {
+            if (!AutoPlay) Log.Info("[ExecuteActiveSkill] Skill_CannotUse");
+            onComplete?.Invoke();
+            yield break;
+        }
+        var records = attacker.unitData?.unitSaveData?.skillSaveData;
+        if (records == null)
+        {
+            onComplete?.Invoke();
+            yield break;
+        }
+        var ready = new List<SkillSaveData>();
+        foreach (var record in records)
+        {
+            if (record == null || !record.IsSkillReady() || record.skillTiming != skillTiming) continue;
+            if (modeFilter != null && Skills?.GetBaseDataFromAllSkills(record.skillName)?.skillBaseStat?.skillMode != modeFilter) continue;
+            ready.Add(record);
+        }
+        foreach (var record in ready)
+        {
+            if (!attacker.IsAlive() || !attacker.Node.ActiveInHierarchy || attacker.Status!.IsSkillUseDisabled()) break;
+            yield return ExecuteSkill(record, attacker);
+        }
+        onComplete?.Invoke();
+    }
+
+    public static IEnumerator ExecuteSkill(SkillSaveData skill, Unit? caster)
+    {
+        if (!caster.IsAlive() || !caster.Node.ActiveInHierarchy) yield break;
+        var effect = SkillEffectFactory.GetSkillEffect(skill.skillName);
+        if (effect == null) yield break;
+        yield return effect.Execute(caster, skill);
+    }
+
+    /// <summary>A cast chained by name from another effect, with a fresh level-1 record.</summary>
+    public static IEnumerator ExecuteSkill(string skillName, Unit? caster, Unit? target)
+    {
+        if (!caster.IsAlive() || !target.IsAlive() || !caster.Node.ActiveInHierarchy || !target.Node.ActiveInHierarchy) yield break;
+        if (caster!.Status.IsSkillUseDisabled()) yield break;
+        var record = Skills?.CreateSkillSaveDataFromName(skillName);
+        if (record == null) yield break;
+        caster.Target.SetTarget(target);
+        yield return ExecuteSkill(record, caster);
+    }
+
+    public static string UniqueIdentifier(SkillSaveData record) => $"{record.skillName}_{NewGuid()}";
+
+    // Buff ids come from the seedable generator so that a seeded battle repeats exactly.
+    static string NewGuid()
+    {
+        Span<byte> bytes = stackalloc byte[16];
+        BitConverter.TryWriteBytes(bytes, Rng.Shared.NextUInt64());
+        BitConverter.TryWriteBytes(bytes[8..], Rng.Shared.NextUInt64());
+        bytes[7] = (byte)((bytes[7] & 0x0F) | 0x40);
+        bytes[8] = (byte)((bytes[8] & 0x3F) | 0x80);
+        return new Guid(bytes).ToString("D");
+    }
+
+    public static string CreateActiveSkillEffect(SkillEffect skillEffect, SkillSaveData skillSaveData,
+        SkillBaseStatAndAssetData? skillBaseData, Unit target, float value)
+    {
+        var baseStat = skillBaseData?.skillBaseStat;
+        if (baseStat?.skillAdd == SkillAdd.TurnAdd)
+        {
+            var existingId = target.Skill.IsAlreadyAppliedSkillReturnBuffId(skillSaveData.skillName);
+            if (existingId != null)
+            {
+                target.Skill.AlreadyAppliedSkillAddDuration(existingId, baseStat.durationTurns);
+                return existingId;
+            }
+        }
+        string id = UniqueIdentifier(skillSaveData);
+        var active = GetActiveSkillEffect(skillEffect, skillSaveData, id, target, baseStat?.skillStyle ?? SkillStyle.None, value);
+        target.Skill.AddActiveSkillEffects(active);
+        return id;
+    }
+
+    public static ActiveSkillEffect GetActiveSkillEffect(SkillEffect effect, SkillSaveData record, string uniqueIdentifier,
+        Unit target, SkillStyle style, float value) => new(effect, record, uniqueIdentifier, target, style, value);
+
+    public static bool ImmunityCheck(Unit? unit) => !unit.IsAlive() || unit.Status.IsImmunity();
+
+    public static bool SkillBlockCheck(Unit caster, Unit target) => !CalculateEffect.ResolveEffect(EffectType.Skill, caster, target);
+}

@@ -1,0 +1,120 @@
+using System.Collections;
+using Umbrafell.Engine.Core;
+
+namespace Umbrafell.Battle;
+
+/// <summary>Fills every living unit's gauge frame by frame and hands the turn to the readiest unit.</summary>
+public sealed class TickState : BaseState
+{
+    static int _sGlobalTurnOrder;
+
+    public TickState() : base(nameof(TickState)) { }
+
+    /// <summary>Turns handed out since the program started.</summary>
+    public static int GlobalTurnOrder => _sGlobalTurnOrder;
+
+    public override IEnumerator Start()
+    {
+        var previous = UnitManager.Instance?.currentTurnUnit;
+        // An extra turn earned by a unit that fell in the same turn is dropped: the fallen do not act.
+        if (previous.IsAlive() && previous.unitData.statusEffects.targetDeathAddTurn && !UnitManager.IsAlive(previous))
+            previous.unitData.statusEffects.targetDeathAddTurn = false;
+        if (previous.IsAlive() && previous.unitData.statusEffects.targetDeathAddTurn)
+        {
+            BattleSound.PlaySfx("UnitTurnOn");
+            yield return BattleTime.Wait03;
+            TurnReady(previous);
+            previous.unitData.statusEffects.targetDeathAddTurn = false;
+            yield break;
+        }
+        yield return BattleTime.Wait02;
+        var candidates = new List<Unit>(12);
+        while (true)
+        {
+            if (EndIfSideEmpty()) yield break;
+            candidates.Clear();
+            foreach (var u in UnitManager.GetAllUnitList())
+                if (UnitManager.IsAlive(u)) candidates.Add(u);
+            foreach (var u in candidates) u.Status.ChangeTurnColor(false);
+            candidates.Sort(PassOrder);
+            Unit? candidate = null;
+            foreach (var u in candidates)
+            {
+                if (!UnitManager.IsAlive(u)) continue;
+                u.Tick.UpdateTickProgress();
+                if (u.unitData.turn.isTurnReady && (candidate == null || CompareTurnPriority(u, candidate) < 0)) candidate = u;
+            }
+            if (candidate != null)
+            {
+                BattleSound.PlaySfx("UnitTurnOn");
+                yield return BattleTime.Wait03;
+                TurnReady(candidate);
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>
+    /// Both sides can fall in one turn (a killer dying to its own lasting effect): then no unit is ever ready
+    /// again, so a pass that finds a side without living units ends the battle itself.
+    /// </summary>
+    static bool EndIfSideEmpty()
+    {
+        var units = UnitManager.Instance;
+        if (units == null) return false;
+        bool allies = units.AliveAllies(true).Count > 0;
+        bool enemies = units.AliveEnemies().Count > 0;
+        if (allies && enemies) return false;
+        BattleStateManager.Instance?.ChangeState(new GameEndState(allies && !enemies));
+        return true;
+    }
+
+    // Sort of a pass: higher progress, then lower last turn, then faster, then lower object id (exact comparisons).
+    static int PassOrder(Unit a, Unit b)
+    {
+        if (ReferenceEquals(a, b)) return 0;
+        int c = b.unitData.turn.tickProgress.CompareTo(a.unitData.turn.tickProgress);
+        if (c != 0) return c;
+        c = a.unitData.turn.lastTurnOrder.CompareTo(b.unitData.turn.lastTurnOrder);
+        if (c != 0) return c;
+        c = b.unitData.stats.AttackSpeed().CompareTo(a.unitData.stats.AttackSpeed());
+        if (c != 0) return c;
+        return a.Node.Id.CompareTo(b.Node.Id);
+    }
+
+    static bool ApproximatelyEqual(float a, float b)
+    {
+        float tolerance = MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8f);
+        return MathF.Abs(a - b) < tolerance;
+    }
+
+    /// <summary>Negative when a should act before b: progress, then the longer wait, then speed, then the lower id.</summary>
+    public static int CompareTurnPriority(Unit? a, Unit? b)
+    {
+        if (ReferenceEquals(a, b)) return 0;
+        if (a == null) return 1;
+        if (b == null) return -1;
+        float pa = a.unitData.turn.tickProgress, pb = b.unitData.turn.tickProgress;
+        if (!ApproximatelyEqual(pa, pb)) return pa > pb ? -1 : 1;
+        int la = a.unitData.turn.lastTurnOrder, lb = b.unitData.turn.lastTurnOrder;
+        if (la != lb) return la < lb ? -1 : 1;
+        float sa = a.unitData.stats.AttackSpeed(), sb = b.unitData.stats.AttackSpeed();
+        if (!ApproximatelyEqual(sa, sb)) return sa > sb ? -1 : 1;
+        return a.Node.Id.CompareTo(b.Node.Id);
+    }
+
+    /// <summary>Hands the turn to the unit.</summary>
+    public static void TurnReady(Unit unit)
+    {
+        GameManager.Instance?.Presentation?.Screen.BottomCanvasGroupFadeIn();
+        var units = UnitManager.Instance;
+        if (units != null) units.currentTurnUnit = unit;
+        unit.turnOff = false;
+        if (GameManager.Instance is { } gm) gm.TurnsPlayed++;
+        unit.unitData.turn.lastTurnOrder = ++_sGlobalTurnOrder;
+        unit.Tick.ConsumeTurn();
+        unit.unitData.turn.isTurnReady = false;
+        BattleStateManager.Instance?.ChangeState(new TurnState());
+    }
+}

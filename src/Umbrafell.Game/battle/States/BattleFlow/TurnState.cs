@@ -1,0 +1,62 @@
+using System.Collections;
+using Umbrafell.Engine.Core;
+
+namespace Umbrafell.Battle;
+
+/// <summary>Dispatches the turn: battle end, the player's control, or automatic play; then the hazard.</summary>
+public sealed class TurnState : BaseState
+{
+    public TurnState() : base(nameof(TurnState)) { }
+
+    public override IEnumerator Start()
+    {
+        var unit = UnitManager.Instance?.currentTurnUnit;
+        var gm = GameManager.Instance;
+        var battle = BattleManager.Instance;
+        if (unit == null || gm == null || battle == null || UnitManager.CountAliveEnemies(unit) == 0)
+        {
+            BattleStateManager.Instance?.ChangeState(new GameEndState());
+            yield break;
+        }
+        gm._autoToggleWindow = true;
+        gm.IsManualInputActive = false;
+        gm.RefreshAutoButtonInteractable();
+        gm._autoToggleWindow = false;
+        gm.RefreshAutoButtonInteractable();
+        var panel = gm.Presentation?.UnitStatus;
+        panel?.UpdateUnitStatus(unit);
+
+        bool toPlayer = unit.Tag == BattleUtil.Ally && !(gm.Setup?.AutoPlay ?? true);
+        panel?.ToggleTurnEndButton(toPlayer);
+        if (toPlayer && !unit.Status.IsActionDisabled() && !unit.unitData.statusEffects.confusion)
+        {
+            gm.ManualStateEnd = false;
+            unit.Status.ChangeTurnColor(true);
+            gm.IsManualInputActive = true;
+            yield return BattleStateManager.Instance!.RunSubState(new ManualState(unit));
+            gm._autoToggleWindow = false;
+            gm.IsManualInputActive = false;
+            gm.RefreshAutoButtonInteractable();
+            if (unit.turnOff) battle.CompleteBattle();
+            else battle.ProcessTurn(unit);
+        }
+        else
+        {
+            gm._autoToggleWindow = false;
+            gm.RefreshAutoButtonInteractable();
+            battle.ProcessTurn(unit);
+        }
+        while (!battle.IsComplete) yield return null;
+
+        var hazard = gm.umbrafellManager;
+        if (hazard != null && hazard.umbrafell && !(gm.Setup?.IsArena ?? false))
+            yield return BattleStateManager.Instance!.RunSubState(new UmbrafellState(unit));
+
+        gm._autoToggleWindow = true;
+        gm.RefreshAutoButtonInteractable();
+        gm._autoToggleWindow = false;
+        gm.RefreshAutoButtonInteractable();
+        if (unit.IsAlive()) unit.isLastTurnAttackSuccess = false;
+        BattleStateManager.Instance?.ChangeState(new TickState());
+    }
+}

@@ -1,0 +1,89 @@
+using System.Collections;
+using Umbrafell.Engine.Core;
+using Umbrafell.Engine.Routines;
+
+namespace Umbrafell.Battle;
+
+/// <summary>After an allied turn whose basic attack landed, the hazard strikes up to four cells.</summary>
+public sealed class UmbrafellState : BaseState
+{
+    public const int StrikeCells = 4;
+    public const float AllyPickChance = 0.1f;
+    public const float MinPctOfHp = 0.1f;
+    public const float MaxPctOfHp = 0.3f;
+    public const float IncreaseDamage = 0.02f;
+
+    readonly Unit? _attacker;
+
+    public UmbrafellState(Unit? attacker) : base(nameof(UmbrafellState)) => _attacker = attacker;
+
+    public override IEnumerator Start()
+    {
+        if (!_attacker.IsAlive() || _attacker.Tag != BattleUtil.Ally || !_attacker.isLastTurnAttackSuccess) yield break;
+        var hazard = GameManager.Instance?.umbrafellManager;
+        var units = UnitManager.Instance;
+        if (hazard == null || units == null) yield break;
+        yield return BattleTime.Wait03;
+
+        var marked = new CellSet();
+        foreach (var ally in units.AliveAllies(true))
+        {
+            if (Rng.Shared.Value01() <= AllyPickChance) marked.Add(ally.Pos);
+            if (marked.Count > StrikeCells - 1) break;
+        }
+        if (marked.Count < StrikeCells)
+            foreach (var cell in GetRandomFreeTiles(StrikeCells - marked.Count, marked)) marked.Add(cell);
+
+        var hit = new List<Unit>();
+        foreach (var cell in marked)
+            if (UnitManager.TryGetUnitAtPosition(cell, out var unit) && unit!.Tag == BattleUtil.Ally && !unit.Health.DeathCheck())
+            {
+                unit.Status.ChangeTurnColor(true);
+                hit.Add(unit);
+            }
+        foreach (var _ in marked)
+        {
+            BattleSound.PlaySfx("RangeHit");
+            yield return Wait.GameSeconds(Rng.Shared.Range(0.05f, 0.15f));
+        }
+
+        foreach (var unit in hit)
+        {
+            if (!unit.IsAlive()) continue;
+            if (unit.Health.DeathCheck() || units.IsEnemyWipedOut())
+            {
+                unit.Status.ChangeTurnColor(false);
+                continue;
+            }
+            float share = Rng.Shared.Range(hazard.umbrafellDamage + MinPctOfHp, hazard.umbrafellDamage + MaxPctOfHp);
+            float amount = 2f * MathF.Max(1f, MathF.Max(0f, unit.unitData.stats.MaxHealth()) * share);
+            bool done = false;
+            unit.Health.ApplySkillDamage(amount, _attacker, unit, () => done = true);
+            if (!done) yield return Wait.Until(() => done);
+            if (unit.IsAlive()) unit.Status.ChangeTurnColor(false);
+        }
+        hazard.umbrafellDamage += IncreaseDamage;
+        yield return TileManager.ClearHighlightTilesCoroutine();
+        yield return BattleTime.Wait03;
+    }
+
+    /// <summary>Up to <paramref name="need"/> distinct free walkable cells, drawn at random, none of them excluded.</summary>
+    public static IEnumerable<Data.GridCell> GetRandomFreeTiles(int need, CellSet exclude)
+    {
+        var tiles = TileManager.Instance;
+        if (need <= 0 || tiles == null || tiles.WalkablePosition().Count == 0) yield break;
+        var free = tiles.WalkablePosition().Where(c => !exclude.Contains(c) && !UnitManager.IsUnitAtPosition(c)).ToList();
+        if (free.Count == 0) yield break;
+        ShuffleInPlace(free);
+        for (int i = 0; i < Math.Min(need, free.Count); i++) yield return free[i];
+    }
+
+    public static void ShuffleInPlace<T>(IList<T> list)
+    {
+        for (int i = list.Count - 1; i > 0; i--)
+        {
+            int j = Rng.Shared.Range(0, i + 1);
+            (list[i], list[j]) = (list[j], list[i]);
+        }
+    }
+}

@@ -1,0 +1,68 @@
+using System.Collections;
+using Umbrafell.Data;
+using Umbrafell.Engine.Core;
+using Umbrafell.Engine.Routines;
+
+namespace Umbrafell.Battle;
+
+public sealed class DuringAttackState : BaseState
+{
+    readonly Unit _attacker;
+    readonly Unit? _defender;
+
+    public DuringAttackState(Unit attacker) : base(nameof(DuringAttackState))
+    {
+        _attacker = attacker;
+        _defender = attacker.target;
+    }
+
+    public override IEnumerator Start()
+    {
+        var defender = _defender;
+        if (!defender.IsAlive())
+        {
+            UnitStates.Next(new TurnEndState(_attacker));
+            yield break;
+        }
+        var view = GameManager.Instance?.Presentation;
+        var panel = view?.UnitStatus;
+        panel?.ToggleTurnEndButton(false);
+        panel?.RemoveAllListenersSkillButton(_attacker);
+        defender.Status.ChangeTurnColor(true);
+        defender.Target.SetCounterUnit(_attacker);
+        bool melee = _attacker.Status.IsMeleeAttacker();
+        bool evasion = EvasionCheck(defender);
+        if (evasion)
+        {
+            view?.BattleLog.EvasionLog(defender);
+            defender.Status.SetIsEvasion(true);
+            defender.beforeEvasionPos = defender.Node.Placement.Position;
+        }
+        else
+        {
+            yield return ExecuteSkillsWithTiming(_attacker, SkillTiming.DuringAttackState);
+        }
+        bool attackShown = false, dodgeShown = false;
+        _attacker.Animation.AttackAnimation(_attacker, defender, evasion, () => attackShown = true);
+        if (evasion)
+        {
+            if (melee) dodgeShown = true;
+            else defender.Effect.EvasionRange(() => dodgeShown = true);
+            if (!attackShown || !dodgeShown) yield return Wait.Until(() => attackShown && dodgeShown);
+            yield return ExecuteSkillsWithTiming(defender, SkillTiming.AfterEvasionState);
+        }
+        else
+        {
+            if (!attackShown) yield return Wait.Until(() => attackShown);
+            yield return UnitStates.RunSub(new DuringDefenseState(_attacker, defender));
+        }
+        UnitStates.Next(new AfterAttackState(_attacker, defender));
+    }
+
+    bool EvasionCheck(Unit defender)
+    {
+        if (defender.Status.IsActionDisabled()) return false;
+        if (defender.Status.PerfectEvasion()) return true;
+        return CalculateEffect.ResolveEffect(EffectType.Evasion, _attacker, defender);
+    }
+}

@@ -1,0 +1,8 @@
+using Umbrafell.Data;
+
+namespace Umbrafell.SkillEffects;
+
+public abstract class AtkBoostSkillBase : StatBuffBase
+{
+    protected override ref float Field(UnitStatusEffects status) => ref status.attackBuffPercent;
+}

@@ -1,0 +1,8 @@
+using Umbrafell.Data;
+
+namespace Umbrafell.SkillEffects;
+
+public abstract class DefenseBuffBase : StatBuffBase
+{
+    protected override ref float Field(UnitStatusEffects status) => ref status.defenseBuffPercent;
+}
