@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Umbrafell.BattleView;
 using Umbrafell.Battle;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
@@ -40,7 +41,8 @@ public class BattleBenchmark
         _data = StaticDataLoader.Load(FindDataFolder());
         _skills = _data.BuildSkillCatalogue();
         _units = _data.BuildUnitCatalogue(_skills);
-        _host = new HeadlessHost(new EngineSettings { Seed = 1 });
+        _host = new HeadlessHost(new EngineSettings { Seed = 1, DataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-bench") });
+        EngineServices.Install(_host);
         _host.Start();
     }
 

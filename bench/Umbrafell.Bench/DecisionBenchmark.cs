@@ -48,7 +48,8 @@ public class DecisionBenchmark
         var data = StaticDataLoader.Load(folder);
         var skills = data.BuildSkillCatalogue();
         var units = data.BuildUnitCatalogue(skills);
-        _host = new HeadlessHost(new EngineSettings { Seed = 1 });
+        _host = new HeadlessHost(new EngineSettings { Seed = 1, DataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-bench") });
+        EngineServices.Install(_host);
         _host.Start();
 
         var setup = BattleSetup.ForStage(data, DungeonType.EarthlyCampaignNormal, 0, 0, Array.Empty<UnitSaveData?>(), folder, units, skills);

@@ -1,4 +1,5 @@
 using Umbrafell.App;
+using Umbrafell.Battle;
 using Umbrafell.Data;
 using Umbrafell.Engine.Hosting;
 using Umbrafell.Engine.UI;
@@ -65,6 +66,8 @@ public sealed class GameContext
 
         UiSystem.Install(host);
         var app = AppServices.Install(host);
+        // Toasts in a battle land on the running battle's message layer; outside a battle there is none.
+        UISystemMessageUtil.BattleMessageParent = static () => GameManager.Instance?.Presentation?.Screen.SystemMessageLayer;
 
         // Rewards: gear comes from the static equipment sets; the random source follows the host's seed so a
         // seeded run repeats.

@@ -1,5 +1,6 @@
 using System.Collections;
 using Umbrafell.Engine.Core;
+using Umbrafell.Engine.Hosting;
 using Umbrafell.Engine.Storage;
 
 namespace Umbrafell.Battle;
@@ -15,9 +16,6 @@ public sealed class BattleManager : NodeComponent
 
     static BattleManager? _instance;
     public static BattleManager? Instance => _instance.IsAlive() ? _instance : null;
-
-    /// <summary>The device's preference store; without one the speed is neither read nor stored.</summary>
-    public static PreferenceStore? Preferences;
 
     public static event Action<int, float>? OnBattleSpeedChanged;
 
@@ -72,9 +70,12 @@ public sealed class BattleManager : NodeComponent
 
     public void OnShuttingDown() => IsShuttingDown = true;
 
+    /// <summary>The host's preference store, where the chosen speed is kept between battles.</summary>
+    PreferenceStore Preferences => EngineServices.Of(Host).Preferences;
+
     public void LoadAndApplySavedBattleSpeed()
     {
-        int mode = Preferences?.GetInt(PrefKeyBattleSpeedMode, SpeedModeX1) ?? SpeedModeX1;
+        int mode = Preferences.GetInt(PrefKeyBattleSpeedMode, SpeedModeX1);
         ApplyBattleSpeedMode(mode is SpeedModeX1 or SpeedModeX2 ? mode : SpeedModeX1, false);
     }
 
@@ -84,7 +85,7 @@ public sealed class BattleManager : NodeComponent
         BattleSpeed = BattleSpeedMode == SpeedModeX2 ? SpeedValueX2 : SpeedValueX1;
         BattleTime.TimeScale = BattleSpeed;
         Host.Clock.FixedStep = BattleSpeed * _baseFixedDeltaTime;
-        if (saveToPrefs && Preferences != null)
+        if (saveToPrefs)
         {
             Preferences.SetInt(PrefKeyBattleSpeedMode, BattleSpeedMode);
             Preferences.Save();

@@ -1,4 +1,4 @@
-using Umbrafell.Battle;
+using Umbrafell.BattleView;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Hosting;
 

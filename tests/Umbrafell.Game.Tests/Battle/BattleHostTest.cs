@@ -33,7 +33,8 @@ public abstract class BattleHostTest : IDisposable
     protected BattleHostTest(int seed = Seed)
     {
         Log.SetSinks(LogLines);
-        Host = new HeadlessHost(new EngineSettings { Seed = seed });
+        Host = new HeadlessHost(new EngineSettings { Seed = seed, DataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-battle-tests") });
+        EngineServices.Install(Host);
         Host.Start();
         Rng.Shared.Reseed(seed);
     }

@@ -1,6 +1,8 @@
+using Umbrafell.BattleView;
 using Umbrafell.Battle;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
+using Umbrafell.Engine.Hosting;
 using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Game.Tests.Battle;
@@ -77,5 +79,32 @@ public sealed class BattleRunTests : BattleHostTest
         Assert.True(Host.StepUntil(() => !victim.Node.ActiveSelf, 20_000, Frame, 0));
         Assert.True(Host.StepUntil(() => GameManager.Instance!.TurnsPlayed > turnsBefore + 1 || GameManager.Instance.Outcome != null, 20_000, Frame, 0));
         Assert.DoesNotContain(LogLines.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void The_chosen_battle_speed_is_stored_and_the_next_battle_opens_at_it()
+    {
+        var prefs = EngineServices.Of(Host).Preferences;
+        prefs.DeleteKey(BattleManager.PrefKeyBattleSpeedMode);
+        try
+        {
+            BattleSceneBuilder.Build(StageSetup());
+            StepFrames(1);
+            Assert.Equal(BattleManager.SpeedModeX1, BattleManager.Instance!.BattleSpeedMode);
+            BattleManager.Instance.ToggleBattleSpeed();
+            Assert.Equal(BattleManager.SpeedModeX2, prefs.GetInt(BattleManager.PrefKeyBattleSpeedMode, 0));
+
+            GameManager.Instance!.Node.Destroy();
+            StepFrames(1);
+            BattleSceneBuilder.Build(StageSetup());
+            StepFrames(1);
+            Assert.Equal(BattleManager.SpeedModeX2, BattleManager.Instance!.BattleSpeedMode);
+            Assert.Equal(BattleManager.SpeedValueX2, BattleTime.TimeScale);
+        }
+        finally
+        {
+            prefs.DeleteKey(BattleManager.PrefKeyBattleSpeedMode);
+            prefs.Save();
+        }
     }
 }

@@ -1,3 +1,4 @@
+using Umbrafell.BattleView;
 using Umbrafell.Battle;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;

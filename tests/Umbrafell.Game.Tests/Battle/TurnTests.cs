@@ -1,4 +1,5 @@
 using System.Collections;
+using Umbrafell.BattleView;
 using Umbrafell.Battle;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;

@@ -1,10 +1,14 @@
 using Umbrafell.App;
-using Umbrafell.BattleView;
+using Umbrafell.Battle;
 using Umbrafell.Engine.Core;
+using Umbrafell.Engine.Hosting;
 
-namespace Umbrafell.Battle;
+namespace Umbrafell.BattleView;
 
-/// <summary>Builds the battle scene's managers in code; the battle opens on the next frame.</summary>
+/// <summary>
+/// Builds the battle scene in code: the battle's managers and the presentation its set-up chose (headless when it
+/// chose none). It stands above the rules and the presentation, so the rules never name a presentation class.
+/// </summary>
 public static class BattleSceneBuilder
 {
     public const string SceneName = SceneLoader.BattleScene;
@@ -33,6 +37,8 @@ public static class BattleSceneBuilder
     public static Node Build(BattleSetup setup)
     {
         ArgumentNullException.ThrowIfNull(setup);
+        // The battle keeps the chosen speed in the host's preferences: a host without its services cannot run one.
+        _ = EngineServices.Of(EngineHost.Current ?? throw new InvalidOperationException("[BattleSceneBuilder] No engine host is running."));
         // The set-up chooses how the battle is shown; a battle without a screen to draw on runs headless.
         var presentation = setup.Presentation ?? new HeadlessPresentationFactory();
         // Every skill name of the data is looked up once in the effect library; repeating it re-enters the same classes.
@@ -48,7 +54,6 @@ public static class BattleSceneBuilder
         root.Add<DeathStateManager>();
         root.Add<UnitManager>();
         game.Presentation = presentation.Build(root);
-        UISystemMessageUtil.BattleMessageParent = static () => GameManager.Instance?.Presentation?.Screen.SystemMessageLayer;
         game.umbrafellManager = new Node("Umbrafell", root).Add<UmbrafellManager>();
         new Node("Field", root).Add<TileManager>();
         return root;
