@@ -69,6 +69,18 @@ public class DataSetTests
         Assert.True(errors.Any(e => e.Contains(expected, StringComparison.Ordinal)), $"{what}: no error mentions \"{expected}\":\n{string.Join("\n", errors)}");
     }
 
+    [Fact]
+    public void Every_rule_class_is_run_once()
+    {
+        // A rule class left out of the validator's lists would never report anything.
+        var declared = typeof(StaticDataValidator).Assembly.GetTypes()
+            .Where(t => !t.IsAbstract && (typeof(IDataRule).IsAssignableFrom(t) || typeof(IServerDataRule).IsAssignableFrom(t)))
+            .Select(t => t.Name).Order(StringComparer.Ordinal);
+        var listed = StaticDataValidator.Rules.Select(r => r.GetType().Name)
+            .Concat(StaticDataValidator.ServerRules.Select(r => r.GetType().Name)).Order(StringComparer.Ordinal);
+        Assert.Equal(declared, listed);
+    }
+
     [Theory]
     [InlineData("\"rarity\": \"Rare\"", "\"rarity\": 3", "units/ally.json: bad entry at $.units[2].unitBaseStat.rarity")]
     [InlineData("\"rarity\": \"Rare\"", "\"rarity\": \"rare\"", "units/ally.json: bad entry at $.units[2].unitBaseStat.rarity")]

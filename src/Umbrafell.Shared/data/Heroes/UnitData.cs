@@ -1,8 +1,5 @@
 namespace Umbrafell.Data;
 
-/// <summary>A cell of the battle map.</summary>
-public readonly record struct GridCell(int x, int y);
-
 /// <summary>
 /// A hero or monster as the game computes with it: the stored record (shared with the save), its own copy of
 /// its kind's catalogue entry, the stat blocks and evaluator, the battle records and the sets it wears.

@@ -2,12 +2,6 @@ using System.Text.Json;
 
 namespace Umbrafell.Data;
 
-/// <summary>Bad static data: names the file and, where it can, the entry.</summary>
-public sealed class StaticDataException : Exception
-{
-    public StaticDataException(string message, Exception? inner = null) : base(message, inner) { }
-}
-
 /// <summary>Loads every static data file of a folder into a <see cref="StaticGameData"/>.</summary>
 public static class StaticDataLoader
 {

@@ -1,5 +1,8 @@
 namespace Umbrafell.Data;
 
+// The documents in Files/ are the top-level shapes of the static data files. Each file is an object whose keys are
+// the fields of the component that holds the data in the game.
+
 /// <summary>
 /// Every static table of the game as loaded from the data folder. Plain data: the catalogues are built from it
 /// (<see cref="BuildSkillCatalogue"/>, <see cref="BuildUnitCatalogue"/>); the client and the server each load their own.

@@ -2,6 +2,10 @@ using Umbrafell.Foundation.Storage;
 
 namespace Umbrafell.Data;
 
+// The exporters (Exporters/) are the server-side copies of the hero, equipment, economy, dungeon, reward and mission
+// tables. Each holds its settings (with their defaults), maps the static assets to the document records and builds
+// the document root.
+
 /// <summary>
 /// The development command that writes every title-data document from the game's data set into a folder
 /// (the desktop program's "--export-title-data DIR"). Exit codes: 0 all written, 1 the data set or the quest

@@ -8,15 +8,6 @@ using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Data;
 
-/// <summary>The reading form of an item line: "qty" is accepted as another name for the count.</summary>
-public sealed class ItemWire
-{
-    public long count;
-    public long qty;
-    public int rank;
-    public ItemType itemType;
-}
-
 /// <summary>
 /// Builds a fresh <see cref="SaveData"/> from a save payload (schema 1). Missing parts take their defaults and
 /// bad map entries are skipped one by one; a missing or invalid "saveVersion" or an unreadable section record

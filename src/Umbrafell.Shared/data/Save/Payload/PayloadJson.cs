@@ -6,10 +6,6 @@ using Umbrafell.Foundation.Json;
 
 namespace Umbrafell.Data;
 
-/// <summary>Marks a non-public field that the payload writes and reads under its own name.</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class PayloadMemberAttribute : Attribute;
-
 /// <summary>
 /// The record form of the save payload, shared with the server: the engine's record profile with the
 /// payload's own rules on top. Absent values are left out, a JSON null never changes a member, enums are

@@ -1,0 +1,6 @@
+namespace Umbrafell.Data;
+
+public sealed class SbEpisodeInfomationData
+{
+    public List<StageInfomationData> stageInfomationData = new();
+}

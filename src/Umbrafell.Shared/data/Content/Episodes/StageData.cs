@@ -1,0 +1,7 @@
+namespace Umbrafell.Data;
+
+public sealed class StageData
+{
+    public string stageName = "";
+    public List<string> enemyUnits = new();
+}

@@ -1,0 +1,6 @@
+namespace Umbrafell.Data;
+
+public sealed class SbSkillBaseData
+{
+    public SkillBaseStatAndAssetData[] datas = Array.Empty<SkillBaseStatAndAssetData>();
+}

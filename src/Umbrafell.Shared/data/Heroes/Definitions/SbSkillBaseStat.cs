@@ -1,0 +1,6 @@
+namespace Umbrafell.Data;
+
+public sealed class SbSkillBaseStat
+{
+    public SkillBaseStat[] datas = Array.Empty<SkillBaseStat>();
+}

@@ -1,0 +1,6 @@
+namespace Umbrafell.Data;
+
+public sealed class SbUnitBaseStat
+{
+    public UnitBaseStat[] datas = Array.Empty<UnitBaseStat>();
+}

@@ -1,0 +1,6 @@
+namespace Umbrafell.Data;
+
+public sealed class BattlefieldCardFile
+{
+    public List<EpisodeInfomationData> episodeInformationDatas = new();
+}

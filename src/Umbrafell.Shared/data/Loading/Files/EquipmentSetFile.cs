@@ -1,0 +1,6 @@
+namespace Umbrafell.Data;
+
+public sealed class EquipmentSetFile
+{
+    public List<SbEquipmentBaseData> equipmentDatas = new();
+}

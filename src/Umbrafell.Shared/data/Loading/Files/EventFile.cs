@@ -1,0 +1,6 @@
+namespace Umbrafell.Data;
+
+public sealed class EventFile
+{
+    public List<EventMissionData> allEventDatas = new();
+}

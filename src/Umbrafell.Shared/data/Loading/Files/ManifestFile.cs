@@ -1,0 +1,6 @@
+namespace Umbrafell.Data;
+
+public sealed class ManifestFile
+{
+    public string dataVersion = "";
+}

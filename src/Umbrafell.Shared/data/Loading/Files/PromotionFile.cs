@@ -1,0 +1,6 @@
+namespace Umbrafell.Data;
+
+public sealed class PromotionFile
+{
+    public List<SbPromotionData> promotionData = new();
+}

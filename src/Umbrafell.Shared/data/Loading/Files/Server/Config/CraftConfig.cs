@@ -1,0 +1,8 @@
+namespace Umbrafell.Data;
+
+public sealed class CraftConfig
+{
+    public int needPerCraft;
+    public int baseCost;
+    public int advancedCost;
+}

@@ -1,0 +1,7 @@
+namespace Umbrafell.Data;
+
+public sealed class SeasonPassServerConfig
+{
+    public int pointsPerStep;
+    public string premiumProductId = "";
+}

@@ -1,0 +1,21 @@
+namespace Umbrafell.Data;
+
+/// <summary>Who a news reward is for and when it may be claimed; empty times mean no bound.</summary>
+public sealed class NewsRewardEntry
+{
+    public List<string> presets = new();
+    public List<RewardData> extra = new();
+    /// <summary>A player id the reward is for only; null for everyone.</summary>
+    [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.Never)]
+    public string? target;
+    public string startsUtc = "";
+    public string expiresUtc = "";
+}
+
+/// <summary>The rewards a news item hands out, by news key, built from named reward presets.</summary>
+public sealed class NewsRewardTableFile
+{
+    public int schemaVersion = 1;
+    public Dictionary<string, List<RewardData>> RewardPresets = new(StringComparer.Ordinal);
+    public Dictionary<string, NewsRewardEntry> RewardsByNewsKey = new(StringComparer.Ordinal);
+}

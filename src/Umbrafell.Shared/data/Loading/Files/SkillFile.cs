@@ -1,0 +1,6 @@
+namespace Umbrafell.Data;
+
+public sealed class SkillFile
+{
+    public List<SkillBaseStatAndAssetData> skills = new();
+}

@@ -1,0 +1,6 @@
+namespace Umbrafell.Data;
+
+public sealed class TutorialFile
+{
+    public List<SbTutorialSequence> sequences = new();
+}

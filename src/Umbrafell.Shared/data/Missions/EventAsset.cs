@@ -1,0 +1,7 @@
+namespace Umbrafell.Data;
+
+public sealed class EventAsset
+{
+    public string unit = "";
+    public string bgColor = "";
+}

@@ -1,0 +1,12 @@
+namespace Umbrafell.Data;
+
+public sealed class SeasonPassRewardStep
+{
+    public RewardData? premiumReward;
+    public RewardData? normalReward;
+}
+
+public sealed class SeasonPassRewardTable
+{
+    public SeasonPassRewardStep[] rewardSteps = Array.Empty<SeasonPassRewardStep>();
+}
