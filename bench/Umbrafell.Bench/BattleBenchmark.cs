@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Umbrafell.BattleView;
 using Umbrafell.Battle;
+using Umbrafell.BattleView;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Hosting;

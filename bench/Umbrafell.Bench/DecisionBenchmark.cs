@@ -2,11 +2,11 @@ using BenchmarkDotNet.Attributes;
 using Umbrafell.Battle;
 using Umbrafell.Battle.Decisions;
 using Umbrafell.BattleView;
-using MoveState = Umbrafell.Battle.Decisions.MoveState;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Hosting;
 using Umbrafell.Foundation.Logging;
+using MoveState = Umbrafell.Battle.Decisions.MoveState;
 
 namespace Umbrafell.Bench;
 

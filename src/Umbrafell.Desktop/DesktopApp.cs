@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Umbrafell.Engine.Hosting;
-using Umbrafell.Foundation.Logging;
 using Umbrafell.Engine.RaylibBackend;
+using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Desktop;
 

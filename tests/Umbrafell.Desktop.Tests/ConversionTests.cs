@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Umbrafell.Engine.Input;
-using Umbrafell.Engine.Rendering;
 using Umbrafell.Engine.RaylibBackend;
+using Umbrafell.Engine.Rendering;
 
 namespace Umbrafell.Desktop.Tests;
 

@@ -1,8 +1,8 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Umbrafell.Engine.Core;
-using Umbrafell.Foundation.Logging;
 using Umbrafell.Engine.RaylibBackend;
+using Umbrafell.Foundation.Logging;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 

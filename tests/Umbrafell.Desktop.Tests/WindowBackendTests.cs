@@ -2,8 +2,8 @@ using System.Numerics;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Hosting;
 using Umbrafell.Engine.Input;
-using Umbrafell.Engine.Rendering;
 using Umbrafell.Engine.RaylibBackend;
+using Umbrafell.Engine.Rendering;
 
 namespace Umbrafell.Desktop.Tests;
 

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Umbrafell.Engine.Core;
-using Umbrafell.Foundation.Logging;
 using Umbrafell.Engine.Platform;
+using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Engine.Tests;
 

@@ -1,6 +1,6 @@
 using Umbrafell.Engine.Hosting;
-using Umbrafell.Foundation.Logging;
 using Umbrafell.Engine.Time;
+using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Engine.Tests;
 

@@ -1,11 +1,11 @@
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Input;
-using Umbrafell.Foundation.Logging;
 using Umbrafell.Engine.Platform;
 using Umbrafell.Engine.Rendering;
 using Umbrafell.Engine.Routines;
 using Umbrafell.Engine.Scenes;
 using Umbrafell.Engine.Time;
+using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Engine.Hosting;
 

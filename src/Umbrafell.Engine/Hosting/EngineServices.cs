@@ -2,8 +2,8 @@ using System.Runtime.CompilerServices;
 using Umbrafell.Engine.Net;
 using Umbrafell.Engine.Platform;
 using Umbrafell.Engine.Storage;
-using Umbrafell.Foundation.Storage;
 using Umbrafell.Engine.Time;
+using Umbrafell.Foundation.Storage;
 
 namespace Umbrafell.Engine.Hosting;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Hosting;
-using Umbrafell.Foundation.Logging;
 using Umbrafell.Engine.UI;
+using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Engine.Input;
 

@@ -1,6 +1,6 @@
 using System.Text.Json;
-using Umbrafell.Foundation.Logging;
 using Umbrafell.Engine.Routines;
+using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Engine.Localization;
 

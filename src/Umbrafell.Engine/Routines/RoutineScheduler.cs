@@ -1,7 +1,7 @@
 using System.Collections;
 using Umbrafell.Engine.Core;
-using Umbrafell.Foundation.Logging;
 using Umbrafell.Engine.Time;
+using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Engine.Routines;
 

@@ -1,8 +1,8 @@
-using Umbrafell.Foundation.Storage;
 using System.Text;
 using System.Text.Json;
 using Umbrafell.Engine.Hosting;
 using Umbrafell.Foundation.Logging;
+using Umbrafell.Foundation.Storage;
 
 namespace Umbrafell.Engine.Storage;
 

@@ -1,7 +1,7 @@
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Hosting;
-using Umbrafell.Foundation.Logging;
 using Umbrafell.Engine.Rendering;
+using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Engine.UI;
 

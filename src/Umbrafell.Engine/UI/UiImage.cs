@@ -1,8 +1,8 @@
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Hosting;
-using Umbrafell.Foundation.Logging;
 using Umbrafell.Engine.Rendering;
 using Umbrafell.Engine.Rendering.Sprites;
+using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Engine.UI;
 

@@ -3,8 +3,8 @@ using System.Numerics;
 using System.Text;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Input;
-using Umbrafell.Foundation.Logging;
 using Umbrafell.Engine.Rendering;
+using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Engine.UI;
 

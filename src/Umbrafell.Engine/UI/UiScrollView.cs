@@ -1,8 +1,8 @@
 using System.Numerics;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Input;
-using Umbrafell.Foundation.Logging;
 using Umbrafell.Engine.Rendering;
+using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Engine.UI;
 

@@ -2,10 +2,10 @@ using System.Runtime.CompilerServices;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Hosting;
 using Umbrafell.Engine.Input;
-using Umbrafell.Foundation.Logging;
 using Umbrafell.Engine.Rendering;
 using Umbrafell.Engine.Rendering.World;
 using Umbrafell.Engine.Tweening;
+using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Engine.UI;
 

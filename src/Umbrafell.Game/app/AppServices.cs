@@ -2,9 +2,9 @@ using Umbrafell.Engine.Audio;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Hosting;
 using Umbrafell.Engine.Localization;
-using Umbrafell.Foundation.Logging;
 using Umbrafell.Engine.Routines;
 using Umbrafell.Engine.UI;
+using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.App;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
-using Umbrafell.Foundation.Logging;
 using Umbrafell.Engine.Time;
+using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Engine.Tests.Clock;
 

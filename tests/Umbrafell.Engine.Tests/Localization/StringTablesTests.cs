@@ -1,6 +1,6 @@
 using Umbrafell.Engine.Localization;
-using Umbrafell.Foundation.Logging;
 using Umbrafell.Engine.Tests.Storage;
+using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Engine.Tests.Localization;
 

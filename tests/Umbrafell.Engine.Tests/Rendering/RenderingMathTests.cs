@@ -1,11 +1,11 @@
 using System.Numerics;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Hosting;
-using Umbrafell.Foundation.Logging;
 using Umbrafell.Engine.Rendering;
 using Umbrafell.Engine.Rendering.Particles;
 using Umbrafell.Engine.Rendering.Sprites;
 using Umbrafell.Engine.Rendering.World;
+using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Engine.Tests.Rendering;
 

@@ -1,6 +1,6 @@
-using Umbrafell.Foundation.Logging;
 using Umbrafell.Engine.Platform;
 using Umbrafell.Engine.Storage;
+using Umbrafell.Foundation.Logging;
 using Umbrafell.Foundation.Storage;
 
 namespace Umbrafell.Engine.Tests.Storage;

@@ -1,7 +1,7 @@
 using System.Text;
 using Umbrafell.Engine.Hosting;
-using Umbrafell.Foundation.Logging;
 using Umbrafell.Engine.Storage;
+using Umbrafell.Foundation.Logging;
 using Umbrafell.Foundation.Storage;
 
 namespace Umbrafell.Engine.Tests.Storage;

@@ -1,8 +1,8 @@
 using Umbrafell.App;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Localization;
-using Umbrafell.Foundation.Logging;
 using Umbrafell.Engine.UI;
+using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Game.Tests.App;
 

@@ -1,6 +1,6 @@
 using System.Collections;
-using Umbrafell.BattleView;
 using Umbrafell.Battle;
+using Umbrafell.BattleView;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Foundation.Logging;

@@ -1,5 +1,5 @@
-using Umbrafell.BattleView;
 using Umbrafell.Battle;
+using Umbrafell.BattleView;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Game.Tests.Battle;

@@ -1,9 +1,9 @@
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Hosting;
+using Umbrafell.Engine.Time;
 using Umbrafell.Foundation.Logging;
 using Umbrafell.Foundation.Storage;
-using Umbrafell.Engine.Time;
 
 namespace Umbrafell.Game.Tests.Save;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Umbrafell.Engine.Core;
-using Umbrafell.Foundation.Logging;
 using Umbrafell.Engine.UI;
+using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Engine.Rendering.World;
 

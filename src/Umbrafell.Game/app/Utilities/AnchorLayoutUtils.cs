@@ -1,10 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Umbrafell.Engine.Core;
-using Umbrafell.Foundation.Logging;
 using Umbrafell.Engine.Rendering.Particles;
 using Umbrafell.Engine.Routines;
 using Umbrafell.Engine.UI;
+using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.App;
 

@@ -1,8 +1,8 @@
 using System.Collections;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
-using Umbrafell.Foundation.Logging;
 using Umbrafell.Engine.Routines;
+using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Battle;
 
