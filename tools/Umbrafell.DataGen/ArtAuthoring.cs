@@ -61,9 +61,9 @@ internal static class ArtAuthoring
         {
             scenes =
             {
-                Scene(SceneLoader.IntroScene, (PoolObject.SystemMessage, 2), (PoolObject.ConfirmDialog, 1)),
-                Scene(SceneLoader.LobbyScene, (PoolObject.SystemMessage, 3), (PoolObject.ConfirmDialog, 1)),
-                Scene(SceneLoader.BattleScene, (PoolObject.SystemMessageBattle, 3), (PoolObject.ConfirmDialog, 1)),
+                Scene(SceneNames.Intro, (PoolObject.SystemMessage, 2), (PoolObject.ConfirmDialog, 1)),
+                Scene(SceneNames.Lobby, (PoolObject.SystemMessage, 3), (PoolObject.ConfirmDialog, 1)),
+                Scene(SceneNames.Battle, (PoolObject.SystemMessageBattle, 3), (PoolObject.ConfirmDialog, 1)),
             },
         };
     }
