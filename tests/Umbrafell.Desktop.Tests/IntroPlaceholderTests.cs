@@ -25,6 +25,7 @@ public partial class IntroPlaceholderTests
         try
         {
             host.Backend.Render.RecordDraws = true;
+            Umbrafell.App.LocalizationManager.Tables = Umbrafell.Engine.Localization.StringTables.LoadFolder(Umbrafell.App.AppServices.DefaultStringsFolder);
             GameScenes.Register(host);
             host.Start(GameScenes.Intro);
             host.Step(1, 1.0 / 60);
@@ -39,7 +40,7 @@ public partial class IntroPlaceholderTests
             Assert.All(texts, t => Assert.Equal(fonts.Primary.Id, t.Font));
 
             var title = texts.Last(t => t.Text == IntroPlaceholder.Title);
-            var tagline = Assert.Single(texts, t => t.Text == IntroPlaceholder.Tagline);
+            var tagline = Assert.Single(texts, t => t.Text == "그림자 속의 전술 RPG");
             var version = Assert.Single(texts, t => t.Text == GameVersion.Label);
             Assert.Matches(@"^v\d+\.\d+\.\d+", version.Text);
 

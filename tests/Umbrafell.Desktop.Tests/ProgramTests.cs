@@ -51,6 +51,8 @@ public class ProgramTests
             var run = Start(["--frames", "120", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"), "--seed", "7"]);
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
             Assert.Contains("screenshot saved", run.Output);
+            // A machine without a sound device hears about it once, from the window's sound.
+            Assert.True(System.Text.RegularExpressions.Regex.Matches(run.Output + run.Error, "no sound device").Count <= 1, run.Output);
 
             var picture = Picture.Load(shot);
             Assert.Equal((1280, 720), (picture.Width, picture.Height));

@@ -3,6 +3,7 @@ using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Hosting;
 using Umbrafell.Engine.Localization;
 using Umbrafell.Engine.Routines;
+using Umbrafell.Engine.Tweening;
 using Umbrafell.Engine.UI;
 using Umbrafell.Foundation.Logging;
 
@@ -50,7 +51,7 @@ public sealed class AppServices
         var audio = new AudioService(host.Backend.Audio);
         GameSoundCatalog.Install(audio);
         host.AddService(audio);
-        if (!audio.IsAudible) Log.Info("[AppServices] no sound device: the game plays silently");
+        // A window without a sound device says so itself when it opens; a headless run is silent by design.
 
         var root = new Node("[App Services]");
         host.Scenes.KeepAcrossLoads(root);
@@ -71,8 +72,36 @@ public sealed class AppServices
         return fades.StartRoutine(OpenThenFadeIn(fades, sceneName, fadeInSeconds));
     }
 
-    /// <summary>Opens the intro scene behind the loader, as the program does at start.</summary>
-    public RoutineHandle OpenIntro() => OpenScene(SceneLoader.IntroScene);
+    /// <summary>
+    /// Opens the intro scene as the program does at start: behind black, without the loading screen, then fades it in.
+    /// With nothing on screen yet and a scene that loads within a frame or two, the loading bar would only flash.
+    /// The handle ends when the fade-in has finished.
+    /// </summary>
+    public RoutineHandle OpenIntro(float fadeInSeconds = 0.7f)
+    {
+        var fades = Fades;
+        return fades.StartRoutine(OpenFirstScene(Host, fades, SceneLoader.IntroScene, fadeInSeconds));
+    }
+
+    static System.Collections.IEnumerator OpenFirstScene(EngineHost host, FadeManager fades, string sceneName, float fadeInSeconds)
+    {
+        if (fades.fadeImage is { } black)
+        {
+            Tweens.Kill(black);
+            black.Color = Rgba.Black;
+            black.PointerTarget = true;
+        }
+        var operation = host.Scenes.LoadAsync(sceneName);
+        if (!operation.Started)
+        {
+            Log.Error($"[AppServices] the first scene \"{sceneName}\" could not be loaded.");
+            yield break;
+        }
+        operation.AllowActivation = true;
+        while (host.Scenes.ActiveSceneName != sceneName) yield return null;
+        FrameRatePolicy.SetLobby();
+        yield return fades.FadeIn(fadeInSeconds, 0f);
+    }
 
     static System.Collections.IEnumerator OpenThenFadeIn(FadeManager fades, string sceneName, float fadeInSeconds)
     {

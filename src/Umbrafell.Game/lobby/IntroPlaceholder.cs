@@ -1,4 +1,5 @@
 using System.Numerics;
+using Umbrafell.App;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Hosting;
 using Umbrafell.Engine.Rendering;
@@ -6,13 +7,16 @@ using Umbrafell.Engine.Rendering;
 namespace Umbrafell;
 
 /// <summary>
-/// The intro screen until the title flow exists: the game's name, a Korean tagline and the version over a
-/// dark backdrop of dusk-coloured bands and a faint tile grid, all drawn from code.
+/// The intro screen until the title flow exists: the game's name, its tagline in the text language and the version
+/// over a dark backdrop of dusk-coloured bands and a faint tile grid, all drawn from code.
 /// </summary>
 public sealed class IntroPlaceholder : NodeComponent, IDrawable
 {
     public const string Title = "Umbrafell";
-    public const string Tagline = "그림자 속의 전술 RPG";
+    public const string TaglineKey = "Common_Tagline";
+
+    /// <summary>The tagline in the selected text language.</summary>
+    public static string Tagline => LocalizationManager.GetLocalizedText("Common", TaglineKey);
 
     public static readonly Rgba SkyTop = Rgba.FromBytes(0x0B, 0x0D, 0x1C);
     public static readonly Rgba SkyBottom = Rgba.FromBytes(0x26, 0x17, 0x33);
@@ -76,8 +80,9 @@ public sealed class IntroPlaceholder : NodeComponent, IDrawable
         render.FillRect(new RectF(w / 2 - 4, ruleY - 4, 8, 8), TitleColor);
 
         float taglineSize = MathF.Round(h * TaglineShare);
-        var taglineBox = context.Fonts.Measure(font, Tagline, taglineSize);
-        render.DrawText(font, Tagline, new Vector2((w - taglineBox.X) / 2, ruleY - h * 0.03f), taglineSize, TaglineColor);
+        string tagline = Tagline;
+        var taglineBox = context.Fonts.Measure(font, tagline, taglineSize);
+        render.DrawText(font, tagline, new Vector2((w - taglineBox.X) / 2, ruleY - h * 0.03f), taglineSize, TaglineColor);
 
         float versionSize = MathF.Round(h * VersionShare);
         string version = GameVersion.Label;

@@ -162,4 +162,14 @@ public sealed class LocalizationTests : AppHostTest
         Assert.Null(InlineIconAtlas.Get(45));
         Assert.Null(InlineIconAtlas.Get(-1));
     }
+
+    [Theory]
+    [InlineData("ko-KR", "그림자 속의 전술 RPG")]
+    [InlineData("en-US", "A tactical RPG in the shadows")]
+    public void The_title_tagline_comes_from_the_string_tables_in_the_text_language(string locale, string tagline)
+    {
+        LocalizationManager.Tables = StringTables.LoadFolder(AppServices.DefaultStringsFolder);
+        LocalizationManager.SetLanguage(locale);
+        Assert.Equal(tagline, IntroPlaceholder.Tagline);
+    }
 }

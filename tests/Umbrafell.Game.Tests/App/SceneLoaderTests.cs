@@ -30,6 +30,25 @@ public sealed class SceneLoaderTests : AppHostTest
     RoutineHandle StartOnScene(IEnumerator routine) => Script.StartRoutine(routine);
 
     [Fact]
+    public void The_opening_shows_no_loading_bar_and_fades_the_intro_in_from_black()
+    {
+        var opening = _app.OpenIntro();
+        var seen = new List<(float Screen, float Black)>();
+        for (var i = 0; i < 60 && opening.IsRunning; i++)
+        {
+            Host.Step();
+            seen.Add((ScreenGroup.Alpha, Fades.fadeImage!.Color.A));
+        }
+
+        Assert.False(opening.IsRunning);
+        Assert.Equal(SceneLoader.IntroScene, Host.Scenes.ActiveSceneName);
+        Assert.All(seen, s => Assert.Equal(0f, s.Screen));
+        Assert.Equal(1f, seen[0].Black);
+        Assert.Equal(0f, Fades.fadeImage!.Color.A);
+        Assert.False(Fades.fadeImage.PointerTarget);
+    }
+
+    [Fact]
     public void A_switch_fades_out_shows_the_bar_full_before_activation_and_the_new_scene_hides_the_screen()
     {
         _app.OpenIntro();
