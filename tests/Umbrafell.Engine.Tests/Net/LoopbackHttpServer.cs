@@ -133,20 +133,20 @@ public sealed class LoopbackHttpServer : IDisposable
             .ToDictionary(pair => pair[0], pair => pair.Length > 1 ? Uri.UnescapeDataString(pair[1]) : "");
     }
 
-    /// <summary>A 200 reply of <paramref name="length"/> bytes, written piece by piece so that it never sits whole in memory.</summary>
+    /// <summary>A 200 reply of <paramref name="length"/> bytes, written block by block so that it never sits whole in memory.</summary>
     async Task WriteBig(NetworkStream stream, int length, bool chunked)
     {
         var head = chunked
             ? "HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n"
             : $"HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\nContent-Length: {length}\r\nConnection: close\r\n\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token);
-        var piece = new byte[64 * 1024];
-        Array.Fill(piece, (byte)'a');
+        var block = new byte[64 * 1024];
+        Array.Fill(block, (byte)'a');
         for (var left = length; left > 0;)
         {
-            var size = Math.Min(left, piece.Length);
+            var size = Math.Min(left, block.Length);
             if (chunked) await stream.WriteAsync(Encoding.ASCII.GetBytes($"{size:X}\r\n"), _stop.Token);
-            await stream.WriteAsync(piece.AsMemory(0, size), _stop.Token);
+            await stream.WriteAsync(block.AsMemory(0, size), _stop.Token);
             if (chunked) await stream.WriteAsync("\r\n"u8.ToArray(), _stop.Token);
             left -= size;
         }
