@@ -1,4 +1,4 @@
-using System.Net.Http.Headers;
+using System.Buffers;
 using System.Net.Sockets;
 using System.Text;
 using Umbrafell.Foundation.Logging;
@@ -7,9 +7,10 @@ namespace Umbrafell.Engine.Net;
 
 /// <summary>
 /// One HTTP request: method, URL (with its query), optional raw body, headers and a time-out; then
-/// <see cref="Send"/> and poll <see cref="IsDone"/> once per frame. The reply is buffered whole.
-/// Headers go out exactly as given, without validation; Content-Type is sent as written (no charset
-/// is added). A GET or a body-less POST that carries Content-Type sends an empty body with it.
+/// <see cref="Send"/> and poll <see cref="IsDone"/> once per frame. The reply is buffered whole, up to
+/// <see cref="MaxBodyBytes"/>. Headers go out as given once their names are tokens and their values hold
+/// no control characters; otherwise nothing is sent. Content-Type is sent as written (no charset is
+/// added). A GET or a body-less POST that carries Content-Type sends an empty body with it.
 /// </summary>
 public sealed class HttpRequest : IDisposable
 {
@@ -18,6 +19,22 @@ public sealed class HttpRequest : IDisposable
     public const string CannotResolveText = "Cannot resolve destination host";
     public const string AbortedText = "Request aborted";
     public const string MalformedUrlText = "Malformed URL";
+
+    /// <summary>
+    /// The time-out of a request that names none (0 or less). Our longest calls allow 20 s, so this only
+    /// catches requests that forgot theirs; no request may wait for ever.
+    /// </summary>
+    public const int DefaultTimeoutSeconds = 30;
+
+    /// <summary>The largest reply body read when a request names no limit of its own; no reply of ours comes near it.</summary>
+    public const int DefaultMaxBodyBytes = 16 * 1024 * 1024;
+
+    // RFC 7230 token characters for names; for values every C0 control but tab, and DEL, since a line
+    // break would end the header and let the rest pass for another one.
+    static readonly SearchValues<char> TokenChars =
+        SearchValues.Create("!#$%&'*+-.^_`|~0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz");
+    static readonly SearchValues<char> ValueControlChars =
+        SearchValues.Create([.. Enumerable.Range(0, 0x20).Where(c => c != '\t').Select(c => (char)c), '\u007f']);
 
     readonly HttpTransport _transport;
     readonly HttpMethod _method;
@@ -44,8 +61,11 @@ public sealed class HttpRequest : IDisposable
     /// <summary>Sets the body to the UTF-8 bytes of <paramref name="text"/>; null means no body.</summary>
     public void SetBodyText(string? text) => Body = text is null ? null : Encoding.UTF8.GetBytes(text);
 
-    /// <summary>Whole seconds the request may take on the engine's real clock; 0 means no limit.</summary>
+    /// <summary>Whole seconds the request may take on the engine's real clock; 0 or less means <see cref="DefaultTimeoutSeconds"/>.</summary>
     public int TimeoutSeconds { get; set; }
+
+    /// <summary>The largest reply body accepted, in bytes; 0 or less means <see cref="DefaultMaxBodyBytes"/>.</summary>
+    public int MaxBodyBytes { get; set; }
 
     /// <summary>Headers in the order they were first set.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> Headers => _headers;
@@ -77,8 +97,14 @@ public sealed class HttpRequest : IDisposable
         if (_sent) throw new InvalidOperationException("The request was already sent.");
         _sent = true;
         _transport.Track(this);
-        if (TimeoutSeconds > 0) _deadline = _transport.Now() + TimeoutSeconds;
+        _deadline = _transport.Now() + (TimeoutSeconds > 0 ? TimeoutSeconds : DefaultTimeoutSeconds);
 
+        if (HeaderProblem() is { } problem)
+        {
+            Log.Warn($"[HttpTransport] {this}: {problem}; the request was not sent.");
+            Complete(new Completion(HttpOutcome.ConnectionError, 0, problem, []));
+            return;
+        }
         HttpRequestMessage message;
         try
         {
@@ -91,9 +117,26 @@ public sealed class HttpRequest : IDisposable
         }
         _cancel = new CancellationTokenSource();
         var token = _cancel.Token;
+        var limit = MaxBodyBytes > 0 ? MaxBodyBytes : DefaultMaxBodyBytes;
         // The pool runs the exchange so that no continuation lands on the engine's main-thread context.
-        _ = Task.Run(() => ExchangeAsync(message, token));
+        _ = Task.Run(() => ExchangeAsync(message, limit, token));
     }
+
+    /// <summary>What keeps the headers from going out, or null when they may.</summary>
+    string? HeaderProblem()
+    {
+        foreach (var (name, value) in _headers)
+        {
+            if (name.AsSpan().ContainsAnyExcept(TokenChars)) return $"Invalid header name \"{Printable(name)}\"";
+            // The value itself stays out of the text: it may be a credential.
+            if (value.AsSpan().ContainsAny(ValueControlChars)) return $"Invalid header value for \"{name}\"";
+        }
+        return null;
+    }
+
+    /// <summary>The text with control characters written as escapes, so that it stays on one log line.</summary>
+    static string Printable(string text) =>
+        string.Concat(text.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString()));
 
     HttpRequestMessage BuildMessage()
     {
@@ -114,12 +157,12 @@ public sealed class HttpRequest : IDisposable
                 message.Content = content;
                 continue;
             }
-            Log.Warn($"[HttpTransport] \"{name}\" is not a valid header name; the header was not sent.");
+            Log.Warn($"[HttpTransport] {this}: the header \"{Printable(name)}\" was refused by the client and not sent.");
         }
         return message;
     }
 
-    async Task ExchangeAsync(HttpRequestMessage message, CancellationToken token)
+    async Task ExchangeAsync(HttpRequestMessage message, int limit, CancellationToken token)
     {
         Completion completion;
         try
@@ -128,10 +171,10 @@ public sealed class HttpRequest : IDisposable
             using (var response = await _transport.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false))
             {
                 var status = (long)(int)response.StatusCode;
-                byte[] body;
+                byte[]? body;
                 try
                 {
-                    body = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+                    body = await ReadBodyAsync(response.Content, limit, token).ConfigureAwait(false);
                 }
                 catch (Exception ex) when (ex is HttpRequestException or IOException)
                 {
@@ -139,7 +182,14 @@ public sealed class HttpRequest : IDisposable
                     Complete(completion);
                     return;
                 }
-                completion = status >= 400
+                if (body is null)
+                {
+                    Log.Warn($"[HttpTransport] {this}: the reply body is larger than {limit} bytes; refused.");
+                    Complete(new Completion(HttpOutcome.DataProcessingError, status, $"Reply body larger than {limit} bytes", []));
+                    return;
+                }
+                // Redirects are not followed (see HttpTransport), so a 3xx is a reply we cannot use.
+                completion = status >= 300
                     ? new Completion(HttpOutcome.ProtocolError, status, StatusLine(status, response.ReasonPhrase), body)
                     : new Completion(HttpOutcome.Success, status, null, body);
             }
@@ -158,6 +208,33 @@ public sealed class HttpRequest : IDisposable
             completion = new Completion(HttpOutcome.ConnectionError, 0, ex.Message, []);
         }
         Complete(completion);
+    }
+
+    /// <summary>
+    /// Reads the body as it streams in, or returns null once it passes <paramref name="limit"/>. The
+    /// declared length is trusted only up to the limit, so a lying header cannot make us allocate more.
+    /// </summary>
+    static async Task<byte[]?> ReadBodyAsync(HttpContent content, int limit, CancellationToken token)
+    {
+        var declared = content.Headers.ContentLength;
+        if (declared > limit) return null;
+        using var body = new MemoryStream(declared is > 0 and var length ? (int)length : 0);
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        var chunk = ArrayPool<byte>.Shared.Rent(81920);
+        try
+        {
+            int read;
+            while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+            {
+                if (body.Length + read > limit) return null;
+                body.Write(chunk, 0, read);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
+        }
+        return body.Length == body.Capacity ? body.GetBuffer() : body.ToArray();
     }
 
     static string StatusLine(long status, string? reason) =>
@@ -229,9 +306,17 @@ public sealed class HttpRequest : IDisposable
         _cancel?.Dispose();
     }
 
-    /// <summary>Method, address and header names; header values stay out so that credentials never reach a log.</summary>
-    public override string ToString() =>
-        _headers.Count == 0 ? $"{Method} {Url}" : $"{Method} {Url} [{string.Join(", ", _headers.Select(h => h.Key))}]";
+    /// <summary>
+    /// Method, scheme, host, port, path and header names, for logs. The query, user info and header values
+    /// stay out: they carry tickets and ids.
+    /// </summary>
+    public override string ToString()
+    {
+        var where = Uri.TryCreate(Url, UriKind.Absolute, out var uri)
+            ? uri.GetComponents(UriComponents.Scheme | UriComponents.Host | UriComponents.StrongPort | UriComponents.Path, UriFormat.UriEscaped)
+            : "(malformed URL)";
+        return _headers.Count == 0 ? $"{Method} {where}" : $"{Method} {where} [{string.Join(", ", _headers.Select(h => Printable(h.Key)))}]";
+    }
 
     sealed record Completion(HttpOutcome Outcome, long Status, string? Error, byte[] Body);
 }

@@ -6,7 +6,9 @@ namespace Umbrafell.Engine.Net;
 /// Sends HTTP requests for the main thread. Replies are read on pool threads but become visible only in
 /// frame step 3 (<see cref="PumpMainThread"/>), where time-outs are also checked on the engine's real
 /// clock, so a headless run behaves the same every time. Several requests may be in flight; there is no
-/// queue and no deduplication.
+/// queue and no deduplication. Redirects are not followed: our servers never send one, so a 3xx ends as
+/// <see cref="HttpOutcome.ProtocolError"/> with its status, where following could loop or carry the
+/// request somewhere else.
 /// </summary>
 public sealed class HttpTransport : IFrameService, IDisposable
 {
@@ -17,13 +19,13 @@ public sealed class HttpTransport : IFrameService, IDisposable
     bool _disposed;
 
     /// <param name="realTime">The engine's real time in seconds (unscaled), read when a request is sent.</param>
-    /// <param name="handler">The message handler to send through; a default one when absent.</param>
+    /// <param name="handler">The message handler to send through, used as it is; when absent, one that does not follow redirects.</param>
     public HttpTransport(Func<double> realTime, HttpMessageHandler? handler = null)
     {
         _realTime = realTime ?? throw new ArgumentNullException(nameof(realTime));
-        _client = new HttpClient(handler ?? new SocketsHttpHandler(), disposeHandler: true)
+        _client = new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = false }, disposeHandler: true)
         {
-            // Time-outs are ours, on the engine clock; the client's own 100 s default would cut requests that have none.
+            // Time-outs are ours, on the engine clock (every request has one); the client's own 100 s would cut longer ones.
             Timeout = Timeout.InfiniteTimeSpan,
         };
     }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Umbrafell.Engine.Net;
+using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Engine.Tests.Net;
 
@@ -39,6 +40,19 @@ public sealed class HttpTransportTests : IDisposable
         Assert.True(_server.Received.TryTake(out var request, TimeSpan.FromSeconds(10)), "the server saw no request");
         return request;
     }
+
+    /// <summary>Sends a marker request and checks that it is the next thing the server saw, so nothing else came before it.</summary>
+    void AssertServerSawNothingMore()
+    {
+        var marker = _transport.Get(_server.BaseUrl + "/ok?marker");
+        marker.Send();
+        PumpUntilDone(marker);
+        Assert.StartsWith("GET /ok?marker HTTP/1.1\r\n", NextReceived().Head);
+    }
+
+    /// <summary>The transport's warnings among the lines other tests may be logging at the same time.</summary>
+    static string[] TransportLines(CaptureLogSink log) =>
+        log.Lines.Where(l => l.Level == LogLevel.Warn && l.Text.StartsWith("[HttpTransport] ")).Select(l => l.Text).ToArray();
 
     [Theory]
     [InlineData("/ok", HttpOutcome.Success, 200, null, "hello 한글")]
@@ -129,12 +143,12 @@ public sealed class HttpTransportTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_time_out_a_slow_request_waits_and_abort_ends_it()
+    public void A_slow_request_waits_within_its_time_out_and_abort_ends_it()
     {
         var request = _transport.Get(_server.BaseUrl + "/hang");
         request.Send();
         NextReceived();
-        _now = 1_000;
+        _now = HttpRequest.DefaultTimeoutSeconds - 0.5;
         _transport.PumpMainThread(_now);
         Assert.False(request.IsDone);
 
@@ -177,5 +191,177 @@ public sealed class HttpTransportTests : IDisposable
         Assert.True(request.IsDone);
         Assert.Equal(HttpOutcome.ConnectionError, request.Outcome);
         Assert.Equal("Malformed URL", request.ErrorText);
+    }
+
+    [Theory]
+    [InlineData("X-Note", "a\r\nX-Injected: 1", "value")]
+    [InlineData("X-Note", "a\nX-Injected: 1", "value")]
+    [InlineData("X-Note", "a\rb", "value")]
+    [InlineData("X-Note", "a\0b", "value")]
+    [InlineData("X-Note", "a\u0001b", "value")]
+    [InlineData("X-Note", "a\u001fb", "value")]
+    [InlineData("X-Note", "a\u007fb", "value")]
+    [InlineData("X-Injected: 1\r\nX-Note", "a", "name")]
+    [InlineData("X Note", "a", "name")]
+    [InlineData("X-Note:", "a", "name")]
+    [InlineData("X(Note)", "a", "name")]
+    [InlineData("X-\u0000", "a", "name")]
+    [InlineData("X-\u007f", "a", "name")]
+    [InlineData("X-노트", "a", "name")]
+    public void A_header_with_a_control_character_or_a_bad_name_fails_before_anything_is_sent(string name, string value, string part)
+    {
+        var request = _transport.Post(_server.BaseUrl + "/ok?ticket=SECRET");
+        request.SetHeader("Authorization", "Bearer SECRET");
+        request.SetHeader(name, value);
+        var log = new CaptureLogSink();
+        Log.AddSink(log);
+        try
+        {
+            request.Send();
+            PumpUntilDone(request);
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
+
+        Assert.Equal(HttpOutcome.ConnectionError, request.Outcome);
+        Assert.Equal(0, request.StatusCode);
+        Assert.StartsWith($"Invalid header {part}", request.ErrorText);
+        Assert.DoesNotContain("\n", request.ErrorText);
+        Assert.Equal("", request.BodyText);
+        var ours = TransportLines(log);
+        Assert.NotEmpty(ours);
+        Assert.DoesNotContain(ours, line => line.Contains("SECRET") || line.Contains('\n'));
+        AssertServerSawNothingMore();
+    }
+
+    [Theory]
+    [InlineData("!#$%&'*+-.^_`|~09azAZ", "plain")]
+    [InlineData("X-Tabbed", "a\tb")]
+    [InlineData("X-Empty", "")]
+    [InlineData("X-Printable", "!\"#$%&'()*+,-./:;<=>?@[\\]^_`{|}~ 09azAZ")]
+    public void Headers_made_of_token_names_and_printable_values_go_out(string name, string value)
+    {
+        var request = _transport.Get(_server.BaseUrl + "/ok");
+        request.SetHeader(name, value);
+        request.Send();
+        PumpUntilDone(request);
+
+        Assert.Equal(HttpOutcome.Success, request.Outcome);
+        Assert.Contains($"{name}: {value}", NextReceived().Head.Split("\r\n"));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-5)]
+    public void A_request_that_names_no_time_out_gets_the_default_one(int timeoutSeconds)
+    {
+        var request = _transport.Get(_server.BaseUrl + "/hang");
+        request.TimeoutSeconds = timeoutSeconds;
+        _now = 100;
+        request.Send();
+        NextReceived();
+
+        _now = 129.99;
+        _transport.PumpMainThread(_now);
+        Assert.False(request.IsDone);
+
+        _now = 130;
+        _transport.PumpMainThread(_now);
+        Assert.True(request.IsDone);
+        Assert.Equal(HttpOutcome.ConnectionError, request.Outcome);
+        Assert.Equal("Request timeout", request.ErrorText);
+    }
+
+    [Theory]
+    [InlineData("/big?length=16777217&chunked=1", 0, 16777216)]
+    [InlineData("/big?length=16777217", 0, 16777216)]
+    [InlineData("/claim?length=314572800", 0, 16777216)]
+    [InlineData("/claim?length=9223372036854775807", -1, 16777216)]
+    [InlineData("/big?length=1001&chunked=1", 1000, 1000)]
+    [InlineData("/big?length=1001", 1000, 1000)]
+    [InlineData("/claim?length=1001", 1000, 1000)]
+    public void A_reply_body_past_the_limit_is_refused(string path, int maxBodyBytes, int limit)
+    {
+        var log = new CaptureLogSink();
+        Log.AddSink(log);
+        var request = _transport.Get(_server.BaseUrl + path);
+        request.MaxBodyBytes = maxBodyBytes;
+        try
+        {
+            request.Send();
+            PumpUntilDone(request);
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
+
+        Assert.Equal(HttpOutcome.DataProcessingError, request.Outcome);
+        Assert.Equal(200, request.StatusCode);
+        Assert.Equal($"Reply body larger than {limit} bytes", request.ErrorText);
+        Assert.Empty(request.BodyBytes);
+        var ours = TransportLines(log);
+        Assert.NotEmpty(ours);
+        Assert.DoesNotContain(ours, line => line.Contains('?'));
+    }
+
+    [Theory]
+    [InlineData("/big?length=16777216&chunked=1", 0, 16777216)]
+    [InlineData("/big?length=16777216", 0, 16777216)]
+    [InlineData("/big?length=1000&chunked=1", 1000, 1000)]
+    [InlineData("/big?length=1000", 1000, 1000)]
+    [InlineData("/big?length=0&chunked=1", 1000, 0)]
+    [InlineData("/big?length=0", 1000, 0)]
+    [InlineData("/big?length=16777217", 20000000, 16777217)]
+    public void A_reply_body_up_to_the_limit_arrives_whole(string path, int maxBodyBytes, int length)
+    {
+        var request = _transport.Get(_server.BaseUrl + path);
+        request.MaxBodyBytes = maxBodyBytes;
+        request.Send();
+        PumpUntilDone(request);
+
+        Assert.Equal(HttpOutcome.Success, request.Outcome);
+        Assert.Equal(length, request.BodyBytes.Length);
+        Assert.All(request.BodyBytes, b => Assert.Equal((byte)'a', b));
+    }
+
+    [Theory]
+    [InlineData("/loop", 302, "HTTP/1.1 302 Found", "again")]
+    [InlineData("/redirect?status=301&to=/ok", 301, "HTTP/1.1 301 Moved Permanently", "moved")]
+    [InlineData("/redirect?status=302&to=/ok", 302, "HTTP/1.1 302 Found", "moved")]
+    [InlineData("/redirect?status=303&to=/ok", 303, "HTTP/1.1 303 See Other", "moved")]
+    [InlineData("/redirect?status=307&to=/ok", 307, "HTTP/1.1 307 Temporary Redirect", "moved")]
+    [InlineData("/redirect?status=308&to=/ok", 308, "HTTP/1.1 308 Permanent Redirect", "moved")]
+    public void A_redirect_is_not_followed_and_ends_as_a_protocol_error(string path, long status, string error, string body)
+    {
+        var request = _transport.Post(_server.BaseUrl + path);
+        request.SetBodyText("{}");
+        request.Send();
+        PumpUntilDone(request);
+
+        Assert.Equal(HttpOutcome.ProtocolError, request.Outcome);
+        Assert.Equal(status, request.StatusCode);
+        Assert.Equal(error, request.ErrorText);
+        Assert.Equal(body, request.BodyText);
+        Assert.StartsWith($"POST {path} HTTP/1.1\r\n", NextReceived().Head);
+        AssertServerSawNothingMore();
+    }
+
+    [Theory]
+    [InlineData("POST", "https://game.example:8443/v1/login?ticket=SECRET#SECRET", "POST https://game.example:8443/v1/login")]
+    [InlineData("GET", "http://player:SECRET@127.0.0.1:5000/v1/time?SECRET", "GET http://127.0.0.1:5000/v1/time")]
+    [InlineData("GET", "https://game.example/unit/gacha?a=SECRET&b=2", "GET https://game.example:443/unit/gacha")]
+    [InlineData("GET", "http://game.example?SECRET", "GET http://game.example:80/")]
+    [InlineData("GET", "not a url?ticket=SECRET", "GET (malformed URL)")]
+    public void The_description_shows_where_a_request_goes_but_no_query_credentials_or_header_values(string method, string url, string expected)
+    {
+        var request = _transport.Create(method, url);
+        Assert.Equal(expected, request.ToString());
+
+        request.SetHeader("Authorization", "Bearer SECRET");
+        request.SetHeader("X-PlayFabId", "SECRET");
+        Assert.Equal(expected + " [Authorization, X-PlayFabId]", request.ToString());
     }
 }

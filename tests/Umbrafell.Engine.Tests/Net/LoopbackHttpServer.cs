@@ -7,7 +7,9 @@ namespace Umbrafell.Engine.Tests.Net;
 
 /// <summary>
 /// A tiny HTTP/1.1 server on 127.0.0.1 with a free port. "/ok" answers 200, "/missing" 404 with a JSON
-/// body, "/fail" 500, "/hang" never answers; every request is recorded as its raw head and body.
+/// body, "/fail" 500, "/hang" never answers; "/redirect?status=302&amp;to=/ok" redirects, "/loop" redirects
+/// to itself; "/big?length=N" sends N bytes (chunked with "&amp;chunked=1"); "/claim?length=N" announces N
+/// bytes, sends a few and then stalls. Every request is recorded as its raw head and body.
 /// </summary>
 public sealed class LoopbackHttpServer : IDisposable
 {
@@ -69,22 +71,40 @@ public sealed class LoopbackHttpServer : IDisposable
                 }
                 Received.Add((head, body.ToArray()));
 
-                var path = head.Split(' ')[1];
-                var (status, replyBody) = path switch
-                {
-                    _ when path.StartsWith("/ok") => ("200 OK", "hello 한글"),
-                    "/missing" => ("404 Not Found", "{\"ok\":false,\"error\":\"NoUser\"}"),
-                    "/fail" => ("500 Internal Server Error", ""),
-                    "/hang" => ((string?)null, ""),
-                    _ => ("400 Bad Request", "unknown path"),
-                };
-                if (status is null)
+                var target = head.Split(' ')[1];
+                var path = target.Split('?')[0];
+                var query = Query(target);
+                if (path == "/hang")
                 {
                     await Task.Delay(Timeout.Infinite, _stop.Token);
                     return;
                 }
+                if (path == "/claim")
+                {
+                    // Announces a body it never finishes: a client that trusts the length waits or allocates it.
+                    var claim = $"HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\nContent-Length: {query["length"]}\r\n\r\nabc";
+                    await stream.WriteAsync(Encoding.ASCII.GetBytes(claim), _stop.Token);
+                    await stream.FlushAsync(_stop.Token);
+                    await Task.Delay(Timeout.Infinite, _stop.Token);
+                    return;
+                }
+                if (path == "/big")
+                {
+                    await WriteBig(stream, int.Parse(query["length"]), query.ContainsKey("chunked"));
+                    Interlocked.Increment(ref _repliesSent);
+                    return;
+                }
+                var (status, extraHeader, replyBody) = path switch
+                {
+                    _ when path.StartsWith("/ok") => ("200 OK", "", "hello 한글"),
+                    "/missing" => ("404 Not Found", "", "{\"ok\":false,\"error\":\"NoUser\"}"),
+                    "/fail" => ("500 Internal Server Error", "", ""),
+                    "/redirect" => ($"{query["status"]} {RedirectReason(query["status"])}", $"Location: {query["to"]}\r\n", "moved"),
+                    "/loop" => ("302 Found", "Location: /loop\r\n", "again"),
+                    _ => ("400 Bad Request", "", "unknown path"),
+                };
                 var bytes = Encoding.UTF8.GetBytes(replyBody);
-                var reply = $"HTTP/1.1 {status}\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
+                var reply = $"HTTP/1.1 {status}\r\n{extraHeader}Content-Type: text/plain; charset=utf-8\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(reply).Concat(bytes).ToArray(), _stop.Token);
                 await stream.FlushAsync(_stop.Token);
                 Interlocked.Increment(ref _repliesSent);
@@ -92,6 +112,46 @@ public sealed class LoopbackHttpServer : IDisposable
             catch (Exception) when (_stop.IsCancellationRequested) { }
             catch (IOException) { }
         }
+    }
+
+    static string RedirectReason(string status) => status switch
+    {
+        "301" => "Moved Permanently",
+        "302" => "Found",
+        "303" => "See Other",
+        "307" => "Temporary Redirect",
+        "308" => "Permanent Redirect",
+        _ => "Redirect",
+    };
+
+    static Dictionary<string, string> Query(string target)
+    {
+        var at = target.IndexOf('?');
+        if (at < 0) return new();
+        return target[(at + 1)..].Split('&', StringSplitOptions.RemoveEmptyEntries)
+            .Select(pair => pair.Split('=', 2))
+            .ToDictionary(pair => pair[0], pair => pair.Length > 1 ? Uri.UnescapeDataString(pair[1]) : "");
+    }
+
+    /// <summary>A 200 reply of <paramref name="length"/> bytes, written block by block so that it never sits whole in memory.</summary>
+    async Task WriteBig(NetworkStream stream, int length, bool chunked)
+    {
+        var head = chunked
+            ? "HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n"
+            : $"HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\nContent-Length: {length}\r\nConnection: close\r\n\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token);
+        var block = new byte[64 * 1024];
+        Array.Fill(block, (byte)'a');
+        for (var left = length; left > 0;)
+        {
+            var size = Math.Min(left, block.Length);
+            if (chunked) await stream.WriteAsync(Encoding.ASCII.GetBytes($"{size:X}\r\n"), _stop.Token);
+            await stream.WriteAsync(block.AsMemory(0, size), _stop.Token);
+            if (chunked) await stream.WriteAsync("\r\n"u8.ToArray(), _stop.Token);
+            left -= size;
+        }
+        if (chunked) await stream.WriteAsync("0\r\n\r\n"u8.ToArray(), _stop.Token);
+        await stream.FlushAsync(_stop.Token);
     }
 
     static int IndexOfBlankLine(List<byte> data)
