@@ -162,9 +162,10 @@ public static class StaticDataLoader
         {
             throw new StaticDataException($"{displayName}: cannot be read ({ex.Message})", ex);
         }
+        T record;
         try
         {
-            return StaticDataJson.Deserialize<T>(json);
+            record = StaticDataJson.Deserialize<T>(json);
         }
         catch (JsonException ex)
         {
@@ -172,6 +173,18 @@ public static class StaticDataLoader
             string line = ex.LineNumber is long l ? $" (line {l + 1})" : "";
             throw new StaticDataException($"{displayName}: bad entry{where}{line}: {ex.Message}", ex);
         }
+        RefuseEmptyEntries(record, displayName);
+        return record;
+    }
+
+    /// <summary>Null where a record needs an entry is refused here, so the rules never meet it.</summary>
+    static void RefuseEmptyEntries(object? record, string displayName)
+    {
+        var empty = EmptyEntryCheck.Find(record);
+        if (empty.Count == 0) return;
+        const int shown = 5;
+        var list = string.Join(", ", empty.Take(shown)) + (empty.Count > shown ? $" and {empty.Count - shown} more" : "");
+        throw new StaticDataException($"{displayName}: {list} {(empty.Count == 1 ? "is" : "are")} empty (null) where an entry is needed");
     }
 
     private sealed class FolderReader(string folder)
