@@ -85,10 +85,11 @@ public sealed class TurnTests : BattleHostTest
     }
 
     [Theory]
-    [InlineData(true, false, true)]  // only enemies fell: victory
-    [InlineData(false, true, false)] // only allies fell: defeat
-    [InlineData(true, true, false)]  // both sides fell in one turn: the battle still ends, as a defeat
-    public void A_side_without_living_units_ends_the_battle(bool killEnemies, bool killAllies, bool victory)
+    // who falls; the outcome, and whether the next ready unit still gets its turn handed over first
+    [InlineData(true, false, true, true)]    // only enemies fell: the next ally's turn start finds no opponent, victory
+    [InlineData(false, true, false, true)]   // only allies fell: the next enemy's turn start, defeat
+    [InlineData(true, true, false, false)]   // both sides fell in one turn: nobody is ever ready, the pass ends it as a defeat
+    public void A_side_without_living_units_ends_the_battle(bool killEnemies, bool killAllies, bool victory, bool handedOver)
     {
         var setup = StageSetup();
         BattleSceneBuilder.Build(setup);
@@ -102,8 +103,18 @@ public sealed class TurnTests : BattleHostTest
             u.unitData.stats.health = 0f;
             HealthManager.Die(u, null);
         }
+        int turnsBefore = GameManager.Instance!.TurnsPlayed;
         Assert.True(Host.StepUntil(() => GameManager.Instance!.Outcome != null, 20_000, Frame, 0));
-        Assert.Equal(victory, GameManager.Instance!.Outcome!.IsVictory);
+        var outcome = GameManager.Instance!.Outcome!;
+        Assert.Equal(victory, outcome.IsVictory);
+        Assert.Equal(handedOver ? turnsBefore + 1 : turnsBefore, outcome.TurnsPlayed);
+        if (!handedOver) return;
+        // The hand-over ran in full: the survivor is on turn with its gauge spent and the latest turn number.
+        var last = units.currentTurnUnit!;
+        Assert.Equal(victory ? BattleUtil.Ally : BattleUtil.Enemy, last.Tag);
+        Assert.Equal(TickState.GlobalTurnOrder, last.unitData.turn.lastTurnOrder);
+        Assert.Equal(0f, last.unitData.turn.tickProgress);
+        Assert.False(last.turnOff);
     }
 
     /// <summary>A unit state that ends without asking for a successor.</summary>
