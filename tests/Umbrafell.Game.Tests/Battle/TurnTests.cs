@@ -149,6 +149,33 @@ public sealed class TurnTests : BattleHostTest
     }
 
     [Fact]
+    public void A_unit_that_fell_during_its_own_turn_still_closes_it()
+    {
+        var field = Field();
+        var unit = field.Place("Brave Knight", 0, 0);
+        field.Place("Cave Goblin", 3, 0, BattleUtil.Enemy);
+        var buff = new SkillSaveData { skillName = "AtkBoostSelf", durationTurns = 3, finalValue = 20 };
+        ExecuteActiveSkill.CreateActiveSkillEffect(new Umbrafell.SkillEffects.AtkBoostSelf(), buff, null, unit, 20f);
+        var charges = unit.unitData.unitSaveData.skillSaveData!.Select(s => s.currentActivationCount).ToList();
+        unit.unitData.bonusStats.aggro = 100f;
+        unit.unitData.stats.health = 0f;
+        HealthManager.Die(unit, null);
+        StepFrames(60);
+        Assert.False(unit.Node.ActiveSelf);
+
+        UnitManager.Instance!.currentTurnUnit = unit;
+        UnitStateManager.Instance!.ChangeState(new TurnEndState(unit));
+        StepFrames(10);
+
+        Assert.True(BattleManager.Instance!.IsComplete);
+        Assert.True(unit.turnOff);
+        Assert.Equal(1, unit.totalTurn);
+        Assert.Equal(2, unit.Skill.ActiveEffects.Single().RemainingTurns);
+        Assert.Equal(charges.Select(c => c + 1), unit.unitData.unitSaveData.skillSaveData!.Select(s => s.currentActivationCount));
+        Assert.Equal(90f, unit.unitData.bonusStats.aggro, 0.001f);
+    }
+
+    [Fact]
     public void A_failing_death_still_completes_its_job_and_calls_every_waiting_caller_once()
     {
         var field = Field();
