@@ -214,4 +214,21 @@ public sealed class TurnTests : BattleHostTest
         Assert.False(victim.Node.ActiveSelf);
         Assert.True(killer.isLastTurnAttackSuccess);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]  // another unit of its side was registered on the cell before the death finished
+    public void A_fallen_unit_frees_its_cell_whoever_the_map_holds_there(bool taken)
+    {
+        var field = Field();
+        var victim = field.Place("Cave Goblin", 1, 0, BattleUtil.Enemy);
+        var other = field.Place("Cave Goblin", 3, 0, BattleUtil.Enemy);
+        if (taken) UnitManager.UpdateUnitPositionInDictionary(other, other.Pos, victim.Pos);
+
+        UnitManager.RemoveUnit(victim);
+
+        Assert.False(field.Units.EnemyUnits.ContainsKey(new GridCell(1, 0)));
+        Assert.Equal(taken ? 0 : 1, field.Units.EnemyUnits.Count);
+        Assert.Equal(new[] { victim }, field.Units.GetDeadEnemies());
+    }
 }
