@@ -1,5 +1,6 @@
 using System.Collections;
 using Umbrafell.App;
+using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 
 namespace Umbrafell.Battle;
@@ -31,6 +32,13 @@ public sealed class GameManager : NodeComponent
 
     /// <summary>Seconds of game time the battle takes to come out of black.</summary>
     public const float OpeningFadeInSeconds = 0.4f;
+
+    /// <summary>
+    /// The player's auto-play switch as the save holds it; a switch during the battle is stored there, so every turn
+    /// reads it afresh. A battle without a save holder (tests, benchmarks) takes its set-up's default.
+    /// </summary>
+    public static bool IsAutoPlay =>
+        DataManager.Instance?.saveData?.gameSettings is { } settings ? settings.autoPlay : Instance?.Setup?.AutoPlay ?? true;
 
     public bool IsBattleReady => _battleReady;
     public bool CanClickAutoPlayButton => _battleReady;

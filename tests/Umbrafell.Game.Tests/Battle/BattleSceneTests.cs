@@ -60,9 +60,9 @@ public sealed class BattleSceneTests : IDisposable
     [Fact]
     public void A_pending_stage_opened_through_the_loader_fades_in_and_auto_plays_to_an_outcome()
     {
-        var setup = BattleHostTest.StageSetup();
-        Assert.True(setup.AutoPlay);
-        OpenBattle(setup);
+        // A new save plays by hand; this battle is left to itself.
+        DataManager.Instance!.saveData.gameSettings.autoPlay = true;
+        OpenBattle(BattleHostTest.StageSetup());
 
         var fade = _app.Fades.fadeImage!;
         Assert.Equal(1f, fade.Color.A);
@@ -97,6 +97,51 @@ public sealed class BattleSceneTests : IDisposable
         Assert.Contains("Summon", _sounds.Effects);
         Assert.Contains("Damage", _sounds.Effects);
         Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_saved_auto_play_switch_decides_whether_an_allied_turn_waits_for_the_player(bool autoPlay)
+    {
+        DataManager.Instance!.saveData.gameSettings.autoPlay = autoPlay;
+        var setup = BattleHostTest.StageSetup();
+        // The set-up's own default is for battles without a save; here it says the opposite and must not count.
+        setup.AutoPlay = !autoPlay;
+        OpenBattle(setup);
+
+        var game = GameManager.Instance!;
+        var battle = BattleManager.Instance!;
+        Assert.True(StepUntil(() => UnitManager.Instance?.currentTurnUnit?.Tag == BattleUtil.Ally
+                                    && (game.IsManualInputActive || battle.IsProcessing), 20_000));
+        Assert.Equal(!autoPlay, game.IsManualInputActive);
+        Assert.Equal(autoPlay, battle.IsProcessing);
+        Assert.Equal(!autoPlay, ((HeadlessPresentation)game.Presentation!).UnitStatus.TurnEndButtonEnabled);
+    }
+
+    [Theory]
+    // the saved auto-play switch, the side on turn; whether the player is told
+    [InlineData(false, BattleUtil.Ally, true)]
+    [InlineData(true, BattleUtil.Ally, false)]
+    [InlineData(false, BattleUtil.Enemy, false)]
+    public void A_skill_that_finds_no_target_tells_the_player_only_on_a_turn_played_by_hand(bool autoPlay, string side, bool told)
+    {
+        var settings = DataManager.Instance!.saveData.gameSettings;
+        settings.autoPlay = true;
+        OpenBattle(BattleHostTest.StageSetup());
+        Assert.True(StepUntil(() => UnitManager.Instance?.currentTurnUnit != null, 2_000));
+        var units = UnitManager.Instance!;
+        units.currentTurnUnit = (side == BattleUtil.Ally ? units.AliveAllies(true) : units.AliveEnemies()).First();
+        settings.autoPlay = autoPlay;
+
+        BattleUtil.ShowSkillTargetMissingAlert();
+
+        var text = LocalizationManager.GetLocalizedText(UISystemMessageUtil.TableSystemMessage, "Skill_InvalidTargetOrCondition");
+        var layer = ((HeadlessPresentation)GameManager.Instance!.Presentation!).Screen.SystemMessageLayer;
+        var shown = ObjectPooler.GetAllPools<SystemMessage>(PoolObject.SystemMessageBattle)
+            .Where(m => m.Node.ActiveSelf && m.messageText!.Text == text).ToList();
+        Assert.Equal(told ? 1 : 0, shown.Count);
+        Assert.All(shown, m => Assert.Same(layer, m.Node.Parent));
     }
 
     [Theory]

@@ -121,4 +121,32 @@ public sealed class HazardAndWatchdogTests : BattleHostTest
         Assert.True(Host.StepUntil(() => done, 600, Frame, 0));
         Assert.Equal(rise, hazard.umbrafellDamage, 0.0001f);
     }
+
+    [Fact]
+    public void The_volley_spaces_its_launches_and_the_damage_follows_the_last_launch_at_once()
+    {
+        var sounds = BattleSounds.Install(Host);
+        var field = new BattleField(StageSetup(heroes: Array.Empty<string>()), ".....", ".....", ".....");
+        var attacker = field.Place("Brave Knight", 0, 0);
+        field.Place("Cave Goblin", 4, 2, BattleUtil.Enemy);
+        attacker.isLastTurnAttackSuccess = true;
+        var hazard = GameManager.Instance!.umbrafellManager!;
+        sounds.Clear();
+        attacker.StartRoutine(new UmbrafellState(attacker).Start());
+
+        // The frame of every launch, and the frame at which the strike had dealt its damage and raised its share.
+        var launches = new List<int>();
+        int dealt = -1;
+        for (int frame = 0; frame < 200 && dealt < 0; frame++)
+        {
+            StepFrames(1);
+            int count = sounds.Effects.Count(e => e == "RangeHit");
+            while (launches.Count < count) launches.Add(frame);
+            if (hazard.umbrafellDamage > 0f) dealt = frame;
+        }
+        Assert.Equal(UmbrafellState.StrikeCells, launches.Count);
+        int minGap = (int)(UmbrafellState.MinLaunchGap / Frame);
+        Assert.All(launches.Zip(launches.Skip(1)), p => Assert.InRange(p.Second - p.First, minGap, 100));
+        Assert.Equal(launches[^1], dealt);
+    }
 }

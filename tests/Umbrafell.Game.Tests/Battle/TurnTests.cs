@@ -85,10 +85,11 @@ public sealed class TurnTests : BattleHostTest
     }
 
     [Theory]
-    [InlineData(true, false, true)]  // only enemies fell: victory
-    [InlineData(false, true, false)] // only allies fell: defeat
-    [InlineData(true, true, false)]  // both sides fell in one turn: the battle still ends, as a defeat
-    public void A_side_without_living_units_ends_the_battle(bool killEnemies, bool killAllies, bool victory)
+    // who falls; the outcome, and whether the next ready unit still gets its turn handed over first
+    [InlineData(true, false, true, true)]    // only enemies fell: the next ally's turn start finds no opponent, victory
+    [InlineData(false, true, false, true)]   // only allies fell: the next enemy's turn start, defeat
+    [InlineData(true, true, false, false)]   // both sides fell in one turn: nobody is ever ready, the pass ends it as a defeat
+    public void A_side_without_living_units_ends_the_battle(bool killEnemies, bool killAllies, bool victory, bool handedOver)
     {
         var setup = StageSetup();
         BattleSceneBuilder.Build(setup);
@@ -102,8 +103,18 @@ public sealed class TurnTests : BattleHostTest
             u.unitData.stats.health = 0f;
             HealthManager.Die(u, null);
         }
+        int turnsBefore = GameManager.Instance!.TurnsPlayed;
         Assert.True(Host.StepUntil(() => GameManager.Instance!.Outcome != null, 20_000, Frame, 0));
-        Assert.Equal(victory, GameManager.Instance!.Outcome!.IsVictory);
+        var outcome = GameManager.Instance!.Outcome!;
+        Assert.Equal(victory, outcome.IsVictory);
+        Assert.Equal(handedOver ? turnsBefore + 1 : turnsBefore, outcome.TurnsPlayed);
+        if (!handedOver) return;
+        // The hand-over ran in full: the survivor is on turn with its gauge spent and the latest turn number.
+        var last = units.currentTurnUnit!;
+        Assert.Equal(victory ? BattleUtil.Ally : BattleUtil.Enemy, last.Tag);
+        Assert.Equal(TickState.GlobalTurnOrder, last.unitData.turn.lastTurnOrder);
+        Assert.Equal(0f, last.unitData.turn.tickProgress);
+        Assert.False(last.turnOff);
     }
 
     /// <summary>A unit state that ends without asking for a successor.</summary>
@@ -135,6 +146,33 @@ public sealed class TurnTests : BattleHostTest
         Assert.True(unit.turnOff);
         Assert.Equal(1, unit.totalTurn);
         Assert.Contains(LogLines.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("ended without a successor"));
+    }
+
+    [Fact]
+    public void A_unit_that_fell_during_its_own_turn_still_closes_it()
+    {
+        var field = Field();
+        var unit = field.Place("Brave Knight", 0, 0);
+        field.Place("Cave Goblin", 3, 0, BattleUtil.Enemy);
+        var buff = new SkillSaveData { skillName = "AtkBoostSelf", durationTurns = 3, finalValue = 20 };
+        ExecuteActiveSkill.CreateActiveSkillEffect(new Umbrafell.SkillEffects.AtkBoostSelf(), buff, null, unit, 20f);
+        var charges = unit.unitData.unitSaveData.skillSaveData!.Select(s => s.currentActivationCount).ToList();
+        unit.unitData.bonusStats.aggro = 100f;
+        unit.unitData.stats.health = 0f;
+        HealthManager.Die(unit, null);
+        StepFrames(60);
+        Assert.False(unit.Node.ActiveSelf);
+
+        UnitManager.Instance!.currentTurnUnit = unit;
+        UnitStateManager.Instance!.ChangeState(new TurnEndState(unit));
+        StepFrames(10);
+
+        Assert.True(BattleManager.Instance!.IsComplete);
+        Assert.True(unit.turnOff);
+        Assert.Equal(1, unit.totalTurn);
+        Assert.Equal(2, unit.Skill.ActiveEffects.Single().RemainingTurns);
+        Assert.Equal(charges.Select(c => c + 1), unit.unitData.unitSaveData.skillSaveData!.Select(s => s.currentActivationCount));
+        Assert.Equal(90f, unit.unitData.bonusStats.aggro, 0.001f);
     }
 
     [Fact]
@@ -175,5 +213,22 @@ public sealed class TurnTests : BattleHostTest
         Assert.Contains(victim, field.Units.GetDeadEnemies());
         Assert.False(victim.Node.ActiveSelf);
         Assert.True(killer.isLastTurnAttackSuccess);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]  // another unit of its side was registered on the cell before the death finished
+    public void A_fallen_unit_frees_its_cell_whoever_the_map_holds_there(bool taken)
+    {
+        var field = Field();
+        var victim = field.Place("Cave Goblin", 1, 0, BattleUtil.Enemy);
+        var other = field.Place("Cave Goblin", 3, 0, BattleUtil.Enemy);
+        if (taken) UnitManager.UpdateUnitPositionInDictionary(other, other.Pos, victim.Pos);
+
+        UnitManager.RemoveUnit(victim);
+
+        Assert.False(field.Units.EnemyUnits.ContainsKey(new GridCell(1, 0)));
+        Assert.Equal(taken ? 0 : 1, field.Units.EnemyUnits.Count);
+        Assert.Equal(new[] { victim }, field.Units.GetDeadEnemies());
     }
 }

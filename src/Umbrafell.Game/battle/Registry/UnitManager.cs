@@ -164,7 +164,8 @@ public sealed class UnitManager : NodeComponent
         SummonRegistry.TryUnregister(unit);
         bool ally = !unit.IsDestroyed && unit.Tag == BattleUtil.Ally;
         var side = ally ? m._allyUnits : m._enemyUnits;
-        if (side.TryGetValue(unit.Pos, out var held) && ReferenceEquals(held, unit)) side.Remove(unit.Pos);
+        // The registry goes by cells: the fallen unit's cell is freed, whoever the map holds there.
+        side.Remove(unit.Pos);
         (ally ? m._allyDeathUnits : m._enemyDeathUnits).Add(unit);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Umbrafell.App;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Foundation.Logging;
@@ -84,10 +85,9 @@ public static class BattleUtil
     /// <summary>Tells a player acting by hand that a skill found no valid target; silent under auto-play and on enemy turns.</summary>
     public static void ShowSkillTargetMissingAlert()
     {
-        var setup = GameManager.Instance?.Setup;
-        if (setup == null || setup.AutoPlay) return;
+        if (GameManager.IsAutoPlay) return;
         var current = UnitManager.Instance?.currentTurnUnit;
         if (current.IsAlive() && current.Tag == Enemy) return;
-        Log.Info("[BattleUtil] Skill_InvalidTargetOrCondition");
+        UISystemMessageUtil.ShowSystemMessage("Skill_InvalidTargetOrCondition");
     }
 }

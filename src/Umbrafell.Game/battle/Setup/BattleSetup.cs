@@ -5,8 +5,8 @@ namespace Umbrafell.Battle;
 
 /// <summary>
 /// Everything a battle is set up from: catalogues, the stage (episode, stage indices, map templates), the party
-/// with the standby list, arena defenders and the auto-play setting. It stands where the save holder and the
-/// stage catalogue of other subsystems will plug in.
+/// with the standby list and arena defenders. It stands where the save holder and the stage catalogue of other
+/// subsystems will plug in; the player's auto-play switch is not copied here, the battle reads it from the save.
 /// </summary>
 public sealed class BattleSetup
 {
@@ -32,6 +32,7 @@ public sealed class BattleSetup
     /// <summary>The arena opponent's defence party.</summary>
     public List<UnitSaveData?> ArenaDefenders { get; init; } = new();
 
+    /// <summary>Auto-play of a battle run without a save holder (tests, benchmarks); with one, the save's switch decides.</summary>
     public bool AutoPlay { get; set; } = true;
 
     /// <summary>How the battle is shown; without one it runs headless.</summary>

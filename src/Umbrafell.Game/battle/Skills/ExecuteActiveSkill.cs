@@ -8,8 +8,6 @@ namespace Umbrafell.Battle;
 /// <summary>Casts a unit's charged skills of one moment of its turn, and registers lasting effects.</summary>
 public static class ExecuteActiveSkill
 {
-    static bool AutoPlay => GameManager.Instance?.Setup?.AutoPlay ?? false;
-
     static SkillCatalogue? Skills => GameManager.Instance?.Setup?.Skills;
 
     public static IEnumerator ExecuteActiveSkills(Unit? attacker, SkillTiming skillTiming, SkillMode? modeFilter, Action? onComplete)
@@ -21,7 +19,7 @@ public static class ExecuteActiveSkill
         }
         if (attacker.Status != null && attacker.Status.IsSkillUseDisabled())
         {
-            if (!AutoPlay) Log.Info("[ExecuteActiveSkill] Skill_CannotUse");
+            if (!GameManager.IsAutoPlay) Log.Info("[ExecuteActiveSkill] Skill_CannotUse");
             onComplete?.Invoke();
             yield break;
         }

@@ -19,6 +19,9 @@ public abstract class DamageOverTimeBase : SkillEffect
     /// <summary>Percent of maximum health per tick for this cast's value.</summary>
     protected virtual float TickPercent(float value) => value;
 
+    /// <summary>Whether the target is marked before its icon and name come up, rather than after.</summary>
+    protected virtual bool FlagBeforeIcon => false;
+
     /// <summary>The value the lasting effect keeps.</summary>
     protected virtual float StoredValue(SkillSaveData record) => record.finalValue;
 
@@ -44,8 +47,9 @@ public abstract class DamageOverTimeBase : SkillEffect
         var record = EffectSteps.Record(SkillName);
         string buffId = ExecuteActiveSkill.CreateActiveSkillEffect(this, skillSaveData, record, target!, StoredValue(skillSaveData));
         bool iconDone = false;
+        if (FlagBeforeIcon) SetFlag(target!.Status, true);
         target!.Status.SetBuffIcon(skillSaveData, record, buffId, () => iconDone = true);
-        SetFlag(target.Status, true);
+        if (!FlagBeforeIcon) SetFlag(target.Status, true);
         skillSaveData.ResetCurrentActivationCount();
         yield return EffectSteps.WaitFor(() => iconDone);
     }

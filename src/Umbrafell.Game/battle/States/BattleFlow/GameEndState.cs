@@ -9,7 +9,7 @@ public sealed class GameEndState : BaseState
 {
     readonly bool? _victory;
 
-    /// <param name="victory">Given by the tick loop when a side fell outside a turn; otherwise the unit on turn decides.</param>
+    /// <param name="victory">Given by the tick loop when no unit is left to take a turn; otherwise the unit on turn decides.</param>
     public GameEndState(bool? victory = null) : base(nameof(GameEndState)) => _victory = victory;
 
     /// <summary>Raised once with the outcome when a battle ends.</summary>

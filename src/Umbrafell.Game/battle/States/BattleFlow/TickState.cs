@@ -31,7 +31,7 @@ public sealed class TickState : BaseState
         var candidates = new List<Unit>(12);
         while (true)
         {
-            if (EndIfSideEmpty()) yield break;
+            if (EndIfNobodyIsLeft()) yield break;
             candidates.Clear();
             foreach (var u in UnitManager.GetAllUnitList())
                 if (UnitManager.IsAlive(u)) candidates.Add(u);
@@ -56,17 +56,18 @@ public sealed class TickState : BaseState
     }
 
     /// <summary>
-    /// Both sides can fall in one turn (a killer dying to its own lasting effect): then no unit is ever ready
-    /// again, so a pass that finds a side without living units ends the battle itself.
+    /// A battle ends at the start of a turn whose unit has no opponent left, so a fallen side alone leaves it to the
+    /// next ready unit. Both sides can fall in one turn (a killer dying to its own lasting effect): then no unit is
+    /// ever ready again, and the pass ends the battle itself, as a defeat.
     /// </summary>
-    static bool EndIfSideEmpty()
+    static bool EndIfNobodyIsLeft()
     {
         var units = UnitManager.Instance;
         if (units == null) return false;
         bool allies = units.AliveAllies(true).Count > 0;
         bool enemies = units.AliveEnemies().Count > 0;
-        if (allies && enemies) return false;
-        BattleStateManager.Instance?.ChangeState(new GameEndState(allies && !enemies));
+        if (allies || enemies) return false;
+        BattleStateManager.Instance?.ChangeState(new GameEndState(victory: false));
         return true;
     }
 

@@ -26,7 +26,7 @@ public sealed class TurnState : BaseState
         var panel = gm.Presentation?.UnitStatus;
         panel?.UpdateUnitStatus(unit);
 
-        bool toPlayer = unit.Tag == BattleUtil.Ally && !(gm.Setup?.AutoPlay ?? true);
+        bool toPlayer = unit.Tag == BattleUtil.Ally && !GameManager.IsAutoPlay;
         panel?.ToggleTurnEndButton(toPlayer);
         if (toPlayer && !unit.Status.IsActionDisabled() && !unit.unitData.statusEffects.confusion)
         {

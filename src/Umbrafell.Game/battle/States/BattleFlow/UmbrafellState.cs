@@ -12,6 +12,9 @@ public sealed class UmbrafellState : BaseState
     public const float MinPctOfHp = 0.1f;
     public const float MaxPctOfHp = 0.3f;
     public const float IncreaseDamage = 0.02f;
+    /// <summary>Seconds of game time between two launches of the volley, drawn anew each time.</summary>
+    public const float MinLaunchGap = 0.05f;
+    public const float MaxLaunchGap = 0.15f;
 
     readonly Unit? _attacker;
 
@@ -41,10 +44,14 @@ public sealed class UmbrafellState : BaseState
                 unit.Status.ChangeTurnColor(true);
                 hit.Add(unit);
             }
+        // The launches are spaced out, but the damage does not wait for the projectiles: nothing follows the last.
+        // The spacing is drawn from the battle's source: the state runs alike headless and drawn, so seeds still agree.
+        bool launched = false;
         foreach (var _ in marked)
         {
+            if (launched) yield return Wait.GameSeconds(Rng.Shared.Range(MinLaunchGap, MaxLaunchGap));
             BattleSound.PlaySfx("RangeHit");
-            yield return Wait.GameSeconds(Rng.Shared.Range(0.05f, 0.15f));
+            launched = true;
         }
 
         foreach (var unit in hit)

@@ -31,7 +31,8 @@ public sealed class TurnEndState : BaseState
         }
         else
         {
-            // A unit that died during its own turn (a lasting effect, a counter) still ends the turn.
+            // Only a unit whose object is gone (its scene is being torn down) lands here. One that fell during its
+            // own turn is merely inactive and closes it above: its turn-end skills stay silent, the rest still runs.
             GameManager.Instance?.SetManualStateEnd(true);
         }
         yield return ClearHighlightTiles();
