@@ -145,6 +145,29 @@ public sealed class BattleSceneTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_stunned_unit_s_skills_tell_the_player_they_cannot_be_used_on_a_turn_played_by_hand(bool autoPlay, bool told)
+    {
+        var settings = DataManager.Instance!.saveData.gameSettings;
+        settings.autoPlay = true;
+        OpenBattle(BattleHostTest.StageSetup());
+        Assert.True(StepUntil(() => UnitManager.Instance?.currentTurnUnit != null, 2_000));
+        var hero = UnitManager.Instance!.AliveAllies(true).First();
+        hero.unitData.statusEffects.stun = true;
+        settings.autoPlay = autoPlay;
+
+        var done = false;
+        var routine = ExecuteActiveSkill.ExecuteActiveSkills(hero, SkillTiming.BuffState, null, () => done = true);
+        while (routine.MoveNext()) { }
+
+        Assert.True(done);
+        var text = LocalizationManager.GetLocalizedText(UISystemMessageUtil.TableSystemMessage, "Skill_CannotUse");
+        var shown = ObjectPooler.GetAllPools<SystemMessage>(PoolObject.SystemMessageBattle).Count(m => m.Node.ActiveSelf && m.messageText!.Text == text);
+        Assert.Equal(told ? 1 : 0, shown);
+    }
+
+    [Theory]
     [InlineData(true, true)]
     [InlineData(false, true)]
     [InlineData(true, false)]

@@ -1,4 +1,5 @@
 using System.Collections;
+using Umbrafell.App;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Foundation.Logging;
@@ -19,7 +20,7 @@ public static class ExecuteActiveSkill
         }
         if (attacker.Status != null && attacker.Status.IsSkillUseDisabled())
         {
-            if (!GameManager.IsAutoPlay) Log.Info("[ExecuteActiveSkill] Skill_CannotUse");
+            if (!GameManager.IsAutoPlay) UISystemMessageUtil.ShowSystemMessage("Skill_CannotUse");
             onComplete?.Invoke();
             yield break;
         }
