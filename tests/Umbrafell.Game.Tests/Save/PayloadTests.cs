@@ -218,6 +218,46 @@ public sealed class PayloadTests : SaveTest
         Assert.Throws<ArgumentNullException>(() => FirestorePayloadBuilderV1.BuildPayloadJson(null!, UfTimeService.DeviceUtcNow));
     }
 
+    // Texts go out as they are, escaped only where JSON must: a lone surrogate has no UTF-8 form and is
+    // written as the replacement character.
+    public static TheoryData<string, string, string, string> Texts => new()
+    {
+        { "characters outside the basic plane", "Sword \U0001F5E1 \U0001F600", "Sword \U0001F5E1 \U0001F600", "Sword \U0001F5E1 \U0001F600" },
+        { "line and paragraph separators", "a\u2028b\u2029c", "a\u2028b\u2029c", "a\u2028b\u2029c" },
+        { "no-break space, byte-order mark and private use", "\u00A0\uFEFF\uE000\uF8FF", "\u00A0\uFEFF\uE000\uF8FF", "\u00A0\uFEFF\uE000\uF8FF" },
+        { "Hangul, markup and delete", "한국어 <b>&'+`/\u007F", "한국어 <b>&'+`/\u007F", "한국어 <b>&'+`/\u007F" },
+        { "quote, backslash and controls", "q\"b\\n\nr\rt\tb\bf\f\u0001\u001F", """q\"b\\n\nr\rt\tb\bf\f\u0001\u001F""", "q\"b\\n\nr\rt\tb\bf\f\u0001\u001F" },
+        { "a lone high surrogate", "a\uD800b", "a\uFFFDb", "a\uFFFDb" },
+        { "a lone low surrogate", "\uDC00", "\uFFFD", "\uFFFD" },
+        { "a high surrogate at the end", "x\uD83D", "x\uFFFD", "x\uFFFD" },
+        { "a pair in the wrong order", "\uDE00\uD83D", "\uFFFD\uFFFD", "\uFFFD\uFFFD" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Texts), DisableDiscoveryEnumeration = true)]
+    public void Texts_are_written_as_they_are_and_escaped_only_where_json_must(string because, string text, string written, string readBack)
+    {
+        Assert.False(string.IsNullOrEmpty(because));
+        Save.gameProgress.playerNickname = text;
+        Save.completedTutorialIds = [text];
+        Save.unitSaveData = [new UnitSaveData { unitName = "Brave Knight", uniqueId = "u" + text }];
+        Save.inventoryData.items = [new ItemData("i" + text + "z", 1, 0, ItemType.General)];
+
+        var utf8 = FirestorePayloadBuilderV1.BuildPayloadUtf8(Save, UfTimeService.DeviceUtcNow).ToArray();
+        Assert.True(System.Text.Unicode.Utf8.IsValid(utf8));
+        var json = System.Text.Encoding.UTF8.GetString(utf8);
+        Assert.Contains("\"playerNickname\":\"" + written + "\"", json);
+        Assert.Contains("\"completedTutorialIds\":[\"" + written + "\"]", json);
+        // The item name is a map key: cleaned ("/" and "\" become "_") and written like any text.
+        Assert.Contains("\"items\":{\"i" + written.Replace("/", "_").Replace(@"\\", "_") + "z\":{", json);
+
+        var back = Read(json);
+        Assert.Equal(readBack, back.gameProgress.playerNickname);
+        Assert.Equal([readBack], back.completedTutorialIds!);
+        Assert.Equal("u" + readBack, back.unitSaveData![0].uniqueId);
+        Assert.Equal("i" + readBack.Replace('/', '_').Replace('\\', '_') + "z", back.inventoryData.items[0].itemName);
+    }
+
     [Fact]
     public void Event_entries_carry_their_derived_start()
     {

@@ -35,6 +35,7 @@ public static class PayloadJson
     static JsonSerializerOptions CreateOptions(bool forReading)
     {
         var options = RecordJson.CreateOptions();
+        options.Encoder = PayloadJsonEncoder.Instance;
         options.DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull;
         options.Converters.Clear();
         options.Converters.Add(new RoundTripDoubleConverter());
