@@ -258,6 +258,35 @@ public sealed class PayloadTests : SaveTest
         Assert.Equal("i" + readBack.Replace('/', '_').Replace('\\', '_') + "z", back.inventoryData.items[0].itemName);
     }
 
+    sealed class EnumMembers
+    {
+        public ItemType? optional = ItemType.Gem;
+        public ItemType plain = ItemType.Gem;
+    }
+
+    [Theory]
+    [InlineData("""{"optional":"Gold"}""", ItemType.Gold, ItemType.Gem)]
+    [InlineData("""{"optional":"13"}""", ItemType.TowerKey, ItemType.Gem)]
+    [InlineData("""{"optional":null}""", ItemType.Gem, ItemType.Gem)]
+    [InlineData("""{"optional":"Diamonds"}""", null, ItemType.Gem)]
+    [InlineData("""{"optional":99}""", null, ItemType.Gem)]
+    [InlineData("""{"optional":" "}""", null, ItemType.Gem)]
+    [InlineData("""{"optional":true}""", null, ItemType.Gem)]
+    [InlineData("""{"optional":{"x":1}}""", null, ItemType.Gem)]
+    [InlineData("""{"optional":[1]}""", null, ItemType.Gem)]
+    [InlineData("""{"OPTIONAL":"Diamonds"}""", null, ItemType.Gem)]
+    [InlineData("""{"OPTIONAL":null}""", ItemType.Gem, ItemType.Gem)]
+    [InlineData("""{"plain":"Diamonds"}""", ItemType.Gem, ItemType.General)]
+    [InlineData("""{"plain":null}""", ItemType.Gem, ItemType.Gem)]
+    [InlineData("""{"PLAIN":"Diamonds"}""", ItemType.Gem, ItemType.General)]
+    [InlineData("""{"PLAIN":null}""", ItemType.Gem, ItemType.Gem)]
+    [InlineData("""{"Plain":"gold"}""", ItemType.Gem, ItemType.Gold)]
+    public void An_unreadable_enum_makes_an_optional_member_absent_and_a_plain_one_the_safe_default(string json, ItemType? optional, ItemType plain)
+    {
+        var read = System.Text.Json.JsonSerializer.Deserialize<EnumMembers>(json, PayloadJson.Options)!;
+        Assert.Equal((optional, plain), (read.optional, read.plain));
+    }
+
     [Fact]
     public void Event_entries_carry_their_derived_start()
     {
