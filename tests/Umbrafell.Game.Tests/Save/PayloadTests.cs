@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Umbrafell.Data;
 using Umbrafell.Foundation.Json;
+using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Game.Tests.Save;
 
@@ -65,6 +66,7 @@ public sealed class PayloadTests : SaveTest
     [InlineData("""{"saveVersion":true}""", 0L, "Payload root field 'saveVersion' is invalid: true")]
     [InlineData("""{"saveVersion":{"a":1}}""", 0L, """Payload root field 'saveVersion' is invalid: {"a":1}""")]
     [InlineData("""{"saveVersion":99999999999999999999}""", 0L, "Payload root field 'saveVersion' is invalid: 99999999999999999999")]
+    [InlineData("""{"saveVersion":"\uD800"}""", 0L, @"Payload root field 'saveVersion' is invalid: \uD800")]
     [InlineData("""{"schemaVer":1}""", 0L, "Payload missing required root field 'saveVersion'")]
     [InlineData("null", 0L, "Payload root is null (missing 'saveVersion')")]
     public void Save_version_is_required_and_read_leniently(string json, long expected, string? error)
@@ -148,6 +150,12 @@ public sealed class PayloadTests : SaveTest
             s => Assert.Equal(1, Assert.Single(s.seasonPassProgressData!.resettableSeasonPassProgressData!.entries)!.currentCount) },
         { "meta that is not an object gives the defaults", """{"saveVersion":1,"meta":[1,2]}""",
             s => Assert.Equal(100000, s.gameProgress.gold) },
+        { "a section that is not an object gives its defaults", """{"saveVersion":1,"meta":{"core":5,"episode":{"battleStandbyUnits":["u"]}}}""",
+            s => Assert.Equal((100000L, "u"), (s.gameProgress.gold, s.battleStandbyUnits![0])) },
+        { "a map that is not an object reads as empty", """{"saveVersion":1,"units":[{"uniqueId":"a"}],"items":"Gold","codexUnits":{"c":{"unitName":"c"}}}""",
+            s => Assert.Equal((0, 0, "c"), (s.unitSaveData!.Count, s.inventoryData.items.Count, s.codexUnitProgressData.entries[0].unitName)) },
+        { "blanks after the document are no content", "{\"saveVersion\":4} \r\n\t",
+            s => Assert.Equal(4, s.serverSaveVersion) },
     };
 
     [Theory]
@@ -156,6 +164,36 @@ public sealed class PayloadTests : SaveTest
     {
         Assert.False(string.IsNullOrEmpty(because));
         check(Read(json));
+    }
+
+    public static TheoryData<string, string, string[], string> RepeatedKeys => new()
+    {
+        { "units", """{"a":{"uniqueId":"a","level":1},"b":{"uniqueId":"b","level":2},"a":{"uniqueId":"a","level":9}}""", ["a:9", "b:2"], "a" },
+        { "items", """{"Gold":{"count":5,"itemType":"Gold"},"Gem":{"count":1,"itemType":"Gem"},"Gold":{"count":7,"itemType":"Gold"}}""", ["Gold:7", "Gem:1"], "Gold" },
+        { "items", """{"Gold":{"count":5},"G\u006fld":{"count":6}}""", ["Gold:6"], "Gold" },
+        { "dungeons", """{"d":{"dungeonKey":"d","totalStarsCollected":1},"d":{"dungeonKey":"d","totalStarsCollected":3}}""", ["d:3"], "d" },
+        { "codexUnits", """{"c":{"unitName":"c"},"c":{"unitName":"c","isRewardClaimed":true}}""", ["c:True"], "c" },
+        { "equipments", """{"e":{"uniqueId":"e","level":1},"e":{"uniqueId":"e","level":4}}""", ["e:4"], "e" },
+        // The later value decides, as in the JSON object the map is: a later entry that gives no record leaves none.
+        { "units", """{"a":{"uniqueId":"a"},"b":{"uniqueId":"b","level":2},"a":{"level":{}}}""", ["b:2"], "a" },
+        { "items", """{"Gold":{"count":5},"Gold":{"count":0}}""", [], "Gold" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RepeatedKeys))]
+    public void A_repeated_map_key_gives_one_entry_the_later_value_in_the_first_place(string map, string value, string[] expected, string repeated)
+    {
+        var save = Read("{\"saveVersion\":1,\"" + map + "\":" + value + "}");
+        IEnumerable<string> entries = map switch
+        {
+            "units" => save.unitSaveData!.Select(u => $"{u.uniqueId}:{u.level}"),
+            "items" => save.inventoryData.items.Select(i => $"{i.itemName}:{i.count}"),
+            "dungeons" => save.dungeonSaveData!.Select(d => $"{d.dungeonKey}:{d.totalStarsCollected}"),
+            "codexUnits" => save.codexUnitProgressData.entries.Select(c => $"{c.unitName}:{c.isRewardClaimed}"),
+            _ => save.inventoryEquipmentSaveData!.Select(e => $"{e.uniqueId}:{e.level}"),
+        };
+        Assert.Equal(expected, entries);
+        Assert.True(LogLines.Contains($"[FirestorePayloadApplierV1] Repeated key '{repeated}' in '{map}'", LogLevel.Warn));
     }
 
     [Theory]
@@ -216,6 +254,75 @@ public sealed class PayloadTests : SaveTest
         Assert.Contains(Q("'purchasedAtLocal':'0001-01-01T00:00:00.0000000','resettableSeasonPassProgressData':{'entries':[]},'permanentSeasonPassProgressData':{'currentStepIndex':0,'entries':[]}}"), text);
         Assert.Contains(Q("'purchase':{'limitedPurchaseBook':[]}},'units':{},'equipments':{'e1':"), text);
         Assert.Throws<ArgumentNullException>(() => FirestorePayloadBuilderV1.BuildPayloadJson(null!, UfTimeService.DeviceUtcNow));
+    }
+
+    // Texts go out as they are, escaped only where JSON must: a lone surrogate has no UTF-8 form and is
+    // written as the replacement character.
+    public static TheoryData<string, string, string, string> Texts => new()
+    {
+        { "characters outside the basic plane", "Sword \U0001F5E1 \U0001F600", "Sword \U0001F5E1 \U0001F600", "Sword \U0001F5E1 \U0001F600" },
+        { "line and paragraph separators", "a\u2028b\u2029c", "a\u2028b\u2029c", "a\u2028b\u2029c" },
+        { "no-break space, byte-order mark and private use", "\u00A0\uFEFF\uE000\uF8FF", "\u00A0\uFEFF\uE000\uF8FF", "\u00A0\uFEFF\uE000\uF8FF" },
+        { "Hangul, markup and delete", "한국어 <b>&'+`/\u007F", "한국어 <b>&'+`/\u007F", "한국어 <b>&'+`/\u007F" },
+        { "quote, backslash and controls", "q\"b\\n\nr\rt\tb\bf\f\u0001\u001F", """q\"b\\n\nr\rt\tb\bf\f\u0001\u001F""", "q\"b\\n\nr\rt\tb\bf\f\u0001\u001F" },
+        { "a lone high surrogate", "a\uD800b", "a\uFFFDb", "a\uFFFDb" },
+        { "a lone low surrogate", "\uDC00", "\uFFFD", "\uFFFD" },
+        { "a high surrogate at the end", "x\uD83D", "x\uFFFD", "x\uFFFD" },
+        { "a pair in the wrong order", "\uDE00\uD83D", "\uFFFD\uFFFD", "\uFFFD\uFFFD" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Texts), DisableDiscoveryEnumeration = true)]
+    public void Texts_are_written_as_they_are_and_escaped_only_where_json_must(string because, string text, string written, string readBack)
+    {
+        Assert.False(string.IsNullOrEmpty(because));
+        Save.gameProgress.playerNickname = text;
+        Save.completedTutorialIds = [text];
+        Save.unitSaveData = [new UnitSaveData { unitName = "Brave Knight", uniqueId = "u" + text }];
+        Save.inventoryData.items = [new ItemData("i" + text + "z", 1, 0, ItemType.General)];
+
+        var utf8 = FirestorePayloadBuilderV1.BuildPayloadUtf8(Save, UfTimeService.DeviceUtcNow).ToArray();
+        Assert.True(System.Text.Unicode.Utf8.IsValid(utf8));
+        var json = System.Text.Encoding.UTF8.GetString(utf8);
+        Assert.Contains("\"playerNickname\":\"" + written + "\"", json);
+        Assert.Contains("\"completedTutorialIds\":[\"" + written + "\"]", json);
+        // The item name is a map key: cleaned ("/" and "\" become "_") and written like any text.
+        Assert.Contains("\"items\":{\"i" + written.Replace("/", "_").Replace(@"\\", "_") + "z\":{", json);
+
+        var back = Read(json);
+        Assert.Equal(readBack, back.gameProgress.playerNickname);
+        Assert.Equal([readBack], back.completedTutorialIds!);
+        Assert.Equal("u" + readBack, back.unitSaveData![0].uniqueId);
+        Assert.Equal("i" + readBack.Replace('/', '_').Replace('\\', '_') + "z", back.inventoryData.items[0].itemName);
+    }
+
+    sealed class EnumMembers
+    {
+        public ItemType? optional = ItemType.Gem;
+        public ItemType plain = ItemType.Gem;
+    }
+
+    [Theory]
+    [InlineData("""{"optional":"Gold"}""", ItemType.Gold, ItemType.Gem)]
+    [InlineData("""{"optional":"13"}""", ItemType.TowerKey, ItemType.Gem)]
+    [InlineData("""{"optional":null}""", ItemType.Gem, ItemType.Gem)]
+    [InlineData("""{"optional":"Diamonds"}""", null, ItemType.Gem)]
+    [InlineData("""{"optional":99}""", null, ItemType.Gem)]
+    [InlineData("""{"optional":" "}""", null, ItemType.Gem)]
+    [InlineData("""{"optional":true}""", null, ItemType.Gem)]
+    [InlineData("""{"optional":{"x":1}}""", null, ItemType.Gem)]
+    [InlineData("""{"optional":[1]}""", null, ItemType.Gem)]
+    [InlineData("""{"OPTIONAL":"Diamonds"}""", null, ItemType.Gem)]
+    [InlineData("""{"OPTIONAL":null}""", ItemType.Gem, ItemType.Gem)]
+    [InlineData("""{"plain":"Diamonds"}""", ItemType.Gem, ItemType.General)]
+    [InlineData("""{"plain":null}""", ItemType.Gem, ItemType.Gem)]
+    [InlineData("""{"PLAIN":"Diamonds"}""", ItemType.Gem, ItemType.General)]
+    [InlineData("""{"PLAIN":null}""", ItemType.Gem, ItemType.Gem)]
+    [InlineData("""{"Plain":"gold"}""", ItemType.Gem, ItemType.Gold)]
+    public void An_unreadable_enum_makes_an_optional_member_absent_and_a_plain_one_the_safe_default(string json, ItemType? optional, ItemType plain)
+    {
+        var read = System.Text.Json.JsonSerializer.Deserialize<EnumMembers>(json, PayloadJson.Options)!;
+        Assert.Equal((optional, plain), (read.optional, read.plain));
     }
 
     [Fact]

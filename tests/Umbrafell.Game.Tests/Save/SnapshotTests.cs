@@ -133,6 +133,8 @@ public sealed class SnapshotTests : SaveTest
     [Theory]
     [InlineData("{not json")]
     [InlineData("""{"saveVersion":7,"meta":{"core":{"gameProgress":[1]}}}""")]
+    [InlineData("""{"saveVersion":7}{"saveVersion":7}""")]
+    [InlineData("""{"saveVersion":7,"units":{"\uDC00":{}}}""")]
     public void An_unusable_snapshot_is_cleared_for_a_download(string payload)
     {
         LocalSnapshotStore.SavePayloadDir(payload);

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
+using System.Text.Unicode;
 using Umbrafell.Foundation.Json;
 using Umbrafell.Foundation.Logging;
 
@@ -33,42 +34,52 @@ public static class FirestorePayloadApplierV1
 
     /// <summary>
     /// Reads the document in one pass over its UTF-8 bytes: records straight from the text, with no token
-    /// tree in between, so a large save loads within a frame or two.
+    /// tree in between, so a large save loads within a frame or two. A document that is not one JSON object
+    /// in UTF-8 (cut off, bytes after it, a name that cannot be read) fails as any unreadable document does.
     /// </summary>
     public static SaveData BuildSaveDataFromPayloadUtf8(ReadOnlySpan<byte> utf8)
     {
-        var reader = new Utf8JsonReader(utf8);
-        var parts = new Parts();
+        // The reader leaves most texts undecoded, so bad bytes would otherwise surface here and there, or not at all.
+        if (!Utf8.IsValid(utf8)) throw new InvalidDataException("Payload is not valid UTF-8 text.");
         try
         {
-            if (!reader.Read()) throw new InvalidDataException("Payload is empty.");
-            if (reader.TokenType == JsonTokenType.Null)
-                throw new InvalidDataException("Payload root is null (missing 'saveVersion')");
-            if (reader.TokenType != JsonTokenType.StartObject)
-                throw new InvalidDataException($"Payload root is not a JSON object but {reader.TokenType}.");
-            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-            {
-                var name = reader.GetString();
-                reader.Read();
-                switch (name)
-                {
-                    case "saveVersion":
-                        parts.VersionValue = JsonElement.ParseValue(ref reader);
-                        break;
-                    case "meta": ReadMeta(ref reader, parts); break;
-                    case "units": parts.Units = ReadMap<UnitSaveData>(ref reader); break;
-                    case "equipments": parts.Equipments = ReadMap<EquipmentSaveData>(ref reader); break;
-                    case "items": parts.Items = ReadItems(ref reader); break;
-                    case "dungeons": parts.Dungeons = ReadMap<DungeonSaveData>(ref reader); break;
-                    case "codexUnits": parts.Codex = ReadMap<CodexUnitEntry>(ref reader); break;
-                    default: reader.Skip(); break;
-                }
-            }
+            return ReadDocument(utf8);
         }
-        catch (JsonException ex)
+        catch (Exception ex) when (IsDamage(ex))
         {
             throw new InvalidDataException($"Payload is not valid JSON: {ex.Message}", ex);
         }
+    }
+
+    static SaveData ReadDocument(ReadOnlySpan<byte> utf8)
+    {
+        var reader = new Utf8JsonReader(utf8);
+        var parts = new Parts();
+        if (!reader.Read()) throw new InvalidDataException("Payload is empty.");
+        if (reader.TokenType == JsonTokenType.Null)
+            throw new InvalidDataException("Payload root is null (missing 'saveVersion')");
+        if (reader.TokenType != JsonTokenType.StartObject)
+            throw new InvalidDataException($"Payload root is not a JSON object but {reader.TokenType}.");
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var name = reader.GetString();
+            reader.Read();
+            switch (name)
+            {
+                case "saveVersion":
+                    parts.VersionValue = JsonElement.ParseValue(ref reader);
+                    break;
+                case "meta": ReadMeta(ref reader, parts); break;
+                case "units": parts.Units = ReadMap<UnitSaveData>(ref reader, name); break;
+                case "equipments": parts.Equipments = ReadMap<EquipmentSaveData>(ref reader, name); break;
+                case "items": parts.Items = ReadItems(ref reader); break;
+                case "dungeons": parts.Dungeons = ReadMap<DungeonSaveData>(ref reader, name); break;
+                case "codexUnits": parts.Codex = ReadMap<CodexUnitEntry>(ref reader, name); break;
+                default: reader.Skip(); break;
+            }
+        }
+        // Only blanks may follow the root object; the reader refuses anything else.
+        if (reader.Read()) throw new InvalidDataException($"Payload has {reader.TokenType} after the root object.");
 
         if (parts.VersionValue is not { } versionValue)
             throw new InvalidDataException("Payload missing required root field 'saveVersion'");
@@ -76,6 +87,12 @@ public static class FirestorePayloadApplierV1
         if (parts.RecordError != null) throw parts.RecordError;
         return parts.ToSave(saveVersion);
     }
+
+    /// <summary>
+    /// Failures of the reader itself on a damaged document: malformed JSON, and names or texts that cannot
+    /// be decoded (an escaped lone surrogate).
+    /// </summary>
+    static bool IsDamage(Exception ex) => ex is JsonException or InvalidOperationException;
 
     /// <summary>What one pass over the document found; absent parts take their defaults.</summary>
     sealed class Parts
@@ -245,7 +262,7 @@ public static class FirestorePayloadApplierV1
                 }
                 throw Invalid(key, raw);
             case JsonValueKind.String:
-                var text = value.GetString() ?? "";
+                var text = TextOf(value);
                 if (long.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite,
                         CultureInfo.InvariantCulture, out var parsed))
                     return parsed;
@@ -254,6 +271,20 @@ public static class FirestorePayloadApplierV1
                 throw Invalid(key, "");
             default:
                 throw Invalid(key, value.GetRawText());
+        }
+    }
+
+    /// <summary>A string token's text; one that cannot be decoded (an escaped lone surrogate) as written, without quotes.</summary>
+    static string TextOf(JsonElement value)
+    {
+        try
+        {
+            return value.GetString() ?? "";
+        }
+        catch (InvalidOperationException)
+        {
+            var raw = value.GetRawText();
+            return raw[1..^1];
         }
     }
 
@@ -268,7 +299,7 @@ public static class FirestorePayloadApplierV1
         if (map is null) return new();
         var reader = new Utf8JsonReader(JsonSerializer.SerializeToUtf8Bytes(map));
         reader.Read();
-        return ReadMap<T>(ref reader) ?? new();
+        return ReadMap<T>(ref reader, "map") ?? new();
     }
 
     /// <summary>
@@ -283,21 +314,21 @@ public static class FirestorePayloadApplierV1
         return ReadItems(ref reader) ?? new();
     }
 
-    static List<T>? ReadMap<T>(ref Utf8JsonReader reader) where T : class
+    static List<T>? ReadMap<T>(ref Utf8JsonReader reader, string mapName) where T : class
     {
         if (reader.TokenType != JsonTokenType.StartObject)
         {
             reader.Skip();
             return null;
         }
-        var list = new List<T>();
+        var entries = new MapEntries<T>(mapName);
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            var key = reader.GetString();
+            var key = reader.GetString()!;
             reader.Read();
-            if (TryReadEntry<T>(ref reader, key, out var record) && record != null) list.Add(record);
+            entries.Put(key, TryReadEntry<T>(ref reader, key, out var record) ? record : null);
         }
-        return list;
+        return entries.ToList();
     }
 
     static List<ItemData>? ReadItems(ref Utf8JsonReader reader)
@@ -307,17 +338,50 @@ public static class FirestorePayloadApplierV1
             reader.Skip();
             return null;
         }
-        var list = new List<ItemData>();
+        var entries = new MapEntries<ItemData>("items");
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
             var name = reader.GetString()!;
             reader.Read();
-            if (!TryReadEntry<ItemWire>(ref reader, name, out var wire) || wire == null) continue;
-            long quantity = wire.count > 0 ? wire.count : wire.qty > 0 ? wire.qty : 0;
-            if (quantity <= 0) continue;
-            list.Add(new ItemData(name, (int)Math.Min(quantity, int.MaxValue), wire.rank, wire.itemType));
+            ItemData? line = null;
+            if (TryReadEntry<ItemWire>(ref reader, name, out var wire) && wire != null)
+            {
+                long quantity = wire.count > 0 ? wire.count : wire.qty > 0 ? wire.qty : 0;
+                if (quantity > 0) line = new ItemData(name, (int)Math.Min(quantity, int.MaxValue), wire.rank, wire.itemType);
+            }
+            entries.Put(name, line);
         }
-        return list;
+        return entries.ToList();
+    }
+
+    /// <summary>
+    /// A map's entries, one per key as in the JSON object the map is: a repeated key's later value replaces
+    /// the earlier one in the earlier place (as the writer does), and when that later value gives no record
+    /// the key has none. A repeated key only comes from a damaged or foreign document, so it is logged.
+    /// </summary>
+    sealed class MapEntries<T>(string mapName) where T : class
+    {
+        readonly List<T?> _records = new();
+        readonly Dictionary<string, int> _places = new(StringComparer.Ordinal);
+
+        public void Put(string key, T? record)
+        {
+            if (_places.TryAdd(key, _records.Count))
+            {
+                _records.Add(record);
+                return;
+            }
+            Log.Warn($"{Tag} Repeated key '{key}' in '{mapName}': the later value replaces the earlier.");
+            _records[_places[key]] = record;
+        }
+
+        public List<T> ToList()
+        {
+            var list = new List<T>(_records.Count);
+            foreach (var record in _records)
+                if (record != null) list.Add(record);
+            return list;
+        }
     }
 
     /// <summary>One map value; anything but a readable object is skipped on its own.</summary>

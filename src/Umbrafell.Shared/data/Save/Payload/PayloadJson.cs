@@ -35,6 +35,7 @@ public static class PayloadJson
     static JsonSerializerOptions CreateOptions(bool forReading)
     {
         var options = RecordJson.CreateOptions();
+        options.Encoder = PayloadJsonEncoder.Instance;
         options.DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull;
         options.Converters.Clear();
         options.Converters.Add(new RoundTripDoubleConverter());
@@ -79,8 +80,8 @@ public static class PayloadJson
 
     /// <summary>
     /// A JSON null leaves the member as it is, value types included: they are read through their nullable
-    /// twin. Plain enum members get the safe enum reader in that twin, so an unreadable name still gives
-    /// the safe default while a null is ignored.
+    /// twin. Enum members, plain or optional, are read as an <see cref="EnumToken{TEnum}"/>, which tells a
+    /// null (ignored) from an unreadable value (the safe default, or absent for an optional member).
     /// </summary>
     static void NullLeavesMember(JsonTypeInfo typeInfo)
     {
@@ -90,7 +91,13 @@ public static class PayloadJson
             var property = typeInfo.Properties[i];
             if (property.Set is not { } set) continue;
             var type = property.PropertyType;
-            if (!type.IsValueType || Nullable.GetUnderlyingType(type) is not null)
+            var optional = Nullable.GetUnderlyingType(type);
+            if ((optional ?? type).IsEnum)
+            {
+                typeInfo.Properties[i] = EnumTwin(typeInfo, property, optional ?? type, optional is not null);
+                continue;
+            }
+            if (!type.IsValueType || optional is not null)
             {
                 property.Set = (owner, value) => { if (value is not null) set(owner, value); };
                 continue;
@@ -98,14 +105,37 @@ public static class PayloadJson
             var twin = typeInfo.CreateJsonPropertyInfo(typeof(Nullable<>).MakeGenericType(type), property.Name);
             twin.Get = property.Get;
             twin.Set = (owner, value) => { if (value is not null) set(owner, value); };
-            twin.AttributeProvider = property.AttributeProvider;
-            twin.NumberHandling = property.NumberHandling;
-            twin.Order = property.Order;
-            if (type.IsEnum)
-                twin.CustomConverter = (JsonConverter)Activator.CreateInstance(
-                    typeof(SafeNullableEnumConverter<>).MakeGenericType(type), [false])!;
+            CopyMember(property, twin);
             typeInfo.Properties[i] = twin;
         }
+    }
+
+    static JsonPropertyInfo EnumTwin(JsonTypeInfo typeInfo, JsonPropertyInfo property, Type enumType, bool optional) =>
+        (JsonPropertyInfo)typeof(PayloadJson).GetMethod(nameof(EnumTwinOf), BindingFlags.NonPublic | BindingFlags.Static)!
+            .MakeGenericMethod(enumType).Invoke(null, [typeInfo, property, optional])!;
+
+    static JsonPropertyInfo EnumTwinOf<TEnum>(JsonTypeInfo typeInfo, JsonPropertyInfo property, bool optional) where TEnum : struct, Enum
+    {
+        var twin = typeInfo.CreateJsonPropertyInfo(typeof(EnumToken<TEnum>), property.Name);
+        var set = property.Set!;
+        // Only a JSON null is ignored; a value the reader cannot take makes an optional member absent.
+        var unreadable = optional ? null : SafeStringEnumConverter.GetSafeEnumDefault(typeof(TEnum));
+        twin.Set = (owner, boxed) =>
+        {
+            var token = (EnumToken<TEnum>)boxed!;
+            if (!token.IsNull) set(owner, token.Value is { } value ? value : unreadable);
+        };
+        if (property.Get is { } get)
+            twin.Get = owner => EnumToken<TEnum>.Of(get(owner) as TEnum?);
+        CopyMember(property, twin);
+        return twin;
+    }
+
+    static void CopyMember(JsonPropertyInfo from, JsonPropertyInfo to)
+    {
+        to.AttributeProvider = from.AttributeProvider;
+        to.NumberHandling = from.NumberHandling;
+        to.Order = from.Order;
     }
 
     /// <summary>The record form of one value, or JSON null for an absent one.</summary>

@@ -4,9 +4,9 @@ using System.Text.Json.Serialization;
 namespace Umbrafell.Data;
 
 /// <summary>
-/// The nullable form. For an optional member (<c>optional</c> true) anything unreadable is absent; the
-/// payload also reads plain enum members through this form with <c>optional</c> false, so that a JSON null
-/// is told apart (and ignored) while an unreadable value still becomes the safe default.
+/// The nullable form, for list elements and values outside a record: a JSON null is absent; anything
+/// unreadable is absent too (<c>optional</c> true) or the safe default (<c>optional</c> false). Record
+/// members are read through <see cref="EnumToken{TEnum}"/>, which also tells a null from an unreadable value.
 /// </summary>
 public sealed class SafeNullableEnumConverter<TEnum>(bool optional) : JsonConverter<TEnum?> where TEnum : struct, Enum
 {
