@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Text;
 using Umbrafell.Engine.Hosting;
 using Umbrafell.Engine.Storage;
@@ -161,5 +162,43 @@ public class GzipTests
         Assert.False(Gzip.TryDecompress(spoiled, out var data, out var error), damage);
         Assert.Empty(data);
         Assert.NotNull(error);
+    }
+
+    static byte[] ClaimingLength(byte[] stream, uint length)
+    {
+        var spoiled = (byte[])stream.Clone();
+        BinaryPrimitives.WriteUInt32LittleEndian(spoiled.AsSpan(spoiled.Length - 4), length);
+        return spoiled;
+    }
+
+    [Theory]
+    [InlineData(1u << 30)]   // past the cap
+    [InlineData(60u << 20)]  // under the cap, but no 20-byte stream can hold it
+    public void A_damaged_trailer_costs_no_more_memory_than_the_stream_can_hold(uint claimed)
+    {
+        var spoiled = ClaimingLength(Gzip.Compress([]), claimed);
+        Assert.Equal(20, spoiled.Length);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<InvalidDataException>(() => Gzip.Decompress(spoiled));
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated < 1 << 20, $"{allocated:N0} bytes allocated for a {spoiled.Length}-byte stream");
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(-1, false)]
+    public void A_stream_that_inflates_past_the_cap_is_refused(int slack, bool accepted)
+    {
+        var maxLength = Payload.Length + slack;
+        var compressed = Gzip.Compress(Payload);
+        // A trailer that understates the length must not get the stream past the cap either.
+        var understated = ClaimingLength(compressed, 10);
+
+        Assert.Equal(accepted, Gzip.TryDecompress(compressed, out var data, out var error, maxLength));
+        Assert.Equal(accepted ? Payload : [], data);
+        if (!accepted) Assert.Contains("more than", error);
+        Assert.Throws<InvalidDataException>(() => Gzip.Decompress(understated, maxLength));
     }
 }
