@@ -36,10 +36,37 @@ public static class FileStore
         }
     }
 
-    /// <summary>Reads UTF-8 text (a leading byte-order mark is skipped); invalid UTF-8 throws <see cref="DecoderFallbackException"/>.</summary>
-    public static string ReadAllText(string path)
+    /// <summary>
+    /// Reads a file that cannot rightly hold more than <paramref name="maxLength"/> bytes. A larger file, and one
+    /// that is not a regular file (a pipe would block the read, a device would never end it), throws
+    /// <see cref="IOException"/> without being read.
+    /// </summary>
+    public static byte[] ReadAllBytes(string path, int maxLength)
     {
-        var bytes = ReadAllBytes(path);
+        ArgumentOutOfRangeException.ThrowIfNegative(maxLength);
+        lock (LockFor(path))
+        {
+            if (Posix.IsRegularFile(path) == false) throw new IOException("Not a regular file: a pipe, a device or a socket.");
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            long length = stream.CanSeek ? stream.Length : 0;
+            if (length > maxLength) throw TooLarge(maxLength);
+            // The length is what the file said at opening: read to the end, but never past the cap.
+            return BoundedRead.ToEnd(stream, length, maxLength) ?? throw TooLarge(maxLength);
+        }
+    }
+
+    static IOException TooLarge(int maxLength) => new($"Larger than the {SizeText(maxLength)} such a file may hold.");
+
+    internal static string SizeText(long bytes) => bytes >= 1 << 20 && bytes % (1 << 20) == 0 ? $"{bytes >> 20} MiB" : $"{bytes} bytes";
+
+    /// <summary>Reads UTF-8 text (a leading byte-order mark is skipped); invalid UTF-8 throws <see cref="DecoderFallbackException"/>.</summary>
+    public static string ReadAllText(string path) => DecodeUtf8(ReadAllBytes(path));
+
+    /// <summary>As <see cref="ReadAllText(string)"/>, read as <see cref="ReadAllBytes(string, int)"/> reads.</summary>
+    public static string ReadAllText(string path, int maxLength) => DecodeUtf8(ReadAllBytes(path, maxLength));
+
+    static string DecodeUtf8(byte[] bytes)
+    {
         var start = bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? 3 : 0;
         return Utf8NoBom.GetString(bytes, start, bytes.Length - start);
     }

@@ -71,7 +71,7 @@ public static class Gzip
         return data;
     }
 
-    static InvalidDataException TooLarge(int maxLength) => new($"The gzip stream inflates to more than the {maxLength} bytes allowed.");
+    static InvalidDataException TooLarge(int maxLength) => new($"The gzip stream inflates to more than the {FileStore.SizeText(maxLength)} allowed.");
 
     /// <summary>As <see cref="Decompress"/>, with the failure as a value.</summary>
     public static bool TryDecompress(ReadOnlySpan<byte> compressed, out byte[] data, out string? error, int maxLength = MaxLength)

@@ -65,6 +65,55 @@ public class PreferenceStoreTests
             Log.RemoveSink(capture);
         }
     }
+
+    [Fact]
+    public void A_file_of_a_gigabyte_is_kept_aside_and_the_store_starts_empty() => AnUnreadableFileIsKeptAside("huge");
+
+    [SpecialFileTheory]
+    [InlineData("pipe")]
+    [InlineData("device")]
+    public void A_pipe_or_a_device_is_kept_aside_and_the_store_starts_empty(string kind) => AnUnreadableFileIsKeptAside(kind);
+
+    static void AnUnreadableFileIsKeptAside(string kind)
+    {
+        using var folder = new TempFolder();
+        var path = folder.File(PreferenceStore.FileName);
+        SpecialFiles.Make(kind, path);
+        var capture = new CaptureLogSink();
+        Log.AddSink(capture);
+        try
+        {
+            var store = new PreferenceStore(folder.Path);
+
+            Assert.False(store.HasKey("LOGIN_MODE_LIVE"));
+            Assert.False(File.Exists(path));
+            Assert.True(Path.Exists(path + ".unreadable-1"));
+            Assert.True(capture.Contains("[PreferenceStore] The preference file", LogLevel.Error));
+            store.SetInt("LOGIN_MODE_LIVE", 2);
+            Assert.True(store.Save());
+            Assert.Equal(2, new PreferenceStore(folder.Path).GetInt("LOGIN_MODE_LIVE", 0));
+        }
+        finally
+        {
+            Log.RemoveSink(capture);
+        }
+    }
+
+    [Fact]
+    public void Preferences_too_large_for_the_next_start_are_not_saved_over_the_file()
+    {
+        using var folder = new TempFolder();
+        var store = new PreferenceStore(folder.Path);
+        store.SetInt("LOGIN_MODE_LIVE", 1);
+        Assert.True(store.Save());
+
+        store.SetString("outbox", new string('x', PreferenceStore.MaxFileLength));
+
+        Assert.False(store.Save());
+        var reread = new PreferenceStore(folder.Path);
+        Assert.Equal(1, reread.GetInt("LOGIN_MODE_LIVE", 0));
+        Assert.False(reread.HasKey("outbox"));
+    }
 }
 
 public class FileStoreTests
@@ -79,6 +128,46 @@ public class FileStoreTests
 
         Assert.Equal(Encoding.UTF8.GetBytes("전투"), File.ReadAllBytes(path));
         Assert.Equal("전투", FileStore.ReadAllText(path));
+    }
+
+    [Theory]
+    [InlineData(100, true)]
+    [InlineData(99, false)]
+    public void A_capped_read_takes_a_file_up_to_the_cap(int cap, bool accepted)
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("preferences.json");
+        var bytes = Enumerable.Range(0, 100).Select(i => (byte)i).ToArray();
+        File.WriteAllBytes(path, bytes);
+
+        if (accepted) Assert.Equal(bytes, FileStore.ReadAllBytes(path, cap));
+        else Assert.Contains("Larger than", Assert.Throws<IOException>(() => FileStore.ReadAllBytes(path, cap)).Message);
+    }
+
+    [Fact]
+    public void A_capped_read_refuses_a_huge_file_without_reading_it()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("huge.json");
+        SpecialFiles.Make("huge", path);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<IOException>(() => FileStore.ReadAllText(path, 1 << 20));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20);
+    }
+
+    [SpecialFileTheory]
+    [InlineData("pipe")]
+    [InlineData("device")]
+    public void A_capped_read_refuses_what_is_not_a_regular_file(string kind)
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("special.json");
+        SpecialFiles.Make(kind, path);
+
+        var refused = Assert.Throws<IOException>(() => FileStore.ReadAllBytes(path, 1 << 20));
+
+        Assert.Contains("Not a regular file", refused.Message);
     }
 
     [Fact]

@@ -1,0 +1,40 @@
+using System.Runtime.InteropServices;
+
+namespace Umbrafell.Foundation.Storage;
+
+/// <summary>
+/// The POSIX calls the runtime does not offer. Every call answers "don't know" where the platform or its
+/// C library cannot help.
+/// </summary>
+internal static class Posix
+{
+    const int AtFdCwd = -100;
+    const uint StatxType = 0x1;
+    const int StatxModeOffset = 28;
+    const int StatxSize = 256;
+    const int TypeMask = 0xF000;
+    const int RegularFile = 0x8000;
+
+    /// <summary>
+    /// Whether <paramref name="path"/> (links followed) is a regular file rather than a pipe, a device or a
+    /// socket; null where that cannot be told (not Linux, no such file, an old C library).
+    /// </summary>
+    public static bool? IsRegularFile(string path)
+    {
+        // struct statx has one layout on every Linux architecture; struct stat does not.
+        if (!OperatingSystem.IsLinux()) return null;
+        try
+        {
+            var buffer = new byte[StatxSize];
+            if (statx(AtFdCwd, path, 0, StatxType, buffer) != 0) return null;
+            return (BitConverter.ToUInt16(buffer, StatxModeOffset) & TypeMask) == RegularFile;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [Out] byte[] buffer);
+}
