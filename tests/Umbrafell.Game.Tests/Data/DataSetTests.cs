@@ -120,6 +120,39 @@ public class DataSetTests
         }
     }
 
+    public static TheoryData<string, string, Action<string>, string> UnreadableFiles => new()
+    {
+        { "invalid UTF-8", "manifest.json", path => File.WriteAllBytes(path, [.. "{\n  \"dataVersion\": \"2"u8, 0xFF, .. "\"\n}\n"u8]),
+            "manifest.json: cannot be read (not UTF-8 text, line 2)" },
+        { "a gigabyte", "traits.json", path => SpecialFiles.Replace(path, "huge"), "traits.json: cannot be read (Larger than the 16 MiB" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableFiles))]
+    public void A_file_that_is_not_data_text_stops_the_load_with_its_name(string what, string file, Action<string> spoil, string expected) =>
+        AssertRefused(what, file, spoil, expected);
+
+    [SpecialFileTheory]
+    [InlineData("manifest.json", "pipe")]
+    [InlineData("maps/arena-1.json", "device")]
+    public void A_pipe_or_a_device_stops_the_load_with_its_name(string file, string kind) =>
+        AssertRefused(kind, file, path => SpecialFiles.Replace(path, kind), $"{file}: cannot be read (Not a regular file");
+
+    private static void AssertRefused(string what, string file, Action<string> spoil, string expected)
+    {
+        var folder = CopyOfData();
+        try
+        {
+            spoil(Path.Combine(folder, file.Replace('/', Path.DirectorySeparatorChar)));
+            var ex = Assert.Throws<StaticDataException>(() => StaticDataLoader.Load(folder));
+            Assert.True(ex.Message.StartsWith(expected, StringComparison.Ordinal), $"{what}: \"{ex.Message}\" does not start with \"{expected}\"");
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
     private static string CopyOfData()
     {
         var target = Path.Combine(Path.GetTempPath(), "umbrafell-data-" + Guid.NewGuid().ToString("N"));
