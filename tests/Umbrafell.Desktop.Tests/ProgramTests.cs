@@ -126,6 +126,28 @@ public class ProgramTests
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_data_folder_that_cannot_be_created_ends_the_run_with_one_sentence(bool underTheFile)
+    {
+        string blocker = Path.GetTempFileName();   // a file where the folder, or its parent, must be
+        try
+        {
+            string folder = underTheFile ? Path.Combine(blocker, "data") : blocker;
+            string reason = underTheFile ? $"{blocker} is a file, not a folder" : "a file of that name is in the way";
+
+            var run = Start(["--headless", "--frames", "2", "--data-dir", folder], env => { env.Remove("DISPLAY"); env.Remove("WAYLAND_DISPLAY"); });
+
+            Assert.Equal(ExitCodes.BadDataFolder, run.ExitCode);
+            Assert.Equal($"Umbrafell cannot create its data folder {folder}: {reason} (--data-dir chooses another).", run.Error.Trim());
+        }
+        finally
+        {
+            File.Delete(blocker);
+        }
+    }
+
     [Fact]
     public void A_preference_file_of_a_gigabyte_is_set_aside_and_the_game_starts()
     {

@@ -116,6 +116,27 @@ public class PreferenceStoreTests
     }
 }
 
+public class DataFolderTests
+{
+    [Theory]
+    [InlineData("x", "a file of that name is in the way")]
+    [InlineData("x/data", "{0} is a file, not a folder")]
+    [InlineData("x/data/deeper", "{0} is a file, not a folder")]
+    public void A_folder_that_cannot_be_created_is_named_with_the_reason(string below, string reason)
+    {
+        using var temp = new TempFolder();
+        var file = temp.File("x");
+        File.WriteAllText(file, "");
+        var folder = new DataFolder(Path.Combine(temp.Path, below));
+
+        var refused = Assert.Throws<DataFolderException>(() => folder.EnsureExists());
+
+        Assert.Equal(folder.Path, refused.Folder);
+        Assert.Equal(string.Format(reason, file), refused.Reason);
+        Assert.Equal($"The data folder {folder.Path} cannot be created: {refused.Reason}.", refused.Message);
+    }
+}
+
 public class FileStoreTests
 {
     [Fact]
