@@ -21,6 +21,9 @@ public static class FileStore
     /// <summary>Lets a test make the final replace fail for one flow of work.</summary>
     internal static readonly AsyncLocal<Action<string, string>?> ReplaceOverride = new();
 
+    /// <summary>Lets a test see the directory flush that follows the replace, for one flow of work.</summary>
+    internal static readonly AsyncLocal<Action<string>?> FlushDirectoryOverride = new();
+
     public static object LockFor(string path) => Locks.GetOrAdd(Path.GetFullPath(path), static _ => new object());
 
     public static bool Exists(string path) => File.Exists(path);
@@ -76,7 +79,8 @@ public static class FileStore
 
     /// <summary>
     /// Writes <paramref name="bytes"/> to "path.tmp" (created or truncated, not shared), flushes it to the
-    /// disk and renames it over <paramref name="path"/>. On any failure the temporary file is removed, the
+    /// disk, renames it over <paramref name="path"/> and flushes the directory where the system allows, so
+    /// the rename survives a power loss too. On any failure the temporary file is removed, the
     /// previous file stays as it was, and the exception goes to the caller. <paramref name="mode"/> sets
     /// the file's permissions where the system has them.
     /// </summary>
@@ -105,10 +109,14 @@ public static class FileStore
                 TryDelete(temp);
                 throw;
             }
+            // A failed flush is ignored: the file is in place, only not yet sure to stay so after a power loss.
+            (FlushDirectoryOverride.Value ?? FlushDirectory)(Path.GetDirectoryName(full)!);
         }
     }
 
     static void ReplaceFile(string temp, string target) => File.Move(temp, target, overwrite: true);
+
+    static void FlushDirectory(string directory) => Posix.FlushDirectory(directory);
 
     public static void Delete(string path)
     {

@@ -3,8 +3,8 @@ using System.Runtime.InteropServices;
 namespace Umbrafell.Foundation.Storage;
 
 /// <summary>
-/// The POSIX calls the runtime does not offer. Every call answers "don't know" where the platform or its
-/// C library cannot help.
+/// The few POSIX calls the runtime does not offer: a file's type, and flushing a directory. Every call
+/// answers "don't know" or does nothing where the platform or its C library cannot help.
 /// </summary>
 internal static class Posix
 {
@@ -35,6 +35,37 @@ internal static class Posix
         }
     }
 
+    /// <summary>
+    /// Flushes a directory's entries to the disk, so that a file just renamed into it stays renamed after a
+    /// power loss. False when it was not done; Windows has no such call and needs none.
+    /// </summary>
+    public static bool FlushDirectory(string path)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return false;
+        try
+        {
+            int flags = OperatingSystem.IsLinux() ? 0x80000 : 0x1000000; // O_RDONLY | O_CLOEXEC
+            int fd = open(path, flags);
+            if (fd < 0) return false;
+            bool flushed = fsync(fd) == 0;
+            close(fd);
+            return flushed;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
     [DllImport("libc", SetLastError = true)]
     static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [Out] byte[] buffer);
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int fsync(int fd);
+
+    [DllImport("libc")]
+    static extern int close(int fd);
 }

@@ -214,6 +214,36 @@ public class FileStoreTests
         Assert.Equal("new", File.ReadAllText(path));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_directory_is_flushed_after_the_replace_and_only_after_it(bool replaceFails)
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("snapshot.bin");
+        var steps = new List<string>();
+        FileStore.ReplaceOverride.Value = (temp, target) =>
+        {
+            steps.Add("replace");
+            if (replaceFails) throw new IOException("disk full");
+            File.Move(temp, target, overwrite: true);
+        };
+        FileStore.FlushDirectoryOverride.Value = directory => steps.Add($"flush {directory}");
+        try
+        {
+            var failure = Record.Exception(() => FileStore.WriteAtomic(path, "new"u8));
+            Assert.Equal(replaceFails, failure is IOException);
+        }
+        finally
+        {
+            FileStore.ReplaceOverride.Value = null;
+            FileStore.FlushDirectoryOverride.Value = null;
+        }
+
+        Assert.Equal(replaceFails ? ["replace"] : ["replace", $"flush {folder.Path}"], steps);
+        Assert.Equal(!replaceFails, File.Exists(path));
+    }
+
     [Fact]
     public void A_write_that_cannot_start_keeps_the_previous_file()
     {
@@ -225,6 +255,33 @@ public class FileStoreTests
         Assert.NotNull(Record.Exception(() => FileStore.WriteAllText(path, "new")));
 
         Assert.Equal("old", FileStore.ReadAllText(path));
+    }
+}
+
+public class PosixTests
+{
+    static readonly bool HasPosix = OperatingSystem.IsLinux() || OperatingSystem.IsMacOS();
+
+    [Fact]
+    public void A_directory_is_flushed_where_the_system_can_and_a_failure_is_only_an_answer()
+    {
+        using var folder = new TempFolder();
+
+        Assert.Equal(HasPosix, Posix.FlushDirectory(folder.Path));
+        Assert.False(Posix.FlushDirectory(folder.File("missing")));
+    }
+
+    [Fact]
+    public void File_types_are_told_on_linux_and_unknown_elsewhere()
+    {
+        using var folder = new TempFolder();
+        var file = folder.File("a.json");
+        File.WriteAllText(file, "{}");
+        bool? onLinux(bool value) => OperatingSystem.IsLinux() ? value : null;
+
+        Assert.Equal(onLinux(true), Posix.IsRegularFile(file));
+        Assert.Equal(onLinux(false), Posix.IsRegularFile(folder.Path));
+        Assert.Null(Posix.IsRegularFile(folder.File("missing")));
     }
 }
 
