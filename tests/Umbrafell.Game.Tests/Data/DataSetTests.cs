@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text.Json;
 using Umbrafell.Data;
 using Umbrafell.DataGen;
 
@@ -102,6 +104,37 @@ public class DataSetTests
         {
             Directory.Delete(folder, true);
         }
+    }
+
+    [Theory]
+    [InlineData("attackStyle", "Horse", "\"Horse\" is not one of the AttackStyle names (they are case-sensitive)")]
+    [InlineData("attribute", "Ether", "\"Ether\" is not one of the UnitAttribute names (they are case-sensitive)")]
+    [InlineData("rarity", "rare", "\"rare\" is not one of the Rarity names (they are case-sensitive)")]
+    public void An_unknown_enumeration_name_is_reported_with_its_type(string field, string name, string expected)
+    {
+        var ex = Assert.Throws<JsonException>(() => StaticDataJson.Deserialize<UnitBaseStat>($"{{\"{field}\": \"{name}\"}}"));
+        Assert.StartsWith(expected, ex.Message);
+    }
+
+    [Theory]
+    [InlineData("en-US")]
+    [InlineData("de-DE")]
+    public void Numbers_in_messages_are_written_as_the_data_writes_them(string culture)
+    {
+        var data = DataSetGenerator.Build();
+        data.allyUnits.units[0].unitBaseStat!.primaryMaxHealth = 600;
+        var previous = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
+        List<string> errors;
+        try
+        {
+            errors = StaticDataValidator.Validate(data);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = previous;
+        }
+        Assert.Contains("units/ally.json: unit 'Rookie Swordsman': primary values must be the starting stats (537.6, 40, 20, 21.8); the file has (600, 40, 20, 21.8)", errors);
     }
 
     [Fact]
