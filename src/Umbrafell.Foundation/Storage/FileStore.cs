@@ -49,7 +49,7 @@ public static class FileStore
         ArgumentOutOfRangeException.ThrowIfNegative(maxLength);
         lock (LockFor(path))
         {
-            if (Posix.IsRegularFile(path) == false) throw new IOException("Not a regular file: a pipe, a device or a socket.");
+            if (Posix.IsRegularFile(path) == false) throw new IOException("Not a regular file: a pipe, a device, a socket or a folder.");
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
             long length = stream.CanSeek ? stream.Length : 0;
             if (length > maxLength) throw TooLarge(maxLength);

@@ -16,7 +16,7 @@ internal static class Posix
     const int RegularFile = 0x8000;
 
     /// <summary>
-    /// Whether <paramref name="path"/> (links followed) is a regular file rather than a pipe, a device or a
+    /// Whether <paramref name="path"/> (links followed) is a regular file rather than a pipe, a device, a folder or a
     /// socket; null where that cannot be told (not Linux, no such file, an old C library).
     /// </summary>
     public static bool? IsRegularFile(string path)
