@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Umbrafell.Engine.Hosting;
 using Umbrafell.Engine.RaylibBackend;
 using Umbrafell.Foundation.Logging;
+using Umbrafell.Foundation.Storage;
 
 namespace Umbrafell.Desktop;
 
@@ -15,6 +16,8 @@ public static class ExitCodes
     public const int NoDisplay = 3;
     /// <summary>The static data is broken; the log says which file and entry.</summary>
     public const int BadData = 4;
+    /// <summary>The folder of the player's files cannot be created; the error output says which and why.</summary>
+    public const int BadDataFolder = 5;
 }
 
 /// <summary>Starts the engine on a window (or headless), loads the intro and runs frames until told to stop.</summary>
@@ -62,7 +65,14 @@ public sealed class DesktopApp
         try
         {
             if (!GameBoot.LoadStaticData()) return ExitCodes.BadData;
+            // Before a window opens: a folder that cannot be made ends the run at once.
+            new DataFolder(Settings().ResolvedDataFolder).EnsureExists();
             return _options.Headless ? RunHeadless() : RunWindowed();
+        }
+        catch (DataFolderException e)
+        {
+            _error.WriteLine($"Umbrafell cannot create its data folder {e.Folder}: {e.Reason} (--data-dir chooses another).");
+            return ExitCodes.BadDataFolder;
         }
         catch (DisplayUnavailableException e)
         {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Umbrafell.Desktop;
+using Umbrafell.Engine.Storage;
 
 namespace Umbrafell.Desktop.Tests;
 
@@ -120,6 +121,48 @@ public class ProgramTests
             var run = Start(["--headless", "--frames", "90", "--seed", "3", "--data-dir", folder],
                 env => { env.Remove("DISPLAY"); env.Remove("WAYLAND_DISPLAY"); });
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_data_folder_that_cannot_be_created_ends_the_run_with_one_sentence(bool underTheFile)
+    {
+        string blocker = Path.GetTempFileName();   // a file where the folder, or its parent, must be
+        try
+        {
+            string folder = underTheFile ? Path.Combine(blocker, "data") : blocker;
+            string reason = underTheFile ? $"{blocker} is a file, not a folder" : "a file of that name is in the way";
+
+            var run = Start(["--headless", "--frames", "2", "--data-dir", folder], env => { env.Remove("DISPLAY"); env.Remove("WAYLAND_DISPLAY"); });
+
+            Assert.Equal(ExitCodes.BadDataFolder, run.ExitCode);
+            Assert.Equal($"Umbrafell cannot create its data folder {folder}: {reason} (--data-dir chooses another).", run.Error.Trim());
+        }
+        finally
+        {
+            File.Delete(blocker);
+        }
+    }
+
+    [Fact]
+    public void A_preference_file_of_a_gigabyte_is_set_aside_and_the_game_starts()
+    {
+        string folder = TempFolder();
+        try
+        {
+            string preferences = Path.Combine(folder, PreferenceStore.FileName);
+            using (var file = File.Create(preferences)) file.SetLength(1L << 30);   // sparse: nothing is written
+
+            var run = Start(["--headless", "--frames", "2", "--data-dir", folder], env => { env.Remove("DISPLAY"); env.Remove("WAYLAND_DISPLAY"); });
+
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
+            Assert.Equal(1L << 30, new FileInfo(preferences + ".unreadable-1").Length);
         }
         finally
         {

@@ -37,7 +37,8 @@ public sealed class EngineServices
 
     /// <summary>
     /// Creates the services of <paramref name="host"/> once. A pinned start time gives a clock that moves only with
-    /// the engine's real time (tests); without one the device clock follows the system clock.
+    /// the engine's real time (tests); without one the device clock follows the system clock. A data folder that
+    /// cannot be created throws <see cref="DataFolderException"/>.
     /// </summary>
     public static EngineServices Install(EngineHost host, DateTimeOffset? pinnedStartUtc = null, TimeZoneInfo? zone = null)
     {

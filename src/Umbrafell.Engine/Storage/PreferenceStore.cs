@@ -11,12 +11,19 @@ namespace Umbrafell.Engine.Storage;
 /// the data folder. Integers are JSON numbers, texts JSON strings; reading a key as the other type gives
 /// the default. Changes stay in memory until <see cref="Save"/> (also called at quit through
 /// <see cref="IFrameService.Shutdown"/>), which replaces the file atomically with permissions for the user
-/// only: some values are credentials. A file that cannot be read is renamed aside (nothing is lost), the
-/// problem is logged, and the store starts empty. Values are never logged.
+/// only: some values are credentials. A file that cannot be read (also one larger than
+/// <see cref="MaxFileLength"/>, or not a regular file) is renamed aside (nothing is lost), the problem is
+/// logged, and the store starts empty. Values are never logged.
 /// </summary>
 public sealed class PreferenceStore : IFrameService
 {
     public const string FileName = "preferences.json";
+
+    /// <summary>
+    /// The largest file read or written: the values are small (ids, flags, ticks, outboxes of a few KiB), and
+    /// a damaged file of a gigabyte must not stop every start.
+    /// </summary>
+    public const int MaxFileLength = 16 << 20;
 
     readonly object _gate = new();
     readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
@@ -78,8 +85,8 @@ public sealed class PreferenceStore : IFrameService
     }
 
     /// <summary>
-    /// Writes the changes to the file. Returns false when the file could not be written (the reason is
-    /// logged and the changes are kept for the next attempt).
+    /// Writes the changes to the file. Returns false when the file could not be written, or would be larger
+    /// than <see cref="MaxFileLength"/> (the reason is logged and the changes are kept for the next attempt).
     /// </summary>
     public bool Save()
     {
@@ -88,12 +95,19 @@ public sealed class PreferenceStore : IFrameService
             if (!_dirty) return true;
             try
             {
+                var bytes = Serialize();
+                // A file the next start would refuse to read: keep the one on disk.
+                if (bytes.Length > MaxFileLength)
+                {
+                    Log.Error($"[PreferenceStore] The preferences were not saved to {FilePath}: they take {bytes.Length} bytes, more than the {MaxFileLength} a start reads.");
+                    return false;
+                }
                 if (_unreadableFileInPlace)
                 {
                     FileStore.KeepAside(FilePath);
                     _unreadableFileInPlace = false;
                 }
-                FileStore.WriteAtomic(FilePath, Serialize(), FileStore.UserOnly);
+                FileStore.WriteAtomic(FilePath, bytes, FileStore.UserOnly);
                 _dirty = false;
                 return true;
             }
@@ -129,7 +143,7 @@ public sealed class PreferenceStore : IFrameService
         string? problem;
         try
         {
-            problem = Parse(FileStore.ReadAllText(FilePath));
+            problem = Parse(FileStore.ReadAllText(FilePath, MaxFileLength));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DecoderFallbackException)
         {

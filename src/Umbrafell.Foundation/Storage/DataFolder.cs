@@ -36,10 +36,26 @@ public sealed class DataFolder
         return full;
     }
 
+    /// <summary>Creates the folder when it is missing; <see cref="DataFolderException"/> when it cannot be.</summary>
     public string EnsureExists()
     {
-        Directory.CreateDirectory(Path);
+        try
+        {
+            Directory.CreateDirectory(Path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new DataFolderException(Path, WhyNot(Path, ex), ex);
+        }
         return Path;
+    }
+
+    static string WhyNot(string path, Exception ex)
+    {
+        // With a file where a parent folder must be, the runtime only says that part of the path is missing.
+        for (var part = path; !string.IsNullOrEmpty(part); part = System.IO.Path.GetDirectoryName(part))
+            if (File.Exists(part)) return part == path ? "a file of that name is in the way" : $"{part} is a file, not a folder";
+        return ex is UnauthorizedAccessException ? "permission denied" : ex.Message.TrimEnd('.');
     }
 
     public override string ToString() => Path;

@@ -21,6 +21,9 @@ public static class FileStore
     /// <summary>Lets a test make the final replace fail for one flow of work.</summary>
     internal static readonly AsyncLocal<Action<string, string>?> ReplaceOverride = new();
 
+    /// <summary>Lets a test see the directory flush that follows the replace, for one flow of work.</summary>
+    internal static readonly AsyncLocal<Action<string>?> FlushDirectoryOverride = new();
+
     public static object LockFor(string path) => Locks.GetOrAdd(Path.GetFullPath(path), static _ => new object());
 
     public static bool Exists(string path) => File.Exists(path);
@@ -36,10 +39,37 @@ public static class FileStore
         }
     }
 
-    /// <summary>Reads UTF-8 text (a leading byte-order mark is skipped); invalid UTF-8 throws <see cref="DecoderFallbackException"/>.</summary>
-    public static string ReadAllText(string path)
+    /// <summary>
+    /// Reads a file that cannot rightly hold more than <paramref name="maxLength"/> bytes. A larger file, and one
+    /// that is not a regular file (a pipe would block the read, a device would never end it), throws
+    /// <see cref="IOException"/> without being read.
+    /// </summary>
+    public static byte[] ReadAllBytes(string path, int maxLength)
     {
-        var bytes = ReadAllBytes(path);
+        ArgumentOutOfRangeException.ThrowIfNegative(maxLength);
+        lock (LockFor(path))
+        {
+            if (Posix.IsRegularFile(path) == false) throw new IOException("Not a regular file: a pipe, a device, a socket or a folder.");
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            long length = stream.CanSeek ? stream.Length : 0;
+            if (length > maxLength) throw TooLarge(maxLength);
+            // The length is what the file said at opening: read to the end, but never past the cap.
+            return BoundedRead.ToEnd(stream, length, maxLength) ?? throw TooLarge(maxLength);
+        }
+    }
+
+    static IOException TooLarge(int maxLength) => new($"Larger than the {SizeText(maxLength)} such a file may hold.");
+
+    internal static string SizeText(long bytes) => bytes >= 1 << 20 && bytes % (1 << 20) == 0 ? $"{bytes >> 20} MiB" : $"{bytes} bytes";
+
+    /// <summary>Reads UTF-8 text (a leading byte-order mark is skipped); invalid UTF-8 throws <see cref="DecoderFallbackException"/>.</summary>
+    public static string ReadAllText(string path) => DecodeUtf8(ReadAllBytes(path));
+
+    /// <summary>As <see cref="ReadAllText(string)"/>, read as <see cref="ReadAllBytes(string, int)"/> reads.</summary>
+    public static string ReadAllText(string path, int maxLength) => DecodeUtf8(ReadAllBytes(path, maxLength));
+
+    static string DecodeUtf8(byte[] bytes)
+    {
         var start = bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? 3 : 0;
         return Utf8NoBom.GetString(bytes, start, bytes.Length - start);
     }
@@ -49,7 +79,8 @@ public static class FileStore
 
     /// <summary>
     /// Writes <paramref name="bytes"/> to "path.tmp" (created or truncated, not shared), flushes it to the
-    /// disk and renames it over <paramref name="path"/>. On any failure the temporary file is removed, the
+    /// disk, renames it over <paramref name="path"/> and flushes the directory where the system allows, so
+    /// the rename survives a power loss too. On any failure the temporary file is removed, the
     /// previous file stays as it was, and the exception goes to the caller. <paramref name="mode"/> sets
     /// the file's permissions where the system has them.
     /// </summary>
@@ -78,10 +109,14 @@ public static class FileStore
                 TryDelete(temp);
                 throw;
             }
+            // A failed flush is ignored: the file is in place, only not yet sure to stay so after a power loss.
+            (FlushDirectoryOverride.Value ?? FlushDirectory)(Path.GetDirectoryName(full)!);
         }
     }
 
     static void ReplaceFile(string temp, string target) => File.Move(temp, target, overwrite: true);
+
+    static void FlushDirectory(string directory) => Posix.FlushDirectory(directory);
 
     public static void Delete(string path)
     {

@@ -5,8 +5,9 @@ namespace Umbrafell.Foundation.Storage;
 
 /// <summary>
 /// Gzip (RFC 1952). The decompressor of the runtime accepts a cut-off stream silently and returns what it
-/// got, so the trailer (CRC-32 and length) is checked here: a truncated, damaged or foreign stream is refused.
-/// Streams made of several gzip members are refused as well; <see cref="Compress"/> writes exactly one.
+/// got, so the trailer (CRC-32 and length) is checked here: a truncated, damaged or foreign stream is refused,
+/// and so is one that inflates past a cap. Streams made of several gzip members are refused as well;
+/// <see cref="Compress"/> writes exactly one.
 /// </summary>
 public static class Gzip
 {
@@ -26,45 +27,58 @@ public static class Gzip
         return output.ToArray();
     }
 
-    /// <summary>Largest original size we accept; the trailer's length field would let a damaged stream ask for more.</summary>
-    const uint MaxOriginalLength = 1u << 30;
+    /// <summary>
+    /// Largest original size <see cref="Decompress"/> accepts by default: far above the largest save (a few MiB
+    /// of text), far below what a damaged stream could make us hold.
+    /// </summary>
+    public const int MaxLength = 64 << 20;
 
-    /// <summary>The original bytes; <see cref="InvalidDataException"/> when the stream is not a whole gzip stream.</summary>
-    public static byte[] Decompress(ReadOnlySpan<byte> compressed)
+    // Deflate's best case: a 258-byte match in two one-bit codes.
+    const int MaxDeflateRatio = 1032;
+
+    /// <summary>
+    /// The original bytes; <see cref="InvalidDataException"/> when the stream is not a whole gzip stream or
+    /// inflates past <paramref name="maxLength"/> bytes.
+    /// </summary>
+    public static byte[] Decompress(ReadOnlySpan<byte> compressed, int maxLength = MaxLength)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(maxLength);
         if (compressed.Length < HeaderAndTrailerLength || compressed[0] != 0x1f || compressed[1] != 0x8b)
             throw new InvalidDataException("The data is not a gzip stream.");
 
         var trailer = compressed[^8..];
         var expectedCrc = BinaryPrimitives.ReadUInt32LittleEndian(trailer);
         var expectedLength = BinaryPrimitives.ReadUInt32LittleEndian(trailer[4..]);
-        if (expectedLength > MaxOriginalLength)
-            throw new InvalidDataException("The gzip stream is truncated or damaged.");
+        if (expectedLength > maxLength) throw TooLarge(maxLength);
 
-        // The trailer gives the size, so the output is read straight into a buffer of that size.
-        var data = new byte[expectedLength];
+        // The trailer's length is only a claim until the stream is inflated: trust it as far as the compressed
+        // size can back it, and let the buffer grow past that.
+        var initialLength = Math.Min(expectedLength, (long)compressed.Length * MaxDeflateRatio);
+        byte[]? data;
         try
         {
             using var input = new MemoryStream(compressed.ToArray(), writable: false);
             using var gzip = new GZipStream(input, CompressionMode.Decompress);
-            if (gzip.ReadAtLeast(data, data.Length, throwOnEndOfStream: false) != data.Length || gzip.ReadByte() != -1)
-                throw new InvalidDataException("The gzip stream is truncated or damaged.");
+            data = BoundedRead.ToEnd(gzip, initialLength, maxLength);
         }
         catch (InvalidDataException)
         {
             throw new InvalidDataException("The gzip stream is truncated or damaged.");
         }
-        if (expectedCrc != Crc32(data))
+        if (data is null) throw TooLarge(maxLength);
+        if (data.Length != expectedLength || expectedCrc != Crc32(data))
             throw new InvalidDataException("The gzip stream is truncated or damaged.");
         return data;
     }
 
+    static InvalidDataException TooLarge(int maxLength) => new($"The gzip stream inflates to more than the {FileStore.SizeText(maxLength)} allowed.");
+
     /// <summary>As <see cref="Decompress"/>, with the failure as a value.</summary>
-    public static bool TryDecompress(ReadOnlySpan<byte> compressed, out byte[] data, out string? error)
+    public static bool TryDecompress(ReadOnlySpan<byte> compressed, out byte[] data, out string? error, int maxLength = MaxLength)
     {
         try
         {
-            data = Decompress(compressed);
+            data = Decompress(compressed, maxLength);
             error = null;
             return true;
         }

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Text;
 using Umbrafell.Engine.Hosting;
 using Umbrafell.Engine.Storage;
@@ -64,6 +65,76 @@ public class PreferenceStoreTests
             Log.RemoveSink(capture);
         }
     }
+
+    [Fact]
+    public void A_file_of_a_gigabyte_is_kept_aside_and_the_store_starts_empty() => AnUnreadableFileIsKeptAside("huge");
+
+    [SpecialFileTheory]
+    [InlineData("pipe")]
+    [InlineData("device")]
+    public void A_pipe_or_a_device_is_kept_aside_and_the_store_starts_empty(string kind) => AnUnreadableFileIsKeptAside(kind);
+
+    static void AnUnreadableFileIsKeptAside(string kind)
+    {
+        using var folder = new TempFolder();
+        var path = folder.File(PreferenceStore.FileName);
+        SpecialFiles.Make(kind, path);
+        var capture = new CaptureLogSink();
+        Log.AddSink(capture);
+        try
+        {
+            var store = new PreferenceStore(folder.Path);
+
+            Assert.False(store.HasKey("LOGIN_MODE_LIVE"));
+            Assert.False(File.Exists(path));
+            Assert.True(Path.Exists(path + ".unreadable-1"));
+            Assert.True(capture.Contains("[PreferenceStore] The preference file", LogLevel.Error));
+            store.SetInt("LOGIN_MODE_LIVE", 2);
+            Assert.True(store.Save());
+            Assert.Equal(2, new PreferenceStore(folder.Path).GetInt("LOGIN_MODE_LIVE", 0));
+        }
+        finally
+        {
+            Log.RemoveSink(capture);
+        }
+    }
+
+    [Fact]
+    public void Preferences_too_large_for_the_next_start_are_not_saved_over_the_file()
+    {
+        using var folder = new TempFolder();
+        var store = new PreferenceStore(folder.Path);
+        store.SetInt("LOGIN_MODE_LIVE", 1);
+        Assert.True(store.Save());
+
+        store.SetString("outbox", new string('x', PreferenceStore.MaxFileLength));
+
+        Assert.False(store.Save());
+        var reread = new PreferenceStore(folder.Path);
+        Assert.Equal(1, reread.GetInt("LOGIN_MODE_LIVE", 0));
+        Assert.False(reread.HasKey("outbox"));
+    }
+}
+
+public class DataFolderTests
+{
+    [Theory]
+    [InlineData("x", "a file of that name is in the way")]
+    [InlineData("x/data", "{0} is a file, not a folder")]
+    [InlineData("x/data/deeper", "{0} is a file, not a folder")]
+    public void A_folder_that_cannot_be_created_is_named_with_the_reason(string below, string reason)
+    {
+        using var temp = new TempFolder();
+        var file = temp.File("x");
+        File.WriteAllText(file, "");
+        var folder = new DataFolder(Path.Combine(temp.Path, below));
+
+        var refused = Assert.Throws<DataFolderException>(() => folder.EnsureExists());
+
+        Assert.Equal(folder.Path, refused.Folder);
+        Assert.Equal(string.Format(reason, file), refused.Reason);
+        Assert.Equal($"The data folder {folder.Path} cannot be created: {refused.Reason}.", refused.Message);
+    }
 }
 
 public class FileStoreTests
@@ -78,6 +149,46 @@ public class FileStoreTests
 
         Assert.Equal(Encoding.UTF8.GetBytes("전투"), File.ReadAllBytes(path));
         Assert.Equal("전투", FileStore.ReadAllText(path));
+    }
+
+    [Theory]
+    [InlineData(100, true)]
+    [InlineData(99, false)]
+    public void A_capped_read_takes_a_file_up_to_the_cap(int cap, bool accepted)
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("preferences.json");
+        var bytes = Enumerable.Range(0, 100).Select(i => (byte)i).ToArray();
+        File.WriteAllBytes(path, bytes);
+
+        if (accepted) Assert.Equal(bytes, FileStore.ReadAllBytes(path, cap));
+        else Assert.Contains("Larger than", Assert.Throws<IOException>(() => FileStore.ReadAllBytes(path, cap)).Message);
+    }
+
+    [Fact]
+    public void A_capped_read_refuses_a_huge_file_without_reading_it()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("huge.json");
+        SpecialFiles.Make("huge", path);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<IOException>(() => FileStore.ReadAllText(path, 1 << 20));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20);
+    }
+
+    [SpecialFileTheory]
+    [InlineData("pipe")]
+    [InlineData("device")]
+    public void A_capped_read_refuses_what_is_not_a_regular_file(string kind)
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("special.json");
+        SpecialFiles.Make(kind, path);
+
+        var refused = Assert.Throws<IOException>(() => FileStore.ReadAllBytes(path, 1 << 20));
+
+        Assert.Contains("Not a regular file", refused.Message);
     }
 
     [Fact]
@@ -103,6 +214,36 @@ public class FileStoreTests
         Assert.Equal("new", File.ReadAllText(path));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_directory_is_flushed_after_the_replace_and_only_after_it(bool replaceFails)
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("snapshot.bin");
+        var steps = new List<string>();
+        FileStore.ReplaceOverride.Value = (temp, target) =>
+        {
+            steps.Add("replace");
+            if (replaceFails) throw new IOException("disk full");
+            File.Move(temp, target, overwrite: true);
+        };
+        FileStore.FlushDirectoryOverride.Value = directory => steps.Add($"flush {directory}");
+        try
+        {
+            var failure = Record.Exception(() => FileStore.WriteAtomic(path, "new"u8));
+            Assert.Equal(replaceFails, failure is IOException);
+        }
+        finally
+        {
+            FileStore.ReplaceOverride.Value = null;
+            FileStore.FlushDirectoryOverride.Value = null;
+        }
+
+        Assert.Equal(replaceFails ? ["replace"] : ["replace", $"flush {folder.Path}"], steps);
+        Assert.Equal(!replaceFails, File.Exists(path));
+    }
+
     [Fact]
     public void A_write_that_cannot_start_keeps_the_previous_file()
     {
@@ -114,6 +255,33 @@ public class FileStoreTests
         Assert.NotNull(Record.Exception(() => FileStore.WriteAllText(path, "new")));
 
         Assert.Equal("old", FileStore.ReadAllText(path));
+    }
+}
+
+public class PosixTests
+{
+    static readonly bool HasPosix = OperatingSystem.IsLinux() || OperatingSystem.IsMacOS();
+
+    [Fact]
+    public void A_directory_is_flushed_where_the_system_can_and_a_failure_is_only_an_answer()
+    {
+        using var folder = new TempFolder();
+
+        Assert.Equal(HasPosix, Posix.FlushDirectory(folder.Path));
+        Assert.False(Posix.FlushDirectory(folder.File("missing")));
+    }
+
+    [Fact]
+    public void File_types_are_told_on_linux_and_unknown_elsewhere()
+    {
+        using var folder = new TempFolder();
+        var file = folder.File("a.json");
+        File.WriteAllText(file, "{}");
+        bool? onLinux(bool value) => OperatingSystem.IsLinux() ? value : null;
+
+        Assert.Equal(onLinux(true), Posix.IsRegularFile(file));
+        Assert.Equal(onLinux(false), Posix.IsRegularFile(folder.Path));
+        Assert.Null(Posix.IsRegularFile(folder.File("missing")));
     }
 }
 
@@ -161,5 +329,43 @@ public class GzipTests
         Assert.False(Gzip.TryDecompress(spoiled, out var data, out var error), damage);
         Assert.Empty(data);
         Assert.NotNull(error);
+    }
+
+    static byte[] ClaimingLength(byte[] stream, uint length)
+    {
+        var spoiled = (byte[])stream.Clone();
+        BinaryPrimitives.WriteUInt32LittleEndian(spoiled.AsSpan(spoiled.Length - 4), length);
+        return spoiled;
+    }
+
+    [Theory]
+    [InlineData(1u << 30)]   // past the cap
+    [InlineData(60u << 20)]  // under the cap, but no 20-byte stream can hold it
+    public void A_damaged_trailer_costs_no_more_memory_than_the_stream_can_hold(uint claimed)
+    {
+        var spoiled = ClaimingLength(Gzip.Compress([]), claimed);
+        Assert.Equal(20, spoiled.Length);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<InvalidDataException>(() => Gzip.Decompress(spoiled));
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated < 1 << 20, $"{allocated:N0} bytes allocated for a {spoiled.Length}-byte stream");
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(-1, false)]
+    public void A_stream_that_inflates_past_the_cap_is_refused(int slack, bool accepted)
+    {
+        var maxLength = Payload.Length + slack;
+        var compressed = Gzip.Compress(Payload);
+        // A trailer that understates the length must not get the stream past the cap either.
+        var understated = ClaimingLength(compressed, 10);
+
+        Assert.Equal(accepted, Gzip.TryDecompress(compressed, out var data, out var error, maxLength));
+        Assert.Equal(accepted ? Payload : [], data);
+        if (!accepted) Assert.Contains("more than", error);
+        Assert.Throws<InvalidDataException>(() => Gzip.Decompress(understated, maxLength));
     }
 }

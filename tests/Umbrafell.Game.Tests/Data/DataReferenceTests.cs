@@ -79,7 +79,7 @@ public class DataReferenceTests
         { "duplicate bot", s => s.arenaBots.bots[1].playerId = s.arenaBots.bots[0].playerId, "bot 'bot-001': player ids must be non-blank and unique" },
         { "unknown defender", s => s.arenaBots.bots[2].units[0].unitName = "Green Slime", "hero 'Green Slime': is not a hero kind" },
         { "level above the rank cap", s => s.arenaBots.bots[3].units[1].level = 99, "needs a rank from its base rank to 6" },
-        { "gear in the wrong slot", s => s.arenaBots.bots[4].units[0].weaponUniqueId = s.arenaBots.bots[4].units[0].armorUniqueId, "must be a Weapon marked as worn by this hero" },
+        { "gear in the wrong slot", s => s.arenaBots.bots[4].units[0].weaponUniqueId = s.arenaBots.bots[4].units[0].armorUniqueId, "must be of type Weapon and marked as worn by this hero" },
         { "gear worn by nobody", s => s.arenaBots.bots[5].units[0].armorUniqueId = null, "is marked worn but no hero's slot names it" },
         { "unknown skill", s => s.arenaBots.bots[6].units[0].skillSaveData![0].skillName = "NoSuchSkill", "skill 'NoSuchSkill'" },
         { "missing preset", s => s.newsRewardTable.RewardsByNewsKey["news-welcome"].presets.Add("Spring"), "preset 'Spring' does not exist" },

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text.Json;
 using Umbrafell.Data;
 using Umbrafell.DataGen;
 
@@ -104,6 +106,37 @@ public class DataSetTests
         }
     }
 
+    [Theory]
+    [InlineData("attackStyle", "Horse", "\"Horse\" is not one of the AttackStyle names (they are case-sensitive)")]
+    [InlineData("attribute", "Ether", "\"Ether\" is not one of the UnitAttribute names (they are case-sensitive)")]
+    [InlineData("rarity", "rare", "\"rare\" is not one of the Rarity names (they are case-sensitive)")]
+    public void An_unknown_enumeration_name_is_reported_with_its_type(string field, string name, string expected)
+    {
+        var ex = Assert.Throws<JsonException>(() => StaticDataJson.Deserialize<UnitBaseStat>($"{{\"{field}\": \"{name}\"}}"));
+        Assert.StartsWith(expected, ex.Message);
+    }
+
+    [Theory]
+    [InlineData("en-US")]
+    [InlineData("de-DE")]
+    public void Numbers_in_messages_are_written_as_the_data_writes_them(string culture)
+    {
+        var data = DataSetGenerator.Build();
+        data.allyUnits.units[0].unitBaseStat!.primaryMaxHealth = 600;
+        var previous = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
+        List<string> errors;
+        try
+        {
+            errors = StaticDataValidator.Validate(data);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = previous;
+        }
+        Assert.Contains("units/ally.json: unit 'Rookie Swordsman': primary values must be the starting stats (537.6, 40, 20, 21.8); the file has (600, 40, 20, 21.8)", errors);
+    }
+
     [Fact]
     public void A_missing_file_stops_the_load()
     {
@@ -113,6 +146,39 @@ public class DataSetTests
             File.Delete(Path.Combine(folder, "traits.json"));
             var ex = Assert.Throws<StaticDataException>(() => StaticDataLoader.Load(folder));
             Assert.Contains("traits.json: file is missing", ex.Message);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    public static TheoryData<string, string, Action<string>, string> UnreadableFiles => new()
+    {
+        { "invalid UTF-8", "manifest.json", path => File.WriteAllBytes(path, [.. "{\n  \"dataVersion\": \"2"u8, 0xFF, .. "\"\n}\n"u8]),
+            "manifest.json: cannot be read (not UTF-8 text, line 2)" },
+        { "a gigabyte", "traits.json", path => SpecialFiles.Replace(path, "huge"), "traits.json: cannot be read (Larger than the 16 MiB" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableFiles))]
+    public void A_file_that_is_not_data_text_stops_the_load_with_its_name(string what, string file, Action<string> spoil, string expected) =>
+        AssertRefused(what, file, spoil, expected);
+
+    [SpecialFileTheory]
+    [InlineData("manifest.json", "pipe")]
+    [InlineData("maps/arena-1.json", "device")]
+    public void A_pipe_or_a_device_stops_the_load_with_its_name(string file, string kind) =>
+        AssertRefused(kind, file, path => SpecialFiles.Replace(path, kind), $"{file}: cannot be read (Not a regular file");
+
+    private static void AssertRefused(string what, string file, Action<string> spoil, string expected)
+    {
+        var folder = CopyOfData();
+        try
+        {
+            spoil(Path.Combine(folder, file.Replace('/', Path.DirectorySeparatorChar)));
+            var ex = Assert.Throws<StaticDataException>(() => StaticDataLoader.Load(folder));
+            Assert.True(ex.Message.StartsWith(expected, StringComparison.Ordinal), $"{what}: \"{ex.Message}\" does not start with \"{expected}\"");
         }
         finally
         {

@@ -1,7 +1,9 @@
+using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 using Umbrafell.Data;
 using Umbrafell.Foundation.Logging;
+using Umbrafell.Foundation.Storage;
 
 namespace Umbrafell.Game.Tests.Save;
 
@@ -48,9 +50,10 @@ public sealed class SnapshotTests : SaveTest
     {
         { "not gzip", Encoding.UTF8.GetBytes(Payload) },
         { "empty file", [] },
-        { "gzip of no text", Umbrafell.Foundation.Storage.Gzip.Compress([]) },
+        { "gzip of no text", Gzip.Compress([]) },
         { "cut off mid-stream", Gzipped(Payload)[..20] },
         { "damaged body", Damaged(Gzipped(Payload)) },
+        { "trailer claims 1 GiB", ClaimingOneGiB(Gzip.Compress([])) },
     };
 
     static byte[] Gzipped(string text)
@@ -65,6 +68,30 @@ public sealed class SnapshotTests : SaveTest
     {
         bytes[bytes.Length - 6] ^= 0xFF;
         return bytes;
+    }
+
+    static byte[] ClaimingOneGiB(byte[] bytes)
+    {
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(bytes.Length - 4), 1u << 30);
+        return bytes;
+    }
+
+    [Fact]
+    public void A_snapshot_that_inflates_past_the_cap_is_refused()
+    {
+        // A whole, valid stream of zeros one byte longer than any snapshot may be: a few hundred KiB on disk.
+        Directory.CreateDirectory(Folder);
+        using (var file = File.Create(LocalSnapshotStore.PathFile))
+        using (var gzip = new GZipStream(file, CompressionLevel.Fastest))
+        {
+            var zeros = new byte[1 << 16];
+            for (long left = Gzip.MaxLength + 1L; left > 0; left -= zeros.Length)
+                gzip.Write(zeros, 0, (int)Math.Min(zeros.Length, left));
+        }
+
+        Assert.False(LocalSnapshotStore.TryLoadPayloadUtf8(out var utf8));
+        Assert.Empty(utf8);
+        Assert.True(LogLines.Contains("[LocalSnapshotStore] Snapshot refused", LogLevel.Warn));
     }
 
     [Theory]

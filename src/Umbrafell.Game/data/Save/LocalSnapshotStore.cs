@@ -105,7 +105,10 @@ public static class LocalSnapshotStore
         }
     }
 
-    /// <summary>True only when a non-empty text was read; a missing, foreign, torn or empty file gives false.</summary>
+    /// <summary>
+    /// True only when a non-empty text was read; a missing, foreign, torn or empty file gives false, and so does
+    /// one that is, or inflates to, more than <see cref="Gzip.MaxLength"/> bytes.
+    /// </summary>
     public static bool TryLoadPayload(out string? payloadJson)
     {
         // Invalid sequences become the replacement character rather than failing the read.
@@ -123,7 +126,7 @@ public static class LocalSnapshotStore
             {
                 var path = PathFile;
                 if (!File.Exists(path)) return false;
-                if (!Gzip.TryDecompress(FileStore.ReadAllBytes(path), out var data, out var error))
+                if (!Gzip.TryDecompress(FileStore.ReadAllBytes(path, Gzip.MaxLength), out var data, out var error))
                 {
                     Log.Warn($"[LocalSnapshotStore] Snapshot refused: {error}");
                     return false;

@@ -61,7 +61,7 @@ public static class StaticDataJson
             var name = reader.GetString()!;
             return ByName.TryGetValue(name, out var value)
                 ? value
-                : throw new JsonException($"\"{name}\" is not a {typeof(T).Name} value (names are case-sensitive).");
+                : throw new JsonException($"\"{name}\" is not one of the {typeof(T).Name} names (they are case-sensitive).");
         }
 
         public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options) => writer.WriteStringValue(value.ToString());

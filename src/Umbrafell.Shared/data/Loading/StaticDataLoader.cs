@@ -1,4 +1,7 @@
+using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
+using Umbrafell.Foundation.Storage;
 
 namespace Umbrafell.Data;
 
@@ -150,18 +153,31 @@ public static class StaticDataLoader
         return server;
     }
 
-    /// <summary>Reads one file of the data format; the error names the file, the JSON path and the line.</summary>
+    /// <summary>
+    /// The largest data file read: the largest holds well under 1 MiB, and a device or a runaway file must not
+    /// take the memory.
+    /// </summary>
+    public const int MaxFileLength = 16 << 20;
+
+    /// <summary>
+    /// Reads one file of the data format; the error names the file, the JSON path and the line. A file that is
+    /// not a regular file, is larger than <see cref="MaxFileLength"/> or is not UTF-8 text is refused the same way.
+    /// </summary>
     public static T ReadFile<T>(string path, string displayName)
     {
-        string json;
+        byte[] bytes;
         try
         {
-            json = File.ReadAllText(path);
+            bytes = FileStore.ReadAllBytes(path, MaxFileLength);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new StaticDataException($"{displayName}: cannot be read ({ex.Message})", ex);
         }
+        // Invalid bytes must not become replacement characters inside a name or a version.
+        if (!Utf8.IsValid(bytes))
+            throw new StaticDataException($"{displayName}: cannot be read (not UTF-8 text, line {LineOfInvalidUtf8(bytes)})");
+        var json = Encoding.UTF8.GetString(bytes.AsSpan(bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? 3 : 0));
         T record;
         try
         {
@@ -185,6 +201,12 @@ public static class StaticDataLoader
         const int shown = 5;
         var list = string.Join(", ", empty.Take(shown)) + (empty.Count > shown ? $" and {empty.Count - shown} more" : "");
         throw new StaticDataException($"{displayName}: {list} {(empty.Count == 1 ? "is" : "are")} empty (null) where an entry is needed");
+    }
+
+    private static int LineOfInvalidUtf8(byte[] bytes)
+    {
+        Utf8.ToUtf16(bytes, new char[bytes.Length], out int valid, out _, replaceInvalidSequences: false);
+        return 1 + bytes.AsSpan(0, valid).Count((byte)'\n');
     }
 
     private sealed class FolderReader(string folder)

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Umbrafell.Data;
 
 /// <summary>
@@ -23,6 +25,9 @@ internal sealed class ValidationContext
         foreach (var i in data.items.itemSpriteDatas ?? new())
             if (i?.name is { Length: > 0 } n) Items.TryAdd(n, i.itemType);
     }
+
+    /// <summary>A number as a data file writes it: the shortest text that reads back as the same value, in any culture.</summary>
+    public static string Number(float value) => value.ToString("R", CultureInfo.InvariantCulture);
 
     /// <summary>Adds an error in the one shape every message takes: the file, the entry, the problem.</summary>
     public void Fail(string file, string entry, string problem) => Errors.Add($"{file}: {entry}: {problem}");

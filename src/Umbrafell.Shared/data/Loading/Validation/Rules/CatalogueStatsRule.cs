@@ -20,7 +20,12 @@ internal sealed class CatalogueStatsRule : IDataRule
                 var expected = (unit.stats.MaxHealth(), unit.stats.Attack(), unit.stats.Defense(), unit.stats.AttackSpeed());
                 if (Math.Abs(expected.Item1 - s.primaryMaxHealth) > 0.5f || Math.Abs(expected.Item2 - s.primaryAttack) > 0.5f
                     || Math.Abs(expected.Item3 - s.primaryDefense) > 0.5f || Math.Abs(expected.Item4 - s.primaryAttackSpeed) > 0.5f)
-                    ctx.Fail(file, $"unit '{s.unitName}'", $"primary values must be the starting stats {expected}");
+                    ctx.Fail(file, $"unit '{s.unitName}'", $"primary values must be the starting stats ({Written(expected)}); the file has "
+                        + $"({Written((s.primaryMaxHealth, s.primaryAttack, s.primaryDefense, s.primaryAttackSpeed))})");
             }
     }
+
+    // The files hold these stats to one decimal.
+    private static string Written((float health, float attack, float defence, float speed) stats) =>
+        string.Join(", ", new[] { stats.health, stats.attack, stats.defence, stats.speed }.Select(v => ValidationContext.Number(MathF.Round(v, 1))));
 }

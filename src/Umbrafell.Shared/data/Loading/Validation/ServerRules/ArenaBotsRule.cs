@@ -46,7 +46,7 @@ internal sealed class ArenaBotsRule : IServerDataRule
                     if (id == null) continue;
                     if (!gear.TryGetValue(id, out var owned)) ctx.Fail(file, heroEntry, $"wears '{id}', which the bot does not own");
                     else if (owned.type != slot || owned.equippedUnitId != hero.uniqueId || !owned.isEquipped)
-                        ctx.Fail(file, heroEntry, $"'{id}' must be a {slot} marked as worn by this hero");
+                        ctx.Fail(file, heroEntry, $"'{id}' must be of type {slot} and marked as worn by this hero");
                 }
             }
             foreach (var worn in gear.Values.Where(p => p.isEquipped))
