@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Umbrafell.Desktop;
 using Umbrafell.Engine.Storage;
 
 namespace Umbrafell.Desktop.Tests;

@@ -1,8 +1,6 @@
 using Umbrafell.App;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Hosting;
-using Umbrafell.Engine.RaylibBackend;
-using Umbrafell.Engine.UI;
 
 namespace Umbrafell.Desktop.Tests.AppServicesTests;
 

@@ -1,8 +1,5 @@
-using System.Numerics;
-using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Hosting;
 using Umbrafell.Engine.RaylibBackend;
-using Umbrafell.Engine.UI;
 
 namespace Umbrafell.Desktop.Tests.Gallery;
 

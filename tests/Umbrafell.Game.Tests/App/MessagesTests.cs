@@ -1,7 +1,6 @@
 using Umbrafell.App;
 using Umbrafell.Engine.Audio;
 using Umbrafell.Engine.Core;
-using Umbrafell.Engine.Hosting;
 using Umbrafell.Engine.Localization;
 using Umbrafell.Engine.UI;
 

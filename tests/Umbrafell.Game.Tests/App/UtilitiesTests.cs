@@ -4,7 +4,6 @@ using System.Reflection;
 using Umbrafell.App;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Rendering;
-using Umbrafell.Engine.Rendering.World;
 using Umbrafell.Engine.Routines;
 using Umbrafell.Engine.UI;
 

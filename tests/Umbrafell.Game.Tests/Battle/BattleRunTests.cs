@@ -1,6 +1,5 @@
 using Umbrafell.Battle;
 using Umbrafell.BattleView;
-using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Hosting;
 using Umbrafell.Foundation.Logging;

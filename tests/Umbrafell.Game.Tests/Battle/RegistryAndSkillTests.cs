@@ -1,7 +1,6 @@
 using Umbrafell.Battle;
 using Umbrafell.BattleView;
 using Umbrafell.Data;
-using Umbrafell.Engine.Core;
 using Umbrafell.Foundation.Logging;
 using Umbrafell.SkillEffects;
 

@@ -1,7 +1,6 @@
 using System.Collections;
 using Umbrafell.Battle;
 using Umbrafell.Engine.Core;
-using Umbrafell.Engine.Routines;
 using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Game.Tests.Battle;

@@ -2,7 +2,6 @@ using System.Collections;
 using Umbrafell.Battle;
 using Umbrafell.BattleView;
 using Umbrafell.Data;
-using Umbrafell.Engine.Core;
 using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Game.Tests.Battle;

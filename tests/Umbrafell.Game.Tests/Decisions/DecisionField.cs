@@ -1,5 +1,4 @@
 using Umbrafell.Battle;
-using Umbrafell.Battle.Decisions;
 using Umbrafell.BattleView;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;

@@ -1,6 +1,5 @@
 using System.Collections;
 using Umbrafell.Battle;
-using Umbrafell.Battle.Decisions;
 using Umbrafell.Data;
 using Umbrafell.Foundation.Logging;
 using Umbrafell.Game.Tests.Battle;
