@@ -42,6 +42,7 @@ public class SaveBenchmark
     {
         Log.SetSinks();
         _folder = Path.Combine(Path.GetTempPath(), "umbrafell-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_folder);
         LocalSnapshotStore.Folder = new DataFolder(_folder);
         _save = LargeSave();
         _host = new HeadlessHost(new EngineSettings { Seed = 1 });
