@@ -8,9 +8,8 @@ namespace Umbrafell.Bench;
 
 /// <summary>
 /// The battle's two path searches from one fixed start to one fixed goal, each against the plain priority-queue
-/// A* with the same moves: the step search (all eight neighbours, as a king, a queen's step or the general
-/// approach walks) and the sliding search (a queen's eight lines, two cells a slide, the common reach in the
-/// data). Boards: the largest map of the data, and a 64 × 64 board with walls that make the search work.
+/// A* with the same moves: the step search (all eight neighbours, as a king steps) and the sliding search (a
+/// queen's eight lines, two cells a slide, the common reach in the data). Boards: the largest map of the data, and a 64 × 64 board with walls that make the search work.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
