@@ -9,38 +9,43 @@ using Umbrafell.Foundation.Logging;
 namespace Umbrafell.Bench;
 
 /// <summary>
-/// A whole five-against-five auto battle on the first campaign stage, simulated headless with the presentation
-/// stand-ins at 1/64 s frames, from building the scene to the battle's end.
+/// A whole auto battle of a party of five, simulated headless with the presentation stand-ins at 1/64 s frames,
+/// from building the scene to the battle's end: on the first campaign stage (three enemies), and on the first
+/// campaign stage that fields five. There is no floor: nothing simpler than the battle's own rules plays the
+/// same battle, and a hand-made stand-in would measure itself. The allocations and the turn count say more.
 /// </summary>
 [MemoryDiagnoser]
+[NoFloor("Nothing simpler than the battle's own rules plays the same battle.")]
 public class BattleBenchmark
 {
+    public const DungeonType Campaign = DungeonType.EarthlyCampaignNormal;
+    static readonly string[] Party = ["Brave Knight", "Fine Bowman", "Jovial Friar", "Wise Wizard", "Rookie Swordsman"];
+
     HeadlessHost _host = null!;
     StaticGameData _data = null!;
     SkillCatalogue _skills = null!;
     UnitCatalogue _units = null!;
+    string _folder = "";
     int _seed;
 
     /// <summary>Turns played by the last battle.</summary>
     public int LastTurns { get; private set; }
 
-    static string FindDataFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "assets", "data");
-            if (File.Exists(Path.Combine(candidate, StaticDataLoader.ManifestFile))) return candidate;
-        }
-        throw new DirectoryNotFoundException("assets/data was not found above " + AppContext.BaseDirectory);
-    }
+    /// <summary>Enemies on the field when the last battle's units were placed.</summary>
+    public int LastEnemies { get; private set; }
+
+    /// <summary>Main and sub-stage of the first stage of the campaign whose line-up has five enemies.</summary>
+    public (int Main, int Sub) FiveEnemyStage { get; private set; }
 
     [GlobalSetup]
     public void Setup()
     {
         Log.SetSinks();
-        _data = StaticDataLoader.Load(FindDataFolder());
+        _folder = BenchData.FindDataFolder();
+        _data = StaticDataLoader.Load(_folder);
         _skills = _data.BuildSkillCatalogue();
         _units = _data.BuildUnitCatalogue(_skills);
+        FiveEnemyStage = FirstStageWithEnemies(_data, 5);
         _host = new HeadlessHost(new EngineSettings { Seed = 1, DataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-bench") });
         EngineServices.Install(_host);
         _host.Start();
@@ -49,23 +54,41 @@ public class BattleBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
-        Console.WriteLine($"// Turns played by the last battle: {LastTurns}");
+        Console.WriteLine($"// Turns played by the last battle: {LastTurns}, enemies: {LastEnemies}");
         _host.Shutdown();
     }
 
     [Benchmark]
-    public int FiveAgainstFiveAutoBattle()
+    public int FiveHeroesOnFirstStage() => Play(0, 0);
+
+    [Benchmark]
+    public int FiveAgainstFive() => Play(FiveEnemyStage.Main, FiveEnemyStage.Sub);
+
+    public static (int Main, int Sub) FirstStageWithEnemies(StaticGameData data, int count)
+    {
+        var episodes = data.GetEpisodes(Campaign);
+        for (int main = 0; main < episodes.Count; main++)
+        {
+            var stages = episodes[main].episode.stages;
+            for (int sub = 0; sub < stages.Count; sub++)
+                if (stages[sub].enemyUnits.Count == count) return (main, sub);
+        }
+        throw new InvalidOperationException($"No stage of {Campaign} fields {count} enemies.");
+    }
+
+    int Play(int main, int sub)
     {
         Rng.Shared.Reseed(++_seed);
-        var setup = BattleSetup.ForStage(_data, DungeonType.EarthlyCampaignNormal, 0, 0, Array.Empty<UnitSaveData?>(),
-            FindDataFolder(), _units, _skills);
-        foreach (var name in new[] { "Brave Knight", "Fine Bowman", "Jovial Friar", "Wise Wizard", "Rookie Swordsman" })
+        var setup = BattleSetup.ForStage(_data, Campaign, main, sub, Array.Empty<UnitSaveData?>(), _folder, _units, _skills);
+        foreach (var name in Party)
             setup.Party.Add(setup.Factory.CreateInitialUnitSaveData(name, 1, 3, 0));
         var scene = BattleSceneBuilder.Build(setup);
         BattleOutcome? outcome = null;
+        LastEnemies = -1;
         for (int frame = 0; frame < 500_000 && outcome == null; frame++)
         {
             _host.Step(1, HeadlessHost.DefaultDelta);
+            if (LastEnemies < 0 && UnitManager.Instance is { EnemyUnits.Count: > 0 } units) LastEnemies = units.EnemyUnits.Count;
             outcome = GameManager.Instance?.Outcome;
         }
         scene.Destroy();

@@ -1,108 +1,91 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Umbrafell.Battle;
 using Umbrafell.Battle.Decisions;
-using Umbrafell.BattleView;
 using Umbrafell.Data;
-using Umbrafell.Engine.Core;
-using Umbrafell.Engine.Hosting;
-using Umbrafell.Foundation.Logging;
-using MoveState = Umbrafell.Battle.Decisions.MoveState;
 
 namespace Umbrafell.Bench;
 
 /// <summary>
-/// The decision of one automatically played turn on the largest map of the data set with ten units on their
-/// start cells: the target in place, the strategy's path and, for a ranged unit, the lock target, as the move
-/// state asks them before it walks when nothing is in reach. The deciding unit is the first ally, given each movement style in turn.
+/// The battle's two path searches from one fixed start to one fixed goal, each against the plain priority-queue
+/// A* with the same moves: the step search (all eight neighbours, as a king steps) and the sliding search (a
+/// queen's eight lines, two cells a slide, the common reach in the data). Boards: the largest map of the data, and a 64 × 64 board with walls that make the search work.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class DecisionBenchmark
 {
-    const string LargestMap = "earthly05-b";
+    public enum BoardKind { LargestMap, Walled64 }
 
-    HeadlessHost _host = null!;
-    Node _scene = null!;
-    Unit _unit = null!;
+    /// <summary>Most sliding units of the data reach two cells a slide.</summary>
+    public const int SlideDistance = 2;
 
-    [Params(AttackStyle.King, AttackStyle.Knight, AttackStyle.Pawn, AttackStyle.Rook, AttackStyle.Bishop, AttackStyle.Queen, AttackStyle.None)]
-    public AttackStyle Style;
+    [Params(BoardKind.LargestMap, BoardKind.Walled64)]
+    public BoardKind Board;
 
-    [Params(false, true)]
-    public bool Ranged;
+    public HashSet<GridCell> Valid { get; private set; } = new();
+    public GridCell Start { get; private set; }
+    public GridCell Goal { get; private set; }
 
-    static string FindDataFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "assets", "data");
-            if (File.Exists(Path.Combine(candidate, StaticDataLoader.ManifestFile))) return candidate;
-        }
-        throw new DirectoryNotFoundException("assets/data was not found above " + AppContext.BaseDirectory);
-    }
+    HashSet<GridCell> _goals = new();
+    readonly List<GridCell> _eightWays = Directions.AllDirections();
 
     [GlobalSetup]
     public void Setup()
     {
-        Log.SetSinks();
-        string folder = FindDataFolder();
+        if (Board == BoardKind.LargestMap) UseLargestMap();
+        else UseWalledBoard(64);
+        _goals = new HashSet<GridCell> { Goal };
+    }
+
+    [Benchmark(Baseline = true), BenchmarkCategory("Steps")]
+    public List<GridCell> PlainAStarSteps() => PlainAStar.Steps(Start, Goal, Valid, _eightWays);
+
+    [Benchmark, BenchmarkCategory("Steps")]
+    public List<GridCell> NormalAStarSteps() => NormalAStar.CalculatePathToAny(Start, _goals, Valid, _eightWays);
+
+    [Benchmark(Baseline = true), BenchmarkCategory("Slides")]
+    public List<GridCell> PlainAStarSlides() => PlainAStar.Slides(Start, Goal, Valid, _eightWays, SlideDistance);
+
+    [Benchmark, BenchmarkCategory("Slides")]
+    public List<GridCell> ChessStyleAStarSlides() => ChessStyleAStar.CalculatePathToAny(Start, _eightWays, SlideDistance, _goals, Valid);
+
+    /// <summary>The walkable cells as the battle's tile manager finds them; from the first ally cell to the farthest enemy cell.</summary>
+    void UseLargestMap()
+    {
+        string folder = BenchData.FindDataFolder();
         var data = StaticDataLoader.Load(folder);
-        var skills = data.BuildSkillCatalogue();
-        var units = data.BuildUnitCatalogue(skills);
-        _host = new HeadlessHost(new EngineSettings { Seed = 1, DataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-bench") });
-        EngineServices.Install(_host);
-        _host.Start();
-
-        var setup = BattleSetup.ForStage(data, DungeonType.EarthlyCampaignNormal, 0, 0, Array.Empty<UnitSaveData?>(), folder, units, skills);
-        setup.MapTemplates.Clear();
-        setup.MapTemplates.Add(MapTemplate.Load(folder, LargestMap) ?? throw new FileNotFoundException(LargestMap));
-        _scene = new Node(BattleSceneBuilder.SceneName);
-        _scene.Add<GameManager>(g =>
-        {
-            g.Setup = setup;
-            g.Presentation = new HeadlessPresentation();
-        });
-        BattlePools.AddPooler(_scene, new HeadlessPresentationFactory());
-        _scene.Add<AttackStyleManager>();
-        var registry = _scene.Add<UnitManager>();
-        var tiles = new Node("Field", _scene).Add<TileManager>();
-        tiles.ProcessTiles();
-
-        var heroes = new[] { "Brave Knight", "Fine Bowman", "Jovial Friar", "Wise Wizard", "Rookie Swordsman" };
-        var allyCells = tiles.AllyStartTiles.Take(5).ToList();
-        var enemyCells = tiles.EnemyBossStartTiles.Concat(tiles.EnemyStartTiles).Take(5).ToList();
-        for (int i = 0; i < 5; i++)
-        {
-            var ally = UnitManager.CreateUnit(setup.Factory.CreateInitialUnitSaveData(heroes[i], 1, 3, 0)!, allyCells[i], BattleUtil.Ally, false)!;
-            registry.AllyUnits[allyCells[i]] = ally;
-            var enemy = UnitManager.CreateUnit(setup.Factory.CreateInitialUnitSaveData(heroes[i], 1, 3, 0)!, enemyCells[i], BattleUtil.Enemy, false)!;
-            registry.EnemyUnits[enemyCells[i]] = enemy;
-        }
-        _unit = registry.AllyUnits.Values.First();
-        var stat = _unit.unitData.UnitBaseStat;
-        stat.attackStyle = Style;
-        stat.attackType = Ranged ? AttackType.RangeAttack : AttackType.MeleeAttack;
-        // Reach 2: from the first ally cell no style strikes in place, so every style plans a path.
-        _unit.unitData.movementDistance = 2;
-        _unit.unitData.originalMovementCount = 3;
-        _unit.Status.ResetMovementCount();
+        string id = BenchData.LargestMapId(data);
+        var field = new GameField();
+        field.Initialized(MapTemplate.Load(folder, id) ?? throw new FileNotFoundException(id));
+        Valid = field.mainTilemap.Where(c => !field.obstacleFloorOneTilemap.Contains(c) && !field.obstacleFloorTwoTilemap.Contains(c)).ToHashSet();
+        Start = field.allyStartPosition.First();
+        var start = Start;
+        Goal = field.enemyStartPosition.Concat(field.enemyBossStartPosition)
+            .OrderByDescending(c => Math.Abs(c.x - start.x) + Math.Abs(c.y - start.y)).First();
     }
 
-    [GlobalCleanup]
-    public void Cleanup()
+    /// <summary>
+    /// Corner to corner across three walls whose gaps sit at alternate ends, so the way snakes, with one cell in
+    /// ten blocked at random on top (fixed seed).
+    /// </summary>
+    void UseWalledBoard(int size)
     {
-        _scene.Destroy();
-        _host.Step(1, HeadlessHost.DefaultDelta);
-        _host.Shutdown();
+        var random = new Random(7);
+        Valid = new HashSet<GridCell>();
+        Start = new GridCell(0, 0);
+        Goal = new GridCell(size - 1, size - 1);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                int wall = x % (size / 4) == 0 && x > 0 ? x / (size / 4) : 0;
+                bool inGap = wall % 2 == 1 ? y >= size - 4 : y < 4;
+                bool blocked = wall > 0 ? !inGap : random.Next(10) == 0;
+                var cell = new GridCell(x, y);
+                if (!blocked || cell == Start || cell == Goal) Valid.Add(cell);
+            }
+        if (PlainAStar.Steps(Start, Goal, Valid, _eightWays).Count == 0)
+            throw new InvalidOperationException("The walled board has no way from corner to corner.");
     }
-
-    [Benchmark]
-    public int DecideOneTurn()
-    {
-        AttackOrMoveSelector.SetAttackableTarget(_unit);
-        var path = AttackOrMoveSelector.ReturnMovePositions(_unit, Strategy);
-        if (Ranged) MoveState.InferLockedTargetForPath(_unit, path);
-        return path.Count;
-    }
-
-    static readonly Battle.Decisions.IMoveSelector Strategy = new AttackerMoveSelector();
 }

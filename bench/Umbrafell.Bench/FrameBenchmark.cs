@@ -6,11 +6,21 @@ using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Bench;
 
-/// <summary>One headless frame with 1,000 objects that have a frame hook and 1,000 running routines.</summary>
+/// <summary>
+/// One headless frame with N objects that have a frame hook and N running routines, against the bare work those
+/// hooks and routines stand for: N delegate calls and N MoveNext calls in a loop.
+/// </summary>
 [MemoryDiagnoser]
 public class FrameBenchmark
 {
     HeadlessHost? _host;
+    Action[] _hooks = [];
+    IEnumerator[] _routines = [];
+    readonly List<Ticker> _tickers = new();
+    readonly List<Plain> _plains = new();
+
+    [Params(1000)]
+    public int N;
 
     sealed class Spinner : NodeComponent
     {
@@ -32,6 +42,24 @@ public class FrameBenchmark
         }
     }
 
+    /// <summary>The floor's stand-in for a spinner and a ticker: the same bodies, no engine around them.</summary>
+    sealed class Plain
+    {
+        public float Angle;
+        public int Ticks;
+
+        public void Frame() => Angle += 1f / 60f;
+
+        public IEnumerator Run()
+        {
+            while (true)
+            {
+                Ticks++;
+                yield return null;
+            }
+        }
+    }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -39,12 +67,19 @@ public class FrameBenchmark
         _host = new HeadlessHost(new EngineSettings { Seed = 1 });
         _host.Start();
         var world = new Node("world");
-        for (var i = 0; i < 1000; i++)
+        _hooks = new Action[N];
+        _routines = new IEnumerator[N];
+        for (var i = 0; i < N; i++)
         {
             var node = new Node($"unit {i}", world);
             node.Add<Spinner>();
             var ticker = node.Add<Ticker>();
             ticker.StartRoutine(ticker.Run());
+            _tickers.Add(ticker);
+            var plain = new Plain();
+            _plains.Add(plain);
+            _hooks[i] = plain.Frame;
+            _routines[i] = plain.Run();
         }
         _host.Step(2);
     }
@@ -52,6 +87,18 @@ public class FrameBenchmark
     [GlobalCleanup]
     public void Cleanup() => _host?.Shutdown();
 
+    [Benchmark(Baseline = true)]
+    public void BareLoop()
+    {
+        var hooks = _hooks;
+        for (int i = 0; i < hooks.Length; i++) hooks[i]();
+        var routines = _routines;
+        for (int i = 0; i < routines.Length; i++) routines[i].MoveNext();
+    }
+
     [Benchmark]
     public void Step() => _host!.Step(1.0 / 60.0);
+
+    /// <summary>Steps of every routine so far, the engine's and the floor's: both must move on every call.</summary>
+    public (long Engine, long Floor) TotalTicks() => (_tickers.Sum(t => (long)t.Ticks), _plains.Sum(p => (long)p.Ticks));
 }

@@ -5,17 +5,29 @@ namespace Umbrafell.Bench;
 
 /// <summary>
 /// Total stats of 500 heroes, each wearing a full set of eight items with sub lines: the reads a roster sort
-/// or a battle set-up does. Nothing is cached, so every read walks the blocks and the set table.
+/// or a battle set-up does. Nothing is cached, so every read walks the blocks and the set table. Against it:
+/// the same numbers read from a table filled once, what the reads would cost if the totals were kept
+/// up to date when gear or level changes instead of worked out on every read.
 /// </summary>
 [MemoryDiagnoser]
 public class HeroStatsBenchmark
 {
     private readonly List<UnitData> _heroes = new();
+    private Totals[] _table = [];
+
+    private struct Totals
+    {
+        public float MaxHealth, Attack, Defense, AttackSpeed;
+        public float Strength, Intelligence, Endurance, Dexterity, Quickness;
+        public float EvasionRate, AccuracyRate, CriticalRate, CriticalResistanceRate;
+        public float SkillRate, SkillResistanceRate, CriticalDamageRate, PierceRate;
+        public int MovementCount, MovementDistance;
+    }
 
     [GlobalSetup]
     public void Setup()
     {
-        var data = StaticDataLoader.Load(FindDataFolder());
+        var data = StaticDataLoader.Load(BenchData.FindDataFolder());
         var skills = data.BuildSkillCatalogue();
         var units = data.BuildUnitCatalogue(skills);
         var inventory = new List<EquipmentSaveData>();
@@ -45,6 +57,33 @@ public class HeroStatsBenchmark
             records.Add(record);
         }
         foreach (var record in records) _heroes.Add(factory.CreateUnitData(record, false)!);
+        _table = _heroes.Select(h => h.stats).Select(s => new Totals
+        {
+            MaxHealth = s.MaxHealth(), Attack = s.Attack(), Defense = s.Defense(), AttackSpeed = s.AttackSpeed(),
+            Strength = s.TotalStrength, Intelligence = s.TotalIntelligence, Endurance = s.TotalEndurance,
+            Dexterity = s.TotalDexterity, Quickness = s.TotalQuickness,
+            EvasionRate = s.TotalEvasionRate, AccuracyRate = s.TotalAccuracyRate, CriticalRate = s.TotalCriticalRate,
+            CriticalResistanceRate = s.TotalCriticalResistanceRate,
+            SkillRate = s.TotalSkillRate, SkillResistanceRate = s.TotalSkillResistanceRate,
+            CriticalDamageRate = s.TotalCriticalDamageRate, PierceRate = s.TotalPierceRate,
+            MovementCount = s.TotalMovementCount, MovementDistance = s.TotalMovementDistance,
+        }).ToArray();
+    }
+
+    /// <summary>The same sums in the same order as the case below, so both give the same number.</summary>
+    [Benchmark(Baseline = true)]
+    public float TotalsFromTable()
+    {
+        float sum = 0;
+        foreach (ref readonly var t in _table.AsSpan())
+        {
+            sum += t.MaxHealth + t.Attack + t.Defense + t.AttackSpeed;
+            sum += t.Strength + t.Intelligence + t.Endurance + t.Dexterity + t.Quickness;
+            sum += t.EvasionRate + t.AccuracyRate + t.CriticalRate + t.CriticalResistanceRate;
+            sum += t.SkillRate + t.SkillResistanceRate + t.CriticalDamageRate + t.PierceRate;
+            sum += t.MovementCount + t.MovementDistance;
+        }
+        return sum;
     }
 
     [Benchmark]
@@ -61,15 +100,5 @@ public class HeroStatsBenchmark
             sum += s.TotalMovementCount + s.TotalMovementDistance;
         }
         return sum;
-    }
-
-    private static string FindDataFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "assets", "data");
-            if (File.Exists(Path.Combine(candidate, StaticDataLoader.ManifestFile))) return candidate;
-        }
-        return StaticDataLoader.DefaultFolder;
     }
 }

@@ -4,5 +4,12 @@ namespace Umbrafell.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    /// <summary>BenchmarkDotNet's switcher, or with --cold-start [runs] the start-to-exit time of the built program.</summary>
+    public static int Main(string[] args)
+    {
+        int at = Array.IndexOf(args, "--cold-start");
+        if (at >= 0) return ColdStart.Run(args[(at + 1)..], Console.Out);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

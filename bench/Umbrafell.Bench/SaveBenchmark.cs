@@ -1,7 +1,11 @@
+using System.IO.Compression;
+using System.Text.Json;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Hosting;
+using Umbrafell.Foundation.Logging;
 using Umbrafell.Foundation.Storage;
 
 namespace Umbrafell.Bench;
@@ -9,20 +13,36 @@ namespace Umbrafell.Bench;
 /// <summary>
 /// The payload and the local snapshot of a large save: 500 heroes, 2,000 equipment items, a full book of
 /// stage, quest, event and season-pass progress. The snapshot is rewritten after every saving change, so
-/// building and writing it must stay well inside a frame budget of a few frames.
+/// building and writing it must stay well inside a frame budget of a few frames. Each direction is measured
+/// against the runtime's own serialiser on the same save, with gzip and a plain file in the same folder.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class SaveBenchmark
 {
+    public const int Heroes = 500;
+    public const int Items = 2000;
+    public const string PlainFileName = "plain_save.json.gz";
+
+    /// <summary>The runtime's serialiser as it comes; fields, because the save's records keep their data in fields.</summary>
+    public static readonly JsonSerializerOptions PlainOptions = new() { IncludeFields = true };
+
     SaveData _save = null!;
     string _payload = "";
     string _folder = "";
     HeadlessHost? _host;
 
+    public SaveData Save => _save;
+    public string Folder => _folder;
+    public string PlainFile => Path.Combine(_folder, PlainFileName);
+
     [GlobalSetup]
     public void Setup()
     {
+        Log.SetSinks();
         _folder = Path.Combine(Path.GetTempPath(), "umbrafell-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_folder);
         LocalSnapshotStore.Folder = new DataFolder(_folder);
         _save = LargeSave();
         _host = new HeadlessHost(new EngineSettings { Seed = 1 });
@@ -30,7 +50,9 @@ public class SaveBenchmark
         new Node("DataManager").Add<DataManager>().SetSaveData(_save);
         _payload = FirestorePayloadBuilderV1.BuildPayloadJson(_save, UfTimeService.DeviceUtcNow);
         LocalSnapshotStore.SavePayloadDir(_payload);
-        Console.WriteLine($"// payload {_payload.Length:N0} characters, snapshot {new FileInfo(LocalSnapshotStore.PathFile).Length:N0} bytes");
+        PlainWrite();
+        Console.WriteLine($"// payload {_payload.Length:N0} characters, snapshot {new FileInfo(LocalSnapshotStore.PathFile).Length:N0} bytes, "
+                          + $"plain file {new FileInfo(PlainFile).Length:N0} bytes");
     }
 
     [GlobalCleanup]
@@ -40,24 +62,45 @@ public class SaveBenchmark
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 
-    [Benchmark]
+    [Benchmark(Baseline = true), BenchmarkCategory("Write")]
+    public void PlainWrite()
+    {
+        using var file = new FileStream(PlainFile, FileMode.Create, FileAccess.Write, FileShare.None);
+        using var gzip = new GZipStream(file, CompressionLevel.Optimal);
+        JsonSerializer.Serialize(gzip, _save, PlainOptions);
+    }
+
+    [Benchmark, BenchmarkCategory("Write")]
     public string BuildPayload() => FirestorePayloadBuilderV1.BuildPayloadJson(_save, UfTimeService.DeviceUtcNow);
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("Write")]
     public void WriteSnapshot() => LocalSnapshotStore.SavePayloadDir(_payload);
 
-    /// <summary>What every saving change does: the current save to payload bytes, gzip, atomic replace.</summary>
-    [Benchmark]
+    /// <summary>
+    /// What every saving change does: the current save to payload bytes, gzip, atomic replace. The store
+    /// writes on the calling thread, so this is both what the caller waits for and the whole save. Should
+    /// the write move to a background writer, this case keeps measuring the call, and a second case must
+    /// wait for the file to land to measure the whole save.
+    /// </summary>
+    [Benchmark, BenchmarkCategory("Write")]
     public void SavePayload() => LocalSnapshotStore.SavePayload("Bench");
 
-    [Benchmark]
+    [Benchmark(Baseline = true), BenchmarkCategory("Read")]
+    public SaveData PlainRead()
+    {
+        using var file = new FileStream(PlainFile, FileMode.Open, FileAccess.Read, FileShare.Read);
+        using var gzip = new GZipStream(file, CompressionMode.Decompress);
+        return JsonSerializer.Deserialize<SaveData>(gzip, PlainOptions)!;
+    }
+
+    [Benchmark, BenchmarkCategory("Read")]
     public SaveData ReadSnapshotAndBuildSave()
     {
         LocalSnapshotStore.TryLoadMatchingSave(1234, out var save);
         return save!;
     }
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("Read")]
     public SaveData BuildSaveFromPayload() => FirestorePayloadApplierV1.BuildSaveDataFromPayloadJson(_payload);
 
     public static SaveData LargeSave()
@@ -68,7 +111,7 @@ public class SaveBenchmark
         var equipmentTypes = Enum.GetValues<EquipmentType>().Where(t => t != EquipmentType.EquipmentAll).ToArray();
         string[] stats = ["Strength", "Intelligence", "Endurance", "Dexterity", "Quickness", "EvasionRate", "AccuracyRate", "CriticalRate"];
 
-        for (int i = 0; i < 500; i++)
+        for (int i = 0; i < Heroes; i++)
         {
             var hero = new UnitSaveData(kinds[i % kinds.Length], 1 + i % 60, 1 + i % 6, i * 7, i % 4);
             for (int s = 0; s < 4; s++)
@@ -77,7 +120,7 @@ public class SaveBenchmark
             save.unitSaveData!.Add(hero);
             save.codexUnitProgressData.TryAddEntry(hero.unitName + " " + (i % 150));
         }
-        for (int i = 0; i < 2000; i++)
+        for (int i = 0; i < Items; i++)
         {
             var item = new EquipmentSaveData((EquipmentSet)(1 + i % 27), equipmentTypes[i % equipmentTypes.Length], 1 + i % 6, i % 17,
                 (Rarity)(1 + i % 6), new SubStat(stats[i % stats.Length], random.Next(1, 400) / 4f));

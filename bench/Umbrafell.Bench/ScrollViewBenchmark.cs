@@ -10,6 +10,8 @@ namespace Umbrafell.Bench;
 /// <summary>
 /// A screen with a scroll view of 500 rows (portrait, two texts, a button each) scrolled every frame:
 /// one headless frame covers input, layout and draw preparation (the headless renderer draws nothing).
+/// Against it: a frame of the same screen where nothing moves. Scrolling cannot cost less than standing
+/// still, and the gap is what a scroll makes the frame redo.
 /// </summary>
 [MemoryDiagnoser]
 public class ScrollViewBenchmark
@@ -60,6 +62,9 @@ public class ScrollViewBenchmark
         }
         _host.Step(3);
     }
+
+    [Benchmark(Baseline = true, Description = "500-row scroll view: one frame standing still")]
+    public void StillFrame() => _host.Step(1 / 60.0);
 
     [Benchmark(Description = "500-row scroll view: scroll, layout and draw one frame")]
     public void ScrollOneFrame()

@@ -1,0 +1,101 @@
+using System.Diagnostics;
+
+namespace Umbrafell.Bench;
+
+/// <summary>
+/// The time from starting the built program, headless for one frame, to its exit, over several fresh
+/// processes. The runtime's start, loading the assemblies and the static data and the first frame all count,
+/// which no in-process benchmark can see.
+/// </summary>
+public static class ColdStart
+{
+    public const int DefaultRuns = 10;
+
+    public sealed record Result(string Program, IReadOnlyList<TimeSpan> Runs)
+    {
+        public TimeSpan Median
+        {
+            get
+            {
+                var sorted = Runs.Order().ToList();
+                int mid = sorted.Count / 2;
+                return sorted.Count % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
+            }
+        }
+    }
+
+    /// <summary>The desktop program built in the same configuration as this one; it is built alongside the benchmarks.</summary>
+    public static string FindProgram()
+    {
+#if DEBUG
+        const string configuration = "Debug";
+#else
+        const string configuration = "Release";
+#endif
+        string folder = Path.Combine(BenchData.FindRepositoryRoot(), "src", "Umbrafell.Desktop", "bin", configuration,
+            $"net{Environment.Version.Major}.{Environment.Version.Minor}");
+        string program = Path.Combine(folder, OperatingSystem.IsWindows() ? "Umbrafell.exe" : "Umbrafell");
+        if (!File.Exists(program))
+            throw new FileNotFoundException($"The desktop program is not built: {program} (dotnet build src/Umbrafell.Desktop -c {configuration})", program);
+        return program;
+    }
+
+    /// <summary>
+    /// One start that is not counted (it creates the player's folder and brings the files into the disk cache),
+    /// then <paramref name="runs"/> counted ones. A run that fails stops the measurement with its output.
+    /// </summary>
+    public static Result Measure(string program, int runs)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(runs, 1);
+        string dataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-cold-start-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            RunOnce(program, dataFolder);
+            var times = new List<TimeSpan>();
+            for (int i = 0; i < runs; i++) times.Add(RunOnce(program, dataFolder));
+            return new Result(program, times);
+        }
+        finally
+        {
+            try { Directory.Delete(dataFolder, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    static TimeSpan RunOnce(string program, string dataFolder)
+    {
+        var start = new ProcessStartInfo(program)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[] { "--headless", "--frames", "1", "--data-dir", dataFolder }) start.ArgumentList.Add(arg);
+        var clock = Stopwatch.StartNew();
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start " + program);
+        // Read both pipes while it runs, so a chatty start cannot block on a full pipe.
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        process.WaitForExit();
+        var elapsed = clock.Elapsed;
+        if (process.ExitCode != 0)
+            throw new InvalidOperationException($"{program} exited with {process.ExitCode}:\n{output.Result}{errors.Result}");
+        return elapsed;
+    }
+
+    /// <summary>The program's --cold-start mode: measures and prints the runs and their median.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output)
+    {
+        int runs = DefaultRuns;
+        if (args.Count > 0 && (!int.TryParse(args[0], out runs) || runs < 1))
+        {
+            output.WriteLine($"--cold-start takes the number of runs, a whole number from 1, not \"{args[0]}\"");
+            return 2;
+        }
+        var result = Measure(FindProgram(), runs);
+        output.WriteLine($"Cold start of {result.Program} --headless --frames 1, {runs} runs after one uncounted:");
+        output.WriteLine("  runs (ms): " + string.Join(", ", result.Runs.Select(t => t.TotalMilliseconds.ToString("F0"))));
+        output.WriteLine($"  median {result.Median.TotalMilliseconds:F0} ms, fastest {result.Runs.Min().TotalMilliseconds:F0} ms, "
+                         + $"slowest {result.Runs.Max().TotalMilliseconds:F0} ms");
+        return 0;
+    }
+}
