@@ -87,6 +87,45 @@ public sealed class PathSearchTests
         Assert.Equal(0, chessCmp.Compare(new(C(1, 1), null, 1, 1), new(C(1, 1), null, 1, 1)));
     }
 
+    /// <summary>
+    /// The heap's packed key against the node comparers on every pair of a value table that holds ties, signed
+    /// zeros, infinities, NaNs of either sign bit and the extremes of int: the same sign for every pair of distinct nodes.
+    /// </summary>
+    [Fact]
+    public void The_packed_open_key_orders_like_the_node_comparers()
+    {
+        float[] floats = { float.NaN, BitConverter.UInt32BitsToSingle(0x7FC0_0001), float.NegativeInfinity, float.MinValue, -1.5f, -0f, 0f, float.Epsilon, 1f, 1.4142135f, 2f, float.MaxValue, float.PositiveInfinity };
+        int[] ints = { int.MinValue, -3, -1, 0, 1, 2, int.MaxValue };
+        var rng = new Random(5);
+        var stepNodes = new List<NormalAStar.PathNode>();
+        var slideNodes = new List<ChessStyleAStar.PathNode>();
+        for (int i = 0; i < 400; i++)
+        {
+            var cell = C(ints[rng.Next(ints.Length)], ints[rng.Next(ints.Length)]);
+            stepNodes.Add(new NormalAStar.PathNode(cell, null, floats[rng.Next(floats.Length)], floats[rng.Next(floats.Length)]));
+            slideNodes.Add(new ChessStyleAStar.PathNode(cell, null, rng.Next(-4, 5), ints[rng.Next(ints.Length)] / 2));
+        }
+
+        foreach (var a in stepNodes)
+            foreach (var b in stepNodes)
+            {
+                if (ReferenceEquals(a, b)) continue;
+                int expected = Math.Sign(NormalAStar.PathNodeComparer.Instance.Compare(a, b));
+                int actual = Math.Sign(OpenKey.Step(a.F, a.H, a.Position.x, a.Position.y).CompareTo(OpenKey.Step(b.F, b.H, b.Position.x, b.Position.y)));
+                // Two nodes alike in every key are never equal to the comparer; the heap only needs them tied.
+                if (actual == 0) Assert.Equal(1, expected);
+                else Assert.True(expected == actual, $"F {a.F} H {a.H} at {a.Position} against F {b.F} H {b.H} at {b.Position}");
+            }
+
+        foreach (var a in slideNodes)
+            foreach (var b in slideNodes)
+            {
+                int expected = Math.Sign(ChessStyleAStar.PathNodeComparer.Instance.Compare(a, b));
+                int actual = Math.Sign(OpenKey.Slide(a.F, a.H, a.Position.x, a.Position.y).CompareTo(OpenKey.Slide(b.F, b.H, b.Position.x, b.Position.y)));
+                Assert.True(expected == actual, $"F {a.F} H {a.H} at {a.Position} against F {b.F} H {b.H} at {b.Position}");
+            }
+    }
+
     [Fact]
     public void Sliding_neighbours_stop_before_the_first_blocked_cell()
     {

@@ -27,7 +27,10 @@ public static class ChessStyleAStar
         }
     }
 
-    /// <summary>Lower F, then lower H, then lower x, then lower y; a missing node sorts first.</summary>
+    /// <summary>
+    /// The order in which the search takes open cells: lower F, then lower H, then lower x, then lower y; a
+    /// missing node sorts first. The search itself orders by OpenKey, which packs the same rules.
+    /// </summary>
     public sealed class PathNodeComparer : IComparer<PathNode>
     {
         public static readonly PathNodeComparer Instance = new();
@@ -46,62 +49,133 @@ public static class ChessStyleAStar
         }
     }
 
-    public static List<GridCell> CalculatePath(Unit unit, GridCell goal, IReadOnlySet<GridCell> validPositions) =>
-        CalculatePathToAny(unit, new HashSet<GridCell> { goal }, validPositions);
+    public static List<GridCell> CalculatePath(Unit unit, GridCell goal, IReadOnlySet<GridCell> validPositions)
+    {
+        var start = unit.Pos;
+        var directions = Directions.StyleOffsets(unit);
+        int movementDistance = unit.unitData.movementDistance;
+        ArgumentNullException.ThrowIfNull(validPositions);
+        var grid = SearchGrid.Rent();
+        try
+        {
+            grid.SetDirections(directions);
+            grid.SetGoal(goal);
+            return Search(grid, start, movementDistance, validPositions);
+        }
+        finally
+        {
+            grid.Release();
+        }
+    }
 
     /// <summary>Slides of the unit's own style and current move distance from its cell.</summary>
     public static List<GridCell> CalculatePathToAny(Unit unit, IReadOnlySet<GridCell> goals, IReadOnlySet<GridCell> validPositions) =>
-        CalculatePathToAny(unit.Pos, Directions.GetDirectionsByStyle(unit), unit.unitData.movementDistance, goals, validPositions);
+        CalculatePathToAny(unit.Pos, Directions.StyleOffsets(unit), unit.unitData.movementDistance, goals, validPositions);
 
     public static List<GridCell> GetStyleNeighbors(GridCell position, IReadOnlySet<GridCell> validPositions,
         IReadOnlyList<GridCell> directions, Unit unit) =>
         GetStyleNeighbors(position, validPositions, directions, unit.unitData.movementDistance);
 
-    /// <summary>
-    /// The search from a given cell with the given line set and slide length. The cell map holds one node per
-    /// cell, so two open nodes never share a cell and the comparer's "equal" never hides one.
-    /// </summary>
+    /// <summary>The search from a given cell with the given line set and slide length.</summary>
     public static List<GridCell> CalculatePathToAny(GridCell start, IReadOnlyList<GridCell> directions, int movementDistance,
         IReadOnlySet<GridCell> goals, IReadOnlySet<GridCell> validPositions)
     {
         ArgumentNullException.ThrowIfNull(directions);
         ArgumentNullException.ThrowIfNull(goals);
         ArgumentNullException.ThrowIfNull(validPositions);
-
-        var open = new SortedSet<PathNode>(PathNodeComparer.Instance);
-        var nodes = new Dictionary<GridCell, PathNode>();
-        var startNode = new PathNode(start, null, 0, BestHeuristic(start, goals));
-        open.Add(startNode);
-        nodes[start] = startNode;
-
-        while (open.Count > 0)
+        var grid = SearchGrid.Rent();
+        try
         {
-            var current = open.Min!;
-            open.Remove(current);
-            if (goals.Contains(current.Position)) return ReconstructPath(current);
+            grid.SetDirections(directions);
+            grid.SetGoals(goals);
+            return Search(grid, start, movementDistance, validPositions);
+        }
+        finally
+        {
+            grid.Release();
+        }
+    }
 
-            foreach (var n in GetStyleNeighbors(current.Position, validPositions, directions, movementDistance))
+    /// <summary>
+    /// The open set is a heap of (cell, moves) entries under the node order of PathNodeComparer; a cell reached
+    /// in fewer moves is pushed again and its older entry is skipped when it comes up. One cell has one node, so
+    /// two live entries never tie and the heap takes cells in the sorted set's order.
+    /// </summary>
+    static List<GridCell> Search(SearchGrid grid, GridCell start, int movementDistance, IReadOnlySet<GridCell> validPositions)
+    {
+        int s = grid.Prepare(start, validPositions);
+        return grid.Dense
+            ? Search(grid, s, start, movementDistance, grid.DenseSpace)
+            : Search(grid, s, start, movementDistance, grid.SparseSpace);
+    }
+
+    static List<GridCell> Search<TSpace>(SearchGrid grid, int s, GridCell start, int movementDistance, TSpace space)
+        where TSpace : struct, ICellSpace
+    {
+        var open = grid.SlideOpen;
+        open.Clear();
+        var flags = grid.Flags;
+        var moves = grid.Moves;
+        var estimate = grid.Estimate;
+        var parent = grid.Parent;
+        var dx = grid.Dx;
+        var dy = grid.Dy;
+        int directions = grid.DirectionCount;
+
+        int hs = Estimate(grid, start);
+        flags[s] |= SearchGrid.Seen;
+        moves[s] = 0;
+        estimate[s] = hs;
+        parent[s] = -1;
+        open.Enqueue(new SlideEntry(s, 0), OpenKey.Slide(hs, hs, start.x, start.y));
+
+        while (open.TryDequeue(out var entry, out var key))
+        {
+            int current = entry.Index;
+            if (entry.Moves != moves[current]) continue;
+            var cell = key.Cell;
+            if (space.IsGoal(current, cell)) return grid.PathTo(current);
+
+            int gn = entry.Moves + 1;
+            for (int d = 0; d < directions; d++)
             {
-                int g = current.G + 1;
-                if (nodes.TryGetValue(n, out var known))
+                int from = current;
+                for (int i = 1; i <= movementDistance; i++)
                 {
-                    if (g < known.G)
+                    var next = new GridCell(cell.x + i * dx[d], cell.y + i * dy[d]);
+                    int n = space.Step(from, d, next);
+                    if (n < 0) break;
+                    from = n;
+                    if ((flags[n] & SearchGrid.Seen) != 0)
                     {
-                        open.Remove(known);
-                        known.Parent = current;
-                        known.G = g;
-                        open.Add(known);
+                        if (gn >= moves[n]) continue;
                     }
-                }
-                else
-                {
-                    var node = new PathNode(n, current, g, BestHeuristic(n, goals));
-                    nodes[n] = node;
-                    open.Add(node);
+                    else
+                    {
+                        flags[n] |= SearchGrid.Seen;
+                        estimate[n] = Estimate(grid, next);
+                    }
+                    moves[n] = gn;
+                    parent[n] = current;
+                    open.Enqueue(new SlideEntry(n, gn), OpenKey.Slide(gn + estimate[n], estimate[n], next.x, next.y));
                 }
             }
         }
         return new List<GridCell>();
+    }
+
+    /// <summary>BestHeuristic over the grid's goal cells.</summary>
+    static int Estimate(SearchGrid grid, GridCell p)
+    {
+        if (grid.GoalCount == 0) return 0;
+        int best = int.MaxValue;
+        var goals = grid.Goals;
+        for (int i = 0; i < grid.GoalCount; i++)
+        {
+            int h = Manhattan(p, goals[i]);
+            if (h < best) best = h;
+        }
+        return best;
     }
 
     /// <summary>

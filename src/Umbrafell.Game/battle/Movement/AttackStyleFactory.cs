@@ -1,25 +1,45 @@
+using System.Collections.Frozen;
+using System.Reflection;
 using Umbrafell.Data;
 
 namespace Umbrafell.Battle;
 
-/// <summary>Style classes by name, registered from the styles' own namespace.</summary>
+/// <summary>
+/// Style classes by name, registered from the styles' own namespace. The assembly's types do not change while the
+/// process runs, so the scan happens once, on first use from any thread, and every battle shares its result.
+/// </summary>
 public static class AttackStyleFactory
 {
     public const string FactoryNamespace = "Umbrafell.AttackStyles";
 
-    public static readonly Dictionary<string, Func<IAttackStyle>> AttackStyleMap = new(StringComparer.Ordinal);
+    sealed record Registry(FrozenDictionary<string, Func<IAttackStyle>> ByName, FrozenDictionary<AttackStyle, Func<IAttackStyle>> ByStyle);
 
-    public static void InitializeAttackStyles()
+    static readonly Lazy<Registry> Styles = new(Scan, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>The style classes by class name; each call of an entry makes a new style object.</summary>
+    public static IReadOnlyDictionary<string, Func<IAttackStyle>> AttackStyleMap => Styles.Value.ByName;
+
+    /// <summary>Builds the registry if no battle has yet; the battle scene calls it when it starts.</summary>
+    public static void InitializeAttackStyles() => _ = Styles.Value;
+
+    public static IAttackStyle? GetAttackStyle(AttackStyle attackStyleName) =>
+        Styles.Value.ByStyle.TryGetValue(attackStyleName, out var make) ? make() : null;
+
+    static Registry Scan()
     {
+        var create = typeof(AttackStyleFactory).GetMethod(nameof(Create), BindingFlags.NonPublic | BindingFlags.Static)!;
+        var byName = new Dictionary<string, Func<IAttackStyle>>(StringComparer.Ordinal);
         foreach (var type in typeof(IAttackStyle).Assembly.GetTypes())
         {
             if (!type.IsClass || type.IsAbstract || type.Namespace != FactoryNamespace || !typeof(IAttackStyle).IsAssignableFrom(type)) continue;
-            var ctor = type.GetConstructor(Type.EmptyTypes);
-            if (ctor == null) continue;
-            AttackStyleMap[type.Name] = () => (IAttackStyle)ctor.Invoke(null);
+            if (type.GetConstructor(Type.EmptyTypes) == null) continue;
+            byName[type.Name] = create.MakeGenericMethod(type).CreateDelegate<Func<IAttackStyle>>();
         }
+        var byStyle = new Dictionary<AttackStyle, Func<IAttackStyle>>();
+        foreach (var style in Enum.GetValues<AttackStyle>())
+            if (byName.TryGetValue(style.ToString(), out var make)) byStyle[style] = make;
+        return new Registry(byName.ToFrozenDictionary(StringComparer.Ordinal), byStyle.ToFrozenDictionary());
     }
 
-    public static IAttackStyle? GetAttackStyle(AttackStyle attackStyleName) =>
-        AttackStyleMap.TryGetValue(attackStyleName.ToString(), out var make) ? make() : null;
+    static IAttackStyle Create<T>() where T : IAttackStyle, new() => new T();
 }

@@ -2,7 +2,7 @@ using Umbrafell.Engine.Core;
 
 namespace Umbrafell.Battle;
 
-/// <summary>Registers the movement styles when the battle scene starts.</summary>
+/// <summary>Makes sure the movement styles are registered when the battle scene starts; the first battle scans for them.</summary>
 public sealed class AttackStyleManager : NodeComponent
 {
     protected override void OnCreated() => AttackStyleFactory.InitializeAttackStyles();

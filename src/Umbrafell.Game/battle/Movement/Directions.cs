@@ -36,5 +36,21 @@ public static class Directions
         _ => CrossDirections(),
     };
 
+    static readonly GridCell[] SharedAll = AllDirections().ToArray();
+    static readonly GridCell[] SharedCross = CrossDirections().ToArray();
+    static readonly GridCell[] SharedDiagonal = DiagonalDirections().ToArray();
+    static readonly GridCell[] SharedKnight = KnightDirections().ToArray();
+
+    /// <summary>The offsets of GetDirectionsByStyle without a new list: shared, so read them and never write.</summary>
+    internal static IReadOnlyList<GridCell> StyleOffsets(Unit unit) => unit.unitData.UnitBaseStat.attackStyle switch
+    {
+        AttackStyle.Knight => SharedKnight,
+        AttackStyle.Bishop => SharedDiagonal,
+        AttackStyle.Queen or AttackStyle.King => SharedAll,
+        _ => SharedCross,
+    };
+
+    internal static IReadOnlyList<GridCell> SharedAllDirections => SharedAll;
+
     public static GridCell Add(GridCell cell, GridCell offset, int k = 1) => new(cell.x + offset.x * k, cell.y + offset.y * k);
 }
