@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Umbrafell.Data;
 
@@ -10,12 +11,22 @@ namespace Umbrafell.Data;
 /// </summary>
 public static class StaticDataJson
 {
-    public static JsonSerializerOptions Options { get; } = CreateOptions();
+    /// <summary>
+    /// The conventions over the compiled contracts of <see cref="StaticDataJsonContext"/>, which the program's
+    /// ready-to-run build holds as machine code; building them by reflection took most of a cold start. A type the
+    /// context does not list is refused rather than read by reflection, so a forgotten one shows at once.
+    /// </summary>
+    public static JsonSerializerOptions Options { get; } = CreateOptions(StaticDataJsonContext.Default);
 
-    private static JsonSerializerOptions CreateOptions()
+    /// <summary>
+    /// The same conventions over contracts from <paramref name="resolver"/>; tests read the files by reflection
+    /// as well, to catch a type or an option the context gets wrong.
+    /// </summary>
+    internal static JsonSerializerOptions CreateOptions(IJsonTypeInfoResolver resolver)
     {
         var options = new JsonSerializerOptions
         {
+            TypeInfoResolver = resolver,
             IncludeFields = true,
             IgnoreReadOnlyProperties = true,
             IgnoreReadOnlyFields = true,
@@ -32,14 +43,19 @@ public static class StaticDataJson
         };
         options.Converters.Add(new ExactEnumNameConverterFactory());
         options.Converters.Add(new Vector2ArrayConverter());
-        options.MakeReadOnly(populateMissingResolver: true);
+        options.MakeReadOnly();
         return options;
     }
 
-    public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, Options).Replace("\r\n", "\n") + "\n";
+    public static string Serialize<T>(T value) => Serialize(value, Options);
 
-    public static T Deserialize<T>(string json) =>
-        JsonSerializer.Deserialize<T>(json, Options) ?? throw new JsonException("The file holds null instead of an object.");
+    internal static string Serialize<T>(T value, JsonSerializerOptions options) =>
+        JsonSerializer.Serialize(value, options).Replace("\r\n", "\n") + "\n";
+
+    public static T Deserialize<T>(string json) => Deserialize<T>(json, Options);
+
+    internal static T Deserialize<T>(string json, JsonSerializerOptions options) =>
+        JsonSerializer.Deserialize<T>(json, options) ?? throw new JsonException("The file holds null instead of an object.");
 
     /// <summary>Enumerations by their exact value name; numbers and other letter cases are refused.</summary>
     private sealed class ExactEnumNameConverterFactory : JsonConverterFactory
