@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Umbrafell.Data;
+using Umbrafell.DataGen;
 
 namespace Umbrafell.Game.Tests.Data;
 
@@ -34,18 +35,32 @@ public sealed class StaticDataJsonContextTests
         Assert.Equal(Directory.EnumerateFiles(DataFolder, "*.json", SearchOption.AllDirectories).Count(), documents.Count);
     }
 
-    /// <summary>The file records of two loads side by side: the fields, and each entry of the keyed ones (episodes, maps).</summary>
-    static IEnumerable<(string name, object fromContext, object fromReflection)> Documents<TData>(TData fromContext, TData fromReflection)
+    [Fact]
+    public void Every_data_file_reads_into_the_records_the_generator_builds()
+    {
+        // The generator builds the records in code, so a converter that reads a wrong value shows here even when
+        // both ways of reading share it.
+        var loaded = StaticDataLoader.Load(DataFolder);
+        var built = DataSetGenerator.Build();
+        var documents = Documents(loaded, built)
+            .Concat(Documents(StaticDataLoader.LoadServer(loaded, DataFolder), DataSetGenerator.BuildServer(built)));
+        foreach (var (name, read, expected) in documents)
+            Assert.True(StaticDataJson.Serialize(expected, ByReflection) == StaticDataJson.Serialize(read, ByReflection), $"{name} does not read as built");
+    }
+
+    /// <summary>The file records of two data sets side by side: the fields, and each entry of the keyed ones (episodes, maps).</summary>
+    static IEnumerable<(string name, object first, object second)> Documents<TData>(TData first, TData second)
     {
         foreach (var field in typeof(TData).GetFields())
         {
-            object a = field.GetValue(fromContext)!, b = field.GetValue(fromReflection)!;
+            object a = field.GetValue(first)!, b = field.GetValue(second)!;
             if (a is IDictionary keyed)
             {
                 var other = (IDictionary)b;
-                Assert.Equal(keyed.Keys.Cast<object>(), other.Keys.Cast<object>());
-                foreach (DictionaryEntry entry in keyed)
-                    yield return ($"{field.Name}[{entry.Key}]", entry.Value!, other[entry.Key]!);
+                var keys = keyed.Keys.Cast<object>().OrderBy(k => k.ToString(), StringComparer.Ordinal).ToList();
+                Assert.Equal(keys, other.Keys.Cast<object>().OrderBy(k => k.ToString(), StringComparer.Ordinal));
+                foreach (var key in keys)
+                    yield return ($"{field.Name}[{key}]", keyed[key]!, other[key]!);
             }
             else
             {

@@ -66,21 +66,40 @@ public static class StaticDataJson
             (JsonConverter)Activator.CreateInstance(typeof(ExactEnumNameConverter<>).MakeGenericType(typeToConvert))!;
     }
 
+    // Everything but the typed shell is shared by all enumerations: the data names some thirty of them, and generic
+    // code over each enumeration is compiled anew in every fresh process.
     private sealed class ExactEnumNameConverter<T> : JsonConverter<T> where T : struct, Enum
     {
-        private static readonly Dictionary<string, T> ByName = Enum.GetValues<T>().ToDictionary(v => v.ToString(), v => v, StringComparer.Ordinal);
+        private readonly EnumNames _names = new(typeof(T));
 
-        public override T Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-        {
-            if (reader.TokenType != JsonTokenType.String)
-                throw new JsonException($"{typeof(T).Name} values are written by name, not as {reader.TokenType}.");
-            var name = reader.GetString()!;
-            return ByName.TryGetValue(name, out var value)
-                ? value
-                : throw new JsonException($"\"{name}\" is not one of the {typeof(T).Name} names (they are case-sensitive).");
-        }
+        public override T Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => (T)_names.Read(ref reader);
 
         public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options) => writer.WriteStringValue(value.ToString());
+    }
+
+    /// <summary>The values of one enumeration by exact name, boxed, built on the first read.</summary>
+    private sealed class EnumNames(Type type)
+    {
+        private Dictionary<string, object>? _byName;
+
+        public object Read(ref Utf8JsonReader reader)
+        {
+            if (reader.TokenType != JsonTokenType.String)
+                throw new JsonException($"{type.Name} values are written by name, not as {reader.TokenType}.");
+            var name = reader.GetString()!;
+            // The options, and so this converter, serve every thread of a server.
+            return LazyInitializer.EnsureInitialized(ref _byName, ByName).TryGetValue(name, out var value)
+                ? value
+                : throw new JsonException($"\"{name}\" is not one of the {type.Name} names (they are case-sensitive).");
+        }
+
+        private Dictionary<string, object> ByName()
+        {
+            var byName = new Dictionary<string, object>(StringComparer.Ordinal);
+            foreach (var value in Enum.GetValues(type))
+                byName.Add(value.ToString()!, value);
+            return byName;
+        }
     }
 
     /// <summary>A 2D vector written as a two-number array.</summary>
