@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Umbrafell.Data;
 
@@ -10,12 +11,22 @@ namespace Umbrafell.Data;
 /// </summary>
 public static class StaticDataJson
 {
-    public static JsonSerializerOptions Options { get; } = CreateOptions();
+    /// <summary>
+    /// The conventions over the compiled contracts of <see cref="StaticDataJsonContext"/>, which the program's
+    /// ready-to-run build holds as machine code; building them by reflection took most of a cold start. A type the
+    /// context does not list is refused rather than read by reflection, so a forgotten one shows at once.
+    /// </summary>
+    public static JsonSerializerOptions Options { get; } = CreateOptions(StaticDataJsonContext.Default);
 
-    private static JsonSerializerOptions CreateOptions()
+    /// <summary>
+    /// The same conventions over contracts from <paramref name="resolver"/>; tests read the files by reflection
+    /// as well, to catch a type or an option the context gets wrong.
+    /// </summary>
+    internal static JsonSerializerOptions CreateOptions(IJsonTypeInfoResolver resolver)
     {
         var options = new JsonSerializerOptions
         {
+            TypeInfoResolver = resolver,
             IncludeFields = true,
             IgnoreReadOnlyProperties = true,
             IgnoreReadOnlyFields = true,
@@ -32,14 +43,19 @@ public static class StaticDataJson
         };
         options.Converters.Add(new ExactEnumNameConverterFactory());
         options.Converters.Add(new Vector2ArrayConverter());
-        options.MakeReadOnly(populateMissingResolver: true);
+        options.MakeReadOnly();
         return options;
     }
 
-    public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, Options).Replace("\r\n", "\n") + "\n";
+    public static string Serialize<T>(T value) => Serialize(value, Options);
 
-    public static T Deserialize<T>(string json) =>
-        JsonSerializer.Deserialize<T>(json, Options) ?? throw new JsonException("The file holds null instead of an object.");
+    internal static string Serialize<T>(T value, JsonSerializerOptions options) =>
+        JsonSerializer.Serialize(value, options).Replace("\r\n", "\n") + "\n";
+
+    public static T Deserialize<T>(string json) => Deserialize<T>(json, Options);
+
+    internal static T Deserialize<T>(string json, JsonSerializerOptions options) =>
+        JsonSerializer.Deserialize<T>(json, options) ?? throw new JsonException("The file holds null instead of an object.");
 
     /// <summary>Enumerations by their exact value name; numbers and other letter cases are refused.</summary>
     private sealed class ExactEnumNameConverterFactory : JsonConverterFactory
@@ -50,21 +66,40 @@ public static class StaticDataJson
             (JsonConverter)Activator.CreateInstance(typeof(ExactEnumNameConverter<>).MakeGenericType(typeToConvert))!;
     }
 
+    // Everything but the typed shell is shared by all enumerations: the data names some thirty of them, and generic
+    // code over each enumeration is compiled anew in every fresh process.
     private sealed class ExactEnumNameConverter<T> : JsonConverter<T> where T : struct, Enum
     {
-        private static readonly Dictionary<string, T> ByName = Enum.GetValues<T>().ToDictionary(v => v.ToString(), v => v, StringComparer.Ordinal);
+        private readonly EnumNames _names = new(typeof(T));
 
-        public override T Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-        {
-            if (reader.TokenType != JsonTokenType.String)
-                throw new JsonException($"{typeof(T).Name} values are written by name, not as {reader.TokenType}.");
-            var name = reader.GetString()!;
-            return ByName.TryGetValue(name, out var value)
-                ? value
-                : throw new JsonException($"\"{name}\" is not one of the {typeof(T).Name} names (they are case-sensitive).");
-        }
+        public override T Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => (T)_names.Read(ref reader);
 
         public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options) => writer.WriteStringValue(value.ToString());
+    }
+
+    /// <summary>The values of one enumeration by exact name, boxed, built on the first read.</summary>
+    private sealed class EnumNames(Type type)
+    {
+        private Dictionary<string, object>? _byName;
+
+        public object Read(ref Utf8JsonReader reader)
+        {
+            if (reader.TokenType != JsonTokenType.String)
+                throw new JsonException($"{type.Name} values are written by name, not as {reader.TokenType}.");
+            var name = reader.GetString()!;
+            // The options, and so this converter, serve every thread of a server.
+            return LazyInitializer.EnsureInitialized(ref _byName, ByName).TryGetValue(name, out var value)
+                ? value
+                : throw new JsonException($"\"{name}\" is not one of the {type.Name} names (they are case-sensitive).");
+        }
+
+        private Dictionary<string, object> ByName()
+        {
+            var byName = new Dictionary<string, object>(StringComparer.Ordinal);
+            foreach (var value in Enum.GetValues(type))
+                byName.Add(value.ToString()!, value);
+            return byName;
+        }
     }
 
     /// <summary>A 2D vector written as a two-number array.</summary>

@@ -67,11 +67,14 @@ public static class StaticDataLoader
     /// Reads and checks every file; throws <see cref="StaticDataException"/> naming the file and entry of the first
     /// unreadable value, or listing every rule the data breaks.
     /// </summary>
-    public static StaticGameData Load(string? folder = null)
+    public static StaticGameData Load(string? folder = null) => Load(folder, StaticDataJson.Options);
+
+    /// <summary>As <see cref="Load(string?)"/>, reading the files with <paramref name="options"/>.</summary>
+    internal static StaticGameData Load(string? folder, JsonSerializerOptions options)
     {
         folder ??= DefaultFolder;
         if (!Directory.Exists(folder)) throw new StaticDataException($"Static data folder not found: {folder}");
-        var reader = new FolderReader(folder);
+        var reader = new FolderReader(folder, options);
         var data = new StaticGameData
         {
             manifest = reader.Read<ManifestFile>(ManifestFile),
@@ -133,11 +136,14 @@ public static class StaticDataLoader
     /// Reads and checks the server's own files (the "server" folder of the data folder) against the shared tables
     /// the server loaded with <see cref="Load"/>. The client never calls this.
     /// </summary>
-    public static ServerGameData LoadServer(StaticGameData shared, string? folder = null)
+    public static ServerGameData LoadServer(StaticGameData shared, string? folder = null) => LoadServer(shared, folder, StaticDataJson.Options);
+
+    /// <summary>As <see cref="LoadServer(StaticGameData, string?)"/>, reading the files with <paramref name="options"/>.</summary>
+    internal static ServerGameData LoadServer(StaticGameData shared, string? folder, JsonSerializerOptions options)
     {
         folder ??= DefaultFolder;
         if (!Directory.Exists(folder)) throw new StaticDataException($"Static data folder not found: {folder}");
-        var reader = new FolderReader(folder);
+        var reader = new FolderReader(folder, options);
         var server = new ServerGameData
         {
             serverConfig = reader.Read<ServerConfigFile>(ServerConfigFile),
@@ -163,7 +169,9 @@ public static class StaticDataLoader
     /// Reads one file of the data format; the error names the file, the JSON path and the line. A file that is
     /// not a regular file, is larger than <see cref="MaxFileLength"/> or is not UTF-8 text is refused the same way.
     /// </summary>
-    public static T ReadFile<T>(string path, string displayName)
+    public static T ReadFile<T>(string path, string displayName) => ReadFile<T>(path, displayName, StaticDataJson.Options);
+
+    private static T ReadFile<T>(string path, string displayName, JsonSerializerOptions options)
     {
         byte[] bytes;
         try
@@ -181,7 +189,7 @@ public static class StaticDataLoader
         T record;
         try
         {
-            record = StaticDataJson.Deserialize<T>(json);
+            record = StaticDataJson.Deserialize<T>(json, options);
         }
         catch (JsonException ex)
         {
@@ -209,13 +217,13 @@ public static class StaticDataLoader
         return 1 + bytes.AsSpan(0, valid).Count((byte)'\n');
     }
 
-    private sealed class FolderReader(string folder)
+    private sealed class FolderReader(string folder, JsonSerializerOptions options)
     {
         public T Read<T>(string relative)
         {
             var path = Path.Combine(folder, relative.Replace('/', Path.DirectorySeparatorChar));
             if (!File.Exists(path)) throw new StaticDataException($"{relative}: file is missing from {folder}");
-            return ReadFile<T>(path, relative);
+            return ReadFile<T>(path, relative, options);
         }
     }
 }
