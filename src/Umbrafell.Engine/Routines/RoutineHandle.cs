@@ -17,6 +17,8 @@ public sealed class RoutineHandle
     internal object? WaitTarget;
     internal long YieldFrame;
     internal double ResumeAt;
+    /// <summary>Start order in the scheduler.</summary>
+    internal long Sequence;
     internal bool Stepping;
     internal bool StopRequested;
     bool _running;
