@@ -31,8 +31,7 @@ public sealed class RoutineScheduler
 
     internal RoutineHandle Start(NodeComponent owner, IEnumerator body)
     {
-        var routine = new RoutineHandle(this, owner) { Sequence = ++_lastSequence };
-        routine.Stack.Add(body);
+        var routine = new RoutineHandle(this, owner) { Sequence = ++_lastSequence, Top = body };
         routine.MarkRunning();
         owner.AddRoutine(routine);
         _routines.Add(routine);
@@ -134,11 +133,10 @@ public sealed class RoutineScheduler
         r.Stepping = true;
         try
         {
-            var stack = r.Stack;
             while (r.IsRunning)
             {
                 if (r.StopRequested) { r.Stepping = false; r.End(); return; }
-                var top = stack[^1];
+                var top = r.Top!;
                 bool moved;
                 try { moved = top.MoveNext(); }
                 catch (Exception ex) { r.Stepping = false; Fail(r, ex); return; }
@@ -146,9 +144,17 @@ public sealed class RoutineScheduler
                 if (r.StopRequested) { r.Stepping = false; r.End(); return; }
                 if (!moved)
                 {
-                    stack.RemoveAt(stack.Count - 1);
+                    // A nested routine ended: its parent goes on in this step.
+                    var parents = r.Parents;
+                    if (parents is null || parents.Count == 0)
+                    {
+                        r.Stepping = false;
+                        r.End();
+                        return;
+                    }
+                    r.Top = parents[^1];
+                    parents.RemoveAt(parents.Count - 1);
                     DisposeQuietly(top);
-                    if (stack.Count == 0) { r.Stepping = false; r.End(); return; }
                     continue;
                 }
 
@@ -163,7 +169,8 @@ public sealed class RoutineScheduler
                 }
                 if (yielded is IEnumerator nested)
                 {
-                    stack.Add(nested);
+                    (r.Parents ??= new List<IEnumerator>(2)).Add(top);
+                    r.Top = nested;
                     continue;
                 }
                 if (SetWait(r, yielded)) continue; // already satisfied: go on in this step
