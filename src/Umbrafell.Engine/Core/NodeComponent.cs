@@ -14,6 +14,7 @@ namespace Umbrafell.Engine.Core;
 public abstract class NodeComponent : IEngineObject
 {
     Node? _node;
+    EngineHost? _host;
     bool _enabled = true;
     bool _destroyed;
     List<RoutineHandle>? _routines;
@@ -39,6 +40,7 @@ public abstract class NodeComponent : IEngineObject
     internal void Attach(Node node)
     {
         _node = node;
+        _host = node.World.Host;
         Hooks = FrameHookTable.Of(GetType());
         IsDrawable = this is IDrawable;
     }
@@ -80,7 +82,14 @@ public abstract class NodeComponent : IEngineObject
         get { ThrowIfDestroyed(); return ActiveNotified; }
     }
 
-    public EngineHost Host => Node.World.Host;
+    public EngineHost Host
+    {
+        get
+        {
+            if (_destroyed) throw new ObjectDestroyedException(_node?.Name ?? GetType().Name);
+            return _host ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a node.");
+        }
+    }
 
     public T? Get<T>() where T : class => Node.Get<T>();
 

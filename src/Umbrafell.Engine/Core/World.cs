@@ -11,7 +11,6 @@ internal sealed class World
     readonly List<Node> _roots = new();
     readonly List<NodeComponent> _components = new();
     // Only components whose type overrides a per-frame hook take part in the frame passes.
-    readonly List<NodeComponent> _framed = new();
     readonly List<NodeComponent> _frameHooked = new();
     readonly List<NodeComponent> _lateFramed = new();
     // Framed components that became active and have not had their first frame yet, by creation.
@@ -31,8 +30,6 @@ internal sealed class World
     public List<Node> Roots => _roots;
     /// <summary>Every component, in creation order.</summary>
     public List<NodeComponent> Components => _components;
-    /// <summary>Components with a first-frame, frame or late-frame hook, in creation order.</summary>
-    public List<NodeComponent> FramedComponents => _framed;
     /// <summary>Components with a frame hook, in creation order.</summary>
     public List<NodeComponent> FrameHookedComponents => _frameHooked;
     /// <summary>Components with a late-frame hook, in creation order.</summary>
@@ -67,13 +64,9 @@ internal sealed class World
     {
         component.CreationSequence = ++_lastComponentSequence;
         _components.Add(component);
-        if (component.Hooks != FrameHooks.None) _framed.Add(component);
         if ((component.Hooks & FrameHooks.Frame) != 0) _frameHooked.Add(component);
         if ((component.Hooks & FrameHooks.LateFrame) != 0) _lateFramed.Add(component);
     }
-
-    /// <summary>The creation number of the last component registered.</summary>
-    public long LastComponentSequence => _lastComponentSequence;
 
     public void ComponentDestroyed() => _destroyedComponents++;
 
@@ -84,7 +77,6 @@ internal sealed class World
     {
         if (_destroyedComponents == 0) return;
         _components.RemoveAll(static c => c.IsDestroyed);
-        _framed.RemoveAll(static c => c.IsDestroyed);
         _frameHooked.RemoveAll(static c => c.IsDestroyed);
         _lateFramed.RemoveAll(static c => c.IsDestroyed);
         _destroyedComponents = 0;

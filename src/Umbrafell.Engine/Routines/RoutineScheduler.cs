@@ -52,7 +52,8 @@ public sealed class RoutineScheduler
             var r = routines[i];
             if (!r.IsRunning || frame <= r.YieldFrame) continue;
             var kind = r.WaitKind;
-            if (kind == WaitKind.NextFrame || (kind != WaitKind.EndOfFrame && IsWaitOver(r))) Advance(r);
+            if (kind == WaitKind.NextFrame) StepWaitingOneFrame(r, frame);
+            else if (kind != WaitKind.EndOfFrame && IsWaitOver(r)) Advance(r);
         }
         Compact();
     }
@@ -127,6 +128,36 @@ public sealed class RoutineScheduler
         _ => true,
     };
 
+    /// <summary>
+    /// Resumes a routine that waited one frame. The usual step, a plain routine yielding null again, is done here
+    /// without the general dispatch; anything else goes on as <see cref="Advance"/> does.
+    /// </summary>
+    void StepWaitingOneFrame(RoutineHandle r, long frame)
+    {
+        if (r.StopRequested) { Advance(r); return; }
+        var top = r.Top!;
+        r.Stepping = true;
+        bool moved;
+        try { moved = top.MoveNext(); }
+        catch (Exception ex) { r.Stepping = false; Fail(r, ex); return; }
+        if (moved && !r.StopRequested)
+        {
+            var yielded = top.Current;
+            if (yielded is null)
+            {
+                r.Stepping = false;
+                r.YieldFrame = frame;
+                r.WaitTarget = null;
+                return;
+            }
+            if (AfterYield(r, top, yielded)) Advance(r);
+            else r.Stepping = false;
+            return;
+        }
+        if (AfterMove(r, top, moved)) Advance(r);
+        else r.Stepping = false;
+    }
+
     /// <summary>Runs the routine until it yields a wait that is not yet over, or ends.</summary>
     void Advance(RoutineHandle r)
     {
@@ -140,47 +171,52 @@ public sealed class RoutineScheduler
                 bool moved;
                 try { moved = top.MoveNext(); }
                 catch (Exception ex) { r.Stepping = false; Fail(r, ex); return; }
-
-                if (r.StopRequested) { r.Stepping = false; r.End(); return; }
-                if (!moved)
-                {
-                    // A nested routine ended: its parent goes on in this step.
-                    var parents = r.Parents;
-                    if (parents is null || parents.Count == 0)
-                    {
-                        r.Stepping = false;
-                        r.End();
-                        return;
-                    }
-                    r.Top = parents[^1];
-                    parents.RemoveAt(parents.Count - 1);
-                    DisposeQuietly(top);
-                    continue;
-                }
-
-                var yielded = top.Current;
-                if (yielded is null)
-                {
-                    // The usual "next frame" yield, without the general dispatch.
-                    r.YieldFrame = _clock.FrameCount;
-                    r.WaitTarget = null;
-                    r.WaitKind = WaitKind.NextFrame;
-                    return;
-                }
-                if (yielded is IEnumerator nested)
-                {
-                    (r.Parents ??= new List<IEnumerator>(2)).Add(top);
-                    r.Top = nested;
-                    continue;
-                }
-                if (SetWait(r, yielded)) continue; // already satisfied: go on in this step
-                return;
+                if (!AfterMove(r, top, moved)) return;
             }
         }
         finally
         {
             r.Stepping = false;
         }
+    }
+
+    /// <summary>After one step of the routine's enumerator: true when it goes on stepping in this frame.</summary>
+    bool AfterMove(RoutineHandle r, IEnumerator top, bool moved)
+    {
+        if (r.StopRequested) { r.Stepping = false; r.End(); return false; }
+        if (moved) return AfterYield(r, top, top.Current);
+        // A nested routine ended: its parent goes on in this step.
+        var parents = r.Parents;
+        if (parents is null || parents.Count == 0)
+        {
+            r.Stepping = false;
+            r.End();
+            return false;
+        }
+        r.Top = parents[^1];
+        parents.RemoveAt(parents.Count - 1);
+        DisposeQuietly(top);
+        return true;
+    }
+
+    /// <summary>After the routine yielded: true when what it yielded lets it go on at once.</summary>
+    bool AfterYield(RoutineHandle r, IEnumerator top, object? yielded)
+    {
+        if (yielded is null)
+        {
+            // The usual "next frame" yield, without the general dispatch.
+            r.YieldFrame = _clock.FrameCount;
+            r.WaitTarget = null;
+            r.WaitKind = WaitKind.NextFrame;
+            return false;
+        }
+        if (yielded is IEnumerator nested)
+        {
+            (r.Parents ??= new List<IEnumerator>(2)).Add(top);
+            r.Top = nested;
+            return true;
+        }
+        return SetWait(r, yielded); // already satisfied: go on in this step
     }
 
     /// <summary>Records what the routine waits for; true when it is over at once.</summary>
