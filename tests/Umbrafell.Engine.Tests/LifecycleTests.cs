@@ -70,6 +70,44 @@ public sealed class LifecycleTests : HostTest
         Assert.Equal(["r:Created", "r:Activated", "r:Deactivated", "r:Activated", "r:FirstFrame", "r:Frame", "r:LateFrame"], Events);
     }
 
+    /// <summary>Turns another node on from its first-frame hook.</summary>
+    sealed class Starter : NodeComponent
+    {
+        public Func<Node> Target = null!;
+        protected override void OnFirstFrame() => Target().SetActive(true);
+    }
+
+    [Theory]
+    // A component switched on during the first-frame pass still gets its first frame in that pass when it was made
+    // after the one switching it on; one made before it, or made during the pass, waits for the next frame.
+    [InlineData("made later", 1)]
+    [InlineData("made earlier", 2)]
+    [InlineData("made during the pass", 2)]
+    public void First_frame_of_a_component_switched_on_during_the_first_frame_pass(string which, long expectedFrame)
+    {
+        var earlier = new Node("earlier");
+        earlier.SetActive(false);
+        if (which == "made earlier") Rec(earlier, "target");
+        var later = new Node("later");
+        later.SetActive(false);
+        new Node("starter").Add<Starter>(s => s.Target = which switch
+        {
+            "made later" => () => later,
+            "made earlier" => () => earlier,
+            _ => () => Rec(new Node("fresh"), "target").Node,
+        });
+        if (which == "made later") Rec(later, "target");
+        var firstFrames = new List<long>();
+        Events.Clear();
+
+        for (var frame = 1; frame <= 3; frame++)
+        {
+            Host.Step();
+            if (Events.Remove("target:FirstFrame")) firstFrames.Add(Host.Clock.FrameCount);
+        }
+        Assert.Equal([expectedFrame], firstFrames);
+    }
+
     [Fact]
     public void Destroy_is_immediate_children_first_and_the_object_is_absent_afterwards()
     {

@@ -107,6 +107,51 @@ public sealed class RoutineTests : HostTest
         Assert.Equal([(1L, 1), (2L, 2)], seen);
     }
 
+    sealed class StartsInFrameHook : NodeComponent
+    {
+        public Func<IEnumerator>? Body;
+        protected override void OnFrame()
+        {
+            if (Body is not { } body) return;
+            Body = null;
+            StartRoutine(body());
+        }
+    }
+
+    [Fact]
+    public void End_of_frame_waits_resume_in_start_order_whatever_order_they_were_yielded_in()
+    {
+        var order = new List<string>();
+        IEnumerator Body(string name)
+        {
+            yield return null;
+            while (true)
+            {
+                yield return Wait.EndOfFrame;
+                order.Add($"{name}@{Host.Clock.FrameCount}");
+            }
+        }
+        IEnumerator AtOnce(string name)
+        {
+            while (true)
+            {
+                yield return Wait.EndOfFrame;
+                order.Add($"{name}@{Host.Clock.FrameCount}");
+            }
+        }
+        _host.StartRoutine(Body("a"));
+        var b = _host.StartRoutine(Body("b"));
+        // Started from a frame hook, "c" yields its wait in step 5, before "a" and "b" reach theirs in step 6.
+        new Node("starter").Add<StartsInFrameHook>(s => s.Body = () => AtOnce("c"));
+        Host.Step();
+        Assert.Equal(["a@1", "b@1", "c@1"], order);
+
+        order.Clear();
+        b.Stop();
+        Host.Step();
+        Assert.Equal(["a@2", "c@2"], order);
+    }
+
     static IEnumerator Level(List<string> log, int depth)
     {
         try

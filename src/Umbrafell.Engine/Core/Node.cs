@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Text;
+using Umbrafell.Engine.UI;
 using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Engine.Core;
@@ -23,6 +24,10 @@ public sealed class Node : IEngineObject
     bool _destroying;
     internal bool KeepAcrossLoadsFlag;
     internal bool BuildTouched;
+    /// <summary>What the UI layout still has to do at or below this node (see <see cref="LayoutMarks"/>).</summary>
+    internal byte LayoutFlags;
+    /// <summary>Which kinds of layout component the node carries.</summary>
+    internal LayoutRole LayoutRoles;
 
     /// <summary>Creates a node under <paramref name="parent"/> (keeping an identity local placement), or as a root.</summary>
     public Node(string name = "Node", Node? parent = null)
@@ -140,6 +145,8 @@ public sealed class Node : IEngineObject
             var list = _parent is null ? _world.Roots : _parent._children;
             list.Remove(this);
             list.Insert(Math.Clamp(value, 0, list.Count), this);
+            _world.HierarchyChanged();
+            LayoutMarks.ChildrenChanged(_parent);
         }
     }
 
@@ -203,6 +210,7 @@ public sealed class Node : IEngineObject
         ThrowIfDestroyed();
         if (_activeSelf == active) return;
         _activeSelf = active;
+        LayoutMarks.ChildrenChanged(_parent);
         RefreshActivity();
     }
 
@@ -218,6 +226,8 @@ public sealed class Node : IEngineObject
         var want = ComputeActiveInHierarchy();
         if (want == _activeInHierarchy) return;
         _activeInHierarchy = want;
+        // Whatever changed below while it was inactive is laid out when it shows again.
+        if (want) LayoutMarks.Relayout(this);
 
         for (var i = 0; i < _components.Count; i++)
         {
@@ -271,6 +281,7 @@ public sealed class Node : IEngineObject
         var rotation = keepWorld ? _placement.Rotation : 0f;
         var scale = keepWorld ? _placement.LossyScale : default;
 
+        var oldParent = _parent;
         if (_parent is null) _world.RemoveRoot(this);
         else _parent._children.Remove(this);
 
@@ -279,6 +290,10 @@ public sealed class Node : IEngineObject
         else parent._children.Add(this);
 
         if (keepWorld) _placement.SetWorld(position, rotation, scale);
+        _world.HierarchyChanged();
+        LayoutMarks.ChildrenChanged(oldParent);
+        LayoutMarks.ChildrenChanged(parent);
+        LayoutMarks.Relayout(this);
         RefreshActivity();
     }
 
@@ -299,7 +314,9 @@ public sealed class Node : IEngineObject
         component.Attach(this);
         _components.Add(component);
         _world.RegisterComponent(component);
+        LayoutMarks.Attaching(component);
         init?.Invoke(component);
+        LayoutMarks.Added(component);
         if (_world.InBuild)
         {
             component.PendingCreate = true;
@@ -394,6 +411,7 @@ public sealed class Node : IEngineObject
         MarkDestroyed(this);
         if (_parent is null) _world.RemoveRoot(this);
         else _parent._children.Remove(this);
+        LayoutMarks.ChildrenChanged(_parent);
     }
 
     static void RunDestroyedHooks(Node node)

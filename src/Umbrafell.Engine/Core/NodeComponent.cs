@@ -1,6 +1,8 @@
 using System.Collections;
 using Umbrafell.Engine.Hosting;
+using Umbrafell.Engine.Rendering;
 using Umbrafell.Engine.Routines;
+using Umbrafell.Engine.UI;
 using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Engine.Core;
@@ -12,6 +14,7 @@ namespace Umbrafell.Engine.Core;
 public abstract class NodeComponent : IEngineObject
 {
     Node? _node;
+    EngineHost? _host;
     bool _enabled = true;
     bool _destroyed;
     List<RoutineHandle>? _routines;
@@ -21,6 +24,12 @@ public abstract class NodeComponent : IEngineObject
     /// <summary>The last activation state dispatched (OnActivated true, OnDeactivated false).</summary>
     internal bool ActiveNotified;
     internal bool FirstFrameDone;
+    /// <summary>Waiting in the world's queue for its first frame.</summary>
+    internal bool FirstFrameQueued;
+    /// <summary>Creation number in the world: orders the frame passes.</summary>
+    internal long CreationSequence;
+    /// <summary>Drawn by the host's render step while active and enabled.</summary>
+    internal bool IsDrawable;
     bool _destroyHookRan;
 
     internal Node? NodeUnchecked => _node;
@@ -31,7 +40,9 @@ public abstract class NodeComponent : IEngineObject
     internal void Attach(Node node)
     {
         _node = node;
+        _host = node.World.Host;
         Hooks = FrameHookTable.Of(GetType());
+        IsDrawable = this is IDrawable;
     }
 
     /// <summary>The node this component lives on.</summary>
@@ -61,6 +72,7 @@ public abstract class NodeComponent : IEngineObject
             if (_enabled == value) return;
             _enabled = value;
             Reconcile();
+            LayoutMarks.EnabledChanged(this);
         }
     }
 
@@ -70,7 +82,14 @@ public abstract class NodeComponent : IEngineObject
         get { ThrowIfDestroyed(); return ActiveNotified; }
     }
 
-    public EngineHost Host => Node.World.Host;
+    public EngineHost Host
+    {
+        get
+        {
+            if (_destroyed) throw new ObjectDestroyedException(_node?.Name ?? GetType().Name);
+            return _host ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a node.");
+        }
+    }
 
     public T? Get<T>() where T : class => Node.Get<T>();
 
@@ -142,6 +161,9 @@ public abstract class NodeComponent : IEngineObject
         var want = Created && !_destroyed && _enabled && _node is not null && _node.ActiveInHierarchyUnchecked;
         if (want == ActiveNotified) return;
         ActiveNotified = want;
+        var world = _node!.World;
+        if (IsDrawable) world.DrawableChanged(this, want);
+        if (want && !FirstFrameDone && Hooks != FrameHooks.None) world.QueueFirstFrame(this);
         if (want) Guard(static c => c.OnActivated(), "OnActivated");
         else Guard(static c => c.OnDeactivated(), "OnDeactivated");
     }
@@ -159,17 +181,9 @@ public abstract class NodeComponent : IEngineObject
         Guard(static c => c.OnFirstFrame(), "OnFirstFrame");
     }
 
-    internal void RunFrame()
-    {
-        try { OnFrame(); }
-        catch (Exception ex) { LogHookFailure(ex, "OnFrame"); }
-    }
-
-    internal void RunLateFrame()
-    {
-        try { OnLateFrame(); }
-        catch (Exception ex) { LogHookFailure(ex, "OnLateFrame"); }
-    }
+    // The frame passes call these inside one guard for the whole pass, so a hook costs one call.
+    internal void InvokeFrame() => OnFrame();
+    internal void InvokeLateFrame() => OnLateFrame();
 
     internal void RunDestroyed()
     {
@@ -201,6 +215,7 @@ public abstract class NodeComponent : IEngineObject
     {
         if (_destroyed) return;
         _destroyed = true;
+        if (ActiveNotified && IsDrawable) _node!.World.DrawableChanged(this, false);
         ActiveNotified = false;
         PendingCreate = false;
         _node?.World.ComponentDestroyed();
@@ -212,6 +227,6 @@ public abstract class NodeComponent : IEngineObject
         catch (Exception ex) { LogHookFailure(ex, name); }
     }
 
-    void LogHookFailure(Exception ex, string hook) =>
+    internal void LogHookFailure(Exception ex, string hook) =>
         Log.Exception(ex, $"[Engine] {GetType().Name}.{hook} on \"{_node?.Name}\" failed");
 }

@@ -18,7 +18,13 @@ public sealed class Placement
     public Vector2 LocalPosition
     {
         get { _node.ThrowIfDestroyed(); return _localPosition; }
-        set { _node.ThrowIfDestroyed(); _localPosition = value; }
+        set
+        {
+            _node.ThrowIfDestroyed();
+            // A layout group places its children: moving one by hand is undone at its next arrangement.
+            if (_node.LayoutRoles != 0 && value != _localPosition) UI.LayoutMarks.Moved(_node);
+            _localPosition = value;
+        }
     }
 
     /// <summary>Degrees, counter-clockwise.</summary>
@@ -104,6 +110,7 @@ public sealed class Placement
     internal void SetWorld(Vector2 position, float rotation, Vector2 lossyScale)
     {
         var parent = _node.ParentUnchecked;
+        if (_node.LayoutRoles != 0) UI.LayoutMarks.Moved(_node);
         if (parent is null)
         {
             _localPosition = position;

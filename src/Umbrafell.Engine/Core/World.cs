@@ -11,12 +11,18 @@ internal sealed class World
     readonly List<Node> _roots = new();
     readonly List<NodeComponent> _components = new();
     // Only components whose type overrides a per-frame hook take part in the frame passes.
-    readonly List<NodeComponent> _framed = new();
+    readonly List<NodeComponent> _frameHooked = new();
     readonly List<NodeComponent> _lateFramed = new();
+    // Framed components that became active and have not had their first frame yet, by creation.
+    readonly PriorityQueue<NodeComponent, long> _firstFramePending = new();
+    readonly List<NodeComponent> _firstFrameDeferred = new();
+    readonly List<NodeComponent> _drawables = new();
     readonly List<Node> _touched = new();
     long _lastNodeId;
+    long _lastComponentSequence;
     int _buildDepth;
     int _destroyedComponents;
+    bool _drawOrderDirty;
 
     internal World(EngineHost host) => Host = host;
 
@@ -24,16 +30,25 @@ internal sealed class World
     public List<Node> Roots => _roots;
     /// <summary>Every component, in creation order.</summary>
     public List<NodeComponent> Components => _components;
-    /// <summary>Components with a first-frame, frame or late-frame hook, in creation order.</summary>
-    public List<NodeComponent> FramedComponents => _framed;
+    /// <summary>Components with a frame hook, in creation order.</summary>
+    public List<NodeComponent> FrameHookedComponents => _frameHooked;
     /// <summary>Components with a late-frame hook, in creation order.</summary>
     public List<NodeComponent> LateFramedComponents => _lateFramed;
     public bool InBuild => _buildDepth > 0;
+
+    /// <summary>Bumped whenever a node moves in the hierarchy or among its siblings.</summary>
+    public int HierarchyVersion { get; private set; }
 
     public static World OfCurrentHost() =>
         EngineHost.Current?.World ?? throw new InvalidOperationException("No engine host is running; create an EngineHost (or HeadlessHost) first.");
 
     public long NextNodeId() => ++_lastNodeId;
+
+    public void HierarchyChanged()
+    {
+        HierarchyVersion++;
+        _drawOrderDirty = true;
+    }
 
     public void AddRoot(Node node)
     {
@@ -47,8 +62,9 @@ internal sealed class World
 
     public void RegisterComponent(NodeComponent component)
     {
+        component.CreationSequence = ++_lastComponentSequence;
         _components.Add(component);
-        if (component.Hooks != FrameHooks.None) _framed.Add(component);
+        if ((component.Hooks & FrameHooks.Frame) != 0) _frameHooked.Add(component);
         if ((component.Hooks & FrameHooks.LateFrame) != 0) _lateFramed.Add(component);
     }
 
@@ -61,9 +77,82 @@ internal sealed class World
     {
         if (_destroyedComponents == 0) return;
         _components.RemoveAll(static c => c.IsDestroyed);
-        _framed.RemoveAll(static c => c.IsDestroyed);
+        _frameHooked.RemoveAll(static c => c.IsDestroyed);
         _lateFramed.RemoveAll(static c => c.IsDestroyed);
         _destroyedComponents = 0;
+    }
+
+    // ---------------------------------------------------------------- first frames
+
+    /// <summary>A framed component became active before its first frame: it gets one at the next first-frame pass.</summary>
+    public void QueueFirstFrame(NodeComponent component)
+    {
+        if (component.FirstFrameQueued) return;
+        component.FirstFrameQueued = true;
+        _firstFramePending.Enqueue(component, component.CreationSequence);
+    }
+
+    /// <summary>
+    /// First-frame hooks of everything active since the last pass, in creation order. As with a walk over all
+    /// components, one activated during the pass still gets its hook now when it comes later in creation order and
+    /// existed when the pass began; otherwise in the next pass.
+    /// </summary>
+    public void RunFirstFrames()
+    {
+        var pending = _firstFramePending;
+        if (pending.Count == 0) return;
+        var limit = _lastComponentSequence;
+        long last = 0;
+        while (pending.TryDequeue(out var c, out var sequence))
+        {
+            if (c.FirstFrameDone || !c.ActiveNotified || c.IsDestroyed)
+            {
+                // Queued again when it next becomes active.
+                c.FirstFrameQueued = false;
+                continue;
+            }
+            if (sequence > limit || sequence < last)
+            {
+                _firstFrameDeferred.Add(c);
+                continue;
+            }
+            last = sequence;
+            c.FirstFrameQueued = false;
+            c.RunFirstFrame();
+        }
+        if (_firstFrameDeferred.Count == 0) return;
+        foreach (var c in _firstFrameDeferred) pending.Enqueue(c, c.CreationSequence);
+        _firstFrameDeferred.Clear();
+    }
+
+    // ---------------------------------------------------------------- drawables
+
+    /// <summary>A drawable component started or stopped being active and enabled.</summary>
+    public void DrawableChanged(NodeComponent drawable, bool active)
+    {
+        if (active)
+        {
+            _drawables.Add(drawable);
+            _drawOrderDirty = true;
+        }
+        else
+        {
+            _drawables.Remove(drawable);
+        }
+    }
+
+    /// <summary>The active drawables in hierarchy order: parents before children, roots in their order, components in add order.</summary>
+    public List<NodeComponent> Drawables
+    {
+        get
+        {
+            if (_drawOrderDirty)
+            {
+                _drawOrderDirty = false;
+                if (_drawables.Count > 1) _drawables.Sort(HierarchyOrder.CompareComponents);
+            }
+            return _drawables;
+        }
     }
 
     public T? FindAny<T>(bool includeInactive) where T : class

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Input;
 using Umbrafell.Engine.Platform;
@@ -31,6 +32,7 @@ public class EngineHost : IDisposable
     readonly Action[][] _stepHandlers;
     readonly FrameTimers _timers;
     readonly DrawContext _draw;
+    NodeComponent[] _drawScratch = [];
     IFrameService[] _services = [];
     string? _screenshotRequest;
     bool _started;
@@ -295,29 +297,48 @@ public class EngineHost : IDisposable
 
     void RunFrameHooks()
     {
-        var components = World.FramedComponents;
-        var count = components.Count;
         // First-frame hooks of everything active since the last frame, then the frame hooks, both in creation order.
-        for (var i = 0; i < count; i++)
-        {
-            var c = components[i];
-            if (!c.FirstFrameDone && c.ActiveNotified && !c.IsDestroyed) c.RunFirstFrame();
-        }
-        for (var i = 0; i < count; i++)
-        {
-            var c = components[i];
-            if ((c.Hooks & FrameHooks.Frame) != 0 && c.FirstFrameDone && c.ActiveNotified && !c.IsDestroyed) c.RunFrame();
-        }
+        World.RunFirstFrames();
+        RunHooks(World.FrameHookedComponents, late: false);
     }
 
-    void RunLateFrameHooks()
+    void RunLateFrameHooks() => RunHooks(World.LateFramedComponents, late: true);
+
+    /// <summary>
+    /// One pass of frame or late-frame hooks in creation order. Components added during the pass wait for the next
+    /// one; a hook that throws is logged and the pass goes on with the next component.
+    /// </summary>
+    static void RunHooks(List<NodeComponent> list, bool late)
     {
-        var components = World.LateFramedComponents;
-        var count = components.Count;
-        for (var i = 0; i < count; i++)
+        // Components are only appended during a frame, so the span's first items stay the list's.
+        var components = CollectionsMarshal.AsSpan(list);
+        var i = 0;
+        while (i < components.Length)
         {
-            var c = components[i];
-            if (c.FirstFrameDone && c.ActiveNotified && !c.IsDestroyed) c.RunLateFrame();
+            try
+            {
+                if (late)
+                {
+                    for (; i < components.Length; i++)
+                    {
+                        var c = components[i];
+                        if (c.FirstFrameDone && c.ActiveNotified && !c.IsDestroyed) c.InvokeLateFrame();
+                    }
+                }
+                else
+                {
+                    for (; i < components.Length; i++)
+                    {
+                        var c = components[i];
+                        if (c.FirstFrameDone && c.ActiveNotified && !c.IsDestroyed) c.InvokeFrame();
+                    }
+                }
+            }
+            catch (Exception ex)
+            {
+                components[i].LogHookFailure(ex, late ? "OnLateFrame" : "OnFrame");
+                i++;
+            }
         }
     }
 
@@ -377,8 +398,7 @@ public class EngineHost : IDisposable
         {
             _draw.Width = Backend.Window.Width;
             _draw.Height = Backend.Window.Height;
-            var roots = World.Roots;
-            for (var i = 0; i < roots.Count; i++) DrawTree(roots[i]);
+            DrawDrawables();
             RunHandlers(FrameStep.RenderOverlay);
             if (_screenshotRequest is { } path)
             {
@@ -398,20 +418,28 @@ public class EngineHost : IDisposable
         }
     }
 
-    void DrawTree(Node node)
+    /// <summary>
+    /// Draws the active drawables in hierarchy order. The list is copied first: one that a drawing activates is
+    /// drawn from the next frame, one it deactivates or destroys is not drawn.
+    /// </summary>
+    void DrawDrawables()
     {
-        if (!node.ActiveInHierarchyUnchecked) return;
-        var components = node.ComponentsUnchecked;
-        for (var i = 0; i < components.Count; i++)
+        var drawables = World.Drawables;
+        var count = drawables.Count;
+        if (count == 0) return;
+        if (_drawScratch.Length < count) _drawScratch = new NodeComponent[Math.Max(count, _drawScratch.Length * 2)];
+        drawables.CopyTo(_drawScratch);
+        try
         {
-            if (components[i] is IDrawable drawable && components[i].ActiveNotified)
+            for (var i = 0; i < count; i++)
             {
-                try { drawable.Draw(_draw); }
-                catch (Exception ex) { Log.Exception(ex, $"[EngineHost] drawing \"{node.Name}\" failed"); }
+                var c = _drawScratch[i];
+                if (!c.ActiveNotified || c.IsDestroyed || !c.NodeUnchecked!.ActiveInHierarchyUnchecked) continue;
+                try { ((IDrawable)c).Draw(_draw); }
+                catch (Exception ex) { Log.Exception(ex, $"[EngineHost] drawing \"{c.NodeUnchecked.Name}\" failed"); }
             }
         }
-        var children = node.ChildrenUnchecked;
-        for (var i = 0; i < children.Count; i++) DrawTree(children[i]);
+        finally { Array.Clear(_drawScratch, 0, count); }
     }
 
     /// <summary>Quit notice to every component, then every object deactivated and destroyed, then the services shut down.</summary>

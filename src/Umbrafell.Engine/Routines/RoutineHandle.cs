@@ -8,7 +8,9 @@ public sealed class RoutineHandle
 {
     internal static readonly RoutineHandle Ended = new(null, null);
 
-    internal readonly List<IEnumerator> Stack = new(2);
+    /// <summary>The enumerator being stepped; the ones it is nested in are on <see cref="Parents"/>, innermost last.</summary>
+    internal IEnumerator? Top;
+    internal List<IEnumerator>? Parents;
     internal readonly NodeComponent? Owner;
     internal readonly RoutineScheduler? Scheduler;
 
@@ -17,6 +19,8 @@ public sealed class RoutineHandle
     internal object? WaitTarget;
     internal long YieldFrame;
     internal double ResumeAt;
+    /// <summary>Start order in the scheduler.</summary>
+    internal long Sequence;
     internal bool Stepping;
     internal bool StopRequested;
     bool _running;
@@ -52,11 +56,20 @@ public sealed class RoutineHandle
         _running = false;
         WaitTarget = null;
         Owner?.RemoveRoutine(this);
-        for (var i = Stack.Count - 1; i >= 0; i--)
+        // Innermost first, as the enumerators were nested.
+        if (Top is { } top)
         {
-            var e = Stack[i];
-            Stack.RemoveAt(i);
-            RoutineScheduler.DisposeQuietly(e);
+            Top = null;
+            RoutineScheduler.DisposeQuietly(top);
+        }
+        if (Parents is { } parents)
+        {
+            for (var i = parents.Count - 1; i >= 0; i--)
+            {
+                var e = parents[i];
+                parents.RemoveAt(i);
+                RoutineScheduler.DisposeQuietly(e);
+            }
         }
         Scheduler?.RoutineEnded();
     }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.InteropServices;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Time;
 using Umbrafell.Foundation.Logging;
@@ -13,6 +14,10 @@ public sealed class RoutineScheduler
 {
     readonly FrameClock _clock;
     readonly List<RoutineHandle> _routines = new();
+    // Routines waiting for the end of the frame, kept apart so that pass does not go over every routine.
+    List<RoutineHandle> _endOfFrame = new();
+    List<RoutineHandle> _endOfFrameDue = new();
+    long _lastSequence;
     int _ended;
     bool _inEndOfFrame;
 
@@ -26,8 +31,7 @@ public sealed class RoutineScheduler
 
     internal RoutineHandle Start(NodeComponent owner, IEnumerator body)
     {
-        var routine = new RoutineHandle(this, owner);
-        routine.Stack.Add(body);
+        var routine = new RoutineHandle(this, owner) { Sequence = ++_lastSequence, Top = body };
         routine.MarkRunning();
         owner.AddRoutine(routine);
         _routines.Add(routine);
@@ -40,30 +44,48 @@ public sealed class RoutineScheduler
     /// <summary>Frame step 6: resumes every routine whose wait is over.</summary>
     internal void StepFrame()
     {
-        var count = _routines.Count;
-        for (var i = 0; i < count; i++)
+        // Routines started during the pass are appended and wait for the next one; none is removed before Compact.
+        var routines = CollectionsMarshal.AsSpan(_routines);
+        var frame = _clock.FrameCount;
+        for (var i = 0; i < routines.Length; i++)
         {
-            var r = _routines[i];
-            if (!r.IsRunning || r.WaitKind == WaitKind.EndOfFrame) continue;
-            if (IsWaitOver(r)) Advance(r);
+            var r = routines[i];
+            if (!r.IsRunning || frame <= r.YieldFrame) continue;
+            var kind = r.WaitKind;
+            if (kind == WaitKind.NextFrame) StepWaitingOneFrame(r, frame);
+            else if (kind != WaitKind.EndOfFrame && IsWaitOver(r)) Advance(r);
         }
         Compact();
     }
 
-    /// <summary>Frame step 11, after drawing: resumes routines waiting for the end of the frame.</summary>
+    /// <summary>Frame step 11, after drawing: resumes routines waiting for the end of the frame, in start order.</summary>
     internal void StepEndOfFrame()
     {
-        _inEndOfFrame = true;
-        try
+        if (_endOfFrame.Count > 0)
         {
-            var count = _routines.Count;
-            for (var i = 0; i < count; i++)
+            // Waits yielded from here on belong to the next frame's pass.
+            var due = _endOfFrame;
+            _endOfFrame = _endOfFrameDue;
+            _endOfFrameDue = due;
+            if (due.Count > 1) due.Sort(static (a, b) => a.Sequence.CompareTo(b.Sequence));
+            _inEndOfFrame = true;
+            try
             {
-                var r = _routines[i];
-                if (r.IsRunning && r.WaitKind == WaitKind.EndOfFrame && _clock.FrameCount >= (long)r.ResumeAt) Advance(r);
+                var frame = _clock.FrameCount;
+                for (var i = 0; i < due.Count; i++)
+                {
+                    var r = due[i];
+                    if (!r.IsRunning || r.WaitKind != WaitKind.EndOfFrame) continue;
+                    if (frame >= (long)r.ResumeAt) Advance(r);
+                    else _endOfFrame.Add(r);
+                }
+            }
+            finally
+            {
+                _inEndOfFrame = false;
+                due.Clear();
             }
         }
-        finally { _inEndOfFrame = false; }
         Compact();
     }
 
@@ -76,7 +98,6 @@ public sealed class RoutineScheduler
 
     bool IsWaitOver(RoutineHandle r)
     {
-        if (_clock.FrameCount <= r.YieldFrame) return false;
         try
         {
             return r.WaitKind switch
@@ -107,6 +128,36 @@ public sealed class RoutineScheduler
         _ => true,
     };
 
+    /// <summary>
+    /// Resumes a routine that waited one frame. The usual step, a plain routine yielding null again, is done here
+    /// without the general dispatch; anything else goes on as <see cref="Advance"/> does.
+    /// </summary>
+    void StepWaitingOneFrame(RoutineHandle r, long frame)
+    {
+        if (r.StopRequested) { Advance(r); return; }
+        var top = r.Top!;
+        r.Stepping = true;
+        bool moved;
+        try { moved = top.MoveNext(); }
+        catch (Exception ex) { r.Stepping = false; Fail(r, ex); return; }
+        if (moved && !r.StopRequested)
+        {
+            var yielded = top.Current;
+            if (yielded is null)
+            {
+                r.Stepping = false;
+                r.YieldFrame = frame;
+                r.WaitTarget = null;
+                return;
+            }
+            if (AfterYield(r, top, yielded)) Advance(r);
+            else r.Stepping = false;
+            return;
+        }
+        if (AfterMove(r, top, moved)) Advance(r);
+        else r.Stepping = false;
+    }
+
     /// <summary>Runs the routine until it yields a wait that is not yet over, or ends.</summary>
     void Advance(RoutineHandle r)
     {
@@ -116,34 +167,56 @@ public sealed class RoutineScheduler
             while (r.IsRunning)
             {
                 if (r.StopRequested) { r.Stepping = false; r.End(); return; }
-                var top = r.Stack[^1];
+                var top = r.Top!;
                 bool moved;
                 try { moved = top.MoveNext(); }
                 catch (Exception ex) { r.Stepping = false; Fail(r, ex); return; }
-
-                if (r.StopRequested) { r.Stepping = false; r.End(); return; }
-                if (!moved)
-                {
-                    r.Stack.RemoveAt(r.Stack.Count - 1);
-                    DisposeQuietly(top);
-                    if (r.Stack.Count == 0) { r.Stepping = false; r.End(); return; }
-                    continue;
-                }
-
-                var yielded = top.Current;
-                if (yielded is IEnumerator nested)
-                {
-                    r.Stack.Add(nested);
-                    continue;
-                }
-                if (SetWait(r, yielded)) continue; // already satisfied: go on in this step
-                return;
+                if (!AfterMove(r, top, moved)) return;
             }
         }
         finally
         {
             r.Stepping = false;
         }
+    }
+
+    /// <summary>After one step of the routine's enumerator: true when it goes on stepping in this frame.</summary>
+    bool AfterMove(RoutineHandle r, IEnumerator top, bool moved)
+    {
+        if (r.StopRequested) { r.Stepping = false; r.End(); return false; }
+        if (moved) return AfterYield(r, top, top.Current);
+        // A nested routine ended: its parent goes on in this step.
+        var parents = r.Parents;
+        if (parents is null || parents.Count == 0)
+        {
+            r.Stepping = false;
+            r.End();
+            return false;
+        }
+        r.Top = parents[^1];
+        parents.RemoveAt(parents.Count - 1);
+        DisposeQuietly(top);
+        return true;
+    }
+
+    /// <summary>After the routine yielded: true when what it yielded lets it go on at once.</summary>
+    bool AfterYield(RoutineHandle r, IEnumerator top, object? yielded)
+    {
+        if (yielded is null)
+        {
+            // The usual "next frame" yield, without the general dispatch.
+            r.YieldFrame = _clock.FrameCount;
+            r.WaitTarget = null;
+            r.WaitKind = WaitKind.NextFrame;
+            return false;
+        }
+        if (yielded is IEnumerator nested)
+        {
+            (r.Parents ??= new List<IEnumerator>(2)).Add(top);
+            r.Top = nested;
+            return true;
+        }
+        return SetWait(r, yielded); // already satisfied: go on in this step
     }
 
     /// <summary>Records what the routine waits for; true when it is over at once.</summary>
@@ -163,6 +236,7 @@ public sealed class RoutineScheduler
                     case WaitKind.EndOfFrame:
                         // Before the render step of a frame: this frame's; otherwise the next frame's.
                         r.ResumeAt = CurrentStep is >= 1 and <= 10 && !_inEndOfFrame ? _clock.FrameCount : _clock.FrameCount + 1;
+                        _endOfFrame.Add(r);
                         return false;
                     case WaitKind.Until:
                     case WaitKind.While:

@@ -38,6 +38,44 @@ public static class Layout
         ArrangeTree(rect.Node);
     }
 
+    /// <summary>
+    /// The frame's arrangement: like <see cref="ArrangeTree"/>, but only where <see cref="LayoutMarks"/> lead. A node's
+    /// marks are cleared before its groups run, so what they change is marked again for the walk still ahead.
+    /// </summary>
+    internal static void ArrangeMarked(Node node, bool all = false)
+    {
+        if (!node.ActiveInHierarchy) return;
+        var flags = node.LayoutFlags;
+        if (!all && (flags & LayoutMarks.AnyArrange) == 0) return;
+        all |= (flags & LayoutMarks.ArrangeAll) != 0;
+        node.LayoutFlags = (byte)(flags & ~LayoutMarks.AnyArrange);
+        if (all || (flags & LayoutMarks.ArrangeHere) != 0)
+        {
+            foreach (var c in node.ComponentsUnchecked)
+                if (c is LayoutGroup g && g.Enabled && !g.IsDestroyed) g.Arrange();
+            // A group that resized its own rect: everything below follows in this pass, the groups here run again next pass.
+            var after = node.LayoutFlags;
+            if ((after & LayoutMarks.ArrangeAll) != 0)
+            {
+                all = true;
+                node.LayoutFlags = (byte)((after & ~LayoutMarks.ArrangeAll) | LayoutMarks.ArrangeHere);
+            }
+        }
+        var children = node.ChildrenUnchecked;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (all || (child.LayoutFlags & LayoutMarks.AnyArrange) != 0) ArrangeMarked(child, all);
+        }
+        if ((node.LayoutRoles & LayoutRole.Follower) != 0)
+        {
+            foreach (var c in node.ComponentsUnchecked)
+                if (c is ILayoutFollower f && !c.IsDestroyed && c.IsActiveAndEnabled) f.AfterLayout();
+            // Followers read more than their own node (a scroll view its content): they run every pass.
+            LayoutMarks.Follow(node);
+        }
+    }
+
     internal static void ArrangeTree(Node node)
     {
         if (!node.ActiveInHierarchy) return;
@@ -63,10 +101,22 @@ public static class Layout
 /// <summary>Places the active children of its node. Inactive children take no room.</summary>
 public abstract class LayoutGroup : NodeComponent, ILayoutElement
 {
-    public Padding Padding { get; set; }
-    public float Spacing { get; set; }
+    Padding _padding;
+    float _spacing;
+    bool _fitsContent;
+
+    public Padding Padding { get => _padding; set => Set(ref _padding, value); }
+    public float Spacing { get => _spacing; set => Set(ref _spacing, value); }
     /// <summary>Resize the rect to the children along the layout axis (both axes for grids).</summary>
-    public bool FitsContent { get; set; }
+    public bool FitsContent { get => _fitsContent; set => Set(ref _fitsContent, value); }
+
+    /// <summary>Sets a setting of the group; a change is arranged in the next layout pass.</summary>
+    protected void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        if (NodeUnchecked is { } node) LayoutMarks.OwnLayoutChanged(node);
+    }
 
     public UiRect Rect => Node.Get<UiRect>() ?? throw new InvalidOperationException($"layout group on \"{Node.Name}\" needs a UiRect");
 
@@ -117,7 +167,18 @@ public sealed class LayoutIgnore : NodeComponent { }
 /// <summary>Fixed preferred size for a child of a layout group.</summary>
 public sealed class LayoutSize : NodeComponent, ILayoutElement
 {
-    public Vector2 PreferredSize { get; set; }
+    Vector2 _preferredSize;
+
+    public Vector2 PreferredSize
+    {
+        get => _preferredSize;
+        set
+        {
+            if (value == _preferredSize) return;
+            _preferredSize = value;
+            if (NodeUnchecked is { } node) LayoutMarks.OwnLayoutChanged(node);
+        }
+    }
 }
 
 public enum ListAxis { Vertical, Horizontal }
@@ -125,9 +186,12 @@ public enum ListAxis { Vertical, Horizontal }
 /// <summary>Children one after another, top to bottom or left to right, each at its preferred size.</summary>
 public sealed class ListLayout : LayoutGroup
 {
-    public ListAxis Axis { get; set; } = ListAxis.Vertical;
+    ListAxis _axis = ListAxis.Vertical;
+    bool _stretchAcross = true;
+
+    public ListAxis Axis { get => _axis; set => Set(ref _axis, value); }
     /// <summary>Stretch children across the other axis (inside the padding).</summary>
-    public bool StretchAcross { get; set; } = true;
+    public bool StretchAcross { get => _stretchAcross; set => Set(ref _stretchAcross, value); }
 
     public override Vector2 PreferredSize
     {
@@ -176,10 +240,14 @@ public sealed class ListLayout : LayoutGroup
 /// <summary>Children in rows of equal cells, left to right then top to bottom.</summary>
 public sealed class GridLayout : LayoutGroup
 {
-    public Vector2 CellSize { get; set; } = new(100, 100);
-    public Vector2 CellSpacing { get; set; }
+    Vector2 _cellSize = new(100, 100);
+    Vector2 _cellSpacing;
+    int _columns;
+
+    public Vector2 CellSize { get => _cellSize; set => Set(ref _cellSize, value); }
+    public Vector2 CellSpacing { get => _cellSpacing; set => Set(ref _cellSpacing, value); }
     /// <summary>Fixed column count; 0 fits as many columns as the width allows (at least one).</summary>
-    public int Columns { get; set; }
+    public int Columns { get => _columns; set => Set(ref _columns, value); }
 
     public int ColumnCount
     {
@@ -221,6 +289,6 @@ public sealed class GridLayout : LayoutGroup
 /// <summary>Canvas-wide operations of the current host.</summary>
 public static class Canvases
 {
-    /// <summary>Refits every canvas and arranges every layout now, as the frame's layout step does.</summary>
+    /// <summary>Refits every canvas and arranges every layout now, whatever changed.</summary>
     public static void ForceUpdate() => UiSystem.Current?.ForceUpdate();
 }

@@ -27,9 +27,26 @@ public sealed class UiCanvas : NodeComponent
 {
     public static readonly Vector2 DefaultReferenceResolution = new(1280, 720);
 
-    public CanvasMode Mode { get; set; } = CanvasMode.Overlay;
+    CanvasMode _mode = CanvasMode.Overlay;
+    int _sortOrder;
+
+    public CanvasMode Mode
+    {
+        get => _mode;
+        set { if (value == _mode) return; _mode = value; OrderChanged(); }
+    }
+
     /// <summary>Higher sort orders draw later and are hit first.</summary>
-    public int SortOrder { get; set; }
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set { if (value == _sortOrder) return; _sortOrder = value; OrderChanged(); }
+    }
+
+    void OrderChanged()
+    {
+        if (Created && !IsDestroyed) UiSystem.Of(Host).CanvasOrderChanged();
+    }
     /// <summary>The camera of a camera or world canvas (the main camera when unset).</summary>
     public ViewCamera? Camera { get; set; }
     /// <summary>Null: no reference resolution, the canvas is the screen size over <see cref="FixedScale"/>.</summary>
@@ -75,6 +92,15 @@ public sealed class UiCanvas : NodeComponent
     }
 
     protected override void OnDestroyed() => UiSystem.Of(Host).Unregister(this);
+
+    protected override void OnActivated()
+    {
+        UiSystem.Of(Host).CanvasOrderChanged();
+        // Laid out afresh when it shows again.
+        LayoutMarks.Relayout(Node);
+    }
+
+    protected override void OnDeactivated() => UiSystem.Of(Host).CanvasOrderChanged();
 
     /// <summary>Recomputes size, scale and placement from the screen or camera (done every layout pass).</summary>
     public void Refit()
@@ -137,6 +163,7 @@ public sealed class UiCanvas : NodeComponent
         var rect = Rect;
         var before = rect.LocalRect;
         CanvasSize = size;
+        LayoutMarks.RectChanged(rect.Node, sizeChanged: true);
         rect.CarryChildren(before);
     }
 

@@ -294,6 +294,29 @@ internal sealed class InputFieldCaret : UiGraphic
 
     public InputFieldCaret() => PointerTarget = false;
 
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        UiSystem.Of(Host).Register(this);
+    }
+
+    protected override void OnDestroyed() => UiSystem.Of(Host).Unregister(this);
+
+    /// <summary>What drawing does besides the picture, for frames that are not drawn: follow the caret, count the blink.</summary>
+    internal void KeepWithoutDrawing()
+    {
+        try
+        {
+            if (!Field.IsAlive() || !Field.TextView.IsAlive()) return;
+            Field.KeepCaretInView();
+            Field.CaretVisible(Host.Clock.RealDelta);
+        }
+        catch (Exception ex)
+        {
+            Umbrafell.Foundation.Logging.Log.Exception(ex, $"[UI] caret of \"{Node.Name}\" failed");
+        }
+    }
+
     protected internal override void DrawUi(UiDrawContext ctx)
     {
         if (!Field.IsAlive() || !Field.TextView.IsAlive()) return;

@@ -18,13 +18,15 @@ public sealed class UiRect : NodeComponent
     Vector2 _anchorMin = new(0.5f, 0.5f), _anchorMax = new(0.5f, 0.5f), _pivot = new(0.5f, 0.5f), _sizeDelta = new(100, 100);
     internal Vector2 LastSize = new(float.NaN, float.NaN);
 
-    public Vector2 AnchorMin { get => _anchorMin; set { var before = BoxNow; _anchorMin = value; CarryChildren(before); } }
-    public Vector2 AnchorMax { get => _anchorMax; set { var before = BoxNow; _anchorMax = value; CarryChildren(before); } }
+    public Vector2 AnchorMin { get => _anchorMin; set { var before = BoxNow; var changed = value != _anchorMin; _anchorMin = value; Reshaped(before, changed); } }
+    public Vector2 AnchorMax { get => _anchorMax; set { var before = BoxNow; var changed = value != _anchorMax; _anchorMax = value; Reshaped(before, changed); } }
     /// <summary>0..1 from the rect's bottom-left; the rect turns and scales about it, and it stays at the node's position.</summary>
-    public Vector2 Pivot { get => _pivot; set { var before = BoxNow; _pivot = value; CarryChildren(before); } }
+    public Vector2 Pivot { get => _pivot; set { var before = BoxNow; var changed = value != _pivot; _pivot = value; Reshaped(before, changed); } }
 
     /// <summary>Size beyond the anchors' span (the full size when both anchors coincide).</summary>
-    public Vector2 SizeDelta { get => _sizeDelta; set { var before = BoxNow; _sizeDelta = value; CarryChildren(before); } }
+    public Vector2 SizeDelta { get => _sizeDelta; set { var before = BoxNow; var changed = value != _sizeDelta; _sizeDelta = value; Reshaped(before, changed); } }
+
+    (Vector2, Vector2, Vector2, Vector2) Shape => (_anchorMin, _anchorMax, _pivot, _sizeDelta);
 
     /// <summary>
     /// The parent rect, or null at a canvas root or under a node without a rect. A canvas parent always has one: inside a
@@ -82,6 +84,18 @@ public sealed class UiRect : NodeComponent
     RectF? BoxNow => IsDestroyed ? null : LocalRect;
 
     /// <summary>
+    /// After a change of this rect's own values (<paramref name="changed"/>), marks what the layout must look at again
+    /// and carries the children along from the box it had before.
+    /// </summary>
+    void Reshaped(RectF? before, bool changed)
+    {
+        if (before is not { } old || IsDestroyed) return;
+        var after = LocalRect;
+        if (changed) LayoutMarks.RectChanged(Node, old.Width != after.Width || old.Height != after.Height);
+        if (old != after) CarryChildren(old, after);
+    }
+
+    /// <summary>
     /// After this rect's own box changed from <paramref name="before"/>, moves each child by as much as its anchor
     /// reference moved, so it keeps its anchored position; children whose size follows the anchors pass it on to theirs.
     /// The node's own position stays: a rect is placed by its node, its children by their anchors.
@@ -91,6 +105,11 @@ public sealed class UiRect : NodeComponent
         if (before is not { } old || IsDestroyed) return;
         var after = LocalRect;
         if (old == after) return;
+        CarryChildren(old, after);
+    }
+
+    void CarryChildren(RectF old, RectF after)
+    {
         var children = Node.ChildrenUnchecked;
         for (int i = 0; i < children.Count; i++)
         {
@@ -114,9 +133,10 @@ public sealed class UiRect : NodeComponent
     public void SetSize(Vector2 size)
     {
         var before = LocalRect;
+        var shape = Shape;
         var p = ParentLocalRect;
         _sizeDelta = size - (_anchorMax - _anchorMin) * new Vector2(p.Width, p.Height);
-        CarryChildren(before);
+        Reshaped(before, shape != Shape);
     }
 
     public void SetWidth(float width) => SetSize(new Vector2(width, Size.Y));
@@ -126,22 +146,24 @@ public sealed class UiRect : NodeComponent
     public void Stretch(float inset = 0f)
     {
         var before = LocalRect;
+        var shape = Shape;
         _anchorMin = Vector2.Zero;
         _anchorMax = Vector2.One;
         _sizeDelta = new Vector2(-2 * inset);
         AnchoredPosition = Vector2.Zero;
-        CarryChildren(before);
+        Reshaped(before, shape != Shape);
     }
 
     /// <summary>Anchors and pivot at one point of the parent (0..1), placed at <paramref name="position"/> from it.</summary>
     public void Place(Vector2 anchor, Vector2 size, Vector2 position, Vector2? pivot = null)
     {
         var before = LocalRect;
+        var shape = Shape;
         _anchorMin = _anchorMax = anchor;
         _pivot = pivot ?? anchor;
         _sizeDelta = size;
         AnchoredPosition = position;
-        CarryChildren(before);
+        Reshaped(before, shape != Shape);
     }
 
     /// <summary>

@@ -23,9 +23,13 @@ public sealed class UiSystem
     readonly List<UiCanvas> _sortedCanvases = new();
     readonly List<IWorldRenderable> _worldItems = new();
     readonly List<IWorldRenderable> _sortedWorld = new();
-    readonly List<UiRect> _rectScratch = new();
+    readonly List<InputFieldCaret> _carets = new();
     UiDrawContext? _drawContext;
     long _order;
+    // The sorted canvases stay valid until a canvas changes order or activity, or a node moves in the hierarchy.
+    bool _canvasOrderDirty = true;
+    int _sortedAtHierarchy;
+    int _laidOutWidth = -1, _laidOutHeight = -1;
 
     UiSystem(EngineHost host)
     {
@@ -56,14 +60,34 @@ public sealed class UiSystem
     internal void Touch() { }
     internal long NextOrder() => ++_order;
 
-    internal void Register(UiCanvas canvas) { if (!_canvases.Contains(canvas)) _canvases.Add(canvas); }
-    internal void Unregister(UiCanvas canvas) => _canvases.Remove(canvas);
+    internal void Register(UiCanvas canvas)
+    {
+        if (!_canvases.Contains(canvas)) _canvases.Add(canvas);
+        _canvasOrderDirty = true;
+        LayoutMarks.Relayout(canvas.Node);
+    }
+
+    internal void Unregister(UiCanvas canvas)
+    {
+        _canvases.Remove(canvas);
+        _canvasOrderDirty = true;
+    }
+
+    /// <summary>A canvas changed its mode, sort order or activity.</summary>
+    internal void CanvasOrderChanged() => _canvasOrderDirty = true;
+
+    internal void Register(InputFieldCaret caret) { if (!_carets.Contains(caret)) _carets.Add(caret); }
+    internal void Unregister(InputFieldCaret caret) => _carets.Remove(caret);
     internal void Register(IWorldRenderable item) { if (!_worldItems.Contains(item)) _worldItems.Add(item); }
     internal void Unregister(IWorldRenderable item) => _worldItems.Remove(item);
 
     /// <summary>Canvases in drawing order: world, then camera, then overlay; each by sort order, then creation.</summary>
     internal List<UiCanvas> SortedCanvases()
     {
+        var hierarchy = _host.World.HierarchyVersion;
+        if (!_canvasOrderDirty && _sortedAtHierarchy == hierarchy) return _sortedCanvases;
+        _canvasOrderDirty = false;
+        _sortedAtHierarchy = hierarchy;
         _sortedCanvases.Clear();
         foreach (var c in _canvases)
             if (!c.IsDestroyed && c.IsActiveAndEnabled && c.IsRootCanvas) _sortedCanvases.Add(c);
@@ -80,42 +104,97 @@ public sealed class UiSystem
     static int ModeRank(CanvasMode mode) => mode switch { CanvasMode.World => 0, CanvasMode.Camera => 1, _ => 2 };
 
     /// <summary>Lays out every canvas now, as the frame's layout step does.</summary>
-    public void ForceUpdate() => LayoutPass();
+    public void ForceUpdate()
+    {
+        MarkAllCanvases();
+        LayoutPass();
+    }
 
+    void MarkAllCanvases()
+    {
+        foreach (var canvas in _canvases)
+            if (canvas.NodeUnchecked is { IsDestroyed: false } node) LayoutMarks.Relayout(node);
+    }
+
+    /// <summary>
+    /// Refits the canvases, arranges the layout groups where something changed since the last pass, then calls the
+    /// rect-resized hooks of rects whose size changed, canvas by canvas in drawing order.
+    /// </summary>
     void LayoutPass()
     {
         Layout.BeginPass();
         try
         {
-            foreach (var canvas in SortedCanvases())
+            var window = _host.Backend.Window;
+            if (window.Width != _laidOutWidth || window.Height != _laidOutHeight)
             {
-                canvas.Refit();
-                Layout.ArrangeTree(canvas.Node);
+                _laidOutWidth = window.Width;
+                _laidOutHeight = window.Height;
+                MarkAllCanvases();
+            }
+            try
+            {
+                foreach (var canvas in SortedCanvases())
+                {
+                    canvas.Refit();
+                    Layout.ArrangeMarked(canvas.Node);
+                }
+            }
+            catch
+            {
+                // A pass cut short leaves marks half cleared: the next one starts from scratch.
+                MarkAllCanvases();
+                throw;
             }
             // Rect-resized hooks for every rect whose size changed since the last pass.
             foreach (var canvas in _sortedCanvases)
             {
-                _rectScratch.Clear();
-                canvas.Node.GetAllInChildren(includeInactive: false, into: _rectScratch);
-                foreach (var rect in _rectScratch)
-                {
-                    var size = rect.Size;
-                    if (size == rect.LastSize) continue;
-                    bool first = float.IsNaN(rect.LastSize.X);
-                    rect.LastSize = size;
-                    if (first) continue;
-                    foreach (var c in rect.Node.ComponentsUnchecked)
-                        if (!c.IsDestroyed && c.IsActiveAndEnabled) c.RunRectResized();
-                }
+                var node = canvas.Node;
+                if ((node.LayoutFlags & LayoutMarks.AnySize) != 0) CheckSizes(node, false);
             }
         }
         finally { Layout.EndPass(); }
+    }
+
+    static void CheckSizes(Node node, bool all)
+    {
+        if (!node.ActiveInHierarchy) return;
+        var flags = node.LayoutFlags;
+        all |= (flags & LayoutMarks.SizeAll) != 0;
+        node.LayoutFlags = (byte)(flags & ~LayoutMarks.AnySize);
+        if (all && (node.LayoutRoles & LayoutRole.Rect) != 0)
+        {
+            var components = node.ComponentsUnchecked;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is not UiRect rect) continue;
+                var size = rect.Size;
+                if (size == rect.LastSize) continue;
+                bool first = float.IsNaN(rect.LastSize.X);
+                rect.LastSize = size;
+                if (first) continue;
+                foreach (var c in rect.Node.ComponentsUnchecked)
+                    if (!c.IsDestroyed && c.IsActiveAndEnabled) c.RunRectResized();
+            }
+        }
+        var children = node.ChildrenUnchecked;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (all || (child.LayoutFlags & LayoutMarks.AnySize) != 0) CheckSizes(child, all);
+        }
     }
 
     void RenderPass()
     {
         var backend = _host.Backend;
         var render = backend.Render;
+        if (render is HeadlessRender { RecordDraws: false })
+        {
+            // Nothing would see the drawing; only what drawing changes besides the picture is kept.
+            KeepCaretsWithoutDrawing();
+            return;
+        }
         _drawContext ??= new UiDrawContext { Render = render, Fonts = backend.Fonts };
         DrawWorld(render, backend.Fonts);
         foreach (var canvas in SortedCanvases())
@@ -163,6 +242,42 @@ public sealed class UiSystem
             }
         }
         finally { render.PopScissor(); }
+    }
+
+    /// <summary>
+    /// An input field's caret keeps the text scrolled to it and counts its blink while it is drawn; without drawing,
+    /// the carets that would have been drawn do that alone.
+    /// </summary>
+    void KeepCaretsWithoutDrawing()
+    {
+        if (_carets.Count == 0) return;
+        var canvases = SortedCanvases();
+        foreach (var canvas in canvases)
+        {
+            for (int i = 0; i < _carets.Count; i++)
+            {
+                var caret = _carets[i];
+                if (WouldDraw(caret, canvas)) caret.KeepWithoutDrawing();
+            }
+        }
+    }
+
+    /// <summary>Whether the canvas's drawing walk would reach the graphic with an alpha above 0.</summary>
+    static bool WouldDraw(UiGraphic graphic, UiCanvas canvas)
+    {
+        if (graphic.IsDestroyed || !graphic.Enabled) return false;
+        var node = graphic.NodeUnchecked!;
+        if (!node.ActiveInHierarchyUnchecked) return false;
+        var top = canvas.NodeUnchecked;
+        float alpha = 1f;
+        for (var n = node; n is not null; n = n.ParentUnchecked)
+        {
+            var components = n.ComponentsUnchecked;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is FadeGroup g && !g.IsDestroyed && g.Enabled) alpha *= Math.Clamp(g.Alpha, 0f, 1f);
+            if (n == top) return alpha > 0f;
+        }
+        return false;
     }
 
     static void DrawNode(Node node, UiDrawContext ctx)

@@ -70,12 +70,19 @@ public sealed class UiText : UiGraphic, ILayoutElement
     public string Text
     {
         get => _text;
-        set { value ??= ""; if (value != _text) { _text = value; _dirty = true; } }
+        set { value ??= ""; if (value != _text) { _text = value; Changed(); } }
     }
 
-    public float FontSize { get => _fontSize; set { if (value != _fontSize) { _fontSize = value; _dirty = true; } } }
-    public bool Wrap { get => _wrap; set { if (value != _wrap) { _wrap = value; _dirty = true; } } }
-    public bool RichText { get => _richText; set { if (value != _richText) { _richText = value; _dirty = true; } } }
+    public float FontSize { get => _fontSize; set { if (value != _fontSize) { _fontSize = value; Changed(); } } }
+    public bool Wrap { get => _wrap; set { if (value != _wrap) { _wrap = value; Changed(); } } }
+    public bool RichText { get => _richText; set { if (value != _richText) { _richText = value; Changed(); } } }
+
+    // Laid out again on next use; a group sizing by the text arranges again.
+    void Changed()
+    {
+        _dirty = true;
+        if (NodeUnchecked is { } node) LayoutMarks.OwnLayoutChanged(node);
+    }
     public bool Bold { get; set; }
     public TextAlign Align { get; set; } = TextAlign.UpperLeft;
     public TextOverflow Overflow { get; set; } = TextOverflow.Overflow;

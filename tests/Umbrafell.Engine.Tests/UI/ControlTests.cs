@@ -71,6 +71,20 @@ public class InputFieldTests : UiTest
         return f;
     }
 
+    [Theory]
+    // The caret keeps a long text scrolled into view in headless runs too, where nothing is drawn unless recorded.
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_text_longer_than_the_field_scrolls_to_the_caret_whether_or_not_drawing_is_recorded(bool record)
+    {
+        Host.Backend.Render.RecordDraws = record;
+        var f = Field();
+        f.Text = new string('x', 40); // 480 wide at 12 per glyph in a 276 wide view
+        f.Focus();
+        Host.Step();
+        Assert.Equal(-(480 - 276 + 4), f.TextView!.Rect.AnchoredPosition.X, 3);
+    }
+
     [Fact]
     public void Typed_text_respects_the_limit_without_splitting_pairs()
     {
