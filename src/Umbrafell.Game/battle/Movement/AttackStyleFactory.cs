@@ -1,4 +1,4 @@
-using System.Collections.Frozen;
+using System.Collections.ObjectModel;
 using System.Reflection;
 using Umbrafell.Data;
 
@@ -12,7 +12,8 @@ public static class AttackStyleFactory
 {
     public const string FactoryNamespace = "Umbrafell.AttackStyles";
 
-    sealed record Registry(FrozenDictionary<string, Func<IAttackStyle>> ByName, FrozenDictionary<AttackStyle, Func<IAttackStyle>> ByStyle);
+    /// <summary>By class name, and by style value from 0 to 63, which covers the enumeration; other values go by name.</summary>
+    sealed record Registry(ReadOnlyDictionary<string, Func<IAttackStyle>> ByName, Func<IAttackStyle>?[] ByStyle);
 
     static readonly Lazy<Registry> Styles = new(Scan, LazyThreadSafetyMode.ExecutionAndPublication);
 
@@ -22,8 +23,13 @@ public static class AttackStyleFactory
     /// <summary>Builds the registry if no battle has yet; the battle scene calls it when it starts.</summary>
     public static void InitializeAttackStyles() => _ = Styles.Value;
 
-    public static IAttackStyle? GetAttackStyle(AttackStyle attackStyleName) =>
-        Styles.Value.ByStyle.TryGetValue(attackStyleName, out var make) ? make() : null;
+    public static IAttackStyle? GetAttackStyle(AttackStyle attackStyleName)
+    {
+        var styles = Styles.Value;
+        int i = (int)attackStyleName;
+        if ((uint)i < (uint)styles.ByStyle.Length) return styles.ByStyle[i]?.Invoke();
+        return styles.ByName.TryGetValue(attackStyleName.ToString(), out var make) ? make() : null;
+    }
 
     static Registry Scan()
     {
@@ -35,10 +41,11 @@ public static class AttackStyleFactory
             if (type.GetConstructor(Type.EmptyTypes) == null) continue;
             byName[type.Name] = create.MakeGenericMethod(type).CreateDelegate<Func<IAttackStyle>>();
         }
-        var byStyle = new Dictionary<AttackStyle, Func<IAttackStyle>>();
-        foreach (var style in Enum.GetValues<AttackStyle>())
-            if (byName.TryGetValue(style.ToString(), out var make)) byStyle[style] = make;
-        return new Registry(byName.ToFrozenDictionary(StringComparer.Ordinal), byStyle.ToFrozenDictionary());
+        var byStyle = new Func<IAttackStyle>?[64];
+        for (int i = 0; i < byStyle.Length; i++)
+            byStyle[i] = byName.GetValueOrDefault(((AttackStyle)i).ToString());
+        // Nothing here is written after this, so readers on any thread see it whole.
+        return new Registry(byName.AsReadOnly(), byStyle);
     }
 
     static IAttackStyle Create<T>() where T : IAttackStyle, new() => new T();
