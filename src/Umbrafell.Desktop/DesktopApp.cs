@@ -64,10 +64,10 @@ public sealed class DesktopApp
         Console.CancelKeyPress += onCancel;
         try
         {
+            if (!_options.Headless) return RunWindowed();
             if (!GameBoot.LoadStaticData()) return ExitCodes.BadData;
-            // Before a window opens: a folder that cannot be made ends the run at once.
             new DataFolder(Settings().ResolvedDataFolder).EnsureExists();
-            return _options.Headless ? RunHeadless() : RunWindowed();
+            return RunHeadless();
         }
         catch (DataFolderException e)
         {
@@ -126,7 +126,24 @@ public sealed class DesktopApp
 
     int RunWindowed()
     {
-        using var backend = RaylibBackend.Open(new RaylibSettings());
+        // The static data is read on a worker while this thread opens the window, which takes longer (the font
+        // is baked then). What the data says still comes first, as when it was read before anything else:
+        // broken data ends the run with BadData whatever the folder or the display would have said.
+        var loading = Task.Run(() => GameBoot.LoadStaticData());
+        RaylibBackend opened;
+        try
+        {
+            // Before a window opens: a folder that cannot be made ends the run at once.
+            new DataFolder(Settings().ResolvedDataFolder).EnsureExists();
+            opened = RaylibBackend.Open(new RaylibSettings());
+        }
+        catch
+        {
+            if (!loading.GetAwaiter().GetResult()) return ExitCodes.BadData;
+            throw;
+        }
+        using var backend = opened;
+        if (!loading.GetAwaiter().GetResult()) return ExitCodes.BadData;
         using var host = new EngineHost(backend, Settings());
         var game = GameBoot.Install(host);
         host.Start();

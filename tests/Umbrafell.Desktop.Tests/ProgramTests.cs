@@ -11,7 +11,7 @@ public class ProgramTests
 
     sealed record Outcome(int ExitCode, string Output, string Error);
 
-    static Outcome Start(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null)
+    static Outcome Start(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null, string? programFolder = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -19,7 +19,7 @@ public class ProgramTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Umbrafell.dll"));
+        start.ArgumentList.Add(Path.Combine(programFolder ?? AppContext.BaseDirectory, "Umbrafell.dll"));
         foreach (var arg in args) start.ArgumentList.Add(arg);
         environment?.Invoke(start.Environment);
         using var process = Process.Start(start)!;
@@ -90,6 +90,80 @@ public class ProgramTests
         }
         finally
         {
+            File.Delete(blocker);
+        }
+    }
+
+    /// <summary>A copy of the program whose static data names a rarity in the wrong letter case.</summary>
+    static string ProgramWithBrokenData()
+    {
+        string folder = TempFolder();
+        foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory))
+        {
+            var name = Path.GetFileName(file);
+            if (name.StartsWith("Umbrafell", StringComparison.Ordinal) && !name.StartsWith("Umbrafell.Desktop.Tests", StringComparison.Ordinal)
+                || name == "Raylib-cs.dll")
+                File.Copy(file, Path.Combine(folder, name));
+        }
+        foreach (var sub in new[] { "assets", "runtimes" })
+            CopyFolder(Path.Combine(AppContext.BaseDirectory, sub), Path.Combine(folder, sub));
+        string units = Path.Combine(folder, "assets", "data", "units", "ally.json");
+        var text = File.ReadAllText(units);
+        int at = text.IndexOf("\"rarity\": \"", StringComparison.Ordinal);
+        int end = text.IndexOf('"', at + "\"rarity\": \"".Length);
+        File.WriteAllText(units, text[..at] + "\"rarity\": \"rare" + text[end..]);
+        return folder;
+    }
+
+    static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
+    const string BrokenDataMessage = "units/ally.json: bad entry";
+
+    [DisplayFact]
+    public void Broken_data_ends_a_window_run_naming_the_file()
+    {
+        string program = ProgramWithBrokenData();
+        string data = TempFolder();
+        try
+        {
+            var run = Start(["--frames", "5", "--data-dir", data], programFolder: program);
+            Assert.Equal(ExitCodes.BadData, run.ExitCode);
+            Assert.Contains(BrokenDataMessage, run.Error);
+        }
+        finally
+        {
+            Directory.Delete(program, recursive: true);
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    // Broken data is what a run reports, whatever else is wrong: a window run reads it while the window opens.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Broken_data_is_reported_before_a_missing_display_or_data_folder(bool headless)
+    {
+        string program = ProgramWithBrokenData();
+        string blocker = Path.GetTempFileName();   // a file where the data folder must be
+        try
+        {
+            string[] args = headless ? ["--headless", "--frames", "2", "--data-dir", blocker] : ["--frames", "2", "--data-dir", blocker];
+            var run = Start(args, env => { env.Remove("DISPLAY"); env.Remove("WAYLAND_DISPLAY"); }, program);
+            Assert.Equal(ExitCodes.BadData, run.ExitCode);
+            Assert.Contains(BrokenDataMessage, run.Error);
+            Assert.DoesNotContain("cannot create its data folder", run.Error);
+            Assert.DoesNotContain("graphical display", run.Error);
+        }
+        finally
+        {
+            Directory.Delete(program, recursive: true);
             File.Delete(blocker);
         }
     }

@@ -103,7 +103,7 @@ public sealed class UiSystem
 
     static int ModeRank(CanvasMode mode) => mode switch { CanvasMode.World => 0, CanvasMode.Camera => 1, _ => 2 };
 
-    /// <summary>Lays out every canvas now, as the frame's layout step does.</summary>
+    /// <summary>Lays out every canvas now in full, whatever changed since the last layout.</summary>
     public void ForceUpdate()
     {
         MarkAllCanvases();

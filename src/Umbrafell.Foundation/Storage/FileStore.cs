@@ -84,8 +84,19 @@ public static class FileStore
     /// previous file stays as it was, and the exception goes to the caller. <paramref name="mode"/> sets
     /// the file's permissions where the system has them.
     /// </summary>
-    public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes, UnixFileMode? mode = null)
+    public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes, UnixFileMode? mode = null) =>
+        WriteAtomic(path, bytes, static (stream, data) => stream.Write(data), mode);
+
+    /// <summary>
+    /// As <see cref="WriteAtomic(string, ReadOnlySpan{byte}, UnixFileMode?)"/>, with the contents written by
+    /// <paramref name="write"/> straight into the temporary file, so they never have to be whole in memory.
+    /// Until the rename, <paramref name="path"/> is untouched: a process that dies in the middle leaves the
+    /// previous file and a torn "path.tmp", which no reader takes for the file.
+    /// </summary>
+    public static void WriteAtomic<TState>(string path, TState state, Action<Stream, TState> write, UnixFileMode? mode = null)
+        where TState : allows ref struct
     {
+        ArgumentNullException.ThrowIfNull(write);
         var full = Path.GetFullPath(path);
         var temp = full + TempSuffix;
         lock (LockFor(full))
@@ -99,7 +110,7 @@ public static class FileStore
                 {
                     // A temporary file left by a crash keeps its old permissions: set them again.
                     if (mode is { } fileMode && !OperatingSystem.IsWindows()) File.SetUnixFileMode(stream.SafeFileHandle, fileMode);
-                    stream.Write(bytes);
+                    write(stream, state);
                     stream.Flush(flushToDisk: true);
                 }
                 (ReplaceOverride.Value ?? ReplaceFile)(temp, full);

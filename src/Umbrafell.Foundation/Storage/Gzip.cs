@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
 
@@ -7,7 +8,8 @@ namespace Umbrafell.Foundation.Storage;
 /// Gzip (RFC 1952). The decompressor of the runtime accepts a cut-off stream silently and returns what it
 /// got, so the trailer (CRC-32 and length) is checked here: a truncated, damaged or foreign stream is refused,
 /// and so is one that inflates past a cap. Streams made of several gzip members are refused as well;
-/// <see cref="Compress"/> writes exactly one.
+/// <see cref="Compress"/> and <see cref="CompressTo"/> write exactly one. The level changes only the size and
+/// the time it takes: every level reads back the same.
 /// </summary>
 public static class Gzip
 {
@@ -18,13 +20,30 @@ public static class Gzip
     static readonly byte[] EmptyStream =
         [0x1f, 0x8b, 0x08, 0, 0, 0, 0, 0, 0, 0xff, 0x03, 0x00, 0, 0, 0, 0, 0, 0, 0, 0];
 
-    public static byte[] Compress(ReadOnlySpan<byte> data)
+    public static byte[] Compress(ReadOnlySpan<byte> data, CompressionLevel level = CompressionLevel.Optimal)
     {
         if (data.IsEmpty) return (byte[])EmptyStream.Clone();
         using var output = new MemoryStream();
-        using (var gzip = new GZipStream(output, CompressionLevel.Optimal, leaveOpen: true))
+        using (var gzip = new GZipStream(output, level, leaveOpen: true))
             gzip.Write(data);
         return output.ToArray();
+    }
+
+    /// <summary>
+    /// Writes <paramref name="data"/> to <paramref name="output"/> as one gzip stream, chunk by chunk, so a large
+    /// text never has to be in one block nor its compressed form in memory. <paramref name="output"/> stays open.
+    /// </summary>
+    public static void CompressTo(Stream output, ReadOnlySequence<byte> data, CompressionLevel level)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        if (data.IsEmpty)
+        {
+            output.Write(EmptyStream);
+            return;
+        }
+        using var gzip = new GZipStream(output, level, leaveOpen: true);
+        foreach (var chunk in data)
+            gzip.Write(chunk.Span);
     }
 
     /// <summary>

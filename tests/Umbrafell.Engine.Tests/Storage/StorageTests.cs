@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Buffers.Binary;
+using System.IO.Compression;
 using System.Text;
 using Umbrafell.Engine.Hosting;
 using Umbrafell.Engine.Storage;
@@ -214,6 +216,49 @@ public class FileStoreTests
         Assert.Equal("new", File.ReadAllText(path));
     }
 
+    [Fact]
+    public void A_streamed_write_is_the_whole_file()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("snapshot.bin");
+        var chunks = new[] { "one ", "two ", "three" };
+
+        FileStore.WriteAtomic(path, chunks, static (stream, texts) =>
+        {
+            foreach (var text in texts) stream.Write(Encoding.UTF8.GetBytes(text));
+        });
+
+        Assert.Equal("one two three", File.ReadAllText(path));
+        Assert.False(File.Exists(path + FileStore.TempSuffix));
+    }
+
+    [Fact]
+    public void A_write_that_dies_midway_never_leaves_a_torn_file_in_place()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("snapshot.bin");
+        FileStore.WriteAtomic(path, "old"u8);
+        string? fileMidway = null;
+        long tempMidway = -1;
+
+        var died = Record.Exception(() => FileStore.WriteAtomic(path, 0, (stream, _) =>
+        {
+            stream.Write("new, but only the first ha"u8);
+            stream.Flush();
+            // What a process killed here leaves on the disk.
+            fileMidway = File.ReadAllText(path);
+            // The half-written file is locked against readers: its size says enough.
+            tempMidway = new FileInfo(path + FileStore.TempSuffix).Length;
+            throw new IOException("killed");
+        }));
+
+        Assert.IsType<IOException>(died);
+        Assert.Equal("old", fileMidway);
+        Assert.Equal("new, but only the first ha".Length, tempMidway);
+        Assert.Equal("old", File.ReadAllText(path));
+        Assert.False(File.Exists(path + FileStore.TempSuffix));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -298,6 +343,55 @@ public class GzipTests
         Assert.True(compressed.Length < Payload.Length / 4);
         Assert.Equal(Payload, Gzip.Decompress(compressed));
         Assert.Equal([], Gzip.Decompress(Gzip.Compress([])));
+    }
+
+    public static TheoryData<CompressionLevel, int[]> Streams => new()
+    {
+        { CompressionLevel.Optimal, [Payload.Length] },
+        { CompressionLevel.Fastest, [Payload.Length] },
+        { CompressionLevel.SmallestSize, [Payload.Length] },
+        { CompressionLevel.NoCompression, [Payload.Length] },
+        { CompressionLevel.Fastest, [1, 0, 100, Payload.Length - 101] },
+        { CompressionLevel.Fastest, [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Streams))]
+    public void A_stream_written_in_chunks_at_any_level_reads_back(CompressionLevel level, int[] chunkLengths)
+    {
+        var data = Payload.AsMemory(0, chunkLengths.Sum());
+        using var output = new MemoryStream();
+
+        Gzip.CompressTo(output, Chunks(data, chunkLengths), level);
+
+        Assert.Equal(data.ToArray(), Gzip.Decompress(output.ToArray()));
+        Assert.Equal(data.ToArray(), Gzip.Decompress(Gzip.Compress(data.Span, level)));
+    }
+
+    static ReadOnlySequence<byte> Chunks(ReadOnlyMemory<byte> data, int[] lengths)
+    {
+        if (lengths.Length == 0) return ReadOnlySequence<byte>.Empty;
+        Chunk? first = null, last = null;
+        var at = 0;
+        foreach (var length in lengths)
+        {
+            var chunk = new Chunk(data.Slice(at, length), last);
+            first ??= chunk;
+            last = chunk;
+            at += length;
+        }
+        return new ReadOnlySequence<byte>(first!, 0, last!, last!.Memory.Length);
+    }
+
+    sealed class Chunk : ReadOnlySequenceSegment<byte>
+    {
+        public Chunk(ReadOnlyMemory<byte> memory, Chunk? previous)
+        {
+            Memory = memory;
+            if (previous is null) return;
+            RunningIndex = previous.RunningIndex + previous.Memory.Length;
+            previous.Next = this;
+        }
     }
 
     [Theory]

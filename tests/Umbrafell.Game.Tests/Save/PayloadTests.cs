@@ -296,6 +296,41 @@ public sealed class PayloadTests : SaveTest
         Assert.Equal("i" + readBack.Replace('/', '_').Replace('\\', '_') + "z", back.inventoryData.items[0].itemName);
     }
 
+    // Stat amounts take a short way to their text; it must be the text the general writer gives, digit for digit:
+    // either side of the bounds of the short way, integral, negative zero, values no decimal holds exactly.
+    public static TheoryData<float> Floats => new()
+    {
+        0f, -0f, 8f, 12.375f, 0.1f, -3.3f, 1f / 3, 0.0005f, 0.0001f, 0.00001f, 32767.998f, 32768f, 1e7f, 123456789f,
+        1.5e-7f, float.MaxValue, float.Epsilon,
+    };
+
+    [Theory]
+    [MemberData(nameof(Floats))]
+    public void A_float_is_written_as_the_general_writer_writes_it(float value)
+    {
+        var text = new byte[40];
+        Assert.Equal(JsonNumberText.Format(value), System.Text.Encoding.ASCII.GetString(text, 0, PayloadSingleConverter.Format(value, text)));
+    }
+
+    [Fact]
+    public void Every_amount_of_up_to_three_decimals_is_written_as_the_general_writer_writes_it()
+    {
+        var text = new byte[40];
+        for (int thousandths = -100_000; thousandths <= 100_000; thousandths++)
+        {
+            var value = thousandths / 1000f;
+            var written = System.Text.Encoding.ASCII.GetString(text, 0, PayloadSingleConverter.Format(value, text));
+            if (written != JsonNumberText.Format(value)) Assert.Fail($"{value:R} written as {written}");
+        }
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void A_float_without_a_json_form_is_refused(float value) =>
+        Assert.Throws<System.Text.Json.JsonException>(() => PayloadSingleConverter.Format(value, new byte[40]));
+
     sealed class EnumMembers
     {
         public ItemType? optional = ItemType.Gem;

@@ -1,6 +1,10 @@
+using System.Buffers;
 using System.Globalization;
+using System.IO.Compression;
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
+using Umbrafell.Engine.Hosting;
 using Umbrafell.Foundation.Logging;
 using Umbrafell.Foundation.Storage;
 
@@ -10,13 +14,38 @@ namespace Umbrafell.Data;
 /// The local snapshot: the last known save payload, gzip-compressed, so that a start-up can skip the full
 /// download when nothing changed on the server; and the client's record of the server's save version.
 /// Features change the save, then <see cref="ApplySaveVersion"/>, then <see cref="SavePayload"/>.
+/// A store takes the save's text at once, on the caller's thread, and leaves compressing and writing it to a
+/// background writer: reads, <see cref="Clear"/>, <see cref="Flush"/>, the host's shutdown and the process's
+/// exit wait for it, so they always see the last snapshot stored.
 /// </summary>
 public static class LocalSnapshotStore
 {
     public const string FileName = "save_payload_v1.json.gz";
 
+    /// <summary>
+    /// The snapshot is rewritten after every saving change and read only at start-up: the fastest level takes a
+    /// quarter of the time of the standard one for a file two thirds larger, and reads back as fast.
+    /// </summary>
+    public const CompressionLevel Level = CompressionLevel.Fastest;
+
     /// <summary>Serialises the store's file work: a store, a load and a clear never overlap.</summary>
     static readonly object IOLock = new();
+
+    /// <summary>Keeps the payload writer to one document at a time; it is reused from save to save.</summary>
+    static readonly object TextLock = new();
+    static readonly PayloadWriter Payload = new();
+
+    static readonly SnapshotWriter Writer = new(WriteFile,
+        ex => Log.Error($"[LocalSnapshotStore] Snapshot not written, the previous one is kept: {ex.GetType().Name}: {ex.Message}"));
+
+    /// <summary>The hosts whose shutdown waits for the snapshot.</summary>
+    static readonly ConditionalWeakTable<EngineHost, FlushAtShutdown> Hosted = new();
+
+    static LocalSnapshotStore()
+    {
+        // A run that ends without shutting its host down still writes what it stored.
+        AppDomain.CurrentDomain.ProcessExit += static (_, _) => Flush();
+    }
 
     static DataFolder? _folder;
 
@@ -70,12 +99,25 @@ public static class LocalSnapshotStore
         return true;
     }
 
-    /// <summary>Stores the current save. An error building the text reaches the caller; write errors do not.</summary>
+    /// <summary>
+    /// Stores the current save as it is at this call; the file is written in the background. An error building
+    /// the text reaches the caller; write errors do not.
+    /// </summary>
     public static void SavePayload(string? target)
     {
         var save = DataManager.Instance?.saveData
                    ?? throw new InvalidOperationException("[LocalSnapshotStore] There is no current save to store.");
-        Store(FirestorePayloadBuilderV1.BuildPayloadUtf8(save, UfTimeService.DeviceUtcNow).Span);
+        var text = new SnapshotBuffer();
+        try
+        {
+            lock (TextLock) Payload.Write(text, save, UfTimeService.DeviceUtcNow);
+        }
+        catch
+        {
+            text.Dispose();
+            throw;
+        }
+        Store(text);
     }
 
     /// <summary>
@@ -85,29 +127,53 @@ public static class LocalSnapshotStore
     public static void SavePayloadDir(string? payloadJson)
     {
         if (string.IsNullOrEmpty(payloadJson)) return;
-        Store(new UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetBytes(payloadJson));
+        var text = new SnapshotBuffer();
+        text.WriteUtf8(payloadJson);
+        Store(text);
     }
 
-    static void Store(ReadOnlySpan<byte> utf8)
+    static void Store(SnapshotBuffer text)
     {
-        if (utf8.IsEmpty) return;
+        if (text.Length == 0)
+        {
+            text.Dispose();
+            return;
+        }
+        if (EngineHost.Current is { } host && !Hosted.TryGetValue(host, out _))
+        {
+            var hook = new FlushAtShutdown();
+            if (Hosted.TryAdd(host, hook)) host.AddService(hook);
+        }
+        // The file is the one named now, whatever folder is set by the time it is written.
+        Writer.Submit(PathFile, text);
+    }
+
+    /// <summary>Returns once every snapshot stored so far is on disk, or has failed and been logged.</summary>
+    public static void Flush() => Writer.Flush();
+
+    /// <summary>Lets a test hold or watch a background write before it touches the file, for one flow of work.</summary>
+    internal static readonly AsyncLocal<Action<ReadOnlySequence<byte>>?> WriteStarting = new();
+
+    static void WriteFile(string path, ReadOnlySequence<byte> utf8)
+    {
+        WriteStarting.Value?.Invoke(utf8);
         lock (IOLock)
         {
-            try
-            {
-                Folder.EnsureExists();
-                FileStore.WriteAtomic(PathFile, Gzip.Compress(utf8));
-            }
-            catch (Exception ex)
-            {
-                Log.Error($"[LocalSnapshotStore] Snapshot not written, the previous one is kept: {ex.GetType().Name}: {ex.Message}");
-            }
+            new DataFolder(Path.GetDirectoryName(path)!).EnsureExists();
+            FileStore.WriteAtomic(path, utf8, static (file, text) => Gzip.CompressTo(file, text, Level));
         }
+    }
+
+    /// <summary>Shutting the host down waits for the last snapshot.</summary>
+    sealed class FlushAtShutdown : IFrameService
+    {
+        public void Shutdown() => Flush();
     }
 
     /// <summary>
     /// True only when a non-empty text was read; a missing, foreign, torn or empty file gives false, and so does
-    /// one that is, or inflates to, more than <see cref="Gzip.MaxLength"/> bytes.
+    /// one that is, or inflates to, more than <see cref="Gzip.MaxLength"/> bytes. Waits for a snapshot still
+    /// being written, so the text is the last one stored.
     /// </summary>
     public static bool TryLoadPayload(out string? payloadJson)
     {
@@ -120,6 +186,7 @@ public static class LocalSnapshotStore
     public static bool TryLoadPayloadUtf8(out byte[] utf8)
     {
         utf8 = [];
+        Writer.Flush();
         lock (IOLock)
         {
             try
@@ -144,9 +211,10 @@ public static class LocalSnapshotStore
         }
     }
 
-    /// <summary>Removes the snapshot and a left-over temporary file; errors are ignored.</summary>
+    /// <summary>Removes the snapshot and a left-over temporary file; errors are ignored. A snapshot not yet written is dropped.</summary>
     public static void Clear()
     {
+        Writer.Discard();
         lock (IOLock)
         {
             try

@@ -168,6 +168,7 @@ public static class StaticDataLoader
     /// <summary>
     /// Reads one file of the data format; the error names the file, the JSON path and the line. A file that is
     /// not a regular file, is larger than <see cref="MaxFileLength"/> or is not UTF-8 text is refused the same way.
+    /// <typeparamref name="T"/> is one of the documents <see cref="StaticDataJsonContext"/> lists.
     /// </summary>
     public static T ReadFile<T>(string path, string displayName) => ReadFile<T>(path, displayName, StaticDataJson.Options);
 

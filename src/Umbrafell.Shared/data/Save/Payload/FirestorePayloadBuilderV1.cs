@@ -37,18 +37,23 @@ public static class FirestorePayloadBuilderV1
     public static string BuildPayloadJson(SaveData save, DateTime clientTimeUtc) =>
         Encoding.UTF8.GetString(BuildPayloadUtf8(save, clientTimeUtc).Span);
 
-    /// <summary>The document as UTF-8 bytes (what the snapshot stores), without a detour through text.</summary>
+    /// <summary>The document as UTF-8 bytes, without a detour through text.</summary>
     public static ReadOnlyMemory<byte> BuildPayloadUtf8(SaveData save, DateTime clientTimeUtc)
     {
         ArgumentNullException.ThrowIfNull(save);
         var buffer = new ArrayBufferWriter<byte>(256 * 1024);
-        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
-            WritePayload(writer, save, clientTimeUtc);
+        new PayloadWriter().Write(buffer, save, clientTimeUtc);
         return buffer.WrittenMemory;
     }
 
+    /// <summary>The writer settings of the document: compact, escaped only where JSON must.</summary>
+    internal static JsonWriterOptions Options => WriterOptions;
+
     /// <summary>Writes the document; <paramref name="clientTimeUtc"/> is the moment it is built (the server passes its own clock).</summary>
-    public static void WritePayload(Utf8JsonWriter w, SaveData save, DateTime clientTimeUtc)
+    public static void WritePayload(Utf8JsonWriter w, SaveData save, DateTime clientTimeUtc) =>
+        WritePayload(w, save, clientTimeUtc, new PayloadMaps());
+
+    internal static void WritePayload(Utf8JsonWriter w, SaveData save, DateTime clientTimeUtc, PayloadMaps maps)
     {
         ArgumentNullException.ThrowIfNull(save);
         w.WriteStartObject();
@@ -82,11 +87,11 @@ public static class FirestorePayloadBuilderV1
         w.WriteEndObject();
         w.WriteEndObject();
 
-        WriteMap(w, "units", save.unitSaveData, u => u.uniqueId);
-        WriteMap(w, "equipments", save.inventoryEquipmentSaveData, e => e.uniqueId);
-        WriteMap(w, "items", save.inventoryData?.items, i => i.itemName);
-        WriteMap(w, "dungeons", save.dungeonSaveData, d => d.dungeonKey);
-        WriteMap(w, "codexUnits", save.codexUnitProgressData?.entries, c => c.unitName);
+        WriteMap(w, "units", save.unitSaveData, static u => u.uniqueId, maps.Units);
+        WriteMap(w, "equipments", save.inventoryEquipmentSaveData, static e => e.uniqueId, maps.Equipments);
+        WriteMap(w, "items", save.inventoryData?.items, static i => i.itemName, maps.Items);
+        WriteMap(w, "dungeons", save.dungeonSaveData, static d => d.dungeonKey, maps.Dungeons);
+        WriteMap(w, "codexUnits", save.codexUnitProgressData?.entries, static c => c.unitName, maps.Codex);
         w.WriteEndObject();
     }
 
@@ -107,28 +112,24 @@ public static class FirestorePayloadBuilderV1
     public static JsonObject BuildMap<T>(IEnumerable<T?>? list, Func<T, string?> keyOf, Func<T, JsonNode?> valueOf) where T : class
     {
         var map = new JsonObject();
-        foreach (var (key, element) in MapEntries(list, keyOf))
+        foreach (var (key, element) in Fill(new OrderedDictionary<string, T>(StringComparer.Ordinal), list, keyOf))
             map[key] = valueOf(element);
         return map;
     }
 
-    static List<(string Key, T Element)> MapEntries<T>(IEnumerable<T?>? list, Func<T, string?> keyOf) where T : class
+    /// <summary>
+    /// The map's entries in <paramref name="entries"/>: setting a key that is already there replaces its value
+    /// in place, which is the map rule (the later value, the first position).
+    /// </summary>
+    static OrderedDictionary<string, T> Fill<T>(OrderedDictionary<string, T> entries, IEnumerable<T?>? list, Func<T, string?> keyOf) where T : class
     {
-        var entries = new List<(string, T)>();
+        entries.Clear();
         if (list == null) return entries;
-        var positions = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var element in list)
         {
             if (element == null) continue;
             var key = SanitizeId(keyOf(element));
-            if (key == null) continue;
-            if (positions.TryGetValue(key, out var at))
-                entries[at] = (key, element);
-            else
-            {
-                positions[key] = entries.Count;
-                entries.Add((key, element));
-            }
+            if (key != null) entries[key] = element;
         }
         return entries;
     }
@@ -179,14 +180,18 @@ public static class FirestorePayloadBuilderV1
             JsonSerializer.Serialize(w, list, PayloadJson.WriteOptions);
     }
 
-    static void WriteMap<T>(Utf8JsonWriter w, string name, List<T>? list, Func<T, string?> keyOf) where T : class
+    static void WriteMap<T>(Utf8JsonWriter w, string name, List<T>? list, Func<T, string?> keyOf, OrderedDictionary<string, T> entries) where T : class
     {
-        w.WriteStartObject(name);
-        foreach (var (key, element) in MapEntries(list, keyOf))
+        w.WritePropertyName(name);
+        try
         {
-            w.WritePropertyName(key);
-            JsonSerializer.Serialize(w, element, PayloadJson.WriteOptions);
+            // One call for the whole map, not one per entry: each call starts the serializer's state afresh.
+            JsonSerializer.Serialize(w, Fill(entries, list, keyOf), PayloadJson.WriteOptions);
         }
-        w.WriteEndObject();
+        finally
+        {
+            // The entries are kept for their room only: they must not hold on to the save.
+            entries.Clear();
+        }
     }
 }

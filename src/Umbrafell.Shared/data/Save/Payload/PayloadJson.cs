@@ -39,7 +39,7 @@ public static class PayloadJson
         options.DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull;
         options.Converters.Clear();
         options.Converters.Add(new RoundTripDoubleConverter());
-        options.Converters.Add(new RoundTripSingleConverter());
+        options.Converters.Add(forReading ? new RoundTripSingleConverter() : new PayloadSingleConverter());
         options.Converters.Add(new IsoDateTimeConverter());
         options.Converters.Add(new SafeStringEnumConverter());
         var resolver = new DefaultJsonTypeInfoResolver

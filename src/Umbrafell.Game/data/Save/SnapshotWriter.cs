@@ -1,0 +1,142 @@
+using System.Buffers;
+using Umbrafell.Foundation.Logging;
+
+namespace Umbrafell.Data;
+
+/// <summary>
+/// Writes snapshots off the main thread, one at a time and in the order they were stored. At most one waits
+/// behind the one being written: a newer snapshot replaces a waiting one, which then is never written, so a
+/// burst of saves costs two writes and the file always ends with the last. Each write runs in the execution
+/// context of the call that stored it.
+/// </summary>
+sealed class SnapshotWriter
+{
+    readonly object _gate = new();
+    readonly Action<string, ReadOnlySequence<byte>> _write;
+    readonly Action<Exception> _failed;
+    Job? _waiting;
+    Thread? _writerThread;
+    bool _running;
+    long _submitted;
+    long _settled;
+
+    /// <param name="write">Writes one snapshot to the file named.</param>
+    /// <param name="failed">Told what stopped a write; the snapshot is then given up.</param>
+    public SnapshotWriter(Action<string, ReadOnlySequence<byte>> write, Action<Exception> failed)
+    {
+        _write = write;
+        _failed = failed;
+    }
+
+    /// <summary>Lets a test see the moment a caller starts waiting for a write, in the caller's flow of work.</summary>
+    internal static readonly AsyncLocal<Action?> WaitStarting = new();
+
+    /// <summary>
+    /// Queues <paramref name="text"/> for writing to <paramref name="path"/> and owns it from now on; a snapshot
+    /// still waiting is dropped.
+    /// </summary>
+    public void Submit(string path, SnapshotBuffer text)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(text);
+        var context = ExecutionContext.Capture();
+        Job? superseded;
+        bool start;
+        lock (_gate)
+        {
+            superseded = _waiting;
+            _waiting = new Job(this, path, text, context, ++_submitted);
+            start = !_running;
+            _running = true;
+        }
+        superseded?.Text.Dispose();
+        if (start) ThreadPool.UnsafeQueueUserWorkItem(static writer => writer.Drain(), this, preferLocal: false);
+    }
+
+    /// <summary>Returns once everything submitted so far is written or has failed.</summary>
+    public void Flush() => Wait(dropWaiting: false);
+
+    /// <summary>Drops the snapshot that waits, then returns once the one being written is done.</summary>
+    public void Discard() => Wait(dropWaiting: true);
+
+    void Wait(bool dropWaiting)
+    {
+        Job? dropped = null;
+        long target;
+        lock (_gate)
+        {
+            if (dropWaiting)
+            {
+                dropped = _waiting;
+                _waiting = null;
+            }
+            target = _submitted;
+            // The writer never waits for its own work.
+            if (!_running || _settled >= target || ReferenceEquals(Thread.CurrentThread, _writerThread)) target = 0;
+        }
+        dropped?.Text.Dispose();
+        if (target == 0) return;
+        WaitStarting.Value?.Invoke();
+        lock (_gate)
+        {
+            // A dropped snapshot settles when the writer runs dry.
+            while (_running && _settled < target) Monitor.Wait(_gate);
+        }
+    }
+
+    void Drain()
+    {
+        while (true)
+        {
+            Job? job;
+            lock (_gate)
+            {
+                job = _waiting;
+                _waiting = null;
+                if (job == null)
+                {
+                    _running = false;
+                    _writerThread = null;
+                    Monitor.PulseAll(_gate);
+                    return;
+                }
+                _writerThread = Thread.CurrentThread;
+            }
+            try
+            {
+                if (job.Context == null) job.Run();
+                else ExecutionContext.Run(job.Context, static job => ((Job)job!).Run(), job);
+            }
+            finally
+            {
+                job.Text.Dispose();
+                lock (_gate)
+                {
+                    // Everything submitted before it is settled too: written earlier or replaced by it.
+                    _settled = job.Sequence;
+                    Monitor.PulseAll(_gate);
+                }
+            }
+        }
+    }
+
+    sealed class Job(SnapshotWriter owner, string path, SnapshotBuffer text, ExecutionContext? context, long sequence)
+    {
+        public SnapshotBuffer Text { get; } = text;
+        public ExecutionContext? Context { get; } = context;
+        public long Sequence { get; } = sequence;
+
+        public void Run()
+        {
+            try
+            {
+                owner._write(path, Text.Written());
+            }
+            catch (Exception ex)
+            {
+                try { owner._failed(ex); }
+                catch { /* a failure report must not stop the writer */ }
+            }
+        }
+    }
+}
