@@ -141,6 +141,22 @@ public sealed class SnapshotWriteTests : SaveTest
     }
 
     [Fact]
+    public void A_text_from_the_server_is_on_disk_when_the_call_returns_and_replaces_a_waiting_save()
+    {
+        HoldWrites();
+        SaveAt(1);
+        Assert.True(_writing.Wait(Hang));
+        SaveAt(2);
+
+        LocalSnapshotStore.SavePayloadDir("""{"saveVersion":9}""");
+
+        Assert.Equal(9, VersionOnDisk());
+        LocalSnapshotStore.Flush();
+        Assert.Equal(9, VersionOnDisk());
+        Assert.Equal([1, 9], _written);
+    }
+
+    [Fact]
     public void The_writer_goes_on_after_a_failed_write()
     {
         SaveAt(7);
