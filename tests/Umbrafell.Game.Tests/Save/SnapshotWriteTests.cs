@@ -37,6 +37,8 @@ public sealed class SnapshotWriteTests : SaveTest
     {
         _open.Set();
         LocalSnapshotStore.Flush();
+        _open.Dispose();
+        _writing.Dispose();
         base.Dispose();
     }
 
