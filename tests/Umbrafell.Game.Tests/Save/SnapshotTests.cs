@@ -29,7 +29,6 @@ public sealed class SnapshotTests : SaveTest
     public void Stored_text_reads_back_exactly_and_no_temporary_file_stays()
     {
         LocalSnapshotStore.SavePayloadDir(Payload);
-        LocalSnapshotStore.Flush();
         Assert.True(File.Exists(LocalSnapshotStore.PathFile));
         Assert.False(File.Exists(LocalSnapshotStore.TempFile));
         Assert.True(LocalSnapshotStore.TryLoadPayload(out var text));
@@ -115,7 +114,6 @@ public sealed class SnapshotTests : SaveTest
         Assert.False(LocalSnapshotStore.TryLoadPayload(out _));
 
         LocalSnapshotStore.SavePayloadDir(Payload);
-        LocalSnapshotStore.Flush();
         File.WriteAllBytes(LocalSnapshotStore.TempFile, [1, 2, 3]);
         LocalSnapshotStore.Clear();
         Assert.False(File.Exists(LocalSnapshotStore.PathFile));
@@ -127,7 +125,6 @@ public sealed class SnapshotTests : SaveTest
     public void A_failed_write_keeps_the_previous_snapshot_and_is_logged()
     {
         LocalSnapshotStore.SavePayloadDir(Payload);
-        LocalSnapshotStore.Flush();
         // A directory where the temporary file must go makes the write fail before anything is replaced.
         Directory.CreateDirectory(LocalSnapshotStore.TempFile);
 

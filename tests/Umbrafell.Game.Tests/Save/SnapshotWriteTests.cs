@@ -37,6 +37,8 @@ public sealed class SnapshotWriteTests : SaveTest
     {
         _open.Set();
         LocalSnapshotStore.Flush();
+        _open.Dispose();
+        _writing.Dispose();
         base.Dispose();
     }
 
@@ -138,6 +140,22 @@ public sealed class SnapshotWriteTests : SaveTest
         Assert.False(File.Exists(LocalSnapshotStore.PathFile));
         Assert.False(File.Exists(LocalSnapshotStore.TempFile));
         Assert.Equal([1], _written);
+    }
+
+    [Fact]
+    public void A_text_from_the_server_is_on_disk_when_the_call_returns_and_replaces_a_waiting_save()
+    {
+        HoldWrites();
+        SaveAt(1);
+        Assert.True(_writing.Wait(Hang));
+        SaveAt(2);
+
+        LocalSnapshotStore.SavePayloadDir("""{"saveVersion":9}""");
+
+        Assert.Equal(9, VersionOnDisk());
+        LocalSnapshotStore.Flush();
+        Assert.Equal(9, VersionOnDisk());
+        Assert.Equal([1, 9], _written);
     }
 
     [Fact]

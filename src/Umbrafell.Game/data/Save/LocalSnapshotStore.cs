@@ -14,9 +14,9 @@ namespace Umbrafell.Data;
 /// The local snapshot: the last known save payload, gzip-compressed, so that a start-up can skip the full
 /// download when nothing changed on the server; and the client's record of the server's save version.
 /// Features change the save, then <see cref="ApplySaveVersion"/>, then <see cref="SavePayload"/>.
-/// A store takes the save's text at once, on the caller's thread, and leaves compressing and writing it to a
-/// background writer: reads, <see cref="Clear"/>, <see cref="Flush"/>, the host's shutdown and the process's
-/// exit wait for it, so they always see the last snapshot stored.
+/// <see cref="SavePayload"/> takes the save's text at once, on the caller's thread, and leaves compressing and
+/// writing it to a background writer: reads, <see cref="Clear"/>, <see cref="Flush"/>, the host's shutdown and the
+/// process's exit wait for it, so they always see the last snapshot stored.
 /// </summary>
 public static class LocalSnapshotStore
 {
@@ -26,7 +26,7 @@ public static class LocalSnapshotStore
     /// The snapshot is rewritten after every saving change and read only at start-up: the fastest level takes a
     /// quarter of the time of the standard one for a file two thirds larger, and reads back as fast.
     /// </summary>
-    public const CompressionLevel Level = CompressionLevel.Fastest;
+    const CompressionLevel Level = CompressionLevel.Fastest;
 
     /// <summary>Serialises the store's file work: a store, a load and a clear never overlap.</summary>
     static readonly object IOLock = new();
@@ -35,8 +35,7 @@ public static class LocalSnapshotStore
     static readonly object TextLock = new();
     static readonly PayloadWriter Payload = new();
 
-    static readonly SnapshotWriter Writer = new(WriteFile,
-        ex => Log.Error($"[LocalSnapshotStore] Snapshot not written, the previous one is kept: {ex.GetType().Name}: {ex.Message}"));
+    static readonly SnapshotWriter Writer = new(WriteFile, NotWritten);
 
     /// <summary>The hosts whose shutdown waits for the snapshot.</summary>
     static readonly ConditionalWeakTable<EngineHost, FlushAtShutdown> Hosted = new();
@@ -121,16 +120,29 @@ public static class LocalSnapshotStore
     }
 
     /// <summary>
-    /// Stores the payload text as the snapshot; empty text changes nothing. The file is replaced in one step,
-    /// so a failed write keeps the previous snapshot; the failure is logged, never thrown.
+    /// Stores the payload text as the snapshot; empty text changes nothing. The text comes whole from the server
+    /// at a loading moment (a full download, a new account), so it is written at once: the file is in place when
+    /// this returns. A snapshot still waiting to be written is older and is dropped. The file is replaced in one
+    /// step, so a failed write keeps the previous snapshot; the failure is logged, never thrown.
     /// </summary>
     public static void SavePayloadDir(string? payloadJson)
     {
         if (string.IsNullOrEmpty(payloadJson)) return;
-        var text = new SnapshotBuffer();
+        using var text = new SnapshotBuffer();
         text.WriteUtf8(payloadJson);
-        Store(text);
+        Writer.Discard();
+        try
+        {
+            WriteFile(PathFile, text.Written());
+        }
+        catch (Exception ex)
+        {
+            NotWritten(ex);
+        }
     }
+
+    static void NotWritten(Exception ex) =>
+        Log.Error($"[LocalSnapshotStore] Snapshot not written, the previous one is kept: {ex.GetType().Name}: {ex.Message}");
 
     static void Store(SnapshotBuffer text)
     {
