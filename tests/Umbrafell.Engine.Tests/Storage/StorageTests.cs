@@ -6,6 +6,7 @@ using Umbrafell.Engine.Hosting;
 using Umbrafell.Engine.Storage;
 using Umbrafell.Foundation.Logging;
 using Umbrafell.Foundation.Storage;
+using Umbrafell.TestSupport;
 
 namespace Umbrafell.Engine.Tests.Storage;
 

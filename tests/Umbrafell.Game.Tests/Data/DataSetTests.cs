@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Umbrafell.Data;
 using Umbrafell.DataGen;
+using Umbrafell.TestSupport;
 
 namespace Umbrafell.Game.Tests.Data;
 
@@ -157,7 +158,7 @@ public class DataSetTests
     {
         { "invalid UTF-8", "manifest.json", path => File.WriteAllBytes(path, [.. "{\n  \"dataVersion\": \"2"u8, 0xFF, .. "\"\n}\n"u8]),
             "manifest.json: cannot be read (not UTF-8 text, line 2)" },
-        { "a gigabyte", "traits.json", path => SpecialFiles.Replace(path, "huge"), "traits.json: cannot be read (Larger than the 16 MiB" },
+        { "a gigabyte", "traits.json", path => { File.Delete(path); SpecialFiles.Make("huge", path); }, "traits.json: cannot be read (Larger than the 16 MiB" },
     };
 
     [Theory]
@@ -169,7 +170,7 @@ public class DataSetTests
     [InlineData("manifest.json", "pipe")]
     [InlineData("maps/arena-1.json", "device")]
     public void A_pipe_or_a_device_stops_the_load_with_its_name(string file, string kind) =>
-        AssertRefused(kind, file, path => SpecialFiles.Replace(path, kind), $"{file}: cannot be read (Not a regular file");
+        AssertRefused(kind, file, path => { File.Delete(path); SpecialFiles.Make(kind, path); }, $"{file}: cannot be read (Not a regular file");
 
     private static void AssertRefused(string what, string file, Action<string> spoil, string expected)
     {

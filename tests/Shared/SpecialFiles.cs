@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Umbrafell.Engine.Tests.Storage;
+namespace Umbrafell.TestSupport;
 
 /// <summary>A theory on files that are not plain files: skipped where the storage cannot tell them apart (only Linux can).</summary>
 public sealed class SpecialFileTheoryAttribute : TheoryAttribute
@@ -12,7 +12,7 @@ public sealed class SpecialFileTheoryAttribute : TheoryAttribute
     }
 }
 
-/// <summary>Damaged inputs that stay small on disk.</summary>
+/// <summary>Damaged inputs that stay small on disk; shared by the test projects that check file handling.</summary>
 public static class SpecialFiles
 {
     /// <summary>Makes <paramref name="path"/> a named pipe ("pipe"), a link to /dev/zero ("device") or a sparse file of 1 GiB ("huge").</summary>
