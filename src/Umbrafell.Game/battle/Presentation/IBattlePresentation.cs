@@ -1,3 +1,6 @@
+using System.Numerics;
+using Umbrafell.App;
+
 namespace Umbrafell.Battle;
 
 /// <summary>
@@ -23,4 +26,10 @@ public interface IBattlePresentation
 
     /// <summary>The effects of one unit (its evasion side step); made each time the unit is set up.</summary>
     IUnitEffects CreateEffects(Unit unit);
+
+    /// <summary>
+    /// A one-shot visual of a skill (a cast burst, a shield going up) at a world point. It goes by itself and nothing
+    /// waits for it; a presentation that draws nothing ignores it.
+    /// </summary>
+    void ShowSkillVisual(PoolObject kind, Vector2 worldPosition) { }
 }

@@ -1,0 +1,8 @@
+using Umbrafell.Battle;
+
+namespace Umbrafell.SkillEffects;
+
+public sealed class EvasionBoostMid : EvasionBuffBase
+{
+    protected override List<Unit> GetTargets(Unit caster, List<Unit> candidates) => SkillSteps.OneAtRandom(candidates);
+}

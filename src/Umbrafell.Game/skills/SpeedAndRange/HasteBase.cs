@@ -1,0 +1,17 @@
+using Umbrafell.Battle;
+using Umbrafell.Data;
+
+namespace Umbrafell.SkillEffects;
+
+/// <summary>One more move per turn for allies while it lasts; stacks per cast, recomputed at once.</summary>
+public abstract class HasteBase : TargetTypeBuffBase
+{
+    protected override float StoredValue(SkillSaveData skillSaveData) => 0f;
+
+    protected override void Apply(Unit target, float value) => target.Status.AddHasteStack();
+
+    public override void Remove(Unit unit, string removingBuffId, float value)
+    {
+        if (EffectSteps.IsUsable(unit)) unit.Status.RemoveHasteStack();
+    }
+}

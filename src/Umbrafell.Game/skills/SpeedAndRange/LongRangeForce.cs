@@ -1,0 +1,29 @@
+using System.Collections;
+using Umbrafell.Battle;
+using Umbrafell.Data;
+
+namespace Umbrafell.SkillEffects;
+
+/// <summary>While it lasts, the caster's basic hits grow with the distance to their target.</summary>
+public sealed class LongRangeForce : SkillEffect
+{
+    static readonly string[] Names = { nameof(LongRangeForce) };
+
+    public override IEnumerator Execute(Unit caster, SkillSaveData skillSaveData)
+    {
+        var record = EffectSteps.Record(nameof(LongRangeForce));
+        string buffId = ExecuteActiveSkill.CreateActiveSkillEffect(this, skillSaveData, record, caster, 0f);
+        caster.unitData.statusEffects.applyDistanceMultiplier = true;
+        BattleSound.PlaySfx("SpecialSkillCast");
+        bool iconDone = false;
+        caster.Status.SetBuffIcon(skillSaveData, record, buffId, () => iconDone = true);
+        skillSaveData.ResetCurrentActivationCount();
+        yield return EffectSteps.WaitFor(() => iconDone);
+    }
+
+    public override void Remove(Unit unit, string removingBuffId, float value)
+    {
+        if (!EffectSteps.IsUsable(unit)) return;
+        if (!SkillSteps.HasSibling(unit, removingBuffId, Names)) unit.unitData.statusEffects.applyDistanceMultiplier = false;
+    }
+}

@@ -1,0 +1,6 @@
+namespace Umbrafell.SkillEffects;
+
+public sealed class SpdBoostMid : SpdBoostBase
+{
+    protected override bool TargetSelfOnly => false;
+}

@@ -1,0 +1,6 @@
+namespace Umbrafell.SkillEffects;
+
+public sealed class SpdBoostSelf : SpdBoostBase
+{
+    protected override bool TargetSelfOnly => true;
+}
