@@ -1,0 +1,10 @@
+using Umbrafell.App;
+using Umbrafell.Data;
+
+namespace Umbrafell.SkillEffects;
+
+/// <summary>Stacks on defence: each stack adds 0.4 × defence to the caster's basic hits.</summary>
+public abstract class DefenseBashBase : SelfStackBase
+{
+    protected override ref int Counter(UnitStatusEffects status) => ref status.defenseMultiplierStackCount;
+}

@@ -1,0 +1,6 @@
+namespace Umbrafell.SkillEffects;
+
+public sealed class GaleSlash : SpeedSlashBase
+{
+    protected override string ExtraSkillName => "";
+}

@@ -1,0 +1,6 @@
+namespace Umbrafell.SkillEffects;
+
+public sealed class MightyCrash : HealthCrashBase
+{
+    protected override string ExtraSkillName => "";
+}

@@ -1,0 +1,6 @@
+namespace Umbrafell.SkillEffects;
+
+public sealed class ObliteratingStrike : AttackStrikeBase
+{
+    protected override string ExtraSkillName => "AtkBoostMid";
+}

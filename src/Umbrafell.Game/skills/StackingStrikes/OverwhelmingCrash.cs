@@ -1,0 +1,6 @@
+namespace Umbrafell.SkillEffects;
+
+public sealed class OverwhelmingCrash : HealthCrashBase
+{
+    protected override string ExtraSkillName => "CritBoostLow";
+}

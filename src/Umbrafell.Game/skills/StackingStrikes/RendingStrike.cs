@@ -1,0 +1,6 @@
+namespace Umbrafell.SkillEffects;
+
+public sealed class RendingStrike : AttackStrikeBase
+{
+    protected override string ExtraSkillName => "";
+}

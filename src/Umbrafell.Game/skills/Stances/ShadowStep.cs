@@ -1,0 +1,31 @@
+using System.Collections;
+using Umbrafell.App;
+using Umbrafell.Battle;
+using Umbrafell.Data;
+
+namespace Umbrafell.SkillEffects;
+
+/// <summary>The caster evades every basic attack while it lasts. Never stacks; a disrupted caster gets nothing.</summary>
+public sealed class ShadowStep : SkillEffect
+{
+    static readonly string[] Names = { nameof(ShadowStep) };
+
+    public override IEnumerator Execute(Unit caster, SkillSaveData skillSaveData)
+    {
+        var record = EffectSteps.Record(nameof(ShadowStep));
+        var s = caster.unitData.statusEffects;
+        if (s.shadowStep || s.disruptionBuff) yield break;
+        string buffId = ExecuteActiveSkill.CreateActiveSkillEffect(this, skillSaveData, record, caster, 0f);
+        s.shadowStep = true;
+        bool iconDone = false;
+        caster.Status.SetBuffIcon(skillSaveData, record, buffId, () => iconDone = true);
+        SkillSteps.Visual(PoolObject.CastShadowStep, caster);
+        skillSaveData.ResetCurrentActivationCount();
+        yield return EffectSteps.WaitFor(() => iconDone);
+    }
+
+    public override void Remove(Unit unit, string removingBuffId, float value)
+    {
+        if (EffectSteps.IsUsable(unit) && !SkillSteps.HasSibling(unit, removingBuffId, Names)) unit.unitData.statusEffects.shadowStep = false;
+    }
+}

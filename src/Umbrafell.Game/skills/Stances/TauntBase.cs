@@ -1,0 +1,25 @@
+using System.Collections;
+using Umbrafell.Battle;
+using Umbrafell.Data;
+
+namespace Umbrafell.SkillEffects;
+
+/// <summary>Raises the caster's aggro so that enemies prefer to strike it; the amount is taken back when it ends.</summary>
+public abstract class TauntBase : SkillEffect
+{
+    protected string SkillName => GetType().Name;
+
+    public override IEnumerator Execute(Unit caster, SkillSaveData skillSaveData)
+    {
+        var record = EffectSteps.Record(SkillName);
+        float v = skillSaveData.finalValue;
+        string buffId = ExecuteActiveSkill.CreateActiveSkillEffect(this, skillSaveData, record, caster, v);
+        AggroManager.UpdateAggro(caster, v);
+        bool iconDone = false;
+        caster.Status.SetBuffIcon(skillSaveData, record, buffId, () => iconDone = true);
+        yield return EffectSteps.WaitFor(() => iconDone);
+        skillSaveData.ResetCurrentActivationCount();
+    }
+
+    public override void Remove(Unit unit, string removingBuffId, float value) => AggroManager.UpdateAggro(unit, -value);
+}
