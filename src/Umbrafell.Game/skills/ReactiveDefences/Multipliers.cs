@@ -1,0 +1,19 @@
+using Umbrafell.Battle;
+
+namespace Umbrafell.SkillEffects;
+
+/// <summary>How the damage multipliers are worked out again from the lasting effects that remain.</summary>
+public static class Multipliers
+{
+    /// <summary>A stored multiplier taken to the nearest integer, halves to even.</summary>
+    public static int Rounded(float value) => (int)MathF.Round(value, MidpointRounding.ToEven);
+
+    /// <summary>The multiplier of the last remaining sibling, or 1 when none remains or it is below 2.</summary>
+    public static int FromLastSibling(Unit unit, string removingBuffId, string skillName)
+    {
+        var siblings = unit.Skill.GetActiveEffectsExcept(removingBuffId, e => e.SkillName == skillName);
+        if (siblings.Count == 0) return 1;
+        int r = Rounded(siblings[^1].Value);
+        return r >= 2 ? r : 1;
+    }
+}

@@ -1,0 +1,35 @@
+using System.Collections;
+using Umbrafell.App;
+using Umbrafell.Battle;
+using Umbrafell.Data;
+
+namespace Umbrafell.SkillEffects;
+
+/// <summary>Against a bleeding target, each cast raises the caster's bleed multiplier by one while its effect lasts.</summary>
+public sealed class WoundGouge : SkillEffect
+{
+    public override IEnumerator Execute(Unit caster, SkillSaveData skillSaveData)
+    {
+        var target = caster.target;
+        if (!EffectSteps.IsUsable(target)) yield break;
+        var record = SkillManager.GetSkillBaseStatAndAssetData(skillSaveData);
+        if (!target!.Skill.IsBleed()) yield break;
+        caster.unitData.bleedMultiplier += 1;
+        string buffId = ExecuteActiveSkill.CreateActiveSkillEffect(this, skillSaveData, record, caster, 1f);
+        bool iconDone = false;
+        caster.Status.SetBuffIcon(skillSaveData, record, buffId, () => iconDone = true);
+        BattleSound.PlaySfx("SpecialSkillCast");
+        SkillSteps.Visual(PoolObject.CastWeakCrit, caster);
+        yield return BattleTime.Wait05;
+        skillSaveData.ResetCurrentActivationCount();
+        yield return EffectSteps.WaitFor(() => iconDone);
+    }
+
+    public override void Remove(Unit unit, string removingBuffId, float value)
+    {
+        if (!EffectSteps.IsUsable(unit)) return;
+        var siblings = unit.Skill.GetActiveEffectsExcept(removingBuffId, e => e.SkillName == nameof(WoundGouge));
+        int s = 1 + siblings.Sum(e => Multipliers.Rounded(e.Value));
+        unit.unitData.bleedMultiplier = siblings.Count > 0 && s >= 2 ? s : 1;
+    }
+}
