@@ -1,0 +1,6 @@
+namespace Umbrafell.SkillEffects;
+
+public sealed class IgnoreDefense : PierceBase
+{
+    protected override string SubSkillName => "";
+}

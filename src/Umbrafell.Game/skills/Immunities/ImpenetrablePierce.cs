@@ -1,0 +1,6 @@
+namespace Umbrafell.SkillEffects;
+
+public sealed class ImpenetrablePierce : PierceBase
+{
+    protected override string SubSkillName => "CritBoostLow";
+}

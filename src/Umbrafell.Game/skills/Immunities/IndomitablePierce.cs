@@ -1,0 +1,6 @@
+namespace Umbrafell.SkillEffects;
+
+public sealed class IndomitablePierce : PierceBase
+{
+    protected override string SubSkillName => "DefBoostLow";
+}

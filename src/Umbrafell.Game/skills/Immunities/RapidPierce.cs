@@ -1,0 +1,6 @@
+namespace Umbrafell.SkillEffects;
+
+public sealed class RapidPierce : PierceBase
+{
+    protected override string SubSkillName => "SpdBoostLow";
+}
