@@ -1,0 +1,30 @@
+using System.Collections;
+using Umbrafell.App;
+using Umbrafell.Battle;
+using Umbrafell.Data;
+
+namespace Umbrafell.SkillEffects;
+
+/// <summary>Low on health and debuffed, the caster sheds its debuffs and buffs its own attack.</summary>
+public sealed class RageAtTheBrink : SkillEffect
+{
+    public const string AttackBuff = "AtkBoostSelf";
+
+    public override IEnumerator Execute(Unit caster, SkillSaveData skillSaveData)
+    {
+        if (!SkillSteps.IsUsableAndAlive(caster) || caster.Status.IsEvasion) yield break;
+        var record = SkillManager.GetSkillBaseStatAndAssetData(skillSaveData);
+        var stats = caster.unitData.stats;
+        if (stats.health >= Calculate.CalculatePercentageValue(stats.MaxHealth(), skillSaveData.finalValue)) yield break;
+        if (caster.Skill.GetBuffSkillCount(SkillStyle.Debuff) <= 0) yield break;
+        SkillSteps.Visual(PoolObject.CastPurification, caster);
+        yield return BattleTime.Wait05;
+        caster.Skill.RemoveAllBuffEffects(SkillStyle.Debuff);
+        string buffId = ExecuteActiveSkill.CreateActiveSkillEffect(this, skillSaveData, record, caster, 0f);
+        bool iconDone = false;
+        caster.Status.SetBuffIcon(skillSaveData, record, buffId, () => iconDone = true);
+        yield return ExecuteActiveSkill.ExecuteSkill(AttackBuff, caster, caster.target);
+        yield return EffectSteps.WaitFor(() => iconDone);
+        skillSaveData.ResetCurrentActivationCount();
+    }
+}

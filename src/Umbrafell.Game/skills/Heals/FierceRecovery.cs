@@ -1,0 +1,6 @@
+namespace Umbrafell.SkillEffects;
+
+public sealed class FierceRecovery : RecoveryWithBuffBase
+{
+    protected override string SubSkillName => "AtkBoostLow";
+}

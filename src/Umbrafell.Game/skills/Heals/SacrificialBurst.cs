@@ -1,0 +1,6 @@
+namespace Umbrafell.SkillEffects;
+
+public sealed class SacrificialBurst : SacrificialBase
+{
+    protected override string SubSkillName => "FullRecoveryHigh";
+}

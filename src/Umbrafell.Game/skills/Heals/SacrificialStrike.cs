@@ -1,0 +1,6 @@
+namespace Umbrafell.SkillEffects;
+
+public sealed class SacrificialStrike : SacrificialBase
+{
+    protected override string SubSkillName => "RecoveryHigh";
+}
