@@ -1,0 +1,115 @@
+using System.Numerics;
+using Umbrafell.App;
+using Umbrafell.Battle;
+using Umbrafell.BattleView;
+using Umbrafell.Data;
+using Umbrafell.Engine.Core;
+using Umbrafell.Game.Tests.Battle;
+
+namespace Umbrafell.Game.Tests.Skills;
+
+/// <summary>A headless presentation that keeps the names shown over units and the skill visuals asked for.</summary>
+public sealed class SkillWatch : IBattlePresentation, IFloatingTexts
+{
+    readonly HeadlessPresentation _inner = new();
+    public readonly List<(Unit unit, string name)> Names = new();
+    public readonly List<PoolObject> Visuals = new();
+
+    public IBattleScreen Screen => _inner.Screen;
+    public IUnitStatusPanel UnitStatus => _inner.UnitStatus;
+    public HeadlessBattleLog Log => _inner.BattleLog;
+    public IBattleLog BattleLog => _inner.BattleLog;
+    public IFloatingTexts FloatingTexts => this;
+    public IMoveAnimation Movement => _inner.Movement;
+    public IUnitAnimation CreateAnimation(Unit unit) => _inner.CreateAnimation(unit);
+    public IUnitEffects CreateEffects(Unit unit) => _inner.CreateEffects(unit);
+    public void ShowSkillVisual(PoolObject kind, Vector2 worldPosition) => Visuals.Add(kind);
+
+    public void ShowDamage(Unit target, float damage, bool isCritical, bool isAffinityBonus, Action onComplete) => onComplete();
+    public void ShowDotDamage(Vector2 worldPosition, float amount, Rgba color, Action onComplete) => onComplete();
+
+    public void ShowSkillName(Unit unit, string skillName, SkillStyle style, Action? onComplete)
+    {
+        Names.Add((unit, skillName));
+        onComplete?.Invoke();
+    }
+
+    public int Blocked(Unit unit) => Names.Count(n => n.unit == unit && n.name == "Skill Blocked");
+}
+
+/// <summary>
+/// Skill effects cast on a small map without the battle's state machines: the test places the units, casts with a
+/// charged record and steps frames until the cast is over.
+/// </summary>
+public abstract class SkillTest : BattleHostTest
+{
+    public const string Hero = "Brave Knight";
+    public const string Monster = "Cave Goblin";
+
+    protected readonly BattleField Field;
+    protected readonly SkillWatch Watch = new();
+
+    protected SkillTest()
+    {
+        Field = new BattleField(StageSetup(heroes: Array.Empty<string>()), ".......", ".......", ".......");
+        GameManager.Instance!.Presentation = Watch;
+    }
+
+    protected Unit Ally(int x, int y = 0) => Field.Place(Hero, x, y);
+    protected Unit Enemy(int x, int y = 0) => Field.Place(Monster, x, y, BattleUtil.Enemy);
+
+    /// <summary>A level-1 record of the skill with its charge full.</summary>
+    protected static SkillSaveData Charged(string skill)
+    {
+        var record = Skills.CreateSkillSaveDataFromName(skill)!;
+        record.currentActivationCount = Math.Max(1, record.activationTurns);
+        return record;
+    }
+
+    protected static int FinalValue(string skill) => Skills.CreateSkillSaveDataFromName(skill)!.finalValue;
+    protected static int Duration(string skill) => Skills.CreateSkillSaveDataFromName(skill)!.durationTurns;
+
+    /// <summary>Casts the skill from the caster with a fresh effect object and runs the cast to its end.</summary>
+    protected SkillSaveData Cast(Unit caster, string skill, SkillSaveData? record = null)
+    {
+        record ??= Charged(skill);
+        Run(caster, SkillEffectFactory.GetSkillEffect(skill)!.Execute(caster, record));
+        return record;
+    }
+
+    protected void Run(Unit host, System.Collections.IEnumerator routine)
+    {
+        var handle = host.StartRoutine(routine);
+        for (int i = 0; i < 4000 && handle.IsRunning; i++) StepFrames(1);
+        Assert.False(handle.IsRunning, "the cast did not end");
+    }
+
+    /// <summary>One turn end of the unit: its lasting effects take their step and count down.</summary>
+    protected void TurnEnd(Unit unit) => Run(unit, unit.Skill.UpdateAndApplyEffectsCoroutine());
+
+    /// <summary>Seeds the battle's random source so that the next skill roll of the caster on the target lands or fails.</summary>
+    protected static void PinSkillRoll(Unit caster, Unit target, bool lands)
+    {
+        float chance = CalculateEffect.GeneralChance(EffectType.Skill, caster, target);
+        for (int seed = 1; seed < 10_000; seed++)
+        {
+            if (new Rng(seed).Range(0f, 100f) < chance != lands) continue;
+            Rng.Shared.Reseed(seed);
+            return;
+        }
+        throw new InvalidOperationException("no seed gives that roll");
+    }
+
+    /// <summary>Registers a lasting effect of the skill on the unit directly, as its cast would.</summary>
+    protected static string Register(Unit unit, string skill, float value = 0f, SkillEffect? effect = null)
+    {
+        effect ??= SkillEffectFactory.GetSkillEffect(skill)!;
+        return ExecuteActiveSkill.CreateActiveSkillEffect(effect, Skills.CreateSkillSaveDataFromName(skill)!,
+            Skills.GetBaseDataFromAllSkills(skill), unit, value);
+    }
+
+    /// <summary>Sets how many turn ends the unit's lasting effect of that id has left.</summary>
+    protected static void TurnsLeft(Unit unit, string buffId, int turns) => unit.Skill.GetActiveSkillEffectByBuffId(buffId)!.RemainingTurns = turns;
+
+    protected static void Wound(Unit unit, float share) => unit.unitData.stats.health = unit.unitData.stats.MaxHealth() * share;
+}
