@@ -4,6 +4,7 @@ using Umbrafell.Battle;
 using Umbrafell.Battle.Decisions;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
+using Umbrafell.SkillEffects.Templates;
 
 namespace Umbrafell.SkillEffects;
 

@@ -1,4 +1,5 @@
 using Umbrafell.Battle;
+using Umbrafell.SkillEffects.Templates;
 
 namespace Umbrafell.SkillEffects;
 

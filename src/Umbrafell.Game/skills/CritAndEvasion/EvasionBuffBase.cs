@@ -1,5 +1,6 @@
 using Umbrafell.Battle;
 using Umbrafell.Battle.Decisions;
+using Umbrafell.SkillEffects.Templates;
 
 namespace Umbrafell.SkillEffects;
 

@@ -1,5 +1,6 @@
 using Umbrafell.Battle;
 using Umbrafell.Data;
+using Umbrafell.SkillEffects.Templates;
 
 namespace Umbrafell.SkillEffects;
 

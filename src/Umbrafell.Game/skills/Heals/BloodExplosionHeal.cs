@@ -3,6 +3,7 @@ using Umbrafell.App;
 using Umbrafell.Battle;
 using Umbrafell.Battle.Decisions;
 using Umbrafell.Data;
+using Umbrafell.SkillEffects.Templates;
 
 namespace Umbrafell.SkillEffects;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using Umbrafell.Battle;
 using Umbrafell.Battle.Decisions;
 using Umbrafell.Data;
+using Umbrafell.SkillEffects.Templates;
 
 namespace Umbrafell.SkillEffects;
 

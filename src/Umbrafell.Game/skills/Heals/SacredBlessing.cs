@@ -1,6 +1,7 @@
 using System.Collections;
 using Umbrafell.Battle;
 using Umbrafell.Data;
+using Umbrafell.SkillEffects.Templates;
 
 namespace Umbrafell.SkillEffects;
 

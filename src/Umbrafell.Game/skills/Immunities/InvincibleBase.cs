@@ -1,6 +1,7 @@
 using Umbrafell.App;
 using Umbrafell.Battle;
 using Umbrafell.Data;
+using Umbrafell.SkillEffects.Templates;
 
 namespace Umbrafell.SkillEffects;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using Umbrafell.App;
 using Umbrafell.Battle;
 using Umbrafell.Data;
+using Umbrafell.SkillEffects.Templates;
 
 namespace Umbrafell.SkillEffects;
 

@@ -1,5 +1,6 @@
 using Umbrafell.App;
 using Umbrafell.Data;
+using Umbrafell.SkillEffects.Templates;
 
 namespace Umbrafell.SkillEffects;
 

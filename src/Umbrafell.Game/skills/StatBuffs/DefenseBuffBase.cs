@@ -1,4 +1,5 @@
 using Umbrafell.Data;
+using Umbrafell.SkillEffects.Templates;
 
 namespace Umbrafell.SkillEffects;
 

@@ -3,7 +3,7 @@ using Umbrafell.Battle;
 using Umbrafell.Battle.Decisions;
 using Umbrafell.Data;
 
-namespace Umbrafell.SkillEffects;
+namespace Umbrafell.SkillEffects.Templates;
 
 /// <summary>
 /// A lasting buff on allies: targets found, range shown, then per target either "Skill Blocked" (a disrupted ally) or

@@ -2,7 +2,7 @@ using System.Collections;
 using Umbrafell.Battle;
 using Umbrafell.Data;
 
-namespace Umbrafell.SkillEffects;
+namespace Umbrafell.SkillEffects.Templates;
 
 /// <summary>
 /// A lasting debuff on the caster's current target: nothing without a target, only the charge restarted on an immune

@@ -4,7 +4,7 @@ using Umbrafell.Battle;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 
-namespace Umbrafell.SkillEffects;
+namespace Umbrafell.SkillEffects.Templates;
 
 /// <summary>Small steps the buff, debuff, heal and cleanse families share.</summary>
 public static class SkillSteps

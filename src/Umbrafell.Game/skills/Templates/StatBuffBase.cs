@@ -1,7 +1,7 @@
 using Umbrafell.Battle;
 using Umbrafell.Data;
 
-namespace Umbrafell.SkillEffects;
+namespace Umbrafell.SkillEffects.Templates;
 
 /// <summary>Raises an attack or defence percent of allies for some turns.</summary>
 public abstract class StatBuffBase : TargetTypeBuffBase

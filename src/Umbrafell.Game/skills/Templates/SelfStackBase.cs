@@ -3,7 +3,7 @@ using Umbrafell.App;
 using Umbrafell.Battle;
 using Umbrafell.Data;
 
-namespace Umbrafell.SkillEffects;
+namespace Umbrafell.SkillEffects.Templates;
 
 /// <summary>
 /// One more stack of a counter on the caster that strengthens its basic hits while the cast's lasting effect lives,

@@ -1,6 +1,6 @@
 using Umbrafell.Battle;
 
-namespace Umbrafell.SkillEffects;
+namespace Umbrafell.SkillEffects.Templates;
 
 /// <summary>How the damage multipliers are worked out again from the lasting effects that remain.</summary>
 public static class Multipliers
