@@ -28,10 +28,29 @@ public sealed class SkillWatch : IBattlePresentation, IFloatingTexts
     public void ShowDamage(Unit target, float damage, bool isCritical, bool isAffinityBonus, Action onComplete) => onComplete();
     public void ShowDotDamage(Vector2 worldPosition, float amount, Rgba color, Action onComplete) => onComplete();
 
+    /// <summary>While set, the names' completions wait for <see cref="Release"/>, as a drawn text's would.</summary>
+    public bool Hold;
+    readonly List<Action> _held = new();
+    public int Completed { get; private set; }
+
     public void ShowSkillName(Unit unit, string skillName, SkillStyle style, Action? onComplete)
     {
         Names.Add((unit, skillName));
-        onComplete?.Invoke();
+        Action done = () =>
+        {
+            Completed++;
+            onComplete?.Invoke();
+        };
+        if (Hold) _held.Add(done);
+        else done();
+    }
+
+    public void Release()
+    {
+        Hold = false;
+        var due = _held.ToList();
+        _held.Clear();
+        foreach (var run in due) run();
     }
 
     public int Blocked(Unit unit) => Names.Count(n => n.unit == unit && n.name == "Skill Blocked");
@@ -82,6 +101,15 @@ public abstract class SkillTest : BattleHostTest
         var handle = host.StartRoutine(routine);
         for (int i = 0; i < 4000 && handle.IsRunning; i++) StepFrames(1);
         Assert.False(handle.IsRunning, "the cast did not end");
+    }
+
+    /// <summary>Starts the cast and steps a second of frames, ended or not.</summary>
+    protected (Engine.Routines.RoutineHandle handle, SkillSaveData record) Begin(Unit caster, string skill)
+    {
+        var record = Charged(skill);
+        var handle = caster.StartRoutine(SkillEffectFactory.GetSkillEffect(skill)!.Execute(caster, record));
+        StepFrames(64);
+        return (handle, record);
     }
 
     /// <summary>One turn end of the unit: its lasting effects take their step and count down.</summary>
