@@ -77,13 +77,19 @@ public class SaveBenchmark
     public void WriteSnapshot() => LocalSnapshotStore.SavePayloadDir(_payload);
 
     /// <summary>
-    /// What every saving change does: the current save to payload bytes, gzip, atomic replace. The store
-    /// writes on the calling thread, so this is both what the caller waits for and the whole save. Should
-    /// the write move to a background writer, this case keeps measuring the call, and a second case must
-    /// wait for the file to land to measure the whole save.
+    /// What every saving change costs its caller: the snapshot of the save is taken on the calling thread, and
+    /// compressing and the atomic replace run on the background writer.
     /// </summary>
     [Benchmark, BenchmarkCategory("Write")]
     public void SavePayload() => LocalSnapshotStore.SavePayload("Bench");
+
+    /// <summary>The whole save, until the file has landed: what the plain floor does in one go.</summary>
+    [Benchmark, BenchmarkCategory("Write")]
+    public void SavePayloadToDisk()
+    {
+        LocalSnapshotStore.SavePayload("Bench");
+        LocalSnapshotStore.Flush();
+    }
 
     [Benchmark(Baseline = true), BenchmarkCategory("Read")]
     public SaveData PlainRead()

@@ -126,7 +126,7 @@ public sealed class FloorTests
     [Fact]
     public void Every_write_leaves_a_file_in_the_save_folder()
     {
-        foreach (var write in new[] { nameof(SaveBenchmark.PlainWrite), nameof(SaveBenchmark.WriteSnapshot), nameof(SaveBenchmark.SavePayload) })
+        foreach (var write in new[] { nameof(SaveBenchmark.PlainWrite), nameof(SaveBenchmark.WriteSnapshot), nameof(SaveBenchmark.SavePayload), nameof(SaveBenchmark.SavePayloadToDisk) })
         {
             var files = new List<string>();
             BenchmarkCases.Run(typeof(SaveBenchmark), write, b =>
@@ -136,6 +136,8 @@ public sealed class FloorTests
                 File.Delete(LocalSnapshotStore.PathFile);
                 var method = typeof(SaveBenchmark).GetMethod(write)!;
                 method.Invoke(bench, null);
+                // The snapshot is written in the background: look once it has landed, not at its temporary file.
+                LocalSnapshotStore.Flush();
                 files.AddRange(Directory.GetFiles(bench.Folder).Where(f => new FileInfo(f).Length > 0).Select(Path.GetFileName)!);
             });
             Assert.Single(files);
