@@ -1,0 +1,85 @@
+using Umbrafell.Data;
+using Umbrafell.Engine.Core;
+using Umbrafell.Engine.UI;
+
+namespace Umbrafell.App;
+
+/// <summary>One star of a row: a rank star (normal or awakened) or a stage's earned star.</summary>
+public sealed class StarSlot : NodeComponent
+{
+    public UiImage? _image;
+
+    public bool IsAwakened { get; private set; }
+
+    UiImage Image => _image ??= Node.Get<UiImage>() ?? Node.Add<UiImage>();
+
+    public void Reset()
+    {
+        Image.Sprite = KitSprites.Star(0);
+        IsAwakened = false;
+    }
+
+    public void InitializedSlot(bool isActive, bool isAwakened)
+    {
+        Node.SetActive(isActive);
+        if (!isActive) return;
+        IsAwakened = isAwakened;
+        Image.Sprite = KitSprites.Star(isAwakened ? 1 : 0);
+    }
+
+    public void ResetFieldList()
+    {
+        Image.Sprite = KitSprites.Star(2);
+        Image.Color = Rgba.White.WithAlpha(0.1f);
+    }
+
+    public void InitializedFieldListSlot(bool value)
+    {
+        Image.Sprite = KitSprites.Star(value ? 0 : 2);
+        Image.Color = Rgba.White.WithAlpha(value ? 1f : 0.1f);
+    }
+}
+
+/// <summary>A row of stars, one child per possible star.</summary>
+public sealed class StarSlotRoot : NodeComponent
+{
+    public StarSlot?[] stars = [];
+
+    protected override void OnCreated()
+    {
+        stars = new StarSlot?[Node.ChildCount];
+        for (int i = 0; i < stars.Length; i++) stars[i] = Node.GetChild(i).Get<StarSlot>();
+    }
+
+    public void RankZero()
+    {
+        foreach (var s in stars) s?.InitializedSlot(false, false);
+    }
+
+    public void InitializedSlot(UnitSaveData unitSaveData) => InitializedSlot(unitSaveData.rank, unitSaveData.awakenLevel);
+
+    public void InitializedSlot(int rank) => InitializedSlot(rank, 0);
+
+    /// <summary>The first <paramref name="rank"/> stars, of them the first <paramref name="awakenLevel"/> awakened.</summary>
+    public void InitializedSlot(int rank, int awakenLevel)
+    {
+        for (int k = 0; k < stars.Length; k++)
+        {
+            if (stars[k] is not { } star) continue;
+            star.Reset();
+            star.InitializedSlot(k < rank, k < awakenLevel);
+        }
+    }
+
+    /// <summary>The stars a stage was cleared with, the rest faint and empty.</summary>
+    public void InitializedFieldListSlot(int amount)
+    {
+        for (int k = 0; k < stars.Length; k++)
+        {
+            if (stars[k] is not { } star) continue;
+            star.Node.SetActive(true);
+            star.ResetFieldList();
+            star.InitializedFieldListSlot(k < amount);
+        }
+    }
+}
