@@ -71,6 +71,63 @@ public static class KitArt
         return new Sprite("kit/frame", img) { Border = SliceBorder.All(radius + 3) };
     });
 
+    /// <summary>A gold padlock: the mark of a button the player's level has not opened.</summary>
+    public static Sprite Padlock() => Once("padlock", () =>
+    {
+        const int size = 48;
+        var img = new ImageBuffer(size, size);
+        var edge = new Rgba(0.3f, 0.2f, 0.05f);
+        SpriteKit.Paint(img, SpriteKit.Subtract(SpriteKit.Circle(24, 18, 12), SpriteKit.Circle(24, 18, 7)), new Rgba(0.82f, 0.84f, 0.9f), edge, 1.5f);
+        SpriteKit.Paint(img, SpriteKit.RoundedBox(8, 20, 32, 24, 5), new Rgba(1f, 0.78f, 0.28f), edge, 2f);
+        SpriteKit.Paint(img, SpriteKit.Union(SpriteKit.Circle(24, 30, 3.5f), SpriteKit.RoundedBox(22.5f, 30, 3, 8, 1)), edge);
+        return new Sprite("kit/padlock", img) { PixelsPerUnit = size };
+    });
+
+    /// <summary>A green check mark on a dark disc.</summary>
+    public static Sprite CheckMark() => Once("check", () =>
+    {
+        const int size = 48;
+        var img = SpriteKit.Disc(size, new Rgba(0.05f, 0.08f, 0.06f, 0.8f), new Rgba(0.45f, 0.95f, 0.35f), 2.5f);
+        var tick = SpriteKit.Union(Segment(new Vector2(13, 25), new Vector2(21, 33), 3.5f), Segment(new Vector2(21, 33), new Vector2(36, 15), 3.5f));
+        SpriteKit.Paint(img, tick, new Rgba(0.55f, 1f, 0.4f));
+        return new Sprite("kit/check", img) { PixelsPerUnit = size };
+    });
+
+    /// <summary>A bar fill with a light top edge, for nine-slice drawing.</summary>
+    public static Sprite Bar(Rgba color) => Once($"bar{color}", () =>
+    {
+        int w = 24, h = 32;
+        var img = new ImageBuffer(w, h);
+        var box = SpriteKit.RoundedBox(0, 0, w, h, 8);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float d = box(x + 0.5f, y + 0.5f);
+                if (d > 1f) continue;
+                float t = y / (float)(h - 1);
+                var c = t < 0.45f ? Rgba.Lerp(SpriteKit.Lighter(color, 0.35f), color, t / 0.45f) : Rgba.Lerp(color, SpriteKit.Darker(color, 0.7f), (t - 0.45f) / 0.55f);
+                SpriteKit.Blend(img, x, y, c.WithAlpha(Math.Clamp(0.5f - d, 0f, 1f)));
+            }
+        return new Sprite("kit/bar", img) { Border = SliceBorder.All(9) };
+    });
+
+    /// <summary>A small gold arrow pointing right.</summary>
+    public static Sprite Arrow() => Once("arrow", () =>
+    {
+        var img = new ImageBuffer(40, 20);
+        SpriteKit.Paint(img, SpriteKit.Union(SpriteKit.RoundedBox(2, 8, 24, 4, 2),
+            SpriteKit.Triangle(new Vector2(24, 2), new Vector2(38, 10), new Vector2(24, 18))), new Rgba(0.95f, 0.78f, 0.4f));
+        return new Sprite("kit/arrow", img) { PixelsPerUnit = 40 };
+    });
+
+    static SpriteKit.Distance Segment(Vector2 a, Vector2 b, float radius) => (x, y) =>
+    {
+        var p = new Vector2(x, y);
+        var ab = b - a;
+        float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(p, a + ab * t) - radius;
+    };
+
     /// <summary>A five-pointed star, point up, as a signed distance in image pixels (y down).</summary>
     static SpriteKit.Distance StarShape(float cx, float cy, float outer, float inner)
     {
