@@ -73,9 +73,9 @@ public sealed class SortDirectionButton : NodeComponent
     void ShowArrow()
     {
         if (arrowIcon is null) return;
-        arrowIcon.Sprite = isDescending ? descendingIcon : ascendingIcon;
-        // Without arrow pictures the one arrow turns over.
-        if (descendingIcon is null && ascendingIcon is null) arrowIcon.Node.Placement.LocalRotation = isDescending ? 180f : 0f;
+        // Without arrow pictures the one arrow it has turns over.
+        if (descendingIcon is null && ascendingIcon is null) arrowIcon.Node.Placement.LocalRotation = isDescending ? -90f : 90f;
+        else arrowIcon.Sprite = isDescending ? descendingIcon : ascendingIcon;
     }
 }
 
