@@ -26,6 +26,8 @@ public sealed class DelayedAppearButton
     void EnsureInitialized()
     {
         if (button is null) return;
+        // Cut short while it slid in, the button is below its resting place: put it back before reading that place.
+        if (_seq is { IsActive: true } && button.Node.Get<UiRect>() is { } sliding) sliding.AnchoredPosition = _originalAnchoredPos;
         if (!_initialized)
         {
             _initialized = true;
