@@ -269,8 +269,7 @@ sealed class KitGallery
         var dropdown = sortRect.Node.Add<UiDropdown>();
         var arrow = KitLook.Rect(panel, "Direction", new Vector2(0f, 1f), new Vector2(46, 46), new Vector2(608, -115), new Vector2(0f, 1f));
         arrow.Node.Add<UiImage>(i => { i.Color = new Rgba(0.2f, 0.22f, 0.29f); i.CornerRadius = 6; });
-        var arrowIcon = KitLook.Fill(arrow.Node, "Arrow", 10).Node.Add<UiImage>(i => { i.Sprite = KitArt.Arrow(); i.PointerTarget = false; });
-        arrowIcon.Node.Placement.LocalRotation = 90;
+        var arrowIcon = KitLook.Rect(arrow.Node, "Arrow", new Vector2(0.5f, 0.5f), new Vector2(15, 30), Vector2.Zero).Node.Add<UiImage>(i => { i.Sprite = KitArt.Arrow(); i.PointerTarget = false; });
         arrow.Node.Add<UiButton>();
         var direction = arrow.Node.Add<SortDirectionButton>(s => s.arrowIcon = arrowIcon);
         sortRect.Node.Add<UnitSortDropdown>(s => { s.dropdown = dropdown; s.sortDirectionButton = direction; });
@@ -382,5 +381,12 @@ sealed class KitGallery
         Lobby.GetWindow("HeroWindow", PoolObject.HeroWindow, Lobby.mainUIRoot);
         Lobby.GetPopup(PoolObject.PopReward, Lobby.popupUIRoot);
         Lobby.SetOverlayPopup(PoolObject.PopEquipmentSell, Lobby.systemUIRoot);
+    }
+
+    /// <summary>Taps the gem of the reward popup: its reward tooltip opens above it.</summary>
+    public void TapReward()
+    {
+        var popup = Lobby.PopupStack[^1];
+        popup.Node.GetAllInChildren<RewardSlot>()[1].button!.Invoke();
     }
 }

@@ -48,6 +48,8 @@ public class KitGalleryWindowTests
 
             gallery.OpenLayers();
             Step(host, 20);
+            gallery.TapReward();
+            Step(host, 20);
             Shoot(host, LayersShot);
         }
         finally

@@ -73,9 +73,8 @@ public sealed class SortDirectionButton : NodeComponent
     void ShowArrow()
     {
         if (arrowIcon is null) return;
-        // Without arrow pictures the one arrow it has turns over.
-        if (descendingIcon is null && ascendingIcon is null) arrowIcon.Node.Placement.LocalRotation = isDescending ? -90f : 90f;
-        else arrowIcon.Sprite = isDescending ? descendingIcon : ascendingIcon;
+        // Without arrow pictures of its own it shows the kit's.
+        arrowIcon.Sprite = isDescending ? descendingIcon ?? KitArt.Arrow(1) : ascendingIcon ?? KitArt.Arrow(2);
     }
 }
 

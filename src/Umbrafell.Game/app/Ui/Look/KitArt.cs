@@ -111,12 +111,18 @@ public static class KitArt
         return new Sprite("kit/bar", img) { Border = SliceBorder.All(9) };
     });
 
-    /// <summary>A small gold arrow pointing right.</summary>
-    public static Sprite Arrow() => Once("arrow", () =>
+    /// <summary>A small gold arrow pointing right (0), down (1) or up (2).</summary>
+    public static Sprite Arrow(int direction = 0) => Once("arrow" + direction, () =>
     {
-        var img = new ImageBuffer(40, 20);
-        SpriteKit.Paint(img, SpriteKit.Union(SpriteKit.RoundedBox(2, 8, 24, 4, 2),
-            SpriteKit.Triangle(new Vector2(24, 2), new Vector2(38, 10), new Vector2(24, 18))), new Rgba(0.95f, 0.78f, 0.4f));
+        bool vertical = direction != 0;
+        int w = vertical ? 20 : 40, h = vertical ? 40 : 20;
+        var img = new ImageBuffer(w, h);
+        // Drawn pointing right, then turned by swapping the axes (image y runs down).
+        Vector2 Turn(float x, float y) => direction switch { 1 => new Vector2(y, x), 2 => new Vector2(y, 40 - x), _ => new Vector2(x, y) };
+        Vector2[] head = [Turn(22, 1), Turn(39, 10), Turn(22, 19)];
+        Vector2[] shaft = [Turn(2, 7.5f), Turn(26, 7.5f), Turn(26, 12.5f), Turn(2, 12.5f)];
+        SpriteKit.Paint(img, SpriteKit.Union((x, y) => PolygonDistance(shaft, new Vector2(x, y)), (x, y) => PolygonDistance(head, new Vector2(x, y))),
+            new Rgba(0.95f, 0.78f, 0.4f), new Rgba(0.35f, 0.25f, 0.08f), 1.2f);
         return new Sprite("kit/arrow", img) { PixelsPerUnit = 40 };
     });
 

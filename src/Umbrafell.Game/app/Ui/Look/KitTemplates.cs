@@ -177,6 +177,7 @@ public static class KitTemplates
             t.rectTransform = rect;
             t.title = title;
             t.description = description;
+            t.fitMinHeight = 120;
         });
         root.Add<ReturnToPool>();
     });

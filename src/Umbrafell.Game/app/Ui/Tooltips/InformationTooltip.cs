@@ -12,11 +12,21 @@ public sealed class InformationTooltip : TooltipPanel
 
     public UiText? title;
     public UiText? description;
+    /// <summary>Above 0, the panel grows or shrinks to its description, never below this height.</summary>
+    public float fitMinHeight;
+    /// <summary>Room kept below the description when fitting.</summary>
+    public float fitPadding = 18f;
 
     void Set(string titleText, string descriptionText)
     {
         if (title is not null) title.Text = titleText;
         if (description is not null) description.Text = descriptionText;
+        if (fitMinHeight > 0 && description is not null && rectTransform is not null)
+        {
+            // The description fills the panel inside its inset, so its height is the panel's less that inset.
+            float inset = rectTransform.Height - description.Rect.Height;
+            rectTransform.SetHeight(MathF.Max(fitMinHeight, description.PreferredHeight + inset + fitPadding * 0.5f));
+        }
     }
 
     public void InitializeTooltipGachaRate(string unitName, string msg) =>
