@@ -236,3 +236,55 @@ public sealed class SlotTests : KitHostTest
         Assert.Equal("골드 (" + 1234.ToString("N0") + ")", tooltip.title!.Text);
     }
 }
+
+/// <summary>The information popup opened for stage monsters and catalogue heroes.</summary>
+[Collection(AppHostCollection.Name)]
+public sealed class InformationPopupTests : KitHostTest
+{
+    public sealed class Popup : NodeComponent, IHeroInformationPopup
+    {
+        public static readonly List<(UnitData unit, HeroStatusType type, bool arena)> Opened = new();
+        public void Initialized(UnitData unitData, HeroStatusType type, bool isArena) => Opened.Add((unitData, type, isArena));
+    }
+
+    public InformationPopupTests()
+    {
+        Assert.True(GameBoot.LoadStaticData());
+        Popup.Opened.Clear();
+        Pooler.Node.Destroy();
+        new Node("Popup Pooler").Add<ObjectPooler>(p => p.pools =
+            [new(PoolObject.PopHeroInformation, new ObjectTemplate("PopHeroInformation", r => { r.Add<UiRect>(); r.Add<Popup>(); r.Add<ReturnToPool>(); }), 1)]);
+    }
+
+    [Fact]
+    public void A_stage_monster_beyond_the_equipment_list_wears_its_first_entry()
+    {
+        var boss = UnitDataManager.Instance!.GetBaseDataForUnit("Goblin Warlord")!;
+        var episode = new EpisodeData
+        {
+            stageInfomationData = Enumerable.Range(0, 4).Select(i => new StageInfomationData { enemyLevel = 10 + i, enemyRank = 3, enemyAwakenRank = 1 }).ToList(),
+            episodeEquips = new EpisodeEquips { equipmentSaveDatas = [new EquipData { equipmentSet = EquipmentSet.AttackSet, rank = 2, level = 4 }] },
+        };
+        UIUnitInformationUtil.OpenUnitInfoFromStage(boss, episode, 3);
+        var (monster, type, arena) = Assert.Single(Popup.Opened);
+        Assert.Equal((13, 3, 1), (monster.unitSaveData.level, monster.unitSaveData.rank, monster.unitSaveData.awakenLevel));
+        Assert.Equal((HeroStatusType.Base, false), (type, arena));
+        Assert.NotNull(monster.unitSaveData.weaponUniqueId);
+
+        UIUnitInformationUtil.OpenUnitInfoFromStage(boss, episode, 4);
+        UIUnitInformationUtil.OpenUnitInfoFromStage(boss, episode, -1);
+        UIUnitInformationUtil.OpenUnitInfoFromStage(null, episode, 0);
+        Assert.Single(Popup.Opened);
+    }
+
+    [Fact]
+    public void A_catalogue_hero_is_shown_at_level_one_of_its_base_rank_and_an_owned_one_as_it_is()
+    {
+        UIUnitInformationUtil.OpenUnitInfoDefault("Dawn Champion");
+        var (shown, type, _) = Assert.Single(Popup.Opened);
+        Assert.Equal((1, 5, 0, HeroStatusType.Base), (shown.unitSaveData.level, shown.unitSaveData.rank, shown.unitSaveData.awakenLevel, type));
+
+        UIUnitInformationUtil.OpenUnitInfoDefault(shown, true);
+        Assert.Equal((shown, HeroStatusType.Owned, true), Popup.Opened[^1]);
+    }
+}

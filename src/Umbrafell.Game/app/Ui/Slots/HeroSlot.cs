@@ -258,7 +258,12 @@ public sealed class HeroSlot : NodeComponent
     {
         redDot?.SetActive(false);
         lockDot?.SetActive(false);
-        if (greenDot is not null) greenDot.Color = dot ? PromotionGreen : StandardGrey;
+        // The promotion marker is always shown there; only its colour tells.
+        if (greenDot is not null)
+        {
+            greenDot.Node.SetActive(true);
+            greenDot.Color = dot ? PromotionGreen : StandardGrey;
+        }
         var save = unitData.unitSaveData;
         var definition = Definition(save.unitName);
         Picture(definition);

@@ -28,8 +28,10 @@ public static class UIUnitInformationUtil
         EquipData? equip = null;
         if (episode.episodeEquips?.equipmentSaveDatas is { Count: > 0 } list)
             equip = stageIndex < list.Count ? list[stageIndex] : list[0];
-        var monster = equip is not null ? init.CreateMonsterUnitData(save, equip) : init.CreateUnitData(save, false);
-        if (monster is not null) ShowMonsterInfoPopup(monster, HeroStatusType.Base);
+        var monster = init.CreateUnitData(save, false);
+        if (monster is null) return;
+        if (equip is not null) MonsterEquipmentFactory.CreateMonsterEquipmentSaveDatas(monster, equip);
+        ShowMonsterInfoPopup(monster, HeroStatusType.Base);
     }
 
     public static void ShowInfoPopup(UnitSaveData saveData, HeroStatusType type)
