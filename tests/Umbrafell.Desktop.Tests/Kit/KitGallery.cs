@@ -3,7 +3,6 @@ using System.Numerics;
 using Umbrafell.App;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
-using Umbrafell.Engine.Localization;
 using Umbrafell.Engine.Rendering.Sprites;
 using Umbrafell.Engine.UI;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Umbrafell.App;
-using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Localization;
 using Umbrafell.Engine.UI;
