@@ -35,7 +35,7 @@ public static class KitTemplates
         var stars = KitLook.StarRow(blank.Node, new Vector2(0.5f, 0f), new Vector2(0, size * 0.09f), 6, size * 0.15f);
 
         var red = KitLook.Dot(root, "RedDot", new Vector2(1f, 1f), size * 0.16f, new Vector2(-6, -6), KitLook.Red);
-        var green = KitLook.Dot(root, "GreenDot", new Vector2(1f, 1f), size * 0.16f, new Vector2(-6, -6), HeroSlotColors.Green);
+        var green = KitLook.Dot(root, "GreenDot", new Vector2(1f, 1f), size * 0.16f, new Vector2(-6, -6), App.HeroSlot.PromotionGreen);
         var lockDot = KitLook.Rect(root, "Lock", new Vector2(1f, 1f), new Vector2(size * 0.22f, size * 0.22f), new Vector2(-4, -4));
         lockDot.Node.Add<UiImage>(i => { i.Sprite = KitArt.Padlock(); i.PointerTarget = false; });
         var check = KitLook.Rect(root, "Material", Center, new Vector2(size * 0.4f, size * 0.4f), Vector2.Zero);
@@ -295,9 +295,4 @@ public static class KitTemplates
             c.secondTooltipRectTransform = second;
         });
     }
-}
-
-static class HeroSlotColors
-{
-    public static readonly Rgba Green = new(0.53f, 1f, 0.3f, 1f);
 }
