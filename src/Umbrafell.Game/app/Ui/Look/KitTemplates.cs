@@ -246,7 +246,7 @@ public static class KitTemplates
         values.Wrap = true;
         values.Overflow = TextOverflow.Overflow;
         var use = Button(root, "Use", new Vector2(0.5f, 0f), new Vector2(200, 54), new Vector2(0, 18), KitLook.ButtonGold, out var useLabel);
-        useLabel.Text = "USE";
+        useLabel.Node.Add<ButtonTextLocalization>(b => b.key = "Common_Use");
         var info = root.Add<SkillInformation>(s =>
         {
             s.mode = mode;
