@@ -11,8 +11,9 @@ namespace Umbrafell.Bench;
 
 /// <summary>
 /// A scroll list of 200 hero slots (portrait, rarity frame, style badge, level, six stars), scrolled every headless
-/// frame. Against it, the floor: the same list of 200 plain engine rows (an image, a portrait, a text) scrolled the
-/// same way; the gap is what the kit's slots cost beyond the engine's own drawing preparation.
+/// frame; the headless renderer draws nothing, so the figure covers input, scrolling and layout. Against it, the
+/// floor: the same list of 200 plain engine rows (an image, a portrait, a text) scrolled the same way; the gap is
+/// what the kit's slots cost beyond the engine's own work.
 /// </summary>
 [MemoryDiagnoser]
 public class HeroListBenchmark
@@ -89,14 +90,14 @@ public class HeroListBenchmark
         return 0.5f + 0.5f * MathF.Sin(_t);
     }
 
-    [Benchmark(Baseline = true, Description = "200 plain portrait rows: scroll, layout and draw one frame")]
+    [Benchmark(Baseline = true, Description = "200 plain portrait rows: scroll and lay out one headless frame")]
     public void PlainRowsFrame()
     {
         _plain.VerticalNormalizedPosition = Next();
         _host.Step(1 / 60.0);
     }
 
-    [Benchmark(Description = "200 hero slots: scroll, layout and draw one frame")]
+    [Benchmark(Description = "200 hero slots: scroll and lay out one headless frame")]
     public void HeroSlotsFrame()
     {
         _slots.VerticalNormalizedPosition = Next();
