@@ -62,6 +62,13 @@ public class KitGalleryWindowTests
             var picture = Picture.Load(shot);
             Assert.Equal((1280, 720), (picture.Width, picture.Height));
         }
+        // The mythic hero's frame is drawn in its rarity red; the common one's in grey.
+        var widgets = Picture.Load(WidgetsShot);
+        Assert.True(widgets.Count(604, 120, 106, 106, c => c.R > 200 && c.G < 90 && c.B < 80) > 150, "the mythic frame is red");
+        Assert.True(widgets.Count(34, 120, 106, 106, c => Picture.Near(c, 120, 120, 120, 25)) > 150, "the common frame is grey");
+        // The skill tooltip is open with its gold title.
+        var tooltips = Picture.Load(TooltipsShot);
+        Assert.True(tooltips.Count(140, 200, 400, 60, c => c.R > 200 && c.G > 160 && c.B < 140) > 100, "the skill tooltip's title shows");
         Assert.DoesNotContain(logs.Sink.Lines, l => l.Level == Umbrafell.Foundation.Logging.LogLevel.Error);
         Assert.DoesNotContain(logs.Sink.Lines, l => l.Text.Contains("unknown sprite") || l.Text.Contains("missing text"));
     }
