@@ -68,6 +68,8 @@ public sealed class GameContext
         var app = AppServices.Install(host);
         // Toasts in a battle land on the running battle's message layer; outside a battle there is none.
         UISystemMessageUtil.BattleMessageParent = static () => GameManager.Instance?.Presentation?.Screen.SystemMessageLayer;
+        // In the lobby they land on the lobby interface's message layer.
+        UISystemMessageUtil.LobbyMessageParent = static () => LobbyUIManager.Instance?.systemMessageParent;
 
         // Rewards: gear comes from the static equipment sets; the random source follows the host's seed so a
         // seeded run repeats.

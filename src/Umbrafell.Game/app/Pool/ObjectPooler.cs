@@ -254,6 +254,23 @@ public sealed class ObjectPooler : NodeComponent
         if (marker is null || !marker.inPool) ReturnToPool(obj);
     }
 
+    /// <summary>
+    /// Takes an instance that waits in its pool out of the queue again, so a caller can reuse it in place without the
+    /// pool handing it out a second time. Nothing for an instance that is not waiting.
+    /// </summary>
+    public static void TakeBack(Node? obj)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        var pooler = Instance;
+        var marker = obj.Get<PooledObject>();
+        if (pooler is null || marker is not { inPool: true }) return;
+        marker.inPool = false;
+        if (!pooler._poolDictionary.TryGetValue(marker.poolTag, out var queue)) return;
+        var rest = queue.Where(o => !ReferenceEquals(o, obj)).ToArray();
+        queue.Clear();
+        foreach (var o in rest) queue.Enqueue(o);
+    }
+
     /// <summary>Hands every instance back at once (a reset; not part of normal play).</summary>
     public static void AllObjectReturn()
     {

@@ -1,0 +1,98 @@
+using Umbrafell.Data;
+
+namespace Umbrafell.App;
+
+/// <summary>Countdown and time-until texts, and calendar points on the game clock (local game time).</summary>
+public static class UITimeUtil
+{
+    /// <summary>What callers pass for the standard "after" suffix.</summary>
+    public const string AfterPlaceholder = "후";
+    /// <summary>What callers pass for the standard "remaining" suffix.</summary>
+    public const string RemainingPlaceholder = "남음";
+
+    /// <summary>Local game time; tests may pin it.</summary>
+    public static Func<DateTime> LocalNow { get; set; } = static () => UfTimeService.LocalNow;
+
+    static string T(string key) => LocalizationManager.GetLocalizedText("Common", key);
+
+    public static string FormatTimeSpan(TimeSpan span, string prefix, string suffix, string nearZero)
+    {
+        if (span.TotalSeconds <= 0) return prefix + " (" + nearZero + ")";
+        int days = (int)span.TotalDays;
+        int hours = (int)(span.TotalHours % 24);
+        int minutes = (int)(span.TotalMinutes % 60);
+        if (days > 0) return string.Format("{0} ({1}{2} {3}{4} {5})", prefix, days, T("Time_Day"), hours, T("Time_Hour"), suffix);
+        if (hours > 0) return string.Format("{0} ({1}{2} {3}{4} {5})", prefix, hours, T("Time_Hour"), minutes, T("Time_Minute"), suffix);
+        if (minutes > 0) return string.Format("{0} ({1}{2} {3})", prefix, minutes, T("Time_Minute"), suffix);
+        return prefix + " (" + nearZero + ")";
+    }
+
+    public static string FormatTimeUntil(DateTime target, DateTime now, string prefix, string suffix)
+    {
+        if (suffix == AfterPlaceholder) suffix = T("Common_After");
+        return FormatTimeSpan(target - now, prefix, suffix, T("Common_StartingSoon"));
+    }
+
+    public static string FormatTimeLeft(DateTime end, DateTime now, string suffix)
+    {
+        if (suffix == RemainingPlaceholder) suffix = T("Common_Remaining");
+        return FormatTimeSpan(end - now, T("Common_InProgress"), suffix, T("Common_EndingSoon"));
+    }
+
+    /// <summary>"1D 4H", "3H 12M", or "0M 45S".</summary>
+    public static string FormatRemain(TimeSpan span)
+    {
+        if (span.TotalSeconds <= 0) return "0S";
+        int days = (int)MathF.Floor((float)span.TotalDays);
+        if (days > 0) return string.Format("{0}D {1}H", days, span.Hours);
+        if (span.Hours > 0) return string.Format("{0}H {1}M", span.Hours, span.Minutes);
+        return string.Format("{0}M {1}S", span.Minutes, span.Seconds);
+    }
+
+    /// <summary>As <see cref="FormatRemain"/>, but seconds alone under a minute.</summary>
+    public static string FormatCountdownShort(long totalSeconds)
+    {
+        if (totalSeconds <= 0) return "0S";
+        if (totalSeconds >= 86_400) return string.Format("{0}D {1}H", totalSeconds / 86_400, totalSeconds % 86_400 / 3_600);
+        if (totalSeconds >= 3_600) return string.Format("{0}H {1}M", totalSeconds / 3_600, totalSeconds % 3_600 / 60);
+        if (totalSeconds >= 60) return string.Format("{0}M {1}S", totalSeconds / 60, totalSeconds % 60);
+        return string.Format("{0}S", totalSeconds);
+    }
+
+    public static DateTime GetNextMidnight() => LocalNow().Date.AddDays(1);
+
+    /// <summary>The coming Sunday (today on a Sunday) at its last tick.</summary>
+    public static DateTime GetEndOfWeek()
+    {
+        var today = LocalNow().Date;
+        return today.AddDays((7 - (int)today.DayOfWeek) % 7).AddDays(1).AddTicks(-1);
+    }
+
+    public static DateTime GetEndOfMonth()
+    {
+        var now = LocalNow();
+        return new DateTime(now.Year, now.Month, 1, 0, 0, 0, now.Kind).AddMonths(1).AddTicks(-1);
+    }
+
+    /// <summary>Monday 00:00 of the week of <paramref name="dt"/>.</summary>
+    public static DateTime GetWeekStart(DateTime dt)
+    {
+        int weekday = (int)dt.DayOfWeek;
+        return dt.Date.AddDays(weekday == 0 ? -6 : -(weekday - 1));
+    }
+
+    /// <summary>The date of the next such weekday, never today.</summary>
+    public static DateTime GetUpcomingStartTimeForEvent(StartDayOfWeek day)
+    {
+        var today = LocalNow().Date;
+        int k = ((int)day - (int)today.DayOfWeek + 7) % 7;
+        return today.AddDays(k == 0 ? 7 : k);
+    }
+
+    /// <summary>The date of the latest such weekday, today included.</summary>
+    public static DateTime GetStartTimeForEvent(StartDayOfWeek day)
+    {
+        var today = LocalNow().Date;
+        return today.AddDays(-(((int)today.DayOfWeek - (int)day + 7) % 7));
+    }
+}

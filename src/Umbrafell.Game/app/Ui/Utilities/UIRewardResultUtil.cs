@@ -1,0 +1,25 @@
+using Umbrafell.Data;
+
+namespace Umbrafell.App;
+
+/// <summary>Opens the reward result popup after a claim.</summary>
+public static class UIRewardResultUtil
+{
+    public static void PopRewardResult(List<RewardData> rewards, string title) =>
+        PopRewardResult(rewards.Select(r => r.reward).ToList(), title);
+
+    public static void PopRewardResult(List<BaseRewardData> rewards, string title) =>
+        Open(rewards, title, LobbyUIManager.Instance?.systemUIRoot);
+
+    public static void PopRewardResult(BaseRewardData reward, string title) => PopRewardResult([reward], title);
+
+    /// <summary>The same popup on the layer above the result layer (the account level-up).</summary>
+    public static void PopLevelUpdResult(List<BaseRewardData> rewards, string title) =>
+        Open(rewards, title, LobbyUIManager.Instance?.systemTopLayer);
+
+    static void Open(List<BaseRewardData> rewards, string title, Umbrafell.Engine.Core.Node? layer)
+    {
+        var popup = ObjectPooler.SpawnFromPoolUI<IRewardResultPopup>(PoolObject.PopRewardResult, layer);
+        popup.InitializedPop(rewards, title);
+    }
+}
