@@ -114,6 +114,19 @@ public class ParticleSimulationTests
 [Collection(HostCollection.Name)] // it adds a log sink; host tests replace the sinks
 public class SpriteTests
 {
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_triangle_is_negative_inside_and_positive_outside_whichever_way_it_winds(bool reversed)
+    {
+        Vector2 a = new(10, 10), b = new(90, 10), c = new(50, 80);
+        var triangle = reversed ? SpriteKit.Triangle(a, c, b) : SpriteKit.Triangle(a, b, c);
+        Assert.True(triangle(50, 33) < 0, "the centroid is inside");
+        Assert.True(triangle(50, 95) > 0, "a point below the apex is outside");
+        Assert.True(triangle(5, 5) > 0, "a point past a corner is outside");
+        Assert.Equal(0f, triangle(50, 10), 3);
+    }
+
     [Fact]
     public void Unknown_sprite_gives_a_placeholder_and_logs_once()
     {

@@ -45,7 +45,7 @@ public static class SpriteKit
             return Vector2.Dot(p - a, n);
         }
         float s = MathF.Sign((b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X));
-        return MathF.Max(MathF.Max(-s * Edge(p, a, b), -s * Edge(p, b, c)), -s * Edge(p, c, a));
+        return MathF.Max(MathF.Max(s * Edge(p, a, b), s * Edge(p, b, c)), s * Edge(p, c, a));
     };
 
     public static Distance Union(params Distance[] parts) => (x, y) =>
