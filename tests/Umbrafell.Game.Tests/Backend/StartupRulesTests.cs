@@ -134,3 +134,55 @@ public sealed class StartupRulesTests : IDisposable
         Assert.True(nudge.IsArmed);
     }
 }
+
+/// <summary>The start-up manager's own state: one instance, the screen kept awake, the battle flags.</summary>
+[Collection(AppHostCollection.Name)]
+public sealed class GameStartManagerTests : IDisposable
+{
+    readonly BackendHost _b = new();
+
+    public void Dispose() => _b.Dispose();
+
+    [Fact]
+    public void A_second_manager_removes_itself_and_leaves_the_screen_awake()
+    {
+        Umbrafell.Engine.Platform.ScreenSleep.Timeout = 30;
+        var first = ColdStart.EnsureManagers(_b.Host);
+        Assert.Equal(Umbrafell.Engine.Platform.ScreenSleep.NeverSleep, Umbrafell.Engine.Platform.ScreenSleep.Timeout);
+        var second = new Umbrafell.Engine.Core.Node("Second").Add<GameStartManager>();
+        _b.Host.Step();
+        Assert.True(second.IsDestroyed);
+        Assert.Same(first, GameStartManager.Instance);
+        Assert.Equal(Umbrafell.Engine.Platform.ScreenSleep.NeverSleep, Umbrafell.Engine.Platform.ScreenSleep.Timeout);
+        first.Node.Destroy();
+        Assert.Equal(30, Umbrafell.Engine.Platform.ScreenSleep.Timeout);
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(1, 1)]
+    [InlineData(-3, 1)]
+    [InlineData(3, 3)]
+    [InlineData(5, 5)]
+    public void The_battle_multiplier_is_at_least_one(int value, int stored)
+    {
+        var manager = ColdStart.EnsureManagers(_b.Host);
+        manager.SetBattleMultiplier(value);
+        Assert.Equal(stored, manager.BattleMultiplier);
+    }
+
+    [Theory]
+    [InlineData("2025-01-01", "2025-01-02", true)]
+    [InlineData("2025-01-01", "2025-01-01", false)]
+    [InlineData("2025-01-01", "", false)]
+    [InlineData("", "2025-01-02", false)]
+    public void A_changed_daily_key_starts_the_new_day_refresh(string prev, string next, bool runs)
+    {
+        var progress = Umbrafell.Data.DataManager.Instance!.saveData.gameProgress;
+        progress.LastDailyPeriodKey = prev;
+        GameStartManager.TryApplyNewDayByPeriodKey(prev, next);
+        Assert.Equal(runs, PeriodicRefreshFacade.IsRunning);
+        Assert.Equal(next.Length > 0 ? next : prev, progress.LastDailyPeriodKey);
+        _b.StepUntil(() => !PeriodicRefreshFacade.IsRunning, 2000);
+    }
+}
