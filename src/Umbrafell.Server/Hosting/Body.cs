@@ -16,6 +16,11 @@ public sealed class BadBodyException(string detail) : Exception(detail);
 public sealed class Body
 {
     public const int MaxBytes = 4 << 20;
+    /// <summary>
+    /// Past <see cref="MaxBytes"/> the rest is read and dropped up to this size, so the client gets the refusal
+    /// instead of a reset connection; beyond it the connection is cut.
+    /// </summary>
+    public const int DrainBytes = 16 << 20;
 
     static readonly JsonNodeOptions NodeOptions = new() { PropertyNameCaseInsensitive = true };
     static readonly JsonDocumentOptions DocumentOptions = new()
@@ -45,22 +50,23 @@ public sealed class Body
 
     public static async Task<byte[]> ReadBytesAsync(HttpRequest request)
     {
-        if (request.ContentLength > MaxBytes) throw new BadBodyException("the body is larger than 4 MiB");
         using var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
+        bool tooLarge = request.ContentLength > MaxBytes;
         try
         {
             int read;
             while ((read = await request.Body.ReadAsync(chunk)) > 0)
             {
-                if (buffer.Length + read > MaxBytes) throw new BadBodyException("the body is larger than 4 MiB");
-                buffer.Write(chunk, 0, read);
+                if (buffer.Length + read > MaxBytes) tooLarge = true;
+                if (!tooLarge) buffer.Write(chunk, 0, read);
             }
         }
         catch (BadHttpRequestException)
         {
-            throw new BadBodyException("the body is larger than 4 MiB");
+            tooLarge = true;
         }
+        if (tooLarge) throw new BadBodyException("the body is larger than 4 MiB");
         return buffer.ToArray();
     }
 

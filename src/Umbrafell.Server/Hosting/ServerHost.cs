@@ -110,7 +110,7 @@ public sealed class ServerHost : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = Body.MaxBytes;
+            k.Limits.MaxRequestBodySize = Body.DrainBytes;
             var ip = address.Host is "localhost" ? IPAddress.Loopback : IPAddress.Parse(address.Host.Trim('[', ']'));
             k.Listen(ip, address.Port, listen =>
             {
