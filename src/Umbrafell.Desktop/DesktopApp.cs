@@ -155,7 +155,7 @@ public sealed class DesktopApp
 
     int BackendFailed(string problem)
     {
-        _error.WriteLine($"Umbrafell: {problem}.");
+        _error.WriteLine($"Umbrafell: {problem.TrimEnd('.')}.");
         return ExitCodes.BackendUnavailable;
     }
 

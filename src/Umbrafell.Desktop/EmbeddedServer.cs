@@ -1,13 +1,31 @@
 using Umbrafell.Foundation.Logging;
+using Umbrafell.Server.Hosting;
 
 namespace Umbrafell.Desktop;
 
-/// <summary>Starts the game server inside the program on a free loopback port.</summary>
+/// <summary>Starts the game server inside the program on a free loopback port, with its files in the data folder.</summary>
 static class EmbeddedServer
 {
-    public static Task<(BackendRun? Run, string? Error)> StartAsync(BackendSettings settings)
+    public static async Task<(BackendRun? Run, string? Error)> StartAsync(BackendSettings settings)
     {
-        Log.Warn("[Backend] this build has no embedded game server; the intro stays a title card (--server names one).");
-        return Task.FromResult<(BackendRun?, string?)>((null, null));
+        ServerHost host;
+        try
+        {
+            host = await ServerHost.StartAsync(new ServerOptions
+            {
+                Url = "http://127.0.0.1:0",
+                DataFolder = settings.ServerDataFolder,
+                DevEndpoints = settings.ServerDev,
+                TitleId = settings.TitleId,
+                Log = static line => Log.Info(line),
+            }).ConfigureAwait(false);
+        }
+        catch (ServerStartException e)
+        {
+            return (null, "the game server cannot start: " + e.Message);
+        }
+        var server = host.BaseAddress.ToString().TrimEnd('/');
+        var platform = host.PlatformAddress.ToString().TrimEnd('/');
+        return (BackendRun.Started(server, platform, () => host.DisposeAsync()), null);
     }
 }

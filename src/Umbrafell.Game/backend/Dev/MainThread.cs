@@ -32,7 +32,7 @@ public sealed class TestUnitGrantClient : NodeComponent
 {
     public const int TimeoutSeconds = 15;
 
-    public string endpointPath = "/v1/test/grantUnit";
+    public string endpointPath = Contracts.TestGrantRoutes.GrantUnit;
     public string unitName = "Fairy Drake";
     public string debugUid = "";
 

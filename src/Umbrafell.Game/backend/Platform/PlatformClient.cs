@@ -1,6 +1,6 @@
 using System.Collections;
-using System.Text.Json.Nodes;
-using Umbrafell.Foundation.Json;
+using System.Text.Json;
+using Umbrafell.Backend.Contracts;
 using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Backend.Platform;
@@ -71,72 +71,54 @@ public static class PlatformClient
     }
 
     public static void LoginWithCustomId(string customId, bool createAccount, Action<LoginResult>? onOk, Action<PlatformError>? onErr) =>
-        Login("login/custom-id", new JsonObject { ["titleId"] = TitleId, ["customId"] = customId, ["createAccount"] = createAccount }, onOk, onErr);
+        Login(PlatformRoutes.LoginCustomId, new CustomIdLoginRequest { TitleId = TitleId, CustomId = customId, CreateAccount = createAccount }, onOk, onErr);
 
     public static void LoginWithGooglePlayGames(string serverAuthCode, bool createAccount, Action<LoginResult>? onOk, Action<PlatformError>? onErr) =>
-        Login("login/google", new JsonObject { ["titleId"] = TitleId, ["serverAuthCode"] = serverAuthCode, ["createAccount"] = createAccount }, onOk, onErr);
+        Login(PlatformRoutes.LoginGoogle, new GoogleLoginRequest { TitleId = TitleId, ServerAuthCode = serverAuthCode, CreateAccount = createAccount }, onOk, onErr);
 
-    static void Login(string operation, JsonObject body, Action<LoginResult>? onOk, Action<PlatformError>? onErr) =>
-        Call(operation, body, authorized: false, data =>
+    static void Login<TReq>(string operation, TReq body, Action<LoginResult>? onOk, Action<PlatformError>? onErr) =>
+        Call<TReq, LoginData>(operation, body, authorized: false, data =>
         {
-            var result = new LoginResult
-            {
-                PlayFabId = Text(data, "playerId"),
-                SessionTicket = Text(data, "sessionTicket"),
-                EntityId = Text(data, "entityId"),
-                NewlyCreated = data?["newlyCreated"] is JsonValue v && v.TryGetValue<bool>(out var b) && b,
-            };
-            if (result.SessionTicket.Length == 0)
+            if (data is null || data.SessionTicket.Length == 0)
             {
                 onErr?.Invoke(PlatformError.Unavailable("The login reply carries no session ticket."));
                 return;
             }
-            SessionTicket = result.SessionTicket;
-            PlayerId = result.PlayFabId;
-            EntityId = result.EntityId.Length > 0 ? result.EntityId : result.PlayFabId;
-            onOk?.Invoke(result);
+            SessionTicket = data.SessionTicket;
+            PlayerId = data.PlayerId;
+            EntityId = data.EntityId.Length > 0 ? data.EntityId : data.PlayerId;
+            onOk?.Invoke(new LoginResult { PlayFabId = data.PlayerId, SessionTicket = data.SessionTicket, EntityId = EntityId, NewlyCreated = data.NewlyCreated });
         }, onErr);
 
     public static void GetAccountInfo(Action<AccountInfo>? onOk, Action<PlatformError>? onErr) =>
-        Call("account/info", new JsonObject(), authorized: true, data =>
+        Call<EmptyData, AccountInfoData>(PlatformRoutes.AccountInfo, new EmptyData(), authorized: true, data => onOk?.Invoke(new AccountInfo
         {
-            var custom = data?["customId"] as JsonObject;
-            onOk?.Invoke(new AccountInfo
-            {
-                PlayerId = Text(data, "playerId"),
-                HasCustomId = custom is not null,
-                CustomId = custom is null ? null : Text(custom, "customId"),
-                HasGooglePlayGames = data?["googlePlayGames"] is JsonObject,
-            });
-        }, onErr);
+            PlayerId = data?.PlayerId ?? "",
+            HasCustomId = data?.CustomId is not null,
+            CustomId = data?.CustomId?.CustomId,
+            HasGooglePlayGames = data?.GooglePlayGames is not null,
+        }), onErr);
 
     public static void LinkCustomId(string customId, bool forceLink, Action? onOk, Action<PlatformError>? onErr) =>
-        Call("account/link-custom-id", new JsonObject { ["customId"] = customId, ["forceLink"] = forceLink }, true, _ => onOk?.Invoke(), onErr);
+        Call<LinkCustomIdRequest, EmptyData>(PlatformRoutes.LinkCustomId, new LinkCustomIdRequest { CustomId = customId, ForceLink = forceLink }, true,
+            _ => onOk?.Invoke(), onErr);
 
     public static void LinkGooglePlayGames(string serverAuthCode, bool forceLink, Action? onOk, Action<PlatformError>? onErr) =>
-        Call("account/link-google", new JsonObject { ["serverAuthCode"] = serverAuthCode, ["forceLink"] = forceLink }, true, _ => onOk?.Invoke(), onErr);
+        Call<LinkGoogleRequest, EmptyData>(PlatformRoutes.LinkGoogle, new LinkGoogleRequest { ServerAuthCode = serverAuthCode, ForceLink = forceLink }, true,
+            _ => onOk?.Invoke(), onErr);
 
     public static void SetProfileLanguage(string entityId, string language, Action? onOk, Action<PlatformError>? onErr) =>
-        Call("profile/language", new JsonObject { ["entityId"] = entityId, ["language"] = language }, true, _ => onOk?.Invoke(), onErr);
+        Call<ProfileLanguageRequest, EmptyData>(PlatformRoutes.ProfileLanguage, new ProfileLanguageRequest { EntityId = entityId, Language = language }, true,
+            _ => onOk?.Invoke(), onErr);
 
-    public static void GetTitleData(IReadOnlyList<string> keys, Action<IReadOnlyDictionary<string, string>>? onOk, Action<PlatformError>? onErr)
-    {
-        var list = new JsonArray();
-        foreach (var key in keys) list.Add(key);
-        Call("title-data", new JsonObject { ["keys"] = list }, true, data =>
-        {
-            var map = new Dictionary<string, string>(StringComparer.Ordinal);
-            if (data?["data"] is JsonObject values)
-                foreach (var (key, value) in values)
-                    if (value is JsonValue v && v.TryGetValue<string>(out var text)) map[key] = text;
-            onOk?.Invoke(map);
-        }, onErr);
-    }
+    public static void GetTitleData(IReadOnlyList<string> keys, Action<IReadOnlyDictionary<string, string>>? onOk, Action<PlatformError>? onErr) =>
+        Call<TitleDataRequest, TitleDataData>(PlatformRoutes.TitleData, new TitleDataRequest { Keys = [.. keys] }, true,
+            data => onOk?.Invoke(data?.Data is { } map ? new Dictionary<string, string>(map, StringComparer.Ordinal) : new Dictionary<string, string>()), onErr);
 
-    static void Call(string operation, JsonObject body, bool authorized, Action<JsonObject?> onData, Action<PlatformError>? onErr) =>
+    static void Call<TReq, TData>(string operation, TReq body, bool authorized, Action<TData?> onData, Action<PlatformError>? onErr) =>
         CoroutineRunner.Instance.StartRoutine(Send(operation, body, authorized, onData, onErr));
 
-    static IEnumerator Send(string operation, JsonObject body, bool authorized, Action<JsonObject?> onData, Action<PlatformError>? onErr)
+    static IEnumerator Send<TReq, TData>(string operation, TReq body, bool authorized, Action<TData?> onData, Action<PlatformError>? onErr)
     {
         if (BaseUrl.Length == 0)
         {
@@ -149,7 +131,7 @@ public static class PlatformClient
             yield break;
         }
         using var request = BackendHttp.Transport.Post(BaseUrl + "/" + operation);
-        request.SetBodyText(JsonTree.RawText(body));
+        request.SetBodyText(JsonSerializer.Serialize(body, BackendJson.Options));
         request.SetHeader("Content-Type", "application/json");
         if (authorized) request.SetHeader("Authorization", "Bearer " + SessionTicket);
         request.TimeoutSeconds = BackendHttp.UnboundedCallTimeoutSeconds;
@@ -163,10 +145,10 @@ public static class PlatformClient
             onErr?.Invoke(PlatformError.Unavailable($"code={code} err={err}"));
             yield break;
         }
-        JsonObject? reply;
+        PlatformReply<TData>? reply;
         try
         {
-            reply = JsonTree.Parse(request.BodyText) as JsonObject;
+            reply = JsonSerializer.Deserialize<PlatformReply<TData>>(request.BodyText, BackendJson.Options);
         }
         catch (Exception ex)
         {
@@ -178,22 +160,18 @@ public static class PlatformClient
             onErr?.Invoke(PlatformError.Unavailable("Unreadable reply."));
             yield break;
         }
-        if (reply["ok"] is JsonValue ok && ok.TryGetValue<bool>(out var isOk) && isOk)
+        if (reply.Ok)
         {
-            onData(reply["data"] as JsonObject);
+            onData(reply.Data);
             yield break;
         }
-        var error = reply["error"] as JsonObject;
-        var failure = new PlatformError
+        var error = reply.Error;
+        onErr?.Invoke(new PlatformError
         {
-            Name = Text(error, "name"),
-            Code = error?["code"] is JsonValue c && JsonTree.TryGetInt64(c, out var n) ? (int)n : 0,
-            ErrorMessage = Text(error, "message"),
-            Report = Text(error, "report"),
-        };
-        onErr?.Invoke(failure);
+            Name = error?.Name ?? "",
+            Code = error?.Code ?? 0,
+            ErrorMessage = error?.Message ?? "",
+            Report = error?.Report ?? "",
+        });
     }
-
-    static string Text(JsonObject? obj, string key) =>
-        obj?[key] is JsonValue v && v.TryGetValue<string>(out var text) ? text : "";
 }

@@ -8,7 +8,7 @@ namespace Umbrafell.Backend;
 /// <summary>Asks the server to apply the period resets due for the player (daily counters and limits).</summary>
 public static class TotalRefreshApi
 {
-    public const string Path = "/v1/refresh/total";
+    public const string Path = Contracts.RefreshRoutes.Total;
 
     public sealed class Req
     {
@@ -33,7 +33,7 @@ public static class TotalRefreshApi
 /// <summary>Reads the server's purchase-limit book and the free-gem and yearly-reward states after the reset.</summary>
 public static class TotalRefreshSyncApi
 {
-    public const string Path = "/v1/refresh/total/sync";
+    public const string Path = Contracts.RefreshRoutes.TotalSync;
 
     public sealed class Req
     {

@@ -8,9 +8,9 @@ namespace Umbrafell.Backend;
 /// <summary>The save endpoints of the login (exists, load, bootstrap) over a raw text transport.</summary>
 public static class FirestoreLoadManager
 {
-    public const string ExistsPath = "/v1/users/me/exists";
-    public const string LoadPath = "/v1/users/me/load";
-    public const string BootstrapPath = "/v1/users/me/bootstrap";
+    public const string ExistsPath = Contracts.UserRoutes.Exists;
+    public const string LoadPath = Contracts.UserRoutes.Load;
+    public const string BootstrapPath = Contracts.UserRoutes.Bootstrap;
 
     public static IEnumerator Exists(Action<bool, string>? onOk, Action<string>? onErr) =>
         SendRaw("GET", ExistsPath, null, raw =>

@@ -38,8 +38,8 @@ public sealed class SessionSnapshot
 /// </summary>
 public static class DeviceSessionApi
 {
-    public const string BeginPath = "/v1/session/begin";
-    public const string TouchPath = "/v1/session/touch";
+    public const string BeginPath = Contracts.SessionRoutes.Begin;
+    public const string TouchPath = Contracts.SessionRoutes.Touch;
     public const int TimeoutSeconds = 10;
 
     public sealed class BeginReq

@@ -34,7 +34,7 @@ public static class UfTimeApi
             onDone?.Invoke(false);
             yield break;
         }
-        var url = string.Format(CultureInfo.InvariantCulture, "{0}/v1/time/now?tzOffsetMin={1}", baseUrl, offset);
+        var url = string.Format(CultureInfo.InvariantCulture, "{0}{1}?tzOffsetMin={2}", baseUrl, Contracts.TimeRoutes.Now, offset);
         using var request = BackendHttp.Transport.Get(url);
         var ticket = (UfCloudRunAuthUtil.GetBearerTokenOrEmpty() ?? "").Trim();
         if (ticket.Length > 0) request.SetHeader("Authorization", "Bearer " + ticket);
