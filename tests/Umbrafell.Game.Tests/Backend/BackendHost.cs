@@ -25,7 +25,7 @@ public class BackendHost : IDisposable
     readonly TimeProvider _previousClock = UfTimeService.Device;
     readonly DataFolder _previousFolder = LocalSnapshotStore.Folder;
 
-    public BackendHost(string? folder = null, DateTimeOffset? start = null, bool openIntro = false)
+    public BackendHost(string? folder = null, DateTimeOffset? start = null, bool openIntro = false, LocalServer? server = null)
     {
         Log.SetSinks(LogLines);
         Assert.True(GameBoot.LoadStaticData());
@@ -35,6 +35,11 @@ public class BackendHost : IDisposable
         Game = GameBoot.Install(Host, start ?? Start);
         Clock.PinZone(TimeZoneInfo.Utc);
         Host.Start();
+        if (server is not null)
+        {
+            ColdStart.Configure(server.BaseUrl, server.PlatformUrl);
+            openIntro = true;
+        }
         if (openIntro) Game.App.OpenIntro();
         Host.Step(2);
     }
@@ -43,6 +48,12 @@ public class BackendHost : IDisposable
 
     /// <summary>Steps frames until the condition holds, sleeping a little so loopback replies can arrive.</summary>
     public bool StepUntil(Func<bool> condition, int maxFrames = 3000) => Host.StepUntil(condition, maxFrames);
+
+    /// <summary>Steps until the start-up reached game-ready or stopped on a denial.</summary>
+    public bool ColdStartEnds(int maxFrames = 3000) =>
+        StepUntil(() => Logged("game-ready") || GameStartManager.Instance?.StartupDenial is not null || Logged("went no further") || Logged("Login failed"), maxFrames);
+
+    public Umbrafell.Engine.Storage.PreferenceStore Prefs => EngineServices.Of(Host).Preferences;
 
     public bool Logged(string text) => LogLines.Lines.Any(l => l.Text.Contains(text, StringComparison.Ordinal));
 

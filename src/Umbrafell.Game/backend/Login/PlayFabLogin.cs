@@ -172,7 +172,7 @@ public sealed class PlayFabLogin : NodeComponent
         _pendingPopup?.Hide();
         _pendingPopup = null;
         _pendingProvider = LoginProvider.CustomId;
-        StartRoutine(FirestoreLoginFlowRunner.Run(OnNewUser, StartGame, _ => ShowNetworkError()));
+        StartRoutine(FirestoreLoginFlowRunner.Run(OnNewUser, StartGame, StopWithNetworkError));
     }
 
     void OnNewUser() =>
@@ -180,11 +180,18 @@ public sealed class PlayFabLogin : NodeComponent
         {
             EnsureArenaTrophyRegistered(_ => FireAndForgetArenaDefenceConfirm(BootstrapNewUserData.ArenaDefenceDungeonKey));
             StartGame();
-        }, _ => ShowNetworkError()));
+        }, StopWithNetworkError));
 
     static void StartGame() => GameStartManager.Instance?.StartGameAfterLogin();
 
     static void ShowNetworkError() => UISystemMessageUtil.ShowSystemMessage(NetworkErrorKey);
+
+    /// <summary>The login goes no further: nothing is retried, the start button stays off.</summary>
+    static void StopWithNetworkError(string reason)
+    {
+        Log.Warn("[PlayFabLogin] The login went no further: " + reason);
+        ShowNetworkError();
+    }
 
     /// <summary>After a provider login: makes sure the account has a custom id; stores it on the device only when asked.</summary>
     void SyncCustomId(bool storeOnDevice, Action done) =>
