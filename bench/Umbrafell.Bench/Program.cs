@@ -9,6 +9,8 @@ public static class Program
     {
         int at = Array.IndexOf(args, "--cold-start");
         if (at >= 0) return ColdStart.Run(args[(at + 1)..], Console.Out);
+        at = Array.IndexOf(args, "--game-ready");
+        if (at >= 0) return GameReadyStart.Run(args[(at + 1)..], Console.Out);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

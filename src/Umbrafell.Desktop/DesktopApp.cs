@@ -75,9 +75,15 @@ public sealed class DesktopApp
             }
             _backendSettings = backend!;
             if (!_options.Headless) return RunWindowed();
-            if (!GameBoot.LoadStaticData()) return ExitCodes.BadData;
+            // The server starts on the pool while this thread reads the game's static data.
+            var starting = BackendRun.StartAsync(_backendSettings);
+            if (!GameBoot.LoadStaticData())
+            {
+                StopBackend(starting);
+                return ExitCodes.BadData;
+            }
             new DataFolder(Settings().ResolvedDataFolder).EnsureExists();
-            return RunHeadless();
+            return RunHeadless(starting);
         }
         catch (DataFolderException e)
         {
@@ -112,9 +118,9 @@ public sealed class DesktopApp
         Seed = _options.Seed,
     };
 
-    int RunHeadless()
+    int RunHeadless(Task<(BackendRun? Run, string? Error)> starting)
     {
-        var (backend, problem) = BackendRun.StartAsync(_backendSettings).GetAwaiter().GetResult();
+        var (backend, problem) = starting.GetAwaiter().GetResult();
         if (problem is not null) return BackendFailed(problem);
         try
         {
