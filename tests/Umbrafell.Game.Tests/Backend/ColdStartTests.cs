@@ -1,3 +1,4 @@
+using Umbrafell.App;
 using Umbrafell.Backend;
 using Umbrafell.Backend.Platform;
 using Umbrafell.Data;
@@ -10,6 +11,9 @@ namespace Umbrafell.Game.Tests.Backend;
 [Collection(AppHostCollection.Name)]
 public sealed class ColdStartTests(LocalServer server) : IClassFixture<LocalServer>
 {
+    static List<string> HeldToasts() =>
+        ObjectPooler.GetAllPools<SystemMessage>(PoolObject.SystemMessage).Where(t => t.Node.ActiveSelf).Select(t => t.messageText!.Text).ToList();
+
     string NewDevice() => Path.Combine(Path.GetTempPath(), "umbrafell-backend-tests", Guid.NewGuid().ToString("N"));
 
     (string PlayerId, string CustomId) Run(string device, Action<BackendHost>? check = null)
@@ -100,7 +104,8 @@ public sealed class ColdStartTests(LocalServer server) : IClassFixture<LocalServ
             Assert.Equal(("ConcurrentLogin", false), (denial.error, denial.allow));
             Assert.InRange(denial.remainingSec, 1, 900);
             Assert.Equal(DeviceSessionApi.BuildOtherDeviceAvailableMsgKr(denial.remainingSec), denial.message);
-            b.Host.Step(30);
+            b.Host.Step(600);
+            Assert.Contains(denial.message, HeldToasts());
             Assert.False(GameStartManager.IsReady);
             Assert.False(b.Logged("game-ready"));
         });
@@ -153,5 +158,51 @@ public sealed class ColdStartTests(LocalServer server) : IClassFixture<LocalServ
         Assert.NotEqual(before, DataManager.Instance!.saveData.gameProgress.LastDailyPeriodKey);
         Assert.Equal(6, PeriodicRefreshFacade.LastReports.Count);
         Assert.All(PeriodicRefreshFacade.LastReports, r => Assert.True(r.Ok, $"{r.Tag}: {r.Err}"));
+    }
+
+    [Fact]
+    public void A_session_check_without_an_answer_says_the_network_failed_and_stops_the_start()
+    {
+        server.Fault("POST /v1/session/begin", FaultKind.Status, status: 503);
+        Run(NewDevice(), b =>
+        {
+            Assert.Equal("NetworkError", GameStartManager.Instance!.StartupDenial!.error);
+            b.Host.Step(600);
+            Assert.Contains(LocalizationManager.GetLocalizedText("System Message", "Common_NetworkError_TryLater"), HeldToasts());
+            Assert.False(GameStartManager.IsReady);
+        });
+    }
+
+    [Fact]
+    public void A_denied_resume_quits_after_three_seconds_even_while_the_game_is_paused()
+    {
+        using var b = new BackendHost(NewDevice(), server: server);
+        Assert.True(b.ColdStartEnds());
+        Assert.True(GameStartManager.IsReady);
+        b.Host.Clock.Scale = 0;
+        server.Host.Faults.Add(new FaultRule("POST /v1/session/begin", FaultKind.Refuse) { Code = "ConcurrentLogin" });
+        b.Host.Pause(true);
+        b.Host.Step(2);
+        b.Host.Pause(false);
+        Assert.True(b.StepUntil(() => HeldToasts().Contains(LocalizationManager.GetLocalizedText("System Message", "Account_ConcurrentLogin_QuitSoon"))));
+        var shownAt = b.Host.Clock.RealTime;
+        Assert.True(b.StepUntil(() => b.Host.QuitRequested, 400));
+        Assert.InRange(b.Host.Clock.RealTime - shownAt, 2.9, 3.2);
+    }
+
+    [Fact]
+    public void The_version_check_reads_the_title_data_once_per_launch()
+    {
+        using var b = new BackendHost(NewDevice(), server: server);
+        Assert.True(b.ColdStartEnds());
+        server.Host.Seed.TitleData("LatestVersion", " 9.1 ");
+        PlayFabLatestVersionChecker.AppVersion = static () => "0.1.0";
+        (bool Need, string Latest)? first = null, second = null;
+        PlayFabLatestVersionChecker.RefreshOnce((n, l) => first = (n, l), e => Assert.Fail(e));
+        PlayFabLatestVersionChecker.RefreshOnce((n, l) => second = (n, l), e => Assert.Fail(e));
+        Assert.Equal((false, ""), second);
+        Assert.True(b.StepUntil(() => first is not null));
+        Assert.Equal((true, "9.1"), first);
+        Assert.Equal(1, server.CountRequests($"POST /platform/title-data player={PlatformClient.PlayerId}"));
     }
 }

@@ -1,3 +1,4 @@
+using Umbrafell.App;
 using Umbrafell.Backend.Platform;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Hosting;
@@ -44,11 +45,16 @@ public static class ColdStart
         return manager;
     }
 
-    /// <summary>Adds the login to the intro scene being built, when a server is configured.</summary>
+    /// <summary>
+    /// Adds the login to the intro scene being built, when a server is configured, with the pool of the messages the
+    /// cold start shows (a network error, a session held elsewhere) unless the scene has one.
+    /// </summary>
     public static void AddToIntro(EngineHost host, Node introRoot)
     {
         if (!IsConfigured) return;
         EnsureManagers(host);
+        if (introRoot.GetInChildren<ObjectPooler>(includeInactive: true) is null)
+            new Node("Object Pooler", introRoot).Add<ObjectPooler>(p => p.pools = AppPools.MessagePools(SceneLoader.IntroScene));
         introRoot.Add<PlayFabLogin>();
     }
 }
