@@ -186,3 +186,36 @@ public sealed class GameStartManagerTests : IDisposable
         _b.StepUntil(() => !PeriodicRefreshFacade.IsRunning, 2000);
     }
 }
+
+/// <summary>The refresher's refusals outside the lobby, and the main-thread queue.</summary>
+[Collection(AppHostCollection.Name)]
+public sealed class RefresherAndQueueTests : IDisposable
+{
+    readonly BackendHost _b = new();
+
+    public void Dispose() => _b.Dispose();
+
+    [Fact]
+    public void The_refresher_refuses_a_refresh_outside_the_lobby_and_owes_none_before_the_first()
+    {
+        ColdStart.EnsureManagers(_b.Host);
+        Assert.Equal(0, ServerTimeRefresher.SecondsUntilNextRefresh());
+        Assert.False(ServerTimeRefresher.TryRefreshNow("energy-popup"));
+    }
+
+    [Fact]
+    public void Posted_actions_run_in_order_in_the_next_frame()
+    {
+        ColdStart.EnsureManagers(_b.Host);
+        var ran = new List<int>();
+        MainThread.Post(() => ran.Add(1));
+        MainThread.Post(null);
+        MainThread.Post(() =>
+        {
+            ran.Add(2);
+            MainThread.Post(() => ran.Add(3));
+        });
+        _b.Host.Step();
+        Assert.Equal([1, 2, 3], ran);
+    }
+}
