@@ -219,3 +219,33 @@ public sealed class RefresherAndQueueTests : IDisposable
         Assert.Equal([1, 2, 3], ran);
     }
 }
+
+/// <summary>The store's update check at start: a message, then the store page three seconds later; only web pages open.</summary>
+[Collection(AppHostCollection.Name)]
+public sealed class StoreUpdateTests : IDisposable
+{
+    readonly BackendHost _b = new(openIntro: true);
+
+    public void Dispose() => _b.Dispose();
+
+    [Fact]
+    public void An_update_opens_the_store_page_after_the_message()
+    {
+        Umbrafell.Engine.Platform.PlatformStandIns.AppUpdate = new Umbrafell.Engine.Platform.NoAppUpdate { UpdateAvailable = true };
+        _b.Host.Step(60);
+        new Umbrafell.Engine.Core.Node("Object Pooler").Add<ObjectPooler>(p => p.pools = AppPools.MessagePools(SceneLoader.IntroScene));
+        new Umbrafell.Engine.Core.Node("Store").Add<StoreUpdateRedirector>(r => r.androidStoreUrl = "https://store.example/umbrafell");
+        Assert.True(_b.StepUntil(() => _b.Host.OpenedUrls.Opened.Count > 0, 600));
+        Assert.Equal(["https://store.example/umbrafell"], _b.Host.OpenedUrls.Opened);
+    }
+
+    [Theory]
+    [InlineData("mailto:someone@example.org", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("https://store.example/x", true)]
+    public void Only_web_pages_are_opened_as_store_pages(string url, bool opened)
+    {
+        Assert.Equal(opened, StoreAddresses.Open(url));
+        Assert.Equal(opened ? 1 : 0, _b.Host.OpenedUrls.Opened.Count);
+    }
+}

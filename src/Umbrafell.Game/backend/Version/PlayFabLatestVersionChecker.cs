@@ -106,6 +106,17 @@ public static class StoreAddresses
 
     /// <summary>The store's web page for an application id.</summary>
     public static string ForAppId(string appId) => StorePageUrl;
+
+    /// <summary>Opens a store page; only a web address is handed to the system, never another kind of link.</summary>
+    public static bool Open(string? url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        {
+            Log.Warn($"[StoreUpdate] Not a store web page, not opened: \"{url}\"");
+            return false;
+        }
+        return SystemOpener.Open(url!);
+    }
 }
 
 /// <summary>Asks the store once per launch, shortly after start, whether an update exists, and sends the player there.</summary>
@@ -181,7 +192,7 @@ public static class AndroidStoreUpdateRedirector
         if (!operation.Succeeded || !operation.UpdateAvailable) yield break;
         UISystemMessageUtil.ShowSystemMessageKeyHold("System_ForceUpdateToStore", hold: false);
         yield return Wait.GameSeconds(3);
-        SystemOpener.Open(string.IsNullOrEmpty(storeUrl) ? StoreAddresses.StorePageUrl : storeUrl);
+        StoreAddresses.Open(string.IsNullOrEmpty(storeUrl) ? StoreAddresses.StorePageUrl : storeUrl);
     }
 }
 
@@ -235,7 +246,7 @@ public sealed class UpdateRedirector : NodeComponent
 
     protected override void OnDestroyed() => button?.OnClick.Remove(OnClick);
 
-    public void OnClick() => SystemOpener.Open(StoreUrl);
+    public void OnClick() => StoreAddresses.Open(StoreUrl);
 }
 
 /// <summary>The lobby's button that shows the latest version and opens the store.</summary>
@@ -265,7 +276,7 @@ public sealed class LobbyUpdateButton : NodeComponent
     public void OpenStore()
     {
         AudioManager.PlaySfx("ButtonClick");
-        SystemOpener.Open(string.IsNullOrEmpty(AndroidStoreUrl) ? StoreAddresses.ForAppId("umbrafell") : AndroidStoreUrl);
+        StoreAddresses.Open(string.IsNullOrEmpty(AndroidStoreUrl) ? StoreAddresses.ForAppId("umbrafell") : AndroidStoreUrl);
     }
 }
 
@@ -286,8 +297,7 @@ public static class StoreUpdateLauncher
         while (!operation.IsDone) yield return null;
         if (operation.Succeeded && operation.UpdateAvailable)
         {
-            SystemOpener.Open(string.IsNullOrEmpty(storeUrl) ? StoreAddresses.ForAppId("umbrafell") : storeUrl);
-            onDone?.Invoke(true);
+            onDone?.Invoke(StoreAddresses.Open(string.IsNullOrEmpty(storeUrl) ? StoreAddresses.ForAppId("umbrafell") : storeUrl));
             yield break;
         }
         onDone?.Invoke(false);
