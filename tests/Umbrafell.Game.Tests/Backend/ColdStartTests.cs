@@ -205,4 +205,46 @@ public sealed class ColdStartTests(LocalServer server) : IClassFixture<LocalServ
         Assert.Equal((true, "9.1"), first);
         Assert.Equal(1, server.CountRequests($"POST /platform/title-data player={PlatformClient.PlayerId}"));
     }
+
+    [Fact]
+    public void A_silent_game_service_sign_in_logs_in_with_google_and_keeps_no_custom_id_on_the_device()
+    {
+        var device = NewDevice();
+        var account = "gaccount-" + Guid.NewGuid().ToString("N")[..8];
+        using var b = new BackendHost(device);
+        Umbrafell.Engine.Platform.PlatformStandIns.GameSignIn = new Umbrafell.Engine.Platform.FakeGameSignIn
+        {
+            AutoStatus = Umbrafell.Engine.Platform.SignInStatus.Success, AccountId = account,
+        };
+        ColdStart.Configure(server.BaseUrl, server.PlatformUrl);
+        b.Game.App.OpenIntro();
+        Assert.True(b.ColdStartEnds());
+        Assert.True(GameStartManager.IsReady);
+        Assert.Equal((int)PlayFabLogin.SavedLoginMode.Google, b.Prefs.GetInt(PlayFabEnv.LoginModePrefKey));
+        Assert.False(b.Prefs.HasKey(PlayFabEnv.CustomIdPrefKey));
+        Assert.Equal(1, server.CountRequests($"POST /platform/account/link-custom-id player={PlatformClient.PlayerId}"));
+        Assert.DoesNotContain(b.LogLines.Lines, l => l.Text.Contains("gpg1."));
+    }
+
+    [Fact]
+    public void A_google_account_links_to_one_player_only()
+    {
+        var signIn = new Umbrafell.Engine.Platform.FakeGameSignIn { AccountId = "glink-" + Guid.NewGuid().ToString("N")[..8] };
+        (bool Ok, string? Error)? first = null, second = null;
+        Run(NewDevice(), _ =>
+        {
+            Umbrafell.Engine.Platform.PlatformStandIns.GameSignIn = signIn;
+            GooglePlayGamesAccountLinker.LinkGooglePlayGamesServicesManual((ok, e) => first = (ok, e?.ErrorMessage));
+            Assert.True(_.StepUntil(() => first is not null));
+        });
+        Run(NewDevice(), _ =>
+        {
+            Umbrafell.Engine.Platform.PlatformStandIns.GameSignIn = signIn;
+            GooglePlayGamesAccountLinker.LinkGooglePlayGamesServicesManual((ok, e) => second = (ok, e?.ErrorMessage));
+            Assert.True(_.StepUntil(() => second is not null));
+        });
+        Assert.Equal((true, null), first);
+        Assert.False(second!.Value.Ok);
+        Assert.StartsWith("[PF_GPGS_LINK_FAIL] ", second.Value.Error);
+    }
 }
