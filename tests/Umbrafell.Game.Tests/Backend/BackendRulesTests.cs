@@ -114,4 +114,16 @@ public sealed class BackendRulesTests
         Assert.False(FeatureResetCache.TryGet("   ", out _));
         Assert.Null(FeatureResetCache.Normalize(""));
     }
+
+    [Theory]
+    [InlineData("12", 12)]
+    [InlineData("12.9", 12)]
+    [InlineData("-3.7", -3)]
+    [InlineData("\"12\"", 12)]
+    [InlineData("\"twelve\"", 0)]
+    [InlineData("true", 0)]
+    [InlineData("null", 0)]
+    [InlineData("99999999999999999999", 0)]
+    public void Save_versions_are_read_leniently(string json, long expected) =>
+        Assert.Equal(expected, FirestoreLoadManager.ReadLongSafe(Umbrafell.Foundation.Json.JsonTree.Parse(json)));
 }

@@ -247,4 +247,21 @@ public sealed class ColdStartTests(LocalServer server) : IClassFixture<LocalServ
         Assert.False(second!.Value.Ok);
         Assert.StartsWith("[PF_GPGS_LINK_FAIL] ", second.Value.Error);
     }
+
+    [Fact]
+    public void A_snapshot_that_is_not_json_is_deleted_and_the_state_downloaded()
+    {
+        var device = NewDevice();
+        var (player, _) = Run(device);
+        using (new BackendHost(device)) LocalSnapshotStore.SavePayloadDir("{ not json");
+        int loads = server.CountRequests($"GET /v1/users/me/load player={player}");
+        Run(device, b =>
+        {
+            Assert.True(GameStartManager.IsReady);
+            Assert.True(b.Logged("Snapshot unusable, deleted"));
+            Assert.True(LocalSnapshotStore.TryLoadPayload(out var snapshot));
+            Assert.Equal(1, LocalSnapshotStore.ReadSaveVersionLenient(snapshot!));
+        });
+        Assert.Equal(loads + 1, server.CountRequests($"GET /v1/users/me/load player={player}"));
+    }
 }
