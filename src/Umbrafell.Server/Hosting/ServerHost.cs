@@ -32,6 +32,7 @@ public sealed class ServerHost : IAsyncDisposable
 
     readonly WebApplication _app;
     readonly LockFile _lock;
+    readonly Timer _checkpoints;
     int _stopped;
 
     ServerHost(WebApplication app, LockFile lockFile, ServerServices services, Uri baseAddress)
@@ -43,6 +44,19 @@ public sealed class ServerHost : IAsyncDisposable
         PlatformAddress = new Uri(baseAddress, PlatformPrefix);
         Inspect = new Inspector(services);
         Seed = new Seeder(services);
+        _checkpoints = new Timer(_ => Checkpoint(), null, TimeSpan.FromMilliseconds(250), TimeSpan.FromMilliseconds(250));
+    }
+
+    void Checkpoint()
+    {
+        try
+        {
+            Services.Store.Checkpoint();
+        }
+        catch (SqliteException ex)
+        {
+            Services.Log($"[Server] checkpoint skipped: {ex.Message}");
+        }
     }
 
     /// <summary>The game server's origin, e.g. http://127.0.0.1:41234 (no trailing "/").</summary>
@@ -180,6 +194,8 @@ public sealed class ServerHost : IAsyncDisposable
         {
             await _app.StopAsync();
             await _app.DisposeAsync();
+            await _checkpoints.DisposeAsync();
+            Services.Store.Checkpoint(truncate: true);
         }
         finally
         {
