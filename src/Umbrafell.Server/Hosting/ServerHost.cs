@@ -170,9 +170,7 @@ public sealed class ServerHost : IAsyncDisposable
         catch (BadBodyException ex) when (!http.Response.HasStarted)
         {
             http.Response.Clear();
-            var status = string.Equals(http.Request.Path.Value, UserRoutes.Bootstrap, StringComparison.OrdinalIgnoreCase)
-                ? StatusCodes.Status422UnprocessableEntity : StatusCodes.Status200OK;
-            await Replies.Json(http, new Replies.ErrorReply { Error = BackendErrors.BadRequest, ErrorDetail = ex.Message }, BackendErrors.BadRequest, status);
+            await RefuseBody(http, ex.Message);
         }
         catch (SqliteException ex) when (!http.Response.HasStarted && ex.SqliteErrorCode is 5 or 6)
         {
@@ -185,6 +183,20 @@ public sealed class ServerHost : IAsyncDisposable
             http.Response.Clear();
             await Replies.Error(http, StatusCodes.Status500InternalServerError, BackendErrors.ServerBusy);
         }
+    }
+
+    /// <summary>A body that cannot be used, refused in the form the route's client reads.</summary>
+    static Task RefuseBody(HttpContext http, string detail)
+    {
+        var path = http.Request.Path.Value ?? "";
+        if (path.StartsWith(PlatformPrefix + "/", StringComparison.OrdinalIgnoreCase))
+            return PlatformApi.Fail(http, "InvalidArguments", detail);
+        if (path.StartsWith("/v1/seasonPass/", StringComparison.OrdinalIgnoreCase))
+            return Replies.Json(http, new SeasonPassEnvelope<object> { ErrorCode = BackendErrors.BadRequest, ErrorDetail = detail }, BackendErrors.BadRequest);
+        // The bootstrap's client counts any 2xx as success.
+        var status = string.Equals(path, UserRoutes.Bootstrap, StringComparison.OrdinalIgnoreCase)
+            ? StatusCodes.Status422UnprocessableEntity : StatusCodes.Status200OK;
+        return Replies.Json(http, new Replies.ErrorReply { Error = BackendErrors.BadRequest, ErrorDetail = detail }, BackendErrors.BadRequest, status);
     }
 
     public async Task StopAsync()
