@@ -70,6 +70,17 @@ public sealed class BodyTests(ServerFixture fx) : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public async Task The_platform_and_the_season_pass_refuse_a_bad_body_in_their_own_envelope()
+    {
+        var player = await Api.NewPlayerAsync();
+        var (_, platform) = await Api.SendTextAsync(HttpMethod.Post, "/platform/profile/language", player.Ticket, "{\"language\":[1]}");
+        Assert.Equal("InvalidArguments", platform.GetProperty("error").GetProperty("name").GetString());
+        var (_, pass) = await Api.SendTextAsync(HttpMethod.Post, SeasonPassRoutes.QuestSync, player.Ticket, "{\"force\":{}}");
+        Assert.Equal("BadRequest", pass.GetProperty("errorCode").GetString());
+        Assert.Equal(1, Api.Version(player));
+    }
+
+    [Fact]
     public async Task A_get_with_a_content_type_and_a_post_without_a_body_are_served()
     {
         var player = await Api.NewPlayerAsync();

@@ -48,6 +48,7 @@ public sealed class Seeder(ServerServices services)
         save.serverSaveVersion = current + 1;
         players.Update(playerId, current, current + 1, Payloads.Write(save, now), Payloads.Columns(save), Backend.BackendJson.Instant(now));
         db.Commit();
+        services.Runner.Forget(playerId);
         return current + 1;
     }
 

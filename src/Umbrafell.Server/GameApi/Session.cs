@@ -35,7 +35,7 @@ public static class Session
 
         SessionReply reply;
         using (await s.Runner.EnterAsync(caller.PlayerId))
-        using (var db = s.Store.Begin())
+        using (var db = await s.Store.BeginAsync())
         {
             var sessions = new SessionRepository(db);
             var now = s.Clock.UtcNow;

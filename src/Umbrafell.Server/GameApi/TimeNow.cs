@@ -26,7 +26,7 @@ public static class TimeNow
             var now = s.Clock.UtcNow;
             int? pinned;
             using (await s.Runner.EnterAsync(caller.PlayerId))
-            using (var db = s.Store.Begin())
+            using (var db = await s.Store.BeginAsync())
             {
                 pinned = PlayerState.PinnedOrNull(db, caller.PlayerId);
                 if (pinned == null && offered != null)

@@ -54,7 +54,7 @@ public static class Users
                 return;
             }
             using var gate = await s.Runner.EnterAsync(caller.PlayerId);
-            using var db = s.Store.Begin();
+            using var db = await s.Store.BeginAsync();
             var players = new PlayerRepository(db);
             if (players.Version(caller.PlayerId) != null)
             {

@@ -32,6 +32,7 @@ public sealed class ServerHost : IAsyncDisposable
 
     readonly WebApplication _app;
     readonly LockFile _lock;
+    readonly Timer _checkpoints;
     int _stopped;
 
     ServerHost(WebApplication app, LockFile lockFile, ServerServices services, Uri baseAddress)
@@ -43,6 +44,19 @@ public sealed class ServerHost : IAsyncDisposable
         PlatformAddress = new Uri(baseAddress, PlatformPrefix);
         Inspect = new Inspector(services);
         Seed = new Seeder(services);
+        _checkpoints = new Timer(_ => Checkpoint(), null, TimeSpan.FromMilliseconds(250), TimeSpan.FromMilliseconds(250));
+    }
+
+    void Checkpoint()
+    {
+        try
+        {
+            Services.Store.Checkpoint();
+        }
+        catch (SqliteException ex)
+        {
+            Services.Log($"[Server] checkpoint skipped: {ex.Message}");
+        }
     }
 
     /// <summary>The game server's origin, e.g. http://127.0.0.1:41234 (no trailing "/").</summary>
@@ -156,9 +170,7 @@ public sealed class ServerHost : IAsyncDisposable
         catch (BadBodyException ex) when (!http.Response.HasStarted)
         {
             http.Response.Clear();
-            var status = string.Equals(http.Request.Path.Value, UserRoutes.Bootstrap, StringComparison.OrdinalIgnoreCase)
-                ? StatusCodes.Status422UnprocessableEntity : StatusCodes.Status200OK;
-            await Replies.Json(http, new Replies.ErrorReply { Error = BackendErrors.BadRequest, ErrorDetail = ex.Message }, BackendErrors.BadRequest, status);
+            await RefuseBody(http, ex.Message);
         }
         catch (SqliteException ex) when (!http.Response.HasStarted && ex.SqliteErrorCode is 5 or 6)
         {
@@ -173,6 +185,20 @@ public sealed class ServerHost : IAsyncDisposable
         }
     }
 
+    /// <summary>A body that cannot be used, refused in the form the route's client reads.</summary>
+    static Task RefuseBody(HttpContext http, string detail)
+    {
+        var path = http.Request.Path.Value ?? "";
+        if (path.StartsWith(PlatformPrefix + "/", StringComparison.OrdinalIgnoreCase))
+            return PlatformApi.Fail(http, "InvalidArguments", detail);
+        if (path.StartsWith("/v1/seasonPass/", StringComparison.OrdinalIgnoreCase))
+            return Replies.Json(http, new SeasonPassEnvelope<object> { ErrorCode = BackendErrors.BadRequest, ErrorDetail = detail }, BackendErrors.BadRequest);
+        // The bootstrap's client counts any 2xx as success.
+        var status = string.Equals(path, UserRoutes.Bootstrap, StringComparison.OrdinalIgnoreCase)
+            ? StatusCodes.Status422UnprocessableEntity : StatusCodes.Status200OK;
+        return Replies.Json(http, new Replies.ErrorReply { Error = BackendErrors.BadRequest, ErrorDetail = detail }, BackendErrors.BadRequest, status);
+    }
+
     public async Task StopAsync()
     {
         if (Interlocked.Exchange(ref _stopped, 1) == 1) return;
@@ -180,6 +206,8 @@ public sealed class ServerHost : IAsyncDisposable
         {
             await _app.StopAsync();
             await _app.DisposeAsync();
+            await _checkpoints.DisposeAsync();
+            Services.Store.Checkpoint(truncate: true);
         }
         finally
         {

@@ -65,6 +65,9 @@ public readonly record struct ChangeResult<T>(T Reply, string? Refusal);
 public sealed class ChangeRunner(ServerServices services)
 {
     readonly ConcurrentDictionary<string, SemaphoreSlim> _gates = new(StringComparer.Ordinal);
+    // The last save each player's change left, by version: only used under the player's gate and only when the
+    // stored version still matches, so reading the document again is skipped on back-to-back changes.
+    readonly ConcurrentDictionary<string, (long Version, SaveData Save)> _saves = new(StringComparer.Ordinal);
 
     /// <summary>The player's gate: changes of one player never interleave, even across connections.</summary>
     public async Task<IDisposable> EnterAsync(string playerId)
@@ -77,13 +80,13 @@ public sealed class ChangeRunner(ServerServices services)
     public async Task<ChangeResult<T>> RunAsync<T>(Caller caller, OpKey? op, Func<string, T> refuse, Func<PlayerChange, Outcome<T>> rule,
         Func<T, PlayerChange, T>? replay = null)
     {
-        using var _ = await EnterAsync(caller.PlayerId);
-        using var db = services.Store.Begin();
+        using var gate = await EnterAsync(caller.PlayerId);
+        using var db = await services.Store.BeginAsync();
         var now = services.Clock.UtcNow;
         var ops = new OperationRepository(db);
         var players = new PlayerRepository(db);
 
-        var row = players.Get(caller.PlayerId);
+        var version0 = players.Version(caller.PlayerId);
         if (op != null)
         {
             var stored = ops.Find(caller.PlayerId, op.Scope, op.Key);
@@ -92,27 +95,30 @@ public sealed class ChangeRunner(ServerServices services)
                 if (!string.Equals(stored.RequestHash, op.RequestHash, StringComparison.Ordinal))
                     return new(refuse(BackendErrors.OpIdConflict), BackendErrors.OpIdConflict);
                 var first = JsonSerializer.Deserialize<T>(stored.ReplyJson, BackendJson.Options)!;
-                if (replay == null || row == null) return new(first, null);
-                var current = new PlayerChange(db, caller, Payloads.Read(row.PayloadJson), row.SaveVersion, now);
+                if (replay == null || version0 == null) return new(first, null);
+                var current = new PlayerChange(db, caller, LoadSave(players, caller.PlayerId, version0.Value).DeepCopy(), version0.Value, now);
                 var again = replay(first, current);
                 db.Commit();
                 return new(again, null);
             }
         }
 
-        if (row == null) return new(refuse(BackendErrors.NotFound), BackendErrors.NotFound);
+        if (version0 is not long before) return new(refuse(BackendErrors.NotFound), BackendErrors.NotFound);
         if (Leases.TakenOver(db, caller, now)) return new(refuse(BackendErrors.ConcurrentLogin), BackendErrors.ConcurrentLogin);
 
-        var change = new PlayerChange(db, caller, Payloads.Read(row.PayloadJson), row.SaveVersion, now);
+        // The rule changes the save in place: whatever happens below, the cached copy is stale until this commits.
+        var save = LoadSave(players, caller.PlayerId, before);
+        _saves.TryRemove(caller.PlayerId, out _);
+        var change = new PlayerChange(db, caller, save, before, now);
         var outcome = rule(change);
         if (outcome.Code != null) return new(outcome.Refusal!, outcome.Code);
 
-        long version = row.SaveVersion;
+        long version = before;
         if (change.SaveChanged)
         {
-            version = row.SaveVersion + 1;
+            version = before + 1;
             change.Save.serverSaveVersion = version;
-            if (!players.Update(caller.PlayerId, row.SaveVersion, version, Payloads.Write(change.Save, now), Payloads.Columns(change.Save), Instant(now)))
+            if (!players.Update(caller.PlayerId, before, version, Payloads.Write(change.Save, now), Payloads.Columns(change.Save), Instant(now)))
                 throw new InvalidOperationException("the save changed under the player's gate");
         }
         var reply = outcome.Build!(version);
@@ -120,8 +126,19 @@ public sealed class ChangeRunner(ServerServices services)
             ops.Insert(caller.PlayerId, op.Scope, op.Key,
                 new OperationRow(op.RequestHash, JsonSerializer.Serialize(reply, BackendJson.Options), version), Instant(now));
         db.Commit();
+        _saves[caller.PlayerId] = (version, change.Save);
         return new(reply, null);
     }
+
+    SaveData LoadSave(PlayerRepository players, string playerId, long version)
+    {
+        if (_saves.TryGetValue(playerId, out var cached) && cached.Version == version) return cached.Save;
+        var row = players.Get(playerId) ?? throw new InvalidOperationException("the player vanished under its gate");
+        return Payloads.Read(row.PayloadJson);
+    }
+
+    /// <summary>Forgets a player's cached save (the store was changed around the gate, or the player is gone).</summary>
+    public void Forget(string playerId) => _saves.TryRemove(playerId, out _);
 
     static string Instant(DateTime utc) => BackendJson.Instant(utc);
 
@@ -141,7 +158,21 @@ public static class Payloads
 {
     public static SaveData Read(string json) => FirestorePayloadApplierV1.BuildSaveDataFromPayloadJson(json);
 
-    public static string Write(SaveData save, DateTime nowUtc) => FirestorePayloadBuilderV1.BuildPayloadJson(save, nowUtc);
+    // One writer and one buffer, reused: a fresh builder allocates a large buffer per document, which under load
+    // kept the collector busy.
+    static readonly object WriteGate = new();
+    static readonly PayloadWriter Writer = new();
+    static readonly System.Buffers.ArrayBufferWriter<byte> Buffer = new(64 * 1024);
+
+    public static string Write(SaveData save, DateTime nowUtc)
+    {
+        lock (WriteGate)
+        {
+            Buffer.ResetWrittenCount();
+            Writer.Write(Buffer, save, nowUtc);
+            return System.Text.Encoding.UTF8.GetString(Buffer.WrittenSpan);
+        }
+    }
 
     public static PlayerColumns Columns(SaveData save) =>
         new(save.gameProgress.playerNickname ?? "", save.gameProgress.profileUnit ?? "", save.gameProgress.playerLevel);

@@ -90,7 +90,7 @@ public static class Accounts
             }
             var hash = Tickets.Hash("custom:" + customId);
             string? refusal = null;
-            using (var db = s.Store.Begin())
+            using (var db = await s.Store.BeginAsync())
             {
                 var accounts = new AccountRepository(db);
                 if (accounts.Get(caller.PlayerId)?.CustomIdHash != null) refusal = "AccountAlreadyLinked";
@@ -111,7 +111,7 @@ public static class Accounts
             var body = await Body.ReadAsync(http.Request);
             var code = body.String("serverAuthCode") ?? "";
             string? refusal = null;
-            using (var db = s.Store.Begin())
+            using (var db = await s.Store.BeginAsync())
             {
                 var accounts = new AccountRepository(db);
                 if (accounts.Get(caller.PlayerId)?.GoogleId != null) refusal = "AccountAlreadyLinked";
@@ -135,7 +135,7 @@ public static class Accounts
         {
             if (await PlatformApi.CallerAsync(http, s) is not { } caller) return;
             bool linked;
-            using (var db = s.Store.Begin())
+            using (var db = await s.Store.BeginAsync())
             {
                 var accounts = new AccountRepository(db);
                 linked = accounts.Get(caller.PlayerId)?.GoogleId != null;
@@ -152,7 +152,7 @@ public static class Accounts
         PlatformApi.Map(app, PlatformRoutes.Logout, async http =>
         {
             if (await PlatformApi.CallerAsync(http, s) is not { } caller) return;
-            using (var db = s.Store.Begin())
+            using (var db = await s.Store.BeginAsync())
             {
                 new AccountRepository(db).RevokeTicket(caller.TicketHash, s.Now());
                 db.Commit();
@@ -167,7 +167,7 @@ public static class Accounts
         var now = s.Now();
         AccountRow? account;
         bool created = false;
-        using (var db = s.Store.Begin())
+        using (var db = await s.Store.BeginAsync())
         {
             var accounts = new AccountRepository(db);
             account = find(db);

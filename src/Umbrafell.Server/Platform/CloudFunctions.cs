@@ -20,10 +20,11 @@ public static class CloudFunctions
                 return;
             }
             using (await s.Runner.EnterAsync(caller.PlayerId))
-            using (var db = s.Store.Begin())
+            using (var db = await s.Store.BeginAsync())
             {
                 PlatformApi.DeleteAccount(db, caller.PlayerId, s.Now());
                 db.Commit();
+                s.Runner.Forget(caller.PlayerId);
             }
             await PlatformApi.Ok(http, new ExecuteFunctionData { FunctionName = name, Result = new DeleteAccountResult { Ok = true } });
         });

@@ -22,7 +22,7 @@ public static class Profile
                 await PlatformApi.Fail(http, "InvalidArguments", "Unknown profile or language.");
                 return;
             }
-            using (var db = s.Store.Begin())
+            using (var db = await s.Store.BeginAsync())
             {
                 new AccountRepository(db).SetProfileLanguage(caller.PlayerId, language);
                 db.Commit();
@@ -67,7 +67,7 @@ public static class Profile
                 return;
             }
             bool created;
-            using (var db = s.Store.Begin())
+            using (var db = await s.Store.BeginAsync())
             {
                 created = new StatisticsRepository(db).TryCreate(caller.PlayerId, PlatformRoutes.ArenaTrophy, 0, s.Now());
                 db.Commit();

@@ -11,6 +11,9 @@ public sealed class StoreFactory
     public const string FileName = "umbrafell-server.db";
 
     readonly string _connectionString;
+    // SQLite has one writer at a time; waiting here instead of in its busy handler (which sleeps in steps of
+    // milliseconds) keeps writes back to back under load.
+    readonly SemaphoreSlim _writer = new(1, 1);
 
     public StoreFactory(string dataFolder)
     {
@@ -32,8 +35,9 @@ public sealed class StoreFactory
         connection.Open();
         using (var pragma = connection.CreateCommand())
         {
-            // WAL survives a killed process with every committed transaction; NORMAL syncs at checkpoints only.
-            pragma.CommandText = "PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000; PRAGMA synchronous=NORMAL;";
+            // WAL survives a killed process with every committed transaction; NORMAL syncs at checkpoints only, and
+            // those run off the request path (see Checkpoint), so a commit never waits for the disk.
+            pragma.CommandText = "PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000; PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0;";
             pragma.ExecuteNonQuery();
         }
         return new Db(connection);
@@ -42,9 +46,31 @@ public sealed class StoreFactory
     /// <summary>Opens a connection inside a write transaction (BEGIN IMMEDIATE: the write lock is taken at once).</summary>
     public Db Begin()
     {
-        var db = Open();
-        db.BeginImmediate();
-        return db;
+        _writer.Wait();
+        return BeginHeld();
+    }
+
+    /// <summary>As <see cref="Begin"/>, waiting for the write turn without holding a thread.</summary>
+    public async Task<Db> BeginAsync()
+    {
+        await _writer.WaitAsync();
+        return BeginHeld();
+    }
+
+    Db BeginHeld()
+    {
+        try
+        {
+            var db = Open();
+            db.OnDispose = () => _writer.Release();
+            db.BeginImmediate();
+            return db;
+        }
+        catch
+        {
+            _writer.Release();
+            throw;
+        }
     }
 
     /// <summary>Turns the journal into WAL once; the setting stays with the file.</summary>
@@ -54,6 +80,15 @@ public sealed class StoreFactory
         var mode = db.Scalar<string>("PRAGMA journal_mode=WAL;");
         if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
             throw new InvalidOperationException($"The store could not switch to WAL (journal mode {mode}).");
+    }
+
+    /// <summary>
+    /// Copies the log into the store file without blocking writers; the host calls it on a timer and at stop.
+    /// </summary>
+    public void Checkpoint(bool truncate = false)
+    {
+        using var db = Open();
+        db.Execute(truncate ? "PRAGMA wal_checkpoint(TRUNCATE)" : "PRAGMA wal_checkpoint(PASSIVE)");
     }
 
     /// <summary>Drops the pooled connections, so the file is released (tests delete their folders).</summary>
@@ -67,6 +102,8 @@ public sealed class Db : IDisposable
     SqliteTransaction? _transaction;
 
     internal Db(SqliteConnection connection) => _connection = connection;
+
+    internal Action? OnDispose { get; set; }
 
     internal void BeginImmediate() => _transaction = _connection.BeginTransaction(deferred: false);
 
@@ -119,8 +156,17 @@ public sealed class Db : IDisposable
     public void Dispose()
     {
         // An open transaction at dispose is a failed request: its changes never land.
-        _transaction?.Dispose();
-        _connection.Dispose();
+        try
+        {
+            _transaction?.Dispose();
+            _connection.Dispose();
+        }
+        finally
+        {
+            var release = OnDispose;
+            OnDispose = null;
+            release?.Invoke();
+        }
     }
 }
 
