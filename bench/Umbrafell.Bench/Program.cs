@@ -6,7 +6,8 @@ public static class Program
 {
     /// <summary>
     /// BenchmarkDotNet's switcher, or with --cold-start [runs] the start-to-exit time of the built program, with
-    /// --game-ready [runs] its start to game-ready with the embedded server, or with --server-load [seconds] [rate] [players] the local back end's state change under a bounded load.
+    /// --game-ready [runs] its start to game-ready with the embedded server, or with --server-load [seconds] [rate]
+    /// [players] the local back end's state change under a bounded load.
     /// </summary>
     public static int Main(string[] args)
     {
