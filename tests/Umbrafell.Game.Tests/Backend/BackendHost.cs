@@ -46,8 +46,25 @@ public class BackendHost : IDisposable
 
     public DeviceClock Clock => EngineServices.Of(Host).Clock;
 
-    /// <summary>Steps frames until the condition holds, sleeping a little so loopback replies can arrive.</summary>
-    public bool StepUntil(Func<bool> condition, int maxFrames = 3000) => Host.StepUntil(condition, maxFrames);
+    /// <summary>
+    /// Steps frames until the condition holds. A frame that waits for a reply takes its length in real time, so the
+    /// requests' time-outs mean what they say however busy the machine is; other frames run at once.
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 3000)
+    {
+        var http = EngineServices.Of(Host).Http;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int frame = 0; frame < maxFrames; frame++)
+        {
+            if (condition()) return true;
+            var frameStart = clock.Elapsed;
+            Host.Step(1, HeadlessHost.DefaultDelta);
+            if (http.InFlightCount == 0) continue;
+            var due = frameStart + TimeSpan.FromSeconds(HeadlessHost.DefaultDelta);
+            if (due > clock.Elapsed) Thread.Sleep(due - clock.Elapsed);
+        }
+        return condition();
+    }
 
     /// <summary>Steps until the start-up reached game-ready or stopped on a denial.</summary>
     public bool ColdStartEnds(int maxFrames = 3000) =>
