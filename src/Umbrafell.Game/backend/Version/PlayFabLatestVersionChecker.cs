@@ -80,9 +80,9 @@ static class VersionText
     {
         if (trim ? string.IsNullOrWhiteSpace(text) : string.IsNullOrEmpty(text)) return null;
         var t = trim ? text!.Trim() : text!;
-        int pieces = t.Split('.').Length;
-        if (pieces == 1) t += ".0.0";
-        else if (pieces == 2) t += ".0";
+        int count = t.Split('.').Length;
+        if (count == 1) t += ".0.0";
+        else if (count == 2) t += ".0";
         var parts = t.Split('.');
         if (parts.Length is < 2 or > 4) return null;
         foreach (var part in parts)
