@@ -23,4 +23,7 @@ public interface IBattlePresentation
 
     /// <summary>The effects of one unit (its evasion side step); made each time the unit is set up.</summary>
     IUnitEffects CreateEffects(Unit unit);
+
+    /// <summary>The visuals of skill effects; a presentation without them lets every such call complete at once.</summary>
+    ISkillVisuals? SkillVisuals => null;
 }
