@@ -99,14 +99,30 @@ public static class CastSteps
     public static void Slash(PoolObject kind, Vector2 worldPosition, Unit attacker) =>
         Quiet(() => Visuals?.Slash(kind, worldPosition, attacker.Tag == BattleUtil.Ally), "Slash");
 
+    /// <summary>The attacker's own basic-attack animation at the defender, reported once.</summary>
+    public static void BasicAttack(Unit attacker, Unit defender, Action onHit)
+    {
+        var done = CallbackWatchdog.Guard($"SkillBasicAttack#{++_serial}", StrikeTimeout, onHit);
+        try { attacker.Animation.AttackAnimation(attacker, defender, false, done); }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "[SkillVisuals] BasicAttack");
+            done();
+        }
+    }
+
     public static void MeleeAttack(Unit attacker, Unit defender, Action onHit) =>
         Strike("SkillMelee", onHit, (v, done) => v.MeleeAttack(attacker, defender, done));
 
     public static void RangeAttack(Unit attacker, Unit defender, Action onHit) =>
         Strike("SkillRange", onHit, (v, done) => v.RangeAttack(attacker, defender, done));
 
-    public static void PushBack(Unit unit, GridCell from, GridCell to, Action onComplete) =>
+    public static void PushBack(Unit unit, GridCell from, GridCell to, Action onComplete)
+    {
+        // Without a glide to show, the figure still has to stand on its new cell.
+        if (Visuals == null && TileManager.Instance is { } tiles) unit.Node.Placement.Position = tiles.GetTileWorldPosition(to);
         Strike("SkillPush", onComplete, (v, done) => v.PushBack(unit, from, to, done));
+    }
 
     public static void ShadowDash(Unit attacker, IReadOnlyList<Unit> defenders, Action<Unit> onReach, Action onComplete) =>
         Strike("SkillShadow", onComplete, (v, done) => v.ShadowDash(attacker, defenders, onReach, done), 6f);
