@@ -11,6 +11,9 @@ public static class ExecuteActiveSkill
 {
     static SkillCatalogue? Skills => GameManager.Instance?.Setup?.Skills;
 
+    /// <summary>Raised as an effect starts, for every cast and chained cast; for the battle's observers (tests, tools).</summary>
+    public static event Action<SkillSaveData, Unit>? SkillCast;
+
     public static IEnumerator ExecuteActiveSkills(Unit? attacker, SkillTiming skillTiming, SkillMode? modeFilter, Action? onComplete)
     {
         if (!attacker.IsAlive() || !attacker.Node.ActiveInHierarchy)
@@ -50,6 +53,7 @@ public static class ExecuteActiveSkill
         if (!caster.IsAlive() || !caster.Node.ActiveInHierarchy) yield break;
         var effect = SkillEffectFactory.GetSkillEffect(skill.skillName);
         if (effect == null) yield break;
+        SkillCast?.Invoke(skill, caster!);
         yield return effect.Execute(caster, skill);
     }
 

@@ -1,0 +1,135 @@
+using System.Text;
+using Umbrafell.Battle;
+using Umbrafell.BattleView;
+using Umbrafell.Data;
+using Umbrafell.Engine.Core;
+using Umbrafell.Foundation.Logging;
+using Xunit.Abstractions;
+
+namespace Umbrafell.Game.Tests.Battle;
+
+/// <summary>
+/// Seeded headless battles in which every skill of the data that has an effect is cast: each battle must end, no
+/// turn may hang, and a seed must play the same battle twice.
+/// </summary>
+[Collection(BattleHostCollection.Name)]
+public sealed class SkillSweepTests : BattleHostTest
+{
+    const int SkillsPerBattle = 40;
+    const int MaxRounds = 6;
+    const int MaxTurns = 600;
+    // A turn of ten seconds of game time has hung: the longest waits of a skill are a few seconds.
+    const int MaxFramesPerTurn = 64 * 10;
+
+    readonly ITestOutputHelper _output;
+
+    public SkillSweepTests(ITestOutputHelper output) => _output = output;
+
+    sealed record Played(BattleOutcome? Outcome, int Turns, int LongestTurnFrames, List<string> Casts, string Digest);
+
+    static (int Main, int Sub) FirstStageWithEnemies(int count)
+    {
+        var episodes = Data.GetEpisodes(DungeonType.EarthlyCampaignNormal);
+        for (int main = 0; main < episodes.Count; main++)
+            for (int sub = 0; sub < episodes[main].episode.stages.Count; sub++)
+                if (episodes[main].episode.stages[sub].enemyUnits.Count == count) return (main, sub);
+        throw new InvalidOperationException($"No stage fields {count} enemies.");
+    }
+
+    static List<string> EffectiveSkillNames()
+    {
+        SkillEffectFactory.InitializeSkillEffects(Skills.SkillNames);
+        return Skills.SkillNames.Where(n => SkillEffectFactory.GetSkillEffect(n) != null).ToList();
+    }
+
+    /// <summary>Plays one stage battle whose units carry the given skills, charged, round-robin over the field.</summary>
+    Played Play(IReadOnlyList<string> skills, int seed, int main, int sub)
+    {
+        Rng.Shared.Reseed(seed);
+        var casts = new List<string>();
+        void OnCast(SkillSaveData record, Unit caster) => casts.Add($"{record.skillName}@{caster.unitData.unitSaveData.unitName}");
+        ExecuteActiveSkill.SkillCast += OnCast;
+        try
+        {
+            var setup = StageSetup(main: main, sub: sub);
+            BattleSceneBuilder.Build(setup);
+            Assert.True(Host.StepUntil(() => UnitManager.Instance is { AllyUnits.Count: > 0, EnemyUnits.Count: > 0 }, 20_000, Frame, 0));
+            var units = UnitManager.Instance!;
+            var field = units.AllyUnits.Values.Concat(units.EnemyUnits.Values).ToList();
+            var lists = field.Select(_ => new List<SkillSaveData>()).ToList();
+            for (int i = 0; i < skills.Count; i++)
+            {
+                var record = setup.Skills.CreateSkillSaveDataFromName(skills[i])!;
+                record.currentActivationCount = record.activationTurns;
+                lists[i % field.Count].Add(record);
+            }
+            for (int i = 0; i < field.Count; i++) field[i].unitData.unitSaveData.skillSaveData = lists[i];
+
+            int lastTurns = 0, framesInTurn = 0, longest = 0;
+            var game = GameManager.Instance!;
+            while (game.Outcome == null && game.TurnsPlayed <= MaxTurns && framesInTurn <= MaxFramesPerTurn)
+            {
+                Host.Step(1, Frame);
+                if (game.TurnsPlayed != lastTurns)
+                {
+                    lastTurns = game.TurnsPlayed;
+                    framesInTurn = 0;
+                }
+                else framesInTurn++;
+                longest = Math.Max(longest, framesInTurn);
+            }
+            var digest = new StringBuilder();
+            foreach (var line in Headless.BattleLog.Lines) digest.AppendLine(line);
+            foreach (var u in UnitManager.GetAllUnitList()) digest.Append(u).Append(':').Append(u.unitData.stats.health.ToString("R")).AppendLine();
+            var played = new Played(game.Outcome, game.TurnsPlayed, longest, casts.ToList(), digest.ToString());
+            game.Node.Destroy();
+            StepFrames(1);
+            return played;
+        }
+        finally
+        {
+            ExecuteActiveSkill.SkillCast -= OnCast;
+        }
+    }
+
+    [Fact]
+    public void Every_effective_skill_is_cast_in_seeded_battles_that_end_without_a_hung_turn()
+    {
+        var (main, sub) = FirstStageWithEnemies(5);
+        var names = EffectiveSkillNames();
+        var uncast = new HashSet<string>(names, StringComparer.Ordinal);
+        int battles = 0, casts = 0, turns = 0, seed = 500;
+        for (int round = 0; round < MaxRounds && uncast.Count > 0; round++)
+        {
+            // Each round deals the skills still uncast afresh, so a skill that waits for a kill or a dodge meets new chances.
+            var pool = names.Where(uncast.Contains).OrderBy(n => Rng.Shared.NextUInt64()).ToList();
+            for (int at = 0; at < pool.Count; at += SkillsPerBattle)
+            {
+                var group = pool.Skip(at).Take(SkillsPerBattle).ToList();
+                var played = Play(group, ++seed, main, sub);
+                battles++;
+                turns += played.Turns;
+                casts += played.Casts.Count;
+                Assert.True(played.Outcome != null, $"battle {seed} did not end: {played.Turns} turns, longest turn {played.LongestTurnFrames} frames");
+                foreach (var cast in played.Casts) uncast.Remove(cast[..cast.IndexOf('@')]);
+            }
+        }
+        _output.WriteLine($"{names.Count} effective skills, {battles} battles, {casts} casts, {turns} turns");
+        Assert.True(uncast.Count == 0, "never cast: " + string.Join(", ", uncast.Order()));
+        Assert.DoesNotContain(LogLines.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_seed_plays_the_same_skill_battle_twice()
+    {
+        var (main, sub) = FirstStageWithEnemies(5);
+        var group = EffectiveSkillNames().Take(SkillsPerBattle).ToList();
+        var first = Play(group, 91, main, sub);
+        var second = Play(group, 91, main, sub);
+        Assert.NotNull(first.Outcome);
+        Assert.NotEmpty(first.Casts);
+        Assert.Equal(first.Outcome, second.Outcome);
+        Assert.Equal(first.Casts, second.Casts);
+        Assert.Equal(first.Digest, second.Digest);
+    }
+}
