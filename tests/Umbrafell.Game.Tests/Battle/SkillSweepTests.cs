@@ -27,6 +27,12 @@ public sealed class SkillSweepTests : BattleHostTest
 
     sealed record Played(BattleOutcome? Outcome, int Turns, int LongestTurnFrames, List<string> Casts, string Digest);
 
+    static BattleSetup WithPresentation(BattleSetup s, IBattlePresentationFactory presentation) => new()
+    {
+        Units = s.Units, Skills = s.Skills, Factory = s.Factory, DungeonType = s.DungeonType, MainStageIndex = s.MainStageIndex,
+        SubStageIndex = s.SubStageIndex, Episode = s.Episode, MapTemplates = s.MapTemplates, Party = s.Party, Presentation = presentation,
+    };
+
     static (int Main, int Sub) FirstStageWithEnemies(int count)
     {
         var episodes = Data.GetEpisodes(DungeonType.EarthlyCampaignNormal);
@@ -43,7 +49,7 @@ public sealed class SkillSweepTests : BattleHostTest
     }
 
     /// <summary>Plays one stage battle whose units carry the given skills, charged, round-robin over the field.</summary>
-    Played Play(IReadOnlyList<string> skills, int seed, int main, int sub)
+    Played Play(IReadOnlyList<string> skills, int seed, int main, int sub, DeferredPresentation? late = null)
     {
         Rng.Shared.Reseed(seed);
         var casts = new List<string>();
@@ -52,6 +58,7 @@ public sealed class SkillSweepTests : BattleHostTest
         try
         {
             var setup = StageSetup(main: main, sub: sub);
+            if (late != null) setup = WithPresentation(setup, late);
             BattleSceneBuilder.Build(setup);
             Assert.True(Host.StepUntil(() => UnitManager.Instance is { AllyUnits.Count: > 0, EnemyUnits.Count: > 0 }, 20_000, Frame, 0));
             var units = UnitManager.Instance!;
@@ -79,7 +86,7 @@ public sealed class SkillSweepTests : BattleHostTest
                 longest = Math.Max(longest, framesInTurn);
             }
             var digest = new StringBuilder();
-            foreach (var line in Headless.BattleLog.Lines) digest.AppendLine(line);
+            foreach (var line in (late?.BattleLog ?? Headless.BattleLog).Lines) digest.AppendLine(line);
             foreach (var u in UnitManager.GetAllUnitList()) digest.Append(u).Append(':').Append(u.unitData.stats.health.ToString("R")).AppendLine();
             var played = new Played(game.Outcome, game.TurnsPlayed, longest, casts.ToList(), digest.ToString());
             game.Node.Destroy();
@@ -131,5 +138,20 @@ public sealed class SkillSweepTests : BattleHostTest
         Assert.Equal(first.Outcome, second.Outcome);
         Assert.Equal(first.Casts, second.Casts);
         Assert.Equal(first.Digest, second.Digest);
+    }
+
+    [Fact]
+    public void Skill_battles_whose_completions_come_late_still_end_and_every_completion_runs_once()
+    {
+        var (main, sub) = FirstStageWithEnemies(5);
+        var names = EffectiveSkillNames();
+        for (int at = 0, seed = 300; at < names.Count; at += SkillsPerBattle)
+        {
+            var late = new DeferredPresentation(++seed);
+            var played = Play(names.Skip(at).Take(SkillsPerBattle).ToList(), seed, main, sub, late);
+            Assert.True(played.Outcome != null, $"battle {seed} did not end: {played.Turns} turns, longest turn {played.LongestTurnFrames} frames");
+            Assert.Equal(late.Given, late.Completed);
+        }
+        Assert.DoesNotContain(LogLines.Lines, l => l.Level == LogLevel.Error);
     }
 }
