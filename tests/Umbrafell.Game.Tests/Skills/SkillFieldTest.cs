@@ -97,8 +97,8 @@ public abstract class SkillFieldTest : BattleHostTest
         public HeadlessBattleLog Log => _inner.BattleLog;
 
         public void PlayEffect(PoolObject kind, Vector2 worldPosition) => Effects.Add(kind);
-        public void MeleeAttack(Unit attacker, Unit defender, Action onHit) => Note("Melee", () => _inner.SkillVisuals.MeleeAttack(attacker, defender, onHit));
-        public void RangeAttack(Unit attacker, Unit defender, Action onHit) => Note("Range", () => _inner.SkillVisuals.RangeAttack(attacker, defender, onHit));
+        public void MeleeAttack(Unit attacker, Unit defender, Action onHit) => Note($"Melee {attacker.unitData.unitSaveData.unitName}", () => _inner.SkillVisuals.MeleeAttack(attacker, defender, onHit));
+        public void RangeAttack(Unit attacker, Unit defender, Action onHit) => Note($"Range {attacker.unitData.unitSaveData.unitName}", () => _inner.SkillVisuals.RangeAttack(attacker, defender, onHit));
         public void ShadowDash(Unit attacker, IReadOnlyList<Unit> defenders, Action<Unit> onReach, Action onComplete) =>
             Note("Shadow", () => _inner.SkillVisuals.ShadowDash(attacker, defenders, onReach, onComplete));
         public void PushBack(Unit unit, GridCell from, GridCell to, Action onComplete) =>
