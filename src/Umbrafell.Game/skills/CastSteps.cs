@@ -114,8 +114,9 @@ public static class CastSteps
     public static void MeleeAttack(Unit attacker, Unit defender, Action onHit) =>
         Strike("SkillMelee", onHit, (v, done) => v.MeleeAttack(attacker, defender, done));
 
-    public static void RangeAttack(Unit attacker, Unit defender, Action onHit) =>
-        Strike("SkillRange", onHit, (v, done) => v.RangeAttack(attacker, defender, done));
+    /// <param name="timeout">When the landing is reported at the latest, in seconds of real time.</param>
+    public static void RangeAttack(Unit attacker, Unit defender, Action onHit, float timeout = StrikeTimeout) =>
+        Strike("SkillRange", onHit, (v, done) => v.RangeAttack(attacker, defender, done), timeout);
 
     public static void PushBack(Unit unit, GridCell from, GridCell to, Action onComplete)
     {

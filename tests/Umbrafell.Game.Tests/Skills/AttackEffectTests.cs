@@ -122,4 +122,19 @@ public sealed class AttackEffectTests : SkillFieldTest
         Cast("SpearVolleyAll", caster);
         Assert.Equal(1f, caster.unitSpriteRenderer.grayAmount);
     }
+
+    [Fact]
+    public void A_throw_that_has_not_landed_by_its_deadline_is_lost_and_never_lands_after_the_volley()
+    {
+        Open();
+        var caster = Hero(0, 0);
+        var foe = Foe(5, 5);
+        View.HoldThrows = true;
+        var record = Cast("AxeThrowAll", caster);
+        Assert.True(Charge(record, reset: true));
+        StepFrames(64 * 3);
+        foreach (var land in View.Held) land();
+        StepFrames(4);
+        Assert.Equal(foe.unitData.stats.MaxHealth(), foe.unitData.stats.health);
+    }
 }

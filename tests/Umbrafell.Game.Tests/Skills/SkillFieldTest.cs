@@ -84,6 +84,10 @@ public abstract class SkillFieldTest : BattleHostTest
         public readonly List<string> Calls = new();
         public readonly List<PoolObject> Effects = new();
 
+        /// <summary>While set, thrown weapons never land by themselves; their landings wait in <see cref="Held"/>.</summary>
+        public bool HoldThrows;
+        public readonly List<Action> Held = new();
+
         public Spy(HeadlessPresentation inner) => _inner = inner;
 
         public IBattleScreen Screen => _inner.Screen;
@@ -98,7 +102,11 @@ public abstract class SkillFieldTest : BattleHostTest
 
         public void PlayEffect(PoolObject kind, Vector2 worldPosition) => Effects.Add(kind);
         public void MeleeAttack(Unit attacker, Unit defender, Action onHit) => Note($"Melee {attacker.unitData.unitSaveData.unitName}", () => _inner.SkillVisuals.MeleeAttack(attacker, defender, onHit));
-        public void RangeAttack(Unit attacker, Unit defender, Action onHit) => Note($"Range {attacker.unitData.unitSaveData.unitName}", () => _inner.SkillVisuals.RangeAttack(attacker, defender, onHit));
+        public void RangeAttack(Unit attacker, Unit defender, Action onHit) => Note($"Range {attacker.unitData.unitSaveData.unitName}", () =>
+        {
+            if (HoldThrows) Held.Add(onHit);
+            else _inner.SkillVisuals.RangeAttack(attacker, defender, onHit);
+        });
         public void ShadowDash(Unit attacker, IReadOnlyList<Unit> defenders, Action<Unit> onReach, Action onComplete) =>
             Note("Shadow", () => _inner.SkillVisuals.ShadowDash(attacker, defenders, onReach, onComplete));
         public void PushBack(Unit unit, GridCell from, GridCell to, Action onComplete) =>

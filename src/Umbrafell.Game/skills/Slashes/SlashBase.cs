@@ -17,7 +17,11 @@ public abstract class SlashBase : SkillEffect
     {
         var centre = caster.target;
         // Without a unit to centre on there is no pattern: the cast ends and stays charged.
-        if (!EffectSteps.IsUsable(centre)) yield break;
+        if (!EffectSteps.IsUsable(centre))
+        {
+            BattleUtil.ShowSkillTargetMissingAlert();
+            yield break;
+        }
         var targets = UnitSearchHelper.GetSlashSkillTargets(caster, centre!, Direction);
         yield return SlashRun.Strike(caster, skillSaveData, targets, centre, CastSteps.WorldOf(centre!), SlashEffect);
     }

@@ -12,6 +12,9 @@ public abstract class MultiThrowAttackBase : SkillEffect
 {
     public const float ThrowTimeout = 2.5f;
 
+    // The strike's own guard fires only after the throw's deadline, so a lost throw is settled by the deadline.
+    const float LateLandingGrace = 0.5f;
+
     /// <summary>Whether the targets' cells are outlined.</summary>
     protected virtual bool ShowAreaTile => true;
 
@@ -50,23 +53,24 @@ public abstract class MultiThrowAttackBase : SkillEffect
                 continue;
             }
             BattleUtil.FaceTowardsPosition(caster.unitSpriteRenderer, caster.Pos, target.Pos);
-            // Each throw is counted once: by its hit, or by its deadline when it has not landed by then.
-            bool landed = false, counted = false;
-            void Count()
-            {
-                if (counted) return;
-                counted = true;
-                outstanding.Value--;
-            }
+            // Each throw counts once: by its hit, or by its deadline when it has not landed by then. A throw that
+            // lands after its deadline is lost (no damage), so nothing lands once the volley has ended.
+            bool landed = false, expired = false;
             CastSteps.RangeAttack(caster, target, () =>
             {
+                if (expired) return;
                 landed = true;
                 if (CastSteps.Counts(target))
-                    target.Health.ApplySkillDamage(Calculate.CalculatePercentageValue(Volley.BasicHit(caster, target), percent), caster, target, Count);
-                else Count();
-            });
+                    target.Health.ApplySkillDamage(Calculate.CalculatePercentageValue(Volley.BasicHit(caster, target), percent), caster, target,
+                        () => outstanding.Value--);
+                else outstanding.Value--;
+            }, ThrowTimeout + LateLandingGrace);
             yield return CastSteps.WaitOrDeadline(() => landed, ThrowTimeout);
-            if (!landed) Count();
+            if (!landed)
+            {
+                expired = true;
+                outstanding.Value--;
+            }
             yield return BattleTime.Wait01;
         }
         yield return EffectSteps.WaitFor(() => outstanding.Value <= 0);
