@@ -113,6 +113,20 @@ public sealed class ReactionAndMoveEffectTests : SkillFieldTest
         Assert.Equal(new GridCell(3, 0), PushBack.Destination(new GridCell(0, 0), new GridCell(3, 0), 0));
     }
 
+    [Fact]
+    public void A_push_at_a_target_that_has_fallen_leaves_the_registry_alone_and_stays_charged()
+    {
+        Open();
+        var caster = Hero(1, 1);
+        var target = Foe(2, 1);
+        target.unitData.stats.health = 0f;
+        UnitManager.RemoveUnit(target);
+        var record = Cast("PushBack", caster, target);
+        Assert.Equal(new GridCell(2, 1), target.Pos);
+        Assert.Empty(Field.Units.EnemyUnits);
+        Assert.True(Charge(record, reset: false));
+    }
+
     [Theory]
     // whether the caster's hit has just killed, whether the target is on the field; whether they trade cells, whether it resets
     [InlineData(false, true, true, true)]

@@ -9,6 +9,7 @@ public abstract class ConfusionSkillBase : LastingDebuffBase
     protected override IReadOnlyCollection<string> FamilyNames => Names;
     protected override bool SparesBoss => true;
     protected override bool RemoveNeedsUnitOnField => false;
+    protected override bool ApplyBeforeIcon => false;
 
     protected override bool CanStart(Unit caster, Unit target) => UnitManager.HasTwoOrMoreAliveEnemies(caster);
 

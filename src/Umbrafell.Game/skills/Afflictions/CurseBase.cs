@@ -18,6 +18,7 @@ public abstract class CurseBase : LastingDebuffBase
     protected override IReadOnlyCollection<string> FamilyNames => Names;
     protected override bool SparesBoss => true;
     protected override bool RemoveNeedsUnitOnField => false;
+    protected override bool ApplyBeforeIcon => false;
 
     protected override bool CanStart(Unit caster, Unit target) => !target.Status.IsCurse;
 

@@ -28,8 +28,11 @@ public abstract class LastingDebuffBase : SkillEffect
     /// <summary>Runs after the checks and before the effect is registered.</summary>
     protected virtual IEnumerator BeforeLanding(Unit caster, Unit target) { yield break; }
 
-    /// <summary>Writes the family's state on the target; runs after the icon has been asked for.</summary>
+    /// <summary>Writes the family's state on the target.</summary>
     protected abstract void Apply(Unit target);
+
+    /// <summary>Whether the state is written before the icon and name come up (the panel then shows it), or after.</summary>
+    protected virtual bool ApplyBeforeIcon => true;
 
     /// <summary>Runs once the icon has called back.</summary>
     protected virtual IEnumerator AfterLanding(Unit caster, Unit target, SkillSaveData skillSaveData) { yield break; }
@@ -50,8 +53,9 @@ public abstract class LastingDebuffBase : SkillEffect
         var record = EffectSteps.Record(SkillName);
         string buffId = ExecuteActiveSkill.CreateActiveSkillEffect(this, skillSaveData, record, target!, 0f);
         bool iconDone = false;
+        if (ApplyBeforeIcon) Apply(target!);
         target!.Status.SetBuffIcon(skillSaveData, record, buffId, () => iconDone = true);
-        Apply(target);
+        if (!ApplyBeforeIcon) Apply(target);
         skillSaveData.ResetCurrentActivationCount();
         yield return EffectSteps.WaitFor(() => iconDone);
         yield return AfterLanding(caster, target, skillSaveData);

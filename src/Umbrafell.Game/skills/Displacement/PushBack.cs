@@ -16,7 +16,8 @@ public sealed class PushBack : SkillEffect
     {
         var target = caster.target;
         int distance = skillSaveData.finalValue;
-        if (!EffectSteps.IsUsable(caster) || !EffectSteps.IsUsable(target)) yield break;
+        // A target that has fallen is no longer in the registry: moving it would put it back.
+        if (!EffectSteps.IsUsable(caster) || !CastSteps.Counts(target)) yield break;
         CastSteps.EffectAt(PoolObject.ExplosionHit, target);
         float deadline = BattleTime.RealTime + Timeout;
         bool done = false;
