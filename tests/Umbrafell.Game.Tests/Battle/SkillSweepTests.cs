@@ -25,7 +25,7 @@ public sealed class SkillSweepTests : BattleHostTest
 
     public SkillSweepTests(ITestOutputHelper output) => _output = output;
 
-    sealed record Played(BattleOutcome? Outcome, int Turns, int LongestTurnFrames, List<string> Casts, string Digest);
+    sealed record Played(BattleOutcome? Outcome, int Turns, int LongestTurnFrames, List<string> Casts, string Digest, HashSet<string> TookEffect);
 
     static BattleSetup WithPresentation(BattleSetup s, IBattlePresentationFactory presentation) => new()
     {
@@ -53,8 +53,15 @@ public sealed class SkillSweepTests : BattleHostTest
     {
         Rng.Shared.Reseed(seed);
         var casts = new List<string>();
+        // A cast that ends with its charge started again took effect (or was resisted, or met immunity).
+        var tookEffect = new HashSet<string>(StringComparer.Ordinal);
         void OnCast(SkillSaveData record, Unit caster) => casts.Add($"{record.skillName}@{caster.unitData.unitSaveData.unitName}");
+        void OnEnded(SkillSaveData record, Unit caster)
+        {
+            if (record.currentActivationCount == 0) tookEffect.Add(record.skillName);
+        }
         ExecuteActiveSkill.SkillCast += OnCast;
+        ExecuteActiveSkill.SkillCastEnded += OnEnded;
         try
         {
             var setup = StageSetup(main: main, sub: sub);
@@ -88,7 +95,7 @@ public sealed class SkillSweepTests : BattleHostTest
             var digest = new StringBuilder();
             foreach (var line in (late?.BattleLog ?? Headless.BattleLog).Lines) digest.AppendLine(line);
             foreach (var u in UnitManager.GetAllUnitList()) digest.Append(u).Append(':').Append(u.unitData.stats.health.ToString("R")).AppendLine();
-            var played = new Played(game.Outcome, game.TurnsPlayed, longest, casts.ToList(), digest.ToString());
+            var played = new Played(game.Outcome, game.TurnsPlayed, longest, casts.ToList(), digest.ToString(), tookEffect);
             game.Node.Destroy();
             StepFrames(1);
             return played;
@@ -96,6 +103,7 @@ public sealed class SkillSweepTests : BattleHostTest
         finally
         {
             ExecuteActiveSkill.SkillCast -= OnCast;
+            ExecuteActiveSkill.SkillCastEnded -= OnEnded;
         }
     }
 
@@ -105,11 +113,13 @@ public sealed class SkillSweepTests : BattleHostTest
         var (main, sub) = FirstStageWithEnemies(5);
         var names = EffectiveSkillNames();
         var uncast = new HashSet<string>(names, StringComparer.Ordinal);
+        var effective = new HashSet<string>(StringComparer.Ordinal);
         int battles = 0, casts = 0, turns = 0, seed = 500;
-        for (int round = 0; round < MaxRounds && uncast.Count > 0; round++)
+        for (int round = 0; round < MaxRounds && effective.Count < names.Count; round++)
         {
-            // Each round deals the skills still uncast afresh, so a skill that waits for a kill or a dodge meets new chances.
-            var pool = names.Where(uncast.Contains).OrderBy(n => Rng.Shared.NextUInt64()).ToList();
+            // Each round deals the skills that have not yet taken effect afresh, so a skill that waits for a kill, a
+            // dodge or a crowded side meets new chances.
+            var pool = names.Where(n => !effective.Contains(n)).OrderBy(n => Rng.Shared.NextUInt64()).ToList();
             for (int at = 0; at < pool.Count; at += SkillsPerBattle)
             {
                 var group = pool.Skip(at).Take(SkillsPerBattle).ToList();
@@ -119,9 +129,11 @@ public sealed class SkillSweepTests : BattleHostTest
                 casts += played.Casts.Count;
                 Assert.True(played.Outcome != null, $"battle {seed} did not end: {played.Turns} turns, longest turn {played.LongestTurnFrames} frames");
                 foreach (var cast in played.Casts) uncast.Remove(cast[..cast.IndexOf('@')]);
+                effective.UnionWith(played.TookEffect);
             }
         }
-        _output.WriteLine($"{names.Count} effective skills, {battles} battles, {casts} casts, {turns} turns");
+        _output.WriteLine($"{names.Count} effective skills, {battles} battles, {casts} casts, {turns} turns; "
+            + $"{effective.Count} took effect; not: {string.Join(", ", names.Where(n => !effective.Contains(n)))}");
         Assert.True(uncast.Count == 0, "never cast: " + string.Join(", ", uncast.Order()));
         Assert.DoesNotContain(LogLines.Lines, l => l.Level == LogLevel.Error);
     }
@@ -130,14 +142,18 @@ public sealed class SkillSweepTests : BattleHostTest
     public void A_seed_plays_the_same_skill_battle_twice()
     {
         var (main, sub) = FirstStageWithEnemies(5);
-        var group = EffectiveSkillNames().Take(SkillsPerBattle).ToList();
-        var first = Play(group, 91, main, sub);
-        var second = Play(group, 91, main, sub);
-        Assert.NotNull(first.Outcome);
-        Assert.NotEmpty(first.Casts);
-        Assert.Equal(first.Outcome, second.Outcome);
-        Assert.Equal(first.Casts, second.Casts);
-        Assert.Equal(first.Digest, second.Digest);
+        var names = EffectiveSkillNames();
+        for (int at = 0, seed = 90; at < names.Count; at += SkillsPerBattle)
+        {
+            var group = names.Skip(at).Take(SkillsPerBattle).ToList();
+            var first = Play(group, ++seed, main, sub);
+            var second = Play(group, seed, main, sub);
+            Assert.NotNull(first.Outcome);
+            Assert.NotEmpty(first.Casts);
+            Assert.Equal(first.Outcome, second.Outcome);
+            Assert.Equal(first.Casts, second.Casts);
+            Assert.Equal(first.Digest, second.Digest);
+        }
     }
 
     [Fact]
