@@ -47,6 +47,28 @@ public sealed class AttackEffectTests : SkillFieldTest
     }
 
     [Theory]
+    [InlineData("MeteorAll")]
+    [InlineData("DivineLight")]
+    [InlineData("HeavenlyPillar")]
+    [InlineData("AxeThrowAll")]
+    [InlineData("FlameEruption")]
+    [InlineData("ExplosiveBomb")]
+    [InlineData("WoundBlast")]
+    [InlineData("CoordinatedAttack")]
+    [InlineData("ShadowAttack")]
+    [InlineData("StunAll")]
+    public void An_attack_with_no_enemy_to_strike_ends_at_once_and_stays_charged(string skill)
+    {
+        Open();
+        var caster = Hero(1, 1);
+        var fallen = Foe(2, 1);
+        fallen.unitData.stats.health = 0f;
+        UnitManager.RemoveUnit(fallen);
+        fallen.Node.SetActive(false);
+        Assert.True(Charge(Cast(skill, caster, fallen), reset: false));
+    }
+
+    [Theory]
     [InlineData("FallingThunder", 3, 2)]   // two of three candidates, never one twice
     [InlineData("FallingThunder", 1, 1)]
     [InlineData("HeavenlySwordOne", 3, 1)]
