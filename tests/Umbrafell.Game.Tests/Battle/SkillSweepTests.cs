@@ -18,8 +18,8 @@ public sealed class SkillSweepTests : BattleHostTest
     const int SkillsPerBattle = 40;
     const int MaxRounds = 6;
     const int MaxTurns = 600;
-    // A turn of ten seconds of game time has hung: the longest waits of a skill are a few seconds.
-    const int MaxFramesPerTurn = 64 * 10;
+    // A turn of thirty seconds of game time has hung: a unit casting four long area skills in a row takes about twelve.
+    const int MaxFramesPerTurn = 64 * 30;
 
     readonly ITestOutputHelper _output;
 
@@ -49,7 +49,7 @@ public sealed class SkillSweepTests : BattleHostTest
     }
 
     /// <summary>Plays one stage battle whose units carry the given skills, charged, round-robin over the field.</summary>
-    Played Play(IReadOnlyList<string> skills, int seed, int main, int sub, DeferredPresentation? late = null)
+    Played Play(IReadOnlyList<string> skills, int seed, int main, int sub, DeferredPresentation? late = null, int level = 1)
     {
         Rng.Shared.Reseed(seed);
         var casts = new List<string>();
@@ -64,7 +64,7 @@ public sealed class SkillSweepTests : BattleHostTest
         ExecuteActiveSkill.SkillCastEnded += OnEnded;
         try
         {
-            var setup = StageSetup(main: main, sub: sub);
+            var setup = StageSetup(main: main, sub: sub, level: level);
             if (late != null) setup = WithPresentation(setup, late);
             BattleSceneBuilder.Build(setup);
             Assert.True(Host.StepUntil(() => UnitManager.Instance is { AllyUnits.Count: > 0, EnemyUnits.Count: > 0 }, 20_000, Frame, 0));
@@ -114,7 +114,7 @@ public sealed class SkillSweepTests : BattleHostTest
         var names = EffectiveSkillNames();
         var uncast = new HashSet<string>(names, StringComparer.Ordinal);
         var effective = new HashSet<string>(StringComparer.Ordinal);
-        int battles = 0, casts = 0, turns = 0, seed = 500;
+        int battles = 0, casts = 0, turns = 0, longest = 0, seed = 500;
         for (int round = 0; round < MaxRounds && effective.Count < names.Count; round++)
         {
             // Each round deals the skills that have not yet taken effect afresh, so a skill that waits for a kill, a
@@ -126,13 +126,14 @@ public sealed class SkillSweepTests : BattleHostTest
                 var played = Play(group, ++seed, main, sub);
                 battles++;
                 turns += played.Turns;
+                longest = Math.Max(longest, played.LongestTurnFrames);
                 casts += played.Casts.Count;
                 Assert.True(played.Outcome != null, $"battle {seed} did not end: {played.Turns} turns, longest turn {played.LongestTurnFrames} frames");
                 foreach (var cast in played.Casts) uncast.Remove(cast[..cast.IndexOf('@')]);
                 effective.UnionWith(played.TookEffect);
             }
         }
-        _output.WriteLine($"{names.Count} effective skills, {battles} battles, {casts} casts, {turns} turns; "
+        _output.WriteLine($"{names.Count} effective skills, {battles} battles, {casts} casts, {turns} turns, longest turn {longest} frames; "
             + $"{effective.Count} took effect; not: {string.Join(", ", names.Where(n => !effective.Contains(n)))}");
         Assert.True(uncast.Count == 0, "never cast: " + string.Join(", ", uncast.Order()));
         Assert.DoesNotContain(LogLines.Lines, l => l.Level == LogLevel.Error);
@@ -161,13 +162,15 @@ public sealed class SkillSweepTests : BattleHostTest
     {
         var (main, sub) = FirstStageWithEnemies(5);
         var names = EffectiveSkillNames();
-        for (int at = 0, seed = 300; at < names.Count; at += SkillsPerBattle)
-        {
-            var late = new DeferredPresentation(++seed);
-            var played = Play(names.Skip(at).Take(SkillsPerBattle).ToList(), seed, main, sub, late);
-            Assert.True(played.Outcome != null, $"battle {seed} did not end: {played.Turns} turns, longest turn {played.LongestTurnFrames} frames");
-            Assert.Equal(late.Given, late.Completed);
-        }
+        int seed = 300;
+        foreach (int level in new[] { 1, 21 })
+            for (int at = 0; at < names.Count; at += SkillsPerBattle)
+            {
+                var late = new DeferredPresentation(++seed);
+                var played = Play(names.Skip(at).Take(SkillsPerBattle).ToList(), seed, main, sub, late, level);
+                Assert.True(played.Outcome != null, $"battle {seed} did not end: {played.Turns} turns, longest turn {played.LongestTurnFrames} frames");
+                Assert.Equal(late.Given, late.Completed);
+            }
         Assert.DoesNotContain(LogLines.Lines, l => l.Level == LogLevel.Error);
     }
 }
