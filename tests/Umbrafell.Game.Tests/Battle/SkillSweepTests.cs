@@ -30,7 +30,8 @@ public sealed class SkillSweepTests : BattleHostTest
     static BattleSetup WithPresentation(BattleSetup s, IBattlePresentationFactory presentation) => new()
     {
         Units = s.Units, Skills = s.Skills, Factory = s.Factory, DungeonType = s.DungeonType, MainStageIndex = s.MainStageIndex,
-        SubStageIndex = s.SubStageIndex, Episode = s.Episode, MapTemplates = s.MapTemplates, Party = s.Party, Presentation = presentation,
+        SubStageIndex = s.SubStageIndex, Episode = s.Episode, MapTemplates = s.MapTemplates, Party = s.Party, ArenaDefenders = s.ArenaDefenders,
+        Presentation = presentation,
     };
 
     static (int Main, int Sub) FirstStageWithEnemies(int count)
