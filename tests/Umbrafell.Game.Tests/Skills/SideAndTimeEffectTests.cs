@@ -108,7 +108,13 @@ public sealed class SideAndTimeEffectTests : SkillFieldTest
         target.unitData.turn.isTurnReady = target0 >= 100f;
         caster.unitData.turn.tickProgress = caster0;
         var record = Charged(skill);
-        for (int i = 0; i < 20 && !Charge(record, reset: true); i++) Cast(skill, caster, target, record);
+        // A resisted cast changes no gauge: cast again, charged, until one lands.
+        for (int i = 0; i < 20 && (target.unitData.turn.tickProgress != target1 || caster.unitData.turn.tickProgress != caster1); i++)
+        {
+            record.currentActivationCount = record.activationTurns;
+            Cast(skill, caster, target, record);
+        }
+        Assert.True(Charge(record, reset: true));
         Assert.Equal(target1, target.unitData.turn.tickProgress);
         Assert.Equal(target1 >= 100f, target.unitData.turn.isTurnReady);
         Assert.Equal(caster1, caster.unitData.turn.tickProgress);

@@ -35,8 +35,15 @@ public sealed class StatusEffectTests : SkillFieldTest
     [InlineData("HealBlockHigh", false, false, true, true)]
     [InlineData("FlameLow", true, false, true, true)]
     [InlineData("StunHigh", false, true, false, true)]       // an immune target resets the charge without effect
+    [InlineData("SleepLow", false, true, false, true)]
+    [InlineData("FrozenMid", false, true, false, true)]
+    [InlineData("Shackle", false, true, false, true)]
+    [InlineData("ConfusionMid", false, true, false, true)]
+    [InlineData("SilenceHigh", false, true, false, true)]
+    [InlineData("HealBlockLow", false, true, false, true)]
     [InlineData("CurseLow", false, true, false, true)]
     [InlineData("PoisonMid", false, true, false, true)]
+    [InlineData("BleedHigh", false, true, false, true)]
     public void Enemy_debuffs_respect_bosses_and_immunity(string skill, bool boss, bool immune, bool lands, bool reset)
     {
         Open();
@@ -45,9 +52,12 @@ public sealed class StatusEffectTests : SkillFieldTest
         Foe(5, 5);
         Flags(target).immunity = immune;
         var record = Charged(skill);
-        // Rolls can fail one time in twenty: cast again while nothing happened.
-        for (int i = 0; i < 20 && Charge(record, reset: false) && (lands || reset); i++) Cast(skill, caster, target, record);
-        if (!lands && !reset) Cast(skill, caster, target, record);
+        // Rolls can fail one time in twenty: a debuff that should land is cast again, charged, until it does.
+        for (int i = 0; i < (lands ? 20 : 1) && !Flag(target, skill); i++)
+        {
+            record.currentActivationCount = record.activationTurns;
+            Cast(skill, caster, target, record);
+        }
         Assert.Equal(lands, Flag(target, skill));
         Assert.True(Charge(record, reset), $"charge {record.currentActivationCount}");
     }
