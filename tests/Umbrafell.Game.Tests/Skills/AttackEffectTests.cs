@@ -82,6 +82,20 @@ public sealed class AttackEffectTests : SkillFieldTest
     }
 
     [Fact]
+    public void Range_magic_takes_its_reach_from_the_skills_record_not_from_the_cast()
+    {
+        Open();
+        var caster = Hero(0, 0);
+        var near = Foe(3, 0, name: "Brave Knight");
+        var far = Foe(5, 0, name: "Brave Knight");
+        var record = Charged("Meteor");
+        record.skillRange = 9;
+        Cast("Meteor", caster, record: record);
+        Assert.True(near.unitData.stats.health < near.unitData.stats.MaxHealth());
+        Assert.Equal(far.unitData.stats.MaxHealth(), far.unitData.stats.health);
+    }
+
+    [Fact]
     public void A_multi_target_magic_chains_its_debuff_only_on_survivors()
     {
         Open();
