@@ -13,7 +13,7 @@ namespace Umbrafell.Game.Tests.Battle;
 /// too; the log, the panel and the screen's layers are the headless ones.
 /// </summary>
 public sealed class DeferredPresentation : IBattlePresentationFactory, IBattlePresentation, IUnitAnimation, IUnitEffects,
-    IMoveAnimation, IFloatingTexts
+    IMoveAnimation, IFloatingTexts, ISkillVisuals
 {
     readonly Random _random;
     readonly List<(int frames, Action run)> _pending = new();
@@ -89,6 +89,35 @@ public sealed class DeferredPresentation : IBattlePresentationFactory, IBattlePr
     public void MoveTo(Unit unit, GridCell from, GridCell to, Action onComplete) => Defer(() =>
     {
         unit.Node.Placement.Position = TileManager.Instance!.GetTileWorldPosition(to);
+        onComplete();
+    });
+
+    ISkillVisuals IBattlePresentation.SkillVisuals => this;
+
+    public void PlayEffect(PoolObject kind, Vector2 worldPosition) { }
+    public void MeleeAttack(Unit attacker, Unit defender, Action onHit) => Defer(onHit);
+    public void RangeAttack(Unit attacker, Unit defender, Action onHit) => Defer(onHit);
+    public void Slash(PoolObject kind, Vector2 worldPosition, bool allyAttacker) { }
+
+    // Each target is reached a little after the last, and the dash ends after the last one.
+    public void ShadowDash(Unit attacker, IReadOnlyList<Unit> defenders, Action<Unit> onReach, Action onComplete)
+    {
+        void Next(int i)
+        {
+            if (i >= defenders.Count)
+            {
+                onComplete();
+                return;
+            }
+            if (attacker.IsAlive() && defenders[i].IsAlive()) onReach(defenders[i]);
+            Defer(() => Next(i + 1));
+        }
+        Defer(() => Next(0));
+    }
+
+    public void PushBack(Unit unit, GridCell from, GridCell to, Action onComplete) => Defer(() =>
+    {
+        if (unit.IsAlive()) unit.Node.Placement.Position = TileManager.Instance!.GetTileWorldPosition(to);
         onComplete();
     });
 

@@ -23,7 +23,21 @@ public sealed class SkillWatch : IBattlePresentation, IFloatingTexts
     public IMoveAnimation Movement => _inner.Movement;
     public IUnitAnimation CreateAnimation(Unit unit) => _inner.CreateAnimation(unit);
     public IUnitEffects CreateEffects(Unit unit) => _inner.CreateEffects(unit);
-    public void ShowSkillVisual(PoolObject kind, Vector2 worldPosition) => Visuals.Add(kind);
+    public ISkillVisuals SkillVisuals => _visuals ??= new RecordingVisuals(Visuals);
+    RecordingVisuals? _visuals;
+
+    /// <summary>The headless visuals, keeping the one-shot visuals asked for.</summary>
+    sealed class RecordingVisuals(List<PoolObject> into) : ISkillVisuals
+    {
+        readonly HeadlessSkillVisuals _inner = new();
+        public void PlayEffect(PoolObject kind, Vector2 worldPosition) => into.Add(kind);
+        public void MeleeAttack(Unit attacker, Unit defender, Action onHit) => _inner.MeleeAttack(attacker, defender, onHit);
+        public void RangeAttack(Unit attacker, Unit defender, Action onHit) => _inner.RangeAttack(attacker, defender, onHit);
+        public void ShadowDash(Unit attacker, IReadOnlyList<Unit> defenders, Action<Unit> onReach, Action onComplete) =>
+            _inner.ShadowDash(attacker, defenders, onReach, onComplete);
+        public void PushBack(Unit unit, GridCell from, GridCell to, Action onComplete) => _inner.PushBack(unit, from, to, onComplete);
+        public void Slash(PoolObject kind, Vector2 worldPosition, bool allyAttacker) => _inner.Slash(kind, worldPosition, allyAttacker);
+    }
 
     public void ShowDamage(Unit target, float damage, bool isCritical, bool isAffinityBonus, Action onComplete) => onComplete();
     public void ShowDotDamage(Vector2 worldPosition, float amount, Rgba color, Action onComplete) => onComplete();

@@ -27,9 +27,6 @@ public interface IBattlePresentation
     /// <summary>The effects of one unit (its evasion side step); made each time the unit is set up.</summary>
     IUnitEffects CreateEffects(Unit unit);
 
-    /// <summary>
-    /// A one-shot visual of a skill (a cast burst, a shield going up) at a world point. It goes by itself and nothing
-    /// waits for it; a presentation that draws nothing ignores it.
-    /// </summary>
-    void ShowSkillVisual(PoolObject kind, Vector2 worldPosition) { }
+    /// <summary>The visuals of skill effects; a presentation without them lets every such call complete at once.</summary>
+    ISkillVisuals? SkillVisuals => null;
 }

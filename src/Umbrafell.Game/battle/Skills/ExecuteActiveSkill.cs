@@ -11,6 +11,12 @@ public static class ExecuteActiveSkill
 {
     static SkillCatalogue? Skills => GameManager.Instance?.Setup?.Skills;
 
+    /// <summary>Raised as an effect starts, for every cast and chained cast; for the battle's observers (tests, tools).</summary>
+    public static event Action<SkillSaveData, Unit>? SkillCast;
+
+    /// <summary>Raised as an effect has run to its end (not when its caster's routine was stopped).</summary>
+    public static event Action<SkillSaveData, Unit>? SkillCastEnded;
+
     public static IEnumerator ExecuteActiveSkills(Unit? attacker, SkillTiming skillTiming, SkillMode? modeFilter, Action? onComplete)
     {
         if (!attacker.IsAlive() || !attacker.Node.ActiveInHierarchy)
@@ -50,7 +56,9 @@ public static class ExecuteActiveSkill
         if (!caster.IsAlive() || !caster.Node.ActiveInHierarchy) yield break;
         var effect = SkillEffectFactory.GetSkillEffect(skill.skillName);
         if (effect == null) yield break;
+        SkillCast?.Invoke(skill, caster!);
         yield return effect.Execute(caster, skill);
+        SkillCastEnded?.Invoke(skill, caster!);
     }
 
     /// <summary>A cast chained by name from another effect, with a fresh level-1 record.</summary>

@@ -19,12 +19,14 @@ public sealed class HeadlessPresentation : IBattlePresentation
     public HeadlessBattleLog BattleLog { get; } = new();
     public HeadlessFloatingTexts FloatingTexts { get; } = new();
     public HeadlessMovement Movement { get; } = new();
+    public HeadlessSkillVisuals SkillVisuals { get; } = new();
 
     IBattleScreen IBattlePresentation.Screen => Screen;
     IUnitStatusPanel IBattlePresentation.UnitStatus => UnitStatus;
     IBattleLog IBattlePresentation.BattleLog => BattleLog;
     IFloatingTexts IBattlePresentation.FloatingTexts => FloatingTexts;
     IMoveAnimation IBattlePresentation.Movement => Movement;
+    ISkillVisuals IBattlePresentation.SkillVisuals => SkillVisuals;
 
     // Neither keeps anything per unit, so every unit shares them.
     public IUnitAnimation CreateAnimation(Unit unit) => _animation;

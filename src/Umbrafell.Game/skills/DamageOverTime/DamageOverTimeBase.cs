@@ -22,6 +22,9 @@ public abstract class DamageOverTimeBase : SkillEffect
     /// <summary>Whether the target is marked before its icon and name come up, rather than after.</summary>
     protected virtual bool FlagBeforeIcon => false;
 
+    /// <summary>Runs once the icon has called back, with the caster and target of the cast.</summary>
+    protected virtual IEnumerator AfterLanding(Unit caster, Unit target) { yield break; }
+
     /// <summary>The value the lasting effect keeps.</summary>
     protected virtual float StoredValue(SkillSaveData record) => record.finalValue;
 
@@ -52,6 +55,7 @@ public abstract class DamageOverTimeBase : SkillEffect
         if (!FlagBeforeIcon) SetFlag(target.Status, true);
         skillSaveData.ResetCurrentActivationCount();
         yield return EffectSteps.WaitFor(() => iconDone);
+        yield return AfterLanding(caster, target);
     }
 
     public override IEnumerator OnTurnUpdate(Unit unit, float value)

@@ -13,7 +13,7 @@ public static class SkillSteps
     public static void Visual(PoolObject kind, Unit? at)
     {
         if (!EffectSteps.IsUsable(at)) return;
-        GameManager.Instance?.Presentation?.ShowSkillVisual(kind, at!.Node.Placement.Position);
+        GameManager.Instance?.Presentation?.SkillVisuals?.PlayEffect(kind, at!.Node.Placement.Position);
     }
 
     /// <summary>Whether the unit holds another live lasting effect (another id, turns left) named one of <paramref name="names"/>.</summary>

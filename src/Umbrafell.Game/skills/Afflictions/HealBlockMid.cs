@@ -1,0 +1,3 @@
+namespace Umbrafell.SkillEffects;
+
+public sealed class HealBlockMid : HealBlockBase { }

@@ -1,0 +1,23 @@
+using System.Collections;
+using Umbrafell.App;
+using Umbrafell.Battle;
+using Umbrafell.Data;
+
+namespace Umbrafell.SkillEffects;
+
+/// <summary>Blasts away the tile under the caster: the cell stays unwalkable for the rest of the battle.</summary>
+public sealed class AreaDestruction : SkillEffect
+{
+    public override IEnumerator Execute(Unit caster, SkillSaveData skillSaveData)
+    {
+        var record = SkillManager.GetSkillBaseStatAndAssetData(skillSaveData);
+        string buffId = ExecuteActiveSkill.CreateActiveSkillEffect(this, skillSaveData, record, caster, 0f);
+        bool iconDone = false;
+        caster.Status.SetBuffIcon(skillSaveData, record, buffId, () => iconDone = true);
+        CastSteps.EffectAt(PoolObject.ExplosionAreaDestruction, caster);
+        TileManager.Instance?.RemoveTilesInArea(new[] { caster.Pos });
+        BattleSound.PlaySfx("Explosion");
+        skillSaveData.ResetCurrentActivationCount();
+        yield return EffectSteps.WaitFor(() => iconDone);
+    }
+}

@@ -1,0 +1,6 @@
+namespace Umbrafell.SkillEffects;
+
+public sealed class FlameRetaliation : CounterMagicSkillBase
+{
+    protected override string SubSkillName => "FlameHigh";
+}

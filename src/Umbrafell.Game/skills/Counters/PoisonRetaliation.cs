@@ -1,0 +1,6 @@
+namespace Umbrafell.SkillEffects;
+
+public sealed class PoisonRetaliation : CounterMagicSkillBase
+{
+    protected override string SubSkillName => "PoisonHigh";
+}

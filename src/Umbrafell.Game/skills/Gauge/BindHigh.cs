@@ -1,0 +1,6 @@
+namespace Umbrafell.SkillEffects;
+
+public sealed class BindHigh : BindBase
+{
+    protected override string GaugeDownSkillName => "AtkGaugeDownHigh";
+}

@@ -1,0 +1,26 @@
+using System.Collections;
+using Umbrafell.Battle;
+using Umbrafell.Data;
+
+namespace Umbrafell.SkillEffects;
+
+/// <summary>Every charge of the target's own skills starts again (equipment and evasion skills keep theirs).</summary>
+public abstract class GetSomeRestSkillBase : SkillEffect
+{
+    protected string SkillName => GetType().Name;
+
+    public override IEnumerator Execute(Unit caster, SkillSaveData skillSaveData)
+    {
+        var target = caster.target;
+        if (!EffectSteps.IsUsable(target)) yield break;
+        var gate = new CastSteps.Gate();
+        yield return CastSteps.EnemyChecks(caster, target!, skillSaveData, SkillName, gate);
+        if (!gate.Passed) yield break;
+        var record = EffectSteps.Record(SkillName);
+        target!.Skill.AllSkillCoolTimeReset();
+        bool shown = false;
+        target.Status.DisplayBuffNameAboveHead(record, () => shown = true);
+        skillSaveData.ResetCurrentActivationCount();
+        yield return EffectSteps.WaitFor(() => shown);
+    }
+}

@@ -1,0 +1,11 @@
+using Umbrafell.App;
+using Umbrafell.Battle;
+using Umbrafell.Data;
+
+namespace Umbrafell.SkillEffects;
+
+public sealed class OmnidirectionalSlash : SlashBase
+{
+    protected override List<GridCell> Direction => Directions.AllDirections();
+    protected override PoolObject SlashEffect => PoolObject.OmnidirectionalSlash;
+}

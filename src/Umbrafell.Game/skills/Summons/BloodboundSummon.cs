@@ -1,0 +1,6 @@
+namespace Umbrafell.SkillEffects;
+
+public sealed class BloodboundSummon : SummonBase
+{
+    protected override string SummonMonster => "Carcass Feeder";
+}

@@ -1,0 +1,6 @@
+namespace Umbrafell.SkillEffects;
+
+public sealed class BonePactSummon : SummonBase
+{
+    protected override string SummonMonster => "Brittle Archer";
+}
