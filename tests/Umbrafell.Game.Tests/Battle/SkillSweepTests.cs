@@ -16,7 +16,8 @@ namespace Umbrafell.Game.Tests.Battle;
 public sealed class SkillSweepTests : BattleHostTest
 {
     const int SkillsPerBattle = 40;
-    const int MaxRounds = 6;
+    const int MinRounds = 6;
+    const int MaxRounds = 24;
     const int MaxTurns = 600;
     // A turn of thirty seconds of game time has hung: a unit casting four long area skills in a row takes about twelve.
     const int MaxFramesPerTurn = 64 * 30;
@@ -116,11 +117,12 @@ public sealed class SkillSweepTests : BattleHostTest
         var uncast = new HashSet<string>(names, StringComparer.Ordinal);
         var effective = new HashSet<string>(StringComparer.Ordinal);
         int battles = 0, casts = 0, turns = 0, longest = 0, seed = 500;
-        for (int round = 0; round < MaxRounds && effective.Count < names.Count; round++)
+        for (int round = 0; round < MaxRounds && uncast.Count > 0 || round < MinRounds && effective.Count < names.Count; round++)
         {
             // Each round deals the skills that have not yet taken effect afresh, so a skill that waits for a kill, a
-            // dodge or a crowded side meets new chances.
-            var pool = names.Where(n => !effective.Contains(n)).OrderBy(n => Rng.Shared.NextUInt64()).ToList();
+            // dodge or a crowded side meets new chances; a skill never cast yet goes first, alone with fewer others.
+            var pool = names.Where(n => !effective.Contains(n)).OrderBy(n => uncast.Contains(n) ? 0 : 1)
+                .ThenBy(n => Rng.Shared.NextUInt64()).ToList();
             for (int at = 0; at < pool.Count; at += SkillsPerBattle)
             {
                 var group = pool.Skip(at).Take(SkillsPerBattle).ToList();
