@@ -22,6 +22,14 @@ public sealed class EffectRegistryTests : BattleHostTest
         });
     }
 
+    [Fact]
+    public void Every_skill_of_the_data_has_its_effect()
+    {
+        SkillEffectFactory.InitializeSkillEffects(Skills.SkillNames);
+        var missing = Skills.SkillNames.Where(n => SkillEffectFactory.GetSkillEffect(n) is null).ToList();
+        Assert.True(missing.Count == 0, "skills without an effect: " + string.Join(", ", missing));
+    }
+
     // Effects chain these by name with a fresh level-1 record; a name the data lacks would quietly do nothing.
     [Theory]
     [InlineData("DefDebuffLow")]      // after a flame
