@@ -48,14 +48,14 @@ internal sealed partial class IconSet
     }
 
     /// <summary>The cached tarball, fetched with npm when it is missing or does not match the pin.</summary>
-    public static IconSet Fetch(string cacheFolder)
+    public static IconSet Fetch(string cacheFolder, string npm = "npm")
     {
         Directory.CreateDirectory(cacheFolder);
         var tarball = Path.Combine(cacheFolder, TarballName);
         if (!File.Exists(tarball) || !Matches(File.ReadAllBytes(tarball)))
         {
             if (File.Exists(tarball)) File.Delete(tarball);
-            RunNpmPack(cacheFolder);
+            RunNpmPack(cacheFolder, npm);
         }
         var bytes = File.ReadAllBytes(tarball);
         if (!Matches(bytes))
@@ -70,9 +70,9 @@ internal sealed partial class IconSet
         string.Equals("sha512-" + Convert.ToBase64String(SHA512.HashData(tarball)), Integrity, StringComparison.Ordinal);
 
     /// <summary>Runs npm with fixed arguments (no shell), into the cache folder only.</summary>
-    static void RunNpmPack(string cacheFolder)
+    static void RunNpmPack(string cacheFolder, string npmCommand)
     {
-        var start = new ProcessStartInfo("npm")
+        var start = new ProcessStartInfo(npmCommand)
         {
             WorkingDirectory = cacheFolder,
             RedirectStandardOutput = true,
@@ -81,7 +81,16 @@ internal sealed partial class IconSet
         };
         foreach (var arg in new[] { "pack", $"{Package}@{Version}", "--pack-destination", cacheFolder, "--silent", "--ignore-scripts" })
             start.ArgumentList.Add(arg);
-        using var npm = Process.Start(start) ?? throw new InvalidOperationException("npm could not be started; it is needed to fetch the icon set");
+        Process? started;
+        try
+        {
+            started = Process.Start(start);
+        }
+        catch (System.ComponentModel.Win32Exception ex)
+        {
+            throw new InvalidOperationException($"npm could not be started ({ex.Message}); it is needed to fetch the icon set", ex);
+        }
+        using var npm = started ?? throw new InvalidOperationException("npm could not be started; it is needed to fetch the icon set");
         var stderr = npm.StandardError.ReadToEndAsync();
         npm.StandardOutput.ReadToEnd();
         npm.WaitForExit();
