@@ -128,18 +128,18 @@ internal static class IconAuthoring
         // Monsters.
         ["Ashen Fiend"] = "imp", ["Soot Demon"] = "daemon-skull", ["Cinder Dragon"] = "dragon-head", ["Moss Dragon"] = "spiked-dragon-head",
         ["Cliff Drake"] = "wyvern", ["Marsh Drake"] = "sea-dragon", ["Hill Giant"] = "giant", ["Frost Giant"] = "cyclops",
-        ["Scrap Gnoll"] = "hyena-head", ["Howling Gnoll"] = "wolf-howl", ["Reed Lizardman"] = "lizardman", ["Swamp Spearman"] = "lizard-tongue",
+        ["Scrap Gnoll"] = "hyena-head", ["Howling Gnoll"] = "wolf-howl", ["Reed Lizardman"] = "lizardman", ["Swamp Spearman"] = "croc-jaws",
         ["Clockwork Sentry"] = "robot-helmet", ["Brass Automaton"] = "vintage-robot", ["Tide Merman"] = "triton-head", ["Reef Warrior"] = "fish-monster",
         ["Star Griffin"] = "griffin-symbol", ["Gloom Chimera"] = "evil-bat", ["Tusk Raider"] = "orc-head", ["Orc Brawler"] = "brute",
         ["Violet Imp"] = "imp-laugh", ["Plum Tormentor"] = "devil-mask", ["Rakin Skirmisher"] = "raccoon-head", ["Rakin Shaman"] = "tribal-mask",
         ["Scarlet Imp"] = "horned-skull", ["Blood Horn"] = "minotaur", ["Dune Wyvern"] = "sand-snake", ["Storm Wyvern"] = "wyvern",
         ["Cave Goblin"] = "goblin-head", ["Rattle Skeleton"] = "skeleton", ["Green Slime"] = "slime", ["Shambling Corpse"] = "shambling-zombie",
         ["Thorn Beetle"] = "scarab-beetle", ["Clay Golem"] = "golem-head", ["Spark Elemental"] = "spark-spirit", ["Wild Wolf"] = "wolf-head",
-        ["Tunnel Kobold"] = "goblin", ["Bridge Troll"] = "troll", ["Dusk Vampire"] = "vampire-dracula", ["Wrapped Mummy"] = "mummy-head",
+        ["Tunnel Kobold"] = "rat", ["Bridge Troll"] = "troll", ["Dusk Vampire"] = "vampire-dracula", ["Wrapped Mummy"] = "mummy-head",
         ["Hulking Bugbear"] = "bear-head", ["Hobgoblin Captain"] = "warlord-helmet", ["Club Ogre"] = "ogre", ["Twin Head Ettin"] = "double-face-mask",
-        ["Wild Dryad"] = "evil-tree", ["Dusk Elf Archer"] = "bow-string", ["Bog Horror"] = "tentacles-skull", ["Abyss Maw"] = "sharped-teeth-skull",
+        ["Wild Dryad"] = "evil-tree", ["Dusk Elf Archer"] = "witch-face", ["Bog Horror"] = "tentacles-skull", ["Abyss Maw"] = "sharped-teeth-skull",
         // Bosses.
-        ["Goblin Warlord"] = "goblin-camp", ["Bone Tyrant"] = "death-skull", ["Bog Hydra"] = "hydra", ["Orc Overlord"] = "orc-head",
+        ["Goblin Warlord"] = "goblin", ["Bone Tyrant"] = "death-skull", ["Bog Hydra"] = "hydra", ["Orc Overlord"] = "orc-head",
         ["Gnoll Packmaster"] = "direwolf", ["Lizard King"] = "snake-totem", ["Tide Caller"] = "magic-trident", ["Rakin Elder"] = "totem-head",
         ["Iron Juggernaut"] = "mecha-head", ["Mountain Titan"] = "rock-golem", ["Wyvern Matriarch"] = "double-dragon",
         ["Ash Demon Lord"] = "daemon-skull", ["Crimson Archfiend"] = "devil-mask", ["Violet Archfiend"] = "evil-wings", ["Elder Dragon"] = "dragon-head",
@@ -169,7 +169,7 @@ internal static class IconAuthoring
 
     static string UnitIcon(string name, Race race, UnitType role, string body)
     {
-        if (name.EndsWith("SkullUnit", StringComparison.Ordinal)) return "skull-bolt";
+        if (name.EndsWith("SkullUnit", StringComparison.Ordinal)) return "skull-shield";
         if (UnitIcons.TryGetValue(name, out var icon)) return icon;
         if (RaceIcons.TryGetValue(race.ToString(), out icon)) return icon;
         return BodyIcons.TryGetValue(body, out icon) ? icon : "hood";
@@ -260,7 +260,7 @@ internal static class IconAuthoring
         if (name.Contains("Key", StringComparison.Ordinal)) return name == "ArenaKey" ? "key" : name == "TowerKey" ? "skeleton-key" : "star-key";
         if (name.StartsWith("LevelUpBook", StringComparison.Ordinal)) return "book-cover";
         if (name.StartsWith("SkillBook", StringComparison.Ordinal)) return "scroll-unfurled";
-        if (name.EndsWith("SkullUnit", StringComparison.Ordinal)) return "skull-bolt";
+        if (name.EndsWith("SkullUnit", StringComparison.Ordinal)) return "skull-shield";
         if (name.Contains("Potion_", StringComparison.Ordinal))
             return name.EndsWith("_Small", StringComparison.Ordinal) ? "potion-ball" : name.EndsWith("_Medium", StringComparison.Ordinal) ? "round-bottom-flask" : "square-bottle";
         if (name.Contains("_SkillStone_", StringComparison.Ordinal))
