@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Umbrafell.Engine.Rendering;
 
@@ -59,30 +61,23 @@ public static class PngDecoder
 
         int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
         int stride = width * channels;
-        var raw = new byte[(stride + 1) * (long)height > int.MaxValue ? throw new InvalidDataException($"{what}: too large") : (stride + 1) * height];
         compressed.Position = 0;
-        using (var inflate = new ZLibStream(compressed, CompressionMode.Decompress))
-        {
-            int read = 0;
-            while (read < raw.Length)
-            {
-                int n = inflate.Read(raw, read, raw.Length - read);
-                if (n == 0) throw new InvalidDataException($"{what}: the image data is shorter than {width}x{height} pixels");
-                read += n;
-            }
-        }
-        Unfilter(raw, stride, height, channels, what);
-
+        using var inflate = new ZLibStream(compressed, CompressionMode.Decompress);
         var image = new ImageBuffer(width, height);
+        if (colorType == 6)
+        {
+            // RGBA rows are unfiltered where they land: no second copy of the picture.
+            ReadRows(inflate, image.Pixels, stride, height, channels, what);
+            return image;
+        }
+        var raw = new byte[stride * height];
+        ReadRows(inflate, raw, stride, height, channels, what);
         var px = image.Pixels;
         for (int y = 0; y < height; y++)
         {
-            int src = y * (stride + 1) + 1, dst = y * width * 4;
+            int src = y * stride, dst = y * width * 4;
             switch (colorType)
             {
-                case 6:
-                    Buffer.BlockCopy(raw, src, px, dst, stride);
-                    break;
                 case 2:
                     for (int x = 0; x < width; x++, src += 3, dst += 4)
                     {
@@ -115,42 +110,84 @@ public static class PngDecoder
         return image;
     }
 
-    /// <summary>Undoes the per-row filters in place; each row starts with its filter byte.</summary>
-    static void Unfilter(byte[] raw, int stride, int height, int bpp, string what)
+    /// <summary>
+    /// Reads <paramref name="height"/> filtered rows into <paramref name="rows"/> (each <paramref name="stride"/> bytes,
+    /// without their filter byte) and undoes the filters in place.
+    /// </summary>
+    static void ReadRows(Stream inflate, byte[] rows, int stride, int height, int bpp, string what)
     {
+        var zero = new byte[stride];
+        Span<byte> filterByte = stackalloc byte[1];
         for (int y = 0; y < height; y++)
         {
-            int row = y * (stride + 1);
-            int filter = raw[row];
-            int cur = row + 1, prev = row - stride; // prev is the previous row's first byte (invalid on row 0)
-            switch (filter)
+            var cur = rows.AsSpan(y * stride, stride);
+            try
             {
-                case 0: break;
-                case 1:
-                    for (int i = bpp; i < stride; i++) raw[cur + i] += raw[cur + i - bpp];
-                    break;
-                case 2:
-                    if (y > 0) for (int i = 0; i < stride; i++) raw[cur + i] += raw[prev + i];
-                    break;
-                case 3:
-                    for (int i = 0; i < stride; i++)
-                    {
-                        int left = i >= bpp ? raw[cur + i - bpp] : 0, up = y > 0 ? raw[prev + i] : 0;
-                        raw[cur + i] += (byte)((left + up) >> 1);
-                    }
-                    break;
-                case 4:
-                    for (int i = 0; i < stride; i++)
-                    {
-                        int a = i >= bpp ? raw[cur + i - bpp] : 0, b = y > 0 ? raw[prev + i] : 0, c = i >= bpp && y > 0 ? raw[prev + i - bpp] : 0;
-                        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-                        raw[cur + i] += (byte)(pa <= pb && pa <= pc ? a : pb <= pc ? b : c);
-                    }
-                    break;
-                default:
-                    throw new InvalidDataException($"{what}: row {y} has the unknown filter {filter}");
+                inflate.ReadExactly(filterByte);
+                inflate.ReadExactly(cur);
             }
+            catch (EndOfStreamException)
+            {
+                throw new InvalidDataException($"{what}: the image data is shorter than its {height} rows");
+            }
+            ReadOnlySpan<byte> up = y > 0 ? rows.AsSpan((y - 1) * stride, stride) : zero;
+            Unfilter(filterByte[0], cur, up, bpp, y, what);
         }
+    }
+
+    // Runs once per row at start, in a fresh process: compiled optimised at once rather than tiered up.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void Unfilter(int filter, Span<byte> cur, ReadOnlySpan<byte> up, int bpp, int y, string what)
+    {
+        int n = cur.Length;
+        ref byte c0 = ref MemoryMarshal.GetReference(cur);
+        ref byte u0 = ref MemoryMarshal.GetReference(up);
+        switch (filter)
+        {
+            case 0: break;
+            case 1:
+                for (int i = bpp; i < n; i++) Unsafe.Add(ref c0, i) += Unsafe.Add(ref c0, i - bpp);
+                break;
+            case 2:
+                for (int i = 0; i < n; i++) Unsafe.Add(ref c0, i) += Unsafe.Add(ref u0, i);
+                break;
+            case 3:
+                for (int i = 0; i < bpp; i++) Unsafe.Add(ref c0, i) += (byte)(Unsafe.Add(ref u0, i) >> 1);
+                for (int i = bpp; i < n; i++) Unsafe.Add(ref c0, i) += (byte)((Unsafe.Add(ref c0, i - bpp) + Unsafe.Add(ref u0, i)) >> 1);
+                break;
+            case 4:
+                for (int i = 0; i < bpp; i++) Unsafe.Add(ref c0, i) += Unsafe.Add(ref u0, i);
+                if (bpp == 4)
+                {
+                    // The four channels are independent chains: one pixel a step keeps them all in flight.
+                    for (int i = 4; i + 3 < n; i += 4)
+                    {
+                        Unsafe.Add(ref c0, i) += Paeth(Unsafe.Add(ref c0, i - 4), Unsafe.Add(ref u0, i), Unsafe.Add(ref u0, i - 4));
+                        Unsafe.Add(ref c0, i + 1) += Paeth(Unsafe.Add(ref c0, i - 3), Unsafe.Add(ref u0, i + 1), Unsafe.Add(ref u0, i - 3));
+                        Unsafe.Add(ref c0, i + 2) += Paeth(Unsafe.Add(ref c0, i - 2), Unsafe.Add(ref u0, i + 2), Unsafe.Add(ref u0, i - 2));
+                        Unsafe.Add(ref c0, i + 3) += Paeth(Unsafe.Add(ref c0, i - 1), Unsafe.Add(ref u0, i + 3), Unsafe.Add(ref u0, i - 1));
+                    }
+                }
+                else
+                {
+                    for (int i = bpp; i < n; i++) Unsafe.Add(ref c0, i) += Paeth(Unsafe.Add(ref c0, i - bpp), Unsafe.Add(ref u0, i), Unsafe.Add(ref u0, i - bpp));
+                }
+                break;
+            default:
+                throw new InvalidDataException($"{what}: row {y} has the unknown filter {filter}");
+        }
+    }
+
+    /// <summary>The Paeth predictor, written without branches: its choice is data-dependent and mispredicts badly.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static byte Paeth(int a, int b, int c)
+    {
+        int pa = b - c, pb = a - c, pc = pa + pb;
+        pa = (pa ^ (pa >> 31)) - (pa >> 31);
+        pb = (pb ^ (pb >> 31)) - (pb >> 31);
+        pc = (pc ^ (pc >> 31)) - (pc >> 31);
+        int bc = pb <= pc ? b : c;
+        return (byte)((pa <= pb) & (pa <= pc) ? a : bc);
     }
 
     /// <summary>A copy of a rectangle of <paramref name="source"/> (pixels from its top-left).</summary>
