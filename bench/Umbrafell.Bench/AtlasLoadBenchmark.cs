@@ -45,8 +45,9 @@ public class AtlasLoadBenchmark
         return bytes;
     }
 
+    /// <summary>The index checked and every page decoded (the game does the decoding in the background).</summary>
     [Benchmark]
-    public GameArt Load() => GameArt.Load(_folder);
+    public TimeSpan Load() => GameArt.Load(_folder).WaitForPages();
 
     /// <summary>Cutting out every picture as its own image: what all screens together would ask for, at most once each.</summary>
     [Benchmark]

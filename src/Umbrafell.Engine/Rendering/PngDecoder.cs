@@ -19,6 +19,18 @@ public static class PngDecoder
 
     public static ImageBuffer Decode(string path) => Decode(File.ReadAllBytes(path), path);
 
+    /// <summary>The size a PNG file's header gives, without decoding it.</summary>
+    public static (int Width, int Height) ReadSize(byte[] file, string? name = null)
+    {
+        string what = name ?? "PNG image";
+        if (file.Length < 24 || !file.AsSpan(0, Signature.Length).SequenceEqual(Signature) || !file.AsSpan(12, 4).SequenceEqual("IHDR"u8))
+            throw new InvalidDataException($"{what}: not a PNG file");
+        long width = BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(16)), height = BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(20));
+        if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide)
+            throw new InvalidDataException($"{what}: size {width}x{height} is outside 1..{MaxSide}");
+        return ((int)width, (int)height);
+    }
+
     public static ImageBuffer Decode(byte[] file, string? name = null)
     {
         string what = name ?? "PNG image";

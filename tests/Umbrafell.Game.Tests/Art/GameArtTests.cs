@@ -116,6 +116,27 @@ public class GameArtTests
     }
 
     [Fact]
+    public void A_page_that_cannot_be_decoded_shows_placeholders_instead_of_stopping_the_game()
+    {
+        var folder = Directory.CreateTempSubdirectory("umbrafell-art-").FullName;
+        try
+        {
+            // A real header over image data cut short: the index checks pass, the decoding in the background fails.
+            var page = File.ReadAllBytes(Path.Combine(ArtFolder, "atlas_1.png"));
+            File.WriteAllBytes(Path.Combine(folder, "atlas_0.png"), page[..4096]);
+            File.WriteAllText(Path.Combine(folder, GameArt.IndexFile),
+                """{"pages":["atlas_0.png"],"sprites":[{"name":"item/Gold","page":0,"x":0,"y":0,"w":64,"h":64,"border":0}]}""");
+            var art = GameArt.Load(folder);
+            Assert.Throws<InvalidDataException>(() => art.WaitForPages());
+            Assert.True(art.MakeSprite("item/Gold").IsPlaceholder);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void The_icon_set_is_used_only_when_it_matches_the_pinned_hash()
     {
         var folder = Directory.CreateTempSubdirectory("umbrafell-icons-").FullName;

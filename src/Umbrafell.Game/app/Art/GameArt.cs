@@ -10,8 +10,9 @@ namespace Umbrafell.App;
 
 /// <summary>
 /// The game's pictures: the atlas pages under assets/art, read once at start, and every picture registered in the
-/// sprite registry under its <see cref="ArtNames"/> name. A picture's own image is cut from its page the first
-/// time it is asked for, so only the pictures a screen shows become textures.
+/// sprite registry under its <see cref="ArtNames"/> name. The index is read and checked at once; the pages are
+/// decoded in the background from there, and a picture's own image is cut from its page the first time it is asked
+/// for (waiting for that page if it is still being decoded), so only the pictures a screen shows become textures.
 /// </summary>
 public sealed class GameArt
 {
@@ -23,15 +24,20 @@ public sealed class GameArt
     static readonly object Gate = new();
     static readonly Dictionary<string, GameArt> Loaded = new(StringComparer.Ordinal);
 
-    readonly ImageBuffer[] _pages;
+    readonly Task<ImageBuffer>[] _pages;
+    readonly (int Width, int Height)[] _pageSizes;
     readonly Dictionary<string, Entry> _entries;
+    readonly Task<TimeSpan> _decoded;
+    int _reportedFailure;
 
-    GameArt(string folder, ImageBuffer[] pages, Dictionary<string, Entry> entries, TimeSpan loadTime)
+    GameArt(string folder, Task<ImageBuffer>[] pages, (int, int)[] pageSizes, Dictionary<string, Entry> entries, TimeSpan indexTime, Stopwatch clock)
     {
         Folder = folder;
         _pages = pages;
+        _pageSizes = pageSizes;
         _entries = entries;
-        LoadTime = loadTime;
+        IndexTime = indexTime;
+        _decoded = Task.WhenAll(pages).ContinueWith(_ => clock.Elapsed, TaskScheduler.Default);
     }
 
     /// <summary>The art the game was installed with.</summary>
@@ -41,13 +47,20 @@ public sealed class GameArt
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "assets", "art");
 
     public string Folder { get; }
-    /// <summary>How long reading the index and decoding the pages took.</summary>
-    public TimeSpan LoadTime { get; }
+    /// <summary>How long reading and checking the index (and the page files' headers) took; decoding goes on after it.</summary>
+    public TimeSpan IndexTime { get; }
     public IReadOnlyCollection<string> Names => _entries.Keys;
     public int PageCount => _pages.Length;
-    public long PagePixels => _pages.Sum(p => (long)p.Width * p.Height);
+    public long PagePixels => _pageSizes.Sum(p => (long)p.Width * p.Height);
 
     public bool TryGetEntry(string name, out Entry entry) => _entries.TryGetValue(name, out entry);
+
+    /// <summary>Waits until every page is decoded; the time from the start of loading. Throws what a page's decoding threw.</summary>
+    public TimeSpan WaitForPages()
+    {
+        foreach (var page in _pages) page.GetAwaiter().GetResult();
+        return _decoded.GetAwaiter().GetResult();
+    }
 
     /// <summary>
     /// The art of <paramref name="folder"/> (default: <see cref="DefaultFolder"/>), read once per process: every later
@@ -61,12 +74,20 @@ public sealed class GameArt
             if (Loaded.TryGetValue(folder, out var art)) return art;
             art = Load(folder);
             Loaded[folder] = art;
-            Log.Info($"[Art] {art._entries.Count} pictures on {art._pages.Length} atlas page(s) read in {art.LoadTime.TotalMilliseconds:0} ms");
+            var loaded = art;
+            art._decoded.ContinueWith(t =>
+            {
+                if (t.IsCompletedSuccessfully)
+                    Log.Info($"[Art] {loaded._entries.Count} pictures on {loaded._pages.Length} atlas page(s): index read in {loaded.IndexTime.TotalMilliseconds:0} ms, pages decoded {t.Result.TotalMilliseconds:0} ms after the start of loading");
+            }, TaskScheduler.Default);
             return art;
         }
     }
 
-    /// <summary>Reads the index and decodes every page; throws <see cref="InvalidDataException"/> naming what is wrong.</summary>
+    /// <summary>
+    /// Reads and checks the index against the pages' sizes, then starts decoding the pages in the background.
+    /// Throws <see cref="InvalidDataException"/> naming what is wrong with the index or a page's header.
+    /// </summary>
     public static GameArt Load(string folder)
     {
         var clock = Stopwatch.StartNew();
@@ -77,8 +98,8 @@ public sealed class GameArt
         var pageNames = root.GetProperty("pages").EnumerateArray().Select(p => p.GetString() ?? "").ToArray();
         foreach (var page in pageNames)
             if (!IsPageFileName(page)) throw new InvalidDataException($"[Art] {indexPath}: \"{page}\" is not an atlas page name (atlas_N.png)");
-        var pages = new ImageBuffer[pageNames.Length];
-        Parallel.For(0, pages.Length, i => pages[i] = PngDecoder.Decode(Path.Combine(folder, pageNames[i])));
+        var files = pageNames.Select(p => File.ReadAllBytes(Path.Combine(folder, p))).ToArray();
+        var sizes = files.Select((f, i) => PngDecoder.ReadSize(f, pageNames[i])).ToArray();
 
         var entries = new Dictionary<string, Entry>(StringComparer.Ordinal);
         foreach (var e in root.GetProperty("sprites").EnumerateArray())
@@ -86,24 +107,36 @@ public sealed class GameArt
             var entry = new Entry(e.GetProperty("name").GetString() ?? "", e.GetProperty("page").GetInt32(), e.GetProperty("x").GetInt32(),
                 e.GetProperty("y").GetInt32(), e.GetProperty("w").GetInt32(), e.GetProperty("h").GetInt32(), e.GetProperty("border").GetInt32());
             if (entry.Name.Length == 0) throw new InvalidDataException($"[Art] {indexPath}: a picture without a name");
-            if ((uint)entry.Page >= (uint)pages.Length) throw new InvalidDataException($"[Art] {indexPath}: \"{entry.Name}\" is on page {entry.Page}, which does not exist");
-            var p = pages[entry.Page];
-            if (entry.X < 0 || entry.Y < 0 || entry.Width <= 0 || entry.Height <= 0 || entry.X + entry.Width > p.Width || entry.Y + entry.Height > p.Height)
-                throw new InvalidDataException($"[Art] {indexPath}: \"{entry.Name}\" lies outside its {p.Width}x{p.Height} page");
+            if ((uint)entry.Page >= (uint)files.Length) throw new InvalidDataException($"[Art] {indexPath}: \"{entry.Name}\" is on page {entry.Page}, which does not exist");
+            var (w, h) = sizes[entry.Page];
+            if (entry.X < 0 || entry.Y < 0 || entry.Width <= 0 || entry.Height <= 0 || entry.X + entry.Width > w || entry.Y + entry.Height > h)
+                throw new InvalidDataException($"[Art] {indexPath}: \"{entry.Name}\" lies outside its {w}x{h} page");
             if (!entries.TryAdd(entry.Name, entry)) throw new InvalidDataException($"[Art] {indexPath}: \"{entry.Name}\" is listed twice");
         }
-        return new GameArt(folder, pages, entries, clock.Elapsed);
+        var indexTime = clock.Elapsed;
+        var pages = files.Select((f, i) => Task.Run(() => PngDecoder.Decode(f, Path.Combine(folder, pageNames[i])))).ToArray();
+        return new GameArt(folder, pages, sizes, entries, indexTime, clock);
     }
 
     static bool IsPageFileName(string name) =>
         name.StartsWith("atlas_", StringComparison.Ordinal) && name.EndsWith(".png", StringComparison.Ordinal)
         && name.Length > "atlas_.png".Length && name["atlas_".Length..^".png".Length].All(char.IsAsciiDigit);
 
-    /// <summary>The picture as its own sprite, one world unit wide.</summary>
+    /// <summary>The picture as its own sprite, one world unit wide; the placeholder (logged once) if its page cannot be read.</summary>
     public Sprite MakeSprite(string name)
     {
         if (!_entries.TryGetValue(name, out var e)) throw new KeyNotFoundException($"[Art] no picture \"{name}\"");
-        var image = PngDecoder.Crop(_pages[e.Page], e.X, e.Y, e.Width, e.Height);
+        ImageBuffer page;
+        try
+        {
+            page = _pages[e.Page].GetAwaiter().GetResult();
+        }
+        catch (InvalidDataException ex)
+        {
+            if (Interlocked.Exchange(ref _reportedFailure, 1) == 0) Log.Error($"[Art] an atlas page cannot be read; its pictures show as placeholders. {ex.Message}");
+            return SpriteKit.Placeholder(name);
+        }
+        var image = PngDecoder.Crop(page, e.X, e.Y, e.Width, e.Height);
         return new Sprite(name, image) { PixelsPerUnit = e.Width, Border = e.Border > 0 ? SliceBorder.All(e.Border) : default };
     }
 
