@@ -152,6 +152,14 @@ public class GameArtTests
         {
             Directory.Delete(folder, recursive: true);
         }
+        Assert.True(IconSet.IsPathsOnly("""<path fill="currentColor" d="M0 0h512v512z"/><path d="M1 1z"/>"""));
+        Assert.All(new[]
+        {
+            """<image href="file:///etc/passwd"/>""",
+            """<path d="M0 0z"/><script>alert(1)</script>""",
+            """<path d="M0 0z" onload="x()"/>""",
+            """<path style="fill:url(http://example.invalid/x)" d="M0 0z"/>""",
+        }, b => Assert.False(IconSet.IsPathsOnly(b)));
         Assert.True(IconSet.IsIconName("chess-knight"));
         Assert.All(new[] { "", "../x", "a/b", "Chess", "a--b", "-a", "a b" }, n => Assert.False(IconSet.IsIconName(n)));
     }

@@ -39,6 +39,16 @@ internal sealed partial class IconSet
 
     public bool Contains(string name) => _bodies.ContainsKey(name);
 
+    /// <summary>
+    /// Icon bodies are plain path elements with outline and fill only; one with anything else (images, links, styles,
+    /// event attributes) could make the SVG reader fetch or run something, so it is left out of the set.
+    /// </summary>
+    internal static bool IsPathsOnly(string body) =>
+        PathElements().Replace(body, "").Trim().Length == 0;
+
+    [GeneratedRegex("""<path(\s+(d|fill|fill-rule|clip-rule)="[^"<>]*")*\s*/>""")]
+    private static partial Regex PathElements();
+
     /// <summary>The icon as a complete SVG document, filled with <paramref name="fill"/>.</summary>
     public string Svg(string name, string fill)
     {
@@ -119,7 +129,7 @@ internal sealed partial class IconSet
         int viewBox = root.TryGetProperty("width", out var w) ? w.GetInt32() : 512;
         var bodies = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var icon in root.GetProperty("icons").EnumerateObject())
-            if (IsIconName(icon.Name) && icon.Value.TryGetProperty("body", out var body) && body.GetString() is { } text)
+            if (IsIconName(icon.Name) && icon.Value.TryGetProperty("body", out var body) && body.GetString() is { } text && IsPathsOnly(text))
                 bodies[icon.Name] = text;
         return new IconSet(bodies, viewBox);
     }
