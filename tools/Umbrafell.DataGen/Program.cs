@@ -45,8 +45,16 @@ public static class Program
             return 0;
         }
         var started = System.Diagnostics.Stopwatch.StartNew();
-        var icons = IconSet.Fetch(AtlasWriter.CacheFolder(root));
-        AtlasWriter.Write(artFolder, plan, icons);
+        try
+        {
+            var icons = IconSet.Fetch(AtlasWriter.CacheFolder(root));
+            AtlasWriter.Write(artFolder, plan, icons);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or InvalidDataException or IOException)
+        {
+            Console.Error.WriteLine($"The data is written, but the atlases in {artFolder} no longer match its art recipes and could not be redrawn: {ex.Message}");
+            return 2;
+        }
         Console.WriteLine($"Drew {plan.Count} pictures into {artFolder} in {started.Elapsed.TotalSeconds:0.0} s.");
         return 0;
     }
