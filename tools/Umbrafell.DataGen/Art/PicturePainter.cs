@@ -69,7 +69,7 @@ internal sealed class PicturePainter(IconSet icons) : IDisposable
         }
         float frameWidth = spec.Boss ? s * 0.075f : s * 0.05f;
         Frame(c, box, radius, frameWidth, spec.Frame, spec.FrameLight);
-        if (spec.Boss) Crown(c, s, spec.Frame);
+        if (spec.Boss) Crown(c, s);
         if (spec.RoleIcon != null && spec.RoleColor != null)
             MiniBadge(c, new SKPoint(s * 0.17f, s * 0.83f), s * 0.13f, spec.RoleIcon, spec.RoleColor);
         if (spec.StyleIcon != null)
@@ -93,7 +93,7 @@ internal sealed class PicturePainter(IconSet icons) : IDisposable
             c.Restore();
         }
         Ring(c, center, r, spec.Boss ? s * 0.06f : s * 0.045f, spec.Frame, spec.FrameLight);
-        if (spec.Boss) Crown(c, s, spec.Frame, top: center.Y - r - s * 0.02f, width: s * 0.36f);
+        if (spec.Boss) Crown(c, s, top: center.Y - r - s * 0.02f, width: s * 0.36f);
     }
 
     void SquareTile(SKCanvas c, PictureSpec spec, float s, float round)
@@ -238,7 +238,7 @@ internal sealed class PicturePainter(IconSet icons) : IDisposable
     }
 
     /// <summary>The boss mark: a gold crown over the top edge.</summary>
-    void Crown(SKCanvas c, float s, string frame, float? top = null, float? width = null)
+    void Crown(SKCanvas c, float s, float? top = null, float? width = null)
     {
         float w = width ?? s * 0.34f;
         float y = top ?? -s * 0.02f;
@@ -251,7 +251,6 @@ internal sealed class PicturePainter(IconSet icons) : IDisposable
         c.Scale(scale);
         c.DrawPicture(crown, paint);
         c.Restore();
-        _ = frame;
     }
 
     /// <summary>Tier dots along the bottom: one, two or three.</summary>

@@ -24,7 +24,7 @@ internal static class PicturePlan
     public const int TokenSize = 96;
     public const int IconSize = 64;
 
-    /// <summary>Sprite names the atlases add beside those of <see cref="ArtNames"/>' data names.</summary>
+    /// <summary>The star pictures, in the sprite manager's slot order.</summary>
     public static readonly string[] StarNames = { "Normal", "Awakened", "Empty" };
 
     public static List<PictureSpec> Build(StaticGameData data)
