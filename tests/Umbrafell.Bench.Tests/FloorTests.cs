@@ -136,6 +136,8 @@ public sealed class FloorTests
                 File.Delete(LocalSnapshotStore.PathFile);
                 var method = typeof(SaveBenchmark).GetMethod(write)!;
                 method.Invoke(bench, null);
+                // The snapshot is written in the background: wait for it before looking.
+                LocalSnapshotStore.Flush();
                 files.AddRange(Directory.GetFiles(bench.Folder).Where(f => new FileInfo(f).Length > 0).Select(Path.GetFileName)!);
             });
             Assert.Single(files);
