@@ -61,7 +61,14 @@ public static class ServerLoad
     public static async Task<(ServerHost Host, HttpClient Client, List<string> Tickets)> StartAsync(string folder, int players)
     {
         var host = await ServerHost.StartAsync(new ServerOptions { DataFolder = folder, DevEndpoints = true, Log = _ => { } });
-        var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 }) { BaseAddress = host.BaseAddress };
+        var (client, tickets) = await ConnectAsync(host.BaseAddress, players);
+        return (host, client, tickets);
+    }
+
+    /// <summary>A client and signed-in, bootstrapped players on a back end in development mode.</summary>
+    public static async Task<(HttpClient Client, List<string> Tickets)> ConnectAsync(Uri baseAddress, int players)
+    {
+        var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 }) { BaseAddress = baseAddress };
         var tickets = new List<string>();
         for (int i = 0; i < players; i++)
         {
@@ -77,7 +84,7 @@ public static class ServerLoad
             (await client.SendAsync(boot)).EnsureSuccessStatusCode();
             tickets.Add(ticket);
         }
-        return (host, client, tickets);
+        return (client, tickets);
     }
 
     public static HttpRequestMessage Change(string path, string ticket, long n)
@@ -89,19 +96,32 @@ public static class ServerLoad
 
     static StringContent Json(object body) => new(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json");
 
-    /// <summary>--server-load [seconds=10] [rate=1000] [players=16]</summary>
+    /// <summary>
+    /// --server-load [seconds=10] [rate=1000] [players=16] [URL]: against an in-process host, or against a back end
+    /// already running in development mode at URL (a loopback address), so the load and the server do not share a process.
+    /// </summary>
     public static int Run(string[] args, TextWriter output)
     {
         double seconds = args.Length > 0 ? double.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 10;
         int rate = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1000;
         int players = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 16;
-        return RunAsync(seconds, rate, players, output).GetAwaiter().GetResult();
+        Uri? external = args.Length > 3 ? new Uri(args[3]) : null;
+        if (external != null && !AddressGuard.IsLoopback(external.Host))
+        {
+            output.WriteLine("the load is sent to this machine only (127.0.0.1, ::1, localhost)");
+            return 2;
+        }
+        return RunAsync(seconds, rate, players, external, output).GetAwaiter().GetResult();
     }
 
-    static async Task<int> RunAsync(double seconds, int rate, int players, TextWriter output)
+    static async Task<int> RunAsync(double seconds, int rate, int players, Uri? external, TextWriter output)
     {
         var folder = Path.Combine(Path.GetTempPath(), "umbrafell-load-" + Guid.NewGuid().ToString("N"));
-        var (host, client, tickets) = await StartAsync(folder, players);
+        ServerHost? host = null;
+        HttpClient client;
+        List<string> tickets;
+        if (external == null) (host, client, tickets) = await StartAsync(folder, players);
+        else (client, tickets) = await ConnectAsync(external, players);
         try
         {
             // Warm-up, not measured.
@@ -142,15 +162,18 @@ public static class ServerLoad
             var elapsed = clock.Elapsed.TotalSeconds;
             Array.Sort(latencies);
             double P(double q) => latencies[Math.Min(total - 1, (int)(q * total))];
-            output.WriteLine($"server load: {total:N0} state changes at {rate:N0}/s planned over {players} players in {elapsed:0.00} s " +
+            output.WriteLine($"server load ({(host == null ? "separate process" : "in process")}): {total:N0} state changes at {rate:N0}/s planned over {players} players in {elapsed:0.00} s " +
                              $"= {total / elapsed:N0}/s; latency p50 {P(0.50):0.00} ms, p99 {P(0.99):0.00} ms, max {latencies[^1]:0.00} ms; {failures} failed");
             return failures == 0 ? 0 : 1;
         }
         finally
         {
             client.Dispose();
-            await host.StopAsync();
-            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+            if (host != null)
+            {
+                await host.StopAsync();
+                try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+            }
         }
     }
 }

@@ -41,6 +41,7 @@ public sealed class HostTests
         // A refused start leaves no lock behind.
         var host = await ServerHost.StartAsync(new ServerOptions { DataFolder = folder, Log = _ => { } });
         await host.StopAsync();
+        Directory.Delete(folder, true);
     }
 
     [Fact]

@@ -85,6 +85,22 @@ public sealed class ReplayTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_development_routes_drive_faults_and_the_clock_over_http()
+    {
+        var player = await Api.NewPlayerAsync();
+        var (_, added) = await Api.PostAsync("/dev/faults", null, new { match = "GET /v1/users/me/*", kind = "status", status = 429, count = 2 });
+        Assert.True(added.GetProperty("ok").GetBoolean());
+        Assert.Equal((HttpStatusCode)429, (await Api.GetAsync(UserRoutes.Exists, player)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await Api.SendAsync(HttpMethod.Delete, "/dev/faults", null, null)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await Api.GetAsync(UserRoutes.Exists, player)).Status);
+
+        var (_, moved) = await Api.PostAsync("/dev/clock", null, new { advanceSec = 86400 });
+        Assert.StartsWith("2026-03-11T03:00:00", moved.GetProperty("utc").GetString());
+        var (_, info) = await Api.GetAsync("/dev/players/" + player.Id, null);
+        Assert.Equal(1, info.GetProperty("saveVersion").GetInt64());
+    }
+
+    [Fact]
     public async Task A_delay_longer_than_the_clients_time_out_is_a_time_out_and_the_retry_applies_once()
     {
         var player = await Api.NewPlayerAsync();

@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
 using Umbrafell.Backend.Contracts;
 using Umbrafell.Data;
 using Umbrafell.Server.Hosting;
@@ -14,6 +15,12 @@ public static class TestGrant
     {
         app.MapPost(TestGrantRoutes.GrantUnit, async http =>
         {
+            // A development feature: answered to this machine only, like the /dev routes.
+            if (http.Connection.RemoteIpAddress is not { } remote || !System.Net.IPAddress.IsLoopback(remote))
+            {
+                http.Response.StatusCode = StatusCodes.Status404NotFound;
+                return;
+            }
             if (await Auth.RequireAsync(http, s) is not { } caller) return;
             if (!await Auth.ClaimAsync(http, caller, http.Request.Headers["X-PlayFabId"].ToString())) return;
             if (!await Auth.ClaimAsync(http, caller, http.Request.Headers["X-Uid"].ToString())) return;

@@ -59,7 +59,7 @@ public sealed class ServerHost : IAsyncDisposable
         }
     }
 
-    /// <summary>The game server's origin, e.g. http://127.0.0.1:41234 (no trailing "/").</summary>
+    /// <summary>The game server's origin, e.g. http://127.0.0.1:41234/ (the port the host got).</summary>
     public Uri BaseAddress { get; }
     /// <summary>The platform stand-in's base: the origin plus "/platform".</summary>
     public Uri PlatformAddress { get; }
