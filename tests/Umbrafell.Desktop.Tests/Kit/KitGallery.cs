@@ -26,10 +26,11 @@ sealed class KitGallery
 
     static readonly Rgba[] Palette = [new(0.32f, 0.45f, 0.78f), new(0.72f, 0.3f, 0.3f), new(0.35f, 0.62f, 0.4f), new(0.62f, 0.42f, 0.78f), new(0.85f, 0.6f, 0.25f), new(0.3f, 0.65f, 0.7f)];
 
-    /// <summary>Pictures for the names the art atlases will register, for those not registered yet.</summary>
+    /// <summary>The game's atlases, as the program registers them, and stand-ins only for names they lack.</summary>
     static void StandInArt()
     {
         var reg = SpriteRegistry.Shared;
+        GameArt.Preload().Register(reg);
         void Maybe(string name, Func<Sprite> make) { if (!reg.Contains(name)) reg.Register(name, make); }
         var units = UnitDataManager.Instance!.Catalogue;
         Silhouette[] shapes = [Silhouette.Knight, Silhouette.Humanoid, Silhouette.Knight, Silhouette.Humanoid, Silhouette.Mage, Silhouette.Winged];
@@ -56,7 +57,7 @@ sealed class KitGallery
         ];
         foreach (var (name, glyph, color) in items)
             Maybe(ArtNames.ItemIcon(name), () => SpriteKit.GlyphIcon(name, glyph, color, Rgba.White, true, 64));
-        Maybe(KitSprites.SetIconName("AttackSet"), () => SpriteKit.GlyphIcon("AttackSet", "A", Rgba.White, SpriteKit.Darker(Rgba.White, 0.2f), true, 64));
+        Maybe(ArtNames.SetIcon("AttackSet"), () => SpriteKit.GlyphIcon("AttackSet", "A", Rgba.White, SpriteKit.Darker(Rgba.White, 0.2f), true, 64));
         (string name, Rgba color)[] elements = [("Water", new(0.34f, 0.5f, 1f)), ("Fire", new(1f, 0.38f, 0.3f)), ("Earth", new(0.85f, 0.6f, 0.25f))];
         foreach (var (name, color) in elements)
             Maybe(ArtNames.ElementBadge(name), () => SpriteKit.GlyphIcon(name, name[..1], color, Rgba.White, true, 64));

@@ -10,9 +10,6 @@ namespace Umbrafell.App;
 /// </summary>
 public static class KitSprites
 {
-    /// <summary>Registry name of an equipment set's icon.</summary>
-    public static string SetIconName(string setIcon) => "set/" + setIcon;
-
     static Sprite Named(string name) => SpriteRegistry.Shared.Get(name);
 
     /// <summary>A hero's picture from its definition (its unit sprite, else its name).</summary>
@@ -52,7 +49,7 @@ public static class KitSprites
     }
 
     public static Sprite? SetIcon(SbEquipmentBaseData? set) =>
-        set is null || string.IsNullOrEmpty(set.setIcon) ? null : Named(SetIconName(set.setIcon));
+        set is null || string.IsNullOrEmpty(set.setIcon) ? null : Named(ArtNames.SetIcon(set.setIcon));
 
     public static Sprite? SetPiece(SbEquipmentBaseData? set, int index) =>
         set is null || index < 0 || index >= set.datas.Length ? null : Named(ArtNames.ItemIcon(set.datas[index].image));
