@@ -4,11 +4,19 @@ namespace Umbrafell.Bench;
 
 public static class Program
 {
-    /// <summary>BenchmarkDotNet's switcher, or with --cold-start [runs] the start-to-exit time of the built program.</summary>
+    /// <summary>
+    /// BenchmarkDotNet's switcher; with --cold-start [runs] the start-to-exit time of the built program; with
+    /// --battle-allocations [battles] what a headless battle allocates; with --battle-digest [file] digests of
+    /// seeded battles, equal before and after a change that keeps play as it is.
+    /// </summary>
     public static int Main(string[] args)
     {
         int at = Array.IndexOf(args, "--cold-start");
         if (at >= 0) return ColdStart.Run(args[(at + 1)..], Console.Out);
+        at = Array.IndexOf(args, "--battle-digest");
+        if (at >= 0) return BattleDigest.Run(args[(at + 1)..], Console.Out);
+        at = Array.IndexOf(args, "--battle-allocations");
+        if (at >= 0) return BattleAllocations.Run(args[(at + 1)..], Console.Out);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -89,6 +89,19 @@ public class SlotMap<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>> whe
         return true;
     }
 
+    /// <summary>Removes, in slot order, every entry whose value matches; the number removed.</summary>
+    internal int RemoveAll(Func<TValue, bool> match)
+    {
+        int removed = 0;
+        for (int i = 0; i < _slotCount; i++)
+        {
+            if (!_slots[i].Used || !match(_slots[i].Value)) continue;
+            Remove(_slots[i].Key);
+            removed++;
+        }
+        return removed;
+    }
+
     public void Clear()
     {
         Array.Clear(_slots, 0, _slotCount);
@@ -131,6 +144,59 @@ public class SlotMap<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>> whe
         for (int i = 0; i < _slotCount; i++)
             if (_slots[i].Used) list.Add(_slots[i].Value);
         return list;
+    }
+
+    /// <summary>
+    /// The values in order without an enumerator object, for the rules' per-frame loops. Like <see cref="Values"/>,
+    /// it reads the slots as it goes, so an entry added or removed during the loop is seen as the iterator would see it.
+    /// </summary>
+    internal ValueEnumerable EachValue() => new(this);
+
+    /// <summary>The keys in order without an enumerator object; reads the slots as it goes, like <see cref="Keys"/>.</summary>
+    internal KeyEnumerable EachKey() => new(this);
+
+    internal readonly struct ValueEnumerable(SlotMap<TKey, TValue> map)
+    {
+        public ValueEnumerator GetEnumerator() => new(map);
+    }
+
+    internal struct ValueEnumerator(SlotMap<TKey, TValue> map)
+    {
+        int _i = -1;
+        public TValue Current { get; private set; } = default!;
+
+        public bool MoveNext()
+        {
+            while (++_i < map._slotCount)
+            {
+                if (!map._slots[_i].Used) continue;
+                Current = map._slots[_i].Value;
+                return true;
+            }
+            return false;
+        }
+    }
+
+    internal readonly struct KeyEnumerable(SlotMap<TKey, TValue> map)
+    {
+        public KeyEnumerator GetEnumerator() => new(map);
+    }
+
+    internal struct KeyEnumerator(SlotMap<TKey, TValue> map)
+    {
+        int _i = -1;
+        public TKey Current { get; private set; } = default!;
+
+        public bool MoveNext()
+        {
+            while (++_i < map._slotCount)
+            {
+                if (!map._slots[_i].Used) continue;
+                Current = map._slots[_i].Key;
+                return true;
+            }
+            return false;
+        }
     }
 
     public IEnumerator<KeyValuePair<TKey, TValue>> GetEnumerator()

@@ -19,9 +19,10 @@ public abstract class BaseState : IState
 
     public string? StateName { get; }
 
-    public virtual IEnumerator Start() { yield break; }
+    // Both default to the shared routine with no steps, which the state machines step without a guard.
+    public virtual IEnumerator Start() => StateRunner.NoSteps;
 
-    public virtual IEnumerator End() { yield break; }
+    public virtual IEnumerator End() => StateRunner.NoSteps;
 
     public virtual string GetStateName() => string.IsNullOrEmpty(StateName) ? GetType().Name : StateName;
 

@@ -58,8 +58,12 @@ public sealed class UnitStateManager : NodeComponent
 
     public IEnumerator RunSubState(BaseState? subState) => StateRunner.RunSubState(subState, "[UnitStateManager]");
 
+    static readonly Action Nothing = static () => { };
+
     public static Action Once(Action? callback)
     {
+        // Calling back nothing any number of times is calling it at most once.
+        if (callback == null) return Nothing;
         bool called = false;
         return () =>
         {
@@ -96,6 +100,8 @@ public sealed class UnitStateManager : NodeComponent
 
     IEnumerator TransitionRunner()
     {
+        // One stepper for the states this runner takes up one after the other.
+        GuardedStepper? stepper = null;
         while (_hasPending)
         {
             var req = _pending;
@@ -106,9 +112,9 @@ public sealed class UnitStateManager : NodeComponent
                 continue;
             }
             if (CurrentState != null)
-                yield return StateRunner.SafeYield(CurrentState.End(), $"[UnitStateManager] {GetStateName(CurrentState)}.End");
+                yield return StateRunner.SafeYield(ref stepper, CurrentState.End(), "[UnitStateManager]", GetStateName(CurrentState), ".End");
             CurrentState = req.state;
-            yield return StateRunner.SafeYield(req.state.Start(), $"[UnitStateManager] {GetStateName(req.state)}.Start");
+            yield return StateRunner.SafeYield(ref stepper, req.state.Start(), "[UnitStateManager]", GetStateName(req.state), ".Start");
             SafeInvoke(req.onComplete);
             if (!_hasPending) EndStalledTurn(req.state);
         }

@@ -33,8 +33,8 @@ public sealed class TickState : BaseState
         {
             if (EndIfNobodyIsLeft()) yield break;
             candidates.Clear();
-            foreach (var u in UnitManager.GetAllUnitList())
-                if (UnitManager.IsAlive(u)) candidates.Add(u);
+            // Every unit the register lists is alive: the list is the pass's candidates as it is.
+            UnitManager.AddAllUnits(candidates);
             foreach (var u in candidates) u.Status.ChangeTurnColor(false);
             candidates.Sort(PassOrder);
             Unit? candidate = null;
@@ -64,8 +64,8 @@ public sealed class TickState : BaseState
     {
         var units = UnitManager.Instance;
         if (units == null) return false;
-        bool allies = units.AliveAllies(true).Count > 0;
-        bool enemies = units.AliveEnemies().Count > 0;
+        bool allies = units.HasAliveAlly(true);
+        bool enemies = units.HasAliveEnemy();
         if (allies || enemies) return false;
         BattleStateManager.Instance?.ChangeState(new GameEndState(victory: false));
         return true;
