@@ -155,7 +155,11 @@ public sealed class MoveState : BaseState
             AttackOrMoveSelector.SetAttackableTarget(unit);
             return unit.target != null;
         }
-        if (!unit.AttackOrMove.GetAttackPositions().ContainsKey(lockTarget.Pos)) return false;
+        var attackCells = Scratch.CellMap();
+        unit.AttackOrMove.FillAttackPositions(attackCells);
+        bool inReach = attackCells.ContainsKey(lockTarget.Pos);
+        Scratch.Return(attackCells);
+        if (!inReach) return false;
         unit.Target.SetTarget(lockTarget);
         return true;
     }
