@@ -135,7 +135,7 @@ public sealed class BattleStateManager : NodeComponent
     {
         _isProcessing = true;
         // One stepper for the states this pass takes up one after the other.
-        GuardedStepper? stepper = null;
+        var stepper = StateRunner.TakeStepper();
         while (_queue.Count > 0)
         {
             var req = _queue.Dequeue();
@@ -159,6 +159,7 @@ public sealed class BattleStateManager : NodeComponent
             yield return StateRunner.SafeYield(ref stepper, _currentState.Start(), "[BattleStateManager]", GetStateName(_currentState), ".Start");
             SafeInvoke(req.onComplete);
         }
+        StateRunner.GiveBack(stepper);
         _isProcessing = false;
     }
 }

@@ -31,6 +31,23 @@ public static class StateRunner
 
     static bool IsEmpty(IEnumerator? routine) => routine is null || ReferenceEquals(routine, EmptyRoutine.Instance);
 
+    const int KeptSteppers = 8;
+    [ThreadStatic] static Stack<GuardedStepper>? _steppers;
+
+    /// <summary>A finished stepper kept from an earlier run, or null (SafeYield then makes one).</summary>
+    internal static GuardedStepper? TakeStepper() => _steppers is { Count: > 0 } s ? s.Pop() : null;
+
+    /// <summary>
+    /// Keeps a stepper for a later run once the loop that used it is done with it; only a finished one, which
+    /// nothing steps any more, is kept.
+    /// </summary>
+    internal static void GiveBack(GuardedStepper? stepper)
+    {
+        if (stepper is not { IsFinished: true }) return;
+        var kept = _steppers ??= new Stack<GuardedStepper>(KeptSteppers);
+        if (kept.Count < KeptSteppers && !kept.Contains(stepper)) kept.Push(stepper);
+    }
+
     public static void SafeInvoke(Action? callback, string context = "[StateMachine]")
     {
         if (callback == null) return;
@@ -48,9 +65,10 @@ public static class StateRunner
     public static IEnumerator RunSubState(BaseState? subState, string context)
     {
         if (subState == null) yield break;
-        GuardedStepper? stepper = null;
+        var stepper = TakeStepper();
         yield return SafeYield(ref stepper, subState.Start(), context, subState.GetStateName(), ".Start");
         yield return SafeYield(ref stepper, subState.End(), context, subState.GetStateName(), ".End");
+        GiveBack(stepper);
     }
 
     /// <summary>The routine with no steps: one object for every caller, as it keeps no state.</summary>

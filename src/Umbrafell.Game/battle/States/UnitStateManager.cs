@@ -101,7 +101,7 @@ public sealed class UnitStateManager : NodeComponent
     IEnumerator TransitionRunner()
     {
         // One stepper for the states this runner takes up one after the other.
-        GuardedStepper? stepper = null;
+        var stepper = StateRunner.TakeStepper();
         while (_hasPending)
         {
             var req = _pending;
@@ -118,6 +118,7 @@ public sealed class UnitStateManager : NodeComponent
             SafeInvoke(req.onComplete);
             if (!_hasPending) EndStalledTurn(req.state);
         }
+        StateRunner.GiveBack(stepper);
         _runner = null;
         _runnerActive = false;
     }

@@ -28,10 +28,14 @@ public sealed class TickState : BaseState
             yield break;
         }
         yield return BattleTime.Wait02;
-        var candidates = new List<Unit>(12);
+        var candidates = Scratch.Units();
         while (true)
         {
-            if (EndIfNobodyIsLeft()) yield break;
+            if (EndIfNobodyIsLeft())
+            {
+                Scratch.Return(candidates);
+                yield break;
+            }
             candidates.Clear();
             // Every unit the register lists is alive: the list is the pass's candidates as it is.
             UnitManager.AddAllUnits(candidates);
@@ -46,6 +50,7 @@ public sealed class TickState : BaseState
             }
             if (candidate != null)
             {
+                Scratch.Return(candidates);
                 BattleSound.PlaySfx("UnitTurnOn");
                 yield return BattleTime.Wait03;
                 TurnReady(candidate);
