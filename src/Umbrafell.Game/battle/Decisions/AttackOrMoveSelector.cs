@@ -49,13 +49,15 @@ public static class AttackOrMoveSelector
 
     public static List<GridCell> ReturnMovePositions(Unit unit, IMoveSelector? strategy)
     {
-        var walkable = new CellSet();
+        // The strategy is lent the cells for its call (IMoveSelector); they are borrowed and given back after it.
+        var walkable = Scratch.CellsInOrder();
         var moves = Scratch.CellMap();
         unit.AttackOrMove.FillMovePositions(moves);
         foreach (var cell in moves.EachKey()) walkable.Add(cell);
         Scratch.Return(moves);
         int movementCount = unit.Status.GetMovementCount();
         var path = strategy?.SelectMovePositions(unit, walkable, movementCount);
+        Scratch.Return(walkable);
         return path is { Count: > 0 } ? path : ChessMoveHelper.Stay(unit);
     }
 }

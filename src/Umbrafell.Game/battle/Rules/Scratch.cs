@@ -17,6 +17,7 @@ internal static class Scratch
     [ThreadStatic] static Stack<List<GridCell>>? _cellLists;
     [ThreadStatic] static Stack<HashSet<GridCell>>? _cellSets;
     [ThreadStatic] static Stack<CellMap>? _cellMaps;
+    [ThreadStatic] static Stack<Battle.CellSet>? _cellSetsInOrder;
 
     public static List<Unit> Units() => Take(ref _units) ?? new List<Unit>();
     public static void Return(List<Unit> list) => Give(ref _units, list, static l => l.Clear());
@@ -29,6 +30,9 @@ internal static class Scratch
 
     public static CellMap CellMap() => Take(ref _cellMaps) ?? new CellMap();
     public static void Return(CellMap map) => Give(ref _cellMaps, map, static m => m.Clear());
+
+    public static Battle.CellSet CellsInOrder() => Take(ref _cellSetsInOrder) ?? new Battle.CellSet();
+    public static void Return(Battle.CellSet set) => Give(ref _cellSetsInOrder, set, static s => s.Clear());
 
     static T? Take<T>(ref Stack<T>? kept) where T : class => kept is { Count: > 0 } ? kept.Pop() : null;
 

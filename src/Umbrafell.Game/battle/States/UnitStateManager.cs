@@ -60,10 +60,12 @@ public sealed class UnitStateManager : NodeComponent
 
     static readonly Action Nothing = static () => { };
 
-    public static Action Once(Action? callback)
+    // Calling back nothing any number of times is calling it at most once.
+    public static Action Once(Action? callback) => callback == null ? Nothing : OnceOf(callback);
+
+    // Apart from Once, whose parameter would otherwise be captured (and a closure made) on every call.
+    static Action OnceOf(Action callback)
     {
-        // Calling back nothing any number of times is calling it at most once.
-        if (callback == null) return Nothing;
         bool called = false;
         return () =>
         {

@@ -23,13 +23,14 @@ public sealed class AttackOrMoveManager
 
     void Fill(CellMap map, bool attack)
     {
-        var style = AttackStyleFactory.GetAttackStyle(_unit.unitData.UnitBaseStat.attackStyle);
-        if (style is IStyleCellFill fill)
+        var kind = _unit.unitData.UnitBaseStat.attackStyle;
+        if (AttackStyleFactory.SharedFill(kind) is { } fill)
         {
             if (attack) fill.FillAttack(map, _unit);
             else fill.FillMove(map, _unit);
             return;
         }
+        var style = AttackStyleFactory.GetAttackStyle(kind);
         if (style == null) return;
         foreach (var pair in attack ? style.ExecuteAttack(_unit) : style.ExecuteMove(_unit)) map.TryAdd(pair.Key, pair.Value);
     }
