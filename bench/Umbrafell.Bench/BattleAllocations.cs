@@ -14,7 +14,12 @@ public static class BattleAllocations
 
     public static int Run(string[] args, TextWriter output)
     {
-        int battles = args.Length > 0 && int.TryParse(args[0], out int n) && n > 0 ? n : DefaultBattles;
+        int battles = DefaultBattles;
+        if (args.Length > 0 && !(int.TryParse(args[0], out battles) && battles > 0))
+        {
+            output.WriteLine($"--battle-allocations wants a whole number of battles from 1, not \"{args[0]}\".");
+            return 2;
+        }
         var bench = new BattleBenchmark();
         bench.Setup();
         try

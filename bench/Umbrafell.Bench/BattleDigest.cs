@@ -12,8 +12,8 @@ using Umbrafell.Foundation.Logging;
 namespace Umbrafell.Bench;
 
 /// <summary>
-/// With --battle-digest [file]: plays seeded headless battles (the benchmark's two stages over several seeds, and the
-/// first stage of each map the campaign uses) and prints one digest per battle of everything it showed frame by frame:
+/// With --battle-digest [file]: plays seeded headless battles (the benchmark's two stages over several seeds, a
+/// stronger party, arena battles, and the first stage of each map the campaign uses) and prints one digest per battle of everything it showed frame by frame:
 /// each unit's cell, health, gauge, turn order, movement and status flags, the state machines' states, the battle
 /// log and the log lines. Run it before and after a change that must not change play: the digests must be equal.
 /// With a file, the frames are written there as text, to find the first difference.
@@ -46,22 +46,24 @@ public static class BattleDigest
         try
         {
             var five = BattleBenchmark.FirstStageWithEnemies(data, 5);
-            var battles = new List<(string Name, int Main, int Sub, int Seed)>();
-            for (int seed = 1; seed <= 12; seed++) battles.Add(("five against five", five.Main, five.Sub, seed));
-            for (int seed = 1; seed <= 6; seed++) battles.Add(("first stage", 0, 0, seed));
+            var battles = new List<(string Name, DungeonType Type, int Main, int Sub, int Seed, int Level)>();
+            for (int seed = 1; seed <= 12; seed++) battles.Add(("five against five", BattleBenchmark.Campaign, five.Main, five.Sub, seed, 1));
+            for (int seed = 1; seed <= 6; seed++) battles.Add(("first stage", BattleBenchmark.Campaign, 0, 0, seed, 1));
+            for (int seed = 1; seed <= 3; seed++) battles.Add(("five against five, level 20", BattleBenchmark.Campaign, five.Main, five.Sub, seed, 20));
+            foreach (int seed in new[] { 77, 2024, 5 }) battles.Add(("arena", DungeonType.Arena, 0, 0, seed, 1));
             var seen = new HashSet<string>(StringComparer.Ordinal);
             var episodes = data.GetEpisodes(BattleBenchmark.Campaign);
             for (int main = 0; main < episodes.Count; main++)
             {
                 var episode = episodes[main].episode;
                 for (int sub = 0; sub < Math.Min(episode.stages.Count, episode.stageMapData.Count); sub++)
-                    if (seen.Add(episode.stageMapData[sub])) battles.Add(("map " + episode.stageMapData[sub], main, sub, 7));
+                    if (seen.Add(episode.stageMapData[sub])) battles.Add(("map " + episode.stageMapData[sub], BattleBenchmark.Campaign, main, sub, 7, 1));
             }
-            foreach (var (name, main, sub, seed) in battles)
+            foreach (var (name, type, main, sub, seed, level) in battles)
             {
                 using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
                 logLines.Clear();
-                int turns = Play(host, data, folder, units, skills, main, sub, seed, logLines, hash, frames, out int frameCount);
+                int turns = Play(host, data, folder, units, skills, type, main, sub, seed, level, logLines, hash, frames, out int frameCount);
                 byte[] digest = hash.GetCurrentHash();
                 all.AppendData(digest);
                 output.WriteLine($"{name} ({main}-{sub}) seed {seed}: {turns} turns, {frameCount} frames, digest {Convert.ToHexStringLower(digest)[..16]}");
@@ -77,12 +79,17 @@ public static class BattleDigest
     }
 
     static int Play(HeadlessHost host, StaticGameData data, string folder, UnitCatalogue units, SkillCatalogue skills,
-        int main, int sub, int seed, List<string> logLines, IncrementalHash hash, TextWriter? frames, out int frameCount)
+        DungeonType type, int main, int sub, int seed, int level, List<string> logLines, IncrementalHash hash, TextWriter? frames,
+        out int frameCount)
     {
         Rng.Shared.Reseed(seed);
-        var setup = BattleSetup.ForStage(data, BattleBenchmark.Campaign, main, sub, Array.Empty<UnitSaveData?>(), folder, units, skills);
+        var setup = BattleSetup.ForStage(data, type, main, sub, Array.Empty<UnitSaveData?>(), folder, units, skills);
         foreach (var name in new[] { "Brave Knight", "Fine Bowman", "Jovial Friar", "Wise Wizard", "Rookie Swordsman" })
-            setup.Party.Add(setup.Factory.CreateInitialUnitSaveData(name, 1, 3, 0));
+            setup.Party.Add(setup.Factory.CreateInitialUnitSaveData(name, level, 3, 0));
+        // An arena battle fights stand-in defenders (it has no hazard gauge).
+        if (type == DungeonType.Arena)
+            foreach (var name in new[] { "Stout Mercenary", "Village Guard", "Hedge Archer", "Cave Goblin" })
+                setup.ArenaDefenders.Add(setup.Factory.CreateInitialUnitSaveData(name, level, 3, 0));
         var scene = BattleSceneBuilder.Build(setup);
         BattleOutcome? outcome = null;
         var text = new StringBuilder();
