@@ -31,6 +31,9 @@ public class BattleBenchmark
     /// <summary>Turns played by the last battle.</summary>
     public int LastTurns { get; private set; }
 
+    /// <summary>Bytes the last battle allocated on this thread before its first frame: the set-up and the scene.</summary>
+    public long LastSetupBytes { get; private set; }
+
     /// <summary>Enemies on the field when the last battle's units were placed.</summary>
     public int LastEnemies { get; private set; }
 
@@ -78,11 +81,13 @@ public class BattleBenchmark
 
     int Play(int main, int sub)
     {
+        long before = GC.GetAllocatedBytesForCurrentThread();
         Rng.Shared.Reseed(++_seed);
         var setup = BattleSetup.ForStage(_data, Campaign, main, sub, Array.Empty<UnitSaveData?>(), _folder, _units, _skills);
         foreach (var name in Party)
             setup.Party.Add(setup.Factory.CreateInitialUnitSaveData(name, 1, 3, 0));
         var scene = BattleSceneBuilder.Build(setup);
+        LastSetupBytes = GC.GetAllocatedBytesForCurrentThread() - before;
         BattleOutcome? outcome = null;
         LastEnemies = -1;
         for (int frame = 0; frame < 500_000 && outcome == null; frame++)

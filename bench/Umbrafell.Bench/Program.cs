@@ -6,8 +6,10 @@ public static class Program
 {
     /// <summary>
     /// BenchmarkDotNet's switcher, or with --cold-start [runs] the start-to-exit time of the built program, with
-    /// --game-ready [runs] its start to game-ready with the embedded server, or with --server-load [seconds] [rate]
-    /// [players] the local back end's state change under a bounded load.
+    /// --game-ready [runs] its start to game-ready with the embedded server, with --server-load [seconds] [rate]
+    /// [players] the local back end's state change under a bounded load, with --battle-allocations [battles] what a
+    /// headless battle allocates, or with --battle-digest [file] digests of seeded battles, equal before and after a
+    /// change that keeps play as it is.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -17,6 +19,10 @@ public static class Program
         if (at >= 0) return GameReadyStart.Run(args[(at + 1)..], Console.Out);
         at = Array.IndexOf(args, "--server-load");
         if (at >= 0) return ServerLoad.Run(args[(at + 1)..], Console.Out);
+        at = Array.IndexOf(args, "--battle-digest");
+        if (at >= 0) return BattleDigest.Run(args[(at + 1)..], Console.Out);
+        at = Array.IndexOf(args, "--battle-allocations");
+        if (at >= 0) return BattleAllocations.Run(args[(at + 1)..], Console.Out);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

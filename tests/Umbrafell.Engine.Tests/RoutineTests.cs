@@ -187,6 +187,49 @@ public sealed class RoutineTests : HostTest
     }
 
     [Fact]
+    public void A_stepper_with_its_context_in_parts_names_it_whole_in_the_log_line()
+    {
+        var log = new List<string>();
+        var stepper = new GuardedStepper(Level(log, 1), "[Test]", "SomeState", ".Start");
+        _host.StartRoutine(stepper);
+        Host.Step(5);
+        Assert.True(stepper.IsFinished);
+        Assert.True(LogLines.Contains("[Test] SomeState.Start", LogLevel.Error));
+        Assert.Equal("[Test] SomeState.Start", stepper.Context);
+    }
+
+    [Fact]
+    public void A_finished_stepper_runs_another_routine_as_a_new_one_would()
+    {
+        var log = new List<string>();
+        var stepper = new GuardedStepper(Level(log, 1), "[Test]", "First", ".Start");
+        Assert.Throws<InvalidOperationException>(() => stepper.Rearm(Level(log, 2), "[Test]", "Second", ".Start"));
+        IEnumerator Caller()
+        {
+            yield return stepper;
+            log.Add("first done");
+            stepper.Rearm(Two(log), "[Test]", "Second", ".End");
+            yield return stepper;
+            log.Add("second done");
+        }
+
+        var handle = _host.StartRoutine(Caller());
+        Host.Step(8);
+        Assert.False(handle.IsRunning);
+        Assert.Null(stepper.Fault);
+        Assert.True(stepper.IsFinished);
+        Assert.Equal(["finally 3", "finally 2", "finally 1", "first done", "two a", "two b", "second done"], log);
+        Assert.Equal("[Test] Second.End", stepper.Context);
+    }
+
+    static IEnumerator Two(List<string> log)
+    {
+        log.Add("two a");
+        yield return null;
+        log.Add("two b");
+    }
+
+    [Fact]
     public void Without_the_stepper_an_exception_ends_the_whole_routine_and_is_logged()
     {
         var log = new List<string>();

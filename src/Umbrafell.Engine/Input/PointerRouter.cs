@@ -115,19 +115,24 @@ public sealed class PointerRouter
         if (f.PrimaryPressed) Press(pos);
         if (_pressing && pos != _lastPos) Move(pos);
         if (f.PrimaryReleased && _pressing) Release(pos);
-        if (f.Wheel != 0 && !_dragging)
-        {
-            var hit = HitTest(pos);
-            if (FindHandler<IScrollHandler>(hit) is { } scroll)
-            {
-                Fill(pos, hit);
-                _event.Wheel = f.Wheel;
-                Guard(() => scroll.OnScroll(_event), "scroll");
-                _event.Wheel = 0;
-            }
-        }
-        if (Focused is { } focused) Guard(() => focused.OnKeyboard(Input), "keyboard");
+        if (f.Wheel != 0 && !_dragging) Scroll(pos, f.Wheel);
+        if (Focused is { } focused) SendKeyboard(focused);
     }
+
+    // Apart from Dispatch, so that a frame with no wheel and no focus makes no closure for them.
+    void Scroll(Vector2 pos, float wheel)
+    {
+        var hit = HitTest(pos);
+        if (FindHandler<IScrollHandler>(hit) is { } scroll)
+        {
+            Fill(pos, hit);
+            _event.Wheel = wheel;
+            Guard(() => scroll.OnScroll(_event), "scroll");
+            _event.Wheel = 0;
+        }
+    }
+
+    void SendKeyboard(IKeyboardFocusable focused) => Guard(() => focused.OnKeyboard(Input), "keyboard");
 
     void Press(Vector2 pos)
     {

@@ -11,7 +11,11 @@ namespace Umbrafell.Engine.Routines;
 public sealed class GuardedStepper : IEnumerator, IDisposable
 {
     readonly List<IEnumerator> _stack = new(4);
-    readonly string _context;
+    // The log line's prefix is kept in parts and joined only when a line is written: a stepper that never fails
+    // builds no string. With no name the context is used as it is.
+    string _context;
+    string? _contextName;
+    string? _contextSuffix;
     readonly Action<Exception>? _onException;
     object? _current;
 
@@ -24,6 +28,45 @@ public sealed class GuardedStepper : IEnumerator, IDisposable
         _stack.Add(routine);
         _context = context;
         _onException = onException;
+    }
+
+    /// <summary>
+    /// A stepper whose log prefix is <c>context + " " + name + suffix</c> (e.g. "[UnitStateManager]", "BuffState",
+    /// ".Start"), joined only if the routine fails.
+    /// </summary>
+    public GuardedStepper(IEnumerator routine, string context, string name, string suffix, Action<Exception>? onException = null)
+        : this(routine, context, onException)
+    {
+        _contextName = name;
+        _contextSuffix = suffix;
+    }
+
+    /// <summary>The prefix of the log line written when the routine fails.</summary>
+    public string Context
+    {
+        get
+        {
+            if (_contextName is null) return _context;
+            _context = _context + " " + _contextName + _contextSuffix;
+            _contextName = _contextSuffix = null;
+            return _context;
+        }
+    }
+
+    /// <summary>
+    /// Runs another routine on this finished stepper, as a new stepper with these arguments would, so that a loop
+    /// that runs one guarded routine after another needs one stepper. Only for a stepper that nobody steps any more.
+    /// </summary>
+    public void Rearm(IEnumerator routine, string context, string name, string suffix)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (_stack.Count > 0) throw new InvalidOperationException("The stepper is still running a routine.");
+        _stack.Add(routine);
+        _context = context;
+        _contextName = name;
+        _contextSuffix = suffix;
+        _current = null;
+        Fault = null;
     }
 
     /// <summary>The exception that ended the routine, or null.</summary>
@@ -48,10 +91,10 @@ public sealed class GuardedStepper : IEnumerator, IDisposable
             catch (Exception ex)
             {
                 Fault = ex;
-                Log.Exception(ex, _context);
+                Log.Exception(ex, Context);
                 DisposeStack();
                 try { _onException?.Invoke(ex); }
-                catch (Exception inner) { Log.Exception(inner, _context + " (error handler)"); }
+                catch (Exception inner) { Log.Exception(inner, Context + " (error handler)"); }
                 return false;
             }
 

@@ -17,6 +17,33 @@ public sealed class CallbackWatchdog : NodeComponent
         public string tag = "";
         public float deadline;
         public Action? cb;
+
+        // The caller's callback and the once-only flag; cb is the wrapper handed out, bound to this entry, so a guard
+        // is one entry and one delegate. A numbered tag is kept in parts and joined only for a log line.
+        internal Action? callback;
+        internal bool invoked;
+        internal int tagNumber = -1;
+
+        internal string Tag
+        {
+            get
+            {
+                if (tagNumber < 0) return tag;
+                tag = tag + "#" + tagNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                tagNumber = -1;
+                return tag;
+            }
+        }
+
+        internal void Invoke()
+        {
+            if (invoked) return;
+            invoked = true;
+            _map.Remove(id);
+            if (callback == null) return;
+            try { callback(); }
+            catch (Exception ex) { Log.Exception(ex, "[CallbackWatchdog] " + Tag); }
+        }
     }
 
     static CallbackWatchdog? _inst;
@@ -63,22 +90,20 @@ public sealed class CallbackWatchdog : NodeComponent
     }
 
     /// <summary>Returns a wrapper that runs <paramref name="cb"/> at most once: on its first call or after max(timeout, 0.01) s of real time.</summary>
-    public static Action Guard(string tag, float timeoutSec, Action? cb)
+    public static Action Guard(string tag, float timeoutSec, Action? cb) => Guard(tag, -1, timeoutSec, cb);
+
+    /// <summary>
+    /// As <see cref="Guard(string, float, Action?)"/> with the tag <c>tag + "#" + number</c>, which is only written
+    /// out when a log line names it, so a guard that passes quietly builds no string.
+    /// </summary>
+    public static Action Guard(string tag, int number, float timeoutSec, Action? cb)
     {
         _ = Inst;
         int id = ++_nextId;
-        bool invoked = false;
-        void Wrapper()
-        {
-            if (invoked) return;
-            invoked = true;
-            _map.Remove(id);
-            if (cb == null) return;
-            try { cb(); }
-            catch (Exception ex) { Log.Exception(ex, $"[CallbackWatchdog] {tag}"); }
-        }
-        _map[id] = new Entry { id = id, tag = tag, deadline = BattleTime.RealTime + MathF.Max(0.01f, timeoutSec), cb = Wrapper };
-        return Wrapper;
+        var entry = new Entry { id = id, tag = tag, tagNumber = number, deadline = BattleTime.RealTime + MathF.Max(0.01f, timeoutSec), callback = cb };
+        var wrapper = entry.cb = entry.Invoke;
+        _map[id] = entry;
+        return wrapper;
     }
 
     protected override void OnFrame()
@@ -93,7 +118,7 @@ public sealed class CallbackWatchdog : NodeComponent
         {
             if (!_map.Remove(id, out var entry) || entry.cb == null) continue;
             try { entry.cb(); }
-            catch (Exception ex) { Log.Exception(ex, $"[CallbackWatchdog] {entry.tag}"); }
+            catch (Exception ex) { Log.Exception(ex, "[CallbackWatchdog] " + entry.Tag); }
         }
         due.Clear();
         _listPool.Push(due);

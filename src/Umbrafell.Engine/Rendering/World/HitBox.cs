@@ -64,6 +64,8 @@ public sealed class HitWorld
     readonly List<HitBox> _boxes = new();
     readonly HashSet<(HitBox, HitBox)> _overlaps = new();
     readonly List<(HitBox, HitBox)> _scratch = new();
+    // The boxes taking part in this frame's pass, taken before any notice can add or remove one.
+    readonly List<HitBox> _live = new();
     long _sequence;
 
     internal long NextSequence() => ++_sequence;
@@ -100,7 +102,9 @@ public sealed class HitWorld
 
     internal void OverlapPass()
     {
-        var live = _boxes.Where(b => b.Participates).ToArray();
+        var live = _live;
+        live.Clear();
+        foreach (var box in _boxes) if (box.Participates) live.Add(box);
         _scratch.Clear();
         foreach (var pair in _overlaps)
         {
@@ -112,9 +116,9 @@ public sealed class HitWorld
             _overlaps.Remove(pair);
             Notify(pair.Item1, pair.Item2, begin: false);
         }
-        for (int i = 0; i < live.Length; i++)
+        for (int i = 0; i < live.Count; i++)
         {
-            for (int j = i + 1; j < live.Length; j++)
+            for (int j = i + 1; j < live.Count; j++)
             {
                 var a = live[i]; var b = live[j];
                 if (!(a.IsTrigger || b.IsTrigger) || a.Node == b.Node) continue;

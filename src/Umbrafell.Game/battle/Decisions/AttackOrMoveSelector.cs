@@ -18,19 +18,30 @@ public static class AttackOrMoveSelector
             return;
         }
         var opponents = UnitManager.GetEnemyTargets(unit);
-        var candidates = new List<Unit>();
+        var candidates = Scratch.Units();
+        var attackCells = Scratch.CellMap();
         if (opponents != null)
-            foreach (var cell in unit.AttackOrMove.GetAttackPositions().Keys)
+        {
+            unit.AttackOrMove.FillAttackPositions(attackCells);
+            foreach (var cell in attackCells.EachKey())
                 if (opponents.TryGetValue(cell, out var u) && UnitManager.IsAlive(u)) candidates.Add(u);
+        }
+        Scratch.Return(attackCells);
         if (candidates.Count == 0)
         {
+            Scratch.Return(candidates);
             unit.target = null;
             return;
         }
         int nearest = int.MaxValue;
         foreach (var c in candidates) nearest = Math.Min(nearest, BattleUtil.GetDistanceBetweenUnits(unit, c));
-        candidates.RemoveAll(c => BattleUtil.GetDistanceBetweenUnits(unit, c) != nearest);
+        // Only the nearest stay, in their order.
+        int kept = 0;
+        for (int i = 0; i < candidates.Count; i++)
+            if (BattleUtil.GetDistanceBetweenUnits(unit, candidates[i]) == nearest) candidates[kept++] = candidates[i];
+        candidates.RemoveRange(kept, candidates.Count - kept);
         unit.target = candidates.Count == 1 ? candidates[0] : AggroManager.GetTargetWithHighestAggro(candidates);
+        Scratch.Return(candidates);
     }
 
     /// <summary>The path the unit's strategy proposes; the unit's own cell alone when it has none. Never empty.</summary>
@@ -38,10 +49,15 @@ public static class AttackOrMoveSelector
 
     public static List<GridCell> ReturnMovePositions(Unit unit, IMoveSelector? strategy)
     {
-        var walkable = new CellSet();
-        foreach (var cell in unit.AttackOrMove.GetMovePositions().Keys) walkable.Add(cell);
+        // The strategy is lent the cells for its call (IMoveSelector); they are borrowed and given back after it.
+        var walkable = Scratch.CellsInOrder();
+        var moves = Scratch.CellMap();
+        unit.AttackOrMove.FillMovePositions(moves);
+        foreach (var cell in moves.EachKey()) walkable.Add(cell);
+        Scratch.Return(moves);
         int movementCount = unit.Status.GetMovementCount();
         var path = strategy?.SelectMovePositions(unit, walkable, movementCount);
+        Scratch.Return(walkable);
         return path is { Count: > 0 } ? path : ChessMoveHelper.Stay(unit);
     }
 }

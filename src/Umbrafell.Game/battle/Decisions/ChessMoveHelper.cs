@@ -14,19 +14,28 @@ public static class ChessMoveHelper
         if (targets == null || targets.Count == 0 || movementCount <= 0) return Stay(unit);
         var weakest = UnitSearchHelper.GetLowestHealthEnemy(targets)!;
 
-        var goals = new HashSet<GridCell>();
-        var tiles = TileManager.Instance;
-        foreach (var d in Directions.AllDirections())
+        List<GridCell> found;
+        var goals = Scratch.CellSet();
+        try
         {
-            var cell = Directions.Add(weakest.Pos, d);
-            if (tiles != null && tiles.IsWalkable(cell) && !UnitManager.IsUnitAtPosition(cell)) goals.Add(cell);
-        }
-        if (goals.Count == 0) return ClosestApproach.CalculateClosestApproachPath(unit, walkablePositions, targets);
+            var tiles = TileManager.Instance;
+            foreach (var d in Directions.All)
+            {
+                var cell = Directions.Add(weakest.Pos, d);
+                if (tiles != null && tiles.IsWalkable(cell) && !UnitManager.IsUnitAtPosition(cell)) goals.Add(cell);
+            }
+            if (goals.Count == 0) return ClosestApproach.CalculateClosestApproachPath(unit, walkablePositions, targets);
 
-        var valid = FreeFloor();
-        valid.Add(unit.Pos);
-        valid.UnionWith(goals);
-        var found = NormalAStar.CalculatePathToAny(unit, goals, valid);
+            var valid = FreeFloor();
+            valid.Add(unit.Pos);
+            foreach (var g in goals) valid.Add(g);
+            found = NormalAStar.CalculatePathToAny(unit, goals, valid);
+            Scratch.Return(valid);
+        }
+        finally
+        {
+            Scratch.Return(goals);
+        }
         var path = StepsThisTurn(found, movementCount);
         return path.Count > 0 ? path : ClosestApproach.CalculateClosestApproachPath(unit, walkablePositions, new[] { weakest });
     }
@@ -37,29 +46,41 @@ public static class ChessMoveHelper
     {
         var valid = FreeFloor();
         // A unit on the destination keeps it out, so no path ends on an occupied cell.
-        if (!LivingUnitCells().Contains(destination)) valid.Add(destination);
+        if (!IsLivingUnitCell(destination)) valid.Add(destination);
         valid.Add(unit.Pos);
         var found = ChessStyleAStar.CalculatePath(unit, destination, valid);
+        Scratch.Return(valid);
         var path = StepsThisTurn(found, movementCount);
         return path.Count > 0 ? path : ClosestApproach.CalculateClosestApproachPath(unit, walkablePositions, targets);
     }
 
-    /// <summary>The tile map's walkable cells without the cells of the living units.</summary>
+    /// <summary>
+    /// The tile map's walkable cells without the cells of the living units, in a set borrowed from
+    /// <see cref="Scratch"/>: the caller gives it back when its search is done.
+    /// </summary>
     internal static HashSet<GridCell> FreeFloor()
     {
-        var valid = new HashSet<GridCell>();
+        var valid = Scratch.CellSet();
         var tiles = TileManager.Instance;
         if (tiles == null) return valid;
-        foreach (var cell in tiles.WalkablePosition()) valid.Add(cell);
-        foreach (var u in UnitManager.GetAllUnitList()) valid.Remove(u.Pos);
+        foreach (var cell in tiles.WalkablePosition().Each()) valid.Add(cell);
+        var units = Scratch.Units();
+        UnitManager.AddAllUnits(units);
+        foreach (var u in units) valid.Remove(u.Pos);
+        Scratch.Return(units);
         return valid;
     }
 
-    static HashSet<GridCell> LivingUnitCells()
+    /// <summary>Whether a living unit of the register stands on the cell.</summary>
+    static bool IsLivingUnitCell(GridCell cell)
     {
-        var cells = new HashSet<GridCell>();
-        foreach (var u in UnitManager.GetAllUnitList()) cells.Add(u.Pos);
-        return cells;
+        var units = Scratch.Units();
+        UnitManager.AddAllUnits(units);
+        bool taken = false;
+        foreach (var u in units)
+            if (u.Pos == cell) taken = true;
+        Scratch.Return(units);
+        return taken;
     }
 
     /// <summary>The cells after the start, at most movementCount of them.</summary>

@@ -25,7 +25,7 @@ public static class ClosestApproach
         GridCell best = default;
         float bestDistance = float.PositiveInfinity;
         bool any = false;
-        foreach (var cell in walkablePositions)
+        foreach (var cell in walkablePositions.Each())
         {
             float d = BattleUtil.CalculateTileDistance(cell, nearest.Pos);
             if (!any || d < bestDistance)

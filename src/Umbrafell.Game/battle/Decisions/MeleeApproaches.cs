@@ -19,19 +19,25 @@ public static class MeleeApproachUtil
     /// </summary>
     public static HashSet<GridCell> BuildAttackFromSet(AttackStyle style, GridCell targetPos)
     {
+        var set = new HashSet<GridCell>();
+        AddAttackFromCells(set, style, targetPos);
+        return set;
+    }
+
+    /// <summary>The cells of <see cref="BuildAttackFromSet"/>, added to the set in the same order.</summary>
+    static void AddAttackFromCells(HashSet<GridCell> set, AttackStyle style, GridCell targetPos)
+    {
         var offsets = style switch
         {
-            AttackStyle.King => Directions.AllDirections(),
-            AttackStyle.Knight => Directions.KnightDirections(),
-            _ => Directions.CrossDirections(),
+            AttackStyle.King => Directions.All,
+            AttackStyle.Knight => Directions.Knight,
+            _ => Directions.Cross,
         };
-        var set = new HashSet<GridCell>();
         foreach (var d in offsets)
         {
             var cell = Directions.Add(targetPos, d);
             if (IsFree(cell)) set.Add(cell);
         }
-        return set;
     }
 
     public static bool CanAttackFrom(AttackStyle style, GridCell from, GridCell targetPos) =>
@@ -42,23 +48,36 @@ public static class MeleeApproachUtil
         if (targets == null || targets.Count == 0 || movementCount <= 1) return ChessMoveHelper.Stay(unit);
         // One move stays in reserve for the strike.
         int maxSteps = movementCount - 1;
-        var ordered = targets.ToList();
+        var ordered = Scratch.Units();
+        ordered.AddRange(targets);
         UnitSearchHelper.SortByDistanceStable(ordered, unit.Pos);
 
         var valid = ChessMoveHelper.FreeFloor();
         valid.Add(unit.Pos);
-        var added = new List<GridCell>();
-        foreach (var target in ordered)
+        var added = Scratch.CellList();
+        var goals = Scratch.CellSet();
+        try
         {
-            var goals = BuildAttackFromSet(style, target.Pos);
-            if (goals.Count == 0) continue;
-            foreach (var g in goals)
-                if (valid.Add(g)) added.Add(g);
-            var found = NormalAStar.CalculatePathToAny(unit, goals, valid);
-            if (found.Count > 0 && found.Count - 1 <= maxSteps && goals.Contains(found[^1]))
-                return found.GetRange(1, found.Count - 1);
-            foreach (var g in added) valid.Remove(g);
-            added.Clear();
+            foreach (var target in ordered)
+            {
+                goals.Clear();
+                AddAttackFromCells(goals, style, target.Pos);
+                if (goals.Count == 0) continue;
+                foreach (var g in goals)
+                    if (valid.Add(g)) added.Add(g);
+                var found = NormalAStar.CalculatePathToAny(unit, goals, valid);
+                if (found.Count > 0 && found.Count - 1 <= maxSteps && goals.Contains(found[^1]))
+                    return found.GetRange(1, found.Count - 1);
+                foreach (var g in added) valid.Remove(g);
+                added.Clear();
+            }
+        }
+        finally
+        {
+            Scratch.Return(goals);
+            Scratch.Return(added);
+            Scratch.Return(valid);
+            Scratch.Return(ordered);
         }
         return ChessMoveHelper.GetGeneralAStar(unit, walkableThisTurn, targets, movementCount);
     }

@@ -2,7 +2,10 @@ using Umbrafell.Data;
 
 namespace Umbrafell.Battle.Decisions;
 
-/// <summary>A role's strategy: the path a unit proposes to walk when it cannot strike from where it stands.</summary>
+/// <summary>
+/// A role's strategy: the path a unit proposes to walk when it cannot strike from where it stands. The cells it is
+/// given are lent for the call: a strategy reads them and keeps neither them nor the set.
+/// </summary>
 public interface IMoveSelector
 {
     List<GridCell> SelectMovePositions(Unit unit, CellSet walkablePositions, int movementCount);

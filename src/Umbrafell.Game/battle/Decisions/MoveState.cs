@@ -38,7 +38,7 @@ public sealed class MoveState : BaseState
                 var retreat = RepositionPath(attacker, attacker.target, reserve);
                 if (retreat is { Count: > 0 })
                 {
-                    yield return MoveAlongPathThenTryAttack(attacker, retreat.Take(reserve).ToList(), attacker.target);
+                    yield return MoveAlongPathThenTryAttack(attacker, FirstOf(retreat, reserve), attacker.target);
                     yield break;
                 }
             }
@@ -56,7 +56,7 @@ public sealed class MoveState : BaseState
             // A unit that commits to a target keeps a move for the strike.
             if (lockTarget != null) steps = reserve;
         }
-        var path = positions.Take(steps).ToList();
+        var path = FirstOf(positions, steps);
         if (path.Count == 0)
         {
             AttackOrMoveSelector.SetAttackableTarget(attacker);
@@ -71,6 +71,9 @@ public sealed class MoveState : BaseState
         }
         yield return MoveAlongPathThenTryAttack(attacker, path, lockTarget);
     }
+
+    /// <summary>A new list of the first <paramref name="count"/> cells (all of them when fewer, none for zero or less).</summary>
+    static List<GridCell> FirstOf(List<GridCell> cells, int count) => cells.GetRange(0, Math.Clamp(count, 0, cells.Count));
 
     /// <summary>Moves kept back for the strike: one less than the moves, none with fewer than two.</summary>
     static int ReserveOf(int moves) => moves >= 2 ? moves - 1 : 0;
@@ -93,24 +96,31 @@ public sealed class MoveState : BaseState
         var finalPos = path[^1];
         var style = unit.unitData.UnitBaseStat.attackStyle;
         int attackRange = unit.unitData.movementDistance;
-        var candidates = new List<Unit>();
+        var candidates = Scratch.Units();
         var opponents = UnitManager.GetEnemyTargets(unit);
         if (opponents != null)
-            foreach (var candidate in opponents.Values)
+            foreach (var candidate in opponents.EachValue())
                 if (UnitManager.IsAlive(candidate) && RangeApproachUtil.IsAttackPossibleFromTile(style, finalPos, candidate.Pos, attackRange))
                     candidates.Add(candidate);
-        if (candidates.Count == 0) return null;
-
-        var distances = candidates.Select(c => BattleUtil.CalculateTileDistance(unit.Pos, c.Pos)).ToList();
-        float minDist = distances.Min();
-        var nearest = new List<Unit>();
-        for (int i = 0; i < candidates.Count; i++)
+        if (candidates.Count == 0)
         {
-            float d = distances[i];
-            float tolerance = MathF.Max(1e-6f * MathF.Max(MathF.Abs(minDist), MathF.Abs(d)), 8 * float.Epsilon);
-            if (MathF.Abs(minDist - d) < tolerance) nearest.Add(candidates[i]);
+            Scratch.Return(candidates);
+            return null;
         }
-        return AggroManager.GetTargetWithHighestAggro(nearest);
+
+        float minDist = float.PositiveInfinity;
+        foreach (var c in candidates) minDist = MathF.Min(minDist, BattleUtil.CalculateTileDistance(unit.Pos, c.Pos));
+        var nearest = Scratch.Units();
+        foreach (var c in candidates)
+        {
+            float d = BattleUtil.CalculateTileDistance(unit.Pos, c.Pos);
+            float tolerance = MathF.Max(1e-6f * MathF.Max(MathF.Abs(minDist), MathF.Abs(d)), 8 * float.Epsilon);
+            if (MathF.Abs(minDist - d) < tolerance) nearest.Add(c);
+        }
+        var chosen = AggroManager.GetTargetWithHighestAggro(nearest);
+        Scratch.Return(nearest);
+        Scratch.Return(candidates);
+        return chosen;
     }
 
     /// <summary>Walks the path one move per cell; strikes after a step when a move is left and the attack test holds.</summary>
@@ -155,7 +165,11 @@ public sealed class MoveState : BaseState
             AttackOrMoveSelector.SetAttackableTarget(unit);
             return unit.target != null;
         }
-        if (!unit.AttackOrMove.GetAttackPositions().ContainsKey(lockTarget.Pos)) return false;
+        var attackCells = Scratch.CellMap();
+        unit.AttackOrMove.FillAttackPositions(attackCells);
+        bool inReach = attackCells.ContainsKey(lockTarget.Pos);
+        Scratch.Return(attackCells);
+        if (!inReach) return false;
         unit.Target.SetTarget(lockTarget);
         return true;
     }

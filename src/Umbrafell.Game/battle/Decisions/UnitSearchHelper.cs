@@ -57,11 +57,14 @@ public static class UnitSearchHelper
     {
         var map = new CellMap();
         var tiles = TileManager.Instance;
-        foreach (var d in Directions.DiamondDirections(skillRange))
-        {
-            var cell = Directions.Add(unit.Pos, d);
-            map.TryAdd(cell, tiles?.GetTileWorldPosition(cell) ?? default);
-        }
+        // The offsets of Directions.DiamondDirections, in its order, without making its set.
+        for (int x = -skillRange; x <= skillRange; x++)
+            for (int y = -skillRange; y <= skillRange; y++)
+            {
+                if (Math.Abs(x) + Math.Abs(y) > skillRange) continue;
+                var cell = Directions.Add(unit.Pos, new GridCell(x, y));
+                map.TryAdd(cell, tiles?.GetTileWorldPosition(cell) ?? default);
+            }
         return map;
     }
 

@@ -17,6 +17,9 @@ public sealed class CellSet : IEnumerable<GridCell>
     public void Clear() => _map.Clear();
     public List<GridCell> ToList() => _map.KeyList();
 
+    /// <summary>The cells in order without an enumerator object, for the rules' own loops.</summary>
+    internal SlotMap<GridCell, bool>.KeyEnumerable Each() => _map.EachKey();
+
     public IEnumerator<GridCell> GetEnumerator() => _map.Keys.GetEnumerator();
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 }

@@ -16,26 +16,43 @@ public class SlotMap<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>> whe
         public TKey Key;
         public TValue Value;
         public bool Used;
+        // The slot freed before this one, while this one is free: the free slots form a stack through the array.
+        public int NextFree;
     }
+
+    // A small map finds its keys by looking through its slots; past this many slots it keeps a hash index. Either way
+    // keys are compared by the default equality, and the order of the entries is the slots' alone.
+    const int LinearSlots = 32;
 
     Slot[] _slots;
     int _slotCount;
-    readonly Dictionary<TKey, int> _index;
-    readonly Stack<int> _free = new();
+    int _count;
+    Dictionary<TKey, int>? _index;
+    int _freeHead = -1;
 
     public SlotMap(int capacity = 8)
     {
         _slots = new Slot[Math.Max(1, capacity)];
-        _index = new Dictionary<TKey, int>(capacity);
     }
 
-    public int Count => _index.Count;
+    public int Count => _count;
 
-    public bool ContainsKey(TKey key) => _index.ContainsKey(key);
+    int IndexOf(TKey key)
+    {
+        if (key is null) throw new ArgumentNullException(nameof(key));
+        if (_index != null) return _index.TryGetValue(key, out int found) ? found : -1;
+        var slots = _slots;
+        for (int i = 0; i < _slotCount; i++)
+            if (slots[i].Used && EqualityComparer<TKey>.Default.Equals(slots[i].Key, key)) return i;
+        return -1;
+    }
+
+    public bool ContainsKey(TKey key) => IndexOf(key) >= 0;
 
     public bool TryGetValue(TKey key, out TValue value)
     {
-        if (_index.TryGetValue(key, out int i))
+        int i = IndexOf(key);
+        if (i >= 0)
         {
             value = _slots[i].Value;
             return true;
@@ -46,55 +63,103 @@ public class SlotMap<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>> whe
 
     public TValue this[TKey key]
     {
-        get => _index.TryGetValue(key, out int i) ? _slots[i].Value : throw new KeyNotFoundException(key.ToString());
+        get
+        {
+            int i = IndexOf(key);
+            return i >= 0 ? _slots[i].Value : throw new KeyNotFoundException(key.ToString());
+        }
         set
         {
-            if (_index.TryGetValue(key, out int i)) _slots[i].Value = value;
-            else Add(key, value);
+            int i = IndexOf(key);
+            if (i >= 0) _slots[i].Value = value;
+            else Insert(key, value);
         }
     }
 
     /// <summary>Adds the entry, or replaces the value of an existing key in place.</summary>
     public void Add(TKey key, TValue value)
     {
-        if (_index.TryGetValue(key, out int existing))
+        int existing = IndexOf(key);
+        if (existing >= 0)
         {
             _slots[existing].Value = value;
             return;
         }
+        Insert(key, value);
+    }
+
+    // A key not in the map: into the most recently freed slot, else after the last.
+    void Insert(TKey key, TValue value)
+    {
         int slot;
-        if (_free.Count > 0) slot = _free.Pop();
+        if (_freeHead >= 0)
+        {
+            slot = _freeHead;
+            _freeHead = _slots[slot].NextFree;
+        }
         else
         {
             if (_slotCount == _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
             slot = _slotCount++;
         }
         _slots[slot] = new Slot { Key = key, Value = value, Used = true };
-        _index[key] = slot;
+        _count++;
+        if (_index != null) _index[key] = slot;
+        else if (_slotCount > LinearSlots) BuildIndex();
+    }
+
+    void BuildIndex()
+    {
+        _index = new Dictionary<TKey, int>(_slots.Length);
+        for (int i = 0; i < _slotCount; i++)
+            if (_slots[i].Used) _index[_slots[i].Key] = i;
     }
 
     /// <summary>Adds only when the key is new; true when added.</summary>
     public bool TryAdd(TKey key, TValue value)
     {
-        if (_index.ContainsKey(key)) return false;
-        Add(key, value);
+        if (IndexOf(key) >= 0) return false;
+        Insert(key, value);
         return true;
     }
 
     public bool Remove(TKey key)
     {
-        if (!_index.Remove(key, out int slot)) return false;
-        _slots[slot] = default;
-        _free.Push(slot);
+        int slot = IndexOf(key);
+        if (slot < 0) return false;
+        _index?.Remove(key);
+        RemoveSlot(slot);
         return true;
+    }
+
+    void RemoveSlot(int slot)
+    {
+        _slots[slot] = new Slot { NextFree = _freeHead };
+        _freeHead = slot;
+        _count--;
+    }
+
+    /// <summary>Removes, in slot order, every entry whose value matches; the number removed.</summary>
+    internal int RemoveAll(Func<TValue, bool> match)
+    {
+        int removed = 0;
+        for (int i = 0; i < _slotCount; i++)
+        {
+            if (!_slots[i].Used || !match(_slots[i].Value)) continue;
+            _index?.Remove(_slots[i].Key);
+            RemoveSlot(i);
+            removed++;
+        }
+        return removed;
     }
 
     public void Clear()
     {
         Array.Clear(_slots, 0, _slotCount);
         _slotCount = 0;
-        _index.Clear();
-        _free.Clear();
+        _count = 0;
+        _index?.Clear();
+        _freeHead = -1;
     }
 
     public IEnumerable<TKey> Keys
@@ -131,6 +196,59 @@ public class SlotMap<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>> whe
         for (int i = 0; i < _slotCount; i++)
             if (_slots[i].Used) list.Add(_slots[i].Value);
         return list;
+    }
+
+    /// <summary>
+    /// The values in order without an enumerator object, for the rules' per-frame loops. Like <see cref="Values"/>,
+    /// it reads the slots as it goes, so an entry added or removed during the loop is seen as the iterator would see it.
+    /// </summary>
+    internal ValueEnumerable EachValue() => new(this);
+
+    /// <summary>The keys in order without an enumerator object; reads the slots as it goes, like <see cref="Keys"/>.</summary>
+    internal KeyEnumerable EachKey() => new(this);
+
+    internal readonly struct ValueEnumerable(SlotMap<TKey, TValue> map)
+    {
+        public ValueEnumerator GetEnumerator() => new(map);
+    }
+
+    internal struct ValueEnumerator(SlotMap<TKey, TValue> map)
+    {
+        int _i = -1;
+        public TValue Current { get; private set; } = default!;
+
+        public bool MoveNext()
+        {
+            while (++_i < map._slotCount)
+            {
+                if (!map._slots[_i].Used) continue;
+                Current = map._slots[_i].Value;
+                return true;
+            }
+            return false;
+        }
+    }
+
+    internal readonly struct KeyEnumerable(SlotMap<TKey, TValue> map)
+    {
+        public KeyEnumerator GetEnumerator() => new(map);
+    }
+
+    internal struct KeyEnumerator(SlotMap<TKey, TValue> map)
+    {
+        int _i = -1;
+        public TKey Current { get; private set; } = default!;
+
+        public bool MoveNext()
+        {
+            while (++_i < map._slotCount)
+            {
+                if (!map._slots[_i].Used) continue;
+                Current = map._slots[_i].Key;
+                return true;
+            }
+            return false;
+        }
     }
 
     public IEnumerator<KeyValuePair<TKey, TValue>> GetEnumerator()

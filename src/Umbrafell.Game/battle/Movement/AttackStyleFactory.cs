@@ -13,7 +13,7 @@ public static class AttackStyleFactory
     public const string FactoryNamespace = "Umbrafell.AttackStyles";
 
     /// <summary>By class name, and by style value from 0 to 63, which covers the enumeration; other values go by name.</summary>
-    sealed record Registry(ReadOnlyDictionary<string, Func<IAttackStyle>> ByName, Func<IAttackStyle>?[] ByStyle);
+    sealed record Registry(ReadOnlyDictionary<string, Func<IAttackStyle>> ByName, Func<IAttackStyle>?[] ByStyle, IStyleCellFill?[] Fills);
 
     static readonly Lazy<Registry> Styles = new(Scan, LazyThreadSafetyMode.ExecutionAndPublication);
 
@@ -44,9 +44,20 @@ public static class AttackStyleFactory
         var byStyle = new Func<IAttackStyle>?[64];
         for (int i = 0; i < byStyle.Length; i++)
             byStyle[i] = byName.GetValueOrDefault(((AttackStyle)i).ToString());
+        // The game's own styles keep no state: the rules' cell questions share one object of each.
+        var fills = new IStyleCellFill?[byStyle.Length];
+        for (int i = 0; i < fills.Length; i++) fills[i] = byStyle[i]?.Invoke() as IStyleCellFill;
         // Nothing here is written after this, so readers on any thread see it whole.
-        return new Registry(byName.AsReadOnly(), byStyle);
+        return new Registry(byName.AsReadOnly(), byStyle, fills);
     }
 
     static IAttackStyle Create<T>() where T : IAttackStyle, new() => new T();
+
+    /// <summary>The shared cell filler of a style value from 0 to 63 that has one, else null (then ask GetAttackStyle).</summary>
+    internal static IStyleCellFill? SharedFill(AttackStyle attackStyleName)
+    {
+        var fills = Styles.Value.Fills;
+        int i = (int)attackStyleName;
+        return (uint)i < (uint)fills.Length ? fills[i] : null;
+    }
 }

@@ -52,5 +52,11 @@ public static class Directions
 
     internal static IReadOnlyList<GridCell> SharedAllDirections => SharedAll;
 
+    // The four sets as the rules' loops read them, with no list made per call; in the order of the methods above.
+    internal static ReadOnlySpan<GridCell> All => SharedAll;
+    internal static ReadOnlySpan<GridCell> Cross => SharedCross;
+    internal static ReadOnlySpan<GridCell> Diagonal => SharedDiagonal;
+    internal static ReadOnlySpan<GridCell> Knight => SharedKnight;
+
     public static GridCell Add(GridCell cell, GridCell offset, int k = 1) => new(cell.x + offset.x * k, cell.y + offset.y * k);
 }

@@ -63,23 +63,35 @@ public sealed class UnitManager : NodeComponent
     public static List<Unit> GetAllUnitList()
     {
         var list = new List<Unit>(12);
-        var m = Live;
-        if (m == null) return list;
-        m.SanitizeDictionaries();
-        foreach (var u in m._allyUnits.Values) if (IsAlive(u)) list.Add(u);
-        foreach (var u in m._enemyUnits.Values) if (IsAlive(u)) list.Add(u);
+        AddAllUnits(list);
         return list;
+    }
+
+    /// <summary>What <see cref="GetAllUnitList"/> returns, added to <paramref name="into"/>: allies, then enemies, in map order.</summary>
+    internal static void AddAllUnits(List<Unit> into)
+    {
+        var m = Live;
+        if (m == null) return;
+        m.SanitizeDictionaries();
+        foreach (var u in m._allyUnits.EachValue()) if (IsAlive(u)) into.Add(u);
+        foreach (var u in m._enemyUnits.EachValue()) if (IsAlive(u)) into.Add(u);
     }
 
     public static List<GridCell> GetAllUnitPositionList()
     {
         var list = new List<GridCell>(12);
-        var m = Live;
-        if (m == null) return list;
-        m.SanitizeDictionaries();
-        list.AddRange(m._allyUnits.Keys);
-        list.AddRange(m._enemyUnits.Keys);
+        AddAllUnitPositions(list);
         return list;
+    }
+
+    /// <summary>What <see cref="GetAllUnitPositionList"/> returns, added to <paramref name="into"/>.</summary>
+    internal static void AddAllUnitPositions(ICollection<GridCell> into)
+    {
+        var m = Live;
+        if (m == null) return;
+        m.SanitizeDictionaries();
+        foreach (var cell in m._allyUnits.EachKey()) into.Add(cell);
+        foreach (var cell in m._enemyUnits.EachKey()) into.Add(cell);
     }
 
     public static int CountAliveEnemies(Unit? unit)
@@ -87,7 +99,14 @@ public sealed class UnitManager : NodeComponent
         var m = Live;
         if (m == null || !unit.IsAlive()) return 0;
         m.SanitizeDictionaries();
-        return m.OpposingOf(unit).Values.Count(IsAlive);
+        return CountAlive(m.OpposingOf(unit));
+    }
+
+    static int CountAlive(SlotMap<GridCell, Unit> side)
+    {
+        int count = 0;
+        foreach (var u in side.EachValue()) if (IsAlive(u)) count++;
+        return count;
     }
 
     public static bool HasTwoOrMoreAliveEnemies(Unit? unit) => CountAliveEnemies(unit) >= 2;
@@ -97,8 +116,8 @@ public sealed class UnitManager : NodeComponent
         var m = Live;
         if (m == null) return;
         m.SanitizeDictionaries();
-        foreach (var u in m._allyUnits.Values) if (IsAlive(u)) u.Status.ChangeTurnColor(false);
-        foreach (var u in m._enemyUnits.Values) if (IsAlive(u)) u.Status.ChangeTurnColor(false);
+        foreach (var u in m._allyUnits.EachValue()) if (IsAlive(u)) u.Status.ChangeTurnColor(false);
+        foreach (var u in m._enemyUnits.EachValue()) if (IsAlive(u)) u.Status.ChangeTurnColor(false);
     }
 
     public static void UpdateUnitPositionInDictionary(Unit? unit, GridCell oldPos, GridCell newPos)
@@ -175,25 +194,40 @@ public sealed class UnitManager : NodeComponent
         Sanitize(_enemyUnits);
     }
 
-    static void Sanitize(SlotMap<GridCell, Unit> map)
-    {
-        List<GridCell>? dead = null;
-        foreach (var pair in map)
-            if (!IsAlive(pair.Value)) (dead ??= new List<GridCell>()).Add(pair.Key);
-        if (dead == null) return;
-        foreach (var cell in dead) map.Remove(cell);
-    }
+    // The fallen leave the map in slot order, so the free slots are reused as they always were.
+    static void Sanitize(SlotMap<GridCell, Unit> map) => map.RemoveAll(static u => !IsAlive(u));
 
     public List<Unit> AliveAllies(bool includeSummon)
     {
         var list = new List<Unit>();
-        foreach (var u in _allyUnits.Values)
+        foreach (var u in _allyUnits.EachValue())
             if (IsAlive(u) && (includeSummon || !u.IsSummon)) list.Add(u);
         return list;
     }
 
-    public List<Unit> AliveEnemies() => _enemyUnits.Values.Where(IsAlive).ToList();
-    public bool IsEnemyWipedOut() => AliveEnemies().Count == 0;
+    public List<Unit> AliveEnemies()
+    {
+        var list = new List<Unit>();
+        foreach (var u in _enemyUnits.EachValue()) if (IsAlive(u)) list.Add(u);
+        return list;
+    }
+
+    /// <summary>Whether <see cref="AliveAllies"/> would list anyone, without the list.</summary>
+    internal bool HasAliveAlly(bool includeSummon)
+    {
+        foreach (var u in _allyUnits.EachValue())
+            if (IsAlive(u) && (includeSummon || !u.IsSummon)) return true;
+        return false;
+    }
+
+    /// <summary>Whether <see cref="AliveEnemies"/> would list anyone, without the list.</summary>
+    internal bool HasAliveEnemy()
+    {
+        foreach (var u in _enemyUnits.EachValue()) if (IsAlive(u)) return true;
+        return false;
+    }
+
+    public bool IsEnemyWipedOut() => !HasAliveEnemy();
     public List<Unit> GetDeadAllies() => _allyDeathUnits;
     public List<Unit> GetDeadEnemies() => _enemyDeathUnits;
 

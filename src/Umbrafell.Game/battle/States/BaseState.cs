@@ -19,25 +19,28 @@ public abstract class BaseState : IState
 
     public string? StateName { get; }
 
-    public virtual IEnumerator Start() { yield break; }
+    // Both default to the shared routine with no steps, which the state machines step without a guard.
+    public virtual IEnumerator Start() => StateRunner.NoSteps;
 
-    public virtual IEnumerator End() { yield break; }
+    public virtual IEnumerator End() => StateRunner.NoSteps;
 
     public virtual string GetStateName() => string.IsNullOrEmpty(StateName) ? GetType().Name : StateName;
 
     /// <summary>Casts the unit's ready skills of the timing, one after the other, and waits until all are done.</summary>
     public static IEnumerator ExecuteSkillsWithTiming(Unit? unit, SkillTiming skillTiming, SkillMode? modeFilter = null)
     {
-        bool done = false;
-        yield return ExecuteActiveSkill.ExecuteActiveSkills(unit, skillTiming, modeFilter, () => done = true);
-        if (!done) yield return Wait.Until(() => done);
+        var done = Completion.Take();
+        yield return ExecuteActiveSkill.ExecuteActiveSkills(unit, skillTiming, modeFilter, done.Done);
+        if (!done.HasCompleted) yield return Wait.Until(done.IsDone);
+        done.Release();
     }
 
     public static IEnumerator AttackHighLightTile(Unit attacker)
     {
-        bool shown = false;
-        TileManager.ShowAttackHighlightTile(attacker, () => shown = true);
-        if (!shown) yield return Wait.Until(() => shown);
+        var shown = Completion.Take();
+        TileManager.ShowAttackHighlightTile(attacker, shown.Done);
+        if (!shown.HasCompleted) yield return Wait.Until(shown.IsDone);
+        shown.Release();
         yield return BattleTime.Wait015;
         yield return TileManager.ClearHighlightTilesCoroutine();
         yield return TileManager.HighlightTargetTilesStatic(new List<Unit?> { attacker, attacker.target });
@@ -45,16 +48,18 @@ public abstract class BaseState : IState
 
     public static IEnumerator MoveHighLightTile(Unit attacker)
     {
-        bool shown = false;
-        TileManager.ShowMoveHighlightTile(attacker, () => shown = true);
-        if (!shown) yield return Wait.Until(() => shown);
+        var shown = Completion.Take();
+        TileManager.ShowMoveHighlightTile(attacker, shown.Done);
+        if (!shown.HasCompleted) yield return Wait.Until(shown.IsDone);
+        shown.Release();
         yield return BattleTime.Wait007;
     }
 
     public static IEnumerator ClearHighlightTiles()
     {
-        bool done = false;
-        TileManager.ClearHighlightTiles(() => done = true);
-        if (!done) yield return Wait.Until(() => done);
+        var done = Completion.Take();
+        TileManager.ClearHighlightTiles(done.Done);
+        if (!done.HasCompleted) yield return Wait.Until(done.IsDone);
+        done.Release();
     }
 }

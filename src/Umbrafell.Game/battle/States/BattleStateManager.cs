@@ -1,5 +1,6 @@
 using System.Collections;
 using Umbrafell.Engine.Core;
+using Umbrafell.Engine.Routines;
 using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Battle;
@@ -133,6 +134,8 @@ public sealed class BattleStateManager : NodeComponent
     IEnumerator ProcessQueue()
     {
         _isProcessing = true;
+        // One stepper for the states this pass takes up one after the other.
+        var stepper = StateRunner.TakeStepper();
         while (_queue.Count > 0)
         {
             var req = _queue.Dequeue();
@@ -151,11 +154,12 @@ public sealed class BattleStateManager : NodeComponent
                 continue;
             }
             if (_currentState != null)
-                yield return StateRunner.SafeYield(_currentState.End(), $"[BattleStateManager] {GetStateName(_currentState)}.End");
+                yield return StateRunner.SafeYield(ref stepper, _currentState.End(), "[BattleStateManager]", GetStateName(_currentState), ".End");
             _currentState = req.state!;
-            yield return StateRunner.SafeYield(_currentState.Start(), $"[BattleStateManager] {GetStateName(_currentState)}.Start");
+            yield return StateRunner.SafeYield(ref stepper, _currentState.Start(), "[BattleStateManager]", GetStateName(_currentState), ".Start");
             SafeInvoke(req.onComplete);
         }
+        StateRunner.GiveBack(stepper);
         _isProcessing = false;
     }
 }

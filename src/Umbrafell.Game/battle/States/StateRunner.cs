@@ -6,11 +6,47 @@ namespace Umbrafell.Battle;
 /// <summary>Protected stepping and calling shared by both state machines.</summary>
 public static class StateRunner
 {
-    static readonly IEnumerator[] NoSteps = Array.Empty<IEnumerator>();
+    /// <summary>
+    /// A routine with no steps. The states' default Start and End return it, and stepping it needs no protection,
+    /// so the state machines skip the stepper for it.
+    /// </summary>
+    internal static IEnumerator NoSteps => EmptyRoutine.Instance;
 
     /// <summary>Steps the routine; an exception at any depth is logged and ends it as if it had finished.</summary>
     public static IEnumerator SafeYield(IEnumerator? routine, string context = "[StateMachine]") =>
-        routine == null ? ((IEnumerable<IEnumerator>)NoSteps).GetEnumerator() : new GuardedStepper(routine, context);
+        IsEmpty(routine) ? NoSteps : new GuardedStepper(routine!, context);
+
+    /// <summary>
+    /// As <see cref="SafeYield(IEnumerator?, string)"/> with the context <c>context + " " + name + suffix</c>, joined
+    /// only when a line is logged; a finished <paramref name="stepper"/> of the caller's is reused, else one is made
+    /// and kept there. For a loop that runs one state's routine after another, never two at once.
+    /// </summary>
+    internal static IEnumerator SafeYield(ref GuardedStepper? stepper, IEnumerator? routine, string context, string name, string suffix)
+    {
+        if (IsEmpty(routine)) return NoSteps;
+        if (stepper is { IsFinished: true }) stepper.Rearm(routine!, context, name, suffix);
+        else stepper = new GuardedStepper(routine!, context, name, suffix);
+        return stepper;
+    }
+
+    static bool IsEmpty(IEnumerator? routine) => routine is null || ReferenceEquals(routine, EmptyRoutine.Instance);
+
+    const int KeptSteppers = 8;
+    [ThreadStatic] static Stack<GuardedStepper>? _steppers;
+
+    /// <summary>A finished stepper kept from an earlier run, or null (SafeYield then makes one).</summary>
+    internal static GuardedStepper? TakeStepper() => _steppers is { Count: > 0 } s ? s.Pop() : null;
+
+    /// <summary>
+    /// Keeps a stepper for a later run once the loop that used it is done with it; only a finished one, which
+    /// nothing steps any more, is kept.
+    /// </summary>
+    internal static void GiveBack(GuardedStepper? stepper)
+    {
+        if (stepper is not { IsFinished: true }) return;
+        var kept = _steppers ??= new Stack<GuardedStepper>(KeptSteppers);
+        if (kept.Count < KeptSteppers && !kept.Contains(stepper)) kept.Push(stepper);
+    }
 
     public static void SafeInvoke(Action? callback, string context = "[StateMachine]")
     {
@@ -29,7 +65,18 @@ public static class StateRunner
     public static IEnumerator RunSubState(BaseState? subState, string context)
     {
         if (subState == null) yield break;
-        yield return SafeYield(subState.Start(), $"{context} {subState.GetStateName()}.Start");
-        yield return SafeYield(subState.End(), $"{context} {subState.GetStateName()}.End");
+        var stepper = TakeStepper();
+        yield return SafeYield(ref stepper, subState.Start(), context, subState.GetStateName(), ".Start");
+        yield return SafeYield(ref stepper, subState.End(), context, subState.GetStateName(), ".End");
+        GiveBack(stepper);
+    }
+
+    /// <summary>The routine with no steps: one object for every caller, as it keeps no state.</summary>
+    sealed class EmptyRoutine : IEnumerator
+    {
+        public static readonly EmptyRoutine Instance = new();
+        public object? Current => null;
+        public bool MoveNext() => false;
+        public void Reset() { }
     }
 }

@@ -58,7 +58,13 @@ public sealed class UnitStateManager : NodeComponent
 
     public IEnumerator RunSubState(BaseState? subState) => StateRunner.RunSubState(subState, "[UnitStateManager]");
 
-    public static Action Once(Action? callback)
+    static readonly Action Nothing = static () => { };
+
+    // Calling back nothing any number of times is calling it at most once.
+    public static Action Once(Action? callback) => callback == null ? Nothing : OnceOf(callback);
+
+    // Apart from Once, whose parameter would otherwise be captured (and a closure made) on every call.
+    static Action OnceOf(Action callback)
     {
         bool called = false;
         return () =>
@@ -96,6 +102,8 @@ public sealed class UnitStateManager : NodeComponent
 
     IEnumerator TransitionRunner()
     {
+        // One stepper for the states this runner takes up one after the other.
+        var stepper = StateRunner.TakeStepper();
         while (_hasPending)
         {
             var req = _pending;
@@ -106,12 +114,13 @@ public sealed class UnitStateManager : NodeComponent
                 continue;
             }
             if (CurrentState != null)
-                yield return StateRunner.SafeYield(CurrentState.End(), $"[UnitStateManager] {GetStateName(CurrentState)}.End");
+                yield return StateRunner.SafeYield(ref stepper, CurrentState.End(), "[UnitStateManager]", GetStateName(CurrentState), ".End");
             CurrentState = req.state;
-            yield return StateRunner.SafeYield(req.state.Start(), $"[UnitStateManager] {GetStateName(req.state)}.Start");
+            yield return StateRunner.SafeYield(ref stepper, req.state.Start(), "[UnitStateManager]", GetStateName(req.state), ".Start");
             SafeInvoke(req.onComplete);
             if (!_hasPending) EndStalledTurn(req.state);
         }
+        StateRunner.GiveBack(stepper);
         _runner = null;
         _runnerActive = false;
     }

@@ -15,6 +15,26 @@ public sealed class AttackOrMoveManager
     public CellMap GetMovePositions() =>
         AttackStyleFactory.GetAttackStyle(_unit.unitData.UnitBaseStat.attackStyle)?.ExecuteMove(_unit) ?? new CellMap();
 
+    /// <summary>What <see cref="GetAttackPositions"/> returns, added to the given (empty) map.</summary>
+    internal void FillAttackPositions(CellMap map) => Fill(map, attack: true);
+
+    /// <summary>What <see cref="GetMovePositions"/> returns, added to the given (empty) map.</summary>
+    internal void FillMovePositions(CellMap map) => Fill(map, attack: false);
+
+    void Fill(CellMap map, bool attack)
+    {
+        var kind = _unit.unitData.UnitBaseStat.attackStyle;
+        if (AttackStyleFactory.SharedFill(kind) is { } fill)
+        {
+            if (attack) fill.FillAttack(map, _unit);
+            else fill.FillMove(map, _unit);
+            return;
+        }
+        var style = AttackStyleFactory.GetAttackStyle(kind);
+        if (style == null) return;
+        foreach (var pair in attack ? style.ExecuteAttack(_unit) : style.ExecuteMove(_unit)) map.TryAdd(pair.Key, pair.Value);
+    }
+
     /// <summary>
     /// One step to a cell: the unit's registry entry moves there at once, then its figure glides there and
     /// <paramref name="onComplete"/> runs when it has landed. A destroyed unit does not move and is not reported.

@@ -54,7 +54,7 @@ public sealed class HealthManager
     public void ApplyDamage(Unit attacker, Unit defender, Action? onComplete)
     {
         int id = ++_dmgSerial;
-        var all = CallbackWatchdog.Guard($"ApplyDamage.All#{id}", DoneAllTime, onComplete);
+        var all = CallbackWatchdog.Guard("ApplyDamage.All", id, DoneAllTime, onComplete);
         try
         {
             BattleSound.PlaySfx("Damage");
@@ -72,8 +72,8 @@ public sealed class HealthManager
             float final = Calculate.CalculateFinalDamage(attacker, defender, total);
             defender.unitData.lastDamageTaken = final;
             BattleLog?.DamageLog(attacker, defender, final);
-            var deathStep = CallbackWatchdog.Guard($"ApplyDamage.Text#{id}", DoneTextTime, () => DeathCheck(attacker, defender, all));
-            var textStep = CallbackWatchdog.Guard($"ApplyDamage.HPBar#{id}", DoneHPbarTime,
+            var deathStep = CallbackWatchdog.Guard("ApplyDamage.Text", id, DoneTextTime, () => DeathCheck(attacker, defender, all));
+            var textStep = CallbackWatchdog.Guard("ApplyDamage.HPBar", id, DoneHPbarTime,
                 () => BattleUtil.DamageText(BattleUtil.ShownAmount(final), defender, result.IsCritical, result.IsAffinityBonus, deathStep));
             UpdateHealthProgressBar(textStep, true);
         }
@@ -88,7 +88,7 @@ public sealed class HealthManager
     public void ApplySkillDamage(float damage, Unit attacker, Unit defender, Action? onComplete)
     {
         int id = ++_skillDmgSerial;
-        var all = CallbackWatchdog.Guard($"ApplySkillDamage.All#{id}", DoneAllTime, onComplete);
+        var all = CallbackWatchdog.Guard("ApplySkillDamage.All", id, DoneAllTime, onComplete);
         try
         {
             if (!IsTargetable)
@@ -98,8 +98,8 @@ public sealed class HealthManager
             }
             float d = Calculate.CalculateSkillDamageWithDefense(attacker, defender, damage);
             float final = Calculate.CalculateFinalDamage(attacker, defender, d);
-            var deathStep = CallbackWatchdog.Guard($"ApplySkillDamage.Text#{id}", DoneTextTime, () => DeathCheck(attacker, defender, all));
-            var textStep = CallbackWatchdog.Guard($"ApplySkillDamage.HPBar#{id}", DoneHPbarTime,
+            var deathStep = CallbackWatchdog.Guard("ApplySkillDamage.Text", id, DoneTextTime, () => DeathCheck(attacker, defender, all));
+            var textStep = CallbackWatchdog.Guard("ApplySkillDamage.HPBar", id, DoneHPbarTime,
                 () => BattleUtil.DotDamageText(BattleUtil.ShownAmount(final), defender.Node.Placement.Position, Rgba.White, deathStep));
             UpdateHealthProgressBar(textStep, true);
         }
@@ -115,7 +115,7 @@ public sealed class HealthManager
     {
         bool finished = false;
         int id = ++_dotDmgSerial;
-        var all = CallbackWatchdog.Guard($"ApplyDotDamage.All#{id}", DoneAllTime, () => finished = true);
+        var all = CallbackWatchdog.Guard("ApplyDotDamage.All", id, DoneAllTime, () => finished = true);
         try
         {
             BattleSound.PlaySfx("Dot Damage");
@@ -127,8 +127,8 @@ public sealed class HealthManager
             AggroManager.UpdateAggro(attacker, defender);
             float final = Calculate.CalculateFinalDamage(attacker, defender, damage);
             BattleLog?.DotDamageLog(defender, final);
-            var deathStep = CallbackWatchdog.Guard($"ApplyDotDamage.Text#{id}", DoneTextTime, () => DeathCheck(defender, all));
-            var textStep = CallbackWatchdog.Guard($"ApplyDotDamage.HPBar#{id}", DoneHPbarTime,
+            var deathStep = CallbackWatchdog.Guard("ApplyDotDamage.Text", id, DoneTextTime, () => DeathCheck(defender, all));
+            var textStep = CallbackWatchdog.Guard("ApplyDotDamage.HPBar", id, DoneHPbarTime,
                 () => BattleUtil.DotDamageText(BattleUtil.ShownAmount(final), defender.Node.Placement.Position, color, deathStep));
             UpdateHealthProgressBar(textStep, true);
         }
@@ -149,7 +149,7 @@ public sealed class HealthManager
     // A heal and a life steal differ only in the aggro they lower, the turn colour they light and their effect.
     void Restore(float amount, string kind, int id, bool reduceAggroAndLight, Action? onComplete)
     {
-        var all = CallbackWatchdog.Guard($"{kind}.All#{id}", DoneAllTime, () =>
+        var all = CallbackWatchdog.Guard(StepTag(kind, "All"), id, DoneAllTime, () =>
         {
             if (reduceAggroAndLight && _unit.IsAlive()) _unit.Status.ChangeTurnColor(false);
             onComplete?.Invoke();
@@ -166,8 +166,8 @@ public sealed class HealthManager
             BattleLog?.HealLog(_unit, amount);
             Stats.health = MathF.Min(Stats.MaxHealth(), Stats.health + amount);
             if (reduceAggroAndLight) _unit.Status.ChangeTurnColor(true);
-            var textStep = CallbackWatchdog.Guard($"{kind}.Text#{id}", DoneTextTime, all);
-            var barStep = CallbackWatchdog.Guard($"{kind}.HPBar#{id}", DoneHPbarTime,
+            var textStep = CallbackWatchdog.Guard(StepTag(kind, "Text"), id, DoneTextTime, all);
+            var barStep = CallbackWatchdog.Guard(StepTag(kind, "HPBar"), id, DoneHPbarTime,
                 () => BattleUtil.DotDamageText(BattleUtil.ShownAmount(amount), _unit.Node.Placement.Position, new Rgba(0, 1, 0, 1), textStep));
             UpdateHealthProgressBar(barStep, false);
         }
@@ -177,6 +177,18 @@ public sealed class HealthManager
             all();
         }
     }
+
+    // The watchdog tags of a heal's and a life steal's steps, spelled out so that a step names itself without a new string.
+    static string StepTag(string kind, string step) => (kind, step) switch
+    {
+        ("Heal", "All") => "Heal.All",
+        ("Heal", "Text") => "Heal.Text",
+        ("Heal", "HPBar") => "Heal.HPBar",
+        ("LifeSteal", "All") => "LifeSteal.All",
+        ("LifeSteal", "Text") => "LifeSteal.Text",
+        ("LifeSteal", "HPBar") => "LifeSteal.HPBar",
+        _ => kind + "." + step,
+    };
 
     public bool DeathCheck() => Stats.health <= 0f;
 

@@ -2,23 +2,25 @@ using Umbrafell.Battle;
 
 namespace Umbrafell.AttackStyles;
 
-public sealed class Bishop : IAttackStyle
+public sealed class Bishop : IAttackStyle, IStyleCellFill
 {
-    public CellMap ExecuteAttack(Unit unit)
+    public CellMap ExecuteAttack(Unit unit) => StyleCellFill.Attack(this, unit);
+
+    public CellMap ExecuteMove(Unit unit) => StyleCellFill.Move(this, unit);
+
+    public void FillAttack(CellMap map, Unit unit)
     {
-        var map = new CellMap();
         if (BattleUtil.IsMeleeUnit(unit))
         {
-            StyleCells.MeleeRays(map, unit, Directions.DiagonalDirections());
-            StyleCells.NeighbourStrikes(map, unit, Directions.CrossDirections());
+            StyleCells.MeleeRays(map, unit, Directions.Diagonal);
+            StyleCells.NeighbourStrikes(map, unit, Directions.Cross);
         }
         else
         {
-            StyleCells.RangedRays(map, unit, Directions.DiagonalDirections(), skipAllies: false);
-            StyleCells.Untested(map, unit, Directions.CrossDirections());
+            StyleCells.RangedRays(map, unit, Directions.Diagonal, skipAllies: false);
+            StyleCells.Untested(map, unit, Directions.Cross);
         }
-        return map;
     }
 
-    public CellMap ExecuteMove(Unit unit) => StyleCells.SlidingMoves(unit, Directions.DiagonalDirections());
+    public void FillMove(CellMap map, Unit unit) => StyleCells.SlidingMoves(map, unit, Directions.Diagonal);
 }

@@ -2,14 +2,13 @@ using Umbrafell.Battle;
 
 namespace Umbrafell.AttackStyles;
 
-public sealed class Pawn : IAttackStyle
+public sealed class Pawn : IAttackStyle, IStyleCellFill
 {
-    public CellMap ExecuteAttack(Unit unit)
-    {
-        var map = new CellMap();
-        StyleCells.NeighbourStrikes(map, unit, Directions.DiagonalDirections(), opponentsOnly: true);
-        return map;
-    }
+    public CellMap ExecuteAttack(Unit unit) => StyleCellFill.Attack(this, unit);
 
-    public CellMap ExecuteMove(Unit unit) => StyleCells.StepMoves(unit, Directions.CrossDirections());
+    public CellMap ExecuteMove(Unit unit) => StyleCellFill.Move(this, unit);
+
+    public void FillAttack(CellMap map, Unit unit) => StyleCells.NeighbourStrikes(map, unit, Directions.Diagonal, opponentsOnly: true);
+
+    public void FillMove(CellMap map, Unit unit) => StyleCells.StepMoves(map, unit, Directions.Cross);
 }

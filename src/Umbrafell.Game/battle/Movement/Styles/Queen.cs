@@ -2,28 +2,30 @@ using Umbrafell.Battle;
 
 namespace Umbrafell.AttackStyles;
 
-public sealed class Queen : IAttackStyle
+public sealed class Queen : IAttackStyle, IStyleCellFill
 {
-    public CellMap ExecuteAttack(Unit unit)
+    public CellMap ExecuteAttack(Unit unit) => StyleCellFill.Attack(this, unit);
+
+    public CellMap ExecuteMove(Unit unit) => StyleCellFill.Move(this, unit);
+
+    public void FillAttack(CellMap map, Unit unit)
     {
-        var map = new CellMap();
         if (BattleUtil.IsMeleeUnit(unit))
         {
-            StyleCells.MeleeRays(map, unit, Directions.CrossDirections());
-            StyleCells.MeleeRays(map, unit, Directions.DiagonalDirections());
+            StyleCells.MeleeRays(map, unit, Directions.Cross);
+            StyleCells.MeleeRays(map, unit, Directions.Diagonal);
         }
         else
         {
-            StyleCells.RangedRays(map, unit, Directions.CrossDirections(), skipAllies: true);
-            StyleCells.RangedRays(map, unit, Directions.DiagonalDirections(), skipAllies: true);
+            StyleCells.RangedRays(map, unit, Directions.Cross, skipAllies: true);
+            StyleCells.RangedRays(map, unit, Directions.Diagonal, skipAllies: true);
         }
-        return map;
     }
 
-    public CellMap ExecuteMove(Unit unit)
+    // The diagonal slides after the cross ones, a cell found twice kept where it was first found.
+    public void FillMove(CellMap map, Unit unit)
     {
-        var map = StyleCells.SlidingMoves(unit, Directions.CrossDirections());
-        foreach (var pair in StyleCells.SlidingMoves(unit, Directions.DiagonalDirections())) map.TryAdd(pair.Key, pair.Value);
-        return map;
+        StyleCells.SlidingMoves(map, unit, Directions.Cross);
+        StyleCells.SlidingMoves(map, unit, Directions.Diagonal);
     }
 }

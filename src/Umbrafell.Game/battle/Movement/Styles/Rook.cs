@@ -2,15 +2,17 @@ using Umbrafell.Battle;
 
 namespace Umbrafell.AttackStyles;
 
-public sealed class Rook : IAttackStyle
+public sealed class Rook : IAttackStyle, IStyleCellFill
 {
-    public CellMap ExecuteAttack(Unit unit)
+    public CellMap ExecuteAttack(Unit unit) => StyleCellFill.Attack(this, unit);
+
+    public CellMap ExecuteMove(Unit unit) => StyleCellFill.Move(this, unit);
+
+    public void FillAttack(CellMap map, Unit unit)
     {
-        var map = new CellMap();
-        if (BattleUtil.IsMeleeUnit(unit)) StyleCells.MeleeRays(map, unit, Directions.CrossDirections());
-        else StyleCells.RangedRays(map, unit, Directions.CrossDirections(), skipAllies: false);
-        return map;
+        if (BattleUtil.IsMeleeUnit(unit)) StyleCells.MeleeRays(map, unit, Directions.Cross);
+        else StyleCells.RangedRays(map, unit, Directions.Cross, skipAllies: false);
     }
 
-    public CellMap ExecuteMove(Unit unit) => StyleCells.SlidingMoves(unit, Directions.CrossDirections());
+    public void FillMove(CellMap map, Unit unit) => StyleCells.SlidingMoves(map, unit, Directions.Cross);
 }

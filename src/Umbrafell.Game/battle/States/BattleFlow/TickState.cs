@@ -28,13 +28,17 @@ public sealed class TickState : BaseState
             yield break;
         }
         yield return BattleTime.Wait02;
-        var candidates = new List<Unit>(12);
+        var candidates = Scratch.Units();
         while (true)
         {
-            if (EndIfNobodyIsLeft()) yield break;
+            if (EndIfNobodyIsLeft())
+            {
+                Scratch.Return(candidates);
+                yield break;
+            }
             candidates.Clear();
-            foreach (var u in UnitManager.GetAllUnitList())
-                if (UnitManager.IsAlive(u)) candidates.Add(u);
+            // Every unit the register lists is alive: the list is the pass's candidates as it is.
+            UnitManager.AddAllUnits(candidates);
             foreach (var u in candidates) u.Status.ChangeTurnColor(false);
             candidates.Sort(PassOrder);
             Unit? candidate = null;
@@ -46,6 +50,7 @@ public sealed class TickState : BaseState
             }
             if (candidate != null)
             {
+                Scratch.Return(candidates);
                 BattleSound.PlaySfx("UnitTurnOn");
                 yield return BattleTime.Wait03;
                 TurnReady(candidate);
@@ -64,8 +69,8 @@ public sealed class TickState : BaseState
     {
         var units = UnitManager.Instance;
         if (units == null) return false;
-        bool allies = units.AliveAllies(true).Count > 0;
-        bool enemies = units.AliveEnemies().Count > 0;
+        bool allies = units.HasAliveAlly(true);
+        bool enemies = units.HasAliveEnemy();
         if (allies || enemies) return false;
         BattleStateManager.Instance?.ChangeState(new GameEndState(victory: false));
         return true;

@@ -79,7 +79,9 @@ public sealed class UmbrafellState : BaseState
     {
         var tiles = TileManager.Instance;
         if (need <= 0 || tiles == null || tiles.WalkablePosition().Count == 0) yield break;
-        var free = tiles.WalkablePosition().Where(c => !exclude.Contains(c) && !UnitManager.IsUnitAtPosition(c)).ToList();
+        var free = new List<Data.GridCell>();
+        foreach (var c in tiles.WalkablePosition().Each())
+            if (!exclude.Contains(c) && !UnitManager.IsUnitAtPosition(c)) free.Add(c);
         if (free.Count == 0) yield break;
         ShuffleInPlace(free);
         for (int i = 0; i < Math.Min(need, free.Count); i++) yield return free[i];

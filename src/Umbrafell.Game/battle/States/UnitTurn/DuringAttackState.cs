@@ -42,22 +42,31 @@ public sealed class DuringAttackState : BaseState
         {
             yield return ExecuteSkillsWithTiming(_attacker, SkillTiming.DuringAttackState);
         }
-        bool attackShown = false, dodgeShown = false;
-        _attacker.Animation.AttackAnimation(_attacker, defender, evasion, () => attackShown = true);
+        var attackShown = Completion.Take();
+        _attacker.Animation.AttackAnimation(_attacker, defender, evasion, attackShown.Done);
         if (evasion)
         {
-            if (melee) dodgeShown = true;
-            else defender.Effect.EvasionRange(() => dodgeShown = true);
-            if (!attackShown || !dodgeShown) yield return Wait.Until(() => attackShown && dodgeShown);
+            // A melee attacker's target dodges in the attack's own animation.
+            var dodgeShown = Completion.Take();
+            if (melee) dodgeShown.Done();
+            else defender.Effect.EvasionRange(dodgeShown.Done);
+            if (!attackShown.HasCompleted || !dodgeShown.HasCompleted)
+                yield return Wait.Until(Both(attackShown, dodgeShown));
+            attackShown.Release();
+            dodgeShown.Release();
             yield return ExecuteSkillsWithTiming(defender, SkillTiming.AfterEvasionState);
         }
         else
         {
-            if (!attackShown) yield return Wait.Until(() => attackShown);
+            if (!attackShown.HasCompleted) yield return Wait.Until(attackShown.IsDone);
+            attackShown.Release();
             yield return UnitStates.RunSub(new DuringDefenseState(_attacker, defender));
         }
         UnitStates.Next(new AfterAttackState(_attacker, defender));
     }
+
+    // Apart from Start, so that only a wait for both makes the closure.
+    static Func<bool> Both(Completion a, Completion b) => () => a.HasCompleted && b.HasCompleted;
 
     bool EvasionCheck(Unit defender)
     {

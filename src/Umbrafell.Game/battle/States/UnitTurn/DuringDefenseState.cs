@@ -20,9 +20,10 @@ public sealed class DuringDefenseState : BaseState
     {
         _defender.Target.SetCounterUnit(_attacker);
         yield return ExecuteSkillsWithTiming(_defender, SkillTiming.DuringDefenseState);
-        bool hit = false;
-        _defender.Health.ApplyDamage(_attacker, _defender, () => hit = true);
-        if (!hit) yield return Wait.Until(() => hit);
+        var hit = Completion.Take();
+        _defender.Health.ApplyDamage(_attacker, _defender, hit.Done);
+        if (!hit.HasCompleted) yield return Wait.Until(hit.IsDone);
+        hit.Release();
         if (_defender.IsAlive()) _defender.Status.ChangeTurnColor(false);
     }
 }
