@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Umbrafell.App;
+using Umbrafell.Data;
 using Umbrafell.Engine.Hosting;
 using Umbrafell.Engine.RaylibBackend;
 using Umbrafell.Foundation.Logging;
@@ -135,7 +137,8 @@ public sealed class DesktopApp
         {
             // Before a window opens: a folder that cannot be made ends the run at once.
             new DataFolder(Settings().ResolvedDataFolder).EnsureExists();
-            opened = RaylibBackend.Open(new RaylibSettings());
+            opened = RaylibBackend.Open(new RaylibSettings(TextInUse: TextCodepoints.InFiles(
+                [AppServices.DefaultStringsFolder, StaticDataLoader.DefaultFolder])));
         }
         catch
         {

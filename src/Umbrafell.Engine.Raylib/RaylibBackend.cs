@@ -25,7 +25,7 @@ public sealed class RaylibBackend : IEngineBackend
         _audio = new RaylibAudio(settings.EnableAudio);
         Input = new RaylibInput();
         Clipboard = new RaylibClipboard();
-        _fonts.LoadPrimary(FontLocator.Candidates(settings.FontPath));
+        _fonts.LoadPrimary(FontLocator.Candidates(settings.FontPath), settings.TextInUse);
     }
 
     /// <summary>

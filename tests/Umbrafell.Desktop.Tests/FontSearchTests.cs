@@ -48,6 +48,41 @@ public class FontSearchTests
     }
 
     [Fact]
+    public void The_font_is_baked_at_start_with_the_symbols_and_the_texts_in_use_only()
+    {
+        var baked = TextCodepoints.BakedAtStart(['가', 0x2019, 'A']);
+        Assert.Equal(baked.Order(), baked);
+        Assert.Equal(baked.Count, baked.Distinct().Count());
+        Assert.Contains('가', baked);
+        Assert.DoesNotContain('각', baked);
+        Assert.DoesNotContain(0x3131, baked);   // Jamo too wait for a text that uses them
+        Assert.Subset(TextCodepoints.Game.ToHashSet(), TextCodepoints.BakedAtStart([]).ToHashSet());
+        Assert.Contains(0x2026, baked);
+    }
+
+    [Fact]
+    public void Text_in_use_is_read_from_every_json_file_below_the_folders_and_skips_what_it_cannot_read()
+    {
+        string root = Path.Combine(Path.GetTempPath(), $"umbrafell-text-{Guid.NewGuid():N}");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, "ko-KR", "deeper"));
+            File.WriteAllText(Path.Combine(root, "ko-KR", "Common.json"), """{ "Tagline": "그림자 속’s", "Key": "plain" }""");
+            // A stray invalid byte between two syllables loses neither.
+            File.WriteAllBytes(Path.Combine(root, "ko-KR", "deeper", "Odd.json"), [.. "\"전"u8, 0xFF, .. "술\""u8]);
+            File.WriteAllText(Path.Combine(root, "ko-KR", "notes.txt"), "무시");
+            File.WriteAllBytes(Path.Combine(root, "cut.json"), [.. "끝"u8[..2]]);   // a character cut short
+
+            var found = TextCodepoints.InFiles([root, Path.Combine(root, "missing")]);
+            Assert.Equal("그림자속’전술".EnumerateRunes().Select(r => r.Value).Order(), found.Order());
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Character_map_of_the_nanum_font_has_hangul_and_latin()
     {
         Assert.True(File.Exists(Nanum), "the game's font package fonts-nanum is not installed (tools/ensure-deps.sh installs it)");
