@@ -66,6 +66,8 @@ public sealed class DesktopApp
         Console.CancelKeyPress += onCancel;
         try
         {
+            // Independent of everything before it is used: made while the data loads.
+            GameSoundCatalog.PrepareInBackground();
             if (!_options.Headless) return RunWindowed();
             if (!GameBoot.LoadStaticData()) return ExitCodes.BadData;
             new DataFolder(Settings().ResolvedDataFolder).EnsureExists();

@@ -199,3 +199,38 @@ public class DataSetTests
         return target;
     }
 }
+
+/// <summary>The rules run side by side, and the report still reads as if they had run one after another.</summary>
+public sealed class ValidatorOrderTests
+{
+    sealed class Rule(string name, int waitMs, Exception? fails = null) : IDataRule
+    {
+        public void Check(ValidationContext ctx)
+        {
+            Thread.Sleep(waitMs);
+            if (fails is not null) throw fails;
+            ctx.Fail(name, "first", "wrong");
+            ctx.Fail(name, "second", "wrong");
+        }
+    }
+
+    [Fact]
+    public void Errors_come_in_the_rules_order_whichever_finishes_first()
+    {
+        var data = StaticDataLoader.Load();
+        var errors = StaticDataValidator.Validate(data, [new Rule("a.json", 60), new Rule("b.json", 0), new Rule("c.json", 20)]);
+        Assert.Equal(["a.json: first: wrong", "a.json: second: wrong", "b.json: first: wrong", "b.json: second: wrong",
+                      "c.json: first: wrong", "c.json: second: wrong"], errors);
+    }
+
+    [Fact]
+    public void A_rule_that_breaks_surfaces_as_itself_and_the_earliest_one_wins()
+    {
+        var data = StaticDataLoader.Load();
+        var early = new InvalidOperationException("early");
+        var thrown = Assert.Throws<InvalidOperationException>(() => StaticDataValidator.Validate(data,
+            [new Rule("a.json", 0), new Rule("b.json", 50, early), new Rule("c.json", 0, new ArgumentException("late"))]));
+        Assert.Same(early, thrown);
+    }
+}
+

@@ -172,7 +172,7 @@ public static class StaticDataLoader
     /// </summary>
     public static T ReadFile<T>(string path, string displayName) => ReadFile<T>(path, displayName, StaticDataJson.Options);
 
-    private static T ReadFile<T>(string path, string displayName, JsonSerializerOptions options)
+    private static T ReadFile<T>(string path, string displayName, JsonSerializerOptions options, EmptyEntryCheck.Fields? fields = null)
     {
         byte[] bytes;
         try
@@ -198,14 +198,14 @@ public static class StaticDataLoader
             string line = ex.LineNumber is long l ? $" (line {l + 1})" : "";
             throw new StaticDataException($"{displayName}: bad entry{where}{line}: {ex.Message}", ex);
         }
-        RefuseEmptyEntries(record, displayName);
+        RefuseEmptyEntries(record, displayName, fields ?? new EmptyEntryCheck.Fields());
         return record;
     }
 
     /// <summary>Null where a record needs an entry is refused here, so the rules never meet it.</summary>
-    static void RefuseEmptyEntries(object? record, string displayName)
+    static void RefuseEmptyEntries(object? record, string displayName, EmptyEntryCheck.Fields fields)
     {
-        var empty = EmptyEntryCheck.Find(record);
+        var empty = EmptyEntryCheck.Find(record, fields);
         if (empty.Count == 0) return;
         const int shown = 5;
         var list = string.Join(", ", empty.Take(shown)) + (empty.Count > shown ? $" and {empty.Count - shown} more" : "");
@@ -220,11 +220,14 @@ public static class StaticDataLoader
 
     private sealed class FolderReader(string folder, JsonSerializerOptions options)
     {
+        // The files share most of their record types.
+        readonly EmptyEntryCheck.Fields _fields = new();
+
         public T Read<T>(string relative)
         {
             var path = Path.Combine(folder, relative.Replace('/', Path.DirectorySeparatorChar));
             if (!File.Exists(path)) throw new StaticDataException($"{relative}: file is missing from {folder}");
-            return ReadFile<T>(path, relative, options);
+            return ReadFile<T>(path, relative, options, _fields);
         }
     }
 }
