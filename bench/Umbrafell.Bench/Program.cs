@@ -4,7 +4,7 @@ namespace Umbrafell.Bench;
 
 public static class Program
 {
-    /// <summary>BenchmarkDotNet's switcher, or with --cold-start [runs] the start-to-exit time of the built program.</summary>
+    /// <summary>BenchmarkDotNet's switcher, or with --cold-start the start-to-exit time of the built program (see <see cref="ColdStart.Usage"/>).</summary>
     public static int Main(string[] args)
     {
         int at = Array.IndexOf(args, "--cold-start");
