@@ -139,7 +139,7 @@ public sealed class DesktopApp
         {
             // Before a window opens: a folder that cannot be made ends the run at once.
             new DataFolder(Settings().ResolvedDataFolder).EnsureExists();
-            opened = RaylibBackend.Open(new RaylibSettings(TextInUse: TextCodepoints.InFiles(
+            opened = RaylibBackend.Open(new RaylibSettings(TextInUse: static () => TextCodepoints.InFiles(
                 [AppServices.DefaultStringsFolder, StaticDataLoader.DefaultFolder])));
         }
         catch

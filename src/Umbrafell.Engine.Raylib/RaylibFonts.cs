@@ -206,20 +206,51 @@ internal sealed unsafe class RaylibFonts : IFontBackend, IDisposable
     public TimeSpan PrimaryLoadTime { get; private set; }
     public IReadOnlyList<FontAttempt> Attempts { get; private set; } = [];
 
+    /// <summary>A font file read and checked, ready to bake: its bytes, the code points it maps, those to bake now.</summary>
+    internal sealed record FontFile(string Extension, byte[] Bytes, HashSet<int> Mapped, int[] BakeNow);
+
+    /// <summary>
+    /// The half of finding the game font that needs no window, so it can run while the window opens: the
+    /// candidates read and checked in order, up to the first that may do.
+    /// </summary>
+    internal sealed record FontSearch(IReadOnlyList<FontCandidate> Candidates, IReadOnlyList<int> BakeNow,
+        IReadOnlyList<(FontFile? File, string? Error)> Checked)
+    {
+        public static FontSearch Run(IReadOnlyList<FontCandidate> candidates, IEnumerable<int>? textInUse)
+        {
+            // Only the glyphs the game's own texts use are baked up front; any other the file has is baked when first
+            // drawn. Baking every Hangul syllable took about half a second of each start.
+            var bakeNow = TextCodepoints.BakedAtStart(textInUse ?? []);
+            var checkedFiles = new List<(FontFile?, string?)>();
+            foreach (var candidate in candidates)
+            {
+                var read = ReadFontFile(candidate.Path, GameFontBaseSize, bakeNow, TextCodepoints.Game, MinimumGlyphShare);
+                checkedFiles.Add(read);
+                if (read.File is not null) break;
+            }
+            return new FontSearch(candidates, bakeNow, checkedFiles);
+        }
+    }
+
     /// <summary>
     /// Tries the candidates in order until one loads with the game's glyphs and makes it
     /// <see cref="Primary"/>. When none does, the built-in font stays and a message says what was tried.
     /// </summary>
-    public void LoadPrimary(IReadOnlyList<FontCandidate> candidates, IEnumerable<int>? textInUse = null)
+    public void LoadPrimary(IReadOnlyList<FontCandidate> candidates, IEnumerable<int>? textInUse = null) =>
+        LoadPrimary(FontSearch.Run(candidates, textInUse));
+
+    internal void LoadPrimary(FontSearch search)
     {
-        // Only the glyphs the game's own texts use are baked up front; any other the file has is baked when first
-        // drawn. Baking every Hangul syllable took about half a second of each start.
-        var bakeNow = TextCodepoints.BakedAtStart(textInUse ?? []);
         var attempts = new List<FontAttempt>();
-        foreach (var candidate in candidates)
+        for (int i = 0; i < search.Candidates.Count; i++)
         {
+            var candidate = search.Candidates[i];
             var clock = Stopwatch.StartNew();
-            var result = Load(candidate.Path, GameFontBaseSize, bakeNow, onDemand: true, TextCodepoints.Game, MinimumGlyphShare);
+            // A file that checked out but that the drawing library then refuses sends the search on from here.
+            var (file, error) = i < search.Checked.Count
+                ? search.Checked[i]
+                : ReadFontFile(candidate.Path, GameFontBaseSize, search.BakeNow, TextCodepoints.Game, MinimumGlyphShare);
+            var result = file is null ? new FontLoadResult(default, 0, error) : Add(file, GameFontBaseSize, onDemand: true);
             if (result.Error is not null)
             {
                 attempts.Add(new FontAttempt(candidate, result.Error));
@@ -256,48 +287,55 @@ internal sealed unsafe class RaylibFonts : IFontBackend, IDisposable
         return text.ToString();
     }
 
-    public FontLoadResult Load(string ttfPath, int baseSize, IReadOnlyList<int> codepoints) =>
-        Load(ttfPath, baseSize, codepoints, onDemand: false, required: null, 0);
+    public FontLoadResult Load(string ttfPath, int baseSize, IReadOnlyList<int> codepoints)
+    {
+        var (file, error) = ReadFontFile(ttfPath, baseSize, codepoints, required: null, 0);
+        return file is null ? new FontLoadResult(default, 0, error) : Add(file, baseSize, onDemand: false);
+    }
 
     /// <summary>
-    /// Bakes the <paramref name="codepoints"/> the file maps. With <paramref name="onDemand"/> the font keeps the file
-    /// to bake any other mapped code point when first drawn. A file that maps less than <paramref name="share"/> of
-    /// <paramref name="required"/> is refused.
+    /// Reads a TTF/OTF file and picks the <paramref name="codepoints"/> it maps, without the drawing library. A file that
+    /// maps less than <paramref name="share"/> of <paramref name="required"/> is refused.
     /// </summary>
-    FontLoadResult Load(string ttfPath, int baseSize, IReadOnlyList<int> codepoints, bool onDemand, IReadOnlyList<int>? required, double share)
+    static (FontFile? File, string? Error) ReadFontFile(string ttfPath, int baseSize, IReadOnlyList<int> codepoints,
+        IReadOnlyList<int>? required, double share)
     {
-        if (baseSize <= 0) return new FontLoadResult(default, 0, $"font size {baseSize} must be positive");
-        if (!File.Exists(ttfPath)) return new FontLoadResult(default, 0, "no such file");
+        if (baseSize <= 0) return (null, $"font size {baseSize} must be positive");
+        if (!File.Exists(ttfPath)) return (null, "no such file");
         string extension = Path.GetExtension(ttfPath).ToLowerInvariant();
         if (extension is not (".ttf" or ".otf"))
-            return new FontLoadResult(default, 0, $"a {extension} file cannot be loaded, only .ttf or .otf (font collections .ttc are not supported)");
+            return (null, $"a {extension} file cannot be loaded, only .ttf or .otf (font collections .ttc are not supported)");
 
-        byte[] file;
-        try { file = File.ReadAllBytes(ttfPath); }
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(ttfPath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            return new FontLoadResult(default, 0, $"cannot read it: {e.Message}");
+            return (null, $"cannot read it: {e.Message}");
         }
-        var (mapped, coverageError) = FontCoverage.Parse(file);
-        if (coverageError is not null) return new FontLoadResult(default, 0, coverageError);
+        var (mapped, coverageError) = FontCoverage.Parse(bytes);
+        if (coverageError is not null) return (null, coverageError);
         if (required is not null)
         {
             int has = required.Count(mapped!.Contains);
             if (has < required.Count * share)
-                return new FontLoadResult(default, 0, $"it has only {has} of the {required.Count} glyphs the game needs (no Hangul?)");
+                return (null, $"it has only {has} of the {required.Count} glyphs the game needs (no Hangul?)");
         }
         // Only the code points the file really maps are baked; the others would come out as boxes.
         var present = codepoints.Where(mapped!.Contains).Distinct().ToArray();
-        if (present.Length == 0) return new FontLoadResult(default, 0, "it has none of the asked glyphs");
+        if (present.Length == 0) return (null, "it has none of the asked glyphs");
+        return (new FontFile(extension, bytes, mapped, present), null);
+    }
 
-        if (Bake(file, baseSize, present) is not { } font || font.Texture.Id == 0)
+    /// <summary>Bakes a checked file. With <paramref name="onDemand"/> the font keeps the file to bake any other mapped code point when first drawn.</summary>
+    FontLoadResult Add(FontFile file, int baseSize, bool onDemand)
+    {
+        if (Bake(file.Bytes, baseSize, file.BakeNow) is not { } font || font.Texture.Id == 0)
             return new FontLoadResult(default, 0, "not a font the drawing library can read");
-
         var handle = new FontHandle(_nextId++);
         _fonts[handle.Id] = onDemand
-            ? new LoadedFont(font, owned: true, file, mapped)
+            ? new LoadedFont(font, owned: true, file.Bytes, file.Mapped)
             : new LoadedFont(font, owned: true);
-        return new FontLoadResult(handle, present.Length, null);
+        return new FontLoadResult(handle, file.BakeNow.Length, null);
     }
 
     public void Unload(FontHandle font)

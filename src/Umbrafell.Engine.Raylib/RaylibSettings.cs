@@ -4,8 +4,8 @@ namespace Umbrafell.Engine.RaylibBackend;
 /// <param name="FontPath">A TTF/OTF with Hangul glyphs to use before any other; null to search for one.</param>
 /// <param name="EnableAudio">False keeps the sound device closed (every audio call is then silent).</param>
 /// <param name="TextInUse">
-/// Code points the game's texts use (<see cref="TextCodepoints.InFiles"/>), baked with the font when the window opens;
-/// any other character the font has is baked when first drawn.
+/// The code points the game's texts use (<see cref="TextCodepoints.InFiles"/>), baked with the font when the window
+/// opens; any other character the font has is baked when first drawn. Asked for on a worker while the window opens.
 /// </param>
 public sealed record RaylibSettings(
     string Title = "Umbrafell",
@@ -15,7 +15,7 @@ public sealed record RaylibSettings(
     string? FontPath = null,
     int TargetFps = 60,
     bool EnableAudio = true,
-    IReadOnlyCollection<int>? TextInUse = null)
+    Func<IEnumerable<int>>? TextInUse = null)
 {
     public static RaylibSettings Default { get; } = new();
 }
