@@ -102,7 +102,7 @@ internal sealed unsafe class RaylibFonts : IFontBackend, IDisposable
     /// Appends the mipmap levels to a grey-and-alpha image, each pixel the mean of the four below it: what the GPU's
     /// mipmap pass computes, so text looks as it did when the GPU made them.
     /// </summary>
-    static void AddMipmaps(ref Image image)
+    internal static void AddMipmaps(ref Image image)
     {
         if (image.Format != PixelFormat.UncompressedGrayAlpha || image.Mipmaps > 1) return;
         const int channels = 2;

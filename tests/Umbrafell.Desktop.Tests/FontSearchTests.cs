@@ -61,6 +61,32 @@ public class FontSearchTests
     }
 
     [Fact]
+    public unsafe void Atlas_mipmaps_follow_the_image_each_texel_the_rounded_mean_of_four()
+    {
+        // 4 x 2 grey-and-alpha texels: levels 4 x 2, 2 x 1 and 1 x 1.
+        byte[] texels = [0, 255, 10, 255, 20, 0, 30, 0, /* second row */ 2, 255, 12, 255, 20, 0, 33, 0];
+        var image = new Raylib_cs.Image
+        {
+            Width = 4, Height = 2, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedGrayAlpha,
+            Data = Raylib_cs.Raylib.MemAlloc((uint)texels.Length),
+        };
+        texels.CopyTo(new Span<byte>(image.Data, texels.Length));
+        RaylibFonts.AddMipmaps(ref image);
+        try
+        {
+            Assert.Equal(3, image.Mipmaps);
+            var all = new ReadOnlySpan<byte>(image.Data, texels.Length + 4 + 2).ToArray();
+            Assert.Equal(texels, all[..texels.Length]);
+            Assert.Equal([6, 255, 26, 0], all[texels.Length..^2]);   // (0+10+2+12+2)/4, (20+30+20+33+2)/4
+            Assert.Equal([16, 128], all[^2..]);                      // the 1 x 1 level from the 2 x 1 one
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
     public void Text_in_use_is_read_from_every_json_file_below_the_folders_and_skips_what_it_cannot_read()
     {
         string root = Path.Combine(Path.GetTempPath(), $"umbrafell-text-{Guid.NewGuid():N}");
