@@ -154,6 +154,26 @@ public class DataSetTests
         }
     }
 
+    [Theory]
+    [InlineData("skills.json", "quests.json")]
+    [InlineData("quests.json", "episodes/InfiniteTower.json")]
+    [InlineData("costs.json", "art/weapons.json")]
+    public void Of_two_missing_files_the_one_read_first_is_named_though_the_files_are_read_side_by_side(string first, string later)
+    {
+        var folder = CopyOfData();
+        try
+        {
+            File.Delete(Path.Combine(folder, later));
+            File.Delete(Path.Combine(folder, first));
+            var ex = Assert.Throws<StaticDataException>(() => StaticDataLoader.Load(folder));
+            Assert.StartsWith($"{first}: file is missing", ex.Message);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
     public static TheoryData<string, string, Action<string>, string> UnreadableFiles => new()
     {
         { "invalid UTF-8", "manifest.json", path => File.WriteAllBytes(path, [.. "{\n  \"dataVersion\": \"2"u8, 0xFF, .. "\"\n}\n"u8]),
