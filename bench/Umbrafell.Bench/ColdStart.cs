@@ -3,9 +3,9 @@ using System.Diagnostics;
 namespace Umbrafell.Bench;
 
 /// <summary>
-/// The time from starting the built program, headless for one frame, to its exit, over several fresh
-/// processes. The runtime's start, loading the assemblies and the static data and the first frame all count,
-/// which no in-process benchmark can see.
+/// The time from starting the built program, for one frame, to its exit, over several fresh processes: headless, or
+/// with its window (the font, the window and the first drawn title frame). The runtime's start, loading the
+/// assemblies and the static data and the first frame all count, which no in-process benchmark can see.
 /// </summary>
 public static class ColdStart
 {
@@ -44,15 +44,15 @@ public static class ColdStart
     /// One start that is not counted (it creates the player's folder and brings the files into the disk cache),
     /// then <paramref name="runs"/> counted ones. A run that fails stops the measurement with its output.
     /// </summary>
-    public static Result Measure(string program, int runs)
+    public static Result Measure(string program, int runs, bool window = false)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(runs, 1);
         string dataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-cold-start-" + Guid.NewGuid().ToString("N"));
         try
         {
-            RunOnce(program, dataFolder);
+            RunOnce(program, dataFolder, window);
             var times = new List<TimeSpan>();
-            for (int i = 0; i < runs; i++) times.Add(RunOnce(program, dataFolder));
+            for (int i = 0; i < runs; i++) times.Add(RunOnce(program, dataFolder, window));
             return new Result(program, times);
         }
         finally
@@ -61,7 +61,9 @@ public static class ColdStart
         }
     }
 
-    static TimeSpan RunOnce(string program, string dataFolder)
+    static string[] Arguments(bool window) => window ? ["--frames", "1"] : ["--headless", "--frames", "1"];
+
+    static TimeSpan RunOnce(string program, string dataFolder, bool window)
     {
         var start = new ProcessStartInfo(program)
         {
@@ -69,7 +71,7 @@ public static class ColdStart
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { "--headless", "--frames", "1", "--data-dir", dataFolder }) start.ArgumentList.Add(arg);
+        foreach (var arg in Arguments(window).Append("--data-dir").Append(dataFolder)) start.ArgumentList.Add(arg);
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start " + program);
         // Read both pipes while it runs, so a chatty start cannot block on a full pipe.
@@ -82,17 +84,48 @@ public static class ColdStart
         return elapsed;
     }
 
+    public const string Usage = "--cold-start [runs] [--window] [--program PATH]: the start-to-exit time of the program built "
+        + "alongside (or PATH, e.g. the one ./run publishes: src/Umbrafell.Desktop/bin/Release/run/Umbrafell), for one "
+        + "headless frame, or with --window for one drawn frame";
+
     /// <summary>The program's --cold-start mode: measures and prints the runs and their median.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output)
     {
         int runs = DefaultRuns;
-        if (args.Count > 0 && (!int.TryParse(args[0], out runs) || runs < 1))
+        bool window = false, runsGiven = false;
+        string? program = null;
+        for (int i = 0; i < args.Count; i++)
         {
-            output.WriteLine($"--cold-start takes the number of runs, a whole number from 1, not \"{args[0]}\"");
+            string arg = args[i];
+            if (arg == "--window") window = true;
+            else if (arg == "--program" && i + 1 < args.Count) program = Path.GetFullPath(args[++i]);
+            else if (!runsGiven && !arg.StartsWith("--", StringComparison.Ordinal))
+            {
+                if (!int.TryParse(arg, out runs) || runs < 1)
+                {
+                    output.WriteLine($"--cold-start takes the number of runs, a whole number from 1, not \"{arg}\"");
+                    return 2;
+                }
+                runsGiven = true;
+            }
+            else
+            {
+                output.WriteLine($"--cold-start does not take \"{arg}\"{(arg == "--program" ? " without a path" : "")}. {Usage}");
+                return 2;
+            }
+        }
+        if (program is not null && !File.Exists(program))
+        {
+            output.WriteLine($"--cold-start: there is no program {program}");
             return 2;
         }
-        var result = Measure(FindProgram(), runs);
-        output.WriteLine($"Cold start of {result.Program} --headless --frames 1, {runs} runs after one uncounted:");
+        if (window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            output.WriteLine("--cold-start --window needs a display (DISPLAY)");
+            return 2;
+        }
+        var result = Measure(program ?? FindProgram(), runs, window);
+        output.WriteLine($"Cold start of {result.Program} {string.Join(' ', Arguments(window))}, {runs} runs after one uncounted:");
         output.WriteLine("  runs (ms): " + string.Join(", ", result.Runs.Select(t => t.TotalMilliseconds.ToString("F0"))));
         output.WriteLine($"  median {result.Median.TotalMilliseconds:F0} ms, fastest {result.Runs.Min().TotalMilliseconds:F0} ms, "
                          + $"slowest {result.Runs.Max().TotalMilliseconds:F0} ms");

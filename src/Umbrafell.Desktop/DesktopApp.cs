@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Umbrafell.App;
+using Umbrafell.Data;
 using Umbrafell.Engine.Hosting;
 using Umbrafell.Engine.RaylibBackend;
 using Umbrafell.Foundation.Logging;
@@ -74,6 +76,8 @@ public sealed class DesktopApp
                 return ExitCodes.BadOptions;
             }
             _backendSettings = backend!;
+            // Independent of everything before it is used: made while the data loads.
+            GameSoundCatalog.PrepareInBackground();
             if (!_options.Headless) return RunWindowed();
             // The server starts on the pool while this thread reads the game's static data.
             var starting = BackendRun.StartAsync(_backendSettings);
@@ -178,7 +182,8 @@ public sealed class DesktopApp
         {
             // Before a window opens: a folder that cannot be made ends the run at once.
             new DataFolder(Settings().ResolvedDataFolder).EnsureExists();
-            opened = RaylibBackend.Open(new RaylibSettings());
+            opened = RaylibBackend.Open(new RaylibSettings(TextInUse: static () => TextCodepoints.InFiles(
+                [AppServices.DefaultStringsFolder, StaticDataLoader.DefaultFolder])));
         }
         catch
         {

@@ -17,7 +17,7 @@ public sealed class RaylibBackend : IEngineBackend
     readonly RaylibAudio _audio;
     bool _disposed;
 
-    RaylibBackend(RaylibSettings settings)
+    RaylibBackend(RaylibSettings settings, Task<RaylibFonts.FontSearch> fontSearch)
     {
         _fonts = new RaylibFonts();
         _renderer = new RaylibRenderer(_fonts);
@@ -25,7 +25,7 @@ public sealed class RaylibBackend : IEngineBackend
         _audio = new RaylibAudio(settings.EnableAudio);
         Input = new RaylibInput();
         Clipboard = new RaylibClipboard();
-        _fonts.LoadPrimary(FontLocator.Candidates(settings.FontPath));
+        _fonts.LoadPrimary(fontSearch.GetAwaiter().GetResult());
     }
 
     /// <summary>
@@ -46,6 +46,8 @@ public sealed class RaylibBackend : IEngineBackend
             throw new DisplayUnavailableException(problem);
         }
 
+        // The font is looked for, read and checked on a worker while the window opens; only baking it needs the window.
+        var fontSearch = Task.Run(() => RaylibFonts.FontSearch.Run(FontLocator.Candidates(settings.FontPath), settings.TextInUse?.Invoke()));
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -59,7 +61,7 @@ public sealed class RaylibBackend : IEngineBackend
             // Escape is the game's back key: it must never close the window.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(settings.TargetFps);
-            return new RaylibBackend(settings);
+            return new RaylibBackend(settings, fontSearch);
         }
         catch
         {

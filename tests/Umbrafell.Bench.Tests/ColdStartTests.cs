@@ -41,4 +41,30 @@ public sealed class ColdStartTests
         Assert.Equal(2, ColdStart.Run([runs], output));
         Assert.Contains(runs, output.ToString());
     }
+
+    public static TheoryData<string[], string> BadOptions => new()
+    {
+        { ["--program"], "without a path" },
+        { ["3", "4"], "\"4\"" },
+        { ["--frames"], "\"--frames\"" },
+        { ["--program", "/nowhere/Umbrafell"], "no program /nowhere/Umbrafell" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadOptions))]
+    public void Options_it_cannot_use_are_refused_with_what_was_wrong(string[] args, string said)
+    {
+        var output = new StringWriter();
+        Assert.Equal(2, ColdStart.Run(args, output));
+        Assert.Contains(said, output.ToString());
+    }
+
+    [Fact]
+    public void A_program_can_be_named_in_any_place_of_the_options()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, ColdStart.Run(["--program", ColdStart.FindProgram(), "1"], output));
+        Assert.Contains(ColdStart.FindProgram(), output.ToString());
+        Assert.Contains("runs (ms): ", output.ToString());
+    }
 }

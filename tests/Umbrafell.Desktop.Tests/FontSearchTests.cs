@@ -48,6 +48,67 @@ public class FontSearchTests
     }
 
     [Fact]
+    public void The_font_is_baked_at_start_with_the_symbols_and_the_texts_in_use_only()
+    {
+        var baked = TextCodepoints.BakedAtStart(['가', 0x2019, 'A']);
+        Assert.Equal(baked.Order(), baked);
+        Assert.Equal(baked.Count, baked.Distinct().Count());
+        Assert.Contains('가', baked);
+        Assert.DoesNotContain('각', baked);
+        Assert.DoesNotContain(0x3131, baked);   // Jamo too wait for a text that uses them
+        Assert.Subset(TextCodepoints.Game.ToHashSet(), TextCodepoints.BakedAtStart([]).ToHashSet());
+        Assert.Contains(0x2026, baked);
+    }
+
+    [Fact]
+    public unsafe void Atlas_mipmaps_follow_the_image_each_texel_the_rounded_mean_of_four()
+    {
+        // 4 x 2 grey-and-alpha texels: levels 4 x 2, 2 x 1 and 1 x 1.
+        byte[] texels = [0, 255, 10, 255, 20, 0, 30, 0, /* second row */ 2, 255, 12, 255, 20, 0, 33, 0];
+        var image = new Raylib_cs.Image
+        {
+            Width = 4, Height = 2, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedGrayAlpha,
+            Data = Raylib_cs.Raylib.MemAlloc((uint)texels.Length),
+        };
+        texels.CopyTo(new Span<byte>(image.Data, texels.Length));
+        RaylibFonts.AddMipmaps(ref image);
+        try
+        {
+            Assert.Equal(3, image.Mipmaps);
+            var all = new ReadOnlySpan<byte>(image.Data, texels.Length + 4 + 2).ToArray();
+            Assert.Equal(texels, all[..texels.Length]);
+            Assert.Equal([6, 255, 26, 0], all[texels.Length..^2]);   // (0+10+2+12+2)/4, (20+30+20+33+2)/4
+            Assert.Equal([16, 128], all[^2..]);                      // the 1 x 1 level from the 2 x 1 one
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
+    public void Text_in_use_is_read_from_every_json_file_below_the_folders_and_skips_what_it_cannot_read()
+    {
+        string root = Path.Combine(Path.GetTempPath(), $"umbrafell-text-{Guid.NewGuid():N}");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, "ko-KR", "deeper"));
+            File.WriteAllText(Path.Combine(root, "ko-KR", "Common.json"), """{ "Tagline": "그림자 속’s", "Key": "plain" }""");
+            // A stray invalid byte between two syllables loses neither.
+            File.WriteAllBytes(Path.Combine(root, "ko-KR", "deeper", "Odd.json"), [.. "\"전"u8, 0xFF, .. "술\""u8]);
+            File.WriteAllText(Path.Combine(root, "ko-KR", "notes.txt"), "무시");
+            File.WriteAllBytes(Path.Combine(root, "cut.json"), [.. "끝"u8[..2]]);   // a character cut short
+
+            var found = TextCodepoints.InFiles([root, Path.Combine(root, "missing")]);
+            Assert.Equal("그림자속’전술".EnumerateRunes().Select(r => r.Value).Order(), found.Order());
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Character_map_of_the_nanum_font_has_hangul_and_latin()
     {
         Assert.True(File.Exists(Nanum), "the game's font package fonts-nanum is not installed (tools/ensure-deps.sh installs it)");

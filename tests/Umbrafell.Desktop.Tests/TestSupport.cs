@@ -96,6 +96,19 @@ public sealed class Picture
         return n;
     }
 
+    /// <summary>Pixels of the area (top row first) whose colour differs between two pictures.</summary>
+    public static int CountDifferent(Picture a, Picture b, int left, int top, int width, int height)
+    {
+        int n = 0;
+        for (int y = top; y < top + height; y++)
+            for (int x = left; x < left + width; x++)
+            {
+                Color p = a.At(x, y), q = b.At(x, y);
+                if (p.R != q.R || p.G != q.G || p.B != q.B) n++;
+            }
+        return n;
+    }
+
     public static bool Near(Color c, int r, int g, int b, int tolerance = 8) =>
         Math.Abs(c.R - r) <= tolerance && Math.Abs(c.G - g) <= tolerance && Math.Abs(c.B - b) <= tolerance;
 }

@@ -125,14 +125,15 @@ public class WindowBackendTests
     }
 
     [DisplayFact]
-    public void Hangul_font_loads_every_syllable_and_draws_them()
+    public void Hangul_font_can_draw_every_syllable_and_draws_them()
     {
         using var log = new LogCapture();
         WindowSession.Run(backend =>
         {
             var fonts = backend.Fonts;
             Assert.NotNull(backend.GameFontPath);
-            Assert.True(backend.GameFontGlyphCount >= TextCodepoints.HangulSyllableCount, $"{backend.GameFontGlyphCount} glyphs");
+            // Nothing asked for up front: the syllables below are baked as they are first drawn.
+            Assert.True(backend.GameFontGlyphCount < TextCodepoints.HangulSyllableCount, $"{backend.GameFontGlyphCount} glyphs baked at start");
             Assert.All(Enumerable.Range(TextCodepoints.HangulSyllableFirst, TextCodepoints.HangulSyllableCount),
                 c => Assert.True(fonts.HasGlyph(fonts.Primary, c), $"U+{c:X4}"));
             Assert.False(fonts.HasGlyph(fonts.Primary, 0x1F600));
@@ -174,6 +175,38 @@ public class WindowBackendTests
             // A character the font lacks (an emoji, two UTF-16 units) takes one stand-in glyph, not two.
             Assert.Equal(Width("?"), Width("\U0001F600"), 0.01f);
             Assert.Equal(2 * Width("a"), fonts.Measure(font, "a", 60).X, 0.01f);   // sizes scale linearly
+        });
+    }
+
+    [DisplayFact]
+    public void A_syllable_baked_on_first_use_draws_as_one_baked_at_load()
+    {
+        const string text = "뷁꿿";   // far from any shipped text, and in two blocks of code points
+        using var _ = new LogCapture();
+        WindowSession.Run(backend =>
+        {
+            var fonts = (RaylibFonts)backend.Fonts;
+            Assert.Equal(1, fonts.PrimaryPageCount);
+            int before = fonts.PrimaryGlyphCount;
+            var loaded = fonts.Load(backend.GameFontPath!, RaylibFonts.GameFontBaseSize, [.. text.EnumerateRunes().Select(r => r.Value)]);
+            Assert.Null(loaded.Error);
+
+            var Draw = (FontHandle font) => WindowSession.DrawAndCapture(backend, Black, () =>
+                backend.Render.DrawText(font, text, new Vector2(100, 600), RaylibFonts.GameFontBaseSize, Rgba.White));
+            var onDemand = Draw(fonts.Primary);
+            var atLoad = Draw(loaded.Font);
+            Assert.Equal(3, fonts.PrimaryPageCount);
+            Assert.True(fonts.PrimaryGlyphCount > before + 2, "each page holds the block around the character");
+            Assert.Equal(fonts.Measure(loaded.Font, text, 30), fonts.Measure(fonts.Primary, text, 30));
+            int lit = atLoad.Count(90, 110, 200, 70, c => c.R > 200);
+            Assert.True(lit > 300, $"{lit} text pixels");
+            Assert.Equal(0, Picture.CountDifferent(onDemand, atLoad, 90, 110, 200, 70));
+
+            // Another character of a baked block, and one the file lacks, bake nothing more.
+            Draw(fonts.Primary);
+            fonts.Measure(fonts.Primary, "뷀\U0001F600", 30);
+            Assert.Equal(3, fonts.PrimaryPageCount);
+            fonts.Unload(loaded.Font);
         });
     }
 

@@ -154,6 +154,26 @@ public class DataSetTests
         }
     }
 
+    [Theory]
+    [InlineData("skills.json", "quests.json")]
+    [InlineData("quests.json", "episodes/InfiniteTower.json")]
+    [InlineData("costs.json", "art/weapons.json")]
+    public void Of_two_missing_files_the_one_read_first_is_named_though_the_files_are_read_side_by_side(string first, string later)
+    {
+        var folder = CopyOfData();
+        try
+        {
+            File.Delete(Path.Combine(folder, later));
+            File.Delete(Path.Combine(folder, first));
+            var ex = Assert.Throws<StaticDataException>(() => StaticDataLoader.Load(folder));
+            Assert.StartsWith($"{first}: file is missing", ex.Message);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
     public static TheoryData<string, string, Action<string>, string> UnreadableFiles => new()
     {
         { "invalid UTF-8", "manifest.json", path => File.WriteAllBytes(path, [.. "{\n  \"dataVersion\": \"2"u8, 0xFF, .. "\"\n}\n"u8]),
@@ -199,3 +219,38 @@ public class DataSetTests
         return target;
     }
 }
+
+/// <summary>The rules run side by side, and the report still reads as if they had run one after another.</summary>
+public sealed class ValidatorOrderTests
+{
+    sealed class Rule(string name, int waitMs, Exception? fails = null) : IDataRule
+    {
+        public void Check(ValidationContext ctx)
+        {
+            Thread.Sleep(waitMs);
+            if (fails is not null) throw fails;
+            ctx.Fail(name, "first", "wrong");
+            ctx.Fail(name, "second", "wrong");
+        }
+    }
+
+    [Fact]
+    public void Errors_come_in_the_rules_order_whichever_finishes_first()
+    {
+        var data = StaticDataLoader.Load();
+        var errors = StaticDataValidator.Validate(data, [new Rule("a.json", 60), new Rule("b.json", 0), new Rule("c.json", 20)]);
+        Assert.Equal(["a.json: first: wrong", "a.json: second: wrong", "b.json: first: wrong", "b.json: second: wrong",
+                      "c.json: first: wrong", "c.json: second: wrong"], errors);
+    }
+
+    [Fact]
+    public void A_rule_that_breaks_surfaces_as_itself_and_the_earliest_one_wins()
+    {
+        var data = StaticDataLoader.Load();
+        var early = new InvalidOperationException("early");
+        var thrown = Assert.Throws<InvalidOperationException>(() => StaticDataValidator.Validate(data,
+            [new Rule("a.json", 0), new Rule("b.json", 50, early), new Rule("c.json", 0, new ArgumentException("late"))]));
+        Assert.Same(early, thrown);
+    }
+}
+

@@ -13,6 +13,26 @@ public sealed class EmptyEntryTests
         Assert.Empty(EmptyEntryCheck.Find(StaticDataLoader.LoadServer(data)));
     }
 
+    public sealed class Inner { public string name = ""; }
+    public struct Tag { public string label; }
+    public sealed class Holder
+    {
+        public Dictionary<string, Inner> byName = new();
+        public List<Inner> list = [];
+        public Tag tag = new() { label = "" };
+        public int? count;
+        public Inner? optional;
+        public System.Numerics.Vector2 at;
+    }
+
+    [Fact]
+    public void Places_inside_dictionaries_lists_and_our_own_structs_are_named_and_optional_ones_pass()
+    {
+        var holder = new Holder { byName = { ["a"] = new Inner(), ["b"] = new Inner { name = null! } }, list = [new Inner(), null!], tag = default };
+        Assert.Equal(["byName[b].name", "list[1]", "tag.label"], EmptyEntryCheck.Find(holder));
+        Assert.Empty(EmptyEntryCheck.Find(new Holder()));
+    }
+
     public static TheoryData<string, string> EmptyPlaces => new()
     {
         { """{ "category": "ally", "units": [ null ] }""", "units[0]" },

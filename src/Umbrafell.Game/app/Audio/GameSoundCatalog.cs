@@ -60,15 +60,26 @@ public static class GameSoundCatalog
 
     public static IEnumerable<string> GroupNames => Groups.Select(g => g.Name);
 
+    /// <summary>The clips, which never change: made once per process, the first time they are needed.</summary>
+    static readonly Lazy<((string Name, float Volume, SoundClip[] Clips)[] Groups, (string Name, SoundClip Theme)[] Playlists)> Rendered =
+        new(Render, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    static ((string, float, SoundClip[])[], (string, SoundClip)[]) Render() => (
+        Groups.Select(g => (g.Name, g.Volume, g.Variations.Select((v, i) => Synth.Render($"{g.Name}#{i}", v)).ToArray())).ToArray(),
+        [("Intro", IntroTheme()), ("Lobby", LobbyTheme()), ("Battle", BattleTheme())]);
+
+    /// <summary>Starts making the clips on a worker, so that <see cref="Install"/> finds them made (the program's start).</summary>
+    public static void PrepareInBackground() => ThreadPool.QueueUserWorkItem(static _ => _ = Rendered.Value);
+
     /// <summary>Defines every group and playlist on the service.</summary>
     public static void Install(AudioService audio)
     {
         ArgumentNullException.ThrowIfNull(audio);
-        foreach (var (name, volume, variations) in Groups)
-            audio.Bank.DefineGroup(name, volume, variations.Select((v, i) => Synth.Render($"{name}#{i}", v)).ToArray());
-        audio.Playlists.Define("Intro", 0.5f, IntroTheme());
-        audio.Playlists.Define("Lobby", 0.5f, LobbyTheme());
-        audio.Playlists.Define("Battle", 0.5f, BattleTheme());
+        var (groups, playlists) = Rendered.Value;
+        foreach (var (name, volume, clips) in groups)
+            audio.Bank.DefineGroup(name, volume, [.. clips]);
+        foreach (var (name, theme) in playlists)
+            audio.Playlists.Define(name, 0.5f, theme);
     }
 
     // Melodies are written as semitones from A4 (null for a rest) and beats.

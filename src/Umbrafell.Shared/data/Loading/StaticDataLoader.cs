@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using System.Text;
 using System.Text.Json;
 using System.Text.Unicode;
@@ -75,58 +76,69 @@ public static class StaticDataLoader
     {
         folder ??= DefaultFolder;
         if (!Directory.Exists(folder)) throw new StaticDataException($"Static data folder not found: {folder}");
-        var reader = new FolderReader(folder, options);
-        var data = new StaticGameData
-        {
-            manifest = reader.Read<ManifestFile>(ManifestFile),
-            allyUnits = reader.Read<UnitFile>(AllyUnitsFile),
-            allyAnimalUnits = reader.Read<UnitFile>(AllyAnimalUnitsFile),
-            promotionUnits = reader.Read<UnitFile>(PromotionUnitsFile),
-            enemyUnits = reader.Read<UnitFile>(EnemyUnitsFile),
-            skullUnits = reader.Read<UnitFile>(SkullUnitsFile),
-            skills = reader.Read<SkillFile>(SkillsFile),
-            statsCoefficients = reader.Read<SbUnitStatsCoefficient>(CoefficientsFile),
-            unitLevels = reader.Read<SbUnitLevelData>(UnitLevelsFile),
-            promotions = reader.Read<PromotionFile>(PromotionsFile),
-            equipmentRecommendations = reader.Read<SbUnitTypeEquipmentRecommendations>(RecommendationsFile),
-            traits = reader.Read<SbTraitData>(TraitsFile),
-            awakening = reader.Read<SbAwakenData>(AwakeningFile),
-            equipmentSets = reader.Read<EquipmentSetFile>(EquipmentSetsFile),
-            equipmentStats = reader.Read<EquipmentStatFile>(EquipmentStatsFile),
-            costs = reader.Read<SbCostData>(CostsFile),
-            battlefieldCards = reader.Read<BattlefieldCardFile>(BattlefieldCardsFile),
-            infiniteTower = reader.Read<InfiniteTowerFile>(InfiniteTowerFile),
-            quests = reader.Read<QuestFile>(QuestsFile),
-            seasonPass = reader.Read<SeasonPassFile>(SeasonPassFile),
-            events = reader.Read<EventFile>(EventsFile),
-            eventPoints = reader.Read<SbEventPointData>(EventPointsFile),
-            tutorials = reader.Read<TutorialFile>(TutorialsFile),
-            items = reader.Read<ItemFile>(ItemsFile),
-            yearlyFreeRewards = reader.Read<YearlyFreeRewardFile>(YearlyFreeRewardsFile),
-            shopProducts = reader.Read<ShopProductFile>(ShopProductsFile),
-            arenaWeeklyRewards = reader.Read<ArenaWeeklyRewardFile>(ArenaWeeklyRewardsFile),
-            featureLocks = reader.Read<FeatureLockFile>(FeatureLocksFile),
-            pools = reader.Read<PoolFile>(PoolFile),
-            weaponArt = reader.Read<WeaponArtFile>(WeaponArtFile),
-            mapThemeArt = reader.Read<MapThemeArtFile>(MapThemeArtFile),
-            effectArt = reader.Read<EffectArtFile>(EffectArtFile),
-            spriteManagerArt = reader.Read<SpriteManagerArtFile>(SpriteManagerArtFile),
-            iconArt = reader.Read<IconArtFile>(IconArtFile),
-        };
-        foreach (var type in EpisodeDungeonTypes)
-            data.episodes[type] = reader.Read<EpisodeFile>(EpisodeFileName(type));
+        var data = new StaticGameData();
         var mapFolder = Path.Combine(folder, MapsFolder);
-        if (Directory.Exists(mapFolder))
-        {
-            foreach (var path in Directory.EnumerateFiles(mapFolder, "*.json").Order(StringComparer.Ordinal))
+        // Four groups of files are read side by side. Each has record types of its own, so no contract is built twice
+        // (building them is most of the time), and the groups follow one another in the reading order, so the failure
+        // reported is the one that reading the files one by one in that order meets first.
+        ReadInGroups(() => new FolderReader(folder, options),
+            reader =>
             {
-                var relative = $"{MapsFolder}/{Path.GetFileName(path)}";
-                var map = reader.Read<MapFile>(relative);
-                if (map.id != Path.GetFileNameWithoutExtension(path))
-                    throw new StaticDataException($"{relative}: the map's id \"{map.id}\" must equal its file name");
-                data.maps[map.id] = map;
-            }
-        }
+                data.manifest = reader.Read<ManifestFile>(ManifestFile);
+                data.allyUnits = reader.Read<UnitFile>(AllyUnitsFile);
+                data.allyAnimalUnits = reader.Read<UnitFile>(AllyAnimalUnitsFile);
+                data.promotionUnits = reader.Read<UnitFile>(PromotionUnitsFile);
+                data.enemyUnits = reader.Read<UnitFile>(EnemyUnitsFile);
+                data.skullUnits = reader.Read<UnitFile>(SkullUnitsFile);
+                data.skills = reader.Read<SkillFile>(SkillsFile);
+            },
+            reader =>
+            {
+                data.statsCoefficients = reader.Read<SbUnitStatsCoefficient>(CoefficientsFile);
+                data.unitLevels = reader.Read<SbUnitLevelData>(UnitLevelsFile);
+                data.promotions = reader.Read<PromotionFile>(PromotionsFile);
+                data.equipmentRecommendations = reader.Read<SbUnitTypeEquipmentRecommendations>(RecommendationsFile);
+                data.traits = reader.Read<SbTraitData>(TraitsFile);
+                data.awakening = reader.Read<SbAwakenData>(AwakeningFile);
+                data.equipmentSets = reader.Read<EquipmentSetFile>(EquipmentSetsFile);
+                data.equipmentStats = reader.Read<EquipmentStatFile>(EquipmentStatsFile);
+                data.costs = reader.Read<SbCostData>(CostsFile);
+                data.battlefieldCards = reader.Read<BattlefieldCardFile>(BattlefieldCardsFile);
+                data.infiniteTower = reader.Read<InfiniteTowerFile>(InfiniteTowerFile);
+            },
+            reader =>
+            {
+                data.quests = reader.Read<QuestFile>(QuestsFile);
+                data.seasonPass = reader.Read<SeasonPassFile>(SeasonPassFile);
+                data.events = reader.Read<EventFile>(EventsFile);
+                data.eventPoints = reader.Read<SbEventPointData>(EventPointsFile);
+                data.tutorials = reader.Read<TutorialFile>(TutorialsFile);
+                data.items = reader.Read<ItemFile>(ItemsFile);
+                data.yearlyFreeRewards = reader.Read<YearlyFreeRewardFile>(YearlyFreeRewardsFile);
+                data.shopProducts = reader.Read<ShopProductFile>(ShopProductsFile);
+                data.arenaWeeklyRewards = reader.Read<ArenaWeeklyRewardFile>(ArenaWeeklyRewardsFile);
+                data.featureLocks = reader.Read<FeatureLockFile>(FeatureLocksFile);
+                data.pools = reader.Read<PoolFile>(PoolFile);
+                data.weaponArt = reader.Read<WeaponArtFile>(WeaponArtFile);
+                data.mapThemeArt = reader.Read<MapThemeArtFile>(MapThemeArtFile);
+                data.effectArt = reader.Read<EffectArtFile>(EffectArtFile);
+                data.spriteManagerArt = reader.Read<SpriteManagerArtFile>(SpriteManagerArtFile);
+                data.iconArt = reader.Read<IconArtFile>(IconArtFile);
+            },
+            reader =>
+            {
+                foreach (var type in EpisodeDungeonTypes)
+                    data.episodes[type] = reader.Read<EpisodeFile>(EpisodeFileName(type));
+                if (!Directory.Exists(mapFolder)) return;
+                foreach (var path in Directory.EnumerateFiles(mapFolder, "*.json").Order(StringComparer.Ordinal))
+                {
+                    var relative = $"{MapsFolder}/{Path.GetFileName(path)}";
+                    var map = reader.Read<MapFile>(relative);
+                    if (map.id != Path.GetFileNameWithoutExtension(path))
+                        throw new StaticDataException($"{relative}: the map's id \"{map.id}\" must equal its file name");
+                    data.maps[map.id] = map;
+                }
+            });
 
         var errors = StaticDataValidator.Validate(data);
         if (errors.Count > 0)
@@ -174,7 +186,7 @@ public static class StaticDataLoader
     /// </summary>
     public static T ReadFile<T>(string path, string displayName) => ReadFile<T>(path, displayName, StaticDataJson.Options);
 
-    private static T ReadFile<T>(string path, string displayName, JsonSerializerOptions options)
+    private static T ReadFile<T>(string path, string displayName, JsonSerializerOptions options, EmptyEntryCheck.Fields? fields = null)
     {
         byte[] bytes;
         try
@@ -200,14 +212,14 @@ public static class StaticDataLoader
             string line = ex.LineNumber is long l ? $" (line {l + 1})" : "";
             throw new StaticDataException($"{displayName}: bad entry{where}{line}: {ex.Message}", ex);
         }
-        RefuseEmptyEntries(record, displayName);
+        RefuseEmptyEntries(record, displayName, fields ?? new EmptyEntryCheck.Fields());
         return record;
     }
 
     /// <summary>Null where a record needs an entry is refused here, so the rules never meet it.</summary>
-    static void RefuseEmptyEntries(object? record, string displayName)
+    static void RefuseEmptyEntries(object? record, string displayName, EmptyEntryCheck.Fields fields)
     {
-        var empty = EmptyEntryCheck.Find(record);
+        var empty = EmptyEntryCheck.Find(record, fields);
         if (empty.Count == 0) return;
         const int shown = 5;
         var list = string.Join(", ", empty.Take(shown)) + (empty.Count > shown ? $" and {empty.Count - shown} more" : "");
@@ -220,13 +232,34 @@ public static class StaticDataLoader
         return 1 + bytes.AsSpan(0, valid).Count((byte)'\n');
     }
 
+    /// <summary>
+    /// Runs the groups side by side, the first on this thread, each with a reader of its own; when all have ended,
+    /// rethrows the failure of the first group in the list that failed.
+    /// </summary>
+    private static void ReadInGroups(Func<FolderReader> newReader, params Action<FolderReader>[] groups)
+    {
+        var failures = new ExceptionDispatchInfo?[groups.Length];
+        void Run(int i)
+        {
+            try { groups[i](newReader()); }
+            catch (Exception e) { failures[i] = ExceptionDispatchInfo.Capture(e); }
+        }
+        var others = Enumerable.Range(1, groups.Length - 1).Select(i => Task.Run(() => Run(i))).ToArray();
+        Run(0);
+        Task.WaitAll(others);
+        foreach (var failure in failures) failure?.Throw();
+    }
+
     private sealed class FolderReader(string folder, JsonSerializerOptions options)
     {
+        // The files share most of their record types.
+        readonly EmptyEntryCheck.Fields _fields = new();
+
         public T Read<T>(string relative)
         {
             var path = Path.Combine(folder, relative.Replace('/', Path.DirectorySeparatorChar));
             if (!File.Exists(path)) throw new StaticDataException($"{relative}: file is missing from {folder}");
-            return ReadFile<T>(path, relative, options);
+            return ReadFile<T>(path, relative, options, _fields);
         }
     }
 }

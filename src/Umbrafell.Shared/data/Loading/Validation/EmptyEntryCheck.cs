@@ -13,20 +13,25 @@ public static class EmptyEntryCheck
     const int MaxDepth = 32;
 
     /// <summary>The paths of the empty places in <paramref name="record"/>, e.g. "episodes[2].stages[0].enemies[3]".</summary>
-    public static List<string> Find(object? record)
+    public static List<string> Find(object? record) => Find(record, new Fields());
+
+    /// <summary>As <see cref="Find(object?)"/>, with field lists kept across the files of one load.</summary>
+    internal static List<string> Find(object? record, Fields fields)
     {
-        var found = new List<string>();
-        if (record != null) Walk(record, "", found, new Fields(), 0);
-        return found;
+        var walk = new Walker(fields);
+        if (record != null) walk.Object(record, 0);
+        return walk.Found;
     }
 
     static bool IsOurs(Type type) => type.Namespace?.StartsWith("Umbrafell", StringComparison.Ordinal) == true && !type.IsEnum;
 
     /// <summary>
-    /// The public fields of each type met, with what they declare, read once per check: reading the nullability of
-    /// a field parses its attributes, and a file holds thousands of objects of a few dozen types.
+    /// The public fields of each type met that can hold an empty place, with what they declare. Reading the
+    /// nullability of a field parses its attributes, and the files hold tens of thousands of objects of a few dozen
+    /// types. Fields of plain values (numbers, enumerations, vectors) are left out: they cannot be null, nor hold
+    /// anything that can. Not for use on several threads at once.
     /// </summary>
-    sealed class Fields
+    internal sealed class Fields
     {
         readonly NullabilityInfoContext _nullability = new();
         readonly Dictionary<Type, (FieldInfo field, NullabilityInfo info)[]> _byType = new();
@@ -35,47 +40,81 @@ public static class EmptyEntryCheck
         {
             if (!_byType.TryGetValue(type, out var fields))
             {
-                fields = type.GetFields(BindingFlags.Public | BindingFlags.Instance).Select(f => (f, _nullability.Create(f))).ToArray();
+                fields = type.GetFields(BindingFlags.Public | BindingFlags.Instance)
+                    .Where(f => !f.FieldType.IsValueType || IsOurs(f.FieldType))
+                    .Select(f => (f, _nullability.Create(f))).ToArray();
                 _byType.Add(type, fields);
             }
             return fields;
         }
     }
 
-    static void Walk(object value, string path, List<string> found, Fields fields, int depth)
+    /// <summary>
+    /// One walk over a record. The path to the place being looked at is kept as a stack of steps and written out
+    /// only for an empty place, since nearly every place is filled.
+    /// </summary>
+    sealed class Walker(Fields fields)
     {
-        if (depth > MaxDepth) return;
-        var type = value.GetType();
-        if (!IsOurs(type) || type.IsPrimitive) return;
-        foreach (var (field, info) in fields.Of(type))
-        {
-            var fieldPath = path.Length == 0 ? field.Name : path + "." + field.Name;
-            Visit(field.GetValue(value), info, fieldPath, found, fields, depth);
-        }
-    }
+        readonly List<(string? Field, object? Key)> _path = [];
 
-    static void Visit(object? value, NullabilityInfo info, string path, List<string> found, Fields fields, int depth)
-    {
-        if (value == null)
+        public List<string> Found { get; } = [];
+
+        public void Object(object value, int depth)
         {
-            if (info.ReadState == NullabilityState.NotNull && !info.Type.IsValueType) found.Add(path);
-            return;
+            if (depth > MaxDepth) return;
+            var type = value.GetType();
+            if (!IsOurs(type) || type.IsPrimitive) return;
+            foreach (var (field, info) in fields.Of(type))
+            {
+                _path.Add((field.Name, null));
+                Visit(field.GetValue(value), info, depth);
+                _path.RemoveAt(_path.Count - 1);
+            }
         }
-        if (value is string) return;
-        if (value is IDictionary dictionary)
+
+        void Visit(object? value, NullabilityInfo info, int depth)
         {
-            var valueInfo = info.GenericTypeArguments.Length == 2 ? info.GenericTypeArguments[1] : null;
-            foreach (DictionaryEntry entry in dictionary)
-                if (valueInfo != null) Visit(entry.Value, valueInfo, $"{path}[{entry.Key}]", found, fields, depth + 1);
-            return;
+            if (value == null)
+            {
+                if (info.ReadState == NullabilityState.NotNull && !info.Type.IsValueType) Found.Add(PathText());
+                return;
+            }
+            if (value is string) return;
+            if (value is IDictionary dictionary)
+            {
+                var valueInfo = info.GenericTypeArguments.Length == 2 ? info.GenericTypeArguments[1] : null;
+                if (valueInfo == null) return;
+                foreach (DictionaryEntry entry in dictionary)
+                    Element(entry.Key, entry.Value, valueInfo, depth);
+                return;
+            }
+            if (value is IList list)
+            {
+                var elementInfo = info.ElementType ?? (info.GenericTypeArguments.Length == 1 ? info.GenericTypeArguments[0] : null);
+                if (elementInfo == null) return;
+                for (int i = 0; i < list.Count; i++)
+                    Element(i, list[i], elementInfo, depth);
+                return;
+            }
+            Object(value, depth + 1);
         }
-        if (value is IList list)
+
+        void Element(object key, object? value, NullabilityInfo info, int depth)
         {
-            var elementInfo = info.ElementType ?? (info.GenericTypeArguments.Length == 1 ? info.GenericTypeArguments[0] : null);
-            for (int i = 0; i < list.Count; i++)
-                if (elementInfo != null) Visit(list[i], elementInfo, $"{path}[{i}]", found, fields, depth + 1);
-            return;
+            _path.Add((null, key));
+            Visit(value, info, depth + 1);
+            _path.RemoveAt(_path.Count - 1);
         }
-        Walk(value, path, found, fields, depth + 1);
+
+        string PathText()
+        {
+            var text = new System.Text.StringBuilder();
+            foreach (var (field, key) in _path)
+            {
+                if (field != null) text.Append(text.Length == 0 ? "" : ".").Append(field);
+                else text.Append('[').Append(key).Append(']');
+            }
+            return text.ToString();
+        }
     }
 }

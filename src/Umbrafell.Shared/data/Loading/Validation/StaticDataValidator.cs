@@ -1,3 +1,5 @@
+using System.Runtime.ExceptionServices;
+
 namespace Umbrafell.Data;
 
 /// <summary>
@@ -82,11 +84,27 @@ public static class StaticDataValidator
         new TitleDataVersionRule(),
     };
 
-    public static List<string> Validate(StaticGameData data)
+    /// <summary>
+    /// Runs every rule. The rules only read the data and the shared indexes, so they run side by side, each with its
+    /// own error list; the lists are joined in the rules' order, so the report reads the same as one rule after another.
+    /// </summary>
+    public static List<string> Validate(StaticGameData data) => Validate(data, Rules);
+
+    internal static List<string> Validate(StaticGameData data, IReadOnlyList<IDataRule> rules)
     {
-        var ctx = new ValidationContext(data);
-        foreach (var rule in Rules) rule.Check(ctx);
-        return ctx.Errors;
+        var shared = new ValidationContext(data);
+        var errors = new List<string>[rules.Count];
+        var failures = new ExceptionDispatchInfo?[rules.Count];
+        Parallel.For(0, rules.Count, i =>
+        {
+            var ctx = shared.WithOwnErrors();
+            try { rules[i].Check(ctx); }
+            catch (Exception e) { failures[i] = ExceptionDispatchInfo.Capture(e); }
+            errors[i] = ctx.Errors;
+        });
+        // A rule that broke stops the check as it would have run alone: the first one's failure, as it was thrown.
+        foreach (var failure in failures) failure?.Throw();
+        return [.. errors.SelectMany(e => e)];
     }
 
     /// <summary>The server's own files against the shared tables: defenders, constants shared with the client, news and mails.</summary>

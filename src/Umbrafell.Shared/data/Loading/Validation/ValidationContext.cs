@@ -26,6 +26,17 @@ internal sealed class ValidationContext
             if (i?.name is { Length: > 0 } n) Items.TryAdd(n, i.itemType);
     }
 
+    /// <summary>The same data and indexes with an error list of its own, for a rule that runs beside others.</summary>
+    public ValidationContext WithOwnErrors() => new(this);
+
+    ValidationContext(ValidationContext shared)
+    {
+        Data = shared.Data;
+        Units = shared.Units;
+        Skills = shared.Skills;
+        Items = shared.Items;
+    }
+
     /// <summary>A number as a data file writes it: the shortest text that reads back as the same value, in any culture.</summary>
     public static string Number(float value) => value.ToString("R", CultureInfo.InvariantCulture);
 
