@@ -130,13 +130,29 @@ public sealed class StageEntryTests : IAsyncLifetime
         Assert.Equal(0, reconcile.GetProperty("recoveredCount").GetInt32());
     }
 
-    public enum Forgery { NeverStarted, AnotherPlayersStart, AnotherKey, AnotherParty, AnotherMultiplier, SecondResult, DefeatThenVictory }
+    [Fact]
+    public async Task A_slot_left_empty_at_the_start_may_be_filled_from_the_standby_list()
+    {
+        var player = await Api.NewPlayerAsync();
+        var heroes = Party(Api, player);
+        var party = new[] { heroes[0], heroes[1], null, null, null };
+        var (_, standby) = await Api.PostAsync(EpisodeRoutes.StandbyUnits, player, new { opId = Op(), unitIds = new[] { heroes[3] } });
+        Assert.True(standby.Ok(), standby.ToString());
+        var start = await Api.StartAsync(player, FirstStage, party);
+        var result = await Api.ResultAsync(player, ResultBody(Op(), start, FirstStage, [heroes[0], heroes[1], null, heroes[3], null]));
+        Assert.True(result.Ok(), result.ToString());
+        Assert.Equal(heroes[3], result.GetProperty("expGainResults")[3].GetProperty("unitId").GetString());
+        Assert.Equal(JsonValueKind.Null, result.GetProperty("expGainResults")[2].ValueKind);
+    }
+
+    public enum Forgery { NeverStarted, AnotherPlayersStart, AnotherKey, AnotherParty, HeroOffTheStandbyList, AnotherMultiplier, SecondResult, DefeatThenVictory }
 
     [Theory]
     [InlineData(Forgery.NeverStarted, "StartNotFound")]
     [InlineData(Forgery.AnotherPlayersStart, "StartMismatch")]
     [InlineData(Forgery.AnotherKey, "StartMismatch")]
     [InlineData(Forgery.AnotherParty, "StartMismatch")]
+    [InlineData(Forgery.HeroOffTheStandbyList, "StartMismatch")]
     [InlineData(Forgery.AnotherMultiplier, "StartMismatch")]
     [InlineData(Forgery.SecondResult, "StartAlreadyUsed")]
     [InlineData(Forgery.DefeatThenVictory, "StartAlreadyUsed")]
@@ -153,6 +169,7 @@ public sealed class StageEntryTests : IAsyncLifetime
             Forgery.AnotherPlayersStart => ResultBody(Op(), othersStart, FirstStage, Party(Api, other)),
             Forgery.AnotherKey => ResultBody(Op(), start, "EarthlyCampaignNormal_1_2", party),
             Forgery.AnotherParty => ResultBody(Op(), start, FirstStage, Party(Api, player, 3)),
+            Forgery.HeroOffTheStandbyList => ResultBody(Op(), start, FirstStage, [.. party[..3], null, party[3]]),
             Forgery.AnotherMultiplier => ResultBody(Op(), start, FirstStage, party, times: 5),
             _ => ResultBody(Op(), start, FirstStage, party),
         };

@@ -60,7 +60,7 @@ public static class BattleResult
                 if (start.PlayerId != change.PlayerId) return No(DungeonErrors.StartMismatch);
                 if (start.RefundedUtc != null) return No(DungeonErrors.StartRefunded);
                 if (start.ResultOpId != null) return No(DungeonErrors.StartAlreadyUsed);
-                if (start.DungeonKey != keyText || start.Multiplier != times || !StageContent.SlotsOf(start.UnitIdsJson).SequenceEqual(party))
+                if (start.DungeonKey != keyText || start.Multiplier != times || !SameParty(StageContent.SlotsOf(start.UnitIdsJson), party, change.Save))
                     return No(DungeonErrors.StartMismatch);
                 var stage = catalogue.Find(start.DungeonKey);
                 if (stage == null) return No(DungeonErrors.StartMismatch);
@@ -82,6 +82,22 @@ public static class BattleResult
                 EpisodeProgress = Progress(now.Save, first.EpisodeProgress),
             });
         await Replies.Json(http, result.Reply, result.Refusal);
+    }
+
+    /// <summary>
+    /// The party of a result is the party of its start: every placed hero in its slot, and in a slot that was empty
+    /// at most a hero of the player's standby list, which the battle fills empty slots from.
+    /// </summary>
+    internal static bool SameParty(string?[] started, string?[] fought, SaveData save)
+    {
+        if (started.Length != fought.Length) return false;
+        var standby = save.battleStandbyUnits ?? [];
+        for (int i = 0; i < started.Length; i++)
+        {
+            if (started[i] != null ? fought[i] != started[i] : fought[i] != null && !standby.Contains(fought[i]!, StringComparer.Ordinal)) return false;
+        }
+        var placed = fought.Where(id => id != null).ToList();
+        return placed.Distinct(StringComparer.Ordinal).Count() == placed.Count && placed.All(id => save.FindUnitSaveDataByUniqueId(id) != null);
     }
 
     static ApplyBattleResultReply Victory(ServerServices s, PlayerChange change, StageEntry stage, string?[] party, int stars, int multiplier)
