@@ -175,6 +175,8 @@ public sealed class StageEntryTests : IAsyncLifetime
         };
         if (forgery is Forgery.SecondResult or Forgery.DefeatThenVictory)
             Assert.True((await Api.ResultAsync(player, ResultBody(Op(), start, FirstStage, party, victory: forgery == Forgery.SecondResult))).Ok());
+        var (_, confirm) = await Api.PostAsync(DungeonRoutes.Confirm, player, new { startOpId = othersStart });
+        Assert.Equal("StartNotFound", confirm.Error());
         var mine = (Payload(player), Api.Version(player));
         var theirs = (Payload(other), Api.Version(other));
 
@@ -218,6 +220,17 @@ public sealed class StageEntryTests : IAsyncLifetime
         Assert.Equal(stored, Payload(player));
         Assert.Equal(1, Api.Version(player));
         Assert.Equal(0, _fx.Host.Inspect.Player(player.Id).Operations);
+    }
+
+    [Fact]
+    public async Task An_operation_id_another_player_started_with_is_refused_without_a_charge()
+    {
+        var first = await Api.NewPlayerAsync();
+        var second = await Api.NewPlayerAsync();
+        Assert.True((await Api.EnterAsync(first, FirstStage, Party(Api, first), opId: "same-id")).Ok());
+        var stored = Payload(second);
+        Assert.Equal("OpIdConflict", (await Api.EnterAsync(second, FirstStage, Party(Api, second), opId: "same-id")).Error());
+        Assert.Equal(stored, Payload(second));
     }
 
     [Fact]
