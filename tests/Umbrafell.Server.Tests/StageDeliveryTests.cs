@@ -75,6 +75,7 @@ public sealed class StageDeliveryTests(ITestOutputHelper output) : IAsyncLifetim
         public Player Player { get; } = player;
         public string?[] Party = [];
         public readonly Dictionary<string, int> Gold = new();
+        public int Equipment;
         public readonly List<object> Outbox = new();
         public int Confirmed;
     }
@@ -167,7 +168,11 @@ public sealed class StageDeliveryTests(ITestOutputHelper output) : IAsyncLifetim
             {
                 // A repeat answers the first reply: the same grant, never a second one.
                 if (lane.Gold.TryGetValue(opId, out var first)) Assert.Equal(first, gold);
-                else lane.Gold[opId] = gold;
+                else
+                {
+                    lane.Gold[opId] = gold;
+                    lane.Equipment += reply.GetProperty("createdEquipments").GetArrayLength();
+                }
             }
         }
 
@@ -231,12 +236,13 @@ public sealed class StageDeliveryTests(ITestOutputHelper output) : IAsyncLifetim
             Assert.Equal(2 * perLane + 0L, snapshot.Operations);
             Assert.Equal(seeded[p].gold + lane.Gold.Values.Sum(), snapshot.Save!.gameProgress.gold);
             Assert.Equal(seeded[p].actionEnergy - perLane * cost, snapshot.Save.gameProgress.actionEnergy);
+            Assert.Equal(lane.Equipment, snapshot.Save.inventoryEquipmentSaveData!.Count);
         }
         Assert.Equal(Results, lanes.Sum(l => l.Gold.Count));
         output.WriteLine($"stage soak: {Results} results from {Players} players, {faults} faults injected, {retries} resends " +
                          $"({timeouts} client time-outs), {parked} results held in the outbox across a restart, " +
                          $"{lanes.Sum(l => Results / Players - l.Confirmed)} starts confirmed only by their result; " +
-                         $"{clock.Elapsed.TotalSeconds:0.0} s; every result granted once, every entry charged once");
+                         $"{clock.Elapsed.TotalSeconds:0.0} s; every result granted once ({lanes.Sum(l => l.Equipment)} pieces of equipment dropped), every entry charged once");
     }
 
     static readonly Umbrafell.Data.StaticGameData Data = Umbrafell.Data.StaticDataLoader.Load(Umbrafell.Data.StaticDataLoader.DefaultFolder);

@@ -277,6 +277,33 @@ public sealed class StageEntryTests : IAsyncLifetime
         Assert.Equal(new Umbrafell.Stages.StageCatalogue(Data).Find("SkillStoneDungeon_1_1")!.Info!.gold, keyResult.GetProperty("goldGained").GetInt32());
     }
 
+    [Fact]
+    public async Task Experience_doubles_while_double_experience_lasts_and_stops_at_the_rank_cap()
+    {
+        var player = await Api.NewPlayerAsync();
+        var save = Api.Save(player);
+        save.gameProgress.SetDoubleExpUntilFromServer(Umbrafell.Backend.BackendJson.Instant(ServerFixture.Start.AddHours(1)));
+        var capped = save.unitSaveData![0];
+        capped.level = capped.rank * 10;
+        capped.exp = 0;
+        _fx.Host.Seed.Player(player.Id, save);
+        var party = Party(Api, player, 2);
+        var stageExp = new Umbrafell.Stages.StageCatalogue(Data).Find(FirstStage)!.Info!.exp;
+
+        var result = await Api.ResultAsync(player, ResultBody(Op(), await Api.StartAsync(player, FirstStage, party), FirstStage, party));
+        Assert.Equal(2 * stageExp, result.GetProperty("unitExpGained").GetInt32());
+        var top = result.GetProperty("expGainResults")[0];
+        Assert.Equal((capped.level, 0), (top.GetProperty("afterLevel").GetInt32(), top.GetProperty("afterExp").GetInt32()));
+        var grown = Api.Save(player).FindUnitSaveDataByUniqueId(party[1])!;
+        var reported = result.GetProperty("updatedPartyUnits")[1];
+        Assert.Equal((grown.level, grown.exp), (reported.GetProperty("level").GetInt32(), reported.GetProperty("exp").GetInt32()));
+        Assert.True(grown.level > 1 || grown.exp == 2 * stageExp);
+
+        _fx.Clock.Advance(TimeSpan.FromHours(2));
+        var later = await Api.ResultAsync(player, ResultBody(Op(), await Api.StartAsync(player, FirstStage, party), FirstStage, party));
+        Assert.Equal(stageExp, later.GetProperty("unitExpGained").GetInt32());
+    }
+
     static readonly StaticGameData Data = StaticDataLoader.Load(StaticDataLoader.DefaultFolder);
 
     [Fact]
