@@ -97,7 +97,8 @@ public sealed class StageDeliveryTests(ITestOutputHelper output) : IAsyncLifetim
         var random = new Random(4321);
         int faults = 0, retries = 0, timeouts = 0, parked = 0;
         var clock = Stopwatch.StartNew();
-        var host = _fx.Host;
+        var live = new HostRef { Host = _fx.Host };
+        int recorded = 0, downFailures = 0;
         using var client = new HttpClient { Timeout = TimeSpan.FromMilliseconds(500) };
 
         void MaybeFault()
@@ -106,7 +107,7 @@ public sealed class StageDeliveryTests(ITestOutputHelper output) : IAsyncLifetim
             {
                 if (random.NextDouble() >= 0.3) return;
                 var (kind, after) = Menu[random.Next(Menu.Length)];
-                host.Faults.Add(new FaultRule("POST /v1/dungeon/*", kind, AfterCommit: after)
+                live.Host.Faults.Add(new FaultRule("POST /v1/dungeon/*", kind, AfterCommit: after)
                 {
                     StatusCode = random.Next(2) == 0 ? 503 : 500,
                     DelayMs = random.Next(2) == 0 ? 20 : 800,
@@ -124,7 +125,7 @@ public sealed class StageDeliveryTests(ITestOutputHelper output) : IAsyncLifetim
         {
             try
             {
-                using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(host.BaseAddress, path))
+                using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(live.Host.BaseAddress, path))
                 {
                     Content = new StringContent(JsonSerializer.Serialize(body)),
                 };
@@ -140,6 +141,13 @@ public sealed class StageDeliveryTests(ITestOutputHelper output) : IAsyncLifetim
             catch (TaskCanceledException)
             {
                 Interlocked.Increment(ref timeouts);
+                return null;
+            }
+            catch (HttpRequestException) when (live.Down)
+            {
+                // Like the outbox pump, wait for the back end rather than spend the attempts while it is away.
+                Interlocked.Increment(ref downFailures);
+                while (live.Down) await Task.Delay(25);
                 return null;
             }
             catch (Exception ex) when (ex is HttpRequestException or JsonException or InvalidOperationException or KeyNotFoundException)
@@ -170,6 +178,7 @@ public sealed class StageDeliveryTests(ITestOutputHelper output) : IAsyncLifetim
                 if (lane.Gold.TryGetValue(opId, out var first)) Assert.Equal(first, gold);
                 else
                 {
+                    Interlocked.Increment(ref recorded);
                     lane.Gold[opId] = gold;
                     lane.Equipment += reply.GetProperty("createdEquipments").GetArrayLength();
                 }
@@ -206,16 +215,22 @@ public sealed class StageDeliveryTests(ITestOutputHelper output) : IAsyncLifetim
             lane.Outbox.Clear();
         }
 
-        var half = Results / Players / 2;
-        await Task.WhenAll(lanes.Select(l => Task.Run(() => Play(l, half))));
-        host.Faults.Clear();
-        host = await RestartAsync(host);
+        // Half-way the back end goes down while the players keep sending, and comes back on another port.
+        var restart = Task.Run(async () =>
+        {
+            while (Volatile.Read(ref recorded) < Results / 2) await Task.Delay(10);
+            live.Down = true;
+            var next = await RestartAsync(live.Host);
+            live.Host = next;
+            live.Down = false;
+        });
         await Task.WhenAll(lanes.Select(l => Task.Run(async () =>
         {
-            await Pump(l);
-            await Play(l, Results / Players - half);
+            await Play(l, Results / Players);
+            await restart;
             await Pump(l);
         })));
+        var host = live.Host;
         host.Faults.Clear();
 
         var cost = new Umbrafell.Stages.StageCatalogue(Data).Find(FirstStage)!.Info!.entryTicketRequiredCount;
@@ -240,9 +255,15 @@ public sealed class StageDeliveryTests(ITestOutputHelper output) : IAsyncLifetim
         }
         Assert.Equal(Results, lanes.Sum(l => l.Gold.Count));
         output.WriteLine($"stage soak: {Results} results from {Players} players, {faults} faults injected, {retries} resends " +
-                         $"({timeouts} client time-outs), {parked} results held in the outbox across a restart, " +
+                         $"({timeouts} client time-outs), {parked} results held in the outbox until the end, {downFailures} sends refused while the back end was down, " +
                          $"{lanes.Sum(l => Results / Players - l.Confirmed)} starts confirmed only by their result; " +
                          $"{clock.Elapsed.TotalSeconds:0.0} s; every result granted once ({lanes.Sum(l => l.Equipment)} pieces of equipment dropped), every entry charged once");
+    }
+
+    sealed class HostRef
+    {
+        public volatile ServerHost Host = null!;
+        public volatile bool Down;
     }
 
     static readonly Umbrafell.Data.StaticGameData Data = Umbrafell.Data.StaticDataLoader.Load(Umbrafell.Data.StaticDataLoader.DefaultFolder);
