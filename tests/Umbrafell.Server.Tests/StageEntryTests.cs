@@ -145,6 +145,35 @@ public sealed class StageEntryTests : IAsyncLifetime
         Assert.Equal(JsonValueKind.Null, result.GetProperty("expGainResults")[2].ValueKind);
     }
 
+    [Fact]
+    public async Task Two_results_for_one_start_sent_at_once_grant_once()
+    {
+        var player = await Api.NewPlayerAsync();
+        var party = Party(Api, player);
+        var start = await Api.StartAsync(player, FirstStage, party);
+        var gold = Api.Save(player).gameProgress.gold;
+        var replies = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => Api.ResultAsync(player, ResultBody(Op(), start, FirstStage, party))));
+        var granted = Assert.Single(replies, r => r.Ok());
+        Assert.All(replies.Where(r => !r.Ok()), r => Assert.Equal("StartAlreadyUsed", r.Error()));
+        Assert.Equal(gold + granted.GetProperty("goldGained").GetInt32(), Api.Save(player).gameProgress.gold);
+    }
+
+    [Theory]
+    [InlineData(DungeonRoutes.Enter)]
+    [InlineData(DungeonRoutes.Confirm)]
+    [InlineData(DungeonRoutes.Reconcile)]
+    [InlineData(DungeonRoutes.Ensure)]
+    [InlineData(DungeonRoutes.ClaimAllStars)]
+    [InlineData(DungeonRoutes.ApplyBattleResult)]
+    [InlineData(EpisodeRoutes.LastPlayed)]
+    [InlineData(EpisodeRoutes.TowerMonthlyReset)]
+    [InlineData(EpisodeRoutes.StandbyUnits)]
+    public async Task Stage_routes_need_a_ticket(string path)
+    {
+        var (status, _) = await Api.PostAsync(path, null, new { opId = Op() });
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, status);
+    }
+
     public enum Forgery { NeverStarted, AnotherPlayersStart, AnotherKey, AnotherParty, HeroOffTheStandbyList, AnotherMultiplier, SecondResult, DefeatThenVictory }
 
     [Theory]

@@ -125,7 +125,7 @@ public static class BattleResult
         foreach (var (name, count) in grant.Items)
         {
             var (kind, wire, type) = BattleRewards.WireName(name);
-            EconomyRules.AddItem(save, new ItemData(type == ItemType.General ? name : TableName(type), count, 0, type));
+            EconomyRules.AddItem(save, new ItemData(name, count, 0, type));
             applied.Add(new ItemApplied { Kind = kind, Name = wire, Delta = count, NewAmount = BattleRewards.AmountOf(save, kind, wire) });
         }
         foreach (var e in grant.Equipments) save.EquipmentAddToInventoryIfNotExists(e);
@@ -193,8 +193,6 @@ public static class BattleResult
 
     static bool DoubleExpActive(SaveData save, DateTime nowUtc) =>
         BackendJson.TryReadInstant(save.gameProgress.DoubleExpUntilText, out var end) && end > nowUtc;
-
-    static string TableName(ItemType type) => type.ToString();
 
     static EpisodeProgressPatch Patch(EpisodeType type, EpisodeSaveData record) => new()
     {
