@@ -70,7 +70,7 @@ public static class BattleResult
                 var save = change.Save;
                 var rewardMultiplier = StageRules.EntryCost(save, stage, 1)?.ResourceKey == StageRules.ActionEnergy ? start.Multiplier : 1;
                 var reply = isVictory
-                    ? Victory(s, change, stage, party, Math.Clamp(starAmount, 1, DungeonSaveData.MaxStars), rewardMultiplier)
+                    ? Victory(s, change, stage, party, StarRules.Clamp(true, starAmount), rewardMultiplier)
                     : Defeat(change, stage, party);
                 return Outcome<ApplyBattleResultReply>.Accept(v => reply with { Ok = true, SaveVersion = v });
             },
