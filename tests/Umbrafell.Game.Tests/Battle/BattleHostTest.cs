@@ -29,11 +29,14 @@ public abstract class BattleHostTest : IDisposable
 
     protected readonly HeadlessHost Host;
     protected readonly CaptureLogSink LogLines = new();
+    // Each test keeps its preferences (the battle speed among them) in a folder of its own, so neither an earlier
+    // test nor another test run on the machine can change the speed this one plays at.
+    readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-battle-tests", Guid.NewGuid().ToString("N"));
 
     protected BattleHostTest(int seed = Seed)
     {
         Log.SetSinks(LogLines);
-        Host = new HeadlessHost(new EngineSettings { Seed = seed, DataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-battle-tests") });
+        Host = new HeadlessHost(new EngineSettings { Seed = seed, DataFolder = _dataFolder });
         EngineServices.Install(Host);
         Host.Start();
         Rng.Shared.Reseed(seed);
@@ -76,5 +79,6 @@ public abstract class BattleHostTest : IDisposable
     {
         Host.Shutdown();
         Log.SetSinks(new ConsoleLogSink());
+        try { Directory.Delete(_dataFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
