@@ -9,20 +9,22 @@ public static class SkillEffectFactory
 {
     public static readonly Dictionary<string, Type> SkillEffectMap = new(StringComparer.Ordinal);
 
-    static List<Type>? _candidates;
-
-    static List<Type> Candidates => _candidates ??= typeof(SkillEffect).Assembly.GetTypes()
-        .Where(t => t.IsClass && !t.IsAbstract && typeof(SkillEffect).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null)
-        .ToList();
+    // Scanned once per process and indexed by class name; the first class of a name in the assembly's order wins.
+    static readonly Lazy<Dictionary<string, Type>> Candidates = new(() =>
+    {
+        var byName = new Dictionary<string, Type>(StringComparer.Ordinal);
+        foreach (var t in typeof(SkillEffect).Assembly.GetTypes())
+            if (t.IsClass && !t.IsAbstract && typeof(SkillEffect).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null)
+                byName.TryAdd(t.Name, t);
+        return byName;
+    });
 
     public static void InitializeSkillEffects(IEnumerable<string>? skillNames)
     {
         if (skillNames == null) return;
+        var candidates = Candidates.Value;
         foreach (var name in skillNames)
-        {
-            var type = Candidates.FirstOrDefault(t => t.Name == name);
-            if (type != null) SkillEffectMap[name] = type;
-        }
+            if (name != null && candidates.TryGetValue(name, out var type)) SkillEffectMap[name] = type;
     }
 
     public static SkillEffect? GetSkillEffect(string? skillName) =>
