@@ -18,6 +18,8 @@ public static class ExitCodes
     public const int BadData = 4;
     /// <summary>The folder of the player's files cannot be created; the error output says which and why.</summary>
     public const int BadDataFolder = 5;
+    /// <summary>The back end could not be started or reached; the error output says why.</summary>
+    public const int BackendUnavailable = 6;
 }
 
 /// <summary>Starts the engine on a window (or headless), loads the intro and runs frames until told to stop.</summary>
@@ -29,6 +31,7 @@ public sealed class DesktopApp
     readonly TextWriter _out;
     readonly TextWriter _error;
     volatile bool _interrupted;
+    BackendSettings _backendSettings = new();
 
     public DesktopApp(DesktopOptions options, TextWriter output, TextWriter error)
     {
@@ -64,10 +67,23 @@ public sealed class DesktopApp
         Console.CancelKeyPress += onCancel;
         try
         {
+            var (backend, problem) = BackendSettings.Resolve(_options, Environment.GetEnvironmentVariable, Settings().ResolvedDataFolder);
+            if (problem is not null)
+            {
+                _error.WriteLine($"Umbrafell: {problem}.");
+                return ExitCodes.BadOptions;
+            }
+            _backendSettings = backend!;
             if (!_options.Headless) return RunWindowed();
-            if (!GameBoot.LoadStaticData()) return ExitCodes.BadData;
+            // The server starts on the pool while this thread reads the game's static data.
+            var starting = BackendRun.StartAsync(_backendSettings);
+            if (!GameBoot.LoadStaticData())
+            {
+                StopBackend(starting);
+                return ExitCodes.BadData;
+            }
             new DataFolder(Settings().ResolvedDataFolder).EnsureExists();
-            return RunHeadless();
+            return RunHeadless(starting);
         }
         catch (DataFolderException e)
         {
@@ -102,26 +118,51 @@ public sealed class DesktopApp
         Seed = _options.Seed,
     };
 
-    int RunHeadless()
+    int RunHeadless(Task<(BackendRun? Run, string? Error)> starting)
     {
-        using var host = new HeadlessHost(Settings());
-        var game = GameBoot.Install(host);
-        host.Start();
-        game.App.OpenIntro();
-        // Without a frame count a headless run is a live game without a window: keep it to real time.
-        bool pace = _options.Frames is null;
-        var clock = Stopwatch.StartNew();
-        for (long frame = 0; !_interrupted && !host.HasQuit && (_options.Frames is not { } n || frame < n); frame++)
+        var (backend, problem) = starting.GetAwaiter().GetResult();
+        if (problem is not null) return BackendFailed(problem);
+        try
         {
-            host.Step(HeadlessFrameSeconds);
-            if (pace)
+            using var host = new HeadlessHost(Settings());
+            var game = GameBoot.Install(host);
+            backend?.Connect(_backendSettings);
+            host.Start();
+            game.App.OpenIntro();
+            var http = EngineServices.Of(host).Http;
+            // Without a frame count a headless run is a live game without a window: keep it to real time. With one,
+            // frames run as fast as they can, except that a frame waiting for the back end takes real time as in a
+            // window, so a counted run gets as far along the cold start as a drawn one.
+            bool pace = _options.Frames is null;
+            var clock = Stopwatch.StartNew();
+            for (long frame = 0; !_interrupted && !host.HasQuit && (_options.Frames is not { } n || frame < n); frame++)
             {
-                var due = TimeSpan.FromSeconds((frame + 1) * HeadlessFrameSeconds);
-                if (due > clock.Elapsed) Thread.Sleep(due - clock.Elapsed);
+                var frameStart = clock.Elapsed;
+                host.Step(HeadlessFrameSeconds);
+                if (pace)
+                {
+                    var due = TimeSpan.FromSeconds((frame + 1) * HeadlessFrameSeconds);
+                    if (due > clock.Elapsed) Thread.Sleep(due - clock.Elapsed);
+                }
+                else if (http.InFlightCount > 0)
+                {
+                    var due = frameStart + TimeSpan.FromSeconds(HeadlessFrameSeconds);
+                    if (due > clock.Elapsed) Thread.Sleep(due - clock.Elapsed);
+                }
             }
+            host.Shutdown();
+            return ExitCodes.Ok;
         }
-        host.Shutdown();
-        return ExitCodes.Ok;
+        finally
+        {
+            backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    int BackendFailed(string problem)
+    {
+        _error.WriteLine($"Umbrafell: {problem.TrimEnd('.')}.");
+        return ExitCodes.BackendUnavailable;
     }
 
     int RunWindowed()
@@ -130,6 +171,8 @@ public sealed class DesktopApp
         // is baked then). What the data says still comes first, as when it was read before anything else:
         // broken data ends the run with BadData whatever the folder or the display would have said.
         var loading = Task.Run(() => GameBoot.LoadStaticData());
+        // The back end starts on the pool meanwhile as well.
+        var starting = BackendRun.StartAsync(_backendSettings);
         RaylibBackend opened;
         try
         {
@@ -139,13 +182,45 @@ public sealed class DesktopApp
         }
         catch
         {
+            StopBackend(starting);
             if (!loading.GetAwaiter().GetResult()) return ExitCodes.BadData;
             throw;
         }
         using var backend = opened;
-        if (!loading.GetAwaiter().GetResult()) return ExitCodes.BadData;
+        if (!loading.GetAwaiter().GetResult())
+        {
+            StopBackend(starting);
+            return ExitCodes.BadData;
+        }
+        var (server, problem) = starting.GetAwaiter().GetResult();
+        if (problem is not null) return BackendFailed(problem);
+        try
+        {
+            return RunWindow(backend, server);
+        }
+        finally
+        {
+            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    static void StopBackend(Task<(BackendRun? Run, string? Error)> starting)
+    {
+        try
+        {
+            starting.GetAwaiter().GetResult().Run?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            Log.Warn($"[Backend] stopping the server failed: {e.Message}");
+        }
+    }
+
+    int RunWindow(RaylibBackend backend, BackendRun? server)
+    {
         using var host = new EngineHost(backend, Settings());
         var game = GameBoot.Install(host);
+        server?.Connect(_backendSettings);
         host.Start();
         game.App.OpenIntro();
 

@@ -15,6 +15,15 @@ public sealed record DesktopOptions
     public bool ShowHelp { get; init; }
     /// <summary>Write the title-data documents of the static data set to this folder, then exit.</summary>
     public string? ExportTitleDataFolder { get; init; }
+    /// <summary>An external game server to use instead of the embedded one.</summary>
+    public string? ServerUrl { get; init; }
+    /// <summary>An external account platform; by default the game server's address + "/platform".</summary>
+    public string? PlatformUrl { get; init; }
+    public string? TitleId { get; init; }
+    /// <summary>Where the embedded server keeps its files.</summary>
+    public string? ServerDataFolder { get; init; }
+    /// <summary>Serve the embedded server's development routes.</summary>
+    public bool ServerDev { get; init; }
 
     public const string Usage = """
         Usage: Umbrafell [options]
@@ -26,6 +35,12 @@ public sealed record DesktopOptions
           --data-dir DIR     folder of the player's files (default: the user data folder + "Umbrafell")
           --export-title-data DIR
                              write the server's title-data documents from the data set to DIR, then exit
+          --server URL       use the game server at URL instead of starting one inside the game
+                             (plain http only for this machine: 127.0.0.1, ::1 or localhost)
+          --platform URL     use the account platform at URL (default: the server's address + "/platform")
+          --title-id ID      the platform title to log in to (default: umbrafell-local)
+          --server-data DIR  folder of the embedded server's files (default: the data folder + "server")
+          --server-dev       serve the embedded server's development routes
           --help             show this text
         """;
 
@@ -97,6 +112,22 @@ public sealed record DesktopOptions
                         if (string.IsNullOrWhiteSpace(exportFolder)) error = "--export-title-data needs a folder";
                         else options = options with { ExportTitleDataFolder = exportFolder };
                     }
+                    break;
+                case "--server" or "--platform" or "--title-id" or "--server-data":
+                    if (Value() is { } text)
+                    {
+                        if (string.IsNullOrWhiteSpace(text)) error = $"{name} needs a value";
+                        else options = name switch
+                        {
+                            "--server" => options with { ServerUrl = text.Trim() },
+                            "--platform" => options with { PlatformUrl = text.Trim() },
+                            "--title-id" => options with { TitleId = text.Trim() },
+                            _ => options with { ServerDataFolder = text },
+                        };
+                    }
+                    break;
+                case "--server-dev":
+                    options = options with { ServerDev = true };
                     break;
                 default:
                     error = name.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument \"{arg}\"";

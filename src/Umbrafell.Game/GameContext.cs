@@ -81,8 +81,8 @@ public sealed class GameContext
         // player experience has nowhere to go (the economy logs it).
         EconomyManager.GrantHero = EconomyManager.AddPlainHero;
         EconomyManager.AddPlayerExp = null;
-        // Before sign-in exists there is no account id: the first save keeps the default nickname.
-        BootstrapNewUserData.AccountId = static () => null;
+        // The first save's nickname is the signed-in account id.
+        BootstrapNewUserData.AccountId = static () => Backend.PlayFabLogin.MyPlayFabIdCache;
 
         GameScenes.Register(host);
 

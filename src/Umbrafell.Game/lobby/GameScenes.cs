@@ -17,6 +17,7 @@ public static class GameScenes
         {
             var root = new Node("Intro");
             root.Add<IntroPlaceholder>();
+            Backend.ColdStart.AddToIntro(host, root);
         });
         host.Scenes.Register(Battle, _ => BattleSceneBuilder.BuildPending());
     }

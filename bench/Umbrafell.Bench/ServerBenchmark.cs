@@ -1,0 +1,156 @@
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using BenchmarkDotNet.Attributes;
+using Umbrafell.Backend.Contracts;
+using Umbrafell.Data;
+using Umbrafell.Server.Hosting;
+
+namespace Umbrafell.Bench;
+
+/// <summary>
+/// One authenticated state change on the local back end over loopback HTTP: the ticket lookup, the player's
+/// gate, the stored save read and rewritten with its version, the operation row and the commit. The floor is
+/// the same request to a path that is not mapped: the loopback round trip and the pipeline, without the store.
+/// `--server-load` measures the same change under a bounded open-loop load.
+/// </summary>
+[MemoryDiagnoser]
+public class ServerBenchmark
+{
+    ServerHost _host = null!;
+    HttpClient _client = null!;
+    string _folder = "";
+    string _ticket = "";
+    long _n;
+
+    [GlobalSetup]
+    public void Setup() => SetupAsync().GetAwaiter().GetResult();
+
+    async Task SetupAsync()
+    {
+        _folder = Path.Combine(Path.GetTempPath(), "umbrafell-bench-server-" + Guid.NewGuid().ToString("N"));
+        (_host, _client, var tickets) = await ServerLoad.StartAsync(_folder, players: 1);
+        _ticket = tickets[0];
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _client.Dispose();
+        _host.StopAsync().GetAwaiter().GetResult();
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+
+    [Benchmark(Baseline = true)]
+    public Task<int> UnmappedRoundTrip() => Send("/bench/unmapped");
+
+    [Benchmark]
+    public Task<int> StateChange() => Send(DevRoutes.GoldAdd);
+
+    async Task<int> Send(string path)
+    {
+        using var request = ServerLoad.Change(path, _ticket, Interlocked.Increment(ref _n));
+        using var response = await _client.SendAsync(request);
+        return (await response.Content.ReadAsByteArrayAsync()).Length;
+    }
+}
+
+/// <summary>The measured run: the state change at a fixed request rate for a fixed time, latency from the planned send.</summary>
+public static class ServerLoad
+{
+    public static async Task<(ServerHost Host, HttpClient Client, List<string> Tickets)> StartAsync(string folder, int players)
+    {
+        var host = await ServerHost.StartAsync(new ServerOptions { DataFolder = folder, DevEndpoints = true, Log = _ => { } });
+        var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 }) { BaseAddress = host.BaseAddress };
+        var tickets = new List<string>();
+        for (int i = 0; i < players; i++)
+        {
+            var login = await client.PostAsync("/platform/login/custom-id", Json(new { titleId = "umbrafell-local", customId = Guid.NewGuid().ToString(), createAccount = true }));
+            var data = JsonDocument.Parse(await login.Content.ReadAsStringAsync()).RootElement.GetProperty("data");
+            var (id, ticket) = (data.GetProperty("playerId").GetString()!, data.GetProperty("sessionTicket").GetString()!);
+            var save = NewPlayerSave.Build(new NewUserOnboardingResult("en-US", false), id, UnitDataInitializer.BaseUnits());
+            using var boot = new HttpRequestMessage(HttpMethod.Post, UserRoutes.Bootstrap)
+            {
+                Content = new StringContent(FirestorePayloadBuilderV1.BuildPayloadJson(save, DateTime.UtcNow), Encoding.UTF8, "application/json"),
+            };
+            boot.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
+            (await client.SendAsync(boot)).EnsureSuccessStatusCode();
+            tickets.Add(ticket);
+        }
+        return (host, client, tickets);
+    }
+
+    public static HttpRequestMessage Change(string path, string ticket, long n)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = Json(new { opId = "bench-" + n, amount = 1 }) };
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
+        return request;
+    }
+
+    static StringContent Json(object body) => new(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json");
+
+    /// <summary>--server-load [seconds=10] [rate=1000] [players=16]</summary>
+    public static int Run(string[] args, TextWriter output)
+    {
+        double seconds = args.Length > 0 ? double.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 10;
+        int rate = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1000;
+        int players = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 16;
+        return RunAsync(seconds, rate, players, output).GetAwaiter().GetResult();
+    }
+
+    static async Task<int> RunAsync(double seconds, int rate, int players, TextWriter output)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "umbrafell-load-" + Guid.NewGuid().ToString("N"));
+        var (host, client, tickets) = await StartAsync(folder, players);
+        try
+        {
+            // Warm-up, not measured.
+            for (int i = 0; i < 3000; i++)
+            {
+                using var r = Change(DevRoutes.GoldAdd, tickets[i % players], -1 - i);
+                using var _ = await client.SendAsync(r);
+            }
+            int total = (int)(seconds * rate);
+            var latencies = new double[total];
+            int failures = 0;
+            var tasks = new Task[total];
+            var path = DevRoutes.GoldAdd;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            async Task One(int index, TimeSpan planned)
+            {
+                using var request = Change(path, tickets[index % players], index);
+                using var response = await client.SendAsync(request);
+                var text = await response.Content.ReadAsStringAsync();
+                if (!text.Contains("\"ok\":true")) Interlocked.Increment(ref failures);
+                latencies[index] = (clock.Elapsed - planned).TotalMilliseconds;
+            }
+            // The sends keep to the plan on a thread of their own (a timer would oversleep by a millisecond or more),
+            // and each latency runs from its planned moment, so a late server cannot hide its queue.
+            var dispatcher = new Thread(() =>
+            {
+                for (int i = 0; i < total; i++)
+                {
+                    var planned = TimeSpan.FromSeconds((double)i / rate);
+                    while (clock.Elapsed < planned)
+                        if (planned - clock.Elapsed > TimeSpan.FromMilliseconds(2)) Thread.Sleep(1); else Thread.SpinWait(50);
+                    tasks[i] = One(i, planned);
+                }
+            }) { IsBackground = true, Name = "load dispatcher" };
+            dispatcher.Start();
+            dispatcher.Join();
+            await Task.WhenAll(tasks);
+            var elapsed = clock.Elapsed.TotalSeconds;
+            Array.Sort(latencies);
+            double P(double q) => latencies[Math.Min(total - 1, (int)(q * total))];
+            output.WriteLine($"server load: {total:N0} state changes at {rate:N0}/s planned over {players} players in {elapsed:0.00} s " +
+                             $"= {total / elapsed:N0}/s; latency p50 {P(0.50):0.00} ms, p99 {P(0.99):0.00} ms, max {latencies[^1]:0.00} ms; {failures} failed");
+            return failures == 0 ? 0 : 1;
+        }
+        finally
+        {
+            client.Dispose();
+            await host.StopAsync();
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+}

@@ -1,0 +1,54 @@
+using System.Collections;
+using Umbrafell.Foundation.Json;
+
+namespace Umbrafell.Backend;
+
+/// <summary>
+/// The shared routine transport for records written by the plain serializer: base address + path, 10 s, the bearer
+/// header when there is a ticket. Failures come as "NetworkError" (no reply or a status of 400 or more) or "BadJson".
+/// </summary>
+public static class UfCloudRunApiUtil
+{
+    public const int TimeoutSeconds = 10;
+
+    public static IEnumerator PostJson<TReq, TRes>(string path, TReq bodyObj, Action<TRes>? onOk, Action<string, string>? onFail)
+        where TRes : class =>
+        Send("POST", path, PlainJson.ToJson(bodyObj), onOk, onFail);
+
+    public static IEnumerator GetJson<TRes>(string path, Action<TRes>? onOk, Action<string, string>? onFail) where TRes : class =>
+        Send("GET", path, null, onOk, onFail);
+
+    static IEnumerator Send<TRes>(string method, string path, string? json, Action<TRes>? onOk, Action<string, string>? onFail)
+        where TRes : class
+    {
+        using var request = BackendHttp.Transport.Create(method, ApiEnv.BaseUrl + path);
+        if (json is not null) request.SetBodyText(json);
+        request.SetHeader("Content-Type", "application/json");
+        var ticket = UfCloudRunAuthUtil.GetBearerTokenOrEmpty();
+        if (!string.IsNullOrEmpty(ticket)) request.SetHeader("Authorization", "Bearer " + ticket);
+        request.TimeoutSeconds = TimeoutSeconds;
+        request.Send();
+        while (!request.IsDone) yield return null;
+
+        var (code, err, body) = BackendHttp.Describe(request);
+        if (!BackendHttp.Succeeded(request))
+        {
+            onFail?.Invoke("NetworkError", $"code={code} err={err} body={body}");
+            yield break;
+        }
+        try
+        {
+            var record = PlainJson.FromJson<TRes>(body);
+            if (record is null)
+            {
+                onFail?.Invoke("BadJson", body);
+                yield break;
+            }
+            onOk?.Invoke(record);
+        }
+        catch (Exception ex)
+        {
+            onFail?.Invoke("BadJson", ex.Message);
+        }
+    }
+}

@@ -1,0 +1,121 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Umbrafell.Data;
+using Umbrafell.Foundation.Json;
+using Umbrafell.Foundation.Logging;
+
+namespace Umbrafell.Backend;
+
+/// <summary>
+/// Decides, right after the platform login, where the device's state comes from: a new player is onboarded; an
+/// existing one has stored battle results delivered, then uses the snapshot when its version equals the server's
+/// (and it is this player's), else downloads the state.
+/// </summary>
+public static class FirestoreLoginFlowRunner
+{
+    public const string PrefLastFullLoadDay = "LAST_FULLLOAD_LOCAL_DAY_V1";
+
+    public static IEnumerator Run(Action? onNewUserDetected, Action? onExistingUserReady, Action<string>? onErr)
+    {
+        long serverSaveVersion = 0;
+        bool? exists = null;
+        string rawExists = "", errMsg = "";
+        yield return FirestoreLoadManager.Exists((e, raw) => { exists = e; rawExists = raw; }, text => errMsg = text ?? "");
+        if (errMsg.Length > 0)
+        {
+            onErr?.Invoke("Exists failed: " + errMsg);
+            yield break;
+        }
+        if (exists is null)
+        {
+            onErr?.Invoke("Exists failed: no result.");
+            yield break;
+        }
+        if (rawExists.Length > 0)
+        {
+            try
+            {
+                serverSaveVersion = FirestoreLoadManager.ReadLongSafe((JsonTree.Parse(rawExists) as JsonObject)?["saveVersion"]);
+            }
+            catch (Exception ex)
+            {
+                onErr?.Invoke("Exists parse failed: " + ex.Message);
+                yield break;
+            }
+        }
+        if (exists == false)
+        {
+            onNewUserDetected?.Invoke();
+            yield break;
+        }
+
+        bool anyApplied = false;
+        yield return BattleOutboxPump.PumpOnce(applied => anyApplied = applied, _ => { });
+
+        if (!anyApplied && TryUseSnapshot(serverSaveVersion))
+        {
+            onExistingUserReady?.Invoke();
+            yield break;
+        }
+        yield return FirestoreExistingUserLoader.RunOnce(() =>
+        {
+            MarkFullLoadedToday();
+            onExistingUserReady?.Invoke();
+        }, onErr);
+    }
+
+    /// <summary>Installs the snapshot when it is this player's and of the server's version; a broken one is deleted.</summary>
+    static bool TryUseSnapshot(long serverSaveVersion)
+    {
+        if (!LocalSnapshotStore.TryLoadPayload(out var snapshot) || string.IsNullOrEmpty(snapshot)) return false;
+        if (!SnapshotOwner.IsCurrentPlayer())
+        {
+            Log.Info("[FirestoreLoginFlow] The snapshot on this device is not this player's; downloading.");
+            return false;
+        }
+        try
+        {
+            var payload = JsonTree.Parse(snapshot) as JsonObject;
+            if (FirestoreLoadManager.ReadLongSafe(payload?["saveVersion"]) != serverSaveVersion) return false;
+            var save = FirestorePayloadApplierV1.BuildSaveDataFromPayload(payload!);
+            DataManager.EnsureInstance().SetSaveData(save);
+            Log.Info($"[FirestoreLoginFlow] Snapshot of version {serverSaveVersion} used.");
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Log.Warn($"[FirestoreLoginFlow] Snapshot unusable, deleted: {ex.Message}");
+            LocalSnapshotStore.Clear();
+            return false;
+        }
+    }
+
+    public static string GetTodayLocalKey() => UfTimeService.ToDeviceLocal(UfTimeService.DeviceUtcNow).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+    public static bool IsFullLoadedToday() =>
+        string.Equals(PlayFabEnv.Prefs.GetString(PrefLastFullLoadDay, ""), GetTodayLocalKey(), StringComparison.Ordinal);
+
+    public static void MarkFullLoadedToday()
+    {
+        PlayFabEnv.Prefs.SetString(PrefLastFullLoadDay, GetTodayLocalKey());
+        PlayFabEnv.Prefs.Save();
+    }
+}
+
+/// <summary>
+/// Delivers the battle results stored on the device. The battle outbox comes with the battle results; until then
+/// there is nothing stored, so a run reports that nothing was applied.
+/// </summary>
+public static class BattleOutboxPump
+{
+    /// <summary>The delivery the battle results install; by default nothing is stored and nothing is applied.</summary>
+    public static Func<Action<bool>?, Action<string>?, IEnumerator>? Pump { get; set; }
+
+    public static IEnumerator PumpOnce(Action<bool>? onDone, Action<string>? onErr)
+    {
+        if (Pump is { } pump) return pump(onDone, onErr);
+        onDone?.Invoke(false);
+        return Enumerable.Empty<object>().GetEnumerator();
+    }
+}

@@ -1,0 +1,60 @@
+using Umbrafell.App;
+using Umbrafell.Backend.Platform;
+using Umbrafell.Engine.Core;
+using Umbrafell.Engine.Hosting;
+
+namespace Umbrafell.Backend;
+
+/// <summary>
+/// Connects the game to its back end for a run: the addresses, and the managers that carry a cold start from the
+/// intro to game-ready and stay for the whole run.
+/// </summary>
+public static class ColdStart
+{
+    public const string ManagersNodeName = "BackendManagers";
+
+    /// <summary>True once the program named a game server; without one the intro stays a title card.</summary>
+    public static bool IsConfigured => ApiEnv.BaseUrl.Length > 0;
+
+    public static void Configure(string serverBaseUrl, string platformBaseUrl, string? titleId = null)
+    {
+        ApiEnv.LiveCloudRunUrl = serverBaseUrl;
+        PlatformClient.BaseUrl = platformBaseUrl;
+        if (!string.IsNullOrWhiteSpace(titleId)) PlayFabEnv.LiveTitleId = titleId.Trim();
+    }
+
+    public static void Reset()
+    {
+        ApiEnv.LiveCloudRunUrl = "";
+        PlatformClient.BaseUrl = "";
+        PlatformClient.ForgetAllCredentials();
+        PlayFabEnv.LiveTitleId = PlayFabEnv.DefaultTitleId;
+    }
+
+    /// <summary>The run's persistent managers (start-up, time refresher, midnight nudge, main-thread queue), made once.</summary>
+    public static GameStartManager EnsureManagers(EngineHost host)
+    {
+        if (GameStartManager.Instance is { } live) return live;
+        FirebaseInitializer.Bootstrap();
+        var node = new Node(ManagersNodeName);
+        host.Scenes.KeepAcrossLoads(node);
+        var manager = node.Add<GameStartManager>();
+        node.Add<ServerTimeRefresher>();
+        manager.midnightRefreshNudge = node.Add<MidnightRefreshNudge>();
+        node.Add<MainThread>();
+        return manager;
+    }
+
+    /// <summary>
+    /// Adds the login to the intro scene being built, when a server is configured, with the pool of the messages the
+    /// cold start shows (a network error, a session held elsewhere) unless the scene has one.
+    /// </summary>
+    public static void AddToIntro(EngineHost host, Node introRoot)
+    {
+        if (!IsConfigured) return;
+        EnsureManagers(host);
+        if (introRoot.GetInChildren<ObjectPooler>(includeInactive: true) is null)
+            new Node("Object Pooler", introRoot).Add<ObjectPooler>(p => p.pools = AppPools.MessagePools(SceneLoader.IntroScene));
+        introRoot.Add<PlayFabLogin>();
+    }
+}

@@ -1,0 +1,55 @@
+using System.Security.Cryptography;
+using Umbrafell.Data;
+
+namespace Umbrafell.Server.Content;
+
+/// <summary>
+/// The server's copy of the static data: the same files the game ships, read and checked by the same loader,
+/// plus the server's own files; refused whole when the data breaks a rule.
+/// </summary>
+public sealed class GameContent
+{
+    GameContent(StaticGameData shared, ServerGameData server, string folder, string hash)
+    {
+        Shared = shared;
+        Server = server;
+        Folder = folder;
+        DataSetHash = hash;
+        TutorialIds = shared.tutorials.sequences.Select(s => s.tutorialId).Where(id => !string.IsNullOrEmpty(id)).ToHashSet(StringComparer.Ordinal);
+        Skills = shared.BuildSkillCatalogue();
+        Units = shared.BuildUnitCatalogue(Skills);
+    }
+
+    public StaticGameData Shared { get; }
+    public ServerGameData Server { get; }
+    public string Folder { get; }
+    public string DataVersion => Shared.manifest.dataVersion;
+    /// <summary>SHA-256 over every data file's relative name and bytes, in name order.</summary>
+    public string DataSetHash { get; }
+    public IReadOnlySet<string> TutorialIds { get; }
+    public SkillCatalogue Skills { get; }
+    public UnitCatalogue Units { get; }
+
+    public int DefaultTzOffsetMinutes => Server.serverConfig.defaultTzOffsetMinutes;
+
+    public static GameContent Load(string folder)
+    {
+        folder = Path.GetFullPath(folder);
+        var shared = StaticDataLoader.Load(folder);
+        var server = StaticDataLoader.LoadServer(shared, folder);
+        return new GameContent(shared, server, folder, HashFolder(folder));
+    }
+
+    static string HashFolder(string folder)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        foreach (var path in Directory.EnumerateFiles(folder, "*.json", SearchOption.AllDirectories)
+                     .Select(p => Path.GetRelativePath(folder, p).Replace('\\', '/'))
+                     .Order(StringComparer.Ordinal))
+        {
+            hash.AppendData(System.Text.Encoding.UTF8.GetBytes(path + "\n"));
+            hash.AppendData(File.ReadAllBytes(Path.Combine(folder, path)));
+        }
+        return Convert.ToHexStringLower(hash.GetHashAndReset());
+    }
+}

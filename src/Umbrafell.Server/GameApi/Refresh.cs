@@ -1,0 +1,94 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Umbrafell.Backend;
+using Umbrafell.Backend.Contracts;
+using Umbrafell.Data;
+using Umbrafell.Server.Hosting;
+using Umbrafell.Server.Identity;
+using Umbrafell.Server.Ops;
+using Umbrafell.Server.Store;
+
+namespace Umbrafell.Server.GameApi;
+
+/// <summary>
+/// The new-day refresh: the total refresh applies the period rollovers due in the player's pinned offset, and its
+/// sync hands back the counters the device then overwrites.
+/// </summary>
+public static class Refresh
+{
+    public const string FreeGemState = "freeGem";
+    public const string YearlyState = "yearly";
+
+    public static void Map(WebApplication app, ServerServices s)
+    {
+        app.MapPost(RefreshRoutes.Total, async http =>
+        {
+            if (await Auth.RequireAsync(http, s, TicketHeader.XAuthorization) is not { } caller) return;
+            var body = await Body.ReadAsync(http.Request);
+            if (!await Auth.ClaimAsync(http, caller, body.String("uid"))) return;
+            body.Int("tzOffsetMin");
+            var result = await s.Runner.RunAsync(caller, null,
+                code => new TotalRefreshReply { Error = code, ServerNowUtc = s.Now() },
+                change =>
+                {
+                    var offset = PlayerState.Offset(change.Db, s, change.PlayerId);
+                    foreach (var counter in change.Save.limitedPurchaseBook ?? [])
+                    {
+                        if (counter == null || counter.resetCycle == PurchaseResetCycle.None) continue;
+                        var (count, key) = (counter.count, counter.lastPeriodKeyLocal);
+                        counter.EnsureFresh(change.Now, offset);
+                        if (counter.count != count || counter.lastPeriodKeyLocal != key) change.SaveChanged = true;
+                    }
+                    return Outcome<TotalRefreshReply>.Accept(_ => new TotalRefreshReply { Ok = true, ServerNowUtc = BackendJson.Instant(change.Now) });
+                });
+            await Replies.Json(http, result.Reply, result.Refusal);
+        });
+
+        app.MapPost(RefreshRoutes.TotalSync, async http =>
+        {
+            if (await Auth.RequireAsync(http, s, TicketHeader.XAuthorization) is not { } caller) return;
+            var body = await Body.ReadAsync(http.Request);
+            if (!await Auth.ClaimAsync(http, caller, body.String("uid"))) return;
+            TotalSyncReply reply;
+            using (var db = s.Store.Open())
+            {
+                var row = new PlayerRepository(db).Get(caller.PlayerId);
+                var now = s.Clock.UtcNow;
+                var nowText = BackendJson.Instant(now);
+                if (row == null)
+                {
+                    reply = new TotalSyncReply { Error = BackendErrors.NotFound, ServerNowUtc = nowText };
+                }
+                else
+                {
+                    var save = Payloads.Read(row.PayloadJson);
+                    var offset = PlayerState.Offset(db, s, caller.PlayerId);
+                    var state = new PlayerStateRepository(db);
+                    var freeGem = Read<FreeGemCounters>(state.Get(caller.PlayerId, FreeGemState))
+                                  ?? new FreeGemCounters { DayKeyLocal = PeriodKeys.Calc(PeriodKeys.DailyCycle, offset, now).periodKey ?? "" };
+                    reply = new TotalSyncReply
+                    {
+                        Ok = true,
+                        ServerNowUtc = nowText,
+                        PurchaseUpdatedAtUtcIso = nowText,
+                        LimitedPurchaseBook = (save.limitedPurchaseBook ?? []).Where(c => c != null).Select(c => new PurchaseBookEntry
+                        {
+                            ProductId = c.productId ?? "",
+                            Count = c.count,
+                            ResetCycle = PeriodKeys.ToCycCode(c.resetCycle),
+                            LastPeriodKeyLocal = c.lastPeriodKeyLocal ?? "",
+                        }).ToList(),
+                        FreeGem = freeGem,
+                        FreeGemUpdatedAtUtcIso = nowText,
+                        YearlyFreeReward = Read<YearlyFreeRewardPosition>(state.Get(caller.PlayerId, YearlyState)) ?? new YearlyFreeRewardPosition(),
+                        YearlyFreeRewardUpdatedAtUtcIso = nowText,
+                    };
+                }
+            }
+            await Replies.Json(http, reply, reply.Ok ? null : reply.Error);
+        });
+    }
+
+    public static T? Read<T>(string? json) where T : class =>
+        json == null ? null : JsonSerializer.Deserialize<T>(json, BackendJson.Options);
+}

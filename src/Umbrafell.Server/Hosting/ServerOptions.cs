@@ -1,0 +1,31 @@
+using Umbrafell.Server.Time;
+
+namespace Umbrafell.Server.Hosting;
+
+/// <summary>How a back end runs. Tests set what they need; the rest keeps the defaults the game uses.</summary>
+public sealed class ServerOptions
+{
+    /// <summary>Where to listen; port 0 takes a free one. Plain http only on a loopback host.</summary>
+    public string Url { get; set; } = "http://127.0.0.1:0";
+    /// <summary>The folder of the store file and the lock file.</summary>
+    public string DataFolder { get; set; } = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Umbrafell", "server");
+    /// <summary>The static data folder (the game's assets/data); null = the copy next to the program.</summary>
+    public string? AssetsFolder { get; set; }
+    /// <summary>Maps the development routes (/dev/*, the test grant) and lets debug flags add detail.</summary>
+    public bool DevEndpoints { get; set; }
+    /// <summary>null = the system clock; a fake clock in development mode when unset.</summary>
+    public IServerClock? Clock { get; set; }
+    public int? RandomSeed { get; set; }
+    public string TitleId { get; set; } = "umbrafell-local";
+    /// <summary>How long a device's session lease lasts when it asks for the server's default.</summary>
+    public int SessionLeaseSec { get; set; } = 900;
+    public int ReconcileFloorSec { get; set; } = 900;
+    public int TokenLifetimeSec { get; set; } = 600;
+    public int MinBattleSec { get; set; }
+    public bool SeedBots { get; set; } = true;
+    /// <summary>Where the request log lines go; null = the console.</summary>
+    public Action<string>? Log { get; set; }
+    /// <summary>The certificate for an https address (a .pfx file) and its password; needed for a non-loopback bind.</summary>
+    public string? CertificatePath { get; set; }
+    public string? CertificatePassword { get; set; }
+}

@@ -1,0 +1,52 @@
+namespace Umbrafell.Server.Store;
+
+public sealed record PlayerRow(string PlayerId, long SaveVersion, string PayloadJson);
+
+/// <summary>
+/// The players' save documents with their version, plus copies of a few fields for lookups; the copies are
+/// written with the document and never read as the truth.
+/// </summary>
+public sealed class PlayerRepository(Db db)
+{
+    public PlayerRow? Get(string playerId) =>
+        db.Single("SELECT player_id, save_version, payload_json FROM players WHERE player_id = $p",
+            r => new PlayerRow(r.GetString(0), r.GetInt64(1), r.GetString(2)), ("$p", playerId));
+
+    /// <summary>The version, or null before the bootstrap.</summary>
+    public long? Version(string playerId) =>
+        db.Scalar<long?>("SELECT save_version FROM players WHERE player_id = $p", ("$p", playerId));
+
+    public void Insert(string playerId, long version, string payloadJson, PlayerColumns columns, string nowUtc) =>
+        db.Execute("""
+            INSERT INTO players (player_id, save_version, payload_json, nickname, nickname_key, profile_unit, player_level,
+                                 tz_offset_min, created_utc, updated_utc)
+            VALUES ($p, $v, $j, $n, $k, $u, $l, NULL, $t, $t)
+            """,
+            ("$p", playerId), ("$v", version), ("$j", payloadJson), ("$n", columns.Nickname), ("$k", NicknameKey(columns.Nickname)),
+            ("$u", columns.ProfileUnit), ("$l", columns.PlayerLevel), ("$t", nowUtc));
+
+    /// <summary>Writes a new version; the old one must still be current, or nothing is written.</summary>
+    public bool Update(string playerId, long expectedVersion, long version, string payloadJson, PlayerColumns columns, string nowUtc) =>
+        db.Execute("""
+            UPDATE players SET save_version = $v, payload_json = $j, nickname = $n, nickname_key = $k, profile_unit = $u,
+                               player_level = $l, updated_utc = $t
+            WHERE player_id = $p AND save_version = $e
+            """,
+            ("$p", playerId), ("$e", expectedVersion), ("$v", version), ("$j", payloadJson), ("$n", columns.Nickname),
+            ("$k", NicknameKey(columns.Nickname)), ("$u", columns.ProfileUnit), ("$l", columns.PlayerLevel), ("$t", nowUtc)) == 1;
+
+    public void SetPinnedOffset(string playerId, int offset) =>
+        db.Execute("UPDATE players SET tz_offset_min = $o WHERE player_id = $p", ("$o", offset), ("$p", playerId));
+
+    /// <summary>Whether another player holds the name (compared ignoring case).</summary>
+    public bool NicknameTaken(string nickname, string exceptPlayerId) =>
+        db.Scalar<long>("SELECT COUNT(*) FROM players WHERE nickname_key = $k AND player_id <> $p",
+            ("$k", NicknameKey(nickname)), ("$p", exceptPlayerId)) > 0;
+
+    public void Delete(string playerId) => db.Execute("DELETE FROM players WHERE player_id = $p", ("$p", playerId));
+
+    public static string NicknameKey(string nickname) => nickname.Trim().ToUpperInvariant();
+}
+
+/// <summary>The lookup copies written beside a save document.</summary>
+public sealed record PlayerColumns(string Nickname, string ProfileUnit, int PlayerLevel);

@@ -1,0 +1,63 @@
+namespace Umbrafell.Server.Time;
+
+/// <summary>The only source of "now" for every rule of the server.</summary>
+public interface IServerClock
+{
+    DateTime UtcNow { get; }
+}
+
+public sealed class SystemServerClock : IServerClock
+{
+    public DateTime UtcNow => DateTime.UtcNow;
+}
+
+/// <summary>
+/// A clock the tests and development mode move by hand. Started at an instant it stands still until told;
+/// started following the system clock it keeps ticking, shifted by whatever was set or advanced.
+/// </summary>
+public sealed class FakeServerClock : IServerClock
+{
+    readonly object _gate = new();
+    readonly bool _follows;
+    DateTime _fixed;
+    TimeSpan _shift;
+
+    public FakeServerClock(DateTime startUtc) => _fixed = DateTime.SpecifyKind(startUtc, DateTimeKind.Utc);
+
+    FakeServerClock() => _follows = true;
+
+    public static FakeServerClock FollowingSystem() => new();
+
+    public DateTime UtcNow
+    {
+        get { lock (_gate) return _follows ? DateTime.UtcNow + _shift : _fixed; }
+    }
+
+    public void Set(DateTime utc)
+    {
+        utc = DateTime.SpecifyKind(utc.Kind == DateTimeKind.Local ? utc.ToUniversalTime() : utc, DateTimeKind.Utc);
+        lock (_gate)
+        {
+            if (_follows) _shift = utc - DateTime.UtcNow;
+            else _fixed = utc;
+        }
+    }
+
+    public void Advance(TimeSpan span)
+    {
+        lock (_gate)
+        {
+            if (_follows) _shift += span;
+            else _fixed += span;
+        }
+    }
+}
+
+/// <summary>The offset rules of the player's day: pinned at the first time call, clamped to what zones allow.</summary>
+public static class Offsets
+{
+    public const int Min = -840;
+    public const int Max = 840;
+
+    public static int Clamp(long minutes) => (int)Math.Clamp(minutes, Min, Max);
+}

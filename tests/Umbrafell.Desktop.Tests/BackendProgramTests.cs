@@ -1,0 +1,85 @@
+using System.Diagnostics;
+
+namespace Umbrafell.Desktop.Tests;
+
+/// <summary>The program with its back end, as a separate process: the embedded server, the options that point elsewhere.</summary>
+public sealed class BackendProgramTests : IDisposable
+{
+    readonly string _folder = Path.Combine(Path.GetTempPath(), $"umbrafell-backend-run-{Guid.NewGuid():N}");
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+
+    static ProcessStartInfo Info(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Umbrafell.dll"));
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        foreach (var name in new[] { "UMBRAFELL_SERVER", "UMBRAFELL_PLATFORM", "UMBRAFELL_TITLE_ID", "UMBRAFELL_SERVER_DATA", "DISPLAY", "WAYLAND_DISPLAY" })
+            start.Environment.Remove(name);
+        return start;
+    }
+
+    static (int ExitCode, string Output, string Error) Run(params string[] args)
+    {
+        using var process = Process.Start(Info(args))!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the program did not finish within a minute");
+        }
+        return (process.ExitCode, output.Result, error.Result);
+    }
+
+    [Fact]
+    public void A_headless_run_starts_its_server_and_reaches_game_ready_twice_on_one_device()
+    {
+        var first = Run("--headless", "--frames", "240", "--data-dir", _folder);
+        Assert.True(first.ExitCode == 0, first.Error);
+        Assert.Contains("[Server] listening on http://127.0.0.1:", first.Output);
+        Assert.Contains("POST /v1/users/me/bootstrap", first.Output);
+        Assert.Contains("[GameStartManager] game-ready", first.Output);
+
+        var second = Run("--headless", "--frames", "240", "--data-dir", _folder);
+        Assert.True(second.ExitCode == 0, second.Error);
+        Assert.DoesNotContain("bootstrap", second.Output);
+        Assert.Contains("[GameStartManager] game-ready", second.Output);
+    }
+
+    [Fact]
+    public async Task A_second_program_on_the_same_data_folder_is_told_and_stops()
+    {
+        using var first = Process.Start(Info("--headless", "--data-dir", _folder))!;
+        try
+        {
+            var ready = new TaskCompletionSource();
+            first.OutputDataReceived += (_, e) => { if (e.Data?.Contains("game-ready") == true) ready.TrySetResult(); };
+            first.BeginOutputReadLine();
+            await ready.Task.WaitAsync(TimeSpan.FromSeconds(30));
+
+            var second = Run("--headless", "--frames", "10", "--data-dir", _folder);
+            Assert.Equal(6, second.ExitCode);
+            Assert.Contains("Another Umbrafell back end is already using the data folder", second.Error);
+        }
+        finally
+        {
+            first.Kill(entireProcessTree: true);
+            await first.WaitForExitAsync();
+        }
+    }
+
+    [Theory]
+    [InlineData("--server", "http://198.51.100.7:5080")]
+    [InlineData("--platform", "http://example.org/platform")]
+    public void A_remote_plain_http_address_is_refused_before_anything_starts(string option, string url)
+    {
+        var run = Run("--headless", "--frames", "1", "--data-dir", _folder, option, url);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains($"{option} {url} is refused: plain http is accepted only for this machine", run.Error);
+        Assert.DoesNotContain("[Server] listening", run.Output);
+    }
+}

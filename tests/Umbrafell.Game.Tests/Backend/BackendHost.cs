@@ -1,0 +1,108 @@
+using Umbrafell.App;
+using Umbrafell.Backend;
+using Umbrafell.Data;
+using Umbrafell.Engine.Hosting;
+using Umbrafell.Engine.Platform;
+using Umbrafell.Engine.Time;
+using Umbrafell.Foundation.Logging;
+using Umbrafell.Foundation.Storage;
+using Umbrafell.Game.Tests.App;
+
+namespace Umbrafell.Game.Tests.Backend;
+
+/// <summary>
+/// The game wired on a headless host with a fresh data folder and a device clock pinned in UTC; every back-end
+/// static is put back at the end. A device is its data folder: two hosts on one folder are one device.
+/// </summary>
+public class BackendHost : IDisposable
+{
+    public static readonly DateTimeOffset Start = new(2026, 3, 1, 9, 0, 0, TimeSpan.Zero);
+
+    public readonly CaptureLogSink LogLines = new();
+    public readonly HeadlessHost Host;
+    public readonly GameContext Game;
+    public readonly string Folder;
+    readonly TimeProvider _previousClock = UfTimeService.Device;
+    readonly DataFolder _previousFolder = LocalSnapshotStore.Folder;
+
+    public BackendHost(string? folder = null, DateTimeOffset? start = null, bool openIntro = false, LocalServer? server = null)
+    {
+        Log.SetSinks(LogLines);
+        Assert.True(GameBoot.LoadStaticData());
+        ResetStatics();
+        Folder = folder ?? Path.Combine(Path.GetTempPath(), "umbrafell-backend-tests", Guid.NewGuid().ToString("N"));
+        Host = new HeadlessHost(new EngineSettings { Seed = 3, DataFolder = Folder });
+        Game = GameBoot.Install(Host, start ?? Start);
+        Clock.PinZone(TimeZoneInfo.Utc);
+        Host.Start();
+        if (server is not null)
+        {
+            ColdStart.Configure(server.BaseUrl, server.PlatformUrl);
+            openIntro = true;
+        }
+        if (openIntro) Game.App.OpenIntro();
+        Host.Step(2);
+    }
+
+    public DeviceClock Clock => EngineServices.Of(Host).Clock;
+
+    /// <summary>
+    /// Steps frames until the condition holds. A frame that waits for a reply takes its length in real time, so the
+    /// requests' time-outs mean what they say however busy the machine is; other frames run at once.
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 3000)
+    {
+        var http = EngineServices.Of(Host).Http;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int frame = 0; frame < maxFrames; frame++)
+        {
+            if (condition()) return true;
+            var frameStart = clock.Elapsed;
+            Host.Step(1, HeadlessHost.DefaultDelta);
+            if (http.InFlightCount == 0) continue;
+            var due = frameStart + TimeSpan.FromSeconds(HeadlessHost.DefaultDelta);
+            if (due > clock.Elapsed) Thread.Sleep(due - clock.Elapsed);
+        }
+        return condition();
+    }
+
+    /// <summary>Steps until the start-up reached game-ready or stopped on a denial.</summary>
+    public bool ColdStartEnds(int maxFrames = 3000) =>
+        StepUntil(() => Logged("game-ready") || GameStartManager.Instance?.StartupDenial is not null || Logged("went no further") || Logged("Login failed"), maxFrames);
+
+    public Umbrafell.Engine.Storage.PreferenceStore Prefs => EngineServices.Of(Host).Preferences;
+
+    public bool Logged(string text) => LogLines.Lines.Any(l => l.Text.Contains(text, StringComparison.Ordinal));
+
+    public static void ResetStatics()
+    {
+        ColdStart.Reset();
+        PlatformStandIns.Reset();
+        GooglePlayGamesAccountLinker.ResetForTests();
+        PlayFabLogin.ResetForTests();
+        GameStartManager.ResetForTests();
+        DeviceSessionApi.ResetForTests();
+        ServerTimeRefresher.ResetForTests();
+        PeriodicRefreshFacade.ResetForTests();
+        MidnightRefreshNudge.ResetForTests();
+        PlayFabLatestVersionChecker.ResetForTests();
+        StoreUpdateRedirector.ResetForTests();
+        FirebaseInitializer.ResetForTests();
+        BattleOutboxPump.Pump = null;
+        BackendHttp.UnboundedCallTimeoutSeconds = 30;
+        UfTimeService.ResetCorrection();
+    }
+
+    public virtual void Dispose()
+    {
+        DataManager.Instance?.SetSaveData(new SaveData());
+        Host.Shutdown();
+        ResetStatics();
+        PlayerSettings.Source = null!;
+        EconomyManager.EquipmentSource = null;
+        EconomyManager.GrantHero = null;
+        UfTimeService.Device = _previousClock;
+        LocalSnapshotStore.Folder = _previousFolder;
+        Log.SetSinks(new ConsoleLogSink());
+    }
+}
