@@ -172,6 +172,7 @@ public static class LobbyScene
             label.Rect.SizeDelta = new Vector2(-96, 0);
             label.Rect.AnchoredPosition = new Vector2(-4, 0);
             label.Bold = true;
+            label.Text = "0";
             var plus = KitTemplates.Button(chip.Node, "Plus", new Vector2(1f, 0.5f), new Vector2(36, 36), new Vector2(-4, 0), KitLook.ButtonGold, out var plusLabel);
             plusLabel.Text = "+";
             plus.OnClick.Add(() =>

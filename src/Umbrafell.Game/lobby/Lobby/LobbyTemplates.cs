@@ -44,6 +44,8 @@ public static class LobbyTemplates
     {
         // Sized from the start, so everything placed inside has its final frame to anchor to.
         root.Add<UiRect>().Place(new Vector2(0.5f, 0.5f), ScreenSize, Vector2.Zero);
+        // The home screen stays behind a window; this veil keeps it from showing through.
+        root.Add<UiImage>(i => { i.Color = new Rgba(0.03f, 0.035f, 0.06f, 0.94f); i.PointerTarget = false; });
         var frame = KitLook.Rect(root, "Frame", new Vector2(0.5f, 0.5f), FrameSize, new Vector2(0, 4));
         KitLook.Panel(frame.Node, KitLook.Gold.WithAlpha(0.85f), 18);
         var title = LobbyLook.Text(frame.Node, "Title", new Vector2(0f, 1f), new Vector2(600, 48), new Vector2(30, -24), 32, TextAlign.MiddleLeft, KitLook.GoldBright);

@@ -26,6 +26,9 @@ public sealed class LocalCodeDropDown : NodeComponent
 
     public bool Busy => _busy;
 
+    /// <summary>Told when the saved language changed (or was put back).</summary>
+    public event Action? LanguageChanged;
+
     protected override void OnCreated()
     {
         var values = Enum.GetValues<GameLocale>();
@@ -67,6 +70,7 @@ public sealed class LocalCodeDropDown : NodeComponent
         LocalizationManager.SetLanguage(code);
         var previous = settings?.gameLocale;
         if (settings is not null) settings.gameLocale = code;
+        LanguageChanged?.Invoke();
 
         var call = ServerSettingLocaleApi.UpdateLocaleAsync(code);
         while (!call.IsCompleted) yield return null;
@@ -98,10 +102,11 @@ public sealed class LocalCodeDropDown : NodeComponent
         SettingGameSettings.QuitApp();
     }
 
-    static void Restore(GameSettings? settings, string? previous)
+    void Restore(GameSettings? settings, string? previous)
     {
         if (settings is null || string.IsNullOrEmpty(previous)) return;
         settings.gameLocale = previous;
         LocalizationManager.SetLanguage(previous);
+        LanguageChanged?.Invoke();
     }
 }

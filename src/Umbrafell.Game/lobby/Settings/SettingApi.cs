@@ -1,6 +1,5 @@
 using System.Collections;
 using Umbrafell.Backend;
-using Umbrafell.Backend.Contracts;
 using Umbrafell.Data;
 
 namespace Umbrafell.Lobby;
@@ -8,16 +7,35 @@ namespace Umbrafell.Lobby;
 /// <summary>The nickname and profile-hero calls of the settings.</summary>
 public static class SettingApi
 {
+    // The wire records: public fields, as the game's serializer writes and reads them.
+    public sealed class NickReq { public string nickname = ""; public bool debug; }
+    public sealed class NicknameChangeRes { public bool ok; public long saveVersion; public bool unchanged; public string displayName = ""; public int goldLeft; public int cost; public string serverNowUtc = ""; public string error = ""; public string errorDetail = ""; }
+    public sealed class ProfileReq { public string unitName = ""; public bool debug; }
+    public sealed class ProfileUnitSetRes { public bool ok; public long saveVersion; public string profileUnit = ""; public string serverNowUtc = ""; public string error = ""; public string errorDetail = ""; }
+    public sealed class LocaleReq { public string locale = ""; public bool debug; }
+    public sealed class LocaleRes { public bool ok; public long saveVersion; public string error = ""; public string errorDetail = ""; public string serverNowUtc = ""; public string locale = ""; }
+    public sealed class ToggleReq { public string key = ""; public bool value; public bool debug; }
+    public sealed class ToggleRes { public bool ok; public long saveVersion; public string error = ""; public string errorDetail = ""; }
+
     public sealed record NickPrecheckRes(bool ok, bool ready, bool unchanged, string error, string errorDetail, int min, int max, int need, int have, string currency);
     public sealed record NickFinalizeRes(bool ok, long saveVersion, string displayName, int goldLeft, string currency, int cost, string serverNowUtc, string error, string errorDetail);
     public sealed record SetProfileUnitRes(bool ok, long saveVersion, string profileUnit, string serverNowUtc, string error, string errorDetail);
 
+    public static class Paths
+    {
+        public const string NicknamePrecheck = Backend.Contracts.SettingRoutes.NicknamePrecheck;
+        public const string NicknameFinalize = Backend.Contracts.SettingRoutes.NicknameFinalize;
+        public const string ProfileUnit = Backend.Contracts.SettingRoutes.ProfileUnit;
+        public const string Locale = Backend.Contracts.SettingRoutes.Locale;
+        public const string Toggle = Backend.Contracts.SettingRoutes.Toggle;
+    }
+
     public static IEnumerator NicknamePrecheck(string? nickname, Action<NickPrecheckRes>? cb, bool debug = false)
     {
         NickPrecheckRes? outcome = null;
-        yield return UfCloudRunApiUtil.PostJson<NicknameRequest, NicknameReply>(SettingRoutes.NicknamePrecheck,
-            new NicknameRequest { Nickname = nickname ?? "", Debug = debug },
-            r => outcome = new NickPrecheckRes(r.Ok, r.Ok && !r.Unchanged, r.Unchanged, r.Error, r.ErrorDetail, 0, 0, (int)r.Cost, (int)r.GoldLeft, "GD"),
+        yield return UfCloudRunApiUtil.PostJson<NickReq, NicknameChangeRes>(Paths.NicknamePrecheck,
+            new NickReq { nickname = nickname ?? "", debug = debug },
+            r => outcome = new NickPrecheckRes(r.ok, r.ok && !r.unchanged, r.unchanged, r.error, r.errorDetail, 0, 0, r.cost, r.goldLeft, "GD"),
             (e, d) => outcome = new NickPrecheckRes(false, false, false, e, d, 0, 0, 0, 0, ""));
         cb?.Invoke(outcome ?? new NickPrecheckRes(false, false, false, "NetworkError", "", 0, 0, 0, 0, ""));
     }
@@ -25,9 +43,9 @@ public static class SettingApi
     public static IEnumerator NicknameFinalize(string? nickname, Action<NickFinalizeRes>? cb, bool debug = false)
     {
         NickFinalizeRes? outcome = null;
-        yield return UfCloudRunApiUtil.PostJson<NicknameRequest, NicknameReply>(SettingRoutes.NicknameFinalize,
-            new NicknameRequest { Nickname = nickname ?? "", Debug = debug },
-            r => outcome = new NickFinalizeRes(r.Ok, r.SaveVersion, r.DisplayName, (int)r.GoldLeft, "GD", (int)r.Cost, r.ServerNowUtc, r.Error, r.ErrorDetail),
+        yield return UfCloudRunApiUtil.PostJson<NickReq, NicknameChangeRes>(Paths.NicknameFinalize,
+            new NickReq { nickname = nickname ?? "", debug = debug },
+            r => outcome = new NickFinalizeRes(r.ok, r.saveVersion, r.displayName, r.goldLeft, "GD", r.cost, r.serverNowUtc, r.error, r.errorDetail),
             (e, d) => outcome = new NickFinalizeRes(false, 0, "", 0, "", 0, "", e, d));
         var result = outcome ?? new NickFinalizeRes(false, 0, "", 0, "", 0, "", "NetworkError", "");
         cb?.Invoke(result);
@@ -37,9 +55,9 @@ public static class SettingApi
     public static IEnumerator SetProfileUnit(string? unitName, Action<SetProfileUnitRes>? cb, bool debug = false)
     {
         SetProfileUnitRes? outcome = null;
-        yield return UfCloudRunApiUtil.PostJson<ProfileUnitRequest, ProfileUnitReply>(SettingRoutes.ProfileUnit,
-            new ProfileUnitRequest { UnitName = unitName ?? "", Debug = debug },
-            r => outcome = new SetProfileUnitRes(r.Ok, r.SaveVersion, r.ProfileUnit, r.ServerNowUtc, r.Error, r.ErrorDetail),
+        yield return UfCloudRunApiUtil.PostJson<ProfileReq, ProfileUnitSetRes>(Paths.ProfileUnit,
+            new ProfileReq { unitName = unitName ?? "", debug = debug },
+            r => outcome = new SetProfileUnitRes(r.ok, r.saveVersion, r.profileUnit, r.serverNowUtc, r.error, r.errorDetail),
             (e, d) => outcome = new SetProfileUnitRes(false, 0, "", "", e, d));
         var result = outcome ?? new SetProfileUnitRes(false, 0, "", "", "NetworkError", "");
         cb?.Invoke(result);
@@ -76,8 +94,8 @@ public static class ServerSettingLocaleApi
     static IEnumerator Post(string code, Action<SimpleResponse?> done)
     {
         SimpleResponse? outcome = null;
-        yield return UfCloudRunApiUtil.PostJson<LocaleRequest, LocaleReply>(SettingRoutes.Locale, new LocaleRequest { Locale = code },
-            r => outcome = new SimpleResponse(r.Ok, r.SaveVersion, r.Error, r.ErrorDetail, r.ServerNowUtc, r.Locale),
+        yield return UfCloudRunApiUtil.PostJson<SettingApi.LocaleReq, SettingApi.LocaleRes>(SettingApi.Paths.Locale, new SettingApi.LocaleReq { locale = code },
+            r => outcome = new SimpleResponse(r.ok, r.saveVersion, r.error, r.errorDetail, r.serverNowUtc, r.locale),
             (e, d) => outcome = new SimpleResponse(false, 0, e, d, "", ""));
         outcome ??= new SimpleResponse(false, 0, "NetworkError", "", "", "");
         if (outcome.ok) LocalSnapshotStore.ApplySaveVersion(outcome.saveVersion, "ServerSettingLocaleApi");
@@ -121,8 +139,8 @@ public static class ServerSettingToggleApi
     static IEnumerator Post(string key, bool value, Action<SimpleResponse?> done)
     {
         SimpleResponse? outcome = null;
-        yield return UfCloudRunApiUtil.PostJson<ToggleRequest, ToggleReply>(SettingRoutes.Toggle, new ToggleRequest { Key = key, Value = value },
-            r => outcome = new SimpleResponse(r.Ok, r.SaveVersion, r.Error, r.ErrorDetail),
+        yield return UfCloudRunApiUtil.PostJson<SettingApi.ToggleReq, SettingApi.ToggleRes>(SettingApi.Paths.Toggle, new SettingApi.ToggleReq { key = key, value = value },
+            r => outcome = new SimpleResponse(r.ok, r.saveVersion, r.error, r.errorDetail),
             (e, d) => outcome = new SimpleResponse(false, 0, e, d));
         outcome ??= new SimpleResponse(false, 0, "NetworkError", "");
         if (outcome.ok)

@@ -39,6 +39,7 @@ public sealed class SettingGameSettings : NodeComponent
         Replace(notification?.button, ToggleNotification);
         RefreshLanguageLabel();
         localCodeDropDown?.HideImmediate();
+        if (localCodeDropDown is { } list) list.LanguageChanged += RefreshLanguageLabel;
         Replace(localCodeButton, () =>
         {
             AudioManager.PlaySfx("ButtonClick");

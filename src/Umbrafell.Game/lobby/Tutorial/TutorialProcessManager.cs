@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Umbrafell.App;
 using Umbrafell.Backend;
-using Umbrafell.Backend.Contracts;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Routines;
@@ -35,23 +34,26 @@ public sealed class TutorialSequences
 /// <summary>Reports a finished tutorial to the server.</summary>
 public static class TutorialCompletedApi
 {
-    /// <summary>The send; tests replace it.</summary>
-    public static Func<string, Action<TutorialCompletedReply>, IEnumerator> Post { get; set; } = SendNow;
+    public sealed class SaveReq { public string id = ""; public List<string> ids = new(); public bool replace; public bool debug; }
+    public sealed class SaveRes { public bool ok; public string error = ""; public string errorDetail = ""; public long saveVersion; public int total; public int added; public List<string> ids = new(); }
 
-    public static IEnumerator SaveSingle(string tutorialId, Action<TutorialCompletedReply> cb)
+    /// <summary>The send; tests replace it.</summary>
+    public static Func<string, Action<TutorialCompletedApi.SaveRes>, IEnumerator> Post { get; set; } = SendNow;
+
+    public static IEnumerator SaveSingle(string tutorialId, Action<TutorialCompletedApi.SaveRes> cb)
     {
-        if (string.IsNullOrEmpty(tutorialId)) { cb(new TutorialCompletedReply { Error = "InvalidId", ErrorDetail = "tutorialId is null or empty" }); yield break; }
+        if (string.IsNullOrEmpty(tutorialId)) { cb(new SaveRes { error = "InvalidId", errorDetail = "tutorialId is null or empty" }); yield break; }
         yield return Post(tutorialId, cb);
     }
 
-    static IEnumerator SendNow(string id, Action<TutorialCompletedReply> cb)
+    static IEnumerator SendNow(string id, Action<TutorialCompletedApi.SaveRes> cb)
     {
-        if (ApiEnv.BaseUrl.Length == 0) { cb(new TutorialCompletedReply { Error = "NoBaseUrl", ErrorDetail = "BaseUrl is empty" }); yield break; }
-        if (UfCloudRunAuthUtil.GetBearerTokenOrEmpty().Length == 0) { cb(new TutorialCompletedReply { Error = "NoSessionTicket", ErrorDetail = "Missing SessionTicket. PlayFab login first." }); yield break; }
-        TutorialCompletedReply? reply = null;
-        yield return UfCloudRunApiUtil.PostJson<TutorialCompletedRequest, TutorialCompletedReply>(TutorialRoutes.Completed,
-            new TutorialCompletedRequest { Id = id }, r => reply = r, (e, d) => reply = new TutorialCompletedReply { Error = e, ErrorDetail = d });
-        cb(reply ?? new TutorialCompletedReply { Error = "NetworkError" });
+        if (ApiEnv.BaseUrl.Length == 0) { cb(new SaveRes { error = "NoBaseUrl", errorDetail = "BaseUrl is empty" }); yield break; }
+        if (UfCloudRunAuthUtil.GetBearerTokenOrEmpty().Length == 0) { cb(new SaveRes { error = "NoSessionTicket", errorDetail = "Missing SessionTicket. PlayFab login first." }); yield break; }
+        SaveRes? reply = null;
+        yield return UfCloudRunApiUtil.PostJson<SaveReq, SaveRes>(Backend.Contracts.TutorialRoutes.Completed,
+            new SaveReq { id = id }, r => reply = r, (e, d) => reply = new SaveRes { error = e, errorDetail = d });
+        cb(reply ?? new SaveRes { error = "NetworkError" });
     }
 }
 
@@ -262,15 +264,15 @@ public sealed class TutorialProcessManager : NodeComponent
         var id = _currentTutorialId;
         var save = DataManager.Instance?.saveData;
         if (save is null || id.Length == 0 || save.IsTutorialCompleted(id)) yield break;
-        TutorialCompletedReply? reply = null;
+        TutorialCompletedApi.SaveRes? reply = null;
         yield return TutorialCompletedApi.SaveSingle(id, r => reply = r);
-        if (reply is not { Ok: true })
+        if (reply is not { ok: true })
         {
-            Log.Warn($"[TutorialProcessManager] the completion of {id} was not recorded: {reply?.Error}");
+            Log.Warn($"[TutorialProcessManager] the completion of {id} was not recorded: {reply?.error}");
             yield break;
         }
         save.TryMarkTutorialCompleted(id);
-        LocalSnapshotStore.ApplySaveVersion(reply.SaveVersion, "Tutorial");
+        LocalSnapshotStore.ApplySaveVersion(reply.saveVersion, "Tutorial");
         LocalSnapshotStore.SavePayload("Tutorial");
         Log.Info("[TutorialProcessManager] tutorial " + id + " completed");
         Completed?.Invoke(id);
