@@ -17,7 +17,7 @@ public abstract class LobbyHostTest : IDisposable
     protected readonly HeadlessHost Host;
     protected readonly GameContext Game;
 
-    protected LobbyHostTest(Action<SaveData>? prepare = null)
+    protected LobbyHostTest(Action<SaveData>? prepare = null, bool firstTutorialDone = true)
     {
         Log.SetSinks(LogLines);
         Assert.True(GameBoot.LoadStaticData());
@@ -26,7 +26,8 @@ public abstract class LobbyHostTest : IDisposable
         Host.Start();
         var save = new SaveData();
         // The first tutorial is not what these tests look at.
-        save.TryMarkTutorialCompleted("GameStart");
+        if (firstTutorialDone) save.TryMarkTutorialCompleted("GameStart");
+        BeforeLobby();
         prepare?.Invoke(save);
         Game.Save.SetSaveData(save);
         var load = Host.Scenes.LoadAsync(SceneLoader.LobbyScene);
@@ -37,6 +38,9 @@ public abstract class LobbyHostTest : IDisposable
     }
 
     protected LobbyUIManager Ui => LobbyUIManager.Instance!;
+
+    /// <summary>Runs before the lobby scene loads.</summary>
+    protected virtual void BeforeLobby() { }
 
     protected void Step(int frames = 1)
     {
