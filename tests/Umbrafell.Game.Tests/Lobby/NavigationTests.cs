@@ -24,6 +24,8 @@ public sealed class NavigationTests : LobbyHostTest
         Assert.NotEmpty(locks);
         foreach (var rule in locks)
             Assert.Equal(rule.lockPlayerLevel, Button(rule.controlKey).buttonLock?.lockPlayerLevel);
+        Assert.Equal(Game.Data.featureLocks.buttonLocks.Single(l => l.controlKey == "BattleField.InfiniteTower").lockPlayerLevel,
+            Button("Lobby.InfiniteTower").buttonLock?.lockPlayerLevel);
         Assert.Null(Button("Lobby.Quests").buttonLock);
     }
 

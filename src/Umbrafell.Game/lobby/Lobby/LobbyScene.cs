@@ -108,7 +108,9 @@ public static class LobbyScene
         var b = LobbyLook.Button(parent, name, anchor, size, position, face, "Lobby", label);
         TutorialAnchor.On(b.Node, anchorKey);
         ButtonLock? buttonLock = null;
-        if (locks.FirstOrDefault(l => l.controlKey == anchorKey) is { } rule)
+        // The home screen's tower button opens with the tower's own entry in the stage screen.
+        var lockKey = anchorKey == "Lobby.InfiniteTower" ? "BattleField.InfiniteTower" : anchorKey;
+        if (locks.FirstOrDefault(l => l.controlKey == lockKey) is { } rule)
         {
             var icon = KitTemplates.LockIcon(b.Node);
             buttonLock = b.Node.Add<ButtonLock>(l => { l.lockPlayerLevel = rule.lockPlayerLevel; l.lockIcon = icon; });
