@@ -130,6 +130,9 @@ public sealed class DesktopApp
         {
             using var host = new HeadlessHost(Settings());
             var game = GameBoot.Install(host);
+            // Nobody sits at a headless title screen: the account choice and a new player's onboarding take their defaults.
+            Umbrafell.Backend.PlayFabLogin.FirstLoginPopup = static () => null;
+            Umbrafell.Backend.PlayFabLogin.NewUserOnboarding = Umbrafell.Backend.NewUserOnboarding.Run;
             backend?.Connect(_backendSettings);
             host.Start();
             game.App.OpenIntro();
@@ -232,8 +235,25 @@ public sealed class DesktopApp
         string? screenshot = _options.ScreenshotPath is { } path ? Path.GetFullPath(path) : null;
         int? frames = _options.Frames;
         long frame = 0;
+        string? shots = _options.ShotsFolder is { } dir ? Path.GetFullPath(dir) : null;
+        int shotCount = 0;
+        ScreenshotResult? lastShot = null;
         while (!_interrupted && !host.HasQuit && (frames is not { } n || frame < n))
         {
+            if (shots is not null)
+            {
+                if (host.LastScreenshot is { } taken && !ReferenceEquals(taken, lastShot))
+                {
+                    lastShot = taken;
+                    _out.WriteLine(taken.Ok ? $"[Umbrafell] screenshot saved to {taken.Path}" : $"[Umbrafell] screenshot failed: {taken.Error}");
+                    _out.Flush();
+                }
+                if (host.Input.KeysPressed.Contains(Umbrafell.Engine.Input.Key.F12))
+                {
+                    Directory.CreateDirectory(shots);
+                    host.RequestScreenshot(Path.Combine(shots, $"shot-{++shotCount:D2}.png"));
+                }
+            }
             bool closing = backend.Window.ShouldClose;
             if (closing && (screenshot is null || frames is not null || host.LastScreenshot is not null)) break;
             // The screenshot shows the last frame: the one --frames ends on, or the one drawn as the window closes.

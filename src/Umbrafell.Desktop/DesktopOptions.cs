@@ -24,6 +24,8 @@ public sealed record DesktopOptions
     public string? ServerDataFolder { get; init; }
     /// <summary>Serve the embedded server's development routes.</summary>
     public bool ServerDev { get; init; }
+    /// <summary>Folder where F12 saves a numbered picture of the window.</summary>
+    public string? ShotsFolder { get; init; }
 
     public const string Usage = """
         Usage: Umbrafell [options]
@@ -41,6 +43,7 @@ public sealed record DesktopOptions
           --title-id ID      the platform title to log in to (default: umbrafell-local)
           --server-data DIR  folder of the embedded server's files (default: the data folder + "server")
           --server-dev       serve the embedded server's development routes
+          --shots DIR        F12 saves a numbered PNG of the window to DIR
           --help             show this text
         """;
 
@@ -104,6 +107,13 @@ public sealed record DesktopOptions
                     {
                         if (string.IsNullOrWhiteSpace(folder)) error = "--data-dir needs a folder";
                         else options = options with { DataFolder = folder };
+                    }
+                    break;
+                case "--shots":
+                    if (Value() is { } shots)
+                    {
+                        if (string.IsNullOrWhiteSpace(shots)) error = "--shots needs a folder";
+                        else options = options with { ShotsFolder = shots };
                     }
                     break;
                 case "--export-title-data":

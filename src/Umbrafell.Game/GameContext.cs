@@ -86,6 +86,12 @@ public sealed class GameContext
         // player experience has nowhere to go (the economy logs it).
         EconomyManager.GrantHero = EconomyManager.AddPlainHero;
         EconomyManager.AddPlayerExp = null;
+        // The intro's account choice, its onboarding and its message layer; the lobby's state changes.
+        Backend.PlayFabLogin.FirstLoginPopup = static () => Lobby.IntroManager.Instance?.firstLoginPopup;
+        Backend.PlayFabLogin.NewUserOnboarding = static (done, err) =>
+            Lobby.IntroManager.Instance is { } intro ? intro.Co_NewUserOnboardingThenBootstrap(done, err) : Backend.NewUserOnboarding.Run(done, err);
+        UISystemMessageUtil.IntroMessageParent = static () => Lobby.IntroManager.Instance?.systemMessageParent;
+        LobbyLinks.ChangeState = Lobby.StateChanger.ChangeState;
         // The first save's nickname is the signed-in account id.
         BootstrapNewUserData.AccountId = static () => Backend.PlayFabLogin.MyPlayFabIdCache;
 
@@ -120,6 +126,7 @@ public sealed class GameContext
         Need(BootstrapNewUserData.AccountId != null, "BootstrapNewUserData.AccountId");
         Need(GameArt.Current != null, "GameArt.Current");
         Need(SpriteManager.DefaultArt != null, "SpriteManager.DefaultArt");
+        Need(LobbyLinks.ChangeState != null, "LobbyLinks.ChangeState");
         return missing;
     }
 

@@ -84,7 +84,8 @@ public class ProgramTests
         string blocker = Path.GetTempFileName();   // a file where a folder is needed
         try
         {
-            var run = Start(["--frames", "2", "--screenshot", Path.Combine(blocker, "shot.png"), "--data-dir", Path.GetTempPath()]);
+            // A data folder of its own: a shared one may hold another build's server store.
+            var run = Start(["--frames", "2", "--screenshot", Path.Combine(blocker, "shot.png"), "--data-dir", Path.Combine(Path.GetTempPath(), $"umbrafell-test-{Guid.NewGuid():N}")]);
             Assert.Equal(ExitCodes.Failure, run.ExitCode);
             Assert.Contains("could not save the screenshot", run.Error);
         }

@@ -136,6 +136,11 @@ static partial class FakeInput
         XTestFakeKeyEvent(d, keycode, 0, 0);
     });
 
+    /// <summary>Moves the pointer to (x, y) of the X screen (a window of another process sits at its top-left corner).</summary>
+    public static void MovePointerOnScreen(int x, int y) => WithDisplay(d => XTestFakeMotionEvent(d, -1, x, y, 0));
+
+    public const ulong F12 = 0xFFC9;
+
     public static void PressLeftButton(bool down) => WithDisplay(d => XTestFakeButtonEvent(d, 1, down ? 1 : 0, 0));
 
     static void WithDisplay(Action<IntPtr> action)

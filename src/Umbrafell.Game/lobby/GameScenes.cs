@@ -9,6 +9,7 @@ public static class GameScenes
 {
     public const string Intro = "Intro Scene";
     public const string Battle = BattleSceneBuilder.SceneName;
+    public const string Lobby = App.SceneLoader.LobbyScene;
 
     public static void Register(EngineHost host)
     {
@@ -17,8 +18,10 @@ public static class GameScenes
         {
             var root = new Node("Intro");
             root.Add<IntroPlaceholder>();
+            Umbrafell.Lobby.IntroScreen.Build(root);
             Backend.ColdStart.AddToIntro(host, root);
         });
+        host.Scenes.Register(Lobby, _ => Umbrafell.Lobby.LobbyScene.Build(Data.UnitDataManager.Instance?.Data));
         host.Scenes.Register(Battle, _ => BattleSceneBuilder.BuildPending());
     }
 }

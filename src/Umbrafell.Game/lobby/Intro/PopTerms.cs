@@ -1,0 +1,130 @@
+using System.Collections;
+using Umbrafell.App;
+using Umbrafell.Engine.Core;
+using Umbrafell.Engine.Platform;
+using Umbrafell.Engine.UI;
+
+namespace Umbrafell.Lobby;
+
+/// <summary>One consent row: its check box, its text, its details button and the row's own button.</summary>
+public sealed class TermsItem
+{
+    public CheckMarkToggleButton? toggle;
+    public UiText? descriptionText;
+    public LocalizedTextButton? openDetailsButton;
+    public UiButton? background;
+
+    public bool IsChecked => toggle?.IsChecked ?? false;
+
+    public void Initialize(string descriptionKey, string buttonKey, Action? onClickOpenDetails)
+    {
+        if (descriptionText is { } text) text.Text = LocalizationManager.GetLocalizedText("Common", descriptionKey);
+        if (openDetailsButton is { } details)
+        {
+            details.SetText(buttonKey);
+            if (details.button is { } b)
+            {
+                b.OnClick.RemoveAllRuntime();
+                if (onClickOpenDetails is not null) b.OnClick.Add(onClickOpenDetails);
+            }
+        }
+        toggle?.Reset();
+        if (toggle?.button is { } own)
+        {
+            own.OnClick.RemoveAllRuntime();
+            own.OnClick.Add(Flip);
+        }
+        if (background is { } row)
+        {
+            row.OnClick.RemoveAllRuntime();
+            row.OnClick.Add(Flip);
+        }
+    }
+
+    void Flip() => toggle?.Toggle();
+}
+
+/// <summary>The consent to the terms of service and the privacy policy (both required) and to night-time notifications.</summary>
+public sealed class PopTerms : NodeComponent
+{
+    public FadeGroup? canvasGroup;
+    public LocalizedTextButton agreeButton = new(), disagreeButton = new();
+    public TermsItem termsOfServiceItem = new(), privacyPolicyItem = new(), nightPushConsentItem = new();
+    public string termsOfServiceUrl = "", privacyPolicyUrl = "";
+    bool _initialized, _isOnboarding;
+    Action<TermsResult>? _onAgreed;
+    Action? _onDisagree;
+
+    /// <summary>Ends the application after a refusal; tests replace it.</summary>
+    public static Action Quit { get; set; } = AppLife.Quit;
+
+    public bool IsShown => Node.ActiveSelf && (canvasGroup?.Alpha ?? 1) > 0;
+
+    protected override void OnCreated()
+    {
+        _initialized = true;
+        IntroPopup.Hide(canvasGroup, Node, deactivate: false);
+    }
+
+    public void Show(Action<TermsResult> onAgreed, Action onDisagree)
+    {
+        _onAgreed = onAgreed;
+        _onDisagree = onDisagree;
+        _isOnboarding = true;
+        Node.SetActive(true);
+        if (canvasGroup is { } g)
+        {
+            g.Alpha = 0;
+            g.Interactable = false;
+            g.BlocksPointer = false;
+        }
+        StartRoutine(ShowWhenTextsReady());
+    }
+
+    IEnumerator ShowWhenTextsReady()
+    {
+        var init = LocalizationManager.Tables.Initialization;
+        while (!init.IsDone) yield return null;
+        yield return null;
+        if (init.Failed) yield return null;
+        termsOfServiceItem.Initialize("Terms_Of_Service", "Terms_View", () => OpenUrl(termsOfServiceUrl));
+        privacyPolicyItem.Initialize("Privacy_Policy", "Terms_View", () => OpenUrl(privacyPolicyUrl));
+        nightPushConsentItem.Initialize("Night_Push_Consent", "View", null);
+        Wire(agreeButton, "Terms_Agree", OnClickAgree);
+        Wire(disagreeButton, "Terms_Disagree", OnClickDisagree);
+        IntroPopup.Show(canvasGroup, Node);
+    }
+
+    static void Wire(LocalizedTextButton target, string key, Action onClick)
+    {
+        target.SetText(key);
+        if (target.button is not { } b) return;
+        b.OnClick.RemoveAllRuntime();
+        b.OnClick.Add(onClick);
+    }
+
+    static void OpenUrl(string url)
+    {
+        if (!string.IsNullOrWhiteSpace(url)) SystemOpener.Open(url);
+    }
+
+    public void OnClickAgree()
+    {
+        if (!termsOfServiceItem.IsChecked || !privacyPolicyItem.IsChecked)
+        {
+            UISystemMessageUtil.ShowSystemMessage("Terms_Required_All");
+            return;
+        }
+        Hide();
+        _onAgreed?.Invoke(new TermsResult(true, true, nightPushConsentItem.IsChecked));
+    }
+
+    public void OnClickDisagree()
+    {
+        Hide();
+        _onDisagree?.Invoke();
+        if (_isOnboarding) Quit();
+    }
+
+    public void Hide() => IntroPopup.Hide(canvasGroup, Node, deactivate: !_initialized || canvasGroup is null);
+}

@@ -1,0 +1,258 @@
+using System.Numerics;
+using Umbrafell.App;
+using Umbrafell.Data;
+using Umbrafell.Engine.Core;
+using Umbrafell.Engine.Rendering;
+using Umbrafell.Engine.UI;
+
+namespace Umbrafell.Lobby;
+
+/// <summary>
+/// Builds "Lobby Scene" in code: the interface layers, the home screen with its menu, the player panel and the
+/// currency bar, the navigation bar shown over windows, the pools of windows and popups, and the scene's managers.
+/// </summary>
+public static class LobbyScene
+{
+    /// <summary>The home screen's menu: state, popup or not, label, anchor key (also the lock's key in the data).</summary>
+    public static readonly (string State, bool Popup, string Label, string Anchor)[] HomeMenu =
+    [
+        ("BattleFieldWindowState", false, "Nav_BattleField", "Lobby.BattleField"),
+        ("ArenaState", false, "Nav_Arena", "Lobby.Arena"),
+        ("InfiniteTowerState", false, "Nav_Tower", "Lobby.InfiniteTower"),
+        ("QuestsWindowState", false, "Nav_Quests", "Lobby.Quests"),
+        ("EventState", false, "Nav_Events", "Lobby.Events"),
+        ("SeasonPassState", false, "Nav_SeasonPass", "Lobby.SeasonPass"),
+        ("GemGroveState", false, "Nav_GemGrove", "Lobby.GemGrove"),
+        ("MysticEldertreeState", false, "Nav_Eldertree", "Lobby.Eldertree"),
+        ("PopMailState", true, "Nav_Mail", "Lobby.Mail"),
+        ("PopDirectGoState", true, "Nav_DirectGo", "Lobby.DirectGo"),
+    ];
+
+    /// <summary>The dock along the bottom of the home screen and of the navigation bar over windows.</summary>
+    public static readonly (string State, string Label, string Anchor)[] Dock =
+    [
+        ("LobbyIdleState", "Nav_Home", "Lobby.Home"),
+        ("HeroWindowRosterListState", "Nav_Heroes", "Lobby.Heroes"),
+        ("TavernState", "Nav_Tavern", "Lobby.Tavern"),
+        ("ShopState", "Nav_Shop", "Lobby.Shop"),
+        ("SettingState", "Nav_Settings", "Lobby.Settings"),
+    ];
+
+    /// <summary>Code-drawn currency icons until the art registers its own (a registered picture is kept).</summary>
+    static void StandInCurrencyIcons()
+    {
+        var reg = Engine.Rendering.Sprites.SpriteRegistry.Shared;
+        (string name, string glyph, Rgba color)[] items =
+            [("Gold", "G", new(0.9f, 0.7f, 0.2f)), ("Gem", "◆", new(0.3f, 0.75f, 0.95f)), ("ActionEnergy", "E", new(0.95f, 0.82f, 0.3f))];
+        foreach (var (name, glyph, color) in items)
+        {
+            var key = ArtNames.ItemIcon(name);
+            if (!reg.Contains(key)) reg.Register(key, () => Engine.Rendering.Sprites.SpriteKit.GlyphIcon(name, glyph, color, Rgba.White, true, 64));
+        }
+    }
+
+    public static void Build(StaticGameData? data)
+    {
+        StandInCurrencyIcons();
+        var root = new Node("Lobby");
+        root.Add<LobbyBackdrop>();
+        new Node("Object Pooler", root).Add<ObjectPooler>(p => p.pools = [.. AppPools.MessagePools(SceneLoader.LobbyScene), .. LobbyTemplates.Pools()]);
+        new Node("Button Locks", root).Add<ButtonLockManager>();
+        new Node("State Manager", root).Add<StateManager>();
+        new Node("Tutorial", root).Add<TutorialProcessManager>(t => t.tutorialSequences = new TutorialSequences(data?.tutorials.sequences ?? []));
+
+        var canvas = UiBuild.Canvas(root, "Lobby Canvas", 10);
+        var ui = canvas.Node;
+        var baseRoot = KitLook.Fill(ui, "Base").Node;
+        var main = KitLook.Fill(ui, "Main").Node;
+        var navigation = KitLook.Fill(ui, "Navigation").Node;
+        var top = KitLook.Fill(ui, "Top").Node;
+        var popups = KitLook.Fill(ui, "Popups").Node;
+        var system = KitLook.Fill(ui, "System").Node;
+        var prompt = BuildNicknamePrompt(system);
+        var messages = KitLook.Fill(ui, "Messages").Node;
+        var tutorial = KitLook.Fill(ui, "Tutorial").Node;
+
+        var locks = data?.featureLocks.buttonLocks ?? [];
+        BuildHome(baseRoot, locks);
+        BuildDock(baseRoot, "Home Dock", locks, includeHome: false);
+        BuildDock(navigation, "Window Navigation", locks, includeHome: true);
+        var bar = BuildTopBar(top);
+        var player = BuildPlayerPanel(top);
+
+        // The interface manager comes last: its first activation reads the layers and the bar set above.
+        new Node("Lobby UI", root).Add<LobbyUIManager>(m =>
+        {
+            m.canvasRoot = tutorial;
+            m.baseUIRoot = baseRoot;
+            m.mainUIRoot = main;
+            m.popupUIRoot = popups;
+            m.overlayUIRoot = popups;
+            m.systemUIRoot = system;
+            m.systemTopLayer = system;
+            m.systemMessageUIRoot = messages;
+            m.systemMessageParent = messages;
+            m.windowMainNavigation = navigation;
+            m.uiCanvas = canvas;
+            m.topResources = bar;
+            m.playerSlot = player;
+            m.nicknamePromptPanel = prompt;
+        });
+        navigation.SetActive(false);
+        new Node("Lobby Manager", root).Add<LobbyManager>();
+    }
+
+    static UIButtonStateChanger NavButton(Node parent, string name, Vector2 anchor, Vector2 size, Vector2 position, Rgba face,
+        string state, bool popup, string label, string anchorKey, List<FeatureLock> locks)
+    {
+        var b = LobbyLook.Button(parent, name, anchor, size, position, face, "Lobby", label);
+        TutorialAnchor.On(b.Node, anchorKey);
+        ButtonLock? buttonLock = null;
+        // The home screen's tower button opens with the tower's own entry in the stage screen.
+        var lockKey = anchorKey == "Lobby.InfiniteTower" ? "BattleField.InfiniteTower" : anchorKey;
+        if (locks.FirstOrDefault(l => l.controlKey == lockKey) is { } rule)
+        {
+            var icon = KitTemplates.LockIcon(b.Node);
+            buttonLock = b.Node.Add<ButtonLock>(l => { l.lockPlayerLevel = rule.lockPlayerLevel; l.lockIcon = icon; });
+        }
+        return b.Node.Add<UIButtonStateChanger>(c =>
+        {
+            c.button = b;
+            c.state = state;
+            c.isPop = popup;
+            c.buttonLock = buttonLock;
+            c.activeColor = face;
+            c.inactiveColor = face;
+        });
+    }
+
+    static void BuildHome(Node home, List<FeatureLock> locks)
+    {
+        var title = LobbyLook.Text(home, "Title", new Vector2(0f, 0.5f), new Vector2(520, 90), new Vector2(40, 70), 72, TextAlign.MiddleCenter, IntroPlaceholder.TitleColor);
+        title.Text = IntroPlaceholder.Title;
+        title.Bold = true;
+        var tagline = LobbyLook.Text(home, "Tagline", new Vector2(0f, 0.5f), new Vector2(520, 40), new Vector2(40, 0), 24, TextAlign.MiddleCenter, IntroPlaceholder.TaglineColor);
+        LocalizedLabel.On(tagline, "Common", IntroPlaceholder.TaglineKey);
+
+        var menu = KitLook.Rect(home, "Menu", new Vector2(1f, 0.5f), new Vector2(620, 440), new Vector2(-30, 10)).Node;
+        for (int i = 0; i < HomeMenu.Length; i++)
+        {
+            var (state, popup, label, anchor) = HomeMenu[i];
+            bool big = i == 0;
+            var face = big ? KitLook.ButtonGold : KitLook.ButtonBlue;
+            var pos = big ? new Vector2(0, -50) : new Vector2(i % 2 == 1 ? -155 : 155, -140 - ((i - 1) / 2) * 76);
+            var size = big ? new Vector2(600, 84) : new Vector2(290, 64);
+            NavButton(menu, label, new Vector2(0.5f, 1f), size, pos, face, state, popup, label, anchor, locks);
+        }
+    }
+
+    static void BuildDock(Node parent, string name, List<FeatureLock> locks, bool includeHome)
+    {
+        var dock = KitLook.Rect(parent, name, new Vector2(0.5f, 0f), new Vector2(1280, 80), new Vector2(0, 0));
+        dock.Node.Add<UiImage>(i => { i.Color = new Rgba(0.04f, 0.05f, 0.08f, 0.92f); });
+        var items = Dock.Where(d => includeHome || d.State != "LobbyIdleState").ToArray();
+        float width = 1200f / items.Length;
+        for (int i = 0; i < items.Length; i++)
+        {
+            var (state, label, anchor) = items[i];
+            var x = -600 + width * (i + 0.5f);
+            var key = includeHome ? anchor + ".Bar" : anchor;
+            NavButton(dock.Node, label, new Vector2(0.5f, 0.5f), new Vector2(width - 16, 60), new Vector2(x, 0), LobbyLook.TabInactive, state, false, label, key, locks);
+        }
+    }
+
+    static TopResources BuildTopBar(Node top)
+    {
+        var bar = KitLook.Rect(top, "Currency Bar", new Vector2(1f, 1f), new Vector2(640, 52), new Vector2(-16, -14));
+        CurrencyText Chip(string item, float x, float width, out UiText label, string state, string subState, bool popup)
+        {
+            var chip = KitLook.Rect(bar.Node, item, new Vector2(0f, 0.5f), new Vector2(width, 44), new Vector2(x, 0), new Vector2(0f, 0.5f));
+            chip.Node.Add<UiImage>(i => { i.Color = new Rgba(0.04f, 0.05f, 0.08f, 0.85f); i.CornerRadius = 22; i.OutlineColor = KitLook.Gold.WithAlpha(0.8f); i.OutlineWidth = 1.5f; });
+            var icon = KitLook.Rect(chip.Node, "Icon", new Vector2(0f, 0.5f), new Vector2(40, 40), new Vector2(3, 0), new Vector2(0f, 0.5f));
+            icon.Node.Add<UiImage>(i => { i.Sprite = KitSprites.Item(item); i.PointerTarget = false; });
+            label = KitLook.Label(chip.Node, "Amount", 22, TextAlign.MiddleRight, KitLook.Text, 0);
+            label.Rect.SizeDelta = new Vector2(-96, 0);
+            label.Rect.AnchoredPosition = new Vector2(-4, 0);
+            label.Bold = true;
+            label.Text = "0";
+            var plus = KitTemplates.Button(chip.Node, "Plus", new Vector2(1f, 0.5f), new Vector2(36, 36), new Vector2(-4, 0), KitLook.ButtonGold, out var plusLabel);
+            plusLabel.Text = "+";
+            plus.OnClick.Add(() =>
+            {
+                AudioManager.PlaySfx("ButtonClick");
+                if (LobbyUIManager.Instance is { } ui && subState.Length > 0) ui.subState = subState;
+                StateChanger.ChangeState(state, popup, null);
+            });
+            var text = chip.Node.Add<CurrencyText>();
+            text.currencyText = label;
+            return text;
+        }
+        var energy = Chip("ActionEnergy", 0, 230, out var energyLabel, "PopEnergyRefillState", "", true);
+        energyLabel.Rect.SizeDelta = new Vector2(-150, 0);
+        energyLabel.Rect.AnchoredPosition = new Vector2(-40, 0);
+        var max = KitLook.Label(energy.Node, "Max", 18, TextAlign.MiddleRight, KitLook.TextDim, 0);
+        max.Rect.SizeDelta = new Vector2(-48, 0);
+        max.Rect.AnchoredPosition = new Vector2(-22, 0);
+        var slash = KitLook.Label(energy.Node, "Slash", 18, TextAlign.MiddleRight, KitLook.TextDim, 0);
+        slash.Text = "/";
+        slash.Rect.SizeDelta = new Vector2(-90, 0);
+        slash.Rect.AnchoredPosition = new Vector2(-42, 0);
+        var gold = Chip("Gold", 240, 195, out _, "ShopState", "BuyWithGems", false);
+        var gem = Chip("Gem", 445, 195, out _, "ShopState", "StarterPack", false);
+        return bar.Node.Add<TopResources>(t =>
+        {
+            t.actionEnergyText = energy;
+            t.maxActionEnergyText = max;
+            t.goldText = gold;
+            t.gemText = gem;
+        });
+    }
+
+    static Node BuildPlayerPanel(Node top)
+    {
+        var panel = LobbyLook.Panel(top, "Player", new Vector2(0f, 1f), new Vector2(330, 64), new Vector2(16, -12));
+        var level = LobbyLook.Text(panel.Node, "Level", new Vector2(0f, 0.5f), new Vector2(90, 40), new Vector2(16, 0), 22, TextAlign.MiddleCenter, KitLook.GoldBright);
+        level.Bold = true;
+        var nick = LobbyLook.Text(panel.Node, "Nickname", new Vector2(0f, 0.5f), new Vector2(220, 40), new Vector2(110, 0), 20, TextAlign.MiddleLeft);
+        panel.Node.Add<PlayerSlot>(p => { p.levelText = level; p.nickNameText = nick; });
+        return panel.Node;
+    }
+
+    static Node BuildNicknamePrompt(Node system)
+    {
+        var layer = LobbyLook.Layer(system, "Nickname Prompt", dim: true);
+        var panel = LobbyLook.Panel(layer.Node, "Panel", new Vector2(0.5f, 0.5f), new Vector2(600, 300), Vector2.Zero);
+        var title = LobbyLook.Text(panel.Node, "Title", new Vector2(0.5f, 1f), new Vector2(520, 44), new Vector2(0, -40), 28, TextAlign.MiddleCenter, KitLook.GoldBright);
+        var fieldRect = KitLook.Rect(panel.Node, "Input", new Vector2(0.5f, 0.5f), new Vector2(480, 60), new Vector2(0, 10));
+        fieldRect.Node.Add<UiImage>(i => { i.Color = KitLook.SlotBack; i.CornerRadius = 8; i.OutlineColor = KitLook.Gold; });
+        var field = fieldRect.Node.Add<UiInputField>(f => { f.CharacterLimit = 12; f.FontSize = 26; });
+        var ok = LobbyLook.Button(panel.Node, "Confirm", new Vector2(0.5f, 0f), new Vector2(200, 60), new Vector2(115, 50), KitLook.ButtonGold, "Common", "Common_OK");
+        var cancel = LobbyLook.Button(panel.Node, "Cancel", new Vector2(0.5f, 0f), new Vector2(200, 60), new Vector2(-115, 50), LobbyLook.TabInactive, "Common", "Common_Cancel");
+        layer.Node.Add<NicknamePromptPanel>(p => { p.titleText = title; p.input = field; p.confirmButton = ok; p.cancelButton = cancel; });
+        layer.Node.SetActive(false);
+        return layer.Node;
+    }
+}
+
+/// <summary>The home screen's backdrop: dusk bands and a faint tile grid, drawn from code.</summary>
+public sealed class LobbyBackdrop : NodeComponent, IDrawable
+{
+    static readonly Rgba Top = Rgba.FromBytes(0x10, 0x12, 0x22);
+    static readonly Rgba Bottom = Rgba.FromBytes(0x2A, 0x1B, 0x30);
+    static readonly Rgba Grid = new(0.75f, 0.72f, 1f, 0.04f);
+
+    public void Draw(DrawContext context)
+    {
+        float w = context.Width, h = context.Height;
+        if (w <= 0 || h <= 0) return;
+        const int bands = 16;
+        float band = h / bands;
+        for (int i = 0; i < bands; i++)
+        {
+            float t = i / (float)(bands - 1);
+            context.Render.FillRect(new RectF(0, MathF.Floor(h - (i + 1) * band), w, MathF.Ceiling(band) + 1), Rgba.Lerp(Top, Bottom, t));
+        }
+        for (float x = 64; x < w; x += 64) context.Render.Line(new(x, 0), new(x, h), 1, Grid);
+        for (float y = 64; y < h; y += 64) context.Render.Line(new(0, y), new(w, y), 1, Grid);
+    }
+}

@@ -1,0 +1,80 @@
+using Umbrafell.App;
+using Umbrafell.Engine.Core;
+using Umbrafell.Engine.Tweening;
+using Umbrafell.Engine.UI;
+
+namespace Umbrafell.Lobby;
+
+/// <summary>
+/// A button that changes the lobby screen: its level lock (and the arena's weekly reset) first, then the sub-state
+/// and team type, then the change; the button rests for half a second so a double tap opens once.
+/// </summary>
+public sealed class UIButtonStateChanger : NodeComponent
+{
+    public const float RestSeconds = 0.5f;
+
+    public UiButton? button;
+    public Rgba activeColor = LobbyLook.TabActive, inactiveColor = LobbyLook.TabInactive;
+    public string state = "", subState = "", teamType = "";
+    public bool isPop;
+    public ButtonLock? buttonLock;
+    bool _wired;
+
+    protected override void OnCreated()
+    {
+        button ??= Node.Get<UiButton>();
+        buttonLock ??= Node.Get<ButtonLock>();
+    }
+
+    protected override void OnActivated()
+    {
+        if (_wired) return;
+        _wired = true;
+        AddListener();
+    }
+
+    public void AddListener() => button?.OnClick.Add(OnClick);
+
+    /// <summary>A group wires this button itself.</summary>
+    internal void TakeWiring() => _wired = true;
+
+    public void OnClick()
+    {
+        // Resting after a tap: the second tap of a double tap changes nothing.
+        if (button is { Interactable: false }) return;
+        AudioManager.PlaySfx("ButtonClick");
+        if (buttonLock is { } lk && !lk.CanOpen()) return;
+        if (string.Equals(state, "ArenaState", StringComparison.Ordinal) && buttonLock is { } arena && !arena.CanOpenArenaAroundWeeklyResetUtc(5)) return;
+        if (LobbyUIManager.Instance is { } ui)
+        {
+            ui.subState = subState;
+            ui.teamType = teamType;
+        }
+        if (button is { } b)
+        {
+            b.Interactable = false;
+            Tweens.Delay(RestSeconds, () => { if (b.IsAlive()) b.Interactable = true; }, TimeBase.Real);
+        }
+        StateChanger.ChangeState(state, isPop, null);
+    }
+
+    public void SetState(bool isActive)
+    {
+        if (button is null) return;
+        button.Interactable = !isActive;
+        Paint(isActive ? activeColor : inactiveColor);
+    }
+
+    public void SetActive() => Paint(activeColor);
+
+    public void SetInactive() => Paint(inactiveColor);
+
+    void Paint(Rgba color)
+    {
+        var image = button?.TargetGraphic as UiImage ?? Node.Get<UiImage>();
+        if (image is null) return;
+        image.Sprite = null;
+        image.Color = color;
+        image.CornerRadius = 10;
+    }
+}

@@ -1,0 +1,98 @@
+using System.Collections;
+using Umbrafell.Foundation.Logging;
+
+namespace Umbrafell.Lobby;
+
+/// <summary>The 10000-gold nickname change (precheck, then finalize), one at a time, and the profile hero.</summary>
+public static class NicknameFlowRunner
+{
+    public sealed record NickResult(bool ok, string displayName, int goldLeft, string errorKey, string debugDetail);
+    public sealed record ProfileResult(bool ok, string profileUnit, string errorKey, string debugDetail);
+
+    static bool _isChangingNickname;
+
+    public static bool IsChangingNickname => _isChangingNickname;
+
+    /// <summary>The two calls; tests replace them.</summary>
+    public static Func<string, Action<SettingApi.NickPrecheckRes>, IEnumerator> Precheck { get; set; } = (n, cb) => SettingApi.NicknamePrecheck(n, cb);
+    public static Func<string, Action<SettingApi.NickFinalizeRes>, IEnumerator> Finalize { get; set; } = (n, cb) => SettingApi.NicknameFinalize(n, cb);
+
+    public static NickResult FailNick(string msgKey, string detail) => new(false, "", 0, msgKey, detail);
+    public static ProfileResult FailProfile(string msgKey, string detail) => new(false, "", msgKey, detail);
+
+    public static string MapPrecheckErrorToMsgKey(string? error) => error switch
+    {
+        "InvalidLength" => "Nickname_LengthInvalid",
+        "InsufficientFunds" => "Nickname_ChangeCostNotEnough",
+        _ => "Nickname_ChangeFailed_TryAgain",
+    };
+
+    public static string MapFinalizeErrorToMsgKey(string? error) => error switch
+    {
+        "NotAppliedYet" or "NicknameChangeInProgress" or "PendingMismatch" => "Common_Processing_TryAgain",
+        "InsufficientFunds" => "Nickname_ChangeCostNotEnough",
+        "NameNotAvailable" => "Nickname_AlreadyInUse",
+        "ProfaneDisplayName" => "Nickname_NotAvailable",
+        _ => "Nickname_ChangeFailed_TryAgain",
+    };
+
+    public static IEnumerator ChangeNickname(string? nickname, Action<NickResult>? onDone, bool debug = false)
+    {
+        bool finished = false;
+        void Finish(NickResult result)
+        {
+            if (finished) return;
+            finished = true;
+            _isChangingNickname = false;
+            Deliver(onDone, result);
+        }
+
+        var name = (nickname ?? "").Trim();
+        if (_isChangingNickname)
+        {
+            Deliver(onDone, FailNick("Common_Processing_TryAgain", "already_running=true"));
+            yield break;
+        }
+        _isChangingNickname = true;
+        if (name.Length == 0)
+        {
+            Finish(FailNick("Nickname_LengthInvalid", "empty"));
+            yield break;
+        }
+
+        SettingApi.NickPrecheckRes? pre = null;
+        yield return Precheck(name, r => pre = r);
+        if (pre is null) { Finish(FailNick("Common_NetworkError_TryLater", "precheck=null")); yield break; }
+        if (!pre.ok) { Finish(FailNick(MapPrecheckErrorToMsgKey(pre.error), "precheck err=" + pre.error + " detail=" + pre.errorDetail)); yield break; }
+        if (pre.unchanged) { Finish(FailNick("Nickname_AlreadyInUse", "unchanged=true")); yield break; }
+
+        SettingApi.NickFinalizeRes? fin = null;
+        yield return Finalize(name, r => fin = r);
+        if (fin is null) Finish(FailNick("Common_NetworkError_TryLater", "finalize=null"));
+        else if (fin.ok) Finish(new NickResult(true, fin.displayName, fin.goldLeft, "", ""));
+        else Finish(FailNick(MapFinalizeErrorToMsgKey(fin.error), "finalize err=" + fin.error + " detail=" + fin.errorDetail));
+    }
+
+    static void Deliver(Action<NickResult>? onDone, NickResult result)
+    {
+        try { onDone?.Invoke(result); }
+        catch (Exception ex) { Log.Exception(ex, "[NicknameFlowRunner] the nickname callback failed"); }
+    }
+
+    public static IEnumerator SetProfileUnit(string? unitName, Action<ProfileResult>? onDone, bool debug = false)
+    {
+        SettingApi.SetProfileUnitRes? res = null;
+        yield return SettingApi.SetProfileUnit(unitName ?? "", r => res = r, debug);
+        if (onDone is null) yield break;
+        if (res is null) onDone(FailProfile("Common_NetworkError_TryLater", "setProfileUnit=null"));
+        else if (res.ok) onDone(new ProfileResult(true, res.profileUnit, "", ""));
+        else onDone(FailProfile("Hero_ChangeLeaderFailed", "err=" + res.error + " detail=" + res.errorDetail));
+    }
+
+    internal static void ResetForTests()
+    {
+        _isChangingNickname = false;
+        Precheck = (n, cb) => SettingApi.NicknamePrecheck(n, cb);
+        Finalize = (n, cb) => SettingApi.NicknameFinalize(n, cb);
+    }
+}

@@ -1,0 +1,291 @@
+using System.Collections;
+using System.Numerics;
+using Umbrafell.App;
+using Umbrafell.Backend;
+using Umbrafell.Data;
+using Umbrafell.Engine.Core;
+using Umbrafell.Engine.Routines;
+using Umbrafell.Engine.UI;
+using Umbrafell.Foundation.Logging;
+
+namespace Umbrafell.Lobby;
+
+/// <summary>The tutorial sequences of the data set, by id.</summary>
+public sealed class TutorialSequences
+{
+    readonly Dictionary<string, SbTutorialSequence> _byId = new(StringComparer.Ordinal);
+
+    public TutorialSequences(IEnumerable<SbTutorialSequence?> sequences)
+    {
+        foreach (var s in sequences)
+        {
+            if (s is null) continue;
+            var id = (s.tutorialId ?? "").Trim();
+            if (id.Length == 0) { Log.Warn("[TutorialSequences] tutorialId가 비어있습니다: " + s.assetName); continue; }
+            if (_byId.ContainsKey(id)) Log.Warn("[TutorialSequences] tutorialId 중복: " + id + " (마지막 등록으로 덮어씀)");
+            _byId[id] = s;
+        }
+    }
+
+    public SbTutorialSequence? GetByIdOrNull(string? tutorialId) =>
+        string.IsNullOrWhiteSpace(tutorialId) ? null : _byId.GetValueOrDefault(tutorialId.Trim());
+}
+
+/// <summary>Reports a finished tutorial to the server.</summary>
+public static class TutorialCompletedApi
+{
+    public sealed class SaveReq { public string id = ""; public List<string> ids = new(); public bool replace; public bool debug; }
+    public sealed class SaveRes { public bool ok; public string error = ""; public string errorDetail = ""; public long saveVersion; public int total; public int added; public List<string> ids = new(); }
+
+    /// <summary>The send; tests replace it.</summary>
+    public static Func<string, Action<TutorialCompletedApi.SaveRes>, IEnumerator> Post { get; set; } = SendNow;
+
+    public static IEnumerator SaveSingle(string tutorialId, Action<TutorialCompletedApi.SaveRes> cb)
+    {
+        if (string.IsNullOrEmpty(tutorialId)) { cb(new SaveRes { error = "InvalidId", errorDetail = "tutorialId is null or empty" }); yield break; }
+        yield return Post(tutorialId, cb);
+    }
+
+    static IEnumerator SendNow(string id, Action<TutorialCompletedApi.SaveRes> cb)
+    {
+        if (ApiEnv.BaseUrl.Length == 0) { cb(new SaveRes { error = "NoBaseUrl", errorDetail = "BaseUrl is empty" }); yield break; }
+        if (UfCloudRunAuthUtil.GetBearerTokenOrEmpty().Length == 0) { cb(new SaveRes { error = "NoSessionTicket", errorDetail = "Missing SessionTicket. PlayFab login first." }); yield break; }
+        SaveRes? reply = null;
+        yield return UfCloudRunApiUtil.PostJson<SaveReq, SaveRes>(Backend.Contracts.TutorialRoutes.Completed,
+            new SaveReq { id = id }, r => reply = r, (e, d) => reply = new SaveRes { error = e, errorDetail = d });
+        cb(reply ?? new SaveRes { error = "NetworkError" });
+    }
+}
+
+/// <summary>
+/// Plays a tutorial sequence over a screen: a mask with a hole over the object each step points at, typed dialogue,
+/// and a completion report to the server, after which the tutorial does not play again.
+/// </summary>
+public sealed class TutorialProcessManager : NodeComponent
+{
+    static TutorialProcessManager? _instance;
+
+    public static TutorialProcessManager? Instance => _instance.IsAlive() ? _instance : null;
+
+    public TutorialSequences? tutorialSequences;
+    public SbTutorialSequence? sequence;
+    Node? _canvasRoot;
+    TutorialMask? _mask;
+    DialogueBox? _dialogue;
+    int _stepIndex;
+    int _dialogueIndex = -1;
+    UiRect? _currentAnchor;
+    bool _advanceDialogueSignal, _holeClickedSignal, _bgClickActsAsHole, _isForceReplayRun;
+    string _currentTutorialId = "";
+    (string id, Node? root, bool force)? _held;
+
+    /// <summary>Seconds a step waits for its anchor; the run gives up after that when nothing can be pressed.</summary>
+    public bool IsRunning => _currentTutorialId.Length > 0;
+    public string CurrentTutorialId => _currentTutorialId;
+    public DialogueBox? Dialogue => _dialogue;
+    public TutorialMask? Mask => _mask;
+
+    public static event Action<string>? Completed;
+
+    protected override void OnCreated() => Singleton.Claim(ref _instance, this);
+
+    protected override void OnDestroyed()
+    {
+        Unbind();
+        Singleton.Release(ref _instance, this);
+    }
+
+    public void TutorialPlay(string tutorialId, Node? canvasRoot, bool forceReplay)
+    {
+        if (tutorialSequences is null) return;
+        var save = DataManager.Instance?.saveData;
+        if (save is not null && save.IsTutorialCompleted(tutorialId) && !forceReplay) return;
+        if (tutorialSequences.GetByIdOrNull(tutorialId) is not { steps.Count: > 0 } seq) return;
+        // Runs never overlap: a call during a run waits for it (the newest call wins).
+        if (IsRunning)
+        {
+            _held = (tutorialId, canvasRoot, forceReplay);
+            return;
+        }
+        sequence = seq;
+        _currentTutorialId = tutorialId;
+        _canvasRoot = canvasRoot;
+        _isForceReplayRun = forceReplay;
+        _mask = ObjectPooler.SpawnFromPoolUI<TutorialMask>(PoolObject.TutorialMask, canvasRoot);
+        _mask.InitializedMask();
+        Bind();
+        _dialogue = ObjectPooler.SpawnFromPoolUI<DialogueBox>(PoolObject.DialogueBox, canvasRoot);
+        _dialogue.ShowImmediate("");
+        _stepIndex = 0;
+        Log.Info("[TutorialProcessManager] tutorial " + tutorialId + " started");
+        StartRoutine(RunStep(seq.steps[0]));
+    }
+
+    void Bind()
+    {
+        if (_mask?.bgButton is { } bg) { bg.OnClick.Remove(OnBackgroundClicked); bg.OnClick.Add(OnBackgroundClicked); }
+        if (_mask?.holeButton is { } hole) { hole.OnClick.Remove(OnHoleClicked); hole.OnClick.Add(OnHoleClicked); }
+    }
+
+    void Unbind()
+    {
+        _mask?.bgButton?.OnClick.Remove(OnBackgroundClicked);
+        _mask?.holeButton?.OnClick.Remove(OnHoleClicked);
+    }
+
+    IEnumerator RunStep(TutorialStepData step)
+    {
+        _currentAnchor = null;
+        _advanceDialogueSignal = _holeClickedSignal = false;
+        _dialogueIndex = -1;
+        _bgClickActsAsHole = step.proceedOnBackgroundClick;
+        if (step.onEnterActionKey.Length > 0) TutorialActionRegistry.ExecuteFunctionOnly(step.onEnterActionKey, step.onEnterActionArgs);
+        if (step.dialogues.Count > 0) _mask?.CollapseHole(true);
+        foreach (var line in step.dialogues)
+        {
+            _dialogueIndex++;
+            _dialogue?.ShowTyped(line);
+            _advanceDialogueSignal = false;
+            while (!_advanceDialogueSignal) yield return null;
+        }
+        bool last = _stepIndex == (sequence?.steps.Count ?? 0) - 1;
+        if (last && step.anchorKey.Length == 0 && step.actionKey.Length == 0)
+        {
+            yield return FadeOutAndFinalize();
+            yield break;
+        }
+        if (step.dialogues.Count > 0 && _dialogue is { IsShown: true } box) box.Hide(false);
+
+        if (step.anchorKey.Length > 0)
+        {
+            var anchor = TutorialAnchor.Get(step.anchorKey);
+            float waited = 0;
+            while (step.waitForAnchor && anchor is null && waited < step.waitTimeout)
+            {
+                waited += (float)Host.Clock.RealDelta;
+                yield return null;
+                anchor = TutorialAnchor.Get(step.anchorKey);
+            }
+            if (anchor is null && !step.proceedOnBackgroundClick)
+            {
+                // Nothing on screen could be pressed: leave the run unfinished rather than lock the player behind the mask.
+                Log.Warn("[TutorialProcessManager] " + _currentTutorialId + ": nothing is named " + step.anchorKey + " on screen; the tutorial stops and plays again later.");
+                Cleanup(false);
+                yield break;
+            }
+            if (anchor is not null)
+            {
+                _currentAnchor = anchor;
+                yield return AnchorLayoutUtils.WaitForLayoutStable(anchor, 0.5f, 2);
+                var size = (step.useTargetSize ? new Vector2(anchor.LocalRect.Width, anchor.LocalRect.Height) : step.fixedSize) + step.padding;
+                _mask?.SetMask(anchor, size.X, size.Y, step.anchorOffset);
+            }
+        }
+        if (step.anchorKey.Length > 0 || step.actionKey.Length > 0)
+        {
+            _holeClickedSignal = false;
+            while (!_holeClickedSignal) yield return null;
+            TutorialActionRegistry.Execute(step.actionKey, step.actionArgs, _currentAnchor);
+            yield return NextStepOrEnd(true);
+        }
+        else yield return NextStepOrEnd(false);
+    }
+
+    IEnumerator NextStepOrEnd(bool endedByHole)
+    {
+        _stepIndex++;
+        if (sequence is { } seq && _stepIndex < seq.steps.Count)
+        {
+            yield return RunStep(seq.steps[_stepIndex]);
+            yield break;
+        }
+        if (endedByHole)
+        {
+            yield return MarkTutorialCompleted();
+            Cleanup(false);
+        }
+    }
+
+    IEnumerator FadeOutAndFinalize()
+    {
+        _dialogue?.HideAndRelease(false);
+        _mask?.EndTutorial(0.25f);
+        yield return MarkTutorialCompleted();
+        yield return Wait.RealSeconds(0.3);
+        Unbind();
+        ClearRun();
+    }
+
+    public void Stop(bool instant)
+    {
+        StopAllRoutines();
+        Cleanup(instant);
+    }
+
+    void Cleanup(bool instant)
+    {
+        Unbind();
+        if (_dialogue is { } d) d.HideAndRelease(instant);
+        _mask?.EndTutorial(instant ? 0 : 0.25f);
+        ClearRun();
+    }
+
+    void ClearRun()
+    {
+        _mask = null;
+        _dialogue = null;
+        _currentAnchor = null;
+        _advanceDialogueSignal = _holeClickedSignal = _bgClickActsAsHole = _isForceReplayRun = false;
+        sequence = null;
+        _canvasRoot = null;
+        _currentTutorialId = "";
+        if (_held is { } next)
+        {
+            _held = null;
+            TutorialPlay(next.id, next.root, next.force);
+        }
+    }
+
+    public void OnBackgroundClicked()
+    {
+        if (_dialogue is { IsTyping: true } box)
+        {
+            box.CompleteTyping();
+            return;
+        }
+        _advanceDialogueSignal = true;
+        if (_bgClickActsAsHole) _holeClickedSignal = true;
+    }
+
+    public void OnHoleClicked() => _holeClickedSignal = true;
+
+    IEnumerator MarkTutorialCompleted()
+    {
+        var id = _currentTutorialId;
+        var save = DataManager.Instance?.saveData;
+        if (save is null || id.Length == 0 || save.IsTutorialCompleted(id)) yield break;
+        TutorialCompletedApi.SaveRes? reply = null;
+        yield return TutorialCompletedApi.SaveSingle(id, r => reply = r);
+        if (reply is not { ok: true })
+        {
+            Log.Warn($"[TutorialProcessManager] the completion of {id} was not recorded: {reply?.error}");
+            yield break;
+        }
+        save.TryMarkTutorialCompleted(id);
+        LocalSnapshotStore.ApplySaveVersion(reply.saveVersion, "Tutorial");
+        LocalSnapshotStore.SavePayload("Tutorial");
+        Log.Info("[TutorialProcessManager] tutorial " + id + " completed");
+        Completed?.Invoke(id);
+    }
+
+    static readonly string[] LockOpenKeys = ["", "", "OpenMail", "OpenArena", "OpenAwaken", "", "", "", "OpenSpecialEquip", "", "OpenAccessory", "", "OpenSkillStone", "", "", "OpenInfiniteTower"];
+
+    public static string LockOpenMessage()
+    {
+        int level = DataManager.Instance?.saveData?.gameProgress?.playerLevel ?? 0;
+        if (level < 2 || level > 15) return "";
+        var key = LockOpenKeys[level];
+        if (key.Length > 0) UISystemMessageUtil.ShowSystemMessage(key);
+        return key;
+    }
+}

@@ -1,0 +1,213 @@
+using System.Diagnostics;
+
+namespace Umbrafell.Desktop.Tests.Lobby;
+
+/// <summary>
+/// The real program on the X display, played with the mouse: a first start through the account choice, the
+/// language, the terms and the start button into the lobby and its settings, where the language changes and the
+/// game restarts itself; then a second start that goes straight to the lobby and around its screens, and a quit.
+/// Each screen is kept as a picture next to the test binaries (lobby-shots/).
+/// </summary>
+public sealed class LobbyWindowTests : IDisposable
+{
+    static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+
+    readonly string _folder = Path.Combine(Path.GetTempPath(), $"umbrafell-lobby-{Guid.NewGuid():N}");
+    public static string ShotsFolder => Path.Combine(AppContext.BaseDirectory, "lobby-shots");
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>One run of the program, its output read line by line.</summary>
+    sealed class Run : IDisposable
+    {
+        readonly Process _process;
+        readonly List<string> _lines = new();
+        readonly string _shots;
+        int _shotCount;
+
+        public Run(string dataFolder)
+        {
+            _shots = Path.Combine(dataFolder, "shots-" + Guid.NewGuid().ToString("N")[..6]);
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Umbrafell.dll"));
+            foreach (var a in new[] { "--data-dir", dataFolder, "--shots", _shots, "--seed", "5" }) start.ArgumentList.Add(a);
+            foreach (var name in new[] { "UMBRAFELL_SERVER", "UMBRAFELL_PLATFORM", "UMBRAFELL_TITLE_ID", "UMBRAFELL_SERVER_DATA" }) start.Environment.Remove(name);
+            _process = Process.Start(start)!;
+            _process.OutputDataReceived += (_, e) => { if (e.Data is { } l) lock (_lines) _lines.Add(l); };
+            _process.ErrorDataReceived += (_, e) => { if (e.Data is { } l) lock (_lines) _lines.Add("ERR " + l); };
+            _process.BeginOutputReadLine();
+            _process.BeginErrorReadLine();
+        }
+
+        public string Output { get { lock (_lines) return string.Join('\n', _lines); } }
+
+        int Count(string text) { lock (_lines) return _lines.Count(l => l.Contains(text, StringComparison.Ordinal)); }
+
+        /// <summary>Waits until the output holds the text at least <paramref name="times"/> times.</summary>
+        public void WaitFor(string text, int times = 1)
+        {
+            var clock = Stopwatch.StartNew();
+            while (Count(text) < times)
+            {
+                if (_process.HasExited && Count(text) < times) Assert.Fail($"the game ended before \"{text}\":\n{Tail()}");
+                if (clock.Elapsed > Patience) Assert.Fail($"no \"{text}\" within {Patience.TotalSeconds} s:\n{Tail()}");
+                Thread.Sleep(50);
+            }
+        }
+
+        /// <summary>Marks what the output holds now, so a later wait sees only what came after.</summary>
+        public int Mark(string text) => Count(text);
+
+        string Tail() { lock (_lines) return string.Join('\n', _lines.TakeLast(30)); }
+
+        public static void Click(int x, int y)
+        {
+            FakeInput.MovePointerOnScreen(x, y);
+            Thread.Sleep(150);
+            FakeInput.PressLeftButton(true);
+            Thread.Sleep(120);
+            FakeInput.PressLeftButton(false);
+            Thread.Sleep(300);
+        }
+
+        /// <summary>F12 as a player would press it; the picture is kept under <see cref="ShotsFolder"/> by name.</summary>
+        public void Shot(string name)
+        {
+            int before = Count("screenshot saved to");
+            FakeInput.MovePointerOnScreen(1270, 360);
+            FakeInput.Tap(FakeInput.F12);
+            WaitFor("screenshot saved to", before + 1);
+            Directory.CreateDirectory(ShotsFolder);
+            File.Copy(Path.Combine(_shots, $"shot-{++_shotCount:D2}.png"), Path.Combine(ShotsFolder, name + ".png"), overwrite: true);
+            Thread.Sleep(300);
+        }
+
+        public int WaitForExit()
+        {
+            if (!_process.WaitForExit(Patience)) Assert.Fail("the game did not end:\n" + Tail());
+            _process.WaitForExit();
+            return _process.ExitCode;
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+            _process.Dispose();
+        }
+    }
+
+    /// <summary>The first lobby tutorial up to the first screen that is not built yet, where it stops.</summary>
+    static void PlayTutorial(Run run)
+    {
+        run.WaitFor("tutorial GameStart started");
+        for (int i = 0; i < 7; i++) { Thread.Sleep(350); Run.Click(300, 420); }
+        Thread.Sleep(700);
+        int windows = run.Mark("state BattleFieldWindowState");
+        Run.Click(940, 222);
+        Thread.Sleep(600);
+        if (run.Mark("state BattleFieldWindowState") == windows) Run.Click(940, 222);
+        run.WaitFor("state BattleFieldWindowState", windows + 1);
+        Thread.Sleep(500);
+        Run.Click(300, 420);
+        run.WaitFor("the tutorial stops and plays again later", run.Mark("the tutorial stops and plays again later") + 1);
+        Thread.Sleep(600);
+    }
+
+    [DisplayFact]
+    public void A_new_player_clicks_from_the_title_into_the_lobby_changes_the_language_and_comes_back_to_it()
+    {
+        using (var first = new Run(_folder))
+        {
+            first.WaitFor("Auto Authenticate status");
+            Thread.Sleep(1500);
+            first.Shot("01-title-account");
+            Run.Click(640, 632);                                   // guest
+            first.WaitFor("/v1/users/me/exists");
+            Thread.Sleep(1500);
+            first.Shot("02-language");
+            Run.Click(640, 357);                                   // 한국어
+            Thread.Sleep(1500);
+            first.Shot("03-terms");
+            Run.Click(780, 499);                                   // agree without the boxes: refused
+            Thread.Sleep(500);
+            Run.Click(345, 257);
+            Run.Click(345, 333);
+            first.Shot("04-terms-checked");
+            Run.Click(780, 499);
+            first.WaitFor("[GameStartManager] game-ready");
+            Assert.Contains("POST /v1/users/me/bootstrap", first.Output);
+            Thread.Sleep(1500);
+            first.Shot("05-start");
+            Run.Click(640, 563);
+            first.WaitFor("[LobbyManager] entry: arena sync");
+            Thread.Sleep(1500);
+            first.Shot("06-lobby-tutorial");
+            PlayTutorial(first);
+            first.Shot("07-battlefield-window");
+            Run.Click(1170, 130);                                  // close
+            first.WaitFor("state LobbyIdleState", 2);
+            Thread.Sleep(800);
+            first.Shot("08-lobby-home");
+            Run.Click(1090, 680);                                  // settings in the home dock
+            first.WaitFor("state SettingState");
+            Thread.Sleep(1000);
+            first.Shot("09-settings-account");
+            Run.Click(170, 336);                                   // the game page
+            Thread.Sleep(1200);
+            Run.Click(700, 432);                                   // the language button
+            Thread.Sleep(1000);
+            first.Shot("10-settings-language");
+            Run.Click(950, 472);                                   // English
+            first.WaitFor("/platform/profile/language", 2);
+            Thread.Sleep(400);
+            first.Shot("11-settings-english");
+            Assert.Equal(0, first.WaitForExit());                  // the game restarts itself after a language change
+            Assert.Contains("POST /v1/setting/locale/set", first.Output);
+        }
+
+        using var second = new Run(_folder);
+        second.WaitFor("[GameStartManager] game-ready");
+        Thread.Sleep(1500);
+        second.Shot("12-second-start-title");
+        Run.Click(640, 563);
+        second.WaitFor("[LobbyManager] entry: arena sync");
+        PlayTutorial(second);
+        Run.Click(1170, 130);
+        second.WaitFor("state LobbyIdleState", 2);
+        Thread.Sleep(800);
+        second.Shot("13-lobby-english");
+        Run.Click(790, 680);                                   // shop
+        second.WaitFor("state ShopState");
+        Thread.Sleep(800);
+        second.Shot("14-shop");
+        Run.Click(160, 680);                                   // home on the navigation bar
+        second.WaitFor("state LobbyIdleState", 3);
+        Run.Click(1095, 529);                                  // mail opens at level 2
+        Thread.Sleep(600);
+        second.Shot("15-mail-locked");
+        Thread.Sleep(1800);
+        Run.Click(785, 605);                                   // the direct-go popup
+        second.WaitFor("state PopDirectGoState");
+        Thread.Sleep(800);
+        second.Shot("16-popup");
+        Run.Click(640, 476);                                   // its close button
+        second.WaitFor("state LobbyIdleState", 4);
+        Run.Click(785, 377);                                   // missions
+        second.WaitFor("state QuestsWindowState");
+        Thread.Sleep(800);
+        second.Shot("17-quests");
+        Run.Click(1170, 130);
+        second.WaitFor("state LobbyIdleState", 5);
+        Thread.Sleep(600);
+        FakeInput.Tap(FakeInput.Escape);
+        Thread.Sleep(1200);
+        second.Shot("18-quit-dialog");
+        Run.Click(790, 452);                                   // OK
+        Assert.Equal(0, second.WaitForExit());
+        Assert.DoesNotContain("/v1/users/me/bootstrap", second.Output);
+        Assert.Contains("state ShopState", second.Output);
+    }
+}

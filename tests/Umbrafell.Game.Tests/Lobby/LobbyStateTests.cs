@@ -1,0 +1,90 @@
+using Umbrafell.App;
+using Umbrafell.Game.Tests.App;
+using Umbrafell.Lobby;
+
+namespace Umbrafell.Game.Tests.Lobby;
+
+/// <summary>The lobby's screen changes: main and previous state, what closes, what the state machine keeps.</summary>
+[Collection(AppHostCollection.Name)]
+public sealed class LobbyStateTests : LobbyHostTest
+{
+    (string main, string prev, string? current, int windows, int popups) Change(string state, bool popup)
+    {
+        StateChanger.ChangeState(state, popup, null);
+        Step(2);
+        return (Ui.mainState, Ui.prevMainState, StateManager.Instance!.CurrentState?.GetStateName(), Ui.WindowStack.Count, Ui.PopupStack.Count);
+    }
+
+    [Fact]
+    public void The_lobby_starts_in_its_entry_state_then_rests_on_the_home_screen_with_the_entry_steps_in_order()
+    {
+        Assert.Equal("LobbyIdleState", StateManager.Instance!.CurrentState?.GetStateName());
+        Assert.Equal("LobbyIdleState", Ui.mainState);
+        var steps = LogLines.Lines.Select(l => l.Text).Where(l => l.Contains("[LobbyManager] entry: ")).Select(l => l[(l.IndexOf("entry: ", StringComparison.Ordinal) + 7)..]).ToList();
+        Assert.Equal(["outbox pumps", "battle outbox", "reconcile", "tutorial", "arena sync"], steps);
+        var states = LogLines.Lines.Select(l => l.Text).Where(l => l.Contains("[StateManager] state ")).ToList();
+        Assert.Equal(2, states.Count);
+        Assert.EndsWith("LobbyEntryState", states[0]);
+        Assert.EndsWith("LobbyIdleState", states[1]);
+        Assert.False(Ui.windowMainNavigation!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_walk_through_windows_and_popups_keeps_the_main_and_previous_states_the_way_back_buttons_read_them()
+    {
+        var heroes = Change("HeroWindowRosterListState", false);
+        Assert.Equal(("HeroWindowRosterListState", "LobbyIdleState", "HeroWindowRosterListState", 1, 0), heroes);
+        Assert.True(Ui.windowMainNavigation!.ActiveSelf);
+
+        // A popup over the window leaves the window open.
+        var reward = Change("PopRewardState", true);
+        Assert.Equal(("PopRewardState", "HeroWindowRosterListState", "PopRewardState", 1, 1), reward);
+
+        // The all-stat popups count as the hero status page.
+        var allStat = Change("PopHeroAllStatBaseState", true);
+        Assert.Equal(("HeroWindowHeroStatusState", "PopRewardState", "PopHeroAllStatBaseState", 1, 0), allStat);
+
+        // A window state asked for as a popup closes the popups, keeps the window and builds nothing.
+        var shopAsPopup = Change("ShopState", true);
+        Assert.Equal(("ShopState", "HeroWindowHeroStatusState", "PopHeroAllStatBaseState", 1, 0), shopAsPopup);
+
+        // A name no table holds still closes everything and is recorded.
+        var unknown = Change("NoSuchState", false);
+        Assert.Equal(("NoSuchState", "ShopState", "PopHeroAllStatBaseState", 0, 0), unknown);
+
+        var settings = Change("SettingState", false);
+        Assert.Equal(("SettingState", "NoSuchState", "SettingState", 1, 0), settings);
+        var home = Change("LobbyIdleState", false);
+        Assert.Equal(("LobbyIdleState", "SettingState", "LobbyIdleState", 0, 0), home);
+        Assert.False(Ui.windowMainNavigation.ActiveSelf);
+    }
+
+    [Fact]
+    public void Asking_again_for_the_current_window_reopens_it_but_the_machine_keeps_its_state_and_calls_nobody()
+    {
+        int completed = 0;
+        StateChanger.ChangeState("QuestsWindowState", false, () => completed++);
+        Step(2);
+        var first = StateManager.Instance!.CurrentState;
+        var window = Ui.GetActiveWindow("QuestsWindow");
+        StateChanger.ChangeState("QuestsWindowState", false, () => completed++);
+        Step(2);
+        Assert.Same(first, StateManager.Instance.CurrentState);
+        Assert.Equal(1, completed);
+        Assert.NotNull(Ui.GetActiveWindow("QuestsWindow"));
+        Assert.Same(window, Ui.GetActiveWindow("QuestsWindow"));
+        Assert.Equal(("QuestsWindowState", "QuestsWindowState"), (Ui.mainState, Ui.prevMainState));
+    }
+
+    [Fact]
+    public void Mail_without_news_shows_a_message_and_sends_back_home()
+    {
+        StateChanger.ChangeState("ShopState", false, null);
+        Step(2);
+        StateChanger.ChangeState("PopMailState", true, null);
+        Step(2);
+        Assert.Empty(Ui.PopupStack);
+        Assert.Equal("LobbyIdleState", Ui.mainState);
+        Assert.Equal(LocalizationManager.GetLocalizedText("System Message", "Mail_None"), Ui.systemMessageParent!.GetInChildren<Umbrafell.Engine.UI.UiText>()?.Text);
+    }
+}
