@@ -46,6 +46,21 @@ public sealed class ColdStartTests(LocalServer server) : IClassFixture<LocalServ
     }
 
     [Fact]
+    public void The_back_key_asks_in_the_player_s_language_whether_to_quit()
+    {
+        Run(NewDevice(), b =>
+        {
+            ((Umbrafell.Engine.Hosting.HeadlessInput)b.Host.Backend.Input).PressKey(Umbrafell.Engine.Input.Key.Escape);
+            b.Host.Step(2);
+            var dialog = ObjectPooler.GetAllPools<ConfirmDialog>(PoolObject.ConfirmDialog).Single(d => d.Node.ActiveSelf);
+            Assert.Equal(LocalizationManager.GetLocalizedText("System Message", "QuitGameNow"), dialog.messageText!.Text);
+            Assert.NotEqual("QuitGameNow", dialog.messageText.Text);
+            Assert.Equal(LocalizationManager.GetLocalizedText("Common", "Common_OK"),
+                dialog.confirmButton!.Node.GetInChildren<Umbrafell.Engine.UI.UiText>(includeInactive: true)!.Text);
+        });
+    }
+
+    [Fact]
     public void A_later_start_uses_the_snapshot_only_when_its_version_is_the_server_s()
     {
         var device = NewDevice();

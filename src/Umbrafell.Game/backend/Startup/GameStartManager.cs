@@ -266,8 +266,8 @@ public sealed class GameStartManager : NodeComponent
         if (inBattle) Host.Clock.Scale = 0;
         if (ObjectPooler.Instance is null) return;
         var dialog = ObjectPooler.SpawnFromPool<ConfirmDialog>(PoolObject.ConfirmDialog, Vector2.Zero);
-        string Text(string table, string key) => LocalizationManager.GetLocalizedText(table, key);
-        dialog.Show(Text("System Message", "QuitGameNow"), Text("Common", "Common_OK"), Text("Common", "Common_Cancel"), QuitGameNow, () =>
+        // The dialog takes keys and looks the texts up itself.
+        dialog.Show("QuitGameNow", "Common_OK", "Common_Cancel", QuitGameNow, () =>
         {
             Host.Clock.Scale = inBattle && BattleManager.Instance is { } battle ? battle.BattleSpeed : 1;
         });
