@@ -38,22 +38,8 @@ public static class LobbyScene
         ("SettingState", "Nav_Settings", "Lobby.Settings"),
     ];
 
-    /// <summary>Code-drawn currency icons until the art registers its own (a registered picture is kept).</summary>
-    static void StandInCurrencyIcons()
-    {
-        var reg = Engine.Rendering.Sprites.SpriteRegistry.Shared;
-        (string name, string glyph, Rgba color)[] items =
-            [("Gold", "G", new(0.9f, 0.7f, 0.2f)), ("Gem", "◆", new(0.3f, 0.75f, 0.95f)), ("ActionEnergy", "E", new(0.95f, 0.82f, 0.3f))];
-        foreach (var (name, glyph, color) in items)
-        {
-            var key = ArtNames.ItemIcon(name);
-            if (!reg.Contains(key)) reg.Register(key, () => Engine.Rendering.Sprites.SpriteKit.GlyphIcon(name, glyph, color, Rgba.White, true, 64));
-        }
-    }
-
     public static void Build(StaticGameData? data)
     {
-        StandInCurrencyIcons();
         var root = new Node("Lobby");
         root.Add<LobbyBackdrop>();
         new Node("Object Pooler", root).Add<ObjectPooler>(p => p.pools = [.. AppPools.MessagePools(SceneLoader.LobbyScene), .. LobbyTemplates.Pools()]);
