@@ -7,7 +7,22 @@ namespace Umbrafell;
 public static class GameBoot
 {
     /// <summary>Loads and checks the static data; false (with the reason logged) means the game must not start.</summary>
-    public static bool LoadStaticData(string? folder = null) => GameDataStartup.TryStart(folder, out _);
+    public static bool LoadStaticData(string? folder = null) => GameDataStartup.TryStart(folder, out _) && PreloadArt();
+
+    /// <summary>Decodes the picture atlases here too, so a program that loads the data on a worker reads them there.</summary>
+    static bool PreloadArt()
+    {
+        try
+        {
+            App.GameArt.Preload();
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or System.Text.Json.JsonException or KeyNotFoundException)
+        {
+            Foundation.Logging.Log.Error("[Art] The game's pictures cannot be read, so the game will not start.\n" + ex.Message);
+            return false;
+        }
+    }
 
     /// <summary>
     /// Wires the game on <paramref name="host"/> (see <see cref="GameContext"/>). A pinned clock start makes the device

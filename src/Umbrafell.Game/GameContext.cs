@@ -2,6 +2,7 @@ using Umbrafell.App;
 using Umbrafell.Battle;
 using Umbrafell.Data;
 using Umbrafell.Engine.Hosting;
+using Umbrafell.Engine.Rendering.Sprites;
 using Umbrafell.Engine.UI;
 using Umbrafell.Foundation.Logging;
 
@@ -65,6 +66,10 @@ public sealed class GameContext
         DataManager.SaveDataChanged += FollowSavedLanguage;
 
         UiSystem.Install(host);
+        // The pictures: read once per process (GameBoot.LoadStaticData starts that early), registered on every host.
+        var art = GameArt.Preload();
+        art.Register(SpriteRegistry.Shared);
+        SpriteManager.DefaultArt = manager => GameArt.FillSpriteManager(manager, units.Data);
         var app = AppServices.Install(host);
         // Toasts in a battle land on the running battle's message layer; outside a battle there is none.
         UISystemMessageUtil.BattleMessageParent = static () => GameManager.Instance?.Presentation?.Screen.SystemMessageLayer;
@@ -111,6 +116,8 @@ public sealed class GameContext
         Need(EconomyManager.EquipmentSource != null, "EconomyManager.EquipmentSource");
         Need(EconomyManager.GrantHero != null, "EconomyManager.GrantHero");
         Need(BootstrapNewUserData.AccountId != null, "BootstrapNewUserData.AccountId");
+        Need(GameArt.Current != null, "GameArt.Current");
+        Need(SpriteManager.DefaultArt != null, "SpriteManager.DefaultArt");
         return missing;
     }
 

@@ -8,7 +8,7 @@ namespace Umbrafell.DataGen;
 /// </summary>
 public static class DataSetGenerator
 {
-    public const string DataVersion = "2";
+    public const string DataVersion = "3";
 
     /// <summary>Every generated file by its path under the data folder (the server's own files included), as the JSON text to commit.</summary>
     public static SortedDictionary<string, string> Generate()
@@ -45,6 +45,7 @@ public static class DataSetGenerator
         MissionsAuthoring.Fill(data);
         RewardsAuthoring.Fill(data);
         ArtAuthoring.Fill(data);
+        IconAuthoring.Fill(data);
         return data;
     }
 
@@ -85,6 +86,7 @@ public static class DataSetGenerator
             [StaticDataLoader.MapThemeArtFile] = StaticDataJson.Serialize(data.mapThemeArt),
             [StaticDataLoader.EffectArtFile] = StaticDataJson.Serialize(data.effectArt),
             [StaticDataLoader.SpriteManagerArtFile] = StaticDataJson.Serialize(data.spriteManagerArt),
+            [StaticDataLoader.IconArtFile] = StaticDataJson.Serialize(data.iconArt),
         };
         foreach (var (type, file) in data.episodes)
             files[StaticDataLoader.EpisodeFileName(type)] = StaticDataJson.Serialize(file);

@@ -61,6 +61,12 @@ public class DataReferenceTests
         { "tutorial opens a window as popup", d => d.tutorials.sequences.SelectMany(s => s.steps).First(s => s.actionKey == "ChangeState").actionArgs.RemoveAll(a => a.key == "pop"), "is not a popup state (pop true)" },
         { "set icon", d => d.equipmentSets.equipmentDatas[3].icon.shape = "Teapot", "set AttackSpeedSet: icon needs a known shape" },
         { "difficulty with a stage less", d => d.episodes[DungeonType.HeavenlyCampaignHard].episodes[4].episode.stages.RemoveAt(2), "HeavenlyCampaignHard.json: episodes: must have the main and sub-stage counts" },
+        { "unit without silhouette", d => d.enemyUnits.units[0].look!.icon = "", "unit 'Ashen Fiend': look.icon must name a silhouette" },
+        { "icon name with a path", d => d.items.itemSpriteDatas[0].icon = "../coins", "item 'Gold': icon must name a silhouette" },
+        { "skill family unknown", d => d.skills.skills[0].icon!.family = "Cooking", "skill 'AtkBoostSelf': icon.family must be one of" },
+        { "element without ground", d => d.iconArt.elements.RemoveAll(e => e.name == "Water"), "elements 'Water': needs a recipe" },
+        { "rarity row misnamed", d => d.iconArt.rarities[0].name = "Shiny", "rarities 'Shiny': names nothing the game has" },
+        { "style without piece", d => d.spriteManagerArt.attackStyleIcons[2].icon = "Chess Knight", "attackStyleIcons[2]: icon must name a silhouette" },
         { "value skill merged", d => d.skills.skills.First(s => s.skillBaseStat!.skillName == "AtkBoostLow").skillBaseStat!.skillAdd = SkillAdd.TurnAdd, "skill 'AtkBoostLow': TurnAdd keeps only the first value" },
     };
 

@@ -26,4 +26,13 @@ public static class ArtNames
 
     /// <summary>An element's badge, by element name.</summary>
     public static string ElementBadge(string elementName) => "element/" + elementName;
+
+    /// <summary>A role's badge, by role name ("Attacker" ... "Booster").</summary>
+    public static string RoleBadge(string roleName) => "role/" + roleName;
+
+    /// <summary>An equipment set's badge, by set name.</summary>
+    public static string SetIcon(string setName) => "set/" + setName;
+
+    /// <summary>A star: "Normal", "Awakened" or "Empty".</summary>
+    public static string Star(string kind) => "star/" + kind;
 }

@@ -37,9 +37,13 @@ public sealed class SpriteManager : NodeComponent
 
     public static SpriteManager? Instance => _instance.IsAlive() ? _instance : null;
 
+    /// <summary>Fills the slots a scene left empty with the game's pictures; set when the game is wired.</summary>
+    public static Action<SpriteManager>? DefaultArt { get; set; }
+
     protected override void OnCreated()
     {
         if (!Singleton.Claim(ref _instance, this)) return;
+        DefaultArt?.Invoke(this);
         foreach (var data in itemSpriteDatas)
         {
             if (data is null || string.IsNullOrEmpty(data.name)) continue;

@@ -7,6 +7,8 @@ namespace Umbrafell.Battle;
 public sealed class UnitSpriteRenderer
 {
     public string? sprite;
+    /// <summary>The registry name of the figure drawn for <see cref="sprite"/> (a unit name): its battle sprite.</summary>
+    public string? SpriteName => string.IsNullOrEmpty(sprite) ? null : Umbrafell.App.ArtNames.BattleSprite(sprite);
     public string? animatorController;
     public bool flipX;
     public bool isActive = true;

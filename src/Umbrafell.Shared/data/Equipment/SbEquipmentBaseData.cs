@@ -16,4 +16,6 @@ public sealed class SetIcon
 {
     public string shape = "";
     public string glyph = "";
+    /// <summary>The silhouette of the icon set the set's badge is drawn from.</summary>
+    public string icon = "";
 }

@@ -37,6 +37,7 @@ namespace Umbrafell.Data;
 [JsonSerializable(typeof(MapThemeArtFile))]
 [JsonSerializable(typeof(EffectArtFile))]
 [JsonSerializable(typeof(SpriteManagerArtFile))]
+[JsonSerializable(typeof(IconArtFile))]
 [JsonSerializable(typeof(EpisodeFile))]
 [JsonSerializable(typeof(MapFile))]
 [JsonSerializable(typeof(ServerConfigFile))]

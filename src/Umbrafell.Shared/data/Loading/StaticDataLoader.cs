@@ -41,6 +41,7 @@ public static class StaticDataLoader
     public const string MapThemeArtFile = "art/map_themes.json";
     public const string EffectArtFile = "art/effects.json";
     public const string SpriteManagerArtFile = "art/sprite_manager.json";
+    public const string IconArtFile = "art/icons.json";
 
     public const string ServerFolder = "server";
     public const string ServerConfigFile = "server/server_config.json";
@@ -110,6 +111,7 @@ public static class StaticDataLoader
             mapThemeArt = reader.Read<MapThemeArtFile>(MapThemeArtFile),
             effectArt = reader.Read<EffectArtFile>(EffectArtFile),
             spriteManagerArt = reader.Read<SpriteManagerArtFile>(SpriteManagerArtFile),
+            iconArt = reader.Read<IconArtFile>(IconArtFile),
         };
         foreach (var type in EpisodeDungeonTypes)
             data.episodes[type] = reader.Read<EpisodeFile>(EpisodeFileName(type));

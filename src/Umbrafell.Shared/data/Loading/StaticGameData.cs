@@ -45,6 +45,7 @@ public sealed class StaticGameData
     public MapThemeArtFile mapThemeArt = new();
     public EffectArtFile effectArt = new();
     public SpriteManagerArtFile spriteManagerArt = new();
+    public IconArtFile iconArt = new();
     /// <summary>Battle map templates by id.</summary>
     public SortedDictionary<string, MapFile> maps = new(StringComparer.Ordinal);
 

@@ -32,6 +32,18 @@ public static class ArtVocabulary
         .Concat(new[] { "Pawn", "Rook", "Knight", "Bishop", "Queen", "King", "StarOutline", "Badge", "Circle", "Frame", "Lock" })
         .Distinct(StringComparer.Ordinal).ToArray();
 
+    /// <summary>The skill families that colour a skill picture's ground.</summary>
+    public static readonly IReadOnlyList<string> SkillFamilies = new[] { "Buff", "Debuff", "Heal", "Control", "Attack", "Summon" };
+
+    /// <summary>A silhouette name of the icon set: lower-case letters and digits in words joined by single hyphens.</summary>
+    public static bool IsIconName(string? text)
+    {
+        if (text is not { Length: > 0 and <= 64 } || text[0] == '-' || text[^1] == '-' || text.Contains("--", StringComparison.Ordinal)) return false;
+        foreach (char c in text)
+            if (!(c is >= 'a' and <= 'z' or >= '0' and <= '9' or '-')) return false;
+        return true;
+    }
+
     /// <summary>"#RRGGBB" or "#RRGGBBAA".</summary>
     public static bool IsColor(string? text) => text is { Length: 7 or 9 } && text[0] == '#' && text.Skip(1).All(Uri.IsHexDigit);
 }

@@ -6,6 +6,8 @@ public sealed class UnitLook
     public string body = "";
     public List<string> palette = new();
     public string glyph = "";
+    /// <summary>The silhouette of the icon set its portrait and battle figure are drawn from.</summary>
+    public string icon = "";
 
     public UnitLook() { }
 
@@ -14,5 +16,6 @@ public sealed class UnitLook
         body = other.body;
         palette = other.palette == null ? new List<string>() : new List<string>(other.palette);
         glyph = other.glyph;
+        icon = other.icon;
     }
 }

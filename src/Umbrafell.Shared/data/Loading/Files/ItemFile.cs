@@ -7,6 +7,8 @@ public sealed class ItemDefinition
     public ItemType itemType;
     public string sprite = "";
     public string borderColor = "";
+    /// <summary>The silhouette of the icon set the item's picture is drawn from.</summary>
+    public string icon = "";
 }
 
 public sealed class ItemFile

@@ -70,6 +70,7 @@ public static class StaticDataValidator
         new EffectArtRule(),
         new SpriteManagerArtRule(),
         new IconColoursRule(),
+        new PictureRecipesRule(),
     };
 
     internal static readonly IReadOnlyList<IServerDataRule> ServerRules = new IServerDataRule[]

@@ -7,6 +7,8 @@ public sealed class SpriteRecipe
     public string shape = "";
     public List<string> palette = new();
     public string glyph = "";
+    /// <summary>The silhouette of the icon set, where the picture is drawn from one (empty: drawn in code).</summary>
+    public string icon = "";
 }
 
 /// <summary>The shared pictures of the sprite manager, each slot list in the order code indexes it.</summary>

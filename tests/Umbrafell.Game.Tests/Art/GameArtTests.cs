@@ -1,0 +1,137 @@
+using System.Text.Json;
+using Umbrafell.App;
+using Umbrafell.Data;
+using Umbrafell.DataGen;
+using Umbrafell.DataGen.Art;
+using Umbrafell.Engine.Rendering;
+using Umbrafell.Engine.Rendering.Sprites;
+
+namespace Umbrafell.Game.Tests.Art;
+
+/// <summary>The committed atlases against the recipes, and how the game reads them.</summary>
+public class GameArtTests
+{
+    static string ArtFolder => GameArt.DefaultFolder;
+
+    [Fact]
+    public void The_committed_index_lists_exactly_the_pictures_the_recipes_make()
+    {
+        var plan = PicturePlan.Build(DataSetGenerator.Build()).ToDictionary(p => p.Name, p => p.Recipe, StringComparer.Ordinal);
+        var index = JsonSerializer.Deserialize<AtlasIndexFile>(File.ReadAllText(Path.Combine(ArtFolder, GameArt.IndexFile)))!;
+        var committed = index.sprites.ToDictionary(e => e.name, e => e.recipe, StringComparer.Ordinal);
+        var missing = plan.Keys.Except(committed.Keys).ToList();
+        var stale = committed.Keys.Except(plan.Keys).ToList();
+        var changed = plan.Keys.Intersect(committed.Keys).Where(n => plan[n] != committed[n]).ToList();
+        Assert.True(missing.Count + stale.Count + changed.Count == 0,
+            "The atlases are out of date; run `dotnet run --project tools/Umbrafell.DataGen` and commit assets/art.\n"
+            + $"missing: {string.Join(", ", missing.Take(10))}\nstale: {string.Join(", ", stale.Take(10))}\nchanged: {string.Join(", ", changed.Take(10))}");
+        Assert.Equal($"{IconSet.Package} {IconSet.Version}", index.iconSet);
+        Assert.InRange(index.pages.Count, 1, 3);
+    }
+
+    [Fact]
+    public void Every_name_the_data_uses_is_registered_with_its_picture()
+    {
+        var data = StaticDataLoader.Load(StaticDataLoader.DefaultFolder);
+        var art = GameArt.Preload(ArtFolder);
+        var registry = new SpriteRegistry();
+        art.Register(registry);
+        var names = data.UnitFiles().SelectMany(f => f.units.units).SelectMany(u => new[] { ArtNames.Portrait(u.unitBaseStat!.unitName), ArtNames.BattleSprite(u.unitBaseStat.unitName) })
+            .Concat(data.skills.skills.Select(s => ArtNames.SkillIcon(s.skillBaseStat!.skillName)))
+            .Concat(data.items.itemSpriteDatas.Select(i => ArtNames.ItemIcon(i.name)))
+            .Concat(data.equipmentSets.equipmentDatas.SelectMany(s => s.datas.Select(p => ArtNames.ItemIcon(p.image)).Append(ArtNames.SetIcon(s.setName.ToString()))))
+            .Concat(Enum.GetNames<AttackStyle>().Skip(1).Select(ArtNames.StyleIcon))
+            .Concat(Enum.GetNames<Rarity>().Skip(1).Select(ArtNames.RarityFrame))
+            .Concat(Enum.GetNames<UnitAttribute>().Select(ArtNames.ElementBadge))
+            .Concat(Enum.GetNames<UnitType>().Skip(1).Select(ArtNames.RoleBadge))
+            .ToList();
+        var unregistered = names.Where(n => !registry.Contains(n)).ToList();
+        Assert.True(unregistered.Count == 0, "not registered: " + string.Join(", ", unregistered));
+
+        // A picture is its own rectangle of the page, opaque where it is drawn and at the size its kind asks for.
+        var sprite = registry.Get(ArtNames.Portrait("Brave Knight"));
+        Assert.False(sprite.IsPlaceholder);
+        Assert.Equal((128, 128), (sprite.Image.Width, sprite.Image.Height));
+        Assert.Equal(255, sprite.Image.GetPixel(64, 64).ToBytes().A);
+        Assert.Equal((96, 96), (registry.Get(ArtNames.BattleSprite("Green Slime")).Image.Width, registry.Get(ArtNames.BattleSprite("Green Slime")).Image.Height));
+        Assert.True(art.TryGetEntry(ArtNames.RarityFrame("Epic"), out var frame) && frame.Border > 0);
+        Assert.False(registry.Get(ArtNames.RarityFrame("Epic")).Border.IsZero);
+    }
+
+    [Fact]
+    public void The_sprite_manager_is_filled_from_the_atlas_pictures()
+    {
+        var data = StaticDataLoader.Load(StaticDataLoader.DefaultFolder);
+        var previous = SpriteRegistry.Shared;
+        try
+        {
+            SpriteRegistry.Shared = new SpriteRegistry();
+            GameArt.Preload(ArtFolder).Register(SpriteRegistry.Shared);
+            var manager = new SpriteManager();
+            GameArt.FillSpriteManager(manager, data);
+            Assert.Equal(new[] { "style/Pawn", "style/Rook", "style/Knight", "style/Bishop", "style/Queen", "style/King" }, manager.attackStyleIcons.Select(s => s!.Name));
+            Assert.Equal(new[] { "element/Earth", "element/Water", "element/Fire" }, manager.attributeImage.Select(s => s!.Name));
+            Assert.Equal(3, manager.starImage.Count(s => s != null));
+            Assert.Equal("element/Neutral", manager.circleImage!.Name);
+            Assert.Equal(data.items.itemSpriteDatas.Count, manager.itemSpriteDatas.Count(i => i.sprite != null));
+            Assert.Equal(Engine.Core.Rgba.FromBytes(0xE8, 0xC3, 0x5A), manager.itemSpriteDatas.Single(i => i.name == "Gold").borderColor);
+
+            // Slots a scene filled itself are kept.
+            var own = new SpriteManager { attackStyleIcons = new Sprite?[] { null } };
+            GameArt.FillSpriteManager(own, data);
+            Assert.Single(own.attackStyleIcons);
+        }
+        finally
+        {
+            SpriteRegistry.Shared = previous;
+        }
+    }
+
+    public static TheoryData<string, string> BrokenIndexes => new()
+    {
+        { """{"pages":["../atlas_1.png"],"sprites":[]}""", "is not an atlas page name" },
+        { """{"pages":["/tmp/atlas_1.png"],"sprites":[]}""", "is not an atlas page name" },
+        { """{"pages":["atlas_1.png/../../x.png"],"sprites":[]}""", "is not an atlas page name" },
+        { """{"pages":["atlas_0.png"],"sprites":[{"name":"a","page":1,"x":0,"y":0,"w":8,"h":8,"border":0}]}""", "on page 1, which does not exist" },
+        { """{"pages":["atlas_0.png"],"sprites":[{"name":"a","page":0,"x":2046,"y":0,"w":8,"h":8,"border":0}]}""", "lies outside its" },
+        { """{"pages":["atlas_0.png"],"sprites":[{"name":"a","page":0,"x":0,"y":0,"w":8,"h":8,"border":0},{"name":"a","page":0,"x":8,"y":0,"w":8,"h":8,"border":0}]}""", "listed twice" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenIndexes))]
+    public void A_broken_index_is_refused_with_the_reason(string index, string expected)
+    {
+        var folder = Directory.CreateTempSubdirectory("umbrafell-art-").FullName;
+        try
+        {
+            File.Copy(Path.Combine(ArtFolder, "atlas_1.png"), Path.Combine(folder, "atlas_0.png"));
+            File.WriteAllText(Path.Combine(folder, GameArt.IndexFile), index);
+            var error = Assert.Throws<InvalidDataException>(() => GameArt.Load(folder));
+            Assert.Contains(expected, error.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_icon_set_is_used_only_when_it_matches_the_pinned_hash()
+    {
+        var folder = Directory.CreateTempSubdirectory("umbrafell-icons-").FullName;
+        try
+        {
+            // A cached tarball that is not the pinned one is thrown away, never read; without npm the fetch then fails loudly.
+            var cached = Path.Combine(folder, "iconify-json-game-icons-1.2.4.tgz");
+            File.WriteAllBytes(cached, new byte[] { 1, 2, 3 });
+            Assert.ThrowsAny<Exception>(() => IconSet.Fetch(folder, npm: Path.Combine(folder, "no-npm-here")));
+            Assert.False(File.Exists(cached));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        Assert.True(IconSet.IsIconName("chess-knight"));
+        Assert.All(new[] { "", "../x", "a/b", "Chess", "a--b", "-a", "a b" }, n => Assert.False(IconSet.IsIconName(n)));
+    }
+}
