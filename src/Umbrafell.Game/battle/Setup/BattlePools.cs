@@ -14,6 +14,7 @@ public static class BattlePools
     public const int UnitCount = 12;
     public const int TileCount = 72;
     public const int ObstacleTileCount = 8;
+    public const int OutlineCount = 24;
 
     /// <summary>A template of one component that hands its instance back to the pool when it is deactivated.</summary>
     public static ObjectTemplate Pooled<T>(PoolObject kind) where T : NodeComponent, new() =>
@@ -36,6 +37,7 @@ public static class BattlePools
         new(PoolObject.Unit, Pooled<Unit>(PoolObject.Unit), UnitCount),
         new(PoolObject.Tile, Pooled<Tile>(PoolObject.Tile), TileCount),
         new(PoolObject.ObstacleTile, Pooled<ObstacleTile>(PoolObject.ObstacleTile), ObstacleTileCount),
+        new(PoolObject.MovableOutline, Pooled<MovableOutline>(PoolObject.MovableOutline), OutlineCount),
         .. presentation.Pools(),
         .. AppPools.MessagePools(SceneLoader.BattleScene),
     ];
