@@ -102,12 +102,20 @@ public sealed class DesktopApp
         Seed = _options.Seed,
     };
 
+    /// <summary>The intro, or the battle that --battle asks for.</summary>
+    void Open(GameContext game)
+    {
+        if (_options.BattleStage is { } stage && Umbrafell.BattleView.BattleLaunch.TryParseStage(stage, out int main, out int sub))
+            Umbrafell.BattleView.BattleLaunch.Open(game, Umbrafell.BattleView.BattleLaunch.StageSetup(game, main, sub));
+        else game.App.OpenIntro();
+    }
+
     int RunHeadless()
     {
         using var host = new HeadlessHost(Settings());
         var game = GameBoot.Install(host);
         host.Start();
-        game.App.OpenIntro();
+        Open(game);
         // Without a frame count a headless run is a live game without a window: keep it to real time.
         bool pace = _options.Frames is null;
         var clock = Stopwatch.StartNew();
@@ -147,7 +155,7 @@ public sealed class DesktopApp
         using var host = new EngineHost(backend, Settings());
         var game = GameBoot.Install(host);
         host.Start();
-        game.App.OpenIntro();
+        Open(game);
 
         string? screenshot = _options.ScreenshotPath is { } path ? Path.GetFullPath(path) : null;
         int? frames = _options.Frames;

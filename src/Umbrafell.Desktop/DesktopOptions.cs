@@ -13,6 +13,8 @@ public sealed record DesktopOptions
     public int? Seed { get; init; }
     public string? DataFolder { get; init; }
     public bool ShowHelp { get; init; }
+    /// <summary>Open the battle of this campaign stage ("M-S", from 1) with the starting party instead of the intro.</summary>
+    public string? BattleStage { get; init; }
     /// <summary>Write the title-data documents of the static data set to this folder, then exit.</summary>
     public string? ExportTitleDataFolder { get; init; }
 
@@ -26,6 +28,7 @@ public sealed record DesktopOptions
           --data-dir DIR     folder of the player's files (default: the user data folder + "Umbrafell")
           --export-title-data DIR
                              write the server's title-data documents from the data set to DIR, then exit
+          --battle M-S       open the battle of campaign stage M-S (e.g. 1-1) with the starting party
           --help             show this text
         """;
 
@@ -89,6 +92,14 @@ public sealed record DesktopOptions
                     {
                         if (string.IsNullOrWhiteSpace(folder)) error = "--data-dir needs a folder";
                         else options = options with { DataFolder = folder };
+                    }
+                    break;
+                case "--battle":
+                    if (Value() is { } stage)
+                    {
+                        if (!Umbrafell.BattleView.BattleLaunch.TryParseStage(stage, out _, out _))
+                            error = $"--battle needs a stage as M-S (like 1-1), not \"{stage}\"";
+                        else options = options with { BattleStage = stage };
                     }
                     break;
                 case "--export-title-data":

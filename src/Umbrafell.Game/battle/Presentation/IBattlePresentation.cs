@@ -32,4 +32,13 @@ public interface IBattlePresentation
     /// waits for it; a presentation that draws nothing ignores it.
     /// </summary>
     void ShowSkillVisual(PoolObject kind, Vector2 worldPosition) { }
+
+    /// <summary>The scene flashes once (an affinity hit, the hazard's strike); nothing waits for it.</summary>
+    void PulseFlash() { }
+
+    /// <summary>
+    /// One red projectile of the hazard from the moon onto a marked cell, bursting there. Nothing waits for it: the
+    /// strike's damage does not depend on it.
+    /// </summary>
+    void ShowHazardStrike(Vector2 from, Vector2 to) { }
 }
