@@ -16,7 +16,7 @@ namespace Umbrafell.BattleView;
 public sealed class BattleTooltips : NodeComponent
 {
     UiRect _panel = null!;
-    UiText _title = null!, _body = null!;
+    UiText _title = null!, _body = null!, _column = null!;
     UiImage _icon = null!;
     UiButton _use = null!;
     UiRect? _anchor;
@@ -41,6 +41,7 @@ public sealed class BattleTooltips : NodeComponent
         _title.Color = BattleUi.Gold;
         _body = BattleUi.Text(_panel.Node, "Body", 16f, TextAlign.UpperLeft, new Vector2(0f, 1f), new Vector2(372, 150), new Vector2(14, -76), new Vector2(0f, 1f));
         _body.Wrap = true;
+        _column = BattleUi.Text(_panel.Node, "Column", 16f, TextAlign.UpperLeft, new Vector2(0f, 1f), new Vector2(186, 360), new Vector2(200, -76), new Vector2(0f, 1f));
         _use = BattleUi.Button(_panel.Node, "Use", "Use skill", new Vector2(1f, 0f), new Vector2(130, 40), new Vector2(-14, 12), UseSkill, out _,
             face: new Rgba(0.55f, 0.4f, 0.15f));
         _panel.Node.SetActive(false);
@@ -63,10 +64,16 @@ public sealed class BattleTooltips : NodeComponent
             states.StartRoutine(states.RunSubState(new ManualModeIdleState(unit!)));
     }
 
-    void Open(UiRect anchor, float height)
+    /// <summary>Where a tooltip sits: above its anchor, or beside the board so a shown skill range stays in view.</summary>
+    enum Side { Above, Right }
+
+    void Open(UiRect anchor, float height, Side side = Side.Above)
     {
         _anchor = anchor;
-        _panel.SetHeight(height);
+        float width = side == Side.Right ? 340f : 400f;
+        _panel.SetSize(new Vector2(width, height));
+        _body.Rect.SetWidth(width - 28f);
+        _title.Rect.SetWidth(width - 90f);
         _panel.Node.SetActive(true);
         // Above the anchor, kept on screen.
         var canvas = _panel.Canvas;
@@ -75,7 +82,7 @@ public sealed class BattleTooltips : NodeComponent
         var top = (corners[1] + corners[2]) / 2f;
         var p = canvas == null ? top : canvas.ScreenToCanvas(top);
         float half = _panel.Size.X / 2f;
-        p.X = Math.Clamp(p.X, half + 8f, 1280f - half - 8f);
+        p.X = side == Side.Right ? 1280f - half - 10f : Math.Clamp(p.X, half + 8f, 1280f - half - 8f);
         _panel.AnchoredPosition = p + new Vector2(0f, 10f);
     }
 
@@ -86,7 +93,7 @@ public sealed class BattleTooltips : NodeComponent
         _icon.SpriteName = ArtNames.SkillIcon(name);
         _title.Text = LocalizationManager.GetLocalizedText("Skill Name", name);
         var text = new StringBuilder();
-        text.Append(LocalizationManager.GetLocalizedTextWithArguments("Skill Description", name, record.durationTurns, record.finalValue));
+        text.Append(Description(name, record));
         text.Append("\n\n<color=#9AA4B8>");
         text.Append(stat?.skillMode == SkillMode.Passive ? "Passive" : "Active");
         text.Append(" · ").Append(LocalizationManager.GetLocalizedText("Skill Timing", record.skillTiming.ToString()));
@@ -98,9 +105,9 @@ public sealed class BattleTooltips : NodeComponent
         _skillRecord = record;
         bool usable = UnitManager.Instance?.currentTurnUnit == unit && ManualModeController.CanUseSkill(unit, record)
                       && GameManager.Instance?.manualModeController is ManualModeController { IsManualModeActive: true };
-        _use.Node.SetActive(stat?.skillMode == SkillMode.Active);
-        _use.Interactable = usable;
-        Open(anchor, 230f);
+        _use.Node.SetActive(stat?.skillMode == SkillMode.Active && usable);
+        _column.Text = "";
+        Open(anchor, 230f, Side.Right);
     }
 
     void UseSkill()
@@ -134,11 +141,12 @@ public sealed class BattleTooltips : NodeComponent
         string kind = style == SkillStyle.Debuff ? "<color=#FF7A8A>Debuff</color>" : style == SkillStyle.Buff ? "<color=#7AD8FF>Buff</color>" : "Effect";
         string turns = icon.DurationText.Length == 0 ? "" : $" · {icon.DurationText} turns left";
         var record = icon.skillSaveData;
-        string description = record == null ? "" : LocalizationManager.GetLocalizedTextWithArguments("Skill Description", name, record.durationTurns, record.finalValue);
+        string description = record == null ? "" : Description(name, record);
         _body.Text = kind + turns + "\n\n" + description;
+        _column.Text = "";
         _use.Node.SetActive(false);
         _skillRecord = null;
-        Open(anchor, 190f);
+        Open(anchor, 190f, Side.Right);
     }
 
     /// <summary>The seventeen stats of a unit, base and bonus.</summary>
@@ -148,28 +156,41 @@ public sealed class BattleTooltips : NodeComponent
         if (!unit.IsAlive()) return;
         _icon.SpriteName = ArtNames.Portrait(unit.unitSpriteRenderer.sprite ?? unit.unitData.UnitBaseStat.unitName);
         _title.Text = LocalizationManager.GetLocalizedText("Unit Name", unit.unitData.UnitBaseStat.unitName);
-        _body.Text = StatSheet(unit);
+        var (left, right) = StatSheet(unit);
+        _body.Text = left;
+        _column.Text = right;
         _use.Node.SetActive(false);
         _skillRecord = null;
-        Open(anchor, 470f);
+        Open(anchor, 290f);
     }
 
-    public static string StatSheet(Unit unit)
+    /// <summary>A skill's description with its numbers, its value marks drawn in the highlight colour.</summary>
+    public static string Description(string skillName, SkillSaveData record)
+    {
+        string text = LocalizationManager.GetLocalizedTextWithArguments("Skill Description", skillName, record.durationTurns, record.finalValue);
+        return text.Replace("<Value>", "<color=#FFD766>", StringComparison.Ordinal).Replace("</Value>", "</color>", StringComparison.Ordinal)
+            .Replace("<Mark>", "", StringComparison.Ordinal).Replace("</Mark>", "", StringComparison.Ordinal);
+    }
+
+    /// <summary>The seventeen stats in two columns: totals, with the bonus in colour when there is one.</summary>
+    public static (string Left, string Right) StatSheet(Unit unit)
     {
         var stats = unit.unitData.stats;
-        var text = new StringBuilder();
+        var left = new StringBuilder();
+        var right = new StringBuilder();
         for (int i = 0; i <= (int)AllStat.PierceRate; i++)
         {
             var key = (AllStat)i;
             float total = key == AllStat.Health ? stats.health : stats.GetBaseStat(key) + stats.GetBonusStat(key);
             float bonus = stats.GetBonusStat(key);
             bool rate = i >= (int)AllStat.EvasionRate;
-            text.Append(LocalizationManager.GetLocalizedText("Stat Name", key.ToString())).Append(": <b>")
+            var text = i < 9 ? left : right;
+            text.Append(LocalizationManager.GetLocalizedText("Stat Name", key.ToString())).Append("  <b>")
                 .Append(total.ToString("F0", CultureInfo.InvariantCulture)).Append(rate ? "%" : "").Append("</b>");
             if (MathF.Abs(bonus) >= 0.5f)
-                text.Append(bonus > 0 ? " <color=#7FE08A>(+" : " <color=#FF7A7A>(").Append(bonus.ToString("F0", CultureInfo.InvariantCulture)).Append(")</color>");
-            text.Append(i % 2 == 0 && i != (int)AllStat.PierceRate ? "    " : "\n");
+                text.Append(bonus > 0 ? " <color=#7FE08A>+" : " <color=#FF7A7A>").Append(bonus.ToString("F0", CultureInfo.InvariantCulture)).Append("</color>");
+            text.Append('\n');
         }
-        return text.ToString();
+        return (left.ToString(), right.ToString());
     }
 }

@@ -55,6 +55,8 @@ public sealed class GameUIManager : NodeComponent, IBattleScreen
         tooltipLayer = UiBuild.Fill(root, "Tooltips").Node;
         tooltips = tooltipLayer.Add<BattleTooltips>();
         var banner = UiBuild.Fill(root, "Result Banner");
+        var band = BattleUi.Rect(banner.Node, "Band", new Vector2(0.5f, 0.5f), new Vector2(1280, 150), new Vector2(0, 80));
+        UiBuild.Image(band.Node, new Rgba(0.03f, 0.03f, 0.06f, 0.78f)).PointerTarget = false;
         _banner = BattleUi.Text(banner.Node, "Text", 64f, TextAlign.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(900, 120), new Vector2(0, 80));
         _banner.Bold = true;
         banner.Node.SetActive(false);
