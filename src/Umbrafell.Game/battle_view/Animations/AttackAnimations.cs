@@ -181,7 +181,10 @@ public static class RangeAttackAnimation
     public static T? Projectile<T>(PoolObject kind, Unit attacker) where T : class
     {
         if (ObjectPooler.Instance == null || !ObjectPooler.TryGetAllPools<Node>(kind, out _)) return null;
-        return ObjectPooler.SpawnFromPool<T>(kind, attacker.Node.Placement.Position);
+        var node = ObjectPooler.SpawnFromPool(kind, attacker.Node.Placement.Position);
+        if (node.Get<T>() is { } projectile) return projectile;
+        node.SetActive(false);
+        return null;
     }
 }
 

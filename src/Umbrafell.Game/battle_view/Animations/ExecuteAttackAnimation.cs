@@ -102,7 +102,23 @@ public sealed class AnimationManager : IUnitAnimation
             onComplete();
             return;
         }
-        ExecuteAttackAnimation.ExecuteAttack(row.Hit, row.Animation, attacker, defender, evasion, onComplete);
+        // Drawing never stops a battle: a failure while setting an animation up is logged and the attack goes on.
+        bool called = false;
+        void Once()
+        {
+            if (called) return;
+            called = true;
+            onComplete();
+        }
+        try
+        {
+            ExecuteAttackAnimation.ExecuteAttack(row.Hit, row.Animation, attacker, defender, evasion, Once);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "[AnimationManager] attack animation");
+            Once();
+        }
     }
 }
 

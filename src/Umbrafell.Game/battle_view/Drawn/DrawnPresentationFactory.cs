@@ -81,7 +81,7 @@ public sealed class DrawnPresentationFactory : IBattlePresentationFactory
                 n.Add<HoverStrikeMagic>();
                 Emitter(new Node("Trail", n), kind, looping: true, trail: true);
             });
-        if (form is "Missile" or "Rain" or "Bolt" or "Beam")
+        if (form is "Missile" or "Rain" or "Bolt" or "Beam" || name.StartsWith("ThrowMagic", StringComparison.Ordinal) || name.StartsWith("DropMagic", StringComparison.Ordinal))
             return Template(kind, n =>
             {
                 n.Add<SpriteView>(v => v.Sprite = BattleArt.Orb(kind));
