@@ -22,15 +22,38 @@ public sealed class MovableOutline : NodeComponent
         if (Node.Placement.Position == System.Numerics.Vector2.Zero) Node.SetActive(false);
     }
 
-    // Back to the plain kind when it returns to the pool.
-    protected override void OnDeactivated() => colorType = ColorType.Attack;
+    // The outlines shown now, in the order they were laid: clearing walks these, not the whole pool.
+    static readonly List<MovableOutline> _active = new();
 
-    /// <summary>Every outline shown now (active), in the pool's order.</summary>
+    protected override void OnActivated() => _active.Add(this);
+
+    // Back to the plain kind when it returns to the pool.
+    protected override void OnDeactivated()
+    {
+        colorType = ColorType.Attack;
+        _active.Remove(this);
+    }
+
+    protected override void OnDestroyed() => _active.Remove(this);
+
+    /// <summary>Every outline shown now (active), in the order they were laid.</summary>
     public static List<MovableOutline> Shown()
     {
-        var shown = new List<MovableOutline>();
-        if (!App.ObjectPooler.TryGetAllPools<MovableOutline>(App.PoolObject.MovableOutline, out var all) || all == null) return shown;
-        foreach (var o in all) if (o.IsAlive() && o.Node.ActiveInHierarchy) shown.Add(o);
+        var shown = new List<MovableOutline>(_active.Count);
+        foreach (var o in _active) if (o.IsAlive() && o.Node.ActiveInHierarchy) shown.Add(o);
         return shown;
+    }
+
+    /// <summary>Switches every shown outline off, which hands each back to its pool.</summary>
+    public static void DeactivateAll()
+    {
+        for (int i = _active.Count - 1; i >= 0; i--)
+        {
+            if (i >= _active.Count) continue;
+            var o = _active[i];
+            if (!o.IsAlive()) _active.RemoveAt(i);
+            else if (o.Node.ActiveSelf) o.Node.SetActive(false);
+            else _active.RemoveAt(i);
+        }
     }
 }

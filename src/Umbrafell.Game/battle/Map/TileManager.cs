@@ -221,9 +221,7 @@ public sealed class TileManager : NodeComponent
     /// <summary>Takes every outline away (each goes back to its pool); then reports back.</summary>
     public static void ClearHighlightTiles(Action? onComplete)
     {
-        if (ObjectPooler.TryGetAllPools<MovableOutline>(PoolObject.MovableOutline, out var all) && all != null)
-            foreach (var o in all)
-                if (o.IsAlive() && o.Node.ActiveSelf) o.Node.SetActive(false);
+        MovableOutline.DeactivateAll();
         onComplete?.Invoke();
     }
 

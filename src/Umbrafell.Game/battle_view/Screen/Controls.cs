@@ -315,6 +315,9 @@ public sealed class IntervalButton : NodeComponent
     UiButton? _button;
     UiImage? _image;
     public UiText? text1, text2;
+
+    /// <summary>What the button does after its select action (the turn-end button ends the turn).</summary>
+    public Action? afterSelect;
     bool _isCooldown;
     Rgba _imageRest, _text1Rest = Rgba.White, _text2Rest = Rgba.White;
 
@@ -353,12 +356,9 @@ public sealed class IntervalButton : NodeComponent
         control?.UpdateSelectUnit();
         var states = BattleStateManager.Instance;
         if (states != null && onTurn.IsAlive()) StartRoutine(states.RunSubState(new ManualModeIdleState(onTurn!)));
-        if (control != null && control.GetCurrentSelectUnit() == onTurn)
-        {
-            _isCooldown = false;
-            return;
-        }
-        StartRoutine(Unlock());
+        if (control != null && control.GetCurrentSelectUnit() == onTurn) _isCooldown = false;
+        else StartRoutine(Unlock());
+        afterSelect?.Invoke();
     }
 
     IEnumerator Unlock()

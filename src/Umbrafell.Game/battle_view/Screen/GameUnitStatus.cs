@@ -169,9 +169,9 @@ public sealed class GameUnitStatus : NodeComponent, IUnitStatusPanel
 
         var select = BattleUi.Button(Node, "Unit Select", "My Unit", new Vector2(1f, 0f), new Vector2(150, 52), new Vector2(-20, 90), () => { }, out var selectText);
         unitSelectButton = select.Node.Add<IntervalButton>(b => b.text1 = selectText);
-        var end = BattleUi.Button(Node, "Turn End", "End Turn", new Vector2(1f, 0f), new Vector2(150, 52), new Vector2(-20, 24), SkipTurn, out var endText,
+        var end = BattleUi.Button(Node, "Turn End", "End Turn", new Vector2(1f, 0f), new Vector2(150, 52), new Vector2(-20, 24), () => { }, out var endText,
             face: new Rgba(0.45f, 0.2f, 0.22f));
-        turnEndButton = end.Node.Add<IntervalButton>(b => b.text1 = endText);
+        turnEndButton = end.Node.Add<IntervalButton>(b => { b.text1 = endText; b.afterSelect = SkipTurn; });
     }
 
     static void SkipTurn() => (GameManager.Instance?.manualModeController as ManualModeController)?.SkipTurn();
