@@ -223,6 +223,54 @@ public sealed class BattleScreenTests : BattleHostTest
         Assert.Equal(mode, battle.BattleSpeedMode);
     }
 
+    static System.Numerics.Vector2 Centre(Engine.UI.UiRect rect)
+    {
+        Span<System.Numerics.Vector2> corners = stackalloc System.Numerics.Vector2[4];
+        rect.GetWorldCorners(corners);
+        return (corners[0] + corners[2]) / 2f;
+    }
+
+    [Fact]
+    public void The_open_pause_window_covers_the_controls_and_continuing_restores_the_fast_speed()
+    {
+        OpenHeld();
+        BattleTime.TimeScale = 1;
+        var ui = GameUIManager.Instance!;
+        var speed = ui.setDoubleTime.Node.Get<Engine.UI.UiRect>()!;
+        var router = Engine.Input.PointerRouter.Current!;
+        StepFrames(2);
+        Assert.Same(speed.Node, router.HitTest(Centre(speed)));
+
+        BattleManager.Instance!.ApplyBattleSpeedMode(BattleManager.SpeedModeX2, false);
+        ui.pauseWindow.PauseButtonClick();
+        StepFrames(8);
+        Assert.Equal(0, BattleTime.TimeScale);
+        var hit = router.HitTest(Centre(speed));
+        Assert.NotSame(speed.Node, hit);
+        Assert.True(hit != null && hit.Path.Contains("Pause Window", StringComparison.Ordinal), hit?.Path);
+
+        ui.pauseWindow.ContinueButtonClick();
+        ui.pauseWindow.ContinueButtonClick();
+        StepFrames(8);
+        Assert.Equal(BattleManager.SpeedValueX2, BattleTime.TimeScale, 3);
+        Assert.False(ui.pauseWindow.IsPaused);
+    }
+
+    [Fact]
+    public void The_turn_end_button_ends_a_manual_turn()
+    {
+        BattleSceneBuilder.Build(DrawnSetup(autoPlay: false));
+        var control = () => (ManualModeController)GameManager.Instance!.manualModeController!;
+        for (int i = 0; i < 20_000 && !(GameManager.Instance is { IsManualInputActive: true } && control().IsManualModeActive); i++) StepFrames(1);
+        var unit = UnitManager.Instance!.currentTurnUnit!;
+        var button = GameUIManager.Instance!.gameUnitStatus.turnEndButton;
+        Assert.True(button.Interactable);
+        button.Node.Get<Engine.UI.UiButton>()!.Invoke();
+        for (int i = 0; i < 400 && !GameManager.Instance!.ManualStateEnd; i++) StepFrames(1);
+        Assert.True(unit.turnOff);
+        Assert.False(unit.isLastTurnAttackSuccess);
+    }
+
     [Theory]
     [InlineData(61.9f, "01:01")]
     [InlineData(3599.5f, "59:59")]
