@@ -64,6 +64,13 @@ public sealed class BattleTooltips : NodeComponent
             states.StartRoutine(states.RunSubState(new ManualModeIdleState(unit!)));
     }
 
+    /// <summary>Tall enough for the title, the body as it wraps at the right-hand width, and the use button.</summary>
+    float FitHeight(bool withButton)
+    {
+        _body.Rect.SetWidth(340f - 28f);
+        return 76f + MathF.Max(40f, _body.PreferredHeight) + (withButton ? 64f : 18f);
+    }
+
     /// <summary>Where a tooltip sits: above its anchor, or beside the board so a shown skill range stays in view.</summary>
     enum Side { Above, Right }
 
@@ -107,7 +114,7 @@ public sealed class BattleTooltips : NodeComponent
                       && GameManager.Instance?.manualModeController is ManualModeController { IsManualModeActive: true };
         _use.Node.SetActive(stat?.skillMode == SkillMode.Active && usable);
         _column.Text = "";
-        Open(anchor, 230f, Side.Right);
+        Open(anchor, FitHeight(_use.Node.ActiveSelf), Side.Right);
     }
 
     void UseSkill()
@@ -146,7 +153,7 @@ public sealed class BattleTooltips : NodeComponent
         _column.Text = "";
         _use.Node.SetActive(false);
         _skillRecord = null;
-        Open(anchor, 190f, Side.Right);
+        Open(anchor, FitHeight(false), Side.Right);
     }
 
     /// <summary>The seventeen stats of a unit, base and bonus.</summary>
