@@ -128,6 +128,8 @@ public sealed class BattleWindowTests
         TapButton("Speed");
         Assert.True(WaitFor(() => BattleManager.Instance!.BattleSpeedMode != mode, 30), "the speed switch changes the speed");
         TapButton("Auto");
+        // Asked for during the player's turn, the change waits for the turn boundary: end the turn.
+        if (IsPlayerTurn) TapButton("Turn End");
         Assert.True(WaitFor(() => GameManager.IsAutoPlay, 4000), "auto-play comes on at a turn boundary");
         Assert.True(WaitFor(() => GameManager.Instance?.Outcome != null, 60 * 60 * 6), "auto-play finishes the battle");
         Steps(40);

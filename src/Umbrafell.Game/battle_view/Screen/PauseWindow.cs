@@ -133,6 +133,12 @@ public sealed class PauseWindow : NodeComponent
         BattleTime.TimeScale = found;
         if (GameManager.Instance is { Outcome: null } && BattleManager.Instance is { IsShuttingDown: false })
             yield return new GameEndState(victory: false).Start();
-        yield return SceneLoader.LoadBLobbyWithTransition();
+        // Until the lobby is built, a retreat leads back to the first screen.
+        if (Host.Scenes.Catalog.Contains(SceneLoader.LobbyScene)) yield return SceneLoader.LoadBLobbyWithTransition();
+        else
+        {
+            BattleTime.TimeScale = 1;
+            yield return SceneLoader.LoadSceneRoutine(SceneLoader.IntroScene, null);
+        }
     }
 }
