@@ -19,7 +19,7 @@ public class FloatingText : NodeComponent
     public const float YPosDamage = 45f, YPosEvasion = 10f, YPosStatus = 5f;
     public const float Interval = 0.05f, DamageDuration = 0.1f;
 
-    UiText? _textMesh;
+    UiText? _textMesh, _shadow;
     UiRect? _rectTransform;
     Engine.Routines.RoutineHandle? _co;
     Action? _onComplete;
@@ -37,6 +37,11 @@ public class FloatingText : NodeComponent
     {
         _rectTransform = Node.Get<UiRect>() ?? Node.Add<UiRect>();
         _rectTransform.Place(Vector2.Zero, new Vector2(220f, 60f), Vector2.Zero, new Vector2(0.5f, 0f));
+        // A dark copy a little below and to the right keeps the text readable over the bright floor.
+        _shadow = UiBuild.Label(Node, "Shadow", 24f, TextAlign.LowerCenter);
+        _shadow.RichText = true;
+        _shadow.Bold = true;
+        _shadow.Rect.AnchoredPosition = new Vector2(2f, -2f);
         _textMesh = UiBuild.Label(Node, "Text", 24f, TextAlign.LowerCenter);
         _textMesh.RichText = true;
         _textMesh.Bold = true;
@@ -76,6 +81,7 @@ public class FloatingText : NodeComponent
         var start = _rectTransform.AnchoredPosition;
         _textMesh.Text = finalText;
         _textMesh.Color = color;
+        if (_shadow != null) _shadow.Text = StripColors(finalText);
         ApplyAlpha(0f);
         int serial = ++_serial;
         var handle = StartRoutine(PlayCo(serial, start, start + new Vector2(0f, yOffset), delay));
@@ -153,8 +159,14 @@ public class FloatingText : NodeComponent
 
     void ApplyAlpha(float a)
     {
-        if (_textMesh != null && !_textMesh.IsDestroyed) _textMesh.Color = _textMesh.Color.WithAlpha(Math.Clamp(a, 0f, 1f));
+        float alpha = Math.Clamp(a, 0f, 1f);
+        if (_textMesh != null && !_textMesh.IsDestroyed) _textMesh.Color = _textMesh.Color.WithAlpha(alpha);
+        if (_shadow != null && !_shadow.IsDestroyed) _shadow.Color = new Rgba(0f, 0f, 0f, alpha * 0.75f);
     }
+
+    /// <summary>The text without its colour tags, for the shadow, which keeps its own colour.</summary>
+    static string StripColors(string text) =>
+        System.Text.RegularExpressions.Regex.Replace(text, "</?color[^>]*>", "");
 
     void ApplyPos(Vector2 pos)
     {
