@@ -122,6 +122,14 @@ public sealed class DesktopApp
         Seed = _options.Seed,
     };
 
+    /// <summary>The intro, or the battle that --battle asks for.</summary>
+    void Open(GameContext game)
+    {
+        if (_options.BattleStage is { } stage && Umbrafell.BattleView.BattleLaunch.TryParseStage(stage, out int main, out int sub))
+            Umbrafell.BattleView.BattleLaunch.Open(game, Umbrafell.BattleView.BattleLaunch.StageSetup(game, main, sub));
+        else game.App.OpenIntro();
+    }
+
     int RunHeadless(Task<(BackendRun? Run, string? Error)> starting)
     {
         var (backend, problem) = starting.GetAwaiter().GetResult();
@@ -135,7 +143,7 @@ public sealed class DesktopApp
             Umbrafell.Backend.PlayFabLogin.NewUserOnboarding = Umbrafell.Backend.NewUserOnboarding.Run;
             backend?.Connect(_backendSettings);
             host.Start();
-            game.App.OpenIntro();
+            Open(game);
             var http = EngineServices.Of(host).Http;
             // Without a frame count a headless run is a live game without a window: keep it to real time. With one,
             // frames run as fast as they can, except that a frame waiting for the back end takes real time as in a
@@ -230,7 +238,7 @@ public sealed class DesktopApp
         var game = GameBoot.Install(host);
         server?.Connect(_backendSettings);
         host.Start();
-        game.App.OpenIntro();
+        Open(game);
 
         string? screenshot = _options.ScreenshotPath is { } path ? Path.GetFullPath(path) : null;
         int? frames = _options.Frames;

@@ -13,6 +13,8 @@ public sealed record DesktopOptions
     public int? Seed { get; init; }
     public string? DataFolder { get; init; }
     public bool ShowHelp { get; init; }
+    /// <summary>Open the battle of this campaign stage ("M-S", from 1) with the starting party instead of the intro.</summary>
+    public string? BattleStage { get; init; }
     /// <summary>Write the title-data documents of the static data set to this folder, then exit.</summary>
     public string? ExportTitleDataFolder { get; init; }
     /// <summary>An external game server to use instead of the embedded one.</summary>
@@ -44,6 +46,7 @@ public sealed record DesktopOptions
           --server-data DIR  folder of the embedded server's files (default: the data folder + "server")
           --server-dev       serve the embedded server's development routes
           --shots DIR        F12 saves a numbered PNG of the window to DIR
+          --battle M-S       open the battle of campaign stage M-S (e.g. 1-1) with the starting party
           --help             show this text
         """;
 
@@ -114,6 +117,14 @@ public sealed record DesktopOptions
                     {
                         if (string.IsNullOrWhiteSpace(shots)) error = "--shots needs a folder";
                         else options = options with { ShotsFolder = shots };
+                    }
+                    break;
+                case "--battle":
+                    if (Value() is { } stage)
+                    {
+                        if (!Umbrafell.BattleView.BattleLaunch.TryParseStage(stage, out _, out _))
+                            error = $"--battle needs a stage as M-S (like 1-1), not \"{stage}\"";
+                        else options = options with { BattleStage = stage };
                     }
                     break;
                 case "--export-title-data":

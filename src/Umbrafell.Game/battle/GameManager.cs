@@ -62,7 +62,15 @@ public sealed class GameManager : NodeComponent
         StartRoutine(WaitBattleReadyThenEnableButtons());
     }
 
-    public void RefreshAutoButtonInteractable() { }
+    /// <summary>The screen's auto-play switch; none in a battle that nothing draws.</summary>
+    public IAutoPlaySwitch? setAutoPlay;
+
+    public void RefreshAutoButtonInteractable()
+    {
+        if (setAutoPlay == null) return;
+        setAutoPlay.RefreshInteractable(CanClickAutoPlayButton);
+        if (_autoToggleWindow) setAutoPlay.TryApplyPendingAutoPlay();
+    }
 
     public void SetAutoToggleWindow(bool isOpen)
     {

@@ -95,6 +95,9 @@ public sealed class UmbrafellManager : NodeComponent
         return any;
     }
 
+    /// <summary>A pair of markers is still being lit.</summary>
+    public bool IsLighting => _turnOnRoutine is { IsRunning: true };
+
     public int LitCount => umbrafellParticles?.Count(m => m is { isPlaying: true }) ?? 0;
 
     public void DisableNonParticleChildrenOfLoot()

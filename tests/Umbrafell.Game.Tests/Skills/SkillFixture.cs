@@ -117,12 +117,12 @@ public abstract class SkillTest : BattleHostTest
         Assert.False(handle.IsRunning, "the cast did not end");
     }
 
-    /// <summary>Starts the cast and steps a second of frames, ended or not.</summary>
+    /// <summary>Starts the cast and steps a second and a half of frames, ended or not.</summary>
     protected (Engine.Routines.RoutineHandle handle, SkillSaveData record) Begin(Unit caster, string skill)
     {
         var record = Charged(skill);
         var handle = caster.StartRoutine(SkillEffectFactory.GetSkillEffect(skill)!.Execute(caster, record));
-        StepFrames(64);
+        StepFrames(96);
         return (handle, record);
     }
 

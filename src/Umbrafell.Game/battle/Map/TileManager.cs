@@ -113,20 +113,128 @@ public sealed class TileManager : NodeComponent
         }
     }
 
-    // Cell highlights are not shown yet: each reports back at once.
-    public static void ShowAttackHighlightTile(Unit unit, Action? onComplete) => onComplete?.Invoke();
-    public static void ShowMoveHighlightTile(Unit unit, Action? onComplete) => onComplete?.Invoke();
-    public static IEnumerator HighlightTargetTilesStatic(IEnumerable<Unit?>? units) { yield break; }
-    public static void ClearHighlightTiles(Action? onComplete) => onComplete?.Invoke();
+    /// <summary>Lays one pooled outline of a kind on a world point, recording a cell.</summary>
+    static void LayOutline(Vector2 world, MovableOutline.ColorType type, GridCell cell)
+    {
+        if (ObjectPooler.Instance == null) return;
+        ObjectPooler.SpawnFromPool<MovableOutline>(PoolObject.MovableOutline, world).PointerColorChange(type, cell);
+    }
+
+    static Vector2 WorldOf(GridCell cell) => Instance?.GetTileWorldPosition(cell) ?? Vector2.Zero;
+
+    /// <summary>The unit's cell and its attack cells; nothing at all when it has none.</summary>
+    public static void ShowAttackHighlightTile(Unit unit, Action? onComplete) =>
+        ShowReach(unit, unit.AttackOrMove.GetAttackPositions(), MovableOutline.ColorType.Attack, onComplete);
+
+    /// <summary>The unit's cell and its move cells; nothing at all when it has none.</summary>
+    public static void ShowMoveHighlightTile(Unit unit, Action? onComplete) =>
+        ShowReach(unit, unit.AttackOrMove.GetMovePositions(), MovableOutline.ColorType.Move, onComplete);
+
+    static void ShowReach(Unit unit, CellMap cells, MovableOutline.ColorType type, Action? onComplete)
+    {
+        if (cells.Count > 0 && unit.IsAlive())
+        {
+            LayOutline(WorldOf(unit.Pos), MovableOutline.ColorType.Hero, unit.Pos);
+            foreach (var (cell, world) in cells) LayOutline(world, type, cell);
+        }
+        onComplete?.Invoke();
+    }
+
+    /// <summary>Manual control's view of the unit on turn: opponents in reach lit and outlined, its cell, its moves.</summary>
+    public static void ShowManualCurrentHighlightTile(Unit unit, Action? onComplete) =>
+        ShowManual(unit, MovableOutline.ColorType.Attack, MovableOutline.ColorType.Move, onComplete);
+
+    /// <summary>Manual control's view of any other selected unit, in the inspection colours.</summary>
+    public static void ShowManualHighlightTile(Unit unit, Action? onComplete) =>
+        ShowManual(unit, MovableOutline.ColorType.ManualAttack, MovableOutline.ColorType.ManualMove, onComplete);
+
+    static void ShowManual(Unit unit, MovableOutline.ColorType attack, MovableOutline.ColorType move, Action? onComplete)
+    {
+        if (unit.IsAlive())
+        {
+            var moves = unit.AttackOrMove.GetMovePositions();
+            var attacks = unit.AttackOrMove.GetAttackPositions();
+            var opponents = UnitManager.GetEnemyTargets(unit);
+            if (opponents != null)
+            {
+                foreach (var (_, opponent) in opponents) opponent.Status.ChangeTurnColor(false);
+                foreach (var (cell, opponent) in opponents)
+                    if (attacks.TryGetValue(cell, out var world))
+                    {
+                        LayOutline(world, attack, cell);
+                        opponent.Status.ChangeTurnColor(true);
+                    }
+            }
+            LayOutline(WorldOf(unit.Pos), MovableOutline.ColorType.Hero, unit.Pos);
+            foreach (var (cell, world) in moves) LayOutline(world, move, cell);
+        }
+        onComplete?.Invoke();
+    }
+
+    /// <summary>Cells outlined one by one (the hazard's marks), 0.01 s of game time apart.</summary>
+    public IEnumerator ShowMoveHighlightTile(IEnumerable<GridCell> positions)
+    {
+        foreach (var cell in positions)
+        {
+            LayOutline(GetTileWorldPosition(cell), MovableOutline.ColorType.Attack, cell);
+            yield return Engine.Routines.Wait.GameSeconds(0.01f);
+        }
+    }
+
+    /// <summary>A skill's range around a unit; every outline records the unit's own cell.</summary>
+    public static IEnumerator ShowSkillRangeHighlightTile(Unit unit, int skillRange)
+    {
+        if (!unit.IsAlive()) yield break;
+        foreach (var (_, world) in Decisions.UnitSearchHelper.GetSkillRange(unit, skillRange))
+            LayOutline(world, MovableOutline.ColorType.Skill, unit.Pos);
+        yield return Engine.Routines.Wait.GameSeconds(0.2f);
+    }
+
+    /// <summary>The cells of a skill's targets, one outline per cell, left standing.</summary>
+    public static IEnumerator HighlightTargetTilesStatic(IEnumerable<Unit?>? units)
+    {
+        if (units == null) yield break;
+        LayTargets(units);
+    }
+
+    static int LayTargets(IEnumerable<Unit?> units)
+    {
+        var done = new CellSet();
+        foreach (var unit in units)
+        {
+            if (!unit.IsAlive() || !unit!.IsActiveAndEnabled || unit.Health.DeathCheck()) continue;
+            var world = WorldOf(unit.Pos);
+            if (world == Vector2.Zero || !done.Add(unit.Pos)) continue;
+            LayOutline(world, MovableOutline.ColorType.Skill, unit.Pos);
+        }
+        return done.Count;
+    }
+
+    /// <summary>The targets' cells shown briefly, then every outline cleared.</summary>
+    public static IEnumerator HighlightTargetTiles(IEnumerable<Unit?>? units)
+    {
+        if (units == null || LayTargets(units) == 0) yield break;
+        yield return BattleTime.Wait05;
+        yield return ClearHighlightTilesCoroutine();
+    }
+
+    /// <summary>Takes every outline away (each goes back to its pool); then reports back.</summary>
+    public static void ClearHighlightTiles(Action? onComplete)
+    {
+        MovableOutline.DeactivateAll();
+        onComplete?.Invoke();
+    }
 
     public static IEnumerator ClearHighlightTilesCoroutine()
     {
-        ClearHighlightTiles(null);
-        yield break;
+        bool done = false;
+        ClearHighlightTiles(() => done = true);
+        if (!done) yield return Engine.Routines.Wait.Until(() => done);
     }
 
     public static IEnumerator SkillHighLightTile(Unit caster, int skillRange)
     {
+        yield return ShowSkillRangeHighlightTile(caster, skillRange);
         yield return BattleTime.Wait05;
         yield return ClearHighlightTilesCoroutine();
     }

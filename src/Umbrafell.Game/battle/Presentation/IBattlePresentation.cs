@@ -29,4 +29,13 @@ public interface IBattlePresentation
 
     /// <summary>The visuals of skill effects; a presentation without them lets every such call complete at once.</summary>
     ISkillVisuals? SkillVisuals => null;
+
+    /// <summary>The scene flashes once (an affinity hit, the hazard's strike); nothing waits for it.</summary>
+    void PulseFlash() { }
+
+    /// <summary>
+    /// One red projectile of the hazard from the moon onto a marked cell, bursting there. Nothing waits for it: the
+    /// strike's damage does not depend on it.
+    /// </summary>
+    void ShowHazardStrike(Vector2 from, Vector2 to) { }
 }

@@ -14,6 +14,7 @@ public static class BattlePools
     public const int UnitCount = 12;
     public const int TileCount = 72;
     public const int ObstacleTileCount = 8;
+    public const int OutlineCount = 24;
 
     /// <summary>A template of one component that hands its instance back to the pool when it is deactivated.</summary>
     public static ObjectTemplate Pooled<T>(PoolObject kind) where T : NodeComponent, new() =>
@@ -31,14 +32,23 @@ public static class BattlePools
         PoolObject.IgnorewaterAttacks, PoolObject.IgnoreearthAttacks, PoolObject.IgnorefireAttacks,
     ];
 
-    public static ObjectPooler.Pool[] Entries(IBattlePresentationFactory presentation) =>
-    [
-        new(PoolObject.Unit, Pooled<Unit>(PoolObject.Unit), UnitCount),
-        new(PoolObject.Tile, Pooled<Tile>(PoolObject.Tile), TileCount),
-        new(PoolObject.ObstacleTile, Pooled<ObstacleTile>(PoolObject.ObstacleTile), ObstacleTileCount),
-        .. presentation.Pools(),
-        .. AppPools.MessagePools(SceneLoader.BattleScene),
-    ];
+    public static ObjectPooler.Pool[] Entries(IBattlePresentationFactory presentation)
+    {
+        var shown = presentation.Pools().ToList();
+        // Cell highlights are rules: a presentation that draws them brings its own template, else they are plain.
+        ObjectPooler.Pool[] outlines = shown.Any(p => p.poolTag == PoolObject.MovableOutline)
+            ? []
+            : [new(PoolObject.MovableOutline, Pooled<MovableOutline>(PoolObject.MovableOutline), OutlineCount)];
+        return
+        [
+            new(PoolObject.Unit, Pooled<Unit>(PoolObject.Unit), UnitCount),
+            new(PoolObject.Tile, Pooled<Tile>(PoolObject.Tile), TileCount),
+            new(PoolObject.ObstacleTile, Pooled<ObstacleTile>(PoolObject.ObstacleTile), ObstacleTileCount),
+            .. outlines,
+            .. shown,
+            .. AppPools.MessagePools(SceneLoader.BattleScene),
+        ];
+    }
 
     /// <summary>The scene's pooler under <paramref name="sceneRoot"/>, configured with <see cref="Entries"/>.</summary>
     public static ObjectPooler AddPooler(Node sceneRoot, IBattlePresentationFactory presentation) =>

@@ -36,7 +36,7 @@ public sealed class BattleSetup
     public bool AutoPlay { get; set; } = true;
 
     /// <summary>How the battle is shown; without one it runs headless.</summary>
-    public IBattlePresentationFactory? Presentation { get; init; }
+    public IBattlePresentationFactory? Presentation { get; set; }
 
     public bool IsArena => DungeonType is DungeonType.Arena or DungeonType.ArenaDefence;
 

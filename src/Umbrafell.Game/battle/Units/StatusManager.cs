@@ -113,6 +113,9 @@ public sealed class StatusManager
         RecalculateMovementCount();
     }
 
+    /// <summary>The icons of the unit's lasting effects by buff id, in the order they began (the panel copies them).</summary>
+    public SlotMap<string, IBuffIcon> ActiveBuffIcons => _activeBuffIcons;
+
     public int GetMovementCount()
     {
         Panel?.UpdateMovementCount(_unit.unitData.movementCount);

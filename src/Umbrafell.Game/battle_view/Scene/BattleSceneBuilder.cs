@@ -55,6 +55,7 @@ public static class BattleSceneBuilder
         root.Add<UnitManager>();
         game.Presentation = presentation.Build(root);
         game.umbrafellManager = new Node("Umbrafell", root).Add<UmbrafellManager>();
+        game.manualModeController = new Node("Manual Control", root).Add<ManualModeController>();
         new Node("Field", root).Add<TileManager>();
         return root;
     }

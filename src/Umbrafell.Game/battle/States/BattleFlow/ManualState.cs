@@ -1,8 +1,10 @@
 using System.Collections;
+using Umbrafell.Engine.Core;
+using Umbrafell.Engine.Routines;
 
 namespace Umbrafell.Battle;
 
-/// <summary>The player's turn: waits until manual control says the turn is over.</summary>
+/// <summary>The player's turn: the unit and its reach are shown, then taps are read until the turn is over.</summary>
 public sealed class ManualState : BaseState
 {
     readonly Unit _unit;
@@ -11,8 +13,18 @@ public sealed class ManualState : BaseState
 
     public override IEnumerator Start()
     {
+        yield return ClearHighlightTiles();
         yield return ExecuteSkillsWithTiming(_unit, Data.SkillTiming.BuffState, Data.SkillMode.Passive);
         var gm = GameManager.Instance;
+        var control = gm?.manualModeController as ManualModeController;
+        if (_unit.IsAlive() && gm is { ManualStateEnd: false })
+        {
+            bool shown = false;
+            TileManager.ShowManualCurrentHighlightTile(_unit, () => shown = true);
+            if (!shown) yield return Wait.Until(() => shown);
+            control?.ToggleManualMode(true);
+        }
         while (gm != null && !gm.ManualStateEnd) yield return null;
+        control?.ToggleManualMode(false);
     }
 }

@@ -49,6 +49,9 @@ public sealed class TurnState : BaseState
         while (!battle.IsComplete) yield return null;
 
         var hazard = gm.umbrafellManager;
+        // The hazard's markers light a tenth of a second apart: the strike waits for the last lighting of the turn,
+        // so whether it comes does not depend on how long the turn took to show.
+        while (hazard.IsAlive() && hazard!.IsLighting) yield return null;
         if (hazard != null && hazard.umbrafell && !(gm.Setup?.IsArena ?? false))
             yield return BattleStateManager.Instance!.RunSubState(new UmbrafellState(unit));
 

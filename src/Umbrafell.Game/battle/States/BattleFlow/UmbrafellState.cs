@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Routines;
 
@@ -44,13 +45,18 @@ public sealed class UmbrafellState : BaseState
                 unit.Status.ChangeTurnColor(true);
                 hit.Add(unit);
             }
+        var tiles = TileManager.Instance;
+        if (tiles != null) yield return tiles.ShowMoveHighlightTile(marked);
+        var presentation = GameManager.Instance?.Presentation;
+        presentation?.PulseFlash();
         // The launches are spaced out, but the damage does not wait for the projectiles: nothing follows the last.
         // The spacing is drawn from the battle's source: the state runs alike headless and drawn, so seeds still agree.
         bool launched = false;
-        foreach (var _ in marked)
+        foreach (var cell in marked)
         {
             if (launched) yield return Wait.GameSeconds(Rng.Shared.Range(MinLaunchGap, MaxLaunchGap));
             BattleSound.PlaySfx("RangeHit");
+            presentation?.ShowHazardStrike(hazard.moonPosition, tiles?.GetTileWorldPosition(cell) ?? Vector2.Zero);
             launched = true;
         }
 

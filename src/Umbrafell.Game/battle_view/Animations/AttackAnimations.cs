@@ -1,0 +1,341 @@
+using System.Numerics;
+using Umbrafell.App;
+using Umbrafell.Battle;
+using Umbrafell.Data;
+using Umbrafell.Engine.Core;
+using Umbrafell.Engine.Tweening;
+using Umbrafell.Foundation.Logging;
+
+namespace Umbrafell.BattleView;
+
+/// <summary>
+/// One run of an attack animation: the attacker raised one sorting step, scales reset, the target point taken once,
+/// and a finish that runs once (clean-up, then the guarded completion) whichever path ends the run.
+/// </summary>
+sealed class AttackRun
+{
+    public readonly Unit Attacker, Defender;
+    public readonly Vector2 TargetPos;
+    readonly Action _doneAll;
+    readonly List<Tween> _tweens = new();
+    bool _finished;
+
+    AttackRun(Unit attacker, Unit defender, Action doneAll)
+    {
+        Attacker = attacker;
+        Defender = defender;
+        _doneAll = doneAll;
+        TargetPos = defender.Status.IsEvasion ? defender.beforeEvasionPos : defender.Node.Placement.Position;
+    }
+
+    public static bool IsValid(Unit? unit) => unit.IsAlive() && unit!.Node.ActiveInHierarchy;
+
+    /// <summary>The common opening: null (and the completion already run) when either unit is gone.</summary>
+    public static AttackRun? Begin(Unit attacker, Unit defender, string tag, float timeout, Action onComplete)
+    {
+        if (!IsValid(attacker) || !IsValid(defender)) { onComplete(); return null; }
+        if (CalculateAffinity.HasAffinityAdvantage(attacker, defender)) GlobalUnitFlash2D.Instance?.Pulse();
+        attacker.visualTransform.Placement.LocalScale = Vector2.One;
+        defender.visualTransform.Placement.LocalScale = Vector2.One;
+        Tweens.Kill(attacker.visualTransform, complete: true);
+        return new AttackRun(attacker, defender, CallbackWatchdog.Guard(tag, timeout, onComplete));
+    }
+
+    public T Track<T>(T tween) where T : Tween
+    {
+        _tweens.Add(tween);
+        return tween;
+    }
+
+    public void FinishOnce()
+    {
+        if (_finished) return;
+        _finished = true;
+        foreach (var t in _tweens) if (t.IsActive) t.Kill();
+        if (Attacker.IsAlive()) Attacker.visualTransform.Placement.LocalScale = Vector2.One;
+        try
+        {
+            _doneAll();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "[AttackAnimation] completion");
+        }
+    }
+
+    /// <summary>A sequence tied to the attacker's figure: any stop ends the run.</summary>
+    public TweenSequence Sequence()
+    {
+        var seq = Track(Tweens.Sequence());
+        seq.SetLink(Attacker.visualTransform, LinkBehaviour.KillOnDeactivate);
+        seq.OnEnd = FinishOnce;
+        return seq;
+    }
+}
+
+/// <summary>The one-cell glide of a unit, and the drawn-only hop of a dodge.</summary>
+public static class AttackOrMoveAnimation
+{
+    /// <summary>Seconds of glide per world unit.</summary>
+    public const float Speed = 0.15f;
+
+    /// <summary>
+    /// The unit already stands on <paramref name="to"/> in the registry: its figure turns and glides there. A missing
+    /// unit reports back at once, so nothing waits for ever.
+    /// </summary>
+    public static void MoveTo(Unit unit, GridCell from, GridCell to, Action onComplete)
+    {
+        if (!unit.IsAlive()) { onComplete(); return; }
+        BattleSound.PlaySfx("Step");
+        var end = TileManager.Instance?.GetTileWorldPosition(to) ?? unit.Node.Placement.Position;
+        var start = unit.Node.Placement.Position;
+        Tweens.Kill(unit.Node);
+        BattleUtil.FaceTowardsPosition(unit.unitSpriteRenderer, from, to);
+        float duration = Vector2.Distance(end, start) * Speed;
+        if (duration <= 0f) { unit.Node.Placement.Position = end; onComplete(); return; }
+        var tween = unit.Node.TweenPosition(end, duration).SetEase(Ease.OutCirc).SetLink(unit.Node, LinkBehaviour.KillOnDeactivate);
+        tween.Target = unit.Node;
+        bool called = false;
+        tween.OnEnd = () =>
+        {
+            if (called) return;
+            called = true;
+            if (unit.IsAlive()) unit.Node.Placement.Position = end;
+            onComplete();
+        };
+    }
+
+    /// <summary>The figure hops towards a cell and back; the unit's cell does not change.</summary>
+    public static void Hop(Unit unit, GridCell towards, Action onComplete)
+    {
+        if (!unit.IsAlive()) { onComplete(); return; }
+        var figure = unit.visualTransform;
+        var home = figure.Placement.LocalPosition;
+        var target = TileManager.Instance?.GetTileWorldPosition(towards) ?? unit.Node.Placement.Position;
+        var away = home + (target - unit.Node.Placement.Position) * 0.45f;
+        var seq = Tweens.Sequence();
+        seq.Append(Tweens.To(() => figure.Placement.LocalPosition, p => figure.Placement.LocalPosition = p, away, 0.12f).SetEase(Ease.OutQuad));
+        seq.Append(Tweens.To(() => figure.Placement.LocalPosition, p => figure.Placement.LocalPosition = p, home, 0.16f).SetEase(Ease.InOutQuad));
+        seq.SetLink(figure, LinkBehaviour.KillOnDeactivate);
+        seq.OnEnd = () =>
+        {
+            if (!figure.IsDestroyed) figure.Placement.LocalPosition = home;
+            onComplete();
+        };
+    }
+}
+
+/// <summary>The melee lunge: a squash, a dash towards the defender, the strike, the way back.</summary>
+public static class MeleeAttackAnimation
+{
+    static int _serial;
+
+    public static void Attack(Unit attacker, Unit defender, Action onComplete)
+    {
+        BattleSound.PlaySfx("MeleeAttack");
+        var run = AttackRun.Begin(attacker, defender, string.Format(System.Globalization.CultureInfo.InvariantCulture, "Melee.Attack.All#{0}", ++_serial), 3f, onComplete);
+        if (run == null) return;
+        var figure = attacker.visualTransform;
+        var home = figure.Placement.LocalPosition;
+        var lunge = home + (run.TargetPos - attacker.Node.Placement.Position) * 0.55f;
+        bool evaded = defender.Status.IsEvasion;
+        var seq = run.Sequence();
+        seq.Append(run.Track(figure.TweenScale(new Vector2(1.12f, 0.88f), 0.08f).SetEase(Ease.OutQuad)));
+        seq.Append(run.Track(Tweens.To(() => figure.Placement.LocalPosition, p => figure.Placement.LocalPosition = p, lunge, 0.12f).SetEase(Ease.InQuad)));
+        seq.Join(run.Track(figure.TweenScale(new Vector2(0.92f, 1.08f), 0.12f)));
+        seq.AppendCallback(() =>
+        {
+            if (evaded && AttackRun.IsValid(defender)) DrawnFloatingTexts.ShowEvasion(defender, () => { });
+            else EffectSpawner.Burst(PoolObject.HitBlood, run.TargetPos + new Vector2(0f, 0.3f));
+        });
+        seq.Append(run.Track(Tweens.To(() => figure.Placement.LocalPosition, p => figure.Placement.LocalPosition = p, home, 0.16f).SetEase(Ease.OutQuad)));
+        seq.Join(run.Track(figure.TweenScale(Vector2.One, 0.16f)));
+        seq.OnEnd = () =>
+        {
+            if (!figure.IsDestroyed) figure.Placement.LocalPosition = home;
+            run.FinishOnce();
+        };
+    }
+}
+
+/// <summary>The thrown weapon of a ranged unit.</summary>
+public static class RangeAttackAnimation
+{
+    static int _serial;
+    public const float ThrowHeight = 1f;
+
+    public static void Attack(Unit attacker, Unit defender, Action onComplete)
+    {
+        BattleSound.PlaySfx("RangeAttack");
+        var run = AttackRun.Begin(attacker, defender, $"Range.Attack#{++_serial}", 3f, onComplete);
+        if (run == null) return;
+        var weapon = Projectile<ThrowWeapon>(PoolObject.ThrowWeapon, attacker);
+        if (weapon == null) { run.FinishOnce(); return; }
+        weapon.FireToPosition(attacker, run.TargetPos + new Vector2(0f, 0.35f), ThrowHeight, () =>
+        {
+            EffectSpawner.Burst(PoolObject.ExplosionHit, run.TargetPos + new Vector2(0f, 0.3f));
+            run.FinishOnce();
+        });
+    }
+
+    public static T? Projectile<T>(PoolObject kind, Unit attacker) where T : class
+    {
+        if (ObjectPooler.Instance == null || !ObjectPooler.TryGetAllPools<Node>(kind, out _)) return null;
+        var node = ObjectPooler.SpawnFromPool(kind, attacker.Node.Placement.Position);
+        if (node.Get<T>() is { } projectile) return projectile;
+        node.SetActive(false);
+        return null;
+    }
+}
+
+/// <summary>A thrown bomb, rock or poison flask, bursting where the defender stood.</summary>
+public static class RangeBombAttackAnimation
+{
+    static int _serial;
+    public const float BombHeight = 1.6f;
+
+    public static void Attack(Unit attacker, Unit defender, Action onComplete)
+    {
+        BattleSound.PlaySfx("RangeAttack");
+        var run = AttackRun.Begin(attacker, defender, $"RangeBomb.Attack#{++_serial}", 3f, onComplete);
+        if (run == null) return;
+        var explosion = ExecuteAttackAnimation.ReturnExplosionParticleType(attacker);
+        var bomb = RangeAttackAnimation.Projectile<ThrowWeapon>(PoolObject.ThrowWeapon, attacker);
+        if (bomb == null) { run.FinishOnce(); return; }
+        bomb.FireToPosition(attacker, run.TargetPos + new Vector2(0f, 0.3f), BombHeight, () =>
+        {
+            BattleSound.PlaySfx("Explosion");
+            EffectSpawner.Burst(explosion, run.TargetPos + new Vector2(0f, 0.3f));
+            run.FinishOnce();
+        });
+    }
+}
+
+/// <summary>Magic that falls on the defender from above.</summary>
+public static class MagicDropAttackAnimation
+{
+    static int _serial;
+    public const float DropHeight = 3f, DropSeconds = 0.35f;
+
+    public static void Attack(Unit attacker, Unit defender, Action onComplete)
+    {
+        ExecuteAttackAnimation.PlaySfxDropMagicCast(attacker);
+        var run = AttackRun.Begin(attacker, defender, $"MagicDrop.Attack#{++_serial}", 3f, onComplete);
+        if (run == null) return;
+        var kind = ExecuteAttackAnimation.ReturnMagicParticleType(attacker);
+        var target = run.TargetPos + new Vector2(0f, 0.3f);
+        var orb = RangeAttackAnimation.Projectile<ThrowMagic>(kind, attacker);
+        if (orb == null) { run.FinishOnce(); return; }
+        orb.Fire(target + new Vector2(0.4f, DropHeight), target, () =>
+        {
+            EffectSpawner.Burst(PoolObject.ExplosionHit, target);
+            run.FinishOnce();
+        });
+    }
+}
+
+/// <summary>A missile that rises over the caster and strikes down.</summary>
+public static class MagicHoverStrikeAnimation
+{
+    static int _serial;
+
+    public static void Attack(Unit attacker, Unit defender, Action onComplete)
+    {
+        BattleSound.PlaySfx("MagicCast");
+        var run = AttackRun.Begin(attacker, defender, $"MagicHover.Attack#{++_serial}", 3f, onComplete);
+        if (run == null) return;
+        var kind = ExecuteAttackAnimation.ReturnMagicParticleType(attacker);
+        var explosion = ExecuteAttackAnimation.ReturnExplosionParticleType(attacker);
+        var missile = RangeAttackAnimation.Projectile<HoverStrikeMagic>(kind, attacker);
+        if (missile == null) { run.FinishOnce(); return; }
+        missile.FireToPosition(attacker, run.TargetPos + new Vector2(0f, 0.25f), () =>
+        {
+            EffectSpawner.Burst(explosion, run.TargetPos + new Vector2(0f, 0.3f));
+            run.FinishOnce();
+        });
+    }
+}
+
+/// <summary>A thrown magic missile bursting on the defender.</summary>
+public static class MagicThrowAttackAnimation
+{
+    static int _serial;
+
+    public static void Attack(Unit attacker, Unit defender, Action onComplete)
+    {
+        BattleSound.PlaySfx("MagicCast");
+        var run = AttackRun.Begin(attacker, defender, $"MagicThrow.Attack#{++_serial}", 3f, onComplete);
+        if (run == null) return;
+        var kind = ExecuteAttackAnimation.ReturnMagicParticleType(attacker);
+        var explosion = ExecuteAttackAnimation.ReturnExplosionParticleType(attacker);
+        var missile = RangeAttackAnimation.Projectile<ThrowMagic>(kind, attacker);
+        if (missile == null) { run.FinishOnce(); return; }
+        missile.FireToPosition(attacker, run.TargetPos + new Vector2(0f, 0.3f), () =>
+        {
+            EffectSpawner.Burst(explosion, run.TargetPos + new Vector2(0f, 0.3f));
+            run.FinishOnce();
+        });
+    }
+}
+
+/// <summary>
+/// A dash through several targets, one after another: at each the figure strikes and <paramref name="onHit"/>
+/// applies that hit; then the figure returns. Each hit and the completion run once.
+/// </summary>
+public static class ShadowAttackAnimation
+{
+    static int _serial;
+    public const float DashSeconds = 0.12f, BackSeconds = 0.2f;
+
+    public static void Attack(Unit attacker, IReadOnlyList<Unit> targets, Action<Unit> onHit, Action onComplete)
+    {
+        BattleSound.PlaySfx("ShadowAttack");
+        if (!AttackRun.IsValid(attacker) || targets.Count == 0) { onComplete(); return; }
+        var done = CallbackWatchdog.Guard($"Shadow.Attack#{++_serial}", 2f + targets.Count, onComplete);
+        var figure = attacker.visualTransform;
+        var home = figure.Placement.LocalPosition;
+        var seq = Tweens.Sequence();
+        var hit = new HashSet<Unit>();
+        foreach (var target in targets)
+        {
+            var t = target;
+            seq.AppendCallback(() => { });
+            seq.Append(Tweens.To(() => figure.Placement.LocalPosition, p => figure.Placement.LocalPosition = p,
+                home + (t.IsAlive() ? t.Node.Placement.Position - attacker.Node.Placement.Position : Vector2.Zero) * 0.8f, DashSeconds).SetEase(Ease.InQuad));
+            seq.AppendCallback(() =>
+            {
+                if (!hit.Add(t) || !AttackRun.IsValid(t)) return;
+                EffectSpawner.Burst(PoolObject.HitBlood, t.Node.Placement.Position + new Vector2(0f, 0.3f));
+                onHit(t);
+            });
+        }
+        seq.Append(Tweens.To(() => figure.Placement.LocalPosition, p => figure.Placement.LocalPosition = p, home, BackSeconds).SetEase(Ease.OutQuad));
+        seq.SetLink(figure, LinkBehaviour.KillOnDeactivate);
+        seq.OnEnd = () =>
+        {
+            if (!figure.IsDestroyed) figure.Placement.LocalPosition = home;
+            done();
+        };
+    }
+}
+
+/// <summary>A knock-back: the figure is thrown quickly to the cell the rules moved it to.</summary>
+public static class PushBackAnimation
+{
+    public const float SecondsPerUnit = 0.06f;
+
+    public static void Play(Unit unit, GridCell to, Action onComplete)
+    {
+        if (!unit.IsAlive()) { onComplete(); return; }
+        var end = TileManager.Instance?.GetTileWorldPosition(to) ?? unit.Node.Placement.Position;
+        Tweens.Kill(unit.Node);
+        float duration = Vector2.Distance(end, unit.Node.Placement.Position) * SecondsPerUnit;
+        var tween = unit.Node.TweenPosition(end, MathF.Max(duration, 0.01f)).SetEase(Ease.OutQuad).SetLink(unit.Node, LinkBehaviour.KillOnDeactivate);
+        tween.Target = unit.Node;
+        tween.OnEnd = () =>
+        {
+            if (unit.IsAlive()) unit.Node.Placement.Position = end;
+            onComplete();
+        };
+    }
+}

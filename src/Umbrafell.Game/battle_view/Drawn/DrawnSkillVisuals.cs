@@ -1,0 +1,26 @@
+using System.Numerics;
+using Umbrafell.App;
+using Umbrafell.Battle;
+using Umbrafell.Data;
+
+namespace Umbrafell.BattleView;
+
+/// <summary>What skill effects show on screen, with the same animations as the basic attacks; each completion once.</summary>
+public sealed class DrawnSkillVisuals : ISkillVisuals
+{
+    // Bursts sit a little above the cell's centre, on the figure rather than its feet.
+    static readonly Vector2 FigureOffset = new(0f, 0.3f);
+
+    public void PlayEffect(PoolObject kind, Vector2 worldPosition) => EffectSpawner.Burst(kind, worldPosition + FigureOffset);
+
+    public void MeleeAttack(Unit attacker, Unit defender, Action onHit) => MeleeAttackAnimation.Attack(attacker, defender, onHit);
+
+    public void RangeAttack(Unit attacker, Unit defender, Action onHit) => RangeAttackAnimation.Attack(attacker, defender, onHit);
+
+    public void ShadowDash(Unit attacker, IReadOnlyList<Unit> defenders, Action<Unit> onReach, Action onComplete) =>
+        ShadowAttackAnimation.Attack(attacker, defenders, onReach, onComplete);
+
+    public void PushBack(Unit unit, GridCell from, GridCell to, Action onComplete) => PushBackAnimation.Play(unit, to, onComplete);
+
+    public void Slash(PoolObject kind, Vector2 worldPosition, bool allyAttacker) => EffectSpawner.Burst(kind, worldPosition + FigureOffset);
+}

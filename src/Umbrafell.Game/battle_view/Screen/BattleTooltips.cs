@@ -1,0 +1,203 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Umbrafell.App;
+using Umbrafell.Battle;
+using Umbrafell.Data;
+using Umbrafell.Engine.Core;
+using Umbrafell.Engine.UI;
+
+namespace Umbrafell.BattleView;
+
+/// <summary>
+/// The battle's one open tooltip, anchored above what opened it: a skill (with its use button on the player's turn),
+/// a buff card, or the unit's sheet of seventeen stats. Tapping what opened it again closes it.
+/// </summary>
+public sealed class BattleTooltips : NodeComponent
+{
+    UiRect _panel = null!;
+    UiText _title = null!, _body = null!, _column = null!;
+    UiImage _icon = null!;
+    UiButton _use = null!;
+    UiRect? _anchor;
+    Unit? _skillUnit;
+    SkillSaveData? _skillRecord;
+
+    public bool IsOpen => _panel.Node.ActiveSelf;
+    public string Title => _title.Text;
+    public string Body => _body.Text;
+    public bool UseShown => _use.Node.ActiveSelf && _use.Interactable;
+    public UiButton UseButton => _use;
+
+    protected override void OnCreated()
+    {
+        _panel = BattleUi.Rect(Node, "Tooltip", Vector2.Zero, new Vector2(400, 230), Vector2.Zero, new Vector2(0.5f, 0f));
+        BattleUi.PanelBox(_panel.Node, new Rgba(0.07f, 0.08f, 0.12f, 0.97f), 10f);
+        var icon = BattleUi.Rect(_panel.Node, "Icon", new Vector2(0f, 1f), new Vector2(52, 52), new Vector2(14, -14), new Vector2(0f, 1f));
+        _icon = icon.Node.Add<UiImage>();
+        _icon.PointerTarget = false;
+        _title = BattleUi.Text(_panel.Node, "Title", 22f, TextAlign.MiddleLeft, new Vector2(0f, 1f), new Vector2(310, 52), new Vector2(78, -14), new Vector2(0f, 1f));
+        _title.Bold = true;
+        _title.Color = BattleUi.Gold;
+        _body = BattleUi.Text(_panel.Node, "Body", 16f, TextAlign.UpperLeft, new Vector2(0f, 1f), new Vector2(372, 150), new Vector2(14, -76), new Vector2(0f, 1f));
+        _body.Wrap = true;
+        _column = BattleUi.Text(_panel.Node, "Column", 16f, TextAlign.UpperLeft, new Vector2(0f, 1f), new Vector2(186, 360), new Vector2(200, -76), new Vector2(0f, 1f));
+        _use = BattleUi.Button(_panel.Node, "Use", "Use skill", new Vector2(1f, 0f), new Vector2(130, 40), new Vector2(-14, 12), UseSkill, out _,
+            face: new Rgba(0.55f, 0.4f, 0.15f));
+        _panel.Node.SetActive(false);
+    }
+
+    public bool IsOpenFor(UiRect anchor) => IsOpen && _anchor == anchor;
+
+    public void Close()
+    {
+        if (IsDestroyed) return;
+        bool wasSkill = _skillRecord != null;
+        _panel.Node.SetActive(false);
+        _anchor = null;
+        _skillRecord = null;
+        var unit = _skillUnit;
+        _skillUnit = null;
+        // Closing a skill's tooltip on the player's turn shows the unit and its reach again.
+        var control = GameManager.Instance?.manualModeController as ManualModeController;
+        if (wasSkill && unit.IsAlive() && control is { IsManualModeActive: true } && BattleStateManager.Instance is { } states)
+            states.StartRoutine(states.RunSubState(new ManualModeIdleState(unit!)));
+    }
+
+    /// <summary>Tall enough for the title, the body as it wraps at the right-hand width, and the use button.</summary>
+    float FitHeight(bool withButton)
+    {
+        _body.Rect.SetWidth(340f - 28f);
+        return 76f + MathF.Max(40f, _body.PreferredHeight) + (withButton ? 64f : 18f);
+    }
+
+    /// <summary>Where a tooltip sits: above its anchor, or beside the board so a shown skill range stays in view.</summary>
+    enum Side { Above, Right }
+
+    void Open(UiRect anchor, float height, Side side = Side.Above)
+    {
+        _anchor = anchor;
+        float width = side == Side.Right ? 340f : 400f;
+        _panel.SetSize(new Vector2(width, height));
+        _body.Rect.SetWidth(width - 28f);
+        _title.Rect.SetWidth(width - 90f);
+        _panel.Node.SetActive(true);
+        // Above the anchor, kept on screen.
+        var canvas = _panel.Canvas;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        anchor.GetWorldCorners(corners);
+        var top = (corners[1] + corners[2]) / 2f;
+        var p = canvas == null ? top : canvas.ScreenToCanvas(top);
+        float half = _panel.Size.X / 2f;
+        p.X = side == Side.Right ? 1280f - half - 10f : Math.Clamp(p.X, half + 8f, 1280f - half - 8f);
+        _panel.AnchoredPosition = p + new Vector2(0f, 10f);
+    }
+
+    public void ShowSkill(UiRect anchor, SkillBaseStatAndAssetData data, SkillSaveData record, bool charged, Unit unit)
+    {
+        var stat = data.skillBaseStat;
+        string name = record.skillName;
+        _icon.SpriteName = ArtNames.SkillIcon(name);
+        _title.Text = LocalizationManager.GetLocalizedText("Skill Name", name);
+        var text = new StringBuilder();
+        text.Append(Description(name, record));
+        text.Append("\n\n<color=#9AA4B8>");
+        text.Append(stat?.skillMode == SkillMode.Passive ? "Passive" : "Active");
+        text.Append(" · ").Append(LocalizationManager.GetLocalizedText("Skill Timing", record.skillTiming.ToString()));
+        text.Append(" · range ").Append(record.skillRange.ToString(CultureInfo.InvariantCulture));
+        text.Append(charged ? " · <color=#FFD766>ready</color>" : $" · charges in {GameUnitStatus.CalculateTurn(record)}");
+        text.Append("</color>");
+        _body.Text = text.ToString();
+        _skillUnit = unit;
+        _skillRecord = record;
+        bool usable = UnitManager.Instance?.currentTurnUnit == unit && ManualModeController.CanUseSkill(unit, record)
+                      && GameManager.Instance?.manualModeController is ManualModeController { IsManualModeActive: true };
+        _use.Node.SetActive(stat?.skillMode == SkillMode.Active && usable);
+        _column.Text = "";
+        Open(anchor, FitHeight(_use.Node.ActiveSelf), Side.Right);
+    }
+
+    void UseSkill()
+    {
+        var unit = _skillUnit;
+        var record = _skillRecord;
+        if (unit == null || record == null) return;
+        var control = GameManager.Instance?.manualModeController as ManualModeController;
+        _skillRecord = null;
+        _panel.Node.SetActive(false);
+        _anchor = null;
+        _skillUnit = null;
+        if (control == null || !control.UseSkill(record)) return;
+        GameUIManager.Instance?.gameUnitStatus.ToggleTurnEndButton(false);
+        StartRoutine(ReenableTurnEnd());
+    }
+
+    System.Collections.IEnumerator ReenableTurnEnd()
+    {
+        var control = GameManager.Instance?.manualModeController as ManualModeController;
+        while (control.IsAlive() && !control!.IsManualModeActive && GameManager.Instance is { ManualStateEnd: false }) yield return null;
+        if (GameManager.Instance is { ManualStateEnd: false }) GameUIManager.Instance?.gameUnitStatus.ToggleTurnEndButton(true);
+    }
+
+    public void ShowBuff(UiRect anchor, BuffIcon icon)
+    {
+        string name = icon.skillSaveData?.skillName ?? icon.skillBaseStatAndAssetData?.skillBaseStat?.skillName ?? "";
+        _icon.SpriteName = icon.SpriteName;
+        _title.Text = LocalizationManager.GetLocalizedText("Skill Name", name);
+        var style = icon.SkillEffect?.SkillStyle ?? SkillStyle.None;
+        string kind = style == SkillStyle.Debuff ? "<color=#FF7A8A>Debuff</color>" : style == SkillStyle.Buff ? "<color=#7AD8FF>Buff</color>" : "Effect";
+        string turns = icon.DurationText.Length == 0 ? "" : $" · {icon.DurationText} turns left";
+        var record = icon.skillSaveData;
+        string description = record == null ? "" : Description(name, record);
+        _body.Text = kind + turns + "\n\n" + description;
+        _column.Text = "";
+        _use.Node.SetActive(false);
+        _skillRecord = null;
+        Open(anchor, FitHeight(false), Side.Right);
+    }
+
+    /// <summary>The seventeen stats of a unit, base and bonus.</summary>
+    public void ToggleStats(UiRect anchor, Unit unit)
+    {
+        if (IsOpenFor(anchor)) { Close(); return; }
+        if (!unit.IsAlive()) return;
+        _icon.SpriteName = ArtNames.Portrait(unit.unitSpriteRenderer.sprite ?? unit.unitData.UnitBaseStat.unitName);
+        _title.Text = LocalizationManager.GetLocalizedText("Unit Name", unit.unitData.UnitBaseStat.unitName);
+        var (left, right) = StatSheet(unit);
+        _body.Text = left;
+        _column.Text = right;
+        _use.Node.SetActive(false);
+        _skillRecord = null;
+        Open(anchor, 290f);
+    }
+
+    /// <summary>A skill's description with its numbers, its value marks drawn in the highlight colour.</summary>
+    public static string Description(string skillName, SkillSaveData record)
+    {
+        string text = LocalizationManager.GetLocalizedTextWithArguments("Skill Description", skillName, record.durationTurns, record.finalValue);
+        return text.Replace("<Value>", "<color=#FFD766>", StringComparison.Ordinal).Replace("</Value>", "</color>", StringComparison.Ordinal)
+            .Replace("<Mark>", "", StringComparison.Ordinal).Replace("</Mark>", "", StringComparison.Ordinal);
+    }
+
+    /// <summary>The seventeen stats in two columns: totals, with the bonus in colour when there is one.</summary>
+    public static (string Left, string Right) StatSheet(Unit unit)
+    {
+        var stats = unit.unitData.stats;
+        var left = new StringBuilder();
+        var right = new StringBuilder();
+        for (int i = 0; i <= (int)AllStat.PierceRate; i++)
+        {
+            var key = (AllStat)i;
+            float total = key == AllStat.Health ? stats.health : stats.GetBaseStat(key) + stats.GetBonusStat(key);
+            float bonus = stats.GetBonusStat(key);
+            bool rate = i >= (int)AllStat.EvasionRate;
+            var text = i < 9 ? left : right;
+            text.Append(LocalizationManager.GetLocalizedText("Stat Name", key.ToString())).Append("  <b>")
+                .Append(total.ToString("F0", CultureInfo.InvariantCulture)).Append(rate ? "%" : "").Append("</b>");
+            if (MathF.Abs(bonus) >= 0.5f)
+                text.Append(bonus > 0 ? " <color=#7FE08A>+" : " <color=#FF7A7A>").Append(bonus.ToString("F0", CultureInfo.InvariantCulture)).Append("</color>");
+            text.Append('\n');
+        }
+        return (left.ToString(), right.ToString());
+    }
+}

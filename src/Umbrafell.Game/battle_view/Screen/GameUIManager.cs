@@ -1,0 +1,136 @@
+using System.Numerics;
+using Umbrafell.App;
+using Umbrafell.Battle;
+using Umbrafell.Engine.Core;
+using Umbrafell.Engine.Tweening;
+using Umbrafell.Engine.UI;
+
+namespace Umbrafell.BattleView;
+
+/// <summary>
+/// The battle screen: the layers bars, texts and toasts go on, the top bar (stage, timer, speed, auto-play, pause),
+/// the battle log, the bottom panel with the current unit, the tooltips and the pause window.
+/// </summary>
+public sealed class GameUIManager : NodeComponent, IBattleScreen
+{
+    static GameUIManager? _instance;
+    public static GameUIManager? Instance => _instance.IsAlive() ? _instance : null;
+
+    public const float BottomFadeSeconds = 0.25f;
+
+    public BattleWorldView? WorldView;
+    public Node statusBarCanvas = null!;
+    public Node floatingTextCanvas = null!;
+    public Node systemMessageCanvas = null!;
+    public Node tooltipLayer = null!;
+    public FadeGroup bottomCanvasGroup = null!;
+    public BattleLogManager battleLogManager = null!;
+    public ToggleButtonBattleLog battleLogToggle = null!;
+    public GameUnitStatus gameUnitStatus = null!;
+    public SetAutoPlay setAutoPlay = null!;
+    public SetDoubleTime setDoubleTime = null!;
+    public PauseWindow pauseWindow = null!;
+    public BattleTimer battleTimer = null!;
+    public StageNameAndNumber stageName = null!;
+    public BattleTooltips tooltips = null!;
+    UiText _banner = null!;
+    Tween? _bottomFade;
+
+    public Node? StatusBarLayer => statusBarCanvas;
+    public Node? SystemMessageLayer => systemMessageCanvas;
+
+    protected override void OnCreated()
+    {
+        if (!Singleton.Claim(ref _instance, this)) return;
+        var canvas = UiBuild.Canvas(Node, "Battle Canvas", BattleSceneBuilder.ScreenSortOrder);
+        var root = canvas.Node;
+        var flash = UiBuild.Fill(root, "Flash");
+        UiBuild.Image(flash.Node, Rgba.White.WithAlpha(0f)).PointerTarget = false;
+        flash.Node.Add<GlobalUnitFlash2D>();
+        statusBarCanvas = UiBuild.Fill(root, "Status Bars").Node;
+        floatingTextCanvas = UiBuild.Fill(root, "Floating Texts").Node;
+        BuildTopBar(root);
+        BuildLog(root);
+        BuildBottom(root);
+        tooltipLayer = UiBuild.Fill(root, "Tooltips").Node;
+        tooltips = tooltipLayer.Add<BattleTooltips>();
+        var banner = UiBuild.Fill(root, "Result Banner");
+        var band = BattleUi.Rect(banner.Node, "Band", new Vector2(0.5f, 0.5f), new Vector2(1280, 150), new Vector2(0, 80));
+        UiBuild.Image(band.Node, new Rgba(0.03f, 0.03f, 0.06f, 0.78f)).PointerTarget = false;
+        _banner = BattleUi.Text(banner.Node, "Text", 64f, TextAlign.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(900, 120), new Vector2(0, 80));
+        _banner.Bold = true;
+        banner.Node.SetActive(false);
+        var pause = UiBuild.Fill(root, "Pause Window");
+        pauseWindow = pause.Node.Add<PauseWindow>();
+        systemMessageCanvas = UiBuild.Fill(root, "System Messages").Node;
+        GameEndState.BattleEnded += ShowResult;
+    }
+
+    protected override void OnDestroyed()
+    {
+        GameEndState.BattleEnded -= ShowResult;
+        _bottomFade?.Kill();
+        Singleton.Release(ref _instance, this);
+    }
+
+    protected override void OnFirstFrame() => bottomCanvasGroup.Alpha = 0f;
+
+    void BuildTopBar(Node root)
+    {
+        var bar = BattleUi.Rect(root, "Top Bar", new Vector2(0.5f, 1f), new Vector2(1280, 52), Vector2.Zero, new Vector2(0.5f, 1f));
+        UiBuild.Image(bar.Node, new Rgba(0.05f, 0.06f, 0.09f, 0.82f)).PointerTarget = false;
+        var stage = BattleUi.Text(bar.Node, "Stage", 22f, TextAlign.MiddleLeft, new Vector2(0f, 0.5f), new Vector2(520, 40), new Vector2(20, 0), new Vector2(0f, 0.5f));
+        stage.Bold = true;
+        stageName = stage.Node.Add<StageNameAndNumber>(s => s.text = stage);
+        var timer = BattleUi.Text(bar.Node, "Timer", 24f, TextAlign.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(140, 40), Vector2.Zero);
+        timer.Bold = true;
+        battleTimer = timer.Node.Add<BattleTimer>(t => t.timerText = timer);
+        var speed = BattleUi.Button(bar.Node, "Speed", "x1", new Vector2(1f, 0.5f), new Vector2(76, 40), new Vector2(-282, 0), () => setDoubleTime.UpdateDoubleTime(), out var speedText);
+        setDoubleTime = speed.Node.Add<SetDoubleTime>(s => { s.doubleTimeButton = speed; s.doubleTimeText = speedText; });
+        var auto = BattleUi.Button(bar.Node, "Auto", "AUTO", new Vector2(1f, 0.5f), new Vector2(100, 40), new Vector2(-170, 0), () => setAutoPlay.UpdateAutoPlay(), out var autoText);
+        setAutoPlay = auto.Node.Add<SetAutoPlay>(s => { s.autoPlayButton = auto; s.label = autoText; });
+        BattleUi.Button(bar.Node, "Pause", "II", new Vector2(1f, 0.5f), new Vector2(56, 40), new Vector2(-62, 0), () => pauseWindow.PauseButtonClick(), out _);
+    }
+
+    void BuildLog(Node root)
+    {
+        var box = BattleUi.Rect(root, "Battle Log", new Vector2(0f, 0f), new Vector2(330, 200), new Vector2(12, 188), Vector2.Zero);
+        var group = box.Node.Add<FadeGroup>();
+        group.BlocksPointer = false;
+        UiBuild.Image(box.Node, new Rgba(0.04f, 0.05f, 0.08f, 0.62f), 8f).PointerTarget = false;
+        var text = BattleUi.Text(box.Node, "Lines", 14f, TextAlign.LowerLeft, Vector2.Zero, new Vector2(314, 188), new Vector2(8, 6), Vector2.Zero);
+        text.Wrap = false;
+        battleLogManager = box.Node.Add<BattleLogManager>(m => { m.logTextBox = text; m.battleLogCanvasGroup = group; });
+        var toggle = BattleUi.Button(root, "Log Toggle", "on", Vector2.Zero, new Vector2(84, 30), new Vector2(12, 394), () => battleLogToggle.OnToggleButtonClick(), out var label, fontSize: 15f);
+        label.Text = "on";
+        var mark = BattleUi.Rect(toggle.Node, "XMark", new Vector2(0f, 0.5f), new Vector2(10, 10), new Vector2(8, 0), new Vector2(0f, 0.5f));
+        var xMark = UiBuild.Image(mark.Node, BattleUi.Gold, 5f);
+        xMark.PointerTarget = false;
+        battleLogToggle = toggle.Node.Add<ToggleButtonBattleLog>(t => { t.panel = group; t.xMark = xMark; t.text = label; });
+    }
+
+    void BuildBottom(Node root)
+    {
+        var bottom = BattleUi.Rect(root, "Bottom Panel", new Vector2(0.5f, 0f), new Vector2(1280, 170), Vector2.Zero, new Vector2(0.5f, 0f));
+        bottomCanvasGroup = bottom.Node.Add<FadeGroup>();
+        BattleUi.PanelBox(bottom.Node, radius: 0f).PointerTarget = true;
+        gameUnitStatus = bottom.Node.Add<GameUnitStatus>();
+    }
+
+    /// <summary>Fades the bottom panel in; each turn calls it.</summary>
+    public void BottomCanvasGroupFadeIn()
+    {
+        _bottomFade?.Kill();
+        var group = bottomCanvasGroup;
+        _bottomFade = Tweens.To(() => group.Alpha, a => group.Alpha = a, 1f, BottomFadeSeconds).SetRealTime().SetLink(Node);
+    }
+
+    void ShowResult(BattleOutcome outcome)
+    {
+        if (IsDestroyed) return;
+        _banner.Text = outcome.IsVictory ? "Victory" : "Defeat";
+        _banner.Color = outcome.IsVictory ? BattleUi.Gold : new Rgba(0.85f, 0.4f, 0.4f);
+        _banner.Node.Parent!.SetActive(true);
+        tooltips.Close();
+    }
+}

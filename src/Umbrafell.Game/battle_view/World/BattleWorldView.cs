@@ -1,0 +1,174 @@
+using System.Numerics;
+using Umbrafell.Battle;
+using Umbrafell.Engine.Core;
+using Umbrafell.Engine.Rendering;
+using Umbrafell.Engine.Rendering.Sprites;
+
+namespace Umbrafell.BattleView;
+
+/// <summary>
+/// The battle map as the player sees it: the camera framing the board above the bottom panel, the floor and obstacle
+/// tiles in the map theme's colours once the map is read, and the hazard's moon with its markers.
+/// </summary>
+public sealed class BattleWorldView : NodeComponent
+{
+    /// <summary>Screen pixels kept free under the board for the bottom panel, and above it for the top bar.</summary>
+    public const float BottomPanelPixels = 170f, TopBarPixels = 56f;
+
+    public ViewCamera Camera { get; private set; } = null!;
+    bool _built;
+    SpriteView? _moon;
+    readonly List<SpriteView> _markers = new();
+
+    protected override void OnCreated()
+    {
+        var cam = new Node("Battle Camera", Node);
+        Camera = cam.Add<ViewCamera>(c => c.Background = new Rgba(0.06f, 0.07f, 0.1f));
+    }
+
+    protected override void OnFrame()
+    {
+        if (!_built) TryBuild();
+        UpdateHazard();
+    }
+
+    void TryBuild()
+    {
+        var tiles = TileManager.Instance;
+        var field = tiles?.currentGameField;
+        if (tiles == null || field == null || tiles.WalkablePosition().Count == 0) return;
+        _built = true;
+        string? theme = field.template?.theme;
+        Camera.Background = SpriteKit.Darker(BattleArt.Deep(theme), 0.8f);
+        var board = new Node("Board", Node);
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        foreach (var cell in field.mainTilemap)
+        {
+            var p = tiles.GetTileWorldPosition(cell, 0f);
+            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+            minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
+            var tile = new Node($"Floor {cell.x},{cell.y}", board);
+            tile.Placement.Position = p;
+            var sprite = BattleArt.Floor(theme, (cell.x + cell.y) & 1);
+            tile.Add<SpriteView>(v => { v.Sprite = sprite; v.SortingLayer = "Tiles"; });
+        }
+        foreach (var cell in tiles.NonWalkablePosition())
+        {
+            if (!field.mainTilemap.Contains(cell) && !field.obstacleFloorOneTilemap.Contains(cell)) continue;
+            bool tall = field.obstacleFloorTwoTilemap.Contains(cell);
+            var block = new Node($"Obstacle {cell.x},{cell.y}", board);
+            block.Placement.Position = tiles.GetTileWorldPosition(cell, 0.05f);
+            var sprite = BattleArt.Obstacle(theme, tall);
+            block.Add<SpriteView>(v => { v.Sprite = sprite; v.SortingLayer = "Units"; v.SortOrder = UnitFigure.OrderOf(cell) - 1; });
+        }
+        Frame(minX, maxX, minY, maxY);
+        var hazard = GameManager.Instance?.umbrafellManager;
+        if (hazard != null)
+        {
+            hazard.moonPosition = new Vector2(maxX + 1.1f, maxY + 0.2f);
+            var moonNode = new Node("Moon", Node);
+            moonNode.Placement.Position = hazard.moonPosition;
+            moonNode.Placement.LocalScale = new Vector2(1.2f);
+            _moon = moonNode.Add<SpriteView>(v => { v.Sprite = BattleArt.Moon(); v.SortingLayer = "Effects"; });
+            for (int i = 0; i < hazard.markerCount; i++)
+            {
+                var m = new Node($"Marker {i}", Node);
+                m.Placement.Position = new Vector2(maxX + 1.1f, maxY - 0.5f - 0.32f * i);
+                m.Placement.LocalScale = new Vector2(0.3f);
+                _markers.Add(m.Add<SpriteView>(v => { v.Sprite = BattleArt.Moon(); v.SortingLayer = "Effects"; }));
+            }
+        }
+    }
+
+    /// <summary>Fits the board between the top bar and the bottom panel, centred across the screen.</summary>
+    void Frame(float minX, float maxX, float minY, float maxY)
+    {
+        float screenH = 720f;
+        float usable = screenH - BottomPanelPixels - TopBarPixels;
+        // Half a cell around the board, and room above the top row for bars and the moon.
+        float worldH = (maxY - minY) + 1f + 0.9f;
+        float unitsPerPixel = worldH / usable;
+        Camera.OrthographicSize = screenH * unitsPerPixel / 2f;
+        float boardCentreY = (minY - 0.5f + maxY + 0.9f) / 2f;
+        float screenCentreOffset = (BottomPanelPixels - TopBarPixels) / 2f * unitsPerPixel;
+        Camera.Node.Placement.Position = new Vector2((minX + maxX) / 2f, boardCentreY - screenCentreOffset);
+    }
+
+    void UpdateHazard()
+    {
+        var hazard = GameManager.Instance?.umbrafellManager;
+        if (hazard == null || _moon == null) return;
+        bool on = hazard.umbrafell;
+        _moon.Node.SetActive(on);
+        int lit = hazard.LitCount;
+        for (int i = 0; i < _markers.Count; i++)
+        {
+            bool shown = !on && hazard.umbrafellParticles?[i] is { visible: true };
+            if (_markers[i].Node.ActiveSelf != shown) _markers[i].Node.SetActive(shown);
+            _markers[i].Color = i < lit ? Rgba.White : new Rgba(0.35f, 0.3f, 0.35f, 0.7f);
+        }
+    }
+}
+
+/// <summary>A unit's figure: the battle sprite of its renderer, facing, turn colour and sorting by row.</summary>
+public sealed class UnitFigure : NodeComponent
+{
+    Unit? _unit;
+    SpriteView _view = null!;
+
+    public static int OrderOf(Data.GridCell cell) => cell.y * 10;
+
+    public static UnitFigure Attach(Unit unit)
+    {
+        var existing = unit.visualTransform.Get<UnitFigure>();
+        if (existing != null)
+        {
+            existing._unit = unit;
+            return existing;
+        }
+        var figure = unit.visualTransform.Add<UnitFigure>();
+        figure._unit = unit;
+        return figure;
+    }
+
+    protected override void OnCreated()
+    {
+        var body = new Node("Figure", Node);
+        body.Placement.LocalPosition = new Vector2(0f, 0.12f);
+        _view = body.Add<SpriteView>(v => v.SortingLayer = "Units");
+    }
+
+    protected override void OnLateFrame()
+    {
+        var unit = _unit;
+        if (unit == null || unit.IsDestroyed) return;
+        var look = unit.unitSpriteRenderer;
+        if (_view.SpriteName != look.SpriteName) _view.SpriteName = look.SpriteName;
+        bool big = unit.unitData?.UnitBaseStat.size == Data.Size.ExtraLarge;
+        _view.Node.Placement.LocalScale = new Vector2(big ? 1.45f : 1.05f);
+        _view.FlipX = look.flipX;
+        // Units out of the action are dimmed and partly greyed, yet keep enough colour to be told apart.
+        _view.GreyAmount = look.grayAmount * 0.55f;
+        _view.Color = new Rgba(1f, 1f, 1f, look.isActive ? (look.grayAmount > 0.5f ? 0.82f : 1f) : 0f);
+        _view.SortOrder = OrderOf(unit.unitData?.pos ?? default) + 5;
+    }
+}
+
+/// <summary>Keeps a cell outline's ring in its kind's colour.</summary>
+public sealed class OutlineLook : NodeComponent
+{
+    MovableOutline? _outline;
+    SpriteView? _view;
+
+    protected override void OnCreated()
+    {
+        _outline = Node.Get<MovableOutline>();
+        _view = Node.Add<SpriteView>(v => { v.Sprite = BattleArt.OutlineRing(); v.SortingLayer = "Tiles"; v.SortOrder = 5; });
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (_outline == null || _view == null) return;
+        _view.Color = BattleArt.OutlineColor(_outline.colorType);
+    }
+}

@@ -1,0 +1,301 @@
+using Umbrafell.App;
+using Umbrafell.Battle;
+using Umbrafell.BattleView;
+using Umbrafell.Data;
+using Umbrafell.Engine.Core;
+using Umbrafell.Foundation.Logging;
+
+namespace Umbrafell.Game.Tests.Battle;
+
+/// <summary>The drawn presentation on a headless host: its table, its exactly-once completions, bars, texts, log and switches.</summary>
+[Collection(BattleHostCollection.Name)]
+public sealed class BattleScreenTests : BattleHostTest
+{
+    static BattleSetup DrawnSetup(bool autoPlay = true)
+    {
+        var setup = StageSetup();
+        setup.Presentation = new DrawnPresentationFactory();
+        setup.AutoPlay = autoPlay;
+        return setup;
+    }
+
+    /// <summary>A drawn battle held before its first turn (time scale 0 once the units stand).</summary>
+    void OpenHeld()
+    {
+        BattleSceneBuilder.Build(DrawnSetup());
+        for (int i = 0; i < 2000 && UnitManager.GetAllUnitList().Count == 0; i++) StepFrames(1);
+        Assert.NotEmpty(UnitManager.GetAllUnitList());
+    }
+
+    static Unit Ally => UnitManager.GetAllUnitList().First(u => u.Tag == BattleUtil.Ally);
+    static Unit Enemy => UnitManager.GetAllUnitList().First(u => u.Tag == BattleUtil.Enemy);
+
+    public static TheoryData<AttackType, string, PoolObject, PoolObject, PoolObject> Rows => new()
+    {
+        { AttackType.MeleeAttack, nameof(MeleeAttackAnimation), PoolObject.MeleeHit, PoolObject.None, PoolObject.None },
+        { AttackType.RangeAttack, nameof(RangeAttackAnimation), PoolObject.RangeHit, PoolObject.None, PoolObject.None },
+        { AttackType.RangeRockAttack, nameof(RangeBombAttackAnimation), PoolObject.MagicHit, PoolObject.None, PoolObject.ExplosionRock },
+        { AttackType.RangePoisonAttack, nameof(RangeBombAttackAnimation), PoolObject.RangeHit, PoolObject.None, PoolObject.ExplosionPoison },
+        { AttackType.DropMagicRock, nameof(MagicDropAttackAnimation), PoolObject.MagicHit, PoolObject.DropMagicRock, PoolObject.None },
+        { AttackType.DropMagicBeamPink, nameof(MagicDropAttackAnimation), PoolObject.MagicHit, PoolObject.DropMagicBeamPink, PoolObject.None },
+        { AttackType.HoverStrikeMagicFireDagger, nameof(MagicHoverStrikeAnimation), PoolObject.MagicHit, PoolObject.HoverStrikeMagicFireDagger, PoolObject.ExplosionFireDagger },
+        { AttackType.ThrowMagicFire, nameof(MagicThrowAttackAnimation), PoolObject.MagicHit, PoolObject.ThrowMagicFire, PoolObject.ExplosionFire },
+        { AttackType.ThrowMagicElectricBall, nameof(MagicThrowAttackAnimation), PoolObject.MagicHit, PoolObject.ThrowMagicElectricBall, PoolObject.ExplosionElectricBall },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public void The_attack_type_picks_the_animation_hit_magic_and_explosion(AttackType type, string animation, PoolObject hit, PoolObject magic, PoolObject explosion)
+    {
+        var row = ExecuteAttackAnimation.RowOf(type);
+        Assert.Equal(animation, row.Animation.Method.DeclaringType!.Name);
+        Assert.Equal((hit, magic, explosion), (row.Hit, row.Magic, row.Explosion));
+    }
+
+    [Fact]
+    public void Every_type_from_1_to_26_has_a_row_and_others_are_out_of_range_and_complete_at_once()
+    {
+        foreach (var type in Enum.GetValues<AttackType>().Where(t => (int)t is >= 1 and <= 26)) _ = ExecuteAttackAnimation.RowOf(type);
+        Assert.Throws<ArgumentOutOfRangeException>(() => ExecuteAttackAnimation.RowOf(AttackType.None));
+        Assert.Equal("DropRockCast", ExecuteAttackAnimation.RowOf(AttackType.DropMagicRock).CastSound);
+        Assert.Null(ExecuteAttackAnimation.RowOf(AttackType.ThrowMagicFire).CastSound);
+
+        OpenHeld();
+        var attacker = Ally;
+        attacker.unitData.UnitBaseStat.attackType = AttackType.None;
+        int calls = 0;
+        new AnimationManager(attacker).AttackAnimation(attacker, Enemy, false, () => calls++);
+        Assert.Equal(1, calls);
+        Assert.Contains(LogLines.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("[AnimationManager]", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(AttackType.MeleeAttack, "deactivate")]
+    [InlineData(AttackType.RangeAttack, "deactivate")]
+    [InlineData(AttackType.ThrowMagicIce, "deactivate")]
+    [InlineData(AttackType.HoverStrikeMagicDagger, "projectile")]
+    [InlineData(AttackType.RangeBombAttack, "projectile")]
+    [InlineData(AttackType.MeleeAttack, "paused")]
+    [InlineData(AttackType.DropMagicFire, "paused")]
+    public void An_attack_reports_back_once_when_its_attacker_or_projectile_goes_away_or_the_game_is_paused(AttackType type, string trouble)
+    {
+        OpenHeld();
+        var attacker = Ally;
+        var defender = Enemy;
+        attacker.unitData.UnitBaseStat.attackType = type;
+        if (trouble == "paused") BattleTime.TimeScale = 0;
+        int calls = 0;
+        attacker.Animation.AttackAnimation(attacker, defender, false, () => calls++);
+        StepFrames(3);
+        Assert.Equal(0, calls);
+        if (trouble == "deactivate") attacker.visualTransform.SetActive(false);
+        if (trouble == "projectile")
+            foreach (var node in ObjectPooler.GetAllPools(ExecuteAttackAnimation.ReturnMagicParticleType(attacker) is var k && k != PoolObject.None ? k : PoolObject.ThrowWeapon))
+                if (node.ActiveSelf) node.SetActive(false);
+        // The watchdog's deadline is real time, so it passes even while the game is paused.
+        StepFrames(64 * 5);
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
+    public void A_move_glides_to_the_cell_and_a_missing_unit_or_no_distance_reports_at_once()
+    {
+        OpenHeld();
+        var unit = Ally;
+        int calls = 0;
+        AttackOrMoveAnimation.MoveTo(unit, unit.Pos, unit.Pos, () => calls++);
+        Assert.Equal(1, calls);
+        AttackOrMoveAnimation.MoveTo(null!, default, default, () => calls++);
+        Assert.Equal(2, calls);
+
+        BattleTime.TimeScale = 1;
+        var to = new GridCell(unit.Pos.x, unit.Pos.y + 1);
+        AttackOrMoveAnimation.MoveTo(unit, unit.Pos, to, () => calls++);
+        Assert.Equal(2, calls);
+        StepFrames(32);
+        Assert.Equal(3, calls);
+        Assert.Equal(TileManager.Instance!.GetTileWorldPosition(to), unit.Node.Placement.Position);
+    }
+
+    [Fact]
+    public void The_health_bar_shows_its_first_value_at_once_then_drops_and_follows_and_heals_ghost_first()
+    {
+        OpenHeld();
+        var bar = (StatusBarFollow)Ally.statusBarFollow!;
+        int calls = 0;
+        bar.AnimateHealthBars(1f, false, () => calls++);
+        Assert.Equal(1, calls);
+
+        // Damage: the main bar drops in 0.2 s, the ghost follows in 0.13 s more; the callback comes at the end.
+        bar.AnimateHealthBars(0.4f, false, () => calls++);
+        StepFrames(14);
+        Assert.Equal(0.4f, bar.HealthBar.Fill, 2);
+        Assert.True(bar.GhostBar.Fill > 0.5f);
+        Assert.Equal(1, calls);
+        StepFrames(10);
+        Assert.Equal(0.4f, bar.GhostBar.Fill, 2);
+        Assert.Equal(2, calls);
+
+        // Heal: the ghost reaches 0.7 after 0.16 s, the main bar 0.22 s later.
+        bar.AnimateHealthBars(0.7f, true, () => calls++);
+        StepFrames(12);
+        Assert.Equal(0.7f, bar.GhostBar.Fill, 2);
+        Assert.True(bar.HealthBar.Fill < 0.7f);
+        Assert.Equal(Vector0, bar.ShakeOffset);
+        StepFrames(16);
+        Assert.Equal(0.7f, bar.HealthBar.Fill, 2);
+        Assert.Equal(3, calls);
+
+        // The same value reports at once; a newer hit and hiding each cut the running one short, once.
+        bar.AnimateHealthBars(0.7f, false, () => calls++);
+        Assert.Equal(4, calls);
+        int first = 0, second = 0;
+        bar.AnimateHealthBars(0.5f, true, () => first++);
+        StepFrames(3);
+        bar.AnimateHealthBars(0.2f, true, () => second++);
+        Assert.Equal((1, 0), (first, second));
+        StepFrames(5);
+        bar.Hide();
+        Assert.Equal((1, 1), (first, second));
+        StepFrames(64);
+        Assert.Equal((1, 1), (first, second));
+    }
+
+    static readonly System.Numerics.Vector2 Vector0 = System.Numerics.Vector2.Zero;
+
+    [Fact]
+    public void Floating_texts_report_once_in_real_time_also_when_reused_or_switched_off()
+    {
+        OpenHeld();
+        BattleTime.TimeScale = 0;
+        var texts = GameManager.Instance!.Presentation!.FloatingTexts;
+        int calls = 0;
+        texts.ShowDamage(Enemy, 120f, true, true, () => calls++);
+        var shown = ObjectPooler.GetAllPools<FloatingText>(PoolObject.FloatingText).Single(t => t.Node.ActiveSelf);
+        Assert.Equal("<size=22>SUPER CRITICAL</size><br>120", shown.Text);
+        Assert.Equal(BattleUtil.Perfect.WithAlpha(1f), shown.Label!.Color.WithAlpha(1f));
+        StepFrames(24);
+        Assert.Equal(1, calls);
+        Assert.False(shown.Node.ActiveSelf);
+
+        int old = 0, fresh = 0, off = 0;
+        shown.Node.SetActive(true);
+        shown.InitializeDamage("5", false, false, () => old++);
+        shown.InitializeEvasion("x", Rgba.White, () => fresh++);
+        Assert.Equal((1, 0), (old, fresh));
+        shown.InitializeStatus("y", Rgba.White, () => off++);
+        shown.Node.SetActive(false);
+        StepFrames(30);
+        Assert.Equal((1, 1, 1), (old, fresh, off));
+        Assert.Equal(("<size=22>HIT</size>", Rgba.White), FloatingText.HitQuality(false, false));
+    }
+
+    [Fact]
+    public void The_log_keeps_the_last_ten_lines_newest_at_the_bottom_and_cuts_long_names()
+    {
+        OpenHeld();
+        var log = GameUIManager.Instance!.battleLogManager;
+        for (int i = 1; i <= 11; i++) log.AddLog($"line {i}");
+        Assert.Equal(Enumerable.Range(2, 10).Select(i => $"line {i}"), log.Lines);
+        Assert.EndsWith("line 11", log.logTextBox!.Text, StringComparison.Ordinal);
+        log.HealLog(Ally, 35.6f);
+        Assert.Contains(" 36</color>", log.Lines.Last(), StringComparison.Ordinal);
+
+        Assert.Equal("가나다라마바...", BattleLogManager.TrimNameByByte("가나다라마바사아자차카타", 20));
+        Assert.Equal("abcdefghijklmnopqrst", BattleLogManager.TrimNameByByte("abcdefghijklmnopqrst", 20));
+    }
+
+    [Fact]
+    public void The_speed_switch_locks_for_a_second_and_a_half_after_a_press()
+    {
+        OpenHeld();
+        BattleTime.TimeScale = 1;
+        var speed = GameUIManager.Instance!.setDoubleTime;
+        var battle = BattleManager.Instance!;
+        int mode = battle.BattleSpeedMode;
+        speed.UpdateDoubleTime();
+        speed.UpdateDoubleTime();
+        Assert.NotEqual(mode, battle.BattleSpeedMode);
+        Assert.True(speed.IsCooldown);
+        StepFrames(64 + 40);
+        Assert.False(speed.IsCooldown);
+        speed.UpdateDoubleTime();
+        Assert.Equal(mode, battle.BattleSpeedMode);
+    }
+
+    static System.Numerics.Vector2 Centre(Engine.UI.UiRect rect)
+    {
+        Span<System.Numerics.Vector2> corners = stackalloc System.Numerics.Vector2[4];
+        rect.GetWorldCorners(corners);
+        return (corners[0] + corners[2]) / 2f;
+    }
+
+    [Fact]
+    public void The_open_pause_window_covers_the_controls_and_continuing_restores_the_fast_speed()
+    {
+        OpenHeld();
+        BattleTime.TimeScale = 1;
+        var ui = GameUIManager.Instance!;
+        var speed = ui.setDoubleTime.Node.Get<Engine.UI.UiRect>()!;
+        var router = Engine.Input.PointerRouter.Current!;
+        StepFrames(2);
+        Assert.Same(speed.Node, router.HitTest(Centre(speed)));
+
+        BattleManager.Instance!.ApplyBattleSpeedMode(BattleManager.SpeedModeX2, false);
+        ui.pauseWindow.PauseButtonClick();
+        StepFrames(8);
+        Assert.Equal(0, BattleTime.TimeScale);
+        var hit = router.HitTest(Centre(speed));
+        Assert.NotSame(speed.Node, hit);
+        Assert.True(hit != null && hit.Path.Contains("Pause Window", StringComparison.Ordinal), hit?.Path);
+
+        ui.pauseWindow.ContinueButtonClick();
+        ui.pauseWindow.ContinueButtonClick();
+        StepFrames(8);
+        Assert.Equal(BattleManager.SpeedValueX2, BattleTime.TimeScale, 3);
+        Assert.False(ui.pauseWindow.IsPaused);
+    }
+
+    [Fact]
+    public void The_turn_end_button_ends_a_manual_turn()
+    {
+        BattleSceneBuilder.Build(DrawnSetup(autoPlay: false));
+        var control = () => (ManualModeController)GameManager.Instance!.manualModeController!;
+        for (int i = 0; i < 20_000 && !(GameManager.Instance is { IsManualInputActive: true } && control().IsManualModeActive); i++) StepFrames(1);
+        var unit = UnitManager.Instance!.currentTurnUnit!;
+        var button = GameUIManager.Instance!.gameUnitStatus.turnEndButton;
+        Assert.True(button.Interactable);
+        button.Node.Get<Engine.UI.UiButton>()!.Invoke();
+        for (int i = 0; i < 400 && !GameManager.Instance!.ManualStateEnd; i++) StepFrames(1);
+        Assert.True(unit.turnOff);
+        Assert.False(unit.isLastTurnAttackSuccess);
+    }
+
+    [Theory]
+    [InlineData(61.9f, "01:01")]
+    [InlineData(3599.5f, "59:59")]
+    [InlineData(6000f, "100:00")]
+    public void The_timer_shows_minutes_and_seconds(float seconds, string shown) => Assert.Equal(shown, BattleTimer.Format(seconds));
+
+    [Theory]
+    [InlineData(77)]
+    [InlineData(5)]
+    public void A_drawn_battle_plays_exactly_as_a_headless_one_with_the_same_seed(int seed)
+    {
+        Rng.Shared.Reseed(seed);
+        var headless = RunBattle(StageSetup());
+        var healthHeadless = UnitManager.GetAllUnitList().Select(u => (u.unitData.unitSaveData.unitName, u.unitData.stats.health)).ToList();
+        float hazardHeadless = GameManager.Instance!.umbrafellManager!.umbrafellDamage;
+        GameManager.Instance!.Node.Destroy();
+        StepFrames(1);
+
+        Rng.Shared.Reseed(seed);
+        var drawn = RunBattle(DrawnSetup());
+        var healthDrawn = UnitManager.GetAllUnitList().Select(u => (u.unitData.unitSaveData.unitName, u.unitData.stats.health)).ToList();
+
+        Assert.NotNull(headless);
+        Assert.Equal(hazardHeadless, GameManager.Instance!.umbrafellManager!.umbrafellDamage);
+        Assert.Equal(headless, drawn);
+        Assert.Equal(healthHeadless, healthDrawn);
+    }
+}
