@@ -16,6 +16,7 @@ namespace Umbrafell.Game.Tests.Battle;
 public sealed class SkillSweepTests : BattleHostTest
 {
     const int SkillsPerBattle = 40;
+    const string DodgeEnabler = "EvasionBoostSelf";
     const int MinRounds = 6;
     const int MaxRounds = 24;
     const int MaxTurns = 600;
@@ -79,6 +80,13 @@ public sealed class SkillSweepTests : BattleHostTest
                 record.currentActivationCount = record.activationTurns;
                 lists[i % field.Count].Add(record);
             }
+            // A skill that answers a dodge needs its holder to dodge now and then: at the floor chance it may never.
+            foreach (var list in lists)
+                if (list.Exists(r => r.skillTiming == SkillTiming.AfterEvasionState) && setup.Skills.CreateSkillSaveDataFromName(DodgeEnabler) is { } dodge)
+                {
+                    dodge.currentActivationCount = dodge.activationTurns;
+                    list.Add(dodge);
+                }
             for (int i = 0; i < field.Count; i++) field[i].unitData.unitSaveData.skillSaveData = lists[i];
 
             int lastTurns = 0, framesInTurn = 0, longest = 0;

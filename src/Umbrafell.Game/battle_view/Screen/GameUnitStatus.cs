@@ -216,7 +216,8 @@ public sealed class GameUnitStatus : NodeComponent, IUnitStatusPanel
         _styleIcon.Color = element;
         _name.Text = LocalizationManager.GetLocalizedText("Unit Name", def.unitName);
         _name.Color = element;
-        _sub.Text = $"Lv {unit.unitData.unitSaveData.level}  ·  {def.type}  ·  {def.attackStyle}";
+        _sub.Text = $"Lv {unit.unitData.unitSaveData.level}  ·  {LocalizationManager.GetLocalizedText("Type", def.type.ToString())}  ·  "
+                  + LocalizationManager.GetLocalizedText("AttackStyle", def.attackStyle.ToString());
         var s = unit.unitData.stats;
         _stats.Text = string.Format(CultureInfo.InvariantCulture,
             "<color=#7FE08A>HP</color> {0:F0}/{1:F0}   <color=#FF9F7A>ATK</color> {2:F0}   <color=#8FC8FF>DEF</color> {3:F0}   <color=#FFE07A>SPD</color> {4:F0}",
@@ -282,7 +283,8 @@ public sealed class GameUnitStatus : NodeComponent, IUnitStatusPanel
         _teamPrimary.Color = unit.Tag == BattleUtil.Ally ? new Rgba(0.22f, 0.38f, 0.55f) : new Rgba(0.55f, 0.22f, 0.24f);
 
     public void UpdateMovementCount(int count) =>
-        _movementCount.Text = count == 0 ? "" : "Moves " + count.ToString(CultureInfo.InvariantCulture);
+        _movementCount.Text = count == 0 ? ""
+            : LocalizationManager.GetLocalizedText("Stat Name", "MovementCount") + " " + count.ToString(CultureInfo.InvariantCulture);
 
     public void ToggleTurnEndButton(bool value) => turnEndButton.ToggleButton(value);
     public void ToggleUnitSelectButton(bool value) => unitSelectButton.ToggleButton(value);
