@@ -21,6 +21,8 @@ public static class GameRoutes
         Quests.Map(app, s);
         Events.Map(app, s);
         SeasonPass.Map(app, s);
+        Dungeon.Map(app, s);
+        Episode.Map(app, s);
         if (s.Dev) TestGrant.Map(app, s);
     }
 }

@@ -69,7 +69,7 @@ public static class Regen
     }
 
     /// <summary>Adds what accrued since the stamp; a full resource keeps its stamp at now, so nothing banks up while full.</summary>
-    static RegenResource Book(PlayerStateRepository state, PlayerChange change, string name, ref int value, int max, int amount, int intervalSec)
+    internal static RegenResource Book(PlayerStateRepository state, PlayerChange change, string name, ref int value, int max, int amount, int intervalSec)
     {
         var now = change.Now;
         var stampText = state.Get(change.PlayerId, name);

@@ -95,6 +95,7 @@ public static class Schema
               updated_utc TEXT NOT NULL)
             """,
         ]),
+        (2, DungeonStartRepository.Migration),
     ];
 
     public static int Latest => Migrations[^1].Version;

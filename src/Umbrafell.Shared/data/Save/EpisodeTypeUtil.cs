@@ -1,7 +1,7 @@
 namespace Umbrafell.Data;
 
 /// <summary>The default dungeon type of each episode type.</summary>
-public static class EpisodeTypeUtil
+public static partial class EpisodeTypeUtil
 {
     public static DungeonType GetDefaultDungeon(EpisodeType episode) => episode switch
     {

@@ -1,0 +1,195 @@
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Umbrafell.Backend;
+using Umbrafell.Backend.Contracts;
+using Umbrafell.Data;
+using Umbrafell.Server.Hosting;
+using Umbrafell.Server.Identity;
+using Umbrafell.Server.Ops;
+using Umbrafell.Server.Rules;
+using Umbrafell.Server.Store;
+using Umbrafell.Stages;
+
+namespace Umbrafell.Server.GameApi;
+
+/// <summary>
+/// The result of a stage battle. The fight runs on the device, so its outcome is taken only when it is bound to a
+/// start this player was charged for and that was not refunded, with the same stage, party and multiplier, and
+/// only once per start; the server then decides stars, drops, gold, experience and progress.
+/// </summary>
+public static class BattleResult
+{
+    public static void Map(WebApplication app, ServerServices s) =>
+        app.MapPost(DungeonRoutes.ApplyBattleResult, http => Apply(http, s));
+
+    static async Task Apply(HttpContext http, ServerServices s)
+    {
+        if (await Auth.RequireAsync(http, s) is not { } caller) return;
+        var body = await Body.ReadAsync(http.Request);
+        var opId = StageContent.OpId(body);
+        var startOpId = body.String("startOpId")?.Trim() ?? "";
+        var keyText = body.String("dungeonKey")?.Trim() ?? "";
+        var isVictory = body.Bool("isVictory") ?? false;
+        var starAmount = body.Int("starAmount") ?? 0;
+        var times = body.Int("times") ?? 1;
+        var party = StageContent.Slots(body, "partyUnitIds");
+        // The client's progress preview, turn count and skip flag are read but decide nothing.
+        body.Int("turnCount");
+        body.Bool("skipDungeonProgress");
+        body.String("episodeType");
+        body.Int("topEpisodeTypeIndex");
+        body.Int("topMainStageNumber");
+        body.Int("topSubStageNumber");
+        body.Bool("debug");
+        if (opId == null)
+        {
+            await Replies.Json(http, new ApplyBattleResultReply { Error = BackendErrors.BadRequest }, BackendErrors.BadRequest);
+            return;
+        }
+        Replies.NoteOp(http, opId);
+        var catalogue = StageContent.Catalogue(s.Content);
+        var result = await s.Runner.RunAsync(caller, new OpKey(DungeonRoutes.ApplyBattleResult, opId, RequestHash.Of(body.Root)),
+            code => new ApplyBattleResultReply { Error = code },
+            change =>
+            {
+                static Outcome<ApplyBattleResultReply> No(string code) => Outcome<ApplyBattleResultReply>.Refuse(code, new() { Error = code });
+                var starts = new DungeonStartRepository(change.Db);
+                var start = startOpId.Length == 0 ? null : starts.Get(startOpId);
+                if (start == null) return No(DungeonErrors.StartNotFound);
+                if (start.PlayerId != change.PlayerId) return No(DungeonErrors.StartMismatch);
+                if (start.RefundedUtc != null) return No(DungeonErrors.StartRefunded);
+                if (start.ResultOpId != null) return No(DungeonErrors.StartAlreadyUsed);
+                if (start.DungeonKey != keyText || start.Multiplier != times || !StageContent.SlotsOf(start.UnitIdsJson).SequenceEqual(party))
+                    return No(DungeonErrors.StartMismatch);
+                var stage = catalogue.Find(start.DungeonKey);
+                if (stage == null) return No(DungeonErrors.StartMismatch);
+                // A result confirms its own start: a battle fought while the confirmation was lost still counts.
+                starts.BindResult(start.StartOpId, opId, BackendJson.Instant(change.Now));
+
+                var save = change.Save;
+                var rewardMultiplier = StageRules.EntryCost(save, stage, 1)?.ResourceKey == StageRules.ActionEnergy ? start.Multiplier : 1;
+                var reply = isVictory
+                    ? Victory(s, change, stage, party, Math.Clamp(starAmount, 1, DungeonSaveData.MaxStars), rewardMultiplier)
+                    : Defeat(change, stage, party);
+                return Outcome<ApplyBattleResultReply>.Accept(v => reply with { Ok = true, SaveVersion = v });
+            },
+            (first, now) => first with
+            {
+                Dedup = true,
+                SaveVersion = now.Version,
+                ItemApplied = BattleRewards.RefreshAmounts(now.Save, first.ItemApplied),
+                EpisodeProgress = Progress(now.Save, first.EpisodeProgress),
+            });
+        await Replies.Json(http, result.Reply, result.Refusal);
+    }
+
+    static ApplyBattleResultReply Victory(ServerServices s, PlayerChange change, StageEntry stage, string?[] party, int stars, int multiplier)
+    {
+        var save = change.Save;
+        var key = stage.Key.ToString();
+        Dungeon.DungeonRecord(save, key).AddStars(stars);
+        save.UnlockEpisodeIfNotExists(stage.EpisodeType);
+        var record = save.GetEpisodeSaveData(stage.EpisodeType)!;
+        var at = new StageSelection(stage.EpisodeType, stage.Key.DungeonType, stage.Key.Main, stage.Key.Sub);
+        var progress = StageRules.ProgressAfterVictory(StageContent.Catalogue(s.Content), record, at);
+        record.topEpisodeTypeIndex = progress.TypeIndex;
+        record.topMainStageNumber = progress.Main;
+        record.topSubStageNumber = progress.Sub;
+
+        BattleGrant grant;
+        lock (s.Random) grant = BattleRewards.Roll(s.Content, stage, multiplier, s.Random);
+
+        var applied = new List<ItemApplied>();
+        if (grant.Gold > 0)
+        {
+            save.gameProgress.gold += grant.Gold;
+            applied.Add(new ItemApplied { Kind = "Currency", Name = "gold", Delta = grant.Gold, NewAmount = BattleRewards.AmountOf(save, "Currency", "gold") });
+        }
+        foreach (var (name, count) in grant.Items)
+        {
+            var (kind, wire, type) = BattleRewards.WireName(name);
+            EconomyRules.AddItem(save, new ItemData(type == ItemType.General ? name : TableName(type), count, 0, type));
+            applied.Add(new ItemApplied { Kind = kind, Name = wire, Delta = count, NewAmount = BattleRewards.AmountOf(save, kind, wire) });
+        }
+        foreach (var e in grant.Equipments) save.EquipmentAddToInventoryIfNotExists(e);
+        foreach (var u in grant.Units)
+        {
+            save.UnitAddIfNotExists(u);
+            save.codexUnitProgressData.TryAddEntry(u.unitName);
+        }
+
+        var exp = Math.Max(0, stage.Info?.exp ?? 0) * multiplier;
+        if (DoubleExpActive(save, change.Now)) exp *= 2;
+        var (gains, updated) = Experience(s, save, party, exp);
+        change.SaveChanged = true;
+        return new ApplyBattleResultReply
+        {
+            AppliedStarAmount = stars,
+            GoldGained = grant.Gold,
+            UnitExpGained = exp,
+            ItemApplied = applied,
+            Reward = new RewardLists(),
+            CreatedEquipments = grant.Equipments.Select(BattleRewards.Record).ToList(),
+            CreatedUnits = grant.Units.Select(BattleRewards.Record).ToList(),
+            ExpGainResults = gains,
+            UpdatedPartyUnits = updated,
+            EpisodeProgress = Patch(stage.EpisodeType, record),
+        };
+    }
+
+    static ApplyBattleResultReply Defeat(PlayerChange change, StageEntry stage, string?[] party)
+    {
+        var save = change.Save;
+        var record = StageRules.ProgressRecord(save, stage.EpisodeType);
+        return new ApplyBattleResultReply
+        {
+            ExpGainResults = party.Select(_ => (ExpGainResult?)null).ToList(),
+            UpdatedPartyUnits = party.Select(id => id == null ? null : BattleRewards.Record(save.FindUnitSaveDataByUniqueId(id))).ToList(),
+            EpisodeProgress = Patch(stage.EpisodeType, record),
+        };
+    }
+
+    /// <summary>Each party hero gains the stage's experience, levelling up to its rank's cap; five entries by slot.</summary>
+    static (List<ExpGainResult?> Gains, List<JsonNode?> Updated) Experience(ServerServices s, SaveData save, string?[] party, int exp)
+    {
+        var units = s.Content.Units;
+        var context = new HeroDataContext(s.Content.Skills, units.StatsCoefficients) { UnitExpData = s.Content.Shared.unitLevels };
+        var gains = new List<ExpGainResult?>(party.Length);
+        var updated = new List<JsonNode?>(party.Length);
+        foreach (var id in party)
+        {
+            var hero = id == null ? null : save.FindUnitSaveDataByUniqueId(id);
+            if (hero == null)
+            {
+                gains.Add(null);
+                updated.Add(null);
+                continue;
+            }
+            int level = hero.level, before = hero.exp;
+            // Takes the experience whether or not a level is gained; at the rank's cap the rest is dropped.
+            UnitUpgrade.TryLevelUp(context, hero, exp);
+            gains.Add(new ExpGainResult { UnitId = id!, BeforeLevel = level, BeforeExp = before, AfterLevel = hero.level, AfterExp = hero.exp, DivideExp = exp });
+            updated.Add(BattleRewards.Record(hero));
+        }
+        return (gains, updated);
+    }
+
+    static bool DoubleExpActive(SaveData save, DateTime nowUtc) =>
+        BackendJson.TryReadInstant(save.gameProgress.DoubleExpUntilText, out var end) && end > nowUtc;
+
+    static string TableName(ItemType type) => type.ToString();
+
+    static EpisodeProgressPatch Patch(EpisodeType type, EpisodeSaveData record) => new()
+    {
+        EpisodeType = type.ToString(),
+        TopEpisodeTypeIndex = record.topEpisodeTypeIndex,
+        TopMainStageNumber = record.topMainStageNumber,
+        TopSubStageNumber = record.topSubStageNumber,
+        HasTowerTopSubStage = type == EpisodeType.InfiniteTower,
+        TowerTopSubStageNumber = type == EpisodeType.InfiniteTower ? record.topSubStageNumber : 0,
+    };
+
+    static EpisodeProgressPatch Progress(SaveData save, EpisodeProgressPatch first) =>
+        Enum.TryParse<EpisodeType>(first.EpisodeType, out var type) ? Patch(type, StageRules.ProgressRecord(save, type)) : first;
+}

@@ -1,0 +1,135 @@
+using System.Globalization;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Umbrafell.Backend;
+using Umbrafell.Backend.Contracts;
+using Umbrafell.Data;
+using Umbrafell.Server.Hosting;
+using Umbrafell.Server.Identity;
+using Umbrafell.Server.Ops;
+using Umbrafell.Server.Store;
+using Umbrafell.Stages;
+
+namespace Umbrafell.Server.GameApi;
+
+/// <summary>The last played stage of an episode type, the tower's monthly reset and the standby list.</summary>
+public static class Episode
+{
+    public const string TowerMonth = "tower.month";
+
+    public static void Map(WebApplication app, ServerServices s)
+    {
+        app.MapPost(EpisodeRoutes.LastPlayed, http => LastPlayed(http, s));
+        app.MapPost(EpisodeRoutes.TowerMonthlyReset, http => TowerMonthlyReset(http, s));
+        app.MapPost(EpisodeRoutes.StandbyUnits, http => StandbyUnits(http, s));
+    }
+
+    static async Task LastPlayed(HttpContext http, ServerServices s)
+    {
+        if (await Auth.RequireAsync(http, s) is not { } caller) return;
+        var body = await Body.ReadAsync(http.Request);
+        var opId = StageContent.OpId(body);
+        var episodeNumber = body.Int("episodeType") ?? -1;
+        var dungeonNumber = body.Int("lastPlayedDungeonType") ?? -1;
+        var main = body.Int("lastPlayedMainStageNumber") ?? 0;
+        var sub = body.Int("lastPlayedSubStageNumber") ?? 0;
+        body.Bool("debug");
+        var catalogue = StageContent.Catalogue(s.Content);
+        var episode = (EpisodeType)episodeNumber;
+        var dungeon = (DungeonType)dungeonNumber;
+        var valid = opId != null && Enum.IsDefined(episode) && Enum.IsDefined(dungeon) && BelongsTo(episode, dungeon)
+            && catalogue.Find(new DungeonKey(dungeon, main, sub)) != null;
+        if (!valid)
+        {
+            await Replies.Json(http, new EpisodeReply { Error = BackendErrors.BadRequest, ErrorDetail = "not a stage of that episode" }, BackendErrors.BadRequest);
+            return;
+        }
+        Replies.NoteOp(http, opId);
+        var result = await s.Runner.RunAsync(caller, new OpKey(EpisodeRoutes.LastPlayed, opId!, RequestHash.Of(body.Root)),
+            code => new EpisodeReply { Error = code },
+            change =>
+            {
+                change.Save.UnlockEpisodeIfNotExists(episode);
+                var record = change.Save.GetEpisodeSaveData(episode)!;
+                var changed = record.lastPlayedDungeonType != dungeon || record.lastPlayedMainStageNumber != main || record.lastPlayedSubStageNumber != sub;
+                record.UpdateLastPlayedStage(dungeon, main, sub);
+                change.SaveChanged = changed;
+                return Outcome<EpisodeReply>.Accept(v => new EpisodeReply { Ok = true, SaveVersion = v });
+            },
+            (first, now) => first with { Dedup = true, SaveVersion = now.Version });
+        await Replies.Json(http, result.Reply, result.Refusal);
+    }
+
+    /// <summary>The campaign's difficulties belong to their campaign; a dungeon list to each of its variants.</summary>
+    static bool BelongsTo(EpisodeType episode, DungeonType dungeon) =>
+        EpisodeTypeUtil.IsCampaign(episode)
+            ? EpisodeTypeUtil.TryGetEpisodeAndDifficulty(dungeon, out var owner, out _) && owner == episode
+            : EpisodeTypeUtil.GetDefaultDungeon(episode) == dungeon;
+
+    static async Task TowerMonthlyReset(HttpContext http, ServerServices s)
+    {
+        if (await Auth.RequireAsync(http, s) is not { } caller) return;
+        var body = await Body.ReadAsync(http.Request);
+        var opId = StageContent.OpId(body);
+        body.Int("tzOffsetMin");
+        body.Bool("debug");
+        if (opId == null)
+        {
+            await Replies.Json(http, new TowerMonthlyResetReply { Error = BackendErrors.BadRequest, ErrorDetail = "opId is missing" }, BackendErrors.BadRequest);
+            return;
+        }
+        Replies.NoteOp(http, opId);
+        var result = await s.Runner.RunAsync(caller, new OpKey(EpisodeRoutes.TowerMonthlyReset, opId, RequestHash.Of(body.Root)),
+            code => new TowerMonthlyResetReply { Error = code },
+            change =>
+            {
+                var state = new PlayerStateRepository(change.Db);
+                // The month follows the player's pinned offset, whatever the request carries.
+                var offset = PlayerState.Offset(change.Db, s, change.PlayerId);
+                var month = PeriodKeys.Calc(PeriodKeys.MonthlyCycle, offset, change.Now).periodKey ?? "";
+                var stored = state.Get(change.PlayerId, TowerMonth);
+                if (stored == month)
+                    return Outcome<TowerMonthlyResetReply>.Accept(v => new TowerMonthlyResetReply { Ok = true, SameMonthPass = true, SaveVersion = v });
+                state.Set(change.PlayerId, TowerMonth, month, BackendJson.Instant(change.Now));
+                if (stored == null)
+                    return Outcome<TowerMonthlyResetReply>.Accept(v => new TowerMonthlyResetReply { Ok = true, SaveVersion = v });
+                change.Save.UnlockEpisodeIfNotExists(EpisodeType.InfiniteTower);
+                change.Save.GetEpisodeSaveData(EpisodeType.InfiniteTower)!.ResetData();
+                change.SaveChanged = true;
+                return Outcome<TowerMonthlyResetReply>.Accept(v => new TowerMonthlyResetReply { Ok = true, ResetApplied = true, SaveVersion = v });
+            },
+            (first, now) => first with { Dedup = true, SaveVersion = now.Version });
+        await Replies.Json(http, result.Reply, result.Refusal);
+    }
+
+    static async Task StandbyUnits(HttpContext http, ServerServices s)
+    {
+        if (await Auth.RequireAsync(http, s) is not { } caller) return;
+        var body = await Body.ReadAsync(http.Request);
+        body.String("opId");
+        var ids = (body.Strings("unitIds") ?? []).Select(id => id.Trim()).Where(id => id.Length > 0).ToList();
+        var result = await s.Runner.RunAsync(caller, null,
+            code => new StandbyUnitsReply { Error = code },
+            change =>
+            {
+                var save = change.Save;
+                StandbyUnitsReply No(string code, string detail) => new() { Error = code, ErrorDetail = detail, Count = save.battleStandbyUnits?.Count ?? 0, BattleStandbyUnits = [.. save.battleStandbyUnits ?? []] };
+                if (ids.Count > SaveData.MaxBattleStandbyUnits)
+                    return Outcome<StandbyUnitsReply>.Refuse(DungeonErrors.TooMany, No(DungeonErrors.TooMany, string.Create(CultureInfo.InvariantCulture, $"at most {SaveData.MaxBattleStandbyUnits} heroes")));
+                if (ids.Distinct(StringComparer.Ordinal).Count() != ids.Count)
+                    return Outcome<StandbyUnitsReply>.Refuse(DungeonErrors.DuplicateUnits, No(DungeonErrors.DuplicateUnits, "a hero is listed twice"));
+                if (ids.Any(id => save.FindUnitSaveDataByUniqueId(id) == null))
+                    return Outcome<StandbyUnitsReply>.Refuse(DungeonErrors.UnitsNotFound, No(DungeonErrors.UnitsNotFound, "a hero is not the player's"));
+                var list = save.battleStandbyUnits ??= new List<string>();
+                var changed = !list.SequenceEqual(ids, StringComparer.Ordinal);
+                if (changed)
+                {
+                    list.Clear();
+                    list.AddRange(ids);
+                }
+                change.SaveChanged = changed;
+                return Outcome<StandbyUnitsReply>.Accept(v => new StandbyUnitsReply { Ok = true, SaveVersion = v, Count = list.Count, BattleStandbyUnits = [.. list] });
+            });
+        await Replies.Json(http, result.Reply, result.Refusal);
+    }
+}
