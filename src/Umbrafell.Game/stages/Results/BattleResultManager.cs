@@ -124,6 +124,12 @@ public sealed class BattleResultManager : NodeComponent
     {
         lastResult = result;
         GameStartManager.Instance?.SetAfterBattle(true);
+        return DeliverAsync(result, BuildRequest(result));
+    }
+
+    /// <summary>The apply request of a result: a new operation id, the current start, stage, party and multiplier.</summary>
+    public static ApplyBattleResultRequest BuildRequest(BattleResultData result)
+    {
         var catalogue = EpisodeDataManager.Instance;
         var req = new ApplyBattleResultRequest
         {
@@ -141,7 +147,7 @@ public sealed class BattleResultManager : NodeComponent
         };
         if (catalogue != null && catalogue.TryBuildEpisodeProgressPreviewAfterBattle(result.isVictory, out var preview))
             req = req with { TopEpisodeTypeIndex = preview.TypeIndex, TopMainStageNumber = preview.Main, TopSubStageNumber = preview.Sub };
-        return DeliverAsync(result, req);
+        return req;
     }
 
     /// <summary>
