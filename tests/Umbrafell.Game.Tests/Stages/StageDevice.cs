@@ -66,6 +66,18 @@ public sealed class StageDevice : BackendHost
         }
     }
 
+    /// <summary>
+    /// What the lobby's entry does for the stage road: the outbox pump (a delivery there means a full download), then
+    /// the recovery of the last result, which the pump leaves to it.
+    /// </summary>
+    public void LobbyEntry()
+    {
+        bool applied = false;
+        RunRoutine(BattleOutboxPump.PumpOnce(a => applied = a));
+        if (applied) RunRoutine(FirestoreExistingUserLoader.RunOnce(null, null));
+        if (BattleResultManager.Instance is { } manager) RunRoutine(manager.TryRecoverApplyBattleResultCoroutine());
+    }
+
     /// <summary>The first heroes of the roster as a party.</summary>
     public List<string?> Party(int count = 5) =>
         Save.unitSaveData!.Select(u => (string?)u.uniqueId).Take(count).ToList();

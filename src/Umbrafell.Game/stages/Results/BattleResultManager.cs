@@ -6,6 +6,7 @@ using Umbrafell.Backend.Contracts;
 using Umbrafell.Battle;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
+using Umbrafell.Engine.Hosting;
 using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Stages;
@@ -41,7 +42,8 @@ public sealed class BattleResultManager : NodeComponent
 {
     static BattleResultManager? _instance;
 
-    public static BattleResultManager? Instance => _instance.IsAlive() ? _instance : null;
+    /// <summary>The running program's manager; one left by a host that has shut down does not count.</summary>
+    public static BattleResultManager? Instance => _instance.IsAlive() && _instance!.Host == EngineHost.Current ? _instance : null;
 
     public BattleResultData? lastResult;
 

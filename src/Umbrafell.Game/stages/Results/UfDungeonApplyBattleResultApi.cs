@@ -68,17 +68,25 @@ public static class UfDungeonApplyBattleResultApi
         return text.Length <= max ? text : new StringBuilder(text, 0, max, max + 16).Append($"...(+{text.Length - max})").ToString();
     }
 
+    /// <summary>The server's verdicts on a result itself: sending it again can never change them.</summary>
+    public static readonly IReadOnlySet<string> FinalRefusals = new HashSet<string>(StringComparer.Ordinal)
+    {
+        DungeonErrors.StartNotFound, DungeonErrors.StartMismatch, DungeonErrors.StartRefunded, DungeonErrors.StartAlreadyUsed,
+        "StartNotConfirmed", Backend.BackendErrors.BadRequest, Backend.BackendErrors.OpIdConflict, "SerializeFail",
+    };
+
     /// <summary>
-    /// Whether a failed delivery is worth sending again: no reply, no status, 408, 429, 5xx, a lost connection or an
-    /// unreadable reply; also 401 and a missing ticket or address, which a later login mends. Refusals are final.
+    /// Whether a failed delivery is kept for another send. A result is given up only on the server's verdict on the
+    /// result (or a 403/404 for the route); a lost connection, a 5xx, 401, a taken-over session, a busy server or an
+    /// unreadable reply says nothing about the result, whose entry cost is already spent, so it is kept.
     /// </summary>
     public static bool IsRetryableNetFail(Res? res)
     {
         if (res == null) return true;
         if (res.Ok) return false;
-        if (res.HttpStatus is 0 or 401 or 408 or 429 or >= 500) return true;
-        var err = res.Error;
-        return err.Contains("ConnectionError", StringComparison.OrdinalIgnoreCase)
-            || err.Contains("DataProcessingError", StringComparison.OrdinalIgnoreCase);
+        if (res.HttpStatus is 403 or 404) return false;
+        var code = res.Error;
+        int colon = code.IndexOf(':');
+        return !FinalRefusals.Contains(colon < 0 ? code : code[..colon]);
     }
 }
