@@ -31,6 +31,9 @@ public sealed class BattleMultiplierSwitch
 {
     public const string RewardMultiplierMessage = "Battle_RewardMultiplier";
 
+    /// <summary>Shows the multiplier toast; the deploy popup's screen is where it lands.</summary>
+    public static Action<string, int> Toast { get; set; } = App.UISystemMessageUtil.ShowSystemMessage;
+
     /// <summary>The value of the button that is on: 1 or 5.</summary>
     public int Current { get; private set; } = 1;
 
@@ -46,7 +49,7 @@ public sealed class BattleMultiplierSwitch
         Current = value;
         GameStartManager.Instance?.SetBattleMultiplier(value);
         int stored = GameStartManager.Instance?.BattleMultiplier ?? 1;
-        App.UISystemMessageUtil.ShowSystemMessage(RewardMultiplierMessage, stored);
+        Toast(RewardMultiplierMessage, stored);
         Changed?.Invoke(stored);
     }
 }
