@@ -145,4 +145,34 @@ public sealed class StageRoadTests(LocalServer server) : IClassFixture<LocalServ
         Assert.Equal(gold, device.ServerSave.gameProgress.gold);
         Assert.Equal(2, EpisodeParty.GetDungeonSaveData(device.ServerSave, Stage)!.totalStarsCollected);
     }
+
+    [Theory]
+    [InlineData(FaultKind.Status, "HttpError", 3)]
+    [InlineData(FaultKind.NullBody, "NullResponse", 3)]
+    [InlineData(FaultKind.Malformed, "BadResponseJson", 3)]
+    [InlineData(FaultKind.Refuse, DungeonErrors.NotEnough, 1)]
+    public void An_entry_is_sent_three_times_with_one_operation_id_while_its_outcome_is_unknown(FaultKind kind, string error, int sends)
+    {
+        using var device = new StageDevice(server);
+        const string Route = "POST /v1/dungeon/enterConsumeEntry";
+        int before = server.CountRequests(Route);
+        server.Host.Faults.Add(new FaultRule(Route, kind, 3) { StatusCode = 409, Code = DungeonErrors.NotEnough });
+
+        var start = device.Enter(Stage);
+        server.Host.Faults.Clear();
+
+        Assert.Equal(error, start.Reply!.Error);
+        Assert.Equal(sends, server.CountRequests(Route) - before);
+        if (kind == FaultKind.Status) Assert.StartsWith("409:", start.Reply.Reason);
+        if (sends == 1)
+        {
+            Assert.Equal((StageStartStatus.Refused, "Enter_CurrencyNotEnough"), (start.Status, start.MessageKey));
+            Assert.Empty(DungeonStartPendingStore.LoadAll());
+        }
+        else
+        {
+            Assert.Equal(StageStartStatus.Uncertain, start.Status);
+            Assert.Equal([start.OpId], DungeonStartPendingStore.LoadAll().Select(e => e.startOpId));
+        }
+    }
 }
