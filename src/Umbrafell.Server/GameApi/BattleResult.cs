@@ -60,7 +60,7 @@ public static class BattleResult
                 if (start.PlayerId != change.PlayerId) return No(DungeonErrors.StartMismatch);
                 if (start.RefundedUtc != null) return No(DungeonErrors.StartRefunded);
                 if (start.ResultOpId != null) return No(DungeonErrors.StartAlreadyUsed);
-                if (start.DungeonKey != keyText || start.Multiplier != times || !StageContent.SlotsOf(start.UnitIdsJson).SequenceEqual(party))
+                if (start.DungeonKey != keyText || start.Multiplier != times || !SameParty(StageContent.SlotsOf(start.UnitIdsJson), party, change.Save))
                     return No(DungeonErrors.StartMismatch);
                 var stage = catalogue.Find(start.DungeonKey);
                 if (stage == null) return No(DungeonErrors.StartMismatch);
@@ -70,7 +70,7 @@ public static class BattleResult
                 var save = change.Save;
                 var rewardMultiplier = StageRules.EntryCost(save, stage, 1)?.ResourceKey == StageRules.ActionEnergy ? start.Multiplier : 1;
                 var reply = isVictory
-                    ? Victory(s, change, stage, party, Math.Clamp(starAmount, 1, DungeonSaveData.MaxStars), rewardMultiplier)
+                    ? Victory(s, change, stage, party, StarRules.Clamp(true, starAmount), rewardMultiplier)
                     : Defeat(change, stage, party);
                 return Outcome<ApplyBattleResultReply>.Accept(v => reply with { Ok = true, SaveVersion = v });
             },
@@ -82,6 +82,22 @@ public static class BattleResult
                 EpisodeProgress = Progress(now.Save, first.EpisodeProgress),
             });
         await Replies.Json(http, result.Reply, result.Refusal);
+    }
+
+    /// <summary>
+    /// The party of a result is the party of its start: every placed hero in its slot, and in a slot that was empty
+    /// at most a hero of the player's standby list, which the battle fills empty slots from.
+    /// </summary>
+    internal static bool SameParty(string?[] started, string?[] fought, SaveData save)
+    {
+        if (started.Length != fought.Length) return false;
+        var standby = save.battleStandbyUnits ?? [];
+        for (int i = 0; i < started.Length; i++)
+        {
+            if (started[i] != null ? fought[i] != started[i] : fought[i] != null && !standby.Contains(fought[i]!, StringComparer.Ordinal)) return false;
+        }
+        var placed = fought.Where(id => id != null).ToList();
+        return placed.Distinct(StringComparer.Ordinal).Count() == placed.Count && placed.All(id => save.FindUnitSaveDataByUniqueId(id) != null);
     }
 
     static ApplyBattleResultReply Victory(ServerServices s, PlayerChange change, StageEntry stage, string?[] party, int stars, int multiplier)
@@ -109,7 +125,7 @@ public static class BattleResult
         foreach (var (name, count) in grant.Items)
         {
             var (kind, wire, type) = BattleRewards.WireName(name);
-            EconomyRules.AddItem(save, new ItemData(type == ItemType.General ? name : TableName(type), count, 0, type));
+            EconomyRules.AddItem(save, new ItemData(name, count, 0, type));
             applied.Add(new ItemApplied { Kind = kind, Name = wire, Delta = count, NewAmount = BattleRewards.AmountOf(save, kind, wire) });
         }
         foreach (var e in grant.Equipments) save.EquipmentAddToInventoryIfNotExists(e);
@@ -177,8 +193,6 @@ public static class BattleResult
 
     static bool DoubleExpActive(SaveData save, DateTime nowUtc) =>
         BackendJson.TryReadInstant(save.gameProgress.DoubleExpUntilText, out var end) && end > nowUtc;
-
-    static string TableName(ItemType type) => type.ToString();
 
     static EpisodeProgressPatch Patch(EpisodeType type, EpisodeSaveData record) => new()
     {

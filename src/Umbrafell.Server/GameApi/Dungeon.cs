@@ -79,7 +79,10 @@ public static class Dungeon
                     balance = Balance(save, cost.ResourceKey);
                 }
                 var key = stage.Key.ToString();
-                new DungeonStartRepository(change.Db).Insert(new DungeonStartRow(opId, change.PlayerId, key, StageContent.SlotsJson(slots), multiplier,
+                var starts = new DungeonStartRepository(change.Db);
+                // This player's repeats were answered from the operation log; a start under this id is someone else's.
+                if (starts.Get(opId) != null) return No(BackendErrors.OpIdConflict, "the operation id is taken");
+                starts.Insert(new DungeonStartRow(opId, change.PlayerId, key, StageContent.SlotsJson(slots), multiplier,
                     cost.IsFree ? "" : cost.ResourceKey, cost.IsFree ? 0 : cost.Amount, BackendJson.Instant(change.Now), null, null, null));
                 // The party of every accepted start is kept, so a full download returns it.
                 var record = DungeonRecord(save, key);
