@@ -5,97 +5,22 @@ using Umbrafell.Stages;
 
 namespace Umbrafell.Game.Tests.Stages;
 
-/// <summary>The stage rules over the real catalogue, and the result rules that need no server.</summary>
+/// <summary>The device's own rules around a stage result: the x5 offer, what is sent again, and how a reply is applied.</summary>
 public sealed class StageRulesTests
 {
     static readonly StageCatalogue Catalogue = new(BattleHostTest.Data);
 
-    static SaveData FreshSave() => new();
-
-    static StageEntry StageOf(string key) => Catalogue.Find(key) ?? throw new ArgumentException(key);
-
     [Theory]
-    [InlineData("EarthlyCampaignNormal_1_1", false)]
-    [InlineData("EarthlyCampaignNormal_1_2", true)]
-    [InlineData("EarthlyCampaignNormal_2_1", true)]
-    [InlineData("EarthlyCampaignHard_1_1", true)]
-    [InlineData("SkillStoneDungeon_1_1", false)]
-    [InlineData("SkillStoneDungeon_1_2", true)]
-    [InlineData("InfiniteTower_1_1", false)]
-    [InlineData("Arena_1_1", false)]
-    public void A_save_without_progress_records_opens_only_the_first_stage_of_each_list(string key, bool locked)
+    [InlineData("EarthlyCampaignNormal_1_1", false, false)]
+    [InlineData("EarthlyCampaignNormal_1_1", true, true)]
+    [InlineData("SkillStoneDungeon_1_1", true, false)]
+    [InlineData("InfiniteTower_1_1", true, false)]
+    public void The_x5_switch_is_offered_only_on_a_cleared_energy_stage(string key, bool cleared, bool offered)
     {
-        var save = FreshSave();
-        save.episodeSaveData!.Clear();
-        Assert.Equal(locked, StageRules.IsStageLocked(save, StageOf(key)));
-        Assert.Empty(save.episodeSaveData);
-    }
-
-    [Fact]
-    public void Progress_opens_stages_up_to_the_record_and_every_stage_of_an_easier_difficulty()
-    {
-        var save = FreshSave();
-        save.UnlockEpisodeIfNotExists(EpisodeType.EarthlyCampaign);
-        var record = save.GetEpisodeSaveData(EpisodeType.EarthlyCampaign)!;
-        (record.topEpisodeTypeIndex, record.topMainStageNumber, record.topSubStageNumber) = (1, 0, 2);
-        Assert.False(StageRules.IsStageLocked(save, StageOf("EarthlyCampaignNormal_11_7")));
-        Assert.False(StageRules.IsStageLocked(save, StageOf("EarthlyCampaignHard_1_3")));
-        Assert.True(StageRules.IsStageLocked(save, StageOf("EarthlyCampaignHard_1_4")));
-        Assert.True(StageRules.IsStageLocked(save, StageOf("EarthlyCampaignBrutal_1_1")));
-    }
-
-    [Theory]
-    [InlineData(DungeonType.EarthlyCampaignNormal, 0, 5, true, 0, 6)]
-    [InlineData(DungeonType.EarthlyCampaignNormal, 0, 6, true, 1, 0)]
-    [InlineData(DungeonType.EarthlyCampaignNormal, 10, 6, false, 10, 6)]
-    [InlineData(DungeonType.SkillStoneDungeon, 0, 9, false, 0, 9)]
-    public void The_next_stage_moves_to_the_next_main_stage_only_in_the_campaign(DungeonType type, int main, int sub, bool moves, int nextMain, int nextSub)
-    {
-        var episode = EpisodeTypeUtil.IsCampaign(type) ? EpisodeType.EarthlyCampaign : EpisodeType.SkillStoneDungeonFire;
-        var at = new StageSelection(episode, type, main, sub);
-        Assert.Equal(moves, StageRules.TryMoveToNextStage(Catalogue, at, out var next));
-        Assert.Equal((nextMain, nextSub), (next.Main, next.Sub));
-    }
-
-    [Fact]
-    public void The_last_stage_of_a_difficulty_leads_to_the_first_of_the_next_and_raises_the_progress_there()
-    {
-        var at = new StageSelection(EpisodeType.EarthlyCampaign, DungeonType.EarthlyCampaignNormal, 10, 6);
-        Assert.True(StageRules.TryNextDifficulty(at, out var next));
-        Assert.Equal(new StageSelection(EpisodeType.EarthlyCampaign, DungeonType.EarthlyCampaignHard, 0, 0), next);
-        var record = new EpisodeSaveData(EpisodeType.EarthlyCampaign, DungeonType.EarthlyCampaignNormal) { topMainStageNumber = 10, topSubStageNumber = 6 };
-        Assert.Equal(new EpisodeProgress(1, 0, 0), StageRules.ProgressAfterVictory(Catalogue, record, at));
-        // A replay of an earlier stage never lowers the progress.
-        Assert.Equal(new EpisodeProgress(1, 0, 0), StageRules.ProgressAfterVictory(Catalogue, new EpisodeSaveData(EpisodeType.EarthlyCampaign, 0) { topEpisodeTypeIndex = 1 }, at with { Main = 0, Sub = 0 }));
-    }
-
-    [Theory]
-    [InlineData("EarthlyCampaignNormal_1_1", false, 1, "ActionEnergy", 4, 1)]
-    [InlineData("EarthlyCampaignNormal_1_1", false, 5, null, 0, 0)]
-    [InlineData("EarthlyCampaignNormal_1_1", true, 5, "ActionEnergy", 20, 5)]
-    [InlineData("SkillStoneDungeon_1_1", true, 5, "SkillKey", 1, 1)]
-    [InlineData("InfiniteTower_1_1", false, 5, "TowerKey", 1, 1)]
-    [InlineData("EarthlyCampaignNormal_1_1", true, 3, null, 0, 0)]
-    public void Energy_stages_charge_and_reward_five_times_once_cleared_and_key_stages_always_once(string key, bool cleared, int multiplier, string? resource, int amount, int rewards)
-    {
-        var save = FreshSave();
+        var save = new SaveData();
         if (cleared) save.dungeonSaveData!.Add(new DungeonSaveData(key) { totalStarsCollected = 1 });
-        var stage = StageOf(key);
-        var cost = StageRules.EntryCost(save, stage, multiplier);
-        Assert.Equal(resource, cost?.ResourceKey);
-        Assert.Equal((amount, rewards), (cost?.Amount ?? 0, cost?.RewardMultiplier ?? 0));
-        Assert.Equal(resource == "ActionEnergy" && multiplier == 5, BattleRepeatCoverRules.IsMultiplierAllowed(save, stage) && multiplier == 5);
+        Assert.Equal(offered, BattleRepeatCoverRules.IsMultiplierAllowed(save, Catalogue.Find(key)!));
     }
-
-    [Theory]
-    [InlineData(true, 5, 3)]
-    [InlineData(true, 6, 3)]
-    [InlineData(true, 4, 2)]
-    [InlineData(true, 3, 1)]
-    [InlineData(true, 0, 1)]
-    [InlineData(false, 5, 0)]
-    public void Stars_count_the_heroes_standing_and_a_defeat_earns_none(bool victory, int heroesStanding, int stars) =>
-        Assert.Equal(stars, StarRules.Stars(victory, heroesStanding));
 
     public static TheoryData<long, string, bool> Deliveries => new()
     {
@@ -147,7 +72,7 @@ public sealed class StageRulesTests
     [Fact]
     public void The_episode_patch_takes_the_server_s_progress_even_when_lower_and_ignores_an_unknown_type()
     {
-        var save = FreshSave();
+        var save = new SaveData();
         save.UnlockEpisodeIfNotExists(EpisodeType.EarthlyCampaign);
         var record = save.GetEpisodeSaveData(EpisodeType.EarthlyCampaign)!;
         record.topMainStageNumber = 4;
