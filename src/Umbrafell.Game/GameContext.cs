@@ -90,8 +90,8 @@ public sealed class GameContext
         BootstrapNewUserData.AccountId = static () => Backend.PlayFabLogin.MyPlayFabIdCache;
 
         GameScenes.Register(host);
-        // The stage road: the chosen stage over the shared catalogue.
-        Stages.EpisodeDataManager.Instance = new Stages.EpisodeDataManager(new Stages.StageCatalogue(units.Data));
+        // The stage road: the chosen stage over the shared catalogue, the battle scene's confirmation.
+        Stages.StageWiring.Install(host, units.Data);
 
         var context = new GameContext(host, engine, app, skills, units, save, equipment);
         Current = context;

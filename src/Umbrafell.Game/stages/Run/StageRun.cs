@@ -54,7 +54,6 @@ public static class StageRun
         fades.StartRoutine(App.SceneLoader.LoadBattleWithTransition());
         int frame = 0;
         while (GameManager.Instance == null && frame++ < maxFrames) yield return null;
-        GameManager.Instance?.Node.Add<BattleSceneEnterConfirmBootstrap>();
         BattleOutcome? outcome = null;
         while (frame++ < maxFrames && (outcome = GameManager.Instance?.Outcome) == null) yield return null;
         if (outcome != null) yield return results.GenerateBattleResultCoroutine(outcome.IsVictory);
