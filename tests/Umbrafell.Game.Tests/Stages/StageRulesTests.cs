@@ -82,4 +82,27 @@ public sealed class StageRulesTests
         BattleResultManager.ApplyEpisodeProgressPatch(save, new EpisodeProgressPatch { EpisodeType = "99", TopMainStageNumber = 9 });
         Assert.Equal(2, record.topMainStageNumber);
     }
+
+    [Fact]
+    public void The_drop_tooltip_lists_items_then_equipment_then_heroes_with_rounded_percentages()
+    {
+        var localize = StageRewardTooltip.Localize;
+        StageRewardTooltip.Localize = (table, key) => $"{table}/{key}";
+        try
+        {
+            var reward = new SbBattleRewardData
+            {
+                items = [new() { name = " Potion ", minAmount = 0, maxAmount = 3, percentage = 12.5f }, new() { name = "None", percentage = 50 }, new() { name = "Book", minAmount = 2, percentage = 0.125f }],
+                equipments = [new() { set = EquipmentSet.AttackSet, type = EquipmentType.Weapon, rank = 0, percentage = 15 }, new() { percentage = 0 }],
+                units = [new() { name = "Hero", percentage = 1 }],
+            };
+            Assert.Equal("Item/Potion : 1~3 : 12.5%\nItem/Book : 2~2 : 0.12%\nEquipmentSet/AttackSet : Common/Weapon : 1 : 15%\nUnit Name/Hero : 1%",
+                StageRewardTooltip.BuildRewardTooltipTextFromReward(reward));
+            Assert.Equal("", StageRewardTooltip.BuildRewardTooltipText(Catalogue, DungeonType.EarthlyCampaignNormal, 0, 99));
+        }
+        finally
+        {
+            StageRewardTooltip.Localize = localize;
+        }
+    }
 }
