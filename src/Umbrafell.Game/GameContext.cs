@@ -96,6 +96,8 @@ public sealed class GameContext
         BootstrapNewUserData.AccountId = static () => Backend.PlayFabLogin.MyPlayFabIdCache;
 
         GameScenes.Register(host);
+        // The stage road: the chosen stage over the shared catalogue, the battle scene's confirmation.
+        Stages.StageWiring.Install(host, units.Data);
 
         var context = new GameContext(host, engine, app, skills, units, save, equipment);
         Current = context;
@@ -127,6 +129,7 @@ public sealed class GameContext
         Need(GameArt.Current != null, "GameArt.Current");
         Need(SpriteManager.DefaultArt != null, "SpriteManager.DefaultArt");
         Need(LobbyLinks.ChangeState != null, "LobbyLinks.ChangeState");
+        Need(Stages.EpisodeDataManager.Instance != null, "EpisodeDataManager.Instance");
         return missing;
     }
 

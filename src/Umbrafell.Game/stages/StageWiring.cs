@@ -1,0 +1,19 @@
+using Umbrafell.Battle;
+using Umbrafell.Data;
+using Umbrafell.Engine.Hosting;
+
+namespace Umbrafell.Stages;
+
+/// <summary>What the stage road needs on a host: the catalogue, and the confirmation in every battle scene.</summary>
+public static class StageWiring
+{
+    public static void Install(EngineHost host, StaticGameData data)
+    {
+        EpisodeDataManager.Instance = new EpisodeDataManager(new StageCatalogue(data));
+        host.Scenes.SceneLoaded += name =>
+        {
+            if (name == App.SceneLoader.BattleScene && GameManager.Instance is { } game && game.Node.Get<BattleSceneEnterConfirmBootstrap>() == null)
+                game.Node.Add<BattleSceneEnterConfirmBootstrap>();
+        };
+    }
+}

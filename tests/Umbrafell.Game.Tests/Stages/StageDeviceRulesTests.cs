@@ -1,0 +1,165 @@
+using Umbrafell.Backend;
+using Umbrafell.Data;
+using Umbrafell.Game.Tests.App;
+using Umbrafell.Game.Tests.Backend;
+using Umbrafell.Stages;
+
+namespace Umbrafell.Game.Tests.Stages;
+
+/// <summary>The device-side stage rules: parties, the standby list, the repeat and multiplier controls and the two local files.</summary>
+[Collection(AppHostCollection.Name)]
+public sealed class StageDeviceRulesTests : IDisposable
+{
+    readonly BackendHost _b = new();
+
+    public void Dispose() => _b.Dispose();
+
+    static UnitSaveData Hero(string id, int level = 1, int rank = 3) => new() { unitName = "Hero" + id, uniqueId = id, level = level, rank = rank };
+
+    static SaveData SaveWith(params UnitSaveData[] heroes)
+    {
+        var save = new SaveData();
+        save.unitSaveData!.Clear();
+        save.unitSaveData.AddRange(heroes);
+        return save;
+    }
+
+    [Fact]
+    public void A_party_keeps_five_slots_refuses_taken_places_and_a_new_stage_is_seeded_from_the_last_used_party()
+    {
+        var (a, b, c) = (Hero("a"), Hero("b"), Hero("c"));
+        var save = SaveWith(a, b, c);
+        Assert.True(EpisodeParty.RegisterUnitToDungeon(save, "K1", a, 0));
+        Assert.False(EpisodeParty.RegisterUnitToDungeon(save, "K1", b, 0));
+        Assert.False(EpisodeParty.RegisterUnitToDungeon(save, "K1", a, 2));
+        Assert.False(EpisodeParty.RegisterUnitToDungeon(save, "K1", b, 5));
+        Assert.True(EpisodeParty.RegisterUnitToDungeon(save, "K1", c, 3));
+        Assert.Equal(new string?[] { "a", null, null, "c", null }, save.lastUsedDungeonSaveData!.unitIds.AsEnumerable());
+
+        // Opening a stage never used before makes its record but leaves the last-used party to seed it.
+        var fresh = EpisodeParty.GetDungeonEntryUnits(save, "K2", autoSanitize: true, autosaveIfChanged: true);
+        Assert.All(fresh, u => Assert.Null(u.uniqueId));
+        Assert.Equal(["a", "c"], EpisodeParty.GetValidLastUsedUnits(save).Select(u => u.uniqueId));
+
+        // A hero who left the roster leaves a blank slot; a record of three slots reads as five.
+        save.unitSaveData!.Remove(a);
+        EpisodeParty.GetDungeonSaveData(save, "K1")!.unitIds = ["a", "b", ""];
+        Assert.Equal([null, "b", null, null, null], EpisodeParty.GetDungeonEntryUnits(save, "K1").Select(u => u.uniqueId));
+    }
+
+    [Fact]
+    public void Opening_the_standby_list_keeps_the_first_twenty_candidates_in_order_and_drops_the_rest()
+    {
+        var heroes = Enumerable.Range(0, 26).Select(i => Hero("h" + i)).ToList();
+        heroes.Add(Hero("max", level: 30, rank: 3));
+        var save = SaveWith([.. heroes]);
+        EpisodeParty.SetDungeonEntryUnits(save, "K", [heroes[0]]);
+        save.battleStandbyUnits = ["h0", "", "max", "h1", "h1", "gone", .. Enumerable.Range(2, 24).Select(i => "h" + i)];
+
+        var candidates = StandbyList.Candidates(save, "K");
+        Assert.DoesNotContain(candidates, c => c.uniqueId is "h0" or "max");
+        Assert.True(StandbyList.Normalize(save, candidates));
+        Assert.Equal(Enumerable.Range(1, 20).Select(i => "h" + i), save.battleStandbyUnits);
+        Assert.False(StandbyList.Normalize(save, candidates));
+        Assert.Equal(StandbyList.FullMessage, StandbyList.Toggle(save, "h25"));
+        Assert.Null(StandbyList.Toggle(save, "h1"));
+        Assert.Null(StandbyList.Toggle(save, "h1"));
+        Assert.False(StandbyList.AreSameList(Enumerable.Range(1, 20).Select(i => "h" + i).ToList(), save.battleStandbyUnits));
+    }
+
+    [Fact]
+    public void The_multiplier_switch_stores_five_or_one_and_the_cover_follows_the_repeat_flag()
+    {
+        var manager = ColdStart.EnsureManagers(_b.Host);
+        var changes = new List<int>();
+        var toasts = new List<(string, int)>();
+        var toast = BattleMultiplierSwitch.Toast;
+        BattleMultiplierSwitch.Toast = (key, value) => toasts.Add((key, value));
+        var sw = new BattleMultiplierSwitch();
+        sw.Changed += changes.Add;
+        sw.SetValue(5);
+        sw.SetValue(5);
+        sw.SetValue(3);
+        BattleMultiplierSwitch.Toast = toast;
+        Assert.Equal([5, 1], changes);
+        Assert.Equal([(BattleMultiplierSwitch.RewardMultiplierMessage, 5), (BattleMultiplierSwitch.RewardMultiplierMessage, 1)], toasts);
+        Assert.Equal(1, manager.BattleMultiplier);
+
+        manager.SetBattleRepeat(true);
+        bool cancelled = false;
+        BattleRepeatCoverRules.CancelPendingRestart = () => cancelled = true;
+        Assert.True(BattleRepeatCoverRules.ShouldShow());
+        BattleRepeatCoverRules.Close();
+        Assert.False(BattleRepeatCoverRules.ShouldShow());
+        Assert.True(cancelled);
+        BattleRepeatCoverRules.CancelPendingRestart = null;
+    }
+
+    [Fact]
+    public void The_outbox_keeps_one_entry_per_pair_and_a_failed_write_leaves_the_previous_file()
+    {
+        BattleOutboxStore.Upsert(BattleOutboxStore.ArenaReport, "T1", "{}", 3);
+        BattleOutboxStore.Upsert(BattleOutboxStore.DungeonApply, "op1", "{\"opId\":\"op1\"}");
+        BattleOutboxStore.Upsert(BattleOutboxStore.ArenaReport, "T1", "{}");
+        Assert.Equal([("ArenaReport", "T1", 0), ("DungeonApply", "op1", 0)], BattleOutboxStore.LoadAll().Select(e => (e.kind, e.key, e.attempt)));
+        var before = File.ReadAllText(BattleOutboxStore.FilePath);
+
+        // The temporary file cannot be made: the write fails and the outbox stays as it was.
+        Directory.CreateDirectory(BattleOutboxStore.FilePath + ".tmp");
+        BattleOutboxStore.Remove(BattleOutboxStore.DungeonApply, "op1");
+        Directory.Delete(BattleOutboxStore.FilePath + ".tmp");
+        Assert.Equal(before, File.ReadAllText(BattleOutboxStore.FilePath));
+
+        // A torn file reads as empty and is replaced by the next write.
+        File.WriteAllText(BattleOutboxStore.FilePath, "{\"entries\":[{\"ki");
+        Assert.Empty(BattleOutboxStore.LoadAll());
+        DungeonStartPendingStore.Upsert("A", "K1");
+        DungeonStartPendingStore.Upsert("B", null);
+        DungeonStartPendingStore.Upsert("A", "K2");
+        Assert.Equal([("A", "K2"), ("B", "")], DungeonStartPendingStore.LoadAll().Select(e => (e.startOpId, e.dungeonKey)));
+    }
+
+    [Fact]
+    public void A_pump_run_drops_unreadable_and_expired_entries_and_keeps_what_it_could_not_send()
+    {
+        var now = new DateTimeOffset(UfTimeService.DeviceUtcNow).ToUnixTimeSeconds();
+        BattleOutboxStore.SaveAll(
+        [
+            new() { kind = BattleOutboxStore.DungeonApply, key = "empty", payload = "{}" },
+            new() { kind = BattleOutboxStore.DungeonApply, key = "op1", payload = "{\"opId\":\"op1\",\"startOpId\":\"s1\"}" },
+            new() { kind = BattleOutboxStore.ArenaReport, key = "T11", payload = "{\"token\":\"T11\",\"isVictory\":true,\"timeoutSec\":0.2}", attempt = 11, createdUtc = now },
+            new() { kind = BattleOutboxStore.ArenaReport, key = "T12", payload = "{\"token\":\"T12\"}", attempt = 12, createdUtc = now },
+            new() { kind = BattleOutboxStore.ArenaReport, key = "old", payload = "{\"token\":\"old\"}", createdUtc = now - 86401 },
+            new() { kind = BattleOutboxStore.ArenaReport, key = "ageless", payload = "{\"token\":\"ageless\"}", createdUtc = 0 },
+        ]);
+        var reports = new List<string>();
+        BattleOutboxPump.ArenaReport = (token, _, _, onErr) => Fail(token, onErr);
+        bool? applied = null;
+        bool done = false;
+        CoroutineRunner.Instance.StartRoutine(Run());
+        // A second run started meanwhile ends at once without calling back.
+        bool secondCalled = false;
+        CoroutineRunner.Instance.StartRoutine(BattleOutboxPump.PumpOnce(_ => secondCalled = true));
+        Assert.True(_b.StepUntil(() => done, 5000));
+
+        Assert.False(applied);
+        Assert.False(secondCalled);
+        Assert.Equal(["T11", "ageless"], reports);
+        // No address to send to: the result stays, its count untouched; a failed report counts an attempt.
+        Assert.Equal([("DungeonApply", "op1", 0), ("ArenaReport", "T11", 12), ("ArenaReport", "ageless", 1)],
+            BattleOutboxStore.LoadAll().Select(e => (e.kind, e.key, e.attempt)));
+
+        System.Collections.IEnumerator Run()
+        {
+            yield return BattleOutboxPump.PumpOnce(a => applied = a);
+            done = true;
+        }
+
+        System.Collections.IEnumerator Fail(string token, Action<string> onErr)
+        {
+            reports.Add(token);
+            yield return null;
+            onErr("offline");
+        }
+    }
+}

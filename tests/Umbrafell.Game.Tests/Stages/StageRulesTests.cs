@@ -1,0 +1,108 @@
+using Umbrafell.Backend.Contracts;
+using Umbrafell.Data;
+using Umbrafell.Game.Tests.Battle;
+using Umbrafell.Stages;
+
+namespace Umbrafell.Game.Tests.Stages;
+
+/// <summary>The device's own rules around a stage result: the x5 offer, what is sent again, and how a reply is applied.</summary>
+public sealed class StageRulesTests
+{
+    static readonly StageCatalogue Catalogue = new(BattleHostTest.Data);
+
+    [Theory]
+    [InlineData("EarthlyCampaignNormal_1_1", false, false)]
+    [InlineData("EarthlyCampaignNormal_1_1", true, true)]
+    [InlineData("SkillStoneDungeon_1_1", true, false)]
+    [InlineData("InfiniteTower_1_1", true, false)]
+    public void The_x5_switch_is_offered_only_on_a_cleared_energy_stage(string key, bool cleared, bool offered)
+    {
+        var save = new SaveData();
+        if (cleared) save.dungeonSaveData!.Add(new DungeonSaveData(key) { totalStarsCollected = 1 });
+        Assert.Equal(offered, BattleRepeatCoverRules.IsMultiplierAllowed(save, Catalogue.Find(key)!));
+    }
+
+    public static TheoryData<long, string, bool> Deliveries => new()
+    {
+        { 0, "HttpFail:ConnectionError:Request timeout", true },
+        { 503, "HttpFail:ProtocolError:", true },
+        { 408, "HttpFail:ProtocolError:", true },
+        { 429, "HttpFail:ProtocolError:", true },
+        // A ticket or session problem says nothing about the result: kept until a later login sends it.
+        { 401, "HttpFail:ProtocolError:", true },
+        { 0, "NoSessionTicket", true },
+        { 0, "NoBaseUrl", true },
+        { 200, "ConcurrentLogin", true },
+        { 200, "ServerBusy", true },
+        { 200, "JsonParseFail:'{' is invalid", true },
+        { 403, "HttpFail:ProtocolError:", false },
+        { 404, "HttpFail:ProtocolError:", false },
+        { 200, DungeonErrors.StartRefunded, false },
+        { 200, DungeonErrors.StartAlreadyUsed, false },
+        { 200, DungeonErrors.StartMismatch, false },
+        { 200, DungeonErrors.StartNotFound, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Deliveries))]
+    public void A_result_is_kept_for_another_send_unless_the_server_ruled_on_it(long status, string error, bool kept) =>
+        Assert.Equal(kept, BattleResultManager.IsRetryableNetFail(UfDungeonApplyBattleResultApi.Res.Fail(error, status)));
+
+    [Fact]
+    public void Applied_currencies_join_the_shown_rewards_once_and_experience_slots_follow_the_party()
+    {
+        var items = new List<ItemData> { new("EarthPotion_Small", 1, 0, ItemType.General) };
+        BattleResultManager.MergeItemApplied(items,
+        [
+            new ItemApplied { Kind = "Currency", Name = "gold", Delta = 240 },
+            new ItemApplied { Kind = "currency", Name = "Gem", Delta = 5 },
+            new ItemApplied { Kind = "Item", Name = "EarthPotion_Small", Delta = 1 },
+            new ItemApplied { Kind = "Item", Name = "LevelUpBookEarth", Delta = 0 },
+            new ItemApplied { Kind = "Other", Name = "x", Delta = 1 },
+        ]);
+        Assert.Equal(["EarthPotion_Small", "Gem"], items.Select(i => i.itemName));
+        Assert.Equal(ItemType.Gem, items[1].itemType);
+
+        var party = new List<UnitSaveData> { new() { uniqueId = "a" }, null!, new() { uniqueId = "c" }, new() { uniqueId = "d" }, new() { uniqueId = "e" } };
+        var gains = new List<ExpGainResult?> { new() { UnitId = "e" }, new() { UnitId = "a" }, new() { UnitId = "c" }, new() { UnitId = "zz" } };
+        var slots = BattleResultManager.AlignExp(gains, party);
+        Assert.Equal(["a", null, "c", null, "e"], slots.Select(s => s?.UnitId));
+    }
+
+    [Fact]
+    public void The_episode_patch_takes_the_server_s_progress_even_when_lower_and_ignores_an_unknown_type()
+    {
+        var save = new SaveData();
+        save.UnlockEpisodeIfNotExists(EpisodeType.EarthlyCampaign);
+        var record = save.GetEpisodeSaveData(EpisodeType.EarthlyCampaign)!;
+        record.topMainStageNumber = 4;
+        BattleResultManager.ApplyEpisodeProgressPatch(save, new EpisodeProgressPatch { EpisodeType = "earthlycampaign", TopMainStageNumber = 2, TopSubStageNumber = 1 });
+        Assert.Equal((2, 1), (record.topMainStageNumber, record.topSubStageNumber));
+        BattleResultManager.ApplyEpisodeProgressPatch(save, new EpisodeProgressPatch { EpisodeType = "NoSuchEpisode", TopMainStageNumber = 9 });
+        BattleResultManager.ApplyEpisodeProgressPatch(save, new EpisodeProgressPatch { EpisodeType = "99", TopMainStageNumber = 9 });
+        Assert.Equal(2, record.topMainStageNumber);
+    }
+
+    [Fact]
+    public void The_drop_tooltip_lists_items_then_equipment_then_heroes_with_rounded_percentages()
+    {
+        var localize = StageRewardTooltip.Localize;
+        StageRewardTooltip.Localize = (table, key) => $"{table}/{key}";
+        try
+        {
+            var reward = new SbBattleRewardData
+            {
+                items = [new() { name = " Potion ", minAmount = 0, maxAmount = 3, percentage = 12.5f }, new() { name = "None", percentage = 50 }, new() { name = "Book", minAmount = 2, percentage = 0.125f }],
+                equipments = [new() { set = EquipmentSet.AttackSet, type = EquipmentType.Weapon, rank = 0, percentage = 15 }, new() { percentage = 0 }],
+                units = [new() { name = "Hero", percentage = 1 }],
+            };
+            Assert.Equal("Item/Potion : 1~3 : 12.5%\nItem/Book : 2~2 : 0.12%\nEquipmentSet/AttackSet : Common/Weapon : 1 : 15%\nUnit Name/Hero : 1%",
+                StageRewardTooltip.BuildRewardTooltipTextFromReward(reward));
+            Assert.Equal("", StageRewardTooltip.BuildRewardTooltipText(Catalogue, DungeonType.EarthlyCampaignNormal, 0, 99));
+        }
+        finally
+        {
+            StageRewardTooltip.Localize = localize;
+        }
+    }
+}
