@@ -5,6 +5,7 @@ using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Routines;
 using Umbrafell.Foundation.Logging;
+using Umbrafell.Stages;
 
 namespace Umbrafell.Lobby;
 
