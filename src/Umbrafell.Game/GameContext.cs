@@ -92,6 +92,8 @@ public sealed class GameContext
             Lobby.IntroManager.Instance is { } intro ? intro.Co_NewUserOnboardingThenBootstrap(done, err) : Backend.NewUserOnboarding.Run(done, err);
         UISystemMessageUtil.IntroMessageParent = static () => Lobby.IntroManager.Instance?.systemMessageParent;
         LobbyLinks.ChangeState = Lobby.StateChanger.ChangeState;
+        // The battle's auto-play switch keeps the server's copy of the setting, through the settings' throttle.
+        BattleView.SetAutoPlay.ServerToggle = new ServerSettingToggle();
         // The first save's nickname is the signed-in account id.
         BootstrapNewUserData.AccountId = static () => Backend.PlayFabLogin.MyPlayFabIdCache;
 
@@ -129,6 +131,7 @@ public sealed class GameContext
         Need(GameArt.Current != null, "GameArt.Current");
         Need(SpriteManager.DefaultArt != null, "SpriteManager.DefaultArt");
         Need(LobbyLinks.ChangeState != null, "LobbyLinks.ChangeState");
+        Need(BattleView.SetAutoPlay.ServerToggle != null, "SetAutoPlay.ServerToggle");
         Need(Stages.EpisodeDataManager.Instance != null, "EpisodeDataManager.Instance");
         return missing;
     }
@@ -143,6 +146,11 @@ public sealed class GameContext
         if (string.IsNullOrEmpty(code)) return;
         if (LocalizationManager.IsEnabledLocaleCode(code)) LocalizationManager.SetLanguage(code);
         else Log.Warn($"[GameContext] The save names the language \"{code}\", which the game does not offer; the text language stays.");
+    }
+
+    sealed class ServerSettingToggle : BattleView.IServerSettingToggle
+    {
+        public void UpdateToggleAsync(string key, bool value) => _ = Lobby.ServerSettingToggleApi.UpdateToggleAsync(key, value);
     }
 
     static Random NewRandom(EngineHost host) => host.Settings.Seed is { } seed ? new Random(seed) : new Random();

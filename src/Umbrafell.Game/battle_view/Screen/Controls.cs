@@ -16,12 +16,6 @@ public interface IServerSettingToggle
     void UpdateToggleAsync(string key, bool value);
 }
 
-/// <summary>Colours the battle's buttons share.</summary>
-public static class UIStyleUtil
-{
-    public static readonly Rgba GrayButtonColor = new(0.42f, 0.42f, 0.45f);
-}
-
 /// <summary>
 /// The auto-play switch. A change asked for while the battle cannot take it is queued (badge and toast) and applied
 /// at the next turn boundary; an applied change is stored in the settings and sent to the server.
@@ -34,7 +28,7 @@ public sealed class SetAutoPlay : NodeComponent, IAutoPlaySwitch
     static readonly Rgba PendingBadgeColor = new(0.99f, 0.24f, 0.39f, 1f);
     static readonly Rgba OnColor = new(0.25f, 0.55f, 0.35f);
 
-    /// <summary>Where applied changes go on the server. Not set until the game's server client is wired in.</summary>
+    /// <summary>Where applied changes go on the server; the game wires it at start.</summary>
     public static IServerSettingToggle? ServerToggle { get; set; }
 
     public UiButton? autoPlayButton;
