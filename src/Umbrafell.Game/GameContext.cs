@@ -90,6 +90,8 @@ public sealed class GameContext
         BootstrapNewUserData.AccountId = static () => Backend.PlayFabLogin.MyPlayFabIdCache;
 
         GameScenes.Register(host);
+        // The stage road: the chosen stage over the shared catalogue.
+        Stages.EpisodeDataManager.Instance = new Stages.EpisodeDataManager(new Stages.StageCatalogue(units.Data));
 
         var context = new GameContext(host, engine, app, skills, units, save, equipment);
         Current = context;
@@ -120,6 +122,7 @@ public sealed class GameContext
         Need(BootstrapNewUserData.AccountId != null, "BootstrapNewUserData.AccountId");
         Need(GameArt.Current != null, "GameArt.Current");
         Need(SpriteManager.DefaultArt != null, "SpriteManager.DefaultArt");
+        Need(Stages.EpisodeDataManager.Instance != null, "EpisodeDataManager.Instance");
         return missing;
     }
 

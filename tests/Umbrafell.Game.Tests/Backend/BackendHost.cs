@@ -88,7 +88,8 @@ public class BackendHost : IDisposable
         PlayFabLatestVersionChecker.ResetForTests();
         StoreUpdateRedirector.ResetForTests();
         FirebaseInitializer.ResetForTests();
-        BattleOutboxPump.Pump = null;
+        Umbrafell.Stages.BattleOutboxPump.ResetForTests();
+        Umbrafell.Stages.DungeonStartRuntimeState.ResetForTests();
         BackendHttp.UnboundedCallTimeoutSeconds = 30;
         UfTimeService.ResetCorrection();
     }

@@ -21,6 +21,8 @@ public sealed class LocalServer : IDisposable
             .GetAwaiter().GetResult();
     }
 
+    public string Folder => _folder;
+
     public string BaseUrl => Host.BaseAddress.ToString().TrimEnd('/');
     public string PlatformUrl => Host.PlatformAddress.ToString().TrimEnd('/');
 

@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Umbrafell.Data;
 using Umbrafell.Foundation.Json;
 using Umbrafell.Foundation.Logging;
+using Umbrafell.Stages;
 
 namespace Umbrafell.Backend;
 
@@ -100,22 +101,5 @@ public static class FirestoreLoginFlowRunner
     {
         PlayFabEnv.Prefs.SetString(PrefLastFullLoadDay, GetTodayLocalKey());
         PlayFabEnv.Prefs.Save();
-    }
-}
-
-/// <summary>
-/// Delivers the battle results stored on the device. The battle outbox comes with the battle results; until then
-/// there is nothing stored, so a run reports that nothing was applied.
-/// </summary>
-public static class BattleOutboxPump
-{
-    /// <summary>The delivery the battle results install; by default nothing is stored and nothing is applied.</summary>
-    public static Func<Action<bool>?, Action<string>?, IEnumerator>? Pump { get; set; }
-
-    public static IEnumerator PumpOnce(Action<bool>? onDone, Action<string>? onErr)
-    {
-        if (Pump is { } pump) return pump(onDone, onErr);
-        onDone?.Invoke(false);
-        return Enumerable.Empty<object>().GetEnumerator();
     }
 }

@@ -30,6 +30,9 @@ public static class EconomyManager
 
     static void RefreshCurrencyBar() => CurrencyChanged?.Invoke();
 
+    /// <summary>For changes made straight on the save (a server's absolute amounts): the currency bar redraws.</summary>
+    public static void NotifyCurrencyChanged() => RefreshCurrencyBar();
+
     public static bool CanAffordGold(int cost) => EconomyRules.CanAffordGold(Save, cost);
 
     public static bool CanAffordGem(int cost) => EconomyRules.CanAffordGem(Save, cost);

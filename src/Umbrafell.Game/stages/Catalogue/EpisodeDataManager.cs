@@ -1,0 +1,121 @@
+using Umbrafell.Backend.Contracts;
+using Umbrafell.Data;
+using Umbrafell.Foundation.Logging;
+
+namespace Umbrafell.Stages;
+
+/// <summary>
+/// The stage the player has chosen, over the shared catalogue and rules: its key and party, the progress a victory
+/// would bring, the stars after a result, and the server records the first visit and the last played stage need.
+/// </summary>
+public sealed class EpisodeDataManager
+{
+    public static EpisodeDataManager? Instance { get; set; }
+
+    public StageCatalogue Catalogue { get; }
+
+    public StageSelection Current { get; private set; } = new(EpisodeType.EarthlyCampaign, DungeonType.EarthlyCampaignNormal, 0, 0);
+
+    public EpisodeDataManager(StageCatalogue catalogue) => Catalogue = catalogue;
+
+    static SaveData? Save => DataManager.Instance?.saveData;
+
+    public EpisodeType CurrentEpisodeType => Current.EpisodeType;
+
+    public void SetCurrent(StageSelection selection) => Current = selection;
+
+    /// <summary>Chooses a stage by its key; false when the catalogue does not have it.</summary>
+    public bool SetCurrent(string dungeonKey)
+    {
+        if (Catalogue.Find(dungeonKey) is not { } stage) return false;
+        Current = new StageSelection(stage.EpisodeType, stage.Key.DungeonType, stage.Key.Main, stage.Key.Sub);
+        return true;
+    }
+
+    public string GetDungeonKey() => Current.Key.ToString();
+
+    public StageEntry? CurrentStage => Catalogue.Find(Current.Key);
+
+    public bool IsCurrentStageLocked(SaveData save) => CurrentStage is not { } stage || StageRules.IsStageLocked(save, stage);
+
+    /// <summary>The deployed party's ids by slot, null for an empty slot; always <paramref name="count"/> entries.</summary>
+    public List<string?> BuildPartyUnitIdsFromDeployed(int count = DungeonSaveData.SlotCount)
+    {
+        var ids = new List<string?>(count);
+        var party = Save is { } save ? EpisodeParty.GetDungeonEntryUnits(save, GetDungeonKey(), autoSanitize: true) : [];
+        for (int i = 0; i < count; i++)
+            ids.Add(i < party.Count && !string.IsNullOrEmpty(party[i].uniqueId) ? party[i].uniqueId : null);
+        return ids;
+    }
+
+    /// <summary>The progress a victory at the current stage brings; none for a defeat or without a record.</summary>
+    public bool TryBuildEpisodeProgressPreviewAfterBattle(bool isVictory, out EpisodeProgress preview)
+    {
+        preview = default;
+        if (!isVictory || Save?.GetEpisodeSaveData(Current.EpisodeType) is not { } record) return false;
+        preview = StageRules.ProgressAfterVictory(Catalogue, record, Current);
+        return true;
+    }
+
+    /// <summary>The stored stars of the current stage rise to the result's (at most three).</summary>
+    public void ApplyDungeonStarLocalAfterBattle(int stars)
+    {
+        if (Save is not { } save) return;
+        var key = GetDungeonKey();
+        var record = EpisodeParty.GetDungeonSaveData(save, key);
+        if (record == null)
+        {
+            record = new DungeonSaveData(key);
+            (save.dungeonSaveData ??= new()).Add(record);
+        }
+        record.AddStars(stars);
+    }
+
+    /// <summary>The next stage after a victory, when there is one; the selection moves there.</summary>
+    public bool UpdateEpisodeNextStep(bool isVictory)
+    {
+        if (!isVictory || !StageRules.TryMoveToNextStage(Catalogue, Current, out var next)) return false;
+        Current = next;
+        return true;
+    }
+
+    /// <summary>
+    /// A stage's record on its first visit: made on the device at once, then on the server. A failure is only logged;
+    /// the server makes the record with the first accepted start as well.
+    /// </summary>
+    public async Task EnsureDungeonRecordAsync(string dungeonKey)
+    {
+        if (Save is not { } save || EpisodeParty.GetDungeonSaveData(save, dungeonKey) != null) return;
+        (save.dungeonSaveData ??= new()).Add(new DungeonSaveData(dungeonKey));
+        var res = await ServerDungeonApi.EnsureDungeonAsync(new DungeonEnsureRequest
+        {
+            OpId = ServerDungeonApi.MakeOpId(), TdVersion = ServerDungeonApi.TdVersionDungeon, DungeonKey = dungeonKey,
+        });
+        if (!res.Ok)
+        {
+            Log.Warn($"[EpisodeDataManager] The record of {dungeonKey} is not on the server yet: {res.Error} {res.ErrorDetail}");
+            return;
+        }
+        if (res.SaveVersion > 0)
+        {
+            LocalSnapshotStore.ApplySaveVersion(res.SaveVersion, "DungeonDataSave");
+            LocalSnapshotStore.SavePayload("DungeonDataSave");
+        }
+    }
+
+    /// <summary>Tells the server the stage just entered, and keeps it on the device's episode record.</summary>
+    public async Task SetCurrentPlayEpisode()
+    {
+        var at = Current;
+        if (Save?.GetEpisodeSaveData(at.EpisodeType) is { } record)
+        {
+            record.lastPlayedDungeonType = at.DungeonType;
+            record.lastPlayedMainStageNumber = at.Main;
+            record.lastPlayedSubStageNumber = at.Sub;
+        }
+        var res = await ServerEpisodeApi.RecordLastPlayedAsync(ServerEpisodeApi.RecordLastPlayedRequest(at.EpisodeType, at.DungeonType, at.Main, at.Sub));
+        if (!res.Ok || res.SaveVersion <= 0) return;
+        LocalSnapshotStore.ApplySaveVersion(res.SaveVersion, "RecordLastPlayedAsync");
+        LocalSnapshotStore.SavePayload("RecordLastPlayedAsync");
+    }
+}

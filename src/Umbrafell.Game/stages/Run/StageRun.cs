@@ -1,0 +1,64 @@
+using System.Collections;
+using Umbrafell.Battle;
+using Umbrafell.BattleView;
+using Umbrafell.Data;
+
+namespace Umbrafell.Stages;
+
+/// <summary>What one headless run of a stage came to.</summary>
+public sealed record StageRunResult(StageStartResult Start, BattleOutcome? Outcome, BattleResultData? Result);
+
+/// <summary>
+/// A stage played without a screen, the road a stage screen takes: enter on the server with a party, build and run
+/// the battle headless, deliver the result and apply the server's answer to the save.
+/// </summary>
+public static class StageRun
+{
+    public static async Task<StageRunResult> RunHeadlessAsync(string dungeonKey, IReadOnlyList<string?> partyIds, int multiplier = 1, int maxFrames = 200_000)
+    {
+        var catalogue = EpisodeDataManager.Instance ?? throw new InvalidOperationException("[StageRun] No stage catalogue is installed.");
+        var save = DataManager.Instance?.saveData ?? throw new InvalidOperationException("[StageRun] No save is loaded.");
+        if (!catalogue.SetCurrent(dungeonKey)) throw new ArgumentException($"No stage {dungeonKey}.", nameof(dungeonKey));
+        var party = partyIds.Select(id => string.IsNullOrEmpty(id) ? null : save.FindUnitSaveDataByUniqueId(id)).ToList();
+        EpisodeParty.SetDungeonEntryUnits(save, dungeonKey, party);
+        Backend.GameStartManager.Instance?.SetBattleMultiplier(multiplier);
+
+        var start = await StageStartFlow.StartAsync(dungeonKey, catalogue.BuildPartyUnitIdsFromDeployed(), multiplier);
+        if (!start.Accepted) return new StageRunResult(start, null, null);
+
+        var results = BattleResultManager.EnsureInstance();
+        results.ClearResult();
+        var stage = catalogue.Current;
+        var setup = BattleSetup.ForStage(UnitDataManager.Instance!.Data, stage.DungeonType, stage.Main, stage.Sub,
+            EpisodeParty.GetDungeonEntryUnits(save, dungeonKey).Select(u => string.IsNullOrEmpty(u.uniqueId) ? null : u));
+        setup.BattleStandbyUnits.AddRange(save.battleStandbyUnits ?? []);
+        var withSave = new BattleSetup
+        {
+            Units = setup.Units, Skills = setup.Skills, Factory = setup.Factory, DungeonType = setup.DungeonType,
+            MainStageIndex = setup.MainStageIndex, SubStageIndex = setup.SubStageIndex, Episode = setup.Episode,
+            MapTemplates = setup.MapTemplates, Party = setup.Party, BattleStandbyUnits = setup.BattleStandbyUnits,
+            FindUnitSaveDataByUniqueId = save.FindUnitSaveDataByUniqueId,
+        };
+        // The battle is built and run from a routine, as a scene load would, not inside an awaited continuation.
+        var done = new TaskCompletionSource<BattleOutcome?>();
+        Backend.CoroutineRunner.Instance.StartRoutine(Battle(withSave, results, maxFrames, done));
+        var outcome = await done.Task;
+        return new StageRunResult(start, outcome, results.lastResult);
+    }
+
+    /// <summary>Opens the battle scene through the loader, as the deploy popup does, then goes back to the lobby.</summary>
+    static IEnumerator Battle(BattleSetup setup, BattleResultManager results, int maxFrames, TaskCompletionSource<BattleOutcome?> done)
+    {
+        BattleSceneBuilder.Pending = setup;
+        var fades = GameContext.Current!.App.Fades;
+        fades.StartRoutine(App.SceneLoader.LoadBattleWithTransition());
+        int frame = 0;
+        while (GameManager.Instance == null && frame++ < maxFrames) yield return null;
+        GameManager.Instance?.Node.Add<BattleSceneEnterConfirmBootstrap>();
+        BattleOutcome? outcome = null;
+        while (frame++ < maxFrames && (outcome = GameManager.Instance?.Outcome) == null) yield return null;
+        if (outcome != null) yield return results.GenerateBattleResultCoroutine(outcome.IsVictory);
+        fades.StartRoutine(App.SceneLoader.LoadBLobbyWithTransition());
+        done.TrySetResult(outcome);
+    }
+}

@@ -1,0 +1,111 @@
+using System.Collections;
+using Umbrafell.Backend;
+using Umbrafell.Backend.Contracts;
+using Umbrafell.Backend.Platform;
+using Umbrafell.Data;
+using Umbrafell.Game.Tests.Backend;
+using Umbrafell.Server.Store;
+using Umbrafell.Stages;
+
+namespace Umbrafell.Game.Tests.Stages;
+
+/// <summary>A signed-in device against the real local server; a second one on the same folder is the program restarted.</summary>
+public sealed class StageDevice : BackendHost
+{
+    public readonly LocalServer Server;
+    public readonly string PlayerId;
+
+    public StageDevice(LocalServer server, string? folder = null) : base(folder, server: server)
+    {
+        Server = server;
+        Assert.True(ColdStartEnds(), "the cold start neither ended nor stopped");
+        Assert.True(GameStartManager.IsReady, "the cold start did not reach game-ready");
+        PlayerId = PlatformClient.PlayerId!;
+    }
+
+    public static string NewFolder() => Path.Combine(Path.GetTempPath(), "umbrafell-backend-tests", Guid.NewGuid().ToString("N"));
+
+    public SaveData Save => DataManager.Instance!.saveData;
+
+    public SaveData ServerSave => Server.Host.Inspect.Player(PlayerId).Save!;
+
+    /// <summary>Runs the game's async work as the game does, on the host's main-thread context, and steps until it ends.</summary>
+    public T Await<T>(Func<Task<T>> work, int maxFrames = 20_000)
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Host.SyncContext);
+        Task<T> task;
+        try
+        {
+            task = work();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+        Assert.True(StepUntil(() => task.IsCompleted, maxFrames), "the task did not finish");
+        return task.GetAwaiter().GetResult();
+    }
+
+    public void Await(Func<Task> work, int maxFrames = 20_000) => Await(async () =>
+    {
+        await work();
+        return true;
+    }, maxFrames);
+
+    public void RunRoutine(IEnumerator routine, int maxFrames = 20_000)
+    {
+        bool done = false;
+        CoroutineRunner.Instance.StartRoutine(Wrap());
+        Assert.True(StepUntil(() => done, maxFrames), "the routine did not finish");
+
+        IEnumerator Wrap()
+        {
+            yield return routine;
+            done = true;
+        }
+    }
+
+    /// <summary>
+    /// What the lobby's entry does for the stage road: the outbox pump (a delivery there means a full download), then
+    /// the recovery of the last result, which the pump leaves to it.
+    /// </summary>
+    public void LobbyEntry()
+    {
+        bool applied = false;
+        RunRoutine(BattleOutboxPump.PumpOnce(a => applied = a));
+        if (applied) RunRoutine(FirestoreExistingUserLoader.RunOnce(null, null));
+        if (BattleResultManager.Instance is { } manager) RunRoutine(manager.TryRecoverApplyBattleResultCoroutine());
+    }
+
+    /// <summary>The first heroes of the roster as a party.</summary>
+    public List<string?> Party(int count = 5) =>
+        Save.unitSaveData!.Select(u => (string?)u.uniqueId).Take(count).ToList();
+
+    /// <summary>Deploys the party on the stage, as the deploy popup does, and enters it.</summary>
+    public StageStartResult Enter(string key, int multiplier = 1)
+    {
+        EpisodeParty.SetDungeonEntryUnits(Save, key, Party().Select(id => Save.FindUnitSaveDataByUniqueId(id)).ToList());
+        return Await(() => StageStartFlow.StartAsync(key, Party(), multiplier));
+    }
+
+    /// <summary>Delivers a result for the current start without fighting it.</summary>
+    public BattleResultData Deliver(bool victory, int stars, string key) => Deliver(victory, stars, key, out _);
+
+    public BattleResultData Deliver(bool victory, int stars, string key, out ApplyBattleResultRequest req)
+    {
+        EpisodeDataManager.Instance!.SetCurrent(key);
+        var manager = BattleResultManager.EnsureInstance();
+        var result = new BattleResultData { isVictory = victory, starAmount = stars, episodeType = EpisodeDataManager.Instance.CurrentEpisodeType };
+        req = BattleResultManager.BuildRequest(result);
+        var request = req;
+        Await(() => manager.DeliverAsync(result, request));
+        return result;
+    }
+
+    public DungeonStartRow? ServerStart(string startOpId)
+    {
+        using var db = new StoreFactory(Path.Combine(Server.Folder)).Open();
+        return new DungeonStartRepository(db).Get(startOpId);
+    }
+}

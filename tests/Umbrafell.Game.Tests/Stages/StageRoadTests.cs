@@ -1,0 +1,148 @@
+using Umbrafell.Backend.Contracts;
+using Umbrafell.Data;
+using Umbrafell.Game.Tests.App;
+using Umbrafell.Game.Tests.Backend;
+using Umbrafell.Server.Faults;
+using Umbrafell.Stages;
+
+namespace Umbrafell.Game.Tests.Stages;
+
+/// <summary>The stage road against the real local server: entry, battle, result, and every way a reply can be lost.</summary>
+[Collection(AppHostCollection.Name)]
+public sealed class StageRoadTests(LocalServer server) : IClassFixture<LocalServer>
+{
+    const string Stage = "EarthlyCampaignNormal_1_1";
+
+    [Fact]
+    public void A_stage_entered_fought_headless_and_delivered_shows_its_reward_in_the_save()
+    {
+        using var device = new StageDevice(server);
+        device.Save.gameSettings.autoPlay = true;
+        long goldBefore = device.Save.gameProgress.gold;
+        int energyBefore = device.ServerSave.gameProgress.actionEnergy;
+
+        var run = device.Await(() => StageRun.RunHeadlessAsync(Stage, device.Party()), 400_000);
+
+        Assert.True(run.Start.Accepted, run.Start.MessageKey);
+        Assert.True(run.Outcome != null, string.Join("\n", device.LogLines.Lines.TakeLast(15).Select(l => l.Text)));
+        var result = run.Result!;
+        Assert.True(result.applyBattleResultOk, result.applyBattleResultError);
+        Assert.Null(result.pendingApplyBattleReq);
+        Assert.Empty(BattleOutboxStore.LoadAll());
+        Assert.Empty(DungeonStartPendingStore.LoadAll());
+        var serverSave = device.ServerSave;
+        // The device mirrors the server: the energy charged once, the reward and the version.
+        Assert.Equal(energyBefore - 4, device.Save.gameProgress.actionEnergy);
+        Assert.Equal(serverSave.gameProgress.gold, device.Save.gameProgress.gold);
+        Assert.Equal(device.Server.Host.Inspect.Player(device.PlayerId).SaveVersion, device.Save.serverSaveVersion);
+        // The starting heroes win the first stage.
+        Assert.True(run.Outcome!.IsVictory);
+        Assert.True(device.Save.gameProgress.gold > goldBefore);
+        Assert.Contains(result.battleReward.items, i => i.itemType == ItemType.Gold && i.count > 0);
+        Assert.Equal(result.starAmount, EpisodeParty.GetDungeonSaveData(device.Save, Stage)!.totalStarsCollected);
+        Assert.Equal(1, device.Save.GetEpisodeSaveData(EpisodeType.EarthlyCampaign)!.topSubStageNumber);
+        // The battle scene confirmed its start, and the result is bound to it.
+        var start = device.ServerStart(run.Start.OpId)!;
+        Assert.NotNull(start.ConfirmedUtc);
+        Assert.NotNull(start.ResultOpId);
+    }
+
+    [Fact]
+    public void A_lost_entry_reply_becomes_a_pending_start_that_a_later_reconcile_refunds_once()
+    {
+        using var device = new StageDevice(server);
+        int energy = device.ServerSave.gameProgress.actionEnergy;
+        // The server charges on the first send; every reply of the three sends is lost.
+        server.Fault("POST /v1/dungeon/enterConsumeEntry", FaultKind.Drop, count: 3, afterCommit: true);
+
+        var start = device.Enter(Stage);
+
+        Assert.Equal(StageStartStatus.Uncertain, start.Status);
+        Assert.Equal([start.OpId], DungeonStartPendingStore.LoadAll().Select(e => e.startOpId));
+        Assert.Equal(energy - 4, device.ServerSave.gameProgress.actionEnergy);
+
+        // Too young to refund: nothing changes and nothing is shown.
+        device.RunRoutine(DungeonStartReconcileService.ReconcileOnLobbyEnter());
+        Assert.Single(DungeonStartPendingStore.LoadAll());
+
+        server.Clock.Advance(TimeSpan.FromMinutes(16));
+        device.RunRoutine(DungeonStartReconcileService.ReconcileOnLobbyEnter());
+        var refunded = device.ServerSave.gameProgress.actionEnergy;
+        Assert.Empty(DungeonStartPendingStore.LoadAll());
+        Assert.NotNull(device.ServerStart(start.OpId)!.RefundedUtc);
+        Assert.Equal(refunded, device.Save.gameProgress.actionEnergy);
+        Assert.Equal(device.Server.Host.Inspect.Player(device.PlayerId).SaveVersion, device.Save.serverSaveVersion);
+        Assert.True(device.Logged(DungeonStartReconcileService.RecoveredMessage) || refunded >= energy);
+
+        // A second reconcile refunds nothing more, and the refunded start's result is refused and dropped.
+        device.RunRoutine(DungeonStartReconcileService.ReconcileOnLobbyEnter());
+        Assert.Equal(refunded, device.ServerSave.gameProgress.actionEnergy);
+        DungeonStartRuntimeState.SetCurrent(start.OpId, Stage);
+        var result = device.Deliver(victory: true, stars: 3, Stage);
+        Assert.Equal(DungeonErrors.StartRefunded, result.applyBattleResultError);
+        Assert.Null(result.pendingApplyBattleReq);
+        Assert.Empty(BattleOutboxStore.LoadAll());
+    }
+
+    [Fact]
+    public void A_result_whose_reply_is_lost_is_delivered_from_the_outbox_after_a_restart_and_granted_once()
+    {
+        var folder = StageDevice.NewFolder();
+        string startOpId, resultOpId;
+        long goldAfterGrant;
+        using (var device = new StageDevice(server, folder))
+        {
+            var start = device.Enter(Stage);
+            Assert.True(start.Accepted);
+            // The first send is applied and its reply lost; the server is then down for the other two.
+            server.Fault("POST /v1/dungeon/applyBattleResult", FaultKind.Drop, count: 1, afterCommit: true);
+            server.Fault("POST /v1/dungeon/applyBattleResult", FaultKind.Status, count: 2, status: 503);
+            var result = device.Deliver(victory: true, stars: 3, Stage);
+
+            Assert.False(result.applyBattleResultOk);
+            Assert.NotNull(result.pendingApplyBattleReq);
+            var entry = Assert.Single(BattleOutboxStore.LoadAll());
+            Assert.Equal((BattleOutboxStore.DungeonApply, result.pendingApplyBattleReq!.OpId, 0), (entry.kind, entry.key, entry.attempt));
+            startOpId = start.OpId;
+            resultOpId = entry.key;
+            goldAfterGrant = device.ServerSave.gameProgress.gold;
+        }
+
+        // The program starts again on the same folder: the login delivers the stored result, then downloads.
+        using (var device = new StageDevice(server, folder))
+        {
+            Assert.Empty(BattleOutboxStore.LoadAll());
+            Assert.Equal(goldAfterGrant, device.ServerSave.gameProgress.gold);
+            Assert.Equal(goldAfterGrant, device.Save.gameProgress.gold);
+            Assert.Equal(3, EpisodeParty.GetDungeonSaveData(device.Save, Stage)!.totalStarsCollected);
+            Assert.Equal(resultOpId, device.ServerStart(startOpId)!.ResultOpId);
+        }
+    }
+
+    [Fact]
+    public void A_result_sent_twice_grants_once_and_a_second_result_for_the_start_is_refused()
+    {
+        using var device = new StageDevice(server);
+        Assert.True(device.Enter(Stage).Accepted);
+        var result = device.Deliver(victory: true, stars: 2, Stage, out var req);
+        Assert.True(result.applyBattleResultOk, result.applyBattleResultError);
+        long gold = device.ServerSave.gameProgress.gold;
+        Assert.Equal(gold, device.Save.gameProgress.gold);
+        int items = device.Save.inventoryData.items.Sum(i => i.count);
+
+        // The same request again: the server replays its first answer, and the device applies it no second time.
+        var again = device.Await(() => UfDungeonApplyBattleResultApi.RequestAsync(req));
+        Assert.True(again.Ok && again.Body.Dedup);
+        BattleResultManager.Instance!.ApplyApplyBattleResultSuccessToLocal(req, again);
+        Assert.Equal(gold, device.ServerSave.gameProgress.gold);
+        Assert.Equal(gold, device.Save.gameProgress.gold);
+        Assert.Equal(items, device.Save.inventoryData.items.Sum(i => i.count));
+
+        // A new result for the used start is refused and changes nothing.
+        var second = device.Deliver(victory: true, stars: 3, Stage);
+        Assert.Equal(DungeonErrors.StartAlreadyUsed, second.applyBattleResultError);
+        Assert.Empty(BattleOutboxStore.LoadAll());
+        Assert.Equal(gold, device.ServerSave.gameProgress.gold);
+        Assert.Equal(2, EpisodeParty.GetDungeonSaveData(device.ServerSave, Stage)!.totalStarsCollected);
+    }
+}
