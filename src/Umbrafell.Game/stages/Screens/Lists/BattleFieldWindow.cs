@@ -35,7 +35,7 @@ public sealed class BattleFieldWindow : NodeComponent
             keys[i] = KitLook.Label(buttons[i]!.Node, "Keys", 20, TextAlign.LowerCenter, KitLook.GoldBright, 14);
         }
         var close = ScreenParts.Button(panel, "Close", new Vector2(1080, -14), new Vector2(140, 50), KitLook.ButtonGold, out var closeLabel);
-        closeLabel.Text = ScreenParts.Common("Common_Close");
+        closeLabel.Text = ScreenParts.Common("Back");
         root.Add<UIWindowBase>();
         root.Add<BattleFieldWindow>(w => { w.cardButtons = buttons; w.cardKeys = keys; w.closeButton = close; });
     });
