@@ -32,7 +32,7 @@ public static class ScreenParts
     }
 
     public static UiButton Button(Node parent, string name, Vector2 position, Vector2 size, Rgba face, out UiText label) =>
-        KitTemplates.Button(parent, name, TopLeft, size, position + new Vector2(size.X / 2, -size.Y / 2), face, out label);
+        KitTemplates.Button(parent, name, TopLeft, size, position, face, out label);
 
     /// <summary>A button with an item icon and a number: the entry cost of a stage.</summary>
     public static UiButton CostButton(Node parent, string name, Vector2 position, Vector2 size, Rgba face, out UiImage icon, out UiText amount)

@@ -228,8 +228,8 @@ public sealed class PopStageDeployUnit : NodeComponent, IStageDeployPopup
     void PaintToggles()
     {
         bool repeat = GameStartManager.Instance?.BattleRepeat ?? false, auto = Save.gameSettings.autoPlay;
-        if (repeatLabel is not null) repeatLabel.Text = (repeat ? "✔ " : "") + ScreenParts.Common("Stage_Repeat");
-        if (autoLabel is not null) autoLabel.Text = (auto ? "✔ " : "") + ScreenParts.Common("Stage_Auto");
+        if (repeatLabel is not null) repeatLabel.Text = ScreenParts.Common("Stage_Repeat");
+        if (autoLabel is not null) autoLabel.Text = ScreenParts.Common("Stage_Auto");
         if (battleRepeatToggle?.Node.Get<UiImage>() is { } r) r.Color = repeat ? KitLook.GoldBright : Rgba.White;
         if (autoBattleToggle?.Node.Get<UiImage>() is { } a) a.Color = auto ? KitLook.GoldBright : Rgba.White;
     }
@@ -306,7 +306,7 @@ public sealed class HeroDeployListSlot : NodeComponent
         var slot = ScreenParts.Place<HeroSlot>(KitTemplates.HeroSlot(104), root, Vector2.Zero);
         var mark = KitLook.Fill(root, "Selected");
         mark.Node.Add<UiImage>(i => { i.Color = new Rgba(0, 0, 0, 0.55f); i.CornerRadius = 12; i.PointerTarget = false; });
-        KitLook.Label(mark.Node, "Check", 44, TextAlign.MiddleCenter, KitLook.GoldBright).Text = "✔";
+        KitLook.Rect(mark.Node, "Check", ScreenParts.Center, new Vector2(52, 52), Vector2.Zero).Node.Add<UiImage>(i => { i.Sprite = KitArt.CheckMark(); i.PointerTarget = false; });
         root.Add<HeroDeployListSlot>(s => { s.heroSlot = slot; s.selectSlot = mark.Node; });
     });
 

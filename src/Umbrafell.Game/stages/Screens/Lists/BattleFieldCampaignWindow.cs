@@ -165,6 +165,7 @@ public sealed class StageListRow : NodeComponent
     public UiText? number, title;
     public UiImage? border, bossImage;
     public UiButton? button;
+    public static readonly Rgba OpenRow = new(0.22f, 0.27f, 0.42f, 1f);
 
     public static ObjectTemplate Template() => new("StageListMainEpisode", root =>
     {
@@ -187,7 +188,8 @@ public sealed class StageListRow : NodeComponent
             bossImage.Sprite = boss is null ? null : KitSprites.Portrait(boss);
             bossImage.Color = bossImage.Sprite is null ? Rgba.Clear : Rgba.White;
         }
-        if (border is not null) border.Color = row.Locked ? ScreenParts.LockedGrey : Rgba.White;
+        if (border is not null) border.Color = row.Locked ? ScreenParts.LockedGrey : OpenRow;
+        if (title is not null) title.Color = row.Locked ? KitLook.TextDim : KitLook.Text;
         if (row.Locked)
         {
             ScreenParts.OnTap(button, () => UISystemMessageUtil.ShowSystemMessage("Stage_ClearPreviousToOpen"), "");

@@ -220,7 +220,11 @@ public sealed class PopBattleResult : NodeComponent
             var hero = i < party.Count ? party[i] : null;
             bool shown = !string.IsNullOrEmpty(hero?.uniqueId);
             slot.Node.SetActive(shown);
-            if (shown) slot.InitializedBattleResultSlot(hero!, i);
+            if (!shown) continue;
+            slot.InitializedBattleResultSlot(hero!, i);
+            // The result row shows no style badge, and a bar only where the server reported experience.
+            slot.style?.Node.Parent?.SetActive(false);
+            (slot.levelProgressSlot as BattleResultLevelBar)?.Node.SetActive(i < gains.Count && gains[i] != null);
         }
     }
 

@@ -28,9 +28,9 @@ public sealed class InfiniteTowerWindow : NodeComponent
         floorRect.Node.Add<UiImage>(i => { i.Color = new Rgba(0.3f, 0.2f, 0.45f); i.CornerRadius = 20; i.OutlineColor = KitLook.Gold; i.OutlineWidth = 3; });
         var floor = KitLook.Label(floorRect.Node, "Number", 64, TextAlign.MiddleCenter, KitLook.GoldBright);
         floor.Bold = true;
-        var keys = ScreenParts.Text(panel, "Keys", new Vector2(640, -16), new Vector2(200, 44), 26, TextAlign.MiddleRight);
+        var keys = ScreenParts.Text(panel, "Keys", new Vector2(604, -16), new Vector2(190, 44), 26, TextAlign.MiddleLeft);
         keys.RichText = true;
-        var keyIcon = KitLook.Rect(panel, "KeyIcon", ScreenParts.TopLeft, new Vector2(40, 40), new Vector2(600, -18), ScreenParts.TopLeft).Node.Add<UiImage>();
+        var keyIcon = KitLook.Rect(panel, "KeyIcon", ScreenParts.TopLeft, new Vector2(40, 40), new Vector2(556, -18), ScreenParts.TopLeft).Node.Add<UiImage>();
         ScreenParts.SetItemIcon(keyIcon, "TowerKey");
         ScreenParts.Text(panel, "Enemies", new Vector2(30, -200), new Vector2(300, 30), 22, color: KitLook.Gold).Text = "Enemy";
         var enemies = new HeroSlot?[5];
