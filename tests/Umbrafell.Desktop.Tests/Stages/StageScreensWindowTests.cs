@@ -104,7 +104,7 @@ public class StageScreensWindowTests
                 expGainResults = [new() { BeforeLevel = 3, BeforeExp = 10, AfterLevel = 4, AfterExp = 20, DivideExp = 30 }],
             };
             StageScreenStates.Open("PopBattleResultState", true);
-            var result = ui.PopupStack[^1].Node.Get<PopBattleResult>()!;
+            var result = ui.OverlayPopupStack[^1].Node.Get<PopBattleResult>()!;
             Step(20);
             Assert.Empty(result.Revealed);
             StepSeconds(1.2);
@@ -116,6 +116,7 @@ public class StageScreensWindowTests
             PopStageDeployUnit.EnterBattle = _ => { };
             Tap(result.nextButton.button!);
             Assert.Equal("EarthlyCampaignNormal_1_2", EpisodeDataManager.Instance.GetDungeonKey());
+            ui.CloseAllPop();
             ui.CloseAllUI();
 
             // A cleared energy stage offers x5; the repeat cover then runs over the lobby.

@@ -38,15 +38,21 @@ public static class StageScreenStates
     public static Entry? Find(string state) => Entries.FirstOrDefault(e => e.State == state);
 
     /// <summary>
-    /// Opens a stage screen as its state would: a window change closes every popup and window first; a popup
-    /// change stacks the popup. Returns the opened node, or null for a state that is not a stage screen.
+    /// Opens a stage screen as its state would: a window change closes every popup and window first, a popup
+    /// change every popup; the result popup goes over what is open. Returns the opened node, or null for a state that is not a stage screen.
     /// </summary>
     public static Node? Open(string state, bool popup)
     {
         if (Find(state) is not { } entry || LobbyUIManager.Instance is not { } ui) return null;
         Node node;
-        if (entry.Popup)
+        if (entry.Pool == PoolObject.PopBattleResult)
         {
+            // The result lies over the screen it came back to (the deploy popup or the tower window).
+            node = ui.SetOverlayPopup(entry.Pool, ui.overlayUIRoot).Node;
+        }
+        else if (entry.Popup)
+        {
+            ui.CloseAllPop();
             node = ui.GetPopup(entry.Pool, ui.popupUIRoot).Node;
         }
         else

@@ -34,6 +34,7 @@ public sealed class PopBattleStandby : NodeComponent
         var close = ScreenParts.Button(panel, "Close", new Vector2(920, -12), new Vector2(64, 50), KitLook.Red, out var closeLabel);
         closeLabel.Text = "X";
         root.Add<UIPopupBase>();
+        root.Add<ReturnToPool>();
         root.Add<PopBattleStandby>(p => { p.closeButton = close; p.confirmButton = confirm; p.resetButton = reset; p.unitList = list; p.standbyCount = count; });
     });
 

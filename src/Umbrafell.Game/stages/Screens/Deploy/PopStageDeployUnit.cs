@@ -59,6 +59,7 @@ public sealed class PopStageDeployUnit : NodeComponent, IStageDeployPopup
         var close = ScreenParts.Button(panel, "Close", new Vector2(1160, -12), new Vector2(64, 50), KitLook.Red, out var closeLabel);
         closeLabel.Text = "X";
         root.Add<UIPopupBase>();
+        root.Add<ReturnToPool>();
         root.Add<PopStageDeployUnit>(p =>
         {
             p.number = number;

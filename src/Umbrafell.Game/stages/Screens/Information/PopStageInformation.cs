@@ -29,10 +29,10 @@ public sealed class PopStageInformation : NodeComponent
         var panel = ScreenParts.Frame(root, new Vector2(860, 600));
         var number = ScreenParts.Text(panel, "Title", new Vector2(30, -20), new Vector2(600, 44), 32, bold: true, color: KitLook.GoldBright);
         var stars = KitLook.StarRow(panel, ScreenParts.TopLeft, new Vector2(430, -100), DungeonSaveData.MaxStars, 44);
-        ScreenParts.Text(panel, "Enemies", new Vector2(30, -130), new Vector2(300, 30), 22, color: KitLook.Gold).Text = "Enemy";
+        ScreenParts.Text(panel, "Enemies", new Vector2(30, -130), new Vector2(300, 30), 22, color: KitLook.Gold).Text = ScreenParts.Common("Stage_Enemy");
         var slots = new HeroSlot?[StageScreenRules.MaxEnemiesShown];
         for (int k = 0; k < slots.Length; k++) slots[k] = ScreenParts.Place<HeroSlot>(KitTemplates.HeroSlot(90), panel, new Vector2(40 + k * 114, -172));
-        ScreenParts.Text(panel, "Rewards", new Vector2(30, -290), new Vector2(300, 30), 22, color: KitLook.Gold).Text = "Reward";
+        ScreenParts.Text(panel, "Rewards", new Vector2(30, -290), new Vector2(300, 30), 22, color: KitLook.Gold).Text = ScreenParts.Common("Stage_Reward");
         var rewards = ScreenParts.ScrollList(panel, "Reward List", new Vector2(30, -324), new Vector2(800, 110), 8, ListAxis.Horizontal);
         var rate = ScreenParts.Button(panel, "RewardRate", new Vector2(730, -284), new Vector2(100, 36), KitLook.ButtonBlue, out var rateLabel);
         rateLabel.Text = "%";
@@ -40,6 +40,7 @@ public sealed class PopStageInformation : NodeComponent
         var close = ScreenParts.Button(panel, "Close", new Vector2(780, -14), new Vector2(64, 50), KitLook.Red, out var closeLabel);
         closeLabel.Text = "X";
         root.Add<UIPopupBase>();
+        root.Add<ReturnToPool>();
         root.Add<PopStageInformation>(p =>
         {
             p.closeButton = close;

@@ -46,6 +46,7 @@ public sealed class BattleFieldCampaignWindow : NodeComponent
         var star = ScreenParts.Place<StarRewardSlot>(StarRewardSlot.Template(), panel, new Vector2(940, -640));
         star.Node.SetActive(false);
         root.Add<UIWindowBase>();
+        root.Add<ReturnToPool>();
         root.Add<BattleFieldCampaignWindow>(w =>
         {
             w.title = title;

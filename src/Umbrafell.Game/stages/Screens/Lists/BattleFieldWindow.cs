@@ -22,7 +22,7 @@ public sealed class BattleFieldWindow : NodeComponent
     public static ObjectTemplate Template() => new("BattleFieldWindow", root =>
     {
         var panel = ScreenParts.Frame(root, new Vector2(1240, 640), 0.35f);
-        ScreenParts.Text(panel, "Title", new Vector2(30, -18), new Vector2(600, 44), 32, bold: true, color: KitLook.GoldBright).Text = "Battlefield";
+        ScreenParts.Text(panel, "Title", new Vector2(30, -18), new Vector2(600, 44), 32, bold: true, color: KitLook.GoldBright).Text = ScreenParts.Common("Stage_Battlefield");
         var buttons = new UiButton?[Cards.Length];
         var keys = new UiText?[Cards.Length];
         for (int i = 0; i < Cards.Length; i++)
@@ -37,6 +37,7 @@ public sealed class BattleFieldWindow : NodeComponent
         var close = ScreenParts.Button(panel, "Close", new Vector2(1080, -14), new Vector2(140, 50), KitLook.ButtonGold, out var closeLabel);
         closeLabel.Text = ScreenParts.Common("Back");
         root.Add<UIWindowBase>();
+        root.Add<ReturnToPool>();
         root.Add<BattleFieldWindow>(w => { w.cardButtons = buttons; w.cardKeys = keys; w.closeButton = close; });
     });
 

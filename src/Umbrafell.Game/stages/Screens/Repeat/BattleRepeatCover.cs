@@ -26,7 +26,7 @@ public sealed class BattleRepeatCover : NodeComponent
         var text = KitLook.Label(root, "Running", 34, TextAlign.MiddleCenter, KitLook.GoldBright);
         text.Bold = true;
         var close = KitTemplates.Button(root, "Stop", new Vector2(0.5f, 0.5f), new Vector2(260, 64), new Vector2(0, -90), KitLook.Red, out var label);
-        label.Text = "Stop repeat";
+        label.Text = ScreenParts.Common("Stage_RepeatStop");
         root.Add<BattleRepeatCover>(c => { c.closeButton = close; c.canvasGroup = group; c.runText = text; });
     });
 
@@ -44,7 +44,14 @@ public sealed class BattleRepeatCover : NodeComponent
             g.Interactable = value;
             g.BlocksPointer = value;
         }
-        if (runText is not null) runText.Text = value ? "Repeat battle x" + (GameStartManager.Instance?.BattleMultiplier ?? 1) : "";
+    }
+
+    // The lobby shows the cover through its fade group, so the caption follows the running multiplier here.
+    protected override void OnFrame()
+    {
+        if (runText is null || canvasGroup is not { Alpha: > 0 }) return;
+        var text = ScreenParts.Common("Stage_Repeat") + " x" + (GameStartManager.Instance?.BattleMultiplier ?? 1);
+        if (runText.Text != text) runText.Text = text;
     }
 
     public void OnClickCloseButton()

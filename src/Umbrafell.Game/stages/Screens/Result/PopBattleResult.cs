@@ -103,6 +103,7 @@ public sealed class PopBattleResult : NodeComponent
         var close = ScreenParts.Button(panel, "Close", new Vector2(920, -12), new Vector2(64, 50), KitLook.Red, out var closeLabel);
         closeLabel.Text = "X";
         root.Add<UIPopupBase>();
+        root.Add<ReturnToPool>();
         root.Add<PopBattleResult>(p =>
         {
             p.title = title;
@@ -230,7 +231,8 @@ public sealed class PopBattleResult : NodeComponent
 
     void SetCloseButton() => ScreenParts.OnTap(closeButton, Hide);
 
-    void Hide() => Node.Get<UIPopupBase>()?.Close();
+    // Hiding itself takes the popup off the manager's stacks, leaving the screen beneath.
+    void Hide() => Node.SetActive(false);
 
     void SetEditDeployUnitsButton()
     {

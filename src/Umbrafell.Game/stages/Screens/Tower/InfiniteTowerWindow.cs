@@ -32,10 +32,10 @@ public sealed class InfiniteTowerWindow : NodeComponent
         keys.RichText = true;
         var keyIcon = KitLook.Rect(panel, "KeyIcon", ScreenParts.TopLeft, new Vector2(40, 40), new Vector2(556, -18), ScreenParts.TopLeft).Node.Add<UiImage>();
         ScreenParts.SetItemIcon(keyIcon, "TowerKey");
-        ScreenParts.Text(panel, "Enemies", new Vector2(30, -200), new Vector2(300, 30), 22, color: KitLook.Gold).Text = "Enemy";
+        ScreenParts.Text(panel, "Enemies", new Vector2(30, -200), new Vector2(300, 30), 22, color: KitLook.Gold).Text = ScreenParts.Common("Stage_Enemy");
         var enemies = new HeroSlot?[5];
         for (int k = 0; k < enemies.Length; k++) enemies[k] = ScreenParts.Place<HeroSlot>(KitTemplates.HeroSlot(120), panel, new Vector2(95 + k * 146, -236));
-        ScreenParts.Text(panel, "Rewards", new Vector2(30, -370), new Vector2(300, 30), 22, color: KitLook.Gold).Text = "Reward";
+        ScreenParts.Text(panel, "Rewards", new Vector2(30, -370), new Vector2(300, 30), 22, color: KitLook.Gold).Text = ScreenParts.Common("Stage_Reward");
         var slots = new ItemSlotBasic?[6];
         for (int k = 0; k < slots.Length; k++) slots[k] = ScreenParts.Place<ItemSlotBasic>(KitTemplates.ItemSlot(96), panel, new Vector2(110 + k * 116, -406));
         var start = ScreenParts.Button(panel, "Start", new Vector2(330, -540), new Vector2(240, 80), KitLook.ButtonGold, out var startLabel);
@@ -43,6 +43,7 @@ public sealed class InfiniteTowerWindow : NodeComponent
         var close = ScreenParts.Button(panel, "Close", new Vector2(820, -12), new Vector2(64, 50), KitLook.Red, out var closeLabel);
         closeLabel.Text = "X";
         root.Add<UIWindowBase>();
+        root.Add<ReturnToPool>();
         root.Add<InfiniteTowerWindow>(w =>
         {
             w.floorNumber = floor;
