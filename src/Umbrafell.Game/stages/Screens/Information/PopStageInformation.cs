@@ -31,7 +31,7 @@ public sealed class PopStageInformation : NodeComponent
         var stars = KitLook.StarRow(panel, ScreenParts.TopLeft, new Vector2(430, -100), DungeonSaveData.MaxStars, 44);
         ScreenParts.Text(panel, "Enemies", new Vector2(30, -130), new Vector2(300, 30), 22, color: KitLook.Gold).Text = ScreenParts.Common("Stage_Enemy");
         var slots = new HeroSlot?[StageScreenRules.MaxEnemiesShown];
-        for (int k = 0; k < slots.Length; k++) slots[k] = ScreenParts.Place<HeroSlot>(KitTemplates.HeroSlot(90), panel, new Vector2(40 + k * 114, -172));
+        for (int k = 0; k < slots.Length; k++) slots[k] = ScreenParts.Place<HeroSlot>(KitTemplates.HeroSlot(106), panel, new Vector2(30 + k * 114, -166));
         ScreenParts.Text(panel, "Rewards", new Vector2(30, -290), new Vector2(300, 30), 22, color: KitLook.Gold).Text = ScreenParts.Common("Stage_Reward");
         var rewards = ScreenParts.ScrollList(panel, "Reward List", new Vector2(30, -324), new Vector2(800, 110), 8, ListAxis.Horizontal);
         var rate = ScreenParts.Button(panel, "RewardRate", new Vector2(730, -284), new Vector2(100, 36), KitLook.ButtonBlue, out var rateLabel);
@@ -84,7 +84,8 @@ public sealed class PopStageInformation : NodeComponent
             if (heroSlots[k] is not { } slot) continue;
             var data = k < count ? UnitDataManager.Instance?.GetBaseDataForUnit(stage.enemyUnits[k]) : null;
             slot.Node.SetActive(data != null);
-            if (data != null) slot.InitializedSlot(data, episode, at.Sub, true);
+            // The enlarged portrait of the information layout needs a larger slot than seven fit across this popup.
+            if (data != null) slot.InitializedSlot(data, episode, at.Sub, false);
         }
         InitializedRewardList(episode, at.Sub, at.EpisodeType);
         starSlotRoot?.InitializedFieldListSlot(EpisodeParty.GetDungeonSaveData(ScreenParts.Save, manager.GetDungeonKey())?.totalStarsCollected ?? 0);
