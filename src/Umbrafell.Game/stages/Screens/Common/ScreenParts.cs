@@ -38,7 +38,8 @@ public static class ScreenParts
     public static UiButton CostButton(Node parent, string name, Vector2 position, Vector2 size, Rgba face, out UiImage icon, out UiText amount)
     {
         var button = Button(parent, name, position, size, face, out amount);
-        amount.Node.Get<UiRect>()!.Stretch(0);
+        // The number sits right of the icon.
+        amount.Node.Get<UiRect>()!.Place(new Vector2(1f, 0.5f), new Vector2(size.X - size.Y, size.Y), new Vector2(-4, 0), new Vector2(1f, 0.5f));
         amount.Align = TextAlign.MiddleCenter;
         var iconRect = KitLook.Rect(button.Node, "Icon", new Vector2(0f, 0.5f), new Vector2(size.Y - 14, size.Y - 14), new Vector2(10, 0), new Vector2(0f, 0.5f));
         icon = iconRect.Node.Add<UiImage>(i => i.PointerTarget = false);

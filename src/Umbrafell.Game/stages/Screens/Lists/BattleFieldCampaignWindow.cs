@@ -40,10 +40,10 @@ public sealed class BattleFieldCampaignWindow : NodeComponent
         backLabel.Text = ScreenParts.Common("Back");
         var reset = ScreenParts.Button(panel, "ListReset", new Vector2(1120, -14), new Vector2(120, 44), KitLook.ButtonGold, out var resetLabel);
         resetLabel.Text = ScreenParts.Common("Back");
-        var main = ScreenParts.ScrollList(panel, "Main List", new Vector2(20, -72), new Vector2(380, 610));
+        var main = ScreenParts.ScrollList(panel, "Main List", new Vector2(20, -72), new Vector2(380, 546));
         var subViewRect = KitLook.Rect(panel, "Sub View", ScreenParts.TopLeft, new Vector2(840, 610), new Vector2(410, -72), ScreenParts.TopLeft);
         var sub = ScreenParts.ScrollList(subViewRect.Node, "Sub List", Vector2.Zero, new Vector2(840, 610));
-        var star = ScreenParts.Place<StarRewardSlot>(StarRewardSlot.Template(), panel, new Vector2(940, -640));
+        var star = ScreenParts.Place<StarRewardSlot>(StarRewardSlot.Template(), panel, new Vector2(60, -632));
         star.Node.SetActive(false);
         root.Add<UIWindowBase>();
         root.Add<ReturnToPool>();
