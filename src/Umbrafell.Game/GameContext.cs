@@ -100,6 +100,8 @@ public sealed class GameContext
         GameScenes.Register(host);
         // The stage road: the chosen stage over the shared catalogue, the battle scene's confirmation.
         Stages.StageWiring.Install(host, units.Data);
+        // Lobby entry refunds the starts whose battle never began.
+        Lobby.LobbyManager.ReconcileOnLobbyEnter = static (minAgeSec, limit) => Stages.DungeonStartReconcileService.ReconcileOnLobbyEnter(minAgeSec, limit);
 
         var context = new GameContext(host, engine, app, skills, units, save, equipment);
         Current = context;

@@ -1,0 +1,141 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Umbrafell.App;
+using Umbrafell.Data;
+using Umbrafell.Engine.Core;
+using Umbrafell.Engine.UI;
+
+namespace Umbrafell.Stages.Screens;
+
+/// <summary>
+/// The stage between the list and the party: title, up to seven enemies, stars collected, the rewards the stage can
+/// give (equipment first, then items, heroes and gold), their drop rates, and the start button with the base cost.
+/// </summary>
+public sealed class PopStageInformation : NodeComponent
+{
+    public UiButton? closeButton, deployBattleButton, rewardRateButton;
+    public UiImage? entryIcon;
+    public UiText? entryCost, number;
+    public StarSlotRoot? starSlotRoot;
+    public HeroSlot?[] heroSlots = [];
+    public UiRect? rewardListRoot;
+    string _rewardRateText = "";
+
+    public string RewardRateText => _rewardRateText;
+
+    public static ObjectTemplate Template() => new("PopStageInformation", root =>
+    {
+        var panel = ScreenParts.Frame(root, new Vector2(860, 600));
+        var number = ScreenParts.Text(panel, "Title", new Vector2(30, -20), new Vector2(600, 44), 32, bold: true, color: KitLook.GoldBright);
+        var stars = KitLook.StarRow(panel, ScreenParts.TopLeft, new Vector2(430, -100), DungeonSaveData.MaxStars, 44);
+        ScreenParts.Text(panel, "Enemies", new Vector2(30, -130), new Vector2(300, 30), 22, color: KitLook.Gold).Text = ScreenParts.Common("Stage_Enemy");
+        var slots = new HeroSlot?[StageScreenRules.MaxEnemiesShown];
+        for (int k = 0; k < slots.Length; k++) slots[k] = ScreenParts.Place<HeroSlot>(KitTemplates.HeroSlot(106), panel, new Vector2(30 + k * 114, -166));
+        ScreenParts.Text(panel, "Rewards", new Vector2(30, -290), new Vector2(300, 30), 22, color: KitLook.Gold).Text = ScreenParts.Common("Stage_Reward");
+        var rewards = ScreenParts.ScrollList(panel, "Reward List", new Vector2(30, -324), new Vector2(800, 110), 8, ListAxis.Horizontal);
+        var rate = ScreenParts.Button(panel, "RewardRate", new Vector2(730, -284), new Vector2(100, 36), KitLook.ButtonBlue, out var rateLabel);
+        rateLabel.Text = "%";
+        var start = ScreenParts.CostButton(panel, "Start", new Vector2(320, -490), new Vector2(220, 76), KitLook.ButtonGold, out var icon, out var cost);
+        var close = ScreenParts.Button(panel, "Close", new Vector2(780, -14), new Vector2(64, 50), KitLook.Red, out var closeLabel);
+        closeLabel.Text = "X";
+        root.Add<UIPopupBase>();
+        root.Add<ReturnToPool>();
+        root.Add<PopStageInformation>(p =>
+        {
+            p.closeButton = close;
+            p.deployBattleButton = start;
+            p.rewardRateButton = rate;
+            p.entryIcon = icon;
+            p.entryCost = cost;
+            p.number = number;
+            p.starSlotRoot = stars;
+            p.heroSlots = slots;
+            p.rewardListRoot = rewards;
+        });
+    });
+
+    public void InitializedWindow()
+    {
+        ScreenParts.OnTap(closeButton, OnClickCloseButton);
+        ScreenParts.OnTap(deployBattleButton, () => LobbyLinks.ChangeLobbyState("PopStageDeployUnitState", true, null));
+        ScreenParts.OnTap(rewardRateButton, () =>
+        {
+            if (rewardRateButton?.Node.Get<UiRect>() is { } anchor) UITooltipUtil.ShowGachaRewardRateTooltip(anchor, _rewardRateText, true, 0.2f);
+        }, "Tooltip");
+        InitializedSlot();
+        _rewardRateText = BuildRewardTooltipText(ScreenParts.Catalogue.CurrentStage?.Reward);
+    }
+
+    public void InitializedSlot()
+    {
+        var manager = ScreenParts.Catalogue;
+        var at = manager.Current;
+        var episode = manager.Catalogue.GetEpisode(at.DungeonType, at.Main);
+        if (episode == null || at.Sub < 0 || at.Sub >= episode.stages.Count) return;
+        var stage = episode.stages[at.Sub];
+        if (number is not null) number.Text = "STAGE " + stage.stageName;
+        ScreenParts.SetItemIcon(entryIcon, episode.episodeEntryResource?.key);
+        if (entryCost is not null) entryCost.Text = $"{(at.Sub < episode.stageInfomationData.Count ? episode.stageInfomationData[at.Sub].entryTicketRequiredCount : 0)}";
+        _ = manager.EnsureDungeonRecordAsync(manager.GetDungeonKey());
+        int count = Math.Min(Math.Min(stage.enemyUnits.Count, heroSlots.Length), StageScreenRules.MaxEnemiesShown);
+        for (int k = 0; k < heroSlots.Length; k++)
+        {
+            if (heroSlots[k] is not { } slot) continue;
+            var data = k < count ? UnitDataManager.Instance?.GetBaseDataForUnit(stage.enemyUnits[k]) : null;
+            slot.Node.SetActive(data != null);
+            // The enlarged portrait of the information layout needs a larger slot than seven fit across this popup.
+            if (data != null) slot.InitializedSlot(data, episode, at.Sub, false);
+        }
+        InitializedRewardList(episode, at.Sub, at.EpisodeType);
+        starSlotRoot?.InitializedFieldListSlot(EpisodeParty.GetDungeonSaveData(ScreenParts.Save, manager.GetDungeonKey())?.totalStarsCollected ?? 0);
+    }
+
+    void InitializedRewardList(EpisodeData data, int index, EpisodeType type)
+    {
+        if (rewardListRoot is null) return;
+        var content = rewardListRoot.Node;
+        ScreenParts.HideChildren(content);
+        var r = index < data.rewards.Count ? data.rewards[index] : new SbBattleRewardData();
+        int p = 0;
+        ItemSlotBasic Slot() => ScreenParts.RowAt<ItemSlotBasic>(content, p++, KitTemplates.ItemSlot(96));
+        var set = data.episodeAsset.episodeEquipmentSet;
+        if (type is >= EpisodeType.SpecialEquipmentDungeon1 and <= EpisodeType.SpecialEquipmentDungeon3)
+        {
+            for (int k = 0; k < data.episodeAsset.specialEquipmentSets.Count; k++) Slot().InitializedSlot(data.episodeAsset.specialEquipmentSets[k], r.specialEquipmentsRange, k, true);
+        }
+        else if (type is >= EpisodeType.AccessoryDungeonEarth and <= EpisodeType.AccessoryDungeonFire)
+        {
+            Slot().InitializedSlot(set, r.equipmentsRange, 0, false);
+            Slot().InitializedSlot(set, r.equipmentsRange, 1, false);
+        }
+        else if (set is not (EquipmentSet.None or EquipmentSet.FireAmuletSet or EquipmentSet.EarthAmuletSet or EquipmentSet.WaterAmuletSet))
+        {
+            Slot().InitializedSlot(set, r.equipmentsRange, index);
+        }
+        foreach (var item in r.items)
+            Slot().InitializedSlot(item.name, item.minAmount == item.maxAmount ? $"{item.minAmount}" : $"{item.minAmount}-{item.maxAmount}", 0);
+        foreach (var unit in r.units)
+            if (UnitDataManager.Instance?.GetBaseDataForUnit(unit.name) is { } baseData) Slot().InitializedSlot(baseData);
+        int gold = index < data.stageInfomationData.Count ? data.stageInfomationData[index].gold : 0;
+        Slot().InitializedSlot("Gold", gold);
+    }
+
+    /// <summary>The drop-rate lines of a stage: one per item, equipment piece and hero, with its chance.</summary>
+    public static string BuildRewardTooltipText(SbBattleRewardData? reward)
+    {
+        if (reward == null) return "";
+        var text = new StringBuilder();
+        foreach (var i in reward.items) text.AppendLine(CultureInfo.InvariantCulture, $"{LocalizationManager.GetLocalizedText("Item", i.name)} {i.percentage:0.##}%");
+        foreach (var e in reward.equipments) text.AppendLine(CultureInfo.InvariantCulture, $"{LocalizationManager.GetLocalizedText("EquipmentSet", e.set.ToString())} {e.percentage:0.##}%");
+        foreach (var u in reward.units) text.AppendLine(CultureInfo.InvariantCulture, $"{u.name} {u.percentage:0.##}%");
+        return text.ToString().TrimEnd();
+    }
+
+    public void OnClickCloseButton()
+    {
+        int main = ScreenParts.Catalogue.Current.Main;
+        LobbyLinks.ChangeLobbyState("BattleFieldCampaignWindowState", false, null);
+        if (LobbyUIManager.Instance?.GetBattleFieldCampaignWindow() is BattleFieldCampaignWindow window) window.OnMainStageSelected(main);
+    }
+}

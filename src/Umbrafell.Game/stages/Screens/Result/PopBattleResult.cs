@@ -1,0 +1,327 @@
+using System.Collections;
+using System.Numerics;
+using Umbrafell.App;
+using Umbrafell.Backend;
+using Umbrafell.Data;
+using Umbrafell.Engine.Core;
+using Umbrafell.Engine.Routines;
+using Umbrafell.Engine.UI;
+using Umbrafell.Foundation.Logging;
+
+namespace Umbrafell.Stages.Screens;
+
+/// <summary>A "play" button of the result popup: label, the entry resource and its cost.</summary>
+public sealed class NextStepButton : NodeComponent
+{
+    public UiButton? button;
+    public UiImage? entryTicketImage;
+    public UiText? text, energyAmount;
+
+    public static NextStepButton Build(Node parent, string name, Vector2 position, Rgba face)
+    {
+        var b = ScreenParts.CostButton(parent, name, position, new Vector2(230, 70), face, out var icon, out var amount);
+        amount.Node.Get<UiRect>()!.Place(new Vector2(1f, 0f), new Vector2(120, 30), new Vector2(-10, 6), new Vector2(1f, 0f));
+        amount.Align = TextAlign.MiddleRight;
+        var label = ScreenParts.Text(b.Node, "Text", new Vector2(62, -6), new Vector2(160, 34), 22, bold: true);
+        return b.Node.Add<NextStepButton>(s => { s.button = b; s.entryTicketImage = icon; s.text = label; s.energyAmount = amount; });
+    }
+
+    public void UpdateButtonState(bool isActive, string key, string entryTicketType, int energy, bool showCost = false)
+    {
+        if (button is null) return;
+        button.Interactable = isActive;
+        if (text is not null) text.Text = ScreenParts.Common(key);
+        ScreenParts.SetItemIcon(entryTicketImage, entryTicketType);
+        int multiplier = GameStartManager.Instance?.BattleMultiplier ?? 1;
+        if (energyAmount is not null) energyAmount.Text = $"{(showCost || multiplier < 2 ? energy : energy * multiplier)}";
+    }
+}
+
+/// <summary>The level and experience of a party hero after the battle, under its portrait.</summary>
+public sealed class BattleResultLevelBar : NodeComponent, ILevelProgressSlot
+{
+    public ProgressSlot? bar;
+    public UiText? levelText;
+
+    public void PlayBattleExpAnimation(int beforeLevel, int beforeExp, int afterLevel, int afterExp, int maxLevel, int[] expTable, int divideExp, float startDelay, float perStepDelay)
+    {
+        if (levelText is not null) levelText.Text = afterLevel > beforeLevel ? $"Lv {beforeLevel} ▶ {afterLevel}" : $"Lv {afterLevel}";
+        if (bar is null) return;
+        int need = afterLevel >= maxLevel ? 0 : afterLevel - 1 < expTable.Length && afterLevel >= 1 ? expTable[afterLevel - 1] : 0;
+        if (need <= 0) bar.SetFull(1);
+        else bar.AnimateProgress(Math.Min(afterExp, need), need);
+    }
+}
+
+/// <summary>
+/// The result of a stage battle: victory or defeat, stars, the rewards revealed one by one, each hero's level, and
+/// the next steps: the next stage, the next difficulty, replay, edit the party, or close.
+/// </summary>
+public sealed class PopBattleResult : NodeComponent
+{
+    public const float FirstRewardDelay = 0.7f, RewardStep = 0.1f;
+    public static readonly Rgba DefeatRibbon = new(0.25f, 0f, 0.07f, 1f);
+
+    public UiText? title;
+    public UiImage? ribbon;
+    public UiButton? closeButton;
+    public NextStepButton? replayButton, nextButton, nextEpisodeButton;
+    public UiButton? editDeployUnitsButton;
+    public UiText? editLabel;
+    public StarSlotRoot? starSlots;
+    public UiRect? rewardSlotRoot;
+    public HeroSlot?[] heroSlots = [];
+    RoutineHandle? _spawnRewardCoroutine, _refreshNextButtonsCoroutine;
+    bool _newEpisodeOpenedMsgShown;
+
+    /// <summary>Rewards shown so far, in order (kind:name).</summary>
+    public List<string> Revealed { get; } = new();
+
+    public static ObjectTemplate Template() => new("PopBattleResult", root =>
+    {
+        var panel = ScreenParts.Frame(root, new Vector2(1000, 640), 0.7f);
+        var ribbonRect = KitLook.Rect(panel, "Ribbon", new Vector2(0.5f, 1f), new Vector2(520, 86), new Vector2(0, -16), new Vector2(0.5f, 1f));
+        var ribbon = ribbonRect.Node.Add<UiImage>(i => { i.Color = KitLook.ButtonGold; i.CornerRadius = 18; });
+        var title = KitLook.Label(ribbonRect.Node, "Title", 48, TextAlign.MiddleCenter, KitLook.Text);
+        title.Bold = true;
+        var stars = KitLook.StarRow(panel, new Vector2(0.5f, 1f), new Vector2(0, -140), DungeonSaveData.MaxStars, 64);
+        var rewards = ScreenParts.ScrollList(panel, "Rewards", new Vector2(60, -186), new Vector2(880, 110), 8, ListAxis.Horizontal);
+        var heroes = new HeroSlot?[DungeonSaveData.SlotCount];
+        for (int i = 0; i < heroes.Length; i++)
+        {
+            var slot = ScreenParts.Place<HeroSlot>(KitTemplates.HeroSlot(110), panel, new Vector2(150 + i * 146, -314));
+            var barNode = KitLook.Rect(slot.Node, "LevelBar", new Vector2(0.5f, 0f), new Vector2(130, 44), new Vector2(0, -50), new Vector2(0.5f, 0f)).Node;
+            var level = ScreenParts.Text(barNode, "Level", Vector2.Zero, new Vector2(130, 20), 17, TextAlign.MiddleCenter, KitLook.GoldBright, true);
+            var bar = ScreenParts.Place<ProgressSlot>(KitTemplates.ProgressSlot(new Vector2(130, 18), new Rgba(0.4f, 0.8f, 1f)), barNode, new Vector2(0, -24));
+            slot.levelProgressSlot = barNode.Add<BattleResultLevelBar>(b => { b.bar = bar; b.levelText = level; });
+            heroes[i] = slot;
+        }
+        var edit = ScreenParts.Button(panel, "Edit", new Vector2(40, -540), new Vector2(180, 70), KitLook.ButtonBlue, out var editLabel);
+        var replay = NextStepButton.Build(panel, "Replay", new Vector2(250, -540), KitLook.ButtonBlue);
+        var next = NextStepButton.Build(panel, "Next", new Vector2(500, -540), KitLook.ButtonGold);
+        var nextEpisode = NextStepButton.Build(panel, "NextEpisode", new Vector2(750, -540), new Rgba(0.6f, 0.35f, 0.75f));
+        var close = ScreenParts.Button(panel, "Close", new Vector2(920, -12), new Vector2(64, 50), KitLook.Red, out var closeLabel);
+        closeLabel.Text = "X";
+        root.Add<UIPopupBase>();
+        root.Add<ReturnToPool>();
+        root.Add<PopBattleResult>(p =>
+        {
+            p.title = title;
+            p.ribbon = ribbon;
+            p.closeButton = close;
+            p.replayButton = replay;
+            p.nextButton = next;
+            p.nextEpisodeButton = nextEpisode;
+            p.editDeployUnitsButton = edit;
+            p.editLabel = editLabel;
+            p.starSlots = stars;
+            p.rewardSlotRoot = rewards;
+            p.heroSlots = heroes;
+        });
+    });
+
+    static BattleResultData? Result => BattleResultManager.Instance?.lastResult;
+    static EpisodeDataManager Manager => ScreenParts.Catalogue;
+
+    ResultButtons Buttons() =>
+        StageScreenRules.ResultButtonsFor(Manager.Catalogue, Manager.Current, Result?.isVictory ?? false, GameStartManager.Instance?.BattleMultiplier ?? 1);
+
+    public void InitializedWindow()
+    {
+        _newEpisodeOpenedMsgShown = false;
+        Guarded(SetNextButton, nextButton);
+        Guarded(SetNextEpisodeButtonSafe, nextEpisodeButton);
+        SetCloseButton();
+        SetEditDeployUnitsButton();
+        SetReplayButton();
+        SetTop();
+        SetStar();
+        SetRewardSlots();
+        SetHeroSlot();
+        StopRoutine(_refreshNextButtonsCoroutine);
+        _refreshNextButtonsCoroutine = StartRoutine(RefreshNextButtonsNextFrame());
+    }
+
+    static void Guarded(Action setUp, NextStepButton? button)
+    {
+        try { setUp(); }
+        catch (Exception ex)
+        {
+            Log.Warn($"[PopBattleResult] a next-step button was hidden: {ex.Message}");
+            button?.Node.SetActive(false);
+        }
+    }
+
+    IEnumerator RefreshNextButtonsNextFrame()
+    {
+        yield return Wait.NextFrame;
+        Guarded(SetNextButton, nextButton);
+        Guarded(SetNextEpisodeButtonSafe, nextEpisodeButton);
+    }
+
+    protected override void OnDeactivated()
+    {
+        StopRoutine(_spawnRewardCoroutine);
+        StopRoutine(_refreshNextButtonsCoroutine);
+        _spawnRewardCoroutine = _refreshNextButtonsCoroutine = null;
+    }
+
+    void SetTop()
+    {
+        bool victory = Result?.isVictory ?? false;
+        if (title is not null) title.Text = victory ? "Victory" : "Defeat";
+        if (ribbon is not null) ribbon.Color = victory ? Rgba.White * KitLook.ButtonGold : DefeatRibbon;
+        AudioManager.PlaySfx(victory ? "Firecracker" : "StageDefeat");
+    }
+
+    void SetStar() => starSlots?.InitializedFieldListSlot(Result is { isVictory: true } r ? r.starAmount : 0);
+
+    void SetRewardSlots()
+    {
+        StopRoutine(_spawnRewardCoroutine);
+        Revealed.Clear();
+        if (rewardSlotRoot is not null) ScreenParts.HideChildren(rewardSlotRoot.Node);
+        _spawnRewardCoroutine = StartRoutine(SpawnRewardSlotsCoroutine());
+    }
+
+    IEnumerator SpawnRewardSlotsCoroutine()
+    {
+        yield return Wait.GameSeconds(FirstRewardDelay);
+        if (rewardSlotRoot is null || Result?.battleReward is not { } reward) yield break;
+        int p = 0;
+        ItemSlotBasic Slot() => ScreenParts.RowAt<ItemSlotBasic>(rewardSlotRoot.Node, p++, KitTemplates.ItemSlot(96));
+        foreach (var item in reward.items ?? [])
+        {
+            Slot().InitializedSlot(item.itemName ?? "", item.count);
+            Revealed.Add("item:" + item.itemName);
+            yield return Wait.GameSeconds(RewardStep);
+        }
+        foreach (var gear in reward.equipments ?? [])
+        {
+            Slot().InitializedSlot(gear.equipmentSet, $"{gear.rank}", (int)gear.type);
+            Revealed.Add("equipment:" + gear.equipmentSet);
+            yield return Wait.GameSeconds(RewardStep);
+        }
+        foreach (var unit in reward.units ?? [])
+        {
+            if (UnitDataManager.Instance?.GetBaseDataForUnit(unit.unitName) is { } data) Slot().InitializedSlot(data);
+            Revealed.Add("unit:" + unit.unitName);
+            yield return Wait.GameSeconds(RewardStep);
+        }
+    }
+
+    void SetHeroSlot()
+    {
+        var gains = Result?.expGainResults ?? [];
+        LobbyLinks.LastBattleExpGains = () => gains.Select(g => g is null ? new ExpGain(0, 0, 0, 0, 0) : new ExpGain(g.BeforeLevel, g.BeforeExp, g.AfterLevel, g.AfterExp, g.DivideExp)).ToList();
+        var party = EpisodeParty.GetDungeonEntryUnits(ScreenParts.Save, Manager.GetDungeonKey(), true, false);
+        for (int i = 0; i < heroSlots.Length; i++)
+        {
+            if (heroSlots[i] is not { } slot) continue;
+            var hero = i < party.Count ? party[i] : null;
+            bool shown = !string.IsNullOrEmpty(hero?.uniqueId);
+            slot.Node.SetActive(shown);
+            if (!shown) continue;
+            slot.InitializedBattleResultSlot(hero!, i);
+            // The result row shows no style badge, and a bar only where the server reported experience.
+            slot.style?.Node.Parent?.SetActive(false);
+            (slot.levelProgressSlot as BattleResultLevelBar)?.Node.SetActive(i < gains.Count && gains[i] != null);
+        }
+    }
+
+    void SetCloseButton() => ScreenParts.OnTap(closeButton, Hide);
+
+    // Hiding itself takes the popup off the manager's stacks, leaving the screen beneath.
+    void Hide() => Node.SetActive(false);
+
+    void SetEditDeployUnitsButton()
+    {
+        if (editDeployUnitsButton is null) return;
+        bool tower = Manager.Current.EpisodeType == EpisodeType.InfiniteTower;
+        editDeployUnitsButton.Node.SetActive(!tower);
+        if (editLabel is not null) editLabel.Text = ScreenParts.Common("Battle_Edit");
+        ScreenParts.OnTap(editDeployUnitsButton, Hide);
+    }
+
+    void SetReplayButton()
+    {
+        if (replayButton is null) return;
+        var b = Buttons();
+        replayButton.Node.SetActive(b.Replay);
+        if (!b.Replay) return;
+        int baseCost = Manager.CurrentStage?.Info?.entryTicketRequiredCount ?? 0;
+        replayButton.UpdateButtonState(true, "Battle_Replay", b.CostKey, baseCost);
+        ScreenParts.OnTap(replayButton.button, () =>
+        {
+            replayButton.button!.Interactable = false;
+            LobbyUIManager.BattleStartButtonClick();
+        });
+    }
+
+    void SetNextButton()
+    {
+        if (nextButton is null) return;
+        var b = Buttons();
+        nextButton.Node.SetActive(b.Next);
+        if (nextButton.button is not null) nextButton.button.Interactable = true;
+        if (!b.Next) return;
+        StageRules.TryGetNextStageEntryTicketInfo(Manager.Catalogue, Manager.Current, out var key, out _);
+        nextButton.UpdateButtonState(true, "Battle_NextStage", key, b.NextCost, true);
+        ScreenParts.OnTap(nextButton.button, OnClickNext);
+    }
+
+    void OnClickNext()
+    {
+        nextButton!.button!.Interactable = false;
+        if (!StageRules.TryMoveToNextStage(Manager.Catalogue, Manager.Current, out var next))
+        {
+            nextButton.button.Interactable = true;
+            return;
+        }
+        Manager.SetCurrent(next);
+        var save = ScreenParts.Save;
+        var key = Manager.GetDungeonKey();
+        if (EpisodeParty.GetDungeonSaveData(save, key) != null) EpisodeParty.ReplaceDungeonEntryUnits(save, key);
+        else _ = Manager.EnsureDungeonRecordAsync(key);
+        SetBattleMultiplier(1);
+        LobbyUIManager.BattleStartButtonClick();
+    }
+
+    void SetNextEpisodeButtonSafe()
+    {
+        if (nextEpisodeButton is null) return;
+        var b = Buttons();
+        nextEpisodeButton.Node.SetActive(b.NextDifficulty);
+        nextEpisodeButton.button?.OnClick.RemoveAllRuntime();
+        if (nextEpisodeButton.button is not null) nextEpisodeButton.button.Interactable = true;
+        if (!b.NextDifficulty) return;
+        StageRules.TryGetNextEpisodeEntryTicketInfo(Manager.Catalogue, Manager.Current, out var key, out _);
+        nextEpisodeButton.UpdateButtonState(true, "Battle_NextEpisode", key, b.NextDifficultyCost, true);
+        if (!_newEpisodeOpenedMsgShown && StageRules.CanOpenNextEpisode(ScreenParts.Save, Manager.Current))
+        {
+            _newEpisodeOpenedMsgShown = true;
+            UISystemMessageUtil.ShowSystemMessage("Dungeon_NewOpened");
+        }
+        ScreenParts.OnTap(nextEpisodeButton.button, () =>
+        {
+            nextEpisodeButton.button!.Interactable = false;
+            Hide();
+            SetBattleMultiplier(1);
+            if (StageRules.TryNextDifficulty(Manager.Current, out var next))
+            {
+                Manager.SetCurrent(next);
+                _ = Manager.SetCurrentPlayEpisode();
+            }
+            LobbyLinks.ChangeLobbyState("BattleFieldCampaignWindowState", false, null);
+        });
+    }
+
+    /// <summary>Stores the multiplier (below two counts as one) and shows it on the deploy popup's switch.</summary>
+    public static void SetBattleMultiplier(int? overrideMultiplier = null)
+    {
+        int value = overrideMultiplier ?? GameStartManager.Instance?.BattleMultiplier ?? 1;
+        if (value < 2) value = 1;
+        GameStartManager.Instance?.SetBattleMultiplier(value);
+        (LobbyUIManager.Instance?.popStageDeployUnit as PopStageDeployUnit)?.battleMultiplierSwitchGroup?.SetValue(value);
+    }
+}

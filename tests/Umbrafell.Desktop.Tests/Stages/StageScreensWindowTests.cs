@@ -1,0 +1,267 @@
+using System.Numerics;
+using Umbrafell.App;
+using Umbrafell.Backend;
+using Umbrafell.Data;
+using Umbrafell.Engine.Core;
+using Umbrafell.Engine.Hosting;
+using Umbrafell.Engine.RaylibBackend;
+using Umbrafell.Engine.UI;
+using Umbrafell.Stages;
+using Umbrafell.Stages.Screens;
+
+namespace Umbrafell.Desktop.Tests.Stages;
+
+/// <summary>
+/// The stage screens in a real window, on a test scene of their own: each is reached by tapping through the one
+/// before it, and each keeps a screenshot for a person to look at.
+/// </summary>
+public class StageScreensWindowTests
+{
+    public static string Folder => Path.Combine(AppContext.BaseDirectory, "gallery");
+    static string Shot(string name) => Path.Combine(Folder, $"stage-{name}.png");
+
+    static readonly string[] Roster = ["Rookie Swordsman", "Stout Mercenary", "Brave Knight", "Crimson Duelist", "Dawn Champion", "Exalted Champion"];
+
+    EngineHost _host = null!;
+    RaylibBackend _backend = null!;
+
+    [DisplayFact]
+    public void The_stage_road_is_played_by_taps_from_the_battlefield_to_the_result_and_the_tower()
+    {
+        using var logs = new LogCapture();
+        Directory.CreateDirectory(Folder);
+        Assert.True(UnitDataManager.Instance is not null || GameBoot.LoadStaticData(), "the static data loads");
+        using var backend = RaylibBackend.Open(new RaylibSettings(EnableAudio: false));
+        _backend = backend;
+        _host = new EngineHost(backend, new EngineSettings { Seed = 7, DataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-stage-screens-" + Guid.NewGuid().ToString("N")) });
+        var shots = new List<string>();
+        try
+        {
+            _host.ClearColor = new Rgba(0.06f, 0.07f, 0.1f);
+            AppServices.Install(_host);
+            _host.Start();
+            var save = BuildSave();
+            var ui = BuildScene();
+            Step(2);
+
+            StageScreenStates.Open("BattleFieldWindowState", false);
+            Step(10);
+            shots.Add(Take("battlefield"));
+
+            var field = ui.GetActiveWindow("BattleFieldWindowState")!.Node.Get<BattleFieldWindow>()!;
+            Tap(field.cardButtons[0]!);
+            var campaign = ui.GetActiveWindow("BattleFieldCampaignWindowState")!.Node.Get<BattleFieldCampaignWindow>()!;
+            Assert.False(campaign.onMainStageSelected);
+            Assert.True(campaign.MainRows[0] is { Locked: false } && campaign.MainRows[1].Locked, "only the first main stage is open");
+            shots.Add(Take("main-list"));
+
+            Tap(campaign.mainContent!.Node.GetChild(0).Get<StageListRow>()!.button!);
+            Assert.True(campaign.onMainStageSelected);
+            Assert.True(campaign.SubRows[0] is { Locked: false } && campaign.SubRows[1].Locked, "only the first stage is open");
+            shots.Add(Take("sub-list"));
+
+            Tap(campaign.subContent!.Node.GetChild(0).Get<StageSubListRow>()!.button!);
+            var info = ui.PopupStack[^1].Node.Get<PopStageInformation>()!;
+            Assert.Equal("EarthlyCampaignNormal_1_1", EpisodeDataManager.Instance!.GetDungeonKey());
+            Step(10);
+            shots.Add(Take("information"));
+
+            Tap(info.deployBattleButton!);
+            var deploy = ui.PopupStack[^1].Node.Get<PopStageDeployUnit>()!;
+            Step(5);
+            var rows = deploy.unitList!.Node;
+            Tap(rows.GetChild(0).Get<HeroDeployListSlot>()!.heroSlot!.button!);
+            Tap(rows.GetChild(1).Get<HeroDeployListSlot>()!.heroSlot!.button!);
+            var party = EpisodeParty.GetDungeonSaveData(save, "EarthlyCampaignNormal_1_1")!.unitIds;
+            Assert.Equal(2, party.Count(id => !string.IsNullOrEmpty(id)));
+            Tap(deploy.deployUnitSlots[0]!.button!);
+            Assert.Single(EpisodeParty.GetDungeonSaveData(save, "EarthlyCampaignNormal_1_1")!.unitIds, id => !string.IsNullOrEmpty(id));
+            Tap(rows.GetChild(2).Get<HeroDeployListSlot>()!.heroSlot!.button!);
+            Tap(rows.GetChild(3).Get<HeroDeployListSlot>()!.heroSlot!.button!);
+            Assert.Equal(3, EpisodeParty.GetDungeonSaveData(save, "EarthlyCampaignNormal_1_1")!.unitIds.Count(id => !string.IsNullOrEmpty(id)));
+            Assert.False(deploy.battleMultiplierSwitchGroup!.Node.ActiveSelf, "x5 waits for a cleared stage");
+            shots.Add(Take("deploy"));
+
+            Tap(deploy.standbyUnitsButton!);
+            var standby = ui.PopupStack[^1].Node.Get<PopBattleStandby>()!;
+            Step(5);
+            Assert.NotEmpty(standby.battleStandbyUnits);
+            Tap(standby.unitList!.Node.GetChild(0).Get<HeroStandbyListSlot>()!.heroSlot!.button!);
+            Assert.Single(save.battleStandbyUnits!);
+            shots.Add(Take("standby"));
+            Tap(standby.closeButton!);
+
+            // The battle itself needs the server; its result is handed to the popup as the result flow would.
+            var results = BattleResultManager.EnsureInstance();
+            results.lastResult = new BattleResultData
+            {
+                episodeType = EpisodeType.EarthlyCampaign, isVictory = true, starAmount = 2,
+                battleReward = new BattleReward
+                {
+                    items = [new ItemData("Gold", 1200, 0, ItemType.Gold), new ItemData("ActionEnergy", 5, 0, ItemType.ActionEnergy)],
+                    units = [new UnitSaveData { unitName = Roster[0], rank = 1, level = 1 }],
+                },
+                expGainResults = [new() { BeforeLevel = 3, BeforeExp = 10, AfterLevel = 4, AfterExp = 20, DivideExp = 30 }],
+            };
+            StageScreenStates.Open("PopBattleResultState", true);
+            var result = ui.OverlayPopupStack[^1].Node.Get<PopBattleResult>()!;
+            Step(20);
+            Assert.Empty(result.Revealed);
+            StepSeconds(1.2);
+            Assert.Equal(["item:Gold", "item:ActionEnergy", "unit:" + Roster[0]], result.Revealed);
+            Assert.True(result.nextButton!.Node.ActiveSelf && result.replayButton!.Node.ActiveSelf && !result.nextEpisodeButton!.Node.ActiveSelf);
+            shots.Add(Take("result"));
+
+            // The next stage: the result leaves for the deploy popup of stage 2 (its start needs the server).
+            PopStageDeployUnit.EnterBattle = _ => { };
+            Tap(result.nextButton.button!);
+            Assert.Equal("EarthlyCampaignNormal_1_2", EpisodeDataManager.Instance.GetDungeonKey());
+            ui.CloseAllPop();
+            ui.CloseAllUI();
+
+            // A cleared energy stage offers x5; the repeat cover then runs over the lobby.
+            EpisodeParty.GetDungeonSaveData(save, "EarthlyCampaignNormal_1_1")!.totalStarsCollected = 3;
+            EpisodeDataManager.Instance.SetCurrent("EarthlyCampaignNormal_1_1");
+            StageScreenStates.Open("PopStageDeployUnitState", true);
+            deploy = ui.PopupStack[^1].Node.Get<PopStageDeployUnit>()!;
+            Step(5);
+            Assert.True(deploy.battleMultiplierSwitchGroup!.Node.ActiveSelf);
+            int baseCost = EpisodeDataManager.Instance.CurrentStage!.Info!.entryTicketRequiredCount;
+            Tap(deploy.battleMultiplierSwitchGroup.battleMultiplier5!);
+            Assert.Equal(5, GameStartManager.Instance!.BattleMultiplier);
+            Assert.Equal($"{baseCost * 5}", deploy.entryCost!.Text);
+            Tap(deploy.battleRepeatToggle!);
+            Assert.True(GameStartManager.Instance.BattleRepeat && save.gameSettings.autoPlay);
+            shots.Add(Take("deploy-x5"));
+            ui.CloseAllUI();
+            ui.UpdateBattleRepeatCover(true);
+            Step(5);
+            shots.Add(Take("repeat-cover"));
+            Tap(_cover.closeButton!);
+            Assert.False(GameStartManager.Instance.BattleRepeat);
+            Assert.False(_cover.IsShown);
+
+            InfiniteTowerWindow.MonthlyResetCheck = () => Task.FromResult<Umbrafell.Backend.Contracts.TowerMonthlyResetReply?>(new() { Ok = true, SameMonthPass = true });
+            save.gameProgress.towerKey = 9;
+            StageScreenStates.Open("InfiniteTowerState", false);
+            var tower = ui.GetActiveWindow("InfiniteTowerState")!.Node.Get<InfiniteTowerWindow>()!;
+            Step(10);
+            Assert.Equal("1", tower.floorNumber!.Text);
+            Tap(tower.battleStartButton!);
+            Assert.Equal("InfiniteTower_1_1", EpisodeDataManager.Instance.GetDungeonKey());
+            Assert.False(ui.PopupStack[^1].Node.Get<PopStageDeployUnit>()!.battleRepeatToggle!.Node.ActiveSelf, "no repeat in the tower");
+            ui.CloseLastUI();
+            Step(5);
+            shots.Add(Take("tower"));
+        }
+        finally
+        {
+            PopStageDeployUnit.EnterBattle = StageBattleEntry.Enter;
+            LobbyLinks.ChangeState = null;
+            LobbyLinks.OwnedUnits = static () => [];
+            _host.Shutdown();
+        }
+        foreach (var shot in shots)
+        {
+            Console.WriteLine($"[stage screens] screenshot: {shot}");
+            var picture = Picture.Load(shot);
+            Assert.Equal((1280, 720), (picture.Width, picture.Height));
+        }
+        Assert.DoesNotContain(logs.Sink.Lines, l => l.Level == Umbrafell.Foundation.Logging.LogLevel.Error);
+        Assert.DoesNotContain(logs.Sink.Lines, l => l.Text.Contains("missing text"));
+    }
+
+    BattleRepeatCover _cover = null!;
+
+    static SaveData BuildSave()
+    {
+        var data = DataManager.EnsureInstance();
+        data.saveData = new SaveData();
+        var save = data.saveData;
+        save.gameProgress.actionEnergy = 120;
+        save.gameProgress.unitCapacity = 100;
+        var init = UnitDataManager.Instance!.Initializer;
+        save.unitSaveData = [];
+        for (int i = 0; i < Roster.Length; i++)
+        {
+            var hero = init.CreateInitialUnitSaveData(Roster[i], 5 + i * 5, 1 + i % 6, 0)!;
+            hero.uniqueId = $"hero-{i}";
+            save.unitSaveData.Add(hero);
+        }
+        save.UnlockEpisodeIfNotExists(EpisodeType.EarthlyCampaign);
+        save.UnlockEpisodeIfNotExists(EpisodeType.InfiniteTower);
+        return save;
+    }
+
+    LobbyUIManager BuildScene()
+    {
+        var reg = Umbrafell.Engine.Rendering.Sprites.SpriteRegistry.Shared;
+        GameArt.Preload().Register(reg);
+        EpisodeDataManager.Instance = new EpisodeDataManager(new StageCatalogue(UnitDataManager.Instance!.Data));
+        if (GameStartManager.Instance is null) new Node("GameStartManager").Add<GameStartManager>();
+        GameStartManager.Instance!.SetBattleMultiplier(1);
+        GameStartManager.Instance.SetBattleRepeat(false);
+        var canvas = new Node("Stage Canvas").Add<UiCanvas>();
+        var root = canvas.Node;
+        var main = KitLook.Fill(root, "Main").Node;
+        var popups = KitLook.Fill(root, "Popups").Node;
+        var system = KitLook.Fill(root, "System").Node;
+        var cover = ScreenParts.Place<BattleRepeatCover>(BattleRepeatCover.Template(), system, Vector2.Zero);
+        cover.Node.Get<UiRect>()!.Stretch(0);
+        _cover = cover;
+        var messages = KitLook.Fill(root, "Messages").Node;
+        new Node("Object Pooler").Add<ObjectPooler>(p => p.pools =
+        [
+            .. KitTemplates.TooltipPools(),
+            new(PoolObject.SystemMessage, MessageTemplates.SystemMessage(), 2),
+            .. StageScreenStates.Pools(),
+        ]);
+        new Node("Button Locks").Add<ButtonLockManager>();
+        var ui = new Node("Lobby UI").Add<LobbyUIManager>(m =>
+        {
+            m.mainUIRoot = main;
+            m.popupUIRoot = popups;
+            m.overlayUIRoot = popups;
+            m.systemUIRoot = system;
+            m.systemMessageParent = messages;
+            m.uiCanvas = canvas;
+            m.repeatBattleCover = cover.canvasGroup;
+        });
+        KitTemplates.TooltipLayers(root);
+        var owned = DataManager.Instance!.saveData.unitSaveData!.Select(u => UnitDataManager.Instance.Initializer.CreateUnitData(u, false)!).ToList();
+        LobbyLinks.OwnedUnits = () => owned;
+        LobbyLinks.ChangeState = (state, popup, _) => StageScreenStates.Open(state, popup);
+        return ui;
+    }
+
+    void Step(int frames)
+    {
+        for (int i = 0; i < frames; i++) _host.Step(1 / 60.0);
+    }
+
+    void StepSeconds(double seconds) => Step((int)Math.Ceiling(seconds * 60));
+
+    /// <summary>A real tap at the button's centre: pointer moved, pressed and released through the window system.</summary>
+    void Tap(UiButton button)
+    {
+        Step(2);
+        var r = button.Node.Get<UiRect>()!.ScreenRect;
+        int x = (int)(r.X + r.Width / 2), y = 720 - (int)(r.Y + r.Height / 2);
+        FakeInput.MovePointer(x, y);
+        Step(3);
+        FakeInput.PressLeftButton(true);
+        Step(3);
+        FakeInput.PressLeftButton(false);
+        Step(4);
+    }
+
+    string Take(string name)
+    {
+        var path = Shot(name);
+        File.Delete(path);
+        _host.RequestScreenshot(path);
+        _host.Step(1 / 60.0);
+        Assert.True(_host.LastScreenshot?.Ok, _host.LastScreenshot?.Error);
+        return path;
+    }
+}
