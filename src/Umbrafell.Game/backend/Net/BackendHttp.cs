@@ -19,5 +19,15 @@ public static class BackendHttp
     public static (long Code, string Err, string Body) Describe(HttpRequest request) =>
         (request.StatusCode, request.ErrorText ?? "", request.BodyText);
 
+    /// <summary>A JSON body (when there is one), its content type, the player's ticket when signed in, and the time-out.</summary>
+    public static void PrepareJson(HttpRequest request, string? json, int timeoutSeconds)
+    {
+        if (json is not null) request.SetBodyText(json);
+        request.SetHeader("Content-Type", "application/json");
+        var ticket = UfCloudRunAuthUtil.GetBearerTokenOrEmpty();
+        if (!string.IsNullOrEmpty(ticket)) request.SetHeader("Authorization", "Bearer " + ticket);
+        request.TimeoutSeconds = timeoutSeconds;
+    }
+
     public static bool Succeeded(HttpRequest request) => request.Outcome == HttpOutcome.Success && request.StatusCode < 400;
 }

@@ -22,11 +22,7 @@ public static class UfCloudRunApiUtil
         where TRes : class
     {
         using var request = BackendHttp.Transport.Create(method, ApiEnv.BaseUrl + path);
-        if (json is not null) request.SetBodyText(json);
-        request.SetHeader("Content-Type", "application/json");
-        var ticket = UfCloudRunAuthUtil.GetBearerTokenOrEmpty();
-        if (!string.IsNullOrEmpty(ticket)) request.SetHeader("Authorization", "Bearer " + ticket);
-        request.TimeoutSeconds = TimeoutSeconds;
+        BackendHttp.PrepareJson(request, json, TimeoutSeconds);
         request.Send();
         while (!request.IsDone) yield return null;
 

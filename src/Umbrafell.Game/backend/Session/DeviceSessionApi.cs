@@ -106,11 +106,7 @@ public static class DeviceSessionApi
     static IEnumerator PostJson(string url, string body, Action<SessionRes?> onOk, Action<string> onErr)
     {
         using var request = BackendHttp.Transport.Post(url);
-        request.SetBodyText(body);
-        request.SetHeader("Content-Type", "application/json");
-        var ticket = UfCloudRunAuthUtil.GetBearerTokenOrEmpty();
-        if (!string.IsNullOrEmpty(ticket)) request.SetHeader("Authorization", "Bearer " + ticket);
-        request.TimeoutSeconds = TimeoutSeconds;
+        BackendHttp.PrepareJson(request, body, TimeoutSeconds);
         request.Send();
         while (!request.IsDone) yield return null;
 
