@@ -70,7 +70,8 @@ public sealed class KillTests(ITestOutputHelper output)
                                 Interlocked.Increment(ref runAcks);
                             }
                         }
-                        catch (Exception ex) when (ex is HttpRequestException or OperationCanceledException or IOException) { }
+                        // A write cut by the kill fails in whichever way the socket happened to be when the server died.
+                        catch (Exception ex) when (ex is HttpRequestException or OperationCanceledException or IOException or System.Net.Sockets.SocketException) { }
                     }
                     return mine;
                 })).ToList();
