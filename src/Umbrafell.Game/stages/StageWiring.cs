@@ -4,12 +4,13 @@ using Umbrafell.Engine.Hosting;
 
 namespace Umbrafell.Stages;
 
-/// <summary>What the stage road needs on a host: the catalogue, and the confirmation in every battle scene.</summary>
+/// <summary>What the stage road needs on a host: the catalogue, the confirmation in every battle scene, the battle's end and the lobby's view of its result.</summary>
 public static class StageWiring
 {
     public static void Install(EngineHost host, StaticGameData data)
     {
         EpisodeDataManager.Instance = new EpisodeDataManager(new StageCatalogue(data));
+        StageBattleEnd.Install();
         host.Scenes.SceneLoaded += name =>
         {
             if (name == App.SceneLoader.BattleScene && GameManager.Instance is { } game && game.Node.Get<BattleSceneEnterConfirmBootstrap>() == null)

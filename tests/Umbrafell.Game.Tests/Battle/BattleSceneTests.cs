@@ -96,6 +96,10 @@ public sealed class BattleSceneTests : IDisposable
         Assert.All(units.AliveAllies(true).Concat(units.AliveEnemies()), u => Assert.Same(screen.StatusBarLayer, u.statusBarFollow!.Node.Parent));
         Assert.Contains("Summon", _sounds.Effects);
         Assert.Contains("Damage", _sounds.Effects);
+        // Opened without a start, the battle stays on its banner: nothing is delivered and the lobby is not loaded.
+        StepUntil(() => false, 120);
+        Assert.Equal(SceneLoader.BattleScene, _host.Scenes.ActiveSceneName);
+        Assert.Null(Umbrafell.Stages.BattleResultManager.Instance?.lastResult);
         Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Error);
     }
 

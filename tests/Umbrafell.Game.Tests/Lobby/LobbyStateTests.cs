@@ -1,6 +1,9 @@
 using Umbrafell.App;
 using Umbrafell.Game.Tests.App;
+using Umbrafell.Engine.Core;
+using Umbrafell.Engine.UI;
 using Umbrafell.Lobby;
+using Umbrafell.Stages.Screens;
 
 namespace Umbrafell.Game.Tests.Lobby;
 
@@ -57,6 +60,33 @@ public sealed class LobbyStateTests : LobbyHostTest
         var home = Change("LobbyIdleState", false);
         Assert.Equal(("LobbyIdleState", "SettingState", "LobbyIdleState", 0, 0), home);
         Assert.False(Ui.windowMainNavigation.ActiveSelf);
+    }
+
+    public static TheoryData<string, bool, Type, string> StageScreens => new()
+    {
+        { "BattleFieldWindowState", false, typeof(BattleFieldWindow), "closeButton" },
+        { "BattleFieldCampaignWindowState", false, typeof(BattleFieldCampaignWindow), "backButton" },
+        { "InfiniteTowerState", false, typeof(InfiniteTowerWindow), "closeBgButton" },
+        { "PopStageInformationState", true, typeof(PopStageInformation), "closeButton" },
+        { "PopStageDeployUnitState", true, typeof(PopStageDeployUnit), "closeButton" },
+        { "PopBattleStandbyState", true, typeof(PopBattleStandby), "closeButton" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StageScreens))]
+    public void A_stage_state_opens_its_own_screen_initialised_and_not_the_plain_frame(string state, bool popup, Type screen, string closer)
+    {
+        var change = Change(state, popup);
+        Assert.Equal((state, "LobbyIdleState", state), (change.main, change.prev, change.current));
+        var open = popup ? Ui.PopupStack.Select(p => p.Node).ToList() : Ui.WindowStack.Select(w => w.Node).ToList();
+        var node = Assert.Single(open);
+        Assert.Null(node.Get<LobbyWindow>());
+        var controller = typeof(Node).GetMethod(nameof(Node.Get))!.MakeGenericMethod(screen).Invoke(node, null);
+        Assert.NotNull(controller);
+        // The initialiser ran: the screen's way out answers a tap.
+        var close = (UiButton?)screen.GetField(closer)!.GetValue(controller);
+        Assert.NotNull(close);
+        Assert.True(close.OnClick.RuntimeCount > 0);
     }
 
     [Fact]

@@ -1,9 +1,11 @@
+using Umbrafell.App;
 using Umbrafell.Backend.Contracts;
 using Umbrafell.Data;
 using Umbrafell.Game.Tests.App;
 using Umbrafell.Game.Tests.Backend;
 using Umbrafell.Server.Faults;
 using Umbrafell.Stages;
+using Umbrafell.Stages.Screens;
 
 namespace Umbrafell.Game.Tests.Stages;
 
@@ -18,6 +20,8 @@ public sealed class StageRoadTests(LocalServer server) : IClassFixture<LocalServ
     {
         using var device = new StageDevice(server);
         device.Save.gameSettings.autoPlay = true;
+        // The first tutorial would take the lobby back to its home screen.
+        device.Save.TryMarkTutorialCompleted("GameStart");
         long goldBefore = device.Save.gameProgress.gold;
         int energyBefore = device.ServerSave.gameProgress.actionEnergy;
 
@@ -45,6 +49,10 @@ public sealed class StageRoadTests(LocalServer server) : IClassFixture<LocalServ
         var start = device.ServerStart(run.Start.OpId)!;
         Assert.NotNull(start.ConfirmedUtc);
         Assert.NotNull(start.ResultOpId);
+        // The battle's end went back to the lobby, whose after-battle flow shows the result over the deploy popup.
+        Assert.True(device.StepUntil(() => LobbyUIManager.Instance?.OverlayPopupStack.Any(p => p.Node.Get<PopBattleResult>() != null) == true, 3000));
+        Assert.Equal(SceneLoader.LobbyScene, device.Host.Scenes.ActiveSceneName);
+        Assert.Contains(LobbyUIManager.Instance!.PopupStack, p => p.Node.Get<PopStageDeployUnit>() != null);
     }
 
     [Fact]

@@ -214,11 +214,23 @@ public sealed class LobbyManager : NodeComponent
     public void AfterBattleSequence()
     {
         if (GameStartManager.Instance is not { AfterBattle: true }) return;
+        // The entry state completes while the lobby is still being built; the result waits until the lobby is up.
+        if (!IsActiveAndEnabled)
+        {
+            CoroutineRunner.Instance.StartRoutine(AfterBattleWhenUp());
+            return;
+        }
         var results = BattleResults();
         if (results is null || !results.HasLastResult) ShowResultMissing();
         else if (results.Applied) ShowBattleResultPopupFlow(results);
         else if (results.HasPendingApply) CoroutineRunner.Instance.StartRoutine(TryRecoverAndShowBattleResult(results));
         else ShowResultMissing();
+    }
+
+    IEnumerator AfterBattleWhenUp()
+    {
+        while (this.IsAlive() && !IsActiveAndEnabled) yield return null;
+        if (this.IsAlive()) AfterBattleSequence();
     }
 
     static void ShowResultMissing() => UISystemMessageUtil.ShowSystemMessageKeyHold("Battle_Result_Missing", hold: false);

@@ -3,25 +3,24 @@ using Umbrafell.App;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.UI;
+using Umbrafell.Stages.Screens;
 
 namespace Umbrafell.Lobby;
 
-/// <summary>The pooled lobby windows and popups, built in code. Screens whose subsystems come later are the frame alone.</summary>
+/// <summary>The pooled lobby windows and popups, built in code. The stage screens come from their own templates; screens whose subsystems come later are the frame alone.</summary>
 public static class LobbyTemplates
 {
     public static readonly PoolObject[] PlainWindows =
     [
-        PoolObject.HeroWindow, PoolObject.QuestsWindow, PoolObject.TavernWindow, PoolObject.BattleFieldWindow,
-        PoolObject.BattleFieldCampaignWindow, PoolObject.EventWindow, PoolObject.SeasonPassWindow, PoolObject.ArenaWindow,
-        PoolObject.ShopWindow, PoolObject.GemGroveWindow, PoolObject.MysticEldertreeWindow, PoolObject.InfiniteTowerWindow,
+        PoolObject.HeroWindow, PoolObject.QuestsWindow, PoolObject.TavernWindow, PoolObject.EventWindow, PoolObject.SeasonPassWindow,
+        PoolObject.ArenaWindow, PoolObject.ShopWindow, PoolObject.GemGroveWindow, PoolObject.MysticEldertreeWindow,
     ];
 
     public static readonly PoolObject[] PlainPopups =
     [
-        PoolObject.PopStageDeployUnit, PoolObject.PopAwakenPotionCraft, PoolObject.PopBattleStandbyState, PoolObject.PopDirectGo,
-        PoolObject.PopEnergyRefill, PoolObject.PopEquipEquipment, PoolObject.PopMail, PoolObject.PopRemoveEquipment,
-        PoolObject.PopRemoveSelectEquipments, PoolObject.PopReward, PoolObject.PopSkillStoneCraft, PoolObject.PopStageInformation,
-        PoolObject.PopUnitCapacity, PoolObject.PopUpgradeEquipment,
+        PoolObject.PopAwakenPotionCraft, PoolObject.PopDirectGo, PoolObject.PopEnergyRefill, PoolObject.PopEquipEquipment, PoolObject.PopMail, PoolObject.PopRemoveEquipment,
+        PoolObject.PopRemoveSelectEquipments, PoolObject.PopReward, PoolObject.PopSkillStoneCraft, PoolObject.PopUnitCapacity,
+        PoolObject.PopUpgradeEquipment,
     ];
 
     static readonly Vector2 ScreenSize = UiCanvas.DefaultReferenceResolution;
@@ -34,6 +33,7 @@ public static class LobbyTemplates
         .. PlainWindows.Select(p => new ObjectPooler.Pool(p, Window(p.ToString(), null), 1)),
         new(PoolObject.SettingWindow, Window(nameof(PoolObject.SettingWindow), SettingWindowBuilder.BuildPages), 1),
         .. PlainPopups.Select(p => new ObjectPooler.Pool(p, Popup(p.ToString(), p == PoolObject.PopDirectGo), 1)),
+        .. StageScreenStates.Pools(),
         new(PoolObject.TutorialMask, TutorialMask.Template(), 1),
         new(PoolObject.DialogueBox, DialogueBox.Template(), 1),
         .. KitTemplates.TooltipPools(),

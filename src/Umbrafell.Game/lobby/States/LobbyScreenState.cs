@@ -2,12 +2,13 @@ using Umbrafell.App;
 using Umbrafell.Battle;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
+using Umbrafell.Stages.Screens;
 
 namespace Umbrafell.Lobby;
 
 /// <summary>
 /// A lobby window state: building it takes the window from the pool under the main UI root, registers it under its
-/// pool name, and initialises it. The start and end routines end at once.
+/// pool name, and initialises it (a stage screen through its own initialiser). The start and end routines end at once.
 /// </summary>
 public abstract class LobbyWindowState : BaseState
 {
@@ -18,6 +19,7 @@ public abstract class LobbyWindowState : BaseState
         Window = window.Node.Get<LobbyWindow>();
         Record(ui, Window);
         Window?.InitializedWindow(stateName);
+        StageScreenStates.Find(stateName)?.Initialize(window.Node);
         AfterInitialize(ui, Window);
     }
 
@@ -43,6 +45,7 @@ public abstract class LobbyPopupStateBase : BaseState
         var popup = ui.GetPopup(pool, ui.overlayUIRoot);
         Popup = popup.Node.Get<LobbyWindow>();
         Popup?.InitializedWindow(stateName);
+        StageScreenStates.Find(stateName)?.Initialize(popup.Node);
     }
 
     public LobbyWindow? Popup { get; protected set; }

@@ -10,7 +10,7 @@ public sealed record StageRunResult(StageStartResult Start, BattleOutcome? Outco
 
 /// <summary>
 /// A stage played without a screen, the road a stage screen takes: enter on the server with a party, build and run
-/// the battle headless, deliver the result and apply the server's answer to the save.
+/// the battle headless; its end delivers the result and applies the server's answer to the save.
 /// </summary>
 public static class StageRun
 {
@@ -41,14 +41,15 @@ public static class StageRun
         };
         // The battle is built and run from a routine, as a scene load would, not inside an awaited continuation.
         var done = new TaskCompletionSource<BattleOutcome?>();
-        Backend.CoroutineRunner.Instance.StartRoutine(Battle(withSave, results, maxFrames, done));
+        Backend.CoroutineRunner.Instance.StartRoutine(Battle(withSave, maxFrames, done));
         var outcome = await done.Task;
         return new StageRunResult(start, outcome, results.lastResult);
     }
 
-    /// <summary>Opens the battle scene through the loader, as the deploy popup does, then goes back to the lobby.</summary>
-    static IEnumerator Battle(BattleSetup setup, BattleResultManager results, int maxFrames, TaskCompletionSource<BattleOutcome?> done)
+    /// <summary>Opens the battle scene through the loader, as the deploy popup does; the battle's end delivers and goes back to the lobby.</summary>
+    static IEnumerator Battle(BattleSetup setup, int maxFrames, TaskCompletionSource<BattleOutcome?> done)
     {
+        var endBefore = StageBattleEnd.Last;
         BattleSceneBuilder.Pending = setup;
         var fades = GameContext.Current!.App.Fades;
         fades.StartRoutine(App.SceneLoader.LoadBattleWithTransition());
@@ -56,8 +57,7 @@ public static class StageRun
         while (GameManager.Instance == null && frame++ < maxFrames) yield return null;
         BattleOutcome? outcome = null;
         while (frame++ < maxFrames && (outcome = GameManager.Instance?.Outcome) == null) yield return null;
-        if (outcome != null) yield return results.GenerateBattleResultCoroutine(outcome.IsVictory);
-        fades.StartRoutine(App.SceneLoader.LoadBLobbyWithTransition());
+        while (frame++ < maxFrames && (StageBattleEnd.Last == endBefore || StageBattleEnd.Last is { IsCompleted: false })) yield return null;
         done.TrySetResult(outcome);
     }
 }

@@ -15,6 +15,12 @@ public sealed class GameEndState : BaseState
     /// <summary>Raised once with the outcome when a battle ends.</summary>
     public static event Action<BattleOutcome>? BattleEnded;
 
+    /// <summary>
+    /// What follows the outcome (the stage road delivers the result and goes back to the lobby); it does nothing
+    /// for a battle entered without a start, which stays on its banner.
+    /// </summary>
+    public static Action<BattleOutcome> AfterOutcome { get; set; } = static _ => { };
+
     public override IEnumerator Start()
     {
         var battle = BattleManager.Instance;
@@ -27,5 +33,6 @@ public sealed class GameEndState : BaseState
         if (GameManager.Instance is { } gm) gm.Outcome = outcome;
         Log.Info($"[GameEndState] {(victory ? "Victory" : "Defeat")}");
         BattleEnded?.Invoke(outcome);
+        AfterOutcome(outcome);
     }
 }
