@@ -61,7 +61,7 @@ public sealed class LobbyWindowTests : IDisposable
         /// <summary>Marks what the output holds now, so a later wait sees only what came after.</summary>
         public int Mark(string text) => Count(text);
 
-        string Tail() { lock (_lines) return string.Join('\n', _lines.TakeLast(30)); }
+        string Tail() { lock (_lines) return string.Join('\n', _lines.TakeLast(60)); }
 
         public static void Click(int x, int y)
         {
@@ -106,15 +106,21 @@ public sealed class LobbyWindowTests : IDisposable
         for (int i = 0; i < 7; i++) { Thread.Sleep(350); Run.Click(300, 420); }
         Thread.Sleep(700);
         int windows = run.Mark("state BattleFieldWindowState");
+        int stops = run.Mark("the tutorial stops and plays again later");
         Run.Click(940, 222);
         Thread.Sleep(600);
         if (run.Mark("state BattleFieldWindowState") == windows) Run.Click(940, 222);
         run.WaitFor("state BattleFieldWindowState", windows + 1);
         Thread.Sleep(500);
-        Run.Click(300, 420);
-        run.WaitFor("the tutorial stops and plays again later", run.Mark("the tutorial stops and plays again later") + 1);
+        Run.Click(1080, 500);                                  // the next line of the dialogue, off the cards
+        Thread.Sleep(350);
+        Run.Click(1080, 500);
+        run.WaitFor("the tutorial stops and plays again later", stops + 1);
         Thread.Sleep(600);
     }
+
+    /// <summary>The battlefield window's back button.</summary>
+    static void LeaveBattlefield() => Run.Click(1170, 79);
 
     [DisplayFact]
     public void A_new_player_clicks_from_the_title_into_the_lobby_changes_the_language_and_comes_back_to_it()
@@ -147,7 +153,7 @@ public sealed class LobbyWindowTests : IDisposable
             first.Shot("06-lobby-tutorial");
             PlayTutorial(first);
             first.Shot("07-battlefield-window");
-            Run.Click(1170, 130);                                  // close
+            LeaveBattlefield();
             first.WaitFor("state LobbyIdleState", 2);
             Thread.Sleep(800);
             first.Shot("08-lobby-home");
@@ -175,7 +181,7 @@ public sealed class LobbyWindowTests : IDisposable
         Run.Click(640, 563);
         second.WaitFor("[LobbyManager] entry: arena sync");
         PlayTutorial(second);
-        Run.Click(1170, 130);
+        LeaveBattlefield();
         second.WaitFor("state LobbyIdleState", 2);
         Thread.Sleep(800);
         second.Shot("13-lobby-english");
