@@ -92,6 +92,8 @@ public sealed class GameContext
             Lobby.IntroManager.Instance is { } intro ? intro.Co_NewUserOnboardingThenBootstrap(done, err) : Backend.NewUserOnboarding.Run(done, err);
         UISystemMessageUtil.IntroMessageParent = static () => Lobby.IntroManager.Instance?.systemMessageParent;
         LobbyLinks.ChangeState = Lobby.StateChanger.ChangeState;
+        // The stage screens list the owned heroes of the save.
+        LobbyLinks.OwnedUnits = static () => Heroes.UnitManager.Instance.unitDatas;
         // The battle's auto-play switch keeps the server's copy of the setting, through the settings' throttle.
         BattleView.SetAutoPlay.ServerToggle = new ServerSettingToggle();
         // The first save's nickname is the signed-in account id.

@@ -73,6 +73,26 @@ public sealed class GameContextTests : IDisposable
     }
 
     [Fact]
+    public void The_stage_screens_list_the_heroes_of_the_current_save()
+    {
+        var save = NewPlayerSave.Build(new NewUserOnboardingResult("ko-KR", false), "tester", UnitDataInitializer.BaseUnits());
+        save.unitSaveData!.Add(new UnitSaveData { unitName = "No Such Hero", uniqueId = "ghost" });
+        _game.Save.SetSaveData(save);
+
+        var owned = LobbyLinks.OwnedUnits();
+        Assert.Equal(save.unitSaveData.Count - 1, owned.Count);
+        Assert.Equal(save.unitSaveData.Take(owned.Count).Select(u => u.uniqueId), owned.Select(u => u.unitSaveData.uniqueId));
+
+        // A level gained on the record shows at the next read.
+        save.unitSaveData[0].level = 7;
+        Assert.Equal(7, LobbyLinks.OwnedUnits()[0].unitSaveData.level);
+        var ids = new List<string?> { "", save.unitSaveData[1].uniqueId, "ghost" };
+        var found = Heroes.UnitManager.Instance.GetUnitDataFromSaveData(ids)!;
+        Assert.Equal([null, save.unitSaveData[1].uniqueId, null], found.Select(u => u?.unitSaveData.uniqueId));
+        Assert.Equal(0, Heroes.UnitManager.GetFirstEmptySlotIndex(ids));
+    }
+
+    [Fact]
     public void Gear_rewards_draw_from_the_static_equipment_sets()
     {
         var set = _game.Data.equipmentSets.equipmentDatas.First(s => s.setName != EquipmentSet.None).setName;
