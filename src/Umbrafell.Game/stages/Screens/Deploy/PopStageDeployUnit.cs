@@ -349,16 +349,12 @@ public static class StageBattleEntry
             MainStageIndex = setup.MainStageIndex, SubStageIndex = setup.SubStageIndex, Episode = setup.Episode,
             MapTemplates = setup.MapTemplates, Party = setup.Party, BattleStandbyUnits = setup.BattleStandbyUnits,
             FindUnitSaveDataByUniqueId = save.FindUnitSaveDataByUniqueId,
+            // A battle started from the lobby is watched: the battle screen draws it.
+            Presentation = new DrawnPresentationFactory(),
         };
         BattleResultManager.EnsureInstance().ClearResult();
-        if (GameContext.Current?.App.Fades is { } fades) fades.StartRoutine(ConfirmWhenLoaded(fades));
+        // The battle scene's confirmation joins the scene when it loads (the stage wiring adds it).
+        if (GameContext.Current?.App.Fades is { } fades) fades.StartRoutine(SceneLoader.LoadBattleWithTransition());
         else Log.Warn("[StageBattleEntry] no scene fades are installed; the battle was not loaded");
-    }
-
-    static IEnumerator ConfirmWhenLoaded(NodeComponent fades)
-    {
-        yield return SceneLoader.LoadBattleWithTransition();
-        for (int i = 0; i < 600 && GameManager.Instance == null; i++) yield return null;
-        GameManager.Instance?.Node.Add<BattleSceneEnterConfirmBootstrap>();
     }
 }
