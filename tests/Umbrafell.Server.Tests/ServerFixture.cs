@@ -80,8 +80,15 @@ public sealed class Api : IDisposable
         return player;
     }
 
+    /// <summary>The hero catalogue of the shipped data, read once for the saves the tests build.</summary>
+    static readonly Lazy<UnitCatalogue> Units = new(() =>
+    {
+        var data = StaticDataLoader.Load(StaticDataLoader.DefaultFolder);
+        return data.BuildUnitCatalogue(data.BuildSkillCatalogue());
+    });
+
     public static SaveData NewSave(string playerId) =>
-        NewPlayerSave.Build(new NewUserOnboardingResult("en-US", false), playerId, UnitDataInitializer.BaseUnits());
+        NewPlayerSave.Build(new NewUserOnboardingResult("en-US", false), playerId, UnitDataInitializer.StartingHeroes(Units.Value));
 
     public static string NewSavePayload(string playerId, Action<SaveData>? edit = null)
     {

@@ -62,7 +62,7 @@ public static class Users
                 return;
             }
             var now = s.Clock.UtcNow;
-            if (!NewPlayerCheck.TryAccept(uploaded, caller.PlayerId, now, out var canonical, out var reason))
+            if (!NewPlayerCheck.TryAccept(uploaded, caller.PlayerId, now, s.Content.Units, out var canonical, out var reason))
             {
                 await Refuse(http, reason);
                 return;

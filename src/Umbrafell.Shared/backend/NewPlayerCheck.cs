@@ -8,11 +8,11 @@ namespace Umbrafell.Backend;
 /// </summary>
 public static class NewPlayerCheck
 {
-    public static bool TryAccept(SaveData uploaded, string playerId, DateTime nowUtc, out SaveData canonical, out string reason)
+    public static bool TryAccept(SaveData uploaded, string playerId, DateTime nowUtc, UnitCatalogue units, out SaveData canonical, out string reason)
     {
         canonical = null!;
         var heroes = uploaded.unitSaveData ?? [];
-        var expected = UnitDataInitializer.BaseUnits();
+        var expected = UnitDataInitializer.StartingHeroes(units);
         if (heroes.Count != expected.Count) return Fail($"expected {expected.Count} starting heroes, got {heroes.Count}", out reason);
         var ids = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < heroes.Count; i++)

@@ -73,6 +73,18 @@ public sealed class GameContextTests : IDisposable
     }
 
     [Fact]
+    public void A_new_player_s_heroes_carry_their_kinds_skills()
+    {
+        var save = BootstrapNewUserData.Setup(new NewUserOnboardingResult("ko-KR", false));
+        Assert.All(save.unitSaveData!, hero =>
+        {
+            var kind = UnitDataManager.Instance!.Catalogue.GetBaseDataForUnit(hero.unitName)!.unitBaseData.unitBaseStat!;
+            Assert.NotEmpty(kind.skill);
+            Assert.Equal(kind.skill, hero.skillSaveData!.Select(s => s.skillName));
+        });
+    }
+
+    [Fact]
     public void The_stage_screens_list_the_heroes_of_the_current_save()
     {
         var save = NewPlayerSave.Build(new NewUserOnboardingResult("ko-KR", false), "tester", UnitDataInitializer.BaseUnits());

@@ -7,9 +7,10 @@ public static class BootstrapNewUserData
 
     /// <summary>
     /// Makes the starting hero records; by default the unit factory's four starting heroes
-    /// (<see cref="UnitDataInitializer.BaseUnits"/>), each with a new id.
+    /// (<see cref="UnitDataInitializer.BaseUnits"/>) with their skills, each with a new id.
     /// </summary>
-    public static Func<List<UnitSaveData>> CreateStartingHeroes { get; set; } = UnitDataInitializer.BaseUnits;
+    public static Func<List<UnitSaveData>> CreateStartingHeroes { get; set; } = static () =>
+        UnitDataManager.Instance is { } units ? UnitDataInitializer.StartingHeroes(units.Catalogue) : UnitDataInitializer.BaseUnits();
 
     /// <summary>The signed-in account id (it becomes the first nickname); set by the sign-in step.</summary>
     public static Func<string?>? AccountId { get; set; }

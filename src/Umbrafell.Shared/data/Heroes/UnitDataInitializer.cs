@@ -24,6 +24,18 @@ public sealed class UnitDataInitializer
         new UnitSaveData("Wise Wizard", 1, 3, 0, 0),
     };
 
+    /// <summary>
+    /// The starting heroes with their kinds' skills: the bare records of <see cref="BaseUnits"/> would fight with
+    /// moves alone. A kind the catalogue lacks keeps its bare record.
+    /// </summary>
+    public static List<UnitSaveData> StartingHeroes(UnitCatalogue units)
+    {
+        var heroes = BaseUnits();
+        foreach (var hero in heroes)
+            if (units.GetBaseDataForUnit(hero.unitName) is { } entry) hero.InitializedSkill(entry);
+        return heroes;
+    }
+
     /// <summary>A new record of the kind with experience 0, a new 32-digit id and the kind's skills.</summary>
     public UnitSaveData CreateSaveData(BaseStatAndSkillData baseData, int level, int rank, int awakenLevel)
     {
