@@ -113,7 +113,8 @@ public sealed class BattleFieldSlot : NodeComponent
         _row = row;
         var first = row.episodeTypes.Count > 0 ? row.episodeTypes[0] : EpisodeType.EarthlyCampaign;
         bool keyed = row.episodeKeyType != EpisodeKeyType.None;
-        goButtonRect?.SetActive(!keyed);
+        // As the stage list's header the card is not a way in, so it shows no go marker.
+        goButtonRect?.SetActive(!keyed && !dungeonList);
         keyAmountRect?.SetActive(keyed);
         if (keyed)
         {

@@ -32,7 +32,10 @@ public abstract class StageListRow : NodeComponent, IStageList
         var boss = KitLook.Rect(bossFrame.Node, "Boss", new Vector2(0.5f, 0.5f), new Vector2(66, 66), Vector2.Zero).Node.Add<UiImage>(i => i.PointerTarget = false);
         var number = ScreenParts.Text(root, "Number", new Vector2(88, -6), new Vector2(60, 32), 26, bold: true, color: KitLook.GoldBright);
         var title = ScreenParts.Text(root, "Title", new Vector2(88, -44), new Vector2(176, 34), 20);
-        var lockIcon = KitTemplates.LockIcon(bossFrame.Node, 34);
+        // The padlock sits over the dimmed boss, clear of the number.
+        var lockRect = KitLook.Rect(bossFrame.Node, "LockIcon", new Vector2(0.5f, 0.5f), new Vector2(40, 40), Vector2.Zero);
+        lockRect.Node.Add<UiImage>(i => { i.Sprite = KitArt.Padlock(); i.PointerTarget = false; });
+        var lockIcon = lockRect.Node;
         var row = root.Add<T>(r => { r.number = number; r.title = title; r.bossImage = boss; r.border = face; r.button = button; r.lockIcon = lockIcon; });
         extra(root, row);
     });
