@@ -150,6 +150,26 @@ public class StageScreensWindowTests
             Assert.False(GameStartManager.Instance.BattleRepeat);
             Assert.False(_cover.IsShown);
 
+            // The dungeon lists, opened where a card tap would open them.
+            save.gameProgress.playerLevel = 20;
+            foreach (var (episode, dungeon, name) in new[]
+            {
+                (EpisodeType.AccessoryDungeonFire, DungeonType.AccessoryDungeon, "accessory"),
+                (EpisodeType.AwakeningPotionDungeonNeutral, DungeonType.AwakeningPotionDungeon, "potion"),
+                (EpisodeType.SpecialEquipmentDungeon1, DungeonType.SpecialEquipmentDungeon, "special"),
+            })
+            {
+                save.UnlockEpisodeIfNotExists(episode);
+                EpisodeDataManager.Instance.UpdateCurrentDungeonInformation(episode, dungeon, 0, 0);
+                StageScreenStates.Open("BattleFieldCampaignWindowState", false);
+                var list = ui.GetActiveWindow("BattleFieldCampaignWindowState")!.Node.Get<BattleFieldCampaignWindow>()!;
+                Step(5);
+                shots.Add(Take(name + "-main-list"));
+                Tap(Shown<IStageList>(list.mainScrollRect.content!.Node)[1].GetButton()!);
+                shots.Add(Take(name + "-sub-list"));
+            }
+            ui.CloseAllUI();
+
             InfiniteTowerWindow.MonthlyResetCheck = () => Task.FromResult<Umbrafell.Backend.Contracts.TowerMonthlyResetReply?>(new() { Ok = true, SameMonthPass = true });
             save.gameProgress.towerKey = 9;
             StageScreenStates.Open("InfiniteTowerState", false);
