@@ -137,6 +137,7 @@ public sealed class GameContext
         Need(LobbyLinks.ChangeState != null, "LobbyLinks.ChangeState");
         Need(BattleView.SetAutoPlay.ServerToggle != null, "SetAutoPlay.ServerToggle");
         Need(Stages.EpisodeDataManager.Instance != null, "EpisodeDataManager.Instance");
+        Need(Stages.Screens.InfiniteTowerManager.Instance != null, "InfiniteTowerManager.Instance");
         return missing;
     }
 

@@ -9,7 +9,8 @@ public static class StageWiring
 {
     public static void Install(EngineHost host, StaticGameData data)
     {
-        EpisodeDataManager.Instance = new EpisodeDataManager(new StageCatalogue(data));
+        EpisodeDataManager.Instance = new EpisodeDataManager(data);
+        Screens.InfiniteTowerManager.Instance = new Screens.InfiniteTowerManager(data.infiniteTower);
         StageBattleEnd.Install();
         host.Scenes.SceneLoaded += name =>
         {

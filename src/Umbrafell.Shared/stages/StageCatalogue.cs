@@ -8,7 +8,7 @@ public sealed record StageEntry(DungeonKey Key, EpisodeType EpisodeType, Episode
 /// <summary>The ordered main stages of every stage list, from the static data; read-only once built.</summary>
 public sealed class StageCatalogue
 {
-    static readonly IReadOnlyList<SbEpisodeData> Empty = Array.Empty<SbEpisodeData>();
+    public static readonly IReadOnlyList<SbEpisodeData> SEmptyEpisodeList = Array.Empty<SbEpisodeData>();
     readonly Dictionary<DungeonType, IReadOnlyList<SbEpisodeData>> _lists = new();
 
     public StageCatalogue(StaticGameData data)
@@ -19,7 +19,7 @@ public sealed class StageCatalogue
 
     /// <summary>The main stages of a list; the arena defence deck and unknown types have none.</summary>
     public IReadOnlyList<SbEpisodeData> GetEpisodeListByDungeonType(DungeonType type) =>
-        _lists.TryGetValue(type, out var list) ? list : Empty;
+        _lists.TryGetValue(type, out var list) ? list : SEmptyEpisodeList;
 
     public EpisodeData? GetEpisode(DungeonType type, int main)
     {

@@ -49,18 +49,27 @@ public class StageScreensWindowTests
             shots.Add(Take("battlefield"));
 
             var field = ui.GetActiveWindow("BattleFieldWindowState")!.Node.Get<BattleFieldWindow>()!;
-            Tap(field.cardButtons[0]!);
+            Assert.True(field.battleFieldSlots[3]!.lockCover!.ActiveSelf, "a card above the player's level is shut");
+            Tap(field.battleFieldSlots[0]!.slotButton!);
             var campaign = ui.GetActiveWindow("BattleFieldCampaignWindowState")!.Node.Get<BattleFieldCampaignWindow>()!;
             Assert.False(campaign.onMainStageSelected);
-            Assert.True(campaign.MainRows[0] is { Locked: false } && campaign.MainRows[1].Locked, "only the first main stage is open");
+            var mainRows = Shown<StageListMainEpisode>(campaign.mainScrollRect.content!.Node);
+            Assert.True(!mainRows[0].lockIcon!.ActiveSelf && mainRows[1].lockIcon!.ActiveSelf, "only the first main stage is open");
             shots.Add(Take("main-list"));
 
-            Tap(campaign.mainContent!.Node.GetChild(0).Get<StageListRow>()!.button!);
+            Tap(campaign.modeDropDown!.modes[0].button);
+            Assert.True(campaign.modeDropDown.IsExpanded());
+            shots.Add(Take("modes-open"));
+            Tap(campaign.modeDropDown.modes[0].button);
+            Assert.False(campaign.modeDropDown.IsExpanded());
+
+            Tap(mainRows[0].button!);
             Assert.True(campaign.onMainStageSelected);
-            Assert.True(campaign.SubRows[0] is { Locked: false } && campaign.SubRows[1].Locked, "only the first stage is open");
+            var subRows = Shown<StageSubListMainEpisode>(campaign.subScrollRect.content!.Node);
+            Assert.True(!subRows[0].lockIcon!.ActiveSelf && subRows[1].lockIcon!.ActiveSelf, "only the first stage is open");
             shots.Add(Take("sub-list"));
 
-            Tap(campaign.subContent!.Node.GetChild(0).Get<StageSubListRow>()!.button!);
+            Tap(subRows[0].button!);
             var info = ui.PopupStack[^1].Node.Get<PopStageInformation>()!;
             Assert.Equal("EarthlyCampaignNormal_1_1", EpisodeDataManager.Instance!.GetDungeonKey());
             Step(10);
@@ -141,6 +150,26 @@ public class StageScreensWindowTests
             Assert.False(GameStartManager.Instance.BattleRepeat);
             Assert.False(_cover.IsShown);
 
+            // The dungeon lists, opened where a card tap would open them.
+            save.gameProgress.playerLevel = 20;
+            foreach (var (episode, dungeon, name) in new[]
+            {
+                (EpisodeType.AccessoryDungeonFire, DungeonType.AccessoryDungeon, "accessory"),
+                (EpisodeType.AwakeningPotionDungeonNeutral, DungeonType.AwakeningPotionDungeon, "potion"),
+                (EpisodeType.SpecialEquipmentDungeon1, DungeonType.SpecialEquipmentDungeon, "special"),
+            })
+            {
+                save.UnlockEpisodeIfNotExists(episode);
+                EpisodeDataManager.Instance.UpdateCurrentDungeonInformation(episode, dungeon, 0, 0);
+                StageScreenStates.Open("BattleFieldCampaignWindowState", false);
+                var list = ui.GetActiveWindow("BattleFieldCampaignWindowState")!.Node.Get<BattleFieldCampaignWindow>()!;
+                Step(5);
+                shots.Add(Take(name + "-main-list"));
+                Tap(Shown<IStageList>(list.mainScrollRect.content!.Node)[1].GetButton()!);
+                shots.Add(Take(name + "-sub-list"));
+            }
+            ui.CloseAllUI();
+
             InfiniteTowerWindow.MonthlyResetCheck = () => Task.FromResult<Umbrafell.Backend.Contracts.TowerMonthlyResetReply?>(new() { Ok = true, SameMonthPass = true });
             save.gameProgress.towerKey = 9;
             StageScreenStates.Open("InfiniteTowerState", false);
@@ -197,7 +226,7 @@ public class StageScreensWindowTests
     {
         var reg = Umbrafell.Engine.Rendering.Sprites.SpriteRegistry.Shared;
         GameArt.Preload().Register(reg);
-        EpisodeDataManager.Instance = new EpisodeDataManager(new StageCatalogue(UnitDataManager.Instance!.Data));
+        EpisodeDataManager.Instance = new EpisodeDataManager(UnitDataManager.Instance!.Data);
         if (GameStartManager.Instance is null) new Node("GameStartManager").Add<GameStartManager>();
         GameStartManager.Instance!.SetBattleMultiplier(1);
         GameStartManager.Instance.SetBattleRepeat(false);
@@ -233,6 +262,9 @@ public class StageScreensWindowTests
         LobbyLinks.ChangeState = (state, popup, _) => StageScreenStates.Open(state, popup);
         return ui;
     }
+
+    static List<T> Shown<T>(Node content) where T : class =>
+        Enumerable.Range(0, content.ChildCount).Select(content.GetChild).Where(n => n.ActiveSelf).Select(n => n.Get<T>()!).ToList();
 
     void Step(int frames)
     {

@@ -73,9 +73,11 @@ public sealed class TutorialTests : LobbyHostTest
         Assert.False(runner.IsRunning);
         Assert.Equal(["GameStart"], Reports);
         Assert.True(DataManager.Instance!.saveData.IsTutorialCompleted("GameStart"));
-        // Every pointed-at button was pressed for the player, in the order of the steps.
-        Assert.Equal(["BattleField.EarthlyCampaign", "EarthlyStage1", "EarthlyStage1-1", "StageInfo.Start", "HeroDeployListSlot0", "Deploy.Start"], Pressed);
-        Assert.Equal("BattleFieldWindowState", Ui.mainState);
+        // The battlefield card and the campaign's first rows are the real screens, pressed for the player up to the
+        // first stage's information; the stand-ins take the rest, in the order of the steps.
+        Assert.Equal(["StageInfo.Start", "HeroDeployListSlot0", "Deploy.Start"], Pressed);
+        Assert.Equal("EarthlyCampaignNormal_1_1", Umbrafell.Stages.EpisodeDataManager.Instance!.GetDungeonKey());
+        Assert.Equal("PopStageInformationState", Ui.mainState);
 
         runner.TutorialPlay("GameStart", Ui.canvasRoot, forceReplay: false);
         Assert.False(runner.IsRunning);

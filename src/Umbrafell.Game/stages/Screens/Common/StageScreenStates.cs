@@ -14,7 +14,7 @@ public static class StageScreenStates
 
     public static readonly IReadOnlyList<Entry> Entries =
     [
-        new("BattleFieldWindowState", PoolObject.BattleFieldWindow, false, n => n.Get<BattleFieldWindow>()!.InitializedWindow()),
+        new("BattleFieldWindowState", PoolObject.BattleFieldWindow, false, n => n.Get<BattleFieldWindow>()!.BattleFieldSlotsInitialized()),
         new("BattleFieldCampaignWindowState", PoolObject.BattleFieldCampaignWindow, false, n => n.Get<BattleFieldCampaignWindow>()!.InitializedWindow()),
         new("PopStageInformationState", PoolObject.PopStageInformation, true, n => n.Get<PopStageInformation>()!.InitializedWindow()),
         new("PopStageDeployUnitState", PoolObject.PopStageDeployUnit, true, n => n.Get<PopStageDeployUnit>()!.InitializedWindow()),

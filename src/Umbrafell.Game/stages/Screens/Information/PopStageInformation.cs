@@ -77,7 +77,7 @@ public sealed class PopStageInformation : NodeComponent
         if (number is not null) number.Text = "STAGE " + stage.stageName;
         ScreenParts.SetItemIcon(entryIcon, episode.episodeEntryResource?.key);
         if (entryCost is not null) entryCost.Text = $"{(at.Sub < episode.stageInfomationData.Count ? episode.stageInfomationData[at.Sub].entryTicketRequiredCount : 0)}";
-        _ = manager.EnsureDungeonRecordAsync(manager.GetDungeonKey());
+        _ = manager.EnsureDungeonSaveData();
         int count = Math.Min(Math.Min(stage.enemyUnits.Count, heroSlots.Length), StageScreenRules.MaxEnemiesShown);
         for (int k = 0; k < heroSlots.Length; k++)
         {

@@ -3,134 +3,106 @@ using Umbrafell.App;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.UI;
+using Umbrafell.Lobby;
 
 namespace Umbrafell.Stages.Screens;
 
+/// <summary>A scroll view and the content its rows go under.</summary>
+public sealed record StageScrollRect(UiScrollView? scrollRect, UiRect? content);
+
 /// <summary>
-/// The stage list of one content line: the difficulty (mode) buttons, the main stages, and once one is chosen its
-/// stages with enemies, stars and entry cost. Campaign lists also carry the star reward of the difficulty.
+/// The stage list of one content line: the difficulty drop-down, the main stages, and once one is chosen its
+/// stages with enemies, stars and entry cost, the set panel and the campaign's star reward.
 /// </summary>
 public sealed class BattleFieldCampaignWindow : NodeComponent
 {
-    public static readonly Rgba ModeLockedGrey = new(0.4f, 0.4f, 0.4f, 1f);
-
-    public UiText? title;
-    public UiButton?[] modeButtons = [];
-    public UiRect? mainContent, subContent;
-    public Node? subView;
-    public UiButton? backButton, resetButton;
-    public StarRewardSlot? starReward;
+    public BattleFieldSlot? battleFieldSlot;
+    public StageScrollRect mainScrollRect = new(null, null), subScrollRect = new(null, null);
+    public UiButton? backButton, listResetButton;
+    public Node? specialEquipmentSetsRectTransform;
+    public FieldListSetSlot?[] setEquipments = [];
+    public ModeDropDown? modeDropDown;
     public bool onMainStageSelected;
     public int onMainStageSelectedIndex;
 
-    public IReadOnlyList<MainStageRow> MainRows { get; private set; } = [];
-    public IReadOnlyList<SubStageRow> SubRows { get; private set; } = [];
+    /// <summary>The open stage-list window, which its rows and the drop-down talk to.</summary>
+    public static BattleFieldCampaignWindow? Open =>
+        LobbyUIManager.Instance?.GetBattleFieldCampaignWindow() is BattleFieldCampaignWindow w && w.IsAlive() && w.Node.ActiveInHierarchy ? w : null;
 
     public static ObjectTemplate Template() => new("BattleFieldCampaignWindow", root =>
     {
         var panel = ScreenParts.Frame(root, new Vector2(1260, 700), 0.35f);
-        var title = ScreenParts.Text(panel, "Title", new Vector2(24, -14), new Vector2(420, 44), 30, bold: true, color: KitLook.GoldBright);
-        var modes = new UiButton?[ModeTypeUtil.Count];
-        for (int i = 0; i < modes.Length; i++)
-        {
-            modes[i] = ScreenParts.Button(panel, $"Mode {i}", new Vector2(450 + i * 128, -14), new Vector2(120, 44), KitLook.ButtonBlue, out var label);
-            label.Text = ((ModeType)i).ToString();
-        }
-        var back = ScreenParts.Button(panel, "Back", new Vector2(1120, -14), new Vector2(120, 44), KitLook.ButtonGold, out var backLabel);
+        var header = ScreenParts.Place<BattleFieldSlot>(BattleFieldSlot.Template(header: true), panel, new Vector2(20, -16));
+        var main = ScreenParts.ScrollList(panel, "Main List", new Vector2(20, -178), new Vector2(380, 438));
+        var sets = KitLook.Rect(panel, "Set Panel", ScreenParts.TopLeft, new Vector2(380, 70), new Vector2(20, -622), ScreenParts.TopLeft);
+        sets.Node.Add<UiImage>(i => { i.Color = new Rgba(0, 0, 0, 0.25f); i.CornerRadius = 10; });
+        var setSlots = new FieldListSetSlot?[4];
+        for (int k = 0; k < setSlots.Length; k++) setSlots[k] = ScreenParts.Place<FieldListSetSlot>(FieldListSetSlot.Template(40, 90), sets.Node, new Vector2(6 + k * 94, -4));
+        var subView = KitLook.Rect(panel, "Sub View", ScreenParts.TopLeft, new Vector2(826, 612), new Vector2(414, -76), ScreenParts.TopLeft);
+        var sub = ScreenParts.ScrollList(subView.Node, "Sub List", Vector2.Zero, new Vector2(826, 612));
+        var back = ScreenParts.Button(panel, "Back", new Vector2(1120, -14), new Vector2(120, 48), KitLook.ButtonGold, out var backLabel);
         backLabel.Text = ScreenParts.Common("Back");
-        var reset = ScreenParts.Button(panel, "ListReset", new Vector2(1120, -14), new Vector2(120, 44), KitLook.ButtonGold, out var resetLabel);
+        var reset = ScreenParts.Button(panel, "ListReset", new Vector2(1120, -14), new Vector2(120, 48), KitLook.ButtonGold, out var resetLabel);
         resetLabel.Text = ScreenParts.Common("Back");
-        var main = ScreenParts.ScrollList(panel, "Main List", new Vector2(20, -72), new Vector2(380, 546));
-        var subViewRect = KitLook.Rect(panel, "Sub View", ScreenParts.TopLeft, new Vector2(840, 610), new Vector2(410, -72), ScreenParts.TopLeft);
-        var sub = ScreenParts.ScrollList(subViewRect.Node, "Sub List", Vector2.Zero, new Vector2(840, 610));
-        var star = ScreenParts.Place<StarRewardSlot>(StarRewardSlot.Template(), panel, new Vector2(60, -632));
-        star.Node.SetActive(false);
+        var star = ScreenParts.Place<BattleFieldCampaignRewardSlot>(BattleFieldCampaignRewardSlot.Template(), panel, new Vector2(640, -12));
+        // Placed last so the opened modes lie over the lists.
+        var modes = ScreenParts.Place<ModeDropDown>(ModeDropDown.Template(), panel, new Vector2(414, -16));
+        modes.battleFieldCampaignRewardSlot = star;
         root.Add<UIWindowBase>();
         root.Add<ReturnToPool>();
         root.Add<BattleFieldCampaignWindow>(w =>
         {
-            w.title = title;
-            w.modeButtons = modes;
-            w.mainContent = main;
-            w.subContent = sub;
-            w.subView = subViewRect.Node;
+            w.battleFieldSlot = header;
+            w.mainScrollRect = new StageScrollRect(main.Node.Parent!.Get<UiScrollView>(), main);
+            w.subScrollRect = new StageScrollRect(sub.Node.Parent!.Get<UiScrollView>(), sub);
             w.backButton = back;
-            w.resetButton = reset;
-            w.starReward = star;
+            w.listResetButton = reset;
+            w.specialEquipmentSetsRectTransform = sets.Node;
+            w.setEquipments = setSlots;
+            w.modeDropDown = modes;
         });
     });
 
-    /// <summary>Opens on the selection's mode with the main list showing.</summary>
+    Node? SubView => subScrollRect.content?.Node.Parent?.Parent;
+
+    /// <summary>Opens at the mode and main list of the selection.</summary>
     public void InitializedWindow()
     {
         LobbyUIManager.Instance?.SetBattleFieldCampaignWindow(this);
+        ScreenParts.OnTap(backButton, OnClickBackButton, "");
+        ScreenParts.OnTap(listResetButton, ResetDungeonNumber, "");
         onMainStageSelected = false;
-        var at = ScreenParts.Catalogue.Current;
-        ScreenParts.OnTap(backButton, () => LobbyLinks.ChangeLobbyState("BattleFieldWindowState", false, null));
-        // Back from a chosen main stage shows the main list again.
-        ScreenParts.OnTap(resetButton, () =>
-        {
-            var now = ScreenParts.Catalogue.Current;
-            ScreenParts.Catalogue.SetCurrent(now with { Main = 0 });
-            ShowMainList();
-        });
-        SelectMode(EpisodeTypeUtil.IsCampaign(at.EpisodeType) ? EpisodeTypeUtil.GetDifficultyIndex(at.DungeonType) : 0);
+        var episode = ScreenParts.Catalogue.GetEpisodeType();
+        // Only the campaigns have difficulties to choose.
+        modeDropDown?.Node.SetActive(EpisodeTypeUtil.IsCampaign(episode));
+        modeDropDown?.battleFieldCampaignRewardSlot?.Node.SetActive(EpisodeTypeUtil.IsCampaign(episode));
+        modeDropDown?.InitializedMode(episode);
+        ToggleButtons(true);
+        battleFieldSlot?.InitializedSlot(EpisodeTypeUtil.GetEpisodeInformationDataIndex(episode), dungeonList: true);
+        specialEquipmentSetsRectTransform?.SetActive(false);
+        if (episode == EpisodeType.HeavenlyCampaign && LobbyUIManager.Instance?.uiCanvas is { } canvas)
+            TutorialProcessManager.Instance?.TutorialPlay("HeavenlyCampaign", canvas.Node, false);
     }
 
-    /// <summary>A difficulty above the one reached is grey and cannot be chosen.</summary>
-    public static bool IsModeOpen(SaveData save, EpisodeType episode, int mode) =>
-        !EpisodeTypeUtil.IsCampaign(episode) ? mode == 0 : mode <= StageRules.ProgressRecord(save, episode).topEpisodeTypeIndex;
-
-    public void SelectMode(int mode)
+    /// <summary>The main stages of the selected list, reusing hidden rows of the same kind.</summary>
+    public void InitializedStageList()
     {
-        var save = ScreenParts.Save;
-        var at = ScreenParts.Catalogue.Current;
-        var dungeon = EpisodeTypeUtil.IsCampaign(at.EpisodeType) ? EpisodeTypeUtil.GetDungeonTypeByEpisodeAndIndex(at.EpisodeType, mode) : at.DungeonType;
-        ScreenParts.Catalogue.SetCurrent(at with { DungeonType = dungeon });
-        bool campaign = EpisodeTypeUtil.IsCampaign(at.EpisodeType);
-        for (int i = 0; i < modeButtons.Length; i++)
+        var manager = ScreenParts.Catalogue;
+        var dungeon = manager.GetDungeonType();
+        var episodes = manager.GetEpisodeListByDungeonType(dungeon);
+        SubView?.SetActive(false);
+        var kind = StageListFactory.GetStageListInfo(dungeon);
+        if (mainScrollRect.scrollRect is { } scroll) scroll.VerticalNormalizedPosition = 1f;
+        if (mainScrollRect.content is not { } content) return;
+        ScreenParts.HideChildren(content.Node);
+        for (int i = 0; i < episodes.Count; i++)
         {
-            if (modeButtons[i] is not { } button) continue;
-            button.Node.SetActive(campaign || i == 0);
-            bool open = IsModeOpen(save, at.EpisodeType, i);
-            button.Interactable = open;
-            if (button.Node.Get<UiImage>() is { } face) face.Color = !open ? ModeLockedGrey : i == mode ? KitLook.GoldBright : Rgba.White;
-            int m = i;
-            ScreenParts.OnTap(button, () => SelectMode(m));
+            var row = RowOf<IStageList>(content.Node, kind, r => r.GetPoolObject());
+            row.InitializedSlot(episodes[i].episode, kind, i);
+            row.GetTransform().SiblingIndex = i;
+            if (row.GetButton() is { } b) b.Interactable = true;
         }
-        if (title is not null)
-            title.Text = LocalizationManager.GetLocalizedText("Episode Name", at.EpisodeType.ToString());
-        if (starReward is not null)
-        {
-            starReward.Node.SetActive(campaign);
-            if (campaign) starReward.InitializedSlot();
-        }
-        if (onMainStageSelected) OnMainStageSelected(onMainStageSelectedIndex);
-        else ShowMainList();
-    }
-
-    void ShowMainList()
-    {
-        onMainStageSelected = false;
-        backButton?.Node.SetActive(true);
-        resetButton?.Node.SetActive(false);
-        subView?.SetActive(false);
-        BuildMainList(-1);
-    }
-
-    void BuildMainList(int only)
-    {
-        if (mainContent is null) return;
-        var at = ScreenParts.Catalogue.Current;
-        MainRows = StageScreenRules.MainRows(ScreenParts.Save, ScreenParts.Catalogue.Catalogue, at.EpisodeType, at.DungeonType);
-        ScreenParts.HideChildren(mainContent.Node);
-        var list = ScreenParts.Catalogue.Catalogue.GetEpisodeListByDungeonType(at.DungeonType);
-        for (int i = 0; i < MainRows.Count; i++)
-        {
-            var row = ScreenParts.RowAt<StageListRow>(mainContent.Node, i, StageListRow.Template());
-            row.Initialized(MainRows[i], list[i]?.episode, this);
-            row.Node.SetActive(only < 0 || only == i);
-        }
+        LayoutNow(content);
     }
 
     /// <summary>Reduces the main list to the chosen row and shows its stages.</summary>
@@ -138,125 +110,118 @@ public sealed class BattleFieldCampaignWindow : NodeComponent
     {
         onMainStageSelected = true;
         onMainStageSelectedIndex = selectedIndex;
-        var at = ScreenParts.Catalogue.Current;
-        ScreenParts.Catalogue.SetCurrent(at with { Main = selectedIndex });
-        backButton?.Node.SetActive(false);
-        resetButton?.Node.SetActive(true);
-        BuildMainList(selectedIndex);
+        var manager = ScreenParts.Catalogue;
+        manager.SetEpisodeTypeByMainStage(selectedIndex);
+        manager.SetMainStageNumber(selectedIndex);
+        ToggleButtons(false);
+        var episodes = manager.GetEpisodeListByDungeonType(manager.GetDungeonType());
+        var selected = selectedIndex >= 0 && selectedIndex < episodes.Count ? episodes[selectedIndex].episode : null;
+        if (mainScrollRect.content is { } content)
+        {
+            // The list may have been built for another mode; the chosen row must be there to stay as the heading.
+            if (!HasRowAt(content.Node, selectedIndex)) InitializedStageList();
+            for (int i = 0; i < content.Node.ChildCount; i++)
+            {
+                var child = content.Node.GetChild(i);
+                if (!child.ActiveSelf || child.Get<IStageList>() is not { } row) continue;
+                if (row.GetButton() is { } b) b.Interactable = i != selectedIndex;
+                if (selected is not null) row.SetBorderColor(selected);
+                if (i != selectedIndex) child.SetActive(false);
+            }
+            content.Node.Placement.LocalPosition = content.Node.Placement.LocalPosition with { Y = 0 };
+            LayoutNow(content);
+        }
+        SubView?.SetActive(true);
         InitializedSubStageList(selectedIndex);
     }
 
-    void InitializedSubStageList(int selectedIndex)
-    {
-        if (subContent is null) return;
-        var at = ScreenParts.Catalogue.Current;
-        var episode = ScreenParts.Catalogue.Catalogue.GetEpisode(at.DungeonType, selectedIndex);
-        ScreenParts.HideChildren(subContent.Node);
-        SubRows = StageScreenRules.SubRows(ScreenParts.Save, ScreenParts.Catalogue.Catalogue, at.EpisodeType, at.DungeonType, selectedIndex);
-        subView?.SetActive(episode != null && SubRows.Count > 0);
-        if (episode == null) return;
-        for (int j = 0; j < SubRows.Count; j++)
-            ScreenParts.RowAt<StageSubListRow>(subContent.Node, j, StageSubListRow.Template()).Initialized(SubRows[j], episode, at.DungeonType);
-    }
-}
+    static bool HasRowAt(Node content, int index) =>
+        index >= 0 && index < content.ChildCount && content.GetChild(index) is { ActiveSelf: true } child && child.Get<IStageList>() is not null;
 
-/// <summary>A main-stage row: number, title, boss picture and lock.</summary>
-public sealed class StageListRow : NodeComponent
-{
-    public UiText? number, title;
-    public UiImage? border, bossImage;
-    public UiButton? button;
-    public static readonly Rgba OpenRow = new(0.22f, 0.27f, 0.42f, 1f);
-
-    public static ObjectTemplate Template() => new("StageListMainEpisode", root =>
+    /// <summary>The stages of the chosen main stage.</summary>
+    public void InitializedSubStageList(int selectedIndex)
     {
-        root.Add<UiRect>().SizeDelta = new Vector2(360, 86);
-        var face = root.Add<UiImage>(i => { i.Color = KitLook.SlotBack; i.CornerRadius = 12; i.OutlineColor = KitLook.Gold; i.OutlineWidth = 2; });
-        var button = root.Add<UiButton>();
-        var boss = KitLook.Rect(root, "Boss", new Vector2(0f, 0.5f), new Vector2(70, 70), new Vector2(8, 0), new Vector2(0f, 0.5f)).Node.Add<UiImage>(i => i.PointerTarget = false);
-        var number = ScreenParts.Text(root, "Number", new Vector2(86, -8), new Vector2(60, 30), 26, bold: true, color: KitLook.GoldBright);
-        var title = ScreenParts.Text(root, "Title", new Vector2(86, -42), new Vector2(260, 34), 22);
-        root.Add<StageListRow>(r => { r.number = number; r.title = title; r.border = face; r.bossImage = boss; r.button = button; });
-    });
-
-    public void Initialized(MainStageRow row, EpisodeData? episode, BattleFieldCampaignWindow window)
-    {
-        if (number is not null) number.Text = $"{row.Index + 1}";
-        if (title is not null) title.Text = LocalizationManager.GetLocalizedText("Dungeon Title", row.TitleKey);
-        if (bossImage is not null)
+        var manager = ScreenParts.Catalogue;
+        var dungeon = manager.GetDungeonType();
+        if (subScrollRect.content is not { } content) return;
+        ScreenParts.HideChildren(content.Node);
+        var kind = StageListFactory.GetStageSubListInfo(dungeon);
+        var episodes = manager.GetEpisodeListByDungeonType(dungeon);
+        if (selectedIndex < 0 || selectedIndex >= episodes.Count)
         {
-            var boss = episode?.stages?.LastOrDefault()?.enemyUnits?.LastOrDefault();
-            bossImage.Sprite = boss is null ? null : KitSprites.Portrait(boss);
-            bossImage.Color = bossImage.Sprite is null ? Rgba.Clear : Rgba.White;
-        }
-        if (border is not null) border.Color = row.Locked ? ScreenParts.LockedGrey : OpenRow;
-        if (title is not null) title.Color = row.Locked ? KitLook.TextDim : KitLook.Text;
-        if (row.Locked)
-        {
-            ScreenParts.OnTap(button, () => UISystemMessageUtil.ShowSystemMessage("Stage_ClearPreviousToOpen"), "");
+            SubView?.SetActive(false);
             return;
         }
-        ScreenParts.OnTap(button, () => window.OnMainStageSelected(row.Index));
+        var selected = episodes[selectedIndex];
+        manager.SetMainStageNumber(selectedIndex);
+        var stages = selected.episode?.stages ?? [];
+        SubView?.SetActive(stages.Count > 0);
+        for (int j = 0; j < stages.Count; j++)
+        {
+            var row = RowOf<IStageSubList>(content.Node, kind, r => r.GetPoolObject());
+            row.InitializedSlot(selected, kind, j);
+            row.GetTransform().SiblingIndex = j;
+        }
+        LayoutNow(content);
+        if (subScrollRect.scrollRect is { } scroll) scroll.VerticalNormalizedPosition = 1f;
+        SetSpecialEquipmentSlots(selected.episode!);
+        battleFieldSlot?.InitializedSlot(EpisodeTypeUtil.GetEpisodeInformationDataIndex(manager.GetEpisodeType()), dungeonList: true);
     }
-}
 
-/// <summary>A stage row: name, up to seven enemies, stars collected and the entry button with its base cost.</summary>
-public sealed class StageSubListRow : NodeComponent
-{
-    public UiText? number;
-    public HeroSlot?[] heroSlots = [];
-    public StarSlotRoot? starSlots;
-    public UiButton? button;
-    public UiImage? buttonImage, entryIcon;
-    public UiText? entryCost;
-
-    public static ObjectTemplate Template() => new("StageSubListMainEpisode", root =>
+    /// <summary>The first hidden row of a kind shown again, or a new one of that kind.</summary>
+    static T RowOf<T>(Node content, PoolObject kind, Func<T, PoolObject> kindOf) where T : class
     {
-        root.Add<UiRect>().SizeDelta = new Vector2(820, 96);
-        root.Add<UiImage>(i => { i.Color = KitLook.SlotBack; i.CornerRadius = 12; });
-        var number = ScreenParts.Text(root, "Number", new Vector2(12, -8), new Vector2(110, 40), 24, bold: true, color: KitLook.GoldBright);
-        var stars = KitLook.StarRow(root, ScreenParts.TopLeft, new Vector2(62, -66), DungeonSaveData.MaxStars, 26);
-        var slots = new HeroSlot?[StageScreenRules.MaxEnemiesShown];
-        for (int k = 0; k < slots.Length; k++) slots[k] = ScreenParts.Place<HeroSlot>(KitTemplates.HeroSlot(78), root, new Vector2(128 + k * 82, -9));
-        var button = ScreenParts.CostButton(root, "Enter", new Vector2(708, -20), new Vector2(100, 56), ScreenParts.OpenBlue, out var icon, out var cost);
-        root.Add<StageSubListRow>(r =>
+        for (int i = 0; i < content.ChildCount; i++)
         {
-            r.number = number;
-            r.heroSlots = slots;
-            r.starSlots = stars;
-            r.button = button;
-            r.buttonImage = button.Node.Get<UiImage>();
-            r.entryIcon = icon;
-            r.entryCost = cost;
-        });
-    });
+            var child = content.GetChild(i);
+            if (!child.ActiveSelf && child.Get<T>() is { } reused && kindOf(reused) == kind)
+            {
+                child.SetActive(true);
+                return reused;
+            }
+        }
+        var node = StageListFactory.Template(kind).Instantiate(content, ParentMode.KeepLocal);
+        node.SetActive(true);
+        var row = node.Get<T>() ?? throw new InvalidOperationException($"{kind} is not a {typeof(T).Name}");
+        // A new row has no kind yet; it takes the one it is set up with.
+        return row;
+    }
 
-    public void Initialized(SubStageRow row, EpisodeData episode, DungeonType dungeon)
+    static void LayoutNow(UiRect content) => Layout.RebuildNow(content);
+
+    public void ToggleButtons(bool isMainListVisible)
     {
-        if (number is not null) number.Text = EpisodeTypeUtil.IsCampaign(dungeon) ? row.Name : $"{row.Index + 1}";
-        var info = row.Index < episode.stageInfomationData.Count ? episode.stageInfomationData[row.Index] : null;
-        for (int k = 0; k < heroSlots.Length; k++)
+        backButton?.Node.SetActive(isMainListVisible);
+        listResetButton?.Node.SetActive(!isMainListVisible);
+        if (mainScrollRect.scrollRect is { } scroll) scroll.ScrollingEnabled = isMainListVisible;
+    }
+
+    public void SetSpecialEquipmentSlots(EpisodeData episodeData)
+    {
+        var sets = episodeData.episodeAsset?.specialEquipmentSets ?? [];
+        specialEquipmentSetsRectTransform?.SetActive(sets.Count > 0);
+        for (int k = 0; k < setEquipments.Length; k++)
         {
-            if (heroSlots[k] is not { } slot) continue;
-            bool shown = k < row.Enemies.Count && UnitDataManager.Instance?.GetBaseDataForUnit(row.Enemies[k]) is not null;
-            slot.Node.SetActive(shown);
-            if (shown) slot.InitializedSlot(UnitDataManager.Instance!.GetBaseDataForUnit(row.Enemies[k])!, episode, row.Index, false);
+            if (setEquipments[k] is not { } slot) continue;
+            slot.Node.SetActive(k < sets.Count);
+            if (k < sets.Count) slot.InitializedSlot(sets[k], setNameView: false);
         }
-        starSlots?.InitializedFieldListSlot(row.Stars);
-        starSlots?.Node.SetActive(EpisodeTypeUtil.IsCampaign(dungeon));
-        ScreenParts.SetItemIcon(entryIcon, row.CostKey);
-        if (entryCost is not null) entryCost.Text = $"{row.Cost}";
-        if (buttonImage is not null) buttonImage.Color = row.Locked ? ScreenParts.LockedGrey : Rgba.White;
-        if (row.Locked)
-        {
-            ScreenParts.OnTap(button, () => UISystemMessageUtil.ShowSystemMessage("Stage_ClearPreviousToOpen"));
-            return;
-        }
-        ScreenParts.OnTap(button, () =>
-        {
-            var at = ScreenParts.Catalogue.Current;
-            ScreenParts.Catalogue.SetCurrent(at with { Sub = row.Index });
-            LobbyLinks.ChangeLobbyState("PopStageInformationState", true, null);
-        });
+    }
+
+    public void OnClickBackButton()
+    {
+        AudioManager.PlaySfx("ButtonClick");
+        LobbyLinks.ChangeLobbyState("BattleFieldWindowState", false, null);
+    }
+
+    /// <summary>Back from a chosen main stage: the first main stage, and the main list as after opening.</summary>
+    public void ResetDungeonNumber()
+    {
+        AudioManager.PlaySfx("ButtonClick");
+        ScreenParts.Catalogue.SetMainStageNumber(0);
+        onMainStageSelected = false;
+        InitializedStageList();
+        ToggleButtons(true);
+        battleFieldSlot?.InitializedSlot(EpisodeTypeUtil.GetEpisodeInformationDataIndex(ScreenParts.Catalogue.GetEpisodeType()), dungeonList: true);
     }
 }

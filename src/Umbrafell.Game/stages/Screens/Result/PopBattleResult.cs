@@ -282,7 +282,7 @@ public sealed class PopBattleResult : NodeComponent
         var save = ScreenParts.Save;
         var key = Manager.GetDungeonKey();
         if (EpisodeParty.GetDungeonSaveData(save, key) != null) EpisodeParty.ReplaceDungeonEntryUnits(save, key);
-        else _ = Manager.EnsureDungeonRecordAsync(key);
+        else _ = EpisodeDataManager.EnsureDungeonSaveData(key);
         SetBattleMultiplier(1);
         LobbyUIManager.BattleStartButtonClick();
     }

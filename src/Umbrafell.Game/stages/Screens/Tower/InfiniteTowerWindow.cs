@@ -4,6 +4,7 @@ using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.UI;
 using Umbrafell.Foundation.Logging;
+using InfiniteTowerMonthlyResetResponse = Umbrafell.Backend.Contracts.TowerMonthlyResetReply;
 
 namespace Umbrafell.Stages.Screens;
 
@@ -56,7 +57,7 @@ public sealed class InfiniteTowerWindow : NodeComponent
     });
 
     /// <summary>The server's answer to the monthly check; replaced in tests.</summary>
-    public static Func<Task<Backend.Contracts.TowerMonthlyResetReply?>> MonthlyResetCheck { get; set; } = async () =>
+    public static Func<Task<InfiniteTowerMonthlyResetResponse?>> MonthlyResetCheck { get; set; } = async () =>
         await ServerEpisodeApi.InfiniteTowerMonthlyResetAsync(ServerEpisodeApi.InfiniteTowerMonthlyResetRequest(TimeZoneInfo.Local.GetUtcOffset(DateTime.Now)));
 
     static EpisodeData? Tower => ScreenParts.Catalogue.Catalogue.GetEpisode(DungeonType.InfiniteTower, 0);
@@ -74,11 +75,11 @@ public sealed class InfiniteTowerWindow : NodeComponent
         SetEnemySlotsAndRewards();
         var save = ScreenParts.Save;
         var manager = ScreenParts.Catalogue;
-        var key = manager.GetDungeonKey();
-        if (EpisodeParty.GetDungeonSaveData(save, key) == null)
+        if (!EpisodeDataManager.HasDungeonSaveData(manager.GetDungeonKey()))
         {
-            await manager.EnsureDungeonRecordAsync(key);
-            EpisodeParty.ReplaceDungeonEntryUnits(save, key);
+            // The record is made on the device at once; the server's copy follows without holding the window.
+            _ = manager.EnsureDungeonSaveData();
+            manager.ReplaceDungeonEntryUnits();
             save.UnlockEpisodeIfNotExists(EpisodeType.InfiniteTower);
         }
         try
@@ -103,9 +104,8 @@ public sealed class InfiniteTowerWindow : NodeComponent
     /// <summary>The selection becomes the floor after the highest reached.</summary>
     public static void UpdateCurrentDungeonInformation()
     {
-        var save = ScreenParts.Save;
-        int top = save.GetEpisodeSaveData(EpisodeType.InfiniteTower)?.topSubStageNumber ?? 0;
-        ScreenParts.Catalogue.SetCurrent(new StageSelection(EpisodeType.InfiniteTower, DungeonType.InfiniteTower, 0, Math.Max(0, top)));
+        int top = EpisodeDataManager.GetCurrentPlayEpisode(EpisodeType.InfiniteTower)?.topSubStageNumber ?? 0;
+        ScreenParts.Catalogue.UpdateCurrentDungeonInformation(EpisodeType.InfiniteTower, DungeonType.InfiniteTower, 0, Math.Max(0, top));
     }
 
     public void SetEnemySlotsAndRewards()
