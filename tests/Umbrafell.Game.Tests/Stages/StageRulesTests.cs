@@ -54,11 +54,11 @@ public sealed class StageRulesTests
         var items = new List<ItemData> { new("EarthPotion_Small", 1, 0, ItemType.General) };
         BattleResultManager.MergeItemApplied(items,
         [
-            new ItemApplied { Kind = "Currency", Name = "gold", Delta = 240 },
-            new ItemApplied { Kind = "currency", Name = "Gem", Delta = 5 },
-            new ItemApplied { Kind = "Item", Name = "EarthPotion_Small", Delta = 1 },
-            new ItemApplied { Kind = "Item", Name = "LevelUpBookEarth", Delta = 0 },
-            new ItemApplied { Kind = "Other", Name = "x", Delta = 1 },
+            new UfDungeonApplyBattleResultApi.ItemAppliedDto { Kind = "Currency", Name = "gold", Delta = 240 },
+            new UfDungeonApplyBattleResultApi.ItemAppliedDto { Kind = "currency", Name = "Gem", Delta = 5 },
+            new UfDungeonApplyBattleResultApi.ItemAppliedDto { Kind = "Item", Name = "EarthPotion_Small", Delta = 1 },
+            new UfDungeonApplyBattleResultApi.ItemAppliedDto { Kind = "Item", Name = "LevelUpBookEarth", Delta = 0 },
+            new UfDungeonApplyBattleResultApi.ItemAppliedDto { Kind = "Other", Name = "x", Delta = 1 },
         ]);
         Assert.Equal(["EarthPotion_Small", "Gem"], items.Select(i => i.itemName));
         Assert.Equal(ItemType.Gem, items[1].itemType);
@@ -76,10 +76,10 @@ public sealed class StageRulesTests
         save.UnlockEpisodeIfNotExists(EpisodeType.EarthlyCampaign);
         var record = save.GetEpisodeSaveData(EpisodeType.EarthlyCampaign)!;
         record.topMainStageNumber = 4;
-        BattleResultManager.ApplyEpisodeProgressPatch(save, new EpisodeProgressPatch { EpisodeType = "earthlycampaign", TopMainStageNumber = 2, TopSubStageNumber = 1 });
+        BattleResultManager.ApplyEpisodeProgressPatch(save, new UfDungeonApplyBattleResultApi.EpisodeProgressPatch { EpisodeType = "earthlycampaign", TopMainStageNumber = 2, TopSubStageNumber = 1 });
         Assert.Equal((2, 1), (record.topMainStageNumber, record.topSubStageNumber));
-        BattleResultManager.ApplyEpisodeProgressPatch(save, new EpisodeProgressPatch { EpisodeType = "NoSuchEpisode", TopMainStageNumber = 9 });
-        BattleResultManager.ApplyEpisodeProgressPatch(save, new EpisodeProgressPatch { EpisodeType = "99", TopMainStageNumber = 9 });
+        BattleResultManager.ApplyEpisodeProgressPatch(save, new UfDungeonApplyBattleResultApi.EpisodeProgressPatch { EpisodeType = "NoSuchEpisode", TopMainStageNumber = 9 });
+        BattleResultManager.ApplyEpisodeProgressPatch(save, new UfDungeonApplyBattleResultApi.EpisodeProgressPatch { EpisodeType = "99", TopMainStageNumber = 9 });
         Assert.Equal(2, record.topMainStageNumber);
     }
 

@@ -24,7 +24,7 @@ public sealed class BattleResultData
     public List<UnitData> deadEnemyUnits = new();
     public BattleReward battleReward = new();
     public List<ExpGainResult?> expGainResults = new();
-    public ApplyBattleResultRequest? pendingApplyBattleReq;
+    public UfDungeonApplyBattleResultApi.Req? pendingApplyBattleReq;
     public bool arenaReportTimedOut;
     public int arenaTrophyBefore, arenaTrophyAfter, arenaTrophyDelta;
     public bool applyBattleResultOk;
@@ -130,10 +130,10 @@ public sealed class BattleResultManager : NodeComponent
     }
 
     /// <summary>The apply request of a result: a new operation id, the current start, stage, party and multiplier.</summary>
-    public static ApplyBattleResultRequest BuildRequest(BattleResultData result)
+    public static UfDungeonApplyBattleResultApi.Req BuildRequest(BattleResultData result)
     {
         var catalogue = EpisodeDataManager.Instance;
-        var req = new ApplyBattleResultRequest
+        var req = new UfDungeonApplyBattleResultApi.Req
         {
             OpId = StageHttp.MakeOpId(),
             StartOpId = DungeonStartRuntimeState.CurrentStartOpId ?? "",
@@ -156,7 +156,7 @@ public sealed class BattleResultManager : NodeComponent
     /// Stores the request in the outbox, sends it with the small retry, and settles it: applied, kept for a later
     /// send, or given up on a refusal.
     /// </summary>
-    public async Task DeliverAsync(BattleResultData result, ApplyBattleResultRequest req)
+    public async Task DeliverAsync(BattleResultData result, UfDungeonApplyBattleResultApi.Req req)
     {
         lastResult = result;
         // Stored before the first send: a program closed now still owes the server this result.
@@ -205,7 +205,7 @@ public sealed class BattleResultManager : NodeComponent
         result.pendingApplyBattleReq = null;
     }
 
-    public static Task<UfDungeonApplyBattleResultApi.Res?> RequestApplyBattleResultWithRetryAsync(ApplyBattleResultRequest req, int retryCount, int firstDelayMs) =>
+    public static Task<UfDungeonApplyBattleResultApi.Res?> RequestApplyBattleResultWithRetryAsync(UfDungeonApplyBattleResultApi.Req req, int retryCount, int firstDelayMs) =>
         StageHttp.RetryAsync(() => UfDungeonApplyBattleResultApi.RequestAsync(req), r => r.Ok || !IsRetryableNetFail(r), retryCount, firstDelayMs);
 
     public static bool IsRetryableNetFail(UfDungeonApplyBattleResultApi.Res? res) => UfDungeonApplyBattleResultApi.IsRetryableNetFail(res);
@@ -217,11 +217,11 @@ public sealed class BattleResultManager : NodeComponent
 
     // ---- applying the server's answer ----------------------------------------------------------------------
 
-    public void ApplyApplyBattleResultSuccessToLocal(ApplyBattleResultRequest? req, UfDungeonApplyBattleResultApi.Res res)
+    public void ApplyApplyBattleResultSuccessToLocal(UfDungeonApplyBattleResultApi.Req? req, UfDungeonApplyBattleResultApi.Res res)
     {
         if (!res.Ok) return;
         var result = lastResult ??= new BattleResultData();
-        var body = res.Body;
+        var body = res;
         var opId = req?.OpId?.Trim() ?? "";
         if (opId.Length > 0 && opId == result.appliedOpId) return;
         if (opId.Length > 0) result.appliedOpId = opId;
@@ -299,7 +299,7 @@ public sealed class BattleResultManager : NodeComponent
     }
 
     /// <summary>Currencies and items the server applied join the shown rewards once; gold has its own row.</summary>
-    public static void MergeItemApplied(List<ItemData> items, IEnumerable<ItemApplied>? applied)
+    public static void MergeItemApplied(List<ItemData> items, IEnumerable<UfDungeonApplyBattleResultApi.ItemAppliedDto>? applied)
     {
         var keys = new HashSet<string>(items.Select(i => $"{i.itemType}|{i.itemName}|{i.rank}"), StringComparer.Ordinal);
         foreach (var a in applied ?? [])
@@ -327,7 +327,7 @@ public sealed class BattleResultManager : NodeComponent
         }
     }
 
-    static void ApplyGold(SaveData? save, BattleReward reward, ApplyBattleResultReply body)
+    static void ApplyGold(SaveData? save, BattleReward reward, UfDungeonApplyBattleResultApi.Res body)
     {
         var gold = body.ItemApplied?.FirstOrDefault(a => a != null && string.Equals(a.Kind, "Currency", StringComparison.OrdinalIgnoreCase)
                                                          && string.Equals(a.Name, "gold", StringComparison.OrdinalIgnoreCase));
@@ -382,7 +382,7 @@ public sealed class BattleResultManager : NodeComponent
         foreach (var id in byId.Keys) Take(save?.FindUnitSaveDataByUniqueId(id));
     }
 
-    public static void ApplyEpisodeProgressPatch(SaveData? save, EpisodeProgressPatch? patch)
+    public static void ApplyEpisodeProgressPatch(SaveData? save, UfDungeonApplyBattleResultApi.EpisodeProgressPatch? patch)
     {
         if (patch == null || save == null) return;
         var raw = (patch.EpisodeType ?? "").Trim();

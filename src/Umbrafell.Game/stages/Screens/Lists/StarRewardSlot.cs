@@ -72,7 +72,7 @@ public sealed class StarRewardSlot : NodeComponent
                 return;
             }
             var save = ScreenParts.Save;
-            var req = new ClaimAllStarsRequest { OpId = ServerDungeonApi.MakeOpId(), TdVersion = 1, DungeonTypeKey = _dungeonTypeKey, MaxStars = _maxStars };
+            var req = new ServerDungeonApi.ClaimAllStarsRewardRequest { OpId = ServerDungeonApi.MakeOpId(), TdVersion = 1, DungeonTypeKey = _dungeonTypeKey, MaxStars = _maxStars };
             var res = await ServerDungeonApi.ClaimAllStarsRewardAsync(req);
             if (res is not { Ok: true })
             {
