@@ -65,6 +65,7 @@ public static class BattleResult
                     return No(DungeonErrors.StartMismatch);
                 var stage = catalogue.Find(start.DungeonKey);
                 if (stage == null) return No(DungeonErrors.StartMismatch);
+                if (TooSoon(start, change.Now, s.Options.MinBattleSec)) return No(DungeonErrors.BattleTooShort);
                 // A result confirms its own start: a battle fought while the confirmation was lost still counts.
                 starts.BindResult(start.StartOpId, opId, BackendJson.Instant(change.Now));
 
@@ -84,6 +85,13 @@ public static class BattleResult
             });
         await Replies.Json(http, result.Reply, result.Refusal);
     }
+
+    /// <summary>
+    /// No battle is over faster than the configured minimum; a result sooner than that after its start is not one
+    /// that was fought. Off at 0 (the default), since headless battles end within milliseconds.
+    /// </summary>
+    internal static bool TooSoon(DungeonStartRow start, DateTime nowUtc, int minBattleSec) =>
+        minBattleSec > 0 && BackendJson.TryReadInstant(start.CreatedUtc, out var started) && nowUtc - started < TimeSpan.FromSeconds(minBattleSec);
 
     /// <summary>
     /// The party of a result is the party of its start: every placed hero in its slot, and in a slot that was empty

@@ -41,6 +41,7 @@ public sealed class StageRulesTests
         { 200, DungeonErrors.StartAlreadyUsed, false },
         { 200, DungeonErrors.StartMismatch, false },
         { 200, DungeonErrors.StartNotFound, false },
+        { 200, DungeonErrors.BattleTooShort, false },
     };
 
     [Theory]

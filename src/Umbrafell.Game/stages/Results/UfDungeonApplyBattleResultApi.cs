@@ -95,7 +95,7 @@ public abstract class UfDungeonApplyBattleResultApi : ApplyBattleResultApiWire
     /// <summary>The server's verdicts on a result itself: sending it again can never change them.</summary>
     public static readonly IReadOnlySet<string> FinalRefusals = new HashSet<string>(StringComparer.Ordinal)
     {
-        DungeonErrors.StartNotFound, DungeonErrors.StartMismatch, DungeonErrors.StartRefunded, DungeonErrors.StartAlreadyUsed,
+        DungeonErrors.StartNotFound, DungeonErrors.StartMismatch, DungeonErrors.StartRefunded, DungeonErrors.StartAlreadyUsed, DungeonErrors.BattleTooShort,
         "StartNotConfirmed", Backend.BackendErrors.BadRequest, Backend.BackendErrors.OpIdConflict, "SerializeFail",
     };
 

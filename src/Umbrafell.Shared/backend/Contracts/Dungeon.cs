@@ -260,6 +260,7 @@ public static class DungeonErrors
     public const string StartMismatch = "StartMismatch";
     public const string StartRefunded = "StartRefunded";
     public const string StartAlreadyUsed = "StartAlreadyUsed";
+    public const string BattleTooShort = "BattleTooShort";
     public const string NotEligible = "NotEligible";
     public const string NotEnoughStars = "NotEnoughStars";
     public const string TooMany = "TooMany";
