@@ -227,9 +227,10 @@ public sealed class BattleResultManager : NodeComponent
         if (opId.Length > 0) result.appliedOpId = opId;
         var save = DataManager.Instance?.saveData;
 
+        var listed = Records<ItemData>(body.Reward.Items);
         var reward = new BattleReward
         {
-            items = Records<ItemData>(body.Reward.Items),
+            items = new List<ItemData>(listed),
             units = Records<UnitSaveData>(body.Reward.Units),
             equipments = Records<EquipmentSaveData>(body.Reward.Equipments),
         };
@@ -248,7 +249,14 @@ public sealed class BattleResultManager : NodeComponent
         }
         MergeItemApplied(reward.items, body.ItemApplied);
         result.battleReward = reward;
-        if (save != null) EconomyManager.GiveBattleRewards(reward);
+        if (save != null)
+        {
+            // What the server applied is taken as its amounts after the change, not added: a replayed reply reaching a
+            // save that already holds the result (downloaded since) must not grant it a second time.
+            EconomyManager.GiveBattleRewards(new BattleReward { items = listed, equipments = reward.equipments });
+            TakeAppliedAmounts(save, body.ItemApplied);
+            EconomyManager.NotifyCurrencyChanged();
+        }
         ApplyGold(save, reward, body);
 
         var updated = Records<UnitSaveData>(body.UpdatedPartyUnits, keepNulls: true);
@@ -325,6 +333,49 @@ public sealed class BattleResultManager : NodeComponent
             else continue;
             if (keys.Add($"{type}|{name}|0")) items.Add(new ItemData(name, amount, 0, type));
         }
+    }
+
+    /// <summary>
+    /// Sets gems, action energy and each bag item the server changed to its amount after the change. Account
+    /// experience goes through the level system and an amount at the 32-bit cap only says "at least", so those, and
+    /// any currency the device does not hold as a counter, are granted by their change instead.
+    /// </summary>
+    public static void TakeAppliedAmounts(SaveData save, IEnumerable<UfDungeonApplyBattleResultApi.ItemAppliedDto>? applied)
+    {
+        foreach (var a in applied ?? [])
+        {
+            var kind = (a?.Kind ?? "").Trim();
+            var name = (a?.Name ?? "").Trim();
+            if (a == null || name.Length == 0) continue;
+            bool currency = kind.Equals("Currency", StringComparison.OrdinalIgnoreCase);
+            if (!currency && !kind.Equals("Item", StringComparison.OrdinalIgnoreCase)) continue;
+            if (currency && name.Equals("gold", StringComparison.OrdinalIgnoreCase)) continue;
+            // A currency other than these three is a bag line by its change, as the shown rewards have it.
+            ItemType? counter = !currency ? ItemType.General : name.ToLowerInvariant() switch
+            {
+                "gem" => ItemType.Gem,
+                "actionenergy" => ItemType.ActionEnergy,
+                "playerlevelstone" => ItemType.PlayerLevelStone,
+                _ => null,
+            };
+            var type = counter ?? ItemType.General;
+            bool absolute = counter is ItemType.General or ItemType.Gem or ItemType.ActionEnergy && a.NewAmount is >= 0 and < int.MaxValue;
+            if (!absolute)
+            {
+                if (a.Delta > 0) EconomyManager.AddItem(new ItemData(name, a.Delta, 0, type));
+                continue;
+            }
+            if (type == ItemType.Gem) save.gameProgress.gem = a.NewAmount;
+            else if (type == ItemType.ActionEnergy) save.gameProgress.actionEnergy = a.NewAmount;
+            else SetBagCount(save.inventoryData ??= new InventoryData(), name, a.NewAmount);
+        }
+    }
+
+    static void SetBagCount(InventoryData bag, string name, int amount)
+    {
+        int change = amount - bag.GetItemCount(name);
+        if (change > 0) bag.AddToInventory(new ItemData(name, change, 0, ItemType.General));
+        else if (change < 0) bag.RemoveItem(name, -change);
     }
 
     static void ApplyGold(SaveData? save, BattleReward reward, UfDungeonApplyBattleResultApi.Res body)
