@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Umbrafell.Backend;
@@ -52,6 +53,7 @@ public static class Dungeon
         var catalogue = StageContent.Catalogue(s.Content);
         var stage = catalogue.Find(keyText);
         var op = new OpKey(DungeonRoutes.Enter, opId, RequestHash.Of(body.Root));
+        string? shortOf = null;
         var result = await s.Runner.RunAsync(caller, op, code => Refusal(code),
             change =>
             {
@@ -77,7 +79,10 @@ public static class Dungeon
                 {
                     BookRegeneration(s, change, cost.ResourceKey);
                     if (!save.gameProgress.TryConsumeEntryResource(cost.ResourceKey, cost.Amount))
+                    {
+                        shortOf = cost.ResourceKey;
                         return No(DungeonErrors.NotEnough, "not enough " + cost.ResourceKey);
+                    }
                     balance = Balance(save, cost.ResourceKey);
                 }
                 var key = stage.Key.ToString();
@@ -107,8 +112,35 @@ public static class Dungeon
                 NewEntryResourceAmount = first.EntryKey.Length == 0 ? null : Balance(now.Save, first.EntryKey),
                 SaveVersion = now.Version,
             });
+        if (shortOf != null) await StartRegenerationClockAsync(s, caller, shortOf);
         await Replies.Json(http, result.Reply, result.Refusal);
     }
+
+    /// <summary>
+    /// A refusal rolls back everything its transaction wrote, the regeneration booked before the charge too. That
+    /// is harmless for a clock that was already running, but a clock started by that booking would be lost with it,
+    /// and the resource would never regenerate through refused entries. Such a clock is started in a change of its
+    /// own, which touches neither the save nor its version.
+    /// </summary>
+    static async Task StartRegenerationClockAsync(ServerServices s, Caller caller, string resourceKey)
+    {
+        if (RegenStampName(resourceKey) is not { } name) return;
+        await s.Runner.RunAsync(caller, null, static _ => false, change =>
+        {
+            var state = new PlayerStateRepository(change.Db);
+            if (state.Get(change.PlayerId, name) == null)
+                state.Set(change.PlayerId, name, change.Now.Ticks.ToString(CultureInfo.InvariantCulture), BackendJson.Instant(change.Now));
+            return Outcome<bool>.Accept(static _ => true);
+        });
+    }
+
+    static string? RegenStampName(string resourceKey) => resourceKey switch
+    {
+        "ActionEnergy" => "regen.actionEnergy",
+        "SkillKey" => "regen.skillKey",
+        "ArenaKey" => "regen.arenaKey",
+        _ => null,
+    };
 
     static async Task Confirm(HttpContext http, ServerServices s)
     {
@@ -277,13 +309,13 @@ public static class Dungeon
         switch (resourceKey)
         {
             case "ActionEnergy":
-                Regen.Book(state, change, "regen.actionEnergy", ref p.actionEnergy, p.maxActionEnergy, 1, config.energy.secondsPerEnergy);
+                Regen.Book(state, change, RegenStampName(resourceKey)!, ref p.actionEnergy, p.maxActionEnergy, 1, config.energy.secondsPerEnergy);
                 break;
             case "SkillKey":
-                Regen.Book(state, change, "regen.skillKey", ref p.skillKey, config.regen.skillKey.max, config.regen.skillKey.amount, config.regen.skillKey.intervalSeconds);
+                Regen.Book(state, change, RegenStampName(resourceKey)!, ref p.skillKey, config.regen.skillKey.max, config.regen.skillKey.amount, config.regen.skillKey.intervalSeconds);
                 break;
             case "ArenaKey":
-                Regen.Book(state, change, "regen.arenaKey", ref p.arenaKey, config.regen.arenaKey.max, config.regen.arenaKey.amount, config.regen.arenaKey.intervalSeconds);
+                Regen.Book(state, change, RegenStampName(resourceKey)!, ref p.arenaKey, config.regen.arenaKey.max, config.regen.arenaKey.amount, config.regen.arenaKey.intervalSeconds);
                 break;
         }
     }
