@@ -82,6 +82,7 @@ public static class BattleResult
                 SaveVersion = now.Version,
                 ItemApplied = BattleRewards.RefreshAmounts(now.Save, first.ItemApplied),
                 EpisodeProgress = Progress(now.Save, first.EpisodeProgress),
+                UpdatedPartyUnits = CurrentRecords(now.Save, first.UpdatedPartyUnits),
             });
         await Replies.Json(http, result.Reply, result.Refusal);
     }
@@ -212,6 +213,15 @@ public static class BattleResult
         HasTowerTopSubStage = type == EpisodeType.InfiniteTower,
         TowerTopSubStageNumber = type == EpisodeType.InfiniteTower ? record.topSubStageNumber : 0,
     };
+
+    /// <summary>
+    /// The party heroes as they stand now: the device takes their level and experience over, and a replay may come
+    /// after later results that levelled them on. A hero no longer in the save keeps its record from the first reply.
+    /// </summary>
+    static List<JsonNode?> CurrentRecords(SaveData save, List<JsonNode?> first) =>
+        first.Select(node => node?["uniqueId"]?.GetValue<string>() is { Length: > 0 } id && save.FindUnitSaveDataByUniqueId(id) is { } hero
+            ? BattleRewards.Record(hero)
+            : node).ToList();
 
     static EpisodeProgressPatch Progress(SaveData save, EpisodeProgressPatch first) =>
         Enum.TryParse<EpisodeType>(first.EpisodeType, out var type) ? Patch(type, StageRules.ProgressRecord(save, type)) : first;
