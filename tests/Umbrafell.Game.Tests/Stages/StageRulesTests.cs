@@ -70,6 +70,40 @@ public sealed class StageRulesTests
         Assert.Equal(["a", null, "c", null, "e"], slots.Select(s => s?.UnitId));
     }
 
+    // kind, name, delta, new amount → the bag line or counter afterwards (the save holds 3 of each to start with)
+    public static TheoryData<string, string, int, int, int> AppliedAmounts => new()
+    {
+        { "Item", "LevelUpBookEarth", 2, 5, 5 },
+        // A replay onto a save that already holds the grant sets the same amount, it does not add.
+        { "Item", "LevelUpBookEarth", 2, 3, 3 },
+        { "Item", "LevelUpBookEarth", -1, 2, 2 },
+        { "Currency", "gem", 10, 13, 13 },
+        { "Currency", "actionEnergy", 4, 7, 7 },
+        // An amount at the 32-bit cap only says "at least": the change is added.
+        { "Item", "LevelUpBookEarth", 2, int.MaxValue, 5 },
+        // A currency the device keeps no counter for goes to the bag by its change, as the shown rewards have it.
+        { "Currency", "Medal", 2, 40, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(AppliedAmounts))]
+    public void What_the_server_applied_is_taken_as_its_amount_after_the_change(string kind, string name, int delta, int newAmount, int expected)
+    {
+        var save = new SaveData();
+        save.gameProgress.gem = 3;
+        save.gameProgress.actionEnergy = 3;
+        save.inventoryData.AddToInventory(new ItemData("LevelUpBookEarth", 3, 0, ItemType.General));
+
+        BattleResultManager.TakeAppliedAmounts(save, [new UfDungeonApplyBattleResultApi.ItemAppliedDto { Kind = kind, Name = name, Delta = delta, NewAmount = newAmount }]);
+
+        Assert.Equal(expected, name switch
+        {
+            "gem" => (int)save.gameProgress.gem,
+            "actionEnergy" => save.gameProgress.actionEnergy,
+            _ => save.inventoryData.GetItemCount(name),
+        });
+    }
+
     [Fact]
     public void The_episode_patch_takes_the_server_s_progress_even_when_lower_and_ignores_an_unknown_type()
     {

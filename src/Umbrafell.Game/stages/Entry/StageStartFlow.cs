@@ -44,6 +44,7 @@ public static class StageStartFlow
                 DungeonKey = dungeonKey,
                 UnitIds = slots,
                 BattleMultiplier = Math.Max(1, multiplier),
+                // The server relaxes no rule for this flag; at most it adds detail in development mode.
                 Debug = true,
             };
             var res = await DungeonStartClientFlow.RequestEnterWithRetryAsync(req, 2, 250);

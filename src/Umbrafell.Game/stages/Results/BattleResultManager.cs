@@ -362,7 +362,7 @@ public sealed class BattleResultManager : NodeComponent
             bool absolute = counter is ItemType.General or ItemType.Gem or ItemType.ActionEnergy && a.NewAmount is >= 0 and < int.MaxValue;
             if (!absolute)
             {
-                if (a.Delta > 0) EconomyManager.AddItem(new ItemData(name, a.Delta, 0, type));
+                if (a.Delta > 0) EconomyRules.AddItem(save, new ItemData(name, a.Delta, 0, type), EconomyManager.AddPlayerExp);
                 continue;
             }
             if (type == ItemType.Gem) save.gameProgress.gem = a.NewAmount;
