@@ -104,6 +104,23 @@ public sealed class StageRulesTests
         });
     }
 
+    [Theory]
+    [InlineData(100L, 900, 240, 900L)]
+    [InlineData(5_000_000_000L, int.MaxValue, 240, 5_000_000_240L)]
+    [InlineData(2_000_000_000L, int.MaxValue, 240, int.MaxValue)]
+    public void Gold_takes_the_server_s_amount_unless_that_is_the_32_bit_cap(long local, int newAmount, int gained, long expected)
+    {
+        var save = new SaveData();
+        save.gameProgress.gold = local;
+        var reward = new BattleReward();
+        var reply = new UfDungeonApplyBattleResultApi.Res { GoldGained = gained, ItemApplied = [new() { Kind = "Currency", Name = "gold", Delta = gained, NewAmount = newAmount }] };
+
+        BattleResultManager.ApplyGold(save, reward, reply);
+
+        Assert.Equal(expected, save.gameProgress.gold);
+        Assert.Equal(("Gold", gained), (reward.items.Single().itemName, reward.items.Single().count));
+    }
+
     [Fact]
     public void The_episode_patch_takes_the_server_s_progress_even_when_lower_and_ignores_an_unknown_type()
     {

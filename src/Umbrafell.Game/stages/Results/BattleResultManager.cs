@@ -378,11 +378,19 @@ public sealed class BattleResultManager : NodeComponent
         else if (change < 0) bag.RemoveItem(name, -change);
     }
 
-    static void ApplyGold(SaveData? save, BattleReward reward, UfDungeonApplyBattleResultApi.Res body)
+    /// <summary>
+    /// Gold is the server's amount after the grant. That amount travels in 32 bits, so at the cap it only says "at
+    /// least": a balance above it takes the grant instead of falling back to the cap.
+    /// </summary>
+    internal static void ApplyGold(SaveData? save, BattleReward reward, UfDungeonApplyBattleResultApi.Res body)
     {
         var gold = body.ItemApplied?.FirstOrDefault(a => a != null && string.Equals(a.Kind, "Currency", StringComparison.OrdinalIgnoreCase)
                                                          && string.Equals(a.Name, "gold", StringComparison.OrdinalIgnoreCase));
-        if (gold != null)
+        if (gold is { NewAmount: int.MaxValue })
+        {
+            if (save != null) save.gameProgress.gold = Math.Max(save.gameProgress.gold + Math.Max(0, body.GoldGained), int.MaxValue);
+        }
+        else if (gold != null)
         {
             if (save != null) save.gameProgress.gold = gold.NewAmount;
         }
