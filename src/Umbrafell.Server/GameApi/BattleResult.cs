@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Umbrafell.Backend;
 using Umbrafell.Backend.Contracts;
+using static Umbrafell.Backend.Contracts.ApplyBattleResultApiWire;
 using Umbrafell.Data;
 using Umbrafell.Server.Hosting;
 using Umbrafell.Server.Identity;
@@ -44,16 +45,16 @@ public static class BattleResult
         body.Bool("debug");
         if (opId == null)
         {
-            await Replies.Json(http, new ApplyBattleResultReply { Error = BackendErrors.BadRequest }, BackendErrors.BadRequest);
+            await Replies.Json(http, new Reply { Error = BackendErrors.BadRequest }, BackendErrors.BadRequest);
             return;
         }
         Replies.NoteOp(http, opId);
         var catalogue = StageContent.Catalogue(s.Content);
         var result = await s.Runner.RunAsync(caller, new OpKey(DungeonRoutes.ApplyBattleResult, opId, RequestHash.Of(body.Root)),
-            code => new ApplyBattleResultReply { Error = code },
+            code => new Reply { Error = code },
             change =>
             {
-                static Outcome<ApplyBattleResultReply> No(string code) => Outcome<ApplyBattleResultReply>.Refuse(code, new() { Error = code });
+                static Outcome<Reply> No(string code) => Outcome<Reply>.Refuse(code, new() { Error = code });
                 var starts = new DungeonStartRepository(change.Db);
                 var start = startOpId.Length == 0 ? null : starts.Get(startOpId);
                 if (start == null) return No(DungeonErrors.StartNotFound);
@@ -64,6 +65,7 @@ public static class BattleResult
                     return No(DungeonErrors.StartMismatch);
                 var stage = catalogue.Find(start.DungeonKey);
                 if (stage == null) return No(DungeonErrors.StartMismatch);
+                if (TooSoon(start, change.Now, s.Options.MinBattleSec)) return No(DungeonErrors.BattleTooShort);
                 // A result confirms its own start: a battle fought while the confirmation was lost still counts.
                 starts.BindResult(start.StartOpId, opId, BackendJson.Instant(change.Now));
 
@@ -72,7 +74,7 @@ public static class BattleResult
                 var reply = isVictory
                     ? Victory(s, change, stage, party, StarRules.Clamp(true, starAmount), rewardMultiplier)
                     : Defeat(change, stage, party);
-                return Outcome<ApplyBattleResultReply>.Accept(v => reply with { Ok = true, SaveVersion = v });
+                return Outcome<Reply>.Accept(v => reply with { Ok = true, SaveVersion = v });
             },
             (first, now) => first with
             {
@@ -80,9 +82,17 @@ public static class BattleResult
                 SaveVersion = now.Version,
                 ItemApplied = BattleRewards.RefreshAmounts(now.Save, first.ItemApplied),
                 EpisodeProgress = Progress(now.Save, first.EpisodeProgress),
+                UpdatedPartyUnits = CurrentRecords(now.Save, first.UpdatedPartyUnits),
             });
         await Replies.Json(http, result.Reply, result.Refusal);
     }
+
+    /// <summary>
+    /// No battle is over faster than the configured minimum; a result sooner than that after its start is not one
+    /// that was fought. Off at 0 (the default), since headless battles end within milliseconds.
+    /// </summary>
+    internal static bool TooSoon(DungeonStartRow start, DateTime nowUtc, int minBattleSec) =>
+        minBattleSec > 0 && BackendJson.TryReadInstant(start.CreatedUtc, out var started) && nowUtc - started < TimeSpan.FromSeconds(minBattleSec);
 
     /// <summary>
     /// The party of a result is the party of its start: every placed hero in its slot, and in a slot that was empty
@@ -100,7 +110,7 @@ public static class BattleResult
         return placed.Distinct(StringComparer.Ordinal).Count() == placed.Count && placed.All(id => save.FindUnitSaveDataByUniqueId(id) != null);
     }
 
-    static ApplyBattleResultReply Victory(ServerServices s, PlayerChange change, StageEntry stage, string?[] party, int stars, int multiplier)
+    static Reply Victory(ServerServices s, PlayerChange change, StageEntry stage, string?[] party, int stars, int multiplier)
     {
         var save = change.Save;
         var key = stage.Key.ToString();
@@ -116,17 +126,17 @@ public static class BattleResult
         BattleGrant grant;
         lock (s.Random) grant = BattleRewards.Roll(s.Content, stage, multiplier, s.Random);
 
-        var applied = new List<ItemApplied>();
+        var applied = new List<ItemAppliedDto>();
         if (grant.Gold > 0)
         {
             save.gameProgress.gold += grant.Gold;
-            applied.Add(new ItemApplied { Kind = "Currency", Name = "gold", Delta = grant.Gold, NewAmount = BattleRewards.AmountOf(save, "Currency", "gold") });
+            applied.Add(new ItemAppliedDto { Kind = "Currency", Name = "gold", Delta = grant.Gold, NewAmount = BattleRewards.AmountOf(save, "Currency", "gold") });
         }
         foreach (var (name, count) in grant.Items)
         {
             var (kind, wire, type) = BattleRewards.WireName(name);
             EconomyRules.AddItem(save, new ItemData(name, count, 0, type));
-            applied.Add(new ItemApplied { Kind = kind, Name = wire, Delta = count, NewAmount = BattleRewards.AmountOf(save, kind, wire) });
+            applied.Add(new ItemAppliedDto { Kind = kind, Name = wire, Delta = count, NewAmount = BattleRewards.AmountOf(save, kind, wire) });
         }
         foreach (var e in grant.Equipments) save.EquipmentAddToInventoryIfNotExists(e);
         foreach (var u in grant.Units)
@@ -139,7 +149,7 @@ public static class BattleResult
         if (DoubleExpActive(save, change.Now)) exp *= 2;
         var (gains, updated) = Experience(s, save, party, exp);
         change.SaveChanged = true;
-        return new ApplyBattleResultReply
+        return new Reply
         {
             AppliedStarAmount = stars,
             GoldGained = grant.Gold,
@@ -154,11 +164,11 @@ public static class BattleResult
         };
     }
 
-    static ApplyBattleResultReply Defeat(PlayerChange change, StageEntry stage, string?[] party)
+    static Reply Defeat(PlayerChange change, StageEntry stage, string?[] party)
     {
         var save = change.Save;
         var record = StageRules.ProgressRecord(save, stage.EpisodeType);
-        return new ApplyBattleResultReply
+        return new Reply
         {
             ExpGainResults = party.Select(_ => (ExpGainResult?)null).ToList(),
             UpdatedPartyUnits = party.Select(id => id == null ? null : BattleRewards.Record(save.FindUnitSaveDataByUniqueId(id))).ToList(),
@@ -185,7 +195,7 @@ public static class BattleResult
             int level = hero.level, before = hero.exp;
             // Takes the experience whether or not a level is gained; at the rank's cap the rest is dropped.
             UnitUpgrade.TryLevelUp(context, hero, exp);
-            gains.Add(new ExpGainResult { UnitId = id!, BeforeLevel = level, BeforeExp = before, AfterLevel = hero.level, AfterExp = hero.exp, DivideExp = exp });
+            gains.Add(new ExpGainResult(id, level, before, hero.level, hero.exp, exp));
             updated.Add(BattleRewards.Record(hero));
         }
         return (gains, updated);
@@ -203,6 +213,15 @@ public static class BattleResult
         HasTowerTopSubStage = type == EpisodeType.InfiniteTower,
         TowerTopSubStageNumber = type == EpisodeType.InfiniteTower ? record.topSubStageNumber : 0,
     };
+
+    /// <summary>
+    /// The party heroes as they stand now: the device takes their level and experience over, and a replay may come
+    /// after later results that levelled them on. A hero no longer in the save keeps its record from the first reply.
+    /// </summary>
+    static List<JsonNode?> CurrentRecords(SaveData save, List<JsonNode?> first) =>
+        first.Select(node => node?["uniqueId"]?.GetValue<string>() is { Length: > 0 } id && save.FindUnitSaveDataByUniqueId(id) is { } hero
+            ? BattleRewards.Record(hero)
+            : node).ToList();
 
     static EpisodeProgressPatch Progress(SaveData save, EpisodeProgressPatch first) =>
         Enum.TryParse<EpisodeType>(first.EpisodeType, out var type) ? Patch(type, StageRules.ProgressRecord(save, type)) : first;

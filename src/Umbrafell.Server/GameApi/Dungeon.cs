@@ -1,7 +1,10 @@
+using System.Globalization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Umbrafell.Backend;
 using Umbrafell.Backend.Contracts;
+using static Umbrafell.Backend.Contracts.DungeonApiWire;
+using static Umbrafell.Backend.Contracts.DungeonStartFlowApiWire;
 using Umbrafell.Data;
 using Umbrafell.Server.Hosting;
 using Umbrafell.Server.Identity;
@@ -40,7 +43,7 @@ public static class Dungeon
         var slots = StageContent.Slots(body, "unitIds");
         var multiplier = body.Int("battleMultiplier") ?? 1;
         body.Bool("debug");
-        DungeonEnterReply Refusal(string code, string reason = "") => new() { Error = code, Reason = reason, UnitIds = [.. slots] };
+        EnterConsumeEntryResponse Refusal(string code, string reason = "") => new() { Error = code, Reason = reason, UnitIds = [.. slots] };
         if (opId == null)
         {
             await Replies.Json(http, Refusal(BackendErrors.BadRequest, "opId is missing"), BackendErrors.BadRequest);
@@ -50,11 +53,12 @@ public static class Dungeon
         var catalogue = StageContent.Catalogue(s.Content);
         var stage = catalogue.Find(keyText);
         var op = new OpKey(DungeonRoutes.Enter, opId, RequestHash.Of(body.Root));
+        string? shortOf = null;
         var result = await s.Runner.RunAsync(caller, op, code => Refusal(code),
             change =>
             {
                 var save = change.Save;
-                Outcome<DungeonEnterReply> No(string code, string reason) => Outcome<DungeonEnterReply>.Refuse(code, Refusal(code, reason));
+                Outcome<EnterConsumeEntryResponse> No(string code, string reason) => Outcome<EnterConsumeEntryResponse>.Refuse(code, Refusal(code, reason));
                 if (stage == null) return No(DungeonErrors.InvalidDungeonKey, "no such stage");
                 if (StageRules.IsStageLocked(save, stage)) return No(DungeonErrors.StageLocked, "the stage is not open yet");
                 if (multiplier is not (1 or 5)) return No(BackendErrors.BadRequest, "battleMultiplier must be 1 or 5");
@@ -75,7 +79,10 @@ public static class Dungeon
                 {
                     BookRegeneration(s, change, cost.ResourceKey);
                     if (!save.gameProgress.TryConsumeEntryResource(cost.ResourceKey, cost.Amount))
+                    {
+                        shortOf = cost.ResourceKey;
                         return No(DungeonErrors.NotEnough, "not enough " + cost.ResourceKey);
+                    }
                     balance = Balance(save, cost.ResourceKey);
                 }
                 var key = stage.Key.ToString();
@@ -90,12 +97,12 @@ public static class Dungeon
                 var last = save.lastUsedDungeonSaveData ??= new DungeonSaveData(SaveData.LastUsedDungeonKey);
                 last.unitIds = [.. slots];
                 change.SaveChanged = true;
-                return Outcome<DungeonEnterReply>.Accept(v => new DungeonEnterReply
+                return Outcome<EnterConsumeEntryResponse>.Accept(v => new EnterConsumeEntryResponse
                 {
                     Ok = true,
                     EntryKey = cost.IsFree ? "" : cost.ResourceKey,
                     NewEntryResourceAmount = balance,
-                    Cost = cost.IsFree ? null : new EntryCost { Key = cost.ResourceKey, Amount = cost.Amount },
+                    Cost = cost.IsFree ? null : new CostDto { Key = cost.ResourceKey, Amount = cost.Amount },
                     UnitIds = [.. slots],
                     SaveVersion = v,
                 });
@@ -105,8 +112,35 @@ public static class Dungeon
                 NewEntryResourceAmount = first.EntryKey.Length == 0 ? null : Balance(now.Save, first.EntryKey),
                 SaveVersion = now.Version,
             });
+        if (shortOf != null) await StartRegenerationClockAsync(s, caller, shortOf);
         await Replies.Json(http, result.Reply, result.Refusal);
     }
+
+    /// <summary>
+    /// A refusal rolls back everything its transaction wrote, the regeneration booked before the charge too. That
+    /// is harmless for a clock that was already running, but a clock started by that booking would be lost with it,
+    /// and the resource would never regenerate through refused entries. Such a clock is started in a change of its
+    /// own, which touches neither the save nor its version.
+    /// </summary>
+    static async Task StartRegenerationClockAsync(ServerServices s, Caller caller, string resourceKey)
+    {
+        if (RegenStampName(resourceKey) is not { } name) return;
+        await s.Runner.RunAsync(caller, null, static _ => false, change =>
+        {
+            var state = new PlayerStateRepository(change.Db);
+            if (state.Get(change.PlayerId, name) == null)
+                state.Set(change.PlayerId, name, change.Now.Ticks.ToString(CultureInfo.InvariantCulture), BackendJson.Instant(change.Now));
+            return Outcome<bool>.Accept(static _ => true);
+        });
+    }
+
+    static string? RegenStampName(string resourceKey) => resourceKey switch
+    {
+        "ActionEnergy" => "regen.actionEnergy",
+        "SkillKey" => "regen.skillKey",
+        "ArenaKey" => "regen.arenaKey",
+        _ => null,
+    };
 
     static async Task Confirm(HttpContext http, ServerServices s)
     {
@@ -114,17 +148,17 @@ public static class Dungeon
         var body = await Body.ReadAsync(http.Request);
         var startOpId = body.String("startOpId")?.Trim() ?? "";
         body.Bool("debug");
-        var result = await s.Runner.RunAsync(caller, null, code => new ConfirmBattleEnteredReply { Error = code },
+        var result = await s.Runner.RunAsync(caller, null, code => new ConfirmBattleEnteredResponse { Error = code },
             change =>
             {
                 var starts = new DungeonStartRepository(change.Db);
                 var start = startOpId.Length == 0 ? null : starts.Get(startOpId);
                 if (start == null || start.PlayerId != change.PlayerId)
-                    return Outcome<ConfirmBattleEnteredReply>.Refuse(DungeonErrors.StartNotFound, new() { Error = DungeonErrors.StartNotFound });
+                    return Outcome<ConfirmBattleEnteredResponse>.Refuse(DungeonErrors.StartNotFound, new() { Error = DungeonErrors.StartNotFound });
                 if (start.RefundedUtc != null)
-                    return Outcome<ConfirmBattleEnteredReply>.Refuse(DungeonErrors.StartRefunded, new() { Error = DungeonErrors.StartRefunded });
+                    return Outcome<ConfirmBattleEnteredResponse>.Refuse(DungeonErrors.StartRefunded, new() { Error = DungeonErrors.StartRefunded });
                 var fresh = starts.Confirm(startOpId, BackendJson.Instant(change.Now));
-                return Outcome<ConfirmBattleEnteredReply>.Accept(_ => new ConfirmBattleEnteredReply { Ok = true, AlreadyConfirmed = !fresh });
+                return Outcome<ConfirmBattleEnteredResponse>.Accept(_ => new ConfirmBattleEnteredResponse { Ok = true, AlreadyConfirmed = !fresh });
             });
         await Replies.Json(http, result.Reply, result.Refusal);
     }
@@ -136,7 +170,7 @@ public static class Dungeon
         var minAge = Math.Max(body.Int("minAgeSec") ?? 30, s.Options.ReconcileFloorSec);
         var limit = Math.Clamp(body.Int("limit") ?? MaxReconcile, 1, MaxReconcile);
         body.Bool("debug");
-        var result = await s.Runner.RunAsync(caller, null, code => new ReconcileEnterReply { Error = code },
+        var result = await s.Runner.RunAsync(caller, null, code => new ReconcileEnterResponse { Error = code },
             change =>
             {
                 var starts = new DungeonStartRepository(change.Db);
@@ -151,11 +185,11 @@ public static class Dungeon
                 }
                 change.SaveChanged = refunded.Any(r => r.Start.ChargedAmount > 0);
                 // One transaction, one version step: every entry carries the version after all of them.
-                return Outcome<ReconcileEnterReply>.Accept(v => new ReconcileEnterReply
+                return Outcome<ReconcileEnterResponse>.Accept(v => new ReconcileEnterResponse
                 {
                     Ok = true,
                     RecoveredCount = refunded.Count,
-                    Recovered = refunded.Select(r => new RecoveredStart
+                    Recovered = refunded.Select(r => new ReconcileRecoveredResource
                     {
                         StartOpId = r.Start.StartOpId,
                         DungeonKey = r.Start.DungeonKey,
@@ -177,7 +211,7 @@ public static class Dungeon
         var keyText = body.String("dungeonKey")?.Trim() ?? "";
         body.Bool("debug");
         var valid = keyText == DungeonKey.ArenaDefence || StageContent.Catalogue(s.Content).Find(keyText) != null;
-        DungeonEnsureReply Refusal(string code, string detail = "") => new() { Error = code, ErrorDetail = detail };
+        EnsureDungeonResponse Refusal(string code, string detail = "") => new() { Error = code, ErrorDetail = detail };
         if (opId == null)
         {
             await Replies.Json(http, Refusal(BackendErrors.BadRequest, "opId is missing"), BackendErrors.BadRequest);
@@ -187,11 +221,11 @@ public static class Dungeon
         var result = await s.Runner.RunAsync(caller, new OpKey(DungeonRoutes.Ensure, opId, RequestHash.Of(body.Root)), code => Refusal(code),
             change =>
             {
-                if (!valid) return Outcome<DungeonEnsureReply>.Refuse(DungeonErrors.InvalidDungeonKey, Refusal(DungeonErrors.InvalidDungeonKey, "no such stage"));
+                if (!valid) return Outcome<EnsureDungeonResponse>.Refuse(DungeonErrors.InvalidDungeonKey, Refusal(DungeonErrors.InvalidDungeonKey, "no such stage"));
                 var exists = change.Save.dungeonSaveData?.Any(d => d != null && d.dungeonKey == keyText) == true;
                 if (!exists) DungeonRecord(change.Save, keyText);
                 change.SaveChanged = !exists;
-                return Outcome<DungeonEnsureReply>.Accept(v => new DungeonEnsureReply { Ok = true, Created = !exists, SaveVersion = v });
+                return Outcome<EnsureDungeonResponse>.Accept(v => new EnsureDungeonResponse { Ok = true, Created = !exists, SaveVersion = v });
             },
             (first, now) => first with { Dedup = true, SaveVersion = now.Version });
         await Replies.Json(http, result.Reply, result.Refusal);
@@ -205,7 +239,7 @@ public static class Dungeon
         var typeKey = body.String("dungeonTypeKey")?.Trim() ?? "";
         body.Int("maxStars");
         body.Bool("debug");
-        ClaimAllStarsReply Refusal(string code, string detail = "") => new() { Error = code, ErrorDetail = detail, DungeonTypeKey = typeKey };
+        ClaimAllStarsRewardResponse Refusal(string code, string detail = "") => new() { Error = code, ErrorDetail = detail, DungeonTypeKey = typeKey };
         if (opId == null)
         {
             await Replies.Json(http, Refusal(BackendErrors.BadRequest, "opId is missing"), BackendErrors.BadRequest);
@@ -217,19 +251,19 @@ public static class Dungeon
             change =>
             {
                 if (!StarRewardDungeonKeys.IsEligible(typeKey) || !Enum.TryParse<DungeonType>(typeKey, out var type))
-                    return Outcome<ClaimAllStarsReply>.Refuse(DungeonErrors.NotEligible, Refusal(DungeonErrors.NotEligible, "not a campaign difficulty"));
+                    return Outcome<ClaimAllStarsRewardResponse>.Refuse(DungeonErrors.NotEligible, Refusal(DungeonErrors.NotEligible, "not a campaign difficulty"));
                 var save = change.Save;
                 var required = DungeonSaveData.MaxStars * catalogue.SubStageTotal(type);
                 var current = save.GetTotalStarsByDungeonType(typeKey);
                 var book = save.starRewardByDungeon ??= new StarRewardByDungeonProgressData();
                 if (book.HasClaimed(typeKey))
                     // A claim made again under a new operation id grants nothing and leaves the version alone.
-                    return Outcome<ClaimAllStarsReply>.Accept(_ => new ClaimAllStarsReply
+                    return Outcome<ClaimAllStarsRewardResponse>.Accept(_ => new ClaimAllStarsRewardResponse
                     {
                         Ok = true, Dedup = true, DungeonTypeKey = typeKey, CurrentStars = current, RequiredStars = required, SaveVersion = 0,
                     });
                 if (required <= 0 || current < required)
-                    return Outcome<ClaimAllStarsReply>.Refuse(DungeonErrors.NotEnoughStars, Refusal(DungeonErrors.NotEnoughStars, $"{current} of {required} stars") with
+                    return Outcome<ClaimAllStarsRewardResponse>.Refuse(DungeonErrors.NotEnoughStars, Refusal(DungeonErrors.NotEnoughStars, $"{current} of {required} stars") with
                     {
                         CurrentStars = current, RequiredStars = required,
                     });
@@ -237,13 +271,13 @@ public static class Dungeon
                 var item = new ItemData(StarRewardItem, 1, 0, EconomyRules.ReturnItemType(StarRewardItem));
                 EconomyRules.AddItem(save, item);
                 change.SaveChanged = true;
-                return Outcome<ClaimAllStarsReply>.Accept(v => new ClaimAllStarsReply
+                return Outcome<ClaimAllStarsRewardResponse>.Accept(v => new ClaimAllStarsRewardResponse
                 {
                     Ok = true,
                     DungeonTypeKey = typeKey,
                     CurrentStars = current,
                     RequiredStars = required,
-                    Granted = [new GrantedItem { ItemType = item.itemType.ToString(), ItemName = item.itemName!, Count = item.count }],
+                    Granted = [new GrantedReward { ItemType = item.itemType.ToString(), ItemName = item.itemName!, Count = item.count }],
                     SaveVersion = v,
                 });
             },
@@ -275,13 +309,13 @@ public static class Dungeon
         switch (resourceKey)
         {
             case "ActionEnergy":
-                Regen.Book(state, change, "regen.actionEnergy", ref p.actionEnergy, p.maxActionEnergy, 1, config.energy.secondsPerEnergy);
+                Regen.Book(state, change, RegenStampName(resourceKey)!, ref p.actionEnergy, p.maxActionEnergy, 1, config.energy.secondsPerEnergy);
                 break;
             case "SkillKey":
-                Regen.Book(state, change, "regen.skillKey", ref p.skillKey, config.regen.skillKey.max, config.regen.skillKey.amount, config.regen.skillKey.intervalSeconds);
+                Regen.Book(state, change, RegenStampName(resourceKey)!, ref p.skillKey, config.regen.skillKey.max, config.regen.skillKey.amount, config.regen.skillKey.intervalSeconds);
                 break;
             case "ArenaKey":
-                Regen.Book(state, change, "regen.arenaKey", ref p.arenaKey, config.regen.arenaKey.max, config.regen.arenaKey.amount, config.regen.arenaKey.intervalSeconds);
+                Regen.Book(state, change, RegenStampName(resourceKey)!, ref p.arenaKey, config.regen.arenaKey.max, config.regen.arenaKey.amount, config.regen.arenaKey.intervalSeconds);
                 break;
         }
     }

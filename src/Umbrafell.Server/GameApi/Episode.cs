@@ -3,6 +3,8 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Umbrafell.Backend;
 using Umbrafell.Backend.Contracts;
+using static Umbrafell.Backend.Contracts.EpisodeApiWire;
+using static Umbrafell.Backend.Contracts.StandbyUnitsApiWire;
 using Umbrafell.Data;
 using Umbrafell.Server.Hosting;
 using Umbrafell.Server.Identity;
@@ -41,12 +43,12 @@ public static class Episode
             && catalogue.Find(new DungeonKey(dungeon, main, sub)) != null;
         if (!valid)
         {
-            await Replies.Json(http, new EpisodeReply { Error = BackendErrors.BadRequest, ErrorDetail = "not a stage of that episode" }, BackendErrors.BadRequest);
+            await Replies.Json(http, new RecordLastPlayedResponse { Error = BackendErrors.BadRequest, ErrorDetail = "not a stage of that episode" }, BackendErrors.BadRequest);
             return;
         }
         Replies.NoteOp(http, opId);
         var result = await s.Runner.RunAsync(caller, new OpKey(EpisodeRoutes.LastPlayed, opId!, RequestHash.Of(body.Root)),
-            code => new EpisodeReply { Error = code },
+            code => new RecordLastPlayedResponse { Error = code },
             change =>
             {
                 change.Save.UnlockEpisodeIfNotExists(episode);
@@ -54,7 +56,7 @@ public static class Episode
                 var changed = record.lastPlayedDungeonType != dungeon || record.lastPlayedMainStageNumber != main || record.lastPlayedSubStageNumber != sub;
                 record.UpdateLastPlayedStage(dungeon, main, sub);
                 change.SaveChanged = changed;
-                return Outcome<EpisodeReply>.Accept(v => new EpisodeReply { Ok = true, SaveVersion = v });
+                return Outcome<RecordLastPlayedResponse>.Accept(v => new RecordLastPlayedResponse { Ok = true, SaveVersion = v });
             },
             (first, now) => first with { Dedup = true, SaveVersion = now.Version });
         await Replies.Json(http, result.Reply, result.Refusal);
@@ -75,12 +77,12 @@ public static class Episode
         body.Bool("debug");
         if (opId == null)
         {
-            await Replies.Json(http, new TowerMonthlyResetReply { Error = BackendErrors.BadRequest, ErrorDetail = "opId is missing" }, BackendErrors.BadRequest);
+            await Replies.Json(http, new InfiniteTowerMonthlyResetResponse { Error = BackendErrors.BadRequest, ErrorDetail = "opId is missing" }, BackendErrors.BadRequest);
             return;
         }
         Replies.NoteOp(http, opId);
         var result = await s.Runner.RunAsync(caller, new OpKey(EpisodeRoutes.TowerMonthlyReset, opId, RequestHash.Of(body.Root)),
-            code => new TowerMonthlyResetReply { Error = code },
+            code => new InfiniteTowerMonthlyResetResponse { Error = code },
             change =>
             {
                 var state = new PlayerStateRepository(change.Db);
@@ -89,14 +91,14 @@ public static class Episode
                 var month = PeriodKeys.Calc(PeriodKeys.MonthlyCycle, offset, change.Now).periodKey ?? "";
                 var stored = state.Get(change.PlayerId, TowerMonth);
                 if (stored == month)
-                    return Outcome<TowerMonthlyResetReply>.Accept(v => new TowerMonthlyResetReply { Ok = true, SameMonthPass = true, SaveVersion = v });
+                    return Outcome<InfiniteTowerMonthlyResetResponse>.Accept(v => new InfiniteTowerMonthlyResetResponse { Ok = true, SameMonthPass = true, SaveVersion = v });
                 state.Set(change.PlayerId, TowerMonth, month, BackendJson.Instant(change.Now));
                 if (stored == null)
-                    return Outcome<TowerMonthlyResetReply>.Accept(v => new TowerMonthlyResetReply { Ok = true, SaveVersion = v });
+                    return Outcome<InfiniteTowerMonthlyResetResponse>.Accept(v => new InfiniteTowerMonthlyResetResponse { Ok = true, SaveVersion = v });
                 change.Save.UnlockEpisodeIfNotExists(EpisodeType.InfiniteTower);
                 change.Save.GetEpisodeSaveData(EpisodeType.InfiniteTower)!.ResetData();
                 change.SaveChanged = true;
-                return Outcome<TowerMonthlyResetReply>.Accept(v => new TowerMonthlyResetReply { Ok = true, ResetApplied = true, SaveVersion = v });
+                return Outcome<InfiniteTowerMonthlyResetResponse>.Accept(v => new InfiniteTowerMonthlyResetResponse { Ok = true, ResetApplied = true, SaveVersion = v });
             },
             (first, now) => first with { Dedup = true, SaveVersion = now.Version });
         await Replies.Json(http, result.Reply, result.Refusal);
@@ -109,17 +111,17 @@ public static class Episode
         body.String("opId");
         var ids = (body.Strings("unitIds") ?? []).Select(id => id.Trim()).Where(id => id.Length > 0).ToList();
         var result = await s.Runner.RunAsync(caller, null,
-            code => new StandbyUnitsReply { Error = code },
+            code => new SetRes { Error = code },
             change =>
             {
                 var save = change.Save;
-                StandbyUnitsReply No(string code, string detail) => new() { Error = code, ErrorDetail = detail, Count = save.battleStandbyUnits?.Count ?? 0, BattleStandbyUnits = [.. save.battleStandbyUnits ?? []] };
+                SetRes No(string code, string detail) => new() { Error = code, ErrorDetail = detail, Count = save.battleStandbyUnits?.Count ?? 0, BattleStandbyUnits = [.. save.battleStandbyUnits ?? []] };
                 if (ids.Count > SaveData.MaxBattleStandbyUnits)
-                    return Outcome<StandbyUnitsReply>.Refuse(DungeonErrors.TooMany, No(DungeonErrors.TooMany, string.Create(CultureInfo.InvariantCulture, $"at most {SaveData.MaxBattleStandbyUnits} heroes")));
+                    return Outcome<SetRes>.Refuse(DungeonErrors.TooMany, No(DungeonErrors.TooMany, string.Create(CultureInfo.InvariantCulture, $"at most {SaveData.MaxBattleStandbyUnits} heroes")));
                 if (ids.Distinct(StringComparer.Ordinal).Count() != ids.Count)
-                    return Outcome<StandbyUnitsReply>.Refuse(DungeonErrors.DuplicateUnits, No(DungeonErrors.DuplicateUnits, "a hero is listed twice"));
+                    return Outcome<SetRes>.Refuse(DungeonErrors.DuplicateUnits, No(DungeonErrors.DuplicateUnits, "a hero is listed twice"));
                 if (ids.Any(id => save.FindUnitSaveDataByUniqueId(id) == null))
-                    return Outcome<StandbyUnitsReply>.Refuse(DungeonErrors.UnitsNotFound, No(DungeonErrors.UnitsNotFound, "a hero is not the player's"));
+                    return Outcome<SetRes>.Refuse(DungeonErrors.UnitsNotFound, No(DungeonErrors.UnitsNotFound, "a hero is not the player's"));
                 var list = save.battleStandbyUnits ??= new List<string>();
                 var changed = !list.SequenceEqual(ids, StringComparer.Ordinal);
                 if (changed)
@@ -128,7 +130,7 @@ public static class Episode
                     list.AddRange(ids);
                 }
                 change.SaveChanged = changed;
-                return Outcome<StandbyUnitsReply>.Accept(v => new StandbyUnitsReply { Ok = true, SaveVersion = v, Count = list.Count, BattleStandbyUnits = [.. list] });
+                return Outcome<SetRes>.Accept(v => new SetRes { Ok = true, SaveVersion = v, Count = list.Count, BattleStandbyUnits = [.. list] });
             });
         await Replies.Json(http, result.Reply, result.Refusal);
     }

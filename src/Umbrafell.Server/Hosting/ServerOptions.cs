@@ -21,6 +21,7 @@ public sealed class ServerOptions
     public int SessionLeaseSec { get; set; } = 900;
     public int ReconcileFloorSec { get; set; } = 900;
     public int TokenLifetimeSec { get; set; } = 600;
+    /// <summary>The shortest time from a start to its result that is taken as a fought battle; 0 = no minimum.</summary>
     public int MinBattleSec { get; set; }
     public bool SeedBots { get; set; } = true;
     /// <summary>Where the request log lines go; null = the console.</summary>

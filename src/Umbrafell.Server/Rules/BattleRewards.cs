@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Umbrafell.Backend.Contracts;
+using static Umbrafell.Backend.Contracts.ApplyBattleResultApiWire;
 using Umbrafell.Data;
 using Umbrafell.Server.Content;
 using Umbrafell.Stages;
@@ -148,6 +149,6 @@ public static class BattleRewards
     /// <summary>A save record in the payload's JSON form.</summary>
     public static JsonNode? Record(object? value) => value == null ? null : JsonSerializer.SerializeToNode(value, value.GetType(), PayloadJson.WriteOptions);
 
-    public static List<ItemApplied> RefreshAmounts(SaveData save, List<ItemApplied> applied) =>
+    public static List<ItemAppliedDto> RefreshAmounts(SaveData save, List<ItemAppliedDto> applied) =>
         applied.Select(a => a with { NewAmount = AmountOf(save, a.Kind, a.Name) }).ToList();
 }

@@ -170,7 +170,7 @@ public class StageScreensWindowTests
             }
             ui.CloseAllUI();
 
-            InfiniteTowerWindow.MonthlyResetCheck = () => Task.FromResult<Umbrafell.Backend.Contracts.TowerMonthlyResetReply?>(new() { Ok = true, SameMonthPass = true });
+            InfiniteTowerWindow.MonthlyResetCheck = () => Task.FromResult<ServerEpisodeApi.InfiniteTowerMonthlyResetResponse?>(new() { Ok = true, SameMonthPass = true });
             save.gameProgress.towerKey = 9;
             StageScreenStates.Open("InfiniteTowerState", false);
             var tower = ui.GetActiveWindow("InfiniteTowerState")!.Node.Get<InfiniteTowerWindow>()!;

@@ -92,7 +92,7 @@ public sealed class StageDevice : BackendHost
     /// <summary>Delivers a result for the current start without fighting it.</summary>
     public BattleResultData Deliver(bool victory, int stars, string key) => Deliver(victory, stars, key, out _);
 
-    public BattleResultData Deliver(bool victory, int stars, string key, out ApplyBattleResultRequest req)
+    public BattleResultData Deliver(bool victory, int stars, string key, out UfDungeonApplyBattleResultApi.Req req)
     {
         EpisodeDataManager.Instance!.SetCurrent(key);
         var manager = BattleResultManager.EnsureInstance();

@@ -140,7 +140,7 @@ public sealed class StageRoadTests(LocalServer server) : IClassFixture<LocalServ
 
         // The same request again: the server replays its first answer, and the device applies it no second time.
         var again = device.Await(() => UfDungeonApplyBattleResultApi.RequestAsync(req));
-        Assert.True(again.Ok && again.Body.Dedup);
+        Assert.True(again.Ok && again.Dedup);
         BattleResultManager.Instance!.ApplyApplyBattleResultSuccessToLocal(req, again);
         Assert.Equal(gold, device.ServerSave.gameProgress.gold);
         Assert.Equal(gold, device.Save.gameProgress.gold);

@@ -41,6 +41,7 @@ public sealed class StageRulesTests
         { 200, DungeonErrors.StartAlreadyUsed, false },
         { 200, DungeonErrors.StartMismatch, false },
         { 200, DungeonErrors.StartNotFound, false },
+        { 200, DungeonErrors.BattleTooShort, false },
     };
 
     [Theory]
@@ -54,11 +55,11 @@ public sealed class StageRulesTests
         var items = new List<ItemData> { new("EarthPotion_Small", 1, 0, ItemType.General) };
         BattleResultManager.MergeItemApplied(items,
         [
-            new ItemApplied { Kind = "Currency", Name = "gold", Delta = 240 },
-            new ItemApplied { Kind = "currency", Name = "Gem", Delta = 5 },
-            new ItemApplied { Kind = "Item", Name = "EarthPotion_Small", Delta = 1 },
-            new ItemApplied { Kind = "Item", Name = "LevelUpBookEarth", Delta = 0 },
-            new ItemApplied { Kind = "Other", Name = "x", Delta = 1 },
+            new UfDungeonApplyBattleResultApi.ItemAppliedDto { Kind = "Currency", Name = "gold", Delta = 240 },
+            new UfDungeonApplyBattleResultApi.ItemAppliedDto { Kind = "currency", Name = "Gem", Delta = 5 },
+            new UfDungeonApplyBattleResultApi.ItemAppliedDto { Kind = "Item", Name = "EarthPotion_Small", Delta = 1 },
+            new UfDungeonApplyBattleResultApi.ItemAppliedDto { Kind = "Item", Name = "LevelUpBookEarth", Delta = 0 },
+            new UfDungeonApplyBattleResultApi.ItemAppliedDto { Kind = "Other", Name = "x", Delta = 1 },
         ]);
         Assert.Equal(["EarthPotion_Small", "Gem"], items.Select(i => i.itemName));
         Assert.Equal(ItemType.Gem, items[1].itemType);
@@ -69,6 +70,57 @@ public sealed class StageRulesTests
         Assert.Equal(["a", null, "c", null, "e"], slots.Select(s => s?.UnitId));
     }
 
+    // kind, name, delta, new amount → the bag line or counter afterwards (the save holds 3 of each to start with)
+    public static TheoryData<string, string, int, int, int> AppliedAmounts => new()
+    {
+        { "Item", "LevelUpBookEarth", 2, 5, 5 },
+        // A replay onto a save that already holds the grant sets the same amount, it does not add.
+        { "Item", "LevelUpBookEarth", 2, 3, 3 },
+        { "Item", "LevelUpBookEarth", -1, 2, 2 },
+        { "Currency", "gem", 10, 13, 13 },
+        { "Currency", "actionEnergy", 4, 7, 7 },
+        // An amount at the 32-bit cap only says "at least": the change is added.
+        { "Item", "LevelUpBookEarth", 2, int.MaxValue, 5 },
+        // A currency the device keeps no counter for goes to the bag by its change, as the shown rewards have it.
+        { "Currency", "Medal", 2, 40, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(AppliedAmounts))]
+    public void What_the_server_applied_is_taken_as_its_amount_after_the_change(string kind, string name, int delta, int newAmount, int expected)
+    {
+        var save = new SaveData();
+        save.gameProgress.gem = 3;
+        save.gameProgress.actionEnergy = 3;
+        save.inventoryData.AddToInventory(new ItemData("LevelUpBookEarth", 3, 0, ItemType.General));
+
+        BattleResultManager.TakeAppliedAmounts(save, [new UfDungeonApplyBattleResultApi.ItemAppliedDto { Kind = kind, Name = name, Delta = delta, NewAmount = newAmount }]);
+
+        Assert.Equal(expected, name switch
+        {
+            "gem" => (int)save.gameProgress.gem,
+            "actionEnergy" => save.gameProgress.actionEnergy,
+            _ => save.inventoryData.GetItemCount(name),
+        });
+    }
+
+    [Theory]
+    [InlineData(100L, 900, 240, 900L)]
+    [InlineData(5_000_000_000L, int.MaxValue, 240, 5_000_000_240L)]
+    [InlineData(2_000_000_000L, int.MaxValue, 240, int.MaxValue)]
+    public void Gold_takes_the_server_s_amount_unless_that_is_the_32_bit_cap(long local, int newAmount, int gained, long expected)
+    {
+        var save = new SaveData();
+        save.gameProgress.gold = local;
+        var reward = new BattleReward();
+        var reply = new UfDungeonApplyBattleResultApi.Res { GoldGained = gained, ItemApplied = [new() { Kind = "Currency", Name = "gold", Delta = gained, NewAmount = newAmount }] };
+
+        BattleResultManager.ApplyGold(save, reward, reply);
+
+        Assert.Equal(expected, save.gameProgress.gold);
+        Assert.Equal(("Gold", gained), (reward.items.Single().itemName, reward.items.Single().count));
+    }
+
     [Fact]
     public void The_episode_patch_takes_the_server_s_progress_even_when_lower_and_ignores_an_unknown_type()
     {
@@ -76,10 +128,10 @@ public sealed class StageRulesTests
         save.UnlockEpisodeIfNotExists(EpisodeType.EarthlyCampaign);
         var record = save.GetEpisodeSaveData(EpisodeType.EarthlyCampaign)!;
         record.topMainStageNumber = 4;
-        BattleResultManager.ApplyEpisodeProgressPatch(save, new EpisodeProgressPatch { EpisodeType = "earthlycampaign", TopMainStageNumber = 2, TopSubStageNumber = 1 });
+        BattleResultManager.ApplyEpisodeProgressPatch(save, new UfDungeonApplyBattleResultApi.EpisodeProgressPatch { EpisodeType = "earthlycampaign", TopMainStageNumber = 2, TopSubStageNumber = 1 });
         Assert.Equal((2, 1), (record.topMainStageNumber, record.topSubStageNumber));
-        BattleResultManager.ApplyEpisodeProgressPatch(save, new EpisodeProgressPatch { EpisodeType = "NoSuchEpisode", TopMainStageNumber = 9 });
-        BattleResultManager.ApplyEpisodeProgressPatch(save, new EpisodeProgressPatch { EpisodeType = "99", TopMainStageNumber = 9 });
+        BattleResultManager.ApplyEpisodeProgressPatch(save, new UfDungeonApplyBattleResultApi.EpisodeProgressPatch { EpisodeType = "NoSuchEpisode", TopMainStageNumber = 9 });
+        BattleResultManager.ApplyEpisodeProgressPatch(save, new UfDungeonApplyBattleResultApi.EpisodeProgressPatch { EpisodeType = "99", TopMainStageNumber = 9 });
         Assert.Equal(2, record.topMainStageNumber);
     }
 

@@ -33,7 +33,7 @@ public sealed class StageSelectionServerTests(LocalServer server) : IClassFixtur
         device.Await(() => EpisodeDataManager.EnsureDungeonSaveData(Stage));
         Assert.Equal(sent, server.CountRequests("/v1/dungeon/ensure"));
 
-        var refused = device.Await(() => ServerDungeonApi.EnsureDungeonAsync(new DungeonEnsureRequest
+        var refused = device.Await(() => ServerDungeonApi.EnsureDungeonAsync(new ServerDungeonApi.EnsureDungeonRequest
         {
             OpId = ServerDungeonApi.MakeOpId(), TdVersion = ServerDungeonApi.TdVersionDungeon, DungeonKey = "EarthlyCampaignNormal_99_1",
         }));
@@ -94,7 +94,7 @@ public sealed class StageSelectionServerTests(LocalServer server) : IClassFixtur
         Assert.False(slot.rewardRedDot!.ActiveSelf);
 
         // A claim sent again under a new operation id grants nothing more on either side.
-        var again = device.Await(() => ServerDungeonApi.ClaimAllStarsRewardAsync(new ClaimAllStarsRequest
+        var again = device.Await(() => ServerDungeonApi.ClaimAllStarsRewardAsync(new ServerDungeonApi.ClaimAllStarsRewardRequest
         {
             OpId = ServerDungeonApi.MakeOpId(), TdVersion = 1, DungeonTypeKey = "EarthlyCampaignNormal", MaxStars = slot.MaxStars,
         }));
@@ -130,7 +130,7 @@ public sealed class StageSelectionServerTests(LocalServer server) : IClassFixtur
         Assert.Equal(server.Host.Inspect.Player(device.PlayerId).SaveVersion, device.Save.serverSaveVersion);
 
         var refused = device.Await(() => ServerEpisodeApi.InfiniteTowerMonthlyResetAsync(
-            ServerEpisodeApi.InfiniteTowerMonthlyResetRequest(TimeSpan.Zero) with { OpId = "" }));
+            new ServerEpisodeApi.InfiniteTowerMonthlyResetRequest("", TimeSpan.Zero)));
         Assert.False(refused.Ok);
         Assert.Equal(0, refused.SaveVersion);
     }

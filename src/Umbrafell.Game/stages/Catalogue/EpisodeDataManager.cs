@@ -169,7 +169,7 @@ public sealed class EpisodeDataManager
     {
         if (Save is not { } save || EpisodeParty.GetDungeonSaveData(save, dungeonKey) != null) return;
         (save.dungeonSaveData ??= new()).Add(new DungeonSaveData(dungeonKey));
-        var res = await ServerDungeonApi.EnsureDungeonAsync(new DungeonEnsureRequest
+        var res = await ServerDungeonApi.EnsureDungeonAsync(new ServerDungeonApi.EnsureDungeonRequest
         {
             OpId = ServerDungeonApi.MakeOpId(), TdVersion = ServerDungeonApi.TdVersionDungeon, DungeonKey = dungeonKey,
         });
@@ -195,7 +195,7 @@ public sealed class EpisodeDataManager
             record.lastPlayedMainStageNumber = at.Main;
             record.lastPlayedSubStageNumber = at.Sub;
         }
-        var res = await ServerEpisodeApi.RecordLastPlayedAsync(ServerEpisodeApi.RecordLastPlayedRequest(at.EpisodeType, at.DungeonType, at.Main, at.Sub));
+        var res = await ServerEpisodeApi.RecordLastPlayedAsync(new ServerEpisodeApi.RecordLastPlayedRequest(ServerEpisodeApi.MakeOpId(), at.EpisodeType, at.DungeonType, at.Main, at.Sub));
         if (!res.Ok || res.SaveVersion <= 0) return;
         LocalSnapshotStore.ApplySaveVersion(res.SaveVersion, "RecordLastPlayedAsync");
         LocalSnapshotStore.SavePayload("RecordLastPlayedAsync");

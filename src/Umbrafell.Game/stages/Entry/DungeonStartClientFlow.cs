@@ -42,19 +42,19 @@ public static class DungeonStartRuntimeState
 /// <summary>The entry and confirmation sends with their small retry; every attempt carries the same operation id.</summary>
 public static class DungeonStartClientFlow
 {
-    public static Task<DungeonEnterReply?> RequestEnterWithRetryAsync(DungeonEnterRequest req, int retryCount = 2, int firstDelayMs = 250) =>
+    public static Task<ServerDungeonApi.EnterConsumeEntryResponse?> RequestEnterWithRetryAsync(ServerDungeonApi.EnterConsumeEntryRequest req, int retryCount = 2, int firstDelayMs = 250) =>
         StageHttp.RetryAsync(() => ServerDungeonApi.EnterConsumeEntryAsync(req), r => !IsRetryableEnterFail(r), retryCount, firstDelayMs);
 
-    public static bool IsRetryableEnterFail(DungeonEnterReply? res) =>
+    public static bool IsRetryableEnterFail(ServerDungeonApi.EnterConsumeEntryResponse? res) =>
         res == null || (!res.Ok && DungeonRequestRoutine.IsRetryableCode(res.Error));
 
-    public static Task<ConfirmBattleEnteredReply?> ConfirmEnteredWithRetryAsync(string startOpId, int retryCount = 2, int firstDelayMs = 250)
+    public static Task<ServerDungeonStartFlowApi.ConfirmBattleEnteredResponse?> ConfirmEnteredWithRetryAsync(string startOpId, int retryCount = 2, int firstDelayMs = 250)
     {
-        var req = new ConfirmBattleEnteredRequest { StartOpId = startOpId, Debug = true };
+        var req = new ServerDungeonStartFlowApi.ConfirmBattleEnteredRequest { StartOpId = startOpId, Debug = true };
         return StageHttp.RetryAsync(() => ServerDungeonStartFlowApi.ConfirmBattleEnteredAsync(req), r => !IsRetryableConfirmFail(r), retryCount, firstDelayMs);
     }
 
-    public static bool IsRetryableConfirmFail(ConfirmBattleEnteredReply? res) =>
+    public static bool IsRetryableConfirmFail(ServerDungeonStartFlowApi.ConfirmBattleEnteredResponse? res) =>
         res == null || (!res.Ok && DungeonRequestRoutine.IsRetryableCode(res.Error));
 
     /// <summary>The counter of the progress record an entry currency maps to; false for any other key.</summary>
@@ -75,7 +75,7 @@ public static class DungeonStartClientFlow
 public sealed class BattleSceneEnterConfirmBootstrap : NodeComponent
 {
     /// <summary>The last confirmation's task, for whoever wants to wait for it.</summary>
-    public Task<ConfirmBattleEnteredReply?>? Confirmation { get; private set; }
+    public Task<ServerDungeonStartFlowApi.ConfirmBattleEnteredResponse?>? Confirmation { get; private set; }
 
     protected override void OnFirstFrame() => StartRoutine(Run());
 
@@ -98,7 +98,7 @@ public static class DungeonStartReconcileService
 
     public static IEnumerator ReconcileOnLobbyEnter(int minAgeSec = 30, int limit = 20)
     {
-        var task = ServerDungeonStartFlowApi.ReconcileEnterAsync(new ReconcileEnterRequest { MinAgeSec = minAgeSec, Limit = limit, Debug = true });
+        var task = ServerDungeonStartFlowApi.ReconcileEnterAsync(new ServerDungeonStartFlowApi.ReconcileEnterRequest { MinAgeSec = minAgeSec, Limit = limit, Debug = true });
         while (!task.IsCompleted) yield return null;
         if (!task.IsCompletedSuccessfully || task.Result is not { Ok: true, Recovered.Count: > 0 } reply) yield break;
 

@@ -7,7 +7,7 @@ namespace Umbrafell.Stages;
 public enum StageStartStatus { Accepted, Refused, Uncertain }
 
 /// <summary>How a start ended: accepted (and mirrored), refused with a message key, or uncertain (recorded as pending).</summary>
-public sealed record StageStartResult(StageStartStatus Status, string OpId, string DungeonKey, string MessageKey = "", DungeonEnterReply? Reply = null)
+public sealed record StageStartResult(StageStartStatus Status, string OpId, string DungeonKey, string MessageKey = "", ServerDungeonApi.EnterConsumeEntryResponse? Reply = null)
 {
     public bool Accepted => Status == StageStartStatus.Accepted;
 }
@@ -37,13 +37,14 @@ public static class StageStartFlow
         try
         {
             var slots = Enumerable.Range(0, DungeonSaveData.SlotCount).Select(i => i < unitIds.Count && !string.IsNullOrEmpty(unitIds[i]) ? unitIds[i] : null).ToList();
-            var req = new DungeonEnterRequest
+            var req = new ServerDungeonApi.EnterConsumeEntryRequest
             {
                 OpId = opId,
                 TdVersion = ServerDungeonApi.TdVersionDungeon,
                 DungeonKey = dungeonKey,
                 UnitIds = slots,
                 BattleMultiplier = Math.Max(1, multiplier),
+                // The server relaxes no rule for this flag; at most it adds detail in development mode.
                 Debug = true,
             };
             var res = await DungeonStartClientFlow.RequestEnterWithRetryAsync(req, 2, 250);
@@ -75,7 +76,7 @@ public static class StageStartFlow
     }
 
     /// <summary>Takes the server's new amount of the charged currency; false when the reply cannot be mirrored.</summary>
-    static bool Mirror(DungeonEnterReply res)
+    static bool Mirror(ServerDungeonApi.EnterConsumeEntryResponse res)
     {
         var save = DataManager.Instance?.saveData;
         if (save == null) return false;

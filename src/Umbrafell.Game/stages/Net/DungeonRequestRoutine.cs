@@ -1,3 +1,5 @@
+using System.Text.Json;
+using Umbrafell.Backend;
 using Umbrafell.Backend.Contracts;
 
 namespace Umbrafell.Stages;
@@ -34,7 +36,7 @@ public static class DungeonRequestRoutine
     public static bool IsRetryableCode(string? error) =>
         error is HttpError or EmptyResponse or NullResponse or BadResponseJson or Canceled;
 
-    public static async Task<TRes> PostAsync<TReq, TRes>(string path, TReq req, int timeoutSeconds,
+    public static async Task<TRes> PostAsync<TReq, TRes>(string path, TReq req, int timeoutSeconds, JsonSerializerOptions settings,
         Func<TRes, string, string, TRes> setError, CancellationToken ct = default) where TRes : class, new()
     {
         var baseUrl = StageHttp.BaseUrl();
@@ -46,7 +48,7 @@ public static class DungeonRequestRoutine
         string json;
         try
         {
-            json = StageHttp.ToJson(req);
+            json = JsonSerializer.Serialize(req, settings);
         }
         catch (Exception ex)
         {
@@ -58,7 +60,7 @@ public static class DungeonRequestRoutine
         if (string.IsNullOrEmpty(reply.Body)) return setError(new TRes(), EmptyResponse, "");
         try
         {
-            var parsed = StageHttp.FromJson<TRes>(reply.Body);
+            var parsed = JsonSerializer.Deserialize<TRes>(reply.Body, settings);
             return parsed ?? setError(new TRes(), NullResponse, "");
         }
         catch (Exception ex)
@@ -69,36 +71,56 @@ public static class DungeonRequestRoutine
 }
 
 /// <summary>Stage entry, first-visit record and star-track claims on the game server.</summary>
-public static class ServerDungeonApi
+public abstract class ServerDungeonApi : DungeonApiWire
 {
+    public const string ApiPrefix = DungeonRequestRoutine.ApiPrefix;
     public const int TdVersionDungeon = 1;
     public static int TimeoutSeconds { get; set; } = 20;
 
+    /// <summary>Null values written, everything else the back end's defaults.</summary>
+    public static JsonSerializerOptions JsonSettings => BackendJson.Options;
+
     public static string MakeOpId() => StageHttp.MakeOpId();
 
-    public static Task<DungeonEnterReply> EnterConsumeEntryAsync(DungeonEnterRequest req, CancellationToken ct = default) =>
-        DungeonRequestRoutine.PostAsync<DungeonEnterRequest, DungeonEnterReply>("/dungeon/enterConsumeEntry", req, TimeoutSeconds,
-            static (r, code, detail) => r with { Ok = false, Error = code, Reason = detail }, ct);
+    public static Task<EnterConsumeEntryResponse> EnterConsumeEntryAsync(EnterConsumeEntryRequest req, CancellationToken ct = default) =>
+        DungeonRequestRoutine.PostAsync<EnterConsumeEntryRequest, EnterConsumeEntryResponse>("/dungeon/enterConsumeEntry", req, TimeoutSeconds, JsonSettings, TrySetError, ct);
 
-    public static Task<DungeonEnsureReply> EnsureDungeonAsync(DungeonEnsureRequest req, CancellationToken ct = default) =>
-        DungeonRequestRoutine.PostAsync<DungeonEnsureRequest, DungeonEnsureReply>("/dungeon/ensure", req, TimeoutSeconds,
-            static (r, code, detail) => r with { Ok = false, Error = code, ErrorDetail = detail }, ct);
+    public static Task<EnsureDungeonResponse> EnsureDungeonAsync(EnsureDungeonRequest req, CancellationToken ct = default) =>
+        DungeonRequestRoutine.PostAsync<EnsureDungeonRequest, EnsureDungeonResponse>("/dungeon/ensure", req, TimeoutSeconds, JsonSettings, TrySetError, ct);
 
-    public static Task<ClaimAllStarsReply> ClaimAllStarsRewardAsync(ClaimAllStarsRequest req, CancellationToken ct = default) =>
-        DungeonRequestRoutine.PostAsync<ClaimAllStarsRequest, ClaimAllStarsReply>("/dungeon/claimAllStarsReward", req, TimeoutSeconds,
-            static (r, code, detail) => r with { Ok = false, Error = code, ErrorDetail = detail }, ct);
+    public static Task<ClaimAllStarsRewardResponse> ClaimAllStarsRewardAsync(ClaimAllStarsRewardRequest req, CancellationToken ct = default) =>
+        DungeonRequestRoutine.PostAsync<ClaimAllStarsRewardRequest, ClaimAllStarsRewardResponse>("/dungeon/claimAllStarsReward", req, TimeoutSeconds, JsonSettings, TrySetError, ct);
+
+    // A client failure on a fresh reply: ok false, the code, and the detail where the reply has a field for it.
+    public static EnterConsumeEntryResponse TrySetError(EnterConsumeEntryResponse res, string code, string detail) =>
+        res with { Ok = false, Error = code, Reason = detail };
+
+    public static EnsureDungeonResponse TrySetError(EnsureDungeonResponse res, string code, string detail) =>
+        res with { Ok = false, Error = code, ErrorDetail = detail };
+
+    public static ClaimAllStarsRewardResponse TrySetError(ClaimAllStarsRewardResponse res, string code, string detail) =>
+        res with { Ok = false, Error = code, ErrorDetail = detail };
 }
 
 /// <summary>The battle scene's confirmation and the lobby's refund of starts never played.</summary>
-public static class ServerDungeonStartFlowApi
+public abstract class ServerDungeonStartFlowApi : DungeonStartFlowApiWire
 {
+    public const string ApiPrefix = DungeonRequestRoutine.ApiPrefix;
     public static int TimeoutSeconds { get; set; } = 15;
 
-    public static Task<ConfirmBattleEnteredReply> ConfirmBattleEnteredAsync(ConfirmBattleEnteredRequest req, CancellationToken ct = default) =>
-        DungeonRequestRoutine.PostAsync<ConfirmBattleEnteredRequest, ConfirmBattleEnteredReply>("/dungeon/confirmBattleEntered", req, TimeoutSeconds,
-            static (r, code, _) => r with { Ok = false, Error = code }, ct);
+    /// <summary>Null values written, everything else the back end's defaults.</summary>
+    public static JsonSerializerOptions JsonSettings => BackendJson.Options;
 
-    public static Task<ReconcileEnterReply> ReconcileEnterAsync(ReconcileEnterRequest req, CancellationToken ct = default) =>
-        DungeonRequestRoutine.PostAsync<ReconcileEnterRequest, ReconcileEnterReply>("/dungeon/reconcileEnter", req, TimeoutSeconds,
-            static (r, code, _) => r with { Ok = false, Error = code }, ct);
+    public static Task<ConfirmBattleEnteredResponse> ConfirmBattleEnteredAsync(ConfirmBattleEnteredRequest req, CancellationToken ct = default) =>
+        DungeonRequestRoutine.PostAsync<ConfirmBattleEnteredRequest, ConfirmBattleEnteredResponse>("/dungeon/confirmBattleEntered", req, TimeoutSeconds, JsonSettings, TrySetError, ct);
+
+    public static Task<ReconcileEnterResponse> ReconcileEnterAsync(ReconcileEnterRequest req, CancellationToken ct = default) =>
+        DungeonRequestRoutine.PostAsync<ReconcileEnterRequest, ReconcileEnterResponse>("/dungeon/reconcileEnter", req, TimeoutSeconds, JsonSettings, TrySetError, ct);
+
+    // This client keeps no detail of its own failures.
+    public static ConfirmBattleEnteredResponse TrySetError(ConfirmBattleEnteredResponse res, string code, string detail) =>
+        res with { Ok = false, Error = code };
+
+    public static ReconcileEnterResponse TrySetError(ReconcileEnterResponse res, string code, string detail) =>
+        res with { Ok = false, Error = code };
 }

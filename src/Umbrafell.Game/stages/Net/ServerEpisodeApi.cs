@@ -5,7 +5,7 @@ using Umbrafell.Data;
 namespace Umbrafell.Stages;
 
 /// <summary>The episode records on the game server: the last played stage and the tower's monthly reset.</summary>
-public static class ServerEpisodeApi
+public abstract class ServerEpisodeApi : EpisodeApiWire
 {
     public const int TdVersionEpisode = 1;
     public const string PathLastPlayed = EpisodeRoutes.LastPlayed;
@@ -14,25 +14,15 @@ public static class ServerEpisodeApi
 
     public static string MakeOpId() => StageHttp.MakeOpId();
 
-    public static LastPlayedRequest RecordLastPlayedRequest(EpisodeType episode, DungeonType dungeon, int main, int sub) => new()
-    {
-        OpId = MakeOpId(),
-        TdVersion = TdVersionEpisode,
-        EpisodeType = (int)episode,
-        LastPlayedDungeonType = (int)dungeon,
-        LastPlayedMainStageNumber = main,
-        LastPlayedSubStageNumber = sub,
-    };
+    public static Task<RecordLastPlayedResponse> RecordLastPlayedAsync(RecordLastPlayedRequest req) =>
+        PostAsync<RecordLastPlayedRequest, RecordLastPlayedResponse>(PathLastPlayed, req, static (r, c, d) => TrySetError(r, c, d));
 
-    /// <summary>The device's offset from UTC now, in whole minutes (fraction cut).</summary>
-    public static TowerMonthlyResetRequest InfiniteTowerMonthlyResetRequest(TimeSpan offset) =>
-        new() { OpId = MakeOpId(), TdVersion = TdVersionEpisode, TzOffsetMin = (int)offset.TotalMinutes };
+    public static Task<InfiniteTowerMonthlyResetResponse> InfiniteTowerMonthlyResetAsync(InfiniteTowerMonthlyResetRequest req) =>
+        PostAsync<InfiniteTowerMonthlyResetRequest, InfiniteTowerMonthlyResetResponse>(PathInfiniteTowerMonthlyReset, req, static (r, c, d) => TrySetError(r, c, d));
 
-    public static Task<EpisodeReply> RecordLastPlayedAsync(LastPlayedRequest req) =>
-        PostAsync<LastPlayedRequest, EpisodeReply>(PathLastPlayed, req, static (r, c, d) => r with { Ok = false, Error = c, ErrorDetail = d });
-
-    public static Task<TowerMonthlyResetReply> InfiniteTowerMonthlyResetAsync(TowerMonthlyResetRequest req) =>
-        PostAsync<TowerMonthlyResetRequest, TowerMonthlyResetReply>(PathInfiniteTowerMonthlyReset, req, static (r, c, d) => r with { Ok = false, Error = c, ErrorDetail = d });
+    /// <summary>A client failure on a fresh reply: ok false, the code and its detail.</summary>
+    public static T TrySetError<T>(T res, string err, string detail) where T : BasicResponse =>
+        (T)((BasicResponse)res with { Ok = false, Error = err, ErrorDetail = detail });
 
     static async Task<TRes> PostAsync<TReq, TRes>(string path, TReq req, Func<TRes, string, string, TRes> setError) where TRes : class, new()
     {
@@ -55,13 +45,13 @@ public static class ServerEpisodeApi
 }
 
 /// <summary>Replaces the player's standby list on the game server; the reply goes to a callback.</summary>
-public static class BattleStandbyUnitsApi
+public abstract class BattleStandbyUnitsApi : StandbyUnitsApiWire
 {
     public const string Path = EpisodeRoutes.StandbyUnits;
 
     public static string MakeOpId() => StageHttp.MakeOpId();
 
-    public static void Set(IReadOnlyList<string>? unitIds, Action<StandbyUnitsReply>? cb)
+    public static void Set(IReadOnlyList<string>? unitIds, Action<SetRes>? cb)
     {
         _ = Run();
 
@@ -72,23 +62,23 @@ public static class BattleStandbyUnitsApi
         }
     }
 
-    public static async Task<StandbyUnitsReply> SetAsync(IReadOnlyList<string>? unitIds, string opId)
+    public static async Task<SetRes> SetAsync(IReadOnlyList<string>? unitIds, string opId)
     {
         var baseUrl = (ApiEnv.BaseUrl ?? "").Trim();
-        if (baseUrl.Length == 0) return new StandbyUnitsReply { Error = "NoBaseUrl" };
+        if (baseUrl.Length == 0) return new SetRes { Error = "NoBaseUrl" };
         var ticket = UfCloudRunAuthUtil.GetBearerTokenOrEmpty();
-        if (string.IsNullOrEmpty(ticket)) return new StandbyUnitsReply { Error = "NoSessionTicket" };
-        var body = new StandbyUnitsRequest { OpId = opId, UnitIds = unitIds?.Select(id => (string?)id).ToList() ?? [] };
+        if (string.IsNullOrEmpty(ticket)) return new SetRes { Error = "NoSessionTicket" };
+        var body = new SetReq { OpId = opId, UnitIds = unitIds?.Select(id => (string?)id).ToList() ?? [] };
         var reply = await StageHttp.PostAsync(UfCloudRunUrlUtil.Combine(baseUrl, Path), StageHttp.ToJson(body), ServerEpisodeApi.TimeoutSeconds, "Bearer " + ticket);
-        if (!reply.Succeeded) return new StandbyUnitsReply { Error = "NetworkFail", ErrorDetail = $"{reply.ErrorText} (http={reply.Status})" };
-        if (string.IsNullOrWhiteSpace(reply.Body)) return new StandbyUnitsReply { Error = "EmptyBody" };
+        if (!reply.Succeeded) return new SetRes { Error = "NetworkFail", ErrorDetail = $"{reply.ErrorText} (http={reply.Status})" };
+        if (string.IsNullOrWhiteSpace(reply.Body)) return new SetRes { Error = "EmptyBody" };
         try
         {
-            return StageHttp.FromJson<StandbyUnitsReply>(reply.Body) ?? new StandbyUnitsReply { Error = "BadJson" };
+            return StageHttp.FromJson<SetRes>(reply.Body) ?? new SetRes { Error = "BadJson" };
         }
         catch (Exception ex)
         {
-            return new StandbyUnitsReply { Error = "BadJson", ErrorDetail = ex.Message };
+            return new SetRes { Error = "BadJson", ErrorDetail = ex.Message };
         }
     }
 }

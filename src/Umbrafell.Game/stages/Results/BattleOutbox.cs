@@ -144,7 +144,7 @@ public static class BattleOutboxPump
         BattleOutboxStore.Upsert(BattleOutboxStore.ArenaReport, token, new ArenaReportPayload { token = token, isVictory = isVictory, timeoutSec = timeoutSec }.ToJson());
     }
 
-    public static Task<UfDungeonApplyBattleResultApi.Res?> RequestApplyWithSmallRetry(ApplyBattleResultRequest req, int retryCount, int firstDelayMs) =>
+    public static Task<UfDungeonApplyBattleResultApi.Res?> RequestApplyWithSmallRetry(UfDungeonApplyBattleResultApi.Req req, int retryCount, int firstDelayMs) =>
         StageHttp.RetryAsync(() => UfDungeonApplyBattleResultApi.RequestAsync(req), r => r.Ok || !IsRetryableNetFail(r), retryCount, firstDelayMs);
 
     public static bool IsRetryableNetFail(UfDungeonApplyBattleResultApi.Res? res) => UfDungeonApplyBattleResultApi.IsRetryableNetFail(res);
@@ -251,11 +251,11 @@ public static class BattleOutboxPump
         }
     }
 
-    static ApplyBattleResultRequest? ReadRequest(string? payload)
+    static UfDungeonApplyBattleResultApi.Req? ReadRequest(string? payload)
     {
         try
         {
-            return string.IsNullOrEmpty(payload) ? null : StageHttp.FromJson<ApplyBattleResultRequest>(payload);
+            return string.IsNullOrEmpty(payload) ? null : StageHttp.FromJson<UfDungeonApplyBattleResultApi.Req>(payload);
         }
         catch (Exception)
         {

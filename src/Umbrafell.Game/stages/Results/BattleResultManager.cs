@@ -24,7 +24,7 @@ public sealed class BattleResultData
     public List<UnitData> deadEnemyUnits = new();
     public BattleReward battleReward = new();
     public List<ExpGainResult?> expGainResults = new();
-    public ApplyBattleResultRequest? pendingApplyBattleReq;
+    public UfDungeonApplyBattleResultApi.Req? pendingApplyBattleReq;
     public bool arenaReportTimedOut;
     public int arenaTrophyBefore, arenaTrophyAfter, arenaTrophyDelta;
     public bool applyBattleResultOk;
@@ -130,10 +130,10 @@ public sealed class BattleResultManager : NodeComponent
     }
 
     /// <summary>The apply request of a result: a new operation id, the current start, stage, party and multiplier.</summary>
-    public static ApplyBattleResultRequest BuildRequest(BattleResultData result)
+    public static UfDungeonApplyBattleResultApi.Req BuildRequest(BattleResultData result)
     {
         var catalogue = EpisodeDataManager.Instance;
-        var req = new ApplyBattleResultRequest
+        var req = new UfDungeonApplyBattleResultApi.Req
         {
             OpId = StageHttp.MakeOpId(),
             StartOpId = DungeonStartRuntimeState.CurrentStartOpId ?? "",
@@ -156,7 +156,7 @@ public sealed class BattleResultManager : NodeComponent
     /// Stores the request in the outbox, sends it with the small retry, and settles it: applied, kept for a later
     /// send, or given up on a refusal.
     /// </summary>
-    public async Task DeliverAsync(BattleResultData result, ApplyBattleResultRequest req)
+    public async Task DeliverAsync(BattleResultData result, UfDungeonApplyBattleResultApi.Req req)
     {
         lastResult = result;
         // Stored before the first send: a program closed now still owes the server this result.
@@ -205,7 +205,7 @@ public sealed class BattleResultManager : NodeComponent
         result.pendingApplyBattleReq = null;
     }
 
-    public static Task<UfDungeonApplyBattleResultApi.Res?> RequestApplyBattleResultWithRetryAsync(ApplyBattleResultRequest req, int retryCount, int firstDelayMs) =>
+    public static Task<UfDungeonApplyBattleResultApi.Res?> RequestApplyBattleResultWithRetryAsync(UfDungeonApplyBattleResultApi.Req req, int retryCount, int firstDelayMs) =>
         StageHttp.RetryAsync(() => UfDungeonApplyBattleResultApi.RequestAsync(req), r => r.Ok || !IsRetryableNetFail(r), retryCount, firstDelayMs);
 
     public static bool IsRetryableNetFail(UfDungeonApplyBattleResultApi.Res? res) => UfDungeonApplyBattleResultApi.IsRetryableNetFail(res);
@@ -217,19 +217,20 @@ public sealed class BattleResultManager : NodeComponent
 
     // ---- applying the server's answer ----------------------------------------------------------------------
 
-    public void ApplyApplyBattleResultSuccessToLocal(ApplyBattleResultRequest? req, UfDungeonApplyBattleResultApi.Res res)
+    public void ApplyApplyBattleResultSuccessToLocal(UfDungeonApplyBattleResultApi.Req? req, UfDungeonApplyBattleResultApi.Res res)
     {
         if (!res.Ok) return;
         var result = lastResult ??= new BattleResultData();
-        var body = res.Body;
+        var body = res;
         var opId = req?.OpId?.Trim() ?? "";
         if (opId.Length > 0 && opId == result.appliedOpId) return;
         if (opId.Length > 0) result.appliedOpId = opId;
         var save = DataManager.Instance?.saveData;
 
+        var listed = Records<ItemData>(body.Reward.Items);
         var reward = new BattleReward
         {
-            items = Records<ItemData>(body.Reward.Items),
+            items = new List<ItemData>(listed),
             units = Records<UnitSaveData>(body.Reward.Units),
             equipments = Records<EquipmentSaveData>(body.Reward.Equipments),
         };
@@ -248,7 +249,14 @@ public sealed class BattleResultManager : NodeComponent
         }
         MergeItemApplied(reward.items, body.ItemApplied);
         result.battleReward = reward;
-        if (save != null) EconomyManager.GiveBattleRewards(reward);
+        if (save != null)
+        {
+            // What the server applied is taken as its amounts after the change, not added: a replayed reply reaching a
+            // save that already holds the result (downloaded since) must not grant it a second time.
+            EconomyManager.GiveBattleRewards(new BattleReward { items = listed, equipments = reward.equipments });
+            TakeAppliedAmounts(save, body.ItemApplied);
+            EconomyManager.NotifyCurrencyChanged();
+        }
         ApplyGold(save, reward, body);
 
         var updated = Records<UnitSaveData>(body.UpdatedPartyUnits, keepNulls: true);
@@ -299,7 +307,7 @@ public sealed class BattleResultManager : NodeComponent
     }
 
     /// <summary>Currencies and items the server applied join the shown rewards once; gold has its own row.</summary>
-    public static void MergeItemApplied(List<ItemData> items, IEnumerable<ItemApplied>? applied)
+    public static void MergeItemApplied(List<ItemData> items, IEnumerable<UfDungeonApplyBattleResultApi.ItemAppliedDto>? applied)
     {
         var keys = new HashSet<string>(items.Select(i => $"{i.itemType}|{i.itemName}|{i.rank}"), StringComparer.Ordinal);
         foreach (var a in applied ?? [])
@@ -327,11 +335,62 @@ public sealed class BattleResultManager : NodeComponent
         }
     }
 
-    static void ApplyGold(SaveData? save, BattleReward reward, ApplyBattleResultReply body)
+    /// <summary>
+    /// Sets gems, action energy and each bag item the server changed to its amount after the change. Account
+    /// experience goes through the level system and an amount at the 32-bit cap only says "at least", so those, and
+    /// any currency the device does not hold as a counter, are granted by their change instead.
+    /// </summary>
+    public static void TakeAppliedAmounts(SaveData save, IEnumerable<UfDungeonApplyBattleResultApi.ItemAppliedDto>? applied)
+    {
+        foreach (var a in applied ?? [])
+        {
+            var kind = (a?.Kind ?? "").Trim();
+            var name = (a?.Name ?? "").Trim();
+            if (a == null || name.Length == 0) continue;
+            bool currency = kind.Equals("Currency", StringComparison.OrdinalIgnoreCase);
+            if (!currency && !kind.Equals("Item", StringComparison.OrdinalIgnoreCase)) continue;
+            if (currency && name.Equals("gold", StringComparison.OrdinalIgnoreCase)) continue;
+            // A currency other than these three is a bag line by its change, as the shown rewards have it.
+            ItemType? counter = !currency ? ItemType.General : name.ToLowerInvariant() switch
+            {
+                "gem" => ItemType.Gem,
+                "actionenergy" => ItemType.ActionEnergy,
+                "playerlevelstone" => ItemType.PlayerLevelStone,
+                _ => null,
+            };
+            var type = counter ?? ItemType.General;
+            bool absolute = counter is ItemType.General or ItemType.Gem or ItemType.ActionEnergy && a.NewAmount is >= 0 and < int.MaxValue;
+            if (!absolute)
+            {
+                if (a.Delta > 0) EconomyRules.AddItem(save, new ItemData(name, a.Delta, 0, type), EconomyManager.AddPlayerExp);
+                continue;
+            }
+            if (type == ItemType.Gem) save.gameProgress.gem = a.NewAmount;
+            else if (type == ItemType.ActionEnergy) save.gameProgress.actionEnergy = a.NewAmount;
+            else SetBagCount(save.inventoryData ??= new InventoryData(), name, a.NewAmount);
+        }
+    }
+
+    static void SetBagCount(InventoryData bag, string name, int amount)
+    {
+        int change = amount - bag.GetItemCount(name);
+        if (change > 0) bag.AddToInventory(new ItemData(name, change, 0, ItemType.General));
+        else if (change < 0) bag.RemoveItem(name, -change);
+    }
+
+    /// <summary>
+    /// Gold is the server's amount after the grant. That amount travels in 32 bits, so at the cap it only says "at
+    /// least": a balance above it takes the grant instead of falling back to the cap.
+    /// </summary>
+    internal static void ApplyGold(SaveData? save, BattleReward reward, UfDungeonApplyBattleResultApi.Res body)
     {
         var gold = body.ItemApplied?.FirstOrDefault(a => a != null && string.Equals(a.Kind, "Currency", StringComparison.OrdinalIgnoreCase)
                                                          && string.Equals(a.Name, "gold", StringComparison.OrdinalIgnoreCase));
-        if (gold != null)
+        if (gold is { NewAmount: int.MaxValue })
+        {
+            if (save != null) save.gameProgress.gold = Math.Max(save.gameProgress.gold + Math.Max(0, body.GoldGained), int.MaxValue);
+        }
+        else if (gold != null)
         {
             if (save != null) save.gameProgress.gold = gold.NewAmount;
         }
@@ -382,7 +441,7 @@ public sealed class BattleResultManager : NodeComponent
         foreach (var id in byId.Keys) Take(save?.FindUnitSaveDataByUniqueId(id));
     }
 
-    public static void ApplyEpisodeProgressPatch(SaveData? save, EpisodeProgressPatch? patch)
+    public static void ApplyEpisodeProgressPatch(SaveData? save, UfDungeonApplyBattleResultApi.EpisodeProgressPatch? patch)
     {
         if (patch == null || save == null) return;
         var raw = (patch.EpisodeType ?? "").Trim();

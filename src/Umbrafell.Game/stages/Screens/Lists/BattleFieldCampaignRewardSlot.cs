@@ -101,7 +101,7 @@ public sealed class BattleFieldCampaignRewardSlot : NodeComponent
             }
             var save = ScreenParts.Save;
             int local = CurrentStars(_dungeonTypeKey);
-            var req = new ClaimAllStarsRequest
+            var req = new ServerDungeonApi.ClaimAllStarsRewardRequest
             {
                 OpId = ServerDungeonApi.MakeOpId(), TdVersion = ServerDungeonApi.TdVersionDungeon, DungeonTypeKey = _dungeonTypeKey, MaxStars = _maxStars,
 #if DEBUG

@@ -4,7 +4,6 @@ using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.UI;
 using Umbrafell.Foundation.Logging;
-using InfiniteTowerMonthlyResetResponse = Umbrafell.Backend.Contracts.TowerMonthlyResetReply;
 
 namespace Umbrafell.Stages.Screens;
 
@@ -57,8 +56,8 @@ public sealed class InfiniteTowerWindow : NodeComponent
     });
 
     /// <summary>The server's answer to the monthly check; replaced in tests.</summary>
-    public static Func<Task<InfiniteTowerMonthlyResetResponse?>> MonthlyResetCheck { get; set; } = async () =>
-        await ServerEpisodeApi.InfiniteTowerMonthlyResetAsync(ServerEpisodeApi.InfiniteTowerMonthlyResetRequest(TimeZoneInfo.Local.GetUtcOffset(DateTime.Now)));
+    public static Func<Task<ServerEpisodeApi.InfiniteTowerMonthlyResetResponse?>> MonthlyResetCheck { get; set; } = async () =>
+        await ServerEpisodeApi.InfiniteTowerMonthlyResetAsync(new ServerEpisodeApi.InfiniteTowerMonthlyResetRequest(ServerEpisodeApi.MakeOpId(), TimeZoneInfo.Local.GetUtcOffset(DateTime.Now)));
 
     static EpisodeData? Tower => ScreenParts.Catalogue.Catalogue.GetEpisode(DungeonType.InfiniteTower, 0);
 
