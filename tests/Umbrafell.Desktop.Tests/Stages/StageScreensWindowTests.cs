@@ -127,7 +127,7 @@ public class StageScreensWindowTests
             Step(5);
             Assert.True(deploy.battleMultiplierSwitchGroup!.Node.ActiveSelf);
             int baseCost = EpisodeDataManager.Instance.CurrentStage!.Info!.entryTicketRequiredCount;
-            Tap(deploy.battleMultiplierSwitchGroup.battleMultiplier5!);
+            Tap(deploy.battleMultiplierSwitchGroup.battleMultiplier5!.Button!);
             Assert.Equal(5, GameStartManager.Instance!.BattleMultiplier);
             Assert.Equal($"{baseCost * 5}", deploy.entryCost!.Text);
             Tap(deploy.battleRepeatToggle!);

@@ -65,6 +65,8 @@ public static class LobbyScene
         BuildDock(navigation, "Window Navigation", locks, includeHome: true);
         var bar = BuildTopBar(top);
         var player = BuildPlayerPanel(top);
+        var expDouble = Stages.Screens.ScreenParts.Place<Heroes.ExpDoubleIcon>(Heroes.ExpDoubleIcon.Template(), top, new Vector2(360, -14));
+        new Node("Player Level", root).Add<Heroes.PlayerLevelSystem>();
 
         // The interface manager comes last: its first activation reads the layers and the bar set above.
         new Node("Lobby UI", root).Add<LobbyUIManager>(m =>
@@ -83,6 +85,7 @@ public static class LobbyScene
             m.topResources = bar;
             m.playerSlot = player;
             m.nicknamePromptPanel = prompt;
+            m.expDoubleIcon = expDouble;
         });
         navigation.SetActive(false);
         new Node("Lobby Manager", root).Add<LobbyManager>();

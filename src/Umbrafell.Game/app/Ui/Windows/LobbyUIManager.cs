@@ -40,7 +40,8 @@ public sealed class LobbyUIManager : NodeComponent
     public UiCanvas? uiCanvas;
     public Node? systemMessageParent;
     public FadeGroup? repeatBattleCover;
-    public Node? expDoubleIcon, nicknamePromptPanel, tavernRedDot, versionUpdateIcon;
+    public Heroes.ExpDoubleIcon? expDoubleIcon;
+    public Node? nicknamePromptPanel, tavernRedDot, versionUpdateIcon;
     public bool versionUpdate;
     public FadeGroup? loadingCanvasGroup;
 
@@ -80,7 +81,10 @@ public sealed class LobbyUIManager : NodeComponent
         }
         UpdateCurrencyUI();
         if (expDoubleIcon is { } icon && DataManager.Instance?.saveData.gameProgress is { } progress)
-            icon.SetActive(progress.IsDoubleExpActive(UfTimeService.LocalNow));
+        {
+            icon.Node.SetActive(progress.IsDoubleExpActive(UfTimeService.LocalNow));
+            icon.InitializeIcon();
+        }
         mainState = "LobbyIdleState";
     }
 

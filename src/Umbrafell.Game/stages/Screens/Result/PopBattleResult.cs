@@ -7,6 +7,8 @@ using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Routines;
 using Umbrafell.Engine.UI;
 using Umbrafell.Foundation.Logging;
+using Umbrafell.Heroes;
+using Umbrafell.Lobby;
 
 namespace Umbrafell.Stages.Screens;
 
@@ -71,6 +73,7 @@ public sealed class PopBattleResult : NodeComponent
     public StarSlotRoot? starSlots;
     public UiRect? rewardSlotRoot;
     public HeroSlot?[] heroSlots = [];
+    public ExpDoubleIcon? expDoubleIcon;
     RoutineHandle? _spawnRewardCoroutine, _refreshNextButtonsCoroutine;
     bool _newEpisodeOpenedMsgShown;
 
@@ -100,6 +103,8 @@ public sealed class PopBattleResult : NodeComponent
         var replay = NextStepButton.Build(panel, "Replay", new Vector2(250, -540), KitLook.ButtonBlue);
         var next = NextStepButton.Build(panel, "Next", new Vector2(500, -540), KitLook.ButtonGold);
         var nextEpisode = NextStepButton.Build(panel, "NextEpisode", new Vector2(750, -540), new Rgba(0.6f, 0.35f, 0.75f));
+        TutorialAnchor.On(next.Node, "Result.Next");
+        var expDouble = ScreenParts.Place<ExpDoubleIcon>(ExpDoubleIcon.Template(), panel, new Vector2(24, -20));
         var close = ScreenParts.Button(panel, "Close", new Vector2(920, -12), new Vector2(64, 50), KitLook.Red, out var closeLabel);
         closeLabel.Text = "X";
         root.Add<UIPopupBase>();
@@ -117,6 +122,7 @@ public sealed class PopBattleResult : NodeComponent
             p.starSlots = stars;
             p.rewardSlotRoot = rewards;
             p.heroSlots = heroes;
+            p.expDoubleIcon = expDouble;
         });
     });
 
@@ -131,6 +137,7 @@ public sealed class PopBattleResult : NodeComponent
         _newEpisodeOpenedMsgShown = false;
         Guarded(SetNextButton, nextButton);
         Guarded(SetNextEpisodeButtonSafe, nextEpisodeButton);
+        expDoubleIcon?.Node.SetActive(DataManager.Instance?.saveData?.gameProgress?.IsDoubleExpActive(UfTimeService.LocalNow) ?? false);
         SetCloseButton();
         SetEditDeployUnitsButton();
         SetReplayButton();
@@ -138,6 +145,7 @@ public sealed class PopBattleResult : NodeComponent
         SetStar();
         SetRewardSlots();
         SetHeroSlot();
+        expDoubleIcon?.InitializeIcon();
         StopRoutine(_refreshNextButtonsCoroutine);
         _refreshNextButtonsCoroutine = StartRoutine(RefreshNextButtonsNextFrame());
     }
@@ -172,6 +180,14 @@ public sealed class PopBattleResult : NodeComponent
         if (title is not null) title.Text = victory ? "Victory" : "Defeat";
         if (ribbon is not null) ribbon.Color = victory ? Rgba.White * KitLook.ButtonGold : DefeatRibbon;
         AudioManager.PlaySfx(victory ? "Firecracker" : "StageDefeat");
+        if (victory) SpawnFirecracker();
+    }
+
+    // The burst is decoration: a scene without its pool shows the result without it.
+    static void SpawnFirecracker()
+    {
+        try { ObjectPooler.SpawnFromPool(PoolObject.Firecracker, Vector2.Zero); }
+        catch (PoolException ex) { Log.Warn("[PopBattleResult] no firecracker: " + ex.Message); }
     }
 
     void SetStar() => starSlots?.InitializedFieldListSlot(Result is { isVictory: true } r ? r.starAmount : 0);
