@@ -89,6 +89,7 @@ public sealed class GameUIManager : NodeComponent, IBattleScreen
         setDoubleTime = speed.Node.Add<SetDoubleTime>(s => { s.doubleTimeButton = speed; s.doubleTimeText = speedText; });
         var auto = BattleUi.Button(bar.Node, "Auto", "AUTO", new Vector2(1f, 0.5f), new Vector2(100, 40), new Vector2(-170, 0), () => setAutoPlay.UpdateAutoPlay(), out var autoText);
         setAutoPlay = auto.Node.Add<SetAutoPlay>(s => { s.autoPlayButton = auto; s.label = autoText; });
+        Lobby.TutorialAnchor.On(auto.Node, "Battle.AutoPlay");
         BattleUi.Button(bar.Node, "Pause", "II", new Vector2(1f, 0.5f), new Vector2(56, 40), new Vector2(-62, 0), () => pauseWindow.PauseButtonClick(), out _);
     }
 

@@ -1,0 +1,118 @@
+using Umbrafell.App;
+using Umbrafell.Backend;
+using Umbrafell.Data;
+using Umbrafell.Engine.Core;
+using Umbrafell.Game.Tests.App;
+using Umbrafell.Game.Tests.Lobby;
+using Umbrafell.Heroes;
+using Umbrafell.Lobby;
+using Umbrafell.Stages;
+using Umbrafell.Stages.Screens;
+
+namespace Umbrafell.Game.Tests.Stages;
+
+/// <summary>The result popup over the real lobby: the outcome's look, the burst, the badge and the tutorial's anchor.</summary>
+[Collection(AppHostCollection.Name)]
+public sealed class BattleResultPopupTests() : LobbyHostTest(Prepare)
+{
+    const string Stage = "EarthlyCampaignNormal_1_1";
+
+    static void Prepare(SaveData save)
+    {
+        var init = UnitDataManager.Instance!.Initializer;
+        save.unitSaveData!.Clear();
+        foreach (var (name, i) in new[] { "Rookie Swordsman", "Stout Mercenary", "Brave Knight" }.Select((n, i) => (n, i)))
+        {
+            var hero = init.CreateInitialUnitSaveData(name, 5, 2, 0)!;
+            hero.uniqueId = "hero-" + i;
+            save.unitSaveData.Add(hero);
+        }
+        save.UnlockEpisodeIfNotExists(EpisodeType.EarthlyCampaign);
+        // The third party slot stays empty.
+        EpisodeParty.RegisterUnitToDungeon(save, Stage, save.unitSaveData[0], 0);
+        EpisodeParty.RegisterUnitToDungeon(save, Stage, save.unitSaveData[1], 1);
+        EpisodeParty.RegisterUnitToDungeon(save, Stage, save.unitSaveData[2], 3);
+    }
+
+    PopBattleResult Open(bool victory)
+    {
+        Assert.True(EpisodeDataManager.Instance!.SetCurrent(Stage));
+        BattleResultManager.EnsureInstance().lastResult = new BattleResultData
+        {
+            episodeType = EpisodeType.EarthlyCampaign, isVictory = victory, starAmount = victory ? 2 : 0,
+            battleReward = new BattleReward { items = [new ItemData("Gold", 100, 0, ItemType.Gold)] },
+            expGainResults = [],
+        };
+        StageScreenStates.Open("PopBattleResultState", true);
+        Step(2);
+        return Ui.OverlayPopupStack[^1].Node.Get<PopBattleResult>()!;
+    }
+
+    static Firecracker? LiveFirecracker() =>
+        ObjectPooler.Instance!.Node.GetAllInChildren<Firecracker>(includeInactive: true).FirstOrDefault(f => f.Node.ActiveInHierarchy);
+
+    [Theory]
+    [InlineData(true, "Victory")]
+    [InlineData(false, "Defeat")]
+    public void The_outcome_sets_the_title_the_burst_and_whether_the_next_stage_is_offered_to_the_tutorial(bool victory, string title)
+    {
+        var popup = Open(victory);
+        Assert.Equal(title, popup.title!.Text);
+        Assert.Equal(victory, popup.nextButton!.Node.ActiveSelf);
+        Assert.True(popup.replayButton!.Node.ActiveSelf);
+        Assert.Equal(victory ? popup.nextButton.Node : null, TutorialAnchor.Get("Result.Next")?.Node);
+        Assert.Equal([true, true, false, true, false], popup.heroSlots.Select(s => s!.Node.ActiveSelf));
+
+        var burst = LiveFirecracker();
+        Assert.Equal(victory, burst is not null);
+        if (burst is null) return;
+        Step(12);
+        Assert.True(burst.SparkCount > 0, "the first shells have popped");
+        Step(150);
+        Assert.Null(LiveFirecracker());
+        Assert.True(ObjectPooler.Instance!.Node.GetAllInChildren<ObjectPooler.PooledObject>(includeInactive: true)
+            .Any(m => m.poolTag == PoolObject.Firecracker && m.inPool), "the burst went back to its pool");
+    }
+
+    [Fact]
+    public void The_double_experience_badge_counts_down_each_second_and_hides_when_the_period_is_over()
+    {
+        var progress = Game.Save.saveData.gameProgress;
+        progress.DoubleExpUntilTime = UfTimeService.LocalNow.AddSeconds(62.5);
+        var popup = Open(true);
+        var badge = popup.expDoubleIcon!;
+        Assert.True(badge.Node.ActiveSelf);
+        Assert.Equal("1M 2S", badge.timeText!.Text);
+        Step(61);
+        Assert.Equal("1M 1S", badge.timeText.Text);
+        Step(62 * 60);
+        Assert.False(badge.label!.ActiveSelf);
+        Assert.Equal("", badge.timeText.Text);
+
+        // Gone before the popup opens: the popup leaves the badge out.
+        popup.Node.SetActive(false);
+        Assert.False(Open(true).expDoubleIcon!.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_lobby_badge_is_refreshed_by_the_minute_tick()
+    {
+        var badge = Ui.expDoubleIcon!;
+        Assert.False(badge.Node.ActiveSelf);
+        Game.Save.saveData.gameProgress.DoubleExpUntilTime = UfTimeService.LocalNow.AddHours(30);
+        badge.Node.SetActive(true);
+        PeriodicRefreshFacade.ApplyMinuteTickRefresh(UfTimeService.LocalNow);
+        Assert.Equal("1D 6H", badge.timeText!.Text);
+        Assert.Equal(SbLevelData.GenerateExpTable(), PlayerLevelSystem.Instance!.expTable);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0, 59, "0M 59S")]
+    [InlineData(0, 0, 59, 59, "59M 59S")]
+    [InlineData(0, 1, 0, 0, "1H")]
+    [InlineData(0, 23, 59, 0, "23H")]
+    [InlineData(2, 0, 30, 0, "2D")]
+    [InlineData(3, 4, 0, 0, "3D 4H")]
+    public void The_remaining_time_reads_in_days_and_hours_from_an_hour_up_else_minutes_and_seconds(int d, int h, int m, int s, string shown) =>
+        Assert.Equal(shown, ExpDoubleIcon.FormatRemaining(new TimeSpan(d, h, m, s)));
+}
