@@ -22,9 +22,9 @@ public sealed class Firecracker : UiGraphic
     [
         (new(-300, 150), 0.00f, new Rgba(1f, 0.82f, 0.3f)),
         (new(290, 170), 0.12f, new Rgba(0.45f, 0.85f, 1f)),
-        (new(-110, 250), 0.26f, new Rgba(1f, 0.42f, 0.55f)),
-        (new(140, 60), 0.38f, new Rgba(0.55f, 1f, 0.5f)),
-        (new(20, 200), 0.52f, new Rgba(1f, 1f, 0.85f)),
+        (new(190, -70), 0.26f, new Rgba(1f, 0.42f, 0.55f)),
+        (new(-420, -30), 0.38f, new Rgba(0.55f, 1f, 0.5f)),
+        (new(400, -40), 0.52f, new Rgba(1f, 1f, 0.85f)),
     ];
 
     public const int SparksPerShell = 46;
@@ -57,16 +57,16 @@ public sealed class Firecracker : UiGraphic
             var settings = new ParticleSettings
             {
                 Duration = delay + 0.01f,
-                StartLifetime = new FloatRange(0.55f, 1.05f),
+                StartLifetime = new FloatRange(0.45f, 0.85f),
                 StartSpeed = new FloatRange(160f, 420f),
-                StartSize = new FloatRange(5f, 9f),
+                StartSize = new FloatRange(7f, 12f),
                 StartColor = color,
                 ColorAtBirth = Rgba.White,
                 ColorAtDeath = new Rgba(1f, 0.7f, 0.5f, 0f),
                 SizeAtDeath = 0.4f,
                 Spread = 180f,
                 Gravity = new Vector2(0, -420f),
-                Damping = 0.12f,
+                Damping = 0.18f,
                 MaxParticles = SparksPerShell,
                 Shape = ParticleShape.Spark,
                 Additive = true,
