@@ -34,9 +34,9 @@ public sealed class BattleResultPopupTests() : LobbyHostTest(Prepare)
         EpisodeParty.RegisterUnitToDungeon(save, Stage, save.unitSaveData[2], 3);
     }
 
-    PopBattleResult Open(bool victory)
+    PopBattleResult Open(bool victory, string stage = Stage)
     {
-        Assert.True(EpisodeDataManager.Instance!.SetCurrent(Stage));
+        Assert.True(EpisodeDataManager.Instance!.SetCurrent(stage));
         BattleResultManager.EnsureInstance().lastResult = new BattleResultData
         {
             episodeType = EpisodeType.EarthlyCampaign, isVictory = victory, starAmount = victory ? 2 : 0,
@@ -72,6 +72,25 @@ public sealed class BattleResultPopupTests() : LobbyHostTest(Prepare)
         Assert.Null(LiveFirecracker());
         Assert.True(ObjectPooler.Instance!.Node.GetAllInChildren<ObjectPooler.PooledObject>(includeInactive: true)
             .Any(m => m.poolTag == PoolObject.Firecracker && m.inPool), "the burst went back to its pool");
+    }
+
+    [Fact]
+    public void Replay_shows_the_multiplied_cost_the_next_stage_the_single_one_and_the_tower_offers_only_close()
+    {
+        if (GameStartManager.Instance is null) new Node("GameStartManager").Add<GameStartManager>();
+        GameStartManager.Instance!.SetBattleMultiplier(5);
+        var popup = Open(true);
+        Assert.True(PopBattleResult.TryGetCurrentStageEntryTicketInfo(out var key, out var cost));
+        Assert.Equal(("ActionEnergy", $"{cost * 5}"), (key, popup.replayButton!.energyAmount!.Text));
+        var next = EpisodeDataManager.Instance!.Catalogue.Find("EarthlyCampaignNormal_1_2")!.Info!.entryTicketRequiredCount;
+        Assert.Equal($"{next}", popup.nextButton!.energyAmount!.Text);
+        GameStartManager.Instance.SetBattleMultiplier(1);
+        popup.Node.SetActive(false);
+
+        popup = Open(true, "InfiniteTower_1_1");
+        Assert.True(popup.closeButton!.Node.ActiveSelf);
+        Assert.All(new[] { popup.replayButton!.Node, popup.nextButton!.Node, popup.nextEpisodeButton!.Node, popup.editDeployUnitsButton!.button!.Node },
+            n => Assert.False(n.ActiveSelf));
     }
 
     [Fact]

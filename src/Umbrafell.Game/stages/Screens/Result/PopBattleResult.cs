@@ -68,9 +68,8 @@ public sealed class PopBattleResult : NodeComponent
     public UiImage? ribbon;
     public UiButton? closeButton;
     public NextStepButton? replayButton, nextButton, nextEpisodeButton;
-    public UiButton? editDeployUnitsButton;
-    public UiText? editLabel;
-    public StarSlotRoot? starSlots;
+    public OneTextButton? editDeployUnitsButton;
+    public StarSlot?[] starSlots = [];
     public UiRect? rewardSlotRoot;
     public HeroSlot?[] heroSlots = [];
     public ExpDoubleIcon? expDoubleIcon;
@@ -117,9 +116,8 @@ public sealed class PopBattleResult : NodeComponent
             p.replayButton = replay;
             p.nextButton = next;
             p.nextEpisodeButton = nextEpisode;
-            p.editDeployUnitsButton = edit;
-            p.editLabel = editLabel;
-            p.starSlots = stars;
+            p.editDeployUnitsButton = new OneTextButton { button = edit, text = editLabel };
+            p.starSlots = Enumerable.Range(0, stars.Node.ChildCount).Select(i => stars.Node.GetChild(i).Get<StarSlot>()).ToArray();
             p.rewardSlotRoot = rewards;
             p.heroSlots = heroes;
             p.expDoubleIcon = expDouble;
@@ -190,7 +188,15 @@ public sealed class PopBattleResult : NodeComponent
         catch (PoolException ex) { Log.Warn("[PopBattleResult] no firecracker: " + ex.Message); }
     }
 
-    void SetStar() => starSlots?.InitializedFieldListSlot(Result is { isVictory: true } r ? r.starAmount : 0);
+    void SetStar()
+    {
+        int lit = Result is { isVictory: true } r ? r.starAmount : 0;
+        for (int i = 0; i < starSlots.Length; i++)
+        {
+            starSlots[i]?.ResetFieldList();
+            if (i < lit) starSlots[i]?.InitializedFieldListSlot(true);
+        }
+    }
 
     void SetRewardSlots()
     {
@@ -252,21 +258,23 @@ public sealed class PopBattleResult : NodeComponent
 
     void SetEditDeployUnitsButton()
     {
-        if (editDeployUnitsButton is null) return;
+        if (editDeployUnitsButton?.button is not { } button) return;
         bool tower = Manager.Current.EpisodeType == EpisodeType.InfiniteTower;
-        editDeployUnitsButton.Node.SetActive(!tower);
-        if (editLabel is not null) editLabel.Text = ScreenParts.Common("Battle_Edit");
-        ScreenParts.OnTap(editDeployUnitsButton, Hide);
+        button.Node.SetActive(!tower);
+        if (editDeployUnitsButton.text is { } label) label.Text = ScreenParts.Common("Battle_Edit");
+        ScreenParts.OnTap(button, Hide);
     }
 
     void SetReplayButton()
     {
         if (replayButton is null) return;
-        var b = Buttons();
-        replayButton.Node.SetActive(b.Replay);
-        if (!b.Replay) return;
-        int baseCost = Manager.CurrentStage?.Info?.entryTicketRequiredCount ?? 0;
-        replayButton.UpdateButtonState(true, "Battle_Replay", b.CostKey, baseCost);
+        string? ticketTypeKey = null;
+        int ticketCost = 0;
+        bool shown = Manager.Current.EpisodeType != EpisodeType.InfiniteTower
+            && TryGetCurrentStageEntryTicketInfo(out ticketTypeKey, out ticketCost);
+        replayButton.Node.SetActive(shown);
+        if (!shown) return;
+        replayButton.UpdateButtonState(true, "Battle_Replay", ticketTypeKey!, ticketCost);
         ScreenParts.OnTap(replayButton.button, () =>
         {
             replayButton.button!.Interactable = false;
@@ -330,6 +338,28 @@ public sealed class PopBattleResult : NodeComponent
             }
             LobbyLinks.ChangeLobbyState("BattleFieldCampaignWindowState", false, null);
         });
+    }
+
+    /// <summary>The entry resource and cost of the stage just played, when the catalogue knows them.</summary>
+    public static bool TryGetCurrentStageEntryTicketInfo(out string? ticketTypeKey, out int ticketCost)
+    {
+        ticketTypeKey = null;
+        ticketCost = 0;
+        if (EpisodeDataManager.Instance is not { } manager) return false;
+        var at = manager.Current;
+        var episode = manager.Catalogue.GetEpisode(at.DungeonType, at.Main);
+        if (episode?.stageInfomationData is not { } info || at.Sub < 0 || at.Sub >= info.Count) return false;
+        if (string.IsNullOrEmpty(episode.episodeEntryResource?.key)) return false;
+        ticketTypeKey = episode.episodeEntryResource.key;
+        ticketCost = info[at.Sub].entryTicketRequiredCount;
+        return true;
+    }
+
+    /// <summary>The stage played is the last one of the last main stage of its list; false on any doubt.</summary>
+    public bool IsEpisodeLastStageStable()
+    {
+        try { return EpisodeDataManager.Instance is { } manager && StageScreenRules.IsLastStageOfType(manager.Catalogue, manager.Current); }
+        catch (Exception) { return false; }
     }
 
     /// <summary>Stores the multiplier (below two counts as one) and shows it on the deploy popup's switch.</summary>
