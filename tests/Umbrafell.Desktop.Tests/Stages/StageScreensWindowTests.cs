@@ -225,8 +225,7 @@ public class StageScreensWindowTests
         var main = KitLook.Fill(root, "Main").Node;
         var popups = KitLook.Fill(root, "Popups").Node;
         var system = KitLook.Fill(root, "System").Node;
-        var cover = ScreenParts.Place<BattleRepeatCover>(BattleRepeatCover.Template(), system, Vector2.Zero);
-        cover.Node.Get<UiRect>()!.Stretch(0);
+        var cover = BattleRepeatCover.Build(system);
         _cover = cover;
         var messages = KitLook.Fill(root, "Messages").Node;
         new Node("Object Pooler").Add<ObjectPooler>(p => p.pools =
@@ -244,7 +243,7 @@ public class StageScreensWindowTests
             m.systemUIRoot = system;
             m.systemMessageParent = messages;
             m.uiCanvas = canvas;
-            m.repeatBattleCover = cover.canvasGroup;
+            m.repeatBattleCover = cover;
         });
         KitTemplates.TooltipLayers(root);
         var owned = DataManager.Instance!.saveData.unitSaveData!.Select(u => UnitDataManager.Instance.Initializer.CreateUnitData(u, false)!).ToList();

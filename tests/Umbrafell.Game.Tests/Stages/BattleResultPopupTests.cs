@@ -11,7 +11,7 @@ using Umbrafell.Stages.Screens;
 
 namespace Umbrafell.Game.Tests.Stages;
 
-/// <summary>The result popup over the real lobby: the outcome's look, the burst, the badge and the tutorial's anchor.</summary>
+/// <summary>The result popup and the repeat cover over the real lobby: the outcome's look, the burst, the badge, the tutorial's anchor.</summary>
 [Collection(AppHostCollection.Name)]
 public sealed class BattleResultPopupTests() : LobbyHostTest(Prepare)
 {
@@ -123,6 +123,20 @@ public sealed class BattleResultPopupTests() : LobbyHostTest(Prepare)
         PeriodicRefreshFacade.ApplyMinuteTickRefresh(UfTimeService.LocalNow);
         Assert.Equal("1D 6H", badge.timeText!.Text);
         Assert.Equal(SbLevelData.GenerateExpTable(), PlayerLevelSystem.Instance!.expTable);
+    }
+
+    [Fact]
+    public void The_lobby_repeat_cover_blocks_the_screen_until_its_button_stops_the_run()
+    {
+        if (GameStartManager.Instance is null) new Node("GameStartManager").Add<GameStartManager>();
+        GameStartManager.Instance!.SetBattleRepeat(true);
+        var cover = Ui.repeatBattleCover!;
+        Assert.False(cover.IsShown);
+        Ui.UpdateBattleRepeatCover(true);
+        Assert.True(cover.IsShown && cover.canvasGroup!.BlocksPointer);
+        cover.closeButton!.Invoke();
+        Assert.False(GameStartManager.Instance.BattleRepeat);
+        Assert.False(cover.IsShown || cover.canvasGroup!.BlocksPointer);
     }
 
     [Theory]

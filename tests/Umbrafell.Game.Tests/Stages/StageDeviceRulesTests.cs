@@ -108,12 +108,13 @@ public sealed class StageDeviceRulesTests : IDisposable
 
         manager.SetBattleRepeat(true);
         bool cancelled = false;
+        var cancel = BattleRepeatCoverRules.CancelPendingRestart;
         BattleRepeatCoverRules.CancelPendingRestart = () => cancelled = true;
         Assert.True(BattleRepeatCoverRules.ShouldShow());
         BattleRepeatCoverRules.Close();
         Assert.False(BattleRepeatCoverRules.ShouldShow());
         Assert.True(cancelled);
-        BattleRepeatCoverRules.CancelPendingRestart = null;
+        BattleRepeatCoverRules.CancelPendingRestart = cancel;
     }
 
     [Fact]

@@ -33,6 +33,7 @@ public sealed class GameUIManager : NodeComponent, IBattleScreen
     public BattleTimer battleTimer = null!;
     public StageNameAndNumber stageName = null!;
     public BattleTooltips tooltips = null!;
+    public Stages.Screens.BattleRepeatCover? repeatBattleCover;
     UiText _banner = null!;
     Tween? _bottomFade;
 
@@ -62,6 +63,7 @@ public sealed class GameUIManager : NodeComponent, IBattleScreen
         banner.Node.SetActive(false);
         var pause = UiBuild.Fill(root, "Pause Window");
         pauseWindow = pause.Node.Add<PauseWindow>();
+        repeatBattleCover = Stages.Screens.BattleRepeatCover.Build(root);
         systemMessageCanvas = UiBuild.Fill(root, "System Messages").Node;
         GameEndState.BattleEnded += ShowResult;
     }
@@ -73,7 +75,13 @@ public sealed class GameUIManager : NodeComponent, IBattleScreen
         Singleton.Release(ref _instance, this);
     }
 
-    protected override void OnFirstFrame() => bottomCanvasGroup.Alpha = 0f;
+    protected override void OnFirstFrame()
+    {
+        bottomCanvasGroup.Alpha = 0f;
+        UpdateBattleRepeatCover(Stages.BattleRepeatCoverRules.ShouldShow());
+    }
+
+    public void UpdateBattleRepeatCover(bool value) => repeatBattleCover?.UpdateRepeatCover(value);
 
     void BuildTopBar(Node root)
     {
@@ -132,6 +140,7 @@ public sealed class GameUIManager : NodeComponent, IBattleScreen
         _banner.Text = outcome.IsVictory ? "Victory" : "Defeat";
         _banner.Color = outcome.IsVictory ? BattleUi.Gold : new Rgba(0.85f, 0.4f, 0.4f);
         _banner.Node.Parent!.SetActive(true);
+        UpdateBattleRepeatCover(false);
         tooltips.Close();
     }
 }

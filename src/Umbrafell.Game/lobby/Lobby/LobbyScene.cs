@@ -56,6 +56,7 @@ public static class LobbyScene
         var popups = KitLook.Fill(ui, "Popups").Node;
         var system = KitLook.Fill(ui, "System").Node;
         var prompt = BuildNicknamePrompt(system);
+        var repeatCover = Stages.Screens.BattleRepeatCover.Build(system);
         var messages = KitLook.Fill(ui, "Messages").Node;
         var tutorial = KitLook.Fill(ui, "Tutorial").Node;
 
@@ -86,6 +87,7 @@ public static class LobbyScene
             m.playerSlot = player;
             m.nicknamePromptPanel = prompt;
             m.expDoubleIcon = expDouble;
+            m.repeatBattleCover = repeatCover;
         });
         navigation.SetActive(false);
         new Node("Lobby Manager", root).Add<LobbyManager>();

@@ -9,8 +9,8 @@ namespace Umbrafell.Stages;
 /// </summary>
 public static class BattleRepeatCoverRules
 {
-    /// <summary>Cancels the restart of the next run that the lobby scheduled; installed by the lobby.</summary>
-    public static Action? CancelPendingRestart { get; set; }
+    /// <summary>Cancels the restart of the next run that the lobby scheduled, when a lobby is up.</summary>
+    public static Action? CancelPendingRestart { get; set; } = static () => Lobby.LobbyManager.Instance?.CancelPendingRestart();
 
     public static bool ShouldShow() => GameStartManager.Instance?.BattleRepeat ?? false;
 

@@ -39,7 +39,7 @@ public sealed class LobbyUIManager : NodeComponent
     public Node? uiCamera;
     public UiCanvas? uiCanvas;
     public Node? systemMessageParent;
-    public FadeGroup? repeatBattleCover;
+    public Stages.Screens.BattleRepeatCover? repeatBattleCover;
     public Heroes.ExpDoubleIcon? expDoubleIcon;
     public Node? nicknamePromptPanel, tavernRedDot, versionUpdateIcon;
     public bool versionUpdate;
@@ -210,10 +210,7 @@ public sealed class LobbyUIManager : NodeComponent
 
     public void UpdateBattleRepeatCover(bool value)
     {
-        if (repeatBattleCover is not { } cover) return;
-        cover.Alpha = value ? 1 : 0;
-        cover.BlocksPointer = value;
-        cover.Interactable = value;
+        repeatBattleCover?.UpdateRepeatCover(value);
     }
 
     public void UpdateMainNavigation(bool value) => windowMainNavigation?.SetActive(value);

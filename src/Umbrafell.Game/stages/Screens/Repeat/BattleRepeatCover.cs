@@ -30,6 +30,14 @@ public sealed class BattleRepeatCover : NodeComponent
         root.Add<BattleRepeatCover>(c => { c.closeButton = close; c.canvasGroup = group; c.runText = text; });
     });
 
+    /// <summary>A hidden cover over the whole of <paramref name="layer"/>.</summary>
+    public static BattleRepeatCover Build(Node layer)
+    {
+        var node = Template().Instantiate(layer, ParentMode.KeepLocal);
+        node.Get<UiRect>()!.Stretch(0);
+        return node.Get<BattleRepeatCover>()!;
+    }
+
     protected override void OnCreated()
     {
         UpdateRepeatCover(false);
