@@ -27,6 +27,40 @@ public sealed class BattleScreenStageTests : BattleHostTest
         Assert.Same(ui.gameUnitStatus.turnEndButton.Node, TutorialAnchor.Get("Battle.TurnEnd")?.Node);
     }
 
+    [Fact]
+    public void The_battle_tutorial_runs_on_the_battle_screen_pointing_at_each_anchor_and_its_last_step_ends_the_turn()
+    {
+        var setup = StageSetup();
+        setup.Presentation = new DrawnPresentationFactory();
+        setup.AutoPlay = false;
+        BattleSceneBuilder.Build(setup);
+        var control = () => (ManualModeController)GameManager.Instance!.manualModeController!;
+        for (int i = 0; i < 20_000 && !(GameManager.Instance is { IsManualInputActive: true } && control().IsManualModeActive); i++) StepFrames(1);
+        var unit = UnitManager.Instance!.currentTurnUnit!;
+        var ui = GameUIManager.Instance!;
+        var runner = TutorialProcessManager.Instance!;
+        // This host installs no catalogue holder, where the game's runner takes its sequences from.
+        runner.tutorialSequences = new TutorialSequences(Data.tutorials.sequences);
+        runner.TutorialPlay("BattleStart", ui.canvasRoot, forceReplay: true);
+        Assert.True(runner.IsRunning);
+
+        string[] keys = ["Battle.SkillSlot0", "Battle.AutoPlay", "Battle.TurnEnd"];
+        var pointedAt = new List<string>();
+        for (int round = 0; round < 60 && runner.IsRunning; round++)
+        {
+            StepFrames(30);
+            if (runner.Mask?.hole is { } hole && runner.Mask.holeButton is { Interactable: true })
+                foreach (var key in keys)
+                    if (TutorialAnchor.Get(key)!.ContainsScreenPoint(hole.ScreenRect.Center, null) && !pointedAt.Contains(key)) pointedAt.Add(key);
+            runner.OnBackgroundClicked();
+            if (pointedAt.LastOrDefault() == "Battle.TurnEnd") runner.OnHoleClicked();
+        }
+        Assert.False(runner.IsRunning);
+        Assert.Equal(keys, pointedAt);
+        Assert.True(unit.turnOff, "the pressed end-turn button ended the player's turn");
+        Assert.Empty(ui.canvasRoot.GetAllInChildren<TutorialMask>());
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -34,6 +34,8 @@ public sealed class GameUIManager : NodeComponent, IBattleScreen
     public StageNameAndNumber stageName = null!;
     public BattleTooltips tooltips = null!;
     public Stages.Screens.BattleRepeatCover? repeatBattleCover;
+    /// <summary>Where the battle's tutorials lay their mask and dialogue, over everything else.</summary>
+    public Node canvasRoot = null!;
     UiText _banner = null!;
     Tween? _bottomFade;
 
@@ -65,6 +67,10 @@ public sealed class GameUIManager : NodeComponent, IBattleScreen
         pauseWindow = pause.Node.Add<PauseWindow>();
         repeatBattleCover = Stages.Screens.BattleRepeatCover.Build(root);
         systemMessageCanvas = UiBuild.Fill(root, "System Messages").Node;
+        canvasRoot = UiBuild.Fill(root, "Tutorial").Node;
+        // The battle's own tutorial runner: the lobby's goes with the lobby scene.
+        new Node("Tutorial", Node).Add<Lobby.TutorialProcessManager>(t =>
+            t.tutorialSequences = new Lobby.TutorialSequences(Data.UnitDataManager.Instance?.Data.tutorials.sequences ?? []));
         GameEndState.BattleEnded += ShowResult;
     }
 
