@@ -36,6 +36,8 @@ public sealed class NextStepButton : NodeComponent
         ScreenParts.SetItemIcon(entryTicketImage, entryTicketType);
         int multiplier = GameStartManager.Instance?.BattleMultiplier ?? 1;
         if (energyAmount is not null) energyAmount.Text = $"{(showCost || multiplier < 2 ? energy : energy * multiplier)}";
+        entryTicketImage?.Node.SetActive(true);
+        energyAmount?.Node.SetActive(true);
     }
 }
 
