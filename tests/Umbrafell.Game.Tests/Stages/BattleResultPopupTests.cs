@@ -34,17 +34,17 @@ public sealed class BattleResultPopupTests() : LobbyHostTest(Prepare)
         EpisodeParty.RegisterUnitToDungeon(save, Stage, save.unitSaveData[2], 3);
     }
 
-    PopBattleResult Open(bool victory, string stage = Stage)
+    PopBattleResult Open(bool victory, string stage = Stage, BattleReward? reward = null, int frames = 2)
     {
         Assert.True(EpisodeDataManager.Instance!.SetCurrent(stage));
         BattleResultManager.EnsureInstance().lastResult = new BattleResultData
         {
             episodeType = EpisodeType.EarthlyCampaign, isVictory = victory, starAmount = victory ? 2 : 0,
-            battleReward = new BattleReward { items = [new ItemData("Gold", 100, 0, ItemType.Gold)] },
+            battleReward = reward ?? new BattleReward { items = [new ItemData("Gold", 100, 0, ItemType.Gold)] },
             expGainResults = [],
         };
         StageScreenStates.Open("PopBattleResultState", true);
-        Step(2);
+        Step(frames);
         return Ui.OverlayPopupStack[^1].Node.Get<PopBattleResult>()!;
     }
 
@@ -72,6 +72,26 @@ public sealed class BattleResultPopupTests() : LobbyHostTest(Prepare)
         Assert.Null(LiveFirecracker());
         Assert.True(ObjectPooler.Instance!.Node.GetAllInChildren<ObjectPooler.PooledObject>(includeInactive: true)
             .Any(m => m.poolTag == PoolObject.Firecracker && m.inPool), "the burst went back to its pool");
+    }
+
+    [Fact]
+    public void Rewards_appear_one_by_one_from_seven_tenths_of_a_second_items_then_equipment_then_heroes()
+    {
+        var popup = Open(true, reward: new BattleReward
+        {
+            items = [new ItemData("Gold", 100, 0, ItemType.Gold), new ItemData("ActionEnergy", 5, 0, ItemType.ActionEnergy)],
+            equipments = [new EquipmentSaveData { equipmentSet = EquipmentSet.AttackSet, rank = 2 }],
+            units = [new UnitSaveData { unitName = "Rookie Swordsman", rank = 1, level = 1 }],
+        }, frames: 0);
+        // Frames of 1/60 s from the opening; each reveal may land up to a frame late.
+        int at = 0;
+        foreach (var (frame, shown) in new[] { (41, 0), (46, 1), (52, 2), (58, 3), (66, 4) })
+        {
+            Step(frame - at);
+            at = frame;
+            Assert.Equal(shown, popup.Revealed.Count);
+        }
+        Assert.Equal(["item:Gold", "item:ActionEnergy", "equipment:AttackSet", "unit:Rookie Swordsman"], popup.Revealed);
     }
 
     [Fact]
