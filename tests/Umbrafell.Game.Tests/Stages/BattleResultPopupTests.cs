@@ -95,6 +95,24 @@ public sealed class BattleResultPopupTests() : LobbyHostTest(Prepare)
     }
 
     [Fact]
+    public void A_victory_on_the_last_normal_stage_offers_the_next_difficulty_and_says_it_opened_once_per_opening()
+    {
+        var list = EpisodeDataManager.Instance!.Catalogue.GetEpisodeListByDungeonType(DungeonType.EarthlyCampaignNormal);
+        var last = $"EarthlyCampaignNormal_{list.Count}_{StageCatalogue.GetSubStageCount(list[^1]!.episode)}";
+        var opened = LocalizationManager.GetLocalizedText(UISystemMessageUtil.TableSystemMessage, "Dungeon_NewOpened");
+        int Toasts() => Ui.systemMessageParent!.GetAllInChildren<SystemMessage>().Count(m => m.Node.ActiveInHierarchy && m.messageText?.Text == opened);
+
+        var popup = Open(true, last);
+        Assert.True(popup.IsEpisodeLastStageStable());
+        Assert.True(popup.nextEpisodeButton!.Node.ActiveSelf);
+        Assert.False(popup.nextButton!.Node.ActiveSelf);
+        Assert.Equal(1, Toasts());
+        popup.Node.SetActive(false);
+        Open(true, last);
+        Assert.Equal(2, Toasts());
+    }
+
+    [Fact]
     public void Replay_shows_the_multiplied_cost_the_next_stage_the_single_one_and_the_tower_offers_only_close()
     {
         if (GameStartManager.Instance is null) new Node("GameStartManager").Add<GameStartManager>();
