@@ -102,7 +102,7 @@ public class StageScreensWindowTests
 
             // The battle itself needs the server; its result is handed to the popup as the result flow would.
             var results = BattleResultManager.EnsureInstance();
-            results.lastResult = new BattleResultData
+            var victory = new BattleResultData
             {
                 episodeType = EpisodeType.EarthlyCampaign, isVictory = true, starAmount = 2,
                 battleReward = new BattleReward
@@ -112,18 +112,36 @@ public class StageScreensWindowTests
                 },
                 expGainResults = [new() { BeforeLevel = 3, BeforeExp = 10, AfterLevel = 4, AfterExp = 20, DivideExp = 30 }],
             };
+            results.lastResult = victory;
+            save.gameProgress.DoubleExpUntilTime = UfTimeService.LocalNow.AddHours(5);
             StageScreenStates.Open("PopBattleResultState", true);
             var result = ui.OverlayPopupStack[^1].Node.Get<PopBattleResult>()!;
             Step(20);
             Assert.Empty(result.Revealed);
+            shots.Add(Take("result-firecracker"));
             StepSeconds(1.2);
             Assert.Equal(["item:Gold", "item:ActionEnergy", "unit:" + Roster[0]], result.Revealed);
             Assert.True(result.nextButton!.Node.ActiveSelf && result.replayButton!.Node.ActiveSelf && !result.nextEpisodeButton!.Node.ActiveSelf);
             shots.Add(Take("result"));
 
+            // A defeat over the same deploy popup: dim stars, no way on, the replay still offered.
+            result.Node.SetActive(false);
+            results.lastResult = new BattleResultData { episodeType = EpisodeType.EarthlyCampaign, isVictory = false, battleReward = new BattleReward() };
+            StageScreenStates.Open("PopBattleResultState", true);
+            var defeat = ui.OverlayPopupStack[^1].Node.Get<PopBattleResult>()!;
+            StepSeconds(1);
+            Assert.Equal("Defeat", defeat.title!.Text);
+            Assert.True(!defeat.nextButton!.Node.ActiveSelf && defeat.replayButton!.Node.ActiveSelf);
+            shots.Add(Take("result-defeat"));
+            defeat.Node.SetActive(false);
+            results.lastResult = victory;
+            StageScreenStates.Open("PopBattleResultState", true);
+            result = ui.OverlayPopupStack[^1].Node.Get<PopBattleResult>()!;
+            Step(5);
+
             // The next stage: the result leaves for the deploy popup of stage 2 (its start needs the server).
             PopStageDeployUnit.EnterBattle = _ => { };
-            Tap(result.nextButton.button!);
+            Tap(result.nextButton!.button!);
             Assert.Equal("EarthlyCampaignNormal_1_2", EpisodeDataManager.Instance.GetDungeonKey());
             ui.CloseAllPop();
             ui.CloseAllUI();
@@ -136,7 +154,8 @@ public class StageScreensWindowTests
             Step(5);
             Assert.True(deploy.battleMultiplierSwitchGroup!.Node.ActiveSelf);
             int baseCost = EpisodeDataManager.Instance.CurrentStage!.Info!.entryTicketRequiredCount;
-            Tap(deploy.battleMultiplierSwitchGroup.battleMultiplier5!);
+            shots.Add(Take("deploy-x1"));
+            Tap(deploy.battleMultiplierSwitchGroup.battleMultiplier5!.Button!);
             Assert.Equal(5, GameStartManager.Instance!.BattleMultiplier);
             Assert.Equal($"{baseCost * 5}", deploy.entryCost!.Text);
             Tap(deploy.battleRepeatToggle!);
@@ -235,8 +254,7 @@ public class StageScreensWindowTests
         var main = KitLook.Fill(root, "Main").Node;
         var popups = KitLook.Fill(root, "Popups").Node;
         var system = KitLook.Fill(root, "System").Node;
-        var cover = ScreenParts.Place<BattleRepeatCover>(BattleRepeatCover.Template(), system, Vector2.Zero);
-        cover.Node.Get<UiRect>()!.Stretch(0);
+        var cover = BattleRepeatCover.Build(system);
         _cover = cover;
         var messages = KitLook.Fill(root, "Messages").Node;
         new Node("Object Pooler").Add<ObjectPooler>(p => p.pools =
@@ -254,7 +272,7 @@ public class StageScreensWindowTests
             m.systemUIRoot = system;
             m.systemMessageParent = messages;
             m.uiCanvas = canvas;
-            m.repeatBattleCover = cover.canvasGroup;
+            m.repeatBattleCover = cover;
         });
         KitTemplates.TooltipLayers(root);
         var owned = DataManager.Instance!.saveData.unitSaveData!.Select(u => UnitDataManager.Instance.Initializer.CreateUnitData(u, false)!).ToList();

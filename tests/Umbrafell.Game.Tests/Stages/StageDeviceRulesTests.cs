@@ -3,6 +3,7 @@ using Umbrafell.Data;
 using Umbrafell.Game.Tests.App;
 using Umbrafell.Game.Tests.Backend;
 using Umbrafell.Stages;
+using Umbrafell.Stages.Screens;
 
 namespace Umbrafell.Game.Tests.Stages;
 
@@ -71,28 +72,49 @@ public sealed class StageDeviceRulesTests : IDisposable
     public void The_multiplier_switch_stores_five_or_one_and_the_cover_follows_the_repeat_flag()
     {
         var manager = ColdStart.EnsureManagers(_b.Host);
-        var changes = new List<int>();
         var toasts = new List<(string, int)>();
-        var toast = BattleMultiplierSwitch.Toast;
-        BattleMultiplierSwitch.Toast = (key, value) => toasts.Add((key, value));
-        var sw = new BattleMultiplierSwitch();
-        sw.Changed += changes.Add;
-        sw.SetValue(5);
-        sw.SetValue(5);
-        sw.SetValue(3);
-        BattleMultiplierSwitch.Toast = toast;
-        Assert.Equal([5, 1], changes);
-        Assert.Equal([(BattleMultiplierSwitch.RewardMultiplierMessage, 5), (BattleMultiplierSwitch.RewardMultiplierMessage, 1)], toasts);
-        Assert.Equal(1, manager.BattleMultiplier);
+        var toast = BattleMultiplierSwitchGroup.Toast;
+        BattleMultiplierSwitchGroup.Toast = (key, value) => toasts.Add((key, value));
+        try
+        {
+            var group = BattleMultiplierSwitchGroup.Template().Instantiate(null, Umbrafell.Engine.Core.ParentMode.KeepLocal).Get<BattleMultiplierSwitchGroup>()!;
+            var (x1, x5) = (group.battleMultiplier1!, group.battleMultiplier5!);
+            Assert.True(x1.IsOn && !x5.IsOn && group.Current == x1);
+            Assert.Equal(BattleMultiplierSwitchGroup.InactiveColor, x5.colorTarget!.Color);
+            group.SetValue(5);
+            group.SetValue(5);
+            Assert.Equal(5, manager.BattleMultiplier);
+            group.SetValue(3);
+            x5.Button!.Invoke();
+            x1.Button!.Invoke();
+            Assert.Equal([5, 1, 5, 1], toasts.Select(t => t.Item2));
+            Assert.All(toasts, t => Assert.Equal(BattleMultiplierSwitchGroup.RewardMultiplierMessage, t.Item1));
+            Assert.Equal(1, manager.BattleMultiplier);
+            Assert.True(x1.IsOn && !x5.IsOn);
+
+            // The fade ends on the lit colour; a side without a colour target still switches.
+            _b.Host.Step(30);
+            Assert.Equal(x1.ActiveColor, x1.colorTarget!.Color);
+            var bare = new Umbrafell.Engine.Core.Node("Bare", group.Node).Add<Umbrafell.Engine.UI.UiButton>().Node.Add<SwitchColorButton>();
+            bare.Bind(group, 5, false);
+            bare.Button!.Invoke();
+            Assert.Equal(5, manager.BattleMultiplier);
+            Assert.True(bare.IsOn && group.Current == bare && bare.colorTarget is null);
+        }
+        finally
+        {
+            BattleMultiplierSwitchGroup.Toast = toast;
+        }
 
         manager.SetBattleRepeat(true);
         bool cancelled = false;
+        var cancel = BattleRepeatCoverRules.CancelPendingRestart;
         BattleRepeatCoverRules.CancelPendingRestart = () => cancelled = true;
         Assert.True(BattleRepeatCoverRules.ShouldShow());
         BattleRepeatCoverRules.Close();
         Assert.False(BattleRepeatCoverRules.ShouldShow());
         Assert.True(cancelled);
-        BattleRepeatCoverRules.CancelPendingRestart = null;
+        BattleRepeatCoverRules.CancelPendingRestart = cancel;
     }
 
     [Fact]

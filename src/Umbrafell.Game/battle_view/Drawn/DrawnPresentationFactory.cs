@@ -37,6 +37,8 @@ public sealed class DrawnPresentationFactory : IBattlePresentationFactory
             new(PoolObject.FloatingTextDot, Template(PoolObject.FloatingTextDot, n => n.Add<FloatingTextDot>()), TextCount),
             new(PoolObject.MovableOutline, Template(PoolObject.MovableOutline, n => { n.Add<MovableOutline>(); n.Add<OutlineLook>(); }), BattlePools.OutlineCount),
             new(PoolObject.ThrowWeapon, Template(PoolObject.ThrowWeapon, n => n.Add<ThrowWeapon>()), 2),
+            new(PoolObject.TutorialMask, Lobby.TutorialMask.Template(), 1),
+            new(PoolObject.DialogueBox, Lobby.DialogueBox.Template(), 1),
         };
         var done = new HashSet<PoolObject>(pools.Select(p => p.poolTag));
         foreach (var kind in BattlePools.StatusParticles)

@@ -33,6 +33,9 @@ public sealed class GameUIManager : NodeComponent, IBattleScreen
     public BattleTimer battleTimer = null!;
     public StageNameAndNumber stageName = null!;
     public BattleTooltips tooltips = null!;
+    public Stages.Screens.BattleRepeatCover? repeatBattleCover;
+    /// <summary>Where the battle's tutorials lay their mask and dialogue, over everything else.</summary>
+    public Node canvasRoot = null!;
     UiText _banner = null!;
     Tween? _bottomFade;
 
@@ -62,7 +65,12 @@ public sealed class GameUIManager : NodeComponent, IBattleScreen
         banner.Node.SetActive(false);
         var pause = UiBuild.Fill(root, "Pause Window");
         pauseWindow = pause.Node.Add<PauseWindow>();
+        repeatBattleCover = Stages.Screens.BattleRepeatCover.Build(root);
         systemMessageCanvas = UiBuild.Fill(root, "System Messages").Node;
+        canvasRoot = UiBuild.Fill(root, "Tutorial").Node;
+        // The battle's own tutorial runner: the lobby's goes with the lobby scene.
+        new Node("Tutorial", Node).Add<Lobby.TutorialProcessManager>(t =>
+            t.tutorialSequences = new Lobby.TutorialSequences(Data.UnitDataManager.Instance?.Data.tutorials.sequences ?? []));
         GameEndState.BattleEnded += ShowResult;
     }
 
@@ -73,7 +81,13 @@ public sealed class GameUIManager : NodeComponent, IBattleScreen
         Singleton.Release(ref _instance, this);
     }
 
-    protected override void OnFirstFrame() => bottomCanvasGroup.Alpha = 0f;
+    protected override void OnFirstFrame()
+    {
+        bottomCanvasGroup.Alpha = 0f;
+        UpdateBattleRepeatCover(Stages.BattleRepeatCoverRules.ShouldShow());
+    }
+
+    public void UpdateBattleRepeatCover(bool value) => repeatBattleCover?.UpdateRepeatCover(value);
 
     void BuildTopBar(Node root)
     {
@@ -89,6 +103,7 @@ public sealed class GameUIManager : NodeComponent, IBattleScreen
         setDoubleTime = speed.Node.Add<SetDoubleTime>(s => { s.doubleTimeButton = speed; s.doubleTimeText = speedText; });
         var auto = BattleUi.Button(bar.Node, "Auto", "AUTO", new Vector2(1f, 0.5f), new Vector2(100, 40), new Vector2(-170, 0), () => setAutoPlay.UpdateAutoPlay(), out var autoText);
         setAutoPlay = auto.Node.Add<SetAutoPlay>(s => { s.autoPlayButton = auto; s.label = autoText; });
+        Lobby.TutorialAnchor.On(auto.Node, "Battle.AutoPlay");
         BattleUi.Button(bar.Node, "Pause", "II", new Vector2(1f, 0.5f), new Vector2(56, 40), new Vector2(-62, 0), () => pauseWindow.PauseButtonClick(), out _);
     }
 
@@ -131,6 +146,7 @@ public sealed class GameUIManager : NodeComponent, IBattleScreen
         _banner.Text = outcome.IsVictory ? "Victory" : "Defeat";
         _banner.Color = outcome.IsVictory ? BattleUi.Gold : new Rgba(0.85f, 0.4f, 0.4f);
         _banner.Node.Parent!.SetActive(true);
+        UpdateBattleRepeatCover(false);
         tooltips.Close();
     }
 }

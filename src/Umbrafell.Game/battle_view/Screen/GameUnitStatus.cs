@@ -166,12 +166,14 @@ public sealed class GameUnitStatus : NodeComponent, IUnitStatusPanel
         foreach (var slot in buffSlots) slot.rectTransform.Node.SetActive(false);
         availableSkills = Enumerable.Range(0, SkillSlotCount).Select(i => new GameUnitSkillSlot(Node, i)).ToArray();
         foreach (var slot in availableSkills) slot.DisableSlot();
+        Lobby.TutorialAnchor.On(availableSkills[0].slotTransform.Node, "Battle.SkillSlot0");
 
         var select = BattleUi.Button(Node, "Unit Select", "My Unit", new Vector2(1f, 0f), new Vector2(150, 52), new Vector2(-20, 90), () => { }, out var selectText);
         unitSelectButton = select.Node.Add<IntervalButton>(b => b.text1 = selectText);
         var end = BattleUi.Button(Node, "Turn End", "End Turn", new Vector2(1f, 0f), new Vector2(150, 52), new Vector2(-20, 24), () => { }, out var endText,
             face: new Rgba(0.45f, 0.2f, 0.22f));
         turnEndButton = end.Node.Add<IntervalButton>(b => { b.text1 = endText; b.afterSelect = SkipTurn; });
+        Lobby.TutorialAnchor.On(end.Node, "Battle.TurnEnd");
     }
 
     static void SkipTurn() => (GameManager.Instance?.manualModeController as ManualModeController)?.SkipTurn();

@@ -56,6 +56,7 @@ public static class LobbyScene
         var popups = KitLook.Fill(ui, "Popups").Node;
         var system = KitLook.Fill(ui, "System").Node;
         var prompt = BuildNicknamePrompt(system);
+        var repeatCover = Stages.Screens.BattleRepeatCover.Build(system);
         var messages = KitLook.Fill(ui, "Messages").Node;
         var tutorial = KitLook.Fill(ui, "Tutorial").Node;
 
@@ -65,6 +66,8 @@ public static class LobbyScene
         BuildDock(navigation, "Window Navigation", locks, includeHome: true);
         var bar = BuildTopBar(top);
         var player = BuildPlayerPanel(top);
+        var expDouble = Stages.Screens.ScreenParts.Place<Heroes.ExpDoubleIcon>(Heroes.ExpDoubleIcon.Template(), top, new Vector2(360, -14));
+        new Node("Player Level", root).Add<Heroes.PlayerLevelSystem>();
 
         // The interface manager comes last: its first activation reads the layers and the bar set above.
         new Node("Lobby UI", root).Add<LobbyUIManager>(m =>
@@ -83,6 +86,8 @@ public static class LobbyScene
             m.topResources = bar;
             m.playerSlot = player;
             m.nicknamePromptPanel = prompt;
+            m.expDoubleIcon = expDouble;
+            m.repeatBattleCover = repeatCover;
         });
         navigation.SetActive(false);
         new Node("Lobby Manager", root).Add<LobbyManager>();

@@ -9,8 +9,8 @@ namespace Umbrafell.Stages;
 /// </summary>
 public static class BattleRepeatCoverRules
 {
-    /// <summary>Cancels the restart of the next run that the lobby scheduled; installed by the lobby.</summary>
-    public static Action? CancelPendingRestart { get; set; }
+    /// <summary>Cancels the restart of the next run that the lobby scheduled, when a lobby is up.</summary>
+    public static Action? CancelPendingRestart { get; set; } = static () => Lobby.LobbyManager.Instance?.CancelPendingRestart();
 
     public static bool ShouldShow() => GameStartManager.Instance?.BattleRepeat ?? false;
 
@@ -24,32 +24,4 @@ public static class BattleRepeatCoverRules
     /// <summary>x5 is offered only where it is allowed: an energy stage already cleared.</summary>
     public static bool IsMultiplierAllowed(SaveData save, StageEntry stage) =>
         stage.Episode.episodeEntryResource?.key == StageRules.ActionEnergy && StageRules.EntryCost(save, stage, 5) != null;
-}
-
-/// <summary>The x1/x5 switch's logic: which button is on, and the multiplier it stores.</summary>
-public sealed class BattleMultiplierSwitch
-{
-    public const string RewardMultiplierMessage = "Battle_RewardMultiplier";
-
-    /// <summary>Shows the multiplier toast; the deploy popup's screen is where it lands.</summary>
-    public static Action<string, int> Toast { get; set; } = App.UISystemMessageUtil.ShowSystemMessage;
-
-    /// <summary>The value of the button that is on: 1 or 5.</summary>
-    public int Current { get; private set; } = 1;
-
-    /// <summary>Raised with the stored multiplier after each change (the toast and the cost redraw).</summary>
-    public event Action<int>? Changed;
-
-    /// <summary>Turns x5 on for 5 and x1 on for any other value.</summary>
-    public void SetValue(int value) => Select(value == 5 ? 5 : 1);
-
-    public void Select(int value)
-    {
-        if (value == Current) return;
-        Current = value;
-        GameStartManager.Instance?.SetBattleMultiplier(value);
-        int stored = GameStartManager.Instance?.BattleMultiplier ?? 1;
-        Toast(RewardMultiplierMessage, stored);
-        Changed?.Invoke(stored);
-    }
 }

@@ -39,8 +39,9 @@ public sealed class LobbyUIManager : NodeComponent
     public Node? uiCamera;
     public UiCanvas? uiCanvas;
     public Node? systemMessageParent;
-    public FadeGroup? repeatBattleCover;
-    public Node? expDoubleIcon, nicknamePromptPanel, tavernRedDot, versionUpdateIcon;
+    public Stages.Screens.BattleRepeatCover? repeatBattleCover;
+    public Heroes.ExpDoubleIcon? expDoubleIcon;
+    public Node? nicknamePromptPanel, tavernRedDot, versionUpdateIcon;
     public bool versionUpdate;
     public FadeGroup? loadingCanvasGroup;
 
@@ -80,7 +81,10 @@ public sealed class LobbyUIManager : NodeComponent
         }
         UpdateCurrencyUI();
         if (expDoubleIcon is { } icon && DataManager.Instance?.saveData.gameProgress is { } progress)
-            icon.SetActive(progress.IsDoubleExpActive(UfTimeService.LocalNow));
+        {
+            icon.Node.SetActive(progress.IsDoubleExpActive(UfTimeService.LocalNow));
+            icon.InitializeIcon();
+        }
         mainState = "LobbyIdleState";
     }
 
@@ -206,10 +210,7 @@ public sealed class LobbyUIManager : NodeComponent
 
     public void UpdateBattleRepeatCover(bool value)
     {
-        if (repeatBattleCover is not { } cover) return;
-        cover.Alpha = value ? 1 : 0;
-        cover.BlocksPointer = value;
-        cover.Interactable = value;
+        repeatBattleCover?.UpdateRepeatCover(value);
     }
 
     public void UpdateMainNavigation(bool value) => windowMainNavigation?.SetActive(value);

@@ -33,6 +33,7 @@ public static class StageScreenStates
         new(PoolObject.PopBattleStandbyState, PopBattleStandby.Template(), 1),
         new(PoolObject.InfiniteTowerWindow, InfiniteTowerWindow.Template(), 1),
         new(PoolObject.PopBattleResult, PopBattleResult.Template(), 1),
+        new(PoolObject.Firecracker, Firecracker.Template(), 1),
     ];
 
     public static Entry? Find(string state) => Entries.FirstOrDefault(e => e.State == state);

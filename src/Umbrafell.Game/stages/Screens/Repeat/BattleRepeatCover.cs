@@ -30,6 +30,14 @@ public sealed class BattleRepeatCover : NodeComponent
         root.Add<BattleRepeatCover>(c => { c.closeButton = close; c.canvasGroup = group; c.runText = text; });
     });
 
+    /// <summary>A hidden cover over the whole of <paramref name="layer"/>.</summary>
+    public static BattleRepeatCover Build(Node layer)
+    {
+        var node = Template().Instantiate(layer, ParentMode.KeepLocal);
+        node.Get<UiRect>()!.Stretch(0);
+        return node.Get<BattleRepeatCover>()!;
+    }
+
     protected override void OnCreated()
     {
         UpdateRepeatCover(false);
@@ -58,51 +66,5 @@ public sealed class BattleRepeatCover : NodeComponent
     {
         UpdateRepeatCover(false);
         BattleRepeatCoverRules.Close();
-    }
-}
-
-/// <summary>The x1/x5 switch of the deploy popup: two buttons, one lit, over the shared switch logic.</summary>
-public sealed class BattleMultiplierSwitchGroup : NodeComponent
-{
-    public static readonly Rgba ActiveColor = new(1f, 0.85f, 0.4f);
-    public static readonly Rgba InactiveColor = new(0.45f, 0.45f, 0.5f);
-
-    public UiButton? battleMultiplier1, battleMultiplier5;
-    public readonly BattleMultiplierSwitch Switch = new();
-
-    public static ObjectTemplate Template() => new("BattleMultiplierSwitchGroup", root =>
-    {
-        root.Add<UiRect>().SizeDelta = new Vector2(196, 52);
-        var x1 = ScreenParts.Button(root, "x1", Vector2.Zero, new Vector2(94, 52), Rgba.White.WithAlpha(1f) * new Rgba(0.5f, 0.5f, 0.6f), out var l1);
-        l1.Text = "x1";
-        var x5 = ScreenParts.Button(root, "x5", new Vector2(102, 0), new Vector2(94, 52), Rgba.White.WithAlpha(1f) * new Rgba(0.5f, 0.5f, 0.6f), out var l5);
-        l5.Text = "x5";
-        root.Add<BattleMultiplierSwitchGroup>(g => { g.battleMultiplier1 = x1; g.battleMultiplier5 = x5; });
-    });
-
-    protected override void OnCreated()
-    {
-        ScreenParts.OnTap(battleMultiplier1, () => Select(1));
-        ScreenParts.OnTap(battleMultiplier5, () => Select(5));
-        Switch.Changed += _ => (LobbyUIManager.Instance?.popStageDeployUnit as PopStageDeployUnit)?.UpdateEntryTicket();
-        Paint();
-    }
-
-    public void SetValue(int value)
-    {
-        Switch.SetValue(value);
-        Paint();
-    }
-
-    public void Select(int value)
-    {
-        Switch.Select(value);
-        Paint();
-    }
-
-    void Paint()
-    {
-        if (battleMultiplier1?.Node.Get<UiImage>() is { } a) a.Color = Switch.Current == 1 ? ActiveColor : InactiveColor;
-        if (battleMultiplier5?.Node.Get<UiImage>() is { } b) b.Color = Switch.Current == 5 ? ActiveColor : InactiveColor;
     }
 }

@@ -7,6 +7,8 @@ using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Routines;
 using Umbrafell.Engine.UI;
 using Umbrafell.Foundation.Logging;
+using Umbrafell.Heroes;
+using Umbrafell.Lobby;
 
 namespace Umbrafell.Stages.Screens;
 
@@ -34,6 +36,8 @@ public sealed class NextStepButton : NodeComponent
         ScreenParts.SetItemIcon(entryTicketImage, entryTicketType);
         int multiplier = GameStartManager.Instance?.BattleMultiplier ?? 1;
         if (energyAmount is not null) energyAmount.Text = $"{(showCost || multiplier < 2 ? energy : energy * multiplier)}";
+        entryTicketImage?.Node.SetActive(true);
+        energyAmount?.Node.SetActive(true);
     }
 }
 
@@ -66,11 +70,11 @@ public sealed class PopBattleResult : NodeComponent
     public UiImage? ribbon;
     public UiButton? closeButton;
     public NextStepButton? replayButton, nextButton, nextEpisodeButton;
-    public UiButton? editDeployUnitsButton;
-    public UiText? editLabel;
-    public StarSlotRoot? starSlots;
+    public OneTextButton? editDeployUnitsButton;
+    public StarSlot?[] starSlots = [];
     public UiRect? rewardSlotRoot;
     public HeroSlot?[] heroSlots = [];
+    public ExpDoubleIcon? expDoubleIcon;
     RoutineHandle? _spawnRewardCoroutine, _refreshNextButtonsCoroutine;
     bool _newEpisodeOpenedMsgShown;
 
@@ -100,6 +104,8 @@ public sealed class PopBattleResult : NodeComponent
         var replay = NextStepButton.Build(panel, "Replay", new Vector2(250, -540), KitLook.ButtonBlue);
         var next = NextStepButton.Build(panel, "Next", new Vector2(500, -540), KitLook.ButtonGold);
         var nextEpisode = NextStepButton.Build(panel, "NextEpisode", new Vector2(750, -540), new Rgba(0.6f, 0.35f, 0.75f));
+        TutorialAnchor.On(next.Node, "Result.Next");
+        var expDouble = ScreenParts.Place<ExpDoubleIcon>(ExpDoubleIcon.Template(), panel, new Vector2(24, -20));
         var close = ScreenParts.Button(panel, "Close", new Vector2(920, -12), new Vector2(64, 50), KitLook.Red, out var closeLabel);
         closeLabel.Text = "X";
         root.Add<UIPopupBase>();
@@ -112,11 +118,11 @@ public sealed class PopBattleResult : NodeComponent
             p.replayButton = replay;
             p.nextButton = next;
             p.nextEpisodeButton = nextEpisode;
-            p.editDeployUnitsButton = edit;
-            p.editLabel = editLabel;
-            p.starSlots = stars;
+            p.editDeployUnitsButton = new OneTextButton { button = edit, text = editLabel };
+            p.starSlots = Enumerable.Range(0, stars.Node.ChildCount).Select(i => stars.Node.GetChild(i).Get<StarSlot>()).ToArray();
             p.rewardSlotRoot = rewards;
             p.heroSlots = heroes;
+            p.expDoubleIcon = expDouble;
         });
     });
 
@@ -131,6 +137,7 @@ public sealed class PopBattleResult : NodeComponent
         _newEpisodeOpenedMsgShown = false;
         Guarded(SetNextButton, nextButton);
         Guarded(SetNextEpisodeButtonSafe, nextEpisodeButton);
+        expDoubleIcon?.Node.SetActive(DataManager.Instance?.saveData?.gameProgress?.IsDoubleExpActive(UfTimeService.LocalNow) ?? false);
         SetCloseButton();
         SetEditDeployUnitsButton();
         SetReplayButton();
@@ -138,6 +145,7 @@ public sealed class PopBattleResult : NodeComponent
         SetStar();
         SetRewardSlots();
         SetHeroSlot();
+        expDoubleIcon?.InitializeIcon();
         StopRoutine(_refreshNextButtonsCoroutine);
         _refreshNextButtonsCoroutine = StartRoutine(RefreshNextButtonsNextFrame());
     }
@@ -172,9 +180,25 @@ public sealed class PopBattleResult : NodeComponent
         if (title is not null) title.Text = victory ? "Victory" : "Defeat";
         if (ribbon is not null) ribbon.Color = victory ? Rgba.White * KitLook.ButtonGold : DefeatRibbon;
         AudioManager.PlaySfx(victory ? "Firecracker" : "StageDefeat");
+        if (victory) SpawnFirecracker();
     }
 
-    void SetStar() => starSlots?.InitializedFieldListSlot(Result is { isVictory: true } r ? r.starAmount : 0);
+    // The burst is decoration: a scene without its pool shows the result without it.
+    static void SpawnFirecracker()
+    {
+        try { ObjectPooler.SpawnFromPool(PoolObject.Firecracker, Vector2.Zero); }
+        catch (PoolException ex) { Log.Warn("[PopBattleResult] no firecracker: " + ex.Message); }
+    }
+
+    void SetStar()
+    {
+        int lit = Result is { isVictory: true } r ? r.starAmount : 0;
+        for (int i = 0; i < starSlots.Length; i++)
+        {
+            starSlots[i]?.ResetFieldList();
+            if (i < lit) starSlots[i]?.InitializedFieldListSlot(true);
+        }
+    }
 
     void SetRewardSlots()
     {
@@ -236,21 +260,23 @@ public sealed class PopBattleResult : NodeComponent
 
     void SetEditDeployUnitsButton()
     {
-        if (editDeployUnitsButton is null) return;
+        if (editDeployUnitsButton?.button is not { } button) return;
         bool tower = Manager.Current.EpisodeType == EpisodeType.InfiniteTower;
-        editDeployUnitsButton.Node.SetActive(!tower);
-        if (editLabel is not null) editLabel.Text = ScreenParts.Common("Battle_Edit");
-        ScreenParts.OnTap(editDeployUnitsButton, Hide);
+        button.Node.SetActive(!tower);
+        if (editDeployUnitsButton.text is { } label) label.Text = ScreenParts.Common("Battle_Edit");
+        ScreenParts.OnTap(button, Hide);
     }
 
     void SetReplayButton()
     {
         if (replayButton is null) return;
-        var b = Buttons();
-        replayButton.Node.SetActive(b.Replay);
-        if (!b.Replay) return;
-        int baseCost = Manager.CurrentStage?.Info?.entryTicketRequiredCount ?? 0;
-        replayButton.UpdateButtonState(true, "Battle_Replay", b.CostKey, baseCost);
+        string? ticketTypeKey = null;
+        int ticketCost = 0;
+        bool shown = Manager.Current.EpisodeType != EpisodeType.InfiniteTower
+            && TryGetCurrentStageEntryTicketInfo(out ticketTypeKey, out ticketCost);
+        replayButton.Node.SetActive(shown);
+        if (!shown) return;
+        replayButton.UpdateButtonState(true, "Battle_Replay", ticketTypeKey!, ticketCost);
         ScreenParts.OnTap(replayButton.button, () =>
         {
             replayButton.button!.Interactable = false;
@@ -314,6 +340,28 @@ public sealed class PopBattleResult : NodeComponent
             }
             LobbyLinks.ChangeLobbyState("BattleFieldCampaignWindowState", false, null);
         });
+    }
+
+    /// <summary>The entry resource and cost of the stage just played, when the catalogue knows them.</summary>
+    public static bool TryGetCurrentStageEntryTicketInfo(out string? ticketTypeKey, out int ticketCost)
+    {
+        ticketTypeKey = null;
+        ticketCost = 0;
+        if (EpisodeDataManager.Instance is not { } manager) return false;
+        var at = manager.Current;
+        var episode = manager.Catalogue.GetEpisode(at.DungeonType, at.Main);
+        if (episode?.stageInfomationData is not { } info || at.Sub < 0 || at.Sub >= info.Count) return false;
+        if (string.IsNullOrEmpty(episode.episodeEntryResource?.key)) return false;
+        ticketTypeKey = episode.episodeEntryResource.key;
+        ticketCost = info[at.Sub].entryTicketRequiredCount;
+        return true;
+    }
+
+    /// <summary>The stage played is the last one of the last main stage of its list; false on any doubt.</summary>
+    public bool IsEpisodeLastStageStable()
+    {
+        try { return EpisodeDataManager.Instance is { } manager && StageScreenRules.IsLastStageOfType(manager.Catalogue, manager.Current); }
+        catch (Exception) { return false; }
     }
 
     /// <summary>Stores the multiplier (below two counts as one) and shows it on the deploy popup's switch.</summary>

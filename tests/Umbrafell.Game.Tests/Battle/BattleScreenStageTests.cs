@@ -1,0 +1,88 @@
+using Umbrafell.Battle;
+using Umbrafell.BattleView;
+using Umbrafell.Backend;
+using Umbrafell.Engine.Core;
+using Umbrafell.Lobby;
+
+namespace Umbrafell.Game.Tests.Battle;
+
+/// <summary>What the battle screen adds for the stage road: the names the battle tutorial points at, the repeat cover.</summary>
+[Collection(BattleHostCollection.Name)]
+public sealed class BattleScreenStageTests : BattleHostTest
+{
+    [Fact]
+    public void A_manual_turn_shows_the_auto_play_switch_the_first_skill_slot_and_the_end_turn_button_under_their_tutorial_names()
+    {
+        var setup = StageSetup();
+        setup.Presentation = new DrawnPresentationFactory();
+        setup.AutoPlay = false;
+        BattleSceneBuilder.Build(setup);
+        var control = () => (ManualModeController)GameManager.Instance!.manualModeController!;
+        for (int i = 0; i < 20_000 && !(GameManager.Instance is { IsManualInputActive: true } && control().IsManualModeActive); i++) StepFrames(1);
+        StepFrames(2);
+        var ui = GameUIManager.Instance!;
+
+        Assert.Same(ui.setAutoPlay.autoPlayButton!.Node, TutorialAnchor.Get("Battle.AutoPlay")?.Node);
+        Assert.Same(ui.gameUnitStatus.availableSkills[0].slotTransform, TutorialAnchor.Get("Battle.SkillSlot0"));
+        Assert.Same(ui.gameUnitStatus.turnEndButton.Node, TutorialAnchor.Get("Battle.TurnEnd")?.Node);
+    }
+
+    [Fact]
+    public void The_battle_tutorial_runs_on_the_battle_screen_pointing_at_each_anchor_and_its_last_step_ends_the_turn()
+    {
+        var setup = StageSetup();
+        setup.Presentation = new DrawnPresentationFactory();
+        setup.AutoPlay = false;
+        BattleSceneBuilder.Build(setup);
+        var control = () => (ManualModeController)GameManager.Instance!.manualModeController!;
+        for (int i = 0; i < 20_000 && !(GameManager.Instance is { IsManualInputActive: true } && control().IsManualModeActive); i++) StepFrames(1);
+        var unit = UnitManager.Instance!.currentTurnUnit!;
+        var ui = GameUIManager.Instance!;
+        var runner = TutorialProcessManager.Instance!;
+        // This host installs no catalogue holder, where the game's runner takes its sequences from.
+        runner.tutorialSequences = new TutorialSequences(Data.tutorials.sequences);
+        runner.TutorialPlay("BattleStart", ui.canvasRoot, forceReplay: true);
+        Assert.True(runner.IsRunning);
+
+        string[] keys = ["Battle.SkillSlot0", "Battle.AutoPlay", "Battle.TurnEnd"];
+        var pointedAt = new List<string>();
+        for (int round = 0; round < 60 && runner.IsRunning; round++)
+        {
+            StepFrames(30);
+            if (runner.Mask?.hole is { } hole && runner.Mask.holeButton is { Interactable: true })
+                foreach (var key in keys)
+                    if (TutorialAnchor.Get(key)!.ContainsScreenPoint(hole.ScreenRect.Center, null) && !pointedAt.Contains(key)) pointedAt.Add(key);
+            runner.OnBackgroundClicked();
+            if (pointedAt.LastOrDefault() == "Battle.TurnEnd") runner.OnHoleClicked();
+        }
+        Assert.False(runner.IsRunning);
+        Assert.Equal(keys, pointedAt);
+        Assert.True(unit.turnOff, "the pressed end-turn button ended the player's turn");
+        Assert.Empty(ui.canvasRoot.GetAllInChildren<TutorialMask>());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_repeat_cover_shows_over_a_repeated_battle_and_lifts_when_it_ends(bool repeat)
+    {
+        var start = GameStartManager.Instance ?? new Node("GameStartManager").Add<GameStartManager>();
+        start.SetBattleRepeat(repeat);
+        try
+        {
+            var setup = StageSetup();
+            setup.Presentation = new DrawnPresentationFactory();
+            BattleSceneBuilder.Build(setup);
+            StepFrames(3);
+            var cover = GameUIManager.Instance!.repeatBattleCover!;
+            Assert.Equal(repeat, cover.IsShown);
+            for (int i = 0; i < 200_000 && GameManager.Instance!.Outcome is null; i++) StepFrames(1);
+            StepFrames(2);
+            Assert.False(cover.IsShown);
+        }
+        finally
+        {
+            start.SetBattleRepeat(false);
+        }
+    }
+}
