@@ -56,8 +56,12 @@ public sealed class GameManager : NodeComponent
         RefreshAutoButtonInteractable();
         var fades = FadeManager.Instance;
         fades?.sceneLoading?.ForceHideImmediate();
+        // A repeat run always fights under auto-play.
+        if (DataManager.Instance?.saveData?.gameSettings is { autoPlay: false } && Backend.GameStartManager.Instance?.BattleRepeat == true)
+            setAutoPlay?.ForceToggleAutoPlay();
         // The opening does not wait for the fade: the first states run behind it.
         if (fades != null) StartRoutine(fades.FadeIn(OpeningFadeInSeconds, 0f));
+        Presentation?.Screen.OfferOpeningTutorial();
         BattleStateManager.Instance?.ChangeState(new GameStartState());
         StartRoutine(WaitBattleReadyThenEnableButtons());
     }

@@ -39,6 +39,8 @@ public sealed class BattleWindowTests
                 var setup = BattleLaunch.StageSetup(game, 0, 0);
                 setup.AutoPlay = false;
                 if (Umbrafell.Data.DataManager.Instance?.saveData?.gameSettings is { } settings) settings.autoPlay = false;
+                // A player who has seen the opening tutorial: the test plays the battle itself.
+                Umbrafell.Data.DataManager.Instance?.saveData?.TryMarkTutorialCompleted("BattleStart");
                 BattleLaunch.Open(game, setup);
                 Play();
             }

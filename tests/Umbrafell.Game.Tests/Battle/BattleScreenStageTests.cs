@@ -85,4 +85,29 @@ public sealed class BattleScreenStageTests : BattleHostTest
             start.SetBattleRepeat(false);
         }
     }
+
+    [Fact]
+    public void A_repeat_run_with_auto_play_off_opens_under_auto_play()
+    {
+        var start = GameStartManager.Instance ?? new Node("GameStartManager").Add<GameStartManager>();
+        var holder = Umbrafell.Data.DataManager.EnsureInstance();
+        var save = new Umbrafell.Data.SaveData();
+        save.gameSettings.autoPlay = false;
+        holder.SetSaveData(save);
+        start.SetBattleRepeat(true);
+        try
+        {
+            var setup = StageSetup();
+            setup.Presentation = new DrawnPresentationFactory();
+            BattleSceneBuilder.Build(setup);
+            StepFrames(3);
+            Assert.True(save.gameSettings.autoPlay);
+            Assert.True(GameManager.IsAutoPlay);
+        }
+        finally
+        {
+            start.SetBattleRepeat(false);
+            holder.SetSaveData(new Umbrafell.Data.SaveData());
+        }
+    }
 }

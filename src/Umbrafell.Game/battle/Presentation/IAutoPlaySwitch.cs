@@ -8,4 +8,7 @@ public interface IAutoPlaySwitch
 
     /// <summary>Whether the switch may be tapped (the battle is ready).</summary>
     void RefreshInteractable(bool canClick);
+
+    /// <summary>Flips the setting at once, stored and sent, dropping a queued change.</summary>
+    void ForceToggleAutoPlay();
 }

@@ -16,4 +16,7 @@ public interface IBattleScreen
 
     /// <summary>Fades the bottom panel in; called each time a turn is handed out.</summary>
     void BottomCanvasGroupFadeIn();
+
+    /// <summary>Offers the battle's opening tutorial over the screen (a screen nobody watches offers none).</summary>
+    void OfferOpeningTutorial();
 }

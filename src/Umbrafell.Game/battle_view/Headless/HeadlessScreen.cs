@@ -13,4 +13,6 @@ public sealed class HeadlessScreen : IBattleScreen
     public Node? SystemMessageLayer { get; set; }
 
     public void BottomCanvasGroupFadeIn() { }
+
+    public void OfferOpeningTutorial() { }
 }

@@ -133,6 +133,9 @@ public sealed class GameUIManager : NodeComponent, IBattleScreen
     }
 
     /// <summary>Fades the bottom panel in; each turn calls it.</summary>
+    public void OfferOpeningTutorial() =>
+        Node.GetInChildren<Lobby.TutorialProcessManager>()?.TutorialPlay("BattleStart", canvasRoot, forceReplay: false);
+
     public void BottomCanvasGroupFadeIn()
     {
         _bottomFade?.Kill();
