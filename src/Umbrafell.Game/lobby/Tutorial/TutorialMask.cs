@@ -39,6 +39,22 @@ public sealed class TutorialMask : NodeComponent
         Layout();
     }
 
+    /// <summary>The anchor's size as it shows on the mask, so a target inside a shrunk window gets a hole its own size.</summary>
+    public Vector2 SizeOnMask(UiRect anchor)
+    {
+        var parent = hole?.Node.Parent?.Get<UiRect>();
+        Span<Vector2> corners = stackalloc Vector2[4];
+        anchor.GetWorldCorners(corners);
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var corner in corners)
+        {
+            var p = parent is null ? corner : parent.WorldToLocal(corner);
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        return max - min;
+    }
+
     public void SetMask(UiRect anchor, float width, float height, Vector2 offset)
     {
         if (hole is null) return;

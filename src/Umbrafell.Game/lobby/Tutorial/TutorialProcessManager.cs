@@ -177,7 +177,8 @@ public sealed class TutorialProcessManager : NodeComponent
             {
                 _currentAnchor = anchor;
                 yield return AnchorLayoutUtils.WaitForLayoutStable(anchor, 0.5f, 2);
-                var size = (step.useTargetSize ? new Vector2(anchor.LocalRect.Width, anchor.LocalRect.Height) : step.fixedSize) + step.padding;
+                var targetSize = _mask?.SizeOnMask(anchor) ?? new Vector2(anchor.LocalRect.Width, anchor.LocalRect.Height);
+                var size = (step.useTargetSize ? targetSize : step.fixedSize) + step.padding;
                 _mask?.SetMask(anchor, size.X, size.Y, step.anchorOffset);
             }
         }

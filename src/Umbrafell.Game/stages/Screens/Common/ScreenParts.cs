@@ -24,6 +24,24 @@ public static class ScreenParts
         return panel.Node;
     }
 
+    /// <summary>The room a lobby window has between the currency bar and the navigation bar.</summary>
+    public static readonly Vector2 WindowRoom = new(1240, 544);
+
+    /// <summary>
+    /// A lobby window's root: a veil over the home screen, under a framed panel of the given size, shrunk as a whole
+    /// when it is larger than the room between the lobby's bars, so those stay readable and tappable.
+    /// </summary>
+    public static Node WindowFrame(Node root, Vector2 panelSize)
+    {
+        root.Add<UiRect>().Stretch(0);
+        root.Add<UiImage>(i => i.Color = new Rgba(0.03f, 0.035f, 0.06f, 0.94f));
+        var panel = KitLook.Rect(root, "Panel", Center, panelSize, new Vector2(0, 4));
+        float fit = MathF.Min(1f, MathF.Min(WindowRoom.X / panelSize.X, WindowRoom.Y / panelSize.Y));
+        panel.Node.Placement.LocalScale = new Vector2(fit);
+        KitLook.Panel(panel.Node);
+        return panel.Node;
+    }
+
     /// <summary>A text placed from the top-left corner of its parent.</summary>
     public static UiText Text(Node parent, string name, Vector2 position, Vector2 size, float font, TextAlign align = TextAlign.MiddleLeft, Rgba? color = null, bool bold = false)
     {

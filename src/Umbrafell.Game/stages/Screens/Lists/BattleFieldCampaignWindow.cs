@@ -31,7 +31,7 @@ public sealed class BattleFieldCampaignWindow : NodeComponent
 
     public static ObjectTemplate Template() => new("BattleFieldCampaignWindow", root =>
     {
-        var panel = ScreenParts.Frame(root, new Vector2(1260, 700), 0.35f);
+        var panel = ScreenParts.WindowFrame(root, new Vector2(1260, 700));
         var header = ScreenParts.Place<BattleFieldSlot>(BattleFieldSlot.Template(header: true), panel, new Vector2(20, -16));
         var main = ScreenParts.ScrollList(panel, "Main List", new Vector2(20, -178), new Vector2(380, 438));
         var sets = KitLook.Rect(panel, "Set Panel", ScreenParts.TopLeft, new Vector2(380, 70), new Vector2(20, -622), ScreenParts.TopLeft);

@@ -17,7 +17,7 @@ public sealed class BattleFieldWindow : NodeComponent
 
     public static ObjectTemplate Template() => new("BattleFieldWindow", root =>
     {
-        var panel = ScreenParts.Frame(root, new Vector2(1240, 640), 0.35f);
+        var panel = ScreenParts.WindowFrame(root, new Vector2(1240, 640));
         ScreenParts.Text(panel, "Title", new Vector2(30, -18), new Vector2(600, 44), 32, bold: true, color: KitLook.GoldBright).Text = ScreenParts.Common("Stage_Battlefield");
         var content = ScreenParts.ScrollList(panel, "Cards", new Vector2(20, -80), new Vector2(1200, 540), 12, ListAxis.Horizontal);
         content.Node.Get<ListLayout>()!.Padding = Padding.All(20) with { Top = 30 };

@@ -21,7 +21,7 @@ public sealed class InfiniteTowerWindow : NodeComponent
 
     public static ObjectTemplate Template() => new("InfiniteTowerWindow", root =>
     {
-        var panel = ScreenParts.Frame(root, new Vector2(900, 660), 0.5f);
+        var panel = ScreenParts.WindowFrame(root, new Vector2(900, 660));
         ScreenParts.Text(panel, "Title", new Vector2(30, -16), new Vector2(500, 44), 30, bold: true, color: KitLook.GoldBright).Text =
             LocalizationManager.GetLocalizedText("Episode Name", "InfiniteTower");
         var floorRect = KitLook.Rect(panel, "Floor", new Vector2(0.5f, 1f), new Vector2(220, 120), new Vector2(0, -70), new Vector2(0.5f, 1f));
