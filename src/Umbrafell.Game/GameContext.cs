@@ -100,6 +100,10 @@ public sealed class GameContext
         GameScenes.Register(host);
         // The stage road: the chosen stage over the shared catalogue, the battle scene's confirmation.
         Stages.StageWiring.Install(host, units.Data);
+        // The arena session the deploy popup's arena start fills.
+        Arena.ArenaManager.Instance ??= new Arena.ArenaManager();
+        // The lobby's hero lists (the party deploy roster, the standby list) show the save's heroes.
+        LobbyLinks.OwnedUnits = Stages.OwnedRoster.Units;
         // Lobby entry refunds the starts whose battle never began.
         Lobby.LobbyManager.ReconcileOnLobbyEnter = static (minAgeSec, limit) => Stages.DungeonStartReconcileService.ReconcileOnLobbyEnter(minAgeSec, limit);
 
@@ -135,6 +139,7 @@ public sealed class GameContext
         Need(LobbyLinks.ChangeState != null, "LobbyLinks.ChangeState");
         Need(BattleView.SetAutoPlay.ServerToggle != null, "SetAutoPlay.ServerToggle");
         Need(Stages.EpisodeDataManager.Instance != null, "EpisodeDataManager.Instance");
+        Need(Arena.ArenaManager.Instance != null, "ArenaManager.Instance");
         return missing;
     }
 

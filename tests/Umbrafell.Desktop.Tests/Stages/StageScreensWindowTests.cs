@@ -130,9 +130,12 @@ public class StageScreensWindowTests
             Tap(deploy.battleMultiplierSwitchGroup.battleMultiplier5!);
             Assert.Equal(5, GameStartManager.Instance!.BattleMultiplier);
             Assert.Equal($"{baseCost * 5}", deploy.entryCost!.Text);
-            Tap(deploy.battleRepeatToggle!);
+            Tap(deploy.battleRepeatToggle!.button!);
             Assert.True(GameStartManager.Instance.BattleRepeat && save.gameSettings.autoPlay);
+            Assert.NotNull(TooltipController.Instance!.ActiveTooltipFirst);
             shots.Add(Take("deploy-x5"));
+            // The player's next tap closes the repeat tooltip.
+            TooltipController.Instance.HideFirstTooltip();
             ui.CloseAllUI();
             ui.UpdateBattleRepeatCover(true);
             Step(5);

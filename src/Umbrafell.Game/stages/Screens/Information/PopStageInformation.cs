@@ -5,6 +5,8 @@ using Umbrafell.App;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.UI;
+using Umbrafell.Foundation.Logging;
+using Umbrafell.Lobby;
 
 namespace Umbrafell.Stages.Screens;
 
@@ -39,6 +41,7 @@ public sealed class PopStageInformation : NodeComponent
         var start = ScreenParts.CostButton(panel, "Start", new Vector2(320, -490), new Vector2(220, 76), KitLook.ButtonGold, out var icon, out var cost);
         var close = ScreenParts.Button(panel, "Close", new Vector2(780, -14), new Vector2(64, 50), KitLook.Red, out var closeLabel);
         closeLabel.Text = "X";
+        TutorialAnchor.On(start.Node, "StageInfo.Start");
         root.Add<UIPopupBase>();
         root.Add<ReturnToPool>();
         root.Add<PopStageInformation>(p =>
@@ -52,20 +55,30 @@ public sealed class PopStageInformation : NodeComponent
             p.starSlotRoot = stars;
             p.heroSlots = slots;
             p.rewardListRoot = rewards;
+            ScreenParts.OnTap(start, p.OnClickBattleStartButton);
+            ScreenParts.OnTap(rate, p.SetRewardRateButton, "Tooltip");
         });
     });
 
     public void InitializedWindow()
     {
         ScreenParts.OnTap(closeButton, OnClickCloseButton);
-        ScreenParts.OnTap(deployBattleButton, () => LobbyLinks.ChangeLobbyState("PopStageDeployUnitState", true, null));
-        ScreenParts.OnTap(rewardRateButton, () =>
-        {
-            if (rewardRateButton?.Node.Get<UiRect>() is { } anchor) UITooltipUtil.ShowGachaRewardRateTooltip(anchor, _rewardRateText, true, 0.2f);
-        }, "Tooltip");
         InitializedSlot();
-        _rewardRateText = BuildRewardTooltipText(ScreenParts.Catalogue.CurrentStage?.Reward);
+        SetRewardTooltip();
     }
+
+    public void SetRewardTooltip()
+    {
+        _rewardRateText = BuildRewardTooltipText(ScreenParts.Catalogue.CurrentStage?.Reward);
+        Log.Warn($"[PopStageInformation] reward rates of {ScreenParts.Catalogue.GetDungeonKey()}: {_rewardRateText}");
+    }
+
+    public void SetRewardRateButton()
+    {
+        if (rewardRateButton?.Node.Get<UiRect>() is { } anchor) UITooltipUtil.ShowGachaRewardRateTooltip(anchor, _rewardRateText, true, 0.2f);
+    }
+
+    public void OnClickBattleStartButton() => LobbyLinks.ChangeLobbyState("PopStageDeployUnitState", true, null);
 
     public void InitializedSlot()
     {
@@ -87,18 +100,25 @@ public sealed class PopStageInformation : NodeComponent
             // The enlarged portrait of the information layout needs a larger slot than seven fit across this popup.
             if (data != null) slot.InitializedSlot(data, episode, at.Sub, false);
         }
-        InitializedRewardList(episode, at.Sub, at.EpisodeType);
-        starSlotRoot?.InitializedFieldListSlot(EpisodeParty.GetDungeonSaveData(ScreenParts.Save, manager.GetDungeonKey())?.totalStarsCollected ?? 0);
+        InitializedRewardList(episode, at.Sub);
+        InitializedStarSlot();
     }
 
-    void InitializedRewardList(EpisodeData data, int index, EpisodeType type)
+    public void InitializedStarSlot() =>
+        starSlotRoot?.InitializedFieldListSlot(EpisodeParty.GetDungeonSaveData(ScreenParts.Save, ScreenParts.Catalogue.GetDungeonKey())?.totalStarsCollected ?? 0);
+
+    /// <summary>The reward slot at a position of the list: the one already there, or a new one at the end.</summary>
+    public ItemSlotBasic GetOrCreateSlot(int index) => ScreenParts.RowAt<ItemSlotBasic>(rewardListRoot!.Node, index, KitTemplates.ItemSlot(96));
+
+    /// <summary>Equipment first, then items, heroes and gold, each after the last, so no slot is written twice.</summary>
+    public void InitializedRewardList(EpisodeData data, int index)
     {
         if (rewardListRoot is null) return;
-        var content = rewardListRoot.Node;
-        ScreenParts.HideChildren(content);
+        var type = ScreenParts.Catalogue.Current.EpisodeType;
+        ScreenParts.HideChildren(rewardListRoot.Node);
         var r = index < data.rewards.Count ? data.rewards[index] : new SbBattleRewardData();
         int p = 0;
-        ItemSlotBasic Slot() => ScreenParts.RowAt<ItemSlotBasic>(content, p++, KitTemplates.ItemSlot(96));
+        ItemSlotBasic Slot() => GetOrCreateSlot(p++);
         var set = data.episodeAsset.episodeEquipmentSet;
         if (type is >= EpisodeType.SpecialEquipmentDungeon1 and <= EpisodeType.SpecialEquipmentDungeon3)
         {
