@@ -154,7 +154,7 @@ public sealed class PopStageDeployUnit : NodeComponent, IStageDeployPopup, IDepl
             confirm.Interactable = true;
             ScreenParts.OnTap(confirm, OnClickArenaDefenceConfirm);
         }
-        if (number is not null) number.Text = LocalizationManager.GetLocalizedText("EpisodeName", "Arena");
+        if (number is not null) number.Text = LocalizationManager.GetLocalizedText("Episode Name", "Arena");
         starSlotRoot?.Node.SetActive(false);
         InitializedDeployList(ArenaDefenceKey);
         InitializedUnitList(ArenaDefenceKey);
@@ -603,6 +603,8 @@ public static class DeployParts
         var face = KitLook.Rect(parent, "Sort", ScreenParts.TopLeft, new Vector2(220, 56), position, ScreenParts.TopLeft);
         face.Node.Add<UiImage>(i => { i.Color = new Rgba(0.2f, 0.22f, 0.29f); i.CornerRadius = 8; i.OutlineColor = KitLook.Gold; i.OutlineWidth = 1.5f; });
         var caption = KitLook.Label(face.Node, "Caption", 22, TextAlign.MiddleCenter, KitLook.Text);
+        var hint = KitLook.Rect(face.Node, "Opens", new Vector2(1f, 0.5f), new Vector2(30, 30), new Vector2(-8, 0), new Vector2(1f, 0.5f));
+        hint.Node.Add<UiText>(t => { t.Text = "▼"; t.FontSize = 16; t.Color = KitLook.Gold; t.Align = TextAlign.MiddleCenter; t.Wrap = false; });
         var dropdown = face.Node.Add<UiDropdown>(d => d.Caption = caption);
         var arrow = KitLook.Rect(parent, "Direction", ScreenParts.TopLeft, new Vector2(56, 56), position + new Vector2(228, 0), ScreenParts.TopLeft);
         arrow.Node.Add<UiImage>(i => { i.Color = new Rgba(0.2f, 0.22f, 0.29f); i.CornerRadius = 8; i.OutlineColor = KitLook.Gold; i.OutlineWidth = 1.5f; });
