@@ -84,6 +84,30 @@ public sealed class DeployPopupTests : LobbyHostTest
         Assert.NotNull(TutorialAnchor.Get("Deploy.Start"));
     }
 
+    public static TheoryData<string, int> RewardLists => new()
+    {
+        // A campaign stage shows the piece of its set, an accessory stage two pieces, a special stage one per set.
+        { Stage, 1 },
+        { "AccessoryDungeon_1_1", 2 },
+        { "SpecialEquipmentDungeon_1_1", -1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RewardLists))]
+    public void The_information_popup_lists_equipment_then_items_heroes_and_gold_with_at_most_seven_enemies(string key, int equipmentSlots)
+    {
+        var popup = Open<PopStageInformation>("PopStageInformationState", key);
+        var stage = EpisodeDataManager.Instance!.CurrentStage!;
+        var reward = stage.Reward!;
+        if (equipmentSlots < 0) equipmentSlots = stage.Episode.episodeAsset.specialEquipmentSets.Count;
+        var slots = popup.rewardListRoot!.Node.GetAllInChildren<ItemSlotBasic>();
+        Assert.Equal(equipmentSlots + reward.items.Count + reward.units.Count + 1, slots.Count);
+        var gold = stage.Info!.gold;
+        Assert.Contains(slots[^1].Node.GetAllInChildren<UiText>(), t => t.Text.Length > 0 && t.Text == UITextUtil.FormatCompact(gold));
+        Assert.Equal(Math.Min(7, stage.Episode.stages[stage.Key.Sub].enemyUnits.Count), popup.heroSlots.Count(h => h!.Node.ActiveSelf));
+        Assert.StartsWith("STAGE ", popup.number!.Text);
+    }
+
     [Fact]
     public void The_selected_empty_slot_glows_and_the_glow_follows_a_tapped_empty_slot()
     {

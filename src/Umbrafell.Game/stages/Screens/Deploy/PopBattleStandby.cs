@@ -136,10 +136,14 @@ public sealed class PopBattleStandby : NodeComponent, IBattleStandbyList
         }
         BattleStandbyUnitsApi.Set(ids, res =>
         {
+            // The version is taken before the screen changes, so nothing the next screen does can lose it.
+            if (res is { Ok: true })
+            {
+                LocalSnapshotStore.ApplySaveVersion(res.SaveVersion, "BattleStandby Confirm");
+                LocalSnapshotStore.SavePayload("BattleStandby Confirm");
+            }
+            else Foundation.Logging.Log.Warn($"[PopBattleStandby] The standby list was not taken: {res?.Error} {res?.ErrorDetail}");
             LobbyLinks.ChangeLobbyState("PopStageDeployUnitState", true, null);
-            if (res is not { Ok: true }) return;
-            LocalSnapshotStore.ApplySaveVersion(res.SaveVersion, "BattleStandby Confirm");
-            LocalSnapshotStore.SavePayload("BattleStandby Confirm");
         });
     }
 }

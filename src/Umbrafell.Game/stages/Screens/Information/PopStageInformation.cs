@@ -117,29 +117,55 @@ public sealed class PopStageInformation : NodeComponent
         var type = ScreenParts.Catalogue.Current.EpisodeType;
         ScreenParts.HideChildren(rewardListRoot.Node);
         var r = index < data.rewards.Count ? data.rewards[index] : new SbBattleRewardData();
-        int p = 0;
-        ItemSlotBasic Slot() => GetOrCreateSlot(p++);
         var set = data.episodeAsset.episodeEquipmentSet;
+        int p = 0;
         if (type is >= EpisodeType.SpecialEquipmentDungeon1 and <= EpisodeType.SpecialEquipmentDungeon3)
-        {
-            for (int k = 0; k < data.episodeAsset.specialEquipmentSets.Count; k++) Slot().InitializedSlot(data.episodeAsset.specialEquipmentSets[k], r.specialEquipmentsRange, k, true);
-        }
+            p = InitializedSpecialEquipRewards(data.episodeAsset.specialEquipmentSets, p, r.specialEquipmentsRange, true);
         else if (type is >= EpisodeType.AccessoryDungeonEarth and <= EpisodeType.AccessoryDungeonFire)
-        {
-            Slot().InitializedSlot(set, r.equipmentsRange, 0, false);
-            Slot().InitializedSlot(set, r.equipmentsRange, 1, false);
-        }
+            p = InitializedAmuletRewards(set, p, r.equipmentsRange, false);
         else if (set is not (EquipmentSet.None or EquipmentSet.FireAmuletSet or EquipmentSet.EarthAmuletSet or EquipmentSet.WaterAmuletSet))
-        {
-            Slot().InitializedSlot(set, r.equipmentsRange, index);
-        }
-        foreach (var item in r.items)
-            Slot().InitializedSlot(item.name, item.minAmount == item.maxAmount ? $"{item.minAmount}" : $"{item.minAmount}-{item.maxAmount}", 0);
-        foreach (var unit in r.units)
-            if (UnitDataManager.Instance?.GetBaseDataForUnit(unit.name) is { } baseData) Slot().InitializedSlot(baseData);
-        int gold = index < data.stageInfomationData.Count ? data.stageInfomationData[index].gold : 0;
-        Slot().InitializedSlot("Gold", gold);
+            p = InitializedEquipmentReward(set, r.equipmentsRange, index, p);
+        p = InitializedItemRewards(r.items, p);
+        p = InitializedUnitRewards(r.units, p);
+        InitializedGoldReward(p, index < data.stageInfomationData.Count ? data.stageInfomationData[index].gold : 0);
     }
+
+    // Each filler starts at the given position and answers the next free one.
+
+    public int InitializedEquipmentReward(EquipmentSet set, string range, int equipIndex, int startIndex)
+    {
+        GetOrCreateSlot(startIndex).InitializedSlot(set, range, equipIndex);
+        return startIndex + 1;
+    }
+
+    /// <summary>An accessory stage drops the first two pieces of its set.</summary>
+    public int InitializedAmuletRewards(EquipmentSet rewardEquip, int startIndex, string range, bool setIcon)
+    {
+        for (int piece = 0; piece < 2; piece++) GetOrCreateSlot(startIndex + piece).InitializedSlot(rewardEquip, range, piece, setIcon);
+        return startIndex + 2;
+    }
+
+    public int InitializedSpecialEquipRewards(IReadOnlyList<EquipmentSet> rewardEquip, int startIndex, string range, bool setIcon)
+    {
+        for (int k = 0; k < rewardEquip.Count; k++) GetOrCreateSlot(startIndex + k).InitializedSlot(rewardEquip[k], range, k, setIcon);
+        return startIndex + rewardEquip.Count;
+    }
+
+    public int InitializedItemRewards(IReadOnlyList<BattleRewardItem> rewardItems, int startIndex)
+    {
+        foreach (var item in rewardItems)
+            GetOrCreateSlot(startIndex++).InitializedSlot(item.name, item.minAmount == item.maxAmount ? $"{item.minAmount}" : $"{item.minAmount}-{item.maxAmount}", 0);
+        return startIndex;
+    }
+
+    public int InitializedUnitRewards(IReadOnlyList<BattleRewardUnit> rewardUnits, int startIndex)
+    {
+        foreach (var unit in rewardUnits)
+            if (UnitDataManager.Instance?.GetBaseDataForUnit(unit.name) is { } baseData) GetOrCreateSlot(startIndex++).InitializedSlot(baseData);
+        return startIndex;
+    }
+
+    public void InitializedGoldReward(int startIndex, int gold) => GetOrCreateSlot(startIndex).InitializedSlot("Gold", gold);
 
     /// <summary>The drop-rate lines of a stage: one per item, equipment piece and hero, with its chance.</summary>
     public static string BuildRewardTooltipText(SbBattleRewardData? reward)
