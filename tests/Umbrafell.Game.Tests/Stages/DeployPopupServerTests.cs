@@ -27,7 +27,9 @@ public sealed class DeployPopupServerTests(LocalServer server) : IClassFixture<L
         device.Save.TryMarkTutorialCompleted("GameStart");
         var load = device.Host.Scenes.LoadAsync(SceneLoader.LobbyScene);
         load.AllowActivation = true;
-        Assert.True(device.StepUntil(() => device.Host.Scenes.ActiveSceneName == SceneLoader.LobbyScene && StateManager.Instance?.CurrentState?.GetStateName() == "LobbyIdleState"));
+        // The day-start refresh and the lobby's entry run in the background; the popups are looked at once they are done.
+        Assert.True(device.StepUntil(() => device.Host.Scenes.ActiveSceneName == SceneLoader.LobbyScene && StateManager.Instance?.CurrentState?.GetStateName() == "LobbyIdleState"
+            && device.Logged("new-day refresh done") && device.Logged("entry: arena sync")));
         return device;
     }
 

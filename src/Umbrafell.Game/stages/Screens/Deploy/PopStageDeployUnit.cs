@@ -330,7 +330,7 @@ public sealed class PopStageDeployUnit : NodeComponent, IStageDeployPopup, IDepl
         {
             var back = ui.prevMainState;
             ui.mainState = "LobbyIdleState";
-            LobbyLinks.ChangeLobbyState(back.Length > 0 ? back : "InfiniteTowerState", false, null);
+            LobbyLinks.ChangeLobbyState(back.Length > 0 ? back : type == EpisodeType.Arena ? "ArenaState" : "InfiniteTowerState", false, null);
             return;
         }
         LobbyLinks.ChangeLobbyState("PopStageInformationState", true, null);
