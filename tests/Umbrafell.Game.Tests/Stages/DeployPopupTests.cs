@@ -1,5 +1,6 @@
 using Umbrafell.App;
 using Umbrafell.Arena;
+using Umbrafell.Backend;
 using Umbrafell.Data;
 using Umbrafell.Engine.UI;
 using Umbrafell.Game.Tests.App;
@@ -124,6 +125,45 @@ public sealed class DeployPopupTests : LobbyHostTest
         Assert.Equal(Rows(popup)[0].GetUnitSaveData()!.uniqueId, Party(Save)[3]);
         Assert.True(Rows(popup)[0].IsSelected);
         Assert.Equal([true, false, false, false, false], Enumerable.Range(0, 5).Select(Glows));
+    }
+
+    [Fact]
+    public void Repeat_forces_auto_play_and_locks_it_until_repeat_is_off_and_auto_play_waits_for_the_first_battle_tutorial()
+    {
+        if (GameStartManager.Instance is null) new Umbrafell.Engine.Core.Node("GameStartManager").Add<GameStartManager>();
+        GameStartManager.Instance!.SetBattleRepeat(false);
+        Save.gameSettings.autoPlay = false;
+        var popup = Open<PopStageDeployUnit>("PopStageDeployUnitState");
+        Assert.False(popup.autoBattleToggle!.Node.ActiveSelf);
+
+        Save.TryMarkTutorialCompleted("BattleStart");
+        popup = Open<PopStageDeployUnit>("PopStageDeployUnitState");
+        Assert.True(popup.autoBattleToggle!.Node.ActiveSelf);
+        popup.battleRepeatToggle!.button!.OnClick.Invoke();
+        Assert.True(GameStartManager.Instance.BattleRepeat);
+        Assert.True(Save.gameSettings.autoPlay && popup.autoBattleToggle.IsChecked);
+        Assert.False(popup.autoBattleToggle.button!.Interactable);
+        popup.autoBattleToggle.button.OnClick.Invoke();
+        Assert.True(Save.gameSettings.autoPlay);
+
+        popup.battleRepeatToggle.button!.OnClick.Invoke();
+        Assert.False(GameStartManager.Instance.BattleRepeat);
+        Assert.False(Save.gameSettings.autoPlay || popup.autoBattleToggle.IsChecked);
+        Assert.True(popup.autoBattleToggle.button.Interactable);
+    }
+
+    [Fact]
+    public void A_stage_opened_for_the_first_time_starts_with_the_last_used_party()
+    {
+        var popup = Open<PopStageDeployUnit>("PopStageDeployUnitState");
+        Rows(popup)[2].button!.OnClick.Invoke();
+        Rows(popup)[4].button!.OnClick.Invoke();
+        var used = Party(Save).ToArray();
+
+        popup = Open<PopStageDeployUnit>("PopStageDeployUnitState", "EarthlyCampaignNormal_1_2");
+        Assert.Equal(used.Where(id => id != null), Party(Save, "EarthlyCampaignNormal_1_2").Where(id => id != null));
+        Assert.Equal(2, popup.currentSelectBlankSlotIndex);
+        Assert.Equal(2, Rows(popup).Count(r => r.IsSelected));
     }
 
     [Fact]
