@@ -197,5 +197,18 @@ public sealed class DeployPopupServerTests(LocalServer server) : IClassFixture<L
         // The guard was let go: a second press prepares again.
         popup.deployBattleButton.OnClick.Invoke();
         Assert.True(device.StepUntil(() => server.CountRequests("/v1/arena/prepare") == prepared + 2 && popup.deployBattleButton.Interactable));
+
+        // The defence deck's confirmation goes out without waiting; its failure is only logged.
+        int confirmed = server.CountRequests("/v1/arena/defence/confirm");
+        EpisodeDataManager.Instance!.SetCurrent(new StageSelection(EpisodeType.Arena, DungeonType.ArenaDefence, 0, 0));
+        StateChanger.ChangeState("PopArenaDefenceUnitState", true, null);
+        device.StepUntil(() => false, 3);
+        var defence = Ui.PopupStack[^1].Node.Get<PopStageDeployUnit>()!;
+        if (!EpisodeParty.HasUnitsInDungeon(device.Save, DungeonKey.ArenaDefence)) defence.unitList!.Node.GetAllInChildren<HeroDeployListSlot>()[0].button!.OnClick.Invoke();
+        defence.confirmButton!.button!.OnClick.Invoke();
+        Assert.True(device.StepUntil(() => device.Logged("[ArenaDefenceConfirmSender] The defence deck of ArenaDefence_1_1 was not confirmed: HttpError 404")));
+        Assert.Equal(confirmed + 1, server.CountRequests("/v1/arena/defence/confirm"));
+        // Back to the screen it was opened from.
+        Assert.Equal("PopStageDeployUnitState", Ui.mainState);
     }
 }

@@ -526,8 +526,9 @@ public sealed class HeroDeployListSlot : NodeComponent, IUnitSlot
         root.Add<UiRect>().SizeDelta = new Vector2(104, 104);
         var slot = ScreenParts.Place<HeroSlot>(KitTemplates.HeroSlot(104), root, Vector2.Zero);
         var mark = KitLook.Fill(root, "Selected");
-        mark.Node.Add<UiImage>(i => { i.Color = new Rgba(0, 0, 0, 0.55f); i.CornerRadius = 12; i.PointerTarget = false; });
-        KitLook.Rect(mark.Node, "Check", ScreenParts.Center, new Vector2(52, 52), Vector2.Zero).Node.Add<UiImage>(i => { i.Sprite = KitArt.CheckMark(); i.PointerTarget = false; });
+        mark.Node.Add<UiImage>(i => { i.Color = new Rgba(0, 0, 0, 0.45f); i.CornerRadius = 12; i.PointerTarget = false; });
+        // The check sits above the level, which stays readable on a hero already placed.
+        KitLook.Rect(mark.Node, "Check", ScreenParts.Center, new Vector2(44, 44), new Vector2(0, 14)).Node.Add<UiImage>(i => { i.Sprite = KitArt.CheckMark(); i.PointerTarget = false; });
         root.Add<HeroDeployListSlot>(s => { s.heroSlot = slot; s.selectSlot = mark.Node; });
     });
 
