@@ -102,6 +102,9 @@ public sealed class GameContext
         GameScenes.Register(host);
         // The stage road: the chosen stage over the shared catalogue, the battle scene's confirmation.
         Stages.StageWiring.Install(host, units.Data);
+        // The arena session the deploy popup's arena start fills.
+        Arena.ArenaManager.Instance ??= new Arena.ArenaManager();
+        // The lobby's hero lists (the party deploy roster, the standby list) show the save's heroes.
         // Lobby entry refunds the starts whose battle never began.
         Lobby.LobbyManager.ReconcileOnLobbyEnter = static (minAgeSec, limit) => Stages.DungeonStartReconcileService.ReconcileOnLobbyEnter(minAgeSec, limit);
 
@@ -138,6 +141,7 @@ public sealed class GameContext
         Need(BattleView.SetAutoPlay.ServerToggle != null, "SetAutoPlay.ServerToggle");
         Need(Stages.EpisodeDataManager.Instance != null, "EpisodeDataManager.Instance");
         Need(Stages.Screens.InfiniteTowerManager.Instance != null, "InfiniteTowerManager.Instance");
+        Need(Arena.ArenaManager.Instance != null, "ArenaManager.Instance");
         return missing;
     }
 

@@ -91,6 +91,16 @@ public class StageScreensWindowTests
             Assert.False(deploy.battleMultiplierSwitchGroup!.Node.ActiveSelf, "x5 waits for a cleared stage");
             shots.Add(Take("deploy"));
 
+            // The roster's sort control by taps: it opens upwards, and the first option orders by level.
+            var sortFace = deploy.unitSortDropdown!.Node.Get<UiRect>()!.ScreenRect;
+            TapAt(sortFace.X + sortFace.Width / 2, sortFace.Y + sortFace.Height / 2);
+            Assert.True(deploy.unitSortDropdown.dropdown!.IsOpen);
+            shots.Add(Take("deploy-sort"));
+            TapAt(sortFace.X + sortFace.Width / 2, sortFace.Top + 7 * 40 + 8 - 24);
+            Assert.Equal((int)UnitSortType.Level, deploy.unitSortDropdown.dropdown.Value);
+            var levels = Enumerable.Range(0, Roster.Length).Select(i => int.Parse(rows.GetChild(i).Get<HeroDeployListSlot>()!.heroSlot!.level!.Text)).ToList();
+            Assert.Equal(levels.OrderDescending(), levels);
+
             Tap(deploy.standbyUnitsButton!);
             var standby = ui.PopupStack[^1].Node.Get<PopBattleStandby>()!;
             Step(5);
@@ -158,9 +168,12 @@ public class StageScreensWindowTests
             Tap(deploy.battleMultiplierSwitchGroup.battleMultiplier5!.Button!);
             Assert.Equal(5, GameStartManager.Instance!.BattleMultiplier);
             Assert.Equal($"{baseCost * 5}", deploy.entryCost!.Text);
-            Tap(deploy.battleRepeatToggle!);
+            Tap(deploy.battleRepeatToggle!.button!);
             Assert.True(GameStartManager.Instance.BattleRepeat && save.gameSettings.autoPlay);
+            Assert.NotNull(TooltipController.Instance!.ActiveTooltipFirst);
             shots.Add(Take("deploy-x5"));
+            // The player's next tap closes the repeat tooltip.
+            TooltipController.Instance.HideFirstTooltip();
             ui.CloseAllUI();
             ui.UpdateBattleRepeatCover(true);
             Step(5);
@@ -188,6 +201,15 @@ public class StageScreensWindowTests
                 shots.Add(Take(name + "-sub-list"));
             }
             ui.CloseAllUI();
+
+            // The arena defence deck: the same popup with confirm in place of the start controls.
+            EpisodeDataManager.Instance.SetCurrent(new StageSelection(EpisodeType.Arena, DungeonType.ArenaDefence, 0, 0));
+            StageScreenStates.Open("PopArenaDefenceUnitState", true);
+            var defence = ui.PopupStack[^1].Node.Get<PopStageDeployUnit>()!;
+            Step(5);
+            Assert.True(defence.confirmButton!.button!.Node.ActiveSelf && !defence.deployBattleButton!.Node.ActiveSelf);
+            shots.Add(Take("arena-defence"));
+            ui.CloseAllPop();
 
             InfiniteTowerWindow.MonthlyResetCheck = () => Task.FromResult<ServerEpisodeApi.InfiniteTowerMonthlyResetResponse?>(new() { Ok = true, SameMonthPass = true });
             save.gameProgress.towerKey = 9;
@@ -298,6 +320,17 @@ public class StageScreensWindowTests
         var r = button.Node.Get<UiRect>()!.ScreenRect;
         int x = (int)(r.X + r.Width / 2), y = 720 - (int)(r.Y + r.Height / 2);
         FakeInput.MovePointer(x, y);
+        Step(3);
+        FakeInput.PressLeftButton(true);
+        Step(3);
+        FakeInput.PressLeftButton(false);
+        Step(4);
+    }
+
+    void TapAt(float x, float y)
+    {
+        Step(2);
+        FakeInput.MovePointer((int)x, 720 - (int)y);
         Step(3);
         FakeInput.PressLeftButton(true);
         Step(3);

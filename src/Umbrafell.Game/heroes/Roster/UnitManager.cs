@@ -14,7 +14,7 @@ public sealed class UnitManager
 
     UnitManager() { }
 
-    /// <summary>All owned heroes, in the save's order; records whose hero the catalogue lacks are left out.</summary>
+    /// <summary>All owned heroes, in the save's order; records without an id or whose hero the catalogue lacks are left out.</summary>
     public List<UnitData> unitDatas
     {
         get
@@ -24,7 +24,7 @@ public sealed class UnitManager
             var list = new List<UnitData>(records?.Count ?? 0);
             if (records is null || init is null) return list;
             foreach (var record in records)
-                if (record is not null && init.CreateUnitData(record, false) is { } unit) list.Add(unit);
+                if (record is { uniqueId.Length: > 0 } && init.CreateUnitData(record, false) is { } unit) list.Add(unit);
             return list;
         }
     }

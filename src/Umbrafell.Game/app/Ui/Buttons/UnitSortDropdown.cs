@@ -20,6 +20,12 @@ public interface IUpgradeUnitList
     void SetListRootParentTop();
 }
 
+/// <summary>The party deploy popup's roster, refilled in the order the drop-down chose.</summary>
+public interface IDeployUnitList
+{
+    void ShowUnitRows(IReadOnlyList<UnitData> units);
+}
+
 /// <summary>The battle standby popup's list.</summary>
 public interface IBattleStandbyList
 {
@@ -97,7 +103,8 @@ public sealed class UnitSortDropdown : NodeComponent
             case "PopStageDeployUnitState" or "PopArenaDefenceUnitState" when popStageDeployUnit?.unitListRoot is { } root:
             {
                 var sorted = LobbyLinks.SortUnits(LobbyLinks.OwnedUnits(), sortType, descending);
-                UIListUtil.InitializedListSlot<IUnitSlot>(root, sorted, PoolObject.HeroDeployListSlot, null);
+                if (popStageDeployUnit is IDeployUnitList rows) rows.ShowUnitRows(sorted);
+                else UIListUtil.InitializedListSlot<IUnitSlot>(root, sorted, PoolObject.HeroDeployListSlot, null);
                 Sorted?.Invoke(sortType, descending, sorted);
                 break;
             }

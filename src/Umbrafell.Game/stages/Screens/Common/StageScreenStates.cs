@@ -18,6 +18,7 @@ public static class StageScreenStates
         new("BattleFieldCampaignWindowState", PoolObject.BattleFieldCampaignWindow, false, n => n.Get<BattleFieldCampaignWindow>()!.InitializedWindow()),
         new("PopStageInformationState", PoolObject.PopStageInformation, true, n => n.Get<PopStageInformation>()!.InitializedWindow()),
         new("PopStageDeployUnitState", PoolObject.PopStageDeployUnit, true, n => n.Get<PopStageDeployUnit>()!.InitializedWindow()),
+        new("PopArenaDefenceUnitState", PoolObject.PopStageDeployUnit, true, n => n.Get<PopStageDeployUnit>()!.InitializedArenaDefenceWindow()),
         new("PopBattleStandbyState", PoolObject.PopBattleStandbyState, true, n => n.Get<PopBattleStandby>()!.InitializedPop()),
         new("InfiniteTowerState", PoolObject.InfiniteTowerWindow, false, n => _ = n.Get<InfiniteTowerWindow>()!.InitializedWindow()),
         new("PopBattleResultState", PoolObject.PopBattleResult, true, n => n.Get<PopBattleResult>()!.InitializedWindow()),

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Umbrafell.App;
+using Umbrafell.Arena;
 using Umbrafell.Backend;
 using Umbrafell.Battle;
 using Umbrafell.BattleView;
@@ -8,28 +9,37 @@ using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.UI;
 using Umbrafell.Foundation.Logging;
+using Umbrafell.Lobby;
 
 namespace Umbrafell.Stages.Screens;
 
 /// <summary>
 /// The last screen before a battle: five party slots filled from the roster, repeat and auto play, the x1/x5
 /// switch, the standby list, and the start, which enters the stage on the server and then loads the battle.
+/// The same popup edits the arena defence deck, with a confirm button in place of the start controls.
 /// </summary>
-public sealed class PopStageDeployUnit : NodeComponent, IStageDeployPopup
+public sealed class PopStageDeployUnit : NodeComponent, IStageDeployPopup, IDeployUnitList
 {
     public const int EquipmentStorageLimit = 2000;
+    public const string ArenaDefenceKey = DungeonKey.ArenaDefence;
 
     public UiText? number;
-    public UiButton? closeButton, deployBattleButton, standbyUnitsButton, battleRepeatToggle, autoBattleToggle;
+    public UiButton? closeButton, deployBattleButton, standbyUnitsButton;
+    public CheckMarkToggleButton? battleRepeatToggle, autoBattleToggle;
+    public OneTextButton? confirmButton;
     public UiImage? entryIcon;
-    public UiText? entryCost, repeatLabel, autoLabel;
+    public UiText? entryCost;
     public StarSlotRoot? starSlotRoot;
     public HeroSlot?[] deployUnitSlots = [];
     public UiRect? unitList;
+    public UnitSortDropdown? unitSortDropdown;
     public BattleMultiplierSwitchGroup? battleMultiplierSwitchGroup;
 
-    bool _autoPlayBeforeRepeat, _capturedAutoPlayBeforeRepeat;
+    bool _autoPlayBeforeRepeat, _capturedAutoPlayBeforeRepeat, _autoToggleBusy;
     string _currentDungeonKey = "";
+
+    /// <summary>An arena preparation is on its way; a second start waits for it.</summary>
+    static bool _arenaPreparing;
 
     public int currentSelectBlankSlotIndex { get; set; } = -1;
     public Node? unitListRoot => unitList?.Node;
@@ -46,18 +56,30 @@ public sealed class PopStageDeployUnit : NodeComponent, IStageDeployPopup
         var number = ScreenParts.Text(panel, "Title", new Vector2(30, -16), new Vector2(500, 44), 30, bold: true, color: KitLook.GoldBright);
         var stars = KitLook.StarRow(panel, ScreenParts.TopLeft, new Vector2(620, -38), DungeonSaveData.MaxStars, 36);
         var slots = new HeroSlot?[DungeonSaveData.SlotCount];
-        for (int i = 0; i < slots.Length; i++) slots[i] = ScreenParts.Place<HeroSlot>(KitTemplates.HeroSlot(118), panel, new Vector2(40 + i * 132, -76));
+        for (int i = 0; i < slots.Length; i++)
+        {
+            var slot = ScreenParts.Place<HeroSlot>(KitTemplates.HeroSlot(118), panel, new Vector2(40 + i * 132, -76));
+            // The kit's glow is an outline over a clear face, which the image skips drawing: give the face a gold tint.
+            if (slot.blankSelectSlot?.Get<UiImage>() is { } glow) glow.Color = KitLook.GoldBright.WithAlpha(0.22f);
+            slots[i] = slot;
+        }
         var list = ScreenParts.ScrollList(panel, "Roster", new Vector2(30, -214), new Vector2(1180, 330), 6);
         list.Node.Add<GridLayout>(g => { g.CellSize = new Vector2(104, 104); g.CellSpacing = new Vector2(8, 8); g.Columns = 10; });
         list.Node.Get<ListLayout>()!.Enabled = false;
-        var repeat = ScreenParts.Button(panel, "Repeat", new Vector2(730, -80), new Vector2(150, 50), KitLook.ButtonBlue, out var repeatLabel);
-        var auto = ScreenParts.Button(panel, "Auto", new Vector2(890, -80), new Vector2(150, 50), KitLook.ButtonBlue, out var autoLabel);
+        var repeat = DeployParts.CheckToggle(panel, "Repeat", new Vector2(730, -80), new Vector2(150, 50), ScreenParts.Common("Stage_Repeat"));
+        var auto = DeployParts.CheckToggle(panel, "Auto", new Vector2(890, -80), new Vector2(150, 50), ScreenParts.Common("Stage_Auto"));
         var standby = ScreenParts.Button(panel, "Standby", new Vector2(1050, -80), new Vector2(160, 50), KitLook.ButtonBlue, out var standbyLabel);
         standbyLabel.Text = ScreenParts.Common("Stage_Standby");
         var multiplier = ScreenParts.Place<BattleMultiplierSwitchGroup>(BattleMultiplierSwitchGroup.Template(), panel, new Vector2(730, -140));
+        var sort = DeployParts.SortControl(panel, new Vector2(30, -590));
         var start = ScreenParts.CostButton(panel, "Start", new Vector2(950, -574), new Vector2(260, 90), KitLook.ButtonGold, out var icon, out var cost);
+        var confirm = ScreenParts.Button(panel, "Confirm", new Vector2(950, -574), new Vector2(260, 90), KitLook.ButtonGold, out var confirmLabel);
+        confirmLabel.Text = ScreenParts.Common("Common_OK");
+        confirm.Node.SetActive(false);
         var close = ScreenParts.Button(panel, "Close", new Vector2(1160, -12), new Vector2(64, 50), KitLook.Red, out var closeLabel);
         closeLabel.Text = "X";
+        TutorialAnchor.On(standby.Node, "Deploy.Standby");
+        TutorialAnchor.On(start.Node, "Deploy.Start");
         root.Add<UIPopupBase>();
         root.Add<ReturnToPool>();
         root.Add<PopStageDeployUnit>(p =>
@@ -68,13 +90,13 @@ public sealed class PopStageDeployUnit : NodeComponent, IStageDeployPopup
             p.standbyUnitsButton = standby;
             p.battleRepeatToggle = repeat;
             p.autoBattleToggle = auto;
-            p.repeatLabel = repeatLabel;
-            p.autoLabel = autoLabel;
+            p.confirmButton = new OneTextButton { button = confirm, text = confirmLabel };
             p.entryIcon = icon;
             p.entryCost = cost;
             p.starSlotRoot = stars;
             p.deployUnitSlots = slots;
             p.unitList = list;
+            p.unitSortDropdown = sort;
             p.battleMultiplierSwitchGroup = multiplier;
         });
     });
@@ -82,31 +104,74 @@ public sealed class PopStageDeployUnit : NodeComponent, IStageDeployPopup
     static SaveData Save => ScreenParts.Save;
     static EpisodeDataManager Manager => ScreenParts.Catalogue;
 
-    public void InitializedWindow()
+    void Connect()
     {
         LobbyUIManager.Instance?.SetPopStageDeployUnit(this);
         LobbyLinks.CurrentDungeonKey = () => Manager.GetDungeonKey();
         LobbyLinks.RemoveUnitFromDungeon = EpisodeParty.RemoveUnitFromDungeon;
+        if (unitSortDropdown is not null) unitSortDropdown.popStageDeployUnit = this;
+    }
+
+    public void InitializedWindow()
+    {
+        Connect();
+        var at = Manager.Current;
+        foreach (var n in new[] { battleRepeatToggle?.Node, autoBattleToggle?.Node, standbyUnitsButton?.Node, battleMultiplierSwitchGroup?.battleMultiplier1?.Node,
+                     battleMultiplierSwitchGroup?.battleMultiplier5?.Node, closeButton?.Node })
+            n?.SetActive(true);
         ScreenParts.OnTap(closeButton, OnClickClose);
         ScreenParts.OnTap(deployBattleButton, () => _ = OnClickBattleStartButton(), "");
         ScreenParts.OnTap(standbyUnitsButton, () => LobbyLinks.ChangeLobbyState("PopBattleStandbyState", true, null));
-        ScreenParts.OnTap(battleRepeatToggle, OnClickRepeat, "Tooltip");
-        ScreenParts.OnTap(autoBattleToggle, OnClickAuto, "Tooltip");
+        confirmButton?.button?.Node.SetActive(false);
+        deployBattleButton?.Node.SetActive(true);
         if (deployBattleButton is not null) deployBattleButton.Interactable = true;
-        var at = Manager.Current;
+        UpdateEntryTicket();
         var episode = Manager.Catalogue.GetEpisode(at.DungeonType, at.Main);
         if (number is not null && episode != null && at.Sub < episode.stages.Count) number.Text = "STAGE " + episode.stages[at.Sub].stageName;
         var key = Manager.GetDungeonKey();
         InitializedDeployList(key);
         InitializedUnitList(key);
+        SetUpRepeatToggle();
+        SetUpAutoToggle();
         starSlotRoot?.InitializedFieldListSlot(EpisodeParty.GetDungeonSaveData(Save, key)?.totalStarsCollected ?? 0);
         SetUpMultiplier();
-        SyncAutoBattleByRepeat(GameStartManager.Instance?.BattleRepeat ?? false);
-        bool towerOrArena = at.EpisodeType is EpisodeType.InfiniteTower or EpisodeType.Arena;
-        battleRepeatToggle?.Node.SetActive(!towerOrArena);
-        autoBattleToggle?.Node.SetActive(true);
+        // A new player meets auto play only after the first battle's tutorial.
+        autoBattleToggle?.Node.SetActive(Save.IsTutorialCompleted("BattleStart"));
+        battleRepeatToggle?.Node.SetActive(at.EpisodeType is not (EpisodeType.InfiniteTower or EpisodeType.Arena));
         standbyUnitsButton?.Node.SetActive(at.EpisodeType != EpisodeType.Arena);
-        UpdateEntryTicket();
+    }
+
+    /// <summary>The defence deck editor: the same party and roster for the arena defence key, with confirm instead of start.</summary>
+    public void InitializedArenaDefenceWindow()
+    {
+        Connect();
+        foreach (var n in new[] { battleRepeatToggle?.Node, autoBattleToggle?.Node, standbyUnitsButton?.Node, battleMultiplierSwitchGroup?.battleMultiplier1?.Node,
+                     battleMultiplierSwitchGroup?.battleMultiplier5?.Node, closeButton?.Node, deployBattleButton?.Node })
+            n?.SetActive(false);
+        confirmButton?.button?.Node.SetActive(true);
+        if (confirmButton?.button is { } confirm)
+        {
+            confirm.Interactable = true;
+            ScreenParts.OnTap(confirm, OnClickArenaDefenceConfirm);
+        }
+        if (number is not null) number.Text = LocalizationManager.GetLocalizedText("Episode Name", "Arena");
+        starSlotRoot?.Node.SetActive(false);
+        InitializedDeployList(ArenaDefenceKey);
+        InitializedUnitList(ArenaDefenceKey);
+    }
+
+    public void OnClickArenaDefenceConfirm()
+    {
+        if (LobbyUIManager.Instance is { } ui) ui.mainState = "LobbyIdleState";
+        _ = EpisodeDataManager.EnsureDungeonSaveData(ArenaDefenceKey);
+        if (!EpisodeParty.HasUnitsInDungeon(Save, ArenaDefenceKey))
+        {
+            UISystemMessageUtil.ShowSystemMessage("Defense_NeedAtLeastOneUnit");
+            return;
+        }
+        ArenaDefenceConfirmSender.FireAndForgetConfirm(ArenaDefenceKey);
+        ArenaWindowDefence.InitializedWindow();
+        LobbyLinks.ChangeLobbyState(LobbyUIManager.Instance?.prevMainState ?? "LobbyIdleState", true, null);
     }
 
     void SetUpMultiplier()
@@ -166,36 +231,51 @@ public sealed class PopStageDeployUnit : NodeComponent, IStageDeployPopup
 
     public void InitializedUnitList(string dungeonKey)
     {
+        ShowUnitRows(LobbyLinks.SortUnits(LobbyLinks.OwnedUnits(), UnitSortType.Rank, true));
+        unitSortDropdown?.ApplyCurrentSort(UnitSortType.Rank, true);
+    }
+
+    /// <summary>One roster row per hero in the given order, marked when the hero is in the current party.</summary>
+    public void ShowUnitRows(IReadOnlyList<UnitData> units)
+    {
         if (unitList is null) return;
         var content = unitList.Node;
         ScreenParts.HideChildren(content);
-        var units = LobbyLinks.SortUnits(LobbyLinks.OwnedUnits(), UnitSortType.Rank, true);
-        var inParty = UIListUtil.GetDeployedIdSet(EpisodeParty.GetDungeonEntryUnits(Save, dungeonKey, true, false));
         for (int i = 0; i < units.Count; i++)
         {
             var row = ScreenParts.RowAt<HeroDeployListSlot>(content, i, HeroDeployListSlot.Template());
-            row.InitializedSlot(units[i], this);
-            row.SetSelected(inParty.Contains(units[i].unitSaveData.uniqueId ?? ""));
+            row.popup = this;
+            row.InitializedSlot(units[i], i);
         }
     }
 
-    /// <summary>A roster tap: the hero leaves the party, or joins it at the selected slot.</summary>
-    public void OnRosterTap(UnitData unit)
+    /// <summary>The ids in the party of the key, read with the departed heroes cleared but nothing saved.</summary>
+    public HashSet<string> PartyIds() => UIListUtil.GetDeployedIdSet(EpisodeParty.GetDungeonEntryUnits(Save, _currentDungeonKey, true, false));
+
+    public string CurrentDungeonKey => _currentDungeonKey;
+
+    void SetUpRepeatToggle()
     {
-        var key = Manager.GetDungeonKey();
-        if (!StageScreenRules.ToggleDeploy(Save, key, unit.unitSaveData, currentSelectBlankSlotIndex, out int next))
-            UISystemMessageUtil.ShowSystemMessage("Waitlist_Full");
-        currentSelectBlankSlotIndex = next;
-        InitializedDeployList(key);
-        InitializedUnitList(key);
+        battleRepeatToggle?.SetState(GameStartManager.Instance?.BattleRepeat ?? false);
+        ScreenParts.OnTap(battleRepeatToggle?.button, OnClickRepeat, "Tooltip");
+    }
+
+    void SetUpAutoToggle()
+    {
+        _autoToggleBusy = false;
+        autoBattleToggle?.SetState(Save.gameSettings.autoPlay);
+        ScreenParts.OnTap(autoBattleToggle?.button, () => _ = OnClickAuto(), "Tooltip");
+        SyncAutoBattleByRepeat(GameStartManager.Instance?.BattleRepeat ?? false);
     }
 
     void OnClickRepeat()
     {
-        var gsm = GameStartManager.Instance;
-        bool on = !(gsm?.BattleRepeat ?? false);
-        gsm?.SetBattleRepeat(on);
+        battleRepeatToggle?.Toggle();
+        bool on = battleRepeatToggle?.IsChecked ?? false;
+        GameStartManager.Instance?.SetBattleRepeat(on);
         SyncAutoBattleByRepeat(on);
+        if (on && battleRepeatToggle?.Node.Get<UiRect>() is { } anchor)
+            UITooltipUtil.ShowFirstRewardTooltip(anchor, "RepeatBattle", "", true, 0.2f, TableType.Item);
     }
 
     public void SyncAutoBattleByRepeat(bool repeatOn)
@@ -209,30 +289,38 @@ public sealed class PopStageDeployUnit : NodeComponent, IStageDeployPopup
                 _capturedAutoPlayBeforeRepeat = true;
             }
             settings.autoPlay = true;
+            autoBattleToggle?.SetState(true);
+            if (autoBattleToggle?.button is { } b) b.Interactable = false;
+            return;
         }
-        else if (_capturedAutoPlayBeforeRepeat)
+        if (autoBattleToggle?.button is { } button) button.Interactable = true;
+        if (_capturedAutoPlayBeforeRepeat)
         {
             settings.autoPlay = _autoPlayBeforeRepeat;
+            autoBattleToggle?.SetState(settings.autoPlay);
             _capturedAutoPlayBeforeRepeat = false;
         }
-        if (autoBattleToggle is not null) autoBattleToggle.Interactable = !repeatOn;
-        PaintToggles();
     }
 
-    void OnClickAuto()
+    async Task OnClickAuto()
     {
-        if (GameStartManager.Instance?.BattleRepeat ?? false) return;
-        Save.gameSettings.autoPlay = !Save.gameSettings.autoPlay;
-        PaintToggles();
-    }
-
-    void PaintToggles()
-    {
-        bool repeat = GameStartManager.Instance?.BattleRepeat ?? false, auto = Save.gameSettings.autoPlay;
-        if (repeatLabel is not null) repeatLabel.Text = ScreenParts.Common("Stage_Repeat");
-        if (autoLabel is not null) autoLabel.Text = ScreenParts.Common("Stage_Auto");
-        if (battleRepeatToggle?.Node.Get<UiImage>() is { } r) r.Color = repeat ? KitLook.GoldBright : Rgba.White;
-        if (autoBattleToggle?.Node.Get<UiImage>() is { } a) a.Color = auto ? KitLook.GoldBright : Rgba.White;
+        if ((battleRepeatToggle?.IsChecked ?? false) || _autoToggleBusy) return;
+        _autoToggleBusy = true;
+        try
+        {
+            bool value = !(autoBattleToggle?.IsChecked ?? Save.gameSettings.autoPlay);
+            autoBattleToggle?.SetState(value);
+            Save.gameSettings.autoPlay = value;
+            await ServerSettingToggleApi.UpdateToggleAsync(ServerSettingToggleApi.ToggleKey.AutoPlay, value);
+        }
+        catch (Exception ex)
+        {
+            Log.Warn($"[PopStageDeployUnit] The auto-play setting did not reach the server: {ex.Message}");
+        }
+        finally
+        {
+            _autoToggleBusy = false;
+        }
     }
 
     void OnClickClose()
@@ -242,13 +330,18 @@ public sealed class PopStageDeployUnit : NodeComponent, IStageDeployPopup
         {
             var back = ui.prevMainState;
             ui.mainState = "LobbyIdleState";
-            LobbyLinks.ChangeLobbyState(back.Length > 0 ? back : "InfiniteTowerState", false, null);
+            LobbyLinks.ChangeLobbyState(back.Length > 0 ? back : type == EpisodeType.Arena ? "ArenaState" : "InfiniteTowerState", false, null);
             return;
         }
         LobbyLinks.ChangeLobbyState("PopStageInformationState", true, null);
     }
 
-    /// <summary>The start: storage checks, then the server's entry; a refused or unsure start gives the button back.</summary>
+    void SetStartInteractable(bool on)
+    {
+        if (deployBattleButton is not null) deployBattleButton.Interactable = on;
+    }
+
+    /// <summary>The start: storage checks, the arena's preparation, then the common start flow.</summary>
     public async Task OnClickBattleStartButton()
     {
         AudioManager.PlaySfx("ButtonClick");
@@ -267,20 +360,145 @@ public sealed class PopStageDeployUnit : NodeComponent, IStageDeployPopup
             LobbyLinks.ChangeLobbyState("PopUnitCapacityState", true, null);
             return;
         }
-        if (deployBattleButton is not null) deployBattleButton.Interactable = false;
-        var key = Manager.GetDungeonKey();
-        var result = await StageStartFlow.StartAsync(key, Manager.BuildPartyUnitIdsFromDeployed(), GameStartManager.Instance?.BattleMultiplier ?? 1);
-        StartFinished?.Invoke(result);
-        if (!result.Accepted)
+        SetStartInteractable(false);
+        if (at.EpisodeType != EpisodeType.Arena)
         {
-            if (result.MessageKey.Length > 0) UISystemMessageUtil.ShowSystemMessage(result.MessageKey);
-            if (deployBattleButton is not null) deployBattleButton.Interactable = true;
-            LobbyUIManager.Instance?.UpdateBattleRepeatCover(false);
+            await RunCommonStartFlow();
             return;
         }
-        LobbyUIManager.Instance?.UpdateCurrencyUI();
-        LobbyUIManager.Instance?.UpdateBattleRepeatCover(GameStartManager.Instance?.BattleRepeat ?? false);
-        EnterBattle(result);
+        await PrepareArenaThen(() => _ = RunCommonStartFlow(), () => SetStartInteractable(true));
+    }
+
+    public static string MessageForArenaRefusal(string? error) => error switch
+    {
+        "NotEnoughArenaKey" => "ArenaKey_NotEnough",
+        "SelfTarget" => "Battle_CannotAttackSelf",
+        "UnitsNotFound" => "Defense_InfoInvalid",
+        "AlreadyAttackedInBatch" => "Target_AlreadyAttacked",
+        "NotInCurrentBatch" => "Target_NotInList_Refresh",
+        _ => "Battle_CannotStart",
+    };
+
+    /// <summary>Asks the server for the fight against the chosen opponent; the token it gives goes to the arena session.</summary>
+    public static async Task PrepareArenaThen(Action onOk, Action onFail)
+    {
+        if (_arenaPreparing) return;
+        _arenaPreparing = true;
+        bool success = false;
+        try
+        {
+            var target = (ArenaManager.Instance?.defenderId ?? "").Trim();
+            if (target.Length == 0)
+            {
+                UISystemMessageUtil.ShowSystemMessage("Target_PleaseSelect");
+                return;
+            }
+            var done = new TaskCompletionSource<PrepareResponse?>();
+            ServerArenaApi.Prepare(target, res => done.TrySetResult(res),
+                err => done.TrySetException(new InvalidOperationException(err?.ErrorMessage is { Length: > 0 } m ? m : "Prepare error")));
+            var reply = await done.Task;
+            if (reply == null)
+            {
+                UISystemMessageUtil.ShowSystemMessage("Battle_StartFailed_Network");
+                return;
+            }
+            if (!reply.Ok)
+            {
+                UISystemMessageUtil.ShowSystemMessage(MessageForArenaRefusal(reply.Error));
+                return;
+            }
+            var token = (reply.Token ?? "").Trim();
+            if (token.Length == 0)
+            {
+                UISystemMessageUtil.ShowSystemMessage("Battle_StartFailed_Network");
+                return;
+            }
+            if (ArenaManager.Instance is { } arena) arena.token = token;
+            success = true;
+            onOk();
+        }
+        catch (Exception ex)
+        {
+            Log.Warn($"[PopStageDeployUnit] The arena preparation failed: {ex.Message}");
+            UISystemMessageUtil.ShowSystemMessage("Battle_StartFailed_Network");
+        }
+        finally
+        {
+            _arenaPreparing = false;
+            if (!success) onFail();
+        }
+    }
+
+    /// <summary>
+    /// The start shared by every mode: party and energy checks on the device, then one entry on the server under one
+    /// operation id; a refusal switches repeat off and gives the button back, an acceptance loads the battle.
+    /// </summary>
+    public async Task RunCommonStartFlow()
+    {
+        try
+        {
+            var save = Save;
+            var key = Manager.GetDungeonKey();
+            var stage = Manager.CurrentStage;
+            string entryKey = stage?.Episode.episodeEntryResource?.key ?? "";
+            int baseCost = stage?.Info?.entryTicketRequiredCount ?? 0;
+            if (!EpisodeParty.HasUnitsInDungeon(save, key))
+            {
+                UISystemMessageUtil.ShowSystemMessage("Battle_NeedAtLeastOneHero");
+                SetStartInteractable(true);
+                return;
+            }
+            int multiplier = Math.Max(1, GameStartManager.Instance?.BattleMultiplier ?? 1);
+            if (entryKey == StageRules.ActionEnergy && save.gameProgress.actionEnergy < baseCost * multiplier)
+            {
+                UISystemMessageUtil.ShowSystemMessage("Enter_CurrencyNotEnough");
+                LobbyLinks.ChangeLobbyState("PopEnergyRefillState", true, null);
+                if (LobbyUIManager.Instance is { } ui) ui.prevMainState = "BattleFieldCampaignWindowState";
+                SetStartInteractable(true);
+                return;
+            }
+            var slots = EpisodeParty.GetDungeonSaveData(save, key)?.unitIds;
+            var unitIds = Enumerable.Range(0, DungeonSaveData.SlotCount)
+                .Select(i => slots != null && i < slots.Length && !string.IsNullOrEmpty(slots[i]) ? slots[i] : null).ToList();
+            var result = await StageStartFlow.StartAsync(key, unitIds, multiplier);
+            StartFinished?.Invoke(result);
+            if (!result.Accepted)
+            {
+                if (result.MessageKey.Length > 0) UISystemMessageUtil.ShowSystemMessage(result.MessageKey);
+                // A refusal keeps the party that was sent as the last used one.
+                if (result.Reply is { Ok: false }) KeepSentPartyAsLastUsed(save, unitIds);
+                StartFailureReset();
+                return;
+            }
+            StartRoutine(DeviceSessionApi.Touch(DeviceSessionApi.GetDefaultDeviceId(), null, null));
+            _ = Manager.SetCurrentPlayEpisode();
+            LobbyUIManager.Instance?.UpdateCurrencyUI();
+            LobbyUIManager.Instance?.UpdateBattleRepeatCover(GameStartManager.Instance?.BattleRepeat ?? false);
+            EnterBattle(result);
+            LocalSnapshotStore.SavePayload("PopStageDeployUnit");
+        }
+        catch (Exception ex)
+        {
+            Log.Warn($"[PopStageDeployUnit] The start failed: {ex.Message}");
+            UISystemMessageUtil.ShowSystemMessage("Common_NetworkError_TryLater");
+            SetStartInteractable(true);
+        }
+    }
+
+    static void KeepSentPartyAsLastUsed(SaveData save, List<string?> unitIds)
+    {
+        save.lastUsedDungeonSaveData ??= new DungeonSaveData(SaveData.LastUsedDungeonKey);
+        var last = save.lastUsedDungeonSaveData;
+        last.unitIds = Enumerable.Range(0, DungeonSaveData.SlotCount).Select(i => i < unitIds.Count ? unitIds[i] : null).ToArray();
+    }
+
+    void StartFailureReset()
+    {
+        GameStartManager.Instance?.SetBattleRepeat(false);
+        SetUpRepeatToggle();
+        SyncAutoBattleByRepeat(false);
+        LobbyUIManager.Instance?.UpdateBattleRepeatCover(false);
+        SetStartInteractable(true);
     }
 
     public void BattleStartButtonClick()
@@ -291,45 +509,128 @@ public sealed class PopStageDeployUnit : NodeComponent, IStageDeployPopup
 }
 
 /// <summary>A roster row of the deploy popup: the hero's portrait and the mark of a hero in the party.</summary>
-public sealed class HeroDeployListSlot : NodeComponent
+public sealed class HeroDeployListSlot : NodeComponent, IUnitSlot
 {
     public HeroSlot? heroSlot;
     public Node? selectSlot;
+    public PopStageDeployUnit? popup;
     UnitData? _unitData;
     bool _isSelected;
 
     public bool IsSelected => _isSelected;
     public UnitData? Unit => _unitData;
+    public UiButton? button => heroSlot?.button;
 
     public static ObjectTemplate Template() => new("HeroDeployListSlot", root =>
     {
         root.Add<UiRect>().SizeDelta = new Vector2(104, 104);
         var slot = ScreenParts.Place<HeroSlot>(KitTemplates.HeroSlot(104), root, Vector2.Zero);
         var mark = KitLook.Fill(root, "Selected");
-        mark.Node.Add<UiImage>(i => { i.Color = new Rgba(0, 0, 0, 0.55f); i.CornerRadius = 12; i.PointerTarget = false; });
-        KitLook.Rect(mark.Node, "Check", ScreenParts.Center, new Vector2(52, 52), Vector2.Zero).Node.Add<UiImage>(i => { i.Sprite = KitArt.CheckMark(); i.PointerTarget = false; });
+        mark.Node.Add<UiImage>(i => { i.Color = new Rgba(0, 0, 0, 0.45f); i.CornerRadius = 12; i.PointerTarget = false; });
+        // The check sits above the level, which stays readable on a hero already placed.
+        KitLook.Rect(mark.Node, "Check", ScreenParts.Center, new Vector2(44, 44), new Vector2(0, 14)).Node.Add<UiImage>(i => { i.Sprite = KitArt.CheckMark(); i.PointerTarget = false; });
         root.Add<HeroDeployListSlot>(s => { s.heroSlot = slot; s.selectSlot = mark.Node; });
     });
 
-    public void InitializedSlot(UnitData unit, PopStageDeployUnit popup)
+    public void InitializedSlot(UnitData unitData, int index)
     {
-        _unitData = unit;
-        heroSlot?.InitializedSlot(unit);
-        if (heroSlot?.button is { } button)
+        SetSlot(unitData);
+        if (heroSlot?.button is { } b)
         {
-            button.OnClick.RemoveAllRuntime();
-            button.OnClick.Add(() =>
-            {
-                AudioManager.PlaySfx("Tooltip");
-                popup.OnRosterTap(unit);
-            });
+            b.OnClick.RemoveAllRuntime();
+            b.OnClick.Add(ToggleSelection);
         }
+        // The first battle's tutorial points at the first rows of the campaign's roster.
+        var episode = EpisodeDataManager.Instance?.CurrentEpisodeType;
+        bool guided = episode == EpisodeType.EarthlyCampaign && DataManager.Instance?.saveData.IsTutorialCompleted("GameStart") == false;
+        DeployParts.BindAnchor(Node, guided ? $"HeroDeployListSlot{index}" : "");
+    }
+
+    public void SetSlot(UnitData unitData)
+    {
+        _unitData = unitData;
+        heroSlot?.SetUnitData(unitData, false);
+        var ids = popup?.PartyIds() ?? [];
+        SetSelected(ids.Contains(unitData.unitSaveData.uniqueId ?? ""));
+    }
+
+    public UnitSaveData? GetUnitSaveData() => _unitData?.unitSaveData;
+
+    /// <summary>A tap: the hero leaves the party, or joins it at the slot the popup has selected.</summary>
+    public void ToggleSelection()
+    {
+        AudioManager.PlaySfx("Tooltip");
+        if (popup is null || _unitData is null || DataManager.Instance?.saveData is not { } save) return;
+        var key = popup.CurrentDungeonKey;
+        SetSelected(!_isSelected);
+        if (!_isSelected) EpisodeParty.RemoveUnitFromDungeon(save, key, _unitData.unitSaveData);
+        else if (!EpisodeParty.RegisterUnitToDungeon(save, key, _unitData.unitSaveData, popup.currentSelectBlankSlotIndex))
+        {
+            SetSelected(false);
+            UISystemMessageUtil.ShowSystemMessage("Waitlist_Full");
+            return;
+        }
+        popup.currentSelectBlankSlotIndex = StageScreenRules.FirstEmptySlot(EpisodeParty.GetDungeonSaveData(save, key)?.unitIds);
+        popup.InitializedDeployList(key);
     }
 
     public void SetSelected(bool isSelected)
     {
         _isSelected = isSelected;
         selectSlot?.SetActive(isSelected);
+    }
+}
+
+/// <summary>Controls the deploy and standby popups share: check toggles, the sort control, tutorial anchors on reused rows.</summary>
+public static class DeployParts
+{
+    public static CheckMarkToggleButton CheckToggle(Node parent, string name, Vector2 position, Vector2 size, string text)
+    {
+        var button = ScreenParts.Button(parent, name, position, size, KitLook.ButtonBlue, out var label);
+        label.Text = text;
+        var labelRect = label.Node.Get<UiRect>()!;
+        labelRect.Place(new Vector2(1f, 0.5f), new Vector2(size.X - size.Y, size.Y), new Vector2(-6, 0), new Vector2(1f, 0.5f));
+        var box = KitLook.Rect(button.Node, "Box", new Vector2(0f, 0.5f), new Vector2(size.Y - 16, size.Y - 16), new Vector2(10, 0), new Vector2(0f, 0.5f));
+        box.Node.Add<UiImage>(i => { i.Color = new Rgba(0.05f, 0.06f, 0.1f); i.CornerRadius = 6; i.OutlineColor = KitLook.Gold; i.OutlineWidth = 2; i.PointerTarget = false; });
+        var mark = KitLook.Fill(box.Node, "Mark", 3).Node.Add<UiImage>(i => { i.Sprite = KitArt.CheckMark(); i.PointerTarget = false; });
+        var toggle = button.Node.Add<CheckMarkToggleButton>(c => { c.button = button; c.checkMark = mark; });
+        toggle.Reset();
+        return toggle;
+    }
+
+    /// <summary>The sort drop-down with its direction arrow, showing rank, descending.</summary>
+    public static UnitSortDropdown SortControl(Node parent, Vector2 position)
+    {
+        var face = KitLook.Rect(parent, "Sort", ScreenParts.TopLeft, new Vector2(220, 56), position, ScreenParts.TopLeft);
+        face.Node.Add<UiImage>(i => { i.Color = new Rgba(0.2f, 0.22f, 0.29f); i.CornerRadius = 8; i.OutlineColor = KitLook.Gold; i.OutlineWidth = 1.5f; });
+        var caption = KitLook.Label(face.Node, "Caption", 22, TextAlign.MiddleCenter, KitLook.Text);
+        var hint = KitLook.Rect(face.Node, "Opens", new Vector2(1f, 0.5f), new Vector2(30, 30), new Vector2(-8, 0), new Vector2(1f, 0.5f));
+        hint.Node.Add<UiText>(t => { t.Text = "▼"; t.FontSize = 16; t.Color = KitLook.Gold; t.Align = TextAlign.MiddleCenter; t.Wrap = false; });
+        var dropdown = face.Node.Add<UiDropdown>(d => d.Caption = caption);
+        var arrow = KitLook.Rect(parent, "Direction", ScreenParts.TopLeft, new Vector2(56, 56), position + new Vector2(228, 0), ScreenParts.TopLeft);
+        arrow.Node.Add<UiImage>(i => { i.Color = new Rgba(0.2f, 0.22f, 0.29f); i.CornerRadius = 8; i.OutlineColor = KitLook.Gold; i.OutlineWidth = 1.5f; });
+        var arrowIcon = KitLook.Rect(arrow.Node, "Arrow", ScreenParts.Center, new Vector2(18, 34), Vector2.Zero).Node.Add<UiImage>(i => { i.Sprite = KitArt.Arrow(); i.PointerTarget = false; });
+        arrow.Node.Add<UiButton>();
+        var direction = arrow.Node.Add<SortDirectionButton>(s => s.arrowIcon = arrowIcon);
+        var sort = face.Node.Add<UnitSortDropdown>(s => { s.dropdown = dropdown; s.sortDirectionButton = direction; s.CurrentSortType = UnitSortType.Rank; });
+        direction.linkedSortDropdown = sort;
+        sort.ApplyCurrentSort(UnitSortType.Rank, true);
+        return sort;
+    }
+
+    /// <summary>Points a reused row's tutorial anchor at a new key; an empty key takes it out of the registry.</summary>
+    public static void BindAnchor(Node node, string key)
+    {
+        var anchor = node.Get<TutorialAnchor>();
+        if (anchor is null)
+        {
+            if (key.Length > 0) TutorialAnchor.On(node, key);
+            return;
+        }
+        if (anchor.key == key) return;
+        anchor.Enabled = false;
+        anchor.key = key;
+        anchor.Enabled = true;
     }
 }
 

@@ -5,6 +5,8 @@ using Umbrafell.App;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.UI;
+using Umbrafell.Foundation.Logging;
+using Umbrafell.Lobby;
 
 namespace Umbrafell.Stages.Screens;
 
@@ -39,6 +41,7 @@ public sealed class PopStageInformation : NodeComponent
         var start = ScreenParts.CostButton(panel, "Start", new Vector2(320, -490), new Vector2(220, 76), KitLook.ButtonGold, out var icon, out var cost);
         var close = ScreenParts.Button(panel, "Close", new Vector2(780, -14), new Vector2(64, 50), KitLook.Red, out var closeLabel);
         closeLabel.Text = "X";
+        TutorialAnchor.On(start.Node, "StageInfo.Start");
         root.Add<UIPopupBase>();
         root.Add<ReturnToPool>();
         root.Add<PopStageInformation>(p =>
@@ -52,20 +55,30 @@ public sealed class PopStageInformation : NodeComponent
             p.starSlotRoot = stars;
             p.heroSlots = slots;
             p.rewardListRoot = rewards;
+            ScreenParts.OnTap(start, p.OnClickBattleStartButton);
+            ScreenParts.OnTap(rate, p.SetRewardRateButton, "Tooltip");
         });
     });
 
     public void InitializedWindow()
     {
         ScreenParts.OnTap(closeButton, OnClickCloseButton);
-        ScreenParts.OnTap(deployBattleButton, () => LobbyLinks.ChangeLobbyState("PopStageDeployUnitState", true, null));
-        ScreenParts.OnTap(rewardRateButton, () =>
-        {
-            if (rewardRateButton?.Node.Get<UiRect>() is { } anchor) UITooltipUtil.ShowGachaRewardRateTooltip(anchor, _rewardRateText, true, 0.2f);
-        }, "Tooltip");
         InitializedSlot();
-        _rewardRateText = BuildRewardTooltipText(ScreenParts.Catalogue.CurrentStage?.Reward);
+        SetRewardTooltip();
     }
+
+    public void SetRewardTooltip()
+    {
+        _rewardRateText = BuildRewardTooltipText(ScreenParts.Catalogue.CurrentStage?.Reward);
+        Log.Warn($"[PopStageInformation] reward rates of {ScreenParts.Catalogue.GetDungeonKey()}: {_rewardRateText}");
+    }
+
+    public void SetRewardRateButton()
+    {
+        if (rewardRateButton?.Node.Get<UiRect>() is { } anchor) UITooltipUtil.ShowGachaRewardRateTooltip(anchor, _rewardRateText, true, 0.2f);
+    }
+
+    public void OnClickBattleStartButton() => LobbyLinks.ChangeLobbyState("PopStageDeployUnitState", true, null);
 
     public void InitializedSlot()
     {
@@ -87,39 +100,72 @@ public sealed class PopStageInformation : NodeComponent
             // The enlarged portrait of the information layout needs a larger slot than seven fit across this popup.
             if (data != null) slot.InitializedSlot(data, episode, at.Sub, false);
         }
-        InitializedRewardList(episode, at.Sub, at.EpisodeType);
-        starSlotRoot?.InitializedFieldListSlot(EpisodeParty.GetDungeonSaveData(ScreenParts.Save, manager.GetDungeonKey())?.totalStarsCollected ?? 0);
+        InitializedRewardList(episode, at.Sub);
+        InitializedStarSlot();
     }
 
-    void InitializedRewardList(EpisodeData data, int index, EpisodeType type)
+    public void InitializedStarSlot() =>
+        starSlotRoot?.InitializedFieldListSlot(EpisodeParty.GetDungeonSaveData(ScreenParts.Save, ScreenParts.Catalogue.GetDungeonKey())?.totalStarsCollected ?? 0);
+
+    /// <summary>The reward slot at a position of the list: the one already there, or a new one at the end.</summary>
+    public ItemSlotBasic GetOrCreateSlot(int index) => ScreenParts.RowAt<ItemSlotBasic>(rewardListRoot!.Node, index, KitTemplates.ItemSlot(96));
+
+    /// <summary>Equipment first, then items, heroes and gold, each after the last, so no slot is written twice.</summary>
+    public void InitializedRewardList(EpisodeData data, int index)
     {
         if (rewardListRoot is null) return;
-        var content = rewardListRoot.Node;
-        ScreenParts.HideChildren(content);
+        var type = ScreenParts.Catalogue.Current.EpisodeType;
+        ScreenParts.HideChildren(rewardListRoot.Node);
         var r = index < data.rewards.Count ? data.rewards[index] : new SbBattleRewardData();
-        int p = 0;
-        ItemSlotBasic Slot() => ScreenParts.RowAt<ItemSlotBasic>(content, p++, KitTemplates.ItemSlot(96));
         var set = data.episodeAsset.episodeEquipmentSet;
+        int p = 0;
         if (type is >= EpisodeType.SpecialEquipmentDungeon1 and <= EpisodeType.SpecialEquipmentDungeon3)
-        {
-            for (int k = 0; k < data.episodeAsset.specialEquipmentSets.Count; k++) Slot().InitializedSlot(data.episodeAsset.specialEquipmentSets[k], r.specialEquipmentsRange, k, true);
-        }
+            p = InitializedSpecialEquipRewards(data.episodeAsset.specialEquipmentSets, p, r.specialEquipmentsRange, true);
         else if (type is >= EpisodeType.AccessoryDungeonEarth and <= EpisodeType.AccessoryDungeonFire)
-        {
-            Slot().InitializedSlot(set, r.equipmentsRange, 0, false);
-            Slot().InitializedSlot(set, r.equipmentsRange, 1, false);
-        }
+            p = InitializedAmuletRewards(set, p, r.equipmentsRange, false);
         else if (set is not (EquipmentSet.None or EquipmentSet.FireAmuletSet or EquipmentSet.EarthAmuletSet or EquipmentSet.WaterAmuletSet))
-        {
-            Slot().InitializedSlot(set, r.equipmentsRange, index);
-        }
-        foreach (var item in r.items)
-            Slot().InitializedSlot(item.name, item.minAmount == item.maxAmount ? $"{item.minAmount}" : $"{item.minAmount}-{item.maxAmount}", 0);
-        foreach (var unit in r.units)
-            if (UnitDataManager.Instance?.GetBaseDataForUnit(unit.name) is { } baseData) Slot().InitializedSlot(baseData);
-        int gold = index < data.stageInfomationData.Count ? data.stageInfomationData[index].gold : 0;
-        Slot().InitializedSlot("Gold", gold);
+            p = InitializedEquipmentReward(set, r.equipmentsRange, index, p);
+        p = InitializedItemRewards(r.items, p);
+        p = InitializedUnitRewards(r.units, p);
+        InitializedGoldReward(p, index < data.stageInfomationData.Count ? data.stageInfomationData[index].gold : 0);
     }
+
+    // Each filler starts at the given position and answers the next free one.
+
+    public int InitializedEquipmentReward(EquipmentSet set, string range, int equipIndex, int startIndex)
+    {
+        GetOrCreateSlot(startIndex).InitializedSlot(set, range, equipIndex);
+        return startIndex + 1;
+    }
+
+    /// <summary>An accessory stage drops the first two pieces of its set.</summary>
+    public int InitializedAmuletRewards(EquipmentSet rewardEquip, int startIndex, string range, bool setIcon)
+    {
+        for (int piece = 0; piece < 2; piece++) GetOrCreateSlot(startIndex + piece).InitializedSlot(rewardEquip, range, piece, setIcon);
+        return startIndex + 2;
+    }
+
+    public int InitializedSpecialEquipRewards(IReadOnlyList<EquipmentSet> rewardEquip, int startIndex, string range, bool setIcon)
+    {
+        for (int k = 0; k < rewardEquip.Count; k++) GetOrCreateSlot(startIndex + k).InitializedSlot(rewardEquip[k], range, k, setIcon);
+        return startIndex + rewardEquip.Count;
+    }
+
+    public int InitializedItemRewards(IReadOnlyList<BattleRewardItem> rewardItems, int startIndex)
+    {
+        foreach (var item in rewardItems)
+            GetOrCreateSlot(startIndex++).InitializedSlot(item.name, item.minAmount == item.maxAmount ? $"{item.minAmount}" : $"{item.minAmount}-{item.maxAmount}", 0);
+        return startIndex;
+    }
+
+    public int InitializedUnitRewards(IReadOnlyList<BattleRewardUnit> rewardUnits, int startIndex)
+    {
+        foreach (var unit in rewardUnits)
+            if (UnitDataManager.Instance?.GetBaseDataForUnit(unit.name) is { } baseData) GetOrCreateSlot(startIndex++).InitializedSlot(baseData);
+        return startIndex;
+    }
+
+    public void InitializedGoldReward(int startIndex, int gold) => GetOrCreateSlot(startIndex).InitializedSlot("Gold", gold);
 
     /// <summary>The drop-rate lines of a stage: one per item, equipment piece and hero, with its chance.</summary>
     public static string BuildRewardTooltipText(SbBattleRewardData? reward)
