@@ -107,7 +107,8 @@ public sealed class BattleScreenStageTests : BattleHostTest
         finally
         {
             start.SetBattleRepeat(false);
-            holder.SetSaveData(new Umbrafell.Data.SaveData());
+            // The other battle tests run without a save holder, taking auto-play from their set-up.
+            holder.Node.Destroy();
         }
     }
 }

@@ -20,7 +20,7 @@ public sealed class TutorialTests : LobbyHostTest
     static Func<string, Action<TutorialCompletedApi.SaveRes>, IEnumerator>? _previousPost;
     static readonly List<string> Pressed = new();
 
-    public TutorialTests() : base(firstTutorialDone: false) { }
+    public TutorialTests() : base(save => save.unitSaveData = UnitDataInitializer.BaseUnits(), firstTutorialDone: false) { }
 
     protected override void BeforeLobby()
     {
@@ -60,7 +60,6 @@ public sealed class TutorialTests : LobbyHostTest
     [Fact]
     public void The_first_tutorial_runs_from_a_new_save_to_its_completion_report_once()
     {
-        StandInButtons();
         var runner = TutorialProcessManager.Instance!;
         Assert.True(runner.IsRunning);
         Assert.Equal("GameStart", runner.CurrentTutorialId);
@@ -73,11 +72,11 @@ public sealed class TutorialTests : LobbyHostTest
         Assert.False(runner.IsRunning);
         Assert.Equal(["GameStart"], Reports);
         Assert.True(DataManager.Instance!.saveData.IsTutorialCompleted("GameStart"));
-        // The battlefield card and the campaign's first rows are the real screens, pressed for the player up to the
-        // first stage's information; the stand-ins take the rest, in the order of the steps.
-        Assert.Equal(["StageInfo.Start", "HeroDeployListSlot0", "Deploy.Start"], Pressed);
+        // Every step presses the real screens: the battlefield card, the campaign's first rows, the stage's start,
+        // the first hero of the roster and the deploy popup's start.
         Assert.Equal("EarthlyCampaignNormal_1_1", Umbrafell.Stages.EpisodeDataManager.Instance!.GetDungeonKey());
-        Assert.Equal("PopStageInformationState", Ui.mainState);
+        Assert.Equal("PopStageDeployUnitState", Ui.mainState);
+        Assert.Contains(Umbrafell.Stages.EpisodeParty.GetDungeonEntryUnits(DataManager.Instance.saveData, "EarthlyCampaignNormal_1_1"), u => !u.IsEmpty());
 
         runner.TutorialPlay("GameStart", Ui.canvasRoot, forceReplay: false);
         Assert.False(runner.IsRunning);

@@ -543,7 +543,8 @@ public sealed class HeroDeployListSlot : NodeComponent, IUnitSlot
         // The first battle's tutorial points at the first rows of the campaign's roster.
         var episode = EpisodeDataManager.Instance?.CurrentEpisodeType;
         bool guided = episode == EpisodeType.EarthlyCampaign && DataManager.Instance?.saveData.IsTutorialCompleted("GameStart") == false;
-        DeployParts.BindAnchor(Node, guided ? $"HeroDeployListSlot{index}" : "");
+        // On the button itself: the tutorial presses the button of the node it points at.
+        DeployParts.BindAnchor(heroSlot?.button?.Node ?? Node, guided ? $"HeroDeployListSlot{index}" : "");
     }
 
     public void SetSlot(UnitData unitData)
