@@ -225,6 +225,15 @@ internal static class MissionsAuthoring
         padding = anchor.Length > 0 ? new Vector2(12, 12) : Vector2.Zero,
     };
 
+    /// <summary>A step without a line that only waits for the player to press the anchor.</summary>
+    private static TutorialStepData Press(string anchor) => new()
+    {
+        dialogues = new List<string>(),
+        anchorKey = anchor,
+        waitForAnchor = true,
+        padding = new Vector2(12, 12),
+    };
+
     private static TutorialFile Tutorials()
     {
         var file = new TutorialFile();
@@ -240,6 +249,10 @@ internal static class MissionsAuthoring
             Step("GameStart", 6, "EarthlyStage1-1", wait: true),
             Step("GameStart", 7, "StageInfo.Start", wait: true),
             Step("GameStart", 8, "HeroDeployListSlot0", wait: true),
+            // The whole starting party goes out: one hero alone does not clear the first stage.
+            Press("HeroDeployListSlot1"),
+            Press("HeroDeployListSlot2"),
+            Press("HeroDeployListSlot3"),
             Step("GameStart", 9, "Deploy.Start"));
         Add("BattleStart",
             Step("BattleStart", 1, background: true, action: "NoneAction"),

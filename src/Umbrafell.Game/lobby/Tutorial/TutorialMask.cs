@@ -102,7 +102,11 @@ public sealed class TutorialMask : NodeComponent
         if (canvasGroup is { } g && fade > 0)
         {
             g.Interactable = false;
-            Tweens.To(() => g.Alpha, a => g.Alpha = a, 0f, fade).OnComplete = () => Node.SetActive(false);
+            // The scene may be gone when the fade ends (the last step started a battle); then there is nothing to hide.
+            Tweens.To(() => g.Alpha, a => { if (!g.IsDestroyed) g.Alpha = a; }, 0f, fade).OnComplete = () =>
+            {
+                if (!IsDestroyed) Node.SetActive(false);
+            };
         }
         else Node.SetActive(false);
     }
