@@ -4,13 +4,15 @@ namespace Umbrafell.Desktop.Tests.Lobby;
 
 /// <summary>
 /// The real program on the X display, played with the mouse: a first start through the account choice, the
-/// language, the terms and the start button into the lobby and its settings, where the language changes and the
-/// game restarts itself; then a second start that goes straight to the lobby and around its screens, and a quit.
-/// Each screen is kept as a picture next to the test binaries (lobby-shots/).
+/// language, the terms and the start button into the lobby, where the first tutorial leads through the battlefield,
+/// the campaign, the first stage's information and the party deploy into a battle with its own tutorial, fought on
+/// auto-play; the result popup's next stage, a repeat run at x5 stopped from its cover, and back to the lobby and its
+/// settings, where the language changes and the game restarts itself; then a second start that goes straight to the
+/// lobby and around its screens, and a quit. Each screen is kept as a picture next to the test binaries (lobby-shots/).
 /// </summary>
 public sealed class LobbyWindowTests : IDisposable
 {
-    static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+    static readonly TimeSpan Patience = TimeSpan.FromSeconds(180);
 
     readonly string _folder = Path.Combine(Path.GetTempPath(), $"umbrafell-lobby-{Guid.NewGuid():N}");
     public static string ShotsFolder => Path.Combine(AppContext.BaseDirectory, "lobby-shots");
@@ -99,31 +101,122 @@ public sealed class LobbyWindowTests : IDisposable
         }
     }
 
-    /// <summary>The first lobby tutorial up to the first screen that is not built yet, where it stops.</summary>
-    static void PlayTutorial(Run run)
+    /// <summary>The first lobby tutorial: the battlefield, the campaign, the first stage's information and the deploy popup.</summary>
+    static void PlayTutorial(Run run, Action<string> shot)
     {
         run.WaitFor("tutorial GameStart started");
         for (int i = 0; i < 7; i++) { Thread.Sleep(350); Run.Click(300, 420); }
         Thread.Sleep(700);
         int windows = run.Mark("state BattleFieldWindowState");
-        int stops = run.Mark("the tutorial stops and plays again later");
-        Run.Click(940, 222);
+        Run.Click(940, 222);                                   // the battlefield, under the tutorial's hole
         Thread.Sleep(600);
         if (run.Mark("state BattleFieldWindowState") == windows) Run.Click(940, 222);
         run.WaitFor("state BattleFieldWindowState", windows + 1);
-        Thread.Sleep(500);
-        Run.Click(1080, 500);                                  // the next line of the dialogue, off the cards
-        Thread.Sleep(350);
-        Run.Click(1080, 500);
-        run.WaitFor("the tutorial stops and plays again later", stops + 1);
-        Thread.Sleep(600);
+        Thread.Sleep(900);
+        shot("07-battlefield-tutorial");
+        Run.Click(640, 600);                                   // the next line
+        Thread.Sleep(900);
+        Run.Click(262, 377);                                   // the earthly campaign's card
+        run.WaitFor("state BattleFieldCampaignWindowState");
+        Thread.Sleep(900);
+        Run.Click(800, 600);
+        Thread.Sleep(1000);
+        Run.Click(310, 262);                                   // its first area
+        Thread.Sleep(1000);
+        shot("08-stage-list");
+        Run.Click(800, 600);
+        Thread.Sleep(1000);
+        Run.Click(1066, 185);                                  // stage 1-1
+        run.WaitFor("state PopStageInformationState");
+        Thread.Sleep(900);
+        shot("09-stage-information");
+        Run.Click(900, 450);
+        Thread.Sleep(900);
+        Run.Click(640, 588);                                   // start: the party deploy popup
+        run.WaitFor("state PopStageDeployUnitState");
+        Thread.Sleep(900);
+        Run.Click(900, 450);
+        Thread.Sleep(900);
+        foreach (var x in new[] { 100, 212, 325, 437 }) { Run.Click(x, 280); Thread.Sleep(600); }  // the four heroes join
+        shot("10-deploy");
+        Run.Click(900, 450);
+        Thread.Sleep(900);
+        Run.Click(1100, 634);                                  // the battle
+        run.WaitFor("POST /v1/dungeon/enterConsumeEntry");
+        run.WaitFor("tutorial GameStart completed");
     }
 
-    /// <summary>The battlefield window's back button.</summary>
-    static void LeaveBattlefield() => Run.Click(1170, 79);
+    /// <summary>The battle's own tutorial, then auto-play at double speed until the result popup.</summary>
+    static void FightFirstBattle(Run run, Action<string> shot)
+    {
+        run.WaitFor("tutorial BattleStart started");
+        Thread.Sleep(1500);
+        shot("11-battle-tutorial");
+        for (int i = 0; i < 7 && run.Mark("tutorial BattleStart completed") == 0; i++) { Run.Click(640, 470); Thread.Sleep(800); }
+        Run.Click(1185, 670);                                  // end turn, as the tutorial asks
+        run.WaitFor("tutorial BattleStart completed");
+        Thread.Sleep(800);
+        Run.Click(1060, 26);                                   // auto-play, taken at the next turn
+        Thread.Sleep(600);
+        Run.Click(960, 26);                                    // double speed
+        for (int i = 0; i < 20 && run.Mark("/v1/setting/toggle/update") == 0; i++) { Run.Click(1185, 670); Thread.Sleep(1500); }
+        run.WaitFor("/v1/setting/toggle/update");
+        Thread.Sleep(2000);
+        shot("12-battle-auto");
+        WaitForResult(run, 1);
+    }
+
+    /// <summary>Waits for the n-th applied result and the result popup that shows it, with its reward reveal.</summary>
+    static void WaitForResult(Run run, int n)
+    {
+        run.WaitFor("POST /v1/dungeon/applyBattleResult", n);
+        run.WaitFor("[LobbyManager] entry: arena sync", n + 1);
+        Thread.Sleep(3500);
+    }
+
+    /// <summary>The result popup's next stage, a repeat run at x5, and the way back to the lobby's home.</summary>
+    static void PlayOn(Run run, Action<string> shot)
+    {
+        shot("13-result");
+        Run.Click(755, 615);                                   // next stage: 1-2 starts at once
+        run.WaitFor("POST /v1/dungeon/enterConsumeEntry", 2);
+        WaitForResult(run, 2);
+        shot("14-result-next-stage");
+        Run.Click(1092, 77);                                   // close: the deploy popup of 1-2 is under it
+        Thread.Sleep(1200);
+        Run.Click(898, 181);                                   // x5
+        Thread.Sleep(700);
+        Run.Click(825, 120);                                   // repeat
+        Thread.Sleep(1000);
+        shot("15-deploy-x5-repeat");
+        Run.Click(640, 400);                                   // the repeat switch's tooltip goes
+        Thread.Sleep(500);
+        Run.Click(1100, 634);
+        run.WaitFor("POST /v1/dungeon/enterConsumeEntry", 3);
+        Thread.Sleep(4000);
+        shot("16-repeat-cover");
+        run.WaitFor("POST /v1/dungeon/enterConsumeEntry", 4); // the first repeat ended and the next began by itself
+        Thread.Sleep(2500);
+        Run.Click(640, 450);                                   // stop repeating
+        WaitForResult(run, 4);
+        shot("17-result-after-repeat");
+        Run.Click(1092, 77);                                   // result, deploy and information close in turn
+        Thread.Sleep(1200);
+        Run.Click(1212, 52);
+        run.WaitFor("state PopStageInformationState", 2);
+        Thread.Sleep(1000);
+        int lists = run.Mark("state BattleFieldCampaignWindowState");
+        Run.Click(1022, 99);
+        run.WaitFor("state BattleFieldCampaignWindowState", lists + 1);
+        Thread.Sleep(1000);
+        shot("18-stage-list-after");
+        int idle = run.Mark("state LobbyIdleState");
+        Run.Click(160, 680);                                   // home on the navigation bar
+        run.WaitFor("state LobbyIdleState", idle + 1);
+    }
 
     [DisplayFact]
-    public void A_new_player_clicks_from_the_title_into_the_lobby_changes_the_language_and_comes_back_to_it()
+    public void A_new_player_clicks_from_the_title_through_the_first_stages_changes_the_language_and_comes_back()
     {
         using (var first = new Run(_folder))
         {
@@ -151,25 +244,25 @@ public sealed class LobbyWindowTests : IDisposable
             first.WaitFor("[LobbyManager] entry: arena sync");
             Thread.Sleep(1500);
             first.Shot("06-lobby-tutorial");
-            PlayTutorial(first);
-            first.Shot("07-battlefield-window");
-            LeaveBattlefield();
-            first.WaitFor("state LobbyIdleState", 2);
+            PlayTutorial(first, first.Shot);
+            FightFirstBattle(first, first.Shot);
+            PlayOn(first, first.Shot);
+            Assert.Contains("POST /v1/tutorial/completed", first.Output);
             Thread.Sleep(800);
-            first.Shot("08-lobby-home");
+            first.Shot("19-lobby-home");
             Run.Click(1090, 680);                                  // settings in the home dock
             first.WaitFor("state SettingState");
             Thread.Sleep(1000);
-            first.Shot("09-settings-account");
+            first.Shot("20-settings-account");
             Run.Click(170, 336);                                   // the game page
             Thread.Sleep(1200);
             Run.Click(700, 432);                                   // the language button
             Thread.Sleep(1000);
-            first.Shot("10-settings-language");
+            first.Shot("21-settings-language");
             Run.Click(950, 472);                                   // English
             first.WaitFor("/platform/profile/language", 2);
             Thread.Sleep(400);
-            first.Shot("11-settings-english");
+            first.Shot("22-settings-english");
             Assert.Equal(0, first.WaitForExit());                  // the game restarts itself after a language change
             Assert.Contains("POST /v1/setting/locale/set", first.Output);
         }
@@ -177,40 +270,38 @@ public sealed class LobbyWindowTests : IDisposable
         using var second = new Run(_folder);
         second.WaitFor("[GameStartManager] game-ready");
         Thread.Sleep(1500);
-        second.Shot("12-second-start-title");
+        second.Shot("23-second-start-title");
         Run.Click(640, 563);
         second.WaitFor("[LobbyManager] entry: arena sync");
-        PlayTutorial(second);
-        LeaveBattlefield();
-        second.WaitFor("state LobbyIdleState", 2);
+        second.WaitFor("state LobbyIdleState");
         Thread.Sleep(800);
-        second.Shot("13-lobby-english");
+        second.Shot("24-lobby-english");
         Run.Click(790, 680);                                   // shop
         second.WaitFor("state ShopState");
         Thread.Sleep(800);
-        second.Shot("14-shop");
+        second.Shot("25-shop");
         Run.Click(160, 680);                                   // home on the navigation bar
-        second.WaitFor("state LobbyIdleState", 3);
+        second.WaitFor("state LobbyIdleState", 2);
         Run.Click(1095, 529);                                  // mail opens at level 2
         Thread.Sleep(600);
-        second.Shot("15-mail-locked");
+        second.Shot("26-mail-locked");
         Thread.Sleep(1800);
         Run.Click(785, 605);                                   // the direct-go popup
         second.WaitFor("state PopDirectGoState");
         Thread.Sleep(800);
-        second.Shot("16-popup");
+        second.Shot("27-popup");
         Run.Click(640, 476);                                   // its close button
-        second.WaitFor("state LobbyIdleState", 4);
+        second.WaitFor("state LobbyIdleState", 3);
         Run.Click(785, 377);                                   // missions
         second.WaitFor("state QuestsWindowState");
         Thread.Sleep(800);
-        second.Shot("17-quests");
+        second.Shot("28-quests");
         Run.Click(1170, 130);
-        second.WaitFor("state LobbyIdleState", 5);
+        second.WaitFor("state LobbyIdleState", 4);
         Thread.Sleep(600);
         FakeInput.Tap(FakeInput.Escape);
         Thread.Sleep(1200);
-        second.Shot("18-quit-dialog");
+        second.Shot("29-quit-dialog");
         Run.Click(790, 452);                                   // OK
         Assert.Equal(0, second.WaitForExit());
         Assert.DoesNotContain("/v1/users/me/bootstrap", second.Output);
