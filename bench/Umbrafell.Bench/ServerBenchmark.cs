@@ -58,6 +58,13 @@ public class ServerBenchmark
 /// <summary>The measured run: the state change at a fixed request rate for a fixed time, latency from the planned send.</summary>
 public static class ServerLoad
 {
+    /// <summary>The hero catalogue of the shipped data, for the new players' first saves.</summary>
+    static readonly Lazy<UnitCatalogue> Heroes = new(() =>
+    {
+        var data = StaticDataLoader.Load(StaticDataLoader.DefaultFolder);
+        return data.BuildUnitCatalogue(data.BuildSkillCatalogue());
+    });
+
     public static async Task<(ServerHost Host, HttpClient Client, List<string> Tickets)> StartAsync(string folder, int players)
     {
         var host = await ServerHost.StartAsync(new ServerOptions { DataFolder = folder, DevEndpoints = true, Log = _ => { } });
@@ -75,7 +82,7 @@ public static class ServerLoad
             var login = await client.PostAsync("/platform/login/custom-id", Json(new { titleId = "umbrafell-local", customId = Guid.NewGuid().ToString(), createAccount = true }));
             var data = JsonDocument.Parse(await login.Content.ReadAsStringAsync()).RootElement.GetProperty("data");
             var (id, ticket) = (data.GetProperty("playerId").GetString()!, data.GetProperty("sessionTicket").GetString()!);
-            var save = NewPlayerSave.Build(new NewUserOnboardingResult("en-US", false), id, UnitDataInitializer.BaseUnits());
+            var save = NewPlayerSave.Build(new NewUserOnboardingResult("en-US", false), id, UnitDataInitializer.StartingHeroes(Heroes.Value));
             using var boot = new HttpRequestMessage(HttpMethod.Post, UserRoutes.Bootstrap)
             {
                 Content = new StringContent(FirestorePayloadBuilderV1.BuildPayloadJson(save, DateTime.UtcNow), Encoding.UTF8, "application/json"),

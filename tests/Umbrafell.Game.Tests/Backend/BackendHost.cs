@@ -51,18 +51,21 @@ public class BackendHost : IDisposable
 
     /// <summary>
     /// Steps frames until the condition holds. A frame that waits for a reply takes its length in real time, so the
-    /// requests' time-outs mean what they say however busy the machine is; other frames run at once.
+    /// requests' time-outs mean what they say however busy the machine is; other frames run at once. Retry pauses
+    /// run on timers that no frame waits for, so the budget is never shorter than the real time its frames stand
+    /// for: once the frames are spent early, the steps go on at a frame's length each until that time is up.
     /// </summary>
     public bool StepUntil(Func<bool> condition, int maxFrames = 3000)
     {
         var http = EngineServices.Of(Host).Http;
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (int frame = 0; frame < maxFrames; frame++)
+        var budget = TimeSpan.FromSeconds(maxFrames * HeadlessHost.DefaultDelta);
+        for (int frame = 0; frame < maxFrames || clock.Elapsed < budget; frame++)
         {
             if (condition()) return true;
             var frameStart = clock.Elapsed;
             Host.Step(1, HeadlessHost.DefaultDelta);
-            if (http.InFlightCount == 0) continue;
+            if (http.InFlightCount == 0 && frame < maxFrames) continue;
             var due = frameStart + TimeSpan.FromSeconds(HeadlessHost.DefaultDelta);
             if (due > clock.Elapsed) Thread.Sleep(due - clock.Elapsed);
         }

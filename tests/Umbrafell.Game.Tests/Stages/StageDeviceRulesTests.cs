@@ -162,7 +162,14 @@ public sealed class StageDeviceRulesTests : IDisposable
         // A second run started meanwhile ends at once without calling back.
         bool secondCalled = false;
         CoroutineRunner.Instance.StartRoutine(BattleOutboxPump.PumpOnce(_ => secondCalled = true));
-        Assert.True(_b.StepUntil(() => done, 5000));
+        // The pump's waits run on real time; frames alone can outrun them on a fast machine or fall behind on a busy one.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done && clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            _b.StepUntil(() => done, 100);
+            Thread.Sleep(2);
+        }
+        Assert.True(done, "the pump run did not end");
 
         Assert.False(applied);
         Assert.False(secondCalled);

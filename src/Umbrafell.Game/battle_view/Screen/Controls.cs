@@ -86,7 +86,7 @@ public sealed class SetAutoPlay : NodeComponent, IAutoPlaySwitch
     void SyncAutoPlayUIFromSave()
     {
         bool on = Saved;
-        if (label != null) label.Text = on ? "AUTO ON" : "AUTO OFF";
+        if (label != null) label.Text = LocalizationManager.GetLocalizedText("Common", on ? "Battle_AutoOn" : "Battle_AutoOff");
         if (_face != null && !_toggleLocked) _face.Color = on ? OnColor : BattleUi.ButtonFace;
     }
 

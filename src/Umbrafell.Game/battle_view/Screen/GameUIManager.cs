@@ -133,8 +133,12 @@ public sealed class GameUIManager : NodeComponent, IBattleScreen
     }
 
     /// <summary>Fades the bottom panel in; each turn calls it.</summary>
-    public void OfferOpeningTutorial() =>
+    public void OfferOpeningTutorial()
+    {
+        // The tutorial's progress lives in the save; a battle without one has no player to teach.
+        if (Data.DataManager.Instance is null) return;
         Node.GetInChildren<Lobby.TutorialProcessManager>()?.TutorialPlay("BattleStart", canvasRoot, forceReplay: false);
+    }
 
     public void BottomCanvasGroupFadeIn()
     {

@@ -168,9 +168,9 @@ public sealed class GameUnitStatus : NodeComponent, IUnitStatusPanel
         foreach (var slot in availableSkills) slot.DisableSlot();
         Lobby.TutorialAnchor.On(availableSkills[0].slotTransform.Node, "Battle.SkillSlot0");
 
-        var select = BattleUi.Button(Node, "Unit Select", "My Unit", new Vector2(1f, 0f), new Vector2(150, 52), new Vector2(-20, 90), () => { }, out var selectText);
+        var select = BattleUi.Button(Node, "Unit Select", LocalizationManager.GetLocalizedText("Common", "Battle_MyUnit"), new Vector2(1f, 0f), new Vector2(150, 52), new Vector2(-20, 90), () => { }, out var selectText);
         unitSelectButton = select.Node.Add<IntervalButton>(b => b.text1 = selectText);
-        var end = BattleUi.Button(Node, "Turn End", "End Turn", new Vector2(1f, 0f), new Vector2(150, 52), new Vector2(-20, 24), () => { }, out var endText,
+        var end = BattleUi.Button(Node, "Turn End", LocalizationManager.GetLocalizedText("Common", "Battle_EndTurn"), new Vector2(1f, 0f), new Vector2(150, 52), new Vector2(-20, 24), () => { }, out var endText,
             face: new Rgba(0.45f, 0.2f, 0.22f));
         turnEndButton = end.Node.Add<IntervalButton>(b => { b.text1 = endText; b.afterSelect = SkipTurn; });
         Lobby.TutorialAnchor.On(end.Node, "Battle.TurnEnd");
