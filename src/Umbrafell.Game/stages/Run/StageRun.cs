@@ -28,17 +28,7 @@ public static class StageRun
 
         var results = BattleResultManager.EnsureInstance();
         results.ClearResult();
-        var stage = catalogue.Current;
-        var setup = BattleSetup.ForStage(UnitDataManager.Instance!.Data, stage.DungeonType, stage.Main, stage.Sub,
-            EpisodeParty.GetDungeonEntryUnits(save, dungeonKey).Select(u => string.IsNullOrEmpty(u.uniqueId) ? null : u));
-        setup.BattleStandbyUnits.AddRange(save.battleStandbyUnits ?? []);
-        var withSave = new BattleSetup
-        {
-            Units = setup.Units, Skills = setup.Skills, Factory = setup.Factory, DungeonType = setup.DungeonType,
-            MainStageIndex = setup.MainStageIndex, SubStageIndex = setup.SubStageIndex, Episode = setup.Episode,
-            MapTemplates = setup.MapTemplates, Party = setup.Party, BattleStandbyUnits = setup.BattleStandbyUnits,
-            FindUnitSaveDataByUniqueId = save.FindUnitSaveDataByUniqueId,
-        };
+        var withSave = StageBattleSetup.ForAcceptedStart(save, dungeonKey, presentation: null);
         // The battle is built and run from a routine, as a scene load would, not inside an awaited continuation.
         var done = new TaskCompletionSource<BattleOutcome?>();
         Backend.CoroutineRunner.Instance.StartRoutine(Battle(withSave, maxFrames, done));

@@ -640,20 +640,8 @@ public static class StageBattleEntry
 {
     public static void Enter(StageStartResult start)
     {
-        var save = ScreenParts.Save;
-        var stage = ScreenParts.Catalogue.Current;
-        var setup = BattleSetup.ForStage(UnitDataManager.Instance!.Data, stage.DungeonType, stage.Main, stage.Sub,
-            EpisodeParty.GetDungeonEntryUnits(save, start.DungeonKey).Select(u => string.IsNullOrEmpty(u.uniqueId) ? null : u));
-        setup.BattleStandbyUnits.AddRange(save.battleStandbyUnits ?? []);
-        BattleSceneBuilder.Pending = new BattleSetup
-        {
-            Units = setup.Units, Skills = setup.Skills, Factory = setup.Factory, DungeonType = setup.DungeonType,
-            MainStageIndex = setup.MainStageIndex, SubStageIndex = setup.SubStageIndex, Episode = setup.Episode,
-            MapTemplates = setup.MapTemplates, Party = setup.Party, BattleStandbyUnits = setup.BattleStandbyUnits,
-            FindUnitSaveDataByUniqueId = save.FindUnitSaveDataByUniqueId,
-            // A battle started from the lobby is watched: the battle screen draws it.
-            Presentation = new DrawnPresentationFactory(),
-        };
+        // A battle started from the lobby is watched: the battle screen draws it.
+        BattleSceneBuilder.Pending = StageBattleSetup.ForAcceptedStart(ScreenParts.Save, start.DungeonKey, new DrawnPresentationFactory());
         BattleResultManager.EnsureInstance().ClearResult();
         // The battle scene's confirmation joins the scene when it loads (the stage wiring adds it).
         if (GameContext.Current?.App.Fades is { } fades) fades.StartRoutine(SceneLoader.LoadBattleWithTransition());

@@ -1,0 +1,26 @@
+using Umbrafell.Battle;
+using Umbrafell.Data;
+
+namespace Umbrafell.Stages;
+
+/// <summary>The battle of an accepted start: the current stage, the stage's party and the standby list of the save.</summary>
+public static class StageBattleSetup
+{
+    /// <param name="presentation">What draws the battle; none for a battle nobody watches.</param>
+    public static BattleSetup ForAcceptedStart(SaveData save, string dungeonKey, IBattlePresentationFactory? presentation)
+    {
+        var catalogue = EpisodeDataManager.Instance ?? throw new InvalidOperationException("[StageBattleSetup] No stage catalogue is installed.");
+        var stage = catalogue.Current;
+        var setup = BattleSetup.ForStage(UnitDataManager.Instance!.Data, stage.DungeonType, stage.Main, stage.Sub,
+            EpisodeParty.GetDungeonEntryUnits(save, dungeonKey).Select(u => string.IsNullOrEmpty(u.uniqueId) ? null : u));
+        setup.BattleStandbyUnits.AddRange(save.battleStandbyUnits ?? []);
+        return new BattleSetup
+        {
+            Units = setup.Units, Skills = setup.Skills, Factory = setup.Factory, DungeonType = setup.DungeonType,
+            MainStageIndex = setup.MainStageIndex, SubStageIndex = setup.SubStageIndex, Episode = setup.Episode,
+            MapTemplates = setup.MapTemplates, Party = setup.Party, BattleStandbyUnits = setup.BattleStandbyUnits,
+            FindUnitSaveDataByUniqueId = save.FindUnitSaveDataByUniqueId,
+            Presentation = presentation,
+        };
+    }
+}
