@@ -98,6 +98,12 @@ public sealed class ReplayTests : IAsyncLifetime
         Assert.StartsWith("2026-03-11T03:00:00", moved.GetProperty("utc").GetString());
         var (_, info) = await Api.GetAsync("/dev/players/" + player.Id, null);
         Assert.Equal(1, info.GetProperty("saveVersion").GetInt64());
+
+        // The account level, set for a level-gated screen: a new save version the device downloads.
+        var (_, level) = await Api.PostAsync($"/dev/players/{player.Id}/level", null, new { level = 15 });
+        Assert.Equal(2, level.GetProperty("saveVersion").GetInt64());
+        Assert.Equal(15, Api.Save(player).gameProgress.playerLevel);
+        Assert.False((await Api.PostAsync($"/dev/players/{player.Id}/level", null, new { level = 0 })).Json.GetProperty("ok").GetBoolean());
     }
 
     [Fact]

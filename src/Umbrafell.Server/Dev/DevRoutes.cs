@@ -74,6 +74,19 @@ public static class DevRoutesMap
         });
         dev.MapPost("/players/{id}/logout", (HttpContext http, string id) =>
             Replies.Json(http, new { ok = true, revoked = new Seeder(s).RevokeTickets(id) }));
+        // The account level has no level-up of its own yet; this sets it so that level-gated screens can be reached.
+        dev.MapPost("/players/{id}/level", async (HttpContext http, string id) =>
+        {
+            var body = await Body.ReadAsync(http.Request);
+            if (body.Int("level") is not int level || level is < 1 or > 999) throw new BadBodyException("\"level\" from 1 to 999 is needed");
+            if (new Inspector(s).Player(id).Save is not { } save)
+            {
+                await Replies.Json(http, new { ok = false, error = BackendErrors.BadRequest }, BackendErrors.BadRequest);
+                return;
+            }
+            save.gameProgress.playerLevel = level;
+            await Replies.Json(http, new { ok = true, saveVersion = new Seeder(s).Player(id, save) });
+        });
         dev.MapPost("/seed/title-data", async http =>
         {
             var body = await Body.ReadAsync(http.Request);
