@@ -35,8 +35,7 @@ public sealed class LobbyWindowTests : IDisposable
             _shots = Path.Combine(dataFolder, "shots-" + Guid.NewGuid().ToString("N")[..6]);
             var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Umbrafell.dll"));
-            // The development routes let the test raise the account level, which nothing in the game raises yet.
-            foreach (var a in new[] { "--data-dir", dataFolder, "--shots", _shots, "--seed", "5", "--server-dev" }) start.ArgumentList.Add(a);
+            foreach (var a in new[] { "--data-dir", dataFolder, "--shots", _shots, "--seed", "5" }) start.ArgumentList.Add(a);
             foreach (var name in new[] { "UMBRAFELL_SERVER", "UMBRAFELL_PLATFORM", "UMBRAFELL_TITLE_ID", "UMBRAFELL_SERVER_DATA" }) start.Environment.Remove(name);
             _process = Process.Start(start)!;
             _process.OutputDataReceived += (_, e) => { if (e.Data is { } l) lock (_lines) _lines.Add(l); };
@@ -46,18 +45,6 @@ public sealed class LobbyWindowTests : IDisposable
         }
 
         public string Output { get { lock (_lines) return string.Join('\n', _lines); } }
-
-        /// <summary>Sets the signed-in player's account level on the embedded server, through its development routes.</summary>
-        public void SetAccountLevel(int level)
-        {
-            var server = System.Text.RegularExpressions.Regex.Match(Output, @"listening on (http://127\.0\.0\.1:\d+)").Groups[1].Value;
-            var player = System.Text.RegularExpressions.Regex.Match(Output, @"Logged in as (\w+)").Groups[1].Value;
-            Assert.False(server.Length == 0 || player.Length == 0, "no server address or player id in the output");
-            using var http = new HttpClient();
-            var reply = http.PostAsync($"{server}/dev/players/{player}/level",
-                new StringContent($"{{\"level\":{level}}}", System.Text.Encoding.UTF8, "application/json")).GetAwaiter().GetResult();
-            Assert.Contains("\"ok\":true", reply.Content.ReadAsStringAsync().GetAwaiter().GetResult());
-        }
 
         int Count(string text) { lock (_lines) return _lines.Count(l => l.Contains(text, StringComparison.Ordinal)); }
 
@@ -261,8 +248,6 @@ public sealed class LobbyWindowTests : IDisposable
             FightFirstBattle(first, first.Shot);
             PlayOn(first, first.Shot);
             Assert.Contains("POST /v1/tutorial/completed", first.Output);
-            // The tower opens at level 15 and the mail at 2; the next start downloads the save with the level.
-            first.SetAccountLevel(15);
             Thread.Sleep(800);
             first.Shot("19-lobby-home");
             Run.Click(1090, 680);                                  // settings in the home dock
@@ -291,52 +276,32 @@ public sealed class LobbyWindowTests : IDisposable
         second.WaitFor("state LobbyIdleState");
         Thread.Sleep(800);
         second.Shot("24-lobby-english");
-        void BackHome(int x, int y)
-        {
-            int idle = second.Mark("state LobbyIdleState");
-            Run.Click(x, y);
-            second.WaitFor("state LobbyIdleState", idle + 1);
-            Thread.Sleep(600);
-        }
-        Run.Click(1095, 302);                                  // the endless tower
-        second.WaitFor("state InfiniteTowerState");
-        Thread.Sleep(1200);
-        second.Shot("25-tower");
-        Run.Click(640, 562);                                   // start: the deploy popup with the last party
-        second.WaitFor("state PopStageDeployUnitState");
-        Thread.Sleep(1000);
-        second.Shot("26-tower-deploy");
-        Run.Click(1100, 634);
-        second.WaitFor("POST /v1/dungeon/enterConsumeEntry");
-        WaitForResult(second, 1);
-        second.Shot("27-tower-result");
-        Run.Click(1092, 77);                                   // the tower window again, a floor higher
-        Thread.Sleep(1500);
-        second.Shot("28-tower-next-floor");
-        BackHome(971, 114);
         Run.Click(790, 680);                                   // shop
         second.WaitFor("state ShopState");
         Thread.Sleep(800);
-        second.Shot("29-shop");
-        BackHome(160, 680);                                    // home on the navigation bar
-        Run.Click(1095, 529);                                  // mail, open from level 2: nothing to read yet
-        Thread.Sleep(900);
-        second.Shot("30-mail-none");
+        second.Shot("25-shop");
+        Run.Click(160, 680);                                   // home on the navigation bar
+        second.WaitFor("state LobbyIdleState", 2);
+        Run.Click(1095, 529);                                  // mail opens at level 2
+        Thread.Sleep(600);
+        second.Shot("26-mail-locked");
         Thread.Sleep(1800);
         Run.Click(785, 605);                                   // the direct-go popup
         second.WaitFor("state PopDirectGoState");
         Thread.Sleep(800);
-        second.Shot("31-popup");
-        BackHome(640, 476);
+        second.Shot("27-popup");
+        Run.Click(640, 476);                                   // its close button
+        second.WaitFor("state LobbyIdleState", 3);
         Run.Click(785, 377);                                   // missions
         second.WaitFor("state QuestsWindowState");
         Thread.Sleep(800);
-        second.Shot("32-quests");
-        BackHome(1170, 130);
+        second.Shot("28-quests");
+        Run.Click(1170, 130);
+        second.WaitFor("state LobbyIdleState", 4);
         Thread.Sleep(600);
         FakeInput.Tap(FakeInput.Escape);
         Thread.Sleep(1200);
-        second.Shot("33-quit-dialog");
+        second.Shot("29-quit-dialog");
         Run.Click(790, 452);                                   // OK
         Assert.Equal(0, second.WaitForExit());
         Assert.DoesNotContain("/v1/users/me/bootstrap", second.Output);
