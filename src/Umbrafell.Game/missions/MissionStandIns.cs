@@ -1,0 +1,12 @@
+using Umbrafell.App;
+
+namespace Umbrafell.Missions;
+
+/// <summary>
+/// Stand-ins for quests, the season pass and events, which is not built yet: each member does the least that keeps
+/// its callers working, and the code that builds that feature replaces it in the composition root.
+/// </summary>
+[StandIns("quests, the season pass and events")]
+public static class MissionStandIns
+{
+}
