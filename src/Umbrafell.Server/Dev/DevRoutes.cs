@@ -97,18 +97,14 @@ public static class DevRoutesMap
 
         dev.MapPost("/gold/add", async http =>
         {
-            if (await Auth.RequireAsync(http, s) is not { } caller) return;
-            var body = await Body.ReadAsync(http.Request);
-            var opId = body.String("opId")?.Trim() ?? "";
-            var amount = body.Int("amount") ?? 0;
-            if (opId.Length is 0 or > 64 || amount is < 1 or > 1_000_000)
+            if (await GameRequest.OpenAsync<DevGoldRequest>(http, s) is not { } request) return;
+            var amount = request.Fields.Amount;
+            if (amount is < 1 or > 1_000_000 || request.Operation(DevRoutes.GoldAdd, request.Fields.OpId) is not { } op)
             {
-                await Replies.Json(http, new DevGoldReply { Error = BackendErrors.BadRequest }, BackendErrors.BadRequest);
+                await request.RefuseAsync(new DevGoldReply { Error = BackendErrors.BadRequest }, BackendErrors.BadRequest);
                 return;
             }
-            Replies.NoteOp(http, opId);
-            var op = new OpKey(DevRoutes.GoldAdd, opId, RequestHash.Of(body.Root));
-            var result = await s.Runner.RunAsync(caller, op,
+            await request.RunAsync(op,
                 code => new DevGoldReply { Error = code },
                 change =>
                 {
@@ -118,7 +114,6 @@ public static class DevRoutesMap
                 },
                 // A repeat gets the first reply, with the balance and the version as they are now.
                 (first, now) => first with { Dedup = true, SaveVersion = now.Version, GoldLeft = now.Save.gameProgress.gold });
-            await Replies.Json(http, result.Reply, result.Refusal);
         });
     }
 }

@@ -26,31 +26,23 @@ public static class BattleResult
 
     static async Task Apply(HttpContext http, ServerServices s)
     {
-        if (await Auth.RequireAsync(http, s) is not { } caller) return;
-        var body = await Body.ReadAsync(http.Request);
-        var opId = StageContent.OpId(body);
-        var startOpId = body.String("startOpId")?.Trim() ?? "";
-        var keyText = body.String("dungeonKey")?.Trim() ?? "";
-        var isVictory = body.Bool("isVictory") ?? false;
-        var starAmount = body.Int("starAmount") ?? 0;
-        var times = body.Int("times") ?? 1;
-        var party = StageContent.Slots(body, "partyUnitIds");
         // The client's progress preview, turn count and skip flag are read but decide nothing.
-        body.Int("turnCount");
-        body.Bool("skipDungeonProgress");
-        body.String("episodeType");
-        body.Int("topEpisodeTypeIndex");
-        body.Int("topMainStageNumber");
-        body.Int("topSubStageNumber");
-        body.Bool("debug");
-        if (opId == null)
+        if (await GameRequest.OpenAsync<Req>(http, s) is not { } request) return;
+        var fields = request.Fields;
+        var startOpId = fields.StartOpId.Trim();
+        var keyText = fields.DungeonKey.Trim();
+        var isVictory = fields.IsVictory;
+        var starAmount = fields.StarAmount;
+        var times = fields.Times;
+        var party = StageContent.Slots(fields.PartyUnitIds, request.WireName(nameof(Req.PartyUnitIds)));
+        if (request.Operation(DungeonRoutes.ApplyBattleResult, fields.OpId) is not { } op)
         {
-            await Replies.Json(http, new Reply { Error = BackendErrors.BadRequest }, BackendErrors.BadRequest);
+            await request.RefuseAsync(new Reply { Error = BackendErrors.BadRequest }, BackendErrors.BadRequest);
             return;
         }
-        Replies.NoteOp(http, opId);
+        var opId = op.Key;
         var catalogue = StageContent.Catalogue(s.Content);
-        var result = await s.Runner.RunAsync(caller, new OpKey(DungeonRoutes.ApplyBattleResult, opId, RequestHash.Of(body.Root)),
+        await request.RunAsync(op,
             code => new Reply { Error = code },
             change =>
             {
@@ -84,7 +76,6 @@ public static class BattleResult
                 EpisodeProgress = Progress(now.Save, first.EpisodeProgress),
                 UpdatedPartyUnits = CurrentRecords(now.Save, first.UpdatedPartyUnits),
             });
-        await Replies.Json(http, result.Reply, result.Refusal);
     }
 
     /// <summary>

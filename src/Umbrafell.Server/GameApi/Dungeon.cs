@@ -36,25 +36,21 @@ public static class Dungeon
 
     static async Task Enter(HttpContext http, ServerServices s)
     {
-        if (await Auth.RequireAsync(http, s) is not { } caller) return;
-        var body = await Body.ReadAsync(http.Request);
-        var opId = StageContent.OpId(body);
-        var keyText = body.String("dungeonKey")?.Trim() ?? "";
-        var slots = StageContent.Slots(body, "unitIds");
-        var multiplier = body.Int("battleMultiplier") ?? 1;
-        body.Bool("debug");
+        if (await GameRequest.OpenAsync<EnterConsumeEntryRequest>(http, s) is not { } request) return;
+        var keyText = request.Fields.DungeonKey.Trim();
+        var slots = StageContent.Slots(request.Fields.UnitIds, request.WireName(nameof(EnterConsumeEntryRequest.UnitIds)));
+        var multiplier = request.Fields.BattleMultiplier;
         EnterConsumeEntryResponse Refusal(string code, string reason = "") => new() { Error = code, Reason = reason, UnitIds = [.. slots] };
-        if (opId == null)
+        if (request.Operation(DungeonRoutes.Enter, request.Fields.OpId) is not { } op)
         {
-            await Replies.Json(http, Refusal(BackendErrors.BadRequest, "opId is missing"), BackendErrors.BadRequest);
+            await request.RefuseAsync(Refusal(BackendErrors.BadRequest, "opId is missing"), BackendErrors.BadRequest);
             return;
         }
-        Replies.NoteOp(http, opId);
+        var opId = op.Key;
         var catalogue = StageContent.Catalogue(s.Content);
         var stage = catalogue.Find(keyText);
-        var op = new OpKey(DungeonRoutes.Enter, opId, RequestHash.Of(body.Root));
         string? shortOf = null;
-        var result = await s.Runner.RunAsync(caller, op, code => Refusal(code),
+        var result = await request.ChangeAsync(op, code => Refusal(code),
             change =>
             {
                 var save = change.Save;
@@ -112,8 +108,8 @@ public static class Dungeon
                 NewEntryResourceAmount = first.EntryKey.Length == 0 ? null : Balance(now.Save, first.EntryKey),
                 SaveVersion = now.Version,
             });
-        if (shortOf != null) await StartRegenerationClockAsync(s, caller, shortOf);
-        await Replies.Json(http, result.Reply, result.Refusal);
+        if (shortOf != null) await StartRegenerationClockAsync(s, request.Caller, shortOf);
+        await request.ReplyAsync(result);
     }
 
     /// <summary>
@@ -144,11 +140,9 @@ public static class Dungeon
 
     static async Task Confirm(HttpContext http, ServerServices s)
     {
-        if (await Auth.RequireAsync(http, s) is not { } caller) return;
-        var body = await Body.ReadAsync(http.Request);
-        var startOpId = body.String("startOpId")?.Trim() ?? "";
-        body.Bool("debug");
-        var result = await s.Runner.RunAsync(caller, null, code => new ConfirmBattleEnteredResponse { Error = code },
+        if (await GameRequest.OpenAsync<ConfirmBattleEnteredRequest>(http, s) is not { } request) return;
+        var startOpId = request.Fields.StartOpId.Trim();
+        await request.RunAsync(null, code => new ConfirmBattleEnteredResponse { Error = code },
             change =>
             {
                 var starts = new DungeonStartRepository(change.Db);
@@ -160,17 +154,14 @@ public static class Dungeon
                 var fresh = starts.Confirm(startOpId, BackendJson.Instant(change.Now));
                 return Outcome<ConfirmBattleEnteredResponse>.Accept(_ => new ConfirmBattleEnteredResponse { Ok = true, AlreadyConfirmed = !fresh });
             });
-        await Replies.Json(http, result.Reply, result.Refusal);
     }
 
     static async Task Reconcile(HttpContext http, ServerServices s)
     {
-        if (await Auth.RequireAsync(http, s) is not { } caller) return;
-        var body = await Body.ReadAsync(http.Request);
-        var minAge = Math.Max(body.Int("minAgeSec") ?? 30, s.Options.ReconcileFloorSec);
-        var limit = Math.Clamp(body.Int("limit") ?? MaxReconcile, 1, MaxReconcile);
-        body.Bool("debug");
-        var result = await s.Runner.RunAsync(caller, null, code => new ReconcileEnterResponse { Error = code },
+        if (await GameRequest.OpenAsync<ReconcileEnterRequest>(http, s) is not { } request) return;
+        var minAge = Math.Max(request.Fields.MinAgeSec, s.Options.ReconcileFloorSec);
+        var limit = Math.Clamp(request.Fields.Limit, 1, MaxReconcile);
+        await request.RunAsync(null, code => new ReconcileEnterResponse { Error = code },
             change =>
             {
                 var starts = new DungeonStartRepository(change.Db);
@@ -200,25 +191,20 @@ public static class Dungeon
                     }).ToList(),
                 });
             });
-        await Replies.Json(http, result.Reply, result.Refusal);
     }
 
     static async Task Ensure(HttpContext http, ServerServices s)
     {
-        if (await Auth.RequireAsync(http, s) is not { } caller) return;
-        var body = await Body.ReadAsync(http.Request);
-        var opId = StageContent.OpId(body);
-        var keyText = body.String("dungeonKey")?.Trim() ?? "";
-        body.Bool("debug");
+        if (await GameRequest.OpenAsync<EnsureDungeonRequest>(http, s) is not { } request) return;
+        var keyText = request.Fields.DungeonKey.Trim();
         var valid = keyText == DungeonKey.ArenaDefence || StageContent.Catalogue(s.Content).Find(keyText) != null;
         EnsureDungeonResponse Refusal(string code, string detail = "") => new() { Error = code, ErrorDetail = detail };
-        if (opId == null)
+        if (request.Operation(DungeonRoutes.Ensure, request.Fields.OpId) is not { } op)
         {
-            await Replies.Json(http, Refusal(BackendErrors.BadRequest, "opId is missing"), BackendErrors.BadRequest);
+            await request.RefuseAsync(Refusal(BackendErrors.BadRequest, "opId is missing"), BackendErrors.BadRequest);
             return;
         }
-        Replies.NoteOp(http, opId);
-        var result = await s.Runner.RunAsync(caller, new OpKey(DungeonRoutes.Ensure, opId, RequestHash.Of(body.Root)), code => Refusal(code),
+        await request.RunAsync(op, code => Refusal(code),
             change =>
             {
                 if (!valid) return Outcome<EnsureDungeonResponse>.Refuse(DungeonErrors.InvalidDungeonKey, Refusal(DungeonErrors.InvalidDungeonKey, "no such stage"));
@@ -228,26 +214,20 @@ public static class Dungeon
                 return Outcome<EnsureDungeonResponse>.Accept(v => new EnsureDungeonResponse { Ok = true, Created = !exists, SaveVersion = v });
             },
             (first, now) => first with { Dedup = true, SaveVersion = now.Version });
-        await Replies.Json(http, result.Reply, result.Refusal);
     }
 
     static async Task ClaimAllStars(HttpContext http, ServerServices s)
     {
-        if (await Auth.RequireAsync(http, s) is not { } caller) return;
-        var body = await Body.ReadAsync(http.Request);
-        var opId = StageContent.OpId(body);
-        var typeKey = body.String("dungeonTypeKey")?.Trim() ?? "";
-        body.Int("maxStars");
-        body.Bool("debug");
+        if (await GameRequest.OpenAsync<ClaimAllStarsRewardRequest>(http, s) is not { } request) return;
+        var typeKey = request.Fields.DungeonTypeKey.Trim();
         ClaimAllStarsRewardResponse Refusal(string code, string detail = "") => new() { Error = code, ErrorDetail = detail, DungeonTypeKey = typeKey };
-        if (opId == null)
+        if (request.Operation(DungeonRoutes.ClaimAllStars, request.Fields.OpId) is not { } op)
         {
-            await Replies.Json(http, Refusal(BackendErrors.BadRequest, "opId is missing"), BackendErrors.BadRequest);
+            await request.RefuseAsync(Refusal(BackendErrors.BadRequest, "opId is missing"), BackendErrors.BadRequest);
             return;
         }
-        Replies.NoteOp(http, opId);
         var catalogue = StageContent.Catalogue(s.Content);
-        var result = await s.Runner.RunAsync(caller, new OpKey(DungeonRoutes.ClaimAllStars, opId, RequestHash.Of(body.Root)), code => Refusal(code),
+        await request.RunAsync(op, code => Refusal(code),
             change =>
             {
                 if (!StarRewardDungeonKeys.IsEligible(typeKey) || !Enum.TryParse<DungeonType>(typeKey, out var type))
@@ -282,7 +262,6 @@ public static class Dungeon
                 });
             },
             (first, now) => first with { Dedup = true, SaveVersion = first.SaveVersion == 0 ? 0 : now.Version });
-        await Replies.Json(http, result.Reply, result.Refusal);
     }
 
     /// <summary>The stage record of a key, created empty when missing.</summary>

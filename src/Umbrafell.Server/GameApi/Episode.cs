@@ -28,26 +28,24 @@ public static class Episode
 
     static async Task LastPlayed(HttpContext http, ServerServices s)
     {
-        if (await Auth.RequireAsync(http, s) is not { } caller) return;
-        var body = await Body.ReadAsync(http.Request);
-        var opId = StageContent.OpId(body);
-        var episodeNumber = body.Int("episodeType") ?? -1;
-        var dungeonNumber = body.Int("lastPlayedDungeonType") ?? -1;
-        var main = body.Int("lastPlayedMainStageNumber") ?? 0;
-        var sub = body.Int("lastPlayedSubStageNumber") ?? 0;
-        body.Bool("debug");
+        if (await GameRequest.OpenAsync<RecordLastPlayedRequest>(http, s) is not { } request) return;
+        var fields = request.Fields;
+        // An absent type is no type at all, never the first one.
+        var episodeNumber = request.Has(nameof(RecordLastPlayedRequest.EpisodeType)) ? fields.EpisodeType : -1;
+        var dungeonNumber = request.Has(nameof(RecordLastPlayedRequest.LastPlayedDungeonType)) ? fields.LastPlayedDungeonType : -1;
+        var main = fields.LastPlayedMainStageNumber;
+        var sub = fields.LastPlayedSubStageNumber;
         var catalogue = StageContent.Catalogue(s.Content);
         var episode = (EpisodeType)episodeNumber;
         var dungeon = (DungeonType)dungeonNumber;
-        var valid = opId != null && Enum.IsDefined(episode) && Enum.IsDefined(dungeon) && BelongsTo(episode, dungeon)
+        var valid = GameRequest.OpId(fields.OpId) != null && Enum.IsDefined(episode) && Enum.IsDefined(dungeon) && BelongsTo(episode, dungeon)
             && catalogue.Find(new DungeonKey(dungeon, main, sub)) != null;
-        if (!valid)
+        if (!valid || request.Operation(EpisodeRoutes.LastPlayed, fields.OpId) is not { } op)
         {
-            await Replies.Json(http, new RecordLastPlayedResponse { Error = BackendErrors.BadRequest, ErrorDetail = "not a stage of that episode" }, BackendErrors.BadRequest);
+            await request.RefuseAsync(new RecordLastPlayedResponse { Error = BackendErrors.BadRequest, ErrorDetail = "not a stage of that episode" }, BackendErrors.BadRequest);
             return;
         }
-        Replies.NoteOp(http, opId);
-        var result = await s.Runner.RunAsync(caller, new OpKey(EpisodeRoutes.LastPlayed, opId!, RequestHash.Of(body.Root)),
+        await request.RunAsync(op,
             code => new RecordLastPlayedResponse { Error = code },
             change =>
             {
@@ -59,7 +57,6 @@ public static class Episode
                 return Outcome<RecordLastPlayedResponse>.Accept(v => new RecordLastPlayedResponse { Ok = true, SaveVersion = v });
             },
             (first, now) => first with { Dedup = true, SaveVersion = now.Version });
-        await Replies.Json(http, result.Reply, result.Refusal);
     }
 
     /// <summary>The campaign's difficulties belong to their campaign; a dungeon list to each of its variants.</summary>
@@ -70,18 +67,13 @@ public static class Episode
 
     static async Task TowerMonthlyReset(HttpContext http, ServerServices s)
     {
-        if (await Auth.RequireAsync(http, s) is not { } caller) return;
-        var body = await Body.ReadAsync(http.Request);
-        var opId = StageContent.OpId(body);
-        body.Int("tzOffsetMin");
-        body.Bool("debug");
-        if (opId == null)
+        if (await GameRequest.OpenAsync<InfiniteTowerMonthlyResetRequest>(http, s) is not { } request) return;
+        if (request.Operation(EpisodeRoutes.TowerMonthlyReset, request.Fields.OpId) is not { } op)
         {
-            await Replies.Json(http, new InfiniteTowerMonthlyResetResponse { Error = BackendErrors.BadRequest, ErrorDetail = "opId is missing" }, BackendErrors.BadRequest);
+            await request.RefuseAsync(new InfiniteTowerMonthlyResetResponse { Error = BackendErrors.BadRequest, ErrorDetail = "opId is missing" }, BackendErrors.BadRequest);
             return;
         }
-        Replies.NoteOp(http, opId);
-        var result = await s.Runner.RunAsync(caller, new OpKey(EpisodeRoutes.TowerMonthlyReset, opId, RequestHash.Of(body.Root)),
+        await request.RunAsync(op,
             code => new InfiniteTowerMonthlyResetResponse { Error = code },
             change =>
             {
@@ -101,16 +93,13 @@ public static class Episode
                 return Outcome<InfiniteTowerMonthlyResetResponse>.Accept(v => new InfiniteTowerMonthlyResetResponse { Ok = true, ResetApplied = true, SaveVersion = v });
             },
             (first, now) => first with { Dedup = true, SaveVersion = now.Version });
-        await Replies.Json(http, result.Reply, result.Refusal);
     }
 
     static async Task StandbyUnits(HttpContext http, ServerServices s)
     {
-        if (await Auth.RequireAsync(http, s) is not { } caller) return;
-        var body = await Body.ReadAsync(http.Request);
-        body.String("opId");
-        var ids = (body.Strings("unitIds") ?? []).Select(id => id.Trim()).Where(id => id.Length > 0).ToList();
-        var result = await s.Runner.RunAsync(caller, null,
+        if (await GameRequest.OpenAsync<SetReq>(http, s) is not { } request) return;
+        var ids = request.Fields.UnitIds.Select(id => id?.Trim()).OfType<string>().Where(id => id.Length > 0).ToList();
+        await request.RunAsync(null,
             code => new SetRes { Error = code },
             change =>
             {
@@ -132,6 +121,5 @@ public static class Episode
                 change.SaveChanged = changed;
                 return Outcome<SetRes>.Accept(v => new SetRes { Ok = true, SaveVersion = v, Count = list.Count, BattleStandbyUnits = [.. list] });
             });
-        await Replies.Json(http, result.Reply, result.Refusal);
     }
 }

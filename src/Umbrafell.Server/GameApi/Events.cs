@@ -3,7 +3,6 @@ using Umbrafell.Backend;
 using Umbrafell.Backend.Contracts;
 using Umbrafell.Data;
 using Umbrafell.Server.Hosting;
-using Umbrafell.Server.Identity;
 using Umbrafell.Server.Ops;
 using Umbrafell.Server.Store;
 
@@ -19,9 +18,8 @@ public static class Events
     {
         app.MapPost(EventRoutes.Sync, async http =>
         {
-            if (await Auth.RequireAsync(http, s) is not { } caller) return;
-            var body = await Body.ReadAsync(http.Request);
-            body.Int("tzOffsetMinutes");
+            if (await GameRequest.OpenAsync<EventSyncRequest>(http, s) is not { } request) return;
+            var caller = request.Caller;
             EventSyncReply reply;
             using (var db = s.Store.Open())
             {

@@ -3,7 +3,6 @@ using Umbrafell.Backend;
 using Umbrafell.Backend.Contracts;
 using Umbrafell.Data;
 using Umbrafell.Server.Hosting;
-using Umbrafell.Server.Identity;
 using Umbrafell.Server.Ops;
 using Umbrafell.Server.Store;
 
@@ -20,11 +19,9 @@ public static class Quests
     {
         app.MapPost(QuestRoutes.Sync, async http =>
         {
-            if (await Auth.RequireAsync(http, s) is not { } caller) return;
-            var body = await Body.ReadAsync(http.Request);
-            body.Int("tzOffsetMinutes");
+            if (await GameRequest.OpenAsync<QuestSyncRequest>(http, s) is not { } request) return;
             var quests = s.Content.Shared.quests;
-            var result = await s.Runner.RunAsync(caller, null,
+            await request.RunAsync(null,
                 code => new QuestSyncReply { Error = code },
                 change =>
                 {
@@ -75,7 +72,6 @@ public static class Quests
                         ProcessStepIndex = process.currentStepIndex,
                     });
                 });
-            await Replies.Json(http, result.Reply, result.Refusal);
         });
     }
 

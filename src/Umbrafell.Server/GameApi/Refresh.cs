@@ -23,11 +23,8 @@ public static class Refresh
     {
         app.MapPost(RefreshRoutes.Total, async http =>
         {
-            if (await Auth.RequireAsync(http, s, TicketHeader.XAuthorization) is not { } caller) return;
-            var body = await Body.ReadAsync(http.Request);
-            if (!await Auth.ClaimAsync(http, caller, body.String("uid"))) return;
-            body.Int("tzOffsetMin");
-            var result = await s.Runner.RunAsync(caller, null,
+            if (await GameRequest.OpenAsync<TotalRefreshRequest>(http, s, TicketHeader.XAuthorization, claim: r => r.Uid) is not { } request) return;
+            await request.RunAsync(null,
                 code => new TotalRefreshReply { Error = code, ServerNowUtc = s.Now() },
                 change =>
                 {
@@ -41,14 +38,12 @@ public static class Refresh
                     }
                     return Outcome<TotalRefreshReply>.Accept(_ => new TotalRefreshReply { Ok = true, ServerNowUtc = BackendJson.Instant(change.Now) });
                 });
-            await Replies.Json(http, result.Reply, result.Refusal);
         });
 
         app.MapPost(RefreshRoutes.TotalSync, async http =>
         {
-            if (await Auth.RequireAsync(http, s, TicketHeader.XAuthorization) is not { } caller) return;
-            var body = await Body.ReadAsync(http.Request);
-            if (!await Auth.ClaimAsync(http, caller, body.String("uid"))) return;
+            if (await GameRequest.OpenAsync<TotalSyncRequest>(http, s, TicketHeader.XAuthorization, claim: r => r.Uid) is not { } request) return;
+            var caller = request.Caller;
             TotalSyncReply reply;
             using (var db = s.Store.Open())
             {

@@ -4,7 +4,6 @@ using Umbrafell.Backend;
 using Umbrafell.Backend.Contracts;
 using Umbrafell.Data;
 using Umbrafell.Server.Hosting;
-using Umbrafell.Server.Identity;
 using Umbrafell.Server.Ops;
 using Umbrafell.Server.Store;
 
@@ -21,12 +20,10 @@ public static class Regen
     {
         app.MapPost(RegenRoutes.Tick, async http =>
         {
-            if (await Auth.RequireAsync(http, s) is not { } caller) return;
-            var body = await Body.ReadAsync(http.Request);
-            body.Int("tzOffsetMin");
-            body.String("reason");
+            // The offset and the reason are read but decide nothing: the player's pinned offset does.
+            if (await GameRequest.OpenAsync<RegenTickRequest>(http, s) is not { } request) return;
             var config = s.Content.Server.serverConfig;
-            var result = await s.Runner.RunAsync(caller, null,
+            await request.RunAsync(null,
                 code => new RegenTickReply { Error = code, ServerNowUtc = s.Now() },
                 change =>
                 {
@@ -64,7 +61,6 @@ public static class Regen
                         },
                     });
                 });
-            await Replies.Json(http, result.Reply, result.Refusal);
         });
     }
 

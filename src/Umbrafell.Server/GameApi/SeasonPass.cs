@@ -3,7 +3,6 @@ using Umbrafell.Backend;
 using Umbrafell.Backend.Contracts;
 using Umbrafell.Data;
 using Umbrafell.Server.Hosting;
-using Umbrafell.Server.Identity;
 using Umbrafell.Server.Ops;
 using Umbrafell.Server.Store;
 
@@ -22,12 +21,9 @@ public static class SeasonPass
     {
         app.MapPost(SeasonPassRoutes.QuestSync, async http =>
         {
-            if (await Auth.RequireAsync(http, s) is not { } caller) return;
-            var body = await Body.ReadAsync(http.Request);
-            body.Int("tzOffsetMinutes");
-            body.Bool("force");
+            if (await GameRequest.OpenAsync<SeasonPassQuestSyncRequest>(http, s) is not { } request) return;
             var defs = s.Content.Shared.seasonPass;
-            var result = await s.Runner.RunAsync(caller, null,
+            await request.RunAsync(null,
                 code => new SeasonPassEnvelope<SeasonPassQuestSyncData> { ErrorCode = code },
                 change =>
                 {
@@ -71,15 +67,12 @@ public static class SeasonPass
                         },
                     });
                 });
-            await Replies.Json(http, result.Reply, result.Refusal);
         });
 
         app.MapPost(SeasonPassRoutes.RewardSync, async http =>
         {
-            if (await Auth.RequireAsync(http, s) is not { } caller) return;
-            var body = await Body.ReadAsync(http.Request);
-            body.Int("tzOffsetMinutes");
-            var result = await s.Runner.RunAsync(caller, null,
+            if (await GameRequest.OpenAsync<SeasonPassRewardSyncRequest>(http, s) is not { } request) return;
+            await request.RunAsync(null,
                 code => new SeasonPassEnvelope<SeasonPassRewardSyncData> { ErrorCode = code },
                 change =>
                 {
@@ -124,7 +117,6 @@ public static class SeasonPass
                         },
                     });
                 });
-            await Replies.Json(http, result.Reply, result.Refusal);
         });
     }
 

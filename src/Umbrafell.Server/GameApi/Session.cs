@@ -4,6 +4,7 @@ using Umbrafell.Backend;
 using Umbrafell.Backend.Contracts;
 using Umbrafell.Server.Hosting;
 using Umbrafell.Server.Identity;
+using Umbrafell.Server.Ops;
 using Umbrafell.Server.Store;
 
 namespace Umbrafell.Server.GameApi;
@@ -22,13 +23,13 @@ public static class Session
 
     static async Task Handle(HttpContext http, ServerServices s)
     {
-        if (await Auth.RequireAsync(http, s) is not { } caller) return;
-        var body = await Body.ReadAsync(http.Request);
-        var deviceId = body.String("deviceId")?.Trim() ?? "";
-        var ttlSec = body.Int("ttlSec") ?? 0;
+        if (await GameRequest.OpenAsync<SessionRequest>(http, s) is not { } request) return;
+        var caller = request.Caller;
+        var deviceId = request.Fields.DeviceId.Trim();
+        var ttlSec = request.Fields.TtlSec;
         if (deviceId.Length is 0 or > 200)
         {
-            await Replies.Json(http, new SessionReply { Error = BackendErrors.BadRequest, ErrorDetail = "deviceId is required" }, BackendErrors.BadRequest);
+            await request.RefuseAsync(new SessionReply { Error = BackendErrors.BadRequest, ErrorDetail = "deviceId is required" }, BackendErrors.BadRequest);
             return;
         }
         var lease = ttlSec > 0 && ttlSec <= s.Options.SessionLeaseSec ? ttlSec : s.Options.SessionLeaseSec;

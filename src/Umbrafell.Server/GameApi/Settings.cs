@@ -2,7 +2,6 @@ using Microsoft.AspNetCore.Builder;
 using Umbrafell.Backend;
 using Umbrafell.Backend.Contracts;
 using Umbrafell.Server.Hosting;
-using Umbrafell.Server.Identity;
 using Umbrafell.Server.Ops;
 using Umbrafell.Server.Store;
 
@@ -19,11 +18,10 @@ public static class Settings
     {
         app.MapPost(SettingRoutes.NicknamePrecheck, async http =>
         {
-            if (await Auth.RequireAsync(http, s) is not { } caller) return;
-            var body = await Body.ReadAsync(http.Request);
-            var name = body.String("nickname")?.Trim() ?? "";
+            if (await GameRequest.OpenAsync<NicknameRequest>(http, s) is not { } request) return;
+            var name = request.Fields.Nickname.Trim();
             long cost = s.Content.Server.serverConfig.nicknameChangeCost;
-            var result = await s.Runner.RunAsync(caller, null,
+            await request.RunAsync(null,
                 code => new NicknameReply { Error = code, Cost = cost, ServerNowUtc = s.Now() },
                 change =>
                 {
@@ -43,16 +41,14 @@ public static class Settings
                         Ok = true, Unchanged = unchanged, DisplayName = name, GoldLeft = gold, Cost = cost, ServerNowUtc = BackendJson.Instant(change.Now),
                     });
                 });
-            await Replies.Json(http, result.Reply, result.Refusal);
         });
 
         app.MapPost(SettingRoutes.NicknameFinalize, async http =>
         {
-            if (await Auth.RequireAsync(http, s) is not { } caller) return;
-            var body = await Body.ReadAsync(http.Request);
-            var name = body.String("nickname")?.Trim() ?? "";
+            if (await GameRequest.OpenAsync<NicknameRequest>(http, s) is not { } request) return;
+            var name = request.Fields.Nickname.Trim();
             long cost = s.Content.Server.serverConfig.nicknameChangeCost;
-            var result = await s.Runner.RunAsync(caller, null,
+            await request.RunAsync(null,
                 code => new NicknameReply { Error = code, Cost = cost, ServerNowUtc = s.Now() },
                 change =>
                 {
@@ -81,15 +77,13 @@ public static class Settings
                         Ok = true, SaveVersion = v, DisplayName = name, GoldLeft = progress.gold, Cost = cost, ServerNowUtc = BackendJson.Instant(change.Now),
                     });
                 });
-            await Replies.Json(http, result.Reply, result.Refusal);
         });
 
         app.MapPost(SettingRoutes.ProfileUnit, async http =>
         {
-            if (await Auth.RequireAsync(http, s) is not { } caller) return;
-            var body = await Body.ReadAsync(http.Request);
-            var unitName = body.String("unitName") ?? "";
-            var result = await s.Runner.RunAsync(caller, null,
+            if (await GameRequest.OpenAsync<ProfileUnitRequest>(http, s) is not { } request) return;
+            var unitName = request.Fields.UnitName;
+            await request.RunAsync(null,
                 code => new ProfileUnitReply { Error = code, ServerNowUtc = s.Now() },
                 change =>
                 {
@@ -106,15 +100,13 @@ public static class Settings
                         Ok = true, SaveVersion = v, ProfileUnit = unitName, ServerNowUtc = BackendJson.Instant(change.Now),
                     });
                 });
-            await Replies.Json(http, result.Reply, result.Refusal);
         });
 
         app.MapPost(SettingRoutes.Locale, async http =>
         {
-            if (await Auth.RequireAsync(http, s) is not { } caller) return;
-            var body = await Body.ReadAsync(http.Request);
-            var locale = body.String("locale")?.Trim() ?? "";
-            var result = await s.Runner.RunAsync(caller, null,
+            if (await GameRequest.OpenAsync<LocaleRequest>(http, s) is not { } request) return;
+            var locale = request.Fields.Locale.Trim();
+            await request.RunAsync(null,
                 code => new LocaleReply { Error = code, ServerNowUtc = s.Now() },
                 change =>
                 {
@@ -128,21 +120,19 @@ public static class Settings
                     settings.gameLocale = locale;
                     return Outcome<LocaleReply>.Accept(v => new LocaleReply { Ok = true, SaveVersion = v, Locale = locale, ServerNowUtc = BackendJson.Instant(change.Now) });
                 });
-            await Replies.Json(http, result.Reply, result.Refusal);
         });
 
         app.MapPost(SettingRoutes.Toggle, async http =>
         {
-            if (await Auth.RequireAsync(http, s) is not { } caller) return;
-            var body = await Body.ReadAsync(http.Request);
-            var key = body.String("key")?.Trim() ?? "";
-            var value = body.Bool("value");
-            if (value == null)
+            if (await GameRequest.OpenAsync<ToggleRequest>(http, s) is not { } request) return;
+            var key = request.Fields.Key.Trim();
+            var value = request.Fields.Value;
+            if (!request.Has(nameof(ToggleRequest.Value)))
             {
-                await Replies.Json(http, new ToggleReply { Error = BackendErrors.BadRequest, ErrorDetail = "value must be true or false" }, BackendErrors.BadRequest);
+                await request.RefuseAsync(new ToggleReply { Error = BackendErrors.BadRequest, ErrorDetail = "value must be true or false" }, BackendErrors.BadRequest);
                 return;
             }
-            var result = await s.Runner.RunAsync(caller, null,
+            await request.RunAsync(null,
                 code => new ToggleReply { Error = code },
                 change =>
                 {
@@ -150,17 +140,16 @@ public static class Settings
                     bool before;
                     switch (key)
                     {
-                        case "autoPlay": before = settings.autoPlay; settings.autoPlay = value.Value; break;
-                        case "bgm": before = settings.bgm; settings.bgm = value.Value; break;
-                        case "sfx": before = settings.sfx; settings.sfx = value.Value; break;
-                        case "notification": before = settings.notification; settings.notification = value.Value; break;
+                        case "autoPlay": before = settings.autoPlay; settings.autoPlay = value; break;
+                        case "bgm": before = settings.bgm; settings.bgm = value; break;
+                        case "sfx": before = settings.sfx; settings.sfx = value; break;
+                        case "notification": before = settings.notification; settings.notification = value; break;
                         default:
                             return Outcome<ToggleReply>.Refuse("UnknownKey", new ToggleReply { Error = "UnknownKey", ErrorDetail = "not a setting switch" });
                     }
-                    change.SaveChanged = before != value.Value;
+                    change.SaveChanged = before != value;
                     return Outcome<ToggleReply>.Accept(v => new ToggleReply { Ok = true, SaveVersion = v });
                 });
-            await Replies.Json(http, result.Reply, result.Refusal);
         });
     }
 

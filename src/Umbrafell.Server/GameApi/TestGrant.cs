@@ -3,7 +3,6 @@ using Microsoft.AspNetCore.Http;
 using Umbrafell.Backend.Contracts;
 using Umbrafell.Data;
 using Umbrafell.Server.Hosting;
-using Umbrafell.Server.Identity;
 using Umbrafell.Server.Ops;
 
 namespace Umbrafell.Server.GameApi;
@@ -21,12 +20,9 @@ public static class TestGrant
                 http.Response.StatusCode = StatusCodes.Status404NotFound;
                 return;
             }
-            if (await Auth.RequireAsync(http, s) is not { } caller) return;
-            if (!await Auth.ClaimAsync(http, caller, http.Request.Headers["X-PlayFabId"].ToString())) return;
-            if (!await Auth.ClaimAsync(http, caller, http.Request.Headers["X-Uid"].ToString())) return;
-            var body = await Body.ReadAsync(http.Request);
-            var unitName = body.String("unitName") is { Length: > 0 } n ? n.Trim() : new TestGrantRequest().UnitName;
-            var result = await s.Runner.RunAsync(caller, null,
+            if (await GameRequest.OpenAsync<TestGrantRequest>(http, s, headers: IdentityHeaders.PlayFabId | IdentityHeaders.Uid) is not { } request) return;
+            var unitName = request.Fields.UnitName is { Length: > 0 } n ? n.Trim() : new TestGrantRequest().UnitName;
+            await request.RunAsync(null,
                 code => new TestGrantReply { Error = code },
                 change =>
                 {
@@ -40,7 +36,6 @@ public static class TestGrant
                     change.SaveChanged = true;
                     return Outcome<TestGrantReply>.Accept(v => new TestGrantReply { Ok = true, SaveVersion = v });
                 });
-            await Replies.Json(http, result.Reply, result.Refusal);
         });
     }
 }

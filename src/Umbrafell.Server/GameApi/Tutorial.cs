@@ -1,7 +1,6 @@
 using Microsoft.AspNetCore.Builder;
 using Umbrafell.Backend.Contracts;
 using Umbrafell.Server.Hosting;
-using Umbrafell.Server.Identity;
 using Umbrafell.Server.Ops;
 
 namespace Umbrafell.Server.GameApi;
@@ -15,13 +14,11 @@ public static class Tutorial
     {
         app.MapPost(TutorialRoutes.Completed, async http =>
         {
-            if (await Auth.RequireAsync(http, s) is not { } caller) return;
-            var body = await Body.ReadAsync(http.Request);
-            var id = body.String("id")?.Trim() ?? "";
-            var ids = body.Strings("ids") ?? [];
-            var replace = (body.Bool("replace") ?? false) && s.Dev;
-            body.Bool("debug");
-            var result = await s.Runner.RunAsync(caller, null,
+            if (await GameRequest.OpenAsync<TutorialCompletedRequest>(http, s) is not { } request) return;
+            var id = request.Fields.Id.Trim();
+            var ids = request.Fields.Ids;
+            var replace = request.Fields.Replace && s.Dev;
+            await request.RunAsync(null,
                 code => new TutorialCompletedReply { Error = code },
                 change =>
                 {
@@ -51,7 +48,6 @@ public static class Tutorial
                     change.SaveChanged = added;
                     return Outcome<TutorialCompletedReply>.Accept(v => Reply(list, added ? 1 : 0, v));
                 });
-            await Replies.Json(http, result.Reply, result.Refusal);
         });
     }
 

@@ -102,6 +102,12 @@ public sealed class Body
             foreach (var item in array) Touch(item);
     }
 
+    /// <summary>The body bound to a shared request record (see <see cref="RequestBinding"/>).</summary>
+    public T Bind<T>() where T : class, new() => RequestBinding.Bind<T>(this);
+
+    /// <summary>Whether the body carries a value (not null) for one of a request record's properties.</summary>
+    public bool Has<T>(string property) where T : class, new() => Node(RequestBinding.WireName<T>(property)) != null;
+
     public JsonNode? Node(string name) => Root.TryGetPropertyValue(name, out var value) ? value : null;
 
     public string? String(string name) => Node(name) switch
@@ -171,6 +177,26 @@ public sealed class Body
                 return list;
         }
         throw new BadBodyException($"\"{name}\" must be a list of texts");
+    }
+
+    /// <summary>A list of texts whose null entries keep their places.</summary>
+    public List<string?>? TextsOrNulls(string name)
+    {
+        switch (Node(name))
+        {
+            case null:
+                return null;
+            case JsonArray array:
+                var list = new List<string?>(array.Count);
+                foreach (var item in array)
+                {
+                    if (item is null) list.Add(null);
+                    else if (item is JsonValue v && v.GetValueKind() == JsonValueKind.String) list.Add(v.GetValue<string>());
+                    else throw new BadBodyException($"\"{name}\" must hold texts or nulls");
+                }
+                return list;
+        }
+        throw new BadBodyException($"\"{name}\" must be a list");
     }
 
     /// <summary>A list of objects; null entries are skipped.</summary>
