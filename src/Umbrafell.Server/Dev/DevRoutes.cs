@@ -29,29 +29,29 @@ public static class DevRoutesMap
         dev.MapGet("/clock", http => Replies.Json(http, new { ok = true, utc = s.Now() }));
         dev.MapPost("/clock", async http =>
         {
-            var body = await Body.ReadAsync(http.Request);
+            var request = await Body.ReadAsync<DevClockRequest>(http.Request);
             if (s.Clock is not FakeServerClock clock)
             {
                 await Replies.Error(http, 200, "SystemClock");
                 return;
             }
-            if (body.String("utc") is { } text && BackendJson.TryReadInstant(text, out var utc)) clock.Set(utc);
-            if (body.Long("advanceSec") is { } seconds) clock.Advance(TimeSpan.FromSeconds(seconds));
+            if (BackendJson.TryReadInstant(request.Utc, out var utc)) clock.Set(utc);
+            if (request.AdvanceSec != 0) clock.Advance(TimeSpan.FromSeconds(request.AdvanceSec));
             await Replies.Json(http, new { ok = true, utc = s.Now() });
         });
 
         dev.MapGet("/faults", http => Replies.Json(http, new { ok = true, faults = s.Faults.Pending }));
         dev.MapPost("/faults", async http =>
         {
-            var body = await Body.ReadAsync(http.Request);
-            if (!Enum.TryParse<FaultKind>(body.String("kind"), ignoreCase: true, out var kind) || body.String("match") is not { Length: > 0 } match)
+            var request = await Body.ReadAsync<DevFaultRequest>(http.Request);
+            if (!Enum.TryParse<FaultKind>(request.Kind, ignoreCase: true, out var kind) || request.Match.Length == 0)
                 throw new BadBodyException("a fault needs \"match\" and \"kind\"");
-            s.Faults.Add(new FaultRule(match, kind, Math.Max(1, body.Int("count") ?? 1), body.Bool("afterCommit") ?? false)
+            s.Faults.Add(new FaultRule(request.Match, kind, Math.Max(1, request.Count), request.AfterCommit)
             {
-                DelayMs = body.Int("delayMs") ?? 0,
-                StatusCode = body.Int("status") ?? 503,
-                Body = body.String("body"),
-                Code = body.String("code") ?? "ServerBusy",
+                DelayMs = request.DelayMs,
+                StatusCode = request.Status,
+                Body = request.Body,
+                Code = request.Code,
             });
             await Replies.Json(http, new { ok = true });
         });
@@ -77,8 +77,8 @@ public static class DevRoutesMap
         // The account level has no level-up of its own yet; this sets it so that level-gated screens can be reached.
         dev.MapPost("/players/{id}/level", async (HttpContext http, string id) =>
         {
-            var body = await Body.ReadAsync(http.Request);
-            if (body.Int("level") is not int level || level is < 1 or > 999) throw new BadBodyException("\"level\" from 1 to 999 is needed");
+            var level = (await Body.ReadAsync<DevLevelRequest>(http.Request)).Level;
+            if (level is < 1 or > 999) throw new BadBodyException("\"level\" from 1 to 999 is needed");
             if (new Inspector(s).Player(id).Save is not { } save)
             {
                 await Replies.Json(http, new { ok = false, error = BackendErrors.BadRequest }, BackendErrors.BadRequest);
@@ -89,8 +89,9 @@ public static class DevRoutesMap
         });
         dev.MapPost("/seed/title-data", async http =>
         {
-            var body = await Body.ReadAsync(http.Request);
-            if (body.String("key") is not { Length: > 0 } key || body.String("value") is not { } value) throw new BadBodyException("\"key\" and \"value\" are needed");
+            var request = await Body.ReadAsync<DevTitleDataRequest>(http.Request);
+            if (request is not { Key.Length: > 0, Value: { } value }) throw new BadBodyException("\"key\" and \"value\" are needed");
+            var key = request.Key;
             new Seeder(s).TitleData(key, value);
             await Replies.Json(http, new { ok = true });
         });

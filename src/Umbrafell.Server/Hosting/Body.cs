@@ -48,6 +48,9 @@ public sealed class Body
         return Parse(raw);
     }
 
+    /// <summary>Reads the body and binds it to a shared request record.</summary>
+    public static async Task<T> ReadAsync<T>(HttpRequest request) where T : class, new() => (await ReadAsync(request)).Bind<T>();
+
     public static async Task<byte[]> ReadBytesAsync(HttpRequest request)
     {
         using var buffer = new MemoryStream();

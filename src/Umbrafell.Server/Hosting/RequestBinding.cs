@@ -28,7 +28,10 @@ public static class RequestBinding
 
         Binding()
         {
-            var info = BackendJson.Options.GetTypeInfo(typeof(T));
+            // The contract is the one the serializer writes the record with, even before the first reply is written.
+            var options = BackendJson.Options;
+            if (!options.IsReadOnly) options.MakeReadOnly(populateMissingResolver: true);
+            var info = options.GetTypeInfo(typeof(T));
             var fields = new List<(string, Reader, Action<object, object?>)>();
             foreach (var property in info.Properties)
             {

@@ -20,10 +20,8 @@ public static class Accounts
     {
         PlatformApi.Map(app, PlatformRoutes.LoginCustomId, async http =>
         {
-            var body = await Body.ReadAsync(http.Request);
-            var titleId = body.String("titleId") ?? "";
-            var customId = body.String("customId") ?? "";
-            var create = body.Bool("createAccount") ?? false;
+            var request = await Body.ReadAsync<CustomIdLoginRequest>(http.Request);
+            var (titleId, customId, create) = (request.TitleId, request.CustomId, request.CreateAccount);
             if (!string.Equals(titleId, s.Options.TitleId, StringComparison.Ordinal))
             {
                 await PlatformApi.Fail(http, "TitleNotFound", "Unknown title.");
@@ -40,10 +38,8 @@ public static class Accounts
 
         PlatformApi.Map(app, PlatformRoutes.LoginGoogle, async http =>
         {
-            var body = await Body.ReadAsync(http.Request);
-            var titleId = body.String("titleId") ?? "";
-            var code = body.String("serverAuthCode") ?? "";
-            var create = body.Bool("createAccount") ?? false;
+            var request = await Body.ReadAsync<GoogleLoginRequest>(http.Request);
+            var (titleId, code, create) = (request.TitleId, request.ServerAuthCode, request.CreateAccount);
             if (!string.Equals(titleId, s.Options.TitleId, StringComparison.Ordinal))
             {
                 await PlatformApi.Fail(http, "TitleNotFound", "Unknown title.");
@@ -81,8 +77,7 @@ public static class Accounts
         PlatformApi.Map(app, PlatformRoutes.LinkCustomId, async http =>
         {
             if (await PlatformApi.CallerAsync(http, s) is not { } caller) return;
-            var body = await Body.ReadAsync(http.Request);
-            var customId = body.String("customId") ?? "";
+            var customId = (await Body.ReadAsync<LinkCustomIdRequest>(http.Request)).CustomId;
             if (customId.Trim().Length == 0 || customId.Length > MaxCustomIdLength)
             {
                 await PlatformApi.Fail(http, "InvalidArguments", "The custom id must have 1 to 100 characters.");
@@ -108,8 +103,7 @@ public static class Accounts
         PlatformApi.Map(app, PlatformRoutes.LinkGoogle, async http =>
         {
             if (await PlatformApi.CallerAsync(http, s) is not { } caller) return;
-            var body = await Body.ReadAsync(http.Request);
-            var code = body.String("serverAuthCode") ?? "";
+            var code = (await Body.ReadAsync<LinkGoogleRequest>(http.Request)).ServerAuthCode;
             string? refusal = null;
             using (var db = await s.Store.BeginAsync())
             {

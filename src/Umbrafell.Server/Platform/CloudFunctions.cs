@@ -12,8 +12,7 @@ public static class CloudFunctions
         PlatformApi.Map(app, PlatformRoutes.CloudExecute, async http =>
         {
             if (await PlatformApi.CallerAsync(http, s) is not { } caller) return;
-            var body = await Body.ReadAsync(http.Request);
-            var name = body.String("functionName") ?? "";
+            var name = (await Body.ReadAsync<ExecuteFunctionRequest>(http.Request)).FunctionName;
             if (name != PlatformRoutes.DeleteAccountFunction)
             {
                 await PlatformApi.Fail(http, "FunctionNotFound", "No such function.");

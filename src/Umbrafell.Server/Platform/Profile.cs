@@ -14,9 +14,8 @@ public static class Profile
         PlatformApi.Map(app, PlatformRoutes.ProfileLanguage, async http =>
         {
             if (await PlatformApi.CallerAsync(http, s) is not { } caller) return;
-            var body = await Body.ReadAsync(http.Request);
-            var entityId = body.String("entityId") ?? "";
-            var language = body.String("language") ?? "";
+            var request = await Body.ReadAsync<ProfileLanguageRequest>(http.Request);
+            var (entityId, language) = (request.EntityId, request.Language);
             if (entityId.Length > 0 && entityId != caller.PlayerId || !GameLocaleCodes.ProfileLanguages.Contains(language))
             {
                 await PlatformApi.Fail(http, "InvalidArguments", "Unknown profile or language.");
@@ -33,8 +32,7 @@ public static class Profile
         PlatformApi.Map(app, PlatformRoutes.TitleData, async http =>
         {
             if (await PlatformApi.CallerAsync(http, s) is null) return;
-            var body = await Body.ReadAsync(http.Request);
-            var keys = body.Strings("keys") ?? [];
+            var keys = (await Body.ReadAsync<TitleDataRequest>(http.Request)).Keys;
             Dictionary<string, string> data;
             using (var db = s.Store.Open())
                 data = new TitleDataRepository(db).Get(keys);
@@ -44,8 +42,7 @@ public static class Profile
         PlatformApi.Map(app, PlatformRoutes.StatisticsGet, async http =>
         {
             if (await PlatformApi.CallerAsync(http, s) is not { } caller) return;
-            var body = await Body.ReadAsync(http.Request);
-            var names = body.Strings("names") ?? [];
+            var names = (await Body.ReadAsync<GetStatisticsRequest>(http.Request)).Names;
             List<(string Name, long Value)> rows;
             using (var db = s.Store.Open())
                 rows = new StatisticsRepository(db).Get(caller.PlayerId, names);
@@ -58,8 +55,12 @@ public static class Profile
         PlatformApi.Map(app, PlatformRoutes.StatisticsUpdate, async http =>
         {
             if (await PlatformApi.CallerAsync(http, s) is not { } caller) return;
+            // Values are read as whole numbers of any size, so one out of range is refused as not allowed rather than as a bad body.
             var body = await Body.ReadAsync(http.Request);
-            var updates = (body.Objects("statistics") ?? []).Select(o => (Name: o.String("name") ?? "", Value: o.Long("value") ?? 0)).ToList();
+            string Field<T>(string property) where T : class, new() => RequestBinding.WireName<T>(property);
+            var updates = (body.Objects(Field<UpdateStatisticsRequest>(nameof(UpdateStatisticsRequest.Statistics))) ?? [])
+                .Select(o => (Name: o.String(Field<StatisticValue>(nameof(StatisticValue.Name))) ?? "", Value: o.Long(Field<StatisticValue>(nameof(StatisticValue.Value))) ?? 0))
+                .ToList();
             // Trophies are written by the arena settlement only; a client may just create its missing zero.
             if (updates.Count == 0 || updates.Any(u => u.Name != PlatformRoutes.ArenaTrophy || u.Value != 0))
             {

@@ -20,6 +20,40 @@ public sealed record DevGoldReply
     public long GoldLeft { get; init; }
 }
 
+/// <summary>Body of POST /dev/clock: set the fake clock to an instant, then move it on by seconds.</summary>
+public sealed record DevClockRequest
+{
+    public string Utc { get; init; } = "";
+    public long AdvanceSec { get; init; }
+}
+
+/// <summary>Body of POST /dev/faults: a fault for the next requests whose "METHOD path" matches.</summary>
+public sealed record DevFaultRequest
+{
+    public string Match { get; init; } = "";
+    /// <summary>A fault kind by name, in any case.</summary>
+    public string Kind { get; init; } = "";
+    public int Count { get; init; } = 1;
+    public bool AfterCommit { get; init; }
+    public int DelayMs { get; init; }
+    public int Status { get; init; } = 503;
+    public string? Body { get; init; }
+    public string Code { get; init; } = "ServerBusy";
+}
+
+/// <summary>Body of POST /dev/players/{id}/level.</summary>
+public sealed record DevLevelRequest
+{
+    public int Level { get; init; }
+}
+
+/// <summary>Body of POST /dev/seed/title-data.</summary>
+public sealed record DevTitleDataRequest
+{
+    public string Key { get; init; } = "";
+    public string? Value { get; init; }
+}
+
 public static class DevRoutes
 {
     public const string GoldAdd = "/dev/gold/add";
