@@ -26,7 +26,7 @@ public static class BattleResult
 
     static async Task Apply(HttpContext http, ServerServices s)
     {
-        // The client's progress preview, turn count and skip flag are read but decide nothing.
+        // The client's progress preview, turn count and skip flag are bound with the rest but decide nothing.
         if (await GameRequest.OpenAsync<Req>(http, s) is not { } request) return;
         var fields = request.Fields;
         var startOpId = fields.StartOpId.Trim();

@@ -38,7 +38,7 @@ public static class Episode
         var catalogue = StageContent.Catalogue(s.Content);
         var episode = (EpisodeType)episodeNumber;
         var dungeon = (DungeonType)dungeonNumber;
-        var valid = GameRequest.OpId(fields.OpId) != null && Enum.IsDefined(episode) && Enum.IsDefined(dungeon) && BelongsTo(episode, dungeon)
+        var valid = Enum.IsDefined(episode) && Enum.IsDefined(dungeon) && BelongsTo(episode, dungeon)
             && catalogue.Find(new DungeonKey(dungeon, main, sub)) != null;
         if (!valid || request.Operation(EpisodeRoutes.LastPlayed, fields.OpId) is not { } op)
         {

@@ -20,7 +20,7 @@ public static class Regen
     {
         app.MapPost(RegenRoutes.Tick, async http =>
         {
-            // The offset and the reason are read but decide nothing: the player's pinned offset does.
+            // The request's offset and reason decide nothing: the player's pinned offset does.
             if (await GameRequest.OpenAsync<RegenTickRequest>(http, s) is not { } request) return;
             var config = s.Content.Server.serverConfig;
             await request.RunAsync(null,
