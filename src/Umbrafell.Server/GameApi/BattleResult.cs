@@ -34,7 +34,11 @@ public static class BattleResult
         var isVictory = fields.IsVictory;
         var starAmount = fields.StarAmount;
         var times = fields.Times;
-        var party = StageContent.Slots(fields.PartyUnitIds, request.WireName(nameof(Req.PartyUnitIds)));
+        if (StageContent.Slots(fields.PartyUnitIds) is not { } party)
+        {
+            await request.RefuseBodyAsync(StageContent.TooManySlots(request.WireName(nameof(Req.PartyUnitIds))));
+            return;
+        }
         if (request.Operation(DungeonRoutes.ApplyBattleResult, fields.OpId) is not { } op)
         {
             await request.RefuseAsync(new Reply { Error = BackendErrors.BadRequest }, BackendErrors.BadRequest);

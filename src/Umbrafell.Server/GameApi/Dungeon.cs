@@ -38,7 +38,11 @@ public static class Dungeon
     {
         if (await GameRequest.OpenAsync<EnterConsumeEntryRequest>(http, s) is not { } request) return;
         var keyText = request.Fields.DungeonKey.Trim();
-        var slots = StageContent.Slots(request.Fields.UnitIds, request.WireName(nameof(EnterConsumeEntryRequest.UnitIds)));
+        if (StageContent.Slots(request.Fields.UnitIds) is not { } slots)
+        {
+            await request.RefuseBodyAsync(StageContent.TooManySlots(request.WireName(nameof(EnterConsumeEntryRequest.UnitIds))));
+            return;
+        }
         var multiplier = request.Fields.BattleMultiplier;
         EnterConsumeEntryResponse Refusal(string code, string reason = "") => new() { Error = code, Reason = reason, UnitIds = [.. slots] };
         if (request.Operation(DungeonRoutes.Enter, request.Fields.OpId) is not { } op)

@@ -13,18 +13,17 @@ public static class StageContent
 
     public static StageCatalogue Catalogue(GameContent content) => Catalogues.GetValue(content, c => new StageCatalogue(c.Shared));
 
-    /// <summary>
-    /// The five party slots of a request: ids trimmed, empty texts and nulls as empty slots. More than five
-    /// entries is a bad request.
-    /// </summary>
-    public static string?[] Slots(List<string?> ids, string name)
+    /// <summary>The five party slots of a request: ids trimmed, empty texts and nulls as empty slots; null for more than five.</summary>
+    public static string?[]? Slots(List<string?> ids)
     {
         var slots = new string?[Data.DungeonSaveData.SlotCount];
-        if (ids.Count > slots.Length) throw new BadBodyException($"\"{name}\" holds at most {slots.Length} slots");
+        if (ids.Count > slots.Length) return null;
         for (int i = 0; i < ids.Count; i++)
             slots[i] = ids[i]?.Trim() is { Length: > 0 } id ? id : null;
         return slots;
     }
+
+    public static string TooManySlots(string name) => $"\"{name}\" holds at most {Data.DungeonSaveData.SlotCount} slots";
 
     public static string SlotsJson(string?[] slots) => JsonSerializer.Serialize(slots);
 

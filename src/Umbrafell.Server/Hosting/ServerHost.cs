@@ -186,7 +186,7 @@ public sealed class ServerHost : IAsyncDisposable
     }
 
     /// <summary>A body that cannot be used, refused in the form the route's client reads.</summary>
-    static Task RefuseBody(HttpContext http, string detail)
+    public static Task RefuseBody(HttpContext http, string detail)
     {
         var path = http.Request.Path.Value ?? "";
         if (path.StartsWith(PlatformPrefix + "/", StringComparison.OrdinalIgnoreCase))

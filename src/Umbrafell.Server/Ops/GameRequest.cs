@@ -17,8 +17,8 @@ public enum IdentityHeaders
 /// <summary>
 /// The opening every game route shares: the ticket, the identity claims, the lenient body bound to the route's
 /// shared request record. The handler then validates, runs its change through <see cref="RunAsync{TReply}"/>
-/// (the player's gate, the operation log and its replay) and the reply record is written. Refusals are replies
-/// with their codes; nothing here throws past a bad body, which the host answers as a bad request.
+/// (the player's gate, the operation log and its replay) and the reply record is written. Refusals, a body that
+/// cannot be used too, are replies with their codes, never exceptions for the host to catch.
 /// </summary>
 public static class GameRequest
 {
@@ -27,7 +27,7 @@ public static class GameRequest
 
     /// <summary>
     /// The opened request, or null with the refusal already written (401 without a live ticket, 403 for a claim
-    /// naming another player). <paramref name="claim"/> picks a body field that claims the player, checked the same way.
+    /// naming another player, a bad request for a body that cannot be used). <paramref name="claim"/> picks a body field that claims the player, checked the same way.
     /// </summary>
     public static async Task<GameRequest<TRequest>?> OpenAsync<TRequest>(HttpContext http, ServerServices s,
         TicketHeader ticket = TicketHeader.Bearer, IdentityHeaders headers = IdentityHeaders.None, Func<TRequest, string?>? claim = null)
@@ -36,8 +36,18 @@ public static class GameRequest
         if (await Auth.RequireAsync(http, s, ticket) is not { } caller) return null;
         if (headers.HasFlag(IdentityHeaders.PlayFabId) && !await Auth.ClaimAsync(http, caller, http.Request.Headers[PlayFabIdHeader].ToString())) return null;
         if (headers.HasFlag(IdentityHeaders.Uid) && s.Dev && !await Auth.ClaimAsync(http, caller, http.Request.Headers[UidHeader].ToString())) return null;
-        var body = await Body.ReadAsync(http.Request);
-        var request = body.Bind<TRequest>();
+        Body body;
+        TRequest request;
+        try
+        {
+            body = await Body.ReadAsync(http.Request);
+            request = body.Bind<TRequest>();
+        }
+        catch (BadBodyException ex)
+        {
+            await ServerHost.RefuseBody(http, ex.Message);
+            return null;
+        }
         if (claim != null && !await Auth.ClaimAsync(http, caller, claim(request))) return null;
         return new GameRequest<TRequest>(http, s, caller, body, request);
     }
@@ -97,6 +107,9 @@ public sealed class GameRequest<TRequest> where TRequest : class, new()
     public Task ReplyAsync<TReply>(ChangeResult<TReply> result) => Replies.Json(_http, result.Reply, result.Refusal);
 
     public Task ReplyAsync<TReply>(TReply reply) => Replies.Json(_http, reply);
+
+    /// <summary>A body whose fields cannot be used together, refused like a malformed one.</summary>
+    public Task RefuseBodyAsync(string detail) => ServerHost.RefuseBody(_http, detail);
 
     /// <summary>A refusal decided before any change: 200 with its code in the reply record.</summary>
     public Task RefuseAsync<TReply>(TReply reply, string code) => Replies.Json(_http, reply, code);
