@@ -105,9 +105,8 @@ public class BackendHost : IDisposable
         DataManager.Instance?.SetSaveData(new SaveData());
         Host.Shutdown();
         ResetStatics();
-        PlayerSettings.Source = null!;
+        PlayerSettings.Source = null;
         EconomyManager.EquipmentSource = null;
-        EconomyManager.GrantHero = null;
         UfTimeService.Device = _previousClock;
         LocalSnapshotStore.Folder = _previousFolder;
         Log.SetSinks(new ConsoleLogSink());
