@@ -82,10 +82,19 @@ public sealed class GameContext
             new EquipmentDataInitializer(units.Data.equipmentStats.amountBaseValue, units.Data.equipmentStats.rateBaseValue, NewRandom(host)),
             NewRandom(host));
         EconomyManager.EquipmentSource = equipment;
-        // The intro's account choice, its onboarding and its message layer; the lobby's state changes.
-        Backend.PlayFabLogin.FirstLoginPopup = static () => Lobby.IntroManager.Instance?.firstLoginPopup;
-        Backend.PlayFabLogin.NewUserOnboarding = static (done, err) =>
-            Lobby.IntroManager.Instance is { } intro ? intro.Co_NewUserOnboardingThenBootstrap(done, err) : Backend.NewUserOnboarding.Run(done, err);
+        // The intro's account choice, its onboarding and its message layer; the lobby's state changes. Nobody sits
+        // at a headless title screen: there the account choice is skipped and a new player gets the plain onboarding.
+        if (host is HeadlessHost)
+        {
+            Backend.PlayFabLogin.FirstLoginPopup = static () => null;
+            Backend.PlayFabLogin.NewUserOnboarding = Backend.NewUserOnboarding.Run;
+        }
+        else
+        {
+            Backend.PlayFabLogin.FirstLoginPopup = static () => Lobby.IntroManager.Instance?.firstLoginPopup;
+            Backend.PlayFabLogin.NewUserOnboarding = static (done, err) =>
+                Lobby.IntroManager.Instance is { } intro ? intro.Co_NewUserOnboardingThenBootstrap(done, err) : Backend.NewUserOnboarding.Run(done, err);
+        }
         UISystemMessageUtil.IntroMessageParent = static () => Lobby.IntroManager.Instance?.systemMessageParent;
         LobbyLinks.ChangeState = Lobby.StateChanger.ChangeState;
         // The stage screens list the owned heroes of the save.
