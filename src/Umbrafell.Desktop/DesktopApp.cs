@@ -138,9 +138,6 @@ public sealed class DesktopApp
         {
             using var host = new HeadlessHost(Settings());
             var game = GameBoot.Install(host);
-            // Nobody sits at a headless title screen: the account choice and a new player's onboarding take their defaults.
-            Umbrafell.Backend.PlayFabLogin.FirstLoginPopup = static () => null;
-            Umbrafell.Backend.PlayFabLogin.NewUserOnboarding = Umbrafell.Backend.NewUserOnboarding.Run;
             backend?.Connect(_backendSettings);
             host.Start();
             Open(game);

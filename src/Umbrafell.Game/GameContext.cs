@@ -82,14 +82,19 @@ public sealed class GameContext
             new EquipmentDataInitializer(units.Data.equipmentStats.amountBaseValue, units.Data.equipmentStats.rateBaseValue, NewRandom(host)),
             NewRandom(host));
         EconomyManager.EquipmentSource = equipment;
-        // Until the hero roster and the account level exist, a hero reward is a plain level-1 record and
-        // player experience has nowhere to go (the economy logs it).
-        EconomyManager.GrantHero = EconomyManager.AddPlainHero;
-        EconomyManager.AddPlayerExp = null;
-        // The intro's account choice, its onboarding and its message layer; the lobby's state changes.
-        Backend.PlayFabLogin.FirstLoginPopup = static () => Lobby.IntroManager.Instance?.firstLoginPopup;
-        Backend.PlayFabLogin.NewUserOnboarding = static (done, err) =>
-            Lobby.IntroManager.Instance is { } intro ? intro.Co_NewUserOnboardingThenBootstrap(done, err) : Backend.NewUserOnboarding.Run(done, err);
+        // The intro's account choice, its onboarding and its message layer; the lobby's state changes. Nobody sits
+        // at a headless title screen: there the account choice is skipped and a new player gets the plain onboarding.
+        if (host is HeadlessHost)
+        {
+            Backend.PlayFabLogin.FirstLoginPopup = static () => null;
+            Backend.PlayFabLogin.NewUserOnboarding = Backend.NewUserOnboarding.Run;
+        }
+        else
+        {
+            Backend.PlayFabLogin.FirstLoginPopup = static () => Lobby.IntroManager.Instance?.firstLoginPopup;
+            Backend.PlayFabLogin.NewUserOnboarding = static (done, err) =>
+                Lobby.IntroManager.Instance is { } intro ? intro.Co_NewUserOnboardingThenBootstrap(done, err) : Backend.NewUserOnboarding.Run(done, err);
+        }
         UISystemMessageUtil.IntroMessageParent = static () => Lobby.IntroManager.Instance?.systemMessageParent;
         LobbyLinks.ChangeState = Lobby.StateChanger.ChangeState;
         // The stage screens list the owned heroes of the save.
@@ -110,15 +115,14 @@ public sealed class GameContext
 
         var context = new GameContext(host, engine, app, skills, units, save, equipment);
         Current = context;
-        var unwired = FindUnwired();
-        if (unwired.Count > 0)
-            throw new InvalidOperationException("[GameContext] The game cannot start: nothing sets " + string.Join(", ", unwired) + ".");
+        EnsureWired();
         return context;
     }
 
     /// <summary>
-    /// The names of the dependencies the game reads that are unset now; empty once <see cref="Install"/> has run.
-    /// Hooks that may be absent by design (the lobby's message layer outside the lobby) are not listed.
+    /// The names of what the game reads that is unset now, empty once <see cref="Install"/> has run: the managers
+    /// and services that must exist, then every static delegate hook of the game that holds null (found by
+    /// <see cref="UnsetHooks"/>; the stand-in holders and the hooks marked optional are left out).
     /// </summary>
     public static IReadOnlyList<string> FindUnwired()
     {
@@ -130,19 +134,32 @@ public sealed class GameContext
         Need(SkillDataManager.Instance != null, "SkillDataManager.Instance");
         Need(UnitDataManager.Instance != null, "UnitDataManager.Instance");
         Need(DataManager.Instance != null, "DataManager.Instance");
-        Need(PlayerSettings.IsConnected, "PlayerSettings.Source");
         Need(EngineServices.Current != null, "EngineServices");
         Need(EconomyManager.EquipmentSource != null, "EconomyManager.EquipmentSource");
-        Need(EconomyManager.GrantHero != null, "EconomyManager.GrantHero");
-        Need(BootstrapNewUserData.AccountId != null, "BootstrapNewUserData.AccountId");
         Need(GameArt.Current != null, "GameArt.Current");
-        Need(SpriteManager.DefaultArt != null, "SpriteManager.DefaultArt");
-        Need(LobbyLinks.ChangeState != null, "LobbyLinks.ChangeState");
+        Need(InlineIcons.IsRegistered, "InlineIcons");
         Need(BattleView.SetAutoPlay.ServerToggle != null, "SetAutoPlay.ServerToggle");
         Need(Stages.EpisodeDataManager.Instance != null, "EpisodeDataManager.Instance");
         Need(Stages.Screens.InfiniteTowerManager.Instance != null, "InfiniteTowerManager.Instance");
         Need(Arena.ArenaManager.Instance != null, "ArenaManager.Instance");
+        foreach (var hook in UnsetHooks.In(typeof(GameContext).Assembly))
+            if (!StandInsNotYetInHolders.Contains(hook)) missing.Add(hook);
         return missing;
+    }
+
+    /// <summary>Stand-ins still declared where they are called, without a default; each leaves this list when it moves to its holder.</summary>
+    static readonly HashSet<string> StandInsNotYetInHolders =
+    [
+        "BattleOutboxPump.ArenaReport", "BattleResultManager.ArenaClearSession",
+        "LobbyLinks.GiveCodexUnitReward", "LobbyLinks.RemoveUnitFromDungeon",
+    ];
+
+    /// <summary>Stops the start when anything the game reads is unset, naming each.</summary>
+    internal static void EnsureWired()
+    {
+        var unwired = FindUnwired();
+        if (unwired.Count > 0)
+            throw new InvalidOperationException("[GameContext] The game cannot start: nothing sets " + string.Join(", ", unwired) + ".");
     }
 
     static PlayerSettingsView? ReadSettings() =>

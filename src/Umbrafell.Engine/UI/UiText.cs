@@ -33,6 +33,9 @@ public static class InlineIcons
     public static void Register(Func<int, Sprite?> provider) => _provider = provider;
     public static void Clear() => _provider = null;
 
+    /// <summary>Whether the game registered where its icons come from.</summary>
+    public static bool IsRegistered => _provider != null;
+
     /// <summary>The icon's sprite, or null (drawn as a placeholder box, logged once per index).</summary>
     public static Sprite? Get(int index)
     {

@@ -21,12 +21,3 @@ public sealed class ArenaManager
         lastReportTimedOut = false;
     }
 }
-
-/// <summary>The arena's defence page; the deploy popup asks it to redraw after the deck was confirmed.</summary>
-public static class ArenaWindowDefence
-{
-    /// <summary>Set by the defence page while it is open; nothing to redraw before the arena window exists.</summary>
-    public static Action? Redraw { get; set; }
-
-    public static void InitializedWindow() => Redraw?.Invoke();
-}

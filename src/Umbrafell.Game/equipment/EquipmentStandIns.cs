@@ -1,3 +1,4 @@
+using System.Collections;
 using Umbrafell.App;
 
 namespace Umbrafell.Equipment;
@@ -9,4 +10,6 @@ namespace Umbrafell.Equipment;
 [StandIns("equipment and resources")]
 public static class EquipmentStandIns
 {
+    /// <summary>The server's resource regeneration tick after a time refresh (its reason); nothing regenerates yet.</summary>
+    public static Func<string, IEnumerator> RegenTick { get; set; } = static _ => Enumerable.Empty<object>().GetEnumerator();
 }

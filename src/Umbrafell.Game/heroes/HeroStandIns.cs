@@ -1,4 +1,5 @@
 using Umbrafell.App;
+using Umbrafell.Data;
 
 namespace Umbrafell.Heroes;
 
@@ -9,4 +10,22 @@ namespace Umbrafell.Heroes;
 [StandIns("hero progression and the roster")]
 public static class HeroStandIns
 {
+    /// <summary>Copies the player's codex state into the hero catalogue after the save is loaded; nothing to copy yet.</summary>
+    public static Action SyncCodexProgress { get; set; } = static () => { };
+
+    /// <summary>
+    /// Appends a new hero of a kind to the save: a plain level-1 record with its codex entry, until the roster makes
+    /// its own (a new client id, its runtime hero).
+    /// </summary>
+    public static Func<SaveData, string, UnitSaveData?> GrantHero { get; set; } = static (save, unitName) =>
+    {
+        var hero = new UnitSaveData(unitName, 1, 1, 0, 0);
+        save.UnitAddIfNotExists(hero);
+        save.codexUnitProgressData ??= new CodexUnitProgressData();
+        save.codexUnitProgressData.TryAddEntry(unitName);
+        return hero;
+    };
+
+    /// <summary>Account experience with level-ups; none until the player level exists, and the economy logs what it could not place.</summary>
+    public static Action<int>? AddPlayerExp { get; set; }
 }

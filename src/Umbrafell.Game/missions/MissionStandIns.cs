@@ -9,4 +9,9 @@ namespace Umbrafell.Missions;
 [StandIns("quests, the season pass and events")]
 public static class MissionStandIns
 {
+    /// <summary>Refreshes every red-dot badge (after the news changed); there is no badge tree yet.</summary>
+    public static Action RefreshRedDots { get; set; } = static () => { };
+
+    /// <summary>Plays the queued mini-quest progress popups after a battle; no mission queues any yet.</summary>
+    public static Action PlayMiniQuestPopups { get; set; } = static () => { };
 }

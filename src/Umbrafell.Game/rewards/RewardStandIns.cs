@@ -1,4 +1,6 @@
+using System.Collections;
 using Umbrafell.App;
+using Umbrafell.Lobby;
 
 namespace Umbrafell.Rewards;
 
@@ -9,4 +11,15 @@ namespace Umbrafell.Rewards;
 [StandIns("mail, free rewards, summoning, votes, ads, notifications, review prompts and the shop")]
 public static class RewardStandIns
 {
+    /// <summary>Fetches up to the given number of news and mails, merged (null on failure); there is no mail yet, so none.</summary>
+    public static Action<int, Action<List<NewsEntry>?>> FetchNews { get; set; } = static (_, done) => done(new List<NewsEntry>());
+
+    /// <summary>The store review prompt with its reason; it only counts and logs the request.</summary>
+    public static Func<string, IEnumerator> RequestReview { get; set; } = ReviewPrompt.Request;
+
+    /// <summary>The free-gem state and badge must be read again after a sync; there is no free-gem client yet.</summary>
+    public static Action FreeGemStale { get; set; } = static () => { };
+
+    /// <summary>The yearly free reward must be read again after a sync; there is no yearly reward client yet.</summary>
+    public static Action YearlyRewardStale { get; set; } = static () => { };
 }

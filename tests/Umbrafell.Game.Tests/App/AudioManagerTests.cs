@@ -23,7 +23,7 @@ public sealed class AudioManagerTests : AppHostTest
 
     public override void Dispose()
     {
-        PlayerSettings.Source = null!;
+        PlayerSettings.Source = null;
         base.Dispose();
     }
 

@@ -30,9 +30,8 @@ public sealed class GameContextTests : IDisposable
     public void Dispose()
     {
         DataManager.Instance?.SetSaveData(new SaveData());
-        PlayerSettings.Source = null!;
+        PlayerSettings.Source = null;
         EconomyManager.EquipmentSource = null;
-        EconomyManager.GrantHero = null;
         _host.Shutdown();
         UfTimeService.Device = _previousClock;
         LocalSnapshotStore.Folder = _previousFolder;
@@ -47,6 +46,24 @@ public sealed class GameContextTests : IDisposable
         Assert.Same(DataManager.Instance, _game.Save);
         Assert.Same(EngineServices.Of(_host).Clock, UfTimeService.Device);
         Assert.Equal(EngineServices.Of(_host).Folder.Path, LocalSnapshotStore.Folder.Path);
+    }
+
+    [Fact]
+    public void A_hook_left_unset_stops_the_start_naming_it()
+    {
+        var art = SpriteManager.DefaultArt;
+        SpriteManager.DefaultArt = null;
+        try
+        {
+            Assert.Equal(["SpriteManager.DefaultArt"], GameContext.FindUnwired());
+            var refused = Assert.Throws<InvalidOperationException>(GameContext.EnsureWired);
+            Assert.Contains("nothing sets SpriteManager.DefaultArt.", refused.Message);
+        }
+        finally
+        {
+            SpriteManager.DefaultArt = art;
+        }
+        GameContext.EnsureWired();
     }
 
     [Fact]

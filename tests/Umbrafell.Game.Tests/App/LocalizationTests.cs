@@ -14,7 +14,7 @@ public sealed class LocalizationTests : AppHostTest
     public override void Dispose()
     {
         LocalizationManager.Tables = _previous;
-        PlayerSettings.Source = null!;
+        PlayerSettings.Source = null;
         base.Dispose();
     }
 

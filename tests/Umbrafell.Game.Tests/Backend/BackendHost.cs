@@ -33,9 +33,6 @@ public class BackendHost : IDisposable
         Folder = folder ?? Path.Combine(Path.GetTempPath(), "umbrafell-backend-tests", Guid.NewGuid().ToString("N"));
         Host = new HeadlessHost(new EngineSettings { Seed = 3, DataFolder = Folder });
         Game = GameBoot.Install(Host, start ?? Start);
-        // No player sits at these title screens: the account choice and the new player's onboarding take their defaults.
-        PlayFabLogin.FirstLoginPopup = static () => null;
-        PlayFabLogin.NewUserOnboarding = Umbrafell.Backend.NewUserOnboarding.Run;
         Clock.PinZone(TimeZoneInfo.Utc);
         Host.Start();
         if (server is not null)
@@ -105,9 +102,8 @@ public class BackendHost : IDisposable
         DataManager.Instance?.SetSaveData(new SaveData());
         Host.Shutdown();
         ResetStatics();
-        PlayerSettings.Source = null!;
+        PlayerSettings.Source = null;
         EconomyManager.EquipmentSource = null;
-        EconomyManager.GrantHero = null;
         UfTimeService.Device = _previousClock;
         LocalSnapshotStore.Folder = _previousFolder;
         Log.SetSinks(new ConsoleLogSink());

@@ -40,7 +40,7 @@ public sealed class BattleSceneTests : IDisposable
     public void Dispose()
     {
         BattleSceneBuilder.Pending = null;
-        PlayerSettings.Source = null!;
+        PlayerSettings.Source = null;
         _host.Shutdown();
         UfTimeService.Device = _previousClock;
         LocalSnapshotStore.Folder = _previousFolder;

@@ -50,9 +50,8 @@ public abstract class LobbyHostTest : IDisposable
     public virtual void Dispose()
     {
         DataManager.Instance?.SetSaveData(new SaveData());
-        PlayerSettings.Source = null!;
+        PlayerSettings.Source = null;
         EconomyManager.EquipmentSource = null;
-        EconomyManager.GrantHero = null;
         Host.Shutdown();
         UfTimeService.Device = _previousClock;
         LocalSnapshotStore.Folder = _previousFolder;

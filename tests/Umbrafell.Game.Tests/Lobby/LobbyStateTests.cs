@@ -24,7 +24,7 @@ public sealed class LobbyStateTests : LobbyHostTest
         Assert.Equal("LobbyIdleState", StateManager.Instance!.CurrentState?.GetStateName());
         Assert.Equal("LobbyIdleState", Ui.mainState);
         var steps = LogLines.Lines.Select(l => l.Text).Where(l => l.Contains("[LobbyManager] entry: ")).Select(l => l[(l.IndexOf("entry: ", StringComparison.Ordinal) + 7)..]).ToList();
-        Assert.Equal(["outbox pumps", "battle outbox", "reconcile", "tutorial", "arena sync"], steps);
+        Assert.Equal(["battle outbox", "reconcile", "tutorial", "arena sync"], steps);
         var states = LogLines.Lines.Select(l => l.Text).Where(l => l.Contains("[StateManager] state ")).ToList();
         Assert.Equal(2, states.Count);
         Assert.EndsWith("LobbyEntryState", states[0]);

@@ -126,10 +126,10 @@ public sealed class SettingsTests : IDisposable
         yield break;
     }
 
-    static NicknameFlowRunner.NickResult RunChange(string? name)
+    static NicknameFlowRunner.NickResult RunChange(string? name, NicknameFlowRunner.NicknameCalls calls)
     {
         NicknameFlowRunner.NickResult? result = null;
-        var routine = NicknameFlowRunner.ChangeNickname(name, r => result = r);
+        var routine = NicknameFlowRunner.ChangeNickname(name, r => result = r, calls);
         Drain(routine);
         return result!;
     }
@@ -158,15 +158,16 @@ public sealed class SettingsTests : IDisposable
     public void Each_server_refusal_of_a_nickname_shows_its_own_message(string? precheckError, string? finalizeError, string key, string detail)
     {
         int finalizes = 0;
-        NicknameFlowRunner.Precheck = (n, cb) => Answer(cb, precheckError is { Length: > 0 } e
-            ? new SettingApi.NickPrecheckRes(false, false, false, e, "d", 0, 0, 0, 0, "")
-            : new SettingApi.NickPrecheckRes(true, true, false, "", "", 0, 0, 10000, 20000, "GD"));
-        NicknameFlowRunner.Finalize = (n, cb) =>
-        {
-            finalizes++;
-            return Answer(cb, new SettingApi.NickFinalizeRes(false, 0, "", 0, "", 0, "", finalizeError ?? "", "d"));
-        };
-        var result = RunChange("  Aria  ");
+        var calls = new NicknameFlowRunner.NicknameCalls(
+            (n, cb) => Answer(cb, precheckError is { Length: > 0 } e
+                ? new SettingApi.NickPrecheckRes(false, false, false, e, "d", 0, 0, 0, 0, "")
+                : new SettingApi.NickPrecheckRes(true, true, false, "", "", 0, 0, 10000, 20000, "GD")),
+            (n, cb) =>
+            {
+                finalizes++;
+                return Answer(cb, new SettingApi.NickFinalizeRes(false, 0, "", 0, "", 0, "", finalizeError ?? "", "d"));
+            });
+        var result = RunChange("  Aria  ", calls);
         Assert.Equal((false, key, detail), (result.ok, result.errorKey, result.debugDetail));
         Assert.Equal(precheckError is { Length: > 0 } ? 0 : 1, finalizes);
         Assert.False(NicknameFlowRunner.IsChangingNickname);
@@ -178,8 +179,9 @@ public sealed class SettingsTests : IDisposable
         var sentNames = new List<string>();
         IEnumerator? finalize = null;
         bool release = false;
-        NicknameFlowRunner.Precheck = (n, cb) => { sentNames.Add(n); return Answer(cb, new SettingApi.NickPrecheckRes(true, true, false, "", "", 0, 0, 10000, 12000, "GD")); };
-        NicknameFlowRunner.Finalize = (n, cb) => finalize = Held(cb);
+        var calls = new NicknameFlowRunner.NicknameCalls(
+            (n, cb) => { sentNames.Add(n); return Answer(cb, new SettingApi.NickPrecheckRes(true, true, false, "", "", 0, 0, 10000, 12000, "GD")); },
+            (n, cb) => finalize = Held(cb));
         IEnumerator Held(Action<SettingApi.NickFinalizeRes> cb)
         {
             while (!release) yield return null;
@@ -188,12 +190,12 @@ public sealed class SettingsTests : IDisposable
 
         NicknameFlowRunner.NickResult? first = null;
         var running = new Stack<IEnumerator>();
-        running.Push(NicknameFlowRunner.ChangeNickname("  Aria ", r => first = r));
+        running.Push(NicknameFlowRunner.ChangeNickname("  Aria ", r => first = r, calls));
         Assert.True(Frame(running));
         Assert.NotNull(finalize);
         Assert.Equal(["Aria"], sentNames);
         Assert.True(NicknameFlowRunner.IsChangingNickname);
-        Assert.Equal("Common_Processing_TryAgain", RunChange("Other").errorKey);
+        Assert.Equal("Common_Processing_TryAgain", RunChange("Other", calls).errorKey);
         Assert.True(NicknameFlowRunner.IsChangingNickname);
 
         release = true;
@@ -201,8 +203,8 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal((true, "Aria", 2000), (first!.ok, first.displayName, first.goldLeft));
         Assert.False(NicknameFlowRunner.IsChangingNickname);
 
-        NicknameFlowRunner.Precheck = (n, cb) => Answer(cb, new SettingApi.NickPrecheckRes(true, false, true, "", "", 0, 0, 10000, 12000, "GD"));
-        Assert.Equal(("Nickname_AlreadyInUse", "unchanged=true"), (RunChange("Aria").errorKey, RunChange("Aria").debugDetail));
-        Assert.Equal(("Nickname_LengthInvalid", "empty"), (RunChange("   ").errorKey, RunChange(null).debugDetail));
+        var unchanged = calls with { Precheck = (n, cb) => Answer(cb, new SettingApi.NickPrecheckRes(true, false, true, "", "", 0, 0, 10000, 12000, "GD")) };
+        Assert.Equal(("Nickname_AlreadyInUse", "unchanged=true"), (RunChange("Aria", unchanged).errorKey, RunChange("Aria", unchanged).debugDetail));
+        Assert.Equal(("Nickname_LengthInvalid", "empty"), (RunChange("   ", unchanged).errorKey, RunChange(null, unchanged).debugDetail));
     }
 }

@@ -11,30 +11,22 @@ namespace Umbrafell.Game.Tests.Lobby;
 [Collection(AppHostCollection.Name)]
 public sealed class SupportMailTests : LobbyHostTest
 {
+    static readonly MailDevice Device = new("1.2.3", "Linux", "Test OS 1", "Desk 9");
+
     public SupportMailTests() : base(s => { s.gameSettings.gameLocale = "en-US"; s.gameProgress.playerNickname = ""; })
     {
-        MailUtil.AppVersion = () => "1.2.3";
-        MailUtil.PlatformName = () => "Linux";
-        MailUtil.OperatingSystemText = () => "Test OS 1";
-        MailUtil.DeviceModel = () => "Desk 9";
-    }
-
-    public override void Dispose()
-    {
-        MailUtil.AppVersion = () => GameVersion.Number;
-        base.Dispose();
     }
 
     [Fact]
     public void A_bug_report_mail_carries_the_localized_texts_the_version_and_the_device_block_percent_encoded()
     {
         LocalizationManager.SetLanguage("ko-KR");
-        var address = MailUtil.BuildMailto(MailTemplateType.BugReport)!;
+        var address = MailUtil.BuildMailto(MailTemplateType.BugReport, Device)!;
         // The saved language wins over the one on screen.
         Assert.Equal("en-US", LocalizationManager.Tables.Selected?.Code);
         var info = "---- Auto-Collected Information ----\nApp Version: 1.2.3\nPlatform: Linux\nOS: Test OS 1\nDevice: Desk 9\nUUID: "
                    + PlayFabLogin.MyPlayFabIdCache + "\nDisplayName: \n";
-        Assert.Equal(info, MailUtil.BuildCommonInfo());
+        Assert.Equal(info, MailUtil.BuildCommonInfo(Device));
         var subject = LocalizationManager.GetLocalizedText("Mail", "Mail_Subject_BugReport");
         var body = LocalizationManager.GetLocalizedText("Mail", "Mail_Body_BugReport");
         Assert.Equal("Bug report", subject);

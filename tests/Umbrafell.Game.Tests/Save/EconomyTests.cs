@@ -15,9 +15,8 @@ public sealed class EconomyTests : SaveTest
     public override void Dispose()
     {
         EconomyManager.CurrencyChanged -= CountRefresh;
-        EconomyManager.GrantHero = null;
         EconomyManager.EquipmentSource = null;
-        EconomyManager.AddPlayerExp = null;
+        Heroes.HeroStandIns.AddPlayerExp = null;
         base.Dispose();
     }
 
@@ -58,7 +57,7 @@ public sealed class EconomyTests : SaveTest
     public void Keys_and_experience_go_to_their_counters()
     {
         int exp = 0;
-        EconomyManager.AddPlayerExp = amount => exp += amount;
+        Heroes.HeroStandIns.AddPlayerExp = amount => exp += amount;
         EconomyManager.GiveItems([
             new ItemData("ArenaKey", 2, 0, ItemType.ArenaKey),
             new ItemData("TowerKey", 3, 0, ItemType.TowerKey),

@@ -15,11 +15,11 @@ public static class UISystemMessageUtil
     public const string TableSystemMessage = "System Message";
 
     /// <summary>The intro scene's message layer (its intro manager's), or null while that manager is not registered.</summary>
-    public static Func<Node?> IntroMessageParent { get; set; } = static () => null;
+    public static Func<Node?>? IntroMessageParent { get; set; }
     /// <summary>The lobby's message layer (its lobby interface manager's).</summary>
-    public static Func<Node?> LobbyMessageParent { get; set; } = static () => null;
+    public static Func<Node?>? LobbyMessageParent { get; set; }
     /// <summary>The battle's message layer (its battle interface manager's).</summary>
-    public static Func<Node?> BattleMessageParent { get; set; } = static () => null;
+    public static Func<Node?>? BattleMessageParent { get; set; }
 
     public static void ShowSystemMessage(string key) => ShowSystemMessageInternal(key, []);
 

@@ -9,27 +9,18 @@ public readonly record struct PlayerSettingsView(bool Bgm, bool Sfx, string? Gam
 /// </summary>
 public static class PlayerSettings
 {
-    static Func<PlayerSettingsView?> _source = static () => null;
+    /// <summary>Gives the settings; the game's set-up connects the save holder.</summary>
+    public static Func<PlayerSettingsView?>? Source { get; set; }
 
-    public static Func<PlayerSettingsView?> Source
-    {
-        get => _source;
-        set
-        {
-            _source = value ?? (static () => null);
-            IsConnected = value != null;
-        }
-    }
-
-    /// <summary>Whether something gives the settings (the game's set-up connects the save holder).</summary>
-    public static bool IsConnected { get; private set; }
+    /// <summary>Whether something gives the settings.</summary>
+    public static bool IsConnected => Source != null;
 
     /// <summary>The current settings record, or null when there is none.</summary>
     public static PlayerSettingsView? Current
     {
         get
         {
-            try { return _source(); }
+            try { return Source?.Invoke(); }
             catch (Exception ex)
             {
                 Umbrafell.Foundation.Logging.Log.Exception(ex, "[PlayerSettings] reading the settings failed");

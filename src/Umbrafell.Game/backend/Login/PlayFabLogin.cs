@@ -1,5 +1,6 @@
 using System.Collections;
 using Umbrafell.App;
+using Umbrafell.Arena;
 using Umbrafell.Data;
 using Umbrafell.Backend.Platform;
 using Umbrafell.Engine.Core;
@@ -39,14 +40,10 @@ public sealed class PlayFabLogin : NodeComponent
     public static bool IsGuestAccount => CurrentLoginMode == SavedLoginMode.Guest;
 
     /// <summary>The intro's account choice, when the intro has one.</summary>
-    public static Func<IAccountChoicePopup?> FirstLoginPopup { get; set; } = static () => null;
+    public static Func<IAccountChoicePopup?>? FirstLoginPopup { get; set; }
 
     /// <summary>The new player's onboarding: it builds the first save and sends it; it reports done or an error.</summary>
-    public static Func<Action, Action<string>, IEnumerator> NewUserOnboarding { get; set; } = Backend.NewUserOnboarding.Run;
-
-    /// <summary>The arena's statistic registration and defence confirmation after a first save (none until the arena exists).</summary>
-    public static Action<Action<bool>> EnsureArenaTrophyRegistered { get; set; } = static done => done(true);
-    public static Action<string> FireAndForgetArenaDefenceConfirm { get; set; } = static _ => { };
+    public static Func<Action, Action<string>, IEnumerator>? NewUserOnboarding { get; set; }
 
     public string customID = "";
     LoginProvider _pendingProvider = LoginProvider.CustomId;
@@ -119,7 +116,7 @@ public sealed class PlayFabLogin : NodeComponent
                 GooglePlayGamesAccountLinker.LoginWithGooglePlayGamesServicesUsingCurrentSession(OnLoginSuccess, OnLoginFailure);
                 return;
             }
-            if (FirstLoginPopup() is { } popup) popup.Show();
+            if (FirstLoginPopup?.Invoke() is { } popup) popup.Show();
             else BeginFirstLoginAsGuest(null);
         });
 
@@ -176,9 +173,9 @@ public sealed class PlayFabLogin : NodeComponent
     }
 
     void OnNewUser() =>
-        StartRoutine(NewUserOnboarding(() =>
+        StartRoutine(NewUserOnboarding!(() =>
         {
-            EnsureArenaTrophyRegistered(_ => FireAndForgetArenaDefenceConfirm(BootstrapNewUserData.ArenaDefenceDungeonKey));
+            ArenaStandIns.EnsureTrophyRegistered(_ => ArenaStandIns.ConfirmDefence(BootstrapNewUserData.ArenaDefenceDungeonKey));
             StartGame();
         }, StopWithNetworkError));
 
@@ -233,7 +230,7 @@ public sealed class PlayFabLogin : NodeComponent
         if (_pendingProvider == LoginProvider.Google)
         {
             if (_pendingPopup is { } popup) popup.Show();
-            else if (FirstLoginPopup() is { } intro) intro.Show();
+            else if (FirstLoginPopup?.Invoke() is { } intro) intro.Show();
             else
             {
                 _pendingProvider = LoginProvider.CustomId;
@@ -255,10 +252,6 @@ public sealed class PlayFabLogin : NodeComponent
         MyPlayFabIdCache = null;
         HadLocalIdOnBoot = false;
         CurrentLoginMode = SavedLoginMode.Unknown;
-        FirstLoginPopup = static () => null;
-        NewUserOnboarding = Backend.NewUserOnboarding.Run;
-        EnsureArenaTrophyRegistered = static done => done(true);
-        FireAndForgetArenaDefenceConfirm = static _ => { };
     }
 }
 

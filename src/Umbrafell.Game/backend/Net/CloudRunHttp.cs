@@ -6,10 +6,6 @@ namespace Umbrafell.Backend;
 /// <summary>The awaitable transport for prepared JSON text; it never throws on a reply, the caller reads (ok, code, body).</summary>
 public static class CloudRunHttp
 {
-    /// <summary>Extra request headers (name to value); none unless something replaces it. Authorization is never taken from it.</summary>
-    public static Func<IReadOnlyDictionary<string, string?>?>? ExtraHeaderProvider { get; set; } =
-        static () => new Dictionary<string, string?>();
-
     public static async Task<(bool ok, long code, string body)> PostJsonAsync(string? path, string? json)
     {
         var baseUrl = (ApiEnv.BaseUrl ?? "").Trim().TrimEnd('/');
@@ -23,14 +19,6 @@ public static class CloudRunHttp
         request.SetBodyText(string.IsNullOrEmpty(json) ? "{}" : json);
         request.SetHeader("Content-Type", "application/json");
         request.SetHeader("Authorization", "Bearer " + ticket);
-        if (ExtraHeaderProvider?.Invoke() is { } extra)
-        {
-            foreach (var (name, value) in extra)
-            {
-                if (string.IsNullOrEmpty(name) || name.Equals("Authorization", StringComparison.OrdinalIgnoreCase)) continue;
-                request.SetHeader(name, value ?? "");
-            }
-        }
         request.TimeoutSeconds = BackendHttp.UnboundedCallTimeoutSeconds;
         request.Send();
         while (!request.IsDone) await Frames.NextFrame();

@@ -2,6 +2,7 @@ using System.Collections;
 using Umbrafell.Backend.Platform;
 using Umbrafell.Data;
 using Umbrafell.Foundation.Json;
+using Umbrafell.Rewards;
 
 namespace Umbrafell.Backend;
 
@@ -148,11 +149,6 @@ static class TotalRefreshTransport
 /// <summary>Writes the sync reply into the save: the purchase-limit book is replaced whole.</summary>
 public static class TotalRefreshSnapshotApplier
 {
-    /// <summary>The free-gem state and badge must be read again (installed by the free-gem client).</summary>
-    public static Action FreeGemStale { get; set; } = static () => { };
-    /// <summary>The yearly reward cache must be read again (installed by the yearly reward client).</summary>
-    public static Action YearlyRewardStale { get; set; } = static () => { };
-
     public static bool Apply(TotalRefreshSyncApi.Res? reply)
     {
         if (reply is null || !reply.ok) return false;
@@ -161,8 +157,8 @@ public static class TotalRefreshSnapshotApplier
             .Where(e => e is not null)
             .Select(e => (e.productId, e.count, MapResetCycle(e.resetCycle), e.lastPeriodKeyLocal));
         LimitedPurchaseManager.ReplaceBookFromServer(entries.Select(e => ((string?)e.productId, e.count, e.Item3, (string?)e.lastPeriodKeyLocal)));
-        if (reply.freeGem is not null) FreeGemStale();
-        if (reply.yearlyFreeReward is not null) YearlyRewardStale();
+        if (reply.freeGem is not null) RewardStandIns.FreeGemStale();
+        if (reply.yearlyFreeReward is not null) RewardStandIns.YearlyRewardStale();
         return true;
     }
 

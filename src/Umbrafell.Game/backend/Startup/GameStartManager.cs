@@ -2,12 +2,14 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Umbrafell.App;
+using Umbrafell.Arena;
 using Umbrafell.Battle;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Platform;
 using Umbrafell.Engine.Routines;
 using Umbrafell.Foundation.Logging;
+using Umbrafell.Heroes;
 
 namespace Umbrafell.Backend;
 
@@ -30,15 +32,6 @@ public sealed class GameStartManager : NodeComponent
     public static event Action? OnGameReady;
 
     public static bool IsReady { get; private set; }
-
-    /// <summary>The mission outbox pumps kicked on every return from the background (installed by the missions).</summary>
-    public static Action KickOutboxPumps { get; set; } = static () => { };
-
-    /// <summary>The arena's login gate reset and statistic registration (installed by the arena).</summary>
-    public static Action ResetArenaLoginSessionGate { get; set; } = static () => { };
-
-    /// <summary>Copies the player's codex state into the hero catalogue (installed by the hero roster).</summary>
-    public static Action SyncCodexProgress { get; set; } = static () => { };
 
     bool _isInitialized;
     int _prevTimeout;
@@ -124,7 +117,7 @@ public sealed class GameStartManager : NodeComponent
 
     void OnUserDataLoaded()
     {
-        SyncCodexProgress();
+        HeroStandIns.SyncCodexProgress();
         var now = UfTimeService.LocalNow;
         if (DataManager.Instance?.saveData.gameProgress is { } progress)
             progress.LastDailyPeriodKey = now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
@@ -134,8 +127,8 @@ public sealed class GameStartManager : NodeComponent
         IsReady = true;
         if (DataManager.Instance?.saveData.gameSettings is { bgm: true }) AudioManager.PlayBgmPlaylist("Intro");
         else AudioManager.StopAllBgm();
-        ResetArenaLoginSessionGate();
-        PlayFabLogin.EnsureArenaTrophyRegistered(static _ => { });
+        ArenaStandIns.ResetLoginSessionGate();
+        ArenaStandIns.EnsureTrophyRegistered(static _ => { });
         StartRoutine(CoSyncPlayFabLocaleOnLoginThenReady());
     }
 
@@ -163,7 +156,6 @@ public sealed class GameStartManager : NodeComponent
             return;
         }
         TryStartResumeFlow();
-        KickOutboxPumps();
     }
 
     protected override void OnAppFocus(bool focused)
@@ -279,8 +271,5 @@ public sealed class GameStartManager : NodeComponent
     {
         IsReady = false;
         OnGameReady = null;
-        KickOutboxPumps = static () => { };
-        ResetArenaLoginSessionGate = static () => { };
-        SyncCodexProgress = static () => { };
     }
 }

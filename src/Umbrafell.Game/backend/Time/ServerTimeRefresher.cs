@@ -3,6 +3,7 @@ using Umbrafell.App;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Routines;
+using Umbrafell.Equipment;
 
 namespace Umbrafell.Backend;
 
@@ -22,9 +23,6 @@ public sealed class ServerTimeRefresher : NodeComponent
     public static ServerTimeRefresher? Instance => _instance.IsAlive() ? _instance : null;
 
     public static event Action? Refreshed;
-
-    /// <summary>The server's regeneration tick after a refresh; the resource clients install it.</summary>
-    public static Func<string, IEnumerator>? RegenTick { get; set; }
 
     bool _running;
     bool _isRefreshing;
@@ -132,7 +130,7 @@ public sealed class ServerTimeRefresher : NodeComponent
             var newKey = DataManager.Instance?.saveData.gameProgress?.LastDailyPeriodKey;
             if (!string.IsNullOrEmpty(prevKey) && !string.IsNullOrEmpty(newKey) && !string.Equals(prevKey, newKey, StringComparison.Ordinal))
                 PeriodicRefreshFacade.ApplyNewDayRefresh(force: true);
-            if (RegenTick is { } tick) yield return tick("server-refresher:" + reason);
+            yield return EquipmentStandIns.RegenTick("server-refresher:" + reason);
         }
         PeriodicRefreshFacade.ApplyMinuteTickRefresh(UfTimeService.LocalNow);
         Refreshed?.Invoke();
@@ -145,6 +143,5 @@ public sealed class ServerTimeRefresher : NodeComponent
         _lastRefreshUtc = default;
         _nextRefreshUtc = default;
         Refreshed = null;
-        RegenTick = null;
     }
 }

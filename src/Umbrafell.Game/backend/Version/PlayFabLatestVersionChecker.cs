@@ -20,7 +20,7 @@ public static class PlayFabLatestVersionChecker
     static bool _checkedOnce;
     static bool _inFlight;
 
-    /// <summary>The running build's version text; the program sets it.</summary>
+    /// <summary>The running build's version text; tests replace it.</summary>
     public static Func<string> AppVersion { get; set; } = static () => DeviceInfo.Current.AppVersion;
 
     public static string? LastError => _lastError;

@@ -1,4 +1,5 @@
 using Umbrafell.Foundation.Logging;
+using Umbrafell.Heroes;
 
 namespace Umbrafell.Data;
 
@@ -13,14 +14,8 @@ public static class EconomyManager
     /// <summary>Raised when the currency bar should refresh (the lobby's window manager subscribes while it exists).</summary>
     public static event Action? CurrencyChanged;
 
-    /// <summary>Account experience with level-ups, set by the account level system.</summary>
-    public static Action<int>? AddPlayerExp { get; set; }
-
-    /// <summary>
-    /// Appends a new hero of a kind (a new client id, its codex entry, its runtime hero), set by the hero
-    /// roster. Without it a plain level-1 record of the kind is added with its codex entry.
-    /// </summary>
-    public static Func<SaveData, string, UnitSaveData?>? GrantHero { get; set; }
+    /// <summary>Where account experience goes (the player level's, none until it exists).</summary>
+    public static Action<int>? AddPlayerExp => HeroStandIns.AddPlayerExp;
 
     /// <summary>Where gear and accessory rewards come from, set by the equipment subsystem.</summary>
     public static EquipmentRewardSource? EquipmentSource { get; set; }
@@ -88,8 +83,7 @@ public static class EconomyManager
                     Log.Warn("[EconomyManager] A hero reward without a unit name was refused.");
                     return;
                 }
-                if (GrantHero != null) GrantHero(save, reward.rewardId);
-                else AddPlainHero(save, reward.rewardId);
+                HeroStandIns.GrantHero(save, reward.rewardId);
                 break;
             case ItemType.Equipment:
             case ItemType.Accessory:
@@ -116,15 +110,5 @@ public static class EconomyManager
         if (battleReward.equipments != null)
             foreach (var e in battleReward.equipments)
                 Save.EquipmentAddToInventoryIfNotExists(e);
-    }
-
-    /// <summary>A plain level-1 record of the kind with its codex entry: what a hero reward gives until the roster makes its own.</summary>
-    public static UnitSaveData? AddPlainHero(SaveData save, string unitName)
-    {
-        var hero = new UnitSaveData(unitName, 1, 1, 0, 0);
-        save.UnitAddIfNotExists(hero);
-        save.codexUnitProgressData ??= new CodexUnitProgressData();
-        save.codexUnitProgressData.TryAddEntry(unitName);
-        return hero;
     }
 }

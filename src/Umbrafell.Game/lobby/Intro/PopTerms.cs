@@ -55,9 +55,6 @@ public sealed class PopTerms : NodeComponent
     Action<TermsResult>? _onAgreed;
     Action? _onDisagree;
 
-    /// <summary>Ends the application after a refusal; tests replace it.</summary>
-    public static Action Quit { get; set; } = AppLife.Quit;
-
     public bool IsShown => Node.ActiveSelf && (canvasGroup?.Alpha ?? 1) > 0;
 
     protected override void OnCreated()
@@ -123,7 +120,7 @@ public sealed class PopTerms : NodeComponent
     {
         Hide();
         _onDisagree?.Invoke();
-        if (_isOnboarding) Quit();
+        if (_isOnboarding) AppLife.Quit();
     }
 
     public void Hide() => IntroPopup.Hide(canvasGroup, Node, deactivate: !_initialized || canvasGroup is null);

@@ -1,10 +1,13 @@
 using System.Collections;
 using Umbrafell.App;
+using Umbrafell.Arena;
 using Umbrafell.Backend;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Routines;
 using Umbrafell.Foundation.Logging;
+using Umbrafell.Missions;
+using Umbrafell.Rewards;
 using Umbrafell.Stages;
 
 namespace Umbrafell.Lobby;
@@ -51,20 +54,10 @@ public sealed class LobbyManager : NodeComponent
 
     // ------------------------------------------------------------ what other subsystems plug in
 
-    /// <summary>Fetches up to the given number of news and mails, merged; answers null on failure.</summary>
-    public static Action<int, Action<List<NewsEntry>?>> FetchNews { get; set; } = static (_, done) => done(new List<NewsEntry>());
     /// <summary>Brings back unconfirmed dungeon entries older than the given seconds, at most the given count.</summary>
-    public static Func<int, int, IEnumerator> ReconcileOnLobbyEnter { get; set; } = static (_, _) => Enumerable.Empty<object>().GetEnumerator();
-    /// <summary>Sends the arena defence once per login.</summary>
-    public static Action SyncArenaDefenceOncePerLogin { get; set; } = static () => { };
-    /// <summary>Refreshes every badge (after the news changed).</summary>
-    public static Action RefreshRedDots { get; set; } = static () => { };
-    /// <summary>Starts the queued mission progress popups.</summary>
-    public static Action PlayMiniQuestPopups { get; set; } = static () => { };
+    public static Func<int, int, IEnumerator>? ReconcileOnLobbyEnter { get; set; }
     /// <summary>The last battle's result, when the battle result service is connected.</summary>
     public static Func<ILobbyBattleResults?> BattleResults { get; set; } = static () => null;
-    /// <summary>The store review prompt with its reason; cool-downs are the prompt's own.</summary>
-    public static Func<string, IEnumerator> RequestReview { get; set; } = ReviewPrompt.Request;
     /// <summary>The entry steps, in order, for the log and the tests.</summary>
     public static event Action<string>? EntryStep;
 
@@ -109,9 +102,6 @@ public sealed class LobbyManager : NodeComponent
     IEnumerator EnterLobbySequence()
     {
         Host.Clock.Scale = 1;
-        Step("outbox pumps");
-        GameStartManager.KickOutboxPumps();
-
         bool anyApplied = false;
         Step("battle outbox");
         yield return BattleOutboxPump.PumpOnce(applied => anyApplied |= applied, null);
@@ -121,7 +111,7 @@ public sealed class LobbyManager : NodeComponent
             yield return FirestoreExistingUserLoader.RunOnce(null, null);
         }
         Step("reconcile");
-        yield return ReconcileOnLobbyEnter(30, 20);
+        yield return ReconcileOnLobbyEnter!(30, 20);
         yield return null;
 
         Step("tutorial");
@@ -129,7 +119,7 @@ public sealed class LobbyManager : NodeComponent
         if (FadeManager.Instance is { } fade) CoroutineRunner.Instance.StartRoutine(fade.FadeIn(0.7f, 0f));
         yield return null;
         Step("arena sync");
-        SyncArenaDefenceOncePerLogin();
+        ArenaStandIns.SyncDefenceOncePerLogin();
     }
 
     // ------------------------------------------------------------ news
@@ -150,7 +140,7 @@ public sealed class LobbyManager : NodeComponent
             return;
         }
         _newsFetchInFlight = true;
-        FetchNews(20, list =>
+        RewardStandIns.FetchNews(20, list =>
         {
             _newsCache = list ?? new List<NewsEntry>();
             _newsFetchedOnce = true;
@@ -193,7 +183,7 @@ public sealed class LobbyManager : NodeComponent
     {
         _newsCache = list ?? new List<NewsEntry>();
         Instance?.OnNewsUpdated?.Invoke(_newsCache);
-        RefreshRedDots();
+        MissionStandIns.RefreshRedDots();
     }
 
     public static void MarkNewsDirty() => _newsDirty = true;
@@ -244,7 +234,7 @@ public sealed class LobbyManager : NodeComponent
 
     public void ShowBattleResultPopupFlow(ILobbyBattleResults result)
     {
-        PlayMiniQuestPopups();
+        MissionStandIns.PlayMiniQuestPopups();
         var start = GameStartManager.Instance;
         switch (result.EpisodeType)
         {
@@ -285,7 +275,7 @@ public sealed class LobbyManager : NodeComponent
         }
         int level = Math.Max(1, DataManager.Instance?.saveData.gameProgress?.playerLevel ?? 1);
         if (result.IsVictory && result.SubStageIndex >= 5 && level <= 5)
-            CoroutineRunner.Instance.StartRoutine(RequestReview(string.Format(System.Globalization.CultureInfo.InvariantCulture, "stage_clear_{0}", result.SubStageIndex)));
+            CoroutineRunner.Instance.StartRoutine(RewardStandIns.RequestReview(string.Format(System.Globalization.CultureInfo.InvariantCulture, "stage_clear_{0}", result.SubStageIndex)));
     }
 
     static IEnumerator GameRestart()

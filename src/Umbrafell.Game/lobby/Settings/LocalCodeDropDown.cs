@@ -21,9 +21,6 @@ public sealed class LocalCodeDropDown : NodeComponent
     public FadeGroup? canvasGroup;
     bool _busy;
 
-    /// <summary>Pushes the profile language on the platform; tests replace it.</summary>
-    public static Func<string, Task<bool>> PushProfileLanguage { get; set; } = PlayFabLocaleSync.UpdateProfileLanguageAsync;
-
     public bool Busy => _busy;
 
     /// <summary>Told when the saved language changed (or was put back).</summary>
@@ -94,7 +91,7 @@ public sealed class LocalCodeDropDown : NodeComponent
         var trailing = ServerSettingLocaleApi.PendingTrailing;
         while (!trailing.IsCompleted) yield return null;
 
-        var profile = PushProfileLanguage(code);
+        var profile = PlayFabLocaleSync.UpdateProfileLanguageAsync(code);
         while (!profile.IsCompleted) yield return null;
         UISystemMessageUtil.ShowSystemMessageKeyHold(MsgKeyLocaleRestart, hold: true);
         LocalSnapshotStore.SavePayload("LocalCode");

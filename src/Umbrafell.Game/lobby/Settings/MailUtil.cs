@@ -17,6 +17,16 @@ public enum MailTemplateType
     SnsPromotionVerification = 5,
 }
 
+/// <summary>What a support mail tells of the device it was sent from.</summary>
+public sealed record MailDevice(string AppVersion, string Platform, string OperatingSystem, string Model)
+{
+    /// <summary>The running build on this device.</summary>
+    public static MailDevice Current => new(GameVersion.Number,
+        Engine.Hosting.EngineHost.Current?.Device.Platform ?? "Linux",
+        RuntimeInformation.OSDescription,
+        Engine.Hosting.EngineHost.Current?.Device.DeviceModel ?? "desktop");
+}
+
 /// <summary>Prepared support mails: a localized subject and body with the device's details, handed to the mail program.</summary>
 public static class MailUtil
 {
@@ -26,11 +36,6 @@ public static class MailUtil
     /// <summary>The support address (a build setting).</summary>
     public static string SupportEmail { get; set; } = "support@umbrafell.example.org";
 
-    /// <summary>The application version, the runtime platform, the system and the device model; tests replace them.</summary>
-    public static Func<string> AppVersion { get; set; } = static () => GameVersion.Number;
-    public static Func<string> PlatformName { get; set; } = static () => Engine.Hosting.EngineHost.Current?.Device.Platform ?? "Linux";
-    public static Func<string> OperatingSystemText { get; set; } = static () => RuntimeInformation.OSDescription;
-    public static Func<string> DeviceModel { get; set; } = static () => Engine.Hosting.EngineHost.Current?.Device.DeviceModel ?? "desktop";
 
     public static readonly IReadOnlyDictionary<MailTemplateType, (string Subject, string Body)> TemplateKeyMap =
         new Dictionary<MailTemplateType, (string, string)>
@@ -71,26 +76,29 @@ public static class MailUtil
         return string.IsNullOrWhiteSpace(text) ? key : text;
     }
 
-    public static string BuildCommonInfo()
+    /// <summary>The device block of a mail, for this device unless one is given.</summary>
+    public static string BuildCommonInfo(MailDevice? device = null)
     {
+        var d = device ?? MailDevice.Current;
         var b = new StringBuilder();
         b.Append("---- Auto-Collected Information ----").Append('\n');
-        b.Append("App Version: ").Append(AppVersion()).Append('\n');
-        b.Append(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Platform: {0}", PlatformName())).Append('\n');
-        b.Append("OS: ").Append(OperatingSystemText()).Append('\n');
-        b.Append("Device: ").Append(DeviceModel()).Append('\n');
+        b.Append("App Version: ").Append(d.AppVersion).Append('\n');
+        b.Append(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Platform: {0}", d.Platform)).Append('\n');
+        b.Append("OS: ").Append(d.OperatingSystem).Append('\n');
+        b.Append("Device: ").Append(d.Model).Append('\n');
         b.Append("UUID: ").Append(PlayFabLogin.MyPlayFabIdCache).Append('\n');
         b.Append("DisplayName: ").Append(DataManager.Instance?.saveData?.gameProgress?.playerNickname).Append('\n');
         return b.ToString();
     }
 
-    /// <summary>The whole mailto address of a template.</summary>
-    public static string? BuildMailto(MailTemplateType templateType)
+    /// <summary>The whole mailto address of a template, sent from this device unless one is given.</summary>
+    public static string? BuildMailto(MailTemplateType templateType, MailDevice? device = null)
     {
         if (!TemplateKeyMap.TryGetValue(templateType, out var keys)) return null;
+        var d = device ?? MailDevice.Current;
         var subject = GetLocalizedTextSafe(keys.Subject);
         var body = GetLocalizedTextSafe(keys.Body);
-        return "mailto:" + SupportEmail + "?subject=" + Escape(subject + " " + AppVersion()) + "&body=" + Escape(body + "\n\n" + BuildCommonInfo());
+        return "mailto:" + SupportEmail + "?subject=" + Escape(subject + " " + d.AppVersion) + "&body=" + Escape(body + "\n\n" + BuildCommonInfo(d));
     }
 
     public static void OpenMail(MailTemplateType templateType)

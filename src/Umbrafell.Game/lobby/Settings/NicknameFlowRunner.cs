@@ -13,9 +13,14 @@ public static class NicknameFlowRunner
 
     public static bool IsChangingNickname => _isChangingNickname;
 
-    /// <summary>The two calls; tests replace them.</summary>
-    public static Func<string, Action<SettingApi.NickPrecheckRes>, IEnumerator> Precheck { get; set; } = (n, cb) => SettingApi.NicknamePrecheck(n, cb);
-    public static Func<string, Action<SettingApi.NickFinalizeRes>, IEnumerator> Finalize { get; set; } = (n, cb) => SettingApi.NicknameFinalize(n, cb);
+    /// <summary>The two server calls of a change: the precheck, then the finalize.</summary>
+    public sealed record NicknameCalls(
+        Func<string, Action<SettingApi.NickPrecheckRes>, IEnumerator> Precheck,
+        Func<string, Action<SettingApi.NickFinalizeRes>, IEnumerator> Finalize)
+    {
+        /// <summary>The game server's.</summary>
+        public static readonly NicknameCalls Server = new((n, cb) => SettingApi.NicknamePrecheck(n, cb), (n, cb) => SettingApi.NicknameFinalize(n, cb));
+    }
 
     public static NickResult FailNick(string msgKey, string detail) => new(false, "", 0, msgKey, detail);
     public static ProfileResult FailProfile(string msgKey, string detail) => new(false, "", msgKey, detail);
@@ -36,8 +41,10 @@ public static class NicknameFlowRunner
         _ => "Nickname_ChangeFailed_TryAgain",
     };
 
-    public static IEnumerator ChangeNickname(string? nickname, Action<NickResult>? onDone, bool debug = false)
+    /// <summary>Changes the nickname through the game server's calls unless others are given.</summary>
+    public static IEnumerator ChangeNickname(string? nickname, Action<NickResult>? onDone, NicknameCalls? calls = null)
     {
+        calls ??= NicknameCalls.Server;
         bool finished = false;
         void Finish(NickResult result)
         {
@@ -61,13 +68,13 @@ public static class NicknameFlowRunner
         }
 
         SettingApi.NickPrecheckRes? pre = null;
-        yield return Precheck(name, r => pre = r);
+        yield return calls.Precheck(name, r => pre = r);
         if (pre is null) { Finish(FailNick("Common_NetworkError_TryLater", "precheck=null")); yield break; }
         if (!pre.ok) { Finish(FailNick(MapPrecheckErrorToMsgKey(pre.error), "precheck err=" + pre.error + " detail=" + pre.errorDetail)); yield break; }
         if (pre.unchanged) { Finish(FailNick("Nickname_AlreadyInUse", "unchanged=true")); yield break; }
 
         SettingApi.NickFinalizeRes? fin = null;
-        yield return Finalize(name, r => fin = r);
+        yield return calls.Finalize(name, r => fin = r);
         if (fin is null) Finish(FailNick("Common_NetworkError_TryLater", "finalize=null"));
         else if (fin.ok) Finish(new NickResult(true, fin.displayName, fin.goldLeft, "", ""));
         else Finish(FailNick(MapFinalizeErrorToMsgKey(fin.error), "finalize err=" + fin.error + " detail=" + fin.errorDetail));
@@ -92,7 +99,5 @@ public static class NicknameFlowRunner
     internal static void ResetForTests()
     {
         _isChangingNickname = false;
-        Precheck = (n, cb) => SettingApi.NicknamePrecheck(n, cb);
-        Finalize = (n, cb) => SettingApi.NicknameFinalize(n, cb);
     }
 }

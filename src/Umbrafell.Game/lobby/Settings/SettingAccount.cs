@@ -18,9 +18,6 @@ public sealed class SettingAccount : NodeComponent
     public UiButton? nickNameButton, uuidButton, profileUnitButton;
     public int nicknameMaxLength = 12;
 
-    /// <summary>Asks the player for a name: (confirmed, text).</summary>
-    public static Func<string, int, Task<(bool ok, string text)>> Prompt { get; set; } = NicknamePrompt.ShowAsync;
-
     protected override void OnCreated()
     {
         nickNameButton?.OnClick.Add(OnClickNickName);
@@ -69,7 +66,7 @@ public sealed class SettingAccount : NodeComponent
 
     IEnumerator AskAndChange()
     {
-        var ask = Prompt(nickName?.Text ?? "", nicknameMaxLength);
+        var ask = NicknamePrompt.ShowAsync(nickName?.Text ?? "", nicknameMaxLength);
         while (!ask.IsCompleted) yield return null;
         if (!ask.IsCompletedSuccessfully || !ask.Result.ok) yield break;
         var name = (ask.Result.text ?? "").Trim();

@@ -21,9 +21,6 @@ public sealed class SettingGameSettings : NodeComponent
     public static string AndroidMarketURL { get; set; } = "org.example.umbrafell";
     public static string IosMarketURL { get; set; } = "";
 
-    /// <summary>Ends the application; tests replace it.</summary>
-    public static Action Quit { get; set; } = AppLife.Quit;
-
     static GameSettings? Settings => DataManager.Instance?.saveData?.gameSettings;
 
     protected override void OnCreated()
@@ -121,5 +118,5 @@ public sealed class SettingGameSettings : NodeComponent
     /// <summary>Account deletion is not offered until the account platform can delete a player (see the read-me).</summary>
     public void AccountDelete() => UISystemMessageUtil.ShowSystemMessage("Account_Delete_Failed");
 
-    public static void QuitApp() => Quit();
+    public static void QuitApp() => AppLife.Quit();
 }

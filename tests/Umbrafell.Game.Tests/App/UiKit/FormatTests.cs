@@ -11,7 +11,6 @@ public sealed class FormatTests : IDisposable
 {
     static readonly StringTables Shipped = StringTables.LoadFolder(Path.Combine(AppContext.BaseDirectory, "assets", "strings"));
     readonly StringTables _previous = LocalizationManager.Tables;
-    readonly Func<DateTime> _previousNow = UITimeUtil.LocalNow;
 
     public FormatTests() => LocalizationManager.Tables = Shipped;
 
@@ -19,7 +18,6 @@ public sealed class FormatTests : IDisposable
     {
         Shipped.Select("ko-KR");
         LocalizationManager.Tables = _previous;
-        UITimeUtil.LocalNow = _previousNow;
     }
 
     [Theory]
@@ -140,15 +138,15 @@ public sealed class FormatTests : IDisposable
     public void Calendar_points_follow_the_local_game_clock()
     {
         // Wednesday 4 March 2026, afternoon.
-        UITimeUtil.LocalNow = () => new DateTime(2026, 3, 4, 15, 30, 0);
-        Assert.Equal(new DateTime(2026, 3, 5), UITimeUtil.GetNextMidnight());
-        Assert.Equal(new DateTime(2026, 3, 8).AddDays(1).AddTicks(-1), UITimeUtil.GetEndOfWeek());
-        Assert.Equal(new DateTime(2026, 4, 1).AddTicks(-1), UITimeUtil.GetEndOfMonth());
+        var now = new DateTime(2026, 3, 4, 15, 30, 0);
+        Assert.Equal(new DateTime(2026, 3, 5), UITimeUtil.GetNextMidnight(now));
+        Assert.Equal(new DateTime(2026, 3, 8).AddDays(1).AddTicks(-1), UITimeUtil.GetEndOfWeek(now));
+        Assert.Equal(new DateTime(2026, 4, 1).AddTicks(-1), UITimeUtil.GetEndOfMonth(now));
         Assert.Equal(new DateTime(2026, 3, 2), UITimeUtil.GetWeekStart(new DateTime(2026, 3, 8, 9, 0, 0)));
-        Assert.Equal(new DateTime(2026, 3, 11), UITimeUtil.GetUpcomingStartTimeForEvent(StartDayOfWeek.Wednesday));
-        Assert.Equal(new DateTime(2026, 3, 4), UITimeUtil.GetStartTimeForEvent(StartDayOfWeek.Wednesday));
-        Assert.Equal(new DateTime(2026, 3, 2), UITimeUtil.GetStartTimeForEvent(StartDayOfWeek.Monday));
-        Assert.Equal(new DateTime(2026, 3, 6), UITimeUtil.GetUpcomingStartTimeForEvent(StartDayOfWeek.Friday));
+        Assert.Equal(new DateTime(2026, 3, 11), UITimeUtil.GetUpcomingStartTimeForEvent(StartDayOfWeek.Wednesday, now));
+        Assert.Equal(new DateTime(2026, 3, 4), UITimeUtil.GetStartTimeForEvent(StartDayOfWeek.Wednesday, now));
+        Assert.Equal(new DateTime(2026, 3, 2), UITimeUtil.GetStartTimeForEvent(StartDayOfWeek.Monday, now));
+        Assert.Equal(new DateTime(2026, 3, 6), UITimeUtil.GetUpcomingStartTimeForEvent(StartDayOfWeek.Friday, now));
     }
 
     [Fact]

@@ -10,9 +10,6 @@ public static class UITimeUtil
     /// <summary>What callers pass for the standard "remaining" suffix.</summary>
     public const string RemainingPlaceholder = "남음";
 
-    /// <summary>Local game time; tests may pin it.</summary>
-    public static Func<DateTime> LocalNow { get; set; } = static () => UfTimeService.LocalNow;
-
     static string T(string key) => LocalizationManager.GetLocalizedText("Common", key);
 
     public static string FormatTimeSpan(TimeSpan span, string prefix, string suffix, string nearZero)
@@ -59,19 +56,22 @@ public static class UITimeUtil
         return string.Format("{0}S", totalSeconds);
     }
 
-    public static DateTime GetNextMidnight() => LocalNow().Date.AddDays(1);
+    // The calendar points below count from the local game time, or from the given moment.
+    static DateTime Now(DateTime? now) => now ?? UfTimeService.LocalNow;
+
+    public static DateTime GetNextMidnight(DateTime? now = null) => Now(now).Date.AddDays(1);
 
     /// <summary>The coming Sunday (today on a Sunday) at its last tick.</summary>
-    public static DateTime GetEndOfWeek()
+    public static DateTime GetEndOfWeek(DateTime? now = null)
     {
-        var today = LocalNow().Date;
+        var today = Now(now).Date;
         return today.AddDays((7 - (int)today.DayOfWeek) % 7).AddDays(1).AddTicks(-1);
     }
 
-    public static DateTime GetEndOfMonth()
+    public static DateTime GetEndOfMonth(DateTime? now = null)
     {
-        var now = LocalNow();
-        return new DateTime(now.Year, now.Month, 1, 0, 0, 0, now.Kind).AddMonths(1).AddTicks(-1);
+        var at = Now(now);
+        return new DateTime(at.Year, at.Month, 1, 0, 0, 0, at.Kind).AddMonths(1).AddTicks(-1);
     }
 
     /// <summary>Monday 00:00 of the week of <paramref name="dt"/>.</summary>
@@ -82,17 +82,17 @@ public static class UITimeUtil
     }
 
     /// <summary>The date of the next such weekday, never today.</summary>
-    public static DateTime GetUpcomingStartTimeForEvent(StartDayOfWeek day)
+    public static DateTime GetUpcomingStartTimeForEvent(StartDayOfWeek day, DateTime? now = null)
     {
-        var today = LocalNow().Date;
+        var today = Now(now).Date;
         int k = ((int)day - (int)today.DayOfWeek + 7) % 7;
         return today.AddDays(k == 0 ? 7 : k);
     }
 
     /// <summary>The date of the latest such weekday, today included.</summary>
-    public static DateTime GetStartTimeForEvent(StartDayOfWeek day)
+    public static DateTime GetStartTimeForEvent(StartDayOfWeek day, DateTime? now = null)
     {
-        var today = LocalNow().Date;
+        var today = Now(now).Date;
         return today.AddDays(-(((int)today.DayOfWeek - (int)day + 7) % 7));
     }
 }

@@ -17,12 +17,6 @@ public sealed class SkillTooltip : TooltipPanel
     public SkillInformation? skillInformation;
     public UiButton? useButton;
 
-    /// <summary>Runs a manual-mode idle state for the unit as a nested battle state (set by the battle's manual control).</summary>
-    public static Action<Unit>? RunManualIdle { get; set; }
-
-    /// <summary>Hands the selection back to manual play when the panel closes in battle.</summary>
-    public static Action? ReselectTurnUnit { get; set; }
-
     protected override void OnCreated()
     {
         base.OnCreated();
@@ -115,14 +109,12 @@ public sealed class SkillTooltip : TooltipPanel
         yield return effect.Execute(unit, skill);
         TooltipController.Instance?.HideFirstTooltip();
         panel?.UpdateUnitStatus(unit);
-        RunManualIdle?.Invoke(unit);
         panel?.LockSkillButton(unit, true);
         panel?.ToggleTurnEndButton(true);
     }
 
     public override void HideTooltip()
     {
-        if (SceneLoader.IsBattleScene()) ReselectTurnUnit?.Invoke();
         base.HideTooltip();
     }
 }

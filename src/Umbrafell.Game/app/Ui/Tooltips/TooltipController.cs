@@ -27,9 +27,6 @@ public sealed class TooltipController : NodeComponent
     public Node? tooltipTargetTransformFirst;
     public Node? tooltipTargetTransformSecond;
 
-    /// <summary>The screen camera of the running scene (none for overlay canvases).</summary>
-    public static Func<ViewCamera?> ScreenCamera { get; set; } = static () => null;
-
     public static TooltipController? Instance => _instance.IsAlive() ? _instance : null;
 
     public ITooltip? ActiveTooltipSecond => _activeTooltipSecond;
@@ -112,14 +109,12 @@ public sealed class TooltipController : NodeComponent
         yield return null;
         if (tooltipRect.IsDestroyed) yield break;
 
-        var camera = ScreenCamera();
-        var screen = ScreenBox(tooltipRect, camera);
+        var screen = ScreenBox(tooltipRect);
         var window = Host.Backend.Window;
-        var area = camera is not null ? camera.PixelRect : new RectF(0, 0, window.Width, window.Height);
-        float left = MathF.Max(0, area.Left - screen.Left);
-        float right = MathF.Max(0, screen.Right - area.Right);
-        float top = MathF.Max(0, screen.Top - area.Top);
-        float bottom = MathF.Max(0, area.Bottom - screen.Bottom);
+        float left = MathF.Max(0, -screen.Left);
+        float right = MathF.Max(0, screen.Right - window.Width);
+        float top = MathF.Max(0, screen.Top - window.Height);
+        float bottom = MathF.Max(0, -screen.Bottom);
         float s = tooltipRect.Canvas?.ScaleFactor ?? 1f;
         if (s <= 0) s = 1f;
         var p = tooltipRect.AnchoredPosition;
@@ -144,7 +139,7 @@ public sealed class TooltipController : NodeComponent
         yield return null;
         if (tooltipRect.IsDestroyed) yield break;
 
-        var screen = ScreenBox(tooltipRect, ScreenCamera());
+        var screen = ScreenBox(tooltipRect);
         var window = Host.Backend.Window;
         float left = MathF.Max(0, -screen.Left);
         float right = MathF.Max(0, screen.Right - window.Width);
@@ -160,16 +155,10 @@ public sealed class TooltipController : NodeComponent
         callback?.Invoke();
     }
 
-    /// <summary>The panel's box in screen pixels (y up), through the camera when there is one.</summary>
-    static RectF ScreenBox(UiRect rect, ViewCamera? camera)
+    /// <summary>The panel's box in screen pixels (y up); tooltips sit on overlay canvases, so world is screen.</summary>
+    static RectF ScreenBox(UiRect rect)
     {
         var c = rect.GetWorldCorners();
-        if (camera is not null)
-            for (int i = 0; i < 4; i++)
-            {
-                var s = camera.WorldToScreen(c[i]);
-                c[i] = new Vector2(s.X, s.Y);
-            }
         float l = MathF.Min(c[0].X, c[1].X), r = MathF.Max(c[2].X, c[3].X);
         float b = MathF.Min(c[0].Y, c[3].Y), t = MathF.Max(c[1].Y, c[2].Y);
         return new RectF(l, b, r - l, t - b);

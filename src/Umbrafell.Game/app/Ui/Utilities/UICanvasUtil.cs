@@ -8,15 +8,9 @@ namespace Umbrafell.App;
 /// <summary>Places screen elements over points of the game world.</summary>
 public static class UICanvasUtil
 {
-    /// <summary>The battle screen's canvas; set by the battle's presentation.</summary>
-    public static Func<UiCanvas?> BattleCanvas { get; set; } = static () => null;
-
-    /// <summary>The camera the world is seen through in the running scene.</summary>
-    public static Func<ViewCamera?> WorldCamera { get; set; } = static () => ViewCamera.Main;
-
     public static Vector2 WorldToCanvasPosition(Vector3 worldPosition, UiRect canvas, Vector3 offset)
     {
-        var camera = WorldCamera() ?? throw new InvalidOperationException("no world camera in this scene");
+        var camera = ViewCamera.Main ?? throw new InvalidOperationException("no world camera in this scene");
         var screen = camera.WorldToScreen(worldPosition + offset);
         canvas.ScreenToLocal(new Vector2(screen.X, screen.Y), canvas.Canvas?.WorldCamera, out var local);
         return local;
@@ -38,6 +32,7 @@ public static class UICanvasUtil
         return ok;
     }
 
+    /// <summary>The lobby interface's canvas; the battle screen keeps its own.</summary>
     public static UiCanvas? GetCurrentSceneUICanvas() =>
-        SceneLoader.IsLobbyScene() ? LobbyUIManager.Instance?.uiCanvas : BattleCanvas();
+        SceneLoader.IsLobbyScene() ? LobbyUIManager.Instance?.uiCanvas : null;
 }

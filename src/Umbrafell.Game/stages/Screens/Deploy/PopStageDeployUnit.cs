@@ -170,7 +170,7 @@ public sealed class PopStageDeployUnit : NodeComponent, IStageDeployPopup, IDepl
             return;
         }
         ArenaDefenceConfirmSender.FireAndForgetConfirm(ArenaDefenceKey);
-        ArenaWindowDefence.InitializedWindow();
+        ArenaStandIns.RedrawDefencePage();
         LobbyLinks.ChangeLobbyState(LobbyUIManager.Instance?.prevMainState ?? "LobbyIdleState", true, null);
     }
 

@@ -1,0 +1,57 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Umbrafell.App;
+
+/// <summary>
+/// Finds the static hooks that are still unset: every static delegate-typed property or field that code outside
+/// its class can set (a public or internal setter, a writable field that is not an event) and that holds null.
+/// The <see cref="StandInsAttribute"/> holders and the <see cref="OptionalHookAttribute"/> members are left out.
+/// </summary>
+public static class UnsetHooks
+{
+    const BindingFlags Statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+    /// <summary>The unset hooks of the types, each named "Class.Member", in a stable order.</summary>
+    public static IReadOnlyList<string> In(IEnumerable<Type> types)
+    {
+        var unset = new List<string>();
+        foreach (var type in types)
+        {
+            if (!IsScanned(type)) continue;
+            foreach (var property in type.GetProperties(Statics))
+                if (IsHook(property) && property.GetValue(null) is null) unset.Add(NameOf(type) + "." + property.Name);
+            foreach (var field in type.GetFields(Statics))
+                if (IsHook(field, type) && field.GetValue(null) is null) unset.Add(NameOf(type) + "." + field.Name);
+        }
+        unset.Sort(StringComparer.Ordinal);
+        return unset;
+    }
+
+    /// <summary>The unset hooks of every type of the assembly.</summary>
+    public static IReadOnlyList<string> In(Assembly assembly) => In(assembly.GetTypes());
+
+    static bool IsScanned(Type type) =>
+        !type.ContainsGenericParameters
+        && !type.IsDefined(typeof(CompilerGeneratedAttribute), false)
+        && !type.IsDefined(typeof(StandInsAttribute), false);
+
+    static bool IsHook(PropertyInfo property) =>
+        IsDelegate(property.PropertyType)
+        && property.GetIndexParameters().Length == 0
+        && property.GetMethod is not null
+        && property.SetMethod is { } setter && (setter.IsPublic || setter.IsAssembly || setter.IsFamilyOrAssembly)
+        && !property.IsDefined(typeof(OptionalHookAttribute), false);
+
+    static bool IsHook(FieldInfo field, Type type) =>
+        IsDelegate(field.FieldType)
+        && !field.IsInitOnly && !field.IsLiteral
+        && (field.IsPublic || field.IsAssembly || field.IsFamilyOrAssembly)
+        && !field.IsDefined(typeof(CompilerGeneratedAttribute), false)
+        && type.GetEvent(field.Name, Statics) is null
+        && !field.IsDefined(typeof(OptionalHookAttribute), false);
+
+    static bool IsDelegate(Type type) => typeof(Delegate).IsAssignableFrom(type);
+
+    static string NameOf(Type type) => type.DeclaringType is { } outer ? NameOf(outer) + "." + type.Name : type.Name;
+}

@@ -1,0 +1,43 @@
+using Umbrafell.App;
+
+namespace Umbrafell.Game.Tests.App;
+
+/// <summary>What the start-up check counts as a hook, on fixture classes of its own (no shared state: runs in parallel).</summary>
+public sealed class UnsetHooksTests
+{
+#pragma warning disable CS0067, CS0649 // the fixture's members are only read by reflection
+    static class Wiring
+    {
+        public static Action? Unset { get; set; }
+        internal static Func<int>? InternalUnset { get; set; }
+        public static Action<string>? UnsetField;
+        public static Action? Set { get; set; } = static () => { };
+        [OptionalHook("only one scene has it")] public static Action? Optional { get; set; }
+        public static Action? PrivatelySet { get; private set; }
+        public static Action? ReadOnly => null;
+        public static readonly Action? Fixed = null;
+        public static event Action? Raised;
+        public static string? NotADelegate { get; set; }
+    }
+
+    [StandIns("a feature not built yet")]
+    static class Waiting
+    {
+        public static Action? NoStandInYet { get; set; }
+    }
+
+    sealed class Component
+    {
+        public Action? InstanceSeam { get; set; }
+    }
+#pragma warning restore CS0067, CS0649
+
+    [Fact]
+    public void Only_settable_static_delegates_that_hold_null_are_named_and_the_holders_and_optional_ones_are_left_out()
+    {
+        var unset = UnsetHooks.In([typeof(Wiring), typeof(Waiting), typeof(Component)]);
+        Assert.Equal(
+            ["UnsetHooksTests.Wiring.InternalUnset", "UnsetHooksTests.Wiring.Unset", "UnsetHooksTests.Wiring.UnsetField"],
+            unset);
+    }
+}
