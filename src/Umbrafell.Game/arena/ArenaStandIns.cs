@@ -1,3 +1,4 @@
+using System.Collections;
 using Umbrafell.App;
 
 namespace Umbrafell.Arena;
@@ -9,4 +10,6 @@ namespace Umbrafell.Arena;
 [StandIns("the arena")]
 public static class ArenaStandIns
 {
+    /// <summary>Sends one arena report (token, victory, any reply, error); none yet, so arena reports wait in the outbox.</summary>
+    public static Func<string, bool, Action<bool>, Action<string>, IEnumerator>? Report { get; set; }
 }
