@@ -130,7 +130,9 @@ public static class BattleDigest
             frames?.Write(s);
             outcome = gm?.Outcome;
         }
-        string end = $"outcome {outcome?.ToString() ?? "none"} next random {Rng.Shared.NextUInt64():x16}\n";
+        // The outcome's victory and turns, in the words the digest has always hashed.
+        var told = outcome == null ? "none" : $"BattleOutcome {{ IsVictory = {outcome.IsVictory}, TurnsPlayed = {outcome.TurnsPlayed} }}";
+        string end = $"outcome {told} next random {Rng.Shared.NextUInt64():x16}\n";
         hash.AppendData(Encoding.UTF8.GetBytes(end));
         frames?.Write(end);
         scene.Destroy();

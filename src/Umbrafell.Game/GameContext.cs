@@ -150,7 +150,6 @@ public sealed class GameContext
     /// <summary>Stand-ins still declared where they are called, without a default; each leaves this list when it moves to its holder.</summary>
     static readonly HashSet<string> StandInsNotYetInHolders =
     [
-        "BattleOutboxPump.ArenaReport", "BattleResultManager.ArenaClearSession",
         "LobbyLinks.GiveCodexUnitReward", "LobbyLinks.RemoveUnitFromDungeon",
     ];
 

@@ -58,7 +58,7 @@ public sealed class BattleResultSoakTests(ITestOutputHelper output) : IDisposabl
                 EpisodeDataManager.Instance!.SetCurrent(Stage);
                 var result = new BattleResultData { isVictory = random.NextDouble() < 0.8, starAmount = 3, episodeType = Umbrafell.Data.EpisodeType.EarthlyCampaign };
                 if (!result.isVictory) result.starAmount = 0;
-                var req = BattleResultManager.BuildRequest(result);
+                var req = BattleResultRequestBuilder.Build(result, DungeonStartRuntimeState.CurrentStartOpId);
                 delivered.Add((start.OpId, req.OpId, kind));
                 var manager = BattleResultManager.EnsureInstance();
                 if (kill)

@@ -97,7 +97,7 @@ public sealed class StageDevice : BackendHost
         EpisodeDataManager.Instance!.SetCurrent(key);
         var manager = BattleResultManager.EnsureInstance();
         var result = new BattleResultData { isVictory = victory, starAmount = stars, episodeType = EpisodeDataManager.Instance.CurrentEpisodeType };
-        req = BattleResultManager.BuildRequest(result);
+        req = BattleResultRequestBuilder.Build(result, DungeonStartRuntimeState.CurrentStartOpId);
         var request = req;
         Await(() => manager.DeliverAsync(result, request));
         return result;

@@ -155,7 +155,8 @@ public sealed class StageDeviceRulesTests : IDisposable
             new() { kind = BattleOutboxStore.ArenaReport, key = "ageless", payload = "{\"token\":\"ageless\"}", createdUtc = 0 },
         ]);
         var reports = new List<string>();
-        BattleOutboxPump.ArenaReport = (token, _, _, onErr) => Fail(token, onErr);
+        var report = Umbrafell.Arena.ArenaStandIns.Report;
+        Umbrafell.Arena.ArenaStandIns.Report = (token, _, _, onErr) => Fail(token, onErr);
         bool? applied = null;
         bool done = false;
         CoroutineRunner.Instance.StartRoutine(Run());
@@ -164,10 +165,17 @@ public sealed class StageDeviceRulesTests : IDisposable
         CoroutineRunner.Instance.StartRoutine(BattleOutboxPump.PumpOnce(_ => secondCalled = true));
         // The pump's waits run on real time; frames alone can outrun them on a fast machine or fall behind on a busy one.
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!done && clock.Elapsed < TimeSpan.FromSeconds(30))
+        try
         {
-            _b.StepUntil(() => done, 100);
-            Thread.Sleep(2);
+            while (!done && clock.Elapsed < TimeSpan.FromSeconds(30))
+            {
+                _b.StepUntil(() => done, 100);
+                Thread.Sleep(2);
+            }
+        }
+        finally
+        {
+            Umbrafell.Arena.ArenaStandIns.Report = report;
         }
         Assert.True(done, "the pump run did not end");
 

@@ -45,6 +45,8 @@ public sealed class StageRoadTests(LocalServer server) : IClassFixture<LocalServ
         Assert.Contains(result.battleReward.items, i => i.itemType == ItemType.Gold && i.count > 0);
         Assert.Equal(result.starAmount, EpisodeParty.GetDungeonSaveData(device.Save, Stage)!.totalStarsCollected);
         Assert.Equal(1, device.Save.GetEpisodeSaveData(EpisodeType.EarthlyCampaign)!.topSubStageNumber);
+        Assert.True(result.turnCount > 0);
+        Assert.Equal(run.Outcome.TurnsPlayed, result.turnCount);
         // The battle scene confirmed its start, and the result is bound to it.
         var start = device.ServerStart(run.Start.OpId)!;
         Assert.NotNull(start.ConfirmedUtc);
@@ -53,6 +55,33 @@ public sealed class StageRoadTests(LocalServer server) : IClassFixture<LocalServ
         Assert.True(device.StepUntil(() => LobbyUIManager.Instance?.OverlayPopupStack.Any(p => p.Node.Get<PopBattleResult>() != null) == true, 3000));
         Assert.Equal(SceneLoader.LobbyScene, device.Host.Scenes.ActiveSceneName);
         Assert.Contains(LobbyUIManager.Instance!.PopupStack, p => p.Node.Get<PopStageDeployUnit>() != null);
+    }
+
+    [Fact]
+    public void A_stage_battle_sends_the_turns_it_took_in_its_result()
+    {
+        using var device = new StageDevice(server);
+        device.Save.gameSettings.autoPlay = true;
+        device.Save.TryMarkTutorialCompleted("GameStart");
+        // The server is down for the battle end's sends and the lobby's second try, so the result waits in the
+        // outbox as the very text it was sent as.
+        server.Fault("POST /v1/dungeon/applyBattleResult", FaultKind.Status, count: 6, status: 503);
+
+        var run = device.Await(() => StageRun.RunHeadlessAsync(Stage, device.Party()), 400_000);
+
+        Assert.True(run.Outcome != null, string.Join("\n", device.LogLines.Lines.TakeLast(15).Select(l => l.Text)));
+        var entry = Assert.Single(BattleOutboxStore.LoadAll());
+        var sent = System.Text.Json.Nodes.JsonNode.Parse(entry.payload)!;
+        int turns = run.Outcome!.TurnsPlayed;
+        Assert.True(turns > 0);
+        Assert.Equal(turns, (int)sent["turnCount"]!);
+        Assert.Equal(run.Start.OpId, (string)sent["startOpId"]!);
+
+        // Once the server is back the stored result is delivered, bound to its start.
+        server.Host.Faults.Clear();
+        device.LobbyEntry();
+        Assert.Empty(BattleOutboxStore.LoadAll());
+        Assert.Equal(entry.key, device.ServerStart(run.Start.OpId)!.ResultOpId);
     }
 
     [Fact]

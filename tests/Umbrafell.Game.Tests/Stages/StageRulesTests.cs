@@ -53,7 +53,7 @@ public sealed class StageRulesTests
     public void Applied_currencies_join_the_shown_rewards_once_and_experience_slots_follow_the_party()
     {
         var items = new List<ItemData> { new("EarthPotion_Small", 1, 0, ItemType.General) };
-        BattleResultManager.MergeItemApplied(items,
+        BattleResultApplier.MergeItemApplied(items,
         [
             new UfDungeonApplyBattleResultApi.ItemAppliedDto { Kind = "Currency", Name = "gold", Delta = 240 },
             new UfDungeonApplyBattleResultApi.ItemAppliedDto { Kind = "currency", Name = "Gem", Delta = 5 },
@@ -66,7 +66,7 @@ public sealed class StageRulesTests
 
         var party = new List<UnitSaveData> { new() { uniqueId = "a" }, null!, new() { uniqueId = "c" }, new() { uniqueId = "d" }, new() { uniqueId = "e" } };
         var gains = new List<ExpGainResult?> { new() { UnitId = "e" }, new() { UnitId = "a" }, new() { UnitId = "c" }, new() { UnitId = "zz" } };
-        var slots = BattleResultManager.AlignExp(gains, party);
+        var slots = BattleResultApplier.AlignExp(gains, party);
         Assert.Equal(["a", null, "c", null, "e"], slots.Select(s => s?.UnitId));
     }
 
@@ -94,7 +94,7 @@ public sealed class StageRulesTests
         save.gameProgress.actionEnergy = 3;
         save.inventoryData.AddToInventory(new ItemData("LevelUpBookEarth", 3, 0, ItemType.General));
 
-        BattleResultManager.TakeAppliedAmounts(save, [new UfDungeonApplyBattleResultApi.ItemAppliedDto { Kind = kind, Name = name, Delta = delta, NewAmount = newAmount }]);
+        BattleResultApplier.TakeAppliedAmounts(save, [new UfDungeonApplyBattleResultApi.ItemAppliedDto { Kind = kind, Name = name, Delta = delta, NewAmount = newAmount }]);
 
         Assert.Equal(expected, name switch
         {
@@ -115,7 +115,7 @@ public sealed class StageRulesTests
         var reward = new BattleReward();
         var reply = new UfDungeonApplyBattleResultApi.Res { GoldGained = gained, ItemApplied = [new() { Kind = "Currency", Name = "gold", Delta = gained, NewAmount = newAmount }] };
 
-        BattleResultManager.ApplyGold(save, reward, reply);
+        BattleResultApplier.ApplyGold(save, reward, reply);
 
         Assert.Equal(expected, save.gameProgress.gold);
         Assert.Equal(("Gold", gained), (reward.items.Single().itemName, reward.items.Single().count));
@@ -128,10 +128,10 @@ public sealed class StageRulesTests
         save.UnlockEpisodeIfNotExists(EpisodeType.EarthlyCampaign);
         var record = save.GetEpisodeSaveData(EpisodeType.EarthlyCampaign)!;
         record.topMainStageNumber = 4;
-        BattleResultManager.ApplyEpisodeProgressPatch(save, new UfDungeonApplyBattleResultApi.EpisodeProgressPatch { EpisodeType = "earthlycampaign", TopMainStageNumber = 2, TopSubStageNumber = 1 });
+        BattleResultApplier.ApplyEpisodeProgressPatch(save, new UfDungeonApplyBattleResultApi.EpisodeProgressPatch { EpisodeType = "earthlycampaign", TopMainStageNumber = 2, TopSubStageNumber = 1 });
         Assert.Equal((2, 1), (record.topMainStageNumber, record.topSubStageNumber));
-        BattleResultManager.ApplyEpisodeProgressPatch(save, new UfDungeonApplyBattleResultApi.EpisodeProgressPatch { EpisodeType = "NoSuchEpisode", TopMainStageNumber = 9 });
-        BattleResultManager.ApplyEpisodeProgressPatch(save, new UfDungeonApplyBattleResultApi.EpisodeProgressPatch { EpisodeType = "99", TopMainStageNumber = 9 });
+        BattleResultApplier.ApplyEpisodeProgressPatch(save, new UfDungeonApplyBattleResultApi.EpisodeProgressPatch { EpisodeType = "NoSuchEpisode", TopMainStageNumber = 9 });
+        BattleResultApplier.ApplyEpisodeProgressPatch(save, new UfDungeonApplyBattleResultApi.EpisodeProgressPatch { EpisodeType = "99", TopMainStageNumber = 9 });
         Assert.Equal(2, record.topMainStageNumber);
     }
 

@@ -38,6 +38,9 @@ public sealed class BattleSetup
     /// <summary>How the battle is shown; without one it runs headless.</summary>
     public IBattlePresentationFactory? Presentation { get; set; }
 
+    /// <summary>What happens at the battle's end; without one the battle stays on its banner.</summary>
+    public IBattleEndHandler? EndHandler { get; set; }
+
     public bool IsArena => DungeonType is DungeonType.Arena or DungeonType.ArenaDefence;
 
     public string DungeonKey => $"{DungeonType}_{MainStageIndex + 1}_{SubStageIndex + 1}";

@@ -3,7 +3,6 @@ using Umbrafell.Backend;
 using Umbrafell.Backend.Contracts;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
-using Umbrafell.Engine.Hosting;
 using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Stages;
@@ -11,8 +10,6 @@ namespace Umbrafell.Stages;
 /// <summary>The start the running game is in: set by each accepted entry, never cleared.</summary>
 public static class DungeonStartRuntimeState
 {
-    static EngineHost? _battleOwedOn;
-
     public static string? CurrentStartOpId { get; private set; }
     public static string? CurrentDungeonKey { get; private set; }
 
@@ -20,23 +17,9 @@ public static class DungeonStartRuntimeState
     {
         CurrentStartOpId = startOpId ?? "";
         CurrentDungeonKey = dungeonKey ?? "";
-        // A start owes one battle end on the program that made it; a battle opened any other way owes nothing.
-        _battleOwedOn = string.IsNullOrEmpty(startOpId) ? null : EngineHost.Current;
     }
 
-    /// <summary>True once for the battle the current start was made for; false for a battle without one.</summary>
-    public static bool TakeOwedBattle()
-    {
-        if (_battleOwedOn == null || _battleOwedOn != EngineHost.Current) return false;
-        _battleOwedOn = null;
-        return true;
-    }
-
-    public static void ResetForTests()
-    {
-        CurrentStartOpId = CurrentDungeonKey = null;
-        _battleOwedOn = null;
-    }
+    public static void ResetForTests() => CurrentStartOpId = CurrentDungeonKey = null;
 }
 
 /// <summary>The entry and confirmation sends with their small retry; every attempt carries the same operation id.</summary>

@@ -3,7 +3,10 @@ using Umbrafell.Data;
 
 namespace Umbrafell.Stages;
 
-/// <summary>The battle of an accepted start: the current stage, the stage's party and the standby list of the save.</summary>
+/// <summary>
+/// The battle of an accepted start: the current stage, the stage's party and the standby list of the save; its end
+/// delivers the result bound to that start.
+/// </summary>
 public static class StageBattleSetup
 {
     /// <param name="presentation">What draws the battle; none for a battle nobody watches.</param>
@@ -21,6 +24,7 @@ public static class StageBattleSetup
             MapTemplates = setup.MapTemplates, Party = setup.Party, BattleStandbyUnits = setup.BattleStandbyUnits,
             FindUnitSaveDataByUniqueId = save.FindUnitSaveDataByUniqueId,
             Presentation = presentation,
+            EndHandler = new StageBattleEnd(DungeonStartRuntimeState.CurrentStartOpId ?? ""),
         };
     }
 }

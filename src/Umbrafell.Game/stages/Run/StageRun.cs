@@ -29,17 +29,17 @@ public static class StageRun
         var results = BattleResultManager.EnsureInstance();
         results.ClearResult();
         var withSave = StageBattleSetup.ForAcceptedStart(save, dungeonKey, presentation: null);
+        var end = (StageBattleEnd)withSave.EndHandler!;
         // The battle is built and run from a routine, as a scene load would, not inside an awaited continuation.
         var done = new TaskCompletionSource<BattleOutcome?>();
-        Backend.CoroutineRunner.Instance.StartRoutine(Battle(withSave, maxFrames, done));
+        Backend.CoroutineRunner.Instance.StartRoutine(Battle(withSave, end, maxFrames, done));
         var outcome = await done.Task;
         return new StageRunResult(start, outcome, results.lastResult);
     }
 
     /// <summary>Opens the battle scene through the loader, as the deploy popup does; the battle's end delivers and goes back to the lobby.</summary>
-    static IEnumerator Battle(BattleSetup setup, int maxFrames, TaskCompletionSource<BattleOutcome?> done)
+    static IEnumerator Battle(BattleSetup setup, StageBattleEnd end, int maxFrames, TaskCompletionSource<BattleOutcome?> done)
     {
-        var endBefore = StageBattleEnd.Last;
         BattleSceneBuilder.Pending = setup;
         var fades = GameContext.Current!.App.Fades;
         fades.StartRoutine(App.SceneLoader.LoadBattleWithTransition());
@@ -47,7 +47,7 @@ public static class StageRun
         while (GameManager.Instance == null && frame++ < maxFrames) yield return null;
         BattleOutcome? outcome = null;
         while (frame++ < maxFrames && (outcome = GameManager.Instance?.Outcome) == null) yield return null;
-        while (frame++ < maxFrames && (StageBattleEnd.Last == endBefore || StageBattleEnd.Last is { IsCompleted: false })) yield return null;
+        while (frame++ < maxFrames && !end.Finished.IsCompleted) yield return null;
         done.TrySetResult(outcome);
     }
 }

@@ -4,7 +4,7 @@ using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Battle;
 
-/// <summary>The battle's last state: victory when the unit on turn is an ally, then the result.</summary>
+/// <summary>The battle's last state: victory when the unit on turn is an ally, then the set-up's end with the outcome.</summary>
 public sealed class GameEndState : BaseState
 {
     readonly bool? _victory;
@@ -15,12 +15,6 @@ public sealed class GameEndState : BaseState
     /// <summary>Raised once with the outcome when a battle ends.</summary>
     public static event Action<BattleOutcome>? BattleEnded;
 
-    /// <summary>
-    /// What follows the outcome (the stage road delivers the result and goes back to the lobby); it does nothing
-    /// for a battle entered without a start, which stays on its banner.
-    /// </summary>
-    public static Action<BattleOutcome> AfterOutcome { get; set; } = static _ => { };
-
     public override IEnumerator Start()
     {
         var battle = BattleManager.Instance;
@@ -29,10 +23,12 @@ public sealed class GameEndState : BaseState
         var onTurn = UnitManager.Instance?.currentTurnUnit;
         bool victory = _victory ?? (onTurn.IsAlive() && onTurn.Tag == BattleUtil.Ally);
         battle.OnShuttingDown();
-        var outcome = new BattleOutcome(victory, GameManager.Instance?.TurnsPlayed ?? 0);
-        if (GameManager.Instance is { } gm) gm.Outcome = outcome;
+        var game = GameManager.Instance;
+        var outcome = BattleOutcome.Of(victory, game?.TurnsPlayed ?? 0, UnitManager.Instance);
+        if (game != null) game.Outcome = outcome;
         Log.Info($"[GameEndState] {(victory ? "Victory" : "Defeat")}");
         BattleEnded?.Invoke(outcome);
-        AfterOutcome(outcome);
+        // Once per battle: the shutting-down mark set above turns any later entry away.
+        game?.Setup?.EndHandler?.OnBattleEnd(outcome);
     }
 }

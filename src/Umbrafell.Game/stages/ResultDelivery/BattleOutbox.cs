@@ -119,35 +119,17 @@ public static class BattleOutboxPump
         }
     }
 
-    /// <summary>
-    /// Sends one arena report (token, victory, any reply, error); installed by the arena. Without it arena entries
-    /// wait untouched.
-    /// </summary>
-    public static Func<string, bool, Action<bool>, Action<string>, IEnumerator>? ArenaReport { get; set; }
-
-    /// <summary>The result the lobby's recovery is sending in this run: the pump leaves it alone.</summary>
-    public static Func<string?> SkipOpId { get; set; } = static () => BattleResultManager.Instance?.lastResult?.pendingApplyBattleReq?.OpId;
-
     static bool _inFlight;
 
     public static bool InFlight => _inFlight;
 
-    public static void ResetForTests()
-    {
-        _inFlight = false;
-        ArenaReport = null;
-    }
+    public static void ResetForTests() => _inFlight = false;
 
     public static void SaveArenaPending(string? token, bool isVictory, float timeoutSec)
     {
         if (string.IsNullOrEmpty(token)) return;
         BattleOutboxStore.Upsert(BattleOutboxStore.ArenaReport, token, new ArenaReportPayload { token = token, isVictory = isVictory, timeoutSec = timeoutSec }.ToJson());
     }
-
-    public static Task<UfDungeonApplyBattleResultApi.Res?> RequestApplyWithSmallRetry(UfDungeonApplyBattleResultApi.Req req, int retryCount, int firstDelayMs) =>
-        StageHttp.RetryAsync(() => UfDungeonApplyBattleResultApi.RequestAsync(req), r => r.Ok || !IsRetryableNetFail(r), retryCount, firstDelayMs);
-
-    public static bool IsRetryableNetFail(UfDungeonApplyBattleResultApi.Res? res) => UfDungeonApplyBattleResultApi.IsRetryableNetFail(res);
 
     public static IEnumerator PumpOnce(Action<bool>? onAnyApplied, Action<string>? onErr = null)
     {
@@ -173,7 +155,8 @@ public static class BattleOutboxPump
                 yield break;
             }
 
-            var skip = SkipOpId();
+            // The result the lobby's recovery is sending in this run is left to it.
+            var skip = BattleResultManager.Instance?.lastResult?.pendingApplyBattleReq?.OpId;
             foreach (var entry in snapshot)
             {
                 if (entry?.kind != BattleOutboxStore.DungeonApply) continue;
@@ -184,7 +167,7 @@ public static class BattleOutboxPump
                     continue;
                 }
                 if (!string.IsNullOrEmpty(skip) && req.OpId == skip) continue;
-                var task = RequestApplyWithSmallRetry(req, 2, 250);
+                var task = BattleResultDelivery.RequestWithRetryAsync(req, BattleResultDelivery.RetryCount, BattleResultDelivery.FirstDelayMs);
                 while (!task.IsCompleted) yield return null;
                 if (task.IsFaulted)
                 {
@@ -197,7 +180,7 @@ public static class BattleOutboxPump
                         anyApplied = true;
                         BattleOutboxStore.Remove(BattleOutboxStore.DungeonApply, req.OpId);
                     }
-                    else if (!IsRetryableNetFail(res))
+                    else if (!BattleResultDelivery.IsRetryableNetFail(res))
                     {
                         Log.Warn($"[BattleOutboxPump] A stored result was refused ({res.Error}) and is given up.");
                         BattleOutboxStore.Remove(BattleOutboxStore.DungeonApply, req.OpId);
@@ -221,7 +204,7 @@ public static class BattleOutboxPump
                     BattleOutboxStore.Remove(BattleOutboxStore.ArenaReport, entry.key);
                     continue;
                 }
-                if (ArenaReport is not { } report) continue;
+                if (Arena.ArenaStandIns.Report is not { } report) continue;
                 bool ok = false, done = false;
                 var routine = report(payload.token, payload.isVictory, replied => { ok = true; done = true; }, _ => done = true);
                 var host = Backend.CoroutineRunner.Instance;

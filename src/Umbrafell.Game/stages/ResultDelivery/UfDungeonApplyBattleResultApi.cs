@@ -1,4 +1,3 @@
-using System.Text;
 using Umbrafell.Backend.Contracts;
 using Umbrafell.Engine.Net;
 
@@ -12,10 +11,6 @@ public abstract class UfDungeonApplyBattleResultApi : ApplyBattleResultApiWire
 {
     public const string Path = "/v1/dungeon/applyBattleResult";
     public static int TimeoutSeconds { get; set; } = 15;
-
-    /// <summary>Diagnostic hooks, one line per step; both discard what they get unless a test listens.</summary>
-    public static Action<string> ApiLog { get; set; } = static _ => { };
-    public static Action<string> ApiErr { get; set; } = static _ => { };
 
     /// <summary>The server's reply with what the client learned on the way: the HTTP status, the raw text and the URL.</summary>
     public sealed record Res : Reply
@@ -32,17 +27,9 @@ public abstract class UfDungeonApplyBattleResultApi : ApplyBattleResultApiWire
     {
         req ??= new Req();
         var baseUrl = (Backend.ApiEnv.BaseUrl ?? "").Trim();
-        if (baseUrl.Length == 0)
-        {
-            ApiErr($"PREFLIGHT opId={req.OpId} error=NoBaseUrl");
-            return Res.Fail("NoBaseUrl");
-        }
+        if (baseUrl.Length == 0) return Res.Fail("NoBaseUrl");
         var ticket = StageHttp.Ticket();
-        if (ticket.Length == 0)
-        {
-            ApiErr($"PREFLIGHT opId={req.OpId} error=NoSessionTicket");
-            return Res.Fail("NoSessionTicket");
-        }
+        if (ticket.Length == 0) return Res.Fail("NoSessionTicket");
         var url = baseUrl.TrimEnd('/') + Path;
         string json;
         try
@@ -51,17 +38,13 @@ public abstract class UfDungeonApplyBattleResultApi : ApplyBattleResultApiWire
         }
         catch (Exception ex)
         {
-            ApiErr($"SERIALIZE FAIL opId={req.OpId} error={ex.Message}");
             return Res.Fail("SerializeFail:" + ex.Message, url: url);
         }
-        ApiLog($">>> POST url={url} opId={req.OpId} reachability=unknown bodyLen={json.Length}");
         var reply = await StageHttp.PostAsync(url, json, TimeoutSeconds, "Bearer " + ticket, accept: true);
         var raw = reply.Body ?? "";
-        ApiLog($"<<< status={reply.Status} result={reply.Outcome} error={reply.ErrorText} rawLen={raw.Length} opId={req.OpId}");
         if (!reply.Succeeded)
         {
             var outcome = reply.Outcome == HttpOutcome.Success ? HttpOutcome.ProtocolError : reply.Outcome;
-            ApiErr($"HttpFail opId={req.OpId} status={reply.Status} result={outcome} error={reply.ErrorText} raw={Cut(raw)}");
             return Res.Fail($"HttpFail:{outcome}:{reply.ErrorText}", reply.Status, raw, url);
         }
         Res? parsed;
@@ -71,25 +54,11 @@ public abstract class UfDungeonApplyBattleResultApi : ApplyBattleResultApiWire
         }
         catch (Exception ex)
         {
-            ApiErr($"PARSE FAIL opId={req.OpId} error={ex.Message} raw={Cut(raw)}");
             return Res.Fail("JsonParseFail:" + ex.Message, reply.Status, raw, url);
         }
-        if (parsed == null)
-        {
-            ApiErr($"NULL PARSED opId={req.OpId} raw={Cut(raw)}");
-            return Res.Fail("NullParsed", reply.Status, raw, url);
-        }
-        ApiLog($"PARSED opId={req.OpId} ok={parsed.Ok} err={parsed.Error} dedup={parsed.Dedup}");
+        if (parsed == null) return Res.Fail("NullParsed", reply.Status, raw, url);
         // Whatever the server wrote in these three, they are the client's own account of the send.
         return parsed with { HttpStatus = reply.Status, Raw = raw, Url = url };
-    }
-
-    /// <summary>A text shortened for a log line, with line breaks escaped.</summary>
-    public static string Cut(string? s, int max = 500)
-    {
-        if (string.IsNullOrEmpty(s)) return "";
-        var text = s.Replace("\r", "\\r").Replace("\n", "\\n");
-        return text.Length <= max ? text : new StringBuilder(text, 0, max, max + 16).Append($"...(+{text.Length - max})").ToString();
     }
 
     /// <summary>The server's verdicts on a result itself: sending it again can never change them.</summary>

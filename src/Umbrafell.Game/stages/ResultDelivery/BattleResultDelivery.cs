@@ -1,0 +1,119 @@
+using System.Collections;
+using Umbrafell.Arena;
+using Umbrafell.Backend;
+using Umbrafell.Data;
+using Umbrafell.Engine.Hosting;
+using Umbrafell.Foundation.Logging;
+
+namespace Umbrafell.Stages;
+
+/// <summary>
+/// Carries a result to the server: stored in the battle outbox before the first send, sent with the small retry,
+/// then settled (applied, kept for a later send, or given up on the server's refusal). The arena's report takes
+/// the same road with its own time limit.
+/// </summary>
+public static class BattleResultDelivery
+{
+    public const int RetryCount = 2;
+    public const int FirstDelayMs = 250;
+
+    /// <summary>Stores, sends and settles; <paramref name="applySuccess"/> takes the server's answer to the device.</summary>
+    public static async Task DeliverAsync(BattleResultData result, UfDungeonApplyBattleResultApi.Req req,
+        Action<UfDungeonApplyBattleResultApi.Req, UfDungeonApplyBattleResultApi.Res> applySuccess)
+    {
+        // Stored before the first send: a program closed now still owes the server this result.
+        BattleOutboxStore.Upsert(BattleOutboxStore.DungeonApply, req.OpId, StageHttp.ToJson(req));
+        result.pendingApplyBattleReq = req;
+        var res = await RequestWithRetryAsync(req, RetryCount, FirstDelayMs);
+        Record(result, res);
+        if (res is { Ok: true })
+        {
+            result.pendingApplyBattleReq = null;
+            applySuccess(req, res);
+            BattleOutboxStore.Remove(BattleOutboxStore.DungeonApply, req.OpId);
+            return;
+        }
+        result.battleReward = new BattleReward();
+        result.expGainResults = new();
+        if (res != null && !IsRetryableNetFail(res))
+        {
+            Log.Warn($"[BattleResultManager] The result was refused ({res.Error}) and is given up.");
+            result.pendingApplyBattleReq = null;
+            BattleOutboxStore.Remove(BattleOutboxStore.DungeonApply, req.OpId);
+        }
+    }
+
+    /// <summary>The second try for a result still owed; a success is applied and leaves the outbox.</summary>
+    public static IEnumerator RecoverPending(BattleResultData? result, int retryCount, int firstDelayMs,
+        Action<UfDungeonApplyBattleResultApi.Req, UfDungeonApplyBattleResultApi.Res> applySuccess)
+    {
+        var pending = result?.pendingApplyBattleReq;
+        if (result == null || pending == null || string.IsNullOrEmpty(pending.OpId)) yield break;
+        var task = RequestWithRetryAsync(pending, retryCount, firstDelayMs);
+        while (!task.IsCompleted) yield return null;
+        var res = task.IsCompletedSuccessfully ? task.Result : null;
+        Record(result, res);
+        if (res is not { Ok: true }) yield break;
+        applySuccess(pending, res);
+        BattleOutboxStore.Remove(BattleOutboxStore.DungeonApply, pending.OpId);
+        result.pendingApplyBattleReq = null;
+    }
+
+    /// <summary>Sends until the reply is final (applied or refused) or the tries are spent; never fails.</summary>
+    public static Task<UfDungeonApplyBattleResultApi.Res?> RequestWithRetryAsync(UfDungeonApplyBattleResultApi.Req req, int retryCount, int firstDelayMs) =>
+        StageHttp.RetryAsync(() => UfDungeonApplyBattleResultApi.RequestAsync(req), r => r.Ok || !IsRetryableNetFail(r), retryCount, firstDelayMs);
+
+    public static bool IsRetryableNetFail(UfDungeonApplyBattleResultApi.Res? res) => UfDungeonApplyBattleResultApi.IsRetryableNetFail(res);
+
+    static void Record(BattleResultData result, UfDungeonApplyBattleResultApi.Res? res)
+    {
+        result.applyBattleResultHttpStatus = res?.HttpStatus ?? 0;
+        result.applyBattleResultRaw = res?.Raw ?? "";
+        result.applyBattleResultOk = res?.Ok ?? false;
+        result.applyBattleResultError = res == null ? "NullResponse" : res.Error;
+    }
+
+    /// <summary>The arena's report, waited for a few seconds of real time; one that does not get through waits in the outbox.</summary>
+    public static IEnumerator ReportArena(BattleResultData result, float timeoutSec, EngineHost host)
+    {
+        var token = ArenaManager.Instance?.token ?? "";
+        if (token.Length == 0 || ArenaStandIns.Report is not { } report)
+        {
+            ArenaManager.Instance?.ClearSession();
+            yield break;
+        }
+        bool ok = false, done = false;
+        CoroutineRunner.Instance.StartRoutine(report(token, result.isVictory, _ =>
+        {
+            ok = done = true;
+            result.arenaReportTimedOut = false;
+            result.applyBattleResultOk = true;
+        }, _ =>
+        {
+            done = true;
+            result.applyBattleResultOk = false;
+        }));
+        double t = 0;
+        while (!done && t < timeoutSec)
+        {
+            yield return null;
+            t += host.Clock.RealDelta;
+        }
+        bool timedOut = !done;
+        if (timedOut)
+        {
+            result.applyBattleResultOk = false;
+            result.arenaReportTimedOut = true;
+        }
+        ArenaManager.Instance?.ClearSession();
+        if (done && ok && !timedOut)
+        {
+            BattleOutboxStore.Remove(BattleOutboxStore.ArenaReport, token);
+        }
+        else
+        {
+            BattleOutboxPump.SaveArenaPending(token, result.isVictory, timeoutSec);
+            App.UISystemMessageUtil.ShowSystemMessage("Report_DelayedOrFailed");
+        }
+    }
+}
