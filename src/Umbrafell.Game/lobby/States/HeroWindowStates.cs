@@ -23,7 +23,7 @@ public sealed class HeroWindowEquipmentState : HeroWindowState
 }
 
 /// <summary>The all-stat panel over the open hero window (the window stays open beneath it).</summary>
-public abstract class PopHeroAllStatState : Umbrafell.Battle.BaseState
+public abstract class PopHeroAllStatState : BaseState
 {
     protected PopHeroAllStatState(string stateName) : base(stateName) =>
         heroesWindow = LobbyUIManager.Instance?.GetActiveWindow(nameof(PoolObject.HeroWindow))?.Node.Get<LobbyWindow>();

@@ -4,7 +4,7 @@ using Umbrafell.Data;
 namespace Umbrafell.Lobby;
 
 /// <summary>A popup state that opens nothing; nothing in the lobby builds it.</summary>
-public sealed class LobbyPopupState(string stateName) : Umbrafell.Battle.BaseState(stateName);
+public sealed class LobbyPopupState(string stateName) : BaseState(stateName);
 
 public sealed class PopArenaDefenceUnitState(string stateName) : LobbyPopupStateBase(stateName, PoolObject.PopStageDeployUnit);
 public sealed class PopAwakenPotionCraftState(string stateName) : LobbyPopupStateBase(stateName, PoolObject.PopAwakenPotionCraft);
