@@ -74,7 +74,7 @@ public sealed class GameContext
         // Toasts in a battle land on the running battle's message layer; outside a battle there is none.
         UISystemMessageUtil.BattleMessageParent = static () => GameManager.Instance?.Presentation?.Screen.SystemMessageLayer;
         // In the lobby they land on the lobby interface's message layer.
-        UISystemMessageUtil.LobbyMessageParent = static () => LobbyUIManager.Instance?.systemMessageParent;
+        UISystemMessageUtil.LobbyMessageParent = static () => Lobby.LobbyUIManager.Instance?.systemMessageParent;
 
         // Rewards: gear comes from the static equipment sets; the random source follows the host's seed so a
         // seeded run repeats.
@@ -86,14 +86,11 @@ public sealed class GameContext
         // player experience has nowhere to go (the economy logs it).
         EconomyManager.GrantHero = EconomyManager.AddPlainHero;
         EconomyManager.AddPlayerExp = null;
-        // The intro's account choice, its onboarding and its message layer; the lobby's state changes.
+        // The intro's account choice, its onboarding and its message layer.
         Backend.PlayFabLogin.FirstLoginPopup = static () => Lobby.IntroManager.Instance?.firstLoginPopup;
         Backend.PlayFabLogin.NewUserOnboarding = static (done, err) =>
             Lobby.IntroManager.Instance is { } intro ? intro.Co_NewUserOnboardingThenBootstrap(done, err) : Backend.NewUserOnboarding.Run(done, err);
         UISystemMessageUtil.IntroMessageParent = static () => Lobby.IntroManager.Instance?.systemMessageParent;
-        LobbyLinks.ChangeState = Lobby.StateChanger.ChangeState;
-        // The stage screens list the owned heroes of the save.
-        LobbyLinks.OwnedUnits = static () => Heroes.UnitManager.Instance.unitDatas;
         // The battle's auto-play switch keeps the server's copy of the setting, through the settings' throttle.
         BattleView.SetAutoPlay.ServerToggle = new ServerSettingToggle();
         // The first save's nickname is the signed-in account id.
@@ -137,7 +134,6 @@ public sealed class GameContext
         Need(BootstrapNewUserData.AccountId != null, "BootstrapNewUserData.AccountId");
         Need(GameArt.Current != null, "GameArt.Current");
         Need(SpriteManager.DefaultArt != null, "SpriteManager.DefaultArt");
-        Need(LobbyLinks.ChangeState != null, "LobbyLinks.ChangeState");
         Need(BattleView.SetAutoPlay.ServerToggle != null, "SetAutoPlay.ServerToggle");
         Need(Stages.EpisodeDataManager.Instance != null, "EpisodeDataManager.Instance");
         Need(Stages.Screens.InfiniteTowerManager.Instance != null, "InfiniteTowerManager.Instance");

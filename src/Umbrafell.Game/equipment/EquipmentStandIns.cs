@@ -9,4 +9,9 @@ namespace Umbrafell.Equipment;
 [StandIns("equipment and resources")]
 public static class EquipmentStandIns
 {
+    /// <summary>The piece in the equipment page's selected slot; none until the equipment page exists.</summary>
+    public static Func<Data.EquipmentSaveData?> CurrentEquipped { get; set; } = static () => null;
+
+    /// <summary>Equips the chosen piece into the empty selected slot; nothing until the equipment page exists.</summary>
+    public static Action EquipChosenAtOnce { get; set; } = static () => { };
 }

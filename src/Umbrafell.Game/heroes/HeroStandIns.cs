@@ -9,4 +9,6 @@ namespace Umbrafell.Heroes;
 [StandIns("hero progression and the roster")]
 public static class HeroStandIns
 {
+    /// <summary>Claims a codex hero's reward (claimed flag as shown, the hero shown); nothing until the codex exists.</summary>
+    public static Action<bool, Data.UnitData> GiveCodexUnitReward { get; set; } = static (_, _) => { };
 }

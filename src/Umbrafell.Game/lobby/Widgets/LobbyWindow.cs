@@ -65,8 +65,7 @@ public sealed class LobbyWindow : NodeComponent
     {
         AudioManager.PlaySfx("ButtonClick");
         if (LobbyUIManager.Instance is not { } ui) return;
-        if (!isPopup) StateChanger.ChangeState("LobbyIdleState", false, null);
-        else if (StateChanger.WindowStateNames.Contains(ui.prevMainState)) StateChanger.ChangeState(ui.prevMainState, false, null);
-        else StateChanger.ChangeState("LobbyIdleState", false, null);
+        var back = isPopup && LobbyScreens.Find(ui.prevMainState) is { Kind: ScreenKind.Window } beneath ? beneath : LobbyScreens.LobbyIdleState;
+        StateChanger.Open(back);
     }
 }
