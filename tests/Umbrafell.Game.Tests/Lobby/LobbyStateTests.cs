@@ -54,12 +54,12 @@ public sealed class LobbyStateTests : LobbyHostTest
         Assert.Equal(("ShopState", "HeroWindowHeroStatusState", "ShopState", 1, 0), shopAsPopup);
         Assert.NotNull(Ui.GetActiveWindow("HeroWindow"));
 
-        // A name the registry lacks is refused: nothing closes and nothing is recorded.
+        // A name the registry lacks closes what its kind replaces, opens nothing and is recorded.
         var unknown = Change("NoSuchState", false);
-        Assert.Equal(("ShopState", "HeroWindowHeroStatusState", "ShopState", 1, 0), unknown);
+        Assert.Equal(("NoSuchState", "ShopState", "NoSuchState", 0, 0), unknown);
 
         var settings = Change("SettingState", false);
-        Assert.Equal(("SettingState", "ShopState", "SettingState", 1, 0), settings);
+        Assert.Equal(("SettingState", "NoSuchState", "SettingState", 1, 0), settings);
         var home = Change("LobbyIdleState", false);
         Assert.Equal(("LobbyIdleState", "SettingState", "LobbyIdleState", 0, 0), home);
         Assert.False(Ui.windowMainNavigation.ActiveSelf);

@@ -13,12 +13,15 @@ public static class StateChanger
 
     /// <summary>
     /// Opens the screen a name from data or a back button holds. <paramref name="popup"/> says how it is asked for:
-    /// a window asked for as a popup goes back to the window beneath (the popups close, nothing opens).
+    /// a window asked for as a popup goes back to the window beneath (the popups close, nothing opens). A name that
+    /// is no state (the overlay's, or one the registry lacks) closes what its kind replaces and opens nothing.
     /// </summary>
     public static void ChangeState(string state, bool popup, Action? onComplete)
     {
-        if (LobbyScreens.Find(state) is { Kind: not ScreenKind.Overlay } screen) Change(screen, popup, onComplete);
-        else Log.Warn($"[StateChanger] \"{state}\" is no lobby state; nothing was opened");
+        var screen = LobbyScreens.Find(state);
+        if (screen is null) Log.Warn($"[StateChanger] \"{state}\" is no lobby state; nothing opens");
+        if (screen is not { Kind: not ScreenKind.Overlay }) screen = new LobbyScreen(state, popup ? ScreenKind.Popup : ScreenKind.Window);
+        Change(screen, popup, onComplete);
     }
 
     /// <summary>Lays an overlay over what is open, outside the state machine.</summary>
