@@ -42,8 +42,7 @@ public sealed class HeroSlot : NodeComponent
     public Node? materialCheck;
 
     /// <summary>Promotion targets and materials, by name (the catalogue's lookup).</summary>
-    public static Func<string, bool> IsPromotionMaterialUnitName { get; set; } =
-        static name => UnitDataManager.Instance?.Catalogue.IsPromotionMaterialUnitName(name) ?? false;
+    static bool IsPromotionMaterialUnitName(string name) => UnitDataManager.Instance?.Catalogue.IsPromotionMaterialUnitName(name) ?? false;
 
     static BaseStatAndSkillData? Definition(string name) => UnitDataManager.Instance?.GetBaseDataForUnit(name);
 
