@@ -44,5 +44,7 @@ public sealed class LobbyScreensTests : LobbyHostTest
         var stack = screen.IsPopup ? Ui.PopupStack.Select(p => p.Node) : Ui.WindowStack.Select(w => w.Node);
         Assert.Equal([current.Opened!], stack);
         Assert.True(current.Opened!.ActiveInHierarchy);
+        // A plain frame shows the entry's title; a screen of its own draws its own.
+        if (current.Opened.Get<LobbyWindow>() is { } frame) Assert.Equal(screen.Title, frame.title!.key);
     }
 }

@@ -16,7 +16,8 @@ public enum ScreenKind
 
 /// <summary>
 /// One lobby screen: the state that shows it, how it is shown, the pool and template of its object, the initialiser
-/// that runs once it is open, and the state class when the screen needs more than opening.
+/// that runs once it is open, the state class when the screen needs more than opening, and the title key ("Lobby"
+/// table) its frame shows.
 /// </summary>
 public sealed record LobbyScreen(
     string State,
@@ -25,7 +26,8 @@ public sealed record LobbyScreen(
     Func<ObjectTemplate>? Template = null,
     Action<Node>? Initialize = null,
     Func<LobbyScreen, bool, LobbyScreenState>? Make = null,
-    string? RecordAs = null)
+    string? RecordAs = null,
+    string Title = "Nav_Home")
 {
     public bool IsPopup => Kind == ScreenKind.Popup;
 
@@ -45,7 +47,7 @@ public sealed record LobbyScreen(
             ScreenKind.Popup => ui.GetPopup(pool, ui.overlayUIRoot).Node,
             _ => ui.SetOverlayPopup(pool, ui.overlayUIRoot).Node,
         };
-        node.Get<LobbyWindow>()?.InitializedWindow(State);
+        node.Get<LobbyWindow>()?.InitializedWindow(State, Title);
         Initialize?.Invoke(node);
         return node;
     }

@@ -14,57 +14,57 @@ public static class LobbyScreens
     // ------------------------------------------------------------ windows
 
     public static readonly LobbyScreen LobbyIdleState = new(nameof(LobbyIdleState), ScreenKind.Window, Make: (s, p) => new LobbyIdleState(s, p));
-    public static readonly LobbyScreen ArenaState = Frame(nameof(ArenaState), PoolObject.ArenaWindow);
+    public static readonly LobbyScreen ArenaState = Frame(nameof(ArenaState), PoolObject.ArenaWindow, "Nav_Arena");
     public static readonly LobbyScreen BattleFieldWindowState = new(nameof(BattleFieldWindowState), ScreenKind.Window, PoolObject.BattleFieldWindow,
-        BattleFieldWindow.Template, n => n.Get<BattleFieldWindow>()!.BattleFieldSlotsInitialized());
+        BattleFieldWindow.Template, n => n.Get<BattleFieldWindow>()!.BattleFieldSlotsInitialized(), Title: "Nav_BattleField");
     public static readonly LobbyScreen BattleFieldCampaignWindowState = new(nameof(BattleFieldCampaignWindowState), ScreenKind.Window, PoolObject.BattleFieldCampaignWindow,
-        BattleFieldCampaignWindow.Template, n => n.Get<BattleFieldCampaignWindow>()!.InitializedWindow());
-    public static readonly LobbyScreen EventState = Frame(nameof(EventState), PoolObject.EventWindow);
-    public static readonly LobbyScreen GemGroveState = Frame(nameof(GemGroveState), PoolObject.GemGroveWindow);
-    public static readonly LobbyScreen HeroWindowRosterListState = Frame(nameof(HeroWindowRosterListState), PoolObject.HeroWindow);
-    public static readonly LobbyScreen HeroWindowCodexListState = Frame(nameof(HeroWindowCodexListState), PoolObject.HeroWindow);
-    public static readonly LobbyScreen HeroWindowHeroStatusState = Frame(nameof(HeroWindowHeroStatusState), PoolObject.HeroWindow);
-    public static readonly LobbyScreen HeroWindowHeroBaseStatusState = Frame(nameof(HeroWindowHeroBaseStatusState), PoolObject.HeroWindow);
-    public static readonly LobbyScreen HeroWindowUpgradeState = Frame(nameof(HeroWindowUpgradeState), PoolObject.HeroWindow);
-    public static readonly LobbyScreen HeroWindowEquipmentState = Frame(nameof(HeroWindowEquipmentState), PoolObject.HeroWindow);
+        BattleFieldCampaignWindow.Template, n => n.Get<BattleFieldCampaignWindow>()!.InitializedWindow(), Title: "Nav_Campaign");
+    public static readonly LobbyScreen EventState = Frame(nameof(EventState), PoolObject.EventWindow, "Nav_Events");
+    public static readonly LobbyScreen GemGroveState = Frame(nameof(GemGroveState), PoolObject.GemGroveWindow, "Nav_GemGrove");
+    public static readonly LobbyScreen HeroWindowRosterListState = Frame(nameof(HeroWindowRosterListState), PoolObject.HeroWindow, "Nav_Heroes");
+    public static readonly LobbyScreen HeroWindowCodexListState = Frame(nameof(HeroWindowCodexListState), PoolObject.HeroWindow, "Nav_Codex");
+    public static readonly LobbyScreen HeroWindowHeroStatusState = Frame(nameof(HeroWindowHeroStatusState), PoolObject.HeroWindow, "Nav_Heroes");
+    public static readonly LobbyScreen HeroWindowHeroBaseStatusState = Frame(nameof(HeroWindowHeroBaseStatusState), PoolObject.HeroWindow, "Nav_Codex");
+    public static readonly LobbyScreen HeroWindowUpgradeState = Frame(nameof(HeroWindowUpgradeState), PoolObject.HeroWindow, "Nav_Upgrade");
+    public static readonly LobbyScreen HeroWindowEquipmentState = Frame(nameof(HeroWindowEquipmentState), PoolObject.HeroWindow, "Nav_Equipment");
     public static readonly LobbyScreen InfiniteTowerState = new(nameof(InfiniteTowerState), ScreenKind.Window, PoolObject.InfiniteTowerWindow,
-        InfiniteTowerWindow.Template, n => _ = n.Get<InfiniteTowerWindow>()!.InitializedWindow());
-    public static readonly LobbyScreen MysticEldertreeState = Frame(nameof(MysticEldertreeState), PoolObject.MysticEldertreeWindow);
-    public static readonly LobbyScreen QuestsWindowState = Frame(nameof(QuestsWindowState), PoolObject.QuestsWindow);
-    public static readonly LobbyScreen SeasonPassState = Frame(nameof(SeasonPassState), PoolObject.SeasonPassWindow);
+        InfiniteTowerWindow.Template, n => _ = n.Get<InfiniteTowerWindow>()!.InitializedWindow(), Title: "Nav_Tower");
+    public static readonly LobbyScreen MysticEldertreeState = Frame(nameof(MysticEldertreeState), PoolObject.MysticEldertreeWindow, "Nav_Eldertree");
+    public static readonly LobbyScreen QuestsWindowState = Frame(nameof(QuestsWindowState), PoolObject.QuestsWindow, "Nav_Quests");
+    public static readonly LobbyScreen SeasonPassState = Frame(nameof(SeasonPassState), PoolObject.SeasonPassWindow, "Nav_SeasonPass");
     /// <summary>The settings window, opened on the page that <c>subState</c> names.</summary>
     public static readonly LobbyScreen SettingState = new(nameof(SettingState), ScreenKind.Window, PoolObject.SettingWindow,
-        () => LobbyTemplates.Window(nameof(PoolObject.SettingWindow), SettingWindowBuilder.BuildPages), n => n.Get<SettingWindow>()?.SetBaseNavigation());
-    public static readonly LobbyScreen ShopState = Frame(nameof(ShopState), PoolObject.ShopWindow);
-    public static readonly LobbyScreen TavernState = Frame(nameof(TavernState), PoolObject.TavernWindow);
+        () => LobbyTemplates.Window(nameof(PoolObject.SettingWindow), SettingWindowBuilder.BuildPages), n => n.Get<SettingWindow>()?.SetBaseNavigation(), Title: "Nav_Settings");
+    public static readonly LobbyScreen ShopState = Frame(nameof(ShopState), PoolObject.ShopWindow, "Nav_Shop");
+    public static readonly LobbyScreen TavernState = Frame(nameof(TavernState), PoolObject.TavernWindow, "Nav_Tavern");
 
     // ------------------------------------------------------------ popups
 
     public static readonly LobbyScreen PopArenaDefenceUnitState = new(nameof(PopArenaDefenceUnitState), ScreenKind.Popup, PoolObject.PopStageDeployUnit,
-        PopStageDeployUnit.Template, n => n.Get<PopStageDeployUnit>()!.InitializedArenaDefenceWindow());
-    public static readonly LobbyScreen PopAwakenPotionCraftState = PopupFrame(nameof(PopAwakenPotionCraftState), PoolObject.PopAwakenPotionCraft);
+        PopStageDeployUnit.Template, n => n.Get<PopStageDeployUnit>()!.InitializedArenaDefenceWindow(), Title: "Nav_Deploy");
+    public static readonly LobbyScreen PopAwakenPotionCraftState = PopupFrame(nameof(PopAwakenPotionCraftState), PoolObject.PopAwakenPotionCraft, "Nav_Craft");
     public static readonly LobbyScreen PopBattleStandbyState = new(nameof(PopBattleStandbyState), ScreenKind.Popup, PoolObject.PopBattleStandbyState,
-        PopBattleStandby.Template, n => n.Get<PopBattleStandby>()!.InitializedPop());
-    public static readonly LobbyScreen PopDirectGoState = PopupFrame(nameof(PopDirectGoState), PoolObject.PopDirectGo, closeOnBackground: true);
-    public static readonly LobbyScreen PopEnergyRefillState = PopupFrame(nameof(PopEnergyRefillState), PoolObject.PopEnergyRefill);
-    public static readonly LobbyScreen PopEquipEquipmentState = PopupFrame(nameof(PopEquipEquipmentState), PoolObject.PopEquipEquipment) with
+        PopBattleStandby.Template, n => n.Get<PopBattleStandby>()!.InitializedPop(), Title: "Nav_Standby");
+    public static readonly LobbyScreen PopDirectGoState = PopupFrame(nameof(PopDirectGoState), PoolObject.PopDirectGo, "DirectGo_Title", closeOnBackground: true);
+    public static readonly LobbyScreen PopEnergyRefillState = PopupFrame(nameof(PopEnergyRefillState), PoolObject.PopEnergyRefill, "Nav_Energy");
+    public static readonly LobbyScreen PopEquipEquipmentState = PopupFrame(nameof(PopEquipEquipmentState), PoolObject.PopEquipEquipment, "Nav_Equipment") with
     {
         Make = (s, p) => new PopEquipEquipmentState(s, p),
     };
     // The all-stat panels lie over the open hero window, which stays; they count as its status page.
     public static readonly LobbyScreen PopHeroAllStatBaseState = new(nameof(PopHeroAllStatBaseState), ScreenKind.Popup, RecordAs: nameof(HeroWindowHeroStatusState));
     public static readonly LobbyScreen PopHeroAllStatOwnedState = new(nameof(PopHeroAllStatOwnedState), ScreenKind.Popup, RecordAs: nameof(HeroWindowHeroStatusState));
-    public static readonly LobbyScreen PopMailState = PopupFrame(nameof(PopMailState), PoolObject.PopMail) with { Make = (s, p) => new PopMailState(s, p) };
-    public static readonly LobbyScreen PopRemoveEquipmentState = PopupFrame(nameof(PopRemoveEquipmentState), PoolObject.PopRemoveEquipment);
-    public static readonly LobbyScreen PopRemoveSelectEquipmentsState = PopupFrame(nameof(PopRemoveSelectEquipmentsState), PoolObject.PopRemoveSelectEquipments);
-    public static readonly LobbyScreen PopRewardState = PopupFrame(nameof(PopRewardState), PoolObject.PopReward);
-    public static readonly LobbyScreen PopSkillStoneCraftState = PopupFrame(nameof(PopSkillStoneCraftState), PoolObject.PopSkillStoneCraft);
+    public static readonly LobbyScreen PopMailState = PopupFrame(nameof(PopMailState), PoolObject.PopMail, "Nav_Mail") with { Make = (s, p) => new PopMailState(s, p) };
+    public static readonly LobbyScreen PopRemoveEquipmentState = PopupFrame(nameof(PopRemoveEquipmentState), PoolObject.PopRemoveEquipment, "Nav_Equipment");
+    public static readonly LobbyScreen PopRemoveSelectEquipmentsState = PopupFrame(nameof(PopRemoveSelectEquipmentsState), PoolObject.PopRemoveSelectEquipments, "Nav_Equipment");
+    public static readonly LobbyScreen PopRewardState = PopupFrame(nameof(PopRewardState), PoolObject.PopReward, "Nav_Reward");
+    public static readonly LobbyScreen PopSkillStoneCraftState = PopupFrame(nameof(PopSkillStoneCraftState), PoolObject.PopSkillStoneCraft, "Nav_Craft");
     public static readonly LobbyScreen PopStageDeployUnitState = new(nameof(PopStageDeployUnitState), ScreenKind.Popup, PoolObject.PopStageDeployUnit,
-        PopStageDeployUnit.Template, n => n.Get<PopStageDeployUnit>()!.InitializedWindow());
+        PopStageDeployUnit.Template, n => n.Get<PopStageDeployUnit>()!.InitializedWindow(), Title: "Nav_Deploy");
     public static readonly LobbyScreen PopStageInformationState = new(nameof(PopStageInformationState), ScreenKind.Popup, PoolObject.PopStageInformation,
-        PopStageInformation.Template, n => n.Get<PopStageInformation>()!.InitializedWindow());
-    public static readonly LobbyScreen PopUnitCapacityState = PopupFrame(nameof(PopUnitCapacityState), PoolObject.PopUnitCapacity);
-    public static readonly LobbyScreen PopUpgradeEquipmentState = PopupFrame(nameof(PopUpgradeEquipmentState), PoolObject.PopUpgradeEquipment);
+        PopStageInformation.Template, n => n.Get<PopStageInformation>()!.InitializedWindow(), Title: "Nav_StageInfo");
+    public static readonly LobbyScreen PopUnitCapacityState = PopupFrame(nameof(PopUnitCapacityState), PoolObject.PopUnitCapacity, "Nav_Capacity");
+    public static readonly LobbyScreen PopUpgradeEquipmentState = PopupFrame(nameof(PopUpgradeEquipmentState), PoolObject.PopUpgradeEquipment, "Nav_Equipment");
 
     // ------------------------------------------------------------ overlays
 
@@ -96,9 +96,9 @@ public static class LobbyScreens
         (screens ?? All).Where(s => s is { Pool: not null, Template: not null }).DistinctBy(s => s.Pool)
             .Select(s => new ObjectPooler.Pool(s.Pool!.Value, s.Template!(), 1));
 
-    static LobbyScreen Frame(string state, PoolObject pool) =>
-        new(state, ScreenKind.Window, pool, () => LobbyTemplates.Window(pool.ToString(), null));
+    static LobbyScreen Frame(string state, PoolObject pool, string title) =>
+        new(state, ScreenKind.Window, pool, () => LobbyTemplates.Window(pool.ToString(), null), Title: title);
 
-    static LobbyScreen PopupFrame(string state, PoolObject pool, bool closeOnBackground = false) =>
-        new(state, ScreenKind.Popup, pool, () => LobbyTemplates.Popup(pool.ToString(), closeOnBackground));
+    static LobbyScreen PopupFrame(string state, PoolObject pool, string title, bool closeOnBackground = false) =>
+        new(state, ScreenKind.Popup, pool, () => LobbyTemplates.Popup(pool.ToString(), closeOnBackground), Title: title);
 }

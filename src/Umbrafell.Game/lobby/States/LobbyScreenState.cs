@@ -37,7 +37,7 @@ public class LobbyScreenState(LobbyScreen screen, bool askedAsPopup) : BaseState
     public void Refresh()
     {
         if (Opened is not { ActiveInHierarchy: true } node) return;
-        node.Get<LobbyWindow>()?.InitializedWindow(Screen.State);
+        node.Get<LobbyWindow>()?.InitializedWindow(Screen.State, Screen.Title);
         Screen.Initialize?.Invoke(node);
     }
 
