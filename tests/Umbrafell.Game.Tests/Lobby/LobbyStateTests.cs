@@ -131,6 +131,19 @@ public sealed class LobbyStateTests : LobbyHostTest
     }
 
     [Theory]
+    [MemberData(nameof(Screens))]
+    public void A_current_screen_closed_behind_the_machines_back_opens_again_when_asked_for(string state, bool popup, string pool)
+    {
+        EpisodeDataManager.Instance!.SetCurrent("EarthlyCampaignNormal_1_1");
+        var node = OpenNode(state, popup, pool);
+        Ui.CloseLastUI();
+        Assert.False(node.ActiveSelf);
+        Assert.Same(node, OpenNode(state, popup, pool));
+        Assert.True(node.ActiveSelf);
+        Assert.Equal(1, popup ? Ui.PopupStack.Count : Ui.WindowStack.Count);
+    }
+
+    [Theory]
     [InlineData("ShopState", false)]
     [InlineData("PopRewardState", true)]
     public void A_change_the_session_check_refuses_closes_and_opens_nothing_and_the_game_quits(string state, bool popup)

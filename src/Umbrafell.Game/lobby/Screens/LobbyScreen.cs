@@ -47,8 +47,14 @@ public sealed record LobbyScreen(
             ScreenKind.Popup => ui.GetPopup(pool, ui.overlayUIRoot).Node,
             _ => ui.SetOverlayPopup(pool, ui.overlayUIRoot).Node,
         };
+        Prepare(node);
+        return node;
+    }
+
+    /// <summary>Titles the frame and runs the initialiser on the open screen.</summary>
+    public void Prepare(Node node)
+    {
         node.Get<LobbyWindow>()?.InitializedWindow(State, Title);
         Initialize?.Invoke(node);
-        return node;
     }
 }

@@ -9,7 +9,8 @@ namespace Umbrafell.Lobby;
 /// "same state" return); its end closes what the next state replaces: every window and popup before a window, the
 /// popups before a popup. A window asked for as a popup is the way back to the window beneath: it closes the popups
 /// and opens nothing, as does a popup asked for as a window. Asked for again while current, it closes and opens
-/// nothing and initialises its open screen again (a settings tab shows its page).
+/// nothing and initialises its open screen again (a settings tab shows its page); once its screen was closed
+/// behind the machine's back, it opens anew.
 /// </summary>
 public class LobbyScreenState(LobbyScreen screen, bool askedAsPopup) : BaseState(screen.State)
 {
@@ -33,12 +34,13 @@ public class LobbyScreenState(LobbyScreen screen, bool askedAsPopup) : BaseState
         return StateRunner.NoSteps;
     }
 
+    /// <summary>Whether what the state opened is still on screen (a state that opened nothing always is).</summary>
+    public bool StillOpen => Opened is null || Opened.ActiveInHierarchy;
+
     /// <summary>Initialises the open screen again, as a request for the current state does.</summary>
     public void Refresh()
     {
-        if (Opened is not { ActiveInHierarchy: true } node) return;
-        node.Get<LobbyWindow>()?.InitializedWindow(Screen.State, Screen.Title);
-        Screen.Initialize?.Invoke(node);
+        if (Opened is { ActiveInHierarchy: true } node) Screen.Prepare(node);
     }
 
     /// <summary>What the screen does once it is open (or would have opened).</summary>

@@ -60,8 +60,12 @@ public sealed class StateManager : NodeComponent
         {
             if (CurrentState is { } current && current.GetStateName() == newState.GetStateName())
             {
-                (current as LobbyScreenState)?.Refresh();
-                return;
+                if (current is not LobbyScreenState screen) return;
+                if (screen.StillOpen)
+                {
+                    screen.Refresh();
+                    return;
+                }
             }
         }
         else if (ShutdownRequested)
