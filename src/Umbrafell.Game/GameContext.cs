@@ -74,7 +74,7 @@ public sealed class GameContext
         // Toasts in a battle land on the running battle's message layer; outside a battle there is none.
         UISystemMessageUtil.BattleMessageParent = static () => GameManager.Instance?.Presentation?.Screen.SystemMessageLayer;
         // In the lobby they land on the lobby interface's message layer.
-        UISystemMessageUtil.LobbyMessageParent = static () => LobbyUIManager.Instance?.systemMessageParent;
+        UISystemMessageUtil.LobbyMessageParent = static () => Lobby.LobbyUIManager.Instance?.systemMessageParent;
 
         // Rewards: gear comes from the static equipment sets; the random source follows the host's seed so a
         // seeded run repeats.
@@ -82,7 +82,7 @@ public sealed class GameContext
             new EquipmentDataInitializer(units.Data.equipmentStats.amountBaseValue, units.Data.equipmentStats.rateBaseValue, NewRandom(host)),
             NewRandom(host));
         EconomyManager.EquipmentSource = equipment;
-        // The intro's account choice, its onboarding and its message layer; the lobby's state changes. Nobody sits
+        // The intro's account choice, its onboarding and its message layer. Nobody sits
         // at a headless title screen: there the account choice is skipped and a new player gets the plain onboarding.
         if (host is HeadlessHost)
         {
@@ -96,9 +96,6 @@ public sealed class GameContext
                 Lobby.IntroManager.Instance is { } intro ? intro.Co_NewUserOnboardingThenBootstrap(done, err) : Backend.NewUserOnboarding.Run(done, err);
         }
         UISystemMessageUtil.IntroMessageParent = static () => Lobby.IntroManager.Instance?.systemMessageParent;
-        LobbyLinks.ChangeState = Lobby.StateChanger.ChangeState;
-        // The stage screens list the owned heroes of the save.
-        LobbyLinks.OwnedUnits = static () => Heroes.UnitManager.Instance.unitDatas;
         // The battle's auto-play switch keeps the server's copy of the setting, through the settings' throttle.
         BattleView.SetAutoPlay.ServerToggle = new ServerSettingToggle();
         // The first save's nickname is the signed-in account id.
@@ -142,16 +139,9 @@ public sealed class GameContext
         Need(Stages.EpisodeDataManager.Instance != null, "EpisodeDataManager.Instance");
         Need(Stages.Screens.InfiniteTowerManager.Instance != null, "InfiniteTowerManager.Instance");
         Need(Arena.ArenaManager.Instance != null, "ArenaManager.Instance");
-        foreach (var hook in UnsetHooks.In(typeof(GameContext).Assembly))
-            if (!StandInsNotYetInHolders.Contains(hook)) missing.Add(hook);
+        missing.AddRange(UnsetHooks.In(typeof(GameContext).Assembly));
         return missing;
     }
-
-    /// <summary>Stand-ins still declared where they are called, without a default; each leaves this list when it moves to its holder.</summary>
-    static readonly HashSet<string> StandInsNotYetInHolders =
-    [
-        "LobbyLinks.GiveCodexUnitReward", "LobbyLinks.RemoveUnitFromDungeon",
-    ];
 
     /// <summary>Stops the start when anything the game reads is unset, naming each.</summary>
     internal static void EnsureWired()

@@ -12,4 +12,10 @@ public static class EquipmentStandIns
 {
     /// <summary>The server's resource regeneration tick after a time refresh (its reason); nothing regenerates yet.</summary>
     public static Func<string, IEnumerator> RegenTick { get; set; } = static _ => Enumerable.Empty<object>().GetEnumerator();
+
+    /// <summary>The piece in the equipment page's selected slot; none until the equipment page exists.</summary>
+    public static Func<Data.EquipmentSaveData?> CurrentEquipped { get; set; } = static () => null;
+
+    /// <summary>Equips the chosen piece into the empty selected slot; nothing until the equipment page exists.</summary>
+    public static Action EquipChosenAtOnce { get; set; } = static () => { };
 }

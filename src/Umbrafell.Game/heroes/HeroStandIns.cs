@@ -28,4 +28,7 @@ public static class HeroStandIns
 
     /// <summary>Account experience with level-ups; none until the player level exists, and the economy logs what it could not place.</summary>
     public static Action<int>? AddPlayerExp { get; set; }
+
+    /// <summary>Claims a codex hero's reward (claimed flag as shown, the hero shown); nothing until the codex exists.</summary>
+    public static Action<bool, Data.UnitData> GiveCodexUnitReward { get; set; } = static (_, _) => { };
 }

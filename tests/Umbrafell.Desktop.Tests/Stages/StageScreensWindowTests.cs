@@ -6,6 +6,7 @@ using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Hosting;
 using Umbrafell.Engine.RaylibBackend;
 using Umbrafell.Engine.UI;
+using Umbrafell.Lobby;
 using Umbrafell.Stages;
 using Umbrafell.Stages.Screens;
 
@@ -44,14 +45,14 @@ public class StageScreensWindowTests
             var ui = BuildScene();
             Step(2);
 
-            StageScreenStates.Open("BattleFieldWindowState", false);
+            StateChanger.Open(LobbyScreens.BattleFieldWindowState);
             Step(10);
             shots.Add(Take("battlefield"));
 
-            var field = ui.GetActiveWindow("BattleFieldWindowState")!.Node.Get<BattleFieldWindow>()!;
+            var field = ui.Window<BattleFieldWindow>()!;
             Assert.True(field.battleFieldSlots[3]!.lockCover!.ActiveSelf, "a card above the player's level is shut");
             Tap(field.battleFieldSlots[0]!.slotButton!);
-            var campaign = ui.GetActiveWindow("BattleFieldCampaignWindowState")!.Node.Get<BattleFieldCampaignWindow>()!;
+            var campaign = ui.Window<BattleFieldCampaignWindow>()!;
             Assert.False(campaign.onMainStageSelected);
             var mainRows = Shown<StageListMainEpisode>(campaign.mainScrollRect.content!.Node);
             Assert.True(!mainRows[0].lockIcon!.ActiveSelf && mainRows[1].lockIcon!.ActiveSelf, "only the first main stage is open");
@@ -124,7 +125,7 @@ public class StageScreensWindowTests
             };
             results.lastResult = victory;
             save.gameProgress.DoubleExpUntilTime = UfTimeService.LocalNow.AddHours(5);
-            StageScreenStates.Open("PopBattleResultState", true);
+            StateChanger.ShowOverlay(LobbyScreens.PopBattleResultState);
             var result = ui.OverlayPopupStack[^1].Node.Get<PopBattleResult>()!;
             Step(20);
             Assert.Empty(result.Revealed);
@@ -137,7 +138,7 @@ public class StageScreensWindowTests
             // A defeat over the same deploy popup: dim stars, no way on, the replay still offered.
             result.Node.SetActive(false);
             results.lastResult = new BattleResultData { episodeType = EpisodeType.EarthlyCampaign, isVictory = false, battleReward = new BattleReward() };
-            StageScreenStates.Open("PopBattleResultState", true);
+            StateChanger.ShowOverlay(LobbyScreens.PopBattleResultState);
             var defeat = ui.OverlayPopupStack[^1].Node.Get<PopBattleResult>()!;
             StepSeconds(1);
             Assert.Equal("Defeat", defeat.title!.Text);
@@ -145,7 +146,7 @@ public class StageScreensWindowTests
             shots.Add(Take("result-defeat"));
             defeat.Node.SetActive(false);
             results.lastResult = victory;
-            StageScreenStates.Open("PopBattleResultState", true);
+            StateChanger.ShowOverlay(LobbyScreens.PopBattleResultState);
             result = ui.OverlayPopupStack[^1].Node.Get<PopBattleResult>()!;
             Step(5);
 
@@ -159,7 +160,7 @@ public class StageScreensWindowTests
             // A cleared energy stage offers x5; the repeat cover then runs over the lobby.
             EpisodeParty.GetDungeonSaveData(save, "EarthlyCampaignNormal_1_1")!.totalStarsCollected = 3;
             EpisodeDataManager.Instance.SetCurrent("EarthlyCampaignNormal_1_1");
-            StageScreenStates.Open("PopStageDeployUnitState", true);
+            StateChanger.Open(LobbyScreens.PopStageDeployUnitState);
             deploy = ui.PopupStack[^1].Node.Get<PopStageDeployUnit>()!;
             Step(5);
             Assert.True(deploy.battleMultiplierSwitchGroup!.Node.ActiveSelf);
@@ -193,8 +194,8 @@ public class StageScreensWindowTests
             {
                 save.UnlockEpisodeIfNotExists(episode);
                 EpisodeDataManager.Instance.UpdateCurrentDungeonInformation(episode, dungeon, 0, 0);
-                StageScreenStates.Open("BattleFieldCampaignWindowState", false);
-                var list = ui.GetActiveWindow("BattleFieldCampaignWindowState")!.Node.Get<BattleFieldCampaignWindow>()!;
+                StateChanger.Open(LobbyScreens.BattleFieldCampaignWindowState);
+                var list = ui.Window<BattleFieldCampaignWindow>()!;
                 Step(5);
                 shots.Add(Take(name + "-main-list"));
                 Tap(Shown<IStageList>(list.mainScrollRect.content!.Node)[1].GetButton()!);
@@ -204,7 +205,7 @@ public class StageScreensWindowTests
 
             // The arena defence deck: the same popup with confirm in place of the start controls.
             EpisodeDataManager.Instance.SetCurrent(new StageSelection(EpisodeType.Arena, DungeonType.ArenaDefence, 0, 0));
-            StageScreenStates.Open("PopArenaDefenceUnitState", true);
+            StateChanger.Open(LobbyScreens.PopArenaDefenceUnitState);
             var defence = ui.PopupStack[^1].Node.Get<PopStageDeployUnit>()!;
             Step(5);
             Assert.True(defence.confirmButton!.button!.Node.ActiveSelf && !defence.deployBattleButton!.Node.ActiveSelf);
@@ -213,8 +214,8 @@ public class StageScreensWindowTests
 
             InfiniteTowerWindow.MonthlyResetCheck = () => Task.FromResult<ServerEpisodeApi.InfiniteTowerMonthlyResetResponse?>(new() { Ok = true, SameMonthPass = true });
             save.gameProgress.towerKey = 9;
-            StageScreenStates.Open("InfiniteTowerState", false);
-            var tower = ui.GetActiveWindow("InfiniteTowerState")!.Node.Get<InfiniteTowerWindow>()!;
+            StateChanger.Open(LobbyScreens.InfiniteTowerState);
+            var tower = ui.Window<InfiniteTowerWindow>()!;
             Step(10);
             Assert.Equal("1", tower.floorNumber!.Text);
             Tap(tower.battleStartButton!);
@@ -227,8 +228,6 @@ public class StageScreensWindowTests
         finally
         {
             PopStageDeployUnit.EnterBattle = StageBattleEntry.Enter;
-            LobbyLinks.ChangeState = null;
-            LobbyLinks.OwnedUnits = static () => [];
             _host.Shutdown();
         }
         foreach (var shot in shots)
@@ -283,9 +282,11 @@ public class StageScreensWindowTests
         [
             .. KitTemplates.TooltipPools(),
             new(PoolObject.SystemMessage, MessageTemplates.SystemMessage(), 2),
-            .. StageScreenStates.Pools(),
+            .. LobbyScreens.Pools(StageScreens),
+            new(PoolObject.Firecracker, Firecracker.Template(), 1),
         ]);
         new Node("Button Locks").Add<ButtonLockManager>();
+        new Node("State Manager").Add<StateManager>();
         var ui = new Node("Lobby UI").Add<LobbyUIManager>(m =>
         {
             m.mainUIRoot = main;
@@ -297,11 +298,14 @@ public class StageScreensWindowTests
             m.repeatBattleCover = cover;
         });
         KitTemplates.TooltipLayers(root);
-        var owned = DataManager.Instance!.saveData.unitSaveData!.Select(u => UnitDataManager.Instance.Initializer.CreateUnitData(u, false)!).ToList();
-        LobbyLinks.OwnedUnits = () => owned;
-        LobbyLinks.ChangeState = (state, popup, _) => StageScreenStates.Open(state, popup);
         return ui;
     }
+
+    static readonly LobbyScreen[] StageScreens =
+    [
+        LobbyScreens.BattleFieldWindowState, LobbyScreens.BattleFieldCampaignWindowState, LobbyScreens.PopStageInformationState,
+        LobbyScreens.PopStageDeployUnitState, LobbyScreens.PopBattleStandbyState, LobbyScreens.InfiniteTowerState, LobbyScreens.PopBattleResultState,
+    ];
 
     static List<T> Shown<T>(Node content) where T : class =>
         Enumerable.Range(0, content.ChildCount).Select(content.GetChild).Where(n => n.ActiveSelf).Select(n => n.Get<T>()!).ToList();

@@ -4,6 +4,7 @@ using Umbrafell.Data;
 using Umbrafell.Foundation.Logging;
 using Umbrafell.Game.Tests.Battle;
 using MoveState = Umbrafell.Battle.Decisions.MoveState;
+using Umbrafell.App;
 
 namespace Umbrafell.Game.Tests.Decisions;
 

@@ -1,8 +1,10 @@
 using Umbrafell.App;
+using Umbrafell.Backend;
 using Umbrafell.Game.Tests.App;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.UI;
 using Umbrafell.Lobby;
+using Umbrafell.Stages;
 using Umbrafell.Stages.Screens;
 
 namespace Umbrafell.Game.Tests.Lobby;
@@ -47,13 +49,14 @@ public sealed class LobbyStateTests : LobbyHostTest
         var allStat = Change("PopHeroAllStatBaseState", true);
         Assert.Equal(("HeroWindowHeroStatusState", "PopRewardState", "PopHeroAllStatBaseState", 1, 0), allStat);
 
-        // A window state asked for as a popup closes the popups, keeps the window and builds nothing.
+        // A window state asked for as a popup is the way back to the window beneath: the popups close, nothing opens.
         var shopAsPopup = Change("ShopState", true);
-        Assert.Equal(("ShopState", "HeroWindowHeroStatusState", "PopHeroAllStatBaseState", 1, 0), shopAsPopup);
+        Assert.Equal(("ShopState", "HeroWindowHeroStatusState", "ShopState", 1, 0), shopAsPopup);
+        Assert.NotNull(Ui.GetActiveWindow("HeroWindow"));
 
-        // A name no table holds still closes everything and is recorded.
+        // A name the registry lacks closes what its kind replaces, opens nothing and is recorded.
         var unknown = Change("NoSuchState", false);
-        Assert.Equal(("NoSuchState", "ShopState", "PopHeroAllStatBaseState", 0, 0), unknown);
+        Assert.Equal(("NoSuchState", "ShopState", "NoSuchState", 0, 0), unknown);
 
         var settings = Change("SettingState", false);
         Assert.Equal(("SettingState", "NoSuchState", "SettingState", 1, 0), settings);
@@ -89,21 +92,86 @@ public sealed class LobbyStateTests : LobbyHostTest
         Assert.True(close.OnClick.RuntimeCount > 0);
     }
 
-    [Fact]
-    public void Asking_again_for_the_current_window_reopens_it_but_the_machine_keeps_its_state_and_calls_nobody()
+    /// <summary>Counts the times its node was hidden, which is how a window or popup closes.</summary>
+    sealed class HideCounter : NodeComponent
     {
-        int completed = 0;
-        StateChanger.ChangeState("QuestsWindowState", false, () => completed++);
+        public int Hidden;
+        protected override void OnDeactivated() => Hidden++;
+    }
+
+    public static TheoryData<string, bool, string> Screens => new()
+    {
+        { "QuestsWindowState", false, "QuestsWindow" },
+        { "PopStageDeployUnitState", true, "PopStageDeployUnit" },
+    };
+
+    Node OpenNode(string state, bool popup, string pool)
+    {
+        StateChanger.ChangeState(state, popup, null);
         Step(2);
+        return popup ? Ui.PopupStack[^1].Node : Ui.GetActiveWindow(pool)!.Node;
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void Asking_again_for_the_current_screen_neither_closes_nor_reopens_it_and_the_machine_calls_nobody(string state, bool popup, string pool)
+    {
+        EpisodeDataManager.Instance!.SetCurrent("EarthlyCampaignNormal_1_1");
+        var node = OpenNode(state, popup, pool);
         var first = StateManager.Instance!.CurrentState;
-        var window = Ui.GetActiveWindow("QuestsWindow");
-        StateChanger.ChangeState("QuestsWindowState", false, () => completed++);
+        var hides = node.Add<HideCounter>();
+        int completed = 0;
+        StateChanger.ChangeState(state, popup, () => completed++);
         Step(2);
+        Assert.Equal(0, hides.Hidden);
+        Assert.True(node.ActiveSelf);
         Assert.Same(first, StateManager.Instance.CurrentState);
-        Assert.Equal(1, completed);
-        Assert.NotNull(Ui.GetActiveWindow("QuestsWindow"));
-        Assert.Same(window, Ui.GetActiveWindow("QuestsWindow"));
-        Assert.Equal(("QuestsWindowState", "QuestsWindowState"), (Ui.mainState, Ui.prevMainState));
+        Assert.Equal(0, completed);
+        Assert.Equal(1, popup ? Ui.PopupStack.Count : Ui.WindowStack.Count);
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void A_current_screen_closed_behind_the_machines_back_opens_again_when_asked_for(string state, bool popup, string pool)
+    {
+        EpisodeDataManager.Instance!.SetCurrent("EarthlyCampaignNormal_1_1");
+        var node = OpenNode(state, popup, pool);
+        Ui.CloseLastUI();
+        Assert.False(node.ActiveSelf);
+        Assert.Same(node, OpenNode(state, popup, pool));
+        Assert.True(node.ActiveSelf);
+        Assert.Equal(1, popup ? Ui.PopupStack.Count : Ui.WindowStack.Count);
+    }
+
+    [Theory]
+    [InlineData("ShopState", false)]
+    [InlineData("PopRewardState", true)]
+    public void A_change_the_session_check_refuses_closes_and_opens_nothing_and_the_game_quits(string state, bool popup)
+    {
+        var open = OpenNode("QuestsWindowState", false, "QuestsWindow");
+        var hides = open.Add<HideCounter>();
+        var machine = StateManager.Instance!;
+        var before = machine.CurrentState;
+        int quits = 0;
+        machine.IsGameReady = static () => true;
+        machine.IsLocallyExpired = static () => true;
+        machine.LoginGuard = static (_, decide) =>
+        {
+            decide(new SessionDecision { allow = false, error = "ConcurrentLogin", currentDeviceId = "other" });
+            return Enumerable.Empty<object>().GetEnumerator();
+        };
+        machine.Quit = () => quits++;
+
+        StateChanger.ChangeState(state, popup, null);
+        Step(2);
+        Assert.Empty(Ui.PopupStack);
+        Assert.Equal([open], Ui.WindowStack.Select(w => w.Node));
+        Assert.Equal(0, hides.Hidden);
+        Assert.Same(before, machine.CurrentState);
+        Step(200);
+        Assert.Equal(1, quits);
+        Assert.Empty(Ui.PopupStack);
+        Assert.Same(before, machine.CurrentState);
     }
 
     [Fact]

@@ -43,7 +43,7 @@ public sealed class BattleResultPopupTests() : LobbyHostTest(Prepare)
             battleReward = reward ?? new BattleReward { items = [new ItemData("Gold", 100, 0, ItemType.Gold)] },
             expGainResults = [],
         };
-        StageScreenStates.Open("PopBattleResultState", true);
+        StateChanger.ShowOverlay(LobbyScreens.PopBattleResultState);
         Step(frames);
         return Ui.OverlayPopupStack[^1].Node.Get<PopBattleResult>()!;
     }

@@ -3,6 +3,7 @@ using Umbrafell.Backend.Contracts;
 using Umbrafell.Data;
 using Umbrafell.Game.Tests.App;
 using Umbrafell.Game.Tests.Backend;
+using Umbrafell.Lobby;
 using Umbrafell.Server.Faults;
 using Umbrafell.Stages;
 using Umbrafell.Stages.Screens;

@@ -40,7 +40,7 @@ public sealed class NoNewDayFeatures : INewDayFeatures
     public void LoadAllEvents(bool force, Action<bool, string> done) => done(true, "");
     public void LoadAllSeasonPass(bool syncRewards, bool force, Action<bool, string> done) => done(true, "");
     public void RefreshRedDots() { }
-    public void MinuteTick(DateTime nowLocal) => Umbrafell.App.LobbyUIManager.Instance?.expDoubleIcon?.InitializeIcon();
+    public void MinuteTick(DateTime nowLocal) => Umbrafell.Lobby.LobbyUIManager.Instance?.expDoubleIcon?.InitializeIcon();
 }
 
 /// <summary>

@@ -1,7 +1,9 @@
 using System.Collections;
+using Umbrafell.App;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Routines;
+using static Umbrafell.Battle.TurnSteps;
 
 namespace Umbrafell.Battle.Decisions;
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Umbrafell.App;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Input;
@@ -153,7 +154,7 @@ public sealed class ManualModeController : NodeComponent
 
     IEnumerator CastThenResume(Unit unit, SkillSaveData record)
     {
-        yield return BaseState.ClearHighlightTiles();
+        yield return TurnSteps.ClearHighlightTiles();
         yield return ExecuteActiveSkill.ExecuteSkill(record, unit);
         if (GameManager.Instance is { ManualStateEnd: true }) yield break;
         if (!unit.IsAlive() || UnitManager.CountAliveEnemies(unit) == 0 || !UnitManager.IsAlive(unit))

@@ -1,5 +1,7 @@
 using System.Collections;
+using Umbrafell.App;
 using Umbrafell.Data;
+using static Umbrafell.Battle.TurnSteps;
 
 namespace Umbrafell.Battle;
 

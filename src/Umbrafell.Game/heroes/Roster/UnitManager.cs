@@ -29,12 +29,8 @@ public sealed class UnitManager
         }
     }
 
-    /// <summary>The hero selected in the lobby screens.</summary>
-    public static UnitData? currentUISelectUnitData
-    {
-        get => LobbyLinks.currentUISelectUnitData;
-        set => LobbyLinks.currentUISelectUnitData = value;
-    }
+    /// <summary>The hero the lobby's hero screens show (the roster's selection).</summary>
+    public UnitData? currentUISelectUnitData { get; set; }
 
     /// <summary>The index of the first empty id; -1 when there is none.</summary>
     public static int GetFirstEmptySlotIndex(IReadOnlyList<string?> unitIds)
@@ -59,5 +55,28 @@ public sealed class UnitManager
     }
 
     /// <summary>The owned heroes as a new list in the order of the sort type.</summary>
-    public List<UnitData> SortUnitData(UnitSortType sortType, bool descending) => LobbyLinks.SortUnits(unitDatas, sortType, descending);
+    public List<UnitData> SortUnitData(UnitSortType sortType, bool descending) => Sort(unitDatas, sortType, descending);
+
+    /// <summary>The heroes as a new list, stably sorted by the chosen value.</summary>
+    public static List<UnitData> Sort(IReadOnlyList<UnitData> units, UnitSortType type, bool descending)
+    {
+        Func<UnitData, float> key = type switch
+        {
+            UnitSortType.Rank => u => u.unitSaveData.rank,
+            UnitSortType.Rarity => u => u.UnitBaseStat.baseRank,
+            UnitSortType.Attack => u => u.stats.TotalStrength,
+            UnitSortType.Defence => u => u.stats.TotalEndurance,
+            UnitSortType.Health => u => u.stats.MaxHealth(),
+            UnitSortType.Speed => u => u.stats.TotalQuickness,
+            _ => u => u.unitSaveData.level,
+        };
+        return descending ? units.OrderByDescending(key).ToList() : units.OrderBy(key).ToList();
+    }
+
+    /// <summary>Catalogue entries for the codex list as a new list, stably sorted by rarity.</summary>
+    public static List<BaseStatAndSkillData> Sort(IReadOnlyList<BaseStatAndSkillData> units, UnitSortType type, bool descending)
+    {
+        Func<BaseStatAndSkillData, int> key = u => u.unitBaseData.unitBaseStat?.baseRank ?? 0;
+        return descending ? units.OrderByDescending(key).ToList() : units.OrderBy(key).ToList();
+    }
 }

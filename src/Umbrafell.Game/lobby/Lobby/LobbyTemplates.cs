@@ -7,22 +7,9 @@ using Umbrafell.Stages.Screens;
 
 namespace Umbrafell.Lobby;
 
-/// <summary>The pooled lobby windows and popups, built in code. The stage screens come from their own templates; screens whose subsystems come later are the frame alone.</summary>
+/// <summary>The lobby scene's pools: every screen of the registry, and what screens spawn (the result's burst, the tutorial, tooltips); the frames of the screens whose subsystems come later.</summary>
 public static class LobbyTemplates
 {
-    public static readonly PoolObject[] PlainWindows =
-    [
-        PoolObject.HeroWindow, PoolObject.QuestsWindow, PoolObject.TavernWindow, PoolObject.EventWindow, PoolObject.SeasonPassWindow,
-        PoolObject.ArenaWindow, PoolObject.ShopWindow, PoolObject.GemGroveWindow, PoolObject.MysticEldertreeWindow,
-    ];
-
-    public static readonly PoolObject[] PlainPopups =
-    [
-        PoolObject.PopAwakenPotionCraft, PoolObject.PopDirectGo, PoolObject.PopEnergyRefill, PoolObject.PopEquipEquipment, PoolObject.PopMail, PoolObject.PopRemoveEquipment,
-        PoolObject.PopRemoveSelectEquipments, PoolObject.PopReward, PoolObject.PopSkillStoneCraft, PoolObject.PopUnitCapacity,
-        PoolObject.PopUpgradeEquipment,
-    ];
-
     static readonly Vector2 ScreenSize = UiCanvas.DefaultReferenceResolution;
 
     /// <summary>The window frame: the screen less the top bar (84) and the navigation bar (92), 20 at the sides.</summary>
@@ -30,10 +17,8 @@ public static class LobbyTemplates
 
     public static ObjectPooler.Pool[] Pools() =>
     [
-        .. PlainWindows.Select(p => new ObjectPooler.Pool(p, Window(p.ToString(), null), 1)),
-        new(PoolObject.SettingWindow, Window(nameof(PoolObject.SettingWindow), SettingWindowBuilder.BuildPages), 1),
-        .. PlainPopups.Select(p => new ObjectPooler.Pool(p, Popup(p.ToString(), p == PoolObject.PopDirectGo), 1)),
-        .. StageScreenStates.Pools(),
+        .. LobbyScreens.Pools(),
+        new(PoolObject.Firecracker, Firecracker.Template(), 1),
         new(PoolObject.TutorialMask, TutorialMask.Template(), 1),
         new(PoolObject.DialogueBox, DialogueBox.Template(), 1),
         .. KitTemplates.TooltipPools(),

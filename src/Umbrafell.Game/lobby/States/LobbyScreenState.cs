@@ -1,52 +1,105 @@
+using System.Collections;
 using Umbrafell.App;
-using Umbrafell.Battle;
-using Umbrafell.Data;
 using Umbrafell.Engine.Core;
-using Umbrafell.Stages.Screens;
 
 namespace Umbrafell.Lobby;
 
 /// <summary>
-/// A lobby window state: building it takes the window from the pool under the main UI root, registers it under its
-/// pool name, and initialises it (a stage screen through its own initialiser). The start and end routines end at once.
+/// The state of one lobby screen. Its start opens the screen (after the state machine's session check and its
+/// "same state" return); its end closes what the next state replaces: every window and popup before a window, the
+/// popups before a popup. A window asked for as a popup is the way back to the window beneath: it closes the popups
+/// and opens nothing, as does a popup asked for as a window. Asked for again while current, it closes and opens
+/// nothing and initialises its open screen again (a settings tab shows its page); once its screen was closed
+/// behind the machine's back, it opens anew.
 /// </summary>
-public abstract class LobbyWindowState : BaseState
+public class LobbyScreenState(LobbyScreen screen, bool askedAsPopup) : BaseState(screen.State)
 {
-    protected LobbyWindowState(string stateName, PoolObject pool) : base(stateName)
+    public LobbyScreen Screen { get; } = screen;
+
+    /// <summary>Whether the caller asked for a popup: it decides what the previous state closes.</summary>
+    public bool AskedAsPopup { get; } = askedAsPopup;
+
+    /// <summary>The opened window or popup; null before the start and for a screen that opens nothing.</summary>
+    public Node? Opened { get; private set; }
+
+    public override IEnumerator Start()
     {
-        var ui = LobbyUIManager.Instance ?? throw new InvalidOperationException("[" + stateName + "] the lobby interface is not loaded.");
-        var window = ui.GetWindow(pool.ToString(), pool, ui.mainUIRoot);
-        Window = window.Node.Get<LobbyWindow>();
-        Record(ui, Window);
-        Window?.InitializedWindow(stateName);
-        StageScreenStates.Find(stateName)?.Initialize(window.Node);
-        AfterInitialize(ui, Window);
+        if (LobbyUIManager.Instance is { } ui)
+        {
+            if (Screen.IsPopup == AskedAsPopup) Opened = Screen.Show(ui);
+            // Back to the window beneath: it is still open.
+            else if (Screen is { Kind: ScreenKind.Window, Pool: { } pool }) Opened = ui.GetActiveWindow(pool.ToString())?.Node;
+        }
+        Started();
+        return StateRunner.NoSteps;
     }
 
-    /// <summary>The opened window's controller.</summary>
-    public LobbyWindow? Window { get; }
+    /// <summary>Whether what the state opened is still on screen (a state that opened nothing always is).</summary>
+    public bool StillOpen => Opened is null || Opened.ActiveInHierarchy;
 
-    /// <summary>Where the lobby keeps the open window of this kind (none for most).</summary>
-    protected virtual void Record(LobbyUIManager ui, LobbyWindow? window) { }
+    /// <summary>Initialises the open screen again, as a request for the current state does.</summary>
+    public void Refresh()
+    {
+        if (Opened is { ActiveInHierarchy: true } node) Screen.Prepare(node);
+    }
 
-    protected virtual void AfterInitialize(LobbyUIManager ui, LobbyWindow? window) { }
+    /// <summary>What the screen does once it is open (or would have opened).</summary>
+    protected virtual void Started() { }
+
+    /// <summary>Ends this state before <paramref name="next"/>: closes what the next one replaces.</summary>
+    public IEnumerator EndBefore(BaseState next)
+    {
+        if (next is LobbyScreenState { AskedAsPopup: var popup } && LobbyUIManager.Instance is { } ui)
+        {
+            if (popup) ui.CloseAllPop();
+            else ui.CloseAllUI();
+        }
+        return End();
+    }
 }
 
-/// <summary>
-/// A lobby popup state: building it takes the popup from the pool under the overlay root and pushes it on the popup
-/// stack, so the next window change closes it too.
-/// </summary>
-public abstract class LobbyPopupStateBase : BaseState
+/// <summary>The lobby home screen: it opens nothing and refreshes the summoning badge.</summary>
+public sealed class LobbyIdleState(LobbyScreen screen, bool askedAsPopup) : LobbyScreenState(screen, askedAsPopup)
 {
-    protected LobbyPopupStateBase(string stateName, PoolObject pool, bool open = true) : base(stateName)
+    protected override void Started() => Rewards.RewardStandIns.RefreshSummonBadge();
+}
+
+/// <summary>The state the lobby scene starts in; it hands over to the home screen at once.</summary>
+public sealed class LobbyEntryState : BaseState
+{
+    public LobbyEntryState(string stateName) : base(stateName) { }
+
+    public override IEnumerator Start()
     {
-        if (!open) return;
-        var ui = LobbyUIManager.Instance ?? throw new InvalidOperationException("[" + stateName + "] the lobby interface is not loaded.");
-        var popup = ui.GetPopup(pool, ui.overlayUIRoot);
-        Popup = popup.Node.Get<LobbyWindow>();
-        Popup?.InitializedWindow(stateName);
-        StageScreenStates.Find(stateName)?.Initialize(popup.Node);
+        StateManager.Instance?.ChangeState(LobbyScreens.LobbyIdleState.CreateState(askedAsPopup: false), null);
+        yield break;
+    }
+}
+
+/// <summary>Equips at once into an empty slot (and rebuilds the equipment page); asks first when the slot holds a piece.</summary>
+public sealed class PopEquipEquipmentState(LobbyScreen screen, bool askedAsPopup) : LobbyScreenState(screen, askedAsPopup)
+{
+    public override IEnumerator Start()
+    {
+        if (Equipment.EquipmentStandIns.CurrentEquipped() is { HasData: true }) return base.Start();
+        Equipment.EquipmentStandIns.EquipChosenAtOnce();
+        StateChanger.Open(LobbyScreens.HeroWindowEquipmentState);
+        return StateRunner.NoSteps;
+    }
+}
+
+/// <summary>The mailbox, when there is news still to read; otherwise "Mail_None" and back to the home screen.</summary>
+public sealed class PopMailState(LobbyScreen screen, bool askedAsPopup) : LobbyScreenState(screen, askedAsPopup)
+{
+    public override IEnumerator Start()
+    {
+        if (HasUnread()) return base.Start();
+        UISystemMessageUtil.ShowSystemMessage("Mail_None");
+        if (LobbyUIManager.Instance is { } ui) ui.mainState = "LobbyIdleState";
+        return StateRunner.NoSteps;
     }
 
-    public LobbyWindow? Popup { get; protected set; }
+    static bool HasUnread() =>
+        LobbyManager.Instance is not null
+        && LobbyManager.newsCache.Any(n => string.IsNullOrEmpty(n.newsKey) || !Rewards.RewardStandIns.IsNewsArchived(n.newsKey));
 }

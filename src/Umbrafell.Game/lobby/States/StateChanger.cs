@@ -1,75 +1,47 @@
-using Umbrafell.App;
-using Umbrafell.Battle;
+using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Lobby;
 
 /// <summary>
-/// Every change of lobby screen: records the name as the main state, closes what is on screen (only popups for a
-/// popup), builds the named state from its table and hands it to the state machine.
+/// The lobby's screen opener: records the screen as the main state (the previous one for the back buttons), makes
+/// its state from the registry and hands it to the state machine, which closes what it replaces and opens it.
 /// </summary>
 public static class StateChanger
 {
-    static readonly Dictionary<string, Func<string, BaseState>> PopupStates = new(StringComparer.Ordinal)
-    {
-        ["PopArenaDefenceUnitState"] = n => new PopArenaDefenceUnitState(n),
-        ["PopAwakenPotionCraftState"] = n => new PopAwakenPotionCraftState(n),
-        ["PopBattleStandbyState"] = n => new PopBattleStandbyState(n),
-        ["PopDirectGoState"] = n => new PopDirectGoState(n),
-        ["PopEnergyRefillState"] = n => new PopEnergyRefillState(n),
-        ["PopEquipEquipmentState"] = n => new PopEquipEquipmentState(n),
-        ["PopHeroAllStatBaseState"] = n => new PopHeroAllStatBaseState(n),
-        ["PopHeroAllStatOwnedState"] = n => new PopHeroAllStatOwnedState(n),
-        ["PopMailState"] = n => new PopMailState(n),
-        ["PopRemoveEquipmentState"] = n => new PopRemoveEquipmentState(n),
-        ["PopRemoveSelectEquipmentsState"] = n => new PopRemoveSelectEquipmentsState(n),
-        ["PopRewardState"] = n => new PopRewardState(n),
-        ["PopSkillStoneCraftState"] = n => new PopSkillStoneCraftState(n),
-        ["PopStageDeployUnitState"] = n => new PopStageDeployUnitState(n),
-        ["PopStageInformationState"] = n => new PopStageInformationState(n),
-        ["PopUnitCapacityState"] = n => new PopUnitCapacityState(n),
-        ["PopUpgradeEquipmentState"] = n => new PopUpgradeEquipmentState(n),
-    };
+    /// <summary>Opens the screen as its entry says (a window, or a popup over the window).</summary>
+    public static void Open(LobbyScreen screen, Action? onComplete = null) => Change(screen, screen.IsPopup, onComplete);
 
-    static readonly Dictionary<string, Func<string, BaseState>> WindowStates = new(StringComparer.Ordinal)
-    {
-        ["ArenaState"] = n => new ArenaState(n),
-        ["BattleFieldCampaignWindowState"] = n => new BattleFieldCampaignWindowState(n),
-        ["BattleFieldWindowState"] = n => new BattleFieldWindowState(n),
-        ["EventState"] = n => new EventState(n),
-        ["GemGroveState"] = n => new GemGroveState(n),
-        ["HeroWindowCodexListState"] = n => new HeroWindowCodexListState(n),
-        ["HeroWindowEquipmentState"] = n => new HeroWindowEquipmentState(n),
-        ["HeroWindowHeroBaseStatusState"] = n => new HeroWindowHeroBaseStatusState(n),
-        ["HeroWindowHeroStatusState"] = n => new HeroWindowHeroStatusState(n),
-        ["HeroWindowRosterListState"] = n => new HeroWindowRosterListState(n),
-        ["HeroWindowUpgradeState"] = n => new HeroWindowUpgradeState(n),
-        ["InfiniteTowerState"] = n => new InfiniteTowerState(n),
-        ["LobbyIdleState"] = n => new LobbyIdleState(n),
-        ["MysticEldertreeState"] = n => new MysticEldertreeState(n),
-        ["QuestsWindowState"] = n => new QuestsWindowState(n),
-        ["SeasonPassState"] = n => new SeasonPassState(n),
-        ["SettingState"] = n => new SettingState(n),
-        ["ShopState"] = n => new ShopState(n),
-        ["TavernState"] = n => new TavernState(n),
-    };
-
-    public static IReadOnlyCollection<string> PopupStateNames => PopupStates.Keys;
-    public static IReadOnlyCollection<string> WindowStateNames => WindowStates.Keys;
-
+    /// <summary>
+    /// Opens the screen a name from data or a back button holds. <paramref name="popup"/> says how it is asked for:
+    /// a window asked for as a popup goes back to the window beneath (the popups close, nothing opens). A name that
+    /// is no state (the overlay's, or one the registry lacks) closes what its kind replaces and opens nothing.
+    /// </summary>
     public static void ChangeState(string state, bool popup, Action? onComplete)
     {
-        var ui = LobbyUIManager.Instance ?? throw new InvalidOperationException("[StateChanger] the lobby interface is not loaded.");
-        ui.prevMainState = ui.mainState;
-        ui.mainState = state;
-        if (popup) ui.CloseAllPop(() => Build(ui, state, PopupStates, onComplete));
-        else ui.CloseAllUI(() => Build(ui, state, WindowStates, onComplete));
+        var screen = LobbyScreens.Find(state);
+        if (screen is null) Log.Warn($"[StateChanger] \"{state}\" is no lobby state; nothing opens");
+        if (screen is not { Kind: not ScreenKind.Overlay }) screen = new LobbyScreen(state, popup ? ScreenKind.Popup : ScreenKind.Window);
+        Change(screen, popup, onComplete);
     }
 
-    static void Build(LobbyUIManager ui, string state, Dictionary<string, Func<string, BaseState>> table, Action? onComplete)
+    /// <summary>Lays an overlay over what is open, outside the state machine.</summary>
+    public static void ShowOverlay(LobbyScreen screen)
     {
-        if (!table.TryGetValue(state, out var make)) return;
-        if (state is "PopHeroAllStatBaseState" or "PopHeroAllStatOwnedState") ui.mainState = "HeroWindowHeroStatusState";
-        var newState = make(state);
-        StateManager.Instance?.ChangeState(newState, onComplete);
+        if (LobbyUIManager.Instance is not { } ui) return;
+        Record(ui, screen);
+        screen.Show(ui);
+    }
+
+    static void Change(LobbyScreen screen, bool popup, Action? onComplete)
+    {
+        var ui = LobbyUIManager.Instance ?? throw new InvalidOperationException("[StateChanger] the lobby interface is not loaded.");
+        Record(ui, screen);
+        StateManager.Instance?.ChangeState(screen.CreateState(popup), onComplete);
+    }
+
+    static void Record(LobbyUIManager ui, LobbyScreen screen)
+    {
+        ui.prevMainState = ui.mainState;
+        ui.mainState = screen.MainState;
     }
 }

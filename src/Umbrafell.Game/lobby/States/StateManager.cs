@@ -1,7 +1,6 @@
 using System.Collections;
 using Umbrafell.App;
 using Umbrafell.Backend;
-using Umbrafell.Battle;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Platform;
 using Umbrafell.Engine.Routines;
@@ -16,7 +15,7 @@ public sealed class IdleDrainState : BaseState
 
 /// <summary>
 /// The screens' state machine: a change runs the old state's end routine, makes the new state current, runs its
-/// start routine and then calls back. In the lobby, an expired local session is checked with the server first (at
+/// start routine and then calls back. A change to the state already current does nothing. In the lobby, an expired local session is checked with the server first (at
 /// most once every 20 s) and the game closes when another device holds it.
 /// </summary>
 public sealed class StateManager : NodeComponent
@@ -32,15 +31,18 @@ public sealed class StateManager : NodeComponent
     public bool BetweenTurns { get; set; }
     double _nextTtlGuardAllowedRealtime;
 
+    /// <summary>Whether the game is signed in and ready, so the session is worth checking; tests replace it.</summary>
+    public Func<bool> IsGameReady { get; set; } = static () => GameStartManager.IsReady;
+
     /// <summary>The session check; tests replace it.</summary>
-    public static Func<string, Action<SessionDecision>, IEnumerator> LoginGuard { get; set; } =
+    public Func<string, Action<SessionDecision>, IEnumerator> LoginGuard { get; set; } =
         static (device, cb) => DeviceSessionApi.LoginGuard(device, cb);
 
     /// <summary>Whether the locally known session has run out; tests replace it.</summary>
-    public static Func<bool> IsLocallyExpired { get; set; } = DeviceSessionTtlHelper.IsLocallyExpired;
+    public Func<bool> IsLocallyExpired { get; set; } = DeviceSessionTtlHelper.IsLocallyExpired;
 
     /// <summary>Ends the application; tests replace it.</summary>
-    public static Action Quit { get; set; } = AppLife.Quit;
+    public Action Quit { get; set; } = AppLife.Quit;
 
     protected override void OnCreated()
     {
@@ -56,7 +58,15 @@ public sealed class StateManager : NodeComponent
         bool inLobby = SceneLoader.IsLobbyScene();
         if (inLobby)
         {
-            if (CurrentState is { } current && current.GetStateName() == newState.GetStateName()) return;
+            if (CurrentState is { } current && current.GetStateName() == newState.GetStateName())
+            {
+                if (current is not LobbyScreenState screen) return;
+                if (screen.StillOpen)
+                {
+                    screen.Refresh();
+                    return;
+                }
+            }
         }
         else if (ShutdownRequested)
         {
@@ -69,7 +79,7 @@ public sealed class StateManager : NodeComponent
 
     IEnumerator Transition(BaseState newState, Node? owner, Action? onComplete)
     {
-        if (GameStartManager.IsReady && SceneLoader.IsLobbyScene() && IsLocallyExpired()
+        if (IsGameReady() && SceneLoader.IsLobbyScene() && IsLocallyExpired()
             && Host.Clock.RealTime >= _nextTtlGuardAllowedRealtime)
         {
             _nextTtlGuardAllowedRealtime = Host.Clock.RealTime + TtlGuardCooldownSec;
@@ -89,7 +99,7 @@ public sealed class StateManager : NodeComponent
         if (CurrentState is { } old)
         {
             UpdateNavigation(newState);
-            yield return old.End();
+            yield return old is LobbyScreenState screen ? screen.EndBefore(newState) : old.End();
         }
         CurrentState = newState;
         Foundation.Logging.Log.Info("[StateManager] state " + newState.GetStateName());

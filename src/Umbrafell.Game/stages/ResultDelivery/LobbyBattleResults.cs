@@ -18,5 +18,5 @@ public sealed class LobbyBattleResults(BattleResultManager manager) : ILobbyBatt
     public string EpisodeType => Result?.episodeType.ToString() ?? "";
     public int SubStageIndex => EpisodeDataManager.Instance?.Current.Sub ?? 0;
     public IEnumerator TryRecover(int retryCount, int firstDelayMs) => manager.TryRecoverApplyBattleResultCoroutine(retryCount, firstDelayMs);
-    public void OpenResultPopup() => StageScreenStates.Open("PopBattleResultState", true);
+    public void OpenResultPopup() => StateChanger.ShowOverlay(LobbyScreens.PopBattleResultState);
 }

@@ -3,6 +3,7 @@ using Umbrafell.App;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Localization;
 using Umbrafell.Engine.UI;
+using Umbrafell.Lobby;
 
 namespace Umbrafell.Game.Tests.App.UiKit;
 
@@ -70,7 +71,7 @@ public abstract class KitHostTest : AppHostTest
     public override void Dispose()
     {
         LocalizationManager.Tables = _previous;
-        LobbyLinks.currentUISelectUnitData = null;
+        Heroes.UnitManager.Instance.currentUISelectUnitData = null;
         base.Dispose();
     }
 }

@@ -3,6 +3,7 @@ using Umbrafell.App;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.UI;
+using Umbrafell.Lobby;
 
 namespace Umbrafell.Game.Tests.App.UiKit;
 
@@ -45,19 +46,14 @@ public sealed class SlotTests : KitHostTest
     [Fact]
     public void A_roster_tap_selects_the_hero_and_asks_for_its_status_window()
     {
-        var asked = new List<(string, bool)>();
-        LobbyLinks.ChangeState = (state, popup, _) => asked.Add((state, popup));
-        try
-        {
-            var slot = Make<HeroSlot>(KitTemplates.HeroSlot());
-            var hero = Hero("Rookie Swordsman", 5, 1);
-            slot.InitializedSlot(hero);
-            slot.InitializedSlot(hero);
-            slot.button!.Invoke();
-            Assert.Equal([("HeroWindowHeroStatusState", false)], asked);
-            Assert.Same(hero, LobbyLinks.currentUISelectUnitData);
-        }
-        finally { LobbyLinks.ChangeState = null; }
+        var slot = Make<HeroSlot>(KitTemplates.HeroSlot());
+        var hero = Hero("Rookie Swordsman", 5, 1);
+        slot.InitializedSlot(hero);
+        slot.InitializedSlot(hero);
+        Lobby.mainState = "HeroWindowRosterListState";
+        slot.button!.Invoke();
+        Assert.Equal(("HeroWindowHeroStatusState", "HeroWindowRosterListState"), (Lobby.mainState, Lobby.prevMainState));
+        Assert.Same(hero, Heroes.UnitManager.Instance.currentUISelectUnitData);
     }
 
     [Fact]
@@ -94,54 +90,12 @@ public sealed class SlotTests : KitHostTest
         Assert.Equal(new Vector2(0, 25), popup.unitImage.Node.Get<UiRect>()!.AnchoredPosition);
     }
 
-    sealed class DeployPopup : IStageDeployPopup
-    {
-        public int currentSelectBlankSlotIndex { get; set; } = -1;
-        public Node? unitListRoot => null;
-        public readonly List<string> Calls = new();
-        public void InitializedDeployList(string dungeonKey) => Calls.Add("places " + dungeonKey);
-        public void InitializedUnitList(string dungeonKey) => Calls.Add("heroes " + dungeonKey);
-        public void BattleStartButtonClick() => Calls.Add("start");
-    }
-
-    [Fact]
-    public void Taking_a_hero_off_the_third_place_selects_that_place_and_refreshes_places_then_heroes()
-    {
-        var popup = new DeployPopup();
-        Lobby.SetPopStageDeployUnit(popup);
-        var removed = new List<string>();
-        LobbyLinks.CurrentDungeonKey = () => "Campaign_1";
-        LobbyLinks.RemoveUnitFromDungeon = (_, key, unit) => removed.Add(key + ":" + unit.unitName);
-        try
-        {
-            DataManager.EnsureInstance();
-            var slot = Make<HeroSlot>(KitTemplates.HeroSlot());
-            slot.InitializedDeploySlot(Hero("Brave Knight", 10, 3), 2);
-            Assert.True(slot.blankSlot!.ActiveSelf);
-            slot.button!.Invoke();
-            Assert.Equal(["Campaign_1:Brave Knight"], removed);
-            Assert.Equal(2, popup.currentSelectBlankSlotIndex);
-            Assert.Equal(["places Campaign_1", "heroes Campaign_1"], popup.Calls);
-
-            slot.OnBlankSlot(4);
-            Assert.False(slot.blankSlot.ActiveSelf);
-            slot.button.Invoke();
-            Assert.Equal(4, popup.currentSelectBlankSlotIndex);
-            Assert.Equal("places Campaign_1", popup.Calls[^1]);
-        }
-        finally
-        {
-            LobbyLinks.CurrentDungeonKey = () => "";
-            LobbyLinks.RemoveUnitFromDungeon = null;
-        }
-    }
-
     [Fact]
     public void A_battle_result_row_without_an_experience_entry_shows_picture_and_stars_only()
     {
         var slot = Make<HeroSlot>(KitTemplates.HeroSlot());
         var save = _units.Initializer.CreateInitialUnitSaveData("Brave Knight", 12, 3, 1)!;
-        slot.InitializedBattleResultSlot(save, -1);
+        slot.InitializedBattleResultSlot(save, null);
         Assert.NotNull(slot.unitImage!.Sprite);
         Assert.Equal(3, Shown(slot.starSlotRoot!));
     }

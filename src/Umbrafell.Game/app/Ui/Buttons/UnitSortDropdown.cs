@@ -1,6 +1,9 @@
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.UI;
+using Umbrafell.Heroes;
+using Umbrafell.Lobby;
+using Umbrafell.Stages.Screens;
 
 namespace Umbrafell.App;
 
@@ -20,12 +23,6 @@ public interface IUpgradeUnitList
     void SetListRootParentTop();
 }
 
-/// <summary>The party deploy popup's roster, refilled in the order the drop-down chose.</summary>
-public interface IDeployUnitList
-{
-    void ShowUnitRows(IReadOnlyList<UnitData> units);
-}
-
 /// <summary>The battle standby popup's list.</summary>
 public interface IBattleStandbyList
 {
@@ -38,7 +35,7 @@ public sealed class UnitSortDropdown : NodeComponent
 {
     public ISortableHeroWindow? heroesWindow;
     public IUpgradeUnitList? upgradeUnit;
-    public IStageDeployPopup? popStageDeployUnit;
+    public PopStageDeployUnit? popStageDeployUnit;
     public IBattleStandbyList? popBattleStandby;
     public UiDropdown? dropdown;
     public SortDirectionButton? sortDirectionButton;
@@ -84,32 +81,31 @@ public sealed class UnitSortDropdown : NodeComponent
         {
             case "HeroWindowRosterListState" when heroesWindow is not null:
             {
-                var sorted = LobbyLinks.SortUnits(heroesWindow.unitList, sortType, descending);
+                var sorted = UnitManager.Sort(heroesWindow.unitList, sortType, descending);
                 heroesWindow.InitializedSlot(sorted);
                 Sorted?.Invoke(sortType, descending, sorted);
                 break;
             }
             case "HeroWindowCodexListState" when heroesWindow is not null:
-                heroesWindow.InitializedSlot(LobbyLinks.SortCatalogue(heroesWindow.baseUnitList, sortType, descending));
+                heroesWindow.InitializedSlot(UnitManager.Sort(heroesWindow.baseUnitList, sortType, descending));
                 break;
             case "HeroWindowUpgradeState" when upgradeUnit?.listRoot is { } root:
             {
                 upgradeUnit.SetListRootParentTop();
-                var sorted = LobbyLinks.SortUnits(heroesWindow?.unitList ?? [], sortType, descending);
+                var sorted = UnitManager.Sort(heroesWindow?.unitList ?? [], sortType, descending);
                 UIListUtil.InitializedListSlot<IUnitSlot>(root, sorted, PoolObject.HeroUpgradeListSlot, null);
                 Sorted?.Invoke(sortType, descending, sorted);
                 break;
             }
-            case "PopStageDeployUnitState" or "PopArenaDefenceUnitState" when popStageDeployUnit?.unitListRoot is { } root:
+            case "PopStageDeployUnitState" or "PopArenaDefenceUnitState" when popStageDeployUnit?.unitListRoot is not null:
             {
-                var sorted = LobbyLinks.SortUnits(LobbyLinks.OwnedUnits(), sortType, descending);
-                if (popStageDeployUnit is IDeployUnitList rows) rows.ShowUnitRows(sorted);
-                else UIListUtil.InitializedListSlot<IUnitSlot>(root, sorted, PoolObject.HeroDeployListSlot, null);
+                var sorted = UnitManager.Sort(UnitManager.Instance.unitDatas, sortType, descending);
+                popStageDeployUnit.ShowUnitRows(sorted);
                 Sorted?.Invoke(sortType, descending, sorted);
                 break;
             }
             case "PopBattleStandbyState" when popBattleStandby is not null:
-                popBattleStandby.battleStandbyUnits = LobbyLinks.SortUnits(popBattleStandby.battleStandbyUnits, sortType, descending);
+                popBattleStandby.battleStandbyUnits = UnitManager.Sort(popBattleStandby.battleStandbyUnits, sortType, descending);
                 popBattleStandby.InitializedUnitList();
                 break;
         }

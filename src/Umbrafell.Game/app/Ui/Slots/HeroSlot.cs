@@ -2,6 +2,10 @@ using System.Numerics;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.UI;
+using Umbrafell.Heroes;
+using Umbrafell.Lobby;
+using Umbrafell.Stages;
+using Umbrafell.Stages.Screens;
 
 namespace Umbrafell.App;
 
@@ -38,8 +42,7 @@ public sealed class HeroSlot : NodeComponent
     public Node? materialCheck;
 
     /// <summary>Promotion targets and materials, by name (the catalogue's lookup).</summary>
-    public static Func<string, bool> IsPromotionMaterialUnitName { get; set; } =
-        static name => UnitDataManager.Instance?.Catalogue.IsPromotionMaterialUnitName(name) ?? false;
+    static bool IsPromotionMaterialUnitName(string name) => UnitDataManager.Instance?.Catalogue.IsPromotionMaterialUnitName(name) ?? false;
 
     static BaseStatAndSkillData? Definition(string name) => UnitDataManager.Instance?.GetBaseDataForUnit(name);
 
@@ -117,13 +120,13 @@ public sealed class HeroSlot : NodeComponent
     public void InitializedSlot(UnitData unitData)
     {
         SetUnitData(unitData, true);
-        Tap(() => OnClick(unitData, "HeroWindowHeroStatusState"));
+        Tap(() => OnClick(unitData, LobbyScreens.HeroWindowHeroStatusState));
     }
 
-    public void OnClick(UnitData unitData, string state)
+    public void OnClick(UnitData unitData, LobbyScreen screen)
     {
-        LobbyLinks.currentUISelectUnitData = unitData;
-        LobbyLinks.ChangeLobbyState(state, false, null);
+        UnitManager.Instance.currentUISelectUnitData = unitData;
+        StateChanger.Open(screen);
     }
 
     /// <summary>Codex row: the hero shown at level 60, rank 6, fully awakened.</summary>
@@ -144,8 +147,8 @@ public sealed class HeroSlot : NodeComponent
         Tap(() =>
         {
             if (display is null) return;
-            LobbyLinks.GiveCodexUnitReward?.Invoke(claimed, display);
-            OnClick(display, "HeroWindowHeroBaseStatusState");
+            HeroStandIns.GiveCodexUnitReward(claimed, display);
+            OnClick(display, LobbyScreens.HeroWindowHeroBaseStatusState);
         });
     }
 
@@ -192,9 +195,9 @@ public sealed class HeroSlot : NodeComponent
 
     public void OnClickDeployUnit(UnitData unitData)
     {
-        var key = LobbyLinks.CurrentDungeonKey();
-        if (DataManager.Instance?.saveData is { } save) LobbyLinks.RemoveUnitFromDungeon?.Invoke(save, key, unitData.unitSaveData);
-        if (LobbyUIManager.Instance?.popStageDeployUnit is not { } popup) return;
+        if (LobbyUIManager.Instance?.Popup<PopStageDeployUnit>() is not { } popup) return;
+        var key = EditedDungeonKey;
+        if (DataManager.Instance?.saveData is { } save) EpisodeParty.RemoveUnitFromDungeon(save, key, unitData.unitSaveData);
         popup.currentSelectBlankSlotIndex = blankSlotIndex;
         popup.InitializedDeployList(key);
         popup.InitializedUnitList(key);
@@ -210,23 +213,25 @@ public sealed class HeroSlot : NodeComponent
 
     public void OnBlankSlotClick()
     {
-        if (LobbyUIManager.Instance?.popStageDeployUnit is not { } popup) return;
+        if (LobbyUIManager.Instance?.Popup<PopStageDeployUnit>() is not { } popup) return;
         popup.currentSelectBlankSlotIndex = blankSlotIndex;
-        popup.InitializedDeployList(LobbyLinks.CurrentDungeonKey());
+        popup.InitializedDeployList(EditedDungeonKey);
     }
+
+    // The party being edited is the chosen stage's.
+    static string EditedDungeonKey => EpisodeDataManager.Instance?.GetDungeonKey() ?? "";
 
     public void UpdateBlankSelectSlot(bool value) => blankSelectSlot?.SetActive(value);
 
-    public void InitializedBattleResultSlot(UnitSaveData saveData, int index) => SetBattleResultUnitData(saveData, index);
+    /// <summary>A hero of the battle result, with the bar of its experience gain when the server reported one.</summary>
+    public void InitializedBattleResultSlot(UnitSaveData saveData, ExpGain? gain) => SetBattleResultUnitData(saveData, gain);
 
-    public void SetBattleResultUnitData(UnitSaveData saveData, int index)
+    public void SetBattleResultUnitData(UnitSaveData saveData, ExpGain? gain)
     {
         Markers();
         Picture(Definition(saveData.unitName));
         starSlotRoot?.InitializedSlot(saveData);
-        var gains = LobbyLinks.LastBattleExpGains();
-        if (index < 0 || index >= gains.Count || levelProgressSlot is null) return;
-        var gain = gains[index];
+        if (gain is null || levelProgressSlot is null) return;
         int rank = Math.Max(1, saveData.rank);
         var levels = UnitDataManager.Instance?.Catalogue.UnitExpData?.unitLevelData;
         var table = levels is not null && rank - 1 < levels.Length ? levels[rank - 1].data : [];
@@ -279,5 +284,5 @@ public sealed class HeroSlot : NodeComponent
 
     /// <summary>Claims a codex hero's reward (only for an obtained, unclaimed hero).</summary>
     public static void GiveCodexUnitReward(bool isRewardClaimed, UnitData unitData) =>
-        LobbyLinks.GiveCodexUnitReward?.Invoke(isRewardClaimed, unitData);
+        HeroStandIns.GiveCodexUnitReward(isRewardClaimed, unitData);
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Rendering;
 using Umbrafell.Engine.UI;
+using Umbrafell.Lobby;
 
 namespace Umbrafell.App;
 

@@ -1,6 +1,7 @@
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.UI;
+using Umbrafell.Lobby;
 
 namespace Umbrafell.App;
 
@@ -35,7 +36,7 @@ public static class UIListUtil
     public static List<Item> ReturnItems()
     {
         var sub = LobbyUIManager.Instance?.subState ?? "";
-        var hero = LobbyLinks.currentUISelectUnitData;
+        var hero = Heroes.UnitManager.Instance.currentUISelectUnitData;
         switch (sub)
         {
             case "LevelUp":
@@ -87,7 +88,7 @@ public static class UIListUtil
     public static void InitializedListSlot<T>(Node root, IReadOnlyList<UnitData> units, PoolObject poolObject, Action<T>? postInit)
         where T : class, IUnitSlot
     {
-        if (LobbyLinks.currentUISelectUnitData is null) return;
+        if (Heroes.UnitManager.Instance.currentUISelectUnitData is null) return;
         RemoveSlot(root);
         int s = SetStaticItems(root);
         var reusable = new List<Node>();

@@ -1,3 +1,5 @@
+using Umbrafell.Lobby;
+
 namespace Umbrafell.App;
 
 /// <summary>Which hero upgrade page the lobby is on.</summary>

@@ -1,4 +1,5 @@
 using Umbrafell.Data;
+using Umbrafell.Lobby;
 
 namespace Umbrafell.App;
 

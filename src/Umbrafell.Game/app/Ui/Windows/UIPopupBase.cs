@@ -1,5 +1,6 @@
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.UI;
+using Umbrafell.Lobby;
 
 namespace Umbrafell.App;
 

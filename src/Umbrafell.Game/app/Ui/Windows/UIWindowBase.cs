@@ -1,4 +1,5 @@
 using Umbrafell.Engine.Core;
+using Umbrafell.Lobby;
 
 namespace Umbrafell.App;
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using Umbrafell.App;
 using Umbrafell.Engine.Core;
 using Umbrafell.Foundation.Logging;
 

@@ -1,6 +1,8 @@
 using System.Collections;
+using Umbrafell.App;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Routines;
+using static Umbrafell.Battle.TurnSteps;
 
 namespace Umbrafell.Battle;
 

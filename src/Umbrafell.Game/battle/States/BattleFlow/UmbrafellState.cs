@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Umbrafell.App;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Routines;
 

@@ -1,6 +1,8 @@
 using System.Collections;
+using Umbrafell.App;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
+using static Umbrafell.Battle.TurnSteps;
 
 namespace Umbrafell.Battle;
 

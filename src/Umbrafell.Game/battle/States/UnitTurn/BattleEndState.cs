@@ -1,4 +1,5 @@
 using System.Collections;
+using Umbrafell.App;
 
 namespace Umbrafell.Battle;
 

@@ -1,6 +1,8 @@
 using System.Collections;
+using Umbrafell.App;
 using Umbrafell.Battle.Decisions;
 using Umbrafell.Data;
+using static Umbrafell.Battle.TurnSteps;
 
 namespace Umbrafell.Battle;
 

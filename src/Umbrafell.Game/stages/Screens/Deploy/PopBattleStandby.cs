@@ -58,7 +58,6 @@ public sealed class PopBattleStandby : NodeComponent, IBattleStandbyList
 
     public void InitializedPop()
     {
-        LobbyUIManager.Instance?.SetPopBattleStandby(this);
         SetListUnits();
         NormalizeStandbyIdsAgainstCandidates();
         CacheOriginalStandbyIds();
@@ -70,7 +69,7 @@ public sealed class PopBattleStandby : NodeComponent, IBattleStandbyList
     public void SetListUnits()
     {
         var ids = new HashSet<string>(StandbyList.Candidates(Save, ScreenParts.Catalogue.GetDungeonKey()).Select(c => c.uniqueId!), StringComparer.Ordinal);
-        battleStandbyUnits = LobbyLinks.SortUnits(LobbyLinks.OwnedUnits().Where(u => ids.Contains(u.unitSaveData.uniqueId ?? "")).ToList(), UnitSortType.Rank, true);
+        battleStandbyUnits = Heroes.UnitManager.Sort(Heroes.UnitManager.Instance.unitDatas.Where(u => ids.Contains(u.unitSaveData.uniqueId ?? "")).ToList(), UnitSortType.Rank, true);
         unitSortDropdown?.ApplyCurrentSort(UnitSortType.Rank, true);
     }
 
@@ -122,7 +121,7 @@ public sealed class PopBattleStandby : NodeComponent, IBattleStandbyList
     public void OnClickCloseButton()
     {
         var back = LobbyUIManager.Instance?.prevMainState ?? "";
-        LobbyLinks.ChangeLobbyState(back.Length > 0 ? back : "PopStageDeployUnitState", true, null);
+        StateChanger.ChangeState(back.Length > 0 ? back : "PopStageDeployUnitState", true, null);
     }
 
     /// <summary>Sends the list when it differs from the one at opening; the reply's version and the snapshot follow a success only.</summary>
@@ -131,7 +130,7 @@ public sealed class PopBattleStandby : NodeComponent, IBattleStandbyList
         var ids = CurrentIds();
         if (AreSameList(_originalStandbyIds, ids))
         {
-            LobbyLinks.ChangeLobbyState("PopStageDeployUnitState", true, null);
+            StateChanger.Open(LobbyScreens.PopStageDeployUnitState);
             return;
         }
         BattleStandbyUnitsApi.Set(ids, res =>
@@ -143,7 +142,7 @@ public sealed class PopBattleStandby : NodeComponent, IBattleStandbyList
                 LocalSnapshotStore.SavePayload("BattleStandby Confirm");
             }
             else Foundation.Logging.Log.Warn($"[PopBattleStandby] The standby list was not taken: {res?.Error} {res?.ErrorDetail}");
-            LobbyLinks.ChangeLobbyState("PopStageDeployUnitState", true, null);
+            StateChanger.Open(LobbyScreens.PopStageDeployUnitState);
         });
     }
 }

@@ -18,7 +18,7 @@ namespace Umbrafell.Stages.Screens;
 /// switch, the standby list, and the start, which enters the stage on the server and then loads the battle.
 /// The same popup edits the arena defence deck, with a confirm button in place of the start controls.
 /// </summary>
-public sealed class PopStageDeployUnit : NodeComponent, IStageDeployPopup, IDeployUnitList
+public sealed class PopStageDeployUnit : NodeComponent
 {
     public const int EquipmentStorageLimit = 2000;
     public const string ArenaDefenceKey = DungeonKey.ArenaDefence;
@@ -106,9 +106,6 @@ public sealed class PopStageDeployUnit : NodeComponent, IStageDeployPopup, IDepl
 
     void Connect()
     {
-        LobbyUIManager.Instance?.SetPopStageDeployUnit(this);
-        LobbyLinks.CurrentDungeonKey = () => Manager.GetDungeonKey();
-        LobbyLinks.RemoveUnitFromDungeon = EpisodeParty.RemoveUnitFromDungeon;
         if (unitSortDropdown is not null) unitSortDropdown.popStageDeployUnit = this;
     }
 
@@ -121,7 +118,7 @@ public sealed class PopStageDeployUnit : NodeComponent, IStageDeployPopup, IDepl
             n?.SetActive(true);
         ScreenParts.OnTap(closeButton, OnClickClose);
         ScreenParts.OnTap(deployBattleButton, () => _ = OnClickBattleStartButton(), "");
-        ScreenParts.OnTap(standbyUnitsButton, () => LobbyLinks.ChangeLobbyState("PopBattleStandbyState", true, null));
+        ScreenParts.OnTap(standbyUnitsButton, () => StateChanger.Open(LobbyScreens.PopBattleStandbyState));
         confirmButton?.button?.Node.SetActive(false);
         deployBattleButton?.Node.SetActive(true);
         if (deployBattleButton is not null) deployBattleButton.Interactable = true;
@@ -171,7 +168,7 @@ public sealed class PopStageDeployUnit : NodeComponent, IStageDeployPopup, IDepl
         }
         ArenaDefenceConfirmSender.FireAndForgetConfirm(ArenaDefenceKey);
         ArenaStandIns.RedrawDefencePage();
-        LobbyLinks.ChangeLobbyState(LobbyUIManager.Instance?.prevMainState ?? "LobbyIdleState", true, null);
+        StateChanger.ChangeState(LobbyUIManager.Instance?.prevMainState ?? "LobbyIdleState", true, null);
     }
 
     void SetUpMultiplier()
@@ -210,7 +207,7 @@ public sealed class PopStageDeployUnit : NodeComponent, IStageDeployPopup, IDepl
         }
         if (currentSelectBlankSlotIndex == -1)
             currentSelectBlankSlotIndex = StageScreenRules.FirstEmptySlot(EpisodeParty.GetDungeonSaveData(save, dungeonKey)?.unitIds);
-        var owned = LobbyLinks.OwnedUnits();
+        var owned = Heroes.UnitManager.Instance.unitDatas;
         for (int i = 0; i < deployUnitSlots.Length; i++)
         {
             if (deployUnitSlots[i] is not { } slot) continue;
@@ -231,7 +228,7 @@ public sealed class PopStageDeployUnit : NodeComponent, IStageDeployPopup, IDepl
 
     public void InitializedUnitList(string dungeonKey)
     {
-        ShowUnitRows(LobbyLinks.SortUnits(LobbyLinks.OwnedUnits(), UnitSortType.Rank, true));
+        ShowUnitRows(Heroes.UnitManager.Sort(Heroes.UnitManager.Instance.unitDatas, UnitSortType.Rank, true));
         unitSortDropdown?.ApplyCurrentSort(UnitSortType.Rank, true);
     }
 
@@ -330,10 +327,10 @@ public sealed class PopStageDeployUnit : NodeComponent, IStageDeployPopup, IDepl
         {
             var back = ui.prevMainState;
             ui.mainState = "LobbyIdleState";
-            LobbyLinks.ChangeLobbyState(back.Length > 0 ? back : type == EpisodeType.Arena ? "ArenaState" : "InfiniteTowerState", false, null);
+            StateChanger.ChangeState(back.Length > 0 ? back : type == EpisodeType.Arena ? "ArenaState" : "InfiniteTowerState", false, null);
             return;
         }
-        LobbyLinks.ChangeLobbyState("PopStageInformationState", true, null);
+        StateChanger.Open(LobbyScreens.PopStageInformationState);
     }
 
     void SetStartInteractable(bool on)
@@ -357,7 +354,7 @@ public sealed class PopStageDeployUnit : NodeComponent, IStageDeployPopup, IDepl
         if (checkStorage && (save.unitSaveData?.Count ?? 0) >= save.gameProgress.unitCapacity)
         {
             UISystemMessageUtil.ShowSystemMessage("Unit_StorageLimitExceeded");
-            LobbyLinks.ChangeLobbyState("PopUnitCapacityState", true, null);
+            StateChanger.Open(LobbyScreens.PopUnitCapacityState);
             return;
         }
         SetStartInteractable(false);
@@ -452,7 +449,7 @@ public sealed class PopStageDeployUnit : NodeComponent, IStageDeployPopup, IDepl
             if (entryKey == StageRules.ActionEnergy && save.gameProgress.actionEnergy < baseCost * multiplier)
             {
                 UISystemMessageUtil.ShowSystemMessage("Enter_CurrencyNotEnough");
-                LobbyLinks.ChangeLobbyState("PopEnergyRefillState", true, null);
+                StateChanger.Open(LobbyScreens.PopEnergyRefillState);
                 if (LobbyUIManager.Instance is { } ui) ui.prevMainState = "BattleFieldCampaignWindowState";
                 SetStartInteractable(true);
                 return;

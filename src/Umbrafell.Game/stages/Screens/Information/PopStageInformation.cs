@@ -78,7 +78,7 @@ public sealed class PopStageInformation : NodeComponent
         if (rewardRateButton?.Node.Get<UiRect>() is { } anchor) UITooltipUtil.ShowGachaRewardRateTooltip(anchor, _rewardRateText, true, 0.2f);
     }
 
-    public void OnClickBattleStartButton() => LobbyLinks.ChangeLobbyState("PopStageDeployUnitState", true, null);
+    public void OnClickBattleStartButton() => StateChanger.Open(LobbyScreens.PopStageDeployUnitState);
 
     public void InitializedSlot()
     {
@@ -181,7 +181,6 @@ public sealed class PopStageInformation : NodeComponent
     public void OnClickCloseButton()
     {
         int main = ScreenParts.Catalogue.Current.Main;
-        LobbyLinks.ChangeLobbyState("BattleFieldCampaignWindowState", false, null);
-        if (LobbyUIManager.Instance?.GetBattleFieldCampaignWindow() is BattleFieldCampaignWindow window) window.OnMainStageSelected(main);
+        StateChanger.Open(LobbyScreens.BattleFieldCampaignWindowState, () => BattleFieldCampaignWindow.Open?.OnMainStageSelected(main));
     }
 }

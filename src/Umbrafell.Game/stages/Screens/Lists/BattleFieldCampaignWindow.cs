@@ -26,8 +26,7 @@ public sealed class BattleFieldCampaignWindow : NodeComponent
     public int onMainStageSelectedIndex;
 
     /// <summary>The open stage-list window, which its rows and the drop-down talk to.</summary>
-    public static BattleFieldCampaignWindow? Open =>
-        LobbyUIManager.Instance?.GetBattleFieldCampaignWindow() is BattleFieldCampaignWindow w && w.IsAlive() && w.Node.ActiveInHierarchy ? w : null;
+    public static BattleFieldCampaignWindow? Open => LobbyUIManager.Instance?.Window<BattleFieldCampaignWindow>();
 
     public static ObjectTemplate Template() => new("BattleFieldCampaignWindow", root =>
     {
@@ -68,7 +67,6 @@ public sealed class BattleFieldCampaignWindow : NodeComponent
     /// <summary>Opens at the mode and main list of the selection.</summary>
     public void InitializedWindow()
     {
-        LobbyUIManager.Instance?.SetBattleFieldCampaignWindow(this);
         ScreenParts.OnTap(backButton, OnClickBackButton, "");
         ScreenParts.OnTap(listResetButton, ResetDungeonNumber, "");
         onMainStageSelected = false;
@@ -211,7 +209,7 @@ public sealed class BattleFieldCampaignWindow : NodeComponent
     public void OnClickBackButton()
     {
         AudioManager.PlaySfx("ButtonClick");
-        LobbyLinks.ChangeLobbyState("BattleFieldWindowState", false, null);
+        StateChanger.Open(LobbyScreens.BattleFieldWindowState);
     }
 
     /// <summary>Back from a chosen main stage: the first main stage, and the main list as after opening.</summary>

@@ -3,6 +3,7 @@ using Umbrafell.App;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.UI;
+using Umbrafell.Lobby;
 
 namespace Umbrafell.Stages.Screens;
 
@@ -200,7 +201,7 @@ public sealed class BattleFieldSlot : NodeComponent
         // The tower has a window of its own; the stage list has no rows for it.
         if (first == EpisodeType.InfiniteTower)
         {
-            LobbyLinks.ChangeLobbyState("InfiniteTowerState", false, null);
+            StateChanger.Open(LobbyScreens.InfiniteTowerState);
             return;
         }
         var progress = EpisodeDataManager.GetCurrentPlayEpisode(first) ?? StageRules.ProgressRecord(save, first);
@@ -212,6 +213,6 @@ public sealed class BattleFieldSlot : NodeComponent
             dungeon = EpisodeTypeUtil.GetDefaultDungeon(first);
         ScreenParts.Catalogue.UpdateCurrentDungeonInformation(first, dungeon, Math.Max(0, progress.lastPlayedMainStageNumber), Math.Max(0, progress.lastPlayedSubStageNumber));
         if (LobbyUIManager.Instance is { } ui) ui.subState = EpisodeTypeUtil.ReturnSubState(progress.episodeType);
-        LobbyLinks.ChangeLobbyState("BattleFieldCampaignWindowState", false, null);
+        StateChanger.Open(LobbyScreens.BattleFieldCampaignWindowState);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Umbrafell.App;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.UI;
+using Umbrafell.Lobby;
 
 namespace Umbrafell.Stages.Screens;
 
@@ -44,6 +45,6 @@ public sealed class BattleFieldWindow : NodeComponent
     public void BattleFieldSlotsInitialized()
     {
         for (int i = 0; i < battleFieldSlots.Length; i++) battleFieldSlots[i]?.InitializedSlot(i, dungeonList: false);
-        ScreenParts.OnTap(closeButton, () => LobbyLinks.ChangeLobbyState("LobbyIdleState", false, null));
+        ScreenParts.OnTap(closeButton, () => StateChanger.Open(LobbyScreens.LobbyIdleState));
     }
 }

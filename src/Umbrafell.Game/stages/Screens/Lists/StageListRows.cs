@@ -274,7 +274,7 @@ public abstract class StageSubListRow : NodeComponent, IStageSubList
     {
         AudioManager.PlaySfx("ButtonClick");
         ScreenParts.Catalogue.SetSubStageNumber(selectedIndex);
-        LobbyLinks.ChangeLobbyState("PopStageInformationState", true, null);
+        StateChanger.Open(LobbyScreens.PopStageInformationState);
     }
 
     /// <summary>At most seven enemies, whatever the data holds.</summary>

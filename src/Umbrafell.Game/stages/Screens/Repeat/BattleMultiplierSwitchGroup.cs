@@ -4,6 +4,7 @@ using Umbrafell.Backend;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Tweening;
 using Umbrafell.Engine.UI;
+using Umbrafell.Lobby;
 
 namespace Umbrafell.Stages.Screens;
 
@@ -133,6 +134,6 @@ public sealed class BattleMultiplierSwitchGroup : NodeComponent
         var start = GameStartManager.Instance;
         start?.SetBattleMultiplier(btn.Value);
         Toast(RewardMultiplierMessage, start?.BattleMultiplier ?? 1);
-        (LobbyUIManager.Instance?.popStageDeployUnit as PopStageDeployUnit)?.UpdateEntryTicket();
+        LobbyUIManager.Instance?.Popup<PopStageDeployUnit>()?.UpdateEntryTicket();
     }
 }

@@ -237,7 +237,6 @@ public sealed class PopBattleResult : NodeComponent
     void SetHeroSlot()
     {
         var gains = Result?.expGainResults ?? [];
-        LobbyLinks.LastBattleExpGains = () => gains.Select(g => g is null ? new ExpGain(0, 0, 0, 0, 0) : new ExpGain(g.BeforeLevel, g.BeforeExp, g.AfterLevel, g.AfterExp, g.DivideExp)).ToList();
         var party = EpisodeParty.GetDungeonEntryUnits(ScreenParts.Save, Manager.GetDungeonKey(), true, false);
         for (int i = 0; i < heroSlots.Length; i++)
         {
@@ -246,7 +245,8 @@ public sealed class PopBattleResult : NodeComponent
             bool shown = !string.IsNullOrEmpty(hero?.uniqueId);
             slot.Node.SetActive(shown);
             if (!shown) continue;
-            slot.InitializedBattleResultSlot(hero!, i);
+            var gain = i < gains.Count ? gains[i] : null;
+            slot.InitializedBattleResultSlot(hero!, gain is null ? null : new ExpGain(gain.BeforeLevel, gain.BeforeExp, gain.AfterLevel, gain.AfterExp, gain.DivideExp));
             // The result row shows no style badge, and a bar only where the server reported experience.
             slot.style?.Node.Parent?.SetActive(false);
             (slot.levelProgressSlot as BattleResultLevelBar)?.Node.SetActive(i < gains.Count && gains[i] != null);
@@ -338,7 +338,7 @@ public sealed class PopBattleResult : NodeComponent
                 Manager.SetCurrent(next);
                 _ = Manager.SetCurrentPlayEpisode();
             }
-            LobbyLinks.ChangeLobbyState("BattleFieldCampaignWindowState", false, null);
+            StateChanger.Open(LobbyScreens.BattleFieldCampaignWindowState);
         });
     }
 
@@ -370,6 +370,6 @@ public sealed class PopBattleResult : NodeComponent
         int value = overrideMultiplier ?? GameStartManager.Instance?.BattleMultiplier ?? 1;
         if (value < 2) value = 1;
         GameStartManager.Instance?.SetBattleMultiplier(value);
-        (LobbyUIManager.Instance?.popStageDeployUnit as PopStageDeployUnit)?.battleMultiplierSwitchGroup?.SetValue(value);
+        LobbyUIManager.Instance?.Popup<PopStageDeployUnit>()?.battleMultiplierSwitchGroup?.SetValue(value);
     }
 }

@@ -4,6 +4,7 @@ using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.UI;
 using Umbrafell.Foundation.Logging;
+using Umbrafell.Lobby;
 
 namespace Umbrafell.Stages.Screens;
 
@@ -67,7 +68,7 @@ public sealed class InfiniteTowerWindow : NodeComponent
         ScreenParts.OnTap(closeBgButton, () =>
         {
             var back = LobbyUIManager.Instance?.prevMainState ?? "";
-            LobbyLinks.ChangeLobbyState(back.Length > 0 && back != "InfiniteTowerState" ? back : "LobbyIdleState", false, null);
+            StateChanger.ChangeState(back.Length > 0 && back != "InfiniteTowerState" ? back : "LobbyIdleState", false, null);
         });
         UpdateCurrentDungeonInformation();
         _shownCompletedMessageThisOpen = false;
@@ -143,5 +144,5 @@ public sealed class InfiniteTowerWindow : NodeComponent
         }
     }
 
-    public static void OnClickStartButton() => LobbyLinks.ChangeLobbyState("PopStageDeployUnitState", true, null);
+    public static void OnClickStartButton() => StateChanger.Open(LobbyScreens.PopStageDeployUnitState);
 }

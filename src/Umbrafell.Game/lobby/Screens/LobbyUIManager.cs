@@ -1,23 +1,13 @@
+using Umbrafell.App;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.UI;
 
-namespace Umbrafell.App;
-
-/// <summary>The deploy popup of a stage party, as the hero slots and the sort drop-down use it.</summary>
-public interface IStageDeployPopup
-{
-    int currentSelectBlankSlotIndex { get; set; }
-    Node? unitListRoot { get; }
-    void InitializedDeployList(string dungeonKey);
-    void InitializedUnitList(string dungeonKey);
-    /// <summary>Re-initialises the popup and presses its battle-start button.</summary>
-    void BattleStartButtonClick();
-}
+namespace Umbrafell.Lobby;
 
 /// <summary>
 /// The lobby's one UI root: its layers, the stacks of open windows, popups and overlay popups (newest last), the
-/// lobby's navigation texts, the controllers of the open windows, and the currency bar.
+/// lobby's navigation texts, typed access to what is open, and the currency bar.
 /// </summary>
 public sealed class LobbyUIManager : NodeComponent
 {
@@ -48,7 +38,6 @@ public sealed class LobbyUIManager : NodeComponent
     /// <summary>The version check: answers (update needed, latest version) or fails with a text.</summary>
     public static Action<Action<bool, string>, Action<string>> VersionCheck { get; set; } = static (onDone, _) => onDone(false, "");
 
-    readonly Dictionary<string, object?> _controllers = new(StringComparer.Ordinal);
     bool _enabledOnce;
 
     public IReadOnlyList<UIWindowBase> WindowStack => _windowStack;
@@ -232,38 +221,24 @@ public sealed class LobbyUIManager : NodeComponent
     public void GotoLevelUpWindow()
     {
         subState = "LevelUp";
-        LobbyLinks.ChangeLobbyState("HeroWindowUpgradeState", false, null);
+        StateChanger.Open(LobbyScreens.HeroWindowUpgradeState);
     }
 
-    public static void BattleStartButtonClick() => Instance?.popStageDeployUnit?.BattleStartButtonClick();
+    /// <summary>Re-initialises the open deploy popup and presses its battle-start button.</summary>
+    public static void BattleStartButtonClick() => Instance?.Popup<Stages.Screens.PopStageDeployUnit>()?.BattleStartButtonClick();
 
-    // ------------------------------------------------------------ controllers of the open window kinds
+    // ------------------------------------------------------------ typed access to what is open
 
-    T? Controller<T>(string name) where T : class => _controllers.GetValueOrDefault(name) as T;
+    /// <summary>The controller of the newest open window that has one of this type.</summary>
+    public T? Window<T>() where T : class => Newest<UIWindowBase, T>(_windowStack);
 
-    public void SetHeroWindow(object? w) => _controllers["heroesWindow"] = w;
-    public object? GetHeroWindow() => Controller<object>("heroesWindow");
-    public void SetBattleFieldWindow(object? w) => _controllers["battleFieldWindow"] = w;
-    public object? GetBattleFieldWindow() => Controller<object>("battleFieldWindow");
-    public void SetBattleFieldCampaignWindow(object? w) => _controllers["battleFieldCampaignWindow"] = w;
-    public object? GetBattleFieldCampaignWindow() => Controller<object>("battleFieldCampaignWindow");
-    public void SetPopStageDeployUnit(IStageDeployPopup? w) => _controllers["popStageDeployUnit"] = w;
-    public IStageDeployPopup? GetPopStageDeployUnit() => Controller<IStageDeployPopup>("popStageDeployUnit");
-    public IStageDeployPopup? popStageDeployUnit => GetPopStageDeployUnit();
-    public void SetPopBattleStandby(object? w) => _controllers["popBattleStandby"] = w;
-    public object? GetPopBattleStandby() => Controller<object>("popBattleStandby");
-    public void SetQuestsWindow(object? w) => _controllers["questsWindow"] = w;
-    public object? GetQuestsWindow() => Controller<object>("questsWindow");
-    public void SetEventWindow(object? w) => _controllers["eventWindow"] = w;
-    public object? GetEventWindow() => Controller<object>("eventWindow");
-    public void SetSeasonPassWindow(object? w) => _controllers["seasonPassWindow"] = w;
-    public object? GetSeasonPassWindow() => Controller<object>("seasonPassWindow");
-    public void SetGemGroveWindow(object? w) => _controllers["gemGroveWindow"] = w;
-    public object? GetGemGroveWindow() => Controller<object>("gemGroveWindow");
-    public void SetArenaWindow(object? w) => _controllers["arenaWindow"] = w;
-    public object? GetArenaWindow() => Controller<object>("arenaWindow");
-    public void SetShopWindow(object? w) => _controllers["shopWindow"] = w;
-    public object? GetShopWindow() => Controller<object>("shopWindow");
-    public void SetMysticEldertreeWindow(object? w) => _controllers["mysticEldertreeWindow"] = w;
-    public object? GetMysticEldertreeWindow() => Controller<object>("mysticEldertreeWindow");
+    /// <summary>The controller of the newest open popup (overlay popups first) that has one of this type.</summary>
+    public T? Popup<T>() where T : class => Newest<UIPopupBase, T>(_overlayPopupStack) ?? Newest<UIPopupBase, T>(_popupStack);
+
+    static T? Newest<TBase, T>(List<TBase> stack) where TBase : NodeComponent where T : class
+    {
+        for (int i = stack.Count - 1; i >= 0; i--)
+            if (!stack[i].IsDestroyed && stack[i].Node.Get<T>() is { } controller) return controller;
+        return null;
+    }
 }

@@ -1,7 +1,7 @@
 using System.Collections;
 using Umbrafell.Engine.Routines;
 
-namespace Umbrafell.Battle;
+namespace Umbrafell.App;
 
 /// <summary>Protected stepping and calling shared by both state machines.</summary>
 public static class StateRunner

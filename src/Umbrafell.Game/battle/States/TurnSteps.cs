@@ -4,28 +4,9 @@ using Umbrafell.Engine.Routines;
 
 namespace Umbrafell.Battle;
 
-/// <summary>A named phase with an entering and a leaving routine.</summary>
-public interface IState
+/// <summary>The steps the battle and unit turn states share: skills of a timing, and the cell highlights of a move or an attack.</summary>
+public static class TurnSteps
 {
-    IEnumerator Start();
-    IEnumerator End();
-    string GetStateName();
-}
-
-/// <summary>Base of every battle state and unit turn state, with the steps the turn states share.</summary>
-public abstract class BaseState : IState
-{
-    protected BaseState(string? stateName = null) => StateName = stateName;
-
-    public string? StateName { get; }
-
-    // Both default to the shared routine with no steps, which the state machines step without a guard.
-    public virtual IEnumerator Start() => StateRunner.NoSteps;
-
-    public virtual IEnumerator End() => StateRunner.NoSteps;
-
-    public virtual string GetStateName() => string.IsNullOrEmpty(StateName) ? GetType().Name : StateName;
-
     /// <summary>Casts the unit's ready skills of the timing, one after the other, and waits until all are done.</summary>
     public static IEnumerator ExecuteSkillsWithTiming(Unit? unit, SkillTiming skillTiming, SkillMode? modeFilter = null)
     {

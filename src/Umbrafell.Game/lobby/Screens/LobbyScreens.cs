@@ -1,0 +1,104 @@
+using Umbrafell.App;
+using Umbrafell.Engine.Core;
+using Umbrafell.Stages.Screens;
+
+namespace Umbrafell.Lobby;
+
+/// <summary>
+/// Every window, popup and state of the lobby, by the name of its state. The state changer makes states from these
+/// entries and the lobby scene's pooler takes its pools from them; a screen whose subsystem comes later is the plain
+/// frame of <see cref="LobbyTemplates"/>.
+/// </summary>
+public static class LobbyScreens
+{
+    // ------------------------------------------------------------ windows
+
+    public static readonly LobbyScreen LobbyIdleState = new(nameof(LobbyIdleState), ScreenKind.Window, Make: (s, p) => new LobbyIdleState(s, p));
+    public static readonly LobbyScreen ArenaState = Frame(nameof(ArenaState), PoolObject.ArenaWindow, "Nav_Arena");
+    public static readonly LobbyScreen BattleFieldWindowState = new(nameof(BattleFieldWindowState), ScreenKind.Window, PoolObject.BattleFieldWindow,
+        BattleFieldWindow.Template, n => n.Get<BattleFieldWindow>()!.BattleFieldSlotsInitialized(), Title: "Nav_BattleField");
+    public static readonly LobbyScreen BattleFieldCampaignWindowState = new(nameof(BattleFieldCampaignWindowState), ScreenKind.Window, PoolObject.BattleFieldCampaignWindow,
+        BattleFieldCampaignWindow.Template, n => n.Get<BattleFieldCampaignWindow>()!.InitializedWindow(), Title: "Nav_Campaign");
+    public static readonly LobbyScreen EventState = Frame(nameof(EventState), PoolObject.EventWindow, "Nav_Events");
+    public static readonly LobbyScreen GemGroveState = Frame(nameof(GemGroveState), PoolObject.GemGroveWindow, "Nav_GemGrove");
+    public static readonly LobbyScreen HeroWindowRosterListState = Frame(nameof(HeroWindowRosterListState), PoolObject.HeroWindow, "Nav_Heroes");
+    public static readonly LobbyScreen HeroWindowCodexListState = Frame(nameof(HeroWindowCodexListState), PoolObject.HeroWindow, "Nav_Codex");
+    public static readonly LobbyScreen HeroWindowHeroStatusState = Frame(nameof(HeroWindowHeroStatusState), PoolObject.HeroWindow, "Nav_Heroes");
+    public static readonly LobbyScreen HeroWindowHeroBaseStatusState = Frame(nameof(HeroWindowHeroBaseStatusState), PoolObject.HeroWindow, "Nav_Codex");
+    public static readonly LobbyScreen HeroWindowUpgradeState = Frame(nameof(HeroWindowUpgradeState), PoolObject.HeroWindow, "Nav_Upgrade");
+    public static readonly LobbyScreen HeroWindowEquipmentState = Frame(nameof(HeroWindowEquipmentState), PoolObject.HeroWindow, "Nav_Equipment");
+    public static readonly LobbyScreen InfiniteTowerState = new(nameof(InfiniteTowerState), ScreenKind.Window, PoolObject.InfiniteTowerWindow,
+        InfiniteTowerWindow.Template, n => _ = n.Get<InfiniteTowerWindow>()!.InitializedWindow(), Title: "Nav_Tower");
+    public static readonly LobbyScreen MysticEldertreeState = Frame(nameof(MysticEldertreeState), PoolObject.MysticEldertreeWindow, "Nav_Eldertree");
+    public static readonly LobbyScreen QuestsWindowState = Frame(nameof(QuestsWindowState), PoolObject.QuestsWindow, "Nav_Quests");
+    public static readonly LobbyScreen SeasonPassState = Frame(nameof(SeasonPassState), PoolObject.SeasonPassWindow, "Nav_SeasonPass");
+    /// <summary>The settings window, opened on the page that <c>subState</c> names.</summary>
+    public static readonly LobbyScreen SettingState = new(nameof(SettingState), ScreenKind.Window, PoolObject.SettingWindow,
+        () => LobbyTemplates.Window(nameof(PoolObject.SettingWindow), SettingWindowBuilder.BuildPages), n => n.Get<SettingWindow>()?.SetBaseNavigation(), Title: "Nav_Settings");
+    public static readonly LobbyScreen ShopState = Frame(nameof(ShopState), PoolObject.ShopWindow, "Nav_Shop");
+    public static readonly LobbyScreen TavernState = Frame(nameof(TavernState), PoolObject.TavernWindow, "Nav_Tavern");
+
+    // ------------------------------------------------------------ popups
+
+    public static readonly LobbyScreen PopArenaDefenceUnitState = new(nameof(PopArenaDefenceUnitState), ScreenKind.Popup, PoolObject.PopStageDeployUnit,
+        PopStageDeployUnit.Template, n => n.Get<PopStageDeployUnit>()!.InitializedArenaDefenceWindow(), Title: "Nav_Deploy");
+    public static readonly LobbyScreen PopAwakenPotionCraftState = PopupFrame(nameof(PopAwakenPotionCraftState), PoolObject.PopAwakenPotionCraft, "Nav_Craft");
+    public static readonly LobbyScreen PopBattleStandbyState = new(nameof(PopBattleStandbyState), ScreenKind.Popup, PoolObject.PopBattleStandbyState,
+        PopBattleStandby.Template, n => n.Get<PopBattleStandby>()!.InitializedPop(), Title: "Nav_Standby");
+    public static readonly LobbyScreen PopDirectGoState = PopupFrame(nameof(PopDirectGoState), PoolObject.PopDirectGo, "DirectGo_Title", closeOnBackground: true);
+    public static readonly LobbyScreen PopEnergyRefillState = PopupFrame(nameof(PopEnergyRefillState), PoolObject.PopEnergyRefill, "Nav_Energy");
+    public static readonly LobbyScreen PopEquipEquipmentState = PopupFrame(nameof(PopEquipEquipmentState), PoolObject.PopEquipEquipment, "Nav_Equipment") with
+    {
+        Make = (s, p) => new PopEquipEquipmentState(s, p),
+    };
+    // The all-stat panels lie over the open hero window, which stays; they count as its status page.
+    public static readonly LobbyScreen PopHeroAllStatBaseState = new(nameof(PopHeroAllStatBaseState), ScreenKind.Popup, RecordAs: nameof(HeroWindowHeroStatusState));
+    public static readonly LobbyScreen PopHeroAllStatOwnedState = new(nameof(PopHeroAllStatOwnedState), ScreenKind.Popup, RecordAs: nameof(HeroWindowHeroStatusState));
+    public static readonly LobbyScreen PopMailState = PopupFrame(nameof(PopMailState), PoolObject.PopMail, "Nav_Mail") with { Make = (s, p) => new PopMailState(s, p) };
+    public static readonly LobbyScreen PopRemoveEquipmentState = PopupFrame(nameof(PopRemoveEquipmentState), PoolObject.PopRemoveEquipment, "Nav_Equipment");
+    public static readonly LobbyScreen PopRemoveSelectEquipmentsState = PopupFrame(nameof(PopRemoveSelectEquipmentsState), PoolObject.PopRemoveSelectEquipments, "Nav_Equipment");
+    public static readonly LobbyScreen PopRewardState = PopupFrame(nameof(PopRewardState), PoolObject.PopReward, "Nav_Reward");
+    public static readonly LobbyScreen PopSkillStoneCraftState = PopupFrame(nameof(PopSkillStoneCraftState), PoolObject.PopSkillStoneCraft, "Nav_Craft");
+    public static readonly LobbyScreen PopStageDeployUnitState = new(nameof(PopStageDeployUnitState), ScreenKind.Popup, PoolObject.PopStageDeployUnit,
+        PopStageDeployUnit.Template, n => n.Get<PopStageDeployUnit>()!.InitializedWindow(), Title: "Nav_Deploy");
+    public static readonly LobbyScreen PopStageInformationState = new(nameof(PopStageInformationState), ScreenKind.Popup, PoolObject.PopStageInformation,
+        PopStageInformation.Template, n => n.Get<PopStageInformation>()!.InitializedWindow(), Title: "Nav_StageInfo");
+    public static readonly LobbyScreen PopUnitCapacityState = PopupFrame(nameof(PopUnitCapacityState), PoolObject.PopUnitCapacity, "Nav_Capacity");
+    public static readonly LobbyScreen PopUpgradeEquipmentState = PopupFrame(nameof(PopUpgradeEquipmentState), PoolObject.PopUpgradeEquipment, "Nav_Equipment");
+
+    // ------------------------------------------------------------ overlays
+
+    /// <summary>The battle result, over the screen the lobby came back to (the deploy popup or the tower window).</summary>
+    public static readonly LobbyScreen PopBattleResultState = new(nameof(PopBattleResultState), ScreenKind.Overlay, PoolObject.PopBattleResult,
+        PopBattleResult.Template, n => n.Get<PopBattleResult>()!.InitializedWindow());
+
+    public static readonly IReadOnlyList<LobbyScreen> All =
+    [
+        LobbyIdleState, ArenaState, BattleFieldWindowState, BattleFieldCampaignWindowState, EventState, GemGroveState,
+        HeroWindowRosterListState, HeroWindowCodexListState, HeroWindowHeroStatusState, HeroWindowHeroBaseStatusState,
+        HeroWindowUpgradeState, HeroWindowEquipmentState, InfiniteTowerState, MysticEldertreeState, QuestsWindowState,
+        SeasonPassState, SettingState, ShopState, TavernState,
+        PopArenaDefenceUnitState, PopAwakenPotionCraftState, PopBattleStandbyState, PopDirectGoState, PopEnergyRefillState,
+        PopEquipEquipmentState, PopHeroAllStatBaseState, PopHeroAllStatOwnedState, PopMailState, PopRemoveEquipmentState,
+        PopRemoveSelectEquipmentsState, PopRewardState, PopSkillStoneCraftState, PopStageDeployUnitState, PopStageInformationState,
+        PopUnitCapacityState, PopUpgradeEquipmentState,
+        PopBattleResultState,
+    ];
+
+    static readonly Dictionary<string, LobbyScreen> ByState = All.ToDictionary(s => s.State, StringComparer.Ordinal);
+
+    public static LobbyScreen? Find(string state) => ByState.GetValueOrDefault(state);
+
+    public static IEnumerable<string> Names(ScreenKind kind) => All.Where(s => s.Kind == kind).Select(s => s.State);
+
+    /// <summary>One pool per pooled screen object, of every screen or the ones given (screens that share an object share its pool).</summary>
+    public static IEnumerable<ObjectPooler.Pool> Pools(IEnumerable<LobbyScreen>? screens = null) =>
+        (screens ?? All).Where(s => s is { Pool: not null, Template: not null }).DistinctBy(s => s.Pool)
+            .Select(s => new ObjectPooler.Pool(s.Pool!.Value, s.Template!(), 1));
+
+    static LobbyScreen Frame(string state, PoolObject pool, string title) =>
+        new(state, ScreenKind.Window, pool, () => LobbyTemplates.Window(pool.ToString(), null), Title: title);
+
+    static LobbyScreen PopupFrame(string state, PoolObject pool, string title, bool closeOnBackground = false) =>
+        new(state, ScreenKind.Popup, pool, () => LobbyTemplates.Popup(pool.ToString(), closeOnBackground), Title: title);
+}
