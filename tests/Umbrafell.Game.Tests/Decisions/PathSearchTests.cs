@@ -72,8 +72,8 @@ public sealed class PathSearchTests
         Assert.Equal(0, ChessStyleAStar.BestHeuristic(C(0, 0), new HashSet<GridCell>()));
         Assert.Equal(2, ChessStyleAStar.BestHeuristic(C(0, 0), new HashSet<GridCell> { C(5, 5), C(1, -1) }));
 
-        var cmp = NormalAStar.PathNodeComparer.Instance;
-        NormalAStar.PathNode N(int x, int y, float g, float h) => new(C(x, y), null, g, h);
+        var cmp = PathNodeComparer<float>.Instance;
+        PathNode<float> N(int x, int y, float g, float h) => new(C(x, y), null, g, h);
         Assert.True(cmp.Compare(N(5, 5, 1, 1), N(0, 0, 1, 2)) < 0);      // lower F
         Assert.True(cmp.Compare(N(5, 5, 2, 1), N(0, 0, 1, 2)) < 0);      // equal F: lower H
         Assert.True(cmp.Compare(N(0, 5, 1, 1), N(1, 0, 1, 1)) < 0);      // equal H: lower x
@@ -82,35 +82,35 @@ public sealed class PathSearchTests
         Assert.Equal(0, cmp.Compare(a, a));
         Assert.True(cmp.Compare(a, N(1, 1, 1, 1)) > 0);                 // two nodes are never equal
 
-        var chessCmp = ChessStyleAStar.PathNodeComparer.Instance;
-        Assert.True(chessCmp.Compare(null, new ChessStyleAStar.PathNode(C(0, 0), null, 0, 0)) < 0);
-        Assert.Equal(0, chessCmp.Compare(new(C(1, 1), null, 1, 1), new(C(1, 1), null, 1, 1)));
+        var moveCmp = PathNodeComparer<int>.Instance;
+        Assert.True(moveCmp.Compare(null, new PathNode<int>(C(0, 0), null, 0, 0)) < 0);
+        Assert.True(moveCmp.Compare(new(C(1, 1), null, 1, 1), new(C(1, 1), null, 1, 1)) > 0);
     }
 
     /// <summary>
-    /// The heap's packed key against the node comparers on every pair of a value table that holds ties, signed
+    /// The heap's packed key against the node comparer on every pair of a value table that holds ties, signed
     /// zeros, infinities, NaNs of either sign bit and the extremes of int: the same sign for every pair of distinct nodes.
     /// </summary>
     [Fact]
-    public void The_packed_open_key_orders_like_the_node_comparers()
+    public void The_packed_open_key_orders_like_the_node_comparer()
     {
         float[] floats = { float.NaN, BitConverter.UInt32BitsToSingle(0x7FC0_0001), float.NegativeInfinity, float.MinValue, -1.5f, -0f, 0f, float.Epsilon, 1f, 1.4142135f, 2f, float.MaxValue, float.PositiveInfinity };
         int[] ints = { int.MinValue, -3, -1, 0, 1, 2, int.MaxValue };
         var rng = new Random(5);
-        var stepNodes = new List<NormalAStar.PathNode>();
-        var slideNodes = new List<ChessStyleAStar.PathNode>();
+        var stepNodes = new List<PathNode<float>>();
+        var slideNodes = new List<PathNode<int>>();
         for (int i = 0; i < 400; i++)
         {
             var cell = C(ints[rng.Next(ints.Length)], ints[rng.Next(ints.Length)]);
-            stepNodes.Add(new NormalAStar.PathNode(cell, null, floats[rng.Next(floats.Length)], floats[rng.Next(floats.Length)]));
-            slideNodes.Add(new ChessStyleAStar.PathNode(cell, null, rng.Next(-4, 5), ints[rng.Next(ints.Length)] / 2));
+            stepNodes.Add(new PathNode<float>(cell, null, floats[rng.Next(floats.Length)], floats[rng.Next(floats.Length)]));
+            slideNodes.Add(new PathNode<int>(cell, null, rng.Next(-4, 5), ints[rng.Next(ints.Length)] / 2));
         }
 
         foreach (var a in stepNodes)
             foreach (var b in stepNodes)
             {
                 if (ReferenceEquals(a, b)) continue;
-                int expected = Math.Sign(NormalAStar.PathNodeComparer.Instance.Compare(a, b));
+                int expected = Math.Sign(PathNodeComparer<float>.Instance.Compare(a, b));
                 int actual = Math.Sign(OpenKey.Step(a.F, a.H, a.Position.x, a.Position.y).CompareTo(OpenKey.Step(b.F, b.H, b.Position.x, b.Position.y)));
                 // Two nodes alike in every key are never equal to the comparer; the heap only needs them tied.
                 if (actual == 0) Assert.Equal(1, expected);
@@ -120,9 +120,11 @@ public sealed class PathSearchTests
         foreach (var a in slideNodes)
             foreach (var b in slideNodes)
             {
-                int expected = Math.Sign(ChessStyleAStar.PathNodeComparer.Instance.Compare(a, b));
+                if (ReferenceEquals(a, b)) continue;
+                int expected = Math.Sign(PathNodeComparer<int>.Instance.Compare(a, b));
                 int actual = Math.Sign(OpenKey.Slide(a.F, a.H, a.Position.x, a.Position.y).CompareTo(OpenKey.Slide(b.F, b.H, b.Position.x, b.Position.y)));
-                Assert.True(expected == actual, $"F {a.F} H {a.H} at {a.Position} against F {b.F} H {b.H} at {b.Position}");
+                if (actual == 0) Assert.Equal(1, expected);
+                else Assert.True(expected == actual, $"F {a.F} H {a.H} at {a.Position} against F {b.F} H {b.H} at {b.Position}");
             }
     }
 

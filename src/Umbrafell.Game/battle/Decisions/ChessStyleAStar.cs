@@ -9,46 +9,6 @@ namespace Umbrafell.Battle.Decisions;
 /// </summary>
 public static class ChessStyleAStar
 {
-    public sealed class PathNode
-    {
-        public GridCell Position;
-        public PathNode? Parent;
-        public int G;
-        public int H;
-
-        public int F => G + H;
-
-        public PathNode(GridCell position, PathNode? parent, int g, int h)
-        {
-            Position = position;
-            Parent = parent;
-            G = g;
-            H = h;
-        }
-    }
-
-    /// <summary>
-    /// The order in which the search takes open cells: lower F, then lower H, then lower x, then lower y; a
-    /// missing node sorts first. The search itself orders by OpenKey, which packs the same rules.
-    /// </summary>
-    public sealed class PathNodeComparer : IComparer<PathNode>
-    {
-        public static readonly PathNodeComparer Instance = new();
-
-        public int Compare(PathNode? a, PathNode? b)
-        {
-            if (ReferenceEquals(a, b)) return 0;
-            if (a is null) return -1;
-            if (b is null) return 1;
-            int c = a.F.CompareTo(b.F);
-            if (c != 0) return c;
-            c = a.H.CompareTo(b.H);
-            if (c != 0) return c;
-            c = a.Position.x.CompareTo(b.Position.x);
-            return c != 0 ? c : a.Position.y.CompareTo(b.Position.y);
-        }
-    }
-
     public static List<GridCell> CalculatePath(Unit unit, GridCell goal, IReadOnlySet<GridCell> validPositions)
     {
         var start = unit.Pos;
@@ -127,16 +87,16 @@ public static class ChessStyleAStar
         moves[s] = 0;
         estimate[s] = hs;
         parent[s] = -1;
-        open.Enqueue(new SlideEntry(s, 0), OpenKey.Slide(hs, hs, start.x, start.y));
+        open.Enqueue(new OpenEntry<int>(s, 0), OpenKey.Slide(hs, hs, start.x, start.y));
 
         while (open.TryDequeue(out var entry, out var key))
         {
             int current = entry.Index;
-            if (entry.Moves != moves[current]) continue;
+            if (entry.Cost != moves[current]) continue;
             var cell = key.Cell;
             if (space.IsGoal(current, cell)) return grid.PathTo(current);
 
-            int gn = entry.Moves + 1;
+            int gn = entry.Cost + 1;
             for (int d = 0; d < directions; d++)
             {
                 int from = current;
@@ -157,7 +117,7 @@ public static class ChessStyleAStar
                     }
                     moves[n] = gn;
                     parent[n] = current;
-                    open.Enqueue(new SlideEntry(n, gn), OpenKey.Slide(gn + estimate[n], estimate[n], next.x, next.y));
+                    open.Enqueue(new OpenEntry<int>(n, gn), OpenKey.Slide(gn + estimate[n], estimate[n], next.x, next.y));
                 }
             }
         }
@@ -211,13 +171,5 @@ public static class ChessStyleAStar
             if (h < best) best = h;
         }
         return best;
-    }
-
-    public static List<GridCell> ReconstructPath(PathNode node)
-    {
-        var path = new List<GridCell>();
-        for (PathNode? n = node; n is not null; n = n.Parent) path.Add(n.Position);
-        path.Reverse();
-        return path;
     }
 }

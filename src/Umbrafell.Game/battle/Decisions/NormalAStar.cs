@@ -14,48 +14,6 @@ public static class NormalAStar
     const float DiagonalCorrection = -0.5857864618301392f;
     internal const float DiagonalCost = 1.4142135f;
 
-    public sealed class PathNode
-    {
-        public GridCell Position;
-        public PathNode? Parent;
-        public float G;
-        public float H;
-
-        public float F => G + H;
-
-        public PathNode(GridCell position, PathNode? parent, float g, float h)
-        {
-            Position = position;
-            Parent = parent;
-            G = g;
-            H = h;
-        }
-    }
-
-    /// <summary>
-    /// The order in which the search takes open cells: lower F, then lower H, then lower x, then lower y; two
-    /// different nodes never compare equal. The search itself orders by OpenKey, which packs the same rules.
-    /// </summary>
-    public sealed class PathNodeComparer : IComparer<PathNode>
-    {
-        public static readonly PathNodeComparer Instance = new();
-
-        public int Compare(PathNode? a, PathNode? b)
-        {
-            if (ReferenceEquals(a, b)) return 0;
-            if (a is null) return -1;
-            if (b is null) return 1;
-            int c = a.F.CompareTo(b.F);
-            if (c != 0) return c;
-            c = a.H.CompareTo(b.H);
-            if (c != 0) return c;
-            c = a.Position.x.CompareTo(b.Position.x);
-            if (c != 0) return c;
-            c = a.Position.y.CompareTo(b.Position.y);
-            return c != 0 ? c : 1;
-        }
-    }
-
     /// <summary>From the unit's cell, by the unit's own step set, to whichever goal is taken first.</summary>
     public static List<GridCell> CalculatePathToAny(Unit unit, IReadOnlySet<GridCell> goals, IReadOnlySet<GridCell> validPositions) =>
         CalculatePathToAny(unit.Pos, goals, validPositions, Directions.StyleOffsets(unit));
@@ -192,18 +150,18 @@ public static class NormalAStar
         g[s] = 0f;
         h[s] = hs;
         parent[s] = -1;
-        open.Enqueue(new StepEntry(s, 0f), OpenKey.Step(0f + hs, hs, start.x, start.y));
+        open.Enqueue(new OpenEntry<float>(s, 0f), OpenKey.Step(0f + hs, hs, start.x, start.y));
         int best = s;
 
         // No closed set: a cell already taken out opens again when a cheaper way to it turns up.
         while (open.TryDequeue(out var entry, out var key))
         {
             int current = entry.Index;
-            if (entry.G != g[current]) continue;
+            if (entry.Cost != g[current]) continue;
             var cell = key.Cell;
             if (rule.ByGoalCells ? space.IsGoal(current, cell) : rule.IsGoal(cell)) return grid.PathTo(current);
 
-            float gc = entry.G;
+            float gc = entry.Cost;
             for (int d = 0; d < directions; d++)
             {
                 var next = new GridCell(cell.x + dx[d], cell.y + dy[d]);
@@ -222,7 +180,7 @@ public static class NormalAStar
                 }
                 g[n] = gn;
                 parent[n] = current;
-                open.Enqueue(new StepEntry(n, gn), OpenKey.Step(gn + h[n], h[n], next.x, next.y));
+                open.Enqueue(new OpenEntry<float>(n, gn), OpenKey.Step(gn + h[n], h[n], next.x, next.y));
             }
 
             if (h[current] < h[best]) best = current;
@@ -259,13 +217,5 @@ public static class NormalAStar
             if (h < best) best = h;
         }
         return best;
-    }
-
-    public static List<GridCell> ReconstructPath(PathNode node)
-    {
-        var path = new List<GridCell>();
-        for (PathNode? n = node; n is not null; n = n.Parent) path.Add(n.Position);
-        path.Reverse();
-        return path;
     }
 }

@@ -45,8 +45,8 @@ internal sealed class SearchGrid
     int _sparseCount;
     IReadOnlySet<GridCell>? _valid;
 
-    public readonly PriorityQueue<StepEntry, OpenKey> StepOpen = new();
-    public readonly PriorityQueue<SlideEntry, OpenKey> SlideOpen = new();
+    public readonly PriorityQueue<OpenEntry<float>, OpenKey> StepOpen = new();
+    public readonly PriorityQueue<OpenEntry<int>, OpenKey> SlideOpen = new();
 
     /// <summary>The thread's buffers, or fresh ones for a search started from inside another one's estimate.</summary>
     public static SearchGrid Rent()
@@ -312,16 +312,16 @@ internal readonly struct SparseCells(SearchGrid grid) : ICellSpace
     public bool IsGoal(int index, GridCell cell) => grid.IsSparseGoal(cell);
 }
 
-/// <summary>An open entry of the step search; it is stale once its cell's cost has dropped below G.</summary>
-internal readonly record struct StepEntry(int Index, float G);
-
-/// <summary>An open entry of the sliding search; it is stale once its cell is reached in fewer moves.</summary>
-internal readonly record struct SlideEntry(int Index, int Moves);
+/// <summary>
+/// An open entry of a search: a cell's index and the cost it was pushed with (in float for steps, in moves for
+/// slides). It is stale once its cell has been reached more cheaply.
+/// </summary>
+internal readonly record struct OpenEntry<TCost>(int Index, TCost Cost) where TCost : struct;
 
 /// <summary>
-/// The searches' order of open cells, lower F, then lower H, then lower x, then lower y, packed into two words
-/// that compare as unsigned numbers: each value is mapped to 32 bits whose unsigned order is the value's own
-/// CompareTo order (for floats: NaN first and equal to every NaN, −0 equal to +0).
+/// The searches' order of open cells, PathNodeComparer's (lower F, then lower H, then lower x, then lower y), packed
+/// into two words that compare as unsigned numbers: each value is mapped to 32 bits whose unsigned order is the
+/// value's own CompareTo order (for floats: NaN first and equal to every NaN, −0 equal to +0).
 /// </summary>
 internal readonly struct OpenKey : IComparable<OpenKey>
 {

@@ -1,6 +1,6 @@
 using Umbrafell.Data;
 
-namespace Umbrafell.Game.Tests.Data;
+namespace Umbrafell.Shared.Tests.Data;
 
 public class UnitDataTests
 {

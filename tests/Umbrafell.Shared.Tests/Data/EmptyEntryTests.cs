@@ -1,6 +1,6 @@
 using Umbrafell.Data;
 
-namespace Umbrafell.Game.Tests.Data;
+namespace Umbrafell.Shared.Tests.Data;
 
 /// <summary>A data file that writes null where its record needs an entry is refused with the place named, not crashed on.</summary>
 public sealed class EmptyEntryTests

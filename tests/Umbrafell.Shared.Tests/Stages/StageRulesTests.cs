@@ -1,7 +1,7 @@
 using Umbrafell.Data;
 using Umbrafell.Stages;
 
-namespace Umbrafell.Server.Tests;
+namespace Umbrafell.Shared.Tests.Stages;
 
 /// <summary>The stage rules the game and the server share, over the game's own stage data.</summary>
 public sealed class StageRulesTests

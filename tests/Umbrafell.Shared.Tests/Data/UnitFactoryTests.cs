@@ -1,6 +1,6 @@
 using Umbrafell.Data;
 
-namespace Umbrafell.Game.Tests.Data;
+namespace Umbrafell.Shared.Tests.Data;
 
 /// <summary>The unit factory over the committed data set.</summary>
 public class UnitFactoryTests
@@ -10,7 +10,11 @@ public class UnitFactoryTests
         var data = StaticDataLoader.Load();
         var skills = data.BuildSkillCatalogue();
         var units = data.BuildUnitCatalogue(skills);
-        return (data, units, UnitDataManager.CreateContext(data, skills, units));
+        var context = new HeroDataContext(skills, units.StatsCoefficients)
+        {
+            TraitData = data.traits, UnitExpData = units.UnitExpData, EquipmentTables = data.BuildEquipmentTables(),
+        };
+        return (data, units, context);
     });
 
     private static UnitDataInitializer Factory() => new(Game.Value.units, Game.Value.context);

@@ -1,6 +1,6 @@
 using Umbrafell.Data;
 
-namespace Umbrafell.Game.Tests.Data;
+namespace Umbrafell.Shared.Tests.Data;
 
 /// <summary>Small hand-made heroes, skills and items for the hero model tests.</summary>
 internal sealed class HeroFixture

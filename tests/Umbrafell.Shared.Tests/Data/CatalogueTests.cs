@@ -1,7 +1,7 @@
 using Umbrafell.Data;
 using Umbrafell.Foundation.Logging;
 
-namespace Umbrafell.Game.Tests.Data;
+namespace Umbrafell.Shared.Tests.Data;
 
 public class CatalogueTests
 {
