@@ -80,7 +80,7 @@ public sealed class PlatformTests(ServerFixture fx) : IClassFixture<ServerFixtur
 
         var (_, title) = await Api.PostAsync("/platform/title-data", player, new { keys = new[] { "LatestVersion", "Missing" } });
         var data = title.GetProperty("data").GetProperty("data");
-        Assert.Equal("1.0.0", data.GetProperty("LatestVersion").GetString());
+        Assert.Equal("0.1.0", data.GetProperty("LatestVersion").GetString());
         Assert.False(data.TryGetProperty("Missing", out _));
 
         var (_, none) = await Api.PostAsync("/platform/statistics/get", player, new { names = new[] { "ArenaTrophy" } });

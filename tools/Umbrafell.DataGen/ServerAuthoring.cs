@@ -13,7 +13,8 @@ internal static class ServerAuthoring
         newsRewardTable = NewsRewards(),
         titleNews = News(),
         customMails = Mails(),
-        titleData = new TitleDataFile { LatestVersion = "1.0.0" },
+        // The version the game is built as (Directory.Build.props): a newer one tells every lobby to update.
+        titleData = new TitleDataFile { LatestVersion = "0.1.0" },
     };
 
     private static ServerConfigFile Config() => new()

@@ -97,6 +97,16 @@ public sealed class BackendRulesTests
     public void Version_comparison(string store, string local, bool newer) =>
         Assert.Equal(newer, PlayFabLatestVersionChecker.IsNewerVersion(store, local));
 
+    [Fact]
+    public void The_shipped_title_data_names_no_version_newer_than_the_build()
+    {
+        // A newer "LatestVersion" would offer every lobby an update that does not exist.
+        var file = Path.Combine(Umbrafell.Data.StaticDataLoader.DefaultFolder, "server", "title_data.json");
+        var latest = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file)).RootElement.GetProperty("LatestVersion").GetString();
+        var built = typeof(PlayFabLatestVersionChecker).Assembly.GetName().Version!;
+        Assert.False(PlayFabLatestVersionChecker.IsNewerVersion(latest, $"{built.Major}.{built.Minor}.{built.Build}"));
+    }
+
     [Theory]
     [InlineData(1, 1)]
     [InlineData(3, 3)]

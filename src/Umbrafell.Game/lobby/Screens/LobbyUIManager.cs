@@ -35,9 +35,6 @@ public sealed class LobbyUIManager : NodeComponent
     public bool versionUpdate;
     public FadeGroup? loadingCanvasGroup;
 
-    /// <summary>The version check: answers (update needed, latest version) or fails with a text.</summary>
-    public static Action<Action<bool, string>, Action<string>> VersionCheck { get; set; } = static (onDone, _) => onDone(false, "");
-
     bool _enabledOnce;
 
     public IReadOnlyList<UIWindowBase> WindowStack => _windowStack;
@@ -89,21 +86,17 @@ public sealed class LobbyUIManager : NodeComponent
         return window;
     }
 
-    public UIPopupBase GetPopup(PoolObject poolKind, Node? parent)
-    {
-        var popup = ObjectPooler.SpawnFromPoolUI<UIPopupBase>(poolKind, parent);
-        popup.Open();
-        _popupStack.Remove(popup);
-        _popupStack.Add(popup);
-        return popup;
-    }
+    public UIPopupBase GetPopup(PoolObject poolKind, Node? parent) => OpenOnTop(_popupStack, poolKind, parent);
 
-    public UIPopupBase SetOverlayPopup(PoolObject poolKind, Node? parent)
+    public UIPopupBase SetOverlayPopup(PoolObject poolKind, Node? parent) => OpenOnTop(_overlayPopupStack, poolKind, parent);
+
+    /// <summary>Takes the popup from its pool, opens it and makes it the newest of its stack.</summary>
+    static UIPopupBase OpenOnTop(List<UIPopupBase> stack, PoolObject poolKind, Node? parent)
     {
         var popup = ObjectPooler.SpawnFromPoolUI<UIPopupBase>(poolKind, parent);
         popup.Open();
-        _overlayPopupStack.Remove(popup);
-        _overlayPopupStack.Add(popup);
+        stack.Remove(popup);
+        stack.Add(popup);
         return popup;
     }
 
@@ -204,17 +197,16 @@ public sealed class LobbyUIManager : NodeComponent
 
     public void UpdateMainNavigation(bool value) => windowMainNavigation?.SetActive(value);
 
-    public void UpdateVersionCheckIcon()
+    /// <summary>Shows the update icon exactly when the platform names a newer version; an unanswered check hides it.</summary>
+    public void UpdateVersionCheckIcon() =>
+        Backend.PlayFabLatestVersionChecker.RefreshOnce((update, _) => ShowVersionUpdate(update), _ => ShowVersionUpdate(false));
+
+    void ShowVersionUpdate(bool update)
     {
-        VersionCheck((update, _) =>
-        {
-            versionUpdate = update;
-            versionUpdateIcon?.SetActive(update);
-        }, _ =>
-        {
-            versionUpdate = false;
-            versionUpdateIcon?.SetActive(false);
-        });
+        // The answer may come after the lobby is gone.
+        if (IsDestroyed) return;
+        versionUpdate = update;
+        versionUpdateIcon?.SetActive(update);
     }
 
     /// <summary>Opens the hero upgrade window on its level-up page.</summary>
