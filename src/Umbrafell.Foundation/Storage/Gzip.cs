@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.IO.Hashing;
 
 namespace Umbrafell.Foundation.Storage;
 
@@ -85,7 +86,7 @@ public static class Gzip
             throw new InvalidDataException("The gzip stream is truncated or damaged.");
         }
         if (data is null) throw TooLarge(maxLength);
-        if (data.Length != expectedLength || expectedCrc != Crc32(data))
+        if (data.Length != expectedLength || expectedCrc != Crc32.HashToUInt32(data))
             throw new InvalidDataException("The gzip stream is truncated or damaged.");
         return data;
     }
@@ -107,43 +108,5 @@ public static class Gzip
             error = ex.Message;
             return false;
         }
-    }
-
-    // Eight tables let the checksum take eight bytes a step (slicing-by-8); the snapshot is megabytes of text.
-    static readonly uint[][] CrcTables = BuildCrcTables();
-
-    static uint[][] BuildCrcTables()
-    {
-        var tables = new uint[8][];
-        for (var t = 0; t < 8; t++) tables[t] = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            var c = n;
-            for (var k = 0; k < 8; k++)
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            tables[0][n] = c;
-        }
-        for (var n = 0; n < 256; n++)
-            for (var t = 1; t < 8; t++)
-                tables[t][n] = (tables[t - 1][n] >> 8) ^ tables[0][tables[t - 1][n] & 0xFF];
-        return tables;
-    }
-
-    internal static uint Crc32(ReadOnlySpan<byte> data)
-    {
-        var t = CrcTables;
-        uint[] t0 = t[0], t1 = t[1], t2 = t[2], t3 = t[3], t4 = t[4], t5 = t[5], t6 = t[6], t7 = t[7];
-        var crc = 0xFFFFFFFFu;
-        while (data.Length >= 8)
-        {
-            var low = BinaryPrimitives.ReadUInt32LittleEndian(data) ^ crc;
-            var high = BinaryPrimitives.ReadUInt32LittleEndian(data[4..]);
-            crc = t7[low & 0xFF] ^ t6[(low >> 8) & 0xFF] ^ t5[(low >> 16) & 0xFF] ^ t4[low >> 24]
-                ^ t3[high & 0xFF] ^ t2[(high >> 8) & 0xFF] ^ t1[(high >> 16) & 0xFF] ^ t0[high >> 24];
-            data = data[8..];
-        }
-        foreach (var b in data)
-            crc = t0[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return ~crc;
     }
 }

@@ -395,13 +395,33 @@ public class GzipTests
         }
     }
 
+    // A stream made by hand, one stored deflate block, so the trailer is the one written here and not the
+    // runtime compressor's: the check value must be the standard CRC-32 of the text, and one bit off refuses it.
+    static byte[] StoredStream(byte[] data, uint crc)
+    {
+        var stream = new List<byte> { 0x1f, 0x8b, 0x08, 0, 0, 0, 0, 0, 0, 0xff, 0x01 };
+        stream.AddRange(BitConverter.GetBytes((ushort)data.Length));
+        stream.AddRange(BitConverter.GetBytes((ushort)~data.Length));
+        stream.AddRange(data);
+        stream.AddRange(BitConverter.GetBytes(crc));
+        stream.AddRange(BitConverter.GetBytes(data.Length));
+        return [.. stream];
+    }
+
     [Theory]
     [InlineData("", 0x00000000u)]
     [InlineData("a", 0xE8B7BE43u)]
-    [InlineData("123456789", 0xCBF43926u)]   // the standard check value; 9 bytes cross the 8-byte step
+    [InlineData("123456789", 0xCBF43926u)]   // the standard check value
     [InlineData("The quick brown fox jumps over the lazy dog", 0x414FA339u)]
-    public void The_checksum_is_the_gzip_crc32(string text, uint expected) =>
-        Assert.Equal(expected, Gzip.Crc32(Encoding.ASCII.GetBytes(text)));
+    public void The_trailer_is_checked_against_the_gzip_crc32(string text, uint crc)
+    {
+        var data = Encoding.ASCII.GetBytes(text);
+
+        Assert.Equal(data, Gzip.Decompress(StoredStream(data, crc)));
+        Assert.Equal(crc, System.IO.Hashing.Crc32.HashToUInt32(data));
+        foreach (var bit in new[] { 0, 13, 31 })
+            Assert.False(Gzip.TryDecompress(StoredStream(data, crc ^ (1u << bit)), out _, out _));
+    }
 
     public static TheoryData<string, Func<byte[], byte[]>> Damages => new()
     {
@@ -410,6 +430,7 @@ public class GzipTests
         { "half cut", c => c[..(c.Length / 2)] },
         { "header only", c => c[..10] },
         { "length changed", c => { var d = (byte[])c.Clone(); d[^1] ^= 1; return d; } },
+        { "checksum changed", c => { var d = (byte[])c.Clone(); d[^8] ^= 0x80; return d; } },
         { "not gzip", _ => Encoding.UTF8.GetBytes("{\"plain\":\"json, not gzip\"}") },
         { "empty", _ => [] },
     };
