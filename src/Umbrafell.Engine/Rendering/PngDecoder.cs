@@ -1,205 +1,114 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
+using System.IO.Hashing;
+using StbImageSharp;
 
 namespace Umbrafell.Engine.Rendering;
 
 /// <summary>
-/// Reads PNG files into <see cref="ImageBuffer"/>s: 8-bit grey, grey with alpha, RGB, RGBA and palette images,
-/// not interlaced (what image tools write for textures). Anything else, or a damaged file, raises
-/// <see cref="InvalidDataException"/> naming the problem.
+/// Reads PNG files into <see cref="ImageBuffer"/>s with StbImageSharp. The decoder trusts its input more than a
+/// game's files deserve (it reads no chunk checksums), so the chunk layout is walked here first: the signature,
+/// one header first, every chunk whole with its CRC-32, the size within <see cref="MaxSide"/> and
+/// <see cref="MaxPixels"/>, and enough image data to fill it; only then is anything allocated for the pixels.
+/// Every failure is an <see cref="InvalidDataException"/> naming the file and what is wrong.
 /// </summary>
 public static class PngDecoder
 {
-    /// <summary>Larger images are refused before anything is allocated for them.</summary>
+    /// <summary>Longest side read.</summary>
     public const int MaxSide = 8192;
+
+    /// <summary>Largest picture read (64 MiB of RGBA); the atlas pages are a sixteenth of it.</summary>
+    public const long MaxPixels = 4096L * 4096;
+
+    // Deflate's best case: a 258-byte match in two one-bit codes.
+    const long MaxDeflateRatio = 1032;
 
     static ReadOnlySpan<byte> Signature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
     public static ImageBuffer Decode(string path) => Decode(File.ReadAllBytes(path), path);
 
-    /// <summary>The size a PNG file's header gives, without decoding it.</summary>
+    /// <summary>The size a PNG file's header gives, checked as <see cref="Decode(byte[], string?)"/> checks it, without decoding it.</summary>
     public static (int Width, int Height) ReadSize(byte[] file, string? name = null)
     {
-        string what = name ?? "PNG image";
-        if (file.Length < 24 || !file.AsSpan(0, Signature.Length).SequenceEqual(Signature) || !file.AsSpan(12, 4).SequenceEqual("IHDR"u8))
-            throw new InvalidDataException($"{what}: not a PNG file");
-        long width = BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(16)), height = BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(20));
-        if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide)
-            throw new InvalidDataException($"{what}: size {width}x{height} is outside 1..{MaxSide}");
-        return ((int)width, (int)height);
+        var header = ReadHeader(file, name ?? "PNG image");
+        return (header.Width, header.Height);
     }
 
     public static ImageBuffer Decode(byte[] file, string? name = null)
     {
         string what = name ?? "PNG image";
+        var header = CheckChunks(file, what);
+        ImageResult decoded;
+        try
+        {
+            decoded = ImageResult.FromMemory(file, ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // The chunks were whole, so this is damage inside the image data that the checksums could not see.
+            throw new InvalidDataException($"{what}: the image data cannot be decoded ({ex.Message})");
+        }
+        if (decoded.Width != header.Width || decoded.Height != header.Height || decoded.Data.Length != (long)header.Width * header.Height * 4)
+            throw new InvalidDataException($"{what}: decoded as {decoded.Width}x{decoded.Height}, not the {header.Width}x{header.Height} of its header");
+        var image = new ImageBuffer(header.Width, header.Height);
+        Buffer.BlockCopy(decoded.Data, 0, image.Pixels, 0, image.Pixels.Length);
+        return image;
+    }
+
+    readonly record struct Header(int Width, int Height, int Depth, int ColorType);
+
+    static Header ReadHeader(byte[] file, string what)
+    {
         if (file.Length < Signature.Length || !file.AsSpan(0, Signature.Length).SequenceEqual(Signature))
             throw new InvalidDataException($"{what}: not a PNG file");
-        int width = 0, height = 0, colorType = -1;
-        byte[]? palette = null, paletteAlpha = null;
-        var compressed = new MemoryStream();
-        int at = Signature.Length;
-        bool ended = false;
-        while (!ended)
+        if (file.Length < 33 || BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(8)) != 13 || !file.AsSpan(12, 4).SequenceEqual("IHDR"u8))
+            throw new InvalidDataException($"{what}: the file does not start with its header");
+        var data = file.AsSpan(16, 13);
+        long width = BinaryPrimitives.ReadUInt32BigEndian(data), height = BinaryPrimitives.ReadUInt32BigEndian(data[4..]);
+        if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide || width * height > MaxPixels)
+            throw new InvalidDataException($"{what}: size {width}x{height} is outside 1..{MaxSide} a side and {MaxPixels} pixels");
+        int depth = data[8], colorType = data[9];
+        bool known = colorType switch
+        {
+            0 => depth is 1 or 2 or 4 or 8 or 16,
+            3 => depth is 1 or 2 or 4 or 8,
+            2 or 4 or 6 => depth is 8 or 16,
+            _ => false,
+        };
+        if (!known || data[10] != 0 || data[11] != 0 || data[12] > 1)
+            throw new InvalidDataException($"{what}: the header is not a PNG one (depth {depth}, colour type {colorType}, compression {data[10]}, filter {data[11]}, interlace {data[12]})");
+        return new Header((int)width, (int)height, depth, colorType);
+    }
+
+    /// <summary>Walks every chunk up to the end chunk: each whole and matching its CRC-32, the header once and first.</summary>
+    static Header CheckChunks(byte[] file, string what)
+    {
+        var header = ReadHeader(file, what);
+        long imageData = 0;
+        bool hasPalette = false;
+        for (int at = Signature.Length, index = 0; ; index++)
         {
             if (at + 12 > file.Length) throw new InvalidDataException($"{what}: the file ends inside a chunk");
             uint length = BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(at));
             if (length > int.MaxValue || at + 12 + (long)length > file.Length) throw new InvalidDataException($"{what}: a chunk runs past the end of the file");
-            string type = System.Text.Encoding.ASCII.GetString(file, at + 4, 4);
-            var data = file.AsSpan(at + 8, (int)length);
-            switch (type)
-            {
-                case "IHDR":
-                    if (length < 13) throw new InvalidDataException($"{what}: short header");
-                    width = checked((int)BinaryPrimitives.ReadUInt32BigEndian(data));
-                    height = checked((int)BinaryPrimitives.ReadUInt32BigEndian(data[4..]));
-                    int depth = data[8];
-                    colorType = data[9];
-                    if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide)
-                        throw new InvalidDataException($"{what}: size {width}x{height} is outside 1..{MaxSide}");
-                    if (depth != 8 || colorType is not (0 or 2 or 3 or 4 or 6) || data[10] != 0 || data[11] != 0 || data[12] != 0)
-                        throw new InvalidDataException($"{what}: only 8-bit, non-interlaced grey, RGB, palette and RGBA images are read (depth {depth}, colour type {colorType}, interlace {data[12]})");
-                    break;
-                case "PLTE": palette = data.ToArray(); break;
-                case "tRNS": paletteAlpha = data.ToArray(); break;
-                case "IDAT": compressed.Write(data); break;
-                case "IEND": ended = true; break;
-            }
+            var type = file.AsSpan(at + 4, 4);
+            string typeName = string.Concat(type.ToArray().Select(b => b is >= 0x20 and < 0x7F ? (char)b : '?'));
+            var typeAndData = file.AsSpan(at + 4, 4 + (int)length);
+            if (Crc32.HashToUInt32(typeAndData) != BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(at + 8 + (int)length)))
+                throw new InvalidDataException($"{what}: the checksum of chunk {index} ({typeName}) is wrong: the file is damaged");
+            if (type.SequenceEqual("IHDR"u8) && index > 0) throw new InvalidDataException($"{what}: a second header");
+            if (type.SequenceEqual("PLTE"u8)) hasPalette = true;
+            if (type.SequenceEqual("IDAT"u8)) imageData += length;
             at += 12 + (int)length;
+            if (type.SequenceEqual("IEND"u8)) break;
         }
-        if (colorType < 0) throw new InvalidDataException($"{what}: no header");
-        if (colorType == 3 && palette == null) throw new InvalidDataException($"{what}: a palette image without a palette");
-
-        int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
-        int stride = width * channels;
-        compressed.Position = 0;
-        using var inflate = new ZLibStream(compressed, CompressionMode.Decompress);
-        var image = new ImageBuffer(width, height);
-        if (colorType == 6)
-        {
-            // RGBA rows are unfiltered where they land: no second copy of the picture.
-            ReadRows(inflate, image.Pixels, stride, height, channels, what);
-            return image;
-        }
-        var raw = new byte[stride * height];
-        ReadRows(inflate, raw, stride, height, channels, what);
-        var px = image.Pixels;
-        for (int y = 0; y < height; y++)
-        {
-            int src = y * stride, dst = y * width * 4;
-            switch (colorType)
-            {
-                case 2:
-                    for (int x = 0; x < width; x++, src += 3, dst += 4)
-                    {
-                        px[dst] = raw[src]; px[dst + 1] = raw[src + 1]; px[dst + 2] = raw[src + 2]; px[dst + 3] = 255;
-                    }
-                    break;
-                case 0:
-                    for (int x = 0; x < width; x++, src++, dst += 4)
-                    {
-                        px[dst] = px[dst + 1] = px[dst + 2] = raw[src]; px[dst + 3] = 255;
-                    }
-                    break;
-                case 4:
-                    for (int x = 0; x < width; x++, src += 2, dst += 4)
-                    {
-                        px[dst] = px[dst + 1] = px[dst + 2] = raw[src]; px[dst + 3] = raw[src + 1];
-                    }
-                    break;
-                default:
-                    for (int x = 0; x < width; x++, src++, dst += 4)
-                    {
-                        int i = raw[src];
-                        if (i * 3 + 2 >= palette!.Length) throw new InvalidDataException($"{what}: a pixel names colour {i} of a {palette.Length / 3}-colour palette");
-                        px[dst] = palette[i * 3]; px[dst + 1] = palette[i * 3 + 1]; px[dst + 2] = palette[i * 3 + 2];
-                        px[dst + 3] = paletteAlpha != null && i < paletteAlpha.Length ? paletteAlpha[i] : (byte)255;
-                    }
-                    break;
-            }
-        }
-        return image;
-    }
-
-    /// <summary>
-    /// Reads <paramref name="height"/> filtered rows into <paramref name="rows"/> (each <paramref name="stride"/> bytes,
-    /// without their filter byte) and undoes the filters in place.
-    /// </summary>
-    static void ReadRows(Stream inflate, byte[] rows, int stride, int height, int bpp, string what)
-    {
-        var zero = new byte[stride];
-        Span<byte> filterByte = stackalloc byte[1];
-        for (int y = 0; y < height; y++)
-        {
-            var cur = rows.AsSpan(y * stride, stride);
-            try
-            {
-                inflate.ReadExactly(filterByte);
-                inflate.ReadExactly(cur);
-            }
-            catch (EndOfStreamException)
-            {
-                throw new InvalidDataException($"{what}: the image data is shorter than its {height} rows");
-            }
-            ReadOnlySpan<byte> up = y > 0 ? rows.AsSpan((y - 1) * stride, stride) : zero;
-            Unfilter(filterByte[0], cur, up, bpp, y, what);
-        }
-    }
-
-    // Runs once per row at start, in a fresh process: compiled optimised at once rather than tiered up.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Unfilter(int filter, Span<byte> cur, ReadOnlySpan<byte> up, int bpp, int y, string what)
-    {
-        int n = cur.Length;
-        ref byte c0 = ref MemoryMarshal.GetReference(cur);
-        ref byte u0 = ref MemoryMarshal.GetReference(up);
-        switch (filter)
-        {
-            case 0: break;
-            case 1:
-                for (int i = bpp; i < n; i++) Unsafe.Add(ref c0, i) += Unsafe.Add(ref c0, i - bpp);
-                break;
-            case 2:
-                for (int i = 0; i < n; i++) Unsafe.Add(ref c0, i) += Unsafe.Add(ref u0, i);
-                break;
-            case 3:
-                for (int i = 0; i < bpp; i++) Unsafe.Add(ref c0, i) += (byte)(Unsafe.Add(ref u0, i) >> 1);
-                for (int i = bpp; i < n; i++) Unsafe.Add(ref c0, i) += (byte)((Unsafe.Add(ref c0, i - bpp) + Unsafe.Add(ref u0, i)) >> 1);
-                break;
-            case 4:
-                for (int i = 0; i < bpp; i++) Unsafe.Add(ref c0, i) += Unsafe.Add(ref u0, i);
-                if (bpp == 4)
-                {
-                    // The four channels are independent chains: one pixel a step keeps them all in flight.
-                    for (int i = 4; i + 3 < n; i += 4)
-                    {
-                        Unsafe.Add(ref c0, i) += Paeth(Unsafe.Add(ref c0, i - 4), Unsafe.Add(ref u0, i), Unsafe.Add(ref u0, i - 4));
-                        Unsafe.Add(ref c0, i + 1) += Paeth(Unsafe.Add(ref c0, i - 3), Unsafe.Add(ref u0, i + 1), Unsafe.Add(ref u0, i - 3));
-                        Unsafe.Add(ref c0, i + 2) += Paeth(Unsafe.Add(ref c0, i - 2), Unsafe.Add(ref u0, i + 2), Unsafe.Add(ref u0, i - 2));
-                        Unsafe.Add(ref c0, i + 3) += Paeth(Unsafe.Add(ref c0, i - 1), Unsafe.Add(ref u0, i + 3), Unsafe.Add(ref u0, i - 1));
-                    }
-                }
-                else
-                {
-                    for (int i = bpp; i < n; i++) Unsafe.Add(ref c0, i) += Paeth(Unsafe.Add(ref c0, i - bpp), Unsafe.Add(ref u0, i), Unsafe.Add(ref u0, i - bpp));
-                }
-                break;
-            default:
-                throw new InvalidDataException($"{what}: row {y} has the unknown filter {filter}");
-        }
-    }
-
-    /// <summary>The Paeth predictor, written without branches: its choice is data-dependent and mispredicts badly.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static byte Paeth(int a, int b, int c)
-    {
-        int pa = b - c, pb = a - c, pc = pa + pb;
-        pa = (pa ^ (pa >> 31)) - (pa >> 31);
-        pb = (pb ^ (pb >> 31)) - (pb >> 31);
-        pc = (pc ^ (pc >> 31)) - (pc >> 31);
-        int bc = pb <= pc ? b : c;
-        return (byte)((pa <= pb) & (pa <= pc) ? a : bc);
+        if (header.ColorType == 3 && !hasPalette) throw new InvalidDataException($"{what}: a palette image without a palette");
+        // The rows the header promises must fit in what the image data can inflate to, or a small damaged file
+        // could make the decoder reserve a large picture's memory.
+        int channels = header.ColorType switch { 0 or 3 => 1, 2 => 3, 4 => 2, _ => 4 };
+        long rowBytes = ((long)header.Width * channels * header.Depth + 7) / 8 + 1;
+        if (imageData == 0 || rowBytes * header.Height > imageData * MaxDeflateRatio)
+            throw new InvalidDataException($"{what}: {imageData} bytes of image data cannot hold a {header.Width}x{header.Height} picture");
+        return header;
     }
 
     /// <summary>A copy of a rectangle of <paramref name="source"/> (pixels from its top-left).</summary>

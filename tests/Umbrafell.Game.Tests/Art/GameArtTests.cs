@@ -87,6 +87,17 @@ public class GameArtTests
         }
     }
 
+    // Hashes of the decoded pixels of the committed pages, taken when the pages were first read: a new decoder
+    // must give exactly these.
+    [Theory]
+    [InlineData("atlas_0.png", "652837b7bc9c080bb3f6e616f3f181c287b89bfdd4bf1b0bd32d5782678b7c2e")]
+    [InlineData("atlas_1.png", "b83874889cfc3de208f6f01030c65d7f62fd351b73fe5465d0af16451eae0fdf")]
+    public void The_committed_pages_decode_to_the_pixels_they_always_had(string page, string pixelHash)
+    {
+        var image = PngDecoder.Decode(File.ReadAllBytes(Path.Combine(ArtFolder, page)), page);
+        Assert.Equal(pixelHash, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(image.Pixels)));
+    }
+
     public static TheoryData<string, string> BrokenIndexes => new()
     {
         { """{"pages":["../atlas_1.png"],"sprites":[]}""", "is not an atlas page name" },
