@@ -27,6 +27,8 @@ public class GameArtTests
             + $"missing: {string.Join(", ", missing.Take(10))}\nstale: {string.Join(", ", stale.Take(10))}\nchanged: {string.Join(", ", changed.Take(10))}");
         Assert.Equal($"{IconSet.Package} {IconSet.Version}", index.iconSet);
         Assert.InRange(index.pages.Count, 1, 3);
+        Assert.All(index.pages, p => Assert.Equal(Sha256(Path.Combine(ArtFolder, p.file)), p.sha256));
+        Assert.True(AtlasWriter.IsCurrent(ArtFolder, PicturePlan.Build(DataSetGenerator.Build())));
     }
 
     [Fact]
@@ -100,12 +102,15 @@ public class GameArtTests
 
     public static TheoryData<string, string> BrokenIndexes => new()
     {
-        { """{"pages":["../atlas_1.png"],"sprites":[]}""", "is not an atlas page name" },
-        { """{"pages":["/tmp/atlas_1.png"],"sprites":[]}""", "is not an atlas page name" },
-        { """{"pages":["atlas_1.png/../../x.png"],"sprites":[]}""", "is not an atlas page name" },
-        { """{"pages":["atlas_0.png"],"sprites":[{"name":"a","page":1,"x":0,"y":0,"w":8,"h":8,"border":0}]}""", "on page 1, which does not exist" },
-        { """{"pages":["atlas_0.png"],"sprites":[{"name":"a","page":0,"x":2046,"y":0,"w":8,"h":8,"border":0}]}""", "lies outside its" },
-        { """{"pages":["atlas_0.png"],"sprites":[{"name":"a","page":0,"x":0,"y":0,"w":8,"h":8,"border":0},{"name":"a","page":0,"x":8,"y":0,"w":8,"h":8,"border":0}]}""", "listed twice" },
+        { """{"pages":[{"file":"../atlas_1.png","sha256":"HASH"}],"sprites":[]}""", "is not an atlas page name" },
+        { """{"pages":[{"file":"/tmp/atlas_1.png","sha256":"HASH"}],"sprites":[]}""", "is not an atlas page name" },
+        { """{"pages":[{"file":"atlas_1.png/../../x.png","sha256":"HASH"}],"sprites":[]}""", "is not an atlas page name" },
+        { """{"pages":["atlas_0.png"],"sprites":[]}""", "a page without its file name" },
+        { """{"pages":[{"file":"atlas_0.png"}],"sprites":[]}""", "has no SHA-256" },
+        { """{"pages":[{"file":"atlas_0.png","sha256":"ABC"}],"sprites":[]}""", "has no SHA-256" },
+        { """{"pages":[{"file":"atlas_0.png","sha256":"HASH"}],"sprites":[{"name":"a","page":1,"x":0,"y":0,"w":8,"h":8,"border":0}]}""", "on page 1, which does not exist" },
+        { """{"pages":[{"file":"atlas_0.png","sha256":"HASH"}],"sprites":[{"name":"a","page":0,"x":2046,"y":0,"w":8,"h":8,"border":0}]}""", "lies outside its" },
+        { """{"pages":[{"file":"atlas_0.png","sha256":"HASH"}],"sprites":[{"name":"a","page":0,"x":0,"y":0,"w":8,"h":8,"border":0},{"name":"a","page":0,"x":8,"y":0,"w":8,"h":8,"border":0}]}""", "listed twice" },
     };
 
     [Theory]
@@ -116,7 +121,7 @@ public class GameArtTests
         try
         {
             File.Copy(Path.Combine(ArtFolder, "atlas_1.png"), Path.Combine(folder, "atlas_0.png"));
-            File.WriteAllText(Path.Combine(folder, GameArt.IndexFile), index);
+            File.WriteAllText(Path.Combine(folder, GameArt.IndexFile), index.Replace("HASH", Sha256(Path.Combine(folder, "atlas_0.png"))));
             var error = Assert.Throws<InvalidDataException>(() => GameArt.Load(folder));
             Assert.Contains(expected, error.Message, StringComparison.Ordinal);
         }
@@ -136,13 +141,57 @@ public class GameArtTests
             var page = File.ReadAllBytes(Path.Combine(ArtFolder, "atlas_1.png"));
             File.WriteAllBytes(Path.Combine(folder, "atlas_0.png"), page[..4096]);
             File.WriteAllText(Path.Combine(folder, GameArt.IndexFile),
-                """{"pages":["atlas_0.png"],"sprites":[{"name":"item/Gold","page":0,"x":0,"y":0,"w":64,"h":64,"border":0}]}""");
+                """{"pages":[{"file":"atlas_0.png","sha256":"HASH"}],"sprites":[{"name":"item/Gold","page":0,"x":0,"y":0,"w":64,"h":64,"border":0}]}"""
+                    .Replace("HASH", Sha256(Path.Combine(folder, "atlas_0.png"))));
             var art = GameArt.Load(folder);
             Assert.Throws<InvalidDataException>(() => art.WaitForPages());
             Assert.True(art.MakeSprite("item/Gold").IsPlaceholder);
         }
         finally
         {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    static string Sha256(string file) => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(file)));
+
+    [Theory]
+    [InlineData("one byte flipped")]
+    [InlineData("missing")]
+    public void A_damaged_or_missing_page_is_refused_by_name_and_only_its_pictures_fall_back(string damage)
+    {
+        var folder = Directory.CreateTempSubdirectory("umbrafell-art-").FullName;
+        var log = new Umbrafell.Foundation.Logging.CaptureLogSink();
+        Umbrafell.Foundation.Logging.Log.AddSink(log);
+        try
+        {
+            foreach (var file in new[] { GameArt.IndexFile, "atlas_0.png", "atlas_1.png" })
+                File.Copy(Path.Combine(ArtFolder, file), Path.Combine(folder, file));
+            var damaged = Path.Combine(folder, "atlas_1.png");
+            if (damage == "missing")
+                File.Delete(damaged);
+            else
+            {
+                // A byte deep in the image data, where only the page's hash can tell.
+                var bytes = File.ReadAllBytes(damaged);
+                bytes[bytes.Length / 2] ^= 0x01;
+                File.WriteAllBytes(damaged, bytes);
+            }
+
+            var art = GameArt.Load(folder);
+
+            Assert.True(log.Contains(damaged, Umbrafell.Foundation.Logging.LogLevel.Error), $"no error names {damaged}");
+            Assert.False(log.Contains(Path.Combine(folder, "atlas_0.png")));
+            var registry = new SpriteRegistry();
+            art.Register(registry);
+            var byPage = art.Names.Select(n => art.TryGetEntry(n, out var e) ? e : default).ToLookup(e => e.Page);
+            Assert.NotEmpty(byPage[1]);
+            Assert.All(byPage[1], e => Assert.True(registry.Get(e.Name).IsPlaceholder, e.Name));
+            Assert.All(byPage[0], e => Assert.False(registry.Get(e.Name).IsPlaceholder, e.Name));
+        }
+        finally
+        {
+            Umbrafell.Foundation.Logging.Log.RemoveSink(log);
             Directory.Delete(folder, recursive: true);
         }
     }

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -20,10 +21,17 @@ internal sealed class AtlasEntry
     public string recipe { get; set; } = "";
 }
 
+/// <summary>One page file with the SHA-256 of its bytes, which the game checks before decoding it.</summary>
+internal sealed class AtlasPage
+{
+    public string file { get; set; } = "";
+    public string sha256 { get; set; } = "";
+}
+
 internal sealed class AtlasIndexFile
 {
     public string iconSet { get; set; } = "";
-    public List<string> pages { get; set; } = new();
+    public List<AtlasPage> pages { get; set; } = new();
     public List<AtlasEntry> sprites { get; set; } = new();
 }
 
@@ -62,19 +70,34 @@ internal static class AtlasWriter
             x += size;
             shelf = Math.Max(shelf, size);
         }
-        for (int i = 0; i <= page; i++) index.pages.Add(PageFile(i));
+        for (int i = 0; i <= page; i++) index.pages.Add(new AtlasPage { file = PageFile(i) });
         // The index lists pictures by name, so a diff shows what was added or changed.
         index.sprites.Sort((a, b) => string.CompareOrdinal(a.name, b.name));
         return index;
     }
 
-    /// <summary>Whether the committed index lists exactly these pictures with these recipes.</summary>
+    /// <summary>The page file's SHA-256, as the index gives it: lower-case hex.</summary>
+    public static string PageHash(string pageFile) => Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(pageFile)));
+
+    /// <summary>
+    /// Whether the committed index lists exactly these pictures with these recipes, and every page is there with
+    /// the hash the index gives it (a damaged or hand-edited page is drawn again).
+    /// </summary>
     public static bool IsCurrent(string artFolder, IReadOnlyList<PictureSpec> specs)
     {
         var path = Path.Combine(artFolder, IndexFile);
         if (!File.Exists(path)) return false;
-        var committed = JsonSerializer.Deserialize<AtlasIndexFile>(File.ReadAllText(path));
-        if (committed == null || committed.pages.Any(p => !File.Exists(Path.Combine(artFolder, p)))) return false;
+        AtlasIndexFile? committed;
+        try
+        {
+            committed = JsonSerializer.Deserialize<AtlasIndexFile>(File.ReadAllText(path));
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+        if (committed == null || committed.pages.Any(p => !File.Exists(Path.Combine(artFolder, p.file)) || PageHash(Path.Combine(artFolder, p.file)) != p.sha256))
+            return false;
         var want = specs.ToDictionary(s => s.Name, s => s.Recipe, StringComparer.Ordinal);
         return committed.sprites.Count == want.Count
             && committed.sprites.All(e => want.TryGetValue(e.name, out var recipe) && recipe == e.recipe);
@@ -108,8 +131,10 @@ internal static class AtlasWriter
             }
             using var image = surface.Snapshot();
             using var png = image.Encode(SKEncodedImageFormat.Png, 100);
-            using var file = File.Create(Path.Combine(artFolder, index.pages[page]));
-            png.SaveTo(file);
+            var pageFile = Path.Combine(artFolder, index.pages[page].file);
+            using (var file = File.Create(pageFile))
+                png.SaveTo(file);
+            index.pages[page].sha256 = PageHash(pageFile);
         }
         File.WriteAllText(Path.Combine(artFolder, IndexFile), JsonSerializer.Serialize(index, Json) + "\n", new System.Text.UTF8Encoding(false));
     }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Security.Cryptography;
 using System.Text.Json;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
@@ -86,7 +87,9 @@ public sealed class GameArt
 
     /// <summary>
     /// Reads and checks the index against the pages' sizes, then starts decoding the pages in the background.
-    /// Throws <see cref="InvalidDataException"/> naming what is wrong with the index or a page's header.
+    /// Throws <see cref="InvalidDataException"/> naming what is wrong with the index or a page's header. A page that
+    /// is missing or whose bytes are not the ones the index's SHA-256 names is refused with a log line naming it:
+    /// the game goes on without it, and its pictures show as placeholders.
     /// </summary>
     public static GameArt Load(string folder)
     {
@@ -95,11 +98,19 @@ public sealed class GameArt
         if (!File.Exists(indexPath)) throw new InvalidDataException($"[Art] {indexPath} is missing: the game's pictures are not installed");
         using var doc = JsonDocument.Parse(File.ReadAllBytes(indexPath));
         var root = doc.RootElement;
-        var pageNames = root.GetProperty("pages").EnumerateArray().Select(p => p.GetString() ?? "").ToArray();
-        foreach (var page in pageNames)
+        var pageList = root.GetProperty("pages").EnumerateArray().Select(p =>
+        {
+            string? Text(string key) => p.ValueKind == JsonValueKind.Object && p.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+            return (Name: Text("file") ?? throw new InvalidDataException($"[Art] {indexPath}: a page without its file name"), Hash: Text("sha256") ?? "");
+        }).ToArray();
+        foreach (var (page, hash) in pageList)
+        {
             if (!IsPageFileName(page)) throw new InvalidDataException($"[Art] {indexPath}: \"{page}\" is not an atlas page name (atlas_N.png)");
-        var files = pageNames.Select(p => File.ReadAllBytes(Path.Combine(folder, p))).ToArray();
-        var sizes = files.Select((f, i) => PngDecoder.ReadSize(f, pageNames[i])).ToArray();
+            if (hash.Length != 64 || !hash.All(char.IsAsciiHexDigitLower)) throw new InvalidDataException($"[Art] {indexPath}: \"{page}\" has no SHA-256 (64 lower-case hex digits)");
+        }
+        var pageNames = pageList.Select(p => p.Name).ToArray();
+        var files = pageList.Select(p => ReadPage(folder, p.Name, p.Hash)).ToArray();
+        var sizes = files.Select((f, i) => f is null ? (0, 0) : PngDecoder.ReadSize(f, pageNames[i])).ToArray();
 
         var entries = new Dictionary<string, Entry>(StringComparer.Ordinal);
         foreach (var e in root.GetProperty("sprites").EnumerateArray())
@@ -109,13 +120,42 @@ public sealed class GameArt
             if (entry.Name.Length == 0) throw new InvalidDataException($"[Art] {indexPath}: a picture without a name");
             if ((uint)entry.Page >= (uint)files.Length) throw new InvalidDataException($"[Art] {indexPath}: \"{entry.Name}\" is on page {entry.Page}, which does not exist");
             var (w, h) = sizes[entry.Page];
-            if (entry.X < 0 || entry.Y < 0 || entry.Width <= 0 || entry.Height <= 0 || entry.X + entry.Width > w || entry.Y + entry.Height > h)
+            // A refused page has no size to check against: its pictures are placeholders anyway.
+            if (files[entry.Page] is not null && (entry.X < 0 || entry.Y < 0 || entry.Width <= 0 || entry.Height <= 0 || entry.X + entry.Width > w || entry.Y + entry.Height > h))
                 throw new InvalidDataException($"[Art] {indexPath}: \"{entry.Name}\" lies outside its {w}x{h} page");
             if (!entries.TryAdd(entry.Name, entry)) throw new InvalidDataException($"[Art] {indexPath}: \"{entry.Name}\" is listed twice");
         }
         var indexTime = clock.Elapsed;
-        var pages = files.Select((f, i) => Task.Run(() => PngDecoder.Decode(f, Path.Combine(folder, pageNames[i])))).ToArray();
+        var pages = files.Select((f, i) =>
+        {
+            var path = Path.Combine(folder, pageNames[i]);
+            return f is null
+                ? Task.FromException<ImageBuffer>(new InvalidDataException($"{path} was refused at start (missing or damaged)"))
+                : Task.Run(() => PngDecoder.Decode(f, path));
+        }).ToArray();
         return new GameArt(folder, pages, sizes, entries, indexTime, clock);
+    }
+
+    /// <summary>The page's bytes, or null (logged, naming the file) when it is missing or not the page the index names.</summary>
+    static byte[]? ReadPage(string folder, string name, string sha256)
+    {
+        var path = Path.Combine(folder, name);
+        byte[] file;
+        try
+        {
+            file = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"[Art] {path} cannot be read ({ex.Message}); the game starts without it and its pictures show as placeholders");
+            return null;
+        }
+        if (Convert.ToHexStringLower(SHA256.HashData(file)) != sha256)
+        {
+            Log.Error($"[Art] {path} is damaged: its SHA-256 is not the one {IndexFile} gives; the game starts without it and its pictures show as placeholders");
+            return null;
+        }
+        return file;
     }
 
     static bool IsPageFileName(string name) =>
