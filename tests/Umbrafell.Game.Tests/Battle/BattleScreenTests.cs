@@ -117,6 +117,28 @@ public sealed class BattleScreenTests : BattleHostTest
         Assert.Equal(TileManager.Instance!.GetTileWorldPosition(to), unit.Node.Placement.Position);
     }
 
+    [Theory]
+    [InlineData(AttackType.MeleeAttack)]
+    [InlineData(AttackType.RangeAttack)]
+    public void A_drawn_dodge_carries_the_figure_to_the_cell_the_rules_gave(AttackType type)
+    {
+        OpenHeld();
+        var attacker = Ally;
+        var defender = Enemy;
+        attacker.unitData.UnitBaseStat.attackType = type;
+        defender.unitData.statusEffects.shadowStep = true;
+        var dodge = Umbrafell.Battle.Decisions.EvasionPosition.FindEvasionPosition(defender);
+        Assert.NotEqual(defender.Pos, dodge);
+        attacker.target = defender;
+        BattleTime.TimeScale = 1;
+        UnitStateManager.Instance!.ChangeState(new DuringAttackState(attacker));
+        for (int i = 0; i < 600 && UnitStateManager.Instance!.CurrentState is DuringAttackState; i++) StepFrames(1);
+        StepFrames(2);
+        Assert.Equal(dodge, defender.Pos);
+        Assert.Same(defender, UnitManager.Instance!.EnemyUnits[dodge]);
+        Assert.Equal(TileManager.Instance!.GetTileWorldPosition(dodge), defender.Node.Placement.Position);
+    }
+
     [Fact]
     public void The_health_bar_shows_its_first_value_at_once_then_drops_and_follows_and_heals_ghost_first()
     {
