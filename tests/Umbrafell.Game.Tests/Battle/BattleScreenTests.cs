@@ -4,6 +4,7 @@ using Umbrafell.BattleView;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Foundation.Logging;
+using Umbrafell.Lobby;
 
 namespace Umbrafell.Game.Tests.Battle;
 
@@ -276,6 +277,34 @@ public sealed class BattleScreenTests : BattleHostTest
         StepFrames(8);
         Assert.Equal(BattleManager.SpeedValueX2, BattleTime.TimeScale, 3);
         Assert.False(ui.pauseWindow.IsPaused);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_retreat_drains_the_turn_then_ends_the_battle_once_as_a_defeat_and_leaves_once(bool withEndHandler)
+    {
+        var end = new BattleEndTests.RecordingEnd();
+        var setup = DrawnSetup();
+        if (withEndHandler) setup.EndHandler = end;
+        BattleSceneBuilder.Build(setup);
+        for (int i = 0; i < 20_000 && BattleStateManager.Instance!.CurrentState is not TurnState; i++) StepFrames(1);
+        var window = GameUIManager.Instance!.pauseWindow;
+        window.PauseButtonClick();
+        StepFrames(4);
+        window.RetreatButtonClick();
+        window.RetreatButtonClick();
+        StepFrames(120);
+
+        Assert.NotNull(StateManager.Instance);
+        var outcome = GameManager.Instance!.Outcome;
+        Assert.NotNull(outcome);
+        Assert.False(outcome.IsVictory);
+        Assert.True(BattleManager.Instance!.IsShuttingDown);
+        Assert.Equal(withEndHandler ? [outcome] : [], end.Calls);
+        Assert.False(end.ShuttingDownWhenTold);
+        // The end handler loads the lobby after its delivery; without one the retreat loads it, once.
+        Assert.Equal(withEndHandler ? 0 : 1, LogLines.Lines.Count(l => l.Text.Contains("[SceneLoader]", StringComparison.Ordinal)));
     }
 
     [Fact]
