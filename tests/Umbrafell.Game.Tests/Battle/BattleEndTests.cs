@@ -1,4 +1,7 @@
 using Umbrafell.Battle;
+using Umbrafell.BattleView;
+using Umbrafell.Engine.Core;
+using Umbrafell.Lobby;
 using Umbrafell.Stages;
 
 namespace Umbrafell.Game.Tests.Battle;
@@ -7,10 +10,16 @@ namespace Umbrafell.Game.Tests.Battle;
 [Collection(BattleHostCollection.Name)]
 public sealed class BattleEndTests : BattleHostTest
 {
-    sealed class RecordingEnd : IBattleEndHandler
+    internal sealed class RecordingEnd : IBattleEndHandler
     {
         public readonly List<BattleOutcome> Calls = new();
-        public void OnBattleEnd(BattleOutcome outcome) => Calls.Add(outcome);
+        public bool ShuttingDownWhenTold;
+
+        public void OnBattleEnd(BattleOutcome outcome)
+        {
+            Calls.Add(outcome);
+            ShuttingDownWhenTold = BattleManager.Instance!.IsShuttingDown;
+        }
     }
 
     [Fact]
@@ -26,6 +35,7 @@ public sealed class BattleEndTests : BattleHostTest
         Assert.NotNull(outcome);
         var told = Assert.Single(end.Calls);
         Assert.Same(outcome, told);
+        Assert.False(end.ShuttingDownWhenTold);
         Assert.True(told.TurnsPlayed > 0);
         Assert.Equal(GameManager.Instance!.TurnsPlayed, told.TurnsPlayed);
         // Each party hero is either standing or fallen, never both, and the stars count the heroes standing.
@@ -39,5 +49,20 @@ public sealed class BattleEndTests : BattleHostTest
         var retreat = new GameEndState(victory: false).Start();
         while (retreat.MoveNext()) { }
         Assert.Single(end.Calls);
+        Assert.True(BattleManager.Instance!.IsShuttingDown);
+    }
+
+    [Fact]
+    public void Every_turn_end_tells_the_state_manager_that_the_battle_is_between_turns()
+    {
+        var root = BattleSceneBuilder.Build(StageSetup());
+        var states = new Node("State Manager", root).Add<StateManager>();
+        for (int turn = 0; turn < 2; turn++)
+        {
+            states.BetweenTurns = false;
+            for (int i = 0; i < 20_000 && !states.BetweenTurns && GameManager.Instance!.Outcome == null; i++) StepFrames(1);
+            Assert.True(states.BetweenTurns);
+            Assert.Null(GameManager.Instance!.Outcome);
+        }
     }
 }

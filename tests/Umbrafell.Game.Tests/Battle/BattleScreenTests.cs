@@ -4,6 +4,7 @@ using Umbrafell.BattleView;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Foundation.Logging;
+using Umbrafell.Lobby;
 
 namespace Umbrafell.Game.Tests.Battle;
 
@@ -115,6 +116,28 @@ public sealed class BattleScreenTests : BattleHostTest
         StepFrames(32);
         Assert.Equal(3, calls);
         Assert.Equal(TileManager.Instance!.GetTileWorldPosition(to), unit.Node.Placement.Position);
+    }
+
+    [Theory]
+    [InlineData(AttackType.MeleeAttack)]
+    [InlineData(AttackType.RangeAttack)]
+    public void A_drawn_dodge_carries_the_figure_to_the_cell_the_rules_gave(AttackType type)
+    {
+        OpenHeld();
+        var attacker = Ally;
+        var defender = Enemy;
+        attacker.unitData.UnitBaseStat.attackType = type;
+        defender.unitData.statusEffects.shadowStep = true;
+        var dodge = Umbrafell.Battle.Decisions.EvasionPosition.FindEvasionPosition(defender);
+        Assert.NotEqual(defender.Pos, dodge);
+        attacker.target = defender;
+        BattleTime.TimeScale = 1;
+        UnitStateManager.Instance!.ChangeState(new DuringAttackState(attacker));
+        for (int i = 0; i < 600 && UnitStateManager.Instance!.CurrentState is DuringAttackState; i++) StepFrames(1);
+        StepFrames(2);
+        Assert.Equal(dodge, defender.Pos);
+        Assert.Same(defender, UnitManager.Instance!.EnemyUnits[dodge]);
+        Assert.Equal(TileManager.Instance!.GetTileWorldPosition(dodge), defender.Node.Placement.Position);
     }
 
     [Fact]
@@ -254,6 +277,34 @@ public sealed class BattleScreenTests : BattleHostTest
         StepFrames(8);
         Assert.Equal(BattleManager.SpeedValueX2, BattleTime.TimeScale, 3);
         Assert.False(ui.pauseWindow.IsPaused);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_retreat_drains_the_turn_then_ends_the_battle_once_as_a_defeat_and_leaves_once(bool withEndHandler)
+    {
+        var end = new BattleEndTests.RecordingEnd();
+        var setup = DrawnSetup();
+        if (withEndHandler) setup.EndHandler = end;
+        BattleSceneBuilder.Build(setup);
+        for (int i = 0; i < 20_000 && BattleStateManager.Instance!.CurrentState is not TurnState; i++) StepFrames(1);
+        var window = GameUIManager.Instance!.pauseWindow;
+        window.PauseButtonClick();
+        StepFrames(4);
+        window.RetreatButtonClick();
+        window.RetreatButtonClick();
+        StepFrames(120);
+
+        Assert.NotNull(StateManager.Instance);
+        var outcome = GameManager.Instance!.Outcome;
+        Assert.NotNull(outcome);
+        Assert.False(outcome.IsVictory);
+        Assert.True(BattleManager.Instance!.IsShuttingDown);
+        Assert.Equal(withEndHandler ? [outcome] : [], end.Calls);
+        Assert.False(end.ShuttingDownWhenTold);
+        // The end handler loads the lobby after its delivery; without one the retreat loads it, once.
+        Assert.Equal(withEndHandler ? 0 : 1, LogLines.Lines.Count(l => l.Text.Contains("[SceneLoader]", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -83,7 +83,7 @@ public sealed class DeferredPresentation : IBattlePresentationFactory, IBattlePr
     public IUnitEffects CreateEffects(Unit unit) => this;
 
     public void AttackAnimation(Unit attacker, Unit defender, bool evasion, Action onComplete) => Defer(onComplete);
-    public void EvasionRange(Action onComplete) => Defer(onComplete);
+    public void EvasionRange(GridCell dodgeCell, Action onComplete) => Defer(onComplete);
 
     // The figure lands when the glide reports back.
     public void MoveTo(Unit unit, GridCell from, GridCell to, Action onComplete) => Defer(() =>

@@ -111,6 +111,37 @@ public sealed class ManualControlTests : BattleHostTest
     }
 
     [Fact]
+    public void Skipping_while_an_ordered_move_glides_ends_the_turn_once_and_the_landing_changes_nothing()
+    {
+        GameManager.Instance!.Node.Destroy();
+        StepFrames(1);
+        var deferred = new DeferredPresentation();
+        var setup = StageSetup();
+        setup.AutoPlay = false;
+        setup.Presentation = deferred;
+        BattleSceneBuilder.Build(setup);
+        Assert.True(WaitFor(() => PlayerTurn, 20_000), "an allied turn comes to the player");
+        var unit = Active;
+        int turns = unit.totalTurn;
+        var cell = FreeMove(unit);
+
+        deferred.Hold = true;
+        Control.HandleClickAt(cell);
+        StepFrames(2);
+        deferred.Hold = false;
+        Control.SkipTurn();
+        Control.SkipTurn();
+        Assert.True(WaitFor(() => GameManager.Instance!.ManualStateEnd, 400), "the skip ends the turn while the unit glides");
+        Assert.Equal(turns + 1, unit.totalTurn);
+
+        deferred.ReleaseAll();
+        StepFrames(8);
+        Assert.Equal(cell, unit.Pos);
+        Assert.Equal(turns + 1, unit.totalTurn);
+        Assert.True(unit.turnOff);
+    }
+
+    [Fact]
     public void A_tap_on_an_opponent_in_reach_orders_the_attack_and_shows_the_opponent_while_it_plays()
     {
         // Walk towards the opponents until one is in reach, skipping turns that cannot get there.

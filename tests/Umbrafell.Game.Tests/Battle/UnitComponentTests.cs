@@ -183,4 +183,30 @@ public sealed class UnitComponentTests : BattleHostTest
         Assert.Equal(evaded, _field.View.BattleLog.Lines.Any(l => l.EndsWith("Evasion")));
         Assert.False(defender.Status.IsEvasion);
     }
+
+    [Theory]
+    // the attacker's type, the defender's cell, cells held by its allies; where the defender ends the attack
+    [InlineData(AttackType.MeleeAttack, 2, 0, "", 3, 0)]
+    [InlineData(AttackType.RangeAttack, 2, 0, "", 3, 0)]
+    [InlineData(AttackType.RangeAttack, 2, 1, "2,0", 3, 0)]
+    [InlineData(AttackType.MeleeAttack, 0, 0, "0,1 1,1", 0, 0)]
+    [InlineData(AttackType.RangeAttack, 0, 0, "0,1 1,1", 0, 0)]
+    public void A_dodging_defender_ends_the_attack_on_its_dodge_cell(AttackType type, int dx, int dy, string held, int ex, int ey)
+    {
+        var attacker = Hero(1, shape: s => s.attackType = type);
+        var defender = _field.Place("Brave Knight", dx, dy, BattleUtil.Enemy);
+        foreach (var cell in held.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(c => c.Split(',')))
+            _field.Place("Brave Knight", int.Parse(cell[0]), int.Parse(cell[1]), BattleUtil.Enemy);
+        defender.unitData.statusEffects.shadowStep = true;
+        attacker.target = defender;
+        UnitStateManager.Instance!.ChangeState(new DuringAttackState(attacker));
+        StepFrames(3);
+
+        var from = new GridCell(dx, dy);
+        var to = new GridCell(ex, ey);
+        Assert.Equal(to, defender.Pos);
+        Assert.Same(defender, _field.Units.EnemyUnits[to]);
+        Assert.Equal(from == to, _field.Units.EnemyUnits.ContainsKey(from));
+        Assert.Equal(TileManager.Instance!.GetTileWorldPosition(to), defender.Node.Placement.Position);
+    }
 }

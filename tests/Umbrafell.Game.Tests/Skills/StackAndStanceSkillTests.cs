@@ -137,17 +137,21 @@ public sealed class StackAndStanceSkillTests : SkillTest
         Assert.Equal(0, record.currentActivationCount);
     }
 
-    [Fact]
-    public void A_taunt_on_an_unhurt_caster_raises_its_aggro_and_takes_it_back_when_it_ends()
+    [Theory]
+    // the caster's health fraction; the wound term that its cast and its end each add
+    [InlineData(1f, 0f)]
+    [InlineData(0.75f, 17.5f)]
+    [InlineData(0.4f, 180f)]
+    public void A_taunt_raises_the_casters_aggro_and_its_end_takes_the_amount_back_but_keeps_the_wound_term(float health, float wound)
     {
         var caster = Ally(0);
-        float before = caster.unitData.bonusStats.aggro;
+        caster.unitData.stats.health = caster.unitData.stats.MaxHealth() * health;
+        caster.unitData.bonusStats.aggro = 0f;
         var record = Cast(caster, "TauntMid");
         Assert.Equal(0, record.currentActivationCount);
-        float raised = caster.unitData.bonusStats.aggro;
-        Assert.Equal(before + 0.75f * FinalValue("TauntMid"), raised, 3);
+        Assert.Equal(wound + 0.75f * FinalValue("TauntMid"), caster.unitData.bonusStats.aggro, 2);
         for (int i = 0; i < Duration("TauntMid"); i++) TurnEnd(caster);
-        Assert.Equal(before, caster.unitData.bonusStats.aggro, 3);
+        Assert.Equal(2 * wound, caster.unitData.bonusStats.aggro, 2);
     }
 
     public static TheoryData<string, string, Func<Unit, bool>> FlagFamilies() => new()

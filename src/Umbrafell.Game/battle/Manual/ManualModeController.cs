@@ -17,6 +17,9 @@ public sealed class ManualModeController : NodeComponent
 {
     Unit? _selectedUnit;
     bool _isManualModeActive;
+    // An ordered move still gliding, and the unit whose turn was skipped meanwhile.
+    bool _moveUnderWay;
+    Unit? _skippedDuringMove;
     RoutineHandle? _manualModeCoroutine;
 
     /// <summary>Converts the pointer to a world point; the main camera when not set.</summary>
@@ -30,6 +33,8 @@ public sealed class ManualModeController : NodeComponent
     public void ToggleManualMode(bool isActive)
     {
         _isManualModeActive = isActive;
+        _moveUnderWay = false;
+        if (isActive) _skippedDuringMove = null;
         _manualModeCoroutine?.Stop();
         _manualModeCoroutine = null;
         if (!isActive) return;
@@ -100,6 +105,7 @@ public sealed class ManualModeController : NodeComponent
                     return;
                 }
                 gm?.SetAutoToggleWindow(false);
+                _moveUnderWay = true;
                 StartRoutine(BattleStateManager.Instance!.RunSubState(new ManualModeMoveState(active, tapped)));
                 return;
             }
@@ -117,15 +123,27 @@ public sealed class ManualModeController : NodeComponent
     /// <summary>The unit on turn is looked at again (the screen's unit-select button).</summary>
     public void UpdateSelectUnit() => _selectedUnit = OnTurn;
 
-    /// <summary>Ends the player's turn at once.</summary>
+    /// <summary>
+    /// Ends the player's turn at once, while taps are read and while an ordered move glides; an ordered attack runs
+    /// into the turn's end by itself.
+    /// </summary>
     public void SkipTurn()
     {
         var active = OnTurn;
-        if (!active.IsAlive() || !_isManualModeActive) return;
+        if (!active.IsAlive() || !(_isManualModeActive || _moveUnderWay)) return;
+        if (_moveUnderWay) _skippedDuringMove = active;
         _isManualModeActive = false;
+        _moveUnderWay = false;
         GameManager.Instance?.SetAutoToggleWindow(false);
         GameManager.Instance?.Presentation?.UnitStatus.ToggleTurnEndButton(false);
         StartRoutine(UnitStateManager.Instance!.RunSubState(new TurnEndState(active!)));
+    }
+
+    /// <summary>An ordered move has landed: false when the unit's turn was skipped while it glided.</summary>
+    internal bool MoveLanded(Unit unit)
+    {
+        _moveUnderWay = false;
+        return _skippedDuringMove != unit && !unit.turnOff;
     }
 
     /// <summary>

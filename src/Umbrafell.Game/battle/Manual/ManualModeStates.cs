@@ -55,7 +55,8 @@ public sealed class ManualModeMoveState : BaseState
         bool landed = false;
         _selectUnit.AttackOrMove.MoveTo(_targetPos, () => landed = true);
         if (!landed) yield return Wait.Until(() => landed || !_selectUnit.IsAlive());
-        if (!_selectUnit.IsAlive()) yield break;
+        var control = GameManager.Instance?.manualModeController as ManualModeController;
+        if (!_selectUnit.IsAlive() || control?.MoveLanded(_selectUnit) == false) yield break;
         var panel = GameManager.Instance?.Presentation?.UnitStatus;
         panel?.UpdateMovementCount(_selectUnit.unitData.movementCount);
         if (_selectUnit.unitData.movementCount <= 0)
@@ -68,7 +69,7 @@ public sealed class ManualModeMoveState : BaseState
         bool shown = false;
         TileManager.ShowManualCurrentHighlightTile(_selectUnit, () => shown = true);
         if (!shown) yield return Wait.Until(() => shown);
-        (GameManager.Instance?.manualModeController as ManualModeController)?.ToggleManualMode(true);
+        control?.ToggleManualMode(true);
     }
 }
 

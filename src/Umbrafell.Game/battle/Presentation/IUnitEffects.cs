@@ -1,8 +1,13 @@
+using Umbrafell.Data;
+
 namespace Umbrafell.Battle;
 
 /// <summary>One unit's own effects.</summary>
 public interface IUnitEffects
 {
-    /// <summary>The unit's dodge of a ranged attack; reports back once it has been shown.</summary>
-    void EvasionRange(Action onComplete);
+    /// <summary>
+    /// The cry of a unit about to dodge a ranged attack to <paramref name="dodgeCell"/>, a free neighbour; reports back
+    /// once it has been shown, and the rules then move the unit there.
+    /// </summary>
+    void EvasionRange(GridCell dodgeCell, Action onComplete);
 }

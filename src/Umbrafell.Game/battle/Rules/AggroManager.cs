@@ -20,7 +20,7 @@ public static class AggroManager
     static void StoreBonus(Unit unit, float value) =>
         unit.unitData.bonusStats.aggro = Math.Clamp(value, 0f, MaxAggro);
 
-    /// <summary>Raises the bonus aggro by the wound term and the weighted amount; a negative amount (a taunt ending) lowers it.</summary>
+    /// <summary>Adds the wound term and the weighted amount to the bonus aggro; a negative amount (a taunt ending) may lower it.</summary>
     public static void UpdateAggro(Unit? unit, float amount)
     {
         if (unit?.unitData == null) return;
@@ -28,16 +28,9 @@ public static class AggroManager
         float max = stats.MaxHealth();
         float r = max > 0f ? stats.health / max : 0f;
         float w = r < HealthAggroThreshold ? MaxHealthAggroBelowThreshold : MaxHealthAggroAboveThreshold;
-        float bonus = unit.unitData.bonusStats.aggro;
-        if (amount >= 0f)
-        {
-            float raised = bonus + (1f - r) * w + AggroWeight * amount;
-            unit.unitData.bonusStats.aggro = MathF.Min(raised, MaxAggro);
-        }
-        else
-        {
-            StoreBonus(unit, bonus + AggroWeight * amount);
-        }
+        float worked = unit.unitData.bonusStats.aggro + (1f - r) * w + AggroWeight * amount;
+        if (amount >= 0f) unit.unitData.bonusStats.aggro = MathF.Min(worked, MaxAggro);
+        else StoreBonus(unit, worked);
     }
 
     public static void UpdateAggro(Unit? attacker, Unit? defender)

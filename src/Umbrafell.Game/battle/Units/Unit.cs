@@ -30,6 +30,8 @@ public sealed class Unit : NodeComponent
     public Unit? counterTarget;
     public IMoveSelector? MoveSelector;
     public Vector2 beforeEvasionPos;
+    /// <summary>The cell the unit dodges to in the attack under way (its own when no neighbour is free).</summary>
+    public GridCell evasionGridPos;
     public bool turnOff;
     public int totalTurn;
     public bool isLastTurnAttackSuccess;

@@ -73,7 +73,7 @@ sealed class AttackRun
     }
 }
 
-/// <summary>The one-cell glide of a unit, and the drawn-only hop of a dodge.</summary>
+/// <summary>The one-cell glide of a unit.</summary>
 public static class AttackOrMoveAnimation
 {
     /// <summary>Seconds of glide per world unit.</summary>
@@ -104,25 +104,6 @@ public static class AttackOrMoveAnimation
             onComplete();
         };
     }
-
-    /// <summary>The figure hops towards a cell and back; the unit's cell does not change.</summary>
-    public static void Hop(Unit unit, GridCell towards, Action onComplete)
-    {
-        if (!unit.IsAlive()) { onComplete(); return; }
-        var figure = unit.visualTransform;
-        var home = figure.Placement.LocalPosition;
-        var target = TileManager.Instance?.GetTileWorldPosition(towards) ?? unit.Node.Placement.Position;
-        var away = home + (target - unit.Node.Placement.Position) * 0.45f;
-        var seq = Tweens.Sequence();
-        seq.Append(Tweens.To(() => figure.Placement.LocalPosition, p => figure.Placement.LocalPosition = p, away, 0.12f).SetEase(Ease.OutQuad));
-        seq.Append(Tweens.To(() => figure.Placement.LocalPosition, p => figure.Placement.LocalPosition = p, home, 0.16f).SetEase(Ease.InOutQuad));
-        seq.SetLink(figure, LinkBehaviour.KillOnDeactivate);
-        seq.OnEnd = () =>
-        {
-            if (!figure.IsDestroyed) figure.Placement.LocalPosition = home;
-            onComplete();
-        };
-    }
 }
 
 /// <summary>The melee lunge: a squash, a dash towards the defender, the strike, the way back.</summary>
@@ -139,6 +120,7 @@ public static class MeleeAttackAnimation
         var home = figure.Placement.LocalPosition;
         var lunge = home + (run.TargetPos - attacker.Node.Placement.Position) * 0.55f;
         bool evaded = defender.Status.IsEvasion;
+        if (evaded) Hop(run, defender);
         var seq = run.Sequence();
         seq.Append(run.Track(figure.TweenScale(new Vector2(1.12f, 0.88f), 0.08f).SetEase(Ease.OutQuad)));
         seq.Append(run.Track(Tweens.To(() => figure.Placement.LocalPosition, p => figure.Placement.LocalPosition = p, lunge, 0.12f).SetEase(Ease.InQuad)));
@@ -155,6 +137,15 @@ public static class MeleeAttackAnimation
             if (!figure.IsDestroyed) figure.Placement.LocalPosition = home;
             run.FinishOnce();
         };
+    }
+
+    /// <summary>The defender's figure hops to the cell it dodges to; the rules give it that cell when the attack has ended.</summary>
+    static void Hop(AttackRun run, Unit defender)
+    {
+        if (TileManager.Instance is not { } tiles || defender.evasionGridPos == defender.Pos) return;
+        Tweens.Kill(defender.Node);
+        run.Track(defender.Node.TweenPosition(tiles.GetTileWorldPosition(defender.evasionGridPos), 0.1f)
+            .SetEase(Ease.InOutBounce).SetLink(defender.Node, LinkBehaviour.KillOnDeactivate));
     }
 }
 

@@ -122,28 +122,22 @@ public sealed class AnimationManager : IUnitAnimation
     }
 }
 
-/// <summary>One unit's own effects: the side step of a dodged ranged attack.</summary>
+/// <summary>One unit's own effects: the cry before it steps aside from a ranged attack.</summary>
 public sealed class EffectManager : IUnitEffects
 {
     readonly Unit _unit;
     public EffectManager(Unit unit) => _unit = unit;
 
-    /// <summary>
-    /// The cry over the unit, then a hop towards the free neighbour it would dodge to and back. The hop is drawn
-    /// only: the unit keeps its cell, so a drawn battle plays exactly as a headless one.
-    /// </summary>
-    public void EvasionRange(Action onComplete)
+    /// <summary>The cry over the unit, then the dodge burst; the step itself is the rules' move, drawn as any glide.</summary>
+    public void EvasionRange(GridCell dodgeCell, Action onComplete)
     {
         var unit = _unit;
-        if (!unit.IsAlive() || !unit.Node.ActiveInHierarchy) { onComplete(); return; }
-        var cell = Battle.Decisions.EvasionPosition.FindEvasionPosition(unit);
-        if (cell == unit.Pos) { onComplete(); return; }
+        if (!unit.IsAlive() || !unit.Node.ActiveInHierarchy || dodgeCell == unit.Pos) { onComplete(); return; }
         var done = CallbackWatchdog.Guard("Effect.EvasionRange", 2f, onComplete);
         DrawnFloatingTexts.ShowEvasion(unit, () =>
         {
-            if (!unit.IsAlive()) { done(); return; }
-            EffectSpawner.Burst(PoolObject.EvasionEffect, unit.Node.Placement.Position);
-            AttackOrMoveAnimation.Hop(unit, cell, done);
+            if (unit.IsAlive()) EffectSpawner.Burst(PoolObject.EvasionEffect, unit.Node.Placement.Position);
+            done();
         });
     }
 }

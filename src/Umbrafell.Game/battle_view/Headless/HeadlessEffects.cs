@@ -1,9 +1,10 @@
 using Umbrafell.Battle;
+using Umbrafell.Data;
 
 namespace Umbrafell.BattleView;
 
-/// <summary>A unit's effects without visuals: the dodge of a ranged attack is over at once.</summary>
+/// <summary>A unit's effects without visuals: the cry before a dodge is over at once.</summary>
 public sealed class HeadlessEffects : IUnitEffects
 {
-    public void EvasionRange(Action onComplete) => onComplete();
+    public void EvasionRange(GridCell dodgeCell, Action onComplete) => onComplete();
 }

@@ -6,6 +6,7 @@ using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Routines;
 using Umbrafell.Engine.Tweening;
 using Umbrafell.Engine.UI;
+using Umbrafell.Lobby;
 
 namespace Umbrafell.BattleView;
 
@@ -123,16 +124,12 @@ public sealed class PauseWindow : NodeComponent
 
     IEnumerator LoadLobby()
     {
-        // Let the turn under way reach its end (at most 0.85 s of real time), with the battle running meanwhile.
-        double found = BattleTime.TimeScale;
-        BattleTime.TimeScale = 1;
-        double until = Host.Clock.RealTime + DrainSeconds;
-        int turns = GameManager.Instance?.TurnsPlayed ?? 0;
-        while (Host.Clock.RealTime < until && (GameManager.Instance?.TurnsPlayed ?? turns) == turns && GameManager.Instance?.Outcome == null)
-            yield return null;
-        BattleTime.TimeScale = found;
-        if (GameManager.Instance is { Outcome: null } && BattleManager.Instance is { IsShuttingDown: false })
-            yield return new GameEndState(victory: false).Start();
-        yield return SceneLoader.LoadBLobbyWithTransition();
+        // The turn under way runs to its end (at most 0.85 s of real time), with the battle running meanwhile.
+        var states = StateManager.Instance ?? new Node("State Manager", Node.Root).Add<StateManager>();
+        yield return states.RequestShutdownAndDrain(DrainSeconds);
+        // A battle that ended meanwhile has told its end handler already.
+        GameEndState.End(victory: false);
+        // The end handler delivers the defeat and then loads the lobby itself; a battle without one is only left.
+        if (GameManager.Instance?.Setup?.EndHandler == null) yield return SceneLoader.LoadBLobbyWithTransition();
     }
 }

@@ -22,14 +22,29 @@ public sealed class GameEndState : BaseState
         if (battle == null || battle.IsShuttingDown) yield break;
         BattleTime.TimeScale = 1;
         var onTurn = UnitManager.Instance?.currentTurnUnit;
-        bool victory = _victory ?? (onTurn.IsAlive() && onTurn.Tag == BattleUtil.Ally);
-        battle.OnShuttingDown();
+        End(_victory ?? (onTurn.IsAlive() && onTurn.Tag == BattleUtil.Ally));
+    }
+
+    /// <summary>
+    /// Ends the battle once: the outcome, taken while the units still stand, goes to the set-up's end handler, and only
+    /// then does the shutting-down mark turn every later end away. The retreat ends a battle here too, as a defeat.
+    /// </summary>
+    public static void End(bool victory)
+    {
+        var battle = BattleManager.Instance;
+        if (battle == null || battle.IsShuttingDown) return;
         var game = GameManager.Instance;
         var outcome = BattleOutcome.Of(victory, game?.TurnsPlayed ?? 0, UnitManager.Instance);
         if (game != null) game.Outcome = outcome;
         Log.Info($"[GameEndState] {(victory ? "Victory" : "Defeat")}");
-        BattleEnded?.Invoke(outcome);
-        // Once per battle: the shutting-down mark set above turns any later entry away.
-        game?.Setup?.EndHandler?.OnBattleEnd(outcome);
+        try
+        {
+            BattleEnded?.Invoke(outcome);
+            game?.Setup?.EndHandler?.OnBattleEnd(outcome);
+        }
+        finally
+        {
+            battle.OnShuttingDown();
+        }
     }
 }

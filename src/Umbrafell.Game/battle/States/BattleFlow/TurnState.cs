@@ -61,6 +61,8 @@ public sealed class TurnState : BaseState
         gm._autoToggleWindow = false;
         gm.RefreshAutoButtonInteractable();
         if (unit.IsAlive()) unit.isLastTurnAttackSuccess = false;
+        // A retreat waits for this boundary before it gives the battle up.
+        Lobby.StateManager.Instance?.NotifyTurnEnded();
         BattleStateManager.Instance?.ChangeState(new TickState());
     }
 }

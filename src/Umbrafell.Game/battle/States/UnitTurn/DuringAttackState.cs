@@ -1,5 +1,6 @@
 using System.Collections;
 using Umbrafell.App;
+using Umbrafell.Battle.Decisions;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Routines;
@@ -39,6 +40,7 @@ public sealed class DuringAttackState : BaseState
             view?.BattleLog.EvasionLog(defender);
             defender.Status.SetIsEvasion(true);
             defender.beforeEvasionPos = defender.Node.Placement.Position;
+            defender.evasionGridPos = EvasionPosition.FindEvasionPosition(defender);
         }
         else
         {
@@ -48,14 +50,16 @@ public sealed class DuringAttackState : BaseState
         _attacker.Animation.AttackAnimation(_attacker, defender, evasion, attackShown.Done);
         if (evasion)
         {
-            // A melee attacker's target dodges in the attack's own animation.
+            // A melee attacker's target dodges in the attack's own animation and takes its cell when that has ended;
+            // a ranged attacker's target steps there after its cry.
             var dodgeShown = Completion.Take();
             if (melee) dodgeShown.Done();
-            else defender.Effect.EvasionRange(dodgeShown.Done);
+            else StepAside(defender, dodgeShown);
             if (!attackShown.HasCompleted || !dodgeShown.HasCompleted)
                 yield return Wait.Until(Both(attackShown, dodgeShown));
             attackShown.Release();
             dodgeShown.Release();
+            if (melee) LandOnDodgeCell(defender);
             yield return ExecuteSkillsWithTiming(defender, SkillTiming.AfterEvasionState);
         }
         else
@@ -69,6 +73,24 @@ public sealed class DuringAttackState : BaseState
 
     // Apart from Start, so that only a wait for both makes the closure.
     static Func<bool> Both(Completion a, Completion b) => () => a.HasCompleted && b.HasCompleted;
+
+    static void StepAside(Unit defender, Completion dodgeShown)
+    {
+        var cell = defender.evasionGridPos;
+        if (cell == defender.Pos) { dodgeShown.Done(); return; }
+        defender.Effect.EvasionRange(cell, () =>
+        {
+            if (defender.IsAlive()) defender.AttackOrMove.MoveTo(cell, dodgeShown.Done);
+            else dodgeShown.Done();
+        });
+    }
+
+    static void LandOnDodgeCell(Unit defender)
+    {
+        if (!defender.IsAlive() || defender.evasionGridPos == defender.Pos) return;
+        UnitManager.UpdateUnitPositionInDictionary(defender, defender.Pos, defender.evasionGridPos);
+        if (TileManager.Instance is { } tiles) defender.Node.Placement.Position = tiles.GetTileWorldPosition(defender.Pos);
+    }
 
     bool EvasionCheck(Unit defender)
     {
