@@ -118,6 +118,24 @@ public sealed class StageDeviceRulesTests : IDisposable
     }
 
     [Fact]
+    public void The_episode_patch_takes_the_server_s_progress_even_when_lower_and_logs_what_it_cannot_place()
+    {
+        var save = new SaveData();
+        save.UnlockEpisodeIfNotExists(EpisodeType.EarthlyCampaign);
+        var record = save.GetEpisodeSaveData(EpisodeType.EarthlyCampaign)!;
+        record.topMainStageNumber = 4;
+        BattleResultApplier.ApplyEpisodeProgressPatch(save, new UfDungeonApplyBattleResultApi.EpisodeProgressPatch { EpisodeType = "earthlycampaign", TopMainStageNumber = 2, TopSubStageNumber = 1 });
+        Assert.Equal((2, 1), (record.topMainStageNumber, record.topSubStageNumber));
+        BattleResultApplier.ApplyEpisodeProgressPatch(save, new UfDungeonApplyBattleResultApi.EpisodeProgressPatch { EpisodeType = "NoSuchEpisode", TopMainStageNumber = 9 });
+        BattleResultApplier.ApplyEpisodeProgressPatch(save, new UfDungeonApplyBattleResultApi.EpisodeProgressPatch { EpisodeType = " 99 ", TopMainStageNumber = 9 });
+        Assert.Equal(2, record.topMainStageNumber);
+        // A name that is none fails to parse; a number is a type, one no record exists for.
+        Assert.True(_b.Logged("[EpisodeProgressPatch] TryParseEpisodeType FAIL raw='NoSuchEpisode'"));
+        Assert.True(_b.Logged("[EpisodeProgressPatch] episodeSave is NULL for type=99"));
+        Assert.False(_b.Logged("raw='99'"));
+    }
+
+    [Fact]
     public void The_outbox_keeps_one_entry_per_pair_and_a_failed_write_leaves_the_previous_file()
     {
         BattleOutboxStore.Upsert(BattleOutboxStore.ArenaReport, "T1", "{}", 3);

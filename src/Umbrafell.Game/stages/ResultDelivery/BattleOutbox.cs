@@ -182,7 +182,7 @@ public static class BattleOutboxPump
                     }
                     else if (!BattleResultDelivery.IsRetryableNetFail(res))
                     {
-                        Log.Warn($"[BattleOutboxPump] A stored result was refused ({res.Error}) and is given up.");
+                        Log.Warn($"[BattleOutboxPump] A stored result was refused ({res.HttpStatus} {res.Error}) and is given up.");
                         BattleOutboxStore.Remove(BattleOutboxStore.DungeonApply, req.OpId);
                     }
                 }
