@@ -136,7 +136,7 @@ public sealed class StageDeviceRulesTests : IDisposable
     }
 
     [Fact]
-    public void The_outbox_keeps_one_entry_per_pair_and_a_failed_write_leaves_the_previous_file()
+    public void The_outbox_keeps_one_entry_per_pair_a_failed_write_leaves_the_previous_file_and_a_damaged_one_is_kept_aside()
     {
         BattleOutboxStore.Upsert(BattleOutboxStore.ArenaReport, "T1", "{}", 3);
         BattleOutboxStore.Upsert(BattleOutboxStore.DungeonApply, "op1", "{\"opId\":\"op1\"}");
@@ -150,8 +150,22 @@ public sealed class StageDeviceRulesTests : IDisposable
         Directory.Delete(BattleOutboxStore.FilePath + ".tmp");
         Assert.Equal(before, File.ReadAllText(BattleOutboxStore.FilePath));
 
-        // A torn file reads as empty and is replaced by the next write.
-        File.WriteAllText(BattleOutboxStore.FilePath, "{\"entries\":[{\"ki");
+        // A damaged file reads as empty and is kept aside whole, so the next write loses none of its results.
+        const string Torn = "{\"entries\":[{\"kind\":\"DungeonApply\",\"key\":\"op7\",\"pay";
+        File.WriteAllText(BattleOutboxStore.FilePath, Torn);
+        Assert.Empty(BattleOutboxStore.LoadAll());
+        Assert.Equal(Torn, File.ReadAllText(BattleOutboxStore.FilePath + ".unreadable-1"));
+        Assert.True(_b.Logged("kept as " + BattleOutboxStore.FilePath + ".unreadable-1"));
+        BattleOutboxStore.Upsert(BattleOutboxStore.DungeonApply, "op8", "{\"opId\":\"op8\"}");
+        Assert.Equal(["op8"], BattleOutboxStore.LoadAll().Select(e => e.key));
+        Assert.Equal(Torn, File.ReadAllText(BattleOutboxStore.FilePath + ".unreadable-1"));
+        // Text that is not UTF-8, or JSON of another shape, is damage too; each keeps its own name.
+        File.WriteAllBytes(BattleOutboxStore.FilePath, [0x7B, 0xFF, 0xFE, 0x7D]);
+        Assert.Empty(BattleOutboxStore.LoadAll());
+        File.WriteAllText(BattleOutboxStore.FilePath, "{\"entries\":5}");
+        BattleOutboxStore.Remove(BattleOutboxStore.DungeonApply, "op8");
+        Assert.Equal([0x7B, 0xFF, 0xFE, 0x7D], File.ReadAllBytes(BattleOutboxStore.FilePath + ".unreadable-2"));
+        Assert.Equal("{\"entries\":5}", File.ReadAllText(BattleOutboxStore.FilePath + ".unreadable-3"));
         Assert.Empty(BattleOutboxStore.LoadAll());
         DungeonStartPendingStore.Upsert("A", "K1");
         DungeonStartPendingStore.Upsert("B", null);
