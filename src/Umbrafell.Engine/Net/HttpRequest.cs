@@ -159,6 +159,8 @@ public sealed class HttpRequest : IDisposable
             }
             Log.Warn($"[HttpTransport] {this}: the header \"{Printable(name)}\" was refused by the client and not sent.");
         }
+        // One connection per request: a reused one could be lost under a request the handler would then send again.
+        message.Headers.ConnectionClose = true;
         return message;
     }
 
