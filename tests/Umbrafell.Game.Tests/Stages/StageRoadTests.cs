@@ -78,12 +78,22 @@ public sealed class StageRoadTests(LocalServer server) : IClassFixture<LocalServ
         Assert.True(turns > 0);
         Assert.Equal(turns, (int)sent["turnCount"]!);
         Assert.Equal(run.Start.OpId, (string)sent["startOpId"]!);
+        // The lobby's second try fails too: it says the result will be delivered, not that it is missing.
+        Assert.True(device.StepUntil(() => Shown("Battle_Result_Pending"), 3000), "the lobby did not say the result is on its way");
+        Assert.False(Shown("Battle_Result_Missing"));
 
         // Once the server is back the stored result is delivered, bound to its start.
         server.Host.Faults.Clear();
         device.LobbyEntry();
         Assert.Empty(BattleOutboxStore.LoadAll());
         Assert.Equal(entry.key, device.ServerStart(run.Start.OpId)!.ResultOpId);
+    }
+
+    static bool Shown(string key)
+    {
+        var text = LocalizationManager.GetLocalizedText(UISystemMessageUtil.TableSystemMessage, key);
+        return ObjectPooler.TryGetAllPools<SystemMessage>(PoolObject.SystemMessage, out var toasts)
+            && toasts!.Any(m => m.Node.ActiveSelf && m.messageText!.Text == text);
     }
 
     [Fact]
