@@ -42,7 +42,7 @@ public sealed class HttpTransport : IFrameService, IDisposable
     {
         var options = context.InitialRequestMessage.Options;
         if (options.TryGetValue(Connected, out var connected) && connected)
-            throw new HttpRequestException(HttpRequestError.ConnectionError, "The connection was lost before a reply; the request is not sent again.");
+            throw new ResendRefusedException();
         options.Set(Connected, true);
         var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
         try
@@ -56,6 +56,8 @@ public sealed class HttpTransport : IFrameService, IDisposable
             throw;
         }
     }
+
+    internal sealed class ResendRefusedException() : IOException("The connection was lost before a reply; the request is not sent again.");
 
     public HttpRequest Get(string url) => new(this, HttpMethod.Get, url);
 

@@ -174,7 +174,7 @@ public sealed class HttpTransportTests : IDisposable
         request.Send();
         PumpUntilDone(request);
 
-        Assert.Equal((HttpOutcome.ConnectionError, 0L), (request.Outcome, request.StatusCode));
+        Assert.Equal((HttpOutcome.ConnectionError, 0L, HttpRequest.ConnectionLostText), (request.Outcome, request.StatusCode, request.ErrorText));
         Assert.StartsWith(method + " /drop HTTP/1.1\r\n", NextReceived().Head);
         // The caller decides whether to send again; nothing below it does.
         AssertServerSawNothingMore();
