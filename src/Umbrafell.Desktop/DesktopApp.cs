@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Umbrafell.App;
 using Umbrafell.Data;
 using Umbrafell.Engine.Hosting;
@@ -67,6 +68,9 @@ public sealed class DesktopApp
     {
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; _interrupted = true; };
         Console.CancelKeyPress += onCancel;
+        // A termination request ends the run as a quit does: the frame loop stops, the game saves what a quit
+        // saves and the embedded server stops, instead of the process dying mid-write (or the server alone stopping).
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; _interrupted = true; });
         try
         {
             var (backend, problem) = BackendSettings.Resolve(_options, Environment.GetEnvironmentVariable, Settings().ResolvedDataFolder);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Umbrafell.Desktop.Tests;
 
@@ -70,6 +71,46 @@ public sealed class BackendProgramTests : IDisposable
             first.Kill(entireProcessTree: true);
             await first.WaitForExitAsync();
         }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
+
+    const int SIGTERM = 15;
+
+    [Fact]
+    public async Task A_termination_request_ends_the_program_as_a_quit_with_its_server_stopped()
+    {
+        using var first = Process.Start(Info("--headless", "--data-dir", _folder))!;
+        var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        try
+        {
+            var ready = new TaskCompletionSource();
+            first.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data is null) return;
+                output.Enqueue(e.Data);
+                if (e.Data.Contains("game-ready")) ready.TrySetResult();
+            };
+            first.BeginOutputReadLine();
+            await ready.Task.WaitAsync(TimeSpan.FromSeconds(30));
+
+            Assert.Equal(0, kill(first.Id, SIGTERM));
+            Assert.True(first.WaitForExit(TimeSpan.FromSeconds(5)), "the program was still running 5 s after the termination request");
+            Assert.Equal(0, first.ExitCode);
+        }
+        finally
+        {
+            if (!first.HasExited) first.Kill(entireProcessTree: true);
+            await first.WaitForExitAsync();
+        }
+        // The server was stopped, not killed: its journal was folded into the store and its lock released, so
+        // the next run on the folder starts its own server.
+        var wal = Path.Combine(_folder, "server", "umbrafell-server.db-wal");
+        Assert.True(!File.Exists(wal) || new FileInfo(wal).Length == 0, "the server's journal was left behind");
+        var second = Run("--headless", "--frames", "10", "--data-dir", _folder);
+        Assert.True(second.ExitCode == 0, second.Error);
+        Assert.Contains("[Server] listening on http://127.0.0.1:", second.Output);
     }
 
     [Theory]

@@ -16,6 +16,8 @@ public sealed class HttpRequest : IDisposable
 {
     public const string TimeoutText = "Request timeout";
     public const string CannotConnectText = "Cannot connect to destination host";
+    /// <summary>The connection ended before a reply: the request may or may not have been handled.</summary>
+    public const string ConnectionLostText = "Connection lost before a reply";
     public const string CannotResolveText = "Cannot resolve destination host";
     public const string AbortedText = "Request aborted";
     public const string MalformedUrlText = "Malformed URL";
@@ -159,6 +161,8 @@ public sealed class HttpRequest : IDisposable
             }
             Log.Warn($"[HttpTransport] {this}: the header \"{Printable(name)}\" was refused by the client and not sent.");
         }
+        // One connection per request: a reused one could be lost under a request the handler would then send again.
+        message.Headers.ConnectionClose = true;
         return message;
     }
 
@@ -242,6 +246,9 @@ public sealed class HttpRequest : IDisposable
 
     static string ConnectionErrorText(HttpRequestException ex)
     {
+        // A refused resend is the same loss as the drop before it, whatever the method.
+        if (ex.HttpRequestError == HttpRequestError.ResponseEnded || ex.InnerException is HttpTransport.ResendRefusedException)
+            return ConnectionLostText;
         switch (ex.HttpRequestError)
         {
             case HttpRequestError.NameResolutionError:

@@ -8,7 +8,8 @@ namespace Umbrafell.Engine.Net;
 /// clock, so a headless run behaves the same every time. Several requests may be in flight; there is no
 /// queue and no deduplication. Redirects are not followed: our servers never send one, so a 3xx ends as
 /// <see cref="HttpOutcome.ProtocolError"/> with its status, where following could loop or carry the
-/// request somewhere else.
+/// request somewhere else. A request goes out on the wire once: the handler's own resend after a lost
+/// connection is refused (<see cref="ConnectOnceAsync"/>).
 /// </summary>
 public sealed class HttpTransport : IFrameService, IDisposable
 {
@@ -23,12 +24,40 @@ public sealed class HttpTransport : IFrameService, IDisposable
     public HttpTransport(Func<double> realTime, HttpMessageHandler? handler = null)
     {
         _realTime = realTime ?? throw new ArgumentNullException(nameof(realTime));
-        _client = new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = false }, disposeHandler: true)
+        _client = new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = false, ConnectCallback = ConnectOnceAsync }, disposeHandler: true)
         {
             // Time-outs are ours, on the engine clock (every request has one); the client's own 100 s would cut longer ones.
             Timeout = Timeout.InfiniteTimeSpan,
         };
     }
+
+    static readonly HttpRequestOptionsKey<bool> Connected = new("Umbrafell.Connected");
+
+    /// <summary>
+    /// Each request opens a connection of its own and closes it after the reply (see <see cref="HttpRequest"/>), so
+    /// a second connection for the same request is the handler sending it again after a lost connection: refused,
+    /// so the request goes out once and ends as a connection error. The caller decides whether to send again.
+    /// </summary>
+    static async ValueTask<Stream> ConnectOnceAsync(SocketsHttpConnectionContext context, CancellationToken token)
+    {
+        var options = context.InitialRequestMessage.Options;
+        if (options.TryGetValue(Connected, out var connected) && connected)
+            throw new ResendRefusedException();
+        options.Set(Connected, true);
+        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            await socket.ConnectAsync(context.DnsEndPoint, token).ConfigureAwait(false);
+            return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    internal sealed class ResendRefusedException() : IOException("The connection was lost before a reply; the request is not sent again.");
 
     public HttpRequest Get(string url) => new(this, HttpMethod.Get, url);
 

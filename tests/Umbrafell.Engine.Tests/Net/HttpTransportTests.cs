@@ -164,6 +164,22 @@ public sealed class HttpTransportTests : IDisposable
         request.Dispose();
     }
 
+    [Theory]
+    [InlineData("GET")]
+    [InlineData("POST")]
+    public void A_request_whose_connection_drops_goes_out_once_and_ends_as_a_connection_error(string method)
+    {
+        var request = _transport.Create(method, _server.BaseUrl + "/drop");
+        if (method == "POST") request.SetBodyText("{}");
+        request.Send();
+        PumpUntilDone(request);
+
+        Assert.Equal((HttpOutcome.ConnectionError, 0L, HttpRequest.ConnectionLostText), (request.Outcome, request.StatusCode, request.ErrorText));
+        Assert.StartsWith(method + " /drop HTTP/1.1\r\n", NextReceived().Head);
+        // The caller decides whether to send again; nothing below it does.
+        AssertServerSawNothingMore();
+    }
+
     [Fact]
     public void A_refused_connection_is_a_connection_error()
     {

@@ -7,7 +7,7 @@ namespace Umbrafell.Engine.Tests.Net;
 
 /// <summary>
 /// A tiny HTTP/1.1 server on 127.0.0.1 with a free port. "/ok" answers 200, "/missing" 404 with a JSON
-/// body, "/fail" 500, "/hang" never answers; "/redirect?status=302&amp;to=/ok" redirects, "/loop" redirects
+/// body, "/fail" 500, "/hang" never answers, "/drop" closes the connection unanswered; "/redirect?status=302&amp;to=/ok" redirects, "/loop" redirects
 /// to itself; "/big?length=N" sends N bytes (chunked with "&amp;chunked=1"); "/claim?length=N" announces N
 /// bytes, sends a few and then stalls. Every request is recorded as its raw head and body.
 /// </summary>
@@ -74,6 +74,12 @@ public sealed class LoopbackHttpServer : IDisposable
                 var target = head.Split(' ')[1];
                 var path = target.Split('?')[0];
                 var query = Query(target);
+                if (path == "/drop")
+                {
+                    // The connection ends with no reply at all, as a peer that crashed mid-request.
+                    client.Client.LingerState = new LingerOption(true, 0);
+                    return;
+                }
                 if (path == "/hang")
                 {
                     await Task.Delay(Timeout.Infinite, _stop.Token);

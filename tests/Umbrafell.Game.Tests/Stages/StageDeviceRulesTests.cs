@@ -118,7 +118,25 @@ public sealed class StageDeviceRulesTests : IDisposable
     }
 
     [Fact]
-    public void The_outbox_keeps_one_entry_per_pair_and_a_failed_write_leaves_the_previous_file()
+    public void The_episode_patch_takes_the_server_s_progress_even_when_lower_and_logs_what_it_cannot_place()
+    {
+        var save = new SaveData();
+        save.UnlockEpisodeIfNotExists(EpisodeType.EarthlyCampaign);
+        var record = save.GetEpisodeSaveData(EpisodeType.EarthlyCampaign)!;
+        record.topMainStageNumber = 4;
+        BattleResultApplier.ApplyEpisodeProgressPatch(save, new UfDungeonApplyBattleResultApi.EpisodeProgressPatch { EpisodeType = "earthlycampaign", TopMainStageNumber = 2, TopSubStageNumber = 1 });
+        Assert.Equal((2, 1), (record.topMainStageNumber, record.topSubStageNumber));
+        BattleResultApplier.ApplyEpisodeProgressPatch(save, new UfDungeonApplyBattleResultApi.EpisodeProgressPatch { EpisodeType = "NoSuchEpisode", TopMainStageNumber = 9 });
+        BattleResultApplier.ApplyEpisodeProgressPatch(save, new UfDungeonApplyBattleResultApi.EpisodeProgressPatch { EpisodeType = " 99 ", TopMainStageNumber = 9 });
+        Assert.Equal(2, record.topMainStageNumber);
+        // A name that is none fails to parse; a number is a type, one no record exists for.
+        Assert.True(_b.Logged("[EpisodeProgressPatch] TryParseEpisodeType FAIL raw='NoSuchEpisode'"));
+        Assert.True(_b.Logged("[EpisodeProgressPatch] episodeSave is NULL for type=99"));
+        Assert.False(_b.Logged("raw='99'"));
+    }
+
+    [Fact]
+    public void The_outbox_keeps_one_entry_per_pair_a_failed_write_leaves_the_previous_file_and_a_damaged_one_is_kept_aside()
     {
         BattleOutboxStore.Upsert(BattleOutboxStore.ArenaReport, "T1", "{}", 3);
         BattleOutboxStore.Upsert(BattleOutboxStore.DungeonApply, "op1", "{\"opId\":\"op1\"}");
@@ -132,8 +150,22 @@ public sealed class StageDeviceRulesTests : IDisposable
         Directory.Delete(BattleOutboxStore.FilePath + ".tmp");
         Assert.Equal(before, File.ReadAllText(BattleOutboxStore.FilePath));
 
-        // A torn file reads as empty and is replaced by the next write.
-        File.WriteAllText(BattleOutboxStore.FilePath, "{\"entries\":[{\"ki");
+        // A damaged file reads as empty and is kept aside whole, so the next write loses none of its results.
+        const string Torn = "{\"entries\":[{\"kind\":\"DungeonApply\",\"key\":\"op7\",\"pay";
+        File.WriteAllText(BattleOutboxStore.FilePath, Torn);
+        Assert.Empty(BattleOutboxStore.LoadAll());
+        Assert.Equal(Torn, File.ReadAllText(BattleOutboxStore.FilePath + ".unreadable-1"));
+        Assert.True(_b.Logged("kept as " + BattleOutboxStore.FilePath + ".unreadable-1"));
+        BattleOutboxStore.Upsert(BattleOutboxStore.DungeonApply, "op8", "{\"opId\":\"op8\"}");
+        Assert.Equal(["op8"], BattleOutboxStore.LoadAll().Select(e => e.key));
+        Assert.Equal(Torn, File.ReadAllText(BattleOutboxStore.FilePath + ".unreadable-1"));
+        // Text that is not UTF-8, or JSON of another shape, is damage too; each keeps its own name.
+        File.WriteAllBytes(BattleOutboxStore.FilePath, [0x7B, 0xFF, 0xFE, 0x7D]);
+        Assert.Empty(BattleOutboxStore.LoadAll());
+        File.WriteAllText(BattleOutboxStore.FilePath, "{\"entries\":5}");
+        BattleOutboxStore.Remove(BattleOutboxStore.DungeonApply, "op8");
+        Assert.Equal([0x7B, 0xFF, 0xFE, 0x7D], File.ReadAllBytes(BattleOutboxStore.FilePath + ".unreadable-2"));
+        Assert.Equal("{\"entries\":5}", File.ReadAllText(BattleOutboxStore.FilePath + ".unreadable-3"));
         Assert.Empty(BattleOutboxStore.LoadAll());
         DungeonStartPendingStore.Upsert("A", "K1");
         DungeonStartPendingStore.Upsert("B", null);

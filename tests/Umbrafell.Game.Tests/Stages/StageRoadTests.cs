@@ -1,3 +1,4 @@
+using Umbrafell.Backend;
 using Umbrafell.App;
 using Umbrafell.Backend.Contracts;
 using Umbrafell.Data;
@@ -77,12 +78,22 @@ public sealed class StageRoadTests(LocalServer server) : IClassFixture<LocalServ
         Assert.True(turns > 0);
         Assert.Equal(turns, (int)sent["turnCount"]!);
         Assert.Equal(run.Start.OpId, (string)sent["startOpId"]!);
+        // The lobby's second try fails too: it says the result will be delivered, not that it is missing.
+        Assert.True(device.StepUntil(() => Shown("Battle_Result_Pending"), 3000), "the lobby did not say the result is on its way");
+        Assert.False(Shown("Battle_Result_Missing"));
 
         // Once the server is back the stored result is delivered, bound to its start.
         server.Host.Faults.Clear();
         device.LobbyEntry();
         Assert.Empty(BattleOutboxStore.LoadAll());
         Assert.Equal(entry.key, device.ServerStart(run.Start.OpId)!.ResultOpId);
+    }
+
+    static bool Shown(string key)
+    {
+        var text = LocalizationManager.GetLocalizedText(UISystemMessageUtil.TableSystemMessage, key);
+        return ObjectPooler.TryGetAllPools<SystemMessage>(PoolObject.SystemMessage, out var toasts)
+            && toasts!.Any(m => m.Node.ActiveSelf && m.messageText!.Text == text);
     }
 
     [Fact]
@@ -182,6 +193,62 @@ public sealed class StageRoadTests(LocalServer server) : IClassFixture<LocalServ
         Assert.Empty(BattleOutboxStore.LoadAll());
         Assert.Equal(gold, device.ServerSave.gameProgress.gold);
         Assert.Equal(2, EpisodeParty.GetDungeonSaveData(device.ServerSave, Stage)!.totalStarsCollected);
+    }
+
+    [Theory]
+    [InlineData(FaultKind.Status, 400, "", false)]
+    [InlineData(FaultKind.Status, 409, "", false)]
+    [InlineData(FaultKind.Status, 499, "", false)]
+    [InlineData(FaultKind.Refuse, 200, "SomeCodeAddedLater", false)]
+    [InlineData(FaultKind.Status, 401, "", true)]
+    [InlineData(FaultKind.Refuse, 200, BackendErrors.ServerBusy, true)]
+    [InlineData(FaultKind.Refuse, 200, BackendErrors.ConcurrentLogin, true)]
+    [InlineData(FaultKind.Malformed, 200, "", true)]
+    public void A_result_stays_in_the_outbox_only_while_the_server_has_not_ruled_on_it(FaultKind kind, int status, string code, bool kept)
+    {
+        using var device = new StageDevice(server);
+        const string Apply = "POST /v1/dungeon/applyBattleResult";
+        // Every send of the phase gets the answer: the pump also sends what the earlier phases left.
+        void Answer() => server.Host.Faults.Add(new FaultRule(Apply, kind, 20) { StatusCode = status, Code = code });
+        bool Stored(string opId) => BattleOutboxStore.LoadAll().Any(e => e.kind == BattleOutboxStore.DungeonApply && e.key == opId);
+        BattleResultData StoredWhileServerDown()
+        {
+            Assert.True(device.Enter(Stage).Accepted);
+            server.Fault(Apply, FaultKind.Status, count: 3, status: 503);
+            var pending = device.Deliver(victory: true, stars: 3, Stage);
+            Assert.NotNull(pending.pendingApplyBattleReq);
+            return pending;
+        }
+        try
+        {
+            // The battle end's sends: a final answer is sent once, an open one three times.
+            Assert.True(device.Enter(Stage).Accepted);
+            int before = server.CountRequests(Apply);
+            Answer();
+            var result = device.Deliver(victory: true, stars: 3, Stage, out var req);
+            server.Host.Faults.Clear();
+            Assert.Equal(kept ? 3 : 1, server.CountRequests(Apply) - before);
+            Assert.Equal((kept, kept), (result.pendingApplyBattleReq != null, Stored(req.OpId)));
+
+            // The lobby's second try settles the same way.
+            var recovered = StoredWhileServerDown();
+            var recoveredOpId = recovered.pendingApplyBattleReq!.OpId;
+            Answer();
+            device.RunRoutine(BattleResultManager.Instance!.TryRecoverApplyBattleResultCoroutine());
+            server.Host.Faults.Clear();
+            Assert.Equal((kept, kept), (recovered.pendingApplyBattleReq != null, Stored(recoveredOpId)));
+
+            // And so does the pump, for a result an earlier run left in the outbox.
+            var opId = StoredWhileServerDown().pendingApplyBattleReq!.OpId;
+            BattleResultManager.Instance!.lastResult = null;
+            Answer();
+            device.RunRoutine(BattleOutboxPump.PumpOnce(null));
+            Assert.Equal(kept, Stored(opId));
+        }
+        finally
+        {
+            server.Host.Faults.Clear();
+        }
     }
 
     [Theory]

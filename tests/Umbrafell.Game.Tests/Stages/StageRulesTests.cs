@@ -35,6 +35,17 @@ public sealed class StageRulesTests
         { 200, "ConcurrentLogin", true },
         { 200, "ServerBusy", true },
         { 200, "JsonParseFail:'{' is invalid", true },
+        { 200, "NullParsed", true },
+        { 0, "HttpFail:ConnectionError:", true },
+        { 200, "HttpFail:DataProcessingError:body cut short", true },
+        // Every other 4xx and every other refusal is final, so no entry is sent for ever.
+        { 400, "HttpFail:ProtocolError:", false },
+        { 409, "HttpFail:ProtocolError:", false },
+        { 499, "HttpFail:ProtocolError:", false },
+        { 302, "HttpFail:ProtocolError:", false },
+        { 200, "SomeCodeAddedLater", false },
+        { 200, "", false },
+        { 200, "SerializeFail:cycle", false },
         { 403, "HttpFail:ProtocolError:", false },
         { 404, "HttpFail:ProtocolError:", false },
         { 200, DungeonErrors.StartRefunded, false },
@@ -119,20 +130,6 @@ public sealed class StageRulesTests
 
         Assert.Equal(expected, save.gameProgress.gold);
         Assert.Equal(("Gold", gained), (reward.items.Single().itemName, reward.items.Single().count));
-    }
-
-    [Fact]
-    public void The_episode_patch_takes_the_server_s_progress_even_when_lower_and_ignores_an_unknown_type()
-    {
-        var save = new SaveData();
-        save.UnlockEpisodeIfNotExists(EpisodeType.EarthlyCampaign);
-        var record = save.GetEpisodeSaveData(EpisodeType.EarthlyCampaign)!;
-        record.topMainStageNumber = 4;
-        BattleResultApplier.ApplyEpisodeProgressPatch(save, new UfDungeonApplyBattleResultApi.EpisodeProgressPatch { EpisodeType = "earthlycampaign", TopMainStageNumber = 2, TopSubStageNumber = 1 });
-        Assert.Equal((2, 1), (record.topMainStageNumber, record.topSubStageNumber));
-        BattleResultApplier.ApplyEpisodeProgressPatch(save, new UfDungeonApplyBattleResultApi.EpisodeProgressPatch { EpisodeType = "NoSuchEpisode", TopMainStageNumber = 9 });
-        BattleResultApplier.ApplyEpisodeProgressPatch(save, new UfDungeonApplyBattleResultApi.EpisodeProgressPatch { EpisodeType = "99", TopMainStageNumber = 9 });
-        Assert.Equal(2, record.topMainStageNumber);
     }
 
     [Fact]

@@ -225,10 +225,14 @@ public sealed class LobbyManager : NodeComponent
 
     static void ShowResultMissing() => UISystemMessageUtil.ShowSystemMessageKeyHold("Battle_Result_Missing", hold: false);
 
+    // The result is still owed in the outbox: a later lobby entry or login delivers it.
+    static void ShowResultPending() => UISystemMessageUtil.ShowSystemMessageKeyHold("Battle_Result_Pending", hold: false);
+
     IEnumerator TryRecoverAndShowBattleResult(ILobbyBattleResults results)
     {
         yield return results.TryRecover(2, 250);
         if (results.HasLastResult && results.Applied) ShowBattleResultPopupFlow(results);
+        else if (results.HasPendingApply) ShowResultPending();
         else ShowResultMissing();
     }
 

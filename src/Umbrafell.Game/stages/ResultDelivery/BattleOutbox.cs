@@ -34,26 +34,56 @@ public static class BattleOutboxStore
 
     public static string FilePath => LocalSnapshotStore.Folder.FilePath(FileName);
 
+    /// <summary>The largest outbox read: a few results take a few KiB, and a damaged giant must not stop a start.</summary>
+    public const int MaxFileLength = 16 << 20;
+
+    // A damaged outbox that could not be renamed aside: writing over it would lose the results it holds.
+    static string? _damagedInPlace;
+
     public static List<Entry> LoadAll()
     {
+        var path = FilePath;
+        if (!FileStore.Exists(path)) return new();
         try
         {
-            if (!FileStore.Exists(FilePath)) return new();
-            var root = JsonSerializer.Deserialize<Root>(FileStore.ReadAllText(FilePath));
+            var root = JsonSerializer.Deserialize<Root>(FileStore.ReadAllText(path, MaxFileLength));
             return root?.entries?.Where(e => e != null).ToList() ?? new();
         }
         catch (Exception ex)
         {
-            Log.Warn($"[BattleOutboxStore] The outbox could not be read: {ex.Message}");
+            SetAside(path, ex.Message);
             return new();
+        }
+    }
+
+    /// <summary>A damaged file is renamed aside, so the next write starts a fresh outbox without losing what it held.</summary>
+    static void SetAside(string path, string problem)
+    {
+        try
+        {
+            var aside = FileStore.KeepAside(path);
+            if (_damagedInPlace == path) _damagedInPlace = null;
+            Log.Error($"[BattleOutboxStore] The outbox {path} could not be read ({problem}). It was kept as {aside}; the outbox starts empty.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            if (_damagedInPlace != path)
+                Log.Error($"[BattleOutboxStore] The outbox {path} could not be read ({problem}) nor renamed aside ({ex.Message}); it is not written over.");
+            _damagedInPlace = path;
         }
     }
 
     public static void SaveAll(List<Entry>? entries)
     {
+        var path = FilePath;
+        if (_damagedInPlace == path)
+        {
+            SetAside(path, "damaged");
+            if (_damagedInPlace == path) return;
+        }
         try
         {
-            FileStore.WriteAllText(FilePath, JsonSerializer.Serialize(new Root { entries = entries ?? new() }));
+            FileStore.WriteAllText(path, JsonSerializer.Serialize(new Root { entries = entries ?? new() }));
         }
         catch (Exception ex)
         {
@@ -182,7 +212,7 @@ public static class BattleOutboxPump
                     }
                     else if (!BattleResultDelivery.IsRetryableNetFail(res))
                     {
-                        Log.Warn($"[BattleOutboxPump] A stored result was refused ({res.Error}) and is given up.");
+                        Log.Warn($"[BattleOutboxPump] A stored result was refused ({res.HttpStatus} {res.Error}) and is given up.");
                         BattleOutboxStore.Remove(BattleOutboxStore.DungeonApply, req.OpId);
                     }
                 }

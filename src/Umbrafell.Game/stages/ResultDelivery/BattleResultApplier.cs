@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Umbrafell.Backend;
@@ -240,8 +241,16 @@ public static class BattleResultApplier
     {
         if (patch == null || save == null) return;
         var raw = (patch.EpisodeType ?? "").Trim();
-        EpisodeType type;
-        if (raw.Length == 0 || !(int.TryParse(raw, out var number) ? Enum.IsDefined(type = (EpisodeType)number) : Enum.TryParse(raw, true, out type)))
+        // A number is taken as it is; one outside the known types finds no progress record below.
+        EpisodeType type = default;
+        bool parsed;
+        if (int.TryParse(raw, NumberStyles.Integer, CultureInfo.InvariantCulture, out var number))
+        {
+            type = (EpisodeType)number;
+            parsed = true;
+        }
+        else parsed = raw.Length > 0 && Enum.TryParse(raw, true, out type);
+        if (!parsed)
         {
             Log.Error("[EpisodeProgressPatch] TryParseEpisodeType FAIL raw='" + raw + "'");
             return;

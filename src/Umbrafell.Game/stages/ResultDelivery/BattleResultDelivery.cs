@@ -25,6 +25,27 @@ public static class BattleResultDelivery
         BattleOutboxStore.Upsert(BattleOutboxStore.DungeonApply, req.OpId, StageHttp.ToJson(req));
         result.pendingApplyBattleReq = req;
         var res = await RequestWithRetryAsync(req, RetryCount, FirstDelayMs);
+        Settle(result, req, res, applySuccess);
+    }
+
+    /// <summary>The second try for a result still owed, settled as the first one was.</summary>
+    public static IEnumerator RecoverPending(BattleResultData? result, int retryCount, int firstDelayMs,
+        Action<UfDungeonApplyBattleResultApi.Req, UfDungeonApplyBattleResultApi.Res> applySuccess)
+    {
+        var pending = result?.pendingApplyBattleReq;
+        if (result == null || pending == null || string.IsNullOrEmpty(pending.OpId)) yield break;
+        var task = RequestWithRetryAsync(pending, retryCount, firstDelayMs);
+        while (!task.IsCompleted) yield return null;
+        Settle(result, pending, task.IsCompletedSuccessfully ? task.Result : null, applySuccess);
+    }
+
+    /// <summary>
+    /// A success is applied and leaves the outbox; a final refusal is given up and leaves it too; anything else
+    /// stays pending in the outbox for a later send.
+    /// </summary>
+    static void Settle(BattleResultData result, UfDungeonApplyBattleResultApi.Req req, UfDungeonApplyBattleResultApi.Res? res,
+        Action<UfDungeonApplyBattleResultApi.Req, UfDungeonApplyBattleResultApi.Res> applySuccess)
+    {
         Record(result, res);
         if (res is { Ok: true })
         {
@@ -35,28 +56,10 @@ public static class BattleResultDelivery
         }
         result.battleReward = new BattleReward();
         result.expGainResults = new();
-        if (res != null && !IsRetryableNetFail(res))
-        {
-            Log.Warn($"[BattleResultManager] The result was refused ({res.Error}) and is given up.");
-            result.pendingApplyBattleReq = null;
-            BattleOutboxStore.Remove(BattleOutboxStore.DungeonApply, req.OpId);
-        }
-    }
-
-    /// <summary>The second try for a result still owed; a success is applied and leaves the outbox.</summary>
-    public static IEnumerator RecoverPending(BattleResultData? result, int retryCount, int firstDelayMs,
-        Action<UfDungeonApplyBattleResultApi.Req, UfDungeonApplyBattleResultApi.Res> applySuccess)
-    {
-        var pending = result?.pendingApplyBattleReq;
-        if (result == null || pending == null || string.IsNullOrEmpty(pending.OpId)) yield break;
-        var task = RequestWithRetryAsync(pending, retryCount, firstDelayMs);
-        while (!task.IsCompleted) yield return null;
-        var res = task.IsCompletedSuccessfully ? task.Result : null;
-        Record(result, res);
-        if (res is not { Ok: true }) yield break;
-        applySuccess(pending, res);
-        BattleOutboxStore.Remove(BattleOutboxStore.DungeonApply, pending.OpId);
+        if (IsRetryableNetFail(res)) return;
+        Log.Warn($"[BattleResultManager] The result was refused ({res!.HttpStatus} {res.Error}) and is given up.");
         result.pendingApplyBattleReq = null;
+        BattleOutboxStore.Remove(BattleOutboxStore.DungeonApply, req.OpId);
     }
 
     /// <summary>Sends until the reply is final (applied or refused) or the tries are spent; never fails.</summary>

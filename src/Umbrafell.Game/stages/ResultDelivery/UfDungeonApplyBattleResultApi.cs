@@ -54,32 +54,41 @@ public abstract class UfDungeonApplyBattleResultApi : ApplyBattleResultApiWire
         }
         catch (Exception ex)
         {
-            return Res.Fail("JsonParseFail:" + ex.Message, reply.Status, raw, url);
+            return Res.Fail(UnreadableReply + ":" + ex.Message, reply.Status, raw, url);
         }
-        if (parsed == null) return Res.Fail("NullParsed", reply.Status, raw, url);
+        if (parsed == null) return Res.Fail(NullReply, reply.Status, raw, url);
         // Whatever the server wrote in these three, they are the client's own account of the send.
         return parsed with { HttpStatus = reply.Status, Raw = raw, Url = url };
     }
 
-    /// <summary>The server's verdicts on a result itself: sending it again can never change them.</summary>
-    public static readonly IReadOnlySet<string> FinalRefusals = new HashSet<string>(StringComparer.Ordinal)
+    /// <summary>
+    /// The codes that say nothing about the result itself: no ticket or address yet, a busy server, a session taken
+    /// over. The server never applied it, and its replay by operation id makes a later send safe.
+    /// </summary>
+    public static readonly IReadOnlySet<string> RetryableCodes = new HashSet<string>(StringComparer.Ordinal)
     {
-        DungeonErrors.StartNotFound, DungeonErrors.StartMismatch, DungeonErrors.StartRefunded, DungeonErrors.StartAlreadyUsed, DungeonErrors.BattleTooShort,
-        "StartNotConfirmed", Backend.BackendErrors.BadRequest, Backend.BackendErrors.OpIdConflict, "SerializeFail",
+        "NoSessionTicket", "NoBaseUrl", Backend.BackendErrors.ServerBusy, Backend.BackendErrors.ConcurrentLogin,
     };
 
     /// <summary>
-    /// Whether a failed delivery is kept for another send. A result is given up only on the server's verdict on the
-    /// result (or a 403/404 for the route); a lost connection, a 5xx, 401, a taken-over session, a busy server or an
-    /// unreadable reply says nothing about the result, whose entry cost is already spent, so it is kept.
+    /// Whether a failed delivery is kept for another send: no reply, a lost connection or a body cut short, a 401,
+    /// 408, 429 or 5xx, a 2xx that could not be read, or one of <see cref="RetryableCodes"/>. Every other refusal,
+    /// and every other 4xx, is final, so no result is sent for ever.
     /// </summary>
     public static bool IsRetryableNetFail(Res? res)
     {
         if (res == null) return true;
         if (res.Ok) return false;
-        if (res.HttpStatus is 403 or 404) return false;
-        var code = res.Error ?? "";
-        int colon = code.IndexOf(':');
-        return !FinalRefusals.Contains(colon < 0 ? code : code[..colon]);
+        if (res.HttpStatus is 0 or 401 or 408 or 429 or >= 500) return true;
+        var error = res.Error ?? "";
+        if (error.Contains(nameof(HttpOutcome.ConnectionError), StringComparison.OrdinalIgnoreCase)
+            || error.Contains(nameof(HttpOutcome.DataProcessingError), StringComparison.OrdinalIgnoreCase)) return true;
+        int colon = error.IndexOf(':');
+        var code = colon < 0 ? error : error[..colon];
+        if (res.HttpStatus is >= 200 and < 300 && code is UnreadableReply or NullReply) return true;
+        return RetryableCodes.Contains(code);
     }
+
+    const string UnreadableReply = "JsonParseFail";
+    const string NullReply = "NullParsed";
 }
