@@ -42,7 +42,7 @@ public sealed class BattleTooltips : NodeComponent
         _body = BattleUi.Text(_panel.Node, "Body", 16f, TextAlign.UpperLeft, new Vector2(0f, 1f), new Vector2(372, 150), new Vector2(14, -76), new Vector2(0f, 1f));
         _body.Wrap = true;
         _column = BattleUi.Text(_panel.Node, "Column", 16f, TextAlign.UpperLeft, new Vector2(0f, 1f), new Vector2(186, 360), new Vector2(200, -76), new Vector2(0f, 1f));
-        _use = BattleUi.Button(_panel.Node, "Use", "Use skill", new Vector2(1f, 0f), new Vector2(130, 40), new Vector2(-14, 12), UseSkill, out _,
+        _use = BattleUi.Button(_panel.Node, "Use", BattleUi.Word("UseSkill"), new Vector2(1f, 0f), new Vector2(130, 40), new Vector2(-14, 12), UseSkill, out _,
             face: new Rgba(0.55f, 0.4f, 0.15f));
         _panel.Node.SetActive(false);
     }
@@ -102,10 +102,10 @@ public sealed class BattleTooltips : NodeComponent
         var text = new StringBuilder();
         text.Append(Description(name, record));
         text.Append("\n\n<color=#9AA4B8>");
-        text.Append(stat?.skillMode == SkillMode.Passive ? "Passive" : "Active");
+        text.Append(BattleUi.Word(stat?.skillMode == SkillMode.Passive ? "SkillPassive" : "SkillActive"));
         text.Append(" · ").Append(LocalizationManager.GetLocalizedText("Skill Timing", record.skillTiming.ToString()));
-        text.Append(" · range ").Append(record.skillRange.ToString(CultureInfo.InvariantCulture));
-        text.Append(charged ? " · <color=#FFD766>ready</color>" : $" · charges in {GameUnitStatus.CalculateTurn(record)}");
+        text.Append(" · ").Append(BattleUi.Word("SkillRange", record.skillRange));
+        text.Append(" · ").Append(charged ? "<color=#FFD766>" + BattleUi.Word("SkillReady") + "</color>" : BattleUi.Word("SkillChargesIn", GameUnitStatus.TurnsLeft(record)));
         text.Append("</color>");
         _body.Text = text.ToString();
         _skillUnit = unit;
@@ -145,8 +145,13 @@ public sealed class BattleTooltips : NodeComponent
         _icon.SpriteName = icon.SpriteName;
         _title.Text = LocalizationManager.GetLocalizedText("Skill Name", name);
         var style = icon.SkillEffect?.SkillStyle ?? SkillStyle.None;
-        string kind = style == SkillStyle.Debuff ? "<color=#FF7A8A>Debuff</color>" : style == SkillStyle.Buff ? "<color=#7AD8FF>Buff</color>" : "Effect";
-        string turns = icon.DurationText.Length == 0 ? "" : $" · {icon.DurationText} turns left";
+        string kind = style switch
+        {
+            SkillStyle.Debuff => "<color=#FF7A8A>" + BattleUi.Word("Debuff") + "</color>",
+            SkillStyle.Buff => "<color=#7AD8FF>" + BattleUi.Word("Buff") + "</color>",
+            _ => BattleUi.Word("Effect"),
+        };
+        string turns = icon.DurationText.Length == 0 ? "" : " · " + BattleUi.Word("TurnsLeft").Replace("{0}", icon.DurationText, StringComparison.Ordinal);
         var record = icon.skillSaveData;
         string description = record == null ? "" : Description(name, record);
         _body.Text = kind + turns + "\n\n" + description;

@@ -50,13 +50,17 @@ public class FloatingText : NodeComponent
 
     protected override void OnDeactivated() => CancelRunning(true, false);
 
-    public static (string Label, Rgba Color) HitQuality(bool isCritical, bool isAffinityBonus) => (isCritical, isAffinityBonus) switch
+    public static (string Label, Rgba Color) HitQuality(bool isCritical, bool isAffinityBonus)
     {
-        (true, true) => ("<size=22>SUPER CRITICAL</size>", BattleUtil.Perfect),
-        (true, false) => ("<size=22>CRITICAL</size>", BattleUtil.Great),
-        (false, true) => ("<size=22>WEAKNESS</size>", BattleUtil.Good),
-        _ => ("<size=22>HIT</size>", Rgba.White),
-    };
+        var (word, color) = (isCritical, isAffinityBonus) switch
+        {
+            (true, true) => ("SuperCritical", BattleUtil.Perfect),
+            (true, false) => ("Critical", BattleUtil.Great),
+            (false, true) => ("Weakness", BattleUtil.Good),
+            _ => ("Hit", Rgba.White),
+        };
+        return ("<size=22>" + BattleUi.Word(word) + "</size>", color);
+    }
 
     public void InitializeDamage(string text, bool isCritical, bool isAffinityBonus, Action? onComplete)
     {
@@ -240,6 +244,6 @@ public sealed class DrawnFloatingTexts : IFloatingTexts
     {
         var text = unit.IsAlive() ? Spawn<FloatingText>(PoolObject.FloatingText, unit.Node.Placement.Position) : null;
         if (text == null) { onComplete(); return; }
-        text.InitializeEvasion("<size=35>YaaaP!</size>", new Rgba(0f, 1f, 1f), onComplete);
+        text.InitializeEvasion("<size=35>" + BattleUi.Word("Evasion") + "</size>", new Rgba(0f, 1f, 1f), onComplete);
     }
 }
