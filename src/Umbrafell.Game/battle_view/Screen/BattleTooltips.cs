@@ -49,15 +49,27 @@ public sealed class BattleTooltips : NodeComponent
 
     public bool IsOpenFor(UiRect anchor) => IsOpen && _anchor == anchor;
 
-    public void Close()
+    /// <summary>Closes without showing anything again: the turn it belonged to is over.</summary>
+    public void CloseForTurnChange()
     {
-        if (IsDestroyed) return;
+        if (!IsDestroyed) Hide();
+    }
+
+    (bool WasSkill, Unit? Unit) Hide()
+    {
         bool wasSkill = _skillRecord != null;
         _panel.Node.SetActive(false);
         _anchor = null;
         _skillRecord = null;
         var unit = _skillUnit;
         _skillUnit = null;
+        return (wasSkill, unit);
+    }
+
+    public void Close()
+    {
+        if (IsDestroyed) return;
+        var (wasSkill, unit) = Hide();
         // Closing a skill's tooltip on the player's turn shows the unit and its reach again.
         var control = GameManager.Instance?.manualModeController as ManualModeController;
         if (wasSkill && unit.IsAlive() && control is { IsManualModeActive: true } && BattleStateManager.Instance is { } states)
@@ -123,10 +135,7 @@ public sealed class BattleTooltips : NodeComponent
         var record = _skillRecord;
         if (unit == null || record == null) return;
         var control = GameManager.Instance?.manualModeController as ManualModeController;
-        _skillRecord = null;
-        _panel.Node.SetActive(false);
-        _anchor = null;
-        _skillUnit = null;
+        Hide();
         if (control == null || !control.UseSkill(record)) return;
         GameUIManager.Instance?.gameUnitStatus.ToggleTurnEndButton(false);
         StartRoutine(ReenableTurnEnd());

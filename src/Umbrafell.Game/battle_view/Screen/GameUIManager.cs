@@ -131,7 +131,6 @@ public sealed class GameUIManager : NodeComponent, IBattleScreen
         gameUnitStatus = bottom.Node.Add<GameUnitStatus>();
     }
 
-    /// <summary>Fades the bottom panel in; each turn calls it.</summary>
     public void OfferOpeningTutorial()
     {
         // The tutorial's progress lives in the save; a battle without one has no player to teach.
@@ -139,8 +138,11 @@ public sealed class GameUIManager : NodeComponent, IBattleScreen
         Node.GetInChildren<Lobby.TutorialProcessManager>()?.TutorialPlay("BattleStart", canvasRoot, forceReplay: false);
     }
 
+    /// <summary>Fades the bottom panel in; each turn calls it.</summary>
     public void BottomCanvasGroupFadeIn()
     {
+        // A tooltip belongs to the turn it was opened in.
+        tooltips.CloseForTurnChange();
         _bottomFade?.Kill();
         var group = bottomCanvasGroup;
         _bottomFade = Tweens.To(() => group.Alpha, a => group.Alpha = a, 1f, BottomFadeSeconds).SetRealTime().SetLink(Node);

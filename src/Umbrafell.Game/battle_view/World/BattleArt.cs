@@ -154,6 +154,15 @@ public static class BattleArt
         return new Sprite("battle/slash", img) { PixelsPerUnit = PixelsPerUnit };
     });
 
+    /// <summary>One of the hazard's turn markers: a ring around a core, tinted lit or unlit.</summary>
+    public static Sprite HazardMarker() => Cached("battle/hazard-marker", () =>
+    {
+        var img = SpriteKit.Solid(64, 64, Rgba.Clear);
+        SpriteKit.Paint(img, SpriteKit.Circle(32, 32, 27), new Rgba(0f, 0f, 0f, 0.55f), Rgba.White, 4f);
+        SpriteKit.Paint(img, SpriteKit.Circle(32, 32, 15), Rgba.White);
+        return new Sprite("battle/hazard-marker", img) { PixelsPerUnit = PixelsPerUnit };
+    });
+
     /// <summary>The moon the hazard strikes from.</summary>
     public static Sprite Moon() => Cached("battle/moon", () =>
     {
