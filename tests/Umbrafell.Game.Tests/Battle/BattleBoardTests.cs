@@ -10,7 +10,10 @@ using Umbrafell.Engine.UI;
 
 namespace Umbrafell.Game.Tests.Battle;
 
-/// <summary>The drawn board: figures on their cells, drawing by row, texts over their target, the hazard's markers.</summary>
+/// <summary>
+/// The drawn board and panel: figures on their cells, drawing by row, texts over their target, the hazard's markers, the
+/// highlight colours, where a tooltip opens and how the panel fades in.
+/// </summary>
 [Collection(BattleHostCollection.Name)]
 public sealed class BattleBoardTests : BattleHostTest
 {
@@ -122,5 +125,53 @@ public sealed class BattleBoardTests : BattleHostTest
         }
         Assert.NotEqual(BattleWorldView.MarkerLit, BattleWorldView.MarkerUnlit);
         Assert.All(markers, m => Assert.True(m.Node.Placement.LocalScale.X * 64f / BattleArt.PixelsPerUnit >= 0.4f));
+    }
+
+    public static TheoryData<MovableOutline.ColorType, float, float, float> Highlights => new()
+    {
+        { MovableOutline.ColorType.Attack, 1f, 0.43f, 0.35f },
+        { MovableOutline.ColorType.Move, 1f, 0.84f, 0.48f },
+        { MovableOutline.ColorType.Hero, 0.33f, 0.6f, 1f },
+        { MovableOutline.ColorType.Skill, 0.58f, 1f, 0.46f },
+        { MovableOutline.ColorType.ManualMove, 0.47f, 0.47f, 0.47f },
+        { MovableOutline.ColorType.ManualAttack, 1f, 0.43f, 0.35f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Highlights))]
+    public void A_cell_highlight_fills_its_cell_faintly_and_rings_it_in_its_kinds_colour(MovableOutline.ColorType kind, float r, float g, float b)
+    {
+        OpenHeld();
+        var unit = UnitManager.GetAllUnitList()[0];
+        var outline = ObjectPooler.SpawnFromPool<MovableOutline>(PoolObject.MovableOutline, TileCentre(unit));
+        outline.PointerColorChange(kind, unit.unitData.pos);
+        StepFrames(1);
+        var look = outline.Node.Get<OutlineLook>()!;
+        Assert.Equal(new Rgba(r, g, b, 0.15f), look.Fill.Color);
+        Assert.Equal(new Rgba(r, g, b, 1f), look.Ring.Color);
+    }
+
+    [Fact]
+    public void A_skill_tooltip_opens_above_its_slot_and_the_panel_fades_in_over_half_a_second()
+    {
+        OpenHeld();
+        var ui = GameUIManager.Instance!;
+        var ally = UnitManager.GetAllUnitList().First(u => u.Tag == BattleUtil.Ally);
+        ui.gameUnitStatus.UpdateUnitStatus(ally);
+        var slot = ui.gameUnitStatus.availableSkills[0];
+        ui.tooltips.ShowSkill(slot.slotTransform, slot.Data!, slot.Record!, slot.Charged, ally);
+        StepFrames(1);
+        Span<Vector2> panel = stackalloc Vector2[4], anchor = stackalloc Vector2[4];
+        ui.tooltips.Panel.GetWorldCorners(panel);
+        slot.slotTransform.GetWorldCorners(anchor);
+        Assert.InRange((anchor[0].X + anchor[2].X) / 2f, panel[0].X, panel[2].X);
+        Assert.True(panel[0].Y >= anchor[1].Y, $"tooltip from {panel[0].Y}, slot top {anchor[1].Y}");
+
+        ui.bottomCanvasGroup.Alpha = 0f;
+        ui.BottomCanvasGroupFadeIn();
+        StepFrames(19);
+        Assert.InRange(ui.bottomCanvasGroup.Alpha, 0.3f, 0.95f);
+        StepFrames(16);
+        Assert.Equal(1f, ui.bottomCanvasGroup.Alpha);
     }
 }

@@ -24,6 +24,7 @@ public sealed class BattleTooltips : NodeComponent
     SkillSaveData? _skillRecord;
 
     public bool IsOpen => _panel.Node.ActiveSelf;
+    public UiRect Panel => _panel;
     public string Title => _title.Text;
     public string Body => _body.Text;
     public bool UseShown => _use.Node.ActiveSelf && _use.Interactable;
@@ -79,17 +80,16 @@ public sealed class BattleTooltips : NodeComponent
     /// <summary>Tall enough for the title, the body as it wraps at the right-hand width, and the use button.</summary>
     float FitHeight(bool withButton)
     {
-        _body.Rect.SetWidth(340f - 28f);
+        _body.Rect.SetWidth(Width - 28f);
         return 76f + MathF.Max(40f, _body.PreferredHeight) + (withButton ? 64f : 18f);
     }
 
-    /// <summary>Where a tooltip sits: above its anchor, or beside the board so a shown skill range stays in view.</summary>
-    enum Side { Above, Right }
+    const float Width = 400f;
 
-    void Open(UiRect anchor, float height, Side side = Side.Above)
+    void Open(UiRect anchor, float height)
     {
         _anchor = anchor;
-        float width = side == Side.Right ? 340f : 400f;
+        float width = Width;
         _panel.SetSize(new Vector2(width, height));
         _body.Rect.SetWidth(width - 28f);
         _title.Rect.SetWidth(width - 90f);
@@ -101,7 +101,7 @@ public sealed class BattleTooltips : NodeComponent
         var top = (corners[1] + corners[2]) / 2f;
         var p = canvas == null ? top : canvas.ScreenToCanvas(top);
         float half = _panel.Size.X / 2f;
-        p.X = side == Side.Right ? 1280f - half - 10f : Math.Clamp(p.X, half + 8f, 1280f - half - 8f);
+        p.X = Math.Clamp(p.X, half + 8f, 1280f - half - 8f);
         _panel.AnchoredPosition = p + new Vector2(0f, 10f);
     }
 
@@ -126,7 +126,7 @@ public sealed class BattleTooltips : NodeComponent
                       && GameManager.Instance?.manualModeController is ManualModeController { IsManualModeActive: true };
         _use.Node.SetActive(stat?.skillMode == SkillMode.Active && usable);
         _column.Text = "";
-        Open(anchor, FitHeight(_use.Node.ActiveSelf), Side.Right);
+        Open(anchor, FitHeight(_use.Node.ActiveSelf));
     }
 
     void UseSkill()
@@ -167,7 +167,7 @@ public sealed class BattleTooltips : NodeComponent
         _column.Text = "";
         _use.Node.SetActive(false);
         _skillRecord = null;
-        Open(anchor, FitHeight(false), Side.Right);
+        Open(anchor, FitHeight(false));
     }
 
     /// <summary>The seventeen stats of a unit, base and bonus.</summary>

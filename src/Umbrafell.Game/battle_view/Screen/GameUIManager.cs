@@ -16,7 +16,7 @@ public sealed class GameUIManager : NodeComponent, IBattleScreen
     static GameUIManager? _instance;
     public static GameUIManager? Instance => _instance.IsAlive() ? _instance : null;
 
-    public const float BottomFadeSeconds = 0.25f;
+    public const float BottomFadeSeconds = 0.5f;
 
     public BattleWorldView? WorldView;
     public Node statusBarCanvas = null!;

@@ -171,21 +171,26 @@ public sealed class UnitFigure : NodeComponent
     }
 }
 
-/// <summary>Keeps a cell outline's ring in its kind's colour.</summary>
+/// <summary>Keeps a cell outline's faint fill and its ring in its kind's colour.</summary>
 public sealed class OutlineLook : NodeComponent
 {
     MovableOutline? _outline;
-    SpriteView? _view;
+
+    public SpriteView Fill { get; private set; } = null!;
+    public SpriteView Ring { get; private set; } = null!;
 
     protected override void OnCreated()
     {
         _outline = Node.Get<MovableOutline>();
-        _view = Node.Add<SpriteView>(v => { v.Sprite = BattleArt.OutlineRing(); v.SortingLayer = "Tiles"; v.SortOrder = 5; });
+        Fill = Node.Add<SpriteView>(v => { v.Sprite = BattleArt.OutlineFill(); v.SortingLayer = "Tiles"; v.SortOrder = 5; });
+        Ring = Node.Add<SpriteView>(v => { v.Sprite = BattleArt.OutlineRing(); v.SortingLayer = "Tiles"; v.SortOrder = 6; });
     }
 
     protected override void OnLateFrame()
     {
-        if (_outline == null || _view == null) return;
-        _view.Color = BattleArt.OutlineColor(_outline.colorType);
+        if (_outline == null) return;
+        var colour = BattleArt.OutlineColor(_outline.colorType);
+        Fill.Color = colour;
+        Ring.Color = colour.WithAlpha(1f);
     }
 }
