@@ -174,4 +174,36 @@ public sealed class BattleBoardTests : BattleHostTest
         StepFrames(16);
         Assert.Equal(1f, ui.bottomCanvasGroup.Alpha);
     }
+
+    static bool Shown(PoolObject kind, Unit at) =>
+        ObjectPooler.GetAllPools(kind).Any(n => n.ActiveSelf && Vector2.Distance(n.Placement.Position, at.Node.Placement.Position) < 1f);
+
+    [Fact]
+    public void An_unkillable_unit_saved_at_zero_health_shows_its_effect()
+    {
+        OpenHeld();
+        var ally = UnitManager.GetAllUnitList().First(u => u.Tag == BattleUtil.Ally);
+        var enemy = UnitManager.GetAllUnitList().First(u => u.Tag == BattleUtil.Enemy);
+        Assert.False(Shown(PoolObject.UnkillableEffect, enemy));
+        enemy.unitData.statusEffects.unkillable = true;
+        Calculate.CalculateFinalDamage(ally, enemy, 1_000_000f);
+        Assert.Equal(100f, enemy.unitData.stats.health);
+        Assert.True(Shown(PoolObject.UnkillableEffect, enemy));
+    }
+
+    [Fact]
+    public void The_unit_whose_turn_comes_lights_up_before_it_acts()
+    {
+        OpenHeld();
+        BattleTime.TimeScale = 1;
+        Unit? lit = null;
+        for (int i = 0; i < 4000 && lit == null && UnitManager.Instance!.currentTurnUnit == null; i++)
+        {
+            StepFrames(1);
+            lit = UnitManager.GetAllUnitList().FirstOrDefault(u => Shown(PoolObject.UnitTurnOn, u));
+        }
+        Assert.NotNull(lit);
+        for (int i = 0; i < 200 && UnitManager.Instance!.currentTurnUnit == null; i++) StepFrames(1);
+        Assert.Same(lit, UnitManager.Instance!.currentTurnUnit);
+    }
 }

@@ -146,7 +146,7 @@ public static class MeleeAttackAnimation
         seq.AppendCallback(() =>
         {
             if (evaded && AttackRun.IsValid(defender)) DrawnFloatingTexts.ShowEvasion(defender, () => { });
-            else EffectSpawner.Burst(PoolObject.HitBlood, run.TargetPos + new Vector2(0f, 0.3f));
+            else EffectSpawner.Burst(PoolObject.HitBlood, run.TargetPos + new Vector2(0f, 0.3f + UnitFigure.SeatY));
         });
         seq.Append(run.Track(Tweens.To(() => figure.Placement.LocalPosition, p => figure.Placement.LocalPosition = p, home, 0.16f).SetEase(Ease.OutQuad)));
         seq.Join(run.Track(figure.TweenScale(Vector2.One, 0.16f)));
@@ -171,9 +171,9 @@ public static class RangeAttackAnimation
         if (run == null) return;
         var weapon = Projectile<ThrowWeapon>(PoolObject.ThrowWeapon, attacker);
         if (weapon == null) { run.FinishOnce(); return; }
-        weapon.FireToPosition(attacker, run.TargetPos + new Vector2(0f, 0.35f), ThrowHeight, () =>
+        weapon.FireToPosition(attacker, run.TargetPos + new Vector2(0f, 0.35f + UnitFigure.SeatY), ThrowHeight, () =>
         {
-            EffectSpawner.Burst(PoolObject.ExplosionHit, run.TargetPos + new Vector2(0f, 0.3f));
+            EffectSpawner.Burst(PoolObject.ExplosionHit, run.TargetPos + new Vector2(0f, 0.3f + UnitFigure.SeatY));
             run.FinishOnce();
         });
     }
@@ -202,10 +202,10 @@ public static class RangeBombAttackAnimation
         var explosion = ExecuteAttackAnimation.ReturnExplosionParticleType(attacker);
         var bomb = RangeAttackAnimation.Projectile<ThrowWeapon>(PoolObject.ThrowWeapon, attacker);
         if (bomb == null) { run.FinishOnce(); return; }
-        bomb.FireToPosition(attacker, run.TargetPos + new Vector2(0f, 0.3f), BombHeight, () =>
+        bomb.FireToPosition(attacker, run.TargetPos + new Vector2(0f, 0.3f + UnitFigure.SeatY), BombHeight, () =>
         {
             BattleSound.PlaySfx("Explosion");
-            EffectSpawner.Burst(explosion, run.TargetPos + new Vector2(0f, 0.3f));
+            EffectSpawner.Burst(explosion, run.TargetPos + new Vector2(0f, 0.3f + UnitFigure.SeatY));
             run.FinishOnce();
         });
     }
@@ -223,7 +223,7 @@ public static class MagicDropAttackAnimation
         var run = AttackRun.Begin(attacker, defender, $"MagicDrop.Attack#{++_serial}", 3f, onComplete);
         if (run == null) return;
         var kind = ExecuteAttackAnimation.ReturnMagicParticleType(attacker);
-        var target = run.TargetPos + new Vector2(0f, 0.3f);
+        var target = run.TargetPos + new Vector2(0f, 0.3f + UnitFigure.SeatY);
         var orb = RangeAttackAnimation.Projectile<ThrowMagic>(kind, attacker);
         if (orb == null) { run.FinishOnce(); return; }
         orb.Fire(target + new Vector2(0.4f, DropHeight), target, () =>
@@ -248,9 +248,9 @@ public static class MagicHoverStrikeAnimation
         var explosion = ExecuteAttackAnimation.ReturnExplosionParticleType(attacker);
         var missile = RangeAttackAnimation.Projectile<HoverStrikeMagic>(kind, attacker);
         if (missile == null) { run.FinishOnce(); return; }
-        missile.FireToPosition(attacker, run.TargetPos + new Vector2(0f, 0.25f), () =>
+        missile.FireToPosition(attacker, run.TargetPos + new Vector2(0f, 0.25f + UnitFigure.SeatY), () =>
         {
-            EffectSpawner.Burst(explosion, run.TargetPos + new Vector2(0f, 0.3f));
+            EffectSpawner.Burst(explosion, run.TargetPos + new Vector2(0f, 0.3f + UnitFigure.SeatY));
             run.FinishOnce();
         });
     }
@@ -270,9 +270,9 @@ public static class MagicThrowAttackAnimation
         var explosion = ExecuteAttackAnimation.ReturnExplosionParticleType(attacker);
         var missile = RangeAttackAnimation.Projectile<ThrowMagic>(kind, attacker);
         if (missile == null) { run.FinishOnce(); return; }
-        missile.FireToPosition(attacker, run.TargetPos + new Vector2(0f, 0.3f), () =>
+        missile.FireToPosition(attacker, run.TargetPos + new Vector2(0f, 0.3f + UnitFigure.SeatY), () =>
         {
-            EffectSpawner.Burst(explosion, run.TargetPos + new Vector2(0f, 0.3f));
+            EffectSpawner.Burst(explosion, run.TargetPos + new Vector2(0f, 0.3f + UnitFigure.SeatY));
             run.FinishOnce();
         });
     }
@@ -305,7 +305,7 @@ public static class ShadowAttackAnimation
             seq.AppendCallback(() =>
             {
                 if (!hit.Add(t) || !AttackRun.IsValid(t)) return;
-                EffectSpawner.Burst(PoolObject.HitBlood, t.Node.Placement.Position + new Vector2(0f, 0.3f));
+                EffectSpawner.Burst(PoolObject.HitBlood, t.Node.Placement.Position + new Vector2(0f, 0.3f + UnitFigure.SeatY));
                 onHit(t);
             });
         }

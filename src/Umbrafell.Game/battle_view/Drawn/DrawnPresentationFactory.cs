@@ -47,7 +47,8 @@ public sealed class DrawnPresentationFactory : IBattlePresentationFactory
             done.Add(kind);
         }
         var wanted = ExecuteAttackAnimation.Kinds()
-            .Concat([PoolObject.HitBlood, PoolObject.ExplosionHit, PoolObject.EvasionEffect, PoolObject.BloodExplosion, PoolObject.ThrowMagicRedBlood])
+            .Concat([PoolObject.HitBlood, PoolObject.ExplosionHit, PoolObject.EvasionEffect, PoolObject.BloodExplosion, PoolObject.ThrowMagicRedBlood,
+                     PoolObject.UnkillableEffect, PoolObject.UnitTurnOn])
             .Concat(EffectKinds());
         foreach (var kind in wanted)
         {

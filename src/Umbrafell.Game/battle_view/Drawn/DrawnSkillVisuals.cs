@@ -8,8 +8,8 @@ namespace Umbrafell.BattleView;
 /// <summary>What skill effects show on screen, with the same animations as the basic attacks; each completion once.</summary>
 public sealed class DrawnSkillVisuals : ISkillVisuals
 {
-    // Bursts sit a little above the cell's centre, on the figure rather than its feet.
-    static readonly Vector2 FigureOffset = new(0f, 0.3f);
+    // Bursts are given a unit's point and sit on its figure, a little above the figure's centre.
+    static readonly Vector2 FigureOffset = new(0f, 0.3f + UnitFigure.SeatY);
 
     public void PlayEffect(PoolObject kind, Vector2 worldPosition) => EffectSpawner.Burst(kind, worldPosition + FigureOffset);
 
