@@ -59,6 +59,13 @@ public sealed class BattleBoardTests : BattleHostTest
     {
         OpenHeld();
         var board = World.Node.Find("Board")!;
+        // No block rises far into the row behind it, where it would hide the figure standing there.
+        foreach (var block in Enumerable.Range(0, board.ChildCount).Select(board.GetChild).Where(n => n.Name.StartsWith("Obstacle", StringComparison.Ordinal)))
+        {
+            var sprite = block.Get<SpriteView>()!.Sprite!;
+            float top = block.Placement.Position.Y + sprite.WorldSize.Y * (1f - sprite.Pivot.Y);
+            Assert.True(top - block.Placement.Position.Y <= 0.65f, $"{block.Name} rises to {top - block.Placement.Position.Y} above its cell's centre");
+        }
         var pillar = Enumerable.Range(0, board.ChildCount).Select(board.GetChild).First(n => n.Name.StartsWith("Obstacle", StringComparison.Ordinal));
         var pillarView = pillar.Get<SpriteView>()!;
         // The rules keep the unit on a cell in front; its figure is on its way through the row behind the pillar.
@@ -143,12 +150,13 @@ public sealed class BattleBoardTests : BattleHostTest
     {
         OpenHeld();
         var unit = UnitManager.GetAllUnitList()[0];
-        var outline = ObjectPooler.SpawnFromPool<MovableOutline>(PoolObject.MovableOutline, TileCentre(unit));
+        var outline = ObjectPooler.SpawnFromPool<MovableOutline>(PoolObject.MovableOutline, unit.Node.Placement.Position);
         outline.PointerColorChange(kind, unit.unitData.pos);
         StepFrames(1);
         var look = outline.Node.Get<OutlineLook>()!;
         Assert.Equal(new Rgba(r, g, b, 0.15f), look.Fill.Color);
         Assert.Equal(new Rgba(r, g, b, 1f), look.Ring.Color);
+        Assert.True(Vector2.Distance(TileCentre(unit), look.Ring.Node.Placement.Position) < 0.01f, "the highlight lies on its cell's tile");
     }
 
     [Fact]

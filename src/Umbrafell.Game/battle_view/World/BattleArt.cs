@@ -53,7 +53,10 @@ public static class BattleArt
         });
     }
 
-    /// <summary>An obstacle block of a theme, raised above its cell.</summary>
+    /// <summary>
+    /// An obstacle block of a theme standing on its cell; a tall one rises only a little into the row behind, so it
+    /// never hides a unit standing there.
+    /// </summary>
     public static Sprite Obstacle(string? theme, bool tall)
     {
         var recipe = Theme(theme);
@@ -62,12 +65,13 @@ public static class BattleArt
         string name = $"battle/obstacle/{recipe?.theme}/{(tall ? "tall" : "low")}";
         return Cached(name, () =>
         {
-            int h = tall ? 96 : 64;
+            int h = tall ? 72 : 60;
             var img = SpriteKit.Solid(64, h, Rgba.Clear);
             var body = SpriteKit.Lighter(deep, 0.35f);
             SpriteKit.Paint(img, SpriteKit.RoundedBox(6, 4, 52, h - 8, 8), body, SpriteKit.Darker(deep, 0.6f), 2f);
             SpriteKit.Paint(img, SpriteKit.RoundedBox(12, 8, 40, 18, 6), SpriteKit.Lighter(floor, 0.3f));
-            return new Sprite(name, img) { PixelsPerUnit = PixelsPerUnit, Pivot = new System.Numerics.Vector2(0.5f, 0.25f) };
+            // The pivot is the cell's centre, half a cell above the block's foot.
+            return new Sprite(name, img) { PixelsPerUnit = PixelsPerUnit, Pivot = new System.Numerics.Vector2(0.5f, 32f / h) };
         });
     }
 

@@ -62,7 +62,7 @@ public sealed class BattleWorldView : NodeComponent
             if (!field.mainTilemap.Contains(cell) && !field.obstacleFloorOneTilemap.Contains(cell)) continue;
             bool tall = field.obstacleFloorTwoTilemap.Contains(cell);
             var block = new Node($"Obstacle {cell.x},{cell.y}", board);
-            block.Placement.Position = tiles.GetTileWorldPosition(cell, 0.05f);
+            block.Placement.Position = tiles.GetTileWorldPosition(cell, 0f);
             var sprite = BattleArt.Obstacle(theme, tall);
             block.Add<SpriteView>(v => { v.Sprite = sprite; v.SortingLayer = "Units"; v.SortOrder = UnitFigure.OrderOf(cell) - 1; });
         }
@@ -171,10 +171,11 @@ public sealed class UnitFigure : NodeComponent
     }
 }
 
-/// <summary>Keeps a cell outline's faint fill and its ring in its kind's colour.</summary>
+/// <summary>Keeps a cell outline's faint fill and its ring in its kind's colour, on the floor tile of its cell.</summary>
 public sealed class OutlineLook : NodeComponent
 {
     MovableOutline? _outline;
+    Node _look = null!;
 
     public SpriteView Fill { get; private set; } = null!;
     public SpriteView Ring { get; private set; } = null!;
@@ -182,13 +183,17 @@ public sealed class OutlineLook : NodeComponent
     protected override void OnCreated()
     {
         _outline = Node.Get<MovableOutline>();
-        Fill = Node.Add<SpriteView>(v => { v.Sprite = BattleArt.OutlineFill(); v.SortingLayer = "Tiles"; v.SortOrder = 5; });
-        Ring = Node.Add<SpriteView>(v => { v.Sprite = BattleArt.OutlineRing(); v.SortingLayer = "Tiles"; v.SortOrder = 6; });
+        _look = new Node("Look", Node);
+        Fill = _look.Add<SpriteView>(v => { v.Sprite = BattleArt.OutlineFill(); v.SortingLayer = "Tiles"; v.SortOrder = 5; });
+        Ring = _look.Add<SpriteView>(v => { v.Sprite = BattleArt.OutlineRing(); v.SortingLayer = "Tiles"; v.SortOrder = 6; });
     }
 
     protected override void OnLateFrame()
     {
         if (_outline == null) return;
+        // The rules lay an outline on a unit's point, a quarter above the cell; it is drawn on the tile itself.
+        var tile = TileManager.Instance?.GetTileWorldPosition(_outline.pos, 0f) ?? Vector2.Zero;
+        _look.Placement.LocalPosition = tile == Vector2.Zero ? Vector2.Zero : tile - Node.Placement.Position;
         var colour = BattleArt.OutlineColor(_outline.colorType);
         Fill.Color = colour;
         Ring.Color = colour.WithAlpha(1f);
