@@ -214,4 +214,34 @@ public sealed class BattleBoardTests : BattleHostTest
         for (int i = 0; i < 200 && UnitManager.Instance!.currentTurnUnit == null; i++) StepFrames(1);
         Assert.Same(lit, UnitManager.Instance!.currentTurnUnit);
     }
+
+    [Theory]
+    [InlineData(true, 1f, 1f)]
+    [InlineData(false, 1f, 0f)]
+    public void A_slash_is_white_for_an_ally_and_red_for_an_enemy_and_goes_away_at_the_end_of_its_clip(bool ally, float red, float green)
+    {
+        OpenHeld();
+        GameManager.Instance!.Presentation!.SkillVisuals!.Slash(PoolObject.CrossSlash, Vector2.Zero, ally);
+        var slash = ObjectPooler.GetAllPools<Slash>(PoolObject.CrossSlash).Single(s => s.Node.ActiveSelf);
+        Assert.Equal((red, green, green, 1f), (slash.Sprite!.Color.R, slash.Sprite.Color.G, slash.Sprite.Color.B, slash.Sprite.Color.A));
+        StepFrames((int)(EffectClip.Seconds * 64) + 3);
+        Assert.False(slash.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_blood_of_a_hit_turns_from_the_attacker_towards_the_defender()
+    {
+        OpenHeld();
+        var units = UnitManager.GetAllUnitList();
+        var left = units.MinBy(u => u.Node.Placement.Position.X)!;
+        var right = units.MaxBy(u => u.Node.Placement.Position.X)!;
+        foreach (var (attacker, defender, flipped) in new[] { (left, right, false), (right, left, true) })
+        {
+            EffectSpawner.Blood(attacker, defender, defender.Node.Placement.Position);
+            var blood = ObjectPooler.GetAllPools<HitBlood>(PoolObject.HitBlood).Single(b => b.Node.ActiveSelf);
+            Assert.Equal(flipped, blood.spriteRenderer.FlipX);
+            StepFrames((int)(EffectClip.Seconds * 64) + 3);
+            Assert.False(blood.Node.ActiveSelf);
+        }
+    }
 }

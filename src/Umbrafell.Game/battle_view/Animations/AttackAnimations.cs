@@ -146,7 +146,7 @@ public static class MeleeAttackAnimation
         seq.AppendCallback(() =>
         {
             if (evaded && AttackRun.IsValid(defender)) DrawnFloatingTexts.ShowEvasion(defender, () => { });
-            else EffectSpawner.Burst(PoolObject.HitBlood, run.TargetPos + new Vector2(0f, 0.3f + UnitFigure.SeatY));
+            else EffectSpawner.Blood(attacker, defender, run.TargetPos + new Vector2(0f, 0.3f + UnitFigure.SeatY));
         });
         seq.Append(run.Track(Tweens.To(() => figure.Placement.LocalPosition, p => figure.Placement.LocalPosition = p, home, 0.16f).SetEase(Ease.OutQuad)));
         seq.Join(run.Track(figure.TweenScale(Vector2.One, 0.16f)));
@@ -305,7 +305,7 @@ public static class ShadowAttackAnimation
             seq.AppendCallback(() =>
             {
                 if (!hit.Add(t) || !AttackRun.IsValid(t)) return;
-                EffectSpawner.Burst(PoolObject.HitBlood, t.Node.Placement.Position + new Vector2(0f, 0.3f + UnitFigure.SeatY));
+                EffectSpawner.Blood(attacker, t, t.Node.Placement.Position + new Vector2(0f, 0.3f + UnitFigure.SeatY));
                 onHit(t);
             });
         }

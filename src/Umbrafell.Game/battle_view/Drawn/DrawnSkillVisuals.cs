@@ -22,5 +22,5 @@ public sealed class DrawnSkillVisuals : ISkillVisuals
 
     public void PushBack(Unit unit, GridCell from, GridCell to, Action onComplete) => PushBackAnimation.Play(unit, to, onComplete);
 
-    public void Slash(PoolObject kind, Vector2 worldPosition, bool allyAttacker) => EffectSpawner.Burst(kind, worldPosition + FigureOffset);
+    public void Slash(PoolObject kind, Vector2 worldPosition, bool allyAttacker) => EffectSpawner.Slash(kind, worldPosition + FigureOffset, allyAttacker);
 }
