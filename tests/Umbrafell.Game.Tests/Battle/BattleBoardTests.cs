@@ -244,4 +244,27 @@ public sealed class BattleBoardTests : BattleHostTest
             Assert.False(blood.Node.ActiveSelf);
         }
     }
+
+    [Fact]
+    public void The_stat_sheet_shows_names_base_bonus_and_total_with_maximum_health_and_bonus_colours()
+    {
+        OpenHeld();
+        var ally = UnitManager.GetAllUnitList().First(u => u.Tag == BattleUtil.Ally);
+        var stats = ally.unitData.stats;
+        stats.health = 1f;
+        ally.unitData.bonusStats.strength += 7;
+        ally.unitData.bonusStats.dexterity -= 3;
+        var sheet = BattleTooltips.StatSheet(ally);
+        static string[] Lines(string column) => column.Split("<br>")[..^1];
+        Assert.All(new[] { sheet.Titles, sheet.Base, sheet.Bonus, sheet.Total }, c => Assert.Equal(17, Lines(c).Length));
+        Assert.Equal(stats.MaxHealth().ToString("F0", System.Globalization.CultureInfo.InvariantCulture), Lines(sheet.Total)[0]);
+        Assert.StartsWith("<color=#ADFFA0>+7", Lines(sheet.Bonus)[(int)AllStat.Strength], StringComparison.Ordinal);
+        Assert.StartsWith("<color=#FFA0A2>-3", Lines(sheet.Bonus)[(int)AllStat.Dexterity], StringComparison.Ordinal);
+        Assert.Equal("<color=#464646>0%</color>", Lines(sheet.Bonus)[(int)AllStat.PierceRate]);
+        Assert.EndsWith("%", Lines(sheet.Total)[(int)AllStat.EvasionRate], StringComparison.Ordinal);
+
+        var ui = GameUIManager.Instance!;
+        ui.tooltips.ToggleStats(ui.gameUnitStatus.unitRect, ally);
+        Assert.Equal(sheet.Total, ui.tooltips.StatColumn(3));
+    }
 }
