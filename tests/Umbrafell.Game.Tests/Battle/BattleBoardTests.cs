@@ -267,4 +267,32 @@ public sealed class BattleBoardTests : BattleHostTest
         ui.tooltips.ToggleStats(ui.gameUnitStatus.unitRect, ally);
         Assert.Equal(sheet.Total, ui.tooltips.StatColumn(3));
     }
+
+    [Theory]
+    [InlineData(0, 0, 0.5f)]
+    [InlineData(1, 0, 0.5f)]
+    [InlineData(3, 0, 1.5f)]
+    [InlineData(3, 4, 2.5f)]
+    public void A_throw_arcs_half_a_unit_per_cell_and_at_least_half_a_unit(int dx, int dy, float height)
+    {
+        OpenHeld();
+        var units = UnitManager.GetAllUnitList();
+        var (attacker, defender) = (units[0], units[1]);
+        defender.unitData.pos = new GridCell(attacker.unitData.pos.x + dx, attacker.unitData.pos.y + dy);
+        Assert.Equal(height, RangeAttackAnimation.ArcHeight(attacker, defender), 4);
+    }
+
+    [Fact]
+    public void A_push_back_takes_a_twentieth_of_a_second_per_cell()
+    {
+        OpenHeld();
+        var unit = UnitManager.GetAllUnitList()[0];
+        var from = unit.unitData.pos;
+        var to = new GridCell(from.x, from.y + 2);
+        int done = 0;
+        var tween = PushBackAnimation.Play(unit, from, to, () => done++);
+        Assert.Equal(0.1f, tween!.Duration, 4);
+        StepFrames(10);
+        Assert.Equal(1, done);
+    }
 }

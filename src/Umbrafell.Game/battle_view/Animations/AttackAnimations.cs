@@ -162,7 +162,10 @@ public static class MeleeAttackAnimation
 public static class RangeAttackAnimation
 {
     static int _serial;
-    public const float ThrowHeight = 1f;
+
+    /// <summary>How high a throw arcs: half a unit per cell of distance, never below half a unit.</summary>
+    public static float ArcHeight(Unit attacker, Unit defender) =>
+        MathF.Max(1f, BattleUtil.CalculateTileDistance(attacker.unitData.pos, defender.unitData.pos)) * 0.5f;
 
     public static void Attack(Unit attacker, Unit defender, Action onComplete)
     {
@@ -171,7 +174,7 @@ public static class RangeAttackAnimation
         if (run == null) return;
         var weapon = Projectile<ThrowWeapon>(PoolObject.ThrowWeapon, attacker);
         if (weapon == null) { run.FinishOnce(); return; }
-        weapon.FireToPosition(attacker, run.TargetPos + new Vector2(0f, 0.35f + UnitFigure.SeatY), ThrowHeight, () =>
+        weapon.FireToPosition(attacker, run.TargetPos + new Vector2(0f, 0.35f + UnitFigure.SeatY), RangeAttackAnimation.ArcHeight(attacker, defender), () =>
         {
             EffectSpawner.Burst(PoolObject.ExplosionHit, run.TargetPos + new Vector2(0f, 0.3f + UnitFigure.SeatY));
             run.FinishOnce();
@@ -192,7 +195,6 @@ public static class RangeAttackAnimation
 public static class RangeBombAttackAnimation
 {
     static int _serial;
-    public const float BombHeight = 1.6f;
 
     public static void Attack(Unit attacker, Unit defender, Action onComplete)
     {
@@ -202,7 +204,7 @@ public static class RangeBombAttackAnimation
         var explosion = ExecuteAttackAnimation.ReturnExplosionParticleType(attacker);
         var bomb = RangeAttackAnimation.Projectile<ThrowWeapon>(PoolObject.ThrowWeapon, attacker);
         if (bomb == null) { run.FinishOnce(); return; }
-        bomb.FireToPosition(attacker, run.TargetPos + new Vector2(0f, 0.3f + UnitFigure.SeatY), BombHeight, () =>
+        bomb.FireToPosition(attacker, run.TargetPos + new Vector2(0f, 0.3f + UnitFigure.SeatY), RangeAttackAnimation.ArcHeight(attacker, defender), () =>
         {
             BattleSound.PlaySfx("Explosion");
             EffectSpawner.Burst(explosion, run.TargetPos + new Vector2(0f, 0.3f + UnitFigure.SeatY));
@@ -319,17 +321,19 @@ public static class ShadowAttackAnimation
     }
 }
 
-/// <summary>A knock-back: the figure is thrown quickly to the cell the rules moved it to.</summary>
+/// <summary>A knock-back: the figure is thrown quickly to the cell the rules moved it to, 0.05 s per cell.</summary>
 public static class PushBackAnimation
 {
-    public const float SecondsPerUnit = 0.06f;
+    public const float BaseSpeedPerTile = 0.05f;
 
-    public static void Play(Unit unit, GridCell to, Action onComplete)
+    public static float Duration(GridCell from, GridCell to) => BattleUtil.CalculateTileDistance(from, to) * BaseSpeedPerTile;
+
+    public static Tween? Play(Unit unit, GridCell from, GridCell to, Action onComplete)
     {
-        if (!unit.IsAlive()) { onComplete(); return; }
+        if (!unit.IsAlive()) { onComplete(); return null; }
         var end = TileManager.Instance?.GetTileWorldPosition(to) ?? unit.Node.Placement.Position;
         Tweens.Kill(unit.Node);
-        float duration = Vector2.Distance(end, unit.Node.Placement.Position) * SecondsPerUnit;
+        float duration = Duration(from, to);
         var tween = unit.Node.TweenPosition(end, MathF.Max(duration, 0.01f)).SetEase(Ease.OutQuad).SetLink(unit.Node, LinkBehaviour.KillOnDeactivate);
         tween.Target = unit.Node;
         tween.OnEnd = () =>
@@ -337,5 +341,6 @@ public static class PushBackAnimation
             if (unit.IsAlive()) unit.Node.Placement.Position = end;
             onComplete();
         };
+        return tween;
     }
 }

@@ -20,7 +20,7 @@ public sealed class DrawnSkillVisuals : ISkillVisuals
     public void ShadowDash(Unit attacker, IReadOnlyList<Unit> defenders, Action<Unit> onReach, Action onComplete) =>
         ShadowAttackAnimation.Attack(attacker, defenders, onReach, onComplete);
 
-    public void PushBack(Unit unit, GridCell from, GridCell to, Action onComplete) => PushBackAnimation.Play(unit, to, onComplete);
+    public void PushBack(Unit unit, GridCell from, GridCell to, Action onComplete) => PushBackAnimation.Play(unit, from, to, onComplete);
 
     public void Slash(PoolObject kind, Vector2 worldPosition, bool allyAttacker) => EffectSpawner.Slash(kind, worldPosition + FigureOffset, allyAttacker);
 }
