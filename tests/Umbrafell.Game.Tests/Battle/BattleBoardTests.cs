@@ -295,4 +295,46 @@ public sealed class BattleBoardTests : BattleHostTest
         StepFrames(10);
         Assert.Equal(1, done);
     }
+
+    [Fact]
+    public void A_ranged_attacker_squashes_twice_before_it_throws_and_ends_at_its_own_scale()
+    {
+        OpenHeld();
+        BattleTime.TimeScale = 1;
+        var attacker = UnitManager.GetAllUnitList().First(u => u.Tag == BattleUtil.Ally);
+        var defender = UnitManager.GetAllUnitList().First(u => u.Tag == BattleUtil.Enemy);
+        int done = 0;
+        RangeAttackAnimation.Attack(attacker, defender, () => done++);
+        float peak = 0f;
+        bool thrownEarly = false;
+        for (int i = 0; i < 12; i++)
+        {
+            StepFrames(1);
+            peak = MathF.Max(peak, attacker.visualTransform.Placement.LocalScale.X);
+            thrownEarly |= i < 11 && ObjectPooler.GetAllPools(PoolObject.ThrowWeapon).Any(n => n.ActiveSelf);
+        }
+        Assert.InRange(peak, 1.2f, 1.4f + 1e-3f);
+        Assert.False(thrownEarly, "the weapon leaves only after the squash");
+        for (int i = 0; i < 400 && done == 0; i++) StepFrames(1);
+        Assert.Equal(1, done);
+        Assert.Equal(Vector2.One, attacker.visualTransform.Placement.LocalScale);
+        Assert.Equal(0, RangeAttackAnimation.RunsOf(attacker));
+    }
+
+    [Fact]
+    public void Overlapping_ranged_runs_keep_the_scale_from_before_the_first_and_the_last_restores_it()
+    {
+        var figure = new Node("Figure");
+        figure.Placement.LocalScale = new Vector2(1.2f);
+        Assert.Equal(new Vector2(1.2f), RangeAttackAnimation.AcquireBaseScale(-7, figure));
+        figure.Placement.LocalScale = new Vector2(1.6f);
+        Assert.Equal(new Vector2(1.2f), RangeAttackAnimation.AcquireBaseScale(-7, figure));
+        RangeAttackAnimation.ReleaseBaseScale(-7, figure);
+        Assert.Equal(new Vector2(1.6f), figure.Placement.LocalScale);
+        RangeAttackAnimation.ReleaseBaseScale(-7, figure);
+        Assert.Equal(new Vector2(1.2f), figure.Placement.LocalScale);
+        figure.Placement.LocalScale = new Vector2(0.9f);
+        Assert.Equal(new Vector2(0.9f), RangeAttackAnimation.AcquireBaseScale(-7, figure));
+        RangeAttackAnimation.ReleaseBaseScale(-7, figure);
+    }
 }

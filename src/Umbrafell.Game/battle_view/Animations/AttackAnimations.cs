@@ -158,10 +158,44 @@ public static class MeleeAttackAnimation
     }
 }
 
-/// <summary>The thrown weapon of a ranged unit.</summary>
+/// <summary>
+/// The thrown weapon of a ranged unit: the figure squashes twice, then throws; a safety timer ends a run whose throw
+/// never arrives. Overlapping runs of one attacker share the scale it had before the first of them.
+/// </summary>
 public static class RangeAttackAnimation
 {
+    public const float SquashStep = 0.05f, SquashGrowth = 0.4f, SafetySeconds = 3.5f;
+
+    sealed class ScaleGuardState
+    {
+        public Vector2 baseScale;
+        public int activeCount;
+    }
+
+    static readonly Dictionary<long, ScaleGuardState> _scaleGuards = new();
     static int _serial;
+
+    public static Vector2 AcquireBaseScale(long attackerId, Node figure)
+    {
+        if (!_scaleGuards.TryGetValue(attackerId, out var guard))
+            _scaleGuards[attackerId] = guard = new ScaleGuardState { baseScale = figure.Placement.LocalScale };
+        if (guard.activeCount <= 0) guard.baseScale = figure.Placement.LocalScale;
+        guard.activeCount++;
+        return guard.baseScale;
+    }
+
+    public static void ReleaseBaseScale(long attackerId, Node? figure)
+    {
+        if (!_scaleGuards.TryGetValue(attackerId, out var guard)) return;
+        int before = guard.activeCount;
+        guard.activeCount = Math.Max(0, guard.activeCount - 1);
+        if (before >= 2) return;
+        if (figure.IsAlive()) figure.Placement.LocalScale = guard.baseScale;
+        _scaleGuards.Remove(attackerId);
+    }
+
+    /// <summary>How many of an attacker's ranged runs are under way.</summary>
+    public static int RunsOf(Unit attacker) => _scaleGuards.TryGetValue(attacker.Node.Id, out var g) ? g.activeCount : 0;
 
     /// <summary>How high a throw arcs: half a unit per cell of distance, never below half a unit.</summary>
     public static float ArcHeight(Unit attacker, Unit defender) =>
@@ -170,15 +204,42 @@ public static class RangeAttackAnimation
     public static void Attack(Unit attacker, Unit defender, Action onComplete)
     {
         BattleSound.PlaySfx("RangeAttack");
-        var run = AttackRun.Begin(attacker, defender, $"Range.Attack#{++_serial}", 3f, onComplete);
+        var run = AttackRun.Begin(attacker, defender, $"Range.Attack#{++_serial}", SafetySeconds + 0.5f, onComplete);
         if (run == null) return;
-        var weapon = Projectile<ThrowWeapon>(PoolObject.ThrowWeapon, attacker);
-        if (weapon == null) { run.FinishOnce(); return; }
-        weapon.FireToPosition(attacker, run.TargetPos + new Vector2(0f, 0.35f + UnitFigure.SeatY), RangeAttackAnimation.ArcHeight(attacker, defender), () =>
+        float height = ArcHeight(attacker, defender);
+        long id = attacker.Node.Id;
+        var figure = attacker.visualTransform;
+        var baseScale = AcquireBaseScale(id, figure);
+        Tween? squash = null, safety = null;
+        bool finished = false;
+        void Finish()
+        {
+            if (finished) return;
+            finished = true;
+            if (squash is { IsActive: true }) squash.Kill();
+            if (safety is { IsActive: true }) safety.Kill();
+            ReleaseBaseScale(id, figure);
+            run.FinishOnce();
+        }
+        void Explode()
         {
             EffectSpawner.Burst(PoolObject.ExplosionHit, run.TargetPos + new Vector2(0f, 0.3f + UnitFigure.SeatY));
-            run.FinishOnce();
-        });
+            BattleSound.PlaySfx("Damage");
+            Finish();
+        }
+        safety = Tweens.Delay(SafetySeconds, Finish).SetLink(figure);
+        figure.Placement.LocalScale = baseScale;
+        squash = figure.TweenScale(baseScale + new Vector2(SquashGrowth), SquashStep).SetEase(Ease.OutQuad).SetLoops(4, LoopMode.YoYo)
+            .SetAutoKill(false).SetLink(figure, LinkBehaviour.KillOnDestroy);
+        squash.OnEnd = Finish;
+        squash.OnComplete = () =>
+        {
+            if (!AttackRun.IsValid(attacker)) { Finish(); return; }
+            figure.Placement.LocalScale = baseScale;
+            var weapon = Projectile<ThrowWeapon>(PoolObject.ThrowWeapon, attacker);
+            if (weapon == null) Explode();
+            else weapon.FireToPosition(attacker, run.TargetPos + new Vector2(0f, 0.35f + UnitFigure.SeatY), height, Explode);
+        };
     }
 
     public static T? Projectile<T>(PoolObject kind, Unit attacker) where T : class
