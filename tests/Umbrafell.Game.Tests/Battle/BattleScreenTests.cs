@@ -189,6 +189,15 @@ public sealed class BattleScreenTests : BattleHostTest
     [Fact]
     public void Floating_texts_report_once_in_real_time_also_when_reused_or_switched_off()
     {
+        var tables = LocalizationManager.Tables;
+        LocalizationManager.Tables = Engine.Localization.StringTables.LoadFolder(AppServices.DefaultStringsFolder);
+        LocalizationManager.SetLanguage("en-US");
+        try { ShowFloatingTexts(); }
+        finally { LocalizationManager.Tables = tables; }
+    }
+
+    void ShowFloatingTexts()
+    {
         OpenHeld();
         BattleTime.TimeScale = 0;
         var texts = GameManager.Instance!.Presentation!.FloatingTexts;

@@ -75,11 +75,13 @@ public static class Calculate
         };
     }
 
-    /// <summary>An unkillable unit brought to 0 stands again at a flat 100.</summary>
+    /// <summary>An unkillable unit brought to 0 stands again at a flat 100, and the screen shows it was saved.</summary>
     public static void UnkillableCheck(Unit defender)
     {
         var stats = defender.unitData.stats;
-        if (defender.unitData.statusEffects.unkillable && stats.health <= 0f) stats.health = 100f;
+        if (!defender.unitData.statusEffects.unkillable || stats.health > 0f) return;
+        stats.health = 100f;
+        GameManager.Instance?.Presentation?.SkillVisuals?.PlayEffect(App.PoolObject.UnkillableEffect, defender.Node.Placement.Position);
     }
 
     public static float GetAttackToDefenseInfluenceRateByType(Unit attacker, Unit defender)

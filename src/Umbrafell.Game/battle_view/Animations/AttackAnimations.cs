@@ -128,7 +128,7 @@ public static class MeleeAttackAnimation
         seq.AppendCallback(() =>
         {
             if (evaded && AttackRun.IsValid(defender)) DrawnFloatingTexts.ShowEvasion(defender, () => { });
-            else EffectSpawner.Burst(PoolObject.HitBlood, run.TargetPos + new Vector2(0f, 0.3f));
+            else EffectSpawner.Blood(attacker, defender, run.TargetPos + new Vector2(0f, 0.3f + UnitFigure.SeatY));
         });
         seq.Append(run.Track(Tweens.To(() => figure.Placement.LocalPosition, p => figure.Placement.LocalPosition = p, home, 0.16f).SetEase(Ease.OutQuad)));
         seq.Join(run.Track(figure.TweenScale(Vector2.One, 0.16f)));
@@ -149,24 +149,88 @@ public static class MeleeAttackAnimation
     }
 }
 
-/// <summary>The thrown weapon of a ranged unit.</summary>
+/// <summary>
+/// The thrown weapon of a ranged unit: the figure squashes twice, then throws; a safety timer ends a run whose throw
+/// never arrives. Overlapping runs of one attacker share the scale it had before the first of them.
+/// </summary>
 public static class RangeAttackAnimation
 {
+    public const float SquashStep = 0.05f, SquashGrowth = 0.4f, SafetySeconds = 3.5f;
+
+    sealed class ScaleGuardState
+    {
+        public Vector2 baseScale;
+        public int activeCount;
+    }
+
+    static readonly Dictionary<long, ScaleGuardState> _scaleGuards = new();
     static int _serial;
-    public const float ThrowHeight = 1f;
+
+    public static Vector2 AcquireBaseScale(long attackerId, Node figure)
+    {
+        if (!_scaleGuards.TryGetValue(attackerId, out var guard))
+            _scaleGuards[attackerId] = guard = new ScaleGuardState { baseScale = figure.Placement.LocalScale };
+        if (guard.activeCount <= 0) guard.baseScale = figure.Placement.LocalScale;
+        guard.activeCount++;
+        return guard.baseScale;
+    }
+
+    public static void ReleaseBaseScale(long attackerId, Node? figure)
+    {
+        if (!_scaleGuards.TryGetValue(attackerId, out var guard)) return;
+        int before = guard.activeCount;
+        guard.activeCount = Math.Max(0, guard.activeCount - 1);
+        if (before >= 2) return;
+        if (figure.IsAlive()) figure.Placement.LocalScale = guard.baseScale;
+        _scaleGuards.Remove(attackerId);
+    }
+
+    /// <summary>How many of an attacker's ranged runs are under way.</summary>
+    public static int RunsOf(Unit attacker) => _scaleGuards.TryGetValue(attacker.Node.Id, out var g) ? g.activeCount : 0;
+
+    /// <summary>How high a throw arcs: half a unit per cell of distance, never below half a unit.</summary>
+    public static float ArcHeight(Unit attacker, Unit defender) =>
+        MathF.Max(1f, BattleUtil.CalculateTileDistance(attacker.unitData.pos, defender.unitData.pos)) * 0.5f;
 
     public static void Attack(Unit attacker, Unit defender, Action onComplete)
     {
         BattleSound.PlaySfx("RangeAttack");
-        var run = AttackRun.Begin(attacker, defender, $"Range.Attack#{++_serial}", 3f, onComplete);
+        var run = AttackRun.Begin(attacker, defender, $"Range.Attack#{++_serial}", SafetySeconds + 0.5f, onComplete);
         if (run == null) return;
-        var weapon = Projectile<ThrowWeapon>(PoolObject.ThrowWeapon, attacker);
-        if (weapon == null) { run.FinishOnce(); return; }
-        weapon.FireToPosition(attacker, run.TargetPos + new Vector2(0f, 0.35f), ThrowHeight, () =>
+        float height = ArcHeight(attacker, defender);
+        long id = attacker.Node.Id;
+        var figure = attacker.visualTransform;
+        var baseScale = AcquireBaseScale(id, figure);
+        Tween? squash = null, safety = null;
+        bool finished = false;
+        void Finish()
         {
-            EffectSpawner.Burst(PoolObject.ExplosionHit, run.TargetPos + new Vector2(0f, 0.3f));
+            if (finished) return;
+            finished = true;
+            if (squash is { IsActive: true }) squash.Kill();
+            if (safety is { IsActive: true }) safety.Kill();
+            ReleaseBaseScale(id, figure);
             run.FinishOnce();
-        });
+        }
+        void Explode()
+        {
+            EffectSpawner.Burst(PoolObject.ExplosionHit, run.TargetPos + new Vector2(0f, 0.3f + UnitFigure.SeatY));
+            BattleSound.PlaySfx("Damage");
+            Finish();
+        }
+        safety = Tweens.Delay(SafetySeconds, Finish).SetLink(figure);
+        figure.Placement.LocalScale = baseScale;
+        squash = figure.TweenScale(baseScale + new Vector2(SquashGrowth), SquashStep).SetEase(Ease.OutQuad).SetLoops(4, LoopMode.YoYo)
+            .SetAutoKill(false).SetLink(figure, LinkBehaviour.KillOnDestroy);
+        squash.OnEnd = Finish;
+        squash.OnComplete = () =>
+        {
+            if (!AttackRun.IsValid(attacker)) { Finish(); return; }
+            figure.Placement.LocalScale = baseScale;
+            var weapon = Projectile<ThrowWeapon>(PoolObject.ThrowWeapon, attacker);
+            if (weapon == null) Explode();
+            else weapon.FireToPosition(attacker, run.TargetPos + new Vector2(0f, 0.35f + UnitFigure.SeatY), height, Explode);
+        };
     }
 
     public static T? Projectile<T>(PoolObject kind, Unit attacker) where T : class
@@ -183,7 +247,6 @@ public static class RangeAttackAnimation
 public static class RangeBombAttackAnimation
 {
     static int _serial;
-    public const float BombHeight = 1.6f;
 
     public static void Attack(Unit attacker, Unit defender, Action onComplete)
     {
@@ -193,10 +256,10 @@ public static class RangeBombAttackAnimation
         var explosion = ExecuteAttackAnimation.ReturnExplosionParticleType(attacker);
         var bomb = RangeAttackAnimation.Projectile<ThrowWeapon>(PoolObject.ThrowWeapon, attacker);
         if (bomb == null) { run.FinishOnce(); return; }
-        bomb.FireToPosition(attacker, run.TargetPos + new Vector2(0f, 0.3f), BombHeight, () =>
+        bomb.FireToPosition(attacker, run.TargetPos + new Vector2(0f, 0.3f + UnitFigure.SeatY), RangeAttackAnimation.ArcHeight(attacker, defender), () =>
         {
             BattleSound.PlaySfx("Explosion");
-            EffectSpawner.Burst(explosion, run.TargetPos + new Vector2(0f, 0.3f));
+            EffectSpawner.Burst(explosion, run.TargetPos + new Vector2(0f, 0.3f + UnitFigure.SeatY));
             run.FinishOnce();
         });
     }
@@ -214,7 +277,7 @@ public static class MagicDropAttackAnimation
         var run = AttackRun.Begin(attacker, defender, $"MagicDrop.Attack#{++_serial}", 3f, onComplete);
         if (run == null) return;
         var kind = ExecuteAttackAnimation.ReturnMagicParticleType(attacker);
-        var target = run.TargetPos + new Vector2(0f, 0.3f);
+        var target = run.TargetPos + new Vector2(0f, 0.3f + UnitFigure.SeatY);
         var orb = RangeAttackAnimation.Projectile<ThrowMagic>(kind, attacker);
         if (orb == null) { run.FinishOnce(); return; }
         orb.Fire(target + new Vector2(0.4f, DropHeight), target, () =>
@@ -239,9 +302,9 @@ public static class MagicHoverStrikeAnimation
         var explosion = ExecuteAttackAnimation.ReturnExplosionParticleType(attacker);
         var missile = RangeAttackAnimation.Projectile<HoverStrikeMagic>(kind, attacker);
         if (missile == null) { run.FinishOnce(); return; }
-        missile.FireToPosition(attacker, run.TargetPos + new Vector2(0f, 0.25f), () =>
+        missile.FireToPosition(attacker, run.TargetPos + new Vector2(0f, 0.25f + UnitFigure.SeatY), () =>
         {
-            EffectSpawner.Burst(explosion, run.TargetPos + new Vector2(0f, 0.3f));
+            EffectSpawner.Burst(explosion, run.TargetPos + new Vector2(0f, 0.3f + UnitFigure.SeatY));
             run.FinishOnce();
         });
     }
@@ -261,9 +324,9 @@ public static class MagicThrowAttackAnimation
         var explosion = ExecuteAttackAnimation.ReturnExplosionParticleType(attacker);
         var missile = RangeAttackAnimation.Projectile<ThrowMagic>(kind, attacker);
         if (missile == null) { run.FinishOnce(); return; }
-        missile.FireToPosition(attacker, run.TargetPos + new Vector2(0f, 0.3f), () =>
+        missile.FireToPosition(attacker, run.TargetPos + new Vector2(0f, 0.3f + UnitFigure.SeatY), () =>
         {
-            EffectSpawner.Burst(explosion, run.TargetPos + new Vector2(0f, 0.3f));
+            EffectSpawner.Burst(explosion, run.TargetPos + new Vector2(0f, 0.3f + UnitFigure.SeatY));
             run.FinishOnce();
         });
     }
@@ -296,7 +359,7 @@ public static class ShadowAttackAnimation
             seq.AppendCallback(() =>
             {
                 if (!hit.Add(t) || !AttackRun.IsValid(t)) return;
-                EffectSpawner.Burst(PoolObject.HitBlood, t.Node.Placement.Position + new Vector2(0f, 0.3f));
+                EffectSpawner.Blood(attacker, t, t.Node.Placement.Position + new Vector2(0f, 0.3f + UnitFigure.SeatY));
                 onHit(t);
             });
         }
@@ -310,17 +373,19 @@ public static class ShadowAttackAnimation
     }
 }
 
-/// <summary>A knock-back: the figure is thrown quickly to the cell the rules moved it to.</summary>
+/// <summary>A knock-back: the figure is thrown quickly to the cell the rules moved it to, 0.05 s per cell.</summary>
 public static class PushBackAnimation
 {
-    public const float SecondsPerUnit = 0.06f;
+    public const float BaseSpeedPerTile = 0.05f;
 
-    public static void Play(Unit unit, GridCell to, Action onComplete)
+    public static float Duration(GridCell from, GridCell to) => BattleUtil.CalculateTileDistance(from, to) * BaseSpeedPerTile;
+
+    public static Tween? Play(Unit unit, GridCell from, GridCell to, Action onComplete)
     {
-        if (!unit.IsAlive()) { onComplete(); return; }
+        if (!unit.IsAlive()) { onComplete(); return null; }
         var end = TileManager.Instance?.GetTileWorldPosition(to) ?? unit.Node.Placement.Position;
         Tweens.Kill(unit.Node);
-        float duration = Vector2.Distance(end, unit.Node.Placement.Position) * SecondsPerUnit;
+        float duration = Duration(from, to);
         var tween = unit.Node.TweenPosition(end, MathF.Max(duration, 0.01f)).SetEase(Ease.OutQuad).SetLink(unit.Node, LinkBehaviour.KillOnDeactivate);
         tween.Target = unit.Node;
         tween.OnEnd = () =>
@@ -328,5 +393,6 @@ public static class PushBackAnimation
             if (unit.IsAlive()) unit.Node.Placement.Position = end;
             onComplete();
         };
+        return tween;
     }
 }

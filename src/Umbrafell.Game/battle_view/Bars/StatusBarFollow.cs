@@ -166,12 +166,11 @@ public sealed class StatusBarFollow : NodeComponent, IStatusBar
             Size.ExtraLarge => 1.0f,
             _ => null,
         };
-        if (height is { } h) _offset = new Vector3(0f, h + FigureLift(unit), 0f);
+        // Measured from the unit's point, which stands a quarter above the figure's centre.
+        if (height is { } h) _offset = new Vector3(0f, h + UnitFigure.SeatY, 0f);
         SnapToTargetNow();
     }
 
-    // The figures stand a little above their cell's centre; the bar rises with them.
-    static float FigureLift(Unit unit) => unit.unitData.UnitBaseStat.size == Size.ExtraLarge ? 0.25f : 0.12f;
 
     public void ResetBarSize()
     {

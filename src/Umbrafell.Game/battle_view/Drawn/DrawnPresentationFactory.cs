@@ -47,7 +47,8 @@ public sealed class DrawnPresentationFactory : IBattlePresentationFactory
             done.Add(kind);
         }
         var wanted = ExecuteAttackAnimation.Kinds()
-            .Concat([PoolObject.HitBlood, PoolObject.ExplosionHit, PoolObject.EvasionEffect, PoolObject.BloodExplosion, PoolObject.ThrowMagicRedBlood])
+            .Concat([PoolObject.HitBlood, PoolObject.ExplosionHit, PoolObject.EvasionEffect, PoolObject.BloodExplosion, PoolObject.ThrowMagicRedBlood,
+                     PoolObject.UnkillableEffect, PoolObject.UnitTurnOn, .. SlashKinds])
             .Concat(EffectKinds());
         foreach (var kind in wanted)
         {
@@ -63,6 +64,17 @@ public sealed class DrawnPresentationFactory : IBattlePresentationFactory
     static bool IsAttackKind(PoolObject kind) => ExecuteAttackAnimation.Kinds().Contains(kind);
 
     static readonly HashSet<PoolObject> HitKinds = [PoolObject.MeleeHit, PoolObject.RangeHit, PoolObject.MagicHit];
+    static readonly PoolObject[] SlashKinds = [PoolObject.OmnidirectionalSlash, PoolObject.DiagonalSlash, PoolObject.CrossSlash];
+
+    /// <summary>A pooled effect drawn by one sprite child whose clip ends with <typeparamref name="TEnd"/>.</summary>
+    static ObjectTemplate SpriteEffect<TEffect, TEnd>(PoolObject kind, Rgba colour) where TEffect : NodeComponent, new() where TEnd : EndAnimation, new() =>
+        Template(kind, n =>
+        {
+            var sprite = new Node("Sprite", n);
+            sprite.Add<SpriteView>(v => { v.Sprite = BattleArt.SlashArc(); v.Color = colour; v.SortingLayer = "Effects"; v.SortOrder = 10; });
+            sprite.Add<TEnd>();
+            n.Add<TEffect>();
+        });
 
     /// <summary>The template of one effect kind, by what its recipe draws.</summary>
     static ObjectTemplate Effect(PoolObject kind)
@@ -70,6 +82,10 @@ public sealed class DrawnPresentationFactory : IBattlePresentationFactory
         var recipe = BattleArt.Effect(kind);
         string form = recipe?.kind ?? "Burst";
         string name = kind.ToString();
+        if (kind == PoolObject.HitBlood)
+            return SpriteEffect<HitBlood, EndAnimation>(kind, BattleArt.Hex(recipe?.colors.FirstOrDefault(), new Rgba(0.85f, 0.1f, 0.12f)));
+        if (SlashKinds.Contains(kind) || form == "Slash")
+            return SpriteEffect<Slash, SlashEffectAnim>(kind, Rgba.White);
         if (HitKinds.Contains(kind))
             return Template(kind, n =>
             {

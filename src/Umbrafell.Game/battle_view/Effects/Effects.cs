@@ -169,6 +169,21 @@ public static class EffectSpawner
         return true;
     }
 
+    /// <summary>A slash skill's visual at a world point, tinted by the attacker's side; a kind drawn otherwise bursts.</summary>
+    public static void Slash(PoolObject kind, Vector2 world, bool allyAttacker)
+    {
+        if (ObjectPooler.Instance == null || !HasPool(kind)) return;
+        var node = ObjectPooler.SpawnFromPool(kind, world);
+        node.Get<Slash>()?.InitializeSlash(allyAttacker);
+    }
+
+    /// <summary>The blood of a basic hit on the defender, turned away from the attacker.</summary>
+    public static void Blood(Unit attacker, Unit defender, Vector2 world)
+    {
+        if (ObjectPooler.Instance == null || !HasPool(PoolObject.HitBlood)) return;
+        ObjectPooler.SpawnFromPool(PoolObject.HitBlood, world).Get<HitBlood>()?.Initialize(attacker, defender);
+    }
+
     public static HitEffectAmin? Hit(PoolObject kind, Unit attacker, Unit defender)
     {
         if (ObjectPooler.Instance == null || !HasPool(kind)) return null;
@@ -204,5 +219,74 @@ public static class EffectSpawner
         if (settings.Looping) settings.RatePerSecond = count / duration;
         else settings.Bursts.Add(new ParticleBurst(0f, Math.Max(count, 4) * 2));
         return settings;
+    }
+}
+
+/// <summary>The end-of-clip hook of a pooled effect's sprite: switches the effect (the sprite's parent) off.</summary>
+public class EndAnimation : NodeComponent
+{
+    public void EndAnim()
+    {
+        var effect = Node.Parent;
+        if (effect.IsAlive() && effect.ActiveSelf) effect.SetActive(false);
+    }
+}
+
+/// <summary>The end-of-clip hook of a slash skill's sprite.</summary>
+public sealed class SlashEffectAnim : EndAnimation;
+
+/// <summary>A short clip of an effect's sprite: it swells and fades, then its end hook puts the effect away.</summary>
+static class EffectClip
+{
+    public const float Seconds = 0.3f;
+
+    public static Tween Play(SpriteView sprite, EndAnimation end)
+    {
+        var node = sprite.Node;
+        node.Placement.LocalScale = new Vector2(0.7f);
+        var seq = Tweens.Sequence();
+        seq.Append(node.TweenScale(1.15f, Seconds).SetEase(Ease.OutQuad));
+        seq.Join(Tweens.To(() => sprite.Color.A, a => sprite.Color = sprite.Color.WithAlpha(a), 0f, Seconds).SetEase(Ease.InQuad));
+        seq.SetLink(node, LinkBehaviour.KillOnDeactivate);
+        seq.OnComplete = end.EndAnim;
+        return seq;
+    }
+}
+
+/// <summary>The blood sprite of a basic hit, turned from the attacker's cell towards the defender's.</summary>
+public sealed class HitBlood : NodeComponent
+{
+    public SpriteView spriteRenderer = null!;
+    Tween? _clip;
+
+    protected override void OnCreated() => spriteRenderer = Node.GetInChildren<SpriteView>(true)!;
+
+    public void Initialize(Unit attacker, Unit defender)
+    {
+        if (!attacker.IsAlive() || !defender.IsAlive()) return;
+        spriteRenderer.FlipX = attacker.Node.Placement.Position.X > defender.Node.Placement.Position.X;
+        spriteRenderer.Color = spriteRenderer.Color.WithAlpha(1f);
+        _clip?.Kill();
+        _clip = EffectClip.Play(spriteRenderer, spriteRenderer.Node.Get<EndAnimation>()!);
+    }
+}
+
+/// <summary>The visual of a slash skill, white for an allied attacker and red for an enemy's.</summary>
+public sealed class Slash : NodeComponent
+{
+    SpriteView? _spriteRenderer;
+    Tween? _clip;
+
+    public SpriteView? Sprite => _spriteRenderer;
+
+    protected override void OnCreated() =>
+        _spriteRenderer = Node.ChildCount > 0 ? Node.GetChild(0).Get<SpriteView>() : null;
+
+    public void InitializeSlash(bool allyAttacker)
+    {
+        if (_spriteRenderer == null) return;
+        _spriteRenderer.Color = allyAttacker ? Rgba.White : new Rgba(1f, 0f, 0f, 1f);
+        _clip?.Kill();
+        if (_spriteRenderer.Node.Get<SlashEffectAnim>() is { } end) _clip = EffectClip.Play(_spriteRenderer, end);
     }
 }

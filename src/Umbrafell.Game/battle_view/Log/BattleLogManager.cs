@@ -96,7 +96,7 @@ public sealed class ToggleButtonBattleLog : NodeComponent
         _value = true;
         if (panel != null) panel.Alpha = 1f;
         if (xMark != null) xMark.Color = xMark.Color.WithAlpha(1f);
-        if (text != null) text.Text = "on";
+        if (text != null) text.Text = BattleUi.Word("LogOn");
     }
 
     public void OnToggleButtonClick()
@@ -116,6 +116,6 @@ public sealed class ToggleButtonBattleLog : NodeComponent
             _xMarkFadeTween = xMark.TweenAlpha(target, FadeDuration).SetLink(Node);
             _xMarkFadeTween.OnComplete = () => _xMarkFadeTween = null;
         }
-        if (text != null) text.Text = _value ? "on" : "off";
+        if (text != null) text.Text = BattleUi.Word(_value ? "LogOn" : "LogOff");
     }
 }

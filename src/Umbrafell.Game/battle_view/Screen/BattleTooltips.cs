@@ -16,7 +16,9 @@ namespace Umbrafell.BattleView;
 public sealed class BattleTooltips : NodeComponent
 {
     UiRect _panel = null!;
-    UiText _title = null!, _body = null!, _column = null!;
+    UiText _title = null!, _body = null!, _column = null!, _statBase = null!, _statBonus = null!, _statTotal = null!;
+    const int AllStatLines = 17;
+    const float StatLineHeight = 19f;
     UiImage _icon = null!;
     UiButton _use = null!;
     UiRect? _anchor;
@@ -24,6 +26,7 @@ public sealed class BattleTooltips : NodeComponent
     SkillSaveData? _skillRecord;
 
     public bool IsOpen => _panel.Node.ActiveSelf;
+    public UiRect Panel => _panel;
     public string Title => _title.Text;
     public string Body => _body.Text;
     public bool UseShown => _use.Node.ActiveSelf && _use.Interactable;
@@ -41,23 +44,50 @@ public sealed class BattleTooltips : NodeComponent
         _title.Color = BattleUi.Gold;
         _body = BattleUi.Text(_panel.Node, "Body", 16f, TextAlign.UpperLeft, new Vector2(0f, 1f), new Vector2(372, 150), new Vector2(14, -76), new Vector2(0f, 1f));
         _body.Wrap = true;
-        _column = BattleUi.Text(_panel.Node, "Column", 16f, TextAlign.UpperLeft, new Vector2(0f, 1f), new Vector2(186, 360), new Vector2(200, -76), new Vector2(0f, 1f));
-        _use = BattleUi.Button(_panel.Node, "Use", "Use skill", new Vector2(1f, 0f), new Vector2(130, 40), new Vector2(-14, 12), UseSkill, out _,
+        _column = StatText("Titles", 14f, 180f, TextAlign.UpperLeft);
+        _statBase = StatText("Base", 200f, 60f, TextAlign.UpperRight);
+        _statBonus = StatText("Bonus", 266f, 56f, TextAlign.UpperRight);
+        _statTotal = StatText("Total", 328f, 58f, TextAlign.UpperRight);
+        _statTotal.Bold = true;
+        _use = BattleUi.Button(_panel.Node, "Use", BattleUi.Word("UseSkill"), new Vector2(1f, 0f), new Vector2(130, 40), new Vector2(-14, 12), UseSkill, out _,
             face: new Rgba(0.55f, 0.4f, 0.15f));
         _panel.Node.SetActive(false);
     }
 
+    UiText StatText(string name, float x, float width, TextAlign align)
+    {
+        var text = BattleUi.Text(_panel.Node, name, 15f, align, new Vector2(0f, 1f), new Vector2(width, AllStatLines * StatLineHeight), new Vector2(x, -76), new Vector2(0f, 1f));
+        text.Wrap = false;
+        return text;
+    }
+
+    public string StatColumn(int index) => new[] { _column, _statBase, _statBonus, _statTotal }[index].Text;
+
+    void ClearStatColumns() => _column.Text = _statBase.Text = _statBonus.Text = _statTotal.Text = "";
+
     public bool IsOpenFor(UiRect anchor) => IsOpen && _anchor == anchor;
 
-    public void Close()
+    /// <summary>Closes without showing anything again: the turn it belonged to is over.</summary>
+    public void CloseForTurnChange()
     {
-        if (IsDestroyed) return;
+        if (!IsDestroyed) Hide();
+    }
+
+    (bool WasSkill, Unit? Unit) Hide()
+    {
         bool wasSkill = _skillRecord != null;
         _panel.Node.SetActive(false);
         _anchor = null;
         _skillRecord = null;
         var unit = _skillUnit;
         _skillUnit = null;
+        return (wasSkill, unit);
+    }
+
+    public void Close()
+    {
+        if (IsDestroyed) return;
+        var (wasSkill, unit) = Hide();
         // Closing a skill's tooltip on the player's turn shows the unit and its reach again.
         var control = GameManager.Instance?.manualModeController as ManualModeController;
         if (wasSkill && unit.IsAlive() && control is { IsManualModeActive: true } && BattleStateManager.Instance is { } states)
@@ -67,17 +97,16 @@ public sealed class BattleTooltips : NodeComponent
     /// <summary>Tall enough for the title, the body as it wraps at the right-hand width, and the use button.</summary>
     float FitHeight(bool withButton)
     {
-        _body.Rect.SetWidth(340f - 28f);
+        _body.Rect.SetWidth(Width - 28f);
         return 76f + MathF.Max(40f, _body.PreferredHeight) + (withButton ? 64f : 18f);
     }
 
-    /// <summary>Where a tooltip sits: above its anchor, or beside the board so a shown skill range stays in view.</summary>
-    enum Side { Above, Right }
+    const float Width = 400f;
 
-    void Open(UiRect anchor, float height, Side side = Side.Above)
+    void Open(UiRect anchor, float height)
     {
         _anchor = anchor;
-        float width = side == Side.Right ? 340f : 400f;
+        float width = Width;
         _panel.SetSize(new Vector2(width, height));
         _body.Rect.SetWidth(width - 28f);
         _title.Rect.SetWidth(width - 90f);
@@ -89,7 +118,7 @@ public sealed class BattleTooltips : NodeComponent
         var top = (corners[1] + corners[2]) / 2f;
         var p = canvas == null ? top : canvas.ScreenToCanvas(top);
         float half = _panel.Size.X / 2f;
-        p.X = side == Side.Right ? 1280f - half - 10f : Math.Clamp(p.X, half + 8f, 1280f - half - 8f);
+        p.X = Math.Clamp(p.X, half + 8f, 1280f - half - 8f);
         _panel.AnchoredPosition = p + new Vector2(0f, 10f);
     }
 
@@ -102,10 +131,10 @@ public sealed class BattleTooltips : NodeComponent
         var text = new StringBuilder();
         text.Append(Description(name, record));
         text.Append("\n\n<color=#9AA4B8>");
-        text.Append(stat?.skillMode == SkillMode.Passive ? "Passive" : "Active");
+        text.Append(BattleUi.Word(stat?.skillMode == SkillMode.Passive ? "SkillPassive" : "SkillActive"));
         text.Append(" · ").Append(LocalizationManager.GetLocalizedText("Skill Timing", record.skillTiming.ToString()));
-        text.Append(" · range ").Append(record.skillRange.ToString(CultureInfo.InvariantCulture));
-        text.Append(charged ? " · <color=#FFD766>ready</color>" : $" · charges in {GameUnitStatus.CalculateTurn(record)}");
+        text.Append(" · ").Append(BattleUi.Word("SkillRange", record.skillRange));
+        text.Append(" · ").Append(charged ? "<color=#FFD766>" + BattleUi.Word("SkillReady") + "</color>" : BattleUi.Word("SkillChargesIn", GameUnitStatus.TurnsLeft(record)));
         text.Append("</color>");
         _body.Text = text.ToString();
         _skillUnit = unit;
@@ -113,8 +142,8 @@ public sealed class BattleTooltips : NodeComponent
         bool usable = UnitManager.Instance?.currentTurnUnit == unit && ManualModeController.CanUseSkill(unit, record)
                       && GameManager.Instance?.manualModeController is ManualModeController { IsManualModeActive: true };
         _use.Node.SetActive(stat?.skillMode == SkillMode.Active && usable);
-        _column.Text = "";
-        Open(anchor, FitHeight(_use.Node.ActiveSelf), Side.Right);
+        ClearStatColumns();
+        Open(anchor, FitHeight(_use.Node.ActiveSelf));
     }
 
     void UseSkill()
@@ -123,10 +152,7 @@ public sealed class BattleTooltips : NodeComponent
         var record = _skillRecord;
         if (unit == null || record == null) return;
         var control = GameManager.Instance?.manualModeController as ManualModeController;
-        _skillRecord = null;
-        _panel.Node.SetActive(false);
-        _anchor = null;
-        _skillUnit = null;
+        Hide();
         if (control == null || !control.UseSkill(record)) return;
         GameUIManager.Instance?.gameUnitStatus.ToggleTurnEndButton(false);
         StartRoutine(ReenableTurnEnd());
@@ -145,15 +171,20 @@ public sealed class BattleTooltips : NodeComponent
         _icon.SpriteName = icon.SpriteName;
         _title.Text = LocalizationManager.GetLocalizedText("Skill Name", name);
         var style = icon.SkillEffect?.SkillStyle ?? SkillStyle.None;
-        string kind = style == SkillStyle.Debuff ? "<color=#FF7A8A>Debuff</color>" : style == SkillStyle.Buff ? "<color=#7AD8FF>Buff</color>" : "Effect";
-        string turns = icon.DurationText.Length == 0 ? "" : $" · {icon.DurationText} turns left";
+        string kind = style switch
+        {
+            SkillStyle.Debuff => "<color=#FF7A8A>" + BattleUi.Word("Debuff") + "</color>",
+            SkillStyle.Buff => "<color=#7AD8FF>" + BattleUi.Word("Buff") + "</color>",
+            _ => BattleUi.Word("Effect"),
+        };
+        string turns = icon.DurationText.Length == 0 ? "" : " · " + BattleUi.Word("TurnsLeft").Replace("{0}", icon.DurationText, StringComparison.Ordinal);
         var record = icon.skillSaveData;
         string description = record == null ? "" : Description(name, record);
         _body.Text = kind + turns + "\n\n" + description;
-        _column.Text = "";
+        ClearStatColumns();
         _use.Node.SetActive(false);
         _skillRecord = null;
-        Open(anchor, FitHeight(false), Side.Right);
+        Open(anchor, FitHeight(false));
     }
 
     /// <summary>The seventeen stats of a unit, base and bonus.</summary>
@@ -163,12 +194,15 @@ public sealed class BattleTooltips : NodeComponent
         if (!unit.IsAlive()) return;
         _icon.SpriteName = ArtNames.Portrait(unit.unitSpriteRenderer.sprite ?? unit.unitData.UnitBaseStat.unitName);
         _title.Text = LocalizationManager.GetLocalizedText("Unit Name", unit.unitData.UnitBaseStat.unitName);
-        var (left, right) = StatSheet(unit);
-        _body.Text = left;
-        _column.Text = right;
+        var sheet = StatSheet(unit);
+        _body.Text = "";
+        _column.Text = sheet.Titles;
+        _statBase.Text = sheet.Base;
+        _statBonus.Text = sheet.Bonus;
+        _statTotal.Text = sheet.Total;
         _use.Node.SetActive(false);
         _skillRecord = null;
-        Open(anchor, 290f);
+        Open(anchor, 76f + AllStatLines * StatLineHeight + 14f);
     }
 
     /// <summary>A skill's description with its numbers, its value marks drawn in the highlight colour.</summary>
@@ -179,25 +213,55 @@ public sealed class BattleTooltips : NodeComponent
             .Replace("<Mark>", "", StringComparison.Ordinal).Replace("</Mark>", "", StringComparison.Ordinal);
     }
 
-    /// <summary>The seventeen stats in two columns: totals, with the bonus in colour when there is one.</summary>
-    public static (string Left, string Right) StatSheet(Unit unit)
+    /// <summary>The stat sheet's four columns, one line per stat from health to pierce rate.</summary>
+    public readonly record struct StatColumns(string Titles, string Base, string Bonus, string Total);
+
+    /// <summary>A stat's total: maximum health for health, the derived values for the four main stats.</summary>
+    static float Total(UnitStats stats, AllStat key) => key switch
+    {
+        AllStat.Health => stats.MaxHealth(),
+        AllStat.Attack => stats.Attack(),
+        AllStat.Defense => stats.Defense(),
+        AllStat.Speed => stats.AttackSpeed(),
+        AllStat.Strength => stats.TotalStrength,
+        AllStat.Intelligence => stats.TotalIntelligence,
+        AllStat.Endurance => stats.TotalEndurance,
+        AllStat.Dexterity => stats.TotalDexterity,
+        AllStat.Quickness => stats.TotalQuickness,
+        AllStat.EvasionRate => stats.TotalEvasionRate,
+        AllStat.AccuracyRate => stats.TotalAccuracyRate,
+        AllStat.CriticalRate => stats.TotalCriticalRate,
+        AllStat.CriticalResistanceRate => stats.TotalCriticalResistanceRate,
+        AllStat.SkillRate => stats.TotalSkillRate,
+        AllStat.SkillResistanceRate => stats.TotalSkillResistanceRate,
+        AllStat.CriticalDamageRate => stats.TotalCriticalDamageRate,
+        _ => stats.TotalPierceRate,
+    };
+
+    /// <summary>Whole numbers for the four main stats, as they are for the five attributes, a percentage for rates.</summary>
+    static string Number(AllStat key, float value) => key switch
+    {
+        <= AllStat.Speed => value.ToString("F0", CultureInfo.InvariantCulture),
+        <= AllStat.Quickness => value.ToString(CultureInfo.InvariantCulture),
+        _ => value.ToString("F0", CultureInfo.InvariantCulture) + "%",
+    };
+
+    /// <summary>Green with a plus for a bonus, red for a malus, dark grey for none.</summary>
+    public static string BonusColour(float bonus) => bonus > 0 ? "<color=#ADFFA0>+" : bonus < 0 ? "<color=#FFA0A2>" : "<color=#464646>";
+
+    /// <summary>The seventeen stats: their names, base values, bonuses (coloured) and totals.</summary>
+    public static StatColumns StatSheet(Unit unit)
     {
         var stats = unit.unitData.stats;
-        var left = new StringBuilder();
-        var right = new StringBuilder();
-        for (int i = 0; i <= (int)AllStat.PierceRate; i++)
+        StringBuilder titles = new(), bases = new(), bonuses = new(), totals = new();
+        for (var key = AllStat.Health; key <= AllStat.PierceRate; key++)
         {
-            var key = (AllStat)i;
-            float total = key == AllStat.Health ? stats.health : stats.GetBaseStat(key) + stats.GetBonusStat(key);
             float bonus = stats.GetBonusStat(key);
-            bool rate = i >= (int)AllStat.EvasionRate;
-            var text = i < 9 ? left : right;
-            text.Append(LocalizationManager.GetLocalizedText("Stat Name", key.ToString())).Append("  <b>")
-                .Append(total.ToString("F0", CultureInfo.InvariantCulture)).Append(rate ? "%" : "").Append("</b>");
-            if (MathF.Abs(bonus) >= 0.5f)
-                text.Append(bonus > 0 ? " <color=#7FE08A>+" : " <color=#FF7A7A>").Append(bonus.ToString("F0", CultureInfo.InvariantCulture)).Append("</color>");
-            text.Append('\n');
+            titles.Append(LocalizationManager.GetLocalizedText("Stat Name", key.ToString())).Append("<br>");
+            bases.Append(Number(key, stats.GetBaseStat(key))).Append("<br>");
+            bonuses.Append(BonusColour(bonus)).Append(Number(key, bonus)).Append("</color><br>");
+            totals.Append(Number(key, Total(stats, key))).Append("<br>");
         }
-        return (left.ToString(), right.ToString());
+        return new StatColumns(titles.ToString(), bases.ToString(), bonuses.ToString(), totals.ToString());
     }
 }

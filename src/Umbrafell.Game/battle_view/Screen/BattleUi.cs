@@ -21,6 +21,12 @@ public static class BattleUi
     public static readonly Rgba Gold = new(1f, 0.84f, 0.4f);
     public static readonly Rgba Grey = new(0.45f, 0.45f, 0.48f);
 
+    /// <summary>A word of the battle screen in the selected language.</summary>
+    public static string Word(string key) => LocalizationManager.GetLocalizedText("Common", "BattleScreen_" + key);
+
+    /// <summary>A word with one number in it, such as "range 3".</summary>
+    public static string Word(string key, int value) => Word(key).Replace("{0}", value.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+
     public static UiRect Rect(Node parent, string name, Vector2 anchor, Vector2 size, Vector2 position, Vector2? pivot = null)
     {
         var node = new Node(name, parent);

@@ -16,7 +16,7 @@ public sealed class GameUIManager : NodeComponent, IBattleScreen
     static GameUIManager? _instance;
     public static GameUIManager? Instance => _instance.IsAlive() ? _instance : null;
 
-    public const float BottomFadeSeconds = 0.25f;
+    public const float BottomFadeSeconds = 0.5f;
 
     public BattleWorldView? WorldView;
     public Node statusBarCanvas = null!;
@@ -116,8 +116,7 @@ public sealed class GameUIManager : NodeComponent, IBattleScreen
         var text = BattleUi.Text(box.Node, "Lines", 14f, TextAlign.LowerLeft, Vector2.Zero, new Vector2(314, 188), new Vector2(8, 6), Vector2.Zero);
         text.Wrap = false;
         battleLogManager = box.Node.Add<BattleLogManager>(m => { m.logTextBox = text; m.battleLogCanvasGroup = group; });
-        var toggle = BattleUi.Button(root, "Log Toggle", "on", Vector2.Zero, new Vector2(84, 30), new Vector2(12, 394), () => battleLogToggle.OnToggleButtonClick(), out var label, fontSize: 15f);
-        label.Text = "on";
+        var toggle = BattleUi.Button(root, "Log Toggle", BattleUi.Word("LogOn"), Vector2.Zero, new Vector2(84, 30), new Vector2(12, 394), () => battleLogToggle.OnToggleButtonClick(), out var label, fontSize: 15f);
         var mark = BattleUi.Rect(toggle.Node, "XMark", new Vector2(0f, 0.5f), new Vector2(10, 10), new Vector2(8, 0), new Vector2(0f, 0.5f));
         var xMark = UiBuild.Image(mark.Node, BattleUi.Gold, 5f);
         xMark.PointerTarget = false;
@@ -132,7 +131,6 @@ public sealed class GameUIManager : NodeComponent, IBattleScreen
         gameUnitStatus = bottom.Node.Add<GameUnitStatus>();
     }
 
-    /// <summary>Fades the bottom panel in; each turn calls it.</summary>
     public void OfferOpeningTutorial()
     {
         // The tutorial's progress lives in the save; a battle without one has no player to teach.
@@ -140,17 +138,22 @@ public sealed class GameUIManager : NodeComponent, IBattleScreen
         Node.GetInChildren<Lobby.TutorialProcessManager>()?.TutorialPlay("BattleStart", canvasRoot, forceReplay: false);
     }
 
+    /// <summary>Fades the bottom panel in; each turn calls it.</summary>
     public void BottomCanvasGroupFadeIn()
     {
+        // A tooltip belongs to the turn it was opened in.
+        tooltips.CloseForTurnChange();
         _bottomFade?.Kill();
         var group = bottomCanvasGroup;
         _bottomFade = Tweens.To(() => group.Alpha, a => group.Alpha = a, 1f, BottomFadeSeconds).SetRealTime().SetLink(Node);
     }
 
-    void ShowResult(BattleOutcome outcome)
+    public string BannerText => _banner.Text;
+
+    internal void ShowResult(BattleOutcome outcome)
     {
         if (IsDestroyed) return;
-        _banner.Text = outcome.IsVictory ? "Victory" : "Defeat";
+        _banner.Text = BattleUi.Word(outcome.IsVictory ? "Victory" : "Defeat");
         _banner.Color = outcome.IsVictory ? BattleUi.Gold : new Rgba(0.85f, 0.4f, 0.4f);
         _banner.Node.Parent!.SetActive(true);
         UpdateBattleRepeatCover(false);

@@ -180,9 +180,11 @@ public sealed class GameUnitStatus : NodeComponent, IUnitStatusPanel
 
     static bool AutoPlay => GameManager.IsAutoPlay;
 
+    public static int TurnsLeft(SkillSaveData record) => record.activationTurns - record.currentActivationCount;
+
     public static string CalculateTurn(SkillSaveData record)
     {
-        int left = record.activationTurns - record.currentActivationCount;
+        int left = TurnsLeft(record);
         return left > 0 ? left.ToString(CultureInfo.InvariantCulture) : "";
     }
 
@@ -222,8 +224,9 @@ public sealed class GameUnitStatus : NodeComponent, IUnitStatusPanel
                   + LocalizationManager.GetLocalizedText("AttackStyle", def.attackStyle.ToString());
         var s = unit.unitData.stats;
         _stats.Text = string.Format(CultureInfo.InvariantCulture,
-            "<color=#7FE08A>HP</color> {0:F0}/{1:F0}   <color=#FF9F7A>ATK</color> {2:F0}   <color=#8FC8FF>DEF</color> {3:F0}   <color=#FFE07A>SPD</color> {4:F0}",
-            s.health, s.MaxHealth(), s.Attack(), s.Defense(), s.AttackSpeed());
+            "<color=#7FE08A>{5}</color> {0:F0}/{1:F0}   <color=#FF9F7A>{6}</color> {2:F0}   <color=#8FC8FF>{7}</color> {3:F0}   <color=#FFE07A>{8}</color> {4:F0}",
+            s.health, s.MaxHealth(), s.Attack(), s.Defense(), s.AttackSpeed(),
+            BattleUi.Word("HP"), BattleUi.Word("ATK"), BattleUi.Word("DEF"), BattleUi.Word("SPD"));
         _unitButton.OnClick.RemoveAllRuntime();
         _unitButton.OnClick.Add(() => GameUIManager.Instance?.tooltips.ToggleStats(unitRect, unit));
     }

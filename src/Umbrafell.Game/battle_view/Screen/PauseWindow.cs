@@ -35,11 +35,11 @@ public sealed class PauseWindow : NodeComponent
         var panel = BattleUi.Rect(Node, "Panel", new Vector2(0.5f, 0.5f), new Vector2(420, 260), new Vector2(0, 40));
         BattleUi.PanelBox(panel.Node, radius: 14f);
         var title = BattleUi.Text(panel.Node, "Title", 36f, TextAlign.MiddleCenter, new Vector2(0.5f, 1f), new Vector2(400, 60), new Vector2(0, -20), new Vector2(0.5f, 1f));
-        title.Text = "Paused";
+        title.Text = BattleUi.Word("Paused");
         title.Bold = true;
-        _continueButton = BattleUi.Button(panel.Node, "Continue", "Continue", new Vector2(0.5f, 0f), new Vector2(300, 56), new Vector2(0, 100), ContinueButtonClick, out _,
+        _continueButton = BattleUi.Button(panel.Node, "Continue", BattleUi.Word("Continue"), new Vector2(0.5f, 0f), new Vector2(300, 56), new Vector2(0, 100), ContinueButtonClick, out _,
             face: new Rgba(0.22f, 0.42f, 0.3f), fontSize: 24f);
-        _retreatButton = BattleUi.Button(panel.Node, "Retreat", "Retreat", new Vector2(0.5f, 0f), new Vector2(300, 56), new Vector2(0, 28), RetreatButtonClick, out _,
+        _retreatButton = BattleUi.Button(panel.Node, "Retreat", BattleUi.Word("Retreat"), new Vector2(0.5f, 0f), new Vector2(300, 56), new Vector2(0, 28), RetreatButtonClick, out _,
             face: new Rgba(0.45f, 0.2f, 0.22f), fontSize: 24f);
         _pauseWindowCanvasGroup.Alpha = 0f;
         _pauseWindowCanvasGroup.BlocksPointer = false;

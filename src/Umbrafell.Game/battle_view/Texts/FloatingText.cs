@@ -19,7 +19,11 @@ public class FloatingText : NodeComponent
     public const float YPosDamage = 45f, YPosEvasion = 10f, YPosStatus = 5f;
     public const float Interval = 0.05f, DamageDuration = 0.1f;
 
-    UiText? _textMesh, _shadow;
+    /// <summary>Where the dark copies behind the text sit: all round it, so it reads over light and dark tiles alike.</summary>
+    static readonly Vector2[] OutlineOffsets = [new(2f, -2f), new(-2f, -2f), new(2f, 2f), new(-2f, 2f), new(0f, -3f)];
+
+    UiText? _textMesh;
+    readonly List<UiText> _outline = new();
     UiRect? _rectTransform;
     Engine.Routines.RoutineHandle? _co;
     Action? _onComplete;
@@ -32,16 +36,20 @@ public class FloatingText : NodeComponent
     public UiText? Label => _textMesh;
     public string Text => _textMesh?.Text ?? "";
     public float TextAlpha => _textMesh?.Color.A ?? 0f;
+    public IReadOnlyList<UiText> Outline => _outline;
 
     protected override void OnCreated()
     {
         _rectTransform = Node.Get<UiRect>() ?? Node.Add<UiRect>();
         _rectTransform.Place(Vector2.Zero, new Vector2(220f, 60f), Vector2.Zero, new Vector2(0.5f, 0f));
-        // A dark copy a little below and to the right keeps the text readable over the bright floor.
-        _shadow = UiBuild.Label(Node, "Shadow", 24f, TextAlign.LowerCenter);
-        _shadow.RichText = true;
-        _shadow.Bold = true;
-        _shadow.Rect.AnchoredPosition = new Vector2(2f, -2f);
+        foreach (var offset in OutlineOffsets)
+        {
+            var copy = UiBuild.Label(Node, "Outline", 24f, TextAlign.LowerCenter);
+            copy.RichText = true;
+            copy.Bold = true;
+            copy.Rect.AnchoredPosition = offset;
+            _outline.Add(copy);
+        }
         _textMesh = UiBuild.Label(Node, "Text", 24f, TextAlign.LowerCenter);
         _textMesh.RichText = true;
         _textMesh.Bold = true;
@@ -50,13 +58,17 @@ public class FloatingText : NodeComponent
 
     protected override void OnDeactivated() => CancelRunning(true, false);
 
-    public static (string Label, Rgba Color) HitQuality(bool isCritical, bool isAffinityBonus) => (isCritical, isAffinityBonus) switch
+    public static (string Label, Rgba Color) HitQuality(bool isCritical, bool isAffinityBonus)
     {
-        (true, true) => ("<size=22>SUPER CRITICAL</size>", BattleUtil.Perfect),
-        (true, false) => ("<size=22>CRITICAL</size>", BattleUtil.Great),
-        (false, true) => ("<size=22>WEAKNESS</size>", BattleUtil.Good),
-        _ => ("<size=22>HIT</size>", Rgba.White),
-    };
+        var (word, color) = (isCritical, isAffinityBonus) switch
+        {
+            (true, true) => ("SuperCritical", BattleUtil.Perfect),
+            (true, false) => ("Critical", BattleUtil.Great),
+            (false, true) => ("Weakness", BattleUtil.Good),
+            _ => ("Hit", Rgba.White),
+        };
+        return ("<size=22>" + BattleUi.Word(word) + "</size>", color);
+    }
 
     public void InitializeDamage(string text, bool isCritical, bool isAffinityBonus, Action? onComplete)
     {
@@ -81,7 +93,8 @@ public class FloatingText : NodeComponent
         var start = _rectTransform.AnchoredPosition;
         _textMesh.Text = finalText;
         _textMesh.Color = color;
-        if (_shadow != null) _shadow.Text = StripColors(finalText);
+        string plain = StripColors(finalText);
+        foreach (var copy in _outline) copy.Text = plain;
         ApplyAlpha(0f);
         int serial = ++_serial;
         var handle = StartRoutine(PlayCo(serial, start, start + new Vector2(0f, yOffset), delay));
@@ -161,10 +174,11 @@ public class FloatingText : NodeComponent
     {
         float alpha = Math.Clamp(a, 0f, 1f);
         if (_textMesh != null && !_textMesh.IsDestroyed) _textMesh.Color = _textMesh.Color.WithAlpha(alpha);
-        if (_shadow != null && !_shadow.IsDestroyed) _shadow.Color = new Rgba(0f, 0f, 0f, alpha * 0.75f);
+        foreach (var copy in _outline)
+            if (!copy.IsDestroyed) copy.Color = new Rgba(0f, 0f, 0f, alpha * 0.85f);
     }
 
-    /// <summary>The text without its colour tags, for the shadow, which keeps its own colour.</summary>
+    /// <summary>The text without its colour tags, for the outline, which keeps its own colour.</summary>
     static string StripColors(string text) =>
         System.Text.RegularExpressions.Regex.Replace(text, "</?color[^>]*>", "");
 
@@ -193,7 +207,13 @@ public sealed class DrawnFloatingTexts : IFloatingTexts
 {
     static string Amount(float value) => MathF.Round(value, MidpointRounding.ToEven).ToString("0", CultureInfo.InvariantCulture);
 
-    /// <summary>A pooled text placed at the canvas point one world unit above a world point.</summary>
+    /// <summary>
+    /// Where a text over a unit starts: at the foot of its figure, so that after its rise it stands over that unit and
+    /// not over the row behind.
+    /// </summary>
+    public static Vector2 TextPoint(Vector2 unitPosition) => UnitFigure.SeatOf(unitPosition) - new Vector2(0f, 0.5f);
+
+    /// <summary>A pooled text placed at the canvas point of <see cref="TextPoint"/>.</summary>
     static T? Spawn<T>(PoolObject kind, Vector2 world) where T : FloatingText
     {
         var ui = GameUIManager.Instance;
@@ -202,7 +222,7 @@ public sealed class DrawnFloatingTexts : IFloatingTexts
         if (layer == null || camera == null || ObjectPooler.Instance == null) return null;
         var text = ObjectPooler.SpawnFromPoolUI<T>(kind, layer);
         var rect = text.Node.Get<UiRect>()!;
-        var screen = camera.WorldToScreen(world + new Vector2(0f, 1f));
+        var screen = camera.WorldToScreen(TextPoint(world));
         var canvas = rect.Canvas;
         rect.AnchoredPosition = canvas == null ? new Vector2(screen.X, screen.Y) : canvas.ScreenToCanvas(new Vector2(screen.X, screen.Y));
         return text;
@@ -240,6 +260,6 @@ public sealed class DrawnFloatingTexts : IFloatingTexts
     {
         var text = unit.IsAlive() ? Spawn<FloatingText>(PoolObject.FloatingText, unit.Node.Placement.Position) : null;
         if (text == null) { onComplete(); return; }
-        text.InitializeEvasion("<size=35>YaaaP!</size>", new Rgba(0f, 1f, 1f), onComplete);
+        text.InitializeEvasion("<size=35>" + BattleUi.Word("Evasion") + "</size>", new Rgba(0f, 1f, 1f), onComplete);
     }
 }

@@ -53,7 +53,10 @@ public static class BattleArt
         });
     }
 
-    /// <summary>An obstacle block of a theme, raised above its cell.</summary>
+    /// <summary>
+    /// An obstacle block of a theme standing on its cell; a tall one rises only a little into the row behind, so it
+    /// never hides a unit standing there.
+    /// </summary>
     public static Sprite Obstacle(string? theme, bool tall)
     {
         var recipe = Theme(theme);
@@ -62,12 +65,13 @@ public static class BattleArt
         string name = $"battle/obstacle/{recipe?.theme}/{(tall ? "tall" : "low")}";
         return Cached(name, () =>
         {
-            int h = tall ? 96 : 64;
+            int h = tall ? 72 : 60;
             var img = SpriteKit.Solid(64, h, Rgba.Clear);
             var body = SpriteKit.Lighter(deep, 0.35f);
             SpriteKit.Paint(img, SpriteKit.RoundedBox(6, 4, 52, h - 8, 8), body, SpriteKit.Darker(deep, 0.6f), 2f);
             SpriteKit.Paint(img, SpriteKit.RoundedBox(12, 8, 40, 18, 6), SpriteKit.Lighter(floor, 0.3f));
-            return new Sprite(name, img) { PixelsPerUnit = PixelsPerUnit, Pivot = new System.Numerics.Vector2(0.5f, 0.25f) };
+            // The pivot is the cell's centre, half a cell above the block's foot.
+            return new Sprite(name, img) { PixelsPerUnit = PixelsPerUnit, Pivot = new System.Numerics.Vector2(0.5f, 32f / h) };
         });
     }
 
@@ -78,21 +82,35 @@ public static class BattleArt
     public static Sprite OutlineRing() => Cached("battle/outline", () =>
     {
         var img = SpriteKit.Solid(64, 64, Rgba.Clear);
-        SpriteKit.Paint(img, SpriteKit.RoundedBox(4, 4, 56, 56, 8), Rgba.White.WithAlpha(0.22f), Rgba.White, 3f);
+        SpriteKit.Paint(img, SpriteKit.RoundedBox(4, 4, 56, 56, 8), Rgba.Clear, Rgba.White, 3f);
         return new Sprite("battle/outline", img) { PixelsPerUnit = PixelsPerUnit };
     });
 
-    /// <summary>The colour of an outline kind.</summary>
-    public static Rgba OutlineColor(MovableOutline.ColorType type) => type switch
+    /// <summary>The cell a highlight fills (tinted per kind, faint).</summary>
+    public static Sprite OutlineFill() => Cached("battle/outline-fill", () =>
     {
-        MovableOutline.ColorType.Attack => new Rgba(1f, 0.32f, 0.3f),
-        MovableOutline.ColorType.Move => new Rgba(0.35f, 0.75f, 1f),
-        MovableOutline.ColorType.Hero => new Rgba(1f, 0.86f, 0.35f),
-        MovableOutline.ColorType.Skill => new Rgba(0.72f, 0.45f, 1f),
-        MovableOutline.ColorType.ManualMove => new Rgba(0.6f, 0.85f, 0.65f),
-        MovableOutline.ColorType.ManualAttack => new Rgba(1f, 0.6f, 0.25f),
+        var img = SpriteKit.Solid(64, 64, Rgba.Clear);
+        SpriteKit.Paint(img, SpriteKit.RoundedBox(4, 4, 56, 56, 8), Rgba.White);
+        return new Sprite("battle/outline-fill", img) { PixelsPerUnit = PixelsPerUnit };
+    });
+
+    /// <summary>How faint every highlight's fill is; its ring is the same colour, opaque.</summary>
+    public const float OutlineBaseAlpha = 0.15f;
+
+    /// <summary>The colour of an outline kind.</summary>
+    /// <summary>
+    /// A highlight's fill colour by kind: red strikes, gold moves, the own cell blue, a skill's range green, an
+    /// inspected unit's reach grey (so it never reads as a move offer) and its strikes red.
+    /// </summary>
+    public static Rgba OutlineColor(MovableOutline.ColorType type) => (type switch
+    {
+        MovableOutline.ColorType.Attack or MovableOutline.ColorType.ManualAttack => new Rgba(1f, 0.43f, 0.35f),
+        MovableOutline.ColorType.Move => new Rgba(1f, 0.84f, 0.48f),
+        MovableOutline.ColorType.Hero => new Rgba(0.33f, 0.6f, 1f),
+        MovableOutline.ColorType.Skill => new Rgba(0.58f, 1f, 0.46f),
+        MovableOutline.ColorType.ManualMove => new Rgba(0.47f, 0.47f, 0.47f),
         _ => Rgba.White,
-    };
+    }).WithAlpha(OutlineBaseAlpha);
 
     /// <summary>A thrown weapon by its recipe (a pole, a round stone, a fork or a headed haft), pointing right.</summary>
     public static Sprite Weapon(string? weaponName)
@@ -152,6 +170,15 @@ public static class BattleArt
         var img = SpriteKit.Solid(64, 64, Rgba.Clear);
         SpriteKit.Paint(img, SpriteKit.Subtract(SpriteKit.Circle(32, 40, 26), SpriteKit.Circle(26, 46, 24)), Rgba.White);
         return new Sprite("battle/slash", img) { PixelsPerUnit = PixelsPerUnit };
+    });
+
+    /// <summary>One of the hazard's turn markers: a ring around a core, tinted lit or unlit.</summary>
+    public static Sprite HazardMarker() => Cached("battle/hazard-marker", () =>
+    {
+        var img = SpriteKit.Solid(64, 64, Rgba.Clear);
+        SpriteKit.Paint(img, SpriteKit.Circle(32, 32, 27), new Rgba(0f, 0f, 0f, 0.55f), Rgba.White, 4f);
+        SpriteKit.Paint(img, SpriteKit.Circle(32, 32, 15), Rgba.White);
+        return new Sprite("battle/hazard-marker", img) { PixelsPerUnit = PixelsPerUnit };
     });
 
     /// <summary>The moon the hazard strikes from.</summary>

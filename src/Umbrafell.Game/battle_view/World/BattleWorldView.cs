@@ -15,7 +15,12 @@ public sealed class BattleWorldView : NodeComponent
     /// <summary>Screen pixels kept free under the board for the bottom panel, and above it for the top bar.</summary>
     public const float BottomPanelPixels = 170f, TopBarPixels = 56f;
 
+    /// <summary>The hazard's turn markers: a lit one glows red, an unlit one is a pale ring, both plain on the dark ground.</summary>
+    public const float MarkerScale = 0.42f;
+    public static readonly Rgba MarkerLit = new(1f, 0.35f, 0.32f), MarkerUnlit = new(0.78f, 0.74f, 0.84f, 0.9f);
+
     public ViewCamera Camera { get; private set; } = null!;
+    public IReadOnlyList<SpriteView> Markers => _markers;
     bool _built;
     SpriteView? _moon;
     readonly List<SpriteView> _markers = new();
@@ -57,7 +62,7 @@ public sealed class BattleWorldView : NodeComponent
             if (!field.mainTilemap.Contains(cell) && !field.obstacleFloorOneTilemap.Contains(cell)) continue;
             bool tall = field.obstacleFloorTwoTilemap.Contains(cell);
             var block = new Node($"Obstacle {cell.x},{cell.y}", board);
-            block.Placement.Position = tiles.GetTileWorldPosition(cell, 0.05f);
+            block.Placement.Position = tiles.GetTileWorldPosition(cell, 0f);
             var sprite = BattleArt.Obstacle(theme, tall);
             block.Add<SpriteView>(v => { v.Sprite = sprite; v.SortingLayer = "Units"; v.SortOrder = UnitFigure.OrderOf(cell) - 1; });
         }
@@ -74,8 +79,8 @@ public sealed class BattleWorldView : NodeComponent
             {
                 var m = new Node($"Marker {i}", Node);
                 m.Placement.Position = new Vector2(maxX + 1.1f, maxY - 0.5f - 0.32f * i);
-                m.Placement.LocalScale = new Vector2(0.3f);
-                _markers.Add(m.Add<SpriteView>(v => { v.Sprite = BattleArt.Moon(); v.SortingLayer = "Effects"; }));
+                m.Placement.LocalScale = new Vector2(MarkerScale);
+                _markers.Add(m.Add<SpriteView>(v => { v.Sprite = BattleArt.HazardMarker(); v.SortingLayer = "Effects"; }));
             }
         }
     }
@@ -105,7 +110,7 @@ public sealed class BattleWorldView : NodeComponent
         {
             bool shown = !on && hazard.umbrafellParticles?[i] is { visible: true };
             if (_markers[i].Node.ActiveSelf != shown) _markers[i].Node.SetActive(shown);
-            _markers[i].Color = i < lit ? Rgba.White : new Rgba(0.35f, 0.3f, 0.35f, 0.7f);
+            _markers[i].Color = i < lit ? MarkerLit : MarkerUnlit;
         }
     }
 }
@@ -116,7 +121,17 @@ public sealed class UnitFigure : NodeComponent
     Unit? _unit;
     SpriteView _view = null!;
 
+    /// <summary>The rules stand a unit a quarter above its cell's centre; its figure sits back on the cell.</summary>
+    public const float SeatY = -0.25f;
+
+    /// <summary>Rows further down the screen are drawn later, so whatever stands in front covers what is behind.</summary>
     public static int OrderOf(Data.GridCell cell) => cell.y * 10;
+
+    /// <summary>The drawing order of a point of the board, by its row (cell centres give <see cref="OrderOf"/>).</summary>
+    public static int OrderAt(float worldY) => (int)MathF.Round(-worldY * 10f);
+
+    /// <summary>Where the figure of a unit standing at <paramref name="unitPosition"/> is centred.</summary>
+    public static Vector2 SeatOf(Vector2 unitPosition) => unitPosition + new Vector2(0f, SeatY);
 
     public static UnitFigure Attach(Unit unit)
     {
@@ -134,7 +149,7 @@ public sealed class UnitFigure : NodeComponent
     protected override void OnCreated()
     {
         var body = new Node("Figure", Node);
-        body.Placement.LocalPosition = new Vector2(0f, 0.12f);
+        body.Placement.LocalPosition = new Vector2(0f, SeatY);
         _view = body.Add<SpriteView>(v => v.SortingLayer = "Units");
     }
 
@@ -150,25 +165,37 @@ public sealed class UnitFigure : NodeComponent
         // Units out of the action are dimmed and partly greyed, yet keep enough colour to be told apart.
         _view.GreyAmount = look.grayAmount * 0.55f;
         _view.Color = new Rgba(1f, 1f, 1f, look.isActive ? (look.grayAmount > 0.5f ? 0.82f : 1f) : 0f);
-        _view.SortOrder = OrderOf(unit.unitData?.pos ?? default) + 5;
+        // By where the figure is drawn, not the cell the rules already moved it to, so a glide or a hop passes
+        // behind and in front of pillars as it goes.
+        _view.SortOrder = OrderAt(_view.Node.Placement.Position.Y) + 5;
     }
 }
 
-/// <summary>Keeps a cell outline's ring in its kind's colour.</summary>
+/// <summary>Keeps a cell outline's faint fill and its ring in its kind's colour, on the floor tile of its cell.</summary>
 public sealed class OutlineLook : NodeComponent
 {
     MovableOutline? _outline;
-    SpriteView? _view;
+    Node _look = null!;
+
+    public SpriteView Fill { get; private set; } = null!;
+    public SpriteView Ring { get; private set; } = null!;
 
     protected override void OnCreated()
     {
         _outline = Node.Get<MovableOutline>();
-        _view = Node.Add<SpriteView>(v => { v.Sprite = BattleArt.OutlineRing(); v.SortingLayer = "Tiles"; v.SortOrder = 5; });
+        _look = new Node("Look", Node);
+        Fill = _look.Add<SpriteView>(v => { v.Sprite = BattleArt.OutlineFill(); v.SortingLayer = "Tiles"; v.SortOrder = 5; });
+        Ring = _look.Add<SpriteView>(v => { v.Sprite = BattleArt.OutlineRing(); v.SortingLayer = "Tiles"; v.SortOrder = 6; });
     }
 
     protected override void OnLateFrame()
     {
-        if (_outline == null || _view == null) return;
-        _view.Color = BattleArt.OutlineColor(_outline.colorType);
+        if (_outline == null) return;
+        // The rules lay an outline on a unit's point, a quarter above the cell; it is drawn on the tile itself.
+        var tile = TileManager.Instance?.GetTileWorldPosition(_outline.pos, 0f) ?? Vector2.Zero;
+        _look.Placement.LocalPosition = tile == Vector2.Zero ? Vector2.Zero : tile - Node.Placement.Position;
+        var colour = BattleArt.OutlineColor(_outline.colorType);
+        Fill.Color = colour;
+        Ring.Color = colour.WithAlpha(1f);
     }
 }

@@ -14,6 +14,13 @@ public sealed class TickState : BaseState
     /// <summary>Turns handed out since the program started.</summary>
     public static int GlobalTurnOrder => _sGlobalTurnOrder;
 
+    /// <summary>The unit whose turn comes lights up with its sound.</summary>
+    static void ShowTurnOn(Unit unit)
+    {
+        GameManager.Instance?.Presentation?.SkillVisuals?.PlayEffect(App.PoolObject.UnitTurnOn, unit.Node.Placement.Position);
+        BattleSound.PlaySfx("UnitTurnOn");
+    }
+
     public override IEnumerator Start()
     {
         var previous = UnitManager.Instance?.currentTurnUnit;
@@ -22,7 +29,7 @@ public sealed class TickState : BaseState
             previous.unitData.statusEffects.targetDeathAddTurn = false;
         if (previous.IsAlive() && previous.unitData.statusEffects.targetDeathAddTurn)
         {
-            BattleSound.PlaySfx("UnitTurnOn");
+            ShowTurnOn(previous);
             yield return BattleTime.Wait03;
             TurnReady(previous);
             previous.unitData.statusEffects.targetDeathAddTurn = false;
@@ -52,7 +59,7 @@ public sealed class TickState : BaseState
             if (candidate != null)
             {
                 Scratch.Return(candidates);
-                BattleSound.PlaySfx("UnitTurnOn");
+                ShowTurnOn(candidate);
                 yield return BattleTime.Wait03;
                 TurnReady(candidate);
                 yield break;
