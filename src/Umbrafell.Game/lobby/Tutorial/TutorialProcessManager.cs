@@ -199,7 +199,13 @@ public sealed class TutorialProcessManager : NodeComponent
         _dialogueIndex = -1;
         _bgClickActsAsHole = step.proceedOnBackgroundClick;
         if (step.onEnterActionKey.Length > 0) TutorialActionRegistry.ExecuteFunctionOnly(step.onEnterActionKey, step.onEnterActionArgs);
-        if (step.dialogues.Count > 0) _mask?.CollapseHole(true);
+        if (step.dialogues.Count > 0)
+        {
+            _mask?.CollapseHole(true);
+            // The words stand clear of what the step points at, and of the battle's board.
+            var target = step.anchorKey.Length > 0 ? TutorialAnchor.Get(step.anchorKey) : null;
+            _dialogue?.PlaceClearOf(target, keepMiddleClear: Host.Scenes.ActiveSceneName == SceneLoader.BattleScene);
+        }
         foreach (var line in step.dialogues)
         {
             _dialogueIndex++;
