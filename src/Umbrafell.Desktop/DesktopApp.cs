@@ -130,8 +130,21 @@ public sealed class DesktopApp
     void Open(GameContext game)
     {
         if (_options.BattleStage is { } stage && Umbrafell.BattleView.BattleLaunch.TryParseStage(stage, out int main, out int sub))
+        {
+            LeaveThePlayerOut(game);
             Umbrafell.BattleView.BattleLaunch.Open(game, Umbrafell.BattleView.BattleLaunch.StageSetup(game, main, sub));
+        }
         else game.App.OpenIntro();
+    }
+
+    /// <summary>
+    /// A battle from the command line has no player: nobody signs in, so there is no save to teach a tutorial from or
+    /// to keep a setting in, and nothing of the battle goes to the server.
+    /// </summary>
+    static void LeaveThePlayerOut(GameContext game)
+    {
+        game.Save.Node.Destroy();
+        Umbrafell.BattleView.SetAutoPlay.ServerToggle = null;
     }
 
     int RunHeadless(Task<(BackendRun? Run, string? Error)> starting)

@@ -202,6 +202,27 @@ public class ProgramTests
         }
     }
 
+    [Fact]
+    public void A_battle_from_the_command_line_offers_no_tutorial_and_asks_the_server_nothing()
+    {
+        string folder = TempFolder();
+        try
+        {
+            var run = Start(["--headless", "--battle", "1-1", "--frames", "600", "--seed", "3", "--data-dir", folder],
+                env => { env.Remove("DISPLAY"); env.Remove("WAYLAND_DISPLAY"); });
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
+            Assert.DoesNotContain("tutorial", run.Output, StringComparison.OrdinalIgnoreCase);
+            // Nobody signed in, so no call of the game server and no sign-in of the platform's is made.
+            Assert.DoesNotContain("/v1/", run.Output);
+            Assert.DoesNotContain("/platform/", run.Output);
+            Assert.DoesNotContain("Exception", run.Output + run.Error);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -61,6 +61,56 @@ public sealed class BattleScreenStageTests : BattleHostTest
         Assert.Empty(ui.canvasRoot.GetAllInChildren<TutorialMask>());
     }
 
+    [Fact]
+    public void The_battle_tutorials_completion_ends_the_players_turn_without_waiting_for_the_server()
+    {
+        var holder = Umbrafell.Data.DataManager.EnsureInstance();
+        holder.SetSaveData(new Umbrafell.Data.SaveData());
+        var post = TutorialCompletedApi.Post;
+        var reports = new List<string>();
+        // The server never answers: neither the turn nor the mask waits for it.
+        TutorialCompletedApi.Post = (id, _) => Silent(id);
+        System.Collections.IEnumerator Silent(string id)
+        {
+            reports.Add(id);
+            while (true) yield return null;
+        }
+        try
+        {
+            var setup = StageSetup();
+            setup.Presentation = new DrawnPresentationFactory();
+            setup.AutoPlay = false;
+            BattleSceneBuilder.Build(setup);
+            var control = () => (ManualModeController)GameManager.Instance!.manualModeController!;
+            for (int i = 0; i < 20_000 && !(GameManager.Instance is { IsManualInputActive: true } && control().IsManualModeActive); i++) StepFrames(1);
+            var unit = UnitManager.Instance!.currentTurnUnit!;
+            var ui = GameUIManager.Instance!;
+            var runner = TutorialProcessManager.Instance!;
+            // A last step of words alone: only the completion can end the turn.
+            runner.tutorialSequences = new TutorialSequences([new Umbrafell.Data.SbTutorialSequence
+            {
+                tutorialId = TutorialProcessManager.BattleTutorialId, steps = [new Umbrafell.Data.TutorialStepData { dialogues = ["Tut_GameStart_1"] }],
+            }]);
+            // The turn's own offer of the real tutorial makes way for this one.
+            runner.Stop(true);
+            runner.TutorialPlay(TutorialProcessManager.BattleTutorialId, ui.canvasRoot, forceReplay: false);
+            for (int round = 0; round < 40 && runner.IsRunning; round++)
+            {
+                StepFrames(5);
+                runner.OnBackgroundClicked();
+            }
+            Assert.False(runner.IsRunning);
+            Assert.Equal([TutorialProcessManager.BattleTutorialId], reports);
+            StepFrames(20);
+            Assert.True(unit.turnOff, "the tutorial's completion ended the player's turn");
+        }
+        finally
+        {
+            TutorialCompletedApi.Post = post;
+            holder.Node.Destroy();
+        }
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

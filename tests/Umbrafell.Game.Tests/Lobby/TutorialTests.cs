@@ -26,14 +26,19 @@ public sealed class TutorialTests : LobbyHostTest
     {
         Reports.Clear();
         Pressed.Clear();
+        _holdReply = false;
         _previousPost = TutorialCompletedApi.Post;
         TutorialCompletedApi.Post = Report;
     }
+
+    /// <summary>While set, the server holds its answer.</summary>
+    static bool _holdReply;
 
     static IEnumerator Report(string id, Action<TutorialCompletedApi.SaveRes> cb)
     {
         Reports.Add(id);
         yield return null;
+        while (_holdReply) yield return null;
         cb(new TutorialCompletedApi.SaveRes { ok = true, saveVersion = 2, total = 1, added = 1 });
     }
 
@@ -70,6 +75,7 @@ public sealed class TutorialTests : LobbyHostTest
             Step();
         }
         Assert.False(runner.IsRunning);
+        Step(2);
         Assert.Equal(["GameStart"], Reports);
         Assert.True(DataManager.Instance!.saveData.IsTutorialCompleted("GameStart"));
         // Every step presses the real screens: the battlefield card, the campaign's first rows, the stage's start,
@@ -83,5 +89,83 @@ public sealed class TutorialTests : LobbyHostTest
         Step(30);
         Assert.Single(Reports);
         Assert.Empty(Ui.canvasRoot!.GetAllInChildren<TutorialMask>());
+    }
+
+    void PressThrough(TutorialProcessManager runner, int frames = 3000)
+    {
+        for (int frame = 0; frame < frames && runner.IsRunning; frame++)
+        {
+            runner.OnBackgroundClicked();
+            runner.OnHoleClicked();
+            Step();
+        }
+    }
+
+    List<TutorialMask> ShownMasks() => Ui.canvasRoot!.GetAllInChildren<TutorialMask>().Where(m => m.Node.ActiveInHierarchy).ToList();
+
+    [Fact]
+    public void The_mask_goes_at_the_last_press_and_a_reply_that_comes_after_the_scene_went_still_marks_the_tutorial()
+    {
+        _holdReply = true;
+        var runner = TutorialProcessManager.Instance!;
+        PressThrough(runner);
+        Assert.False(runner.IsRunning);
+        Step(30);
+        Assert.Empty(ShownMasks());
+        Assert.Equal(["GameStart"], Reports);
+        Assert.False(DataManager.Instance!.saveData.IsTutorialCompleted("GameStart"));
+
+        // The scene's runner goes; the report's own runner stays and lands the answer.
+        runner.Node.Destroy();
+        Step(2);
+        _holdReply = false;
+        Step(3);
+        Assert.True(DataManager.Instance.saveData.IsTutorialCompleted("GameStart"));
+        LocalSnapshotStore.Flush();
+        Assert.True(LocalSnapshotStore.TryLoadMatchingSave(2, out var stored));
+        Assert.True(stored!.IsTutorialCompleted("GameStart"));
+    }
+
+    static SbTutorialSequence Probe(TutorialStepData step) => new() { tutorialId = "Probe", steps = [step] };
+
+    [Fact]
+    public void A_step_waits_for_a_late_target_and_one_that_never_comes_ends_the_run_uncompleted_with_its_step_named()
+    {
+        var runner = TutorialProcessManager.Instance!;
+        PressThrough(runner);
+        Step(30);
+        var sequences = runner.tutorialSequences;
+        runner.tutorialSequences = new TutorialSequences([Probe(new TutorialStepData { anchorKey = "Probe.Late", actionKey = "NoneAction" })]);
+        try
+        {
+            // The target comes a second after the step asked for it: the hole is cut over it.
+            runner.TutorialPlay("Probe", Ui.canvasRoot, forceReplay: false);
+            Step(60);
+            Assert.True(runner.IsRunning);
+            var late = KitLook.Rect(Ui.canvasRoot!.Parent!, "Probe.Late", new Vector2(0.5f, 0.5f), new Vector2(120, 50), new Vector2(200, 100));
+            TutorialAnchor.On(late.Node, "Probe.Late");
+            Step(60);
+            Assert.True(runner.Mask!.holeButton!.Interactable);
+            Assert.True(runner.Mask.hole!.SizeDelta.X > 100);
+            runner.OnHoleClicked();
+            Step(30);
+            Assert.False(runner.IsRunning);
+            Assert.Contains("Probe", Reports);
+
+            // A target that never comes: the run ends after a bounded wait, unmarked, and the log names the step.
+            Reports.Clear();
+            runner.tutorialSequences = new TutorialSequences([Probe(new TutorialStepData { anchorKey = "Probe.Never", actionKey = "NoneAction" })]);
+            DataManager.Instance!.saveData.completedTutorialIds?.Remove("Probe");
+            runner.TutorialPlay("Probe", Ui.canvasRoot, forceReplay: true);
+            Step((int)(TutorialProcessManager.MissingTargetWaitSeconds * 60) + 60);
+            Assert.False(runner.IsRunning);
+            Assert.Empty(ShownMasks());
+            Assert.Empty(Reports);
+            Assert.Contains(LogLines.Lines, l => l.Text.Contains("Probe step 0") && l.Text.Contains("Probe.Never"));
+        }
+        finally
+        {
+            runner.tutorialSequences = sequences;
+        }
     }
 }

@@ -175,6 +175,36 @@ public sealed class DeployPopupServerTests(LocalServer server) : IClassFixture<L
     }
 
     [Fact]
+    public void A_repeat_start_leaves_the_lobby_cover_down_and_a_charged_start_that_cannot_load_its_battle_waits_for_a_refund()
+    {
+        using var device = InLobby(server);
+        var finished = new List<StageStartResult>();
+        void Watch(StageStartResult r) => finished.Add(r);
+        PopStageDeployUnit.StartFinished += Watch;
+        PopStageDeployUnit.EnterBattle = _ => throw new InvalidOperationException("the battle scene is missing");
+        try
+        {
+            var popup = Open<PopStageDeployUnit>(device, "PopStageDeployUnitState");
+            if (!EpisodeParty.HasUnitsInDungeon(device.Save, Stage)) popup.unitList!.Node.GetAllInChildren<HeroDeployListSlot>()[0].button!.OnClick.Invoke();
+            popup.battleRepeatToggle!.button!.OnClick.Invoke();
+            Assert.True(GameStartManager.Instance!.BattleRepeat);
+            popup.deployBattleButton!.OnClick.Invoke();
+            Assert.True(device.StepUntil(() => finished.Count == 1 && popup.deployBattleButton.Interactable));
+
+            Assert.True(finished[0].Accepted, finished[0].MessageKey);
+            Assert.False(Ui.repeatBattleCover!.IsShown);
+            Assert.Equal([finished[0].OpId], DungeonStartPendingStore.LoadAll().Select(e => e.startOpId));
+            Assert.Contains(Message("Common_NetworkError_TryLater"), Messages());
+        }
+        finally
+        {
+            PopStageDeployUnit.StartFinished -= Watch;
+            PopStageDeployUnit.EnterBattle = StageBattleEntry.Enter;
+            GameStartManager.Instance?.SetBattleRepeat(false);
+        }
+    }
+
+    [Fact]
     public void An_arena_start_against_a_server_without_the_arena_route_shows_a_message_and_gives_the_button_back()
     {
         using var device = InLobby(server);

@@ -252,11 +252,11 @@ public sealed class StageRoadTests(LocalServer server) : IClassFixture<LocalServ
     }
 
     [Theory]
-    [InlineData(FaultKind.Status, "HttpError", 3)]
-    [InlineData(FaultKind.NullBody, "NullResponse", 3)]
-    [InlineData(FaultKind.Malformed, "BadResponseJson", 3)]
-    [InlineData(FaultKind.Refuse, DungeonErrors.NotEnough, 1)]
-    public void An_entry_is_sent_three_times_with_one_operation_id_while_its_outcome_is_unknown(FaultKind kind, string error, int sends)
+    [InlineData(FaultKind.Status, "HttpError", 3, "Common_NetworkError_TryLater")]
+    [InlineData(FaultKind.NullBody, "NullResponse", 3, "Common_NetworkError_TryLater")]
+    [InlineData(FaultKind.Malformed, "BadResponseJson", 3, "Common_NetworkError_TryLater")]
+    [InlineData(FaultKind.Refuse, DungeonErrors.NotEnough, 1, "Enter_CurrencyNotEnough")]
+    public void An_entry_is_sent_three_times_with_one_operation_id_while_its_outcome_is_unknown(FaultKind kind, string error, int sends, string message)
     {
         using var device = new StageDevice(server);
         const string Route = "POST /v1/dungeon/enterConsumeEntry";
@@ -279,5 +279,26 @@ public sealed class StageRoadTests(LocalServer server) : IClassFixture<LocalServ
             Assert.Equal(StageStartStatus.Uncertain, start.Status);
             Assert.Equal([start.OpId], DungeonStartPendingStore.LoadAll().Select(e => e.startOpId));
         }
+        Assert.Equal(message, start.MessageKey);
+    }
+
+    [Theory]
+    [InlineData("""{"ok":true,"saveVersion":99,"entryKey":"Moonstone","newEntryResourceAmount":3}""", "Enter_Failed_UnknownKey")]
+    [InlineData("""{"ok":true,"saveVersion":99,"entryKey":"ActionEnergy","cost":{"key":"ActionEnergy","amount":4}}""", "Enter_Failed_TryAgain")]
+    [InlineData("""{"ok":true,"saveVersion":99,"error":"NotEnough","cost":{"key":"ActionEnergy","amount":4}}""", "Enter_CurrencyNotEnough")]
+    [InlineData("""{"ok":true,"saveVersion":99,"newEntryResourceAmount":3,"cost":{"key":"ActionEnergy","amount":4}}""", "Enter_Failed_TryAgain")]
+    public void An_accepted_entry_whose_charge_the_device_cannot_mirror_waits_as_pending_with_its_message(string reply, string message)
+    {
+        using var device = new StageDevice(server);
+        int energy = device.Save.gameProgress.actionEnergy;
+        long version = device.Save.serverSaveVersion;
+        server.Host.Faults.Add(new FaultRule("POST /v1/dungeon/enterConsumeEntry", FaultKind.Status) { StatusCode = 200, Body = reply });
+
+        var start = device.Enter(Stage);
+        server.Host.Faults.Clear();
+
+        Assert.Equal((StageStartStatus.Uncertain, message), (start.Status, start.MessageKey));
+        Assert.Equal([start.OpId], DungeonStartPendingStore.LoadAll().Select(e => e.startOpId));
+        Assert.Equal((energy, version), (device.Save.gameProgress.actionEnergy, device.Save.serverSaveVersion));
     }
 }

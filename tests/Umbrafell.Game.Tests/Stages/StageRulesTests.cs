@@ -145,7 +145,7 @@ public sealed class StageRulesTests
                 equipments = [new() { set = EquipmentSet.AttackSet, type = EquipmentType.Weapon, rank = 0, percentage = 15 }, new() { percentage = 0 }],
                 units = [new() { name = "Hero", percentage = 1 }],
             };
-            Assert.Equal("Item/Potion : 1~3 : 12.5%\nItem/Book : 2~2 : 0.12%\nEquipmentSet/AttackSet : Common/Weapon : 1 : 15%\nUnit Name/Hero : 1%",
+            Assert.Equal("Item/Potion : 1~3 : 12.5%\nItem/Book : 1~2 : 0.12%\nEquipmentSet/AttackSet : Common/Weapon : 1 : 15%\nUnit Name/Hero : 1%",
                 StageRewardTooltip.BuildRewardTooltipTextFromReward(reward));
             Assert.Equal("", StageRewardTooltip.BuildRewardTooltipText(Catalogue, DungeonType.EarthlyCampaignNormal, 0, 99));
         }

@@ -1,3 +1,4 @@
+using Umbrafell.App;
 using Umbrafell.Backend.Contracts;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
@@ -58,6 +59,12 @@ public sealed class StageSelectionServerTests(LocalServer server) : IClassFixtur
             }
     }
 
+    static int NetworkErrorToasts()
+    {
+        var text = LocalizationManager.GetLocalizedText(UISystemMessageUtil.TableSystemMessage, "Common_NetworkError_TryLater");
+        return ObjectPooler.GetAllPools<SystemMessage>(PoolObject.SystemMessage).Count(t => t.Node.ActiveSelf && t.messageText?.Text == text);
+    }
+
     static BattleFieldCampaignRewardSlot Slot(DungeonType type)
     {
         EpisodeDataManager.Instance!.UpdateCurrentDungeonInformation(EpisodeType.EarthlyCampaign, type, 0, 0);
@@ -84,9 +91,15 @@ public sealed class StageSelectionServerTests(LocalServer server) : IClassFixtur
         var onServer = device.ServerSave;
         AllStars(onServer, catalogue, DungeonType.EarthlyCampaignNormal);
         server.Host.Seed.Player(device.PlayerId, onServer);
+        int errorsBefore = NetworkErrorToasts();
         device.Await(slot.OnClickClaim);
 
         Assert.True(device.Save.starRewardByDungeon.HasClaimed("EarthlyCampaignNormal"));
+        // A success says so whatever its reward popup does, and the snapshot keeps the claim.
+        Assert.Equal(errorsBefore, NetworkErrorToasts());
+        LocalSnapshotStore.Flush();
+        Assert.True(LocalSnapshotStore.TryLoadMatchingSave(device.Save.serverSaveVersion, out var stored));
+        Assert.True(stored!.starRewardByDungeon!.HasClaimed("EarthlyCampaignNormal"));
         Assert.Equal(1, device.Save.inventoryData.GetItemCount("Royal_Orb"));
         Assert.Equal(1, device.ServerSave.inventoryData.GetItemCount("Royal_Orb"));
         Assert.Equal(server.Host.Inspect.Player(device.PlayerId).SaveVersion, device.Save.serverSaveVersion);
@@ -127,6 +140,8 @@ public sealed class StageSelectionServerTests(LocalServer server) : IClassFixtur
         Assert.Equal(0, device.ServerSave.GetEpisodeSaveData(EpisodeType.InfiniteTower)!.topSubStageNumber);
         Assert.Equal(0, device.Save.GetEpisodeSaveData(EpisodeType.InfiniteTower)!.topSubStageNumber);
         Assert.Equal("1", window.floorNumber.Text);
+        // The selection follows the reset, so the start targets the first floor again.
+        Assert.Equal("InfiniteTower_1_1", EpisodeDataManager.Instance!.GetDungeonKey());
         Assert.Equal(server.Host.Inspect.Player(device.PlayerId).SaveVersion, device.Save.serverSaveVersion);
 
         var refused = device.Await(() => ServerEpisodeApi.InfiniteTowerMonthlyResetAsync(

@@ -115,6 +115,11 @@ public static class PlatformClient
         Call<TitleDataRequest, TitleDataData>(PlatformRoutes.TitleData, new TitleDataRequest { Keys = [.. keys] }, true,
             data => onOk?.Invoke(data?.Data is { } map ? new Dictionary<string, string>(map, StringComparer.Ordinal) : new Dictionary<string, string>()), onErr);
 
+    /// <summary>Runs a cloud function without an argument; <paramref name="onOk"/> gets its result as JSON text ("null" for none).</summary>
+    public static void ExecuteFunction(string functionName, Action<string>? onOk, Action<PlatformError>? onErr) =>
+        Call<ExecuteFunctionRequest, ExecuteFunctionData>(PlatformRoutes.CloudExecute, new ExecuteFunctionRequest { FunctionName = functionName, LogEvents = false }, true,
+            data => onOk?.Invoke(JsonSerializer.Serialize(data?.Result, BackendJson.Options)), onErr);
+
     static void Call<TReq, TData>(string operation, TReq body, bool authorized, Action<TData?> onData, Action<PlatformError>? onErr) =>
         CoroutineRunner.Instance.StartRoutine(Send(operation, body, authorized, onData, onErr));
 

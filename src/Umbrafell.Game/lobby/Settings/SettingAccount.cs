@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Umbrafell.App;
 using Umbrafell.Backend;
 using Umbrafell.Data;
@@ -64,6 +65,10 @@ public sealed class SettingAccount : NodeComponent
         StartRoutine(AskAndChange());
     }
 
+    /// <summary>The confirmation of a change to <paramref name="name"/> at its price; replaced in tests.</summary>
+    public static Action<string, Action, Action> AskBeforeSpending { get; set; } = (name, yes, no) =>
+        SettingDialogs.Confirm("Nickname_ChangeConfirm", yes, no, name, NickNameChangeCost.ToString("N0", CultureInfo.CurrentCulture));
+
     IEnumerator AskAndChange()
     {
         var ask = NicknamePrompt.ShowAsync(nickName?.Text ?? "", nicknameMaxLength);
@@ -75,6 +80,11 @@ public sealed class SettingAccount : NodeComponent
             UISystemMessageUtil.ShowSystemMessage("Nickname_LengthInvalid");
             yield break;
         }
+        // The change spends gold: the player says yes to the name and the price first.
+        bool? agreed = null;
+        AskBeforeSpending(name, () => agreed = true, () => agreed = false);
+        while (agreed is null) yield return null;
+        if (agreed != true) yield break;
         yield return NicknameFlowRunner.ChangeNickname(name, result =>
         {
             if (!result.ok)

@@ -1,7 +1,11 @@
+using System.Collections;
 using Umbrafell.App;
+using Umbrafell.Backend;
+using Umbrafell.Backend.Platform;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Platform;
+using Umbrafell.Engine.Routines;
 using Umbrafell.Engine.UI;
 
 namespace Umbrafell.Lobby;
@@ -116,7 +120,29 @@ public sealed class SettingGameSettings : NodeComponent
     }
 
     /// <summary>Account deletion is not offered until the account platform can delete a player (see the read-me).</summary>
-    public void AccountDelete() => UISystemMessageUtil.ShowSystemMessage("Account_Delete_Failed");
+    public void AccountDelete() => SettingDialogs.Confirm("Account_DeleteConfirm", () => StartRoutine(DeleteAccount()), () => { });
+
+    /// <summary>Seconds the farewell stays before the game closes; the next start signs in as a new player.</summary>
+    public const float QuitDelayAfterDeletion = 2f;
+
+    IEnumerator DeleteAccount()
+    {
+        bool ok = false;
+        yield return AccountDeleteApi.DeleteMyTitlePlayer(r => ok = r is { ok: true });
+        if (!ok)
+        {
+            UISystemMessageUtil.ShowSystemMessage("Account_Delete_Failed");
+            yield break;
+        }
+        // Nothing of the deleted player stays on the device: not the sign-in, not the id it came from, not the save.
+        PlatformClient.ForgetAllCredentials();
+        PlayFabEnv.Prefs.DeleteKey(PlayFabEnv.CustomIdPrefKey);
+        PlayFabEnv.Prefs.Save();
+        LocalSnapshotStore.Clear();
+        UISystemMessageUtil.ShowSystemMessageKeyHold("Account_Deleted", true);
+        yield return Wait.GameSeconds(QuitDelayAfterDeletion);
+        QuitApp();
+    }
 
     public static void QuitApp() => AppLife.Quit();
 }

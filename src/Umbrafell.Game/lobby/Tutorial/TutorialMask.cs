@@ -7,8 +7,8 @@ using Umbrafell.Engine.UI;
 namespace Umbrafell.Lobby;
 
 /// <summary>
-/// Darkens the screen around a hole over the object the step points at; pressing the hole or the dark part is
-/// reported through the two buttons. The hole moves and grows with a short tween.
+/// Darkens the screen around a hole over the object the step points at, with a pulsing ring around the hole;
+/// pressing the hole or the dark part is reported through the two buttons. The hole eases to each new target.
 /// </summary>
 public sealed class TutorialMask : NodeComponent
 {
@@ -16,25 +16,59 @@ public sealed class TutorialMask : NodeComponent
     public UiButton? bgButton, holeButton;
     public UiRect? hole;
     public UiImage? top, bottom, left, right;
+    /// <summary>The ring around the hole; it pulses and never takes a press.</summary>
+    public UiImage? holeBorder;
+
+    public float borderBlinkPeriod = 1f, borderMinAlpha = 0.05f, borderMaxAlpha = 0.9f, borderExtraSize = 8f;
+    public float targetAlpha = 0.8f, fadeDuration = 0.25f, moveDuration = 0.35f, sizeDuration = 0.35f;
+    public Ease moveEase = Ease.OutCubic, sizeEase = Ease.OutCubic;
+
+    Tween? _fadeTween, _moveTween, _sizeTween, _borderPulseTween;
+
+    /// <summary>The ring's alpha now, between the pulse's two ends.</summary>
+    public float BorderAlpha => holeBorder?.OutlineColor?.A ?? 0;
+
+    T Own<T>(T tween) where T : Tween => tween.SetRealTime().SetLink(Node, LinkBehaviour.KillOnDeactivate | LinkBehaviour.KillOnDestroy);
+
+    void StopAll()
+    {
+        _fadeTween?.Kill();
+        _moveTween?.Kill();
+        _sizeTween?.Kill();
+        _borderPulseTween?.Kill();
+    }
 
     public void InitializedMask()
     {
         Node.SetActive(true);
+        StopAll();
         if (canvasGroup is { } g)
         {
             g.Alpha = 0;
             g.Interactable = true;
             g.BlocksPointer = true;
-            Tweens.To(() => g.Alpha, a => g.Alpha = a, 1f, 0.25f);
+            _fadeTween = Own(g.TweenAlpha(targetAlpha, fadeDuration));
         }
         CollapseHole(true);
+        if (holeBorder is { } border)
+        {
+            float alpha = borderMinAlpha;
+            SetBorderAlpha(border, alpha);
+            _borderPulseTween = Own(Tweens.To(() => alpha, a => SetBorderAlpha(border, alpha = a), borderMaxAlpha, borderBlinkPeriod)
+                .SetEase(Ease.InOutSine).SetLoops(-1, LoopMode.YoYo));
+        }
     }
+
+    static void SetBorderAlpha(UiImage border, float alpha) => border.OutlineColor = KitLook.GoldBright.WithAlpha(alpha);
 
     /// <summary>A hole of no size in the middle; not pressable when asked.</summary>
     public void CollapseHole(bool disableButton)
     {
         if (hole is null) return;
+        _moveTween?.Kill();
+        _sizeTween?.Kill();
         hole.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        holeBorder?.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         if (holeButton is not null) holeButton.Interactable = !disableButton;
         Layout();
     }
@@ -61,17 +95,13 @@ public sealed class TutorialMask : NodeComponent
         var parent = hole.Node.Parent?.Get<UiRect>();
         var center = parent is null ? anchor.WorldCenter : parent.WorldToLocal(anchor.WorldCenter) - parent.LocalRect.Center;
         center += offset;
-        var from = hole.AnchoredPosition;
-        var fromSize = hole.SizeDelta;
-        var toSize = new Vector2(width, height);
-        float progress = 0;
-        Tweens.To(() => progress, t =>
-        {
-            progress = t;
-            hole.AnchoredPosition = Vector2.Lerp(from, center, t);
-            hole.SizeDelta = Vector2.Lerp(fromSize, toSize, t);
-            Layout();
-        }, 1f, 0.3f);
+        var size = new Vector2(width, height);
+        _moveTween?.Kill();
+        _sizeTween?.Kill();
+        _moveTween = Own(hole.TweenAnchoredPosition(center, moveDuration).SetEase(moveEase));
+        _sizeTween = Own(hole.TweenSizeDelta(size, sizeDuration).SetEase(sizeEase));
+        // The ring stands at its place at once; the hole grows into it.
+        holeBorder?.Rect.Place(new Vector2(0.5f, 0.5f), size + new Vector2(borderExtraSize), center);
         if (holeButton is not null) holeButton.Interactable = true;
     }
 
@@ -99,11 +129,14 @@ public sealed class TutorialMask : NodeComponent
 
     public void EndTutorial(float fade)
     {
+        StopAll();
         if (canvasGroup is { } g && fade > 0)
         {
             g.Interactable = false;
+            g.BlocksPointer = false;
             // The scene may be gone when the fade ends (the last step started a battle); then there is nothing to hide.
-            Tweens.To(() => g.Alpha, a => { if (!g.IsDestroyed) g.Alpha = a; }, 0f, fade).OnComplete = () =>
+            _fadeTween = Tweens.To(() => g.Alpha, a => { if (!g.IsDestroyed) g.Alpha = a; }, 0f, fade).SetRealTime();
+            _fadeTween.OnComplete = () =>
             {
                 if (!IsDestroyed) Node.SetActive(false);
             };
@@ -118,20 +151,26 @@ public sealed class TutorialMask : NodeComponent
         var group = root.Add<FadeGroup>();
         var bg = root.Add<UiImage>(i => i.Color = new Rgba(0, 0, 0, 0.001f));
         var bgButton = root.Add<UiButton>(b => b.Transition = ButtonTransition.None);
-        UiImage Dark(string name) => KitLook.Rect(root, name, Vector2.Zero, Vector2.Zero, Vector2.Zero).Node.Add<UiImage>(i => { i.Color = new Rgba(0, 0, 0, 0.62f); i.PointerTarget = false; });
+        UiImage Dark(string name) => KitLook.Rect(root, name, Vector2.Zero, Vector2.Zero, Vector2.Zero).Node.Add<UiImage>(i => { i.Color = new Rgba(0, 0, 0, 1f); i.PointerTarget = false; });
         var top = Dark("Top");
         var bottom = Dark("Bottom");
         var left = Dark("Left");
         var right = Dark("Right");
         var hole = KitLook.Rect(root, "Hole", new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        hole.Node.Add<UiImage>(i => { i.Color = new Rgba(1, 1, 1, 0.001f); i.OutlineColor = KitLook.GoldBright; i.OutlineWidth = 3; i.CornerRadius = 10; });
+        hole.Node.Add<UiImage>(i => i.Color = new Rgba(1, 1, 1, 0.001f));
         var holeButton = hole.Node.Add<UiButton>(b => b.Transition = ButtonTransition.None);
+        // A fill just above what is drawn, so the ring itself shows; the ring never takes a press.
+        var border = KitLook.Rect(root, "Border", new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero).Node.Add<UiImage>(i =>
+        {
+            i.Color = new Rgba(1, 1, 1, 0.01f); i.OutlineColor = KitLook.GoldBright; i.OutlineWidth = 3; i.CornerRadius = 10; i.PointerTarget = false;
+        });
         root.Add<TutorialMask>(m =>
         {
             m.canvasGroup = group;
             m.bgButton = bgButton;
             m.holeButton = holeButton;
             m.hole = hole;
+            m.holeBorder = border;
             m.top = top; m.bottom = bottom; m.left = left; m.right = right;
         });
         root.Add<ReturnToPool>();

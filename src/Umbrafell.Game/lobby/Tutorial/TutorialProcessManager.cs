@@ -4,8 +4,10 @@ using Umbrafell.App;
 using Umbrafell.Backend;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
+using Umbrafell.Engine.Hosting;
 using Umbrafell.Engine.Routines;
 using Umbrafell.Engine.UI;
+using Umbrafell.Foundation.Json;
 using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Lobby;
@@ -31,7 +33,10 @@ public sealed class TutorialSequences
         string.IsNullOrWhiteSpace(tutorialId) ? null : _byId.GetValueOrDefault(tutorialId.Trim());
 }
 
-/// <summary>Reports a finished tutorial to the server.</summary>
+/// <summary>
+/// Reports a finished tutorial to the server on a runner of its own that outlives every scene, so a report sent as
+/// the tutorial's last press loads another scene still lands.
+/// </summary>
 public static class TutorialCompletedApi
 {
     public sealed class SaveReq { public string id = ""; public List<string> ids = new(); public bool replace; public bool debug; }
@@ -40,21 +45,70 @@ public static class TutorialCompletedApi
     /// <summary>The send; tests replace it.</summary>
     public static Func<string, Action<TutorialCompletedApi.SaveRes>, IEnumerator> Post { get; set; } = SendNow;
 
-    public static IEnumerator SaveSingle(string tutorialId, Action<TutorialCompletedApi.SaveRes> cb)
+    /// <summary>Starts the report and returns at once; <paramref name="cb"/> gets its outcome.</summary>
+    public static void SaveSingle(string tutorialId, Action<TutorialCompletedApi.SaveRes> cb)
     {
-        if (string.IsNullOrEmpty(tutorialId)) { cb(new SaveRes { error = "InvalidId", errorDetail = "tutorialId is null or empty" }); yield break; }
-        yield return Post(tutorialId, cb);
+        if (string.IsNullOrEmpty(tutorialId)) { cb(new SaveRes { error = "InvalidId", errorDetail = "tutorialId is null or empty" }); return; }
+        TutorialCompletedApiRunner.Instance.StartRoutine(Post(tutorialId, cb));
     }
+
+    /// <summary>Base address and path joined by one "/".</summary>
+    public static string Url(string baseUrl, string path) => baseUrl.TrimEnd('/') + "/" + path.TrimStart('/');
 
     static IEnumerator SendNow(string id, Action<TutorialCompletedApi.SaveRes> cb)
     {
         if (ApiEnv.BaseUrl.Length == 0) { cb(new SaveRes { error = "NoBaseUrl", errorDetail = "BaseUrl is empty" }); yield break; }
-        if (UfCloudRunAuthUtil.GetBearerTokenOrEmpty().Length == 0) { cb(new SaveRes { error = "NoSessionTicket", errorDetail = "Missing SessionTicket. PlayFab login first." }); yield break; }
-        SaveRes? reply = null;
-        yield return UfCloudRunApiUtil.PostJson<SaveReq, SaveRes>(Backend.Contracts.TutorialRoutes.Completed,
-            new SaveReq { id = id }, r => reply = r, (e, d) => reply = new SaveRes { error = e, errorDetail = d });
-        cb(reply ?? new SaveRes { error = "NetworkError" });
+        var ticket = UfCloudRunAuthUtil.GetBearerTokenOrEmpty();
+        if (ticket.Length == 0) { cb(new SaveRes { error = "NoSessionTicket", errorDetail = "Missing SessionTicket. PlayFab login first." }); yield break; }
+        SaveRes reply;
+        using (var request = BackendHttp.Transport.Create("POST", Url(ApiEnv.BaseUrl, Backend.Contracts.TutorialRoutes.Completed)))
+        {
+            request.SetHeader("Authorization", "Bearer " + ticket);
+            request.SetHeader("Accept", "application/json");
+            request.SetHeader("Content-Type", "application/json");
+            request.SetBodyText(PlainJson.ToJson(new SaveReq { id = id }));
+            // No retry: an unrecorded tutorial simply plays again. The bound only keeps a lost reply from hanging.
+            request.TimeoutSeconds = BackendHttp.UnboundedCallTimeoutSeconds;
+            request.Send();
+            while (!request.IsDone) yield return null;
+            reply = Read(request);
+        }
+        cb(reply);
     }
+
+    static SaveRes Read(Engine.Net.HttpRequest request)
+    {
+        var (code, err, body) = BackendHttp.Describe(request);
+        if (!BackendHttp.Succeeded(request)) return new SaveRes { error = "NetworkError", errorDetail = $"HTTP {code} {err}\n{body}" };
+        try
+        {
+            return PlainJson.FromJson<SaveRes>(body) ?? new SaveRes { error = "BadJson", errorDetail = "Deserialize result is null" };
+        }
+        catch (Exception ex)
+        {
+            return new SaveRes { error = "BadJson", errorDetail = ex.Message };
+        }
+    }
+}
+
+/// <summary>The completion reports' host, made on first use and kept across scene loads.</summary>
+public sealed class TutorialCompletedApiRunner : NodeComponent
+{
+    static TutorialCompletedApiRunner? _instance;
+
+    public static TutorialCompletedApiRunner Instance
+    {
+        get
+        {
+            if (_instance.IsAlive()) return _instance;
+            var host = EngineHost.Current ?? throw new InvalidOperationException("[TutorialCompletedApi] No engine host is running.");
+            var node = new Node("TutorialCompletedApiRunner");
+            host.Scenes.KeepAcrossLoads(node);
+            return _instance = node.Add<TutorialCompletedApiRunner>();
+        }
+    }
+
+    protected override void OnDestroyed() => Singleton.Release(ref _instance, this);
 }
 
 /// <summary>
@@ -63,6 +117,11 @@ public static class TutorialCompletedApi
 /// </summary>
 public sealed class TutorialProcessManager : NodeComponent
 {
+    public const string BattleTutorialId = "BattleStart";
+
+    /// <summary>Seconds a step whose target is missing waits for it when the step names no wait of its own.</summary>
+    public const float MissingTargetWaitSeconds = 5f;
+
     static TutorialProcessManager? _instance;
 
     public static TutorialProcessManager? Instance => _instance.IsAlive() ? _instance : null;
@@ -140,7 +199,13 @@ public sealed class TutorialProcessManager : NodeComponent
         _dialogueIndex = -1;
         _bgClickActsAsHole = step.proceedOnBackgroundClick;
         if (step.onEnterActionKey.Length > 0) TutorialActionRegistry.ExecuteFunctionOnly(step.onEnterActionKey, step.onEnterActionArgs);
-        if (step.dialogues.Count > 0) _mask?.CollapseHole(true);
+        if (step.dialogues.Count > 0)
+        {
+            _mask?.CollapseHole(true);
+            // The words stand clear of what the step points at, and of the battle's board.
+            var target = step.anchorKey.Length > 0 ? TutorialAnchor.Get(step.anchorKey) : null;
+            _dialogue?.PlaceClearOf(target, keepMiddleClear: Host.Scenes.ActiveSceneName == SceneLoader.BattleScene);
+        }
         foreach (var line in step.dialogues)
         {
             _dialogueIndex++;
@@ -159,8 +224,11 @@ public sealed class TutorialProcessManager : NodeComponent
         if (step.anchorKey.Length > 0)
         {
             var anchor = TutorialAnchor.Get(step.anchorKey);
+            // A step the background cannot end waits for its target, bounded, so the mask never locks the game.
+            float bound = step.waitForAnchor ? step.waitTimeout : step.proceedOnBackgroundClick ? 0 : MissingTargetWaitSeconds;
+            var scene = Host.Scenes.ActiveSceneName;
             float waited = 0;
-            while (step.waitForAnchor && anchor is null && waited < step.waitTimeout)
+            while (anchor is null && waited < bound && Host.Scenes.ActiveSceneName == scene)
             {
                 waited += (float)Host.Clock.RealDelta;
                 yield return null;
@@ -168,8 +236,7 @@ public sealed class TutorialProcessManager : NodeComponent
             }
             if (anchor is null && !step.proceedOnBackgroundClick)
             {
-                // Nothing on screen could be pressed: leave the run unfinished rather than lock the player behind the mask.
-                Log.Warn("[TutorialProcessManager] " + _currentTutorialId + ": nothing is named " + step.anchorKey + " on screen; the tutorial stops and plays again later.");
+                Log.Warn($"[TutorialProcessManager] {_currentTutorialId} step {_stepIndex}: nothing named {step.anchorKey} appeared on screen; the tutorial stops and plays again later.");
                 Cleanup(false);
                 yield break;
             }
@@ -202,7 +269,7 @@ public sealed class TutorialProcessManager : NodeComponent
         }
         if (endedByHole)
         {
-            yield return MarkTutorialCompleted();
+            MarkTutorialCompleted();
             Cleanup(false);
         }
     }
@@ -211,7 +278,7 @@ public sealed class TutorialProcessManager : NodeComponent
     {
         _dialogue?.HideAndRelease(false);
         _mask?.EndTutorial(0.25f);
-        yield return MarkTutorialCompleted();
+        MarkTutorialCompleted();
         yield return Wait.RealSeconds(0.3);
         Unbind();
         ClearRun();
@@ -260,23 +327,30 @@ public sealed class TutorialProcessManager : NodeComponent
 
     public void OnHoleClicked() => _holeClickedSignal = true;
 
-    IEnumerator MarkTutorialCompleted()
+    /// <summary>
+    /// Sends the completion and returns at once: the mask and the box go without waiting for the server, and the
+    /// save is marked when it answers, wherever the player is by then.
+    /// </summary>
+    void MarkTutorialCompleted()
     {
         var id = _currentTutorialId;
         var save = DataManager.Instance?.saveData;
-        if (save is null || id.Length == 0 || save.IsTutorialCompleted(id)) yield break;
-        TutorialCompletedApi.SaveRes? reply = null;
-        yield return TutorialCompletedApi.SaveSingle(id, r => reply = r);
-        if (reply is not { ok: true })
+        if (save is null || id.Length == 0 || save.IsTutorialCompleted(id)) return;
+        // The battle's tutorial ends on the player's turn; its completion hands the turn on.
+        if (id == BattleTutorialId) (Battle.GameManager.Instance?.manualModeController as Battle.ManualModeController)?.SkipTurn();
+        TutorialCompletedApi.SaveSingle(id, reply =>
         {
-            Log.Warn($"[TutorialProcessManager] the completion of {id} was not recorded: {reply?.error}");
-            yield break;
-        }
-        save.TryMarkTutorialCompleted(id);
-        LocalSnapshotStore.ApplySaveVersion(reply.saveVersion, "Tutorial");
-        LocalSnapshotStore.SavePayload("Tutorial");
-        Log.Info("[TutorialProcessManager] tutorial " + id + " completed");
-        Completed?.Invoke(id);
+            if (reply is not { ok: true })
+            {
+                Log.Warn($"[TutorialProcessManager] the completion of {id} was not recorded: {reply?.error}");
+                return;
+            }
+            save.TryMarkTutorialCompleted(id);
+            LocalSnapshotStore.ApplySaveVersion(reply.saveVersion, "Tutorial");
+            LocalSnapshotStore.SavePayload("Tutorial");
+            Log.Info("[TutorialProcessManager] tutorial " + id + " completed");
+            Completed?.Invoke(id);
+        });
     }
 
     static readonly string[] LockOpenKeys = ["", "", "OpenMail", "OpenArena", "OpenAwaken", "", "", "", "OpenSpecialEquip", "", "OpenAccessory", "", "OpenSkillStone", "", "", "OpenInfiniteTower"];

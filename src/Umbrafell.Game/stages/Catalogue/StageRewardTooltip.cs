@@ -24,8 +24,10 @@ public static class StageRewardTooltip
         {
             var name = item?.name?.Trim() ?? "";
             if (item == null || name.Length == 0 || (item.minAmount == 0 && item.maxAmount == 0)) continue;
-            int low = Math.Max(1, item.minAmount);
-            int high = item.maxAmount <= 0 ? item.minAmount : item.maxAmount;
+            // The two amounts may come in either order; the range reads from the smaller to the larger.
+            int smaller = Math.Min(item.minAmount, item.maxAmount), larger = Math.Max(item.minAmount, item.maxAmount);
+            int low = Math.Max(1, smaller);
+            int high = larger <= 0 ? smaller : larger;
             lines.Add(string.Format(CultureInfo.InvariantCulture, "{0} : {1}~{2} : {3}", Localize("Item", name), low, high, FormatPct(item.percentage)));
         }
         foreach (var e in reward.equipments ?? [])

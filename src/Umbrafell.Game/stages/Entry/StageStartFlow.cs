@@ -34,6 +34,7 @@ public static class StageStartFlow
         if (_running) return new StageStartResult(StageStartStatus.Refused, "", dungeonKey, "Common_Processing_TryAgain");
         _running = true;
         var opId = ServerDungeonApi.MakeOpId();
+        bool accepted = false;
         try
         {
             var slots = Enumerable.Range(0, DungeonSaveData.SlotCount).Select(i => i < unitIds.Count && !string.IsNullOrEmpty(unitIds[i]) ? unitIds[i] : null).ToList();
@@ -48,17 +49,16 @@ public static class StageStartFlow
                 Debug = true,
             };
             var res = await DungeonStartClientFlow.RequestEnterWithRetryAsync(req, 2, 250);
-            if (res == null || (!res.Ok && DungeonStartClientFlow.IsRetryableEnterFail(res)))
+            if (res == null) return Pending(opId, dungeonKey, "Common_NetworkError_TryLater", null);
+            if (!res.Ok)
             {
-                DungeonStartPendingStore.Upsert(opId, dungeonKey);
-                return new StageStartResult(StageStartStatus.Uncertain, opId, dungeonKey, "Battle_StartFailed_Network", res);
+                // A failure the server may still have charged for waits for the lobby's refund.
+                return DungeonStartClientFlow.IsRetryableEnterFail(res)
+                    ? Pending(opId, dungeonKey, MessageForRefusal(res.Error), res)
+                    : new StageStartResult(StageStartStatus.Refused, opId, dungeonKey, MessageForRefusal(res.Error), res);
             }
-            if (!res.Ok) return new StageStartResult(StageStartStatus.Refused, opId, dungeonKey, MessageForRefusal(res.Error), res);
-            if (!Mirror(res))
-            {
-                DungeonStartPendingStore.Upsert(opId, dungeonKey);
-                return new StageStartResult(StageStartStatus.Uncertain, opId, dungeonKey, "Enter_Failed_UnknownKey", res);
-            }
+            accepted = true;
+            if (Mirror(res) is { } unsettled) return Pending(opId, dungeonKey, unsettled, res);
             DungeonStartRuntimeState.SetCurrent(opId, dungeonKey);
             DungeonStartPendingStore.Remove(opId);
             return new StageStartResult(StageStartStatus.Accepted, opId, dungeonKey, "", res);
@@ -66,8 +66,10 @@ public static class StageStartFlow
         catch (Exception ex)
         {
             Log.Error($"[StageStartFlow] The start failed: {ex.Message}");
-            DungeonStartPendingStore.Upsert(opId, dungeonKey);
-            return new StageStartResult(StageStartStatus.Uncertain, opId, dungeonKey, "Enter_Failed_TryAgain");
+            // Only a start the server accepted can have been charged.
+            return accepted
+                ? Pending(opId, dungeonKey, "Common_NetworkError_TryLater", null)
+                : new StageStartResult(StageStartStatus.Refused, opId, dungeonKey, "Common_NetworkError_TryLater");
         }
         finally
         {
@@ -75,23 +77,30 @@ public static class StageStartFlow
         }
     }
 
-    /// <summary>Takes the server's new amount of the charged currency; false when the reply cannot be mirrored.</summary>
-    static bool Mirror(ServerDungeonApi.EnterConsumeEntryResponse res)
+    static StageStartResult Pending(string opId, string dungeonKey, string messageKey, ServerDungeonApi.EnterConsumeEntryResponse? reply)
     {
-        var save = DataManager.Instance?.saveData;
-        if (save == null) return false;
-        bool charged = res.Cost is { Amount: >= 1 } cost && cost.Key != "None" && cost.Key.Length > 0;
-        if (res.NewEntryResourceAmount is { } amount)
+        DungeonStartPendingStore.Upsert(opId, dungeonKey);
+        return new StageStartResult(StageStartStatus.Uncertain, opId, dungeonKey, messageKey, reply);
+    }
+
+    /// <summary>
+    /// Takes the server's new amount of the charged currency; null when mirrored, else the message of why the
+    /// device cannot settle the charge (a currency it does not know, or a cost without its new amount).
+    /// </summary>
+    static string? Mirror(ServerDungeonApi.EnterConsumeEntryResponse res)
+    {
+        var save = DataManager.Instance?.saveData ?? throw new InvalidOperationException("there is no current save");
+        bool applied = false;
+        if (!string.IsNullOrEmpty(res.EntryKey) && res.NewEntryResourceAmount is { } amount)
         {
-            if (!DungeonStartClientFlow.SetEntryCurrency(save.gameProgress, res.EntryKey, amount)) return false;
+            if (!DungeonStartClientFlow.SetEntryCurrency(save.gameProgress, res.EntryKey, amount)) return "Enter_Failed_UnknownKey";
+            applied = true;
         }
-        else if (charged)
-        {
-            return false;
-        }
+        if (!applied && res.Cost is { Amount: >= 1 } cost && !string.Equals(cost.Key, "None", StringComparison.Ordinal))
+            return res.Error == DungeonErrors.NotEnough ? "Enter_CurrencyNotEnough" : "Enter_Failed_TryAgain";
         if (res.SaveVersion > 0) LocalSnapshotStore.ApplySaveVersion(res.SaveVersion, "EnterConsumeEntry");
         LocalSnapshotStore.SavePayload("EnterConsumeEntry");
         EconomyManager.NotifyCurrencyChanged();
-        return true;
+        return null;
     }
 }

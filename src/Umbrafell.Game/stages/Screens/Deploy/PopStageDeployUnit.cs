@@ -432,6 +432,7 @@ public sealed class PopStageDeployUnit : NodeComponent
     /// </summary>
     public async Task RunCommonStartFlow()
     {
+        StageStartResult? result = null;
         try
         {
             var save = Save;
@@ -457,7 +458,7 @@ public sealed class PopStageDeployUnit : NodeComponent
             var slots = EpisodeParty.GetDungeonSaveData(save, key)?.unitIds;
             var unitIds = Enumerable.Range(0, DungeonSaveData.SlotCount)
                 .Select(i => slots != null && i < slots.Length && !string.IsNullOrEmpty(slots[i]) ? slots[i] : null).ToList();
-            var result = await StageStartFlow.StartAsync(key, unitIds, multiplier);
+            result = await StageStartFlow.StartAsync(key, unitIds, multiplier);
             StartFinished?.Invoke(result);
             if (!result.Accepted)
             {
@@ -470,13 +471,16 @@ public sealed class PopStageDeployUnit : NodeComponent
             StartRoutine(DeviceSessionApi.Touch(DeviceSessionApi.GetDefaultDeviceId(), null, null));
             _ = Manager.SetCurrentPlayEpisode();
             LobbyUIManager.Instance?.UpdateCurrencyUI();
-            LobbyUIManager.Instance?.UpdateBattleRepeatCover(GameStartManager.Instance?.BattleRepeat ?? false);
+            // The battle screen shows its own cover while a repeat runs; the lobby's stays down under the load.
+            LobbyUIManager.Instance?.UpdateBattleRepeatCover(false);
             EnterBattle(result);
             LocalSnapshotStore.SavePayload("PopStageDeployUnit");
         }
         catch (Exception ex)
         {
             Log.Warn($"[PopStageDeployUnit] The start failed: {ex.Message}");
+            // A charged start that never reached its battle waits for the lobby's refund.
+            if (result is { Accepted: true }) DungeonStartPendingStore.Upsert(result.OpId, result.DungeonKey);
             UISystemMessageUtil.ShowSystemMessage("Common_NetworkError_TryLater");
             SetStartInteractable(true);
         }

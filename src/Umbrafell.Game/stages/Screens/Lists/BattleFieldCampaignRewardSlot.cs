@@ -88,6 +88,19 @@ public sealed class BattleFieldCampaignRewardSlot : NodeComponent
 
     public void ShowRewardTooltip() => reward?.ShowRewardTooltip(RewardItemId, $"{RewardAmount}");
 
+    /// <summary>The claim is settled before its popup opens, so a popup that cannot open changes nothing of it.</summary>
+    static void ShowGranted(List<BaseRewardData> shown)
+    {
+        try
+        {
+            UIRewardResultUtil.PopRewardResult(shown, "Result");
+        }
+        catch (Exception ex)
+        {
+            Log.Warn($"[BattleFieldCampaignRewardSlot] the reward popup did not open: {ex.Message}");
+        }
+    }
+
     public async Task OnClickClaim()
     {
         if (_claiming) return;
@@ -132,10 +145,10 @@ public sealed class BattleFieldCampaignRewardSlot : NodeComponent
                 EconomyManager.GiveItem(g.ItemName, g.Count, 0);
                 shown.Add(new BaseRewardData(ItemType.General, g.ItemName, EquipmentSet.None, g.Count, 0));
             }
-            if (shown.Count > 0) UIRewardResultUtil.PopRewardResult(shown, "Result");
             LobbyUIManager.Instance?.UpdateCurrencyUI();
             RefreshClaimability();
             LocalSnapshotStore.SavePayload("BattleFieldCampaignReward");
+            if (shown.Count > 0) ShowGranted(shown);
         }
         catch (Exception ex)
         {

@@ -89,6 +89,7 @@ public sealed class InfiniteTowerWindow : NodeComponent
             if (res.ResetApplied)
             {
                 save.GetEpisodeSaveData(EpisodeType.InfiniteTower)?.ResetData();
+                UpdateCurrentDungeonInformation();
                 SetEnemySlotsAndRewards();
                 UISystemMessageUtil.ShowSystemMessage("InfiniteTowerReset");
             }

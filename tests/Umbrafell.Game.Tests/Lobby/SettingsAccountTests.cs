@@ -1,0 +1,61 @@
+using Umbrafell.App;
+using Umbrafell.Data;
+using Umbrafell.Engine.UI;
+using Umbrafell.Game.Tests.App;
+using Umbrafell.Lobby;
+
+namespace Umbrafell.Game.Tests.Lobby;
+
+/// <summary>The settings' account page in the lobby, without a server.</summary>
+[Collection(AppHostCollection.Name)]
+public sealed class SettingsAccountTests : LobbyHostTest
+{
+    public SettingsAccountTests() : base(save => save.gameProgress.gold = 50_000) { }
+
+    SettingAccount OpenAccountPage()
+    {
+        StateChanger.ChangeState("SettingState", false, null);
+        Step(2);
+        return Ui.GetActiveWindow("SettingWindow")!.Node.Get<SettingWindow>()!.account!;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_nickname_change_asks_for_the_name_and_its_price_before_anything_is_spent(bool agree)
+    {
+        var page = OpenAccountPage();
+        var ask = SettingAccount.AskBeforeSpending;
+        var asked = new List<string>();
+        SettingAccount.AskBeforeSpending = (name, yes, no) => { asked.Add(name); (agree ? yes : no)(); };
+        try
+        {
+            page.OnClickNickName();
+            Step(2);
+            var panel = Ui.nicknamePromptPanel!.Get<NicknamePromptPanel>()!;
+            panel.input!.SetTextSilently("  Hawk  ");
+            panel.confirmButton!.OnClick.Invoke();
+            Step(30);
+            Assert.Equal(["Hawk"], asked);
+            // Only a yes reaches for the server; none answers here, so the change ends in a message.
+            bool sent = Ui.systemMessageParent!.GetAllInChildren<SystemMessage>().Any(m => m.Node.ActiveInHierarchy);
+            Assert.Equal(agree, sent);
+            Assert.Equal(50_000, DataManager.Instance!.saveData.gameProgress.gold);
+        }
+        finally
+        {
+            SettingAccount.AskBeforeSpending = ask;
+        }
+    }
+
+    [Fact]
+    public void The_nickname_question_names_the_new_name_and_the_price()
+    {
+        OpenAccountPage();
+        SettingAccount.AskBeforeSpending("Hawk", () => { }, () => { });
+        Step(2);
+        var dialog = Ui.systemMessageParent!.GetAllInChildren<ConfirmDialog>().Single(d => d.Node.ActiveSelf);
+        Assert.Contains("Hawk", dialog.messageText!.Text);
+        Assert.Contains(10_000.ToString("N0", System.Globalization.CultureInfo.CurrentCulture), dialog.messageText.Text);
+    }
+}
