@@ -76,8 +76,9 @@ public sealed class ServerHost : IAsyncDisposable
     internal ServerServices Services { get; }
 
     /// <summary>
-    /// Starts a host and returns once it listens. Throws <see cref="ServerStartException"/> with a message for the
-    /// user when the address is refused, the data folder is in use by another back end, or the data breaks a rule.
+    /// Starts a host and returns once it listens. Throws <see cref="ServerStartException"/> with one sentence for the
+    /// user when the address is refused, the data folder is in use or unusable, the store is damaged, not ours or
+    /// newer, or the data breaks a rule; a store that fails its check is never served.
     /// </summary>
     public static async Task<ServerHost> StartAsync(ServerOptions options, CancellationToken cancel = default)
     {
@@ -92,11 +93,21 @@ public sealed class ServerHost : IAsyncDisposable
             }
             catch (Data.StaticDataException ex)
             {
-                throw new ServerStartException("The back end does not serve: " + ex.Message, ex);
+                throw new ServerStartException("The back end does not serve: " + ex.Message, inner: ex);
             }
             var store = new StoreFactory(options.DataFolder);
-            store.EnableWal();
-            Schema.Migrate(store);
+            StoreCheck.Run(store);
+            try
+            {
+                store.EnableWal();
+                Schema.Migrate(store);
+            }
+            catch (SqliteException ex)
+            {
+                throw new ServerStartException(
+                    $"The store file {store.FilePath} cannot be prepared ({ex.Message.TrimEnd('.')}); check that its disk has room and is writable.",
+                    StartFailure.FolderUnusable, ex);
+            }
             var clock = options.Clock ?? (options.DevEndpoints ? FakeServerClock.FollowingSystem() : new SystemServerClock());
             var services = new ServerServices(options, clock, store, content);
             StartupData.Write(services);
