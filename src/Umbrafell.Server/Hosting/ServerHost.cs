@@ -53,6 +53,10 @@ public sealed class ServerHost : IAsyncDisposable
         {
             Services.Store.Checkpoint();
         }
+        catch (SqliteException ex) when (DiskFullNotice.Is(ex))
+        {
+            Services.DiskFull.Report(Services, Services.Store.FilePath);
+        }
         catch (SqliteException ex)
         {
             Services.Log($"[Server] checkpoint skipped: {ex.Message}");
@@ -182,6 +186,12 @@ public sealed class ServerHost : IAsyncDisposable
         {
             http.Response.Clear();
             await RefuseBody(http, ex.Message);
+        }
+        catch (Exception ex) when (!http.Response.HasStarted && DiskFullNotice.Is(ex))
+        {
+            services.DiskFull.Report(services, services.Store.FilePath);
+            http.Response.Clear();
+            await Replies.Error(http, StatusCodes.Status503ServiceUnavailable, DiskFullNotice.Code);
         }
         catch (SqliteException ex) when (!http.Response.HasStarted && ex.SqliteErrorCode is 5 or 6)
         {

@@ -31,5 +31,28 @@ public sealed class ServerServices
 
     public void Log(string line) => (Options.Log ?? Console.WriteLine)(line);
 
+    /// <summary>Says once that the store's disk is full, until a change lands again.</summary>
+    public DiskFullNotice DiskFull { get; } = new();
+
     public string Now() => Backend.BackendJson.Instant(Clock.UtcNow);
+}
+
+/// <summary>A full disk is said once, not on every request or checkpoint it refuses; a commit re-arms it.</summary>
+public sealed class DiskFullNotice
+{
+    /// <summary>The code a request the full disk refused is answered with (HTTP 503, so every client retries it).</summary>
+    public const string Code = "DiskFull";
+
+    int _said;
+
+    public static bool Is(Exception ex) =>
+        ex is Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 13 } || ex is IOException { HResult: 28 or unchecked((int)0x80070070) };
+
+    public void Report(ServerServices s, string path)
+    {
+        if (Interlocked.Exchange(ref _said, 1) == 0)
+            s.Log($"[Server] the disk of the store {path} is full: changes are refused with {Code} until there is room again");
+    }
+
+    public void Clear() => Volatile.Write(ref _said, 0);
 }
