@@ -141,7 +141,7 @@ public static class BattleResult
         }
 
         var exp = Math.Max(0, stage.Info?.exp ?? 0) * multiplier;
-        if (DoubleExpActive(save, change.Now)) exp *= 2;
+        if (DoubleExperience.IsActive(save, change.Now)) exp *= 2;
         var (gains, updated) = Experience(s, save, party, exp);
         change.SaveChanged = true;
         return new Reply
@@ -195,9 +195,6 @@ public static class BattleResult
         }
         return (gains, updated);
     }
-
-    static bool DoubleExpActive(SaveData save, DateTime nowUtc) =>
-        BackendJson.TryReadInstant(save.gameProgress.DoubleExpUntilText, out var end) && end > nowUtc;
 
     static EpisodeProgressPatch Patch(EpisodeType type, EpisodeSaveData record) => new()
     {
