@@ -66,9 +66,15 @@ public sealed class DiskFullTests
         }
         finally
         {
-            if (host != null) await host.StopAsync();
-            Run("umount", root);
-            Directory.Delete(root, true);
+            try
+            {
+                if (host != null) await host.StopAsync();
+            }
+            finally
+            {
+                Run("umount", root);
+                Directory.Delete(root, true);
+            }
         }
     }
 }

@@ -228,7 +228,15 @@ public sealed class ServerHost : IAsyncDisposable
             await _app.StopAsync();
             await _app.DisposeAsync();
             await _checkpoints.DisposeAsync();
-            Services.Store.Checkpoint(truncate: true);
+            try
+            {
+                Services.Store.Checkpoint(truncate: true);
+            }
+            catch (SqliteException ex)
+            {
+                // The log keeps every commit; the next start copies it in.
+                Services.Log($"[Server] the last checkpoint is left to the next start: {ex.Message}");
+            }
         }
         finally
         {

@@ -31,13 +31,16 @@ public sealed class ServerServices
 
     public void Log(string line) => (Options.Log ?? Console.WriteLine)(line);
 
-    /// <summary>Says once that the store's disk is full, until a change lands again.</summary>
+    /// <summary>Says once in a run that the store's disk is full.</summary>
     public DiskFullNotice DiskFull { get; } = new();
 
     public string Now() => Backend.BackendJson.Instant(Clock.UtcNow);
 }
 
-/// <summary>A full disk is said once, not on every request or checkpoint it refuses; a commit re-arms it.</summary>
+/// <summary>
+/// A full disk is said once in a run, not on every request or checkpoint it refuses (a nearly full disk lets some
+/// commits through between refusals); each refused request's own log line still names the code.
+/// </summary>
 public sealed class DiskFullNotice
 {
     /// <summary>The code a request the full disk refused is answered with (HTTP 503, so every client retries it).</summary>
@@ -53,6 +56,4 @@ public sealed class DiskFullNotice
         if (Interlocked.Exchange(ref _said, 1) == 0)
             s.Log($"[Server] the disk of the store {path} is full: changes are refused with {Code} until there is room again");
     }
-
-    public void Clear() => Volatile.Write(ref _said, 0);
 }

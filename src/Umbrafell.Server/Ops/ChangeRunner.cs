@@ -126,7 +126,6 @@ public sealed class ChangeRunner(ServerServices services)
             ops.Insert(caller.PlayerId, op.Scope, op.Key,
                 new OperationRow(op.RequestHash, JsonSerializer.Serialize(reply, BackendJson.Options), version), Instant(now));
         db.Commit();
-        services.DiskFull.Clear();
         _saves[caller.PlayerId] = (version, change.Save);
         return new(reply, null);
     }
