@@ -1,13 +1,12 @@
 using Umbrafell.Backend;
 using Umbrafell.Data;
+using Umbrafell.Server.Time;
 
 namespace Umbrafell.Server.Rules;
 
 /// <summary>The end of double experience as the save holds it (device-local text or a server instant).</summary>
 public static class DoubleExperience
 {
-    static readonly DateTime Earliest = new(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc), Latest = new(2100, 1, 1, 0, 0, 0, DateTimeKind.Utc);
-
     public static bool IsActive(SaveData save, DateTime nowUtc) => End(save) is { } end && end > nowUtc;
 
     /// <summary>The end as replies send it: UTC with "Z", or blank when there is none, so the device keeps what it has.</summary>
@@ -15,5 +14,5 @@ public static class DoubleExperience
 
     /// <summary>A readable end between 2000 and 2100; a new player's minimum date-time is none.</summary>
     static DateTime? End(SaveData save) =>
-        BackendJson.TryReadInstant(save.gameProgress.DoubleExpUntilText, out var end) && end >= Earliest && end < Latest ? end : null;
+        BackendJson.TryReadInstant(save.gameProgress.DoubleExpUntilText, out var end) && InstantRange.Contains(end) ? end : null;
 }
