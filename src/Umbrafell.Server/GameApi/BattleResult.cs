@@ -52,9 +52,8 @@ public static class BattleResult
             {
                 static Outcome<Reply> No(string code) => Outcome<Reply>.Refuse(code, new() { Error = code });
                 var starts = new DungeonStartRepository(change.Db);
-                var start = startOpId.Length == 0 ? null : starts.Get(startOpId);
+                var start = startOpId.Length == 0 ? null : starts.Get(change.PlayerId, startOpId);
                 if (start == null) return No(DungeonErrors.StartNotFound);
-                if (start.PlayerId != change.PlayerId) return No(DungeonErrors.StartMismatch);
                 if (start.RefundedUtc != null) return No(DungeonErrors.StartRefunded);
                 if (start.ResultOpId != null) return No(DungeonErrors.StartAlreadyUsed);
                 if (start.DungeonKey != keyText || start.Multiplier != times || !SameParty(StageContent.SlotsOf(start.UnitIdsJson), party, change.Save))
@@ -63,7 +62,7 @@ public static class BattleResult
                 if (stage == null) return No(DungeonErrors.StartMismatch);
                 if (TooSoon(start, change.Now, s.Options.MinBattleSec)) return No(DungeonErrors.BattleTooShort);
                 // A result confirms its own start: a battle fought while the confirmation was lost still counts.
-                starts.BindResult(start.StartOpId, opId, BackendJson.Instant(change.Now));
+                starts.BindResult(change.PlayerId, start.StartOpId, opId, BackendJson.Instant(change.Now));
 
                 var save = change.Save;
                 var rewardMultiplier = StageRules.EntryCost(save, stage, 1)?.ResourceKey == StageRules.ActionEnergy ? start.Multiplier : 1;
