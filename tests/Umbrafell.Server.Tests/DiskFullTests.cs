@@ -77,4 +77,44 @@ public sealed class DiskFullTests
             }
         }
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_start_on_a_full_disk_says_so_in_one_sentence(bool withStore)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "umbrafell-full-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        if (!Run("mount", $"-t tmpfs -o size=2m tmpfs {root}"))
+        {
+            Directory.Delete(root);
+            return;
+        }
+        try
+        {
+            var folder = Path.Combine(root, "data");
+            if (withStore)
+            {
+                var host = await ServerHost.StartAsync(new ServerOptions { DataFolder = folder, Log = _ => { } });
+                await host.StopAsync();
+            }
+            using (var fill = new FileStream(Path.Combine(root, "filler"), FileMode.Create))
+            {
+                var chunk = new byte[4096];
+                try { while (true) fill.Write(chunk); } catch (IOException) { }
+            }
+            var any = await Assert.ThrowsAnyAsync<Exception>(() => ServerHost.StartAsync(new ServerOptions { DataFolder = folder, Log = _ => { } }));
+            Assert.True(any is ServerStartException, any.ToString());
+            var ex = (ServerStartException)any;
+            Assert.True(ex.Failure == StartFailure.FolderUnusable, ex.Message);
+            Assert.True(ex.Message.Contains("no room left"), ex.Message + " | " + ex.InnerException);
+            Assert.DoesNotContain('\n', ex.Message);
+        }
+        finally
+        {
+            Umbrafell.Server.Store.StoreFactory.ReleaseAll();
+            Run("umount", root);
+            Directory.Delete(root, true);
+        }
+    }
 }

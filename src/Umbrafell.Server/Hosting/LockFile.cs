@@ -31,7 +31,8 @@ public sealed class LockFile : IDisposable
         FileStream stream;
         try
         {
-            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            // Unbuffered, so a full disk fails the write below rather than the close.
+            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
         }
         catch (IOException ex) when (IsHeld(ex))
         {
@@ -66,7 +67,9 @@ public sealed class LockFile : IDisposable
         StartFailure.FolderInUse, ex);
 
     static ServerStartException ReadOnly(string folder, Exception ex) => new(
-        $"The data folder {folder} cannot be written ({Reason(ex)}); make it writable for this user, or choose another data folder.",
+        DiskFullNotice.Is(ex) || DiskFullNotice.NoRoomAt(folder)
+            ? $"The data folder {folder} has no room left on its disk; make room, or choose another data folder."
+            : $"The data folder {folder} cannot be written ({Reason(ex)}); make it writable for this user, or choose another data folder.",
         StartFailure.FolderUnusable, ex);
 
     /// <summary>What the system said, without the path the sentence names already.</summary>

@@ -101,20 +101,18 @@ public sealed class ServerHost : IAsyncDisposable
             }
             var store = new StoreFactory(options.DataFolder);
             StoreCheck.Run(store);
+            var clock = options.Clock ?? (options.DevEndpoints ? FakeServerClock.FollowingSystem() : new SystemServerClock());
+            var services = new ServerServices(options, clock, store, content);
             try
             {
                 store.EnableWal();
                 Schema.Migrate(store);
+                StartupData.Write(services);
             }
             catch (SqliteException ex)
             {
-                throw new ServerStartException(
-                    $"The store file {store.FilePath} cannot be prepared ({ex.Message.TrimEnd('.')}); check that its disk has room and is writable.",
-                    StartFailure.FolderUnusable, ex);
+                throw StoreCheck.Unusable(store.FilePath, ex);
             }
-            var clock = options.Clock ?? (options.DevEndpoints ? FakeServerClock.FollowingSystem() : new SystemServerClock());
-            var services = new ServerServices(options, clock, store, content);
-            StartupData.Write(services);
 
             var app = Build(services, address);
             await app.StartAsync(cancel);

@@ -51,6 +51,19 @@ public sealed class DiskFullNotice
     public static bool Is(Exception ex) =>
         ex is Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 13 } || ex is IOException { HResult: 28 or unchecked((int)0x80070070) };
 
+    /// <summary>Whether the disk of a folder is (nearly) full; SQLite may report that as a plain I/O error.</summary>
+    public static bool NoRoomAt(string folder)
+    {
+        try
+        {
+            return new DriveInfo(Path.GetFullPath(folder)).AvailableFreeSpace < 64 * 1024;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
     public void Report(ServerServices s, string path)
     {
         if (Interlocked.Exchange(ref _said, 1) == 0)

@@ -37,11 +37,23 @@ public static partial class StoreCheck
             if (problems is not ["ok"]) throw Damaged(path, problems[0]);
             CheckSchema(db, path);
         }
+        catch (SqliteException ex) when (ex.SqliteErrorCode is 11 or 26)
+        {
+            throw Damaged(path, ex.SqliteErrorCode == 26 ? "it is not a database" : Detail(ex), ex);
+        }
         catch (SqliteException ex)
         {
-            throw Damaged(path, ex.SqliteErrorCode == 26 ? "it is not a database" : ex.Message.Replace("SQLite Error ", "error ").TrimEnd('.'), ex);
+            throw Unusable(path, ex);
         }
     }
+
+    /// <summary>A store that cannot be opened or written for a reason of its disk rather than its content.</summary>
+    public static ServerStartException Unusable(string path, SqliteException ex) => new(DiskFullNotice.Is(ex) || DiskFullNotice.NoRoomAt(Path.GetDirectoryName(path)!)
+            ? $"The store file {path} cannot be used: its disk has no room left; make room, or choose another data folder."
+            : $"The store file {path} cannot be used ({Detail(ex)}); check that it and its folder are writable, or choose another data folder.",
+        StartFailure.FolderUnusable, ex);
+
+    static string Detail(SqliteException ex) => ex.Message.Replace("SQLite Error ", "error ").TrimEnd('.');
 
     static void CheckSchema(Db db, string path)
     {
