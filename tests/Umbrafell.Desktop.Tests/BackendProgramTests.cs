@@ -113,6 +113,19 @@ public sealed class BackendProgramTests : IDisposable
         Assert.Contains("[Server] listening on http://127.0.0.1:", second.Output);
     }
 
+    [Fact]
+    public void A_damaged_store_stops_the_program_with_the_servers_own_sentence_and_no_stack_trace()
+    {
+        var store = Path.Combine(_folder, "server", "umbrafell-server.db");
+        Directory.CreateDirectory(Path.GetDirectoryName(store)!);
+        File.WriteAllText(store, "name,score\nada,3\n");
+        var run = Run("--headless", "--frames", "10", "--data-dir", _folder);
+        Assert.Equal(6, run.ExitCode);
+        Assert.Contains($"The store file {store} is damaged", run.Error);
+        Assert.DoesNotContain("   at ", run.Error);
+        Assert.DoesNotContain("[Server] listening", run.Output);
+    }
+
     [Theory]
     [InlineData("--server", "http://198.51.100.7:5080")]
     [InlineData("--platform", "http://example.org/platform")]

@@ -81,13 +81,14 @@ public sealed class BodyTests(ServerFixture fx) : IClassFixture<ServerFixture>
     }
 
     [Fact]
-    public async Task A_get_with_a_content_type_and_a_post_without_a_body_are_served()
+    public async Task A_get_with_a_content_type_and_a_post_without_a_body_to_a_route_that_takes_none_are_served()
     {
         var player = await Api.NewPlayerAsync();
         var (get, _) = await Api.SendTextAsync(HttpMethod.Get, UserRoutes.Exists, player.Ticket, null,
             r => r.Content = new StringContent("", Encoding.UTF8, "application/json"));
         Assert.Equal(HttpStatusCode.OK, get);
-        var (post, reply) = await Api.SendTextAsync(HttpMethod.Post, QuestRoutes.Sync, player.Ticket, null);
+        // A route that takes no body reads none; one that takes a body refuses an empty one (StrictBodyTests).
+        var (post, reply) = await Api.SendTextAsync(HttpMethod.Post, "/platform/" + PlatformRoutes.AccountInfo, player.Ticket, null);
         Assert.Equal(HttpStatusCode.OK, post);
         Assert.True(reply.GetProperty("ok").GetBoolean());
     }

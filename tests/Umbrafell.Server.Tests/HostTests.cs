@@ -70,4 +70,43 @@ public sealed class HostTests
         await host.StopAsync();
         Directory.Delete(folder, true);
     }
+
+    [Fact]
+    public async Task A_store_of_the_previous_schema_keeps_its_stage_starts_now_held_per_player()
+    {
+        var folder = NewFolder();
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, Umbrafell.Server.Store.StoreFactory.FileName);
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            c.Open();
+            using var command = c.CreateCommand();
+            command.CommandText = string.Join(";\n", Umbrafell.Server.Store.Schema.Migrations.Where(m => m.Version <= 2).SelectMany(m => m.Statements)) + """
+                ;
+                CREATE TABLE meta (meta_key TEXT PRIMARY KEY, value TEXT NOT NULL);
+                INSERT INTO meta VALUES ('schema_version', '2');
+                INSERT INTO dungeon_starts (start_op_id, player_id, dungeon_key, unit_ids_json, multiplier, charged_key, charged_amount, created_utc)
+                VALUES ('s1', 'p1', 'EarthlyCampaignNormal_1_1', '[]', 1, 'ActionEnergy', 6, '2026-03-10T03:00:00.0000000Z');
+                """;
+            command.ExecuteNonQuery();
+        }
+        var host = await ServerHost.StartAsync(new ServerOptions { DataFolder = folder, Log = _ => { } });
+        await host.StopAsync();
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            c.Open();
+            using var command = c.CreateCommand();
+            command.CommandText = "SELECT value FROM meta WHERE meta_key = 'schema_version'";
+            Assert.Equal(Umbrafell.Server.Store.Schema.Latest.ToString(System.Globalization.CultureInfo.InvariantCulture), command.ExecuteScalar());
+            command.CommandText = "SELECT player_id || ' ' || charged_amount FROM dungeon_starts WHERE start_op_id = 's1'";
+            Assert.Equal("p1 6", command.ExecuteScalar());
+            // Another player may hold the same id.
+            command.CommandText = """
+                INSERT INTO dungeon_starts (start_op_id, player_id, dungeon_key, unit_ids_json, multiplier, charged_key, charged_amount, created_utc)
+                VALUES ('s1', 'p2', 'EarthlyCampaignNormal_1_1', '[]', 1, '', 0, '2026-03-10T03:00:00.0000000Z')
+                """;
+            Assert.Equal(1, command.ExecuteNonQuery());
+        }
+        Directory.Delete(folder, true);
+    }
 }

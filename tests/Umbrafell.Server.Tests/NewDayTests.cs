@@ -112,7 +112,7 @@ public sealed class NewDayTests : IAsyncLifetime
         var data = reply.GetProperty("data");
         Assert.True(data.GetProperty("didServerReset").GetBoolean());
         Assert.Equal("2026-04", data.GetProperty("periodKeyUsed").GetString());
-        Assert.Equal(1, data.GetProperty("tableIdUsed").GetInt32());
+        Assert.Equal("1", data.GetProperty("tableIdUsed").GetString());
         Assert.Equal(0, data.GetProperty("progress").GetProperty("totalPassPoint").GetInt32());
         Assert.Equal(Api.Version(player), data.GetProperty("saveVersion").GetInt64());
         Assert.Empty(Api.Save(player).seasonPassProgressData!.claimedNormalRewardIndexes!);

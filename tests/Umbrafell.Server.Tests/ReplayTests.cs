@@ -1,3 +1,4 @@
+using Umbrafell.Backend;
 using System.Net;
 using Umbrafell.Backend.Contracts;
 using Umbrafell.Server.Faults;
@@ -104,6 +105,24 @@ public sealed class ReplayTests : IAsyncLifetime
         Assert.Equal(2, level.GetProperty("saveVersion").GetInt64());
         Assert.Equal(15, Api.Save(player).gameProgress.playerLevel);
         Assert.False((await Api.PostAsync($"/dev/players/{player.Id}/level", null, new { level = 0 })).Json.GetProperty("ok").GetBoolean());
+    }
+
+    [Theory]
+    [InlineData("{\"advanceSec\":9223372036854775807}")]
+    [InlineData("{\"advanceSec\":-9223372036854775808}")]
+    [InlineData("{\"advanceSec\":4000000000}")]
+    [InlineData("{\"advanceSec\":-1000000000}")]
+    [InlineData("{\"utc\":\"soon\"}")]
+    [InlineData("{\"utc\":\"1999-12-31T23:59:59Z\"}")]
+    [InlineData("{\"utc\":\"2100-01-01T00:00:00Z\"}")]
+    [InlineData("{\"utc\":\"2099-12-31T12:00:00Z\",\"advanceSec\":86400}")]
+    public async Task A_clock_move_beyond_2000_to_2100_is_refused_and_the_clock_stays(string body)
+    {
+        var before = _fx.Clock.UtcNow;
+        var (status, reply) = await Api.SendTextAsync(HttpMethod.Post, "/dev/clock", null, body);
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(BackendErrors.BadRequest, reply.GetProperty("error").GetString());
+        Assert.Equal(before, _fx.Clock.UtcNow);
     }
 
     [Fact]

@@ -20,7 +20,7 @@ public sealed class RequestRecordTests(ServerFixture fx) : IClassFixture<ServerF
     Api Api => fx.Api;
 
     /// <summary>Each state-changing game route and the record its clients send.</summary>
-    static readonly (string Route, Type Record)[] ChangeRoutes =
+    internal static readonly (string Route, Type Record)[] ChangeRoutes =
     [
         (SessionRoutes.Begin, typeof(SessionRequest)),
         (SessionRoutes.Touch, typeof(SessionRequest)),

@@ -18,6 +18,15 @@ public sealed class SettingsTests(ServerFixture fx) : IClassFixture<ServerFixtur
         { SettingRoutes.NicknamePrecheck, new { nickname = "x" }, "InvalidLength" },
         { SettingRoutes.NicknamePrecheck, new { nickname = "thirteen chars" }, "InvalidLength" },
         { SettingRoutes.NicknamePrecheck, new { nickname = "<b>me</b>" }, "InvalidCharacters" },
+        // Invisible format characters: a right-to-left override, an isolate, a zero-width space, a byte-order mark,
+        // a soft hyphen, a tag character, and a line separator.
+        { SettingRoutes.NicknamePrecheck, new { nickname = "adm\u202Enim" }, "InvalidCharacters" },
+        { SettingRoutes.NicknamePrecheck, new { nickname = "ab\u2066cd" }, "InvalidCharacters" },
+        { SettingRoutes.NicknamePrecheck, new { nickname = "ab\u200Bcd" }, "InvalidCharacters" },
+        { SettingRoutes.NicknamePrecheck, new { nickname = "ab\uFEFFcd" }, "InvalidCharacters" },
+        { SettingRoutes.NicknamePrecheck, new { nickname = "ab\u00ADcd" }, "InvalidCharacters" },
+        { SettingRoutes.NicknamePrecheck, new { nickname = "ab\U000E0041cd" }, "InvalidCharacters" },
+        { SettingRoutes.NicknamePrecheck, new { nickname = "ab\u2028cd" }, "InvalidCharacters" },
         { SettingRoutes.NicknameFinalize, new { nickname = "Nobody" }, "NotAppliedYet" },
     };
 

@@ -174,11 +174,32 @@ public sealed class StageEntryTests : IAsyncLifetime
         Assert.Equal(System.Net.HttpStatusCode.Unauthorized, status);
     }
 
+    [Fact]
+    public async Task A_start_id_belongs_to_its_player_so_another_players_same_id_takes_nothing_from_it()
+    {
+        var player = await Api.NewPlayerAsync();
+        var other = await Api.NewPlayerAsync();
+        var shared = Op();
+        Assert.True((await Api.EnterAsync(player, FirstStage, Party(Api, player), opId: shared)).Ok());
+        // The same id from another player is a start of that player's own.
+        var theirs = await Api.EnterAsync(other, FirstStage, Party(Api, other), opId: shared);
+        Assert.True(theirs.Ok(), theirs.ToString());
+
+        var (_, confirm) = await Api.PostAsync(DungeonRoutes.Confirm, other, new { startOpId = shared });
+        Assert.True(confirm.Ok());
+        Assert.False(confirm.GetProperty("alreadyConfirmed").GetBoolean());
+        Assert.True((await Api.ResultAsync(other, ResultBody(Op(), shared, FirstStage, Party(Api, other)))).Ok());
+        // The first player's start is still unconfirmed and unused: its own result is taken.
+        var (_, mine) = await Api.PostAsync(DungeonRoutes.Confirm, player, new { startOpId = shared });
+        Assert.False(mine.GetProperty("alreadyConfirmed").GetBoolean());
+        Assert.True((await Api.ResultAsync(player, ResultBody(Op(), shared, FirstStage, Party(Api, player)))).Ok());
+    }
+
     public enum Forgery { NeverStarted, AnotherPlayersStart, AnotherKey, AnotherParty, HeroOffTheStandbyList, AnotherMultiplier, SecondResult, DefeatThenVictory }
 
     [Theory]
     [InlineData(Forgery.NeverStarted, "StartNotFound")]
-    [InlineData(Forgery.AnotherPlayersStart, "StartMismatch")]
+    [InlineData(Forgery.AnotherPlayersStart, "StartNotFound")]
     [InlineData(Forgery.AnotherKey, "StartMismatch")]
     [InlineData(Forgery.AnotherParty, "StartMismatch")]
     [InlineData(Forgery.HeroOffTheStandbyList, "StartMismatch")]
@@ -249,17 +270,6 @@ public sealed class StageEntryTests : IAsyncLifetime
         Assert.Equal(stored, Payload(player));
         Assert.Equal(1, Api.Version(player));
         Assert.Equal(0, _fx.Host.Inspect.Player(player.Id).Operations);
-    }
-
-    [Fact]
-    public async Task An_operation_id_another_player_started_with_is_refused_without_a_charge()
-    {
-        var first = await Api.NewPlayerAsync();
-        var second = await Api.NewPlayerAsync();
-        Assert.True((await Api.EnterAsync(first, FirstStage, Party(Api, first), opId: "same-id")).Ok());
-        var stored = Payload(second);
-        Assert.Equal("OpIdConflict", (await Api.EnterAsync(second, FirstStage, Party(Api, second), opId: "same-id")).Error());
-        Assert.Equal(stored, Payload(second));
     }
 
     [Fact]

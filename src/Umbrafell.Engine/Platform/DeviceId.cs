@@ -11,6 +11,8 @@ namespace Umbrafell.Engine.Platform;
 public sealed class DeviceId
 {
     public const string FileName = "device_id";
+    /// <summary>A GUID is 36 characters; a file much larger is not ours and is not read.</summary>
+    const int MaxFileLength = 4096;
 
     readonly Lazy<string> _value;
 
@@ -35,7 +37,7 @@ public sealed class DeviceId
                 string? problem;
                 try
                 {
-                    var text = FileStore.ReadAllText(FilePath).Trim();
+                    var text = FileStore.ReadAllText(FilePath, MaxFileLength).Trim();
                     if (Guid.TryParse(text, out var stored)) return stored.ToString("N");
                     problem = "it does not hold a GUID";
                 }

@@ -35,7 +35,14 @@ public static class DevRoutesMap
                 await Replies.Error(http, 200, "SystemClock");
                 return;
             }
-            if (BackendJson.TryReadInstant(request.Utc, out var utc)) clock.Set(utc);
+            bool set = BackendJson.TryReadInstant(request.Utc, out var utc);
+            if (!set && request.Utc.Length > 0) throw new BadBodyException("\"utc\" is not an instant");
+            var target = set ? utc : clock.UtcNow;
+            // Compared in seconds first: a huge advance must not overflow the date-time.
+            var span = (InstantRange.End - InstantRange.Earliest).TotalSeconds;
+            if (Math.Abs((double)request.AdvanceSec) > span || !InstantRange.Contains(target.AddSeconds(request.AdvanceSec)))
+                throw new BadBodyException("the clock stays between 2000 and 2100");
+            if (set) clock.Set(utc);
             if (request.AdvanceSec != 0) clock.Advance(TimeSpan.FromSeconds(request.AdvanceSec));
             await Replies.Json(http, new { ok = true, utc = s.Now() });
         });

@@ -52,9 +52,8 @@ public static class BattleResult
             {
                 static Outcome<Reply> No(string code) => Outcome<Reply>.Refuse(code, new() { Error = code });
                 var starts = new DungeonStartRepository(change.Db);
-                var start = startOpId.Length == 0 ? null : starts.Get(startOpId);
+                var start = startOpId.Length == 0 ? null : starts.Get(change.PlayerId, startOpId);
                 if (start == null) return No(DungeonErrors.StartNotFound);
-                if (start.PlayerId != change.PlayerId) return No(DungeonErrors.StartMismatch);
                 if (start.RefundedUtc != null) return No(DungeonErrors.StartRefunded);
                 if (start.ResultOpId != null) return No(DungeonErrors.StartAlreadyUsed);
                 if (start.DungeonKey != keyText || start.Multiplier != times || !SameParty(StageContent.SlotsOf(start.UnitIdsJson), party, change.Save))
@@ -63,7 +62,7 @@ public static class BattleResult
                 if (stage == null) return No(DungeonErrors.StartMismatch);
                 if (TooSoon(start, change.Now, s.Options.MinBattleSec)) return No(DungeonErrors.BattleTooShort);
                 // A result confirms its own start: a battle fought while the confirmation was lost still counts.
-                starts.BindResult(start.StartOpId, opId, BackendJson.Instant(change.Now));
+                starts.BindResult(change.PlayerId, start.StartOpId, opId, BackendJson.Instant(change.Now));
 
                 var save = change.Save;
                 var rewardMultiplier = StageRules.EntryCost(save, stage, 1)?.ResourceKey == StageRules.ActionEnergy ? start.Multiplier : 1;
@@ -141,7 +140,7 @@ public static class BattleResult
         }
 
         var exp = Math.Max(0, stage.Info?.exp ?? 0) * multiplier;
-        if (DoubleExpActive(save, change.Now)) exp *= 2;
+        if (DoubleExperience.IsActive(save, change.Now)) exp *= 2;
         var (gains, updated) = Experience(s, save, party, exp);
         change.SaveChanged = true;
         return new Reply
@@ -195,9 +194,6 @@ public static class BattleResult
         }
         return (gains, updated);
     }
-
-    static bool DoubleExpActive(SaveData save, DateTime nowUtc) =>
-        BackendJson.TryReadInstant(save.gameProgress.DoubleExpUntilText, out var end) && end > nowUtc;
 
     static EpisodeProgressPatch Patch(EpisodeType type, EpisodeSaveData record) => new()
     {

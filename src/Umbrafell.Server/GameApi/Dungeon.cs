@@ -87,8 +87,8 @@ public static class Dungeon
                 }
                 var key = stage.Key.ToString();
                 var starts = new DungeonStartRepository(change.Db);
-                // This player's repeats were answered from the operation log; a start under this id is someone else's.
-                if (starts.Get(opId) != null) return No(BackendErrors.OpIdConflict, "the operation id is taken");
+                // Repeats were answered from the operation log; a start under this id came from another route's use of it.
+                if (starts.Get(change.PlayerId, opId) != null) return No(BackendErrors.OpIdConflict, "the operation id is taken");
                 starts.Insert(new DungeonStartRow(opId, change.PlayerId, key, StageContent.SlotsJson(slots), multiplier,
                     cost.IsFree ? "" : cost.ResourceKey, cost.IsFree ? 0 : cost.Amount, BackendJson.Instant(change.Now), null, null, null));
                 // The party of every accepted start is kept, so a full download returns it.
@@ -150,12 +150,12 @@ public static class Dungeon
             change =>
             {
                 var starts = new DungeonStartRepository(change.Db);
-                var start = startOpId.Length == 0 ? null : starts.Get(startOpId);
-                if (start == null || start.PlayerId != change.PlayerId)
+                var start = startOpId.Length == 0 ? null : starts.Get(change.PlayerId, startOpId);
+                if (start == null)
                     return Outcome<ConfirmBattleEnteredResponse>.Refuse(DungeonErrors.StartNotFound, new() { Error = DungeonErrors.StartNotFound });
                 if (start.RefundedUtc != null)
                     return Outcome<ConfirmBattleEnteredResponse>.Refuse(DungeonErrors.StartRefunded, new() { Error = DungeonErrors.StartRefunded });
-                var fresh = starts.Confirm(startOpId, BackendJson.Instant(change.Now));
+                var fresh = starts.Confirm(change.PlayerId, startOpId, BackendJson.Instant(change.Now));
                 return Outcome<ConfirmBattleEnteredResponse>.Accept(_ => new ConfirmBattleEnteredResponse { Ok = true, AlreadyConfirmed = !fresh });
             });
     }
@@ -173,7 +173,7 @@ public static class Dungeon
                 var refunded = new List<(DungeonStartRow Start, int Balance)>();
                 foreach (var start in starts.Refundable(change.PlayerId, bound, limit))
                 {
-                    if (!starts.MarkRefunded(start.StartOpId, BackendJson.Instant(change.Now))) continue;
+                    if (!starts.MarkRefunded(change.PlayerId, start.StartOpId, BackendJson.Instant(change.Now))) continue;
                     if (start.ChargedAmount > 0 && start.ChargedKey.Length > 0)
                         Credit(change.Save, start.ChargedKey, start.ChargedAmount);
                     refunded.Add((start, Balance(change.Save, start.ChargedKey) ?? 0));

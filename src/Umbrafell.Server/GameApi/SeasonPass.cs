@@ -4,6 +4,7 @@ using Umbrafell.Backend.Contracts;
 using Umbrafell.Data;
 using Umbrafell.Server.Hosting;
 using Umbrafell.Server.Ops;
+using Umbrafell.Server.Rules;
 using Umbrafell.Server.Store;
 
 namespace Umbrafell.Server.GameApi;
@@ -98,8 +99,8 @@ public static class SeasonPass
                             SaveVersion = v,
                             PeriodKeyUsed = monthKey,
                             // Odd months use table 0.
-                            TableIdUsed = parity == 1 ? 0 : 1,
-                            ParityUsed = parity,
+                            TableIdUsed = parity == 1 ? "0" : "1",
+                            ParityUsed = parity.ToString(System.Globalization.CultureInfo.InvariantCulture),
                             PointsPerStep = pass.EffectivePointsPerStep,
                             UnlockedStepIndex = pass.GetMaxClaimableRewardStepIndex(),
                             Progress = new SeasonPassRewardProgress
@@ -113,7 +114,7 @@ public static class SeasonPass
                             {
                                 Daily = Next(PeriodKeys.DailyCycle), Weekly = Next(PeriodKeys.WeeklyCycle), Monthly = Next(PeriodKeys.MonthlyCycle),
                             },
-                            DoubleExpUntilUtcStr = change.Save.gameProgress.DoubleExpUntilText ?? "",
+                            DoubleExpUntilUtcStr = DoubleExperience.WireEnd(change.Save),
                         },
                     });
                 });

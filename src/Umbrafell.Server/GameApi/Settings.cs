@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Umbrafell.Backend;
 using Umbrafell.Backend.Contracts;
@@ -157,8 +159,11 @@ public static class Settings
     public static string? CheckName(string name)
     {
         if (name.Length < NicknameMin || name.Length > NicknameMax) return "InvalidLength";
-        foreach (var c in name)
-            if (char.IsControl(c) || c is '<' or '>') return "InvalidCharacters";
+        foreach (var rune in name.EnumerateRunes())
+            if (Rune.IsControl(rune) || rune.Value is '<' or '>' || Rune.GetUnicodeCategory(rune) is
+                    UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
+                // Format characters are invisible: direction overrides, isolates, zero-width spaces, tags.
+                return "InvalidCharacters";
         return null;
     }
 }

@@ -43,6 +43,8 @@ public static class Users
         {
             if (await Auth.RequireAsync(http, s) is not { } caller) return;
             var raw = await Body.ReadBytesAsync(http.Request);
+            // The save document is strict JSON like every body, before the payload reader sees it.
+            Body.Parse(raw);
             SaveData uploaded;
             try
             {

@@ -5,6 +5,7 @@ using Umbrafell.Data;
 using Umbrafell.Server.Hosting;
 using Umbrafell.Server.Identity;
 using Umbrafell.Server.Ops;
+using Umbrafell.Server.Rules;
 using Umbrafell.Server.Store;
 
 namespace Umbrafell.Server.GameApi;
@@ -55,7 +56,7 @@ public static class Yearly
                             TodayYmd = day.periodKey ?? "",
                         },
                         SaveVersion = 0,
-                        DoubleExpUntilUtcStr = save.gameProgress.DoubleExpUntilText ?? "",
+                        DoubleExpUntilUtcStr = DoubleExperience.WireEnd(save),
                     };
                 }
             }

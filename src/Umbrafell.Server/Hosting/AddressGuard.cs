@@ -24,6 +24,3 @@ public static class AddressGuard
             "Use an https address with a certificate to serve other machines.");
     }
 }
-
-/// <summary>A start that cannot go on, with a message meant for the person who started it.</summary>
-public sealed class ServerStartException(string message, Exception? inner = null) : Exception(message, inner);

@@ -10,8 +10,9 @@ namespace Umbrafell.Server.Hosting;
 public sealed class BadBodyException(string detail) : Exception(detail);
 
 /// <summary>
-/// A request body read leniently: keys matched ignoring case, unknown keys ignored, null anywhere, numbers
-/// and flags also as text. A value of the wrong kind is refused rather than guessed.
+/// A request body: strict JSON text (no comments, no trailing commas, valid UTF-8 and escapes) holding one object,
+/// read leniently: keys matched ignoring case, unknown keys ignored, null anywhere, numbers and flags also as text.
+/// A value of the wrong kind is refused rather than guessed.
 /// </summary>
 public sealed class Body
 {
@@ -26,8 +27,8 @@ public sealed class Body
     static readonly JsonDocumentOptions DocumentOptions = new()
     {
         MaxDepth = BackendJson.MaxDepth,
-        AllowTrailingCommas = true,
-        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = false,
+        CommentHandling = JsonCommentHandling.Disallow,
     };
 
     Body(JsonObject root, byte[] raw)
@@ -39,9 +40,7 @@ public sealed class Body
     public JsonObject Root { get; }
     public byte[] Raw { get; }
 
-    public static Body Empty => new(new JsonObject(NodeOptions), []);
-
-    /// <summary>Reads the whole body (at most <see cref="MaxBytes"/>) and parses it as one JSON object; an empty body is {}.</summary>
+    /// <summary>Reads the whole body (at most <see cref="MaxBytes"/>) and parses it as one JSON object; only routes that take no body read none.</summary>
     public static async Task<Body> ReadAsync(HttpRequest request)
     {
         var raw = await ReadBytesAsync(request);
@@ -77,32 +76,38 @@ public sealed class Body
     {
         var span = raw.AsSpan();
         if (span.StartsWith("\uFEFF"u8)) span = span[3..];
-        if (span.Trim(" \t\r\n"u8).IsEmpty) return new Body(new JsonObject(NodeOptions), raw);
+        if (span.Trim(" \t\r\n"u8).IsEmpty) throw new BadBodyException("the body is empty");
         JsonNode? node;
         try
         {
             node = JsonNode.Parse(span, NodeOptions, DocumentOptions);
-            // Objects fill in lazily; duplicate keys must fail here, not inside a handler.
             Touch(node);
         }
         catch (Exception ex) when (ex is JsonException or ArgumentException or InvalidOperationException)
         {
             throw new BadBodyException("the body is not a JSON object");
         }
-        return node switch
-        {
-            JsonObject obj => new Body(obj, raw),
-            null => new Body(new JsonObject(NodeOptions), raw),
-            _ => throw new BadBodyException("the body is not a JSON object"),
-        };
+        return node is JsonObject obj ? new Body(obj, raw) : throw new BadBodyException("the body is not a JSON object");
     }
 
+    /// <summary>
+    /// Objects fill in and texts decode lazily; duplicate keys, invalid UTF-8 and unpaired surrogate escapes must
+    /// fail here, not inside a handler.
+    /// </summary>
     static void Touch(JsonNode? node)
     {
-        if (node is JsonObject obj)
-            foreach (var kv in obj) Touch(kv.Value);
-        else if (node is JsonArray array)
-            foreach (var item in array) Touch(item);
+        switch (node)
+        {
+            case JsonObject obj:
+                foreach (var kv in obj) Touch(kv.Value);
+                break;
+            case JsonArray array:
+                foreach (var item in array) Touch(item);
+                break;
+            case JsonValue v when v.GetValueKind() == JsonValueKind.String:
+                v.GetValue<string>();
+                break;
+        }
     }
 
     /// <summary>The body bound to a shared request record (see <see cref="RequestBinding"/>).</summary>

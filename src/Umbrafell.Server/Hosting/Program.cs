@@ -27,6 +27,7 @@ public static class Program
                     case "--help" or "-h":
                         Console.WriteLine("usage: Umbrafell.Server [--urls http://127.0.0.1:5080] [--dev] [--data DIR] [--assets DIR] [--title-id ID] [--cert FILE.pfx]");
                         Console.WriteLine("The certificate password is read from UMBRAFELL_CERT_PASSWORD.");
+                        Console.WriteLine(ServerStartException.ExitCodes);
                         return 0;
                     default:
                         Console.Error.WriteLine($"unknown option {args[i]} (try --help)");
@@ -49,7 +50,7 @@ public static class Program
         catch (ServerStartException ex)
         {
             Console.Error.WriteLine("[Server] " + ex.Message);
-            return 1;
+            return (int)ex.Failure;
         }
         var stop = new TaskCompletionSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };

@@ -53,6 +53,10 @@ public sealed class ServerHost : IAsyncDisposable
         {
             Services.Store.Checkpoint();
         }
+        catch (SqliteException ex) when (DiskFullNotice.Is(ex))
+        {
+            Services.DiskFull.Report(Services, Services.Store.FilePath);
+        }
         catch (SqliteException ex)
         {
             Services.Log($"[Server] checkpoint skipped: {ex.Message}");
@@ -76,8 +80,9 @@ public sealed class ServerHost : IAsyncDisposable
     internal ServerServices Services { get; }
 
     /// <summary>
-    /// Starts a host and returns once it listens. Throws <see cref="ServerStartException"/> with a message for the
-    /// user when the address is refused, the data folder is in use by another back end, or the data breaks a rule.
+    /// Starts a host and returns once it listens. Throws <see cref="ServerStartException"/> with one sentence for the
+    /// user when the address is refused, the data folder is in use or unusable, the store is damaged, not ours or
+    /// newer, or the data breaks a rule; a store that fails its check is never served.
     /// </summary>
     public static async Task<ServerHost> StartAsync(ServerOptions options, CancellationToken cancel = default)
     {
@@ -92,14 +97,22 @@ public sealed class ServerHost : IAsyncDisposable
             }
             catch (Data.StaticDataException ex)
             {
-                throw new ServerStartException("The back end does not serve: " + ex.Message, ex);
+                throw new ServerStartException("The back end does not serve: " + ex.Message, inner: ex);
             }
             var store = new StoreFactory(options.DataFolder);
-            store.EnableWal();
-            Schema.Migrate(store);
+            StoreCheck.Run(store);
             var clock = options.Clock ?? (options.DevEndpoints ? FakeServerClock.FollowingSystem() : new SystemServerClock());
             var services = new ServerServices(options, clock, store, content);
-            StartupData.Write(services);
+            try
+            {
+                store.EnableWal();
+                Schema.Migrate(store);
+                StartupData.Write(services);
+            }
+            catch (SqliteException ex)
+            {
+                throw StoreCheck.Unusable(store.FilePath, ex);
+            }
 
             var app = Build(services, address);
             await app.StartAsync(cancel);
@@ -172,6 +185,12 @@ public sealed class ServerHost : IAsyncDisposable
             http.Response.Clear();
             await RefuseBody(http, ex.Message);
         }
+        catch (Exception ex) when (!http.Response.HasStarted && DiskFullNotice.Is(ex))
+        {
+            services.DiskFull.Report(services, services.Store.FilePath);
+            http.Response.Clear();
+            await Replies.Error(http, StatusCodes.Status503ServiceUnavailable, DiskFullNotice.Code);
+        }
         catch (SqliteException ex) when (!http.Response.HasStarted && ex.SqliteErrorCode is 5 or 6)
         {
             http.Response.Clear();
@@ -207,7 +226,15 @@ public sealed class ServerHost : IAsyncDisposable
             await _app.StopAsync();
             await _app.DisposeAsync();
             await _checkpoints.DisposeAsync();
-            Services.Store.Checkpoint(truncate: true);
+            try
+            {
+                Services.Store.Checkpoint(truncate: true);
+            }
+            catch (SqliteException ex)
+            {
+                // The log keeps every commit; the next start copies it in.
+                Services.Log($"[Server] the last checkpoint is left to the next start: {ex.Message}");
+            }
         }
         finally
         {

@@ -20,7 +20,8 @@ public sealed class ServerOptions
     /// <summary>How long a device's session lease lasts when it asks for the server's default.</summary>
     public int SessionLeaseSec { get; set; } = 900;
     public int ReconcileFloorSec { get; set; } = 900;
-    public int TokenLifetimeSec { get; set; } = 600;
+    /// <summary>How long an arena battle token is good; it must outlast the day a report may wait in the battle outbox.</summary>
+    public int TokenLifetimeSec { get; set; } = 26 * 60 * 60;
     /// <summary>The shortest time from a start to its result that is taken as a fought battle; 0 = no minimum.</summary>
     public int MinBattleSec { get; set; }
     public bool SeedBots { get; set; } = true;

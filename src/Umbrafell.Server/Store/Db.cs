@@ -29,9 +29,14 @@ public sealed class StoreFactory
 
     public string FilePath { get; }
 
-    public Db Open()
+    public Db Open() => Open(_connectionString);
+
+    /// <summary>A connection kept out of the pool, for the start-up check of a file that may not be served.</summary>
+    internal Db OpenUnpooled() => Open(new SqliteConnectionStringBuilder(_connectionString) { Pooling = false, Mode = SqliteOpenMode.ReadWrite }.ToString());
+
+    static Db Open(string connectionString)
     {
-        var connection = new SqliteConnection(_connectionString);
+        var connection = new SqliteConnection(connectionString);
         connection.Open();
         using (var pragma = connection.CreateCommand())
         {

@@ -96,6 +96,7 @@ public static class Schema
             """,
         ]),
         (2, DungeonStartRepository.Migration),
+        (3, DungeonStartRepository.PerPlayerMigration),
     ];
 
     public static int Latest => Migrations[^1].Version;

@@ -53,6 +53,15 @@ public sealed class FakeServerClock : IServerClock
     }
 }
 
+/// <summary>The instants the back end writes: from 2000 up to 2100, UTC.</summary>
+public static class InstantRange
+{
+    public static readonly DateTime Earliest = new(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    public static readonly DateTime End = new(2100, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    public static bool Contains(DateTime utc) => utc >= Earliest && utc < End;
+}
+
 /// <summary>The offset rules of the player's day: pinned at the first time call, clamped to what zones allow.</summary>
 public static class Offsets
 {

@@ -43,4 +43,18 @@ public class DeviceIdTests
             Log.RemoveSink(capture);
         }
     }
+
+    [Fact]
+    public void A_huge_file_is_kept_aside_unread_and_a_new_id_stored()
+    {
+        using var folder = new TempFolder();
+        // Sparse: larger than any array, without taking the disk.
+        using (var huge = new FileStream(folder.File(DeviceId.FileName), FileMode.Create)) huge.SetLength(3L << 30);
+
+        var id = new DeviceId(folder.Path).Value;
+
+        Assert.Matches("^[0-9a-f]{32}$", id);
+        Assert.Equal(3L << 30, new FileInfo(folder.File(DeviceId.FileName + ".unreadable-1")).Length);
+        Assert.Equal(id, new DeviceId(folder.Path).Value);
+    }
 }

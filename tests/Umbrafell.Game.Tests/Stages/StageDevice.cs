@@ -106,6 +106,6 @@ public sealed class StageDevice : BackendHost
     public DungeonStartRow? ServerStart(string startOpId)
     {
         using var db = new StoreFactory(Path.Combine(Server.Folder)).Open();
-        return new DungeonStartRepository(db).Get(startOpId);
+        return new DungeonStartRepository(db).Get(PlayerId, startOpId);
     }
 }

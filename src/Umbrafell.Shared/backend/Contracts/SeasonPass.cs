@@ -111,8 +111,8 @@ public sealed record SeasonPassRewardSyncData
     public bool DidServerReset { get; init; }
     public long SaveVersion { get; init; }
     public string PeriodKeyUsed { get; init; } = "";
-    public int TableIdUsed { get; init; }
-    public int ParityUsed { get; init; }
+    public string TableIdUsed { get; init; } = "";
+    public string ParityUsed { get; init; } = "";
     public int PointsPerStep { get; init; }
     public int UnlockedStepIndex { get; init; }
     public SeasonPassRewardProgress Progress { get; init; } = new();
