@@ -143,6 +143,21 @@ static partial class FakeInput
 
     public static void PressLeftButton(bool down) => WithDisplay(d => XTestFakeButtonEvent(d, 1, down ? 1 : 0, 0));
 
+    /// <summary>Presses and releases a key at once, with no time between.</summary>
+    public static void QuickTap(ulong keysym) => WithDisplay(d =>
+    {
+        uint keycode = XKeysymToKeycode(d, keysym);
+        XTestFakeKeyEvent(d, keycode, 1, 0);
+        XTestFakeKeyEvent(d, keycode, 0, 0);
+    });
+
+    /// <summary>Presses and releases the left button at once, as a touchpad tap does.</summary>
+    public static void Click() => WithDisplay(d =>
+    {
+        XTestFakeButtonEvent(d, 1, 1, 0);
+        XTestFakeButtonEvent(d, 1, 0, 0);
+    });
+
     static void WithDisplay(Action<IntPtr> action)
     {
         IntPtr display = XOpenDisplay(IntPtr.Zero);
