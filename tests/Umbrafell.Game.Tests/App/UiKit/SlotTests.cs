@@ -112,11 +112,12 @@ public sealed class SlotTests : KitHostTest
     }
 
     [Fact]
-    public void A_stage_with_no_stars_earned_shows_every_star_empty_and_faint()
+    public void A_stage_with_no_stars_earned_shows_every_star_empty_and_faint_but_still_seen()
     {
         var row = Make<HeroSlot>(KitTemplates.HeroSlot()).starSlotRoot!;
         row.InitializedFieldListSlot(0);
-        Assert.All(row.stars, s => Assert.Equal(0.1f, s!.Node.Get<UiImage>()!.Color.A));
+        // At a tenth of its opacity the empty star vanished into the dark panels.
+        Assert.All(row.stars, s => Assert.InRange(s!.Node.Get<UiImage>()!.Color.A, 0.4f, 0.7f));
         row.InitializedFieldListSlot(2);
         Assert.Equal(2, row.stars.Count(s => s!.Node.Get<UiImage>()!.Color.A == 1f));
     }

@@ -38,7 +38,8 @@ public sealed class PopStageInformation : NodeComponent
         var rewards = ScreenParts.ScrollList(panel, "Reward List", new Vector2(30, -324), new Vector2(800, 110), 8, ListAxis.Horizontal);
         var rate = ScreenParts.Button(panel, "RewardRate", new Vector2(730, -284), new Vector2(100, 36), KitLook.ButtonBlue, out var rateLabel);
         rateLabel.Text = "%";
-        var start = ScreenParts.CostButton(panel, "Start", new Vector2(320, -490), new Vector2(220, 76), KitLook.ButtonGold, out var icon, out var cost);
+        var start = ScreenParts.LabelledCostButton(panel, "Start", new Vector2(310, -490), new Vector2(240, 76), KitLook.ButtonGold,
+            ScreenParts.Common("Stage_Depart"), out var icon, out _, out var cost);
         var close = ScreenParts.Button(panel, "Close", new Vector2(780, -14), new Vector2(64, 50), KitLook.Red, out var closeLabel);
         closeLabel.Text = "X";
         TutorialAnchor.On(start.Node, "StageInfo.Start");
@@ -87,7 +88,7 @@ public sealed class PopStageInformation : NodeComponent
         var episode = manager.Catalogue.GetEpisode(at.DungeonType, at.Main);
         if (episode == null || at.Sub < 0 || at.Sub >= episode.stages.Count) return;
         var stage = episode.stages[at.Sub];
-        if (number is not null) number.Text = "STAGE " + stage.stageName;
+        if (number is not null) number.Text = ScreenParts.StageTitle(stage.stageName);
         ScreenParts.SetItemIcon(entryIcon, episode.episodeEntryResource?.key);
         if (entryCost is not null) entryCost.Text = $"{(at.Sub < episode.stageInfomationData.Count ? episode.stageInfomationData[at.Sub].entryTicketRequiredCount : 0)}";
         _ = manager.EnsureDungeonSaveData();
