@@ -123,6 +123,24 @@ public sealed class SlotTests : KitHostTest
     }
 
     [Theory]
+    [InlineData(0f, 12f)]      // near the left edge of a stage row
+    [InlineData(0.5f, 0f)]
+    [InlineData(1f, -12f)]
+    public void A_row_of_earned_stars_stays_inside_its_panel_wherever_it_is_anchored(float anchorX, float x)
+    {
+        var panel = Anchor("Panel", Vector2.Zero, new Vector2(300, 80));
+        var row = KitLook.StarRow(panel.Node, new Vector2(anchorX, 1f), new Vector2(x, -40), 3, 24);
+        row.InitializedFieldListSlot(3);
+        Host.Step(2);
+        var box = panel.ScreenRect;
+        Assert.All(row.stars, s =>
+        {
+            var star = s!.Node.Get<UiRect>()!.ScreenRect;
+            Assert.True(star.Left >= box.Left && star.Right <= box.Right, $"star at {star.Left}..{star.Right}, panel {box.Left}..{box.Right}");
+        });
+    }
+
+    [Theory]
     [InlineData(15, 10, 1f, "10 / 10")]
     [InlineData(5, 0, 0f, "0 / 0")]
     [InlineData(-3, 10, 0f, "0 / 10")]

@@ -54,7 +54,7 @@ public sealed class PopStageDeployUnit : NodeComponent
     {
         var panel = ScreenParts.Frame(root, new Vector2(1240, 690));
         var number = ScreenParts.Text(panel, "Title", new Vector2(30, -16), new Vector2(500, 44), 30, bold: true, color: KitLook.GoldBright);
-        var stars = KitLook.StarRow(panel, ScreenParts.TopLeft, new Vector2(620, -38), DungeonSaveData.MaxStars, 36);
+        var stars = KitLook.StarRow(panel, ScreenParts.TopLeft, new Vector2(620 - DungeonSaveData.MaxStars * 36 / 2f, -38), DungeonSaveData.MaxStars, 36);
         var slots = new HeroSlot?[DungeonSaveData.SlotCount];
         for (int i = 0; i < slots.Length; i++)
         {

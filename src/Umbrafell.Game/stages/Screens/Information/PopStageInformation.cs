@@ -30,7 +30,7 @@ public sealed class PopStageInformation : NodeComponent
     {
         var panel = ScreenParts.Frame(root, new Vector2(860, 600));
         var number = ScreenParts.Text(panel, "Title", new Vector2(30, -20), new Vector2(600, 44), 32, bold: true, color: KitLook.GoldBright);
-        var stars = KitLook.StarRow(panel, ScreenParts.TopLeft, new Vector2(430, -100), DungeonSaveData.MaxStars, 44);
+        var stars = KitLook.StarRow(panel, ScreenParts.TopLeft, new Vector2(430 - DungeonSaveData.MaxStars * 44 / 2f, -100), DungeonSaveData.MaxStars, 44);
         ScreenParts.Text(panel, "Enemies", new Vector2(30, -130), new Vector2(300, 30), 22, color: KitLook.Gold).Text = ScreenParts.Common("Stage_Enemy");
         var slots = new HeroSlot?[StageScreenRules.MaxEnemiesShown];
         for (int k = 0; k < slots.Length; k++) slots[k] = ScreenParts.Place<HeroSlot>(KitTemplates.HeroSlot(106), panel, new Vector2(30 + k * 114, -166));
