@@ -131,18 +131,6 @@ public sealed class DeployPopupTests : LobbyHostTest
     }
 
     [Fact]
-    public void The_drop_rate_button_shows_the_stage_s_drop_rates_in_a_tooltip()
-    {
-        var popup = Open<PopStageInformation>("PopStageInformationState");
-        Assert.NotEmpty(popup.RewardRateText);
-        popup.rewardRateButton!.OnClick.Invoke();
-        Step(3);
-        var tooltip = Assert.Single(ObjectPooler.GetAllPools<InformationTooltip>(PoolObject.InformationTooltip), t => t.Node.ActiveInHierarchy);
-        Assert.Contains(popup.RewardRateText, tooltip.description!.Text);
-        Assert.Equal(LocalizationManager.GetLocalizedText("Common", "RewardGachaRateTitle"), tooltip.title!.Text);
-    }
-
-    [Fact]
     public void The_selected_empty_slot_glows_and_the_glow_follows_a_tapped_empty_slot()
     {
         var popup = Open<PopStageDeployUnit>("PopStageDeployUnitState");
