@@ -42,6 +42,8 @@ public sealed class BackKeyTests : LobbyHostTest
         PressBack();
         var dialog = Assert.Single(OpenDialogs());
         Step(30);
+        // Where the messages show it: across the middle of the screen.
+        Assert.Equal(640f, dialog.Node.Get<UiRect>()!.ScreenRect.Center.X, 1f);
         // The cancel button is what the pointer meets there, not the mask over the screen.
         var cancelAt = dialog.cancelButton!.Node.Get<UiRect>()!.ScreenRect.Center;
         var hit = UiSystem.Of(Host).Pointer.HitTest(cancelAt);

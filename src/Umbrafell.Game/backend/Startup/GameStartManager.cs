@@ -281,14 +281,17 @@ public sealed class GameStartManager : NodeComponent
     }
 
     /// <summary>
-    /// Under the messages' canvas, after its every layer: the tutorial's mask lies above the messages, and a
-    /// question under it could never be answered.
+    /// In the top layer of the messages' canvas, after all it holds: the tutorial's mask lies above the messages,
+    /// and a question under it could never be answered. The layers fill the canvas alike, so the dialog keeps its place.
     /// </summary>
     static void PlaceOverEveryLayer(Node dialog, Node messageParent)
     {
-        var top = messageParent;
+        Node? canvas = null;
         for (var n = messageParent; n is not null; n = n.Parent)
-            if (n.Get<UiCanvas>() is not null) top = n;
+            if (n.Get<UiCanvas>() is not null) canvas = n;
+        var top = messageParent;
+        for (int i = (canvas?.ChildCount ?? 0) - 1; i >= 0; i--)
+            if (canvas!.GetChild(i) is { } layer && layer.Get<UiRect>() is not null) { top = layer; break; }
         dialog.SetParent(top, ParentMode.KeepLocal);
         dialog.MoveLast();
     }
