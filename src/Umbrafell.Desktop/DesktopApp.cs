@@ -61,7 +61,26 @@ public sealed class DesktopApp
         }
         if (options.ExportTitleDataFolder is { } exportFolder)
             return Umbrafell.Data.TitleDataExportCommand.Run(Path.GetFullPath(exportFolder), output);
-        return new DesktopApp(options, output, error).Run();
+        int code = new DesktopApp(options, output, error).Run();
+        if (code == ExitCodes.Ok && Umbrafell.Engine.Platform.AppLife.RestartRequested) StartAgain(args, output);
+        return code;
+    }
+
+    /// <summary>
+    /// Starts the program again with the same arguments, after this run has closed its window and stopped its
+    /// server, so the new run finds the data folder free. The new run writes to the same output.
+    /// </summary>
+    static void StartAgain(string[] args, TextWriter output)
+    {
+        string program = Environment.ProcessPath ?? throw new InvalidOperationException("the program's path is unknown");
+        var start = new ProcessStartInfo(program) { UseShellExecute = false };
+        // Run through the dotnet host, the program itself is the host's first argument.
+        if (Path.GetFileNameWithoutExtension(program) == "dotnet") start.ArgumentList.Add(Environment.GetCommandLineArgs()[0]);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        output.Flush();
+        using var again = Process.Start(start);
+        output.WriteLine($"[Umbrafell] restarting as process {again?.Id}");
+        output.Flush();
     }
 
     public int Run()

@@ -15,6 +15,7 @@ public sealed class RaylibBackend : IEngineBackend
     readonly RaylibRenderer _renderer;
     readonly RaylibFonts _fonts;
     readonly RaylibAudio _audio;
+    readonly RaylibInput _input;
     bool _disposed;
 
     RaylibBackend(RaylibSettings settings, Task<RaylibFonts.FontSearch> fontSearch)
@@ -23,7 +24,7 @@ public sealed class RaylibBackend : IEngineBackend
         _renderer = new RaylibRenderer(_fonts);
         Window = new RaylibWindow(settings, _renderer);
         _audio = new RaylibAudio(settings.EnableAudio);
-        Input = new RaylibInput();
+        Input = _input = new RaylibInput();
         Clipboard = new RaylibClipboard();
         _fonts.LoadPrimary(fontSearch.GetAwaiter().GetResult());
     }
@@ -100,6 +101,7 @@ public sealed class RaylibBackend : IEngineBackend
         try
         {
             _audio.Dispose();
+            _input.Dispose();
             _renderer.Dispose();
             _fonts.Dispose();
             Raylib.CloseWindow();

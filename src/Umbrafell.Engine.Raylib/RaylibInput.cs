@@ -5,8 +5,12 @@ using Umbrafell.Engine.Input;
 namespace Umbrafell.Engine.RaylibBackend;
 
 /// <summary>Reads mouse, keyboard and typed text from the drawing library into the engine's frame.</summary>
-internal sealed class RaylibInput : IInputBackend
+internal sealed class RaylibInput : IInputBackend, IDisposable
 {
+    readonly X11ButtonEvents? _buttonEvents = X11ButtonEvents.TryOpen();
+    readonly ButtonEdges _primary = new(), _secondary = new();
+    readonly KeyPresses _keyPresses = new();
+
     /// <summary>Keys that repeat while held, as text editing expects.</summary>
     static readonly HashSet<Key> Repeating = [Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Up, Key.Down];
 
@@ -19,31 +23,54 @@ internal sealed class RaylibInput : IInputBackend
 
         var mouse = Raylib.GetMousePosition();
         into.Pointer = RaylibConvert.Point(mouse, Raylib.GetScreenHeight());
-        into.PrimaryDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        into.PrimaryPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        into.PrimaryReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        into.SecondaryDown = Raylib.IsMouseButtonDown(MouseButton.Right);
-        into.SecondaryPressed = Raylib.IsMouseButtonPressed(MouseButton.Right);
-        into.SecondaryReleased = Raylib.IsMouseButtonReleased(MouseButton.Right);
+        ReadButtons(into);
         into.Wheel = Raylib.GetMouseWheelMove();
         // The mouse is the pointer on the desktop; there are no touches.
         into.TouchCount = 0;
 
-        // The press queue also holds keys pressed and released again between two frames,
+        // The press queue holds every press, also of keys pressed and released again between two frames,
         // which the down-state comparison misses.
         for (var native = (KeyboardKey)Raylib.GetKeyPressed(); native != KeyboardKey.Null; native = (KeyboardKey)Raylib.GetKeyPressed())
-            if (KeyMap.FromNative(native) is { } key && !into.KeysPressed.Contains(key)) into.KeysPressed.Add(key);
+            if (KeyMap.FromNative(native) is { } key) _keyPresses.Add(key);
+        _keyPresses.TakeFrame(into.KeysPressed);
 
         foreach (var (key, native) in Keys)
         {
             if (Raylib.IsKeyDown(native)) into.KeysDown.Add(key);
-            bool pressed = Raylib.IsKeyPressed(native) || (Repeating.Contains(key) && Raylib.IsKeyPressedRepeat(native));
-            if (pressed && !into.KeysPressed.Contains(key)) into.KeysPressed.Add(key);
+            if (Repeating.Contains(key) && Raylib.IsKeyPressedRepeat(native) && !into.KeysPressed.Contains(key)) into.KeysPressed.Add(key);
         }
 
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             into.Chars.Add(c);
     }
+
+    void ReadButtons(InputFrame into)
+    {
+        if (_buttonEvents is null)
+        {
+            into.PrimaryDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+            into.PrimaryPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+            into.PrimaryReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+            into.SecondaryDown = Raylib.IsMouseButtonDown(MouseButton.Right);
+            into.SecondaryPressed = Raylib.IsMouseButtonPressed(MouseButton.Right);
+            into.SecondaryReleased = Raylib.IsMouseButtonReleased(MouseButton.Right);
+            return;
+        }
+        // Raw events come from the whole screen: a press counts over the window only, a release anywhere,
+        // so a press dragged out of the window still ends.
+        bool overWindow = Raylib.IsCursorOnScreen();
+        _buttonEvents.Drain((button, press) =>
+        {
+            var edges = button switch { 1 => _primary, 3 => _secondary, _ => null };
+            if (edges is null) return;
+            if (!press) edges.Release();
+            else if (overWindow) edges.Press();
+        });
+        _primary.TakeFrame(out into.PrimaryDown, out into.PrimaryPressed, out into.PrimaryReleased);
+        _secondary.TakeFrame(out into.SecondaryDown, out into.SecondaryPressed, out into.SecondaryReleased);
+    }
+
+    public void Dispose() => _buttonEvents?.Dispose();
 }
 
 /// <summary>The engine's keys and the drawing library's key codes, one to one.</summary>

@@ -18,6 +18,12 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases that needs a display, skipped like <see cref="DisplayFactAttribute"/> without one.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute() => Skip = new DisplayFactAttribute().Skip;
+}
+
 /// <summary>Opens the backend for one test on the test's own thread and closes it afterwards.</summary>
 static class WindowSession
 {
@@ -142,6 +148,21 @@ static partial class FakeInput
     public const ulong F12 = 0xFFC9;
 
     public static void PressLeftButton(bool down) => WithDisplay(d => XTestFakeButtonEvent(d, 1, down ? 1 : 0, 0));
+
+    /// <summary>Presses and releases a key at once, with no time between.</summary>
+    public static void QuickTap(ulong keysym) => WithDisplay(d =>
+    {
+        uint keycode = XKeysymToKeycode(d, keysym);
+        XTestFakeKeyEvent(d, keycode, 1, 0);
+        XTestFakeKeyEvent(d, keycode, 0, 0);
+    });
+
+    /// <summary>Presses and releases the left button at once, as a touchpad tap does.</summary>
+    public static void Click() => WithDisplay(d =>
+    {
+        XTestFakeButtonEvent(d, 1, 1, 0);
+        XTestFakeButtonEvent(d, 1, 0, 0);
+    });
 
     static void WithDisplay(Action<IntPtr> action)
     {

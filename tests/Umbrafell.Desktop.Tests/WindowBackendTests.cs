@@ -299,6 +299,38 @@ public class WindowBackendTests
     }
 
     [DisplayFact]
+    public void A_press_and_its_release_between_two_frames_are_still_a_click_or_a_key_press()
+    {
+        using var _ = new LogCapture();
+        WindowSession.Run(backend =>
+        {
+            var input = new InputFrame();
+            int pressed = 0, released = 0;
+            void Frame()
+            {
+                backend.Render.BeginFrame(Black);
+                backend.Render.EndFrame();
+                backend.Input.Poll(input);
+                if (input.PrimaryPressed) pressed++;
+                if (input.PrimaryReleased) released++;
+            }
+
+            Frame();
+            FakeInput.MovePointer(200, 200);
+            for (int i = 0; i < 10; i++) Frame();
+            for (int click = 0; click < 5; click++) FakeInput.Click();
+            for (int i = 0; i < 20 && released < 5; i++) Frame();
+            Assert.Equal((5, 5), (pressed, released));
+            Assert.False(input.PrimaryDown);
+
+            int keyPresses = 0;
+            for (int tap = 0; tap < 3; tap++) FakeInput.QuickTap(FakeInput.LetterA);
+            for (int i = 0; i < 20 && keyPresses < 3; i++) { Frame(); keyPresses += input.KeysPressed.Count(k => k == Key.A); }
+            Assert.Equal(3, keyPresses);
+        });
+    }
+
+    [DisplayFact]
     public void Screenshots_report_failure_instead_of_pretending()
     {
         using var _ = new LogCapture();

@@ -171,7 +171,7 @@ public sealed class HeadlessInput : IInputBackend
     readonly List<List<Action<InputFrame>>> _script = new();
     readonly HashSet<Key> _keysHeld = new();
     Vector2 _pointer;
-    bool _primaryDown;
+    readonly ButtonEdges _primary = new();
 
     public Vector2 Pointer => _pointer;
 
@@ -188,21 +188,28 @@ public sealed class HeadlessInput : IInputBackend
 
     public void Tap(Vector2 position)
     {
-        FrameAt(0).Add(f => { _pointer = position; _primaryDown = true; f.PrimaryPressed = true; });
-        FrameAt(1).Add(f => { _pointer = position; _primaryDown = false; f.PrimaryReleased = true; });
+        FrameAt(0).Add(_ => { _pointer = position; _primary.Press(); });
+        FrameAt(1).Add(_ => { _pointer = position; _primary.Release(); });
     }
+
+    /// <summary>Clicks <paramref name="count"/> times before the next frame, each press and release between the same two frames.</summary>
+    public void QuickClicks(Vector2 position, int count = 1) => FrameAt(0).Add(_ =>
+    {
+        _pointer = position;
+        for (var i = 0; i < count; i++) { _primary.Press(); _primary.Release(); }
+    });
 
     /// <summary>Presses at <paramref name="from"/>, moves in <paramref name="moveFrames"/> steps and releases at <paramref name="to"/>.</summary>
     public void Drag(Vector2 from, Vector2 to, int moveFrames = 5)
     {
         moveFrames = Math.Max(1, moveFrames);
-        FrameAt(0).Add(f => { _pointer = from; _primaryDown = true; f.PrimaryPressed = true; });
+        FrameAt(0).Add(_ => { _pointer = from; _primary.Press(); });
         for (var i = 1; i <= moveFrames; i++)
         {
             var p = Vector2.Lerp(from, to, i / (float)moveFrames);
             FrameAt(i).Add(_ => _pointer = p);
         }
-        FrameAt(moveFrames + 1).Add(f => { _pointer = to; _primaryDown = false; f.PrimaryReleased = true; });
+        FrameAt(moveFrames + 1).Add(_ => { _pointer = to; _primary.Release(); });
     }
 
     /// <summary>The key is pressed (and down) in the next frame and up again in the one after.</summary>
@@ -228,8 +235,8 @@ public sealed class HeadlessInput : IInputBackend
             foreach (var a in actions) a(into);
         }
         into.Pointer = _pointer;
-        into.PrimaryDown = _primaryDown;
-        into.TouchCount = _primaryDown ? 1 : 0;
+        _primary.TakeFrame(out into.PrimaryDown, out into.PrimaryPressed, out into.PrimaryReleased);
+        into.TouchCount = into.PrimaryDown ? 1 : 0;
         into.KeysDown.Clear();
         foreach (var k in _keysHeld) into.KeysDown.Add(k);
     }

@@ -22,13 +22,16 @@ public sealed class LobbyWindowTests : IDisposable
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 
-    /// <summary>One run of the program, its output read line by line.</summary>
+    /// <summary>
+    /// One run of the program, its output read line by line; a run the game restarts itself goes on in the program it
+    /// started, which writes to the same output, so the run ends when that output closes.
+    /// </summary>
     sealed class Run : IDisposable
     {
         readonly Process _process;
         readonly List<string> _lines = new();
         readonly string _shots;
-        int _shotCount;
+        volatile bool _outputClosed;
 
         public Run(string dataFolder)
         {
@@ -38,7 +41,7 @@ public sealed class LobbyWindowTests : IDisposable
             foreach (var a in new[] { "--data-dir", dataFolder, "--shots", _shots, "--seed", "5" }) start.ArgumentList.Add(a);
             foreach (var name in new[] { "UMBRAFELL_SERVER", "UMBRAFELL_PLATFORM", "UMBRAFELL_TITLE_ID", "UMBRAFELL_SERVER_DATA" }) start.Environment.Remove(name);
             _process = Process.Start(start)!;
-            _process.OutputDataReceived += (_, e) => { if (e.Data is { } l) lock (_lines) _lines.Add(l); };
+            _process.OutputDataReceived += (_, e) => { if (e.Data is { } l) lock (_lines) _lines.Add(l); else _outputClosed = true; };
             _process.ErrorDataReceived += (_, e) => { if (e.Data is { } l) lock (_lines) _lines.Add("ERR " + l); };
             _process.BeginOutputReadLine();
             _process.BeginErrorReadLine();
@@ -54,7 +57,7 @@ public sealed class LobbyWindowTests : IDisposable
             var clock = Stopwatch.StartNew();
             while (Count(text) < times)
             {
-                if (_process.HasExited && Count(text) < times) Assert.Fail($"the game ended before \"{text}\":\n{Tail()}");
+                if (_outputClosed && Count(text) < times) Assert.Fail($"the game ended before \"{text}\":\n{Tail()}");
                 if (clock.Elapsed > Patience) Assert.Fail($"no \"{text}\" within {Patience.TotalSeconds} s:\n{Tail()}");
                 Thread.Sleep(50);
             }
@@ -83,20 +86,46 @@ public sealed class LobbyWindowTests : IDisposable
             FakeInput.Tap(FakeInput.F12);
             WaitFor("screenshot saved to", before + 1);
             Directory.CreateDirectory(ShotsFolder);
-            File.Copy(Path.Combine(_shots, $"shot-{++_shotCount:D2}.png"), Path.Combine(ShotsFolder, name + ".png"), overwrite: true);
+            string saved;
+            lock (_lines) saved = _lines.Last(l => l.Contains("screenshot saved to", StringComparison.Ordinal));
+            File.Copy(saved[(saved.IndexOf("screenshot saved to ", StringComparison.Ordinal) + "screenshot saved to ".Length)..].Trim(),
+                Path.Combine(ShotsFolder, name + ".png"), overwrite: true);
             Thread.Sleep(300);
         }
 
+        /// <summary>Waits for the program this run started to end, and answers its exit code.</summary>
         public int WaitForExit()
         {
             if (!_process.WaitForExit(Patience)) Assert.Fail("the game did not end:\n" + Tail());
-            _process.WaitForExit();
             return _process.ExitCode;
+        }
+
+        /// <summary>Waits until no program writes to the run's output any more: the game and any run it restarted have ended.</summary>
+        public void WaitForEnd()
+        {
+            var clock = Stopwatch.StartNew();
+            while (!_outputClosed)
+            {
+                if (clock.Elapsed > Patience) Assert.Fail("the game did not end:\n" + Tail());
+                Thread.Sleep(50);
+            }
+        }
+
+        /// <summary>The program the game started again, when it restarted itself.</summary>
+        int? RestartedId()
+        {
+            lock (_lines)
+                return _lines.Where(l => l.StartsWith("[Umbrafell] restarting as process ", StringComparison.Ordinal))
+                    .Select(l => int.TryParse(l["[Umbrafell] restarting as process ".Length..], out var id) ? id : (int?)null).LastOrDefault();
         }
 
         public void Dispose()
         {
             if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+            if (RestartedId() is { } id)
+                try { using var again = Process.GetProcessById(id); again.Kill(entireProcessTree: true); }
+                catch (ArgumentException) { }      // it ended already
+                catch (InvalidOperationException) { }
             _process.Dispose();
         }
     }
@@ -263,48 +292,55 @@ public sealed class LobbyWindowTests : IDisposable
             first.WaitFor("/platform/profile/language", 2);
             Thread.Sleep(400);
             first.Shot("22-settings-english");
-            Assert.Equal(0, first.WaitForExit());                  // the game restarts itself after a language change
+            int bootstraps = first.Mark("/v1/users/me/bootstrap");
+            // The game restarts itself after a language change: this program ends and the one it starts comes back to the title.
+            Assert.Equal(0, first.WaitForExit());
+            first.WaitFor("[Umbrafell] restarting as process");
             Assert.Contains("POST /v1/setting/locale/set", first.Output);
-        }
 
-        using var second = new Run(_folder);
-        second.WaitFor("[GameStartManager] game-ready");
-        Thread.Sleep(1500);
-        second.Shot("23-second-start-title");
-        Run.Click(640, 563);
-        second.WaitFor("[LobbyManager] entry: arena sync");
-        second.WaitFor("state LobbyIdleState");
-        Thread.Sleep(800);
-        second.Shot("24-lobby-english");
-        Run.Click(790, 680);                                   // shop
-        second.WaitFor("state ShopState");
-        Thread.Sleep(800);
-        second.Shot("25-shop");
-        Run.Click(160, 680);                                   // home on the navigation bar
-        second.WaitFor("state LobbyIdleState", 2);
-        Run.Click(1095, 529);                                  // mail opens at level 2
-        Thread.Sleep(600);
-        second.Shot("26-mail-locked");
-        Thread.Sleep(1800);
-        Run.Click(785, 605);                                   // the direct-go popup
-        second.WaitFor("state PopDirectGoState");
-        Thread.Sleep(800);
-        second.Shot("27-popup");
-        Run.Click(640, 476);                                   // its close button
-        second.WaitFor("state LobbyIdleState", 3);
-        Run.Click(785, 377);                                   // missions
-        second.WaitFor("state QuestsWindowState");
-        Thread.Sleep(800);
-        second.Shot("28-quests");
-        Run.Click(1170, 130);
-        second.WaitFor("state LobbyIdleState", 4);
-        Thread.Sleep(600);
-        FakeInput.Tap(FakeInput.Escape);
-        Thread.Sleep(1200);
-        second.Shot("29-quit-dialog");
-        Run.Click(790, 452);                                   // OK
-        Assert.Equal(0, second.WaitForExit());
-        Assert.DoesNotContain("/v1/users/me/bootstrap", second.Output);
-        Assert.Contains("state ShopState", second.Output);
+            first.WaitFor("[GameStartManager] game-ready", 2);
+            Thread.Sleep(1500);
+            first.Shot("23-second-start-title");
+            int lobbies = first.Mark("[LobbyManager] entry: arena sync");
+            int idle = first.Mark("state LobbyIdleState");
+            Run.Click(640, 563);
+            first.WaitFor("[LobbyManager] entry: arena sync", lobbies + 1);
+            first.WaitFor("state LobbyIdleState", idle + 1);
+            Thread.Sleep(800);
+            first.Shot("24-lobby-english");
+            int shops = first.Mark("state ShopState");
+            Run.Click(790, 680);                                   // shop
+            first.WaitFor("state ShopState", shops + 1);
+            Thread.Sleep(800);
+            first.Shot("25-shop");
+            Run.Click(160, 680);                                   // home on the navigation bar
+            first.WaitFor("state LobbyIdleState", idle + 2);
+            Run.Click(1095, 529);                                  // mail opens at level 2
+            Thread.Sleep(600);
+            first.Shot("26-mail-locked");
+            Thread.Sleep(1800);
+            int popups = first.Mark("state PopDirectGoState");
+            Run.Click(785, 605);                                   // the direct-go popup
+            first.WaitFor("state PopDirectGoState", popups + 1);
+            Thread.Sleep(800);
+            first.Shot("27-popup");
+            Run.Click(640, 476);                                   // its close button
+            first.WaitFor("state LobbyIdleState", idle + 3);
+            int quests = first.Mark("state QuestsWindowState");
+            Run.Click(785, 377);                                   // missions
+            first.WaitFor("state QuestsWindowState", quests + 1);
+            Thread.Sleep(800);
+            first.Shot("28-quests");
+            Run.Click(1170, 130);
+            first.WaitFor("state LobbyIdleState", idle + 4);
+            Thread.Sleep(600);
+            FakeInput.Tap(FakeInput.Escape);
+            Thread.Sleep(1200);
+            first.Shot("29-quit-dialog");
+            Run.Click(790, 452);                                   // OK
+            first.WaitForEnd();
+            // The restarted game signed in to the account it had: nothing was set up twice.
+            Assert.Equal(bootstraps, first.Mark("/v1/users/me/bootstrap"));
+        }
     }
 }

@@ -141,7 +141,7 @@ public class StageScreensWindowTests
             StateChanger.ShowOverlay(LobbyScreens.PopBattleResultState);
             var defeat = ui.OverlayPopupStack[^1].Node.Get<PopBattleResult>()!;
             StepSeconds(1);
-            Assert.Equal("Defeat", defeat.title!.Text);
+            Assert.Equal(LocalizationManager.GetLocalizedText("Common", "Stage_Defeat"), defeat.title!.Text);
             Assert.True(!defeat.nextButton!.Node.ActiveSelf && defeat.replayButton!.Node.ActiveSelf);
             shots.Add(Take("result-defeat"));
             defeat.Node.SetActive(false);

@@ -25,6 +25,22 @@ public class PointerTests : UiTest
     }
 
     [Fact]
+    public void Quick_clicks_between_two_frames_are_each_a_click_one_a_frame()
+    {
+        Button(Canvas.Node, "a", new RectF(0, 0, 100, 100), _clicks);
+        Host.Backend.Input.QuickClicks(new Vector2(50, 50));
+        Host.Step(1);
+        Assert.Equal(["a"], _clicks);
+
+        Host.Backend.Input.QuickClicks(new Vector2(50, 50), count: 5);
+        Host.Step(1);
+        Assert.Equal(2, _clicks.Count);
+        Host.Step(4);
+        Assert.Equal(6, _clicks.Count);
+        Assert.False(Host.Input.PrimaryDown);
+    }
+
+    [Fact]
     public void Top_element_takes_the_hit_and_events_bubble_to_the_first_handler()
     {
         var button = Button(Canvas.Node, "parent", new RectF(0, 0, 200, 200), _clicks);

@@ -2,6 +2,7 @@ using Umbrafell.App;
 using Umbrafell.Backend;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
+using Umbrafell.Engine.UI;
 using Umbrafell.Game.Tests.App;
 using Umbrafell.Game.Tests.Lobby;
 using Umbrafell.Heroes;
@@ -48,12 +49,34 @@ public sealed class BattleResultPopupTests() : LobbyHostTest(Prepare)
         return Ui.OverlayPopupStack[^1].Node.Get<PopBattleResult>()!;
     }
 
+    [Fact]
+    public void The_experience_numbers_are_large_and_white_on_a_dark_fill_and_the_play_buttons_words_clear_their_icons()
+    {
+        var popup = Open(true);
+        foreach (var slot in popup.heroSlots.Where(s => s!.Node.ActiveSelf))
+        {
+            var bar = ((BattleResultLevelBar)slot!.levelProgressSlot!).bar!;
+            Assert.True(bar.expText!.FontSize >= 14, $"numbers {bar.expText.FontSize} px high");
+            Assert.True(Contrast(bar.expText.Color, PopBattleResult.ExpBarFill) >= 4.5, "white numbers over the fill");
+        }
+        DeployPopupTests.AssertLabelledBeside(popup.nextButton!.button!, LocalizationManager.GetLocalizedText("Common", "Battle_NextStage"));
+    }
+
+    /// <summary>The contrast ratio of two colours, 1 (none) to 21 (black on white).</summary>
+    static double Contrast(Rgba a, Rgba b)
+    {
+        static double Channel(float c) => c <= 0.03928 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
+        static double Luminance(Rgba c) => 0.2126 * Channel(c.R) + 0.7152 * Channel(c.G) + 0.0722 * Channel(c.B);
+        double la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
     static Firecracker? LiveFirecracker() =>
         ObjectPooler.Instance!.Node.GetAllInChildren<Firecracker>(includeInactive: true).FirstOrDefault(f => f.Node.ActiveInHierarchy);
 
     [Theory]
-    [InlineData(true, "Victory")]
-    [InlineData(false, "Defeat")]
+    [InlineData(true, "승리")]
+    [InlineData(false, "패배")]
     public void The_outcome_sets_the_title_the_burst_and_whether_the_next_stage_is_offered_to_the_tutorial(bool victory, string title)
     {
         var popup = Open(victory);

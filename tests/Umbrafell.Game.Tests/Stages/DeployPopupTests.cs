@@ -106,7 +106,28 @@ public sealed class DeployPopupTests : LobbyHostTest
         var gold = stage.Info!.gold;
         Assert.Contains(slots[^1].Node.GetAllInChildren<UiText>(), t => t.Text.Length > 0 && t.Text == UITextUtil.FormatCompact(gold));
         Assert.Equal(Math.Min(7, stage.Episode.stages[stage.Key.Sub].enemyUnits.Count), popup.heroSlots.Count(h => h!.Node.ActiveSelf));
-        Assert.StartsWith("STAGE ", popup.number!.Text);
+        Assert.Equal(LocalizationManager.GetLocalizedText("Common", "Stage_Title").Replace("{0}", stage.Episode.stages[stage.Key.Sub].stageName), popup.number!.Text);
+    }
+
+    [Fact]
+    public void The_stage_title_and_the_start_buttons_read_in_the_player_s_language_with_their_words_clear_of_their_icons()
+    {
+        var info = Open<PopStageInformation>("PopStageInformationState");
+        Assert.Equal("스테이지 1-1", info.number!.Text);
+        AssertLabelledBeside(info.deployBattleButton!, "출발");
+        var deploy = Open<PopStageDeployUnit>("PopStageDeployUnitState");
+        Assert.Equal("스테이지 1-1", deploy.number!.Text);
+        AssertLabelledBeside(deploy.deployBattleButton!, "전투 시작");
+    }
+
+    /// <summary>The button shows the word, and every text on it starts right of its icon, with room between.</summary>
+    internal static void AssertLabelledBeside(UiButton button, string word)
+    {
+        var texts = button.Node.GetAllInChildren<UiText>();
+        Assert.Contains(texts, t => t.Text == word);
+        var icon = button.Node.GetAllInChildren<UiImage>().Single(i => i.Node.Name == "Icon").Node.Get<UiRect>()!.ScreenRect;
+        Assert.All(texts, t => Assert.True(t.Node.Get<UiRect>()!.ScreenRect.Left >= icon.Right + 8,
+            $"\"{t.Text}\" starts at {t.Node.Get<UiRect>()!.ScreenRect.Left}, the icon ends at {icon.Right}"));
     }
 
     [Fact]

@@ -8,6 +8,7 @@ using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Platform;
 using Umbrafell.Engine.Routines;
+using Umbrafell.Engine.UI;
 using Umbrafell.Foundation.Logging;
 using Umbrafell.Heroes;
 
@@ -252,19 +253,47 @@ public sealed class GameStartManager : NodeComponent
         if (Host.BackPressed) QuitByBackButton();
     }
 
+    ConfirmDialog? _quitDialog;
+
+    /// <summary>
+    /// The back key asks whether to quit; pressed again while it asks, it answers cancel, so the key goes back
+    /// and never stacks a second question.
+    /// </summary>
     void QuitByBackButton()
     {
+        if (_quitDialog.IsAlive() && _quitDialog.Node.ActiveInHierarchy)
+        {
+            _quitDialog.cancelButton?.Invoke();
+            return;
+        }
         bool inBattle = SceneLoader.IsBattleScene();
         if (inBattle) Host.Clock.Scale = 0;
         if (ObjectPooler.Instance is null) return;
         var dialog = ObjectPooler.SpawnFromPool<ConfirmDialog>(PoolObject.ConfirmDialog, Vector2.Zero);
+        _quitDialog = dialog;
         // The dialog takes keys and looks the texts up itself.
-        dialog.Show("QuitGameNow", "Common_OK", "Common_Cancel", QuitGameNow, () =>
+        dialog.Show("QuitGameNow", "Common_OK", "Common_Cancel", () => { _quitDialog = null; QuitGameNow(); }, () =>
         {
+            _quitDialog = null;
             Host.Clock.Scale = inBattle && BattleManager.Instance is { } battle ? battle.BattleSpeed : 1;
         });
-        if (UISystemMessageUtil.GetSystemMessageParent() is { } parent)
-            dialog.Node.SetParent(parent, ParentMode.KeepLocal);
+        if (UISystemMessageUtil.GetSystemMessageParent() is { } parent) PlaceOverEveryLayer(dialog.Node, parent);
+    }
+
+    /// <summary>
+    /// In the top layer of the messages' canvas, after all it holds: the tutorial's mask lies above the messages,
+    /// and a question under it could never be answered. The layers fill the canvas alike, so the dialog keeps its place.
+    /// </summary>
+    static void PlaceOverEveryLayer(Node dialog, Node messageParent)
+    {
+        Node? canvas = null;
+        for (var n = messageParent; n is not null; n = n.Parent)
+            if (n.Get<UiCanvas>() is not null) canvas = n;
+        var top = messageParent;
+        for (int i = (canvas?.ChildCount ?? 0) - 1; i >= 0; i--)
+            if (canvas!.GetChild(i) is { } layer && layer.Get<UiRect>() is not null) { top = layer; break; }
+        dialog.SetParent(top, ParentMode.KeepLocal);
+        dialog.MoveLast();
     }
 
     internal static void ResetForTests()

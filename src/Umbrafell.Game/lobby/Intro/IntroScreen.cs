@@ -14,6 +14,7 @@ public static class IntroScreen
 
     public static IntroManager Build(Node root)
     {
+        TitleLanguage.Apply();
         var canvas = UiBuild.Canvas(root, "Intro Canvas", 10);
         var ui = canvas.Node;
 

@@ -38,6 +38,7 @@ public sealed class PopLocalization : NodeComponent
         _picked = locale;
         // At once, so the popups that follow already speak the chosen language.
         LocalizationManager.SetLanguage(LocalizationManager.ToCode(locale));
+        TitleLanguage.Remember(LocalizationManager.ToCode(locale));
         _onSelected?.Invoke(_picked);
         Hide();
     }

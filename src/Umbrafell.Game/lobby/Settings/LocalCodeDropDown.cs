@@ -3,6 +3,7 @@ using Umbrafell.App;
 using Umbrafell.Backend;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
+using Umbrafell.Engine.Platform;
 using Umbrafell.Engine.Routines;
 using Umbrafell.Engine.UI;
 
@@ -95,8 +96,9 @@ public sealed class LocalCodeDropDown : NodeComponent
         while (!profile.IsCompleted) yield return null;
         UISystemMessageUtil.ShowSystemMessageKeyHold(MsgKeyLocaleRestart, hold: true);
         LocalSnapshotStore.SavePayload("LocalCode");
+        TitleLanguage.Remember(code);
         yield return Wait.GameSeconds(2);
-        SettingGameSettings.QuitApp();
+        AppLife.Restart();
     }
 
     void Restore(GameSettings? settings, string? previous)

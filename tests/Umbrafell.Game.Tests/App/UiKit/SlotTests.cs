@@ -112,13 +112,32 @@ public sealed class SlotTests : KitHostTest
     }
 
     [Fact]
-    public void A_stage_with_no_stars_earned_shows_every_star_empty_and_faint()
+    public void A_stage_with_no_stars_earned_shows_every_star_empty_and_faint_but_still_seen()
     {
         var row = Make<HeroSlot>(KitTemplates.HeroSlot()).starSlotRoot!;
         row.InitializedFieldListSlot(0);
-        Assert.All(row.stars, s => Assert.Equal(0.1f, s!.Node.Get<UiImage>()!.Color.A));
+        // At a tenth of its opacity the empty star vanished into the dark panels.
+        Assert.All(row.stars, s => Assert.InRange(s!.Node.Get<UiImage>()!.Color.A, 0.4f, 0.7f));
         row.InitializedFieldListSlot(2);
         Assert.Equal(2, row.stars.Count(s => s!.Node.Get<UiImage>()!.Color.A == 1f));
+    }
+
+    [Theory]
+    [InlineData(0f, 12f)]      // near the left edge of a stage row
+    [InlineData(0.5f, 0f)]
+    [InlineData(1f, -12f)]
+    public void A_row_of_earned_stars_stays_inside_its_panel_wherever_it_is_anchored(float anchorX, float x)
+    {
+        var panel = Anchor("Panel", Vector2.Zero, new Vector2(300, 80));
+        var row = KitLook.StarRow(panel.Node, new Vector2(anchorX, 1f), new Vector2(x, -40), 3, 24);
+        row.InitializedFieldListSlot(3);
+        Host.Step(2);
+        var box = panel.ScreenRect;
+        Assert.All(row.stars, s =>
+        {
+            var star = s!.Node.Get<UiRect>()!.ScreenRect;
+            Assert.True(star.Left >= box.Left && star.Right <= box.Right, $"star at {star.Left}..{star.Right}, panel {box.Left}..{box.Right}");
+        });
     }
 
     [Theory]

@@ -53,10 +53,14 @@ public static class KitLook
     }
 
     /// <summary>A row of <paramref name="count"/> stars centred in the rect.</summary>
+    /// <summary>
+    /// A row of stars. It starts at its position when anchored at the left, ends there when anchored at the right
+    /// and is centred on it otherwise, so a row placed near an edge stays inside it.
+    /// </summary>
     public static StarSlotRoot StarRow(Node parent, Vector2 anchor, Vector2 position, int count, float starSize)
     {
-        var row = Rect(parent, "Stars", anchor, new Vector2(count * starSize, starSize), position, new Vector2(0.5f, 0.5f));
-        // The row fits its shown stars and stays centred on its pivot.
+        var row = Rect(parent, "Stars", anchor, new Vector2(count * starSize, starSize), position, new Vector2(anchor.X, 0.5f));
+        // The row fits its shown stars and keeps its pivot.
         row.Node.Add<ListLayout>(l => { l.Axis = ListAxis.Horizontal; l.StretchAcross = false; l.Spacing = -starSize * 0.12f; l.FitsContent = true; });
         for (int i = 0; i < count; i++)
         {

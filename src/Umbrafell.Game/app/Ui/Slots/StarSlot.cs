@@ -8,6 +8,9 @@ public sealed class StarSlot : NodeComponent
 {
     public UiImage? _image;
 
+    /// <summary>An unearned star's opacity: faint beside the earned ones, still seen as a star on a dark panel.</summary>
+    public const float DimAlpha = 0.55f;
+
     public bool IsAwakened { get; private set; }
 
     UiImage Image => _image ??= Node.Get<UiImage>() ?? Node.Add<UiImage>();
@@ -29,12 +32,12 @@ public sealed class StarSlot : NodeComponent
     public void ResetFieldList()
     {
         Image.Sprite = KitSprites.Star(2);
-        Image.Color = Rgba.White.WithAlpha(0.1f);
+        Image.Color = Rgba.White.WithAlpha(DimAlpha);
     }
 
     public void InitializedFieldListSlot(bool value)
     {
         Image.Sprite = KitSprites.Star(value ? 0 : 2);
-        Image.Color = Rgba.White.WithAlpha(value ? 1f : 0.1f);
+        Image.Color = Rgba.White.WithAlpha(value ? 1f : DimAlpha);
     }
 }

@@ -64,6 +64,25 @@ public static class ScreenParts
         return button;
     }
 
+    /// <summary>Space kept between a cost button's icon and its words.</summary>
+    public const float IconGap = 12f;
+
+    /// <summary>
+    /// A cost button that says what it does: the icon at the left, the label over the number in the space right of
+    /// it, a gap apart, so neither touches the icon.
+    /// </summary>
+    public static UiButton LabelledCostButton(Node parent, string name, Vector2 position, Vector2 size, Rgba face, string label,
+        out UiImage icon, out UiText labelText, out UiText amount)
+    {
+        var button = CostButton(parent, name, position, size, face, out icon, out amount);
+        float left = 10 + (size.Y - 14) + IconGap, width = size.X - left - 10, half = (size.Y - 12) / 2;
+        labelText = Text(button.Node, "Label", new Vector2(left, -6), new Vector2(width, half), Math.Min(24, half * 0.8f), TextAlign.MiddleCenter, bold: true);
+        labelText.Text = label;
+        amount.Node.Get<UiRect>()!.Place(TopLeft, new Vector2(width, half), new Vector2(left, -6 - half), TopLeft);
+        amount.FontSize = Math.Min(22, half * 0.75f);
+        return button;
+    }
+
     /// <summary>A clipped, scrolling column; rows go under the returned content, which fits them.</summary>
     public static UiRect ScrollList(Node parent, string name, Vector2 position, Vector2 size, float spacing = 8f, ListAxis axis = ListAxis.Vertical)
     {
@@ -120,6 +139,10 @@ public static class ScreenParts
     }
 
     public static string Common(string key) => LocalizationManager.GetLocalizedText("Common", key);
+
+    /// <summary>A stage's title in the player's language ("STAGE 1-1").</summary>
+    public static string StageTitle(string stageName) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, Common("Stage_Title"), stageName);
 
     public static SaveData Save => DataManager.Instance?.saveData ?? throw new InvalidOperationException("no save is loaded");
 

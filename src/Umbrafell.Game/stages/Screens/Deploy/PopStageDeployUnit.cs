@@ -54,7 +54,7 @@ public sealed class PopStageDeployUnit : NodeComponent
     {
         var panel = ScreenParts.Frame(root, new Vector2(1240, 690));
         var number = ScreenParts.Text(panel, "Title", new Vector2(30, -16), new Vector2(500, 44), 30, bold: true, color: KitLook.GoldBright);
-        var stars = KitLook.StarRow(panel, ScreenParts.TopLeft, new Vector2(620, -38), DungeonSaveData.MaxStars, 36);
+        var stars = KitLook.StarRow(panel, ScreenParts.TopLeft, new Vector2(620 - DungeonSaveData.MaxStars * 36 / 2f, -38), DungeonSaveData.MaxStars, 36);
         var slots = new HeroSlot?[DungeonSaveData.SlotCount];
         for (int i = 0; i < slots.Length; i++)
         {
@@ -72,7 +72,8 @@ public sealed class PopStageDeployUnit : NodeComponent
         standbyLabel.Text = ScreenParts.Common("Stage_Standby");
         var multiplier = ScreenParts.Place<BattleMultiplierSwitchGroup>(BattleMultiplierSwitchGroup.Template(), panel, new Vector2(730, -140));
         var sort = DeployParts.SortControl(panel, new Vector2(30, -590));
-        var start = ScreenParts.CostButton(panel, "Start", new Vector2(950, -574), new Vector2(260, 90), KitLook.ButtonGold, out var icon, out var cost);
+        var start = ScreenParts.LabelledCostButton(panel, "Start", new Vector2(950, -574), new Vector2(260, 90), KitLook.ButtonGold,
+            ScreenParts.Common("Stage_Start"), out var icon, out _, out var cost);
         var confirm = ScreenParts.Button(panel, "Confirm", new Vector2(950, -574), new Vector2(260, 90), KitLook.ButtonGold, out var confirmLabel);
         confirmLabel.Text = ScreenParts.Common("Common_OK");
         confirm.Node.SetActive(false);
@@ -124,7 +125,7 @@ public sealed class PopStageDeployUnit : NodeComponent
         if (deployBattleButton is not null) deployBattleButton.Interactable = true;
         UpdateEntryTicket();
         var episode = Manager.Catalogue.GetEpisode(at.DungeonType, at.Main);
-        if (number is not null && episode != null && at.Sub < episode.stages.Count) number.Text = "STAGE " + episode.stages[at.Sub].stageName;
+        if (number is not null && episode != null && at.Sub < episode.stages.Count) number.Text = ScreenParts.StageTitle(episode.stages[at.Sub].stageName);
         var key = Manager.GetDungeonKey();
         InitializedDeployList(key);
         InitializedUnitList(key);

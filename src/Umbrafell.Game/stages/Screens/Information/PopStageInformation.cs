@@ -30,7 +30,7 @@ public sealed class PopStageInformation : NodeComponent
     {
         var panel = ScreenParts.Frame(root, new Vector2(860, 600));
         var number = ScreenParts.Text(panel, "Title", new Vector2(30, -20), new Vector2(600, 44), 32, bold: true, color: KitLook.GoldBright);
-        var stars = KitLook.StarRow(panel, ScreenParts.TopLeft, new Vector2(430, -100), DungeonSaveData.MaxStars, 44);
+        var stars = KitLook.StarRow(panel, ScreenParts.TopLeft, new Vector2(430 - DungeonSaveData.MaxStars * 44 / 2f, -100), DungeonSaveData.MaxStars, 44);
         ScreenParts.Text(panel, "Enemies", new Vector2(30, -130), new Vector2(300, 30), 22, color: KitLook.Gold).Text = ScreenParts.Common("Stage_Enemy");
         var slots = new HeroSlot?[StageScreenRules.MaxEnemiesShown];
         for (int k = 0; k < slots.Length; k++) slots[k] = ScreenParts.Place<HeroSlot>(KitTemplates.HeroSlot(106), panel, new Vector2(30 + k * 114, -166));
@@ -38,7 +38,8 @@ public sealed class PopStageInformation : NodeComponent
         var rewards = ScreenParts.ScrollList(panel, "Reward List", new Vector2(30, -324), new Vector2(800, 110), 8, ListAxis.Horizontal);
         var rate = ScreenParts.Button(panel, "RewardRate", new Vector2(730, -284), new Vector2(100, 36), KitLook.ButtonBlue, out var rateLabel);
         rateLabel.Text = "%";
-        var start = ScreenParts.CostButton(panel, "Start", new Vector2(320, -490), new Vector2(220, 76), KitLook.ButtonGold, out var icon, out var cost);
+        var start = ScreenParts.LabelledCostButton(panel, "Start", new Vector2(310, -490), new Vector2(240, 76), KitLook.ButtonGold,
+            ScreenParts.Common("Stage_Depart"), out var icon, out _, out var cost);
         var close = ScreenParts.Button(panel, "Close", new Vector2(780, -14), new Vector2(64, 50), KitLook.Red, out var closeLabel);
         closeLabel.Text = "X";
         TutorialAnchor.On(start.Node, "StageInfo.Start");
@@ -87,7 +88,7 @@ public sealed class PopStageInformation : NodeComponent
         var episode = manager.Catalogue.GetEpisode(at.DungeonType, at.Main);
         if (episode == null || at.Sub < 0 || at.Sub >= episode.stages.Count) return;
         var stage = episode.stages[at.Sub];
-        if (number is not null) number.Text = "STAGE " + stage.stageName;
+        if (number is not null) number.Text = ScreenParts.StageTitle(stage.stageName);
         ScreenParts.SetItemIcon(entryIcon, episode.episodeEntryResource?.key);
         if (entryCost is not null) entryCost.Text = $"{(at.Sub < episode.stageInfomationData.Count ? episode.stageInfomationData[at.Sub].entryTicketRequiredCount : 0)}";
         _ = manager.EnsureDungeonSaveData();

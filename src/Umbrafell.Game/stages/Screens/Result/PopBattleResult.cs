@@ -21,10 +21,7 @@ public sealed class NextStepButton : NodeComponent
 
     public static NextStepButton Build(Node parent, string name, Vector2 position, Rgba face)
     {
-        var b = ScreenParts.CostButton(parent, name, position, new Vector2(230, 70), face, out var icon, out var amount);
-        amount.Node.Get<UiRect>()!.Place(new Vector2(1f, 0f), new Vector2(120, 30), new Vector2(-10, 6), new Vector2(1f, 0f));
-        amount.Align = TextAlign.MiddleRight;
-        var label = ScreenParts.Text(b.Node, "Text", new Vector2(62, -6), new Vector2(160, 34), 22, bold: true);
+        var b = ScreenParts.LabelledCostButton(parent, name, position, new Vector2(230, 70), face, "", out var icon, out var label, out var amount);
         return b.Node.Add<NextStepButton>(s => { s.button = b; s.entryTicketImage = icon; s.text = label; s.energyAmount = amount; });
     }
 
@@ -81,6 +78,10 @@ public sealed class PopBattleResult : NodeComponent
     /// <summary>Rewards shown so far, in order (kind:name).</summary>
     public List<string> Revealed { get; } = new();
 
+    /// <summary>The experience bars: tall enough for numbers that read, and a fill dark enough for white numbers over it.</summary>
+    public const float ExpBarHeight = 26f;
+    public static readonly Rgba ExpBarFill = new(0.12f, 0.36f, 0.7f);
+
     public static ObjectTemplate Template() => new("PopBattleResult", root =>
     {
         var panel = ScreenParts.Frame(root, new Vector2(1000, 640), 0.7f);
@@ -94,9 +95,9 @@ public sealed class PopBattleResult : NodeComponent
         for (int i = 0; i < heroes.Length; i++)
         {
             var slot = ScreenParts.Place<HeroSlot>(KitTemplates.HeroSlot(110), panel, new Vector2(150 + i * 146, -314));
-            var barNode = KitLook.Rect(slot.Node, "LevelBar", new Vector2(0.5f, 0f), new Vector2(130, 44), new Vector2(0, -50), new Vector2(0.5f, 0f)).Node;
-            var level = ScreenParts.Text(barNode, "Level", Vector2.Zero, new Vector2(130, 20), 17, TextAlign.MiddleCenter, KitLook.GoldBright, true);
-            var bar = ScreenParts.Place<ProgressSlot>(KitTemplates.ProgressSlot(new Vector2(130, 18), new Rgba(0.4f, 0.8f, 1f)), barNode, new Vector2(0, -24));
+            var barNode = KitLook.Rect(slot.Node, "LevelBar", new Vector2(0.5f, 0f), new Vector2(136, 50), new Vector2(0, -56), new Vector2(0.5f, 0f)).Node;
+            var level = ScreenParts.Text(barNode, "Level", Vector2.Zero, new Vector2(136, 20), 17, TextAlign.MiddleCenter, KitLook.GoldBright, true);
+            var bar = ScreenParts.Place<ProgressSlot>(KitTemplates.ProgressSlot(new Vector2(136, ExpBarHeight), ExpBarFill), barNode, new Vector2(0, -24));
             slot.levelProgressSlot = barNode.Add<BattleResultLevelBar>(b => { b.bar = bar; b.levelText = level; });
             heroes[i] = slot;
         }
@@ -177,7 +178,7 @@ public sealed class PopBattleResult : NodeComponent
     void SetTop()
     {
         bool victory = Result?.isVictory ?? false;
-        if (title is not null) title.Text = victory ? "Victory" : "Defeat";
+        if (title is not null) title.Text = ScreenParts.Common(victory ? "Stage_Victory" : "Stage_Defeat");
         if (ribbon is not null) ribbon.Color = victory ? Rgba.White * KitLook.ButtonGold : DefeatRibbon;
         AudioManager.PlaySfx(victory ? "Firecracker" : "StageDefeat");
         if (victory) SpawnFirecracker();
