@@ -56,7 +56,7 @@ public sealed class BattleEndTests : BattleHostTest
     public void Every_turn_end_tells_the_state_manager_that_the_battle_is_between_turns()
     {
         var root = BattleSceneBuilder.Build(StageSetup());
-        var states = new Node("State Manager", root).Add<StateManager>();
+        var states = root.Find("State Manager")!.Get<StateManager>()!;
         for (int turn = 0; turn < 2; turn++)
         {
             states.BetweenTurns = false;

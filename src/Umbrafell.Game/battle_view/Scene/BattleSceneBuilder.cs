@@ -57,6 +57,8 @@ public static class BattleSceneBuilder
         game.umbrafellManager = new Node("Umbrafell", root).Add<UmbrafellManager>();
         game.manualModeController = new Node("Manual Control", root).Add<ManualModeController>();
         new Node("Field", root).Add<TileManager>();
+        // The screens' state machine: every turn end tells it, and the retreat drains the turn under way through it.
+        new Node("State Manager", root).Add<Lobby.StateManager>();
         return root;
     }
 }

@@ -125,8 +125,7 @@ public sealed class PauseWindow : NodeComponent
     IEnumerator LoadLobby()
     {
         // The turn under way runs to its end (at most 0.85 s of real time), with the battle running meanwhile.
-        var states = StateManager.Instance ?? new Node("State Manager", Node.Root).Add<StateManager>();
-        yield return states.RequestShutdownAndDrain(DrainSeconds);
+        if (StateManager.Instance is { } states) yield return states.RequestShutdownAndDrain(DrainSeconds);
         // A battle that ended meanwhile has told its end handler already.
         GameEndState.End(victory: false);
         // The end handler delivers the defeat and then loads the lobby itself; a battle without one is only left.
