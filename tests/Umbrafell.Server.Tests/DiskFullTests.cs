@@ -112,7 +112,7 @@ public sealed class DiskFullTests
         }
         finally
         {
-            Umbrafell.Server.Store.StoreFactory.ReleaseAll();
+            new Umbrafell.Server.Store.StoreFactory(Path.Combine(root, "data")).Release();
             Run("umount", root);
             Directory.Delete(root, true);
         }

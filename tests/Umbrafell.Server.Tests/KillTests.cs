@@ -89,7 +89,7 @@ public sealed class KillTests(ITestOutputHelper output)
         }
         finally
         {
-            StoreFactory.ReleaseAll();
+            new StoreFactory(folder).Release();
             try { Directory.Delete(folder, true); } catch (IOException) { }
         }
         return (kills, acked.Count, stored);

@@ -238,7 +238,7 @@ public sealed class ServerHost : IAsyncDisposable
         }
         finally
         {
-            StoreFactory.ReleaseAll();
+            Services.Store.Release();
             _lock.Dispose();
         }
     }

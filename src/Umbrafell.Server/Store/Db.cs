@@ -96,8 +96,15 @@ public sealed class StoreFactory
         db.Execute(truncate ? "PRAGMA wal_checkpoint(TRUNCATE)" : "PRAGMA wal_checkpoint(PASSIVE)");
     }
 
-    /// <summary>Drops the pooled connections, so the file is released (tests delete their folders).</summary>
-    public static void ReleaseAll() => SqliteConnection.ClearAllPools();
+    /// <summary>
+    /// Drops this store's pooled connections, so its file is released (tests delete their folders). Only this store's
+    /// pool: clearing every pool would dispose connections another back end in the process is just taking.
+    /// </summary>
+    public void Release()
+    {
+        using var connection = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(connection);
+    }
 }
 
 /// <summary>One connection, at most one transaction on it, and the few calls the repositories build on.</summary>
