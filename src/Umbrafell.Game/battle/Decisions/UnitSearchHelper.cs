@@ -55,18 +55,20 @@ public static class UnitSearchHelper
     /// <summary>The diamond of the given range around the unit's cell, the cell itself included; cells off the map keep the zero vector.</summary>
     public static CellMap GetSkillRange(Unit unit, int skillRange)
     {
-        var map = new CellMap();
+        var offsets = Directions.Diamond(skillRange);
+        var map = new CellMap(offsets.Length);
         var tiles = TileManager.Instance;
-        // The offsets of Directions.DiamondDirections, in its order, without making its set.
-        for (int x = -skillRange; x <= skillRange; x++)
-            for (int y = -skillRange; y <= skillRange; y++)
-            {
-                if (Math.Abs(x) + Math.Abs(y) > skillRange) continue;
-                var cell = Directions.Add(unit.Pos, new GridCell(x, y));
-                map.TryAdd(cell, tiles?.GetTileWorldPosition(cell) ?? default);
-            }
+        foreach (var offset in offsets)
+        {
+            var cell = Directions.Add(unit.Pos, offset);
+            map.TryAdd(cell, tiles?.GetTileWorldPosition(cell) ?? default);
+        }
         return map;
     }
+
+    /// <summary>Whether the cell lies in the diamond of the range around the centre, as <see cref="GetSkillRange"/> lists it.</summary>
+    public static bool InSkillRange(GridCell centre, GridCell cell, int skillRange) =>
+        Math.Abs(cell.x - centre.x) + Math.Abs(cell.y - centre.y) <= skillRange;
 
     public static List<Unit> GetHasAllyUnitInSkillRange(Unit unit, CellMap skillRangePositions) =>
         UnitsInRange(UnitManager.GetAllyTargets(unit), skillRangePositions);
@@ -105,13 +107,23 @@ public static class UnitSearchHelper
     static bool IsWounded(Unit u) => u.unitData.stats.health < u.unitData.stats.MaxHealth();
 
     public static List<Unit> GetSkillRangeAllyTarget(Unit caster, int skillRange) =>
-        GetHasAllyUnitInSkillRange(caster, GetSkillRange(caster, skillRange));
+        UnitsInRange(UnitManager.GetAllyTargets(caster), caster.Pos, skillRange);
+
+    // The units of the side in its order whose cells the range reaches, without building the range's map.
+    static List<Unit> UnitsInRange(SlotMap<GridCell, Unit>? side, GridCell centre, int skillRange)
+    {
+        var list = new List<Unit>();
+        if (side == null) return list;
+        foreach (var (cell, unit) in side)
+            if (InSkillRange(centre, cell, skillRange)) list.Add(unit);
+        return list;
+    }
 
     public static List<Unit> GetBuffedAllyUnitsInSkillRange(Unit caster, int skillRange, SkillStyle skillStyle) =>
         GetSkillRangeAllyTarget(caster, skillRange).Where(u => u.Skill.GetBuffSkillCount(skillStyle) > 0).ToList();
 
     public static List<Unit> GetSkillRangeEnemyTarget(Unit caster, int skillRange) =>
-        GetHasEnemyUnitInSkillRange(caster, GetSkillRange(caster, skillRange));
+        UnitsInRange(UnitManager.GetEnemyTargets(caster), caster.Pos, skillRange);
 
     /// <summary>The units of the list of the caster's race, in list order, without the caster's first occurrence.</summary>
     public static List<Unit> GetSameRaceUnits(Unit caster, IReadOnlyList<Unit> units)

@@ -251,13 +251,50 @@ public class SlotMap<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>> whe
         }
     }
 
-    public IEnumerator<KeyValuePair<TKey, TValue>> GetEnumerator()
-    {
-        for (int i = 0; i < _slotCount; i++)
-            if (_slots[i].Used) yield return new KeyValuePair<TKey, TValue>(_slots[i].Key, _slots[i].Value);
-    }
+    /// <summary>
+    /// The entries in order; a loop over the map makes no enumerator object. It reads the slots as it goes, so an
+    /// entry added or removed during the loop is seen where its slot lies.
+    /// </summary>
+    public Enumerator GetEnumerator() => new(this);
+
+    IEnumerator<KeyValuePair<TKey, TValue>> IEnumerable<KeyValuePair<TKey, TValue>>.GetEnumerator() => GetEnumerator();
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    public struct Enumerator : IEnumerator<KeyValuePair<TKey, TValue>>
+    {
+        readonly SlotMap<TKey, TValue> _map;
+        int _i;
+
+        internal Enumerator(SlotMap<TKey, TValue> map)
+        {
+            _map = map;
+            _i = -1;
+            Current = default;
+        }
+
+        public KeyValuePair<TKey, TValue> Current { get; private set; }
+
+        readonly object IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            while (_i < int.MaxValue && ++_i < _map._slotCount)
+            {
+                ref readonly var slot = ref _map._slots[_i];
+                if (!slot.Used) continue;
+                Current = new KeyValuePair<TKey, TValue>(slot.Key, slot.Value);
+                return true;
+            }
+            // Once past the end it stays there, as the iterator it replaces did.
+            _i = int.MaxValue;
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        public readonly void Dispose() { }
+    }
 }
 
 /// <summary>Cells with their world positions, in the order they were produced.</summary>

@@ -171,13 +171,17 @@ public sealed class TileManager : NodeComponent
         onComplete?.Invoke();
     }
 
+    // The pauses of the outlines, made once (a wait keeps no state of its own).
+    static readonly Engine.Routines.Wait MarkGap = Engine.Routines.Wait.GameSeconds(0.01f);
+    static readonly Engine.Routines.Wait SkillRangeShown = Engine.Routines.Wait.GameSeconds(0.2f);
+
     /// <summary>Cells outlined one by one (the hazard's marks), 0.01 s of game time apart.</summary>
     public IEnumerator ShowMoveHighlightTile(IEnumerable<GridCell> positions)
     {
         foreach (var cell in positions)
         {
             LayOutline(GetTileWorldPosition(cell), MovableOutline.ColorType.Attack, cell);
-            yield return Engine.Routines.Wait.GameSeconds(0.01f);
+            yield return MarkGap;
         }
     }
 
@@ -185,29 +189,51 @@ public sealed class TileManager : NodeComponent
     public static IEnumerator ShowSkillRangeHighlightTile(Unit unit, int skillRange)
     {
         if (!unit.IsAlive()) yield break;
-        foreach (var (_, world) in Decisions.UnitSearchHelper.GetSkillRange(unit, skillRange))
-            LayOutline(world, MovableOutline.ColorType.Skill, unit.Pos);
-        yield return Engine.Routines.Wait.GameSeconds(0.2f);
+        var centre = unit.Pos;
+        foreach (var offset in Directions.Diamond(skillRange))
+            LayOutline(WorldOf(Directions.Add(centre, offset)), MovableOutline.ColorType.Skill, centre);
+        yield return SkillRangeShown;
     }
 
-    /// <summary>The cells of a skill's targets, one outline per cell, left standing.</summary>
+    /// <summary>The cells of a skill's targets, one outline per cell, left standing; done by the time it returns.</summary>
     public static IEnumerator HighlightTargetTilesStatic(IEnumerable<Unit?>? units)
     {
-        if (units == null) yield break;
-        LayTargets(units);
+        if (units != null) LayTargets(units);
+        return StateRunner.NoSteps;
+    }
+
+    /// <summary>The same for two units (an attacker and its target), with no list made.</summary>
+    internal static void HighlightTargetTilesStatic(Unit? first, Unit? second)
+    {
+        var pair = Scratch.Units();
+        pair.Add(first!);
+        pair.Add(second!);
+        LayTargets(pair);
+        Scratch.Return(pair);
     }
 
     static int LayTargets(IEnumerable<Unit?> units)
     {
-        var done = new CellSet();
-        foreach (var unit in units)
+        var done = Scratch.CellsInOrder();
+        if (units is IReadOnlyList<Unit?> list)
         {
-            if (!unit.IsAlive() || !unit!.IsActiveAndEnabled || unit.Health.DeathCheck()) continue;
-            var world = WorldOf(unit.Pos);
-            if (world == Vector2.Zero || !done.Add(unit.Pos)) continue;
-            LayOutline(world, MovableOutline.ColorType.Skill, unit.Pos);
+            for (int i = 0; i < list.Count; i++) LayTarget(list[i], done);
         }
-        return done.Count;
+        else
+        {
+            foreach (var unit in units) LayTarget(unit, done);
+        }
+        int laid = done.Count;
+        Scratch.Return(done);
+        return laid;
+    }
+
+    static void LayTarget(Unit? unit, CellSet done)
+    {
+        if (!unit.IsAlive() || !unit!.IsActiveAndEnabled || unit.Health.DeathCheck()) return;
+        var world = WorldOf(unit.Pos);
+        if (world == Vector2.Zero || !done.Add(unit.Pos)) return;
+        LayOutline(world, MovableOutline.ColorType.Skill, unit.Pos);
     }
 
     /// <summary>The targets' cells shown briefly, then every outline cleared.</summary>
@@ -225,11 +251,11 @@ public sealed class TileManager : NodeComponent
         onComplete?.Invoke();
     }
 
+    /// <summary>As <see cref="ClearHighlightTiles(Action?)"/>, for a routine to yield; the outlines are gone by the time it returns.</summary>
     public static IEnumerator ClearHighlightTilesCoroutine()
     {
-        bool done = false;
-        ClearHighlightTiles(() => done = true);
-        if (!done) yield return Engine.Routines.Wait.Until(() => done);
+        ClearHighlightTiles(null);
+        return StateRunner.NoSteps;
     }
 
     public static IEnumerator SkillHighLightTile(Unit caster, int skillRange)

@@ -22,10 +22,33 @@ public static class Directions
     public static CellSet DiamondDirections(int range)
     {
         var set = new CellSet();
+        foreach (var offset in Diamond(range)) set.Add(offset);
+        return set;
+    }
+
+    // Skill ranges are small; the diamonds up to this range are made once and shared.
+    const int KeptDiamonds = 16;
+    static readonly GridCell[]?[] Diamonds = new GridCell[KeptDiamonds + 1][];
+
+    /// <summary>
+    /// The offsets within <paramref name="range"/> steps (the centre included), column by column from the left and
+    /// top to bottom in each: the order of <see cref="DiamondDirections"/>. Empty for a negative range.
+    /// </summary>
+    internal static ReadOnlySpan<GridCell> Diamond(int range)
+    {
+        if (range < 0) return default;
+        if (range > KeptDiamonds) return MakeDiamond(range);
+        return Diamonds[range] ??= MakeDiamond(range);
+    }
+
+    static GridCell[] MakeDiamond(int range)
+    {
+        var offsets = new GridCell[2 * range * range + 2 * range + 1];
+        int n = 0;
         for (int x = -range; x <= range; x++)
             for (int y = -range; y <= range; y++)
-                if (Math.Abs(x) + Math.Abs(y) <= range) set.Add(new GridCell(x, y));
-        return set;
+                if (Math.Abs(x) + Math.Abs(y) <= range) offsets[n++] = new GridCell(x, y);
+        return offsets;
     }
 
     public static List<GridCell> GetDirectionsByStyle(Unit unit) => unit.unitData.UnitBaseStat.attackStyle switch

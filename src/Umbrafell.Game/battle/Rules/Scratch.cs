@@ -18,6 +18,7 @@ internal static class Scratch
     [ThreadStatic] static Stack<HashSet<GridCell>>? _cellSets;
     [ThreadStatic] static Stack<CellMap>? _cellMaps;
     [ThreadStatic] static Stack<Battle.CellSet>? _cellSetsInOrder;
+    [ThreadStatic] static Stack<List<ActiveSkillEffect>>? _effects;
 
     public static List<Unit> Units() => Take(ref _units) ?? new List<Unit>();
     public static void Return(List<Unit> list) => Give(ref _units, list, static l => l.Clear());
@@ -33,6 +34,9 @@ internal static class Scratch
 
     public static Battle.CellSet CellsInOrder() => Take(ref _cellSetsInOrder) ?? new Battle.CellSet();
     public static void Return(Battle.CellSet set) => Give(ref _cellSetsInOrder, set, static s => s.Clear());
+
+    public static List<ActiveSkillEffect> Effects() => Take(ref _effects) ?? new List<ActiveSkillEffect>();
+    public static void Return(List<ActiveSkillEffect> list) => Give(ref _effects, list, static l => l.Clear());
 
     static T? Take<T>(ref Stack<T>? kept) where T : class => kept is { Count: > 0 } ? kept.Pop() : null;
 

@@ -17,38 +17,73 @@ public static class ExecuteActiveSkill
     /// <summary>Raised as an effect has run to its end (not when its caster's routine was stopped).</summary>
     public static event Action<SkillSaveData, Unit>? SkillCastEnded;
 
+    /// <summary>
+    /// Casts the skills of the timing that are ready now, one after the other, then calls <paramref name="onComplete"/>.
+    /// Most moments of a turn have nothing to cast: then the completion runs at once and no routine is made.
+    /// </summary>
     public static IEnumerator ExecuteActiveSkills(Unit? attacker, SkillTiming skillTiming, SkillMode? modeFilter, Action? onComplete)
     {
-        if (!attacker.IsAlive() || !attacker.Node.ActiveInHierarchy)
+        var ready = ReadySkills(attacker, skillTiming, modeFilter);
+        if (ready == null)
         {
             onComplete?.Invoke();
-            yield break;
+            return StateRunner.NoSteps;
         }
+        return CastEach(attacker!, ready, onComplete);
+    }
+
+    // The records ready to cast at this moment, in the unit's order, or null when there are none. A unit whose skills
+    // are disabled casts nothing, and on a turn played by hand the player is told.
+    static List<SkillSaveData>? ReadySkills(Unit? attacker, SkillTiming skillTiming, SkillMode? modeFilter)
+    {
+        if (!attacker.IsAlive() || !attacker.Node.ActiveInHierarchy) return null;
         if (attacker.Status != null && attacker.Status.IsSkillUseDisabled())
         {
             if (!GameManager.IsAutoPlay) UISystemMessageUtil.ShowSystemMessage("Skill_CannotUse");
-            onComplete?.Invoke();
-            yield break;
+            return null;
         }
         var records = attacker.unitData?.unitSaveData?.skillSaveData;
-        if (records == null)
-        {
-            onComplete?.Invoke();
-            yield break;
-        }
-        var ready = new List<SkillSaveData>();
+        if (records == null) return null;
+        List<SkillSaveData>? ready = null;
         foreach (var record in records)
         {
             if (record == null || !record.IsSkillReady() || record.skillTiming != skillTiming) continue;
             if (modeFilter != null && Skills?.GetBaseDataFromAllSkills(record.skillName)?.skillBaseStat?.skillMode != modeFilter) continue;
-            ready.Add(record);
+            (ready ??= TakeReadyList()).Add(record);
         }
-        foreach (var record in ready)
+        return ready;
+    }
+
+    // The ready list is taken when the moment comes, so a skill that changes another's charge mid-way does not change
+    // what this moment casts; a cast stops the rest when its caster falls or is disabled.
+    static IEnumerator CastEach(Unit attacker, List<SkillSaveData> ready, Action? onComplete)
+    {
+        try
         {
-            if (!attacker.IsAlive() || !attacker.Node.ActiveInHierarchy || attacker.Status!.IsSkillUseDisabled()) break;
-            yield return ExecuteSkill(record, attacker);
+            for (int i = 0; i < ready.Count; i++)
+            {
+                if (!attacker.IsAlive() || !attacker.Node.ActiveInHierarchy || attacker.Status!.IsSkillUseDisabled()) break;
+                yield return ExecuteSkill(ready[i], attacker);
+            }
+        }
+        finally
+        {
+            GiveBackReadyList(ready);
         }
         onComplete?.Invoke();
+    }
+
+    // Ready lists are lent for the length of one moment's casts; casts nest (a counter inside an attack), so a few are kept.
+    const int KeptReadyLists = 8;
+    [ThreadStatic] static Stack<List<SkillSaveData>>? _readyLists;
+
+    static List<SkillSaveData> TakeReadyList() => _readyLists is { Count: > 0 } kept ? kept.Pop() : new List<SkillSaveData>(4);
+
+    static void GiveBackReadyList(List<SkillSaveData> list)
+    {
+        list.Clear();
+        var kept = _readyLists ??= new Stack<List<SkillSaveData>>(KeptReadyLists);
+        if (kept.Count < KeptReadyLists) kept.Push(list);
     }
 
     public static IEnumerator ExecuteSkill(SkillSaveData skill, Unit? caster)

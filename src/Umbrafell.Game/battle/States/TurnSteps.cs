@@ -7,14 +7,9 @@ namespace Umbrafell.Battle;
 /// <summary>The steps the battle and unit turn states share: skills of a timing, and the cell highlights of a move or an attack.</summary>
 public static class TurnSteps
 {
-    /// <summary>Casts the unit's ready skills of the timing, one after the other, and waits until all are done.</summary>
-    public static IEnumerator ExecuteSkillsWithTiming(Unit? unit, SkillTiming skillTiming, SkillMode? modeFilter = null)
-    {
-        var done = Completion.Take();
-        yield return ExecuteActiveSkill.ExecuteActiveSkills(unit, skillTiming, modeFilter, done.Done);
-        if (!done.HasCompleted) yield return Wait.Until(done.IsDone);
-        done.Release();
-    }
+    /// <summary>Casts the unit's ready skills of the timing, one after the other; the routine ends when all are done.</summary>
+    public static IEnumerator ExecuteSkillsWithTiming(Unit? unit, SkillTiming skillTiming, SkillMode? modeFilter = null) =>
+        ExecuteActiveSkill.ExecuteActiveSkills(unit, skillTiming, modeFilter, null);
 
     public static IEnumerator AttackHighLightTile(Unit attacker)
     {
@@ -24,7 +19,7 @@ public static class TurnSteps
         shown.Release();
         yield return BattleTime.Wait015;
         yield return TileManager.ClearHighlightTilesCoroutine();
-        yield return TileManager.HighlightTargetTilesStatic(new List<Unit?> { attacker, attacker.target });
+        TileManager.HighlightTargetTilesStatic(attacker, attacker.target);
     }
 
     public static IEnumerator MoveHighLightTile(Unit attacker)
@@ -36,11 +31,5 @@ public static class TurnSteps
         yield return BattleTime.Wait007;
     }
 
-    public static IEnumerator ClearHighlightTiles()
-    {
-        var done = Completion.Take();
-        TileManager.ClearHighlightTiles(done.Done);
-        if (!done.HasCompleted) yield return Wait.Until(done.IsDone);
-        done.Release();
-    }
+    public static IEnumerator ClearHighlightTiles() => TileManager.ClearHighlightTilesCoroutine();
 }

@@ -49,18 +49,35 @@ public sealed class SkillManager
         return null;
     }
 
-    public int GetBuffSkillCount(SkillStyle style) => _activeSkillEffects.Count(e => e.SkillStyle == style);
+    public int GetBuffSkillCount(SkillStyle style)
+    {
+        int count = 0;
+        foreach (var e in _activeSkillEffects)
+            if (e.SkillStyle == style) count++;
+        return count;
+    }
 
-    public bool IsBleed() => _activeSkillEffects.Any(e => e.SkillName is "BleedLow" or "BleedMid" or "BleedHigh");
+    public bool IsBleed()
+    {
+        foreach (var e in _activeSkillEffects)
+            if (e.SkillName is "BleedLow" or "BleedMid" or "BleedHigh") return true;
+        return false;
+    }
 
     public void RemoveAllBuffEffects(SkillStyle style)
     {
-        foreach (var e in _activeSkillEffects.Where(e => e.SkillStyle == style).ToList())
+        // Removing an effect may end others (a family's last member clears its flag), so the ones to remove are
+        // chosen first, as they stood when the call came.
+        var chosen = Scratch.Effects();
+        foreach (var e in _activeSkillEffects)
+            if (e.SkillStyle == style) chosen.Add(e);
+        foreach (var e in chosen)
         {
             _unit.Status.RemoveBuffIcon(e.BuffId);
             e.RemoveEffect(_unit);
             _activeSkillEffects.Remove(e);
         }
+        Scratch.Return(chosen);
     }
 
     public bool HasAnyActiveEffectExcept(string? removingBuffId, Func<ActiveSkillEffect, bool> match)
@@ -70,8 +87,13 @@ public sealed class SkillManager
         return false;
     }
 
-    public List<ActiveSkillEffect> GetActiveEffectsExcept(string? removingBuffId, Func<ActiveSkillEffect, bool> match) =>
-        _activeSkillEffects.Where(e => e != null && e.BuffId != removingBuffId && e.RemainingTurns > 0 && match(e)).ToList();
+    public List<ActiveSkillEffect> GetActiveEffectsExcept(string? removingBuffId, Func<ActiveSkillEffect, bool> match)
+    {
+        var found = new List<ActiveSkillEffect>();
+        foreach (var e in _activeSkillEffects)
+            if (e != null && e.BuffId != removingBuffId && e.RemainingTurns > 0 && match(e)) found.Add(e);
+        return found;
+    }
 
     public void RemoveSleepEffect()
     {
@@ -120,16 +142,21 @@ public sealed class SkillManager
     {
         var records = Records;
         if (records == null || records.Count == 0) return;
-        var candidates = new List<int>();
-        for (int i = 0; i < records.Count; i++)
-        {
-            var r = records[i];
-            if (r != null && !r.isEquipmentSkill && r.skillTiming != SkillTiming.AfterEvasionState
-                && r.activationTurns > 0 && r.currentActivationCount < r.activationTurns) candidates.Add(i);
-        }
-        if (candidates.Count == 0) return;
-        records[candidates[Rng.Shared.Range(0, candidates.Count)]].currentActivationCount++;
+        int candidates = 0;
+        foreach (var r in records)
+            if (IsChargeable(r)) candidates++;
+        if (candidates == 0) return;
+        int pick = Rng.Shared.Range(0, candidates);
+        foreach (var r in records)
+            if (IsChargeable(r) && pick-- == 0)
+            {
+                r!.currentActivationCount++;
+                return;
+            }
     }
+
+    static bool IsChargeable(SkillSaveData? r) => r != null && !r.isEquipmentSkill && r.skillTiming != SkillTiming.AfterEvasionState
+        && r.activationTurns > 0 && r.currentActivationCount < r.activationTurns;
 
     public void AllSkillCoolTimeReset()
     {

@@ -1,0 +1,111 @@
+using Umbrafell.Battle;
+using Umbrafell.Battle.Decisions;
+using Umbrafell.BattleView;
+using Umbrafell.Data;
+
+namespace Umbrafell.Game.Tests.Battle;
+
+/// <summary>
+/// The questions every frame and every moment of a turn asks make no garbage, and answer as the rules did when they
+/// built their lists and maps afresh.
+/// </summary>
+[Collection(BattleHostCollection.Name)]
+public sealed class BattleGarbageTests : BattleHostTest
+{
+    static long BytesOf(Action call)
+    {
+        call(); // the first call compiles the code
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        call();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    Unit StartBattle()
+    {
+        BattleSceneBuilder.Build(StageSetup());
+        for (int i = 0; i < 2_000 && UnitManager.Instance?.currentTurnUnit == null; i++) StepFrames(1);
+        return UnitManager.Instance!.AliveAllies(true)[0];
+    }
+
+    [Fact]
+    public void A_moment_with_nothing_to_cast_completes_at_once_and_makes_no_routine()
+    {
+        var hero = StartBattle();
+        var records = hero.unitData.unitSaveData.skillSaveData!;
+        var idle = Enum.GetValues<SkillTiming>().First(t => !records.Any(r => r != null && r.skillTiming == t && r.IsSkillReady()));
+        int completed = 0;
+        Action done = () => completed++;
+
+        long bytes = BytesOf(() => Assert.False(ExecuteActiveSkill.ExecuteActiveSkills(hero, idle, null, done).MoveNext()));
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(2, completed);
+    }
+
+    [Fact]
+    public void A_skill_range_reaches_the_units_on_its_cells_in_the_side_s_order()
+    {
+        StartBattle();
+        var everyone = UnitManager.Instance!.AliveAllies(true).Concat(UnitManager.Instance.AliveEnemies()).ToList();
+        foreach (var unit in everyone)
+            for (int range = -1; range <= 6; range++)
+            {
+                var cells = UnitSearchHelper.GetSkillRange(unit, range);
+                Assert.Equal(UnitSearchHelper.GetHasAllyUnitInSkillRange(unit, cells), UnitSearchHelper.GetSkillRangeAllyTarget(unit, range));
+                Assert.Equal(UnitSearchHelper.GetHasEnemyUnitInSkillRange(unit, cells), UnitSearchHelper.GetSkillRangeEnemyTarget(unit, range));
+                Assert.Equal(range < 0 ? 0 : 2 * range * range + 2 * range + 1, cells.Count);
+            }
+    }
+
+    [Theory]
+    [InlineData(8)]
+    [InlineData(40)] // past the slots it looks through, the map keeps a hash index
+    public void A_loop_over_a_slot_map_makes_no_object(int entries)
+    {
+        var map = new SlotMap<GridCell, int>();
+        for (int i = 0; i < entries; i++) map.Add(new GridCell(i, 0), i);
+        int sum = 0;
+
+        long bytes = BytesOf(() =>
+        {
+            foreach (var (_, value) in map) sum += value;
+        });
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(entries * (entries - 1), sum);
+    }
+
+    public static TheoryData<string, int[]> ChangesDuringALoop => new()
+    {
+        // Entries 0..4; at entry 1 the loop removes entry 3: it is not seen.
+        { "remove later", [0, 1, 2, 4] },
+        // At entry 1 it removes entry 1 and adds 9, which takes the freed slot behind the loop: not seen.
+        { "replace current", [0, 1, 2, 3, 4] },
+        // At entry 1 it adds 9 at the end: seen last.
+        { "add", [0, 1, 2, 3, 4, 9] },
+        // At entry 1 it removes entry 0 and adds 9 into entry 0's slot, behind the loop: not seen.
+        { "refill earlier", [0, 1, 2, 3, 4] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangesDuringALoop))]
+    public void A_loop_sees_entries_changed_during_it_where_their_slots_lie(string change, int[] seen)
+    {
+        var map = new SlotMap<GridCell, int>();
+        for (int i = 0; i < 5; i++) map.Add(new GridCell(i, 0), i);
+        var got = new List<int>();
+        foreach (var (_, value) in map)
+        {
+            got.Add(value);
+            if (value != 1) continue;
+            switch (change)
+            {
+                case "remove later": map.Remove(new GridCell(3, 0)); break;
+                case "replace current": map.Remove(new GridCell(1, 0)); map.Add(new GridCell(9, 0), 9); break;
+                case "add": map.Add(new GridCell(9, 0), 9); break;
+                case "refill earlier": map.Remove(new GridCell(0, 0)); map.Add(new GridCell(9, 0), 9); break;
+            }
+        }
+        Assert.Equal(seen, got);
+    }
+}
