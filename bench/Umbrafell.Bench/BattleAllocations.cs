@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Diagnostics.Tracing;
 
 namespace Umbrafell.Bench;
@@ -6,7 +7,8 @@ namespace Umbrafell.Bench;
 /// With --battle-allocations [battles]: plays the five-against-five battle of <see cref="BattleBenchmark"/> on one
 /// thread, and prints the bytes each battle allocates (exact, from the thread's counter) and the types the runtime's
 /// allocation samples (one per about 100 KB) fall on, so an allocation hunt needs no profiler. For the stacks,
-/// run this mode under dotnet-trace with the gc-verbose profile.
+/// run this mode under dotnet-trace with the gc-verbose profile. Before counting it times the battles: the median
+/// battle, and its time per battle frame beside a bare frame of the same host with no battle in it.
 /// </summary>
 public static class BattleAllocations
 {
@@ -26,6 +28,7 @@ public static class BattleAllocations
         {
             // The first battles compile the code; they are not counted.
             for (int i = 0; i < 5; i++) bench.FiveAgainstFive();
+            ReportTimes(bench, Math.Min(battles, 100), output);
             using var samples = new AllocationSamples();
             long total = 0, turns = 0, least = long.MaxValue, most = 0, setup = 0;
             for (int i = 0; i < battles; i++)
@@ -51,6 +54,38 @@ public static class BattleAllocations
             bench.Cleanup();
         }
         return 0;
+    }
+
+    static void ReportTimes(BattleBenchmark bench, int battles, TextWriter output)
+    {
+        var perBattle = new List<double>(battles);
+        var perFrame = new List<double>(battles);
+        for (int i = 0; i < battles; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            bench.FiveAgainstFive();
+            double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            perBattle.Add(ms);
+            perFrame.Add(ms * 1000 / Math.Max(1, bench.LastFrames));
+        }
+        const int BareFrames = 20_000;
+        var bare = new List<double>(5);
+        for (int i = 0; i < 5; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            bench.StepBare(BareFrames);
+            bare.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds * 1000 / BareFrames);
+        }
+        double frameUs = Median(perFrame), bareUs = Median(bare);
+        output.WriteLine($"time per battle: median {Median(perBattle):F2} ms over {battles} battles, {frameUs:F2} µs per battle frame, "
+            + $"bare frame {bareUs:F2} µs ({frameUs / bareUs:F1}x)");
+    }
+
+    static double Median(List<double> values)
+    {
+        values.Sort();
+        int n = values.Count;
+        return n % 2 == 1 ? values[n / 2] : (values[n / 2 - 1] + values[n / 2]) / 2;
     }
 
     /// <summary>The runtime's allocation-tick events of this process, counted by type.</summary>

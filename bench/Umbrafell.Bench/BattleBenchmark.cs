@@ -31,6 +31,9 @@ public class BattleBenchmark
     /// <summary>Turns played by the last battle.</summary>
     public int LastTurns { get; private set; }
 
+    /// <summary>Frames the last battle ran, from its first to the one that gave the outcome.</summary>
+    public int LastFrames { get; private set; }
+
     /// <summary>Bytes the last battle allocated on this thread before its first frame: the set-up and the scene.</summary>
     public long LastSetupBytes { get; private set; }
 
@@ -67,6 +70,9 @@ public class BattleBenchmark
     [Benchmark]
     public int FiveAgainstFive() => Play(FiveEnemyStage.Main, FiveEnemyStage.Sub);
 
+    /// <summary>Steps the host with no battle in it: the bare frame a battle frame is set beside.</summary>
+    public void StepBare(int frames) => _host.Step(frames, HeadlessHost.DefaultDelta);
+
     public static (int Main, int Sub) FirstStageWithEnemies(StaticGameData data, int count)
     {
         var episodes = data.GetEpisodes(Campaign);
@@ -90,12 +96,14 @@ public class BattleBenchmark
         LastSetupBytes = GC.GetAllocatedBytesForCurrentThread() - before;
         BattleOutcome? outcome = null;
         LastEnemies = -1;
-        for (int frame = 0; frame < 500_000 && outcome == null; frame++)
+        int frame = 0;
+        for (; frame < 500_000 && outcome == null; frame++)
         {
             _host.Step(1, HeadlessHost.DefaultDelta);
             if (LastEnemies < 0 && UnitManager.Instance is { EnemyUnits.Count: > 0 } units) LastEnemies = units.EnemyUnits.Count;
             outcome = GameManager.Instance?.Outcome;
         }
+        LastFrames = frame;
         scene.Destroy();
         _host.Step(1, HeadlessHost.DefaultDelta);
         LastTurns = outcome?.TurnsPlayed ?? -1;

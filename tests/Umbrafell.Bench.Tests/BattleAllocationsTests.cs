@@ -5,7 +5,7 @@ namespace Umbrafell.Bench.Tests;
 public sealed class BattleAllocationsTests
 {
     [Fact]
-    public void The_mode_plays_the_battles_and_prints_their_bytes()
+    public void The_mode_plays_the_battles_and_prints_their_bytes_and_times()
     {
         var output = new StringWriter();
         Assert.Equal(0, BattleAllocations.Run(["2"], output));
@@ -13,6 +13,7 @@ public sealed class BattleAllocationsTests
         Assert.Contains("battles: 2,", text);
         Assert.Contains("allocated per battle:", text);
         Assert.Contains("set-up and scene:", text);
+        Assert.Matches(@"µs per battle frame, bare frame [0-9.]+ µs \([0-9.]+x\)", text);
     }
 
     [Theory]

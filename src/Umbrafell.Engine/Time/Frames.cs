@@ -40,6 +40,8 @@ internal sealed class FrameTimers
     readonly FrameClock _clock;
     readonly List<Timer> _timers = new();
     readonly object _gate = new();
+    // How many timers wait, readable without the gate: most frames have none, and take no lock to find that out.
+    int _waiting;
 
     public FrameTimers(FrameClock clock) => _clock = clock;
 
@@ -62,13 +64,19 @@ internal sealed class FrameTimers
 
     Task Add(Timer timer)
     {
-        lock (_gate) _timers.Add(timer);
+        lock (_gate)
+        {
+            _timers.Add(timer);
+            Volatile.Write(ref _waiting, _timers.Count);
+        }
         return timer.Completion.Task;
     }
 
     /// <summary>Completes due timers. Continuations captured on the engine context run inline, here.</summary>
     public void Pump()
     {
+        // A timer made on another thread after this read is seen by the next frame, as it would be had it come a moment later.
+        if (Volatile.Read(ref _waiting) == 0) return;
         Timer[] due;
         lock (_gate)
         {
@@ -82,6 +90,7 @@ internal sealed class FrameTimers
             foreach (var t in _timers)
                 if (IsDue(t)) { t.Done = true; due[n++] = t; }
             _timers.RemoveAll(static t => t.Done);
+            Volatile.Write(ref _waiting, _timers.Count);
         }
         foreach (var t in due)
         {
@@ -106,6 +115,7 @@ internal sealed class FrameTimers
         {
             all = _timers.ToArray();
             _timers.Clear();
+            Volatile.Write(ref _waiting, 0);
         }
         foreach (var t in all) t.Completion.TrySetCanceled();
     }
