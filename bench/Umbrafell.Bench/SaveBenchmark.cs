@@ -77,8 +77,8 @@ public class SaveBenchmark
     public void WriteSnapshot() => LocalSnapshotStore.SavePayloadDir(_payload);
 
     /// <summary>
-    /// What every saving change costs its caller: the snapshot of the save is taken on the calling thread, and
-    /// compressing and the atomic replace run on the background writer.
+    /// What every saving change costs its caller: a copy of the save is taken on the calling thread, and building
+    /// its text, compressing and the atomic replace run on the background writer.
     /// </summary>
     [Benchmark, BenchmarkCategory("Write")]
     public void SavePayload() => LocalSnapshotStore.SavePayload("Bench");

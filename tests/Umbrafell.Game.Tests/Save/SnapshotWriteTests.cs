@@ -176,6 +176,21 @@ public sealed class SnapshotWriteTests : SaveTest
         Assert.Equal(9, VersionOnDisk());
     }
 
+    [Fact]
+    public void A_save_whose_text_cannot_be_built_is_told_and_leaves_the_caller_going_and_the_last_snapshot_in_place()
+    {
+        SaveAt(7);
+        LocalSnapshotStore.Flush();
+        // A number the document has no form for: its text fails on the writer, not at the call.
+        Save.inventoryEquipmentSaveData!.Add(new EquipmentSaveData { uniqueId = "broken", primaryStats = new SubStat("Strength", float.NaN) });
+
+        SaveAt(8);
+        LocalSnapshotStore.Flush();
+
+        Assert.Equal(7, VersionOnDisk());
+        Assert.True(LogLines.Contains("[LocalSnapshotStore] Snapshot not written, the previous one is kept", LogLevel.Error));
+    }
+
     // Texts around the size of the store's 64 KiB chunks, and one of several chunks.
     [Theory]
     [InlineData(65535)]

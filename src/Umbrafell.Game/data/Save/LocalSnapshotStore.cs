@@ -14,9 +14,9 @@ namespace Umbrafell.Data;
 /// The local snapshot: the last known save payload, gzip-compressed, so that a start-up can skip the full
 /// download when nothing changed on the server; and the client's record of the server's save version.
 /// Features change the save, then <see cref="ApplySaveVersion"/>, then <see cref="SavePayload"/>.
-/// <see cref="SavePayload"/> takes the save's text at once, on the caller's thread, and leaves compressing and
-/// writing it to a background writer: reads, <see cref="Clear"/>, <see cref="Flush"/>, the host's shutdown and the
-/// process's exit wait for it, so they always see the last snapshot stored.
+/// <see cref="SavePayload"/> takes a copy of the save at once, on the caller's thread, and leaves building its text,
+/// compressing and writing it to a background writer: reads, <see cref="Clear"/>, <see cref="Flush"/>, the host's
+/// shutdown and the process's exit wait for it, so they always see the last snapshot stored.
 /// </summary>
 public static class LocalSnapshotStore
 {
@@ -34,6 +34,10 @@ public static class LocalSnapshotStore
     /// <summary>Keeps the payload writer to one document at a time; it is reused from save to save.</summary>
     static readonly object TextLock = new();
     static readonly PayloadWriter Payload = new();
+
+    /// <summary>Keeps the save copier to one copy at a time; it is reused from save to save.</summary>
+    static readonly object CopyLock = new();
+    static readonly SaveCopier Copier = new();
 
     static readonly SnapshotWriter Writer = new(WriteFile, NotWritten);
 
@@ -99,24 +103,35 @@ public static class LocalSnapshotStore
     }
 
     /// <summary>
-    /// Stores the current save as it is at this call; the file is written in the background. An error building
-    /// the text reaches the caller; write errors do not.
+    /// Stores the current save as it is at this call; its text is built and written in the background, from a copy
+    /// taken now, so the game may go on changing the save at once. An error copying the save reaches the caller;
+    /// errors building or writing the text are logged, and the previous snapshot is kept.
     /// </summary>
     public static void SavePayload(string? target)
     {
         var save = DataManager.Instance?.saveData
                    ?? throw new InvalidOperationException("[LocalSnapshotStore] There is no current save to store.");
+        SaveData copy;
+        lock (CopyLock) copy = Copier.Copy(save);
+        var clientTime = UfTimeService.DeviceUtcNow;
+        WatchHost();
+        // The file is the one named now, whatever folder is set by the time it is written.
+        Writer.Submit(PathFile, () => PayloadText(copy, clientTime));
+    }
+
+    static SnapshotBuffer PayloadText(SaveData save, DateTime clientTimeUtc)
+    {
         var text = new SnapshotBuffer();
         try
         {
-            lock (TextLock) Payload.Write(text, save, UfTimeService.DeviceUtcNow);
+            lock (TextLock) Payload.Write(text, save, clientTimeUtc);
+            return text;
         }
         catch
         {
             text.Dispose();
             throw;
         }
-        Store(text);
     }
 
     /// <summary>
@@ -144,20 +159,14 @@ public static class LocalSnapshotStore
     static void NotWritten(Exception ex) =>
         Log.Error($"[LocalSnapshotStore] Snapshot not written, the previous one is kept: {ex.GetType().Name}: {ex.Message}");
 
-    static void Store(SnapshotBuffer text)
+    /// <summary>The running host's shutdown waits for the snapshots stored while it runs.</summary>
+    static void WatchHost()
     {
-        if (text.Length == 0)
-        {
-            text.Dispose();
-            return;
-        }
         if (EngineHost.Current is { } host && !Hosted.TryGetValue(host, out _))
         {
             var hook = new FlushAtShutdown();
             if (Hosted.TryAdd(host, hook)) host.AddService(hook);
         }
-        // The file is the one named now, whatever folder is set by the time it is written.
-        Writer.Submit(PathFile, text);
     }
 
     /// <summary>Returns once every snapshot stored so far is on disk, or has failed and been logged.</summary>

@@ -6,8 +6,8 @@ namespace Umbrafell.Data;
 /// <summary>
 /// Writes snapshots off the main thread, one at a time and in the order they were stored. At most one waits
 /// behind the one being written: a newer snapshot replaces a waiting one, which then is never written, so a
-/// burst of saves costs two writes and the file always ends with the last. Each write runs in the execution
-/// context of the call that stored it.
+/// burst of saves costs two writes and the file always ends with the last. A snapshot comes as the means to build
+/// its text, which runs on the writer too. Each write runs in the execution context of the call that stored it.
 /// </summary>
 sealed class SnapshotWriter
 {
@@ -32,24 +32,25 @@ sealed class SnapshotWriter
     internal static readonly AsyncLocal<Action?> WaitStarting = new();
 
     /// <summary>
-    /// Queues <paramref name="text"/> for writing to <paramref name="path"/> and owns it from now on; a snapshot
-    /// still waiting is dropped.
+    /// Queues a snapshot for <paramref name="path"/> whose text <paramref name="build"/> makes on the writer when its
+    /// turn comes, and owns that text; a snapshot still waiting is dropped, never built. A failure to build is told
+    /// as a failed write.
     /// </summary>
-    public void Submit(string path, SnapshotBuffer text)
+    public void Submit(string path, Func<SnapshotBuffer> build)
     {
         ArgumentNullException.ThrowIfNull(path);
-        ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(build);
         var context = ExecutionContext.Capture();
         Job? superseded;
         bool start;
         lock (_gate)
         {
             superseded = _waiting;
-            _waiting = new Job(this, path, text, context, ++_submitted);
+            _waiting = new Job(this, path, build, context, ++_submitted);
             start = !_running;
             _running = true;
         }
-        superseded?.Text.Dispose();
+        superseded?.Release();
         if (start) ThreadPool.UnsafeQueueUserWorkItem(static writer => writer.Drain(), this, preferLocal: false);
     }
 
@@ -74,7 +75,7 @@ sealed class SnapshotWriter
             // The writer never waits for its own work.
             if (!_running || _settled >= target || ReferenceEquals(Thread.CurrentThread, _writerThread)) target = 0;
         }
-        dropped?.Text.Dispose();
+        dropped?.Release();
         if (target == 0) return;
         WaitStarting.Value?.Invoke();
         lock (_gate)
@@ -109,7 +110,7 @@ sealed class SnapshotWriter
             }
             finally
             {
-                job.Text.Dispose();
+                job.Release();
                 lock (_gate)
                 {
                     // Everything submitted before it is settled too: written earlier or replaced by it.
@@ -120,17 +121,25 @@ sealed class SnapshotWriter
         }
     }
 
-    sealed class Job(SnapshotWriter owner, string path, SnapshotBuffer text, ExecutionContext? context, long sequence)
+    sealed class Job(SnapshotWriter owner, string path, Func<SnapshotBuffer> build, ExecutionContext? context, long sequence)
     {
-        public SnapshotBuffer Text { get; } = text;
+        SnapshotBuffer? _text;
         public ExecutionContext? Context { get; } = context;
         public long Sequence { get; } = sequence;
+
+        /// <summary>Gives the text's room back; a job dropped before its turn has none.</summary>
+        public void Release()
+        {
+            _text?.Dispose();
+            _text = null;
+        }
 
         public void Run()
         {
             try
             {
-                owner._write(path, Text.Written());
+                _text = build();
+                owner._write(path, _text.Written());
             }
             catch (Exception ex)
             {
