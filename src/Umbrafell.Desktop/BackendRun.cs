@@ -19,14 +19,22 @@ public sealed class BackendRun : IAsyncDisposable
     public string PlatformUrl { get; }
 
     /// <summary>Starts (or names) the back end; a failure says why in one sentence.</summary>
-    public static async Task<(BackendRun? Run, string? Error)> StartAsync(BackendSettings settings)
+    public static Task<(BackendRun? Run, string? Error)> StartAsync(BackendSettings settings) => StartAsync(settings, EmbeddedServer.StartAsync);
+
+    /// <summary>
+    /// As <see cref="StartAsync(BackendSettings)"/> with the embedded server's start given. That start (reading the
+    /// data set, checking the store, binding the port) runs on the pool from its first line: the caller opens the
+    /// window and reads the game's own data meanwhile, rather than doing the server's work before it returns.
+    /// </summary>
+    internal static Task<(BackendRun? Run, string? Error)> StartAsync(BackendSettings settings,
+        Func<BackendSettings, Task<(BackendRun? Run, string? Error)>> startEmbedded)
     {
         if (!settings.Embedded)
         {
             Log.Info($"[Backend] using the game server at {settings.ServerUrl} and the platform at {settings.PlatformUrl}");
-            return (new BackendRun(settings.ServerUrl!, settings.PlatformUrl!, null), null);
+            return Task.FromResult<(BackendRun?, string?)>((new BackendRun(settings.ServerUrl!, settings.PlatformUrl!, null), null));
         }
-        return await EmbeddedServer.StartAsync(settings).ConfigureAwait(false);
+        return Task.Run(() => startEmbedded(settings));
     }
 
     internal static BackendRun Started(string serverUrl, string platformUrl, Func<ValueTask>? stop) => new(serverUrl, platformUrl, stop);

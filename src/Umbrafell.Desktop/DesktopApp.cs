@@ -102,7 +102,7 @@ public sealed class DesktopApp
             // Independent of everything before it is used: made while the data loads.
             GameSoundCatalog.PrepareInBackground();
             if (!_options.Headless) return RunWindowed();
-            // The server starts on the pool while this thread reads the game's static data.
+            // The server starts on the pool (from its first line) while this thread reads the game's static data.
             var starting = BackendRun.StartAsync(_backendSettings);
             if (!GameBoot.LoadStaticData())
             {

@@ -66,4 +66,25 @@ public sealed class BackendSettingsTests : IDisposable
         var (_, error) = BackendSettings.Resolve(Options(), _ => null, _folder);
         Assert.StartsWith("the settings file " + Path.Combine(_folder, BackendSettings.SettingsFileName), error);
     }
+
+    [Fact]
+    public async Task The_embedded_server_starts_off_the_caller_s_thread_so_the_caller_goes_on_with_the_window_and_the_data()
+    {
+        var (settings, _) = BackendSettings.Resolve(Options(), _ => null, _folder);
+        int caller = Environment.CurrentManagedThreadId;
+        int startedOn = caller;
+        using var release = new ManualResetEventSlim(false);
+
+        // A start that holds its thread until the caller has gone on: on the caller's thread it would never return.
+        var starting = BackendRun.StartAsync(settings!, _ =>
+        {
+            startedOn = Environment.CurrentManagedThreadId;
+            Assert.True(release.Wait(TimeSpan.FromMinutes(1)), "the caller never went on");
+            return Task.FromResult<(BackendRun?, string?)>((null, "held"));
+        });
+        release.Set();
+
+        Assert.Equal("held", (await starting).Error);
+        Assert.NotEqual(caller, startedOn);
+    }
 }
