@@ -9,8 +9,8 @@ public static class Program
     /// <see cref="ColdStart.Usage"/>), with
     /// --game-ready [runs] its start to game-ready with the embedded server, with --server-load [seconds] [rate]
     /// [players] the local back end's state change under a bounded load, with --battle-allocations [battles] what a
-    /// headless battle allocates, or with --battle-digest [file] digests of seeded battles, equal before and after a
-    /// change that keeps play as it is.
+    /// headless battle allocates, with --battle-digest [file] digests of seeded battles, equal before and after a
+    /// change that keeps play as it is, or with --drawn-frame [frames] the main thread's CPU time per drawn frame.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -22,6 +22,8 @@ public static class Program
         if (at >= 0) return ServerLoad.Run(args[(at + 1)..], Console.Out);
         at = Array.IndexOf(args, "--battle-digest");
         if (at >= 0) return BattleDigest.Run(args[(at + 1)..], Console.Out);
+        at = Array.IndexOf(args, "--drawn-frame");
+        if (at >= 0) return DrawnFrame.Run(args[(at + 1)..], Console.Out);
         at = Array.IndexOf(args, "--battle-allocations");
         if (at >= 0) return BattleAllocations.Run(args[(at + 1)..], Console.Out);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

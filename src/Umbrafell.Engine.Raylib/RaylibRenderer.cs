@@ -17,6 +17,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     readonly Dictionary<int, Texture2D> _textures = new();
     readonly Stack<RectF> _scissors = new();
     GreyShader? _grey;
+    // The amount of the grey shader left on by the last draw, or none: the shader stays on across grey draws of one amount.
+    const float NoGrey = -1f;
+    float _greyAmount = NoGrey;
     int _nextTextureId = 1;
     float _height;
     bool _inFrame;
@@ -45,6 +48,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public void EndFrame()
     {
         if (!_inFrame) return;
+        EndGrey();
         // A frame that forgot to pop its clips or reset the blend must not leak them into the next one.
         if (_scissors.Count > 0) { _scissors.Clear(); Raylib.EndScissorMode(); }
         Raylib.EndBlendMode();
@@ -52,17 +56,27 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _inFrame = false;
     }
 
-    public void FillRect(RectF rect, Rgba color) =>
+    public void FillRect(RectF rect, Rgba color)
+    {
+        EndGrey();
         Raylib.DrawRectangleRec(RaylibConvert.Rect(rect, _height), RaylibConvert.Color(color));
+    }
 
-    public void OutlineRect(RectF rect, float thickness, Rgba color) =>
+    public void OutlineRect(RectF rect, float thickness, Rgba color)
+    {
+        EndGrey();
         Raylib.DrawRectangleLinesEx(RaylibConvert.Rect(rect, _height), thickness, RaylibConvert.Color(color));
+    }
 
-    public void FillRoundedRect(RectF rect, float radius, Rgba color) =>
+    public void FillRoundedRect(RectF rect, float radius, Rgba color)
+    {
+        EndGrey();
         Raylib.DrawRectangleRounded(RaylibConvert.Rect(rect, _height), RaylibConvert.Roundness(rect, radius), CornerSegments, RaylibConvert.Color(color));
+    }
 
     public void OutlineRoundedRect(RectF rect, float radius, float thickness, Rgba color)
     {
+        EndGrey();
         // The library strokes rounded outlines outside the rectangle but square ones inside;
         // shrinking by the thickness keeps every outline inside its rectangle.
         var inner = new RectF(rect.X + thickness, rect.Y + thickness, MathF.Max(0, rect.Width - 2 * thickness), MathF.Max(0, rect.Height - 2 * thickness));
@@ -70,26 +84,35 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Raylib.DrawRectangleRoundedLinesEx(RaylibConvert.Rect(inner, _height), RaylibConvert.Roundness(inner, innerRadius), CornerSegments, thickness, RaylibConvert.Color(color));
     }
 
-    public void Line(Vector2 from, Vector2 to, float thickness, Rgba color) =>
+    public void Line(Vector2 from, Vector2 to, float thickness, Rgba color)
+    {
+        EndGrey();
         Raylib.DrawLineEx(RaylibConvert.Point(from, _height), RaylibConvert.Point(to, _height), thickness, RaylibConvert.Color(color));
+    }
 
-    public void FillCircle(Vector2 center, float radius, Rgba color) =>
+    public void FillCircle(Vector2 center, float radius, Rgba color)
+    {
+        EndGrey();
         Raylib.DrawCircleV(RaylibConvert.Point(center, _height), radius, RaylibConvert.Color(color));
+    }
 
     public void OutlineCircle(Vector2 center, float radius, float thickness, Rgba color)
     {
+        EndGrey();
         float inner = MathF.Max(0, radius - thickness);
         Raylib.DrawRing(RaylibConvert.Point(center, _height), inner, radius, 0, 360, CircleSegments, RaylibConvert.Color(color));
     }
 
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Rgba color)
     {
+        EndGrey();
         var (p, q, r) = RaylibConvert.TriangleForFill(a, b, c, _height);
         Raylib.DrawTriangle(p, q, r, RaylibConvert.Color(color));
     }
 
     public TextureHandle CreateTexture(ImageBuffer image)
     {
+        EndGrey();
         var texture = Upload(image);
         int id = _nextTextureId++;
         _textures[id] = texture;
@@ -98,6 +121,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public void UpdateTexture(TextureHandle texture, ImageBuffer image)
     {
+        // A grey draw still waiting in the batch must show the texture as it was when it was asked for.
+        EndGrey();
         if (!_textures.TryGetValue(texture.Id, out var current))
             throw new ArgumentException($"texture {texture.Id} does not exist (released or never created)", nameof(texture));
         if (current.Width == image.Width && current.Height == image.Height)
@@ -112,6 +137,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public void ReleaseTexture(TextureHandle texture)
     {
+        EndGrey();
         if (_textures.Remove(texture.Id, out var gpu)) Raylib.UnloadTexture(gpu);
     }
 
@@ -123,24 +149,39 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var tint = RaylibConvert.Color(options.Tint);
         if (options.Grey > 0 && _grey is not null)
         {
-            _grey.Begin(options.Grey);
-            Raylib.DrawTexturePro(gpu, src, dst, origin, rotation, tint);
-            GreyShader.End();
+            // Grey draws of one amount in a row share the shader, and so one batch; it ends at the next other draw.
+            if (_greyAmount != options.Grey)
+            {
+                EndGrey();
+                _grey.Begin(options.Grey);
+                _greyAmount = options.Grey;
+            }
         }
         else
         {
-            Raylib.DrawTexturePro(gpu, src, dst, origin, rotation, tint);
+            EndGrey();
         }
+        Raylib.DrawTexturePro(gpu, src, dst, origin, rotation, tint);
+    }
+
+    /// <summary>Ends the grey shader a run of grey draws left on, so that what follows is drawn in full colour.</summary>
+    void EndGrey()
+    {
+        if (_greyAmount == NoGrey) return;
+        GreyShader.End();
+        _greyAmount = NoGrey;
     }
 
     public void DrawText(FontHandle font, string text, Vector2 topLeft, float size, Rgba color, float spacing = 0f)
     {
         if (string.IsNullOrEmpty(text)) return;
+        EndGrey();
         _fonts.Draw(font, text, RaylibConvert.Point(topLeft, _height), size, spacing, RaylibConvert.Color(color));
     }
 
     public void PushScissor(RectF rect)
     {
+        EndGrey();
         var clip = _scissors.Count > 0 ? RectF.Intersect(_scissors.Peek(), rect) : rect;
         _scissors.Push(clip);
         ApplyScissor(clip);
@@ -149,6 +190,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public void PopScissor()
     {
         if (_scissors.Count == 0) return;
+        EndGrey();
         _scissors.Pop();
         if (_scissors.Count > 0) ApplyScissor(_scissors.Peek());
         else Raylib.EndScissorMode();
@@ -162,6 +204,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public void SetBlendMode(BlendMode mode)
     {
+        EndGrey();
         if (mode == BlendMode.Additive) Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
         else Raylib.EndBlendMode();
     }
@@ -188,6 +231,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public void Dispose()
     {
+        if (_inFrame) EndGrey();
         foreach (var texture in _textures.Values) Raylib.UnloadTexture(texture);
         _textures.Clear();
         _grey?.Dispose();

@@ -125,6 +125,46 @@ public class WindowBackendTests
     }
 
     [DisplayFact]
+    public void Grey_draws_in_a_row_share_the_shader_and_whatever_follows_them_is_in_full_colour()
+    {
+        using var _ = new LogCapture();
+        WindowSession.Run(backend =>
+        {
+            Assert.True(backend.HasGreyShader, "the grey shader compiles on this display");
+            var r = backend.Render;
+            var image = new ImageBuffer(1, 1);
+            image.SetPixel(0, 0, Red);
+            var texture = r.CreateTexture(image);
+            var source = new RectF(0, 0, 1, 1);
+            var grey = TextureDrawOptions.Plain with { Grey = 1 };
+            var shot = WindowSession.DrawAndCapture(backend, Black, () =>
+            {
+                r.DrawTexture(texture, source, new RectF(0, 0, 100, 100), grey);
+                r.DrawTexture(texture, source, new RectF(100, 0, 100, 100), grey);
+                r.DrawTexture(texture, source, new RectF(200, 0, 100, 100), TextureDrawOptions.Plain);
+                r.DrawTexture(texture, source, new RectF(300, 0, 100, 100), grey);
+                r.DrawTexture(texture, source, new RectF(400, 0, 100, 100), grey with { Grey = 0.5f });
+                r.FillRect(new RectF(500, 0, 100, 100), Red);
+                r.DrawTexture(texture, source, new RectF(600, 0, 100, 100), grey);
+                r.PushScissor(new RectF(700, 0, 100, 100));
+                r.FillRect(new RectF(700, 0, 100, 100), Red);
+                r.PopScissor();
+                // The frame ends on a grey draw: the next frame starts in full colour.
+                r.DrawTexture(texture, source, new RectF(800, 0, 100, 100), grey);
+            });
+            var next = WindowSession.DrawAndCapture(backend, Black, () => r.FillRect(new RectF(0, 0, 100, 100), Red));
+            r.ReleaseTexture(texture);
+
+            static bool IsGrey(Raylib_cs.Color c) => c.R == c.G && c.G == c.B && c.R is > 60 and < 90;
+            foreach (var x in new[] { 50, 150, 350, 650, 850 }) Assert.True(IsGrey(shot.AtYUp(x, 50)), $"grey at {x}, got {shot.AtYUp(x, 50)}");
+            foreach (var x in new[] { 250, 550, 750 }) Assert.True(Picture.Near(shot.AtYUp(x, 50), 255, 0, 0), $"full red at {x}, got {shot.AtYUp(x, 50)}");
+            var half = shot.AtYUp(450, 50);
+            Assert.True(half.R > half.G + 60 && half.G == half.B && half.G > 20, $"half grey at 450, got {half}");
+            Assert.True(Picture.Near(next.AtYUp(50, 50), 255, 0, 0), "the next frame starts in full colour");
+        });
+    }
+
+    [DisplayFact]
     public void Hangul_font_can_draw_every_syllable_and_draws_them()
     {
         using var log = new LogCapture();

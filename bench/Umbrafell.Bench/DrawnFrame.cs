@@ -1,0 +1,138 @@
+using System.Runtime.InteropServices;
+using Umbrafell.BattleView;
+using Umbrafell.Data;
+using Umbrafell.Engine.Hosting;
+using Umbrafell.Engine.RaylibBackend;
+using Umbrafell.Foundation.Logging;
+using Umbrafell.Lobby;
+
+namespace Umbrafell.Bench;
+
+/// <summary>
+/// With --drawn-frame [frames]: opens the game's window and measures the main thread's CPU time per drawn frame, from
+/// the thread's own clock: an empty scene (the floor), the lobby's home screen and a drawn battle. Under a virtual
+/// display the drawing itself is done by the software GL's threads, so the frame's wall time says little; what the
+/// main thread spends (input, components, layout, text, the draw calls and copies to the GPU) is what this reports.
+/// Needs a display (DISPLAY); the window runs without sound.
+/// </summary>
+public static class DrawnFrame
+{
+    public const int DefaultFrames = 600;
+    const int WarmFrames = 120;
+    const double Delta = 1 / 60.0;
+
+    public const string Usage = "--drawn-frame [frames]: the main thread's CPU time per drawn frame of an empty scene, the lobby and a battle";
+
+    public static int Run(string[] args, TextWriter output)
+    {
+        int frames = DefaultFrames;
+        if (args.Length > 0 && !(int.TryParse(args[0], out frames) && frames > 0))
+        {
+            output.WriteLine($"--drawn-frame wants a whole number of frames from 1, not \"{args[0]}\". {Usage}");
+            return 2;
+        }
+        if (!OperatingSystem.IsLinux())
+        {
+            output.WriteLine("--drawn-frame reads the thread's CPU clock of Linux");
+            return 2;
+        }
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            output.WriteLine("--drawn-frame needs a display (DISPLAY)");
+            return 2;
+        }
+        Log.SetSinks();
+        if (UnitDataManager.Instance is null && !GameBoot.LoadStaticData())
+        {
+            output.WriteLine("--drawn-frame: the static data did not load");
+            return 1;
+        }
+        string folder = Path.Combine(Path.GetTempPath(), "umbrafell-drawn-frame-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var backend = RaylibBackend.Open(new RaylibSettings(EnableAudio: false, TargetFps: 0,
+                TextInUse: static () => TextCodepoints.InFiles([App.AppServices.DefaultStringsFolder, StaticDataLoader.DefaultFolder])));
+            using var host = new EngineHost(backend, new EngineSettings { Seed = 5, DataFolder = folder });
+            var game = GameBoot.Install(host, new DateTimeOffset(2026, 3, 4, 9, 0, 0, TimeSpan.Zero));
+            host.Start();
+
+            var floor = Measure(host, frames);
+            output.WriteLine(Line("empty scene (floor)", floor, floor));
+
+            var save = new SaveData();
+            save.TryMarkTutorialCompleted("GameStart");
+            game.Save.SetSaveData(save);
+            var load = host.Scenes.LoadAsync(App.SceneLoader.LobbyScene);
+            load.AllowActivation = true;
+            if (!StepUntil(host, () => LobbyUIManager.Instance is not null)) return Failed(output, "the lobby did not load");
+            output.WriteLine(Line("lobby home screen", Measure(host, frames), floor));
+
+            BattleLaunch.Open(game, BattleLaunch.StageSetup(game, 0, 0));
+            if (!StepUntil(host, () => host.Scenes.ActiveSceneName == App.SceneLoader.BattleScene)) return Failed(output, "the battle did not open");
+            output.WriteLine(Line("battle 1-1, auto play", Measure(host, frames), floor));
+            host.Shutdown();
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    static int Failed(TextWriter output, string why)
+    {
+        output.WriteLine("--drawn-frame: " + why);
+        return 1;
+    }
+
+    static bool StepUntil(EngineHost host, Func<bool> condition)
+    {
+        for (int i = 0; i < 600 && !condition(); i++) host.Step(Delta);
+        return condition();
+    }
+
+    /// <summary>The main thread's CPU milliseconds of each of <paramref name="frames"/> frames, after a warm-up.</summary>
+    static List<double> Measure(EngineHost host, int frames)
+    {
+        for (int i = 0; i < WarmFrames; i++) host.Step(Delta);
+        var spent = new List<double>(frames);
+        for (int i = 0; i < frames; i++)
+        {
+            double before = ThreadCpuMilliseconds();
+            host.Step(Delta);
+            spent.Add(ThreadCpuMilliseconds() - before);
+        }
+        return spent;
+    }
+
+    static string Line(string what, List<double> spent, List<double> floor)
+    {
+        double median = Percentile(spent, 0.5), floorMedian = Percentile(floor, 0.5);
+        return $"{what}: main-thread CPU per drawn frame median {median:F3} ms, mean {spent.Average():F3} ms, "
+               + $"95th {Percentile(spent, 0.95):F3} ms over {spent.Count} frames ({median / Math.Max(floorMedian, 1e-6):F1}x the floor)";
+    }
+
+    static double Percentile(List<double> values, double share)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[Math.Clamp((int)Math.Round(share * (sorted.Count - 1)), 0, sorted.Count - 1)];
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    static double ThreadCpuMilliseconds()
+    {
+        if (ClockGetTime(ThreadCpuClock, out var t) != 0) throw new InvalidOperationException("the thread's CPU clock cannot be read");
+        return t.Seconds * 1000.0 + t.Nanoseconds / 1_000_000.0;
+    }
+}
