@@ -124,19 +124,24 @@ public sealed class TileManager : NodeComponent
 
     /// <summary>The unit's cell and its attack cells; nothing at all when it has none.</summary>
     public static void ShowAttackHighlightTile(Unit unit, Action? onComplete) =>
-        ShowReach(unit, unit.AttackOrMove.GetAttackPositions(), MovableOutline.ColorType.Attack, onComplete);
+        ShowReach(unit, attack: true, MovableOutline.ColorType.Attack, onComplete);
 
     /// <summary>The unit's cell and its move cells; nothing at all when it has none.</summary>
     public static void ShowMoveHighlightTile(Unit unit, Action? onComplete) =>
-        ShowReach(unit, unit.AttackOrMove.GetMovePositions(), MovableOutline.ColorType.Move, onComplete);
+        ShowReach(unit, attack: false, MovableOutline.ColorType.Move, onComplete);
 
-    static void ShowReach(Unit unit, CellMap cells, MovableOutline.ColorType type, Action? onComplete)
+    // Shown every turn: the cells are worked out into a borrowed map, not a new one.
+    static void ShowReach(Unit unit, bool attack, MovableOutline.ColorType type, Action? onComplete)
     {
+        var cells = Scratch.CellMap();
+        if (attack) unit.AttackOrMove.FillAttackPositions(cells);
+        else unit.AttackOrMove.FillMovePositions(cells);
         if (cells.Count > 0 && unit.IsAlive())
         {
             LayOutline(WorldOf(unit.Pos), MovableOutline.ColorType.Hero, unit.Pos);
             foreach (var (cell, world) in cells) LayOutline(world, type, cell);
         }
+        Scratch.Return(cells);
         onComplete?.Invoke();
     }
 

@@ -37,7 +37,12 @@ public sealed class UmbrafellState : BaseState
             if (marked.Count > StrikeCells - 1) break;
         }
         if (marked.Count < StrikeCells)
-            foreach (var cell in GetRandomFreeTiles(StrikeCells - marked.Count, marked)) marked.Add(cell);
+        {
+            var picked = Scratch.CellList();
+            PickRandomFreeTiles(StrikeCells - marked.Count, marked, picked);
+            foreach (var cell in picked) marked.Add(cell);
+            Scratch.Return(picked);
+        }
 
         var hit = new List<Unit>();
         foreach (var cell in marked)
@@ -81,17 +86,23 @@ public sealed class UmbrafellState : BaseState
         yield return BattleTime.Wait03;
     }
 
-    /// <summary>Up to <paramref name="need"/> distinct free walkable cells, drawn at random, none of them excluded.</summary>
-    public static IEnumerable<Data.GridCell> GetRandomFreeTiles(int need, CellSet exclude)
+    /// <summary>
+    /// Up to <paramref name="need"/> distinct free walkable cells, drawn at random, none of them excluded, added to
+    /// <paramref name="picked"/> in their drawn order.
+    /// </summary>
+    static void PickRandomFreeTiles(int need, CellSet exclude, List<Data.GridCell> picked)
     {
         var tiles = TileManager.Instance;
-        if (need <= 0 || tiles == null || tiles.WalkablePosition().Count == 0) yield break;
-        var free = new List<Data.GridCell>();
+        if (need <= 0 || tiles == null || tiles.WalkablePosition().Count == 0) return;
+        var free = Scratch.CellList();
         foreach (var c in tiles.WalkablePosition().Each())
             if (!exclude.Contains(c) && !UnitManager.IsUnitAtPosition(c)) free.Add(c);
-        if (free.Count == 0) yield break;
-        ShuffleInPlace(free);
-        for (int i = 0; i < Math.Min(need, free.Count); i++) yield return free[i];
+        if (free.Count > 0)
+        {
+            ShuffleInPlace(free);
+            for (int i = 0; i < Math.Min(need, free.Count); i++) picked.Add(free[i]);
+        }
+        Scratch.Return(free);
     }
 
     public static void ShuffleInPlace<T>(IList<T> list)
