@@ -12,7 +12,7 @@ namespace Umbrafell.Bench;
 /// One authenticated state change on the local back end over loopback HTTP: the ticket lookup, the player's
 /// gate, the stored save read and rewritten with its version, the operation row and the commit. The floor is
 /// the same request to a path that is not mapped: the loopback round trip and the pipeline, without the store.
-/// `--server-load` measures the same change under a bounded open-loop load.
+/// `--server-load` measures the same change under a bounded open-loop load, after the floor under the same load.
 /// </summary>
 [MemoryDiagnoser]
 public class ServerBenchmark
@@ -153,6 +153,8 @@ public static class ServerLoad
     /// <summary>
     /// --server-load [seconds=10] [rate=1000] [players=16] [URL]: against an in-process host, or against a back end
     /// already running in development mode at URL (a loopback address), so the load and the server do not share a process.
+    /// The floor (a path that is not mapped) takes the same load first; the ratios compare the two. A rate above what
+    /// the back end can take measures it at saturation.
     /// </summary>
     public static int Run(string[] args, TextWriter output)
     {
