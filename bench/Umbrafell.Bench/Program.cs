@@ -8,9 +8,10 @@ public static class Program
     /// BenchmarkDotNet's switcher, or with --cold-start the start-to-exit time of the built program (see
     /// <see cref="ColdStart.Usage"/>), with
     /// --game-ready [runs] its start to game-ready with the embedded server, with --server-load [seconds] [rate]
-    /// [players] the local back end's state change under a bounded load, with --battle-allocations [battles] what a
-    /// headless battle allocates, with --battle-digest [file] digests of seeded battles, equal before and after a
-    /// change that keeps play as it is, or with --drawn-frame [frames] the main thread's CPU time per drawn frame.
+    /// [players] the local back end's state change under a bounded load beside its floor, with --battle-allocations
+    /// [battles] what a headless battle allocates, with --battle-digest [file] digests of seeded battles, equal before
+    /// and after a change that keeps play as it is, or with --drawn-frame [frames] the main thread's CPU time per drawn
+    /// frame.
     /// </summary>
     public static int Main(string[] args)
     {

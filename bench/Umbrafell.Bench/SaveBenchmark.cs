@@ -62,13 +62,20 @@ public class SaveBenchmark
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 
+    /// <summary>The level the game's snapshot is compressed at; the floor must not compress harder or lighter.</summary>
+    public const CompressionLevel SnapshotLevel = CompressionLevel.Fastest;
+
+    /// <summary>
+    /// The runtime's serialiser into gzip at the game's level, written as durably as the game's snapshot: a
+    /// temporary file flushed to the disk, renamed over the old one, and the folder flushed.
+    /// </summary>
     [Benchmark(Baseline = true), BenchmarkCategory("Write")]
-    public void PlainWrite()
-    {
-        using var file = new FileStream(PlainFile, FileMode.Create, FileAccess.Write, FileShare.None);
-        using var gzip = new GZipStream(file, CompressionLevel.Optimal);
-        JsonSerializer.Serialize(gzip, _save, PlainOptions);
-    }
+    public void PlainWrite() =>
+        FileStore.WriteAtomic(PlainFile, _save, static (file, save) =>
+        {
+            using var gzip = new GZipStream(file, SnapshotLevel, leaveOpen: true);
+            JsonSerializer.Serialize(gzip, save, PlainOptions);
+        });
 
     [Benchmark, BenchmarkCategory("Write")]
     public string BuildPayload() => FirestorePayloadBuilderV1.BuildPayloadJson(_save, UfTimeService.DeviceUtcNow);

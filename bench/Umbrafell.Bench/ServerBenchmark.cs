@@ -12,7 +12,7 @@ namespace Umbrafell.Bench;
 /// One authenticated state change on the local back end over loopback HTTP: the ticket lookup, the player's
 /// gate, the stored save read and rewritten with its version, the operation row and the commit. The floor is
 /// the same request to a path that is not mapped: the loopback round trip and the pipeline, without the store.
-/// `--server-load` measures the same change under a bounded open-loop load.
+/// `--server-load` measures the same change under a bounded open-loop load, after the floor under the same load.
 /// </summary>
 [MemoryDiagnoser]
 public class ServerBenchmark
@@ -42,7 +42,7 @@ public class ServerBenchmark
     }
 
     [Benchmark(Baseline = true)]
-    public Task<int> UnmappedRoundTrip() => Send("/bench/unmapped");
+    public Task<int> UnmappedRoundTrip() => Send(ServerLoad.FloorPath);
 
     [Benchmark]
     public Task<int> StateChange() => Send(DevRoutes.GoldAdd);
@@ -101,11 +101,60 @@ public static class ServerLoad
         return request;
     }
 
+    /// <summary>The floor of every server measure: a path that is not mapped, so the loopback round trip and the pipeline alone.</summary>
+    public const string FloorPath = "/bench/unmapped";
+
+    /// <summary>What one measured load gave: the achieved rate and the latencies from each planned send.</summary>
+    public readonly record struct LoadResult(int Total, double Seconds, double P50, double P99, double Max, int Failures)
+    {
+        public double PerSecond => Total / Seconds;
+
+        public override string ToString() =>
+            $"{Total:N0} in {Seconds:0.00} s = {PerSecond:N0}/s; latency p50 {P50:0.00} ms, p99 {P99:0.00} ms, max {Max:0.00} ms; {Failures} failed";
+    }
+
+    static async Task<LoadResult> MeasureAsync(HttpClient client, string path, List<string> tickets, int rate, int total, bool expectOk)
+    {
+        var latencies = new double[total];
+        int failures = 0;
+        var tasks = new Task[total];
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        async Task One(int index, TimeSpan planned)
+        {
+            using var request = Change(path, tickets[index % tickets.Count], index);
+            using var response = await client.SendAsync(request);
+            var text = await response.Content.ReadAsStringAsync();
+            if (expectOk && !text.Contains("\"ok\":true")) Interlocked.Increment(ref failures);
+            latencies[index] = (clock.Elapsed - planned).TotalMilliseconds;
+        }
+        // The sends keep to the plan on a thread of their own (a timer would oversleep by a millisecond or more),
+        // and each latency runs from its planned moment, so a late server cannot hide its queue.
+        var dispatcher = new Thread(() =>
+        {
+            for (int i = 0; i < total; i++)
+            {
+                var planned = TimeSpan.FromSeconds((double)i / rate);
+                while (clock.Elapsed < planned)
+                    if (planned - clock.Elapsed > TimeSpan.FromMilliseconds(2)) Thread.Sleep(1); else Thread.SpinWait(50);
+                tasks[i] = One(i, planned);
+            }
+        }) { IsBackground = true, Name = "load dispatcher" };
+        dispatcher.Start();
+        dispatcher.Join();
+        await Task.WhenAll(tasks);
+        var elapsed = clock.Elapsed.TotalSeconds;
+        Array.Sort(latencies);
+        double P(double q) => latencies[Math.Min(total - 1, (int)(q * total))];
+        return new LoadResult(total, elapsed, P(0.50), P(0.99), latencies[^1], failures);
+    }
+
     static StringContent Json(object body) => new(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json");
 
     /// <summary>
     /// --server-load [seconds=10] [rate=1000] [players=16] [URL]: against an in-process host, or against a back end
     /// already running in development mode at URL (a loopback address), so the load and the server do not share a process.
+    /// The floor (a path that is not mapped) takes the same load first; the ratios compare the two. A rate above what
+    /// the back end can take measures it at saturation.
     /// </summary>
     public static int Run(string[] args, TextWriter output)
     {
@@ -131,47 +180,21 @@ public static class ServerLoad
         else (client, tickets) = await ConnectAsync(external, players);
         try
         {
-            // Warm-up, not measured.
+            // Warm-up of both routes, not measured.
             for (int i = 0; i < 3000; i++)
             {
-                using var r = Change(DevRoutes.GoldAdd, tickets[i % players], -1 - i);
+                using var r = Change(i % 2 == 0 ? DevRoutes.GoldAdd : FloorPath, tickets[i % players], -1 - i);
                 using var _ = await client.SendAsync(r);
             }
             int total = (int)(seconds * rate);
-            var latencies = new double[total];
-            int failures = 0;
-            var tasks = new Task[total];
-            var path = DevRoutes.GoldAdd;
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            async Task One(int index, TimeSpan planned)
-            {
-                using var request = Change(path, tickets[index % players], index);
-                using var response = await client.SendAsync(request);
-                var text = await response.Content.ReadAsStringAsync();
-                if (!text.Contains("\"ok\":true")) Interlocked.Increment(ref failures);
-                latencies[index] = (clock.Elapsed - planned).TotalMilliseconds;
-            }
-            // The sends keep to the plan on a thread of their own (a timer would oversleep by a millisecond or more),
-            // and each latency runs from its planned moment, so a late server cannot hide its queue.
-            var dispatcher = new Thread(() =>
-            {
-                for (int i = 0; i < total; i++)
-                {
-                    var planned = TimeSpan.FromSeconds((double)i / rate);
-                    while (clock.Elapsed < planned)
-                        if (planned - clock.Elapsed > TimeSpan.FromMilliseconds(2)) Thread.Sleep(1); else Thread.SpinWait(50);
-                    tasks[i] = One(i, planned);
-                }
-            }) { IsBackground = true, Name = "load dispatcher" };
-            dispatcher.Start();
-            dispatcher.Join();
-            await Task.WhenAll(tasks);
-            var elapsed = clock.Elapsed.TotalSeconds;
-            Array.Sort(latencies);
-            double P(double q) => latencies[Math.Min(total - 1, (int)(q * total))];
-            output.WriteLine($"server load ({(host == null ? "separate process" : "in process")}): {total:N0} state changes at {rate:N0}/s planned over {players} players in {elapsed:0.00} s " +
-                             $"= {total / elapsed:N0}/s; latency p50 {P(0.50):0.00} ms, p99 {P(0.99):0.00} ms, max {latencies[^1]:0.00} ms; {failures} failed");
-            return failures == 0 ? 0 : 1;
+            // The floor first: the same load on a route that is not mapped, so the loopback and the pipeline alone.
+            var floor = await MeasureAsync(client, FloorPath, tickets, rate, total, expectOk: false);
+            var change = await MeasureAsync(client, DevRoutes.GoldAdd, tickets, rate, total, expectOk: true);
+            output.WriteLine($"server load ({(host == null ? "separate process" : "in process")}): {total:N0} requests at {rate:N0}/s planned over {players} players");
+            output.WriteLine($"  empty route (floor): {floor}");
+            output.WriteLine($"  state change:        {change}");
+            output.WriteLine($"  state change / floor: p50 {change.P50 / floor.P50:0.00}x, p99 {change.P99 / floor.P99:0.00}x, rate {change.PerSecond / floor.PerSecond:0.00}x");
+            return change.Failures == 0 ? 0 : 1;
         }
         finally
         {

@@ -145,6 +145,24 @@ public sealed class FloorTests
     }
 
     [Fact]
+    public void The_save_floor_compresses_at_the_games_level()
+    {
+        // Byte 9 of a gzip header names the deflate effort (0 standard, 2 smallest, 4 fastest): the floor's file
+        // and the game's snapshot must carry the same one.
+        byte floor = 0, game = 0;
+        BenchmarkCases.Run(typeof(SaveBenchmark), nameof(SaveBenchmark.PlainWrite), b =>
+        {
+            var bench = (SaveBenchmark)b;
+            bench.PlainWrite();
+            bench.WriteSnapshot();
+            LocalSnapshotStore.Flush();
+            floor = File.ReadAllBytes(bench.PlainFile)[8];
+            game = File.ReadAllBytes(LocalSnapshotStore.PathFile)[8];
+        });
+        Assert.Equal(game, floor);
+    }
+
+    [Fact]
     public void The_data_floor_reads_every_file_the_loader_reads()
     {
         string folder = BenchData.FindDataFolder();

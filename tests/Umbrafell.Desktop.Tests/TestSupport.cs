@@ -149,13 +149,21 @@ static partial class FakeInput
 
     public static void PressLeftButton(bool down) => WithDisplay(d => XTestFakeButtonEvent(d, 1, down ? 1 : 0, 0));
 
-    /// <summary>Presses and releases a key at once, with no time between.</summary>
-    public static void QuickTap(ulong keysym) => WithDisplay(d =>
+    /// <summary>
+    /// Presses and releases a key at once, with no time between. The next event comes a few milliseconds later:
+    /// a release and a press of one key stamped with the same millisecond is how X reports a held key repeating,
+    /// and the window reads it so, which under a fast run turned two taps into one.
+    /// </summary>
+    public static void QuickTap(ulong keysym)
     {
-        uint keycode = XKeysymToKeycode(d, keysym);
-        XTestFakeKeyEvent(d, keycode, 1, 0);
-        XTestFakeKeyEvent(d, keycode, 0, 0);
-    });
+        WithDisplay(d =>
+        {
+            uint keycode = XKeysymToKeycode(d, keysym);
+            XTestFakeKeyEvent(d, keycode, 1, 0);
+            XTestFakeKeyEvent(d, keycode, 0, 0);
+        });
+        Thread.Sleep(3);
+    }
 
     /// <summary>Presses and releases the left button at once, as a touchpad tap does.</summary>
     public static void Click() => WithDisplay(d =>

@@ -25,17 +25,23 @@ public static class TimeNow
                 ? Offsets.Clamp(n) : null;
             var now = s.Clock.UtcNow;
             int? pinned;
-            using (await s.Runner.EnterAsync(caller.PlayerId))
-            using (var db = await s.Store.BeginAsync())
-            {
+            // A read: only the first offset a player reports is written, and only then is the write turn taken.
+            using (var db = s.Store.Open())
                 pinned = PlayerState.PinnedOrNull(db, caller.PlayerId);
-                if (pinned == null && offered != null)
+            if (pinned == null && offered != null)
+            {
+                using (var db = await s.Store.BeginAsync())
                 {
-                    pinned = offered;
-                    new PlayerStateRepository(db).Set(caller.PlayerId, PlayerState.PinnedOffset,
-                        offered.Value.ToString(CultureInfo.InvariantCulture), BackendJson.Instant(now));
-                    new PlayerRepository(db).SetPinnedOffset(caller.PlayerId, offered.Value);
-                    db.Commit();
+                    // Another request of the player may have pinned one since the read.
+                    pinned = PlayerState.PinnedOrNull(db, caller.PlayerId);
+                    if (pinned == null)
+                    {
+                        pinned = offered;
+                        new PlayerStateRepository(db).Set(caller.PlayerId, PlayerState.PinnedOffset,
+                            offered.Value.ToString(CultureInfo.InvariantCulture), BackendJson.Instant(now));
+                        new PlayerRepository(db).SetPinnedOffset(caller.PlayerId, offered.Value);
+                        db.Commit();
+                    }
                 }
             }
             var used = pinned ?? s.Content.DefaultTzOffsetMinutes;

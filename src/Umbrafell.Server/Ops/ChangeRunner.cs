@@ -59,17 +59,30 @@ public sealed record OpKey(string Scope, string Key, string RequestHash);
 public readonly record struct ChangeResult<T>(T Reply, string? Refusal);
 
 /// <summary>
-/// Runs one state change as one transaction: the player's gate, BEGIN IMMEDIATE, the replay lookup, the lease
-/// check, the rule over the stored save, the version step and the operation row, then COMMIT.
+/// Runs state changes, one after another, on the store's one write turn: the replay lookup, the lease check, the
+/// rule over the stored save, the version step and the operation row. Changes that arrive while one runs wait in
+/// a queue and are written together, each inside a savepoint of one transaction: a refusal or a fault undoes only
+/// its own change, and no reply leaves before the commit that holds it.
 /// </summary>
 public sealed class ChangeRunner(ServerServices services)
 {
+    // Enough to spread a commit over many changes, few enough that a batch keeps the write turn for a moment only.
+    const int MaxBatch = 128;
+
     readonly ConcurrentDictionary<string, SemaphoreSlim> _gates = new(StringComparer.Ordinal);
-    // The last save each player's change left, by version: only used under the player's gate and only when the
+    // The last save each player's change left, by version: only used by the runner's own turn and only when the
     // stored version still matches, so reading the document again is skipped on back-to-back changes.
     readonly ConcurrentDictionary<string, (long Version, SaveData Save)> _saves = new(StringComparer.Ordinal);
+    readonly ConcurrentQueue<PendingChange> _queue = new();
+    // The documents of the saves the current batch changed, by player, still being made off the runner's turn.
+    readonly Dictionary<string, Document> _documents = new(StringComparer.Ordinal);
+    // 1 while one caller drains the queue; the changes of every player then run in the order they arrived.
+    int _draining;
 
-    /// <summary>The player's gate: changes of one player never interleave, even across connections.</summary>
+    /// <summary>
+    /// The player's gate, for work on one player's rows outside the runner that must not interleave with another
+    /// such work of the same player. The runner's own changes never interleave: they run one at a time.
+    /// </summary>
     public async Task<IDisposable> EnterAsync(string playerId)
     {
         var gate = _gates.GetOrAdd(playerId, _ => new SemaphoreSlim(1, 1));
@@ -77,12 +90,125 @@ public sealed class ChangeRunner(ServerServices services)
         return new Release(gate);
     }
 
-    public async Task<ChangeResult<T>> RunAsync<T>(Caller caller, OpKey? op, Func<string, T> refuse, Func<PlayerChange, Outcome<T>> rule,
+    public Task<ChangeResult<T>> RunAsync<T>(Caller caller, OpKey? op, Func<string, T> refuse, Func<PlayerChange, Outcome<T>> rule,
         Func<T, PlayerChange, T>? replay = null)
     {
-        using var gate = await EnterAsync(caller.PlayerId);
-        using var db = await services.Store.BeginAsync();
-        var now = services.Clock.UtcNow;
+        var pending = new PendingChange<T>(this, caller, op, refuse, rule, replay);
+        _queue.Enqueue(pending);
+        if (Interlocked.CompareExchange(ref _draining, 1, 0) == 0) _ = DrainAsync();
+        return pending.Result;
+    }
+
+    /// <summary>
+    /// Writes batches until the queue is empty. The first batch runs on the caller's thread, so a change that finds
+    /// the runner idle is answered without a thread hop; later ones move to the pool, freeing that caller.
+    /// </summary>
+    async Task DrainAsync()
+    {
+        var first = true;
+        while (true)
+        {
+            while (!_queue.IsEmpty)
+            {
+                if (!first) await Task.Yield();
+                first = false;
+                await WriteBatchAsync();
+            }
+            Volatile.Write(ref _draining, 0);
+            // A change queued between the last look and the release finds the flag still set: look once more.
+            if (_queue.IsEmpty || Interlocked.CompareExchange(ref _draining, 1, 0) != 0) return;
+        }
+    }
+
+    async Task WriteBatchAsync()
+    {
+        Db db;
+        try
+        {
+            db = await services.Store.BeginAsync();
+        }
+        catch (Exception ex)
+        {
+            Fail(TakeBatch(), ex);
+            return;
+        }
+        // Taken once the turn is held: whatever queued while it was awaited goes into this one transaction.
+        var batch = TakeBatch();
+        try
+        {
+            using var held = db;
+            // A rule that reads a stored document (its own player's or another's) reads it whole.
+            db.BeforeDocumentRead = () => WriteDocuments(db, forget: false);
+            foreach (var change in batch)
+            {
+                // The rule may change the save the document is still being made from: finish it first, outside the
+                // change's savepoint, so undoing the change never undoes the document of an earlier one.
+                WriteDocument(db, change.PlayerId);
+                db.Savepoint();
+                bool keep;
+                try
+                {
+                    keep = change.Run(db, services.Clock.UtcNow);
+                }
+                catch (Exception ex)
+                {
+                    // The store undoes a whole transaction on some faults (a full disk among them); then nothing
+                    // of this batch is left to commit, and the fault fails all of it.
+                    if (!db.TryRollbackToSavepoint()) throw;
+                    Forget(change.PlayerId);
+                    change.Fail(ex);
+                    continue;
+                }
+                if (keep) db.ReleaseSavepoint();
+                else if (!db.TryRollbackToSavepoint()) throw new InvalidOperationException("the store lost the transaction of a refused change");
+            }
+            WriteDocuments(db, forget: true);
+            db.Commit();
+        }
+        catch (Exception ex)
+        {
+            // Nothing of the batch landed: every change in it fails, and no cached save may outlive the rollback.
+            _documents.Clear();
+            _saves.Clear();
+            Fail(batch, ex);
+            return;
+        }
+        foreach (var change in batch) change.Deliver();
+    }
+
+    List<PendingChange> TakeBatch()
+    {
+        var batch = new List<PendingChange>(Math.Min(MaxBatch, _queue.Count));
+        while (batch.Count < MaxBatch && _queue.TryDequeue(out var next)) batch.Add(next);
+        return batch;
+    }
+
+    static void Fail(List<PendingChange> batch, Exception ex)
+    {
+        foreach (var change in batch) change.Fail(ex);
+    }
+
+    /// <summary>Stores the document of a save this batch changed, once it is made; the player's next change may then change the save.</summary>
+    void WriteDocument(Db db, string playerId)
+    {
+        if (_documents.Remove(playerId, out var document)) document.Store(db, playerId);
+    }
+
+    /// <summary>
+    /// Stores every document this batch is still making. Inside a change they are kept too (forget: false), so
+    /// the batch stores them again should that change be undone.
+    /// </summary>
+    void WriteDocuments(Db db, bool forget)
+    {
+        foreach (var (playerId, document) in _documents) document.Store(db, playerId);
+        if (forget) _documents.Clear();
+    }
+
+    /// <summary>One change as the runner's turn runs it; false when nothing of it is to be kept (a refusal).</summary>
+    ChangeResult<T> Apply<T>(Db db, DateTime now, Caller caller, OpKey? op, Func<string, T> refuse, Func<PlayerChange, Outcome<T>> rule,
+        Func<T, PlayerChange, T>? replay, out bool keep)
+    {
+        keep = false;
         var ops = new OperationRepository(db);
         var players = new PlayerRepository(db);
 
@@ -97,16 +223,15 @@ public sealed class ChangeRunner(ServerServices services)
                 var first = JsonSerializer.Deserialize<T>(stored.ReplyJson, BackendJson.Options)!;
                 if (replay == null || version0 == null) return new(first, null);
                 var current = new PlayerChange(db, caller, LoadSave(players, caller.PlayerId, version0.Value).DeepCopy(), version0.Value, now);
-                var again = replay(first, current);
-                db.Commit();
-                return new(again, null);
+                keep = true;
+                return new(replay(first, current), null);
             }
         }
 
         if (version0 is not long before) return new(refuse(BackendErrors.NotFound), BackendErrors.NotFound);
         if (Leases.TakenOver(db, caller, now)) return new(refuse(BackendErrors.ConcurrentLogin), BackendErrors.ConcurrentLogin);
 
-        // The rule changes the save in place: whatever happens below, the cached copy is stale until this commits.
+        // The rule changes the save in place: whatever happens below, the cached copy is stale until this is kept.
         var save = LoadSave(players, caller.PlayerId, before);
         _saves.TryRemove(caller.PlayerId, out _);
         var change = new PlayerChange(db, caller, save, before, now);
@@ -118,29 +243,77 @@ public sealed class ChangeRunner(ServerServices services)
         {
             version = before + 1;
             change.Save.serverSaveVersion = version;
-            if (!players.Update(caller.PlayerId, before, version, Payloads.Write(change.Save, now), Payloads.Columns(change.Save), Instant(now)))
-                throw new InvalidOperationException("the save changed under the player's gate");
+            if (!players.UpdateVersion(caller.PlayerId, before, version, Payloads.Columns(change.Save), Instant(now)))
+                throw new InvalidOperationException("the save changed under the runner's turn");
         }
         var reply = outcome.Build!(version);
         if (op != null)
             ops.Insert(caller.PlayerId, op.Scope, op.Key,
                 new OperationRow(op.RequestHash, JsonSerializer.Serialize(reply, BackendJson.Options), version), Instant(now));
-        db.Commit();
+        keep = true;
+        // Later changes of this batch see this save; a batch that fails to commit clears it again.
         _saves[caller.PlayerId] = (version, change.Save);
+        // Making the document is the costliest step of a change: it runs on another thread while the runner goes on
+        // with the next change, and the batch stores it before it commits.
+        if (change.SaveChanged)
+        {
+            var changed = change.Save;
+            _documents[caller.PlayerId] = new Document(version, Task.Run(() => Payloads.Write(changed, now)));
+        }
         return new(reply, null);
     }
 
     SaveData LoadSave(PlayerRepository players, string playerId, long version)
     {
         if (_saves.TryGetValue(playerId, out var cached) && cached.Version == version) return cached.Save;
-        var row = players.Get(playerId) ?? throw new InvalidOperationException("the player vanished under its gate");
+        var row = players.Get(playerId) ?? throw new InvalidOperationException("the player vanished under the runner's turn");
         return Payloads.Read(row.PayloadJson);
     }
 
-    /// <summary>Forgets a player's cached save (the store was changed around the gate, or the player is gone).</summary>
+    /// <summary>Forgets a player's cached save (the store was changed around the runner, or the player is gone).</summary>
     public void Forget(string playerId) => _saves.TryRemove(playerId, out _);
 
     static string Instant(DateTime utc) => BackendJson.Instant(utc);
+
+    sealed record Document(long Version, Task<string> Json)
+    {
+        public void Store(Db db, string playerId)
+        {
+            if (!new PlayerRepository(db).WriteDocument(playerId, Version, Json.GetAwaiter().GetResult()))
+                throw new InvalidOperationException("the save changed before its document was stored");
+        }
+    }
+
+    abstract class PendingChange(Caller caller)
+    {
+        public Caller Caller { get; } = caller;
+        public string PlayerId => Caller.PlayerId;
+        /// <summary>Runs the change inside its savepoint; whether to keep it.</summary>
+        public abstract bool Run(Db db, DateTime now);
+        /// <summary>Answers the caller once the batch holding the change committed.</summary>
+        public abstract void Deliver();
+        public abstract void Fail(Exception ex);
+    }
+
+    sealed class PendingChange<T>(ChangeRunner runner, Caller caller, OpKey? op, Func<string, T> refuse, Func<PlayerChange, Outcome<T>> rule,
+        Func<T, PlayerChange, T>? replay) : PendingChange(caller)
+    {
+        // The caller's continuation runs on the pool, never inside the runner's turn.
+        readonly TaskCompletionSource<ChangeResult<T>> _result = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        ChangeResult<T> _reply;
+
+        public Task<ChangeResult<T>> Result => _result.Task;
+
+        public override bool Run(Db db, DateTime now)
+        {
+            _reply = runner.Apply(db, now, Caller, op, refuse, rule, replay, out var keep);
+            return keep;
+        }
+
+        public override void Deliver() => _result.TrySetResult(_reply);
+
+        public override void Fail(Exception ex) => _result.TrySetException(ex);
+    }
 
     sealed class Release(SemaphoreSlim gate) : IDisposable
     {
@@ -158,22 +331,21 @@ public static class Payloads
 {
     public static SaveData Read(string json) => FirestorePayloadApplierV1.BuildSaveDataFromPayloadJson(json);
 
-    // One writer and one buffer, reused: a fresh builder allocates a large buffer per document, which under load
-    // kept the collector busy.
-    static readonly object WriteGate = new();
-    static readonly PayloadWriter Writer = new();
-    static readonly System.Buffers.ArrayBufferWriter<byte> Buffer = new(64 * 1024);
+    // One writer and one buffer per thread, reused: a fresh builder allocates a large buffer per document, which
+    // under load kept the collector busy. The runner makes documents on several threads at once.
+    [ThreadStatic] static PayloadWriter? _writer;
+    [ThreadStatic] static System.Buffers.ArrayBufferWriter<byte>? _buffer;
 
     public static string Write(SaveData save, DateTime nowUtc)
     {
-        lock (WriteGate)
-        {
-            Buffer.ResetWrittenCount();
-            Writer.Write(Buffer, save, nowUtc);
-            return System.Text.Encoding.UTF8.GetString(Buffer.WrittenSpan);
-        }
+        var writer = _writer ??= new PayloadWriter();
+        var buffer = _buffer ??= new System.Buffers.ArrayBufferWriter<byte>(64 * 1024);
+        buffer.ResetWrittenCount();
+        writer.Write(buffer, save, nowUtc);
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     public static PlayerColumns Columns(SaveData save) =>
         new(save.gameProgress.playerNickname ?? "", save.gameProgress.profileUnit ?? "", save.gameProgress.playerLevel);
 }
+

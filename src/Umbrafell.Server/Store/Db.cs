@@ -117,6 +117,9 @@ public sealed class Db : IDisposable
 
     internal Action? OnDispose { get; set; }
 
+    /// <summary>Runs before a stored save document is read, so one still being made is stored first.</summary>
+    internal Action? BeforeDocumentRead { get; set; }
+
     internal void BeginImmediate() => _transaction = _connection.BeginTransaction(deferred: false);
 
     public void Commit()
@@ -124,6 +127,28 @@ public sealed class Db : IDisposable
         _transaction?.Commit();
         _transaction?.Dispose();
         _transaction = null;
+    }
+
+    const string ChangeSavepoint = "change";
+
+    /// <summary>Marks where one change of a batch begins, so that change alone can be undone.</summary>
+    internal void Savepoint() => _transaction!.Save(ChangeSavepoint);
+
+    internal void ReleaseSavepoint() => _transaction!.Release(ChangeSavepoint);
+
+    /// <summary>Undoes the changes since <see cref="Savepoint"/>; false when the store had already undone the whole transaction.</summary>
+    internal bool TryRollbackToSavepoint()
+    {
+        try
+        {
+            _transaction!.Rollback(ChangeSavepoint);
+            _transaction.Release(ChangeSavepoint);
+            return true;
+        }
+        catch (SqliteException)
+        {
+            return false;
+        }
     }
 
     public int Execute(string sql, params (string Name, object? Value)[] args)

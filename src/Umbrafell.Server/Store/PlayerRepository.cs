@@ -8,9 +8,12 @@ public sealed record PlayerRow(string PlayerId, long SaveVersion, string Payload
 /// </summary>
 public sealed class PlayerRepository(Db db)
 {
-    public PlayerRow? Get(string playerId) =>
-        db.Single("SELECT player_id, save_version, payload_json FROM players WHERE player_id = $p",
+    public PlayerRow? Get(string playerId)
+    {
+        db.BeforeDocumentRead?.Invoke();
+        return db.Single("SELECT player_id, save_version, payload_json FROM players WHERE player_id = $p",
             r => new PlayerRow(r.GetString(0), r.GetInt64(1), r.GetString(2)), ("$p", playerId));
+    }
 
     /// <summary>The version, or null before the bootstrap.</summary>
     public long? Version(string playerId) =>
@@ -34,6 +37,23 @@ public sealed class PlayerRepository(Db db)
             """,
             ("$p", playerId), ("$e", expectedVersion), ("$v", version), ("$j", payloadJson), ("$n", columns.Nickname),
             ("$k", NicknameKey(columns.Nickname)), ("$u", columns.ProfileUnit), ("$l", columns.PlayerLevel), ("$t", nowUtc)) == 1;
+
+    /// <summary>
+    /// Steps the version and the lookup copies; the document follows with <see cref="WriteDocument"/> in the same
+    /// transaction. The old version must still be current, or nothing is written.
+    /// </summary>
+    public bool UpdateVersion(string playerId, long expectedVersion, long version, PlayerColumns columns, string nowUtc) =>
+        db.Execute("""
+            UPDATE players SET save_version = $v, nickname = $n, nickname_key = $k, profile_unit = $u, player_level = $l, updated_utc = $t
+            WHERE player_id = $p AND save_version = $e
+            """,
+            ("$p", playerId), ("$e", expectedVersion), ("$v", version), ("$n", columns.Nickname), ("$k", NicknameKey(columns.Nickname)),
+            ("$u", columns.ProfileUnit), ("$l", columns.PlayerLevel), ("$t", nowUtc)) == 1;
+
+    /// <summary>Stores the document of a version <see cref="UpdateVersion"/> wrote; false when the version is no longer current.</summary>
+    public bool WriteDocument(string playerId, long version, string payloadJson) =>
+        db.Execute("UPDATE players SET payload_json = $j WHERE player_id = $p AND save_version = $v",
+            ("$p", playerId), ("$v", version), ("$j", payloadJson)) == 1;
 
     public void SetPinnedOffset(string playerId, int offset) =>
         db.Execute("UPDATE players SET tz_offset_min = $o WHERE player_id = $p", ("$o", offset), ("$p", playerId));

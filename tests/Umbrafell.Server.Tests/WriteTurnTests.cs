@@ -1,0 +1,121 @@
+using System.Net;
+using Umbrafell.Backend.Contracts;
+using Umbrafell.Server.Identity;
+using Umbrafell.Server.Ops;
+using Umbrafell.Server.Store;
+
+namespace Umbrafell.Server.Tests;
+
+/// <summary>
+/// The store's one write turn: reads never wait for it, and the changes that queue while it is taken are written
+/// together, each kept or undone on its own.
+/// </summary>
+public sealed class WriteTurnTests : IAsyncLifetime
+{
+    readonly ServerFixture _fx = new();
+    Api Api => _fx.Api;
+    ChangeRunner Runner => _fx.Host.Services.Runner;
+
+    public Task InitializeAsync() => _fx.InitializeAsync();
+    public Task DisposeAsync() => _fx.DisposeAsync();
+
+    // The offset-asking clock reads twice: once before any offset is pinned (none offered) and once after (another offered).
+    public static TheoryData<string, bool> ReadRoutes => new()
+    {
+        { TimeRoutes.Now, false },
+        { TimeRoutes.Now + "?tzOffsetMin=840", true },
+        { TimeRoutes.Now, true },
+        { UserRoutes.Exists, false },
+        { UserRoutes.Load, false },
+        { YearlyRoutes.State, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReadRoutes))]
+    public async Task A_read_answers_while_a_change_holds_the_write_turn(string route, bool pinned)
+    {
+        var player = await Api.NewPlayerAsync();
+        if (pinned) await Api.GetAsync(TimeRoutes.Now + "?tzOffsetMin=-600", player);
+
+        Task<(HttpStatusCode Status, System.Text.Json.JsonElement Json)> read;
+        using (await _fx.Host.Services.Store.BeginAsync())
+        {
+            read = Api.GetAsync(route, player);
+            var first = await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(10)));
+            Assert.Same(read, first);
+        }
+        var (status, json) = await read;
+        Assert.Equal(HttpStatusCode.OK, status);
+        if (route.StartsWith(TimeRoutes.Now, StringComparison.Ordinal) && pinned)
+            Assert.Equal(-600, json.GetProperty("tzOffsetMinutesUsed").GetInt32());
+    }
+
+    [Fact]
+    public async Task Changes_queued_behind_the_turn_share_a_transaction_but_each_is_kept_or_undone_alone()
+    {
+        var (one, two) = (await Api.NewPlayerAsync(), await Api.NewPlayerAsync());
+        var (callerOne, callerTwo) = (Caller(one), Caller(two));
+        var (gold, goldTwo) = (Api.Save(one).gameProgress.gold, Api.Save(two).gameProgress.gold);
+        var (versionOne, versionTwo) = (Api.Version(one), Api.Version(two));
+        static DevGoldReply Refused(string code) => new() { Error = code };
+        Outcome<DevGoldReply> AddGold(PlayerChange change, int amount)
+        {
+            change.Save.gameProgress.gold += amount;
+            change.SaveChanged = true;
+            return Outcome<DevGoldReply>.Accept(v => new DevGoldReply { Ok = true, SaveVersion = v, Added = amount, GoldLeft = change.Save.gameProgress.gold });
+        }
+        void Probe(PlayerChange change, string name) =>
+            new PlayerStateRepository(change.Db).Set(change.PlayerId, name, "1", "2026-03-10T03:00:00.000Z");
+        var repeated = new OpKey("test", "same-op", "hash");
+
+        Task<ChangeResult<DevGoldReply>> added, faulted, refused, read, addedAgain, first, repeat;
+        using (await _fx.Host.Services.Store.BeginAsync())
+        {
+            added = Runner.RunAsync(callerOne, null, Refused, c => AddGold(c, 5));
+            faulted = Runner.RunAsync<DevGoldReply>(callerTwo, null, Refused, c =>
+            {
+                Probe(c, "probe-faulted");
+                throw new InvalidOperationException("the rule broke");
+            });
+            // A refusal after the rule changed the save in place: the next change of the player must not see it.
+            refused = Runner.RunAsync(callerOne, null, Refused, c =>
+            {
+                Probe(c, "probe-refused");
+                c.Save.gameProgress.gold += 1000;
+                return Outcome<DevGoldReply>.Refuse("NotNow", Refused("NotNow"));
+            });
+            // Another player's stored document, read inside the batch, already holds the first change.
+            read = Runner.RunAsync(callerTwo, null, Refused, c =>
+            {
+                var seen = Umbrafell.Server.Ops.Payloads.Read(new PlayerRepository(c.Db).Get(one.Id)!.PayloadJson).gameProgress.gold;
+                return Outcome<DevGoldReply>.Accept(v => new DevGoldReply { Ok = true, SaveVersion = v, GoldLeft = seen });
+            });
+            addedAgain = Runner.RunAsync(callerOne, null, Refused, c => AddGold(c, 7));
+            first = Runner.RunAsync(callerTwo, repeated, Refused, c => AddGold(c, 3), (r, now) => r with { Dedup = true, SaveVersion = now.Version });
+            repeat = Runner.RunAsync(callerTwo, repeated, Refused, c => AddGold(c, 3), (r, now) => r with { Dedup = true, SaveVersion = now.Version });
+            await Task.Delay(50);
+            Assert.All(new[] { added, faulted, refused, read, addedAgain, first, repeat }, t => Assert.False(t.IsCompleted));
+        }
+
+        Assert.Equal(versionOne + 1, (await added).Reply.SaveVersion);
+        Assert.Equal("the rule broke", (await Assert.ThrowsAsync<InvalidOperationException>(() => faulted)).Message);
+        Assert.Equal("NotNow", (await refused).Refusal);
+        Assert.Equal(gold + 5, (await read).Reply.GoldLeft);
+        Assert.Equal(gold + 12, (await addedAgain).Reply.GoldLeft);
+        Assert.Equal(versionTwo + 1, (await first).Reply.SaveVersion);
+        Assert.True((await repeat).Reply.Dedup);
+        Assert.Equal(versionTwo + 1, (await repeat).Reply.SaveVersion);
+
+        // What landed, read back from the store itself.
+        Assert.Equal(versionOne + 2, Api.Version(one));
+        Assert.Equal(gold + 12, Api.Save(one).gameProgress.gold);
+        Assert.Equal(versionTwo + 1, Api.Version(two));
+        Assert.Equal(goldTwo + 3, Api.Save(two).gameProgress.gold);
+        using var db = _fx.Host.Services.Store.Open();
+        var state = new PlayerStateRepository(db);
+        Assert.Null(state.Get(two.Id, "probe-faulted"));
+        Assert.Null(state.Get(one.Id, "probe-refused"));
+    }
+
+    static Caller Caller(Player player) => new(player.Id, Tickets.Hash(player.Ticket));
+}
