@@ -1,3 +1,5 @@
+using Umbrafell.Data;
+
 using Umbrafell.Arena;
 using static Umbrafell.Arena.ArenaTrophyPreviewFormula;
 

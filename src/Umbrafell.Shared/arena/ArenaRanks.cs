@@ -1,23 +1,6 @@
-namespace Umbrafell.Arena;
+using Umbrafell.Data;
 
-/// <summary>The arena's tiers, lowest first; their names are also the tier ids the trophy rules read.</summary>
-public enum ArenaRank
-{
-    Bronze1 = 0,
-    Bronze2 = 1,
-    Bronze3 = 2,
-    Bronze4 = 3,
-    Silver1 = 4,
-    Silver2 = 5,
-    Silver3 = 6,
-    Silver4 = 7,
-    Gold1 = 8,
-    Gold2 = 9,
-    Gold3 = 10,
-    Gold4 = 11,
-    Gold5 = 12,
-    Diamond = 13,
-}
+namespace Umbrafell.Arena;
 
 /// <summary>A trophy count's tier, where that tier starts and where the next one starts (null at the top).</summary>
 public readonly record struct RankSpan(ArenaRank Rank, int Minimum, int? NextMinimum);
