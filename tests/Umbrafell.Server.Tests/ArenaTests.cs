@@ -334,4 +334,34 @@ public sealed class ArenaTests : IAsyncLifetime
         }
         Assert.Fail("the player's deck was never offered");
     }
+
+    [Fact]
+    public async Task A_deleted_player_leaves_the_board_and_the_decks_and_their_open_fights_are_not_settled()
+    {
+        var attacker = await Api.ArenaPlayerAsync();
+        var leaver = await Api.ArenaPlayerAsync();
+        var (token, _, _, _) = await Api.PreparedAsync(leaver);
+        Assert.True((await Api.ReportAsync(leaver, token, win: true)).Ok());
+        string? open = null;
+        for (int i = 0; i < 40 && open == null; i++)
+        {
+            var list = await Api.CandidatesAsync(attacker, force: i > 0);
+            if (list.GetProperty("candidates").EnumerateArray().Any(c => c.GetProperty("playFabId").GetString() == leaver.Id))
+                open = (await Api.PrepareAsync(attacker, leaver.Id, list.GetProperty("batchId").GetString()!)).GetProperty("token").GetString();
+            _fx.Clock.Advance(TimeSpan.FromSeconds(61));
+        }
+        Assert.NotNull(open);
+
+        var (_, deleted) = await Api.PostAsync("/platform/cloud/execute", leaver, new { functionName = "Account_DeleteMyTitlePlayer" });
+        Assert.True(deleted.Ok(), deleted.ToString());
+        Assert.DoesNotContain(leaver.Id, (await Api.BoardAsync(attacker)).Keys);
+        Assert.Equal("TokenNotFound", (await Api.ReportAsync(attacker, open!, win: true)).Error());
+        Assert.DoesNotContain(leaver.Id, (await Api.BoardAsync(attacker)).Keys);
+        for (int i = 0; i < 5; i++)
+        {
+            _fx.Clock.Advance(TimeSpan.FromSeconds(61));
+            var list = await Api.CandidatesAsync(attacker, force: true);
+            Assert.DoesNotContain(list.GetProperty("candidates").EnumerateArray(), c => c.GetProperty("playFabId").GetString() == leaver.Id);
+        }
+    }
 }

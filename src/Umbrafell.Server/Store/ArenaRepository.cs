@@ -243,7 +243,8 @@ public sealed class ArenaRepository(Db db)
     {
         db.Execute("DELETE FROM arena_defence WHERE player_id = $p", ("$p", playerId));
         db.Execute("DELETE FROM arena_batches WHERE player_id = $p", ("$p", playerId));
-        db.Execute("DELETE FROM arena_tokens WHERE attacker_id = $p", ("$p", playerId));
+        // A fight against someone who left is not settled: their count would come back as a ghost on the board.
+        db.Execute("DELETE FROM arena_tokens WHERE attacker_id = $p OR defender_id = $p", ("$p", playerId));
         // The opponents' logs keep their fights, without the name of who left.
         db.Execute("UPDATE arena_logs SET attacker_id = '', attacker_nickname = '', attacker_deck_json = '{}' WHERE attacker_id = $p", ("$p", playerId));
         db.Execute("UPDATE arena_logs SET defender_id = '', defender_nickname = '', defender_deck_json = '{}' WHERE defender_id = $p", ("$p", playerId));
