@@ -1,4 +1,3 @@
-using System.Collections;
 using Umbrafell.App;
 
 namespace Umbrafell.Arena;
@@ -24,7 +23,4 @@ public static class ArenaStandIns
 
     /// <summary>Redraws the arena window's defence page after the deck was confirmed; there is no such page yet.</summary>
     public static Action RedrawDefencePage { get; set; } = static () => { };
-
-    /// <summary>Sends one arena report (token, victory, any reply, error); none yet, so arena reports wait in the outbox.</summary>
-    public static Func<string, bool, Action<bool>, Action<string>, IEnumerator>? Report { get; set; }
 }

@@ -97,6 +97,7 @@ public static class Schema
         ]),
         (2, DungeonStartRepository.Migration),
         (3, DungeonStartRepository.PerPlayerMigration),
+        (50, ArenaRepository.Migration),
     ];
 
     public static int Latest => Migrations[^1].Version;

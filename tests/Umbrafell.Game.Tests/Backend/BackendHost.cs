@@ -93,6 +93,7 @@ public class BackendHost : IDisposable
         FirebaseInitializer.ResetForTests();
         Umbrafell.Stages.BattleOutboxPump.ResetForTests();
         Umbrafell.Stages.DungeonStartRuntimeState.ResetForTests();
+        Umbrafell.Arena.ArenaWiring.ResetForTests();
         BackendHttp.UnboundedCallTimeoutSeconds = 30;
         UfTimeService.ResetCorrection();
     }

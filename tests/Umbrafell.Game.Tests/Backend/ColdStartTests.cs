@@ -14,6 +14,16 @@ public sealed class ColdStartTests(LocalServer server) : IClassFixture<LocalServ
     static List<string> HeldToasts() =>
         ObjectPooler.GetAllPools<SystemMessage>(PoolObject.SystemMessage).Where(t => t.Node.ActiveSelf).Select(t => t.messageText!.Text).ToList();
 
+    /// <summary>The stored snapshot's version once the first start's defence deck confirmation was answered and applied.</summary>
+    int SnapshotVersionOnceDefenceConfirmed(BackendHost b)
+    {
+        Assert.True(b.StepUntil(() => server.CountRequests("/v1/arena/defence/confirm player=" + PlatformClient.PlayerId) > 0
+            && DataManager.Instance!.saveData.serverSaveVersion > 0));
+        LocalSnapshotStore.Flush();
+        Assert.True(LocalSnapshotStore.TryLoadPayload(out var snapshot));
+        return (int)LocalSnapshotStore.ReadSaveVersionLenient(snapshot!);
+    }
+
     string NewDevice() => Path.Combine(Path.GetTempPath(), "umbrafell-backend-tests", Guid.NewGuid().ToString("N"));
 
     (string PlayerId, string CustomId) Run(string device, Action<BackendHost>? check = null)
@@ -35,8 +45,9 @@ public sealed class ColdStartTests(LocalServer server) : IClassFixture<LocalServ
             Assert.True(b.Logged("game-ready"));
             Assert.Equal((int)PlayFabLogin.SavedLoginMode.Guest, b.Prefs.GetInt(PlayFabEnv.LoginModePrefKey));
             Assert.Equal(PlatformClient.PlayerId, DataManager.Instance!.saveData.gameProgress.playerNickname);
-            Assert.True(LocalSnapshotStore.TryLoadPayload(out var snapshot));
-            Assert.Equal(0, LocalSnapshotStore.ReadSaveVersionLenient(snapshot!));
+            // The first upload leaves the device at version 0; the new player's defence deck confirmation then
+            // takes it to the server's version.
+            Assert.Equal(1, SnapshotVersionOnceDefenceConfirmed(b));
             ticket = PlatformClient.SessionTicket!;
             Assert.DoesNotContain(b.LogLines.Lines, l => l.Text.Contains(ticket) || l.Text.Contains(b.Prefs.GetString(PlayFabEnv.CustomIdPrefKey)));
         });
@@ -64,19 +75,20 @@ public sealed class ColdStartTests(LocalServer server) : IClassFixture<LocalServ
     public void A_later_start_uses_the_snapshot_only_when_its_version_is_the_server_s()
     {
         var device = NewDevice();
-        var (player, _) = Run(device);
+        var (player, _) = Run(device, b => Assert.Equal(1, SnapshotVersionOnceDefenceConfirmed(b)));
         int loads = server.CountRequests($"GET /v1/users/me/load player={player}");
 
-        // The first upload left the device at version 0 and the server at 1: the second start downloads.
+        // The server's save moved on while the device was away: the second start downloads.
+        server.Host.Seed.Player(player, server.Host.Inspect.Player(player).Save!);
         Run(device, b =>
         {
             Assert.Equal(FirestoreLoginFlowRunner.GetTodayLocalKey(), b.Prefs.GetString(FirestoreLoginFlowRunner.PrefLastFullLoadDay));
             Assert.True(LocalSnapshotStore.TryLoadPayload(out var snapshot));
-            Assert.Equal(1, LocalSnapshotStore.ReadSaveVersionLenient(snapshot!));
+            Assert.Equal(2, LocalSnapshotStore.ReadSaveVersionLenient(snapshot!));
         });
         Assert.Equal(loads + 1, server.CountRequests($"GET /v1/users/me/load player={player}"));
 
-        Run(device, b => Assert.True(b.Logged("Snapshot of version 1 used")));
+        Run(device, b => Assert.True(b.Logged("Snapshot of version 2 used")));
         Assert.Equal(loads + 1, server.CountRequests($"GET /v1/users/me/load player={player}"));
     }
 

@@ -92,6 +92,8 @@ public class DataReferenceTests
         { "news names no key", s => s.newsRewardTable.RewardsByNewsKey.Clear(), "news key 'news-welcome' is not in" },
         { "mail reward", s => s.customMails.mails[0].rewards[0].reward.rewardId = "Gems", "mail 'mail-welcome'" },
         { "points per step", s => s.serverConfig.seasonPass.pointsPerStep = 100, "seasonPass.pointsPerStep" },
+        { "tier without a defender", s => s.arenaBots.bots.RemoveAll(b => b.trophies >= 3000), "needs a defender in every arena tier" },
+        { "trophy formula apart", s => s.serverConfig.arena.trophy.kMax = 50, "arena.trophy" },
         { "ten-win reward", s => s.serverConfig.arena.tenWin.rewards[1].reward.rewardId = "Knight_Orbs", "arena.tenWin.rewards" },
         { "version", s => s.titleData.LatestVersion = "latest", "'latest' is not a version number" },
     };

@@ -205,7 +205,7 @@ public sealed class DeployPopupServerTests(LocalServer server) : IClassFixture<L
     }
 
     [Fact]
-    public void An_arena_start_against_a_server_without_the_arena_route_shows_a_message_and_gives_the_button_back()
+    public void An_arena_start_against_an_opponent_the_server_did_not_offer_shows_its_message_and_gives_the_button_back()
     {
         using var device = InLobby(server);
         ArenaManager.Instance!.ClearSession();
@@ -220,7 +220,7 @@ public sealed class DeployPopupServerTests(LocalServer server) : IClassFixture<L
         Assert.False(popup.deployBattleButton.Interactable);
         Assert.True(device.StepUntil(() => popup.deployBattleButton.Interactable));
         Assert.Equal(prepared + 1, server.CountRequests("/v1/arena/prepare"));
-        Assert.Contains(Message("Battle_CannotStart"), Messages());
+        Assert.Contains(Message("Target_NotInList_Refresh"), Messages());
         Assert.Equal("", ArenaManager.Instance.token);
         Assert.Equal(entered, server.CountRequests("/v1/dungeon/enterConsumeEntry"));
 
@@ -228,7 +228,7 @@ public sealed class DeployPopupServerTests(LocalServer server) : IClassFixture<L
         popup.deployBattleButton.OnClick.Invoke();
         Assert.True(device.StepUntil(() => server.CountRequests("/v1/arena/prepare") == prepared + 2 && popup.deployBattleButton.Interactable));
 
-        // The defence deck's confirmation goes out without waiting; its failure is only logged.
+        // The defence deck's confirmation goes out without waiting; the server takes it.
         int confirmed = server.CountRequests("/v1/arena/defence/confirm");
         EpisodeDataManager.Instance!.SetCurrent(new StageSelection(EpisodeType.Arena, DungeonType.ArenaDefence, 0, 0));
         StateChanger.ChangeState("PopArenaDefenceUnitState", true, null);
@@ -236,8 +236,9 @@ public sealed class DeployPopupServerTests(LocalServer server) : IClassFixture<L
         var defence = Ui.PopupStack[^1].Node.Get<PopStageDeployUnit>()!;
         if (!EpisodeParty.HasUnitsInDungeon(device.Save, DungeonKey.ArenaDefence)) defence.unitList!.Node.GetAllInChildren<HeroDeployListSlot>()[0].button!.OnClick.Invoke();
         defence.confirmButton!.button!.OnClick.Invoke();
-        Assert.True(device.StepUntil(() => device.Logged("[ArenaDefenceConfirmSender] The defence deck of ArenaDefence_1_1 was not confirmed: HttpError 404")));
-        Assert.Equal(confirmed + 1, server.CountRequests("/v1/arena/defence/confirm"));
+        Assert.True(device.StepUntil(() => server.CountRequests("/v1/arena/defence/confirm") == confirmed + 1));
+        device.StepUntil(() => false, 10);
+        Assert.False(device.Logged("[ArenaDefenceConfirmSender] The defence deck of ArenaDefence_1_1 was not confirmed"));
         // Back to the screen it was opened from.
         Assert.Equal("PopStageDeployUnitState", Ui.mainState);
     }

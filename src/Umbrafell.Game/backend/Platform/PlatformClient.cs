@@ -115,6 +115,20 @@ public static class PlatformClient
         Call<TitleDataRequest, TitleDataData>(PlatformRoutes.TitleData, new TitleDataRequest { Keys = [.. keys] }, true,
             data => onOk?.Invoke(data?.Data is { } map ? new Dictionary<string, string>(map, StringComparer.Ordinal) : new Dictionary<string, string>()), onErr);
 
+    /// <summary>The player's statistics of these names that exist.</summary>
+    public static void GetPlayerStatistics(IReadOnlyList<string> names, Action<List<StatisticValue>>? onOk, Action<PlatformError>? onErr) =>
+        Call<GetStatisticsRequest, StatisticsData>(PlatformRoutes.StatisticsGet, new GetStatisticsRequest { Names = [.. names] }, true,
+            data => onOk?.Invoke(data?.Statistics ?? []), onErr);
+
+    public static void UpdatePlayerStatistics(IReadOnlyList<StatisticValue> statistics, Action? onOk, Action<PlatformError>? onErr) =>
+        Call<UpdateStatisticsRequest, EmptyData>(PlatformRoutes.StatisticsUpdate, new UpdateStatisticsRequest { Statistics = [.. statistics] }, true,
+            _ => onOk?.Invoke(), onErr);
+
+    /// <summary>A window of a statistic's leaderboard holding the player; empty when the player has no value.</summary>
+    public static void GetLeaderboardAroundPlayer(string statisticName, int maxResults, Action<List<LeaderboardEntry>>? onOk, Action<PlatformError>? onErr) =>
+        Call<LeaderboardAroundPlayerRequest, LeaderboardData>(PlatformRoutes.LeaderboardAroundPlayer,
+            new LeaderboardAroundPlayerRequest { Name = statisticName, MaxResults = maxResults }, true, data => onOk?.Invoke(data?.Entries ?? []), onErr);
+
     /// <summary>Runs a cloud function without an argument; <paramref name="onOk"/> gets its result as JSON text ("null" for none).</summary>
     public static void ExecuteFunction(string functionName, Action<string>? onOk, Action<PlatformError>? onErr) =>
         Call<ExecuteFunctionRequest, ExecuteFunctionData>(PlatformRoutes.CloudExecute, new ExecuteFunctionRequest { FunctionName = functionName, LogEvents = false }, true,

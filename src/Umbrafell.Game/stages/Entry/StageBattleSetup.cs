@@ -24,7 +24,9 @@ public static class StageBattleSetup
             MapTemplates = setup.MapTemplates, Party = setup.Party, BattleStandbyUnits = setup.BattleStandbyUnits,
             FindUnitSaveDataByUniqueId = save.FindUnitSaveDataByUniqueId,
             Presentation = presentation,
-            EndHandler = new StageBattleEnd(DungeonStartRuntimeState.CurrentStartOpId ?? ""),
+            // The arena's enemy side is the chosen opponent's defence deck; its end is the arena report.
+            ArenaDefenders = stage.DungeonType == DungeonType.Arena ? Arena.ArenaManager.Instance?.DefenderSaves() ?? [] : [],
+            EndHandler = new StageBattleEnd(DungeonStartRuntimeState.CurrentStartOpId ?? "", stage.DungeonType == DungeonType.Arena),
         };
     }
 }

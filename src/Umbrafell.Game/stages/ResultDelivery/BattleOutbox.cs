@@ -234,16 +234,15 @@ public static class BattleOutboxPump
                     BattleOutboxStore.Remove(BattleOutboxStore.ArenaReport, entry.key);
                     continue;
                 }
-                if (Arena.ArenaStandIns.Report is not { } report) continue;
                 bool ok = false, done = false;
-                var routine = report(payload.token, payload.isVictory, replied => { ok = true; done = true; }, _ => done = true);
+                // A reply that says nothing about the fight (the transfer failed) keeps the report owed.
+                Arena.ServerArenaApi.Report(payload.token, payload.isVictory, reply => { ok = !Arena.ServerArenaApi.IsRetryableReportFail(reply); done = true; }, _ => done = true);
                 var host = Backend.CoroutineRunner.Instance;
-                host.StartRoutine(routine);
                 double t = 0, limit = Math.Max(1, payload.timeoutSec);
                 while (!done && t < limit)
                 {
                     yield return null;
-                    t += host.Host.Clock.RealDelta;
+                    t += BattleResultDelivery.WaitStep(host.Host.Clock.RealDelta);
                 }
                 if (done && ok)
                 {

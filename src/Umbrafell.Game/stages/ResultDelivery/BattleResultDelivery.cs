@@ -76,31 +76,51 @@ public static class BattleResultDelivery
         result.applyBattleResultError = res == null ? "NullResponse" : res.Error;
     }
 
-    /// <summary>The arena's report, waited for a few seconds of real time; one that does not get through waits in the outbox.</summary>
+    /// <summary>
+    /// One frame's share of a report's wait: a single stalled frame (a scene load, a busy machine) must not use up
+    /// the whole wait while the reply is already on its way.
+    /// </summary>
+    public static double WaitStep(double realDelta) => Math.Min(Math.Max(realDelta, 0), MaxWaitStepSec);
+
+    const double MaxWaitStepSec = 0.25;
+
+    /// <summary>
+    /// The arena's report, waited for a few seconds of real time. A report the server did not settle in that
+    /// time waits in the outbox and is sent again later with the same token, which the server settles once.
+    /// </summary>
     public static IEnumerator ReportArena(BattleResultData result, float timeoutSec, EngineHost host)
     {
-        var token = ArenaManager.Instance?.token ?? "";
-        if (token.Length == 0 || ArenaStandIns.Report is not { } report)
+        var arena = ArenaManager.Instance;
+        var token = arena?.token ?? "";
+        if (token.Length == 0)
         {
-            ArenaManager.Instance?.ClearSession();
+            Equipment.EquipmentStandIns.ResetArenaEquipmentSaveDatas();
+            arena?.ClearSession();
             yield break;
         }
         bool ok = false, done = false;
-        CoroutineRunner.Instance.StartRoutine(report(token, result.isVictory, _ =>
+        ServerArenaApi.Report(token, result.isVictory, reply =>
         {
-            ok = done = true;
+            done = true;
+            ok = !ServerArenaApi.IsRetryableReportFail(reply);
             result.arenaReportTimedOut = false;
-            result.applyBattleResultOk = true;
+            result.applyBattleResultOk = reply.Ok;
+            if (reply.Attacker is { } attacker) (result.arenaTrophyBefore, result.arenaTrophyAfter) = (attacker.Before, attacker.After);
+            else (result.arenaTrophyBefore, result.arenaTrophyAfter) = (0, 0);
+            result.arenaTrophyDelta = reply.Delta;
+            if (!reply.Ok) Log.Warn($"[BattleResultManager] The arena report was not settled: {reply.Error}");
         }, _ =>
         {
             done = true;
+            result.arenaReportTimedOut = false;
             result.applyBattleResultOk = false;
-        }));
+            (result.arenaTrophyBefore, result.arenaTrophyAfter, result.arenaTrophyDelta) = (0, 0, 0);
+        });
         double t = 0;
         while (!done && t < timeoutSec)
         {
             yield return null;
-            t += host.Clock.RealDelta;
+            t += WaitStep(host.Clock.RealDelta);
         }
         bool timedOut = !done;
         if (timedOut)
@@ -108,7 +128,14 @@ public static class BattleResultDelivery
             result.applyBattleResultOk = false;
             result.arenaReportTimedOut = true;
         }
-        ArenaManager.Instance?.ClearSession();
+        Equipment.EquipmentStandIns.ResetArenaEquipmentSaveDatas();
+        arena?.ClearSession();
+        if (arena != null)
+        {
+            arena.lastReportSucceeded = done && ok && !timedOut;
+            arena.lastReportTimedOut = timedOut;
+        }
+        Missions.MissionTriggerHelper.OnBattleEnd(result);
         if (done && ok && !timedOut)
         {
             BattleOutboxStore.Remove(BattleOutboxStore.ArenaReport, token);

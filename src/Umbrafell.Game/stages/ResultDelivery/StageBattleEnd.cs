@@ -10,12 +10,15 @@ namespace Umbrafell.Stages;
 /// The end of the battle of one accepted start: the result built from the outcome, delivered and applied, the
 /// repeat cover hidden, the session renewed, then the lobby, where the after-battle flow opens the result popup.
 /// </summary>
-public sealed class StageBattleEnd(string startOpId) : IBattleEndHandler
+public sealed class StageBattleEnd(string startOpId, bool arena = false) : IBattleEndHandler
 {
     readonly TaskCompletionSource _finished = new();
 
     /// <summary>The start this battle was entered for; its result is bound to it.</summary>
     public string StartOpId { get; } = startOpId;
+
+    /// <summary>An arena fight: its result is the arena report, not a stage result.</summary>
+    public bool Arena { get; } = arena;
 
     /// <summary>Completes once the result is settled and the lobby has been asked for.</summary>
     public Task Finished => _finished.Task;
@@ -28,7 +31,8 @@ public sealed class StageBattleEnd(string startOpId) : IBattleEndHandler
     {
         try
         {
-            yield return BattleResultManager.EnsureInstance().GenerateBattleResultCoroutine(outcome, StartOpId);
+            var results = BattleResultManager.EnsureInstance();
+            yield return Arena ? results.GenerateArenaBattleResultCoroutine(outcome) : results.GenerateBattleResultCoroutine(outcome, StartOpId);
             LobbyUIManager.Instance?.UpdateBattleRepeatCover(false);
             // A failed renewal does not keep the player in the battle.
             yield return DeviceSessionApi.Touch(DeviceSessionApi.GetDefaultDeviceId(), null, null);

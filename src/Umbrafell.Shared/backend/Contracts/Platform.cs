@@ -105,6 +105,25 @@ public sealed record StatisticsData
     public List<StatisticValue> Statistics { get; init; } = [];
 }
 
+public sealed record LeaderboardAroundPlayerRequest
+{
+    public string Name { get; init; } = "";
+    public int MaxResults { get; init; } = 10;
+}
+
+public sealed record LeaderboardEntry
+{
+    public string PlayerId { get; init; } = "";
+    public string DisplayName { get; init; } = "";
+    public int Position { get; init; }
+    public int Value { get; init; }
+}
+
+public sealed record LeaderboardData
+{
+    public List<LeaderboardEntry> Entries { get; init; } = [];
+}
+
 public sealed record UpdateStatisticsRequest
 {
     public List<StatisticValue> Statistics { get; init; } = [];
@@ -158,6 +177,7 @@ public static class PlatformRoutes
     public const string StatisticsGet = "statistics/get";
     public const string StatisticsUpdate = "statistics/update";
     public const string CloudExecute = "cloud/execute";
+    public const string LeaderboardAroundPlayer = "leaderboard/around-player";
     public const string Logout = "logout";
 
     public const string DeleteAccountFunction = "Account_DeleteMyTitlePlayer";

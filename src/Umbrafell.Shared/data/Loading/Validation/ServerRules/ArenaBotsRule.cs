@@ -11,6 +11,9 @@ internal sealed class ArenaBotsRule : IServerDataRule
         const string file = StaticDataLoader.ArenaBotsFile;
         var ids = new HashSet<string>(StringComparer.Ordinal);
         if (bots.bots.Count == 0) ctx.Fail(file, "bots", "needs stand-in defenders");
+        // A player alone on this machine must find opponents whatever their trophies.
+        var tiers = bots.bots.Where(b => b != null).Select(b => Arena.ArenaRanks.GetRankForTrophy(b.trophies)).ToHashSet();
+        if (tiers.Count < Arena.ArenaRanks.Count) ctx.Fail(file, "bots", "needs a defender in every arena tier");
         foreach (var bot in bots.bots)
         {
             if (bot == null) { ctx.Fail(file, "bots", "holds an empty entry"); continue; }

@@ -10,6 +10,8 @@ internal sealed class ServerConstantsRule : IServerDataRule
         // Values the client also holds in code must be the same on both sides.
         if (c.seasonPass.pointsPerStep != SeasonPassProgressData.DefaultPointsPerStep)
             ctx.Fail(file, "seasonPass.pointsPerStep", $"the client counts {SeasonPassProgressData.DefaultPointsPerStep} points per step");
+        if (Arena.ArenaTrophyPreviewFormula.From(c.arena.trophy) != Arena.ArenaTrophyPreviewFormula.DefaultConfig)
+            ctx.Fail(file, "arena.trophy", "the client previews trophies with other constants");
         if (!ctx.Items.TryGetValue(c.energy.refill.itemName, out var refill) || refill != ItemType.ActionEnergyRefill)
             ctx.Fail(file, "energy.refill.itemName", $"'{c.energy.refill.itemName}' is not the energy refill item");
         if (!AllProducts(ctx.Data).Any(p => p.productId == c.seasonPass.premiumProductId)) ctx.Fail(file, "seasonPass.premiumProductId", $"'{c.seasonPass.premiumProductId}' is not a product");

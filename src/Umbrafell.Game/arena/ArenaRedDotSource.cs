@@ -1,0 +1,56 @@
+using Umbrafell.Backend.Platform;
+using Umbrafell.Data;
+
+namespace Umbrafell.Arena;
+
+/// <summary>
+/// The arena's badge: lit while the weekly or the ten-win reward can be claimed, with how many. The answer comes
+/// from the server, so it is kept 30 s and the badge tree may refresh as often as it likes. The red-dot tree
+/// calls <see cref="Refresh"/> with the writer of its "Arena" key (flag, then count).
+/// </summary>
+public sealed class ArenaRedDotSource
+{
+    public static readonly TimeSpan CacheDuration = TimeSpan.FromSeconds(30);
+
+    bool _busy;
+    DateTime _lastFetchLocal = DateTime.MinValue;
+    bool _cachedOn;
+    int _cachedCount;
+
+    public bool CachedOn => _cachedOn;
+    public int CachedCount => _cachedCount;
+
+    /// <summary>Forgets the cached answer, so the next refresh asks again (after a claim).</summary>
+    public void Invalidate()
+    {
+        if (!_busy) _lastFetchLocal = DateTime.MinValue;
+    }
+
+    public void Refresh(Action<bool, int> write)
+    {
+        if (!PlatformClient.IsLoggedIn)
+        {
+            write(false, 0);
+            return;
+        }
+        var now = UfTimeService.LocalNow;
+        if (!_busy && now - _lastFetchLocal >= CacheDuration)
+        {
+            _busy = true;
+            _lastFetchLocal = now;
+            int pending = 2, weekly = 0, tenWin = 0;
+            void Done()
+            {
+                if (--pending > 0) return;
+                _busy = false;
+                _cachedCount = weekly + tenWin;
+                _cachedOn = _cachedCount > 0;
+                write(_cachedOn, _cachedCount);
+            }
+            ServerArenaApi.GetWeeklyRewardStatus(r => { if (r is { Ok: true, CanClaim: true }) weekly = 1; Done(); }, _ => Done(), false);
+            ServerArenaApi.GetTenWinStatus(r => { if (r is { Ok: true, CanClaim: true }) tenWin = 1; Done(); }, _ => Done(), false);
+            return;
+        }
+        write(_cachedOn, _cachedCount);
+    }
+}
