@@ -23,6 +23,9 @@ public static class GameRoutes
         SeasonPass.Map(app, s);
         Dungeon.Map(app, s);
         Episode.Map(app, s);
+        Equipment.Map(app, s);
+        EnergyRefill.Map(app, s);
+        Capacity.Map(app, s);
         if (s.Dev) TestGrant.Map(app, s);
     }
 }

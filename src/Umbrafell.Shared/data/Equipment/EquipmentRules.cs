@@ -128,6 +128,11 @@ public static class CapacityRules
 {
     public const int Step = 10;
     public const int Max = 200;
+    public const int BaseGold = 100000;
+    public const int BaseGem = 10;
+
+    /// <summary>The price of the next purchase in gold or in gems.</summary>
+    public static long Price(bool inGems, int upgradeCount) => Price(inGems ? BaseGem : BaseGold, upgradeCount);
 
     /// <summary>base × 2^min(count, 30), at most <see cref="int.MaxValue"/>; a negative count prices as none.</summary>
     public static long Price(long basePrice, int upgradeCount)
