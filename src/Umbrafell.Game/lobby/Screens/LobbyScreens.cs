@@ -63,7 +63,8 @@ public static class LobbyScreens
         PopStageDeployUnit.Template, n => n.Get<PopStageDeployUnit>()!.InitializedWindow(), Title: "Nav_Deploy");
     public static readonly LobbyScreen PopStageInformationState = new(nameof(PopStageInformationState), ScreenKind.Popup, PoolObject.PopStageInformation,
         PopStageInformation.Template, n => n.Get<PopStageInformation>()!.InitializedWindow(), Title: "Nav_StageInfo");
-    public static readonly LobbyScreen PopUnitCapacityState = PopupFrame(nameof(PopUnitCapacityState), PoolObject.PopUnitCapacity, "Nav_Capacity");
+    public static readonly LobbyScreen PopUnitCapacityState = new(nameof(PopUnitCapacityState), ScreenKind.Popup, PoolObject.PopUnitCapacity,
+        Equipment.PopUnitCapacity.Template, n => n.Get<Equipment.PopUnitCapacity>()!.InitializedPop(), Title: "Nav_Capacity");
     public static readonly LobbyScreen PopUpgradeEquipmentState = PopupFrame(nameof(PopUpgradeEquipmentState), PoolObject.PopUpgradeEquipment, "Nav_Equipment");
 
     // ------------------------------------------------------------ overlays
