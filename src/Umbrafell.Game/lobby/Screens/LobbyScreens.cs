@@ -46,7 +46,8 @@ public static class LobbyScreens
     public static readonly LobbyScreen PopBattleStandbyState = new(nameof(PopBattleStandbyState), ScreenKind.Popup, PoolObject.PopBattleStandbyState,
         PopBattleStandby.Template, n => n.Get<PopBattleStandby>()!.InitializedPop(), Title: "Nav_Standby");
     public static readonly LobbyScreen PopDirectGoState = PopupFrame(nameof(PopDirectGoState), PoolObject.PopDirectGo, "DirectGo_Title", closeOnBackground: true);
-    public static readonly LobbyScreen PopEnergyRefillState = PopupFrame(nameof(PopEnergyRefillState), PoolObject.PopEnergyRefill, "Nav_Energy");
+    public static readonly LobbyScreen PopEnergyRefillState = new(nameof(PopEnergyRefillState), ScreenKind.Popup, PoolObject.PopEnergyRefill,
+        Equipment.PopEnergyRefill.Template, n => n.Get<Equipment.PopEnergyRefill>()!.InitializedPop(), Title: "Nav_Energy");
     public static readonly LobbyScreen PopEquipEquipmentState = PopupFrame(nameof(PopEquipEquipmentState), PoolObject.PopEquipEquipment, "Nav_Equipment") with
     {
         Make = (s, p) => new PopEquipEquipmentState(s, p),
