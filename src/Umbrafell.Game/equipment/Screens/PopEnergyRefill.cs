@@ -32,7 +32,7 @@ public sealed class PopEnergyRefill : NodeComponent
 
     public static ObjectTemplate Template() => new(nameof(PoolObject.PopEnergyRefill), root =>
     {
-        var panel = ScreenParts.Frame(root, new Vector2(860, 480));
+        var panel = ScreenParts.Frame(root, new Vector2(860, 410));
         ScreenParts.Text(panel, "Title", new Vector2(30, -20), new Vector2(560, 44), 30, bold: true, color: KitLook.GoldBright).Text =
             LocalizationManager.GetLocalizedText("Lobby", "Nav_Energy");
         var energy = ScreenParts.Text(panel, "Energy", new Vector2(30, -100), new Vector2(800, 60), 44, TextAlign.MiddleCenter, bold: true);
