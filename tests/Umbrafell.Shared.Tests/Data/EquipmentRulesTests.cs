@@ -144,3 +144,50 @@ public class EquipmentRulesTests
     public void Only_the_amulet_set_of_the_hero_element_matches(EquipmentSet set, UnitAttribute attribute, bool same) =>
         Assert.Equal(same, EquipmentRules.IsSameAttributeAmulet(set, attribute));
 }
+
+/// <summary>The slot list and the sale list of the equipment screens.</summary>
+public class EquipmentListsTests
+{
+    static EquipmentSaveData Piece(string id, EquipmentSet set, EquipmentType type, int rank, int level = 0, string? wornBy = null) => new()
+    {
+        uniqueId = id, equipmentSet = set, type = type, rank = rank, level = level, rarity = Rarity.Rare,
+        isEquipped = wornBy != null, equippedUnitId = wornBy,
+    };
+
+    static readonly List<EquipmentSaveData?> Inventory =
+    [
+        Piece("h1", EquipmentSet.HealthSet, EquipmentType.Weapon, 2),
+        Piece("a1", EquipmentSet.AttackSet, EquipmentType.Weapon, 3),
+        Piece("a2", EquipmentSet.AttackSet, EquipmentType.Weapon, 5, wornBy: "other"),
+        Piece("a3", EquipmentSet.AttackSet, EquipmentType.Weapon, 3, level: 9),
+        Piece("mine", EquipmentSet.AttackSet, EquipmentType.Weapon, 6, wornBy: "me"),
+        Piece("s1", EquipmentSet.AttackSet, EquipmentType.Shield, 6),
+        Piece("fire", EquipmentSet.FireAmuletSet, EquipmentType.Ring, 4),
+        Piece("water", EquipmentSet.WaterAmuletSet, EquipmentType.Ring, 4),
+        null,
+        new EquipmentSaveData { equipmentSet = EquipmentSet.AttackSet, type = EquipmentType.Weapon, rank = 6 },
+    ];
+
+    static string Ids(List<EquipmentSetGroup> groups) => string.Join(" | ", groups.Select(g => g.Set + ": " + string.Join(",", g.Items.Select(i => i.uniqueId))));
+
+    [Theory]
+    [InlineData(EquipmentType.Weapon, UnitAttribute.Fire, "AttackSet: a2,a1,a3 | HealthSet: h1")]
+    [InlineData(EquipmentType.Ring, UnitAttribute.Fire, "FireAmuletSet: fire")]
+    [InlineData(EquipmentType.Ring, UnitAttribute.Water, "WaterAmuletSet: water")]
+    [InlineData(EquipmentType.Ring, UnitAttribute.Neutral, "")]
+    [InlineData(EquipmentType.Boots, UnitAttribute.Fire, "")]
+    public void Slot_candidates_leave_out_the_hero_own_pieces_and_foreign_amulets(EquipmentType slot, UnitAttribute attribute, string expected) =>
+        Assert.Equal(expected, Ids(EquipmentLists.SlotCandidates(Inventory, "me", slot, attribute)));
+
+    [Theory]
+    [InlineData(new[] { 1, 2, 3, 4, 5, 6 }, new EquipmentSet[0], "AttackSet: s1,a3,a1 | HealthSet: h1 | FireAmuletSet: fire | WaterAmuletSet: water")]
+    [InlineData(new[] { 3 }, new EquipmentSet[0], "AttackSet: a3,a1")]
+    [InlineData(new[] { 2, 3, 4 }, new[] { EquipmentSet.HealthSet, EquipmentSet.WaterAmuletSet }, "HealthSet: h1 | WaterAmuletSet: water")]
+    [InlineData(new int[0], new EquipmentSet[0], "")]
+    public void Sale_candidates_are_unworn_pieces_of_the_chosen_ranks_and_sets(int[] ranks, EquipmentSet[] sets, string expected)
+    {
+        var groups = EquipmentLists.SaleCandidates(Inventory, ranks.ToHashSet(), sets.ToHashSet());
+        Assert.Equal(expected, Ids(groups));
+        Assert.DoesNotContain(groups.SelectMany(g => g.Items), i => i.isEquipped);
+    }
+}
