@@ -133,6 +133,26 @@ public sealed class EquipmentDeviceTests(LocalServer server, ITestOutputHelper o
     }
 
     [Fact]
+    public void The_picked_piece_goes_into_the_empty_slot_of_the_selected_hero_at_once()
+    {
+        using var device = Seeded(StageDevice.NewFolder(), pieces: 2);
+        var selection = EquipmentSelectionManager.Instance;
+        var piece = device.Save.inventoryEquipmentSaveData![1];
+        UnitManager.Instance.currentUISelectUnitData = UnitManager.Instance.unitDatas[1];
+        selection.currentInventoryData = piece;
+        var gold = device.Save.gameProgress.gold;
+
+        Assert.True(device.Await(selection.EquipChosenAtOnce));
+        Assert.Same(piece, selection.currentEquippedData);
+        Assert.Null(selection.currentInventoryData);
+        Assert.Equal(device.Save.unitSaveData![1].uniqueId, piece.equippedUnitId);
+        Assert.Equal(gold, device.Save.gameProgress.gold);
+        AssertMirrored(device, "equip at once");
+        UnitManager.Instance.currentUISelectUnitData = null;
+        selection.ResetAllData();
+    }
+
+    [Fact]
     public void A_refused_change_changes_neither_save()
     {
         using var device = Seeded(StageDevice.NewFolder(), pieces: 2);

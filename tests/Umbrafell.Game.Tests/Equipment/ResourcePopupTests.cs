@@ -108,17 +108,19 @@ public sealed class ResourcePopupTests(LocalServer server) : IClassFixture<Local
         Assert.Equal("1", popup.itemEnergyRefillButton.text!.Text);
         Assert.NotEqual("", popup.remainingTime!.Text);
 
+        // Each message is looked for while it shows, before the status read that follows it.
         popup.itemEnergyRefillButton.button!.OnClick.Invoke();
-        Assert.True(device.StepUntil(() => Settled() && device.Save.gameProgress.actionEnergy == 70));
-        Assert.Contains(string.Format(Message("Energy_Charged"), 60), Messages());
+        Assert.True(device.StepUntil(() => Messages().Contains(string.Format(Message("Energy_Charged"), 60))));
+        Assert.Equal(70, device.Save.gameProgress.actionEnergy);
+        Assert.True(device.StepUntil(Settled));
         Assert.False(popup.itemEnergyRefillButton.button.Interactable);
 
         // The card closed before the end earns nothing; watched to the end, it refills once.
         popup.adEnergyButton.button!.OnClick.Invoke();
         var card = Ui.systemUIRoot!.GetAllInChildren<RewardedAdCard>().Single();
         card.skipButton!.OnClick.Invoke();
+        Assert.True(device.StepUntil(() => Messages().Contains(Message("Ad_Play_Failed"))));
         Assert.True(device.StepUntil(Settled));
-        Assert.Contains(Message("Ad_Play_Failed"), Messages());
         Assert.Equal(70, device.Save.gameProgress.actionEnergy);
         popup.adEnergyButton.button.OnClick.Invoke();
         Ui.systemUIRoot!.GetAllInChildren<RewardedAdCard>().Single().watchButton!.OnClick.Invoke();

@@ -143,13 +143,8 @@ public sealed class PopEnergyRefill : NodeComponent
     {
         StopCountdown();
         if (remainingTime is not null) remainingTime.Text = "";
-        var p = Save.gameProgress;
-        if (p.actionEnergy >= p.maxActionEnergy)
-        {
-            if (remainingTime is not null) remainingTime.Text = ScreenParts.Common("Common_MaxValue");
-            return;
-        }
-        if (Node.ActiveInHierarchy) _countdown = StartRoutine(Countdown());
+        // The first pass draws at once, so the popup never shows an empty countdown.
+        if (DrawCountdown() && Node.ActiveInHierarchy) _countdown = StartRoutine(Countdown());
     }
 
     void StopCountdown()
@@ -168,31 +163,33 @@ public sealed class PopEnergyRefill : NodeComponent
     IEnumerator Countdown()
     {
         var second = Wait.RealSeconds(1);
-        while (Node.ActiveInHierarchy)
-        {
-            var p = Save.gameProgress;
-            if (p.actionEnergy >= p.maxActionEnergy)
-            {
-                if (remainingTime is not null) remainingTime.Text = ScreenParts.Common("Common_MaxValue");
-                break;
-            }
-            int secs = (int)Math.Ceiling(ServerTimeRefresher.SecondsUntilNextRefresh());
-            if (remainingTime is not null) remainingTime.Text = CountdownText(secs);
-            if (secs <= 0) ServerTimeRefresher.TryRefreshNow("energy-popup");
-            else if (secs >= 60) DrawEnergy();
-            yield return second;
-        }
+        while (Node.ActiveInHierarchy && DrawCountdown()) yield return second;
         _countdown = null;
+    }
+
+    /// <summary>One pass of the countdown; false once the energy is full and nothing is left to count.</summary>
+    bool DrawCountdown()
+    {
+        var p = Save.gameProgress;
+        if (p.actionEnergy >= p.maxActionEnergy)
+        {
+            if (remainingTime is not null) remainingTime.Text = ScreenParts.Common("Common_MaxValue");
+            return false;
+        }
+        int secs = (int)Math.Ceiling(ServerTimeRefresher.SecondsUntilNextRefresh());
+        if (remainingTime is not null) remainingTime.Text = CountdownText(secs);
+        if (secs <= 0) ServerTimeRefresher.TryRefreshNow("energy-popup");
+        else if (secs >= 60) DrawEnergy();
+        return true;
     }
 
     public void ClosePop()
     {
         StopCountdown();
-        if (LobbyUIManager.Instance is { } ui)
-        {
-            ui.subState = _prevSubState;
-            StateChanger.ChangeState(ui.prevMainState, false, null);
-        }
+        if (LobbyUIManager.Instance is not { } ui) return;
+        ui.subState = _prevSubState;
+        if (ui.prevMainState.Length > 0) StateChanger.ChangeState(ui.prevMainState, false, null);
+        else StateChanger.Open(LobbyScreens.LobbyIdleState);
     }
 
     public void OnClickItemRefill() => _ = Refill(EnergyRefillApi.Item);
