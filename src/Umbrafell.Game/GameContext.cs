@@ -106,6 +106,14 @@ public sealed class GameContext
         Stages.StageWiring.Install(host, units.Data);
         // The arena session the deploy popup's arena start fills, and what the login and the lobby ask of the arena.
         Arena.ArenaWiring.Install();
+        // Equipment and resources: equipping behind UnitData.EquipItem goes through the server, the equip state reads
+        // the equipment selection, and the server books regeneration after every time sync.
+        units.Context.EquipmentRules = Equipment.EquipmentWear.Instance;
+        // Heroes wear what the current save holds, so every hero built from it carries its pieces' lines and sets.
+        units.Context.EquipmentPool = new ListEquipmentPool(static () => DataManager.Instance?.saveData.inventoryEquipmentSaveData);
+        Equipment.EquipmentStandIns.CurrentEquipped = static () => Equipment.EquipmentSelectionManager.Instance.currentEquippedData;
+        Equipment.EquipmentStandIns.EquipChosenAtOnce = static () => _ = Equipment.EquipmentSelectionManager.Instance.EquipChosenAtOnce();
+        Equipment.EquipmentStandIns.RegenTick = Equipment.ResourceRegenApi.TickCoroutine;
         // The lobby's hero lists (the party deploy roster, the standby list) show the save's heroes.
         // Lobby entry refunds the starts whose battle never began.
         Lobby.LobbyManager.ReconcileOnLobbyEnter = static (minAgeSec, limit) => Stages.DungeonStartReconcileService.ReconcileOnLobbyEnter(minAgeSec, limit);

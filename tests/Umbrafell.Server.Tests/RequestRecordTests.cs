@@ -48,6 +48,15 @@ public sealed class RequestRecordTests(ServerFixture fx) : IClassFixture<ServerF
         (EpisodeRoutes.StandbyUnits, typeof(SetReq)),
         (TestGrantRoutes.GrantUnit, typeof(TestGrantRequest)),
         (DevRoutes.GoldAdd, typeof(DevGoldRequest)),
+        (EquipmentRoutes.Equip, typeof(ServerEquipmentApiWire.EquipRequest)),
+        (EquipmentRoutes.Unequip, typeof(ServerEquipmentApiWire.EquipRequest)),
+        (EquipmentRoutes.Upgrade, typeof(ServerEquipmentUpgradeApiWire.LevelUpManyRequest)),
+        (EquipmentRoutes.Sell, typeof(ServerEquipmentApiWire.SellRequest)),
+        (EquipmentRoutes.Create, typeof(ServerEquipmentApiWire.CreateRequest)),
+        (EnergyRefillRoutes.Item, typeof(EnergyRefillApiWire.RefillRequest)),
+        (EnergyRefillRoutes.Ad, typeof(EnergyRefillApiWire.RefillRequest)),
+        (EnergyRefillRoutes.Gem, typeof(EnergyRefillApiWire.RefillRequest)),
+        (CapacityRoutes.Expand, typeof(UnitCapacityApiWire.ExpandRequest)),
     ];
 
     /// <summary>The first save's upload: its body is the save document, not a request record.</summary>

@@ -4,8 +4,9 @@ using Umbrafell.App;
 namespace Umbrafell.Equipment;
 
 /// <summary>
-/// Stand-ins for equipment and resources, which is not built yet: each member does the least that keeps
-/// its callers working, and the code that builds that feature replaces it in the composition root.
+/// Equipment and resources as their callers outside the feature reach them: the composition root sets each member
+/// to the feature's own code (the equipment selection, the regeneration client); the defaults do the least that
+/// keeps a caller working on a host without that wiring.
 /// </summary>
 [StandIns("equipment and resources")]
 public static class EquipmentStandIns

@@ -24,6 +24,9 @@ public static class GameRoutes
         Dungeon.Map(app, s);
         Episode.Map(app, s);
         Arena.Map(app, s);
+        Equipment.Map(app, s);
+        EnergyRefill.Map(app, s);
+        Capacity.Map(app, s);
         if (s.Dev) TestGrant.Map(app, s);
     }
 }

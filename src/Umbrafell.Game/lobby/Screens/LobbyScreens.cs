@@ -46,7 +46,8 @@ public static class LobbyScreens
     public static readonly LobbyScreen PopBattleStandbyState = new(nameof(PopBattleStandbyState), ScreenKind.Popup, PoolObject.PopBattleStandbyState,
         PopBattleStandby.Template, n => n.Get<PopBattleStandby>()!.InitializedPop(), Title: "Nav_Standby");
     public static readonly LobbyScreen PopDirectGoState = PopupFrame(nameof(PopDirectGoState), PoolObject.PopDirectGo, "DirectGo_Title", closeOnBackground: true);
-    public static readonly LobbyScreen PopEnergyRefillState = PopupFrame(nameof(PopEnergyRefillState), PoolObject.PopEnergyRefill, "Nav_Energy");
+    public static readonly LobbyScreen PopEnergyRefillState = new(nameof(PopEnergyRefillState), ScreenKind.Popup, PoolObject.PopEnergyRefill,
+        Equipment.PopEnergyRefill.Template, n => n.Get<Equipment.PopEnergyRefill>()!.InitializedPop(), Title: "Nav_Energy");
     public static readonly LobbyScreen PopEquipEquipmentState = PopupFrame(nameof(PopEquipEquipmentState), PoolObject.PopEquipEquipment, "Nav_Equipment") with
     {
         Make = (s, p) => new PopEquipEquipmentState(s, p),
@@ -63,7 +64,8 @@ public static class LobbyScreens
         PopStageDeployUnit.Template, n => n.Get<PopStageDeployUnit>()!.InitializedWindow(), Title: "Nav_Deploy");
     public static readonly LobbyScreen PopStageInformationState = new(nameof(PopStageInformationState), ScreenKind.Popup, PoolObject.PopStageInformation,
         PopStageInformation.Template, n => n.Get<PopStageInformation>()!.InitializedWindow(), Title: "Nav_StageInfo");
-    public static readonly LobbyScreen PopUnitCapacityState = PopupFrame(nameof(PopUnitCapacityState), PoolObject.PopUnitCapacity, "Nav_Capacity");
+    public static readonly LobbyScreen PopUnitCapacityState = new(nameof(PopUnitCapacityState), ScreenKind.Popup, PoolObject.PopUnitCapacity,
+        Equipment.PopUnitCapacity.Template, n => n.Get<Equipment.PopUnitCapacity>()!.InitializedPop(), Title: "Nav_Capacity");
     public static readonly LobbyScreen PopUpgradeEquipmentState = PopupFrame(nameof(PopUpgradeEquipmentState), PoolObject.PopUpgradeEquipment, "Nav_Equipment");
 
     // ------------------------------------------------------------ overlays

@@ -98,18 +98,6 @@ public static class MonsterEquipmentFactory
         return Math.Max(1, (int)MathF.Round(v, MidpointRounding.ToEven));
     }
 
-    public static bool TryGetSubRollRangeFromClientTable(EquipmentTables? tables, string statName, int rank, out int min, out int max)
-    {
-        min = max = 0;
-        if (tables == null) return false;
-        var table = !string.IsNullOrEmpty(statName) && SubStat.IsPercentName(statName) ? tables.rateSubBaseValue : tables.amountSubBaseValue;
-        var ranks = table?.datas?.ranks;
-        if (ranks == null || ranks.Length == 0) return false;
-        var values = ranks[Math.Clamp(rank - 1, 0, ranks.Length - 1)]?.values;
-        if (values == null || values.Length == 0) return false;
-        min = values[0];
-        max = values.Length >= 2 ? values[1] : values[0];
-        if (max < min) (min, max) = (max, min);
-        return true;
-    }
+    public static bool TryGetSubRollRangeFromClientTable(EquipmentTables? tables, string statName, int rank, out int min, out int max) =>
+        EquipmentRules.TryGetSubStatRollMinMax(tables, statName, rank, out min, out max);
 }

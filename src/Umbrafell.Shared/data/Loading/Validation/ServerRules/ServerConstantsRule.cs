@@ -10,6 +10,11 @@ internal sealed class ServerConstantsRule : IServerDataRule
         // Values the client also holds in code must be the same on both sides.
         if (c.seasonPass.pointsPerStep != SeasonPassProgressData.DefaultPointsPerStep)
             ctx.Fail(file, "seasonPass.pointsPerStep", $"the client counts {SeasonPassProgressData.DefaultPointsPerStep} points per step");
+        if (c.capacity.step != CapacityRules.Step || c.capacity.max != CapacityRules.Max
+            || c.capacity.baseGold != CapacityRules.BaseGold || c.capacity.baseGem != CapacityRules.BaseGem)
+            ctx.Fail(file, "capacity", $"the client prices {CapacityRules.Step} more heroes up to {CapacityRules.Max} from {CapacityRules.BaseGold} gold or {CapacityRules.BaseGem} gems");
+        if (c.equipmentStorageLimit != EquipmentRules.StorageLimit)
+            ctx.Fail(file, "equipmentStorageLimit", $"the client stops at {EquipmentRules.StorageLimit} pieces");
         if (Arena.ArenaTrophyPreviewFormula.From(c.arena.trophy) != Arena.ArenaTrophyPreviewFormula.DefaultConfig)
             ctx.Fail(file, "arena.trophy", "the client previews trophies with other constants");
         if (!ctx.Items.TryGetValue(c.energy.refill.itemName, out var refill) || refill != ItemType.ActionEnergyRefill)

@@ -1,0 +1,209 @@
+using System.Net.Http.Headers;
+using System.Text;
+using Umbrafell.App;
+using Umbrafell.Backend;
+using Umbrafell.Backend.Platform;
+using Umbrafell.Data;
+using Umbrafell.Engine.Core;
+using Umbrafell.Engine.Hosting;
+using Umbrafell.Engine.RaylibBackend;
+using Umbrafell.Engine.UI;
+using Umbrafell.Equipment;
+using Umbrafell.Lobby;
+using Umbrafell.Server.Hosting;
+
+namespace Umbrafell.Desktop.Tests.Equipment;
+
+/// <summary>
+/// The hero capacity and energy refill popups in a real window against the local back end, played with the mouse:
+/// a roster purchase, then each way of the energy refill (the rewarded ad's card skipped once, then watched). Each
+/// step keeps a screenshot for a person to look at.
+/// </summary>
+public class ResourcePopupsWindowTests
+{
+    public static string Folder => Path.Combine(AppContext.BaseDirectory, "gallery");
+    static string Shot(string name) => Path.Combine(Folder, $"resources-{name}.png");
+
+    EngineHost _host = null!;
+
+    [DisplayFact]
+    public void The_capacity_purchase_and_the_three_energy_refills_are_played_by_taps()
+    {
+        using var logs = new LogCapture();
+        Directory.CreateDirectory(Folder);
+        Assert.True(UnitDataManager.Instance is not null || GameBoot.LoadStaticData(), "the static data loads");
+        var serverFolder = Path.Combine(Path.GetTempPath(), "umbrafell-resources-server-" + Guid.NewGuid().ToString("N"));
+        var server = ServerHost.StartAsync(new ServerOptions { DataFolder = serverFolder, DevEndpoints = true }).GetAwaiter().GetResult();
+        using var backend = RaylibBackend.Open(new RaylibSettings(EnableAudio: false));
+        _host = new EngineHost(backend, new EngineSettings { Seed = 7, DataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-resources-" + Guid.NewGuid().ToString("N")) });
+        var shots = new List<string>();
+        try
+        {
+            _host.ClearColor = new Rgba(0.06f, 0.07f, 0.1f);
+            var engine = EngineServices.Install(_host);
+            UfTimeService.Device = engine.Clock;
+            LocalSnapshotStore.Folder = engine.Folder;
+            AppServices.Install(_host);
+            _host.Start();
+            var save = SignIn(server);
+            var ui = BuildScene();
+            Step(2);
+
+            StateChanger.Open(LobbyScreens.PopUnitCapacityState);
+            Step(10);
+            var capacity = ui.Popup<PopUnitCapacity>()!;
+            shots.Add(Take("capacity"));
+            Tap(capacity.goldButton.button!);
+            Assert.True(StepUntil(() => !capacity.Busy && save.gameProgress.unitCapacity == 40), "the roster grew by ten");
+            StepSeconds(0.3);
+            shots.Add(Take("capacity-bought"));
+            Assert.Equal("40", capacity.prevCountText!.Text);
+            Tap(capacity.closeButton!);
+
+            StateChanger.Open(LobbyScreens.PopEnergyRefillState);
+            var refill = ui.Popup<PopEnergyRefill>()!;
+            bool Settled() => !refill.Busy && refill.gemEnergyButton.text!.Text != "...";
+            Assert.True(StepUntil(Settled), "the status was read");
+            StepSeconds(1.2);
+            shots.Add(Take("energy"));
+            Assert.NotEqual("", refill.remainingTime!.Text);
+
+            Tap(refill.itemEnergyRefillButton.button!);
+            Assert.True(StepUntil(() => Settled() && save.gameProgress.actionEnergy == 70), "the refill item gave 60");
+            shots.Add(Take("energy-item"));
+
+            Tap(refill.adEnergyButton.button!);
+            var card = ui.systemUIRoot!.GetAllInChildren<RewardedAdCard>().Single();
+            Step(5);
+            shots.Add(Take("ad-card"));
+            Tap(card.skipButton!);
+            Assert.True(StepUntil(Settled), "the skipped ad came back to the popup");
+            Assert.Equal(70, save.gameProgress.actionEnergy);
+
+            Tap(refill.adEnergyButton.button!);
+            card = ui.systemUIRoot!.GetAllInChildren<RewardedAdCard>().Single();
+            Tap(card.watchButton!);
+            shots.Add(Take("ad-playing"));
+            Assert.True(StepUntil(() => Settled() && save.gameProgress.actionEnergy == 130), "the watched ad gave 60");
+            Assert.False(refill.adEnergyButton.button!.Interactable, "the ad refill is once a day");
+
+            Tap(refill.gemEnergyButton.button!);
+            Assert.True(StepUntil(() => Settled() && save.gameProgress.actionEnergy == 250), "forty gems gave 120");
+            StepSeconds(0.3);
+            shots.Add(Take("energy-gem"));
+            Assert.Equal(server.Inspect.Player(PlatformClient.PlayerId!).SaveVersion, save.serverSaveVersion);
+        }
+        finally
+        {
+            _host.Shutdown();
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            ColdStart.Reset();
+            PlatformClient.ForgetAllCredentials();
+            try { Directory.Delete(serverFolder, recursive: true); } catch (IOException) { }
+        }
+        foreach (var shot in shots)
+        {
+            Console.WriteLine($"[resource popups] screenshot: {shot}");
+            var picture = Picture.Load(shot);
+            Assert.Equal((1280, 720), (picture.Width, picture.Height));
+        }
+        Assert.DoesNotContain(logs.Sink.Lines, l => l.Level == Umbrafell.Foundation.Logging.LogLevel.Error);
+        Assert.DoesNotContain(logs.Sink.Lines, l => l.Text.Contains("missing text"));
+    }
+
+    /// <summary>Signs a new player in on the local back end and gives both saves the same starting point.</summary>
+    SaveData SignIn(ServerHost server)
+    {
+        ColdStart.Configure(server.BaseAddress.ToString().TrimEnd('/'), server.PlatformAddress.ToString().TrimEnd('/'), "umbrafell-local");
+        PlayFabEnv.Apply();
+        bool done = false;
+        string failure = "";
+        PlatformClient.LoginWithCustomId(Guid.NewGuid().ToString("N"), true, _ => done = true, e => failure = e.ErrorMessage);
+        Assert.True(StepUntil(() => done || failure.Length > 0), "the sign-in ended");
+        Assert.True(done, failure);
+        var playerId = PlatformClient.PlayerId!;
+        var first = NewPlayerSave.Build(new NewUserOnboardingResult("en-US", false), playerId, UnitDataInitializer.StartingHeroes(UnitDataManager.Instance!.Catalogue));
+        using (var http = new HttpClient { BaseAddress = server.BaseAddress })
+        {
+            var request = new HttpRequestMessage(HttpMethod.Post, Backend.Contracts.UserRoutes.Bootstrap.TrimStart('/'))
+            {
+                Content = new StringContent(FirestorePayloadBuilderV1.BuildPayloadJson(first, DateTime.UtcNow), Encoding.UTF8, "application/json"),
+            };
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", PlatformClient.SessionTicket);
+            Assert.True(http.Send(request).IsSuccessStatusCode, "the first save was stored");
+        }
+        var seeded = server.Inspect.Player(playerId).Save!;
+        seeded.gameProgress.actionEnergy = 10;
+        seeded.gameProgress.gold = 5_000_000;
+        seeded.gameProgress.gem = 100;
+        (seeded.inventoryData ??= new InventoryData()).AddToInventory(new ItemData(EnergyRefillApi.RefillItemName, 1, 0, ItemType.ActionEnergyRefill));
+        server.Seed.Player(playerId, seeded);
+        var data = DataManager.EnsureInstance();
+        data.saveData = server.Inspect.Player(playerId).Save!.DeepCopy();
+        return data.saveData;
+    }
+
+    LobbyUIManager BuildScene()
+    {
+        var reg = Umbrafell.Engine.Rendering.Sprites.SpriteRegistry.Shared;
+        GameArt.Preload().Register(reg);
+        var canvas = new Node("Resource Canvas").Add<UiCanvas>();
+        var root = canvas.Node;
+        var main = KitLook.Fill(root, "Main").Node;
+        var popups = KitLook.Fill(root, "Popups").Node;
+        var system = KitLook.Fill(root, "System").Node;
+        var messages = KitLook.Fill(root, "Messages").Node;
+        new Node("Object Pooler").Add<ObjectPooler>(p => p.pools =
+        [
+            new(PoolObject.SystemMessage, MessageTemplates.SystemMessage(), 2),
+            .. LobbyScreens.Pools([LobbyScreens.PopUnitCapacityState, LobbyScreens.PopEnergyRefillState]),
+        ]);
+        new Node("State Manager").Add<StateManager>();
+        return new Node("Lobby UI").Add<LobbyUIManager>(m =>
+        {
+            m.mainUIRoot = main;
+            m.popupUIRoot = popups;
+            m.overlayUIRoot = popups;
+            m.systemUIRoot = system;
+            m.systemMessageParent = messages;
+            m.uiCanvas = canvas;
+        });
+    }
+
+    void Step(int frames)
+    {
+        for (int i = 0; i < frames; i++) _host.Step(1 / 60.0);
+    }
+
+    void StepSeconds(double seconds) => Step((int)Math.Ceiling(seconds * 60));
+
+    bool StepUntil(Func<bool> condition, int maxFrames = 1200)
+    {
+        for (int i = 0; i < maxFrames && !condition(); i++) _host.Step(1 / 60.0);
+        return condition();
+    }
+
+    /// <summary>A real tap at the button's centre: pointer moved, pressed and released through the window system.</summary>
+    void Tap(UiButton button)
+    {
+        Step(2);
+        var r = button.Node.Get<UiRect>()!.ScreenRect;
+        int x = (int)(r.X + r.Width / 2), y = 720 - (int)(r.Y + r.Height / 2);
+        FakeInput.MovePointer(x, y);
+        Step(3);
+        FakeInput.PressLeftButton(true);
+        Step(3);
+        FakeInput.PressLeftButton(false);
+        Step(4);
+    }
+
+    string Take(string name)
+    {
+        var path = Shot(name);
+        File.Delete(path);
+        _host.RequestScreenshot(path);
+        _host.Step(1 / 60.0);
+        Assert.True(_host.LastScreenshot?.Ok, _host.LastScreenshot?.Error);
+        return path;
+    }
+}
