@@ -57,26 +57,10 @@ public sealed class UnitManager
     /// <summary>The owned heroes as a new list in the order of the sort type.</summary>
     public List<UnitData> SortUnitData(UnitSortType sortType, bool descending) => Sort(unitDatas, sortType, descending);
 
-    /// <summary>The heroes as a new list, stably sorted by the chosen value.</summary>
-    public static List<UnitData> Sort(IReadOnlyList<UnitData> units, UnitSortType type, bool descending)
-    {
-        Func<UnitData, float> key = type switch
-        {
-            UnitSortType.Rank => u => u.unitSaveData.rank,
-            UnitSortType.Rarity => u => u.UnitBaseStat.baseRank,
-            UnitSortType.Attack => u => u.stats.TotalStrength,
-            UnitSortType.Defence => u => u.stats.TotalEndurance,
-            UnitSortType.Health => u => u.stats.MaxHealth(),
-            UnitSortType.Speed => u => u.stats.TotalQuickness,
-            _ => u => u.unitSaveData.level,
-        };
-        return descending ? units.OrderByDescending(key).ToList() : units.OrderBy(key).ToList();
-    }
+    /// <summary>The heroes as a new list in the order of the sort type (<see cref="UnitSorter"/>).</summary>
+    public static List<UnitData> Sort(List<UnitData> units, UnitSortType type, bool descending) => UnitSorter.Sort(units, type, descending);
 
-    /// <summary>Catalogue entries for the codex list as a new list, stably sorted by rarity.</summary>
-    public static List<BaseStatAndSkillData> Sort(IReadOnlyList<BaseStatAndSkillData> units, UnitSortType type, bool descending)
-    {
-        Func<BaseStatAndSkillData, int> key = u => u.unitBaseData.unitBaseStat?.baseRank ?? 0;
-        return descending ? units.OrderByDescending(key).ToList() : units.OrderBy(key).ToList();
-    }
+    /// <summary>Catalogue entries for the codex list as a new list in the order of the sort type.</summary>
+    public static List<BaseStatAndSkillData> Sort(List<BaseStatAndSkillData> units, UnitSortType type, bool descending) =>
+        UnitSorter.Sort(units, type, descending);
 }
