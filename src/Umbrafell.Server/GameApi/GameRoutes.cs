@@ -23,6 +23,7 @@ public static class GameRoutes
         SeasonPass.Map(app, s);
         Dungeon.Map(app, s);
         Episode.Map(app, s);
+        Upgrade.Map(app, s);
         if (s.Dev) TestGrant.Map(app, s);
     }
 }
