@@ -104,6 +104,8 @@ public sealed class GameContext
         GameScenes.Register(host);
         // The stage road: the chosen stage over the shared catalogue, the battle scene's confirmation.
         Stages.StageWiring.Install(host, units.Data);
+        // Hero progression: the account level takes account experience, upgrades report to the missions.
+        Heroes.HeroWiring.Install(units);
         // The arena session the deploy popup's arena start fills.
         Arena.ArenaManager.Instance ??= new Arena.ArenaManager();
         // The lobby's hero lists (the party deploy roster, the standby list) show the save's heroes.

@@ -267,3 +267,51 @@ public class UnitSorterTests
         Assert.Equal([fresh], offered);
     }
 }
+
+public class PlayerLevelRulesTests
+{
+    static readonly int[] Table = SbLevelData.GenerateExpTable();
+
+    static SaveData At(int level, int exp = 0, int maxEnergy = 100) =>
+        new() { gameProgress = new GameProgressData { playerLevel = level, playerExp = exp, maxActionEnergy = maxEnergy, gem = 0, actionEnergy = 0 } };
+
+    [Fact]
+    public void A_level_reached_grants_gems_energy_a_skull_and_one_more_energy_maximum()
+    {
+        var save = At(1);
+
+        Assert.Equal([2], PlayerLevelRules.AddExp(save, 1000, Table));
+
+        var p = save.gameProgress;
+        Assert.Equal((2, 0, 101, 20L, 150), (p.playerLevel, p.playerExp, p.maxActionEnergy, p.gem, p.actionEnergy));
+        Assert.Equal(1, save.inventoryData.GetItemCount("Rank2SkullUnit"));
+    }
+
+    [Theory]
+    [InlineData(1, 0, 3100, 3, 86, 2)]       // two levels from one grant
+    [InlineData(100, 5, 7000, 100, 7005, 0)] // the top level only accumulates
+    [InlineData(1, 0, 0, 1, 0, 0)]
+    public void Experience_walks_the_table(int level, int exp, int grant, int wantLevel, int wantExp, int levelsReached)
+    {
+        var save = At(level, exp);
+        Assert.Equal(levelsReached, PlayerLevelRules.AddExp(save, grant, Table).Count);
+        Assert.Equal((wantLevel, wantExp), (save.gameProgress.playerLevel, save.gameProgress.playerExp));
+    }
+
+    [Theory]
+    [InlineData(10, "Rank2SkullUnit")]
+    [InlineData(11, "Rank3SkullUnit")]
+    [InlineData(20, "Rank3SkullUnit")]
+    [InlineData(21, "Rank4SkullUnit")]
+    [InlineData(50, "Rank4SkullUnit")]
+    [InlineData(51, "Rank5SkullUnit")]
+    public void The_skull_follows_the_new_level(int level, string skull) => Assert.Equal(skull, PlayerLevelRules.SkullForLevel(level));
+
+    [Fact]
+    public void The_energy_maximum_stops_at_its_cap()
+    {
+        var save = At(1, maxEnergy: GameProgressData.MaxActionEnergyCap);
+        PlayerLevelRules.AddExp(save, 1000, Table);
+        Assert.Equal(GameProgressData.MaxActionEnergyCap, save.gameProgress.maxActionEnergy);
+    }
+}
