@@ -38,7 +38,9 @@ public sealed class PlayerLevelSystem : NodeComponent
             if (Lobby.LobbyUIManager.Instance == null) continue;
             var shown = PlayerLevelRules.LevelUpRewards(level)
                 .Select(i => new BaseRewardData(i.itemType, i.itemName ?? "", EquipmentSet.None, i.count, i.rank)).ToList();
-            UIRewardResultUtil.PopLevelUpdResult(shown, LevelUpTitle);
+            // The rewards are in the save already; a lobby without the reward popup only shows nothing.
+            try { UIRewardResultUtil.PopLevelUpdResult(shown, LevelUpTitle); }
+            catch (PoolException ex) { Foundation.Logging.Log.Warn($"[PlayerLevelSystem] Level {level} reached without its reward popup: {ex.Message}"); }
         }
         ButtonLockManager.Instance?.RefreshAll();
         EconomyManager.NotifyCurrencyChanged();
