@@ -21,7 +21,8 @@ public static class LobbyScreens
         BattleFieldCampaignWindow.Template, n => n.Get<BattleFieldCampaignWindow>()!.InitializedWindow(), Title: "Nav_Campaign");
     public static readonly LobbyScreen EventState = Frame(nameof(EventState), PoolObject.EventWindow, "Nav_Events");
     public static readonly LobbyScreen GemGroveState = Frame(nameof(GemGroveState), PoolObject.GemGroveWindow, "Nav_GemGrove");
-    public static readonly LobbyScreen HeroWindowRosterListState = Frame(nameof(HeroWindowRosterListState), PoolObject.HeroWindow, "Nav_Heroes");
+    public static readonly LobbyScreen HeroWindowRosterListState = new(nameof(HeroWindowRosterListState), ScreenKind.Window, PoolObject.HeroRosterWindow,
+        Heroes.HeroesWindow.Template, n => n.Get<Heroes.HeroesWindow>()!.InitializedWindow(), Title: "Nav_Heroes");
     public static readonly LobbyScreen HeroWindowCodexListState = Frame(nameof(HeroWindowCodexListState), PoolObject.HeroWindow, "Nav_Codex");
     public static readonly LobbyScreen HeroWindowHeroStatusState = Frame(nameof(HeroWindowHeroStatusState), PoolObject.HeroWindow, "Nav_Heroes");
     public static readonly LobbyScreen HeroWindowHeroBaseStatusState = Frame(nameof(HeroWindowHeroBaseStatusState), PoolObject.HeroWindow, "Nav_Codex");
