@@ -9,7 +9,7 @@ using Umbrafell.Stages.Screens;
 namespace Umbrafell.Heroes;
 
 /// <summary>
-/// The heroes window: every owned hero as a slot, in the order of the sort control (rank, from the top, when it
+/// The heroes window: every owned hero as a slot, in the order of the sort control (rank, from the top, each time it
 /// opens), and how many the roster holds of its capacity. A tapped hero becomes the hero screens' selection and
 /// its status page opens.
 /// </summary>
@@ -56,7 +56,8 @@ public sealed class HeroesWindow : NodeComponent, ISortableHeroWindow
         unitList = UnitManager.Instance.unitDatas;
         if (countText is not null)
             countText.Text = string.Format("{0} / {1}", unitList.Count, DataManager.Instance?.saveData.gameProgress.unitCapacity ?? 0);
-        if (unitSortDropdown is { } sort) sort.ApplyCurrentSort(sort.CurrentSortType, sort.sortDirectionButton?.isDescending ?? true);
+        // Every opening starts from rank, highest first.
+        if (unitSortDropdown is { } sort) sort.ApplyCurrentSort(UnitSortType.Rank, true);
         else InitializedSlot(UnitSorter.Sort(unitList, UnitSortType.Rank, true));
     }
 
