@@ -38,6 +38,9 @@ public sealed class UnitManager
     /// <summary>The hero the lobby's hero screens show (the roster's selection); cleared when that hero leaves.</summary>
     public UnitData? currentUISelectUnitData { get; set; }
 
+    /// <summary>The order the heroes window last showed, which the hero page steps through.</summary>
+    public List<UnitData> browseOrder { get; set; } = [];
+
     /// <summary>Builds the roster again from the current save, every hero anew.</summary>
     public void InitializedUnitData()
     {

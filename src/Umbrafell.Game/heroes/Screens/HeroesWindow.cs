@@ -67,6 +67,7 @@ public sealed class HeroesWindow : NodeComponent, ISortableHeroWindow
         var content = unitListRect.Node;
         ScreenParts.HideChildren(content);
         shownUnits = units;
+        UnitManager.Instance.browseOrder = units;
         for (int i = 0; i < units.Count; i++)
             ScreenParts.RowAt<HeroSlot>(content, i, KitTemplates.HeroSlot(CellSize.X)).InitializedSlot(units[i]);
     }

@@ -24,9 +24,11 @@ public static class LobbyScreens
     public static readonly LobbyScreen HeroWindowRosterListState = new(nameof(HeroWindowRosterListState), ScreenKind.Window, PoolObject.HeroRosterWindow,
         Heroes.HeroesWindow.Template, n => n.Get<Heroes.HeroesWindow>()!.InitializedWindow(), Title: "Nav_Heroes");
     public static readonly LobbyScreen HeroWindowCodexListState = Frame(nameof(HeroWindowCodexListState), PoolObject.HeroWindow, "Nav_Codex");
-    public static readonly LobbyScreen HeroWindowHeroStatusState = Frame(nameof(HeroWindowHeroStatusState), PoolObject.HeroWindow, "Nav_Heroes");
+    public static readonly LobbyScreen HeroWindowHeroStatusState = new(nameof(HeroWindowHeroStatusState), ScreenKind.Window, PoolObject.HeroStatusWindow,
+        Heroes.HeroStatusWindow.Template, n => n.Get<Heroes.HeroStatusWindow>()!.InitializedWindow(), Title: "Nav_Heroes");
     public static readonly LobbyScreen HeroWindowHeroBaseStatusState = Frame(nameof(HeroWindowHeroBaseStatusState), PoolObject.HeroWindow, "Nav_Codex");
-    public static readonly LobbyScreen HeroWindowUpgradeState = Frame(nameof(HeroWindowUpgradeState), PoolObject.HeroWindow, "Nav_Upgrade");
+    public static readonly LobbyScreen HeroWindowUpgradeState = new(nameof(HeroWindowUpgradeState), ScreenKind.Window, PoolObject.HeroUpgradeWindow,
+        Heroes.HeroUpgradeWindow.Template, n => n.Get<Heroes.HeroUpgradeWindow>()!.InitializedWindow(), Title: "Nav_Upgrade");
     public static readonly LobbyScreen HeroWindowEquipmentState = Frame(nameof(HeroWindowEquipmentState), PoolObject.HeroWindow, "Nav_Equipment");
     public static readonly LobbyScreen InfiniteTowerState = new(nameof(InfiniteTowerState), ScreenKind.Window, PoolObject.InfiniteTowerWindow,
         InfiniteTowerWindow.Template, n => _ = n.Get<InfiniteTowerWindow>()!.InitializedWindow(), Title: "Nav_Tower");

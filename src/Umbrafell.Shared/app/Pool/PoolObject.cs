@@ -212,4 +212,6 @@ public enum PoolObject
     SystemMessageBattle = 203,
     PopSkillStoneCraft = 204,
     HeroRosterWindow = 300,
+    HeroUpgradeWindow = 301,
+    HeroStatusWindow = 302,
 }
