@@ -80,6 +80,34 @@ public class HeroScreensWindowTests
             Tap(window.Slots()[0].button!);
             Assert.Same(first, UnitManager.Instance.currentUISelectUnitData);
             Assert.Equal(nameof(LobbyScreens.HeroWindowHeroStatusState), ui.mainState);
+            var page = ui.Window<HeroStatusWindow>()!;
+            Step(5);
+            shots.Add(Take($"status-{locale}"));
+            Tap(page.nextButton!);
+            Assert.Same(window.shownUnits[1], UnitManager.Instance.currentUISelectUnitData);
+            var hero = UnitManager.Instance.currentUISelectUnitData!;
+
+            // The upgrade page: a hero and a book picked by taps, the bar of levels showing where they lead.
+            Tap(page.upgradeButton!);
+            var upgrade = ui.Window<HeroUpgradeWindow>()!;
+            Step(5);
+            Assert.Equal(HeroUpgradeWindow.LevelUpPage, upgrade.Page);
+            var material = upgrade.materialList!.Node.GetChild(0).Get<HeroSlot>()!;
+            Tap(material.button!);
+            Assert.Equal([upgrade.shownMaterials[0]], upgrade.selection.levelUpMaterialUnits);
+            var book = upgrade.itemList!.Node.GetChild(upgrade.shownItems.IndexOf(UpgradeRules.LevelUpBookFire)).Get<ItemSlotBasic>()!;
+            Tap(book.button!);
+            Assert.Single(upgrade.selection.levelUpMaterialUpBook);
+            Assert.True(upgrade.upgradeButton!.Interactable);
+            Assert.Contains("→", upgrade.previewText!.Text);
+            shots.Add(Take($"level-up-{locale}"));
+
+            Tap(upgrade.rankUpTab!);
+            Assert.Equal(hero.unitSaveData.IsMaxLevel() ? HeroUpgradeWindow.RankUpPage : HeroUpgradeWindow.LevelUpPage, upgrade.Page);
+            Tap(upgrade.skillUpTab!);
+            Assert.Equal(HeroUpgradeWindow.SkillUpPage, upgrade.Page);
+            Step(5);
+            shots.Add(Take($"skill-up-{locale}"));
         }
         finally
         {
@@ -105,6 +133,9 @@ public class HeroScreensWindowTests
         save.gameProgress.unitCapacity = 100;
         var init = UnitDataManager.Instance!.Initializer;
         save.unitSaveData = [.. Roster.Select(h => init.CreateInitialUnitSaveData(h.Name, h.Level, h.Rank, 0)!)];
+        save.gameProgress.gold = 100_000;
+        foreach (var book in UpgradeRules.LevelUpBooks.Concat(UpgradeRules.SkillBooks))
+            save.inventoryData.AddToInventory(new ItemData(book, 3, 0, ItemType.General));
         UnitManager.Instance.InitializedUnitData();
     }
 
@@ -121,7 +152,7 @@ public class HeroScreensWindowTests
         [
             .. KitTemplates.TooltipPools(),
             new(PoolObject.SystemMessage, MessageTemplates.SystemMessage(), 2),
-            .. LobbyScreens.Pools([LobbyScreens.HeroWindowRosterListState, LobbyScreens.HeroWindowHeroStatusState]),
+            .. LobbyScreens.Pools([LobbyScreens.HeroWindowRosterListState, LobbyScreens.HeroWindowHeroStatusState, LobbyScreens.HeroWindowUpgradeState]),
         ]);
         new Node("Button Locks").Add<ButtonLockManager>();
         new Node("State Manager").Add<StateManager>();

@@ -56,11 +56,13 @@ public sealed class HeroUpgradeWindow : NodeComponent
         var preview = ScreenParts.Text(frame, "Preview", new Vector2(30, -374), new Vector2(300, 80), 22);
         preview.RichText = true;
         ScreenParts.Text(frame, "MaterialsTitle", new Vector2(360, -156), new Vector2(400, 36), 22, color: KitLook.Gold).Text = ScreenParts.Common("Upgrade_Materials");
-        var materials = ScreenParts.ScrollList(frame, "Materials", new Vector2(360, -196), new Vector2(size.X - 390, 236), 6);
+        // Two rows of materials show at once; the list scrolls for more.
+        var materials = ScreenParts.ScrollList(frame, "Materials", new Vector2(360, -196), new Vector2(size.X - 390, 2 * CellSize.Y + 8), 6);
         materials.Node.Get<ListLayout>()!.Enabled = false;
-        materials.Node.Add<GridLayout>(g => { g.CellSize = CellSize; g.CellSpacing = new Vector2(8, 8); g.Columns = 8; });
-        var items = ScreenParts.ScrollList(frame, "Items", new Vector2(360, -446), new Vector2(size.X - 620, 104), 6, ListAxis.Horizontal);
-        var button = ScreenParts.Button(frame, "Upgrade", new Vector2(size.X - 250, -452), new Vector2(220, 80), KitLook.ButtonGold, out var cost);
+        int columns = (int)((size.X - 390 + 8) / (CellSize.X + 8));
+        materials.Node.Add<GridLayout>(g => { g.CellSize = CellSize; g.CellSpacing = new Vector2(8, 8); g.Columns = columns; });
+        var items = ScreenParts.ScrollList(frame, "Items", new Vector2(360, -418), new Vector2(size.X - 640, 104), 6, ListAxis.Horizontal);
+        var button = ScreenParts.Button(frame, "Upgrade", new Vector2(size.X - 250, -430), new Vector2(220, 80), KitLook.ButtonGold, out var cost);
         var window = frame.Parent!.Add<HeroUpgradeWindow>(w =>
         {
             w.levelUpTab = levelTab; w.rankUpTab = rankTab; w.skillUpTab = skillTab;
