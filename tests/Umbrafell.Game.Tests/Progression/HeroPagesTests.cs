@@ -98,4 +98,39 @@ public sealed class HeroPagesTests : LobbyHostTest
         upgrade.TogglePick(Hero("Hedge Archer"));
         Assert.Empty(upgrade.selection.levelUpMaterialUnits);
     }
+
+    [Fact]
+    public void The_result_shows_a_row_for_each_stat_that_changed_and_confirms_back_to_the_upgrade_page()
+    {
+        OpenPage("Rookie Swordsman");
+        var hero = Hero("Rookie Swordsman");
+        var before = new UnitStatSnapshot();
+        before.ApplyFrom(hero.stats);
+
+        StateChanger.Open(LobbyScreens.PopUpgradeResultState);
+        Step(2);
+        var popup = Ui.Popup<PopUpgradeResult>()!;
+        popup.InitializedHeroStatus(before);
+        Assert.Empty(popup.shownStats); // nothing moved: no row
+
+        hero.unitSaveData.level = 10;
+        popup.InitializedHeroStatus(before);
+        Assert.Contains(AllStat.Health, popup.shownStats);
+        Assert.Contains(AllStat.Attack, popup.shownStats);
+        Assert.Contains(AllStat.Defense, popup.shownStats);
+        Assert.DoesNotContain(popup.shownStats, s => s.ToString().EndsWith("Rate", StringComparison.Ordinal));
+        var row = popup.listRoot!.Node.GetChild(0).Get<UpgradeStatSlot>()!;
+        Assert.Equal(string.Format("{0:F0}", before.GetSnapshotStat(popup.shownStats[0])), row.prevStat!.Text);
+
+        popup.confirmButton!.OnClick.Invoke();
+        Step(3);
+        Assert.Equal(nameof(LobbyScreens.HeroWindowUpgradeState), Ui.mainState);
+        Assert.Null(Ui.Popup<PopUpgradeResult>());
+    }
+
+    [Theory]
+    [InlineData(99.6f, 100.4f, false)]
+    [InlineData(100f, 100.00001f, true)]
+    [InlineData(0f, 0f, true)]
+    public void Stats_equal_but_for_rounding_are_the_same(float a, float b, bool same) => Assert.Equal(same, PopUpgradeResult.Same(a, b));
 }

@@ -288,7 +288,14 @@ public sealed class HeroUpgradeWindow : NodeComponent
         if (!result.Ok) UISystemMessageUtil.ShowSystemMessage(result.MessageKey);
         else if (result.RaisedSkill is { } skill)
             { AudioManager.PlaySfx("SkillUp"); UISystemMessageUtil.ShowSystemMessage(result.MessageKey, LocalizationManager.GetLocalizedText("Skill Name", skill.skillName)); }
-        else AudioManager.PlaySfx(result.LevelsGained > 0 || Page == RankUpPage ? "EquipmentLevelUp" : "Firecracker");
+        else if (result.Before is { } before && (result.LevelsGained > 0 || Page == RankUpPage))
+        {
+            // The result popup's confirmation draws this page again.
+            StateChanger.Open(LobbyScreens.PopUpgradeResultState);
+            LobbyUIManager.Instance?.Popup<PopUpgradeResult>()?.InitializedHeroStatus(before);
+            return result;
+        }
+        else AudioManager.PlaySfx("EquipmentLevelUp");
         InitializedWindow();
         return result;
     }

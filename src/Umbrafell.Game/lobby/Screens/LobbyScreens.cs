@@ -68,6 +68,8 @@ public static class LobbyScreens
         PopStageInformation.Template, n => n.Get<PopStageInformation>()!.InitializedWindow(), Title: "Nav_StageInfo");
     public static readonly LobbyScreen PopUnitCapacityState = PopupFrame(nameof(PopUnitCapacityState), PoolObject.PopUnitCapacity, "Nav_Capacity");
     public static readonly LobbyScreen PopUpgradeEquipmentState = PopupFrame(nameof(PopUpgradeEquipmentState), PoolObject.PopUpgradeEquipment, "Nav_Equipment");
+    public static readonly LobbyScreen PopUpgradeResultState = new(nameof(PopUpgradeResultState), ScreenKind.Popup, PoolObject.PopUpgradeResult,
+        Heroes.PopUpgradeResult.Template, Title: "Nav_Upgrade");
 
     // ------------------------------------------------------------ overlays
 
@@ -84,7 +86,7 @@ public static class LobbyScreens
         PopArenaDefenceUnitState, PopAwakenPotionCraftState, PopBattleStandbyState, PopDirectGoState, PopEnergyRefillState,
         PopEquipEquipmentState, PopHeroAllStatBaseState, PopHeroAllStatOwnedState, PopMailState, PopRemoveEquipmentState,
         PopRemoveSelectEquipmentsState, PopRewardState, PopSkillStoneCraftState, PopStageDeployUnitState, PopStageInformationState,
-        PopUnitCapacityState, PopUpgradeEquipmentState,
+        PopUnitCapacityState, PopUpgradeEquipmentState, PopUpgradeResultState,
         PopBattleResultState,
     ];
 
