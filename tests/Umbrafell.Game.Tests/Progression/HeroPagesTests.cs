@@ -133,4 +133,29 @@ public sealed class HeroPagesTests : LobbyHostTest
     [InlineData(100f, 100.00001f, true)]
     [InlineData(0f, 0f, true)]
     public void Stats_equal_but_for_rounding_are_the_same(float a, float b, bool same) => Assert.Equal(same, PopUpgradeResult.Same(a, b));
+
+    [Fact]
+    public void A_stage_monster_tapped_in_the_stage_information_shows_its_information_at_the_stages_level()
+    {
+        const string Stage = "EarthlyCampaignNormal_1_1";
+        DataManager.Instance!.saveData.UnlockEpisodeIfNotExists(EpisodeType.EarthlyCampaign);
+        Umbrafell.Stages.EpisodeDataManager.Instance!.SetCurrent(Stage);
+        StateChanger.ChangeState(nameof(LobbyScreens.PopStageInformationState), true, null);
+        Step(3);
+        var stageInfo = Ui.PopupStack[^1].Node.Get<Umbrafell.Stages.Screens.PopStageInformation>()!;
+
+        stageInfo.heroSlots[0]!.button!.OnClick.Invoke();
+        Step(2);
+
+        var popup = Ui.systemUIRoot!.GetAllInChildren<PopHeroInformation>(includeInactive: false).Single();
+        var monster = popup.Shown!;
+        var stage = Umbrafell.Stages.EpisodeDataManager.Instance.Catalogue.Find(Stage)!.Info!;
+        Assert.Equal((stage.enemyLevel, stage.enemyRank), (monster.unitSaveData.level, monster.unitSaveData.rank));
+        Assert.Equal(LocalizationManager.GetLocalizedText("Unit Name", monster.unitSaveData.unitName), popup.nameText!.Text);
+        Assert.Equal(string.Format("{0:F0}", monster.stats.Attack()), popup.attack!.Text);
+
+        popup.closeButton!.OnClick.Invoke();
+        Step(2);
+        Assert.Empty(Ui.systemUIRoot.GetAllInChildren<PopHeroInformation>(includeInactive: false));
+    }
 }
