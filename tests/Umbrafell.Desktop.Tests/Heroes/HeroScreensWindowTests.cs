@@ -108,6 +108,20 @@ public class HeroScreensWindowTests
             Assert.Equal(HeroUpgradeWindow.SkillUpPage, upgrade.Page);
             Step(5);
             shots.Add(Take($"skill-up-{locale}"));
+            ui.CloseAllUI();
+
+            // A monster of a stage, from the stage's information popup.
+            Umbrafell.Stages.EpisodeDataManager.Instance!.SetCurrent("EarthlyCampaignNormal_1_1");
+            StateChanger.Open(LobbyScreens.PopStageInformationState);
+            Step(10);
+            var stageInfo = ui.PopupStack[^1].Node.Get<Umbrafell.Stages.Screens.PopStageInformation>()!;
+            Tap(stageInfo.heroSlots[0]!.button!);
+            var monsterInfo = ui.systemUIRoot!.GetAllInChildren<PopHeroInformation>(includeInactive: false).Single();
+            Assert.Equal(1, monsterInfo.Shown!.unitSaveData.level);
+            Step(5);
+            shots.Add(Take($"monster-{locale}"));
+            Tap(monsterInfo.closeButton!);
+            Assert.Empty(ui.systemUIRoot.GetAllInChildren<PopHeroInformation>(includeInactive: false));
         }
         finally
         {
@@ -134,6 +148,7 @@ public class HeroScreensWindowTests
         var init = UnitDataManager.Instance!.Initializer;
         save.unitSaveData = [.. Roster.Select(h => init.CreateInitialUnitSaveData(h.Name, h.Level, h.Rank, 0)!)];
         save.gameProgress.gold = 100_000;
+        save.UnlockEpisodeIfNotExists(EpisodeType.EarthlyCampaign);
         foreach (var book in UpgradeRules.LevelUpBooks.Concat(UpgradeRules.SkillBooks))
             save.inventoryData.AddToInventory(new ItemData(book, 3, 0, ItemType.General));
         UnitManager.Instance.InitializedUnitData();
@@ -142,6 +157,7 @@ public class HeroScreensWindowTests
     static LobbyUIManager BuildScene()
     {
         GameArt.Preload().Register(Umbrafell.Engine.Rendering.Sprites.SpriteRegistry.Shared);
+        Umbrafell.Stages.EpisodeDataManager.Instance = new Umbrafell.Stages.EpisodeDataManager(UnitDataManager.Instance!.Data);
         var canvas = new Node("Hero Canvas").Add<UiCanvas>();
         var root = canvas.Node;
         var main = KitLook.Fill(root, "Main").Node;
@@ -152,7 +168,9 @@ public class HeroScreensWindowTests
         [
             .. KitTemplates.TooltipPools(),
             new(PoolObject.SystemMessage, MessageTemplates.SystemMessage(), 2),
-            .. LobbyScreens.Pools([LobbyScreens.HeroWindowRosterListState, LobbyScreens.HeroWindowHeroStatusState, LobbyScreens.HeroWindowUpgradeState]),
+            .. LobbyScreens.Pools([LobbyScreens.HeroWindowRosterListState, LobbyScreens.HeroWindowHeroStatusState, LobbyScreens.HeroWindowUpgradeState,
+                LobbyScreens.PopUpgradeResultState, LobbyScreens.PopStageInformationState]),
+            new(PoolObject.PopHeroInformation, PopHeroInformation.Template(), 1),
         ]);
         new Node("Button Locks").Add<ButtonLockManager>();
         new Node("State Manager").Add<StateManager>();
