@@ -139,6 +139,8 @@ public sealed class EconomyTests : SaveTest
     [Fact]
     public void Hero_rewards_add_a_new_hero_each_time_without_a_refresh()
     {
+        // The roster builds a granted hero from its kind in the catalogue.
+        Assert.True(GameBoot.LoadStaticData());
         EconomyManager.GiveReward(new BaseRewardData(ItemType.Unit, "Brave Knight", EquipmentSet.None, 1, 0));
         EconomyManager.GiveReward(new BaseRewardData(ItemType.Unit, "Brave Knight", EquipmentSet.None, 1, 0));
         Assert.Equal(2, Save.unitSaveData!.Select(u => u.uniqueId).Distinct().Count());
