@@ -50,7 +50,8 @@ run_window_tests() {
   local workers=$1 live=$2 folder=$3 queue pids=() displays=() i
   # Global, for the trap: an interrupted run leaves no display behind.
   _window_test_servers=()
-  trap 'kill "${_window_test_servers[@]}" 2>/dev/null' EXIT
+  # A display already gone must not turn a passing run into a failure: the trap's status becomes the shell's.
+  trap 'kill "${_window_test_servers[@]}" 2>/dev/null || true' EXIT
   queue="$folder/queue"
   window_test_classes >"$queue"
   [ "$live" = live ] && workers=1
@@ -71,7 +72,7 @@ run_window_tests() {
   done
   local status=0
   for i in "${pids[@]}"; do wait "$i" || status=1; done
-  for i in "${_window_test_servers[@]}"; do kill "$i" 2>/dev/null; done
+  for i in "${_window_test_servers[@]}"; do kill "$i" 2>/dev/null || true; done
   # The times of this run replace the last run's, class by class.
   cat "$folder"/times-* 2>/dev/null | awk -v times="$WINDOW_TEST_TIMES" \
     'BEGIN { while ((getline line < times) > 0) { split(line, f, " "); t[f[1]] = f[2] } } { t[$1] = $2 } END { for (c in t) print c, t[c] }' \
