@@ -23,6 +23,10 @@ public static class GameRoutes
         SeasonPass.Map(app, s);
         Dungeon.Map(app, s);
         Episode.Map(app, s);
+        Gacha.Map(app, s);
+        UnitVote.Map(app, s);
+        Codex.Map(app, s);
+        Shop.Map(app, s);
         if (s.Dev) TestGrant.Map(app, s);
     }
 }
