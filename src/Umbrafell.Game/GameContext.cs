@@ -106,6 +106,8 @@ public sealed class GameContext
         Stages.StageWiring.Install(host, units.Data);
         // The arena session the deploy popup's arena start fills.
         Arena.ArenaManager.Instance ??= new Arena.ArenaManager();
+        // A codex slot's click claims the hero's one-time reward on the server.
+        Heroes.HeroStandIns.GiveCodexUnitReward = static (claimed, hero) => _ = Rewards.CodexUnitReward.Give(claimed, hero);
         // The lobby's hero lists (the party deploy roster, the standby list) show the save's heroes.
         // Lobby entry refunds the starts whose battle never began.
         Lobby.LobbyManager.ReconcileOnLobbyEnter = static (minAgeSec, limit) => Stages.DungeonStartReconcileService.ReconcileOnLobbyEnter(minAgeSec, limit);

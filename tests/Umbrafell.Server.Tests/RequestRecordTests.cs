@@ -46,6 +46,11 @@ public sealed class RequestRecordTests(ServerFixture fx) : IClassFixture<ServerF
         (EpisodeRoutes.LastPlayed, typeof(RecordLastPlayedRequest)),
         (EpisodeRoutes.TowerMonthlyReset, typeof(InfiniteTowerMonthlyResetRequest)),
         (EpisodeRoutes.StandbyUnits, typeof(SetReq)),
+        (GachaRoutes.UnitGacha, typeof(UnitGachaRequest)),
+        (UnitVoteRoutes.Vote, typeof(UnitVoteRequest)),
+        (UnitVoteRoutes.Summary, typeof(UnitVoteSummaryRequest)),
+        (CodexRoutes.UnitRewardClaim, typeof(CodexUnitRewardRequest)),
+        (ShopRoutes.Purchase, typeof(ShopPurchaseRequest)),
         (TestGrantRoutes.GrantUnit, typeof(TestGrantRequest)),
         (DevRoutes.GoldAdd, typeof(DevGoldRequest)),
     ];

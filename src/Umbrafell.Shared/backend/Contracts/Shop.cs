@@ -43,6 +43,8 @@ public sealed record PurchaseGrantItem
 public static class ShopRoutes
 {
     public const string Purchase = "/v1/shop/purchase";
+    /// <summary>The player id the purchase claims, checked against the ticket.</summary>
+    public const string UidHeader = "X-Uid";
     public const string TraceIdHeader = "X-Trace-Id";
     public const string TraceAttemptHeader = "X-Trace-Attempt";
     public const string ClientUtcHeader = "X-Client-Utc";
