@@ -83,6 +83,25 @@ public sealed class SummonShopServerTests(LocalServer server) : IClassFixture<Lo
         Assert.All(GachaManager.Instance.gachaUnits, name => Assert.True(device.Save.codexUnitProgressData!.IsKnownUnit(name)));
     }
 
+    [Fact]
+    public void A_ten_summon_pressed_in_the_tavern_reveals_the_heroes_the_roster_gained()
+    {
+        using var device = Device();
+        StateChanger.Open(LobbyScreens.TavernState);
+        device.StepUntil(() => LobbyUIManager.Instance!.Window<TavernWindow>() != null);
+        var tavern = LobbyUIManager.Instance!.Window<TavernWindow>()!;
+        tavern.tenSummonButtons[(int)SummonType.Knight]!.OnClick.Invoke();
+        Assert.All(tavern.oneSummonButtons, b => Assert.False(b!.Interactable));
+        Assert.True(device.StepUntil(() => tavern.LastOutcome != null));
+        Assert.True(tavern.LastOutcome!.Value.Accepted, tavern.LastOutcome.Value.MessageKey);
+        Assert.True(device.StepUntil(() => LobbyUIManager.Instance!.Popup<PopReward>() is { IsRevealing: false, Revealed.Count: 10 }));
+        var revealed = LobbyUIManager.Instance!.Popup<PopReward>()!.Revealed;
+        var ids = device.Save.unitSaveData!.Skip(device.Save.unitSaveData!.Count - 10).Select(u => u.unitName);
+        Assert.Equal(revealed, ids);
+        Assert.Equal("20", tavern.scrollAmount[(int)SummonType.Knight]!.Text);
+        AssertMirrored(device);
+    }
+
     public static TheoryData<int, int, int, string> RefusedPresses => new()
     {
         // orbs, capacity, cost, message

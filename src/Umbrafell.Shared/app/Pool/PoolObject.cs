@@ -211,4 +211,5 @@ public enum PoolObject
     PopEventPoint = 202,
     SystemMessageBattle = 203,
     PopSkillStoneCraft = 204,
+    PopGachaOdds = 400,
 }
