@@ -176,6 +176,31 @@ public sealed class SummonShopServerTests(LocalServer server) : IClassFixture<Lo
         Assert.Equal(sent, server.CountRequests(ShopRoutes.Purchase));
     }
 
+    [Fact]
+    public void The_shop_window_buys_a_gem_product_and_todays_free_package_up_to_its_limit()
+    {
+        using var device = Device(level: 2);
+        ProductPackSlot Press(string subState, Func<ProductPackSlot, bool> pick)
+        {
+            LobbyUIManager.Instance!.subState = subState;
+            StateChanger.Open(LobbyScreens.ShopState);
+            device.StepUntil(() => LobbyUIManager.Instance!.Window<ShopWindow>()?.Slots.Count > 0);
+            var slot = LobbyUIManager.Instance!.Window<ShopWindow>()!.Slots.First(pick);
+            slot.button!.OnClick.Invoke();
+            Assert.True(device.StepUntil(() => !slot.IsProcessing && slot.LastMessage != null));
+            return slot;
+        }
+
+        var gem = Press("BuyWithGems", s => s.Product!.productId == "gold_small");
+        Assert.Equal(ShopPurchaseFlow.Thanks, gem.LastMessage);
+        AssertMirrored(device);
+        var free = Press("ValuePack", s => s.Product!.productId.StartsWith("dailyfree", StringComparison.Ordinal));
+        Assert.Equal(ShopPurchaseFlow.Thanks, free.LastMessage);
+        AssertMirrored(device);
+        Assert.False(free.button!.Interactable);
+        Assert.Equal(LocalizationManager.GetLocalizedText("Common", "Shop_SoldOut"), free.purchaseCountText!.Text);
+    }
+
     public static TheoryData<string, int, long, string> RefusedPurchases => new()
     {
         { "dailyfree3", 1, 5000, ShopPurchaseFlow.LevelOpen },

@@ -35,7 +35,9 @@ public static class LobbyScreens
     /// <summary>The settings window, opened on the page that <c>subState</c> names.</summary>
     public static readonly LobbyScreen SettingState = new(nameof(SettingState), ScreenKind.Window, PoolObject.SettingWindow,
         () => LobbyTemplates.Window(nameof(PoolObject.SettingWindow), SettingWindowBuilder.BuildPages), n => n.Get<SettingWindow>()?.SetBaseNavigation(), Title: "Nav_Settings");
-    public static readonly LobbyScreen ShopState = Frame(nameof(ShopState), PoolObject.ShopWindow, "Nav_Shop");
+    /// <summary>The shop, opened on the page that <c>subState</c> names.</summary>
+    public static readonly LobbyScreen ShopState = new(nameof(ShopState), ScreenKind.Window, PoolObject.ShopWindow,
+        Rewards.ShopWindow.Template, n => n.Get<Rewards.ShopWindow>()!.InitializedWindow(), Title: "Nav_Shop");
     public static readonly LobbyScreen TavernState = new(nameof(TavernState), ScreenKind.Window, PoolObject.TavernWindow,
         Rewards.TavernWindow.Template, n => n.Get<Rewards.TavernWindow>()!.InitializedWindow(), Title: "Nav_Tavern");
 

@@ -115,7 +115,16 @@ public static class ShopPurchaseFlow
     public const string Thanks = "Purchase_Thanks";
     public const string Title = "Result";
 
-    public static bool CanPurchase(SbPaidProductData product) => LimitedPurchaseManager.CanPurchase(product);
+    /// <summary>
+    /// Within the limit of the current period, read without touching the book: a shown product must not add a
+    /// counter the server does not have, so the saves stay equal.
+    /// </summary>
+    public static bool CanPurchase(SbPaidProductData product) =>
+        ShopRules.WithinLimit(DataManager.Instance?.saveData?.limitedPurchaseBook, product, UfTimeService.UtcNow, UfTimeService.TzOffsetMinutesUsed);
+
+    /// <summary>The purchases of the product counted in the current period.</summary>
+    public static int CurrentCount(SbPaidProductData product) =>
+        ShopRules.CountInPeriod(DataManager.Instance?.saveData?.limitedPurchaseBook, product, UfTimeService.UtcNow, UfTimeService.TzOffsetMinutesUsed);
 
     public static bool IsLevelLocked(SbPaidProductData product, SaveData save) =>
         product.isFree && save.gameProgress.playerLevel <= 1 && ShopRules.IsLevelLockedFreeProduct(product.productId);
