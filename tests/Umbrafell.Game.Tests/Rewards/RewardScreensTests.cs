@@ -72,19 +72,33 @@ public sealed class RewardScreensTests() : LobbyHostTest(save =>
     public void Epic_and_rarer_heroes_get_the_grand_burst(Rarity rarity, PoolObject effect) =>
         Assert.Equal(effect, PopReward.ReturnParticle(rarity));
 
-    [Fact]
-    public void The_odds_popup_lists_every_hero_of_the_banner_with_its_published_chance()
+    [Theory]
+    [InlineData(SummonType.Wanderer, "50%")]
+    [InlineData(SummonType.Royal, "90%")]
+    [InlineData(SummonType.Raider, "47%")]
+    [InlineData(SummonType.Overlord, "10%")]
+    public void The_odds_popup_lists_every_hero_of_the_banner_with_its_published_chance(SummonType banner, string rarityShare)
     {
         OpenTavern();
-        PopGachaOdds.Open(SummonType.Royal);
+        PopGachaOdds.Open(banner);
         Step(3);
         var pop = Ui.Popup<PopGachaOdds>()!;
-        var chances = UnitGachaOddsManager.Instance!.Odds.Chances("Royal");
+        var chances = UnitGachaOddsManager.Instance!.Odds.Chances(banner.ToString());
         Assert.Equal(chances.Select(c => c.unitName), pop.Shown);
         var first = pop.heroTexts[0]!.Text;
         Assert.EndsWith(SummonOdds.FormatPercent(chances[0].probability * 100, 6), first);
-        Assert.Contains("90%", pop.rarityText!.Text);
-        Assert.False(pop.heroRows[chances.Count]!.Node.ActiveSelf);
+        Assert.Contains(rarityShare, pop.rarityText!.Text);
+        Assert.All(pop.heroRows.Skip(chances.Count), r => Assert.False(r!.Node.ActiveSelf));
+
+        // The banner's rate note, then a hero's chance on every banner that gives it.
+        pop.rateTooltipButton!.OnClick.Invoke();
+        Step(3);
+        var note = ObjectPooler.GetAllPools<InformationTooltip>(PoolObject.InformationTooltip).Single(t => t.Node.ActiveInHierarchy);
+        Assert.Contains(LocalizationManager.GetLocalizedText("GachaRate Description", banner.ToString()), note.description!.Text);
+        pop.heroRows[0]!.OnClick.Invoke();
+        Step(3);
+        Assert.Contains(ObjectPooler.GetAllPools<InformationTooltip>(PoolObject.InformationTooltip),
+            t => t.Node.ActiveInHierarchy && t.description!.Text.Contains(SummonOdds.FormatPercent(chances[0].probability * 100, 6)));
     }
 
     [Fact]

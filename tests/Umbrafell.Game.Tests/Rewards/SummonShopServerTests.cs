@@ -38,6 +38,21 @@ public sealed class SummonShopServerTests(LocalServer server) : IClassFixture<Lo
         return device;
     }
 
+    /// <summary>A press as the game gets one: on the host's main-thread context, where the work it starts goes on.</summary>
+    static void PressOnMainThread(StageDevice device, Engine.UI.UiButton button)
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(device.Host.SyncContext);
+        try
+        {
+            button.OnClick.Invoke();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
     /// <summary>The two saves as the payload builder writes them, less the fields only the device writes.</summary>
     static void AssertMirrored(StageDevice device)
     {
@@ -90,12 +105,15 @@ public sealed class SummonShopServerTests(LocalServer server) : IClassFixture<Lo
         StateChanger.Open(LobbyScreens.TavernState);
         device.StepUntil(() => LobbyUIManager.Instance!.Window<TavernWindow>() != null);
         var tavern = LobbyUIManager.Instance!.Window<TavernWindow>()!;
-        tavern.tenSummonButtons[(int)SummonType.Knight]!.OnClick.Invoke();
+        PressOnMainThread(device, tavern.tenSummonButtons[(int)SummonType.Knight]!);
         Assert.All(tavern.oneSummonButtons, b => Assert.False(b!.Interactable));
         Assert.True(device.StepUntil(() => tavern.LastOutcome != null));
         Assert.True(tavern.LastOutcome!.Value.Accepted, tavern.LastOutcome.Value.MessageKey);
-        Assert.True(device.StepUntil(() => LobbyUIManager.Instance!.Popup<PopReward>() is { IsRevealing: false, Revealed.Count: 10 }));
-        var revealed = LobbyUIManager.Instance!.Popup<PopReward>()!.Revealed;
+        Assert.True(device.StepUntil(() => LobbyUIManager.Instance!.Popup<PopReward>() != null));
+        var pop = LobbyUIManager.Instance!.Popup<PopReward>()!;
+        Assert.True(device.StepUntil(() => !pop.IsRevealing),
+            $"the reveal did not end ({pop.Revealed.Count} shown, open: {pop.Node.ActiveInHierarchy}):\n" + string.Join("\n", device.LogLines.Lines.TakeLast(10).Select(l => l.Text)));
+        var revealed = pop.Revealed;
         var ids = device.Save.unitSaveData!.Skip(device.Save.unitSaveData!.Count - 10).Select(u => u.unitName);
         Assert.Equal(revealed, ids);
         Assert.Equal("20", tavern.scrollAmount[(int)SummonType.Knight]!.Text);
@@ -186,7 +204,7 @@ public sealed class SummonShopServerTests(LocalServer server) : IClassFixture<Lo
             StateChanger.Open(LobbyScreens.ShopState);
             device.StepUntil(() => LobbyUIManager.Instance!.Window<ShopWindow>()?.Slots.Count > 0);
             var slot = LobbyUIManager.Instance!.Window<ShopWindow>()!.Slots.First(pick);
-            slot.button!.OnClick.Invoke();
+            PressOnMainThread(device, slot.button!);
             Assert.True(device.StepUntil(() => !slot.IsProcessing && slot.LastMessage != null));
             return slot;
         }

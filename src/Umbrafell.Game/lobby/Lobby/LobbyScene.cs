@@ -57,6 +57,8 @@ public static class LobbyScene
         var system = KitLook.Fill(ui, "System").Node;
         var prompt = BuildNicknamePrompt(system);
         var repeatCover = Stages.Screens.BattleRepeatCover.Build(system);
+        // Tooltips (item, rate and odds notes) open above every screen and popup.
+        KitTemplates.TooltipLayers(ui);
         var messages = KitLook.Fill(ui, "Messages").Node;
         var tutorial = KitLook.Fill(ui, "Tutorial").Node;
 

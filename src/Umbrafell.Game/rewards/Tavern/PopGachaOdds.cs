@@ -13,8 +13,9 @@ namespace Umbrafell.Rewards;
 /// </summary>
 public sealed class PopGachaOdds : NodeComponent
 {
-    public const int Rows = 26;
-    const float RowHeight = 30;
+    /// <summary>Three columns of twelve: room for the largest pool of a banner (34 heroes).</summary>
+    public const int Columns = 3, RowsPerColumn = 12, Rows = Columns * RowsPerColumn;
+    const float RowHeight = 34, ColumnWidth = 296;
 
     public UiText? title, rarityText;
     public UiButton? rateTooltipButton, closeButton;
@@ -35,7 +36,7 @@ public sealed class PopGachaOdds : NodeComponent
 
     public static ObjectTemplate Template() => new("PopGachaOdds", root =>
     {
-        var panel = ScreenParts.Frame(root, new Vector2(940, 560), 0.7f);
+        var panel = ScreenParts.Frame(root, new Vector2(940, 540), 0.7f);
         var title = ScreenParts.Text(panel, "Title", new Vector2(24, -14), new Vector2(700, 44), 30, bold: true, color: KitLook.GoldBright);
         var help = ScreenParts.Button(panel, "Rate", new Vector2(780, -14), new Vector2(56, 44), KitLook.ButtonBlue, out var helpLabel);
         helpLabel.Text = "?";
@@ -45,10 +46,11 @@ public sealed class PopGachaOdds : NodeComponent
         var texts = new UiText?[Rows];
         for (int i = 0; i < Rows; i++)
         {
-            var row = KitLook.Rect(panel, "Hero" + i, ScreenParts.TopLeft, new Vector2(440, RowHeight - 2), new Vector2(24 + i / (Rows / 2) * 456, -104 - i % (Rows / 2) * RowHeight), ScreenParts.TopLeft);
+            var row = KitLook.Rect(panel, "Hero" + i, ScreenParts.TopLeft, new Vector2(ColumnWidth - 8, RowHeight - 2),
+                new Vector2(24 + i / RowsPerColumn * ColumnWidth, -104 - i % RowsPerColumn * RowHeight), ScreenParts.TopLeft);
             row.Node.Add<UiImage>(img => { img.Color = new Rgba(1, 1, 1, i % 2 == 0 ? 0.05f : 0.02f); img.CornerRadius = 4; });
             rows[i] = row.Node.Add<UiButton>(b => b.Transition = ButtonTransition.ColorTint);
-            texts[i] = ScreenParts.Text(row.Node, "Text", new Vector2(10, 0), new Vector2(420, RowHeight - 2), 19);
+            texts[i] = ScreenParts.Text(row.Node, "Text", new Vector2(8, 0), new Vector2(ColumnWidth - 20, RowHeight - 2), 17);
         }
         var close = ScreenParts.Button(panel, "Close", new Vector2(860, -12), new Vector2(64, 50), KitLook.Red, out var closeLabel);
         closeLabel.Text = "X";
@@ -73,7 +75,7 @@ public sealed class PopGachaOdds : NodeComponent
         ScreenParts.OnTap(rateTooltipButton, () =>
         {
             if (rateTooltipButton?.Node.Get<UiRect>() is { } anchor)
-                UITooltipUtil.ShowFirstRewardTooltip(anchor, banner, "", true, 0.1f, TableType.GachaRate);
+                UITooltipUtil.ShowFirstRewardTooltip(anchor, banner, "", false, 0.1f, TableType.GachaRate);
         }, "Tooltip");
         if (rarityText is not null)
         {

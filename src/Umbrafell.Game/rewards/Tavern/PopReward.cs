@@ -78,6 +78,7 @@ public sealed class PopReward : NodeComponent
         {
             // A name the static tables do not know is left out of the reveal.
             if (shown >= heroSlots.Length || heroSlots[shown] is not { } slot || initializer?.CreatUnitDataToBaseData(name) is not { } hero) continue;
+            Place(slot, shown, Math.Min(names.Count, heroSlots.Length));
             shown++;
             heroes.Add(hero);
             slot.Node.Placement.LocalScale = new Vector2(0.7f);
@@ -104,6 +105,19 @@ public sealed class PopReward : NodeComponent
             getButton.ShowWithDelay(ScreenParts.Common("Reward Get"));
         }
         _revealRoutine = null;
+    }
+
+    const int PerRow = 5;
+    const float SlotStep = 150, RowStep = 160, PanelWidth = 900, SlotSize = 130;
+
+    /// <summary>A hero's place: rows of five, each row centred on what it holds, so one summon stands in the middle.</summary>
+    static void Place(HeroSlot slot, int index, int count)
+    {
+        int row = index / PerRow, inRow = Math.Min(PerRow, count - row * PerRow);
+        float left = (PanelWidth - (inRow - 1) * SlotStep - SlotSize) / 2;
+        var top = count <= PerRow ? -176f : -96f - row * RowStep;
+        var rect = slot.Node.Get<UiRect>()!;
+        rect.Place(ScreenParts.TopLeft, rect.SizeDelta, new Vector2(left + index % PerRow * SlotStep, top), ScreenParts.TopLeft);
     }
 
     /// <summary>The burst behind a hero: the grand one for epic and above.</summary>
