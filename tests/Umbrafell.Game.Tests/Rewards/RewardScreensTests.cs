@@ -129,4 +129,45 @@ public sealed class RewardScreensTests() : LobbyHostTest(save =>
         one.getButton!.button!.OnClick.Invoke();
         Assert.False(one.Node.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(-1234, "<color=#9b9b9b>-1.2k</color>")]
+    [InlineData(0, "0")]
+    [InlineData(999, "999")]
+    [InlineData(12_345, "12.3k")]
+    public void A_vote_score_reads_compact_and_a_negative_one_grey(int score, string text)
+    {
+        var button = KitTest.Place<VoteButton>(VoteButton.Template(), Ui.systemUIRoot!);
+        button.Initialize(score, voteAble: false);
+        Assert.Equal(text, button.voteCount!.Text);
+        Assert.False(button.button!.Interactable);
+    }
+
+    [Theory]
+    [InlineData(-1, true, false)]
+    [InlineData(1, false, true)]
+    [InlineData(0, true, true)]
+    public void The_vote_popup_offers_the_vote_not_yet_given(int myVote, bool like, bool dislike)
+    {
+        var pop = KitTest.Place<PopVoteMini>(PopVoteMini.Template(), Ui.systemUIRoot!);
+        int liked = 0;
+        pop.Initialize(() => liked++, null);
+        Assert.False(pop.IsOpen);
+        pop.SetButtonsByMyVote(myVote);
+        Assert.Equal((like, dislike), (pop.likeButton!.Interactable, pop.dislikeButton!.Interactable));
+        pop.Show(true);
+        pop.SetBusy(true);
+        pop.likeButton.OnClick.Invoke();
+        Assert.Equal((0, false), (liked, pop.IsOpen));
+        pop.SetBusy(false);
+        pop.Show(true);
+        pop.likeButton.OnClick.Invoke();
+        Assert.Equal((1, false), (liked, pop.IsOpen));
+    }
+}
+
+static class KitTest
+{
+    public static T Place<T>(Umbrafell.Engine.Core.ObjectTemplate template, Umbrafell.Engine.Core.Node parent) where T : class =>
+        template.Instantiate(parent, Umbrafell.Engine.Core.ParentMode.KeepLocal).Get<T>()!;
 }

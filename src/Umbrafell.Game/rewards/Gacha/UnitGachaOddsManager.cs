@@ -35,6 +35,9 @@ public sealed class UnitGachaOddsManager
         }
     }
 
+    /// <summary>A hero's rarity and weight when a banner pool holds it; the hero screens show "not from summons" otherwise.</summary>
+    public bool TryGetUnitOdds(string unitName, out Rarity rarity, out int weight) => Odds.TryGetHero(unitName, out rarity, out weight);
+
     public double GetUnitProbabilityPercent(string unitName, string banner) => Odds.Probability(unitName, banner) * 100;
 
     /// <summary>A hero's banners with a chance, highest first.</summary>
