@@ -24,15 +24,18 @@ public sealed class PopRewardResult : NodeComponent, IRewardResultPopup
 
     public string Title => _title;
 
+    const float SlotSize = 108, SlotStep = 124, PanelWidth = 820;
+
+    /// <summary>A slot's place in a row centred on the rewards shown.</summary>
+    static Vector2 SlotPosition(int index, int shown) => new((PanelWidth - (shown - 1) * SlotStep - SlotSize) / 2 + index * SlotStep, -130);
+
     public static ObjectTemplate Template() => new("PopRewardResult", root =>
     {
         var panel = ScreenParts.Frame(root, new Vector2(820, 420), 0.7f);
         var title = ScreenParts.Text(panel, "Title", new Vector2(0, -24), new Vector2(820, 60), 40, TextAlign.MiddleCenter, KitLook.GoldBright, true);
         var slots = new ItemSlotBasic?[SlotCount];
-        const float size = 108, step = 124;
-        var left = (820 - (SlotCount - 1) * step - size) / 2;
         for (var i = 0; i < SlotCount; i++)
-            slots[i] = ScreenParts.Place<ItemSlotBasic>(KitTemplates.ItemSlot(size), panel, new Vector2(left + i * step, -130));
+            slots[i] = ScreenParts.Place<ItemSlotBasic>(KitTemplates.ItemSlot(SlotSize), panel, SlotPosition(i, SlotCount));
         var get = ScreenParts.Button(panel, "Get", new Vector2(290, -310), new Vector2(240, 70), KitLook.ButtonGold, out var getLabel);
         root.Add<ReturnToPool>();
         root.Add<PopRewardResult>(p =>
@@ -68,6 +71,8 @@ public sealed class PopRewardResult : NodeComponent, IRewardResultPopup
             if (itemSlots[i] is not { } slot) continue;
             slot.Node.SetActive(i < shown);
             if (i >= shown) continue;
+            var rect = slot.Node.Get<UiRect>()!;
+            rect.Place(ScreenParts.TopLeft, rect.SizeDelta, SlotPosition(i, shown), ScreenParts.TopLeft);
             var reward = rewards![i];
             if (reward.rewardType == ItemType.Unit) slot.InitializedSlot(reward.rewardId, reward.rank, reward.amount);
             else slot.InitializedSlot(reward.rewardId, UITextUtil.FormatCompact(reward.amount), reward.rank);
