@@ -116,6 +116,10 @@ public sealed class GameContext
         Equipment.EquipmentStandIns.RegenTick = Equipment.ResourceRegenApi.TickCoroutine;
         // Hero progression: the account level takes account experience, upgrades report to the missions.
         Heroes.HeroWiring.Install(units);
+        // A codex slot's click claims the hero's one-time reward on the server.
+        Heroes.HeroStandIns.GiveCodexUnitReward = static (claimed, hero) => _ = Rewards.CodexUnitReward.Give(claimed, hero);
+        // The summon badge follows the orbs: lobby entry, summons and shop grants refresh it.
+        Rewards.RewardStandIns.RefreshSummonBadge = Rewards.TavernRedDot.Refresh;
         // The lobby's hero lists (the party deploy roster, the standby list) show the save's heroes.
         // Lobby entry refunds the starts whose battle never began.
         Lobby.LobbyManager.ReconcileOnLobbyEnter = static (minAgeSec, limit) => Stages.DungeonStartReconcileService.ReconcileOnLobbyEnter(minAgeSec, limit);

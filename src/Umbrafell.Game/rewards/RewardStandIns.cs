@@ -23,7 +23,7 @@ public static class RewardStandIns
     /// <summary>The yearly free reward must be read again after a sync; there is no yearly reward client yet.</summary>
     public static Action YearlyRewardStale { get; set; } = static () => { };
 
-    /// <summary>Refreshes the summoning badge of the lobby's home screen; the summoning screen will.</summary>
+    /// <summary>Refreshes the summoning badge of the lobby's home screen; the composition root sets the tavern's badge rule.</summary>
     public static Action RefreshSummonBadge { get; set; } = static () => { };
 
     /// <summary>Whether the mailbox archived a news key; none is until the mailbox exists.</summary>

@@ -28,6 +28,10 @@ public static class GameRoutes
         EnergyRefill.Map(app, s);
         Capacity.Map(app, s);
         Upgrade.Map(app, s);
+        Gacha.Map(app, s);
+        UnitVote.Map(app, s);
+        Codex.Map(app, s);
+        Shop.Map(app, s);
         if (s.Dev) TestGrant.Map(app, s);
     }
 }

@@ -12,7 +12,16 @@ public static class CloudFunctions
         PlatformApi.Map(app, PlatformRoutes.CloudExecute, async http =>
         {
             if (await PlatformApi.CallerAsync(http, s) is not { } caller) return;
-            var name = (await Body.ReadAsync<ExecuteFunctionRequest>(http.Request)).FunctionName;
+            var call = await Body.ReadAsync<ExecuteFunctionRequest>(http.Request);
+            var name = call.FunctionName;
+            if (await GameApi.UnitVote.ExecuteFunctionAsync(s, caller, name, call.Argument) is var (result, error))
+            {
+                await PlatformApi.Ok(http, new ExecuteFunctionData
+                {
+                    FunctionName = name, Result = result, Error = error == null ? null : new FunctionError { Message = error },
+                });
+                return;
+            }
             if (name != PlatformRoutes.DeleteAccountFunction)
             {
                 await PlatformApi.Fail(http, "FunctionNotFound", "No such function.");

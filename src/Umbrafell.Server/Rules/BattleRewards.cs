@@ -113,7 +113,7 @@ public static class BattleRewards
     }
 
     /// <summary>A hero id of 32 hexadecimal digits from the server's random source.</summary>
-    static string NewId(Random random)
+    internal static string NewId(Random random)
     {
         Span<byte> bytes = stackalloc byte[16];
         random.NextBytes(bytes);

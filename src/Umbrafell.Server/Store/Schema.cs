@@ -97,6 +97,7 @@ public static class Schema
         ]),
         (2, DungeonStartRepository.Migration),
         (3, DungeonStartRepository.PerPlayerMigration),
+        (30, UnitVoteRepository.Migration),
         (50, ArenaRepository.Migration),
     ];
 

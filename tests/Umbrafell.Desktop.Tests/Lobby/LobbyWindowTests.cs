@@ -26,7 +26,7 @@ public sealed class LobbyWindowTests : IDisposable
     /// One run of the program, its output read line by line; a run the game restarts itself goes on in the program it
     /// started, which writes to the same output, so the run ends when that output closes.
     /// </summary>
-    sealed class Run : IDisposable
+    internal sealed class Run : IDisposable
     {
         readonly Process _process;
         readonly List<string> _lines = new();

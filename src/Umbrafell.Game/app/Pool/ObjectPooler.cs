@@ -58,6 +58,9 @@ public sealed class ObjectPooler : NodeComponent
     /// <summary>The registered pooler, or null.</summary>
     public static ObjectPooler? Instance => _inst.IsAlive() ? _inst : null;
 
+    /// <summary>Whether this scene pools objects of the tag.</summary>
+    public bool HasPool(PoolObject tag) => _poolDictionary.ContainsKey(tag);
+
     protected override void OnCreated()
     {
         if (!Singleton.Claim(ref _inst, this)) return;

@@ -57,12 +57,14 @@ public static class LobbyScene
         var system = KitLook.Fill(ui, "System").Node;
         var prompt = BuildNicknamePrompt(system);
         var repeatCover = Stages.Screens.BattleRepeatCover.Build(system);
+        // Tooltips (item, rate and odds notes) open above every screen and popup.
+        KitTemplates.TooltipLayers(ui);
         var messages = KitLook.Fill(ui, "Messages").Node;
         var tutorial = KitLook.Fill(ui, "Tutorial").Node;
 
         var locks = data?.featureLocks.buttonLocks ?? [];
         BuildHome(baseRoot, locks);
-        BuildDock(baseRoot, "Home Dock", locks, includeHome: false);
+        var tavernDot = BuildDock(baseRoot, "Home Dock", locks, includeHome: false);
         BuildDock(navigation, "Window Navigation", locks, includeHome: true);
         var bar = BuildTopBar(top);
         var player = BuildPlayerPanel(top);
@@ -88,6 +90,7 @@ public static class LobbyScene
             m.nicknamePromptPanel = prompt;
             m.expDoubleIcon = expDouble;
             m.repeatBattleCover = repeatCover;
+            m.tavernRedDot = tavernDot;
         });
         navigation.SetActive(false);
         new Node("Lobby Manager", root).Add<LobbyManager>();
@@ -137,8 +140,10 @@ public static class LobbyScene
         }
     }
 
-    static void BuildDock(Node parent, string name, List<FeatureLock> locks, bool includeHome)
+    /// <summary>The dock's buttons; returns the summon button's badge, which shows while any orb is owned.</summary>
+    static Node? BuildDock(Node parent, string name, List<FeatureLock> locks, bool includeHome)
     {
+        Node? tavernDot = null;
         var dock = KitLook.Rect(parent, name, new Vector2(0.5f, 0f), new Vector2(1280, 80), new Vector2(0, 0));
         dock.Node.Add<UiImage>(i => { i.Color = new Rgba(0.04f, 0.05f, 0.08f, 0.92f); });
         var items = Dock.Where(d => includeHome || d.State != "LobbyIdleState").ToArray();
@@ -148,8 +153,14 @@ public static class LobbyScene
             var (state, label, anchor) = items[i];
             var x = -600 + width * (i + 0.5f);
             var key = includeHome ? anchor + ".Bar" : anchor;
-            NavButton(dock.Node, label, new Vector2(0.5f, 0.5f), new Vector2(width - 16, 60), new Vector2(x, 0), LobbyLook.TabInactive, state, false, label, key, locks);
+            var button = NavButton(dock.Node, label, new Vector2(0.5f, 0.5f), new Vector2(width - 16, 60), new Vector2(x, 0), LobbyLook.TabInactive, state, false, label, key, locks);
+            if (state == "TavernState")
+            {
+                tavernDot = KitLook.Dot(button.Node, "RedDot", new Vector2(1f, 1f), 18, new Vector2(-8, -8), KitLook.Red).Node;
+                tavernDot.SetActive(false);
+            }
         }
+        return tavernDot;
     }
 
     static TopResources BuildTopBar(Node top)

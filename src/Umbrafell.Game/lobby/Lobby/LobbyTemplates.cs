@@ -19,6 +19,7 @@ public static class LobbyTemplates
     [
         .. LobbyScreens.Pools(),
         new(PoolObject.Firecracker, Firecracker.Template(), 1),
+        new(PoolObject.PopRewardResult, Rewards.PopRewardResult.Template(), 1),
         new(PoolObject.TutorialMask, TutorialMask.Template(), 1),
         new(PoolObject.DialogueBox, DialogueBox.Template(), 1),
         new(PoolObject.PopHeroInformation, Heroes.PopHeroInformation.Template(), 1),

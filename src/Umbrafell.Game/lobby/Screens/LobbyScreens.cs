@@ -38,8 +38,11 @@ public static class LobbyScreens
     /// <summary>The settings window, opened on the page that <c>subState</c> names.</summary>
     public static readonly LobbyScreen SettingState = new(nameof(SettingState), ScreenKind.Window, PoolObject.SettingWindow,
         () => LobbyTemplates.Window(nameof(PoolObject.SettingWindow), SettingWindowBuilder.BuildPages), n => n.Get<SettingWindow>()?.SetBaseNavigation(), Title: "Nav_Settings");
-    public static readonly LobbyScreen ShopState = Frame(nameof(ShopState), PoolObject.ShopWindow, "Nav_Shop");
-    public static readonly LobbyScreen TavernState = Frame(nameof(TavernState), PoolObject.TavernWindow, "Nav_Tavern");
+    /// <summary>The shop, opened on the page that <c>subState</c> names.</summary>
+    public static readonly LobbyScreen ShopState = new(nameof(ShopState), ScreenKind.Window, PoolObject.ShopWindow,
+        Rewards.ShopWindow.Template, n => n.Get<Rewards.ShopWindow>()!.InitializedWindow(), Title: "Nav_Shop");
+    public static readonly LobbyScreen TavernState = new(nameof(TavernState), ScreenKind.Window, PoolObject.TavernWindow,
+        Rewards.TavernWindow.Template, n => n.Get<Rewards.TavernWindow>()!.InitializedWindow(), Title: "Nav_Tavern");
 
     // ------------------------------------------------------------ popups
 
@@ -61,7 +64,10 @@ public static class LobbyScreens
     public static readonly LobbyScreen PopMailState = PopupFrame(nameof(PopMailState), PoolObject.PopMail, "Nav_Mail") with { Make = (s, p) => new PopMailState(s, p) };
     public static readonly LobbyScreen PopRemoveEquipmentState = PopupFrame(nameof(PopRemoveEquipmentState), PoolObject.PopRemoveEquipment, "Nav_Equipment");
     public static readonly LobbyScreen PopRemoveSelectEquipmentsState = PopupFrame(nameof(PopRemoveSelectEquipmentsState), PoolObject.PopRemoveSelectEquipments, "Nav_Equipment");
-    public static readonly LobbyScreen PopRewardState = PopupFrame(nameof(PopRewardState), PoolObject.PopReward, "Nav_Reward");
+    public static readonly LobbyScreen PopGachaOddsState = new(nameof(PopGachaOddsState), ScreenKind.Popup, PoolObject.PopGachaOdds,
+        Rewards.PopGachaOdds.Template, n => n.Get<Rewards.PopGachaOdds>()!.InitializedPop(), Title: "Nav_Odds");
+    public static readonly LobbyScreen PopRewardState = new(nameof(PopRewardState), ScreenKind.Popup, PoolObject.PopReward,
+        Rewards.PopReward.Template, n => n.Get<Rewards.PopReward>()!.InitializedPop(), Title: "Nav_Reward");
     public static readonly LobbyScreen PopSkillStoneCraftState = PopupFrame(nameof(PopSkillStoneCraftState), PoolObject.PopSkillStoneCraft, "Nav_Craft");
     public static readonly LobbyScreen PopStageDeployUnitState = new(nameof(PopStageDeployUnitState), ScreenKind.Popup, PoolObject.PopStageDeployUnit,
         PopStageDeployUnit.Template, n => n.Get<PopStageDeployUnit>()!.InitializedWindow(), Title: "Nav_Deploy");
@@ -88,7 +94,7 @@ public static class LobbyScreens
         PopArenaDefenceUnitState, PopAwakenPotionCraftState, PopBattleStandbyState, PopDirectGoState, PopEnergyRefillState,
         PopEquipEquipmentState, PopHeroAllStatBaseState, PopHeroAllStatOwnedState, PopMailState, PopRemoveEquipmentState,
         PopRemoveSelectEquipmentsState, PopRewardState, PopSkillStoneCraftState, PopStageDeployUnitState, PopStageInformationState,
-        PopUnitCapacityState, PopUpgradeEquipmentState, PopUpgradeResultState,
+        PopUnitCapacityState, PopUpgradeEquipmentState, PopUpgradeResultState, PopGachaOddsState,
         PopBattleResultState,
     ];
 

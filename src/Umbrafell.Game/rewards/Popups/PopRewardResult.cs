@@ -1,0 +1,97 @@
+using System.Numerics;
+using Umbrafell.App;
+using Umbrafell.Data;
+using Umbrafell.Engine.Core;
+using Umbrafell.Engine.UI;
+using Umbrafell.Lobby;
+using Umbrafell.Stages.Screens;
+
+namespace Umbrafell.Rewards;
+
+/// <summary>
+/// What a claim granted: a row of reward slots under a title, and a get button that closes it. It is not one of
+/// the lobby's stacked popups, so several may be open at once; the level-up form also plays the unlock that comes with the level.
+/// </summary>
+public sealed class PopRewardResult : NodeComponent, IRewardResultPopup
+{
+    public const string LevelUpTitle = "Level Up";
+    public const int SlotCount = 6;
+
+    public UiText? titleText;
+    public ItemSlotBasic?[] itemSlots = [];
+    public DelayedAppearButton? getButton;
+    string _title = "";
+
+    public string Title => _title;
+
+    const float SlotSize = 108, SlotStep = 124, PanelWidth = 820;
+
+    /// <summary>A slot's place in a row centred on the rewards shown.</summary>
+    static Vector2 SlotPosition(int index, int shown) => new((PanelWidth - (shown - 1) * SlotStep - SlotSize) / 2 + index * SlotStep, -130);
+
+    public static ObjectTemplate Template() => new("PopRewardResult", root =>
+    {
+        var panel = ScreenParts.Frame(root, new Vector2(820, 420), 0.7f);
+        var title = ScreenParts.Text(panel, "Title", new Vector2(0, -24), new Vector2(820, 60), 40, TextAlign.MiddleCenter, KitLook.GoldBright, true);
+        var slots = new ItemSlotBasic?[SlotCount];
+        for (var i = 0; i < SlotCount; i++)
+            slots[i] = ScreenParts.Place<ItemSlotBasic>(KitTemplates.ItemSlot(SlotSize), panel, SlotPosition(i, SlotCount));
+        var get = ScreenParts.Button(panel, "Get", new Vector2(290, -310), new Vector2(240, 70), KitLook.ButtonGold, out var getLabel);
+        root.Add<ReturnToPool>();
+        root.Add<PopRewardResult>(p =>
+        {
+            p.titleText = title;
+            p.itemSlots = slots;
+            p.getButton = new DelayedAppearButton { button = get, text = getLabel };
+        });
+    });
+
+    protected override void OnCreated()
+    {
+        if (getButton?.button is not { } button) return;
+        button.OnClick.RemoveAllRuntime();
+        button.OnClick.Add(OnClickRewardButton);
+        getButton.InitializeHidden();
+    }
+
+    public void InitializedPop(List<BaseRewardData>? rewards, string title)
+    {
+        _title = title ?? "";
+        if (titleText is not null) titleText.Text = LocalizationManager.GetLocalizedText("Common", _title);
+        var shown = Math.Min(rewards?.Count ?? 0, itemSlots.Length);
+        AudioManager.PlaySfx("Firecracker");
+        Spawn(PoolObject.Firecracker);
+        if (_title == LevelUpTitle)
+        {
+            AudioManager.PlaySfx("PlayerLevelUp");
+            Spawn(PoolObject.LevelUpConfetti);
+        }
+        for (var i = 0; i < itemSlots.Length; i++)
+        {
+            if (itemSlots[i] is not { } slot) continue;
+            slot.Node.SetActive(i < shown);
+            if (i >= shown) continue;
+            var rect = slot.Node.Get<UiRect>()!;
+            rect.Place(ScreenParts.TopLeft, rect.SizeDelta, SlotPosition(i, shown), ScreenParts.TopLeft);
+            var reward = rewards![i];
+            if (reward.rewardType == ItemType.Unit) slot.InitializedSlot(reward.rewardId, reward.rank, reward.amount);
+            else slot.InitializedSlot(reward.rewardId, UITextUtil.FormatCompact(reward.amount), reward.rank);
+        }
+        getButton?.ShowWithDelay(LocalizationManager.GetLocalizedText("Common", "Reward Get"));
+    }
+
+    public void OnClickRewardButton()
+    {
+        AudioManager.PlaySfx("ButtonClick");
+        Node.SetActive(false);
+        if (_title != LevelUpTitle) return;
+        var key = Lobby.TutorialProcessManager.LockOpenMessage();
+        if (key.Length > 0) Lobby.TutorialProcessManager.Instance?.TutorialPlay(key, LobbyUIManager.Instance?.canvasRoot, false);
+    }
+
+    /// <summary>The celebration effects are decoration: a scene without their pool shows the popup without them.</summary>
+    static void Spawn(PoolObject effect)
+    {
+        if (ObjectPooler.Instance?.HasPool(effect) == true) ObjectPooler.SpawnFromPool(effect, Vector2.Zero);
+    }
+}

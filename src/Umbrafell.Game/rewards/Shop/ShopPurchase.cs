@@ -1,0 +1,209 @@
+using System.Globalization;
+using System.Text.Json;
+using Umbrafell.App;
+using Umbrafell.Backend;
+using Umbrafell.Backend.Contracts;
+using Umbrafell.Backend.Platform;
+using Umbrafell.Data;
+using Umbrafell.Engine.Net;
+using Umbrafell.Engine.Platform;
+using Umbrafell.Engine.Time;
+using Umbrafell.Foundation.Logging;
+using Umbrafell.Missions;
+
+namespace Umbrafell.Rewards;
+
+/// <summary>The transport outcome of a purchase: whether a success status came back, and its body.</summary>
+public sealed record HttpResult(bool ok, long httpCode, string error, string bodyJson);
+
+/// <summary>
+/// The purchase route: the same body up to twice, the second only when the first got no reply (status 0, a lost
+/// connection or body) after 0.35 s of real time; every attempt carries one trace id.
+/// </summary>
+public static class CloudRunShopPurchaseApi
+{
+    public const int TimeoutSeconds = 20;
+    public const double RetryPauseSeconds = 0.35;
+    static readonly Reachability DeviceReachability = new();
+
+    public static string Url => (ApiEnv.BaseUrl ?? "").TrimEnd('/') + ShopRoutes.Purchase;
+
+    public static async Task<HttpResult> PostPurchase(ShopPurchaseRequest? req, string? ticket, string? uid, int timeoutSec = TimeoutSeconds, int retryOnTransport = 1)
+    {
+        if (req == null) return new HttpResult(false, 0, "NullRequest", "");
+        if (string.IsNullOrWhiteSpace(ticket)) return new HttpResult(false, 0, "MissingSessionTicket", "");
+        if (string.IsNullOrWhiteSpace(uid)) return new HttpResult(false, 0, "MissingUid", "");
+        var traceId = Guid.NewGuid().ToString("N");
+        var body = JsonSerializer.Serialize(req, BackendJson.Options);
+        var attemptMax = Math.Max(0, retryOnTransport) + 1;
+        var last = new HttpResult(false, 0, "Unknown", "");
+        for (var attempt = 1; attempt <= attemptMax; attempt++)
+        {
+            Log.Info($"[ShopPurchaseHTTP] SEND traceId={traceId}, attempt={attempt}/{attemptMax}");
+            using var request = BackendHttp.Transport.Post(Url);
+            request.SetBodyText(body);
+            request.SetHeader("Content-Type", "application/json");
+            request.SetHeader("Authorization", "Bearer " + ticket.Trim());
+            request.SetHeader(ShopRoutes.UidHeader, uid.Trim());
+            request.SetHeader(ShopRoutes.TraceIdHeader, traceId);
+            request.SetHeader(ShopRoutes.TraceAttemptHeader, attempt.ToString(CultureInfo.InvariantCulture));
+            request.SetHeader(ShopRoutes.ClientUtcHeader, UfTimeService.DeviceUtcNow.ToString("o", CultureInfo.InvariantCulture));
+            request.SetHeader(ShopRoutes.ClientReachabilityHeader, DeviceReachability.Current);
+            request.TimeoutSeconds = timeoutSec;
+            request.Send();
+            while (!request.IsDone) await Frames.NextFrame();
+            if (BackendHttp.Succeeded(request)) return new HttpResult(true, request.StatusCode, "", request.BodyText);
+            last = new HttpResult(false, request.StatusCode, request.ErrorText ?? "", request.BodyText);
+            var noReply = request.StatusCode == 0 || request.Outcome is HttpOutcome.ConnectionError or HttpOutcome.DataProcessingError;
+            if (!noReply || attempt >= attemptMax) break;
+            await Frames.Delay(RetryPauseSeconds, TimeBase.Real);
+        }
+        return last;
+    }
+
+}
+
+/// <summary>A purchase from the normalised request to the parsed grant; every failure is a grant result with its code.</summary>
+public static class CloudRunPurchaseManager
+{
+    public static async Task<ShopPurchaseReply> Purchase(string? productId, int quantity, string? platform, string? opId, Func<string?>? ticketProvider)
+    {
+        var id = productId?.Trim() ?? "";
+        ShopPurchaseReply Fail(string code) => new() { Ok = false, Error = code, ProductId = id };
+        if (id.Length == 0) return Fail("InvalidProductId");
+        var ticket = ticketProvider?.Invoke()?.Trim() ?? "";
+        if (ticket.Length == 0) return Fail("MissingSessionTicket");
+        var uid = PlatformClient.PlayerId?.Trim() ?? "";
+        if (uid.Length == 0) return Fail("MissingUid");
+        var op = opId?.Trim() is { Length: > 0 } given ? given : Guid.NewGuid().ToString("N");
+        var request = new ShopPurchaseRequest
+        {
+            ProductId = id,
+            Quantity = Math.Max(1, quantity),
+            TzOffsetMin = (int)TimeZoneInfo.Local.GetUtcOffset(DateTime.UtcNow).TotalMinutes,
+            Platform = platform?.Trim() ?? "",
+            OpId = op,
+        };
+        var http = await CloudRunShopPurchaseApi.PostPurchase(request, ticket, uid);
+        if (http is not { ok: true }) return Fail("TransportError");
+        if (string.IsNullOrWhiteSpace(http.bodyJson)) return Fail("EmptyResult");
+        ShopPurchaseReply? parsed;
+        try
+        {
+            parsed = JsonSerializer.Deserialize<ShopPurchaseReply>(http.bodyJson, BackendJson.Options);
+        }
+        catch (JsonException)
+        {
+            return Fail("ParseError");
+        }
+        if (parsed == null) return Fail("NullParsed");
+        UfTimeService.SetDriftFromServerUtcIso(parsed.ServerNowUtc);
+        return parsed;
+    }
+}
+
+/// <summary>
+/// What the shop's buy button decides before it asks, in the order it checks: the limit of the period, the free
+/// packages' level, the gems. The server holds the same rules.
+/// </summary>
+public static class ShopPurchaseFlow
+{
+    public const string LimitExceeded = "Purchase_LimitExceeded";
+    public const string LevelOpen = "Level_Open";
+    public const string NotEnoughGem = "Currency_NotEnough_Gem";
+    public const string Failed = "Purchase_Failed_TryLater";
+    public const string Thanks = "Purchase_Thanks";
+    public const string Title = "Result";
+
+    /// <summary>
+    /// Within the limit of the current period, read without touching the book: a shown product must not add a
+    /// counter the server does not have, so the saves stay equal.
+    /// </summary>
+    public static bool CanPurchase(SbPaidProductData product) =>
+        ShopRules.WithinLimit(DataManager.Instance?.saveData?.limitedPurchaseBook, product, UfTimeService.UtcNow, UfTimeService.TzOffsetMinutesUsed);
+
+    /// <summary>The purchases of the product counted in the current period.</summary>
+    public static int CurrentCount(SbPaidProductData product) =>
+        ShopRules.CountInPeriod(DataManager.Instance?.saveData?.limitedPurchaseBook, product, UfTimeService.UtcNow, UfTimeService.TzOffsetMinutesUsed);
+
+    public static bool IsLevelLocked(SbPaidProductData product, SaveData save) =>
+        product.isFree && save.gameProgress.playerLevel <= 1 && ShopRules.IsLevelLockedFreeProduct(product.productId);
+
+    /// <summary>The message a click shows instead of a request; none when the purchase may be sent.</summary>
+    public static string? Check(SbPaidProductData product, SaveData save)
+    {
+        if (!CanPurchase(product)) return LimitExceeded;
+        if (IsLevelLocked(product, save)) return LevelOpen;
+        if (product.isGemProduct && !EconomyManager.CanAffordGem(ShopRules.GemCost(product))) return NotEnoughGem;
+        return null;
+    }
+
+    /// <summary>Checks, buys and applies one product of the current save; the task ends with the message shown.</summary>
+    public static async Task<string> BuyAsync(SbPaidProductData product)
+    {
+        var save = DataManager.Instance?.saveData;
+        if (save == null) return Failed;
+        if (Check(product, save) is { } refused) return refused;
+        var result = await CloudRunPurchaseManager.Purchase(product.productId, 1, ShopRules.PlatformOf(product), "",
+            UfCloudRunAuthUtil.GetBearerTokenOrEmpty);
+        return PurchaseRewardApplier.Apply(product, result);
+    }
+}
+
+/// <summary>A grant the server made, mirrored in the save: the counter, the items, the gems, the pass, the snapshot.</summary>
+public static class PurchaseRewardApplier
+{
+    /// <summary>Applies the result and returns the message it shows (thanks, or the failure).</summary>
+    public static string Apply(SbPaidProductData? product, ShopPurchaseReply? result)
+    {
+        if (result == null)
+        {
+            Log.Warn("[PurchaseRewardApplier] result is null");
+            return Failed(ShopPurchaseFlow.Failed);
+        }
+        LocalSnapshotStore.ApplySaveVersion(result.SaveVersion, "ShopPurchase");
+        if (!result.Ok)
+        {
+            Log.Warn("[PurchaseRewardApplier] result.ok == false, error=" + result.Error);
+            return Failed(ShopPurchaseFlow.Failed);
+        }
+        var serverNow = BackendJson.TryReadInstant(result.ServerNowUtc, out var parsed) ? parsed : UfTimeService.UtcNow;
+        if (!result.Dedup)
+        {
+            if (product != null) LimitedPurchaseManager.BumpCounterFromServer(product.productId, product.resetCycle, 1, serverNow);
+            if (result.Granted.Count > 0)
+            {
+                DataManager.Instance?.saveData.gameProgress.SetDoubleExpUntilFromServer(result.DoubleExpUntilUtcStr);
+                foreach (var item in result.Granted)
+                {
+                    Log.Info($"[PurchaseRewardApplier] Grant: {item.ItemName} x{item.Count} ({item.ItemType})");
+                    EconomyManager.GiveItem(item.ItemName, item.Count, 0);
+                }
+            }
+            else if (product != null)
+            {
+                foreach (var line in product.bundleItems)
+                {
+                    Log.Info($"[PurchaseRewardApplier] Fallback reward: {line.reward.rewardId} / {line.reward.rewardType}");
+                    EconomyManager.GiveReward(line.reward);
+                }
+            }
+            if (product is { isGemProduct: true }) EconomyManager.TrySpendGem(ShopRules.GemCost(product));
+        }
+        if (result.IsSeasonPassPurchased is { } purchased && DataManager.Instance?.saveData is { } save)
+            (save.seasonPassProgressData ??= new SeasonPassProgressData()).ApplyPurchaseSnapshotFromServer(purchased, result.PurchasedAtLocalIso);
+        EconomyManager.NotifyCurrencyChanged();
+        MissionStandIns.RefreshRedDots();
+        if (product is { bundleItems.Count: > 0 }) UIRewardResultUtil.PopRewardResult(product.bundleItems, ShopPurchaseFlow.Title);
+        UISystemMessageUtil.ShowSystemMessage(ShopPurchaseFlow.Thanks);
+        RewardStandIns.RefreshSummonBadge();
+        LocalSnapshotStore.SavePayload("ShopPurchase");
+        return ShopPurchaseFlow.Thanks;
+    }
+
+    static string Failed(string key)
+    {
+        UISystemMessageUtil.ShowSystemMessage(key);
+        return key;
+    }
+}

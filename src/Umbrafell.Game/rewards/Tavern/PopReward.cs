@@ -1,0 +1,132 @@
+using System.Collections;
+using System.Numerics;
+using Umbrafell.App;
+using Umbrafell.Backend.Contracts;
+using Umbrafell.Data;
+using Umbrafell.Engine.Core;
+using Umbrafell.Engine.Routines;
+using Umbrafell.Engine.Tweening;
+using Umbrafell.Engine.UI;
+using Umbrafell.Lobby;
+using Umbrafell.Missions;
+using Umbrafell.Stages.Screens;
+
+namespace Umbrafell.Rewards;
+
+/// <summary>
+/// The summon reveal: the heroes of the last summon pop in one after another, each with its rarity's burst; when
+/// all are shown they are reported to the missions and the get button leads back to the tavern.
+/// </summary>
+public sealed class PopReward : NodeComponent
+{
+    public const float FirstDelay = 0.2f;
+    public const float PerSlotDelay = 0.05f;
+    public const float RevealDuration = 0.18f;
+    public const Ease RevealEase = Ease.OutBack;
+    public const int SlotCount = GachaRoutes.TenCount;
+
+    public UiText? title;
+    public HeroSlot?[] heroSlots = [];
+    public DelayedAppearButton? getButton;
+    RoutineHandle? _revealRoutine;
+
+    /// <summary>The heroes the last reveal showed, in order; the tests read it.</summary>
+    public List<string> Revealed { get; } = new();
+    public bool IsRevealing => _revealRoutine != null;
+
+    public static ObjectTemplate Template() => new("PopReward", root =>
+    {
+        var panel = ScreenParts.Frame(root, new Vector2(900, 520), 0.75f);
+        var title = ScreenParts.Text(panel, "Title", new Vector2(0, -20), new Vector2(900, 56), 40, TextAlign.MiddleCenter, KitLook.GoldBright, true);
+        var slots = new HeroSlot?[SlotCount];
+        for (int i = 0; i < slots.Length; i++)
+            slots[i] = ScreenParts.Place<HeroSlot>(KitTemplates.HeroSlot(130), panel, new Vector2(85 + i % 5 * 150, -96 - i / 5 * 160));
+        var get = ScreenParts.Button(panel, "Get", new Vector2(330, -420), new Vector2(240, 70), KitLook.ButtonGold, out var getLabel);
+        root.Add<UIPopupBase>();
+        root.Add<ReturnToPool>();
+        root.Add<PopReward>(p =>
+        {
+            p.title = title;
+            p.heroSlots = slots;
+            p.getButton = new DelayedAppearButton { button = get, text = getLabel };
+        });
+    });
+
+    /// <summary>Starts the reveal of the last summon's heroes, from the start if one runs.</summary>
+    public void InitializedPop()
+    {
+        StopRoutine(_revealRoutine);
+        if (getButton?.button is { } button)
+        {
+            button.OnClick.RemoveAllRuntime();
+            getButton.InitializeHidden();
+        }
+        _revealRoutine = StartRoutine(Reveal());
+    }
+
+    IEnumerator Reveal()
+    {
+        Revealed.Clear();
+        foreach (var slot in heroSlots) slot?.Node.SetActive(false);
+        if (title is not null) title.Text = ScreenParts.Common("Reward");
+        var names = GachaManager.Instance.gachaUnits;
+        yield return Wait.GameSeconds(FirstDelay);
+        var heroes = new List<UnitData>();
+        var initializer = UnitDataManager.Instance?.Initializer;
+        int shown = 0;
+        foreach (var name in names)
+        {
+            // A name the static tables do not know is left out of the reveal.
+            if (shown >= heroSlots.Length || heroSlots[shown] is not { } slot || initializer?.CreatUnitDataToBaseData(name) is not { } hero) continue;
+            Place(slot, shown, Math.Min(names.Count, heroSlots.Length));
+            shown++;
+            heroes.Add(hero);
+            slot.Node.Placement.LocalScale = new Vector2(0.7f);
+            slot.Node.SetActive(true);
+            if (UnitDataManager.Instance!.GetBaseDataForUnit(name) is { } baseData) slot.InitializedRewardSlot(baseData);
+            var rarity = hero.unitSaveData is { } record ? UnitDataManager.Instance.GetBaseDataForUnit(record.unitName)?.unitBaseData.unitBaseStat?.rarity ?? Rarity.Common : Rarity.Common;
+            var tween = slot.Node.TweenScale(1f, RevealDuration).SetEase(RevealEase).SetLink(slot.Node);
+            var at = slot.Node.Placement.Position;
+            tween.OnComplete = () => SpawnEffect(ReturnParticle(rarity), at);
+            Revealed.Add(name);
+            yield return Wait.GameSeconds(PerSlotDelay);
+        }
+        MissionTriggerHelper.OnHeroSummoned(heroes);
+        AudioManager.PlaySfx("Firecracker");
+        SpawnEffect(PoolObject.Firecracker, Vector2.Zero);
+        if (getButton?.button is { } get)
+        {
+            get.OnClick.RemoveAllRuntime();
+            get.OnClick.Add(() =>
+            {
+                AudioManager.PlaySfx("ButtonClick");
+                StateChanger.Open(LobbyScreens.TavernState);
+            });
+            getButton.ShowWithDelay(ScreenParts.Common("Reward Get"));
+        }
+        _revealRoutine = null;
+    }
+
+    const int PerRow = 5;
+    const float SlotStep = 150, RowStep = 160, PanelWidth = 900, SlotSize = 130;
+
+    /// <summary>A hero's place: rows of five, each row centred on what it holds, so one summon stands in the middle.</summary>
+    static void Place(HeroSlot slot, int index, int count)
+    {
+        int row = index / PerRow, inRow = Math.Min(PerRow, count - row * PerRow);
+        float left = (PanelWidth - (inRow - 1) * SlotStep - SlotSize) / 2;
+        var top = count <= PerRow ? -176f : -96f - row * RowStep;
+        var rect = slot.Node.Get<UiRect>()!;
+        rect.Place(ScreenParts.TopLeft, rect.SizeDelta, new Vector2(left + index % PerRow * SlotStep, top), ScreenParts.TopLeft);
+    }
+
+    /// <summary>The burst behind a hero: the grand one for epic and above.</summary>
+    public static PoolObject ReturnParticle(Rarity rarity) =>
+        rarity is Rarity.Epic or Rarity.Legendary or Rarity.Mythic ? PoolObject.StealSkillGet : PoolObject.BurstRainbow;
+
+    /// <summary>Effects are decoration: a scene without their pool reveals without them.</summary>
+    public static void SpawnEffect(PoolObject effect, Vector2 position)
+    {
+        if (ObjectPooler.Instance?.HasPool(effect) == true) ObjectPooler.SpawnFromPool(effect, position, 90f);
+    }
+}

@@ -1,0 +1,99 @@
+using Umbrafell.App;
+using Umbrafell.Data;
+using Umbrafell.Game.Tests.App;
+using Umbrafell.Game.Tests.Lobby;
+using Umbrafell.Lobby;
+using Umbrafell.Rewards;
+
+namespace Umbrafell.Game.Tests.Rewards;
+
+/// <summary>The shop's pages and buy buttons in the lobby, without a server: what each shows and what a press refuses.</summary>
+[Collection(AppHostCollection.Name)]
+public sealed class ShopScreensTests() : LobbyHostTest(save =>
+{
+    save.gameProgress.playerLevel = 1;
+    save.gameProgress.gem = 250;
+})
+{
+    ShopWindow Open(string subState)
+    {
+        Ui.subState = subState;
+        StateChanger.Open(LobbyScreens.ShopState);
+        Step(3);
+        return Ui.Window<ShopWindow>()!;
+    }
+
+    static string Common(string key) => LocalizationManager.GetLocalizedText("Common", key);
+
+    [Theory]
+    [InlineData("StarterPack", 0)]
+    [InlineData("BuyWithGems", 1)]
+    [InlineData("BoosterPack", 2)]
+    [InlineData("ValuePack", 3)]
+    [InlineData("HeroWindow", 0)]
+    public void The_sub_state_picks_the_page_and_every_page_shows_its_products(string subState, int page)
+    {
+        var shop = Open(subState);
+        Assert.Equal(page, shop.ActivePage);
+        var expected = ShopWindow.PageProducts(Game.Data.shopProducts, page, UfTimeService.LocalNow.DayOfWeek);
+        Assert.NotEmpty(expected);
+        Assert.Equal(expected.Select(p => p.productId), shop.Slots.Select(s => s.Product!.productId));
+        Assert.All(shop.Slots, s => Assert.Equal(LocalizationManager.GetLocalizedText("Product", s.Product!.productId), s.productName!.Text));
+    }
+
+    [Theory]
+    [InlineData(DayOfWeek.Sunday, 7, 0)]
+    [InlineData(DayOfWeek.Wednesday, 7, 3)]
+    [InlineData(DayOfWeek.Wednesday, 5, 3)]
+    [InlineData(DayOfWeek.Saturday, 5, 1)]
+    public void The_value_page_ends_with_the_free_package_of_the_day(DayOfWeek day, int products, int shown)
+    {
+        var shop = new ShopProductFile { dailyProductData = Enumerable.Range(0, products).Select(i => new SbPaidProductData { productId = "d" + i }).ToList() };
+        Assert.Equal("d" + shown, Assert.Single(ShopWindow.DailyFree(shop, day)).productId);
+    }
+
+    [Fact]
+    public void The_tabs_move_between_pages_and_remember_the_page_as_the_sub_state()
+    {
+        var shop = Open("StarterPack");
+        shop.tabs[2]!.OnClick.Invoke();
+        Assert.Equal((2, "BoosterPack"), (shop.ActivePage, Ui.subState));
+    }
+
+    [Fact]
+    public void A_free_package_below_its_level_shows_its_lock_and_a_press_names_the_level()
+    {
+        var shop = Open("ValuePack");
+        var free = shop.Slots.Single(s => s.Product!.productId.StartsWith("dailyfree", StringComparison.Ordinal));
+        Assert.True(free.lockIcon!.ActiveSelf);
+        Assert.Equal(Common("Shop_Free"), free.priceText!.Text);
+        Assert.Equal(string.Format(Common("Shop_BuyCount"), 0, 1), free.purchaseCountText!.Text);
+        free.button!.OnClick.Invoke();
+        Assert.Equal(ShopPurchaseFlow.LevelOpen, free.LastMessage);
+        Assert.False(free.IsProcessing);
+    }
+
+    [Fact]
+    public void A_gem_product_dearer_than_the_gems_is_refused_and_the_button_stays_usable()
+    {
+        var shop = Open("BuyWithGems");
+        var dear = shop.Slots.First(s => ShopRules.GemCost(s.Product!) > 250);
+        Assert.Equal(ShopRules.GemCost(dear.Product!).ToString("N0", System.Globalization.CultureInfo.GetCultureInfo("ko-KR")), dear.priceText!.Text);
+        dear.button!.OnClick.Invoke();
+        Assert.Equal(ShopPurchaseFlow.NotEnoughGem, dear.LastMessage);
+        Assert.True(dear.button.Interactable);
+        Assert.Equal(Common("Shop_Buy"), dear.purchaseCountText!.Text);
+    }
+
+    [Fact]
+    public void A_product_bought_up_to_its_limit_is_sold_out_with_the_time_to_its_reset()
+    {
+        var product = ShopRules.Find(Game.Data.shopProducts, "energy_60")!;
+        for (var i = 0; i < product.purchaseLimitCount; i++) LimitedPurchaseManager.BumpCounterFromServer(product.productId, product.resetCycle, 1, UfTimeService.UtcNow);
+        var shop = Open("BuyWithGems");
+        var slot = shop.Slots.Single(s => s.Product == product);
+        Assert.Equal(Common("Shop_SoldOut"), slot.purchaseCountText!.Text);
+        Assert.Contains(Common("Shop_Left"), slot.resetCycleText!.Text);
+        Assert.False(slot.button!.Interactable);
+    }
+}
