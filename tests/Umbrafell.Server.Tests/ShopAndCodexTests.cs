@@ -187,6 +187,21 @@ public sealed class ShopAndCodexTests : IAsyncLifetime
         Assert.Equal((hero, -1), (my.GetProperty("unitId").GetString(), my.GetProperty("vote").GetInt32()));
     }
 
+    [Fact]
+    public async Task A_deleted_account_takes_its_votes_with_it()
+    {
+        var leaver = await PlayerWith();
+        var stayer = await PlayerWith();
+        var hero = Api.Save(leaver).unitSaveData![0].unitName;
+        await Api.PostAsync(UnitVoteRoutes.Vote, leaver, new { unitId = hero, unitName = hero, vote = 1 });
+
+        var (_, deleted) = await Api.PostAsync("/platform/cloud/execute", leaver, new { functionName = "Account_DeleteMyTitlePlayer" });
+        Assert.True(deleted.GetProperty("data").GetProperty("result").GetProperty("ok").GetBoolean(), deleted.ToString());
+
+        var (_, all) = await Api.PostAsync(UnitVoteRoutes.Summary, stayer, new { unitIds = new[] { hero } });
+        Assert.Equal(0, all.GetProperty("count").GetInt32());
+    }
+
     [Theory]
     [InlineData("Nobody", 1, "BadRequest")]
     [InlineData("", 1, "BadRequest")]

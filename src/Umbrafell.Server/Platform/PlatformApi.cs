@@ -46,6 +46,7 @@ public static class PlatformApi
         new StatisticsRepository(db).DeleteForPlayer(playerId);
         new DungeonStartRepository(db).DeleteForPlayer(playerId);
         new ArenaRepository(db).DeleteForPlayer(playerId);
+        new UnitVoteRepository(db).DeleteForPlayer(playerId);
         new PlayerRepository(db).Delete(playerId);
         var accounts = new AccountRepository(db);
         accounts.RevokeAllTickets(playerId, nowUtc);
