@@ -57,6 +57,7 @@ public static class LobbyScene
         var system = KitLook.Fill(ui, "System").Node;
         var prompt = BuildNicknamePrompt(system);
         var repeatCover = Stages.Screens.BattleRepeatCover.Build(system);
+        KitTemplates.TooltipLayers(ui);
         var messages = KitLook.Fill(ui, "Messages").Node;
         var tutorial = KitLook.Fill(ui, "Tutorial").Node;
 
