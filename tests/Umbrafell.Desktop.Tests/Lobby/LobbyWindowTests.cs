@@ -344,7 +344,7 @@ public sealed class LobbyWindowTests : IDisposable
             first.WaitFor("state QuestsWindowState", quests + 1);
             Thread.Sleep(800);
             first.Shot("28-quests");
-            Run.Click(1170, 130);
+            FakeInput.Tap(FakeInput.Escape);                       // the back key goes home from a window
             first.WaitFor("state LobbyIdleState", idle + 4);
             Thread.Sleep(600);
             FakeInput.Tap(FakeInput.Escape);
