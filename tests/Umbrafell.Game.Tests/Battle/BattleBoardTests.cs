@@ -282,18 +282,123 @@ public sealed class BattleBoardTests : BattleHostTest
         Assert.Equal(height, RangeAttackAnimation.ArcHeight(attacker, defender), 4);
     }
 
-    [Fact]
-    public void A_push_back_takes_a_twentieth_of_a_second_per_cell()
+    [Theory]
+    [InlineData(0, 2, 0.1f)]
+    [InlineData(2, 2, 0.1f)]   // two diagonal steps, not 2.83 cells
+    [InlineData(-1, 3, 0.15f)]
+    public void A_push_back_takes_a_twentieth_of_a_second_per_cell_it_steps(int dx, int dy, float seconds)
     {
         OpenHeld();
         var unit = UnitManager.GetAllUnitList()[0];
         var from = unit.unitData.pos;
-        var to = new GridCell(from.x, from.y + 2);
+        var to = new GridCell(from.x + dx, from.y + dy);
         int done = 0;
         var tween = PushBackAnimation.Play(unit, from, to, () => done++);
-        Assert.Equal(0.1f, tween!.Duration, 4);
-        StepFrames(10);
+        Assert.Equal(seconds, tween!.Duration, 4);
+        StepFrames(12);
         Assert.Equal(1, done);
+    }
+
+    (Unit Attacker, Unit Defender) Pair()
+    {
+        var units = UnitManager.GetAllUnitList();
+        return (units.First(u => u.Tag == BattleUtil.Ally), units.First(u => u.Tag == BattleUtil.Enemy));
+    }
+
+    static bool Shown(PoolObject kind) => ObjectPooler.GetAllPools(kind).Any(n => n.ActiveSelf);
+
+    [Fact]
+    public void A_basic_hit_bleeds_on_the_defender_whatever_animation_brought_it()
+    {
+        OpenHeld();
+        var (attacker, defender) = Pair();
+        Assert.False(Shown(PoolObject.HitBlood));
+        defender.Health.ApplyDamage(attacker, defender, null);
+        var blood = ObjectPooler.GetAllPools<HitBlood>(PoolObject.HitBlood).Single(b => b.Node.ActiveSelf);
+        Assert.True(MathF.Abs(blood.Node.Placement.Position.X - defender.Node.Placement.Position.X) < 0.05f);
+        Assert.Equal(attacker.Node.Placement.Position.X > defender.Node.Placement.Position.X, blood.spriteRenderer.FlipX);
+    }
+
+    [Fact]
+    public void The_melee_lunge_grows_by_half_dashes_onto_the_defender_and_back_in_three_tenths_and_bursts_there()
+    {
+        OpenHeld();
+        BattleTime.TimeScale = 1;
+        var (attacker, defender) = Pair();
+        var figure = attacker.visualTransform;
+        var home = figure.Placement.Position;
+        int done = 0;
+        MeleeAttackAnimation.Attack(attacker, defender, () => done++);
+        float peak = 0f, nearest = float.MaxValue;
+        int frames = 0;
+        for (; frames < 200 && done == 0; frames++)
+        {
+            StepFrames(1);
+            peak = MathF.Max(peak, figure.Placement.LocalScale.X);
+            nearest = MathF.Min(nearest, Vector2.Distance(figure.Placement.Position, defender.Node.Placement.Position));
+        }
+        Assert.Equal(1, done);
+        Assert.InRange(peak, 1.4f, 1.5f + 1e-3f);
+        Assert.True(nearest < 0.1f, $"the lunge came within {nearest} of the defender");
+        Assert.InRange(frames / 64f, 0.28f, 0.4f);
+        Assert.Equal(home, figure.Placement.Position);
+        Assert.Equal(Vector2.One, figure.Placement.LocalScale);
+        Assert.True(Shown(PoolObject.ExplosionHit));
+    }
+
+    [Fact]
+    public void A_melee_dodge_hops_in_a_tenth_with_its_cry_at_the_landing_while_the_lunge_meets_the_empty_cell()
+    {
+        OpenHeld();
+        BattleTime.TimeScale = 1;
+        var (attacker, defender) = Pair();
+        defender.unitData.statusEffects.shadowStep = true;
+        defender.Status.SetIsEvasion(true);
+        defender.beforeEvasionPos = defender.Node.Placement.Position;
+        defender.evasionGridPos = Umbrafell.Battle.Decisions.EvasionPosition.FindEvasionPosition(defender);
+        var oldPos = defender.Node.Placement.Position;
+        var hop = TileManager.Instance!.GetTileWorldPosition(defender.evasionGridPos);
+        Assert.NotEqual(oldPos, hop);
+        int done = 0;
+        MeleeAttackAnimation.Attack(attacker, defender, () => done++);
+        Assert.True(Shown(PoolObject.EvasionEffect));
+        var cry = ObjectPooler.GetAllPools<FloatingText>(PoolObject.FloatingText).Single(t => t.Node.ActiveSelf);
+        Assert.Contains(LocalizationManager.GetLocalizedText("Common", "BattleScreen_Evasion"), cry.Node.GetInChildren<UiText>()!.Text);
+        var cryAt = cry.Node.Get<UiRect>()!.AnchoredPosition;
+        Assert.True(Vector2.Distance(cryAt, OnCanvas(hop)) < Vector2.Distance(cryAt, OnCanvas(oldPos)), "the cry shows where the hop lands");
+        StepFrames(8);
+        Assert.True(Vector2.Distance(defender.Node.Placement.Position, hop) < 0.01f, "the hop lands within a tenth of a second");
+        float nearest = float.MaxValue;
+        for (int i = 0; i < 200 && done == 0; i++)
+        {
+            StepFrames(1);
+            nearest = MathF.Min(nearest, Vector2.Distance(attacker.visualTransform.Placement.Position, oldPos));
+        }
+        Assert.Equal(1, done);
+        Assert.True(nearest < 0.1f, $"the lunge came within {nearest} of the cell the defender left");
+    }
+
+    [Fact]
+    public void A_bomb_thrower_squashes_twice_before_the_bomb_leaves()
+    {
+        OpenHeld();
+        BattleTime.TimeScale = 1;
+        var (attacker, defender) = Pair();
+        int done = 0;
+        RangeBombAttackAnimation.Attack(attacker, defender, () => done++);
+        float peak = 0f;
+        bool thrownEarly = false;
+        for (int i = 0; i < 12; i++)
+        {
+            StepFrames(1);
+            peak = MathF.Max(peak, attacker.visualTransform.Placement.LocalScale.X);
+            thrownEarly |= i < 11 && Shown(PoolObject.ThrowWeapon);
+        }
+        Assert.InRange(peak, 1.2f, 1.4f + 1e-3f);
+        Assert.False(thrownEarly, "the bomb leaves only after the squash");
+        for (int i = 0; i < 400 && done == 0; i++) StepFrames(1);
+        Assert.Equal(1, done);
+        Assert.Equal(Vector2.One, attacker.visualTransform.Placement.LocalScale);
     }
 
     [Fact]
