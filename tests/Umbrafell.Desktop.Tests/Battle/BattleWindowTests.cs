@@ -1,4 +1,5 @@
 using System.Numerics;
+using Umbrafell.App;
 using Umbrafell.Battle;
 using Umbrafell.BattleView;
 using Umbrafell.Engine.Hosting;
@@ -89,12 +90,12 @@ public sealed class BattleWindowTests
 
         // The stat sheet of the unit on the panel.
         WaitFor(() => IsPlayerTurn, 3000);
-        TapRect(Ui.gameUnitStatus.unitRect);
-        Assert.True(WaitFor(() => Ui.tooltips.IsOpen, 60), "the portrait opens the stat sheet");
+        TapRect(Ui.gameUnitStatus.unitStatus.rectTransform);
+        Assert.True(WaitFor(() => TooltipController.Instance?.ActiveTooltipFirst is AllStatTooltip, 60), "the portrait opens the stat sheet");
         Steps(6);
         Shoot("tooltip");
-        TapRect(Ui.gameUnitStatus.unitRect);
-        WaitFor(() => !Ui.tooltips.IsOpen, 60);
+        TapRect(Ui.gameUnitStatus.unitStatus.rectTransform);
+        WaitFor(() => TooltipController.Instance?.ActiveTooltipFirst is null, 60);
 
         // Move, then attack when an opponent is in reach, else skip; over a few turns.
         bool moved = false, attacked = false, skipped = false;

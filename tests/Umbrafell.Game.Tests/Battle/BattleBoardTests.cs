@@ -246,7 +246,7 @@ public sealed class BattleBoardTests : BattleHostTest
     }
 
     [Fact]
-    public void The_stat_sheet_shows_names_base_bonus_and_total_with_maximum_health_and_bonus_colours()
+    public void The_stat_sheet_shows_names_base_bonus_and_total_with_maximum_health_and_bonus_colours_above_the_unit_block()
     {
         OpenHeld();
         var ally = UnitManager.GetAllUnitList().First(u => u.Tag == BattleUtil.Ally);
@@ -254,7 +254,7 @@ public sealed class BattleBoardTests : BattleHostTest
         stats.health = 1f;
         ally.unitData.bonusStats.strength += 7;
         ally.unitData.bonusStats.dexterity -= 3;
-        var sheet = BattleTooltips.StatSheet(ally);
+        var sheet = AllStatTooltip.StatSheet(ally);
         static string[] Lines(string column) => column.Split("<br>")[..^1];
         Assert.All(new[] { sheet.Titles, sheet.Base, sheet.Bonus, sheet.Total }, c => Assert.Equal(17, Lines(c).Length));
         Assert.Equal(stats.MaxHealth().ToString("F0", System.Globalization.CultureInfo.InvariantCulture), Lines(sheet.Total)[0]);
@@ -263,9 +263,51 @@ public sealed class BattleBoardTests : BattleHostTest
         Assert.Equal("<color=#464646>0%</color>", Lines(sheet.Bonus)[(int)AllStat.PierceRate]);
         Assert.EndsWith("%", Lines(sheet.Total)[(int)AllStat.EvasionRate], StringComparison.Ordinal);
 
+        // The unit block opens it through the tooltip controller, above the block; a second tap closes it.
         var ui = GameUIManager.Instance!;
-        ui.tooltips.ToggleStats(ui.gameUnitStatus.unitRect, ally);
-        Assert.Equal(sheet.Total, ui.tooltips.StatColumn(3));
+        ui.gameUnitStatus.UpdateUnitStatus(ally);
+        var block = ui.gameUnitStatus.unitStatus;
+        block.button.OnClick.Invoke();
+        StepFrames(3);
+        var open = Assert.IsType<AllStatTooltip>(TooltipController.Instance!.ActiveTooltipFirst);
+        Assert.Equal(sheet.Total, open.totalStats.Text);
+        var def = ally.unitData.UnitBaseStat;
+        Assert.Equal(string.Join(" : ", LocalizationManager.GetLocalizedText("Attribute", def.attribute.ToString()),
+            LocalizationManager.GetLocalizedText("AttackStyle", def.attackStyle.ToString()), LocalizationManager.GetLocalizedText("Type", def.type.ToString())), open.unitType.Text);
+        Assert.True(open.rectTransform.ScreenRect.Bottom >= block.rectTransform.ScreenRect.Top - 1f, "the sheet opens above the unit block");
+        block.button.OnClick.Invoke();
+        StepFrames(2);
+        Assert.Null(TooltipController.Instance!.ActiveTooltipFirst);
+        Assert.False(open.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_buff_card_shows_its_skill_mode_and_numbers_and_closes_when_the_next_turn_is_handed_out()
+    {
+        OpenHeld();
+        var ally = UnitManager.GetAllUnitList().First(u => u.Tag == BattleUtil.Ally);
+        var record = ally.unitData.unitSaveData.skillSaveData!.First(r => !r.isEquipmentSkill);
+        record.durationTurns = 3;
+        record.finalValue = 40;
+        var data = GameManager.Instance!.Setup!.Skills.GetBaseDataFromAllSkills(record.skillName);
+        var icon = ObjectPooler.SpawnFromPool<BuffIcon>(PoolObject.BuffIcon, Vector2.Zero);
+        icon.InitializeBuffIcon(data, record, null);
+        var card = ObjectPooler.SpawnFromPool<BuffTooltip>(PoolObject.BuffTooltip, Vector2.Zero);
+        card.InitializeTooltip(data, icon, record);
+        Assert.Equal(LocalizationManager.GetLocalizedText("Skill Name", record.skillName), card.skillName.Text);
+        Assert.Equal(UIStyleUtil.ReturnBuffColor(data!.skillBaseStat!.skillMode), card.buffColorImage.Color);
+        Assert.Equal(data.skillBaseStat.skillMode == SkillMode.Passive, card.skillModeMaterial.Node.ActiveSelf);
+        Assert.DoesNotContain("<Value>", card.description.Text, StringComparison.Ordinal);
+        if (LocalizationManager.GetLocalizedText("Skill Description", record.skillName).Contains("{1}", StringComparison.Ordinal))
+            Assert.Contains("<b><color=#FFD700>40</color></b>", card.description.Text, StringComparison.Ordinal);
+
+        var slot = GameUIManager.Instance!.gameUnitStatus.buffSlots[0];
+        UITooltipUtil.ShowFirstTooltip(card.Node, slot.rectTransform.Node, slot.rectTransform, true, GameUnitStatus.BuffCardOffset);
+        StepFrames(3);
+        Assert.Same(card, TooltipController.Instance!.ActiveTooltipFirst);
+        GameUIManager.Instance!.BottomCanvasGroupFadeIn();
+        Assert.Null(TooltipController.Instance!.ActiveTooltipFirst);
+        Assert.False(card.Node.ActiveSelf);
     }
 
     [Theory]
