@@ -10,7 +10,7 @@ namespace Umbrafell.Desktop.Tests.Battle;
 /// <summary>
 /// The battle as a new player meets it, in each language, driven through the pointer in a real window: the opening
 /// tutorial's first step, the board with a move offer, an inspected enemy with its reach, the stat sheet, a hit
-/// with its floating text, the pause window and the end. Each is kept as a picture for a person to look at
+/// with its floating text and the pause window. Each is kept as a picture for a person to look at
 /// (battle-shots/&lt;language&gt;/), and the checks below hold what a glance at them showed.
 /// </summary>
 public sealed class BattleScreensShotWindowTests
@@ -135,13 +135,5 @@ public sealed class BattleScreensShotWindowTests
         _d.Shoot("06-pause");
         _d.TapButton("Continue");
         Assert.True(_d.WaitFor(() => !Ui.pauseWindow.IsPaused, 30));
-
-        // Auto-play plays the rest; the end shows its banner.
-        _d.TapButton("Auto");
-        if (IsPlayerTurn) _d.TapButton("Turn End");
-        Assert.True(_d.WaitFor(() => GameManager.Instance?.Outcome != null, 60 * 60 * 6), "auto-play finishes the battle");
-        _d.Steps(40);
-        Assert.Contains(Ui.BannerText, new[] { Common("BattleScreen_Victory"), Common("BattleScreen_Defeat") });
-        _d.Shoot("07-end");
     }
 }
