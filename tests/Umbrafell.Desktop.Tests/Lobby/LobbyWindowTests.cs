@@ -215,11 +215,15 @@ public sealed class LobbyWindowTests : IDisposable
         Thread.Sleep(1200);
         Run.Click(898, 181);                                   // x5
         Thread.Sleep(700);
+        int tips = run.Mark("[TooltipController] shown");
         Run.Click(825, 120);                                   // repeat
-        Thread.Sleep(1000);
-        shot("15-deploy-x5-repeat");
-        Run.Click(640, 400);                                   // the repeat switch's tooltip goes
+        run.WaitFor("[TooltipController] shown", tips + 1);
         Thread.Sleep(500);
+        shot("15-deploy-x5-repeat");
+        int hidden = run.Mark("[TooltipController] hidden");
+        Run.Click(640, 400);                                   // the repeat switch's tooltip goes
+        run.WaitFor("[TooltipController] hidden", hidden + 1);
+        Thread.Sleep(300);
         Run.Click(1100, 634);
         run.WaitFor("POST /v1/dungeon/enterConsumeEntry", 3);
         Thread.Sleep(4000);
@@ -234,6 +238,15 @@ public sealed class LobbyWindowTests : IDisposable
         Run.Click(1212, 52);
         run.WaitFor("state PopStageInformationState", 2);
         Thread.Sleep(1000);
+        tips = run.Mark("[TooltipController] shown");
+        Run.Click(990, 362);                                   // "%": the stage's drop rates
+        run.WaitFor("[TooltipController] shown", tips + 1);
+        Thread.Sleep(500);
+        shot("17b-drop-rates");
+        hidden = run.Mark("[TooltipController] hidden");
+        Run.Click(640, 690);
+        run.WaitFor("[TooltipController] hidden", hidden + 1);
+        Thread.Sleep(300);
         int lists = run.Mark("state BattleFieldCampaignWindowState");
         Run.Click(1022, 99);
         run.WaitFor("state BattleFieldCampaignWindowState", lists + 1);
@@ -331,7 +344,7 @@ public sealed class LobbyWindowTests : IDisposable
             first.WaitFor("state QuestsWindowState", quests + 1);
             Thread.Sleep(800);
             first.Shot("28-quests");
-            Run.Click(1170, 130);
+            FakeInput.Tap(FakeInput.Escape);                       // the back key goes home from a window
             first.WaitFor("state LobbyIdleState", idle + 4);
             Thread.Sleep(600);
             FakeInput.Tap(FakeInput.Escape);

@@ -240,6 +240,58 @@ public class StageScreensWindowTests
         Assert.DoesNotContain(logs.Sink.Lines, l => l.Text.Contains("missing text"));
     }
 
+    /// <summary>The result popup of a victory with its rewards and experience, in each language; kept as result-&lt;language&gt;.png.</summary>
+    [DisplayTheory]
+    [InlineData("ko-KR")]
+    [InlineData("en-US")]
+    public void The_result_popup_reads_in_the_language_the_player_chose(string locale)
+    {
+        using var logs = new LogCapture();
+        Directory.CreateDirectory(Folder);
+        Assert.True(UnitDataManager.Instance is not null || GameBoot.LoadStaticData(), "the static data loads");
+        using var backend = RaylibBackend.Open(new RaylibSettings(EnableAudio: false));
+        _backend = backend;
+        _host = new EngineHost(backend, new EngineSettings { Seed = 7, DataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-stage-result-" + Guid.NewGuid().ToString("N")) });
+        try
+        {
+            _host.ClearColor = new Rgba(0.06f, 0.07f, 0.1f);
+            AppServices.Install(_host);
+            _host.Start();
+            LocalizationManager.SetLanguage(locale);
+            var save = BuildSave();
+            var ui = BuildScene();
+            Step(2);
+            EpisodeDataManager.Instance!.SetCurrent("EarthlyCampaignNormal_1_1");
+            // A party of three, so the popup shows their experience.
+            for (int i = 0; i < 3; i++) EpisodeParty.RegisterUnitToDungeon(save, "EarthlyCampaignNormal_1_1", save.unitSaveData![i], i);
+            BattleResultManager.EnsureInstance().lastResult = new BattleResultData
+            {
+                episodeType = EpisodeType.EarthlyCampaign, isVictory = true, starAmount = 3,
+                battleReward = new BattleReward
+                {
+                    items = [new ItemData("Gold", 1200, 0, ItemType.Gold), new ItemData("ActionEnergy", 5, 0, ItemType.ActionEnergy)],
+                    units = [new UnitSaveData { unitName = Roster[0], rank = 1, level = 1 }],
+                },
+                expGainResults =
+                [
+                    new() { BeforeLevel = 3, BeforeExp = 10, AfterLevel = 4, AfterExp = 20, DivideExp = 30 },
+                    new() { BeforeLevel = 8, BeforeExp = 40, AfterLevel = 8, AfterExp = 70, DivideExp = 30 },
+                    new() { BeforeLevel = 13, BeforeExp = 5, AfterLevel = 13, AfterExp = 35, DivideExp = 30 },
+                ],
+            };
+            StateChanger.ShowOverlay(LobbyScreens.PopBattleResultState);
+            var result = ui.OverlayPopupStack[^1].Node.Get<PopBattleResult>()!;
+            StepSeconds(2.5);
+            Assert.Equal(LocalizationManager.GetLocalizedText("Common", "Stage_Victory"), result.title!.Text);
+            Take("result-" + locale);
+        }
+        finally
+        {
+            _host.Shutdown();
+        }
+        Assert.DoesNotContain(logs.Sink.Lines, l => l.Text.Contains("missing text"));
+    }
+
     BattleRepeatCover _cover = null!;
 
     static SaveData BuildSave()

@@ -246,7 +246,7 @@ public sealed class BattleBoardTests : BattleHostTest
     }
 
     [Fact]
-    public void The_stat_sheet_shows_names_base_bonus_and_total_with_maximum_health_and_bonus_colours()
+    public void The_stat_sheet_shows_names_base_bonus_and_total_with_maximum_health_and_bonus_colours_above_the_unit_block()
     {
         OpenHeld();
         var ally = UnitManager.GetAllUnitList().First(u => u.Tag == BattleUtil.Ally);
@@ -254,7 +254,7 @@ public sealed class BattleBoardTests : BattleHostTest
         stats.health = 1f;
         ally.unitData.bonusStats.strength += 7;
         ally.unitData.bonusStats.dexterity -= 3;
-        var sheet = BattleTooltips.StatSheet(ally);
+        var sheet = AllStatTooltip.StatSheet(ally);
         static string[] Lines(string column) => column.Split("<br>")[..^1];
         Assert.All(new[] { sheet.Titles, sheet.Base, sheet.Bonus, sheet.Total }, c => Assert.Equal(17, Lines(c).Length));
         Assert.Equal(stats.MaxHealth().ToString("F0", System.Globalization.CultureInfo.InvariantCulture), Lines(sheet.Total)[0]);
@@ -263,9 +263,51 @@ public sealed class BattleBoardTests : BattleHostTest
         Assert.Equal("<color=#464646>0%</color>", Lines(sheet.Bonus)[(int)AllStat.PierceRate]);
         Assert.EndsWith("%", Lines(sheet.Total)[(int)AllStat.EvasionRate], StringComparison.Ordinal);
 
+        // The unit block opens it through the tooltip controller, above the block; a second tap closes it.
         var ui = GameUIManager.Instance!;
-        ui.tooltips.ToggleStats(ui.gameUnitStatus.unitRect, ally);
-        Assert.Equal(sheet.Total, ui.tooltips.StatColumn(3));
+        ui.gameUnitStatus.UpdateUnitStatus(ally);
+        var block = ui.gameUnitStatus.unitStatus;
+        block.button.OnClick.Invoke();
+        StepFrames(3);
+        var open = Assert.IsType<AllStatTooltip>(TooltipController.Instance!.ActiveTooltipFirst);
+        Assert.Equal(sheet.Total, open.totalStats.Text);
+        var def = ally.unitData.UnitBaseStat;
+        Assert.Equal(string.Join(" : ", LocalizationManager.GetLocalizedText("Attribute", def.attribute.ToString()),
+            LocalizationManager.GetLocalizedText("AttackStyle", def.attackStyle.ToString()), LocalizationManager.GetLocalizedText("Type", def.type.ToString())), open.unitType.Text);
+        Assert.True(open.rectTransform.ScreenRect.Bottom >= block.rectTransform.ScreenRect.Top - 1f, "the sheet opens above the unit block");
+        block.button.OnClick.Invoke();
+        StepFrames(2);
+        Assert.Null(TooltipController.Instance!.ActiveTooltipFirst);
+        Assert.False(open.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_buff_card_shows_its_skill_mode_and_numbers_and_closes_when_the_next_turn_is_handed_out()
+    {
+        OpenHeld();
+        var ally = UnitManager.GetAllUnitList().First(u => u.Tag == BattleUtil.Ally);
+        var record = ally.unitData.unitSaveData.skillSaveData!.First(r => !r.isEquipmentSkill);
+        record.durationTurns = 3;
+        record.finalValue = 40;
+        var data = GameManager.Instance!.Setup!.Skills.GetBaseDataFromAllSkills(record.skillName);
+        var icon = ObjectPooler.SpawnFromPool<BuffIcon>(PoolObject.BuffIcon, Vector2.Zero);
+        icon.InitializeBuffIcon(data, record, null);
+        var card = ObjectPooler.SpawnFromPool<BuffTooltip>(PoolObject.BuffTooltip, Vector2.Zero);
+        card.InitializeTooltip(data, icon, record);
+        Assert.Equal(LocalizationManager.GetLocalizedText("Skill Name", record.skillName), card.skillName.Text);
+        Assert.Equal(UIStyleUtil.ReturnBuffColor(data!.skillBaseStat!.skillMode), card.buffColorImage.Color);
+        Assert.Equal(data.skillBaseStat.skillMode == SkillMode.Passive, card.skillModeMaterial.Node.ActiveSelf);
+        Assert.DoesNotContain("<Value>", card.description.Text, StringComparison.Ordinal);
+        if (LocalizationManager.GetLocalizedText("Skill Description", record.skillName).Contains("{1}", StringComparison.Ordinal))
+            Assert.Contains("<b><color=#FFD700>40</color></b>", card.description.Text, StringComparison.Ordinal);
+
+        var slot = GameUIManager.Instance!.gameUnitStatus.buffSlots[0];
+        UITooltipUtil.ShowFirstTooltip(card.Node, slot.rectTransform.Node, slot.rectTransform, true, GameUnitStatus.BuffCardOffset);
+        StepFrames(3);
+        Assert.Same(card, TooltipController.Instance!.ActiveTooltipFirst);
+        GameUIManager.Instance!.BottomCanvasGroupFadeIn();
+        Assert.Null(TooltipController.Instance!.ActiveTooltipFirst);
+        Assert.False(card.Node.ActiveSelf);
     }
 
     [Theory]
@@ -282,18 +324,123 @@ public sealed class BattleBoardTests : BattleHostTest
         Assert.Equal(height, RangeAttackAnimation.ArcHeight(attacker, defender), 4);
     }
 
-    [Fact]
-    public void A_push_back_takes_a_twentieth_of_a_second_per_cell()
+    [Theory]
+    [InlineData(0, 2, 0.1f)]
+    [InlineData(2, 2, 0.1f)]   // two diagonal steps, not 2.83 cells
+    [InlineData(-1, 3, 0.15f)]
+    public void A_push_back_takes_a_twentieth_of_a_second_per_cell_it_steps(int dx, int dy, float seconds)
     {
         OpenHeld();
         var unit = UnitManager.GetAllUnitList()[0];
         var from = unit.unitData.pos;
-        var to = new GridCell(from.x, from.y + 2);
+        var to = new GridCell(from.x + dx, from.y + dy);
         int done = 0;
         var tween = PushBackAnimation.Play(unit, from, to, () => done++);
-        Assert.Equal(0.1f, tween!.Duration, 4);
-        StepFrames(10);
+        Assert.Equal(seconds, tween!.Duration, 4);
+        StepFrames(12);
         Assert.Equal(1, done);
+    }
+
+    (Unit Attacker, Unit Defender) Pair()
+    {
+        var units = UnitManager.GetAllUnitList();
+        return (units.First(u => u.Tag == BattleUtil.Ally), units.First(u => u.Tag == BattleUtil.Enemy));
+    }
+
+    static bool Shown(PoolObject kind) => ObjectPooler.GetAllPools(kind).Any(n => n.ActiveSelf);
+
+    [Fact]
+    public void A_basic_hit_bleeds_on_the_defender_whatever_animation_brought_it()
+    {
+        OpenHeld();
+        var (attacker, defender) = Pair();
+        Assert.False(Shown(PoolObject.HitBlood));
+        defender.Health.ApplyDamage(attacker, defender, null);
+        var blood = ObjectPooler.GetAllPools<HitBlood>(PoolObject.HitBlood).Single(b => b.Node.ActiveSelf);
+        Assert.True(MathF.Abs(blood.Node.Placement.Position.X - defender.Node.Placement.Position.X) < 0.05f);
+        Assert.Equal(attacker.Node.Placement.Position.X > defender.Node.Placement.Position.X, blood.spriteRenderer.FlipX);
+    }
+
+    [Fact]
+    public void The_melee_lunge_grows_by_half_dashes_onto_the_defender_and_back_in_three_tenths_and_bursts_there()
+    {
+        OpenHeld();
+        BattleTime.TimeScale = 1;
+        var (attacker, defender) = Pair();
+        var figure = attacker.visualTransform;
+        var home = figure.Placement.Position;
+        int done = 0;
+        MeleeAttackAnimation.Attack(attacker, defender, () => done++);
+        float peak = 0f, nearest = float.MaxValue;
+        int frames = 0;
+        for (; frames < 200 && done == 0; frames++)
+        {
+            StepFrames(1);
+            peak = MathF.Max(peak, figure.Placement.LocalScale.X);
+            nearest = MathF.Min(nearest, Vector2.Distance(figure.Placement.Position, defender.Node.Placement.Position));
+        }
+        Assert.Equal(1, done);
+        Assert.InRange(peak, 1.4f, 1.5f + 1e-3f);
+        Assert.True(nearest < 0.1f, $"the lunge came within {nearest} of the defender");
+        Assert.InRange(frames / 64f, 0.28f, 0.4f);
+        Assert.Equal(home, figure.Placement.Position);
+        Assert.Equal(Vector2.One, figure.Placement.LocalScale);
+        Assert.True(Shown(PoolObject.ExplosionHit));
+    }
+
+    [Fact]
+    public void A_melee_dodge_hops_in_a_tenth_with_its_cry_at_the_landing_while_the_lunge_meets_the_empty_cell()
+    {
+        OpenHeld();
+        BattleTime.TimeScale = 1;
+        var (attacker, defender) = Pair();
+        defender.unitData.statusEffects.shadowStep = true;
+        defender.Status.SetIsEvasion(true);
+        defender.beforeEvasionPos = defender.Node.Placement.Position;
+        defender.evasionGridPos = Umbrafell.Battle.Decisions.EvasionPosition.FindEvasionPosition(defender);
+        var oldPos = defender.Node.Placement.Position;
+        var hop = TileManager.Instance!.GetTileWorldPosition(defender.evasionGridPos);
+        Assert.NotEqual(oldPos, hop);
+        int done = 0;
+        MeleeAttackAnimation.Attack(attacker, defender, () => done++);
+        Assert.True(Shown(PoolObject.EvasionEffect));
+        var cry = ObjectPooler.GetAllPools<FloatingText>(PoolObject.FloatingText).Single(t => t.Node.ActiveSelf);
+        Assert.Contains(LocalizationManager.GetLocalizedText("Common", "BattleScreen_Evasion"), cry.Node.GetInChildren<UiText>()!.Text);
+        var cryAt = cry.Node.Get<UiRect>()!.AnchoredPosition;
+        Assert.True(Vector2.Distance(cryAt, OnCanvas(hop)) < Vector2.Distance(cryAt, OnCanvas(oldPos)), "the cry shows where the hop lands");
+        StepFrames(8);
+        Assert.True(Vector2.Distance(defender.Node.Placement.Position, hop) < 0.01f, "the hop lands within a tenth of a second");
+        float nearest = float.MaxValue;
+        for (int i = 0; i < 200 && done == 0; i++)
+        {
+            StepFrames(1);
+            nearest = MathF.Min(nearest, Vector2.Distance(attacker.visualTransform.Placement.Position, oldPos));
+        }
+        Assert.Equal(1, done);
+        Assert.True(nearest < 0.1f, $"the lunge came within {nearest} of the cell the defender left");
+    }
+
+    [Fact]
+    public void A_bomb_thrower_squashes_twice_before_the_bomb_leaves()
+    {
+        OpenHeld();
+        BattleTime.TimeScale = 1;
+        var (attacker, defender) = Pair();
+        int done = 0;
+        RangeBombAttackAnimation.Attack(attacker, defender, () => done++);
+        float peak = 0f;
+        bool thrownEarly = false;
+        for (int i = 0; i < 12; i++)
+        {
+            StepFrames(1);
+            peak = MathF.Max(peak, attacker.visualTransform.Placement.LocalScale.X);
+            thrownEarly |= i < 11 && Shown(PoolObject.ThrowWeapon);
+        }
+        Assert.InRange(peak, 1.2f, 1.4f + 1e-3f);
+        Assert.False(thrownEarly, "the bomb leaves only after the squash");
+        for (int i = 0; i < 400 && done == 0; i++) StepFrames(1);
+        Assert.Equal(1, done);
+        Assert.Equal(Vector2.One, attacker.visualTransform.Placement.LocalScale);
     }
 
     [Fact]

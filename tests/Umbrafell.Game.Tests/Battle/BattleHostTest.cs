@@ -77,6 +77,8 @@ public abstract class BattleHostTest : IDisposable
 
     public virtual void Dispose()
     {
+        // The fade map is the process's: a tooltip's fade must not outlive the host that ran it.
+        Umbrafell.App.UIFadeUtil.KillAllFades(false);
         Host.Shutdown();
         Log.SetSinks(new ConsoleLogSink());
         try { Directory.Delete(_dataFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

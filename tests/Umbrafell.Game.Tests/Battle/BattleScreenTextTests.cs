@@ -46,7 +46,7 @@ public sealed class BattleScreenTextTests : BattleHostTest
 
         var unit = UnitManager.GetAllUnitList().First(u => u.Tag == BattleUtil.Ally);
         ui.gameUnitStatus.UpdateUnitStatus(unit);
-        Assert.StartsWith($"<color=#7FE08A>{hp}</color> ", ui.gameUnitStatus.Node.Find("Stats")!.Get<UiText>()!.Text, StringComparison.Ordinal);
+        Assert.StartsWith($"<color=#7FE08A>{hp}</color> ", ui.gameUnitStatus.unitStatus.health.Text, StringComparison.Ordinal);
 
         ui.ShowResult(new BattleOutcome(true, 3));
         Assert.Equal(victory, ui.BannerText);

@@ -63,3 +63,99 @@ public sealed class BackKeyTests : LobbyHostTest
         Assert.Equal(1f, Host.Clock.Scale);
     }
 }
+
+/// <summary>The back key in the lobby with no tutorial running: one step back per press, the quit question at home.</summary>
+[Collection(AppHostCollection.Name)]
+public sealed class BackKeyNavigationTests : LobbyHostTest
+{
+    public BackKeyNavigationTests() : base(save => save.UnlockEpisodeIfNotExists(Umbrafell.Data.EpisodeType.EarthlyCampaign)) { }
+
+    HeadlessInput Input => (HeadlessInput)Host.Backend.Input;
+
+    List<ConfirmDialog> OpenDialogs() =>
+        ObjectPooler.GetAllPools<ConfirmDialog>(PoolObject.ConfirmDialog).Where(d => d.Node.ActiveInHierarchy).ToList();
+
+    string Current => StateManager.Instance!.CurrentState!.GetStateName();
+
+    void PressBack()
+    {
+        Input.PressKey(Key.Escape);
+        Step(30);
+    }
+
+    void Open(LobbyScreen screen)
+    {
+        StateChanger.Open(screen);
+        Step(3);
+    }
+
+    public static TheoryData<string> Windows => new() { "QuestsWindowState", "BattleFieldWindowState", "SettingState" };
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void Escape_in_a_window_goes_home_and_only_then_asks_once_whether_to_quit(string window)
+    {
+        new Node("Start-up").Add<GameStartManager>();
+        Open(LobbyScreens.Find(window)!);
+        Assert.Equal(window, Current);
+
+        PressBack();
+        Assert.Equal("LobbyIdleState", Current);
+        Assert.Empty(Ui.WindowStack);
+        Assert.Empty(OpenDialogs());
+
+        PressBack();
+        Assert.Single(OpenDialogs());
+        PressBack();
+        Assert.Empty(OpenDialogs());
+        Assert.Equal("LobbyIdleState", Current);
+    }
+
+    [Fact]
+    public void Escape_closes_the_tooltip_then_the_popup_then_the_window_beneath_one_step_at_a_time()
+    {
+        new Node("Start-up").Add<GameStartManager>();
+        Umbrafell.Stages.EpisodeDataManager.Instance!.SetCurrent("EarthlyCampaignNormal_1_1");
+        Open(LobbyScreens.BattleFieldCampaignWindowState);
+        Open(LobbyScreens.PopStageInformationState);
+        var popup = Ui.Popup<Umbrafell.Stages.Screens.PopStageInformation>()!;
+        popup.rewardRateButton!.OnClick.Invoke();
+        Step(3);
+        Assert.NotNull(TooltipController.Instance!.ActiveTooltipFirst);
+
+        PressBack();
+        Assert.Null(TooltipController.Instance!.ActiveTooltipFirst);
+        Assert.Equal("PopStageInformationState", Current);
+
+        // The stage list comes back with the popup's stage chosen: the first step back is to the whole list.
+        PressBack();
+        Assert.Empty(Ui.PopupStack);
+        Assert.Equal("BattleFieldCampaignWindowState", Current);
+        var list = Ui.Window<Umbrafell.Stages.Screens.BattleFieldCampaignWindow>()!;
+        Assert.True(list.onMainStageSelected);
+
+        PressBack();
+        Assert.False(list.onMainStageSelected);
+        Assert.Equal("BattleFieldCampaignWindowState", Current);
+
+        PressBack();
+        Assert.Equal("BattleFieldWindowState", Current);
+        Assert.Empty(OpenDialogs());
+    }
+
+    [Fact]
+    public void Escape_while_a_question_is_open_cancels_it_instead_of_stacking_the_quit_question()
+    {
+        new Node("Start-up").Add<GameStartManager>();
+        Open(LobbyScreens.SettingState);
+        bool cancelled = false, confirmed = false;
+        SettingDialogs.Confirm("QuitGameNow", () => confirmed = true, () => cancelled = true);
+        Step(3);
+
+        PressBack();
+        Assert.Empty(OpenDialogs());
+        Assert.True(cancelled);
+        Assert.False(confirmed);
+        Assert.Equal("SettingState", Current);
+    }
+}

@@ -131,6 +131,27 @@ public sealed class DeployPopupTests : LobbyHostTest
     }
 
     [Fact]
+    public void The_drop_rate_button_shows_the_stage_s_drop_rates_in_a_tooltip_that_a_tap_elsewhere_closes()
+    {
+        var popup = Open<PopStageInformation>("PopStageInformationState");
+        Assert.NotEmpty(popup.RewardRateText);
+        // One line per drop with its amount range and chance, as the stage catalogue writes it.
+        Assert.Equal(StageRewardTooltip.BuildRewardTooltipTextFromReward(ScreenParts.Catalogue.CurrentStage!.Reward!), popup.RewardRateText);
+        Assert.Matches(@"^.+ : \d+~\d+ : [\d.]+%$", popup.RewardRateText.Split('\n')[0]);
+        popup.rewardRateButton!.OnClick.Invoke();
+        Step(3);
+        var tooltip = Assert.Single(ObjectPooler.GetAllPools<InformationTooltip>(PoolObject.InformationTooltip), t => t.Node.ActiveInHierarchy);
+        Assert.Contains(popup.RewardRateText, tooltip.description!.Text);
+        Assert.Equal(LocalizationManager.GetLocalizedText("Common", "RewardGachaRateTitle"), tooltip.title!.Text);
+        var close = TooltipController.Instance!.tooltipCloseWindow!;
+        Assert.True(close.ActiveInHierarchy);
+        close.Get<UiButton>()!.OnClick.Invoke();
+        Step(2);
+        Assert.False(tooltip.Node.ActiveInHierarchy);
+        Assert.False(close.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void The_selected_empty_slot_glows_and_the_glow_follows_a_tapped_empty_slot()
     {
         var popup = Open<PopStageDeployUnit>("PopStageDeployUnitState");

@@ -107,6 +107,9 @@ public static class PlatformClient
         Call<LinkGoogleRequest, EmptyData>(PlatformRoutes.LinkGoogle, new LinkGoogleRequest { ServerAuthCode = serverAuthCode, ForceLink = forceLink }, true,
             _ => onOk?.Invoke(), onErr);
 
+    public static void UnlinkGooglePlayGames(Action? onOk, Action<PlatformError>? onErr) =>
+        Call<EmptyData, EmptyData>(PlatformRoutes.UnlinkGoogle, new EmptyData(), true, _ => onOk?.Invoke(), onErr);
+
     public static void SetProfileLanguage(string entityId, string language, Action? onOk, Action<PlatformError>? onErr) =>
         Call<ProfileLanguageRequest, EmptyData>(PlatformRoutes.ProfileLanguage, new ProfileLanguageRequest { EntityId = entityId, Language = language }, true,
             _ => onOk?.Invoke(), onErr);

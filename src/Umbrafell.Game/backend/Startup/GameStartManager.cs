@@ -256,8 +256,9 @@ public sealed class GameStartManager : NodeComponent
     ConfirmDialog? _quitDialog;
 
     /// <summary>
-    /// The back key asks whether to quit; pressed again while it asks, it answers cancel, so the key goes back
-    /// and never stacks a second question.
+    /// The back key goes back a step in the lobby (<see cref="Lobby.BackKey"/>); where there is nothing to go back
+    /// from it asks whether to quit. Pressed again while it asks, it answers cancel, so the key goes back and never
+    /// stacks a second question.
     /// </summary>
     void QuitByBackButton()
     {
@@ -266,6 +267,7 @@ public sealed class GameStartManager : NodeComponent
             _quitDialog.cancelButton?.Invoke();
             return;
         }
+        if (Lobby.BackKey.GoBack()) return;
         bool inBattle = SceneLoader.IsBattleScene();
         if (inBattle) Host.Clock.Scale = 0;
         if (ObjectPooler.Instance is null) return;

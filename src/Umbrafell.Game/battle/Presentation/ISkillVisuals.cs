@@ -14,6 +14,9 @@ public interface ISkillVisuals
     /// <summary>A pooled visual at a world point that plays and goes away by itself; nothing waits for it.</summary>
     void PlayEffect(PoolObject kind, Vector2 worldPosition);
 
+    /// <summary>The blood of a basic hit on the defender, turned away from the attacker; nothing waits for it.</summary>
+    void HitBlood(Unit attacker, Unit defender) { }
+
     /// <summary>The melee lunge at the defender, whatever the attacker's own attack type; reports when it lands.</summary>
     void MeleeAttack(Unit attacker, Unit defender, Action onHit);
 

@@ -72,6 +72,7 @@ public sealed class HealthManager
             float final = Calculate.CalculateFinalDamage(attacker, defender, total);
             defender.unitData.lastDamageTaken = final;
             BattleLog?.DamageLog(attacker, defender, final);
+            GameManager.Instance?.Presentation?.SkillVisuals?.HitBlood(attacker, defender);
             var deathStep = CallbackWatchdog.Guard("ApplyDamage.Text", id, DoneTextTime, () => DeathCheck(attacker, defender, all));
             var textStep = CallbackWatchdog.Guard("ApplyDamage.HPBar", id, DoneHPbarTime,
                 () => BattleUtil.DamageText(BattleUtil.ShownAmount(final), defender, result.IsCritical, result.IsAffinityBonus, deathStep));

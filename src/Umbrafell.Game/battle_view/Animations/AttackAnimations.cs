@@ -106,46 +106,83 @@ public static class AttackOrMoveAnimation
     }
 }
 
-/// <summary>The melee lunge: a squash, a dash towards the defender, the strike, the way back.</summary>
+/// <summary>
+/// The melee lunge: the attacker grows, dashes onto the defender, shrinks, and the same backwards (0.3 s), then the
+/// hit bursts on the defender. A dodging defender hops to its dodge cell meanwhile, and the lunge meets its old cell.
+/// </summary>
 public static class MeleeAttackAnimation
 {
+    public const float LungeStep = 0.05f, LungeGrowth = 0.5f, HopSeconds = 0.1f;
+    public const float AttackTimeout = 2.5f, EvasionTimeout = 3f;
     static int _serial;
 
     public static void Attack(Unit attacker, Unit defender, Action onComplete)
     {
         BattleSound.PlaySfx("MeleeAttack");
-        var run = AttackRun.Begin(attacker, defender, string.Format(System.Globalization.CultureInfo.InvariantCulture, "Melee.Attack.All#{0}", ++_serial), 3f, onComplete);
+        bool evaded = defender.IsAlive() && defender.Status.IsEvasion;
+        int serial = ++_serial;
+        var run = evaded
+            ? AttackRun.Begin(attacker, defender, Tag("Melee.Evasion.All#{0}", serial), EvasionTimeout, onComplete)
+            : AttackRun.Begin(attacker, defender, Tag("Melee.Attack.All#{0}", serial), AttackTimeout, onComplete);
         if (run == null) return;
-        var figure = attacker.visualTransform;
-        var home = figure.Placement.LocalPosition;
-        var lunge = home + (run.TargetPos - attacker.Node.Placement.Position) * 0.55f;
-        bool evaded = defender.Status.IsEvasion;
-        if (evaded) Hop(run, defender);
-        var seq = run.Sequence();
-        seq.Append(run.Track(figure.TweenScale(new Vector2(1.12f, 0.88f), 0.08f).SetEase(Ease.OutQuad)));
-        seq.Append(run.Track(Tweens.To(() => figure.Placement.LocalPosition, p => figure.Placement.LocalPosition = p, lunge, 0.12f).SetEase(Ease.InQuad)));
-        seq.Join(run.Track(figure.TweenScale(new Vector2(0.92f, 1.08f), 0.12f)));
-        seq.AppendCallback(() =>
-        {
-            if (evaded && AttackRun.IsValid(defender)) DrawnFloatingTexts.ShowEvasion(defender, () => { });
-            else EffectSpawner.Blood(attacker, defender, run.TargetPos + new Vector2(0f, 0.3f + UnitFigure.SeatY));
-        });
-        seq.Append(run.Track(Tweens.To(() => figure.Placement.LocalPosition, p => figure.Placement.LocalPosition = p, home, 0.16f).SetEase(Ease.OutQuad)));
-        seq.Join(run.Track(figure.TweenScale(Vector2.One, 0.16f)));
+        if (evaded) EvasionMelee(run);
+        else AttackMelee(run);
+    }
+
+    static string Tag(string format, int serial) => string.Format(System.Globalization.CultureInfo.InvariantCulture, format, serial);
+
+    static void AttackMelee(AttackRun run)
+    {
+        var attacker = run.Attacker;
+        var defender = run.Defender;
+        var hitTargetPos = defender.Node.Placement.Position;
+        var seq = Lunge(run, hitTargetPos, out var home);
         seq.OnEnd = () =>
         {
-            if (!figure.IsDestroyed) figure.Placement.LocalPosition = home;
-            run.FinishOnce();
+            var at = AttackRun.IsValid(defender) ? defender.Node.Placement.Position : hitTargetPos;
+            EffectSpawner.Burst(PoolObject.ExplosionHit, at + new Vector2(0f, 0.3f + UnitFigure.SeatY));
+            Settle(run, home);
         };
     }
 
-    /// <summary>The defender's figure hops to the cell it dodges to; the rules give it that cell when the attack has ended.</summary>
-    static void Hop(AttackRun run, Unit defender)
+    /// <summary>The defender steps aside while the attacker lunges into the cell it left; the rules move it there after.</summary>
+    static void EvasionMelee(AttackRun run)
     {
-        if (TileManager.Instance is not { } tiles || defender.evasionGridPos == defender.Pos) return;
+        var defender = run.Defender;
+        var oldPos = run.TargetPos;
+        var hopPos = TileManager.Instance is { } tiles && defender.evasionGridPos != defender.Pos
+            ? tiles.GetTileWorldPosition(defender.evasionGridPos)
+            : defender.Node.Placement.Position;
+        EffectSpawner.Burst(PoolObject.EvasionEffect, defender.Node.Placement.Position + new Vector2(0f, 0.3f + UnitFigure.SeatY));
+        DrawnFloatingTexts.ShowEvasionAt(hopPos, () => { });
+        var seq = Lunge(run, oldPos, out var home);
         Tweens.Kill(defender.Node);
-        run.Track(defender.Node.TweenPosition(tiles.GetTileWorldPosition(defender.evasionGridPos), 0.1f)
-            .SetEase(Ease.InOutBounce).SetLink(defender.Node, LinkBehaviour.KillOnDeactivate));
+        seq.Insert(0f, run.Track(defender.Node.TweenPosition(hopPos, HopSeconds).SetEase(Ease.InOutBounce)));
+        seq.OnEnd = () => Settle(run, home);
+    }
+
+    /// <summary>Grow, dash onto <paramref name="target"/>, shrink, then the same backwards: six steps of 0.05 s.</summary>
+    static TweenSequence Lunge(AttackRun run, Vector2 target, out Vector2 home)
+    {
+        var figure = run.Attacker.visualTransform;
+        home = figure.Placement.LocalPosition;
+        var back = home;
+        var onto = home + (target - run.Attacker.Node.Placement.Position);
+        var baseScale = figure.Placement.LocalScale;
+        var grown = baseScale + new Vector2(LungeGrowth);
+        Tween Move(Vector2 to) => run.Track(Tweens.To(() => figure.Placement.LocalPosition, p => figure.Placement.LocalPosition = p, to, LungeStep).SetEase(Ease.InOutBounce));
+        Tween Scale(Vector2 to) => run.Track(figure.TweenScale(to, LungeStep));
+        var seq = run.Sequence();
+        seq.Append(Scale(grown)).Append(Move(onto)).Append(Scale(baseScale));
+        seq.Append(Scale(grown)).Append(Move(back)).Append(Scale(baseScale));
+        return seq;
+    }
+
+    static void Settle(AttackRun run, Vector2 home)
+    {
+        var figure = run.Attacker.visualTransform;
+        if (!figure.IsDestroyed) figure.Placement.LocalPosition = home;
+        run.FinishOnce();
     }
 }
 
@@ -254,14 +291,31 @@ public static class RangeBombAttackAnimation
         var run = AttackRun.Begin(attacker, defender, $"RangeBomb.Attack#{++_serial}", 3f, onComplete);
         if (run == null) return;
         var explosion = ExecuteAttackAnimation.ReturnExplosionParticleType(attacker);
-        var bomb = RangeAttackAnimation.Projectile<ThrowWeapon>(PoolObject.ThrowWeapon, attacker);
-        if (bomb == null) { run.FinishOnce(); return; }
-        bomb.FireToPosition(attacker, run.TargetPos + new Vector2(0f, 0.3f + UnitFigure.SeatY), RangeAttackAnimation.ArcHeight(attacker, defender), () =>
+        var target = run.TargetPos + new Vector2(0f, 0.3f + UnitFigure.SeatY);
+        float height = RangeAttackAnimation.ArcHeight(attacker, defender);
+        var figure = attacker.visualTransform;
+        var baseScale = figure.Placement.LocalScale;
+        var grown = baseScale + new Vector2(RangeAttackAnimation.SquashGrowth);
+        // Grow, shrink, grow, shrink, then the throw; a squash cut short ends the run.
+        var squash = run.Sequence();
+        for (int i = 0; i < 2; i++)
+            squash.Append(run.Track(figure.TweenScale(grown, RangeAttackAnimation.SquashStep)))
+                  .Append(run.Track(figure.TweenScale(baseScale, RangeAttackAnimation.SquashStep)));
+        bool thrown = false;
+        squash.OnComplete = () =>
         {
-            BattleSound.PlaySfx("Explosion");
-            EffectSpawner.Burst(explosion, run.TargetPos + new Vector2(0f, 0.3f + UnitFigure.SeatY));
-            run.FinishOnce();
-        });
+            thrown = true;
+            figure.Placement.LocalScale = baseScale;
+            var bomb = RangeAttackAnimation.Projectile<ThrowWeapon>(PoolObject.ThrowWeapon, attacker);
+            if (bomb == null) { EffectSpawner.Burst(explosion, target); run.FinishOnce(); return; }
+            bomb.FireToPosition(attacker, target, height, () =>
+            {
+                BattleSound.PlaySfx("Explosion");
+                EffectSpawner.Burst(explosion, target);
+                run.FinishOnce();
+            });
+        };
+        squash.OnEnd = () => { if (!thrown) run.FinishOnce(); };
     }
 }
 
@@ -359,7 +413,7 @@ public static class ShadowAttackAnimation
             seq.AppendCallback(() =>
             {
                 if (!hit.Add(t) || !AttackRun.IsValid(t)) return;
-                EffectSpawner.Blood(attacker, t, t.Node.Placement.Position + new Vector2(0f, 0.3f + UnitFigure.SeatY));
+                EffectSpawner.Burst(PoolObject.ExplosionHit, t.Node.Placement.Position + new Vector2(0f, 0.3f + UnitFigure.SeatY));
                 onHit(t);
             });
         }
@@ -378,7 +432,9 @@ public static class PushBackAnimation
 {
     public const float BaseSpeedPerTile = 0.05f;
 
-    public static float Duration(GridCell from, GridCell to) => BattleUtil.CalculateTileDistance(from, to) * BaseSpeedPerTile;
+    /// <summary>A push steps one cell at a time, diagonal steps included, so a diagonal cell counts as one.</summary>
+    public static float Duration(GridCell from, GridCell to) =>
+        Math.Max(Math.Abs(to.x - from.x), Math.Abs(to.y - from.y)) * BaseSpeedPerTile;
 
     public static Tween? Play(Unit unit, GridCell from, GridCell to, Action onComplete)
     {

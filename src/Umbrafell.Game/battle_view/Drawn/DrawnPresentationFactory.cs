@@ -39,6 +39,8 @@ public sealed class DrawnPresentationFactory : IBattlePresentationFactory
             new(PoolObject.ThrowWeapon, Template(PoolObject.ThrowWeapon, n => n.Add<ThrowWeapon>()), 2),
             new(PoolObject.TutorialMask, Lobby.TutorialMask.Template(), 1),
             new(PoolObject.DialogueBox, Lobby.DialogueBox.Template(), 1),
+            new(PoolObject.AllStatTooltip, AllStatTooltip.Template(), 1),
+            new(PoolObject.BuffTooltip, BuffTooltip.Template(), 1),
         };
         var done = new HashSet<PoolObject>(pools.Select(p => p.poolTag));
         foreach (var kind in BattlePools.StatusParticles)

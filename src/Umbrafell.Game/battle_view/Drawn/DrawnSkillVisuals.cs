@@ -13,6 +13,8 @@ public sealed class DrawnSkillVisuals : ISkillVisuals
 
     public void PlayEffect(PoolObject kind, Vector2 worldPosition) => EffectSpawner.Burst(kind, worldPosition + FigureOffset);
 
+    public void HitBlood(Unit attacker, Unit defender) => EffectSpawner.Blood(attacker, defender, defender.Node.Placement.Position + FigureOffset);
+
     public void MeleeAttack(Unit attacker, Unit defender, Action onHit) => MeleeAttackAnimation.Attack(attacker, defender, onHit);
 
     public void RangeAttack(Unit attacker, Unit defender, Action onHit) => RangeAttackAnimation.Attack(attacker, defender, onHit);

@@ -10,15 +10,13 @@ using Umbrafell.Engine.UI;
 namespace Umbrafell.BattleView;
 
 /// <summary>
-/// The battle's one open tooltip, anchored above what opened it: a skill (with its use button on the player's turn),
-/// a buff card, or the unit's sheet of seventeen stats. Tapping what opened it again closes it.
+/// The skill tooltip of the current-unit panel, anchored above its slot, with its use button on the player's turn.
+/// Tapping the slot again closes it. The stat sheet and the buff cards go through the tooltip controller.
 /// </summary>
 public sealed class BattleTooltips : NodeComponent
 {
     UiRect _panel = null!;
-    UiText _title = null!, _body = null!, _column = null!, _statBase = null!, _statBonus = null!, _statTotal = null!;
-    const int AllStatLines = 17;
-    const float StatLineHeight = 19f;
+    UiText _title = null!, _body = null!;
     UiImage _icon = null!;
     UiButton _use = null!;
     UiRect? _anchor;
@@ -44,26 +42,10 @@ public sealed class BattleTooltips : NodeComponent
         _title.Color = BattleUi.Gold;
         _body = BattleUi.Text(_panel.Node, "Body", 16f, TextAlign.UpperLeft, new Vector2(0f, 1f), new Vector2(372, 150), new Vector2(14, -76), new Vector2(0f, 1f));
         _body.Wrap = true;
-        _column = StatText("Titles", 14f, 180f, TextAlign.UpperLeft);
-        _statBase = StatText("Base", 200f, 60f, TextAlign.UpperRight);
-        _statBonus = StatText("Bonus", 266f, 56f, TextAlign.UpperRight);
-        _statTotal = StatText("Total", 328f, 58f, TextAlign.UpperRight);
-        _statTotal.Bold = true;
         _use = BattleUi.Button(_panel.Node, "Use", BattleUi.Word("UseSkill"), new Vector2(1f, 0f), new Vector2(130, 40), new Vector2(-14, 12), UseSkill, out _,
             face: new Rgba(0.55f, 0.4f, 0.15f));
         _panel.Node.SetActive(false);
     }
-
-    UiText StatText(string name, float x, float width, TextAlign align)
-    {
-        var text = BattleUi.Text(_panel.Node, name, 15f, align, new Vector2(0f, 1f), new Vector2(width, AllStatLines * StatLineHeight), new Vector2(x, -76), new Vector2(0f, 1f));
-        text.Wrap = false;
-        return text;
-    }
-
-    public string StatColumn(int index) => new[] { _column, _statBase, _statBonus, _statTotal }[index].Text;
-
-    void ClearStatColumns() => _column.Text = _statBase.Text = _statBonus.Text = _statTotal.Text = "";
 
     public bool IsOpenFor(UiRect anchor) => IsOpen && _anchor == anchor;
 
@@ -105,6 +87,7 @@ public sealed class BattleTooltips : NodeComponent
 
     void Open(UiRect anchor, float height)
     {
+        TooltipController.Instance?.HideFirstTooltip();
         _anchor = anchor;
         float width = Width;
         _panel.SetSize(new Vector2(width, height));
@@ -142,7 +125,6 @@ public sealed class BattleTooltips : NodeComponent
         bool usable = UnitManager.Instance?.currentTurnUnit == unit && ManualModeController.CanUseSkill(unit, record)
                       && GameManager.Instance?.manualModeController is ManualModeController { IsManualModeActive: true };
         _use.Node.SetActive(stat?.skillMode == SkillMode.Active && usable);
-        ClearStatColumns();
         Open(anchor, FitHeight(_use.Node.ActiveSelf));
     }
 
@@ -165,103 +147,11 @@ public sealed class BattleTooltips : NodeComponent
         if (GameManager.Instance is { ManualStateEnd: false }) GameUIManager.Instance?.gameUnitStatus.ToggleTurnEndButton(true);
     }
 
-    public void ShowBuff(UiRect anchor, BuffIcon icon)
-    {
-        string name = icon.skillSaveData?.skillName ?? icon.skillBaseStatAndAssetData?.skillBaseStat?.skillName ?? "";
-        _icon.SpriteName = icon.SpriteName;
-        _title.Text = LocalizationManager.GetLocalizedText("Skill Name", name);
-        var style = icon.SkillEffect?.SkillStyle ?? SkillStyle.None;
-        string kind = style switch
-        {
-            SkillStyle.Debuff => "<color=#FF7A8A>" + BattleUi.Word("Debuff") + "</color>",
-            SkillStyle.Buff => "<color=#7AD8FF>" + BattleUi.Word("Buff") + "</color>",
-            _ => BattleUi.Word("Effect"),
-        };
-        string turns = icon.DurationText.Length == 0 ? "" : " · " + BattleUi.Word("TurnsLeft").Replace("{0}", icon.DurationText, StringComparison.Ordinal);
-        var record = icon.skillSaveData;
-        string description = record == null ? "" : Description(name, record);
-        _body.Text = kind + turns + "\n\n" + description;
-        ClearStatColumns();
-        _use.Node.SetActive(false);
-        _skillRecord = null;
-        Open(anchor, FitHeight(false));
-    }
-
-    /// <summary>The seventeen stats of a unit, base and bonus.</summary>
-    public void ToggleStats(UiRect anchor, Unit unit)
-    {
-        if (IsOpenFor(anchor)) { Close(); return; }
-        if (!unit.IsAlive()) return;
-        _icon.SpriteName = ArtNames.Portrait(unit.unitSpriteRenderer.sprite ?? unit.unitData.UnitBaseStat.unitName);
-        _title.Text = LocalizationManager.GetLocalizedText("Unit Name", unit.unitData.UnitBaseStat.unitName);
-        var sheet = StatSheet(unit);
-        _body.Text = "";
-        _column.Text = sheet.Titles;
-        _statBase.Text = sheet.Base;
-        _statBonus.Text = sheet.Bonus;
-        _statTotal.Text = sheet.Total;
-        _use.Node.SetActive(false);
-        _skillRecord = null;
-        Open(anchor, 76f + AllStatLines * StatLineHeight + 14f);
-    }
-
     /// <summary>A skill's description with its numbers, its value marks drawn in the highlight colour.</summary>
     public static string Description(string skillName, SkillSaveData record)
     {
         string text = LocalizationManager.GetLocalizedTextWithArguments("Skill Description", skillName, record.durationTurns, record.finalValue);
         return text.Replace("<Value>", "<color=#FFD766>", StringComparison.Ordinal).Replace("</Value>", "</color>", StringComparison.Ordinal)
             .Replace("<Mark>", "", StringComparison.Ordinal).Replace("</Mark>", "", StringComparison.Ordinal);
-    }
-
-    /// <summary>The stat sheet's four columns, one line per stat from health to pierce rate.</summary>
-    public readonly record struct StatColumns(string Titles, string Base, string Bonus, string Total);
-
-    /// <summary>A stat's total: maximum health for health, the derived values for the four main stats.</summary>
-    static float Total(UnitStats stats, AllStat key) => key switch
-    {
-        AllStat.Health => stats.MaxHealth(),
-        AllStat.Attack => stats.Attack(),
-        AllStat.Defense => stats.Defense(),
-        AllStat.Speed => stats.AttackSpeed(),
-        AllStat.Strength => stats.TotalStrength,
-        AllStat.Intelligence => stats.TotalIntelligence,
-        AllStat.Endurance => stats.TotalEndurance,
-        AllStat.Dexterity => stats.TotalDexterity,
-        AllStat.Quickness => stats.TotalQuickness,
-        AllStat.EvasionRate => stats.TotalEvasionRate,
-        AllStat.AccuracyRate => stats.TotalAccuracyRate,
-        AllStat.CriticalRate => stats.TotalCriticalRate,
-        AllStat.CriticalResistanceRate => stats.TotalCriticalResistanceRate,
-        AllStat.SkillRate => stats.TotalSkillRate,
-        AllStat.SkillResistanceRate => stats.TotalSkillResistanceRate,
-        AllStat.CriticalDamageRate => stats.TotalCriticalDamageRate,
-        _ => stats.TotalPierceRate,
-    };
-
-    /// <summary>Whole numbers for the four main stats, as they are for the five attributes, a percentage for rates.</summary>
-    static string Number(AllStat key, float value) => key switch
-    {
-        <= AllStat.Speed => value.ToString("F0", CultureInfo.InvariantCulture),
-        <= AllStat.Quickness => value.ToString(CultureInfo.InvariantCulture),
-        _ => value.ToString("F0", CultureInfo.InvariantCulture) + "%",
-    };
-
-    /// <summary>Green with a plus for a bonus, red for a malus, dark grey for none.</summary>
-    public static string BonusColour(float bonus) => bonus > 0 ? "<color=#ADFFA0>+" : bonus < 0 ? "<color=#FFA0A2>" : "<color=#464646>";
-
-    /// <summary>The seventeen stats: their names, base values, bonuses (coloured) and totals.</summary>
-    public static StatColumns StatSheet(Unit unit)
-    {
-        var stats = unit.unitData.stats;
-        StringBuilder titles = new(), bases = new(), bonuses = new(), totals = new();
-        for (var key = AllStat.Health; key <= AllStat.PierceRate; key++)
-        {
-            float bonus = stats.GetBonusStat(key);
-            titles.Append(LocalizationManager.GetLocalizedText("Stat Name", key.ToString())).Append("<br>");
-            bases.Append(Number(key, stats.GetBaseStat(key))).Append("<br>");
-            bonuses.Append(BonusColour(bonus)).Append(Number(key, bonus)).Append("</color><br>");
-            totals.Append(Number(key, Total(stats, key))).Append("<br>");
-        }
-        return new StatColumns(titles.ToString(), bases.ToString(), bonuses.ToString(), totals.ToString());
     }
 }

@@ -57,6 +57,8 @@ public sealed class GameUIManager : NodeComponent, IBattleScreen
         BuildBottom(root);
         tooltipLayer = UiBuild.Fill(root, "Tooltips").Node;
         tooltips = tooltipLayer.Add<BattleTooltips>();
+        // The stat sheet and the buff cards: the kit's layers, a tap anywhere else closing them.
+        KitTemplates.TooltipLayers(root);
         var banner = UiBuild.Fill(root, "Result Banner");
         var band = BattleUi.Rect(banner.Node, "Band", new Vector2(0.5f, 0.5f), new Vector2(1280, 150), new Vector2(0, 80));
         UiBuild.Image(band.Node, new Rgba(0.03f, 0.03f, 0.06f, 0.78f)).PointerTarget = false;
@@ -143,6 +145,7 @@ public sealed class GameUIManager : NodeComponent, IBattleScreen
     {
         // A tooltip belongs to the turn it was opened in.
         tooltips.CloseForTurnChange();
+        TooltipController.Instance?.HideFirstTooltip();
         _bottomFade?.Kill();
         var group = bottomCanvasGroup;
         _bottomFade = Tweens.To(() => group.Alpha, a => group.Alpha = a, 1f, BottomFadeSeconds).SetRealTime().SetLink(Node);
@@ -158,5 +161,6 @@ public sealed class GameUIManager : NodeComponent, IBattleScreen
         _banner.Node.Parent!.SetActive(true);
         UpdateBattleRepeatCover(false);
         tooltips.Close();
+        TooltipController.Instance?.HideFirstTooltip();
     }
 }

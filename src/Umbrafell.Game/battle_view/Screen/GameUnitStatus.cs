@@ -119,6 +119,16 @@ public sealed class BuffSkillSlot
     public void LockSlotButton(bool value) => button.Interactable = value;
 }
 
+/// <summary>The unit block of the current-unit panel: what it shows and the button that opens the stat sheet.</summary>
+public sealed class UIUnitStatus
+{
+    public UiButton button = null!;
+    /// <summary>The block itself: the stat sheet opens above it.</summary>
+    public UiRect rectTransform = null!;
+    public UiImage image = null!, rarityColorImage = null!, attackStyleImage = null!;
+    public UiText name = null!, health = null!, attack = null!, defense = null!, attackSpeed = null!;
+}
+
 /// <summary>
 /// The current-unit panel: portrait, name, four stats, skill slots with their charge, active buffs, moves left, and the
 /// unit-select and turn-end buttons of manual control. Redrawn when the rules say so.
@@ -127,10 +137,10 @@ public sealed class GameUnitStatus : NodeComponent, IUnitStatusPanel
 {
     public const int SkillSlotCount = 4, BuffSlotCount = 10;
 
-    UiImage _portrait = null!, _teamPrimary = null!, _styleIcon = null!;
-    UiText _name = null!, _stats = null!, _movementCount = null!, _sub = null!;
-    UiButton _unitButton = null!;
-    public UiRect unitRect = null!;
+    public const float StatSheetOffset = 0.9f, BuffCardOffset = 0.3f;
+
+    public readonly UIUnitStatus unitStatus = new();
+    UiText _movementCount = null!, _sub = null!;
     public GameUnitSkillSlot[] availableSkills = [];
     public BuffSkillSlot[] buffSlots = [];
     public IntervalButton unitSelectButton = null!;
@@ -142,22 +152,28 @@ public sealed class GameUnitStatus : NodeComponent, IUnitStatusPanel
 
     protected override void OnCreated()
     {
-        unitRect = BattleUi.Rect(Node, "Unit", Vector2.Zero, new Vector2(140, 140), new Vector2(16, 15), Vector2.Zero);
-        _teamPrimary = UiBuild.Image(unitRect.Node, new Rgba(0.3f, 0.45f, 0.6f), 12f, BattleUi.Edge);
-        var portrait = BattleUi.Rect(unitRect.Node, "Portrait", new Vector2(0.5f, 0.5f), new Vector2(128, 128), Vector2.Zero);
-        _portrait = portrait.Node.Add<UiImage>();
-        _portrait.PointerTarget = false;
-        _unitButton = unitRect.Node.Add<UiButton>();
-        _unitButton.TargetGraphic = _teamPrimary;
-        var style = BattleUi.Rect(unitRect.Node, "Style", new Vector2(1f, 1f), new Vector2(30, 30), new Vector2(4, 4), new Vector2(1f, 1f));
-        _styleIcon = style.Node.Add<UiImage>();
-        _styleIcon.PointerTarget = false;
+        var u = unitStatus;
+        u.rectTransform = BattleUi.Rect(Node, "Unit", Vector2.Zero, new Vector2(140, 140), new Vector2(16, 15), Vector2.Zero);
+        u.rarityColorImage = UiBuild.Image(u.rectTransform.Node, new Rgba(0.3f, 0.45f, 0.6f), 12f, BattleUi.Edge);
+        var portrait = BattleUi.Rect(u.rectTransform.Node, "Portrait", new Vector2(0.5f, 0.5f), new Vector2(128, 128), Vector2.Zero);
+        u.image = portrait.Node.Add<UiImage>();
+        u.image.PointerTarget = false;
+        u.button = u.rectTransform.Node.Add<UiButton>();
+        u.button.TargetGraphic = u.rarityColorImage;
+        var style = BattleUi.Rect(u.rectTransform.Node, "Style", new Vector2(1f, 1f), new Vector2(30, 30), new Vector2(4, 4), new Vector2(1f, 1f));
+        u.attackStyleImage = style.Node.Add<UiImage>();
+        u.attackStyleImage.PointerTarget = false;
 
-        _name = BattleUi.Text(Node, "Name", 26f, TextAlign.MiddleLeft, Vector2.Zero, new Vector2(380, 34), new Vector2(172, 120), Vector2.Zero);
-        _name.Bold = true;
+        u.name = BattleUi.Text(Node, "Name", 26f, TextAlign.MiddleLeft, Vector2.Zero, new Vector2(380, 34), new Vector2(172, 120), Vector2.Zero);
+        u.name.Bold = true;
         _sub = BattleUi.Text(Node, "Kind", 15f, TextAlign.MiddleLeft, Vector2.Zero, new Vector2(380, 22), new Vector2(172, 98), Vector2.Zero);
         _sub.Color = new Rgba(0.75f, 0.75f, 0.78f);
-        _stats = BattleUi.Text(Node, "Stats", 18f, TextAlign.MiddleLeft, Vector2.Zero, new Vector2(380, 26), new Vector2(172, 66), Vector2.Zero);
+        UiText Stat(string label, float x, float width) =>
+            BattleUi.Text(Node, label, 18f, TextAlign.MiddleLeft, Vector2.Zero, new Vector2(width, 26), new Vector2(172 + x, 66), Vector2.Zero);
+        u.health = Stat("Health", 0, 140);
+        u.attack = Stat("Attack", 140, 84);
+        u.defense = Stat("Defense", 224, 84);
+        u.attackSpeed = Stat("Speed", 308, 84);
         _movementCount = BattleUi.Text(Node, "Moves", 18f, TextAlign.MiddleRight, Vector2.Zero, new Vector2(140, 26), new Vector2(400, 120), Vector2.Zero);
         _movementCount.Color = new Rgba(0.55f, 0.8f, 1f);
 
@@ -214,21 +230,44 @@ public sealed class GameUnitStatus : NodeComponent, IUnitStatusPanel
     {
         unitSelectButton.ToggleButton(unit != UnitManager.Instance?.currentTurnUnit);
         var def = unit.unitData.UnitBaseStat;
-        _portrait.SpriteName = ArtNames.Portrait(unit.unitSpriteRenderer.sprite ?? def.unitName);
+        var u = unitStatus;
+        u.image.SpriteName = ArtNames.Portrait(unit.unitSpriteRenderer.sprite ?? def.unitName);
         var element = StatusBarFollow.ElementColor(def.attribute);
-        _styleIcon.SpriteName = def.attackStyle == AttackStyle.None ? null : ArtNames.StyleIcon(def.attackStyle.ToString());
-        _styleIcon.Color = element;
-        _name.Text = LocalizationManager.GetLocalizedText("Unit Name", def.unitName);
-        _name.Color = element;
-        _sub.Text = $"Lv {unit.unitData.unitSaveData.level}  ·  {LocalizationManager.GetLocalizedText("Type", def.type.ToString())}  ·  "
+        u.attackStyleImage.SpriteName = def.attackStyle == AttackStyle.None ? null : ArtNames.StyleIcon(def.attackStyle.ToString());
+        u.attackStyleImage.Color = element;
+        u.name.Text = LocalizationManager.GetLocalizedText("Unit Name", def.unitName);
+        u.name.Color = element;
+        _sub.Text = BattleUi.Word("Level", unit.unitData.unitSaveData.level) + "  ·  " + LocalizationManager.GetLocalizedText("Type", def.type.ToString()) + "  ·  "
                   + LocalizationManager.GetLocalizedText("AttackStyle", def.attackStyle.ToString());
         var s = unit.unitData.stats;
-        _stats.Text = string.Format(CultureInfo.InvariantCulture,
-            "<color=#7FE08A>{5}</color> {0:F0}/{1:F0}   <color=#FF9F7A>{6}</color> {2:F0}   <color=#8FC8FF>{7}</color> {3:F0}   <color=#FFE07A>{8}</color> {4:F0}",
-            s.health, s.MaxHealth(), s.Attack(), s.Defense(), s.AttackSpeed(),
-            BattleUi.Word("HP"), BattleUi.Word("ATK"), BattleUi.Word("DEF"), BattleUi.Word("SPD"));
-        _unitButton.OnClick.RemoveAllRuntime();
-        _unitButton.OnClick.Add(() => GameUIManager.Instance?.tooltips.ToggleStats(unitRect, unit));
+        u.health.Text = string.Format(CultureInfo.InvariantCulture, "<color=#7FE08A>{0}</color> {1:F0}/{2:F0}", BattleUi.Word("HP"), s.health, s.MaxHealth());
+        u.attack.Text = string.Format(CultureInfo.InvariantCulture, "<color=#FF9F7A>{0}</color> {1:F0}", BattleUi.Word("ATK"), s.Attack());
+        u.defense.Text = string.Format(CultureInfo.InvariantCulture, "<color=#8FC8FF>{0}</color> {1:F0}", BattleUi.Word("DEF"), s.Defense());
+        u.attackSpeed.Text = string.Format(CultureInfo.InvariantCulture, "<color=#FFE07A>{0}</color> {1:F0}", BattleUi.Word("SPD"), s.AttackSpeed());
+        u.button.OnClick.RemoveAllRuntime();
+        u.button.OnClick.Add(() => ToggleStatSheet(unit));
+    }
+
+    /// <summary>
+    /// A second tap on what opened the open sheet or card closes it; otherwise the new one replaces whatever tooltip
+    /// was open, the battle's skill tooltip included.
+    /// </summary>
+    static bool CloseIfOpenFor(Node anchor)
+    {
+        GameUIManager.Instance?.tooltips.Close();
+        if (TooltipController.Instance is not { } controller) return true;
+        if (controller.ActiveTooltipFirst is null || controller.tooltipTargetTransformFirst != anchor) return false;
+        controller.HideFirstTooltip();
+        return true;
+    }
+
+    void ToggleStatSheet(Unit unit)
+    {
+        var anchor = unitStatus.rectTransform;
+        if (CloseIfOpenFor(anchor.Node) || !unit.IsAlive()) return;
+        var sheet = ObjectPooler.SpawnFromPool<AllStatTooltip>(PoolObject.AllStatTooltip, Vector2.Zero);
+        sheet.InitializeTooltip(unit);
+        UITooltipUtil.ShowFirstTooltip(sheet.Node, anchor.Node, anchor, isAbove: true, StatSheetOffset);
     }
 
     void SetUnitSkill(Unit unit)
@@ -271,21 +310,21 @@ public sealed class GameUnitStatus : NodeComponent, IUnitStatusPanel
 
     static void OnBuffTap(BuffSkillSlot slot)
     {
-        var tooltips = GameUIManager.Instance?.tooltips;
-        if (tooltips == null || slot.Icon == null) return;
-        if (tooltips.IsOpenFor(slot.rectTransform)) tooltips.Close();
-        else tooltips.ShowBuff(slot.rectTransform, slot.Icon);
+        if (slot.Icon is not { } icon || CloseIfOpenFor(slot.rectTransform.Node)) return;
+        var card = ObjectPooler.SpawnFromPool<BuffTooltip>(PoolObject.BuffTooltip, Vector2.Zero);
+        card.InitializeTooltip(icon.skillBaseStatAndAssetData, icon, icon.skillSaveData);
+        UITooltipUtil.ShowFirstTooltip(card.Node, slot.rectTransform.Node, slot.rectTransform, isAbove: true, BuffCardOffset);
     }
 
     void LockBuffIconButton(bool value)
     {
         foreach (var slot in buffSlots)
             if (slot.rectTransform.Node.ActiveSelf) slot.LockSlotButton(value);
-        _unitButton.Interactable = value;
+        unitStatus.button.Interactable = value;
     }
 
     void SetTeamColor(Unit unit) =>
-        _teamPrimary.Color = unit.Tag == BattleUtil.Ally ? new Rgba(0.22f, 0.38f, 0.55f) : new Rgba(0.55f, 0.22f, 0.24f);
+        unitStatus.rarityColorImage.Color = unit.Tag == BattleUtil.Ally ? new Rgba(0.22f, 0.38f, 0.55f) : new Rgba(0.55f, 0.22f, 0.24f);
 
     public void UpdateMovementCount(int count) =>
         _movementCount.Text = count == 0 ? ""

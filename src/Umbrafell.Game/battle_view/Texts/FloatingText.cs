@@ -258,7 +258,14 @@ public sealed class DrawnFloatingTexts : IFloatingTexts
     /// <summary>The evasion cry over a unit; the callback runs once when it has faded (at once when it cannot be shown).</summary>
     public static void ShowEvasion(Unit unit, Action onComplete)
     {
-        var text = unit.IsAlive() ? Spawn<FloatingText>(PoolObject.FloatingText, unit.Node.Placement.Position) : null;
+        if (unit.IsAlive()) ShowEvasionAt(unit.Node.Placement.Position, onComplete);
+        else onComplete();
+    }
+
+    /// <summary>The evasion cry at a world point: where a melee dodge lands.</summary>
+    public static void ShowEvasionAt(Vector2 world, Action onComplete)
+    {
+        var text = Spawn<FloatingText>(PoolObject.FloatingText, world);
         if (text == null) { onComplete(); return; }
         text.InitializeEvasion("<size=35>" + BattleUi.Word("Evasion") + "</size>", new Rgba(0f, 1f, 1f), onComplete);
     }

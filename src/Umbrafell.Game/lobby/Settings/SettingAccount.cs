@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Umbrafell.App;
 using Umbrafell.Backend;
+using Umbrafell.Backend.Platform;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Platform;
@@ -9,15 +10,29 @@ using Umbrafell.Engine.UI;
 
 namespace Umbrafell.Lobby;
 
-/// <summary>The settings' account page: the player's id (copied on a tap), the nickname and its change, the profile hero.</summary>
+/// <summary>
+/// The settings' account page: the player's id (copied on a tap), the nickname and its change, the profile hero, and
+/// the link of a Google sign-in to this account (or its unlink), hidden for an account that signs in with Google.
+/// </summary>
 public sealed class SettingAccount : NodeComponent
 {
     public const int NickNameChangeCost = 10000;
     public const int MinLen = 2;
 
-    public UiText? nickName, uuId, infoText;
-    public UiButton? nickNameButton, uuidButton, profileUnitButton;
+    /// <summary>The stored login mode, as the login writes it.</summary>
+    public enum SavedLoginMode { Unknown = 0, Guest = 1, Apple = 2, Google = 3 }
+
+    /// <summary>Indexes into the shared account icons.</summary>
+    public enum IconIndex { Apple = 0, Google = 1 }
+
+    public UiText? nickName, uuId, infoText, accountButtonText;
+    public UiButton? nickNameButton, uuidButton, profileUnitButton, accountButton;
+    public UiImage? accountIcon;
     public int nicknameMaxLength = 12;
+    public Rgba _linkColor = new(0.27f, 0.16f, 1f), _unlinkColor = new(1f, 0.16f, 0.44f);
+    bool _isLinked, _hideAccountButtonByPolicy;
+
+    public bool IsLinked => _isLinked;
 
     protected override void OnCreated()
     {
@@ -31,6 +46,15 @@ public sealed class SettingAccount : NodeComponent
             p.OnClick.RemoveAllRuntime();
             p.OnClick.Add(OnClickProfileUnitButton);
         }
+        accountButton?.OnClick.RemoveAllRuntime();
+        if (accountIcon is { } icon && SpriteManager.Instance?.accountIcons is { Length: >= 2 } icons) icon.Sprite = icons[(int)IconIndex.Google];
+        ApplyLoginModePolicy();
+        if (accountButton is { } button && !_hideAccountButtonByPolicy)
+        {
+            button.Interactable = true;
+            button.OnClick.Add(OnClickAccountButtonGoogle);
+        }
+        ApplyAccountLinkVisual(false);
     }
 
     public void InitializedWindow()
@@ -39,6 +63,105 @@ public sealed class SettingAccount : NodeComponent
         if (uuId is { } u) u.Text = id;
         var nick = DataManager.Instance?.saveData?.gameProgress?.playerNickname;
         if (nickName is { } n) n.Text = string.IsNullOrEmpty(nick) ? id : nick;
+        ApplyLoginModePolicy();
+        RefreshLinkState();
+    }
+
+    /// <summary>An account that signs in with Google has nothing to link: the button goes.</summary>
+    void ApplyLoginModePolicy()
+    {
+        int stored = PlayFabEnv.Prefs.GetInt(PlayFabEnv.LoginModePrefKey, 0);
+        var mode = Enum.IsDefined(typeof(SavedLoginMode), stored) ? (SavedLoginMode)stored : SavedLoginMode.Unknown;
+        _hideAccountButtonByPolicy = mode == SavedLoginMode.Google;
+        if (accountButton is not { } button) return;
+        button.Node.SetActive(!_hideAccountButtonByPolicy);
+        if (_hideAccountButtonByPolicy) button.Interactable = false;
+    }
+
+    /// <summary>Asks the platform whether this account has a Google link, and draws the button to match.</summary>
+    void RefreshLinkState()
+    {
+        if (_hideAccountButtonByPolicy)
+        {
+            _isLinked = false;
+            return;
+        }
+        PlatformClient.GetAccountInfo(info =>
+        {
+            if (IsDestroyed) return;
+            _isLinked = info is { HasGooglePlayGames: true };
+            ApplyAccountLinkVisual(_isLinked);
+        }, _ =>
+        {
+            if (IsDestroyed) return;
+            _isLinked = false;
+            ApplyAccountLinkVisual(false);
+        });
+    }
+
+    public void ApplyAccountLinkVisual(bool isLinked)
+    {
+        if (accountButtonText is { } text) text.Text = LocalizationManager.GetLocalizedText("Common", isLinked ? "Unlink_Account" : "Account_Link");
+        if (accountButton is null) return;
+        var image = accountButton.TargetGraphic as UiImage ?? accountButton.Node.Get<UiImage>();
+        if (image is not null) image.Color = isLinked ? _unlinkColor : _linkColor;
+    }
+
+    /// <summary>Links a Google sign-in to this account, or asks and unlinks it; the button rests until the answer.</summary>
+    public void OnClickAccountButtonGoogle()
+    {
+        if (_hideAccountButtonByPolicy) return;
+        AudioManager.PlaySfx("ButtonClick");
+        if (accountButton is { } button)
+        {
+            if (!button.Interactable) return;
+            button.Interactable = false;
+        }
+        if (_isLinked) SettingDialogs.Confirm("Account_Google_UnlinkConfirm", Unlink, Usable);
+        else GooglePlayGamesAccountLinker.LinkGooglePlayGamesServicesManual(OnLinked);
+    }
+
+    void Usable()
+    {
+        if (accountButton is { } button && !button.IsDestroyed) button.Interactable = true;
+    }
+
+    void Unlink() => PlatformClient.UnlinkGooglePlayGames(Unlinked, error =>
+    {
+        // An account the platform holds as unlinked already is what the player asked for.
+        if (error.Name == "AccountNotLinked") Unlinked();
+        else
+        {
+            UISystemMessageUtil.ShowSystemMessage("Common_NetworkError_TryLater");
+            Usable();
+        }
+    });
+
+    void Unlinked()
+    {
+        _isLinked = false;
+        ApplyAccountLinkVisual(false);
+        UISystemMessageUtil.ShowSystemMessage("Account_Google_Unlink_Success");
+        Usable();
+    }
+
+    void OnLinked(bool ok, PlatformError? error)
+    {
+        Usable();
+        if (ok)
+        {
+            _isLinked = true;
+            ApplyAccountLinkVisual(true);
+            UISystemMessageUtil.ShowSystemMessage("Account_Google_Link_Success");
+        }
+        else if (error is { Name: "AccountAlreadyLinked" or "LinkedAccountAlreadyClaimed" })
+        {
+            RefreshLinkState();
+            UISystemMessageUtil.ShowSystemMessage("Account_External_AlreadyLinked");
+        }
+        else if (error?.ErrorMessage.Contains("[GPGS_USER_CANCELED]", StringComparison.OrdinalIgnoreCase) == true)
+            UISystemMessageUtil.ShowSystemMessage("Account_Google_Link_Canceled");
+        else UISystemMessageUtil.ShowSystemMessage("Common_NetworkError_TryLater");
     }
 
     public void OnClickCopyUuid()

@@ -61,8 +61,14 @@ public static class SettingWindowBuilder
         var id = LobbyLook.Text(page, "PlayerId", new Vector2(0f, 1f), new Vector2(420, 56), new Vector2(270, -140), 20, TextAlign.MiddleLeft);
         var copy = LobbyLook.Button(page, "Copy", new Vector2(1f, 1f), new Vector2(170, 56), new Vector2(-20, -140), KitLook.ButtonBlue, "Lobby", "Setting_Copy");
         var profile = LobbyLook.Button(page, "ProfileHero", new Vector2(0f, 1f), new Vector2(260, 60), new Vector2(20, -230), KitLook.ButtonBlue, "Lobby", "Setting_ProfileHero");
+        var link = KitTemplates.Button(page, "AccountLink", new Vector2(0f, 1f), new Vector2(320, 60), new Vector2(20, -320), Rgba.White, out var linkText);
+        var icon = KitLook.Rect(link.Node, "Icon", new Vector2(0f, 0.5f), new Vector2(40, 40), new Vector2(12, 0), new Vector2(0f, 0.5f));
+        var iconImage = icon.Node.Add<UiImage>(i => i.PointerTarget = false);
         return page.Add<SettingAccount>(a =>
         {
+            a.accountButton = link;
+            a.accountButtonText = linkText;
+            a.accountIcon = iconImage;
             a.nickName = nick;
             a.uuId = id;
             a.infoText = info;

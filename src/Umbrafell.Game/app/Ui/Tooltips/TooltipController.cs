@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Umbrafell.Engine.Core;
+using Umbrafell.Foundation.Logging;
 using Umbrafell.Engine.Rendering;
 using Umbrafell.Engine.UI;
 
@@ -51,6 +52,8 @@ public sealed class TooltipController : NodeComponent
             if (!ReferenceEquals(ActiveTooltipFirst, tooltip)) return;
             tooltip.ShowTooltip();
             tooltipCloseWindow?.SetActive(true);
+            // Window tests wait on this line: the close layer is up only from here on.
+            Log.Info("[TooltipController] shown " + tooltip.GetRectTransform().Node.Name);
         }));
     }
 
@@ -78,6 +81,7 @@ public sealed class TooltipController : NodeComponent
             tooltipTargetTransformFirst = null;
             ActiveTooltipFirst = null;
             first.HideTooltip();
+            Log.Info("[TooltipController] hidden");
         }
         HideSecondTooltip();
         tooltipCloseWindow?.SetActive(false);

@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Numerics;
-using System.Text;
 using Umbrafell.App;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
@@ -70,7 +68,7 @@ public sealed class PopStageInformation : NodeComponent
 
     public void SetRewardTooltip()
     {
-        _rewardRateText = BuildRewardTooltipText(ScreenParts.Catalogue.CurrentStage?.Reward);
+        _rewardRateText = ScreenParts.Catalogue.CurrentStage?.Reward is { } reward ? StageRewardTooltip.BuildRewardTooltipTextFromReward(reward) : "";
         Log.Warn($"[PopStageInformation] reward rates of {ScreenParts.Catalogue.GetDungeonKey()}: {_rewardRateText}");
     }
 
@@ -167,17 +165,6 @@ public sealed class PopStageInformation : NodeComponent
     }
 
     public void InitializedGoldReward(int startIndex, int gold) => GetOrCreateSlot(startIndex).InitializedSlot("Gold", gold);
-
-    /// <summary>The drop-rate lines of a stage: one per item, equipment piece and hero, with its chance.</summary>
-    public static string BuildRewardTooltipText(SbBattleRewardData? reward)
-    {
-        if (reward == null) return "";
-        var text = new StringBuilder();
-        foreach (var i in reward.items) text.AppendLine(CultureInfo.InvariantCulture, $"{LocalizationManager.GetLocalizedText("Item", i.name)} {i.percentage:0.##}%");
-        foreach (var e in reward.equipments) text.AppendLine(CultureInfo.InvariantCulture, $"{LocalizationManager.GetLocalizedText("EquipmentSet", e.set.ToString())} {e.percentage:0.##}%");
-        foreach (var u in reward.units) text.AppendLine(CultureInfo.InvariantCulture, $"{u.name} {u.percentage:0.##}%");
-        return text.ToString().TrimEnd();
-    }
 
     public void OnClickCloseButton()
     {
