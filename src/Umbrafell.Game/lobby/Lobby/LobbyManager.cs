@@ -183,7 +183,7 @@ public sealed class LobbyManager : NodeComponent
     {
         _newsCache = list ?? new List<NewsEntry>();
         Instance?.OnNewsUpdated?.Invoke(_newsCache);
-        MissionStandIns.RefreshRedDots();
+        RedDotManager.TryRefreshAll();
     }
 
     public static void MarkNewsDirty() => _newsDirty = true;
@@ -238,7 +238,7 @@ public sealed class LobbyManager : NodeComponent
 
     public void ShowBattleResultPopupFlow(ILobbyBattleResults result)
     {
-        MissionStandIns.PlayMiniQuestPopups();
+        MiniQuestPopupManager.Instance?.TryPlayNext();
         var start = GameStartManager.Instance;
         switch (result.EpisodeType)
         {
