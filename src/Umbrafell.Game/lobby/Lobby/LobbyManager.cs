@@ -110,6 +110,8 @@ public sealed class LobbyManager : NodeComponent
             Step("reload");
             yield return FirestoreExistingUserLoader.RunOnce(null, null);
         }
+        // Quest progress made in the battle goes out in the background.
+        Quests.QuestService.KickOutboxPump();
         Step("reconcile");
         yield return ReconcileOnLobbyEnter!(30, 20);
         yield return null;

@@ -50,6 +50,9 @@ public sealed class QuestOutbox(PreferenceStore? prefs)
         QuestService.SendProgressBatch(batch.uniqueEventId,
             batch.items.Select(i => new QuestProgressItem { MissionId = i.missionId, Delta = i.delta }).ToList(), done);
 
+    /// <summary>The wait after a batch's n-th failure; <see cref="ComputeBackoffSeconds"/> unless a test sets it.</summary>
+    public Func<int, int> BackoffSeconds { get; set; } = ComputeBackoffSeconds;
+
     public IReadOnlyList<OutboxBatch> Batches
     {
         get
@@ -187,7 +190,7 @@ public sealed class QuestOutbox(PreferenceStore? prefs)
             else if (IsRetryable(result))
             {
                 due.attempt++;
-                due.nextRetryUtcTicks = UtcNow().AddSeconds(ComputeBackoffSeconds(due.attempt)).Ticks;
+                due.nextRetryUtcTicks = UtcNow().AddSeconds(BackoffSeconds(due.attempt)).Ticks;
             }
             else
             {

@@ -29,6 +29,7 @@ public sealed class StageBattleEnd(string startOpId) : IBattleEndHandler
         try
         {
             yield return BattleResultManager.EnsureInstance().GenerateBattleResultCoroutine(outcome, StartOpId);
+            if (BattleResultManager.Instance?.lastResult is { } result) Missions.MissionTriggerHelper.OnBattleEnd(result);
             LobbyUIManager.Instance?.UpdateBattleRepeatCover(false);
             // A failed renewal does not keep the player in the battle.
             yield return DeviceSessionApi.Touch(DeviceSessionApi.GetDefaultDeviceId(), null, null);
