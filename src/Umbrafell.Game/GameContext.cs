@@ -114,6 +114,7 @@ public sealed class GameContext
         // and the new-day refresh's quest step, which syncs them with the server.
         Quests.QuestManager.Instance = new Quests.QuestManager(units.Data.quests);
         Quests.QuestService.Outbox = new Quests.QuestOutbox(engine.Preferences);
+        Missions.MiniQuestPopupManager.Instance = new Missions.MiniQuestPopupManager();
         Backend.PeriodicRefreshFacade.Features = new Quests.QuestNewDayFeatures(Backend.PeriodicRefreshFacade.Features);
 
         var context = new GameContext(host, engine, app, skills, units, save, equipment);

@@ -31,10 +31,9 @@ public sealed class RedDotManager
     readonly Dictionary<RedDotKey, HashSet<RedDotKey>> _parentsByChild = new();
     readonly List<IRedDotSource> _sources = new();
 
-    /// <summary>Makes the lobby's manager; the first of a scene wins, so a second is left out and returned null.</summary>
-    public static RedDotManager? Create(params IRedDotSource[] sources)
+    /// <summary>Makes the lobby scene's manager; a lobby built again replaces the one its predecessor left.</summary>
+    public static RedDotManager Create(params IRedDotSource[] sources)
     {
-        if (Instance != null) return null;
         var manager = new RedDotManager();
         Instance = manager;
         foreach (var key in Enum.GetValues<RedDotKey>())
@@ -140,6 +139,17 @@ public sealed class RedDotManager
     {
         if (listener == null || !_listeners.TryGetValue(key, out var current)) return;
         _listeners[key] = current - listener;
+    }
+
+    /// <summary>A window's badges, bound in order (a window state calls this when it opens).</summary>
+    public static void Bind(RedDotBinder?[] binders)
+    {
+        foreach (var b in binders) b?.ManualBind();
+    }
+
+    public static void Unbind(RedDotBinder?[] binders)
+    {
+        foreach (var b in binders) b?.ManualUnbind();
     }
 
     public void AddParentChild(RedDotKey parent, RedDotKey child)
