@@ -58,13 +58,6 @@ public sealed class QuestEventRouter
                 invoke(listener);
     }
 
-    static readonly Action<QuestService.ResultProgressBatch> AfterFlush = result =>
-    {
-        if (result is not { Ok: true }) return;
-        LocalSnapshotStore.ApplySaveVersion(result.SaveVersion, "QuestCaptureFlush");
-        LocalSnapshotStore.SavePayload("QuestCaptureFlush");
-    };
-
     /// <summary>The capture is flushed even when a quest throws; the exception then goes on to the caller.</summary>
     static void CaptureAndFlush(Action producer)
     {
@@ -75,7 +68,9 @@ public sealed class QuestEventRouter
         }
         finally
         {
-            QuestService.EndProgressCaptureAndFlush(AfterFlush);
+            // A flush changes nothing in the save (the batch waits in the outbox's own store), so no snapshot is
+            // written for it; the replies the pump applies later write theirs.
+            QuestService.EndProgressCaptureAndFlush(null);
         }
     }
 }

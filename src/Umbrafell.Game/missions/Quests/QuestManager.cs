@@ -53,7 +53,8 @@ public sealed class QuestManager
     public void LoadAllQuests(Action? onDone = null, Action<bool>? onDoneWithResult = null, Action<bool, string>? onDoneWithReason = null, bool force = false) =>
         QuestService.SyncState(reply => OnSynced(reply, onDone, onDoneWithResult, onDoneWithReason));
 
-    internal void OnSynced(QuestService.ResultSync? reply, Action? onDone, Action<bool>? onDoneWithResult, Action<bool, string>? onDoneWithReason)
+    /// <summary>What a load does with the sync's answer (the benchmarks give it one without a server).</summary>
+    public void OnSynced(QuestService.ResultSync? reply, Action? onDone, Action<bool>? onDoneWithResult, Action<bool, string>? onDoneWithReason)
     {
         bool synced = reply is { Ok: true };
         bool success = synced;

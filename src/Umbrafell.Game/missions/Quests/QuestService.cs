@@ -45,6 +45,8 @@ public static class QuestService
         : QuestResult<PayloadClaim>(Ok, ErrorCode, ErrorDetail, SaveVersion, Data);
 
     static Dictionary<string, int>? _sCaptureMap;
+    // One map for every capture: captures never nest, and a game event should not cost a new one.
+    static readonly Dictionary<string, int> CaptureMap = new(16, StringComparer.Ordinal);
     static string _sCaptureUniqueEventId = "";
 
     /// <summary>The stored outbox of this run's host (set by the composition root).</summary>
@@ -61,7 +63,8 @@ public static class QuestService
     {
         if (IsCapturingProgress) return;
         IsCapturingProgress = true;
-        _sCaptureMap = new Dictionary<string, int>(16, StringComparer.Ordinal);
+        CaptureMap.Clear();
+        _sCaptureMap = CaptureMap;
         var id = (uniqueEventId ?? "").Trim();
         _sCaptureUniqueEventId = id.Length == 0 || id.StartsWith('[') ? GenerateUniqueEventId(BatchEventPrefix) : id;
     }
@@ -80,14 +83,16 @@ public static class QuestService
             onDone?.Invoke(new(true, "", "", 0, new PayloadProgressBatch(GenerateUniqueEventId(BatchEventPrefix), true, [])));
             return;
         }
-        // Dictionary keeps insertion order while nothing is removed, which a capture never does.
-        var items = _sCaptureMap!.Select(kv => (kv.Key, kv.Value)).ToList();
+        var map = _sCaptureMap!;
         var id = _sCaptureUniqueEventId;
+        bool queued = map.Count > 0;
+        // Dictionary keeps insertion order while nothing is removed, which a capture never does.
+        if (queued) Outbox.Enqueue(id, map.Select(kv => (kv.Key, kv.Value)).ToList());
+        map.Clear();
         IsCapturingProgress = false;
         _sCaptureMap = null;
         _sCaptureUniqueEventId = "";
-        if (items.Count > 0) Outbox.Enqueue(id, items);
-        onDone?.Invoke(new(true, "", "", 0, new PayloadProgressBatch(id.Length > 0 ? id : GenerateUniqueEventId(BatchEventPrefix), items.Count == 0, [])));
+        onDone?.Invoke(new(true, "", "", 0, new PayloadProgressBatch(id.Length > 0 ? id : GenerateUniqueEventId(BatchEventPrefix), !queued, [])));
     }
 
     /// <summary>One progress outside a capture, answered before this returns: at its goal nothing is queued.</summary>
@@ -116,6 +121,7 @@ public static class QuestService
     internal static void ResetForTests()
     {
         IsCapturingProgress = false;
+        CaptureMap.Clear();
         _sCaptureMap = null;
         _sCaptureUniqueEventId = "";
         Outbox = new QuestOutbox(null);
