@@ -38,8 +38,7 @@ public sealed class LobbyMissions : NodeComponent
     {
         var layer = LobbyUIManager.Instance?.systemMessageUIRoot;
         if (layer == null || !SceneLoader.IsLobbyScene()) yield break;
-        _banner ??= MiniQuestPop.Template().Instantiate(layer, ParentMode.KeepLocal).Get<MiniQuestPop>();
-        if (_banner == null) yield break;
+        _banner ??= MiniQuestPop.Create(layer);
         _banner.Node.SetActive(true);
         var play = _banner.Play(entry.missionType, entry.title, entry.previous, entry.current, entry.goal);
         while (true)

@@ -24,16 +24,30 @@ public sealed class MiniQuestPop : NodeComponent
     bool _alive;
 
     public static readonly Vector2 Size = new(560, 96);
+    /// <summary>Where the banner rests: top centre, just under the currency bar.</summary>
+    public static readonly Vector2 RestPosition = new(0, -84);
+    static readonly Vector2 TopCentre = new(0.5f, 1f);
+
+    /// <summary>A banner on the layer, placed at its resting place (an instance keeps its local transform, not its anchors).</summary>
+    public static MiniQuestPop Create(Node layer)
+    {
+        var banner = Template().Instantiate(layer, ParentMode.KeepLocal).Get<MiniQuestPop>()!;
+        banner.rect!.Place(TopCentre, Size, RestPosition, TopCentre);
+        banner._initialAnchoredPos = RestPosition;
+        return banner;
+    }
 
     public static ObjectTemplate Template() => new("MiniQuestPop", root =>
     {
         var rect = root.Add<UiRect>();
-        rect.Place(new Vector2(0.5f, 1f), Size, new Vector2(0, -96), new Vector2(0.5f, 1f));
+        rect.Place(TopCentre, Size, RestPosition, TopCentre);
         root.Add<UiImage>(i => { i.Color = new Rgba(0.1f, 0.11f, 0.17f, 0.96f); i.CornerRadius = 14; i.OutlineColor = KitLook.Gold; i.OutlineWidth = 2; i.PointerTarget = false; });
         var fade = root.Add<FadeGroup>(g => { g.Alpha = 0; g.BlocksPointer = false; g.Interactable = false; });
         var title = KitLook.Label(KitLook.Rect(root, "Title", new Vector2(0.5f, 1f), new Vector2(520, 40), new Vector2(0, -8), new Vector2(0.5f, 1f)).Node, "Text", 24, TextAlign.MiddleLeft, KitLook.GoldBright);
         title.RichText = true;
         var bar = Stages.Screens.ScreenParts.Place<ProgressSlot>(KitTemplates.ProgressSlot(new Vector2(380, 26), KitLook.Gold), root, new Vector2(20, -56));
+        // The count stands beside the bar; the bar's own label would say it twice.
+        bar.expText?.Node.SetActive(false);
         var counter = KitLook.Label(KitLook.Rect(root, "Count", new Vector2(1f, 1f), new Vector2(130, 30), new Vector2(-20, -54), new Vector2(1f, 1f)).Node, "Text", 22, TextAlign.MiddleRight);
         root.Add<MiniQuestPop>(p =>
         {
