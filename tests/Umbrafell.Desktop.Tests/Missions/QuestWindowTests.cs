@@ -47,7 +47,6 @@ public sealed class QuestWindowTests
             Assert.True(StepUntil(() => !PeriodicRefreshFacade.IsRunning && !QuestService.Outbox.IsPumping, 1800));
             var save = DataManager.Instance!.saveData;
             save.TryMarkTutorialCompleted("GameStart");
-            save.TryMarkTutorialCompleted("Quest");
             var load = _host.Scenes.LoadAsync(SceneLoader.LobbyScene);
             load.AllowActivation = true;
             Assert.True(StepUntil(() => LobbyUIManager.Instance != null && RedDotManager.Instance != null, 600));
@@ -78,6 +77,23 @@ public sealed class QuestWindowTests
             Tap(homeQuests.button!);
             Step(10);
             var window = ui.Window<QuestsWindow>()!;
+            // The first visit's tutorial: a line, the summary quest it points at, a line, the daily tab.
+            var tutorial = TutorialProcessManager.Instance!;
+            Assert.True(StepUntil(() => tutorial.IsRunning, 120), "the quests tutorial starts");
+            Step(40);
+            shots.Add(Take("04-tutorial"));
+            // Each round taps the line (a typing line finishes first), then where each step points.
+            for (int round = 0; round < 8 && tutorial.IsRunning; round++)
+                foreach (var (x, y) in new[] { (640, 600), (500, 224), (640, 600), (159, 238) })
+                {
+                    if (!tutorial.IsRunning) break;
+                    TapAt(x, y);
+                    Step(30);
+                }
+            Assert.True(StepUntil(() => !tutorial.IsRunning, 300), "the quests tutorial ends");
+            Assert.True(save.IsTutorialCompleted("Quest"));
+            Step(20);
+            window = ui.Window<QuestsWindow>()!;
             Assert.Equal("Q_D_01", window.topQuestSlot!.Quest!.MissionId);
             shots.Add(Take("04-daily"));
             foreach (var (index, name) in new[] { (1, "05-weekly"), (2, "06-monthly"), (3, "07-progress"), (0, "08-daily-again") })
@@ -153,6 +169,16 @@ public sealed class QuestWindowTests
         Step(2);
         var r = button.Node.Get<UiRect>()!.ScreenRect;
         FakeInput.MovePointer((int)(r.X + r.Width / 2), 720 - (int)(r.Y + r.Height / 2));
+        Step(3);
+        FakeInput.PressLeftButton(true);
+        Step(3);
+        FakeInput.PressLeftButton(false);
+        Step(6);
+    }
+
+    void TapAt(int x, int y)
+    {
+        FakeInput.MovePointer(x, y);
         Step(3);
         FakeInput.PressLeftButton(true);
         Step(3);

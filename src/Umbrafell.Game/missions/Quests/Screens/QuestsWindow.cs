@@ -43,9 +43,12 @@ public sealed class QuestsWindow : NodeComponent
             var b = LobbyLook.Button(navNode, "Tab " + subState, new Vector2(0.5f, 1f), new Vector2(210, 60), new Vector2(0, -34 - i * 76), LobbyLook.TabInactive, "Lobby", label);
             nav.bigButtons.Add(b.Node.Add<UIButtonStateChanger>(c => { c.button = b; c.state = nameof(LobbyScreens.QuestsWindowState); c.subState = subState; }));
             badges.Add(RedDotBinder.On(b.Node, badge));
+            if (i == 0) TutorialAnchor.On(b.Node, "Quest.Daily");
         }
         var area = KitLook.Rect(frame, "Quests", new Vector2(0f, 1f), new Vector2(950, 450), new Vector2(270, -84), new Vector2(0f, 1f)).Node;
         var top = Stages.Screens.ScreenParts.Place<QuestSlot>(QuestSlot.Template(), area, new Vector2(6, 0));
+        // The quests tutorial points at the summary quest first, then at the daily tab.
+        TutorialAnchor.On(top.Node, "Lobby.Quest");
         var content = Stages.Screens.ScreenParts.ScrollList(area, "List", new Vector2(0, -(QuestSlot.Size.Y + 10)), new Vector2(950, 450 - QuestSlot.Size.Y - 10));
         var slots = new QuestSlot?[ListSlotCount];
         for (int i = 0; i < slots.Length; i++)
