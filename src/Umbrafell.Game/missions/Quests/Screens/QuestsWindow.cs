@@ -94,7 +94,8 @@ public sealed class QuestsWindow : NodeComponent
 
     public void InitializedWindow()
     {
-        TutorialProcessManager.Instance?.TutorialPlay("Quest", LobbyUIManager.Instance?.canvasRoot, forceReplay: false);
+        // A tab tapped while the tutorial points at it rebuilds the window; the running tutorial goes on.
+        if (TutorialProcessManager.Instance is { IsRunning: false } tutorial) tutorial.TutorialPlay("Quest", LobbyUIManager.Instance?.canvasRoot, forceReplay: false);
         var category = Category(SubState);
         var summary = GetSummaryQuest(category);
         var normal = GetNormalQuests(category);
