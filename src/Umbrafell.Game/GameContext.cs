@@ -124,6 +124,13 @@ public sealed class GameContext
         // Lobby entry refunds the starts whose battle never began.
         Lobby.LobbyManager.ReconcileOnLobbyEnter = static (minAgeSec, limit) => Stages.DungeonStartReconcileService.ReconcileOnLobbyEnter(minAgeSec, limit);
 
+        // Quests: the live quests over the data set's definitions, their stored outbox in this host's preferences,
+        // and the new-day refresh's quest step, which syncs them with the server.
+        Quests.QuestManager.Instance = new Quests.QuestManager(units.Data.quests);
+        Quests.QuestService.Outbox = new Quests.QuestOutbox(engine.Preferences);
+        Missions.MiniQuestPopupManager.Instance = new Missions.MiniQuestPopupManager();
+        Backend.PeriodicRefreshFacade.Features = new Quests.QuestNewDayFeatures(Backend.PeriodicRefreshFacade.Features);
+
         var context = new GameContext(host, engine, app, skills, units, save, equipment);
         Current = context;
         EnsureWired();

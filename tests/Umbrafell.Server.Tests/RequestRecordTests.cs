@@ -34,6 +34,8 @@ public sealed class RequestRecordTests(ServerFixture fx) : IClassFixture<ServerF
         (SettingRoutes.Toggle, typeof(ToggleRequest)),
         (RegenRoutes.Tick, typeof(RegenTickRequest)),
         (QuestRoutes.Sync, typeof(QuestSyncRequest)),
+        (QuestRoutes.ProgressBatch, typeof(QuestProgressBatchRequest)),
+        (QuestRoutes.Claim, typeof(QuestClaimRequest)),
         (EventRoutes.Sync, typeof(EventSyncRequest)),
         (SeasonPassRoutes.QuestSync, typeof(SeasonPassQuestSyncRequest)),
         (SeasonPassRoutes.RewardSync, typeof(SeasonPassRewardSyncRequest)),

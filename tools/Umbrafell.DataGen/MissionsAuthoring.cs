@@ -87,8 +87,9 @@ internal static class MissionsAuthoring
         {
             QuestMissionData P(int n, string type, int goal, QuestDisplayType display, params RewardData[] r) =>
                 Quest($"Q_P_{step:00}_{n}", type, goal, MissionLifecycleType.Permanent, MissionResetCategory.None, display, r);
+            // Quest rewards are never heroes or gear: the device grants them from the reply without the server's ids.
             var stepReward = step % 5 == 0
-                ? new[] { Gem(100), Reward(ItemType.Unit, step <= 10 ? "Oak Warden" : "Moss Druid", 1, 3) }
+                ? new[] { Gem(100), Item(Orb(step <= 10 ? "Knight" : "Royal"), 1) }
                 : new[] { Gem(100) };
             var group = new QuestStageGroup();
             var quests = new List<QuestMissionData> { P(1, "AllProcessStepQuestCompleted", 1, QuestDisplayType.Summary, stepReward) };
@@ -99,6 +100,26 @@ internal static class MissionsAuthoring
             if (step % 3 == 0) quests.Add(P(4, growth[(step / 3 - 1) % growth.Length], growthGoals[(step / 3 - 1) % growth.Length], QuestDisplayType.Normal, Gem(30)));
             group.quests = quests.ToArray();
             file.gameProgressQuests.Add(group);
+        }
+
+        // The later chain: every stage-clear quest not met above, four to a step, so each quest class is reachable.
+        var laterClears = new List<string> { "PermanentQuestHardEarthly107Clear", "PermanentQuestHardEarthly117Clear" };
+        foreach (var mode in new[] { "Brutal", "Nightmare" })
+            for (int main = 1; main <= 11; main++) laterClears.Add($"PermanentQuest{mode}Earthly{main}7Clear");
+        foreach (var mode in new[] { "Normal", "Hard", "Brutal", "Nightmare" })
+            for (int main = 1; main <= 9; main++) laterClears.Add($"PermanentQuest{mode}Heavenly{main}7Clear");
+        var laterGrowth = new[] { ("PermanentQuestCampaignWin20", 20), ("PermanentQuestMythicalKill500", 500) };
+        for (int chunk = 0; chunk * 4 < laterClears.Count; chunk++)
+        {
+            int step = 21 + chunk;
+            QuestMissionData P(int n, string type, int goal, QuestDisplayType display, params RewardData[] r) =>
+                Quest($"Q_P_{step:00}_{n}", type, goal, MissionLifecycleType.Permanent, MissionResetCategory.None, display, r);
+            var quests = new List<QuestMissionData> { P(1, "AllProcessStepQuestCompleted", 1, QuestDisplayType.Summary, Gem(150)) };
+            foreach (var clear in laterClears.Skip(chunk * 4).Take(4))
+                quests.Add(P(quests.Count + 1, clear, 1, QuestDisplayType.Normal, Gold(5000 * step)));
+            if (chunk < laterGrowth.Length)
+                quests.Add(P(quests.Count + 1, laterGrowth[chunk].Item1, laterGrowth[chunk].Item2, QuestDisplayType.Normal, Gem(50)));
+            file.gameProgressQuests.Add(new QuestStageGroup { quests = quests.ToArray() });
         }
         return file;
     }

@@ -1,33 +1,96 @@
 using Umbrafell.Data;
+using Umbrafell.Quests;
 using Umbrafell.Stages;
 
 namespace Umbrafell.Missions;
 
 /// <summary>
 /// The one entry point through which play reports what missions count: battles, hero and equipment upgrades,
-/// summons and quest-category completions. Callers report here and nowhere else; the mission routers behind it
-/// come with the quest, event and season-pass managers, and until they exist every hook has nobody to tell.
+/// summons and quest-category completions. Callers report here and nowhere else. Each hook hands the event to the
+/// event, season-pass and quest routers in turn, reading each router at the moment of the call (an absent one is
+/// skipped), each family inside its service's progress capture so the event makes batches, not one request per
+/// mission. A mission that throws leaves its batch flushed and the hook's later batches unrun.
 /// </summary>
 public static class MissionTriggerHelper
 {
-    public static void OnBattleStart(EpisodeData episodeData) { }
+    static QuestEventRouter? QuestRouter => QuestManager.Instance?.Router;
 
-    public static void OnBattleEnd(BattleResultData battleResultData) { }
+    /// <summary>The stage's entry cost was paid and its battle is about to load.</summary>
+    public static void OnBattleStart(EpisodeData episodeData) => QuestRouter?.OnManaUsed(episodeData);
+
+    /// <summary>A battle's result flow ended, whatever the result request came to.</summary>
+    public static void OnBattleEnd(BattleResultData battleResultData)
+    {
+        RunEventBatch("BattleEnd", () =>
+        {
+            MissionStandIns.EventRouter()?.OnStageCleared(battleResultData);
+            MissionStandIns.EventRouter()?.OnEquipmentHunt(battleResultData.battleReward?.equipments ?? [], battleResultData.episodeType);
+        });
+        RunSeasonPassBatch("BattleEnd", () =>
+        {
+            MissionStandIns.SeasonPassRouter()?.OnStageCleared(battleResultData);
+            MissionStandIns.SeasonPassRouter()?.OnItemObtained(battleResultData);
+            MissionStandIns.SeasonPassRouter()?.OnMonsterKilled(battleResultData);
+        });
+        RunQuestBatch("BattleEnd", () =>
+        {
+            QuestRouter?.OnStageCleared(battleResultData);
+            QuestRouter?.OnMonsterKilled(battleResultData);
+        });
+    }
 
     /// <summary>An equipment upgrade was applied; <paramref name="levelUps"/> is the levels actually gained (at least 1).</summary>
-    public static void OnEquipmentUpgrade(EquipmentSaveData equipmentSaveData, int levelUps) { }
+    public static void OnEquipmentUpgrade(EquipmentSaveData equipmentSaveData, int levelUps)
+    {
+        RunEventBatch("EquipmentUpgrade", () => MissionStandIns.EventRouter()?.OnEquipmentUpgraded(equipmentSaveData, levelUps));
+        RunQuestBatch("EquipmentUpgrade", () => QuestRouter?.OnEquipmentUpgraded(equipmentSaveData, levelUps));
+    }
 
     /// <summary>A hero upgrade changed the save; only a level-up passes a count, every other kind passes 0.</summary>
-    public static void OnUnitUpgrade(UnitSaveData unitSaveData, UnitUpgradeType type, int levelUpCount) { }
+    public static void OnUnitUpgrade(UnitSaveData unitSaveData, UnitUpgradeType type, int levelUpCount)
+    {
+        RunEventBatch("UnitUpgrade", () => MissionStandIns.EventRouter()?.OnHeroUpgraded(unitSaveData, type, levelUpCount));
+        RunQuestBatch("UnitUpgrade", () => QuestRouter?.OnHeroUpgraded(unitSaveData, type, levelUpCount));
+    }
 
     /// <summary>The summon reveal of these new heroes has finished.</summary>
-    public static void OnHeroSummoned(List<UnitData> unitData) { }
+    public static void OnHeroSummoned(List<UnitData> unitData)
+    {
+        RunEventBatch("HeroSummoned", () => MissionStandIns.EventRouter()?.OnHeroSummoned(unitData));
+        RunQuestBatch("HeroSummoned", () => QuestRouter?.OnHeroSummoned(unitData));
+    }
 
-    public static void OnAllResetCategoryQuestsCompleted(MissionResetCategory missionResetCategory) { }
+    public static void OnAllResetCategoryQuestsCompleted(MissionResetCategory missionResetCategory) =>
+        QuestRouter?.OnAllResetCategoryQuestsCompleted(missionResetCategory);
 
-    public static void OnAllQuestReset(MissionResetCategory missionResetCategory) { }
+    /// <summary>The server reset this category with a claim: its quests are built again.</summary>
+    public static void OnAllQuestReset(MissionResetCategory missionResetCategory) =>
+        QuestManager.Instance?.RefreshResettableQuests(missionResetCategory);
 
-    public static void OnAllDailyQuestCompleted() { }
+    public static void OnAllDailyQuestCompleted() => QuestRouter?.OnAllDailyQuestCompleted();
 
-    public static void OnAllProcessStepQuestCompleted() { }
+    public static void OnAllProcessStepQuestCompleted() => QuestRouter?.OnAllProcessStepQuestCompleted();
+
+    static void RunEventBatch(string tag, Action body) =>
+        Batch(MissionStandIns.BeginEventCapture, body, MissionStandIns.EndEventCaptureAndFlush);
+
+    static void RunSeasonPassBatch(string tag, Action body) =>
+        Batch(() => MissionStandIns.BeginSeasonPassCapture(tag), body, MissionStandIns.EndSeasonPassCaptureAndFlush);
+
+    static void RunQuestBatch(string tag, Action body) =>
+        Batch(() => QuestService.BeginProgressCapture(null), body, () => QuestService.EndProgressCaptureAndFlush(null));
+
+    /// <summary>The flush runs whether the body returned or threw; the body's exception then goes on.</summary>
+    static void Batch(Action begin, Action body, Action end)
+    {
+        begin();
+        try
+        {
+            body();
+        }
+        finally
+        {
+            end();
+        }
+    }
 }

@@ -342,6 +342,18 @@ public sealed class LobbyWindowTests : IDisposable
             int quests = first.Mark("state QuestsWindowState");
             Run.Click(785, 377);                                   // missions
             first.WaitFor("state QuestsWindowState", quests + 1);
+            // The first visit's tutorial: a line, the summary quest it points at, a line, the daily tab.
+            first.WaitFor("tutorial Quest started");
+            Thread.Sleep(1200);
+            first.Shot("28-quests-tutorial");
+            for (int round = 0; round < 8 && first.Mark("tutorial Quest completed") == 0; round++)
+                foreach (var (x, y) in new[] { (640, 600), (500, 224), (640, 600), (159, 238) })
+                {
+                    if (first.Mark("tutorial Quest completed") > 0) break;
+                    Run.Click(x, y);
+                    Thread.Sleep(500);
+                }
+            first.WaitFor("tutorial Quest completed");
             Thread.Sleep(800);
             first.Shot("28-quests");
             FakeInput.Tap(FakeInput.Escape);                       // the back key goes home from a window

@@ -93,6 +93,9 @@ public class BackendHost : IDisposable
         FirebaseInitializer.ResetForTests();
         Umbrafell.Stages.BattleOutboxPump.ResetForTests();
         Umbrafell.Stages.DungeonStartRuntimeState.ResetForTests();
+        Umbrafell.Quests.QuestService.ResetForTests();
+        Umbrafell.Lobby.RedDotManager.ResetForTests();
+        Umbrafell.Missions.MiniQuestPopupManager.Instance = null;
         Umbrafell.Arena.ArenaWiring.ResetForTests();
         BackendHttp.UnboundedCallTimeoutSeconds = 30;
         UfTimeService.ResetCorrection();

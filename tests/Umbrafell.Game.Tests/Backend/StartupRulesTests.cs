@@ -64,7 +64,10 @@ public sealed class StartupRulesTests : IDisposable
         Assert.Equal(1, PeriodicRefreshFacade.CompletedRuns);
         Assert.Equal(("ClientMissingBaseUrl", 2), (reports[1].Err, reports[1].Attempts));
         Assert.Equal(("ClientMissingBaseUrl", 2), (reports[2].Err, reports[2].Attempts));
-        Assert.All(reports.Where((_, i) => i is not (1 or 2)), r => Assert.True(r.Ok));
+        // Without a sign-in the quest sync has no ticket to send: a transport failure, not retried.
+        Assert.Equal((false, 1), (reports[3].Ok, reports[3].Attempts));
+        Assert.StartsWith("Quest:Network:", reports[3].Err);
+        Assert.All(reports.Where((_, i) => i is not (1 or 2 or 3)), r => Assert.True(r.Ok));
     }
 
     [Fact]

@@ -53,6 +53,8 @@ public abstract class LobbyHostTest : IDisposable
         PlayerSettings.Source = null;
         EconomyManager.EquipmentSource = null;
         Host.Shutdown();
+        Umbrafell.Lobby.RedDotManager.ResetForTests();
+        Umbrafell.Quests.QuestService.ResetForTests();
         UfTimeService.Device = _previousClock;
         LocalSnapshotStore.Folder = _previousFolder;
         Log.SetSinks(new ConsoleLogSink());

@@ -21,6 +21,10 @@ public sealed class StageDevice : BackendHost
         Assert.True(ColdStartEnds(), "the cold start neither ended nor stopped");
         Assert.True(GameStartManager.IsReady, "the cold start did not reach game-ready");
         PlayerId = PlatformClient.PlayerId!;
+        // The new-day refresh started at game-ready syncs the quests and counts the login, which steps the save
+        // version: a test starts once that has settled.
+        Assert.True(StepUntil(() => !PeriodicRefreshFacade.IsRunning && !Umbrafell.Quests.QuestService.Outbox.IsPumping),
+            "the new-day refresh and its quest progress did not settle");
     }
 
     public static string NewFolder() => Path.Combine(Path.GetTempPath(), "umbrafell-backend-tests", Guid.NewGuid().ToString("N"));

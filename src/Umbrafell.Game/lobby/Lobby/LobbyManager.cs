@@ -110,6 +110,8 @@ public sealed class LobbyManager : NodeComponent
             Step("reload");
             yield return FirestoreExistingUserLoader.RunOnce(null, null);
         }
+        // Quest progress made in the battle goes out in the background.
+        Quests.QuestService.KickOutboxPump();
         Step("reconcile");
         yield return ReconcileOnLobbyEnter!(30, 20);
         yield return null;
@@ -183,7 +185,7 @@ public sealed class LobbyManager : NodeComponent
     {
         _newsCache = list ?? new List<NewsEntry>();
         Instance?.OnNewsUpdated?.Invoke(_newsCache);
-        MissionStandIns.RefreshRedDots();
+        RedDotManager.TryRefreshAll();
     }
 
     public static void MarkNewsDirty() => _newsDirty = true;
@@ -238,7 +240,7 @@ public sealed class LobbyManager : NodeComponent
 
     public void ShowBattleResultPopupFlow(ILobbyBattleResults result)
     {
-        MissionStandIns.PlayMiniQuestPopups();
+        MiniQuestPopupManager.Instance?.TryPlayNext();
         var start = GameStartManager.Instance;
         switch (result.EpisodeType)
         {

@@ -94,6 +94,7 @@ public static class LobbyScene
         });
         navigation.SetActive(false);
         new Node("Lobby Manager", root).Add<LobbyManager>();
+        new Node("Missions", root).Add<Missions.LobbyMissions>();
     }
 
     static UIButtonStateChanger NavButton(Node parent, string name, Vector2 anchor, Vector2 size, Vector2 position, Rgba face,
@@ -136,7 +137,8 @@ public static class LobbyScene
             var face = big ? KitLook.ButtonGold : KitLook.ButtonBlue;
             var pos = big ? new Vector2(0, -50) : new Vector2(i % 2 == 1 ? -155 : 155, -140 - ((i - 1) / 2) * 76);
             var size = big ? new Vector2(600, 84) : new Vector2(290, 64);
-            NavButton(menu, label, new Vector2(0.5f, 1f), size, pos, face, state, popup, label, anchor, locks);
+            var button = NavButton(menu, label, new Vector2(0.5f, 1f), size, pos, face, state, popup, label, anchor, locks);
+            if (state == nameof(LobbyScreens.QuestsWindowState)) RedDotBinder.On(button.Node, RedDotKey.Quest);
         }
     }
 

@@ -33,7 +33,8 @@ public static class LobbyScreens
     public static readonly LobbyScreen InfiniteTowerState = new(nameof(InfiniteTowerState), ScreenKind.Window, PoolObject.InfiniteTowerWindow,
         InfiniteTowerWindow.Template, n => _ = n.Get<InfiniteTowerWindow>()!.InitializedWindow(), Title: "Nav_Tower");
     public static readonly LobbyScreen MysticEldertreeState = Frame(nameof(MysticEldertreeState), PoolObject.MysticEldertreeWindow, "Nav_Eldertree");
-    public static readonly LobbyScreen QuestsWindowState = Frame(nameof(QuestsWindowState), PoolObject.QuestsWindow, "Nav_Quests");
+    public static readonly LobbyScreen QuestsWindowState = new(nameof(QuestsWindowState), ScreenKind.Window, PoolObject.QuestsWindow,
+        Quests.QuestsWindow.Template, n => { var w = n.Get<Quests.QuestsWindow>()!; w.InitializedWindow(); w.BindRedDots(); }, Title: "Nav_Quests");
     public static readonly LobbyScreen SeasonPassState = Frame(nameof(SeasonPassState), PoolObject.SeasonPassWindow, "Nav_SeasonPass");
     /// <summary>The settings window, opened on the page that <c>subState</c> names.</summary>
     public static readonly LobbyScreen SettingState = new(nameof(SettingState), ScreenKind.Window, PoolObject.SettingWindow,

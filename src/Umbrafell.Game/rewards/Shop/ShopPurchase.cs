@@ -193,7 +193,7 @@ public static class PurchaseRewardApplier
         if (result.IsSeasonPassPurchased is { } purchased && DataManager.Instance?.saveData is { } save)
             (save.seasonPassProgressData ??= new SeasonPassProgressData()).ApplyPurchaseSnapshotFromServer(purchased, result.PurchasedAtLocalIso);
         EconomyManager.NotifyCurrencyChanged();
-        MissionStandIns.RefreshRedDots();
+        Lobby.RedDotManager.TryRefreshAll();
         if (product is { bundleItems.Count: > 0 }) UIRewardResultUtil.PopRewardResult(product.bundleItems, ShopPurchaseFlow.Title);
         UISystemMessageUtil.ShowSystemMessage(ShopPurchaseFlow.Thanks);
         RewardStandIns.RefreshSummonBadge();

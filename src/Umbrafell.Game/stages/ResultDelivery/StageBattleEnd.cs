@@ -32,7 +32,12 @@ public sealed class StageBattleEnd(string startOpId, bool arena = false) : IBatt
         try
         {
             var results = BattleResultManager.EnsureInstance();
-            yield return Arena ? results.GenerateArenaBattleResultCoroutine(outcome) : results.GenerateBattleResultCoroutine(outcome, StartOpId);
+            if (Arena) yield return results.GenerateArenaBattleResultCoroutine(outcome);
+            else
+            {
+                yield return results.GenerateBattleResultCoroutine(outcome, StartOpId);
+                if (results.lastResult is { } result) Missions.MissionTriggerHelper.OnBattleEnd(result);
+            }
             LobbyUIManager.Instance?.UpdateBattleRepeatCover(false);
             // A failed renewal does not keep the player in the battle.
             yield return DeviceSessionApi.Touch(DeviceSessionApi.GetDefaultDeviceId(), null, null);

@@ -474,6 +474,7 @@ public sealed class PopStageDeployUnit : NodeComponent
             LobbyUIManager.Instance?.UpdateCurrencyUI();
             // The battle screen shows its own cover while a repeat runs; the lobby's stays down under the load.
             LobbyUIManager.Instance?.UpdateBattleRepeatCover(false);
+            if (stage?.Episode is { } episode) Missions.MissionTriggerHelper.OnBattleStart(episode);
             EnterBattle(result);
             LocalSnapshotStore.SavePayload("PopStageDeployUnit");
         }

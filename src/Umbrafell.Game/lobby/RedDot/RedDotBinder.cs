@@ -1,0 +1,65 @@
+using System.Numerics;
+using Umbrafell.App;
+using Umbrafell.Engine.Core;
+using Umbrafell.Engine.UI;
+
+namespace Umbrafell.Lobby;
+
+/// <summary>A badge widget: shows its key's state while it is active, and waits for a manager when there is none yet.</summary>
+public sealed class RedDotBinder : NodeComponent
+{
+    public RedDotKey key;
+    public Node? dotObject;
+    public UiText? countLabel;
+    public bool hideWhenZero = true;
+    bool _isBound;
+
+    /// <summary>A round red dot at the top right of <paramref name="host"/>, bound to <paramref name="key"/>.</summary>
+    public static RedDotBinder On(Node host, RedDotKey key, float size = 22f)
+    {
+        var dot = KitLook.Rect(host, "RedDot", new Vector2(1f, 1f), new Vector2(size, size), new Vector2(-size * 0.2f, -size * 0.2f), new Vector2(1f, 1f));
+        dot.Node.Add<UiImage>(i => { i.Color = new Rgba(0.92f, 0.16f, 0.16f); i.CornerRadius = size / 2; i.OutlineColor = Rgba.White; i.OutlineWidth = 2; i.PointerTarget = false; });
+        dot.Node.SetActive(false);
+        return host.Add<RedDotBinder>(b => { b.key = key; b.dotObject = dot.Node; });
+    }
+
+    protected override void OnActivated() => ManualBind();
+
+    protected override void OnDeactivated() => ManualUnbind();
+
+    protected override void OnDestroyed() => ManualUnbind();
+
+    public void ManualBind()
+    {
+        ManualUnbind();
+        RedDotManager.OnInitialized -= HandleManagerReady;
+        RedDotManager.OnInitialized += HandleManagerReady;
+        if (!RedDotManager.TryGet(out var manager)) return;
+        manager.Bind(key, OnChanged, invokeNow: true);
+        _isBound = true;
+    }
+
+    public void ManualUnbind()
+    {
+        RedDotManager.OnInitialized -= HandleManagerReady;
+        if (_isBound && RedDotManager.TryGet(out var manager)) manager.Unbind(key, OnChanged);
+        _isBound = false;
+    }
+
+    public void HandleManagerReady()
+    {
+        RedDotManager.OnInitialized -= HandleManagerReady;
+        if (!IsActiveAndEnabled || !RedDotManager.TryGet(out var manager)) return;
+        manager.Bind(key, OnChanged, invokeNow: true);
+        _isBound = true;
+    }
+
+    public void OnChanged(bool on, int count)
+    {
+        if (countLabel != null) countLabel.Text = count <= 0 ? "" : count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        dotObject?.SetActive(on || !hideWhenZero || count > 0);
+    }
+
+    /// <summary>Whether the badge shows now (tests and screenshots).</summary>
+    public bool IsLit => dotObject?.ActiveSelf ?? false;
+}

@@ -1,0 +1,58 @@
+using System.Collections;
+using Umbrafell.App;
+using Umbrafell.Engine.Core;
+using Umbrafell.Lobby;
+using Umbrafell.Quests;
+
+namespace Umbrafell.Missions;
+
+/// <summary>
+/// What the missions keep in the lobby scene: the badge tree with its sources and the mini-quest banners, made with
+/// the scene and let go with it. The banner queue itself lives as long as the game, so what a battle queued waits
+/// for the next lobby.
+/// </summary>
+public sealed class LobbyMissions : NodeComponent
+{
+    RedDotManager? _tree;
+    MiniQuestPop? _banner;
+
+    protected override void OnCreated()
+    {
+        if (MiniQuestPopupManager.Instance is { } banners) banners.ShowPopup = ShowPopup;
+        _tree = RedDotManager.Create(new QuestRedDotSource());
+    }
+
+    protected override void OnFirstFrame()
+    {
+        RedDotManager.TryRefreshAll();
+        MiniQuestPopupManager.Instance?.TryPlayNext();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_tree != null) RedDotManager.Release(_tree);
+        if (MiniQuestPopupManager.Instance is { } banners && banners.ShowPopup?.Target == this) banners.ShowPopup = null;
+    }
+
+    IEnumerator ShowPopup(MiniQuestProgressEntry entry)
+    {
+        var layer = LobbyUIManager.Instance?.systemMessageUIRoot;
+        if (layer == null || !SceneLoader.IsLobbyScene()) yield break;
+        _banner ??= MiniQuestPop.Create(layer);
+        _banner.Node.SetActive(true);
+        var play = _banner.Play(entry.missionType, entry.title, entry.previous, entry.current, entry.goal);
+        while (true)
+        {
+            if (!SceneLoader.IsLobbyScene() || !layer.IsAlive() || !_banner.Node.IsAlive())
+            {
+                if (_banner.Node.IsAlive()) _banner.HidePop();
+                yield break;
+            }
+            if (!play.MoveNext()) yield break;
+            yield return play.Current;
+        }
+    }
+
+    /// <summary>The banner now on screen, if any (tests and screenshots).</summary>
+    public MiniQuestPop? Banner => _banner;
+}
