@@ -196,6 +196,8 @@ public sealed class GameStartManager : NodeComponent
         bool stop = false;
         yield return ResumeSessionStrongGuard(s => stop = s);
         if (stop) yield break;
+        // Progress stored while the game was away goes out now rather than at the next lobby entry.
+        Quests.QuestService.KickOutboxPump();
         if (DataManager.Instance?.saveData is not { } save)
         {
             PeriodicRefreshFacade.ApplyMinuteTickRefresh(UfTimeService.LocalNow);
