@@ -1,5 +1,6 @@
 using Umbrafell.Backend.Platform;
 using Umbrafell.Data;
+using Umbrafell.Lobby;
 
 namespace Umbrafell.Arena;
 
@@ -8,7 +9,7 @@ namespace Umbrafell.Arena;
 /// from the server, so it is kept 30 s and the badge tree may refresh as often as it likes. The red-dot tree
 /// calls <see cref="Refresh"/> with the writer of its "Arena" key (flag, then count).
 /// </summary>
-public sealed class ArenaRedDotSource
+public sealed class ArenaRedDotSource : IRedDotSource
 {
     public static readonly TimeSpan CacheDuration = TimeSpan.FromSeconds(30);
 
@@ -25,6 +26,14 @@ public sealed class ArenaRedDotSource
     {
         if (!_busy) _lastFetchLocal = DateTime.MinValue;
     }
+
+    /// <summary>The badge tree's refresh: writes the lobby's "Arena" key.</summary>
+    void IRedDotSource.Refresh() => Refresh(static (on, count) =>
+    {
+        if (!RedDotManager.TryGet(out var tree)) return;
+        tree.Set(RedDotKey.Arena, on);
+        tree.SetCount(RedDotKey.Arena, count);
+    });
 
     public void Refresh(Action<bool, int> write)
     {

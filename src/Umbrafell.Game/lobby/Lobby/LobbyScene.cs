@@ -139,6 +139,7 @@ public static class LobbyScene
             var size = big ? new Vector2(600, 84) : new Vector2(290, 64);
             var button = NavButton(menu, label, new Vector2(0.5f, 1f), size, pos, face, state, popup, label, anchor, locks);
             if (state == nameof(LobbyScreens.QuestsWindowState)) RedDotBinder.On(button.Node, RedDotKey.Quest);
+            if (state == nameof(LobbyScreens.ArenaState)) RedDotBinder.On(button.Node, RedDotKey.Arena);
         }
     }
 
