@@ -28,6 +28,7 @@ public static class GameRoutes
         EnergyRefill.Map(app, s);
         Capacity.Map(app, s);
         Upgrade.Map(app, s);
+        Upgrade.MapHeroGrowth(app, s);
         Gacha.Map(app, s);
         UnitVote.Map(app, s);
         Codex.Map(app, s);

@@ -15,7 +15,7 @@ namespace Umbrafell.Server.GameApi;
 /// the server checks every claim (<see cref="HeroUpgrades"/>), makes one change and steps the save's version and
 /// the hero's once, and answers a repeated operation id with its first reply.
 /// </summary>
-public static class Upgrade
+public static partial class Upgrade
 {
     public static void Map(WebApplication app, ServerServices s)
     {

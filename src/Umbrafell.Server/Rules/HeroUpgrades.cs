@@ -13,7 +13,7 @@ public sealed record UpgradeRefusal(string Key, string Detail);
 /// is taken on trust: every hero and item it names must be the player's own and fit the upgrade, and a refusal
 /// leaves the save untouched (each check runs before the first change).
 /// </summary>
-public sealed class HeroUpgrades(GameContent content, SaveData save, IReadOnlySet<string> heroesInBattle)
+public sealed partial class HeroUpgrades(GameContent content, SaveData save, IReadOnlySet<string> heroesInBattle)
 {
     SbCostData Costs => content.Shared.costs;
     SbUnitLevelData LevelTable => content.Shared.unitLevels;

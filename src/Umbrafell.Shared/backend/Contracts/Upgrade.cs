@@ -72,7 +72,7 @@ public sealed record SkillUpResponse : UpgradeResponse
     public int NewLevel { get; init; }
 }
 
-public static class UpgradeRoutes
+public static partial class UpgradeRoutes
 {
     public const string LevelUp = "/v1/upgrade/levelup";
     public const string RankUp = "/v1/upgrade/rankup";
@@ -80,7 +80,7 @@ public static class UpgradeRoutes
 }
 
 /// <summary>The refusals of the hero upgrades: message keys of the system message table, with a detail for the log.</summary>
-public static class UpgradeErrors
+public static partial class UpgradeErrors
 {
     public const string TryAgainLater = "Common_TryAgainLater";
     public const string ReachedMax = "Common_ReachedMax";
