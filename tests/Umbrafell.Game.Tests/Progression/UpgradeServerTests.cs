@@ -44,6 +44,20 @@ public sealed class UpgradeServerTests(LocalServer server) : IClassFixture<Local
 
     static UnitData Roster(string uniqueId) => UnitManager.FindUnitDataById(uniqueId)!;
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_accepted_reply_the_device_cannot_mirror_leaves_its_save_version_behind(bool mirrorThrows)
+    {
+        using var device = new StageDevice(server);
+        long before = device.Save.serverSaveVersion;
+        var reply = new UpgradeResponse { Ok = true, SaveVersion = before + 1 };
+        var result = device.Await(() => HeroUpgradeFlow.Send("Test", "Failed", () => Task.FromResult(reply),
+            _ => mirrorThrows ? throw new InvalidOperationException("no such hero") : UpgradeResult.Refused("Short")));
+        Assert.False(result.Ok);
+        Assert.Equal(before, device.Save.serverSaveVersion);
+    }
+
     [Fact]
     public void Every_accepted_upgrade_leaves_the_device_and_the_server_with_the_same_save_and_version()
     {

@@ -114,18 +114,20 @@ public static class HeroUpgradeFlow
     }
 
     /// <summary>
-    /// Sends, and on <c>ok</c> applies the version and the change; a refusal changes nothing. The local snapshot is
-    /// written in every case once the request went out.
+    /// Sends, and on <c>ok</c> mirrors the change and only then takes the server's version, so a mirror that throws or
+    /// stops short leaves the version behind and the next start downloads the server's save; a refusal changes
+    /// nothing. The local snapshot is written in every case once the request went out.
     /// </summary>
-    static async Task<UpgradeResult> Send<TReply>(string tag, string failedKey, Func<Task<TReply>> send, Func<TReply, UpgradeResult> apply)
+    internal static async Task<UpgradeResult> Send<TReply>(string tag, string failedKey, Func<Task<TReply>> send, Func<TReply, UpgradeResult> apply)
         where TReply : UpgradeResponse
     {
         try
         {
             var reply = await send();
             if (!reply.Ok) return UpgradeResult.Refused(string.IsNullOrEmpty(reply.Error) ? failedKey : reply.Error);
-            LocalSnapshotStore.ApplySaveVersion(reply.SaveVersion, tag);
-            return apply(reply);
+            UpgradeResult? result = null;
+            LocalSnapshotStore.ApplyServerChange(reply.SaveVersion, tag, () => (result = apply(reply)).Ok);
+            return result!;
         }
         catch (Exception ex)
         {
