@@ -80,6 +80,26 @@ public sealed class BattleBoardTests : BattleHostTest
     }
 
     [Fact]
+    public void Each_units_bars_stay_over_its_own_cell_clear_of_the_figure_in_the_row_behind()
+    {
+        OpenHeld();
+        foreach (var unit in UnitManager.GetAllUnitList())
+        {
+            var bar = (StatusBarFollow)unit.statusBarFollow!;
+            var rect = bar.Node.Get<UiRect>()!;
+            var figure = Figure(unit);
+            float halfHeight = (figure.Sprite?.WorldSize.Y ?? 1f) * figure.Node.Placement.LocalScale.Y / 2f;
+            // The foot of a figure like this one standing a row behind, and the foot of this unit's own cell.
+            float behindFoot = OnCanvas(TileCentre(unit) + new Vector2(0f, 1f - halfHeight)).Y;
+            float ownFoot = OnCanvas(TileCentre(unit) - new Vector2(0f, 0.5f)).Y;
+            float foot = rect.AnchoredPosition.Y, top = foot + StatusBarFollow.BlockHeight;
+            Assert.True(top <= behindFoot + 0.5f, $"{unit.Node.Name}'s bars reach {top}, the figure behind stands at {behindFoot}");
+            Assert.True(foot >= ownFoot, $"{unit.Node.Name}'s bars hang below its cell: {foot} under {ownFoot}");
+            Assert.Equal(OnCanvas(TileCentre(unit)).X, rect.AnchoredPosition.X, 1f);
+        }
+    }
+
+    [Fact]
     public void A_damage_text_ends_its_rise_over_its_target_with_a_dark_outline_all_round()
     {
         OpenHeld();
