@@ -123,6 +123,41 @@ public sealed class BattleBoardTests : BattleHostTest
         Assert.All(text.Outline, o => Assert.True(o.Color.A > 0.8f && o.Color.R < 0.1f));
     }
 
+    [Theory]
+    [InlineData("hit")]
+    [InlineData("heal")]
+    [InlineData("attack and defence")]
+    [InlineData("buff")]
+    public void The_unit_panel_follows_its_units_health_stats_and_buffs_while_it_shows_it(string change)
+    {
+        OpenHeld();
+        BattleTime.TimeScale = 1;
+        var panel = GameUIManager.Instance!.gameUnitStatus;
+        var units = UnitManager.GetAllUnitList();
+        var ally = units.First(u => u.Tag == BattleUtil.Ally);
+        var enemy = units.First(u => u.Tag == BattleUtil.Enemy);
+        var stats = ally.unitData.stats;
+        if (change == "heal") stats.health = MathF.Floor(stats.MaxHealth() / 3f);
+        panel.UpdateUnitStatus(ally);
+        string before = Shown();
+        switch (change)
+        {
+            case "hit": ally.Health.ApplySkillDamage(stats.MaxHealth() / 2f, enemy, ally, null); break;
+            case "heal": ally.Health.Heal(stats.MaxHealth() / 3f, null); break;
+            case "attack and defence": ally.unitData.bonusStats.attack += 37f; ally.unitData.bonusStats.defense += 23f; break;
+            case "buff": ally.Status.AddBuffIcon("test-buff", null, null, null); break;
+        }
+        StepFrames(2);
+        Assert.NotEqual(before, Shown());
+        Assert.Contains($" {stats.health:F0}/{stats.MaxHealth():F0}", panel.unitStatus.health.Text, StringComparison.Ordinal);
+        Assert.EndsWith($" {stats.Attack():F0}", panel.unitStatus.attack.Text, StringComparison.Ordinal);
+        Assert.EndsWith($" {stats.Defense():F0}", panel.unitStatus.defense.Text, StringComparison.Ordinal);
+        Assert.Equal(ally.Status.ActiveBuffIcons.Count, panel.buffSlots.Count(b => b.Shown));
+
+        string Shown() => string.Join("|", panel.unitStatus.health.Text, panel.unitStatus.attack.Text, panel.unitStatus.defense.Text,
+            panel.buffSlots.Count(b => b.Shown));
+    }
+
     [Fact]
     public void An_open_skill_tooltip_closes_when_the_next_turn_is_handed_out()
     {
