@@ -80,6 +80,26 @@ public sealed class BattleBoardTests : BattleHostTest
     }
 
     [Fact]
+    public void Each_units_bars_stay_over_its_own_cell_clear_of_the_figure_in_the_row_behind()
+    {
+        OpenHeld();
+        foreach (var unit in UnitManager.GetAllUnitList())
+        {
+            var bar = (StatusBarFollow)unit.statusBarFollow!;
+            var rect = bar.Node.Get<UiRect>()!;
+            var figure = Figure(unit);
+            float halfHeight = (figure.Sprite?.WorldSize.Y ?? 1f) * figure.Node.Placement.LocalScale.Y / 2f;
+            // The foot of a figure like this one standing a row behind, and the foot of this unit's own cell.
+            float behindFoot = OnCanvas(TileCentre(unit) + new Vector2(0f, 1f - halfHeight)).Y;
+            float ownFoot = OnCanvas(TileCentre(unit) - new Vector2(0f, 0.5f)).Y;
+            float foot = rect.AnchoredPosition.Y, top = foot + StatusBarFollow.BlockHeight;
+            Assert.True(top <= behindFoot + 0.5f, $"{unit.Node.Name}'s bars reach {top}, the figure behind stands at {behindFoot}");
+            Assert.True(foot >= ownFoot, $"{unit.Node.Name}'s bars hang below its cell: {foot} under {ownFoot}");
+            Assert.Equal(OnCanvas(TileCentre(unit)).X, rect.AnchoredPosition.X, 1f);
+        }
+    }
+
+    [Fact]
     public void A_damage_text_ends_its_rise_over_its_target_with_a_dark_outline_all_round()
     {
         OpenHeld();
@@ -101,6 +121,41 @@ public sealed class BattleBoardTests : BattleHostTest
         Assert.Contains(offsets, o => o.X > 0 && o.Y < 0);
         Assert.Contains(offsets, o => o.X < 0 && o.Y > 0);
         Assert.All(text.Outline, o => Assert.True(o.Color.A > 0.8f && o.Color.R < 0.1f));
+    }
+
+    [Theory]
+    [InlineData("hit")]
+    [InlineData("heal")]
+    [InlineData("attack and defence")]
+    [InlineData("buff")]
+    public void The_unit_panel_follows_its_units_health_stats_and_buffs_while_it_shows_it(string change)
+    {
+        OpenHeld();
+        BattleTime.TimeScale = 1;
+        var panel = GameUIManager.Instance!.gameUnitStatus;
+        var units = UnitManager.GetAllUnitList();
+        var ally = units.First(u => u.Tag == BattleUtil.Ally);
+        var enemy = units.First(u => u.Tag == BattleUtil.Enemy);
+        var stats = ally.unitData.stats;
+        if (change == "heal") stats.health = MathF.Floor(stats.MaxHealth() / 3f);
+        panel.UpdateUnitStatus(ally);
+        string before = Shown();
+        switch (change)
+        {
+            case "hit": ally.Health.ApplySkillDamage(stats.MaxHealth() / 2f, enemy, ally, null); break;
+            case "heal": ally.Health.Heal(stats.MaxHealth() / 3f, null); break;
+            case "attack and defence": ally.unitData.bonusStats.attack += 37f; ally.unitData.bonusStats.defense += 23f; break;
+            case "buff": ally.Status.AddBuffIcon("test-buff", null, null, null); break;
+        }
+        StepFrames(2);
+        Assert.NotEqual(before, Shown());
+        Assert.Contains($" {stats.health:F0}/{stats.MaxHealth():F0}", panel.unitStatus.health.Text, StringComparison.Ordinal);
+        Assert.EndsWith($" {stats.Attack():F0}", panel.unitStatus.attack.Text, StringComparison.Ordinal);
+        Assert.EndsWith($" {stats.Defense():F0}", panel.unitStatus.defense.Text, StringComparison.Ordinal);
+        Assert.Equal(ally.Status.ActiveBuffIcons.Count, panel.buffSlots.Count(b => b.Shown));
+
+        string Shown() => string.Join("|", panel.unitStatus.health.Text, panel.unitStatus.attack.Text, panel.unitStatus.defense.Text,
+            panel.buffSlots.Count(b => b.Shown));
     }
 
     [Fact]

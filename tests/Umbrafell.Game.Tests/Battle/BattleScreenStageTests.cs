@@ -62,6 +62,39 @@ public sealed class BattleScreenStageTests : BattleHostTest
     }
 
     [Fact]
+    public void The_battle_tutorial_starts_only_once_the_bottom_panel_has_faded_in()
+    {
+        var holder = Umbrafell.Data.DataManager.EnsureInstance();
+        holder.SetSaveData(new Umbrafell.Data.SaveData());
+        try
+        {
+            var setup = StageSetup();
+            setup.Presentation = new DrawnPresentationFactory();
+            setup.AutoPlay = false;
+            BattleSceneBuilder.Build(setup);
+            var runner = TutorialProcessManager.Instance!;
+            runner.tutorialSequences = new TutorialSequences(Data.tutorials.sequences);
+            var ui = GameUIManager.Instance!;
+            float alphaAtStart = -1f;
+            int framesFadingBefore = 0;
+            for (int i = 0; i < 20_000 && !runner.IsRunning; i++)
+            {
+                StepFrames(1);
+                if (ui.bottomCanvasGroup.Alpha is > 0f and < 1f) framesFadingBefore++;
+                if (runner.IsRunning) alphaAtStart = ui.bottomCanvasGroup.Alpha;
+            }
+            Assert.True(runner.IsRunning);
+            Assert.True(framesFadingBefore > 0, "the panel was seen fading in");
+            Assert.True(alphaAtStart >= 0.999f, $"the first step showed over a panel at alpha {alphaAtStart}");
+            runner.Stop(true);
+        }
+        finally
+        {
+            holder.Node.Destroy();
+        }
+    }
+
+    [Fact]
     public void The_battle_tutorials_completion_ends_the_players_turn_without_waiting_for_the_server()
     {
         var holder = Umbrafell.Data.DataManager.EnsureInstance();

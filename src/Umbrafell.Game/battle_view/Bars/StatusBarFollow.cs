@@ -67,6 +67,8 @@ public sealed class StatusBarFollow : NodeComponent, IStatusBar
     public const float HealPrimaryDur = 0.16f;
     public const float HealFollowDur = 0.22f;
     public const float BarWidth = 64f, HealthHeight = 6f, SpeedHeight = 3.5f;
+    /// <summary>Canvas height from the bar's foot to the top of its buff row, the whole block a unit carries.</summary>
+    public const float BlockHeight = 16f + 1f + 14f;
     static readonly Vector2 Parked = new(99999f, 99999f);
 
     // The shake's jitter is cosmetic: its own source, never the battle's.
@@ -196,6 +198,10 @@ public sealed class StatusBarFollow : NodeComponent, IStatusBar
         _ => Rgba.White,
     };
 
+    /// <summary>
+    /// Where the bar's foot goes: at the unit's height for its size where that fits, but never so high that the
+    /// block reaches the feet of a figure standing in the row behind, as bars are drawn over every figure.
+    /// </summary>
     Vector2? CanvasPointOfTarget()
     {
         var unit = _target;
@@ -203,9 +209,16 @@ public sealed class StatusBarFollow : NodeComponent, IStatusBar
         var canvas = _rect.Canvas;
         var camera = BattleScreenContext.Camera;
         if (canvas == null || camera == null) return null;
-        var world = unit.Node.Placement.Position + new Vector2(_offset.X, _offset.Y);
-        var screen = camera.WorldToScreen(world);
-        return canvas.ScreenToCanvas(new Vector2(screen.X, screen.Y));
+        var position = unit.Node.Placement.Position;
+        var sized = ToCanvas(position + new Vector2(_offset.X, _offset.Y));
+        var behindFoot = ToCanvas(UnitFigure.SeatOf(position) + new Vector2(0f, 1f - UnitFigure.RegularHalfHeight));
+        return new Vector2(sized.X, MathF.Min(sized.Y, behindFoot.Y - BlockHeight));
+
+        Vector2 ToCanvas(Vector2 world)
+        {
+            var screen = camera.WorldToScreen(world);
+            return canvas.ScreenToCanvas(new Vector2(screen.X, screen.Y));
+        }
     }
 
     void SnapToTargetNow()

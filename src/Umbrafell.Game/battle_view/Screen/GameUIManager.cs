@@ -128,7 +128,8 @@ public sealed class GameUIManager : NodeComponent, IBattleScreen
     void BuildBottom(Node root)
     {
         var bottom = BattleUi.Rect(root, "Bottom Panel", new Vector2(0.5f, 0f), new Vector2(1280, 170), Vector2.Zero, new Vector2(0.5f, 0f));
-        bottomCanvasGroup = bottom.Node.Add<FadeGroup>();
+        // Hidden from the start, so nothing that waits for the panel sees it shown before its first fade-in.
+        bottomCanvasGroup = bottom.Node.Add<FadeGroup>(g => g.Alpha = 0f);
         BattleUi.PanelBox(bottom.Node, radius: 0f).PointerTarget = true;
         gameUnitStatus = bottom.Node.Add<GameUnitStatus>();
     }
@@ -137,6 +138,16 @@ public sealed class GameUIManager : NodeComponent, IBattleScreen
     {
         // The tutorial's progress lives in the save; a battle without one has no player to teach.
         if (Data.DataManager.Instance is null) return;
+        StartRoutine(OfferOnceThePanelIsShown());
+    }
+
+    /// <summary>Whether the bottom panel has faded all the way in.</summary>
+    public bool BottomPanelShown => bottomCanvasGroup.Alpha >= 0.999f;
+
+    // The tutorial talks about the panel and points into it, so it waits until the panel has faded in.
+    System.Collections.IEnumerator OfferOnceThePanelIsShown()
+    {
+        while (!BottomPanelShown) yield return null;
         Node.GetInChildren<Lobby.TutorialProcessManager>()?.TutorialPlay("BattleStart", canvasRoot, forceReplay: false);
     }
 

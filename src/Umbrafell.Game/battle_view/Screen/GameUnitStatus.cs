@@ -104,6 +104,8 @@ public sealed class BuffSkillSlot
     }
 
     public BuffIcon? Icon { get; private set; }
+    public string TurnsText => _remainingTurns.Text;
+    public bool Shown => rectTransform.Node.ActiveSelf;
 
     public void Initialize(BuffIcon icon, bool tappable, Action<BuffSkillSlot> onTap)
     {
@@ -131,7 +133,8 @@ public sealed class UIUnitStatus
 
 /// <summary>
 /// The current-unit panel: portrait, name, four stats, skill slots with their charge, active buffs, moves left, and the
-/// unit-select and turn-end buttons of manual control. Redrawn when the rules say so.
+/// unit-select and turn-end buttons of manual control. Redrawn when the rules say so, and its stats and buffs follow
+/// the shown unit while it is shown, so a hit or a buff between redraws reads at once.
 /// </summary>
 public sealed class GameUnitStatus : NodeComponent, IUnitStatusPanel
 {
@@ -146,6 +149,13 @@ public sealed class GameUnitStatus : NodeComponent, IUnitStatusPanel
     public IntervalButton unitSelectButton = null!;
     public IntervalButton turnEndButton = null!;
     Unit? _shown;
+    ShownStats _stats;
+
+    /// <summary>The values of the unit block, compared each frame with the unit's own.</summary>
+    readonly record struct ShownStats(float Health, float MaxHealth, float Attack, float Defense, float Speed)
+    {
+        public static ShownStats Of(UnitStats s) => new(s.health, s.MaxHealth(), s.Attack(), s.Defense(), s.AttackSpeed());
+    }
 
     public Unit? ShownUnit => _shown;
     public string MovementCountText => _movementCount.Text;
@@ -239,13 +249,48 @@ public sealed class GameUnitStatus : NodeComponent, IUnitStatusPanel
         u.name.Color = element;
         _sub.Text = BattleUi.Word("Level", unit.unitData.unitSaveData.level) + "  ·  " + LocalizationManager.GetLocalizedText("Type", def.type.ToString()) + "  ·  "
                   + LocalizationManager.GetLocalizedText("AttackStyle", def.attackStyle.ToString());
+        ShowStats(unit);
+        u.button.OnClick.RemoveAllRuntime();
+        u.button.OnClick.Add(() => ToggleStatSheet(unit));
+    }
+
+    protected override void OnLateFrame()
+    {
+        var unit = _shown;
+        if (unit == null || unit.IsDestroyed || unit.unitData == null) return;
+        if (ShownStats.Of(unit.unitData.stats) != _stats) ShowStats(unit);
+        if (!BuffSlotsMatch(unit))
+        {
+            // Redrawn buffs keep whatever lock the panel is under, as during an action.
+            bool open = unitStatus.button.Interactable;
+            SetBuffIcons(unit);
+            LockBuffIconButton(open);
+        }
+    }
+
+    void ShowStats(Unit unit)
+    {
+        var u = unitStatus;
         var s = unit.unitData.stats;
+        _stats = ShownStats.Of(s);
         u.health.Text = string.Format(CultureInfo.InvariantCulture, "<color=#7FE08A>{0}</color> {1:F0}/{2:F0}", BattleUi.Word("HP"), s.health, s.MaxHealth());
         u.attack.Text = string.Format(CultureInfo.InvariantCulture, "<color=#FF9F7A>{0}</color> {1:F0}", BattleUi.Word("ATK"), s.Attack());
         u.defense.Text = string.Format(CultureInfo.InvariantCulture, "<color=#8FC8FF>{0}</color> {1:F0}", BattleUi.Word("DEF"), s.Defense());
         u.attackSpeed.Text = string.Format(CultureInfo.InvariantCulture, "<color=#FFE07A>{0}</color> {1:F0}", BattleUi.Word("SPD"), s.AttackSpeed());
-        u.button.OnClick.RemoveAllRuntime();
-        u.button.OnClick.Add(() => ToggleStatSheet(unit));
+    }
+
+    /// <summary>Whether the buff slots show the unit's buffs in order, each with its turns left.</summary>
+    bool BuffSlotsMatch(Unit unit)
+    {
+        int i = 0;
+        foreach (var (_, icon) in unit.Status.ActiveBuffIcons)
+        {
+            if (i >= buffSlots.Length) break;
+            if (icon is not BuffIcon drawn) continue;
+            var slot = buffSlots[i++];
+            if (!slot.Shown || slot.Icon != drawn || slot.TurnsText != drawn.DurationText) return false;
+        }
+        return i == buffSlots.Length || !buffSlots[i].Shown;
     }
 
     /// <summary>

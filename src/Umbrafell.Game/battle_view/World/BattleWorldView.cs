@@ -124,6 +124,12 @@ public sealed class UnitFigure : NodeComponent
     /// <summary>The rules stand a unit a quarter above its cell's centre; its figure sits back on the cell.</summary>
     public const float SeatY = -0.25f;
 
+    /// <summary>A figure's scale on its cell, and a big unit's, which stands out of its cell.</summary>
+    public const float RegularScale = 1.05f, BigScale = 1.45f;
+
+    /// <summary>How far a regular figure reaches below its cell's centre: a one-cell sprite at its scale.</summary>
+    public const float RegularHalfHeight = RegularScale / 2f;
+
     /// <summary>Rows further down the screen are drawn later, so whatever stands in front covers what is behind.</summary>
     public static int OrderOf(Data.GridCell cell) => cell.y * 10;
 
@@ -160,7 +166,7 @@ public sealed class UnitFigure : NodeComponent
         var look = unit.unitSpriteRenderer;
         if (_view.SpriteName != look.SpriteName) _view.SpriteName = look.SpriteName;
         bool big = unit.unitData?.UnitBaseStat.size == Data.Size.ExtraLarge;
-        _view.Node.Placement.LocalScale = new Vector2(big ? 1.45f : 1.05f);
+        _view.Node.Placement.LocalScale = new Vector2(big ? BigScale : RegularScale);
         _view.FlipX = look.flipX;
         // Units out of the action are dimmed and partly greyed, yet keep enough colour to be told apart.
         _view.GreyAmount = look.grayAmount * 0.55f;
