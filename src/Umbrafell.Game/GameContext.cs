@@ -105,7 +105,7 @@ public sealed class GameContext
         // The stage road: the chosen stage over the shared catalogue, the battle scene's confirmation.
         Stages.StageWiring.Install(host, units.Data);
         // The arena session the deploy popup's arena start fills, and what the login and the lobby ask of the arena.
-        Arena.ArenaWiring.Install();
+        Arena.ArenaWiring.Install(units.Data);
         // The lobby's hero lists (the party deploy roster, the standby list) show the save's heroes.
         // Lobby entry refunds the starts whose battle never began.
         Lobby.LobbyManager.ReconcileOnLobbyEnter = static (minAgeSec, limit) => Stages.DungeonStartReconcileService.ReconcileOnLobbyEnter(minAgeSec, limit);
