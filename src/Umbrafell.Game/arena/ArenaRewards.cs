@@ -1,5 +1,6 @@
 using Umbrafell.App;
 using Umbrafell.Data;
+using Umbrafell.Foundation.Logging;
 using Umbrafell.Lobby;
 
 namespace Umbrafell.Arena;
@@ -18,7 +19,15 @@ public static class ArenaRewards
     {
         if (granted is not { Count: > 0 }) return;
         foreach (var g in granted) EconomyManager.GiveItem(g.ItemName, g.Count, 0);
-        UIRewardResultUtil.PopRewardResult(GrantsToBaseRewardData(granted), ResultTitle);
         LobbyUIManager.Instance?.UpdateCurrencyUI();
+        try
+        {
+            UIRewardResultUtil.PopRewardResult(GrantsToBaseRewardData(granted), ResultTitle);
+        }
+        catch (Exception ex)
+        {
+            // The server granted it and the save mirrors it already: a popup that cannot open must not undo that.
+            Log.Warn($"[ArenaRewards] the reward popup did not open: {ex.Message}");
+        }
     }
 }

@@ -45,7 +45,12 @@ public sealed class ArenaWindowAttack : NodeComponent
         TutorialAnchor.On(refresh.Node, "Arena.Refresh");
         var remain = ScreenParts.Text(pane, "RefreshRemain", new Vector2(740, 0), new Vector2(120, 48), 22, TextAlign.MiddleLeft, KitLook.TextDim);
         var rows = new ArenaListSlot?[Rows];
-        for (int i = 0; i < rows.Length; i++) rows[i] = ArenaListSlot.Build(pane, i, new Vector2(0, -56 - i * 124));
+        for (int i = 0; i < rows.Length; i++)
+        {
+            rows[i] = ArenaListSlot.Build(pane, i, new Vector2(0, -56 - i * 124));
+            // A row shows once an opponent is bound to it.
+            rows[i]!.Node.SetActive(false);
+        }
         var info = ArenaWindowInformation.Build(KitLook.Rect(pane, "Information", ScreenParts.TopLeft, new Vector2(290, 360), new Vector2(870, -56), ScreenParts.TopLeft).Node);
         ScreenParts.Text(pane, "TenWinLabel", new Vector2(870, -430), new Vector2(290, 30), 20, color: KitLook.Gold).Text = ScreenParts.Common("Arena_TenWin");
         var tenWinText = ScreenParts.Text(pane, "TenWinProgress", new Vector2(870, -462), new Vector2(120, 44), 22);
@@ -83,13 +88,21 @@ public sealed class ArenaWindowAttack : NodeComponent
 
     protected override void OnDeactivated()
     {
+        Unsubscribe();
+        StopRoutine(_cooldownCo);
+        StopRoutine(_syncCo);
+        _cooldownCo = _syncCo = null;
+    }
+
+    // The events are process-wide: a tab whose scene went must not hear them.
+    protected override void OnDestroyed() => Unsubscribe();
+
+    void Unsubscribe()
+    {
         _active = false;
         ServerArenaApi.OnPreparedSuccess -= OnPreparedSuccess;
         ServerArenaApi.OnMyTrophyUpdated -= OnMyTrophyUpdated;
         ArenaAttackSessionCache.OnChanged -= OnCacheChanged;
-        StopRoutine(_cooldownCo);
-        StopRoutine(_syncCo);
-        _cooldownCo = _syncCo = null;
     }
 
     public void InitializedWindow()
@@ -295,13 +308,14 @@ public sealed class ArenaWindowAttack : NodeComponent
 
     void OnMyTrophyUpdated(int newTrophy)
     {
+        if (IsDestroyed) return;
         _myTrophy = newTrophy;
         RedrawFromCache();
     }
 
     void OnPreparedSuccess(string defenderId)
     {
-        if (string.IsNullOrWhiteSpace(defenderId)) return;
+        if (string.IsNullOrWhiteSpace(defenderId) || IsDestroyed) return;
         ArenaAttackSessionCache.MarkAttacked(defenderId);
         foreach (var row in arenaListSlots)
             if (row is { } r && r.Node.ActiveSelf && r.CandidateId == defenderId)

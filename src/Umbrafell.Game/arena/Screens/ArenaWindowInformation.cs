@@ -88,6 +88,8 @@ public sealed class ArenaWindowInformation : NodeComponent
         weeklyRewardButton?.button?.Node.SetActive(false);
     }
 
+    protected override void OnDestroyed() => ServerArenaApi.OnMyTrophyUpdated -= OnMyTrophyUpdated;
+
     public void InitializedInformation()
     {
         RefreshArenaKey();
@@ -117,6 +119,7 @@ public sealed class ArenaWindowInformation : NodeComponent
 
     void OnMyTrophyUpdated(int newTrophy)
     {
+        if (IsDestroyed) return;
         ArenaManager.Instance?.UpdateCurrentRank(newTrophy);
         RefreshRankUI();
     }

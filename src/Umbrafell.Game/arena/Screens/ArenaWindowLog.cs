@@ -44,7 +44,11 @@ public sealed class ArenaWindowLog : NodeComponent
         var refresh = ScreenParts.Button(pane, "Refresh", new Vector2(980, 0), new Vector2(170, 48), KitLook.ButtonBlue, out var rLabel);
         rLabel.Text = ScreenParts.Common("Common_Refresh");
         var rows = new ArenaLogSlot?[Rows];
-        for (int i = 0; i < rows.Length; i++) rows[i] = ArenaLogSlot.Build(pane, i, new Vector2(0, -60 - i * 122));
+        for (int i = 0; i < rows.Length; i++)
+        {
+            rows[i] = ArenaLogSlot.Build(pane, i, new Vector2(0, -60 - i * 122));
+            rows[i]!.Node.SetActive(false);
+        }
         return pane.Add<ArenaWindowLog>(l => { l.attackLogButton = attacks; l.defenceLogButton = defences; l.refreshButton = refresh; l.arenaLogSlot = rows; });
     }
 
