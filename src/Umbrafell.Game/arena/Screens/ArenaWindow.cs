@@ -140,6 +140,15 @@ public sealed class ArenaWindow : NodeComponent
     public static string Hex(Rgba c) =>
         $"{(int)MathF.Round(c.R * 255):X2}{(int)MathF.Round(c.G * 255):X2}{(int)MathF.Round(c.B * 255):X2}";
 
+    /// <summary>The tier's badge; without a picture for it the place stays empty rather than a blank square.</summary>
+    public static void SetTierIcon(UiImage? icon, ArenaRank rank)
+    {
+        if (icon is null) return;
+        var sprite = ArenaManager.GetArenaRankSprite(rank);
+        icon.Sprite = sprite;
+        icon.Node.SetActive(sprite is not null);
+    }
+
     /// <summary>A hero's portrait by name; an unknown name gives none.</summary>
     public static void SetPortrait(UiImage? image, string? unitName, string? fallback = null)
     {

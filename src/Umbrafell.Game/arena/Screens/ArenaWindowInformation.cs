@@ -110,11 +110,7 @@ public sealed class ArenaWindowInformation : NodeComponent
     {
         var rank = ArenaManager.Instance?.currentRank ?? ArenaRank.Bronze1;
         if (rankText is not null) rankText.Text = ArenaWindow.TierText(rank);
-        if (rankIcon is not null && ArenaManager.GetArenaRankSprite(rank) is { } sprite)
-        {
-            rankIcon.Sprite = sprite;
-            rankIcon.Color = Rgba.White;
-        }
+        ArenaWindow.SetTierIcon(rankIcon, rank);
     }
 
     void OnMyTrophyUpdated(int newTrophy)

@@ -19,7 +19,6 @@ public sealed class PopArenaBattleResult : NodeComponent
     public static readonly Rgba WinBlue = Rgba.FromBytes(79, 143, 255, 255);
     public static readonly Rgba LoseRed = Rgba.FromBytes(255, 93, 93, 255);
     public static readonly Rgba Neutral = Rgba.FromBytes(255, 255, 255, 255);
-    public static readonly Rgba DefeatRibbon = new(0.25f, 0f, 0.07f, 1f);
 
     public UiText? title, rankText, trophyDeltaText;
     public UiImage? ribbon, arenaRankIcon;
@@ -70,7 +69,8 @@ public sealed class PopArenaBattleResult : NodeComponent
     {
         bool won = Result?.isVictory ?? false;
         if (title is not null) title.Text = ScreenParts.Common(won ? "Stage_Victory" : "Stage_Defeat");
-        if (ribbon is not null) ribbon.Color = won ? Rgba.White : DefeatRibbon;
+        // The ribbon is drawn in the kit's gold, tinted white for a win as the stage result is.
+        if (ribbon is not null) ribbon.Color = won ? Rgba.White * KitLook.ButtonGold : PopBattleResult.DefeatRibbon;
     }
 
     public void SetCloseButton() => ScreenParts.OnTap(closeButton, () => Node.SetActive(false));
@@ -80,11 +80,7 @@ public sealed class PopArenaBattleResult : NodeComponent
         int t = Result?.arenaTrophyAfter ?? 0;
         var span = ArenaManager.EvaluateRank(t);
         ArenaManager.Instance?.UpdateCurrentRank(t);
-        if (arenaRankIcon is not null && ArenaManager.GetArenaRankSprite(span.Rank) is { } sprite)
-        {
-            arenaRankIcon.Sprite = sprite;
-            arenaRankIcon.Color = Rgba.White;
-        }
+        ArenaWindow.SetTierIcon(arenaRankIcon, span.Rank);
         if (rankText is not null)
         {
             rankText.Text = ArenaWindow.TierName(span.Rank);
