@@ -11,7 +11,7 @@ namespace Umbrafell.Bench;
 
 /// <summary>
 /// One headless frame of the lobby scene as the game builds it (home screen, currency bar, player panel, dock, with
-/// or without the settings window open); the headless renderer draws nothing, so the figure covers input, the
+/// or without the settings or the arena window open); the headless renderer draws nothing, so the figure covers input, the
 /// components, routines, tweens and layout. The floor: as many plain engine images and texts as the lobby has, one
 /// of them changing every frame.
 /// </summary>
@@ -74,6 +74,13 @@ public class LobbyFrameBenchmark
     public void LobbySettingsFrame()
     {
         if (LobbyUIManager.Instance!.mainState != "SettingState") StateChanger.ChangeState("SettingState", false, null);
+        _host.Step(1 / 60.0);
+    }
+
+    [Benchmark(Description = "the lobby with the arena window open, one headless frame")]
+    public void LobbyArenaFrame()
+    {
+        if (LobbyUIManager.Instance!.mainState != "ArenaState") StateChanger.ChangeState("ArenaState", false, null);
         _host.Step(1 / 60.0);
     }
 

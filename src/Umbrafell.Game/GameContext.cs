@@ -105,7 +105,7 @@ public sealed class GameContext
         // The stage road: the chosen stage over the shared catalogue, the battle scene's confirmation.
         Stages.StageWiring.Install(host, units.Data);
         // The arena session the deploy popup's arena start fills, and what the login and the lobby ask of the arena.
-        Arena.ArenaWiring.Install();
+        Arena.ArenaWiring.Install(units.Data);
         // Equipment and resources: equipping behind UnitData.EquipItem goes through the server, the equip state reads
         // the equipment selection, and the server books regeneration after every time sync.
         units.Context.EquipmentRules = Equipment.EquipmentWear.Instance;

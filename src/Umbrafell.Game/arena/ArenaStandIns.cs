@@ -20,7 +20,4 @@ public static class ArenaStandIns
 
     /// <summary>Resets the once-per-login arena gate when the save is loaded.</summary>
     public static Action ResetLoginSessionGate { get; set; } = static () => { };
-
-    /// <summary>Redraws the arena window's defence page after the deck was confirmed; there is no such page yet.</summary>
-    public static Action RedrawDefencePage { get; set; } = static () => { };
 }

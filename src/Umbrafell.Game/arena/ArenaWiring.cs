@@ -3,9 +3,10 @@ namespace Umbrafell.Arena;
 /// <summary>What the rest of the game asks of the arena, connected to the arena's own code.</summary>
 public static class ArenaWiring
 {
-    public static void Install()
+    public static void Install(Data.StaticGameData? data = null)
     {
         ArenaManager.Instance ??= new ArenaManager();
+        if (data is not null) ArenaManager.Instance.rewardDatas = [.. data.arenaWeeklyRewards.rewardDatas];
         ArenaStandIns.SyncDefenceOncePerLogin = ArenaDefenceLoginSyncSender.FireAndForgetSyncOncePerLogin;
         ArenaStandIns.ResetLoginSessionGate = ArenaDefenceLoginSyncSender.ResetLoginSessionGate;
         ArenaStandIns.ConfirmDefence = ArenaDefenceConfirmSender.FireAndForgetConfirm;
@@ -20,5 +21,7 @@ public static class ArenaWiring
         ServerArenaApi.SetCurrentBatchId("");
         ArenaCooldownState.SetRemainingSec(0);
         ArenaWarmUpService.Clear();
+        ArenaAttackSessionCache.ResetForTests();
+        ArenaWindowInformation.ResetForTests();
     }
 }

@@ -314,7 +314,10 @@ public class StageScreensWindowTests
         return save;
     }
 
-    LobbyUIManager BuildScene()
+    LobbyUIManager BuildScene() => BuildScene(StageScreens, out _cover);
+
+    /// <summary>The lobby's layers, pools and managers for the given screens, without the rest of the lobby scene.</summary>
+    internal static LobbyUIManager BuildScene(IEnumerable<LobbyScreen> screens, out BattleRepeatCover cover)
     {
         var reg = Umbrafell.Engine.Rendering.Sprites.SpriteRegistry.Shared;
         GameArt.Preload().Register(reg);
@@ -327,14 +330,13 @@ public class StageScreensWindowTests
         var main = KitLook.Fill(root, "Main").Node;
         var popups = KitLook.Fill(root, "Popups").Node;
         var system = KitLook.Fill(root, "System").Node;
-        var cover = BattleRepeatCover.Build(system);
-        _cover = cover;
+        var repeatCover = cover = BattleRepeatCover.Build(system);
         var messages = KitLook.Fill(root, "Messages").Node;
         new Node("Object Pooler").Add<ObjectPooler>(p => p.pools =
         [
             .. KitTemplates.TooltipPools(),
             new(PoolObject.SystemMessage, MessageTemplates.SystemMessage(), 2),
-            .. LobbyScreens.Pools(StageScreens),
+            .. LobbyScreens.Pools(screens),
             new(PoolObject.Firecracker, Firecracker.Template(), 1),
         ]);
         new Node("Button Locks").Add<ButtonLockManager>();
@@ -347,7 +349,7 @@ public class StageScreensWindowTests
             m.systemUIRoot = system;
             m.systemMessageParent = messages;
             m.uiCanvas = canvas;
-            m.repeatBattleCover = cover;
+            m.repeatBattleCover = repeatCover;
         });
         KitTemplates.TooltipLayers(root);
         return ui;

@@ -36,7 +36,7 @@ public sealed class ArenaDeviceTests(LocalServer server) : IClassFixture<LocalSe
     /// Steps frames at the pace they stand for (a headless frame is a fixed sixtieth of a second), so a report's
     /// wait on real time means what it says even when the server's first arena request is slow to warm up.
     /// </summary>
-    static bool StepPaced(StageDevice device, Func<bool> until, double seconds = 30)
+    internal static bool StepPaced(StageDevice device, Func<bool> until, double seconds = 30)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!until() && clock.Elapsed < TimeSpan.FromSeconds(seconds))
@@ -47,7 +47,7 @@ public sealed class ArenaDeviceTests(LocalServer server) : IClassFixture<LocalSe
         return until();
     }
 
-    static void RunPaced(StageDevice device, System.Collections.IEnumerator routine)
+    internal static void RunPaced(StageDevice device, System.Collections.IEnumerator routine)
     {
         bool done = false;
         CoroutineRunner.Instance.StartRoutine(Wrap());

@@ -20,7 +20,7 @@ public sealed class DeployPopupServerTests(LocalServer server) : IClassFixture<L
 
     static LobbyUIManager Ui => LobbyUIManager.Instance!;
 
-    static StageDevice InLobby(LocalServer server)
+    internal static StageDevice InLobby(LocalServer server)
     {
         var device = new StageDevice(server);
         // The first tutorial would take the lobby back to its home screen.

@@ -1,4 +1,5 @@
 using Umbrafell.App;
+using Umbrafell.Arena;
 using Umbrafell.Engine.Core;
 using Umbrafell.Stages.Screens;
 
@@ -14,7 +15,8 @@ public static class LobbyScreens
     // ------------------------------------------------------------ windows
 
     public static readonly LobbyScreen LobbyIdleState = new(nameof(LobbyIdleState), ScreenKind.Window, Make: (s, p) => new LobbyIdleState(s, p));
-    public static readonly LobbyScreen ArenaState = Frame(nameof(ArenaState), PoolObject.ArenaWindow, "Nav_Arena");
+    public static readonly LobbyScreen ArenaState = new(nameof(ArenaState), ScreenKind.Window, PoolObject.ArenaWindow,
+        ArenaWindow.Template, n => n.Get<ArenaWindow>()!.InitializedWindow(), Title: "Nav_Arena");
     public static readonly LobbyScreen BattleFieldWindowState = new(nameof(BattleFieldWindowState), ScreenKind.Window, PoolObject.BattleFieldWindow,
         BattleFieldWindow.Template, n => n.Get<BattleFieldWindow>()!.BattleFieldSlotsInitialized(), Title: "Nav_BattleField");
     public static readonly LobbyScreen BattleFieldCampaignWindowState = new(nameof(BattleFieldCampaignWindowState), ScreenKind.Window, PoolObject.BattleFieldCampaignWindow,
@@ -85,6 +87,9 @@ public static class LobbyScreens
     /// <summary>The battle result, over the screen the lobby came back to (the deploy popup or the tower window).</summary>
     public static readonly LobbyScreen PopBattleResultState = new(nameof(PopBattleResultState), ScreenKind.Overlay, PoolObject.PopBattleResult,
         PopBattleResult.Template, n => n.Get<PopBattleResult>()!.InitializedWindow());
+    /// <summary>The arena fight's result, over the arena window.</summary>
+    public static readonly LobbyScreen PopArenaBattleResultState = new(nameof(PopArenaBattleResultState), ScreenKind.Overlay, PoolObject.PopArenaBattleResult,
+        PopArenaBattleResult.Template, n => n.Get<PopArenaBattleResult>()!.InitializedWindow());
 
     public static readonly IReadOnlyList<LobbyScreen> All =
     [
@@ -96,7 +101,7 @@ public static class LobbyScreens
         PopEquipEquipmentState, PopHeroAllStatBaseState, PopHeroAllStatOwnedState, PopMailState, PopRemoveEquipmentState,
         PopRemoveSelectEquipmentsState, PopRewardState, PopSkillStoneCraftState, PopStageDeployUnitState, PopStageInformationState,
         PopUnitCapacityState, PopUpgradeEquipmentState, PopUpgradeResultState, PopGachaOddsState,
-        PopBattleResultState,
+        PopBattleResultState, PopArenaBattleResultState,
     ];
 
     static readonly Dictionary<string, LobbyScreen> ByState = All.ToDictionary(s => s.State, StringComparer.Ordinal);

@@ -18,5 +18,6 @@ public sealed class LobbyBattleResults(BattleResultManager manager) : ILobbyBatt
     public string EpisodeType => Result?.episodeType.ToString() ?? "";
     public int SubStageIndex => EpisodeDataManager.Instance?.Current.Sub ?? 0;
     public IEnumerator TryRecover(int retryCount, int firstDelayMs) => manager.TryRecoverApplyBattleResultCoroutine(retryCount, firstDelayMs);
-    public void OpenResultPopup() => StateChanger.ShowOverlay(LobbyScreens.PopBattleResultState);
+    public void OpenResultPopup() =>
+        StateChanger.ShowOverlay(Result?.episodeType == Data.EpisodeType.Arena ? LobbyScreens.PopArenaBattleResultState : LobbyScreens.PopBattleResultState);
 }

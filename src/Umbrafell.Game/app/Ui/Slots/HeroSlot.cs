@@ -181,6 +181,7 @@ public sealed class HeroSlot : NodeComponent
         var definition = Definition(saveData.unitName);
         Picture(definition);
         Frame(definition);
+        StyleIcon(definition);
         starSlotRoot?.InitializedSlot(saveData);
         Level(string.Format("{0}", saveData.level), saveData.IsMaxLevel());
     }

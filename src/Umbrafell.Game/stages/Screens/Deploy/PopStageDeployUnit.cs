@@ -168,7 +168,7 @@ public sealed class PopStageDeployUnit : NodeComponent
             return;
         }
         ArenaDefenceConfirmSender.FireAndForgetConfirm(ArenaDefenceKey);
-        ArenaStandIns.RedrawDefencePage();
+        ArenaWindowDefence.RedrawOpenTab();
         StateChanger.ChangeState(LobbyUIManager.Instance?.prevMainState ?? "LobbyIdleState", true, null);
     }
 

@@ -1,0 +1,253 @@
+using System.Collections;
+using System.Text.Json;
+using Umbrafell.App;
+using Umbrafell.Arena;
+using Umbrafell.Data;
+using Umbrafell.Desktop.Tests.Stages;
+using Umbrafell.Engine.Core;
+using Umbrafell.Engine.Hosting;
+using Umbrafell.Engine.RaylibBackend;
+using Umbrafell.Engine.UI;
+using Umbrafell.Lobby;
+using Umbrafell.Stages;
+using Umbrafell.Stages.Screens;
+
+namespace Umbrafell.Desktop.Tests.Arena;
+
+/// <summary>
+/// The arena window in a real window, tapped through as a player would, with the server's answers given: every tab,
+/// the refresh and its cool-down, an attack into the deploy popup, the result popup, the defence editor, and the
+/// weekly reward's button. Each keeps a screenshot for a person to look at.
+/// </summary>
+public class ArenaScreensWindowTests
+{
+    static string Shot(string name) => Path.Combine(StageScreensWindowTests.Folder, $"arena-{name}.png");
+
+    static readonly string[] Roster = ["Rookie Swordsman", "Stout Mercenary", "Brave Knight", "Crimson Duelist", "Dawn Champion"];
+
+    EngineHost _host = null!;
+
+    [DisplayFact]
+    public void The_arena_is_tapped_through_from_the_opponents_to_the_result_the_log_the_ranking_and_the_defence()
+    {
+        using var logs = new LogCapture();
+        Directory.CreateDirectory(StageScreensWindowTests.Folder);
+        Assert.True(UnitDataManager.Instance is not null || GameBoot.LoadStaticData(), "the static data loads");
+        using var backend = RaylibBackend.Open(new RaylibSettings(EnableAudio: false));
+        _host = new EngineHost(backend, new EngineSettings { Seed = 7, DataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-arena-screens-" + Guid.NewGuid().ToString("N")) });
+        var shots = new List<string>();
+        var candidates = ArenaWindowAttack.Candidates;
+        var logsSource = ArenaWindowLog.Logs;
+        var top = ArenaWindowRanking.FetchTop;
+        int asked = 0;
+        try
+        {
+            _host.ClearColor = new Rgba(0.06f, 0.07f, 0.1f);
+            AppServices.Install(_host);
+            _host.Start();
+            var save = BuildSave();
+            ArenaManager.Instance = new ArenaManager { rewardDatas = [.. UnitDataManager.Instance!.Data.arenaWeeklyRewards.rewardDatas] };
+            ArenaAttackSessionCache.ResetForTests();
+            ArenaCooldownState.SetRemainingSec(0);
+            ArenaWindowAttack.Candidates = force =>
+            {
+                asked++;
+                return Task.FromResult<CandidatesResponse?>(new CandidatesResponse { Ok = true, BatchId = "batch-" + asked, RemainingCooldownSec = force ? 45 : 0, Candidates = Opponents(asked) });
+            };
+            ArenaWindowLog.Logs = () => Task.FromResult<LogsResponse?>(new LogsResponse { Ok = true, Attacks = [LogRow("Silver Fox", "Win", 30, 510)], Defenses = [LogRow("Night Owl", "Lose", -12, 498)] });
+            ArenaWindowRanking.FetchTop = (count, ok, _) => Board(ok);
+            var ui = StageScreensWindowTests.BuildScene(ArenaScreens, out _);
+            Step(2);
+
+            StateChanger.Open(LobbyScreens.ArenaState);
+            var window = ui.Window<ArenaWindow>()!;
+            var attack = window.attackWindow!;
+            Assert.True(StepUntil(() => attack.arenaListSlots[2]!.Node.ActiveSelf));
+            Assert.Equal(1, asked);
+            Assert.Equal(ArenaListSlot.DeltaText(
+                ArenaTrophyPreviewFormula.PredictWinGainPreview(attack.MyTrophy, 620, ArenaWindowAttack.GetTierIdForPreview(620)),
+                ArenaTrophyPreviewFormula.PredictLoseLossPreviewAbs(attack.MyTrophy, 620, ArenaWindowAttack.GetTierIdForPreview(attack.MyTrophy))),
+                attack.arenaListSlots[0]!.trophyDelta!.Text);
+            Assert.False(attack.arenaListSlots[3]!.Node.ActiveSelf, "three opponents, three rows");
+            shots.Add(Take("attack"));
+
+            // A refresh draws a new batch and starts the cool-down; a tap inside it asks nothing.
+            Tap(attack.refreshButton!.button!);
+            Assert.True(StepUntil(() => asked == 2 && attack.refreshRemainText!.Text.EndsWith('S')));
+            Assert.False(attack.refreshButton.button!.Interactable);
+            Tap(attack.refreshButton.button);
+            Assert.Equal(2, asked);
+            shots.Add(Take("cool-down"));
+
+            // The weekly reward's button shows while the last status allows a claim.
+            ArenaWindowInformation.CacheWeekly(new WeeklyRewardStatusResponse { Ok = true, CanClaim = true, WeekId = "2026-W10", NextResetUtcIso = "2026-03-09T00:00:00Z" });
+            attack.arenaWindowInformation!.ApplyCachedWeeklyToUI();
+            Step(3);
+            Assert.True(attack.arenaWindowInformation.weeklyRewardButton!.button!.Node.ActiveSelf);
+            shots.Add(Take("weekly-reward"));
+
+            Tap(attack.arenaListSlots[1]!.attackButton!.button!);
+            Assert.Equal("rival-1", ArenaManager.Instance.defenderId);
+            Assert.Equal(3, ArenaManager.Instance.previewDefenderUnitDatas.Count);
+            var deploy = ui.PopupStack[^1].Node.Get<PopStageDeployUnit>()!;
+            Step(5);
+            Assert.Equal("Arena_1_1", EpisodeDataManager.Instance!.GetDungeonKey());
+            shots.Add(Take("deploy"));
+            ui.CloseAllPop();
+
+            BattleResultManager.EnsureInstance().lastResult = new BattleResultData
+            {
+                episodeType = EpisodeType.Arena, isVictory = true, arenaTrophyBefore = 480, arenaTrophyAfter = 510, arenaTrophyDelta = 30,
+            };
+            new LobbyBattleResults(BattleResultManager.Instance!).OpenResultPopup();
+            var result = ui.OverlayPopupStack[^1].Node.Get<PopArenaBattleResult>()!;
+            Step(30);
+            Assert.Equal("+30", result.trophyDeltaText!.Text);
+            Assert.Equal(ArenaWindow.TierName(ArenaRank.Silver2), result.rankText!.Text);
+            shots.Add(Take("result"));
+            Tap(result.closeButton!);
+            Assert.False(result.Node.ActiveSelf);
+
+            Tap(window.navigations[ArenaWindow.LogTab]!);
+            var log = window.logWindow!;
+            Assert.True(StepUntil(() => log.arenaLogSlot[0]!.Node.ActiveSelf));
+            Assert.Equal("510", log.arenaLogSlot[0]!.playerTrophy!.Text);
+            shots.Add(Take("log-attacks"));
+            Tap(log.defenceLogButton!);
+            Assert.False(log.ShowingAttacks);
+            Assert.Equal("Night Owl", log.arenaLogSlot[0]!.playerNickName!.Text);
+            shots.Add(Take("log-defences"));
+
+            Tap(window.navigations[ArenaWindow.RankingTab]!);
+            var ranking = window.rankingWindow!;
+            Assert.True(StepUntil(() => ranking.Items.Count == 12));
+            shots.Add(Take("ranking"));
+
+            Tap(window.navigations[ArenaWindow.RewardRankTab]!);
+            Step(5);
+            Assert.All(window.rewardRankWindow!.arenaRewardSlot, r => Assert.True(r!.Node.ActiveSelf));
+            shots.Add(Take("rewards"));
+
+            Tap(window.navigations[ArenaWindow.DefenceTab]!);
+            var defence = window.defenceWindow!;
+            Step(5);
+            Assert.Contains(defence.heroSlots, s => s!.Node.ActiveSelf);
+            shots.Add(Take("defence"));
+            Tap(defence.editButton!);
+            Assert.Equal(DungeonKey.ArenaDefence, EpisodeDataManager.Instance.GetDungeonKey());
+            var editor = ui.PopupStack[^1].Node.Get<PopStageDeployUnit>()!;
+            Step(5);
+            Assert.True(editor.confirmButton!.button!.Node.ActiveSelf);
+            shots.Add(Take("defence-edit"));
+        }
+        finally
+        {
+            ArenaWindowAttack.Candidates = candidates;
+            ArenaWindowLog.Logs = logsSource;
+            ArenaWindowRanking.FetchTop = top;
+            ArenaAttackSessionCache.ResetForTests();
+            ArenaWindowInformation.ResetForTests();
+            ArenaCooldownState.SetRemainingSec(0);
+            _host.Shutdown();
+        }
+        foreach (var shot in shots)
+        {
+            Console.WriteLine($"[arena screens] screenshot: {shot}");
+            var picture = Picture.Load(shot);
+            Assert.Equal((1280, 720), (picture.Width, picture.Height));
+        }
+        Assert.DoesNotContain(logs.Sink.Lines, l => l.Level == Umbrafell.Foundation.Logging.LogLevel.Error);
+        Assert.DoesNotContain(logs.Sink.Lines, l => l.Text.Contains("missing text"));
+    }
+
+    static readonly LobbyScreen[] ArenaScreens =
+    [
+        LobbyScreens.ArenaState, LobbyScreens.PopStageDeployUnitState, LobbyScreens.PopArenaDefenceUnitState, LobbyScreens.PopArenaBattleResultState,
+    ];
+
+    static SaveData BuildSave()
+    {
+        var data = DataManager.EnsureInstance();
+        data.saveData = new SaveData();
+        var save = data.saveData;
+        save.gameProgress.playerLevel = 5;
+        save.gameProgress.unitCapacity = 100;
+        var init = UnitDataManager.Instance!.Initializer;
+        save.unitSaveData = [];
+        for (int i = 0; i < Roster.Length; i++)
+        {
+            var hero = init.CreateInitialUnitSaveData(Roster[i], 5 + i * 5, 1 + i % 6, 0)!;
+            hero.uniqueId = $"hero-{i}";
+            save.unitSaveData.Add(hero);
+        }
+        EpisodeParty.RegisterUnitToDungeon(save, DungeonKey.ArenaDefence, save.unitSaveData[0], 0);
+        EpisodeParty.RegisterUnitToDungeon(save, DungeonKey.ArenaDefence, save.unitSaveData[2], 3);
+        return save;
+    }
+
+    static List<Candidate?> Opponents(int batch)
+    {
+        var init = UnitDataManager.Instance!.Initializer;
+        return [.. new[] { ("Silver Fox", 620), ("Night Owl", 455), ("", 1310) }.Select((o, i) =>
+        {
+            var ids = new List<string?>();
+            var units = new Dictionary<string, UnitSaveData?>();
+            for (int k = 0; k < 3; k++)
+            {
+                var hero = init.CreateInitialUnitSaveData(Roster[(i + k) % Roster.Length], 10 + k, 2, 0)!;
+                hero.uniqueId = $"rival-{i}-hero-{k}";
+                ids.Add(hero.uniqueId);
+                units[hero.uniqueId] = hero;
+            }
+            return (Candidate?)new Candidate { PlayFabId = $"rival-{i}", Nickname = o.Item1, Trophy = o.Item2 + batch, ProfileUnit = Roster[i], UnitIds = ids, Units = units };
+        })];
+    }
+
+    static Dictionary<string, JsonElement> LogRow(string nickname, string result, int delta, int after) =>
+        JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(JsonSerializer.Serialize(new Dictionary<string, object>
+        {
+            ["timeUtc"] = UfTimeService.UtcNow.AddMinutes(-95).ToString("O"), ["opponentId"] = "rival-0", ["result"] = result, ["delta"] = delta,
+            ["after"] = after, ["opponentNickname"] = nickname, ["opponentProfileUnit"] = Roster[1],
+            ["units"] = new[] { new { unitName = Roster[1], uniqueId = "u1", level = 12, rank = 2 }, new { unitName = Roster[3], uniqueId = "u2", level = 9, rank = 1 } },
+        }))!;
+
+    static IEnumerator Board(Action<List<ArenaRankItem>> ok)
+    {
+        yield return null;
+        ok([.. Enumerable.Range(0, 12).Select(i => new ArenaRankItem { PlayFabId = $"p{i}", Position = i, Trophy = 1500 - i * 90, Nickname = i == 4 ? "" : $"Player {i + 1}", ProfileUnit = Roster[i % Roster.Length] })]);
+    }
+
+    void Step(int frames)
+    {
+        for (int i = 0; i < frames; i++) _host.Step(1 / 60.0);
+    }
+
+    bool StepUntil(Func<bool> condition, int frames = 600)
+    {
+        for (int i = 0; i < frames && !condition(); i++) Step(1);
+        return condition();
+    }
+
+    /// <summary>A real tap at the button's centre: pointer moved, pressed and released through the window system.</summary>
+    void Tap(UiButton button)
+    {
+        Step(2);
+        var r = button.Node.Get<UiRect>()!.ScreenRect;
+        FakeInput.MovePointer((int)(r.X + r.Width / 2), 720 - (int)(r.Y + r.Height / 2));
+        Step(3);
+        FakeInput.PressLeftButton(true);
+        Step(3);
+        FakeInput.PressLeftButton(false);
+        Step(4);
+    }
+
+    string Take(string name)
+    {
+        var path = Shot(name);
+        File.Delete(path);
+        _host.RequestScreenshot(path);
+        _host.Step(1 / 60.0);
+        Assert.True(_host.LastScreenshot?.Ok, _host.LastScreenshot?.Error);
+        return path;
+    }
+}

@@ -1,0 +1,207 @@
+using Umbrafell.App;
+using Umbrafell.Arena;
+using Umbrafell.Data;
+using Umbrafell.Engine.UI;
+using Umbrafell.Game.Tests.App;
+using Umbrafell.Game.Tests.Backend;
+using Umbrafell.Game.Tests.Stages;
+using Umbrafell.Lobby;
+using Umbrafell.Stages;
+using Umbrafell.Stages.Screens;
+
+namespace Umbrafell.Game.Tests.Arena;
+
+/// <summary>The arena window in the lobby of a signed-in device against the real local server, pressed as a player would.</summary>
+[Collection(AppHostCollection.Name)]
+public sealed class ArenaWindowServerTests(LocalServer server) : IClassFixture<LocalServer>
+{
+    static LobbyUIManager Ui => LobbyUIManager.Instance!;
+
+    static ArenaWindow OpenArena(StageDevice device)
+    {
+        StateChanger.ChangeState("ArenaState", false, null);
+        Assert.True(device.StepUntil(() => Ui.Window<ArenaWindow>() is { attackWindow: { } a } && ArenaAttackSessionCache.HasCandidates
+            && Rows(a).Count == Math.Min(ArenaAttackSessionCache.Candidates.Count, ArenaWindowAttack.Rows) && a.refreshRemainText!.Text != ScreenParts.Common("Common_Loading")));
+        return Ui.Window<ArenaWindow>()!;
+    }
+
+    static List<ArenaListSlot> Rows(ArenaWindowAttack attack) => [.. attack.arenaListSlots.Where(r => r!.Node.ActiveSelf).Select(r => r!)];
+
+    /// <summary>A press as the frame's input dispatch makes it: on the main thread, so what it awaits comes back there.</summary>
+    static void Press(StageDevice device, UiButton button)
+    {
+        device.Host.SyncContext.Post(_ => button.OnClick.Invoke(), null);
+        device.Host.Step(1, Umbrafell.Engine.Hosting.HeadlessHost.DefaultDelta);
+    }
+
+    static List<string> Messages() => Ui.systemMessageParent!.GetAllInChildren<UiText>().Select(t => t.Text).ToList();
+
+    [Fact]
+    public void The_attack_tab_shows_the_batch_with_its_preview_and_a_refresh_inside_the_cool_down_sends_nothing()
+    {
+        using var device = DeployPopupServerTests.InLobby(server);
+        var window = OpenArena(device);
+        var attack = window.attackWindow!;
+        Assert.Equal(ArenaWindow.AttackTab, window.CurrentIndex);
+        Assert.False(window.navigations[0]!.Interactable);
+        Assert.All(window.navigations.Skip(1), b => Assert.True(b!.Interactable));
+
+        var batch = ArenaAttackSessionCache.Candidates;
+        Assert.Equal(Math.Min(batch.Count, ArenaWindowAttack.Rows), Rows(attack).Count);
+        Assert.True(batch.Count > 1);
+        foreach (var (row, c) in Rows(attack).Zip(batch))
+        {
+            int win = ArenaTrophyPreviewFormula.PredictWinGainPreview(attack.MyTrophy, c.Trophy, ArenaWindowAttack.GetTierIdForPreview(c.Trophy));
+            int loss = ArenaTrophyPreviewFormula.PredictLoseLossPreviewAbs(attack.MyTrophy, c.Trophy, ArenaWindowAttack.GetTierIdForPreview(attack.MyTrophy));
+            Assert.Equal(ArenaListSlot.DeltaText(win, loss), row.trophyDelta!.Text);
+            Assert.Equal($"{c.Trophy}", row.playerTrophy!.Text);
+            Assert.Contains(row.deployListSlots, s => s!.Node.ActiveSelf);
+        }
+
+        // The first batch starts the server's cool-down: a press inside it sends nothing and keeps the countdown.
+        int asked = server.CountRequests("/v1/arena/candidates");
+        Assert.True(ArenaCooldownState.IsCoolingDown);
+        Assert.False(attack.refreshButton!.button!.Interactable);
+        Assert.Equal(UITimeUtil.FormatCountdownShort(ArenaCooldownState.GetRemainingSec()), attack.refreshRemainText!.Text);
+        attack.OnClickRefresh();
+        device.StepUntil(() => false, 30);
+        Assert.Equal(asked, server.CountRequests("/v1/arena/candidates"));
+        Assert.EndsWith("S", attack.refreshRemainText.Text);
+
+        // Once it has run out, a refresh draws a new batch, which starts the next cool-down.
+        server.Clock.Advance(TimeSpan.FromSeconds(ArenaCooldownState.GetRemainingSec() + 1));
+        ArenaCooldownState.SetRemainingSec(0);
+        attack.ApplyRefreshUIFromCooldown();
+        Assert.True(attack.refreshButton.button.Interactable);
+        Assert.Equal("", attack.refreshRemainText.Text);
+        var before = ServerArenaApi.CurrentBatchId;
+        Press(device, attack.refreshButton.button!);
+        Assert.True(device.StepUntil(() => server.CountRequests("/v1/arena/candidates") == asked + 1 && ArenaCooldownState.IsCoolingDown && attack.refreshRemainText.Text.EndsWith('S')));
+        Assert.NotEqual(before, ServerArenaApi.CurrentBatchId);
+        Assert.Equal(ServerArenaApi.CurrentBatchId, ArenaAttackSessionCache.BatchId);
+
+        // Reopening shows the cached batch without asking again.
+        StateChanger.ChangeState("LobbyIdleState", false, null);
+        device.StepUntil(() => Ui.Window<ArenaWindow>() == null, 30);
+        OpenArena(device);
+        Assert.Equal(asked + 1, server.CountRequests("/v1/arena/candidates"));
+    }
+
+    [Fact]
+    public void An_attack_fights_the_defender_ends_on_the_arena_result_and_shows_in_the_log_and_the_ranking()
+    {
+        using var device = DeployPopupServerTests.InLobby(server);
+        var attack = OpenArena(device).attackWindow!;
+        var row = Rows(attack)[0];
+        var defenderId = row.CandidateId!;
+        StageStartResult? started = null;
+        PopStageDeployUnit.EnterBattle = r => started = r;
+        try
+        {
+            Press(device, row.attackButton!.button!);
+            Assert.Equal(defenderId, ArenaManager.Instance!.defenderId);
+            Assert.Equal(row.boundUnitDatas.Count, ArenaManager.Instance.previewDefenderUnitDatas.Count);
+            Assert.True(device.StepUntil(() => Ui.Popup<PopStageDeployUnit>() != null));
+            var popup = Ui.Popup<PopStageDeployUnit>()!;
+            if (!EpisodeParty.HasUnitsInDungeon(device.Save, "Arena_1_1")) Press(device, popup.unitList!.Node.GetAllInChildren<HeroDeployListSlot>()[0].button!);
+            Press(device, popup.deployBattleButton!);
+            Assert.True(device.StepUntil(() => started != null));
+            Assert.True(started!.Accepted, started.MessageKey);
+        }
+        finally
+        {
+            PopStageDeployUnit.EnterBattle = StageBattleEntry.Enter;
+        }
+        // The accepted prepare greys this opponent, here and in the cache a reopening reads.
+        Assert.Contains(defenderId, ArenaAttackSessionCache.AttackedIds);
+        Assert.False(row.attackButton!.button!.Interactable);
+
+        var result = new BattleResultData { episodeType = EpisodeType.Arena, isVictory = true };
+        ArenaDeviceTests.RunPaced(device, BattleResultDelivery.ReportArena(result, 8f, device.Host));
+        Assert.True(result.applyBattleResultOk);
+        BattleResultManager.EnsureInstance().lastResult = result;
+        LobbyManager.Instance!.ShowBattleResultPopupFlow(new LobbyBattleResults(BattleResultManager.Instance!));
+        Assert.True(device.StepUntil(() => Ui.OverlayPopupStack.Count > 0 && Ui.OverlayPopupStack[^1].Node.Get<PopArenaBattleResult>() != null));
+        var shown = Ui.OverlayPopupStack[^1].Node.Get<PopArenaBattleResult>()!;
+        Assert.True(result.arenaTrophyDelta > 0);
+        Assert.Equal("+" + result.arenaTrophyDelta, shown.trophyDeltaText!.Text);
+        Assert.Equal(ArenaWindow.TierName(ArenaRanks.GetRankForTrophy(result.arenaTrophyAfter)), shown.rankText!.Text);
+        Assert.Equal(ScreenParts.Common("Stage_Victory"), shown.title!.Text);
+        Assert.Equal(ArenaRanks.GetRankForTrophy(result.arenaTrophyAfter), ArenaManager.Instance!.currentRank);
+        Press(device, shown.closeButton!);
+        Assert.False(shown.Node.ActiveSelf);
+
+        var window = Ui.Window<ArenaWindow>()!;
+        Press(device, window.navigations[ArenaWindow.LogTab]!);
+        var log = window.logWindow!;
+        Assert.True(device.StepUntil(() => log.Attacks.Count > 0 && log.arenaLogSlot[0]!.Node.ActiveSelf));
+        Assert.Equal([true, false, false, false], log.arenaLogSlot.Select(r => r!.Node.ActiveSelf));
+        Assert.Equal(defenderId, log.Attacks[0].opponentId);
+        Assert.Equal(result.arenaTrophyAfter.ToString(), log.arenaLogSlot[0]!.playerTrophy!.Text);
+        Assert.Contains(ScreenParts.Common("Stage_Victory"), log.arenaLogSlot[0]!.battleResultText!.Text);
+        Assert.False(window.attackWindow!.Node.ActiveSelf);
+
+        Press(device, window.navigations[ArenaWindow.RankingTab]!);
+        var ranking = window.rankingWindow!;
+        Assert.True(device.StepUntil(() => ranking.Items.Any(i => i.PlayFabId == device.PlayerId) && !ranking.myRankText!.Text.StartsWith("....")));
+        var mine = ranking.Items.First(i => i.PlayFabId == device.PlayerId);
+        Assert.Equal(result.arenaTrophyAfter, mine.Trophy);
+        Assert.Equal(ArenaWindowRanking.MyRankText(mine.Position + 1, mine.Trophy), ranking.myRankText!.Text);
+
+        Press(device, window.navigations[ArenaWindow.RewardRankTab]!);
+        var rewards = window.rewardRankWindow!.arenaRewardSlot;
+        Assert.All(rewards, r => Assert.True(r!.Node.ActiveSelf));
+        Assert.Equal(ArenaWindow.TierText(ArenaRank.Diamond), rewards[^1]!.rank!.Text);
+        Assert.Contains(rewards[0]!.rewardSlots, s => s!.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_defence_tab_edits_the_deck_in_the_deploy_popup_and_shows_what_was_confirmed()
+    {
+        using var device = DeployPopupServerTests.InLobby(server);
+        var window = OpenArena(device);
+        Press(device, window.navigations[ArenaWindow.DefenceTab]!);
+        var defence = window.defenceWindow!;
+        var deck = EpisodeParty.GetDungeonSaveData(device.Save, DungeonKey.ArenaDefence)!;
+        Assert.Equal(deck.unitIds.Count(id => !string.IsNullOrEmpty(id)), defence.heroSlots.Count(s => s!.Node.ActiveSelf));
+
+        Press(device, defence.editButton!);
+        Assert.True(device.StepUntil(() => Ui.Popup<PopStageDeployUnit>() != null));
+        Assert.Equal(DungeonKey.ArenaDefence, EpisodeDataManager.Instance!.GetDungeonKey());
+        // Heroes in the second and fifth places only.
+        var heroes = device.Save.unitSaveData!;
+        Array.Clear(deck.unitIds);
+        deck.unitIds[1] = heroes[0].uniqueId;
+        deck.unitIds[4] = heroes[^1].uniqueId;
+        int confirmed = server.CountRequests("/v1/arena/defence/confirm");
+        Press(device, Ui.Popup<PopStageDeployUnit>()!.confirmButton!.button!);
+        Assert.True(device.StepUntil(() => server.CountRequests("/v1/arena/defence/confirm") == confirmed + 1 && Ui.Popup<PopStageDeployUnit>() == null));
+        Assert.Equal([false, true, false, false, true], defence.heroSlots.Select(s => s!.Node.ActiveSelf));
+        Assert.Equal(ArenaWindow.DefenceTab, Ui.Window<ArenaWindow>()!.CurrentIndex);
+    }
+
+    [Fact]
+    public void The_weekly_reward_shows_after_the_reset_is_claimed_once_and_its_button_goes()
+    {
+        using var device = DeployPopupServerTests.InLobby(server);
+        var info = OpenArena(device).attackWindow!.arenaWindowInformation!;
+        Assert.True(device.StepUntil(() => info.resetRemainText!.Text != "--:--"));
+        Assert.False(info.weeklyRewardButton!.button!.Node.ActiveSelf);
+
+        var status = device.Await(() => ServerArenaApi.GetWeeklyRewardStatusAsync(true));
+        server.Clock.Set(DateTime.Parse(status.NextResetUtcIso!, null, System.Globalization.DateTimeStyles.AdjustToUniversal).AddSeconds(1));
+        info.InitializedInformation();
+        Assert.True(device.StepUntil(() => info.weeklyRewardButton.button.Node.ActiveSelf && info.CanClaimWeekly));
+        Assert.Contains(LocalizationManager.GetLocalizedText("System Message", "Arena_WeeklyResetNotice"), Messages());
+        long gems = device.Save.gameProgress.gem;
+        int claims = server.CountRequests("/v1/arena/weekly/claim");
+        Press(device, info.weeklyRewardButton.button!);
+        Press(device, info.weeklyRewardButton.button!);
+        Assert.True(device.StepUntil(() => !info.weeklyRewardButton.button.Node.ActiveSelf && device.Save.serverSaveVersion == device.Server.Host.Inspect.Player(device.PlayerId).SaveVersion));
+        Assert.Equal(claims + 1, server.CountRequests("/v1/arena/weekly/claim"));
+        Assert.Equal(device.ServerSave.gameProgress.gem, device.Save.gameProgress.gem);
+        Assert.True(device.Save.gameProgress.gem > gems);
+        device.StepUntil(() => false, 30);
+        Assert.False(info.weeklyRewardButton.button.Node.ActiveSelf);
+    }
+}
