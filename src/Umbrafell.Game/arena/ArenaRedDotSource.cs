@@ -13,6 +13,9 @@ public sealed class ArenaRedDotSource : IRedDotSource
 {
     public static readonly TimeSpan CacheDuration = TimeSpan.FromSeconds(30);
 
+    // Claims made since a source last asked: after one, every source asks the server again at its next refresh.
+    static int _claims;
+    int _seenClaims;
     bool _busy;
     DateTime _lastFetchLocal = DateTime.MinValue;
     bool _cachedOn;
@@ -20,6 +23,9 @@ public sealed class ArenaRedDotSource : IRedDotSource
 
     public bool CachedOn => _cachedOn;
     public int CachedCount => _cachedCount;
+
+    /// <summary>A weekly or ten-win reward was claimed: every source forgets its cached answer.</summary>
+    public static void ClaimMade() => _claims++;
 
     /// <summary>Forgets the cached answer, so the next refresh asks again (after a claim).</summary>
     public void Invalidate()
@@ -41,6 +47,11 @@ public sealed class ArenaRedDotSource : IRedDotSource
         {
             write(false, 0);
             return;
+        }
+        if (_seenClaims != _claims && !_busy)
+        {
+            _seenClaims = _claims;
+            _lastFetchLocal = DateTime.MinValue;
         }
         var now = UfTimeService.LocalNow;
         if (!_busy && now - _lastFetchLocal >= CacheDuration)

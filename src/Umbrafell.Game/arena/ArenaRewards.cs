@@ -20,6 +20,10 @@ public static class ArenaRewards
         if (granted is not { Count: > 0 }) return;
         foreach (var g in granted) EconomyManager.GiveItem(g.ItemName, g.Count, 0);
         LobbyUIManager.Instance?.UpdateCurrencyUI();
+        // The badge that offered the claim goes out, and the gems may light the tavern's.
+        ArenaRedDotSource.ClaimMade();
+        RedDotManager.TryRefreshAll();
+        Rewards.RewardStandIns.RefreshSummonBadge();
         try
         {
             UIRewardResultUtil.PopRewardResult(GrantsToBaseRewardData(granted), ResultTitle);

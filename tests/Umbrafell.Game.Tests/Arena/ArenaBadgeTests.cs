@@ -19,7 +19,7 @@ public sealed class ArenaBadgeTests : IDisposable
     }
 
     [Fact]
-    public void The_arena_badge_stays_dark_until_last_weeks_reward_can_be_claimed_and_then_lights_with_its_count()
+    public void The_arena_badge_lights_while_last_weeks_reward_can_be_claimed_and_goes_out_with_the_claim()
     {
         using var device = new StageDevice(_server);
         // The first look books the week's tier; nothing is owed yet.
@@ -32,5 +32,11 @@ public sealed class ArenaBadgeTests : IDisposable
         Assert.True(status.CanClaim);
         tree = RedDotManager.Create(new ArenaRedDotSource());
         Assert.True(device.StepUntil(() => tree.Get(RedDotKey.Arena) && tree.GetCount(RedDotKey.Arena) == 1), "the badge did not light");
+
+        // Claimed: the badge goes out at once, without waiting for its cached answer to age.
+        var claim = device.Await(() => ServerArenaApi.ClaimWeeklyRewardAsync(ServerArenaApi.MakeOpId(), false));
+        Assert.True(claim.Ok, claim.Error);
+        ArenaRewards.GrantAndShow(claim.Granted);
+        Assert.True(device.StepUntil(() => !tree.Get(RedDotKey.Arena)), "the badge stayed lit after the claim");
     }
 }
