@@ -23,6 +23,9 @@ public sealed class HeroUpgradeWindow : NodeComponent
 
     public HeroSlot? targetSlot;
     public UiText? levelText, previewText, costText;
+    /// <summary>The level-up page's bar: the hero's experience and, as picks change, where they take it.</summary>
+    public LevelProgressSlot? levelBar;
+    public static readonly Rgba LevelBarFill = new(0.12f, 0.36f, 0.7f);
     public UiButton? levelUpTab, rankUpTab, skillUpTab, upgradeButton;
     public UiRect? materialList, itemList;
 
@@ -53,8 +56,9 @@ public sealed class HeroUpgradeWindow : NodeComponent
         var skillTab = Tab("SkillUpTab", "Upgrade_SkillUp", 414);
         var target = ScreenParts.Place<HeroSlot>(KitTemplates.HeroSlot(160), frame, new Vector2(30, -160));
         var level = ScreenParts.Text(frame, "Level", new Vector2(30, -330), new Vector2(300, 40), 28, bold: true, color: KitLook.GoldBright);
-        var preview = ScreenParts.Text(frame, "Preview", new Vector2(30, -374), new Vector2(300, 80), 22);
+        var preview = ScreenParts.Text(frame, "Preview", new Vector2(30, -370), new Vector2(300, 36), 22);
         preview.RichText = true;
+        var levelBar = ScreenParts.Place<LevelProgressSlot>(LevelProgressSlot.Template(new Vector2(300, 28), LevelBarFill, 20), frame, new Vector2(30, -410));
         ScreenParts.Text(frame, "MaterialsTitle", new Vector2(360, -156), new Vector2(400, 36), 22, color: KitLook.Gold).Text = ScreenParts.Common("Upgrade_Materials");
         // Two rows of materials show at once; the list scrolls for more.
         var materials = ScreenParts.ScrollList(frame, "Materials", new Vector2(360, -196), new Vector2(size.X - 390, 2 * CellSize.Y + 8), 6);
@@ -66,7 +70,7 @@ public sealed class HeroUpgradeWindow : NodeComponent
         var window = frame.Parent!.Add<HeroUpgradeWindow>(w =>
         {
             w.levelUpTab = levelTab; w.rankUpTab = rankTab; w.skillUpTab = skillTab;
-            w.targetSlot = target; w.levelText = level; w.previewText = preview;
+            w.targetSlot = target; w.levelText = level; w.previewText = preview; w.levelBar = levelBar;
             w.materialList = materials; w.itemList = items; w.upgradeButton = button; w.costText = cost;
         });
         ScreenParts.OnTap(levelTab, () => window.ShowPage(LevelUpPage));
@@ -75,7 +79,15 @@ public sealed class HeroUpgradeWindow : NodeComponent
         ScreenParts.OnTap(button, () => _ = window.OnClickUpgrade());
     });
 
-    protected override void OnCreated() => selection.Changed += _ => Redraw();
+    protected override void OnCreated()
+    {
+        if (levelBar is not null) levelBar.selection = selection;
+        selection.Changed += kind =>
+        {
+            Redraw();
+            if (kind == UnitUpgradeType.LevelUp && Page == LevelUpPage) levelBar?.UpdateProgress();
+        };
+    }
 
     /// <summary>Opens the page asked for, or the level-up page with the reason when the hero cannot take it now.</summary>
     public void InitializedWindow()
@@ -144,6 +156,7 @@ public sealed class HeroUpgradeWindow : NodeComponent
         targetSlot?.SetUnitData(hero, false);
         if (levelText is not null) levelText.Text = string.Format("Lv. {0}", save.level);
         if (previewText is not null) previewText.Text = Preview(hero);
+        levelBar?.Node.SetActive(Page == LevelUpPage);
         var candidates = Page switch
         {
             RankUpPage => UnitManager.Instance.GetRankUpMaterialCandidates(),
