@@ -25,6 +25,8 @@ public sealed class HeroUpgradeWindow : NodeComponent
     public UiText? levelText, previewText, costText;
     /// <summary>The level-up page's bar: the hero's experience and, as picks change, where they take it.</summary>
     public LevelProgressSlot? levelBar;
+    public UiRect? skillList;
+    public const float SkillIconSize = 64;
     public static readonly Rgba LevelBarFill = new(0.12f, 0.36f, 0.7f);
     public UiButton? levelUpTab, rankUpTab, skillUpTab, upgradeButton;
     public UiRect? materialList, itemList;
@@ -59,6 +61,8 @@ public sealed class HeroUpgradeWindow : NodeComponent
         var preview = ScreenParts.Text(frame, "Preview", new Vector2(30, -370), new Vector2(300, 36), 22);
         preview.RichText = true;
         var levelBar = ScreenParts.Place<LevelProgressSlot>(LevelProgressSlot.Template(new Vector2(300, 28), LevelBarFill, 20), frame, new Vector2(30, -410));
+        // The skill-up page shows, in the bar's place, the skills a book or a hero may raise.
+        var skills = ScreenParts.ScrollList(frame, "Skills", new Vector2(30, -404), new Vector2(300, SkillIconSize + 12), 6, ListAxis.Horizontal);
         ScreenParts.Text(frame, "MaterialsTitle", new Vector2(360, -156), new Vector2(400, 36), 22, color: KitLook.Gold).Text = ScreenParts.Common("Upgrade_Materials");
         // Two rows of materials show at once; the list scrolls for more.
         var materials = ScreenParts.ScrollList(frame, "Materials", new Vector2(360, -196), new Vector2(size.X - 390, 2 * CellSize.Y + 8), 6);
@@ -70,7 +74,7 @@ public sealed class HeroUpgradeWindow : NodeComponent
         var window = frame.Parent!.Add<HeroUpgradeWindow>(w =>
         {
             w.levelUpTab = levelTab; w.rankUpTab = rankTab; w.skillUpTab = skillTab;
-            w.targetSlot = target; w.levelText = level; w.previewText = preview; w.levelBar = levelBar;
+            w.targetSlot = target; w.levelText = level; w.previewText = preview; w.levelBar = levelBar; w.skillList = skills;
             w.materialList = materials; w.itemList = items; w.upgradeButton = button; w.costText = cost;
         });
         ScreenParts.OnTap(levelTab, () => window.ShowPage(LevelUpPage));
@@ -157,6 +161,7 @@ public sealed class HeroUpgradeWindow : NodeComponent
         if (levelText is not null) levelText.Text = string.Format("Lv. {0}", save.level);
         if (previewText is not null) previewText.Text = Preview(hero);
         levelBar?.Node.SetActive(Page == LevelUpPage);
+        DrawSkills(hero);
         var candidates = Page switch
         {
             RankUpPage => UnitManager.Instance.GetRankUpMaterialCandidates(),
@@ -205,6 +210,23 @@ public sealed class HeroUpgradeWindow : NodeComponent
         if (costText is not null) costText.Text = string.Format("{0:N0}", ready ? Cost(hero) : 0);
         if (upgradeButton is not null) upgradeButton.Interactable = ready && !_busy;
     }
+
+    /// <summary>The hero's own skills with their levels, on the skill-up page only.</summary>
+    void DrawSkills(UnitData hero)
+    {
+        if (skillList is null) return;
+        var view = skillList.Node.Parent!;
+        view.SetActive(Page == SkillUpPage);
+        ScreenParts.HideChildren(skillList.Node);
+        if (Page != SkillUpPage) return;
+        var skills = hero.unitSaveData.GetNonEquipmentSkills();
+        for (int i = 0; i < skills.Count; i++)
+            ScreenParts.RowAt<HeroSkillSlot>(skillList.Node, i, HeroSkillSlot.Template(SkillIconSize)).SetSlot(hero, skills[i], true, true);
+    }
+
+    /// <summary>The skill icons shown, in order.</summary>
+    public IEnumerable<HeroSkillSlot> SkillSlots() =>
+        skillList is null ? [] : Enumerable.Range(0, skillList.Node.ChildCount).Select(skillList.Node.GetChild).Where(n => n.ActiveSelf).Select(n => n.Get<HeroSkillSlot>()!);
 
     string Preview(UnitData hero)
     {
