@@ -83,6 +83,14 @@ public class HeroScreensWindowTests
             var page = ui.Window<HeroStatusWindow>()!;
             Step(5);
             shots.Add(Take($"status-{locale}"));
+            Tap(page.allStatButton!);
+            var allStat = ui.Popup<AllStatWindow>()!;
+            Step(5);
+            Assert.Equal(StatDisplayDefinitions.AllStats.Count, allStat.Rows().Count());
+            shots.Add(Take($"all-stat-{locale}"));
+            Tap(allStat.backButton!);
+            Assert.Null(ui.Popup<AllStatWindow>());
+            Assert.Equal(nameof(LobbyScreens.HeroWindowHeroStatusState), ui.mainState);
             Tap(page.nextButton!);
             Assert.Same(window.shownUnits[1], UnitManager.Instance.currentUISelectUnitData);
             var hero = UnitManager.Instance.currentUISelectUnitData!;
@@ -100,6 +108,10 @@ public class HeroScreensWindowTests
             Assert.Single(upgrade.selection.levelUpMaterialUpBook);
             Assert.True(upgrade.upgradeButton!.Interactable);
             Assert.Contains("→", upgrade.previewText!.Text);
+            // The bar walks to the level the picks reach, a tenth of a second a level.
+            Step(90);
+            Assert.False(upgrade.levelBar!.IsAnimating);
+            Assert.NotEqual("+0", upgrade.levelBar.nextLevel!.Text);
             shots.Add(Take($"level-up-{locale}"));
 
             Tap(upgrade.rankUpTab!);
@@ -107,6 +119,7 @@ public class HeroScreensWindowTests
             Tap(upgrade.skillUpTab!);
             Assert.Equal(HeroUpgradeWindow.SkillUpPage, upgrade.Page);
             Step(5);
+            Assert.Equal(hero.unitSaveData.GetNonEquipmentSkills().Count, upgrade.SkillSlots().Count());
             shots.Add(Take($"skill-up-{locale}"));
             ui.CloseAllUI();
 
@@ -169,7 +182,7 @@ public class HeroScreensWindowTests
             .. KitTemplates.TooltipPools(),
             new(PoolObject.SystemMessage, MessageTemplates.SystemMessage(), 2),
             .. LobbyScreens.Pools([LobbyScreens.HeroWindowRosterListState, LobbyScreens.HeroWindowHeroStatusState, LobbyScreens.HeroWindowUpgradeState,
-                LobbyScreens.PopUpgradeResultState, LobbyScreens.PopStageInformationState]),
+                LobbyScreens.PopUpgradeResultState, LobbyScreens.PopStageInformationState, LobbyScreens.PopHeroAllStatOwnedState]),
             new(PoolObject.PopHeroInformation, PopHeroInformation.Template(), 1),
         ]);
         new Node("Button Locks").Add<ButtonLockManager>();

@@ -16,7 +16,8 @@ public sealed class HeroStatusWindow : NodeComponent
 {
     public HeroSlot? heroSlot;
     public UiText? nameText, levelText, attackText, defenseText, healthText, speedText;
-    public UiButton? previousButton, nextButton, upgradeButton, equipmentButton;
+    public UiButton? previousButton, nextButton, upgradeButton, equipmentButton, allStatButton, voteButton;
+    public UiText? voteText;
 
     public static ObjectTemplate Template() => LobbyTemplates.Window(nameof(PoolObject.HeroStatusWindow), (frame, frameWindow) =>
     {
@@ -40,12 +41,18 @@ public sealed class HeroStatusWindow : NodeComponent
         upgradeLabel.Text = LocalizationManager.GetLocalizedText("Lobby", "Nav_Upgrade");
         var equipment = ScreenParts.Button(frame, "Equipment", new Vector2(770, -420), new Vector2(240, 72), KitLook.ButtonBlue, out var equipmentLabel);
         equipmentLabel.Text = ScreenParts.Common("Common_Equipment");
+        var allStat = ScreenParts.Button(frame, "AllStat", new Vector2(1040, -130), new Vector2(170, 56), KitLook.ButtonBlue, out var allStatLabel);
+        allStatLabel.Text = ScreenParts.Common("Hero_AllStat");
+        var vote = ScreenParts.Button(frame, "Vote", new Vector2(1040, -198), new Vector2(170, 56), KitLook.ButtonBlue, out var voteLabel);
         var window = frame.Parent!.Add<HeroStatusWindow>(w =>
         {
             w.heroSlot = slot; w.nameText = name; w.levelText = level;
             w.attackText = attack; w.defenseText = defense; w.healthText = health; w.speedText = speed;
             w.previousButton = previous; w.nextButton = next; w.upgradeButton = upgrade; w.equipmentButton = equipment;
+            w.allStatButton = allStat; w.voteButton = vote; w.voteText = voteLabel;
         });
+        ScreenParts.OnTap(allStat, () => StateChanger.Open(LobbyScreens.PopHeroAllStatOwnedState));
+        ScreenParts.OnTap(vote, () => { if (UnitManager.Instance.currentUISelectUnitData is { } hero) Rewards.RewardStandIns.OpenUnitVote(hero); });
         ScreenParts.OnTap(previous, () => window.Step(-1));
         ScreenParts.OnTap(next, () => window.Step(1));
         ScreenParts.OnTap(upgrade, () => LobbyUIManager.Instance?.GotoLevelUpWindow());
@@ -64,6 +71,10 @@ public sealed class HeroStatusWindow : NodeComponent
         if (defenseText is not null) defenseText.Text = Whole(hero.stats.Defense());
         if (healthText is not null) healthText.Text = Whole(hero.stats.MaxHealth());
         if (speedText is not null) speedText.Text = string.Format("{0:0.0}", hero.stats.AttackSpeed());
+        // The score shows once the votes are loaded; until then the button is off.
+        int? score = Rewards.RewardStandIns.UnitVoteScore(save.unitName);
+        if (voteText is not null) voteText.Text = string.Format("{0} {1}", ScreenParts.Common("Hero_Vote"), score is { } n ? UITextUtil.FormatCompact(n) : "-");
+        if (voteButton is not null) voteButton.Interactable = score is not null;
         bool several = Browsed().Count > 1;
         if (previousButton is not null) previousButton.Interactable = several;
         if (nextButton is not null) nextButton.Interactable = several;

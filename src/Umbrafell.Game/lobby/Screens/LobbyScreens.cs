@@ -56,8 +56,10 @@ public static class LobbyScreens
         Make = (s, p) => new PopEquipEquipmentState(s, p),
     };
     // The all-stat panels lie over the open hero window, which stays; they count as its status page.
-    public static readonly LobbyScreen PopHeroAllStatBaseState = new(nameof(PopHeroAllStatBaseState), ScreenKind.Popup, RecordAs: nameof(HeroWindowHeroStatusState));
-    public static readonly LobbyScreen PopHeroAllStatOwnedState = new(nameof(PopHeroAllStatOwnedState), ScreenKind.Popup, RecordAs: nameof(HeroWindowHeroStatusState));
+    public static readonly LobbyScreen PopHeroAllStatBaseState = new(nameof(PopHeroAllStatBaseState), ScreenKind.Popup, PoolObject.PopHeroAllStat,
+        Heroes.AllStatWindow.Template, n => n.Get<Heroes.AllStatWindow>()!.InitializedAllStat(HeroStatusType.Base), RecordAs: nameof(HeroWindowHeroStatusState), Title: "Nav_Heroes");
+    public static readonly LobbyScreen PopHeroAllStatOwnedState = new(nameof(PopHeroAllStatOwnedState), ScreenKind.Popup, PoolObject.PopHeroAllStat,
+        Heroes.AllStatWindow.Template, n => n.Get<Heroes.AllStatWindow>()!.InitializedAllStat(HeroStatusType.Owned), RecordAs: nameof(HeroWindowHeroStatusState), Title: "Nav_Heroes");
     public static readonly LobbyScreen PopMailState = PopupFrame(nameof(PopMailState), PoolObject.PopMail, "Nav_Mail") with { Make = (s, p) => new PopMailState(s, p) };
     public static readonly LobbyScreen PopRemoveEquipmentState = PopupFrame(nameof(PopRemoveEquipmentState), PoolObject.PopRemoveEquipment, "Nav_Equipment");
     public static readonly LobbyScreen PopRemoveSelectEquipmentsState = PopupFrame(nameof(PopRemoveSelectEquipmentsState), PoolObject.PopRemoveSelectEquipments, "Nav_Equipment");
