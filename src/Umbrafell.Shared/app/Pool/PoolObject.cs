@@ -215,4 +215,6 @@ public enum PoolObject
     HeroUpgradeWindow = 301,
     HeroStatusWindow = 302,
     PopHeroAllStat = 310,
+    HeroCodexWindow = 311,
+    HeroBaseStatusWindow = 312,
 }
