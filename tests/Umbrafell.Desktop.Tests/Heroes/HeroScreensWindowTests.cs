@@ -135,6 +135,20 @@ public class HeroScreensWindowTests
             shots.Add(Take($"monster-{locale}"));
             Tap(monsterInfo.closeButton!);
             Assert.Empty(ui.systemUIRoot.GetAllInChildren<PopHeroInformation>(includeInactive: false));
+            ui.CloseAllUI();
+
+            // The codex, from the heroes window, and a codex hero's page.
+            StateChanger.Open(LobbyScreens.HeroWindowRosterListState);
+            Step(10);
+            Tap(ui.Window<HeroesWindow>()!.codexButton!);
+            var codex = ui.Window<HeroesWindow>()!;
+            Assert.True(codex.isCodex);
+            Step(5);
+            shots.Add(Take($"codex-{locale}"));
+            Tap(codex.Slots()[0].button!);
+            Assert.Equal(nameof(LobbyScreens.HeroWindowHeroBaseStatusState), ui.mainState);
+            Step(5);
+            shots.Add(Take($"codex-hero-{locale}"));
         }
         finally
         {
@@ -182,7 +196,8 @@ public class HeroScreensWindowTests
             .. KitTemplates.TooltipPools(),
             new(PoolObject.SystemMessage, MessageTemplates.SystemMessage(), 2),
             .. LobbyScreens.Pools([LobbyScreens.HeroWindowRosterListState, LobbyScreens.HeroWindowHeroStatusState, LobbyScreens.HeroWindowUpgradeState,
-                LobbyScreens.PopUpgradeResultState, LobbyScreens.PopStageInformationState, LobbyScreens.PopHeroAllStatOwnedState]),
+                LobbyScreens.PopUpgradeResultState, LobbyScreens.PopStageInformationState, LobbyScreens.PopHeroAllStatOwnedState,
+                LobbyScreens.HeroWindowCodexListState, LobbyScreens.HeroWindowHeroBaseStatusState]),
             new(PoolObject.PopHeroInformation, PopHeroInformation.Template(), 1),
         ]);
         new Node("Button Locks").Add<ButtonLockManager>();

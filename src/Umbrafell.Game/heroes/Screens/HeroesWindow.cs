@@ -61,7 +61,7 @@ public sealed class HeroesWindow : NodeComponent, ISortableHeroWindow
         list.Node.Add<GridLayout>(g => { g.CellSize = CellSize; g.CellSpacing = new Vector2(10, 10); g.Columns = Columns; });
         // The roster and the codex lead to each other from the same place, right of the sort control.
         var other = ScreenParts.Button(frame, codex ? "Roster" : "Codex", new Vector2(size.X - 250, -86), new Vector2(220, 56), KitLook.ButtonBlue, out var otherLabel);
-        otherLabel.Text = LocalizationManager.GetLocalizedText("Lobby", codex ? "Nav_Heroes" : "Nav_Codex");
+        otherLabel.Text = codex ? ScreenParts.Common("Hero_MyHeroes") : LocalizationManager.GetLocalizedText("Lobby", "Nav_Codex");
         UiButton? team = null;
         UiText? teamLabel = null;
         if (codex) team = ScreenParts.Button(frame, "Team", new Vector2(size.X - 480, -86), new Vector2(220, 56), KitLook.ButtonBlue, out teamLabel);
@@ -110,7 +110,8 @@ public sealed class HeroesWindow : NodeComponent, ISortableHeroWindow
         if (teamText is not null) teamText.Text = ScreenParts.Common(enemies ? "Hero_CodexHeroes" : "Hero_CodexMonsters");
         var catalogue = UnitDataManager.Instance?.Catalogue;
         baseUnitList = catalogue is null ? [] : UnitCatalogue.SortCodexUnits(enemies ? catalogue.ExceptSkullMaterialUnits() : catalogue.AllAllyUnitData, CodexSortType.Rarity, true);
-        if (countText is not null) countText.Text = string.Format("{0}", baseUnitList.Count);
+        // The roster's count of its capacity means nothing here.
+        countText?.Node.SetActive(false);
         if (unitSortDropdown is { } sort && LobbyUIManager.Instance?.mainState == nameof(LobbyScreens.HeroWindowCodexListState)) sort.ApplyCurrentSort(UnitSortType.Rank, true);
         else InitializedSlot(UnitManager.Sort(baseUnitList, UnitSortType.Rank, true));
     }
