@@ -83,6 +83,14 @@ public class HeroScreensWindowTests
             var page = ui.Window<HeroStatusWindow>()!;
             Step(5);
             shots.Add(Take($"status-{locale}"));
+            Tap(page.allStatButton!);
+            var allStat = ui.Popup<AllStatWindow>()!;
+            Step(5);
+            Assert.Equal(StatDisplayDefinitions.AllStats.Count, allStat.Rows().Count());
+            shots.Add(Take($"all-stat-{locale}"));
+            Tap(allStat.backButton!);
+            Assert.Null(ui.Popup<AllStatWindow>());
+            Assert.Equal(nameof(LobbyScreens.HeroWindowHeroStatusState), ui.mainState);
             Tap(page.nextButton!);
             Assert.Same(window.shownUnits[1], UnitManager.Instance.currentUISelectUnitData);
             var hero = UnitManager.Instance.currentUISelectUnitData!;
@@ -100,6 +108,10 @@ public class HeroScreensWindowTests
             Assert.Single(upgrade.selection.levelUpMaterialUpBook);
             Assert.True(upgrade.upgradeButton!.Interactable);
             Assert.Contains("→", upgrade.previewText!.Text);
+            // The bar walks to the level the picks reach, a tenth of a second a level.
+            Step(90);
+            Assert.False(upgrade.levelBar!.IsAnimating);
+            Assert.NotEqual("+0", upgrade.levelBar.nextLevel!.Text);
             shots.Add(Take($"level-up-{locale}"));
 
             Tap(upgrade.rankUpTab!);
@@ -107,6 +119,7 @@ public class HeroScreensWindowTests
             Tap(upgrade.skillUpTab!);
             Assert.Equal(HeroUpgradeWindow.SkillUpPage, upgrade.Page);
             Step(5);
+            Assert.Equal(hero.unitSaveData.GetNonEquipmentSkills().Count, upgrade.SkillSlots().Count());
             shots.Add(Take($"skill-up-{locale}"));
             ui.CloseAllUI();
 
@@ -122,6 +135,20 @@ public class HeroScreensWindowTests
             shots.Add(Take($"monster-{locale}"));
             Tap(monsterInfo.closeButton!);
             Assert.Empty(ui.systemUIRoot.GetAllInChildren<PopHeroInformation>(includeInactive: false));
+            ui.CloseAllUI();
+
+            // The codex, from the heroes window, and a codex hero's page.
+            StateChanger.Open(LobbyScreens.HeroWindowRosterListState);
+            Step(10);
+            Tap(ui.Window<HeroesWindow>()!.codexButton!);
+            var codex = ui.Window<HeroesWindow>()!;
+            Assert.True(codex.isCodex);
+            Step(5);
+            shots.Add(Take($"codex-{locale}"));
+            Tap(codex.Slots()[0].button!);
+            Assert.Equal(nameof(LobbyScreens.HeroWindowHeroBaseStatusState), ui.mainState);
+            Step(5);
+            shots.Add(Take($"codex-hero-{locale}"));
         }
         finally
         {
@@ -169,7 +196,8 @@ public class HeroScreensWindowTests
             .. KitTemplates.TooltipPools(),
             new(PoolObject.SystemMessage, MessageTemplates.SystemMessage(), 2),
             .. LobbyScreens.Pools([LobbyScreens.HeroWindowRosterListState, LobbyScreens.HeroWindowHeroStatusState, LobbyScreens.HeroWindowUpgradeState,
-                LobbyScreens.PopUpgradeResultState, LobbyScreens.PopStageInformationState]),
+                LobbyScreens.PopUpgradeResultState, LobbyScreens.PopStageInformationState, LobbyScreens.PopHeroAllStatOwnedState,
+                LobbyScreens.HeroWindowCodexListState, LobbyScreens.HeroWindowHeroBaseStatusState]),
             new(PoolObject.PopHeroInformation, PopHeroInformation.Template(), 1),
         ]);
         new Node("Button Locks").Add<ButtonLockManager>();

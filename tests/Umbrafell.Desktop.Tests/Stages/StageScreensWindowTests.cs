@@ -134,6 +134,11 @@ public class StageScreensWindowTests
             Assert.Equal(["item:Gold", "item:ActionEnergy", "unit:" + Roster[0]], result.Revealed);
             Assert.True(result.nextButton!.Node.ActiveSelf && result.replayButton!.Node.ActiveSelf && !result.nextEpisodeButton!.Node.ActiveSelf);
             shots.Add(Take("result"));
+            // The hero's bar runs from level 3 through level 4 while its 30 XP count up, then rests there.
+            StepSeconds(1.0);
+            var bar = (Umbrafell.Heroes.LevelProgressSlot)result.heroSlots[0]!.levelProgressSlot!;
+            Assert.Equal(("30 XP", "Lv. 4"), (bar.expText!.Text, bar.nextLevel!.Text));
+            Assert.False(bar.IsAnimating);
 
             // A defeat over the same deploy popup: dim stars, no way on, the replay still offered.
             result.Node.SetActive(false);

@@ -45,9 +45,9 @@ public sealed class LobbyStateTests : LobbyHostTest
         var reward = Change("PopRewardState", true);
         Assert.Equal(("PopRewardState", "HeroWindowRosterListState", "PopRewardState", 1, 1), reward);
 
-        // The all-stat popups count as the hero status page.
+        // The all-stat popups count as the hero status page; their panel takes the reward popup's place.
         var allStat = Change("PopHeroAllStatBaseState", true);
-        Assert.Equal(("HeroWindowHeroStatusState", "PopRewardState", "PopHeroAllStatBaseState", 1, 0), allStat);
+        Assert.Equal(("HeroWindowHeroStatusState", "PopRewardState", "PopHeroAllStatBaseState", 1, 1), allStat);
 
         // A window state asked for as a popup is the way back to the window beneath: the popups close, nothing opens.
         var shopAsPopup = Change("ShopState", true);

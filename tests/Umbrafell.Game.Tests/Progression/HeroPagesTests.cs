@@ -115,6 +115,7 @@ public sealed class HeroPagesTests : LobbyHostTest
 
         hero.unitSaveData.level = 10;
         popup.InitializedHeroStatus(before);
+        Assert.Equal("MAX", popup.levelBar!.expText!.Text); // level 10 is a rank-1 hero's cap
         Assert.Contains(AllStat.Health, popup.shownStats);
         Assert.Contains(AllStat.Attack, popup.shownStats);
         Assert.Contains(AllStat.Defense, popup.shownStats);

@@ -55,7 +55,7 @@ public sealed class BattleResultPopupTests() : LobbyHostTest(Prepare)
         var popup = Open(true);
         foreach (var slot in popup.heroSlots.Where(s => s!.Node.ActiveSelf))
         {
-            var bar = ((BattleResultLevelBar)slot!.levelProgressSlot!).bar!;
+            var bar = (LevelProgressSlot)slot!.levelProgressSlot!;
             Assert.True(bar.expText!.FontSize >= 14, $"numbers {bar.expText.FontSize} px high");
             Assert.True(Contrast(bar.expText.Color, PopBattleResult.ExpBarFill) >= 4.5, "white numbers over the fill");
         }

@@ -40,6 +40,8 @@ public sealed class UnitManager
 
     /// <summary>The order the heroes window last showed, which the hero page steps through.</summary>
     public List<UnitData> browseOrder { get; set; } = [];
+    /// <summary>The codex entries in the codex window's order, which the codex page steps through.</summary>
+    public List<BaseStatAndSkillData> codexBrowseOrder { get; set; } = [];
 
     /// <summary>Builds the roster again from the current save, every hero anew.</summary>
     public void InitializedUnitData()
@@ -181,6 +183,14 @@ public sealed class UnitManager
 
     /// <summary>The heroes as a new list in the order of the sort type (<see cref="UnitSorter"/>).</summary>
     public static List<UnitData> Sort(List<UnitData> units, UnitSortType type, bool descending) => UnitSorter.Sort(units, type, descending);
+
+    /// <summary>A codex entry as the codex shows it: level 60, rank 6, fully awakened, owned by no one.</summary>
+    public static UnitData? CodexHero(BaseStatAndSkillData entry)
+    {
+        var init = UnitDataManager.Instance?.Initializer;
+        var save = init?.CreateInitialUnitSaveData(entry.unitBaseData.unitBaseStat?.unitName ?? "", 60, 6, 6);
+        return save is null ? null : init!.CreateUnitData(save, false);
+    }
 
     /// <summary>Catalogue entries for the codex list as a new list in the order of the sort type.</summary>
     public static List<BaseStatAndSkillData> Sort(List<BaseStatAndSkillData> units, UnitSortType type, bool descending) =>

@@ -16,9 +16,16 @@ public sealed class HeroStatusWindow : NodeComponent
 {
     public HeroSlot? heroSlot;
     public UiText? nameText, levelText, attackText, defenseText, healthText, speedText;
-    public UiButton? previousButton, nextButton, upgradeButton, equipmentButton;
+    public UiButton? previousButton, nextButton, upgradeButton, equipmentButton, allStatButton, voteButton;
+    public UiText? voteText;
+    /// <summary>Owned for a hero of the roster; Base for the codex page, which shows a kind of hero at its best.</summary>
+    public HeroStatusType heroStatusType = HeroStatusType.Owned;
 
-    public static ObjectTemplate Template() => LobbyTemplates.Window(nameof(PoolObject.HeroStatusWindow), (frame, frameWindow) =>
+    public static ObjectTemplate Template() => Template(HeroStatusType.Owned);
+
+    public static ObjectTemplate BaseTemplate() => Template(HeroStatusType.Base);
+
+    static ObjectTemplate Template(HeroStatusType type) => LobbyTemplates.Window((type == HeroStatusType.Owned ? PoolObject.HeroStatusWindow : PoolObject.HeroBaseStatusWindow).ToString(), (frame, frameWindow) =>
     {
         var slot = ScreenParts.Place<HeroSlot>(KitTemplates.HeroSlot(220), frame, new Vector2(120, -110));
         var previous = ScreenParts.Button(frame, "Previous", new Vector2(30, -190), new Vector2(70, 70), KitLook.ButtonBlue, out var previousLabel);
@@ -40,12 +47,21 @@ public sealed class HeroStatusWindow : NodeComponent
         upgradeLabel.Text = LocalizationManager.GetLocalizedText("Lobby", "Nav_Upgrade");
         var equipment = ScreenParts.Button(frame, "Equipment", new Vector2(770, -420), new Vector2(240, 72), KitLook.ButtonBlue, out var equipmentLabel);
         equipmentLabel.Text = ScreenParts.Common("Common_Equipment");
+        var allStat = ScreenParts.Button(frame, "AllStat", new Vector2(1040, -130), new Vector2(170, 56), KitLook.ButtonBlue, out var allStatLabel);
+        allStatLabel.Text = ScreenParts.Common("Hero_AllStat");
+        var vote = ScreenParts.Button(frame, "Vote", new Vector2(1040, -198), new Vector2(170, 56), KitLook.ButtonBlue, out var voteLabel);
         var window = frame.Parent!.Add<HeroStatusWindow>(w =>
         {
             w.heroSlot = slot; w.nameText = name; w.levelText = level;
             w.attackText = attack; w.defenseText = defense; w.healthText = health; w.speedText = speed;
             w.previousButton = previous; w.nextButton = next; w.upgradeButton = upgrade; w.equipmentButton = equipment;
+            w.allStatButton = allStat; w.voteButton = vote; w.voteText = voteLabel; w.heroStatusType = type;
         });
+        // A codex hero is no one's to upgrade or equip.
+        upgrade.Node.SetActive(type == HeroStatusType.Owned);
+        equipment.Node.SetActive(type == HeroStatusType.Owned);
+        ScreenParts.OnTap(allStat, () => StateChanger.Open(type == HeroStatusType.Owned ? LobbyScreens.PopHeroAllStatOwnedState : LobbyScreens.PopHeroAllStatBaseState));
+        ScreenParts.OnTap(vote, () => { if (UnitManager.Instance.currentUISelectUnitData is { } hero) Rewards.RewardStandIns.OpenUnitVote(hero); });
         ScreenParts.OnTap(previous, () => window.Step(-1));
         ScreenParts.OnTap(next, () => window.Step(1));
         ScreenParts.OnTap(upgrade, () => LobbyUIManager.Instance?.GotoLevelUpWindow());
@@ -58,13 +74,18 @@ public sealed class HeroStatusWindow : NodeComponent
         var save = hero.unitSaveData;
         heroSlot?.SetUnitData(hero, false);
         if (nameText is not null) nameText.Text = LocalizationManager.GetLocalizedText("Unit Name", save.unitName);
-        if (levelText is not null) levelText.Text = string.Format("Lv. {0} / {1}", save.level, save.rank * 10);
+        if (levelText is not null)
+            levelText.Text = heroStatusType == HeroStatusType.Owned ? string.Format("Lv. {0} / {1}", save.level, save.rank * 10) : string.Format("Lv. {0}", save.level);
         static string Whole(float value) => string.Format("{0:N0}", MathF.Floor(value));
         if (attackText is not null) attackText.Text = Whole(hero.stats.Attack());
         if (defenseText is not null) defenseText.Text = Whole(hero.stats.Defense());
         if (healthText is not null) healthText.Text = Whole(hero.stats.MaxHealth());
         if (speedText is not null) speedText.Text = string.Format("{0:0.0}", hero.stats.AttackSpeed());
-        bool several = Browsed().Count > 1;
+        // The score shows once the votes are loaded; until then the button is off.
+        int? score = Rewards.RewardStandIns.UnitVoteScore(save.unitName);
+        if (voteText is not null) voteText.Text = string.Format("{0} {1}", ScreenParts.Common("Hero_Vote"), score is { } n ? UITextUtil.FormatCompact(n) : "-");
+        if (voteButton is not null) voteButton.Interactable = score is not null;
+        bool several = (heroStatusType == HeroStatusType.Owned ? Browsed().Count : UnitManager.Instance.codexBrowseOrder.Count) > 1;
         if (previousButton is not null) previousButton.Interactable = several;
         if (nextButton is not null) nextButton.Interactable = several;
     }
@@ -80,10 +101,26 @@ public sealed class HeroStatusWindow : NodeComponent
     /// <summary>The previous (-1) or next (+1) hero of the list, going round at its ends.</summary>
     public void Step(int by)
     {
+        if (heroStatusType == HeroStatusType.Base)
+        {
+            StepCodex(by);
+            return;
+        }
         var list = Browsed();
         if (list.Count == 0 || UnitManager.Instance.currentUISelectUnitData is not { } hero) return;
         int at = Math.Max(0, list.IndexOf(hero));
         UnitManager.Instance.currentUISelectUnitData = list[((at + by) % list.Count + list.Count) % list.Count];
+        InitializedWindow();
+    }
+
+    /// <summary>The codex page's previous or next entry of the codex window's order, going round at its ends.</summary>
+    void StepCodex(int by)
+    {
+        var list = UnitManager.Instance.codexBrowseOrder;
+        if (list.Count == 0 || UnitManager.Instance.currentUISelectUnitData is not { } shown) return;
+        int at = Math.Max(0, list.FindIndex(e => e.unitBaseData.unitBaseStat?.unitName == shown.unitSaveData.unitName));
+        if (UnitManager.CodexHero(list[((at + by) % list.Count + list.Count) % list.Count]) is not { } next) return;
+        UnitManager.Instance.currentUISelectUnitData = next;
         InitializedWindow();
     }
 }

@@ -23,6 +23,11 @@ public sealed class HeroUpgradeWindow : NodeComponent
 
     public HeroSlot? targetSlot;
     public UiText? levelText, previewText, costText;
+    /// <summary>The level-up page's bar: the hero's experience and, as picks change, where they take it.</summary>
+    public LevelProgressSlot? levelBar;
+    public UiRect? skillList;
+    public const float SkillIconSize = 64;
+    public static readonly Rgba LevelBarFill = new(0.12f, 0.36f, 0.7f);
     public UiButton? levelUpTab, rankUpTab, skillUpTab, upgradeButton;
     public UiRect? materialList, itemList;
 
@@ -53,8 +58,11 @@ public sealed class HeroUpgradeWindow : NodeComponent
         var skillTab = Tab("SkillUpTab", "Upgrade_SkillUp", 414);
         var target = ScreenParts.Place<HeroSlot>(KitTemplates.HeroSlot(160), frame, new Vector2(30, -160));
         var level = ScreenParts.Text(frame, "Level", new Vector2(30, -330), new Vector2(300, 40), 28, bold: true, color: KitLook.GoldBright);
-        var preview = ScreenParts.Text(frame, "Preview", new Vector2(30, -374), new Vector2(300, 80), 22);
+        var preview = ScreenParts.Text(frame, "Preview", new Vector2(30, -370), new Vector2(300, 36), 22);
         preview.RichText = true;
+        var levelBar = ScreenParts.Place<LevelProgressSlot>(LevelProgressSlot.Template(new Vector2(300, 28), LevelBarFill, 20), frame, new Vector2(30, -410));
+        // The skill-up page shows, in the bar's place, the skills a book or a hero may raise.
+        var skills = ScreenParts.ScrollList(frame, "Skills", new Vector2(30, -404), new Vector2(300, SkillIconSize + 12), 6, ListAxis.Horizontal);
         ScreenParts.Text(frame, "MaterialsTitle", new Vector2(360, -156), new Vector2(400, 36), 22, color: KitLook.Gold).Text = ScreenParts.Common("Upgrade_Materials");
         // Two rows of materials show at once; the list scrolls for more.
         var materials = ScreenParts.ScrollList(frame, "Materials", new Vector2(360, -196), new Vector2(size.X - 390, 2 * CellSize.Y + 8), 6);
@@ -66,7 +74,7 @@ public sealed class HeroUpgradeWindow : NodeComponent
         var window = frame.Parent!.Add<HeroUpgradeWindow>(w =>
         {
             w.levelUpTab = levelTab; w.rankUpTab = rankTab; w.skillUpTab = skillTab;
-            w.targetSlot = target; w.levelText = level; w.previewText = preview;
+            w.targetSlot = target; w.levelText = level; w.previewText = preview; w.levelBar = levelBar; w.skillList = skills;
             w.materialList = materials; w.itemList = items; w.upgradeButton = button; w.costText = cost;
         });
         ScreenParts.OnTap(levelTab, () => window.ShowPage(LevelUpPage));
@@ -75,7 +83,15 @@ public sealed class HeroUpgradeWindow : NodeComponent
         ScreenParts.OnTap(button, () => _ = window.OnClickUpgrade());
     });
 
-    protected override void OnCreated() => selection.Changed += _ => Redraw();
+    protected override void OnCreated()
+    {
+        if (levelBar is not null) levelBar.selection = selection;
+        selection.Changed += kind =>
+        {
+            Redraw();
+            if (kind == UnitUpgradeType.LevelUp && Page == LevelUpPage) levelBar?.UpdateProgress();
+        };
+    }
 
     /// <summary>Opens the page asked for, or the level-up page with the reason when the hero cannot take it now.</summary>
     public void InitializedWindow()
@@ -144,6 +160,8 @@ public sealed class HeroUpgradeWindow : NodeComponent
         targetSlot?.SetUnitData(hero, false);
         if (levelText is not null) levelText.Text = string.Format("Lv. {0}", save.level);
         if (previewText is not null) previewText.Text = Preview(hero);
+        levelBar?.Node.SetActive(Page == LevelUpPage);
+        DrawSkills(hero);
         var candidates = Page switch
         {
             RankUpPage => UnitManager.Instance.GetRankUpMaterialCandidates(),
@@ -192,6 +210,23 @@ public sealed class HeroUpgradeWindow : NodeComponent
         if (costText is not null) costText.Text = string.Format("{0:N0}", ready ? Cost(hero) : 0);
         if (upgradeButton is not null) upgradeButton.Interactable = ready && !_busy;
     }
+
+    /// <summary>The hero's own skills with their levels, on the skill-up page only.</summary>
+    void DrawSkills(UnitData hero)
+    {
+        if (skillList is null) return;
+        var view = skillList.Node.Parent!;
+        view.SetActive(Page == SkillUpPage);
+        ScreenParts.HideChildren(skillList.Node);
+        if (Page != SkillUpPage) return;
+        var skills = hero.unitSaveData.GetNonEquipmentSkills();
+        for (int i = 0; i < skills.Count; i++)
+            ScreenParts.RowAt<HeroSkillSlot>(skillList.Node, i, HeroSkillSlot.Template(SkillIconSize)).SetSlot(hero, skills[i], true, true);
+    }
+
+    /// <summary>The skill icons shown, in order.</summary>
+    public IEnumerable<HeroSkillSlot> SkillSlots() =>
+        skillList is null ? [] : Enumerable.Range(0, skillList.Node.ChildCount).Select(skillList.Node.GetChild).Where(n => n.ActiveSelf).Select(n => n.Get<HeroSkillSlot>()!);
 
     string Preview(UnitData hero)
     {

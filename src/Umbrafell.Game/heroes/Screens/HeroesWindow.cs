@@ -11,7 +11,8 @@ namespace Umbrafell.Heroes;
 /// <summary>
 /// The heroes window: every owned hero as a slot, in the order of the sort control (rank, from the top, each time it
 /// opens), and how many the roster holds of its capacity. A tapped hero becomes the hero screens' selection and
-/// its status page opens.
+/// its status page opens. Its codex instance lists every kind of hero, or of monster, as it is at its best; a tap
+/// opens that hero's codex page.
 /// </summary>
 public sealed class HeroesWindow : NodeComponent, ISortableHeroWindow
 {
@@ -21,11 +22,19 @@ public sealed class HeroesWindow : NodeComponent, ISortableHeroWindow
     public UnitSortDropdown? unitSortDropdown;
     public UiRect? unitListRect;
     public UiText? countText;
+    /// <summary>The roster's way to the codex, and the codex's to the roster and between its heroes and monsters.</summary>
+    public UiButton? codexButton, rosterButton, teamButton;
+    public UiText? teamText;
+    /// <summary>The codex instance lists every kind of hero or monster instead of the owned heroes.</summary>
+    public bool isCodex;
+    public bool showsEnemies;
 
     public List<UnitData> unitList { get; private set; } = [];
     /// <summary>The heroes as the slots show them, in order.</summary>
     public List<UnitData> shownUnits { get; private set; } = [];
-    public List<BaseStatAndSkillData> baseUnitList { get; } = [];
+    public List<BaseStatAndSkillData> baseUnitList { get; private set; } = [];
+    /// <summary>The codex entries as the slots show them, in order.</summary>
+    public List<BaseStatAndSkillData> shownBaseUnits { get; private set; } = [];
 
     /// <summary>The slots shown, in list order.</summary>
     public List<HeroSlot> Slots()
@@ -38,7 +47,11 @@ public sealed class HeroesWindow : NodeComponent, ISortableHeroWindow
         return slots;
     }
 
-    public static ObjectTemplate Template() => LobbyTemplates.Window(nameof(PoolObject.HeroRosterWindow), (frame, _) =>
+    public static ObjectTemplate Template() => Template(false);
+
+    public static ObjectTemplate CodexTemplate() => Template(true);
+
+    static ObjectTemplate Template(bool codex) => LobbyTemplates.Window((codex ? PoolObject.HeroCodexWindow : PoolObject.HeroRosterWindow).ToString(), (frame, _) =>
     {
         var size = LobbyTemplates.FrameSize;
         var count = ScreenParts.Text(frame, "Count", new Vector2(size.X - 560, -24), new Vector2(220, 48), 26, TextAlign.MiddleRight);
@@ -46,13 +59,31 @@ public sealed class HeroesWindow : NodeComponent, ISortableHeroWindow
         var list = ScreenParts.ScrollList(frame, "Heroes", new Vector2(30, -156), new Vector2(size.X - 60, size.Y - 180), 6);
         list.Node.Get<ListLayout>()!.Enabled = false;
         list.Node.Add<GridLayout>(g => { g.CellSize = CellSize; g.CellSpacing = new Vector2(10, 10); g.Columns = Columns; });
-        var window = frame.Parent!.Add<HeroesWindow>(w => { w.unitSortDropdown = sort; w.unitListRect = list; w.countText = count; });
+        // The roster and the codex lead to each other from the same place, right of the sort control.
+        var other = ScreenParts.Button(frame, codex ? "Roster" : "Codex", new Vector2(size.X - 250, -86), new Vector2(220, 56), KitLook.ButtonBlue, out var otherLabel);
+        otherLabel.Text = codex ? ScreenParts.Common("Hero_MyHeroes") : LocalizationManager.GetLocalizedText("Lobby", "Nav_Codex");
+        UiButton? team = null;
+        UiText? teamLabel = null;
+        if (codex) team = ScreenParts.Button(frame, "Team", new Vector2(size.X - 480, -86), new Vector2(220, 56), KitLook.ButtonBlue, out teamLabel);
+        var window = frame.Parent!.Add<HeroesWindow>(w =>
+        {
+            w.unitSortDropdown = sort; w.unitListRect = list; w.countText = count; w.isCodex = codex;
+            if (codex) { w.rosterButton = other; w.teamButton = team; w.teamText = teamLabel; }
+            else w.codexButton = other;
+        });
         sort.heroesWindow = window;
+        ScreenParts.OnTap(other, () => StateChanger.Open(codex ? LobbyScreens.HeroWindowRosterListState : LobbyScreens.HeroWindowCodexListState));
+        ScreenParts.OnTap(team, () => window.ShowTeam(!window.showsEnemies));
     });
 
     /// <summary>Reads the roster anew and shows it in the sort control's current order.</summary>
     public void InitializedWindow()
     {
+        if (isCodex)
+        {
+            ShowTeam(showsEnemies);
+            return;
+        }
         unitList = UnitManager.Instance.unitDatas;
         if (countText is not null)
             countText.Text = string.Format("{0} / {1}", unitList.Count, DataManager.Instance?.saveData.gameProgress.unitCapacity ?? 0);
@@ -72,6 +103,27 @@ public sealed class HeroesWindow : NodeComponent, ISortableHeroWindow
             ScreenParts.RowAt<HeroSlot>(content, i, KitTemplates.HeroSlot(CellSize.X)).InitializedSlot(units[i]);
     }
 
-    // The roster window lists owned heroes only; the codex has a window of its own.
-    public void InitializedSlot(List<BaseStatAndSkillData> units) { }
+    /// <summary>The codex of heroes or of monsters (the skull materials left out), rarest first, then the sort control's order.</summary>
+    public void ShowTeam(bool enemies)
+    {
+        showsEnemies = enemies;
+        if (teamText is not null) teamText.Text = ScreenParts.Common(enemies ? "Hero_CodexHeroes" : "Hero_CodexMonsters");
+        var catalogue = UnitDataManager.Instance?.Catalogue;
+        baseUnitList = catalogue is null ? [] : UnitCatalogue.SortCodexUnits(enemies ? catalogue.ExceptSkullMaterialUnits() : catalogue.AllAllyUnitData, CodexSortType.Rarity, true);
+        // The roster's count of its capacity means nothing here.
+        countText?.Node.SetActive(false);
+        if (unitSortDropdown is { } sort && LobbyUIManager.Instance?.mainState == nameof(LobbyScreens.HeroWindowCodexListState)) sort.ApplyCurrentSort(UnitSortType.Rank, true);
+        else InitializedSlot(UnitManager.Sort(baseUnitList, UnitSortType.Rank, true));
+    }
+
+    public void InitializedSlot(List<BaseStatAndSkillData> units)
+    {
+        if (unitListRect is null) return;
+        var content = unitListRect.Node;
+        ScreenParts.HideChildren(content);
+        shownBaseUnits = units;
+        UnitManager.Instance.codexBrowseOrder = units;
+        for (int i = 0; i < units.Count; i++)
+            ScreenParts.RowAt<HeroSlot>(content, i, KitTemplates.HeroSlot(CellSize.X)).InitializedSlot(units[i]);
+    }
 }

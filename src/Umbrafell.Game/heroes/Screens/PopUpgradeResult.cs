@@ -16,6 +16,8 @@ public sealed class PopUpgradeResult : NodeComponent
 {
     public HeroSlot? heroSlot;
     public UiText? levelText;
+    /// <summary>The hero's experience after the upgrade.</summary>
+    public LevelProgressSlot? levelBar;
     public UiRect? listRoot;
     public UiButton? confirmButton;
 
@@ -29,12 +31,14 @@ public sealed class PopUpgradeResult : NodeComponent
             ScreenParts.Common("Upgrade_Result");
         var slot = ScreenParts.Place<HeroSlot>(KitTemplates.HeroSlot(120), panel, new Vector2(300, -70));
         var level = ScreenParts.Text(panel, "Level", new Vector2(30, -196), new Vector2(660, 36), 24, TextAlign.MiddleCenter);
-        var list = ScreenParts.ScrollList(panel, "Stats", new Vector2(60, -240), new Vector2(600, 250), 4);
+        var bar = ScreenParts.Place<LevelProgressSlot>(LevelProgressSlot.Template(new Vector2(300, 26), HeroUpgradeWindow.LevelBarFill, 18), panel, new Vector2(210, -232));
+        bar.nextLevel?.Node.SetActive(false);
+        var list = ScreenParts.ScrollList(panel, "Stats", new Vector2(60, -296), new Vector2(600, 196), 4);
         var confirm = ScreenParts.Button(panel, "Confirm", new Vector2(250, -510), new Vector2(220, 64), KitLook.ButtonGold, out var confirmLabel);
         confirmLabel.Text = ScreenParts.Common("Common_OK");
         root.Add<UIPopupBase>();
         root.Add<ReturnToPool>();
-        var popup = root.Add<PopUpgradeResult>(p => { p.heroSlot = slot; p.levelText = level; p.listRoot = list; p.confirmButton = confirm; });
+        var popup = root.Add<PopUpgradeResult>(p => { p.heroSlot = slot; p.levelText = level; p.levelBar = bar; p.listRoot = list; p.confirmButton = confirm; });
         ScreenParts.OnTap(confirm, () => StateChanger.ChangeState(nameof(LobbyScreens.HeroWindowUpgradeState), false, null));
     });
 
@@ -44,6 +48,7 @@ public sealed class PopUpgradeResult : NodeComponent
         if (UnitManager.Instance.currentUISelectUnitData is not { } hero || listRoot is null) return;
         heroSlot?.SetUnitData(hero, false);
         if (levelText is not null) levelText.Text = string.Format("Lv. {0} / {1}", hero.unitSaveData.level, hero.unitSaveData.rank * 10);
+        levelBar?.ResetProgressUI(false);
         ScreenParts.HideChildren(listRoot.Node);
         shownStats.Clear();
         foreach (var stat in StatDisplayDefinitions.AllStats)

@@ -25,10 +25,12 @@ public static class LobbyScreens
     public static readonly LobbyScreen GemGroveState = Frame(nameof(GemGroveState), PoolObject.GemGroveWindow, "Nav_GemGrove");
     public static readonly LobbyScreen HeroWindowRosterListState = new(nameof(HeroWindowRosterListState), ScreenKind.Window, PoolObject.HeroRosterWindow,
         Heroes.HeroesWindow.Template, n => n.Get<Heroes.HeroesWindow>()!.InitializedWindow(), Title: "Nav_Heroes");
-    public static readonly LobbyScreen HeroWindowCodexListState = Frame(nameof(HeroWindowCodexListState), PoolObject.HeroWindow, "Nav_Codex");
+    public static readonly LobbyScreen HeroWindowCodexListState = new(nameof(HeroWindowCodexListState), ScreenKind.Window, PoolObject.HeroCodexWindow,
+        Heroes.HeroesWindow.CodexTemplate, n => n.Get<Heroes.HeroesWindow>()!.InitializedWindow(), Title: "Nav_Codex");
     public static readonly LobbyScreen HeroWindowHeroStatusState = new(nameof(HeroWindowHeroStatusState), ScreenKind.Window, PoolObject.HeroStatusWindow,
         Heroes.HeroStatusWindow.Template, n => n.Get<Heroes.HeroStatusWindow>()!.InitializedWindow(), Title: "Nav_Heroes");
-    public static readonly LobbyScreen HeroWindowHeroBaseStatusState = Frame(nameof(HeroWindowHeroBaseStatusState), PoolObject.HeroWindow, "Nav_Codex");
+    public static readonly LobbyScreen HeroWindowHeroBaseStatusState = new(nameof(HeroWindowHeroBaseStatusState), ScreenKind.Window, PoolObject.HeroBaseStatusWindow,
+        Heroes.HeroStatusWindow.BaseTemplate, n => n.Get<Heroes.HeroStatusWindow>()!.InitializedWindow(), Title: "Nav_Codex");
     public static readonly LobbyScreen HeroWindowUpgradeState = new(nameof(HeroWindowUpgradeState), ScreenKind.Window, PoolObject.HeroUpgradeWindow,
         Heroes.HeroUpgradeWindow.Template, n => n.Get<Heroes.HeroUpgradeWindow>()!.InitializedWindow(), Title: "Nav_Upgrade");
     public static readonly LobbyScreen HeroWindowEquipmentState = Frame(nameof(HeroWindowEquipmentState), PoolObject.HeroWindow, "Nav_Equipment");
@@ -62,8 +64,10 @@ public static class LobbyScreens
         Make = (s, p) => new PopEquipEquipmentState(s, p),
     };
     // The all-stat panels lie over the open hero window, which stays; they count as its status page.
-    public static readonly LobbyScreen PopHeroAllStatBaseState = new(nameof(PopHeroAllStatBaseState), ScreenKind.Popup, RecordAs: nameof(HeroWindowHeroStatusState));
-    public static readonly LobbyScreen PopHeroAllStatOwnedState = new(nameof(PopHeroAllStatOwnedState), ScreenKind.Popup, RecordAs: nameof(HeroWindowHeroStatusState));
+    public static readonly LobbyScreen PopHeroAllStatBaseState = new(nameof(PopHeroAllStatBaseState), ScreenKind.Popup, PoolObject.PopHeroAllStat,
+        Heroes.AllStatWindow.Template, n => n.Get<Heroes.AllStatWindow>()!.InitializedAllStat(HeroStatusType.Base), RecordAs: nameof(HeroWindowHeroStatusState), Title: "Nav_Heroes");
+    public static readonly LobbyScreen PopHeroAllStatOwnedState = new(nameof(PopHeroAllStatOwnedState), ScreenKind.Popup, PoolObject.PopHeroAllStat,
+        Heroes.AllStatWindow.Template, n => n.Get<Heroes.AllStatWindow>()!.InitializedAllStat(HeroStatusType.Owned), RecordAs: nameof(HeroWindowHeroStatusState), Title: "Nav_Heroes");
     public static readonly LobbyScreen PopMailState = PopupFrame(nameof(PopMailState), PoolObject.PopMail, "Nav_Mail") with { Make = (s, p) => new PopMailState(s, p) };
     public static readonly LobbyScreen PopRemoveEquipmentState = PopupFrame(nameof(PopRemoveEquipmentState), PoolObject.PopRemoveEquipment, "Nav_Equipment");
     public static readonly LobbyScreen PopRemoveSelectEquipmentsState = PopupFrame(nameof(PopRemoveSelectEquipmentsState), PoolObject.PopRemoveSelectEquipments, "Nav_Equipment");

@@ -215,4 +215,7 @@ public enum PoolObject
     HeroUpgradeWindow = 301,
     HeroStatusWindow = 302,
     PopGachaOdds = 400,
+    PopHeroAllStat = 310,
+    HeroCodexWindow = 311,
+    HeroBaseStatusWindow = 312,
 }

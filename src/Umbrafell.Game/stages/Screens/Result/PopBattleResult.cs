@@ -38,22 +38,6 @@ public sealed class NextStepButton : NodeComponent
     }
 }
 
-/// <summary>The level and experience of a party hero after the battle, under its portrait.</summary>
-public sealed class BattleResultLevelBar : NodeComponent, ILevelProgressSlot
-{
-    public ProgressSlot? bar;
-    public UiText? levelText;
-
-    public void PlayBattleExpAnimation(int beforeLevel, int beforeExp, int afterLevel, int afterExp, int maxLevel, int[] expTable, int divideExp, float startDelay, float perStepDelay)
-    {
-        if (levelText is not null) levelText.Text = afterLevel > beforeLevel ? $"Lv {beforeLevel} ▶ {afterLevel}" : $"Lv {afterLevel}";
-        if (bar is null) return;
-        int need = afterLevel >= maxLevel ? 0 : afterLevel - 1 < expTable.Length && afterLevel >= 1 ? expTable[afterLevel - 1] : 0;
-        if (need <= 0) bar.SetFull(1);
-        else bar.AnimateProgress(Math.Min(afterExp, need), need);
-    }
-}
-
 /// <summary>
 /// The result of a stage battle: victory or defeat, stars, the rewards revealed one by one, each hero's level, and
 /// the next steps: the next stage, the next difficulty, replay, edit the party, or close.
@@ -96,9 +80,7 @@ public sealed class PopBattleResult : NodeComponent
         {
             var slot = ScreenParts.Place<HeroSlot>(KitTemplates.HeroSlot(110), panel, new Vector2(150 + i * 146, -314));
             var barNode = KitLook.Rect(slot.Node, "LevelBar", new Vector2(0.5f, 0f), new Vector2(136, 50), new Vector2(0, -56), new Vector2(0.5f, 0f)).Node;
-            var level = ScreenParts.Text(barNode, "Level", Vector2.Zero, new Vector2(136, 20), 17, TextAlign.MiddleCenter, KitLook.GoldBright, true);
-            var bar = ScreenParts.Place<ProgressSlot>(KitTemplates.ProgressSlot(new Vector2(136, ExpBarHeight), ExpBarFill), barNode, new Vector2(0, -24));
-            slot.levelProgressSlot = barNode.Add<BattleResultLevelBar>(b => { b.bar = bar; b.levelText = level; });
+            slot.levelProgressSlot = ScreenParts.Place<LevelProgressSlot>(LevelProgressSlot.Template(new Vector2(136, ExpBarHeight), ExpBarFill, 17), barNode, Vector2.Zero);
             heroes[i] = slot;
         }
         var edit = ScreenParts.Button(panel, "Edit", new Vector2(40, -540), new Vector2(180, 70), KitLook.ButtonBlue, out var editLabel);
@@ -247,10 +229,11 @@ public sealed class PopBattleResult : NodeComponent
             slot.Node.SetActive(shown);
             if (!shown) continue;
             var gain = i < gains.Count ? gains[i] : null;
-            slot.InitializedBattleResultSlot(hero!, gain is null ? null : new ExpGain(gain.BeforeLevel, gain.BeforeExp, gain.AfterLevel, gain.AfterExp, gain.DivideExp));
-            // The result row shows no style badge, and a bar only where the server reported experience.
+            // The result row shows no style badge, and a bar only where the server reported experience; the bar is
+            // shown before it starts, since hiding it stops its animation.
             slot.style?.Node.Parent?.SetActive(false);
-            (slot.levelProgressSlot as BattleResultLevelBar)?.Node.SetActive(i < gains.Count && gains[i] != null);
+            (slot.levelProgressSlot as LevelProgressSlot)?.Node.SetActive(gain != null);
+            slot.InitializedBattleResultSlot(hero!, gain is null ? null : new ExpGain(gain.BeforeLevel, gain.BeforeExp, gain.AfterLevel, gain.AfterExp, gain.DivideExp));
         }
     }
 

@@ -1,0 +1,179 @@
+using System.Numerics;
+using Umbrafell.App;
+using Umbrafell.Data;
+using Umbrafell.Engine.Core;
+using Umbrafell.Engine.UI;
+using Umbrafell.Lobby;
+using Umbrafell.Stages.Screens;
+
+namespace Umbrafell.Heroes;
+
+/// <summary>
+/// The hero header of the hero screens: portrait with its style icon and rank stars, name, race on a second line,
+/// and the level, gold at the cap.
+/// </summary>
+public sealed class UintStatus : NodeComponent
+{
+    public const string CapColor = "FFD156";
+
+    public HeroSlot? image;
+    public UiText? unitName, unitNameHan, level;
+
+    public static ObjectTemplate Template() => new(nameof(UintStatus), root =>
+    {
+        root.Add<UiRect>().SizeDelta = new Vector2(400, 150);
+        var slot = ScreenParts.Place<HeroSlot>(KitTemplates.HeroSlot(140), root, Vector2.Zero);
+        var name = ScreenParts.Text(root, "Name", new Vector2(156, -8), new Vector2(244, 40), 28, color: KitLook.GoldBright, bold: true);
+        var second = ScreenParts.Text(root, "SecondName", new Vector2(156, -52), new Vector2(244, 32), 20, color: KitLook.TextDim);
+        var level = ScreenParts.Text(root, "Level", new Vector2(156, -92), new Vector2(244, 36), 24);
+        level.RichText = true;
+        root.Add<UintStatus>(u => { u.image = slot; u.unitName = name; u.unitNameHan = second; u.level = level; });
+    });
+
+    /// <summary>"Lv. level / cap" for an owned hero, "Lv. level" for a codex one; the level gold at the cap.</summary>
+    public static string LevelText(UnitSaveData save, HeroStatusType type)
+    {
+        string color = save.IsMaxLevel() ? CapColor : "FFFFFF";
+        return type == HeroStatusType.Owned
+            ? string.Format("<color=#{0}>Lv. {1}</color> / <color=#FFD156>{2}</color>", color, save.level, save.rank * 10)
+            : string.Format("<color=#{0}>Lv. {1}</color>", color, save.level);
+    }
+
+    /// <summary>Draws <paramref name="unitData"/>, or the hero the hero screens show when it is none.</summary>
+    public void InitializedHeroStatus(bool displayLevel, HeroStatusType type, UnitData? unitData, bool promotionButtonClickable)
+    {
+        if ((unitData ?? UnitManager.Instance.currentUISelectUnitData) is not { } hero) return;
+        var save = hero.unitSaveData;
+        image?.SetUnitData(hero, false);
+        if (unitName is not null) unitName.Text = LocalizationManager.GetLocalizedText("Unit Name", save.unitName);
+        if (unitNameHan is not null) unitNameHan.Text = LocalizationManager.GetLocalizedText("Race", hero.UnitBaseStat.race.ToString());
+        level?.Node.SetActive(displayLevel);
+        if (displayLevel && level is not null) level.Text = LevelText(save, type);
+    }
+}
+
+/// <summary>
+/// Every stat of the selected hero over its page: the header, its style, element, race and role, then one row per
+/// stat with the hero's own part, what its gear and traits add, and the total. Back returns to the page it lies on.
+/// </summary>
+public sealed class AllStatWindow : NodeComponent
+{
+    public UintStatus? uintStatus;
+    public UiText? unitStyle, unitAttribute, unitRace, unitType;
+    public UiRect? listRoot;
+    public UiButton? backButton;
+
+    public static ObjectTemplate Template() => new(nameof(PoolObject.PopHeroAllStat), root =>
+    {
+        var panel = ScreenParts.Frame(root, new Vector2(1000, 640));
+        var header = ScreenParts.Place<UintStatus>(UintStatus.Template(), panel, new Vector2(30, -30));
+        UiText Pair(string name, int row) => ScreenParts.Text(panel, name, new Vector2(30, -210 - row * 44), new Vector2(380, 40), 22);
+        var style = Pair("Style", 0);
+        var attribute = Pair("Attribute", 1);
+        var race = Pair("Race", 2);
+        var type = Pair("Type", 3);
+        // Each heading ends where its column's numbers end.
+        foreach (var (key, x) in new[] { ("Hero_StatBase", 676f), ("Hero_StatBonus", 756f), ("Hero_StatTotal", 846f) })
+            ScreenParts.Text(panel, key, new Vector2(x, -30), new Vector2(100, 32), 18, TextAlign.MiddleRight, KitLook.Gold).Text = ScreenParts.Common(key);
+        var list = ScreenParts.ScrollList(panel, "Stats", new Vector2(440, -66), new Vector2(530, 490), 2);
+        var back = ScreenParts.Button(panel, "Back", new Vector2(30, -560), new Vector2(220, 60), KitLook.ButtonBlue, out var backLabel);
+        backLabel.Text = LocalizationManager.GetLocalizedText("Lobby", "Window_Back");
+        root.Add<UIPopupBase>();
+        root.Add<ReturnToPool>();
+        root.Add<AllStatWindow>(w =>
+        {
+            w.uintStatus = header; w.unitStyle = style; w.unitAttribute = attribute; w.unitRace = race; w.unitType = type;
+            w.listRoot = list; w.backButton = back;
+        });
+    });
+
+    /// <summary>The panel of the selected hero, owned or from the codex, with back to that page.</summary>
+    public void InitializedAllStat(HeroStatusType type)
+    {
+        if (UnitManager.Instance.currentUISelectUnitData is not { } hero) return;
+        uintStatus?.InitializedHeroStatus(false, type, null, false);
+        InitializedAllStat(hero);
+        SetBackButton(type);
+    }
+
+    public void InitializedAllStat(UnitData unitData)
+    {
+        UpdateTopStat(unitData);
+        InitializedStatList(unitData);
+    }
+
+    public void UpdateTopStat(UnitData unitData)
+    {
+        var stat = unitData.UnitBaseStat;
+        var color = UIStyleUtil.ReturnAttributeColor(stat.attribute);
+        void Pair(UiText? text, string table, string key)
+        {
+            if (text is null) return;
+            text.Text = LocalizationManager.GetLocalizedText(table, key);
+            text.Color = color;
+        }
+        Pair(unitStyle, "AttackStyle", stat.attackStyle.ToString());
+        Pair(unitAttribute, "Attribute", stat.attribute.ToString());
+        Pair(unitRace, "Race", stat.race.ToString());
+        Pair(unitType, "Type", stat.type.ToString());
+    }
+
+    /// <summary>One row per displayed stat, in the table's order; rows are kept and refilled.</summary>
+    public void InitializedStatList(UnitData unitData)
+    {
+        if (listRoot is null) return;
+        var stats = unitData.stats;
+        var rows = StatDisplayDefinitions.AllStats;
+        for (int i = 0; i < rows.Count; i++)
+            ScreenParts.RowAt<AllStatSlot>(listRoot.Node, i, AllStatSlot.Template())
+                .InitializedSlot(rows[i].displayKey, stats.GetBaseStat(rows[i].statKey), stats.GetBonusStat(rows[i].statKey), rows[i].StatGetter(stats));
+        for (int i = rows.Count; i < listRoot.Node.ChildCount; i++) listRoot.Node.GetChild(i).SetActive(false);
+        if (listRoot.Node.Parent?.Get<UiScrollView>() is { } scroll) scroll.VerticalNormalizedPosition = 1;
+    }
+
+    public void SetBackButton(HeroStatusType type) =>
+        ScreenParts.OnTap(backButton, () => StateChanger.ChangeState(
+            type == HeroStatusType.Owned ? nameof(LobbyScreens.HeroWindowHeroStatusState) : nameof(LobbyScreens.HeroWindowHeroBaseStatusState), false, null));
+
+    /// <summary>The rows shown, in order.</summary>
+    public IEnumerable<AllStatSlot> Rows() =>
+        listRoot is null ? [] : Enumerable.Range(0, listRoot.Node.ChildCount).Select(listRoot.Node.GetChild).Where(n => n.ActiveSelf).Select(n => n.Get<AllStatSlot>()!);
+}
+
+/// <summary>One stat of the all-stat panel: its name, the hero's own part, the added part and the total.</summary>
+public sealed class AllStatSlot : NodeComponent
+{
+    /// <summary>The total's colour when nothing is added, and when something is.</summary>
+    public const string PlainTotal = "#FFA15D", RaisedTotal = "#FFE85E";
+
+    public UiText? statTitle, baseStat, bonusStat, finalStat;
+
+    public static ObjectTemplate Template() => new(nameof(PoolObject.AllStatSlot), root =>
+    {
+        root.Add<UiRect>().SizeDelta = new Vector2(510, 30);
+        var title = ScreenParts.Text(root, "Title", Vector2.Zero, new Vector2(230, 30), 19, color: KitLook.Gold);
+        var base_ = ScreenParts.Text(root, "Base", new Vector2(230, 0), new Vector2(100, 30), 19, TextAlign.MiddleRight);
+        var bonus = ScreenParts.Text(root, "Bonus", new Vector2(330, 0), new Vector2(80, 30), 19, TextAlign.MiddleRight);
+        var total = ScreenParts.Text(root, "Total", new Vector2(410, 0), new Vector2(90, 30), 19, TextAlign.MiddleRight, bold: true);
+        total.RichText = true;
+        root.Add<AllStatSlot>(s => { s.statTitle = title; s.baseStat = base_; s.bonusStat = bonus; s.finalStat = total; });
+    });
+
+    /// <summary>The row's three numbers, each rounded half to even; a rate carries "%", an empty bonus reads "-".</summary>
+    public static (string Base, string Bonus, string Final) Format(string title, float baseValue, float bonusValue, float finalValue)
+    {
+        static int Whole(float v) => (int)MathF.Round(v, MidpointRounding.ToEven);
+        int b = Whole(baseValue), o = Whole(bonusValue), f = Whole(finalValue);
+        string mark = UITextUtil.ReturnRateMark(title);
+        return ($"{b}{mark}", o <= 0 ? "-" : $"{o}{mark}", string.Format("<color={0}>{1}{2}</color>", b == f ? PlainTotal : RaisedTotal, f, mark));
+    }
+
+    public void InitializedSlot(string title, float baseValue, float bonusValue, float finalValue)
+    {
+        var (b, o, f) = Format(title, baseValue, bonusValue, finalValue);
+        if (statTitle is not null) statTitle.Text = LocalizationManager.GetLocalizedText("Stat Name", title);
+        if (baseStat is not null) baseStat.Text = b;
+        if (bonusStat is not null) bonusStat.Text = o;
+        if (finalStat is not null) finalStat.Text = f;
+    }
+}

@@ -1,0 +1,99 @@
+using Umbrafell.App;
+using Umbrafell.Data;
+using Umbrafell.Game.Tests.App;
+using Umbrafell.Game.Tests.Lobby;
+using Umbrafell.Heroes;
+using Umbrafell.Lobby;
+using Umbrafell.Rewards;
+
+namespace Umbrafell.Game.Tests.Progression;
+
+/// <summary>The all-stat panel over a hero's page, its rows and header, and the page's vote button before and after votes load.</summary>
+[Collection(AppHostCollection.Name)]
+public sealed class AllStatTests : LobbyHostTest
+{
+    readonly Func<string, int?> _score = RewardStandIns.UnitVoteScore;
+    readonly Action<UnitData> _open = RewardStandIns.OpenUnitVote;
+
+    public AllStatTests() : base(save =>
+    {
+        var hero = UnitDataManager.Instance!.Initializer.CreateInitialUnitSaveData("Brave Knight", 29, 3, 0)!;
+        hero.uniqueId = "hero-knight";
+        save.unitSaveData = [hero];
+    })
+    {
+    }
+
+    public override void Dispose()
+    {
+        RewardStandIns.UnitVoteScore = _score;
+        RewardStandIns.OpenUnitVote = _open;
+        UnitManager.Instance.currentUISelectUnitData = null;
+        base.Dispose();
+    }
+
+    HeroStatusWindow OpenPage()
+    {
+        UnitManager.Instance.currentUISelectUnitData = UnitManager.Instance.unitDatas.Single();
+        StateChanger.ChangeState(nameof(LobbyScreens.HeroWindowHeroStatusState), false, null);
+        Step(3);
+        return Ui.Window<HeroStatusWindow>()!;
+    }
+
+    [Theory]
+    [InlineData("Attack", 12.5f, 0.4f, 12.5f, "12", "-", "<color=#FFA15D>12</color>")]
+    [InlineData("Attack", 13.5f, 0f, 13.5f, "14", "-", "<color=#FFA15D>14</color>")]
+    [InlineData("EvasionRate", 15f, 5f, 20f, "15%", "5%", "<color=#FFE85E>20%</color>")]
+    [InlineData("Health", 100f, -3f, 97f, "100", "-", "<color=#FFE85E>97</color>")]
+    public void A_row_rounds_half_to_even_marks_rates_and_colours_a_raised_total(string title, float b, float o, float f, string shownBase, string shownBonus, string shownFinal) =>
+        Assert.Equal((shownBase, shownBonus, shownFinal), AllStatSlot.Format(title, b, o, f));
+
+    [Theory]
+    [InlineData(30, HeroStatusType.Owned, "<color=#FFD156>Lv. 30</color> / <color=#FFD156>30</color>")]
+    [InlineData(29, HeroStatusType.Owned, "<color=#FFFFFF>Lv. 29</color> / <color=#FFD156>30</color>")]
+    [InlineData(29, HeroStatusType.Base, "<color=#FFFFFF>Lv. 29</color>")]
+    public void The_header_shows_the_level_gold_at_the_cap(int level, HeroStatusType type, string text) =>
+        Assert.Equal(text, UintStatus.LevelText(new UnitSaveData { level = level, rank = 3 }, type));
+
+    [Fact]
+    public void The_page_opens_every_stat_of_its_hero_and_back_returns_to_the_page()
+    {
+        var page = OpenPage();
+        page.allStatButton!.OnClick.Invoke();
+        Step(3);
+        var panel = Ui.Popup<AllStatWindow>()!;
+        var rows = panel.Rows().ToList();
+        Assert.Equal(StatDisplayDefinitions.AllStats.Count, rows.Count);
+        Assert.Equal(LocalizationManager.GetLocalizedText("Stat Name", StatDisplayDefinitions.AllStats[0].displayKey), rows[0].statTitle!.Text);
+        var hero = UnitManager.Instance.currentUISelectUnitData!;
+        Assert.Equal(LocalizationManager.GetLocalizedText("Race", hero.UnitBaseStat.race.ToString()), panel.uintStatus!.unitNameHan!.Text);
+        Assert.Equal(LocalizationManager.GetLocalizedText("Attribute", hero.UnitBaseStat.attribute.ToString()), panel.unitAttribute!.Text);
+
+        // A second fill keeps its rows.
+        panel.InitializedAllStat(HeroStatusType.Owned);
+        Assert.Equal(rows, panel.Rows());
+        Assert.Equal(rows.Count, panel.listRoot!.Node.ChildCount);
+
+        panel.backButton!.OnClick.Invoke();
+        Step(3);
+        Assert.Equal(nameof(LobbyScreens.HeroWindowHeroStatusState), Ui.mainState);
+        Assert.Null(Ui.Popup<AllStatWindow>());
+    }
+
+    [Fact]
+    public void The_vote_button_is_off_until_votes_load_then_shows_the_score_and_opens_the_vote_of_the_hero()
+    {
+        var page = OpenPage();
+        Assert.False(page.voteButton!.Interactable);
+        Assert.EndsWith("-", page.voteText!.Text);
+
+        var opened = new List<UnitData>();
+        RewardStandIns.UnitVoteScore = name => name == "Brave Knight" ? 1250 : 0;
+        RewardStandIns.OpenUnitVote = opened.Add;
+        page.InitializedWindow();
+        Assert.True(page.voteButton.Interactable);
+        Assert.EndsWith("1.2k", page.voteText.Text);
+        page.voteButton.OnClick.Invoke();
+        Assert.Equal([UnitManager.Instance.currentUISelectUnitData!], opened);
+    }
+}

@@ -1,0 +1,81 @@
+using Umbrafell.App;
+using Umbrafell.Data;
+using Umbrafell.Game.Tests.App;
+using Umbrafell.Game.Tests.Lobby;
+using Umbrafell.Heroes;
+using Umbrafell.Lobby;
+
+namespace Umbrafell.Game.Tests.Progression;
+
+/// <summary>The codex list of heroes and of monsters, and the codex page of one kind of hero with its way back and on.</summary>
+[Collection(AppHostCollection.Name)]
+public sealed class CodexWindowTests() : LobbyHostTest(save => save.unitSaveData = [])
+{
+    public override void Dispose()
+    {
+        UnitManager.Instance.currentUISelectUnitData = null;
+        base.Dispose();
+    }
+
+    HeroesWindow OpenCodex()
+    {
+        StateChanger.ChangeState(nameof(LobbyScreens.HeroWindowCodexListState), false, null);
+        Step(3);
+        return Ui.Window<HeroesWindow>()!;
+    }
+
+    static string Name(BaseStatAndSkillData entry) => entry.unitBaseData.unitBaseStat!.unitName;
+
+    [Fact]
+    public void The_codex_lists_every_hero_kind_then_every_monster_but_the_skulls_in_rank_order()
+    {
+        var codex = OpenCodex();
+        Assert.True(codex.isCodex);
+        var catalogue = UnitDataManager.Instance!.Catalogue;
+        Assert.Equal(catalogue.AllAllyUnitData.Keys.Order(), codex.shownBaseUnits.Select(Name).Order());
+        Assert.Equal(codex.shownBaseUnits.Count, codex.Slots().Count);
+        var ranks = codex.shownBaseUnits.Select(e => e.unitBaseData.unitBaseStat!.baseRank).ToList();
+        Assert.Equal(ranks.OrderDescending(), ranks);
+
+        codex.teamButton!.OnClick.Invoke();
+        Assert.True(codex.showsEnemies);
+        Assert.NotEmpty(codex.shownBaseUnits);
+        Assert.All(codex.shownBaseUnits, e => Assert.True(catalogue.AllEnemyUnitData.ContainsKey(Name(e))));
+        Assert.DoesNotContain(codex.shownBaseUnits, e => UpgradeRules.IsSkull(Name(e)));
+        Assert.Equal(codex.shownBaseUnits.Count, codex.Slots().Count); // the hero rows beyond are hidden, not left over
+
+        codex.rosterButton!.OnClick.Invoke();
+        Step(3);
+        Assert.Equal(nameof(LobbyScreens.HeroWindowRosterListState), Ui.mainState);
+    }
+
+    [Fact]
+    public void A_codex_hero_opens_at_its_best_with_no_upgrade_and_steps_through_the_codex_order()
+    {
+        var codex = OpenCodex();
+        var order = codex.shownBaseUnits;
+        codex.Slots()[0].button!.OnClick.Invoke();
+        Step(3);
+        Assert.Equal(nameof(LobbyScreens.HeroWindowHeroBaseStatusState), Ui.mainState);
+        var page = Ui.Window<HeroStatusWindow>()!;
+        Assert.Equal(HeroStatusType.Base, page.heroStatusType);
+        Assert.Equal("Lv. 60", page.levelText!.Text);
+        Assert.False(page.upgradeButton!.Node.ActiveSelf);
+        Assert.False(page.equipmentButton!.Node.ActiveSelf);
+
+        page.previousButton!.OnClick.Invoke();
+        Assert.Equal(Name(order[^1]), UnitManager.Instance.currentUISelectUnitData!.unitSaveData.unitName);
+        page.nextButton!.OnClick.Invoke();
+        page.nextButton.OnClick.Invoke();
+        Assert.Equal(Name(order[1]), UnitManager.Instance.currentUISelectUnitData!.unitSaveData.unitName);
+        Assert.Equal(6, UnitManager.Instance.currentUISelectUnitData.unitSaveData.rank);
+
+        page.allStatButton!.OnClick.Invoke();
+        Step(3);
+        var panel = Ui.Popup<AllStatWindow>()!;
+        Assert.Equal(LocalizationManager.GetLocalizedText("Unit Name", Name(order[1])), panel.uintStatus!.unitName!.Text);
+        panel.backButton!.OnClick.Invoke();
+        Step(3);
+        Assert.Equal(nameof(LobbyScreens.HeroWindowHeroBaseStatusState), Ui.mainState);
+    }
+}
