@@ -114,6 +114,8 @@ public sealed class GameContext
         Equipment.EquipmentStandIns.CurrentEquipped = static () => Equipment.EquipmentSelectionManager.Instance.currentEquippedData;
         Equipment.EquipmentStandIns.EquipChosenAtOnce = static () => _ = Equipment.EquipmentSelectionManager.Instance.EquipChosenAtOnce();
         Equipment.EquipmentStandIns.RegenTick = Equipment.ResourceRegenApi.TickCoroutine;
+        // Hero progression: the account level takes account experience, upgrades report to the missions.
+        Heroes.HeroWiring.Install(units);
         // The lobby's hero lists (the party deploy roster, the standby list) show the save's heroes.
         // Lobby entry refunds the starts whose battle never began.
         Lobby.LobbyManager.ReconcileOnLobbyEnter = static (minAgeSec, limit) => Stages.DungeonStartReconcileService.ReconcileOnLobbyEnter(minAgeSec, limit);

@@ -46,6 +46,9 @@ public sealed class RequestRecordTests(ServerFixture fx) : IClassFixture<ServerF
         (EpisodeRoutes.LastPlayed, typeof(RecordLastPlayedRequest)),
         (EpisodeRoutes.TowerMonthlyReset, typeof(InfiniteTowerMonthlyResetRequest)),
         (EpisodeRoutes.StandbyUnits, typeof(SetReq)),
+        (UpgradeRoutes.LevelUp, typeof(UpgradeLevelUpRequest)),
+        (UpgradeRoutes.RankUp, typeof(UpgradeRankUpRequest)),
+        (UpgradeRoutes.SkillUp, typeof(SkillUpRequest)),
         (TestGrantRoutes.GrantUnit, typeof(TestGrantRequest)),
         (DevRoutes.GoldAdd, typeof(DevGoldRequest)),
         (EquipmentRoutes.Equip, typeof(ServerEquipmentApiWire.EquipRequest)),
@@ -154,6 +157,7 @@ public sealed class RequestRecordTests(ServerFixture fx) : IClassFixture<ServerF
                     ? new List<string?> { "a" + n, null, "b" } :
                 type == typeof(List<string>) ? new List<string> { "a" + n, "b" } :
                 type.IsGenericType ? ListOf(type.GetGenericArguments()[0]) :
+                type.IsClass && type.GetConstructor(Type.EmptyTypes) != null ? Filled(type) :
                 throw new InvalidOperationException($"{record.Name}.{property.Name}: no sample for {type.Name}");
             if (sample != null) property.SetValue(value, sample);
         }

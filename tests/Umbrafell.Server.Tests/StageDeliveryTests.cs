@@ -250,7 +250,9 @@ public sealed class StageDeliveryTests(ITestOutputHelper output) : IAsyncLifetim
             Assert.Equal(seeded[p].Item1 + 2 * perLane, snapshot.SaveVersion);
             Assert.Equal(2 * perLane + 0L, snapshot.Operations);
             Assert.Equal(seeded[p].gold + lane.Gold.Values.Sum(), snapshot.Save!.gameProgress.gold);
-            Assert.Equal(seeded[p].actionEnergy - perLane * cost, snapshot.Save.gameProgress.actionEnergy);
+            // Each account level the wins reached gave its energy too (the players start at level 1).
+            var levelEnergy = (snapshot.Save.gameProgress.playerLevel - 1) * Umbrafell.Data.PlayerLevelRules.LevelUpEnergy;
+            Assert.Equal(seeded[p].actionEnergy - perLane * cost + levelEnergy, snapshot.Save.gameProgress.actionEnergy);
             Assert.Equal(lane.Equipment, snapshot.Save.inventoryEquipmentSaveData!.Count);
         }
         Assert.Equal(Results, lanes.Sum(l => l.Gold.Count));

@@ -54,6 +54,7 @@ internal static class ServerAuthoring
         dailyFreeMinLevel = 2,
         equipmentStorageLimit = 2000,
         defaultTzOffsetMinutes = 540,
+        accountExpPerStageExp = 5,
     };
 
     public const int BotCount = 30;

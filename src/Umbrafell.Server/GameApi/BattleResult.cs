@@ -140,6 +140,13 @@ public static class BattleResult
         }
 
         var exp = Math.Max(0, stage.Info?.exp ?? 0) * multiplier;
+        // The account grows with the stage's experience too; its level-up rewards are the shared rule's, which the device repeats.
+        var accountExp = exp * Math.Max(0, s.Content.Server.serverConfig.accountExpPerStageExp);
+        if (accountExp > 0)
+        {
+            PlayerLevelRules.AddExp(save, accountExp, SbLevelData.GenerateExpTable());
+            applied.Add(new ItemAppliedDto { Kind = "Currency", Name = "playerLevelStone", Delta = accountExp, NewAmount = BattleRewards.AmountOf(save, "Currency", "playerLevelStone") });
+        }
         if (DoubleExperience.IsActive(save, change.Now)) exp *= 2;
         var (gains, updated) = Experience(s, save, party, exp);
         change.SaveChanged = true;

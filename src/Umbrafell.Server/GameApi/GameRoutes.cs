@@ -27,6 +27,7 @@ public static class GameRoutes
         Equipment.Map(app, s);
         EnergyRefill.Map(app, s);
         Capacity.Map(app, s);
+        Upgrade.Map(app, s);
         if (s.Dev) TestGrant.Map(app, s);
     }
 }

@@ -207,6 +207,14 @@ public sealed class Body
         throw new BadBodyException($"\"{name}\" must be a list");
     }
 
+    /// <summary>One nested object, or null when absent.</summary>
+    public Body? Object(string name) => Node(name) switch
+    {
+        null => null,
+        JsonObject obj => new Body(obj, []),
+        _ => throw new BadBodyException($"\"{name}\" must be an object"),
+    };
+
     /// <summary>A list of objects; null entries are skipped.</summary>
     public List<Body>? Objects(string name)
     {

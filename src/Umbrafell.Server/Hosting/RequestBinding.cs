@@ -71,8 +71,15 @@ public static class RequestBinding
             && item.GetConstructor(Type.EmptyTypes) != null)
             return typeof(RequestBinding).GetMethod(nameof(BindList), BindingFlags.NonPublic | BindingFlags.Static)!
                 .MakeGenericMethod(item).CreateDelegate<Reader>();
+        if (type.IsClass && type.GetConstructor(Type.EmptyTypes) != null)
+            return typeof(RequestBinding).GetMethod(nameof(BindObject), BindingFlags.NonPublic | BindingFlags.Static)!
+                .MakeGenericMethod(type).CreateDelegate<Reader>();
         throw new NotSupportedException($"{member.DeclaringType?.Name}.{member.Name}: a field of type {type.Name} cannot be read from a body");
     }
+
+    /// <summary>A nested record (a hero reference inside an upgrade), bound by the same rules as the body.</summary>
+    static TItem? BindObject<TItem>(Body body, string name) where TItem : class, new() =>
+        body.Object(name) is { } inner ? Bind<TItem>(inner) : null;
 
     static List<TItem>? BindList<TItem>(Body body, string name) where TItem : class, new() =>
         body.Objects(name)?.Select(Bind<TItem>).ToList();

@@ -52,7 +52,7 @@ public sealed class LobbyStateTests : LobbyHostTest
         // A window state asked for as a popup is the way back to the window beneath: the popups close, nothing opens.
         var shopAsPopup = Change("ShopState", true);
         Assert.Equal(("ShopState", "HeroWindowHeroStatusState", "ShopState", 1, 0), shopAsPopup);
-        Assert.NotNull(Ui.GetActiveWindow("HeroWindow"));
+        Assert.NotNull(Ui.GetActiveWindow("HeroRosterWindow"));
 
         // A name the registry lacks closes what its kind replaces, opens nothing and is recorded.
         var unknown = Change("NoSuchState", false);

@@ -8,6 +8,8 @@ public sealed class EconomyTests : SaveTest
 {
     int _refreshes;
 
+    readonly Action<int>? _addPlayerExp = EconomyManager.AddPlayerExp;
+
     public EconomyTests() => EconomyManager.CurrencyChanged += CountRefresh;
 
     void CountRefresh() => _refreshes++;
@@ -16,7 +18,7 @@ public sealed class EconomyTests : SaveTest
     {
         EconomyManager.CurrencyChanged -= CountRefresh;
         EconomyManager.EquipmentSource = null;
-        Heroes.HeroStandIns.AddPlayerExp = null;
+        EconomyManager.AddPlayerExp = _addPlayerExp;
         base.Dispose();
     }
 
@@ -57,7 +59,7 @@ public sealed class EconomyTests : SaveTest
     public void Keys_and_experience_go_to_their_counters()
     {
         int exp = 0;
-        Heroes.HeroStandIns.AddPlayerExp = amount => exp += amount;
+        EconomyManager.AddPlayerExp = amount => exp += amount;
         EconomyManager.GiveItems([
             new ItemData("ArenaKey", 2, 0, ItemType.ArenaKey),
             new ItemData("TowerKey", 3, 0, ItemType.TowerKey),
@@ -137,6 +139,8 @@ public sealed class EconomyTests : SaveTest
     [Fact]
     public void Hero_rewards_add_a_new_hero_each_time_without_a_refresh()
     {
+        // The roster builds a granted hero from its kind in the catalogue.
+        Assert.True(GameBoot.LoadStaticData());
         EconomyManager.GiveReward(new BaseRewardData(ItemType.Unit, "Brave Knight", EquipmentSet.None, 1, 0));
         EconomyManager.GiveReward(new BaseRewardData(ItemType.Unit, "Brave Knight", EquipmentSet.None, 1, 0));
         Assert.Equal(2, Save.unitSaveData!.Select(u => u.uniqueId).Distinct().Count());

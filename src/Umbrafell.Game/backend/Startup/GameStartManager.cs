@@ -118,7 +118,7 @@ public sealed class GameStartManager : NodeComponent
 
     void OnUserDataLoaded()
     {
-        HeroStandIns.SyncCodexProgress();
+        Heroes.UnitManager.SyncCodexProgress();
         var now = UfTimeService.LocalNow;
         if (DataManager.Instance?.saveData.gameProgress is { } progress)
             progress.LastDailyPeriodKey = now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);

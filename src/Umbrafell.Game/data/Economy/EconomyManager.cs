@@ -14,8 +14,8 @@ public static class EconomyManager
     /// <summary>Raised when the currency bar should refresh (the lobby's window manager subscribes while it exists).</summary>
     public static event Action? CurrencyChanged;
 
-    /// <summary>Where account experience goes (the player level's, none until it exists).</summary>
-    public static Action<int>? AddPlayerExp => HeroStandIns.AddPlayerExp;
+    /// <summary>Where account experience goes: the account level (set by the composition root).</summary>
+    public static Action<int>? AddPlayerExp { get; set; }
 
     /// <summary>Where gear and accessory rewards come from, set by the equipment subsystem.</summary>
     public static EquipmentRewardSource? EquipmentSource { get; set; }
@@ -83,7 +83,7 @@ public static class EconomyManager
                     Log.Warn("[EconomyManager] A hero reward without a unit name was refused.");
                     return;
                 }
-                HeroStandIns.GrantHero(save, reward.rewardId);
+                Heroes.UnitManager.Instance.GrantHero(save, reward.rewardId);
                 break;
             case ItemType.Equipment:
             case ItemType.Accessory:

@@ -21,6 +21,7 @@ public static class LobbyTemplates
         new(PoolObject.Firecracker, Firecracker.Template(), 1),
         new(PoolObject.TutorialMask, TutorialMask.Template(), 1),
         new(PoolObject.DialogueBox, DialogueBox.Template(), 1),
+        new(PoolObject.PopHeroInformation, Heroes.PopHeroInformation.Template(), 1),
         .. KitTemplates.TooltipPools(),
     ];
 

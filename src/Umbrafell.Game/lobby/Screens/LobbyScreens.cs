@@ -21,11 +21,14 @@ public static class LobbyScreens
         BattleFieldCampaignWindow.Template, n => n.Get<BattleFieldCampaignWindow>()!.InitializedWindow(), Title: "Nav_Campaign");
     public static readonly LobbyScreen EventState = Frame(nameof(EventState), PoolObject.EventWindow, "Nav_Events");
     public static readonly LobbyScreen GemGroveState = Frame(nameof(GemGroveState), PoolObject.GemGroveWindow, "Nav_GemGrove");
-    public static readonly LobbyScreen HeroWindowRosterListState = Frame(nameof(HeroWindowRosterListState), PoolObject.HeroWindow, "Nav_Heroes");
+    public static readonly LobbyScreen HeroWindowRosterListState = new(nameof(HeroWindowRosterListState), ScreenKind.Window, PoolObject.HeroRosterWindow,
+        Heroes.HeroesWindow.Template, n => n.Get<Heroes.HeroesWindow>()!.InitializedWindow(), Title: "Nav_Heroes");
     public static readonly LobbyScreen HeroWindowCodexListState = Frame(nameof(HeroWindowCodexListState), PoolObject.HeroWindow, "Nav_Codex");
-    public static readonly LobbyScreen HeroWindowHeroStatusState = Frame(nameof(HeroWindowHeroStatusState), PoolObject.HeroWindow, "Nav_Heroes");
+    public static readonly LobbyScreen HeroWindowHeroStatusState = new(nameof(HeroWindowHeroStatusState), ScreenKind.Window, PoolObject.HeroStatusWindow,
+        Heroes.HeroStatusWindow.Template, n => n.Get<Heroes.HeroStatusWindow>()!.InitializedWindow(), Title: "Nav_Heroes");
     public static readonly LobbyScreen HeroWindowHeroBaseStatusState = Frame(nameof(HeroWindowHeroBaseStatusState), PoolObject.HeroWindow, "Nav_Codex");
-    public static readonly LobbyScreen HeroWindowUpgradeState = Frame(nameof(HeroWindowUpgradeState), PoolObject.HeroWindow, "Nav_Upgrade");
+    public static readonly LobbyScreen HeroWindowUpgradeState = new(nameof(HeroWindowUpgradeState), ScreenKind.Window, PoolObject.HeroUpgradeWindow,
+        Heroes.HeroUpgradeWindow.Template, n => n.Get<Heroes.HeroUpgradeWindow>()!.InitializedWindow(), Title: "Nav_Upgrade");
     public static readonly LobbyScreen HeroWindowEquipmentState = Frame(nameof(HeroWindowEquipmentState), PoolObject.HeroWindow, "Nav_Equipment");
     public static readonly LobbyScreen InfiniteTowerState = new(nameof(InfiniteTowerState), ScreenKind.Window, PoolObject.InfiniteTowerWindow,
         InfiniteTowerWindow.Template, n => _ = n.Get<InfiniteTowerWindow>()!.InitializedWindow(), Title: "Nav_Tower");
@@ -67,6 +70,8 @@ public static class LobbyScreens
     public static readonly LobbyScreen PopUnitCapacityState = new(nameof(PopUnitCapacityState), ScreenKind.Popup, PoolObject.PopUnitCapacity,
         Equipment.PopUnitCapacity.Template, n => n.Get<Equipment.PopUnitCapacity>()!.InitializedPop(), Title: "Nav_Capacity");
     public static readonly LobbyScreen PopUpgradeEquipmentState = PopupFrame(nameof(PopUpgradeEquipmentState), PoolObject.PopUpgradeEquipment, "Nav_Equipment");
+    public static readonly LobbyScreen PopUpgradeResultState = new(nameof(PopUpgradeResultState), ScreenKind.Popup, PoolObject.PopUpgradeResult,
+        Heroes.PopUpgradeResult.Template, Title: "Nav_Upgrade");
 
     // ------------------------------------------------------------ overlays
 
@@ -83,7 +88,7 @@ public static class LobbyScreens
         PopArenaDefenceUnitState, PopAwakenPotionCraftState, PopBattleStandbyState, PopDirectGoState, PopEnergyRefillState,
         PopEquipEquipmentState, PopHeroAllStatBaseState, PopHeroAllStatOwnedState, PopMailState, PopRemoveEquipmentState,
         PopRemoveSelectEquipmentsState, PopRewardState, PopSkillStoneCraftState, PopStageDeployUnitState, PopStageInformationState,
-        PopUnitCapacityState, PopUpgradeEquipmentState,
+        PopUnitCapacityState, PopUpgradeEquipmentState, PopUpgradeResultState,
         PopBattleResultState,
     ];
 

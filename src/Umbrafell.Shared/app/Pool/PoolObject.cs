@@ -211,4 +211,7 @@ public enum PoolObject
     PopEventPoint = 202,
     SystemMessageBattle = 203,
     PopSkillStoneCraft = 204,
+    HeroRosterWindow = 300,
+    HeroUpgradeWindow = 301,
+    HeroStatusWindow = 302,
 }

@@ -14,7 +14,7 @@ public static class StaticDataValidator
         "PopArenaDefenceUnitState", "PopAwakenPotionCraftState", "PopBattleStandbyState", "PopDirectGoState", "PopEnergyRefillState",
         "PopEquipEquipmentState", "PopHeroAllStatBaseState", "PopHeroAllStatOwnedState", "PopMailState", "PopRemoveEquipmentState",
         "PopRemoveSelectEquipmentsState", "PopRewardState", "PopSkillStoneCraftState", "PopStageDeployUnitState", "PopStageInformationState",
-        "PopUnitCapacityState", "PopUpgradeEquipmentState",
+        "PopUnitCapacityState", "PopUpgradeEquipmentState", "PopUpgradeResultState",
     };
 
     public static readonly IReadOnlyList<string> TutorialWindowStates = new[]

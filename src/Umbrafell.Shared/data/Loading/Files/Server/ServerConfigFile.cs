@@ -19,4 +19,6 @@ public sealed class ServerConfigFile
     public int dailyFreeMinLevel;
     public int equipmentStorageLimit;
     public int defaultTzOffsetMinutes;
+    /// <summary>Account experience a won stage gives per point of its hero experience (before any multiplier of double experience).</summary>
+    public int accountExpPerStageExp;
 }

@@ -1,0 +1,302 @@
+using System.Numerics;
+using Umbrafell.App;
+using Umbrafell.Data;
+using Umbrafell.Engine.Core;
+using Umbrafell.Engine.UI;
+using Umbrafell.Lobby;
+using Umbrafell.Stages.Screens;
+
+namespace Umbrafell.Heroes;
+
+/// <summary>
+/// The upgrade page of the selected hero, on the page the lobby's sub-state names ("LevelUp", "RankUp", "SkillUp"):
+/// the hero, its level and where the picks would take it, the heroes it may take as material, the items of that
+/// page with how many the bag holds, and the button with the gold it costs. A tap on a hero or an item picks one
+/// (a picked hero again puts it back); the button asks the server and, when it agrees, the page shows the result.
+/// </summary>
+public sealed class HeroUpgradeWindow : NodeComponent
+{
+    public const string LevelUpPage = "LevelUp";
+    public const string RankUpPage = "RankUp";
+    public const string SkillUpPage = "SkillUp";
+    public static readonly Vector2 CellSize = new(104, 104);
+
+    public HeroSlot? targetSlot;
+    public UiText? levelText, previewText, costText;
+    public UiButton? levelUpTab, rankUpTab, skillUpTab, upgradeButton;
+    public UiRect? materialList, itemList;
+
+    public readonly HeroUpgradeSelectionManager selection = new();
+    bool _busy;
+
+    public string Page => LobbyUIManager.Instance?.subState is RankUpPage or SkillUpPage ? LobbyUIManager.Instance.subState : LevelUpPage;
+
+    UnitData? Target => UnitManager.Instance.currentUISelectUnitData;
+
+    /// <summary>The material heroes offered, in list order.</summary>
+    public List<UnitData> shownMaterials { get; private set; } = [];
+
+    /// <summary>The item names offered, in list order.</summary>
+    public List<string> shownItems { get; private set; } = [];
+
+    public static ObjectTemplate Template() => LobbyTemplates.Window(nameof(PoolObject.HeroUpgradeWindow), (frame, frameWindow) =>
+    {
+        var size = LobbyTemplates.FrameSize;
+        UiButton Tab(string name, string key, float x)
+        {
+            var tab = ScreenParts.Button(frame, name, new Vector2(x, -86), new Vector2(180, 56), KitLook.ButtonBlue, out var label);
+            label.Text = ScreenParts.Common(key);
+            return tab;
+        }
+        var levelTab = Tab("LevelUpTab", "Upgrade_LevelUp", 30);
+        var rankTab = Tab("RankUpTab", "Upgrade_RankUp", 222);
+        var skillTab = Tab("SkillUpTab", "Upgrade_SkillUp", 414);
+        var target = ScreenParts.Place<HeroSlot>(KitTemplates.HeroSlot(160), frame, new Vector2(30, -160));
+        var level = ScreenParts.Text(frame, "Level", new Vector2(30, -330), new Vector2(300, 40), 28, bold: true, color: KitLook.GoldBright);
+        var preview = ScreenParts.Text(frame, "Preview", new Vector2(30, -374), new Vector2(300, 80), 22);
+        preview.RichText = true;
+        ScreenParts.Text(frame, "MaterialsTitle", new Vector2(360, -156), new Vector2(400, 36), 22, color: KitLook.Gold).Text = ScreenParts.Common("Upgrade_Materials");
+        // Two rows of materials show at once; the list scrolls for more.
+        var materials = ScreenParts.ScrollList(frame, "Materials", new Vector2(360, -196), new Vector2(size.X - 390, 2 * CellSize.Y + 8), 6);
+        materials.Node.Get<ListLayout>()!.Enabled = false;
+        int columns = (int)((size.X - 390 + 8) / (CellSize.X + 8));
+        materials.Node.Add<GridLayout>(g => { g.CellSize = CellSize; g.CellSpacing = new Vector2(8, 8); g.Columns = columns; });
+        var items = ScreenParts.ScrollList(frame, "Items", new Vector2(360, -418), new Vector2(size.X - 640, 104), 6, ListAxis.Horizontal);
+        var button = ScreenParts.Button(frame, "Upgrade", new Vector2(size.X - 250, -430), new Vector2(220, 80), KitLook.ButtonGold, out var cost);
+        var window = frame.Parent!.Add<HeroUpgradeWindow>(w =>
+        {
+            w.levelUpTab = levelTab; w.rankUpTab = rankTab; w.skillUpTab = skillTab;
+            w.targetSlot = target; w.levelText = level; w.previewText = preview;
+            w.materialList = materials; w.itemList = items; w.upgradeButton = button; w.costText = cost;
+        });
+        ScreenParts.OnTap(levelTab, () => window.ShowPage(LevelUpPage));
+        ScreenParts.OnTap(rankTab, () => window.ShowPage(RankUpPage));
+        ScreenParts.OnTap(skillTab, () => window.ShowPage(SkillUpPage));
+        ScreenParts.OnTap(button, () => _ = window.OnClickUpgrade());
+    });
+
+    protected override void OnCreated() => selection.Changed += _ => Redraw();
+
+    /// <summary>Opens the page asked for, or the level-up page with the reason when the hero cannot take it now.</summary>
+    public void InitializedWindow()
+    {
+        if (Target is not { } hero) return;
+        var page = Page;
+        if (page == RankUpPage && UnitUpgrade.IsMaxRank(hero.unitSaveData)) page = Refuse("Common_ReachedMax");
+        else if (page == RankUpPage && !hero.unitSaveData.IsMaxLevel())
+        {
+            UISystemMessageUtil.ShowSystemMessage("RankUp_AvailableAtLevel", hero.unitSaveData.rank * 10);
+            page = LevelUpPage;
+        }
+        else if (page == SkillUpPage && !UnitUpgrade.HasUpgradableSkill(hero.unitSaveData)) page = Refuse("Skill_NoLevelUpAvailable");
+        if (LobbyUIManager.Instance is { } ui) ui.subState = page;
+        selection.levelSelection.ResetMaterial();
+        selection.rankSelection.ResetMaterial();
+        selection.skillSelection.ResetMaterial();
+        Redraw();
+    }
+
+    static string Refuse(string key)
+    {
+        UISystemMessageUtil.ShowSystemMessage(key);
+        return LevelUpPage;
+    }
+
+    public void ShowPage(string page)
+    {
+        if (LobbyUIManager.Instance is { } ui) ui.subState = page;
+        InitializedWindow();
+    }
+
+    List<UnitData> Picked() => Page switch
+    {
+        RankUpPage => selection.rankUpMaterialUnits,
+        SkillUpPage => selection.skillUpMaterialUnits,
+        _ => selection.levelUpMaterialUnits,
+    };
+
+    List<ItemData> PickedItems() => Page switch
+    {
+        RankUpPage => selection.rankUpMaterialSkull,
+        SkillUpPage => selection.skillUpMaterialBook,
+        _ => selection.levelUpMaterialUpBook,
+    };
+
+    long Cost(UnitData hero) => Page switch
+    {
+        RankUpPage => UpgradeRules.RankUpCost(UnitDataManager.Instance!.Data.costs, hero.unitSaveData.rank),
+        SkillUpPage => UnitDataManager.Instance!.Data.costs.skillUpCost,
+        _ => selection.levelSelection.CalculateLevelUpCost(),
+    };
+
+    /// <summary>Whether the picks make a whole request: any material for a level-up or a skill-up, exactly the rank's count for a rank-up.</summary>
+    bool Ready(UnitData hero) => Page switch
+    {
+        RankUpPage => selection.rankUpMaterialUnits.Count == hero.unitSaveData.rank,
+        SkillUpPage => selection.skillUpMaterialUnits.Count + selection.skillUpMaterialBook.Count > 0,
+        _ => !hero.unitSaveData.IsMaxLevel() && (selection.levelUpMaterialUnits.Count > 0 || selection.levelUpBookCost > 0),
+    };
+
+    void Redraw()
+    {
+        if (Target is not { } hero) return;
+        var save = hero.unitSaveData;
+        targetSlot?.SetUnitData(hero, false);
+        if (levelText is not null) levelText.Text = string.Format("Lv. {0}", save.level);
+        if (previewText is not null) previewText.Text = Preview(hero);
+        var candidates = Page switch
+        {
+            RankUpPage => UnitManager.Instance.GetRankUpMaterialCandidates(),
+            SkillUpPage => UnitManager.Instance.GetSkillUpMaterialCandidates(hero),
+            _ => UnitManager.Instance.GetLevelUpMaterialCandidates(),
+        };
+        shownMaterials = candidates;
+        if (materialList is not null)
+        {
+            ScreenParts.HideChildren(materialList.Node);
+            var picked = Picked();
+            for (int i = 0; i < candidates.Count; i++)
+            {
+                var unit = candidates[i];
+                var slot = ScreenParts.RowAt<HeroSlot>(materialList.Node, i, KitTemplates.HeroSlot(CellSize.X));
+                slot.SetUnitData(unit, false);
+                slot.materialCheck?.SetActive(picked.Contains(unit));
+                if (slot.button is { } b)
+                {
+                    b.OnClick.RemoveAllRuntime();
+                    b.OnClick.Add(() => TogglePick(unit));
+                }
+            }
+        }
+        shownItems = Items(hero);
+        if (itemList is not null)
+        {
+            ScreenParts.HideChildren(itemList.Node);
+            var bag = DataManager.Instance?.saveData.inventoryData;
+            var pickedItems = PickedItems();
+            for (int i = 0; i < shownItems.Count; i++)
+            {
+                var name = shownItems[i];
+                int used = pickedItems.Count(p => p.itemName == name);
+                int held = bag?.GetItemCount(name) ?? 0;
+                var slot = ScreenParts.RowAt<ItemSlotBasic>(itemList.Node, i, KitTemplates.ItemSlot(96));
+                slot.InitializedSlot(name, string.Format("{0}/{1}", used, held), 0);
+                if (slot.button is { } b)
+                {
+                    b.OnClick.RemoveAllRuntime();
+                    b.OnClick.Add(() => PickItem(name));
+                }
+            }
+        }
+        bool ready = Ready(hero);
+        if (costText is not null) costText.Text = string.Format("{0:N0}", ready ? Cost(hero) : 0);
+        if (upgradeButton is not null) upgradeButton.Interactable = ready && !_busy;
+    }
+
+    string Preview(UnitData hero)
+    {
+        var save = hero.unitSaveData;
+        switch (Page)
+        {
+            case RankUpPage:
+                return string.Format("{0} / {1}", selection.rankUpMaterialUnits.Count, save.rank);
+            case SkillUpPage:
+                return "";
+            default:
+                var after = new UnitSaveData(save);
+                UnitUpgrade.TryLevelUp(UnitDataManager.Instance?.Context.UnitExpData, after, selection.simulatedExpGain);
+                return after.level == save.level && after.exp == save.exp
+                    ? string.Format("Lv. {0}", save.level)
+                    : string.Format("Lv. {0} → <color=#FFD156>Lv. {1}</color>", save.level, after.level);
+        }
+    }
+
+    /// <summary>The items of the page: the three level-up books, the rank's skull, or the skill books the hero's rarity allows.</summary>
+    static List<string> Items(UnitData hero) => LobbyUIManager.Instance?.subState switch
+    {
+        RankUpPage => hero.unitSaveData.rank is >= 2 and <= 5 ? [UpgradeRules.SkullName(hero.unitSaveData.rank)] : [],
+        SkillUpPage => [.. UpgradeRules.SkillBooks.Where(b => UpgradeRules.IsSkillBookFor(hero.UnitBaseStat.baseRank, b))],
+        _ => [.. UpgradeRules.LevelUpBooks],
+    };
+
+    public void TogglePick(UnitData unit)
+    {
+        bool picked = Picked().Contains(unit);
+        switch (Page)
+        {
+            case RankUpPage when picked: selection.rankSelection.RemoveRankUpMaterialUnit(unit); break;
+            case RankUpPage: selection.rankSelection.AddRankUpMaterialUnit(unit); break;
+            case SkillUpPage when picked: selection.skillSelection.RemoveSkillUpMaterialUnit(unit); break;
+            case SkillUpPage: selection.skillSelection.AddSkillUpMaterialUnit(unit); break;
+            case LevelUpPage when picked: selection.levelSelection.RemoveLevelUpMaterialUnit(unit); break;
+            default: selection.levelSelection.AddLevelUpMaterialUnit(unit); break;
+        }
+    }
+
+    /// <summary>One piece more of an item, while the bag holds more than are picked; at the bag's count, the picks of it go back.</summary>
+    public void PickItem(string name)
+    {
+        int held = DataManager.Instance?.saveData.inventoryData.GetItemCount(name) ?? 0;
+        var picked = PickedItems().Where(p => p.itemName == name).ToList();
+        var type = Page == RankUpPage ? ItemType.RankSkullUnit : ItemType.General;
+        if (picked.Count >= held)
+        {
+            foreach (var item in picked) Remove(item);
+            return;
+        }
+        var line = new ItemData(name, 1, 0, type);
+        switch (Page)
+        {
+            case RankUpPage: selection.rankSelection.UpdateRankUpSkullSelection(true, line); break;
+            case SkillUpPage: selection.skillSelection.UpdateSkillUpBookSelection(true, line); break;
+            default: selection.levelSelection.UpdateLevelUpBookSelection(true, line); break;
+        }
+    }
+
+    void Remove(ItemData item)
+    {
+        switch (Page)
+        {
+            case RankUpPage: selection.rankSelection.UpdateRankUpSkullSelection(false, item); break;
+            case SkillUpPage: selection.skillSelection.UpdateSkillUpBookSelection(false, item); break;
+            default: selection.levelSelection.UpdateLevelUpBookSelection(false, item); break;
+        }
+    }
+
+    /// <summary>Sends the page's upgrade with the picks; the page is drawn again from the save whatever the answer.</summary>
+    public async Task<UpgradeResult?> OnClickUpgrade()
+    {
+        if (_busy || Target is not { } hero || !Ready(hero)) return null;
+        _busy = true;
+        if (upgradeButton is not null) upgradeButton.Interactable = false;
+        UpgradeResult result;
+        try
+        {
+            var page = Page;
+            result = page switch
+            {
+                RankUpPage => await HeroUpgradeFlow.RankUpAsync(hero, selection.rankSelection.Heroes(), [.. selection.rankUpMaterialSkull.Select(s => s.itemName ?? "")]),
+                SkillUpPage => await HeroUpgradeFlow.SkillUpAsync(hero, [.. selection.skillUpMaterialUnits], [.. selection.skillUpMaterialBook.Select(b => b.itemName ?? "")]),
+                _ => await HeroUpgradeFlow.LevelUpAsync(hero, [.. selection.levelUpMaterialUnits], [.. selection.levelUpMaterialUpBook.Select(b => b.itemName ?? "")]),
+            };
+        }
+        finally
+        {
+            _busy = false;
+        }
+        if (IsDestroyed) return result;
+        if (!result.Ok) UISystemMessageUtil.ShowSystemMessage(result.MessageKey);
+        else if (result.RaisedSkill is { } skill)
+            { AudioManager.PlaySfx("SkillUp"); UISystemMessageUtil.ShowSystemMessage(result.MessageKey, LocalizationManager.GetLocalizedText("Skill Name", skill.skillName)); }
+        else if (result.Before is { } before && (result.LevelsGained > 0 || Page == RankUpPage))
+        {
+            // The result popup's confirmation draws this page again.
+            StateChanger.Open(LobbyScreens.PopUpgradeResultState);
+            LobbyUIManager.Instance?.Popup<PopUpgradeResult>()?.InitializedHeroStatus(before);
+            return result;
+        }
+        else AudioManager.PlaySfx("EquipmentLevelUp");
+        InitializedWindow();
+        return result;
+    }
+}

@@ -1,0 +1,89 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Umbrafell.Backend;
+using Umbrafell.Backend.Contracts;
+using Umbrafell.Backend.Platform;
+using Umbrafell.Engine.Net;
+using Umbrafell.Engine.Time;
+
+namespace Umbrafell.Heroes;
+
+/// <summary>
+/// The client of the hero upgrades. Each call is sent once (the player clicks again with a new operation id) and
+/// never throws: every failure comes back as a reply with <c>ok</c> false and a code the panels show as a message key.
+/// </summary>
+public static class UpgradeApi
+{
+    public static Task<UpgradeResponse> LevelUpAsync(UpgradeLevelUpRequest request) => ExecuteAsync<UpgradeResponse>(UpgradeRoutes.LevelUp, request);
+
+    public static Task<UpgradeResponse> RankUpAsync(UpgradeRankUpRequest request) => ExecuteAsync<UpgradeResponse>(UpgradeRoutes.RankUp, request);
+
+    public static Task<SkillUpResponse> SkillUpAsync(SkillUpRequest request) => ExecuteAsync<SkillUpResponse>(UpgradeRoutes.SkillUp, request);
+
+    /// <summary>A new operation id in the 36-character hyphenated form.</summary>
+    public static string MakeOpId() => Guid.NewGuid().ToString("D");
+
+    public const string NoBaseUrl = "NoBaseUrl";
+    public const string NoSessionTicket = "NoSessionTicket";
+    public const string SerializeError = "SerializeError";
+    public const string HttpError = "HttpError";
+    public const string NetworkException = "NetworkException";
+
+    public static async Task<T> ExecuteAsync<T>(string path, object? payload) where T : UpgradeResponse, new()
+    {
+        var baseUrl = (ApiEnv.BaseUrl ?? "").Trim();
+        if (baseUrl.Length == 0) return MakeError<T>(NoBaseUrl, "ApiEnv.BaseUrl is empty");
+        var ticket = (UfCloudRunAuthUtil.GetBearerTokenOrEmpty() ?? "").Trim();
+        if (ticket.Length == 0) return MakeError<T>(NoSessionTicket, "Bearer token is empty");
+        string body;
+        try
+        {
+            body = payload == null ? "{}" : JsonSerializer.Serialize(payload, payload.GetType(), BackendJson.Options);
+        }
+        catch (Exception ex)
+        {
+            return MakeError<T>(SerializeError, ex.Message);
+        }
+        try
+        {
+            using var request = BackendHttp.Transport.Post(baseUrl.TrimEnd('/') + path);
+            request.SetBodyText(body);
+            request.SetHeader("Content-Type", "application/json");
+            request.SetHeader("Authorization", "Bearer " + ticket);
+            if (PlatformClient.PlayerId is { Length: > 0 } playerId) request.SetHeader("X-PlayFabId", playerId);
+            // Upgrades name no time-out of their own; a lost reply still has to end.
+            request.TimeoutSeconds = BackendHttp.UnboundedCallTimeoutSeconds;
+            request.Send();
+            while (!request.IsDone) await Frames.NextFrame();
+            if (BackendHttp.Succeeded(request))
+                return SafeDeserialize<T>(request.BodyText is { Length: > 0 } text ? text : "{}") ?? new T();
+            return MakeError<T>(HttpError, $"{request.StatusCode} {request.ErrorText ?? ""} body={request.BodyText}");
+        }
+        catch (Exception ex)
+        {
+            return MakeError<T>(NetworkException, ex.Message);
+        }
+    }
+
+    public static T MakeError<T>(string code, string detail) where T : UpgradeResponse, new() =>
+        new T() with { Ok = false, Error = code, ErrorDetail = detail };
+
+    /// <summary>The reply as its record; only when that fails, an object with "ok", or one wrapped in "result".</summary>
+    public static T? SafeDeserialize<T>(string? json) where T : UpgradeResponse
+    {
+        if (string.IsNullOrEmpty(json)) return null;
+        try
+        {
+            return JsonSerializer.Deserialize<T>(json, BackendJson.Options);
+        }
+        catch (JsonException) { }
+        try
+        {
+            if (JsonNode.Parse(json) is not JsonObject root) return null;
+            if (root.ContainsKey("ok")) return root.Deserialize<T>(BackendJson.Options);
+            if (root["result"] is JsonObject inner && inner["ok"] != null) return inner.Deserialize<T>(BackendJson.Options);
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException) { }
+        return null;
+    }
+}

@@ -1,0 +1,223 @@
+using Umbrafell.App;
+using Umbrafell.Data;
+using Umbrafell.Engine.Core;
+using Umbrafell.Engine.Hosting;
+using Umbrafell.Engine.Localization;
+using Umbrafell.Engine.RaylibBackend;
+using Umbrafell.Engine.UI;
+using Umbrafell.Heroes;
+using Umbrafell.Lobby;
+
+namespace Umbrafell.Desktop.Tests.Heroes;
+
+/// <summary>
+/// The heroes window in a real window, driven by taps: sorted through its drop-down, a hero tapped to open its page;
+/// a screenshot in each language for a person to look at.
+/// </summary>
+public class HeroScreensWindowTests
+{
+    public static string Folder => Path.Combine(AppContext.BaseDirectory, "gallery");
+    static string Shot(string name) => Path.Combine(Folder, $"heroes-{name}.png");
+
+    static readonly (string Name, int Level, int Rank)[] Roster =
+    [
+        ("Rookie Swordsman", 9, 1), ("Stout Mercenary", 3, 2), ("Brave Knight", 14, 3), ("Crimson Duelist", 1, 4),
+        ("Dawn Champion", 20, 5), ("Hedge Archer", 9, 1), ("Oak Warden", 30, 3), ("Wise Wizard", 12, 3),
+        ("Village Guard", 10, 1), ("Frost Adept", 17, 2), ("Moss Druid", 22, 3),
+    ];
+
+    EngineHost _host = null!;
+
+    [DisplayTheory]
+    [InlineData("ko-KR")]
+    [InlineData("en-US")]
+    public void The_heroes_window_is_sorted_by_taps_and_a_tapped_hero_opens_its_page(string locale)
+    {
+        using var logs = new LogCapture();
+        Directory.CreateDirectory(Folder);
+        Assert.True(UnitDataManager.Instance is not null || GameBoot.LoadStaticData(), "the static data loads");
+        using var backend = RaylibBackend.Open(new RaylibSettings(EnableAudio: false));
+        _host = new EngineHost(backend, new EngineSettings { Seed = 7, DataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-hero-screens-" + Guid.NewGuid().ToString("N")) });
+        var shots = new List<string>();
+        string? language = null;
+        try
+        {
+            _host.ClearColor = new Rgba(0.06f, 0.07f, 0.1f);
+            AppServices.Install(_host);
+            _host.Start();
+            // The game takes a new language at its next start, so each language gets screens built in it.
+            language = LocalizationManager.Tables.Selected?.Code;
+            LocalizationManager.Tables.Select(locale);
+            BuildSave();
+            var ui = BuildScene();
+            Step(2);
+
+            StateChanger.Open(LobbyScreens.HeroWindowRosterListState);
+            Step(10);
+            var window = ui.Window<HeroesWindow>()!;
+            static string Names(IEnumerable<UnitData> units) => string.Join(", ", units.Select(u => $"{u.unitSaveData.unitName} {u.unitSaveData.rank}/{u.unitSaveData.level}"));
+            Assert.Equal(Names(UnitSorter.Sort(UnitManager.Instance.unitDatas, UnitSortType.Rank, true)), Names(window.shownUnits));
+            shots.Add(Take($"roster-{locale}"));
+
+            // The drop-down opens below its face; its first option orders by level.
+            var face = window.unitSortDropdown!.Node.Get<UiRect>()!.ScreenRect;
+            TapAt(face.X + face.Width / 2, face.Y + face.Height / 2);
+            Assert.True(window.unitSortDropdown.dropdown!.IsOpen);
+            shots.Add(Take($"sort-open-{locale}"));
+            TapAt(face.X + face.Width / 2, face.Y - 24);
+            Assert.False(window.unitSortDropdown.dropdown.IsOpen);
+            Assert.Equal((int)UnitSortType.Level, window.unitSortDropdown.dropdown.Value);
+            var levels = window.Slots().Select(s => int.Parse(s.level!.Text)).ToList();
+            Assert.Equal(levels.OrderDescending(), levels);
+            shots.Add(Take($"by-level-{locale}"));
+
+            // The direction arrow turns the order round.
+            Tap(window.unitSortDropdown.sortDirectionButton!.Node.Get<UiButton>()!);
+            levels = window.Slots().Select(s => int.Parse(s.level!.Text)).ToList();
+            Assert.Equal(levels.Order(), levels);
+
+            var first = window.shownUnits[0];
+            Tap(window.Slots()[0].button!);
+            Assert.Same(first, UnitManager.Instance.currentUISelectUnitData);
+            Assert.Equal(nameof(LobbyScreens.HeroWindowHeroStatusState), ui.mainState);
+            var page = ui.Window<HeroStatusWindow>()!;
+            Step(5);
+            shots.Add(Take($"status-{locale}"));
+            Tap(page.nextButton!);
+            Assert.Same(window.shownUnits[1], UnitManager.Instance.currentUISelectUnitData);
+            var hero = UnitManager.Instance.currentUISelectUnitData!;
+
+            // The upgrade page: a hero and a book picked by taps, the bar of levels showing where they lead.
+            Tap(page.upgradeButton!);
+            var upgrade = ui.Window<HeroUpgradeWindow>()!;
+            Step(5);
+            Assert.Equal(HeroUpgradeWindow.LevelUpPage, upgrade.Page);
+            var material = upgrade.materialList!.Node.GetChild(0).Get<HeroSlot>()!;
+            Tap(material.button!);
+            Assert.Equal([upgrade.shownMaterials[0]], upgrade.selection.levelUpMaterialUnits);
+            var book = upgrade.itemList!.Node.GetChild(upgrade.shownItems.IndexOf(UpgradeRules.LevelUpBookFire)).Get<ItemSlotBasic>()!;
+            Tap(book.button!);
+            Assert.Single(upgrade.selection.levelUpMaterialUpBook);
+            Assert.True(upgrade.upgradeButton!.Interactable);
+            Assert.Contains("→", upgrade.previewText!.Text);
+            shots.Add(Take($"level-up-{locale}"));
+
+            Tap(upgrade.rankUpTab!);
+            Assert.Equal(hero.unitSaveData.IsMaxLevel() ? HeroUpgradeWindow.RankUpPage : HeroUpgradeWindow.LevelUpPage, upgrade.Page);
+            Tap(upgrade.skillUpTab!);
+            Assert.Equal(HeroUpgradeWindow.SkillUpPage, upgrade.Page);
+            Step(5);
+            shots.Add(Take($"skill-up-{locale}"));
+            ui.CloseAllUI();
+
+            // A monster of a stage, from the stage's information popup.
+            Umbrafell.Stages.EpisodeDataManager.Instance!.SetCurrent("EarthlyCampaignNormal_1_1");
+            StateChanger.Open(LobbyScreens.PopStageInformationState);
+            Step(10);
+            var stageInfo = ui.PopupStack[^1].Node.Get<Umbrafell.Stages.Screens.PopStageInformation>()!;
+            Tap(stageInfo.heroSlots[0]!.button!);
+            var monsterInfo = ui.systemUIRoot!.GetAllInChildren<PopHeroInformation>(includeInactive: false).Single();
+            Assert.Equal(1, monsterInfo.Shown!.unitSaveData.level);
+            Step(5);
+            shots.Add(Take($"monster-{locale}"));
+            Tap(monsterInfo.closeButton!);
+            Assert.Empty(ui.systemUIRoot.GetAllInChildren<PopHeroInformation>(includeInactive: false));
+        }
+        finally
+        {
+            LocalizationManager.Tables.Select(language);
+            UnitManager.Instance.currentUISelectUnitData = null;
+            _host.Shutdown();
+        }
+        foreach (var shot in shots)
+        {
+            Console.WriteLine($"[hero screens] screenshot: {shot}");
+            var picture = Picture.Load(shot);
+            Assert.Equal((1280, 720), (picture.Width, picture.Height));
+        }
+        Assert.DoesNotContain(logs.Sink.Lines, l => l.Level == Umbrafell.Foundation.Logging.LogLevel.Error);
+        Assert.DoesNotContain(logs.Sink.Lines, l => l.Text.Contains("missing text"));
+    }
+
+    static void BuildSave()
+    {
+        var data = DataManager.EnsureInstance();
+        data.saveData = new SaveData();
+        var save = data.saveData;
+        save.gameProgress.unitCapacity = 100;
+        var init = UnitDataManager.Instance!.Initializer;
+        save.unitSaveData = [.. Roster.Select(h => init.CreateInitialUnitSaveData(h.Name, h.Level, h.Rank, 0)!)];
+        save.gameProgress.gold = 100_000;
+        save.UnlockEpisodeIfNotExists(EpisodeType.EarthlyCampaign);
+        foreach (var book in UpgradeRules.LevelUpBooks.Concat(UpgradeRules.SkillBooks))
+            save.inventoryData.AddToInventory(new ItemData(book, 3, 0, ItemType.General));
+        UnitManager.Instance.InitializedUnitData();
+    }
+
+    static LobbyUIManager BuildScene()
+    {
+        GameArt.Preload().Register(Umbrafell.Engine.Rendering.Sprites.SpriteRegistry.Shared);
+        Umbrafell.Stages.EpisodeDataManager.Instance = new Umbrafell.Stages.EpisodeDataManager(UnitDataManager.Instance!.Data);
+        var canvas = new Node("Hero Canvas").Add<UiCanvas>();
+        var root = canvas.Node;
+        var main = KitLook.Fill(root, "Main").Node;
+        var popups = KitLook.Fill(root, "Popups").Node;
+        var system = KitLook.Fill(root, "System").Node;
+        var messages = KitLook.Fill(root, "Messages").Node;
+        new Node("Object Pooler").Add<ObjectPooler>(p => p.pools =
+        [
+            .. KitTemplates.TooltipPools(),
+            new(PoolObject.SystemMessage, MessageTemplates.SystemMessage(), 2),
+            .. LobbyScreens.Pools([LobbyScreens.HeroWindowRosterListState, LobbyScreens.HeroWindowHeroStatusState, LobbyScreens.HeroWindowUpgradeState,
+                LobbyScreens.PopUpgradeResultState, LobbyScreens.PopStageInformationState]),
+            new(PoolObject.PopHeroInformation, PopHeroInformation.Template(), 1),
+        ]);
+        new Node("Button Locks").Add<ButtonLockManager>();
+        new Node("State Manager").Add<StateManager>();
+        var ui = new Node("Lobby UI").Add<LobbyUIManager>(m =>
+        {
+            m.mainUIRoot = main;
+            m.popupUIRoot = popups;
+            m.overlayUIRoot = popups;
+            m.systemUIRoot = system;
+            m.systemMessageParent = messages;
+            m.uiCanvas = canvas;
+        });
+        KitTemplates.TooltipLayers(root);
+        return ui;
+    }
+
+    void Step(int frames)
+    {
+        for (int i = 0; i < frames; i++) _host.Step(1 / 60.0);
+    }
+
+    /// <summary>A real tap at the button's centre: pointer moved, pressed and released through the window system.</summary>
+    void Tap(UiButton button)
+    {
+        var r = button.Node.Get<UiRect>()!.ScreenRect;
+        TapAt(r.X + r.Width / 2, r.Y + r.Height / 2);
+    }
+
+    void TapAt(float x, float y)
+    {
+        Step(2);
+        FakeInput.MovePointer((int)x, 720 - (int)y);
+        Step(3);
+        FakeInput.PressLeftButton(true);
+        Step(3);
+        FakeInput.PressLeftButton(false);
+        Step(4);
+    }
+
+    string Take(string name)
+    {
+        var path = Shot(name);
+        File.Delete(path);
+        Step(2);
+        _host.RequestScreenshot(path);
+        Step(1);
+        Assert.True(_host.LastScreenshot?.Ok, _host.LastScreenshot?.Error);
+        return path;
+    }
+}

@@ -1,0 +1,161 @@
+using Umbrafell.App;
+using Umbrafell.Data;
+using Umbrafell.Game.Tests.App;
+using Umbrafell.Game.Tests.Lobby;
+using Umbrafell.Heroes;
+using Umbrafell.Lobby;
+
+namespace Umbrafell.Game.Tests.Progression;
+
+/// <summary>The hero page and the upgrade page in the headless lobby: stepping through the list, the pages a hero may open, the picks and their cost.</summary>
+[Collection(AppHostCollection.Name)]
+public sealed class HeroPagesTests : LobbyHostTest
+{
+    static readonly (string Name, int Level, int Rank)[] Heroes =
+    [
+        ("Stout Mercenary", 3, 2), ("Rookie Swordsman", 9, 1), ("Brave Knight", 30, 3), ("Lantern Scout", 5, 2), ("Hedge Archer", 2, 1),
+    ];
+
+    public HeroPagesTests() : base(save =>
+    {
+        var init = UnitDataManager.Instance!.Initializer;
+        save.unitSaveData = [.. Heroes.Select(h => init.CreateInitialUnitSaveData(h.Name, h.Level, h.Rank, 0)!)];
+        save.gameProgress.gold = 50_000;
+        save.inventoryData.AddToInventory(new ItemData(UpgradeRules.LevelUpBookFire, 2, 0, ItemType.General));
+    })
+    {
+    }
+
+    public override void Dispose()
+    {
+        UnitManager.Instance.currentUISelectUnitData = null;
+        base.Dispose();
+    }
+
+    UnitData Hero(string name) => UnitManager.Instance.unitDatas.First(u => u.unitSaveData.unitName == name);
+
+    HeroStatusWindow OpenPage(string name)
+    {
+        StateChanger.ChangeState(nameof(LobbyScreens.HeroWindowRosterListState), false, null);
+        Step(3);
+        var roster = Ui.Window<HeroesWindow>()!;
+        roster.Slots()[roster.shownUnits.IndexOf(Hero(name))].button!.OnClick.Invoke();
+        Step(3);
+        return Ui.Window<HeroStatusWindow>()!;
+    }
+
+    [Fact]
+    public void The_page_steps_through_the_lists_order_and_goes_round()
+    {
+        var page = OpenPage("Brave Knight"); // rank 3 comes first when the list opens on rank
+        Assert.Equal("Lv. 30 / 30", page.levelText!.Text);
+        var order = UnitManager.Instance.browseOrder;
+
+        page.previousButton!.OnClick.Invoke();
+        Assert.Same(order[^1], UnitManager.Instance.currentUISelectUnitData);
+        page.nextButton!.OnClick.Invoke();
+        page.nextButton.OnClick.Invoke();
+        Assert.Same(order[1], UnitManager.Instance.currentUISelectUnitData);
+        Assert.Equal($"Lv. {order[1].unitSaveData.level} / {order[1].unitSaveData.rank * 10}", page.levelText.Text);
+    }
+
+    [Fact]
+    public void A_hero_below_its_cap_is_sent_from_the_rank_up_page_to_the_level_up_page()
+    {
+        OpenPage("Stout Mercenary");
+        Ui.subState = HeroUpgradeWindow.RankUpPage;
+        StateChanger.Open(LobbyScreens.HeroWindowUpgradeState);
+        Step(3);
+        var upgrade = Ui.Window<HeroUpgradeWindow>()!;
+
+        Assert.Equal(HeroUpgradeWindow.LevelUpPage, upgrade.Page);
+        Assert.Equal([UpgradeRules.LevelUpBookEarth, UpgradeRules.LevelUpBookFire, UpgradeRules.LevelUpBookWater], upgrade.shownItems);
+        Assert.DoesNotContain(Hero("Stout Mercenary"), upgrade.shownMaterials);
+    }
+
+    [Fact]
+    public void Picks_show_their_cost_and_the_level_they_reach_and_a_second_tap_puts_a_hero_back()
+    {
+        var page = OpenPage("Stout Mercenary");
+        page.upgradeButton!.OnClick.Invoke();
+        Step(3);
+        var upgrade = Ui.Window<HeroUpgradeWindow>()!;
+        Assert.Equal("0", upgrade.costText!.Text);
+        Assert.False(upgrade.upgradeButton!.Interactable);
+
+        upgrade.TogglePick(Hero("Hedge Archer"));
+        upgrade.PickItem(UpgradeRules.LevelUpBookFire);
+        upgrade.PickItem(UpgradeRules.LevelUpBookFire);
+        upgrade.PickItem(UpgradeRules.LevelUpBookFire); // only two in the bag: the third tap puts them back
+        Assert.Empty(upgrade.selection.levelUpMaterialUpBook);
+        upgrade.PickItem(UpgradeRules.LevelUpBookFire);
+
+        var costs = UnitDataManager.Instance!.Data.costs;
+        Assert.Equal(string.Format("{0:N0}", costs.unitMaterialCosts[0] + costs.levelBookMaterialCost), upgrade.costText.Text);
+        Assert.True(upgrade.upgradeButton.Interactable);
+        Assert.Contains("→", upgrade.previewText!.Text);
+
+        upgrade.TogglePick(Hero("Hedge Archer"));
+        Assert.Empty(upgrade.selection.levelUpMaterialUnits);
+    }
+
+    [Fact]
+    public void The_result_shows_a_row_for_each_stat_that_changed_and_confirms_back_to_the_upgrade_page()
+    {
+        OpenPage("Rookie Swordsman");
+        var hero = Hero("Rookie Swordsman");
+        var before = new UnitStatSnapshot();
+        before.ApplyFrom(hero.stats);
+
+        StateChanger.Open(LobbyScreens.PopUpgradeResultState);
+        Step(2);
+        var popup = Ui.Popup<PopUpgradeResult>()!;
+        popup.InitializedHeroStatus(before);
+        Assert.Empty(popup.shownStats); // nothing moved: no row
+
+        hero.unitSaveData.level = 10;
+        popup.InitializedHeroStatus(before);
+        Assert.Contains(AllStat.Health, popup.shownStats);
+        Assert.Contains(AllStat.Attack, popup.shownStats);
+        Assert.Contains(AllStat.Defense, popup.shownStats);
+        Assert.DoesNotContain(popup.shownStats, s => s.ToString().EndsWith("Rate", StringComparison.Ordinal));
+        var row = popup.listRoot!.Node.GetChild(0).Get<UpgradeStatSlot>()!;
+        Assert.Equal(string.Format("{0:F0}", before.GetSnapshotStat(popup.shownStats[0])), row.prevStat!.Text);
+
+        popup.confirmButton!.OnClick.Invoke();
+        Step(3);
+        Assert.Equal(nameof(LobbyScreens.HeroWindowUpgradeState), Ui.mainState);
+        Assert.Null(Ui.Popup<PopUpgradeResult>());
+    }
+
+    [Theory]
+    [InlineData(99.6f, 100.4f, false)]
+    [InlineData(100f, 100.00001f, true)]
+    [InlineData(0f, 0f, true)]
+    public void Stats_equal_but_for_rounding_are_the_same(float a, float b, bool same) => Assert.Equal(same, PopUpgradeResult.Same(a, b));
+
+    [Fact]
+    public void A_stage_monster_tapped_in_the_stage_information_shows_its_information_at_the_stages_level()
+    {
+        const string Stage = "EarthlyCampaignNormal_1_1";
+        DataManager.Instance!.saveData.UnlockEpisodeIfNotExists(EpisodeType.EarthlyCampaign);
+        Umbrafell.Stages.EpisodeDataManager.Instance!.SetCurrent(Stage);
+        StateChanger.ChangeState(nameof(LobbyScreens.PopStageInformationState), true, null);
+        Step(3);
+        var stageInfo = Ui.PopupStack[^1].Node.Get<Umbrafell.Stages.Screens.PopStageInformation>()!;
+
+        stageInfo.heroSlots[0]!.button!.OnClick.Invoke();
+        Step(2);
+
+        var popup = Ui.systemUIRoot!.GetAllInChildren<PopHeroInformation>(includeInactive: false).Single();
+        var monster = popup.Shown!;
+        var stage = Umbrafell.Stages.EpisodeDataManager.Instance.Catalogue.Find(Stage)!.Info!;
+        Assert.Equal((stage.enemyLevel, stage.enemyRank), (monster.unitSaveData.level, monster.unitSaveData.rank));
+        Assert.Equal(LocalizationManager.GetLocalizedText("Unit Name", monster.unitSaveData.unitName), popup.nameText!.Text);
+        Assert.Equal(string.Format("{0:F0}", monster.stats.Attack()), popup.attack!.Text);
+
+        popup.closeButton!.OnClick.Invoke();
+        Step(2);
+        Assert.Empty(Ui.systemUIRoot.GetAllInChildren<PopHeroInformation>(includeInactive: false));
+    }
+}

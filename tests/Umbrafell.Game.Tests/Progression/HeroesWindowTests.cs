@@ -1,0 +1,70 @@
+using Umbrafell.App;
+using Umbrafell.Data;
+using Umbrafell.Game.Tests.App;
+using Umbrafell.Game.Tests.Lobby;
+using Umbrafell.Heroes;
+using Umbrafell.Lobby;
+
+namespace Umbrafell.Game.Tests.Progression;
+
+/// <summary>The heroes window in the headless lobby: reached from the home dock, sorted by every key, a tap opens the hero's page.</summary>
+[Collection(AppHostCollection.Name)]
+public sealed class HeroesWindowTests : LobbyHostTest
+{
+    // Levels, ranks and kinds differ so that every order differs from the save's.
+    static readonly (string Name, int Level, int Rank)[] Heroes =
+    [
+        ("Rookie Swordsman", 9, 1), ("Stout Mercenary", 3, 2), ("Brave Knight", 14, 3), ("Crimson Duelist", 1, 4),
+        ("Dawn Champion", 20, 5), ("Hedge Archer", 9, 1),
+    ];
+
+    public HeroesWindowTests() : base(save =>
+    {
+        var init = UnitDataManager.Instance!.Initializer;
+        save.unitSaveData = [.. Heroes.Select(h => init.CreateInitialUnitSaveData(h.Name, h.Level, h.Rank, 0)!)];
+        save.gameProgress.unitCapacity = 40;
+    })
+    {
+    }
+
+    HeroesWindow Open()
+    {
+        var dock = LobbyScene.Dock.Single(d => d.Label == "Nav_Heroes");
+        StateChanger.ChangeState(dock.State, false, null);
+        Step(3);
+        return Ui.Window<HeroesWindow>()!;
+    }
+
+    [Fact]
+    public void The_window_lists_every_hero_in_the_order_of_each_sort_key_both_ways()
+    {
+        var window = Open();
+        var roster = UnitManager.Instance.unitDatas;
+        Assert.Equal("6 / 40", window.countText!.Text);
+        Assert.Equal(UnitSorter.Sort(roster, UnitSortType.Rank, true), window.shownUnits);
+
+        foreach (var key in Enum.GetValues<UnitSortType>())
+            foreach (var descending in new[] { true, false })
+            {
+                window.unitSortDropdown!.ApplyCurrentSort(key, descending);
+                Step();
+                var want = UnitSorter.Sort(roster, key, descending);
+                Assert.Equal(want, window.shownUnits);
+                Assert.Equal(want.Select(u => u.unitSaveData.level.ToString()), window.Slots().Select(s => s.level!.Text));
+            }
+    }
+
+    [Fact]
+    public void A_tapped_hero_becomes_the_selection_and_its_page_opens()
+    {
+        var window = Open();
+        window.unitSortDropdown!.ApplyCurrentSort(UnitSortType.Level, false);
+        var first = window.shownUnits[0];
+
+        window.Slots()[0].button!.OnClick.Invoke();
+        Step(3);
+
+        Assert.Same(first, UnitManager.Instance.currentUISelectUnitData);
+        Assert.Equal(nameof(LobbyScreens.HeroWindowHeroStatusState), Ui.mainState);
+    }
+}
