@@ -40,6 +40,7 @@ public sealed class HeroStatusWindow : NodeComponent
         upgradeLabel.Text = LocalizationManager.GetLocalizedText("Lobby", "Nav_Upgrade");
         var equipment = ScreenParts.Button(frame, "Equipment", new Vector2(770, -420), new Vector2(240, 72), KitLook.ButtonBlue, out var equipmentLabel);
         equipmentLabel.Text = ScreenParts.Common("Common_Equipment");
+        Equipment.HeroEquipmentSlots.Place(frame, new Vector2(1040, -84));
         var window = frame.Parent!.Add<HeroStatusWindow>(w =>
         {
             w.heroSlot = slot; w.nameText = name; w.levelText = level;

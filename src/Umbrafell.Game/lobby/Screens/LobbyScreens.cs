@@ -29,7 +29,8 @@ public static class LobbyScreens
     public static readonly LobbyScreen HeroWindowHeroBaseStatusState = Frame(nameof(HeroWindowHeroBaseStatusState), PoolObject.HeroWindow, "Nav_Codex");
     public static readonly LobbyScreen HeroWindowUpgradeState = new(nameof(HeroWindowUpgradeState), ScreenKind.Window, PoolObject.HeroUpgradeWindow,
         Heroes.HeroUpgradeWindow.Template, n => n.Get<Heroes.HeroUpgradeWindow>()!.InitializedWindow(), Title: "Nav_Upgrade");
-    public static readonly LobbyScreen HeroWindowEquipmentState = Frame(nameof(HeroWindowEquipmentState), PoolObject.HeroWindow, "Nav_Equipment");
+    public static readonly LobbyScreen HeroWindowEquipmentState = new(nameof(HeroWindowEquipmentState), ScreenKind.Window, PoolObject.HeroEquipmentWindow,
+        Equipment.HeroEquipmentWindow.Template, n => n.Get<Equipment.HeroEquipmentWindow>()!.Open(), Title: "Nav_Equipment");
     public static readonly LobbyScreen InfiniteTowerState = new(nameof(InfiniteTowerState), ScreenKind.Window, PoolObject.InfiniteTowerWindow,
         InfiniteTowerWindow.Template, n => _ = n.Get<InfiniteTowerWindow>()!.InitializedWindow(), Title: "Nav_Tower");
     public static readonly LobbyScreen MysticEldertreeState = Frame(nameof(MysticEldertreeState), PoolObject.MysticEldertreeWindow, "Nav_Eldertree");

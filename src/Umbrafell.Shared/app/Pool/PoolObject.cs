@@ -214,4 +214,5 @@ public enum PoolObject
     HeroRosterWindow = 300,
     HeroUpgradeWindow = 301,
     HeroStatusWindow = 302,
+    HeroEquipmentWindow = 370,
 }
