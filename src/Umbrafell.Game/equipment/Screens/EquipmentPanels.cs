@@ -75,6 +75,17 @@ public sealed class EquipmentUsedSlot : NodeComponent
         InitializedSlot(data);
     }
 
+    /// <summary>The upgrade popup's view: below the top level the primary line shows what the next level makes of it.</summary>
+    public void SetEquipmentPop(EquipmentSaveData data)
+    {
+        SetEquipmentUsedSlot(data);
+        if (primaryStatValue == null || data.primaryStats is not { subStatName.Length: > 0 } primary || data.level >= EquipmentRules.MaxLevel) return;
+        var (now, next) = EquipmentUpgrade.GetPrimaryStatGrowthPreview(data);
+        primaryStatValue.RichText = true;
+        primaryStatValue.Text = string.Format(CultureInfo.InvariantCulture, "{0}  <color=#828282>>></color>  <color=#7DFF58>{1}</color>",
+            Amount(primary.subStatName, now), Amount(primary.subStatName, next));
+    }
+
     public void SetEquipButtonText(string textType)
     {
         bool equip = textType == Inventory;

@@ -52,15 +52,14 @@ public static class LobbyScreens
     public static readonly LobbyScreen PopDirectGoState = PopupFrame(nameof(PopDirectGoState), PoolObject.PopDirectGo, "DirectGo_Title", closeOnBackground: true);
     public static readonly LobbyScreen PopEnergyRefillState = new(nameof(PopEnergyRefillState), ScreenKind.Popup, PoolObject.PopEnergyRefill,
         Equipment.PopEnergyRefill.Template, n => n.Get<Equipment.PopEnergyRefill>()!.InitializedPop(), Title: "Nav_Energy");
-    public static readonly LobbyScreen PopEquipEquipmentState = PopupFrame(nameof(PopEquipEquipmentState), PoolObject.PopEquipEquipment, "Nav_Equipment") with
-    {
-        Make = (s, p) => new PopEquipEquipmentState(s, p),
-    };
+    public static readonly LobbyScreen PopEquipEquipmentState = new(nameof(PopEquipEquipmentState), ScreenKind.Popup, PoolObject.PopEquipEquipment,
+        Equipment.PopEquipEquipment.Template, n => n.Get<Equipment.PopEquipEquipment>()!.InitializedPop(), (s, p) => new PopEquipEquipmentState(s, p), Title: "Nav_Equipment");
     // The all-stat panels lie over the open hero window, which stays; they count as its status page.
     public static readonly LobbyScreen PopHeroAllStatBaseState = new(nameof(PopHeroAllStatBaseState), ScreenKind.Popup, RecordAs: nameof(HeroWindowHeroStatusState));
     public static readonly LobbyScreen PopHeroAllStatOwnedState = new(nameof(PopHeroAllStatOwnedState), ScreenKind.Popup, RecordAs: nameof(HeroWindowHeroStatusState));
     public static readonly LobbyScreen PopMailState = PopupFrame(nameof(PopMailState), PoolObject.PopMail, "Nav_Mail") with { Make = (s, p) => new PopMailState(s, p) };
-    public static readonly LobbyScreen PopRemoveEquipmentState = PopupFrame(nameof(PopRemoveEquipmentState), PoolObject.PopRemoveEquipment, "Nav_Equipment");
+    public static readonly LobbyScreen PopRemoveEquipmentState = new(nameof(PopRemoveEquipmentState), ScreenKind.Popup, PoolObject.PopRemoveEquipment,
+        Equipment.PopRemoveEquipment.Template, n => n.Get<Equipment.PopRemoveEquipment>()!.InitializedPop(), Title: "Nav_Equipment");
     public static readonly LobbyScreen PopRemoveSelectEquipmentsState = PopupFrame(nameof(PopRemoveSelectEquipmentsState), PoolObject.PopRemoveSelectEquipments, "Nav_Equipment");
     public static readonly LobbyScreen PopRewardState = PopupFrame(nameof(PopRewardState), PoolObject.PopReward, "Nav_Reward");
     public static readonly LobbyScreen PopSkillStoneCraftState = PopupFrame(nameof(PopSkillStoneCraftState), PoolObject.PopSkillStoneCraft, "Nav_Craft");
@@ -70,7 +69,12 @@ public static class LobbyScreens
         PopStageInformation.Template, n => n.Get<PopStageInformation>()!.InitializedWindow(), Title: "Nav_StageInfo");
     public static readonly LobbyScreen PopUnitCapacityState = new(nameof(PopUnitCapacityState), ScreenKind.Popup, PoolObject.PopUnitCapacity,
         Equipment.PopUnitCapacity.Template, n => n.Get<Equipment.PopUnitCapacity>()!.InitializedPop(), Title: "Nav_Capacity");
-    public static readonly LobbyScreen PopUpgradeEquipmentState = PopupFrame(nameof(PopUpgradeEquipmentState), PoolObject.PopUpgradeEquipment, "Nav_Equipment");
+    public static readonly LobbyScreen PopUpgradeEquipmentState = new(nameof(PopUpgradeEquipmentState), ScreenKind.Popup, PoolObject.PopUpgradeEquipment,
+        Equipment.PopUpgradeEquipment.Template, n =>
+        {
+            n.Get<Equipment.PopUpgradeEquipment>()!.InitializedPop();
+            Equipment.EquipmentSelectionManager.Instance.ResetSelections();
+        }, Title: "Nav_Equipment");
     public static readonly LobbyScreen PopUpgradeResultState = new(nameof(PopUpgradeResultState), ScreenKind.Popup, PoolObject.PopUpgradeResult,
         Heroes.PopUpgradeResult.Template, Title: "Nav_Upgrade");
 
