@@ -23,11 +23,16 @@ public sealed class EquipmentPopupTests(LocalServer server) : IClassFixture<Loca
     {
         UnitManager.Instance.currentUISelectUnitData = null;
         Selection.ResetAllData();
+        Selection.upgradeEquipmentSaveData = null;
         Selection.currentSelectSlotType = EquipmentType.Weapon;
     }
 
     /// <summary>A device in the lobby with three weapons in storage, on the equipment tab of its first hero's weapon slot.</summary>
-    (StageDevice Device, HeroEquipmentWindow Tab) OnTab(long gold)
+    (StageDevice Device, HeroEquipmentWindow Tab) OnTab(long gold) =>
+        OnTab(gold, [.. Enumerable.Range(0, 3).Select(i => (EquipmentSet.AttackSet, EquipmentType.Weapon, 1 + i, 0))]);
+
+    /// <summary>A device in the lobby with the pieces given in storage, on the equipment tab of its first hero's weapon slot.</summary>
+    (StageDevice Device, HeroEquipmentWindow Tab) OnTab(long gold, (EquipmentSet Set, EquipmentType Type, int Rank, int Level)[] pieces)
     {
         var folder = StageDevice.NewFolder();
         string playerId;
@@ -35,8 +40,8 @@ public sealed class EquipmentPopupTests(LocalServer server) : IClassFixture<Loca
         var save = server.Host.Inspect.Player(playerId).Save!;
         save.gameProgress.gold = gold;
         save.TryMarkTutorialCompleted("GameStart");
-        for (int i = 0; i < 3; i++)
-            save.EquipmentAddToInventoryIfNotExists(Tables.CreateInitializer(new Random(i)).CreateInitialEquipmentSaveData(Tables.GetAssetData(EquipmentSet.AttackSet, EquipmentType.Weapon)!, 1 + i, 0));
+        for (int i = 0; i < pieces.Length; i++)
+            save.EquipmentAddToInventoryIfNotExists(Tables.CreateInitializer(new Random(i)).CreateInitialEquipmentSaveData(Tables.GetAssetData(pieces[i].Set, pieces[i].Type)!, pieces[i].Rank, pieces[i].Level));
         server.Host.Seed.Player(playerId, save);
         var device = new StageDevice(server, folder);
         var load = device.Host.Scenes.LoadAsync(SceneLoader.LobbyScene);
@@ -159,6 +164,7 @@ public sealed class EquipmentPopupTests(LocalServer server) : IClassFixture<Loca
 
         popup.level4UpgradeButton.button!.OnClick.Invoke();
         Assert.True(device.StepUntil(() => piece.level == 4 && !popup.Locked));
+        device.StepUntil(() => false, 2);
         Assert.Single(piece.subStats);
         Assert.Equal(LocalizationManager.GetLocalizedText("Stat Name", piece.subStats[0].subStatName), popup.equipmentUsedSlot!.subStatTitles[0].Text);
         AssertMirrored(device);
@@ -187,5 +193,105 @@ public sealed class EquipmentPopupTests(LocalServer server) : IClassFixture<Loca
         Assert.Equal(UITextUtil.FormatCompact(level < 16 ? costs[level] : 0), popup.level1UpgradeButton.cost!.Text);
         Assert.Equal(UITextUtil.FormatCompact(costs.Skip(level).Take(reach - level).Sum()), popup.level4UpgradeButton.cost!.Text);
         Assert.Equal(string.Format(LocalizationManager.GetLocalizedText("Lobby", "Equipment_UpgradeTo"), reach), popup.nextLevel!.Text);
+    }
+
+    static readonly (EquipmentSet, EquipmentType, int, int)[] SaleStorage =
+    [
+        (EquipmentSet.DefenseSet, EquipmentType.Boots, 2, 0),   // 0
+        (EquipmentSet.AttackSet, EquipmentType.Weapon, 1, 0),   // 1
+        (EquipmentSet.DefenseSet, EquipmentType.Armor, 2, 5),   // 2: same rank, higher level first
+        (EquipmentSet.AttackSet, EquipmentType.Helmet, 4, 0),   // 3
+        (EquipmentSet.AttackSet, EquipmentType.Gloves, 1, 0),   // 4: worn, never offered
+    ];
+
+    PopRemoveSelectEquipments OpenBulkSale(StageDevice device, HeroEquipmentWindow tab)
+    {
+        tab.allSellButton!.OnClick.Invoke();
+        Assert.True(device.StepUntil(() => Ui.Popup<PopRemoveSelectEquipments>() is { IsRebuilding: false }));
+        return Ui.Popup<PopRemoveSelectEquipments>()!;
+    }
+
+    static List<List<EquipmentSaveData>> Listed(PopRemoveSelectEquipments popup) => [.. popup.SetBlocks.Select(b => b.Slots().Select(x => x.GetEquipmentSaveData()!).ToList())];
+
+    static EquipmentSlot SlotOf(PopRemoveSelectEquipments popup, EquipmentSaveData piece) => popup.SetBlocks.SelectMany(b => b.Slots()).First(x => x.GetEquipmentSaveData() == piece);
+
+    StageDevice SaleDevice(out HeroEquipmentWindow tab)
+    {
+        var (device, t) = OnTab(gold: 1_000, SaleStorage);
+        var s = device.Save.inventoryEquipmentSaveData!;
+        Assert.True(device.Await(() => EquipmentWear.Instance.Equip(UnitManager.Instance.unitDatas[0], s[4])));
+        tab = Ui.Window<HeroEquipmentWindow>()!;
+        return device;
+    }
+
+    [Fact]
+    public void The_bulk_sale_lists_unworn_pieces_by_set_and_its_rank_filter_and_set_toggles_pick_only_what_is_listed()
+    {
+        using var device = SaleDevice(out var tab);
+        var s = device.Save.inventoryEquipmentSaveData!;
+        var popup = OpenBulkSale(device, tab);
+
+        Assert.Equal([[s[3], s[1]], [s[2], s[0]]], Listed(popup));
+        Assert.Equal([true, true, false, true, false, false], popup.rankSelectToggles.Select(t => t.IsOn).ToArray());
+        Assert.Equal([true, true, false, true, false, false], popup.rankSelectToggles.Select(t => t.button!.Interactable).ToArray());
+        Assert.False(popup.sellButton!.Interactable);
+
+        // Every listed piece of a set picked one by one checks its toggle; unpicking one unchecks it.
+        SlotOf(popup, s[2]).button!.OnClick.Invoke();
+        SlotOf(popup, s[0]).button!.OnClick.Invoke();
+        var defence = popup.SetBlocks[1].allSelectToggle;
+        Assert.True(defence.IsOn);
+        SlotOf(popup, s[0]).button!.OnClick.Invoke();
+        Assert.False(defence.IsOn);
+        Assert.True(popup.sellButton.Interactable);
+
+        // Dropping rank 1 rebuilds without it and drops the picks.
+        popup.rankSelectToggles[0].button!.OnClick.Invoke();
+        Assert.True(device.StepUntil(() => !popup.IsRebuilding));
+        Assert.Equal([[s[3]], [s[2], s[0]]], Listed(popup));
+        Assert.Empty(popup.Selected);
+        Assert.Equal(0, popup.SellPrice);
+
+        // A whole set picks the listed pieces of it only, at the price the server will credit.
+        popup.SetBlocks[0].allSelectToggle.button!.OnClick.Invoke();
+        Assert.Equal([s[3]], popup.Selected[EquipmentSet.AttackSet]);
+        Assert.True(SlotOf(popup, s[3]).Selected);
+        Assert.Equal(EquipmentLists.SalePrice([s[3]], UnitDataManager.Instance!.Data.costs), popup.SellPrice);
+
+        popup.cancelButton!.OnClick.Invoke();
+        Assert.Empty(popup.Selected);
+        Assert.False(popup.SetBlocks[0].allSelectToggle.IsOn);
+        Assert.Equal((false, 0), (popup.sellButton.Interactable, popup.SellPrice));
+    }
+
+    [Fact]
+    public void A_confirmed_sale_credits_the_servers_gold_removes_the_sold_pieces_and_reopens_the_bulk_sale()
+    {
+        using var device = SaleDevice(out var tab);
+        var s = device.Save.inventoryEquipmentSaveData!;
+        var (boots, weapon, armour, helmet, worn) = (s[0], s[1], s[2], s[3], s[4]);
+        var popup = OpenBulkSale(device, tab);
+        SlotOf(popup, boots).button!.OnClick.Invoke();
+        SlotOf(popup, armour).button!.OnClick.Invoke();
+        int price = popup.SellPrice;
+        long gold = device.Save.gameProgress.gold;
+
+        popup.sellButton!.OnClick.Invoke();
+        device.StepUntil(() => Ui.Popup<PopEquipmentSell>() != null, 10);
+        var confirm = Ui.Popup<PopEquipmentSell>()!;
+        Assert.Equal(string.Format(LocalizationManager.GetLocalizedText("System Message", "Sell_ConfirmSelectedEquipment"), 2), confirm.infoText!.Text);
+        Assert.Equal(UITextUtil.FormatSmartCompact(price), confirm.sellButton.cost!.Text);
+
+        confirm.sellButton.button!.OnClick.Invoke();
+        Assert.True(device.StepUntil(() => !device.Save.inventoryEquipmentSaveData!.Contains(boots)));
+        // The confirmation closes and the bulk sale is built afresh from what storage holds now (one set is left).
+        bool reopened = device.StepUntil(() => Ui.Popup<PopEquipmentSell>() == null && Ui.Popup<PopRemoveSelectEquipments>() is { IsRebuilding: false, SetBlocks.Count: 1 }, 300);
+        Assert.True(reopened);
+        Assert.DoesNotContain(armour, device.Save.inventoryEquipmentSaveData!);
+        Assert.Contains(worn, device.Save.inventoryEquipmentSaveData!);
+        Assert.Equal(gold + price, device.Save.gameProgress.gold);
+        Assert.Equal(device.ServerSave.gameProgress.gold, device.Save.gameProgress.gold);
+        AssertMirrored(device);
+        Assert.Equal([[helmet, weapon]], Listed(Ui.Popup<PopRemoveSelectEquipments>()!));
     }
 }

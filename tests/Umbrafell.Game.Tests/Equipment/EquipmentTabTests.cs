@@ -55,6 +55,7 @@ public sealed class EquipmentTabTests : LobbyHostTest
     {
         UnitManager.Instance.currentUISelectUnitData = null;
         EquipmentSelectionManager.Instance.ResetAllData();
+        EquipmentSelectionManager.Instance.upgradeEquipmentSaveData = null;
         EquipmentSelectionManager.Instance.currentSelectSlotType = EquipmentType.Weapon;
         base.Dispose();
     }

@@ -122,32 +122,67 @@ public sealed class EquipmentUsedSlot : NodeComponent
         string.Format(CultureInfo.InvariantCulture, "+ {0}{1}", amount, name != null && name.Contains("Rate", StringComparison.Ordinal) ? "%" : "");
 }
 
-/// <summary>A block of the inventory list: the set's name and piece count, then its pieces (the second child).</summary>
+/// <summary>A button with a check mark that shows whether it is on.</summary>
+public sealed class CheckToggle
+{
+    public UiButton? button;
+    public Node? check;
+
+    public bool IsOn => check is { ActiveSelf: true };
+
+    public void Set(bool on) => check?.SetActive(on);
+
+    public static CheckToggle Build(Node parent, string name, Vector2 position, Vector2 size, string label)
+    {
+        var button = ScreenParts.Button(parent, name, position, size, KitLook.SlotBack, out var text);
+        var box = KitLook.Rect(button.Node, "Box", new Vector2(0f, 0.5f), new Vector2(size.Y - 14, size.Y - 14), new Vector2(7, 0), new Vector2(0f, 0.5f));
+        box.Node.Add<UiImage>(i => { i.Color = new Rgba(0, 0, 0, 0.35f); i.CornerRadius = 6; i.OutlineColor = KitLook.Gold; i.OutlineWidth = 1.5f; i.PointerTarget = false; });
+        var check = KitLook.Fill(box.Node, "Check", 2).Node;
+        check.Add<UiImage>(i => { i.Sprite = KitArt.CheckMark(); i.PointerTarget = false; });
+        text.Node.Get<UiRect>()!.Place(new Vector2(1f, 0.5f), new Vector2(size.X - size.Y, size.Y), new Vector2(-4, 0), new Vector2(1f, 0.5f));
+        text.Text = label;
+        check.SetActive(false);
+        return new CheckToggle { button = button, check = check };
+    }
+}
+
+/// <summary>
+/// A block of a storage list: the set's name and piece count, then its pieces (always the second child, where the
+/// re-pick after a rebuild looks for them), and a select-all toggle that only the bulk sale shows.
+/// </summary>
 public sealed class EquipmentSetSlot : NodeComponent
 {
-    public const float Width = 372, Cell = 76, Spacing = 8;
-    public const int Columns = 4;
+    public const float Cell = 76, Spacing = 8;
 
     public UiText? setName, setNameHan;
     public Node? root;
+    public CheckToggle allSelectToggle = new();
+    public EquipmentSet set;
 
-    public static ObjectTemplate Template() => new(nameof(PoolObject.EquipmentSetSlot), block =>
+    public static ObjectTemplate Template(int columns = 4) => new(nameof(PoolObject.EquipmentSetSlot), block =>
     {
-        block.Add<UiRect>().SizeDelta = new Vector2(Width, 0);
+        float width = columns * (Cell + Spacing) + 8;
+        block.Add<UiRect>().SizeDelta = new Vector2(width, 0);
         block.Add<ListLayout>(l => { l.Axis = ListAxis.Vertical; l.Spacing = 4; l.FitsContent = true; l.StretchAcross = false; });
-        var header = KitLook.Rect(block, "Header", ScreenParts.TopLeft, new Vector2(Width, 30), Vector2.Zero, ScreenParts.TopLeft).Node;
-        var han = ScreenParts.Text(header, "SetNameHan", new Vector2(4, 0), new Vector2(Width - 8, 30), 19, bold: true, color: KitLook.Gold);
+        var header = KitLook.Rect(block, "Header", ScreenParts.TopLeft, new Vector2(width, 34), Vector2.Zero, ScreenParts.TopLeft).Node;
+        var han = ScreenParts.Text(header, "SetNameHan", new Vector2(4, 0), new Vector2(width - 190, 34), 19, bold: true, color: KitLook.Gold);
         var id = header.Add<UiText>(t => { t.Enabled = false; });
-        var items = KitLook.Rect(block, "Items", ScreenParts.TopLeft, new Vector2(Width, 0), Vector2.Zero, ScreenParts.TopLeft).Node;
-        items.Add<GridLayout>(g => { g.CellSize = new Vector2(Cell, Cell); g.CellSpacing = new Vector2(Spacing, Spacing); g.Columns = Columns; g.FitsContent = true; g.Padding = new Padding(4, 4, 2, 6); });
-        block.Add<EquipmentSetSlot>(s => { s.setName = id; s.setNameHan = han; s.root = items; });
+        var items = KitLook.Rect(block, "Items", ScreenParts.TopLeft, new Vector2(width, 0), Vector2.Zero, ScreenParts.TopLeft).Node;
+        items.Add<GridLayout>(g => { g.CellSize = new Vector2(Cell, Cell); g.CellSpacing = new Vector2(Spacing, Spacing); g.Columns = columns; g.FitsContent = true; g.Padding = new Padding(4, 4, 2, 6); });
+        var toggle = CheckToggle.Build(header, "SelectAll", new Vector2(width - 180, -2), new Vector2(176, 30), LocalizationManager.GetLocalizedText("Lobby", "Equipment_SelectAll"));
+        toggle.button!.Node.SetActive(false);
+        block.Add<EquipmentSetSlot>(s => { s.setName = id; s.setNameHan = han; s.root = items; s.allSelectToggle = toggle; });
     });
 
-    /// <summary>The pieces of one set (never empty), each tapping <paramref name="onClick"/> with its slot.</summary>
-    public void InitializedEquipmentSetSlot(IReadOnlyList<EquipmentSaveData> datas, Action<EquipmentSlot, EquipmentSaveData, EquipmentType>? onClick)
+    /// <summary>
+    /// The pieces of one set (never empty), each tapping <paramref name="onClick"/> with its slot; with
+    /// <paramref name="onToggle"/> the select-all toggle shows, unchecked, and reports its new state.
+    /// </summary>
+    public void InitializedEquipmentSetSlot(IReadOnlyList<EquipmentSaveData> datas, Action<EquipmentSlot, EquipmentSaveData, EquipmentType>? onClick,
+        Action<EquipmentSet, bool>? onToggle = null)
     {
         if (root == null || datas.Count == 0) return;
-        var set = datas[0].equipmentSet;
+        set = datas[0].equipmentSet;
         int pieces = EquipmentSetManager.GetRequiredPieces(set);
         if (setName != null) setName.Text = set.ToString();
         if (setNameHan != null)
@@ -159,6 +194,28 @@ public sealed class EquipmentSetSlot : NodeComponent
             var data = datas[i];
             slot.SetListSlot(data, onClick == null ? null : () => onClick(slot, data, slot.slotType));
         }
+        allSelectToggle.Set(false);
+        allSelectToggle.button?.Node.SetActive(onToggle != null);
+        if (allSelectToggle.button is { } button)
+        {
+            button.OnClick.RemoveAllRuntime();
+            button.Interactable = onToggle != null;
+            var mySet = set;
+            if (onToggle != null) button.OnClick.Add(() =>
+            {
+                AudioManager.PlaySfx("Tooltip");
+                allSelectToggle.Set(!allSelectToggle.IsOn);
+                onToggle(mySet, allSelectToggle.IsOn);
+            });
+        }
+    }
+
+    /// <summary>The shown item slots of the block.</summary>
+    public IEnumerable<EquipmentSlot> Slots()
+    {
+        if (root == null) yield break;
+        for (int i = 0; i < root.ChildCount; i++)
+            if (root.GetChild(i) is { ActiveSelf: true } n && n.Get<EquipmentSlot>() is { } slot) yield return slot;
     }
 
     static readonly ObjectTemplate SlotTemplate = EquipmentSlot.Template(Cell);

@@ -29,7 +29,11 @@ public sealed class EquipmentSlot : NodeComponent
 
     public bool Selected => selectSlot is { ActiveSelf: true };
 
-    public void ShowSelection(bool on) => selectSlot?.SetActive(on);
+    /// <summary>Shows or hides the selection frame; the selection may still hold a slot of a screen that is gone.</summary>
+    public void ShowSelection(bool on)
+    {
+        if (!IsDestroyed && selectSlot is { IsDestroyed: false } frame) frame.SetActive(on);
+    }
 
     public static ObjectTemplate Template(float size = 76f) => new(nameof(PoolObject.EquipmentSlot), root =>
     {

@@ -44,7 +44,11 @@ public sealed class HeroEquipmentSlots : NodeComponent
 
     protected override void OnDestroyed() => EquipmentWear.Instance.Changed -= MarkDirty;
 
-    void MarkDirty() => _dirty = true;
+    void MarkDirty()
+    {
+        if (IsDestroyed) EquipmentWear.Instance.Changed -= MarkDirty;
+        else _dirty = true;
+    }
 
     protected override void OnFrame()
     {

@@ -80,11 +80,18 @@ public sealed class HeroEquipmentWindow : NodeComponent
     }
 
     // Only a shown tab hears the changes, so a closed or destroyed one is never drawn.
-    protected override void OnActivated() => EquipmentWear.Instance.Changed += InitializedEquipmentList;
+    protected override void OnActivated() => EquipmentWear.Instance.Changed += OnChanged;
 
-    protected override void OnDeactivated() => EquipmentWear.Instance.Changed -= InitializedEquipmentList;
+    protected override void OnDeactivated() => EquipmentWear.Instance.Changed -= OnChanged;
 
-    protected override void OnDestroyed() => EquipmentWear.Instance.Changed -= InitializedEquipmentList;
+    protected override void OnDestroyed() => EquipmentWear.Instance.Changed -= OnChanged;
+
+    void OnChanged()
+    {
+        // A tab torn down with its whole scene never heard its deactivation.
+        if (IsDestroyed) EquipmentWear.Instance.Changed -= OnChanged;
+        else if (Node.ActiveInHierarchy) InitializedEquipmentList();
+    }
 
     /// <summary>The whole tab from the save and the selection.</summary>
     public void InitializedEquipmentList()

@@ -28,6 +28,7 @@ public sealed class PopUpgradeEquipment : NodeComponent
     bool _upgradeClickLocked;
     RoutineHandle? _upgradeCooldownCoroutine;
     EquipmentSaveData? _item;
+    (int Level, int Lines) _shown;
 
     public bool Locked => _upgradeClickLocked;
 
@@ -58,6 +59,7 @@ public sealed class PopUpgradeEquipment : NodeComponent
         ScreenParts.OnTap(closeBgButton, EquipmentPopupShell.BackToTab);
         if (_item == null) return;
         var item = _item;
+        _shown = (item.level, item.subStats.Count);
         equipmentUsedSlot?.SetEquipmentPop(item);
         InitializedInfo(item);
         Wire(level1UpgradeButton.button, () => LevelUpClick(item, true));
@@ -119,7 +121,23 @@ public sealed class PopUpgradeEquipment : NodeComponent
         yield return Wait.GameSeconds(CooldownSeconds);
         _upgradeCooldownCoroutine = null;
         _upgradeClickLocked = false;
+        Redraw(data);
+    }
+
+    /// <summary>The piece and the prices as the last accepted upgrade left them.</summary>
+    void Redraw(EquipmentSaveData data)
+    {
+        equipmentUsedSlot?.SetEquipmentPop(data);
         InitializedInfo(data);
+    }
+
+    // The server's answer may land after the cool-down: the piece is redrawn whenever its level or lines change.
+    protected override void OnFrame()
+    {
+        if (_item is not { } item || (item.level, item.subStats.Count) == _shown) return;
+        if (_upgradeClickLocked) equipmentUsedSlot?.SetEquipmentPop(item);
+        else Redraw(item);
+        _shown = (item.level, item.subStats.Count);
     }
 
     protected override void OnDeactivated()

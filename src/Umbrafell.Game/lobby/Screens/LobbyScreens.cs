@@ -60,7 +60,8 @@ public static class LobbyScreens
     public static readonly LobbyScreen PopMailState = PopupFrame(nameof(PopMailState), PoolObject.PopMail, "Nav_Mail") with { Make = (s, p) => new PopMailState(s, p) };
     public static readonly LobbyScreen PopRemoveEquipmentState = new(nameof(PopRemoveEquipmentState), ScreenKind.Popup, PoolObject.PopRemoveEquipment,
         Equipment.PopRemoveEquipment.Template, n => n.Get<Equipment.PopRemoveEquipment>()!.InitializedPop(), Title: "Nav_Equipment");
-    public static readonly LobbyScreen PopRemoveSelectEquipmentsState = PopupFrame(nameof(PopRemoveSelectEquipmentsState), PoolObject.PopRemoveSelectEquipments, "Nav_Equipment");
+    public static readonly LobbyScreen PopRemoveSelectEquipmentsState = new(nameof(PopRemoveSelectEquipmentsState), ScreenKind.Popup, PoolObject.PopRemoveSelectEquipments,
+        Equipment.PopRemoveSelectEquipments.Template, n => n.Get<Equipment.PopRemoveSelectEquipments>()!.InitializedPop(), Title: "Nav_Equipment");
     public static readonly LobbyScreen PopRewardState = PopupFrame(nameof(PopRewardState), PoolObject.PopReward, "Nav_Reward");
     public static readonly LobbyScreen PopSkillStoneCraftState = PopupFrame(nameof(PopSkillStoneCraftState), PoolObject.PopSkillStoneCraft, "Nav_Craft");
     public static readonly LobbyScreen PopStageDeployUnitState = new(nameof(PopStageDeployUnitState), ScreenKind.Popup, PoolObject.PopStageDeployUnit,
@@ -83,6 +84,9 @@ public static class LobbyScreens
     /// <summary>The battle result, over the screen the lobby came back to (the deploy popup or the tower window).</summary>
     public static readonly LobbyScreen PopBattleResultState = new(nameof(PopBattleResultState), ScreenKind.Overlay, PoolObject.PopBattleResult,
         PopBattleResult.Template, n => n.Get<PopBattleResult>()!.InitializedWindow());
+    /// <summary>The bulk sale's confirmation, over the bulk sale; its pool comes from here, the bulk sale fills it.</summary>
+    public static readonly LobbyScreen PopEquipmentSellState = new(nameof(PopEquipmentSellState), ScreenKind.Overlay, PoolObject.PopEquipmentSell,
+        Equipment.PopEquipmentSell.Template);
 
     public static readonly IReadOnlyList<LobbyScreen> All =
     [
@@ -94,7 +98,7 @@ public static class LobbyScreens
         PopEquipEquipmentState, PopHeroAllStatBaseState, PopHeroAllStatOwnedState, PopMailState, PopRemoveEquipmentState,
         PopRemoveSelectEquipmentsState, PopRewardState, PopSkillStoneCraftState, PopStageDeployUnitState, PopStageInformationState,
         PopUnitCapacityState, PopUpgradeEquipmentState, PopUpgradeResultState,
-        PopBattleResultState,
+        PopBattleResultState, PopEquipmentSellState,
     ];
 
     static readonly Dictionary<string, LobbyScreen> ByState = All.ToDictionary(s => s.State, StringComparer.Ordinal);
