@@ -35,7 +35,7 @@ public static class EquipmentSale
             notFound.AddRange(reply.NotFound);
         }
         EconomyManager.NotifyCurrencyChanged();
-        EquipmentWear.Instance.Changed?.Invoke();
+        EquipmentWear.Instance.NotifyChanged();
         return new Outcome(sold, gained, notFound, complete);
     }
 }

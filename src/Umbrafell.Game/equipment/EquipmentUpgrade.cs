@@ -68,7 +68,7 @@ public static class EquipmentUpgrade
         if (wearer != null) Data.EquipmentEquip.AddEquipmentStats(wearer, equipment);
         EconomyManager.NotifyCurrencyChanged();
         MissionTriggerHelper.OnEquipmentUpgrade(equipment, levelUps);
-        EquipmentWear.Instance.Changed?.Invoke();
+        EquipmentWear.Instance.NotifyChanged();
         return true;
     }
 }

@@ -16,6 +16,17 @@ public sealed class EquipmentWear : IEquipmentRules
     /// <summary>Raised after an accepted change was applied, so the open equipment screens redraw.</summary>
     public Action? Changed { get; set; }
 
+    /// <summary>Tells every listener; one that fails is logged and never keeps the others (or the change) from going on.</summary>
+    public void NotifyChanged()
+    {
+        if (Changed is not { } changed) return;
+        foreach (var listener in changed.GetInvocationList().Cast<Action>())
+        {
+            try { listener(); }
+            catch (Exception e) { Foundation.Logging.Log.Error("[Equipment] A screen failed to redraw: " + e.Message); }
+        }
+    }
+
     static long RemoveCost => UnitDataManager.Instance?.Data.costs.equipmentRemoveCost ?? 0;
 
     static UnitAttribute AttributeOf(string unitName) =>
@@ -66,7 +77,7 @@ public sealed class EquipmentWear : IEquipmentRules
             {
                 Refresh(unitData, before, WornBy(save, unitId));
                 EconomyManager.NotifyCurrencyChanged();
-                Changed?.Invoke();
+                NotifyChanged();
             }
             return applied;
         }

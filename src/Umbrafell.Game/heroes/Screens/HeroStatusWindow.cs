@@ -47,9 +47,11 @@ public sealed class HeroStatusWindow : NodeComponent
         upgradeLabel.Text = LocalizationManager.GetLocalizedText("Lobby", "Nav_Upgrade");
         var equipment = ScreenParts.Button(frame, "Equipment", new Vector2(770, -420), new Vector2(240, 72), KitLook.ButtonBlue, out var equipmentLabel);
         equipmentLabel.Text = ScreenParts.Common("Common_Equipment");
-        var allStat = ScreenParts.Button(frame, "AllStat", new Vector2(1040, -130), new Vector2(170, 56), KitLook.ButtonBlue, out var allStatLabel);
+        // The worn pieces take the right-hand column; the all-stat and vote buttons sit under the stats.
+        Equipment.HeroEquipmentSlots.Place(frame, new Vector2(1040, -84));
+        var allStat = ScreenParts.Button(frame, "AllStat", new Vector2(500, -352), new Vector2(240, 56), KitLook.ButtonBlue, out var allStatLabel);
         allStatLabel.Text = ScreenParts.Common("Hero_AllStat");
-        var vote = ScreenParts.Button(frame, "Vote", new Vector2(1040, -198), new Vector2(170, 56), KitLook.ButtonBlue, out var voteLabel);
+        var vote = ScreenParts.Button(frame, "Vote", new Vector2(770, -352), new Vector2(240, 56), KitLook.ButtonBlue, out var voteLabel);
         var window = frame.Parent!.Add<HeroStatusWindow>(w =>
         {
             w.heroSlot = slot; w.nameText = name; w.levelText = level;

@@ -33,7 +33,8 @@ public static class LobbyScreens
         Heroes.HeroStatusWindow.BaseTemplate, n => n.Get<Heroes.HeroStatusWindow>()!.InitializedWindow(), Title: "Nav_Codex");
     public static readonly LobbyScreen HeroWindowUpgradeState = new(nameof(HeroWindowUpgradeState), ScreenKind.Window, PoolObject.HeroUpgradeWindow,
         Heroes.HeroUpgradeWindow.Template, n => n.Get<Heroes.HeroUpgradeWindow>()!.InitializedWindow(), Title: "Nav_Upgrade");
-    public static readonly LobbyScreen HeroWindowEquipmentState = Frame(nameof(HeroWindowEquipmentState), PoolObject.HeroWindow, "Nav_Equipment");
+    public static readonly LobbyScreen HeroWindowEquipmentState = new(nameof(HeroWindowEquipmentState), ScreenKind.Window, PoolObject.HeroEquipmentWindow,
+        Equipment.HeroEquipmentWindow.Template, n => n.Get<Equipment.HeroEquipmentWindow>()!.Open(), Title: "Nav_Equipment");
     public static readonly LobbyScreen InfiniteTowerState = new(nameof(InfiniteTowerState), ScreenKind.Window, PoolObject.InfiniteTowerWindow,
         InfiniteTowerWindow.Template, n => _ = n.Get<InfiniteTowerWindow>()!.InitializedWindow(), Title: "Nav_Tower");
     public static readonly LobbyScreen MysticEldertreeState = Frame(nameof(MysticEldertreeState), PoolObject.MysticEldertreeWindow, "Nav_Eldertree");
@@ -59,18 +60,18 @@ public static class LobbyScreens
     public static readonly LobbyScreen PopDirectGoState = PopupFrame(nameof(PopDirectGoState), PoolObject.PopDirectGo, "DirectGo_Title", closeOnBackground: true);
     public static readonly LobbyScreen PopEnergyRefillState = new(nameof(PopEnergyRefillState), ScreenKind.Popup, PoolObject.PopEnergyRefill,
         Equipment.PopEnergyRefill.Template, n => n.Get<Equipment.PopEnergyRefill>()!.InitializedPop(), Title: "Nav_Energy");
-    public static readonly LobbyScreen PopEquipEquipmentState = PopupFrame(nameof(PopEquipEquipmentState), PoolObject.PopEquipEquipment, "Nav_Equipment") with
-    {
-        Make = (s, p) => new PopEquipEquipmentState(s, p),
-    };
+    public static readonly LobbyScreen PopEquipEquipmentState = new(nameof(PopEquipEquipmentState), ScreenKind.Popup, PoolObject.PopEquipEquipment,
+        Equipment.PopEquipEquipment.Template, n => n.Get<Equipment.PopEquipEquipment>()!.InitializedPop(), (s, p) => new PopEquipEquipmentState(s, p), Title: "Nav_Equipment");
     // The all-stat panels lie over the open hero window, which stays; they count as its status page.
     public static readonly LobbyScreen PopHeroAllStatBaseState = new(nameof(PopHeroAllStatBaseState), ScreenKind.Popup, PoolObject.PopHeroAllStat,
         Heroes.AllStatWindow.Template, n => n.Get<Heroes.AllStatWindow>()!.InitializedAllStat(HeroStatusType.Base), RecordAs: nameof(HeroWindowHeroStatusState), Title: "Nav_Heroes");
     public static readonly LobbyScreen PopHeroAllStatOwnedState = new(nameof(PopHeroAllStatOwnedState), ScreenKind.Popup, PoolObject.PopHeroAllStat,
         Heroes.AllStatWindow.Template, n => n.Get<Heroes.AllStatWindow>()!.InitializedAllStat(HeroStatusType.Owned), RecordAs: nameof(HeroWindowHeroStatusState), Title: "Nav_Heroes");
     public static readonly LobbyScreen PopMailState = PopupFrame(nameof(PopMailState), PoolObject.PopMail, "Nav_Mail") with { Make = (s, p) => new PopMailState(s, p) };
-    public static readonly LobbyScreen PopRemoveEquipmentState = PopupFrame(nameof(PopRemoveEquipmentState), PoolObject.PopRemoveEquipment, "Nav_Equipment");
-    public static readonly LobbyScreen PopRemoveSelectEquipmentsState = PopupFrame(nameof(PopRemoveSelectEquipmentsState), PoolObject.PopRemoveSelectEquipments, "Nav_Equipment");
+    public static readonly LobbyScreen PopRemoveEquipmentState = new(nameof(PopRemoveEquipmentState), ScreenKind.Popup, PoolObject.PopRemoveEquipment,
+        Equipment.PopRemoveEquipment.Template, n => n.Get<Equipment.PopRemoveEquipment>()!.InitializedPop(), Title: "Nav_Equipment");
+    public static readonly LobbyScreen PopRemoveSelectEquipmentsState = new(nameof(PopRemoveSelectEquipmentsState), ScreenKind.Popup, PoolObject.PopRemoveSelectEquipments,
+        Equipment.PopRemoveSelectEquipments.Template, n => n.Get<Equipment.PopRemoveSelectEquipments>()!.InitializedPop(), Title: "Nav_Equipment");
     public static readonly LobbyScreen PopGachaOddsState = new(nameof(PopGachaOddsState), ScreenKind.Popup, PoolObject.PopGachaOdds,
         Rewards.PopGachaOdds.Template, n => n.Get<Rewards.PopGachaOdds>()!.InitializedPop(), Title: "Nav_Odds");
     public static readonly LobbyScreen PopRewardState = new(nameof(PopRewardState), ScreenKind.Popup, PoolObject.PopReward,
@@ -82,7 +83,12 @@ public static class LobbyScreens
         PopStageInformation.Template, n => n.Get<PopStageInformation>()!.InitializedWindow(), Title: "Nav_StageInfo");
     public static readonly LobbyScreen PopUnitCapacityState = new(nameof(PopUnitCapacityState), ScreenKind.Popup, PoolObject.PopUnitCapacity,
         Equipment.PopUnitCapacity.Template, n => n.Get<Equipment.PopUnitCapacity>()!.InitializedPop(), Title: "Nav_Capacity");
-    public static readonly LobbyScreen PopUpgradeEquipmentState = PopupFrame(nameof(PopUpgradeEquipmentState), PoolObject.PopUpgradeEquipment, "Nav_Equipment");
+    public static readonly LobbyScreen PopUpgradeEquipmentState = new(nameof(PopUpgradeEquipmentState), ScreenKind.Popup, PoolObject.PopUpgradeEquipment,
+        Equipment.PopUpgradeEquipment.Template, n =>
+        {
+            n.Get<Equipment.PopUpgradeEquipment>()!.InitializedPop();
+            Equipment.EquipmentSelectionManager.Instance.ResetSelections();
+        }, Title: "Nav_Equipment");
     public static readonly LobbyScreen PopUpgradeResultState = new(nameof(PopUpgradeResultState), ScreenKind.Popup, PoolObject.PopUpgradeResult,
         Heroes.PopUpgradeResult.Template, Title: "Nav_Upgrade");
 
@@ -94,6 +100,9 @@ public static class LobbyScreens
     /// <summary>The arena fight's result, over the arena window.</summary>
     public static readonly LobbyScreen PopArenaBattleResultState = new(nameof(PopArenaBattleResultState), ScreenKind.Overlay, PoolObject.PopArenaBattleResult,
         PopArenaBattleResult.Template, n => n.Get<PopArenaBattleResult>()!.InitializedWindow());
+    /// <summary>The bulk sale's confirmation, over the bulk sale; its pool comes from here, the bulk sale fills it.</summary>
+    public static readonly LobbyScreen PopEquipmentSellState = new(nameof(PopEquipmentSellState), ScreenKind.Overlay, PoolObject.PopEquipmentSell,
+        Equipment.PopEquipmentSell.Template);
 
     public static readonly IReadOnlyList<LobbyScreen> All =
     [
@@ -105,7 +114,7 @@ public static class LobbyScreens
         PopEquipEquipmentState, PopHeroAllStatBaseState, PopHeroAllStatOwnedState, PopMailState, PopRemoveEquipmentState,
         PopRemoveSelectEquipmentsState, PopRewardState, PopSkillStoneCraftState, PopStageDeployUnitState, PopStageInformationState,
         PopUnitCapacityState, PopUpgradeEquipmentState, PopUpgradeResultState, PopGachaOddsState,
-        PopBattleResultState, PopArenaBattleResultState,
+        PopBattleResultState, PopArenaBattleResultState, PopEquipmentSellState,
     ];
 
     static readonly Dictionary<string, LobbyScreen> ByState = All.ToDictionary(s => s.State, StringComparer.Ordinal);

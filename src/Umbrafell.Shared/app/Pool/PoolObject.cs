@@ -218,4 +218,5 @@ public enum PoolObject
     PopHeroAllStat = 310,
     HeroCodexWindow = 311,
     HeroBaseStatusWindow = 312,
+    HeroEquipmentWindow = 370,
 }
