@@ -37,6 +37,7 @@ public sealed class EquipmentDeviceTests(LocalServer server, ITestOutputHelper o
         (save.inventoryData ??= new InventoryData()).AddToInventory(new ItemData(EnergyRefillApi.RefillItemName, 2, 0, ItemType.ActionEnergyRefill));
         server.Host.Seed.Player(playerId, save);
         var device = new StageDevice(server, folder);
+        device.HoldQuestProgress();
         Assert.Equal(pieces, device.Save.inventoryEquipmentSaveData!.Count);
         return device;
     }
@@ -207,6 +208,7 @@ public sealed class EquipmentDeviceTests(LocalServer server, ITestOutputHelper o
                 {
                     device.Dispose();
                     device = new StageDevice(server, folder);
+                    device.HoldQuestProgress();
                 }
                 AssertMirrored(device, $"change {i} ({fault}, {route})");
             }

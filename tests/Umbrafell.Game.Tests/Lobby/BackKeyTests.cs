@@ -96,6 +96,8 @@ public sealed class BackKeyNavigationTests : LobbyHostTest
     public void Escape_in_a_window_goes_home_and_only_then_asks_once_whether_to_quit(string window)
     {
         new Node("Start-up").Add<GameStartManager>();
+        // A window's first-visit tutorial leads with its own back key (the quit question); this is a later visit.
+        Umbrafell.Data.DataManager.Instance?.saveData.TryMarkTutorialCompleted("Quest");
         Open(LobbyScreens.Find(window)!);
         Assert.Equal(window, Current);
 

@@ -19,6 +19,7 @@ public sealed class SummonShopServerTests(LocalServer server) : IClassFixture<Lo
     StageDevice Device(int orbs = 30, long gems = 5000, int level = 5, int capacity = 100)
     {
         var device = new StageDevice(server);
+        device.HoldQuestProgress();
         var save = device.ServerSave;
         foreach (var type in Enum.GetValues<SummonType>())
             (save.inventoryData ??= new()).AddToInventory(new ItemData(GachaBanners.OrbItem(type), orbs, 0, ItemType.General));

@@ -27,6 +27,17 @@ public sealed class StageDevice : BackendHost
             "the new-day refresh and its quest progress did not settle");
     }
 
+    /// <summary>
+    /// Keeps the quest progress that play makes on this device from reaching the server, so a test of another
+    /// feature sees the server's save step for that feature's changes alone.
+    /// </summary>
+    public void HoldQuestProgress() => Umbrafell.Quests.QuestService.Outbox.Send = static (_, _) => NeverSent();
+
+    static System.Collections.IEnumerator NeverSent()
+    {
+        while (true) yield return null;
+    }
+
     public static string NewFolder() => Path.Combine(Path.GetTempPath(), "umbrafell-backend-tests", Guid.NewGuid().ToString("N"));
 
     public SaveData Save => DataManager.Instance!.saveData;
