@@ -143,6 +143,12 @@ public sealed class QuestWindowTests
             Tap(slot.button.button!);
             Assert.True(StepUntil(() => DataManager.Instance!.saveData.resettableQuestProgressData!.TryGet(id)!.isRewardClaimed, 900), id + " is claimed");
             Assert.True(StepUntil(() => QuestService.Outbox.Batches.Count == 0 && !QuestService.Outbox.IsPumping, 900));
+            // The claim shows its reward over the window; its get button, shown after a short delay, closes it.
+            Assert.True(StepUntil(() => _host.FindAny<Umbrafell.Rewards.PopRewardResult>() != null, 600), id + " shows its reward");
+            var reward = _host.FindAny<Umbrafell.Rewards.PopRewardResult>()!;
+            Step(90);
+            Tap(reward.getButton!.button!);
+            Assert.True(StepUntil(() => _host.FindAny<Umbrafell.Rewards.PopRewardResult>() == null, 300), id + "'s reward closes");
             Step(10);
         }
     }
