@@ -27,26 +27,16 @@ public class HeroScreensBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        Umbrafell.Foundation.Logging.Log.SetSinks();
-        if (UnitDataManager.Instance is null && !GameBoot.LoadStaticData())
-            throw new InvalidOperationException("the static data did not load");
-        _host = new HeadlessHost(new EngineSettings { Seed = 3, DataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-bench-heroes") });
-        var game = GameBoot.Install(_host, new DateTimeOffset(2026, 3, 4, 9, 0, 0, TimeSpan.Zero));
-        _host.Start();
-        var save = new SaveData();
-        save.TryMarkTutorialCompleted("GameStart");
-        save.gameProgress.unitCapacity = Heroes;
-        var kinds = UnitDataManager.Instance!.Catalogue.AllAllyUnitData.Keys.Order(StringComparer.Ordinal).ToList();
-        var init = UnitDataManager.Instance.Initializer;
-        save.unitSaveData = [.. Enumerable.Range(0, Heroes).Select(i => init.CreateInitialUnitSaveData(kinds[i % kinds.Count], 1 + i % 30, 1 + i % 6, 0)!)];
-        game.Save.SetSaveData(save);
-        var load = _host.Scenes.LoadAsync(SceneLoader.LobbyScene);
-        load.AllowActivation = true;
-        for (int i = 0; i < 60 && _host.Scenes.ActiveSceneName != SceneLoader.LobbyScene; i++) _host.Step(1 / 60.0);
-        if (LobbyUIManager.Instance is null) throw new InvalidOperationException("the lobby did not load");
+        _host = BenchLobby.Open("umbrafell-bench-heroes", static save =>
+        {
+            save.gameProgress.unitCapacity = Heroes;
+            var kinds = UnitDataManager.Instance!.Catalogue.AllAllyUnitData.Keys.Order(StringComparer.Ordinal).ToList();
+            var init = UnitDataManager.Instance.Initializer;
+            save.unitSaveData = [.. Enumerable.Range(0, Heroes).Select(i => init.CreateInitialUnitSaveData(kinds[i % kinds.Count], 1 + i % 30, 1 + i % 6, 0)!)];
+        });
         OpenRoster();
         for (int i = 0; i < 30; i++) _host.Step(1 / 60.0);
-        int images = LobbyUIManager.Instance.uiCanvas!.Node.GetAllInChildren<UiImage>(includeInactive: false).Count;
+        int images = LobbyUIManager.Instance!.uiCanvas!.Node.GetAllInChildren<UiImage>(includeInactive: false).Count;
         StateChanger.ChangeState("LobbyIdleState", false, null);
 
         var plain = new Node("Plain Canvas").Add<UiCanvas>(c => c.SortOrder = -1);

@@ -25,22 +25,10 @@ public class LobbyFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        Umbrafell.Foundation.Logging.Log.SetSinks();
-        if (UnitDataManager.Instance is null && !GameBoot.LoadStaticData())
-            throw new InvalidOperationException("the static data did not load");
-        _host = new HeadlessHost(new EngineSettings { Seed = 3, DataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-bench-lobby") });
-        var game = GameBoot.Install(_host, new DateTimeOffset(2026, 3, 4, 9, 0, 0, TimeSpan.Zero));
-        _host.Start();
-        var save = new SaveData();
-        save.TryMarkTutorialCompleted("GameStart");
-        game.Save.SetSaveData(save);
-        var load = _host.Scenes.LoadAsync(SceneLoader.LobbyScene);
-        load.AllowActivation = true;
-        for (int i = 0; i < 60 && _host.Scenes.ActiveSceneName != SceneLoader.LobbyScene; i++) _host.Step(1 / 60.0);
-        if (LobbyUIManager.Instance is null) throw new InvalidOperationException("the lobby did not load");
+        _host = BenchLobby.Open("umbrafell-bench-lobby");
         for (int i = 0; i < 90; i++) _host.Step(1 / 60.0);
 
-        var lobbyCanvas = LobbyUIManager.Instance.uiCanvas!.Node;
+        var lobbyCanvas = LobbyUIManager.Instance!.uiCanvas!.Node;
         int images = Count<UiImage>(lobbyCanvas), texts = Count<UiText>(lobbyCanvas);
         var plain = new Node("Plain Canvas").Add<UiCanvas>(c => c.SortOrder = -1);
         Node? row = null;

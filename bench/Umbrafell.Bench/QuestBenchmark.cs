@@ -29,22 +29,9 @@ public class QuestBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        Umbrafell.Foundation.Logging.Log.SetSinks();
-        if (UnitDataManager.Instance is null && !GameBoot.LoadStaticData())
-            throw new InvalidOperationException("the static data did not load");
-        _host = new HeadlessHost(new EngineSettings { Seed = 3, DataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-bench-quests") });
-        var game = GameBoot.Install(_host, new DateTimeOffset(2026, 3, 4, 9, 0, 0, TimeSpan.Zero));
-        _host.Start();
-        var save = new SaveData();
-        save.TryMarkTutorialCompleted("GameStart");
-        save.TryMarkTutorialCompleted("Quest");
-        game.Save.SetSaveData(save);
-        // Nothing leaves the device: batches wait in memory, as they do while the server is away.
-        QuestService.Outbox = new QuestOutbox(null) { Send = static (_, _) => Hold() };
-        var load = _host.Scenes.LoadAsync(SceneLoader.LobbyScene);
-        load.AllowActivation = true;
-        for (int i = 0; i < 60 && _host.Scenes.ActiveSceneName != SceneLoader.LobbyScene; i++) _host.Step(1 / 60.0);
-        if (LobbyUIManager.Instance is null) throw new InvalidOperationException("the lobby did not load");
+        _host = BenchLobby.Open("umbrafell-bench-quests", static save => save.TryMarkTutorialCompleted("Quest"),
+            // Nothing leaves the device: batches wait in memory, as they do while the server is away.
+            static () => QuestService.Outbox = new QuestOutbox(null) { Send = static (_, _) => Hold() });
         QuestManager.Instance!.OnSynced(new QuestService.ResultSync(true, "", "", 0, null), null, null, null);
         _router = QuestManager.Instance!.Router!;
         _quests = [.. _router.Quests];

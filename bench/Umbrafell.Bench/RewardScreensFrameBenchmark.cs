@@ -23,23 +23,13 @@ public class RewardScreensFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        Umbrafell.Foundation.Logging.Log.SetSinks();
-        if (UnitDataManager.Instance is null && !GameBoot.LoadStaticData())
-            throw new InvalidOperationException("the static data did not load");
-        _host = new HeadlessHost(new EngineSettings { Seed = 3, DataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-bench-reward-screens") });
-        var game = GameBoot.Install(_host, new DateTimeOffset(2026, 3, 4, 9, 0, 0, TimeSpan.Zero));
-        _host.Start();
-        var save = new SaveData();
-        save.TryMarkTutorialCompleted("GameStart");
-        (save.inventoryData ??= new()).AddToInventory(new ItemData("Knight_Orb", 25, 0, ItemType.General));
-        save.gameProgress.gem = 3000;
-        game.Save.SetSaveData(save);
-        var load = _host.Scenes.LoadAsync(SceneLoader.LobbyScene);
-        load.AllowActivation = true;
-        for (int i = 0; i < 60 && _host.Scenes.ActiveSceneName != SceneLoader.LobbyScene; i++) _host.Step(1 / 60.0);
-        if (LobbyUIManager.Instance is null) throw new InvalidOperationException("the lobby did not load");
+        _host = BenchLobby.Open("umbrafell-bench-reward-screens", static save =>
+        {
+            (save.inventoryData ??= new()).AddToInventory(new ItemData("Knight_Orb", 25, 0, ItemType.General));
+            save.gameProgress.gem = 3000;
+        });
         Open("ShopState");
-        var lobbyCanvas = LobbyUIManager.Instance.uiCanvas!.Node;
+        var lobbyCanvas = LobbyUIManager.Instance!.uiCanvas!.Node;
         int images = lobbyCanvas.GetAllInChildren<UiImage>().Count, texts = lobbyCanvas.GetAllInChildren<UiText>().Count;
         var plain = new Node("Plain Canvas").Add<UiCanvas>(c => c.SortOrder = -1);
         Node? row = null;
