@@ -24,6 +24,7 @@ public sealed class ArenaBadgeTests : IDisposable
         using var device = new StageDevice(_server);
         // The first look books the week's tier; nothing is owed yet.
         var tree = RedDotManager.Create(new ArenaRedDotSource());
+        Assert.False(device.Await(() => ServerArenaApi.GetWeeklyRewardStatusAsync(false)).CanClaim);
         device.Host.Step(120);
         Assert.False(tree.Get(RedDotKey.Arena));
 
