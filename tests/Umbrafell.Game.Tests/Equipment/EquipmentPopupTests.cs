@@ -44,6 +44,8 @@ public sealed class EquipmentPopupTests(LocalServer server) : IClassFixture<Loca
             save.EquipmentAddToInventoryIfNotExists(Tables.CreateInitializer(new Random(i)).CreateInitialEquipmentSaveData(Tables.GetAssetData(pieces[i].Set, pieces[i].Type)!, pieces[i].Rank, pieces[i].Level));
         server.Host.Seed.Player(playerId, save);
         var device = new StageDevice(server, folder);
+        // Upgrades and equips count for quests; their progress must not step the server's save under these tests.
+        device.HoldQuestProgress();
         var load = device.Host.Scenes.LoadAsync(SceneLoader.LobbyScene);
         load.AllowActivation = true;
         Assert.True(device.StepUntil(() => device.Host.Scenes.ActiveSceneName == SceneLoader.LobbyScene
@@ -159,6 +161,8 @@ public sealed class EquipmentPopupTests(LocalServer server) : IClassFixture<Loca
         popup.level1UpgradeButton.button!.OnClick.Invoke();
         popup.level1UpgradeButton.button.OnClick.Invoke(); // locked: no second request
         Assert.True(device.StepUntil(() => piece.level == 1 && !popup.Locked));
+        // A reply that lands after the cool-down is drawn on the popup's next frame.
+        device.StepUntil(() => false, 2);
         Assert.Equal(sent + 1, server.CountRequests("/v1/equipment/upgrade"));
         Assert.Equal(UITextUtil.FormatCompact(costs[1] + costs[2] + costs[3]), popup.level4UpgradeButton.cost!.Text);
 

@@ -98,7 +98,11 @@ public sealed class EquipmentTabTests : LobbyHostTest
         var (equippedBlank, equippedPanel) = tab.selectSlotBoxes[0];
         Assert.False(equippedBlank.ActiveSelf);
         Assert.Equal(LocalizationManager.GetLocalizedText("EquipmentSet", "AttackSet"), equippedPanel.setNameHan!.Text);
-        Assert.Equal("7", tab.equipmentSlots[0].level!.Text);
+        Assert.Equal("+7", tab.equipmentSlots[0].level!.Text);
+        // Under the set's name the kind of piece and its level, from the string tables; an empty slot names its kind.
+        Assert.Equal(string.Format(LocalizationManager.GetLocalizedText("Lobby", "Equipment_PieceLine"), LocalizationManager.GetLocalizedText("Common", "Weapon"), 7),
+            equippedPanel.setName!.Text);
+        Assert.Equal(LocalizationManager.GetLocalizedText("Common", "Necklace"), tab.equipmentSlots[(int)EquipmentType.Necklace].blankType!.Text);
 
         // Sets ascending (Attack 1, Health 2, Defense 3), ranks descending, equal ranks in storage order; the hero's own
         // piece is left out, the water hero's is listed with its portrait.

@@ -96,7 +96,7 @@ public sealed class EquipmentUsedSlot : NodeComponent
 
     void InitializedSlot(EquipmentSaveData data)
     {
-        if (setName != null) setName.Text = data.equipmentSet.ToString();
+        if (setName != null) setName.Text = EquipmentSlot.PieceLine(data);
         if (setNameHan != null) setNameHan.Text = LocalizationManager.GetLocalizedText("EquipmentSet", data.equipmentSet.ToString());
         var primary = data.primaryStats is { subStatName.Length: > 0 } p ? p : null;
         if (primaryStatTitle != null) primaryStatTitle.Text = StatName(primary?.subStatName ?? "Strength");
@@ -141,6 +141,8 @@ public sealed class CheckToggle
         check.Add<UiImage>(i => { i.Sprite = KitArt.CheckMark(); i.PointerTarget = false; });
         text.Node.Get<UiRect>()!.Place(new Vector2(1f, 0.5f), new Vector2(size.X - size.Y, size.Y), new Vector2(-4, 0), new Vector2(1f, 0.5f));
         text.Text = label;
+        text.FontSize = MathF.Min(18, size.Y * 0.56f);
+        text.Bold = true;
         check.SetActive(false);
         return new CheckToggle { button = button, check = check };
     }

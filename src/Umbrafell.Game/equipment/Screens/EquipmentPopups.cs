@@ -27,7 +27,7 @@ public sealed class EquipmentEquippedSlot : NodeComponent
     public void Show(EquipmentSaveData? data)
     {
         var set = data?.equipmentSet ?? EquipmentSet.None;
-        if (setName != null) setName.Text = data == null ? "" : set.ToString();
+        if (setName != null) setName.Text = data == null ? "" : EquipmentSlot.PieceLine(data);
         if (setNameHan != null) setNameHan.Text = data == null ? "" : LocalizationManager.GetLocalizedText("EquipmentSet", set.ToString());
         slot?.SetEquipSlot(data, data?.type ?? EquipmentType.Weapon, null);
     }

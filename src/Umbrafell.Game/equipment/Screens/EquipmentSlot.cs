@@ -5,6 +5,7 @@ using Umbrafell.Engine.Core;
 using Umbrafell.Engine.UI;
 using Umbrafell.Heroes;
 using Umbrafell.Lobby;
+using Umbrafell.Stages.Screens;
 
 namespace Umbrafell.Equipment;
 
@@ -19,7 +20,7 @@ public sealed class EquipmentSlot : NodeComponent
 
     public EquipmentType slotType;
     public UiImage? rarityBorder, image, heroSlot;
-    public UiText? level;
+    public UiText? level, blankType;
     public StarSlotRoot? stars;
     public Node? blankSlot, equipSlot, selectSlot, redDot;
     public UiButton? button;
@@ -42,8 +43,11 @@ public sealed class EquipmentSlot : NodeComponent
         root.Add<UiImage>(i => { i.Color = KitLook.SlotBack; i.CornerRadius = 10; });
         var button = root.Add<UiButton>();
         var blank = KitLook.Fill(root, "Blank");
-        KitLook.Rect(blank.Node, "Mark", center, new Vector2(size * 0.3f, size * 0.3f), Vector2.Zero).Node
-            .Add<UiImage>(i => { i.Color = new Rgba(1, 1, 1, 0.12f); i.CornerRadius = size * 0.15f; i.PointerTarget = false; });
+        // An empty slot says which piece it takes.
+        var typeName = KitLook.Fill(blank.Node, "Type", 4).Node.Add<UiText>(t =>
+        {
+            t.FontSize = size * 0.19f; t.Align = TextAlign.MiddleCenter; t.Color = new Rgba(1, 1, 1, 0.35f); t.Wrap = false;
+        });
         var filled = KitLook.Fill(root, "Filled");
         var picture = KitLook.Rect(filled.Node, "Picture", center, new Vector2(size * 0.74f, size * 0.74f), new Vector2(0, size * 0.04f))
             .Node.Add<UiImage>(i => i.PointerTarget = false);
@@ -54,15 +58,16 @@ public sealed class EquipmentSlot : NodeComponent
             .Node.Add<UiImage>(i => { i.CornerRadius = size * 0.17f; i.OutlineColor = KitLook.Ink; i.OutlineWidth = 1.5f; i.PointerTarget = false; });
         var border = KitLook.Fill(root, "Border").Node.Add<UiImage>(i => { i.Sprite = KitArt.Frame(Rgba.White, 10); i.Kind = ImageKind.Sliced; i.PointerTarget = false; });
         var red = KitLook.Dot(root, "RedDot", new Vector2(1f, 1f), size * 0.2f, new Vector2(-5, -5), KitLook.Red);
-        var select = KitLook.Fill(root, "Select", -4);
-        select.Node.Add<UiImage>(i => { i.Color = Rgba.Clear; i.CornerRadius = 12; i.OutlineColor = KitLook.GoldBright; i.OutlineWidth = 3; i.PointerTarget = false; });
+        // A frame picture, since a clear image draws no outline.
+        var select = KitLook.Fill(root, "Select", -5);
+        select.Node.Add<UiImage>(i => { i.Sprite = KitArt.Frame(Rgba.White, 12); i.Kind = ImageKind.Sliced; i.Color = KitLook.GoldBright; i.PointerTarget = false; });
         red.Node.SetActive(false);
         select.Node.SetActive(false);
         portrait.Node.SetActive(false);
         root.Add<EquipmentSlot>(s =>
         {
             s.rarityBorder = border; s.image = picture; s.heroSlot = portrait; s.level = levelText; s.stars = starRow;
-            s.blankSlot = blank.Node; s.equipSlot = filled.Node; s.selectSlot = select.Node; s.redDot = red.Node; s.button = button;
+            s.blankSlot = blank.Node; s.blankType = typeName; s.equipSlot = filled.Node; s.selectSlot = select.Node; s.redDot = red.Node; s.button = button;
         });
     });
 
@@ -81,7 +86,6 @@ public sealed class EquipmentSlot : NodeComponent
             heroSlot.Node.SetActive(worn);
             if (worn) heroSlot.Sprite = UnitManager.FindUnitDataById(data.equippedUnitId) is { } wearer ? KitSprites.Portrait(wearer.unitSaveData.unitName) : null;
         }
-        if (level != null) level.Text = data.level == 0 ? "" : data.level.ToString(System.Globalization.CultureInfo.InvariantCulture);
         redDot?.SetActive(false);
     }
 
@@ -100,10 +104,10 @@ public sealed class EquipmentSlot : NodeComponent
         {
             equipSlot?.SetActive(false);
             blankSlot?.SetActive(true);
+            if (blankType != null) blankType.Text = ScreenParts.Common(type.ToString());
             return;
         }
         Draw(data!);
-        if (level != null) level.Text = data!.level.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>On the hero's status page the slot of the remembered type carries the frame.</summary>
@@ -132,7 +136,15 @@ public sealed class EquipmentSlot : NodeComponent
             image.Color = image.Sprite is null ? Rgba.Clear : Rgba.White;
         }
         stars?.InitializedSlot(Math.Clamp(data.rank, 0, 6));
+        if (level != null) level.Text = LevelMark(data.level);
     }
+
+    /// <summary>"+4"; nothing at level 0.</summary>
+    public static string LevelMark(int level) => level == 0 ? "" : "+" + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>What kind of piece it is and its level ("Weapon · Lv. 4"), under its set's name.</summary>
+    public static string PieceLine(EquipmentSaveData data) =>
+        string.Format(LocalizationManager.GetLocalizedText("Lobby", "Equipment_PieceLine"), ScreenParts.Common(data.type.ToString()), data.level);
 
     /// <summary>A set holds a picture per body type, and rings and necklaces from the start again.</summary>
     public static int PictureIndex(EquipmentType type) => (int)type >= 6 ? (int)type - 6 : (int)type;

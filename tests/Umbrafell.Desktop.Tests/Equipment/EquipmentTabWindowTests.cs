@@ -1,0 +1,343 @@
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text;
+using Umbrafell.App;
+using Umbrafell.Backend;
+using Umbrafell.Backend.Contracts;
+using Umbrafell.Backend.Platform;
+using Umbrafell.Data;
+using Umbrafell.Engine.Core;
+using Umbrafell.Engine.Hosting;
+using Umbrafell.Engine.Localization;
+using Umbrafell.Engine.RaylibBackend;
+using Umbrafell.Engine.UI;
+using Umbrafell.Equipment;
+using Umbrafell.Heroes;
+using Umbrafell.Lobby;
+using Umbrafell.Server.Hosting;
+
+namespace Umbrafell.Desktop.Tests.Equipment;
+
+/// <summary>
+/// The equipment tab in a real window against the local back end, played with the mouse from a hero's page: equip
+/// from the slot's list, replace, take off, upgrade a level and to the milestone, sell one piece, then bulk-sell by
+/// rank and set. Every step ends with the device's save at the server's version; each keeps a screenshot per
+/// language for a person to look at.
+/// </summary>
+public class EquipmentTabWindowTests
+{
+    public static string Folder => Path.Combine(AppContext.BaseDirectory, "gallery");
+    static string Shot(string name) => Path.Combine(Folder, $"equipment-{name}.png");
+
+    /// <summary>The storage the server makes: weapons for the hero, and a mix of pieces to sell.</summary>
+    static readonly (string Set, string Type, string Rarity, int Rank)[] Storage =
+    [
+        ("AttackSet", "Weapon", "Rare", 2), ("AttackSet", "Weapon", "Rare", 3), ("DefenseSet", "Weapon", "Rare", 1),
+        ("DefenseSet", "Boots", "Rare", 1), ("DefenseSet", "Armor", "Rare", 2), ("AttackSet", "Helmet", "Rare", 1),
+        ("AttackSet", "Gloves", "Rare", 2), ("DefenseSet", "Shield", "Rare", 1),
+    ];
+
+    EngineHost _host = null!;
+    ServerHost _server = null!;
+
+    [DisplayTheory]
+    [InlineData("ko-KR")]
+    [InlineData("en-US")]
+    public void The_equipment_tab_is_played_by_taps_from_the_heros_page_through_every_change(string locale)
+    {
+        using var logs = new LogCapture();
+        Directory.CreateDirectory(Folder);
+        Assert.True(UnitDataManager.Instance is not null || GameBoot.LoadStaticData(), "the static data loads");
+        var serverFolder = Path.Combine(Path.GetTempPath(), "umbrafell-equipment-server-" + Guid.NewGuid().ToString("N"));
+        _server = ServerHost.StartAsync(new ServerOptions { DataFolder = serverFolder, DevEndpoints = true }).GetAwaiter().GetResult();
+        using var backend = RaylibBackend.Open(new RaylibSettings(EnableAudio: false));
+        _host = new EngineHost(backend, new EngineSettings { Seed = 7, DataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-equipment-" + Guid.NewGuid().ToString("N")) });
+        var shots = new List<string>();
+        string? language = null;
+        var selection = EquipmentSelectionManager.Instance;
+        var context = UnitDataManager.Instance!.Context;
+        var (pool, rules, current, atOnce) = (context.EquipmentPool, context.EquipmentRules, EquipmentStandIns.CurrentEquipped, EquipmentStandIns.EquipChosenAtOnce);
+        try
+        {
+            // The equipment wiring of the composition root.
+            context.EquipmentRules = EquipmentWear.Instance;
+            context.EquipmentPool = new ListEquipmentPool(static () => DataManager.Instance?.saveData.inventoryEquipmentSaveData);
+            EquipmentStandIns.CurrentEquipped = static () => EquipmentSelectionManager.Instance.currentEquippedData;
+            EquipmentStandIns.EquipChosenAtOnce = static () => _ = EquipmentSelectionManager.Instance.EquipChosenAtOnce();
+            _host.ClearColor = new Rgba(0.06f, 0.07f, 0.1f);
+            var engine = EngineServices.Install(_host);
+            UfTimeService.Device = engine.Clock;
+            LocalSnapshotStore.Folder = engine.Folder;
+            AppServices.Install(_host);
+            _host.Start();
+            language = LocalizationManager.Tables.Selected?.Code;
+            LocalizationManager.Tables.Select(locale);
+            var save = SignIn();
+            var ui = BuildScene();
+            Step(2);
+            selection.ResetAllData();
+            selection.currentSelectSlotType = EquipmentType.Weapon;
+            var hero = UnitManager.Instance.unitDatas[0];
+            UnitManager.Instance.currentUISelectUnitData = hero;
+            string Worn() => hero.unitSaveData.GetEquipmentUniqueId(EquipmentType.Weapon) ?? "";
+            EquipmentSaveData Piece(int i) => save.inventoryEquipmentSaveData!.First(e => e.uniqueId == _made[i]);
+            void Mirrored(string step)
+            {
+                var server = _server.Inspect.Player(PlatformClient.PlayerId!).Save!;
+                Assert.True(server.serverSaveVersion == save.serverSaveVersion, $"{step}: the save is at the server's version");
+                Assert.Equal(server.gameProgress.gold, save.gameProgress.gold);
+                Assert.Equal(server.inventoryEquipmentSaveData!.Select(e => (e.uniqueId, e.level, e.equippedUnitId ?? "")).Order(),
+                    save.inventoryEquipmentSaveData!.Select(e => (e.uniqueId, e.level, e.equippedUnitId ?? "")).Order());
+            }
+
+            // The hero's page: its worn weapon slot opens the tab on that slot.
+            StateChanger.Open(LobbyScreens.HeroWindowHeroStatusState);
+            Step(10);
+            var page = ui.Window<HeroStatusWindow>()!;
+            var worn = page.Node.GetAllInChildren<HeroEquipmentSlots>().Single();
+            shots.Add(Take($"status-{locale}"));
+            Tap(worn.equipmentSlots[(int)EquipmentType.Weapon].button!);
+            Assert.Equal(nameof(LobbyScreens.HeroWindowEquipmentState), ui.mainState);
+            var tab = ui.Window<HeroEquipmentWindow>()!;
+            Step(5);
+            // The weapon slot lists only weapons the hero may wear, one block per set.
+            Assert.Equal([EquipmentSet.AttackSet, EquipmentSet.DefenseSet], tab.SetBlocks.Select(b => b.set));
+            Assert.All(tab.SetBlocks.SelectMany(b => b.Slots()), s => Assert.Equal(EquipmentType.Weapon, s.GetEquipmentSaveData()!.type));
+            shots.Add(Take($"tab-{locale}"));
+
+            // An empty slot takes the pick at once.
+            Tap(SlotOf(tab, Piece(0)).button!);
+            shots.Add(Take($"picked-{locale}"));
+            Tap(tab.selectSlotBoxes[(int)HeroEquipmentWindow.SelectSlot.Inventory].Panel.equipButton!);
+            Assert.True(StepUntil(() => Worn() == _made[0]), "the weapon was put on");
+            Mirrored("equip");
+            tab = ui.Window<HeroEquipmentWindow>()!;
+            Step(5);
+            shots.Add(Take($"equipped-{locale}"));
+
+            // A replacement asks first and charges the removal cost.
+            long gold = save.gameProgress.gold;
+            long removeCost = UnitDataManager.Instance!.Data.costs.equipmentRemoveCost;
+            Tap(SlotOf(tab, Piece(1)).button!);
+            Tap(tab.selectSlotBoxes[(int)HeroEquipmentWindow.SelectSlot.Inventory].Panel.equipButton!);
+            var replace = ui.Popup<PopEquipEquipment>()!;
+            Step(5);
+            shots.Add(Take($"replace-{locale}"));
+            Tap(replace.replaceButton.button!);
+            Assert.True(StepUntil(() => Worn() == _made[1]), "the weapon was replaced");
+            Assert.Equal(gold - removeCost, save.gameProgress.gold);
+            Mirrored("replace");
+
+            // Taken off, with the same cost.
+            tab = ui.Window<HeroEquipmentWindow>()!;
+            Step(3);
+            Tap(tab.selectSlotBoxes[(int)HeroEquipmentWindow.SelectSlot.Equipped].Panel.equipButton!);
+            var remove = ui.Popup<PopRemoveEquipment>()!;
+            Step(5);
+            shots.Add(Take($"remove-{locale}"));
+            Tap(remove.removeButton.button!);
+            Assert.True(StepUntil(() => Worn() == ""), "the weapon was taken off");
+            Assert.Equal(gold - 2 * removeCost, save.gameProgress.gold);
+            Mirrored("remove");
+
+            // One level, then to the milestone, where a sub-stat is added.
+            tab = ui.Window<HeroEquipmentWindow>()!;
+            Step(3);
+            var upgraded = Piece(0);
+            int lines = upgraded.subStats.Count;
+            Tap(SlotOf(tab, upgraded).button!);
+            Tap(tab.selectSlotBoxes[(int)HeroEquipmentWindow.SelectSlot.Inventory].Panel.levelUpButton!);
+            var upgrade = ui.Popup<PopUpgradeEquipment>()!;
+            Step(5);
+            shots.Add(Take($"upgrade-{locale}"));
+            Tap(upgrade.level1UpgradeButton.button!);
+            Assert.True(StepUntil(() => upgraded.level == 1 && !upgrade.Locked), "one level");
+            Mirrored("one level");
+            Tap(upgrade.level4UpgradeButton.button!);
+            Assert.True(StepUntil(() => upgraded.level == 4 && !upgrade.Locked), "to the milestone");
+            Step(3);
+            Assert.Equal(lines + 1, upgraded.subStats.Count);
+            Assert.Equal(LocalizationManager.GetLocalizedText("Stat Name", upgraded.subStats[^1].subStatName), upgrade.equipmentUsedSlot!.subStatTitles[lines].Text);
+            Mirrored("milestone");
+            shots.Add(Take($"upgraded-{locale}"));
+            Tap(upgrade.closeButton!);
+            Assert.Null(ui.Popup<PopUpgradeEquipment>());
+
+            // One piece sold from the bulk sale.
+            tab = ui.Window<HeroEquipmentWindow>()!;
+            Tap(tab.allSellButton!);
+            var sale = ui.Popup<PopRemoveSelectEquipments>()!;
+            Assert.True(StepUntil(() => !sale.IsRebuilding), "the bulk sale was built");
+            shots.Add(Take($"sale-{locale}"));
+            var single = Piece(2);
+            Tap(SlotOf(sale, single).button!);
+            shots.Add(Take($"sale-one-{locale}"));
+            int price = sale.SellPrice;
+            gold = save.gameProgress.gold;
+            Tap(sale.sellButton!);
+            var confirm = ui.Popup<PopEquipmentSell>()!;
+            Step(5);
+            shots.Add(Take($"sell-confirm-{locale}"));
+            Tap(confirm.sellButton.button!);
+            Assert.True(StepUntil(() => !save.inventoryEquipmentSaveData!.Any(e => e.uniqueId == single.uniqueId)), "the piece was sold");
+            Assert.Equal(gold + price, save.gameProgress.gold);
+            Mirrored("sell one");
+
+            // The bulk sale built afresh: rank 1 left out, the whole attack set picked and sold.
+            Assert.True(StepUntil(() => ui.Popup<PopRemoveSelectEquipments>() is { IsRebuilding: false } && !AnySellConfirm(ui)), "the bulk sale came back");
+            sale = ui.Popup<PopRemoveSelectEquipments>()!;
+            Tap(sale.rankSelectToggles[0].button!);
+            Assert.True(StepUntil(() => !sale.IsRebuilding), "rank 1 was left out");
+            Assert.All(sale.SetBlocks.SelectMany(b => b.Slots()), s => Assert.NotEqual(1, s.GetEquipmentSaveData()!.rank));
+            var attack = sale.SetBlocks.Single(b => b.set == EquipmentSet.AttackSet);
+            var bulk = attack.Slots().Select(s => s.GetEquipmentSaveData()!.uniqueId).ToList();
+            Tap(attack.allSelectToggle.button!);
+            Assert.Equal(bulk.Order(), sale.Selected[EquipmentSet.AttackSet].Select(e => e.uniqueId).Order());
+            shots.Add(Take($"sale-bulk-{locale}"));
+            price = sale.SellPrice;
+            gold = save.gameProgress.gold;
+            Tap(sale.sellButton!);
+            Step(5);
+            confirm = ui.Popup<PopEquipmentSell>()!;
+            Tap(confirm.sellButton.button!);
+            Assert.True(StepUntil(() => !save.inventoryEquipmentSaveData!.Any(e => bulk.Contains(e.uniqueId))), "the set was sold");
+            Assert.Equal(gold + price, save.gameProgress.gold);
+            Assert.True(StepUntil(() => ui.Popup<PopRemoveSelectEquipments>() is { IsRebuilding: false } && !AnySellConfirm(ui)), "the bulk sale came back");
+            Step(5);
+            shots.Add(Take($"sold-{locale}"));
+            Mirrored("bulk sale");
+        }
+        finally
+        {
+            (context.EquipmentPool, context.EquipmentRules, EquipmentStandIns.CurrentEquipped, EquipmentStandIns.EquipChosenAtOnce) = (pool, rules, current, atOnce);
+            LocalizationManager.Tables.Select(language);
+            UnitManager.Instance.currentUISelectUnitData = null;
+            selection.ResetAllData();
+            selection.upgradeEquipmentSaveData = null;
+            _host.Shutdown();
+            _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            ColdStart.Reset();
+            PlatformClient.ForgetAllCredentials();
+            try { Directory.Delete(serverFolder, recursive: true); } catch (IOException) { }
+        }
+        foreach (var shot in shots)
+        {
+            Console.WriteLine($"[equipment tab] screenshot: {shot}");
+            var picture = Picture.Load(shot);
+            Assert.Equal((1280, 720), (picture.Width, picture.Height));
+        }
+        Assert.DoesNotContain(logs.Sink.Lines, l => l.Level == Umbrafell.Foundation.Logging.LogLevel.Error);
+        Assert.DoesNotContain(logs.Sink.Lines, l => l.Text.Contains("missing text"));
+    }
+
+    readonly List<string> _made = [];
+
+    static bool AnySellConfirm(LobbyUIManager ui) => ui.Popup<PopEquipmentSell>() != null;
+
+    static EquipmentSlot SlotOf(HeroEquipmentWindow tab, EquipmentSaveData piece) => tab.SetBlocks.SelectMany(b => b.Slots()).First(s => s.GetEquipmentSaveData() == piece);
+
+    static EquipmentSlot SlotOf(PopRemoveSelectEquipments sale, EquipmentSaveData piece) => sale.SetBlocks.SelectMany(b => b.Slots()).First(s => s.GetEquipmentSaveData() == piece);
+
+    /// <summary>A new player on the local back end, the storage made by its development route, gold granted; the device starts from the server's save.</summary>
+    SaveData SignIn()
+    {
+        ColdStart.Configure(_server.BaseAddress.ToString().TrimEnd('/'), _server.PlatformAddress.ToString().TrimEnd('/'), "umbrafell-local");
+        PlayFabEnv.Apply();
+        bool done = false;
+        string failure = "";
+        PlatformClient.LoginWithCustomId(Guid.NewGuid().ToString("N"), true, _ => done = true, e => failure = e.ErrorMessage);
+        Assert.True(StepUntil(() => done || failure.Length > 0), "the sign-in ended");
+        Assert.True(done, failure);
+        var playerId = PlatformClient.PlayerId!;
+        var first = NewPlayerSave.Build(new NewUserOnboardingResult("en-US", false), playerId, UnitDataInitializer.StartingHeroes(UnitDataManager.Instance!.Catalogue));
+        using (var http = new HttpClient { BaseAddress = _server.BaseAddress })
+        {
+            http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", PlatformClient.SessionTicket);
+            var bootstrap = new StringContent(FirestorePayloadBuilderV1.BuildPayloadJson(first, DateTime.UtcNow), Encoding.UTF8, "application/json");
+            Assert.True(http.PostAsync(UserRoutes.Bootstrap.TrimStart('/'), bootstrap).GetAwaiter().GetResult().IsSuccessStatusCode, "the first save was stored");
+            foreach (var (set, type, rarity, rank) in Storage)
+            {
+                var body = new { opId = Guid.NewGuid().ToString("N"), tdVersion = ServerEquipmentApiWire.TD_VERSION_EQUIPMENT, equipmentSet = set, type, rarity, rank, level = 0 };
+                var reply = http.PostAsJsonAsync(EquipmentRoutes.Create.TrimStart('/'), body).GetAwaiter().GetResult();
+                var made = reply.Content.ReadFromJsonAsync<ServerEquipmentApiWire.CreateResponse>(BackendJson.Options).GetAwaiter().GetResult()!;
+                Assert.True(made.Ok, made.Error);
+                _made.Add(made.Equipment!.UniqueId);
+            }
+        }
+        var seeded = _server.Inspect.Player(playerId).Save!;
+        seeded.gameProgress.gold = 5_000_000;
+        seeded.TryMarkTutorialCompleted("GameStart");
+        _server.Seed.Player(playerId, seeded);
+        var data = DataManager.EnsureInstance();
+        data.saveData = _server.Inspect.Player(playerId).Save!.DeepCopy();
+        UnitManager.Instance.InitializedUnitData();
+        return data.saveData;
+    }
+
+    static LobbyUIManager BuildScene()
+    {
+        GameArt.Preload().Register(Umbrafell.Engine.Rendering.Sprites.SpriteRegistry.Shared);
+        var canvas = new Node("Equipment Canvas").Add<UiCanvas>();
+        var root = canvas.Node;
+        var main = KitLook.Fill(root, "Main").Node;
+        var popups = KitLook.Fill(root, "Popups").Node;
+        var system = KitLook.Fill(root, "System").Node;
+        var messages = KitLook.Fill(root, "Messages").Node;
+        new Node("Object Pooler").Add<ObjectPooler>(p => p.pools =
+        [
+            .. KitTemplates.TooltipPools(),
+            new(PoolObject.SystemMessage, MessageTemplates.SystemMessage(), 2),
+            .. LobbyScreens.Pools([LobbyScreens.HeroWindowHeroStatusState, LobbyScreens.HeroWindowEquipmentState, LobbyScreens.PopEquipEquipmentState,
+                LobbyScreens.PopRemoveEquipmentState, LobbyScreens.PopUpgradeEquipmentState, LobbyScreens.PopRemoveSelectEquipmentsState,
+                LobbyScreens.PopEquipmentSellState]),
+        ]);
+        new Node("Button Locks").Add<ButtonLockManager>();
+        new Node("State Manager").Add<StateManager>();
+        var ui = new Node("Lobby UI").Add<LobbyUIManager>(m =>
+        {
+            m.mainUIRoot = main;
+            m.popupUIRoot = popups;
+            m.overlayUIRoot = popups;
+            m.systemUIRoot = system;
+            m.systemMessageParent = messages;
+            m.uiCanvas = canvas;
+        });
+        KitTemplates.TooltipLayers(root);
+        return ui;
+    }
+
+    void Step(int frames)
+    {
+        for (int i = 0; i < frames; i++) _host.Step(1 / 60.0);
+    }
+
+    bool StepUntil(Func<bool> condition, int maxFrames = 1200)
+    {
+        for (int i = 0; i < maxFrames && !condition(); i++) _host.Step(1 / 60.0);
+        return condition();
+    }
+
+    /// <summary>A real tap at the button's centre: pointer moved, pressed and released through the window system.</summary>
+    void Tap(UiButton button)
+    {
+        Step(2);
+        var r = button.Node.Get<UiRect>()!.ScreenRect;
+        FakeInput.MovePointer((int)(r.X + r.Width / 2), 720 - (int)(r.Y + r.Height / 2));
+        Step(3);
+        FakeInput.PressLeftButton(true);
+        Step(3);
+        FakeInput.PressLeftButton(false);
+        Step(4);
+    }
+
+    string Take(string name)
+    {
+        var path = Shot(name);
+        File.Delete(path);
+        Step(2);
+        _host.RequestScreenshot(path);
+        Step(1);
+        Assert.True(_host.LastScreenshot?.Ok, _host.LastScreenshot?.Error);
+        return path;
+    }
+}
