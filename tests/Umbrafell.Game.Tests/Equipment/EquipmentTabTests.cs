@@ -182,4 +182,26 @@ public sealed class EquipmentTabTests : LobbyHostTest
         Assert.Null(EquipmentSelectionManager.Instance.currentInventoryData);
         Assert.True(tab.selectSlotBoxes[1].Blank.ActiveSelf);
     }
+
+    [Fact]
+    public void The_heroes_window_and_the_tab_count_every_stored_piece_worn_or_not_against_the_storage_limit()
+    {
+        static string Amount(int n) => string.Format(LocalizationManager.GetLocalizedText("Lobby", "Equipment_Amount"), n, EquipmentRules.StorageLimit);
+        StateChanger.Open(LobbyScreens.HeroWindowRosterListState);
+        Step(3);
+        var roster = Ui.Window<HeroesWindow>()!;
+        Assert.Equal(Amount(9), roster.equipmentAmount!.Text);
+        Assert.True(roster.equipmentAmount.Node.ActiveInHierarchy);
+
+        // The tab counts again after every redraw, so a piece that arrived shows at once.
+        var tab = TapWornSlot(OpenPage(Fire), EquipmentType.Weapon);
+        Assert.Equal(Amount(9), tab.equipmentAmount!.Text);
+        DataManager.Instance!.saveData.EquipmentAddToInventoryIfNotExists(Piece(EquipmentSet.AttackSet, EquipmentType.Boots, 1, seed: 9));
+        EquipmentWear.Instance.NotifyChanged();
+        Assert.Equal(Amount(10), tab.equipmentAmount.Text);
+
+        StateChanger.Open(LobbyScreens.HeroWindowCodexListState);
+        Step(3);
+        Assert.False(Ui.Window<HeroesWindow>()!.equipmentAmount!.Node.ActiveInHierarchy);
+    }
 }

@@ -24,6 +24,8 @@ public sealed class HeroEquipmentWindow : NodeComponent
     public UiRect? equipmentSetListRoot;
     public UiButton? allSellButton;
     public UiText? emptyListText;
+    /// <summary>The heroes window's equipment counter, shown here too since the tab opens without it.</summary>
+    public UiText? equipmentAmount;
     readonly List<EquipmentSetSlot> _spawnedSetSlots = [];
 
     static EquipmentSelectionManager Selection => EquipmentSelectionManager.Instance;
@@ -57,13 +59,14 @@ public sealed class HeroEquipmentWindow : NodeComponent
         var boxes = new[] { Box("Equipped", 222), Box("Inventory", 536) };
         ScreenParts.Text(frame, "ListCaption", new Vector2(850, -80), new Vector2(360, 30), 20, TextAlign.MiddleLeft, KitLook.TextDim, bold: true).Text =
             LocalizationManager.GetLocalizedText("Lobby", "Equipment_Storage");
+        var amount = ScreenParts.Text(frame, "EquipmentAmount", new Vector2(990, -80), new Vector2(220, 30), 17, TextAlign.MiddleRight, KitLook.TextDim);
         var list = ScreenParts.ScrollList(frame, "Storage", new Vector2(850, -114), new Vector2(390 - 30, 406), 6);
         var empty = ScreenParts.Text(frame, "EmptyList", new Vector2(850, -240), new Vector2(360, 80), 19, TextAlign.MiddleCenter, KitLook.TextDim);
         empty.Wrap = true;
         empty.Text = LocalizationManager.GetLocalizedText("Lobby", "Equipment_NoCandidates");
         var window = frame.Parent!.Add<HeroEquipmentWindow>(w =>
         {
-            w.equipmentSlots = slots; w.selectSlotBoxes = boxes; w.equipmentSetListRoot = list; w.allSellButton = sellAll; w.emptyListText = empty;
+            w.equipmentSlots = slots; w.selectSlotBoxes = boxes; w.equipmentSetListRoot = list; w.allSellButton = sellAll; w.emptyListText = empty; w.equipmentAmount = amount;
         });
         ScreenParts.OnTap(sellAll, () =>
         {
@@ -101,6 +104,12 @@ public sealed class HeroEquipmentWindow : NodeComponent
         InitializedEquipEquipmentSlot();
         InitializedSelectSlotBoxes();
         InitializedInventoryEquipmentList();
+        UpdateEquipmentAmount();
+    }
+
+    public void UpdateEquipmentAmount()
+    {
+        if (equipmentAmount != null) equipmentAmount.Text = HeroesWindow.EquipmentAmountText(DataManager.Instance?.saveData);
     }
 
     public void InitializedSelectEquipEquipment()

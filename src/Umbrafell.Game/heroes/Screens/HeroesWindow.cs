@@ -22,6 +22,8 @@ public sealed class HeroesWindow : NodeComponent, ISortableHeroWindow
     public UnitSortDropdown? unitSortDropdown;
     public UiRect? unitListRect;
     public UiText? countText;
+    /// <summary>Owned pieces of equipment against the storage limit.</summary>
+    public UiText? equipmentAmount;
     /// <summary>The roster's way to the codex, and the codex's to the roster and between its heroes and monsters.</summary>
     public UiButton? codexButton, rosterButton, teamButton;
     public UiText? teamText;
@@ -55,6 +57,7 @@ public sealed class HeroesWindow : NodeComponent, ISortableHeroWindow
     {
         var size = LobbyTemplates.FrameSize;
         var count = ScreenParts.Text(frame, "Count", new Vector2(size.X - 560, -24), new Vector2(220, 48), 26, TextAlign.MiddleRight);
+        var equipment = ScreenParts.Text(frame, "EquipmentAmount", new Vector2(size.X - 860, -24), new Vector2(280, 48), 22, TextAlign.MiddleRight, KitLook.TextDim);
         var sort = DeployParts.SortControl(frame, new Vector2(30, -86));
         var list = ScreenParts.ScrollList(frame, "Heroes", new Vector2(30, -156), new Vector2(size.X - 60, size.Y - 180), 6);
         list.Node.Get<ListLayout>()!.Enabled = false;
@@ -67,7 +70,7 @@ public sealed class HeroesWindow : NodeComponent, ISortableHeroWindow
         if (codex) team = ScreenParts.Button(frame, "Team", new Vector2(size.X - 480, -86), new Vector2(220, 56), KitLook.ButtonBlue, out teamLabel);
         var window = frame.Parent!.Add<HeroesWindow>(w =>
         {
-            w.unitSortDropdown = sort; w.unitListRect = list; w.countText = count; w.isCodex = codex;
+            w.unitSortDropdown = sort; w.unitListRect = list; w.countText = count; w.equipmentAmount = equipment; w.isCodex = codex;
             if (codex) { w.rosterButton = other; w.teamButton = team; w.teamText = teamLabel; }
             else w.codexButton = other;
         });
@@ -87,10 +90,20 @@ public sealed class HeroesWindow : NodeComponent, ISortableHeroWindow
         unitList = UnitManager.Instance.unitDatas;
         if (countText is not null)
             countText.Text = string.Format("{0} / {1}", unitList.Count, DataManager.Instance?.saveData.gameProgress.unitCapacity ?? 0);
+        UpdateEquipmentAmount();
         // Every opening starts from rank, highest first.
         if (unitSortDropdown is { } sort) sort.ApplyCurrentSort(UnitSortType.Rank, true);
         else InitializedSlot(UnitSorter.Sort(unitList, UnitSortType.Rank, true));
     }
+
+    public void UpdateEquipmentAmount()
+    {
+        if (equipmentAmount != null) equipmentAmount.Text = EquipmentAmountText(DataManager.Instance?.saveData);
+    }
+
+    /// <summary>"Equipment 12 / 2000": the pieces the save holds, worn or not, against the storage limit.</summary>
+    public static string EquipmentAmountText(SaveData? save) =>
+        string.Format(LocalizationManager.GetLocalizedText("Lobby", "Equipment_Amount"), save?.inventoryEquipmentSaveData?.Count ?? 0, EquipmentRules.StorageLimit);
 
     public void InitializedSlot(List<UnitData> units)
     {
@@ -110,8 +123,9 @@ public sealed class HeroesWindow : NodeComponent, ISortableHeroWindow
         if (teamText is not null) teamText.Text = ScreenParts.Common(enemies ? "Hero_CodexHeroes" : "Hero_CodexMonsters");
         var catalogue = UnitDataManager.Instance?.Catalogue;
         baseUnitList = catalogue is null ? [] : UnitCatalogue.SortCodexUnits(enemies ? catalogue.ExceptSkullMaterialUnits() : catalogue.AllAllyUnitData, CodexSortType.Rarity, true);
-        // The roster's count of its capacity means nothing here.
+        // The roster's counts mean nothing here.
         countText?.Node.SetActive(false);
+        equipmentAmount?.Node.SetActive(false);
         if (unitSortDropdown is { } sort && LobbyUIManager.Instance?.mainState == nameof(LobbyScreens.HeroWindowCodexListState)) sort.ApplyCurrentSort(UnitSortType.Rank, true);
         else InitializedSlot(UnitManager.Sort(baseUnitList, UnitSortType.Rank, true));
     }
