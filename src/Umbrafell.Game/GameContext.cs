@@ -109,8 +109,9 @@ public sealed class GameContext
         // Equipment and resources: equipping behind UnitData.EquipItem goes through the server, the equip state reads
         // the equipment selection, and the server books regeneration after every time sync.
         units.Context.EquipmentRules = Equipment.EquipmentWear.Instance;
-        // Heroes wear what the current save holds, so every hero built from it carries its pieces' lines and sets.
-        units.Context.EquipmentPool = new ListEquipmentPool(static () => DataManager.Instance?.saveData.inventoryEquipmentSaveData);
+        // Heroes wear what the current save holds, so every hero built from it carries its pieces' lines and sets;
+        // an arena opponent's heroes wear the gear its listing registered, kept apart from the player's.
+        units.Context.EquipmentPool = Equipment.EquipmentManager.Instance;
         Equipment.EquipmentStandIns.CurrentEquipped = static () => Equipment.EquipmentSelectionManager.Instance.currentEquippedData;
         Equipment.EquipmentStandIns.EquipChosenAtOnce = static () => _ = Equipment.EquipmentSelectionManager.Instance.EquipChosenAtOnce();
         Equipment.EquipmentStandIns.RegenTick = Equipment.ResourceRegenApi.TickCoroutine;

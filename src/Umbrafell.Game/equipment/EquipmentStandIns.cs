@@ -17,15 +17,6 @@ public static class EquipmentStandIns
     /// <summary>The piece in the equipment page's selected slot; none until the equipment page exists.</summary>
     public static Func<Data.EquipmentSaveData?> CurrentEquipped { get; set; } = static () => null;
 
-    /// <summary>
-    /// Forgets the gear of the arena opponent's heroes once the fight is over; there is no arena-only gear map
-    /// until equipment is built (its <c>EquipmentManager.ResetArenaEquipmentSaveDatas</c>).
-    /// </summary>
-    public static Action ResetArenaEquipmentSaveDatas { get; set; } = static () => { };
-
-    /// <summary>Holds the gear the arena opponent's heroes wear for the fight; nowhere to hold it until equipment is built.</summary>
-    public static Action<List<Data.EquipmentSaveData>> SetArenaEquipmentSaveDatas { get; set; } = static _ => { };
-
     /// <summary>Equips the chosen piece into the empty selected slot; nothing until the equipment page exists.</summary>
     public static Action EquipChosenAtOnce { get; set; } = static () => { };
 }

@@ -172,7 +172,7 @@ public sealed class ArenaWindowAttack : NodeComponent
             var units = ArenaUtils.BuildSafeUnitsBySlots(c, out var equipIds);
             try
             {
-                Equipment.EquipmentStandIns.SetArenaEquipmentSaveDatas(ArenaUtils.BuildSafeEquips(c, equipIds));
+                Equipment.EquipmentManager.Instance.SetArenaEquipmentSaveDatas(ArenaUtils.BuildSafeEquips(c, equipIds));
             }
             catch (Exception ex)
             {

@@ -94,7 +94,7 @@ public static class BattleResultDelivery
         var token = arena?.token ?? "";
         if (token.Length == 0)
         {
-            Equipment.EquipmentStandIns.ResetArenaEquipmentSaveDatas();
+            Equipment.EquipmentManager.Instance.ResetArenaEquipmentSaveDatas();
             arena?.ClearSession();
             yield break;
         }
@@ -128,7 +128,7 @@ public static class BattleResultDelivery
             result.applyBattleResultOk = false;
             result.arenaReportTimedOut = true;
         }
-        Equipment.EquipmentStandIns.ResetArenaEquipmentSaveDatas();
+        Equipment.EquipmentManager.Instance.ResetArenaEquipmentSaveDatas();
         arena?.ClearSession();
         if (arena != null)
         {
