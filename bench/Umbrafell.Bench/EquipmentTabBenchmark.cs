@@ -1,0 +1,137 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Umbrafell.App;
+using Umbrafell.Data;
+using Umbrafell.Engine.Core;
+using Umbrafell.Engine.Hosting;
+using Umbrafell.Engine.UI;
+using Umbrafell.Equipment;
+using Umbrafell.Heroes;
+using Umbrafell.Lobby;
+
+namespace Umbrafell.Bench;
+
+/// <summary>
+/// One headless frame of the lobby with a hero's equipment tab open on its weapon slot over a full storage of
+/// 2,000 pieces (the aim is under 4 ms), and one where a tap on another slot rebuilds the tab's list. The floor:
+/// the lobby's home screen with as many plain engine images as the tab has, one of its texts changing every frame.
+/// </summary>
+[MemoryDiagnoser]
+public class EquipmentTabBenchmark
+{
+    public const int Pieces = EquipmentRules.StorageLimit;
+
+    HeadlessHost _host = null!;
+    UiText _plainText = null!;
+    int _frame;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = BenchLobby.Open("umbrafell-bench-equipment", static save =>
+        {
+            var init = UnitDataManager.Instance!.Initializer;
+            var kinds = UnitDataManager.Instance.Catalogue.AllAllyUnitData.Keys.Order(StringComparer.Ordinal).Take(10).ToList();
+            save.unitSaveData = [.. kinds.Select(k => init.CreateInitialUnitSaveData(k, 10, 3, 0)!)];
+            var tables = UnitDataManager.Instance.Context.EquipmentTables!;
+            var pieces = tables.CreateInitializer(new Random(42));
+            var sets = Enum.GetValues<EquipmentSet>().Where(s => s != EquipmentSet.None && !EquipmentTables.IsAmuletSet(s)).ToArray();
+            var random = new Random(7);
+            save.inventoryEquipmentSaveData = [];
+            for (int i = 0; i < Pieces; i++)
+            {
+                var asset = tables.GetAssetData(sets[random.Next(sets.Length)], (EquipmentType)random.Next(6))!;
+                save.inventoryEquipmentSaveData.Add(pieces.CreateInitialEquipmentSaveData(asset, 1 + random.Next(6), random.Next(17)));
+            }
+            // Some pieces are worn, as a player's storage has them.
+            for (int h = 0; h < save.unitSaveData.Count; h++)
+                for (int t = 0; t < 6; t++)
+                    if (save.inventoryEquipmentSaveData.FirstOrDefault(e => (int)e.type == t && !e.isEquipped) is { } piece)
+                    {
+                        piece.isEquipped = true;
+                        piece.equippedUnitId = save.unitSaveData[h].uniqueId;
+                        save.unitSaveData[h].SetEquipmentUniqueId(piece.type, piece.uniqueId);
+                    }
+        });
+        OpenTab();
+        for (int i = 0; i < 30; i++) _host.Step(1 / 60.0);
+        int images = LobbyUIManager.Instance!.uiCanvas!.Node.GetAllInChildren<UiImage>(includeInactive: false).Count;
+        StateChanger.ChangeState("LobbyIdleState", false, null);
+
+        var plain = new Node("Plain Canvas").Add<UiCanvas>(c => c.SortOrder = -1);
+        Node? row = null;
+        for (int i = 0; i < images; i++)
+        {
+            if (i % 8 == 0) row = new Node("Row " + i, plain.Node).Add<UiRect>(r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(600, 60), new Vector2(0, i))).Node;
+            var cell = new Node("Cell " + i, row).Add<UiRect>(r => r.Stretch(2));
+            cell.Node.Add<UiImage>(img => img.Color = new Rgba(0.2f, 0.2f, 0.3f));
+            if (i % 8 == 0) _plainText = new Node("Text", cell.Node).Add<UiRect>(r => r.Stretch()).Node.Add<UiText>(t => { t.Text = "Text " + i; t.FontSize = 20; });
+        }
+        _host.Step(1 / 60.0);
+    }
+
+    static HeroEquipmentWindow Tab => LobbyUIManager.Instance!.Window<HeroEquipmentWindow>()!;
+
+    static void OpenTab()
+    {
+        if (LobbyUIManager.Instance!.mainState == nameof(LobbyScreens.HeroWindowEquipmentState)) return;
+        UnitManager.Instance.currentUISelectUnitData = UnitManager.Instance.unitDatas[0];
+        EquipmentSelectionManager.Instance.ResetAllData();
+        EquipmentSelectionManager.Instance.currentSelectSlotType = EquipmentType.Weapon;
+        StateChanger.ChangeState(nameof(LobbyScreens.HeroWindowEquipmentState), false, null);
+    }
+
+    [Benchmark(Baseline = true, Description = "plain images as many as the equipment tab's, one headless frame")]
+    public void PlainFrame()
+    {
+        if (LobbyUIManager.Instance!.mainState != "LobbyIdleState") StateChanger.ChangeState("LobbyIdleState", false, null);
+        _plainText.Text = (++_frame & 1) == 0 ? "Text a" : "Text b";
+        _host.Step(1 / 60.0);
+    }
+
+    [Benchmark(Description = "the equipment tab over 2,000 pieces, one headless frame")]
+    public void EquipmentTabFrame()
+    {
+        OpenTab();
+        _host.Step(1 / 60.0);
+    }
+
+    [Benchmark(Description = "the equipment tab over 2,000 pieces, a slot tapped (the list rebuilt) and one headless frame")]
+    public void EquipmentTabSlotTapFrame()
+    {
+        OpenTab();
+        var tab = Tab;
+        var next = (EquipmentType)(((int)EquipmentSelectionManager.Instance.currentSelectSlotType + 1) % 6);
+        tab.OnClick(null, next);
+        _host.Step(1 / 60.0);
+    }
+
+    /// <summary>A frame's time in milliseconds, the median of many, after the tab is open (for the budget check).</summary>
+    public double MedianFrameMs(Action frame, int frames = 41)
+    {
+        OpenTab();
+        for (int i = 0; i < 5; i++) frame();
+        var times = new double[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            frame();
+            times[i] = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        Array.Sort(times);
+        return times[frames / 2];
+    }
+
+    /// <summary>How many pieces the open tab lists, to show it holds a real list.</summary>
+    public int ListedPieces() => Tab.SetBlocks.Sum(b => b.Slots().Count());
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        UnitManager.Instance.currentUISelectUnitData = null;
+        EquipmentSelectionManager.Instance.ResetAllData();
+        EquipmentSelectionManager.Instance.currentSelectSlotType = EquipmentType.Weapon;
+        DataManager.Instance?.SetSaveData(new SaveData());
+        _host.Shutdown();
+    }
+}
