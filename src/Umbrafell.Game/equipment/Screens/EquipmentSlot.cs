@@ -142,7 +142,7 @@ public sealed class EquipmentSlot : NodeComponent
     /// <summary>"+4"; nothing at level 0.</summary>
     public static string LevelMark(int level) => level == 0 ? "" : "+" + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>What kind of piece it is and its level ("Weapon · Lv. 4"), under its set's name.</summary>
+    /// <summary>What kind of piece it is and its level ("Weapon, Lv. 4"), under its set's name.</summary>
     public static string PieceLine(EquipmentSaveData data) =>
         string.Format(LocalizationManager.GetLocalizedText("Lobby", "Equipment_PieceLine"), ScreenParts.Common(data.type.ToString()), data.level);
 
