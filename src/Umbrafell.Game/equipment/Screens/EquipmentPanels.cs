@@ -189,13 +189,13 @@ public sealed class EquipmentSetSlot : NodeComponent
         if (setName != null) setName.Text = set.ToString();
         if (setNameHan != null)
             setNameHan.Text = string.Format(LocalizationManager.GetLocalizedText("Lobby", "Equipment_SetOf"), LocalizationManager.GetLocalizedText("EquipmentSet", set.ToString()), pieces);
-        ScreenParts.HideChildren(root);
         for (int i = 0; i < datas.Count; i++)
         {
             var slot = ScreenParts.RowAt<EquipmentSlot>(root, i, SlotTemplate);
             var data = datas[i];
             slot.SetListSlot(data, onClick == null ? null : () => onClick(slot, data, slot.slotType));
         }
+        HideFrom(root, datas.Count);
         allSelectToggle.Set(false);
         allSelectToggle.button?.Node.SetActive(onToggle != null);
         if (allSelectToggle.button is { } button)
@@ -210,6 +210,15 @@ public sealed class EquipmentSetSlot : NodeComponent
                 onToggle(mySet, allSelectToggle.IsOn);
             });
         }
+    }
+
+    /// <summary>
+    /// Hides the rows from <paramref name="first"/> on. Lists are filled first and trimmed after, so a row that
+    /// shows again is never hidden and shown in between: each change of activity lays its subtree out anew.
+    /// </summary>
+    public static void HideFrom(Node content, int first)
+    {
+        for (int i = first; i < content.ChildCount; i++) content.GetChild(i).SetActive(false);
     }
 
     /// <summary>The shown item slots of the block.</summary>

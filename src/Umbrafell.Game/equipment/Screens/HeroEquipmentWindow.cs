@@ -162,20 +162,23 @@ public sealed class HeroEquipmentWindow : NodeComponent
             block.InitializedEquipmentSetSlot(groups[i].Items, OnClickInventory);
             _spawnedSetSlots.Add(block);
         }
+        EquipmentSetSlot.HideFrom(content, groups.Count);
         emptyListText?.Node.SetActive(groups.Count == 0);
         Selection.PopDownUpdateEquipmentListSlot(content);
     }
 
     static readonly ObjectTemplate BlockTemplate = EquipmentSetSlot.Template();
 
-    /// <summary>Hides every block (kept for the next redraw, so no list widget is made per redraw).</summary>
+    /// <summary>
+    /// Drops the blocks' selection frames and forgets them; the blocks stay for the next fill, which hides those it
+    /// no longer needs, so no list widget is made or toggled per redraw.
+    /// </summary>
     public void RemoveSlot()
     {
         foreach (var block in _spawnedSetSlots)
             if (block.root is { } items)
                 for (int i = 0; i < items.ChildCount; i++) items.GetChild(i).Get<EquipmentSlot>()?.ShowSelection(false);
         _spawnedSetSlots.Clear();
-        if (equipmentSetListRoot != null) ScreenParts.HideChildren(equipmentSetListRoot.Node);
     }
 
     public bool IsFixedTopEquipmentSlot(EquipmentSlot? slot) => slot != null && Array.IndexOf(equipmentSlots, slot) >= 0;
