@@ -72,6 +72,9 @@ internal static class MissionsAuthoring
                 Monthly(5, "AwakenOneHeroOnce", 3, Item(Potion("Neutral", "Large"), 3)),
             },
         };
+        // A summary quest counts the claims of its category's other quests, so "complete them all" means every one.
+        foreach (var category in new[] { file.dailyQuests, file.weeklyQuests, file.monthlyQuests })
+            category[0].goalCount = category.Count - 1;
 
         // The progress chain follows the Earthly campaign, with kill and growth quests of what the player has met.
         var killByStep = new[] { "PermanentQuestOrcKill30", "PermanentQuestGnollKill30", "PermanentQuestLizardKill30", "PermanentQuestMermanKill40",

@@ -186,4 +186,16 @@ public sealed class QuestMissionTests : IDisposable
         Assert.Empty(classes.Except(named));
         Assert.All(named, n => Assert.NotNull(QuestFactory.Create(n)));
     }
+
+    [Fact]
+    public void A_summary_quest_is_done_only_when_every_other_quest_of_its_category_is_claimed()
+    {
+        // The summary counts each claim of its category's other quests; a smaller goal would finish it after one.
+        var quests = _device.Game.Data.quests;
+        foreach (var category in new[] { quests.dailyQuests, quests.weeklyQuests, quests.monthlyQuests })
+        {
+            var summary = Assert.Single(category, q => q.displayType == QuestDisplayType.Summary);
+            Assert.Equal(category.Count - 1, summary.goalCount);
+        }
+    }
 }

@@ -67,13 +67,15 @@ public sealed class StageRulesTests
         BattleResultApplier.MergeItemApplied(items,
         [
             new UfDungeonApplyBattleResultApi.ItemAppliedDto { Kind = "Currency", Name = "gold", Delta = 240 },
-            new UfDungeonApplyBattleResultApi.ItemAppliedDto { Kind = "currency", Name = "Gem", Delta = 5 },
+            new UfDungeonApplyBattleResultApi.ItemAppliedDto { Kind = "currency", Name = "gem", Delta = 5 },
+            new UfDungeonApplyBattleResultApi.ItemAppliedDto { Kind = "Currency", Name = "playerLevelStone", Delta = 360 },
             new UfDungeonApplyBattleResultApi.ItemAppliedDto { Kind = "Item", Name = "EarthPotion_Small", Delta = 1 },
             new UfDungeonApplyBattleResultApi.ItemAppliedDto { Kind = "Item", Name = "LevelUpBookEarth", Delta = 0 },
             new UfDungeonApplyBattleResultApi.ItemAppliedDto { Kind = "Other", Name = "x", Delta = 1 },
         ]);
-        Assert.Equal(["EarthPotion_Small", "Gem"], items.Select(i => i.itemName));
-        Assert.Equal(ItemType.Gem, items[1].itemType);
+        // Counters take the item's own name, whatever the server's casing, so their icon and text are found.
+        Assert.Equal(["EarthPotion_Small", "Gem", "PlayerLevelStone"], items.Select(i => i.itemName));
+        Assert.Equal([ItemType.General, ItemType.Gem, ItemType.PlayerLevelStone], items.Select(i => i.itemType));
 
         var party = new List<UnitSaveData> { new() { uniqueId = "a" }, null!, new() { uniqueId = "c" }, new() { uniqueId = "d" }, new() { uniqueId = "e" } };
         var gains = new List<ExpGainResult?> { new() { UnitId = "e" }, new() { UnitId = "a" }, new() { UnitId = "c" }, new() { UnitId = "zz" } };

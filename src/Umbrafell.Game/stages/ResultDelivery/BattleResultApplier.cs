@@ -128,6 +128,8 @@ public static class BattleResultApplier
             }
             else if (kind.Equals("Item", StringComparison.OrdinalIgnoreCase)) type = ItemType.General;
             else continue;
+            // The server names a counter in its own casing ("playerLevelStone"); the icon and text go by the item's name.
+            if (type != ItemType.General) name = type.ToString();
             if (keys.Add($"{type}|{name}|0")) items.Add(new ItemData(name, amount, 0, type));
         }
     }
