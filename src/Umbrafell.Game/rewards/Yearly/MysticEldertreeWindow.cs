@@ -88,6 +88,8 @@ public sealed class MysticEldertreeWindow : NodeComponent
         var sync = YearlyFreeRewardApi.SyncStateAsync();
         while (!sync.IsCompleted) yield return null;
         if (sync.IsFaulted) Log.Warn("[MysticEldertreeWindow] Sync failed: " + sync.Exception?.GetBaseException().Message);
+        // A new day's state lights the home screen's badge again.
+        else RedDotManager.TryRefreshAll();
         // A read that failed, or came back already at its reset, is not asked again at once.
         _rereadPause = sync.IsCompletedSuccessfully && sync.Result.SecondsUntilReset > 0 ? 0 : Math.Clamp(_rereadPause * 2, FirstRereadPause, LastRereadPause);
         InitializedWindow();
@@ -199,14 +201,22 @@ public sealed class YearlyRewardSlot : NodeComponent
         var claimedText = KitLook.Label(claimed, "Text", 16, TextAlign.MiddleCenter, KitLook.GoldBright);
         claimedText.Bold = true;
         LocalizedLabel.On(claimedText, "Lobby", "Yearly_Claimed");
-        var claim = KitLook.Fill(root, "Claim").Node.Add<UiButton>(b => b.Transition = ButtonTransition.None);
-        var tooltip = KitLook.Fill(root, "Tooltip").Node.Add<UiButton>(b => b.Transition = ButtonTransition.None);
+        // Both covers take the tap over the whole slot: a clear image makes them something the pointer can hit.
+        var claim = Cover(root, "Claim");
+        var tooltip = Cover(root, "Tooltip");
         var dot = KitLook.Dot(root, "RedDot", new Vector2(1f, 1f), 16, new Vector2(-6, -6), KitLook.Red).Node;
         return root.Add<YearlyRewardSlot>(s =>
         {
             (s.sprite, s.border, s.amountText, s.dayText, s.starSlot) = (icon, frame, amount, day, stars);
             (s.claimButton, s.toolTipButton, s.claimedSlot, s.disabledSlot, s.redDot) = (claim, tooltip, claimed, disabled, dot);
         });
+    }
+
+    static UiButton Cover(Node root, string name)
+    {
+        var node = KitLook.Fill(root, name).Node;
+        node.Add<UiImage>(i => i.Color = Rgba.Clear);
+        return node.Add<UiButton>(b => b.Transition = ButtonTransition.None);
     }
 
     public void InitializedSlot(BaseRewardData reward, int globalIndex)
