@@ -176,7 +176,8 @@ public sealed class FreeGemRewardSlot : NodeComponent
         if (remainTimeText != null)
             remainTimeText.Text = part.CanClaim
                 ? LocalizationManager.GetLocalizedText("Common", "Common_ClaimableNow")
-                : UITimeUtil.FormatTimeUntil(NextOpen(part, _status), UfTimeService.LocalNow, "", "").Trim();
+                // Without a suffix the time format leaves a blank before its closing bracket.
+                : UITimeUtil.FormatTimeUntil(NextOpen(part, _status), UfTimeService.LocalNow, "", "").Trim().Replace(" )", ")");
     }
 
     /// <summary>When the row opens again, in local time: its own next time, else the day's reset, else now.</summary>

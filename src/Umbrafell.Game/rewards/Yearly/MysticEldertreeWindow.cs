@@ -43,8 +43,8 @@ public sealed class MysticEldertreeWindow : NodeComponent
     {
         var hero = KitLook.Rect(frame, "Featured", ScreenParts.TopLeft, new Vector2(290, 420), new Vector2(30, -90), ScreenParts.TopLeft).Node;
         hero.Add<UiImage>(i => { i.Color = new Rgba(0.1f, 0.11f, 0.16f, 0.9f); i.CornerRadius = 14; i.OutlineColor = KitLook.Gold.WithAlpha(0.4f); i.OutlineWidth = 1.5f; });
-        var shadow = KitLook.Rect(hero, "Shadow", ScreenParts.TopLeft, new Vector2(200, 34), new Vector2(45, -282), ScreenParts.TopLeft).Node;
-        shadow.Add<UiImage>(i => { i.Color = new Rgba(0, 0, 0, 0.45f); i.CornerRadius = 17; i.PointerTarget = false; });
+        var shadow = KitLook.Rect(hero, "Shadow", ScreenParts.TopLeft, new Vector2(170, 14), new Vector2(60, -274), ScreenParts.TopLeft).Node;
+        shadow.Add<UiImage>(i => { i.Color = new Rgba(0, 0, 0, 0.3f); i.CornerRadius = 7; i.PointerTarget = false; });
         var figure = KitLook.Rect(hero, "Figure", ScreenParts.TopLeft, new Vector2(230, 230), new Vector2(30, -40), ScreenParts.TopLeft).Node.Add<UiImage>(i => i.PointerTarget = false);
         var resetLabel = ScreenParts.Text(hero, "ResetLabel", new Vector2(10, -330), new Vector2(270, 30), 20, TextAlign.MiddleCenter, KitLook.TextDim);
         LocalizedLabel.On(resetLabel, "Lobby", "Yearly_NextReward");
@@ -358,9 +358,10 @@ public sealed class YearlyRewardUnitSlot : NodeComponent
         var button = face.Add<UiButton>();
         var icon = KitLook.Rect(face, "Icon", new Vector2(0.5f, 0.5f), new Vector2(56, 56), Vector2.Zero).Node.Add<UiImage>(i => i.PointerTarget = false);
         var frame = KitLook.Fill(face, "Frame").Node.Add<UiImage>(i => { i.Sprite = KitArt.Frame(Rgba.White, 10); i.Kind = ImageKind.Sliced; i.PointerTarget = false; });
-        var current = KitLook.Fill(face, "Current", -4).Node;
-        current.Add<UiImage>(i => { i.Color = Rgba.Clear; i.CornerRadius = 12; i.OutlineColor = KitLook.GoldBright; i.OutlineWidth = 3; i.PointerTarget = false; });
-        var day = ScreenParts.Text(root, "Day", new Vector2(0, -68), new Vector2(66, 24), 15, TextAlign.MiddleCenter, KitLook.TextDim);
+        var day = ScreenParts.Text(root, "Day", new Vector2(0, -68), new Vector2(66, 22), 15, TextAlign.MiddleCenter, KitLook.TextDim);
+        // The current month is underlined in gold.
+        var current = KitLook.Rect(root, "Current", ScreenParts.TopLeft, new Vector2(46, 4), new Vector2(10, -91), ScreenParts.TopLeft).Node;
+        current.Add<UiImage>(i => { i.Color = KitLook.GoldBright; i.CornerRadius = 2; i.PointerTarget = false; });
         return root.Add<YearlyRewardUnitSlot>(s => (s.sprite, s.border, s.button, s.dayText, s.currentIcon) = (icon, frame, button, day, current));
     }
 
