@@ -130,7 +130,16 @@ public sealed class GameContext
         Quests.QuestManager.Instance = new Quests.QuestManager(units.Data.quests);
         Quests.QuestService.Outbox = new Quests.QuestOutbox(engine.Preferences);
         Missions.MiniQuestPopupManager.Instance = new Missions.MiniQuestPopupManager();
+        // Each install builds the new-day steps afresh, so a host installed again keeps one step per feature.
+        Backend.PeriodicRefreshFacade.Features = new Backend.NoNewDayFeatures();
         Backend.PeriodicRefreshFacade.Features = new Quests.QuestNewDayFeatures(Backend.PeriodicRefreshFacade.Features);
+
+        // Free gems and the yearly calendar: the calendar's tables, caches that start empty for a new game, and the
+        // new-day refresh's yearly step, which reads the yearly state again.
+        Rewards.FreeRewardManager.Instance = new Rewards.FreeRewardManager(units.Data.yearlyFreeRewards);
+        Rewards.FreeGemApi.Reset();
+        Rewards.YearlyFreeRewardApi.ResetCache();
+        Backend.PeriodicRefreshFacade.Features = new Rewards.YearlyNewDayFeatures(Backend.PeriodicRefreshFacade.Features);
 
         var context = new GameContext(host, engine, app, skills, units, save, equipment);
         Current = context;

@@ -65,6 +65,8 @@ public sealed class RequestRecordTests(ServerFixture fx) : IClassFixture<ServerF
         (UnitVoteRoutes.Summary, typeof(UnitVoteSummaryRequest)),
         (CodexRoutes.UnitRewardClaim, typeof(CodexUnitRewardRequest)),
         (ShopRoutes.Purchase, typeof(ShopPurchaseRequest)),
+        (FreeGemRoutes.Claim, typeof(FreeGemApiWire.ClaimReqDto)),
+        (YearlyRoutes.Claim, typeof(YearlyFreeRewardApiWire.ClaimReq)),
         (TestGrantRoutes.GrantUnit, typeof(TestGrantRequest)),
         (DevRoutes.GoldAdd, typeof(DevGoldRequest)),
         (EquipmentRoutes.Equip, typeof(ServerEquipmentApiWire.EquipRequest)),

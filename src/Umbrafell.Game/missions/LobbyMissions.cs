@@ -19,7 +19,9 @@ public sealed class LobbyMissions : NodeComponent
     protected override void OnCreated()
     {
         if (MiniQuestPopupManager.Instance is { } banners) banners.ShowPopup = ShowPopup;
-        _tree = RedDotManager.Create(new QuestRedDotSource(), new Arena.ArenaRedDotSource());
+        _tree = RedDotManager.Create(new Rewards.YearlyFreeRewardRedDotSource(), new QuestRedDotSource(), new Arena.ArenaRedDotSource());
+        // The free gem badge's source comes with its agent, which also asks for the first status.
+        Node.Add<Rewards.FreeGemRedDotAgent>();
     }
 
     protected override void OnFirstFrame()

@@ -17,12 +17,6 @@ public static class RewardStandIns
     /// <summary>The store review prompt with its reason; it only counts and logs the request.</summary>
     public static Func<string, IEnumerator> RequestReview { get; set; } = ReviewPrompt.Request;
 
-    /// <summary>The free-gem state and badge must be read again after a sync; there is no free-gem client yet.</summary>
-    public static Action FreeGemStale { get; set; } = static () => { };
-
-    /// <summary>The yearly free reward must be read again after a sync; there is no yearly reward client yet.</summary>
-    public static Action YearlyRewardStale { get; set; } = static () => { };
-
     /// <summary>Refreshes the summoning badge of the lobby's home screen; the composition root sets the tavern's badge rule.</summary>
     public static Action RefreshSummonBadge { get; set; } = static () => { };
 

@@ -18,6 +18,7 @@ public static class GameRoutes
         Settings.Map(app, s);
         Regen.Map(app, s);
         Yearly.Map(app, s);
+        FreeGem.Map(app, s);
         Quests.Map(app, s);
         Events.Map(app, s);
         SeasonPass.Map(app, s);

@@ -59,8 +59,8 @@ public static class Refresh
                     var save = Payloads.Read(row.PayloadJson);
                     var offset = PlayerState.Offset(db, s, caller.PlayerId);
                     var state = new PlayerStateRepository(db);
-                    var freeGem = Read<FreeGemCounters>(state.Get(caller.PlayerId, FreeGemState))
-                                  ?? new FreeGemCounters { DayKeyLocal = PeriodKeys.Calc(PeriodKeys.DailyCycle, offset, now).periodKey ?? "" };
+                    // The day's counts as they stand today: a day that turned since the last claim counts 0.
+                    var freeGem = Rewards.FreeGemRules.OnDay(Read<FreeGemCounters>(state.Get(caller.PlayerId, FreeGemState)) ?? new FreeGemCounters(), offset, now);
                     reply = new TotalSyncReply
                     {
                         Ok = true,

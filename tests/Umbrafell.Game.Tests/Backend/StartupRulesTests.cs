@@ -54,7 +54,7 @@ public sealed class StartupRulesTests : IDisposable
     [Fact]
     public void The_new_day_sequence_runs_its_six_steps_once_and_drops_a_second_call()
     {
-        // No server address: both total-refresh calls fail at once on the client and are retried once each.
+        // No server address: the yearly state and both total-refresh calls fail at once on the client and are retried once each.
         PeriodicRefreshFacade.ApplyNewDayRefresh(force: true);
         PeriodicRefreshFacade.ApplyNewDayRefresh(force: true);
         Assert.True(_b.StepUntil(() => !PeriodicRefreshFacade.IsRunning, 2000));
@@ -62,12 +62,13 @@ public sealed class StartupRulesTests : IDisposable
         Assert.Equal(["YFR.GetState", "TotalRefreshApi.Commit", "TotalRefreshSyncApi.Sync", "Quest.LoadAll", "Event.LoadAll", "SeasonPass.LoadAll"],
             reports.Select(r => r.Tag));
         Assert.Equal(1, PeriodicRefreshFacade.CompletedRuns);
+        Assert.Equal(("BaseUrlEmpty", 2), (reports[0].Err, reports[0].Attempts));
         Assert.Equal(("ClientMissingBaseUrl", 2), (reports[1].Err, reports[1].Attempts));
         Assert.Equal(("ClientMissingBaseUrl", 2), (reports[2].Err, reports[2].Attempts));
         // Without a sign-in the quest sync has no ticket to send: a transport failure, not retried.
         Assert.Equal((false, 1), (reports[3].Ok, reports[3].Attempts));
         Assert.StartsWith("Quest:Network:", reports[3].Err);
-        Assert.All(reports.Where((_, i) => i is not (1 or 2 or 3)), r => Assert.True(r.Ok));
+        Assert.All(reports.Where((_, i) => i is not (0 or 1 or 2 or 3)), r => Assert.True(r.Ok));
     }
 
     [Fact]

@@ -157,8 +157,12 @@ public static class TotalRefreshSnapshotApplier
             .Where(e => e is not null)
             .Select(e => (e.productId, e.count, MapResetCycle(e.resetCycle), e.lastPeriodKeyLocal));
         LimitedPurchaseManager.ReplaceBookFromServer(entries.Select(e => ((string?)e.productId, e.count, e.Item3, (string?)e.lastPeriodKeyLocal)));
-        if (reply.freeGem is not null) RewardStandIns.FreeGemStale();
-        if (reply.yearlyFreeReward is not null) RewardStandIns.YearlyRewardStale();
+        if (reply.freeGem is not null)
+        {
+            FreeGemApi.MarkDirty();
+            FreeGemBadgeCache.Reset();
+        }
+        if (reply.yearlyFreeReward is not null) YearlyFreeRewardApi.ResetCache();
         return true;
     }
 

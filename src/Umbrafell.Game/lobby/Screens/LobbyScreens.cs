@@ -22,7 +22,8 @@ public static class LobbyScreens
     public static readonly LobbyScreen BattleFieldCampaignWindowState = new(nameof(BattleFieldCampaignWindowState), ScreenKind.Window, PoolObject.BattleFieldCampaignWindow,
         BattleFieldCampaignWindow.Template, n => n.Get<BattleFieldCampaignWindow>()!.InitializedWindow(), Title: "Nav_Campaign");
     public static readonly LobbyScreen EventState = Frame(nameof(EventState), PoolObject.EventWindow, "Nav_Events");
-    public static readonly LobbyScreen GemGroveState = Frame(nameof(GemGroveState), PoolObject.GemGroveWindow, "Nav_GemGrove");
+    public static readonly LobbyScreen GemGroveState = new(nameof(GemGroveState), ScreenKind.Window, PoolObject.GemGroveWindow,
+        Rewards.GemGroveWindow.Template, n => n.Get<Rewards.GemGroveWindow>()!.InitializedWindow(), Title: "Nav_GemGrove");
     public static readonly LobbyScreen HeroWindowRosterListState = new(nameof(HeroWindowRosterListState), ScreenKind.Window, PoolObject.HeroRosterWindow,
         Heroes.HeroesWindow.Template, n => n.Get<Heroes.HeroesWindow>()!.InitializedWindow(), Title: "Nav_Heroes");
     public static readonly LobbyScreen HeroWindowCodexListState = new(nameof(HeroWindowCodexListState), ScreenKind.Window, PoolObject.HeroCodexWindow,
@@ -37,7 +38,8 @@ public static class LobbyScreens
         Equipment.HeroEquipmentWindow.Template, n => n.Get<Equipment.HeroEquipmentWindow>()!.Open(), Title: "Nav_Equipment");
     public static readonly LobbyScreen InfiniteTowerState = new(nameof(InfiniteTowerState), ScreenKind.Window, PoolObject.InfiniteTowerWindow,
         InfiniteTowerWindow.Template, n => _ = n.Get<InfiniteTowerWindow>()!.InitializedWindow(), Title: "Nav_Tower");
-    public static readonly LobbyScreen MysticEldertreeState = Frame(nameof(MysticEldertreeState), PoolObject.MysticEldertreeWindow, "Nav_Eldertree");
+    public static readonly LobbyScreen MysticEldertreeState = new(nameof(MysticEldertreeState), ScreenKind.Window, PoolObject.MysticEldertreeWindow,
+        Rewards.MysticEldertreeWindow.Template, n => n.Get<Rewards.MysticEldertreeWindow>()!.InitializedWindow(), Title: "Nav_Eldertree");
     public static readonly LobbyScreen QuestsWindowState = new(nameof(QuestsWindowState), ScreenKind.Window, PoolObject.QuestsWindow,
         Quests.QuestsWindow.Template, n => { var w = n.Get<Quests.QuestsWindow>()!; w.InitializedWindow(); w.BindRedDots(); }, Title: "Nav_Quests");
     public static readonly LobbyScreen SeasonPassState = Frame(nameof(SeasonPassState), PoolObject.SeasonPassWindow, "Nav_SeasonPass");
