@@ -59,6 +59,7 @@ public static class PlatformStandIns
     public static IGameSignIn GameSignIn { get; set; } = new FakeGameSignIn();
     public static IAnalytics Analytics { get; set; } = new LogAnalytics();
     public static IAppUpdateInfo AppUpdate { get; set; } = new NoAppUpdate();
+    public static IRewardedAds RewardedAds { get; set; } = new FakeRewardedAds();
 
     /// <summary>Back to the desktop defaults (tests).</summary>
     public static void Reset()
@@ -66,6 +67,7 @@ public static class PlatformStandIns
         GameSignIn = new FakeGameSignIn();
         Analytics = new LogAnalytics();
         AppUpdate = new NoAppUpdate();
+        RewardedAds = new FakeRewardedAds();
     }
 
     /// <summary>Runs the callback in the next frame's main-thread step, as a real platform callback would arrive.</summary>

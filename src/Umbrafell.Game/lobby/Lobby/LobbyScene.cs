@@ -95,6 +95,7 @@ public static class LobbyScene
         navigation.SetActive(false);
         new Node("Lobby Manager", root).Add<LobbyManager>();
         new Node("Missions", root).Add<Missions.LobbyMissions>();
+        new Node("Ad Manager", root).Add<Rewards.AdManager>();
     }
 
     static UIButtonStateChanger NavButton(Node parent, string name, Vector2 anchor, Vector2 size, Vector2 position, Rgba face,
