@@ -60,6 +60,7 @@ public static class PlatformStandIns
     public static IAnalytics Analytics { get; set; } = new LogAnalytics();
     public static IAppUpdateInfo AppUpdate { get; set; } = new NoAppUpdate();
     public static IRewardedAds RewardedAds { get; set; } = new FakeRewardedAds();
+    public static ILocalNotifications Notifications { get; set; } = new LogNotifications();
 
     /// <summary>Back to the desktop defaults (tests).</summary>
     public static void Reset()
@@ -68,6 +69,7 @@ public static class PlatformStandIns
         Analytics = new LogAnalytics();
         AppUpdate = new NoAppUpdate();
         RewardedAds = new FakeRewardedAds();
+        Notifications = new LogNotifications();
     }
 
     /// <summary>Runs the callback in the next frame's main-thread step, as a real platform callback would arrive.</summary>
