@@ -123,6 +123,8 @@ public sealed class GameContext
         // Local notifications: the channel at load, and the binder that schedules at each pause in any scene.
         Rewards.LocalNotificationManager.Initialize();
         Rewards.EnergyNotificationBinder.Attach(host);
+        // The store review prompt the lobby asks for after an early victory.
+        Rewards.ReviewPromptManager.Attach(host);
         // The lobby's hero lists (the party deploy roster, the standby list) show the save's heroes.
         // Lobby entry refunds the starts whose battle never began.
         Lobby.LobbyManager.ReconcileOnLobbyEnter = static (minAgeSec, limit) => Stages.DungeonStartReconcileService.ReconcileOnLobbyEnter(minAgeSec, limit);

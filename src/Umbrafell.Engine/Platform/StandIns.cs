@@ -61,6 +61,7 @@ public static class PlatformStandIns
     public static IAppUpdateInfo AppUpdate { get; set; } = new NoAppUpdate();
     public static IRewardedAds RewardedAds { get; set; } = new FakeRewardedAds();
     public static ILocalNotifications Notifications { get; set; } = new LogNotifications();
+    public static IReviewPrompts ReviewPrompts { get; set; } = new FakeReviewPrompts();
 
     /// <summary>Back to the desktop defaults (tests).</summary>
     public static void Reset()
@@ -70,6 +71,7 @@ public static class PlatformStandIns
         AppUpdate = new NoAppUpdate();
         RewardedAds = new FakeRewardedAds();
         Notifications = new LogNotifications();
+        ReviewPrompts = new FakeReviewPrompts();
     }
 
     /// <summary>Runs the callback in the next frame's main-thread step, as a real platform callback would arrive.</summary>
