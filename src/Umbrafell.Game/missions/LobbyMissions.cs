@@ -2,7 +2,6 @@ using System.Collections;
 using Umbrafell.App;
 using Umbrafell.Engine.Core;
 using Umbrafell.Lobby;
-using Umbrafell.Quests;
 
 namespace Umbrafell.Missions;
 
@@ -19,7 +18,8 @@ public sealed class LobbyMissions : NodeComponent
     protected override void OnCreated()
     {
         if (MiniQuestPopupManager.Instance is { } banners) banners.ShowPopup = ShowPopup;
-        _tree = RedDotManager.Create(new QuestRedDotSource(), new Arena.ArenaRedDotSource());
+        _tree = RedDotManager.Create(RedDotBootstrap.CreateSources());
+        RedDotBootstrap.RefreshOnGameReady();
     }
 
     protected override void OnFirstFrame()

@@ -158,6 +158,7 @@ public static class LobbyScene
             var x = -600 + width * (i + 0.5f);
             var key = includeHome ? anchor + ".Bar" : anchor;
             var button = NavButton(dock.Node, label, new Vector2(0.5f, 0.5f), new Vector2(width - 16, 60), new Vector2(x, 0), LobbyLook.TabInactive, state, false, label, key, locks);
+            if (state == nameof(LobbyScreens.ShopState)) RedDotBinder.On(button.Node, RedDotKey.Shop);
             if (state == "TavernState")
             {
                 tavernDot = KitLook.Dot(button.Node, "RedDot", new Vector2(1f, 1f), 18, new Vector2(-8, -8), KitLook.Red).Node;
