@@ -1,6 +1,11 @@
+using Umbrafell.App;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Platform;
+using Umbrafell.Engine.UI;
+using Umbrafell.Equipment;
 using Umbrafell.Game.Tests.App;
+using Umbrafell.Game.Tests.Lobby;
+using Umbrafell.Lobby;
 using Umbrafell.Rewards;
 
 namespace Umbrafell.Game.Tests.Rewards;
@@ -101,5 +106,68 @@ public sealed class RewardedAdTests : AppHostTest
         Host.Step(0.02);
         Assert.Same(first, AdManager.Instance);
         Assert.False(second.IsAlive());
+    }
+}
+
+/// <summary>The energy refill as a caller of the ad manager: no manager, no ad yet, and an ad closed early.</summary>
+[Collection(AppHostCollection.Name)]
+public sealed class EnergyRefillAdTests : LobbyHostTest
+{
+    FakeRewardedAds _ads = null!;
+    IRewardedAds _previous = null!;
+
+    protected override void BeforeLobby()
+    {
+        _previous = PlatformStandIns.RewardedAds;
+        PlatformStandIns.RewardedAds = _ads = new FakeRewardedAds { FailLoads = true };
+    }
+
+    public override void Dispose()
+    {
+        PlatformStandIns.RewardedAds = _previous;
+        base.Dispose();
+    }
+
+    List<string> Messages() => Ui.systemMessageParent!.GetAllInChildren<UiText>().Select(t => t.Text).ToList();
+
+    static string Message(string key) => LocalizationManager.GetLocalizedText("System Message", key);
+
+    bool StepUntil(Func<bool> condition)
+    {
+        for (int i = 0; i < 300 && !condition(); i++) Step();
+        return condition();
+    }
+
+    [Fact]
+    public void The_ad_button_asks_for_a_missing_ad_says_why_it_cannot_play_and_never_refills_unearned()
+    {
+        StateChanger.Open(LobbyScreens.PopEnergyRefillState);
+        var popup = Ui.Popup<PopEnergyRefill>()!;
+        Assert.True(StepUntil(() => !popup.Busy && popup.gemEnergyButton.text!.Text != "..."));
+        int energy = Game.Save.saveData.gameProgress.actionEnergy;
+
+        // Nothing loaded: the player is told, and the ad is asked for again.
+        _ads.Loads.Clear();
+        _ads.FailLoads = false;
+        popup.OnClickAdRefill();
+        Assert.Contains(Message("Ad_Load_Failed"), Messages());
+        Assert.Equal([AdManager.FreeEnergyUnitId], _ads.Loads);
+        Assert.True(StepUntil(() => AdManager.Instance!.IsRewardedAdReady(RewardAdType.FreeEnergy)));
+
+        // Shown and skipped: no refill.
+        Assert.True(StepUntil(() => !popup.Busy));
+        popup.OnClickAdRefill();
+        var card = Assert.Single(Ui.systemUIRoot!.GetAllInChildren<RewardedAdCard>());
+        card.skipButton!.OnClick.Invoke();
+        Assert.True(StepUntil(() => Messages().Contains(Message("Ad_Play_Failed"))));
+        Assert.True(StepUntil(() => !popup.Busy));
+        Assert.Equal(energy, Game.Save.saveData.gameProgress.actionEnergy);
+
+        // Without a manager there is no ad at all.
+        AdManager.Instance!.Node.Destroy();
+        Step();
+        popup.OnClickAdRefill();
+        Assert.Contains(Message("Ad_Init_Failed"), Messages());
+        Assert.False(popup.Busy);
     }
 }
