@@ -47,7 +47,7 @@ public sealed class ShopWindow : NodeComponent
         xLabel.Text = "X";
         root.Add<UIWindowBase>();
         root.Add<ReturnToPool>();
-        RedDotBinder?[] badges = [RedDotBinder.On(tabs[0]!.Node, RedDotKey.ShopStarterSideMenu), RedDotBinder.On(tabs[3]!.Node, RedDotKey.ShopDailySideMenu)];
+        RedDotBinder?[] badges = [RedDotBinder.On(tabs[0]!.Node, RedDotKey.ShopStarterSideMenu, 16), RedDotBinder.On(tabs[3]!.Node, RedDotKey.ShopDailySideMenu, 16)];
         root.Add<ShopWindow>(w =>
         {
             w.redDotBinders = badges;
