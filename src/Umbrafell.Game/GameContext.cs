@@ -121,6 +121,11 @@ public sealed class GameContext
         Heroes.HeroStandIns.GiveCodexUnitReward = static (claimed, hero) => _ = Rewards.CodexUnitReward.Give(claimed, hero);
         // The summon badge follows the orbs: lobby entry, summons and shop grants refresh it.
         Rewards.RewardStandIns.RefreshSummonBadge = Rewards.TavernRedDot.Refresh;
+        // Local notifications: the channel at load, and the binder that schedules at each pause in any scene.
+        Rewards.LocalNotificationManager.Initialize();
+        Rewards.EnergyNotificationBinder.Attach(host);
+        // The store review prompt the lobby asks for after an early victory.
+        Rewards.ReviewPromptManager.Attach(host);
         // The lobby's hero lists (the party deploy roster, the standby list) show the save's heroes.
         // Lobby entry refunds the starts whose battle never began.
         Lobby.LobbyManager.ReconcileOnLobbyEnter = static (minAgeSec, limit) => Stages.DungeonStartReconcileService.ReconcileOnLobbyEnter(minAgeSec, limit);

@@ -59,6 +59,9 @@ public static class PlatformStandIns
     public static IGameSignIn GameSignIn { get; set; } = new FakeGameSignIn();
     public static IAnalytics Analytics { get; set; } = new LogAnalytics();
     public static IAppUpdateInfo AppUpdate { get; set; } = new NoAppUpdate();
+    public static IRewardedAds RewardedAds { get; set; } = new FakeRewardedAds();
+    public static ILocalNotifications Notifications { get; set; } = new LogNotifications();
+    public static IReviewPrompts ReviewPrompts { get; set; } = new FakeReviewPrompts();
 
     /// <summary>Back to the desktop defaults (tests).</summary>
     public static void Reset()
@@ -66,6 +69,9 @@ public static class PlatformStandIns
         GameSignIn = new FakeGameSignIn();
         Analytics = new LogAnalytics();
         AppUpdate = new NoAppUpdate();
+        RewardedAds = new FakeRewardedAds();
+        Notifications = new LogNotifications();
+        ReviewPrompts = new FakeReviewPrompts();
     }
 
     /// <summary>Runs the callback in the next frame's main-thread step, as a real platform callback would arrive.</summary>

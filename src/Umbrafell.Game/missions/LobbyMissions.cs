@@ -2,7 +2,6 @@ using System.Collections;
 using Umbrafell.App;
 using Umbrafell.Engine.Core;
 using Umbrafell.Lobby;
-using Umbrafell.Quests;
 
 namespace Umbrafell.Missions;
 
@@ -19,8 +18,9 @@ public sealed class LobbyMissions : NodeComponent
     protected override void OnCreated()
     {
         if (MiniQuestPopupManager.Instance is { } banners) banners.ShowPopup = ShowPopup;
-        _tree = RedDotManager.Create(new Rewards.YearlyFreeRewardRedDotSource(), new QuestRedDotSource(), new Arena.ArenaRedDotSource());
-        // The free gem badge's source comes with its agent, which also asks for the first status.
+        _tree = RedDotManager.Create(RedDotBootstrap.CreateSources());
+        RedDotBootstrap.RefreshOnGameReady();
+        // The free gem badge's agent also asks for the first status and refreshes the tree when one arrives.
         Node.Add<Rewards.FreeGemRedDotAgent>();
     }
 

@@ -1,21 +1,17 @@
-using System.Collections;
 using Umbrafell.App;
 using Umbrafell.Lobby;
 
 namespace Umbrafell.Rewards;
 
 /// <summary>
-/// Stand-ins for mail, free rewards, summoning, votes, ads, notifications, review prompts and the shop, which is not built yet: each member does the least that keeps
+/// Stand-ins for mail and votes, which are not built yet: each member does the least that keeps
 /// its callers working, and the code that builds that feature replaces it in the composition root.
 /// </summary>
-[StandIns("mail, free rewards, summoning, votes, ads, notifications, review prompts and the shop")]
+[StandIns("mail and votes")]
 public static class RewardStandIns
 {
     /// <summary>Fetches up to the given number of news and mails, merged (null on failure); there is no mail yet, so none.</summary>
     public static Action<int, Action<List<NewsEntry>?>> FetchNews { get; set; } = static (_, done) => done(new List<NewsEntry>());
-
-    /// <summary>The store review prompt with its reason; it only counts and logs the request.</summary>
-    public static Func<string, IEnumerator> RequestReview { get; set; } = ReviewPrompt.Request;
 
     /// <summary>Refreshes the summoning badge of the lobby's home screen; the composition root sets the tavern's badge rule.</summary>
     public static Action RefreshSummonBadge { get; set; } = static () => { };

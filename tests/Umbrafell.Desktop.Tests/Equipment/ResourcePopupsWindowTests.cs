@@ -9,6 +9,7 @@ using Umbrafell.Engine.Hosting;
 using Umbrafell.Engine.RaylibBackend;
 using Umbrafell.Engine.UI;
 using Umbrafell.Equipment;
+using Umbrafell.Rewards;
 using Umbrafell.Lobby;
 using Umbrafell.Server.Hosting;
 
@@ -159,6 +160,7 @@ public class ResourcePopupsWindowTests
             .. LobbyScreens.Pools([LobbyScreens.PopUnitCapacityState, LobbyScreens.PopEnergyRefillState]),
         ]);
         new Node("State Manager").Add<StateManager>();
+        new Node("Ad Manager").Add<AdManager>();
         return new Node("Lobby UI").Add<LobbyUIManager>(m =>
         {
             m.mainUIRoot = main;

@@ -2,6 +2,7 @@ using Umbrafell.App;
 using Umbrafell.Data;
 using Umbrafell.Engine.UI;
 using Umbrafell.Equipment;
+using Umbrafell.Rewards;
 using Umbrafell.Game.Tests.App;
 using Umbrafell.Game.Tests.Backend;
 using Umbrafell.Game.Tests.Stages;

@@ -196,23 +196,39 @@ public sealed class PopEnergyRefill : NodeComponent
 
     public void OnClickGemRefill() => _ = Refill(EnergyRefillApi.Gem);
 
+    /// <summary>The ad way: a ready ad is shown and its reward starts the refill; without one the ad is asked for.</summary>
     public void OnClickAdRefill()
     {
         if (_busy) return;
+        if (Rewards.AdManager.Instance is not { } ads)
+        {
+            UISystemMessageUtil.ShowSystemMessage("Ad_Init_Failed");
+            return;
+        }
         _busy = true;
         SetButtonsInteractable(false);
-        RewardedAdCard.Show(outcome =>
+        if (!ads.IsRewardedAdReady(Rewards.RewardAdType.FreeEnergy))
         {
-            if (outcome == RewardedAdOutcome.Earned)
-            {
-                _busy = false;
-                _ = Refill(EnergyRefillApi.Ad);
-                return;
-            }
-            UISystemMessageUtil.ShowSystemMessage("Ad_Play_Failed");
+            UISystemMessageUtil.ShowSystemMessage("Ad_Load_Failed");
+            ads.PreloadRewardedAd(Rewards.RewardAdType.FreeEnergy);
+            AdEnded();
+            return;
+        }
+        ads.ShowRewardedAd(Rewards.RewardAdType.FreeEnergy, () =>
+        {
             _busy = false;
-            _ = RefreshStatusAndUI();
+            _ = Refill(EnergyRefillApi.Ad);
+        }, () =>
+        {
+            UISystemMessageUtil.ShowSystemMessage("Ad_Play_Failed");
+            AdEnded();
         });
+    }
+
+    void AdEnded()
+    {
+        _busy = false;
+        if (Node.ActiveInHierarchy) _ = RefreshStatusAndUI();
     }
 
     async Task Refill(string method)

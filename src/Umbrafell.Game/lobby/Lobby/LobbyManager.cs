@@ -279,9 +279,10 @@ public sealed class LobbyManager : NodeComponent
             _pendingRestart = CoroutineRunner.Instance.StartRoutine(GameRestart());
             return;
         }
-        int level = Math.Max(1, DataManager.Instance?.saveData.gameProgress?.playerLevel ?? 1);
-        if (result.IsVictory && result.SubStageIndex >= 5 && level <= 5)
-            CoroutineRunner.Instance.StartRoutine(RewardStandIns.RequestReview(string.Format(System.Globalization.CultureInfo.InvariantCulture, "stage_clear_{0}", result.SubStageIndex)));
+        int level = DataManager.Instance?.saveData.gameProgress?.playerLevel ?? 1;
+        if (ReviewPromptManager.ShouldAskAfterStage(result.IsVictory, result.SubStageIndex, level)
+            && ReviewPromptManager.Instance is { } review && CoroutineRunner.Instance is { } runner)
+            runner.StartRoutine(review.TryRequestReviewCoroutine(string.Format(System.Globalization.CultureInfo.InvariantCulture, "stage_clear_{0}", result.SubStageIndex), null));
     }
 
     static IEnumerator GameRestart()

@@ -95,6 +95,7 @@ public static class LobbyScene
         navigation.SetActive(false);
         new Node("Lobby Manager", root).Add<LobbyManager>();
         new Node("Missions", root).Add<Missions.LobbyMissions>();
+        new Node("Ad Manager", root).Add<Rewards.AdManager>();
     }
 
     static UIButtonStateChanger NavButton(Node parent, string name, Vector2 anchor, Vector2 size, Vector2 position, Rgba face,
@@ -159,6 +160,7 @@ public static class LobbyScene
             var x = -600 + width * (i + 0.5f);
             var key = includeHome ? anchor + ".Bar" : anchor;
             var button = NavButton(dock.Node, label, new Vector2(0.5f, 0.5f), new Vector2(width - 16, 60), new Vector2(x, 0), LobbyLook.TabInactive, state, false, label, key, locks);
+            if (state == nameof(LobbyScreens.ShopState)) RedDotBinder.On(button.Node, RedDotKey.Shop);
             if (state == "TavernState")
             {
                 tavernDot = KitLook.Dot(button.Node, "RedDot", new Vector2(1f, 1f), 18, new Vector2(-8, -8), KitLook.Red).Node;

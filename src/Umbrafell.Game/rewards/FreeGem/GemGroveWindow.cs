@@ -142,10 +142,6 @@ public sealed class FreeGemRewardSlot : NodeComponent
     StatusDto? _status;
     Loading? _loading;
 
-    /// <summary>Where the ad row shows its rewarded ad; the one call site of the ad card.</summary>
-    public static Action<Action, Action> ShowRewardedAd { get; set; } = static (onReward, onFailOrCancel) =>
-        Equipment.RewardedAdCard.Show(outcome => (outcome == Equipment.RewardedAdOutcome.Earned ? onReward : onFailOrCancel)());
-
     public Kind RowKind => _kind;
 
     public void BindDaily(StatusDto status) => Bind(Kind.Daily, status);
@@ -200,7 +196,19 @@ public sealed class FreeGemRewardSlot : NodeComponent
             ClaimFreeGem(FreeGemRules.Daily);
             return;
         }
-        ShowRewardedAd(() => ClaimFreeGem(FreeGemRules.Ad), () =>
+        if (AdManager.Instance is not { } ads)
+        {
+            if (claimButton != null) claimButton.Interactable = true;
+            return;
+        }
+        if (!ads.IsRewardedAdReady(RewardAdType.FreeGem))
+        {
+            // Not loaded yet: the next tap finds it ready.
+            if (claimButton != null) claimButton.Interactable = true;
+            ads.PreloadRewardedAd(RewardAdType.FreeGem);
+            return;
+        }
+        ads.ShowRewardedAd(RewardAdType.FreeGem, () => ClaimFreeGem(FreeGemRules.Ad), () =>
         {
             if (claimButton != null) claimButton.Interactable = true;
             UISystemMessageUtil.ShowSystemMessage("Not_PreloadRewardedAd");

@@ -22,6 +22,8 @@ public sealed class ShopWindow : NodeComponent
     public UiText? title;
     public UiRect? content;
     public UiButton? closeButton;
+    /// <summary>The starter tab's and the value tab's badges: a free product waits there.</summary>
+    public RedDotBinder?[] redDotBinders = [];
 
     public int ActivePage { get; private set; } = -1;
 
@@ -45,8 +47,10 @@ public sealed class ShopWindow : NodeComponent
         xLabel.Text = "X";
         root.Add<UIWindowBase>();
         root.Add<ReturnToPool>();
+        RedDotBinder?[] badges = [RedDotBinder.On(tabs[0]!.Node, RedDotKey.ShopStarterSideMenu, 16), RedDotBinder.On(tabs[3]!.Node, RedDotKey.ShopDailySideMenu, 16)];
         root.Add<ShopWindow>(w =>
         {
+            w.redDotBinders = badges;
             w.tabs = tabs;
             w.title = title;
             w.content = list;
@@ -70,6 +74,7 @@ public sealed class ShopWindow : NodeComponent
             });
         }
         SetActivePage(ReturnNavigationIndex());
+        RedDotManager.Bind(redDotBinders);
     }
 
     /// <summary>Shows one page; an index outside the four shows none.</summary>

@@ -2,19 +2,18 @@ using System.Collections;
 using System.Numerics;
 using Umbrafell.App;
 using Umbrafell.Engine.Core;
+using Umbrafell.Engine.Platform;
 using Umbrafell.Engine.Routines;
 using Umbrafell.Engine.UI;
 using Umbrafell.Lobby;
 using Umbrafell.Stages.Screens;
 
-namespace Umbrafell.Equipment;
-
-/// <summary>How a rewarded ad ended: watched to the end, or closed before.</summary>
-public enum RewardedAdOutcome { Earned, Closed }
+namespace Umbrafell.Rewards;
 
 /// <summary>
-/// Our stand-in for a rewarded ad: a short full-screen card over the lobby. "Watch" plays it for a moment and
-/// reports it earned; "Skip" closes it unearned. It reports exactly once.
+/// What a rewarded ad looks like on this desktop: a short full-screen card over the lobby, which the platform's fake
+/// ads show (<see cref="FakeRewardedAds.Presenter"/>). "Watch" plays it for a moment and reports it earned; "Skip"
+/// closes it unearned. It reports exactly once.
 /// </summary>
 public sealed class RewardedAdCard : NodeComponent
 {
