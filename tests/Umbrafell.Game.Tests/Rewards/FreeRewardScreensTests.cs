@@ -73,11 +73,15 @@ public sealed class FreeRewardScreensTests(LocalServer server) : IClassFixture<L
         Assert.Equal((true, 1), Badge(RedDotKey.FreeGem));
         Popups()[0].OnClickRewardButton();
 
-        // The ad closed before its end claims nothing; watched, it claims and the pause starts.
+        // The ad closed before its end claims nothing; watched, it claims and the pause starts. Each show waits for
+        // the ad manager to have the next ad loaded: a tap before that only asks for one.
+        bool AdReady() => AdManager.Instance!.IsRewardedAdReady(RewardAdType.FreeGem);
+        Assert.True(device.StepUntil(AdReady));
         ad.claimButton.OnClick.Invoke();
         Ui.systemUIRoot!.GetAllInChildren<RewardedAdCard>().Single().skipButton!.OnClick.Invoke();
         Assert.True(device.StepUntil(() => ad.claimButton.Interactable));
         Assert.Equal("AD (0/3)", ad.buttonLabel.Text);
+        Assert.True(device.StepUntil(AdReady));
         ad.claimButton.OnClick.Invoke();
         Ui.systemUIRoot!.GetAllInChildren<RewardedAdCard>().Single().watchButton!.OnClick.Invoke();
         Assert.True(device.StepUntil(() => Popups().Count == 1 && ad.buttonLabel.Text == "AD (1/3)"));
