@@ -91,6 +91,8 @@ public sealed class ResourcePopupTests(LocalServer server) : IClassFixture<Local
         string T(string key) => LocalizationManager.GetLocalizedText("Common", key);
         Assert.Equal(expected.Replace("{s}", T("Common_SyncAfterSeconds")).Replace("{m}", T("Time_Minute")).Replace("{sync}", T("Common_SyncInProgress")),
             PopEnergyRefill.CountdownText(secs));
+        // The texts are joined to the figures as they stand: a placeholder in them would be shown as it is.
+        Assert.DoesNotContain("{", PopEnergyRefill.CountdownText(secs));
     }
 
     [Fact]
