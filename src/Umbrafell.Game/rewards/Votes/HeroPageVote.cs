@@ -43,9 +43,18 @@ public sealed class HeroPageVote : NodeComponent
 
     async Task WarmUp()
     {
-        var error = await UnitVoteManager.WarmUpOnce(true, null);
+        string? error;
+        try
+        {
+            error = await UnitVoteManager.WarmUpOnce(true, null);
+        }
+        catch (Exception ex)
+        {
+            // Scores are decoration: a page without a back end shows 0.
+            error = ex.Message;
+        }
         if (error != null) Log.Info("[UnitVote] WarmUp error: " + error);
-        if (Node.ActiveInHierarchy) Refresh();
+        if (!IsDestroyed && Node.ActiveInHierarchy) Refresh();
     }
 
     /// <summary>The shown hero's score (0 until the scores load) and, in an open popup, the vote not yet given.</summary>
@@ -68,7 +77,17 @@ public sealed class HeroPageVote : NodeComponent
     {
         if (_unitName is not { } unitName || popup is null) return;
         popup.SetBusy(true);
-        var (reply, error) = await UnitVoteManager.Vote(unitName, unitName, choice);
+        UnitVoteReply? reply;
+        string? error;
+        try
+        {
+            (reply, error) = await UnitVoteManager.Vote(unitName, unitName, choice);
+        }
+        catch (Exception ex)
+        {
+            (reply, error) = (null, ex.Message);
+        }
+        if (IsDestroyed) return;
         popup.SetBusy(false);
         if (error != null || reply is not { Ok: true })
         {
