@@ -248,7 +248,7 @@ public sealed class HeroUpgradeWindow : NodeComponent
             default:
                 var after = new UnitSaveData(save);
                 UnitUpgrade.TryLevelUp(UnitDataManager.Instance?.Context.UnitExpData, after, selection.simulatedExpGain);
-                return after.level == save.level && after.exp == save.exp
+                return after.level == save.level
                     ? string.Format("Lv. {0}", save.level)
                     : string.Format("Lv. {0} → <color=#FFD156>Lv. {1}</color>", save.level, after.level);
         }

@@ -1,0 +1,250 @@
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using Umbrafell.App;
+using Umbrafell.Backend.Contracts;
+using Umbrafell.Data;
+using Umbrafell.Desktop.Tests.Lobby;
+using Umbrafell.Server.Hosting;
+
+namespace Umbrafell.Desktop.Tests.Heroes;
+
+/// <summary>
+/// The real program and its own back end, played with the mouse by a returning player whose save the server was
+/// given before the start (its heroes, books, skull, orb and gold): a vote on a hero's page, a level-up with a hero
+/// and a book to its result, a skill-up with a book, a rank-up with a hero and a skull to its result, a summon whose
+/// hero then shows in the heroes window, and a codex reward claimed once. Every request is the server's to decide;
+/// each screen is kept as a picture in both languages (lobby-shots/growth-*).
+/// </summary>
+public sealed class HeroGrowthWindowTests : IDisposable
+{
+    readonly string _folder = Path.Combine(Path.GetTempPath(), $"umbrafell-growth-{Guid.NewGuid():N}");
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+
+    // The heroes the player gathered, in the heroes window's first order (rank, then level, high first), with
+    // the four starting heroes (three of rank 3, one of rank 2, all at level 1) between them.
+    const string LevelUpHero = "Dawn Champion";   // rank 5, level 1: the first slot
+    const string RankUpHero = "Frost Adept";      // rank 2 at its cap of 20: the fifth slot
+    static readonly (string Name, int Level, int Rank)[] Gathered =
+        [(LevelUpHero, 1, 5), (RankUpHero, 20, 2), ("Stout Mercenary", 3, 2), ("Rookie Swordsman", 9, 1)];
+
+    static StaticGameData Shared => _shared ??= StaticDataLoader.Load(StaticDataLoader.DefaultFolder);
+    static StaticGameData? _shared;
+
+    /// <summary>
+    /// The player's account and its save put on the program's own back end before it starts (the server's
+    /// in-process seeding, a development control), and the custom id the program signs in with.
+    /// </summary>
+    async Task PrepareReturningPlayer(string locale)
+    {
+        var host = await ServerHost.StartAsync(new ServerOptions { DataFolder = Path.Combine(_folder, "server"), Log = _ => { } });
+        var customId = Guid.NewGuid().ToString("N");
+        try
+        {
+            using var client = new HttpClient { BaseAddress = host.BaseAddress };
+            var login = await client.PostAsync("/platform/login/custom-id",
+                new StringContent(JsonSerializer.Serialize(new { titleId = "umbrafell-local", customId, createAccount = true }), Encoding.UTF8, "application/json"));
+            var data = JsonDocument.Parse(await login.Content.ReadAsStringAsync()).RootElement.GetProperty("data");
+            var playerId = data.GetProperty("playerId").GetString()!;
+            var units = Shared.BuildUnitCatalogue(Shared.BuildSkillCatalogue());
+            var save = NewPlayerSave.Build(new NewUserOnboardingResult(locale, false), playerId, UnitDataInitializer.StartingHeroes(units));
+            using var boot = new HttpRequestMessage(HttpMethod.Post, UserRoutes.Bootstrap)
+            {
+                Content = new StringContent(FirestorePayloadBuilderV1.BuildPayloadJson(save, DateTime.UtcNow), Encoding.UTF8, "application/json"),
+            };
+            boot.Headers.Authorization = new AuthenticationHeaderValue("Bearer", data.GetProperty("sessionTicket").GetString());
+            (await client.SendAsync(boot)).EnsureSuccessStatusCode();
+            // No tutorial covers the pages this player walks through.
+            foreach (var sequence in Shared.tutorials.sequences) save.TryMarkTutorialCompleted(sequence.tutorialId);
+            save.gameProgress.playerLevel = 10;
+            save.gameProgress.gold = 1_000_000;
+            save.gameProgress.unitCapacity = 100;
+            var factory = new UnitDataInitializer(units, new HeroDataContext(Shared.BuildSkillCatalogue(), units.StatsCoefficients));
+            foreach (var (name, level, rank) in Gathered)
+            {
+                save.unitSaveData!.Add(factory.CreateInitialUnitSaveData(name, level, rank, 0)!);
+                save.codexUnitProgressData.TryAddEntry(name);
+            }
+            var bag = save.inventoryData ??= new();
+            bag.AddToInventory(new ItemData(UpgradeRules.LevelUpBookFire, 3, 0, ItemType.General));
+            bag.AddToInventory(new ItemData(UpgradeRules.SkillBookLegendary, 2, 0, ItemType.General));
+            bag.AddToInventory(new ItemData(UpgradeRules.SkullName(2), 2, 2, ItemType.RankSkullUnit));
+            bag.AddToInventory(new ItemData("Wanderer_Orb", 1, 0, ItemType.General));
+            host.Seed.Player(playerId, save);
+        }
+        finally
+        {
+            await host.StopAsync();
+        }
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(Path.Combine(_folder, "preferences.json"),
+            JsonSerializer.Serialize(new Dictionary<string, object> { ["CUSTOM_ID_LIVE"] = customId, ["Title.Language"] = locale }));
+    }
+
+    /// <summary>The centre of a slot of the heroes window's grid (nine to a row), on the 1280 x 720 screen.</summary>
+    static (int X, int Y) HeroCell(int index) => (116 + 130 * (index % 9), 306 + 130 * (index / 9));
+
+    // Places on the screen, from the templates: the hero page, the upgrade page and the popups over them.
+    const int NavY = 680, NavHeroes = 400, NavSummon = 640;
+    static readonly (int X, int Y) Upgrade = (640, 540), Vote = (910, 464), Like = (852, 528);
+    static readonly (int X, int Y) FirstMaterial = (438, 338), FirstItemPlus = (544, 582), UpgradeButton = (1120, 554);
+    static readonly (int X, int Y) RankUpTab = (332, 198), SkillUpTab = (524, 198), ResultConfirm = (640, 602), Codex = (1120, 198);
+
+    static void Click((int X, int Y) at) => LobbyWindowTests.Run.Click(at.X, at.Y);
+
+    /// <summary>Presses the upgrade button and waits for the server's answer to that route.</summary>
+    static void SendUpgrade(LobbyWindowTests.Run run, string route)
+    {
+        int sent = run.Mark("POST " + route);
+        Click(UpgradeButton);
+        run.WaitFor("POST " + route, sent + 1);
+        Thread.Sleep(1200);
+    }
+
+    [DisplayTheory]
+    [InlineData("en-US")]
+    [InlineData("ko-KR")]
+    public void A_returning_player_votes_grows_heroes_summons_and_claims_a_codex_reward(string locale)
+    {
+        PrepareReturningPlayer(locale).GetAwaiter().GetResult();
+        string Shot(string name) => $"growth-{name}-{locale}";
+        using var run = new LobbyWindowTests.Run(_folder);
+        run.WaitFor("[GameStartManager] game-ready");
+        Thread.Sleep(1500);
+        LobbyWindowTests.Run.Click(640, 563);                  // start
+        run.WaitFor("state LobbyIdleState");
+        Thread.Sleep(1500);
+
+        LobbyWindowTests.Run.Click(190, 680);                  // heroes in the home dock
+        run.WaitFor("state HeroWindowRosterListState");
+        Thread.Sleep(1000);
+        run.Shot(Shot("01-roster"));
+        Click(HeroCell(0));
+        run.WaitFor("state HeroWindowHeroStatusState");
+        run.WaitFor("POST /v1/unitvote/summary");
+        Thread.Sleep(1000);
+        run.Shot(Shot("02-hero-page"));
+
+        // The vote: the button opens the like and dislike popup; a like is the server's to count.
+        Click(Vote);
+        Thread.Sleep(600);
+        run.Shot(Shot("03-vote-popup"));
+        int votes = run.Mark("POST /v1/unitvote/vote");
+        Click(Like);
+        run.WaitFor("POST /v1/unitvote/vote", votes + 1);
+        Thread.Sleep(800);
+        run.Shot(Shot("04-voted"));
+
+        // A level-up with the lowest hero and a fire book, previewed by the bar, to its result.
+        Click(Upgrade);
+        run.WaitFor("state HeroWindowUpgradeState");
+        Thread.Sleep(800);
+        Click(FirstMaterial);
+        Click(FirstItemPlus);
+        Thread.Sleep(1500);
+        run.Shot(Shot("05-level-up-picks"));
+        int results = run.Mark("state PopUpgradeResultState");
+        SendUpgrade(run, UpgradeRoutes.LevelUp);
+        run.WaitFor("state PopUpgradeResultState", results + 1);
+        run.Shot(Shot("06-level-up-result"));
+        Click(ResultConfirm);
+        Thread.Sleep(800);
+
+        // A skill-up with a book.
+        Click(SkillUpTab);
+        Thread.Sleep(600);
+        Click(FirstItemPlus);
+        Thread.Sleep(600);
+        run.Shot(Shot("07-skill-up-pick"));
+        SendUpgrade(run, UpgradeRoutes.SkillUp);
+        run.Shot(Shot("08-skill-up-done"));
+
+        // A rank-up of the hero at its cap, with a hero and a skull.
+        int rosters = run.Mark("state HeroWindowRosterListState");
+        LobbyWindowTests.Run.Click(NavHeroes, NavY);
+        run.WaitFor("state HeroWindowRosterListState", rosters + 1);
+        Thread.Sleep(800);
+        int pages = run.Mark("state HeroWindowHeroStatusState");
+        Click(HeroCell(4));
+        run.WaitFor("state HeroWindowHeroStatusState", pages + 1);
+        int upgrades = run.Mark("state HeroWindowUpgradeState");
+        Click(Upgrade);
+        run.WaitFor("state HeroWindowUpgradeState", upgrades + 1);
+        Thread.Sleep(600);
+        Click(RankUpTab);
+        Thread.Sleep(600);
+        Click(FirstMaterial);
+        Click(FirstItemPlus);
+        Thread.Sleep(600);
+        run.Shot(Shot("09-rank-up-picks"));
+        results = run.Mark("state PopUpgradeResultState");
+        SendUpgrade(run, UpgradeRoutes.RankUp);
+        run.WaitFor("state PopUpgradeResultState", results + 1);
+        run.Shot(Shot("10-rank-up-result"));
+        Click(ResultConfirm);
+        Thread.Sleep(800);
+
+        // A summon, whose hero then stands in the heroes window.
+        LobbyWindowTests.Run.Click(NavSummon, NavY);
+        run.WaitFor("state TavernState");
+        Thread.Sleep(1000);
+        int reveals = run.Mark("state PopRewardState");
+        LobbyWindowTests.Run.Click(206, 311);                  // one Wanderer summon
+        run.WaitFor("POST /unit/gacha");
+        run.WaitFor("state PopRewardState", reveals + 1);
+        Thread.Sleep(2000);
+        run.Shot(Shot("11-summon-reveal"));
+        int taverns = run.Mark("state TavernState");
+        LobbyWindowTests.Run.Click(640, 555);                  // the reveal's get button
+        run.WaitFor("state TavernState", taverns + 1);
+        rosters = run.Mark("state HeroWindowRosterListState");
+        LobbyWindowTests.Run.Click(NavHeroes, NavY);
+        run.WaitFor("state HeroWindowRosterListState", rosters + 1);
+        Thread.Sleep(1000);
+        run.Shot(Shot("12-roster-after-summon"));
+
+        // The codex: an owned hero's reward is claimed once; a second tap sends nothing.
+        var codexIndex = CodexIndexOf(LevelUpHero);
+        Click(Codex);
+        run.WaitFor("state HeroWindowCodexListState");
+        Thread.Sleep(1000);
+        run.Shot(Shot("13-codex"));
+        Click(HeroCell(codexIndex));
+        run.WaitFor("POST " + CodexRoutes.UnitRewardClaim);
+        Thread.Sleep(1500);
+        run.Shot(Shot("14-codex-reward"));
+        LobbyWindowTests.Run.Click(640, 495);                  // the reward popup's get button
+        Thread.Sleep(800);
+        run.Shot(Shot("15-codex-hero"));
+        int codexLists = run.Mark("state HeroWindowCodexListState");
+        LobbyWindowTests.Run.Click(NavHeroes, NavY);
+        Thread.Sleep(800);
+        Click(Codex);
+        run.WaitFor("state HeroWindowCodexListState", codexLists + 1);
+        Thread.Sleep(800);
+        Click(HeroCell(codexIndex));
+        Thread.Sleep(1500);
+
+        // Each was sent once, and the server took it.
+        var lines = run.Output.Split('\n');
+        foreach (var route in new[] { UpgradeRoutes.LevelUp, UpgradeRoutes.SkillUp, UpgradeRoutes.RankUp, "/v1/unitvote/vote", CodexRoutes.UnitRewardClaim, "/unit/gacha" })
+        {
+            var sent = lines.Where(l => l.Contains("POST " + route, StringComparison.Ordinal)).ToList();
+            Assert.True(sent.Count == 1 && sent[0].Contains("-> ok", StringComparison.Ordinal), $"{route}: {string.Join(" | ", sent)}");
+        }
+    }
+
+    /// <summary>Where the codex lists a hero (every ally kind, rarest first, as the window sorts them); within the rows shown at once.</summary>
+    static int CodexIndexOf(string name)
+    {
+        var catalogue = Shared.BuildUnitCatalogue(Shared.BuildSkillCatalogue());
+        var order = UnitSorter.Sort(UnitCatalogue.SortCodexUnits(catalogue.AllAllyUnitData, CodexSortType.Rarity, true), UnitSortType.Rank, true);
+        int index = order.FindIndex(e => e.unitBaseData.unitBaseStat?.unitName == name);
+        Assert.InRange(index, 0, 17);
+        return index;
+    }
+}
