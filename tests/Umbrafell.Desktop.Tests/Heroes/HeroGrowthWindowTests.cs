@@ -1,17 +1,13 @@
-using System.Net.Http.Headers;
-using System.Text;
-using System.Text.Json;
 using Umbrafell.App;
 using Umbrafell.Backend.Contracts;
 using Umbrafell.Data;
 using Umbrafell.Desktop.Tests.Lobby;
-using Umbrafell.Server.Hosting;
 
 namespace Umbrafell.Desktop.Tests.Heroes;
 
 /// <summary>
 /// The real program and its own back end, played with the mouse by a returning player whose save the server was
-/// given before the start (its heroes, books, skull, orb and gold): a vote on a hero's page, a level-up with a hero
+/// given before the start (its heroes, books, skull, orb and gold: <see cref="ReturningPlayer"/>): a vote on a hero's page, a level-up with a hero
 /// and a book to its result, a skill-up with a book, a rank-up with a hero and a skull to its result, a summon whose
 /// hero then shows in the heroes window, and a codex reward claimed once. Every request is the server's to decide;
 /// each screen is kept as a picture in both languages (lobby-shots/growth-*).
@@ -32,57 +28,27 @@ public sealed class HeroGrowthWindowTests : IDisposable
     static readonly (string Name, int Level, int Rank)[] Gathered =
         [(LevelUpHero, 1, 5), (RankUpHero, 20, 2), ("Stout Mercenary", 3, 2), ("Rookie Swordsman", 9, 1)];
 
-    static StaticGameData Shared => _shared ??= StaticDataLoader.Load(StaticDataLoader.DefaultFolder);
-    static StaticGameData? _shared;
+    static StaticGameData Shared => ReturningPlayer.Shared;
 
-    /// <summary>
-    /// The player's account and its save put on the program's own back end before it starts (the server's
-    /// in-process seeding, a development control), and the custom id the program signs in with.
-    /// </summary>
-    async Task PrepareReturningPlayer(string locale)
+    /// <summary>What the player has gathered: the heroes above and their codex entries, books, a skull, an orb and gold.</summary>
+    static void Gather(SaveData save)
     {
-        var host = await ServerHost.StartAsync(new ServerOptions { DataFolder = Path.Combine(_folder, "server"), Log = _ => { } });
-        var customId = Guid.NewGuid().ToString("N");
-        try
+        ReturningPlayer.SkipTutorials(save);
+        save.gameProgress.playerLevel = 10;
+        save.gameProgress.gold = 1_000_000;
+        save.gameProgress.unitCapacity = 100;
+        var units = Shared.BuildUnitCatalogue(Shared.BuildSkillCatalogue());
+        var factory = new UnitDataInitializer(units, new HeroDataContext(Shared.BuildSkillCatalogue(), units.StatsCoefficients));
+        foreach (var (name, level, rank) in Gathered)
         {
-            using var client = new HttpClient { BaseAddress = host.BaseAddress };
-            var login = await client.PostAsync("/platform/login/custom-id",
-                new StringContent(JsonSerializer.Serialize(new { titleId = "umbrafell-local", customId, createAccount = true }), Encoding.UTF8, "application/json"));
-            var data = JsonDocument.Parse(await login.Content.ReadAsStringAsync()).RootElement.GetProperty("data");
-            var playerId = data.GetProperty("playerId").GetString()!;
-            var units = Shared.BuildUnitCatalogue(Shared.BuildSkillCatalogue());
-            var save = NewPlayerSave.Build(new NewUserOnboardingResult(locale, false), playerId, UnitDataInitializer.StartingHeroes(units));
-            using var boot = new HttpRequestMessage(HttpMethod.Post, UserRoutes.Bootstrap)
-            {
-                Content = new StringContent(FirestorePayloadBuilderV1.BuildPayloadJson(save, DateTime.UtcNow), Encoding.UTF8, "application/json"),
-            };
-            boot.Headers.Authorization = new AuthenticationHeaderValue("Bearer", data.GetProperty("sessionTicket").GetString());
-            (await client.SendAsync(boot)).EnsureSuccessStatusCode();
-            // No tutorial covers the pages this player walks through.
-            foreach (var sequence in Shared.tutorials.sequences) save.TryMarkTutorialCompleted(sequence.tutorialId);
-            save.gameProgress.playerLevel = 10;
-            save.gameProgress.gold = 1_000_000;
-            save.gameProgress.unitCapacity = 100;
-            var factory = new UnitDataInitializer(units, new HeroDataContext(Shared.BuildSkillCatalogue(), units.StatsCoefficients));
-            foreach (var (name, level, rank) in Gathered)
-            {
-                save.unitSaveData!.Add(factory.CreateInitialUnitSaveData(name, level, rank, 0)!);
-                save.codexUnitProgressData.TryAddEntry(name);
-            }
-            var bag = save.inventoryData ??= new();
-            bag.AddToInventory(new ItemData(UpgradeRules.LevelUpBookFire, 3, 0, ItemType.General));
-            bag.AddToInventory(new ItemData(UpgradeRules.SkillBookLegendary, 2, 0, ItemType.General));
-            bag.AddToInventory(new ItemData(UpgradeRules.SkullName(2), 2, 2, ItemType.RankSkullUnit));
-            bag.AddToInventory(new ItemData("Wanderer_Orb", 1, 0, ItemType.General));
-            host.Seed.Player(playerId, save);
+            save.unitSaveData!.Add(factory.CreateInitialUnitSaveData(name, level, rank, 0)!);
+            save.codexUnitProgressData.TryAddEntry(name);
         }
-        finally
-        {
-            await host.StopAsync();
-        }
-        Directory.CreateDirectory(_folder);
-        File.WriteAllText(Path.Combine(_folder, "preferences.json"),
-            JsonSerializer.Serialize(new Dictionary<string, object> { ["CUSTOM_ID_LIVE"] = customId, ["Title.Language"] = locale }));
+        var bag = save.inventoryData ??= new();
+        bag.AddToInventory(new ItemData(UpgradeRules.LevelUpBookFire, 3, 0, ItemType.General));
+        bag.AddToInventory(new ItemData(UpgradeRules.SkillBookLegendary, 2, 0, ItemType.General));
+        bag.AddToInventory(new ItemData(UpgradeRules.SkullName(2), 2, 2, ItemType.RankSkullUnit));
+        bag.AddToInventory(new ItemData("Wanderer_Orb", 1, 0, ItemType.General));
     }
 
     /// <summary>The centre of a slot of the heroes window's grid (nine to a row), on the 1280 x 720 screen.</summary>
@@ -110,7 +76,7 @@ public sealed class HeroGrowthWindowTests : IDisposable
     [InlineData("ko-KR")]
     public void A_returning_player_votes_grows_heroes_summons_and_claims_a_codex_reward(string locale)
     {
-        PrepareReturningPlayer(locale).GetAwaiter().GetResult();
+        ReturningPlayer.Prepare(_folder, locale, Gather).GetAwaiter().GetResult();
         string Shot(string name) => $"growth-{name}-{locale}";
         using var run = new LobbyWindowTests.Run(_folder);
         run.WaitFor("[GameStartManager] game-ready");
