@@ -83,14 +83,13 @@ public sealed class HeroGrowthWindowTests : IDisposable
         Thread.Sleep(1500);
         LobbyWindowTests.Run.Click(640, 563);                  // start
         run.WaitFor("state LobbyIdleState");
+        run.WaitFor("[LobbyManager] entry: arena sync");
         Thread.Sleep(1500);
 
-        LobbyWindowTests.Run.Click(190, 680);                  // heroes in the home dock
-        run.WaitFor("state HeroWindowRosterListState");
+        ReturningPlayer.ClickUntil(run, 190, 680, "state HeroWindowRosterListState");   // heroes in the home dock
         Thread.Sleep(1000);
         run.Shot(Shot("01-roster"));
-        Click(HeroCell(0));
-        run.WaitFor("state HeroWindowHeroStatusState");
+        ReturningPlayer.ClickUntil(run, HeroCell(0).X, HeroCell(0).Y, "state HeroWindowHeroStatusState");
         run.WaitFor("POST /v1/unitvote/summary");
         Thread.Sleep(1000);
         run.Shot(Shot("02-hero-page"));
@@ -106,8 +105,7 @@ public sealed class HeroGrowthWindowTests : IDisposable
         run.Shot(Shot("04-voted"));
 
         // A level-up with the lowest hero and a fire book, previewed by the bar, to its result.
-        Click(Upgrade);
-        run.WaitFor("state HeroWindowUpgradeState");
+        ReturningPlayer.ClickUntil(run, Upgrade.X, Upgrade.Y, "state HeroWindowUpgradeState");
         Thread.Sleep(800);
         Click(FirstMaterial);
         Click(FirstItemPlus);
@@ -130,16 +128,10 @@ public sealed class HeroGrowthWindowTests : IDisposable
         run.Shot(Shot("08-skill-up-done"));
 
         // A rank-up of the hero at its cap, with a hero and a skull.
-        int rosters = run.Mark("state HeroWindowRosterListState");
-        LobbyWindowTests.Run.Click(NavHeroes, NavY);
-        run.WaitFor("state HeroWindowRosterListState", rosters + 1);
+        ReturningPlayer.ClickUntil(run, NavHeroes, NavY, "state HeroWindowRosterListState");
         Thread.Sleep(800);
-        int pages = run.Mark("state HeroWindowHeroStatusState");
-        Click(HeroCell(4));
-        run.WaitFor("state HeroWindowHeroStatusState", pages + 1);
-        int upgrades = run.Mark("state HeroWindowUpgradeState");
-        Click(Upgrade);
-        run.WaitFor("state HeroWindowUpgradeState", upgrades + 1);
+        ReturningPlayer.ClickUntil(run, HeroCell(4).X, HeroCell(4).Y, "state HeroWindowHeroStatusState");
+        ReturningPlayer.ClickUntil(run, Upgrade.X, Upgrade.Y, "state HeroWindowUpgradeState");
         Thread.Sleep(600);
         Click(RankUpTab);
         Thread.Sleep(600);
@@ -155,8 +147,7 @@ public sealed class HeroGrowthWindowTests : IDisposable
         Thread.Sleep(800);
 
         // A summon, whose hero then stands in the heroes window.
-        LobbyWindowTests.Run.Click(NavSummon, NavY);
-        run.WaitFor("state TavernState");
+        ReturningPlayer.ClickUntil(run, NavSummon, NavY, "state TavernState");
         Thread.Sleep(1000);
         int reveals = run.Mark("state PopRewardState");
         LobbyWindowTests.Run.Click(206, 311);                  // one Wanderer summon
@@ -167,16 +158,13 @@ public sealed class HeroGrowthWindowTests : IDisposable
         int taverns = run.Mark("state TavernState");
         LobbyWindowTests.Run.Click(640, 555);                  // the reveal's get button
         run.WaitFor("state TavernState", taverns + 1);
-        rosters = run.Mark("state HeroWindowRosterListState");
-        LobbyWindowTests.Run.Click(NavHeroes, NavY);
-        run.WaitFor("state HeroWindowRosterListState", rosters + 1);
+        ReturningPlayer.ClickUntil(run, NavHeroes, NavY, "state HeroWindowRosterListState");
         Thread.Sleep(1000);
         run.Shot(Shot("12-roster-after-summon"));
 
         // The codex: an owned hero's reward is claimed once; a second tap sends nothing.
         var codexIndex = CodexIndexOf(LevelUpHero);
-        Click(Codex);
-        run.WaitFor("state HeroWindowCodexListState");
+        ReturningPlayer.ClickUntil(run, Codex.X, Codex.Y, "state HeroWindowCodexListState");
         Thread.Sleep(1000);
         run.Shot(Shot("13-codex"));
         Click(HeroCell(codexIndex));
@@ -186,11 +174,9 @@ public sealed class HeroGrowthWindowTests : IDisposable
         LobbyWindowTests.Run.Click(640, 495);                  // the reward popup's get button
         Thread.Sleep(800);
         run.Shot(Shot("15-codex-hero"));
-        int codexLists = run.Mark("state HeroWindowCodexListState");
-        LobbyWindowTests.Run.Click(NavHeroes, NavY);
+        ReturningPlayer.ClickUntil(run, NavHeroes, NavY, "state HeroWindowRosterListState");
         Thread.Sleep(800);
-        Click(Codex);
-        run.WaitFor("state HeroWindowCodexListState", codexLists + 1);
+        ReturningPlayer.ClickUntil(run, Codex.X, Codex.Y, "state HeroWindowCodexListState");
         Thread.Sleep(800);
         Click(HeroCell(codexIndex));
         Thread.Sleep(1500);

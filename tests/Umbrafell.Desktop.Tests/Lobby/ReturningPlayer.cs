@@ -87,4 +87,24 @@ static class ReturningPlayer
     {
         foreach (var sequence in Shared.tutorials.sequences) save.TryMarkTutorialCompleted(sequence.tutorialId);
     }
+
+    /// <summary>
+    /// A tap that must open a screen: pressed again while the screen's state has not come, since a loaded machine
+    /// can take the lobby's first frames past a single press.
+    /// </summary>
+    public static void ClickUntil(LobbyWindowTests.Run run, int x, int y, string text)
+    {
+        int before = run.Mark(text);
+        for (int attempt = 0; attempt < 4; attempt++)
+        {
+            LobbyWindowTests.Run.Click(x, y);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (clock.Elapsed < TimeSpan.FromSeconds(8))
+            {
+                if (run.Mark(text) > before) return;
+                Thread.Sleep(100);
+            }
+        }
+        run.WaitFor(text, before + 1);
+    }
 }

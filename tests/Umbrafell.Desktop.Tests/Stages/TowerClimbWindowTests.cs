@@ -46,14 +46,13 @@ public sealed class TowerClimbWindowTests : IDisposable
             Thread.Sleep(1500);
             LobbyWindowTests.Run.Click(640, 563);              // start
             run.WaitFor("state LobbyIdleState");
+            run.WaitFor("[LobbyManager] entry: arena sync");
             Thread.Sleep(1500);
             run.Shot("tower-01-lobby-level-15");
-            LobbyWindowTests.Run.Click(1095, 302);             // the tower on the home screen, open at this level
-            run.WaitFor("state InfiniteTowerState");
+            ReturningPlayer.ClickUntil(run, 1095, 302, "state InfiniteTowerState");   // the tower on the home screen, open at this level
             Thread.Sleep(1200);
             run.Shot("tower-02-first-floor");
-            LobbyWindowTests.Run.Click(640, 562);              // start: the party deploy popup
-            run.WaitFor("state PopStageDeployUnitState");
+            ReturningPlayer.ClickUntil(run, 640, 562, "state PopStageDeployUnitState");   // start: the party deploy popup
             Thread.Sleep(900);
             foreach (var x in new[] { 100, 212, 325, 437 }) { LobbyWindowTests.Run.Click(x, 280); Thread.Sleep(600); }
             run.Shot("tower-03-party");
