@@ -2,8 +2,6 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Columns;
-using BenchmarkDotNet.Configs;
 using Umbrafell.Backend;
 using Umbrafell.Backend.Contracts;
 using Umbrafell.Data;
@@ -15,17 +13,12 @@ namespace Umbrafell.Bench;
 /// A ten-hero summon from request to mirrored save: the request over loopback, the server's draw, heroes, codex
 /// and orbs in one transaction, and the reply read and applied to the device's copy of the save by the shared
 /// patcher and hero factory. The floor is a request of the same size to a path that is not mapped. The p95 and
-/// the largest figure are shown beside the mean (the goal is a p99 under 10 ms).
+/// the largest figure are shown beside the mean (the goal is a p99 under 10 ms), over 200 iterations.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(TailColumns))]
 public class SummonBenchmark
 {
-    sealed class TailColumns : ManualConfig
-    {
-        public TailColumns() => AddColumn(StatisticColumn.P95, StatisticColumn.Max);
-    }
-
     /// <summary>Draws before the roster is put back, well below the fixed roster cap.</summary>
     const int DrawsPerRoster = 15;
 

@@ -18,10 +18,4 @@ public static class RewardStandIns
 
     /// <summary>Whether the mailbox archived a news key; none is until the mailbox exists.</summary>
     public static Func<string, bool> IsNewsArchived { get; set; } = static _ => false;
-
-    /// <summary>A hero's vote score by its unit name, or null while the votes are not loaded; none are until votes exist.</summary>
-    public static Func<string, int?> UnitVoteScore { get; set; } = static _ => null;
-
-    /// <summary>Opens the vote popup of a hero from its page; the page's vote button stays off until votes exist.</summary>
-    public static Action<Data.UnitData> OpenUnitVote { get; set; } = static _ => { };
 }

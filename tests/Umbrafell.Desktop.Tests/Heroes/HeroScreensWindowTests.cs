@@ -100,11 +100,11 @@ public class HeroScreensWindowTests
             var upgrade = ui.Window<HeroUpgradeWindow>()!;
             Step(5);
             Assert.Equal(HeroUpgradeWindow.LevelUpPage, upgrade.Page);
-            var material = upgrade.materialList!.Node.GetChild(0).Get<HeroSlot>()!;
+            var material = upgrade.MaterialSlots().First();
             Tap(material.button!);
             Assert.Equal([upgrade.shownMaterials[0]], upgrade.selection.levelUpMaterialUnits);
-            var book = upgrade.itemList!.Node.GetChild(upgrade.shownItems.IndexOf(UpgradeRules.LevelUpBookFire)).Get<ItemSlotBasic>()!;
-            Tap(book.button!);
+            Assert.True(material.IsSelected);
+            Tap(upgrade.ItemSlot(UpgradeRules.LevelUpBookFire).plusButton!);
             Assert.Single(upgrade.selection.levelUpMaterialUpBook);
             Assert.True(upgrade.upgradeButton!.Interactable);
             Assert.Contains("→", upgrade.previewText!.Text);

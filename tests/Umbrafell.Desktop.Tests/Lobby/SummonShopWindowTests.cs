@@ -1,9 +1,4 @@
-using System.Net.Http.Headers;
-using System.Text;
-using System.Text.Json;
-using Umbrafell.Backend.Contracts;
 using Umbrafell.Data;
-using Umbrafell.Server.Hosting;
 
 namespace Umbrafell.Desktop.Tests.Lobby;
 
@@ -19,50 +14,6 @@ public sealed class SummonShopWindowTests : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
-    }
-
-    /// <summary>
-    /// The player's account and save put on the program's own back end before it starts, and the custom id the
-    /// program signs in with, so the start goes straight to a download of that save.
-    /// </summary>
-    async Task<string> PrepareReturningPlayer()
-    {
-        var serverFolder = Path.Combine(_folder, "server");
-        var host = await ServerHost.StartAsync(new ServerOptions { DataFolder = serverFolder, Log = _ => { } });
-        var customId = Guid.NewGuid().ToString("N");
-        string playerId;
-        try
-        {
-            using var client = new HttpClient { BaseAddress = host.BaseAddress };
-            var login = await client.PostAsync("/platform/login/custom-id",
-                new StringContent(JsonSerializer.Serialize(new { titleId = "umbrafell-local", customId, createAccount = true }), Encoding.UTF8, "application/json"));
-            var data = JsonDocument.Parse(await login.Content.ReadAsStringAsync()).RootElement.GetProperty("data");
-            playerId = data.GetProperty("playerId").GetString()!;
-            var shared = StaticDataLoader.Load(StaticDataLoader.DefaultFolder);
-            var save = NewPlayerSave.Build(new NewUserOnboardingResult("en-US", false), playerId,
-                UnitDataInitializer.StartingHeroes(shared.BuildUnitCatalogue(shared.BuildSkillCatalogue())));
-            using var boot = new HttpRequestMessage(HttpMethod.Post, UserRoutes.Bootstrap)
-            {
-                Content = new StringContent(FirestorePayloadBuilderV1.BuildPayloadJson(save, DateTime.UtcNow), Encoding.UTF8, "application/json"),
-            };
-            boot.Headers.Authorization = new AuthenticationHeaderValue("Bearer", data.GetProperty("sessionTicket").GetString());
-            (await client.SendAsync(boot)).EnsureSuccessStatusCode();
-            // The first save is the new player's; what this player has gathered since is put in its place.
-            save.TryMarkTutorialCompleted("GameStart");
-            save.gameProgress.playerLevel = 2;
-            save.gameProgress.gem = 5000;
-            save.gameProgress.unitCapacity = 100;
-            foreach (var orb in new[] { "Wanderer_Orb", "Raider_Orb" })
-                (save.inventoryData ??= new()).AddToInventory(new ItemData(orb, 11, 0, ItemType.General));
-            host.Seed.Player(playerId, save);
-        }
-        finally
-        {
-            await host.StopAsync();
-        }
-        Directory.CreateDirectory(_folder);
-        File.WriteAllText(Path.Combine(_folder, "preferences.json"), JsonSerializer.Serialize(new Dictionary<string, object> { ["CUSTOM_ID_LIVE"] = customId }));
-        return playerId;
     }
 
     /// <summary>Summons once or ten times from the tavern and waits for the reveal to end; the get button leads back.</summary>
@@ -82,7 +33,15 @@ public sealed class SummonShopWindowTests : IDisposable
     [DisplayFact]
     public void A_returning_player_summons_in_the_tavern_reads_the_odds_and_buys_in_the_shop()
     {
-        PrepareReturningPlayer().GetAwaiter().GetResult();
+        ReturningPlayer.Prepare(_folder, "en-US", save =>
+        {
+            save.TryMarkTutorialCompleted("GameStart");
+            save.gameProgress.playerLevel = 2;
+            save.gameProgress.gem = 5000;
+            save.gameProgress.unitCapacity = 100;
+            foreach (var orb in new[] { "Wanderer_Orb", "Raider_Orb" })
+                (save.inventoryData ??= new()).AddToInventory(new ItemData(orb, 11, 0, ItemType.General));
+        }).GetAwaiter().GetResult();
         using var run = new LobbyWindowTests.Run(_folder);
         run.WaitFor("[GameStartManager] game-ready");
         Assert.Contains("/v1/users/me/exists", run.Output);

@@ -8,13 +8,10 @@ using Umbrafell.Rewards;
 
 namespace Umbrafell.Game.Tests.Progression;
 
-/// <summary>The all-stat panel over a hero's page, its rows and header, and the page's vote button before and after votes load.</summary>
+/// <summary>The all-stat panel over a hero's page, its rows and header.</summary>
 [Collection(AppHostCollection.Name)]
 public sealed class AllStatTests : LobbyHostTest
 {
-    readonly Func<string, int?> _score = RewardStandIns.UnitVoteScore;
-    readonly Action<UnitData> _open = RewardStandIns.OpenUnitVote;
-
     public AllStatTests() : base(save =>
     {
         var hero = UnitDataManager.Instance!.Initializer.CreateInitialUnitSaveData("Brave Knight", 29, 3, 0)!;
@@ -26,8 +23,6 @@ public sealed class AllStatTests : LobbyHostTest
 
     public override void Dispose()
     {
-        RewardStandIns.UnitVoteScore = _score;
-        RewardStandIns.OpenUnitVote = _open;
         UnitManager.Instance.currentUISelectUnitData = null;
         base.Dispose();
     }
@@ -78,22 +73,5 @@ public sealed class AllStatTests : LobbyHostTest
         Step(3);
         Assert.Equal(nameof(LobbyScreens.HeroWindowHeroStatusState), Ui.mainState);
         Assert.Null(Ui.Popup<AllStatWindow>());
-    }
-
-    [Fact]
-    public void The_vote_button_is_off_until_votes_load_then_shows_the_score_and_opens_the_vote_of_the_hero()
-    {
-        var page = OpenPage();
-        Assert.False(page.voteButton!.Interactable);
-        Assert.EndsWith("-", page.voteText!.Text);
-
-        var opened = new List<UnitData>();
-        RewardStandIns.UnitVoteScore = name => name == "Brave Knight" ? 1250 : 0;
-        RewardStandIns.OpenUnitVote = opened.Add;
-        page.InitializedWindow();
-        Assert.True(page.voteButton.Interactable);
-        Assert.EndsWith("1.2k", page.voteText.Text);
-        page.voteButton.OnClick.Invoke();
-        Assert.Equal([UnitManager.Instance.currentUISelectUnitData!], opened);
     }
 }

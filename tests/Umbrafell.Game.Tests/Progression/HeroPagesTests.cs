@@ -69,7 +69,7 @@ public sealed class HeroPagesTests : LobbyHostTest
         var upgrade = Ui.Window<HeroUpgradeWindow>()!;
 
         Assert.Equal(HeroUpgradeWindow.LevelUpPage, upgrade.Page);
-        Assert.Equal([UpgradeRules.LevelUpBookEarth, UpgradeRules.LevelUpBookFire, UpgradeRules.LevelUpBookWater], upgrade.shownItems);
+        Assert.Equal([UpgradeRules.LevelUpBookFire], upgrade.shownItems); // the only book the bag holds
         Assert.DoesNotContain(Hero("Stout Mercenary"), upgrade.shownMaterials);
     }
 
@@ -83,19 +83,15 @@ public sealed class HeroPagesTests : LobbyHostTest
         Assert.Equal("0", upgrade.costText!.Text);
         Assert.False(upgrade.upgradeButton!.Interactable);
 
-        upgrade.TogglePick(Hero("Hedge Archer"));
-        upgrade.PickItem(UpgradeRules.LevelUpBookFire);
-        upgrade.PickItem(UpgradeRules.LevelUpBookFire);
-        upgrade.PickItem(UpgradeRules.LevelUpBookFire); // only two in the bag: the third tap puts them back
-        Assert.Empty(upgrade.selection.levelUpMaterialUpBook);
-        upgrade.PickItem(UpgradeRules.LevelUpBookFire);
+        upgrade.MaterialSlot(Hero("Hedge Archer")).button!.OnClick.Invoke();
+        upgrade.ItemSlot(UpgradeRules.LevelUpBookFire).plusButton!.OnClick.Invoke();
 
         var costs = UnitDataManager.Instance!.Data.costs;
         Assert.Equal(string.Format("{0:N0}", costs.unitMaterialCosts[0] + costs.levelBookMaterialCost), upgrade.costText.Text);
         Assert.True(upgrade.upgradeButton.Interactable);
         Assert.Contains("→", upgrade.previewText!.Text);
 
-        upgrade.TogglePick(Hero("Hedge Archer"));
+        upgrade.MaterialSlot(Hero("Hedge Archer")).button!.OnClick.Invoke();
         Assert.Empty(upgrade.selection.levelUpMaterialUnits);
     }
 

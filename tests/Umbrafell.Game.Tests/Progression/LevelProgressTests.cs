@@ -99,11 +99,11 @@ public sealed class LevelProgressTests : LobbyHostTest
         DataManager.Instance!.saveData.inventoryData.AddToInventory(new ItemData(UpgradeRules.LevelUpBookEarth, 2, 0, ItemType.General));
         var bar = OpenLevelUp("Rookie Swordsman");
         var page = Ui.Window<HeroUpgradeWindow>()!;
-        page.PickItem(UpgradeRules.LevelUpBookEarth); // one book is more than the 710 left to level 10
+        page.ItemSlot(UpgradeRules.LevelUpBookEarth).OnClickPlus(); // one book is more than the 710 left to level 10
         Assert.Equal(("188 / 188", "+5"), (bar.expText!.Text, bar.nextLevel!.Text));
         Assert.True(bar.selection!.isMaterialSelectionFull);
 
-        page.PickItem(UpgradeRules.LevelUpBookEarth);
+        page.ItemSlot(UpgradeRules.LevelUpBookEarth).OnClickPlus();
         Assert.Single(bar.selection.levelUpMaterialUpBook);
     }
 

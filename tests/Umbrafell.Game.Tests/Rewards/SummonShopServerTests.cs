@@ -5,6 +5,7 @@ using Umbrafell.Data;
 using Umbrafell.Game.Tests.App;
 using Umbrafell.Game.Tests.Backend;
 using Umbrafell.Game.Tests.Stages;
+using Umbrafell.Heroes;
 using Umbrafell.Lobby;
 using Umbrafell.Rewards;
 using Umbrafell.App;
@@ -255,6 +256,41 @@ public sealed class SummonShopServerTests(LocalServer server) : IClassFixture<Lo
         var sent = server.CountRequests(CodexRoutes.UnitRewardClaim);
         device.Await(() => CodexUnitReward.Give(true, unit));
         Assert.Equal(sent, server.CountRequests(CodexRoutes.UnitRewardClaim));
+    }
+
+    [Fact]
+    public void The_hero_page_shows_the_score_and_votes_through_its_popup_only_for_an_owned_hero()
+    {
+        using var device = Device();
+        UnitVoteManager.Reset();
+        UnitManager.Instance.currentUISelectUnitData = UnitManager.Instance.unitDatas[0];
+        var hero = UnitManager.Instance.currentUISelectUnitData.unitSaveData.unitName;
+        StateChanger.Open(LobbyScreens.HeroWindowHeroStatusState);
+        Assert.True(device.StepUntil(() => UnitVoteManager.IsReady && LobbyUIManager.Instance!.Window<HeroStatusWindow>() != null));
+        var vote = LobbyUIManager.Instance!.Window<HeroStatusWindow>()!.vote!;
+        Assert.Equal("0", vote.voteButton!.voteCount!.Text);
+        Assert.True(vote.voteButton.button!.Interactable);
+
+        vote.voteButton.button.OnClick.Invoke();
+        Assert.True(vote.popup!.IsOpen);
+        Assert.True(vote.popup.likeButton!.Interactable);
+        PressOnMainThread(device, vote.popup.likeButton);
+        Assert.False(vote.popup.IsOpen);
+        Assert.True(device.StepUntil(() => vote.voteButton.voteCount.Text == "1"));
+        Assert.Equal(UnitVoteRoutes.Up, UnitVoteManager.GetMyVote(hero));
+        // Opened again, the popup offers only the other vote.
+        vote.voteButton.button.OnClick.Invoke();
+        Assert.Equal((false, true), (vote.popup.likeButton.Interactable, vote.popup.dislikeButton!.Interactable));
+
+        // The codex page shows the same kind's score but takes no vote.
+        UnitManager.Instance.currentUISelectUnitData = UnitManager.CodexHero(UnitDataManager.Instance!.GetBaseDataForUnit(hero)!);
+        StateChanger.Open(LobbyScreens.HeroWindowHeroBaseStatusState);
+        Assert.True(device.StepUntil(() => LobbyUIManager.Instance!.Window<HeroStatusWindow>()?.heroStatusType == HeroStatusType.Base));
+        var codex = LobbyUIManager.Instance!.Window<HeroStatusWindow>()!.vote!;
+        Assert.Equal("1", codex.voteButton!.voteCount!.Text);
+        Assert.False(codex.voteButton.button!.Interactable);
+        codex.voteButton.button.OnClick.Invoke();
+        Assert.False(codex.popup!.IsOpen);
     }
 
     [Fact]

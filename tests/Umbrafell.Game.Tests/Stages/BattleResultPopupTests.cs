@@ -118,6 +118,24 @@ public sealed class BattleResultPopupTests() : LobbyHostTest(Prepare)
     }
 
     [Fact]
+    public void Rewards_read_as_the_reward_popup_shows_them()
+    {
+        var popup = Open(true, reward: new BattleReward
+        {
+            items = [new ItemData("Gold", 12_345, 0, ItemType.Gold)],
+            equipments = [new EquipmentSaveData { equipmentSet = EquipmentSet.AttackSet, rank = 2 }],
+            units = [new UnitSaveData { unitName = "Brave Knight", rank = 2, level = 1 }],
+        }, frames: 0);
+        Step(80);
+        var slots = Enumerable.Range(0, popup.rewardSlotRoot!.Node.ChildCount).Select(i => popup.rewardSlotRoot.Node.GetChild(i).Get<ItemSlotBasic>()!).ToList();
+        static int Stars(ItemSlotBasic slot) => slot.starSlot!.Node.GetAllInChildren<StarSlot>(includeInactive: false).Count();
+        Assert.Equal(("12.3k", 0), (slots[0].amountText!.Text, Stars(slots[0])));
+        Assert.Equal(("2", true), (slots[1].equipmentRankText!.Text, slots[1].equipmentStar!.ActiveSelf));
+        // A hero shows its own rank and that it is one, as the popup of a claim does.
+        Assert.Equal(("1", 2), (slots[2].amountText!.Text, Stars(slots[2])));
+    }
+
+    [Fact]
     public void A_victory_on_the_last_normal_stage_offers_the_next_difficulty_and_says_it_opened_once_per_opening()
     {
         var list = EpisodeDataManager.Instance!.Catalogue.GetEpisodeListByDungeonType(DungeonType.EarthlyCampaignNormal);

@@ -16,8 +16,8 @@ public sealed class HeroStatusWindow : NodeComponent
 {
     public HeroSlot? heroSlot;
     public UiText? nameText, levelText, attackText, defenseText, healthText, speedText;
-    public UiButton? previousButton, nextButton, upgradeButton, equipmentButton, allStatButton, voteButton;
-    public UiText? voteText;
+    public UiButton? previousButton, nextButton, upgradeButton, equipmentButton, allStatButton;
+    public Rewards.HeroPageVote? vote;
     /// <summary>Owned for a hero of the roster; Base for the codex page, which shows a kind of hero at its best.</summary>
     public HeroStatusType heroStatusType = HeroStatusType.Owned;
 
@@ -51,19 +51,18 @@ public sealed class HeroStatusWindow : NodeComponent
         Equipment.HeroEquipmentSlots.Place(frame, new Vector2(1040, -84));
         var allStat = ScreenParts.Button(frame, "AllStat", new Vector2(500, -352), new Vector2(240, 56), KitLook.ButtonBlue, out var allStatLabel);
         allStatLabel.Text = ScreenParts.Common("Hero_AllStat");
-        var vote = ScreenParts.Button(frame, "Vote", new Vector2(770, -352), new Vector2(240, 56), KitLook.ButtonBlue, out var voteLabel);
+        var vote = ScreenParts.Place<Rewards.HeroPageVote>(Rewards.HeroPageVote.Template(), frame, new Vector2(770, -352));
         var window = frame.Parent!.Add<HeroStatusWindow>(w =>
         {
             w.heroSlot = slot; w.nameText = name; w.levelText = level;
             w.attackText = attack; w.defenseText = defense; w.healthText = health; w.speedText = speed;
             w.previousButton = previous; w.nextButton = next; w.upgradeButton = upgrade; w.equipmentButton = equipment;
-            w.allStatButton = allStat; w.voteButton = vote; w.voteText = voteLabel; w.heroStatusType = type;
+            w.allStatButton = allStat; w.vote = vote; w.heroStatusType = type;
         });
         // A codex hero is no one's to upgrade or equip.
         upgrade.Node.SetActive(type == HeroStatusType.Owned);
         equipment.Node.SetActive(type == HeroStatusType.Owned);
         ScreenParts.OnTap(allStat, () => StateChanger.Open(type == HeroStatusType.Owned ? LobbyScreens.PopHeroAllStatOwnedState : LobbyScreens.PopHeroAllStatBaseState));
-        ScreenParts.OnTap(vote, () => { if (UnitManager.Instance.currentUISelectUnitData is { } hero) Rewards.RewardStandIns.OpenUnitVote(hero); });
         ScreenParts.OnTap(previous, () => window.Step(-1));
         ScreenParts.OnTap(next, () => window.Step(1));
         ScreenParts.OnTap(upgrade, () => LobbyUIManager.Instance?.GotoLevelUpWindow());
@@ -83,10 +82,7 @@ public sealed class HeroStatusWindow : NodeComponent
         if (defenseText is not null) defenseText.Text = Whole(hero.stats.Defense());
         if (healthText is not null) healthText.Text = Whole(hero.stats.MaxHealth());
         if (speedText is not null) speedText.Text = string.Format("{0:0.0}", hero.stats.AttackSpeed());
-        // The score shows once the votes are loaded; until then the button is off.
-        int? score = Rewards.RewardStandIns.UnitVoteScore(save.unitName);
-        if (voteText is not null) voteText.Text = string.Format("{0} {1}", ScreenParts.Common("Hero_Vote"), score is { } n ? UITextUtil.FormatCompact(n) : "-");
-        if (voteButton is not null) voteButton.Interactable = score is not null;
+        vote?.Show(save.unitName, heroStatusType == HeroStatusType.Owned);
         bool several = (heroStatusType == HeroStatusType.Owned ? Browsed().Count : UnitManager.Instance.codexBrowseOrder.Count) > 1;
         if (previousButton is not null) previousButton.Interactable = several;
         if (nextButton is not null) nextButton.Interactable = several;

@@ -11,8 +11,9 @@ namespace Umbrafell.Heroes;
 /// <summary>
 /// The upgrade page of the selected hero, on the page the lobby's sub-state names ("LevelUp", "RankUp", "SkillUp"):
 /// the hero, its level and where the picks would take it, the heroes it may take as material, the items of that
-/// page with how many the bag holds, and the button with the gold it costs. A tap on a hero or an item picks one
-/// (a picked hero again puts it back); the button asks the server and, when it agrees, the page shows the result.
+/// page the bag holds with plus and minus, on the rank-up page the row of places the materials fill, and the
+/// button with the gold it costs. A tap on a hero picks it (again, puts it back); the button asks the server and,
+/// when it agrees, the page shows the result.
 /// </summary>
 public sealed class HeroUpgradeWindow : NodeComponent
 {
@@ -30,11 +31,22 @@ public sealed class HeroUpgradeWindow : NodeComponent
     public static readonly Rgba LevelBarFill = new(0.12f, 0.36f, 0.7f);
     public UiButton? levelUpTab, rankUpTab, skillUpTab, upgradeButton;
     public UiRect? materialList, itemList;
+    /// <summary>The rank-up page's places for its materials, one per rank a hero may need.</summary>
+    public HeroRankUpSlot[] rankUpSlots = [];
+    public const int RankUpSlotCount = 5;
+    public const float RankUpSlotSize = 56;
 
     public readonly HeroUpgradeSelectionManager selection = new();
     bool _busy;
 
     public string Page => LobbyUIManager.Instance?.subState is RankUpPage or SkillUpPage ? LobbyUIManager.Instance.subState : LevelUpPage;
+
+    public UnitUpgradeType Kind => Page switch
+    {
+        RankUpPage => UnitUpgradeType.RankUp,
+        SkillUpPage => UnitUpgradeType.SkillUp,
+        _ => UnitUpgradeType.LevelUp,
+    };
 
     UnitData? Target => UnitManager.Instance.currentUISelectUnitData;
 
@@ -63,19 +75,24 @@ public sealed class HeroUpgradeWindow : NodeComponent
         var levelBar = ScreenParts.Place<LevelProgressSlot>(LevelProgressSlot.Template(new Vector2(300, 28), LevelBarFill, 20), frame, new Vector2(30, -410));
         // The skill-up page shows, in the bar's place, the skills a book or a hero may raise.
         var skills = ScreenParts.ScrollList(frame, "Skills", new Vector2(30, -404), new Vector2(300, SkillIconSize + 12), 6, ListAxis.Horizontal);
+        // And the rank-up page its row of material places.
+        var rankRow = KitLook.Rect(frame, "RankUpRow", ScreenParts.TopLeft, new Vector2(300, RankUpSlotSize), new Vector2(30, -410), ScreenParts.TopLeft);
+        float gap = (300 - RankUpSlotCount * RankUpSlotSize) / (RankUpSlotCount - 1);
+        var rankSlots = Enumerable.Range(0, RankUpSlotCount)
+            .Select(i => ScreenParts.Place<HeroRankUpSlot>(HeroRankUpSlot.Template(RankUpSlotSize), rankRow.Node, new Vector2(i * (RankUpSlotSize + gap), 0))).ToArray();
         ScreenParts.Text(frame, "MaterialsTitle", new Vector2(360, -156), new Vector2(400, 36), 22, color: KitLook.Gold).Text = ScreenParts.Common("Upgrade_Materials");
         // Two rows of materials show at once; the list scrolls for more.
         var materials = ScreenParts.ScrollList(frame, "Materials", new Vector2(360, -196), new Vector2(size.X - 390, 2 * CellSize.Y + 8), 6);
         materials.Node.Get<ListLayout>()!.Enabled = false;
         int columns = (int)((size.X - 390 + 8) / (CellSize.X + 8));
         materials.Node.Add<GridLayout>(g => { g.CellSize = CellSize; g.CellSpacing = new Vector2(8, 8); g.Columns = columns; });
-        var items = ScreenParts.ScrollList(frame, "Items", new Vector2(360, -418), new Vector2(size.X - 640, 104), 6, ListAxis.Horizontal);
+        var items = ScreenParts.ScrollList(frame, "Items", new Vector2(360, -418), new Vector2(size.X - 640, ItemSlotWithCount.Size.Y + 12), 6, ListAxis.Horizontal);
         var button = ScreenParts.Button(frame, "Upgrade", new Vector2(size.X - 250, -430), new Vector2(220, 80), KitLook.ButtonGold, out var cost);
         var window = frame.Parent!.Add<HeroUpgradeWindow>(w =>
         {
             w.levelUpTab = levelTab; w.rankUpTab = rankTab; w.skillUpTab = skillTab;
             w.targetSlot = target; w.levelText = level; w.previewText = preview; w.levelBar = levelBar; w.skillList = skills;
-            w.materialList = materials; w.itemList = items; w.upgradeButton = button; w.costText = cost;
+            w.materialList = materials; w.itemList = items; w.upgradeButton = button; w.costText = cost; w.rankUpSlots = rankSlots;
         });
         ScreenParts.OnTap(levelTab, () => window.ShowPage(LevelUpPage));
         ScreenParts.OnTap(rankTab, () => window.ShowPage(RankUpPage));
@@ -124,20 +141,6 @@ public sealed class HeroUpgradeWindow : NodeComponent
         InitializedWindow();
     }
 
-    List<UnitData> Picked() => Page switch
-    {
-        RankUpPage => selection.rankUpMaterialUnits,
-        SkillUpPage => selection.skillUpMaterialUnits,
-        _ => selection.levelUpMaterialUnits,
-    };
-
-    List<ItemData> PickedItems() => Page switch
-    {
-        RankUpPage => selection.rankUpMaterialSkull,
-        SkillUpPage => selection.skillUpMaterialBook,
-        _ => selection.levelUpMaterialUpBook,
-    };
-
     long Cost(UnitData hero) => Page switch
     {
         RankUpPage => UpgradeRules.RankUpCost(UnitDataManager.Instance!.Data.costs, hero.unitSaveData.rank),
@@ -162,6 +165,7 @@ public sealed class HeroUpgradeWindow : NodeComponent
         if (previewText is not null) previewText.Text = Preview(hero);
         levelBar?.Node.SetActive(Page == LevelUpPage);
         DrawSkills(hero);
+        DrawRankUpRow(hero);
         var candidates = Page switch
         {
             RankUpPage => UnitManager.Instance.GetRankUpMaterialCandidates(),
@@ -172,39 +176,16 @@ public sealed class HeroUpgradeWindow : NodeComponent
         if (materialList is not null)
         {
             ScreenParts.HideChildren(materialList.Node);
-            var picked = Picked();
             for (int i = 0; i < candidates.Count; i++)
-            {
-                var unit = candidates[i];
-                var slot = ScreenParts.RowAt<HeroSlot>(materialList.Node, i, KitTemplates.HeroSlot(CellSize.X));
-                slot.SetUnitData(unit, false);
-                slot.materialCheck?.SetActive(picked.Contains(unit));
-                if (slot.button is { } b)
-                {
-                    b.OnClick.RemoveAllRuntime();
-                    b.OnClick.Add(() => TogglePick(unit));
-                }
-            }
+                ScreenParts.RowAt<HeroUpgradeListSlot>(materialList.Node, i, HeroUpgradeListSlot.Template(CellSize.X)).InitializedSlot(candidates[i], selection, Kind);
         }
-        shownItems = Items(hero);
+        var held = HeldItems(hero);
+        shownItems = [.. held.Select(i => i.itemName ?? "")];
         if (itemList is not null)
         {
             ScreenParts.HideChildren(itemList.Node);
-            var bag = DataManager.Instance?.saveData.inventoryData;
-            var pickedItems = PickedItems();
-            for (int i = 0; i < shownItems.Count; i++)
-            {
-                var name = shownItems[i];
-                int used = pickedItems.Count(p => p.itemName == name);
-                int held = bag?.GetItemCount(name) ?? 0;
-                var slot = ScreenParts.RowAt<ItemSlotBasic>(itemList.Node, i, KitTemplates.ItemSlot(96));
-                slot.InitializedSlot(name, string.Format("{0}/{1}", used, held), 0);
-                if (slot.button is { } b)
-                {
-                    b.OnClick.RemoveAllRuntime();
-                    b.OnClick.Add(() => PickItem(name));
-                }
-            }
+            for (int i = 0; i < held.Count; i++)
+                ScreenParts.RowAt<ItemSlotWithCount>(itemList.Node, i, ItemSlotWithCount.Template()).InitializedSlot(held[i], selection, Kind);
         }
         bool ready = Ready(hero);
         if (costText is not null) costText.Text = string.Format("{0:N0}", ready ? Cost(hero) : 0);
@@ -224,6 +205,33 @@ public sealed class HeroUpgradeWindow : NodeComponent
             ScreenParts.RowAt<HeroSkillSlot>(skillList.Node, i, HeroSkillSlot.Template(SkillIconSize)).SetSlot(hero, skills[i], true, true);
     }
 
+    /// <summary>The rank-up page's places: the picks first, then the places still needed, then the ones the rank does not need.</summary>
+    void DrawRankUpRow(UnitData hero)
+    {
+        bool shown = Page == RankUpPage;
+        if (rankUpSlots.Length > 0) rankUpSlots[0].Node.Parent?.SetActive(shown);
+        if (!shown) return;
+        var picks = selection.rankUpMaterialUnits;
+        for (int i = 0; i < rankUpSlots.Length; i++)
+        {
+            var state = HeroRankUpSlot.StateOf(i, picks.Count, hero.unitSaveData.rank);
+            rankUpSlots[i].SetSlotState(i, state, state == SlotState.Active ? picks[i] : null, selection);
+        }
+    }
+
+    /// <summary>The material heroes shown, in list order.</summary>
+    public IEnumerable<HeroUpgradeListSlot> MaterialSlots() => Shown<HeroUpgradeListSlot>(materialList);
+
+    /// <summary>The books or skull shown, in list order.</summary>
+    public IEnumerable<ItemSlotWithCount> ItemSlots() => Shown<ItemSlotWithCount>(itemList);
+
+    public HeroUpgradeListSlot MaterialSlot(UnitData unit) => MaterialSlots().First(s => s.GetUnitData() == unit);
+
+    public ItemSlotWithCount ItemSlot(string itemName) => ItemSlots().First(s => s.GetItemData()?.itemName == itemName);
+
+    static IEnumerable<T> Shown<T>(UiRect? list) where T : class =>
+        list is null ? [] : Enumerable.Range(0, list.Node.ChildCount).Select(list.Node.GetChild).Where(n => n.ActiveSelf).Select(n => n.Get<T>()!);
+
     /// <summary>The skill icons shown, in order.</summary>
     public IEnumerable<HeroSkillSlot> SkillSlots() =>
         skillList is null ? [] : Enumerable.Range(0, skillList.Node.ChildCount).Select(skillList.Node.GetChild).Where(n => n.ActiveSelf).Select(n => n.Get<HeroSkillSlot>()!);
@@ -240,10 +248,19 @@ public sealed class HeroUpgradeWindow : NodeComponent
             default:
                 var after = new UnitSaveData(save);
                 UnitUpgrade.TryLevelUp(UnitDataManager.Instance?.Context.UnitExpData, after, selection.simulatedExpGain);
-                return after.level == save.level && after.exp == save.exp
+                return after.level == save.level
                     ? string.Format("Lv. {0}", save.level)
                     : string.Format("Lv. {0} → <color=#FFD156>Lv. {1}</color>", save.level, after.level);
         }
+    }
+
+    /// <summary>The page's items the bag holds, as copies of the bag's entries.</summary>
+    static List<ItemData> HeldItems(UnitData hero)
+    {
+        var bag = DataManager.Instance?.saveData.inventoryData;
+        bool skull = LobbyUIManager.Instance?.subState == RankUpPage;
+        return [.. Items(hero).Select(name => new ItemData(name, bag?.GetItemCount(name) ?? 0, skull ? hero.unitSaveData.rank : 0, skull ? ItemType.RankSkullUnit : ItemType.General))
+            .Where(i => i.count > 0)];
     }
 
     /// <summary>The items of the page: the three level-up books, the rank's skull, or the skill books the hero's rarity allows.</summary>
@@ -253,50 +270,6 @@ public sealed class HeroUpgradeWindow : NodeComponent
         SkillUpPage => [.. UpgradeRules.SkillBooks.Where(b => UpgradeRules.IsSkillBookFor(hero.UnitBaseStat.baseRank, b))],
         _ => [.. UpgradeRules.LevelUpBooks],
     };
-
-    public void TogglePick(UnitData unit)
-    {
-        bool picked = Picked().Contains(unit);
-        switch (Page)
-        {
-            case RankUpPage when picked: selection.rankSelection.RemoveRankUpMaterialUnit(unit); break;
-            case RankUpPage: selection.rankSelection.AddRankUpMaterialUnit(unit); break;
-            case SkillUpPage when picked: selection.skillSelection.RemoveSkillUpMaterialUnit(unit); break;
-            case SkillUpPage: selection.skillSelection.AddSkillUpMaterialUnit(unit); break;
-            case LevelUpPage when picked: selection.levelSelection.RemoveLevelUpMaterialUnit(unit); break;
-            default: selection.levelSelection.AddLevelUpMaterialUnit(unit); break;
-        }
-    }
-
-    /// <summary>One piece more of an item, while the bag holds more than are picked; at the bag's count, the picks of it go back.</summary>
-    public void PickItem(string name)
-    {
-        int held = DataManager.Instance?.saveData.inventoryData.GetItemCount(name) ?? 0;
-        var picked = PickedItems().Where(p => p.itemName == name).ToList();
-        var type = Page == RankUpPage ? ItemType.RankSkullUnit : ItemType.General;
-        if (picked.Count >= held)
-        {
-            foreach (var item in picked) Remove(item);
-            return;
-        }
-        var line = new ItemData(name, 1, 0, type);
-        switch (Page)
-        {
-            case RankUpPage: selection.rankSelection.UpdateRankUpSkullSelection(true, line); break;
-            case SkillUpPage: selection.skillSelection.UpdateSkillUpBookSelection(true, line); break;
-            default: selection.levelSelection.UpdateLevelUpBookSelection(true, line); break;
-        }
-    }
-
-    void Remove(ItemData item)
-    {
-        switch (Page)
-        {
-            case RankUpPage: selection.rankSelection.UpdateRankUpSkullSelection(false, item); break;
-            case SkillUpPage: selection.skillSelection.UpdateSkillUpBookSelection(false, item); break;
-            default: selection.levelSelection.UpdateLevelUpBookSelection(false, item); break;
-        }
-    }
 
     /// <summary>Sends the page's upgrade with the picks; the page is drawn again from the save whatever the answer.</summary>
     public async Task<UpgradeResult?> OnClickUpgrade()

@@ -61,6 +61,24 @@ public sealed class HeroUpgradeSelectionManager
         isMaterialSelectionFull = preview.IsMaxLevel();
     }
 
+    /// <summary>The heroes picked for an upgrade kind (none for the kinds these pages do not pick for).</summary>
+    public List<UnitData> MaterialUnits(UnitUpgradeType kind) => kind switch
+    {
+        UnitUpgradeType.LevelUp => levelUpMaterialUnits,
+        UnitUpgradeType.RankUp => rankUpMaterialUnits,
+        UnitUpgradeType.SkillUp => skillUpMaterialUnits,
+        _ => [],
+    };
+
+    /// <summary>The books or skulls picked for an upgrade kind, one entry per piece.</summary>
+    public List<ItemData> MaterialItems(UnitUpgradeType kind) => kind switch
+    {
+        UnitUpgradeType.LevelUp => levelUpMaterialUpBook,
+        UnitUpgradeType.RankUp => rankUpMaterialSkull,
+        UnitUpgradeType.SkillUp => skillUpMaterialBook,
+        _ => [],
+    };
+
     internal static bool AddOnce(List<UnitData> list, UnitData unit)
     {
         if (list.Contains(unit)) return false;
@@ -128,7 +146,7 @@ public sealed class RankUpgradeSelection(HeroUpgradeSelectionManager upgradeSele
     readonly HeroUpgradeSelectionManager _m = upgradeSelectionManager;
 
     /// <summary>At most as many materials as the hero's rank, heroes and skulls together.</summary>
-    bool Full => _m.Target() is not { } target || _m.rankUpMaterialUnits.Count >= target.unitSaveData.rank;
+    public bool Full => _m.Target() is not { } target || _m.rankUpMaterialUnits.Count >= target.unitSaveData.rank;
 
     public void AddRankUpMaterialUnit(UnitData unitData)
     {
@@ -186,7 +204,7 @@ public sealed class SkillUpgradeSelection(HeroUpgradeSelectionManager upgradeSel
     readonly HeroUpgradeSelectionManager _m = upgradeSelectionManager;
 
     /// <summary>A skill-up takes one material in all: one hero or one book.</summary>
-    bool Full => _m.skillUpMaterialUnits.Count + _m.skillUpMaterialBook.Count >= 1;
+    public bool Full => _m.skillUpMaterialUnits.Count + _m.skillUpMaterialBook.Count >= 1;
 
     public void AddSkillUpMaterialUnit(UnitData unitData)
     {

@@ -73,11 +73,26 @@ public sealed class PopRewardResult : NodeComponent, IRewardResultPopup
             if (i >= shown) continue;
             var rect = slot.Node.Get<UiRect>()!;
             rect.Place(ScreenParts.TopLeft, rect.SizeDelta, SlotPosition(i, shown), ScreenParts.TopLeft);
-            var reward = rewards![i];
-            if (reward.rewardType == ItemType.Unit) slot.InitializedSlot(reward.rewardId, reward.rank, reward.amount);
-            else slot.InitializedSlot(reward.rewardId, UITextUtil.FormatCompact(reward.amount), reward.rank);
+            ShowReward(slot, rewards![i]);
         }
         getButton?.ShowWithDelay(LocalizationManager.GetLocalizedText("Common", "Reward Get"));
+    }
+
+    /// <summary>The piece index that shows an equipment set by its icon rather than by one of its pieces.</summary>
+    public const int SetIconPiece = 6;
+
+    /// <summary>
+    /// One reward as every reward row shows it: a hero with its rank in stars and its amount as a number, equipment as
+    /// its set (or one piece of it) with its rank, anything else as its item with a compact amount.
+    /// </summary>
+    public static void ShowReward(ItemSlotBasic slot, BaseRewardData reward, int equipmentPiece = SetIconPiece)
+    {
+        switch (reward.rewardType)
+        {
+            case ItemType.Unit: slot.InitializedSlot(reward.rewardId, reward.rank, reward.amount); break;
+            case ItemType.Equipment: slot.InitializedSlot(reward.equipmentSet, string.Format("{0}", reward.rank), equipmentPiece); break;
+            default: slot.InitializedSlot(reward.rewardId, UITextUtil.FormatCompact(reward.amount), reward.rank); break;
+        }
     }
 
     public void OnClickRewardButton()

@@ -14,11 +14,21 @@ public sealed class VoteButton : NodeComponent
     public UiButton? button;
     public UiText? voteCount;
 
-    public static ObjectTemplate Template() => new("VoteButton", root =>
+    public static ObjectTemplate Template() => Template(new Vector2(120, 48), null);
+
+    /// <summary>A button of the given size; a caption, when given, stands at its left and the score at its right.</summary>
+    public static ObjectTemplate Template(Vector2 size, string? caption) => new("VoteButton", root =>
     {
-        root.Add<UiRect>().SizeDelta = new Vector2(120, 48);
-        var face = ScreenParts.Button(root, "Button", Vector2.Zero, new Vector2(120, 48), KitLook.ButtonBlue, out var label);
+        root.Add<UiRect>().SizeDelta = size;
+        var face = ScreenParts.Button(root, "Button", Vector2.Zero, size, KitLook.ButtonBlue, out var label);
         label.RichText = true;
+        if (caption is not null)
+        {
+            float half = size.X / 2 - 12;
+            ScreenParts.Text(face.Node, "Caption", new Vector2(12, 0), new Vector2(half, size.Y), 22).Text = caption;
+            label.Node.Get<UiRect>()!.Place(new Vector2(1f, 0.5f), new Vector2(half, size.Y), new Vector2(-12, 0), new Vector2(1f, 0.5f));
+            label.Align = TextAlign.MiddleRight;
+        }
         root.Add<VoteButton>(v => { v.button = face; v.voteCount = label; });
     });
 

@@ -64,6 +64,7 @@ public sealed class PopBattleResult : NodeComponent
 
     /// <summary>The experience bars: tall enough for numbers that read, and a fill dark enough for white numbers over it.</summary>
     public const float ExpBarHeight = 26f;
+    public const float RewardSlotSize = 96f;
     public static readonly Rgba ExpBarFill = new(0.12f, 0.36f, 0.7f);
 
     public static ObjectTemplate Template() => new("PopBattleResult", root =>
@@ -196,22 +197,24 @@ public sealed class PopBattleResult : NodeComponent
         yield return Wait.GameSeconds(FirstRewardDelay);
         if (rewardSlotRoot is null || Result?.battleReward is not { } reward) yield break;
         int p = 0;
-        ItemSlotBasic Slot() => ScreenParts.RowAt<ItemSlotBasic>(rewardSlotRoot.Node, p++, KitTemplates.ItemSlot(96));
+        // The slots of the reward popup, so a reward reads the same after a battle as after a claim.
+        void Show(BaseRewardData line, int piece = Rewards.PopRewardResult.SetIconPiece) =>
+            Rewards.PopRewardResult.ShowReward(ScreenParts.RowAt<ItemSlotBasic>(rewardSlotRoot.Node, p++, KitTemplates.ItemSlot(RewardSlotSize)), line, piece);
         foreach (var item in reward.items ?? [])
         {
-            Slot().InitializedSlot(item.itemName ?? "", item.count);
+            Show(new BaseRewardData(item.itemType, item.itemName ?? "", EquipmentSet.None, item.count, item.rank));
             Revealed.Add("item:" + item.itemName);
             yield return Wait.GameSeconds(RewardStep);
         }
         foreach (var gear in reward.equipments ?? [])
         {
-            Slot().InitializedSlot(gear.equipmentSet, $"{gear.rank}", (int)gear.type);
+            Show(new BaseRewardData(ItemType.Equipment, gear.equipmentSet.ToString(), gear.equipmentSet, 1, gear.rank), (int)gear.type);
             Revealed.Add("equipment:" + gear.equipmentSet);
             yield return Wait.GameSeconds(RewardStep);
         }
         foreach (var unit in reward.units ?? [])
         {
-            if (UnitDataManager.Instance?.GetBaseDataForUnit(unit.unitName) is { } data) Slot().InitializedSlot(data);
+            Show(new BaseRewardData(ItemType.Unit, unit.unitName, EquipmentSet.None, 1, unit.rank));
             Revealed.Add("unit:" + unit.unitName);
             yield return Wait.GameSeconds(RewardStep);
         }
