@@ -161,16 +161,18 @@ public sealed class EquipmentPopupTests(LocalServer server) : IClassFixture<Loca
         popup.level1UpgradeButton.button!.OnClick.Invoke();
         popup.level1UpgradeButton.button.OnClick.Invoke(); // locked: no second request
         Assert.True(device.StepUntil(() => piece.level == 1 && !popup.Locked));
-        // A reply that lands after the cool-down is drawn on the popup's next frame.
-        device.StepUntil(() => false, 2);
+        // A reply that lands after the cool-down is drawn on a later frame of the popup: wait for the redraw itself.
+        var milestonePrice = UITextUtil.FormatCompact(costs[1] + costs[2] + costs[3]);
+        device.StepUntil(() => popup.level4UpgradeButton.cost!.Text == milestonePrice);
         Assert.Equal(sent + 1, server.CountRequests("/v1/equipment/upgrade"));
-        Assert.Equal(UITextUtil.FormatCompact(costs[1] + costs[2] + costs[3]), popup.level4UpgradeButton.cost!.Text);
+        Assert.Equal(milestonePrice, popup.level4UpgradeButton.cost!.Text);
 
         popup.level4UpgradeButton.button!.OnClick.Invoke();
         Assert.True(device.StepUntil(() => piece.level == 4 && !popup.Locked));
-        device.StepUntil(() => false, 2);
         Assert.Single(piece.subStats);
-        Assert.Equal(LocalizationManager.GetLocalizedText("Stat Name", piece.subStats[0].subStatName), popup.equipmentUsedSlot!.subStatTitles[0].Text);
+        var subStatTitle = LocalizationManager.GetLocalizedText("Stat Name", piece.subStats[0].subStatName);
+        device.StepUntil(() => popup.equipmentUsedSlot!.subStatTitles[0].Text == subStatTitle);
+        Assert.Equal(subStatTitle, popup.equipmentUsedSlot!.subStatTitles[0].Text);
         AssertMirrored(device);
     }
 
