@@ -26,6 +26,8 @@ public sealed class HeroSpecialiseWindow : NodeComponent
     public HeroSlot? targetSlot;
     public UiText? nameText, levelText;
     public UiButton?[] tabs = [];
+    /// <summary>The upgrade window's three tabs, which lead back to it.</summary>
+    public UiButton?[] upgradeTabs = [];
     public StealSkillPanel? steal;
     public AwakenPanel? awaken;
     public PromotionPanel? promotion;
@@ -45,9 +47,8 @@ public sealed class HeroSpecialiseWindow : NodeComponent
             ScreenParts.OnTap(tab, () => OpenUpgrade(page));
             return tab;
         }
-        Back("Upgrade_LevelUp", HeroUpgradeWindow.LevelUpPage, 30);
-        Back("Upgrade_RankUp", HeroUpgradeWindow.RankUpPage, 222);
-        Back("Upgrade_SkillUp", HeroUpgradeWindow.SkillUpPage, 414);
+        UiButton[] back = [Back("Upgrade_LevelUp", HeroUpgradeWindow.LevelUpPage, 30), Back("Upgrade_RankUp", HeroUpgradeWindow.RankUpPage, 222),
+            Back("Upgrade_SkillUp", HeroUpgradeWindow.SkillUpPage, 414)];
         var tabs = PlaceTabs(frame, page => window?.ShowPage(page));
         var slot = ScreenParts.Place<HeroSlot>(KitTemplates.HeroSlot(140), frame, new Vector2(30, -156));
         var name = ScreenParts.Text(frame, "Name", new Vector2(20, -302), new Vector2(170, 30), 20, TextAlign.MiddleCenter, KitLook.GoldBright, bold: true);
@@ -60,7 +61,7 @@ public sealed class HeroSpecialiseWindow : NodeComponent
         var traitPanel = TraitPanel.Build(KitLook.Rect(frame, "Trait", ScreenParts.TopLeft, new Vector2(1200, 390), new Vector2(20, -148), ScreenParts.TopLeft).Node);
         window = frame.Parent!.Add<HeroSpecialiseWindow>(w =>
         {
-            w.targetSlot = slot; w.nameText = name; w.levelText = level; w.tabs = tabs;
+            w.targetSlot = slot; w.nameText = name; w.levelText = level; w.tabs = tabs; w.upgradeTabs = back;
             w.steal = stealPanel; w.awaken = awakenPanel; w.promotion = promotionPanel; w.trait = traitPanel;
         });
     });
@@ -128,6 +129,8 @@ public sealed class HeroSpecialiseWindow : NodeComponent
         var page = Page;
         for (int i = 0; i < tabs.Length; i++)
             if (tabs[i]?.Node.Get<UiImage>() is { } face) face.Color = Pages[i] == page ? Rgba.White : TabIdle;
+        foreach (var tab in upgradeTabs)
+            if (tab?.Node.Get<UiImage>() is { } face) face.Color = TabIdle;
         steal?.Node.SetActive(page == StealSkillPage);
         awaken?.Node.SetActive(page == AwakenPage);
         promotion?.Node.SetActive(page == PromotionPage);
@@ -171,7 +174,7 @@ public sealed class HeroSpecialiseWindow : NodeComponent
     }
 
     /// <summary>The cells of a hero grid shown, in order.</summary>
-    internal static IEnumerable<HeroSlot> Cells(UiRect? grid) =>
+    public static IEnumerable<HeroSlot> Cells(UiRect? grid) =>
         grid is null ? [] : Enumerable.Range(0, grid.Node.ChildCount).Select(grid.Node.GetChild).Where(n => n.ActiveSelf).Select(n => n.Get<HeroSlot>()!);
 
     /// <summary>The tint of the tabs of the pages not shown.</summary>

@@ -66,6 +66,7 @@ public sealed class HeroStatusWindow : NodeComponent
         equipment.Node.SetActive(type == HeroStatusType.Owned);
         ScreenParts.OnTap(allStat, () => StateChanger.Open(type == HeroStatusType.Owned ? LobbyScreens.PopHeroAllStatOwnedState : LobbyScreens.PopHeroAllStatBaseState));
         ScreenParts.OnTap(vote, () => { if (UnitManager.Instance.currentUISelectUnitData is { } hero) Rewards.RewardStandIns.OpenUnitVote(hero); });
+        if (lockButton is not null) lockButton.changed = window.InitializedWindow;
         ScreenParts.OnTap(previous, () => window.Step(-1));
         ScreenParts.OnTap(next, () => window.Step(1));
         ScreenParts.OnTap(upgrade, () => LobbyUIManager.Instance?.GotoLevelUpWindow());

@@ -15,11 +15,12 @@ namespace Umbrafell.Heroes;
 public sealed class LockToggleButton : NodeComponent
 {
     public static readonly Rgba LockedTint = new(0.48f, 1f, 0.3f, 1f);
-    public static readonly Rgba UnlockedTint = new(1f, 1f, 1f, 1f);
+    public static readonly Rgba UnlockedTint = new(1f, 1f, 1f, 0.3f);
 
     public UiButton? button;
     public UiImage? face, lockedIcon;
-    public UiText? unlockedIcon;
+    /// <summary>What the owner does after the server settled the lock: the hero page draws itself again.</summary>
+    public Action? changed;
 
     public bool IsLocked { get; private set; }
 
@@ -31,9 +32,7 @@ public sealed class LockToggleButton : NodeComponent
         var face = rect.Node.Add<UiImage>(i => { i.Color = KitLook.SlotBack; i.CornerRadius = 14; i.OutlineColor = KitLook.Gold; i.OutlineWidth = 2; });
         var button = rect.Node.Add<UiButton>();
         var locked = KitLook.Fill(rect.Node, "Locked", 12).Node.Add<UiImage>(i => { i.Sprite = KitArt.Padlock(); i.PointerTarget = false; });
-        var unlocked = KitLook.Label(rect.Node, "Unlocked", 15, TextAlign.MiddleCenter, KitLook.TextDim);
-        unlocked.Text = ScreenParts.Common("Hero_Lock");
-        var toggle = rect.Node.Add<LockToggleButton>(t => { t.button = button; t.face = face; t.lockedIcon = locked; t.unlockedIcon = unlocked; });
+        var toggle = rect.Node.Add<LockToggleButton>(t => { t.button = button; t.face = face; t.lockedIcon = locked; });
         ScreenParts.OnTap(button, () => _ = toggle.ToggleLock(), sound: "ButtonClick");
         return toggle;
     }
@@ -41,9 +40,8 @@ public sealed class LockToggleButton : NodeComponent
     public void SetLockState(bool isLocked)
     {
         IsLocked = isLocked;
-        lockedIcon?.Node.SetActive(isLocked);
-        unlockedIcon?.Node.SetActive(!isLocked);
         if (face is not null) face.OutlineColor = isLocked ? LockedTint : KitLook.Gold;
+        // An open lock is the same padlock, faint.
         if (lockedIcon is not null) lockedIcon.Color = isLocked ? LockedTint : UnlockedTint;
     }
 
@@ -59,6 +57,7 @@ public sealed class LockToggleButton : NodeComponent
             if (IsDestroyed) return answer.IsLocked;
             if (ReferenceEquals(UnitManager.Instance.currentUISelectUnitData, hero)) SetLockState(answer.IsLocked);
             if (answer.MessageKey.Length > 0) UISystemMessageUtil.ShowSystemMessage(answer.MessageKey);
+            changed?.Invoke();
             return answer.IsLocked;
         }
         finally

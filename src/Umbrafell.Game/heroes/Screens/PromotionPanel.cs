@@ -39,7 +39,8 @@ public sealed class PromotionPanel : NodeComponent
         HeroSlot Condition(string name, float x, out UiText text)
         {
             var slot = ScreenParts.Place<HeroSlot>(KitTemplates.HeroSlot(100), room, new Vector2(x, -34));
-            text = ScreenParts.Text(room, name + "Text", new Vector2(x - 14, -140), new Vector2(128, 26), 15, TextAlign.MiddleCenter, KitLook.TextDim);
+            text = ScreenParts.Text(room, name + "Text", new Vector2(x - 8, -138), new Vector2(116, 44), 14, TextAlign.MiddleCenter, KitLook.TextDim);
+            text.Wrap = true;
             return slot;
         }
         ScreenParts.Text(room, "ConditionsTitle", new Vector2(0, 0), new Vector2(500, 30), 20, color: KitLook.Gold).Text = ScreenParts.Common("Promote_Requirements");

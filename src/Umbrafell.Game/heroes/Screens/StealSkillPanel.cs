@@ -56,8 +56,8 @@ public sealed class StealSkillPanel : NodeComponent
             label.Text = ScreenParts.Common("Steal_Remove");
             label.FontSize = 14;
         }
-        ScreenParts.Text(room, "Arrow", new Vector2(440, -40), new Vector2(40, 50), 34, TextAlign.MiddleCenter, KitLook.GoldBright, bold: true).Text = "←";
         var group = KitLook.Rect(room, "Material", ScreenParts.TopLeft, new Vector2(530, 140), new Vector2(490, 0), ScreenParts.TopLeft).Node;
+        ScreenParts.Text(group, "Arrow", new Vector2(-50, -40), new Vector2(40, 50), 34, TextAlign.MiddleCenter, KitLook.GoldBright, bold: true).Text = "←";
         var material = ScreenParts.Place<HeroSlot>(KitTemplates.HeroSlot(96), group, new Vector2(0, 0));
         var skills = Row(group, "MaterialSkills", new Vector2(104, -16), out var flash);
         ScreenParts.Text(room, "MaterialsTitle", new Vector2(0, -140), new Vector2(400, 30), 20, color: KitLook.Gold).Text = ScreenParts.Common("Upgrade_Materials");
