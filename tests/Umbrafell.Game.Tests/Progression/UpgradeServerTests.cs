@@ -12,37 +12,14 @@ namespace Umbrafell.Game.Tests.Progression;
 [Collection(AppHostCollection.Name)]
 public sealed class UpgradeServerTests(LocalServer server) : IClassFixture<LocalServer>
 {
-    static UnitSaveData Hero(string name, int level = 1, int rank = 1)
-    {
-        var record = UnitDataManager.Instance!.Initializer.CreateInitialUnitSaveData(name, level, rank, 0)!;
-        return record;
-    }
+    static UnitSaveData Hero(string name, int level = 1, int rank = 1) => UpgradeDevice.Hero(name, level, rank);
 
-    /// <summary>Makes the signed-in device's save, on both sides, hold these heroes, gold and items.</summary>
-    void Seed(StageDevice device, IEnumerable<UnitSaveData> heroes, long gold, params (string Name, int Count)[] items)
-    {
-        var save = device.ServerSave;
-        save.unitSaveData = heroes.ToList();
-        save.gameProgress.gold = gold;
-        foreach (var (name, count) in items) save.inventoryData.AddToInventory(new ItemData(name, count, 0, ItemType.General));
-        save.dungeonSaveData = [];
-        save.lastUsedDungeonSaveData = new DungeonSaveData(SaveData.LastUsedDungeonKey);
-        save.battleStandbyUnits = [];
-        server.Host.Seed.Player(device.PlayerId, save);
-        string? error = null;
-        device.RunRoutine(FirestoreExistingUserLoader.RunOnce(null, e => error = e));
-        Assert.Null(error);
-        Assert.Equal(device.ServerSave.serverSaveVersion, device.Save.serverSaveVersion);
-    }
+    void Seed(StageDevice device, IEnumerable<UnitSaveData> heroes, long gold, params (string Name, int Count)[] items) =>
+        UpgradeDevice.Seed(server, device, heroes, gold, items);
 
-    static void SameOnBothSides(StageDevice device)
-    {
-        var at = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
-        Assert.Equal(device.Server.Host.Inspect.Player(device.PlayerId).SaveVersion, device.Save.serverSaveVersion);
-        Assert.Equal(FirestorePayloadBuilderV1.BuildPayloadJson(device.ServerSave, at), FirestorePayloadBuilderV1.BuildPayloadJson(device.Save, at));
-    }
+    static void SameOnBothSides(StageDevice device) => UpgradeDevice.SameOnBothSides(device);
 
-    static UnitData Roster(string uniqueId) => UnitManager.FindUnitDataById(uniqueId)!;
+    static UnitData Roster(string uniqueId) => UpgradeDevice.Roster(uniqueId);
 
     [Theory]
     [InlineData(true)]

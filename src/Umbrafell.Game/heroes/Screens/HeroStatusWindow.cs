@@ -18,6 +18,7 @@ public sealed class HeroStatusWindow : NodeComponent
     public UiText? nameText, levelText, attackText, defenseText, healthText, speedText;
     public UiButton? previousButton, nextButton, upgradeButton, equipmentButton, allStatButton;
     public Rewards.HeroPageVote? vote;
+    public LockToggleButton? lockButton;
     /// <summary>Owned for a hero of the roster; Base for the codex page, which shows a kind of hero at its best.</summary>
     public HeroStatusType heroStatusType = HeroStatusType.Owned;
 
@@ -52,17 +53,19 @@ public sealed class HeroStatusWindow : NodeComponent
         var allStat = ScreenParts.Button(frame, "AllStat", new Vector2(500, -352), new Vector2(240, 56), KitLook.ButtonBlue, out var allStatLabel);
         allStatLabel.Text = ScreenParts.Common("Hero_AllStat");
         var vote = ScreenParts.Place<Rewards.HeroPageVote>(Rewards.HeroPageVote.Template(), frame, new Vector2(770, -352));
+        var lockButton = type == HeroStatusType.Owned ? LockToggleButton.Place(frame, new Vector2(366, -110)) : null;
         var window = frame.Parent!.Add<HeroStatusWindow>(w =>
         {
             w.heroSlot = slot; w.nameText = name; w.levelText = level;
             w.attackText = attack; w.defenseText = defense; w.healthText = health; w.speedText = speed;
             w.previousButton = previous; w.nextButton = next; w.upgradeButton = upgrade; w.equipmentButton = equipment;
-            w.allStatButton = allStat; w.vote = vote; w.heroStatusType = type;
+            w.allStatButton = allStat; w.vote = vote; w.heroStatusType = type; w.lockButton = lockButton;
         });
         // A codex hero is no one's to upgrade or equip.
         upgrade.Node.SetActive(type == HeroStatusType.Owned);
         equipment.Node.SetActive(type == HeroStatusType.Owned);
         ScreenParts.OnTap(allStat, () => StateChanger.Open(type == HeroStatusType.Owned ? LobbyScreens.PopHeroAllStatOwnedState : LobbyScreens.PopHeroAllStatBaseState));
+        if (lockButton is not null) lockButton.changed = window.InitializedWindow;
         ScreenParts.OnTap(previous, () => window.Step(-1));
         ScreenParts.OnTap(next, () => window.Step(1));
         ScreenParts.OnTap(upgrade, () => LobbyUIManager.Instance?.GotoLevelUpWindow());
@@ -74,6 +77,7 @@ public sealed class HeroStatusWindow : NodeComponent
         if (UnitManager.Instance.currentUISelectUnitData is not { } hero) return;
         var save = hero.unitSaveData;
         heroSlot?.SetUnitData(hero, false);
+        lockButton?.SetLockState(save.isLocked);
         if (nameText is not null) nameText.Text = LocalizationManager.GetLocalizedText("Unit Name", save.unitName);
         if (levelText is not null)
             levelText.Text = heroStatusType == HeroStatusType.Owned ? string.Format("Lv. {0} / {1}", save.level, save.rank * 10) : string.Format("Lv. {0}", save.level);

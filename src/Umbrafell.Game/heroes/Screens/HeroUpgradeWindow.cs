@@ -68,6 +68,7 @@ public sealed class HeroUpgradeWindow : NodeComponent
         var levelTab = Tab("LevelUpTab", "Upgrade_LevelUp", 30);
         var rankTab = Tab("RankUpTab", "Upgrade_RankUp", 222);
         var skillTab = Tab("SkillUpTab", "Upgrade_SkillUp", 414);
+        HeroSpecialiseWindow.PlaceTabs(frame, HeroSpecialiseWindow.Open);
         var target = ScreenParts.Place<HeroSlot>(KitTemplates.HeroSlot(160), frame, new Vector2(30, -160));
         var level = ScreenParts.Text(frame, "Level", new Vector2(30, -330), new Vector2(300, 40), 28, bold: true, color: KitLook.GoldBright);
         var preview = ScreenParts.Text(frame, "Preview", new Vector2(30, -370), new Vector2(300, 36), 22);

@@ -20,6 +20,8 @@ public sealed class PopUpgradeResult : NodeComponent
     public LevelProgressSlot? levelBar;
     public UiRect? listRoot;
     public UiButton? confirmButton;
+    /// <summary>The window the confirmation goes back to: the upgrade page that asked for the popup.</summary>
+    public string returnState = nameof(LobbyScreens.HeroWindowUpgradeState);
 
     /// <summary>The stats of the rows shown, in order.</summary>
     public List<AllStat> shownStats { get; } = [];
@@ -39,12 +41,13 @@ public sealed class PopUpgradeResult : NodeComponent
         root.Add<UIPopupBase>();
         root.Add<ReturnToPool>();
         var popup = root.Add<PopUpgradeResult>(p => { p.heroSlot = slot; p.levelText = level; p.levelBar = bar; p.listRoot = list; p.confirmButton = confirm; });
-        ScreenParts.OnTap(confirm, () => StateChanger.ChangeState(nameof(LobbyScreens.HeroWindowUpgradeState), false, null));
+        ScreenParts.OnTap(confirm, () => StateChanger.ChangeState(popup.returnState, false, null));
     });
 
     /// <summary>Shows the selected hero as it is now against the stats taken before its upgrade.</summary>
-    public void InitializedHeroStatus(UnitStatSnapshot before)
+    public void InitializedHeroStatus(UnitStatSnapshot before, string? returnTo = null)
     {
+        returnState = returnTo ?? nameof(LobbyScreens.HeroWindowUpgradeState);
         if (UnitManager.Instance.currentUISelectUnitData is not { } hero || listRoot is null) return;
         heroSlot?.SetUnitData(hero, false);
         if (levelText is not null) levelText.Text = string.Format("Lv. {0} / {1}", hero.unitSaveData.level, hero.unitSaveData.rank * 10);

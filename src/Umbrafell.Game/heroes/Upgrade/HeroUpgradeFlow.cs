@@ -7,7 +7,9 @@ namespace Umbrafell.Heroes;
 /// What an upgrade click came to: whether the server took it, the message key to show (a refusal's, or the
 /// success toast of a skill-up), the levels gained, the stats before (for the result popup) and the skill raised.
 /// </summary>
-public sealed record UpgradeResult(bool Ok, string MessageKey, int LevelsGained = 0, UnitStatSnapshot? Before = null, SkillSaveData? RaisedSkill = null)
+/// A steal also names where the stolen skill stood among the material's skills; a promotion, the hero it made.
+public sealed record UpgradeResult(bool Ok, string MessageKey, int LevelsGained = 0, UnitStatSnapshot? Before = null, SkillSaveData? RaisedSkill = null,
+    int SkillIndex = -1, UnitData? NewHero = null)
 {
     public static UpgradeResult Refused(string key) => new(false, key);
 }
@@ -23,7 +25,7 @@ public static class HeroUpgradeFlow
     public const string SkillUpFailed = "SkillUpFailed";
     public const string SkillLevelUp = "Skill_LevelUp";
 
-    static SaveData Save => DataManager.Instance?.saveData ?? throw new InvalidOperationException("[HeroUpgradeFlow] There is no current save.");
+    internal static SaveData Save => DataManager.Instance?.saveData ?? throw new InvalidOperationException("[HeroUpgradeFlow] There is no current save.");
 
     static SbUnitLevelData? LevelTable => UnitDataManager.Instance?.Context.UnitExpData;
 
@@ -118,15 +120,20 @@ public static class HeroUpgradeFlow
     /// stops short leaves the version behind and the next start downloads the server's save; a refusal changes
     /// nothing. The local snapshot is written in every case once the request went out.
     /// </summary>
-    internal static async Task<UpgradeResult> Send<TReply>(string tag, string failedKey, Func<Task<TReply>> send, Func<TReply, UpgradeResult> apply)
-        where TReply : UpgradeResponse
+    internal static Task<UpgradeResult> Send<TReply>(string tag, string failedKey, Func<Task<TReply>> send, Func<TReply, UpgradeResult> apply)
+        where TReply : UpgradeResponse =>
+        Send(tag, failedKey, send, reply => reply.Ok ? null : string.IsNullOrEmpty(reply.Error) ? failedKey : reply.Error, reply => reply.SaveVersion, apply);
+
+    /// <summary>As above for any reply record: <paramref name="refusal"/> names the key of a reply not taken, none for <c>ok</c>.</summary>
+    internal static async Task<UpgradeResult> Send<TReply>(string tag, string failedKey, Func<Task<TReply>> send,
+        Func<TReply, string?> refusal, Func<TReply, long> saveVersion, Func<TReply, UpgradeResult> apply)
     {
         try
         {
             var reply = await send();
-            if (!reply.Ok) return UpgradeResult.Refused(string.IsNullOrEmpty(reply.Error) ? failedKey : reply.Error);
+            if (refusal(reply) is { } key) return UpgradeResult.Refused(key);
             UpgradeResult? result = null;
-            LocalSnapshotStore.ApplyServerChange(reply.SaveVersion, tag, () => (result = apply(reply)).Ok);
+            LocalSnapshotStore.ApplyServerChange(saveVersion(reply), tag, () => (result = apply(reply)).Ok);
             return result!;
         }
         catch (Exception ex)
@@ -140,14 +147,14 @@ public static class HeroUpgradeFlow
         }
     }
 
-    static void Spend(UnitData target, long cost)
+    internal static void Spend(UnitData target, long cost)
     {
         target.unitSaveData.ver++;
         Save.gameProgress.gold -= cost;
         EconomyManager.NotifyCurrencyChanged();
     }
 
-    static UnitStatSnapshot Snapshot(UnitData target)
+    internal static UnitStatSnapshot Snapshot(UnitData target)
     {
         var snapshot = new UnitStatSnapshot();
         snapshot.ApplyFrom(target.stats);

@@ -12,7 +12,7 @@ namespace Umbrafell.Heroes;
 /// The client of the hero upgrades. Each call is sent once (the player clicks again with a new operation id) and
 /// never throws: every failure comes back as a reply with <c>ok</c> false and a code the panels show as a message key.
 /// </summary>
-public static class UpgradeApi
+public static partial class UpgradeApi
 {
     public static Task<UpgradeResponse> LevelUpAsync(UpgradeLevelUpRequest request) => ExecuteAsync<UpgradeResponse>(UpgradeRoutes.LevelUp, request);
 
@@ -29,12 +29,19 @@ public static class UpgradeApi
     public const string HttpError = "HttpError";
     public const string NetworkException = "NetworkException";
 
-    public static async Task<T> ExecuteAsync<T>(string path, object? payload) where T : UpgradeResponse, new()
+    public static Task<T> ExecuteAsync<T>(string path, object? payload) where T : UpgradeResponse, new() =>
+        PostAsync(path, payload, MakeError<T>, BackendHttp.UnboundedCallTimeoutSeconds);
+
+    /// <summary>
+    /// One POST of the hero package's transport, for any reply record: every failure comes back through
+    /// <paramref name="makeError"/> with a client code, a reply that reads as nothing as a default record.
+    /// </summary>
+    public static async Task<T> PostAsync<T>(string path, object? payload, Func<string, string, T> makeError, int timeoutSeconds) where T : class, new()
     {
         var baseUrl = (ApiEnv.BaseUrl ?? "").Trim();
-        if (baseUrl.Length == 0) return MakeError<T>(NoBaseUrl, "ApiEnv.BaseUrl is empty");
+        if (baseUrl.Length == 0) return makeError(NoBaseUrl, "ApiEnv.BaseUrl is empty");
         var ticket = (UfCloudRunAuthUtil.GetBearerTokenOrEmpty() ?? "").Trim();
-        if (ticket.Length == 0) return MakeError<T>(NoSessionTicket, "Bearer token is empty");
+        if (ticket.Length == 0) return makeError(NoSessionTicket, "Bearer token is empty");
         string body;
         try
         {
@@ -42,7 +49,7 @@ public static class UpgradeApi
         }
         catch (Exception ex)
         {
-            return MakeError<T>(SerializeError, ex.Message);
+            return makeError(SerializeError, ex.Message);
         }
         try
         {
@@ -51,17 +58,17 @@ public static class UpgradeApi
             request.SetHeader("Content-Type", "application/json");
             request.SetHeader("Authorization", "Bearer " + ticket);
             if (PlatformClient.PlayerId is { Length: > 0 } playerId) request.SetHeader("X-PlayFabId", playerId);
-            // Upgrades name no time-out of their own; a lost reply still has to end.
-            request.TimeoutSeconds = BackendHttp.UnboundedCallTimeoutSeconds;
+            // A call that names no time-out of its own still has to end when its reply is lost.
+            request.TimeoutSeconds = timeoutSeconds;
             request.Send();
             while (!request.IsDone) await Frames.NextFrame();
             if (BackendHttp.Succeeded(request))
                 return SafeDeserialize<T>(request.BodyText is { Length: > 0 } text ? text : "{}") ?? new T();
-            return MakeError<T>(HttpError, $"{request.StatusCode} {request.ErrorText ?? ""} body={request.BodyText}");
+            return makeError(HttpError, $"{request.StatusCode} {request.ErrorText ?? ""} body={request.BodyText}");
         }
         catch (Exception ex)
         {
-            return MakeError<T>(NetworkException, ex.Message);
+            return makeError(NetworkException, ex.Message);
         }
     }
 
@@ -69,7 +76,7 @@ public static class UpgradeApi
         new T() with { Ok = false, Error = code, ErrorDetail = detail };
 
     /// <summary>The reply as its record; only when that fails, an object with "ok", or one wrapped in "result".</summary>
-    public static T? SafeDeserialize<T>(string? json) where T : UpgradeResponse
+    public static T? SafeDeserialize<T>(string? json) where T : class
     {
         if (string.IsNullOrEmpty(json)) return null;
         try

@@ -34,6 +34,8 @@ public static class LobbyScreens
         Heroes.HeroStatusWindow.BaseTemplate, n => n.Get<Heroes.HeroStatusWindow>()!.InitializedWindow(), Title: "Nav_Codex");
     public static readonly LobbyScreen HeroWindowUpgradeState = new(nameof(HeroWindowUpgradeState), ScreenKind.Window, PoolObject.HeroUpgradeWindow,
         Heroes.HeroUpgradeWindow.Template, n => n.Get<Heroes.HeroUpgradeWindow>()!.InitializedWindow(), Title: "Nav_Upgrade");
+    public static readonly LobbyScreen HeroWindowSpecialiseState = new(nameof(HeroWindowSpecialiseState), ScreenKind.Window, PoolObject.HeroSpecialiseWindow,
+        Heroes.HeroSpecialiseWindow.Template, n => n.Get<Heroes.HeroSpecialiseWindow>()!.InitializedWindow(), Title: "Nav_Upgrade");
     public static readonly LobbyScreen HeroWindowEquipmentState = new(nameof(HeroWindowEquipmentState), ScreenKind.Window, PoolObject.HeroEquipmentWindow,
         Equipment.HeroEquipmentWindow.Template, n => n.Get<Equipment.HeroEquipmentWindow>()!.Open(), Title: "Nav_Equipment");
     public static readonly LobbyScreen InfiniteTowerState = new(nameof(InfiniteTowerState), ScreenKind.Window, PoolObject.InfiniteTowerWindow,
@@ -56,7 +58,8 @@ public static class LobbyScreens
 
     public static readonly LobbyScreen PopArenaDefenceUnitState = new(nameof(PopArenaDefenceUnitState), ScreenKind.Popup, PoolObject.PopStageDeployUnit,
         PopStageDeployUnit.Template, n => n.Get<PopStageDeployUnit>()!.InitializedArenaDefenceWindow(), Title: "Nav_Deploy");
-    public static readonly LobbyScreen PopAwakenPotionCraftState = PopupFrame(nameof(PopAwakenPotionCraftState), PoolObject.PopAwakenPotionCraft, "Nav_Craft");
+    public static readonly LobbyScreen PopAwakenPotionCraftState = new(nameof(PopAwakenPotionCraftState), ScreenKind.Popup, PoolObject.PopAwakenPotionCraft,
+        Heroes.PopMaterialCraft.PotionTemplate, n => n.Get<Heroes.PopMaterialCraft>()!.InitializedPop(), RecordAs: nameof(HeroWindowSpecialiseState), Title: "Nav_Craft");
     public static readonly LobbyScreen PopBattleStandbyState = new(nameof(PopBattleStandbyState), ScreenKind.Popup, PoolObject.PopBattleStandbyState,
         PopBattleStandby.Template, n => n.Get<PopBattleStandby>()!.InitializedPop(), Title: "Nav_Standby");
     public static readonly LobbyScreen PopDirectGoState = PopupFrame(nameof(PopDirectGoState), PoolObject.PopDirectGo, "DirectGo_Title", closeOnBackground: true);
@@ -78,7 +81,8 @@ public static class LobbyScreens
         Rewards.PopGachaOdds.Template, n => n.Get<Rewards.PopGachaOdds>()!.InitializedPop(), Title: "Nav_Odds");
     public static readonly LobbyScreen PopRewardState = new(nameof(PopRewardState), ScreenKind.Popup, PoolObject.PopReward,
         Rewards.PopReward.Template, n => n.Get<Rewards.PopReward>()!.InitializedPop(), Title: "Nav_Reward");
-    public static readonly LobbyScreen PopSkillStoneCraftState = PopupFrame(nameof(PopSkillStoneCraftState), PoolObject.PopSkillStoneCraft, "Nav_Craft");
+    public static readonly LobbyScreen PopSkillStoneCraftState = new(nameof(PopSkillStoneCraftState), ScreenKind.Popup, PoolObject.PopSkillStoneCraft,
+        Heroes.PopMaterialCraft.StoneTemplate, n => n.Get<Heroes.PopMaterialCraft>()!.InitializedPop(), RecordAs: nameof(HeroWindowSpecialiseState), Title: "Nav_Craft");
     public static readonly LobbyScreen PopStageDeployUnitState = new(nameof(PopStageDeployUnitState), ScreenKind.Popup, PoolObject.PopStageDeployUnit,
         PopStageDeployUnit.Template, n => n.Get<PopStageDeployUnit>()!.InitializedWindow(), Title: "Nav_Deploy");
     public static readonly LobbyScreen PopStageInformationState = new(nameof(PopStageInformationState), ScreenKind.Popup, PoolObject.PopStageInformation,
@@ -110,7 +114,7 @@ public static class LobbyScreens
     [
         LobbyIdleState, ArenaState, BattleFieldWindowState, BattleFieldCampaignWindowState, EventState, GemGroveState,
         HeroWindowRosterListState, HeroWindowCodexListState, HeroWindowHeroStatusState, HeroWindowHeroBaseStatusState,
-        HeroWindowUpgradeState, HeroWindowEquipmentState, InfiniteTowerState, MysticEldertreeState, QuestsWindowState,
+        HeroWindowUpgradeState, HeroWindowSpecialiseState, HeroWindowEquipmentState, InfiniteTowerState, MysticEldertreeState, QuestsWindowState,
         SeasonPassState, SettingState, ShopState, TavernState,
         PopArenaDefenceUnitState, PopAwakenPotionCraftState, PopBattleStandbyState, PopDirectGoState, PopEnergyRefillState,
         PopEquipEquipmentState, PopHeroAllStatBaseState, PopHeroAllStatOwnedState, PopMailState, PopRemoveEquipmentState,

@@ -218,5 +218,6 @@ public enum PoolObject
     PopHeroAllStat = 310,
     HeroCodexWindow = 311,
     HeroBaseStatusWindow = 312,
+    HeroSpecialiseWindow = 320,
     HeroEquipmentWindow = 370,
 }

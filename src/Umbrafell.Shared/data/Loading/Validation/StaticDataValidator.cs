@@ -21,7 +21,7 @@ public static class StaticDataValidator
     {
         "ArenaState", "BattleFieldCampaignWindowState", "BattleFieldWindowState", "EventState", "GemGroveState", "HeroWindowCodexListState",
         "HeroWindowEquipmentState", "HeroWindowHeroBaseStatusState", "HeroWindowHeroStatusState", "HeroWindowRosterListState",
-        "HeroWindowUpgradeState", "InfiniteTowerState", "LobbyIdleState", "MysticEldertreeState", "QuestsWindowState", "SeasonPassState",
+        "HeroWindowUpgradeState", "HeroWindowSpecialiseState", "InfiniteTowerState", "LobbyIdleState", "MysticEldertreeState", "QuestsWindowState", "SeasonPassState",
         "SettingState", "ShopState", "TavernState",
     };
 

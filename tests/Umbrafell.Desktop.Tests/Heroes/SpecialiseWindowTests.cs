@@ -1,0 +1,313 @@
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text;
+using Umbrafell.App;
+using Umbrafell.Backend;
+using Umbrafell.Backend.Contracts;
+using Umbrafell.Backend.Platform;
+using Umbrafell.Data;
+using Umbrafell.Engine.Core;
+using Umbrafell.Engine.Hosting;
+using Umbrafell.Engine.RaylibBackend;
+using Umbrafell.Engine.UI;
+using Umbrafell.Heroes;
+using Umbrafell.Lobby;
+using Umbrafell.Server.Hosting;
+
+namespace Umbrafell.Desktop.Tests.Heroes;
+
+/// <summary>
+/// The specialisations of a hero in a real window against the local back end, played with the mouse: a skill taken
+/// (the roulette runs) and removed, an awakening, both crafts, trait steps and their reset after the confirmation,
+/// a promotion by its recipe, and a locked hero missing from the materials. Each step keeps a screenshot.
+/// </summary>
+public class SpecialiseWindowTests
+{
+    public static string Folder => Path.Combine(AppContext.BaseDirectory, "gallery");
+    static string Shot(string name) => Path.Combine(Folder, $"specialise-{name}.png");
+
+    EngineHost _host = null!;
+    ServerHost _server = null!;
+
+    [DisplayTheory]
+    [InlineData("ko-KR")]
+    [InlineData("en-US")]
+    public void Each_specialisation_is_played_by_taps_and_both_saves_end_equal(string locale)
+    {
+        using var logs = new LogCapture();
+        Directory.CreateDirectory(Folder);
+        Assert.True(UnitDataManager.Instance is not null || GameBoot.LoadStaticData(), "the static data loads");
+        var serverFolder = Path.Combine(Path.GetTempPath(), "umbrafell-specialise-server-" + Guid.NewGuid().ToString("N"));
+        _server = ServerHost.StartAsync(new ServerOptions { DataFolder = serverFolder, DevEndpoints = true }).GetAwaiter().GetResult();
+        using var backend = RaylibBackend.Open(new RaylibSettings(EnableAudio: false));
+        _host = new EngineHost(backend, new EngineSettings { Seed = 7, DataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-specialise-" + Guid.NewGuid().ToString("N")) });
+        var shots = new List<string>();
+        string? language = null;
+        try
+        {
+            _host.ClearColor = new Rgba(0.06f, 0.07f, 0.1f);
+            var engine = EngineServices.Install(_host);
+            UfTimeService.Device = engine.Clock;
+            LocalSnapshotStore.Folder = engine.Folder;
+            AppServices.Install(_host);
+            _host.Start();
+            language = LocalizationManager.Tables.Selected?.Code;
+            LocalizationManager.Tables.Select(locale);
+            var heroes = SignIn();
+            var ui = BuildScene();
+            Step(2);
+            UnitData Hero(string id) => UnitManager.FindUnitDataById(id)!;
+
+            // The lock, on the hero page: one hero locked, to be missed among the materials below.
+            UnitManager.Instance.currentUISelectUnitData = Hero(heroes.Locked);
+            StateChanger.Open(LobbyScreens.HeroWindowHeroStatusState);
+            Step(10);
+            var page = ui.Window<HeroStatusWindow>()!;
+            Tap(page.lockButton!.button!);
+            Assert.True(StepUntil(() => !page.lockButton.InFlight && page.lockButton.IsLocked), "the lock was taken");
+            shots.Add(Take($"locked-{locale}"));
+
+            // The steal, from the upgrade window's tab.
+            UnitManager.Instance.currentUISelectUnitData = Hero(heroes.Target);
+            page.InitializedWindow();
+            Tap(page.upgradeButton!);
+            Step(5);
+            var upgrade = ui.Window<HeroUpgradeWindow>()!;
+            Tap(upgrade.Node.GetAllInChildren<UiButton>().First(b => b.Node.Name == HeroSpecialiseWindow.StealSkillPage + "Tab"));
+            Step(5);
+            var window = ui.Window<HeroSpecialiseWindow>()!;
+            var steal = window.steal!;
+            Assert.DoesNotContain(steal.shownMaterials, u => u.unitSaveData.uniqueId == heroes.Locked);
+            Tap(HeroSpecialiseWindow.Cells(steal.candidateList).ElementAt(steal.shownMaterials.FindIndex(u => u.unitSaveData.uniqueId == heroes.StealFood)).button!);
+            Assert.Equal(heroes.StealFood, steal.Material?.unitSaveData.uniqueId);
+            shots.Add(Take($"steal-picked-{locale}"));
+            Tap(steal.stealButton!);
+            Assert.True(StepUntil(() => steal.rouletteTrail.Count > 3), "the roulette runs");
+            shots.Add(Take($"steal-roulette-{locale}"));
+            Assert.True(StepUntil(() => !steal.IsRunning, 1200), "the roulette ended");
+            var target = Hero(heroes.Target);
+            var stolen = target.unitSaveData.GetNonEquipmentSkills()[^1];
+            Assert.True(stolen.isSteal);
+            Step(10);
+            shots.Add(Take($"steal-done-{locale}"));
+            int slot = target.unitSaveData.GetNonEquipmentSkills().Count - 1;
+            Tap(steal.removeButtons[slot]);
+            Assert.True(StepUntil(() => target.unitSaveData.GetSkillByName(stolen.skillName) == null), "the stolen skill came off");
+
+            // The awakening with its potions, then the potion craft from its button.
+            UnitManager.Instance.currentUISelectUnitData = Hero(heroes.Awakened);
+            Tap(window.tabs[1]!);
+            var awaken = window.awaken!;
+            Step(5);
+            shots.Add(Take($"awaken-{locale}"));
+            Tap(awaken.awakenButton!);
+            Assert.True(StepUntil(() => ui.Popup<PopUpgradeResult>() != null), "the result shows");
+            Assert.Equal(2, Hero(heroes.Awakened).unitSaveData.awakenLevel);
+            Step(20);
+            shots.Add(Take($"awaken-result-{locale}"));
+            Tap(ui.Popup<PopUpgradeResult>()!.confirmButton!);
+            Assert.True(StepUntil(() => ui.Popup<PopUpgradeResult>() == null && ui.Window<HeroSpecialiseWindow>()?.Page == HeroSpecialiseWindow.AwakenPage));
+            Tap(awaken.elementCraftButton!);
+            Assert.True(StepUntil(() => ui.Popup<PopMaterialCraft>() != null));
+            var craft = ui.Popup<PopMaterialCraft>()!;
+            Tap(craft.maxButton!);
+            Assert.Equal(2, craft.CraftCount);
+            shots.Add(Take($"potion-craft-{locale}"));
+            Tap(craft.craftButton!);
+            Assert.True(StepUntil(() => !craft.Busy && craft.CraftCount == 0), "the potions were crafted");
+            Assert.Equal(2, DataManager.Instance!.saveData.inventoryData.GetItemCount("EarthPotion_Medium"));
+            Tap(craft.closeButton!);
+            Assert.True(StepUntil(() => ui.Popup<PopMaterialCraft>() == null));
+
+            // Two trait steps, a reset after the confirmation, then the stone craft.
+            UnitManager.Instance.currentUISelectUnitData = Hero(heroes.Target);
+            Tap(window.tabs[3]!);
+            var trait = window.trait!;
+            Tap(trait.Rows().First(r => r.Stat == TraitStat.Endurance).button!);
+            for (int step = 1; step <= 2; step++)
+            {
+                Tap(trait.upgradeButton!);
+                Assert.True(StepUntil(() => target.unitSaveData.GetTraitLevel(TraitStat.Endurance) == step && !trait.InFlight), "a trait step");
+            }
+            shots.Add(Take($"traits-{locale}"));
+            Tap(trait.resetAllButton!);
+            var dialog = ui.systemMessageParent!.GetAllInChildren<ConfirmDialog>(includeInactive: false).Single();
+            Step(20);
+            shots.Add(Take($"traits-confirm-{locale}"));
+            Tap(dialog.confirmButton!);
+            Assert.True(StepUntil(() => target.unitSaveData.GetTotalTraitLevel() == 0 && !trait.InFlight && !dialog.Node.ActiveSelf), "the traits were reset");
+            Tap(trait.craftButton!);
+            Assert.True(StepUntil(() => ui.Popup<PopMaterialCraft>() != null));
+            craft = ui.Popup<PopMaterialCraft>()!;
+            Tap(craft.plusButton!);
+            Tap(craft.craftButton!);
+            Assert.True(StepUntil(() => !craft.Busy && craft.CraftCount == 0), "the stone was crafted");
+            Assert.Equal(1, DataManager.Instance!.saveData.inventoryData.GetItemCount("Water_SkillStone_Medium"));
+            shots.Add(Take($"stone-craft-{locale}"));
+            Tap(craft.closeButton!);
+            Assert.True(StepUntil(() => ui.Popup<PopMaterialCraft>() == null));
+
+            // The promotion: the recipe's materials picked, the new hero's page after.
+            UnitManager.Instance.currentUISelectUnitData = Hero(heroes.Promoted);
+            Tap(window.tabs[2]!);
+            var promotion = window.promotion!;
+            Step(5);
+            foreach (var id in heroes.PromoteFood)
+                Tap(HeroSpecialiseWindow.Cells(promotion.candidateList).ElementAt(promotion.shownMaterials.FindIndex(u => u.unitSaveData.uniqueId == id)).button!);
+            Assert.True(promotion.promoteButton!.Interactable);
+            shots.Add(Take($"promotion-{locale}"));
+            Tap(promotion.promoteButton!);
+            Assert.True(StepUntil(() => ui.Window<HeroStatusWindow>() is { } shown && shown.Node.ActiveSelf && UnitManager.FindUnitDataById(heroes.Promoted) == null), "the promotion made its hero");
+            var made = UnitManager.Instance.currentUISelectUnitData!;
+            Assert.Equal(UnitDataManager.Instance!.Data.promotions.promotionData[0].resultUnitName, made.unitSaveData.unitName);
+            Step(10);
+            shots.Add(Take($"promoted-{locale}"));
+
+            var player = _server.Inspect.Player(PlatformClient.PlayerId!);
+            Assert.Equal(player.SaveVersion, DataManager.Instance.saveData.serverSaveVersion);
+            var at = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+            Assert.Equal(FirestorePayloadBuilderV1.BuildPayloadJson(player.Save!, at), FirestorePayloadBuilderV1.BuildPayloadJson(DataManager.Instance.saveData, at));
+        }
+        finally
+        {
+            if (language is not null) LocalizationManager.Tables.Select(language);
+            _host.Shutdown();
+            _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            ColdStart.Reset();
+            PlatformClient.ForgetAllCredentials();
+            try { Directory.Delete(serverFolder, recursive: true); } catch (IOException) { }
+        }
+        foreach (var shot in shots)
+        {
+            Console.WriteLine($"[specialise] screenshot: {shot}");
+            var picture = Picture.Load(shot);
+            Assert.Equal((1280, 720), (picture.Width, picture.Height));
+        }
+        Assert.DoesNotContain(logs.Sink.Lines, l => l.Level == Umbrafell.Foundation.Logging.LogLevel.Error);
+        Assert.DoesNotContain(logs.Sink.Lines, l => l.Text.Contains("missing text"));
+    }
+
+    sealed record Party(string Target, string StealFood, string Locked, string Awakened, string Promoted, List<string> PromoteFood);
+
+    /// <summary>
+    /// Signs a new player in and gives it the heroes and materials: the steal's material hero and the gold come
+    /// through the development routes (the hero grant and the gold grant), the rest of the heroes at their levels
+    /// and the items through the test server's seed, which the routes have no counterpart for.
+    /// </summary>
+    Party SignIn()
+    {
+        var server = _server;
+        ColdStart.Configure(server.BaseAddress.ToString().TrimEnd('/'), server.PlatformAddress.ToString().TrimEnd('/'), "umbrafell-local");
+        PlayFabEnv.Apply();
+        bool done = false;
+        string failure = "";
+        PlatformClient.LoginWithCustomId(Guid.NewGuid().ToString("N"), true, _ => done = true, e => failure = e.ErrorMessage);
+        Assert.True(StepUntil(() => done || failure.Length > 0), "the sign-in ended");
+        Assert.True(done, failure);
+        var playerId = PlatformClient.PlayerId!;
+        var init = UnitDataManager.Instance!.Initializer;
+        var first = NewPlayerSave.Build(new NewUserOnboardingResult("en-US", false), playerId, UnitDataInitializer.StartingHeroes(UnitDataManager.Instance.Catalogue));
+        var recipe = UnitDataManager.Instance.Data.promotions.promotionData[0];
+        var c = recipe.targetCondition;
+        var target = init.CreateInitialUnitSaveData("Rookie Swordsman", 10, 1, 0)!;  // water
+        var locked = init.CreateInitialUnitSaveData("Hedge Archer", 5, 1, 0)!;
+        var awakened = init.CreateInitialUnitSaveData("Oak Warden", 30, 3, 1)!;      // earth
+        var promoted = init.CreateInitialUnitSaveData(c.unitName, c.requiredLevel, c.requiredRank, c.requiredAwaken)!;
+        var food = recipe.materialConditions.Select(m => init.CreateInitialUnitSaveData(m.unitName, m.requiredLevel, m.requiredRank, m.requiredAwaken)!).ToList();
+        using var http = new HttpClient { BaseAddress = server.BaseAddress };
+        HttpRequestMessage Post(string route, HttpContent body)
+        {
+            var request = new HttpRequestMessage(HttpMethod.Post, route.TrimStart('/')) { Content = body };
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", PlatformClient.SessionTicket);
+            request.Headers.Add("X-PlayFabId", playerId);
+            return request;
+        }
+        Assert.True(http.Send(Post(UserRoutes.Bootstrap, new StringContent(FirestorePayloadBuilderV1.BuildPayloadJson(first, DateTime.UtcNow), Encoding.UTF8, "application/json"))).IsSuccessStatusCode, "the first save was stored");
+        var seeded = server.Inspect.Player(playerId).Save!;
+        seeded.unitSaveData = [target, locked, awakened, promoted, .. food];
+        seeded.gameProgress.unitCapacity = 100;
+        seeded.gameProgress.gem = 5;
+        var kind = UnitDataManager.Instance.GetBaseDataForUnit(awakened.unitName)!.unitBaseData.unitBaseStat!;
+        var potions = AwakenRules.StepPotions(UnitDataManager.Instance.Data.awakening, kind.rarity, kind.attribute, 1)!;
+        foreach (var (name, count) in potions) seeded.inventoryData.AddToInventory(new ItemData(name, count, 0, ItemType.General));
+        seeded.inventoryData.AddToInventory(new ItemData("EarthPotion_Small", 25, 0, ItemType.General));
+        seeded.inventoryData.AddToInventory(new ItemData("Water_SkillStone_Small", 30, 0, ItemType.General));
+        seeded.TryMarkTutorialCompleted("GameStart");
+        server.Seed.Player(playerId, seeded);
+        Assert.True(http.Send(Post(TestGrantRoutes.GrantUnit, JsonContent.Create(new { unitName = "Brave Knight" }))).IsSuccessStatusCode, "the steal's material was granted");
+        Assert.True(http.Send(Post(DevRoutes.GoldAdd, JsonContent.Create(new { opId = Guid.NewGuid().ToString("D"), amount = 1_000_000 }))).IsSuccessStatusCode, "the gold was granted");
+        var stored = server.Inspect.Player(playerId).Save!;
+        var stealFood = stored.unitSaveData!.Single(u => u.unitName == "Brave Knight").uniqueId!;
+        var data = DataManager.EnsureInstance();
+        data.saveData = stored.DeepCopy();
+        UnitManager.Instance.InitializedUnitData();
+        return new Party(target.uniqueId!, stealFood, locked.uniqueId!, awakened.uniqueId!, promoted.uniqueId!, [.. food.Select(f => f.uniqueId!)]);
+    }
+
+    LobbyUIManager BuildScene()
+    {
+        GameArt.Preload().Register(Umbrafell.Engine.Rendering.Sprites.SpriteRegistry.Shared);
+        var canvas = new Node("Specialise Canvas").Add<UiCanvas>();
+        var root = canvas.Node;
+        var main = KitLook.Fill(root, "Main").Node;
+        var popups = KitLook.Fill(root, "Popups").Node;
+        var system = KitLook.Fill(root, "System").Node;
+        var messages = KitLook.Fill(root, "Messages").Node;
+        new Node("Object Pooler").Add<ObjectPooler>(p => p.pools =
+        [
+            .. KitTemplates.TooltipPools(),
+            new(PoolObject.SystemMessage, MessageTemplates.SystemMessage(), 2),
+            new(PoolObject.ConfirmDialog, MessageTemplates.ConfirmDialog(), 1),
+            .. LobbyScreens.Pools([LobbyScreens.HeroWindowHeroStatusState, LobbyScreens.HeroWindowUpgradeState, LobbyScreens.HeroWindowSpecialiseState,
+                LobbyScreens.PopUpgradeResultState, LobbyScreens.PopAwakenPotionCraftState, LobbyScreens.PopSkillStoneCraftState]),
+        ]);
+        new Node("Button Locks").Add<ButtonLockManager>();
+        new Node("State Manager").Add<StateManager>();
+        var ui = new Node("Lobby UI").Add<LobbyUIManager>(m =>
+        {
+            m.mainUIRoot = main;
+            m.popupUIRoot = popups;
+            m.overlayUIRoot = popups;
+            m.systemUIRoot = system;
+            m.systemMessageParent = messages;
+            m.uiCanvas = canvas;
+        });
+        KitTemplates.TooltipLayers(root);
+        return ui;
+    }
+
+    void Step(int frames)
+    {
+        for (int i = 0; i < frames; i++) _host.Step(1 / 60.0);
+    }
+
+    bool StepUntil(Func<bool> condition, int maxFrames = 1200)
+    {
+        for (int i = 0; i < maxFrames && !condition(); i++) _host.Step(1 / 60.0);
+        return condition();
+    }
+
+    /// <summary>A real tap at the button's centre: pointer moved, pressed and released through the window system.</summary>
+    void Tap(UiButton button)
+    {
+        Step(2);
+        var r = button.Node.Get<UiRect>()!.ScreenRect;
+        FakeInput.MovePointer((int)(r.X + r.Width / 2), 720 - (int)(r.Y + r.Height / 2));
+        Step(3);
+        FakeInput.PressLeftButton(true);
+        Step(3);
+        FakeInput.PressLeftButton(false);
+        Step(4);
+    }
+
+    string Take(string name)
+    {
+        var path = Shot(name);
+        File.Delete(path);
+        Step(2);
+        _host.RequestScreenshot(path);
+        Step(1);
+        Assert.True(_host.LastScreenshot?.Ok, _host.LastScreenshot?.Error);
+        return path;
+    }
+}

@@ -1,0 +1,157 @@
+using Umbrafell.App;
+using Umbrafell.Backend.Contracts;
+using Umbrafell.Data;
+using Umbrafell.Engine.UI;
+using Umbrafell.Game.Tests.App;
+using Umbrafell.Game.Tests.Backend;
+using Umbrafell.Game.Tests.Stages;
+using Umbrafell.Heroes;
+using Umbrafell.Lobby;
+using static Umbrafell.Game.Tests.Progression.UpgradeDevice;
+
+namespace Umbrafell.Game.Tests.Progression;
+
+/// <summary>The specialisation panels, the craft popups and the lock button in the lobby of a signed-in device, pressed as a player would.</summary>
+[Collection(AppHostCollection.Name)]
+public sealed class SpecialiseScreenTests(LocalServer server) : IClassFixture<LocalServer>
+{
+    static LobbyUIManager Ui => LobbyUIManager.Instance!;
+
+    /// <summary>A press as the frame's input dispatch makes it: on the main thread, so what it awaits comes back there.</summary>
+    static void Press(StageDevice device, UiButton button)
+    {
+        device.Host.SyncContext.Post(_ => button.OnClick.Invoke(), null);
+        device.Host.Step(1, Umbrafell.Engine.Hosting.HeadlessHost.DefaultDelta);
+    }
+
+    static HeroSpecialiseWindow Open(StageDevice device, UnitSaveData hero, string page)
+    {
+        UnitManager.Instance.currentUISelectUnitData = Roster(hero.uniqueId!);
+        HeroSpecialiseWindow.Open(page);
+        Assert.True(device.StepUntil(() => Ui.Window<HeroSpecialiseWindow>() != null, 30));
+        return Ui.Window<HeroSpecialiseWindow>()!;
+    }
+
+    [Fact]
+    public void A_steal_runs_the_roulette_to_the_servers_skill_which_the_remove_button_takes_off_again()
+    {
+        using var device = DeployPopupServerTests.InLobby(server);
+        var target = Hero("Rookie Swordsman");
+        var material = Hero("Brave Knight", rank: 3);
+        Seed(server, device, [target, material], gold: 0, gem: 1);
+        var steal = Open(device, target, HeroSpecialiseWindow.StealSkillPage).steal!;
+        Assert.False(steal.stealButton!.Interactable);
+
+        int index = steal.shownMaterials.FindIndex(u => u.unitSaveData.uniqueId == material.uniqueId);
+        Press(device, HeroSpecialiseWindow.Cells(steal.candidateList).ElementAt(index).button!);
+        Assert.Equal(material.uniqueId, steal.Material?.unitSaveData.uniqueId);
+        int materialSkills = steal.materialSkills.Count(s => s.Skill != null);
+        Press(device, steal.stealButton!);
+        Assert.True(device.StepUntil(() => steal.IsRunning, 60));
+        Assert.True(device.StepUntil(() => !steal.IsRunning, 2000), "the roulette ended");
+
+        var hero = Roster(target.uniqueId!);
+        var stolen = hero.unitSaveData.GetNonEquipmentSkills()[^1];
+        Assert.True(stolen.isSteal);
+        int chosen = Roster0Index(material, stolen.skillName);
+        // Two passes over every skill of the material, then a slower one up to the chosen slot.
+        var trail = Enumerable.Range(0, materialSkills).Concat(Enumerable.Range(0, materialSkills)).Concat(Enumerable.Range(0, chosen + 1));
+        Assert.Equal(trail, steal.rouletteTrail);
+        int slot = hero.unitSaveData.GetNonEquipmentSkills().Count - 1;
+        Assert.Equal(stolen.skillName, steal.targetSkills[slot].Skill?.skillName);
+        Assert.True(steal.removeButtons[slot].Node.ActiveSelf);
+        Assert.False(steal.removeButtons[0].Node.ActiveSelf);
+        SameOnBothSides(device);
+
+        Press(device, steal.removeButtons[slot]);
+        Assert.True(device.StepUntil(() => hero.unitSaveData.GetSkillByName(stolen.skillName) == null, 600));
+        Assert.False(steal.removeButtons[slot].Node.ActiveSelf);
+        SameOnBothSides(device);
+    }
+
+    static int Roster0Index(UnitSaveData material, string skill) =>
+        material.GetNonEquipmentSkills().FindIndex(s => s.skillName == skill);
+
+    [Fact]
+    public void A_double_tap_on_the_lock_sends_one_toggle_and_a_locked_hero_is_no_material()
+    {
+        using var device = DeployPopupServerTests.InLobby(server);
+        var target = Hero("Rookie Swordsman");
+        var material = Hero("Brave Knight", rank: 3);
+        Seed(server, device, [target, material], gold: 0, gem: 1);
+        UnitManager.Instance.currentUISelectUnitData = Roster(material.uniqueId!);
+        StateChanger.Open(LobbyScreens.HeroWindowHeroStatusState);
+        Assert.True(device.StepUntil(() => Ui.Window<HeroStatusWindow>() != null, 30));
+        var lockButton = Ui.Window<HeroStatusWindow>()!.lockButton!;
+        Assert.False(lockButton.IsLocked);
+
+        int sent = server.CountRequests(UnitLockRoutes.LockToggle);
+        Press(device, lockButton.button!);
+        Press(device, lockButton.button!);
+        Assert.True(lockButton.IsLocked);
+        Assert.True(device.StepUntil(() => !lockButton.InFlight, 600));
+        Assert.Equal(sent + 1, server.CountRequests(UnitLockRoutes.LockToggle));
+        Assert.True(lockButton.IsLocked);
+        SameOnBothSides(device);
+
+        var steal = Open(device, target, HeroSpecialiseWindow.StealSkillPage).steal!;
+        Assert.DoesNotContain(steal.shownMaterials, u => u.unitSaveData.uniqueId == material.uniqueId);
+    }
+
+    [Fact]
+    public void Trait_steps_are_bought_and_reset_only_after_the_confirmation()
+    {
+        using var device = DeployPopupServerTests.InLobby(server);
+        var target = Hero("Rookie Swordsman");
+        Seed(server, device, [target], gold: 0, gem: 0, ("Water_SkillStone_Small", 20));
+        var trait = Open(device, target, HeroSpecialiseWindow.TraitPage).trait!;
+        var hero = Roster(target.uniqueId!);
+        Press(device, trait.Rows().First(r => r.Stat == TraitStat.Dexterity).button!);
+        Assert.Equal(TraitStat.Dexterity, trait.SelectedStat);
+        for (int step = 1; step <= 2; step++)
+        {
+            Press(device, trait.upgradeButton!);
+            Assert.True(device.StepUntil(() => hero.unitSaveData.GetTraitLevel(TraitStat.Dexterity) == step && !trait.InFlight, 600));
+        }
+        Assert.Equal("2/10", trait.Rows().First(r => r.Stat == TraitStat.Dexterity).levelText!.Text);
+        SameOnBothSides(device);
+
+        Press(device, trait.resetAllButton!);
+        var dialog = Ui.systemMessageParent!.GetAllInChildren<ConfirmDialog>(includeInactive: false).Single();
+        Press(device, dialog.cancelButton!);
+        device.StepUntil(() => false, 30);
+        Assert.Equal(2, hero.unitSaveData.GetTotalTraitLevel());
+        Press(device, trait.resetAllButton!);
+        dialog = Ui.systemMessageParent!.GetAllInChildren<ConfirmDialog>(includeInactive: false).Single();
+        Press(device, dialog.confirmButton!);
+        Assert.True(device.StepUntil(() => hero.unitSaveData.GetTotalTraitLevel() == 0 && !trait.InFlight, 600));
+        SameOnBothSides(device);
+    }
+
+    [Fact]
+    public void A_craft_taps_once_while_in_flight_and_fills_the_tiers_again_after()
+    {
+        using var device = DeployPopupServerTests.InLobby(server);
+        var target = Hero("Rookie Swordsman");  // water
+        Seed(server, device, [target], gold: 100_000, gem: 0, ("WaterPotion_Small", 25));
+        var awaken = Open(device, target, HeroSpecialiseWindow.AwakenPage).awaken!;
+        Press(device, awaken.elementCraftButton!);
+        Assert.True(device.StepUntil(() => Ui.Popup<PopMaterialCraft>() != null, 30));
+        var craft = Ui.Popup<PopMaterialCraft>()!;
+        Assert.Equal(AwakenRules.PotionItemNames(UnitAttribute.Water, false), craft.itemNames);
+        Press(device, craft.maxButton!);
+        Assert.Equal(2, craft.CraftCount);
+        Assert.Equal(["5", "2", "0"], craft.tierSlots.Select(s => s.amountText!.Text));
+
+        int sent = server.CountRequests(UpgradeRoutes.AwakenCraftPotion);
+        Press(device, craft.craftButton!);
+        Press(device, craft.craftButton!);
+        Assert.True(device.StepUntil(() => !craft.Busy && craft.CraftCount == 0, 600));
+        Assert.Equal(sent + 1, server.CountRequests(UpgradeRoutes.AwakenCraftPotion));
+        Assert.Equal((5L, 2L), (device.Save.inventoryData.GetItemCount("WaterPotion_Small"), device.Save.inventoryData.GetItemCount("WaterPotion_Medium")));
+        SameOnBothSides(device);
+
+        Press(device, craft.closeButton!);
+        Assert.True(device.StepUntil(() => Ui.Popup<PopMaterialCraft>() == null && Ui.Window<HeroSpecialiseWindow>()?.Page == HeroSpecialiseWindow.AwakenPage, 60));
+    }
+}
