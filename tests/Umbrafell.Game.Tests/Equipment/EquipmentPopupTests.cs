@@ -44,18 +44,26 @@ public sealed class EquipmentPopupTests(LocalServer server) : IClassFixture<Loca
             save.EquipmentAddToInventoryIfNotExists(Tables.CreateInitializer(new Random(i)).CreateInitialEquipmentSaveData(Tables.GetAssetData(pieces[i].Set, pieces[i].Type)!, pieces[i].Rank, pieces[i].Level));
         server.Host.Seed.Player(playerId, save);
         var device = new StageDevice(server, folder);
-        // Upgrades and equips count for quests; their progress must not step the server's save under these tests.
-        device.HoldQuestProgress();
-        var load = device.Host.Scenes.LoadAsync(SceneLoader.LobbyScene);
-        load.AllowActivation = true;
-        Assert.True(device.StepUntil(() => device.Host.Scenes.ActiveSceneName == SceneLoader.LobbyScene
-            && StateManager.Instance?.CurrentState?.GetStateName() == "LobbyIdleState" && device.Logged("new-day refresh done")));
-        UnitManager.Instance.currentUISelectUnitData = UnitManager.Instance.unitDatas[0];
-        Selection.ResetAllData();
-        Selection.currentSelectSlotType = EquipmentType.Weapon;
-        StateChanger.Open(LobbyScreens.HeroWindowEquipmentState);
-        device.StepUntil(() => Ui.Window<HeroEquipmentWindow>() != null, 10);
-        return (device, Ui.Window<HeroEquipmentWindow>()!);
+        try
+        {
+            // Upgrades and equips count for quests; their progress must not step the server's save under these tests.
+            device.HoldQuestProgress();
+            var load = device.Host.Scenes.LoadAsync(SceneLoader.LobbyScene);
+            load.AllowActivation = true;
+            Assert.True(device.StepUntil(() => device.Host.Scenes.ActiveSceneName == SceneLoader.LobbyScene
+                && StateManager.Instance?.CurrentState?.GetStateName() == "LobbyIdleState" && device.Logged("new-day refresh done")));
+            UnitManager.Instance.currentUISelectUnitData = UnitManager.Instance.unitDatas[0];
+            Selection.ResetAllData();
+            Selection.currentSelectSlotType = EquipmentType.Weapon;
+            StateChanger.Open(LobbyScreens.HeroWindowEquipmentState);
+            device.StepUntil(() => Ui.Window<HeroEquipmentWindow>() != null, 10);
+            return (device, Ui.Window<HeroEquipmentWindow>()!);
+        }
+        catch
+        {
+            device.Dispose();
+            throw;
+        }
     }
 
     static void Pick(HeroEquipmentWindow tab, EquipmentSaveData piece) =>

@@ -24,17 +24,26 @@ public abstract class LobbyHostTest : IDisposable
         Host = new HeadlessHost(new EngineSettings { Seed = 5, DataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-lobby-tests-" + Guid.NewGuid().ToString("N")) });
         Game = GameBoot.Install(Host, new DateTimeOffset(2026, 3, 4, 9, 0, 0, TimeSpan.Zero));
         Host.Start();
-        var save = new SaveData();
-        // The first tutorial is not what these tests look at.
-        if (firstTutorialDone) save.TryMarkTutorialCompleted("GameStart");
-        BeforeLobby();
-        prepare?.Invoke(save);
-        Game.Save.SetSaveData(save);
-        var load = Host.Scenes.LoadAsync(SceneLoader.LobbyScene);
-        load.AllowActivation = true;
-        for (int i = 0; i < 30 && Host.Scenes.ActiveSceneName != SceneLoader.LobbyScene; i++) Host.Step(1.0 / 60);
-        Assert.Equal(SceneLoader.LobbyScene, Host.Scenes.ActiveSceneName);
-        Step(5);
+        try
+        {
+            var save = new SaveData();
+            // The first tutorial is not what these tests look at.
+            if (firstTutorialDone) save.TryMarkTutorialCompleted("GameStart");
+            BeforeLobby();
+            prepare?.Invoke(save);
+            Game.Save.SetSaveData(save);
+            var load = Host.Scenes.LoadAsync(SceneLoader.LobbyScene);
+            load.AllowActivation = true;
+            for (int i = 0; i < 30 && Host.Scenes.ActiveSceneName != SceneLoader.LobbyScene; i++) Host.Step(1.0 / 60);
+            Assert.Equal(SceneLoader.LobbyScene, Host.Scenes.ActiveSceneName);
+            Step(5);
+        }
+        catch
+        {
+            // A lobby that never came up must not leave its host running: every later test would find it.
+            Dispose();
+            throw;
+        }
     }
 
     protected LobbyUIManager Ui => LobbyUIManager.Instance!;

@@ -18,13 +18,22 @@ public sealed class StageDevice : BackendHost
     public StageDevice(LocalServer server, string? folder = null) : base(folder, server: server)
     {
         Server = server;
-        Assert.True(ColdStartEnds(), "the cold start neither ended nor stopped");
-        Assert.True(GameStartManager.IsReady, "the cold start did not reach game-ready");
-        PlayerId = PlatformClient.PlayerId!;
-        // The new-day refresh started at game-ready syncs the quests and counts the login, which steps the save
-        // version: a test starts once that has settled.
-        Assert.True(StepUntil(() => !PeriodicRefreshFacade.IsRunning && !Umbrafell.Quests.QuestService.Outbox.IsPumping),
-            "the new-day refresh and its quest progress did not settle");
+        try
+        {
+            Assert.True(ColdStartEnds(), "the cold start neither ended nor stopped");
+            Assert.True(GameStartManager.IsReady, "the cold start did not reach game-ready");
+            PlayerId = PlatformClient.PlayerId!;
+            // The new-day refresh started at game-ready syncs the quests and counts the login, which steps the save
+            // version: a test starts once that has settled.
+            Assert.True(StepUntil(() => !PeriodicRefreshFacade.IsRunning && !Umbrafell.Quests.QuestService.Outbox.IsPumping),
+                "the new-day refresh and its quest progress did not settle");
+        }
+        catch
+        {
+            // A device that never came up must not leave its host running: every later test would find it.
+            Dispose();
+            throw;
+        }
     }
 
     /// <summary>
