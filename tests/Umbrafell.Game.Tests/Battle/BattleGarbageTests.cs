@@ -108,4 +108,25 @@ public sealed class BattleGarbageTests : BattleHostTest
         }
         Assert.Equal(seen, got);
     }
+    [Fact]
+    public void A_battle_log_line_is_written_out_only_when_read_and_reads_as_before()
+    {
+        var hero = StartBattle();
+        var foe = UnitManager.Instance!.AliveEnemies()[0];
+        string a = hero.unitData.unitSaveData.unitName, b = foe.unitData.unitSaveData.unitName;
+        var log = new HeadlessBattleLog();
+
+        Assert.Equal(0, BytesOf(() => log.DamageLog(hero, foe, 12.5f)));
+        log.DotDamageLog(foe, 3.6f);
+        log.HealLog(hero, 7f);
+        log.EvasionLog(foe);
+        log.SkillBlockLog(foe, "StunLow");
+
+        Assert.Equal([$"{a} > {b} : 12", $"{a} > {b} : 12", $"{b} : 4", $"{a} + 7", $"{b} : Evasion", $"{b} : StunLow Blocked"], log.Lines);
+        // A reader that follows the log by reference (the digest does) sees each line as one string.
+        Assert.Same(log.Lines[^1], log.Lines[^1]);
+        for (int i = 0; i < HeadlessBattleLog.MaxLines; i++) log.EvasionLog(hero);
+        Assert.Equal(HeadlessBattleLog.MaxLines, log.Lines.Count);
+        Assert.Equal($"{a} : Evasion", log.Lines[0]);
+    }
 }
