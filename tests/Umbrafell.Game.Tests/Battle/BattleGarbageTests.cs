@@ -129,4 +129,22 @@ public sealed class BattleGarbageTests : BattleHostTest
         Assert.Equal(HeadlessBattleLog.MaxLines, log.Lines.Count);
         Assert.Equal($"{a} : Evasion", log.Lines[0]);
     }
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(3, 2)]
+    [InlineData(7, 5)]
+    public void Units_sorted_by_distance_keep_the_list_order_among_equals_and_make_no_buffer(int x, int y)
+    {
+        StartBattle();
+        var from = new GridCell(x, y);
+        var everyone = UnitManager.Instance!.AliveAllies(true).Concat(UnitManager.Instance.AliveEnemies()).ToList();
+        // Every unit twice, so equal distances are sure to meet.
+        var units = everyone.Concat(Enumerable.Reverse(everyone)).ToList();
+        var expected = units.OrderBy(u => BattleUtil.CalculateTileDistance(from, u.Pos)).ToList();
+
+        UnitSearchHelper.SortByDistanceStable(units, from);
+
+        Assert.Equal(expected, units);
+        Assert.Equal(0, BytesOf(() => UnitSearchHelper.SortByDistanceStable(units, from)));
+    }
 }
