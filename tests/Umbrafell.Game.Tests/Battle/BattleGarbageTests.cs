@@ -147,4 +147,22 @@ public sealed class BattleGarbageTests : BattleHostTest
         Assert.Equal(expected, units);
         Assert.Equal(0, BytesOf(() => UnitSearchHelper.SortByDistanceStable(units, from)));
     }
+    [Theory]
+    [InlineData(24)]
+    [InlineData(100)] // past the slots it looks through: the hash index is built on the way
+    public void A_cell_set_sized_ahead_keeps_the_order_its_cells_came_in(int cells)
+    {
+        var set = new CellSet(4);
+        set.Add(new GridCell(-1, 0));
+        set.Add(new GridCell(-2, 0));
+        set.EnsureCapacity(cells + 2);
+        set.Remove(new GridCell(-1, 0)); // the freed slot is still the first one filled
+        for (int i = 0; i < cells; i++) set.Add(new GridCell(i, 1));
+        set.EnsureCapacity(cells); // smaller than it holds: nothing moves
+
+        var expected = new[] { new GridCell(0, 1), new GridCell(-2, 0) }.Concat(Enumerable.Range(1, cells - 1).Select(i => new GridCell(i, 1)));
+        Assert.Equal(expected, set);
+        Assert.True(set.Contains(new GridCell(cells - 1, 1)));
+        Assert.False(set.Contains(new GridCell(-1, 0)));
+    }
 }
