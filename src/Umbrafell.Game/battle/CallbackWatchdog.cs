@@ -1,3 +1,4 @@
+using System.Globalization;
 using Umbrafell.Engine.Core;
 using Umbrafell.Foundation.Logging;
 
@@ -11,40 +12,51 @@ public sealed class CallbackWatchdog : NodeComponent
 {
     public const string ObjectName = "[CallbackWatchdog]";
 
-    public sealed class Entry
+    // A waiting guard. Entries are reused; the wrapper handed out is bound to a ticket of its own, which lets go of
+    // its entry when the guard runs, so a stale wrapper can never reach the entry's next guard.
+    sealed class Entry
     {
         public int id;
         public string tag = "";
+        public int tagNumber = -1; // a numbered tag is kept in parts and joined only for a log line
         public float deadline;
-        public Action? cb;
+        public Action? callback;
+        public Ticket? ticket;
 
-        // The caller's callback and the once-only flag; cb is the wrapper handed out, bound to this entry, so a guard
-        // is one entry and one delegate. A numbered tag is kept in parts and joined only for a log line.
-        internal Action? callback;
-        internal bool invoked;
-        internal int tagNumber = -1;
-
-        internal string Tag
+        // Runs the callback once, whoever comes first: the wrapper or the deadline.
+        public void Run()
         {
-            get
-            {
-                if (tagNumber < 0) return tag;
-                tag = tag + "#" + tagNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                tagNumber = -1;
-                return tag;
-            }
-        }
-
-        internal void Invoke()
-        {
-            if (invoked) return;
-            invoked = true;
-            _map.Remove(id);
-            if (callback == null) return;
-            try { callback(); }
-            catch (Exception ex) { Log.Exception(ex, "[CallbackWatchdog] " + Tag); }
+            var cb = callback;
+            string tagText = tag;
+            int number = tagNumber;
+            ticket!.entry = null;
+            ticket = null;
+            callback = null;
+            tag = "";
+            Shelf.Push(this);
+            if (cb == null) return;
+            try { cb(); }
+            catch (Exception ex) { Log.Exception(ex, "[CallbackWatchdog] " + (number < 0 ? tagText : tagText + "#" + number.ToString(CultureInfo.InvariantCulture))); }
         }
     }
+
+    sealed class Ticket
+    {
+        public Entry? entry;
+        public readonly Action wrapper;
+
+        public Ticket() => wrapper = Invoke;
+
+        void Invoke()
+        {
+            var e = entry;
+            if (e == null) return;
+            _map.Remove(e.id);
+            e.Run();
+        }
+    }
+
+    static readonly Stack<Entry> Shelf = new();
 
     static CallbackWatchdog? _inst;
     static int _nextId;
@@ -99,11 +111,15 @@ public sealed class CallbackWatchdog : NodeComponent
     public static Action Guard(string tag, int number, float timeoutSec, Action? cb)
     {
         _ = Inst;
-        int id = ++_nextId;
-        var entry = new Entry { id = id, tag = tag, tagNumber = number, deadline = BattleTime.RealTime + MathF.Max(0.01f, timeoutSec), callback = cb };
-        var wrapper = entry.cb = entry.Invoke;
-        _map[id] = entry;
-        return wrapper;
+        var entry = Shelf.Count > 0 ? Shelf.Pop() : new Entry();
+        entry.id = ++_nextId;
+        entry.tag = tag;
+        entry.tagNumber = number;
+        entry.deadline = BattleTime.RealTime + MathF.Max(0.01f, timeoutSec);
+        entry.callback = cb;
+        var ticket = entry.ticket = new Ticket { entry = entry };
+        _map[entry.id] = entry;
+        return ticket.wrapper;
     }
 
     protected override void OnFrame()
@@ -116,9 +132,7 @@ public sealed class CallbackWatchdog : NodeComponent
         due.Sort();
         foreach (var id in due)
         {
-            if (!_map.Remove(id, out var entry) || entry.cb == null) continue;
-            try { entry.cb(); }
-            catch (Exception ex) { Log.Exception(ex, "[CallbackWatchdog] " + entry.Tag); }
+            if (_map.Remove(id, out var entry)) entry.Run();
         }
         due.Clear();
         _listPool.Push(due);

@@ -108,4 +108,61 @@ public sealed class BattleGarbageTests : BattleHostTest
         }
         Assert.Equal(seen, got);
     }
+    [Fact]
+    public void A_battle_log_line_is_written_out_only_when_read_and_reads_as_before()
+    {
+        var hero = StartBattle();
+        var foe = UnitManager.Instance!.AliveEnemies()[0];
+        string a = hero.unitData.unitSaveData.unitName, b = foe.unitData.unitSaveData.unitName;
+        var log = new HeadlessBattleLog();
+
+        Assert.Equal(0, BytesOf(() => log.DamageLog(hero, foe, 12.5f)));
+        log.DotDamageLog(foe, 3.6f);
+        log.HealLog(hero, 7f);
+        log.EvasionLog(foe);
+        log.SkillBlockLog(foe, "StunLow");
+
+        Assert.Equal([$"{a} > {b} : 12", $"{a} > {b} : 12", $"{b} : 4", $"{a} + 7", $"{b} : Evasion", $"{b} : StunLow Blocked"], log.Lines);
+        // A reader that follows the log by reference (the digest does) sees each line as one string.
+        Assert.Same(log.Lines[^1], log.Lines[^1]);
+        for (int i = 0; i < HeadlessBattleLog.MaxLines; i++) log.EvasionLog(hero);
+        Assert.Equal(HeadlessBattleLog.MaxLines, log.Lines.Count);
+        Assert.Equal($"{a} : Evasion", log.Lines[0]);
+    }
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(3, 2)]
+    [InlineData(7, 5)]
+    public void Units_sorted_by_distance_keep_the_list_order_among_equals_and_make_no_buffer(int x, int y)
+    {
+        StartBattle();
+        var from = new GridCell(x, y);
+        var everyone = UnitManager.Instance!.AliveAllies(true).Concat(UnitManager.Instance.AliveEnemies()).ToList();
+        // Every unit twice, so equal distances are sure to meet.
+        var units = everyone.Concat(Enumerable.Reverse(everyone)).ToList();
+        var expected = units.OrderBy(u => BattleUtil.CalculateTileDistance(from, u.Pos)).ToList();
+
+        UnitSearchHelper.SortByDistanceStable(units, from);
+
+        Assert.Equal(expected, units);
+        Assert.Equal(0, BytesOf(() => UnitSearchHelper.SortByDistanceStable(units, from)));
+    }
+    [Theory]
+    [InlineData(24)]
+    [InlineData(100)] // past the slots it looks through: the hash index is built on the way
+    public void A_cell_set_sized_ahead_keeps_the_order_its_cells_came_in(int cells)
+    {
+        var set = new CellSet(4);
+        set.Add(new GridCell(-1, 0));
+        set.Add(new GridCell(-2, 0));
+        set.EnsureCapacity(cells + 2);
+        set.Remove(new GridCell(-1, 0)); // the freed slot is still the first one filled
+        for (int i = 0; i < cells; i++) set.Add(new GridCell(i, 1));
+        set.EnsureCapacity(cells); // smaller than it holds: nothing moves
+
+        var expected = new[] { new GridCell(0, 1), new GridCell(-2, 0) }.Concat(Enumerable.Range(1, cells - 1).Select(i => new GridCell(i, 1)));
+        Assert.Equal(expected, set);
+        Assert.True(set.Contains(new GridCell(cells - 1, 1)));
+        Assert.False(set.Contains(new GridCell(-1, 0)));
+    }
 }

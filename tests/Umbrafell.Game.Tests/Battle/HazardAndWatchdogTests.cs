@@ -88,6 +88,31 @@ public sealed class HazardAndWatchdogTests : BattleHostTest
         Assert.Equal(1, calls);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the first guard ran at its deadline
+    public void A_stale_wrapper_never_runs_a_later_guard_s_callback(bool firstLost)
+    {
+        int first = 0;
+        var stale = CallbackWatchdog.Guard("first", 0.05f, () => first++);
+        if (firstLost) StepFrames(5);
+        else stale();
+        Assert.Equal(1, first);
+
+        var later = new int[3];
+        var wrappers = Enumerable.Range(0, later.Length).Select(i => CallbackWatchdog.Guard("later", i, 10f, () => later[i]++)).ToArray();
+        stale();
+        stale();
+        Assert.Equal(new[] { 0, 0, 0 }, later);
+        Assert.Equal(later.Length, CallbackWatchdog.PendingCount);
+
+        foreach (var wrapper in wrappers) wrapper();
+        stale();
+        Assert.Equal(new[] { 1, 1, 1 }, later);
+        Assert.Equal(1, first);
+        Assert.Equal(0, CallbackWatchdog.PendingCount);
+    }
+
     [Fact]
     public void A_throwing_callback_is_logged_and_other_guards_with_the_same_label_still_run()
     {

@@ -216,6 +216,29 @@ public sealed class TurnTests : BattleHostTest
     }
 
     [Theory]
+    [InlineData(new[] { false, true, false, true })]
+    [InlineData(new[] { true, false, true, false })]
+    [InlineData(new[] { true, true, false, false })]
+    public void Hits_overlapping_and_in_turn_each_report_once_and_fell_only_their_own_defender(bool[] kills)
+    {
+        var field = Field();
+        var killer = field.Place("Brave Knight", 0, 0);
+        var victims = kills.Select((_, i) => field.Place("Cave Goblin", i + 1, 1, BattleUtil.Enemy)).ToArray();
+        var done = new int[kills.Length];
+        for (int i = 0; i < kills.Length; i++)
+            victims[i].unitData.stats.health = kills[i] ? 1f : victims[i].unitData.stats.MaxHealth();
+        for (int i = 0; i < kills.Length; i++)
+        {
+            int hit = i;
+            victims[i].Health.ApplyDamage(killer, victims[i], () => done[hit]++);
+            if (i % 2 == 1) StepFrames(3); // the first two overlap, the later ones follow finished hits
+        }
+        StepFrames(3);
+        Assert.All(done, calls => Assert.Equal(1, calls));
+        Assert.Equal(kills, victims.Select(v => !v.Node.ActiveSelf));
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]  // another unit of its side was registered on the cell before the death finished
     public void A_fallen_unit_frees_its_cell_whoever_the_map_holds_there(bool taken)

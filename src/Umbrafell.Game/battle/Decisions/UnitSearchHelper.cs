@@ -26,10 +26,22 @@ public static class UnitSearchHelper
     public static void SortByDistanceStable(List<Unit> units, GridCell from)
     {
         if (units.Count < 2) return;
-        var keyed = new (float distance, int index, Unit unit)[units.Count];
-        for (int i = 0; i < units.Count; i++) keyed[i] = (BattleUtil.CalculateTileDistance(from, units[i].Pos), i, units[i]);
-        Array.Sort(keyed, static (a, b) => a.distance != b.distance ? a.distance.CompareTo(b.distance) : a.index.CompareTo(b.index));
-        for (int i = 0; i < keyed.Length; i++) units[i] = keyed[i].unit;
+        // A field holds a few units: an insertion sort in place is stable and needs no buffer on the heap.
+        Span<float> distances = units.Count <= 64 ? stackalloc float[units.Count] : new float[units.Count];
+        for (int i = 0; i < units.Count; i++) distances[i] = BattleUtil.CalculateTileDistance(from, units[i].Pos);
+        for (int i = 1; i < units.Count; i++)
+        {
+            var unit = units[i];
+            float distance = distances[i];
+            int j = i - 1;
+            for (; j >= 0 && distances[j] > distance; j--)
+            {
+                distances[j + 1] = distances[j];
+                units[j + 1] = units[j];
+            }
+            distances[j + 1] = distance;
+            units[j + 1] = unit;
+        }
     }
 
     /// <summary>The unit with the smallest health ratio; the first of equals; none for an empty list.</summary>

@@ -11,6 +11,7 @@ public sealed class CellSet : IEnumerable<GridCell>
     public CellSet(int capacity = 16) => _map = new SlotMap<GridCell, bool>(capacity);
 
     public int Count => _map.Count;
+    public void EnsureCapacity(int capacity) => _map.EnsureCapacity(capacity);
     public bool Add(GridCell cell) => _map.TryAdd(cell, true);
     public bool Remove(GridCell cell) => _map.Remove(cell);
     public bool Contains(GridCell cell) => _map.ContainsKey(cell);

@@ -17,6 +17,17 @@ public sealed class GameField
     public void Initialized(MapTemplate map)
     {
         template = map;
+        // The two large layers are sized from the rows at once instead of growing as they are read.
+        int ground = 0, walkable = 0;
+        foreach (string line in map.rows)
+            foreach (char c in line)
+            {
+                if (c == ' ') continue;
+                ground++;
+                if (c != '~') walkable++;
+            }
+        deepBaseTile.EnsureCapacity(ground);
+        mainTilemap.EnsureCapacity(walkable);
         for (int y = 0; y < map.rows.Count; y++)
         {
             string row = map.rows[y];

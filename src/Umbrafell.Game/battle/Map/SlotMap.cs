@@ -37,6 +37,13 @@ public class SlotMap<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>> whe
 
     public int Count => _count;
 
+    /// <summary>Room for this many slots without growing; the order of the entries does not change.</summary>
+    public void EnsureCapacity(int capacity)
+    {
+        if (capacity > _slots.Length) Array.Resize(ref _slots, capacity);
+        _index?.EnsureCapacity(capacity);
+    }
+
     int IndexOf(TKey key)
     {
         if (key is null) throw new ArgumentNullException(nameof(key));

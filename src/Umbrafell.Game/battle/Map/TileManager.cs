@@ -51,14 +51,22 @@ public sealed class TileManager : NodeComponent
     {
         var field = currentGameField;
         if (field == null) return;
-        foreach (var layer in new[] { field.obstacleFloorOneTilemap, field.obstacleFloorTwoTilemap, field.mainTilemap })
-            foreach (var cell in layer) _tileWorldPositionCache.TryAdd(cell, GridPoint(cell));
+        // Sized once for every layer's cells, so the cache does not grow step by step while the map is read.
+        _tileWorldPositionCache.EnsureCapacity(field.obstacleFloorOneTilemap.Count + field.obstacleFloorTwoTilemap.Count + field.mainTilemap.Count);
+        CachePositions(field.obstacleFloorOneTilemap);
+        CachePositions(field.obstacleFloorTwoTilemap);
+        CachePositions(field.mainTilemap);
         foreach (var cell in field.allyStartPosition) _allyStartTiles.Add(cell);
         foreach (var cell in field.enemyStartPosition) _enemyStartTiles.Add(cell);
         foreach (var cell in field.enemyBossStartPosition) _enemyBossStartTiles.Add(cell);
         ExtractNonWalkableTiles(field.obstacleFloorOneTilemap, ObstacleSprite(field, 1), ObstacleOneOrder, ObstacleOneHeight);
         ExtractNonWalkableTiles(field.obstacleFloorTwoTilemap, ObstacleSprite(field, 2), ObstacleTwoOrder, ObstacleTwoHeight);
         ExtractWalkableTiles(field.mainTilemap, 0.25f);
+    }
+
+    void CachePositions(CellSet layer)
+    {
+        foreach (var cell in layer) _tileWorldPositionCache.TryAdd(cell, GridPoint(cell));
     }
 
     /// <summary>The obstacle sprite of a map's theme for one of its two obstacle floors.</summary>

@@ -73,10 +73,10 @@ public sealed class HealthManager
             defender.unitData.lastDamageTaken = final;
             BattleLog?.DamageLog(attacker, defender, final);
             GameManager.Instance?.Presentation?.SkillVisuals?.HitBlood(attacker, defender);
-            var deathStep = CallbackWatchdog.Guard("ApplyDamage.Text", id, DoneTextTime, () => DeathCheck(attacker, defender, all));
-            var textStep = CallbackWatchdog.Guard("ApplyDamage.HPBar", id, DoneHPbarTime,
-                () => BattleUtil.DamageText(BattleUtil.ShownAmount(final), defender, result.IsCritical, result.IsAffinityBonus, deathStep));
-            UpdateHealthProgressBar(textStep, true);
+            var steps = HitSteps.Take(HitSteps.Shown.Basic, attacker, defender, final, all);
+            steps.critical = result.IsCritical;
+            steps.affinityBonus = result.IsAffinityBonus;
+            UpdateHealthProgressBar(steps.Guard("ApplyDamage.Text", "ApplyDamage.HPBar", id), true);
         }
         catch (Exception ex)
         {
@@ -99,10 +99,9 @@ public sealed class HealthManager
             }
             float d = Calculate.CalculateSkillDamageWithDefense(attacker, defender, damage);
             float final = Calculate.CalculateFinalDamage(attacker, defender, d);
-            var deathStep = CallbackWatchdog.Guard("ApplySkillDamage.Text", id, DoneTextTime, () => DeathCheck(attacker, defender, all));
-            var textStep = CallbackWatchdog.Guard("ApplySkillDamage.HPBar", id, DoneHPbarTime,
-                () => BattleUtil.DotDamageText(BattleUtil.ShownAmount(final), defender.Node.Placement.Position, Rgba.White, deathStep));
-            UpdateHealthProgressBar(textStep, true);
+            var steps = HitSteps.Take(HitSteps.Shown.AtCell, attacker, defender, final, all);
+            steps.color = Rgba.White;
+            UpdateHealthProgressBar(steps.Guard("ApplySkillDamage.Text", "ApplySkillDamage.HPBar", id), true);
         }
         catch (Exception ex)
         {
@@ -128,10 +127,9 @@ public sealed class HealthManager
             AggroManager.UpdateAggro(attacker, defender);
             float final = Calculate.CalculateFinalDamage(attacker, defender, damage);
             BattleLog?.DotDamageLog(defender, final);
-            var deathStep = CallbackWatchdog.Guard("ApplyDotDamage.Text", id, DoneTextTime, () => DeathCheck(defender, all));
-            var textStep = CallbackWatchdog.Guard("ApplyDotDamage.HPBar", id, DoneHPbarTime,
-                () => BattleUtil.DotDamageText(BattleUtil.ShownAmount(final), defender.Node.Placement.Position, color, deathStep));
-            UpdateHealthProgressBar(textStep, true);
+            var steps = HitSteps.Take(HitSteps.Shown.AtCell, null, defender, final, all);
+            steps.color = color;
+            UpdateHealthProgressBar(steps.Guard("ApplyDotDamage.Text", "ApplyDotDamage.HPBar", id), true);
         }
         catch (Exception ex)
         {
@@ -190,6 +188,81 @@ public sealed class HealthManager
         ("LifeSteal", "HPBar") => "LifeSteal.HPBar",
         _ => kind + "." + step,
     };
+
+    /// <summary>
+    /// The two guarded steps after a hit's bar (the floating number, then the death check), kept in one reused object
+    /// with its delegates made once. Each step runs at most once through its own guard, so the object goes back to
+    /// the shelf after both have run, having read what it needs; a hit whose steps never run just leaves it behind.
+    /// </summary>
+    sealed class HitSteps
+    {
+        public enum Shown { Basic, AtCell }
+
+        static readonly Stack<HitSteps> Shelf = new();
+
+        readonly Action _showText, _checkDeath;
+        Shown _shown;
+        Unit? _attacker; // a damage over time checks the death without an attacker
+        Unit _defender = null!;
+        float _final;
+        Action _all = null!;
+        Action? _deathStep;
+        int _stepsRun;
+        public bool critical, affinityBonus;
+        public Rgba color;
+
+        HitSteps()
+        {
+            _showText = ShowText;
+            _checkDeath = CheckDeath;
+        }
+
+        public static HitSteps Take(Shown shown, Unit? attacker, Unit defender, float final, Action all)
+        {
+            var steps = Shelf.Count > 0 ? Shelf.Pop() : new HitSteps();
+            steps._shown = shown;
+            steps._attacker = attacker;
+            steps._defender = defender;
+            steps._final = final;
+            steps._all = all;
+            steps._stepsRun = 0;
+            steps.critical = steps.affinityBonus = false;
+            return steps;
+        }
+
+        /// <summary>Guards both steps and returns the first, for the bar to call.</summary>
+        public Action Guard(string textTag, string barTag, int id)
+        {
+            _deathStep = CallbackWatchdog.Guard(textTag, id, DoneTextTime, _checkDeath);
+            return CallbackWatchdog.Guard(barTag, id, DoneHPbarTime, _showText);
+        }
+
+        void StepDone()
+        {
+            if (++_stepsRun < 2) return;
+            _attacker = null;
+            _defender = null!;
+            _all = null!;
+            _deathStep = null;
+            Shelf.Push(this);
+        }
+
+        void ShowText()
+        {
+            var (shown, defender, amount, deathStep, critical, affinity, color) = (_shown, _defender, BattleUtil.ShownAmount(_final), _deathStep, this.critical, affinityBonus, this.color);
+            StepDone();
+            if (shown == Shown.Basic) BattleUtil.DamageText(amount, defender, critical, affinity, deathStep);
+            else BattleUtil.DotDamageText(amount, defender.Node.Placement.Position, color, deathStep);
+        }
+
+        void CheckDeath()
+        {
+            var (attacker, defender, all) = (_attacker, _defender, _all);
+            StepDone();
+            if (attacker != null) DeathCheck(attacker, defender, all);
+            else DeathCheck(defender, all);
+        }
+    }
 
     public bool DeathCheck() => Stats.health <= 0f;
 

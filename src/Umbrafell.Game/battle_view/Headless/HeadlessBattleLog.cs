@@ -1,31 +1,78 @@
+using System.Collections;
 using System.Globalization;
 using Umbrafell.Battle;
 using Umbrafell.Engine.Core;
 
 namespace Umbrafell.BattleView;
 
-/// <summary>The battle log as plain lines, the newest <see cref="MaxLines"/> kept.</summary>
+/// <summary>
+/// The battle log as plain lines, the newest <see cref="MaxLines"/> kept. A line keeps its parts and is written out
+/// the first time someone reads it, so a battle nobody reads builds no text; once written it is the same string.
+/// </summary>
 public sealed class HeadlessBattleLog : IBattleLog
 {
     public const int MaxLines = 200;
 
-    readonly List<string> _lines = new();
+    enum Kind : byte { Damage, DotDamage, Heal, Evasion, SkillBlock }
 
-    public IReadOnlyList<string> Lines => _lines;
+    struct Entry
+    {
+        public Kind kind;
+        public string first;
+        public string? second;
+        public float amount;
+        public string? text;
+    }
+
+    readonly List<Entry> _entries = new();
+
+    public HeadlessBattleLog() => Lines = new LineView(this);
+
+    public IReadOnlyList<string> Lines { get; }
 
     static string Name(Unit? unit) => unit.IsAlive() ? unit.unitData.unitSaveData.unitName : "?";
 
     static string Amount(float value) => MathF.Round(value, MidpointRounding.ToEven).ToString("0", CultureInfo.InvariantCulture);
 
-    void Add(string line)
+    void Add(Kind kind, string first, string? second, float amount)
     {
-        if (_lines.Count >= MaxLines) _lines.RemoveAt(0);
-        _lines.Add(line);
+        if (_entries.Count >= MaxLines) _entries.RemoveAt(0);
+        _entries.Add(new Entry { kind = kind, first = first, second = second, amount = amount });
     }
 
-    public void DamageLog(Unit attacker, Unit defender, float damage) => Add($"{Name(attacker)} > {Name(defender)} : {Amount(damage)}");
-    public void DotDamageLog(Unit defender, float damage) => Add($"{Name(defender)} : {Amount(damage)}");
-    public void HealLog(Unit unit, float amount) => Add($"{Name(unit)} + {Amount(amount)}");
-    public void EvasionLog(Unit defender) => Add($"{Name(defender)} : Evasion");
-    public void SkillBlockLog(Unit defender, string skillName) => Add($"{Name(defender)} : {skillName} Blocked");
+    string Text(int index)
+    {
+        var e = _entries[index];
+        if (e.text != null) return e.text;
+        e.text = e.kind switch
+        {
+            Kind.Damage => $"{e.first} > {e.second} : {Amount(e.amount)}",
+            Kind.DotDamage => $"{e.first} : {Amount(e.amount)}",
+            Kind.Heal => $"{e.first} + {Amount(e.amount)}",
+            Kind.Evasion => $"{e.first} : Evasion",
+            _ => $"{e.first} : {e.second} Blocked",
+        };
+        _entries[index] = e;
+        return e.text;
+    }
+
+    public void DamageLog(Unit attacker, Unit defender, float damage) => Add(Kind.Damage, Name(attacker), Name(defender), damage);
+    public void DotDamageLog(Unit defender, float damage) => Add(Kind.DotDamage, Name(defender), null, damage);
+    public void HealLog(Unit unit, float amount) => Add(Kind.Heal, Name(unit), null, amount);
+    public void EvasionLog(Unit defender) => Add(Kind.Evasion, Name(defender), null, 0f);
+    public void SkillBlockLog(Unit defender, string skillName) => Add(Kind.SkillBlock, Name(defender), skillName, 0f);
+
+    sealed class LineView(HeadlessBattleLog log) : IReadOnlyList<string>
+    {
+        public int Count => log._entries.Count;
+
+        public string this[int index] => log.Text(index);
+
+        public IEnumerator<string> GetEnumerator()
+        {
+            for (int i = 0; i < Count; i++) yield return log.Text(i);
+        }
+
+        IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+    }
 }
