@@ -66,9 +66,14 @@ public sealed class EquipmentPopupTests(LocalServer server) : IClassFixture<Loca
         }
     }
 
-    static void Pick(HeroEquipmentWindow tab, EquipmentSaveData piece) =>
-        tab.SetBlocks.SelectMany(b => Enumerable.Range(0, b.root!.ChildCount).Select(b.root.GetChild)).Where(n => n.ActiveSelf)
-            .Select(n => n.Get<EquipmentSlot>()!).First(s => s.GetEquipmentSaveData() == piece).button!.OnClick.Invoke();
+    /// <summary>Taps the piece's slot in the tab's list, once the list (redrawn a frame or more after a reply) shows it.</summary>
+    static void Pick(StageDevice device, HeroEquipmentWindow tab, EquipmentSaveData piece)
+    {
+        EquipmentSlot? Slot() => tab.SetBlocks.SelectMany(b => Enumerable.Range(0, b.root!.ChildCount).Select(b.root.GetChild)).Where(n => n.ActiveSelf)
+            .Select(n => n.Get<EquipmentSlot>()!).FirstOrDefault(s => s.GetEquipmentSaveData() == piece);
+        Assert.True(device.StepUntil(() => Slot() != null), "the piece's slot shows in the list");
+        Slot()!.button!.OnClick.Invoke();
+    }
 
     static EquipmentUsedSlot Panel(HeroEquipmentWindow tab, HeroEquipmentWindow.SelectSlot which) => tab.selectSlotBoxes[(int)which].Panel;
 
@@ -86,7 +91,7 @@ public sealed class EquipmentPopupTests(LocalServer server) : IClassFixture<Loca
         var s = device.Save.inventoryEquipmentSaveData!;
         long gold = device.Save.gameProgress.gold;
 
-        Pick(tab, s[0]);
+        Pick(device, tab, s[0]);
         Panel(tab, HeroEquipmentWindow.SelectSlot.Inventory).equipButton!.OnClick.Invoke();
         Assert.True(device.StepUntil(() => Worn(device) == s[0].uniqueId));
         Assert.Null(Ui.Popup<PopEquipEquipment>());
@@ -94,7 +99,7 @@ public sealed class EquipmentPopupTests(LocalServer server) : IClassFixture<Loca
         tab = Ui.Window<HeroEquipmentWindow>()!;
         Assert.True(tab.selectSlotBoxes[0].Panel.Node.ActiveSelf);
 
-        Pick(tab, s[1]);
+        Pick(device, tab, s[1]);
         Panel(tab, HeroEquipmentWindow.SelectSlot.Inventory).equipButton!.OnClick.Invoke();
         device.StepUntil(() => Ui.Popup<PopEquipEquipment>() != null, 10);
         var replace = Ui.Popup<PopEquipEquipment>()!;
@@ -127,13 +132,13 @@ public sealed class EquipmentPopupTests(LocalServer server) : IClassFixture<Loca
         var (device, tab) = OnTab(gold: 10 * RemoveCost);
         using var _ = device;
         var s = device.Save.inventoryEquipmentSaveData!;
-        Pick(tab, s[0]);
+        Pick(device, tab, s[0]);
         Panel(tab, HeroEquipmentWindow.SelectSlot.Inventory).equipButton!.OnClick.Invoke();
         Assert.True(device.StepUntil(() => Worn(device) == s[0].uniqueId));
         device.Save.gameProgress.gold = RemoveCost - 1;
 
         tab = Ui.Window<HeroEquipmentWindow>()!;
-        Pick(tab, s[2]);
+        Pick(device, tab, s[2]);
         Panel(tab, HeroEquipmentWindow.SelectSlot.Inventory).equipButton!.OnClick.Invoke();
         device.StepUntil(() => Ui.Popup<PopEquipEquipment>() != null, 10);
         int sent = server.CountRequests("/v1/equipment/equip");
@@ -158,7 +163,7 @@ public sealed class EquipmentPopupTests(LocalServer server) : IClassFixture<Loca
         using var _ = device;
         var piece = device.Save.inventoryEquipmentSaveData![0];
         var costs = UnitDataManager.Instance!.Data.costs.equipmentUpgradeCosts[piece.rank - 1].costs;
-        Pick(tab, piece);
+        Pick(device, tab, piece);
         Panel(tab, HeroEquipmentWindow.SelectSlot.Inventory).levelUpButton!.OnClick.Invoke();
         device.StepUntil(() => Ui.Popup<PopUpgradeEquipment>() != null, 10);
         var popup = Ui.Popup<PopUpgradeEquipment>()!;
@@ -195,7 +200,7 @@ public sealed class EquipmentPopupTests(LocalServer server) : IClassFixture<Loca
         var (device, tab) = OnTab(gold: 50_000_000);
         using var _ = device;
         var piece = device.Save.inventoryEquipmentSaveData![0];
-        Pick(tab, piece);
+        Pick(device, tab, piece);
         Panel(tab, HeroEquipmentWindow.SelectSlot.Inventory).levelUpButton!.OnClick.Invoke();
         device.StepUntil(() => Ui.Popup<PopUpgradeEquipment>() != null, 10);
         var popup = Ui.Popup<PopUpgradeEquipment>()!;

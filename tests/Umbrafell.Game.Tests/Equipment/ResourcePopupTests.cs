@@ -109,7 +109,8 @@ public sealed class ResourcePopupTests(LocalServer server) : IClassFixture<Local
         Assert.True(device.StepUntil(Settled));
         Assert.Contains(">10</color>", popup.energyText!.Text);
         Assert.Equal("1", popup.itemEnergyRefillButton.text!.Text);
-        Assert.NotEqual("", popup.remainingTime!.Text);
+        // The countdown is drawn by its own routine, a frame or more after the status settles.
+        Assert.True(device.StepUntil(() => popup.remainingTime!.Text != ""));
 
         // Each message is looked for while it shows, before the status read that follows it.
         popup.itemEnergyRefillButton.button!.OnClick.Invoke();
