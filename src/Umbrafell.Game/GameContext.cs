@@ -130,6 +130,10 @@ public sealed class GameContext
         Quests.QuestService.Outbox = new Quests.QuestOutbox(engine.Preferences);
         Missions.MiniQuestPopupManager.Instance = new Missions.MiniQuestPopupManager();
         Backend.PeriodicRefreshFacade.Features = new Quests.QuestNewDayFeatures(Backend.PeriodicRefreshFacade.Features);
+        // The season pass: its live missions over the data set, its stored outbox, and the new-day step that syncs both of its halves.
+        SeasonPass.SeasonPassManager.Instance = new SeasonPass.SeasonPassManager(units.Data.seasonPass);
+        SeasonPass.SeasonPassQuestService.Outbox = new SeasonPass.SeasonPassOutbox(engine.Preferences);
+        Backend.PeriodicRefreshFacade.Features = new SeasonPass.SeasonPassNewDayFeatures(Backend.PeriodicRefreshFacade.Features);
 
         var context = new GameContext(host, engine, app, skills, units, save, equipment);
         Current = context;

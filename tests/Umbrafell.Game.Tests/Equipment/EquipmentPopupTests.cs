@@ -66,7 +66,12 @@ public sealed class EquipmentPopupTests(LocalServer server) : IClassFixture<Loca
 
     static string Worn(StageDevice device) => device.Save.unitSaveData![0].GetEquipmentUniqueId(EquipmentType.Weapon) ?? "";
 
-    static void AssertMirrored(StageDevice device) => Assert.Equal(device.ServerSave.serverSaveVersion, device.Save.serverSaveVersion);
+    /// <summary>Both saves at one version, once the mission progress the change made has been delivered.</summary>
+    static void AssertMirrored(StageDevice device)
+    {
+        device.StepUntil(() => !Umbrafell.Quests.QuestService.Outbox.IsPumping && !Umbrafell.SeasonPass.SeasonPassQuestService.Outbox.IsPumping);
+        Assert.Equal(device.ServerSave.serverSaveVersion, device.Save.serverSaveVersion);
+    }
 
     [Fact]
     public void An_empty_slot_takes_the_pick_at_once_a_replacement_and_a_removal_ask_first_and_charge_the_removal_cost()
@@ -159,11 +164,14 @@ public sealed class EquipmentPopupTests(LocalServer server) : IClassFixture<Loca
         popup.level1UpgradeButton.button!.OnClick.Invoke();
         popup.level1UpgradeButton.button.OnClick.Invoke(); // locked: no second request
         Assert.True(device.StepUntil(() => piece.level == 1 && !popup.Locked));
+        // The popup redraws its prices on its frame after the level changed.
+        device.Host.Step(1);
         Assert.Equal(sent + 1, server.CountRequests("/v1/equipment/upgrade"));
         Assert.Equal(UITextUtil.FormatCompact(costs[1] + costs[2] + costs[3]), popup.level4UpgradeButton.cost!.Text);
 
         popup.level4UpgradeButton.button!.OnClick.Invoke();
         Assert.True(device.StepUntil(() => piece.level == 4 && !popup.Locked));
+        device.Host.Step(1);
         device.StepUntil(() => false, 2);
         Assert.Single(piece.subStats);
         Assert.Equal(LocalizationManager.GetLocalizedText("Stat Name", piece.subStats[0].subStatName), popup.equipmentUsedSlot!.subStatTitles[0].Text);
