@@ -120,7 +120,8 @@ public static class SeasonPassQuestService
                 done?.Invoke(result);
             }));
 
-    internal static void ApplySync(SeasonPassQuestSyncData data)
+    /// <summary>Takes a quest sync's reply into the save: the active missions, the points, the indices and every entry it names.</summary>
+    public static void ApplySync(SeasonPassQuestSyncData data)
     {
         LastActive = data.Active;
         if (Pass is not { } pass) return;
