@@ -68,10 +68,12 @@ public sealed class SeasonPassRewardSlot : NodeComponent
         var check = pass == null ? SeasonPassClaimCheck.NotReached : SeasonPassRules.CheckStep(pass, steps, stepIndex, lane);
         bool claimed = check == SeasonPassClaimCheck.AlreadyClaimed;
         bool reached = pass != null && stepIndex <= SeasonPassRules.UnlockedStepIndex(pass.totalPassPoint, pass.pointsPerStepServer);
+        // The premium lane is locked to a player without the bought pass, reached or not.
+        bool locked = lane == SeasonPassMissionType.Premium && pass?.isSeasonPassPurchased != true && !claimed;
         Claimable = check == SeasonPassClaimCheck.Grant;
-        incompleteCover?.SetActive(!reached && !claimed);
+        incompleteCover?.SetActive(!reached && !claimed && !locked);
         rewardClaimedCover?.SetActive(claimed);
-        lockCover?.SetActive(check == SeasonPassClaimCheck.PremiumRequired);
+        lockCover?.SetActive(locked);
         redDot?.SetActive(Claimable);
         if (reward?.button is { } button)
         {

@@ -40,7 +40,7 @@ public sealed class SeasonPassWindow : NodeComponent
         var mission = LobbyLook.Button(tabs, "Tab Mission", new Vector2(0.5f, 1f), new Vector2(210, 60), new Vector2(0, -110), LobbyLook.TabInactive, "Lobby", "SeasonPass_Tab_Mission");
         var rewardDot = KitLook.Dot(reward.Node, "RedDot", new Vector2(1f, 1f), 18, new Vector2(-4, -4), KitLook.Red).Node;
         var missionDot = KitLook.Dot(mission.Node, "RedDot", new Vector2(1f, 1f), 18, new Vector2(-4, -4), KitLook.Red).Node;
-        var reset = Stages.Screens.ScreenParts.Text(frame, "SeasonReset", new Vector2(24, -240), new Vector2(230, 60), 18, TextAlign.UpperLeft, KitLook.TextDim);
+        var reset = Stages.Screens.ScreenParts.Text(frame, "SeasonReset", new Vector2(24, -300), new Vector2(230, 60), 18, TextAlign.UpperLeft, KitLook.TextDim);
         reset.Wrap = true;
         reset.RichText = true;
 
