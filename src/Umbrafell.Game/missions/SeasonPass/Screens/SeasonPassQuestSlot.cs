@@ -27,10 +27,11 @@ public sealed class SeasonPassQuestSlot : NodeComponent
     {
         root.Add<UiRect>().SizeDelta = Size;
         root.Add<UiImage>(i => { i.Color = new Rgba(0.12f, 0.13f, 0.19f, 0.95f); i.CornerRadius = 12; i.OutlineColor = KitLook.Gold.WithAlpha(0.4f); i.OutlineWidth = 1.5f; });
-        var text = Stages.Screens.ScreenParts.Text(root, "Text", new Vector2(16, -10), new Vector2(420, 80), 21);
+        var text = Stages.Screens.ScreenParts.Text(root, "Text", new Vector2(16, -8), new Vector2(420, 62), 21);
         text.Wrap = true;
         text.RichText = true;
-        var mark = KitLook.Rect(root, "Premium", new Vector2(0f, 1f), new Vector2(110, 24), new Vector2(16, 12), new Vector2(0f, 1f)).Node;
+        // The premium mark sits inside the slot's lower left corner, under the text.
+        var mark = KitLook.Rect(root, "Premium", new Vector2(0f, 0f), new Vector2(110, 22), new Vector2(16, 6), new Vector2(0f, 0f)).Node;
         mark.Add<UiImage>(i => { i.Color = new Rgba(0.55f, 0.3f, 0.75f, 1f); i.CornerRadius = 8; });
         LocalizedLabel.On(KitLook.Label(mark, "Text", 15, TextAlign.MiddleCenter, KitLook.Text), "Lobby", "SeasonPass_Premium");
         var reward = Stages.Screens.ScreenParts.Place<RewardSlot>(KitTemplates.RewardSlot(76), root, new Vector2(452, -12));
