@@ -138,6 +138,10 @@ public sealed class GameContext
         // Each install builds the new-day steps afresh, so a host installed again keeps one step per feature.
         Backend.PeriodicRefreshFacade.Features = new Backend.NoNewDayFeatures();
         Backend.PeriodicRefreshFacade.Features = new Quests.QuestNewDayFeatures(Backend.PeriodicRefreshFacade.Features);
+        // The season pass: its live missions over the data set, its stored outbox, and the new-day step that syncs both of its halves.
+        SeasonPass.SeasonPassManager.Instance = new SeasonPass.SeasonPassManager(units.Data.seasonPass);
+        SeasonPass.SeasonPassQuestService.Outbox = new SeasonPass.SeasonPassOutbox(engine.Preferences);
+        Backend.PeriodicRefreshFacade.Features = new SeasonPass.SeasonPassNewDayFeatures(Backend.PeriodicRefreshFacade.Features);
 
         // Free gems and the yearly calendar: the calendar's tables, caches that start empty for a new game, and the
         // new-day refresh's yearly step, which reads the yearly state again.

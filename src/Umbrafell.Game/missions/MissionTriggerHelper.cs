@@ -14,6 +14,7 @@ namespace Umbrafell.Missions;
 public static class MissionTriggerHelper
 {
     static QuestEventRouter? QuestRouter => QuestManager.Instance?.Router;
+    static ISeasonPassMissionRouter? SeasonPassRouter => SeasonPass.SeasonPassManager.Instance?.Router;
 
     /// <summary>The stage's entry cost was paid and its battle is about to load.</summary>
     public static void OnBattleStart(EpisodeData episodeData) => QuestRouter?.OnManaUsed(episodeData);
@@ -28,9 +29,9 @@ public static class MissionTriggerHelper
         });
         RunSeasonPassBatch("BattleEnd", () =>
         {
-            MissionStandIns.SeasonPassRouter()?.OnStageCleared(battleResultData);
-            MissionStandIns.SeasonPassRouter()?.OnItemObtained(battleResultData);
-            MissionStandIns.SeasonPassRouter()?.OnMonsterKilled(battleResultData);
+            SeasonPassRouter?.OnStageCleared(battleResultData);
+            SeasonPassRouter?.OnItemObtained(battleResultData);
+            SeasonPassRouter?.OnMonsterKilled(battleResultData);
         });
         RunQuestBatch("BattleEnd", () =>
         {
@@ -75,7 +76,7 @@ public static class MissionTriggerHelper
         Batch(MissionStandIns.BeginEventCapture, body, MissionStandIns.EndEventCaptureAndFlush);
 
     static void RunSeasonPassBatch(string tag, Action body) =>
-        Batch(() => MissionStandIns.BeginSeasonPassCapture(tag), body, MissionStandIns.EndSeasonPassCaptureAndFlush);
+        Batch(() => SeasonPass.SeasonPassQuestService.BeginProgressCapture(tag), body, SeasonPass.SeasonPassQuestService.EndProgressCaptureAndFlush);
 
     static void RunQuestBatch(string tag, Action body) =>
         Batch(() => QuestService.BeginProgressCapture(null), body, () => QuestService.EndProgressCaptureAndFlush(null));

@@ -16,7 +16,7 @@ public static class RedDotBootstrap
         new Rewards.FreeGemRedDotSource(),
         new Rewards.YearlyFreeRewardRedDotSource(),
         new QuestRedDotSource(),
-        // the season-pass source
+        new SeasonPass.SeasonPassRedDotSource(),
         // the event source
         // the mailbox source
         new Arena.ArenaRedDotSource(),

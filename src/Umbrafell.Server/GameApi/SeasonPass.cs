@@ -10,64 +10,132 @@ using Umbrafell.Server.Store;
 namespace Umbrafell.Server.GameApi;
 
 /// <summary>
-/// The season pass syncs. Every period of the pass is at +09:00, the offset its client always sends. The quest
-/// sync picks the active sets from the definitions by the configured rotation; the reward sync tells the month's
-/// table and the lanes claimed. At a new month, points, claimed lanes and the purchase flag start again.
+/// The season pass. Every period of the pass is at +09:00, the offset its client always sends, whatever a request
+/// carries. Each route first rolls the periods (<see cref="SeasonPassBook"/>): at a new month points, claimed lanes
+/// and the purchase flag start again. The quest sync gives the active sets by the rotation; a progress event counts
+/// once per event id and mission, capped at the goal; a mission claim adds its points once, a premium one only with
+/// the bought pass; a step claim grants the month table's reward of a lane once, when the server's own points reach
+/// the step, the premium lane only with the bought pass.
 /// </summary>
 public static class SeasonPass
 {
-    public const int PassOffset = 540;
+    public const int MaxEventsPerBatch = 80;
+    public const int MaxDeltaPerEvent = 1000;
+
+    /// <summary>Counted event ids are kept this long: longer than any period a resend could still belong to.</summary>
+    static readonly TimeSpan EventMemory = TimeSpan.FromDays(40);
 
     public static void Map(WebApplication app, ServerServices s)
     {
         app.MapPost(SeasonPassRoutes.QuestSync, async http =>
         {
             if (await GameRequest.OpenAsync<SeasonPassQuestSyncRequest>(http, s) is not { } request) return;
-            var defs = s.Content.Shared.seasonPass;
             await request.RunAsync(null,
                 code => new SeasonPassEnvelope<SeasonPassQuestSyncData> { ErrorCode = code },
-                change =>
+                change => Changed(change, s, book => Outcome<SeasonPassEnvelope<SeasonPassQuestSyncData>>.Accept(v => new()
                 {
-                    var pass = change.Save.seasonPassProgressData ??= new();
-                    var before = Payloads.Write(change.Save, change.Now);
-                    var state = new PlayerStateRepository(change.Db);
-                    var monthReset = RollMonth(state, change, pass, out var monthKey);
-                    var dayKey = PeriodKeys.Calc(PeriodKeys.DailyCycle, PassOffset, change.Now).periodKey ?? "";
-                    var weekKey = PeriodKeys.Calc(PeriodKeys.WeeklyCycle, PassOffset, change.Now).periodKey ?? "";
-                    var local = change.Now.AddMinutes(PassOffset);
-                    var dayNumber = (int)(local.Date - DateTime.UnixEpoch.Date).TotalDays;
-                    var week = System.Globalization.ISOWeek.GetWeekOfYear(local);
-                    var daily = Pick(defs.dailyQuestSeasonPassDatas, dayNumber);
-                    var weekly = Pick(defs.weeklyQuestSeasonPassDatas, week);
-                    var seasonIndex = defs.seasonalQuestSeasonPassDatas.Count == 0 ? 0 : Math.Clamp(pass.seasonIndex, 0, defs.seasonalQuestSeasonPassDatas.Count - 1);
-                    var seasonal = defs.seasonalQuestSeasonPassDatas.Count == 0 ? [] : defs.seasonalQuestSeasonPassDatas[seasonIndex].datas.ToList();
-                    pass.dailyIndex = Index(defs.dailyQuestSeasonPassDatas, dayNumber);
-                    pass.weeklyIndex = Index(defs.weeklyQuestSeasonPassDatas, week);
-                    pass.seasonIndex = seasonIndex;
-                    change.SaveChanged = !string.Equals(before, Payloads.Write(change.Save, change.Now), StringComparison.Ordinal);
-                    return Outcome<SeasonPassEnvelope<SeasonPassQuestSyncData>>.Accept(v => new()
+                    Ok = true,
+                    Data = new SeasonPassQuestSyncData
+                    {
+                        SaveVersion = v,
+                        DidServerResetDaily = book.ResetDaily,
+                        DidServerResetWeekly = book.ResetWeekly,
+                        DidServerResetMonthly = book.ResetMonthly,
+                        DayKeyUsed = book.DayKey,
+                        WeekKeyUsed = book.WeekKey,
+                        MonthKeyUsed = book.MonthKey,
+                        PointsPerStep = book.PointsPerStep,
+                        TotalPassPoint = book.Pass.totalPassPoint,
+                        UnlockedStepIndex = book.UnlockedStepIndex,
+                        Indices = book.Indices,
+                        Active = book.ActiveSets,
+                        Progress = book.Progress,
+                    },
+                })));
+        });
+
+        app.MapPost(SeasonPassRoutes.ProgressBatch, async http =>
+        {
+            if (await GameRequest.OpenAsync<SeasonPassProgressBatchRequest>(http, s) is not { } request) return;
+            var events = request.Fields.Events ?? [];
+            var file = s.Content.Shared.seasonPass;
+            // Any refusal but the retryable ones drops the batch on the device, so only one that can never count is refused.
+            if (events.Count is 0 or > MaxEventsPerBatch
+                || events.Any(e => e == null || e.Delta is < 1 or > MaxDeltaPerEvent || GameRequest.OpId(e.UniqueEventId) == null
+                                   || !SeasonPassBook.IsKnown(file, e.MissionId.Trim())))
+            {
+                await request.RefuseAsync(new SeasonPassEnvelope<SeasonPassProgressBatchData> { ErrorCode = BackendErrors.BadRequest, ErrorDetail = "events" },
+                    BackendErrors.BadRequest);
+                return;
+            }
+            await request.RunAsync(null,
+                code => new SeasonPassEnvelope<SeasonPassProgressBatchData> { ErrorCode = code },
+                change => Changed(change, s, book =>
+                {
+                    var seen = new SeasonPassEventRepository(change.Db);
+                    var now = BackendJson.Instant(change.Now);
+                    seen.PruneBefore(change.PlayerId, BackendJson.Instant(change.Now - EventMemory));
+                    var results = events.Select(e => Count(book, seen, change.PlayerId, now, e)).ToList();
+                    return Outcome<SeasonPassEnvelope<SeasonPassProgressBatchData>>.Accept(v => new()
                     {
                         Ok = true,
-                        Data = new SeasonPassQuestSyncData
+                        Data = new SeasonPassProgressBatchData
                         {
                             SaveVersion = v,
-                            DidServerResetMonthly = monthReset,
-                            DayKeyUsed = dayKey,
-                            WeekKeyUsed = weekKey,
-                            MonthKeyUsed = monthKey,
-                            PointsPerStep = pass.EffectivePointsPerStep,
-                            TotalPassPoint = pass.totalPassPoint,
-                            UnlockedStepIndex = pass.GetMaxClaimableRewardStepIndex(),
-                            Indices = new SeasonPassIndices { DailyIndex = pass.dailyIndex, WeeklyIndex = pass.weeklyIndex, SeasonIndex = pass.seasonIndex },
-                            Active = new SeasonPassActiveSets { Daily = daily.Select(Active).ToList(), Weekly = weekly.Select(Active).ToList(), Seasonal = seasonal.Select(Active).ToList() },
-                            Progress = new SeasonPassQuestProgress
-                            {
-                                Resettable = new SeasonPassEntries { Entries = (pass.resettableSeasonPassProgressData?.entries ?? []).Where(e => e != null).Select(e => Entry(e!)).ToList() },
-                                Permanent = new SeasonPassEntries { Entries = (pass.permanentSeasonPassProgressData?.entries ?? []).Where(e => e != null).Select(e => Entry(e!)).ToList() },
-                            },
+                            PointsPerStep = book.PointsPerStep,
+                            TotalPassPoint = book.Pass.totalPassPoint,
+                            UnlockedStepIndex = book.UnlockedStepIndex,
+                            Results = results,
                         },
                     });
-                });
+                }));
+        });
+
+        app.MapPost(SeasonPassRoutes.ClaimMission, async http =>
+        {
+            if (await GameRequest.OpenAsync<SeasonPassClaimMissionRequest>(http, s) is not { } request) return;
+            var missionId = request.Fields.MissionId.Trim();
+            if (missionId.Length == 0)
+            {
+                await request.RefuseAsync(new SeasonPassEnvelope<SeasonPassClaimMissionData> { ErrorCode = BackendErrors.BadRequest }, BackendErrors.BadRequest);
+                return;
+            }
+            await request.RunAsync(null,
+                code => new SeasonPassEnvelope<SeasonPassClaimMissionData> { ErrorCode = code },
+                change => Changed(change, s, book =>
+                {
+                    if (book.ActiveMission(missionId) is not { } mission) return Refuse<SeasonPassClaimMissionData>(SeasonPassErrors.NotActive);
+                    var entry = book.Entry(mission);
+                    var check = SeasonPassRules.CheckMission(entry, mission.seasonPassMissionType, book.Pass.isSeasonPassPurchased);
+                    if (Refusal(check, SeasonPassErrors.NotReached) is { } code) return Refuse<SeasonPassClaimMissionData>(code);
+                    int granted = 0;
+                    bool advanced = false;
+                    if (check == SeasonPassClaimCheck.Grant)
+                    {
+                        entry.isRewardClaimed = true;
+                        granted = entry.passPoint;
+                        book.Pass.totalPassPoint += granted;
+                        advanced = book.AdvanceSeasonWhenDone();
+                    }
+                    return Outcome<SeasonPassEnvelope<SeasonPassClaimMissionData>>.Accept(v => new()
+                    {
+                        Ok = true,
+                        Data = new SeasonPassClaimMissionData
+                        {
+                            SaveVersion = v,
+                            MissionId = missionId,
+                            Dedup = check == SeasonPassClaimCheck.AlreadyClaimed,
+                            PassPointGranted = granted,
+                            TotalPassPoint = book.Pass.totalPassPoint,
+                            PointsPerStep = book.PointsPerStep,
+                            UnlockedStepIndex = book.UnlockedStepIndex,
+                            Indices = book.Indices,
+                            Active = book.ActiveSets,
+                            Progress = book.Progress,
+                            AdvancedSeasonIndex = advanced,
+                        },
+                    });
+                }));
         });
 
         app.MapPost(SeasonPassRoutes.RewardSync, async http =>
@@ -75,18 +143,12 @@ public static class SeasonPass
             if (await GameRequest.OpenAsync<SeasonPassRewardSyncRequest>(http, s) is not { } request) return;
             await request.RunAsync(null,
                 code => new SeasonPassEnvelope<SeasonPassRewardSyncData> { ErrorCode = code },
-                change =>
+                change => Changed(change, s, book =>
                 {
-                    var pass = change.Save.seasonPassProgressData ??= new();
-                    var before = Payloads.Write(change.Save, change.Now);
-                    var reset = RollMonth(new PlayerStateRepository(change.Db), change, pass, out var monthKey);
-                    change.SaveChanged = !string.Equals(before, Payloads.Write(change.Save, change.Now), StringComparison.Ordinal);
-                    var month = change.Now.AddMinutes(PassOffset).Month;
-                    var parity = month % 2;
                     SeasonPassReset Next(int cycle) => new()
                     {
-                        NextResetUtc = BackendJson.Instant(PeriodKeys.Calc(cycle, PassOffset, change.Now).nextResetUtc),
-                        TzOffsetMinutesUsed = PassOffset,
+                        NextResetUtc = BackendJson.Instant(PeriodKeys.Calc(cycle, SeasonPassRules.PassOffsetMinutes, change.Now).nextResetUtc),
+                        TzOffsetMinutesUsed = SeasonPassRules.PassOffsetMinutes,
                         TzSource = "server",
                     };
                     return Outcome<SeasonPassEnvelope<SeasonPassRewardSyncData>>.Accept(v => new()
@@ -95,21 +157,14 @@ public static class SeasonPass
                         Data = new SeasonPassRewardSyncData
                         {
                             ServerNowUtc = BackendJson.Instant(change.Now),
-                            DidServerReset = reset,
+                            DidServerReset = book.ResetMonthly,
                             SaveVersion = v,
-                            PeriodKeyUsed = monthKey,
-                            // Odd months use table 0.
-                            TableIdUsed = parity == 1 ? "0" : "1",
-                            ParityUsed = parity.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                            PointsPerStep = pass.EffectivePointsPerStep,
-                            UnlockedStepIndex = pass.GetMaxClaimableRewardStepIndex(),
-                            Progress = new SeasonPassRewardProgress
-                            {
-                                TotalPassPoint = pass.totalPassPoint,
-                                IsSeasonPassPurchased = pass.isSeasonPassPurchased,
-                                ClaimedNormal = [.. pass.claimedNormalRewardIndexes ?? []],
-                                ClaimedPremium = [.. pass.claimedPremiumRewardIndexes ?? []],
-                            },
+                            PeriodKeyUsed = book.MonthKey,
+                            TableIdUsed = book.TableId,
+                            ParityUsed = book.Parity,
+                            PointsPerStep = book.PointsPerStep,
+                            UnlockedStepIndex = book.UnlockedStepIndex,
+                            Progress = book.RewardProgress,
                             Resets = new SeasonPassResets
                             {
                                 Daily = Next(PeriodKeys.DailyCycle), Weekly = Next(PeriodKeys.WeeklyCycle), Monthly = Next(PeriodKeys.MonthlyCycle),
@@ -117,44 +172,95 @@ public static class SeasonPass
                             DoubleExpUntilUtcStr = DoubleExperience.WireEnd(change.Save),
                         },
                     });
-                });
+                }));
+        });
+
+        app.MapPost(SeasonPassRoutes.ClaimStep, async http =>
+        {
+            if (await GameRequest.OpenAsync<SeasonPassClaimStepRequest>(http, s) is not { } request) return;
+            var lane = (SeasonPassMissionType)request.Fields.MissionType;
+            int stepIndex = request.Fields.StepIndex;
+            await request.RunAsync(null,
+                code => new SeasonPassEnvelope<SeasonPassClaimStepData> { ErrorCode = code },
+                change => Changed(change, s, book =>
+                {
+                    var check = SeasonPassRules.CheckStep(book.Pass, book.StepCount, stepIndex, lane);
+                    if (Refusal(check, SeasonPassErrors.StepLocked) is { } code) return Refuse<SeasonPassClaimStepData>(code);
+                    var granted = new List<QuestGrantedItem>();
+                    if (check == SeasonPassClaimCheck.Grant)
+                    {
+                        var step = book.Table!.rewardSteps[stepIndex];
+                        if ((lane == SeasonPassMissionType.Premium ? step.premiumReward : step.normalReward)?.reward is { amount: > 0 } reward)
+                        {
+                            EconomyRules.AddItem(change.Save, new ItemData(reward.rewardId, reward.amount, reward.rank, reward.rewardType));
+                            granted.Add(new QuestGrantedItem
+                            {
+                                ItemType = reward.rewardType.ToString(),
+                                ItemName = reward.rewardId,
+                                Count = reward.amount,
+                                Rank = reward.rank,
+                                EquipmentSet = reward.equipmentSet.ToString(),
+                            });
+                        }
+                        book.Pass.MarkRewardClaimed(stepIndex, lane);
+                    }
+                    return Outcome<SeasonPassEnvelope<SeasonPassClaimStepData>>.Accept(v => new()
+                    {
+                        Ok = true,
+                        Data = new SeasonPassClaimStepData
+                        {
+                            Dedup = check == SeasonPassClaimCheck.AlreadyClaimed,
+                            SaveVersion = v,
+                            PeriodKeyUsed = book.MonthKey,
+                            TableIdUsed = book.TableId,
+                            ParityUsed = book.Parity,
+                            PointsPerStep = book.PointsPerStep,
+                            UnlockedStepIndex = book.UnlockedStepIndex,
+                            Progress = book.RewardProgress,
+                            Granted = granted,
+                            DoubleExpUntilUtcStr = DoubleExperience.WireEnd(change.Save),
+                        },
+                    });
+                }));
         });
     }
 
-    /// <summary>Starts the pass again at a new +09:00 month (the first sync only records the month).</summary>
-    static bool RollMonth(PlayerStateRepository state, PlayerChange change, SeasonPassProgressData pass, out string monthKey)
+    /// <summary>Runs a rule over the rolled pass and marks the save changed only when its payload differs.</summary>
+    static Outcome<T> Changed<T>(PlayerChange change, ServerServices s, Func<SeasonPassBook, Outcome<T>> rule)
     {
-        monthKey = PeriodKeys.Calc(PeriodKeys.MonthlyCycle, PassOffset, change.Now).periodKey ?? "";
-        var last = state.Get(change.PlayerId, "seasonPass.month");
-        if (last == monthKey) return false;
-        state.Set(change.PlayerId, "seasonPass.month", monthKey, BackendJson.Instant(change.Now));
-        if (last == null) return false;
-        pass.ResetForNewMonth();
-        return true;
+        var before = Payloads.Write(change.Save, change.Now);
+        var outcome = rule(new SeasonPassBook(s.Content.Shared.seasonPass, change));
+        change.SaveChanged = !string.Equals(before, Payloads.Write(change.Save, change.Now), StringComparison.Ordinal);
+        return outcome;
     }
 
-    static int Index(List<SeasonPassDatas> sets, int number) => sets.Count == 0 ? 0 : ((number % sets.Count) + sets.Count) % sets.Count;
-
-    static IEnumerable<SeasonPassMissionData> Pick(List<SeasonPassDatas> sets, int number) =>
-        sets.Count == 0 ? [] : sets[Index(sets, number)].datas;
-
-    static SeasonPassActiveMission Active(SeasonPassMissionData m) => new()
+    /// <summary>The refusal code of a check; a step not reached is locked, a mission not reached is not.</summary>
+    static string? Refusal(SeasonPassClaimCheck check, string notReached) => check switch
     {
-        MissionId = m.EffectiveMissionId,
-        MissionTypeName = m.missionTypeName,
-        GoalCount = m.goalCount,
-        PassPoint = m.passPoint,
-        ResetCategory = (int)m.resetCategory,
+        SeasonPassClaimCheck.OutOfTable => BackendErrors.BadRequest,
+        SeasonPassClaimCheck.NotReached => notReached,
+        SeasonPassClaimCheck.PremiumRequired => SeasonPassErrors.PremiumRequired,
+        _ => null,
     };
 
-    static SeasonPassEntry Entry(SeasonPassProgressEntry e) => new()
+    static Outcome<SeasonPassEnvelope<T>> Refuse<T>(string code) =>
+        Outcome<SeasonPassEnvelope<T>>.Refuse(code, new SeasonPassEnvelope<T> { ErrorCode = code });
+
+    /// <summary>One event: counted once per event id and mission, up to the goal; nothing for an inactive, done or claimed mission.</summary>
+    static SeasonPassProgressResult Count(SeasonPassBook book, SeasonPassEventRepository seen, string playerId, string now, SeasonPassProgressEvent e)
     {
-        MissionId = e.missionId ?? "",
-        ResetCategory = (int)e.resetCategory,
-        GoalCount = e.goalCount,
-        CurrentCount = e.currentCount,
-        IsCompleted = e.isCompleted,
-        IsRewardClaimed = e.isRewardClaimed,
-        PassPoint = e.passPoint,
-    };
+        var missionId = e.MissionId.Trim();
+        if (book.ActiveMission(missionId) is not { } mission)
+            return new SeasonPassProgressResult { MissionId = missionId, Ok = true, Skipped = true, Reason = SeasonPassErrors.NotActive };
+        var entry = book.Entry(mission);
+        SeasonPassProgressResult Result(int applied, bool skipped, bool dedup, string reason) => new()
+        {
+            MissionId = missionId, Ok = true, Skipped = skipped, Dedup = dedup, DeltaApplied = applied, Reason = reason,
+            CurrentCount = entry.currentCount, GoalCount = entry.goalCount, IsCompleted = entry.isCompleted,
+        };
+        if (!seen.TryRecord(playerId, e.UniqueEventId.Trim(), missionId, now)) return Result(0, true, true, "Dedup");
+        if (entry.isRewardClaimed || entry.isCompleted) return Result(0, true, false, "Done");
+        int applied = entry.TryApplyDelta(e.Delta);
+        return Result(applied, false, false, "");
+    }
 }

@@ -94,6 +94,7 @@ public class BackendHost : IDisposable
         Umbrafell.Stages.BattleOutboxPump.ResetForTests();
         Umbrafell.Stages.DungeonStartRuntimeState.ResetForTests();
         Umbrafell.Quests.QuestService.ResetForTests();
+        Umbrafell.SeasonPass.SeasonPassQuestService.ResetForTests();
         Umbrafell.Lobby.RedDotManager.ResetForTests();
         Umbrafell.Missions.MiniQuestPopupManager.Instance = null;
         Umbrafell.Arena.ArenaWiring.ResetForTests();

@@ -68,7 +68,10 @@ public sealed class StartupRulesTests : IDisposable
         // Without a sign-in the quest sync has no ticket to send: a transport failure, not retried.
         Assert.Equal((false, 1), (reports[3].Ok, reports[3].Attempts));
         Assert.StartsWith("Quest:Network:", reports[3].Err);
-        Assert.All(reports.Where((_, i) => i is not (0 or 1 or 2 or 3)), r => Assert.True(r.Ok));
+        // The season pass's transport failure is one the step tries again.
+        Assert.Equal((false, 3), (reports[5].Ok, reports[5].Attempts));
+        Assert.StartsWith("SeasonPass:NetworkError:", reports[5].Err);
+        Assert.All(reports.Where((_, i) => i is not (0 or 1 or 2 or 3 or 5)), r => Assert.True(r.Ok));
     }
 
     [Fact]

@@ -81,7 +81,12 @@ public sealed class EquipmentPopupTests(LocalServer server) : IClassFixture<Loca
 
     static string Worn(StageDevice device) => device.Save.unitSaveData![0].GetEquipmentUniqueId(EquipmentType.Weapon) ?? "";
 
-    static void AssertMirrored(StageDevice device) => Assert.Equal(device.ServerSave.serverSaveVersion, device.Save.serverSaveVersion);
+    /// <summary>Both saves at one version, once the mission progress the change made has been delivered.</summary>
+    static void AssertMirrored(StageDevice device)
+    {
+        device.StepUntil(() => !Umbrafell.Quests.QuestService.Outbox.IsPumping && !Umbrafell.SeasonPass.SeasonPassQuestService.Outbox.IsPumping);
+        Assert.Equal(device.ServerSave.serverSaveVersion, device.Save.serverSaveVersion);
+    }
 
     [Fact]
     public void An_empty_slot_takes_the_pick_at_once_a_replacement_and_a_removal_ask_first_and_charge_the_removal_cost()

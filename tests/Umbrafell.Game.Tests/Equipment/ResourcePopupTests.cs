@@ -106,7 +106,8 @@ public sealed class ResourcePopupTests(LocalServer server) : IClassFixture<Local
         RewardedAdCard.PlaySeconds = 0.05f;
         var popup = Open<PopEnergyRefill>(device, LobbyScreens.PopEnergyRefillState);
         bool Settled() => !popup.Busy && popup.gemEnergyButton.text!.Text != "...";
-        Assert.True(device.StepUntil(Settled));
+        // The countdown comes with the status read, which a loaded machine may bring a few frames later.
+        Assert.True(device.StepUntil(() => Settled() && popup.remainingTime!.Text != ""));
         Assert.Contains(">10</color>", popup.energyText!.Text);
         Assert.Equal("1", popup.itemEnergyRefillButton.text!.Text);
         // The countdown is drawn by its own routine, a frame or more after the status settles.

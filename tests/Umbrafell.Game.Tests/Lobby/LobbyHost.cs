@@ -64,6 +64,7 @@ public abstract class LobbyHostTest : IDisposable
         Host.Shutdown();
         Umbrafell.Lobby.RedDotManager.ResetForTests();
         Umbrafell.Quests.QuestService.ResetForTests();
+        Umbrafell.SeasonPass.SeasonPassQuestService.ResetForTests();
         UfTimeService.Device = _previousClock;
         LocalSnapshotStore.Folder = _previousFolder;
         Log.SetSinks(new ConsoleLogSink());

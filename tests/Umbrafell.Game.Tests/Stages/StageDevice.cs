@@ -23,10 +23,11 @@ public sealed class StageDevice : BackendHost
             Assert.True(ColdStartEnds(), "the cold start neither ended nor stopped");
             Assert.True(GameStartManager.IsReady, "the cold start did not reach game-ready");
             PlayerId = PlatformClient.PlayerId!;
-            // The new-day refresh started at game-ready syncs the quests and counts the login, which steps the save
-            // version: a test starts once that has settled.
-            Assert.True(StepUntil(() => !PeriodicRefreshFacade.IsRunning && !Umbrafell.Quests.QuestService.Outbox.IsPumping),
-                "the new-day refresh and its quest progress did not settle");
+            // The new-day refresh started at game-ready syncs the quests and the season pass and counts the login,
+            // which steps the save version: a test starts once that has settled.
+            Assert.True(StepUntil(() => !PeriodicRefreshFacade.IsRunning && !Umbrafell.Quests.QuestService.Outbox.IsPumping
+                                        && !Umbrafell.SeasonPass.SeasonPassQuestService.Outbox.IsPumping),
+                "the new-day refresh and its mission progress did not settle");
         }
         catch
         {
@@ -37,10 +38,14 @@ public sealed class StageDevice : BackendHost
     }
 
     /// <summary>
-    /// Keeps the quest progress that play makes on this device from reaching the server, so a test of another
-    /// feature sees the server's save step for that feature's changes alone.
+    /// Keeps the quest and season-pass progress that play makes on this device from reaching the server, so a test
+    /// of another feature sees the server's save step for that feature's changes alone.
     /// </summary>
-    public void HoldQuestProgress() => Umbrafell.Quests.QuestService.Outbox.Send = static (_, _) => NeverSent();
+    public void HoldQuestProgress()
+    {
+        Umbrafell.Quests.QuestService.Outbox.Send = static (_, _) => NeverSent();
+        Umbrafell.SeasonPass.SeasonPassQuestService.Outbox.Send = static (_, _) => NeverSent();
+    }
 
     static System.Collections.IEnumerator NeverSent()
     {

@@ -44,7 +44,8 @@ public static class LobbyScreens
         Rewards.MysticEldertreeWindow.Template, n => n.Get<Rewards.MysticEldertreeWindow>()!.InitializedWindow(), Title: "Nav_Eldertree");
     public static readonly LobbyScreen QuestsWindowState = new(nameof(QuestsWindowState), ScreenKind.Window, PoolObject.QuestsWindow,
         Quests.QuestsWindow.Template, n => { var w = n.Get<Quests.QuestsWindow>()!; w.InitializedWindow(); w.BindRedDots(); }, Title: "Nav_Quests");
-    public static readonly LobbyScreen SeasonPassState = Frame(nameof(SeasonPassState), PoolObject.SeasonPassWindow, "Nav_SeasonPass");
+    public static readonly LobbyScreen SeasonPassState = new(nameof(SeasonPassState), ScreenKind.Window, PoolObject.SeasonPassWindow,
+        SeasonPass.SeasonPassWindow.Template, n => n.Get<SeasonPass.SeasonPassWindow>()!.InitializedWindow(), Title: "Nav_SeasonPass");
     /// <summary>The settings window, opened on the page that <c>subState</c> names.</summary>
     public static readonly LobbyScreen SettingState = new(nameof(SettingState), ScreenKind.Window, PoolObject.SettingWindow,
         () => LobbyTemplates.Window(nameof(PoolObject.SettingWindow), SettingWindowBuilder.BuildPages), n => n.Get<SettingWindow>()?.SetBaseNavigation(), Title: "Nav_Settings");

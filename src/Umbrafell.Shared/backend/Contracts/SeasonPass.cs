@@ -120,8 +120,108 @@ public sealed record SeasonPassRewardSyncData
     public string DoubleExpUntilUtcStr { get; init; } = "";
 }
 
+/// <summary>One mission's delta in a progress batch; the event id makes a resent event count once.</summary>
+public sealed record SeasonPassProgressEvent
+{
+    public string MissionId { get; init; } = "";
+    public int Delta { get; init; }
+    public string UniqueEventId { get; init; } = "";
+}
+
+public sealed record SeasonPassProgressBatchRequest
+{
+    public int TzOffsetMinutes { get; init; } = 540;
+    public List<SeasonPassProgressEvent>? Events { get; init; }
+}
+
+public sealed record SeasonPassProgressResult
+{
+    public string MissionId { get; init; } = "";
+    public bool Ok { get; init; }
+    /// <summary>Nothing counted: the mission is not active, done or claimed.</summary>
+    public bool Skipped { get; init; }
+    /// <summary>This event had been counted before.</summary>
+    public bool Dedup { get; init; }
+    public int DeltaApplied { get; init; }
+    public int CurrentCount { get; init; }
+    public int GoalCount { get; init; }
+    public bool IsCompleted { get; init; }
+    public string Reason { get; init; } = "";
+}
+
+public sealed record SeasonPassProgressBatchData
+{
+    public long SaveVersion { get; init; }
+    public int PointsPerStep { get; init; }
+    public int TotalPassPoint { get; init; }
+    public int UnlockedStepIndex { get; init; }
+    public List<SeasonPassProgressResult> Results { get; init; } = [];
+}
+
+public sealed record SeasonPassClaimMissionRequest
+{
+    public int TzOffsetMinutes { get; init; } = 540;
+    public string MissionId { get; init; } = "";
+}
+
+public sealed record SeasonPassClaimMissionData
+{
+    public long SaveVersion { get; init; }
+    public string MissionId { get; init; } = "";
+    public bool Dedup { get; init; }
+    public int PassPointGranted { get; init; }
+    public int TotalPassPoint { get; init; }
+    public int PointsPerStep { get; init; }
+    public int UnlockedStepIndex { get; init; }
+    public SeasonPassIndices Indices { get; init; } = new();
+    public SeasonPassActiveSets Active { get; init; } = new();
+    public SeasonPassQuestProgress Progress { get; init; } = new();
+    /// <summary>The seasonal set moved on because its last mission was claimed.</summary>
+    public bool AdvancedSeasonIndex { get; init; }
+}
+
+public sealed record SeasonPassClaimStepRequest
+{
+    public int TzOffsetMinutes { get; init; } = 540;
+    public int StepIndex { get; init; } = -1;
+    /// <summary>The lane: 0 normal, 1 premium.</summary>
+    public int MissionType { get; init; }
+}
+
+public sealed record SeasonPassClaimStepData
+{
+    public bool Dedup { get; init; }
+    public long SaveVersion { get; init; }
+    public string PeriodKeyUsed { get; init; } = "";
+    public string TableIdUsed { get; init; } = "";
+    public string ParityUsed { get; init; } = "";
+    public int PointsPerStep { get; init; }
+    public int UnlockedStepIndex { get; init; }
+    public SeasonPassRewardProgress Progress { get; init; } = new();
+    public List<QuestGrantedItem> Granted { get; init; } = [];
+    public string DoubleExpUntilUtcStr { get; init; } = "";
+}
+
+public static class SeasonPassErrors
+{
+    public const string StepLocked = "StepLocked";
+    public const string NotReached = "NotReached";
+    public const string NotActive = "NotActive";
+    public const string PremiumRequired = "PremiumRequired";
+
+    /// <summary>Codes of a progress batch that keep it owed; any other refusal drops it.</summary>
+    public static readonly IReadOnlySet<string> Retryable = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "Timeout", "RequestTimeout", "GatewayTimeout", "ServerBusy", "ServiceUnavailable", "InternalError", "TemporaryError",
+        "RateLimited", "DataUpdateRateExceeded",
+    };
+}
+
 public static class SeasonPassRoutes
 {
     public const string QuestSync = "/v1/seasonPass/quests/sync";
+    public const string ProgressBatch = "/v1/seasonPass/quests/progressBatch";
+    public const string ClaimMission = "/v1/seasonPass/quests/claimMission";
     public const string RewardSync = "/v1/seasonPass/rewards/sync";
+    public const string ClaimStep = "/v1/seasonPass/rewards/claimStep";
 }

@@ -1,0 +1,205 @@
+using Umbrafell.App;
+using Umbrafell.Backend;
+using Umbrafell.Data;
+using Umbrafell.Engine.Hosting;
+using Umbrafell.Engine.RaylibBackend;
+using Umbrafell.Engine.UI;
+using Umbrafell.Lobby;
+using Umbrafell.SeasonPass;
+using Umbrafell.Server.Hosting;
+
+namespace Umbrafell.Desktop.Tests.Missions;
+
+/// <summary>
+/// The season pass in a real window against the local back end, in each language: the home screen's pass button,
+/// the reward tab with both lanes (the premium lane locked without the pass), the mission tab, a mission claimed by a
+/// tap with its points shown, then the step those points reach claimed by a tap with its reward shown. Each screen is
+/// kept as a picture (season-pass-shots/&lt;language&gt;/) for a person to look at.
+/// </summary>
+public sealed class SeasonPassWindowTests
+{
+    public static string Folder => Path.Combine(AppContext.BaseDirectory, "season-pass-shots");
+
+    EngineHost _host = null!;
+
+    static readonly string[] Locales = ["ko-KR", "en-US"];
+
+    [DisplayFact]
+    public void A_mission_and_then_a_step_are_claimed_by_taps_and_each_shows_its_reward()
+    {
+        using var logs = new LogCapture();
+        foreach (var locale in Locales) Directory.CreateDirectory(Path.Combine(Folder, locale));
+        Assert.True(UnitDataManager.Instance is not null || GameBoot.LoadStaticData(), "the static data loads");
+        var dataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-season-pass-window-" + Guid.NewGuid().ToString("N"));
+        var server = ServerHost.StartAsync(new ServerOptions { DataFolder = Path.Combine(dataFolder, "server"), RandomSeed = 5 }).GetAwaiter().GetResult();
+        using var backend = RaylibBackend.Open(new RaylibSettings(EnableAudio: false));
+        _host = new EngineHost(backend, new EngineSettings { Seed = 7, DataFolder = dataFolder });
+        var shots = new List<string>();
+        try
+        {
+            var game = GameBoot.Install(_host);
+            PlayFabLogin.FirstLoginPopup = static () => null;
+            PlayFabLogin.NewUserOnboarding = NewUserOnboarding.Run;
+            _host.Start();
+            ColdStart.Configure(server.BaseAddress.ToString().TrimEnd('/'), server.PlatformAddress.ToString().TrimEnd('/'));
+            game.App.OpenIntro();
+            Assert.True(StepUntil(() => GameStartManager.IsReady, 1800), "the cold start reaches game-ready");
+            Assert.True(StepUntil(() => !PeriodicRefreshFacade.IsRunning && !SeasonPassQuestService.Outbox.IsPumping, 1800));
+            // The pass as the new-day refresh loads it (a second run in one process finds the day's refresh done).
+            var manager = SeasonPassManager.Instance!;
+            bool? loaded = null;
+            manager.LoadAll(true, false, (ok, _) => loaded = ok);
+            Assert.True(StepUntil(() => loaded != null && !SeasonPassQuestService.Outbox.IsPumping, 900) && loaded == true, "the season pass loads");
+            var save = DataManager.Instance!.saveData;
+            save.TryMarkTutorialCompleted("GameStart");
+            // A season mission whose points reach the first step, done by play as the router reports it.
+            var mission = manager.GetActiveMissionsByResetCategory(MissionResetCategory.None)
+                .First(m => m.MissionType == SeasonPassMissionType.Normal && m.PassPoint >= 150);
+            SeasonPassQuestService.TryProgressBatch([new SeasonPassQuestService.ProgressEvent(mission.MissionId, mission.GetMissionData()!.goalCount, "")]);
+            Assert.True(StepUntil(() => mission.CanClaim && !SeasonPassQuestService.Outbox.IsPumping, 900), "the mission is done on the server");
+            var load = _host.Scenes.LoadAsync(SceneLoader.LobbyScene);
+            load.AllowActivation = true;
+            Assert.True(StepUntil(() => LobbyUIManager.Instance != null && RedDotManager.Instance != null, 600));
+            Step(30);
+            var ui = LobbyUIManager.Instance!;
+
+            var home = ui.baseUIRoot!.GetAllInChildren<UIButtonStateChanger>().First(c => c.state == nameof(LobbyScreens.SeasonPassState));
+            RedDotManager.TryRefreshAll();
+            Step(2);
+            shots.AddRange(Take("01-lobby"));
+            Tap(home.button!);
+            Step(20);
+            var window = ui.Window<SeasonPassWindow>()!;
+            Assert.True(window.IsRewardTab, "the pass opens on its reward tab");
+            var first = window.seasonPassRewardListSlots[0]!;
+            Assert.False(first.freeRewardSlot!.Claimable, "no step is reached before the claim");
+            Assert.True(first.premiumRewardSlot!.lockCover!.ActiveSelf, "the premium lane is locked without the pass");
+            shots.AddRange(Take("02-rewards"));
+
+            Tap(window.missionButton!);
+            Step(20);
+            Assert.False(window.IsRewardTab);
+            shots.AddRange(Take("03-missions"));
+            // The day's login is done and stands on top: claimed first, its points shown.
+            var login = window.dailyQuestSlots.First(x => x!.HasClaimableRewardForUI)!;
+            int points = save.seasonPassProgressData!.totalPassPoint;
+            int loginPoints = login.Quest!.PassPoint;
+            Tap(login.button.button!);
+            Assert.True(StepUntil(() => save.seasonPassProgressData.totalPassPoint == points + loginPoints, 900), "the login's points are added");
+            CloseReward("04-mission-points");
+            // Back on the mission tab, the list scrolls to the season mission that can be claimed next.
+            Tap(window.rewardButton!);
+            Step(10);
+            Tap(window.missionButton!);
+            Step(20);
+            var slot = window.seasonalQuestSlots.First(x => x!.Quest?.MissionId == mission.MissionId)!;
+            Assert.True(slot.HasClaimableRewardForUI);
+            shots.AddRange(Take("05-season-mission"));
+            Tap(slot.button.button!);
+            Assert.True(StepUntil(() => save.seasonPassProgressData.totalPassPoint == points + loginPoints + mission.PassPoint, 900), "the mission's points are added");
+            CloseReward("06-season-points");
+            Assert.True(mission.IsRewardClaimed);
+            shots.AddRange(Take("07-mission-claimed"));
+
+            Tap(window.rewardButton!);
+            Step(20);
+            window = ui.Window<SeasonPassWindow>()!;
+            first = window.seasonPassRewardListSlots[0]!;
+            Assert.True(first.freeRewardSlot!.Claimable, "the first step is reached");
+            shots.AddRange(Take("08-step-reached"));
+            var reward = manager.GetCurrentRewardTable()!.rewardSteps[0].normalReward!.reward;
+            long gold = save.gameProgress.gold;
+            Tap(first.freeRewardSlot.reward!.button!);
+            Assert.True(StepUntil(() => save.seasonPassProgressData.claimedNormalRewardIndexes!.Contains(0), 900), "the step is claimed");
+            if (reward.rewardType == ItemType.Gold) Assert.Equal(gold + reward.amount, save.gameProgress.gold);
+            CloseReward("09-step-reward");
+            Assert.True(first.freeRewardSlot.rewardClaimedCover!.ActiveSelf);
+            shots.AddRange(Take("10-step-claimed"));
+        }
+        finally
+        {
+            _host.Shutdown();
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            ColdStart.Reset();
+        }
+        foreach (var shot in shots)
+        {
+            Console.WriteLine($"[season pass screens] screenshot: {shot}");
+            Assert.Equal((1280, 720), (Picture.Load(shot).Width, Picture.Load(shot).Height));
+        }
+        Assert.DoesNotContain(logs.Sink.Lines, l => l.Text.Contains("missing text"));
+
+        void CloseReward(string name)
+        {
+            Assert.True(StepUntil(() => _host.FindAny<Umbrafell.Rewards.PopRewardResult>() != null, 600), name + ": the reward shows");
+            var popup = _host.FindAny<Umbrafell.Rewards.PopRewardResult>()!;
+            Step(90);
+            shots.AddRange(Take(name));
+            Tap(popup.getButton!.button!);
+            Assert.True(StepUntil(() => _host.FindAny<Umbrafell.Rewards.PopRewardResult>() == null, 300), name + ": the reward closes");
+            Step(10);
+        }
+    }
+
+    bool StepUntil(Func<bool> condition, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            _host.Step(1 / 60.0);
+            Thread.Sleep(2);
+        }
+        return condition();
+    }
+
+    void Step(int frames)
+    {
+        for (int i = 0; i < frames; i++) _host.Step(1 / 60.0);
+    }
+
+    /// <summary>A real tap at the button's centre: pointer moved, pressed and released through the window system.</summary>
+    void Tap(UiButton button)
+    {
+        Step(2);
+        var r = button.Node.Get<UiRect>()!.ScreenRect;
+        FakeInput.MovePointer((int)(r.X + r.Width / 2), 720 - (int)(r.Y + r.Height / 2));
+        Step(3);
+        FakeInput.PressLeftButton(true);
+        Step(3);
+        FakeInput.PressLeftButton(false);
+        Step(6);
+    }
+
+    void TapAt(int x, int y)
+    {
+        FakeInput.MovePointer(x, y);
+        Step(3);
+        FakeInput.PressLeftButton(true);
+        Step(3);
+        FakeInput.PressLeftButton(false);
+        Step(6);
+    }
+
+    /// <summary>The screen in each language: the pass window redraws its texts, then the picture is kept under the language.</summary>
+    List<string> Take(string name)
+    {
+        var paths = new List<string>();
+        foreach (var locale in Locales)
+        {
+            LocalizationManager.SetLanguage(locale);
+            LobbyUIManager.Instance?.Window<SeasonPassWindow>()?.OnSeasonPassChanged();
+            Step(3);
+            paths.Add(TakeOne(Path.Combine(Folder, locale, name + ".png")));
+        }
+        return paths;
+    }
+
+    string TakeOne(string path)
+    {
+        File.Delete(path);
+        _host.RequestScreenshot(path);
+        _host.Step(1 / 60.0);
+        Assert.True(_host.LastScreenshot?.Ok, _host.LastScreenshot?.Error);
+        return path;
+    }
+}
