@@ -57,8 +57,14 @@ public sealed class EventTests : IAsyncLifetime
         Assert.Equal(30, again.GetProperty("entry").GetProperty("currentCount").GetInt32());
         Assert.Equal(version, Api.Version(player));
 
+        // The device's ids are longer than an operation key: they dedup all the same.
+        var longId = MondayEvent + "-639085536000000000-" + Guid.NewGuid().ToString("N");
+        var (_, longFirst) = await Progress(player, MondayEvent, 20, longId);
+        var (_, longAgain) = await Progress(player, MondayEvent, 20, longId);
+        Assert.Equal((20, 0), (longFirst.GetProperty("data").GetProperty("deltaApplied").GetInt32(), longAgain.GetProperty("data").GetProperty("deltaApplied").GetInt32()));
+
         var (_, capped) = await Progress(player, MondayEvent, 5000, "EV-2-b");
-        Assert.Equal(1470, capped.GetProperty("data").GetProperty("deltaApplied").GetInt32());
+        Assert.Equal(1450, capped.GetProperty("data").GetProperty("deltaApplied").GetInt32());
         Assert.True(capped.GetProperty("data").GetProperty("isCompleted").GetBoolean());
         Assert.Equal(1500, Saved(player, MondayEvent)!.currentCount);
         Assert.Equal(Utc(MondayStart), Saved(player, MondayEvent)!.StartDateTime.ToUniversalTime());

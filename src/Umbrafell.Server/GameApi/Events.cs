@@ -46,7 +46,7 @@ public static class Events
             if (await GameRequest.OpenAsync<EventProgressRequest>(http, s) is not { } request) return;
             var fields = request.Fields;
             var definition = Definition(s, fields.EventId);
-            if (definition == null || fields.Delta < 1 || request.Operation(EventRoutes.Progress, fields.UniqueEventId) is not { } op)
+            if (definition == null || fields.Delta < 1 || request.Operation(EventRoutes.Progress, ReportKey(fields.UniqueEventId)) is not { } op)
             {
                 await request.RefuseAsync(new EventProgressReply { Error = BackendErrors.BadRequest, MissionId = fields.EventId }, BackendErrors.BadRequest);
                 return;
@@ -149,6 +149,14 @@ public static class Events
                     });
                 });
         });
+    }
+
+    /// <summary>A report id as the operation log keys it: one longer than a key (the event id leads it) by its SHA-256.</summary>
+    static string? ReportKey(string? uniqueEventId)
+    {
+        var id = uniqueEventId?.Trim();
+        if (string.IsNullOrEmpty(id) || id.Length <= 64) return id;
+        return Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(id)));
     }
 
     static EventMissionData? Definition(ServerServices s, string? eventId) =>
