@@ -170,6 +170,10 @@ public sealed class EventTests : IAsyncLifetime
         var (_, sync) = await Api.PostAsync(EventRoutes.Sync, player, new { tzOffsetMinutes = 0 });
         var item = sync.GetProperty("items").EnumerateArray().Single(i => i.GetProperty("id").GetString() == ThursdayEvent);
         Assert.Equal(("Upcoming", "2026-03-12T00:00:00.0000000Z"), (item.GetProperty("displayState").GetString(), item.GetProperty("window").GetProperty("startUtcIso").GetString()));
+        // The save holds an entry for each window that runs or has just ended, as the device's own merge leaves it.
+        Assert.NotNull(Saved(player, MondayEvent));
+        Assert.NotNull(Saved(player, "EV_HeroSummonEvent"));
+        Assert.Null(Saved(player, ThursdayEvent));
         var (_, early) = await Progress(player, ThursdayEvent, 10, "EV-8-h");
         Assert.Equal(EventErrors.EventNotActive, Error(early));
     }

@@ -11,8 +11,8 @@ namespace Umbrafell.Server.GameApi;
 
 /// <summary>
 /// The event routes. Every window is the server's own, from its clock, the definitions and the player's pinned
-/// offset, whatever the device sends. The sync lists every event with its window and state and drops expired
-/// entries; points count once per unique event id, only while the event runs, capped at its goal; a step is granted
+/// offset, whatever the device sends. The sync lists every event with its window and state, drops expired entries
+/// and opens one for each window that runs or has just ended, as the device's merge does; points count once per unique event id, only while the event runs, capped at its goal; a step is granted
 /// once per window, from the running window or the one that has just ended.
 /// </summary>
 public static class Events
@@ -27,10 +27,14 @@ public static class Events
                 change =>
                 {
                     var offset = PlayerState.Offset(change.Db, s, change.PlayerId);
-                    var book = change.Save.resettableEventProgressData ??= new();
-                    int before = book.entries?.Count ?? 0;
-                    book.RemoveExpired(change.Now);
-                    change.SaveChanged = book.entries!.Count != before;
+                    var before = Payloads.Write(change.Save, change.Now);
+                    // The save ends as the device's own merge leaves it: expired entries gone, an entry for every
+                    // window that runs or has just ended.
+                    (change.Save.resettableEventProgressData ??= new()).RemoveExpired(change.Now);
+                    foreach (var e in s.Content.Shared.events.allEventDatas)
+                        if (EventsCalendar.Current(e, offset, change.Now) is { State: EventDisplayState.Ongoing or EventDisplayState.Ended } window)
+                            Entry(change.Save, e, window.StartUtc, create: true);
+                    change.SaveChanged = !string.Equals(before, Payloads.Write(change.Save, change.Now), StringComparison.Ordinal);
                     return Outcome<EventSyncReply>.Accept(v => new EventSyncReply
                     {
                         Ok = true,
