@@ -12,8 +12,9 @@ namespace Umbrafell.Server.GameApi;
 /// <summary>
 /// The event routes. Every window is the server's own, from its clock, the definitions and the player's pinned
 /// offset, whatever the device sends. The sync lists every event with its window and state, drops expired entries
-/// and opens one for each window that runs or has just ended, as the device's merge does; points count once per unique event id, only while the event runs, capped at its goal; a step is granted
-/// once per window, from the running window or the one that has just ended.
+/// and opens one for each window that runs or has just ended, as the device's merge does; points count once per
+/// unique event id, only while the event runs, capped at its goal; a step is granted once per window, from the
+/// running window or the one that has just ended.
 /// </summary>
 public static class Events
 {
