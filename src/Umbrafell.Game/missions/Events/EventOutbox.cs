@@ -221,9 +221,10 @@ public sealed class EventOutbox(PreferenceStore? prefs)
 
             if (result is { Ok: true })
             {
-                EventManager.Instance?.PulseUI();
+                // Out of the outbox before the views look, so a claimed step no longer reads as waiting.
                 _eventOutbox.Remove(due);
                 Save();
+                EventManager.Instance?.PulseUI();
             }
             else if (IsRetryable(result))
             {

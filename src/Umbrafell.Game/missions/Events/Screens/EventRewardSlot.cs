@@ -37,7 +37,10 @@ public sealed class EventRewardSlot : NodeComponent
         incomplete.Node.Add<UiImage>(i => { i.Color = new Rgba(0, 0, 0, 0.35f); i.CornerRadius = 14; i.PointerTarget = false; });
         var claimed = KitLook.Fill(root, "Claimed");
         claimed.Node.Add<UiImage>(i => { i.Color = new Rgba(0, 0, 0, 0.6f); i.CornerRadius = 14; i.PointerTarget = false; });
-        var claimedText = KitLook.Label(claimed.Node, "Text", 26, TextAlign.MiddleCenter, KitLook.GoldBright);
+        // A band over the reward's icon, so the word never sits on the icon's own amount.
+        var band = KitLook.Rect(claimed.Node, "Band", new Vector2(0.5f, 0.5f), new Vector2(170, 46), new Vector2(0, 34));
+        band.Node.Add<UiImage>(i => { i.Color = new Rgba(0.05f, 0.06f, 0.09f, 0.92f); i.CornerRadius = 10; i.OutlineColor = KitLook.Gold.WithAlpha(0.7f); i.OutlineWidth = 1.5f; i.PointerTarget = false; });
+        var claimedText = KitLook.Label(band.Node, "Text", 24, TextAlign.MiddleCenter, KitLook.GoldBright);
         claimedText.Bold = true;
         LocalizedLabel.On(claimedText, "Common", "Quest_Claimed");
         var dot = KitLook.Dot(root, "RedDot", new Vector2(1f, 1f), 22, new Vector2(-6, -6), KitLook.Red).Node;
@@ -103,9 +106,10 @@ public sealed class EventRewardSlot : NodeComponent
         }
         var data = _mission.GetEventData();
         var start = _mission.GetProgressEntry()?.startDateTimeString ?? "";
-        bool pending = EventService.IsClaimPending(data?.missionId ?? "", start, _stepIndex);
         bool can = _mission.CanClaimStepReward(_stepIndex);
         bool claimed = _mission.HasClaimedStepReward(_stepIndex);
+        // A step the server has granted is claimed, even while its claim is still leaving the outbox.
+        bool pending = !claimed && EventService.IsClaimPending(data?.missionId ?? "", start, _stepIndex);
         if (pending)
         {
             canClaimCover?.SetActive(true);
