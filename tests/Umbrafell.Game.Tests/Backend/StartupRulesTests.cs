@@ -64,10 +64,12 @@ public sealed class StartupRulesTests : IDisposable
         Assert.Equal(1, PeriodicRefreshFacade.CompletedRuns);
         Assert.Equal(("ClientMissingBaseUrl", 2), (reports[1].Err, reports[1].Attempts));
         Assert.Equal(("ClientMissingBaseUrl", 2), (reports[2].Err, reports[2].Attempts));
-        // Without a sign-in the quest sync has no ticket to send: a transport failure, not retried.
+        // Without a sign-in the quest and event syncs have no ticket to send: transport failures, not retried.
         Assert.Equal((false, 1), (reports[3].Ok, reports[3].Attempts));
         Assert.StartsWith("Quest:Network:", reports[3].Err);
-        Assert.All(reports.Where((_, i) => i is not (1 or 2 or 3)), r => Assert.True(r.Ok));
+        Assert.Equal((false, 1), (reports[4].Ok, reports[4].Attempts));
+        Assert.StartsWith("Event:Network:", reports[4].Err);
+        Assert.All(reports.Where((_, i) => i is not (1 or 2 or 3 or 4)), r => Assert.True(r.Ok));
     }
 
     [Fact]
