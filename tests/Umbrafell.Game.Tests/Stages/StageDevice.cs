@@ -28,10 +28,14 @@ public sealed class StageDevice : BackendHost
     }
 
     /// <summary>
-    /// Keeps the quest progress that play makes on this device from reaching the server, so a test of another
-    /// feature sees the server's save step for that feature's changes alone.
+    /// Keeps the quest and event progress that play makes on this device from reaching the server, so a test of
+    /// another feature sees the server's save step for that feature's changes alone.
     /// </summary>
-    public void HoldQuestProgress() => Umbrafell.Quests.QuestService.Outbox.Send = static (_, _) => NeverSent();
+    public void HoldQuestProgress()
+    {
+        Umbrafell.Quests.QuestService.Outbox.Send = static (_, _) => NeverSent();
+        Umbrafell.Events.EventService.Outbox.Send = static (_, _) => NeverSent();
+    }
 
     static System.Collections.IEnumerator NeverSent()
     {
