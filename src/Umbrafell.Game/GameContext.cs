@@ -150,6 +150,13 @@ public sealed class GameContext
         Rewards.YearlyFreeRewardApi.ResetCache();
         Backend.PeriodicRefreshFacade.Features = new Rewards.YearlyNewDayFeatures(Backend.PeriodicRefreshFacade.Features);
 
+        // Events: the live events over the data set's definitions, their point table, their stored outbox in this
+        // host's preferences, and the new-day refresh's event step.
+        Events.EventManager.Instance = new Events.EventManager(units.Data.events.allEventDatas);
+        Events.MissionPointManager.Instance = new Events.MissionPointManager(units.Data.eventPoints);
+        Events.EventService.Install(engine.Preferences);
+        Backend.PeriodicRefreshFacade.Features = new Events.EventNewDayFeatures(Backend.PeriodicRefreshFacade.Features);
+
         var context = new GameContext(host, engine, app, skills, units, save, equipment);
         Current = context;
         EnsureWired();

@@ -37,6 +37,8 @@ public sealed class RequestRecordTests(ServerFixture fx) : IClassFixture<ServerF
         (QuestRoutes.ProgressBatch, typeof(QuestProgressBatchRequest)),
         (QuestRoutes.Claim, typeof(QuestClaimRequest)),
         (EventRoutes.Sync, typeof(EventSyncRequest)),
+        (EventRoutes.Progress, typeof(EventProgressRequest)),
+        (EventRoutes.ClaimStep, typeof(EventClaimStepRequest)),
         (SeasonPassRoutes.QuestSync, typeof(SeasonPassQuestSyncRequest)),
         (SeasonPassRoutes.RewardSync, typeof(SeasonPassRewardSyncRequest)),
         (SeasonPassRoutes.ProgressBatch, typeof(SeasonPassProgressBatchRequest)),

@@ -1,4 +1,5 @@
 using Umbrafell.Data;
+using Umbrafell.Events;
 using Umbrafell.Quests;
 using Umbrafell.Stages;
 
@@ -15,6 +16,7 @@ public static class MissionTriggerHelper
 {
     static QuestEventRouter? QuestRouter => QuestManager.Instance?.Router;
     static ISeasonPassMissionRouter? SeasonPassRouter => SeasonPass.SeasonPassManager.Instance?.Router;
+    static EventMissionRouter? EventRouter => EventManager.Instance?.Router;
 
     /// <summary>The stage's entry cost was paid and its battle is about to load.</summary>
     public static void OnBattleStart(EpisodeData episodeData) => QuestRouter?.OnManaUsed(episodeData);
@@ -24,8 +26,8 @@ public static class MissionTriggerHelper
     {
         RunEventBatch("BattleEnd", () =>
         {
-            MissionStandIns.EventRouter()?.OnStageCleared(battleResultData);
-            MissionStandIns.EventRouter()?.OnEquipmentHunt(battleResultData.battleReward?.equipments ?? [], battleResultData.episodeType);
+            EventRouter?.OnStageCleared(battleResultData);
+            EventRouter?.OnEquipmentHunt(battleResultData.battleReward?.equipments ?? [], battleResultData.episodeType);
         });
         RunSeasonPassBatch("BattleEnd", () =>
         {
@@ -43,21 +45,21 @@ public static class MissionTriggerHelper
     /// <summary>An equipment upgrade was applied; <paramref name="levelUps"/> is the levels actually gained (at least 1).</summary>
     public static void OnEquipmentUpgrade(EquipmentSaveData equipmentSaveData, int levelUps)
     {
-        RunEventBatch("EquipmentUpgrade", () => MissionStandIns.EventRouter()?.OnEquipmentUpgraded(equipmentSaveData, levelUps));
+        RunEventBatch("EquipmentUpgrade", () => EventRouter?.OnEquipmentUpgraded(equipmentSaveData, levelUps));
         RunQuestBatch("EquipmentUpgrade", () => QuestRouter?.OnEquipmentUpgraded(equipmentSaveData, levelUps));
     }
 
     /// <summary>A hero upgrade changed the save; only a level-up passes a count, every other kind passes 0.</summary>
     public static void OnUnitUpgrade(UnitSaveData unitSaveData, UnitUpgradeType type, int levelUpCount)
     {
-        RunEventBatch("UnitUpgrade", () => MissionStandIns.EventRouter()?.OnHeroUpgraded(unitSaveData, type, levelUpCount));
+        RunEventBatch("UnitUpgrade", () => EventRouter?.OnHeroUpgraded(unitSaveData, type, levelUpCount));
         RunQuestBatch("UnitUpgrade", () => QuestRouter?.OnHeroUpgraded(unitSaveData, type, levelUpCount));
     }
 
     /// <summary>The summon reveal of these new heroes has finished.</summary>
     public static void OnHeroSummoned(List<UnitData> unitData)
     {
-        RunEventBatch("HeroSummoned", () => MissionStandIns.EventRouter()?.OnHeroSummoned(unitData));
+        RunEventBatch("HeroSummoned", () => EventRouter?.OnHeroSummoned(unitData));
         RunQuestBatch("HeroSummoned", () => QuestRouter?.OnHeroSummoned(unitData));
     }
 
@@ -73,7 +75,7 @@ public static class MissionTriggerHelper
     public static void OnAllProcessStepQuestCompleted() => QuestRouter?.OnAllProcessStepQuestCompleted();
 
     static void RunEventBatch(string tag, Action body) =>
-        Batch(MissionStandIns.BeginEventCapture, body, MissionStandIns.EndEventCaptureAndFlush);
+        Batch(EventService.BeginProgressCapture, body, EventService.EndProgressCaptureAndFlush);
 
     static void RunSeasonPassBatch(string tag, Action body) =>
         Batch(() => SeasonPass.SeasonPassQuestService.BeginProgressCapture(tag), body, SeasonPass.SeasonPassQuestService.EndProgressCaptureAndFlush);

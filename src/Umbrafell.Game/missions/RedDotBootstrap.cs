@@ -17,7 +17,7 @@ public static class RedDotBootstrap
         new Rewards.YearlyFreeRewardRedDotSource(),
         new QuestRedDotSource(),
         new SeasonPass.SeasonPassRedDotSource(),
-        // the event source
+        new Events.EventRedDotSource(),
         // the mailbox source
         new Arena.ArenaRedDotSource(),
     ];

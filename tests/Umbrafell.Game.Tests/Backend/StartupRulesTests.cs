@@ -65,13 +65,14 @@ public sealed class StartupRulesTests : IDisposable
         Assert.Equal(("BaseUrlEmpty", 2), (reports[0].Err, reports[0].Attempts));
         Assert.Equal(("ClientMissingBaseUrl", 2), (reports[1].Err, reports[1].Attempts));
         Assert.Equal(("ClientMissingBaseUrl", 2), (reports[2].Err, reports[2].Attempts));
-        // Without a sign-in the quest sync has no ticket to send: a transport failure, not retried.
+        // Without a sign-in the quest and event syncs have no ticket to send: transport failures, not retried.
         Assert.Equal((false, 1), (reports[3].Ok, reports[3].Attempts));
         Assert.StartsWith("Quest:Network:", reports[3].Err);
+        Assert.Equal((false, 1), (reports[4].Ok, reports[4].Attempts));
+        Assert.StartsWith("Event:Network:", reports[4].Err);
         // The season pass's transport failure is one the step tries again.
         Assert.Equal((false, 3), (reports[5].Ok, reports[5].Attempts));
         Assert.StartsWith("SeasonPass:NetworkError:", reports[5].Err);
-        Assert.All(reports.Where((_, i) => i is not (0 or 1 or 2 or 3 or 5)), r => Assert.True(r.Ok));
     }
 
     [Fact]

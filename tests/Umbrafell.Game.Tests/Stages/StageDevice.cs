@@ -38,13 +38,14 @@ public sealed class StageDevice : BackendHost
     }
 
     /// <summary>
-    /// Keeps the quest and season-pass progress that play makes on this device from reaching the server, so a test
-    /// of another feature sees the server's save step for that feature's changes alone.
+    /// Keeps the quest, season-pass and event progress that play makes on this device from reaching the server, so
+    /// a test of another feature sees the server's save step for that feature's changes alone.
     /// </summary>
     public void HoldQuestProgress()
     {
         Umbrafell.Quests.QuestService.Outbox.Send = static (_, _) => NeverSent();
         Umbrafell.SeasonPass.SeasonPassQuestService.Outbox.Send = static (_, _) => NeverSent();
+        Umbrafell.Events.EventService.Outbox.Send = static (_, _) => NeverSent();
     }
 
     static System.Collections.IEnumerator NeverSent()

@@ -198,6 +198,7 @@ public sealed class GameStartManager : NodeComponent
         if (stop) yield break;
         // Progress stored while the game was away goes out now rather than at the next lobby entry.
         Quests.QuestService.KickOutboxPump();
+        Events.EventService.KickOutboxPump();
         if (DataManager.Instance?.saveData is not { } save)
         {
             PeriodicRefreshFacade.ApplyMinuteTickRefresh(UfTimeService.LocalNow);

@@ -112,6 +112,7 @@ public sealed class LobbyManager : NodeComponent
         }
         // Quest progress made in the battle goes out in the background.
         Quests.QuestService.KickOutboxPump();
+        Events.EventService.KickOutboxPump();
         Step("reconcile");
         yield return ReconcileOnLobbyEnter!(30, 20);
         yield return null;

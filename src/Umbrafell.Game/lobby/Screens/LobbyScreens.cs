@@ -21,7 +21,8 @@ public static class LobbyScreens
         BattleFieldWindow.Template, n => n.Get<BattleFieldWindow>()!.BattleFieldSlotsInitialized(), Title: "Nav_BattleField");
     public static readonly LobbyScreen BattleFieldCampaignWindowState = new(nameof(BattleFieldCampaignWindowState), ScreenKind.Window, PoolObject.BattleFieldCampaignWindow,
         BattleFieldCampaignWindow.Template, n => n.Get<BattleFieldCampaignWindow>()!.InitializedWindow(), Title: "Nav_Campaign");
-    public static readonly LobbyScreen EventState = Frame(nameof(EventState), PoolObject.EventWindow, "Nav_Events");
+    public static readonly LobbyScreen EventState = new(nameof(EventState), ScreenKind.Window, PoolObject.EventWindow,
+        Events.EventWindow.Template, n => n.Get<Events.EventWindow>()!.InitializedWindow(), Title: "Nav_Events");
     public static readonly LobbyScreen GemGroveState = new(nameof(GemGroveState), ScreenKind.Window, PoolObject.GemGroveWindow,
         Rewards.GemGroveWindow.Template, n => n.Get<Rewards.GemGroveWindow>()!.InitializedWindow(), Title: "Nav_GemGrove");
     public static readonly LobbyScreen HeroWindowRosterListState = new(nameof(HeroWindowRosterListState), ScreenKind.Window, PoolObject.HeroRosterWindow,

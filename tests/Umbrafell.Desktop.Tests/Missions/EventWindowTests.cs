@@ -1,0 +1,182 @@
+using Umbrafell.App;
+using Umbrafell.Backend;
+using Umbrafell.Data;
+using Umbrafell.Engine.Hosting;
+using Umbrafell.Engine.RaylibBackend;
+using Umbrafell.Engine.UI;
+using Umbrafell.Events;
+using Umbrafell.Lobby;
+using Umbrafell.Missions;
+using Umbrafell.Quests;
+using Umbrafell.Server.Hosting;
+using Umbrafell.Server.Time;
+
+namespace Umbrafell.Desktop.Tests.Missions;
+
+/// <summary>
+/// The events in a real window against the local back end, in each language: the event window's list opened from
+/// the lobby, points from an upgrade as play reports them, a row tapped into focus, a step claimed and its reward,
+/// the point popup, and back to the list; once in each language. Each screen is kept as a picture
+/// (event-shots/&lt;language&gt;/).
+/// </summary>
+public sealed class EventWindowTests
+{
+    // Wednesday: the Monday, Tuesday and Wednesday events run; Sunday's ended yesterday.
+    static readonly DateTime Wednesday = new(2026, 3, 4, 9, 0, 0, DateTimeKind.Utc);
+
+    public static string Folder(string language) => Path.Combine(AppContext.BaseDirectory, "event-shots", language);
+
+    EngineHost _host = null!;
+
+    [DisplayFact]
+    public void A_player_opens_the_events_earns_points_claims_a_step_and_reads_the_point_table()
+    {
+        using var logs = new LogCapture();
+        Assert.True(UnitDataManager.Instance is not null || GameBoot.LoadStaticData(), "the static data loads");
+        var dataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-event-window-" + Guid.NewGuid().ToString("N"));
+        var server = ServerHost.StartAsync(new ServerOptions { DataFolder = Path.Combine(dataFolder, "server"), RandomSeed = 5, Clock = new FakeServerClock(Wednesday) })
+            .GetAwaiter().GetResult();
+        using var backend = RaylibBackend.Open(new RaylibSettings(EnableAudio: false));
+        _host = new EngineHost(backend, new EngineSettings { Seed = 7, DataFolder = dataFolder });
+        var shots = new List<string>();
+        try
+        {
+            var game = GameBoot.Install(_host);
+            PlayFabLogin.FirstLoginPopup = static () => null;
+            PlayFabLogin.NewUserOnboarding = NewUserOnboarding.Run;
+            _host.Start();
+            ColdStart.Configure(server.BaseAddress.ToString().TrimEnd('/'), server.PlatformAddress.ToString().TrimEnd('/'));
+            game.App.OpenIntro();
+            Assert.True(StepUntil(() => GameStartManager.IsReady, 1800), "the cold start reaches game-ready");
+            Assert.True(StepUntil(() => !PeriodicRefreshFacade.IsRunning && !QuestService.Outbox.IsPumping && !EventService.Outbox.IsPumping, 1800));
+            var save = DataManager.Instance!.saveData;
+            save.TryMarkTutorialCompleted("GameStart");
+            var load = _host.Scenes.LoadAsync(SceneLoader.LobbyScene);
+            load.AllowActivation = true;
+            Assert.True(StepUntil(() => LobbyUIManager.Instance != null && RedDotManager.Instance != null, 600));
+            Step(30);
+
+            // The same road in each language; each round's levels of a rank-6 hero reach the next step (6 points a level).
+            foreach (var (language, levels, step, gold) in new[] { ("ko-KR", 20, 0, 20000L), ("en-US", 30, 1, 50000L) })
+                Round(language, levels, step, gold, save, shots);
+        }
+        finally
+        {
+            _host.Shutdown();
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            ColdStart.Reset();
+        }
+        foreach (var shot in shots)
+        {
+            Console.WriteLine($"[event screens] screenshot: {shot}");
+            Assert.Equal((1280, 720), (Picture.Load(shot).Width, Picture.Load(shot).Height));
+        }
+        Assert.DoesNotContain(logs.Sink.Lines, l => l.Text.Contains("missing text"));
+    }
+
+    void Round(string language, int levels, int step, long granted, SaveData save, List<string> shots)
+    {
+        var folder = Folder(language);
+        Directory.CreateDirectory(folder);
+        save.gameSettings.gameLocale = language;
+        LocalizationManager.SetLanguage(language);
+        Step(10);
+        var ui = LobbyUIManager.Instance!;
+        var homeEvents = ui.baseUIRoot!.GetAllInChildren<UIButtonStateChanger>().First(c => c.state == nameof(LobbyScreens.EventState));
+        Tap(homeEvents.button!);
+        Assert.True(StepUntil(() => ui.Window<EventWindow>() is { } w && w.eventListSlots.Count(s => s!.Node.ActiveSelf) == 5, 300), "the list shows the live events");
+        var window = ui.Window<EventWindow>()!;
+        StepUntil(() => !MiniQuestPopupManager.Instance!.IsPlaying, 900);
+        Step(10);
+        shots.Add(Take(folder, "01-list"));
+
+        // Play: hero levels, as the upgrade flow reports them, earn the upgrade event its points.
+        int before = Count(save, "EV_HeroUpgradeEvent");
+        MissionTriggerHelper.OnUnitUpgrade(new UnitSaveData { rank = 6 }, UnitUpgradeType.LevelUp, levels);
+        Assert.True(StepUntil(() => Count(save, "EV_HeroUpgradeEvent") == before + levels * 6 && EventService.Outbox.Ops.Count == 0, 900),
+            "the points reach the server and come back");
+        var row = window.eventListSlots.First(s => s!.Node.ActiveSelf && s.GetMission()?.MissionId == "EV_HeroUpgradeEvent")!;
+        Assert.True(StepUntil(() => row.redDot!.ActiveSelf, 120), "the row shows a step to claim");
+        Step(20);
+        shots.Add(Take(folder, "02-progress"));
+
+        Tap(row.slotButton!);
+        Assert.True(StepUntil(() => window.FocusedMission?.MissionId == "EV_HeroUpgradeEvent", 60), "the row opens its steps");
+        StepUntil(() => !MiniQuestPopupManager.Instance!.IsPlaying, 900);
+        Step(10);
+        var slot = window.eventRewardSlots[step]!;
+        Assert.True(slot.button!.Interactable && slot.redDot!.ActiveSelf);
+        Assert.False(window.eventRewardSlots[step + 1]!.button!.Interactable);
+        shots.Add(Take(folder, "03-focus"));
+
+        long gold = save.gameProgress.gold;
+        Tap(slot.button);
+        Assert.True(StepUntil(() => _host.FindAny<Umbrafell.Rewards.PopRewardResult>() != null, 900), "the claim shows its reward");
+        Assert.Equal(gold + granted, save.gameProgress.gold);
+        Step(90);
+        shots.Add(Take(folder, "04-reward"));
+        Tap(_host.FindAny<Umbrafell.Rewards.PopRewardResult>()!.getButton!.button!);
+        Assert.True(StepUntil(() => _host.FindAny<Umbrafell.Rewards.PopRewardResult>() == null, 300), "the reward closes");
+        Step(10);
+        Assert.True(slot.rewardClaimedCover!.ActiveSelf, "the step shows it is claimed");
+        Assert.False(slot.button.Interactable);
+        shots.Add(Take(folder, "05-claimed"));
+
+        Tap(window.pointButton!);
+        Assert.True(StepUntil(() => _host.FindAny<PopEventPoint>() is { ShownPanel: PopEventPoint.HeroUpgradePanel }, 120), "the point table opens on the upgrade panel");
+        Step(10);
+        shots.Add(Take(folder, "06-points"));
+        Tap(_host.FindAny<PopEventPoint>()!.closeButton!);
+        Assert.True(StepUntil(() => _host.FindAny<PopEventPoint>() == null, 120), "the point table closes");
+
+        Tap(window.backButton!);
+        Assert.True(StepUntil(() => window.FocusedMission == null && window.eventListSlots.Count(s => s!.Node.ActiveSelf) == 5, 60), "back to the list");
+        Step(10);
+        shots.Add(Take(folder, "07-list-again"));
+        Tap(ui.Window<LobbyWindow>()!.closeButton!);
+        Assert.True(StepUntil(() => ui.Window<EventWindow>() == null, 120), "the window closes");
+        Step(10);
+    }
+
+    static int Count(SaveData save, string id) =>
+        save.resettableEventProgressData?.entries.Where(e => e.missionId == id).Sum(e => e.currentCount) ?? 0;
+
+    bool StepUntil(Func<bool> condition, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            _host.Step(1 / 60.0);
+            Thread.Sleep(2);
+        }
+        return condition();
+    }
+
+    void Step(int frames)
+    {
+        for (int i = 0; i < frames; i++) _host.Step(1 / 60.0);
+    }
+
+    /// <summary>A real tap at the button's centre: pointer moved, pressed and released through the window system.</summary>
+    void Tap(UiButton button)
+    {
+        Step(2);
+        var r = button.Node.Get<UiRect>()!.ScreenRect;
+        FakeInput.MovePointer((int)(r.X + r.Width / 2), 720 - (int)(r.Y + r.Height / 2));
+        Step(3);
+        FakeInput.PressLeftButton(true);
+        Step(3);
+        FakeInput.PressLeftButton(false);
+        Step(6);
+    }
+
+    string Take(string folder, string name)
+    {
+        var path = Path.Combine(folder, name + ".png");
+        File.Delete(path);
+        _host.RequestScreenshot(path);
+        _host.Step(1 / 60.0);
+        Assert.True(_host.LastScreenshot?.Ok, _host.LastScreenshot?.Error);
+        return path;
+    }
+}
