@@ -99,6 +99,7 @@ public static class Schema
         (3, DungeonStartRepository.PerPlayerMigration),
         (30, UnitVoteRepository.Migration),
         (50, ArenaRepository.Migration),
+        (90, MailRepository.Migration),
     ];
 
     public static int Latest => Migrations[^1].Version;
