@@ -19,7 +19,7 @@ public sealed class LobbyMissions : NodeComponent
     protected override void OnCreated()
     {
         if (MiniQuestPopupManager.Instance is { } banners) banners.ShowPopup = ShowPopup;
-        _tree = RedDotManager.Create(new QuestRedDotSource(), new Arena.ArenaRedDotSource());
+        _tree = RedDotManager.Create(new QuestRedDotSource(), new Rewards.Mail.MailboxRedDotSource(), new Arena.ArenaRedDotSource());
     }
 
     protected override void OnFirstFrame()

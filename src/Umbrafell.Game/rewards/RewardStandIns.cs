@@ -5,15 +5,12 @@ using Umbrafell.Lobby;
 namespace Umbrafell.Rewards;
 
 /// <summary>
-/// Stand-ins for mail, free rewards, summoning, votes, ads, notifications, review prompts and the shop, which is not built yet: each member does the least that keeps
+/// Stand-ins for free rewards, summoning, votes, ads, notifications, review prompts and the shop, which is not built yet: each member does the least that keeps
 /// its callers working, and the code that builds that feature replaces it in the composition root.
 /// </summary>
-[StandIns("mail, free rewards, summoning, votes, ads, notifications, review prompts and the shop")]
+[StandIns("free rewards, summoning, votes, ads, notifications, review prompts and the shop")]
 public static class RewardStandIns
 {
-    /// <summary>Fetches up to the given number of news and mails, merged (null on failure); there is no mail yet, so none.</summary>
-    public static Action<int, Action<List<NewsEntry>?>> FetchNews { get; set; } = static (_, done) => done(new List<NewsEntry>());
-
     /// <summary>The store review prompt with its reason; it only counts and logs the request.</summary>
     public static Func<string, IEnumerator> RequestReview { get; set; } = ReviewPrompt.Request;
 
@@ -25,9 +22,6 @@ public static class RewardStandIns
 
     /// <summary>Refreshes the summoning badge of the lobby's home screen; the composition root sets the tavern's badge rule.</summary>
     public static Action RefreshSummonBadge { get; set; } = static () => { };
-
-    /// <summary>Whether the mailbox archived a news key; none is until the mailbox exists.</summary>
-    public static Func<string, bool> IsNewsArchived { get; set; } = static _ => false;
 
     /// <summary>A hero's vote score by its unit name, or null while the votes are not loaded; none are until votes exist.</summary>
     public static Func<string, int?> UnitVoteScore { get; set; } = static _ => null;

@@ -24,6 +24,8 @@ public static class News
             HashSet<string> mailKeys;
             using (var db = s.Store.Open())
                 mailKeys = new MailRepository(db).PersonalMails(caller.PlayerId).Select(m => m.NewsKey).ToHashSet(StringComparer.Ordinal);
+            // Every account receives the data set's personal mails, read or not yet.
+            mailKeys.UnionWith(s.Content.Server.personalMails.mails.Select(m => m.newsKey));
             var now = s.Clock.UtcNow;
             var news = s.Content.Server.titleNews.news
                 .Select((item, i) => (Item: item, Wire: Wire(item, i)))

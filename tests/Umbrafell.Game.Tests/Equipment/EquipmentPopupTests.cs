@@ -44,6 +44,8 @@ public sealed class EquipmentPopupTests(LocalServer server) : IClassFixture<Loca
             save.EquipmentAddToInventoryIfNotExists(Tables.CreateInitializer(new Random(i)).CreateInitialEquipmentSaveData(Tables.GetAssetData(pieces[i].Set, pieces[i].Type)!, pieces[i].Rank, pieces[i].Level));
         server.Host.Seed.Player(playerId, save);
         var device = new StageDevice(server, folder);
+        // An upgrade counts for the quests; their progress would step the server's save on its own clock.
+        device.HoldQuestProgress();
         var load = device.Host.Scenes.LoadAsync(SceneLoader.LobbyScene);
         load.AllowActivation = true;
         Assert.True(device.StepUntil(() => device.Host.Scenes.ActiveSceneName == SceneLoader.LobbyScene
