@@ -140,6 +140,7 @@ public static class LobbyScene
             var button = NavButton(menu, label, new Vector2(0.5f, 1f), size, pos, face, state, popup, label, anchor, locks);
             if (state == nameof(LobbyScreens.QuestsWindowState)) RedDotBinder.On(button.Node, RedDotKey.Quest);
             if (state == nameof(LobbyScreens.ArenaState)) RedDotBinder.On(button.Node, RedDotKey.Arena);
+            if (state == nameof(LobbyScreens.PopMailState)) RedDotBinder.On(button.Node, RedDotKey.Mailbox);
         }
     }
 

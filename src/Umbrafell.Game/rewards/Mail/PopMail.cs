@@ -204,7 +204,7 @@ public sealed class PopMail : NodeComponent
         }
         AudioManager.PlaySfx("ButtonClick");
         ShowContentPanel();
-        popMailContent?.Initialize(MailFlows.Message(entry), MailFlows.DisplayRewards(entry));
+        popMailContent?.Initialize(entry.title, MailFlows.Message(entry), MailFlows.DisplayRewards(entry));
         backButton.Set("Back", true, ShowListPanel);
         rewardButton.Set("Reward Get", MailFlows.IsClaimable(entry, now), () => ClaimEntry(entry));
     }
@@ -274,11 +274,13 @@ public sealed class TwoLabelButton
     public UiText? label;
     public string Key { get; private set; } = "";
 
+    public Rgba face;
+
     public static TwoLabelButton Build(Node parent, string name, Vector2 position, Rgba face)
     {
         var b = ScreenParts.Button(parent, name, position, new Vector2(250, 60), face, out var text);
         text.FontSize = 24;
-        return new TwoLabelButton { button = b, label = text };
+        return new TwoLabelButton { button = b, label = text, face = face };
     }
 
     public void Set(string key, bool interactable, Action? onClick)
@@ -295,7 +297,7 @@ public sealed class TwoLabelButton
     {
         if (button is null) return;
         button.Interactable = on;
-        if (button.Node.Get<UiImage>() is { } face) face.Tint = on ? Rgba.White : new Rgba(0.45f, 0.45f, 0.45f, 1f);
+        ButtonColors.Paint(button, on ? face : ButtonColors.Disabled);
     }
 
     public void Show(bool on) => button?.Node.SetActive(on);
@@ -304,12 +306,13 @@ public sealed class TwoLabelButton
 /// <summary>The content view: the message and up to five rewards.</summary>
 public sealed class PopMailContent : NodeComponent
 {
-    public UiText? text;
+    public UiText? titleText, text;
     public RewardSlot[] rewardSlots = [];
 
     public static PopMailContent Build(Node parent)
     {
-        var message = ScreenParts.Text(parent, "Message", new Vector2(10, -10), new Vector2(820, 270), 24, TextAlign.UpperLeft);
+        var title = ScreenParts.Text(parent, "EntryTitle", new Vector2(10, -6), new Vector2(820, 40), 28, bold: true, color: KitLook.GoldBright);
+        var message = ScreenParts.Text(parent, "Message", new Vector2(10, -58), new Vector2(820, 222), 24, TextAlign.UpperLeft);
         message.Wrap = true;
         ScreenParts.Text(parent, "RewardsTitle", new Vector2(10, -300), new Vector2(400, 36), 24, bold: true, color: KitLook.Gold).Text =
             ScreenParts.Common("Mail_Rewards");
@@ -318,13 +321,15 @@ public sealed class PopMailContent : NodeComponent
             slots[i] = ScreenParts.Place<RewardSlot>(KitTemplates.RewardSlot(90), parent, new Vector2(10 + i * 104, -340));
         return parent.Add<PopMailContent>(c =>
         {
+            c.titleText = title;
             c.text = message;
             c.rewardSlots = slots;
         });
     }
 
-    public void Initialize(string? message, IReadOnlyList<(string Name, int Count)> rewards)
+    public void Initialize(string? title, string? message, IReadOnlyList<(string Name, int Count)> rewards)
     {
+        if (titleText is not null) titleText.Text = string.IsNullOrEmpty(title) ? MailText.Untitled : title;
         if (text is not null) text.Text = message ?? "";
         for (int i = 0; i < rewardSlots.Length; i++)
         {
@@ -336,7 +341,8 @@ public sealed class PopMailContent : NodeComponent
             }
             slot.Node.SetActive(true);
             var (name, count) = rewards[i];
-            slot.InitializedSlot(KitSprites.Item(name), string.Format(CultureInfo.CurrentCulture, "{0:N0}", count), name, TableType.Item);
+            slot.InitializedSlot(new BaseRewardData(EconomyManager.ReturnItemType(name), name, EquipmentSet.None, count, 0), count);
+            if (slot.amount is not null) slot.amount.Text = string.Format(CultureInfo.CurrentCulture, "{0:N0}", count);
         }
     }
 
