@@ -120,4 +120,38 @@ public sealed class MailPopupTests : IDisposable
         Assert.True(popup.backButton.button!.Node.ActiveSelf);
         Assert.False(popup.mailAllDeleteButton.button!.Node.ActiveSelf);
     }
+
+    [Fact]
+    public void Claim_all_with_one_failed_claim_says_how_many_failed_and_not_that_all_arrived()
+    {
+        using var device = InLobby();
+        StateChanger.Open(LobbyScreens.PopMailState);
+        Assert.True(device.StepUntil(() => Ui.Popup<PopMail>() is { IsSyncing: false, ListItems.Count: > 0 }));
+        var popup = Ui.Popup<PopMail>()!;
+        _server.Fault("POST /platform/" + PlatformRoutes.CloudExecute, Umbrafell.Server.Faults.FaultKind.Status);
+
+        popup.rewardButton.button!.OnClick.Invoke();
+
+        Assert.True(device.StepUntil(() => Messages().Contains(string.Format(Message("Reward_ReceivePartialFailed"), 1))), "the failure was not told");
+        Assert.DoesNotContain(Message("Reward_ReceiveAllSuccess"), Messages());
+        Assert.Single(popup.ListItems, row => row.RedDotShown);
+    }
+
+    [Fact]
+    public void Claim_all_finishes_its_grants_and_snapshot_when_the_popup_closes_half_way()
+    {
+        using var device = InLobby();
+        StateChanger.Open(LobbyScreens.PopMailState);
+        Assert.True(device.StepUntil(() => Ui.Popup<PopMail>() is { IsSyncing: false, ListItems.Count: > 0 }));
+        var popup = Ui.Popup<PopMail>()!;
+        var (gold, gem) = (device.Save.gameProgress.gold, device.Save.gameProgress.gem);
+
+        popup.rewardButton.button!.OnClick.Invoke();
+        popup.closeButton!.OnClick.Invoke();
+
+        Assert.True(device.StepUntil(() => device.Save.gameProgress.gem == gem + 450), "the closed popup's claims were not granted");
+        Assert.Equal(gold + 70000, device.Save.gameProgress.gold);
+        Assert.Equal((device.ServerSave.gameProgress.gold, device.ServerSave.gameProgress.gem), (device.Save.gameProgress.gold, device.Save.gameProgress.gem));
+        Assert.True(device.StepUntil(() => RedDotManager.Instance!.GetCount(RedDotKey.Mailbox) == 0));
+    }
 }
