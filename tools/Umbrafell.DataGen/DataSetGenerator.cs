@@ -29,6 +29,7 @@ public static class DataSetGenerator
         [StaticDataLoader.NewsRewardTableFile] = StaticDataJson.Serialize(server.newsRewardTable),
         [StaticDataLoader.TitleNewsFile] = StaticDataJson.Serialize(server.titleNews),
         [StaticDataLoader.CustomMailsFile] = StaticDataJson.Serialize(server.customMails),
+        [StaticDataLoader.PersonalMailsFile] = StaticDataJson.Serialize(server.personalMails),
         [StaticDataLoader.TitleDataFile] = StaticDataJson.Serialize(server.titleData),
     };
 

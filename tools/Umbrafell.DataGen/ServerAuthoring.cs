@@ -13,6 +13,7 @@ internal static class ServerAuthoring
         newsRewardTable = NewsRewards(),
         titleNews = News(),
         customMails = Mails(),
+        personalMails = PersonalMails(),
         // The version the game is built as (Directory.Build.props): a newer one tells every lobby to update.
         titleData = new TitleDataFile { LatestVersion = "0.1.0" },
     };
@@ -120,7 +121,20 @@ internal static class ServerAuthoring
     private static NewsRewardTableFile NewsRewards() => new()
     {
         RewardPresets = { ["Welcome"] = new List<RewardData> { Gem(300), Gold(50000), Item("Knight_Orb", 1) } },
-        RewardsByNewsKey = { ["news-welcome"] = new NewsRewardEntry { presets = { "Welcome" } } },
+        RewardsByNewsKey =
+        {
+            ["news-welcome"] = new NewsRewardEntry { presets = { "Welcome" } },
+            // A festival gift for its weeks only.
+            ["news-winter"] = new NewsRewardEntry
+            {
+                presets = { "Welcome" }, extra = { Item("Knight_Orb", 1) }, startsUtc = "2026-11-28T00:00:00Z", expiresUtc = "2027-01-31T00:00:00Z",
+            },
+            // Not news for anyone: the personal starter mail borrows its title and text.
+            ["news-starter"] = new NewsRewardEntry
+            {
+                extra = { Gold(20000) }, IsPublic = false, target = new NewsTargeting { segmentId = "new-players" },
+            },
+        },
     };
 
     private static TitleNewsFile News() => new()
@@ -135,6 +149,18 @@ internal static class ServerAuthoring
             },
             new TitleNewsItem { title = "The arena is open", body = "Climb the fourteen tiers for weekly rewards.", timestampUtc = "2026-12-10T00:00:00Z" },
             new TitleNewsItem { title = "First season", body = "The season pass starts with the first of the month.", timestampUtc = "2026-12-01T00:00:00Z" },
+            new TitleNewsItem
+            {
+                title = "Starter supplies",
+                body = System.Text.Json.Nodes.JsonNode.Parse("""{"newsKey": "news-starter", "message": "Supplies for your first battles.", "expiresUtc": ""}"""),
+                timestampUtc = "2026-11-30T00:00:00Z",
+            },
+            new TitleNewsItem
+            {
+                title = "Winter festival",
+                body = System.Text.Json.Nodes.JsonNode.Parse("""{"newsKey": "news-winter", "message": "Gifts for the long nights, until the end of January.", "expiresUtc": "2027-01-31T00:00:00Z"}"""),
+                timestampUtc = "2026-11-28T00:00:00Z",
+            },
         },
     };
 
@@ -147,6 +173,21 @@ internal static class ServerAuthoring
                 id = "mail-welcome", title = "Welcome, commander", message = "Here is something to start your journey with.",
                 startsUtc = "2026-01-01T00:00:00Z", expiresUtc = "2030-01-01T00:00:00Z", rewards = { Gem(100), Reward(ItemType.ActionEnergy, "ActionEnergy", 60) },
             },
+            new CustomMail
+            {
+                id = "mail-veteran", title = "For seasoned commanders", message = "Level 5 reached: a purse for the road ahead.",
+                startsUtc = "2026-01-01T00:00:00Z", expiresUtc = "2030-01-01T00:00:00Z", rewards = { Gold(30000) }, audience = new MailAudience { minPlayerLevel = 5 },
+            },
+            new CustomMail
+            {
+                id = "mail-launch", title = "Launch week", message = "Thank you for playing in launch week.",
+                startsUtc = "2026-01-01T00:00:00Z", expiresUtc = "2026-06-30T00:00:00Z", rewards = { Gem(50) },
+            },
         },
+    };
+
+    private static PersonalMailFile PersonalMails() => new()
+    {
+        mails = { new PersonalMailTemplate { id = "pm-starter", newsKey = "news-starter", note = "every new account", rewards = { Gold(20000), Gem(50) } } },
     };
 }

@@ -18,7 +18,7 @@ public static class RedDotBootstrap
         new QuestRedDotSource(),
         new SeasonPass.SeasonPassRedDotSource(),
         new Events.EventRedDotSource(),
-        // the mailbox source
+        new Rewards.Mail.MailboxRedDotSource(),
         new Arena.ArenaRedDotSource(),
     ];
 

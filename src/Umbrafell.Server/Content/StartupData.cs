@@ -12,6 +12,7 @@ public static class StartupData
         using var db = services.Store.Begin();
         var titleData = new TitleDataRepository(db);
         titleData.Set(PlatformRoutes.LatestVersionKey, services.Content.Server.titleData.LatestVersion, services.Now());
+        Platform.News.SeedTable(db, services);
         GameApi.ArenaDecks.SeedBots(db, services);
         db.Commit();
     }

@@ -58,7 +58,7 @@ public static class Shop
                     EconomyRules.AddItem(save, new ItemData(reward.rewardId, reward.amount, 0, type));
                     granted.Add(new PurchaseGrantItem { ItemName = reward.rewardId, Count = reward.amount, ItemType = type.ToString() });
                 }
-                if (expDoubleItems > 0) ExtendDoubleExperience(save, change.Now, expDoubleItems * config.expDoubleMinutesPerItem);
+                if (expDoubleItems > 0) DoubleExperience.Extend(save, change.Now, expDoubleItems * config.expDoubleMinutesPerItem);
                 bool? passBought = null;
                 var purchasedAt = "";
                 if (string.Equals(product.productId, config.seasonPass.premiumProductId, StringComparison.Ordinal))
@@ -89,12 +89,5 @@ public static class Shop
             },
             // A retry of the same purchase: nothing again, and no version the device may lack.
             (first, now) => first with { Dedup = true, Granted = [], SaveVersion = 0, ServerNowUtc = BackendJson.Instant(now.Now) });
-    }
-
-    /// <summary>Double experience runs on from its end, or from now when it has ended.</summary>
-    static void ExtendDoubleExperience(SaveData save, DateTime now, int minutes)
-    {
-        var end = BackendJson.TryReadInstant(DoubleExperience.WireEnd(save), out var current) && current > now ? current : now;
-        save.gameProgress.SetDoubleExpUntilFromServer(BackendJson.Instant(end.AddMinutes(minutes)));
     }
 }

@@ -14,7 +14,9 @@ public static class CloudFunctions
             if (await PlatformApi.CallerAsync(http, s) is not { } caller) return;
             var call = await Body.ReadAsync<ExecuteFunctionRequest>(http.Request);
             var name = call.FunctionName;
-            if (await GameApi.UnitVote.ExecuteFunctionAsync(s, caller, name, call.Argument) is var (result, error))
+            var handled = await GameApi.UnitVote.ExecuteFunctionAsync(s, caller, name, call.Argument)
+                ?? await Mail.ExecuteFunctionAsync(s, caller, name, call.Argument);
+            if (handled is var (result, error))
             {
                 await PlatformApi.Ok(http, new ExecuteFunctionData
                 {
@@ -46,5 +48,6 @@ public static class PlatformRoutesMap
         Accounts.Map(app, s);
         Profile.Map(app, s);
         CloudFunctions.Map(app, s);
+        News.Map(app, s);
     }
 }

@@ -48,6 +48,7 @@ public static class PlatformApi
         new ArenaRepository(db).DeleteForPlayer(playerId);
         new UnitVoteRepository(db).DeleteForPlayer(playerId);
         new SeasonPassEventRepository(db).DeleteForPlayer(playerId);
+        new MailRepository(db).DeleteForPlayer(playerId);
         new PlayerRepository(db).Delete(playerId);
         var accounts = new AccountRepository(db);
         accounts.RevokeAllTickets(playerId, nowUtc);

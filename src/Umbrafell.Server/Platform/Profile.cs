@@ -31,11 +31,11 @@ public static class Profile
 
         PlatformApi.Map(app, PlatformRoutes.TitleData, async http =>
         {
-            if (await PlatformApi.CallerAsync(http, s) is null) return;
+            if (await PlatformApi.CallerAsync(http, s) is not { } caller) return;
             var keys = (await Body.ReadAsync<TitleDataRequest>(http.Request)).Keys;
             Dictionary<string, string> data;
             using (var db = s.Store.Open())
-                data = new TitleDataRepository(db).Get(keys);
+                data = News.ForCaller(new TitleDataRepository(db).Get(keys), caller.PlayerId, s.Clock.UtcNow);
             await PlatformApi.Ok(http, new TitleDataData { Data = data });
         });
 

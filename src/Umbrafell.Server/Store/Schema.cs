@@ -100,6 +100,7 @@ public static class Schema
         (30, UnitVoteRepository.Migration),
         (50, ArenaRepository.Migration),
         (85, SeasonPassEventRepository.Migration),
+        (90, MailRepository.Migration),
     ];
 
     public static int Latest => Migrations[^1].Version;

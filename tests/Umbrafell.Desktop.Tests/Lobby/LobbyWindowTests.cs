@@ -328,17 +328,20 @@ public sealed class LobbyWindowTests : IDisposable
             first.Shot("25-shop");
             Run.Click(160, 680);                                   // home on the navigation bar
             first.WaitFor("state LobbyIdleState", idle + 2);
-            Run.Click(1095, 529);                                  // mail opens at level 2
-            Thread.Sleep(600);
-            first.Shot("26-mail-locked");
-            Thread.Sleep(1800);
+            int mails = first.Mark("state PopMailState");
+            Run.Click(1095, 529);                                  // the mailbox, open from level 2
+            first.WaitFor("state PopMailState", mails + 1);
+            Thread.Sleep(1500);
+            first.Shot("26-mail");
+            Run.Click(1042, 89);                                   // its close button
+            first.WaitFor("state LobbyIdleState", idle + 3);
             int popups = first.Mark("state PopDirectGoState");
             Run.Click(785, 605);                                   // the direct-go popup
             first.WaitFor("state PopDirectGoState", popups + 1);
             Thread.Sleep(800);
             first.Shot("27-popup");
             Run.Click(640, 476);                                   // its close button
-            first.WaitFor("state LobbyIdleState", idle + 3);
+            first.WaitFor("state LobbyIdleState", idle + 4);
             int quests = first.Mark("state QuestsWindowState");
             Run.Click(785, 377);                                   // missions
             first.WaitFor("state QuestsWindowState", quests + 1);
@@ -357,7 +360,7 @@ public sealed class LobbyWindowTests : IDisposable
             Thread.Sleep(800);
             first.Shot("28-quests");
             FakeInput.Tap(FakeInput.Escape);                       // the back key goes home from a window
-            first.WaitFor("state LobbyIdleState", idle + 4);
+            first.WaitFor("state LobbyIdleState", idle + 5);
             Thread.Sleep(600);
             FakeInput.Tap(FakeInput.Escape);
             Thread.Sleep(1200);

@@ -134,8 +134,17 @@ public static class PlatformClient
 
     /// <summary>Runs a cloud function without an argument; <paramref name="onOk"/> gets its result as JSON text ("null" for none).</summary>
     public static void ExecuteFunction(string functionName, Action<string>? onOk, Action<PlatformError>? onErr) =>
-        Call<ExecuteFunctionRequest, ExecuteFunctionData>(PlatformRoutes.CloudExecute, new ExecuteFunctionRequest { FunctionName = functionName, LogEvents = false }, true,
+        ExecuteFunction(functionName, null, false, onOk, onErr);
+
+    /// <summary>Runs a cloud function with its argument object; the result comes back as JSON text ("null" when it has none).</summary>
+    public static void ExecuteFunction(string functionName, object? argument, bool logEvents, Action<string>? onOk, Action<PlatformError>? onErr) =>
+        Call<ExecuteFunctionRequest, ExecuteFunctionData>(PlatformRoutes.CloudExecute,
+            new ExecuteFunctionRequest { FunctionName = functionName, Argument = argument, LogEvents = logEvents }, true,
             data => onOk?.Invoke(JsonSerializer.Serialize(data?.Result, BackendJson.Options)), onErr);
+
+    /// <summary>Reads up to <paramref name="count"/> title news items, newest first.</summary>
+    public static void GetTitleNews(int count, Action<List<TitleNewsItemWire>>? onOk, Action<PlatformError>? onErr) =>
+        Call<TitleNewsRequest, TitleNewsData>(MailRoutes.TitleNews, new TitleNewsRequest { Count = count }, true, data => onOk?.Invoke(data?.News ?? []), onErr);
 
     static void Call<TReq, TData>(string operation, TReq body, bool authorized, Action<TData?> onData, Action<PlatformError>? onErr) =>
         CoroutineRunner.Instance.StartRoutine(Send(operation, body, authorized, onData, onErr));

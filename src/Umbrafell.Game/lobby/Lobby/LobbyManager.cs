@@ -8,6 +8,7 @@ using Umbrafell.Engine.Routines;
 using Umbrafell.Foundation.Logging;
 using Umbrafell.Missions;
 using Umbrafell.Rewards;
+using Umbrafell.Rewards.Mail;
 using Umbrafell.Stages;
 
 namespace Umbrafell.Lobby;
@@ -143,7 +144,7 @@ public sealed class LobbyManager : NodeComponent
             return;
         }
         _newsFetchInFlight = true;
-        RewardStandIns.FetchNews(20, list =>
+        PlayFabMailManager.InitMailAndFetch(20, list =>
         {
             _newsCache = list ?? new List<NewsEntry>();
             _newsFetchedOnce = true;
@@ -200,6 +201,7 @@ public sealed class LobbyManager : NodeComponent
         _newsFetchInFlight = false;
         _newsLastFetchedUtc = DateTime.MinValue;
         _newsDirty = true;
+        PlayFabMailManager.ResetForTests();
     }
 
     // ------------------------------------------------------------ after a battle

@@ -143,6 +143,7 @@ public static class LobbyScene
             if (state == nameof(LobbyScreens.ArenaState)) RedDotBinder.On(button.Node, RedDotKey.Arena);
             if (state == nameof(LobbyScreens.GemGroveState)) RedDotBinder.On(button.Node, RedDotKey.FreeGem);
             if (state == nameof(LobbyScreens.MysticEldertreeState)) RedDotBinder.On(button.Node, RedDotKey.YearlyFreeReward);
+            if (state == nameof(LobbyScreens.PopMailState)) RedDotBinder.On(button.Node, RedDotKey.Mailbox);
         }
     }
 

@@ -74,7 +74,8 @@ public static class LobbyScreens
         Heroes.AllStatWindow.Template, n => n.Get<Heroes.AllStatWindow>()!.InitializedAllStat(HeroStatusType.Base), RecordAs: nameof(HeroWindowHeroStatusState), Title: "Nav_Heroes");
     public static readonly LobbyScreen PopHeroAllStatOwnedState = new(nameof(PopHeroAllStatOwnedState), ScreenKind.Popup, PoolObject.PopHeroAllStat,
         Heroes.AllStatWindow.Template, n => n.Get<Heroes.AllStatWindow>()!.InitializedAllStat(HeroStatusType.Owned), RecordAs: nameof(HeroWindowHeroStatusState), Title: "Nav_Heroes");
-    public static readonly LobbyScreen PopMailState = PopupFrame(nameof(PopMailState), PoolObject.PopMail, "Nav_Mail") with { Make = (s, p) => new PopMailState(s, p) };
+    public static readonly LobbyScreen PopMailState = new(nameof(PopMailState), ScreenKind.Popup, PoolObject.PopMail,
+        Rewards.Mail.PopMail.Template, n => n.Get<Rewards.Mail.PopMail>()!.InitializedPop(), Title: "Nav_Mail") { Make = (s, p) => new PopMailState(s, p) };
     public static readonly LobbyScreen PopRemoveEquipmentState = new(nameof(PopRemoveEquipmentState), ScreenKind.Popup, PoolObject.PopRemoveEquipment,
         Equipment.PopRemoveEquipment.Template, n => n.Get<Equipment.PopRemoveEquipment>()!.InitializedPop(), Title: "Nav_Equipment");
     public static readonly LobbyScreen PopRemoveSelectEquipmentsState = new(nameof(PopRemoveSelectEquipmentsState), ScreenKind.Popup, PoolObject.PopRemoveSelectEquipments,

@@ -101,5 +101,5 @@ public sealed class PopMailState(LobbyScreen screen, bool askedAsPopup) : LobbyS
 
     static bool HasUnread() =>
         LobbyManager.Instance is not null
-        && LobbyManager.newsCache.Any(n => string.IsNullOrEmpty(n.newsKey) || !Rewards.RewardStandIns.IsNewsArchived(n.newsKey));
+        && LobbyManager.newsCache.Any(n => n.NewsKey.Length == 0 || !Rewards.Mail.PlayFabMailManager.IsNewsArchived(n.NewsKey));
 }

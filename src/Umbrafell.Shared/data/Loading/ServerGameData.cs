@@ -11,5 +11,6 @@ public sealed class ServerGameData
     public NewsRewardTableFile newsRewardTable = new();
     public TitleNewsFile titleNews = new();
     public CustomMailFile customMails = new();
+    public PersonalMailFile personalMails = new();
     public TitleDataFile titleData = new();
 }

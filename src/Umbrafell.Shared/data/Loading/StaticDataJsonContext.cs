@@ -46,5 +46,6 @@ namespace Umbrafell.Data;
 [JsonSerializable(typeof(TitleNewsFile))]
 [JsonSerializable(typeof(NewsBody))]
 [JsonSerializable(typeof(CustomMailFile))]
+[JsonSerializable(typeof(PersonalMailFile))]
 [JsonSerializable(typeof(TitleDataFile))]
 internal sealed partial class StaticDataJsonContext : JsonSerializerContext;

@@ -50,6 +50,7 @@ public static class StaticDataLoader
     public const string NewsRewardTableFile = "server/news_reward_table.json";
     public const string TitleNewsFile = "server/title_news.json";
     public const string CustomMailsFile = "server/custom_mails.json";
+    public const string PersonalMailsFile = "server/personal_mails.json";
     public const string TitleDataFile = "server/title_data.json";
 
     /// <summary>The stage lists that have an episode file: every dungeon type but the arena defence deck.</summary>
@@ -165,6 +166,7 @@ public static class StaticDataLoader
             newsRewardTable = reader.Read<NewsRewardTableFile>(NewsRewardTableFile),
             titleNews = reader.Read<TitleNewsFile>(TitleNewsFile),
             customMails = reader.Read<CustomMailFile>(CustomMailsFile),
+            personalMails = reader.Read<PersonalMailFile>(PersonalMailsFile),
             titleData = reader.Read<TitleDataFile>(TitleDataFile),
         };
         var errors = StaticDataValidator.ValidateServer(shared, server);

@@ -33,4 +33,16 @@ internal static class RewardChecks
         foreach (var r in rewards ?? Array.Empty<RewardData>()) { ctx.CheckReward(file, entry, r?.reward); count++; }
         if (atLeastOne && count == 0) ctx.Fail(file, entry, "needs at least one reward");
     }
+
+    /// <summary>
+    /// Mail and news lines: the platform grants them by name with rank 0, so only rank-0 items and currencies can
+    /// travel; heroes and gear cannot.
+    /// </summary>
+    public static void CheckMailRewards(this ValidationContext ctx, string file, string entry, IEnumerable<RewardData?>? rewards, bool atLeastOne = true)
+    {
+        ctx.CheckRewards(file, entry, rewards, atLeastOne);
+        foreach (var r in rewards ?? Array.Empty<RewardData>())
+            if (r?.reward is { } line && (line.rewardType is ItemType.Unit or ItemType.Equipment or ItemType.Accessory || line.rank != 0))
+                ctx.Fail(file, entry, $"reward {line.rewardType} '{line.rewardId}' cannot be mailed: only rank-0 items and currencies");
+    }
 }

@@ -81,6 +81,7 @@ public static class StaticDataValidator
         new ServerConstantsRule(),
         new NewsRule(),
         new CustomMailsRule(),
+        new PersonalMailsRule(),
         new TitleDataVersionRule(),
     };
 

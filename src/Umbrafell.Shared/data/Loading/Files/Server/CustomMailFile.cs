@@ -1,5 +1,12 @@
 namespace Umbrafell.Data;
 
+/// <summary>Who a custom mail is for: everyone when nothing is set, else the listed ids and players of at least the level.</summary>
+public sealed class MailAudience
+{
+    public List<string> allowPlayerIds = new();
+    public int minPlayerLevel;
+}
+
 public sealed class CustomMail
 {
     public string id = "";
@@ -8,6 +15,7 @@ public sealed class CustomMail
     public string startsUtc = "";
     public string expiresUtc = "";
     public List<RewardData> rewards = new();
+    public MailAudience audience = new();
 }
 
 public sealed class CustomMailFile

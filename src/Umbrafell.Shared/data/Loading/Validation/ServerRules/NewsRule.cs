@@ -9,12 +9,14 @@ internal sealed class NewsRule : IServerDataRule
     {
         const string nf = StaticDataLoader.NewsRewardTableFile;
         var table = server.newsRewardTable;
-        foreach (var (name, lines) in table.RewardPresets) ctx.CheckRewards(nf, $"preset '{name}'", lines);
+        foreach (var (name, lines) in table.RewardPresets) ctx.CheckMailRewards(nf, $"preset '{name}'", lines);
         foreach (var (key, reward) in table.RewardsByNewsKey)
         {
             string entry = $"news key '{key}'";
             foreach (var p in reward.presets.Where(p => !table.RewardPresets.ContainsKey(p))) ctx.Fail(nf, entry, $"preset '{p}' does not exist");
-            ctx.CheckRewards(nf, entry, reward.extra, atLeastOne: reward.presets.Count == 0);
+            ctx.CheckMailRewards(nf, entry, reward.extra, atLeastOne: reward.presets.Count == 0);
+            if (reward.target != null && (reward.target.allowPlayerIds.Any(string.IsNullOrWhiteSpace) || reward.target.segmentId == null))
+                ctx.Fail(nf, entry, "target lists non-blank player ids");
             if (!UtcText.IsUtcTime(reward.startsUtc) || !UtcText.IsUtcTime(reward.expiresUtc)) ctx.Fail(nf, entry, "times are empty or UTC instants (\"...Z\")");
         }
 

@@ -1,0 +1,127 @@
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using Umbrafell.Backend.Contracts;
+using Umbrafell.Data;
+using Umbrafell.Desktop.Tests.Lobby;
+using Umbrafell.Server.Hosting;
+
+namespace Umbrafell.Desktop.Tests.Rewards;
+
+/// <summary>
+/// The real program on the X display, played with the mouse by a returning player whose mailbox holds rewards, in
+/// each language: the lit mail badge, the list, a mail read and claimed, the rest claimed at once, the claimed deleted,
+/// and the lobby again with its badge out. Each screen is kept as a picture (lobby-shots/mail-*).
+/// </summary>
+public sealed class MailWindowTests : IDisposable
+{
+    readonly string _folder = Path.Combine(Path.GetTempPath(), $"umbrafell-mail-{Guid.NewGuid():N}");
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+
+    // Where a player taps: the home menu's mail button, the popup's first row, its footer and its close button.
+    const int MailX = 1095, MailY = 510;
+    const int FirstRowX = 640, FirstRowY = 172;
+    const int ClaimX = 935, LeftFooterX = 345, FooterY = 620;
+    const int CloseX = 1042, CloseY = 89;
+    const int RewardGetX = 640, RewardGetY = 495;
+
+    /// <summary>A level-2 player past the first tutorials, on the program's own back end, in the given language.</summary>
+    async Task PrepareReturningPlayer(string language)
+    {
+        var host = await ServerHost.StartAsync(new ServerOptions { DataFolder = Path.Combine(_folder, "server"), Log = _ => { } });
+        var customId = Guid.NewGuid().ToString("N");
+        try
+        {
+            using var client = new HttpClient { BaseAddress = host.BaseAddress };
+            var login = await client.PostAsync("/platform/login/custom-id",
+                new StringContent(JsonSerializer.Serialize(new { titleId = "umbrafell-local", customId, createAccount = true }), Encoding.UTF8, "application/json"));
+            var data = JsonDocument.Parse(await login.Content.ReadAsStringAsync()).RootElement.GetProperty("data");
+            var playerId = data.GetProperty("playerId").GetString()!;
+            var shared = StaticDataLoader.Load(StaticDataLoader.DefaultFolder);
+            var save = NewPlayerSave.Build(new NewUserOnboardingResult(language, false), playerId,
+                UnitDataInitializer.StartingHeroes(shared.BuildUnitCatalogue(shared.BuildSkillCatalogue())));
+            using var boot = new HttpRequestMessage(HttpMethod.Post, UserRoutes.Bootstrap)
+            {
+                Content = new StringContent(FirestorePayloadBuilderV1.BuildPayloadJson(save, DateTime.UtcNow), Encoding.UTF8, "application/json"),
+            };
+            boot.Headers.Authorization = new AuthenticationHeaderValue("Bearer", data.GetProperty("sessionTicket").GetString());
+            (await client.SendAsync(boot)).EnsureSuccessStatusCode();
+            save.TryMarkTutorialCompleted("GameStart");
+            save.TryMarkTutorialCompleted("OpenMail");
+            save.gameProgress.playerLevel = 2;
+            host.Seed.Player(playerId, save);
+        }
+        finally
+        {
+            await host.StopAsync();
+        }
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(Path.Combine(_folder, "preferences.json"), JsonSerializer.Serialize(new Dictionary<string, object>
+        {
+            ["CUSTOM_ID_LIVE"] = customId, ["Title.Language"] = language,
+        }));
+    }
+
+    [DisplayTheory]
+    [InlineData("en-US")]
+    [InlineData("ko-KR")]
+    public void A_player_reads_claims_one_claims_all_and_deletes_the_claimed_mail(string language)
+    {
+        PrepareReturningPlayer(language).GetAwaiter().GetResult();
+        var tag = "mail-" + language;
+        using var run = new LobbyWindowTests.Run(_folder);
+        run.WaitFor("[GameStartManager] game-ready");
+        Thread.Sleep(1500);
+        LobbyWindowTests.Run.Click(640, 563);                  // start
+        run.WaitFor("[LobbyManager] entry: arena sync");
+        run.WaitFor("state LobbyIdleState");
+        Thread.Sleep(2000);
+        run.Shot($"{tag}-01-lobby-badge");
+
+        int opened = run.Mark("state PopMailState");
+        LobbyWindowTests.Run.Click(MailX, MailY);
+        run.WaitFor("state PopMailState", opened + 1);
+        Thread.Sleep(2000);
+        run.Shot($"{tag}-02-list");
+
+        LobbyWindowTests.Run.Click(FirstRowX, FirstRowY);      // the newest: the starter supplies
+        Thread.Sleep(800);
+        run.Shot($"{tag}-03-read");
+        int claims = run.Mark("POST /platform/cloud/execute");
+        LobbyWindowTests.Run.Click(ClaimX, FooterY);
+        run.WaitFor("POST /platform/cloud/execute", claims + 1);
+        Thread.Sleep(1500);
+        run.Shot($"{tag}-04-claimed-one");
+        LobbyWindowTests.Run.Click(RewardGetX, RewardGetY);    // the reward result's get button
+        Thread.Sleep(600);
+        LobbyWindowTests.Run.Click(LeftFooterX, FooterY);      // back to the list
+        Thread.Sleep(800);
+        run.Shot($"{tag}-05-list-after-one");
+
+        claims = run.Mark("POST /platform/cloud/execute");
+        LobbyWindowTests.Run.Click(ClaimX, FooterY);           // claim all: the welcome news, the winter news, the welcome mail
+        run.WaitFor("POST /platform/cloud/execute", claims + 3);
+        Thread.Sleep(2000);
+        run.Shot($"{tag}-06-claimed-all");
+        LobbyWindowTests.Run.Click(RewardGetX, RewardGetY);
+        Thread.Sleep(800);
+        run.Shot($"{tag}-07-list-claimed");
+
+        int deletes = run.Mark("POST /platform/cloud/execute");
+        LobbyWindowTests.Run.Click(LeftFooterX, FooterY);      // delete the claimed
+        run.WaitFor("POST /platform/cloud/execute", deletes + 3);
+        Thread.Sleep(1500);
+        run.Shot($"{tag}-08-deleted");
+
+        int idle = run.Mark("state LobbyIdleState");
+        LobbyWindowTests.Run.Click(CloseX, CloseY);
+        run.WaitFor("state LobbyIdleState", idle + 1);
+        Thread.Sleep(1500);
+        run.Shot($"{tag}-09-lobby-badge-out");
+        Assert.DoesNotContain("Exception", run.Output);
+    }
+}

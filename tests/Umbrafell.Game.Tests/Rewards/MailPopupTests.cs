@@ -1,0 +1,157 @@
+using Umbrafell.App;
+using Umbrafell.Backend.Contracts;
+using Umbrafell.Engine.UI;
+using Umbrafell.Game.Tests.App;
+using Umbrafell.Game.Tests.Backend;
+using Umbrafell.Game.Tests.Stages;
+using Umbrafell.Lobby;
+using Umbrafell.Rewards;
+using Umbrafell.Rewards.Mail;
+
+namespace Umbrafell.Game.Tests.Rewards;
+
+/// <summary>The mail popup in the lobby of a signed-in device against the real local server: read, claim one, claim all, delete.</summary>
+[Collection(AppHostCollection.Name)]
+public sealed class MailPopupTests : IDisposable
+{
+    readonly LocalServer _server = new();
+
+    public void Dispose()
+    {
+        LobbyManager.ResetNewsForTests();
+        _server.Dispose();
+    }
+
+    static LobbyUIManager Ui => LobbyUIManager.Instance!;
+
+    StageDevice InLobby()
+    {
+        LobbyManager.ResetNewsForTests();
+        var folder = StageDevice.NewFolder();
+        string playerId;
+        using (var first = new StageDevice(_server, folder)) playerId = first.PlayerId;
+        var save = _server.Host.Inspect.Player(playerId).Save!;
+        save.TryMarkTutorialCompleted("GameStart");
+        _server.Host.Seed.Player(playerId, save);
+        var device = new StageDevice(_server, folder);
+        device.HoldQuestProgress();
+        var load = device.Host.Scenes.LoadAsync(SceneLoader.LobbyScene);
+        load.AllowActivation = true;
+        Assert.True(device.StepUntil(() => device.Host.Scenes.ActiveSceneName == SceneLoader.LobbyScene
+            && StateManager.Instance?.CurrentState?.GetStateName() == "LobbyIdleState" && LobbyManager.newsCache.Count > 0), "the lobby and its mail never came");
+        return device;
+    }
+
+    static string Message(string key) => LocalizationManager.GetLocalizedText("System Message", key);
+
+    static List<string> Messages() => Ui.systemMessageParent!.GetAllInChildren<UiText>().Select(t => t.Text).ToList();
+
+    static int RewardPopups() => Ui.systemUIRoot!.GetAllInChildren<PopRewardResult>().Count(p => p.Node.ActiveInHierarchy);
+
+    static MailListSlot Row(PopMail popup, string title) => popup.ListItems.Single(s => s.Title == title);
+
+    [Fact]
+    public void A_player_reads_a_mail_claims_it_claims_the_rest_and_deletes_the_claimed_while_the_badge_follows()
+    {
+        using var device = InLobby();
+        var badge = RedDotManager.Instance!;
+        Assert.True(device.StepUntil(() => badge.GetCount(RedDotKey.Mailbox) == 3), "the mail badge did not count the three waiting rewards");
+
+        StateChanger.Open(LobbyScreens.PopMailState);
+        Assert.True(device.StepUntil(() => Ui.Popup<PopMail>() is { IsSyncing: false, ListItems.Count: > 0 }), "the mailbox did not open");
+        var popup = Ui.Popup<PopMail>()!;
+        Assert.True(Row(popup, "Welcome, commander").RedDotShown);
+        Assert.False(Row(popup, "The arena is open").RedDotShown);
+        Assert.True(Row(popup, "Starter supplies").RedDotShown);
+        Assert.Equal(("All Get", true), (popup.rewardButton.Key, popup.rewardButton.button!.Interactable));
+        Assert.False(popup.mailAllDeleteButton.button!.Interactable);
+
+        // Read the welcome mail: its text and its two rewards; claim it.
+        Row(popup, "Welcome, commander").listButton!.OnClick.Invoke();
+        Assert.False(popup.IsListMode());
+        Assert.Equal("Here is something to start your journey with.", popup.popMailContent!.text!.Text);
+        Assert.Equal(2, popup.popMailContent.ShownRewards);
+        Assert.Equal(("Reward Get", true), (popup.rewardButton.Key, popup.rewardButton.button.Interactable));
+        long gems = device.Save.gameProgress.gem;
+        popup.rewardButton.button.OnClick.Invoke();
+        Assert.True(device.StepUntil(() => device.Save.gameProgress.gem == gems + 100 && !popup.rewardButton.button.Interactable),
+            $"the claim did not land: {device.Save.gameProgress.gem - gems} gems, {string.Join(" | ", Messages())}");
+        Assert.True(device.StepUntil(() => RewardPopups() == 1), "the claim opened no reward popup");
+        Assert.Contains(Message("Reward_ReceiveSuccess"), Messages());
+        Assert.True(device.StepUntil(() => badge.GetCount(RedDotKey.Mailbox) == 2));
+
+        popup.backButton.button!.OnClick.Invoke();
+        Assert.True(popup.IsListMode());
+        Assert.False(Row(popup, "Welcome, commander").RedDotShown);
+        Assert.True(popup.mailAllDeleteButton.button.Interactable);
+
+        // Claim the rest at once: the welcome news and the starter mail.
+        long gold = device.Save.gameProgress.gold;
+        popup.rewardButton.button.OnClick.Invoke();
+        Assert.True(device.StepUntil(() => device.Save.gameProgress.gold == gold + 70000), "claim all did not land");
+        Assert.True(device.StepUntil(() => !popup.rewardButton.button.Interactable && badge.GetCount(RedDotKey.Mailbox) == 0 && !badge.Get(RedDotKey.Mailbox)),
+            "the badge did not clear after claim all");
+        Assert.Contains(Message("Reward_ReceiveAllSuccess"), Messages());
+        Assert.True(RewardPopups() >= 1);
+        Assert.All(popup.ListItems, row => Assert.False(row.RedDotShown));
+        Assert.Equal((device.ServerSave.gameProgress.gold, device.ServerSave.gameProgress.gem), (device.Save.gameProgress.gold, device.Save.gameProgress.gem));
+
+        // Delete the claimed: only the plain news stay.
+        popup.mailAllDeleteButton.button.OnClick.Invoke();
+        Assert.True(device.StepUntil(() => Messages().Contains(Message("Mail_Deleted"))), "delete did not finish");
+        Assert.Equal(["The arena is open", "First season"], popup.ListItems.Select(r => r.Title));
+        Assert.False(popup.mailAllDeleteButton.button.Interactable);
+        Assert.True(PlayFabMailManager.IsNewsArchived("news-welcome"));
+    }
+
+    [Fact]
+    public void A_news_item_without_a_key_is_read_but_offers_nothing_to_claim()
+    {
+        using var device = InLobby();
+        StateChanger.Open(LobbyScreens.PopMailState);
+        Assert.True(device.StepUntil(() => Ui.Popup<PopMail>() is { IsSyncing: false, ListItems.Count: > 0 }));
+        var popup = Ui.Popup<PopMail>()!;
+
+        Row(popup, "First season").listButton!.OnClick.Invoke();
+
+        Assert.Equal("The season pass starts with the first of the month.", popup.popMailContent!.text!.Text);
+        Assert.Equal(0, popup.popMailContent.ShownRewards);
+        Assert.False(popup.rewardButton.button!.Interactable);
+        Assert.True(popup.backButton.button!.Node.ActiveSelf);
+        Assert.False(popup.mailAllDeleteButton.button!.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void Claim_all_with_one_failed_claim_says_how_many_failed_and_not_that_all_arrived()
+    {
+        using var device = InLobby();
+        StateChanger.Open(LobbyScreens.PopMailState);
+        Assert.True(device.StepUntil(() => Ui.Popup<PopMail>() is { IsSyncing: false, ListItems.Count: > 0 }));
+        var popup = Ui.Popup<PopMail>()!;
+        _server.Fault("POST /platform/" + PlatformRoutes.CloudExecute, Umbrafell.Server.Faults.FaultKind.Status);
+
+        popup.rewardButton.button!.OnClick.Invoke();
+
+        Assert.True(device.StepUntil(() => Messages().Contains(string.Format(Message("Reward_ReceivePartialFailed"), 1))), "the failure was not told");
+        Assert.DoesNotContain(Message("Reward_ReceiveAllSuccess"), Messages());
+        Assert.Single(popup.ListItems, row => row.RedDotShown);
+    }
+
+    [Fact]
+    public void Claim_all_finishes_its_grants_and_snapshot_when_the_popup_closes_half_way()
+    {
+        using var device = InLobby();
+        StateChanger.Open(LobbyScreens.PopMailState);
+        Assert.True(device.StepUntil(() => Ui.Popup<PopMail>() is { IsSyncing: false, ListItems.Count: > 0 }));
+        var popup = Ui.Popup<PopMail>()!;
+        var (gold, gem) = (device.Save.gameProgress.gold, device.Save.gameProgress.gem);
+
+        popup.rewardButton.button!.OnClick.Invoke();
+        popup.closeButton!.OnClick.Invoke();
+
+        Assert.True(device.StepUntil(() => device.Save.gameProgress.gem == gem + 450), "the closed popup's claims were not granted");
+        Assert.Equal(gold + 70000, device.Save.gameProgress.gold);
+        Assert.Equal((device.ServerSave.gameProgress.gold, device.ServerSave.gameProgress.gem), (device.Save.gameProgress.gold, device.Save.gameProgress.gem));
+        Assert.True(device.StepUntil(() => RedDotManager.Instance!.GetCount(RedDotKey.Mailbox) == 0));
+    }
+}
