@@ -114,7 +114,9 @@ public sealed class FreeRewardScreensTests(LocalServer server) : IClassFixture<L
         Assert.True(slots[7].redDot!.ActiveSelf);
         Assert.All(slots.Skip(8), s => Assert.True(s.ShowsNotYet && !s.Claimable));
         Assert.True(tree.yearlyRewardUnitSlots[0]!.currentIcon!.ActiveSelf);
-        Assert.Equal("30 Day", tree.yearlyRewardUnitSlots[0]!.dayText!.Text);
+        // The month's day comes from the string table in the player's language ("30 Day", "30일").
+        Assert.Equal(string.Format(LocalizationManager.GetLocalizedText("Lobby", MysticEldertreeWindow.DayFormatKey), 30), tree.yearlyRewardUnitSlots[0]!.dayText!.Text);
+        Assert.DoesNotContain(MysticEldertreeWindow.DayFormatKey, tree.yearlyRewardUnitSlots[0]!.dayText!.Text);
         Assert.True(tree.unitAnim!.Node.ActiveSelf);
         Assert.NotEqual("", tree.remainingTime!.Text);
 

@@ -20,7 +20,8 @@ namespace Umbrafell.Rewards;
 public sealed class MysticEldertreeWindow : NodeComponent
 {
     public const int Columns = 10;
-    public const string DayFormat = "{0} Day";
+    /// <summary>The "Lobby" text a month slot's day reads by ("{0} Day" / "{0}일").</summary>
+    public const string DayFormatKey = "Yearly_DayFormat";
     /// <summary>The pause before reading the state again after a read that failed or came back already at its reset.</summary>
     public const float FirstRereadPause = 5f, LastRereadPause = 60f;
 
@@ -377,7 +378,7 @@ public sealed class YearlyRewardUnitSlot : NodeComponent
             }
             if (border != null) border.Color = UIStyleUtil.ReturnBaseRewardColor(reward);
         }
-        if (dayText != null) dayText.Text = string.Format(CultureInfo.InvariantCulture, MysticEldertreeWindow.DayFormat, slotIndex * 30 + 30);
+        if (dayText != null) dayText.Text = string.Format(CultureInfo.InvariantCulture, LocalizationManager.GetLocalizedText("Lobby", MysticEldertreeWindow.DayFormatKey), slotIndex * 30 + 30);
         currentIcon?.SetActive(slotIndex == Math.Clamp(YearlyFreeRewardApi.LastState?.CurrentMonthIndex ?? 0, 0, YearlyRewardClient.MonthCount - 1));
     }
 
