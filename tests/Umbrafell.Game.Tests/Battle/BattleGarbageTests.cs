@@ -165,4 +165,27 @@ public sealed class BattleGarbageTests : BattleHostTest
         Assert.True(set.Contains(new GridCell(cells - 1, 1)));
         Assert.False(set.Contains(new GridCell(-1, 0)));
     }
+    // What a guard itself costs (its ticket), run at once as the headless presentation runs every step.
+    static long BytesOfGuards(int count) => BytesOf(() =>
+    {
+        for (int i = 0; i < count; i++) CallbackWatchdog.Guard("Probe", i, 1f, null)();
+    });
+
+    [Fact]
+    public void A_heal_and_a_life_steal_make_nothing_beyond_their_guards_and_complete_once()
+    {
+        var hero = StartBattle();
+        int completed = 0;
+        Action done = () => completed++;
+        hero.unitData.stats.health = 1f;
+
+        // The end, the bar, the number and the floating text are each guarded.
+        long guards = BytesOfGuards(4);
+        Assert.Equal(guards, BytesOf(() => hero.Health.Heal(2f, done)));
+        Assert.Equal(guards, BytesOf(() => hero.Health.LifeSteal(3f, done)));
+
+        Assert.Equal(4, completed);
+        Assert.Equal(11f, hero.unitData.stats.health);
+        Assert.Equal(0, CallbackWatchdog.PendingCount);
+    }
 }
