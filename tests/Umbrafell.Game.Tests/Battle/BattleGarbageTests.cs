@@ -188,4 +188,14 @@ public sealed class BattleGarbageTests : BattleHostTest
         Assert.Equal(11f, hero.unitData.stats.health);
         Assert.Equal(0, CallbackWatchdog.PendingCount);
     }
+    [Fact]
+    public void A_turn_end_with_no_lasting_effect_makes_no_routine()
+    {
+        StartBattle();
+        var unit = UnitManager.Instance!.AliveAllies(true).Concat(UnitManager.Instance.AliveEnemies()).First(u => u.Skill.ActiveEffects.Count == 0);
+
+        long bytes = BytesOf(() => Assert.False(unit.Skill.UpdateAndApplyEffectsCoroutine().MoveNext()));
+
+        Assert.Equal(0, bytes);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Umbrafell.App;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 
@@ -107,7 +108,11 @@ public sealed class SkillManager
     }
 
     /// <summary>Turn-end countdown: each lasting effect takes its turn step, loses a turn and is removed at 0.</summary>
-    public IEnumerator UpdateAndApplyEffectsCoroutine()
+    /// <remarks>A unit with no lasting effect, the usual case, gets the shared empty routine instead of a new one.</remarks>
+    public IEnumerator UpdateAndApplyEffectsCoroutine() =>
+        _activeSkillEffects.Count == 0 ? StateRunner.NoSteps : CountDownEffects();
+
+    IEnumerator CountDownEffects()
     {
         for (int i = 0; i < _activeSkillEffects.Count; i++)
         {
