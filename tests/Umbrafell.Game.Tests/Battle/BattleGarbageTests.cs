@@ -198,4 +198,27 @@ public sealed class BattleGarbageTests : BattleHostTest
 
         Assert.Equal(0, bytes);
     }
+    // An effect's end asks what of its family lives on; with an older and a newer sibling, the older one ends.
+    [Theory]
+    [InlineData("WoundGouge")]
+    [InlineData("WeakCrit")]
+    [InlineData("StunLow")]
+    public void An_effect_s_end_reads_its_live_siblings_without_making_garbage(string skillName)
+    {
+        var hero = StartBattle();
+        var effect = SkillEffectFactory.GetSkillEffect(skillName)!;
+        var record = GameManager.Instance!.Setup!.Skills.CreateSkillSaveDataFromName(skillName)!;
+        var older = ExecuteActiveSkill.GetActiveSkillEffect(effect, record, "older", hero, SkillStyle.None, 2f);
+        var newer = ExecuteActiveSkill.GetActiveSkillEffect(effect, record, "newer", hero, SkillStyle.None, 3f);
+        older.RemainingTurns = newer.RemainingTurns = 2;
+        hero.Skill.AddActiveSkillEffects(older);
+        hero.Skill.AddActiveSkillEffects(newer);
+        hero.Status.SetStun(true);
+
+        Assert.Equal(0, BytesOf(() => effect.Remove(hero, "older", 2f)));
+
+        Assert.Equal(skillName == "WoundGouge" ? 4 : 1, hero.unitData.bleedMultiplier);
+        Assert.Equal(skillName == "WeakCrit" ? 3 : 1, hero.unitData.weakCritMultiplier);
+        Assert.True(hero.unitData.statusEffects.stun); // a live stun keeps its unit stunned
+    }
 }
