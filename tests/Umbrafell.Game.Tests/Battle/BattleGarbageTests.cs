@@ -221,4 +221,16 @@ public sealed class BattleGarbageTests : BattleHostTest
         Assert.Equal(skillName == "WeakCrit" ? 3 : 1, hero.unitData.weakCritMultiplier);
         Assert.True(hero.unitData.statusEffects.stun); // a live stun keeps its unit stunned
     }
+    [Fact]
+    public void A_turn_that_gives_the_hazard_no_cause_makes_no_routine()
+    {
+        var hero = StartBattle();
+        var foe = UnitManager.Instance!.AliveEnemies()[0];
+        hero.isLastTurnAttackSuccess = false;
+        foe.isLastTurnAttackSuccess = true; // only an ally's landed attack calls it
+        var calm = new[] { new UmbrafellState(hero), new UmbrafellState(foe), new UmbrafellState(null) };
+
+        foreach (var state in calm)
+            Assert.Equal(0, BytesOf(() => Assert.False(state.Start().MoveNext())));
+    }
 }
