@@ -233,4 +233,15 @@ public sealed class BattleGarbageTests : BattleHostTest
         foreach (var state in calm)
             Assert.Equal(0, BytesOf(() => Assert.False(state.Start().MoveNext())));
     }
+    [Fact]
+    public void The_end_of_an_attack_clears_the_defender_s_dodge_without_a_routine()
+    {
+        var hero = StartBattle();
+        var foe = UnitManager.Instance!.AliveEnemies()[0];
+        var state = new AfterAttackState(hero, foe);
+        foe.Status.SetIsEvasion(true);
+
+        Assert.Equal(0, BytesOf(() => Assert.False(state.End().MoveNext())));
+        Assert.False(foe.Status.IsEvasion);
+    }
 }
