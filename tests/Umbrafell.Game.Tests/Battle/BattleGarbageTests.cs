@@ -189,14 +189,14 @@ public sealed class BattleGarbageTests : BattleHostTest
         Assert.Equal(0, CallbackWatchdog.PendingCount);
     }
     [Fact]
-    public void A_turn_end_with_no_lasting_effect_makes_no_routine()
+    public void A_turn_end_makes_no_routine_without_lasting_effects_nor_for_an_effect_without_a_turn_step()
     {
         StartBattle();
         var unit = UnitManager.Instance!.AliveAllies(true).Concat(UnitManager.Instance.AliveEnemies()).First(u => u.Skill.ActiveEffects.Count == 0);
+        var stepless = SkillEffectFactory.GetSkillEffect("WoundGouge")!;
 
-        long bytes = BytesOf(() => Assert.False(unit.Skill.UpdateAndApplyEffectsCoroutine().MoveNext()));
-
-        Assert.Equal(0, bytes);
+        Assert.Equal(0, BytesOf(() => Assert.False(unit.Skill.UpdateAndApplyEffectsCoroutine().MoveNext())));
+        Assert.Equal(0, BytesOf(() => Assert.False(stepless.OnTurnUpdate(unit, 1f).MoveNext())));
     }
     // An effect's end asks what of its family lives on; with an older and a newer sibling, the older one ends.
     [Theory]
