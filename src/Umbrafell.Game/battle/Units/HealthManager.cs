@@ -113,15 +113,16 @@ public sealed class HealthManager
     /// <summary>Damage over time; the routine ends when the sequence is done (two seconds at most).</summary>
     public IEnumerator ApplyDotDamage(float damage, Unit attacker, Unit defender, Rgba color)
     {
-        bool finished = false;
+        var finished = Completion.Take();
         int id = ++_dotDmgSerial;
-        var all = CallbackWatchdog.Guard("ApplyDotDamage.All", id, DoneAllTime, () => finished = true);
+        var all = CallbackWatchdog.Guard("ApplyDotDamage.All", id, DoneAllTime, finished.Done);
         try
         {
             BattleSound.PlaySfx("Dot Damage");
             if (!IsTargetable)
             {
                 all();
+                finished.Release();
                 yield break;
             }
             AggroManager.UpdateAggro(attacker, defender);
@@ -136,7 +137,8 @@ public sealed class HealthManager
             Log.Exception(ex, "[HealthManager] ApplyDotDamage");
             all();
         }
-        if (!finished) yield return Wait.Until(() => finished);
+        if (!finished.HasCompleted) yield return Wait.Until(finished.IsDone);
+        finished.Release();
     }
 
     public void Heal(float amount, Action? onComplete) =>

@@ -82,9 +82,10 @@ public sealed class UmbrafellState : BaseState
             }
             float share = Rng.Shared.Range(hazard.umbrafellDamage + MinPctOfHp, hazard.umbrafellDamage + MaxPctOfHp);
             float amount = 2f * MathF.Max(1f, MathF.Max(0f, unit.unitData.stats.MaxHealth()) * share);
-            bool done = false;
-            unit.Health.ApplySkillDamage(amount, attacker, unit, () => done = true);
-            if (!done) yield return Wait.Until(() => done);
+            var done = Completion.Take();
+            unit.Health.ApplySkillDamage(amount, attacker, unit, done.Done);
+            if (!done.HasCompleted) yield return Wait.Until(done.IsDone);
+            done.Release();
             if (unit.IsAlive()) unit.Status.ChangeTurnColor(false);
         }
         hazard.umbrafellDamage += IncreaseDamage;
