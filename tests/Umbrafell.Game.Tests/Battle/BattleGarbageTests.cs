@@ -244,4 +244,15 @@ public sealed class BattleGarbageTests : BattleHostTest
         Assert.Equal(0, BytesOf(() => Assert.False(state.End().MoveNext())));
         Assert.False(foe.Status.IsEvasion);
     }
+    [Fact]
+    public void A_buff_id_is_the_skill_name_and_a_version_4_guid_written_as_one_string()
+    {
+        var record = new SkillSaveData { skillName = "AtkBoostLow" };
+        string id = "";
+
+        long bytes = BytesOf(() => id = ExecuteActiveSkill.UniqueIdentifier(record));
+
+        Assert.Matches("^AtkBoostLow_[0-9a-f]{8}-[0-9a-f]{4}-4[0-9a-f]{3}-[89ab][0-9a-f]{3}-[0-9a-f]{12}$", id);
+        Assert.Equal(BytesOf(() => id = new string('x', id.Length)), bytes);
+    }
 }
