@@ -165,4 +165,94 @@ public sealed class BattleGarbageTests : BattleHostTest
         Assert.True(set.Contains(new GridCell(cells - 1, 1)));
         Assert.False(set.Contains(new GridCell(-1, 0)));
     }
+    // What a guard itself costs (its ticket), run at once as the headless presentation runs every step.
+    static long BytesOfGuards(int count) => BytesOf(() =>
+    {
+        for (int i = 0; i < count; i++) CallbackWatchdog.Guard("Probe", i, 1f, null)();
+    });
+
+    [Fact]
+    public void A_heal_and_a_life_steal_make_nothing_beyond_their_guards_and_complete_once()
+    {
+        var hero = StartBattle();
+        int completed = 0;
+        Action done = () => completed++;
+        hero.unitData.stats.health = 1f;
+
+        // The end, the bar, the number and the floating text are each guarded.
+        long guards = BytesOfGuards(4);
+        Assert.Equal(guards, BytesOf(() => hero.Health.Heal(2f, done)));
+        Assert.Equal(guards, BytesOf(() => hero.Health.LifeSteal(3f, done)));
+
+        Assert.Equal(4, completed);
+        Assert.Equal(11f, hero.unitData.stats.health);
+        Assert.Equal(0, CallbackWatchdog.PendingCount);
+    }
+    [Fact]
+    public void A_turn_end_makes_no_routine_without_lasting_effects_nor_for_an_effect_without_a_turn_step()
+    {
+        StartBattle();
+        var unit = UnitManager.Instance!.AliveAllies(true).Concat(UnitManager.Instance.AliveEnemies()).First(u => u.Skill.ActiveEffects.Count == 0);
+        var stepless = SkillEffectFactory.GetSkillEffect("WoundGouge")!;
+
+        Assert.Equal(0, BytesOf(() => Assert.False(unit.Skill.UpdateAndApplyEffectsCoroutine().MoveNext())));
+        Assert.Equal(0, BytesOf(() => Assert.False(stepless.OnTurnUpdate(unit, 1f).MoveNext())));
+    }
+    // An effect's end asks what of its family lives on; with an older and a newer sibling, the older one ends.
+    [Theory]
+    [InlineData("WoundGouge")]
+    [InlineData("WeakCrit")]
+    [InlineData("StunLow")]
+    public void An_effect_s_end_reads_its_live_siblings_without_making_garbage(string skillName)
+    {
+        var hero = StartBattle();
+        var effect = SkillEffectFactory.GetSkillEffect(skillName)!;
+        var record = GameManager.Instance!.Setup!.Skills.CreateSkillSaveDataFromName(skillName)!;
+        var older = ExecuteActiveSkill.GetActiveSkillEffect(effect, record, "older", hero, SkillStyle.None, 2f);
+        var newer = ExecuteActiveSkill.GetActiveSkillEffect(effect, record, "newer", hero, SkillStyle.None, 3f);
+        older.RemainingTurns = newer.RemainingTurns = 2;
+        hero.Skill.AddActiveSkillEffects(older);
+        hero.Skill.AddActiveSkillEffects(newer);
+        hero.Status.SetStun(true);
+
+        Assert.Equal(0, BytesOf(() => effect.Remove(hero, "older", 2f)));
+
+        Assert.Equal(skillName == "WoundGouge" ? 4 : 1, hero.unitData.bleedMultiplier);
+        Assert.Equal(skillName == "WeakCrit" ? 3 : 1, hero.unitData.weakCritMultiplier);
+        Assert.True(hero.unitData.statusEffects.stun); // a live stun keeps its unit stunned
+    }
+    [Fact]
+    public void A_turn_that_gives_the_hazard_no_cause_makes_no_routine()
+    {
+        var hero = StartBattle();
+        var foe = UnitManager.Instance!.AliveEnemies()[0];
+        hero.isLastTurnAttackSuccess = false;
+        foe.isLastTurnAttackSuccess = true; // only an ally's landed attack calls it
+        var calm = new[] { new UmbrafellState(hero), new UmbrafellState(foe), new UmbrafellState(null) };
+
+        foreach (var state in calm)
+            Assert.Equal(0, BytesOf(() => Assert.False(state.Start().MoveNext())));
+    }
+    [Fact]
+    public void The_end_of_an_attack_clears_the_defender_s_dodge_without_a_routine()
+    {
+        var hero = StartBattle();
+        var foe = UnitManager.Instance!.AliveEnemies()[0];
+        var state = new AfterAttackState(hero, foe);
+        foe.Status.SetIsEvasion(true);
+
+        Assert.Equal(0, BytesOf(() => Assert.False(state.End().MoveNext())));
+        Assert.False(foe.Status.IsEvasion);
+    }
+    [Fact]
+    public void A_buff_id_is_the_skill_name_and_a_version_4_guid_written_as_one_string()
+    {
+        var record = new SkillSaveData { skillName = "AtkBoostLow" };
+        string id = "";
+
+        long bytes = BytesOf(() => id = ExecuteActiveSkill.UniqueIdentifier(record));
+
+        Assert.Matches("^AtkBoostLow_[0-9a-f]{8}-[0-9a-f]{4}-4[0-9a-f]{3}-[89ab][0-9a-f]{3}-[0-9a-f]{12}$", id);
+        Assert.Equal(BytesOf(() => id = new string('x', id.Length)), bytes);
+    }
 }

@@ -131,11 +131,12 @@ public sealed class MoveState : BaseState
         for (int i = 0; i < path.Count; i++)
         {
             yield return MoveHighLightTile(unit);
-            bool arrived = false;
-            unit.AttackOrMove.MoveTo(path[i], () => arrived = true);
+            var arrived = Completion.Take();
+            unit.AttackOrMove.MoveTo(path[i], arrived.Done);
             yield return ClearHighlightTiles();
             yield return BattleTime.Wait005;
-            if (!arrived) yield return Wait.Until(() => arrived);
+            if (!arrived.HasCompleted) yield return Wait.Until(arrived.IsDone);
+            arrived.Release();
             unit.Status.DecreaseMovementCount();
 
             bool movesLeft = unit.Status.GetMovementCount() >= 1;

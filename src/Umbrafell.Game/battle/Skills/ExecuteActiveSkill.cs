@@ -107,17 +107,18 @@ public static class ExecuteActiveSkill
         yield return ExecuteSkill(record, caster);
     }
 
-    public static string UniqueIdentifier(SkillSaveData record) => $"{record.skillName}_{NewGuid()}";
+    // The id is written out in one go, the guid formatted in place.
+    public static string UniqueIdentifier(SkillSaveData record) => $"{record.skillName}_{NewGuid():D}";
 
     // Buff ids come from the seedable generator so that a seeded battle repeats exactly.
-    static string NewGuid()
+    static Guid NewGuid()
     {
         Span<byte> bytes = stackalloc byte[16];
         BitConverter.TryWriteBytes(bytes, Rng.Shared.NextUInt64());
         BitConverter.TryWriteBytes(bytes[8..], Rng.Shared.NextUInt64());
         bytes[7] = (byte)((bytes[7] & 0x0F) | 0x40);
         bytes[8] = (byte)((bytes[8] & 0x3F) | 0x80);
-        return new Guid(bytes).ToString("D");
+        return new Guid(bytes);
     }
 
     public static string CreateActiveSkillEffect(SkillEffect skillEffect, SkillSaveData skillSaveData,

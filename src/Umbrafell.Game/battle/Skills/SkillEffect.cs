@@ -8,7 +8,8 @@ public abstract class SkillEffect
 {
     public abstract IEnumerator Execute(Unit caster, SkillSaveData skillSaveData);
 
-    public virtual IEnumerator OnTurnUpdate(Unit unit, float value) { yield break; }
+    /// <summary>Most lasting effects do nothing on their turn: they hand back the shared empty routine.</summary>
+    public virtual IEnumerator OnTurnUpdate(Unit unit, float value) => App.StateRunner.NoSteps;
 
     public virtual void Remove(Unit unit, string removingBuffId, float value) { }
 }

@@ -113,15 +113,16 @@ public sealed class HealthManager
     /// <summary>Damage over time; the routine ends when the sequence is done (two seconds at most).</summary>
     public IEnumerator ApplyDotDamage(float damage, Unit attacker, Unit defender, Rgba color)
     {
-        bool finished = false;
+        var finished = Completion.Take();
         int id = ++_dotDmgSerial;
-        var all = CallbackWatchdog.Guard("ApplyDotDamage.All", id, DoneAllTime, () => finished = true);
+        var all = CallbackWatchdog.Guard("ApplyDotDamage.All", id, DoneAllTime, finished.Done);
         try
         {
             BattleSound.PlaySfx("Dot Damage");
             if (!IsTargetable)
             {
                 all();
+                finished.Release();
                 yield break;
             }
             AggroManager.UpdateAggro(attacker, defender);
@@ -136,7 +137,8 @@ public sealed class HealthManager
             Log.Exception(ex, "[HealthManager] ApplyDotDamage");
             all();
         }
-        if (!finished) yield return Wait.Until(() => finished);
+        if (!finished.HasCompleted) yield return Wait.Until(finished.IsDone);
+        finished.Release();
     }
 
     public void Heal(float amount, Action? onComplete) =>
@@ -148,11 +150,8 @@ public sealed class HealthManager
     // A heal and a life steal differ only in the aggro they lower, the turn colour they light and their effect.
     void Restore(float amount, string kind, int id, bool reduceAggroAndLight, Action? onComplete)
     {
-        var all = CallbackWatchdog.Guard(StepTag(kind, "All"), id, DoneAllTime, () =>
-        {
-            if (reduceAggroAndLight && _unit.IsAlive()) _unit.Status.ChangeTurnColor(false);
-            onComplete?.Invoke();
-        });
+        var steps = RestoreSteps.Take(_unit, amount, reduceAggroAndLight, onComplete);
+        var all = CallbackWatchdog.Guard(StepTag(kind, "All"), id, DoneAllTime, steps.Finish);
         try
         {
             BattleSound.PlaySfx("Heal");
@@ -166,14 +165,79 @@ public sealed class HealthManager
             Stats.health = MathF.Min(Stats.MaxHealth(), Stats.health + amount);
             if (reduceAggroAndLight) _unit.Status.ChangeTurnColor(true);
             var textStep = CallbackWatchdog.Guard(StepTag(kind, "Text"), id, DoneTextTime, all);
-            var barStep = CallbackWatchdog.Guard(StepTag(kind, "HPBar"), id, DoneHPbarTime,
-                () => BattleUtil.DotDamageText(BattleUtil.ShownAmount(amount), _unit.Node.Placement.Position, new Rgba(0, 1, 0, 1), textStep));
-            UpdateHealthProgressBar(barStep, false);
+            UpdateHealthProgressBar(steps.GuardText(StepTag(kind, "HPBar"), id, textStep), false);
         }
         catch (Exception ex)
         {
             Log.Exception(ex, $"[HealthManager] {kind}");
             all();
+        }
+    }
+
+    /// <summary>
+    /// A heal's two guarded steps (the green number after the bar, and the end), kept in one reused object with its
+    /// delegates made once, as <see cref="HitSteps"/> are. It goes back to the shelf once every step it armed has run.
+    /// </summary>
+    sealed class RestoreSteps
+    {
+        static readonly Stack<RestoreSteps> Shelf = new();
+
+        public readonly Action Finish;
+        readonly Action _showText;
+        Unit _unit = null!;
+        float _amount;
+        bool _reduceAggroAndLight;
+        Action? _onComplete, _textStep;
+        int _stepsArmed, _stepsRun;
+
+        RestoreSteps()
+        {
+            Finish = RunFinish;
+            _showText = ShowText;
+        }
+
+        public static RestoreSteps Take(Unit unit, float amount, bool reduceAggroAndLight, Action? onComplete)
+        {
+            var steps = Shelf.Count > 0 ? Shelf.Pop() : new RestoreSteps();
+            steps._unit = unit;
+            steps._amount = amount;
+            steps._reduceAggroAndLight = reduceAggroAndLight;
+            steps._onComplete = onComplete;
+            steps._textStep = null;
+            steps._stepsArmed = 1; // the end, guarded by the caller
+            steps._stepsRun = 0;
+            return steps;
+        }
+
+        /// <summary>Guards the number's step, which hands on to <paramref name="textStep"/>, for the bar to call.</summary>
+        public Action GuardText(string barTag, int id, Action textStep)
+        {
+            _textStep = textStep;
+            _stepsArmed = 2;
+            return CallbackWatchdog.Guard(barTag, id, DoneHPbarTime, _showText);
+        }
+
+        void StepDone()
+        {
+            if (++_stepsRun < _stepsArmed) return;
+            _unit = null!;
+            _onComplete = _textStep = null;
+            Shelf.Push(this);
+        }
+
+        void ShowText()
+        {
+            var (unit, amount, textStep) = (_unit, _amount, _textStep);
+            StepDone();
+            BattleUtil.DotDamageText(BattleUtil.ShownAmount(amount), unit.Node.Placement.Position, new Rgba(0, 1, 0, 1), textStep);
+        }
+
+        void RunFinish()
+        {
+            var (unit, lit, onComplete) = (_unit, _reduceAggroAndLight, _onComplete);
+            StepDone();
+            if (lit && unit.IsAlive()) unit.Status.ChangeTurnColor(false);
+            onComplete?.Invoke();
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using Umbrafell.App;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 
@@ -80,19 +81,28 @@ public sealed class SkillManager
         Scratch.Return(chosen);
     }
 
-    public bool HasAnyActiveEffectExcept(string? removingBuffId, Func<ActiveSkillEffect, bool> match)
+    /// <summary>Whether the effect is another live one than the one being removed: another id, with turns left.</summary>
+    public static bool IsOtherLive(ActiveSkillEffect? effect, string? removingBuffId) =>
+        effect != null && effect.BuffId != removingBuffId && effect.RemainingTurns > 0;
+
+    public bool HasOtherLiveEffect(string? removingBuffId, string skillName) => LastOtherLiveEffect(removingBuffId, skillName) != null;
+
+    public bool HasOtherLiveEffect(string? removingBuffId, IReadOnlyCollection<string> skillNames)
     {
         foreach (var e in _activeSkillEffects)
-            if (e != null && e.BuffId != removingBuffId && e.RemainingTurns > 0 && match(e)) return true;
+            if (IsOtherLive(e, removingBuffId) && skillNames.Contains(e.SkillName)) return true;
         return false;
     }
 
-    public List<ActiveSkillEffect> GetActiveEffectsExcept(string? removingBuffId, Func<ActiveSkillEffect, bool> match)
+    /// <summary>The newest other live effect of the name, or null.</summary>
+    public ActiveSkillEffect? LastOtherLiveEffect(string? removingBuffId, string skillName)
     {
-        var found = new List<ActiveSkillEffect>();
-        foreach (var e in _activeSkillEffects)
-            if (e != null && e.BuffId != removingBuffId && e.RemainingTurns > 0 && match(e)) found.Add(e);
-        return found;
+        for (int i = _activeSkillEffects.Count - 1; i >= 0; i--)
+        {
+            var e = _activeSkillEffects[i];
+            if (IsOtherLive(e, removingBuffId) && e.SkillName == skillName) return e;
+        }
+        return null;
     }
 
     public void RemoveSleepEffect()
@@ -107,7 +117,11 @@ public sealed class SkillManager
     }
 
     /// <summary>Turn-end countdown: each lasting effect takes its turn step, loses a turn and is removed at 0.</summary>
-    public IEnumerator UpdateAndApplyEffectsCoroutine()
+    /// <remarks>A unit with no lasting effect, the usual case, gets the shared empty routine instead of a new one.</remarks>
+    public IEnumerator UpdateAndApplyEffectsCoroutine() =>
+        _activeSkillEffects.Count == 0 ? StateRunner.NoSteps : CountDownEffects();
+
+    IEnumerator CountDownEffects()
     {
         for (int i = 0; i < _activeSkillEffects.Count; i++)
         {

@@ -64,7 +64,7 @@ public abstract class LastingDebuffBase : SkillEffect
     public override void Remove(Unit unit, string removingBuffId, float value)
     {
         if (RemoveNeedsUnitOnField && !EffectSteps.IsUsable(unit)) return;
-        if (unit.Skill.HasAnyActiveEffectExcept(removingBuffId, e => FamilyNames.Contains(e.SkillName))) return;
+        if (unit.Skill.HasOtherLiveEffect(removingBuffId, FamilyNames)) return;
         Clear(unit);
     }
 

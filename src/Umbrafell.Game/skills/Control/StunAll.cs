@@ -60,6 +60,6 @@ public sealed class StunAll : SkillEffect
     public override void Remove(Unit unit, string removingBuffId, float value)
     {
         if (!EffectSteps.IsUsable(unit)) return;
-        if (!unit.Skill.HasAnyActiveEffectExcept(removingBuffId, e => StunBase.StunNames.Contains(e.SkillName))) unit.Status.SetStun(false);
+        if (!unit.Skill.HasOtherLiveEffect(removingBuffId, StunBase.StunNames)) unit.Status.SetStun(false);
     }
 }

@@ -67,6 +67,6 @@ public abstract class DamageOverTimeBase : SkillEffect
 
     public override void Remove(Unit unit, string removingBuffId, float value)
     {
-        if (!unit.Skill.HasAnyActiveEffectExcept(removingBuffId, e => FamilyNames.Contains(e.SkillName))) SetFlag(unit.Status, false);
+        if (!unit.Skill.HasOtherLiveEffect(removingBuffId, FamilyNames)) SetFlag(unit.Status, false);
     }
 }

@@ -31,6 +31,6 @@ public abstract class ElementImmunitySelfBuffBase : SkillEffect
     public override void Remove(Unit unit, string removingBuffId, float value)
     {
         if (!EffectSteps.IsUsable(unit)) return;
-        if (!unit.Skill.HasAnyActiveEffectExcept(removingBuffId, e => e.SkillName == SkillName)) SetActive(unit, false);
+        if (!unit.Skill.HasOtherLiveEffect(removingBuffId, SkillName)) SetActive(unit, false);
     }
 }

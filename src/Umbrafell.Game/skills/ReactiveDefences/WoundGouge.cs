@@ -29,8 +29,15 @@ public sealed class WoundGouge : SkillEffect
     public override void Remove(Unit unit, string removingBuffId, float value)
     {
         if (!EffectSteps.IsUsable(unit)) return;
-        var siblings = unit.Skill.GetActiveEffectsExcept(removingBuffId, e => e.SkillName == nameof(WoundGouge));
-        int s = 1 + siblings.Sum(e => Multipliers.Rounded(e.Value));
-        unit.unitData.bleedMultiplier = siblings.Count > 0 && s >= 2 ? s : 1;
+        var effects = unit.Skill.ActiveEffects;
+        int siblings = 0, s = 1;
+        for (int i = 0; i < effects.Count; i++)
+        {
+            var e = effects[i];
+            if (!SkillManager.IsOtherLive(e, removingBuffId) || e.SkillName != nameof(WoundGouge)) continue;
+            siblings++;
+            s += Multipliers.Rounded(e.Value);
+        }
+        unit.unitData.bleedMultiplier = siblings > 0 && s >= 2 ? s : 1;
     }
 }

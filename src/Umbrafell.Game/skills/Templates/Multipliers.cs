@@ -11,9 +11,9 @@ public static class Multipliers
     /// <summary>The multiplier of the last remaining sibling, or 1 when none remains or it is below 2.</summary>
     public static int FromLastSibling(Unit unit, string removingBuffId, string skillName)
     {
-        var siblings = unit.Skill.GetActiveEffectsExcept(removingBuffId, e => e.SkillName == skillName);
-        if (siblings.Count == 0) return 1;
-        int r = Rounded(siblings[^1].Value);
+        var last = unit.Skill.LastOtherLiveEffect(removingBuffId, skillName);
+        if (last == null) return 1;
+        int r = Rounded(last.Value);
         return r >= 2 ? r : 1;
     }
 }

@@ -18,7 +18,7 @@ public static class SkillSteps
 
     /// <summary>Whether the unit holds another live lasting effect (another id, turns left) named one of <paramref name="names"/>.</summary>
     public static bool HasSibling(Unit unit, string? removingBuffId, IReadOnlyCollection<string> names) =>
-        unit.Skill.HasAnyActiveEffectExcept(removingBuffId, e => names.Contains(e.SkillName));
+        unit.Skill.HasOtherLiveEffect(removingBuffId, names);
 
     /// <summary>A resisted cast: the log line, the charge restarted, "Skill Blocked" over the target, waited for.</summary>
     public static IEnumerator Resisted(Unit target, string skillName, SkillSaveData skillSaveData)

@@ -22,12 +22,18 @@ public sealed class UmbrafellState : BaseState
 
     public UmbrafellState(Unit? attacker) : base(nameof(UmbrafellState)) => _attacker = attacker;
 
+    // Most turns give the hazard no cause to strike: those get the shared empty routine instead of a new one.
     public override IEnumerator Start()
     {
-        if (!_attacker.IsAlive() || _attacker.Tag != BattleUtil.Ally || !_attacker.isLastTurnAttackSuccess) yield break;
+        if (!_attacker.IsAlive() || _attacker.Tag != BattleUtil.Ally || !_attacker.isLastTurnAttackSuccess) return StateRunner.NoSteps;
         var hazard = GameManager.Instance?.umbrafellManager;
         var units = UnitManager.Instance;
-        if (hazard == null || units == null) yield break;
+        if (hazard == null || units == null) return StateRunner.NoSteps;
+        return Strike(_attacker!, hazard, units);
+    }
+
+    IEnumerator Strike(Unit attacker, UmbrafellManager hazard, UnitManager units)
+    {
         yield return BattleTime.Wait03;
 
         var marked = new CellSet();
@@ -76,9 +82,10 @@ public sealed class UmbrafellState : BaseState
             }
             float share = Rng.Shared.Range(hazard.umbrafellDamage + MinPctOfHp, hazard.umbrafellDamage + MaxPctOfHp);
             float amount = 2f * MathF.Max(1f, MathF.Max(0f, unit.unitData.stats.MaxHealth()) * share);
-            bool done = false;
-            unit.Health.ApplySkillDamage(amount, _attacker, unit, () => done = true);
-            if (!done) yield return Wait.Until(() => done);
+            var done = Completion.Take();
+            unit.Health.ApplySkillDamage(amount, attacker, unit, done.Done);
+            if (!done.HasCompleted) yield return Wait.Until(done.IsDone);
+            done.Release();
             if (unit.IsAlive()) unit.Status.ChangeTurnColor(false);
         }
         hazard.umbrafellDamage += IncreaseDamage;

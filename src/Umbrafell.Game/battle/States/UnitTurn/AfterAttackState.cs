@@ -31,6 +31,6 @@ public sealed class AfterAttackState : BaseState
     public override IEnumerator End()
     {
         _defender.Status.SetIsEvasion(false);
-        yield break;
+        return StateRunner.NoSteps;
     }
 }
