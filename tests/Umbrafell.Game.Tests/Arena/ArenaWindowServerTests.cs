@@ -21,7 +21,9 @@ public sealed class ArenaWindowServerTests(LocalServer server) : IClassFixture<L
     {
         StateChanger.ChangeState("ArenaState", false, null);
         Assert.True(device.StepUntil(() => Ui.Window<ArenaWindow>() is { attackWindow: { } a } && ArenaAttackSessionCache.HasCandidates
-            && Rows(a).Count == Math.Min(ArenaAttackSessionCache.Candidates.Count, ArenaWindowAttack.Rows) && a.refreshRemainText!.Text != ScreenParts.Common("Common_Loading")));
+            && Rows(a).Count == Math.Min(ArenaAttackSessionCache.Candidates.Count, ArenaWindowAttack.Rows) && a.refreshRemainText!.Text != ScreenParts.Common("Common_Loading")
+            // Each row builds its defenders on a frame of its own; an attack pressed before that takes none.
+            && Rows(a).All(r => r.boundUnitDatas.Count > 0)));
         return Ui.Window<ArenaWindow>()!;
     }
 
