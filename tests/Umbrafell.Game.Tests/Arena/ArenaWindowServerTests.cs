@@ -96,13 +96,15 @@ public sealed class ArenaWindowServerTests(LocalServer server) : IClassFixture<L
         var attack = OpenArena(device).attackWindow!;
         var row = Rows(attack)[0];
         var defenderId = row.CandidateId!;
+        // The list may draw its rows again once the attack is under way: what the press takes is what the row held then.
+        int defenders = row.boundUnitDatas.Count;
         StageStartResult? started = null;
         PopStageDeployUnit.EnterBattle = r => started = r;
         try
         {
             Press(device, row.attackButton!.button!);
             Assert.Equal(defenderId, ArenaManager.Instance!.defenderId);
-            Assert.Equal(row.boundUnitDatas.Count, ArenaManager.Instance.previewDefenderUnitDatas.Count);
+            Assert.Equal(defenders, ArenaManager.Instance.previewDefenderUnitDatas.Count);
             Assert.True(device.StepUntil(() => Ui.Popup<PopStageDeployUnit>() != null));
             var popup = Ui.Popup<PopStageDeployUnit>()!;
             if (!EpisodeParty.HasUnitsInDungeon(device.Save, "Arena_1_1")) Press(device, popup.unitList!.Node.GetAllInChildren<HeroDeployListSlot>()[0].button!);
