@@ -213,7 +213,8 @@ public class SpecialiseWindowTests
             Assert.True(box.text!.PreferredHeight <= box.text.Node.Get<UiRect>()!.LocalRect.Height + 0.5f, $"{id} step {step + 1}: the line fits its box");
             Assert.False(Overlap(box.Node.Get<UiRect>()!.ScreenRect, target.ScreenRect), $"{id} step {step + 1}: the words cover {keys[step]}");
             if (step == 0) shots.Add(Take($"tutorial-{id}-words-{locale}"));
-            Tap(runner.Mask!.bgButton!);
+            // A tap on the dimmed screen, away from the words and from the folded ring.
+            TapAt(40, 40);
             Assert.True(StepUntil(() => runner.Mask?.holeButton is { Interactable: true }), $"{id} step {step + 1}: the ring is cut");
             Step(30);
             var hole = runner.Mask!.holeButton!;
@@ -339,7 +340,13 @@ public class SpecialiseWindowTests
     {
         Step(2);
         var r = button.Node.Get<UiRect>()!.ScreenRect;
-        FakeInput.MovePointer((int)(r.X + r.Width / 2), 720 - (int)(r.Y + r.Height / 2));
+        TapAt((int)(r.X + r.Width / 2), 720 - (int)(r.Y + r.Height / 2));
+    }
+
+    /// <summary>A real tap at a point of the window, counted from its top left.</summary>
+    void TapAt(int x, int y)
+    {
+        FakeInput.MovePointer(x, y);
         Step(3);
         FakeInput.PressLeftButton(true);
         Step(3);
