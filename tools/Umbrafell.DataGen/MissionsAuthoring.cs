@@ -287,9 +287,18 @@ internal static class MissionsAuthoring
         Add("HeavenlyCampaign", Step("HeavenlyCampaign", 1, "Lobby.BattleField"), Step("HeavenlyCampaign", 2, background: true, action: "NoneAction"));
         Add("Quest", Step("Quest", 1, "Lobby.Quest"), Step("Quest", 2, "Quest.Daily", wait: true));
         Add("StarPoint", Step("StarPoint", 1, background: true, action: "NoneAction"), Step("StarPoint", 2, "Result.Next", wait: true));
-        foreach (var (id, tab) in new[] { ("LevelUp", "Upgrade.LevelUp"), ("RankUp", "Upgrade.RankUp"), ("SkillUp", "Upgrade.SkillUp"),
-                     ("StealSkill", "Upgrade.StealSkill"), ("Awaken", "Upgrade.Awaken"), ("Promotion", "Upgrade.Promotion"), ("Trait", "Upgrade.Trait") })
+        foreach (var (id, tab) in new[] { ("LevelUp", "Upgrade.LevelUp"), ("RankUp", "Upgrade.RankUp"), ("SkillUp", "Upgrade.SkillUp") })
             Add(id, Step(id, 1, "Lobby.Hero"), Step(id, 2, "Hero.Upgrade", wait: true), Step(id, 3, tab, wait: true));
+        // The specialisation pages play theirs when the page first shows: each step points at a control of the page
+        // and only explains it, so a tap anywhere moves on and nothing is bought for the player.
+        foreach (var (id, anchors) in new[]
+                 {
+                     ("StealSkill", new[] { "Steal.TargetSkills", "Steal.Materials", "Steal.Button" }),
+                     ("Awaken", new[] { "Awaken.Potions", "Awaken.Craft", "Awaken.Button" }),
+                     ("Promotion", new[] { "Promotion.Requirements", "Promotion.Materials", "Promotion.Button" }),
+                     ("Trait", new[] { "Trait.List", "Trait.Raise", "Trait.ResetAll" }),
+                 })
+            Add(id, anchors.Select((anchor, i) => Step(id, i + 1, anchor, wait: true, background: true, action: "NoneAction")).ToArray());
         Add("OpenMail", Step("OpenMail", 1, background: true, action: "NoneAction"), Step("OpenMail", 2, "Lobby.Mail"));
         Add("OpenArena", Step("OpenArena", 1, "Lobby.Arena"),
             Step("OpenArena", 2, background: true, action: "ChangeState", args: new[] { new TutorialArg("state", "ArenaState"), new TutorialArg("pop", "false") }));

@@ -19,7 +19,8 @@ namespace Umbrafell.Desktop.Tests.Heroes;
 /// <summary>
 /// The specialisations of a hero in a real window against the local back end, played with the mouse: a skill taken
 /// (the roulette runs) and removed, an awakening, both crafts, trait steps and their reset after the confirmation,
-/// a promotion by its recipe, and a locked hero missing from the materials. Each step keeps a screenshot.
+/// a promotion by its recipe, and a locked hero missing from the materials. Each page's first visit plays its
+/// tutorial through by taps first. Each step keeps a screenshot.
 /// </summary>
 public class SpecialiseWindowTests
 {
@@ -76,6 +77,7 @@ public class SpecialiseWindowTests
             Tap(upgrade.Node.GetAllInChildren<UiButton>().First(b => b.Node.Name == HeroSpecialiseWindow.StealSkillPage + "Tab"));
             Step(5);
             var window = ui.Window<HeroSpecialiseWindow>()!;
+            PlayTutorial(HeroSpecialiseWindow.StealSkillPage, locale, shots);
             var steal = window.steal!;
             Assert.DoesNotContain(steal.shownMaterials, u => u.unitSaveData.uniqueId == heroes.Locked);
             Tap(HeroSpecialiseWindow.Cells(steal.candidateList).ElementAt(steal.shownMaterials.FindIndex(u => u.unitSaveData.uniqueId == heroes.StealFood)).button!);
@@ -98,6 +100,7 @@ public class SpecialiseWindowTests
             UnitManager.Instance.currentUISelectUnitData = Hero(heroes.Awakened);
             Tap(window.tabs[1]!);
             var awaken = window.awaken!;
+            PlayTutorial(HeroSpecialiseWindow.AwakenPage, locale, shots);
             Step(5);
             shots.Add(Take($"awaken-{locale}"));
             Tap(awaken.awakenButton!);
@@ -118,11 +121,15 @@ public class SpecialiseWindowTests
             Assert.Equal(2, DataManager.Instance!.saveData.inventoryData.GetItemCount("EarthPotion_Medium"));
             Tap(craft.closeButton!);
             Assert.True(StepUntil(() => ui.Popup<PopMaterialCraft>() == null));
+            // The page shown again after the craft: its tutorial was played once and does not come back.
+            Step(10);
+            Assert.False(TutorialProcessManager.Instance!.IsRunning);
 
             // Two trait steps, a reset after the confirmation, then the stone craft.
             UnitManager.Instance.currentUISelectUnitData = Hero(heroes.Target);
             Tap(window.tabs[3]!);
             var trait = window.trait!;
+            PlayTutorial(HeroSpecialiseWindow.TraitPage, locale, shots);
             Tap(trait.Rows().First(r => r.Stat == TraitStat.Endurance).button!);
             for (int step = 1; step <= 2; step++)
             {
@@ -151,6 +158,7 @@ public class SpecialiseWindowTests
             UnitManager.Instance.currentUISelectUnitData = Hero(heroes.Promoted);
             Tap(window.tabs[2]!);
             var promotion = window.promotion!;
+            PlayTutorial(HeroSpecialiseWindow.PromotionPage, locale, shots);
             Step(5);
             foreach (var id in heroes.PromoteFood)
                 Tap(HeroSpecialiseWindow.Cells(promotion.candidateList).ElementAt(promotion.shownMaterials.FindIndex(u => u.unitSaveData.uniqueId == id)).button!);
@@ -186,6 +194,41 @@ public class SpecialiseWindowTests
         Assert.DoesNotContain(logs.Sink.Lines, l => l.Level == Umbrafell.Foundation.Logging.LogLevel.Error);
         Assert.DoesNotContain(logs.Sink.Lines, l => l.Text.Contains("missing text"));
     }
+
+    /// <summary>
+    /// Plays a page's first-visit tutorial by taps: each line read to its end (it fits its box and stands clear of
+    /// what it points at), a tap on the dimmed screen, then a tap on the ringed control. The first step's words and
+    /// ring are kept as pictures.
+    /// </summary>
+    void PlayTutorial(string id, string locale, List<string> shots)
+    {
+        var runner = TutorialProcessManager.Instance!;
+        Assert.True(StepUntil(() => runner.CurrentTutorialId == id), id + " starts on the page's first visit");
+        var keys = UnitDataManager.Instance!.Data.tutorials.sequences.Single(s => s.tutorialId == id).steps.Select(s => s.anchorKey).ToList();
+        for (int step = 0; step < keys.Count; step++)
+        {
+            Assert.True(StepUntil(() => runner.Dialogue is { IsShown: true, IsTyping: false }), $"{id} step {step + 1}: the line is typed");
+            var box = runner.Dialogue!;
+            var target = TutorialAnchor.Get(keys[step])!;
+            Assert.True(box.text!.PreferredHeight <= box.text.Node.Get<UiRect>()!.LocalRect.Height + 0.5f, $"{id} step {step + 1}: the line fits its box");
+            Assert.False(Overlap(box.Node.Get<UiRect>()!.ScreenRect, target.ScreenRect), $"{id} step {step + 1}: the words cover {keys[step]}");
+            if (step == 0) shots.Add(Take($"tutorial-{id}-words-{locale}"));
+            // A tap on the dimmed screen, away from the words and from the folded ring.
+            TapAt(40, 40);
+            Assert.True(StepUntil(() => runner.Mask?.holeButton is { Interactable: true }), $"{id} step {step + 1}: the ring is cut");
+            Step(30);
+            var hole = runner.Mask!.holeButton!;
+            var cut = hole.Node.Get<UiRect>()!.ScreenRect;
+            Assert.True(cut.Contains(target.ScreenRect.Center), $"{id} step {step + 1}: the ring {cut} stands over {keys[step]} {target.ScreenRect}");
+            if (step == 0) shots.Add(Take($"tutorial-{id}-ring-{locale}"));
+            Tap(hole);
+        }
+        Assert.True(StepUntil(() => !runner.IsRunning && DataManager.Instance!.saveData.IsTutorialCompleted(id)), id + " ends and is recorded");
+        Step(20);
+    }
+
+    static bool Overlap(Umbrafell.Engine.Rendering.RectF a, Umbrafell.Engine.Rendering.RectF b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
     sealed record Party(string Target, string StealFood, string Locked, string Awakened, string Promoted, List<string> PromoteFood);
 
@@ -258,11 +301,14 @@ public class SpecialiseWindowTests
             .. KitTemplates.TooltipPools(),
             new(PoolObject.SystemMessage, MessageTemplates.SystemMessage(), 2),
             new(PoolObject.ConfirmDialog, MessageTemplates.ConfirmDialog(), 1),
+            new(PoolObject.TutorialMask, TutorialMask.Template(), 1),
+            new(PoolObject.DialogueBox, DialogueBox.Template(), 1),
             .. LobbyScreens.Pools([LobbyScreens.HeroWindowHeroStatusState, LobbyScreens.HeroWindowUpgradeState, LobbyScreens.HeroWindowSpecialiseState,
                 LobbyScreens.PopUpgradeResultState, LobbyScreens.PopAwakenPotionCraftState, LobbyScreens.PopSkillStoneCraftState]),
         ]);
         new Node("Button Locks").Add<ButtonLockManager>();
         new Node("State Manager").Add<StateManager>();
+        new Node("Tutorial").Add<TutorialProcessManager>(t => t.tutorialSequences = new TutorialSequences(UnitDataManager.Instance!.Data.tutorials.sequences));
         var ui = new Node("Lobby UI").Add<LobbyUIManager>(m =>
         {
             m.mainUIRoot = main;
@@ -273,6 +319,8 @@ public class SpecialiseWindowTests
             m.uiCanvas = canvas;
         });
         KitTemplates.TooltipLayers(root);
+        // The tutorials lie over everything else.
+        ui.canvasRoot = KitLook.Fill(root, "Tutorial").Node;
         return ui;
     }
 
@@ -292,7 +340,13 @@ public class SpecialiseWindowTests
     {
         Step(2);
         var r = button.Node.Get<UiRect>()!.ScreenRect;
-        FakeInput.MovePointer((int)(r.X + r.Width / 2), 720 - (int)(r.Y + r.Height / 2));
+        TapAt((int)(r.X + r.Width / 2), 720 - (int)(r.Y + r.Height / 2));
+    }
+
+    /// <summary>A real tap at a point of the window, counted from its top left.</summary>
+    void TapAt(int x, int y)
+    {
+        FakeInput.MovePointer(x, y);
         Step(3);
         FakeInput.PressLeftButton(true);
         Step(3);

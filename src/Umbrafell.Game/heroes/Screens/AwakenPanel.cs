@@ -38,6 +38,8 @@ public sealed class AwakenPanel : NodeComponent
         }
         var attribute = Potion(40, out var attributeName);
         var neutral = Potion(260, out var neutralName);
+        // The tutorial points at both potions and their names at once.
+        TutorialAnchor.On(KitLook.Rect(room, "Potions", ScreenParts.TopLeft, new Vector2(396, 140), new Vector2(0, -92), ScreenParts.TopLeft).Node, "Awaken.Potions");
         var element = ScreenParts.Button(room, "CraftElement", new Vector2(0, -250), new Vector2(210, 56), KitLook.ButtonBlue, out var elementLabel);
         elementLabel.Text = ScreenParts.Common("Craft_Potion");
         var neutralCraft = ScreenParts.Button(room, "CraftNeutral", new Vector2(230, -250), new Vector2(210, 56), KitLook.ButtonBlue, out var neutralLabel);
@@ -46,6 +48,8 @@ public sealed class AwakenPanel : NodeComponent
         buttonLabel.Text = ScreenParts.Common("Upgrade_Awaken");
         var info = ScreenParts.Text(room, "Information", new Vector2(780, -290), new Vector2(240, 60), 18, TextAlign.MiddleCenter, KitLook.TextDim);
         info.Wrap = true;
+        TutorialAnchor.On(element.Node, "Awaken.Craft");
+        TutorialAnchor.On(button.Node, "Awaken.Button");
         var panel = room.Add<AwakenPanel>(p =>
         {
             p.stepText = step; p.informationText = info; p.attributePotionSlot = attribute; p.neutralPotionSlot = neutral;

@@ -110,6 +110,14 @@ public sealed class HeroSpecialiseWindow : NodeComponent
         if (page == PromotionPage && hero.unitSaveData.isLocked) { Refuse("Character_PromotionLocked"); return; }
         if (LobbyUIManager.Instance is { } ui) ui.subState = page;
         Redraw();
+        PlayFirstVisitTutorial(page);
+    }
+
+    /// <summary>A page's own tutorial, named as the page, plays on its first visit of the account.</summary>
+    static void PlayFirstVisitTutorial(string page)
+    {
+        if (TutorialProcessManager.Instance is not { } runner || runner.CurrentTutorialId == page) return;
+        runner.TutorialPlay(page, LobbyUIManager.Instance?.canvasRoot, forceReplay: false);
     }
 
     static void Refuse(string key)

@@ -58,6 +58,10 @@ public sealed class PromotionPanel : NodeComponent
         var button = ScreenParts.Button(room, "Promote", new Vector2(800, -220), new Vector2(210, 76), KitLook.ButtonGold, out var buttonLabel);
         buttonLabel.Text = ScreenParts.Common("Upgrade_Promote");
         var cost = ScreenParts.Text(room, "Cost", new Vector2(800, -300), new Vector2(210, 30), 20, TextAlign.MiddleCenter, KitLook.GoldBright);
+        // The requirements: the target's slot and the material slots with their texts under them.
+        TutorialAnchor.On(KitLook.Rect(room, "Requirements", ScreenParts.TopLeft, new Vector2(530, 140), new Vector2(4, -32), ScreenParts.TopLeft).Node, "Promotion.Requirements");
+        TutorialAnchor.On(list.Node.Parent!, "Promotion.Materials");
+        TutorialAnchor.On(button.Node, "Promotion.Button");
         var panel = room.Add<PromotionPanel>(p =>
         {
             p.resultSlot = result; p.resultName = resultName; p.targetConditionSlot = target; p.targetConditionText = targetText;

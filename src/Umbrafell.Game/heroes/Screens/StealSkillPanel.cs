@@ -67,6 +67,9 @@ public sealed class StealSkillPanel : NodeComponent
         var cost = ScreenParts.Text(room, "Cost", new Vector2(800, -280), new Vector2(210, 30), 20, TextAlign.MiddleCenter, KitLook.GoldBright);
         var info = ScreenParts.Text(room, "Information", new Vector2(780, -320), new Vector2(240, 60), 18, TextAlign.MiddleCenter, KitLook.TextDim);
         info.Wrap = true;
+        TutorialAnchor.On(target[0].Node.Parent!, "Steal.TargetSkills");
+        TutorialAnchor.On(list.Node.Parent!, "Steal.Materials");
+        TutorialAnchor.On(button.Node, "Steal.Button");
         var panel = room.Add<StealSkillPanel>(p =>
         {
             p.targetSkills = target; p.materialSkills = skills; p.removeButtons = removes; p.materialSlot = material; p.materialGroup = group;

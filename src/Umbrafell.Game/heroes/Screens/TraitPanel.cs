@@ -50,6 +50,9 @@ public sealed class TraitPanel : NodeComponent
         for (int i = 0; i < stones.Length; i++) stones[i] = ScreenParts.Place<ItemSlotBasic>(KitTemplates.ItemSlot(56), room, new Vector2(980 + i * 70, 0));
         var list = KitLook.Rect(room, "Traits", ScreenParts.TopLeft, new Vector2(996, 290), new Vector2(200, -66), ScreenParts.TopLeft);
         list.Node.Add<GridLayout>(g => { g.CellSize = RowSize; g.CellSpacing = new Vector2(8, 8); g.Columns = 3; });
+        TutorialAnchor.On(list.Node, "Trait.List");
+        TutorialAnchor.On(upgrade.Node, "Trait.Raise");
+        TutorialAnchor.On(reset.Node, "Trait.ResetAll");
         var panel = room.Add<TraitPanel>(p => { p.totalText = total; p.stoneSlots = stones; p.traitList = list; p.upgradeButton = upgrade; p.resetAllButton = reset; p.craftButton = craft; });
         ScreenParts.OnTap(upgrade, () => _ = panel.OnClickRaise(), sound: "");
         ScreenParts.OnTap(reset, panel.ResetAllConfirm, sound: "");

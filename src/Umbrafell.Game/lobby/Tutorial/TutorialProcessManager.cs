@@ -137,6 +137,8 @@ public sealed class TutorialProcessManager : NodeComponent
     bool _advanceDialogueSignal, _holeClickedSignal, _bgClickActsAsHole, _isForceReplayRun;
     string _currentTutorialId = "";
     (string id, Node? root, bool force)? _held;
+    /// <summary>Tutorials played to their end whose report the server has not answered yet.</summary>
+    readonly HashSet<string> _reporting = new(StringComparer.Ordinal);
 
     /// <summary>Seconds a step waits for its anchor; the run gives up after that when nothing can be pressed.</summary>
     public bool IsRunning => _currentTutorialId.Length > 0;
@@ -159,6 +161,8 @@ public sealed class TutorialProcessManager : NodeComponent
         if (tutorialSequences is null) return;
         var save = DataManager.Instance?.saveData;
         if (save is not null && save.IsTutorialCompleted(tutorialId) && !forceReplay) return;
+        // Played through, its report still on the way: the screen opened again before the answer came.
+        if (_reporting.Contains(tutorialId) && !forceReplay) return;
         if (tutorialSequences.GetByIdOrNull(tutorialId) is not { steps.Count: > 0 } seq) return;
         // Runs never overlap: a call during a run waits for it (the newest call wins).
         if (IsRunning)
@@ -338,8 +342,10 @@ public sealed class TutorialProcessManager : NodeComponent
         if (save is null || id.Length == 0 || save.IsTutorialCompleted(id)) return;
         // The battle's tutorial ends on the player's turn; its completion hands the turn on.
         if (id == BattleTutorialId) (Battle.GameManager.Instance?.manualModeController as Battle.ManualModeController)?.SkipTurn();
+        _reporting.Add(id);
         TutorialCompletedApi.SaveSingle(id, reply =>
         {
+            _reporting.Remove(id);
             if (reply is not { ok: true })
             {
                 Log.Warn($"[TutorialProcessManager] the completion of {id} was not recorded: {reply?.error}");

@@ -1,0 +1,123 @@
+using System.Collections;
+using Umbrafell.App;
+using Umbrafell.Data;
+using Umbrafell.Engine.Core;
+using Umbrafell.Engine.Rendering;
+using Umbrafell.Engine.UI;
+using Umbrafell.Game.Tests.App;
+using Umbrafell.Game.Tests.Lobby;
+using Umbrafell.Heroes;
+using Umbrafell.Lobby;
+
+namespace Umbrafell.Game.Tests.Progression;
+
+/// <summary>
+/// The first visit of each specialisation page plays the page's tutorial over its own controls, once per account:
+/// every step of the data's sequence points at a control the page registered, with its words clear of it.
+/// </summary>
+[Collection(AppHostCollection.Name)]
+public sealed class SpecialiseTutorialTests : LobbyHostTest
+{
+    static readonly List<string> Reports = new();
+    static Func<string, Action<TutorialCompletedApi.SaveRes>, IEnumerator>? _previousPost;
+    /// <summary>While set, the server holds its answer.</summary>
+    static bool _holdReply;
+    static string _heroId = "";
+
+    /// <summary>The recipe's target at its requirements: a hero every page takes.</summary>
+    public SpecialiseTutorialTests() : base(save =>
+    {
+        var c = UnitDataManager.Instance!.Data.promotions.promotionData[0].targetCondition;
+        var hero = UnitDataManager.Instance.Initializer.CreateInitialUnitSaveData(c.unitName, c.requiredLevel, c.requiredRank, c.requiredAwaken)!;
+        _heroId = hero.uniqueId!;
+        save.unitSaveData = [hero];
+    }) { }
+
+    protected override void BeforeLobby()
+    {
+        Reports.Clear();
+        _holdReply = false;
+        _previousPost = TutorialCompletedApi.Post;
+        TutorialCompletedApi.Post = Report;
+    }
+
+    static IEnumerator Report(string id, Action<TutorialCompletedApi.SaveRes> cb)
+    {
+        Reports.Add(id);
+        yield return null;
+        while (_holdReply) yield return null;
+        cb(new TutorialCompletedApi.SaveRes { ok = true, saveVersion = 2, total = 1, added = 1 });
+    }
+
+    public override void Dispose()
+    {
+        TutorialCompletedApi.Post = _previousPost!;
+        base.Dispose();
+    }
+
+    public static TheoryData<string> Pages =>
+        [HeroSpecialiseWindow.StealSkillPage, HeroSpecialiseWindow.AwakenPage, HeroSpecialiseWindow.PromotionPage, HeroSpecialiseWindow.TraitPage];
+
+    [Theory]
+    [MemberData(nameof(Pages))]
+    public void A_page_plays_its_tutorial_over_its_own_controls_on_the_first_visit_only(string page)
+    {
+        UnitManager.Instance.currentUISelectUnitData = UnitManager.FindUnitDataById(_heroId);
+        HeroSpecialiseWindow.Open(page);
+        Step(5);
+        var window = Ui.Window<HeroSpecialiseWindow>()!;
+        Assert.Equal(page, window.Page);
+        var runner = TutorialProcessManager.Instance!;
+        Assert.Equal(page, runner.CurrentTutorialId);
+
+        var keys = Game.Data.tutorials.sequences.Single(s => s.tutorialId == page).steps.Select(s => s.anchorKey).ToList();
+        Assert.All(keys, key => Assert.True(TutorialAnchor.Get(key) is { } a && a.Node.ActiveInHierarchy && IsUnder(a.Node, window.Node), $"{key} is a shown control of the page"));
+
+        // Played by presses: each line read, then the control it points at.
+        _holdReply = true;
+        var pointed = new List<string>();
+        for (int round = 0; round < 60 && runner.IsRunning; round++)
+        {
+            Step(60);
+            if (runner.Dialogue is { IsShown: true } box)
+            {
+                var target = TutorialAnchor.Get(keys[pointed.Count])!.ScreenRect;
+                Assert.False(Overlap(box.Node.Get<UiRect>()!.ScreenRect, target), $"the words of step {pointed.Count + 1} cover {keys[pointed.Count]}");
+                runner.OnBackgroundClicked();
+                Step();
+                runner.OnBackgroundClicked();
+            }
+            else if (runner.Mask?.holeButton is { Interactable: true } hole)
+            {
+                var cut = hole.Node.Get<UiRect>()!.ScreenRect;
+                pointed.Add(keys.First(k => cut.Contains(TutorialAnchor.Get(k)!.ScreenRect.Center)));
+                runner.OnHoleClicked();
+            }
+        }
+        Assert.False(runner.IsRunning);
+        Assert.Equal(keys, pointed);
+        Step(2);
+        Assert.Equal([page], Reports);
+
+        // Shown again while the report is on its way, and again once it is recorded: it does not play.
+        window.ShowPage(page);
+        Step(5);
+        Assert.False(runner.IsRunning);
+        _holdReply = false;
+        Step(3);
+        Assert.True(DataManager.Instance!.saveData.IsTutorialCompleted(page));
+        window.ShowPage(page);
+        Step(5);
+        Assert.False(runner.IsRunning);
+        Assert.Single(Reports);
+    }
+
+    static bool IsUnder(Node node, Node root)
+    {
+        for (var n = node; n is not null; n = n.Parent)
+            if (ReferenceEquals(n, root)) return true;
+        return false;
+    }
+
+    static bool Overlap(RectF a, RectF b) => a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+}
