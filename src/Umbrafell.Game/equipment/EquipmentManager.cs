@@ -37,5 +37,9 @@ public sealed class EquipmentManager : IEquipmentPool
         return null;
     }
 
+    /// <summary>What the hero of <paramref name="record"/> wears in that slot, from the arena map or the player's storage.</summary>
+    public EquipmentSaveData? GetEquipmentByType(UnitSaveData record, EquipmentType type, bool arenaOnly) =>
+        GetEquipmentById(record.GetEquipmentUniqueId(type), arenaOnly);
+
     EquipmentSaveData? IEquipmentPool.FindById(string uniqueId, bool isArena) => GetEquipmentById(uniqueId, isArena);
 }

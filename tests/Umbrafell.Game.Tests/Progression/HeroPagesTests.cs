@@ -148,11 +148,108 @@ public sealed class HeroPagesTests : LobbyHostTest
         var monster = popup.Shown!;
         var stage = Umbrafell.Stages.EpisodeDataManager.Instance.Catalogue.Find(Stage)!.Info!;
         Assert.Equal((stage.enemyLevel, stage.enemyRank), (monster.unitSaveData.level, monster.unitSaveData.rank));
-        Assert.Equal(LocalizationManager.GetLocalizedText("Unit Name", monster.unitSaveData.unitName), popup.nameText!.Text);
+        Assert.Equal(LocalizationManager.GetLocalizedText("Unit Name", monster.unitSaveData.unitName), popup.uintStatus!.unitName!.Text);
         Assert.Equal(string.Format("{0:F0}", monster.stats.Attack()), popup.attack!.Text);
 
         popup.closeButton!.OnClick.Invoke();
         Step(2);
         Assert.Empty(Ui.systemUIRoot.GetAllInChildren<PopHeroInformation>(includeInactive: false));
+    }
+
+    [Fact]
+    public void The_page_describes_the_hero_with_its_own_skills_and_the_sets_of_its_role()
+    {
+        var page = OpenPage("Brave Knight");
+        var hero = Hero("Brave Knight");
+        var stat = hero.UnitBaseStat;
+
+        Assert.Equal(LocalizationManager.GetLocalizedText("Race", stat.race.ToString()), page.unitRaceHan!.Text);
+        Assert.Equal(LocalizationManager.GetLocalizedText("Common", stat.IsPromotable ? "Promotable" : "Unpromotable"), page.unitPromotion!.Text);
+        Assert.Equal(stat.IsPromotable ? HeroDescription.PromotableColor : HeroDescription.UnpromotableColor, page.unitPromotion.Color);
+        Assert.Equal(LocalizationManager.GetLocalizedText("Common", "Rarity_" + stat.rarity), page.rarity!.Text);
+        // As many icons as the hero has own skills its kind defines; the rest blank.
+        int shown = Math.Min(hero.unitSaveData.GetNonEquipmentSkills().Count, hero.baseStatAndSkillData.GetNonEquipmentSkillBaseDatas().Count);
+        Assert.Equal(hero.unitSaveData.GetNonEquipmentSkills().Take(shown).Select(k => k.skillName), page.skillSlots.Where(k => k!.Skill is not null).Select(k => k!.Skill!.skillName));
+        var sets = UnitDataManager.Instance!.Catalogue.GetRecommendedEquipmentSetsByType(stat.type);
+        Assert.NotEmpty(sets);
+        Assert.Equal(sets, page.equipmentRecommendationSlots.Where(r => r!.Node.ActiveSelf).Select(r => r!.Shown));
+    }
+
+    [Fact]
+    public void Making_a_hero_the_leader_keeps_the_choice_on_the_device_whatever_the_server_says()
+    {
+        var page = OpenPage("Hedge Archer");
+        page.profileUnitButton!.OnClick.Invoke();
+        Step(5);
+        Assert.Equal("Hedge Archer", DataManager.Instance!.saveData.gameProgress.profileUnit);
+        Assert.Same(KitSprites.Portrait("Hedge Archer"), PlayerSlot.Instance!.profileUnitImage!.Sprite);
+    }
+
+    [Fact]
+    public void The_information_popup_shows_an_opponents_gear_from_the_arena_map_and_toggles_every_stat()
+    {
+        var init = UnitDataManager.Instance!.Initializer;
+        var record = init.CreateInitialUnitSaveData("Stout Mercenary", 10, 2, 0)!;
+        record.SetEquipmentUniqueId(EquipmentType.Ring, "opponent-ring");
+        var opponent = init.CreateUnitData(record, true)!;
+        var ring = new EquipmentSaveData(EquipmentSet.AttackSet, EquipmentType.Ring, 2, 0, Rarity.Rare, new SubStat("CriticalRate", 8f)) { uniqueId = "opponent-ring" };
+        Umbrafell.Equipment.EquipmentManager.Instance.SetArenaEquipmentSaveDatas([ring]);
+        try
+        {
+            UIUnitInformationUtil.OpenUnitInfoDefault(opponent, isArena: true);
+            Step(2);
+            var popup = Ui.systemUIRoot!.GetAllInChildren<PopHeroInformation>(includeInactive: false).Single();
+            Assert.Same(ring, popup.equipmentSlots[(int)EquipmentType.Ring]!.GetEquipmentSaveData());
+            // The same hero looked at as one of the player's finds no such piece in the player's storage.
+            popup.Initialized(opponent, HeroStatusType.Owned, isArena: false);
+            Assert.Null(popup.equipmentSlots[(int)EquipmentType.Ring]!.GetEquipmentSaveData());
+
+            var label = popup.allStatButton!.Node.GetInChildren<Engine.UI.UiText>()!;
+            popup.allStatButton.OnClick.Invoke();
+            Assert.True(popup.ShowingAllStat);
+            Assert.False(popup.statusTransform!.ActiveSelf);
+            Assert.Equal(StatDisplayDefinitions.AllStats.Count, popup.allStatWindow!.Rows().Count());
+            Assert.Equal(LocalizationManager.GetLocalizedText("Common", "Hero_Info"), label.Text);
+            popup.allStatButton.OnClick.Invoke();
+            Assert.False(popup.ShowingAllStat);
+            Assert.True(popup.statusTransform.ActiveSelf);
+            Assert.Equal(LocalizationManager.GetLocalizedText("Common", "Hero_AllStat"), label.Text);
+            popup.closeButton!.OnClick.Invoke();
+        }
+        finally
+        {
+            Umbrafell.Equipment.EquipmentManager.Instance.ResetArenaEquipmentSaveDatas();
+        }
+    }
+
+    [Fact]
+    public void A_codex_hero_in_the_popup_shows_no_sets_and_empty_slots()
+    {
+        UIUnitInformationUtil.OpenUnitInfoDefault("Brave Knight");
+        Step(2);
+        var popup = Ui.systemUIRoot!.GetAllInChildren<PopHeroInformation>(includeInactive: false).Single();
+        Assert.Equal(HeroStatusType.Base, popup.Type);
+        Assert.Equal((1, 0), (popup.Shown!.unitSaveData.level, popup.Shown.unitSaveData.awakenLevel));
+        Assert.False(popup.setViewSlot!.Node.ActiveSelf);
+        Assert.All(popup.equipmentSlots, e => Assert.Null(e!.GetEquipmentSaveData()));
+        popup.closeButton!.OnClick.Invoke();
+    }
+
+    [Theory]
+    [InlineData(new EquipmentSet[0], 0, true)]
+    [InlineData(new[] { EquipmentSet.AttackSet, EquipmentSet.AttackSet }, 2, false)]
+    [InlineData(new[] { EquipmentSet.AttackSet, EquipmentSet.DefenseSet, EquipmentSet.AttackSet, EquipmentSet.DefenseSet, EquipmentSet.AttackSet }, 4, false)]
+    public void A_set_worn_twice_shows_twice_and_sets_beyond_the_icons_are_not_shown(EquipmentSet[] sets, int shown, bool blank)
+    {
+        var node = Umbrafell.Equipment.SetViewSlot.Template(4).Instantiate(new Engine.Core.Node("Root"), Engine.Core.ParentMode.KeepLocal);
+        var view = node.Get<Umbrafell.Equipment.SetViewSlot>()!;
+        view.UpdateSetIcons(sets);
+        Assert.Equal(4, view.setSlots.Length);
+        Assert.Equal(shown, view.setSlots.Count(s => s.image!.Node.ActiveSelf));
+        Assert.Equal(blank, view.blankSlot!.ActiveSelf);
+        Assert.Equal(!blank, view.setSlot!.ActiveSelf);
+        // An icon hidden after being shown keeps no tap.
+        view.UpdateSetIcons([]);
+        Assert.All(view.setSlots, s => Assert.Equal(0, s.button!.OnClick.RuntimeCount));
     }
 }

@@ -3,71 +3,185 @@ using Umbrafell.App;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.UI;
+using Umbrafell.Equipment;
+using Umbrafell.Lobby;
 using Umbrafell.Stages.Screens;
 
 namespace Umbrafell.Heroes;
 
 /// <summary>
-/// The description of any hero without the ways on of its page: an owned hero, a stage's monster or a hero of the
-/// codex. Its picture, name, level and rank, the four main stats and its own skills. Opened by the kit's openers
+/// The description of any hero without the ways on of its page: an owned hero, an arena opponent's, a stage's
+/// monster or a hero of the codex. Its header, rarity, descriptive lines, four main stats, skills, worn pieces (read
+/// only) and complete sets, or, at a tap, every stat; and its summon odds. Opened by the kit's openers
 /// (<see cref="UIUnitInformationUtil"/>) over everything else; closing returns it to its pool.
 /// </summary>
 public sealed class PopHeroInformation : NodeComponent, IHeroInformationPopup
 {
-    public const int SkillRows = 6;
+    public const int SkillSlots = 6;
 
-    public HeroSlot? heroSlot;
-    public UiText? nameText, levelText, health, attack, defense, attackSpeed;
-    public UiText?[] skillNames = [];
-    public UiButton? closeButton;
+    public UintStatus? uintStatus;
+    public AllStatWindow? allStatWindow;
+    public Node? statusTransform, allStatTransform;
+    public EquipmentSlot?[] equipmentSlots = [];
+    public HeroSkillSlot?[] skillSlots = [];
+    public UiText? health, attack, defense, attackSpeed, rarity;
+    public UiText? unitRaceHan, unitTypeHan, unitAttackStyleHan, unitSizeHan, unitPromotion, unitGachaRate;
+    public UiImage? rarityBox;
+    public SetViewSlot? setViewSlot;
+    public UiButton? gachaRateButton, allStatButton, closeButton;
+    UnitData? _unit;
+    HeroStatusType _type;
+    bool _showingAllStat;
 
-    public UnitData? Shown { get; private set; }
+    public UnitData? Shown => _unit;
+    public bool ShowingAllStat => _showingAllStat;
+    public HeroStatusType Type => _type;
 
     public static ObjectTemplate Template() => new(nameof(PoolObject.PopHeroInformation), root =>
     {
-        var panel = ScreenParts.Frame(root, new Vector2(900, 560));
-        var slot = ScreenParts.Place<HeroSlot>(KitTemplates.HeroSlot(180), panel, new Vector2(40, -40));
-        var name = ScreenParts.Text(panel, "Name", new Vector2(20, -236), new Vector2(220, 40), 26, TextAlign.MiddleCenter, KitLook.GoldBright, bold: true);
-        var level = ScreenParts.Text(panel, "Level", new Vector2(20, -278), new Vector2(220, 34), 22, TextAlign.MiddleCenter);
-        UiText Stat(string key, int row)
+        var panel = ScreenParts.Frame(root, new Vector2(1040, 630));
+        var header = ScreenParts.Place<UintStatus>(UintStatus.Template(), panel, new Vector2(30, -24));
+        var rarityRect = KitLook.Rect(panel, "Rarity", ScreenParts.TopLeft, new Vector2(150, 34), new Vector2(450, -30), ScreenParts.TopLeft);
+        var rarityBox = rarityRect.Node.Add<UiImage>(i => { i.CornerRadius = 17; i.PointerTarget = false; });
+        var rarity = KitLook.Label(rarityRect.Node, "Text", 19, TextAlign.MiddleCenter, KitLook.Ink);
+        rarity.Bold = true;
+        var odds = ScreenParts.Button(panel, "SummonOdds", new Vector2(620, -24), new Vector2(190, 48), KitLook.ButtonBlue, out var oddsLabel);
+        oddsLabel.Text = ScreenParts.Common("Hero_SummonOdds");
+        var allStat = ScreenParts.Button(panel, "AllStat", new Vector2(820, -24), new Vector2(190, 48), KitLook.ButtonBlue, out _);
+
+        // The description: lines, stats and skills at the left, the worn pieces and their sets at the right.
+        var status = new Node("Status", panel);
+        status.Add<UiRect>().Stretch();
+        UiText Line(string key, int cell) =>
+            ScreenParts.Text(status, key, new Vector2(30 + cell % 2 * 230, -196 - cell / 2 * 32), new Vector2(226, 30), 18);
+        var race = Line("Race", 0);
+        var unitType = Line("Type", 1);
+        var attackStyle = Line("AttackType", 2);
+        var size = Line("Size", 3);
+        var promotion = Line("Promotion", 4);
+        var gachaRate = Line("GachaRate", 5);
+        UiText Stat(string key, int cell)
         {
-            ScreenParts.Text(panel, key, new Vector2(280, -40 - row * 50), new Vector2(240, 40), 22, color: KitLook.Gold).Text = ScreenParts.Common(key);
-            return ScreenParts.Text(panel, key + "Value", new Vector2(520, -40 - row * 50), new Vector2(160, 40), 22, TextAlign.MiddleRight);
+            var at = new Vector2(30 + cell % 2 * 240, -310 - cell / 2 * 38);
+            ScreenParts.Text(status, key, at, new Vector2(130, 34), 20, color: KitLook.Gold).Text = ScreenParts.Common(key);
+            return ScreenParts.Text(status, key + "Value", at + new Vector2(130, 0), new Vector2(90, 34), 20, TextAlign.MiddleRight);
         }
         var health = Stat("Stat_HP", 0);
         var attack = Stat("Stat_AttackPower", 1);
         var defense = Stat("Stat_Defense", 2);
         var speed = Stat("Stat_AttackSpeed", 3);
-        ScreenParts.Text(panel, "SkillsTitle", new Vector2(280, -250), new Vector2(400, 36), 22, color: KitLook.Gold).Text = ScreenParts.Common("Common_Skill");
-        var skills = new UiText?[SkillRows];
-        for (int i = 0; i < skills.Length; i++)
-            skills[i] = ScreenParts.Text(panel, "Skill" + i, new Vector2(280 + i % 2 * 300, -290 - i / 2 * 44), new Vector2(290, 40), 20);
-        var close = ScreenParts.Button(panel, "Close", new Vector2(340, -480), new Vector2(220, 60), KitLook.ButtonBlue, out var closeLabel);
+        ScreenParts.Text(status, "SkillsTitle", new Vector2(30, -400), new Vector2(400, 30), 20, color: KitLook.Gold).Text = ScreenParts.Common("Common_Skill");
+        var skillTemplate = HeroSkillSlot.Template(60);
+        var skills = new HeroSkillSlot?[SkillSlots];
+        for (int i = 0; i < skills.Length; i++) skills[i] = ScreenParts.Place<HeroSkillSlot>(skillTemplate, status, new Vector2(30 + i * 70, -436));
+        var slotTemplate = EquipmentSlot.Template(HeroEquipmentSlots.Size);
+        var worn = new EquipmentSlot?[8];
+        for (int i = 0; i < worn.Length; i++)
+        {
+            worn[i] = ScreenParts.Place<EquipmentSlot>(slotTemplate, status,
+                new Vector2(560 + i % 4 * (HeroEquipmentSlots.Size + HeroEquipmentSlots.Gap), -196 - i / 4 * (HeroEquipmentSlots.Size + HeroEquipmentSlots.Gap)));
+            worn[i]!.slotType = (EquipmentType)i;
+        }
+        var sets = ScreenParts.Place<SetViewSlot>(SetViewSlot.Template(4), status, new Vector2(560, -390));
+
+        // Every stat, in the all-stat panel's rows, in place of the description.
+        var every = new Node("AllStat", panel);
+        every.Add<UiRect>().Stretch();
+        UiText Pair(string name, int row) => ScreenParts.Text(every, name, new Vector2(30, -196 - row * 44), new Vector2(380, 40), 22);
+        var pairStyle = Pair("Style", 0);
+        var pairAttribute = Pair("Attribute", 1);
+        var pairRace = Pair("Race", 2);
+        var pairType = Pair("Type", 3);
+        foreach (var (key, x) in new[] { ("Hero_StatBase", 696f), ("Hero_StatBonus", 776f), ("Hero_StatTotal", 866f) })
+            ScreenParts.Text(every, key, new Vector2(x, -160), new Vector2(100, 30), 18, TextAlign.MiddleRight, KitLook.Gold).Text = ScreenParts.Common(key);
+        var list = ScreenParts.ScrollList(every, "Stats", new Vector2(460, -192), new Vector2(530, 330), 2);
+        var allStatWindow = every.Add<AllStatWindow>(w =>
+        {
+            w.unitStyle = pairStyle; w.unitAttribute = pairAttribute; w.unitRace = pairRace; w.unitType = pairType; w.listRoot = list;
+        });
+
+        var close = ScreenParts.Button(panel, "Close", new Vector2(410, -550), new Vector2(220, 60), KitLook.ButtonBlue, out var closeLabel);
         closeLabel.Text = LocalizationManager.GetLocalizedText("Lobby", "Window_Close");
         root.Add<UIPopupBase>();
         root.Add<ReturnToPool>();
         var popup = root.Add<PopHeroInformation>(p =>
         {
-            p.heroSlot = slot; p.nameText = name; p.levelText = level;
-            p.health = health; p.attack = attack; p.defense = defense; p.attackSpeed = speed;
-            p.skillNames = skills; p.closeButton = close;
+            p.uintStatus = header; p.allStatWindow = allStatWindow; p.statusTransform = status; p.allStatTransform = every;
+            p.equipmentSlots = worn; p.skillSlots = skills; p.setViewSlot = sets;
+            p.health = health; p.attack = attack; p.defense = defense; p.attackSpeed = speed; p.rarity = rarity; p.rarityBox = rarityBox;
+            p.unitRaceHan = race; p.unitTypeHan = unitType; p.unitAttackStyleHan = attackStyle; p.unitSizeHan = size;
+            p.unitPromotion = promotion; p.unitGachaRate = gachaRate;
+            p.gachaRateButton = odds; p.allStatButton = allStat; p.closeButton = close;
         });
-        ScreenParts.OnTap(close, () => popup.Node.SetActive(false));
+        ScreenParts.OnTap(close, popup.Close);
     });
 
     public void Initialized(UnitData unitData, HeroStatusType type, bool isArena)
     {
-        Shown = unitData;
-        var save = unitData.unitSaveData;
-        heroSlot?.SetUnitData(unitData, false);
-        if (nameText is not null) nameText.Text = LocalizationManager.GetLocalizedText("Unit Name", save.unitName);
-        if (levelText is not null) levelText.Text = string.Format("Lv. {0} / {1}", save.level, save.rank * 10);
+        _unit = unitData;
+        _type = type;
+        ScreenParts.OnTap(gachaRateButton, SetGachaRateButton, "Tooltip");
+        uintStatus?.InitializedHeroStatus(true, type, unitData, true);
+        allStatWindow?.InitializedAllStat(unitData);
+        var stat = unitData.UnitBaseStat;
+        HeroDescription.DrawLines(new(unitRaceHan, unitTypeHan, unitAttackStyleHan, unitSizeHan, unitPromotion, unitGachaRate), stat);
         if (health is not null) health.Text = string.Format("{0:F0}", unitData.stats.MaxHealth());
         if (attack is not null) attack.Text = string.Format("{0:F0}", unitData.stats.Attack());
         if (defense is not null) defense.Text = string.Format("{0:F0}", unitData.stats.Defense());
         if (attackSpeed is not null) attackSpeed.Text = string.Format("{0:F0}", unitData.stats.AttackSpeed());
-        var skills = save.GetNonEquipmentSkills();
-        for (int i = 0; i < skillNames.Length; i++)
-            if (skillNames[i] is { } text) text.Text = i < skills.Count ? LocalizationManager.GetLocalizedText("Skill Name", skills[i].skillName) : "";
+        HeroDescription.DrawRarity(rarityBox, rarity, stat);
+        bool arenaOnly = isArena && type == HeroStatusType.Owned;
+        InitEquipmentSlots(arenaOnly);
+        setViewSlot?.Node.SetActive(type == HeroStatusType.Owned);
+        InitSkillSlots();
+        SetAllStatVisible(false);
+        ScreenParts.OnTap(allStatButton, () => SetAllStatVisible(!_showingAllStat));
+    }
+
+    /// <summary>What the hero wears, slot by slot, with no tap; an arena opponent's pieces come from the arena's map.</summary>
+    public void InitEquipmentSlots(bool isArena)
+    {
+        if (_unit?.unitSaveData is not { } record) return;
+        for (int i = 0; i < equipmentSlots.Length; i++)
+        {
+            if (equipmentSlots[i] is not { } slot) continue;
+            var type = (EquipmentType)i;
+            slot.SetEquipSlot(EquipmentManager.Instance.GetEquipmentByType(record, type, isArena), type, null);
+            slot.ShowSelection(false);
+            // Nothing here can be equipped: the storage's "something fits" mark would point at nothing.
+            slot.redDot?.SetActive(false);
+        }
+        UpdateSetIcons(isArena);
+    }
+
+    public void UpdateSetIcons(bool isArena)
+    {
+        if (setViewSlot is not null && _unit is { } unit) setViewSlot.UpdateSetIcons(unit.GetEquippedSets(isArena));
+    }
+
+    public void InitSkillSlots()
+    {
+        if (_unit is { } unit) HeroDescription.DrawSkills(skillSlots, unit, definitionsLimit: false, displayLevel: false);
+    }
+
+    /// <summary>The description, or every stat in its place; the button names the other.</summary>
+    public void SetAllStatVisible(bool showAll)
+    {
+        _showingAllStat = showAll;
+        statusTransform?.SetActive(!showAll);
+        allStatTransform?.SetActive(showAll);
+        if (showAll && _unit is { } unit) allStatWindow?.InitializedAllStat(unit);
+        if (allStatButton?.Node.GetInChildren<UiText>() is { } label)
+            label.Text = ScreenParts.Common(showAll ? "Hero_Info" : "Hero_AllStat");
+    }
+
+    public void SetGachaRateButton()
+    {
+        if (_unit is { } unit) HeroDescription.ShowSummonOdds(gachaRateButton?.Node.Get<UiRect>(), unit.unitSaveData.unitName);
+    }
+
+    public void Close()
+    {
+        Node.SetActive(false);
     }
 }

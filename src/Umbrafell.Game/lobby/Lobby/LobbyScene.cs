@@ -221,10 +221,16 @@ public static class LobbyScene
     static Node BuildPlayerPanel(Node top)
     {
         var panel = LobbyLook.Panel(top, "Player", new Vector2(0f, 1f), new Vector2(330, 64), new Vector2(16, -12));
-        var level = LobbyLook.Text(panel.Node, "Level", new Vector2(0f, 0.5f), new Vector2(90, 40), new Vector2(16, 0), 22, TextAlign.MiddleCenter, KitLook.GoldBright);
+        // The leader's portrait at the left, in a frame of its base rank's colour.
+        var portraitRect = KitLook.Rect(panel.Node, "Leader", new Vector2(0f, 0.5f), new Vector2(52, 52), new Vector2(6, 0), new Vector2(0f, 0.5f));
+        var border = portraitRect.Node.Add<UiImage>(i => { i.Color = KitLook.SlotBack; i.CornerRadius = 10; i.OutlineWidth = 2.5f; i.PointerTarget = false; });
+        var portrait = KitLook.Fill(portraitRect.Node, "Portrait", 3).Node.Add<UiImage>(i => { i.CornerRadius = 8; i.PointerTarget = false; });
+        var level = LobbyLook.Text(panel.Node, "Level", new Vector2(0f, 0.5f), new Vector2(76, 34), new Vector2(62, 8), 22, TextAlign.MiddleCenter, KitLook.GoldBright);
         level.Bold = true;
-        var nick = LobbyLook.Text(panel.Node, "Nickname", new Vector2(0f, 0.5f), new Vector2(220, 40), new Vector2(110, 0), 20, TextAlign.MiddleLeft);
-        panel.Node.Add<PlayerSlot>(p => { p.levelText = level; p.nickNameText = nick; });
+        var nick = LobbyLook.Text(panel.Node, "Nickname", new Vector2(0f, 0.5f), new Vector2(186, 34), new Vector2(138, 8), 20, TextAlign.MiddleLeft);
+        nick.Overflow = TextOverflow.Ellipsis;
+        var bar = Stages.Screens.ScreenParts.Place<ProgressSlot>(KitTemplates.ProgressSlot(new Vector2(254, 16), KitLook.ButtonGold), panel.Node, new Vector2(68, -40));
+        panel.Node.Add<PlayerSlot>(p => { p.levelText = level; p.nickNameText = nick; p.profileUnitImage = portrait; p.profileUnitBorder = border; p.levelProgressSlot = bar; });
         return panel.Node;
     }
 
