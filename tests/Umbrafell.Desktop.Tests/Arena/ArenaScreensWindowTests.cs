@@ -26,6 +26,7 @@ public class ArenaScreensWindowTests
     static readonly string[] Roster = ["Rookie Swordsman", "Stout Mercenary", "Brave Knight", "Crimson Duelist", "Dawn Champion"];
 
     EngineHost _host = null!;
+    GameWindowDriver _window = null!;
 
     [DisplayFact]
     public void The_arena_is_tapped_through_from_the_opponents_to_the_result_the_log_the_ranking_and_the_defence()
@@ -35,6 +36,7 @@ public class ArenaScreensWindowTests
         Assert.True(UnitDataManager.Instance is not null || GameBoot.LoadStaticData(), "the static data loads");
         using var backend = RaylibBackend.Open(new RaylibSettings(EnableAudio: false));
         _host = new EngineHost(backend, new EngineSettings { Seed = 7, DataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-arena-screens-" + Guid.NewGuid().ToString("N")) });
+        _window = new(_host, Shot) { WaitFrames = 600 };
         var shots = new List<string>();
         var candidates = ArenaWindowAttack.Candidates;
         var logsSource = ArenaWindowLog.Logs;
@@ -57,42 +59,42 @@ public class ArenaScreensWindowTests
             ArenaWindowLog.Logs = () => Task.FromResult<LogsResponse?>(new LogsResponse { Ok = true, Attacks = [LogRow("Silver Fox", "Win", 30, 510)], Defenses = [LogRow("Night Owl", "Lose", -12, 498)] });
             ArenaWindowRanking.FetchTop = (count, ok, _) => Board(ok);
             var ui = StageScreensWindowTests.BuildScene(ArenaScreens, out _);
-            Step(2);
+            _window.Step(2);
 
             StateChanger.Open(LobbyScreens.ArenaState);
             var window = ui.Window<ArenaWindow>()!;
             var attack = window.attackWindow!;
-            Assert.True(StepUntil(() => attack.arenaListSlots[2]!.Node.ActiveSelf));
+            Assert.True(_window.StepUntil(() => attack.arenaListSlots[2]!.Node.ActiveSelf));
             Assert.Equal(1, asked);
             Assert.Equal(ArenaListSlot.DeltaText(
                 ArenaTrophyPreviewFormula.PredictWinGainPreview(attack.MyTrophy, 620, ArenaWindowAttack.GetTierIdForPreview(620)),
                 ArenaTrophyPreviewFormula.PredictLoseLossPreviewAbs(attack.MyTrophy, 620, ArenaWindowAttack.GetTierIdForPreview(attack.MyTrophy))),
                 attack.arenaListSlots[0]!.trophyDelta!.Text);
             Assert.False(attack.arenaListSlots[3]!.Node.ActiveSelf, "three opponents, three rows");
-            shots.Add(Take("attack"));
+            shots.Add(_window.Take("attack"));
 
             // A refresh draws a new batch and starts the cool-down; a tap inside it asks nothing.
-            Tap(attack.refreshButton!.button!);
-            Assert.True(StepUntil(() => asked == 2 && attack.refreshRemainText!.Text.EndsWith('S')));
+            _window.Tap(attack.refreshButton!.button!);
+            Assert.True(_window.StepUntil(() => asked == 2 && attack.refreshRemainText!.Text.EndsWith('S')));
             Assert.False(attack.refreshButton.button!.Interactable);
-            Tap(attack.refreshButton.button);
+            _window.Tap(attack.refreshButton.button);
             Assert.Equal(2, asked);
-            shots.Add(Take("cool-down"));
+            shots.Add(_window.Take("cool-down"));
 
             // The weekly reward's button shows while the last status allows a claim.
             ArenaWindowInformation.CacheWeekly(new WeeklyRewardStatusResponse { Ok = true, CanClaim = true, WeekId = "2026-W10", NextResetUtcIso = "2026-03-09T00:00:00Z" });
             attack.arenaWindowInformation!.ApplyCachedWeeklyToUI();
-            Step(3);
+            _window.Step(3);
             Assert.True(attack.arenaWindowInformation.weeklyRewardButton!.button!.Node.ActiveSelf);
-            shots.Add(Take("weekly-reward"));
+            shots.Add(_window.Take("weekly-reward"));
 
-            Tap(attack.arenaListSlots[1]!.attackButton!.button!);
+            _window.Tap(attack.arenaListSlots[1]!.attackButton!.button!);
             Assert.Equal("rival-1", ArenaManager.Instance.defenderId);
             Assert.Equal(3, ArenaManager.Instance.previewDefenderUnitDatas.Count);
             var deploy = ui.PopupStack[^1].Node.Get<PopStageDeployUnit>()!;
-            Step(5);
+            _window.Step(5);
             Assert.Equal("Arena_1_1", EpisodeDataManager.Instance!.GetDungeonKey());
-            shots.Add(Take("deploy"));
+            shots.Add(_window.Take("deploy"));
             ui.CloseAllPop();
 
             BattleResultManager.EnsureInstance().lastResult = new BattleResultData
@@ -101,44 +103,44 @@ public class ArenaScreensWindowTests
             };
             new LobbyBattleResults(BattleResultManager.Instance!).OpenResultPopup();
             var result = ui.OverlayPopupStack[^1].Node.Get<PopArenaBattleResult>()!;
-            Step(30);
+            _window.Step(30);
             Assert.Equal("+30", result.trophyDeltaText!.Text);
             Assert.Equal(ArenaWindow.TierName(ArenaRank.Silver2), result.rankText!.Text);
-            shots.Add(Take("result"));
-            Tap(result.closeButton!);
+            shots.Add(_window.Take("result"));
+            _window.Tap(result.closeButton!);
             Assert.False(result.Node.ActiveSelf);
 
-            Tap(window.navigations[ArenaWindow.LogTab]!);
+            _window.Tap(window.navigations[ArenaWindow.LogTab]!);
             var log = window.logWindow!;
-            Assert.True(StepUntil(() => log.arenaLogSlot[0]!.Node.ActiveSelf));
+            Assert.True(_window.StepUntil(() => log.arenaLogSlot[0]!.Node.ActiveSelf));
             Assert.Equal("510", log.arenaLogSlot[0]!.playerTrophy!.Text);
-            shots.Add(Take("log-attacks"));
-            Tap(log.defenceLogButton!);
+            shots.Add(_window.Take("log-attacks"));
+            _window.Tap(log.defenceLogButton!);
             Assert.False(log.ShowingAttacks);
             Assert.Equal("Night Owl", log.arenaLogSlot[0]!.playerNickName!.Text);
-            shots.Add(Take("log-defences"));
+            shots.Add(_window.Take("log-defences"));
 
-            Tap(window.navigations[ArenaWindow.RankingTab]!);
+            _window.Tap(window.navigations[ArenaWindow.RankingTab]!);
             var ranking = window.rankingWindow!;
-            Assert.True(StepUntil(() => ranking.Items.Count == 12));
-            shots.Add(Take("ranking"));
+            Assert.True(_window.StepUntil(() => ranking.Items.Count == 12));
+            shots.Add(_window.Take("ranking"));
 
-            Tap(window.navigations[ArenaWindow.RewardRankTab]!);
-            Step(5);
+            _window.Tap(window.navigations[ArenaWindow.RewardRankTab]!);
+            _window.Step(5);
             Assert.All(window.rewardRankWindow!.arenaRewardSlot, r => Assert.True(r!.Node.ActiveSelf));
-            shots.Add(Take("rewards"));
+            shots.Add(_window.Take("rewards"));
 
-            Tap(window.navigations[ArenaWindow.DefenceTab]!);
+            _window.Tap(window.navigations[ArenaWindow.DefenceTab]!);
             var defence = window.defenceWindow!;
-            Step(5);
+            _window.Step(5);
             Assert.Contains(defence.heroSlots, s => s!.Node.ActiveSelf);
-            shots.Add(Take("defence"));
-            Tap(defence.editButton!);
+            shots.Add(_window.Take("defence"));
+            _window.Tap(defence.editButton!);
             Assert.Equal(DungeonKey.ArenaDefence, EpisodeDataManager.Instance.GetDungeonKey());
             var editor = ui.PopupStack[^1].Node.Get<PopStageDeployUnit>()!;
-            Step(5);
+            _window.Step(5);
             Assert.True(editor.confirmButton!.button!.Node.ActiveSelf);
-            shots.Add(Take("defence-edit"));
+            shots.Add(_window.Take("defence-edit"));
         }
         finally
         {
@@ -215,39 +217,5 @@ public class ArenaScreensWindowTests
     {
         yield return null;
         ok([.. Enumerable.Range(0, 12).Select(i => new ArenaRankItem { PlayFabId = $"p{i}", Position = i, Trophy = 1500 - i * 90, Nickname = i == 4 ? "" : $"Player {i + 1}", ProfileUnit = Roster[i % Roster.Length] })]);
-    }
-
-    void Step(int frames)
-    {
-        for (int i = 0; i < frames; i++) _host.Step(1 / 60.0);
-    }
-
-    bool StepUntil(Func<bool> condition, int frames = 600)
-    {
-        for (int i = 0; i < frames && !condition(); i++) Step(1);
-        return condition();
-    }
-
-    /// <summary>A real tap at the button's centre: pointer moved, pressed and released through the window system.</summary>
-    void Tap(UiButton button)
-    {
-        Step(2);
-        var r = button.Node.Get<UiRect>()!.ScreenRect;
-        FakeInput.MovePointer((int)(r.X + r.Width / 2), 720 - (int)(r.Y + r.Height / 2));
-        Step(3);
-        FakeInput.PressLeftButton(true);
-        Step(3);
-        FakeInput.PressLeftButton(false);
-        Step(4);
-    }
-
-    string Take(string name)
-    {
-        var path = Shot(name);
-        File.Delete(path);
-        _host.RequestScreenshot(path);
-        _host.Step(1 / 60.0);
-        Assert.True(_host.LastScreenshot?.Ok, _host.LastScreenshot?.Error);
-        return path;
     }
 }

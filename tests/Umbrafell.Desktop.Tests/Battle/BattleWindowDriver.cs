@@ -14,6 +14,7 @@ namespace Umbrafell.Desktop.Tests.Battle;
 sealed class BattleWindowDriver(EngineHost host, string shotFolder)
 {
     public readonly List<string> Shots = new();
+    readonly GameWindowDriver _window = new(host, name => Path.Combine(shotFolder, name + ".png")) { HoldFrames = 2, TapSettleFrames = 2 };
 
     public static ManualModeController Control => (ManualModeController)GameManager.Instance!.manualModeController!;
     public static GameUIManager Ui => GameUIManager.Instance!;
@@ -24,31 +25,12 @@ sealed class BattleWindowDriver(EngineHost host, string shotFolder)
     public static IEnumerable<FloatingText> FloatingTexts() =>
         ObjectPooler.GetAllPools<FloatingText>(PoolObject.FloatingText).Where(t => t.Node.ActiveInHierarchy);
 
-    public void Steps(int n)
-    {
-        for (int i = 0; i < n; i++) host.Step(1 / 60.0);
-    }
+    public void Steps(int n) => _window.Step(n);
 
-    public bool WaitFor(Func<bool> done, int maxFrames)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (done()) return true;
-            host.Step(1 / 60.0);
-        }
-        return done();
-    }
+    public bool WaitFor(Func<bool> done, int maxFrames) => _window.StepUntil(done, maxFrames);
 
     /// <summary>Taps a pixel given y-up from the bottom-left, as the game measures it.</summary>
-    public void Tap(Vector2 screen)
-    {
-        FakeInput.MovePointer((int)screen.X, 720 - (int)screen.Y);
-        Steps(2);
-        FakeInput.PressLeftButton(true);
-        Steps(2);
-        FakeInput.PressLeftButton(false);
-        Steps(2);
-    }
+    public void Tap(Vector2 screen) => _window.Press((int)screen.X, 720 - (int)screen.Y);
 
     public void TapWorld(Vector2 world)
     {
@@ -102,13 +84,5 @@ sealed class BattleWindowDriver(EngineHost host, string shotFolder)
         return WaitFor(() => unit.Pos != before && (IsPlayerTurn || !UnitManager.IsAlive(unit) || UnitManager.Instance!.currentTurnUnit != unit), 600);
     }
 
-    public void Shoot(string name)
-    {
-        string path = Path.Combine(shotFolder, name + ".png");
-        File.Delete(path);
-        host.RequestScreenshot(path);
-        host.Step(1 / 60.0);
-        Assert.True(host.LastScreenshot?.Ok, host.LastScreenshot?.Error);
-        Shots.Add(path);
-    }
+    public void Shoot(string name) => Shots.Add(_window.Take(name));
 }

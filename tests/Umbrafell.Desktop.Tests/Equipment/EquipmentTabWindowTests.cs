@@ -38,6 +38,7 @@ public class EquipmentTabWindowTests
     ];
 
     EngineHost _host = null!;
+    GameWindowDriver _window = null!;
     ServerHost _server = null!;
 
     [DisplayTheory]
@@ -52,6 +53,7 @@ public class EquipmentTabWindowTests
         _server = ServerHost.StartAsync(new ServerOptions { DataFolder = serverFolder, DevEndpoints = true }).GetAwaiter().GetResult();
         using var backend = RaylibBackend.Open(new RaylibSettings(EnableAudio: false));
         _host = new EngineHost(backend, new EngineSettings { Seed = 7, DataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-equipment-" + Guid.NewGuid().ToString("N")) });
+        _window = new(_host, Shot) { ShotSettleFrames = 2 };
         var shots = new List<string>();
         string? language = null;
         var selection = EquipmentSelectionManager.Instance;
@@ -74,7 +76,7 @@ public class EquipmentTabWindowTests
             LocalizationManager.Tables.Select(locale);
             var save = SignIn();
             var ui = BuildScene();
-            Step(2);
+            _window.Step(2);
             selection.ResetAllData();
             selection.currentSelectSlotType = EquipmentType.Weapon;
             var hero = UnitManager.Instance.unitDatas[0];
@@ -92,119 +94,119 @@ public class EquipmentTabWindowTests
 
             // The hero's page: its worn weapon slot opens the tab on that slot.
             StateChanger.Open(LobbyScreens.HeroWindowHeroStatusState);
-            Step(10);
+            _window.Step(10);
             var page = ui.Window<HeroStatusWindow>()!;
             var worn = page.Node.GetAllInChildren<HeroEquipmentSlots>().Single();
-            shots.Add(Take($"status-{locale}"));
-            Tap(worn.equipmentSlots[(int)EquipmentType.Weapon].button!);
+            shots.Add(_window.Take($"status-{locale}"));
+            _window.Tap(worn.equipmentSlots[(int)EquipmentType.Weapon].button!);
             Assert.Equal(nameof(LobbyScreens.HeroWindowEquipmentState), ui.mainState);
             var tab = ui.Window<HeroEquipmentWindow>()!;
-            Step(5);
+            _window.Step(5);
             // The weapon slot lists only weapons the hero may wear, one block per set.
             Assert.Equal([EquipmentSet.AttackSet, EquipmentSet.DefenseSet], tab.SetBlocks.Select(b => b.set));
             Assert.All(tab.SetBlocks.SelectMany(b => b.Slots()), s => Assert.Equal(EquipmentType.Weapon, s.GetEquipmentSaveData()!.type));
-            shots.Add(Take($"tab-{locale}"));
+            shots.Add(_window.Take($"tab-{locale}"));
 
             // An empty slot takes the pick at once.
-            Tap(SlotOf(tab, Piece(0)).button!);
-            shots.Add(Take($"picked-{locale}"));
-            Tap(tab.selectSlotBoxes[(int)HeroEquipmentWindow.SelectSlot.Inventory].Panel.equipButton!);
-            Assert.True(StepUntil(() => Worn() == _made[0]), "the weapon was put on");
+            _window.Tap(SlotOf(tab, Piece(0)).button!);
+            shots.Add(_window.Take($"picked-{locale}"));
+            _window.Tap(tab.selectSlotBoxes[(int)HeroEquipmentWindow.SelectSlot.Inventory].Panel.equipButton!);
+            Assert.True(_window.StepUntil(() => Worn() == _made[0]), "the weapon was put on");
             Mirrored("equip");
             tab = ui.Window<HeroEquipmentWindow>()!;
-            Step(5);
-            shots.Add(Take($"equipped-{locale}"));
+            _window.Step(5);
+            shots.Add(_window.Take($"equipped-{locale}"));
 
             // A replacement asks first and charges the removal cost.
             long gold = save.gameProgress.gold;
             long removeCost = UnitDataManager.Instance!.Data.costs.equipmentRemoveCost;
-            Tap(SlotOf(tab, Piece(1)).button!);
-            Tap(tab.selectSlotBoxes[(int)HeroEquipmentWindow.SelectSlot.Inventory].Panel.equipButton!);
+            _window.Tap(SlotOf(tab, Piece(1)).button!);
+            _window.Tap(tab.selectSlotBoxes[(int)HeroEquipmentWindow.SelectSlot.Inventory].Panel.equipButton!);
             var replace = ui.Popup<PopEquipEquipment>()!;
-            Step(5);
-            shots.Add(Take($"replace-{locale}"));
-            Tap(replace.replaceButton.button!);
-            Assert.True(StepUntil(() => Worn() == _made[1]), "the weapon was replaced");
+            _window.Step(5);
+            shots.Add(_window.Take($"replace-{locale}"));
+            _window.Tap(replace.replaceButton.button!);
+            Assert.True(_window.StepUntil(() => Worn() == _made[1]), "the weapon was replaced");
             Assert.Equal(gold - removeCost, save.gameProgress.gold);
             Mirrored("replace");
 
             // Taken off, with the same cost.
             tab = ui.Window<HeroEquipmentWindow>()!;
-            Step(3);
-            Tap(tab.selectSlotBoxes[(int)HeroEquipmentWindow.SelectSlot.Equipped].Panel.equipButton!);
+            _window.Step(3);
+            _window.Tap(tab.selectSlotBoxes[(int)HeroEquipmentWindow.SelectSlot.Equipped].Panel.equipButton!);
             var remove = ui.Popup<PopRemoveEquipment>()!;
-            Step(5);
-            shots.Add(Take($"remove-{locale}"));
-            Tap(remove.removeButton.button!);
-            Assert.True(StepUntil(() => Worn() == ""), "the weapon was taken off");
+            _window.Step(5);
+            shots.Add(_window.Take($"remove-{locale}"));
+            _window.Tap(remove.removeButton.button!);
+            Assert.True(_window.StepUntil(() => Worn() == ""), "the weapon was taken off");
             Assert.Equal(gold - 2 * removeCost, save.gameProgress.gold);
             Mirrored("remove");
 
             // One level, then to the milestone, where a sub-stat is added.
             tab = ui.Window<HeroEquipmentWindow>()!;
-            Step(3);
+            _window.Step(3);
             var upgraded = Piece(0);
             int lines = upgraded.subStats.Count;
-            Tap(SlotOf(tab, upgraded).button!);
-            Tap(tab.selectSlotBoxes[(int)HeroEquipmentWindow.SelectSlot.Inventory].Panel.levelUpButton!);
+            _window.Tap(SlotOf(tab, upgraded).button!);
+            _window.Tap(tab.selectSlotBoxes[(int)HeroEquipmentWindow.SelectSlot.Inventory].Panel.levelUpButton!);
             var upgrade = ui.Popup<PopUpgradeEquipment>()!;
-            Step(5);
-            shots.Add(Take($"upgrade-{locale}"));
-            Tap(upgrade.level1UpgradeButton.button!);
-            Assert.True(StepUntil(() => upgraded.level == 1 && !upgrade.Locked), "one level");
+            _window.Step(5);
+            shots.Add(_window.Take($"upgrade-{locale}"));
+            _window.Tap(upgrade.level1UpgradeButton.button!);
+            Assert.True(_window.StepUntil(() => upgraded.level == 1 && !upgrade.Locked), "one level");
             Mirrored("one level");
-            Tap(upgrade.level4UpgradeButton.button!);
-            Assert.True(StepUntil(() => upgraded.level == 4 && !upgrade.Locked), "to the milestone");
-            Step(3);
+            _window.Tap(upgrade.level4UpgradeButton.button!);
+            Assert.True(_window.StepUntil(() => upgraded.level == 4 && !upgrade.Locked), "to the milestone");
+            _window.Step(3);
             Assert.Equal(lines + 1, upgraded.subStats.Count);
             Assert.Equal(LocalizationManager.GetLocalizedText("Stat Name", upgraded.subStats[^1].subStatName), upgrade.equipmentUsedSlot!.subStatTitles[lines].Text);
             Mirrored("milestone");
-            shots.Add(Take($"upgraded-{locale}"));
-            Tap(upgrade.closeButton!);
+            shots.Add(_window.Take($"upgraded-{locale}"));
+            _window.Tap(upgrade.closeButton!);
             Assert.Null(ui.Popup<PopUpgradeEquipment>());
 
             // One piece sold from the bulk sale.
             tab = ui.Window<HeroEquipmentWindow>()!;
-            Tap(tab.allSellButton!);
+            _window.Tap(tab.allSellButton!);
             var sale = ui.Popup<PopRemoveSelectEquipments>()!;
-            Assert.True(StepUntil(() => !sale.IsRebuilding), "the bulk sale was built");
-            shots.Add(Take($"sale-{locale}"));
+            Assert.True(_window.StepUntil(() => !sale.IsRebuilding), "the bulk sale was built");
+            shots.Add(_window.Take($"sale-{locale}"));
             var single = Piece(2);
-            Tap(SlotOf(sale, single).button!);
-            shots.Add(Take($"sale-one-{locale}"));
+            _window.Tap(SlotOf(sale, single).button!);
+            shots.Add(_window.Take($"sale-one-{locale}"));
             int price = sale.SellPrice;
             gold = save.gameProgress.gold;
-            Tap(sale.sellButton!);
+            _window.Tap(sale.sellButton!);
             var confirm = ui.Popup<PopEquipmentSell>()!;
-            Step(5);
-            shots.Add(Take($"sell-confirm-{locale}"));
-            Tap(confirm.sellButton.button!);
-            Assert.True(StepUntil(() => !save.inventoryEquipmentSaveData!.Any(e => e.uniqueId == single.uniqueId)), "the piece was sold");
+            _window.Step(5);
+            shots.Add(_window.Take($"sell-confirm-{locale}"));
+            _window.Tap(confirm.sellButton.button!);
+            Assert.True(_window.StepUntil(() => !save.inventoryEquipmentSaveData!.Any(e => e.uniqueId == single.uniqueId)), "the piece was sold");
             Assert.Equal(gold + price, save.gameProgress.gold);
             Mirrored("sell one");
 
             // The bulk sale built afresh: rank 1 left out, the whole attack set picked and sold.
-            Assert.True(StepUntil(() => ui.Popup<PopRemoveSelectEquipments>() is { IsRebuilding: false } && !AnySellConfirm(ui)), "the bulk sale came back");
+            Assert.True(_window.StepUntil(() => ui.Popup<PopRemoveSelectEquipments>() is { IsRebuilding: false } && !AnySellConfirm(ui)), "the bulk sale came back");
             sale = ui.Popup<PopRemoveSelectEquipments>()!;
-            Tap(sale.rankSelectToggles[0].button!);
-            Assert.True(StepUntil(() => !sale.IsRebuilding), "rank 1 was left out");
+            _window.Tap(sale.rankSelectToggles[0].button!);
+            Assert.True(_window.StepUntil(() => !sale.IsRebuilding), "rank 1 was left out");
             Assert.All(sale.SetBlocks.SelectMany(b => b.Slots()), s => Assert.NotEqual(1, s.GetEquipmentSaveData()!.rank));
             var attack = sale.SetBlocks.Single(b => b.set == EquipmentSet.AttackSet);
             var bulk = attack.Slots().Select(s => s.GetEquipmentSaveData()!.uniqueId).ToList();
-            Tap(attack.allSelectToggle.button!);
+            _window.Tap(attack.allSelectToggle.button!);
             Assert.Equal(bulk.Order(), sale.Selected[EquipmentSet.AttackSet].Select(e => e.uniqueId).Order());
-            shots.Add(Take($"sale-bulk-{locale}"));
+            shots.Add(_window.Take($"sale-bulk-{locale}"));
             price = sale.SellPrice;
             gold = save.gameProgress.gold;
-            Tap(sale.sellButton!);
-            Step(5);
+            _window.Tap(sale.sellButton!);
+            _window.Step(5);
             confirm = ui.Popup<PopEquipmentSell>()!;
-            Tap(confirm.sellButton.button!);
-            Assert.True(StepUntil(() => !save.inventoryEquipmentSaveData!.Any(e => bulk.Contains(e.uniqueId))), "the set was sold");
+            _window.Tap(confirm.sellButton.button!);
+            Assert.True(_window.StepUntil(() => !save.inventoryEquipmentSaveData!.Any(e => bulk.Contains(e.uniqueId))), "the set was sold");
             Assert.Equal(gold + price, save.gameProgress.gold);
-            Assert.True(StepUntil(() => ui.Popup<PopRemoveSelectEquipments>() is { IsRebuilding: false } && !AnySellConfirm(ui)), "the bulk sale came back");
-            Step(5);
-            shots.Add(Take($"sold-{locale}"));
+            Assert.True(_window.StepUntil(() => ui.Popup<PopRemoveSelectEquipments>() is { IsRebuilding: false } && !AnySellConfirm(ui)), "the bulk sale came back");
+            _window.Step(5);
+            shots.Add(_window.Take($"sold-{locale}"));
             Mirrored("bulk sale");
         }
         finally
@@ -246,7 +248,7 @@ public class EquipmentTabWindowTests
         bool done = false;
         string failure = "";
         PlatformClient.LoginWithCustomId(Guid.NewGuid().ToString("N"), true, _ => done = true, e => failure = e.ErrorMessage);
-        Assert.True(StepUntil(() => done || failure.Length > 0), "the sign-in ended");
+        Assert.True(_window.StepUntil(() => done || failure.Length > 0), "the sign-in ended");
         Assert.True(done, failure);
         var playerId = PlatformClient.PlayerId!;
         var first = NewPlayerSave.Build(new NewUserOnboardingResult("en-US", false), playerId, UnitDataInitializer.StartingHeroes(UnitDataManager.Instance!.Catalogue));
@@ -304,40 +306,5 @@ public class EquipmentTabWindowTests
         });
         KitTemplates.TooltipLayers(root);
         return ui;
-    }
-
-    void Step(int frames)
-    {
-        for (int i = 0; i < frames; i++) _host.Step(1 / 60.0);
-    }
-
-    bool StepUntil(Func<bool> condition, int maxFrames = 1200)
-    {
-        for (int i = 0; i < maxFrames && !condition(); i++) _host.Step(1 / 60.0);
-        return condition();
-    }
-
-    /// <summary>A real tap at the button's centre: pointer moved, pressed and released through the window system.</summary>
-    void Tap(UiButton button)
-    {
-        Step(2);
-        var r = button.Node.Get<UiRect>()!.ScreenRect;
-        FakeInput.MovePointer((int)(r.X + r.Width / 2), 720 - (int)(r.Y + r.Height / 2));
-        Step(3);
-        FakeInput.PressLeftButton(true);
-        Step(3);
-        FakeInput.PressLeftButton(false);
-        Step(4);
-    }
-
-    string Take(string name)
-    {
-        var path = Shot(name);
-        File.Delete(path);
-        Step(2);
-        _host.RequestScreenshot(path);
-        Step(1);
-        Assert.True(_host.LastScreenshot?.Ok, _host.LastScreenshot?.Error);
-        return path;
     }
 }

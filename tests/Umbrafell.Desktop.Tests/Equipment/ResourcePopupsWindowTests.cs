@@ -26,6 +26,7 @@ public class ResourcePopupsWindowTests
     static string Shot(string name) => Path.Combine(Folder, $"resources-{name}.png");
 
     EngineHost _host = null!;
+    GameWindowDriver _window = null!;
 
     [DisplayFact]
     public void The_capacity_purchase_and_the_three_energy_refills_are_played_by_taps()
@@ -37,6 +38,7 @@ public class ResourcePopupsWindowTests
         var server = ServerHost.StartAsync(new ServerOptions { DataFolder = serverFolder, DevEndpoints = true }).GetAwaiter().GetResult();
         using var backend = RaylibBackend.Open(new RaylibSettings(EnableAudio: false));
         _host = new EngineHost(backend, new EngineSettings { Seed = 7, DataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-resources-" + Guid.NewGuid().ToString("N")) });
+        _window = new(_host, Shot);
         var shots = new List<string>();
         try
         {
@@ -48,50 +50,50 @@ public class ResourcePopupsWindowTests
             _host.Start();
             var save = SignIn(server);
             var ui = BuildScene();
-            Step(2);
+            _window.Step(2);
 
             StateChanger.Open(LobbyScreens.PopUnitCapacityState);
-            Step(10);
+            _window.Step(10);
             var capacity = ui.Popup<PopUnitCapacity>()!;
-            shots.Add(Take("capacity"));
-            Tap(capacity.goldButton.button!);
-            Assert.True(StepUntil(() => !capacity.Busy && save.gameProgress.unitCapacity == 40), "the roster grew by ten");
-            StepSeconds(0.3);
-            shots.Add(Take("capacity-bought"));
+            shots.Add(_window.Take("capacity"));
+            _window.Tap(capacity.goldButton.button!);
+            Assert.True(_window.StepUntil(() => !capacity.Busy && save.gameProgress.unitCapacity == 40), "the roster grew by ten");
+            _window.StepSeconds(0.3);
+            shots.Add(_window.Take("capacity-bought"));
             Assert.Equal("40", capacity.prevCountText!.Text);
-            Tap(capacity.closeButton!);
+            _window.Tap(capacity.closeButton!);
 
             StateChanger.Open(LobbyScreens.PopEnergyRefillState);
             var refill = ui.Popup<PopEnergyRefill>()!;
             bool Settled() => !refill.Busy && refill.gemEnergyButton.text!.Text != "...";
-            Assert.True(StepUntil(Settled), "the status was read");
-            StepSeconds(1.2);
-            shots.Add(Take("energy"));
+            Assert.True(_window.StepUntil(Settled), "the status was read");
+            _window.StepSeconds(1.2);
+            shots.Add(_window.Take("energy"));
             Assert.NotEqual("", refill.remainingTime!.Text);
 
-            Tap(refill.itemEnergyRefillButton.button!);
-            Assert.True(StepUntil(() => Settled() && save.gameProgress.actionEnergy == 70), "the refill item gave 60");
-            shots.Add(Take("energy-item"));
+            _window.Tap(refill.itemEnergyRefillButton.button!);
+            Assert.True(_window.StepUntil(() => Settled() && save.gameProgress.actionEnergy == 70), "the refill item gave 60");
+            shots.Add(_window.Take("energy-item"));
 
-            Tap(refill.adEnergyButton.button!);
+            _window.Tap(refill.adEnergyButton.button!);
             var card = ui.systemUIRoot!.GetAllInChildren<RewardedAdCard>().Single();
-            Step(5);
-            shots.Add(Take("ad-card"));
-            Tap(card.skipButton!);
-            Assert.True(StepUntil(Settled), "the skipped ad came back to the popup");
+            _window.Step(5);
+            shots.Add(_window.Take("ad-card"));
+            _window.Tap(card.skipButton!);
+            Assert.True(_window.StepUntil(Settled), "the skipped ad came back to the popup");
             Assert.Equal(70, save.gameProgress.actionEnergy);
 
-            Tap(refill.adEnergyButton.button!);
+            _window.Tap(refill.adEnergyButton.button!);
             card = ui.systemUIRoot!.GetAllInChildren<RewardedAdCard>().Single();
-            Tap(card.watchButton!);
-            shots.Add(Take("ad-playing"));
-            Assert.True(StepUntil(() => Settled() && save.gameProgress.actionEnergy == 130), "the watched ad gave 60");
+            _window.Tap(card.watchButton!);
+            shots.Add(_window.Take("ad-playing"));
+            Assert.True(_window.StepUntil(() => Settled() && save.gameProgress.actionEnergy == 130), "the watched ad gave 60");
             Assert.False(refill.adEnergyButton.button!.Interactable, "the ad refill is once a day");
 
-            Tap(refill.gemEnergyButton.button!);
-            Assert.True(StepUntil(() => Settled() && save.gameProgress.actionEnergy == 250), "forty gems gave 120");
-            StepSeconds(0.3);
-            shots.Add(Take("energy-gem"));
+            _window.Tap(refill.gemEnergyButton.button!);
+            Assert.True(_window.StepUntil(() => Settled() && save.gameProgress.actionEnergy == 250), "forty gems gave 120");
+            _window.StepSeconds(0.3);
+            shots.Add(_window.Take("energy-gem"));
             Assert.Equal(server.Inspect.Player(PlatformClient.PlayerId!).SaveVersion, save.serverSaveVersion);
         }
         finally
@@ -120,7 +122,7 @@ public class ResourcePopupsWindowTests
         bool done = false;
         string failure = "";
         PlatformClient.LoginWithCustomId(Guid.NewGuid().ToString("N"), true, _ => done = true, e => failure = e.ErrorMessage);
-        Assert.True(StepUntil(() => done || failure.Length > 0), "the sign-in ended");
+        Assert.True(_window.StepUntil(() => done || failure.Length > 0), "the sign-in ended");
         Assert.True(done, failure);
         var playerId = PlatformClient.PlayerId!;
         var first = NewPlayerSave.Build(new NewUserOnboardingResult("en-US", false), playerId, UnitDataInitializer.StartingHeroes(UnitDataManager.Instance!.Catalogue));
@@ -170,42 +172,5 @@ public class ResourcePopupsWindowTests
             m.systemMessageParent = messages;
             m.uiCanvas = canvas;
         });
-    }
-
-    void Step(int frames)
-    {
-        for (int i = 0; i < frames; i++) _host.Step(1 / 60.0);
-    }
-
-    void StepSeconds(double seconds) => Step((int)Math.Ceiling(seconds * 60));
-
-    bool StepUntil(Func<bool> condition, int maxFrames = 1200)
-    {
-        for (int i = 0; i < maxFrames && !condition(); i++) _host.Step(1 / 60.0);
-        return condition();
-    }
-
-    /// <summary>A real tap at the button's centre: pointer moved, pressed and released through the window system.</summary>
-    void Tap(UiButton button)
-    {
-        Step(2);
-        var r = button.Node.Get<UiRect>()!.ScreenRect;
-        int x = (int)(r.X + r.Width / 2), y = 720 - (int)(r.Y + r.Height / 2);
-        FakeInput.MovePointer(x, y);
-        Step(3);
-        FakeInput.PressLeftButton(true);
-        Step(3);
-        FakeInput.PressLeftButton(false);
-        Step(4);
-    }
-
-    string Take(string name)
-    {
-        var path = Shot(name);
-        File.Delete(path);
-        _host.RequestScreenshot(path);
-        _host.Step(1 / 60.0);
-        Assert.True(_host.LastScreenshot?.Ok, _host.LastScreenshot?.Error);
-        return path;
     }
 }

@@ -27,6 +27,7 @@ public class HeroScreensWindowTests
     ];
 
     EngineHost _host = null!;
+    GameWindowDriver _window = null!;
 
     [DisplayTheory]
     [InlineData("ko-KR")]
@@ -38,6 +39,7 @@ public class HeroScreensWindowTests
         Assert.True(UnitDataManager.Instance is not null || GameBoot.LoadStaticData(), "the static data loads");
         using var backend = RaylibBackend.Open(new RaylibSettings(EnableAudio: false));
         _host = new EngineHost(backend, new EngineSettings { Seed = 7, DataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-hero-screens-" + Guid.NewGuid().ToString("N")) });
+        _window = new(_host, Shot) { ShotSettleFrames = 2 };
         var shots = new List<string>();
         string? language = null;
         try
@@ -50,105 +52,105 @@ public class HeroScreensWindowTests
             LocalizationManager.Tables.Select(locale);
             BuildSave();
             var ui = BuildScene();
-            Step(2);
+            _window.Step(2);
 
             StateChanger.Open(LobbyScreens.HeroWindowRosterListState);
-            Step(10);
+            _window.Step(10);
             var window = ui.Window<HeroesWindow>()!;
             static string Names(IEnumerable<UnitData> units) => string.Join(", ", units.Select(u => $"{u.unitSaveData.unitName} {u.unitSaveData.rank}/{u.unitSaveData.level}"));
             Assert.Equal(Names(UnitSorter.Sort(UnitManager.Instance.unitDatas, UnitSortType.Rank, true)), Names(window.shownUnits));
-            shots.Add(Take($"roster-{locale}"));
+            shots.Add(_window.Take($"roster-{locale}"));
 
             // The drop-down opens below its face; its first option orders by level.
             var face = window.unitSortDropdown!.Node.Get<UiRect>()!.ScreenRect;
-            TapAt(face.X + face.Width / 2, face.Y + face.Height / 2);
+            _window.TapAt(face.X + face.Width / 2, face.Y + face.Height / 2);
             Assert.True(window.unitSortDropdown.dropdown!.IsOpen);
-            shots.Add(Take($"sort-open-{locale}"));
-            TapAt(face.X + face.Width / 2, face.Y - 24);
+            shots.Add(_window.Take($"sort-open-{locale}"));
+            _window.TapAt(face.X + face.Width / 2, face.Y - 24);
             Assert.False(window.unitSortDropdown.dropdown.IsOpen);
             Assert.Equal((int)UnitSortType.Level, window.unitSortDropdown.dropdown.Value);
             var levels = window.Slots().Select(s => int.Parse(s.level!.Text)).ToList();
             Assert.Equal(levels.OrderDescending(), levels);
-            shots.Add(Take($"by-level-{locale}"));
+            shots.Add(_window.Take($"by-level-{locale}"));
 
             // The direction arrow turns the order round.
-            Tap(window.unitSortDropdown.sortDirectionButton!.Node.Get<UiButton>()!);
+            _window.Tap(window.unitSortDropdown.sortDirectionButton!.Node.Get<UiButton>()!);
             levels = window.Slots().Select(s => int.Parse(s.level!.Text)).ToList();
             Assert.Equal(levels.Order(), levels);
 
             var first = window.shownUnits[0];
-            Tap(window.Slots()[0].button!);
+            _window.Tap(window.Slots()[0].button!);
             Assert.Same(first, UnitManager.Instance.currentUISelectUnitData);
             Assert.Equal(nameof(LobbyScreens.HeroWindowHeroStatusState), ui.mainState);
             var page = ui.Window<HeroStatusWindow>()!;
-            Step(5);
-            shots.Add(Take($"status-{locale}"));
-            Tap(page.allStatButton!);
+            _window.Step(5);
+            shots.Add(_window.Take($"status-{locale}"));
+            _window.Tap(page.allStatButton!);
             var allStat = ui.Popup<AllStatWindow>()!;
-            Step(5);
+            _window.Step(5);
             Assert.Equal(StatDisplayDefinitions.AllStats.Count, allStat.Rows().Count());
-            shots.Add(Take($"all-stat-{locale}"));
-            Tap(allStat.backButton!);
+            shots.Add(_window.Take($"all-stat-{locale}"));
+            _window.Tap(allStat.backButton!);
             Assert.Null(ui.Popup<AllStatWindow>());
             Assert.Equal(nameof(LobbyScreens.HeroWindowHeroStatusState), ui.mainState);
-            Tap(page.nextButton!);
+            _window.Tap(page.nextButton!);
             Assert.Same(window.shownUnits[1], UnitManager.Instance.currentUISelectUnitData);
             var hero = UnitManager.Instance.currentUISelectUnitData!;
 
             // The upgrade page: a hero and a book picked by taps, the bar of levels showing where they lead.
-            Tap(page.upgradeButton!);
+            _window.Tap(page.upgradeButton!);
             var upgrade = ui.Window<HeroUpgradeWindow>()!;
-            Step(5);
+            _window.Step(5);
             Assert.Equal(HeroUpgradeWindow.LevelUpPage, upgrade.Page);
             var material = upgrade.MaterialSlots().First();
-            Tap(material.button!);
+            _window.Tap(material.button!);
             Assert.Equal([upgrade.shownMaterials[0]], upgrade.selection.levelUpMaterialUnits);
             Assert.True(material.IsSelected);
-            Tap(upgrade.ItemSlot(UpgradeRules.LevelUpBookFire).plusButton!);
+            _window.Tap(upgrade.ItemSlot(UpgradeRules.LevelUpBookFire).plusButton!);
             Assert.Single(upgrade.selection.levelUpMaterialUpBook);
             Assert.True(upgrade.upgradeButton!.Interactable);
             Assert.Contains("→", upgrade.previewText!.Text);
             // The bar walks to the level the picks reach, a tenth of a second a level.
-            Step(90);
+            _window.Step(90);
             Assert.False(upgrade.levelBar!.IsAnimating);
             Assert.NotEqual("+0", upgrade.levelBar.nextLevel!.Text);
-            shots.Add(Take($"level-up-{locale}"));
+            shots.Add(_window.Take($"level-up-{locale}"));
 
-            Tap(upgrade.rankUpTab!);
+            _window.Tap(upgrade.rankUpTab!);
             Assert.Equal(hero.unitSaveData.IsMaxLevel() ? HeroUpgradeWindow.RankUpPage : HeroUpgradeWindow.LevelUpPage, upgrade.Page);
-            Tap(upgrade.skillUpTab!);
+            _window.Tap(upgrade.skillUpTab!);
             Assert.Equal(HeroUpgradeWindow.SkillUpPage, upgrade.Page);
-            Step(5);
+            _window.Step(5);
             Assert.Equal(hero.unitSaveData.GetNonEquipmentSkills().Count, upgrade.SkillSlots().Count());
-            shots.Add(Take($"skill-up-{locale}"));
+            shots.Add(_window.Take($"skill-up-{locale}"));
             ui.CloseAllUI();
 
             // A monster of a stage, from the stage's information popup.
             Umbrafell.Stages.EpisodeDataManager.Instance!.SetCurrent("EarthlyCampaignNormal_1_1");
             StateChanger.Open(LobbyScreens.PopStageInformationState);
-            Step(10);
+            _window.Step(10);
             var stageInfo = ui.PopupStack[^1].Node.Get<Umbrafell.Stages.Screens.PopStageInformation>()!;
-            Tap(stageInfo.heroSlots[0]!.button!);
+            _window.Tap(stageInfo.heroSlots[0]!.button!);
             var monsterInfo = ui.systemUIRoot!.GetAllInChildren<PopHeroInformation>(includeInactive: false).Single();
             Assert.Equal(1, monsterInfo.Shown!.unitSaveData.level);
-            Step(5);
-            shots.Add(Take($"monster-{locale}"));
-            Tap(monsterInfo.closeButton!);
+            _window.Step(5);
+            shots.Add(_window.Take($"monster-{locale}"));
+            _window.Tap(monsterInfo.closeButton!);
             Assert.Empty(ui.systemUIRoot.GetAllInChildren<PopHeroInformation>(includeInactive: false));
             ui.CloseAllUI();
 
             // The codex, from the heroes window, and a codex hero's page.
             StateChanger.Open(LobbyScreens.HeroWindowRosterListState);
-            Step(10);
-            Tap(ui.Window<HeroesWindow>()!.codexButton!);
+            _window.Step(10);
+            _window.Tap(ui.Window<HeroesWindow>()!.codexButton!);
             var codex = ui.Window<HeroesWindow>()!;
             Assert.True(codex.isCodex);
-            Step(5);
-            shots.Add(Take($"codex-{locale}"));
-            Tap(codex.Slots()[0].button!);
+            _window.Step(5);
+            shots.Add(_window.Take($"codex-{locale}"));
+            _window.Tap(codex.Slots()[0].button!);
             Assert.Equal(nameof(LobbyScreens.HeroWindowHeroBaseStatusState), ui.mainState);
-            Step(5);
-            shots.Add(Take($"codex-hero-{locale}"));
+            _window.Step(5);
+            shots.Add(_window.Take($"codex-hero-{locale}"));
         }
         finally
         {
@@ -213,39 +215,5 @@ public class HeroScreensWindowTests
         });
         KitTemplates.TooltipLayers(root);
         return ui;
-    }
-
-    void Step(int frames)
-    {
-        for (int i = 0; i < frames; i++) _host.Step(1 / 60.0);
-    }
-
-    /// <summary>A real tap at the button's centre: pointer moved, pressed and released through the window system.</summary>
-    void Tap(UiButton button)
-    {
-        var r = button.Node.Get<UiRect>()!.ScreenRect;
-        TapAt(r.X + r.Width / 2, r.Y + r.Height / 2);
-    }
-
-    void TapAt(float x, float y)
-    {
-        Step(2);
-        FakeInput.MovePointer((int)x, 720 - (int)y);
-        Step(3);
-        FakeInput.PressLeftButton(true);
-        Step(3);
-        FakeInput.PressLeftButton(false);
-        Step(4);
-    }
-
-    string Take(string name)
-    {
-        var path = Shot(name);
-        File.Delete(path);
-        Step(2);
-        _host.RequestScreenshot(path);
-        Step(1);
-        Assert.True(_host.LastScreenshot?.Ok, _host.LastScreenshot?.Error);
-        return path;
     }
 }

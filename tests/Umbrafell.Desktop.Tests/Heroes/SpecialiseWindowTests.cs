@@ -28,6 +28,7 @@ public class SpecialiseWindowTests
     static string Shot(string name) => Path.Combine(Folder, $"specialise-{name}.png");
 
     EngineHost _host = null!;
+    GameWindowDriver _window = null!;
     ServerHost _server = null!;
 
     [DisplayTheory]
@@ -42,6 +43,7 @@ public class SpecialiseWindowTests
         _server = ServerHost.StartAsync(new ServerOptions { DataFolder = serverFolder, DevEndpoints = true }).GetAwaiter().GetResult();
         using var backend = RaylibBackend.Open(new RaylibSettings(EnableAudio: false));
         _host = new EngineHost(backend, new EngineSettings { Seed = 7, DataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-specialise-" + Guid.NewGuid().ToString("N")) });
+        _window = new(_host, Shot) { ShotSettleFrames = 2 };
         var shots = new List<string>();
         string? language = null;
         try
@@ -56,120 +58,120 @@ public class SpecialiseWindowTests
             LocalizationManager.Tables.Select(locale);
             var heroes = SignIn();
             var ui = BuildScene();
-            Step(2);
+            _window.Step(2);
             UnitData Hero(string id) => UnitManager.FindUnitDataById(id)!;
 
             // The lock, on the hero page: one hero locked, to be missed among the materials below.
             UnitManager.Instance.currentUISelectUnitData = Hero(heroes.Locked);
             StateChanger.Open(LobbyScreens.HeroWindowHeroStatusState);
-            Step(10);
+            _window.Step(10);
             var page = ui.Window<HeroStatusWindow>()!;
-            Tap(page.lockButton!.button!);
-            Assert.True(StepUntil(() => !page.lockButton.InFlight && page.lockButton.IsLocked), "the lock was taken");
-            shots.Add(Take($"locked-{locale}"));
+            _window.Tap(page.lockButton!.button!);
+            Assert.True(_window.StepUntil(() => !page.lockButton.InFlight && page.lockButton.IsLocked), "the lock was taken");
+            shots.Add(_window.Take($"locked-{locale}"));
 
             // The steal, from the upgrade window's tab.
             UnitManager.Instance.currentUISelectUnitData = Hero(heroes.Target);
             page.InitializedWindow();
-            Tap(page.upgradeButton!);
-            Step(5);
+            _window.Tap(page.upgradeButton!);
+            _window.Step(5);
             var upgrade = ui.Window<HeroUpgradeWindow>()!;
-            Tap(upgrade.Node.GetAllInChildren<UiButton>().First(b => b.Node.Name == HeroSpecialiseWindow.StealSkillPage + "Tab"));
-            Step(5);
+            _window.Tap(upgrade.Node.GetAllInChildren<UiButton>().First(b => b.Node.Name == HeroSpecialiseWindow.StealSkillPage + "Tab"));
+            _window.Step(5);
             var window = ui.Window<HeroSpecialiseWindow>()!;
             PlayTutorial(HeroSpecialiseWindow.StealSkillPage, locale, shots);
             var steal = window.steal!;
             Assert.DoesNotContain(steal.shownMaterials, u => u.unitSaveData.uniqueId == heroes.Locked);
-            Tap(HeroSpecialiseWindow.Cells(steal.candidateList).ElementAt(steal.shownMaterials.FindIndex(u => u.unitSaveData.uniqueId == heroes.StealFood)).button!);
+            _window.Tap(HeroSpecialiseWindow.Cells(steal.candidateList).ElementAt(steal.shownMaterials.FindIndex(u => u.unitSaveData.uniqueId == heroes.StealFood)).button!);
             Assert.Equal(heroes.StealFood, steal.Material?.unitSaveData.uniqueId);
-            shots.Add(Take($"steal-picked-{locale}"));
-            Tap(steal.stealButton!);
-            Assert.True(StepUntil(() => steal.rouletteTrail.Count > 3), "the roulette runs");
-            shots.Add(Take($"steal-roulette-{locale}"));
-            Assert.True(StepUntil(() => !steal.IsRunning, 1200), "the roulette ended");
+            shots.Add(_window.Take($"steal-picked-{locale}"));
+            _window.Tap(steal.stealButton!);
+            Assert.True(_window.StepUntil(() => steal.rouletteTrail.Count > 3), "the roulette runs");
+            shots.Add(_window.Take($"steal-roulette-{locale}"));
+            Assert.True(_window.StepUntil(() => !steal.IsRunning, 1200), "the roulette ended");
             var target = Hero(heroes.Target);
             var stolen = target.unitSaveData.GetNonEquipmentSkills()[^1];
             Assert.True(stolen.isSteal);
-            Step(10);
-            shots.Add(Take($"steal-done-{locale}"));
+            _window.Step(10);
+            shots.Add(_window.Take($"steal-done-{locale}"));
             int slot = target.unitSaveData.GetNonEquipmentSkills().Count - 1;
-            Tap(steal.removeButtons[slot]);
-            Assert.True(StepUntil(() => target.unitSaveData.GetSkillByName(stolen.skillName) == null), "the stolen skill came off");
+            _window.Tap(steal.removeButtons[slot]);
+            Assert.True(_window.StepUntil(() => target.unitSaveData.GetSkillByName(stolen.skillName) == null), "the stolen skill came off");
 
             // The awakening with its potions, then the potion craft from its button.
             UnitManager.Instance.currentUISelectUnitData = Hero(heroes.Awakened);
-            Tap(window.tabs[1]!);
+            _window.Tap(window.tabs[1]!);
             var awaken = window.awaken!;
             PlayTutorial(HeroSpecialiseWindow.AwakenPage, locale, shots);
-            Step(5);
-            shots.Add(Take($"awaken-{locale}"));
-            Tap(awaken.awakenButton!);
-            Assert.True(StepUntil(() => ui.Popup<PopUpgradeResult>() != null), "the result shows");
+            _window.Step(5);
+            shots.Add(_window.Take($"awaken-{locale}"));
+            _window.Tap(awaken.awakenButton!);
+            Assert.True(_window.StepUntil(() => ui.Popup<PopUpgradeResult>() != null), "the result shows");
             Assert.Equal(2, Hero(heroes.Awakened).unitSaveData.awakenLevel);
-            Step(20);
-            shots.Add(Take($"awaken-result-{locale}"));
-            Tap(ui.Popup<PopUpgradeResult>()!.confirmButton!);
-            Assert.True(StepUntil(() => ui.Popup<PopUpgradeResult>() == null && ui.Window<HeroSpecialiseWindow>()?.Page == HeroSpecialiseWindow.AwakenPage));
-            Tap(awaken.elementCraftButton!);
-            Assert.True(StepUntil(() => ui.Popup<PopMaterialCraft>() != null));
+            _window.Step(20);
+            shots.Add(_window.Take($"awaken-result-{locale}"));
+            _window.Tap(ui.Popup<PopUpgradeResult>()!.confirmButton!);
+            Assert.True(_window.StepUntil(() => ui.Popup<PopUpgradeResult>() == null && ui.Window<HeroSpecialiseWindow>()?.Page == HeroSpecialiseWindow.AwakenPage));
+            _window.Tap(awaken.elementCraftButton!);
+            Assert.True(_window.StepUntil(() => ui.Popup<PopMaterialCraft>() != null));
             var craft = ui.Popup<PopMaterialCraft>()!;
-            Tap(craft.maxButton!);
+            _window.Tap(craft.maxButton!);
             Assert.Equal(2, craft.CraftCount);
-            shots.Add(Take($"potion-craft-{locale}"));
-            Tap(craft.craftButton!);
-            Assert.True(StepUntil(() => !craft.Busy && craft.CraftCount == 0), "the potions were crafted");
+            shots.Add(_window.Take($"potion-craft-{locale}"));
+            _window.Tap(craft.craftButton!);
+            Assert.True(_window.StepUntil(() => !craft.Busy && craft.CraftCount == 0), "the potions were crafted");
             Assert.Equal(2, DataManager.Instance!.saveData.inventoryData.GetItemCount("EarthPotion_Medium"));
-            Tap(craft.closeButton!);
-            Assert.True(StepUntil(() => ui.Popup<PopMaterialCraft>() == null));
+            _window.Tap(craft.closeButton!);
+            Assert.True(_window.StepUntil(() => ui.Popup<PopMaterialCraft>() == null));
             // The page shown again after the craft: its tutorial was played once and does not come back.
-            Step(10);
+            _window.Step(10);
             Assert.False(TutorialProcessManager.Instance!.IsRunning);
 
             // Two trait steps, a reset after the confirmation, then the stone craft.
             UnitManager.Instance.currentUISelectUnitData = Hero(heroes.Target);
-            Tap(window.tabs[3]!);
+            _window.Tap(window.tabs[3]!);
             var trait = window.trait!;
             PlayTutorial(HeroSpecialiseWindow.TraitPage, locale, shots);
-            Tap(trait.Rows().First(r => r.Stat == TraitStat.Endurance).button!);
+            _window.Tap(trait.Rows().First(r => r.Stat == TraitStat.Endurance).button!);
             for (int step = 1; step <= 2; step++)
             {
-                Tap(trait.upgradeButton!);
-                Assert.True(StepUntil(() => target.unitSaveData.GetTraitLevel(TraitStat.Endurance) == step && !trait.InFlight), "a trait step");
+                _window.Tap(trait.upgradeButton!);
+                Assert.True(_window.StepUntil(() => target.unitSaveData.GetTraitLevel(TraitStat.Endurance) == step && !trait.InFlight), "a trait step");
             }
-            shots.Add(Take($"traits-{locale}"));
-            Tap(trait.resetAllButton!);
+            shots.Add(_window.Take($"traits-{locale}"));
+            _window.Tap(trait.resetAllButton!);
             var dialog = ui.systemMessageParent!.GetAllInChildren<ConfirmDialog>(includeInactive: false).Single();
-            Step(20);
-            shots.Add(Take($"traits-confirm-{locale}"));
-            Tap(dialog.confirmButton!);
-            Assert.True(StepUntil(() => target.unitSaveData.GetTotalTraitLevel() == 0 && !trait.InFlight && !dialog.Node.ActiveSelf), "the traits were reset");
-            Tap(trait.craftButton!);
-            Assert.True(StepUntil(() => ui.Popup<PopMaterialCraft>() != null));
+            _window.Step(20);
+            shots.Add(_window.Take($"traits-confirm-{locale}"));
+            _window.Tap(dialog.confirmButton!);
+            Assert.True(_window.StepUntil(() => target.unitSaveData.GetTotalTraitLevel() == 0 && !trait.InFlight && !dialog.Node.ActiveSelf), "the traits were reset");
+            _window.Tap(trait.craftButton!);
+            Assert.True(_window.StepUntil(() => ui.Popup<PopMaterialCraft>() != null));
             craft = ui.Popup<PopMaterialCraft>()!;
-            Tap(craft.plusButton!);
-            Tap(craft.craftButton!);
-            Assert.True(StepUntil(() => !craft.Busy && craft.CraftCount == 0), "the stone was crafted");
+            _window.Tap(craft.plusButton!);
+            _window.Tap(craft.craftButton!);
+            Assert.True(_window.StepUntil(() => !craft.Busy && craft.CraftCount == 0), "the stone was crafted");
             Assert.Equal(1, DataManager.Instance!.saveData.inventoryData.GetItemCount("Water_SkillStone_Medium"));
-            shots.Add(Take($"stone-craft-{locale}"));
-            Tap(craft.closeButton!);
-            Assert.True(StepUntil(() => ui.Popup<PopMaterialCraft>() == null));
+            shots.Add(_window.Take($"stone-craft-{locale}"));
+            _window.Tap(craft.closeButton!);
+            Assert.True(_window.StepUntil(() => ui.Popup<PopMaterialCraft>() == null));
 
             // The promotion: the recipe's materials picked, the new hero's page after.
             UnitManager.Instance.currentUISelectUnitData = Hero(heroes.Promoted);
-            Tap(window.tabs[2]!);
+            _window.Tap(window.tabs[2]!);
             var promotion = window.promotion!;
             PlayTutorial(HeroSpecialiseWindow.PromotionPage, locale, shots);
-            Step(5);
+            _window.Step(5);
             foreach (var id in heroes.PromoteFood)
-                Tap(HeroSpecialiseWindow.Cells(promotion.candidateList).ElementAt(promotion.shownMaterials.FindIndex(u => u.unitSaveData.uniqueId == id)).button!);
+                _window.Tap(HeroSpecialiseWindow.Cells(promotion.candidateList).ElementAt(promotion.shownMaterials.FindIndex(u => u.unitSaveData.uniqueId == id)).button!);
             Assert.True(promotion.promoteButton!.Interactable);
-            shots.Add(Take($"promotion-{locale}"));
-            Tap(promotion.promoteButton!);
-            Assert.True(StepUntil(() => ui.Window<HeroStatusWindow>() is { } shown && shown.Node.ActiveSelf && UnitManager.FindUnitDataById(heroes.Promoted) == null), "the promotion made its hero");
+            shots.Add(_window.Take($"promotion-{locale}"));
+            _window.Tap(promotion.promoteButton!);
+            Assert.True(_window.StepUntil(() => ui.Window<HeroStatusWindow>() is { } shown && shown.Node.ActiveSelf && UnitManager.FindUnitDataById(heroes.Promoted) == null), "the promotion made its hero");
             var made = UnitManager.Instance.currentUISelectUnitData!;
             Assert.Equal(UnitDataManager.Instance!.Data.promotions.promotionData[0].resultUnitName, made.unitSaveData.unitName);
-            Step(10);
-            shots.Add(Take($"promoted-{locale}"));
+            _window.Step(10);
+            shots.Add(_window.Take($"promoted-{locale}"));
 
             var player = _server.Inspect.Player(PlatformClient.PlayerId!);
             Assert.Equal(player.SaveVersion, DataManager.Instance.saveData.serverSaveVersion);
@@ -203,28 +205,28 @@ public class SpecialiseWindowTests
     void PlayTutorial(string id, string locale, List<string> shots)
     {
         var runner = TutorialProcessManager.Instance!;
-        Assert.True(StepUntil(() => runner.CurrentTutorialId == id), id + " starts on the page's first visit");
+        Assert.True(_window.StepUntil(() => runner.CurrentTutorialId == id), id + " starts on the page's first visit");
         var keys = UnitDataManager.Instance!.Data.tutorials.sequences.Single(s => s.tutorialId == id).steps.Select(s => s.anchorKey).ToList();
         for (int step = 0; step < keys.Count; step++)
         {
-            Assert.True(StepUntil(() => runner.Dialogue is { IsShown: true, IsTyping: false }), $"{id} step {step + 1}: the line is typed");
+            Assert.True(_window.StepUntil(() => runner.Dialogue is { IsShown: true, IsTyping: false }), $"{id} step {step + 1}: the line is typed");
             var box = runner.Dialogue!;
             var target = TutorialAnchor.Get(keys[step])!;
             Assert.True(box.text!.PreferredHeight <= box.text.Node.Get<UiRect>()!.LocalRect.Height + 0.5f, $"{id} step {step + 1}: the line fits its box");
             Assert.False(Overlap(box.Node.Get<UiRect>()!.ScreenRect, target.ScreenRect), $"{id} step {step + 1}: the words cover {keys[step]}");
-            if (step == 0) shots.Add(Take($"tutorial-{id}-words-{locale}"));
+            if (step == 0) shots.Add(_window.Take($"tutorial-{id}-words-{locale}"));
             // A tap on the dimmed screen, away from the words and from the folded ring.
-            TapAt(40, 40);
-            Assert.True(StepUntil(() => runner.Mask?.holeButton is { Interactable: true }), $"{id} step {step + 1}: the ring is cut");
-            Step(30);
+            _window.Press(40, 40);
+            Assert.True(_window.StepUntil(() => runner.Mask?.holeButton is { Interactable: true }), $"{id} step {step + 1}: the ring is cut");
+            _window.Step(30);
             var hole = runner.Mask!.holeButton!;
             var cut = hole.Node.Get<UiRect>()!.ScreenRect;
             Assert.True(cut.Contains(target.ScreenRect.Center), $"{id} step {step + 1}: the ring {cut} stands over {keys[step]} {target.ScreenRect}");
-            if (step == 0) shots.Add(Take($"tutorial-{id}-ring-{locale}"));
-            Tap(hole);
+            if (step == 0) shots.Add(_window.Take($"tutorial-{id}-ring-{locale}"));
+            _window.Tap(hole);
         }
-        Assert.True(StepUntil(() => !runner.IsRunning && DataManager.Instance!.saveData.IsTutorialCompleted(id)), id + " ends and is recorded");
-        Step(20);
+        Assert.True(_window.StepUntil(() => !runner.IsRunning && DataManager.Instance!.saveData.IsTutorialCompleted(id)), id + " ends and is recorded");
+        _window.Step(20);
     }
 
     static bool Overlap(Umbrafell.Engine.Rendering.RectF a, Umbrafell.Engine.Rendering.RectF b) =>
@@ -245,7 +247,7 @@ public class SpecialiseWindowTests
         bool done = false;
         string failure = "";
         PlatformClient.LoginWithCustomId(Guid.NewGuid().ToString("N"), true, _ => done = true, e => failure = e.ErrorMessage);
-        Assert.True(StepUntil(() => done || failure.Length > 0), "the sign-in ended");
+        Assert.True(_window.StepUntil(() => done || failure.Length > 0), "the sign-in ended");
         Assert.True(done, failure);
         var playerId = PlatformClient.PlayerId!;
         var init = UnitDataManager.Instance!.Initializer;
@@ -322,46 +324,5 @@ public class SpecialiseWindowTests
         // The tutorials lie over everything else.
         ui.canvasRoot = KitLook.Fill(root, "Tutorial").Node;
         return ui;
-    }
-
-    void Step(int frames)
-    {
-        for (int i = 0; i < frames; i++) _host.Step(1 / 60.0);
-    }
-
-    bool StepUntil(Func<bool> condition, int maxFrames = 1200)
-    {
-        for (int i = 0; i < maxFrames && !condition(); i++) _host.Step(1 / 60.0);
-        return condition();
-    }
-
-    /// <summary>A real tap at the button's centre: pointer moved, pressed and released through the window system.</summary>
-    void Tap(UiButton button)
-    {
-        Step(2);
-        var r = button.Node.Get<UiRect>()!.ScreenRect;
-        TapAt((int)(r.X + r.Width / 2), 720 - (int)(r.Y + r.Height / 2));
-    }
-
-    /// <summary>A real tap at a point of the window, counted from its top left.</summary>
-    void TapAt(int x, int y)
-    {
-        FakeInput.MovePointer(x, y);
-        Step(3);
-        FakeInput.PressLeftButton(true);
-        Step(3);
-        FakeInput.PressLeftButton(false);
-        Step(4);
-    }
-
-    string Take(string name)
-    {
-        var path = Shot(name);
-        File.Delete(path);
-        Step(2);
-        _host.RequestScreenshot(path);
-        Step(1);
-        Assert.True(_host.LastScreenshot?.Ok, _host.LastScreenshot?.Error);
-        return path;
     }
 }

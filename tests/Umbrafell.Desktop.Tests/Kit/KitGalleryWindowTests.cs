@@ -21,6 +21,7 @@ public class KitGalleryWindowTests
         Assert.True(UnitDataManager.Instance is not null || GameBoot.LoadStaticData(), "the static data loads");
         using var backend = RaylibBackend.Open(new RaylibSettings(EnableAudio: false));
         var host = new EngineHost(backend, new EngineSettings { Seed = 5, DataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-kit-gallery") });
+        var window = new GameWindowDriver(host, path => path);
         try
         {
             host.ClearColor = KitGallery.Backdrop;
@@ -34,23 +35,23 @@ public class KitGalleryWindowTests
             var gallery = KitGallery.Build();
             host.Step(1 / 60.0);
             gallery.AfterFirstFrame();
-            Step(host, 60);
-            Shoot(host, WidgetsShot);
+            window.Step(60);
+            window.Take(WidgetsShot);
 
             gallery.Widgets.SetActive(false);
             gallery.TooltipStage.SetActive(true);
-            Step(host, 2);
+            window.Step(2);
             gallery.OpenTooltips();
-            Step(host, 20);
+            window.Step(20);
             gallery.TapLink();
-            Step(host, 20);
-            Shoot(host, TooltipsShot);
+            window.Step(20);
+            window.Take(TooltipsShot);
 
             gallery.OpenLayers();
-            Step(host, 20);
+            window.Step(20);
             gallery.TapReward();
-            Step(host, 20);
-            Shoot(host, LayersShot);
+            window.Step(20);
+            window.Take(LayersShot);
         }
         finally
         {
@@ -71,18 +72,5 @@ public class KitGalleryWindowTests
         Assert.True(tooltips.Count(140, 200, 400, 60, c => c.R > 200 && c.G > 160 && c.B < 140) > 100, "the skill tooltip's title shows");
         Assert.DoesNotContain(logs.Sink.Lines, l => l.Level == Umbrafell.Foundation.Logging.LogLevel.Error);
         Assert.DoesNotContain(logs.Sink.Lines, l => l.Text.Contains("unknown sprite") || l.Text.Contains("missing text"));
-    }
-
-    static void Step(EngineHost host, int frames)
-    {
-        for (int i = 0; i < frames; i++) host.Step(1 / 60.0);
-    }
-
-    static void Shoot(EngineHost host, string path)
-    {
-        File.Delete(path);
-        host.RequestScreenshot(path);
-        host.Step(1 / 60.0);
-        Assert.True(host.LastScreenshot?.Ok, host.LastScreenshot?.Error);
     }
 }

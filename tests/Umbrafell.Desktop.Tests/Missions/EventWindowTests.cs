@@ -27,6 +27,7 @@ public sealed class EventWindowTests
     public static string Folder(string language) => Path.Combine(AppContext.BaseDirectory, "event-shots", language);
 
     EngineHost _host = null!;
+    GameWindowDriver _window = null!;
 
     [DisplayFact]
     public void A_player_opens_the_events_earns_points_claims_a_step_and_reads_the_point_table()
@@ -38,6 +39,7 @@ public sealed class EventWindowTests
             .GetAwaiter().GetResult();
         using var backend = RaylibBackend.Open(new RaylibSettings(EnableAudio: false));
         _host = new EngineHost(backend, new EngineSettings { Seed = 7, DataFolder = dataFolder });
+        _window = new(_host, name => name + ".png") { TapSettleFrames = 6, WaitPauseMs = 2 };
         var shots = new List<string>();
         try
         {
@@ -47,14 +49,14 @@ public sealed class EventWindowTests
             _host.Start();
             ColdStart.Configure(server.BaseAddress.ToString().TrimEnd('/'), server.PlatformAddress.ToString().TrimEnd('/'));
             game.App.OpenIntro();
-            Assert.True(StepUntil(() => GameStartManager.IsReady, 1800), "the cold start reaches game-ready");
-            Assert.True(StepUntil(() => !PeriodicRefreshFacade.IsRunning && !QuestService.Outbox.IsPumping && !EventService.Outbox.IsPumping, 1800));
+            Assert.True(_window.StepUntil(() => GameStartManager.IsReady, 1800), "the cold start reaches game-ready");
+            Assert.True(_window.StepUntil(() => !PeriodicRefreshFacade.IsRunning && !QuestService.Outbox.IsPumping && !EventService.Outbox.IsPumping, 1800));
             var save = DataManager.Instance!.saveData;
             save.TryMarkTutorialCompleted("GameStart");
             var load = _host.Scenes.LoadAsync(SceneLoader.LobbyScene);
             load.AllowActivation = true;
-            Assert.True(StepUntil(() => LobbyUIManager.Instance != null && RedDotManager.Instance != null, 600));
-            Step(30);
+            Assert.True(_window.StepUntil(() => LobbyUIManager.Instance != null && RedDotManager.Instance != null, 600));
+            _window.Step(30);
 
             // The same road in each language; each round's levels of a rank-6 hero reach the next step (6 points a level).
             foreach (var (language, levels, step, gold) in new[] { ("ko-KR", 20, 0, 20000L), ("en-US", 30, 1, 50000L) })
@@ -80,103 +82,64 @@ public sealed class EventWindowTests
         Directory.CreateDirectory(folder);
         save.gameSettings.gameLocale = language;
         LocalizationManager.SetLanguage(language);
-        Step(10);
+        _window.Step(10);
         var ui = LobbyUIManager.Instance!;
         var homeEvents = ui.baseUIRoot!.GetAllInChildren<UIButtonStateChanger>().First(c => c.state == nameof(LobbyScreens.EventState));
-        Tap(homeEvents.button!);
-        Assert.True(StepUntil(() => ui.Window<EventWindow>() is { } w && w.eventListSlots.Count(s => s!.Node.ActiveSelf) == 5, 300), "the list shows the live events");
+        _window.Tap(homeEvents.button!);
+        Assert.True(_window.StepUntil(() => ui.Window<EventWindow>() is { } w && w.eventListSlots.Count(s => s!.Node.ActiveSelf) == 5, 300), "the list shows the live events");
         var window = ui.Window<EventWindow>()!;
-        StepUntil(() => !MiniQuestPopupManager.Instance!.IsPlaying, 900);
-        Step(10);
-        shots.Add(Take(folder, "01-list"));
+        _window.StepUntil(() => !MiniQuestPopupManager.Instance!.IsPlaying, 900);
+        _window.Step(10);
+        shots.Add(_window.Take(Path.Combine(folder, "01-list")));
 
         // Play: hero levels, as the upgrade flow reports them, earn the upgrade event its points.
         int before = Count(save, "EV_HeroUpgradeEvent");
         MissionTriggerHelper.OnUnitUpgrade(new UnitSaveData { rank = 6 }, UnitUpgradeType.LevelUp, levels);
-        Assert.True(StepUntil(() => Count(save, "EV_HeroUpgradeEvent") == before + levels * 6 && EventService.Outbox.Ops.Count == 0, 900),
+        Assert.True(_window.StepUntil(() => Count(save, "EV_HeroUpgradeEvent") == before + levels * 6 && EventService.Outbox.Ops.Count == 0, 900),
             "the points reach the server and come back");
         var row = window.eventListSlots.First(s => s!.Node.ActiveSelf && s.GetMission()?.MissionId == "EV_HeroUpgradeEvent")!;
-        Assert.True(StepUntil(() => row.redDot!.ActiveSelf, 120), "the row shows a step to claim");
-        Step(20);
-        shots.Add(Take(folder, "02-progress"));
+        Assert.True(_window.StepUntil(() => row.redDot!.ActiveSelf, 120), "the row shows a step to claim");
+        _window.Step(20);
+        shots.Add(_window.Take(Path.Combine(folder, "02-progress")));
 
-        Tap(row.slotButton!);
-        Assert.True(StepUntil(() => window.FocusedMission?.MissionId == "EV_HeroUpgradeEvent", 60), "the row opens its steps");
-        StepUntil(() => !MiniQuestPopupManager.Instance!.IsPlaying, 900);
-        Step(10);
+        _window.Tap(row.slotButton!);
+        Assert.True(_window.StepUntil(() => window.FocusedMission?.MissionId == "EV_HeroUpgradeEvent", 60), "the row opens its steps");
+        _window.StepUntil(() => !MiniQuestPopupManager.Instance!.IsPlaying, 900);
+        _window.Step(10);
         var slot = window.eventRewardSlots[step]!;
         Assert.True(slot.button!.Interactable && slot.redDot!.ActiveSelf);
         Assert.False(window.eventRewardSlots[step + 1]!.button!.Interactable);
-        shots.Add(Take(folder, "03-focus"));
+        shots.Add(_window.Take(Path.Combine(folder, "03-focus")));
 
         long gold = save.gameProgress.gold;
-        Tap(slot.button);
-        Assert.True(StepUntil(() => _host.FindAny<Umbrafell.Rewards.PopRewardResult>() != null, 900), "the claim shows its reward");
+        _window.Tap(slot.button);
+        Assert.True(_window.StepUntil(() => _host.FindAny<Umbrafell.Rewards.PopRewardResult>() != null, 900), "the claim shows its reward");
         Assert.Equal(gold + granted, save.gameProgress.gold);
-        Step(90);
-        shots.Add(Take(folder, "04-reward"));
-        Tap(_host.FindAny<Umbrafell.Rewards.PopRewardResult>()!.getButton!.button!);
-        Assert.True(StepUntil(() => _host.FindAny<Umbrafell.Rewards.PopRewardResult>() == null, 300), "the reward closes");
-        Step(10);
+        _window.Step(90);
+        shots.Add(_window.Take(Path.Combine(folder, "04-reward")));
+        _window.Tap(_host.FindAny<Umbrafell.Rewards.PopRewardResult>()!.getButton!.button!);
+        Assert.True(_window.StepUntil(() => _host.FindAny<Umbrafell.Rewards.PopRewardResult>() == null, 300), "the reward closes");
+        _window.Step(10);
         Assert.True(slot.rewardClaimedCover!.ActiveSelf, "the step shows it is claimed");
         Assert.False(slot.button.Interactable);
-        shots.Add(Take(folder, "05-claimed"));
+        shots.Add(_window.Take(Path.Combine(folder, "05-claimed")));
 
-        Tap(window.pointButton!);
-        Assert.True(StepUntil(() => _host.FindAny<PopEventPoint>() is { ShownPanel: PopEventPoint.HeroUpgradePanel }, 120), "the point table opens on the upgrade panel");
-        Step(10);
-        shots.Add(Take(folder, "06-points"));
-        Tap(_host.FindAny<PopEventPoint>()!.closeButton!);
-        Assert.True(StepUntil(() => _host.FindAny<PopEventPoint>() == null, 120), "the point table closes");
+        _window.Tap(window.pointButton!);
+        Assert.True(_window.StepUntil(() => _host.FindAny<PopEventPoint>() is { ShownPanel: PopEventPoint.HeroUpgradePanel }, 120), "the point table opens on the upgrade panel");
+        _window.Step(10);
+        shots.Add(_window.Take(Path.Combine(folder, "06-points")));
+        _window.Tap(_host.FindAny<PopEventPoint>()!.closeButton!);
+        Assert.True(_window.StepUntil(() => _host.FindAny<PopEventPoint>() == null, 120), "the point table closes");
 
-        Tap(window.backButton!);
-        Assert.True(StepUntil(() => window.FocusedMission == null && window.eventListSlots.Count(s => s!.Node.ActiveSelf) == 5, 60), "back to the list");
-        Step(10);
-        shots.Add(Take(folder, "07-list-again"));
-        Tap(ui.Window<LobbyWindow>()!.closeButton!);
-        Assert.True(StepUntil(() => ui.Window<EventWindow>() == null, 120), "the window closes");
-        Step(10);
+        _window.Tap(window.backButton!);
+        Assert.True(_window.StepUntil(() => window.FocusedMission == null && window.eventListSlots.Count(s => s!.Node.ActiveSelf) == 5, 60), "back to the list");
+        _window.Step(10);
+        shots.Add(_window.Take(Path.Combine(folder, "07-list-again")));
+        _window.Tap(ui.Window<LobbyWindow>()!.closeButton!);
+        Assert.True(_window.StepUntil(() => ui.Window<EventWindow>() == null, 120), "the window closes");
+        _window.Step(10);
     }
 
     static int Count(SaveData save, string id) =>
         save.resettableEventProgressData?.entries.Where(e => e.missionId == id).Sum(e => e.currentCount) ?? 0;
-
-    bool StepUntil(Func<bool> condition, int frames)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            if (condition()) return true;
-            _host.Step(1 / 60.0);
-            Thread.Sleep(2);
-        }
-        return condition();
-    }
-
-    void Step(int frames)
-    {
-        for (int i = 0; i < frames; i++) _host.Step(1 / 60.0);
-    }
-
-    /// <summary>A real tap at the button's centre: pointer moved, pressed and released through the window system.</summary>
-    void Tap(UiButton button)
-    {
-        Step(2);
-        var r = button.Node.Get<UiRect>()!.ScreenRect;
-        FakeInput.MovePointer((int)(r.X + r.Width / 2), 720 - (int)(r.Y + r.Height / 2));
-        Step(3);
-        FakeInput.PressLeftButton(true);
-        Step(3);
-        FakeInput.PressLeftButton(false);
-        Step(6);
-    }
-
-    string Take(string folder, string name)
-    {
-        var path = Path.Combine(folder, name + ".png");
-        File.Delete(path);
-        _host.RequestScreenshot(path);
-        _host.Step(1 / 60.0);
-        Assert.True(_host.LastScreenshot?.Ok, _host.LastScreenshot?.Error);
-        return path;
-    }
 }

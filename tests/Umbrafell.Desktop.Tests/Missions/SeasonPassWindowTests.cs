@@ -21,6 +21,7 @@ public sealed class SeasonPassWindowTests
     public static string Folder => Path.Combine(AppContext.BaseDirectory, "season-pass-shots");
 
     EngineHost _host = null!;
+    GameWindowDriver _window = null!;
 
     static readonly string[] Locales = ["ko-KR", "en-US"];
 
@@ -34,6 +35,7 @@ public sealed class SeasonPassWindowTests
         var server = ServerHost.StartAsync(new ServerOptions { DataFolder = Path.Combine(dataFolder, "server"), RandomSeed = 5 }).GetAwaiter().GetResult();
         using var backend = RaylibBackend.Open(new RaylibSettings(EnableAudio: false));
         _host = new EngineHost(backend, new EngineSettings { Seed = 7, DataFolder = dataFolder });
+        _window = new(_host, name => Path.Combine(Folder, name + ".png")) { TapSettleFrames = 6, WaitPauseMs = 2 };
         var shots = new List<string>();
         try
         {
@@ -43,32 +45,32 @@ public sealed class SeasonPassWindowTests
             _host.Start();
             ColdStart.Configure(server.BaseAddress.ToString().TrimEnd('/'), server.PlatformAddress.ToString().TrimEnd('/'));
             game.App.OpenIntro();
-            Assert.True(StepUntil(() => GameStartManager.IsReady, 1800), "the cold start reaches game-ready");
-            Assert.True(StepUntil(() => !PeriodicRefreshFacade.IsRunning && !SeasonPassQuestService.Outbox.IsPumping, 1800));
+            Assert.True(_window.StepUntil(() => GameStartManager.IsReady, 1800), "the cold start reaches game-ready");
+            Assert.True(_window.StepUntil(() => !PeriodicRefreshFacade.IsRunning && !SeasonPassQuestService.Outbox.IsPumping, 1800));
             // The pass as the new-day refresh loads it (a second run in one process finds the day's refresh done).
             var manager = SeasonPassManager.Instance!;
             bool? loaded = null;
             manager.LoadAll(true, false, (ok, _) => loaded = ok);
-            Assert.True(StepUntil(() => loaded != null && !SeasonPassQuestService.Outbox.IsPumping, 900) && loaded == true, "the season pass loads");
+            Assert.True(_window.StepUntil(() => loaded != null && !SeasonPassQuestService.Outbox.IsPumping, 900) && loaded == true, "the season pass loads");
             var save = DataManager.Instance!.saveData;
             save.TryMarkTutorialCompleted("GameStart");
             // A season mission whose points reach the first step, done by play as the router reports it.
             var mission = manager.GetActiveMissionsByResetCategory(MissionResetCategory.None)
                 .First(m => m.MissionType == SeasonPassMissionType.Normal && m.PassPoint >= 150);
             SeasonPassQuestService.TryProgressBatch([new SeasonPassQuestService.ProgressEvent(mission.MissionId, mission.GetMissionData()!.goalCount, "")]);
-            Assert.True(StepUntil(() => mission.CanClaim && !SeasonPassQuestService.Outbox.IsPumping, 900), "the mission is done on the server");
+            Assert.True(_window.StepUntil(() => mission.CanClaim && !SeasonPassQuestService.Outbox.IsPumping, 900), "the mission is done on the server");
             var load = _host.Scenes.LoadAsync(SceneLoader.LobbyScene);
             load.AllowActivation = true;
-            Assert.True(StepUntil(() => LobbyUIManager.Instance != null && RedDotManager.Instance != null, 600));
-            Step(30);
+            Assert.True(_window.StepUntil(() => LobbyUIManager.Instance != null && RedDotManager.Instance != null, 600));
+            _window.Step(30);
             var ui = LobbyUIManager.Instance!;
 
             var home = ui.baseUIRoot!.GetAllInChildren<UIButtonStateChanger>().First(c => c.state == nameof(LobbyScreens.SeasonPassState));
             RedDotManager.TryRefreshAll();
-            Step(2);
+            _window.Step(2);
             shots.AddRange(Take("01-lobby"));
-            Tap(home.button!);
-            Step(20);
+            _window.Tap(home.button!);
+            _window.Step(20);
             var window = ui.Window<SeasonPassWindow>()!;
             Assert.True(window.IsRewardTab, "the pass opens on its reward tab");
             var first = window.seasonPassRewardListSlots[0]!;
@@ -76,41 +78,41 @@ public sealed class SeasonPassWindowTests
             Assert.True(first.premiumRewardSlot!.lockCover!.ActiveSelf, "the premium lane is locked without the pass");
             shots.AddRange(Take("02-rewards"));
 
-            Tap(window.missionButton!);
-            Step(20);
+            _window.Tap(window.missionButton!);
+            _window.Step(20);
             Assert.False(window.IsRewardTab);
             shots.AddRange(Take("03-missions"));
             // The day's login is done and stands on top: claimed first, its points shown.
             var login = window.dailyQuestSlots.First(x => x!.HasClaimableRewardForUI)!;
             int points = save.seasonPassProgressData!.totalPassPoint;
             int loginPoints = login.Quest!.PassPoint;
-            Tap(login.button.button!);
-            Assert.True(StepUntil(() => save.seasonPassProgressData.totalPassPoint == points + loginPoints, 900), "the login's points are added");
+            _window.Tap(login.button.button!);
+            Assert.True(_window.StepUntil(() => save.seasonPassProgressData.totalPassPoint == points + loginPoints, 900), "the login's points are added");
             CloseReward("04-mission-points");
             // Back on the mission tab, the list scrolls to the season mission that can be claimed next.
-            Tap(window.rewardButton!);
-            Step(10);
-            Tap(window.missionButton!);
-            Step(20);
+            _window.Tap(window.rewardButton!);
+            _window.Step(10);
+            _window.Tap(window.missionButton!);
+            _window.Step(20);
             var slot = window.seasonalQuestSlots.First(x => x!.Quest?.MissionId == mission.MissionId)!;
             Assert.True(slot.HasClaimableRewardForUI);
             shots.AddRange(Take("05-season-mission"));
-            Tap(slot.button.button!);
-            Assert.True(StepUntil(() => save.seasonPassProgressData.totalPassPoint == points + loginPoints + mission.PassPoint, 900), "the mission's points are added");
+            _window.Tap(slot.button.button!);
+            Assert.True(_window.StepUntil(() => save.seasonPassProgressData.totalPassPoint == points + loginPoints + mission.PassPoint, 900), "the mission's points are added");
             CloseReward("06-season-points");
             Assert.True(mission.IsRewardClaimed);
             shots.AddRange(Take("07-mission-claimed"));
 
-            Tap(window.rewardButton!);
-            Step(20);
+            _window.Tap(window.rewardButton!);
+            _window.Step(20);
             window = ui.Window<SeasonPassWindow>()!;
             first = window.seasonPassRewardListSlots[0]!;
             Assert.True(first.freeRewardSlot!.Claimable, "the first step is reached");
             shots.AddRange(Take("08-step-reached"));
             var reward = manager.GetCurrentRewardTable()!.rewardSteps[0].normalReward!.reward;
             long gold = save.gameProgress.gold;
-            Tap(first.freeRewardSlot.reward!.button!);
-            Assert.True(StepUntil(() => save.seasonPassProgressData.claimedNormalRewardIndexes!.Contains(0), 900), "the step is claimed");
+            _window.Tap(first.freeRewardSlot.reward!.button!);
+            Assert.True(_window.StepUntil(() => save.seasonPassProgressData.claimedNormalRewardIndexes!.Contains(0), 900), "the step is claimed");
             if (reward.rewardType == ItemType.Gold) Assert.Equal(gold + reward.amount, save.gameProgress.gold);
             CloseReward("09-step-reward");
             Assert.True(first.freeRewardSlot.rewardClaimedCover!.ActiveSelf);
@@ -131,53 +133,14 @@ public sealed class SeasonPassWindowTests
 
         void CloseReward(string name)
         {
-            Assert.True(StepUntil(() => _host.FindAny<Umbrafell.Rewards.PopRewardResult>() != null, 600), name + ": the reward shows");
+            Assert.True(_window.StepUntil(() => _host.FindAny<Umbrafell.Rewards.PopRewardResult>() != null, 600), name + ": the reward shows");
             var popup = _host.FindAny<Umbrafell.Rewards.PopRewardResult>()!;
-            Step(90);
+            _window.Step(90);
             shots.AddRange(Take(name));
-            Tap(popup.getButton!.button!);
-            Assert.True(StepUntil(() => _host.FindAny<Umbrafell.Rewards.PopRewardResult>() == null, 300), name + ": the reward closes");
-            Step(10);
+            _window.Tap(popup.getButton!.button!);
+            Assert.True(_window.StepUntil(() => _host.FindAny<Umbrafell.Rewards.PopRewardResult>() == null, 300), name + ": the reward closes");
+            _window.Step(10);
         }
-    }
-
-    bool StepUntil(Func<bool> condition, int frames)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            if (condition()) return true;
-            _host.Step(1 / 60.0);
-            Thread.Sleep(2);
-        }
-        return condition();
-    }
-
-    void Step(int frames)
-    {
-        for (int i = 0; i < frames; i++) _host.Step(1 / 60.0);
-    }
-
-    /// <summary>A real tap at the button's centre: pointer moved, pressed and released through the window system.</summary>
-    void Tap(UiButton button)
-    {
-        Step(2);
-        var r = button.Node.Get<UiRect>()!.ScreenRect;
-        FakeInput.MovePointer((int)(r.X + r.Width / 2), 720 - (int)(r.Y + r.Height / 2));
-        Step(3);
-        FakeInput.PressLeftButton(true);
-        Step(3);
-        FakeInput.PressLeftButton(false);
-        Step(6);
-    }
-
-    void TapAt(int x, int y)
-    {
-        FakeInput.MovePointer(x, y);
-        Step(3);
-        FakeInput.PressLeftButton(true);
-        Step(3);
-        FakeInput.PressLeftButton(false);
-        Step(6);
     }
 
     /// <summary>The screen in each language: the pass window redraws its texts, then the picture is kept under the language.</summary>
@@ -188,18 +151,9 @@ public sealed class SeasonPassWindowTests
         {
             LocalizationManager.SetLanguage(locale);
             LobbyUIManager.Instance?.Window<SeasonPassWindow>()?.OnSeasonPassChanged();
-            Step(3);
-            paths.Add(TakeOne(Path.Combine(Folder, locale, name + ".png")));
+            _window.Step(3);
+            paths.Add(_window.Take(Path.Combine(locale, name)));
         }
         return paths;
-    }
-
-    string TakeOne(string path)
-    {
-        File.Delete(path);
-        _host.RequestScreenshot(path);
-        _host.Step(1 / 60.0);
-        Assert.True(_host.LastScreenshot?.Ok, _host.LastScreenshot?.Error);
-        return path;
     }
 }

@@ -36,6 +36,7 @@ public abstract class AdAndShopBadgeWindowTest
     public static string Folder => Path.Combine(AppContext.BaseDirectory, "prompt-shots");
 
     EngineHost _host = null!;
+    GameWindowDriver _window = null!;
 
     protected void Play(string language)
     {
@@ -47,17 +48,9 @@ public abstract class AdAndShopBadgeWindowTest
         var server = ServerHost.StartAsync(new ServerOptions { DataFolder = Path.Combine(dataFolder, "server"), RandomSeed = 5 }).GetAwaiter().GetResult();
         using var backend = RaylibBackend.Open(new RaylibSettings(EnableAudio: false));
         _host = new EngineHost(backend, new EngineSettings { Seed = 7, DataFolder = dataFolder });
+        _window = new(_host, name => Path.Combine(folder, name + ".png")) { TapSettleFrames = 6, WaitPauseMs = 2 };
         var shots = new List<string>();
-        string Take(string name)
-        {
-            var path = Path.Combine(folder, name + ".png");
-            File.Delete(path);
-            _host.RequestScreenshot(path);
-            _host.Step(1 / 60.0);
-            Assert.True(_host.LastScreenshot?.Ok, _host.LastScreenshot?.Error);
-            shots.Add(path);
-            return path;
-        }
+        void Take(string name) => shots.Add(_window.Take(name));
         try
         {
             var game = GameBoot.Install(_host);
@@ -68,12 +61,12 @@ public abstract class AdAndShopBadgeWindowTest
             _host.Start();
             ColdStart.Configure(server.BaseAddress.ToString().TrimEnd('/'), server.PlatformAddress.ToString().TrimEnd('/'));
             game.App.OpenIntro();
-            Assert.True(StepUntil(() => GameStartManager.IsReady, 1800), "the cold start reaches game-ready");
-            Assert.True(StepUntil(() => !PeriodicRefreshFacade.IsRunning, 1800));
+            Assert.True(_window.StepUntil(() => GameStartManager.IsReady, 1800), "the cold start reaches game-ready");
+            Assert.True(_window.StepUntil(() => !PeriodicRefreshFacade.IsRunning, 1800));
 
             // A player past the first level, whose energy is low, playing in the language of this run.
             var playerId = PlatformClient.PlayerId!;
-            Assert.True(StepUntil(() => server.Inspect.Player(playerId).Save != null, 900), "the first save reached the server");
+            Assert.True(_window.StepUntil(() => server.Inspect.Player(playerId).Save != null, 900), "the first save reached the server");
             var seeded = server.Inspect.Player(playerId).Save!;
             seeded.TryMarkTutorialCompleted("GameStart");
             seeded.gameProgress.playerLevel = 3;
@@ -86,65 +79,65 @@ public abstract class AdAndShopBadgeWindowTest
 
             var load = _host.Scenes.LoadAsync(SceneLoader.LobbyScene);
             load.AllowActivation = true;
-            Assert.True(StepUntil(() => LobbyUIManager.Instance != null && RedDotManager.Instance != null, 600));
-            Step(30);
+            Assert.True(_window.StepUntil(() => LobbyUIManager.Instance != null && RedDotManager.Instance != null, 600));
+            _window.Step(30);
             var ui = LobbyUIManager.Instance!;
             RedDotManager.TryRefreshAll();
-            Step(2);
+            _window.Step(2);
             var dockShop = ui.baseUIRoot!.GetAllInChildren<UIButtonStateChanger>().First(c => c.state == nameof(LobbyScreens.ShopState));
             var dockBadge = dockShop.Node.Get<RedDotBinder>()!;
             Assert.True(dockBadge.IsLit, "today's free package lights the shop's badge");
             Take("01-lobby-shop-badge");
 
             // The energy chip's plus opens the refill; its ad button shows the card.
-            Tap(ui.Node.Root.GetAllInChildren<UiButton>().First(b => b.Node.Name == "Plus" && b.Node.Parent?.Name == "ActionEnergy"));
-            Assert.True(StepUntil(() => ui.Popup<PopEnergyRefill>() is { Busy: false } p && p.gemEnergyButton.text!.Text != "...", 900), "the refill popup read its status");
+            _window.Tap(ui.Node.Root.GetAllInChildren<UiButton>().First(b => b.Node.Name == "Plus" && b.Node.Parent?.Name == "ActionEnergy"));
+            Assert.True(_window.StepUntil(() => ui.Popup<PopEnergyRefill>() is { Busy: false } p && p.gemEnergyButton.text!.Text != "...", 900), "the refill popup read its status");
             var refill = ui.Popup<PopEnergyRefill>()!;
-            Assert.True(StepUntil(() => AdManager.Instance!.IsRewardedAdReady(RewardAdType.FreeEnergy), 300), "the energy ad is loaded");
-            Step(20);
+            Assert.True(_window.StepUntil(() => AdManager.Instance!.IsRewardedAdReady(RewardAdType.FreeEnergy), 300), "the energy ad is loaded");
+            _window.Step(20);
             Take("02-energy-refill");
-            Tap(refill.adEnergyButton.button!);
-            Assert.True(StepUntil(() => ui.systemUIRoot!.GetAllInChildren<RewardedAdCard>().Count == 1, 120), "the ad card shows");
+            _window.Tap(refill.adEnergyButton.button!);
+            Assert.True(_window.StepUntil(() => ui.systemUIRoot!.GetAllInChildren<RewardedAdCard>().Count == 1, 120), "the ad card shows");
             var card = ui.systemUIRoot!.GetAllInChildren<RewardedAdCard>().Single();
-            Step(10);
+            _window.Step(10);
             Take("03-ad-card");
-            Tap(card.watchButton!);
+            _window.Tap(card.watchButton!);
             Assert.True(card.Playing);
             Take("04-ad-playing");
-            Assert.True(StepUntil(() => !refill.Busy && save.gameProgress.actionEnergy == 70 && refill.gemEnergyButton.text!.Text != "...", 900), "the watched ad refilled 60");
+            Assert.True(_window.StepUntil(() => !refill.Busy && save.gameProgress.actionEnergy == 70 && refill.gemEnergyButton.text!.Text != "...", 900), "the watched ad refilled 60");
             Assert.Empty(ui.systemUIRoot!.GetAllInChildren<RewardedAdCard>());
-            Step(20);
+            _window.Step(20);
             Take("05-energy-refilled");
-            Tap(refill.closeButton!);
-            Step(10);
+            _window.Tap(refill.closeButton!);
+            _window.Step(10);
 
             // The shop's value page ends with today's free package: dragged into view and taken.
-            Tap(dockShop.button!);
-            Assert.True(StepUntil(() => ui.Window<ShopWindow>() != null, 120));
+            _window.Tap(dockShop.button!);
+            Assert.True(_window.StepUntil(() => ui.Window<ShopWindow>() != null, 120));
             var shop = ui.Window<ShopWindow>()!;
-            Tap(shop.tabs[3]!);
-            Step(10);
+            _window.Tap(shop.tabs[3]!);
+            _window.Step(10);
             Assert.True(shop.redDotBinders[1]!.IsLit, "the value tab carries the badge");
             var daily = shop.Slots[^1];
             Assert.True(daily.Product!.isFree);
             var view = shop.content!.Node.Parent!.Get<UiRect>()!.ScreenRect;
             for (int i = 0; i < 4 && daily.button!.Node.Get<UiRect>()!.ScreenRect.Right > view.Right; i++)
-                Drag((int)view.Right - 60, 720 - (int)(view.Y + view.Height / 2), (int)view.X + 60);
-            Step(20);
+                _window.Drag((int)view.Right - 60, 720 - (int)(view.Y + view.Height / 2), (int)view.X + 60);
+            _window.Step(20);
             Take("06-shop-value-badge");
-            Tap(daily.button!);
-            Assert.True(StepUntil(() => !ShopPurchaseFlow.CanPurchase(daily.Product!), 900), "today's free package was taken");
-            Assert.True(StepUntil(() => _host.FindAny<PopRewardResult>() != null, 600), "the package shows its reward");
-            Step(90);
+            _window.Tap(daily.button!);
+            Assert.True(_window.StepUntil(() => !ShopPurchaseFlow.CanPurchase(daily.Product!), 900), "today's free package was taken");
+            Assert.True(_window.StepUntil(() => _host.FindAny<PopRewardResult>() != null, 600), "the package shows its reward");
+            _window.Step(90);
             Take("07-free-package-result");
-            Tap(_host.FindAny<PopRewardResult>()!.getButton!.button!);
-            Assert.True(StepUntil(() => _host.FindAny<PopRewardResult>() == null, 300));
-            Step(10);
+            _window.Tap(_host.FindAny<PopRewardResult>()!.getButton!.button!);
+            Assert.True(_window.StepUntil(() => _host.FindAny<PopRewardResult>() == null, 300));
+            _window.Step(10);
             Assert.False(shop.redDotBinders[1]!.IsLit, "the value tab's badge went out");
             Take("08-shop-value-taken");
-            Tap(shop.closeButton!);
-            Assert.True(StepUntil(() => ui.mainState == nameof(LobbyScreens.LobbyIdleState), 120));
-            Step(20);
+            _window.Tap(shop.closeButton!);
+            Assert.True(_window.StepUntil(() => ui.mainState == nameof(LobbyScreens.LobbyIdleState), 120));
+            _window.Step(20);
             Assert.False(dockBadge.IsLit, "the shop's badge went out");
             Take("09-lobby-no-badge");
             Assert.Equal(server.Inspect.Player(playerId).SaveVersion, save.serverSaveVersion);
@@ -163,52 +156,5 @@ public abstract class AdAndShopBadgeWindowTest
         }
         Assert.DoesNotContain(logs.Sink.Lines, l => l.Level == Umbrafell.Foundation.Logging.LogLevel.Error);
         Assert.DoesNotContain(logs.Sink.Lines, l => l.Text.Contains("missing text"));
-    }
-
-    bool StepUntil(Func<bool> condition, int frames)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            if (condition()) return true;
-            _host.Step(1 / 60.0);
-            Thread.Sleep(2);
-        }
-        return condition();
-    }
-
-    void Step(int frames)
-    {
-        for (int i = 0; i < frames; i++) _host.Step(1 / 60.0);
-    }
-
-    /// <summary>A real tap at the button's centre: pointer moved, pressed and released through the window system.</summary>
-    void Tap(UiButton button)
-    {
-        Step(2);
-        var r = button.Node.Get<UiRect>()!.ScreenRect;
-        FakeInput.MovePointer((int)(r.X + r.Width / 2), 720 - (int)(r.Y + r.Height / 2));
-        Step(3);
-        FakeInput.PressLeftButton(true);
-        Step(3);
-        FakeInput.PressLeftButton(false);
-        Step(6);
-    }
-
-    /// <summary>A press dragged sideways in small steps and let go, as a finger scrolls a list.</summary>
-    void Drag(int fromX, int y, int toX)
-    {
-        FakeInput.MovePointer(fromX, y);
-        Step(3);
-        FakeInput.PressLeftButton(true);
-        Step(3);
-        for (int x = fromX; x > toX; x -= 40)
-        {
-            FakeInput.MovePointer(x, y);
-            Step(2);
-        }
-        FakeInput.MovePointer(toX, y);
-        Step(3);
-        FakeInput.PressLeftButton(false);
-        Step(10);
     }
 }

@@ -23,6 +23,7 @@ public sealed class FreeRewardWindowTests
     static readonly DateTimeOffset Start = new(2026, 6, 1, 9, 0, 0, TimeSpan.Zero);
 
     EngineHost _host = null!;
+    GameWindowDriver _window = null!;
     readonly List<string> _shots = [];
     LogCapture? _logs;
 
@@ -40,6 +41,7 @@ public sealed class FreeRewardWindowTests
         var server = ServerHost.StartAsync(new ServerOptions { DataFolder = Path.Combine(dataFolder, "server"), RandomSeed = 5, Clock = clock }).GetAwaiter().GetResult();
         using var backend = RaylibBackend.Open(new RaylibSettings(EnableAudio: false));
         _host = new EngineHost(backend, new EngineSettings { Seed = 7, DataFolder = dataFolder });
+        _window = new(_host, name => Path.Combine(Folder, name + ".png")) { TapSettleFrames = 6, WaitPauseMs = 2 };
         var shots = _shots;
         string? language = null;
         var adPlay = RewardedAdCard.PlaySeconds;
@@ -55,45 +57,45 @@ public sealed class FreeRewardWindowTests
             game.App.OpenIntro();
             // This run's own lines: a run before it in the process left the start-up's flags set.
             bool Logged(string text) => logs.Sink.Lines.Any(l => l.Text.Contains(text, StringComparison.Ordinal));
-            Assert.True(StepUntil(() => Logged("game-ready"), 1800), "the cold start reaches game-ready");
-            Assert.True(StepUntil(() => Logged("new-day refresh done"), 1800), "the new day's refresh ends");
+            Assert.True(_window.StepUntil(() => Logged("game-ready"), 1800), "the cold start reaches game-ready");
+            Assert.True(_window.StepUntil(() => Logged("new-day refresh done"), 1800), "the new day's refresh ends");
             DataManager.Instance!.saveData.TryMarkTutorialCompleted("GameStart");
             language = LocalizationManager.Tables.Selected?.Code;
             LocalizationManager.Tables.Select(locale);
             var load = _host.Scenes.LoadAsync(SceneLoader.LobbyScene);
             load.AllowActivation = true;
-            Assert.True(StepUntil(() => LobbyUIManager.Instance != null && FreeGemBadgeCache.Initialized && YearlyFreeRewardApi.LastState != null, 900),
+            Assert.True(_window.StepUntil(() => LobbyUIManager.Instance != null && FreeGemBadgeCache.Initialized && YearlyFreeRewardApi.LastState != null, 900),
                 $"the lobby knows both free rewards ({LobbyUIManager.Instance != null}, {FreeGemBadgeCache.Initialized}, {YearlyFreeRewardApi.LastState != null})\n"
                 + string.Join("\n", logs.Sink.Lines.Where(l => l.Text.Contains("Yearly") || l.Text.Contains("FreeGem") || l.Text.Contains("state ") || l.Text.Contains("refresh")).TakeLast(25).Select(l => l.Text)));
-            Step(30);
+            _window.Step(30);
             var ui = LobbyUIManager.Instance!;
             var groveButton = HomeButton(ui, nameof(LobbyScreens.GemGroveState));
             var treeButton = HomeButton(ui, nameof(LobbyScreens.MysticEldertreeState));
-            Assert.True(StepUntil(() => Lit(groveButton) && Lit(treeButton), 120), "both home buttons have their badge");
-            shots.Add(Take($"01-lobby-badges-{locale}"));
+            Assert.True(_window.StepUntil(() => Lit(groveButton) && Lit(treeButton), 120), "both home buttons have their badge");
+            shots.Add(_window.Take($"01-lobby-badges-{locale}"));
 
-            Tap(groveButton.button!);
-            Assert.True(StepUntil(() => ui.Window<GemGroveWindow>()?.Status != null, 600), "the grove shows its status");
+            _window.Tap(groveButton.button!);
+            Assert.True(_window.StepUntil(() => ui.Window<GemGroveWindow>()?.Status != null, 600), "the grove shows its status");
             var grove = ui.Window<GemGroveWindow>()!;
             var (daily, ad, repeat) = (grove.freeRewardSlots[0]!, grove.freeRewardSlots[1]!, grove.repeatFreeRewardSlot!);
-            Step(20);
-            shots.Add(Take($"02-grove-{locale}"));
+            _window.Step(20);
+            shots.Add(_window.Take($"02-grove-{locale}"));
 
             long gems = DataManager.Instance!.saveData.gameProgress.gem;
-            Tap(daily.claimButton!);
+            _window.Tap(daily.claimButton!);
             CloseReward($"03-grove-daily-reward-{locale}");
             Assert.Equal("FREE (1/1)", daily.buttonLabel!.Text);
             Assert.Equal(gems + 30, DataManager.Instance!.saveData.gameProgress.gem);
 
-            Tap(ad.claimButton!);
-            Assert.True(StepUntil(() => ui.systemUIRoot!.GetAllInChildren<RewardedAdCard>().Any(), 120), "the ad card comes up");
-            Step(10);
-            shots.Add(Take($"04-ad-card-{locale}"));
-            Tap(ui.systemUIRoot!.GetAllInChildren<RewardedAdCard>().Single().watchButton!);
+            _window.Tap(ad.claimButton!);
+            Assert.True(_window.StepUntil(() => ui.systemUIRoot!.GetAllInChildren<RewardedAdCard>().Any(), 120), "the ad card comes up");
+            _window.Step(10);
+            shots.Add(_window.Take($"04-ad-card-{locale}"));
+            _window.Tap(ui.systemUIRoot!.GetAllInChildren<RewardedAdCard>().Single().watchButton!);
             CloseReward($"05-grove-ad-reward-{locale}");
             Assert.Equal("AD (1/3)", ad.buttonLabel!.Text);
             Assert.False(ad.claimButton!.Interactable);
-            shots.Add(Take($"06-grove-ad-pause-{locale}"));
+            shots.Add(_window.Take($"06-grove-ad-pause-{locale}"));
 
             // Two more ads half an hour apart and the next day's gift and two ads fill the repeating reward.
             foreach (var (advance, type) in new[] { (30, "ad"), (30, "ad"), (24 * 60, "daily"), (0, "ad"), (30, "ad") })
@@ -101,52 +103,52 @@ public sealed class FreeRewardWindowTests
                 clock.Advance(TimeSpan.FromMinutes(advance));
                 bool done = false;
                 _ = FreeGemApi.Claim(type, r => { Assert.True(r.Ok, type + ": " + r.Error); done = true; });
-                Assert.True(StepUntil(() => done, 600), type + " is claimed");
+                Assert.True(_window.StepUntil(() => done, 600), type + " is claimed");
             }
             Close<GemGroveWindow>(ui);
-            Tap(groveButton.button!);
-            Assert.True(StepUntil(() => ui.Window<GemGroveWindow>()?.repeatFreeRewardSlot?.claimButton?.Interactable == true, 600), "the repeating reward opens");
+            _window.Tap(groveButton.button!);
+            Assert.True(_window.StepUntil(() => ui.Window<GemGroveWindow>()?.repeatFreeRewardSlot?.claimButton?.Interactable == true, 600), "the repeating reward opens");
             repeat = ui.Window<GemGroveWindow>()!.repeatFreeRewardSlot!;
-            Step(10);
-            shots.Add(Take($"07-grove-repeat-ready-{locale}"));
-            Tap(repeat.claimButton!);
+            _window.Step(10);
+            shots.Add(_window.Take($"07-grove-repeat-ready-{locale}"));
+            _window.Tap(repeat.claimButton!);
             CloseReward($"08-grove-repeat-reward-{locale}");
             Assert.Equal("FREE (0 / 7)", repeat.buttonLabel!.Text);
             Assert.Equal(server.Inspect.Player(Backend.Platform.PlatformClient.PlayerId!).Save!.gameProgress.gem, DataManager.Instance!.saveData.gameProgress.gem);
             Close<GemGroveWindow>(ui);
-            Assert.True(StepUntil(() => !Lit(groveButton), 120), "the grove's badge goes out");
+            Assert.True(_window.StepUntil(() => !Lit(groveButton), 120), "the grove's badge goes out");
 
             // The calendar: the state is read again for the server's new day.
             YearlyFreeRewardApi.MarkDirty();
-            Tap(treeButton.button!);
-            Assert.True(StepUntil(() => ui.mainState == nameof(LobbyScreens.MysticEldertreeState), 120), "the calendar opens");
-            Assert.True(StepUntil(() => ui.Window<MysticEldertreeWindow>() is { } w && !YearlyFreeRewardApi.IsDirty
+            _window.Tap(treeButton.button!);
+            Assert.True(_window.StepUntil(() => ui.mainState == nameof(LobbyScreens.MysticEldertreeState), 120), "the calendar opens");
+            Assert.True(_window.StepUntil(() => ui.Window<MysticEldertreeWindow>() is { } w && !YearlyFreeRewardApi.IsDirty
                 && w.yearlyRewardSlots[0]!.Claimable, 600), "today's step can be claimed");
             var tree = ui.Window<MysticEldertreeWindow>()!;
             var countdown = tree.remainingTime!.Text;
             Assert.NotEqual("", countdown);
-            Step(20);
-            shots.Add(Take($"09-calendar-{locale}"));
-            Tap(tree.yearlyRewardSlots[0]!.claimButton!);
+            _window.Step(20);
+            shots.Add(_window.Take($"09-calendar-{locale}"));
+            _window.Tap(tree.yearlyRewardSlots[0]!.claimButton!);
             CloseReward($"10-calendar-reward-{locale}");
             Assert.True(tree.yearlyRewardSlots[0]!.ShowsClaimed);
             Assert.True(tree.yearlyRewardSlots[1]!.ShowsNotYet);
-            shots.Add(Take($"11-calendar-claimed-{locale}"));
-            Tap(tree.yearlyRewardUnitSlots[11]!.button!);
-            Step(10);
-            shots.Add(Take($"12-calendar-month-12-{locale}"));
-            Tap(tree.yearlyRewardUnitSlots[0]!.button!);
-            Step(10);
+            shots.Add(_window.Take($"11-calendar-claimed-{locale}"));
+            _window.Tap(tree.yearlyRewardUnitSlots[11]!.button!);
+            _window.Step(10);
+            shots.Add(_window.Take($"12-calendar-month-12-{locale}"));
+            _window.Tap(tree.yearlyRewardUnitSlots[0]!.button!);
+            _window.Step(10);
 
             // The countdown ends at the next day: the window reads the state again and the next step opens.
             var turn = DateTime.Parse(YearlyFreeRewardApi.LastState!.NextResetUtc, null, System.Globalization.DateTimeStyles.AdjustToUniversal);
             clock.Set(turn.AddSeconds(2));
             EngineServices.Of(_host).Clock.Jump(turn.AddSeconds(2) - UfTimeService.UtcNow);
-            Assert.True(StepUntil(() => tree.yearlyRewardSlots[1]!.Claimable, 900), "the next day's step opens when the countdown ends");
-            Step(10);
-            shots.Add(Take($"13-calendar-next-day-{locale}"));
+            Assert.True(_window.StepUntil(() => tree.yearlyRewardSlots[1]!.Claimable, 900), "the next day's step opens when the countdown ends");
+            _window.Step(10);
+            shots.Add(_window.Take($"13-calendar-next-day-{locale}"));
             Close<MysticEldertreeWindow>(ui);
-            Assert.True(StepUntil(() => Lit(treeButton), 120), "the calendar's badge is lit again for the new day");
+            Assert.True(_window.StepUntil(() => Lit(treeButton), 120), "the calendar's badge is lit again for the new day");
         }
         finally
         {
@@ -167,10 +169,10 @@ public sealed class FreeRewardWindowTests
     /// <summary>Taps the open window's close button and waits for the home screen.</summary>
     void Close<T>(LobbyUIManager ui) where T : class
     {
-        Step(10);
-        Tap(ui.Window<LobbyWindow>()!.closeButton!);
-        Assert.True(StepUntil(() => ui.Window<T>() == null && ui.mainState == "LobbyIdleState", 300), typeof(T).Name + " closes");
-        Step(10);
+        _window.Step(10);
+        _window.Tap(ui.Window<LobbyWindow>()!.closeButton!);
+        Assert.True(_window.StepUntil(() => ui.Window<T>() == null && ui.mainState == "LobbyIdleState", 300), typeof(T).Name + " closes");
+        _window.Step(10);
     }
 
     static UIButtonStateChanger HomeButton(LobbyUIManager ui, string state) =>
@@ -183,51 +185,12 @@ public sealed class FreeRewardWindowTests
 
     string RewardShot(string shot)
     {
-        Assert.True(StepUntil(() => _host.FindAny<PopRewardResult>() != null, 600), shot + ": the reward shows\n" + string.Join("\n", _logs!.Sink.Lines.Where(l => l.Text.Contains("Yearly") || l.Text.Contains("state ") || l.Text.Contains("refresh")).TakeLast(25).Select(l => l.Text)));
-        Step(90);
-        var path = Take(shot);
-        Tap(_host.FindAny<PopRewardResult>()!.getButton!.button!);
-        Assert.True(StepUntil(() => _host.FindAny<PopRewardResult>() == null, 300), shot + ": the reward closes");
-        Step(10);
-        return path;
-    }
-
-    bool StepUntil(Func<bool> condition, int frames)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            if (condition()) return true;
-            _host.Step(1 / 60.0);
-            Thread.Sleep(2);
-        }
-        return condition();
-    }
-
-    void Step(int frames)
-    {
-        for (int i = 0; i < frames; i++) _host.Step(1 / 60.0);
-    }
-
-    /// <summary>A real tap at the button's centre: pointer moved, pressed and released through the window system.</summary>
-    void Tap(UiButton button)
-    {
-        Step(2);
-        var r = button.Node.Get<UiRect>()!.ScreenRect;
-        FakeInput.MovePointer((int)(r.X + r.Width / 2), 720 - (int)(r.Y + r.Height / 2));
-        Step(3);
-        FakeInput.PressLeftButton(true);
-        Step(3);
-        FakeInput.PressLeftButton(false);
-        Step(6);
-    }
-
-    string Take(string name)
-    {
-        var path = Path.Combine(Folder, name + ".png");
-        File.Delete(path);
-        _host.RequestScreenshot(path);
-        _host.Step(1 / 60.0);
-        Assert.True(_host.LastScreenshot?.Ok, _host.LastScreenshot?.Error);
+        Assert.True(_window.StepUntil(() => _host.FindAny<PopRewardResult>() != null, 600), shot + ": the reward shows\n" + string.Join("\n", _logs!.Sink.Lines.Where(l => l.Text.Contains("Yearly") || l.Text.Contains("state ") || l.Text.Contains("refresh")).TakeLast(25).Select(l => l.Text)));
+        _window.Step(90);
+        var path = _window.Take(shot);
+        _window.Tap(_host.FindAny<PopRewardResult>()!.getButton!.button!);
+        Assert.True(_window.StepUntil(() => _host.FindAny<PopRewardResult>() == null, 300), shot + ": the reward closes");
+        _window.Step(10);
         return path;
     }
 }

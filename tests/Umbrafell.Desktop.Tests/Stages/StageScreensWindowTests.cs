@@ -24,6 +24,7 @@ public class StageScreensWindowTests
     static readonly string[] Roster = ["Rookie Swordsman", "Stout Mercenary", "Brave Knight", "Crimson Duelist", "Dawn Champion", "Exalted Champion"];
 
     EngineHost _host = null!;
+    GameWindowDriver _window = null!;
     RaylibBackend _backend = null!;
 
     [DisplayFact]
@@ -35,6 +36,7 @@ public class StageScreensWindowTests
         using var backend = RaylibBackend.Open(new RaylibSettings(EnableAudio: false));
         _backend = backend;
         _host = new EngineHost(backend, new EngineSettings { Seed = 7, DataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-stage-screens-" + Guid.NewGuid().ToString("N")) });
+        _window = new(_host, Shot);
         var shots = new List<string>();
         try
         {
@@ -43,73 +45,73 @@ public class StageScreensWindowTests
             _host.Start();
             var save = BuildSave();
             var ui = BuildScene();
-            Step(2);
+            _window.Step(2);
 
             StateChanger.Open(LobbyScreens.BattleFieldWindowState);
-            Step(10);
-            shots.Add(Take("battlefield"));
+            _window.Step(10);
+            shots.Add(_window.Take("battlefield"));
 
             var field = ui.Window<BattleFieldWindow>()!;
             Assert.True(field.battleFieldSlots[3]!.lockCover!.ActiveSelf, "a card above the player's level is shut");
-            Tap(field.battleFieldSlots[0]!.slotButton!);
+            _window.Tap(field.battleFieldSlots[0]!.slotButton!);
             var campaign = ui.Window<BattleFieldCampaignWindow>()!;
             Assert.False(campaign.onMainStageSelected);
             var mainRows = Shown<StageListMainEpisode>(campaign.mainScrollRect.content!.Node);
             Assert.True(!mainRows[0].lockIcon!.ActiveSelf && mainRows[1].lockIcon!.ActiveSelf, "only the first main stage is open");
-            shots.Add(Take("main-list"));
+            shots.Add(_window.Take("main-list"));
 
-            Tap(campaign.modeDropDown!.modes[0].button);
+            _window.Tap(campaign.modeDropDown!.modes[0].button);
             Assert.True(campaign.modeDropDown.IsExpanded());
-            shots.Add(Take("modes-open"));
-            Tap(campaign.modeDropDown.modes[0].button);
+            shots.Add(_window.Take("modes-open"));
+            _window.Tap(campaign.modeDropDown.modes[0].button);
             Assert.False(campaign.modeDropDown.IsExpanded());
 
-            Tap(mainRows[0].button!);
+            _window.Tap(mainRows[0].button!);
             Assert.True(campaign.onMainStageSelected);
             var subRows = Shown<StageSubListMainEpisode>(campaign.subScrollRect.content!.Node);
             Assert.True(!subRows[0].lockIcon!.ActiveSelf && subRows[1].lockIcon!.ActiveSelf, "only the first stage is open");
-            shots.Add(Take("sub-list"));
+            shots.Add(_window.Take("sub-list"));
 
-            Tap(subRows[0].button!);
+            _window.Tap(subRows[0].button!);
             var info = ui.PopupStack[^1].Node.Get<PopStageInformation>()!;
             Assert.Equal("EarthlyCampaignNormal_1_1", EpisodeDataManager.Instance!.GetDungeonKey());
-            Step(10);
-            shots.Add(Take("information"));
+            _window.Step(10);
+            shots.Add(_window.Take("information"));
 
-            Tap(info.deployBattleButton!);
+            _window.Tap(info.deployBattleButton!);
             var deploy = ui.PopupStack[^1].Node.Get<PopStageDeployUnit>()!;
-            Step(5);
+            _window.Step(5);
             var rows = deploy.unitList!.Node;
-            Tap(rows.GetChild(0).Get<HeroDeployListSlot>()!.heroSlot!.button!);
-            Tap(rows.GetChild(1).Get<HeroDeployListSlot>()!.heroSlot!.button!);
+            _window.Tap(rows.GetChild(0).Get<HeroDeployListSlot>()!.heroSlot!.button!);
+            _window.Tap(rows.GetChild(1).Get<HeroDeployListSlot>()!.heroSlot!.button!);
             var party = EpisodeParty.GetDungeonSaveData(save, "EarthlyCampaignNormal_1_1")!.unitIds;
             Assert.Equal(2, party.Count(id => !string.IsNullOrEmpty(id)));
-            Tap(deploy.deployUnitSlots[0]!.button!);
+            _window.Tap(deploy.deployUnitSlots[0]!.button!);
             Assert.Single(EpisodeParty.GetDungeonSaveData(save, "EarthlyCampaignNormal_1_1")!.unitIds, id => !string.IsNullOrEmpty(id));
-            Tap(rows.GetChild(2).Get<HeroDeployListSlot>()!.heroSlot!.button!);
-            Tap(rows.GetChild(3).Get<HeroDeployListSlot>()!.heroSlot!.button!);
+            _window.Tap(rows.GetChild(2).Get<HeroDeployListSlot>()!.heroSlot!.button!);
+            _window.Tap(rows.GetChild(3).Get<HeroDeployListSlot>()!.heroSlot!.button!);
             Assert.Equal(3, EpisodeParty.GetDungeonSaveData(save, "EarthlyCampaignNormal_1_1")!.unitIds.Count(id => !string.IsNullOrEmpty(id)));
             Assert.False(deploy.battleMultiplierSwitchGroup!.Node.ActiveSelf, "x5 waits for a cleared stage");
-            shots.Add(Take("deploy"));
+            shots.Add(_window.Take("deploy"));
 
             // The roster's sort control by taps: it opens upwards, and the first option orders by level.
             var sortFace = deploy.unitSortDropdown!.Node.Get<UiRect>()!.ScreenRect;
-            TapAt(sortFace.X + sortFace.Width / 2, sortFace.Y + sortFace.Height / 2);
+            _window.TapAt(sortFace.X + sortFace.Width / 2, sortFace.Y + sortFace.Height / 2);
             Assert.True(deploy.unitSortDropdown.dropdown!.IsOpen);
-            shots.Add(Take("deploy-sort"));
-            TapAt(sortFace.X + sortFace.Width / 2, sortFace.Top + 7 * 40 + 8 - 24);
+            shots.Add(_window.Take("deploy-sort"));
+            _window.TapAt(sortFace.X + sortFace.Width / 2, sortFace.Top + 7 * 40 + 8 - 24);
             Assert.Equal((int)UnitSortType.Level, deploy.unitSortDropdown.dropdown.Value);
             var levels = Enumerable.Range(0, Roster.Length).Select(i => int.Parse(rows.GetChild(i).Get<HeroDeployListSlot>()!.heroSlot!.level!.Text)).ToList();
             Assert.Equal(levels.OrderDescending(), levels);
 
-            Tap(deploy.standbyUnitsButton!);
+            _window.Tap(deploy.standbyUnitsButton!);
             var standby = ui.PopupStack[^1].Node.Get<PopBattleStandby>()!;
-            Step(5);
+            _window.Step(5);
             Assert.NotEmpty(standby.battleStandbyUnits);
-            Tap(standby.unitList!.Node.GetChild(0).Get<HeroStandbyListSlot>()!.heroSlot!.button!);
+            _window.Tap(standby.unitList!.Node.GetChild(0).Get<HeroStandbyListSlot>()!.heroSlot!.button!);
             Assert.Single(save.battleStandbyUnits!);
-            shots.Add(Take("standby"));
-            Tap(standby.closeButton!);
+            shots.Add(_window.Take("standby"));
+            _window.Tap(standby.closeButton!);
 
             // The battle itself needs the server; its result is handed to the popup as the result flow would.
             var results = BattleResultManager.EnsureInstance();
@@ -127,15 +129,15 @@ public class StageScreensWindowTests
             save.gameProgress.DoubleExpUntilTime = UfTimeService.LocalNow.AddHours(5);
             StateChanger.ShowOverlay(LobbyScreens.PopBattleResultState);
             var result = ui.OverlayPopupStack[^1].Node.Get<PopBattleResult>()!;
-            Step(20);
+            _window.Step(20);
             Assert.Empty(result.Revealed);
-            shots.Add(Take("result-firecracker"));
-            StepSeconds(1.2);
+            shots.Add(_window.Take("result-firecracker"));
+            _window.StepSeconds(1.2);
             Assert.Equal(["item:Gold", "item:ActionEnergy", "unit:" + Roster[0]], result.Revealed);
             Assert.True(result.nextButton!.Node.ActiveSelf && result.replayButton!.Node.ActiveSelf && !result.nextEpisodeButton!.Node.ActiveSelf);
-            shots.Add(Take("result"));
+            shots.Add(_window.Take("result"));
             // The hero's bar runs from level 3 through level 4 while its 30 XP count up, then rests there.
-            StepSeconds(1.0);
+            _window.StepSeconds(1.0);
             var bar = (Umbrafell.Heroes.LevelProgressSlot)result.heroSlots[0]!.levelProgressSlot!;
             Assert.Equal(("30 XP", "Lv. 4"), (bar.expText!.Text, bar.nextLevel!.Text));
             Assert.False(bar.IsAnimating);
@@ -145,19 +147,19 @@ public class StageScreensWindowTests
             results.lastResult = new BattleResultData { episodeType = EpisodeType.EarthlyCampaign, isVictory = false, battleReward = new BattleReward() };
             StateChanger.ShowOverlay(LobbyScreens.PopBattleResultState);
             var defeat = ui.OverlayPopupStack[^1].Node.Get<PopBattleResult>()!;
-            StepSeconds(1);
+            _window.StepSeconds(1);
             Assert.Equal(LocalizationManager.GetLocalizedText("Common", "Stage_Defeat"), defeat.title!.Text);
             Assert.True(!defeat.nextButton!.Node.ActiveSelf && defeat.replayButton!.Node.ActiveSelf);
-            shots.Add(Take("result-defeat"));
+            shots.Add(_window.Take("result-defeat"));
             defeat.Node.SetActive(false);
             results.lastResult = victory;
             StateChanger.ShowOverlay(LobbyScreens.PopBattleResultState);
             result = ui.OverlayPopupStack[^1].Node.Get<PopBattleResult>()!;
-            Step(5);
+            _window.Step(5);
 
             // The next stage: the result leaves for the deploy popup of stage 2 (its start needs the server).
             PopStageDeployUnit.EnterBattle = _ => { };
-            Tap(result.nextButton!.button!);
+            _window.Tap(result.nextButton!.button!);
             Assert.Equal("EarthlyCampaignNormal_1_2", EpisodeDataManager.Instance.GetDungeonKey());
             ui.CloseAllPop();
             ui.CloseAllUI();
@@ -167,24 +169,24 @@ public class StageScreensWindowTests
             EpisodeDataManager.Instance.SetCurrent("EarthlyCampaignNormal_1_1");
             StateChanger.Open(LobbyScreens.PopStageDeployUnitState);
             deploy = ui.PopupStack[^1].Node.Get<PopStageDeployUnit>()!;
-            Step(5);
+            _window.Step(5);
             Assert.True(deploy.battleMultiplierSwitchGroup!.Node.ActiveSelf);
             int baseCost = EpisodeDataManager.Instance.CurrentStage!.Info!.entryTicketRequiredCount;
-            shots.Add(Take("deploy-x1"));
-            Tap(deploy.battleMultiplierSwitchGroup.battleMultiplier5!.Button!);
+            shots.Add(_window.Take("deploy-x1"));
+            _window.Tap(deploy.battleMultiplierSwitchGroup.battleMultiplier5!.Button!);
             Assert.Equal(5, GameStartManager.Instance!.BattleMultiplier);
             Assert.Equal($"{baseCost * 5}", deploy.entryCost!.Text);
-            Tap(deploy.battleRepeatToggle!.button!);
+            _window.Tap(deploy.battleRepeatToggle!.button!);
             Assert.True(GameStartManager.Instance.BattleRepeat && save.gameSettings.autoPlay);
             Assert.NotNull(TooltipController.Instance!.ActiveTooltipFirst);
-            shots.Add(Take("deploy-x5"));
+            shots.Add(_window.Take("deploy-x5"));
             // The player's next tap closes the repeat tooltip.
             TooltipController.Instance.HideFirstTooltip();
             ui.CloseAllUI();
             ui.UpdateBattleRepeatCover(true);
-            Step(5);
-            shots.Add(Take("repeat-cover"));
-            Tap(_cover.closeButton!);
+            _window.Step(5);
+            shots.Add(_window.Take("repeat-cover"));
+            _window.Tap(_cover.closeButton!);
             Assert.False(GameStartManager.Instance.BattleRepeat);
             Assert.False(_cover.IsShown);
 
@@ -201,10 +203,10 @@ public class StageScreensWindowTests
                 EpisodeDataManager.Instance.UpdateCurrentDungeonInformation(episode, dungeon, 0, 0);
                 StateChanger.Open(LobbyScreens.BattleFieldCampaignWindowState);
                 var list = ui.Window<BattleFieldCampaignWindow>()!;
-                Step(5);
-                shots.Add(Take(name + "-main-list"));
-                Tap(Shown<IStageList>(list.mainScrollRect.content!.Node)[1].GetButton()!);
-                shots.Add(Take(name + "-sub-list"));
+                _window.Step(5);
+                shots.Add(_window.Take(name + "-main-list"));
+                _window.Tap(Shown<IStageList>(list.mainScrollRect.content!.Node)[1].GetButton()!);
+                shots.Add(_window.Take(name + "-sub-list"));
             }
             ui.CloseAllUI();
 
@@ -212,23 +214,23 @@ public class StageScreensWindowTests
             EpisodeDataManager.Instance.SetCurrent(new StageSelection(EpisodeType.Arena, DungeonType.ArenaDefence, 0, 0));
             StateChanger.Open(LobbyScreens.PopArenaDefenceUnitState);
             var defence = ui.PopupStack[^1].Node.Get<PopStageDeployUnit>()!;
-            Step(5);
+            _window.Step(5);
             Assert.True(defence.confirmButton!.button!.Node.ActiveSelf && !defence.deployBattleButton!.Node.ActiveSelf);
-            shots.Add(Take("arena-defence"));
+            shots.Add(_window.Take("arena-defence"));
             ui.CloseAllPop();
 
             InfiniteTowerWindow.MonthlyResetCheck = () => Task.FromResult<ServerEpisodeApi.InfiniteTowerMonthlyResetResponse?>(new() { Ok = true, SameMonthPass = true });
             save.gameProgress.towerKey = 9;
             StateChanger.Open(LobbyScreens.InfiniteTowerState);
             var tower = ui.Window<InfiniteTowerWindow>()!;
-            Step(10);
+            _window.Step(10);
             Assert.Equal("1", tower.floorNumber!.Text);
-            Tap(tower.battleStartButton!);
+            _window.Tap(tower.battleStartButton!);
             Assert.Equal("InfiniteTower_1_1", EpisodeDataManager.Instance.GetDungeonKey());
             Assert.False(ui.PopupStack[^1].Node.Get<PopStageDeployUnit>()!.battleRepeatToggle!.Node.ActiveSelf, "no repeat in the tower");
             ui.CloseLastUI();
-            Step(5);
-            shots.Add(Take("tower"));
+            _window.Step(5);
+            shots.Add(_window.Take("tower"));
         }
         finally
         {
@@ -257,6 +259,7 @@ public class StageScreensWindowTests
         using var backend = RaylibBackend.Open(new RaylibSettings(EnableAudio: false));
         _backend = backend;
         _host = new EngineHost(backend, new EngineSettings { Seed = 7, DataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-stage-result-" + Guid.NewGuid().ToString("N")) });
+        _window = new(_host, Shot);
         try
         {
             _host.ClearColor = new Rgba(0.06f, 0.07f, 0.1f);
@@ -265,7 +268,7 @@ public class StageScreensWindowTests
             LocalizationManager.SetLanguage(locale);
             var save = BuildSave();
             var ui = BuildScene();
-            Step(2);
+            _window.Step(2);
             EpisodeDataManager.Instance!.SetCurrent("EarthlyCampaignNormal_1_1");
             // A party of three, so the popup shows their experience.
             for (int i = 0; i < 3; i++) EpisodeParty.RegisterUnitToDungeon(save, "EarthlyCampaignNormal_1_1", save.unitSaveData![i], i);
@@ -286,9 +289,9 @@ public class StageScreensWindowTests
             };
             StateChanger.ShowOverlay(LobbyScreens.PopBattleResultState);
             var result = ui.OverlayPopupStack[^1].Node.Get<PopBattleResult>()!;
-            StepSeconds(2.5);
+            _window.StepSeconds(2.5);
             Assert.Equal(LocalizationManager.GetLocalizedText("Common", "Stage_Victory"), result.title!.Text);
-            Take("result-" + locale);
+            _window.Take("result-" + locale);
         }
         finally
         {
@@ -368,46 +371,4 @@ public class StageScreensWindowTests
 
     static List<T> Shown<T>(Node content) where T : class =>
         Enumerable.Range(0, content.ChildCount).Select(content.GetChild).Where(n => n.ActiveSelf).Select(n => n.Get<T>()!).ToList();
-
-    void Step(int frames)
-    {
-        for (int i = 0; i < frames; i++) _host.Step(1 / 60.0);
-    }
-
-    void StepSeconds(double seconds) => Step((int)Math.Ceiling(seconds * 60));
-
-    /// <summary>A real tap at the button's centre: pointer moved, pressed and released through the window system.</summary>
-    void Tap(UiButton button)
-    {
-        Step(2);
-        var r = button.Node.Get<UiRect>()!.ScreenRect;
-        int x = (int)(r.X + r.Width / 2), y = 720 - (int)(r.Y + r.Height / 2);
-        FakeInput.MovePointer(x, y);
-        Step(3);
-        FakeInput.PressLeftButton(true);
-        Step(3);
-        FakeInput.PressLeftButton(false);
-        Step(4);
-    }
-
-    void TapAt(float x, float y)
-    {
-        Step(2);
-        FakeInput.MovePointer((int)x, 720 - (int)y);
-        Step(3);
-        FakeInput.PressLeftButton(true);
-        Step(3);
-        FakeInput.PressLeftButton(false);
-        Step(4);
-    }
-
-    string Take(string name)
-    {
-        var path = Shot(name);
-        File.Delete(path);
-        _host.RequestScreenshot(path);
-        _host.Step(1 / 60.0);
-        Assert.True(_host.LastScreenshot?.Ok, _host.LastScreenshot?.Error);
-        return path;
-    }
 }

@@ -19,22 +19,26 @@ public sealed class ArenaWindowServerTests(LocalServer server) : IClassFixture<L
 
     static ArenaWindow OpenArena(StageDevice device)
     {
-        StateChanger.ChangeState("ArenaState", false, null);
+        InFrame(device, () => StateChanger.ChangeState("ArenaState", false, null));
         Assert.True(device.StepUntil(() => Ui.Window<ArenaWindow>() is { attackWindow: { } a } && ArenaAttackSessionCache.HasCandidates
-            && Rows(a).Count == Math.Min(ArenaAttackSessionCache.Candidates.Count, ArenaWindowAttack.Rows) && a.refreshRemainText!.Text != ScreenParts.Common("Common_Loading")
-            // Each row builds its defenders on a frame of its own; an attack pressed before that takes none.
-            && Rows(a).All(r => r.boundUnitDatas.Count > 0)));
+            && Rows(a).Count == Math.Min(ArenaAttackSessionCache.Candidates.Count, ArenaWindowAttack.Rows) && a.refreshRemainText!.Text != ScreenParts.Common("Common_Loading")));
         return Ui.Window<ArenaWindow>()!;
+    }
+
+    /// <summary>
+    /// Runs inside a frame, as the game runs everything: what it awaits comes back to the main thread. Opened from
+    /// outside one, the batch's reply would bind the rows on a pool thread while frames go on.
+    /// </summary>
+    static void InFrame(StageDevice device, Action action)
+    {
+        device.Host.SyncContext.Post(_ => action(), null);
+        device.Host.Step(1, Umbrafell.Engine.Hosting.HeadlessHost.DefaultDelta);
     }
 
     static List<ArenaListSlot> Rows(ArenaWindowAttack attack) => [.. attack.arenaListSlots.Where(r => r!.Node.ActiveSelf).Select(r => r!)];
 
     /// <summary>A press as the frame's input dispatch makes it: on the main thread, so what it awaits comes back there.</summary>
-    static void Press(StageDevice device, UiButton button)
-    {
-        device.Host.SyncContext.Post(_ => button.OnClick.Invoke(), null);
-        device.Host.Step(1, Umbrafell.Engine.Hosting.HeadlessHost.DefaultDelta);
-    }
+    static void Press(StageDevice device, UiButton button) => InFrame(device, button.OnClick.Invoke);
 
     static List<string> Messages() => Ui.systemMessageParent!.GetAllInChildren<UiText>().Select(t => t.Text).ToList();
 
@@ -87,6 +91,25 @@ public sealed class ArenaWindowServerTests(LocalServer server) : IClassFixture<L
         device.StepUntil(() => Ui.Window<ArenaWindow>() == null, 30);
         OpenArena(device);
         Assert.Equal(asked + 1, server.CountRequests("/v1/arena/candidates"));
+    }
+
+    [Fact]
+    public void Every_row_shown_with_its_attack_open_holds_its_opponents_defenders_in_every_frame()
+    {
+        using var device = DeployPopupServerTests.InLobby(server);
+        InFrame(device, () => StateChanger.ChangeState("ArenaState", false, null));
+        // Through the batch's arrival and some frames after it, whenever a press could land.
+        var half = new List<string>();
+        int settled = 0;
+        Assert.True(device.StepUntil(() =>
+        {
+            if (Ui.Window<ArenaWindow>() is not { attackWindow: { } a }) return false;
+            foreach (var row in Rows(a).Where(r => r.attackButton!.button!.Interactable && r.boundUnitDatas.Count == 0))
+                half.Add(row.CandidateId ?? "(none)");
+            if (Rows(a).Count > 0 && a.refreshRemainText!.Text != ScreenParts.Common("Common_Loading")) settled++;
+            return settled > 30;
+        }));
+        Assert.Empty(half);
     }
 
     [Fact]

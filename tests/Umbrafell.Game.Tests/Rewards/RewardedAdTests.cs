@@ -97,6 +97,32 @@ public sealed class RewardedAdTests : AppHostTest
         Assert.True(manager.IsRewardedAdReady(RewardAdType.FreeGem));
     }
 
+    AdOffer Offer(RewardAdType type) => AdManager.Offer(type, () => _calls.Add("reward"), () => _calls.Add("fail"));
+
+    [Fact]
+    public void An_offer_is_none_without_a_manager_asks_for_a_missing_ad_and_else_shows_and_rewards_once()
+    {
+        Assert.Null(AdManager.Instance);
+        Assert.Equal(AdOffer.NoAds, Offer(RewardAdType.FreeGem));
+
+        // No ad loaded: nothing shows, nothing is called back, and that placement alone is asked for again.
+        _ads.FailLoads = true;
+        Manager();
+        _ads.FailLoads = false;
+        _ads.Loads.Clear();
+        Assert.Equal(AdOffer.NotLoaded, Offer(RewardAdType.FreeEnergy));
+        Assert.Equal([AdManager.FreeEnergyUnitId], _ads.Loads);
+        Host.Step(0.02);
+        Assert.Empty(_onScreen);
+
+        // Loaded: it shows, and the reward comes only once the ad ends earned.
+        Assert.Equal(AdOffer.Showing, Offer(RewardAdType.FreeEnergy));
+        Assert.Empty(_calls);
+        Assert.Single(_onScreen)(RewardedAdOutcome.Earned);
+        Host.Step(0.02);
+        Assert.Equal(["reward"], _calls);
+    }
+
     [Fact]
     public void A_second_manager_removes_itself()
     {

@@ -200,21 +200,7 @@ public sealed class PopEnergyRefill : NodeComponent
     public void OnClickAdRefill()
     {
         if (_busy) return;
-        if (Rewards.AdManager.Instance is not { } ads)
-        {
-            UISystemMessageUtil.ShowSystemMessage("Ad_Init_Failed");
-            return;
-        }
-        _busy = true;
-        SetButtonsInteractable(false);
-        if (!ads.IsRewardedAdReady(Rewards.RewardAdType.FreeEnergy))
-        {
-            UISystemMessageUtil.ShowSystemMessage("Ad_Load_Failed");
-            ads.PreloadRewardedAd(Rewards.RewardAdType.FreeEnergy);
-            AdEnded();
-            return;
-        }
-        ads.ShowRewardedAd(Rewards.RewardAdType.FreeEnergy, () =>
+        var offer = Rewards.AdManager.Offer(Rewards.RewardAdType.FreeEnergy, () =>
         {
             _busy = false;
             _ = Refill(EnergyRefillApi.Ad);
@@ -223,6 +209,19 @@ public sealed class PopEnergyRefill : NodeComponent
             UISystemMessageUtil.ShowSystemMessage("Ad_Play_Failed");
             AdEnded();
         });
+        if (offer == Rewards.AdOffer.NoAds)
+        {
+            UISystemMessageUtil.ShowSystemMessage("Ad_Init_Failed");
+            return;
+        }
+        // The ad's end comes in a later frame, after the popup holds its buttons.
+        _busy = true;
+        SetButtonsInteractable(false);
+        if (offer == Rewards.AdOffer.NotLoaded)
+        {
+            UISystemMessageUtil.ShowSystemMessage("Ad_Load_Failed");
+            AdEnded();
+        }
     }
 
     void AdEnded()

@@ -2,9 +2,9 @@ using System.Collections;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Umbrafell.Backend;
-using Umbrafell.Engine.Routines;
 using Umbrafell.Engine.Storage;
 using Umbrafell.Foundation.Logging;
+using Umbrafell.Missions;
 
 namespace Umbrafell.Events;
 
@@ -15,7 +15,7 @@ public enum EventOutboxKind
 }
 
 /// <summary>One point report or step claim on its way to the server.</summary>
-public sealed class EventOutboxOp
+public sealed class EventOutboxOp : OutboxEntry
 {
     public EventOutboxKind kind;
     public string eventId = "";
@@ -23,9 +23,6 @@ public sealed class EventOutboxOp
     public string? uniqueEventId;
     public int stepIndex;
     public string? startUtcIso;
-    public int attempt;
-    public long createdUtcTicks;
-    public long nextRetryUtcTicks;
 }
 
 /// <summary>
@@ -36,10 +33,10 @@ public sealed class EventOutboxOp
 /// go first; claims are kept longest.
 /// </summary>
 public sealed class EventOutbox(PreferenceStore? prefs)
+    : StoredOutbox<EventOutboxOp>(prefs, PrefsKey, "EventOutbox", StoredForm, ComputeBackoffSeconds)
 {
     public const string PrefsKey = "EventOutbox_v1";
     public const int Capacity = 50;
-    const double IdlePollSeconds = 0.5;
 
     static readonly JsonSerializerOptions StoredForm = new()
     {
@@ -47,36 +44,24 @@ public sealed class EventOutbox(PreferenceStore? prefs)
         DefaultIgnoreCondition = JsonIgnoreCondition.Never,
     };
 
-    List<EventOutboxOp> _eventOutbox = new();
-    bool _eventOutboxLoaded, _eventOutboxRunnerActive, _eventOutboxInFlight;
-
-    /// <summary>The device's UTC clock, which the back-off reads; a test may set it.</summary>
-    public Func<DateTime> UtcNow { get; set; } = static () => Data.UfTimeService.DeviceUtcNow;
-
     /// <summary>Sends one entry and reports the result, the answer already written into the save; the real route unless a test sets it.</summary>
     public Func<EventOutboxOp, Action<EventService.CsResult<object>>, IEnumerator> Send { get; set; } = EventService.SendOutboxOp;
-
-    /// <summary>The wait after an entry's n-th failure; <see cref="ComputeBackoffSeconds"/> unless a test sets it.</summary>
-    public Func<int, int> BackoffSeconds { get; set; } = ComputeBackoffSeconds;
 
     public IReadOnlyList<EventOutboxOp> Ops
     {
         get
         {
             EnsureLoaded();
-            return _eventOutbox;
+            return Entries;
         }
     }
-
-    public bool IsPumping => _eventOutboxRunnerActive;
-    public bool InFlight => _eventOutboxInFlight;
 
     public void EnqueueProgress(string eventId, int delta, string stableReqId, string? fixedStartIso, bool saveNow, bool kickNow)
     {
         EnsureLoaded();
         if (string.IsNullOrEmpty(eventId)) return;
         long now = UtcNow().Ticks;
-        _eventOutbox.Add(new EventOutboxOp
+        Entries.Add(new EventOutboxOp
         {
             kind = EventOutboxKind.Progress, eventId = eventId, delta = Math.Max(1, delta), uniqueEventId = stableReqId,
             startUtcIso = fixedStartIso ?? "", createdUtcTicks = now, nextRetryUtcTicks = now,
@@ -92,12 +77,12 @@ public sealed class EventOutbox(PreferenceStore? prefs)
         var start = string.IsNullOrEmpty(startUtcIso) ? EventService.FindLocalEntry(eventId, "")?.startDateTimeString ?? "" : startUtcIso;
         if (IsClaimPending(eventId, start, stepIndex)) return;
         long now = UtcNow().Ticks;
-        _eventOutbox.Add(new EventOutboxOp
+        Entries.Add(new EventOutboxOp
         {
             kind = EventOutboxKind.Claim, eventId = eventId, stepIndex = stepIndex, startUtcIso = start,
             createdUtcTicks = now, nextRetryUtcTicks = now,
         });
-        if (_eventOutbox.Count > Capacity) Drop(_eventOutbox.Count - Capacity, "over the cap");
+        if (Entries.Count > Capacity) Drop(Entries.Count - Capacity, "over the cap");
         Save();
         Kick();
     }
@@ -106,7 +91,7 @@ public sealed class EventOutbox(PreferenceStore? prefs)
     {
         EnsureLoaded();
         if (string.IsNullOrEmpty(eventId)) return false;
-        foreach (var op in _eventOutbox)
+        foreach (var op in Entries)
             if (op.kind == EventOutboxKind.Claim && string.Equals(op.eventId, eventId, StringComparison.Ordinal) && op.stepIndex == stepIndex
                 && (string.IsNullOrEmpty(startUtcIso) || string.IsNullOrEmpty(op.startUtcIso)
                     || string.Equals(op.startUtcIso, startUtcIso, StringComparison.Ordinal)))
@@ -117,37 +102,28 @@ public sealed class EventOutbox(PreferenceStore? prefs)
     /// <summary>Over the cap the oldest reports go first, stepping over claims; then the oldest of any kind.</summary>
     public void TrimOutboxPreferDropProgress(int cap)
     {
-        if (_eventOutbox.Count <= cap) return;
-        for (int i = 0; i < _eventOutbox.Count && _eventOutbox.Count > cap;)
+        if (Entries.Count <= cap) return;
+        for (int i = 0; i < Entries.Count && Entries.Count > cap;)
         {
-            if (_eventOutbox[i].kind == EventOutboxKind.Progress)
+            if (Entries[i].kind == EventOutboxKind.Progress)
             {
-                Log.Warn($"[EventOutbox] {_eventOutbox[i].delta} points of {_eventOutbox[i].eventId} dropped over the cap.");
-                _eventOutbox.RemoveAt(i);
+                Log.Warn($"[EventOutbox] {Entries[i].delta} points of {Entries[i].eventId} dropped over the cap.");
+                Entries.RemoveAt(i);
             }
             else i++;
         }
-        if (_eventOutbox.Count > cap) Drop(_eventOutbox.Count - cap, "over the cap");
+        if (Entries.Count > cap) Drop(Entries.Count - cap, "over the cap");
     }
 
     void Drop(int count, string why)
     {
         for (int i = 0; i < count; i++)
-            Log.Warn($"[EventOutbox] {_eventOutbox[i].kind} of {_eventOutbox[i].eventId} dropped {why}.");
-        _eventOutbox.RemoveRange(0, count);
+            Log.Warn($"[EventOutbox] {Entries[i].kind} of {Entries[i].eventId} dropped {why}.");
+        Entries.RemoveRange(0, count);
     }
 
     /// <summary>Waits after the 1st, 2nd, 3rd ... failure: 2, 5, 10, 20, 40, 60, then 120 s for ever.</summary>
-    public static int ComputeBackoffSeconds(int attempt) => attempt switch
-    {
-        < 2 => 2,
-        2 => 5,
-        3 => 10,
-        4 => 20,
-        5 => 40,
-        6 => 60,
-        _ => 120,
-    };
+    public static int ComputeBackoffSeconds(int attempt) => GrowingBackoff(attempt, 120);
 
     /// <summary>No result, or a failure that kept the server from ruling; every other refusal is final.</summary>
     public static bool IsRetryable<T>(EventService.CsResult<T>? r) =>
@@ -163,122 +139,40 @@ public sealed class EventOutbox(PreferenceStore? prefs)
         return local == null || string.Equals(local.startDateTimeString, opStartIso, StringComparison.Ordinal);
     }
 
-    public void Kick()
+    protected override IEnumerator Deliver(EventOutboxOp due)
     {
-        EnsureLoaded();
-        if (_eventOutboxRunnerActive) return;
-        _eventOutboxRunnerActive = true;
-        CoroutineRunner.Instance.StartRoutine(EventOutboxPump());
-    }
-
-    IEnumerator EventOutboxPump()
-    {
-        while (true)
+        if (!IsSameWindowOrUnknown(due.eventId, due.startUtcIso))
         {
-            EnsureLoaded();
-            if (_eventOutboxInFlight)
-            {
-                yield return null;
-                continue;
-            }
-            if (_eventOutbox.Count == 0)
-            {
-                _eventOutboxRunnerActive = false;
-                yield break;
-            }
-            long now = UtcNow().Ticks;
-            EventOutboxOp? due = null;
-            foreach (var op in _eventOutbox)
-                if (op.nextRetryUtcTicks <= now && (due == null || op.createdUtcTicks < due.createdUtcTicks))
-                    due = op;
-            if (due == null)
-            {
-                yield return Wait.RealSeconds(IdlePollSeconds);
-                continue;
-            }
-
-            _eventOutboxInFlight = true;
-            if (!IsSameWindowOrUnknown(due.eventId, due.startUtcIso))
-            {
-                Log.Warn($"[EventOutbox] {due.kind} of {due.eventId} belongs to a window that has passed; dropped.");
-                DropRuled(due);
-                _eventOutboxInFlight = false;
-                continue;
-            }
-
-            EventService.CsResult<object>? result = null;
-            IEnumerator send;
-            try
-            {
-                send = Send(due, r => result = r);
-            }
-            catch (Exception ex)
-            {
-                Log.Warn($"[EventOutbox] The send could not start: {ex.Message}");
-                send = Nothing();
-            }
-            yield return send;
-
-            if (result is { Ok: true })
-            {
-                // Out of the outbox before the views look, so a claimed step no longer reads as waiting.
-                _eventOutbox.Remove(due);
-                Save();
-                EventManager.Instance?.PulseUI();
-            }
-            else if (IsRetryable(result))
-            {
-                due.attempt++;
-                due.nextRetryUtcTicks = UtcNow().AddSeconds(BackoffSeconds(due.attempt)).Ticks;
-                Save();
-            }
-            else
-            {
-                Log.Warn($"[EventOutbox] {due.kind} of {due.eventId} refused ({result!.ErrorCode}); dropped.");
-                DropRuled(due);
-            }
-            _eventOutboxInFlight = false;
+            Log.Warn($"[EventOutbox] {due.kind} of {due.eventId} belongs to a window that has passed; dropped.");
+            DropRuled(due);
+            yield break;
         }
-
-        static IEnumerator Nothing() { yield break; }
+        EventService.CsResult<object>? result = null;
+        yield return SendOf(due, () => Send(due, r => result = r));
+        if (result is { Ok: true })
+        {
+            // Out of the outbox before the views look, so a claimed step no longer reads as waiting.
+            Entries.Remove(due);
+            Save();
+            EventManager.Instance?.PulseUI();
+        }
+        else if (IsRetryable(result))
+        {
+            Postpone(due);
+            Save();
+        }
+        else
+        {
+            Log.Warn($"[EventOutbox] {due.kind} of {due.eventId} refused ({result!.ErrorCode}); dropped.");
+            DropRuled(due);
+        }
     }
 
     void DropRuled(EventOutboxOp op)
     {
-        _eventOutbox.Remove(op);
+        Entries.Remove(op);
         Save();
         EventService.MarkDirty();
         EventManager.Instance?.PulseUI();
-    }
-
-    public void EnsureLoaded()
-    {
-        if (_eventOutboxLoaded) return;
-        _eventOutboxLoaded = true;
-        var text = prefs?.GetString(PrefsKey, "") ?? "";
-        if (text.Length == 0) return;
-        try
-        {
-            _eventOutbox = JsonSerializer.Deserialize<List<EventOutboxOp>>(text, StoredForm)?.Where(o => o != null).ToList() ?? new();
-        }
-        catch (JsonException ex)
-        {
-            Log.Warn($"[EventOutbox] The stored outbox could not be read and starts empty: {ex.Message}");
-            _eventOutbox = new();
-        }
-    }
-
-    public void Save()
-    {
-        if (prefs == null) return;
-        try
-        {
-            prefs.SetString(PrefsKey, JsonSerializer.Serialize(_eventOutbox, StoredForm));
-            prefs.Save();
-        }
-        catch (Exception ex)
-        {
-            Log.Warn($"[EventOutbox] The outbox could not be stored: {ex.Message}");
-        }
     }
 }

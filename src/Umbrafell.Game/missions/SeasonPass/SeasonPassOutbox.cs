@@ -2,9 +2,9 @@ using System.Collections;
 using System.Text.Json;
 using Umbrafell.Backend;
 using Umbrafell.Backend.Contracts;
-using Umbrafell.Engine.Routines;
 using Umbrafell.Engine.Storage;
 using Umbrafell.Foundation.Logging;
+using Umbrafell.Missions;
 using ProgressEvent = Umbrafell.SeasonPass.SeasonPassQuestService.ProgressEvent;
 
 namespace Umbrafell.SeasonPass;
@@ -17,10 +17,10 @@ namespace Umbrafell.SeasonPass;
 /// events are packed into as few batches as the chunk limits allow; only beyond that is the oldest progress dropped.
 /// </summary>
 public sealed class SeasonPassOutbox(PreferenceStore? prefs)
+    : StoredOutbox<SeasonPassOutbox.OutboxBatch>(prefs, PrefsKey, "SeasonPassOutbox", StoredForm, ComputeBackoffSeconds)
 {
     public const string PrefsKey = "SpqOutbox_v1";
     public const int BatchCap = 50, MissionDeltaCap = 1000, MaxEventsPerBatch = 80, MaxRetryAttempts = 20;
-    const double IdlePollSeconds = 0.5;
 
     public sealed class OutboxEvent
     {
@@ -29,12 +29,9 @@ public sealed class SeasonPassOutbox(PreferenceStore? prefs)
         public string uniqueEventId = "";
     }
 
-    public sealed class OutboxBatch
+    public sealed class OutboxBatch : OutboxEntry
     {
         public List<OutboxEvent> events = new();
-        public int attempt;
-        public long createdUtcTicks;
-        public long nextRetryUtcTicks;
     }
 
     static readonly JsonSerializerOptions StoredForm = new() { IncludeFields = true };
@@ -42,17 +39,9 @@ public sealed class SeasonPassOutbox(PreferenceStore? prefs)
     /// <summary>The codes a send is tried again after; any other failure is the server's ruling.</summary>
     public static readonly IReadOnlySet<string> RetryableCodes = new HashSet<string>(SeasonPassErrors.Retryable.Append("NetworkError").Append("BadResponse"), StringComparer.Ordinal);
 
-    List<OutboxBatch> _outbox = new();
-    bool _loaded, _pumping, _inFlight;
-
-    /// <summary>The UTC clock of the back-off; the device clock unless a test sets it.</summary>
-    public Func<DateTime> UtcNow { get; set; } = static () => Data.UfTimeService.DeviceUtcNow;
-
     /// <summary>Sends one chunk and reports the reply; the quest service's route unless a test sets it.</summary>
     public Func<IReadOnlyList<ProgressEvent>, Action<SeasonPassQuestService.Result<SeasonPassProgressBatchData>>, IEnumerator> Send { get; set; } =
         SeasonPassQuestService.SendProgressBatchNow;
-
-    public Func<int, int> BackoffSeconds { get; set; } = ComputeBackoffSeconds;
 
     /// <summary>Events dropped so far in this run, and why (tests and the log).</summary>
     public int DroppedEvents { get; private set; }
@@ -62,24 +51,12 @@ public sealed class SeasonPassOutbox(PreferenceStore? prefs)
         get
         {
             EnsureLoaded();
-            return _outbox;
+            return Entries;
         }
     }
 
-    public bool IsPumping => _pumping;
-    public bool InFlight => _inFlight;
-
     /// <summary>Waits after the 1st, 2nd, 3rd ... failure: 2, 5, 10, 20, 40, 60, then 120 s.</summary>
-    public static int ComputeBackoffSeconds(int attempt) => attempt switch
-    {
-        < 2 => 2,
-        2 => 5,
-        3 => 10,
-        4 => 20,
-        5 => 40,
-        6 => 60,
-        _ => 120,
-    };
+    public static int ComputeBackoffSeconds(int attempt) => GrowingBackoff(attempt, 120);
 
     public static bool IsRetryable<T>(SeasonPassQuestService.Result<T>? result) where T : class =>
         result == null || (!result.Ok && RetryableCodes.Contains(result.ErrorCode ?? ""));
@@ -95,7 +72,7 @@ public sealed class SeasonPassOutbox(PreferenceStore? prefs)
         }).ToList();
         if (lines.Count == 0) return;
         long now = UtcNow().Ticks;
-        _outbox.Add(new OutboxBatch { events = lines, createdUtcTicks = now, nextRetryUtcTicks = now });
+        Entries.Add(new OutboxBatch { events = lines, createdUtcTicks = now, nextRetryUtcTicks = now });
         Trim(BatchCap);
         Save();
         Kick();
@@ -143,12 +120,12 @@ public sealed class SeasonPassOutbox(PreferenceStore? prefs)
     /// </summary>
     public void Trim(int cap)
     {
-        if (_outbox.Count <= cap) return;
-        var usable = _outbox.SelectMany(b => (b.events ?? []).Where(e => !string.IsNullOrEmpty(e?.missionId) && !string.IsNullOrEmpty(e.uniqueEventId) && e.delta > 0)
+        if (Entries.Count <= cap) return;
+        var usable = Entries.SelectMany(b => (b.events ?? []).Where(e => !string.IsNullOrEmpty(e?.missionId) && !string.IsNullOrEmpty(e.uniqueEventId) && e.delta > 0)
             .Select(e => (Event: e, b.createdUtcTicks, b.nextRetryUtcTicks))).ToList();
         if (usable.Count == 0)
         {
-            _outbox.RemoveRange(0, _outbox.Count - cap);
+            Entries.RemoveRange(0, Entries.Count - cap);
             return;
         }
         var packed = Pack(usable.OrderBy(u => u.createdUtcTicks));
@@ -162,7 +139,7 @@ public sealed class SeasonPassOutbox(PreferenceStore? prefs)
                 packed.Remove(b);
             }
         }
-        _outbox = packed;
+        Entries = packed;
     }
 
     static List<OutboxBatch> Pack(IEnumerable<(OutboxEvent Event, long Created, long Retry)> events)
@@ -184,120 +161,59 @@ public sealed class SeasonPassOutbox(PreferenceStore? prefs)
         return batches.Select(b => b.Batch).ToList();
     }
 
-    public void Kick()
+    protected override IEnumerator Deliver(OutboxBatch due)
     {
-        EnsureLoaded();
-        if (_pumping) return;
-        _pumping = true;
-        CoroutineRunner.Instance.StartRoutine(Pump());
-    }
-
-    IEnumerator Pump()
-    {
-        try
+        if (!IsBatchSafe(due.events))
         {
-            while (true)
+            // Only stored text from elsewhere can fail: the same events go on in batches that pass.
+            Entries.Remove(due);
+            Entries.AddRange(Pack(due.events.Where(e => !string.IsNullOrEmpty(e?.missionId)).Select(e =>
+                (new OutboxEvent { missionId = e.missionId, delta = Math.Clamp(e.delta, 1, MissionDeltaCap),
+                    uniqueEventId = string.IsNullOrEmpty(e.uniqueEventId) ? SeasonPassQuestService.GenerateUniqueEventId(e.missionId) : e.uniqueEventId },
+                 due.createdUtcTicks, due.nextRetryUtcTicks))));
+            Save();
+            yield break;
+        }
+        var chunk = BuildSendChunk(due.events, out var remain);
+        if (chunk.Count == 0)
+        {
+            Entries.Remove(due);
+            Save();
+            yield break;
+        }
+
+        SeasonPassQuestService.Result<SeasonPassProgressBatchData>? result = null;
+        yield return SendOf(due, () => Send(chunk.Select(e => new ProgressEvent(e.missionId, e.delta, e.uniqueEventId)).ToList(), r => result = r));
+        if (result is { Ok: true })
+        {
+            if (remain.Count > 0)
             {
-                EnsureLoaded();
-                if (_outbox.Count == 0) yield break;
-                long now = UtcNow().Ticks;
-                OutboxBatch? due = null;
-                foreach (var b in _outbox)
-                    if (b.nextRetryUtcTicks <= now && (due == null || b.createdUtcTicks < due.createdUtcTicks))
-                        due = b;
-                if (due == null)
-                {
-                    yield return Wait.RealSeconds(IdlePollSeconds);
-                    continue;
-                }
-                if (!IsBatchSafe(due.events))
-                {
-                    // Only stored text from elsewhere can fail: the same events go on in batches that pass.
-                    _outbox.Remove(due);
-                    _outbox.AddRange(Pack(due.events.Where(e => !string.IsNullOrEmpty(e?.missionId)).Select(e =>
-                        (new OutboxEvent { missionId = e.missionId, delta = Math.Clamp(e.delta, 1, MissionDeltaCap),
-                            uniqueEventId = string.IsNullOrEmpty(e.uniqueEventId) ? SeasonPassQuestService.GenerateUniqueEventId(e.missionId) : e.uniqueEventId },
-                         due.createdUtcTicks, due.nextRetryUtcTicks))));
-                    Save();
-                    continue;
-                }
-                var chunk = BuildSendChunk(due.events, out var remain);
-                if (chunk.Count == 0)
-                {
-                    _outbox.Remove(due);
-                    Save();
-                    continue;
-                }
-
-                _inFlight = true;
-                SeasonPassQuestService.Result<SeasonPassProgressBatchData>? result = null;
-                IEnumerator send;
-                try
-                {
-                    send = Send(chunk.Select(e => new ProgressEvent(e.missionId, e.delta, e.uniqueEventId)).ToList(), r => result = r);
-                }
-                catch (Exception ex)
-                {
-                    result = SeasonPassQuestService.Result<SeasonPassProgressBatchData>.Fail("NetworkError", ex.Message);
-                    send = Nothing();
-                }
-                yield return send;
-                _inFlight = false;
-
-                if (result is { Ok: true })
-                {
-                    if (remain.Count > 0)
-                    {
-                        due.events = remain;
-                        due.attempt = 0;
-                        due.nextRetryUtcTicks = UtcNow().Ticks;
-                    }
-                    else _outbox.Remove(due);
-                }
-                else if (IsRetryable(result))
-                {
-                    due.attempt++;
-                    if (due.attempt >= MaxRetryAttempts) Drop(due, $"failed {due.attempt} times ({result?.ErrorCode})");
-                    else due.nextRetryUtcTicks = UtcNow().AddSeconds(BackoffSeconds(due.attempt)).Ticks;
-                }
-                else Drop(due, $"refused ({result!.ErrorCode})");
-                Save();
+                due.events = remain;
+                due.attempt = 0;
+                due.nextRetryUtcTicks = UtcNow().Ticks;
             }
+            else Entries.Remove(due);
         }
-        finally
+        else if (IsRetryable(result))
         {
-            _pumping = false;
-            _inFlight = false;
+            Postpone(due);
+            if (due.attempt >= MaxRetryAttempts) Drop(due, $"failed {due.attempt} times ({result?.ErrorCode})");
         }
-
-        static IEnumerator Nothing() { yield break; }
+        else Drop(due, $"refused ({result!.ErrorCode})");
+        Save();
     }
 
     void Drop(OutboxBatch batch, string why)
     {
-        _outbox.Remove(batch);
+        Entries.Remove(batch);
         DroppedEvents += batch.events.Count;
         Log.Warn($"[SeasonPassOutbox] A batch of {batch.events.Count} events {why}; its progress is dropped.");
     }
 
-    void EnsureLoaded()
+    protected override void OnLoaded()
     {
-        if (_loaded) return;
-        _loaded = true;
-        var text = prefs?.GetString(PrefsKey, "") ?? "";
-        if (text.Length == 0) return;
-        try
-        {
-            _outbox = JsonSerializer.Deserialize<List<OutboxBatch>>(text, StoredForm) ?? new();
-        }
-        catch (JsonException ex)
-        {
-            Log.Warn($"[SeasonPassOutbox] The stored outbox could not be read and starts empty: {ex.Message}");
-            _outbox = new();
-            return;
-        }
         long now = UtcNow().Ticks;
-        foreach (var b in _outbox.Where(b => b != null))
+        foreach (var b in Entries)
         {
             if (b.createdUtcTicks <= 0) b.createdUtcTicks = now;
             if (b.nextRetryUtcTicks <= 0) b.nextRetryUtcTicks = now;
@@ -308,22 +224,8 @@ public sealed class SeasonPassOutbox(PreferenceStore? prefs)
                 if (string.IsNullOrEmpty(e.uniqueEventId)) e.uniqueEventId = SeasonPassQuestService.GenerateUniqueEventId(e.missionId);
             }
         }
-        _outbox.RemoveAll(b => b == null || b.events.Count == 0);
+        Entries.RemoveAll(b => b.events.Count == 0);
         Trim(BatchCap);
         Save();
-    }
-
-    void Save()
-    {
-        if (prefs == null) return;
-        try
-        {
-            prefs.SetString(PrefsKey, JsonSerializer.Serialize(_outbox, StoredForm));
-            prefs.Save();
-        }
-        catch (Exception ex)
-        {
-            Log.Warn($"[SeasonPassOutbox] The outbox could not be stored: {ex.Message}");
-        }
     }
 }

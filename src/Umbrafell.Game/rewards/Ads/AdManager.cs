@@ -6,6 +6,9 @@ namespace Umbrafell.Rewards;
 /// <summary>The two places that offer a rewarded ad.</summary>
 public enum RewardAdType { FreeGem = 0, FreeEnergy = 1 }
 
+/// <summary>What came of a placement's offer of its ad: no ads in this scene, none loaded yet, or one on screen.</summary>
+public enum AdOffer { NoAds, NotLoaded, Showing }
+
 /// <summary>
 /// The lobby's one owner of rewarded ads: one loaded ad per placement, shown on request, and afterwards exactly one of
 /// the caller's two callbacks: the reward when the ad closed after the player earned it, else the failure-or-cancel.
@@ -61,6 +64,23 @@ public sealed class AdManager : NodeComponent
             LoadRewardedAd(RewardAdType.FreeGem);
             LoadRewardedAd(RewardAdType.FreeEnergy);
         });
+    }
+
+    /// <summary>
+    /// The one way a placement offers its ad: without a manager there is none; with none loaded yet one is asked for,
+    /// so a later tap finds it ready; else it shows, and exactly one of the callbacks runs once it ends, always in a
+    /// later frame. The caller says what each outcome means to the player.
+    /// </summary>
+    public static AdOffer Offer(RewardAdType type, Action onReward, Action onFailOrCancel)
+    {
+        if (Instance is not { } ads) return AdOffer.NoAds;
+        if (!ads.IsRewardedAdReady(type))
+        {
+            ads.PreloadRewardedAd(type);
+            return AdOffer.NotLoaded;
+        }
+        ads.ShowRewardedAd(type, onReward, onFailOrCancel);
+        return AdOffer.Showing;
     }
 
     public bool IsRewardedAdReady(RewardAdType type) => GetAdByType(type) is { } ad && ad.CanShow();

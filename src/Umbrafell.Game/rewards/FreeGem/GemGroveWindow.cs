@@ -196,23 +196,13 @@ public sealed class FreeGemRewardSlot : NodeComponent
             ClaimFreeGem(FreeGemRules.Daily);
             return;
         }
-        if (AdManager.Instance is not { } ads)
-        {
-            if (claimButton != null) claimButton.Interactable = true;
-            return;
-        }
-        if (!ads.IsRewardedAdReady(RewardAdType.FreeGem))
-        {
-            // Not loaded yet: the next tap finds it ready.
-            if (claimButton != null) claimButton.Interactable = true;
-            ads.PreloadRewardedAd(RewardAdType.FreeGem);
-            return;
-        }
-        ads.ShowRewardedAd(RewardAdType.FreeGem, () => ClaimFreeGem(FreeGemRules.Ad), () =>
+        var offer = AdManager.Offer(RewardAdType.FreeGem, () => ClaimFreeGem(FreeGemRules.Ad), () =>
         {
             if (claimButton != null) claimButton.Interactable = true;
             UISystemMessageUtil.ShowSystemMessage("Not_PreloadRewardedAd");
         });
+        // No ads, or none loaded yet (the next tap finds it ready): the button stays for another tap.
+        if (offer != AdOffer.Showing && claimButton != null) claimButton.Interactable = true;
     }
 
     public void ClaimFreeGem(string type)
