@@ -3,26 +3,30 @@ using System.Diagnostics;
 namespace Umbrafell.Bench;
 
 /// <summary>
-/// The time from starting the built program, for one frame, to its exit, over several fresh processes: headless, or
-/// with its window (the font, the window and the first drawn title frame). The runtime's start, loading the
-/// assemblies and the static data and the first frame all count, which no in-process benchmark can see.
+/// The time from starting the built program to its first frame, and to its exit after that one frame, over several
+/// fresh processes: headless, or with its window (the font, the window and the first drawn title frame). The runtime's
+/// start, loading the assemblies and the static data and the first frame all count, which no in-process benchmark can
+/// see. The exit also waits for the embedded server, which goes on starting beside the first frames.
 /// </summary>
 public static class ColdStart
 {
     public const int DefaultRuns = 10;
 
-    public sealed record Result(string Program, IReadOnlyList<TimeSpan> Runs)
+    /// <summary>Each run's time to its exit, and to its first frame where the program said when that came.</summary>
+    public sealed record Result(string Program, IReadOnlyList<TimeSpan> Runs, IReadOnlyList<TimeSpan>? FirstFrames = null)
     {
-        public TimeSpan Median
-        {
-            get
-            {
-                var sorted = Runs.Order().ToList();
-                int mid = sorted.Count / 2;
-                return sorted.Count % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
-            }
-        }
+        public TimeSpan Median => MedianOf(Runs);
     }
+
+    public static TimeSpan MedianOf(IReadOnlyList<TimeSpan> runs)
+    {
+        var sorted = runs.Order().ToList();
+        int mid = sorted.Count / 2;
+        return sorted.Count % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
+    }
+
+    /// <summary>The start of the line the program writes after its first frame.</summary>
+    public const string FirstFrameLine = "[Umbrafell] first frame";
 
     /// <summary>The desktop program built in the same configuration as this one; it is built alongside the benchmarks.</summary>
     public static string FindProgram()
@@ -52,8 +56,14 @@ public static class ColdStart
         {
             RunOnce(program, dataFolder, window);
             var times = new List<TimeSpan>();
-            for (int i = 0; i < runs; i++) times.Add(RunOnce(program, dataFolder, window));
-            return new Result(program, times);
+            var firstFrames = new List<TimeSpan>();
+            for (int i = 0; i < runs; i++)
+            {
+                var (exit, firstFrame) = RunOnce(program, dataFolder, window);
+                times.Add(exit);
+                if (firstFrame is { } f) firstFrames.Add(f);
+            }
+            return new Result(program, times, firstFrames.Count == runs ? firstFrames : null);
         }
         finally
         {
@@ -63,7 +73,7 @@ public static class ColdStart
 
     static string[] Arguments(bool window) => window ? ["--frames", "1"] : ["--headless", "--frames", "1"];
 
-    static TimeSpan RunOnce(string program, string dataFolder, bool window)
+    static (TimeSpan Exit, TimeSpan? FirstFrame) RunOnce(string program, string dataFolder, bool window)
     {
         var start = new ProcessStartInfo(program)
         {
@@ -74,14 +84,25 @@ public static class ColdStart
         foreach (var arg in Arguments(window).Append("--data-dir").Append(dataFolder)) start.ArgumentList.Add(arg);
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start " + program);
-        // Read both pipes while it runs, so a chatty start cannot block on a full pipe.
-        var output = process.StandardOutput.ReadToEndAsync();
+        // Read both pipes while it runs, so a chatty start cannot block on a full pipe; the output line by line, to
+        // see the first frame when it comes.
+        var output = new System.Text.StringBuilder();
+        TimeSpan? firstFrame = null;
+        var outputRead = Task.Run(() =>
+        {
+            while (process.StandardOutput.ReadLine() is { } line)
+            {
+                if (firstFrame is null && line.StartsWith(FirstFrameLine, StringComparison.Ordinal)) firstFrame = clock.Elapsed;
+                output.AppendLine(line);
+            }
+        });
         var errors = process.StandardError.ReadToEndAsync();
         process.WaitForExit();
         var elapsed = clock.Elapsed;
+        outputRead.Wait();
         if (process.ExitCode != 0)
-            throw new InvalidOperationException($"{program} exited with {process.ExitCode}:\n{output.Result}{errors.Result}");
-        return elapsed;
+            throw new InvalidOperationException($"{program} exited with {process.ExitCode}:\n{output}{errors.Result}");
+        return (elapsed, firstFrame);
     }
 
     public const string Usage = "--cold-start [runs] [--window] [--program PATH]: the start-to-exit time of the program built "
@@ -126,9 +147,16 @@ public static class ColdStart
         }
         var result = Measure(program ?? FindProgram(), runs, window);
         output.WriteLine($"Cold start of {result.Program} {string.Join(' ', Arguments(window))}, {runs} runs after one uncounted:");
-        output.WriteLine("  runs (ms): " + string.Join(", ", result.Runs.Select(t => t.TotalMilliseconds.ToString("F0"))));
-        output.WriteLine($"  median {result.Median.TotalMilliseconds:F0} ms, fastest {result.Runs.Min().TotalMilliseconds:F0} ms, "
-                         + $"slowest {result.Runs.Max().TotalMilliseconds:F0} ms");
+        if (result.FirstFrames is { } firstFrames)
+            Report(output, "to the first frame", firstFrames);
+        Report(output, "to the exit", result.Runs);
         return 0;
+    }
+
+    static void Report(TextWriter output, string what, IReadOnlyList<TimeSpan> runs)
+    {
+        output.WriteLine($"  {what} (ms): " + string.Join(", ", runs.Select(t => t.TotalMilliseconds.ToString("F0"))));
+        output.WriteLine($"    median {MedianOf(runs).TotalMilliseconds:F0} ms, fastest {runs.Min().TotalMilliseconds:F0} ms, "
+                         + $"slowest {runs.Max().TotalMilliseconds:F0} ms");
     }
 }

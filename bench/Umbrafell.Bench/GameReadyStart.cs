@@ -15,12 +15,23 @@ public static class GameReadyStart
     public static int Run(IReadOnlyList<string> args, TextWriter output)
     {
         int runs = DefaultRuns;
-        if (args.Count > 0 && (!int.TryParse(args[0], out runs) || runs < 1))
+        string? program = null;
+        for (int i = 0; i < args.Count; i++)
         {
-            output.WriteLine($"--game-ready takes the number of runs, a whole number from 1, not \"{args[0]}\"");
+            // The program ./run publishes can be named, as for --cold-start.
+            if (args[i] == "--program" && i + 1 < args.Count) program = Path.GetFullPath(args[++i]);
+            else if (!int.TryParse(args[i], out runs) || runs < 1)
+            {
+                output.WriteLine($"--game-ready takes the number of runs, a whole number from 1, and --program PATH, not \"{args[i]}\"");
+                return 2;
+            }
+        }
+        if (program is not null && !File.Exists(program))
+        {
+            output.WriteLine($"--game-ready: there is no program {program}");
             return 2;
         }
-        var program = ColdStart.FindProgram();
+        program ??= ColdStart.FindProgram();
         var root = Path.Combine(Path.GetTempPath(), "umbrafell-game-ready-" + Guid.NewGuid().ToString("N"));
         try
         {

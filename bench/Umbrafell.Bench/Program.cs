@@ -7,7 +7,7 @@ public static class Program
     /// <summary>
     /// BenchmarkDotNet's switcher, or with --cold-start the start-to-exit time of the built program (see
     /// <see cref="ColdStart.Usage"/>), with
-    /// --game-ready [runs] its start to game-ready with the embedded server, with --server-load [seconds] [rate]
+    /// --game-ready [runs] [--program PATH] its start to game-ready with the embedded server, with --server-load [seconds] [rate]
     /// [players] the local back end's state change under a bounded load beside its floor, with --arena-report
     /// [reports] the p99 of one arena report on loopback, with --battle-allocations [battles] what a headless battle
     /// allocates, with --battle-digest [file] digests of seeded battles, equal before and after a change that keeps

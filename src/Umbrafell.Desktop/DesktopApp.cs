@@ -168,13 +168,12 @@ public sealed class DesktopApp
 
     int RunHeadless(Task<(BackendRun? Run, string? Error)> starting)
     {
-        var (backend, problem) = starting.GetAwaiter().GetResult();
-        if (problem is not null) return BackendFailed(problem);
+        var backend = new PendingBackend(starting, _backendSettings);
         try
         {
             using var host = new HeadlessHost(Settings());
             var game = GameBoot.Install(host);
-            backend?.Connect(_backendSettings);
+            backend.ConnectOrAwait();
             host.Start();
             Open(game);
             var http = EngineServices.Of(host).Http;
@@ -183,29 +182,41 @@ public sealed class DesktopApp
             // window, so a counted run gets as far along the cold start as a drawn one.
             bool pace = _options.Frames is null;
             var clock = Stopwatch.StartNew();
-            for (long frame = 0; !_interrupted && !host.HasQuit && (_options.Frames is not { } n || frame < n); frame++)
+            for (long frame = 0; !_interrupted && !host.HasQuit && backend.Poll() && (_options.Frames is not { } n || frame < n); frame++)
             {
                 var frameStart = clock.Elapsed;
                 host.Step(HeadlessFrameSeconds);
+                if (frame == 0) ReportFirstFrame();
                 if (pace)
                 {
                     var due = TimeSpan.FromSeconds((frame + 1) * HeadlessFrameSeconds);
                     if (due > clock.Elapsed) Thread.Sleep(due - clock.Elapsed);
                 }
-                else if (http.InFlightCount > 0)
+                else if (http.InFlightCount > 0 || !Backend.ColdStart.IsConnected)
                 {
                     var due = frameStart + TimeSpan.FromSeconds(HeadlessFrameSeconds);
                     if (due > clock.Elapsed) Thread.Sleep(due - clock.Elapsed);
                 }
             }
             host.Shutdown();
-            return ExitCodes.Ok;
+            return backend.Finish() is { } problem ? BackendFailed(problem) : ExitCodes.Ok;
         }
         finally
         {
-            backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
+
+    /// <summary>The time from the process's start to its first frame, which the cold-start benchmark waits for.</summary>
+    void ReportFirstFrame()
+    {
+        var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        _out.WriteLine($"{FirstFrameLine} {since.TotalMilliseconds:F0} ms after the start");
+        _out.Flush();
+    }
+
+    /// <summary>The start of the line written after the first frame.</summary>
+    public const string FirstFrameLine = "[Umbrafell] first frame";
 
     int BackendFailed(string problem)
     {
@@ -219,7 +230,7 @@ public sealed class DesktopApp
         // is baked then). What the data says still comes first, as when it was read before anything else:
         // broken data ends the run with BadData whatever the folder or the display would have said.
         var loading = Task.Run(() => GameBoot.LoadStaticData());
-        // The back end starts on the pool meanwhile as well.
+        // The back end starts on the pool meanwhile as well, and goes on starting while the first frames are drawn.
         var starting = BackendRun.StartAsync(_backendSettings);
         RaylibBackend opened;
         try
@@ -241,15 +252,15 @@ public sealed class DesktopApp
             StopBackend(starting);
             return ExitCodes.BadData;
         }
-        var (server, problem) = starting.GetAwaiter().GetResult();
-        if (problem is not null) return BackendFailed(problem);
+        var server = new PendingBackend(starting, _backendSettings);
         try
         {
-            return RunWindow(backend, server);
+            int code = RunWindow(backend, server);
+            return server.Finish() is { } problem ? BackendFailed(problem) : code;
         }
         finally
         {
-            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 
@@ -265,11 +276,11 @@ public sealed class DesktopApp
         }
     }
 
-    int RunWindow(RaylibBackend backend, BackendRun? server)
+    int RunWindow(RaylibBackend backend, PendingBackend server)
     {
         using var host = new EngineHost(backend, Settings());
         var game = GameBoot.Install(host);
-        server?.Connect(_backendSettings);
+        server.ConnectOrAwait();
         host.Start();
         Open(game);
 
@@ -279,7 +290,7 @@ public sealed class DesktopApp
         string? shots = _options.ShotsFolder is { } dir ? Path.GetFullPath(dir) : null;
         int shotCount = 0;
         ScreenshotResult? lastShot = null;
-        while (!_interrupted && !host.HasQuit && (frames is not { } n || frame < n))
+        while (!_interrupted && !host.HasQuit && server.Poll() && (frames is not { } n || frame < n))
         {
             if (shots is not null)
             {
@@ -302,7 +313,7 @@ public sealed class DesktopApp
                 host.RequestScreenshot(screenshot);
             double delta = backend.Window.LastFrameSeconds;
             host.Step(delta > 0 ? delta : 1.0 / 60.0);
-            frame++;
+            if (frame++ == 0) ReportFirstFrame();
         }
         host.Shutdown();
 

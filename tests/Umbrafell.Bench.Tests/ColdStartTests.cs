@@ -65,6 +65,7 @@ public sealed class ColdStartTests
         var output = new StringWriter();
         Assert.Equal(0, ColdStart.Run(["--program", ColdStart.FindProgram(), "1"], output));
         Assert.Contains(ColdStart.FindProgram(), output.ToString());
-        Assert.Contains("runs (ms): ", output.ToString());
+        Assert.Contains("to the first frame (ms): ", output.ToString());
+        Assert.Contains("to the exit (ms): ", output.ToString());
     }
 }

@@ -2,6 +2,7 @@ using Umbrafell.App;
 using Umbrafell.Backend;
 using Umbrafell.Backend.Platform;
 using Umbrafell.Data;
+using Umbrafell.Engine.Hosting;
 using Umbrafell.Game.Tests.App;
 using Umbrafell.Server.Faults;
 
@@ -231,6 +232,22 @@ public sealed class ColdStartTests(LocalServer server) : IClassFixture<LocalServ
         Assert.True(b.StepUntil(() => first is not null));
         Assert.Equal((true, "9.1"), first);
         Assert.Equal(1, server.CountRequests($"POST /platform/title-data player={PlatformClient.PlayerId}"));
+    }
+
+    [Fact]
+    public void A_back_end_still_starting_gets_the_title_its_login_which_signs_in_once_the_back_end_is_connected()
+    {
+        using var b = new BackendHost(NewDevice());
+        ColdStart.AwaitBackend();
+        b.Game.App.OpenIntro();
+        b.Host.Step(30);
+        Assert.NotNull(PlayFabLogin.Instance);
+        Assert.Equal(0, EngineServices.Of(b.Host).Http.InFlightCount);
+        Assert.False(b.Logged("Login failed"));
+
+        ColdStart.Configure(server.BaseUrl, server.PlatformUrl);
+        Assert.True(b.ColdStartEnds());
+        Assert.True(GameStartManager.IsReady);
     }
 
     [Fact]

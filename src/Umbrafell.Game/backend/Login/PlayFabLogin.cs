@@ -56,6 +56,19 @@ public sealed class PlayFabLogin : NodeComponent
     protected override void OnFirstFrame()
     {
         if (Instance != this) return;
+        if (ColdStart.IsWaitingForBackend) StartRoutine(SignInOnceConnected());
+        else SignIn();
+    }
+
+    /// <summary>The embedded server may still be starting while the title is already drawn.</summary>
+    IEnumerator SignInOnceConnected()
+    {
+        while (ColdStart.IsWaitingForBackend) yield return null;
+        if (Instance == this) SignIn();
+    }
+
+    void SignIn()
+    {
         PlayFabEnv.Apply();
         var prefs = PlayFabEnv.Prefs;
         CurrentLoginMode = ReadSavedMode();

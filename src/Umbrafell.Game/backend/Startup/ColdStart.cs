@@ -13,8 +13,22 @@ public static class ColdStart
 {
     public const string ManagersNodeName = "BackendManagers";
 
-    /// <summary>True once the program named a game server; without one the intro stays a title card.</summary>
-    public static bool IsConfigured => ApiEnv.BaseUrl.Length > 0;
+    static bool _awaited;
+
+    /// <summary>True once the program named a game server or one is starting; without one the intro stays a title card.</summary>
+    public static bool IsConfigured => IsConnected || _awaited;
+
+    /// <summary>True once the clients know the back end's addresses: nothing goes out on the wire before.</summary>
+    public static bool IsConnected => ApiEnv.BaseUrl.Length > 0;
+
+    /// <summary>
+    /// A back end is starting while the first frames are drawn: the intro gets its login, which waits for
+    /// <see cref="Configure"/> before it signs in.
+    /// </summary>
+    public static void AwaitBackend() => _awaited = true;
+
+    /// <summary>True while a back end that <see cref="AwaitBackend"/> announced has not been connected yet.</summary>
+    public static bool IsWaitingForBackend => _awaited && !IsConnected;
 
     public static void Configure(string serverBaseUrl, string platformBaseUrl, string? titleId = null)
     {
@@ -25,6 +39,7 @@ public static class ColdStart
 
     public static void Reset()
     {
+        _awaited = false;
         ApiEnv.LiveCloudRunUrl = "";
         PlatformClient.BaseUrl = "";
         PlatformClient.ForgetAllCredentials();
