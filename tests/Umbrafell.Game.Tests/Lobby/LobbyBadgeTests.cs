@@ -1,5 +1,9 @@
+using Umbrafell.Data;
+using Umbrafell.Engine.Core;
+using Umbrafell.Engine.UI;
 using Umbrafell.Game.Tests.App;
 using Umbrafell.Lobby;
+using Umbrafell.Rewards;
 
 namespace Umbrafell.Game.Tests.Lobby;
 
@@ -43,5 +47,25 @@ public sealed class LobbyBadgeTests : LobbyHostTest
         tree.Set(key, false);
         tree.SetCount(key, 0);
         Assert.All(badges.Values, b => Assert.False(b.IsLit, b.Node.Name));
+    }
+
+    [Fact]
+    public void The_summon_badge_shows_on_both_docks_while_an_orb_is_owned_and_looks_like_every_other_badge()
+    {
+        Node SummonDot(Node dock) => dock.GetAllInChildren<UIButtonStateChanger>(includeInactive: true).Single(b => b.state == "TavernState")
+            .Node.Find("RedDot")!;
+        var home = SummonDot(Ui.baseUIRoot!);
+        var navigation = SummonDot(Ui.windowMainNavigation!);
+        var shopDot = Ui.baseUIRoot!.GetAllInChildren<RedDotBinder>().Single(b => b.key == RedDotKey.Shop).dotObject!;
+        Assert.All(new[] { home, navigation }, dot => Assert.Equal(shopDot.Get<UiRect>()!.SizeDelta, dot.Get<UiRect>()!.SizeDelta));
+
+        var save = DataManager.Instance!.saveData;
+        (save.inventoryData ??= new()).AddToInventory(new ItemData(GachaBanners.OrbItem(SummonType.Raider), 1, 0, ItemType.General));
+        RewardStandIns.RefreshSummonBadge();
+        Assert.True(home.ActiveSelf && navigation.ActiveSelf);
+
+        save.inventoryData.RemoveItem(GachaBanners.OrbItem(SummonType.Raider), 1);
+        RewardStandIns.RefreshSummonBadge();
+        Assert.False(home.ActiveSelf || navigation.ActiveSelf);
     }
 }

@@ -78,7 +78,7 @@ public static class LobbyScene
         var locks = data?.featureLocks.buttonLocks ?? [];
         BuildHome(baseRoot, locks);
         var tavernDot = BuildDock(baseRoot, "Home Dock", locks, includeHome: false);
-        BuildDock(navigation, "Window Navigation", locks, includeHome: true);
+        var navigationTavernDot = BuildDock(navigation, "Window Navigation", locks, includeHome: true);
         var bar = BuildTopBar(top);
         var player = BuildPlayerPanel(top);
         var expDouble = Stages.Screens.ScreenParts.Place<Heroes.ExpDoubleIcon>(Heroes.ExpDoubleIcon.Template(), top, new Vector2(360, -14));
@@ -104,6 +104,7 @@ public static class LobbyScene
             m.expDoubleIcon = expDouble;
             m.repeatBattleCover = repeatCover;
             m.tavernRedDot = tavernDot;
+            m.navigationTavernRedDot = navigationTavernDot;
         });
         navigation.SetActive(false);
         new Node("Lobby Manager", root).Add<LobbyManager>();
@@ -171,11 +172,7 @@ public static class LobbyScene
             var key = includeHome ? anchor + ".Bar" : anchor;
             var button = NavButton(dock.Node, label, new Vector2(0.5f, 0.5f), new Vector2(width - 16, 60), new Vector2(x, 0), LobbyLook.TabInactive, state, false, label, key, locks);
             if (Badges.TryGetValue(state, out var badge)) RedDotBinder.On(button.Node, badge);
-            if (state == "TavernState")
-            {
-                tavernDot = KitLook.Dot(button.Node, "RedDot", new Vector2(1f, 1f), 18, new Vector2(-8, -8), KitLook.Red).Node;
-                tavernDot.SetActive(false);
-            }
+            if (state == "TavernState") tavernDot = RedDotBinder.Dot(button.Node);
         }
         return tavernDot;
     }
