@@ -115,6 +115,7 @@ public sealed class LobbyBadgesWindowTests
             }
             LocalizationManager.Tables.Select("en-US");
             Step(10);
+            shots.Add(CheckNavigationBar(ui, badges, "badges-01-lit-navigation"));
 
             var takes = new Dictionary<string, Action>
             {
@@ -152,6 +153,7 @@ public sealed class LobbyBadgesWindowTests
                 shots.Add(shot);
                 AssertDrawn(badges, shot);
             }
+            shots.Add(CheckNavigationBar(ui, badges, "badges-03-cleared-navigation"));
             Assert.Equal(server.Inspect.Player(playerId).Save!.gameProgress.gem, save.gameProgress.gem);
         }
         finally
@@ -179,6 +181,32 @@ public sealed class LobbyBadgesWindowTests
                 list.Add(new Badge(button.state, button.button!, () => ui.tavernRedDot!.ActiveSelf, ui.tavernRedDot!));
         }
         return list;
+    }
+
+    /// <summary>
+    /// Over a window (the heroes' roster) the navigation bar's shop and summon buttons show what the home dock shows;
+    /// its home button goes back.
+    /// </summary>
+    string CheckNavigationBar(LobbyUIManager ui, List<Badge> home, string shot)
+    {
+        var bar = ui.windowMainNavigation!;
+        Tap(home.Single(b => b.State == "TavernState").Button.Node.Parent!.GetAllInChildren<UIButtonStateChanger>()
+            .Single(b => b.state == "HeroWindowRosterListState").button!);
+        Assert.True(StepUntil(() => ui.mainState == "HeroWindowRosterListState" && bar.ActiveInHierarchy, 300), "the roster opens under the navigation bar");
+        Step(20);
+        var badges = bar.GetAllInChildren<UIButtonStateChanger>().Where(b => b.state is "TavernState" or nameof(LobbyScreens.ShopState))
+            .Select(b => b.state == "TavernState"
+                ? new Badge(b.state, b.button!, () => ui.navigationTavernRedDot!.ActiveSelf, ui.navigationTavernRedDot!)
+                : new Badge(b.state, b.button!, () => b.Node.Get<RedDotBinder>()!.IsLit, b.Node.Get<RedDotBinder>()!.dotObject!))
+            .ToList();
+        Assert.Equal(2, badges.Count);
+        Assert.All(badges, b => Assert.Equal(home.Single(h => h.State == b.State).IsLit(), b.IsLit()));
+        var path = Take(shot);
+        AssertDrawn(badges, path);
+        Tap(bar.GetAllInChildren<UIButtonStateChanger>().Single(b => b.state == "LobbyIdleState").button!);
+        Assert.True(StepUntil(() => ui.mainState == "LobbyIdleState", 300), "the navigation bar's home button goes home");
+        Step(10);
+        return path;
     }
 
     /// <summary>Each badge's dot is red in the picture exactly when its view says it shows.</summary>
