@@ -79,10 +79,13 @@ public sealed class LobbyBadgesWindowTests
             seeded.gameProgress.playerLevel = 30;
             seeded.gameProgress.unitCapacity = 100;
             (seeded.inventoryData ??= new()).AddToInventory(new ItemData(GachaBanners.OrbItem(SummonType.Wanderer), 1, 0, ItemType.General));
+            // The day this device last refreshed for, so that the next day is seen as new.
+            seeded.gameProgress.LastDailyPeriodKey = DataManager.Instance!.saveData.gameProgress.LastDailyPeriodKey;
             server.Seed.Player(playerId, seeded);
             server.Seed.ArenaWeekReward(playerId);
-            DataManager.Instance!.SetSaveData(server.Inspect.Player(playerId).Save!.DeepCopy());
+            DataManager.Instance.SetSaveData(server.Inspect.Player(playerId).Save!.DeepCopy());
             var save = DataManager.Instance.saveData;
+            Assert.False(string.IsNullOrEmpty(save.gameProgress.LastDailyPeriodKey), "the save keeps the day it was refreshed for");
 
             var load = _host.Scenes.LoadAsync(SceneLoader.LobbyScene);
             load.AllowActivation = true;
@@ -154,6 +157,22 @@ public sealed class LobbyBadgesWindowTests
                 AssertDrawn(badges, shot);
             }
             shots.Add(CheckNavigationBar(ui, badges, "badges-03-cleared-navigation"));
+
+            // Midnight: the nudge asks for a time check, the new day's refresh runs, and the day's gifts wait again.
+            int refreshes = logs.Sink.Lines.Count(l => l.Text.Contains("new-day refresh done", StringComparison.Ordinal));
+            var midnight = Wednesday.UtcDateTime.Date.AddDays(1).AddSeconds(5);
+            clock.Set(midnight);
+            EngineServices.Of(_host).Clock.Jump(midnight - UfTimeService.UtcNow);
+            Assert.True(ServerTimeRefresher.TryRefreshNow("midnight-nudge"));
+            Assert.True(StepUntil(() => logs.Sink.Lines.Count(l => l.Text.Contains("new-day refresh done", StringComparison.Ordinal)) > refreshes, 1800),
+                "the new day's refresh runs\n" + string.Join("\n", logs.Sink.Lines.TakeLast(15).Select(l => l.Text)));
+            string[] daily = [nameof(LobbyScreens.GemGroveState), nameof(LobbyScreens.MysticEldertreeState), nameof(LobbyScreens.ShopState)];
+            StepUntil(() => { RedDotManager.TryRefreshAll(); return daily.All(d => badges.Single(b => b.State == d).IsLit()); }, 900);
+            Step(10);
+            var dawn = Take("badges-04-next-day");
+            shots.Add(dawn);
+            AssertDrawn(badges, dawn);
+            Assert.True(daily.All(d => badges.Single(b => b.State == d).IsLit()), "the next day lights: " + string.Join(", ", badges.Where(b => b.IsLit()).Select(b => b.State)));
             Assert.Equal(server.Inspect.Player(playerId).Save!.gameProgress.gem, save.gameProgress.gem);
         }
         finally
