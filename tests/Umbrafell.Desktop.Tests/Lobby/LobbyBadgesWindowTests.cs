@@ -25,8 +25,8 @@ namespace Umbrafell.Desktop.Tests.Lobby;
 /// screen and its dock (mail, the grove's gift, the calendar's step, last week's arena reward, an event step, a
 /// season-pass mission, finished quests, today's free package, a summon orb) sees every badge lit, takes each by
 /// taps, and sees that badge go out while the others stay lit, until none is left. A badge counts as lit when its
-/// view says so and the screenshot shows red where its dot is drawn. The home screen is kept lit and cleared in
-/// both languages (lobby-shots/badges-*).
+/// view says so and the screenshot shows red where its dot is drawn. At the next midnight the day's gifts light
+/// again. The home screen is kept lit and cleared in both languages (lobby-shots/badges-*).
 /// </summary>
 public sealed class LobbyBadgesWindowTests
 {
@@ -166,13 +166,20 @@ public sealed class LobbyBadgesWindowTests
             Assert.True(ServerTimeRefresher.TryRefreshNow("midnight-nudge"));
             Assert.True(StepUntil(() => logs.Sink.Lines.Count(l => l.Text.Contains("new-day refresh done", StringComparison.Ordinal)) > refreshes, 1800),
                 "the new day's refresh runs\n" + string.Join("\n", logs.Sink.Lines.TakeLast(15).Select(l => l.Text)));
-            string[] daily = [nameof(LobbyScreens.GemGroveState), nameof(LobbyScreens.MysticEldertreeState), nameof(LobbyScreens.ShopState)];
+            // The grove's gift, the calendar's step, the day's free package, and the day's login quest and pass mission.
+            string[] daily = [nameof(LobbyScreens.QuestsWindowState), nameof(LobbyScreens.SeasonPassState), nameof(LobbyScreens.GemGroveState),
+                nameof(LobbyScreens.MysticEldertreeState), nameof(LobbyScreens.ShopState)];
             StepUntil(() => { RedDotManager.TryRefreshAll(); return daily.All(d => badges.Single(b => b.State == d).IsLit()); }, 900);
-            Step(10);
-            var dawn = Take("badges-04-next-day");
-            shots.Add(dawn);
-            AssertDrawn(badges, dawn);
-            Assert.True(daily.All(d => badges.Single(b => b.State == d).IsLit()), "the next day lights: " + string.Join(", ", badges.Where(b => b.IsLit()).Select(b => b.State)));
+            Assert.True(StepUntil(() => !MiniQuestPopupManager.Instance!.IsPlaying, 1800), "the day's login banners are done");
+            foreach (var code in new[] { "en-US", "ko-KR" })
+            {
+                LocalizationManager.Tables.Select(code);
+                Step(10);
+                var shot = Take($"badges-04-next-day-{code}");
+                shots.Add(shot);
+                AssertDrawn(badges, shot);
+            }
+            Assert.Equal(daily, badges.Where(b => b.IsLit()).Select(b => b.State));
             Assert.Equal(server.Inspect.Player(playerId).Save!.gameProgress.gem, save.gameProgress.gem);
         }
         finally
