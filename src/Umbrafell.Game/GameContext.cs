@@ -149,6 +149,7 @@ public sealed class GameContext
         Rewards.FreeGemApi.Reset();
         Rewards.YearlyFreeRewardApi.ResetCache();
         Backend.PeriodicRefreshFacade.Features = new Rewards.YearlyNewDayFeatures(Backend.PeriodicRefreshFacade.Features);
+        Backend.PeriodicRefreshFacade.Features = new Rewards.FreeGemNewDayFeatures(Backend.PeriodicRefreshFacade.Features);
 
         // Events: the live events over the data set's definitions, their point table, their stored outbox in this
         // host's preferences, and the new-day refresh's event step.

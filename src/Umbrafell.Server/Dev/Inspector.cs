@@ -52,6 +52,18 @@ public sealed class Seeder(ServerServices services)
         return current + 1;
     }
 
+    /// <summary>Leaves the player in this arena week with last week's tier reward still to claim.</summary>
+    public void ArenaWeekReward(string playerId)
+    {
+        using var db = services.Store.Begin();
+        var now = services.Clock.UtcNow;
+        var week = GameApi.ArenaWeek.Period(now).periodKey ?? "";
+        var last = GameApi.ArenaWeek.Period(now.AddDays(-7)).periodKey ?? "";
+        var tier = Umbrafell.Arena.ArenaRanks.TierId(new ArenaRepository(db).Trophies(playerId));
+        GameApi.ArenaWeek.Write(db, playerId, new GameApi.ArenaWeekState { WeekId = week, RewardWeekId = last, RewardTierId = tier }, now);
+        db.Commit();
+    }
+
     /// <summary>Revokes every ticket of the player (a logout from every device).</summary>
     public int RevokeTickets(string playerId)
     {

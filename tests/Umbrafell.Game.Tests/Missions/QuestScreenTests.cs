@@ -64,6 +64,7 @@ public sealed class QuestScreenTests : LobbyHostTest
         Load();
         var entry = DataManager.Instance!.saveData.resettableQuestProgressData!.TryGet("Q_W_03")!;
         entry.currentCount = entry.goalCount;
+        entry.isCompleted = true;
         var window = Open("Weekly");
         Step(2);
         RedDotManager.TryRefreshAll();
@@ -82,6 +83,25 @@ public sealed class QuestScreenTests : LobbyHostTest
         Step(10);
         Assert.True(slot.button.button.Interactable);
         Assert.False(entry.isRewardClaimed);
+    }
+
+    [Theory]
+    [InlineData(MissionResetCategory.Weekly, true, false, 1)]
+    [InlineData(MissionResetCategory.Daily, true, false, 0)]
+    [InlineData(MissionResetCategory.Weekly, false, false, 0)]
+    [InlineData(MissionResetCategory.Weekly, true, true, 0)]
+    public void A_weekly_quest_lights_its_tab_only_when_its_entry_is_a_completed_unclaimed_weekly_one(
+        MissionResetCategory stored, bool completed, bool claimed, int lit)
+    {
+        Load();
+        var entry = DataManager.Instance!.saveData.resettableQuestProgressData!.TryGet("Q_W_03")!;
+        entry.currentCount = entry.goalCount;
+        (entry.resetCategory, entry.isCompleted, entry.isRewardClaimed) = (stored, completed, claimed);
+        Step(2);
+        RedDotManager.TryRefreshAll();
+        var tree = RedDotManager.Instance!;
+        Assert.Equal((lit > 0, lit), (tree.Get(RedDotKey.QuestWeekly), tree.GetCount(RedDotKey.QuestWeekly)));
+        Assert.Equal(0, tree.GetCount(RedDotKey.QuestDaily));
     }
 
     [Theory]

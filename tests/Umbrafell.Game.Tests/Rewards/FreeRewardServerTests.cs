@@ -71,6 +71,32 @@ public sealed class FreeRewardServerTests(LocalServer server) : IClassFixture<Lo
         Assert.Equal((true, 1), Badge(RedDotKey.FreeGem));
     }
 
+    [Fact]
+    public void The_new_day_asks_for_the_status_again_and_the_badge_lights_for_the_days_gift()
+    {
+        using var device = Device();
+        Assert.True(device.StepUntil(() => FreeGemBadgeCache.Initialized && Badge(RedDotKey.FreeGem).On));
+        foreach (var type in new[] { "daily", "ad" })
+        {
+            var claim = device.Await(async () =>
+            {
+                FreeGemApiWire.ClaimRespDto? got = null;
+                await FreeGemApi.Claim(type, r => got = r);
+                return got!;
+            });
+            Assert.True(claim.Ok, type + ": " + claim.Error);
+        }
+        RedDotManager.Instance!.RefreshAll();
+        Assert.Equal((false, 0), Badge(RedDotKey.FreeGem));
+
+        server.Clock.Advance(TimeSpan.FromDays(1));
+        int runs = PeriodicRefreshFacade.CompletedRuns;
+        PeriodicRefreshFacade.ApplyNewDayRefresh(force: true);
+        Assert.True(device.StepUntil(() => PeriodicRefreshFacade.CompletedRuns > runs && !FreeGemApi.IsDirty), "the new day's refresh ends with a fresh status");
+        Assert.True(FreeGemApi.LastStatus!.Daily.CanClaim);
+        Assert.True(Badge(RedDotKey.FreeGem).On);
+    }
+
     public static TheoryData<FaultKind, int, string> Failures => new()
     {
         // what the server answers, its status, the code the caller gets

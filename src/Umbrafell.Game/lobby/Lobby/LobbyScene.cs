@@ -38,6 +38,19 @@ public static class LobbyScene
         ("SettingState", "Nav_Settings", "Lobby.Settings"),
     ];
 
+    /// <summary>The badge each home and dock button carries, by the state it opens.</summary>
+    static readonly Dictionary<string, RedDotKey> Badges = new()
+    {
+        [nameof(LobbyScreens.ArenaState)] = RedDotKey.Arena,
+        [nameof(LobbyScreens.QuestsWindowState)] = RedDotKey.Quest,
+        [nameof(LobbyScreens.EventState)] = RedDotKey.Event,
+        [nameof(LobbyScreens.SeasonPassState)] = RedDotKey.BattlePass,
+        [nameof(LobbyScreens.GemGroveState)] = RedDotKey.FreeGem,
+        [nameof(LobbyScreens.MysticEldertreeState)] = RedDotKey.YearlyFreeReward,
+        [nameof(LobbyScreens.PopMailState)] = RedDotKey.Mailbox,
+        [nameof(LobbyScreens.ShopState)] = RedDotKey.Shop,
+    };
+
     public static void Build(StaticGameData? data)
     {
         var root = new Node("Lobby");
@@ -65,7 +78,7 @@ public static class LobbyScene
         var locks = data?.featureLocks.buttonLocks ?? [];
         BuildHome(baseRoot, locks);
         var tavernDot = BuildDock(baseRoot, "Home Dock", locks, includeHome: false);
-        BuildDock(navigation, "Window Navigation", locks, includeHome: true);
+        var navigationTavernDot = BuildDock(navigation, "Window Navigation", locks, includeHome: true);
         var bar = BuildTopBar(top);
         var player = BuildPlayerPanel(top);
         var expDouble = Stages.Screens.ScreenParts.Place<Heroes.ExpDoubleIcon>(Heroes.ExpDoubleIcon.Template(), top, new Vector2(360, -14));
@@ -91,6 +104,7 @@ public static class LobbyScene
             m.expDoubleIcon = expDouble;
             m.repeatBattleCover = repeatCover;
             m.tavernRedDot = tavernDot;
+            m.navigationTavernRedDot = navigationTavernDot;
         });
         navigation.SetActive(false);
         new Node("Lobby Manager", root).Add<LobbyManager>();
@@ -139,11 +153,7 @@ public static class LobbyScene
             var pos = big ? new Vector2(0, -50) : new Vector2(i % 2 == 1 ? -155 : 155, -140 - ((i - 1) / 2) * 76);
             var size = big ? new Vector2(600, 84) : new Vector2(290, 64);
             var button = NavButton(menu, label, new Vector2(0.5f, 1f), size, pos, face, state, popup, label, anchor, locks);
-            if (state == nameof(LobbyScreens.QuestsWindowState)) RedDotBinder.On(button.Node, RedDotKey.Quest);
-            if (state == nameof(LobbyScreens.ArenaState)) RedDotBinder.On(button.Node, RedDotKey.Arena);
-            if (state == nameof(LobbyScreens.GemGroveState)) RedDotBinder.On(button.Node, RedDotKey.FreeGem);
-            if (state == nameof(LobbyScreens.MysticEldertreeState)) RedDotBinder.On(button.Node, RedDotKey.YearlyFreeReward);
-            if (state == nameof(LobbyScreens.PopMailState)) RedDotBinder.On(button.Node, RedDotKey.Mailbox);
+            if (Badges.TryGetValue(state, out var badge)) RedDotBinder.On(button.Node, badge);
         }
     }
 
@@ -161,12 +171,8 @@ public static class LobbyScene
             var x = -600 + width * (i + 0.5f);
             var key = includeHome ? anchor + ".Bar" : anchor;
             var button = NavButton(dock.Node, label, new Vector2(0.5f, 0.5f), new Vector2(width - 16, 60), new Vector2(x, 0), LobbyLook.TabInactive, state, false, label, key, locks);
-            if (state == nameof(LobbyScreens.ShopState)) RedDotBinder.On(button.Node, RedDotKey.Shop);
-            if (state == "TavernState")
-            {
-                tavernDot = KitLook.Dot(button.Node, "RedDot", new Vector2(1f, 1f), 18, new Vector2(-8, -8), KitLook.Red).Node;
-                tavernDot.SetActive(false);
-            }
+            if (Badges.TryGetValue(state, out var badge)) RedDotBinder.On(button.Node, badge);
+            if (state == "TavernState") tavernDot = RedDotBinder.Dot(button.Node);
         }
         return tavernDot;
     }

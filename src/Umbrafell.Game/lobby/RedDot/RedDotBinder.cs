@@ -17,10 +17,17 @@ public sealed class RedDotBinder : NodeComponent
     /// <summary>A round red dot at the top right of <paramref name="host"/>, bound to <paramref name="key"/>.</summary>
     public static RedDotBinder On(Node host, RedDotKey key, float size = 22f)
     {
+        var dot = Dot(host, size);
+        return host.Add<RedDotBinder>(b => { b.key = key; b.dotObject = dot; });
+    }
+
+    /// <summary>The badge's dot, hidden: at the top right of <paramref name="host"/>, inside its edge.</summary>
+    public static Node Dot(Node host, float size = 22f)
+    {
         var dot = KitLook.Rect(host, "RedDot", new Vector2(1f, 1f), new Vector2(size, size), new Vector2(-size * 0.2f, -size * 0.2f), new Vector2(1f, 1f));
         dot.Node.Add<UiImage>(i => { i.Color = new Rgba(0.92f, 0.16f, 0.16f); i.CornerRadius = size / 2; i.OutlineColor = Rgba.White; i.OutlineWidth = 2; i.PointerTarget = false; });
         dot.Node.SetActive(false);
-        return host.Add<RedDotBinder>(b => { b.key = key; b.dotObject = dot.Node; });
+        return dot.Node;
     }
 
     protected override void OnActivated() => ManualBind();

@@ -31,7 +31,7 @@ public sealed class LobbyUIManager : NodeComponent
     public Node? systemMessageParent;
     public Stages.Screens.BattleRepeatCover? repeatBattleCover;
     public Heroes.ExpDoubleIcon? expDoubleIcon;
-    public Node? nicknamePromptPanel, tavernRedDot, versionUpdateIcon;
+    public Node? nicknamePromptPanel, tavernRedDot, navigationTavernRedDot, versionUpdateIcon;
     public bool versionUpdate;
     public FadeGroup? loadingCanvasGroup;
 

@@ -3,7 +3,10 @@ using Umbrafell.Lobby;
 
 namespace Umbrafell.Quests;
 
-/// <summary>Lights each quest tab that has a reward to claim, with the number of them, from the live quests.</summary>
+/// <summary>
+/// Lights each quest tab with the number of its live quests that are done and unclaimed, read from the save's
+/// progress entries; a resettable entry counts only under the category it was stored for.
+/// </summary>
 public sealed class QuestRedDotSource : IRedDotSource
 {
     static readonly (RedDotKey Key, MissionResetCategory Category)[] Tabs =
@@ -11,25 +14,32 @@ public sealed class QuestRedDotSource : IRedDotSource
 
     public void Refresh()
     {
-        if (!RedDotManager.TryGet(out var tree)) return;
-        var manager = QuestManager.Instance;
+        if (QuestManager.Instance is not { } manager || !RedDotManager.TryGet(out var tree)) return;
+        var save = DataManager.Instance?.saveData;
         foreach (var (key, category) in Tabs)
-            Write(tree, key, manager == null ? 0 : Claimable(manager.GetSummaryQuests(category)) + Claimable(manager.GetNormalQuests(category)));
-        Write(tree, RedDotKey.QuestProcess, manager == null ? 0 : Claimable(manager.GetProcessSummaryQuests()) + Claimable(manager.GetProcessNormalQuests()));
+            Write(tree, key, CountResettable(save?.resettableQuestProgressData, category, manager.GetActiveMissionIds(category)));
+        Write(tree, RedDotKey.QuestProcess, CountProcess(save?.processQuestProgressData, manager.GetActiveProcessMissionIds()));
     }
 
-    static int Claimable(List<IQuest> quests)
+    public static int CountResettable(ResettableQuestProgressData? progress, MissionResetCategory category, IReadOnlyCollection<string>? ids) =>
+        progress == null ? 0 : Count(ids, id => progress.TryGet(id) is { } e && e.resetCategory == category ? e : null);
+
+    public static int CountProcess(ProcessQuestProgressData? progress, IReadOnlyCollection<string>? ids) =>
+        progress == null ? 0 : Count(ids, progress.TryGet);
+
+    static int Count(IReadOnlyCollection<string>? ids, Func<string, QuestProgressEntry?> entry)
     {
+        if (ids == null) return 0;
         int n = 0;
-        foreach (var q in quests)
-            if (q.CanClaim && !q.IsRewardClaimed)
+        foreach (var id in ids)
+            if (id.Length > 0 && entry(id) is { isCompleted: true, isRewardClaimed: false })
                 n++;
         return n;
     }
 
     static void Write(RedDotManager tree, RedDotKey key, int count)
     {
-        tree.Set(key, count > 0);
         tree.SetCount(key, count);
+        tree.Set(key, count > 0);
     }
 }
