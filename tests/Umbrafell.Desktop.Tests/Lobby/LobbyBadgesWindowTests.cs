@@ -34,6 +34,7 @@ public sealed class LobbyBadgesWindowTests
     static string Folder => Path.Combine(AppContext.BaseDirectory, "lobby-shots");
 
     EngineHost _host = null!;
+    GameWindowDriver _window = null!;
     LogCapture _logs = null!;
 
     /// <summary>A badge of the home screen or its dock: the state its button opens, whether it shows, where its dot is.</summary>
@@ -51,6 +52,7 @@ public sealed class LobbyBadgesWindowTests
         var server = ServerHost.StartAsync(new ServerOptions { DataFolder = Path.Combine(dataFolder, "server"), RandomSeed = 5, Clock = clock }).GetAwaiter().GetResult();
         using var backend = RaylibBackend.Open(new RaylibSettings(EnableAudio: false));
         _host = new EngineHost(backend, new EngineSettings { Seed = 7, DataFolder = dataFolder });
+        _window = new(_host, name => Path.Combine(Folder, name + ".png")) { TapSettleFrames = 6, WaitPauseMs = 2 };
         var shots = new List<string>();
         string? language = null;
         var adPlay = RewardedAdCard.PlaySeconds;
@@ -65,15 +67,15 @@ public sealed class LobbyBadgesWindowTests
             ColdStart.Configure(server.BaseAddress.ToString().TrimEnd('/'), server.PlatformAddress.ToString().TrimEnd('/'));
             game.App.OpenIntro();
             bool Logged(string text) => logs.Sink.Lines.Any(l => l.Text.Contains(text, StringComparison.Ordinal));
-            Assert.True(StepUntil(() => Logged("game-ready"), 1800), "the cold start reaches game-ready");
-            Assert.True(StepUntil(() => Logged("new-day refresh done") && !QuestService.Outbox.IsPumping && !SeasonPassQuestService.Outbox.IsPumping, 1800),
+            Assert.True(_window.StepUntil(() => Logged("game-ready"), 1800), "the cold start reaches game-ready");
+            Assert.True(_window.StepUntil(() => Logged("new-day refresh done") && !QuestService.Outbox.IsPumping && !SeasonPassQuestService.Outbox.IsPumping, 1800),
                 "the new day's refresh ends");
             language = LocalizationManager.Tables.Selected?.Code;
 
             // A player past every first-visit tutorial, at a level that opens every button, holding a summon orb, with
             // last week's arena reward still to take.
             var playerId = PlatformClient.PlayerId!;
-            Assert.True(StepUntil(() => server.Inspect.Player(playerId).Save != null, 900), "the first save reached the server");
+            Assert.True(_window.StepUntil(() => server.Inspect.Player(playerId).Save != null, 900), "the first save reached the server");
             var seeded = server.Inspect.Player(playerId).Save!;
             foreach (var sequence in UnitDataManager.Instance!.Data.tutorials.sequences) seeded.TryMarkTutorialCompleted(sequence.tutorialId);
             seeded.gameProgress.playerLevel = 30;
@@ -89,15 +91,15 @@ public sealed class LobbyBadgesWindowTests
 
             var load = _host.Scenes.LoadAsync(SceneLoader.LobbyScene);
             load.AllowActivation = true;
-            Assert.True(StepUntil(() => LobbyUIManager.Instance is { mainState: "LobbyIdleState" } && RedDotManager.Instance != null, 900), "the home screen shows");
+            Assert.True(_window.StepUntil(() => LobbyUIManager.Instance is { mainState: "LobbyIdleState" } && RedDotManager.Instance != null, 900), "the home screen shows");
             var ui = LobbyUIManager.Instance!;
 
             // Play that leaves an event step and a quest to claim, as the upgrade and the result paths report it.
             MissionTriggerHelper.OnUnitUpgrade(new UnitSaveData { rank = 6 }, UnitUpgradeType.LevelUp, 20);
             MissionTriggerHelper.OnBattleEnd(new BattleResultData { episodeType = EpisodeType.EarthlyCampaign, isVictory = true });
-            Assert.True(StepUntil(() => EventService.Outbox.Ops.Count == 0 && QuestService.Outbox.Batches.Count == 0 && !QuestService.Outbox.IsPumping, 900),
+            Assert.True(_window.StepUntil(() => EventService.Outbox.Ops.Count == 0 && QuestService.Outbox.Batches.Count == 0 && !QuestService.Outbox.IsPumping, 900),
                 "the play reached the server");
-            Assert.True(StepUntil(() => !MiniQuestPopupManager.Instance!.IsPlaying, 1800), "the progress banners are done");
+            Assert.True(_window.StepUntil(() => !MiniQuestPopupManager.Instance!.IsPlaying, 1800), "the progress banners are done");
 
             var badges = Badges(ui);
             Assert.Equal(
@@ -105,19 +107,19 @@ public sealed class LobbyBadgesWindowTests
                     nameof(LobbyScreens.SeasonPassState), nameof(LobbyScreens.GemGroveState), nameof(LobbyScreens.MysticEldertreeState),
                     nameof(LobbyScreens.PopMailState), "TavernState", nameof(LobbyScreens.ShopState)],
                 badges.Select(b => b.State));
-            Assert.True(StepUntil(() => { RedDotManager.TryRefreshAll(); return badges.All(b => b.IsLit()); }, 1800),
+            Assert.True(_window.StepUntil(() => { RedDotManager.TryRefreshAll(); return badges.All(b => b.IsLit()); }, 1800),
                 "every badge lights: " + string.Join(", ", badges.Where(b => !b.IsLit()).Select(b => b.State)));
-            Step(20);
+            _window.Step(20);
             foreach (var code in new[] { "en-US", "ko-KR" })
             {
                 LocalizationManager.Tables.Select(code);
-                Step(10);
-                var shot = Take($"badges-01-lit-{code}");
+                _window.Step(10);
+                var shot = _window.Take($"badges-01-lit-{code}");
                 shots.Add(shot);
                 AssertDrawn(badges, shot);
             }
             LocalizationManager.Tables.Select("en-US");
-            Step(10);
+            _window.Step(10);
             shots.Add(CheckNavigationBar(ui, badges, "badges-01-lit-navigation"));
 
             var takes = new Dictionary<string, Action>
@@ -137,22 +139,22 @@ public sealed class LobbyBadgesWindowTests
                 foreach (var badge in badges.Where(b => b.IsLit()).OrderBy(b => takes.Keys.ToList().IndexOf(b.State)).ToList())
                 {
                     var litBefore = badges.Where(b => b != badge && b.IsLit()).ToList();
-                    Tap(badge.Button);
+                    _window.Tap(badge.Button);
                     takes[badge.State]();
-                    Assert.True(StepUntil(() => ui.mainState == "LobbyIdleState" && ui.Popup<PopMail>() == null, 300), badge.State + ": back home");
-                    Assert.True(StepUntil(() => { RedDotManager.TryRefreshAll(); return !badge.IsLit(); }, 300), badge.State + "'s badge goes out; orbs "
+                    Assert.True(_window.StepUntil(() => ui.mainState == "LobbyIdleState" && ui.Popup<PopMail>() == null, 300), badge.State + ": back home");
+                    Assert.True(_window.StepUntil(() => { RedDotManager.TryRefreshAll(); return !badge.IsLit(); }, 300), badge.State + "'s badge goes out; orbs "
                         + string.Join(",", Enum.GetValues<SummonType>().Select(t => save.inventoryData?.GetItemCount(GachaBanners.OrbItem(t)) ?? 0)));
-                    Step(10);
+                    _window.Step(10);
                     Assert.All(litBefore, b => Assert.True(b.IsLit(), badge.State + " left " + b.State + "'s badge lit"));
-                    var shot = Take($"badges-02-taken-{badge.State}");
+                    var shot = _window.Take($"badges-02-taken-{badge.State}");
                     AssertDrawn(badges, shot);
                 }
             Assert.All(badges, b => Assert.False(b.IsLit(), b.State + " is taken"));
             foreach (var code in new[] { "en-US", "ko-KR" })
             {
                 LocalizationManager.Tables.Select(code);
-                Step(10);
-                var shot = Take($"badges-03-cleared-{code}");
+                _window.Step(10);
+                var shot = _window.Take($"badges-03-cleared-{code}");
                 shots.Add(shot);
                 AssertDrawn(badges, shot);
             }
@@ -164,18 +166,18 @@ public sealed class LobbyBadgesWindowTests
             clock.Set(midnight);
             EngineServices.Of(_host).Clock.Jump(midnight - UfTimeService.UtcNow);
             Assert.True(ServerTimeRefresher.TryRefreshNow("midnight-nudge"));
-            Assert.True(StepUntil(() => logs.Sink.Lines.Count(l => l.Text.Contains("new-day refresh done", StringComparison.Ordinal)) > refreshes, 1800),
+            Assert.True(_window.StepUntil(() => logs.Sink.Lines.Count(l => l.Text.Contains("new-day refresh done", StringComparison.Ordinal)) > refreshes, 1800),
                 "the new day's refresh runs\n" + string.Join("\n", logs.Sink.Lines.TakeLast(15).Select(l => l.Text)));
             // The grove's gift, the calendar's step, the day's free package, and the day's login quest and pass mission.
             string[] daily = [nameof(LobbyScreens.QuestsWindowState), nameof(LobbyScreens.SeasonPassState), nameof(LobbyScreens.GemGroveState),
                 nameof(LobbyScreens.MysticEldertreeState), nameof(LobbyScreens.ShopState)];
-            StepUntil(() => { RedDotManager.TryRefreshAll(); return daily.All(d => badges.Single(b => b.State == d).IsLit()); }, 900);
-            Assert.True(StepUntil(() => !MiniQuestPopupManager.Instance!.IsPlaying, 1800), "the day's login banners are done");
+            _window.StepUntil(() => { RedDotManager.TryRefreshAll(); return daily.All(d => badges.Single(b => b.State == d).IsLit()); }, 900);
+            Assert.True(_window.StepUntil(() => !MiniQuestPopupManager.Instance!.IsPlaying, 1800), "the day's login banners are done");
             foreach (var code in new[] { "en-US", "ko-KR" })
             {
                 LocalizationManager.Tables.Select(code);
-                Step(10);
-                var shot = Take($"badges-04-next-day-{code}");
+                _window.Step(10);
+                var shot = _window.Take($"badges-04-next-day-{code}");
                 shots.Add(shot);
                 AssertDrawn(badges, shot);
             }
@@ -216,10 +218,10 @@ public sealed class LobbyBadgesWindowTests
     string CheckNavigationBar(LobbyUIManager ui, List<Badge> home, string shot)
     {
         var bar = ui.windowMainNavigation!;
-        Tap(home.Single(b => b.State == "TavernState").Button.Node.Parent!.GetAllInChildren<UIButtonStateChanger>()
+        _window.Tap(home.Single(b => b.State == "TavernState").Button.Node.Parent!.GetAllInChildren<UIButtonStateChanger>()
             .Single(b => b.state == "HeroWindowRosterListState").button!);
-        Assert.True(StepUntil(() => ui.mainState == "HeroWindowRosterListState" && bar.ActiveInHierarchy, 300), "the roster opens under the navigation bar");
-        Step(20);
+        Assert.True(_window.StepUntil(() => ui.mainState == "HeroWindowRosterListState" && bar.ActiveInHierarchy, 300), "the roster opens under the navigation bar");
+        _window.Step(20);
         var badges = bar.GetAllInChildren<UIButtonStateChanger>().Where(b => b.state is "TavernState" or nameof(LobbyScreens.ShopState))
             .Select(b => b.state == "TavernState"
                 ? new Badge(b.state, b.button!, () => ui.navigationTavernRedDot!.ActiveSelf, ui.navigationTavernRedDot!)
@@ -227,11 +229,11 @@ public sealed class LobbyBadgesWindowTests
             .ToList();
         Assert.Equal(2, badges.Count);
         Assert.All(badges, b => Assert.Equal(home.Single(h => h.State == b.State).IsLit(), b.IsLit()));
-        var path = Take(shot);
+        var path = _window.Take(shot);
         AssertDrawn(badges, path);
-        Tap(bar.GetAllInChildren<UIButtonStateChanger>().Single(b => b.state == "LobbyIdleState").button!);
-        Assert.True(StepUntil(() => ui.mainState == "LobbyIdleState", 300), "the navigation bar's home button goes home");
-        Step(10);
+        _window.Tap(bar.GetAllInChildren<UIButtonStateChanger>().Single(b => b.state == "LobbyIdleState").button!);
+        Assert.True(_window.StepUntil(() => ui.mainState == "LobbyIdleState", 300), "the navigation bar's home button goes home");
+        _window.Step(10);
         return path;
     }
 
@@ -250,108 +252,108 @@ public sealed class LobbyBadgesWindowTests
 
     void TakeMail(LobbyUIManager ui)
     {
-        Assert.True(StepUntil(() => ui.Popup<PopMail>() is { } m && m.ListItems.Count > 0 && m.rewardButton.button!.Interactable, 600), "the mail list shows");
+        Assert.True(_window.StepUntil(() => ui.Popup<PopMail>() is { } m && m.ListItems.Count > 0 && m.rewardButton.button!.Interactable, 600), "the mail list shows");
         var mail = ui.Popup<PopMail>()!;
-        Step(10);
-        Tap(mail.rewardButton.button!);
+        _window.Step(10);
+        _window.Tap(mail.rewardButton.button!);
         CloseReward("mail");
-        Tap(mail.closeButton!);
+        _window.Tap(mail.closeButton!);
     }
 
     void TakeShop(LobbyUIManager ui)
     {
-        Assert.True(StepUntil(() => ui.Window<ShopWindow>() != null, 120));
+        Assert.True(_window.StepUntil(() => ui.Window<ShopWindow>() != null, 120));
         var shop = ui.Window<ShopWindow>()!;
-        Tap(shop.tabs[3]!);
-        Step(10);
+        _window.Tap(shop.tabs[3]!);
+        _window.Step(10);
         var daily = shop.Slots[^1];
         Assert.True(daily.Product!.isFree);
         var view = shop.content!.Node.Parent!.Get<UiRect>()!.ScreenRect;
         for (int i = 0; i < 4 && daily.button!.Node.Get<UiRect>()!.ScreenRect.Right > view.Right; i++)
-            Drag((int)view.Right - 60, 720 - (int)(view.Y + view.Height / 2), (int)view.X + 60);
-        Step(20);
-        Tap(daily.button!);
+            _window.Drag((int)view.Right - 60, 720 - (int)(view.Y + view.Height / 2), (int)view.X + 60);
+        _window.Step(20);
+        _window.Tap(daily.button!);
         CloseReward("shop");
-        Step(10);
-        Tap(shop.closeButton!);
+        _window.Step(10);
+        _window.Tap(shop.closeButton!);
     }
 
     void TakeGrove(LobbyUIManager ui)
     {
-        Assert.True(StepUntil(() => ui.Window<GemGroveWindow>()?.Status != null, 600), "the grove shows its status");
+        Assert.True(_window.StepUntil(() => ui.Window<GemGroveWindow>()?.Status != null, 600), "the grove shows its status");
         var grove = ui.Window<GemGroveWindow>()!;
-        Step(10);
-        Tap(grove.freeRewardSlots[0]!.claimButton!);
+        _window.Step(10);
+        _window.Tap(grove.freeRewardSlots[0]!.claimButton!);
         CloseReward("grove gift");
-        Assert.True(StepUntil(() => AdManager.Instance!.IsRewardedAdReady(RewardAdType.FreeGem), 300), "the grove's ad is loaded");
-        Tap(grove.freeRewardSlots[1]!.claimButton!);
-        Assert.True(StepUntil(() => ui.systemUIRoot!.GetAllInChildren<RewardedAdCard>().Any(), 120), "the ad card comes up");
-        Step(10);
-        Tap(ui.systemUIRoot!.GetAllInChildren<RewardedAdCard>().Single().watchButton!);
+        Assert.True(_window.StepUntil(() => AdManager.Instance!.IsRewardedAdReady(RewardAdType.FreeGem), 300), "the grove's ad is loaded");
+        _window.Tap(grove.freeRewardSlots[1]!.claimButton!);
+        Assert.True(_window.StepUntil(() => ui.systemUIRoot!.GetAllInChildren<RewardedAdCard>().Any(), 120), "the ad card comes up");
+        _window.Step(10);
+        _window.Tap(ui.systemUIRoot!.GetAllInChildren<RewardedAdCard>().Single().watchButton!);
         CloseReward("grove ad");
         Close(ui);
     }
 
     void TakeCalendar(LobbyUIManager ui)
     {
-        Assert.True(StepUntil(() => ui.Window<MysticEldertreeWindow>() is { } w && w.yearlyRewardSlots[0]!.Claimable, 600), "today's step can be claimed");
-        Step(10);
-        Tap(ui.Window<MysticEldertreeWindow>()!.yearlyRewardSlots[0]!.claimButton!);
+        Assert.True(_window.StepUntil(() => ui.Window<MysticEldertreeWindow>() is { } w && w.yearlyRewardSlots[0]!.Claimable, 600), "today's step can be claimed");
+        _window.Step(10);
+        _window.Tap(ui.Window<MysticEldertreeWindow>()!.yearlyRewardSlots[0]!.claimButton!);
         CloseReward("calendar");
         Close(ui);
     }
 
     void TakeArena(LobbyUIManager ui)
     {
-        Assert.True(StepUntil(() => ui.Window<ArenaWindow>()?.attackWindow?.arenaWindowInformation?.weeklyRewardButton?.button?.Node.ActiveSelf == true, 900),
+        Assert.True(_window.StepUntil(() => ui.Window<ArenaWindow>()?.attackWindow?.arenaWindowInformation?.weeklyRewardButton?.button?.Node.ActiveSelf == true, 900),
             "the weekly reward's button shows");
-        Step(10);
-        Tap(ui.Window<ArenaWindow>()!.attackWindow!.arenaWindowInformation!.weeklyRewardButton!.button!);
+        _window.Step(10);
+        _window.Tap(ui.Window<ArenaWindow>()!.attackWindow!.arenaWindowInformation!.weeklyRewardButton!.button!);
         CloseReward("arena");
-        Step(10);
-        Tap(ui.Window<ArenaWindow>()!.closeBgButton!);
+        _window.Step(10);
+        _window.Tap(ui.Window<ArenaWindow>()!.closeBgButton!);
     }
 
     void TakeEvent(LobbyUIManager ui)
     {
-        Assert.True(StepUntil(() => ui.Window<EventWindow>() is { } w && w.eventListSlots.Any(s => s!.Node.ActiveSelf), 300), "the events show");
+        Assert.True(_window.StepUntil(() => ui.Window<EventWindow>() is { } w && w.eventListSlots.Any(s => s!.Node.ActiveSelf), 300), "the events show");
         var window = ui.Window<EventWindow>()!;
-        Step(10);
+        _window.Step(10);
         var row = window.eventListSlots.First(s => s!.Node.ActiveSelf && s.redDot!.ActiveSelf)!;
-        Tap(row.slotButton!);
-        Assert.True(StepUntil(() => window.FocusedMission != null, 60), "the row opens its steps");
-        Step(10);
+        _window.Tap(row.slotButton!);
+        Assert.True(_window.StepUntil(() => window.FocusedMission != null, 60), "the row opens its steps");
+        _window.Step(10);
         foreach (var slot in window.eventRewardSlots.Where(s => s!.Node.ActiveSelf && s.redDot!.ActiveSelf).ToList())
         {
-            Tap(slot!.button!);
+            _window.Tap(slot!.button!);
             CloseReward("event step");
         }
-        Tap(window.backButton!);
-        Step(10);
+        _window.Tap(window.backButton!);
+        _window.Step(10);
         Close(ui);
     }
 
     void TakeSeasonPass(LobbyUIManager ui)
     {
-        Assert.True(StepUntil(() => ui.Window<SeasonPassWindow>() != null, 120));
+        Assert.True(_window.StepUntil(() => ui.Window<SeasonPassWindow>() != null, 120));
         var window = ui.Window<SeasonPassWindow>()!;
-        Step(10);
+        _window.Step(10);
         for (int round = 0; round < 6; round++)
         {
-            Tap(window.missionButton!);
-            Step(20);
+            _window.Tap(window.missionButton!);
+            _window.Step(20);
             var mission = window.dailyQuestSlots.Concat(window.seasonalQuestSlots).FirstOrDefault(s => s!.Node.ActiveSelf && s.HasClaimableRewardForUI);
             if (mission != null)
             {
-                Tap(mission.button.button!);
+                _window.Tap(mission.button.button!);
                 CloseReward("season mission");
                 continue;
             }
-            Tap(window.rewardButton!);
-            Step(20);
+            _window.Tap(window.rewardButton!);
+            _window.Step(20);
             var step = window.seasonPassRewardListSlots.FirstOrDefault(s => s!.Node.ActiveSelf && s.freeRewardSlot!.Claimable);
             if (step == null) break;
-            Tap(step.freeRewardSlot!.reward!.button!);
+            _window.Tap(step.freeRewardSlot!.reward!.button!);
             CloseReward("season step");
         }
         Close(ui);
@@ -359,19 +361,19 @@ public sealed class LobbyBadgesWindowTests
 
     void TakeQuests(LobbyUIManager ui)
     {
-        Assert.True(StepUntil(() => ui.Window<QuestsWindow>() != null, 120));
-        Step(10);
+        Assert.True(_window.StepUntil(() => ui.Window<QuestsWindow>() != null, 120));
+        _window.Step(10);
         for (int tab = 0; tab < QuestsWindow.Tabs.Length; tab++)
         {
-            Tap(ui.Window<QuestsWindow>()!.navigation!.bigButtons[tab].button!);
-            Step(10);
+            _window.Tap(ui.Window<QuestsWindow>()!.navigation!.bigButtons[tab].button!);
+            _window.Step(10);
             for (int round = 0; round < 8; round++)
             {
                 var window = ui.Window<QuestsWindow>()!;
                 var next = new[] { window.topQuestSlot }.Concat(window.listQuestSlots).FirstOrDefault(s => s!.Node.ActiveSelf && s.HasClaimableReward);
                 if (next == null) break;
-                Tap(next.button.button!);
-                Assert.True(StepUntil(() => QuestService.Outbox.Batches.Count == 0 && !QuestService.Outbox.IsPumping, 900));
+                _window.Tap(next.button.button!);
+                Assert.True(_window.StepUntil(() => QuestService.Outbox.Batches.Count == 0 && !QuestService.Outbox.IsPumping, 900));
                 CloseReward("quest " + next.Quest?.MissionId);
             }
         }
@@ -380,102 +382,41 @@ public sealed class LobbyBadgesWindowTests
 
     void TakeSummon(LobbyUIManager ui)
     {
-        Assert.True(StepUntil(() => ui.Window<TavernWindow>() != null, 120));
+        Assert.True(_window.StepUntil(() => ui.Window<TavernWindow>() != null, 120));
         var tavern = ui.Window<TavernWindow>()!;
-        Step(10);
+        _window.Step(10);
         // Every orb held is spent, one summon at a time.
         var inventory = DataManager.Instance!.saveData.inventoryData!;
         foreach (var type in Enum.GetValues<SummonType>())
             while (inventory.GetItemCount(GachaBanners.OrbItem(type)) > 0)
             {
-                Assert.True(StepUntil(() => ui.Window<TavernWindow>() is { IsSending: false }, 300), "the tavern is back");
-                Step(10);
-                Tap(tavern.oneSummonButtons[(int)type]!);
-                Assert.True(StepUntil(() => _host.FindAny<PopReward>()?.getButton?.button?.Node.ActiveSelf == true, 900), type + ": the summon reveals its hero");
-                Step(60);
-                Tap(_host.FindAny<PopReward>()!.getButton!.button!);
-                Assert.True(StepUntil(() => _host.FindAny<PopReward>() == null, 300), "the reveal closes");
+                Assert.True(_window.StepUntil(() => ui.Window<TavernWindow>() is { IsSending: false }, 300), "the tavern is back");
+                _window.Step(10);
+                _window.Tap(tavern.oneSummonButtons[(int)type]!);
+                Assert.True(_window.StepUntil(() => _host.FindAny<PopReward>()?.getButton?.button?.Node.ActiveSelf == true, 900), type + ": the summon reveals its hero");
+                _window.Step(60);
+                _window.Tap(_host.FindAny<PopReward>()!.getButton!.button!);
+                Assert.True(_window.StepUntil(() => _host.FindAny<PopReward>() == null, 300), "the reveal closes");
             }
-        Step(10);
-        Tap(tavern.closeBgButton!);
+        _window.Step(10);
+        _window.Tap(tavern.closeBgButton!);
     }
 
     /// <summary>Waits for the reward popup a claim opens and closes it with its get button.</summary>
     void CloseReward(string what)
     {
-        Assert.True(StepUntil(() => _host.FindAny<PopRewardResult>() != null, 900), what + ": the reward shows\n"
+        Assert.True(_window.StepUntil(() => _host.FindAny<PopRewardResult>() != null, 900), what + ": the reward shows\n"
             + string.Join("\n", _logs.Sink.Lines.TakeLast(12).Select(l => l.Text)));
-        Step(90);
-        Tap(_host.FindAny<PopRewardResult>()!.getButton!.button!);
-        Assert.True(StepUntil(() => _host.FindAny<PopRewardResult>() == null, 300), what + ": the reward closes");
-        Step(10);
+        _window.Step(90);
+        _window.Tap(_host.FindAny<PopRewardResult>()!.getButton!.button!);
+        Assert.True(_window.StepUntil(() => _host.FindAny<PopRewardResult>() == null, 300), what + ": the reward closes");
+        _window.Step(10);
     }
 
     /// <summary>Taps the open window's close button.</summary>
     void Close(LobbyUIManager ui)
     {
-        Step(10);
-        Tap(ui.Window<LobbyWindow>()!.closeButton!);
+        _window.Step(10);
+        _window.Tap(ui.Window<LobbyWindow>()!.closeButton!);
     }
-
-    #region window driver
-
-    bool StepUntil(Func<bool> condition, int frames)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            if (condition()) return true;
-            _host.Step(1 / 60.0);
-            Thread.Sleep(2);
-        }
-        return condition();
-    }
-
-    void Step(int frames)
-    {
-        for (int i = 0; i < frames; i++) _host.Step(1 / 60.0);
-    }
-
-    /// <summary>A real tap at the button's centre: pointer moved, pressed and released through the window system.</summary>
-    void Tap(UiButton button)
-    {
-        Step(2);
-        var r = button.Node.Get<UiRect>()!.ScreenRect;
-        FakeInput.MovePointer((int)(r.X + r.Width / 2), 720 - (int)(r.Y + r.Height / 2));
-        Step(3);
-        FakeInput.PressLeftButton(true);
-        Step(3);
-        FakeInput.PressLeftButton(false);
-        Step(6);
-    }
-
-    /// <summary>A press dragged sideways in small steps and let go, as a finger scrolls a list.</summary>
-    void Drag(int fromX, int y, int toX)
-    {
-        FakeInput.MovePointer(fromX, y);
-        Step(3);
-        FakeInput.PressLeftButton(true);
-        Step(3);
-        for (int x = fromX; x > toX; x -= 40)
-        {
-            FakeInput.MovePointer(x, y);
-            Step(2);
-        }
-        FakeInput.MovePointer(toX, y);
-        Step(3);
-        FakeInput.PressLeftButton(false);
-        Step(10);
-    }
-
-    string Take(string name)
-    {
-        var path = Path.Combine(Folder, name + ".png");
-        File.Delete(path);
-        _host.RequestScreenshot(path);
-        _host.Step(1 / 60.0);
-        Assert.True(_host.LastScreenshot?.Ok, _host.LastScreenshot?.Error);
-        return path;
-    }
-
-    #endregion
 }
