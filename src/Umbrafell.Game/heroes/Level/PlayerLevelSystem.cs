@@ -72,7 +72,11 @@ public sealed class PlayerLevelSystem : NodeComponent
             var shown = PlayerLevelRules.LevelUpRewards(level)
                 .Select(i => new BaseRewardData(i.itemType, i.itemName ?? "", EquipmentSet.None, i.count, i.rank)).ToList();
             // A lobby without the reward popup only shows nothing.
-            try { _shownLevel = UIRewardResultUtil.PopLevelUpdResult(shown, LevelUpTitle, ShowNextLevel); }
+            try
+            {
+                _shownLevel = UIRewardResultUtil.PopLevelUpdResult(shown, LevelUpTitle, ShowNextLevel);
+                Foundation.Logging.Log.Info($"[PlayerLevelSystem] level {level} shown");
+            }
             catch (PoolException ex) { Foundation.Logging.Log.Warn($"[PlayerLevelSystem] Level {level} reached without its reward popup: {ex.Message}"); }
         }
         return _shownLevel is not null;
