@@ -64,7 +64,7 @@ public class LobbyScreenState(LobbyScreen screen, bool askedAsPopup) : BaseState
 /// </summary>
 public sealed class LobbyIdleState(LobbyScreen screen, bool askedAsPopup) : LobbyScreenState(screen, askedAsPopup)
 {
-    /// <summary>The home screen the lobby scene starts on: what a battle left to show (its result) comes after it.</summary>
+    /// <summary>The home screen the lobby scene starts on, before the after-battle flow reopens its screens: it shows no levels.</summary>
     public bool AtEntry { get; init; }
 
     protected override void Started()

@@ -10,7 +10,8 @@ namespace Umbrafell.Rewards;
 
 /// <summary>
 /// What a claim granted: a row of reward slots under a title, and a get button that closes it. It is not one of
-/// the lobby's stacked popups, so several may be open at once; the level-up form also plays the unlock that comes with the level.
+/// the lobby's stacked popups, so several may be open at once; one may open the next at its close (the levels of a
+/// battle, one at a time), and the level-up form that closes last plays the unlock that comes with the level.
 /// </summary>
 public sealed class PopRewardResult : NodeComponent, IRewardResultPopup
 {
