@@ -257,6 +257,39 @@ public sealed class LobbyWindowTests : IDisposable
         run.WaitFor("state LobbyIdleState", idle + 1);
     }
 
+    /// <summary>
+    /// Home again: the battles took the account to level 3, so the popup of each level reached comes up, oldest
+    /// first, and the last one's close starts the arena's unlock tutorial, which opens the arena; then home.
+    /// </summary>
+    static void TakeTheLevelUps(Run run, Action<string> shot)
+    {
+        run.WaitFor("[PlayerLevelSystem] level 2 shown");
+        Thread.Sleep(1500);                                    // the get button comes after a moment
+        shot("19-level-up");
+        ReturningPlayer.ClickUntil(run, 640, 495, "[PlayerLevelSystem] level 3 shown");
+        Thread.Sleep(1500);
+        ReturningPlayer.ClickUntil(run, 640, 495, "tutorial OpenArena started");
+        Thread.Sleep(2500);                                    // its first line, typed out
+        shot("19a-arena-unlock");
+        int arenas = run.Mark("state ArenaState");
+        Run.Click(640, 600);                                   // the line: the arena button shows through the mask
+        Thread.Sleep(1200);
+        ReturningPlayer.ClickUntil(run, 785, 301, "state ArenaState");
+        Thread.Sleep(2500);
+        shot("19b-arena-unlock-arena");
+        for (int i = 0; i < 4 && run.Mark("tutorial OpenArena completed") == 0; i++)
+        {
+            Run.Click(640, 600);                               // its last line ends the tutorial
+            for (int wait = 0; wait < 40 && run.Mark("tutorial OpenArena completed") == 0; wait++) Thread.Sleep(100);
+        }
+        run.WaitFor("tutorial OpenArena completed");
+        Assert.Equal(arenas + 1, run.Mark("state ArenaState"));
+        int idle = run.Mark("state LobbyIdleState");
+        Thread.Sleep(800);
+        FakeInput.Tap(FakeInput.Escape);                       // the back key goes home from the arena
+        run.WaitFor("state LobbyIdleState", idle + 1);
+    }
+
     [DisplayFact]
     public void A_new_player_clicks_from_the_title_through_the_first_stages_changes_the_language_and_comes_back()
     {
@@ -289,6 +322,7 @@ public sealed class LobbyWindowTests : IDisposable
             PlayTutorial(first, first.Shot);
             FightFirstBattle(first, first.Shot);
             PlayOn(first, first.Shot);
+            TakeTheLevelUps(first, first.Shot);
             Assert.Contains("POST /v1/tutorial/completed", first.Output);
             Thread.Sleep(800);
             first.Shot("19-lobby-home");

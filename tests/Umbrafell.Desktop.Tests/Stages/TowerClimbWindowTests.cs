@@ -7,9 +7,9 @@ namespace Umbrafell.Desktop.Tests.Stages;
 /// <summary>
 /// The real program and its back end: a returning player at account level 15, where the tower opens, climbs its
 /// first floor with the mouse (the tower's button on the home screen, its start, the party, a battle on auto-play,
-/// the result) and the tower then offers the second floor; the server's save holds the floor reached. The account
-/// level is given to the save before the start (the server's in-process seeding), since playing there would take
-/// the test many battles. Pictures: lobby-shots/tower-*.
+/// the result) and the tower then offers the second floor; the server's save holds the floor reached. Back home, the
+/// level the floor's win reached shows its popup. The account level is given to the save before the start (the
+/// server's in-process seeding), since playing there would take the test many battles. Pictures: lobby-shots/tower-*.
 /// </summary>
 public sealed class TowerClimbWindowTests : IDisposable
 {
@@ -26,6 +26,8 @@ public sealed class TowerClimbWindowTests : IDisposable
     {
         ReturningPlayer.SkipTutorials(save);
         save.gameProgress.playerLevel = TowerLevel;
+        // One experience short of the next level: the floor's win reaches it.
+        save.gameProgress.playerExp = Umbrafell.Heroes.PlayerLevelSystem.GetPlayerExpTable()[TowerLevel] - 1;
         save.UnlockEpisodeIfNotExists(EpisodeType.InfiniteTower);
         save.gameSettings.autoPlay = true;
         // The starting heroes, grown enough for the first floor.
@@ -65,10 +67,21 @@ public sealed class TowerClimbWindowTests : IDisposable
             LobbyWindowTests.Run.Click(1092, 77);              // close: the tower window is under it
             Thread.Sleep(1500);
             run.Shot("tower-05-second-floor");
+            // Home, the level the floor gave shows its popup; its close unlocks nothing at this level.
+            int idle = run.Mark("state LobbyIdleState");
+            FakeInput.Tap(FakeInput.Escape);                   // the back key goes home from the tower
+            run.WaitFor("state LobbyIdleState", idle + 1);
+            run.WaitFor($"[PlayerLevelSystem] level {TowerLevel + 1} shown");
+            Thread.Sleep(1500);                                // the get button comes after a moment
+            run.Shot("tower-06-level-up");
+            LobbyWindowTests.Run.Click(640, 495);              // get
+            Thread.Sleep(1000);
+            run.Shot("tower-07-home");
+            Assert.DoesNotContain("tutorial Open", run.Output);
             Assert.Contains(run.Output.Split('\n'), l => l.Contains("POST /v1/dungeon/applyBattleResult", StringComparison.Ordinal) && l.Contains("-> ok", StringComparison.Ordinal));
         }
         var stored = ReturningPlayer.StoredSave(_folder, playerId).GetAwaiter().GetResult()!;
         Assert.Equal(1, StageRules.ProgressRecord(stored, EpisodeType.InfiniteTower).topSubStageNumber);
-        Assert.True(stored.gameProgress.playerLevel >= TowerLevel);
+        Assert.Equal(TowerLevel + 1, stored.gameProgress.playerLevel);
     }
 }

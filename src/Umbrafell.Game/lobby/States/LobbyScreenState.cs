@@ -58,10 +58,33 @@ public class LobbyScreenState(LobbyScreen screen, bool askedAsPopup) : BaseState
     }
 }
 
-/// <summary>The lobby home screen: it opens nothing and refreshes the summoning badge.</summary>
+/// <summary>
+/// The lobby home screen: it opens nothing, refreshes the summoning badge and, when the player comes back to it,
+/// shows the account levels reached in battles.
+/// </summary>
 public sealed class LobbyIdleState(LobbyScreen screen, bool askedAsPopup) : LobbyScreenState(screen, askedAsPopup)
 {
-    protected override void Started() => Rewards.RewardStandIns.RefreshSummonBadge();
+    /// <summary>The home screen the lobby scene starts on, before the after-battle flow reopens its screens: it shows no levels.</summary>
+    public bool AtEntry { get; init; }
+
+    protected override void Started()
+    {
+        Rewards.RewardStandIns.RefreshSummonBadge();
+        if (!AtEntry) ShowReachedLevelsIfClear();
+    }
+
+    /// <summary>
+    /// Shows the account levels reached in the battle scene when home is the current screen with nothing over it and
+    /// no repeat run goes on: over a stage screen, or with the next battle about to start, the unlock tutorial the
+    /// last popup's close plays would point at a home screen that is not there.
+    /// </summary>
+    public static void ShowReachedLevelsIfClear()
+    {
+        if (StateManager.Instance?.CurrentState is not LobbyIdleState || LobbyUIManager.Instance is not { } ui) return;
+        if (ui.WindowStack.Count > 0 || ui.PopupStack.Count > 0 || ui.OverlayPopupStack.Count > 0) return;
+        if (Backend.GameStartManager.Instance is { BattleRepeat: true }) return;
+        Heroes.PlayerLevelSystem.ShowReachedLevels();
+    }
 }
 
 /// <summary>The state the lobby scene starts in; it hands over to the home screen at once.</summary>
@@ -71,7 +94,7 @@ public sealed class LobbyEntryState : BaseState
 
     public override IEnumerator Start()
     {
-        StateManager.Instance?.ChangeState(LobbyScreens.LobbyIdleState.CreateState(askedAsPopup: false), null);
+        StateManager.Instance?.ChangeState(new LobbyIdleState(LobbyScreens.LobbyIdleState, askedAsPopup: false) { AtEntry = true }, null);
         yield break;
     }
 }

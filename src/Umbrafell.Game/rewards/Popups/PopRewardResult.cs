@@ -10,7 +10,8 @@ namespace Umbrafell.Rewards;
 
 /// <summary>
 /// What a claim granted: a row of reward slots under a title, and a get button that closes it. It is not one of
-/// the lobby's stacked popups, so several may be open at once; the level-up form also plays the unlock that comes with the level.
+/// the lobby's stacked popups, so several may be open at once; one may open the next at its close (the levels of a
+/// battle, one at a time), and the level-up form that closes last plays the unlock that comes with the level.
 /// </summary>
 public sealed class PopRewardResult : NodeComponent, IRewardResultPopup
 {
@@ -21,6 +22,7 @@ public sealed class PopRewardResult : NodeComponent, IRewardResultPopup
     public ItemSlotBasic?[] itemSlots = [];
     public DelayedAppearButton? getButton;
     string _title = "";
+    Func<bool>? _openNext;
 
     public string Title => _title;
 
@@ -54,9 +56,12 @@ public sealed class PopRewardResult : NodeComponent, IRewardResultPopup
         getButton.InitializeHidden();
     }
 
-    public void InitializedPop(List<BaseRewardData>? rewards, string title)
+    public bool IsOpen => !IsDestroyed && Node.ActiveInHierarchy;
+
+    public void InitializedPop(List<BaseRewardData>? rewards, string title, Func<bool>? openNext = null)
     {
         _title = title ?? "";
+        _openNext = openNext;
         if (titleText is not null) titleText.Text = LocalizationManager.GetLocalizedText("Common", _title);
         var shown = Math.Min(rewards?.Count ?? 0, itemSlots.Length);
         AudioManager.PlaySfx("Firecracker");
@@ -99,7 +104,10 @@ public sealed class PopRewardResult : NodeComponent, IRewardResultPopup
     {
         AudioManager.PlaySfx("ButtonClick");
         Node.SetActive(false);
-        if (_title != LevelUpTitle) return;
+        // The next popup may be this one again, out of the pool: take the chain before it is refilled.
+        var openNext = _openNext;
+        _openNext = null;
+        if (openNext?.Invoke() == true || _title != LevelUpTitle) return;
         var key = Lobby.TutorialProcessManager.LockOpenMessage();
         if (key.Length > 0) Lobby.TutorialProcessManager.Instance?.TutorialPlay(key, LobbyUIManager.Instance?.canvasRoot, false);
     }

@@ -5,5 +5,12 @@ namespace Umbrafell.App;
 /// <summary>The reward result popup, as the kit opens it.</summary>
 public interface IRewardResultPopup
 {
-    void InitializedPop(List<BaseRewardData> rewards, string title);
+    /// <summary>
+    /// Fills and shows the popup. <paramref name="openNext"/> runs when it is closed and opens the popup that follows,
+    /// if any is left (true): the close then does nothing more, so only the last of a chain plays what a close plays.
+    /// </summary>
+    void InitializedPop(List<BaseRewardData> rewards, string title, Func<bool>? openNext = null);
+
+    /// <summary>Whether the popup is on screen.</summary>
+    bool IsOpen { get; }
 }

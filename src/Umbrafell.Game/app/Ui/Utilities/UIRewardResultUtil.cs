@@ -14,13 +14,17 @@ public static class UIRewardResultUtil
 
     public static void PopRewardResult(BaseRewardData reward, string title) => PopRewardResult([reward], title);
 
-    /// <summary>The same popup on the layer above the result layer (the account level-up).</summary>
-    public static void PopLevelUpdResult(List<BaseRewardData> rewards, string title) =>
-        Open(rewards, title, LobbyUIManager.Instance?.systemTopLayer);
+    /// <summary>
+    /// The same popup on the layer above the result layer (the account level-up); <paramref name="openNext"/> opens the
+    /// next level's popup at its close (<see cref="IRewardResultPopup.InitializedPop"/>).
+    /// </summary>
+    public static IRewardResultPopup PopLevelUpdResult(List<BaseRewardData> rewards, string title, Func<bool>? openNext = null) =>
+        Open(rewards, title, LobbyUIManager.Instance?.systemTopLayer, openNext);
 
-    static void Open(List<BaseRewardData> rewards, string title, Umbrafell.Engine.Core.Node? layer)
+    static IRewardResultPopup Open(List<BaseRewardData> rewards, string title, Umbrafell.Engine.Core.Node? layer, Func<bool>? openNext = null)
     {
         var popup = ObjectPooler.SpawnFromPoolUI<IRewardResultPopup>(PoolObject.PopRewardResult, layer);
-        popup.InitializedPop(rewards, title);
+        popup.InitializedPop(rewards, title, openNext);
+        return popup;
     }
 }
