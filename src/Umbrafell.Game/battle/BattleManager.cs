@@ -58,7 +58,7 @@ public sealed class BattleManager : NodeComponent
         if (_isProcessing || IsDestroyed || !Node.ActiveInHierarchy) return;
         IsComplete = false;
         _isProcessing = true;
-        UnitStateManager.Instance?.ChangeState(new TurnStartState(unit));
+        UnitStateManager.Instance?.ChangeState(TurnStartState.For(unit));
     }
 
     /// <summary>Marks the current unit turn finished (not the battle).</summary>

@@ -282,4 +282,29 @@ public sealed class BattleGarbageTests : BattleHostTest
         Assert.Equal(0, bytes);
         Assert.Equal((10, 10), (state.starts, state.ends));
     }
+
+    [Fact]
+    public void A_turn_s_states_are_kept_by_the_battle_and_the_end_of_an_attack_clears_the_dodge_of_its_own_run()
+    {
+        var hero = StartBattle();
+        var foe = UnitManager.Instance!.AliveEnemies()[0];
+        void AskForAll(Unit a, Unit b)
+        {
+            TurnStartState.For(a); BuffState.For(a); BeforeAttackState.For(a); MoveState.For(a); DuringAttackState.For(a);
+            DuringDefenseState.For(a, b); AfterAttackState.For(a, b); AfterDefenseState.For(b); TurnEndState.For(a);
+        }
+
+        Assert.Equal(0, Enumerable.Range(0, 5).Min(_ => BytesOf(() => AskForAll(hero, foe))));
+        Assert.Same(TurnEndState.For(hero), TurnEndState.For(foe));
+
+        // Aimed anew before its end runs, the state still ends the attack it started.
+        var after = AfterAttackState.For(hero, foe);
+        foe.Status.SetIsEvasion(true);
+        _ = after.Start();
+        Assert.Same(after, AfterAttackState.For(foe, hero));
+        hero.Status.SetIsEvasion(true);
+        Assert.False(after.End().MoveNext());
+        Assert.False(foe.Status.IsEvasion);
+        Assert.True(hero.Status.IsEvasion);
+    }
 }

@@ -18,6 +18,9 @@ public sealed class UnitStateManager : NodeComponent
 
     public BaseState? CurrentState { get; private set; }
 
+    /// <summary>The unit-turn states this battle's turns reuse; they go with the scene.</summary>
+    internal UnitStates.KeptStates Kept { get; } = new();
+
     RoutineHandle? _runner;
     TransitionReq _pending;
     bool _hasPending;
