@@ -36,7 +36,8 @@ public sealed class UmbrafellState : BaseState
     {
         yield return BattleTime.Wait03;
 
-        var marked = new CellSet();
+        // Borrowed for the strike and given back at its end (a strike cut short leaves them to the collector).
+        var marked = Scratch.CellsInOrder();
         foreach (var ally in units.AliveAllies(true))
         {
             if (Rng.Shared.Value01() <= AllyPickChance) marked.Add(ally.Pos);
@@ -50,7 +51,7 @@ public sealed class UmbrafellState : BaseState
             Scratch.Return(picked);
         }
 
-        var hit = new List<Unit>();
+        var hit = Scratch.Units();
         foreach (var cell in marked)
             if (UnitManager.TryGetUnitAtPosition(cell, out var unit) && unit!.Tag == BattleUtil.Ally && !unit.Health.DeathCheck())
             {
@@ -89,6 +90,8 @@ public sealed class UmbrafellState : BaseState
             if (unit.IsAlive()) unit.Status.ChangeTurnColor(false);
         }
         hazard.umbrafellDamage += IncreaseDamage;
+        Scratch.Return(hit);
+        Scratch.Return(marked);
         yield return TileManager.ClearHighlightTilesCoroutine();
         yield return BattleTime.Wait03;
     }
