@@ -291,7 +291,7 @@ public sealed class BattleGarbageTests : BattleHostTest
         void AskForAll(Unit a, Unit b)
         {
             TurnStartState.For(a); BuffState.For(a); BeforeAttackState.For(a); MoveState.For(a); DuringAttackState.For(a);
-            DuringDefenseState.For(a, b); AfterAttackState.For(a, b); AfterDefenseState.For(b); TurnEndState.For(a);
+            DuringDefenseState.For(a, b); AfterAttackState.For(a, b); AfterDefenseState.For(b); TurnEndState.For(a); UmbrafellState.For(a);
         }
 
         Assert.Equal(0, Enumerable.Range(0, 5).Min(_ => BytesOf(() => AskForAll(hero, foe))));

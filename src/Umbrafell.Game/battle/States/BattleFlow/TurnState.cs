@@ -57,7 +57,7 @@ public sealed class TurnState : BaseState
         // so whether it comes does not depend on how long the turn took to show.
         while (hazard.IsAlive() && hazard!.IsLighting) yield return null;
         if (hazard != null && hazard.umbrafell && !(gm.Setup?.IsArena ?? false))
-            yield return BattleStateManager.Instance!.RunSubState(new UmbrafellState(unit));
+            yield return BattleStateManager.Instance!.RunSubState(UmbrafellState.For(unit));
 
         gm._autoToggleWindow = true;
         gm.RefreshAutoButtonInteractable();

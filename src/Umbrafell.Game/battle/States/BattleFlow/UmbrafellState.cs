@@ -18,9 +18,21 @@ public sealed class UmbrafellState : BaseState
     public const float MinLaunchGap = 0.05f;
     public const float MaxLaunchGap = 0.15f;
 
-    readonly Unit? _attacker;
+    Unit? _attacker;
 
     public UmbrafellState(Unit? attacker) : base(nameof(UmbrafellState)) => _attacker = attacker;
+
+    /// <summary>
+    /// The battle's one hazard state aimed at the unit whose turn ended: its start reads the unit at once and hands it
+    /// to the strike, so aiming it anew never reaches a strike under way.
+    /// </summary>
+    public static UmbrafellState For(Unit? attacker)
+    {
+        var battle = BattleStateManager.Instance;
+        var state = battle is null ? new UmbrafellState(attacker) : battle.KeptHazard ??= new UmbrafellState(attacker);
+        state._attacker = attacker;
+        return state;
+    }
 
     // Most turns give the hazard no cause to strike: those get the shared empty routine instead of a new one.
     public override IEnumerator Start()
