@@ -165,6 +165,31 @@ public sealed class LifecycleTests : HostTest
     }
 
     [Fact]
+    public void Ending_a_build_over_nested_nodes_makes_no_garbage()
+    {
+        // A pool fills itself with one build per instance, so the build's own bookkeeping must cost nothing.
+        var root = new Node("root");
+        var branch = new Node("branch", root);
+        _ = new Node("leaf", branch);
+        _ = new Node("sibling", root);
+        Rec(branch, "branch");
+        var world = Host.World;
+        long least = long.MaxValue;
+        for (int i = 0; i < 5; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            world.BeginBuild();
+            world.TouchInBuild(branch);
+            world.TouchInBuild(root);
+            world.EndBuild();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
+        Assert.False(root.BuildTouched);
+        Assert.False(branch.BuildTouched);
+    }
+
+    [Fact]
     public void A_node_destroyed_by_its_own_created_hook_builds_nothing_further()
     {
         var template = new ObjectTemplate("dup", root =>

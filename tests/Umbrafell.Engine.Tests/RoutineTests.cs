@@ -37,6 +37,37 @@ public sealed class RoutineTests : HostTest
         resumedAt.Add(Host.Clock.FrameCount);
     }
 
+    // Yields its child once (when it has one), then ends; reset before each run so that a run makes no enumerator.
+    sealed class Once : IEnumerator
+    {
+        public IEnumerator? Child;
+        int _step;
+        public object? Current { get; private set; }
+        public Once Rewind() { _step = 0; (Child as Once)?.Rewind(); return this; }
+        public bool MoveNext()
+        {
+            if (_step++ > 0 || Child is null) return false;
+            Current = Child;
+            return true;
+        }
+        public void Reset() => Rewind();
+    }
+
+    [Fact]
+    public void A_routine_that_nests_costs_no_more_than_a_flat_one_once_an_ended_routine_has_nested()
+    {
+        var flat = new Once();
+        var nesting = new Once { Child = new Once { Child = new Once() } };
+        long BytesOfRun(Once routine) => Enumerable.Range(0, 5).Min(_ =>
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Assert.False(_host.StartRoutine(routine.Rewind()).IsRunning);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+
+        Assert.Equal(BytesOfRun(flat), BytesOfRun(nesting));
+    }
+
     [Theory]
     [InlineData("null", 1.0, 1.0 / 64, 1)]
     [InlineData("NextFrame", 1.0, 1.0 / 64, 1)]

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Umbrafell.Engine.Hosting;
 
 namespace Umbrafell.Engine.Core;
@@ -187,20 +188,46 @@ internal sealed class World
         if (_buildDepth == 0) throw new InvalidOperationException("EndBuild without BeginBuild.");
         if (--_buildDepth > 0) return;
 
-        var touched = _touched.ToArray();
+        // The lists are copied onto rented arrays: a created hook may start and end a build of its own meanwhile.
+        var touchedCount = _touched.Count;
+        var touched = Snapshot(_touched);
         _touched.Clear();
-        var tops = new List<Node>();
-        foreach (var n in touched)
+        var tops = ArrayPool<Node>.Shared.Rent(Math.Max(touchedCount, 1));
+        var topCount = 0;
+        try
         {
-            var hasTouchedAncestor = false;
-            for (var p = n.ParentUnchecked; p is not null; p = p.ParentUnchecked)
-                if (p.BuildTouched) { hasTouchedAncestor = true; break; }
-            if (!hasTouchedAncestor) tops.Add(n);
-        }
-        foreach (var n in touched) n.BuildTouched = false;
+            for (var i = 0; i < touchedCount; i++)
+            {
+                var n = touched[i];
+                var hasTouchedAncestor = false;
+                for (var p = n.ParentUnchecked; p is not null; p = p.ParentUnchecked)
+                    if (p.BuildTouched) { hasTouchedAncestor = true; break; }
+                if (!hasTouchedAncestor) tops[topCount++] = n;
+            }
+            for (var i = 0; i < touchedCount; i++) touched[i].BuildTouched = false;
 
-        foreach (var top in tops) RunCreatedPass(top);
-        foreach (var top in tops) RunActivatedPass(top);
+            for (var i = 0; i < topCount; i++) RunCreatedPass(tops[i]);
+            for (var i = 0; i < topCount; i++) RunActivatedPass(tops[i]);
+        }
+        finally
+        {
+            GiveBack(touched, touchedCount);
+            GiveBack(tops, topCount);
+        }
+    }
+
+    // A copy of the list on a rented array, for a pass during which the list may change.
+    static Node[] Snapshot(List<Node> nodes)
+    {
+        var copy = ArrayPool<Node>.Shared.Rent(Math.Max(nodes.Count, 1));
+        nodes.CopyTo(copy);
+        return copy;
+    }
+
+    static void GiveBack(Node[] copy, int count)
+    {
+        Array.Clear(copy, 0, count);
+        ArrayPool<Node>.Shared.Return(copy);
     }
 
     static void RunCreatedPass(Node node)
@@ -213,8 +240,16 @@ internal sealed class World
             var c = components[i];
             if (c.PendingCreate) c.RunCreated();
         }
-        foreach (var child in node.ChildrenUnchecked.ToArray())
-            if (child.ParentUnchecked == node) RunCreatedPass(child);
+        var children = node.ChildrenUnchecked;
+        var count = children.Count;
+        if (count == 0) return;
+        var snapshot = Snapshot(children);
+        try
+        {
+            for (var i = 0; i < count; i++)
+                if (snapshot[i].ParentUnchecked == node) RunCreatedPass(snapshot[i]);
+        }
+        finally { GiveBack(snapshot, count); }
     }
 
     static void RunActivatedPass(Node node)
@@ -226,8 +261,16 @@ internal sealed class World
             if (node.IsDestroyed) return;
             components[i].Reconcile();
         }
-        foreach (var child in node.ChildrenUnchecked.ToArray())
-            if (child.ParentUnchecked == node) RunActivatedPass(child);
+        var children = node.ChildrenUnchecked;
+        var count = children.Count;
+        if (count == 0) return;
+        var snapshot = Snapshot(children);
+        try
+        {
+            for (var i = 0; i < count; i++)
+                if (snapshot[i].ParentUnchecked == node) RunActivatedPass(snapshot[i]);
+        }
+        finally { GiveBack(snapshot, count); }
     }
 }
 

@@ -70,6 +70,8 @@ public sealed class RoutineHandle
                 parents.RemoveAt(i);
                 RoutineScheduler.DisposeQuietly(e);
             }
+            Parents = null;
+            Scheduler?.GiveBackParents(parents);
         }
         Scheduler?.RoutineEnded();
     }

@@ -41,6 +41,17 @@ public sealed class RoutineScheduler
 
     internal void RoutineEnded() => _ended++;
 
+    // The nesting stacks of ended routines, for the next routines that nest: most routines of a turn nest.
+    const int KeptParentStacks = 32;
+    readonly Stack<List<IEnumerator>> _freeParents = new();
+
+    internal void GiveBackParents(List<IEnumerator> parents)
+    {
+        if (_freeParents.Count < KeptParentStacks) _freeParents.Push(parents);
+    }
+
+    List<IEnumerator> TakeParents() => _freeParents.Count > 0 ? _freeParents.Pop() : new List<IEnumerator>(2);
+
     /// <summary>Frame step 6: resumes every routine whose wait is over.</summary>
     internal void StepFrame()
     {
@@ -212,7 +223,7 @@ public sealed class RoutineScheduler
         }
         if (yielded is IEnumerator nested)
         {
-            (r.Parents ??= new List<IEnumerator>(2)).Add(top);
+            (r.Parents ??= TakeParents()).Add(top);
             r.Top = nested;
             return true;
         }

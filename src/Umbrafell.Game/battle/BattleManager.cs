@@ -1,4 +1,3 @@
-using System.Collections;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Hosting;
 using Umbrafell.Engine.Storage;
@@ -50,23 +49,24 @@ public sealed class BattleManager : NodeComponent
         _instance = null;
     }
 
+    /// <summary>
+    /// Starts the unit's turn, a chain of unit states that ends with <see cref="CompleteBattle"/>; nothing waits for it
+    /// here, so a turn makes no routine of its own. An inactive manager starts nothing.
+    /// </summary>
     public void ProcessTurn(Unit unit)
     {
-        if (_isProcessing) return;
-        StartRoutine(ProcessBattle(unit));
-    }
-
-    public IEnumerator ProcessBattle(Unit unit)
-    {
+        if (_isProcessing || IsDestroyed || !Node.ActiveInHierarchy) return;
         IsComplete = false;
         _isProcessing = true;
-        UnitStateManager.Instance?.ChangeState(new TurnStartState(unit));
-        while (!IsComplete) yield return null;
-        _isProcessing = false;
+        UnitStateManager.Instance?.ChangeState(TurnStartState.For(unit));
     }
 
     /// <summary>Marks the current unit turn finished (not the battle).</summary>
-    public void CompleteBattle() => IsComplete = true;
+    public void CompleteBattle()
+    {
+        IsComplete = true;
+        _isProcessing = false;
+    }
 
     public void OnShuttingDown() => IsShuttingDown = true;
 

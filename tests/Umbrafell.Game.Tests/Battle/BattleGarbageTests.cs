@@ -1,3 +1,5 @@
+using System.Collections;
+using Umbrafell.App;
 using Umbrafell.Battle;
 using Umbrafell.Battle.Decisions;
 using Umbrafell.BattleView;
@@ -255,5 +257,54 @@ public sealed class BattleGarbageTests : BattleHostTest
 
         Assert.Matches("^AtkBoostLow_[0-9a-f]{8}-[0-9a-f]{4}-4[0-9a-f]{3}-[89ab][0-9a-f]{3}-[0-9a-f]{12}$", id);
         Assert.Equal(BytesOf(() => id = new string('x', id.Length)), bytes);
+    }
+
+    sealed class CountedState : BaseState
+    {
+        public int starts, ends;
+        public CountedState() : base("Counted") { }
+        public override IEnumerator Start() { starts++; return base.Start(); }
+        public override IEnumerator End() { ends++; return base.End(); }
+    }
+
+    [Fact]
+    public void A_sub_state_runs_its_start_then_its_end_and_its_routine_is_used_again()
+    {
+        var state = new CountedState();
+        void RunToEnd()
+        {
+            var run = StateRunner.RunSubState(state, "[Test]");
+            while (run.MoveNext()) Assert.False(((IEnumerator)run.Current!).MoveNext());
+        }
+
+        long bytes = Enumerable.Range(0, 5).Min(_ => BytesOf(RunToEnd));
+
+        Assert.Equal(0, bytes);
+        Assert.Equal((10, 10), (state.starts, state.ends));
+    }
+
+    [Fact]
+    public void A_turn_s_states_are_kept_by_the_battle_and_the_end_of_an_attack_clears_the_dodge_of_its_own_run()
+    {
+        var hero = StartBattle();
+        var foe = UnitManager.Instance!.AliveEnemies()[0];
+        void AskForAll(Unit a, Unit b)
+        {
+            TurnStartState.For(a); BuffState.For(a); BeforeAttackState.For(a); MoveState.For(a); DuringAttackState.For(a);
+            DuringDefenseState.For(a, b); AfterAttackState.For(a, b); AfterDefenseState.For(b); TurnEndState.For(a); UmbrafellState.For(a);
+        }
+
+        Assert.Equal(0, Enumerable.Range(0, 5).Min(_ => BytesOf(() => AskForAll(hero, foe))));
+        Assert.Same(TurnEndState.For(hero), TurnEndState.For(foe));
+
+        // Aimed anew before its end runs, the state still ends the attack it started.
+        var after = AfterAttackState.For(hero, foe);
+        foe.Status.SetIsEvasion(true);
+        _ = after.Start();
+        Assert.Same(after, AfterAttackState.For(foe, hero));
+        hero.Status.SetIsEvasion(true);
+        Assert.False(after.End().MoveNext());
+        Assert.False(foe.Status.IsEvasion);
+        Assert.True(hero.Status.IsEvasion);
     }
 }

@@ -71,8 +71,12 @@ public sealed class ObjectPooler : NodeComponent
 
     void InitializedObjectPool()
     {
-        _spawnObjects = new List<Node>();
-        _poolDictionary = new Dictionary<PoolObject, Queue<Node>>();
+        // Sized from the configuration as the doubling of a growing list would leave them, without the arrays on
+        // the way: a scene fills its pools at start-up.
+        var total = 0;
+        foreach (var pool in pools) total += Math.Max(pool.size, 0);
+        _spawnObjects = new List<Node>(GrownCapacity(total));
+        _poolDictionary = new Dictionary<PoolObject, Queue<Node>>(pools.Length);
         foreach (var pool in pools)
         {
             if (_poolDictionary.ContainsKey(pool.poolTag))
@@ -80,11 +84,12 @@ public sealed class ObjectPooler : NodeComponent
                 Log.Error($"[ObjectPooler] Pool tag {pool.poolTag} is configured twice; the pools after it were not built.");
                 return;
             }
-            var queue = new Queue<Node>();
+            var queue = new Queue<Node>(GrownCapacity(pool.size));
             _poolDictionary.Add(pool.poolTag, queue);
+            var name = pool.poolTag.ToString();
             for (var i = 0; i < pool.size; i++)
             {
-                var obj = CreateNewObject(pool.poolTag, pool.prefab);
+                var obj = CreateNewObject(pool.poolTag, name, pool.prefab);
                 if (obj is not null) ArrangePool(obj);
             }
             if (queue.Count == 0) Log.Warn(pool.poolTag + Info);
@@ -92,11 +97,13 @@ public sealed class ObjectPooler : NodeComponent
         }
     }
 
-    Node? CreateNewObject(PoolObject poolTag, ObjectTemplate? template)
+    static int GrownCapacity(int count) => count <= 4 ? 4 : (int)BitOperations.RoundUpToPowerOf2((uint)count);
+
+    Node? CreateNewObject(PoolObject poolTag, string name, ObjectTemplate? template)
     {
         if (template is null) return null;
         var obj = template.Instantiate(Node, ParentMode.KeepLocal);
-        obj.Name = poolTag.ToString();
+        obj.Name = name;
         var marker = obj.Get<PooledObject>() ?? obj.Add<PooledObject>();
         marker.poolTag = poolTag;
         marker.inPool = false;
@@ -203,7 +210,7 @@ public sealed class ObjectPooler : NodeComponent
     {
         var entry = Array.Find(pools, p => p.poolTag == tag);
         if (entry?.prefab is null) return false;
-        var obj = CreateNewObject(tag, entry.prefab);
+        var obj = CreateNewObject(tag, tag.ToString(), entry.prefab);
         if (obj is not null) ArrangePool(obj);
         return true;
     }

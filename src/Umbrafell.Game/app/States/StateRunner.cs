@@ -62,13 +62,62 @@ public static class StateRunner
     }
 
     /// <summary>Runs a sub-state's Start then End under protection, outside any queue.</summary>
-    public static IEnumerator RunSubState(BaseState? subState, string context)
+    public static IEnumerator RunSubState(BaseState? subState, string context) =>
+        subState == null ? NoSteps : SubStateRun.Take(subState, context);
+
+    /// <summary>
+    /// The routine of <see cref="RunSubState"/>, reused: a run goes back on the shelf when it has ended, and nobody
+    /// steps an ended routine again. One that was stopped half-way is left to the collector.
+    /// </summary>
+    sealed class SubStateRun : IEnumerator
     {
-        if (subState == null) yield break;
-        var stepper = TakeStepper();
-        yield return SafeYield(ref stepper, subState.Start(), context, subState.GetStateName(), ".Start");
-        yield return SafeYield(ref stepper, subState.End(), context, subState.GetStateName(), ".End");
-        GiveBack(stepper);
+        const int Kept = 8;
+        [ThreadStatic] static Stack<SubStateRun>? _shelf;
+
+        BaseState _state = null!;
+        string _context = "";
+        GuardedStepper? _stepper;
+        int _step;
+
+        public static SubStateRun Take(BaseState state, string context)
+        {
+            var run = _shelf is { Count: > 0 } shelf ? shelf.Pop() : new SubStateRun();
+            run._state = state;
+            run._context = context;
+            run._step = 0;
+            return run;
+        }
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            switch (_step)
+            {
+                case 0:
+                    _step = 1;
+                    _stepper = TakeStepper();
+                    Current = SafeYield(ref _stepper, _state.Start(), _context, _state.GetStateName(), ".Start");
+                    return true;
+                case 1:
+                    _step = 2;
+                    Current = SafeYield(ref _stepper, _state.End(), _context, _state.GetStateName(), ".End");
+                    return true;
+                case 2:
+                    _step = 3;
+                    GiveBack(_stepper);
+                    _stepper = null;
+                    _state = null!;
+                    Current = null;
+                    var shelf = _shelf ??= new Stack<SubStateRun>(Kept);
+                    if (shelf.Count < Kept) shelf.Push(this);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     /// <summary>The routine with no steps: one object for every caller, as it keeps no state.</summary>

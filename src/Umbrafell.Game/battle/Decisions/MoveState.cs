@@ -14,16 +14,25 @@ namespace Umbrafell.Battle.Decisions;
 /// </summary>
 public sealed class MoveState : BaseState
 {
-    readonly Unit _attacker;
+    Unit _attacker;
 
     public MoveState(Unit attacker) : base(nameof(MoveState)) => _attacker = attacker;
+
+    /// <summary>The state aimed at the unit, kept by the battle (see <see cref="UnitStates"/>).</summary>
+    public static MoveState For(Unit attacker)
+    {
+        var kept = UnitStates.Kept;
+        var state = kept is null ? new MoveState(attacker) : kept.Move ??= new MoveState(attacker);
+        state._attacker = attacker;
+        return state;
+    }
 
     public override IEnumerator Start()
     {
         var attacker = _attacker;
         if (!attacker.IsAlive() || !attacker.IsActiveAndEnabled || attacker.Health.DeathCheck())
         {
-            UnitStates.Next(new TurnEndState(attacker));
+            UnitStates.Next(TurnEndState.For(attacker));
             yield break;
         }
 
@@ -66,9 +75,9 @@ public sealed class MoveState : BaseState
             if (attacker.target != null)
             {
                 yield return AttackHighLightTile(attacker);
-                UnitStates.Next(new DuringAttackState(attacker));
+                UnitStates.Next(DuringAttackState.For(attacker));
             }
-            else UnitStates.Next(new TurnEndState(attacker));
+            else UnitStates.Next(TurnEndState.For(attacker));
             yield break;
         }
         yield return MoveAlongPathThenTryAttack(attacker, path, lockTarget);
@@ -154,7 +163,7 @@ public sealed class MoveState : BaseState
             yield break;
         }
         yield return RunMoveSkills(unit);
-        UnitStates.Next(new TurnEndState(unit));
+        UnitStates.Next(TurnEndState.For(unit));
     }
 
     /// <summary>
@@ -181,7 +190,7 @@ public sealed class MoveState : BaseState
     {
         yield return RunMoveSkills(unit);
         yield return AttackHighLightTile(unit);
-        UnitStates.Next(new DuringAttackState(unit));
+        UnitStates.Next(DuringAttackState.For(unit));
     }
 
     static IEnumerator RunMoveSkills(Unit unit) => ExecuteSkillsWithTiming(unit, SkillTiming.MoveState);

@@ -31,6 +31,9 @@ public sealed class BattleStateManager : NodeComponent
     float _lastRequestedRealtime = float.NegativeInfinity;
 
     public BaseState? CurrentState => _currentState;
+
+    /// <summary>The hazard's state, kept for the battle's turns (see <see cref="UmbrafellState.For"/>).</summary>
+    internal UmbrafellState? KeptHazard;
     public bool IsProcessing => _isProcessing;
     public int QueuedCount => _queue.Count;
 

@@ -18,6 +18,9 @@ public sealed class UnitStateManager : NodeComponent
 
     public BaseState? CurrentState { get; private set; }
 
+    /// <summary>The unit-turn states this battle's turns reuse; they go with the scene.</summary>
+    internal UnitStates.KeptStates Kept { get; } = new();
+
     RoutineHandle? _runner;
     TransitionReq _pending;
     bool _hasPending;
@@ -101,29 +104,94 @@ public sealed class UnitStateManager : NodeComponent
         _hasPending = true;
     }
 
+    // The runner of the last turn, taken up again once it has ended; a turn makes no runner of its own.
+    Runner? _kept;
+
     IEnumerator TransitionRunner()
     {
+        // A runner still stepped elsewhere (its component was switched off and on) is left to finish alone.
+        if (_kept is not { InUse: false }) _kept = new Runner(this);
+        _kept.Rearm();
+        return _kept;
+    }
+
+    /// <summary>
+    /// Takes the requests up one after the other: the current state's End, then the new state's Start, then the
+    /// callback; it ends when no request waits.
+    /// </summary>
+    sealed class Runner : IEnumerator
+    {
+        const int Taking = 0, Ending = 1, Starting = 2, Done = 3;
+
+        readonly UnitStateManager _manager;
         // One stepper for the states this runner takes up one after the other.
-        var stepper = StateRunner.TakeStepper();
-        while (_hasPending)
+        GuardedStepper? _stepper;
+        TransitionReq _req;
+        int _at = Done;
+
+        public Runner(UnitStateManager manager) => _manager = manager;
+
+        public bool InUse => _at != Done;
+
+        public object? Current { get; private set; }
+
+        public void Rearm()
         {
-            var req = _pending;
-            _hasPending = false;
-            if (req.owner != null && req.owner.IsDestroyed)
-            {
-                SafeInvoke(req.onComplete);
-                continue;
-            }
-            if (CurrentState != null)
-                yield return StateRunner.SafeYield(ref stepper, CurrentState.End(), "[UnitStateManager]", GetStateName(CurrentState), ".End");
-            CurrentState = req.state;
-            yield return StateRunner.SafeYield(ref stepper, req.state.Start(), "[UnitStateManager]", GetStateName(req.state), ".Start");
-            SafeInvoke(req.onComplete);
-            if (!_hasPending) EndStalledTurn(req.state);
+            _stepper = StateRunner.TakeStepper();
+            _at = Taking;
+            Current = null;
         }
-        StateRunner.GiveBack(stepper);
-        _runner = null;
-        _runnerActive = false;
+
+        public bool MoveNext()
+        {
+            var m = _manager;
+            while (true)
+            {
+                switch (_at)
+                {
+                    case Taking:
+                        if (!m._hasPending)
+                        {
+                            StateRunner.GiveBack(_stepper);
+                            _stepper = null;
+                            _req = default;
+                            Current = null;
+                            _at = Done;
+                            m._runner = null;
+                            m._runnerActive = false;
+                            return false;
+                        }
+                        _req = m._pending;
+                        m._hasPending = false;
+                        if (_req.owner != null && _req.owner.IsDestroyed)
+                        {
+                            SafeInvoke(_req.onComplete);
+                            continue;
+                        }
+                        if (m.CurrentState is { } current)
+                        {
+                            _at = Ending;
+                            Current = StateRunner.SafeYield(ref _stepper, current.End(), "[UnitStateManager]", GetStateName(current), ".End");
+                            return true;
+                        }
+                        goto case Ending;
+                    case Ending:
+                        m.CurrentState = _req.state;
+                        _at = Starting;
+                        Current = StateRunner.SafeYield(ref _stepper, _req.state.Start(), "[UnitStateManager]", GetStateName(_req.state), ".Start");
+                        return true;
+                    case Starting:
+                        SafeInvoke(_req.onComplete);
+                        if (!m._hasPending) m.EndStalledTurn(_req.state);
+                        _at = Taking;
+                        continue;
+                    default:
+                        return false;
+                }
+            }
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     protected override void OnDeactivated()

@@ -1,6 +1,7 @@
 using System.Collections;
 using Umbrafell.App;
 using Umbrafell.Battle;
+using Umbrafell.Engine.Routines;
 using Umbrafell.Data;
 
 namespace Umbrafell.SkillEffects;
@@ -12,12 +13,13 @@ public sealed class AreaDestruction : SkillEffect
     {
         var record = SkillManager.GetSkillBaseStatAndAssetData(skillSaveData);
         string buffId = ExecuteActiveSkill.CreateActiveSkillEffect(this, skillSaveData, record, caster, 0f);
-        bool iconDone = false;
-        caster.Status.SetBuffIcon(skillSaveData, record, buffId, () => iconDone = true);
+        var iconShown = Completion.Take();
+        caster.Status.SetBuffIcon(skillSaveData, record, buffId, iconShown.Done);
         CastSteps.EffectAt(PoolObject.ExplosionAreaDestruction, caster);
         TileManager.Instance?.RemoveTilesInArea(new[] { caster.Pos });
         BattleSound.PlaySfx("Explosion");
         skillSaveData.ResetCurrentActivationCount();
-        yield return EffectSteps.WaitFor(() => iconDone);
+        if (!iconShown.HasCompleted) yield return Wait.Until(iconShown.IsDone);
+        iconShown.Release();
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Umbrafell.App;
 using Umbrafell.Battle;
+using Umbrafell.Engine.Routines;
 using Umbrafell.Data;
 using Umbrafell.SkillEffects.Templates;
 
@@ -22,10 +23,11 @@ public sealed class RageAtTheBrink : SkillEffect
         yield return BattleTime.Wait05;
         caster.Skill.RemoveAllBuffEffects(SkillStyle.Debuff);
         string buffId = ExecuteActiveSkill.CreateActiveSkillEffect(this, skillSaveData, record, caster, 0f);
-        bool iconDone = false;
-        caster.Status.SetBuffIcon(skillSaveData, record, buffId, () => iconDone = true);
+        var iconShown = Completion.Take();
+        caster.Status.SetBuffIcon(skillSaveData, record, buffId, iconShown.Done);
         yield return ExecuteActiveSkill.ExecuteSkill(AttackBuff, caster, caster.target);
-        yield return EffectSteps.WaitFor(() => iconDone);
+        if (!iconShown.HasCompleted) yield return Wait.Until(iconShown.IsDone);
+        iconShown.Release();
         skillSaveData.ResetCurrentActivationCount();
     }
 }

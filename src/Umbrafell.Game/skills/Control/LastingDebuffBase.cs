@@ -1,5 +1,6 @@
 using System.Collections;
 using Umbrafell.Battle;
+using Umbrafell.Engine.Routines;
 using Umbrafell.Data;
 
 namespace Umbrafell.SkillEffects;
@@ -52,12 +53,13 @@ public abstract class LastingDebuffBase : SkillEffect
         yield return BeforeLanding(caster, target!);
         var record = EffectSteps.Record(SkillName);
         string buffId = ExecuteActiveSkill.CreateActiveSkillEffect(this, skillSaveData, record, target!, 0f);
-        bool iconDone = false;
+        var iconShown = Completion.Take();
         if (ApplyBeforeIcon) Apply(target!);
-        target!.Status.SetBuffIcon(skillSaveData, record, buffId, () => iconDone = true);
+        target!.Status.SetBuffIcon(skillSaveData, record, buffId, iconShown.Done);
         if (!ApplyBeforeIcon) Apply(target);
         skillSaveData.ResetCurrentActivationCount();
-        yield return EffectSteps.WaitFor(() => iconDone);
+        if (!iconShown.HasCompleted) yield return Wait.Until(iconShown.IsDone);
+        iconShown.Release();
         yield return AfterLanding(caster, target, skillSaveData);
     }
 

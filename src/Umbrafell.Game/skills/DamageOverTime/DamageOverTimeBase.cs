@@ -1,5 +1,6 @@
 using System.Collections;
 using Umbrafell.Battle;
+using Umbrafell.Engine.Routines;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 
@@ -42,19 +43,21 @@ public abstract class DamageOverTimeBase : SkillEffect
         {
             GameManager.Instance?.Presentation?.BattleLog.SkillBlockLog(target!, SkillName);
             skillSaveData.ResetCurrentActivationCount();
-            bool shown = false;
-            target!.Status.DisplayBuffNameAboveHead("Skill Blocked", () => shown = true);
-            yield return EffectSteps.WaitFor(() => shown);
+            var shown = Completion.Take();
+            target!.Status.DisplayBuffNameAboveHead("Skill Blocked", shown.Done);
+            if (!shown.HasCompleted) yield return Wait.Until(shown.IsDone);
+            shown.Release();
             yield break;
         }
         var record = EffectSteps.Record(SkillName);
         string buffId = ExecuteActiveSkill.CreateActiveSkillEffect(this, skillSaveData, record, target!, StoredValue(skillSaveData));
-        bool iconDone = false;
+        var iconShown = Completion.Take();
         if (FlagBeforeIcon) SetFlag(target!.Status, true);
-        target!.Status.SetBuffIcon(skillSaveData, record, buffId, () => iconDone = true);
+        target!.Status.SetBuffIcon(skillSaveData, record, buffId, iconShown.Done);
         if (!FlagBeforeIcon) SetFlag(target.Status, true);
         skillSaveData.ResetCurrentActivationCount();
-        yield return EffectSteps.WaitFor(() => iconDone);
+        if (!iconShown.HasCompleted) yield return Wait.Until(iconShown.IsDone);
+        iconShown.Release();
         yield return AfterLanding(caster, target);
     }
 

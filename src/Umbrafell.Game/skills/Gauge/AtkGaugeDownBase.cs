@@ -1,5 +1,6 @@
 using System.Collections;
 using Umbrafell.Battle;
+using Umbrafell.Engine.Routines;
 using Umbrafell.Data;
 
 namespace Umbrafell.SkillEffects;
@@ -19,9 +20,10 @@ public abstract class AtkGaugeDownBase : SkillEffect
         var record = EffectSteps.Record(SkillName);
         target!.unitData.turn.DecrementTickProgress(skillSaveData.finalValue);
         target.Tick.UpdateProgressBar();
-        bool shown = false;
-        target.Status.DisplayBuffNameAboveHead(record, () => shown = true);
+        var shown = Completion.Take();
+        target.Status.DisplayBuffNameAboveHead(record, shown.Done);
         skillSaveData.ResetCurrentActivationCount();
-        yield return EffectSteps.WaitFor(() => shown);
+        if (!shown.HasCompleted) yield return Wait.Until(shown.IsDone);
+        shown.Release();
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Umbrafell.Battle;
+using Umbrafell.Engine.Routines;
 using Umbrafell.Data;
 
 namespace Umbrafell.SkillEffects;
@@ -14,9 +15,10 @@ public abstract class AtkGaugeUpBase : SkillEffect
         var record = EffectSteps.Record(SkillName);
         caster.unitData.turn.IncrementTickProgress(skillSaveData.finalValue);
         caster.Tick.UpdateProgressBar();
-        bool shown = false;
-        caster.Status.DisplayBuffNameAboveHead(record, () => shown = true);
+        var shown = Completion.Take();
+        caster.Status.DisplayBuffNameAboveHead(record, shown.Done);
         skillSaveData.ResetCurrentActivationCount();
-        yield return EffectSteps.WaitFor(() => shown);
+        if (!shown.HasCompleted) yield return Wait.Until(shown.IsDone);
+        shown.Release();
     }
 }

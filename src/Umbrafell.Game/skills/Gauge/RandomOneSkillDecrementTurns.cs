@@ -1,6 +1,7 @@
 using System.Collections;
 using Umbrafell.App;
 using Umbrafell.Battle;
+using Umbrafell.Engine.Routines;
 using Umbrafell.Data;
 
 namespace Umbrafell.SkillEffects;
@@ -13,12 +14,13 @@ public sealed class RandomOneSkillDecrementTurns : SkillEffect
     public override IEnumerator Execute(Unit caster, SkillSaveData skillSaveData)
     {
         var record = EffectSteps.Record(SkillName);
-        bool shown = false;
-        caster.Status.DisplayBuffNameAboveHead(record, () => shown = true);
+        var shown = Completion.Take();
+        caster.Status.DisplayBuffNameAboveHead(record, shown.Done);
         caster.Skill.RandomOneSkillDecrementTurns();
         BattleSound.PlaySfx("SpecialSkillCast");
         CastSteps.EffectAt(PoolObject.Buff, caster);
-        yield return EffectSteps.WaitFor(() => shown);
+        if (!shown.HasCompleted) yield return Wait.Until(shown.IsDone);
+        shown.Release();
         skillSaveData.ResetCurrentActivationCount();
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Umbrafell.Battle;
+using Umbrafell.Engine.Routines;
 using Umbrafell.Data;
 
 namespace Umbrafell.SkillEffects;
@@ -16,10 +17,11 @@ public sealed class SpeedDrain : SkillEffect
         if (!EffectSteps.IsUsable(target)) yield break;
         var record = EffectSteps.Record(SkillName);
         target!.unitData.turn.ResetTickProgress();
-        bool shown = false;
-        target.Status.DisplayBuffNameAboveHead(record, () => shown = true);
+        var shown = Completion.Take();
+        target.Status.DisplayBuffNameAboveHead(record, shown.Done);
         skillSaveData.ResetCurrentActivationCount();
-        yield return EffectSteps.WaitFor(() => shown);
+        if (!shown.HasCompleted) yield return Wait.Until(shown.IsDone);
+        shown.Release();
         yield return ExecuteActiveSkill.ExecuteSkill(SpeedDebuffSkill, caster, target);
         yield return BattleTime.Wait05;
     }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Umbrafell.App;
 using Umbrafell.Battle;
+using Umbrafell.Engine.Routines;
 using Umbrafell.Data;
 
 namespace Umbrafell.SkillEffects;
@@ -17,9 +18,10 @@ public abstract class VengeanceBase : SkillEffect
         CastSteps.EffectAt(PoolObject.CastVengeance, caster);
         caster.unitData.turn.IncrementTickProgress(skillSaveData.finalValue);
         caster.Tick.UpdateProgressBar();
-        bool shown = false;
-        caster.Status.DisplayBuffNameAboveHead(record, () => shown = true);
+        var shown = Completion.Take();
+        caster.Status.DisplayBuffNameAboveHead(record, shown.Done);
         skillSaveData.ResetCurrentActivationCount();
-        yield return EffectSteps.WaitFor(() => shown);
+        if (!shown.HasCompleted) yield return Wait.Until(shown.IsDone);
+        shown.Release();
     }
 }

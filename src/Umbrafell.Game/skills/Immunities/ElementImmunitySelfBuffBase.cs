@@ -1,5 +1,6 @@
 using System.Collections;
 using Umbrafell.Battle;
+using Umbrafell.Engine.Routines;
 using Umbrafell.Data;
 using Umbrafell.SkillEffects.Templates;
 
@@ -22,10 +23,11 @@ public abstract class ElementImmunitySelfBuffBase : SkillEffect
         if (record?.skillBaseStat?.skillAdd != SkillAdd.TurnAdd && IsActive(caster)) yield break;
         SetActive(caster, true);
         string buffId = ExecuteActiveSkill.CreateActiveSkillEffect(this, skillSaveData, record, caster, 0f);
-        bool iconDone = false;
-        caster.Status.SetBuffIcon(skillSaveData, record, buffId, () => iconDone = true);
+        var iconShown = Completion.Take();
+        caster.Status.SetBuffIcon(skillSaveData, record, buffId, iconShown.Done);
         skillSaveData.ResetCurrentActivationCount();
-        yield return EffectSteps.WaitFor(() => iconDone);
+        if (!iconShown.HasCompleted) yield return Wait.Until(iconShown.IsDone);
+        iconShown.Release();
     }
 
     public override void Remove(Unit unit, string removingBuffId, float value)

@@ -1,6 +1,7 @@
 using System.Collections;
 using Umbrafell.App;
 using Umbrafell.Battle;
+using Umbrafell.Engine.Routines;
 using Umbrafell.Data;
 using Umbrafell.SkillEffects.Templates;
 
@@ -33,11 +34,12 @@ public abstract class PierceBase : SkillEffect
         var record = SkillManager.GetSkillBaseStatAndAssetData(skillSaveData);
         target!.unitData.statusEffects.breakDefense = true;
         string buffId = ExecuteActiveSkill.CreateActiveSkillEffect(this, skillSaveData, record, target, 0f);
-        bool iconDone = false;
-        target.Status.SetBuffIcon(skillSaveData, record, buffId, () => iconDone = true);
+        var iconShown = Completion.Take();
+        target.Status.SetBuffIcon(skillSaveData, record, buffId, iconShown.Done);
         SkillSteps.Visual(PoolObject.CastIgnoreDefense, caster);
         yield return BattleTime.Wait05;
-        yield return EffectSteps.WaitFor(() => iconDone);
+        if (!iconShown.HasCompleted) yield return Wait.Until(iconShown.IsDone);
+        iconShown.Release();
         if (string.IsNullOrEmpty(SubSkillName))
         {
             skillSaveData.ResetCurrentActivationCount();

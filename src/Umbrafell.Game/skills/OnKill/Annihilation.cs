@@ -1,5 +1,6 @@
 using System.Collections;
 using Umbrafell.Battle;
+using Umbrafell.Engine.Routines;
 using Umbrafell.Data;
 
 namespace Umbrafell.SkillEffects;
@@ -14,10 +15,11 @@ public sealed class Annihilation : SkillEffect
         if (!caster.unitData.statusEffects.targetDeath) yield break;
         var record = EffectSteps.Record(SkillName);
         float amount = Calculate.CalculatePercentageValue(caster.unitData.stats.MaxHealth(), skillSaveData.finalValue);
-        bool done = false;
+        var done = Completion.Take();
         caster.Status.DisplayBuffNameAboveHead(record, () =>
-            caster.Health.Heal(caster.unitData.statusEffects.healBlock ? 0f : amount, () => done = true));
-        yield return EffectSteps.WaitFor(() => done);
+            caster.Health.Heal(caster.unitData.statusEffects.healBlock ? 0f : amount, done.Done));
+        if (!done.HasCompleted) yield return Wait.Until(done.IsDone);
+        done.Release();
         skillSaveData.ResetCurrentActivationCount();
     }
 }

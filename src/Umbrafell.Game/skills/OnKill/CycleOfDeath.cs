@@ -1,6 +1,7 @@
 using System.Collections;
 using Umbrafell.App;
 using Umbrafell.Battle;
+using Umbrafell.Engine.Routines;
 using Umbrafell.Data;
 
 namespace Umbrafell.SkillEffects;
@@ -16,10 +17,11 @@ public sealed class CycleOfDeath : SkillEffect
         BattleSound.PlaySfx("SpecialSkillCast");
         CastSteps.EffectAt(PoolObject.Buff, caster);
         var record = EffectSteps.Record(SkillName);
-        bool shown = false;
-        caster.Status.DisplayBuffNameAboveHead(record, () => shown = true);
+        var shown = Completion.Take();
+        caster.Status.DisplayBuffNameAboveHead(record, shown.Done);
         caster.Skill.AllSkillDecrementTurns();
-        yield return EffectSteps.WaitFor(() => shown);
+        if (!shown.HasCompleted) yield return Wait.Until(shown.IsDone);
+        shown.Release();
         skillSaveData.ResetCurrentActivationCount();
     }
 }

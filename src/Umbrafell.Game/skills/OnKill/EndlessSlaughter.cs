@@ -1,5 +1,6 @@
 using System.Collections;
 using Umbrafell.Battle;
+using Umbrafell.Engine.Routines;
 using Umbrafell.Data;
 
 namespace Umbrafell.SkillEffects;
@@ -13,11 +14,12 @@ public sealed class EndlessSlaughter : SkillEffect
     {
         if (!caster.unitData.statusEffects.targetDeath) yield break;
         var record = EffectSteps.Record(SkillName);
-        bool shown = false;
-        caster.Status.DisplayBuffNameAboveHead(record, () => shown = true);
+        var shown = Completion.Take();
+        caster.Status.DisplayBuffNameAboveHead(record, shown.Done);
         BattleSound.PlaySfx("SpecialSkillCast");
         caster.unitData.statusEffects.targetDeathAddTurn = true;
-        yield return EffectSteps.WaitFor(() => shown);
+        if (!shown.HasCompleted) yield return Wait.Until(shown.IsDone);
+        shown.Release();
         skillSaveData.ResetCurrentActivationCount();
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Umbrafell.App;
 using Umbrafell.Battle;
+using Umbrafell.Engine.Routines;
 using Umbrafell.Data;
 using Umbrafell.SkillEffects.Templates;
 
@@ -18,13 +19,14 @@ public sealed class DeadlyStrike : SkillEffect
         var record = SkillManager.GetSkillBaseStatAndAssetData(skillSaveData);
         caster.unitData.statusEffects.deadlyStrike = true;
         string buffId = ExecuteActiveSkill.CreateActiveSkillEffect(this, skillSaveData, record, caster, 0f);
-        bool iconDone = false;
-        caster.Status.SetBuffIcon(skillSaveData, record, buffId, () => iconDone = true);
+        var iconShown = Completion.Take();
+        caster.Status.SetBuffIcon(skillSaveData, record, buffId, iconShown.Done);
         BattleSound.PlaySfx("SpecialSkillCast");
         SkillSteps.Visual(PoolObject.CastDeadlyStrike, caster);
         yield return BattleTime.Wait05;
         skillSaveData.ResetCurrentActivationCount();
-        yield return EffectSteps.WaitFor(() => iconDone);
+        if (!iconShown.HasCompleted) yield return Wait.Until(iconShown.IsDone);
+        iconShown.Release();
     }
 
     public override void Remove(Unit unit, string removingBuffId, float value)

@@ -1,6 +1,7 @@
 using System.Collections;
 using Umbrafell.App;
 using Umbrafell.Battle;
+using Umbrafell.Engine.Routines;
 using Umbrafell.Data;
 using Umbrafell.SkillEffects.Templates;
 
@@ -17,13 +18,14 @@ public sealed class WoundGouge : SkillEffect
         if (!target!.Skill.IsBleed()) yield break;
         caster.unitData.bleedMultiplier += 1;
         string buffId = ExecuteActiveSkill.CreateActiveSkillEffect(this, skillSaveData, record, caster, 1f);
-        bool iconDone = false;
-        caster.Status.SetBuffIcon(skillSaveData, record, buffId, () => iconDone = true);
+        var iconShown = Completion.Take();
+        caster.Status.SetBuffIcon(skillSaveData, record, buffId, iconShown.Done);
         BattleSound.PlaySfx("SpecialSkillCast");
         SkillSteps.Visual(PoolObject.CastWeakCrit, caster);
         yield return BattleTime.Wait05;
         skillSaveData.ResetCurrentActivationCount();
-        yield return EffectSteps.WaitFor(() => iconDone);
+        if (!iconShown.HasCompleted) yield return Wait.Until(iconShown.IsDone);
+        iconShown.Release();
     }
 
     public override void Remove(Unit unit, string removingBuffId, float value)

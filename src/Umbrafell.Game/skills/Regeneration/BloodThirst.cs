@@ -1,6 +1,7 @@
 using System.Collections;
 using Umbrafell.App;
 using Umbrafell.Battle;
+using Umbrafell.Engine.Routines;
 using Umbrafell.Data;
 using Umbrafell.SkillEffects.Templates;
 
@@ -16,9 +17,10 @@ public sealed class BloodThirst : SkillEffect
         float amount = Calculate.CalculatePercentageValue(caster.unitData.lastDamageTaken, skillSaveData.finalValue);
         BattleSound.PlaySfx("SpecialSkillCast");
         SkillSteps.Visual(PoolObject.CastVengeance, caster);
-        bool done = false;
-        caster.Status.DisplayBuffNameAboveHead(record, () => caster.Health.Heal(SkillSteps.Blockable(caster, amount), () => done = true));
+        var done = Completion.Take();
+        caster.Status.DisplayBuffNameAboveHead(record, () => caster.Health.Heal(SkillSteps.Blockable(caster, amount), done.Done));
         skillSaveData.ResetCurrentActivationCount();
-        yield return EffectSteps.WaitFor(() => done);
+        if (!done.HasCompleted) yield return Wait.Until(done.IsDone);
+        done.Release();
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Umbrafell.Battle;
+using Umbrafell.Engine.Routines;
 using Umbrafell.Battle.Decisions;
 using Umbrafell.Data;
 using Umbrafell.SkillEffects.Templates;
@@ -44,9 +45,10 @@ public abstract class RegenBase : SkillEffect
     public override IEnumerator OnTurnUpdate(Unit unit, float value)
     {
         if (!EffectSteps.IsUsable(unit)) yield break;
-        bool healed = false;
-        unit.Health.Heal(SkillSteps.Blockable(unit, value), () => healed = true);
-        yield return EffectSteps.WaitFor(() => healed);
+        var healed = Completion.Take();
+        unit.Health.Heal(SkillSteps.Blockable(unit, value), healed.Done);
+        if (!healed.HasCompleted) yield return Wait.Until(healed.IsDone);
+        healed.Release();
         yield return BattleTime.Wait05;
     }
 }

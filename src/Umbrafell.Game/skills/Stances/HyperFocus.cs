@@ -1,6 +1,7 @@
 using System.Collections;
 using Umbrafell.App;
 using Umbrafell.Battle;
+using Umbrafell.Engine.Routines;
 using Umbrafell.Data;
 using Umbrafell.SkillEffects.Templates;
 
@@ -23,10 +24,11 @@ public sealed class HyperFocus : SkillEffect
         yield return BattleTime.Wait05;
         string buffId = ExecuteActiveSkill.CreateActiveSkillEffect(this, skillSaveData, record, caster, 0f);
         s.hyperFocus = true;
-        bool iconDone = false;
-        caster.Status.SetBuffIcon(skillSaveData, record, buffId, () => iconDone = true);
+        var iconShown = Completion.Take();
+        caster.Status.SetBuffIcon(skillSaveData, record, buffId, iconShown.Done);
         skillSaveData.ResetCurrentActivationCount();
-        yield return EffectSteps.WaitFor(() => iconDone);
+        if (!iconShown.HasCompleted) yield return Wait.Until(iconShown.IsDone);
+        iconShown.Release();
     }
 
     public override void Remove(Unit unit, string removingBuffId, float value)

@@ -1,6 +1,7 @@
 using System.Collections;
 using Umbrafell.App;
 using Umbrafell.Battle;
+using Umbrafell.Engine.Routines;
 using Umbrafell.Data;
 using Umbrafell.SkillEffects.Templates;
 
@@ -18,11 +19,12 @@ public sealed class ShadowStep : SkillEffect
         if (s.shadowStep || s.disruptionBuff) yield break;
         string buffId = ExecuteActiveSkill.CreateActiveSkillEffect(this, skillSaveData, record, caster, 0f);
         s.shadowStep = true;
-        bool iconDone = false;
-        caster.Status.SetBuffIcon(skillSaveData, record, buffId, () => iconDone = true);
+        var iconShown = Completion.Take();
+        caster.Status.SetBuffIcon(skillSaveData, record, buffId, iconShown.Done);
         SkillSteps.Visual(PoolObject.CastShadowStep, caster);
         skillSaveData.ResetCurrentActivationCount();
-        yield return EffectSteps.WaitFor(() => iconDone);
+        if (!iconShown.HasCompleted) yield return Wait.Until(iconShown.IsDone);
+        iconShown.Release();
     }
 
     public override void Remove(Unit unit, string removingBuffId, float value)

@@ -1,5 +1,6 @@
 using System.Collections;
 using Umbrafell.Battle;
+using Umbrafell.Engine.Routines;
 using Umbrafell.Data;
 
 namespace Umbrafell.SkillEffects;
@@ -15,9 +16,10 @@ public abstract class TauntBase : SkillEffect
         float v = skillSaveData.finalValue;
         string buffId = ExecuteActiveSkill.CreateActiveSkillEffect(this, skillSaveData, record, caster, v);
         AggroManager.UpdateAggro(caster, v);
-        bool iconDone = false;
-        caster.Status.SetBuffIcon(skillSaveData, record, buffId, () => iconDone = true);
-        yield return EffectSteps.WaitFor(() => iconDone);
+        var iconShown = Completion.Take();
+        caster.Status.SetBuffIcon(skillSaveData, record, buffId, iconShown.Done);
+        if (!iconShown.HasCompleted) yield return Wait.Until(iconShown.IsDone);
+        iconShown.Release();
         skillSaveData.ResetCurrentActivationCount();
     }
 

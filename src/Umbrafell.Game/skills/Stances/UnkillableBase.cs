@@ -1,6 +1,7 @@
 using System.Collections;
 using Umbrafell.App;
 using Umbrafell.Battle;
+using Umbrafell.Engine.Routines;
 using Umbrafell.Data;
 using Umbrafell.SkillEffects.Templates;
 
@@ -17,9 +18,10 @@ public abstract class UnkillableBase : SkillEffect
     {
         if (caster.unitData.statusEffects.disruptionBuff)
         {
-            bool shown = false;
-            caster.Status.DisplayBuffNameAboveHead("Skill Blocked", () => shown = true);
-            yield return EffectSteps.WaitFor(() => shown);
+            var shown = Completion.Take();
+            caster.Status.DisplayBuffNameAboveHead("Skill Blocked", shown.Done);
+            if (!shown.HasCompleted) yield return Wait.Until(shown.IsDone);
+            shown.Release();
             skillSaveData.ResetCurrentActivationCount();
             yield break;
         }
@@ -29,9 +31,10 @@ public abstract class UnkillableBase : SkillEffect
         yield return BattleTime.Wait05;
         caster.unitData.statusEffects.unkillable = true;
         caster.Skill.RemoveAllBuffEffects(SkillStyle.Debuff);
-        bool iconDone = false;
-        caster.Status.SetBuffIcon(skillSaveData, record, buffId, () => iconDone = true);
-        yield return EffectSteps.WaitFor(() => iconDone);
+        var iconShown = Completion.Take();
+        caster.Status.SetBuffIcon(skillSaveData, record, buffId, iconShown.Done);
+        if (!iconShown.HasCompleted) yield return Wait.Until(iconShown.IsDone);
+        iconShown.Release();
         skillSaveData.ResetCurrentActivationCount();
     }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Umbrafell.Battle;
+using Umbrafell.Engine.Routines;
 using Umbrafell.Data;
 
 namespace Umbrafell.SkillEffects.Templates;
@@ -39,10 +40,11 @@ public abstract class EnemyDebuffBase : SkillEffect
         float v = StoredValue(skillSaveData);
         string buffId = ExecuteActiveSkill.CreateActiveSkillEffect(this, skillSaveData, record, target!, v);
         Apply(target!, v);
-        bool iconDone = false;
-        target!.Status.SetBuffIcon(skillSaveData, record, buffId, () => iconDone = true);
+        var iconShown = Completion.Take();
+        target!.Status.SetBuffIcon(skillSaveData, record, buffId, iconShown.Done);
         if (!ResetAfterIcon) skillSaveData.ResetCurrentActivationCount();
-        yield return EffectSteps.WaitFor(() => iconDone);
+        if (!iconShown.HasCompleted) yield return Wait.Until(iconShown.IsDone);
+        iconShown.Release();
         if (ResetAfterIcon) skillSaveData.ResetCurrentActivationCount();
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Umbrafell.App;
 using Umbrafell.Battle;
+using Umbrafell.Engine.Routines;
 using Umbrafell.Data;
 
 namespace Umbrafell.SkillEffects.Templates;
@@ -23,13 +24,14 @@ public abstract class SelfStackBase : SkillEffect
         var record = SkillManager.GetSkillBaseStatAndAssetData(skillSaveData);
         Counter(caster.unitData.statusEffects)++;
         string buffId = ExecuteActiveSkill.CreateActiveSkillEffect(this, skillSaveData, record, caster, 0f);
-        bool iconDone = false;
-        caster.Status.SetBuffIcon(skillSaveData, record, buffId, () => iconDone = true);
+        var iconShown = Completion.Take();
+        caster.Status.SetBuffIcon(skillSaveData, record, buffId, iconShown.Done);
         if (CastSound != null) BattleSound.PlaySfx(CastSound);
         SkillSteps.Visual(ParticleEffect, caster);
         yield return BattleTime.Wait05;
         skillSaveData.ResetCurrentActivationCount();
-        yield return EffectSteps.WaitFor(() => iconDone);
+        if (!iconShown.HasCompleted) yield return Wait.Until(iconShown.IsDone);
+        iconShown.Release();
         if (!string.IsNullOrEmpty(ExtraSkillName)) yield return ExecuteActiveSkill.ExecuteSkill(ExtraSkillName, caster, caster.target);
     }
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using Umbrafell.App;
 using Umbrafell.Battle;
+using Umbrafell.Engine.Routines;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 
@@ -25,9 +26,10 @@ public static class SkillSteps
     {
         GameManager.Instance?.Presentation?.BattleLog.SkillBlockLog(target, skillName);
         skillSaveData.ResetCurrentActivationCount();
-        bool shown = false;
-        target.Status.DisplayBuffNameAboveHead("Skill Blocked", () => shown = true);
-        yield return EffectSteps.WaitFor(() => shown);
+        var shown = Completion.Take();
+        target.Status.DisplayBuffNameAboveHead("Skill Blocked", shown.Done);
+        if (!shown.HasCompleted) yield return Wait.Until(shown.IsDone);
+        shown.Release();
     }
 
     /// <summary>The heal amount, or 0 while the unit's heals are blocked (read when the heal starts).</summary>

@@ -11,6 +11,9 @@ public sealed class TickState : BaseState
 
     public TickState() : base(nameof(TickState)) { }
 
+    /// <summary>The one every turn asks for: the state keeps nothing of its own, so its routines never share anything.</summary>
+    public static readonly TickState Shared = new();
+
     /// <summary>Turns handed out since the program started.</summary>
     public static int GlobalTurnOrder => _sGlobalTurnOrder;
 
@@ -129,6 +132,6 @@ public sealed class TickState : BaseState
         unit.unitData.turn.lastTurnOrder = ++_sGlobalTurnOrder;
         unit.Tick.ConsumeTurn();
         unit.unitData.turn.isTurnReady = false;
-        BattleStateManager.Instance?.ChangeState(new TurnState());
+        BattleStateManager.Instance?.ChangeState(TurnState.Shared);
     }
 }

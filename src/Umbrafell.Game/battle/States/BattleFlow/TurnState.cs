@@ -9,6 +9,9 @@ public sealed class TurnState : BaseState
 {
     public TurnState() : base(nameof(TurnState)) { }
 
+    /// <summary>The one every turn asks for: the state keeps nothing of its own, so its routines never share anything.</summary>
+    public static readonly TurnState Shared = new();
+
     public override IEnumerator Start()
     {
         var unit = UnitManager.Instance?.currentTurnUnit;
@@ -54,7 +57,7 @@ public sealed class TurnState : BaseState
         // so whether it comes does not depend on how long the turn took to show.
         while (hazard.IsAlive() && hazard!.IsLighting) yield return null;
         if (hazard != null && hazard.umbrafell && !(gm.Setup?.IsArena ?? false))
-            yield return BattleStateManager.Instance!.RunSubState(new UmbrafellState(unit));
+            yield return BattleStateManager.Instance!.RunSubState(UmbrafellState.For(unit));
 
         gm._autoToggleWindow = true;
         gm.RefreshAutoButtonInteractable();
@@ -63,6 +66,6 @@ public sealed class TurnState : BaseState
         if (unit.IsAlive()) unit.isLastTurnAttackSuccess = false;
         // A retreat waits for this boundary before it gives the battle up.
         Lobby.StateManager.Instance?.NotifyTurnEnded();
-        BattleStateManager.Instance?.ChangeState(new TickState());
+        BattleStateManager.Instance?.ChangeState(TickState.Shared);
     }
 }

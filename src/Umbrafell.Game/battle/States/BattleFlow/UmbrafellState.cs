@@ -18,9 +18,21 @@ public sealed class UmbrafellState : BaseState
     public const float MinLaunchGap = 0.05f;
     public const float MaxLaunchGap = 0.15f;
 
-    readonly Unit? _attacker;
+    Unit? _attacker;
 
     public UmbrafellState(Unit? attacker) : base(nameof(UmbrafellState)) => _attacker = attacker;
+
+    /// <summary>
+    /// The battle's one hazard state aimed at the unit whose turn ended: its start reads the unit at once and hands it
+    /// to the strike, so aiming it anew never reaches a strike under way.
+    /// </summary>
+    public static UmbrafellState For(Unit? attacker)
+    {
+        var battle = BattleStateManager.Instance;
+        var state = battle is null ? new UmbrafellState(attacker) : battle.KeptHazard ??= new UmbrafellState(attacker);
+        state._attacker = attacker;
+        return state;
+    }
 
     // Most turns give the hazard no cause to strike: those get the shared empty routine instead of a new one.
     public override IEnumerator Start()
@@ -36,7 +48,8 @@ public sealed class UmbrafellState : BaseState
     {
         yield return BattleTime.Wait03;
 
-        var marked = new CellSet();
+        // Borrowed for the strike and given back at its end (a strike cut short leaves them to the collector).
+        var marked = Scratch.CellsInOrder();
         foreach (var ally in units.AliveAllies(true))
         {
             if (Rng.Shared.Value01() <= AllyPickChance) marked.Add(ally.Pos);
@@ -50,7 +63,7 @@ public sealed class UmbrafellState : BaseState
             Scratch.Return(picked);
         }
 
-        var hit = new List<Unit>();
+        var hit = Scratch.Units();
         foreach (var cell in marked)
             if (UnitManager.TryGetUnitAtPosition(cell, out var unit) && unit!.Tag == BattleUtil.Ally && !unit.Health.DeathCheck())
             {
@@ -89,6 +102,8 @@ public sealed class UmbrafellState : BaseState
             if (unit.IsAlive()) unit.Status.ChangeTurnColor(false);
         }
         hazard.umbrafellDamage += IncreaseDamage;
+        Scratch.Return(hit);
+        Scratch.Return(marked);
         yield return TileManager.ClearHighlightTilesCoroutine();
         yield return BattleTime.Wait03;
     }

@@ -18,6 +18,6 @@ public sealed class UnitsState : BaseState
     {
         yield return BattleTime.Wait01;
         UnitManager.AllUnitsChangeTurnColor();
-        BattleStateManager.Instance?.ChangeState(new TickState());
+        BattleStateManager.Instance?.ChangeState(TickState.Shared);
     }
 }

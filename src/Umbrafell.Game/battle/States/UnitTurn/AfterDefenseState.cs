@@ -8,16 +8,26 @@ namespace Umbrafell.Battle;
 
 public sealed class AfterDefenseState : BaseState
 {
-    readonly Unit _defender;
+    Unit _defender;
     public AfterDefenseState(Unit defender) : base(nameof(AfterDefenseState)) => _defender = defender;
+
+    /// <summary>The state aimed at the unit, kept by the battle (see <see cref="UnitStates"/>).</summary>
+    public static AfterDefenseState For(Unit defender)
+    {
+        var kept = UnitStates.Kept;
+        var state = kept is null ? new AfterDefenseState(defender) : kept.AfterDefense ??= new AfterDefenseState(defender);
+        state._defender = defender;
+        return state;
+    }
 
     public override IEnumerator Start()
     {
-        if (!_defender.Status.IsEvasion) yield return ExecuteSkillsWithTiming(_defender, SkillTiming.AfterDefenseState);
-        if (_defender.IsAlive())
+        var defender = _defender;
+        if (!defender.Status.IsEvasion) yield return ExecuteSkillsWithTiming(defender, SkillTiming.AfterDefenseState);
+        if (defender.IsAlive())
         {
-            _defender.Target.ResetAllTarget();
-            _defender.Status.ChangeTurnColor(false);
+            defender.Target.ResetAllTarget();
+            defender.Status.ChangeTurnColor(false);
         }
     }
 }

@@ -7,18 +7,28 @@ namespace Umbrafell.Battle;
 
 public sealed class BuffState : BaseState
 {
-    readonly Unit _attacker;
+    Unit _attacker;
     public BuffState(Unit attacker) : base(nameof(BuffState)) => _attacker = attacker;
+
+    /// <summary>The state aimed at the unit, kept by the battle (see <see cref="UnitStates"/>).</summary>
+    public static BuffState For(Unit attacker)
+    {
+        var kept = UnitStates.Kept;
+        var state = kept is null ? new BuffState(attacker) : kept.Buff ??= new BuffState(attacker);
+        state._attacker = attacker;
+        return state;
+    }
 
     public override IEnumerator Start()
     {
-        _attacker.Status.ChangeTurnColor(true);
-        if (_attacker.Status.IsActionDisabled())
+        var attacker = _attacker;
+        attacker.Status.ChangeTurnColor(true);
+        if (attacker.Status.IsActionDisabled())
         {
-            UnitStates.Next(new TurnEndState(_attacker));
+            UnitStates.Next(TurnEndState.For(attacker));
             yield break;
         }
-        yield return ExecuteSkillsWithTiming(_attacker, SkillTiming.BuffState);
-        UnitStates.Next(new BeforeAttackState(_attacker));
+        yield return ExecuteSkillsWithTiming(attacker, SkillTiming.BuffState);
+        UnitStates.Next(BeforeAttackState.For(attacker));
     }
 }

@@ -10,8 +10,8 @@ namespace Umbrafell.Battle;
 
 public sealed class DuringAttackState : BaseState
 {
-    readonly Unit _attacker;
-    readonly Unit? _defender;
+    Unit _attacker;
+    Unit? _defender;
 
     public DuringAttackState(Unit attacker) : base(nameof(DuringAttackState))
     {
@@ -19,22 +19,33 @@ public sealed class DuringAttackState : BaseState
         _defender = attacker.target;
     }
 
+    /// <summary>The state aimed at the unit and its target of now, kept by the battle (see <see cref="UnitStates"/>).</summary>
+    public static DuringAttackState For(Unit attacker)
+    {
+        var kept = UnitStates.Kept;
+        var state = kept is null ? new DuringAttackState(attacker) : kept.DuringAttack ??= new DuringAttackState(attacker);
+        state._attacker = attacker;
+        state._defender = attacker.target;
+        return state;
+    }
+
     public override IEnumerator Start()
     {
+        var attacker = _attacker;
         var defender = _defender;
         if (!defender.IsAlive())
         {
-            UnitStates.Next(new TurnEndState(_attacker));
+            UnitStates.Next(TurnEndState.For(attacker));
             yield break;
         }
         var view = GameManager.Instance?.Presentation;
         var panel = view?.UnitStatus;
         panel?.ToggleTurnEndButton(false);
-        panel?.RemoveAllListenersSkillButton(_attacker);
+        panel?.RemoveAllListenersSkillButton(attacker);
         defender.Status.ChangeTurnColor(true);
-        defender.Target.SetCounterUnit(_attacker);
-        bool melee = _attacker.Status.IsMeleeAttacker();
-        bool evasion = EvasionCheck(defender);
+        defender.Target.SetCounterUnit(attacker);
+        bool melee = attacker.Status.IsMeleeAttacker();
+        bool evasion = EvasionCheck(attacker, defender);
         if (evasion)
         {
             view?.BattleLog.EvasionLog(defender);
@@ -44,10 +55,10 @@ public sealed class DuringAttackState : BaseState
         }
         else
         {
-            yield return ExecuteSkillsWithTiming(_attacker, SkillTiming.DuringAttackState);
+            yield return ExecuteSkillsWithTiming(attacker, SkillTiming.DuringAttackState);
         }
         var attackShown = Completion.Take();
-        _attacker.Animation.AttackAnimation(_attacker, defender, evasion, attackShown.Done);
+        attacker.Animation.AttackAnimation(attacker, defender, evasion, attackShown.Done);
         if (evasion)
         {
             // A melee attacker's target dodges in the attack's own animation and takes its cell when that has ended;
@@ -66,9 +77,9 @@ public sealed class DuringAttackState : BaseState
         {
             if (!attackShown.HasCompleted) yield return Wait.Until(attackShown.IsDone);
             attackShown.Release();
-            yield return UnitStates.RunSub(new DuringDefenseState(_attacker, defender));
+            yield return UnitStates.RunSub(DuringDefenseState.For(attacker, defender));
         }
-        UnitStates.Next(new AfterAttackState(_attacker, defender));
+        UnitStates.Next(AfterAttackState.For(attacker, defender));
     }
 
     // Apart from Start, so that only a wait for both makes the closure.
@@ -92,10 +103,10 @@ public sealed class DuringAttackState : BaseState
         if (TileManager.Instance is { } tiles) defender.Node.Placement.Position = tiles.GetTileWorldPosition(defender.Pos);
     }
 
-    bool EvasionCheck(Unit defender)
+    static bool EvasionCheck(Unit attacker, Unit defender)
     {
         if (defender.Status.IsActionDisabled()) return false;
         if (defender.Status.PerfectEvasion()) return true;
-        return CalculateEffect.ResolveEffect(EffectType.Evasion, _attacker, defender);
+        return CalculateEffect.ResolveEffect(EffectType.Evasion, attacker, defender);
     }
 }

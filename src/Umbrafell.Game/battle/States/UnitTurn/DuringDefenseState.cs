@@ -9,8 +9,8 @@ namespace Umbrafell.Battle;
 
 public sealed class DuringDefenseState : BaseState
 {
-    readonly Unit _attacker;
-    readonly Unit _defender;
+    Unit _attacker;
+    Unit _defender;
 
     public DuringDefenseState(Unit attacker, Unit defender) : base(nameof(DuringDefenseState))
     {
@@ -18,14 +18,25 @@ public sealed class DuringDefenseState : BaseState
         _defender = defender;
     }
 
+    /// <summary>The state aimed at the two units, kept by the battle (see <see cref="UnitStates"/>).</summary>
+    public static DuringDefenseState For(Unit attacker, Unit defender)
+    {
+        var kept = UnitStates.Kept;
+        var state = kept is null ? new DuringDefenseState(attacker, defender) : kept.DuringDefense ??= new DuringDefenseState(attacker, defender);
+        state._attacker = attacker;
+        state._defender = defender;
+        return state;
+    }
+
     public override IEnumerator Start()
     {
-        _defender.Target.SetCounterUnit(_attacker);
-        yield return ExecuteSkillsWithTiming(_defender, SkillTiming.DuringDefenseState);
+        var (attacker, defender) = (_attacker, _defender);
+        defender.Target.SetCounterUnit(attacker);
+        yield return ExecuteSkillsWithTiming(defender, SkillTiming.DuringDefenseState);
         var hit = Completion.Take();
-        _defender.Health.ApplyDamage(_attacker, _defender, hit.Done);
+        defender.Health.ApplyDamage(attacker, defender, hit.Done);
         if (!hit.HasCompleted) yield return Wait.Until(hit.IsDone);
         hit.Release();
-        if (_defender.IsAlive()) _defender.Status.ChangeTurnColor(false);
+        if (defender.IsAlive()) defender.Status.ChangeTurnColor(false);
     }
 }

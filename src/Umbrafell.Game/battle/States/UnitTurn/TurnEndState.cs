@@ -9,27 +9,37 @@ namespace Umbrafell.Battle;
 /// <summary>Closes a unit's turn: turn-end skills, lasting effects ticked, counters advanced, then the turn is complete.</summary>
 public sealed class TurnEndState : BaseState
 {
-    readonly Unit _attacker;
+    Unit _attacker;
     public TurnEndState(Unit attacker) : base(nameof(TurnEndState)) => _attacker = attacker;
+
+    /// <summary>The state aimed at the unit, kept by the battle (see <see cref="UnitStates"/>).</summary>
+    public static TurnEndState For(Unit attacker)
+    {
+        var kept = UnitStates.Kept;
+        var state = kept is null ? new TurnEndState(attacker) : kept.TurnEnd ??= new TurnEndState(attacker);
+        state._attacker = attacker;
+        return state;
+    }
 
     public override IEnumerator Start()
     {
-        if (_attacker.IsAlive())
+        var attacker = _attacker;
+        if (attacker.IsAlive())
         {
-            GameManager.Instance?.Presentation?.UnitStatus.UnitActionEndButtonLock(_attacker);
-            _attacker.Tick.EndTurn(0.08f);
-            yield return ExecuteSkillsWithTiming(_attacker, SkillTiming.TurnOffState);
-            yield return _attacker.Skill.UpdateAndApplyEffectsCoroutine();
-            _attacker.Status.ResetMovementCount();
-            _attacker.Skill.IncrementSkillActivationCounts();
-            _attacker.Target.ResetAllTarget();
-            _attacker.Status.SetCritSuccess(false);
-            _attacker.Status.ChangeTurnColor(false);
+            GameManager.Instance?.Presentation?.UnitStatus.UnitActionEndButtonLock(attacker);
+            attacker.Tick.EndTurn(0.08f);
+            yield return ExecuteSkillsWithTiming(attacker, SkillTiming.TurnOffState);
+            yield return attacker.Skill.UpdateAndApplyEffectsCoroutine();
+            attacker.Status.ResetMovementCount();
+            attacker.Skill.IncrementSkillActivationCounts();
+            attacker.Target.ResetAllTarget();
+            attacker.Status.SetCritSuccess(false);
+            attacker.Status.ChangeTurnColor(false);
             GameManager.Instance?.SetManualStateEnd(true);
-            _attacker.turnOff = true;
-            _attacker.totalTurn += 1;
-            _attacker.Status.SetIsEvasion(false);
-            AggroManager.ApplyTurnBasedAggroDecay(_attacker);
+            attacker.turnOff = true;
+            attacker.totalTurn += 1;
+            attacker.Status.SetIsEvasion(false);
+            AggroManager.ApplyTurnBasedAggroDecay(attacker);
         }
         else
         {

@@ -6,12 +6,22 @@ namespace Umbrafell.Battle;
 /// <summary>Opens a unit's turn; with no opponent left the turn ends at once.</summary>
 public sealed class TurnStartState : BaseState
 {
-    readonly Unit _attacker;
+    Unit _attacker;
     public TurnStartState(Unit attacker) : base(nameof(TurnStartState)) => _attacker = attacker;
+
+    /// <summary>The state aimed at the unit, kept by the battle (see <see cref="UnitStates"/>).</summary>
+    public static TurnStartState For(Unit attacker)
+    {
+        var kept = UnitStates.Kept;
+        var state = kept is null ? new TurnStartState(attacker) : kept.TurnStart ??= new TurnStartState(attacker);
+        state._attacker = attacker;
+        return state;
+    }
 
     public override IEnumerator Start()
     {
-        if (UnitManager.GetEnemyTargets(_attacker)?.Count > 0) UnitStates.Next(new BuffState(_attacker));
+        var attacker = _attacker;
+        if (UnitManager.GetEnemyTargets(attacker)?.Count > 0) UnitStates.Next(BuffState.For(attacker));
         else BattleManager.Instance?.CompleteBattle();
         yield break;
     }
