@@ -22,6 +22,9 @@ public sealed class HeroPagesTests : LobbyHostTest
         save.unitSaveData = [.. Heroes.Select(h => init.CreateInitialUnitSaveData(h.Name, h.Level, h.Rank, 0)!)];
         save.gameProgress.gold = 50_000;
         save.inventoryData.AddToInventory(new ItemData(UpgradeRules.LevelUpBookFire, 2, 0, ItemType.General));
+        // One record that lost a skill its definition still has.
+        var archer = save.unitSaveData.First(u => u.unitName == "Hedge Archer");
+        archer.skillSaveData!.Remove(archer.GetNonEquipmentSkills()[^1]);
     })
     {
     }
@@ -57,6 +60,68 @@ public sealed class HeroPagesTests : LobbyHostTest
         page.nextButton.OnClick.Invoke();
         Assert.Same(order[1], UnitManager.Instance.currentUISelectUnitData);
         Assert.Equal($"Lv. {order[1].unitSaveData.level} / {order[1].unitSaveData.rank * 10}", page.levelText.Text);
+    }
+
+    [Fact]
+    public void Each_hero_the_page_steps_to_is_described_with_its_own_lines_rarity_and_skills()
+    {
+        var page = OpenPage("Brave Knight");
+        static string Line(string table, string key) => LocalizationManager.GetLocalizedText(table, key) + " <sprite=9>";
+        var seen = new HashSet<string>();
+        for (int i = 0; i < Heroes.Length; i++, page.nextButton!.OnClick.Invoke())
+        {
+            var hero = UnitManager.Instance.currentUISelectUnitData!;
+            seen.Add(hero.unitSaveData.unitName);
+            var stat = hero.UnitBaseStat;
+            Assert.Equal(
+                [Line("Race", stat.race.ToString()), Line("Type", stat.type.ToString()), Line("AttackType", UITextUtil.ReturnToAttackType(stat.attackType)),
+                 Line("Size", stat.size.ToString()), Line("Common", stat.IsPromotable ? "Promotable" : "Unpromotable"), Line("Common", UIStyleUtil.ReturnGachaRateString(stat.weight))],
+                new[] { page.unitRaceHan, page.unitTypeHan, page.unitAttackStyleHan, page.unitSizeHan, page.unitPromotion, page.unitGachaRate }.Select(t => t!.Text));
+            Assert.Equal(stat.IsPromotable ? HeroStatusWindow.PromotableColor : HeroStatusWindow.UnpromotableColor, page.unitPromotion!.Color);
+            Assert.Equal((stat.rarity.ToString(), UIStyleUtil.ReturnRarityColor(stat.baseRank)), (page.rarity!.Text, page.rarityBox!.Color));
+
+            // As many skills as both the definition and the record hold, the other places blank.
+            int count = Math.Min(hero.baseStatAndSkillData.GetNonEquipmentSkillBaseDatas().Count, hero.unitSaveData.GetNonEquipmentSkills().Count);
+            Assert.Equal(hero.unitSaveData.GetNonEquipmentSkills().Take(count), page.skillSlots.Where(s => s.Skill != null).Select(s => s.Skill!));
+            Assert.All(page.skillSlots.Skip(count), s => Assert.Null(s.Skill));
+        }
+        Assert.Equal(Heroes.Length, seen.Count);
+        var archer = Hero("Hedge Archer");
+        Assert.True(archer.unitSaveData.GetNonEquipmentSkills().Count < archer.baseStatAndSkillData.GetNonEquipmentSkillBaseDatas().Count);
+    }
+
+    [Fact]
+    public void The_odds_button_shows_the_heros_chance_on_each_banner()
+    {
+        var page = OpenPage("Brave Knight");
+        page.gachaRateButton!.OnClick.Invoke();
+        Step(2);
+        var tooltip = Assert.Single(ObjectPooler.GetAllPools<InformationTooltip>(PoolObject.InformationTooltip), t => t.Node.ActiveInHierarchy);
+        var odds = Umbrafell.Rewards.UnitGachaOddsManager.Instance!.GetNonZeroBannerPercents("Brave Knight");
+        Assert.NotEmpty(odds);
+        foreach (var banner in odds)
+            Assert.Contains(LocalizationManager.GetLocalizedText("Item", banner.banner + "_Orb") + " : " + banner.formatted, tooltip.description!.Text);
+    }
+
+    [Theory]
+    [InlineData(" Royal ", "Royal_Orb")]
+    [InlineData("Overlord", "Overlord_Orb")]
+    [InlineData(" Festival ", null)]
+    [InlineData(null, null)]
+    public void A_banner_reads_as_its_orb_and_any_other_as_it_came(string? banner, string? orb) =>
+        Assert.Equal(orb is null ? banner ?? "" : LocalizationManager.GetLocalizedText("Item", orb), Umbrafell.Rewards.UnitGachaOddsManager.GetBannerDisplayName(banner));
+
+    [Fact]
+    public void The_profile_button_makes_the_hero_the_profile_hero_and_a_refusal_keeps_the_local_choice()
+    {
+        var page = OpenPage("Lantern Scout");
+        page.profileUnitButton!.OnClick.Invoke();
+        Assert.Equal("Lantern Scout", DataManager.Instance!.saveData.gameProgress.profileUnit);
+        // Without a server the call fails: it says so and the choice stays.
+        Step(10);
+        Assert.Equal("Lantern Scout", DataManager.Instance.saveData.gameProgress.profileUnit);
+        var shown = ObjectPooler.GetAllPools<SystemMessage>(PoolObject.SystemMessage).Where(m => m.Node.ActiveSelf).Select(m => m.messageText!.Text).ToList();
+        Assert.Contains(LocalizationManager.GetLocalizedText(UISystemMessageUtil.TableSystemMessage, "Hero_SetAsLeader"), shown);
     }
 
     [Fact]

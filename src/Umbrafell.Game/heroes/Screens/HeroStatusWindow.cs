@@ -9,18 +9,27 @@ using Umbrafell.Stages.Screens;
 namespace Umbrafell.Heroes;
 
 /// <summary>
-/// The page of the selected hero: its picture, name, level and rank, its four main stats, the previous and next
-/// hero of the list it was opened from, and the ways on: its upgrade page and its equipment tab.
+/// The page of the selected hero: its picture, name, level and rank, its rarity, race, role, attack, size, promotion
+/// and summon odds, its four main stats and its skills, the previous and next hero of the list it was opened from,
+/// and the ways on: its upgrade page, its equipment tab, its odds and, for an owned hero, the profile hero.
 /// </summary>
 public sealed class HeroStatusWindow : NodeComponent
 {
     public HeroSlot? heroSlot;
     public UiText? nameText, levelText, attackText, defenseText, healthText, speedText;
-    public UiButton? previousButton, nextButton, upgradeButton, equipmentButton, allStatButton;
+    public UiText? unitRaceHan, unitTypeHan, unitAttackStyleHan, unitSizeHan, unitPromotion, unitGachaRate, rarity;
+    public UiImage? rarityBox;
+    public HeroSkillSlot[] skillSlots = [];
+    public UiButton? previousButton, nextButton, upgradeButton, equipmentButton, allStatButton, gachaRateButton, profileUnitButton;
     public Rewards.HeroPageVote? vote;
     public LockToggleButton? lockButton;
     /// <summary>Owned for a hero of the roster; Base for the codex page, which shows a kind of hero at its best.</summary>
     public HeroStatusType heroStatusType = HeroStatusType.Owned;
+
+    public const int SkillSlotCount = 6;
+    public const float SkillIconSize = 40;
+    public static readonly Rgba RaceColor = new(0.4f, 0.73f, 1f), TypeColor = new(0.35f, 0.84f, 1f), AttackColor = new(0.44f, 1f, 0.84f),
+        SizeColor = new(1f, 0.94f, 0.44f), PromotableColor = new(0.5f, 1f, 0.44f), UnpromotableColor = new(0.5f, 0.5f, 0.5f), GachaRateColor = new(1f, 0.55f, 0.25f);
 
     public static ObjectTemplate Template() => Template(HeroStatusType.Owned);
 
@@ -54,12 +63,35 @@ public sealed class HeroStatusWindow : NodeComponent
         allStatLabel.Text = ScreenParts.Common("Hero_AllStat");
         var vote = ScreenParts.Place<Rewards.HeroPageVote>(Rewards.HeroPageVote.Template(), frame, new Vector2(770, -352));
         var lockButton = type == HeroStatusType.Owned ? LockToggleButton.Place(frame, new Vector2(366, -110)) : null;
+        // Under the level: the rarity, then two columns of what the hero is; the skills and the odds and profile
+        // buttons take the last row.
+        var rarityBox = KitLook.Rect(frame, "RarityBox", ScreenParts.TopLeft, new Vector2(405, 24), new Vector2(30, -434), ScreenParts.TopLeft).Node.Add<UiImage>(i => i.CornerRadius = 8);
+        var rarity = ScreenParts.Text(rarityBox.Node, "Rarity", Vector2.Zero, new Vector2(405, 24), 17, TextAlign.MiddleCenter, bold: true);
+        UiText Line(int i)
+        {
+            var line = ScreenParts.Text(frame, "Line" + i, new Vector2(30 + i / 3 * 205, -462 - i % 3 * 22), new Vector2(200, 22), 16);
+            line.RichText = true;
+            return line;
+        }
+        var lines = Enumerable.Range(0, 6).Select(Line).ToArray();
+        var skillSlots = Enumerable.Range(0, SkillSlotCount)
+            .Select(i => ScreenParts.Place<HeroSkillSlot>(HeroSkillSlot.Template(SkillIconSize), frame, new Vector2(500 + i * (SkillIconSize + 6), -490))).ToArray();
+        var odds = ScreenParts.Button(frame, "Odds", new Vector2(780, -490), new Vector2(230, 40), KitLook.ButtonBlue, out var oddsLabel);
+        oddsLabel.Text = LocalizationManager.GetLocalizedText("Lobby", "Nav_Odds");
+        UiButton? profile = null;
+        if (type == HeroStatusType.Owned)
+        {
+            profile = ScreenParts.Button(frame, "ProfileHero", new Vector2(1040, -470), new Vector2(176, 44), KitLook.ButtonBlue, out var profileLabel);
+            profileLabel.Text = LocalizationManager.GetLocalizedText("Lobby", "Setting_ProfileHero");
+        }
         var window = frame.Parent!.Add<HeroStatusWindow>(w =>
         {
             w.heroSlot = slot; w.nameText = name; w.levelText = level;
             w.attackText = attack; w.defenseText = defense; w.healthText = health; w.speedText = speed;
             w.previousButton = previous; w.nextButton = next; w.upgradeButton = upgrade; w.equipmentButton = equipment;
             w.allStatButton = allStat; w.vote = vote; w.heroStatusType = type; w.lockButton = lockButton;
+            w.rarityBox = rarityBox; w.rarity = rarity; w.skillSlots = skillSlots; w.gachaRateButton = odds; w.profileUnitButton = profile;
+            (w.unitRaceHan, w.unitTypeHan, w.unitAttackStyleHan, w.unitSizeHan, w.unitPromotion, w.unitGachaRate) = (lines[0], lines[1], lines[2], lines[3], lines[4], lines[5]);
         });
         // A codex hero is no one's to upgrade or equip.
         upgrade.Node.SetActive(type == HeroStatusType.Owned);
@@ -70,6 +102,8 @@ public sealed class HeroStatusWindow : NodeComponent
         ScreenParts.OnTap(next, () => window.Step(1));
         ScreenParts.OnTap(upgrade, () => LobbyUIManager.Instance?.GotoLevelUpWindow());
         ScreenParts.OnTap(equipment, () => StateChanger.Open(LobbyScreens.HeroWindowEquipmentState));
+        ScreenParts.OnTap(odds, window.SetGachaRateButton, "Tooltip");
+        if (profile is not null) ScreenParts.OnTap(profile, window.OnClickProfileButton);
     });
 
     public void InitializedWindow()
@@ -86,11 +120,66 @@ public sealed class HeroStatusWindow : NodeComponent
         if (defenseText is not null) defenseText.Text = Whole(hero.stats.Defense());
         if (healthText is not null) healthText.Text = Whole(hero.stats.MaxHealth());
         if (speedText is not null) speedText.Text = string.Format("{0:0.0}", hero.stats.AttackSpeed());
+        DrawDescription(hero.UnitBaseStat);
+        DrawSkills(hero);
         vote?.Show(save.unitName, heroStatusType == HeroStatusType.Owned);
         bool several = (heroStatusType == HeroStatusType.Owned ? Browsed().Count : UnitManager.Instance.codexBrowseOrder.Count) > 1;
         if (previousButton is not null) previousButton.Interactable = several;
         if (nextButton is not null) nextButton.Interactable = several;
     }
+
+    void DrawDescription(UnitBaseStat stat)
+    {
+        static void Line(UiText? text, string table, string key, Rgba color)
+        {
+            if (text is null) return;
+            text.Text = LocalizationManager.GetLocalizedText(table, key) + " <sprite=9>";
+            text.Color = color;
+        }
+        Line(unitRaceHan, "Race", stat.race.ToString(), RaceColor);
+        Line(unitTypeHan, "Type", stat.type.ToString(), TypeColor);
+        Line(unitAttackStyleHan, "AttackType", UITextUtil.ReturnToAttackType(stat.attackType), AttackColor);
+        Line(unitSizeHan, "Size", stat.size.ToString(), SizeColor);
+        Line(unitPromotion, "Common", stat.IsPromotable ? "Promotable" : "Unpromotable", stat.IsPromotable ? PromotableColor : UnpromotableColor);
+        Line(unitGachaRate, "Common", UIStyleUtil.ReturnGachaRateString(stat.weight), GachaRateColor);
+        if (rarityBox is not null) rarityBox.Color = UIStyleUtil.ReturnRarityColor(stat.baseRank);
+        if (rarity is not null) rarity.Text = stat.rarity.ToString();
+    }
+
+    /// <summary>As many of the hero's own skills as both its definition and its record hold; the other places blank.</summary>
+    void DrawSkills(UnitData hero)
+    {
+        foreach (var slot in skillSlots) slot.SetBlankSlot();
+        var saved = hero.unitSaveData.GetNonEquipmentSkills();
+        int count = Math.Min(Math.Min(hero.baseStatAndSkillData.GetNonEquipmentSkillBaseDatas().Count, saved.Count), skillSlots.Length);
+        for (int i = 0; i < count; i++) skillSlots[i].SetSlot(hero, saved[i], true, true);
+    }
+
+    /// <summary>The selected hero's chance on each summon banner, or that no banner gives it.</summary>
+    public void SetGachaRateButton()
+    {
+        if (UnitManager.Instance.currentUISelectUnitData is { } hero && gachaRateButton?.Node.Get<UiRect>() is { } anchor)
+            Rewards.UnitGachaOddsManager.ShowUnitOdds(anchor, hero.unitSaveData.unitName);
+    }
+
+    /// <summary>
+    /// Makes the selected hero the profile hero at once on the device, then on the server; a refusal says why and
+    /// leaves the local choice.
+    /// </summary>
+    public void OnClickProfileButton()
+    {
+        if (UnitManager.Instance.currentUISelectUnitData is not { } hero || DataManager.Instance?.saveData?.gameProgress is not { } progress) return;
+        var unitName = hero.unitSaveData.unitName;
+        progress.profileUnit = unitName;
+        UISystemMessageUtil.ShowSystemMessage("Hero_SetAsLeader");
+        StartRoutine(NicknameFlowRunner.SetProfileUnit(unitName, ProfileSet));
+    }
+
+    static readonly Action<NicknameFlowRunner.ProfileResult> ProfileSet = result =>
+    {
+        if (result.ok) LocalSnapshotStore.SavePayload("ProfileUnit");
+        else UISystemMessageUtil.ShowSystemMessage(result.errorKey);
+    };
 
     /// <summary>The list the page steps through: the heroes window's order when it showed the selection, else the roster.</summary>
     static List<UnitData> Browsed()

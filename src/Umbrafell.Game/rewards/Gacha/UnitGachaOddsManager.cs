@@ -1,4 +1,6 @@
+using Umbrafell.App;
 using Umbrafell.Data;
+using Umbrafell.Engine.UI;
 
 namespace Umbrafell.Rewards;
 
@@ -47,4 +49,29 @@ public sealed class UnitGachaOddsManager
     /// <summary>Every banner's percent for a hero, 0 where it cannot be drawn.</summary>
     public Dictionary<string, double> GetAllBannerPercents(string unitName) =>
         GachaBanners.AllBanners.ToDictionary(b => b, b => GetUnitProbabilityPercent(unitName, b), StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>A banner by the name of its orb; a banner of another name reads as it came.</summary>
+    public static string GetBannerDisplayName(string? banner)
+    {
+        var name = (banner ?? "").Trim();
+        return GachaBanners.AllBanners.Contains(name, StringComparer.Ordinal)
+            ? LocalizationManager.GetLocalizedText("Item", name + GachaBanners.OrbSuffix)
+            : banner ?? "";
+    }
+
+    /// <summary>
+    /// The hero's chance on each banner that can give it, highest first, in the odds tooltip at the anchor; a hero no
+    /// banner gives says so instead.
+    /// </summary>
+    public static void ShowUnitOdds(UiRect anchor, string unitName)
+    {
+        var lines = Instance is { } odds && odds.TryGetUnitOdds(unitName, out _, out _) ? odds.GetNonZeroBannerPercents(unitName) : [];
+        if (lines.Count == 0)
+        {
+            UISystemMessageUtil.ShowSystemMessage("System_UnitNotObtainableFromSummon");
+            return;
+        }
+        var text = string.Join("\n", lines.Select(b => GetBannerDisplayName(b.banner) + " : " + b.formatted));
+        UITooltipUtil.ShowGachaRateTooltip(anchor, unitName, "<br><br>" + text, false, 0.2f);
+    }
 }

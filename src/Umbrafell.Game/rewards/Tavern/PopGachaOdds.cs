@@ -100,12 +100,8 @@ public sealed class PopGachaOdds : NodeComponent
         }
     }
 
-    /// <summary>One line per banner that can give the hero, highest first, in the hero screens' tooltip.</summary>
     static void ShowHeroOdds(UiButton row, string unitName)
     {
-        if (UnitGachaOddsManager.Instance is not { } odds || row.Node.Get<UiRect>() is not { } anchor) return;
-        var lines = odds.GetNonZeroBannerPercents(unitName)
-            .Select(b => LocalizationManager.GetLocalizedText("Item", b.banner + GachaBanners.OrbSuffix) + " : " + b.formatted);
-        UITooltipUtil.ShowGachaRateTooltip(anchor, unitName, "<br><br>" + string.Join("\n", lines), false, 0.2f);
+        if (row.Node.Get<UiRect>() is { } anchor) UnitGachaOddsManager.ShowUnitOdds(anchor, unitName);
     }
 }
