@@ -125,6 +125,20 @@ public sealed class HeroPagesTests : LobbyHostTest
     }
 
     [Fact]
+    public void The_rosters_capacity_button_opens_the_capacity_popup_and_the_codex_has_none()
+    {
+        StateChanger.ChangeState(nameof(LobbyScreens.HeroWindowRosterListState), false, null);
+        Step(3);
+        Ui.Window<HeroesWindow>()!.unitCapacityButton!.OnClick.Invoke();
+        Step(3);
+        Assert.NotNull(Ui.Popup<Umbrafell.Equipment.PopUnitCapacity>());
+
+        StateChanger.ChangeState(nameof(LobbyScreens.HeroWindowCodexListState), false, null);
+        Step(3);
+        Assert.Null(Ui.Window<HeroesWindow>()!.unitCapacityButton);
+    }
+
+    [Fact]
     public void A_hero_below_its_cap_is_sent_from_the_rank_up_page_to_the_level_up_page()
     {
         OpenPage("Stout Mercenary");
