@@ -77,7 +77,7 @@ public sealed class HeroPagesTests : LobbyHostTest
                 [Line("Race", stat.race.ToString()), Line("Type", stat.type.ToString()), Line("AttackType", UITextUtil.ReturnToAttackType(stat.attackType)),
                  Line("Size", stat.size.ToString()), Line("Common", stat.IsPromotable ? "Promotable" : "Unpromotable"), Line("Common", UIStyleUtil.ReturnGachaRateString(stat.weight))],
                 new[] { page.unitRaceHan, page.unitTypeHan, page.unitAttackStyleHan, page.unitSizeHan, page.unitPromotion, page.unitGachaRate }.Select(t => t!.Text));
-            Assert.Equal(stat.IsPromotable ? HeroStatusWindow.PromotableColor : HeroStatusWindow.UnpromotableColor, page.unitPromotion!.Color);
+            Assert.Equal(stat.IsPromotable ? HeroDescription.PromotableColor : HeroDescription.UnpromotableColor, page.unitPromotion!.Color);
             Assert.Equal((stat.rarity.ToString(), UIStyleUtil.ReturnRarityColor(stat.baseRank)), (page.rarity!.Text, page.rarityBox!.Color));
 
             // As many skills as both the definition and the record hold, the other places blank.
@@ -101,6 +101,17 @@ public sealed class HeroPagesTests : LobbyHostTest
         Assert.NotEmpty(odds);
         foreach (var banner in odds)
             Assert.Contains(LocalizationManager.GetLocalizedText("Item", banner.banner + "_Orb") + " : " + banner.formatted, tooltip.description!.Text);
+    }
+
+    [Fact]
+    public void A_hero_no_banner_gives_says_so_instead_of_odds()
+    {
+        var page = OpenPage("Brave Knight");
+        Umbrafell.Rewards.UnitGachaOddsManager.ShowUnitOdds(page.gachaRateButton!.Node.Get<Umbrafell.Engine.UI.UiRect>()!, "No Such Hero");
+        Step(2);
+        var text = LocalizationManager.GetLocalizedText(UISystemMessageUtil.TableSystemMessage, "System_UnitNotObtainableFromSummon");
+        Assert.Contains(ObjectPooler.GetAllPools<SystemMessage>(PoolObject.SystemMessage), m => m.Node.ActiveSelf && m.messageText!.Text == text);
+        Assert.DoesNotContain(ObjectPooler.GetAllPools<InformationTooltip>(PoolObject.InformationTooltip), t => t.Node.ActiveInHierarchy);
     }
 
     [Theory]
@@ -229,6 +240,16 @@ public sealed class HeroPagesTests : LobbyHostTest
         Assert.Equal((stage.enemyLevel, stage.enemyRank), (monster.unitSaveData.level, monster.unitSaveData.rank));
         Assert.Equal(LocalizationManager.GetLocalizedText("Unit Name", monster.unitSaveData.unitName), popup.nameText!.Text);
         Assert.Equal(string.Format("{0:F0}", monster.stats.Attack()), popup.attack!.Text);
+        // The lines, the rarity, the skills and the summon odds of the hero page (an enemy banner gives this one).
+        var stat = monster.UnitBaseStat;
+        Assert.Equal(LocalizationManager.GetLocalizedText("Race", stat.race.ToString()) + " <sprite=9>", popup.unitRaceHan!.Text);
+        Assert.Equal(LocalizationManager.GetLocalizedText("Size", stat.size.ToString()) + " <sprite=9>", popup.unitSizeHan!.Text);
+        Assert.Equal(stat.rarity.ToString(), popup.rarity!.Text);
+        Assert.Equal(monster.unitSaveData.GetNonEquipmentSkills().Take(PopHeroInformation.SkillSlotCount), popup.skillSlots.Where(s => s.Skill != null).Select(s => s.Skill!));
+        popup.gachaRateButton!.OnClick.Invoke();
+        Step(2);
+        var tooltip = Assert.Single(ObjectPooler.GetAllPools<InformationTooltip>(PoolObject.InformationTooltip), t => t.Node.ActiveInHierarchy);
+        Assert.Contains(LocalizationManager.GetLocalizedText("Item", "Raider_Orb") + " : ", tooltip.description!.Text);
 
         popup.closeButton!.OnClick.Invoke();
         Step(2);

@@ -28,8 +28,6 @@ public sealed class HeroStatusWindow : NodeComponent
 
     public const int SkillSlotCount = 6;
     public const float SkillIconSize = 40;
-    public static readonly Rgba RaceColor = new(0.4f, 0.73f, 1f), TypeColor = new(0.35f, 0.84f, 1f), AttackColor = new(0.44f, 1f, 0.84f),
-        SizeColor = new(1f, 0.94f, 0.44f), PromotableColor = new(0.5f, 1f, 0.44f), UnpromotableColor = new(0.5f, 0.5f, 0.5f), GachaRateColor = new(1f, 0.55f, 0.25f);
 
     public static ObjectTemplate Template() => Template(HeroStatusType.Owned);
 
@@ -120,39 +118,13 @@ public sealed class HeroStatusWindow : NodeComponent
         if (defenseText is not null) defenseText.Text = Whole(hero.stats.Defense());
         if (healthText is not null) healthText.Text = Whole(hero.stats.MaxHealth());
         if (speedText is not null) speedText.Text = string.Format("{0:0.0}", hero.stats.AttackSpeed());
-        DrawDescription(hero.UnitBaseStat);
-        DrawSkills(hero);
+        HeroDescription.Draw(hero.UnitBaseStat, [unitRaceHan, unitTypeHan, unitAttackStyleHan, unitSizeHan, unitPromotion, unitGachaRate], rarityBox, rarity);
+        // As many of its own skills as both its definition and its record hold.
+        HeroDescription.DrawSkills(skillSlots, hero, Math.Min(hero.baseStatAndSkillData.GetNonEquipmentSkillBaseDatas().Count, hero.unitSaveData.GetNonEquipmentSkills().Count), true);
         vote?.Show(save.unitName, heroStatusType == HeroStatusType.Owned);
         bool several = (heroStatusType == HeroStatusType.Owned ? Browsed().Count : UnitManager.Instance.codexBrowseOrder.Count) > 1;
         if (previousButton is not null) previousButton.Interactable = several;
         if (nextButton is not null) nextButton.Interactable = several;
-    }
-
-    void DrawDescription(UnitBaseStat stat)
-    {
-        static void Line(UiText? text, string table, string key, Rgba color)
-        {
-            if (text is null) return;
-            text.Text = LocalizationManager.GetLocalizedText(table, key) + " <sprite=9>";
-            text.Color = color;
-        }
-        Line(unitRaceHan, "Race", stat.race.ToString(), RaceColor);
-        Line(unitTypeHan, "Type", stat.type.ToString(), TypeColor);
-        Line(unitAttackStyleHan, "AttackType", UITextUtil.ReturnToAttackType(stat.attackType), AttackColor);
-        Line(unitSizeHan, "Size", stat.size.ToString(), SizeColor);
-        Line(unitPromotion, "Common", stat.IsPromotable ? "Promotable" : "Unpromotable", stat.IsPromotable ? PromotableColor : UnpromotableColor);
-        Line(unitGachaRate, "Common", UIStyleUtil.ReturnGachaRateString(stat.weight), GachaRateColor);
-        if (rarityBox is not null) rarityBox.Color = UIStyleUtil.ReturnRarityColor(stat.baseRank);
-        if (rarity is not null) rarity.Text = stat.rarity.ToString();
-    }
-
-    /// <summary>As many of the hero's own skills as both its definition and its record hold; the other places blank.</summary>
-    void DrawSkills(UnitData hero)
-    {
-        foreach (var slot in skillSlots) slot.SetBlankSlot();
-        var saved = hero.unitSaveData.GetNonEquipmentSkills();
-        int count = Math.Min(Math.Min(hero.baseStatAndSkillData.GetNonEquipmentSkillBaseDatas().Count, saved.Count), skillSlots.Length);
-        for (int i = 0; i < count; i++) skillSlots[i].SetSlot(hero, saved[i], true, true);
     }
 
     /// <summary>The selected hero's chance on each summon banner, or that no banner gives it.</summary>

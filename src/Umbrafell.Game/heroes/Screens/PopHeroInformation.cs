@@ -9,17 +9,21 @@ namespace Umbrafell.Heroes;
 
 /// <summary>
 /// The description of any hero without the ways on of its page: an owned hero, a stage's monster or a hero of the
-/// codex. Its picture, name, level and rank, the four main stats and its own skills. Opened by the kit's openers
+/// codex. Its picture, name, level and rank, its rarity and six lines of what it is, the four main stats, its own
+/// skills and its summon odds. Opened by the kit's openers
 /// (<see cref="UIUnitInformationUtil"/>) over everything else; closing returns it to its pool.
 /// </summary>
 public sealed class PopHeroInformation : NodeComponent, IHeroInformationPopup
 {
-    public const int SkillRows = 6;
+    public const int SkillSlotCount = 6;
+    public const float SkillIconSize = 56;
 
     public HeroSlot? heroSlot;
     public UiText? nameText, levelText, health, attack, defense, attackSpeed;
-    public UiText?[] skillNames = [];
-    public UiButton? closeButton;
+    public UiText? unitRaceHan, unitTypeHan, unitAttackStyleHan, unitSizeHan, unitPromotion, unitGachaRate, rarity;
+    public UiImage? rarityBox;
+    public HeroSkillSlot[] skillSlots = [];
+    public UiButton? closeButton, gachaRateButton;
 
     public UnitData? Shown { get; private set; }
 
@@ -39,9 +43,19 @@ public sealed class PopHeroInformation : NodeComponent, IHeroInformationPopup
         var defense = Stat("Stat_Defense", 2);
         var speed = Stat("Stat_AttackSpeed", 3);
         ScreenParts.Text(panel, "SkillsTitle", new Vector2(280, -250), new Vector2(400, 36), 22, color: KitLook.Gold).Text = ScreenParts.Common("Common_Skill");
-        var skills = new UiText?[SkillRows];
-        for (int i = 0; i < skills.Length; i++)
-            skills[i] = ScreenParts.Text(panel, "Skill" + i, new Vector2(280 + i % 2 * 300, -290 - i / 2 * 44), new Vector2(290, 40), 20);
+        var skills = Enumerable.Range(0, SkillSlotCount)
+            .Select(i => ScreenParts.Place<HeroSkillSlot>(HeroSkillSlot.Template(SkillIconSize), panel, new Vector2(280 + i * (SkillIconSize + 6), -290))).ToArray();
+        var odds = ScreenParts.Button(panel, "Odds", new Vector2(280, -372), new Vector2(220, 50), KitLook.ButtonBlue, out var oddsLabel);
+        oddsLabel.Text = LocalizationManager.GetLocalizedText("Lobby", "Nav_Odds");
+        // Under the level: the rarity, then one line each of what the hero is.
+        var rarityBox = KitLook.Rect(panel, "RarityBox", ScreenParts.TopLeft, new Vector2(220, 24), new Vector2(20, -318), ScreenParts.TopLeft).Node.Add<UiImage>(i => i.CornerRadius = 8);
+        var rarity = ScreenParts.Text(rarityBox.Node, "Rarity", Vector2.Zero, new Vector2(220, 24), 17, TextAlign.MiddleCenter, bold: true);
+        var lines = Enumerable.Range(0, 6).Select(i =>
+        {
+            var line = ScreenParts.Text(panel, "Line" + i, new Vector2(24, -348 - i * 22), new Vector2(240, 22), 16);
+            line.RichText = true;
+            return line;
+        }).ToArray();
         var close = ScreenParts.Button(panel, "Close", new Vector2(340, -480), new Vector2(220, 60), KitLook.ButtonBlue, out var closeLabel);
         closeLabel.Text = LocalizationManager.GetLocalizedText("Lobby", "Window_Close");
         root.Add<UIPopupBase>();
@@ -50,9 +64,11 @@ public sealed class PopHeroInformation : NodeComponent, IHeroInformationPopup
         {
             p.heroSlot = slot; p.nameText = name; p.levelText = level;
             p.health = health; p.attack = attack; p.defense = defense; p.attackSpeed = speed;
-            p.skillNames = skills; p.closeButton = close;
+            p.skillSlots = skills; p.closeButton = close; p.gachaRateButton = odds; p.rarityBox = rarityBox; p.rarity = rarity;
+            (p.unitRaceHan, p.unitTypeHan, p.unitAttackStyleHan, p.unitSizeHan, p.unitPromotion, p.unitGachaRate) = (lines[0], lines[1], lines[2], lines[3], lines[4], lines[5]);
         });
         ScreenParts.OnTap(close, () => popup.Node.SetActive(false));
+        ScreenParts.OnTap(odds, popup.SetGachaRateButton, "Tooltip");
     });
 
     public void Initialized(UnitData unitData, HeroStatusType type, bool isArena)
@@ -66,8 +82,14 @@ public sealed class PopHeroInformation : NodeComponent, IHeroInformationPopup
         if (attack is not null) attack.Text = string.Format("{0:F0}", unitData.stats.Attack());
         if (defense is not null) defense.Text = string.Format("{0:F0}", unitData.stats.Defense());
         if (attackSpeed is not null) attackSpeed.Text = string.Format("{0:F0}", unitData.stats.AttackSpeed());
-        var skills = save.GetNonEquipmentSkills();
-        for (int i = 0; i < skillNames.Length; i++)
-            if (skillNames[i] is { } text) text.Text = i < skills.Count ? LocalizationManager.GetLocalizedText("Skill Name", skills[i].skillName) : "";
+        HeroDescription.Draw(unitData.UnitBaseStat, [unitRaceHan, unitTypeHan, unitAttackStyleHan, unitSizeHan, unitPromotion, unitGachaRate], rarityBox, rarity);
+        HeroDescription.DrawSkills(skillSlots, unitData, save.GetNonEquipmentSkills().Count, false);
+    }
+
+    /// <summary>The shown hero's chance on each summon banner, or that no banner gives it.</summary>
+    public void SetGachaRateButton()
+    {
+        if (Shown is { } unit && gachaRateButton?.Node.Get<UiRect>() is { } anchor)
+            Rewards.UnitGachaOddsManager.ShowUnitOdds(anchor, unit.unitSaveData.unitName);
     }
 }
