@@ -150,6 +150,33 @@ public sealed class HeroPagesTests : LobbyHostTest
     }
 
     [Fact]
+    public void The_set_view_shows_an_icon_per_active_set_up_to_its_row_and_a_tap_names_the_set()
+    {
+        var page = OpenPage("Brave Knight");
+        Assert.Equal(Hero("Brave Knight").GetEquippedSets(false), page.setViewSlot!.Shown);
+        var view = Umbrafell.Equipment.SetViewSlot.Place(Ui.systemUIRoot!, System.Numerics.Vector2.Zero);
+        var (a, b) = ((EquipmentSet)1, (EquipmentSet)2);
+
+        view.UpdateSetIcons([]);
+        Assert.True(view.blankSlot!.ActiveSelf);
+        Assert.False(view.setSlot!.ActiveSelf);
+
+        // A set worn twice shows twice; more sets than icons show as many as fit.
+        view.UpdateSetIcons([a, a, b]);
+        Assert.Equal((false, true), (view.blankSlot.ActiveSelf, view.setSlot.ActiveSelf));
+        Assert.Equal([true, true, true, false], view.setSlots.Select(i => i.Node.ActiveSelf));
+        Assert.Equal(UIStyleUtil.SetColor(UIStyleUtil.EquipmentSetOf(b)), view.setSlots[2].Color);
+        view.UpdateSetIcons([b, a, b, a, b]);
+        Assert.Equal([b, a, b, a], view.Shown);
+        Assert.All(view.setSlots, i => Assert.True(i.Node.ActiveSelf));
+
+        view.setSlots[1].Node.Get<Umbrafell.Engine.UI.UiButton>()!.OnClick.Invoke();
+        Step(2);
+        var tooltip = Assert.Single(ObjectPooler.GetAllPools<InformationTooltip>(PoolObject.InformationTooltip), t => t.Node.ActiveInHierarchy);
+        Assert.Contains(LocalizationManager.GetLocalizedText("EquipmentSet", a.ToString()), tooltip.title!.Text + tooltip.description!.Text);
+    }
+
+    [Fact]
     public void A_hero_below_its_cap_is_sent_from_the_rank_up_page_to_the_level_up_page()
     {
         OpenPage("Stout Mercenary");

@@ -20,6 +20,7 @@ public sealed class HeroStatusWindow : NodeComponent
     public UiText? unitRaceHan, unitTypeHan, unitAttackStyleHan, unitSizeHan, unitPromotion, unitGachaRate, rarity;
     public UiImage? rarityBox;
     public HeroSkillSlot[] skillSlots = [];
+    public Equipment.SetViewSlot? setViewSlot;
     public UiButton? previousButton, nextButton, upgradeButton, equipmentButton, allStatButton, gachaRateButton, profileUnitButton;
     public Rewards.HeroPageVote? vote;
     public LockToggleButton? lockButton;
@@ -77,9 +78,12 @@ public sealed class HeroStatusWindow : NodeComponent
         var odds = ScreenParts.Button(frame, "Odds", new Vector2(780, -490), new Vector2(230, 40), KitLook.ButtonBlue, out var oddsLabel);
         oddsLabel.Text = LocalizationManager.GetLocalizedText("Lobby", "Nav_Odds");
         UiButton? profile = null;
+        Equipment.SetViewSlot? sets = null;
         if (type == HeroStatusType.Owned)
         {
-            profile = ScreenParts.Button(frame, "ProfileHero", new Vector2(1040, -470), new Vector2(176, 44), KitLook.ButtonBlue, out var profileLabel);
+            // The worn sets under the worn pieces.
+            sets = Equipment.SetViewSlot.Place(frame, new Vector2(1040, -452));
+            profile = ScreenParts.Button(frame, "ProfileHero", new Vector2(1040, -494), new Vector2(176, 40), KitLook.ButtonBlue, out var profileLabel);
             profileLabel.Text = LocalizationManager.GetLocalizedText("Lobby", "Setting_ProfileHero");
         }
         var window = frame.Parent!.Add<HeroStatusWindow>(w =>
@@ -88,7 +92,7 @@ public sealed class HeroStatusWindow : NodeComponent
             w.attackText = attack; w.defenseText = defense; w.healthText = health; w.speedText = speed;
             w.previousButton = previous; w.nextButton = next; w.upgradeButton = upgrade; w.equipmentButton = equipment;
             w.allStatButton = allStat; w.vote = vote; w.heroStatusType = type; w.lockButton = lockButton;
-            w.rarityBox = rarityBox; w.rarity = rarity; w.skillSlots = skillSlots; w.gachaRateButton = odds; w.profileUnitButton = profile;
+            w.rarityBox = rarityBox; w.rarity = rarity; w.skillSlots = skillSlots; w.gachaRateButton = odds; w.profileUnitButton = profile; w.setViewSlot = sets;
             (w.unitRaceHan, w.unitTypeHan, w.unitAttackStyleHan, w.unitSizeHan, w.unitPromotion, w.unitGachaRate) = (lines[0], lines[1], lines[2], lines[3], lines[4], lines[5]);
         });
         // A codex hero is no one's to upgrade or equip.
@@ -118,6 +122,7 @@ public sealed class HeroStatusWindow : NodeComponent
         if (defenseText is not null) defenseText.Text = Whole(hero.stats.Defense());
         if (healthText is not null) healthText.Text = Whole(hero.stats.MaxHealth());
         if (speedText is not null) speedText.Text = string.Format("{0:0.0}", hero.stats.AttackSpeed());
+        setViewSlot?.UpdateSetIcons(hero.GetEquippedSets(false));
         HeroDescription.Draw(hero.UnitBaseStat, [unitRaceHan, unitTypeHan, unitAttackStyleHan, unitSizeHan, unitPromotion, unitGachaRate], rarityBox, rarity);
         // As many of its own skills as both its definition and its record hold.
         HeroDescription.DrawSkills(skillSlots, hero, Math.Min(hero.baseStatAndSkillData.GetNonEquipmentSkillBaseDatas().Count, hero.unitSaveData.GetNonEquipmentSkills().Count), true);
