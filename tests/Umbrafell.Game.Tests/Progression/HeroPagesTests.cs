@@ -177,6 +177,29 @@ public sealed class HeroPagesTests : LobbyHostTest
     }
 
     [Fact]
+    public void The_page_shows_the_sets_recommended_for_each_heros_role()
+    {
+        var page = OpenPage("Brave Knight");
+        var roles = new HashSet<UnitType>();
+        for (int i = 0; i < Heroes.Length; i++, page.nextButton!.OnClick.Invoke())
+        {
+            var role = UnitManager.Instance.currentUISelectUnitData!.UnitBaseStat.type;
+            roles.Add(role);
+            var expected = UnitDataManager.Instance!.Catalogue.GetRecommendedEquipmentSetsByType(role);
+            Assert.NotEmpty(expected);
+            Assert.Equal(expected, page.equipmentRecommendationSlots.Where(s => s.Node.ActiveSelf).Select(s => s.Set));
+            Assert.All(page.equipmentRecommendationSlots.Skip(expected.Length), s => Assert.False(s.Node.ActiveSelf));
+        }
+        Assert.True(roles.Count > 1, "the fixture holds heroes of more than one role");
+
+        var first = page.equipmentRecommendationSlots[0];
+        first.slotButton!.OnClick.Invoke();
+        Step(2);
+        var tooltip = Assert.Single(ObjectPooler.GetAllPools<InformationTooltip>(PoolObject.InformationTooltip), t => t.Node.ActiveInHierarchy);
+        Assert.Contains(LocalizationManager.GetLocalizedText("EquipmentSet", first.Set.ToString()), tooltip.title!.Text + tooltip.description!.Text);
+    }
+
+    [Fact]
     public void A_hero_below_its_cap_is_sent_from_the_rank_up_page_to_the_level_up_page()
     {
         OpenPage("Stout Mercenary");

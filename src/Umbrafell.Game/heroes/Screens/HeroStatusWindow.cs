@@ -21,13 +21,14 @@ public sealed class HeroStatusWindow : NodeComponent
     public UiImage? rarityBox;
     public HeroSkillSlot[] skillSlots = [];
     public Equipment.SetViewSlot? setViewSlot;
+    public Equipment.EquipmentRecommendationSlot[] equipmentRecommendationSlots = [];
     public UiButton? previousButton, nextButton, upgradeButton, equipmentButton, allStatButton, gachaRateButton, profileUnitButton;
     public Rewards.HeroPageVote? vote;
     public LockToggleButton? lockButton;
     /// <summary>Owned for a hero of the roster; Base for the codex page, which shows a kind of hero at its best.</summary>
     public HeroStatusType heroStatusType = HeroStatusType.Owned;
 
-    public const int SkillSlotCount = 6;
+    public const int SkillSlotCount = 6, RecommendationSlotCount = 4;
     public const float SkillIconSize = 40;
 
     public static ObjectTemplate Template() => Template(HeroStatusType.Owned);
@@ -73,6 +74,10 @@ public sealed class HeroStatusWindow : NodeComponent
             return line;
         }
         var lines = Enumerable.Range(0, 6).Select(Line).ToArray();
+        // Above the stats: the sets the hero's role is best served by.
+        ScreenParts.Text(frame, "RecommendedTitle", new Vector2(520, -88), new Vector2(250, 36), 18, color: KitLook.Gold).Text = ScreenParts.Common("Hero_RecommendedSets");
+        var recommended = Enumerable.Range(0, RecommendationSlotCount)
+            .Select(i => Equipment.EquipmentRecommendationSlot.Place(frame, new Vector2(780 + i * 42, -88), 36)).ToArray();
         var skillSlots = Enumerable.Range(0, SkillSlotCount)
             .Select(i => ScreenParts.Place<HeroSkillSlot>(HeroSkillSlot.Template(SkillIconSize), frame, new Vector2(500 + i * (SkillIconSize + 6), -490))).ToArray();
         var odds = ScreenParts.Button(frame, "Odds", new Vector2(780, -490), new Vector2(230, 40), KitLook.ButtonBlue, out var oddsLabel);
@@ -92,7 +97,7 @@ public sealed class HeroStatusWindow : NodeComponent
             w.attackText = attack; w.defenseText = defense; w.healthText = health; w.speedText = speed;
             w.previousButton = previous; w.nextButton = next; w.upgradeButton = upgrade; w.equipmentButton = equipment;
             w.allStatButton = allStat; w.vote = vote; w.heroStatusType = type; w.lockButton = lockButton;
-            w.rarityBox = rarityBox; w.rarity = rarity; w.skillSlots = skillSlots; w.gachaRateButton = odds; w.profileUnitButton = profile; w.setViewSlot = sets;
+            w.rarityBox = rarityBox; w.rarity = rarity; w.skillSlots = skillSlots; w.gachaRateButton = odds; w.profileUnitButton = profile; w.setViewSlot = sets; w.equipmentRecommendationSlots = recommended;
             (w.unitRaceHan, w.unitTypeHan, w.unitAttackStyleHan, w.unitSizeHan, w.unitPromotion, w.unitGachaRate) = (lines[0], lines[1], lines[2], lines[3], lines[4], lines[5]);
         });
         // A codex hero is no one's to upgrade or equip.
@@ -123,6 +128,7 @@ public sealed class HeroStatusWindow : NodeComponent
         if (healthText is not null) healthText.Text = Whole(hero.stats.MaxHealth());
         if (speedText is not null) speedText.Text = string.Format("{0:0.0}", hero.stats.AttackSpeed());
         setViewSlot?.UpdateSetIcons(hero.GetEquippedSets(false));
+        Equipment.EquipmentRecommendationSlot.ShowFor(equipmentRecommendationSlots, hero.UnitBaseStat.type);
         HeroDescription.Draw(hero.UnitBaseStat, [unitRaceHan, unitTypeHan, unitAttackStyleHan, unitSizeHan, unitPromotion, unitGachaRate], rarityBox, rarity);
         // As many of its own skills as both its definition and its record hold.
         HeroDescription.DrawSkills(skillSlots, hero, Math.Min(hero.baseStatAndSkillData.GetNonEquipmentSkillBaseDatas().Count, hero.unitSaveData.GetNonEquipmentSkills().Count), true);
