@@ -1,4 +1,5 @@
 using Umbrafell.Backend;
+using Umbrafell.Backend.Contracts;
 using Umbrafell.Backend.Platform;
 using Umbrafell.Game.Tests.App;
 using Umbrafell.Server.Faults;
@@ -146,6 +147,33 @@ public sealed class TransportTests : IDisposable, IClassFixture<LocalServer>
         _b.Host.Step(2);
         Assert.Equal((false, 0L, "NoSessionTicket"), Completed(noTicket!));
         Assert.Equal((false, 0L, "NoBaseUrl"), Completed(noBase!));
+    }
+
+    [Fact]
+    public void The_awaitable_transport_adds_the_extra_headers_but_never_a_second_ticket()
+    {
+        (bool ok, long code, string body) Post(string path, Dictionary<string, string?> headers)
+        {
+            CloudRunHttp.ExtraHeaderProvider = () => headers;
+            Task<(bool ok, long code, string body)>? call = null;
+            _b.Host.SyncContext.Post(_ => call = CloudRunHttp.PostJsonAsync(path, """{"deviceId":"d","ttlSec":0}"""), null);
+            Assert.True(_b.StepUntil(() => call is { IsCompleted: true }));
+            return Completed(call!);
+        }
+
+        var original = CloudRunHttp.ExtraHeaderProvider;
+        try
+        {
+            // The identity header reaches the server, which refuses a claim to another player.
+            Assert.Equal(403, Post(UnitLockRoutes.LockToggle, new() { ["X-PlayFabId"] = "someone-else" }).code);
+            // A forged ticket, in any letter case, and a pair without a name are left out.
+            var touched = Post("/v1/session/touch", new() { ["authorization"] = "Bearer forged", [""] = "x", ["X-Note"] = null });
+            Assert.Equal((true, 200L), (touched.ok, touched.code));
+        }
+        finally
+        {
+            CloudRunHttp.ExtraHeaderProvider = original;
+        }
     }
 
     [Fact]

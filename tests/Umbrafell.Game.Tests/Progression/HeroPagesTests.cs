@@ -252,4 +252,42 @@ public sealed class HeroPagesTests : LobbyHostTest
         view.UpdateSetIcons([]);
         Assert.All(view.setSlots, s => Assert.Equal(0, s.button!.OnClick.RuntimeCount));
     }
+
+    [Fact]
+    public void The_odds_button_shows_the_heros_chance_on_each_banner()
+    {
+        var page = OpenPage("Brave Knight");
+        page.gachaRateButton!.OnClick.Invoke();
+        Step(2);
+        var tooltip = Assert.Single(ObjectPooler.GetAllPools<InformationTooltip>(PoolObject.InformationTooltip), t => t.Node.ActiveInHierarchy);
+        var odds = Umbrafell.Rewards.UnitGachaOddsManager.Instance!.GetNonZeroBannerPercents("Brave Knight");
+        Assert.NotEmpty(odds);
+        foreach (var banner in odds)
+            Assert.Contains(LocalizationManager.GetLocalizedText("Item", banner.banner + "_Orb") + " : " + banner.formatted, tooltip.description!.Text);
+    }
+
+    [Fact]
+    public void A_hero_no_banner_gives_says_so_instead_of_odds()
+    {
+        var page = OpenPage("Brave Knight");
+        HeroDescription.ShowSummonOdds(page.gachaRateButton!.Node.Get<Umbrafell.Engine.UI.UiRect>()!, "No Such Hero");
+        Step(2);
+        var text = LocalizationManager.GetLocalizedText(UISystemMessageUtil.TableSystemMessage, "System_UnitNotObtainableFromSummon");
+        Assert.Contains(ObjectPooler.GetAllPools<SystemMessage>(PoolObject.SystemMessage), m => m.Node.ActiveSelf && m.messageText!.Text == text);
+        Assert.DoesNotContain(ObjectPooler.GetAllPools<InformationTooltip>(PoolObject.InformationTooltip), t => t.Node.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_rosters_capacity_button_opens_the_capacity_popup_and_the_codex_has_none()
+    {
+        StateChanger.ChangeState(nameof(LobbyScreens.HeroWindowRosterListState), false, null);
+        Step(3);
+        Ui.Window<HeroesWindow>()!.unitCapacityButton!.OnClick.Invoke();
+        Step(3);
+        Assert.NotNull(Ui.Popup<Umbrafell.Equipment.PopUnitCapacity>());
+
+        StateChanger.ChangeState(nameof(LobbyScreens.HeroWindowCodexListState), false, null);
+        Step(3);
+        Assert.Null(Ui.Window<HeroesWindow>()!.unitCapacityButton);
+    }
 }

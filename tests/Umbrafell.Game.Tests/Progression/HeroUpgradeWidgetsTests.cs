@@ -136,6 +136,22 @@ public sealed class HeroUpgradeWidgetsTests : LobbyHostTest
     }
 
     [Fact]
+    public void A_page_with_no_hero_or_item_to_feed_says_so()
+    {
+        var window = OpenUpgrade("Brave Knight", HeroUpgradeWindow.LevelUpPage);
+        Assert.Equal("", window.listEmptyText!.Text);
+
+        // Locked heroes are never offered; with the books gone too nothing is left.
+        foreach (var unit in UnitManager.Instance.unitDatas) unit.unitSaveData.isLocked = true;
+        window.ShowPage(HeroUpgradeWindow.LevelUpPage);
+        Assert.Empty(window.shownMaterials);
+        Assert.Equal("", window.listEmptyText.Text);
+        DataManager.Instance!.saveData.inventoryData.RemoveItem(UpgradeRules.LevelUpBookFire, 2);
+        window.ShowPage(HeroUpgradeWindow.LevelUpPage);
+        Assert.Equal(LocalizationManager.GetLocalizedText(UISystemMessageUtil.TableSystemMessage, "Material_NotEnough"), window.listEmptyText.Text);
+    }
+
+    [Fact]
     public void A_fire_book_is_marked_for_a_fire_hero_only()
     {
         var window = OpenUpgrade("Oak Warden", HeroUpgradeWindow.LevelUpPage);

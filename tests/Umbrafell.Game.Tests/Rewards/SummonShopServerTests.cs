@@ -221,6 +221,25 @@ public sealed class SummonShopServerTests(LocalServer server) : IClassFixture<Lo
         Assert.Equal(LocalizationManager.GetLocalizedText("Common", "Shop_SoldOut"), free.purchaseCountText!.Text);
     }
 
+    [Fact]
+    public void A_hot_product_with_a_price_is_tagged_hot()
+    {
+        using var device = Device(level: 2);
+        LobbyUIManager.Instance!.subState = "BuyWithGems";
+        StateChanger.Open(LobbyScreens.ShopState);
+        device.StepUntil(() => LobbyUIManager.Instance!.Window<ShopWindow>()?.Slots.Count > 0);
+        var slot = LobbyUIManager.Instance!.Window<ShopWindow>()!.Slots[0];
+        var shown = slot.Product!;
+        Assert.Equal("", slot.discountRateText!.Text);
+
+        SbPaidProductData Hot(Price? price) => new() { productId = shown.productId, isGemProduct = price != null, isFree = price == null, price = price, isHot = true, bundleItems = shown.bundleItems };
+        slot.InitializedSlot(Hot(new Price { manualDiscountedPrice = 100 }));
+        Assert.Equal(ProductPackSlot.HotTag, slot.discountRateText.Text);
+        // Without a price record there is no price line to tag.
+        slot.InitializedSlot(Hot(null));
+        Assert.Equal("", slot.discountRateText.Text);
+    }
+
     public static TheoryData<string, int, long, string> RefusedPurchases => new()
     {
         { "dailyfree3", 1, 5000, ShopPurchaseFlow.LevelOpen },

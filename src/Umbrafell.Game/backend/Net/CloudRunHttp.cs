@@ -1,3 +1,4 @@
+using Umbrafell.App;
 using Umbrafell.Engine.Time;
 using Umbrafell.Foundation.Json;
 
@@ -6,6 +7,15 @@ namespace Umbrafell.Backend;
 /// <summary>The awaitable transport for prepared JSON text; it never throws on a reply, the caller reads (ok, code, body).</summary>
 public static class CloudRunHttp
 {
+    static readonly IReadOnlyDictionary<string, string?> NoHeaders = new Dictionary<string, string?>();
+
+    /// <summary>
+    /// Extra headers every call adds after its own; nothing in the game sets one. Pairs without a name and any
+    /// "Authorization" are left out, so the ticket always goes as it is.
+    /// </summary>
+    [OptionalHook("no provider adds no header")]
+    public static Func<IReadOnlyDictionary<string, string?>?>? ExtraHeaderProvider { get; set; } = () => NoHeaders;
+
     public static async Task<(bool ok, long code, string body)> PostJsonAsync(string? path, string? json)
     {
         var baseUrl = (ApiEnv.BaseUrl ?? "").Trim().TrimEnd('/');
@@ -19,6 +29,10 @@ public static class CloudRunHttp
         request.SetBodyText(string.IsNullOrEmpty(json) ? "{}" : json);
         request.SetHeader("Content-Type", "application/json");
         request.SetHeader("Authorization", "Bearer " + ticket);
+        if (ExtraHeaderProvider?.Invoke() is { } extra)
+            foreach (var (name, value) in extra)
+                if (!string.IsNullOrEmpty(name) && !string.Equals(name, "Authorization", StringComparison.OrdinalIgnoreCase))
+                    request.SetHeader(name, value ?? "");
         request.TimeoutSeconds = BackendHttp.UnboundedCallTimeoutSeconds;
         request.Send();
         while (!request.IsDone) await Frames.NextFrame();

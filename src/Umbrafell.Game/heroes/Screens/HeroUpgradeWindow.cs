@@ -23,7 +23,7 @@ public sealed class HeroUpgradeWindow : NodeComponent
     public static readonly Vector2 CellSize = new(104, 104);
 
     public HeroSlot? targetSlot;
-    public UiText? levelText, previewText, costText;
+    public UiText? levelText, previewText, costText, listEmptyText;
     /// <summary>The level-up page's bar: the hero's experience and, as picks change, where they take it.</summary>
     public LevelProgressSlot? levelBar;
     public UiRect? skillList;
@@ -87,13 +87,14 @@ public sealed class HeroUpgradeWindow : NodeComponent
         materials.Node.Get<ListLayout>()!.Enabled = false;
         int columns = (int)((size.X - 390 + 8) / (CellSize.X + 8));
         materials.Node.Add<GridLayout>(g => { g.CellSize = CellSize; g.CellSpacing = new Vector2(8, 8); g.Columns = columns; });
+        var empty = ScreenParts.Text(frame, "ListEmpty", new Vector2(360, -196 - CellSize.Y / 2 - 20), new Vector2(size.X - 390, 40), 24, TextAlign.MiddleCenter, KitLook.Gold);
         var items = ScreenParts.ScrollList(frame, "Items", new Vector2(360, -418), new Vector2(size.X - 640, ItemSlotWithCount.Size.Y + 12), 6, ListAxis.Horizontal);
         var button = ScreenParts.Button(frame, "Upgrade", new Vector2(size.X - 250, -430), new Vector2(220, 80), KitLook.ButtonGold, out var cost);
         var window = frame.Parent!.Add<HeroUpgradeWindow>(w =>
         {
             w.levelUpTab = levelTab; w.rankUpTab = rankTab; w.skillUpTab = skillTab;
             w.targetSlot = target; w.levelText = level; w.previewText = preview; w.levelBar = levelBar; w.skillList = skills;
-            w.materialList = materials; w.itemList = items; w.upgradeButton = button; w.costText = cost; w.rankUpSlots = rankSlots;
+            w.materialList = materials; w.itemList = items; w.upgradeButton = button; w.costText = cost; w.rankUpSlots = rankSlots; w.listEmptyText = empty;
         });
         ScreenParts.OnTap(levelTab, () => window.ShowPage(LevelUpPage));
         ScreenParts.OnTap(rankTab, () => window.ShowPage(RankUpPage));
@@ -188,9 +189,18 @@ public sealed class HeroUpgradeWindow : NodeComponent
             for (int i = 0; i < held.Count; i++)
                 ScreenParts.RowAt<ItemSlotWithCount>(itemList.Node, i, ItemSlotWithCount.Template()).InitializedSlot(held[i], selection, Kind);
         }
+        SetListEmptyText();
         bool ready = Ready(hero);
         if (costText is not null) costText.Text = string.Format("{0:N0}", ready ? Cost(hero) : 0);
         if (upgradeButton is not null) upgradeButton.Interactable = ready && !_busy;
+    }
+
+    /// <summary>Says so when the page offers neither a hero nor an item to feed.</summary>
+    void SetListEmptyText()
+    {
+        if (listEmptyText is not null)
+            listEmptyText.Text = shownMaterials.Count + shownItems.Count == 0
+                ? LocalizationManager.GetLocalizedText(UISystemMessageUtil.TableSystemMessage, "Material_NotEnough") : "";
     }
 
     /// <summary>The hero's own skills with their levels, on the skill-up page only.</summary>

@@ -25,7 +25,7 @@ public sealed class HeroesWindow : NodeComponent, ISortableHeroWindow
     /// <summary>Owned pieces of equipment against the storage limit.</summary>
     public UiText? equipmentAmount;
     /// <summary>The roster's way to the codex, and the codex's to the roster and between its heroes and monsters.</summary>
-    public UiButton? codexButton, rosterButton, teamButton;
+    public UiButton? codexButton, rosterButton, teamButton, unitCapacityButton;
     public UiText? teamText;
     /// <summary>The codex instance lists every kind of hero or monster instead of the owned heroes.</summary>
     public bool isCodex;
@@ -68,15 +68,23 @@ public sealed class HeroesWindow : NodeComponent, ISortableHeroWindow
         UiButton? team = null;
         UiText? teamLabel = null;
         if (codex) team = ScreenParts.Button(frame, "Team", new Vector2(size.X - 480, -86), new Vector2(220, 56), KitLook.ButtonBlue, out teamLabel);
+        // The roster's own way to more room for heroes, where the codex keeps its team switch.
+        UiButton? capacity = null;
+        if (!codex)
+        {
+            capacity = ScreenParts.Button(frame, "Capacity", new Vector2(size.X - 480, -86), new Vector2(220, 56), KitLook.ButtonBlue, out var capacityLabel);
+            capacityLabel.Text = LocalizationManager.GetLocalizedText("Lobby", "Nav_Capacity");
+        }
         var window = frame.Parent!.Add<HeroesWindow>(w =>
         {
             w.unitSortDropdown = sort; w.unitListRect = list; w.countText = count; w.equipmentAmount = equipment; w.isCodex = codex;
             if (codex) { w.rosterButton = other; w.teamButton = team; w.teamText = teamLabel; }
-            else w.codexButton = other;
+            else (w.codexButton, w.unitCapacityButton) = (other, capacity);
         });
         sort.heroesWindow = window;
         ScreenParts.OnTap(other, () => StateChanger.Open(codex ? LobbyScreens.HeroWindowRosterListState : LobbyScreens.HeroWindowCodexListState));
         ScreenParts.OnTap(team, () => window.ShowTeam(!window.showsEnemies));
+        ScreenParts.OnTap(capacity, () => StateChanger.Open(LobbyScreens.PopUnitCapacityState));
     });
 
     /// <summary>Reads the roster anew and shows it in the sort control's current order.</summary>

@@ -116,8 +116,9 @@ public sealed class ShopWindow : NodeComponent
 public sealed class ProductPackSlot : NodeComponent
 {
     public const int ItemSlots = 6;
+    public const string HotTag = "<color=#FF4A4A>HOT</color>";
 
-    public UiText? productName, purchaseCountText, priceText, resetCycleText;
+    public UiText? productName, purchaseCountText, priceText, resetCycleText, discountRateText;
     public ItemSlotBasic?[] itemSlots = [];
     public UiButton? button;
     public Node? redDot, lockIcon;
@@ -136,6 +137,8 @@ public sealed class ProductPackSlot : NodeComponent
         for (int i = 0; i < slots.Length; i++)
             slots[i] = ScreenParts.Place<ItemSlotBasic>(KitTemplates.ItemSlot(76), root, new Vector2(15 + i % 3 * 82, -78 - i / 3 * 86));
         var count = ScreenParts.Text(root, "Count", new Vector2(12, -262), new Vector2(246, 30), 20, TextAlign.MiddleCenter);
+        var hot = ScreenParts.Text(root, "Hot", new Vector2(186, -238), new Vector2(72, 24), 18, TextAlign.MiddleRight, bold: true);
+        hot.RichText = true;
         var reset = ScreenParts.Text(root, "Reset", new Vector2(12, -294), new Vector2(246, 30), 18, TextAlign.MiddleCenter, KitLook.Gold);
         var buy = ScreenParts.Button(root, "Buy", new Vector2(25, -340), new Vector2(220, 66), KitLook.ButtonGold, out var price);
         var gem = KitLook.Rect(buy.Node, "Gem", new Vector2(0f, 0.5f), new Vector2(36, 36), new Vector2(12, 0), new Vector2(0f, 0.5f)).Node.Add<UiImage>(i => i.PointerTarget = false);
@@ -148,6 +151,7 @@ public sealed class ProductPackSlot : NodeComponent
             p.itemSlots = slots;
             p.purchaseCountText = count;
             p.resetCycleText = reset;
+            p.discountRateText = hot;
             p.priceText = price;
             p.button = buy;
             p.redDot = dot;
@@ -188,6 +192,7 @@ public sealed class ProductPackSlot : NodeComponent
                 ? ShopRules.GemCost(product).ToString("N0", CultureInfo.GetCultureInfo("ko-KR"))
                 : ScreenParts.Common("Shop_Free");
         if (button?.Node.Find("Gem") is { } gemIcon) gemIcon.SetActive(product.isGemProduct);
+        if (discountRateText is not null) discountRateText.Text = product.EffectivePrice is not null && product.isHot ? HotTag : "";
         if (resetCycleText is not null) resetCycleText.Text = limited && !available ? ResetHint(product) : "";
         if (!IsProcessing && button is not null) button.Interactable = available;
         redDot?.SetActive(available && product.isFree);
