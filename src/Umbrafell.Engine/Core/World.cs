@@ -240,16 +240,7 @@ internal sealed class World
             var c = components[i];
             if (c.PendingCreate) c.RunCreated();
         }
-        var children = node.ChildrenUnchecked;
-        var count = children.Count;
-        if (count == 0) return;
-        var snapshot = Snapshot(children);
-        try
-        {
-            for (var i = 0; i < count; i++)
-                if (snapshot[i].ParentUnchecked == node) RunCreatedPass(snapshot[i]);
-        }
-        finally { GiveBack(snapshot, count); }
+        EachChildStillUnder(node, CreatedPass);
     }
 
     static void RunActivatedPass(Node node)
@@ -261,6 +252,14 @@ internal sealed class World
             if (node.IsDestroyed) return;
             components[i].Reconcile();
         }
+        EachChildStillUnder(node, ActivatedPass);
+    }
+
+    static readonly Action<Node> CreatedPass = RunCreatedPass, ActivatedPass = RunActivatedPass;
+
+    // A pass may move or destroy children, so it walks a copy and skips a child that left the node meanwhile.
+    static void EachChildStillUnder(Node node, Action<Node> pass)
+    {
         var children = node.ChildrenUnchecked;
         var count = children.Count;
         if (count == 0) return;
@@ -268,7 +267,7 @@ internal sealed class World
         try
         {
             for (var i = 0; i < count; i++)
-                if (snapshot[i].ParentUnchecked == node) RunActivatedPass(snapshot[i]);
+                if (snapshot[i].ParentUnchecked == node) pass(snapshot[i]);
         }
         finally { GiveBack(snapshot, count); }
     }

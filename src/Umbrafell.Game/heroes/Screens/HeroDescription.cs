@@ -1,9 +1,11 @@
+using System.Numerics;
 using System.Text;
 using Umbrafell.App;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.UI;
 using Umbrafell.Rewards;
+using Umbrafell.Stages.Screens;
 
 namespace Umbrafell.Heroes;
 
@@ -23,6 +25,17 @@ public static class HeroDescription
 
     /// <summary>The six descriptive texts of a page or popup, in the order race, type, attack, size, promotion, odds class.</summary>
     public sealed record Lines(UiText? Race, UiText? Type, UiText? AttackStyle, UiText? Size, UiText? Promotion, UiText? GachaRate);
+
+    /// <summary>
+    /// The six lines in a grid of <paramref name="columns"/> from <paramref name="origin"/> (top-left), each cell
+    /// <paramref name="step"/> from the last, in the order of <see cref="Lines"/>.
+    /// </summary>
+    public static Lines PlaceLines(Node parent, Vector2 origin, int columns, Vector2 step, float fontSize)
+    {
+        UiText Line(string key, int cell) => ScreenParts.Text(parent, key,
+            origin + new Vector2(cell % columns * step.X, -(cell / columns) * step.Y), new Vector2(step.X - 4, step.Y - 2), fontSize);
+        return new(Line("Race", 0), Line("Type", 1), Line("AttackType", 2), Line("Size", 3), Line("Promotion", 4), Line("GachaRate", 5));
+    }
 
     /// <summary>Each line's table, key and colour for a kind of hero.</summary>
     public static (string Table, string Key, Rgba Color)[] LineTexts(UnitBaseStat stat) =>

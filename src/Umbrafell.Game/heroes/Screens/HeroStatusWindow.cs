@@ -70,14 +70,7 @@ public sealed class HeroStatusWindow : NodeComponent
         var defense = Stat("Stat_Defense", 1);
         var health = Stat("Stat_HP", 2);
         var speed = Stat("Stat_AttackSpeed", 3);
-        UiText Line(string key, int cell) =>
-            ScreenParts.Text(frame, key, new Vector2(500 + cell % 3 * 178, -166 - cell / 3 * 30), new Vector2(174, 28), 17);
-        var race = Line("Race", 0);
-        var unitType = Line("Type", 1);
-        var attackStyle = Line("AttackType", 2);
-        var size = Line("Size", 3);
-        var promotion = Line("Promotion", 4);
-        var gachaRate = Line("GachaRate", 5);
+        var (race, unitType, attackStyle, size, promotion, gachaRate) = HeroDescription.PlaceLines(frame, new Vector2(500, -166), 3, new Vector2(178, 30), 17);
         ScreenParts.Text(frame, "SkillsTitle", new Vector2(500, -236), new Vector2(86, 52), 18, color: KitLook.Gold).Text = ScreenParts.Common("Common_Skill");
         var skillTemplate = HeroSkillSlot.Template(52);
         var skills = new HeroSkillSlot?[SkillSlots];

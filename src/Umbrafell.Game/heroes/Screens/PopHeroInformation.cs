@@ -52,14 +52,7 @@ public sealed class PopHeroInformation : NodeComponent, IHeroInformationPopup
         // The description: lines, stats and skills at the left, the worn pieces and their sets at the right.
         var status = new Node("Status", panel);
         status.Add<UiRect>().Stretch();
-        UiText Line(string key, int cell) =>
-            ScreenParts.Text(status, key, new Vector2(30 + cell % 2 * 230, -196 - cell / 2 * 32), new Vector2(226, 30), 18);
-        var race = Line("Race", 0);
-        var unitType = Line("Type", 1);
-        var attackStyle = Line("AttackType", 2);
-        var size = Line("Size", 3);
-        var promotion = Line("Promotion", 4);
-        var gachaRate = Line("GachaRate", 5);
+        var (race, unitType, attackStyle, size, promotion, gachaRate) = HeroDescription.PlaceLines(status, new Vector2(30, -196), 2, new Vector2(230, 32), 18);
         UiText Stat(string key, int cell)
         {
             var at = new Vector2(30 + cell % 2 * 240, -310 - cell / 2 * 38);
