@@ -89,6 +89,13 @@ public sealed class HeroUpgradeWindow : NodeComponent
         materials.Node.Add<GridLayout>(g => { g.CellSize = CellSize; g.CellSpacing = new Vector2(8, 8); g.Columns = columns; });
         var items = ScreenParts.ScrollList(frame, "Items", new Vector2(360, -418), new Vector2(size.X - 640, ItemSlotWithCount.Size.Y + 12), 6, ListAxis.Horizontal);
         var button = ScreenParts.Button(frame, "Upgrade", new Vector2(size.X - 250, -430), new Vector2(220, 80), KitLook.ButtonGold, out var cost);
+        // What each page's tutorial points at; the rank-up row and the skills show only on their own page.
+        TutorialAnchor.On(materials.Node.Parent!, "Upgrade.Materials");
+        TutorialAnchor.On(items.Node.Parent!, "Upgrade.Items");
+        TutorialAnchor.On(KitLook.Rect(frame, "LevelPreview", ScreenParts.TopLeft, new Vector2(300, 74), new Vector2(30, -366), ScreenParts.TopLeft).Node, "Upgrade.LevelPreview");
+        TutorialAnchor.On(rankRow.Node, "Upgrade.RankUpRow");
+        TutorialAnchor.On(skills.Node.Parent!, "Upgrade.Skills");
+        TutorialAnchor.On(button.Node, "Upgrade.Button");
         var window = frame.Parent!.Add<HeroUpgradeWindow>(w =>
         {
             w.levelUpTab = levelTab; w.rankUpTab = rankTab; w.skillUpTab = skillTab;
@@ -128,6 +135,7 @@ public sealed class HeroUpgradeWindow : NodeComponent
         selection.rankSelection.ResetMaterial();
         selection.skillSelection.ResetMaterial();
         Redraw();
+        HeroSpecialiseWindow.PlayFirstVisitTutorial(page);
     }
 
     static string Refuse(string key)
