@@ -292,8 +292,8 @@ internal static class MissionsAuthoring
         foreach (var (id, anchors) in new[]
                  {
                      ("LevelUp", new[] { "Upgrade.Materials", "Upgrade.Items", "Upgrade.LevelPreview", "Upgrade.Button" }),
-                     ("RankUp", new[] { "Upgrade.RankUpRow", "Upgrade.Materials", "Upgrade.Button" }),
-                     ("SkillUp", new[] { "Upgrade.Skills", "Upgrade.Materials", "Upgrade.Button" }),
+                     ("RankUp", new[] { "Upgrade.RankUpRow", "Upgrade.Materials", "Upgrade.Items", "Upgrade.Button" }),
+                     ("SkillUp", new[] { "Upgrade.Skills", "Upgrade.Materials", "Upgrade.Items", "Upgrade.Button" }),
                      ("StealSkill", new[] { "Steal.TargetSkills", "Steal.Materials", "Steal.Button" }),
                      ("Awaken", new[] { "Awaken.Potions", "Awaken.Craft", "Awaken.Button" }),
                      ("Promotion", new[] { "Promotion.Requirements", "Promotion.Materials", "Promotion.Button" }),

@@ -92,7 +92,7 @@ public sealed class HeroUpgradeWindow : NodeComponent
         // What each page's tutorial points at; the rank-up row and the skills show only on their own page.
         TutorialAnchor.On(materials.Node.Parent!, "Upgrade.Materials");
         TutorialAnchor.On(items.Node.Parent!, "Upgrade.Items");
-        TutorialAnchor.On(KitLook.Rect(frame, "LevelPreview", ScreenParts.TopLeft, new Vector2(300, 74), new Vector2(30, -366), ScreenParts.TopLeft).Node, "Upgrade.LevelPreview");
+        TutorialAnchor.On(KitLook.Rect(frame, "LevelPreview", ScreenParts.TopLeft, new Vector2(300, 100), new Vector2(30, -366), ScreenParts.TopLeft).Node, "Upgrade.LevelPreview");
         TutorialAnchor.On(rankRow.Node, "Upgrade.RankUpRow");
         TutorialAnchor.On(skills.Node.Parent!, "Upgrade.Skills");
         TutorialAnchor.On(button.Node, "Upgrade.Button");
