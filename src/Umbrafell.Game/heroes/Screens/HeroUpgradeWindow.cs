@@ -13,7 +13,7 @@ namespace Umbrafell.Heroes;
 /// the hero, its level and where the picks would take it, the heroes it may take as material, the items of that
 /// page the bag holds with plus and minus, on the rank-up page the row of places the materials fill, and the
 /// button with the gold it costs. A tap on a hero picks it (again, puts it back); the button asks the server and,
-/// when it agrees, the page shows the result.
+/// when it agrees, the page shows the result. A page's first visit plays its tutorial over these controls.
 /// </summary>
 public sealed class HeroUpgradeWindow : NodeComponent
 {
