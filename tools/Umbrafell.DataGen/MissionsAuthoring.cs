@@ -287,12 +287,13 @@ internal static class MissionsAuthoring
         Add("HeavenlyCampaign", Step("HeavenlyCampaign", 1, "Lobby.BattleField"), Step("HeavenlyCampaign", 2, background: true, action: "NoneAction"));
         Add("Quest", Step("Quest", 1, "Lobby.Quest"), Step("Quest", 2, "Quest.Daily", wait: true));
         Add("StarPoint", Step("StarPoint", 1, background: true, action: "NoneAction"), Step("StarPoint", 2, "Result.Next", wait: true));
-        foreach (var (id, tab) in new[] { ("LevelUp", "Upgrade.LevelUp"), ("RankUp", "Upgrade.RankUp"), ("SkillUp", "Upgrade.SkillUp") })
-            Add(id, Step(id, 1, "Lobby.Hero"), Step(id, 2, "Hero.Upgrade", wait: true), Step(id, 3, tab, wait: true));
-        // The specialisation pages play theirs when the page first shows: each step points at a control of the page
-        // and only explains it, so a tap anywhere moves on and nothing is bought for the player.
+        // The upgrade and specialisation pages play theirs when the page first shows: each step points at a control
+        // of the page and only explains it, so a tap anywhere moves on and nothing is bought for the player.
         foreach (var (id, anchors) in new[]
                  {
+                     ("LevelUp", new[] { "Upgrade.Materials", "Upgrade.Items", "Upgrade.LevelPreview", "Upgrade.Button" }),
+                     ("RankUp", new[] { "Upgrade.RankUpRow", "Upgrade.Materials", "Upgrade.Items", "Upgrade.Button" }),
+                     ("SkillUp", new[] { "Upgrade.Skills", "Upgrade.Materials", "Upgrade.Items", "Upgrade.Button" }),
                      ("StealSkill", new[] { "Steal.TargetSkills", "Steal.Materials", "Steal.Button" }),
                      ("Awaken", new[] { "Awaken.Potions", "Awaken.Craft", "Awaken.Button" }),
                      ("Promotion", new[] { "Promotion.Requirements", "Promotion.Materials", "Promotion.Button" }),

@@ -11,8 +11,9 @@ using Umbrafell.Lobby;
 namespace Umbrafell.Desktop.Tests.Heroes;
 
 /// <summary>
-/// The heroes window in a real window, driven by taps: sorted through its drop-down, a hero tapped to open its page;
-/// a screenshot in each language for a person to look at.
+/// The heroes window in a real window, driven by taps: sorted through its drop-down, a hero tapped to open its page,
+/// its upgrade pages, each playing its tutorial through by taps on the first visit; a screenshot in each language
+/// for a person to look at.
 /// </summary>
 public class HeroScreensWindowTests
 {
@@ -42,6 +43,9 @@ public class HeroScreensWindowTests
         _window = new(_host, Shot) { ShotSettleFrames = 2 };
         var shots = new List<string>();
         string? language = null;
+        // No back end here: the tutorials' completion reports are answered as the server would.
+        var report = TutorialCompletedApi.Post;
+        TutorialCompletedApi.Post = (_, reply) => Answered(reply);
         try
         {
             _host.ClearColor = new Rgba(0.06f, 0.07f, 0.1f);
@@ -102,6 +106,7 @@ public class HeroScreensWindowTests
             var upgrade = ui.Window<HeroUpgradeWindow>()!;
             _window.Step(5);
             Assert.Equal(HeroUpgradeWindow.LevelUpPage, upgrade.Page);
+            PlayTutorial(HeroUpgradeWindow.LevelUpPage, locale, shots);
             var material = upgrade.MaterialSlots().First();
             _window.Tap(material.button!);
             Assert.Equal([upgrade.shownMaterials[0]], upgrade.selection.levelUpMaterialUnits);
@@ -120,9 +125,21 @@ public class HeroScreensWindowTests
             Assert.Equal(hero.unitSaveData.IsMaxLevel() ? HeroUpgradeWindow.RankUpPage : HeroUpgradeWindow.LevelUpPage, upgrade.Page);
             _window.Tap(upgrade.skillUpTab!);
             Assert.Equal(HeroUpgradeWindow.SkillUpPage, upgrade.Page);
+            PlayTutorial(HeroUpgradeWindow.SkillUpPage, locale, shots);
             _window.Step(5);
             Assert.Equal(hero.unitSaveData.GetNonEquipmentSkills().Count, upgrade.SkillSlots().Count());
             shots.Add(_window.Take($"skill-up-{locale}"));
+
+            // A hero at its rank's top level opens the rank-up page, and its tutorial, once.
+            UnitManager.Instance.currentUISelectUnitData = UnitManager.Instance.unitDatas.First(u => u.unitSaveData.IsMaxLevel());
+            _window.Tap(upgrade.rankUpTab!);
+            Assert.Equal(HeroUpgradeWindow.RankUpPage, upgrade.Page);
+            PlayTutorial(HeroUpgradeWindow.RankUpPage, locale, shots);
+            shots.Add(_window.Take($"rank-up-{locale}"));
+            _window.Tap(upgrade.levelUpTab!);
+            _window.Tap(upgrade.rankUpTab!);
+            _window.Step(10);
+            Assert.False(TutorialProcessManager.Instance!.IsRunning);
             ui.CloseAllUI();
 
             // A monster of a stage, from the stage's information popup.
@@ -154,6 +171,7 @@ public class HeroScreensWindowTests
         }
         finally
         {
+            TutorialCompletedApi.Post = report;
             LocalizationManager.Tables.Select(language);
             UnitManager.Instance.currentUISelectUnitData = null;
             _host.Shutdown();
@@ -201,9 +219,12 @@ public class HeroScreensWindowTests
                 LobbyScreens.PopUpgradeResultState, LobbyScreens.PopStageInformationState, LobbyScreens.PopHeroAllStatOwnedState,
                 LobbyScreens.HeroWindowCodexListState, LobbyScreens.HeroWindowHeroBaseStatusState]),
             new(PoolObject.PopHeroInformation, PopHeroInformation.Template(), 1),
+            new(PoolObject.TutorialMask, TutorialMask.Template(), 1),
+            new(PoolObject.DialogueBox, DialogueBox.Template(), 1),
         ]);
         new Node("Button Locks").Add<ButtonLockManager>();
         new Node("State Manager").Add<StateManager>();
+        new Node("Tutorial").Add<TutorialProcessManager>(t => t.tutorialSequences = new TutorialSequences(UnitDataManager.Instance!.Data.tutorials.sequences));
         var ui = new Node("Lobby UI").Add<LobbyUIManager>(m =>
         {
             m.mainUIRoot = main;
@@ -214,6 +235,16 @@ public class HeroScreensWindowTests
             m.uiCanvas = canvas;
         });
         KitTemplates.TooltipLayers(root);
+        // The tutorials lie over everything else.
+        ui.canvasRoot = KitLook.Fill(root, "Tutorial").Node;
         return ui;
     }
+
+    static System.Collections.IEnumerator Answered(Action<TutorialCompletedApi.SaveRes> reply)
+    {
+        yield return null;
+        reply(new TutorialCompletedApi.SaveRes { ok = true, saveVersion = 1, total = 1, added = 1 });
+    }
+
+    void PlayTutorial(string id, string locale, List<string> shots) => new PageTutorialPlayer(_window).Play(id, locale, shots);
 }

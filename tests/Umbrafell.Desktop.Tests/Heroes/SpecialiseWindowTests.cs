@@ -19,8 +19,8 @@ namespace Umbrafell.Desktop.Tests.Heroes;
 /// <summary>
 /// The specialisations of a hero in a real window against the local back end, played with the mouse: a skill taken
 /// (the roulette runs) and removed, an awakening, both crafts, trait steps and their reset after the confirmation,
-/// a promotion by its recipe, and a locked hero missing from the materials. Each page's first visit plays its
-/// tutorial through by taps first. Each step keeps a screenshot.
+/// a promotion by its recipe, and a locked hero missing from the materials. Each page's first visit (the upgrade
+/// window's level-up page on the way in too) plays its tutorial through by taps first. Each step keeps a screenshot.
 /// </summary>
 public class SpecialiseWindowTests
 {
@@ -76,6 +76,8 @@ public class SpecialiseWindowTests
             _window.Tap(page.upgradeButton!);
             _window.Step(5);
             var upgrade = ui.Window<HeroUpgradeWindow>()!;
+            // The upgrade window opens on its level-up page, whose tutorial a player meets first.
+            PlayTutorial(HeroUpgradeWindow.LevelUpPage, locale, shots);
             _window.Tap(upgrade.Node.GetAllInChildren<UiButton>().First(b => b.Node.Name == HeroSpecialiseWindow.StealSkillPage + "Tab"));
             _window.Step(5);
             var window = ui.Window<HeroSpecialiseWindow>()!;
@@ -197,40 +199,7 @@ public class SpecialiseWindowTests
         Assert.DoesNotContain(logs.Sink.Lines, l => l.Text.Contains("missing text"));
     }
 
-    /// <summary>
-    /// Plays a page's first-visit tutorial by taps: each line read to its end (it fits its box and stands clear of
-    /// what it points at), a tap on the dimmed screen, then a tap on the ringed control. The first step's words and
-    /// ring are kept as pictures.
-    /// </summary>
-    void PlayTutorial(string id, string locale, List<string> shots)
-    {
-        var runner = TutorialProcessManager.Instance!;
-        Assert.True(_window.StepUntil(() => runner.CurrentTutorialId == id), id + " starts on the page's first visit");
-        var keys = UnitDataManager.Instance!.Data.tutorials.sequences.Single(s => s.tutorialId == id).steps.Select(s => s.anchorKey).ToList();
-        for (int step = 0; step < keys.Count; step++)
-        {
-            Assert.True(_window.StepUntil(() => runner.Dialogue is { IsShown: true, IsTyping: false }), $"{id} step {step + 1}: the line is typed");
-            var box = runner.Dialogue!;
-            var target = TutorialAnchor.Get(keys[step])!;
-            Assert.True(box.text!.PreferredHeight <= box.text.Node.Get<UiRect>()!.LocalRect.Height + 0.5f, $"{id} step {step + 1}: the line fits its box");
-            Assert.False(Overlap(box.Node.Get<UiRect>()!.ScreenRect, target.ScreenRect), $"{id} step {step + 1}: the words cover {keys[step]}");
-            if (step == 0) shots.Add(_window.Take($"tutorial-{id}-words-{locale}"));
-            // A tap on the dimmed screen, away from the words and from the folded ring.
-            _window.Press(40, 40);
-            Assert.True(_window.StepUntil(() => runner.Mask?.holeButton is { Interactable: true }), $"{id} step {step + 1}: the ring is cut");
-            _window.Step(30);
-            var hole = runner.Mask!.holeButton!;
-            var cut = hole.Node.Get<UiRect>()!.ScreenRect;
-            Assert.True(cut.Contains(target.ScreenRect.Center), $"{id} step {step + 1}: the ring {cut} stands over {keys[step]} {target.ScreenRect}");
-            if (step == 0) shots.Add(_window.Take($"tutorial-{id}-ring-{locale}"));
-            _window.Tap(hole);
-        }
-        Assert.True(_window.StepUntil(() => !runner.IsRunning && DataManager.Instance!.saveData.IsTutorialCompleted(id)), id + " ends and is recorded");
-        _window.Step(20);
-    }
-
-    static bool Overlap(Umbrafell.Engine.Rendering.RectF a, Umbrafell.Engine.Rendering.RectF b) =>
-        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+    void PlayTutorial(string id, string locale, List<string> shots) => new PageTutorialPlayer(_window).Play(id, locale, shots);
 
     sealed record Party(string Target, string StealFood, string Locked, string Awakened, string Promoted, List<string> PromoteFood);
 

@@ -113,8 +113,8 @@ public sealed class HeroSpecialiseWindow : NodeComponent
         PlayFirstVisitTutorial(page);
     }
 
-    /// <summary>A page's own tutorial, named as the page, plays on its first visit of the account.</summary>
-    static void PlayFirstVisitTutorial(string page)
+    /// <summary>A page's own tutorial, named as the page, plays on its first visit of the account (the upgrade pages' too).</summary>
+    internal static void PlayFirstVisitTutorial(string page)
     {
         if (TutorialProcessManager.Instance is not { } runner || runner.CurrentTutorialId == page) return;
         runner.TutorialPlay(page, LobbyUIManager.Instance?.canvasRoot, forceReplay: false);

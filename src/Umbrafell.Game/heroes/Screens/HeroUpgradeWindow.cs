@@ -13,7 +13,7 @@ namespace Umbrafell.Heroes;
 /// the hero, its level and where the picks would take it, the heroes it may take as material, the items of that
 /// page the bag holds with plus and minus, on the rank-up page the row of places the materials fill, and the
 /// button with the gold it costs. A tap on a hero picks it (again, puts it back); the button asks the server and,
-/// when it agrees, the page shows the result.
+/// when it agrees, the page shows the result. A page's first visit plays its tutorial over these controls.
 /// </summary>
 public sealed class HeroUpgradeWindow : NodeComponent
 {
@@ -90,6 +90,13 @@ public sealed class HeroUpgradeWindow : NodeComponent
         var empty = ScreenParts.Text(frame, "ListEmpty", new Vector2(360, -196 - CellSize.Y / 2 - 20), new Vector2(size.X - 390, 40), 24, TextAlign.MiddleCenter, KitLook.Gold);
         var items = ScreenParts.ScrollList(frame, "Items", new Vector2(360, -418), new Vector2(size.X - 640, ItemSlotWithCount.Size.Y + 12), 6, ListAxis.Horizontal);
         var button = ScreenParts.Button(frame, "Upgrade", new Vector2(size.X - 250, -430), new Vector2(220, 80), KitLook.ButtonGold, out var cost);
+        // What each page's tutorial points at; the rank-up row and the skills show only on their own page.
+        TutorialAnchor.On(materials.Node.Parent!, "Upgrade.Materials");
+        TutorialAnchor.On(items.Node.Parent!, "Upgrade.Items");
+        TutorialAnchor.On(KitLook.Rect(frame, "LevelPreview", ScreenParts.TopLeft, new Vector2(300, 100), new Vector2(30, -366), ScreenParts.TopLeft).Node, "Upgrade.LevelPreview");
+        TutorialAnchor.On(rankRow.Node, "Upgrade.RankUpRow");
+        TutorialAnchor.On(skills.Node.Parent!, "Upgrade.Skills");
+        TutorialAnchor.On(button.Node, "Upgrade.Button");
         var window = frame.Parent!.Add<HeroUpgradeWindow>(w =>
         {
             w.levelUpTab = levelTab; w.rankUpTab = rankTab; w.skillUpTab = skillTab;
@@ -129,6 +136,7 @@ public sealed class HeroUpgradeWindow : NodeComponent
         selection.rankSelection.ResetMaterial();
         selection.skillSelection.ResetMaterial();
         Redraw();
+        HeroSpecialiseWindow.PlayFirstVisitTutorial(page);
     }
 
     static string Refuse(string key)

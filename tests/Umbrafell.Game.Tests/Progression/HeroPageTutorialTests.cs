@@ -12,25 +12,30 @@ using Umbrafell.Lobby;
 namespace Umbrafell.Game.Tests.Progression;
 
 /// <summary>
-/// The first visit of each specialisation page plays the page's tutorial over its own controls, once per account:
-/// every step of the data's sequence points at a control the page registered, with its words clear of it.
+/// The first visit of each upgrade and specialisation page plays the page's tutorial over its own controls, once
+/// per account: every step of the data's sequence points at a control the page registered, with its words clear of it.
 /// </summary>
 [Collection(AppHostCollection.Name)]
-public sealed class SpecialiseTutorialTests : LobbyHostTest
+public sealed class HeroPageTutorialTests : LobbyHostTest
 {
     static readonly List<string> Reports = new();
     static Func<string, Action<TutorialCompletedApi.SaveRes>, IEnumerator>? _previousPost;
     /// <summary>While set, the server holds its answer.</summary>
     static bool _holdReply;
-    static string _heroId = "";
+    static string _specialistId = "", _growerId = "";
 
-    /// <summary>The recipe's target at its requirements: a hero every page takes.</summary>
-    public SpecialiseTutorialTests() : base(save =>
+    /// <summary>
+    /// The recipe's target at its requirements, a hero every specialisation page takes; and a rank 2 hero at its
+    /// rank's top level with skills to raise, one every upgrade page takes (the top rank refuses the rank-up page).
+    /// </summary>
+    public HeroPageTutorialTests() : base(save =>
     {
         var c = UnitDataManager.Instance!.Data.promotions.promotionData[0].targetCondition;
-        var hero = UnitDataManager.Instance.Initializer.CreateInitialUnitSaveData(c.unitName, c.requiredLevel, c.requiredRank, c.requiredAwaken)!;
-        _heroId = hero.uniqueId!;
-        save.unitSaveData = [hero];
+        var specialist = UnitDataManager.Instance.Initializer.CreateInitialUnitSaveData(c.unitName, c.requiredLevel, c.requiredRank, c.requiredAwaken)!;
+        var grower = UnitDataManager.Instance.Initializer.CreateInitialUnitSaveData(c.unitName, 20, 2, 0)!;
+        _specialistId = specialist.uniqueId!;
+        _growerId = grower.uniqueId!;
+        save.unitSaveData = [specialist, grower];
     }) { }
 
     protected override void BeforeLobby()
@@ -56,22 +61,42 @@ public sealed class SpecialiseTutorialTests : LobbyHostTest
     }
 
     public static TheoryData<string> Pages =>
-        [HeroSpecialiseWindow.StealSkillPage, HeroSpecialiseWindow.AwakenPage, HeroSpecialiseWindow.PromotionPage, HeroSpecialiseWindow.TraitPage];
+    [
+        HeroUpgradeWindow.LevelUpPage, HeroUpgradeWindow.RankUpPage, HeroUpgradeWindow.SkillUpPage,
+        HeroSpecialiseWindow.StealSkillPage, HeroSpecialiseWindow.AwakenPage, HeroSpecialiseWindow.PromotionPage, HeroSpecialiseWindow.TraitPage,
+    ];
+
+    static bool IsUpgradePage(string page) => page is HeroUpgradeWindow.LevelUpPage or HeroUpgradeWindow.RankUpPage or HeroUpgradeWindow.SkillUpPage;
+
+    /// <summary>Opens the window of the page on it, as its tab does, and gives the page and the window's node.</summary>
+    (Func<string> page, Node node, Action<string> show) Open(string page)
+    {
+        UnitManager.Instance.currentUISelectUnitData = UnitManager.FindUnitDataById(IsUpgradePage(page) ? _growerId : _specialistId);
+        if (IsUpgradePage(page))
+        {
+            Ui.subState = page;
+            StateChanger.Open(LobbyScreens.HeroWindowUpgradeState);
+            Step(5);
+            var upgrade = Ui.Window<HeroUpgradeWindow>()!;
+            return (() => upgrade.Page, upgrade.Node, upgrade.ShowPage);
+        }
+        HeroSpecialiseWindow.Open(page);
+        Step(5);
+        var window = Ui.Window<HeroSpecialiseWindow>()!;
+        return (() => window.Page, window.Node, window.ShowPage);
+    }
 
     [Theory]
     [MemberData(nameof(Pages))]
     public void A_page_plays_its_tutorial_over_its_own_controls_on_the_first_visit_only(string page)
     {
-        UnitManager.Instance.currentUISelectUnitData = UnitManager.FindUnitDataById(_heroId);
-        HeroSpecialiseWindow.Open(page);
-        Step(5);
-        var window = Ui.Window<HeroSpecialiseWindow>()!;
-        Assert.Equal(page, window.Page);
+        var window = Open(page);
+        Assert.Equal(page, window.page());
         var runner = TutorialProcessManager.Instance!;
         Assert.Equal(page, runner.CurrentTutorialId);
 
         var keys = Game.Data.tutorials.sequences.Single(s => s.tutorialId == page).steps.Select(s => s.anchorKey).ToList();
-        Assert.All(keys, key => Assert.True(TutorialAnchor.Get(key) is { } a && a.Node.ActiveInHierarchy && IsUnder(a.Node, window.Node), $"{key} is a shown control of the page"));
+        Assert.All(keys, key => Assert.True(TutorialAnchor.Get(key) is { } a && a.Node.ActiveInHierarchy && IsUnder(a.Node, window.node), $"{key} is a shown control of the page"));
 
         // Played by presses: each line read, then the control it points at.
         _holdReply = true;
@@ -100,13 +125,13 @@ public sealed class SpecialiseTutorialTests : LobbyHostTest
         Assert.Equal([page], Reports);
 
         // Shown again while the report is on its way, and again once it is recorded: it does not play.
-        window.ShowPage(page);
+        window.show(page);
         Step(5);
         Assert.False(runner.IsRunning);
         _holdReply = false;
         Step(3);
         Assert.True(DataManager.Instance!.saveData.IsTutorialCompleted(page));
-        window.ShowPage(page);
+        window.show(page);
         Step(5);
         Assert.False(runner.IsRunning);
         Assert.Single(Reports);
