@@ -16,7 +16,9 @@ public sealed class AllStatTests : LobbyHostTest
     {
         var hero = UnitDataManager.Instance!.Initializer.CreateInitialUnitSaveData("Brave Knight", 29, 3, 0)!;
         hero.uniqueId = "hero-knight";
-        save.unitSaveData = [hero];
+        var promotable = UnitDataManager.Instance!.Initializer.CreateInitialUnitSaveData(PromotableKind, 10, 5, 0)!;
+        promotable.uniqueId = "hero-champion";
+        save.unitSaveData = [hero, promotable];
     })
     {
     }
@@ -27,9 +29,11 @@ public sealed class AllStatTests : LobbyHostTest
         base.Dispose();
     }
 
-    HeroStatusWindow OpenPage()
+    const string PromotableKind = "Dawn Champion", PromotionTarget = "Exalted Champion";
+
+    HeroStatusWindow OpenPage(string kind = "Brave Knight")
     {
-        UnitManager.Instance.currentUISelectUnitData = UnitManager.Instance.unitDatas.Single();
+        UnitManager.Instance.currentUISelectUnitData = UnitManager.Instance.unitDatas.Single(u => u.unitSaveData.unitName == kind);
         StateChanger.ChangeState(nameof(LobbyScreens.HeroWindowHeroStatusState), false, null);
         Step(3);
         return Ui.Window<HeroStatusWindow>()!;
@@ -73,5 +77,44 @@ public sealed class AllStatTests : LobbyHostTest
         Step(3);
         Assert.Equal(nameof(LobbyScreens.HeroWindowHeroStatusState), Ui.mainState);
         Assert.Null(Ui.Popup<AllStatWindow>());
+    }
+
+    [Fact]
+    public void The_header_shows_a_promotable_kinds_target_and_a_tap_opens_it_as_a_fresh_hero_where_the_header_allows()
+    {
+        var page = OpenPage(PromotableKind);
+        var slot = page.promotionUnitSlot!;
+        Assert.True(slot.Node.ActiveSelf);
+        Assert.Same(KitSprites.Portrait(PromotionTarget), slot.unitSprite!.Sprite);
+        Assert.Equal(UIStyleUtil.ReturnRarityColor(6), slot.border!.OutlineColor); // the target's base rank, not the hero's 5
+
+        slot.button!.OnClick.Invoke();
+        Step(3);
+        var info = InformationPopups().Single();
+        Assert.Equal((PromotionTarget, 1, 6, 0, HeroStatusType.Base),
+            (info.Shown!.unitSaveData.unitName, info.Shown.unitSaveData.level, info.Shown.unitSaveData.rank, info.Shown.unitSaveData.awakenLevel, info.Type));
+        Assert.False(info.uintStatus!.promotionUnitSlot!.Node.ActiveSelf); // the target promotes no further
+        info.Close();
+        Step(3);
+
+        // The all-stat panel shows the target but leaves its tap alone.
+        page.allStatButton!.OnClick.Invoke();
+        Step(3);
+        var header = Ui.Popup<AllStatWindow>()!.uintStatus!.promotionUnitSlot!;
+        Assert.True(header.Node.ActiveSelf);
+        header.button!.OnClick.Invoke();
+        Step(3);
+        Assert.Empty(InformationPopups());
+    }
+
+    IEnumerable<PopHeroInformation> InformationPopups() => Ui.systemUIRoot!.GetAllInChildren<PopHeroInformation>(includeInactive: false);
+
+    [Fact]
+    public void A_kind_without_a_promotion_hides_the_target()
+    {
+        var page = OpenPage(PromotableKind);
+        page.nextButton!.OnClick.Invoke(); // the page redraws for the other hero
+        Assert.Equal("Brave Knight", UnitManager.Instance.currentUISelectUnitData!.unitSaveData.unitName);
+        Assert.False(page.promotionUnitSlot!.Node.ActiveSelf);
     }
 }

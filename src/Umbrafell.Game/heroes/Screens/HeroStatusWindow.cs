@@ -19,6 +19,7 @@ public sealed class HeroStatusWindow : NodeComponent
     public const int SkillSlots = 6, RecommendationSlots = 4;
 
     public HeroSlot? heroSlot;
+    public PromotionUnitSlot? promotionUnitSlot;
     public UiText? nameText, levelText, attackText, defenseText, healthText, speedText, rarity;
     public UiText? unitRaceHan, unitTypeHan, unitAttackStyleHan, unitSizeHan, unitPromotion, unitGachaRate;
     public UiImage? rarityBox;
@@ -98,9 +99,10 @@ public sealed class HeroStatusWindow : NodeComponent
         allStatLabel.Text = ScreenParts.Common("Hero_AllStat");
         var vote = ScreenParts.Place<Rewards.HeroPageVote>(Rewards.HeroPageVote.Template(), frame, new Vector2(770, -352));
         var lockButton = owned ? LockToggleButton.Place(frame, new Vector2(366, -110)) : null;
+        var promotionSlot = PromotionUnitSlot.Place(frame, new Vector2(366, -272));
         var window = frame.Parent!.Add<HeroStatusWindow>(w =>
         {
-            w.heroSlot = slot; w.nameText = name; w.levelText = level; w.rarity = rarity; w.rarityBox = rarityBox;
+            w.heroSlot = slot; w.promotionUnitSlot = promotionSlot; w.nameText = name; w.levelText = level; w.rarity = rarity; w.rarityBox = rarityBox;
             w.attackText = attack; w.defenseText = defense; w.healthText = health; w.speedText = speed;
             w.unitRaceHan = race; w.unitTypeHan = unitType; w.unitAttackStyleHan = attackStyle; w.unitSizeHan = size;
             w.unitPromotion = promotion; w.unitGachaRate = gachaRate;
@@ -127,6 +129,7 @@ public sealed class HeroStatusWindow : NodeComponent
         if (UnitManager.Instance.currentUISelectUnitData is not { } hero) return;
         var save = hero.unitSaveData;
         heroSlot?.SetUnitData(hero, false);
+        promotionUnitSlot?.InitializedSlot(hero, true);
         lockButton?.SetLockState(save.isLocked);
         if (nameText is not null) nameText.Text = LocalizationManager.GetLocalizedText("Unit Name", save.unitName);
         if (levelText is not null)
