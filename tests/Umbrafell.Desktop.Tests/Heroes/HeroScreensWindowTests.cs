@@ -158,6 +158,12 @@ public class HeroScreensWindowTests
             _window.Step(5);
             Assert.True(ui.Popup<AllStatWindow>()!.uintStatus!.promotionUnitSlot!.Node.ActiveInHierarchy);
             shots.Add(_window.Take($"promotable-all-stat-{locale}"));
+            _window.Tap(ui.Popup<AllStatWindow>()!.backButton!);
+            // Its upgrade page lights the promotion tab's dot.
+            _window.Tap(promotable.upgradeButton!);
+            _window.Step(5);
+            Assert.Equal(HeroSpecialiseWindow.PromotionDotLit, ui.Window<HeroUpgradeWindow>()!.promotionSmallMenuGreenDot!.Color);
+            shots.Add(_window.Take($"promotable-upgrade-{locale}"));
             ui.CloseAllUI();
 
             // The codex, from the heroes window, and a codex hero's page.

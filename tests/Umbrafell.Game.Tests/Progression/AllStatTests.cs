@@ -8,7 +8,7 @@ using Umbrafell.Rewards;
 
 namespace Umbrafell.Game.Tests.Progression;
 
-/// <summary>The all-stat panel over a hero's page, its rows and header.</summary>
+/// <summary>The all-stat panel over a hero's page, its rows and header, and the marks a promotable hero carries.</summary>
 [Collection(AppHostCollection.Name)]
 public sealed class AllStatTests : LobbyHostTest
 {
@@ -116,5 +116,26 @@ public sealed class AllStatTests : LobbyHostTest
         page.nextButton!.OnClick.Invoke(); // the page redraws for the other hero
         Assert.Equal("Brave Knight", UnitManager.Instance.currentUISelectUnitData!.unitSaveData.unitName);
         Assert.False(page.promotionUnitSlot!.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_promotion_tab_is_green_for_a_promotable_hero_on_the_upgrade_and_specialise_pages()
+    {
+        OpenPage(PromotableKind).upgradeButton!.OnClick.Invoke();
+        Step(3);
+        var upgrade = Ui.Window<HeroUpgradeWindow>()!;
+        Assert.Equal(HeroSpecialiseWindow.PromotionDotLit, upgrade.promotionSmallMenuGreenDot!.Color);
+
+        UnitManager.Instance.currentUISelectUnitData = UnitManager.Instance.unitDatas.Single(u => u.unitSaveData.unitName == "Brave Knight");
+        upgrade.ShowPage(HeroUpgradeWindow.LevelUpPage);
+        Assert.Equal(HeroSpecialiseWindow.PromotionDotIdle, upgrade.promotionSmallMenuGreenDot.Color);
+
+        HeroSpecialiseWindow.Open(HeroSpecialiseWindow.StealSkillPage);
+        Step(3);
+        var specialise = Ui.Window<HeroSpecialiseWindow>()!;
+        Assert.Equal(HeroSpecialiseWindow.PromotionDotIdle, specialise.promotionSmallMenuGreenDot!.Color);
+        UnitManager.Instance.currentUISelectUnitData = UnitManager.Instance.unitDatas.Single(u => u.unitSaveData.unitName == PromotableKind);
+        specialise.ShowPage(HeroSpecialiseWindow.StealSkillPage);
+        Assert.Equal(HeroSpecialiseWindow.PromotionDotLit, specialise.promotionSmallMenuGreenDot.Color);
     }
 }
