@@ -145,7 +145,7 @@ public class HeroScreensWindowTests
             var roster = ui.Window<HeroesWindow>()!;
             _window.Tap(roster.Slots()[roster.shownUnits.FindIndex(u => u.unitSaveData.unitName == "Dawn Champion")].button!);
             var promotable = ui.Window<HeroStatusWindow>()!;
-            _window.Step(5);
+            _window.Step(90); // the motes behind the hero rise into view
             Assert.True(promotable.promotionUnitSlot!.Node.ActiveInHierarchy);
             shots.Add(_window.Take($"promotable-{locale}"));
             _window.Tap(promotable.promotionUnitSlot.button!);

@@ -138,4 +138,27 @@ public sealed class AllStatTests : LobbyHostTest
         specialise.ShowPage(HeroSpecialiseWindow.StealSkillPage);
         Assert.Equal(HeroSpecialiseWindow.PromotionDotLit, specialise.promotionSmallMenuGreenDot.Color);
     }
+
+    [Fact]
+    public void The_pages_motes_stop_under_the_all_stat_panel_and_the_targets_popup_and_play_again_when_they_close()
+    {
+        var page = OpenPage(PromotableKind);
+        var motes = page.unitParticle!;
+        Step(30);
+        Assert.True(motes.IsPlaying);
+        Assert.NotEqual(0, motes.simulation.AliveCount);
+
+        page.allStatButton!.OnClick.Invoke();
+        Step(3);
+        Assert.False(motes.IsPlaying);
+        Ui.Popup<AllStatWindow>()!.backButton!.OnClick.Invoke();
+        Step(3);
+        Assert.True(motes.IsPlaying);
+
+        page.promotionUnitSlot!.button!.OnClick.Invoke();
+        Step(3);
+        Assert.False(motes.IsPlaying);
+        InformationPopups().Single().Close();
+        Assert.True(motes.IsPlaying);
+    }
 }

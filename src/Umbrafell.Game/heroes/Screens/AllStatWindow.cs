@@ -89,7 +89,11 @@ public sealed class PromotionUnitSlot : NodeComponent
         var baseData = UnitDataManager.Instance?.GetBaseDataForUnit(target);
         if (border is not null) border.OutlineColor = UIStyleUtil.ReturnRarityColor(baseData?.unitBaseData.unitBaseStat?.baseRank ?? 1);
         if (promotionButtonClickable)
-            ScreenParts.OnTap(button, () => UIUnitInformationUtil.OpenUnitInfoDefault(baseData));
+            ScreenParts.OnTap(button, () =>
+            {
+                HeroStatusWindow.SetShownPageParticle(false);
+                UIUnitInformationUtil.OpenUnitInfoDefault(baseData);
+            });
     }
 
     /// <summary>The first element present, which carries the slot's visibility.</summary>
@@ -134,6 +138,7 @@ public sealed class AllStatWindow : NodeComponent
     /// <summary>The panel of the selected hero, owned or from the codex, with back to that page.</summary>
     public void InitializedAllStat(HeroStatusType type)
     {
+        LobbyUIManager.Instance?.Window<HeroStatusWindow>()?.SetUnitPaticle(false);
         if (UnitManager.Instance.currentUISelectUnitData is not { } hero) return;
         uintStatus?.InitializedHeroStatus(false, type, null, false);
         InitializedAllStat(hero);
