@@ -52,6 +52,12 @@ internal static class RewardsAuthoring
         assetName = id, isFree = true, productId = id, purchaseLimitCount = 1, resetCycle = cycle, bgUnitSprite = face, bundleItems = bundle.ToList(),
     };
 
+    private static SbPaidProductData Hot(SbPaidProductData product)
+    {
+        product.isHot = true;
+        return product;
+    }
+
     private static ShopProductFile Products()
     {
         const PurchaseResetCycle none = PurchaseResetCycle.None;
@@ -102,6 +108,8 @@ internal static class RewardsAuthoring
                 Gems("value_monthly", 1500, 1, PurchaseResetCycle.Monthly, "Void Archmage", 50, Item(Orb("Royal"), 3), Item(Potion("Neutral", "Large"), 5)),
                 Gems("value_skillbooks", 600, 2, PurchaseResetCycle.Monthly, "Silent Viper", 20, Item("SkillBookEpic", 2), Item("SkillBookLegendary", 1)),
                 Free("weeklyfreepackage", PurchaseResetCycle.Weekly, "Herb Gatherer", Gold(30000), Item(Orb("Wanderer"), 1)),
+                Hot(Gems("value_hero_bundle", 900, 1, PurchaseResetCycle.Weekly, "Dawn Champion", 25,
+                    Item(Orb("Royal"), 2), Item(Book("Fire"), 5), Item(Stone("Neutral", "Medium"), 5), Gold(150000))),
             },
         };
         var daily = new[] { Gold(20000), Item(Potion("Neutral", "Small"), 2), Item(Stone("Neutral", "Small"), 2), Gem(10),

@@ -156,6 +156,33 @@ public class HeroScreensWindowTests
             Assert.Empty(ui.systemUIRoot.GetAllInChildren<PopHeroInformation>(includeInactive: false));
             ui.CloseAllUI();
 
+            // A promotable hero's page shows what it becomes; a tap opens that kind as a fresh hero.
+            StateChanger.Open(LobbyScreens.HeroWindowRosterListState);
+            _window.Step(10);
+            var roster = ui.Window<HeroesWindow>()!;
+            _window.Tap(roster.Slots()[roster.shownUnits.FindIndex(u => u.unitSaveData.unitName == "Dawn Champion")].button!);
+            var promotable = ui.Window<HeroStatusWindow>()!;
+            _window.Step(90); // the motes behind the hero rise into view
+            Assert.True(promotable.promotionUnitSlot!.Node.ActiveInHierarchy);
+            shots.Add(_window.Take($"promotable-{locale}"));
+            _window.Tap(promotable.promotionUnitSlot.button!);
+            var targetInfo = ui.systemUIRoot!.GetAllInChildren<PopHeroInformation>(includeInactive: false).Single();
+            Assert.Equal("Exalted Champion", targetInfo.Shown!.unitSaveData.unitName);
+            _window.Step(5);
+            shots.Add(_window.Take($"promotion-target-{locale}"));
+            _window.Tap(targetInfo.closeButton!);
+            _window.Tap(promotable.allStatButton!);
+            _window.Step(5);
+            Assert.True(ui.Popup<AllStatWindow>()!.uintStatus!.promotionUnitSlot!.Node.ActiveInHierarchy);
+            shots.Add(_window.Take($"promotable-all-stat-{locale}"));
+            _window.Tap(ui.Popup<AllStatWindow>()!.backButton!);
+            // Its upgrade page lights the promotion tab's dot.
+            _window.Tap(promotable.upgradeButton!);
+            _window.Step(5);
+            Assert.Equal(HeroSpecialiseWindow.PromotionDotLit, ui.Window<HeroUpgradeWindow>()!.promotionSmallMenuGreenDot!.Color);
+            shots.Add(_window.Take($"promotable-upgrade-{locale}"));
+            ui.CloseAllUI();
+
             // The codex, from the heroes window, and a codex hero's page.
             StateChanger.Open(LobbyScreens.HeroWindowRosterListState);
             _window.Step(10);

@@ -8,7 +8,7 @@ using Umbrafell.Rewards;
 
 namespace Umbrafell.Game.Tests.Progression;
 
-/// <summary>The all-stat panel over a hero's page, its rows and header.</summary>
+/// <summary>The all-stat panel over a hero's page, its rows and header, and the marks a promotable hero carries.</summary>
 [Collection(AppHostCollection.Name)]
 public sealed class AllStatTests : LobbyHostTest
 {
@@ -16,7 +16,9 @@ public sealed class AllStatTests : LobbyHostTest
     {
         var hero = UnitDataManager.Instance!.Initializer.CreateInitialUnitSaveData("Brave Knight", 29, 3, 0)!;
         hero.uniqueId = "hero-knight";
-        save.unitSaveData = [hero];
+        var promotable = UnitDataManager.Instance!.Initializer.CreateInitialUnitSaveData(PromotableKind, 10, 5, 0)!;
+        promotable.uniqueId = "hero-champion";
+        save.unitSaveData = [hero, promotable];
     })
     {
     }
@@ -27,9 +29,11 @@ public sealed class AllStatTests : LobbyHostTest
         base.Dispose();
     }
 
-    HeroStatusWindow OpenPage()
+    const string PromotableKind = "Dawn Champion", PromotionTarget = "Exalted Champion";
+
+    HeroStatusWindow OpenPage(string kind = "Brave Knight")
     {
-        UnitManager.Instance.currentUISelectUnitData = UnitManager.Instance.unitDatas.Single();
+        UnitManager.Instance.currentUISelectUnitData = UnitManager.Instance.unitDatas.Single(u => u.unitSaveData.unitName == kind);
         StateChanger.ChangeState(nameof(LobbyScreens.HeroWindowHeroStatusState), false, null);
         Step(3);
         return Ui.Window<HeroStatusWindow>()!;
@@ -73,5 +77,88 @@ public sealed class AllStatTests : LobbyHostTest
         Step(3);
         Assert.Equal(nameof(LobbyScreens.HeroWindowHeroStatusState), Ui.mainState);
         Assert.Null(Ui.Popup<AllStatWindow>());
+    }
+
+    [Fact]
+    public void The_header_shows_a_promotable_kinds_target_and_a_tap_opens_it_as_a_fresh_hero_where_the_header_allows()
+    {
+        var page = OpenPage(PromotableKind);
+        var slot = page.promotionUnitSlot!;
+        Assert.True(slot.Node.ActiveSelf);
+        Assert.Same(KitSprites.Portrait(PromotionTarget), slot.unitSprite!.Sprite);
+        Assert.Equal(UIStyleUtil.ReturnRarityColor(6), slot.border!.OutlineColor); // the target's base rank, not the hero's 5
+
+        slot.button!.OnClick.Invoke();
+        Step(3);
+        var info = InformationPopups().Single();
+        Assert.Equal((PromotionTarget, 1, 6, 0, HeroStatusType.Base),
+            (info.Shown!.unitSaveData.unitName, info.Shown.unitSaveData.level, info.Shown.unitSaveData.rank, info.Shown.unitSaveData.awakenLevel, info.Type));
+        Assert.False(info.uintStatus!.promotionUnitSlot!.Node.ActiveSelf); // the target promotes no further
+        info.Close();
+        Step(3);
+
+        // The all-stat panel shows the target but leaves its tap alone.
+        page.allStatButton!.OnClick.Invoke();
+        Step(3);
+        var header = Ui.Popup<AllStatWindow>()!.uintStatus!.promotionUnitSlot!;
+        Assert.True(header.Node.ActiveSelf);
+        header.button!.OnClick.Invoke();
+        Step(3);
+        Assert.Empty(InformationPopups());
+    }
+
+    IEnumerable<PopHeroInformation> InformationPopups() => Ui.systemUIRoot!.GetAllInChildren<PopHeroInformation>(includeInactive: false);
+
+    [Fact]
+    public void A_kind_without_a_promotion_hides_the_target()
+    {
+        var page = OpenPage(PromotableKind);
+        page.nextButton!.OnClick.Invoke(); // the page redraws for the other hero
+        Assert.Equal("Brave Knight", UnitManager.Instance.currentUISelectUnitData!.unitSaveData.unitName);
+        Assert.False(page.promotionUnitSlot!.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_promotion_tab_is_green_for_a_promotable_hero_on_the_upgrade_and_specialise_pages()
+    {
+        OpenPage(PromotableKind).upgradeButton!.OnClick.Invoke();
+        Step(3);
+        var upgrade = Ui.Window<HeroUpgradeWindow>()!;
+        Assert.Equal(HeroSpecialiseWindow.PromotionDotLit, upgrade.promotionSmallMenuGreenDot!.Color);
+
+        UnitManager.Instance.currentUISelectUnitData = UnitManager.Instance.unitDatas.Single(u => u.unitSaveData.unitName == "Brave Knight");
+        upgrade.ShowPage(HeroUpgradeWindow.LevelUpPage);
+        Assert.Equal(HeroSpecialiseWindow.PromotionDotIdle, upgrade.promotionSmallMenuGreenDot.Color);
+
+        HeroSpecialiseWindow.Open(HeroSpecialiseWindow.StealSkillPage);
+        Step(3);
+        var specialise = Ui.Window<HeroSpecialiseWindow>()!;
+        Assert.Equal(HeroSpecialiseWindow.PromotionDotIdle, specialise.promotionSmallMenuGreenDot!.Color);
+        UnitManager.Instance.currentUISelectUnitData = UnitManager.Instance.unitDatas.Single(u => u.unitSaveData.unitName == PromotableKind);
+        specialise.ShowPage(HeroSpecialiseWindow.StealSkillPage);
+        Assert.Equal(HeroSpecialiseWindow.PromotionDotLit, specialise.promotionSmallMenuGreenDot.Color);
+    }
+
+    [Fact]
+    public void The_pages_motes_stop_under_the_all_stat_panel_and_the_targets_popup_and_play_again_when_they_close()
+    {
+        var page = OpenPage(PromotableKind);
+        var motes = page.unitParticle!;
+        Step(30);
+        Assert.True(motes.IsPlaying);
+        Assert.NotEqual(0, motes.simulation.AliveCount);
+
+        page.allStatButton!.OnClick.Invoke();
+        Step(3);
+        Assert.False(motes.IsPlaying);
+        Ui.Popup<AllStatWindow>()!.backButton!.OnClick.Invoke();
+        Step(3);
+        Assert.True(motes.IsPlaying);
+
+        page.promotionUnitSlot!.button!.OnClick.Invoke();
+        Step(3);
+        Assert.False(motes.IsPlaying);
+        InformationPopups().Single().Close();
+        Assert.True(motes.IsPlaying);
     }
 }

@@ -96,4 +96,36 @@ public sealed class ShopScreensTests() : LobbyHostTest(save =>
         Assert.Contains(Common("Shop_Left"), slot.resetCycleText!.Text);
         Assert.False(slot.button!.Interactable);
     }
+
+    [Theory]
+    [InlineData(0, 2)]
+    [InlineData(1, 0)]
+    [InlineData(2, 0)]
+    [InlineData(3, 1)]
+    [InlineData(4, 2)]
+    [InlineData(6, 2)]
+    public void A_bundle_takes_its_layout_by_its_size(int size, int layout) => Assert.Equal(layout, ProductPackSlot.ReturnProductSize(size));
+
+    [Fact]
+    public void Each_pack_shows_its_bundle_in_its_layout_over_its_faint_hero_and_a_tapped_item_explains_itself()
+    {
+        var shop = Open("ValuePack");
+        foreach (var slot in shop.Slots)
+        {
+            var product = slot.Product!;
+            int layout = ProductPackSlot.ReturnProductSize(product.bundleItems.Count);
+            Assert.Equal(Enumerable.Range(0, 3).Select(i => i == layout), slot.productListSlots.Select(l => l!.Node.ActiveSelf));
+            Assert.Equal(product.bundleItems.Count, slot.ShownItems().Count());
+            Assert.Same(KitSprites.Portrait(product.bgUnitSprite), slot.bgUnitImage!.Sprite);
+            Assert.Equal(ProductPackSlot.BackgroundHeroTint, slot.bgUnitImage.Color);
+        }
+        Assert.Contains(shop.Slots, s => s.productListSlots[2]!.Node.ActiveSelf && s.ShownItems().Count() == 4); // the data holds a bundle of four
+
+        var bundle = shop.Slots.First(s => s.Product!.bundleItems.Any(b => b.reward.rewardType == ItemType.Gold && b.reward.amount >= 1000));
+        int gold = bundle.Product!.bundleItems.FindIndex(b => b.reward.rewardType == ItemType.Gold);
+        bundle.ShownItems().ElementAt(gold).button!.OnClick.Invoke();
+        Step(3);
+        var tooltip = Assert.IsType<InformationTooltip>(TooltipController.Instance!.ActiveTooltipFirst);
+        Assert.EndsWith($"({bundle.Product.bundleItems[gold].reward.amount:N0})", tooltip.title!.Text);
+    }
 }

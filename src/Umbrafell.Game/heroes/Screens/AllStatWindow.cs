@@ -18,6 +18,7 @@ public sealed class UintStatus : NodeComponent
 
     public HeroSlot? image;
     public UiText? unitName, unitNameHan, level;
+    public PromotionUnitSlot? promotionUnitSlot;
 
     public static ObjectTemplate Template() => new(nameof(UintStatus), root =>
     {
@@ -27,7 +28,9 @@ public sealed class UintStatus : NodeComponent
         var second = ScreenParts.Text(root, "SecondName", new Vector2(156, -52), new Vector2(244, 32), 20, color: KitLook.TextDim);
         var level = ScreenParts.Text(root, "Level", new Vector2(156, -92), new Vector2(244, 36), 24);
         level.RichText = true;
-        root.Add<UintStatus>(u => { u.image = slot; u.unitName = name; u.unitNameHan = second; u.level = level; });
+        // Beside the second name line, clear of the level under it.
+        var promotion = PromotionUnitSlot.Place(root, new Vector2(348, -50));
+        root.Add<UintStatus>(u => { u.image = slot; u.unitName = name; u.unitNameHan = second; u.level = level; u.promotionUnitSlot = promotion; });
     });
 
     /// <summary>"Lv. level / cap" for an owned hero, "Lv. level" for a codex one; the level gold at the cap.</summary>
@@ -49,7 +52,52 @@ public sealed class UintStatus : NodeComponent
         if (unitNameHan is not null) unitNameHan.Text = LocalizationManager.GetLocalizedText("Race", hero.UnitBaseStat.race.ToString());
         level?.Node.SetActive(displayLevel);
         if (displayLevel && level is not null) level.Text = LevelText(save, type);
+        promotionUnitSlot?.InitializedSlot(hero, promotionButtonClickable);
     }
+}
+
+/// <summary>
+/// The small portrait of what a promotable kind becomes, framed in the colour of that kind's base rank; a tap may
+/// open the target's information as a fresh hero. Hidden for a kind with no promotion.
+/// </summary>
+public sealed class PromotionUnitSlot : NodeComponent
+{
+    public const float Size = 52;
+
+    public UiImage? border, unitSprite;
+    public UiButton? button;
+    public UiRect? rectTransform;
+
+    public static PromotionUnitSlot Place(Node parent, Vector2 position)
+    {
+        var rect = KitLook.Rect(parent, "Promotion", ScreenParts.TopLeft, new Vector2(Size, Size), position, ScreenParts.TopLeft);
+        var frame = rect.Node.Add<UiImage>(i => { i.Color = KitLook.SlotBack; i.CornerRadius = 8; i.OutlineWidth = 2.5f; });
+        var portrait = KitLook.Fill(rect.Node, "Portrait", 3).Node.Add<UiImage>(i => { i.CornerRadius = 6; i.PointerTarget = false; });
+        var tap = rect.Node.Add<UiButton>();
+        return rect.Node.Add<PromotionUnitSlot>(p => { p.rectTransform = rect; p.border = frame; p.unitSprite = portrait; p.button = tap; });
+    }
+
+    /// <summary>Shows the promotion target of <paramref name="hero"/>'s kind, or hides the slot when it has none.</summary>
+    public void InitializedSlot(UnitData hero, bool promotionButtonClickable)
+    {
+        var stat = hero.UnitBaseStat;
+        bool promotable = stat.IsPromotable;
+        Shown()?.SetActive(promotable);
+        if (!promotable) return;
+        string target = stat.promotionUnitId;
+        if (unitSprite is not null) unitSprite.Sprite = KitSprites.Portrait(target);
+        var baseData = UnitDataManager.Instance?.GetBaseDataForUnit(target);
+        if (border is not null) border.OutlineColor = UIStyleUtil.ReturnRarityColor(baseData?.unitBaseData.unitBaseStat?.baseRank ?? 1);
+        if (promotionButtonClickable)
+            ScreenParts.OnTap(button, () =>
+            {
+                HeroStatusWindow.SetShownPageParticle(false);
+                UIUnitInformationUtil.OpenUnitInfoDefault(baseData);
+            });
+    }
+
+    /// <summary>The first element present, which carries the slot's visibility.</summary>
+    Node? Shown() => rectTransform?.Node ?? unitSprite?.Node ?? border?.Node ?? button?.Node;
 }
 
 /// <summary>
@@ -90,6 +138,7 @@ public sealed class AllStatWindow : NodeComponent
     /// <summary>The panel of the selected hero, owned or from the codex, with back to that page.</summary>
     public void InitializedAllStat(HeroStatusType type)
     {
+        LobbyUIManager.Instance?.Window<HeroStatusWindow>()?.SetUnitPaticle(false);
         if (UnitManager.Instance.currentUISelectUnitData is not { } hero) return;
         uintStatus?.InitializedHeroStatus(false, type, null, false);
         InitializedAllStat(hero);

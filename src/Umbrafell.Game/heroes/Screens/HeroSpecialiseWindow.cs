@@ -28,6 +28,8 @@ public sealed class HeroSpecialiseWindow : NodeComponent
     public UiButton?[] tabs = [];
     /// <summary>The upgrade window's three tabs, which lead back to it.</summary>
     public UiButton?[] upgradeTabs = [];
+    /// <summary>The dot on the promotion tab: green when the hero is the target of a promotion recipe.</summary>
+    public UiImage? promotionSmallMenuGreenDot;
     public StealSkillPanel? steal;
     public AwakenPanel? awaken;
     public PromotionPanel? promotion;
@@ -49,7 +51,7 @@ public sealed class HeroSpecialiseWindow : NodeComponent
         }
         UiButton[] back = [Back("Upgrade_LevelUp", HeroUpgradeWindow.LevelUpPage, 30), Back("Upgrade_RankUp", HeroUpgradeWindow.RankUpPage, 222),
             Back("Upgrade_SkillUp", HeroUpgradeWindow.SkillUpPage, 414)];
-        var tabs = PlaceTabs(frame, page => window?.ShowPage(page));
+        var tabs = PlaceTabs(frame, page => window?.ShowPage(page), out var promotionDot);
         var slot = ScreenParts.Place<HeroSlot>(KitTemplates.HeroSlot(140), frame, new Vector2(30, -156));
         var name = ScreenParts.Text(frame, "Name", new Vector2(20, -302), new Vector2(170, 30), 20, TextAlign.MiddleCenter, KitLook.GoldBright, bold: true);
         var level = ScreenParts.Text(frame, "Level", new Vector2(20, -332), new Vector2(170, 28), 18, TextAlign.MiddleCenter);
@@ -61,13 +63,16 @@ public sealed class HeroSpecialiseWindow : NodeComponent
         var traitPanel = TraitPanel.Build(KitLook.Rect(frame, "Trait", ScreenParts.TopLeft, new Vector2(1200, 390), new Vector2(20, -148), ScreenParts.TopLeft).Node);
         window = frame.Parent!.Add<HeroSpecialiseWindow>(w =>
         {
-            w.targetSlot = slot; w.nameText = name; w.levelText = level; w.tabs = tabs; w.upgradeTabs = back;
+            w.targetSlot = slot; w.nameText = name; w.levelText = level; w.tabs = tabs; w.upgradeTabs = back; w.promotionSmallMenuGreenDot = promotionDot;
             w.steal = stealPanel; w.awaken = awakenPanel; w.promotion = promotionPanel; w.trait = traitPanel;
         });
     });
 
-    /// <summary>The four tabs of this window, right of the upgrade window's three; a tap opens its page.</summary>
-    public static UiButton[] PlaceTabs(Node frame, Action<string> open)
+    /// <summary>
+    /// The four tabs of this window, right of the upgrade window's three; a tap opens its page. The promotion tab
+    /// carries a dot in its corner, coloured by <see cref="SetPromotionSmallMenuGreenDot"/>.
+    /// </summary>
+    public static UiButton[] PlaceTabs(Node frame, Action<string> open, out UiImage promotionDot)
     {
         var tabs = new UiButton[Pages.Length];
         for (int i = 0; i < Pages.Length; i++)
@@ -78,7 +83,18 @@ public sealed class HeroSpecialiseWindow : NodeComponent
             label.FontSize = 20;
             ScreenParts.OnTap(tabs[i], () => open(page));
         }
+        promotionDot = KitLook.Dot(tabs[Array.IndexOf(Pages, PromotionPage)].Node, "GreenDot", Vector2.One, 16, new Vector2(-12, -12), PromotionDotIdle);
         return tabs;
+    }
+
+    public static readonly Rgba PromotionDotLit = new(0.5f, 1f, 0.28f, 1f), PromotionDotIdle = new(0.5f, 0.5f, 0.5f, 1f);
+
+    /// <summary>Green when the selected hero is the target of a promotion recipe, grey otherwise.</summary>
+    public static void SetPromotionSmallMenuGreenDot(UiImage? dot)
+    {
+        if (dot is null) return;
+        bool promotable = UnitDataManager.Instance?.Catalogue.IsPromotionUnit(Target) ?? false;
+        dot.Color = promotable ? PromotionDotLit : PromotionDotIdle;
     }
 
     /// <summary>Opens this window on a page, from anywhere in the lobby.</summary>
@@ -139,6 +155,7 @@ public sealed class HeroSpecialiseWindow : NodeComponent
             if (tabs[i]?.Node.Get<UiImage>() is { } face) face.Color = Pages[i] == page ? Rgba.White : TabIdle;
         foreach (var tab in upgradeTabs)
             if (tab?.Node.Get<UiImage>() is { } face) face.Color = TabIdle;
+        SetPromotionSmallMenuGreenDot(promotionSmallMenuGreenDot);
         steal?.Node.SetActive(page == StealSkillPage);
         awaken?.Node.SetActive(page == AwakenPage);
         promotion?.Node.SetActive(page == PromotionPage);

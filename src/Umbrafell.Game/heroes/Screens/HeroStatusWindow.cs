@@ -19,6 +19,9 @@ public sealed class HeroStatusWindow : NodeComponent
     public const int SkillSlots = 6, RecommendationSlots = 4;
 
     public HeroSlot? heroSlot;
+    public PromotionUnitSlot? promotionUnitSlot;
+    /// <summary>The motes behind the hero, stopped while a panel or popup lies over the page.</summary>
+    public HeroPreviewEffect? unitParticle;
     public UiText? nameText, levelText, attackText, defenseText, healthText, speedText, rarity;
     public UiText? unitRaceHan, unitTypeHan, unitAttackStyleHan, unitSizeHan, unitPromotion, unitGachaRate;
     public UiImage? rarityBox;
@@ -40,6 +43,7 @@ public sealed class HeroStatusWindow : NodeComponent
     {
         bool owned = type == HeroStatusType.Owned;
         // Left: the hero, its name, level and rarity, and the leader and odds buttons under them.
+        var particle = HeroPreviewEffect.Place(frame, new Vector2(30, -60), new Vector2(400, 320));
         var slot = ScreenParts.Place<HeroSlot>(KitTemplates.HeroSlot(220), frame, new Vector2(120, -110));
         var previous = ScreenParts.Button(frame, "Previous", new Vector2(30, -190), new Vector2(70, 70), KitLook.ButtonBlue, out var previousLabel);
         previousLabel.Text = "<";
@@ -91,9 +95,10 @@ public sealed class HeroStatusWindow : NodeComponent
         allStatLabel.Text = ScreenParts.Common("Hero_AllStat");
         var vote = ScreenParts.Place<Rewards.HeroPageVote>(Rewards.HeroPageVote.Template(), frame, new Vector2(770, -352));
         var lockButton = owned ? LockToggleButton.Place(frame, new Vector2(366, -110)) : null;
+        var promotionSlot = PromotionUnitSlot.Place(frame, new Vector2(366, -272));
         var window = frame.Parent!.Add<HeroStatusWindow>(w =>
         {
-            w.heroSlot = slot; w.nameText = name; w.levelText = level; w.rarity = rarity; w.rarityBox = rarityBox;
+            w.heroSlot = slot; w.promotionUnitSlot = promotionSlot; w.unitParticle = particle; w.nameText = name; w.levelText = level; w.rarity = rarity; w.rarityBox = rarityBox;
             w.attackText = attack; w.defenseText = defense; w.healthText = health; w.speedText = speed;
             w.unitRaceHan = race; w.unitTypeHan = unitType; w.unitAttackStyleHan = attackStyle; w.unitSizeHan = size;
             w.unitPromotion = promotion; w.unitGachaRate = gachaRate;
@@ -120,6 +125,8 @@ public sealed class HeroStatusWindow : NodeComponent
         if (UnitManager.Instance.currentUISelectUnitData is not { } hero) return;
         var save = hero.unitSaveData;
         heroSlot?.SetUnitData(hero, false);
+        SetUnitPaticle(true);
+        promotionUnitSlot?.InitializedSlot(hero, true);
         lockButton?.SetLockState(save.isLocked);
         if (nameText is not null) nameText.Text = LocalizationManager.GetLocalizedText("Unit Name", save.unitName);
         if (levelText is not null)
@@ -139,6 +146,16 @@ public sealed class HeroStatusWindow : NodeComponent
         bool several = (heroStatusType == HeroStatusType.Owned ? Browsed().Count : UnitManager.Instance.codexBrowseOrder.Count) > 1;
         if (previousButton is not null) previousButton.Interactable = several;
         if (nextButton is not null) nextButton.Interactable = several;
+    }
+
+    public void SetUnitPaticle(bool play) => unitParticle?.Play(play);
+
+    /// <summary>Plays or stops the effect of the hero page the lobby is on, when it is on one.</summary>
+    public static void SetShownPageParticle(bool play)
+    {
+        if (LobbyUIManager.Instance is not { } ui) return;
+        if (ui.mainState is nameof(LobbyScreens.HeroWindowHeroStatusState) or nameof(LobbyScreens.HeroWindowHeroBaseStatusState))
+            ui.Window<HeroStatusWindow>()?.SetUnitPaticle(play);
     }
 
     /// <summary>The list the page steps through: the heroes window's order when it showed the selection, else the roster.</summary>

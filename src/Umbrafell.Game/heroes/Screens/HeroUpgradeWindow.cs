@@ -30,6 +30,7 @@ public sealed class HeroUpgradeWindow : NodeComponent
     public const float SkillIconSize = 64;
     public static readonly Rgba LevelBarFill = new(0.12f, 0.36f, 0.7f);
     public UiButton? levelUpTab, rankUpTab, skillUpTab, upgradeButton;
+    public UiImage? promotionSmallMenuGreenDot;
     public UiRect? materialList, itemList;
     /// <summary>The rank-up page's places for its materials, one per rank a hero may need.</summary>
     public HeroRankUpSlot[] rankUpSlots = [];
@@ -68,7 +69,7 @@ public sealed class HeroUpgradeWindow : NodeComponent
         var levelTab = Tab("LevelUpTab", "Upgrade_LevelUp", 30);
         var rankTab = Tab("RankUpTab", "Upgrade_RankUp", 222);
         var skillTab = Tab("SkillUpTab", "Upgrade_SkillUp", 414);
-        HeroSpecialiseWindow.PlaceTabs(frame, HeroSpecialiseWindow.Open);
+        HeroSpecialiseWindow.PlaceTabs(frame, HeroSpecialiseWindow.Open, out var promotionDot);
         var target = ScreenParts.Place<HeroSlot>(KitTemplates.HeroSlot(160), frame, new Vector2(30, -160));
         var level = ScreenParts.Text(frame, "Level", new Vector2(30, -330), new Vector2(300, 40), 28, bold: true, color: KitLook.GoldBright);
         var preview = ScreenParts.Text(frame, "Preview", new Vector2(30, -370), new Vector2(300, 36), 22);
@@ -99,7 +100,7 @@ public sealed class HeroUpgradeWindow : NodeComponent
         TutorialAnchor.On(button.Node, "Upgrade.Button");
         var window = frame.Parent!.Add<HeroUpgradeWindow>(w =>
         {
-            w.levelUpTab = levelTab; w.rankUpTab = rankTab; w.skillUpTab = skillTab;
+            w.levelUpTab = levelTab; w.rankUpTab = rankTab; w.skillUpTab = skillTab; w.promotionSmallMenuGreenDot = promotionDot;
             w.targetSlot = target; w.levelText = level; w.previewText = preview; w.levelBar = levelBar; w.skillList = skills;
             w.materialList = materials; w.itemList = items; w.upgradeButton = button; w.costText = cost; w.rankUpSlots = rankSlots; w.listEmptyText = empty;
         });
@@ -135,6 +136,7 @@ public sealed class HeroUpgradeWindow : NodeComponent
         selection.levelSelection.ResetMaterial();
         selection.rankSelection.ResetMaterial();
         selection.skillSelection.ResetMaterial();
+        HeroSpecialiseWindow.SetPromotionSmallMenuGreenDot(promotionSmallMenuGreenDot);
         Redraw();
         HeroSpecialiseWindow.PlayFirstVisitTutorial(page);
     }

@@ -175,6 +175,7 @@ public sealed class PopHeroInformation : NodeComponent, IHeroInformationPopup
 
     public void Close()
     {
+        HeroStatusWindow.SetShownPageParticle(true);
         Node.SetActive(false);
     }
 }

@@ -15,6 +15,7 @@ namespace Umbrafell.Heroes;
 public sealed class PopUpgradeResult : NodeComponent
 {
     public HeroSlot? heroSlot;
+    public PromotionUnitSlot? promotionUnitSlot;
     public UiText? levelText;
     /// <summary>The hero's experience after the upgrade.</summary>
     public LevelProgressSlot? levelBar;
@@ -32,6 +33,7 @@ public sealed class PopUpgradeResult : NodeComponent
         ScreenParts.Text(panel, "Title", new Vector2(30, -16), new Vector2(660, 44), 30, TextAlign.MiddleCenter, KitLook.GoldBright, bold: true).Text =
             ScreenParts.Common("Upgrade_Result");
         var slot = ScreenParts.Place<HeroSlot>(KitTemplates.HeroSlot(120), panel, new Vector2(300, -70));
+        var promotion = PromotionUnitSlot.Place(panel, new Vector2(436, -104));
         var level = ScreenParts.Text(panel, "Level", new Vector2(30, -196), new Vector2(660, 36), 24, TextAlign.MiddleCenter);
         var bar = ScreenParts.Place<LevelProgressSlot>(LevelProgressSlot.Template(new Vector2(300, 26), HeroUpgradeWindow.LevelBarFill, 18), panel, new Vector2(210, -232));
         bar.nextLevel?.Node.SetActive(false);
@@ -40,7 +42,7 @@ public sealed class PopUpgradeResult : NodeComponent
         confirmLabel.Text = ScreenParts.Common("Common_OK");
         root.Add<UIPopupBase>();
         root.Add<ReturnToPool>();
-        var popup = root.Add<PopUpgradeResult>(p => { p.heroSlot = slot; p.levelText = level; p.levelBar = bar; p.listRoot = list; p.confirmButton = confirm; });
+        var popup = root.Add<PopUpgradeResult>(p => { p.heroSlot = slot; p.promotionUnitSlot = promotion; p.levelText = level; p.levelBar = bar; p.listRoot = list; p.confirmButton = confirm; });
         ScreenParts.OnTap(confirm, () => StateChanger.ChangeState(popup.returnState, false, null));
     });
 
@@ -50,6 +52,7 @@ public sealed class PopUpgradeResult : NodeComponent
         returnState = returnTo ?? nameof(LobbyScreens.HeroWindowUpgradeState);
         if (UnitManager.Instance.currentUISelectUnitData is not { } hero || listRoot is null) return;
         heroSlot?.SetUnitData(hero, false);
+        promotionUnitSlot?.InitializedSlot(hero, true);
         if (levelText is not null) levelText.Text = string.Format("Lv. {0} / {1}", hero.unitSaveData.level, hero.unitSaveData.rank * 10);
         levelBar?.ResetProgressUI(false);
         ScreenParts.HideChildren(listRoot.Node);

@@ -116,10 +116,14 @@ public sealed class ShopWindow : NodeComponent
 public sealed class ProductPackSlot : NodeComponent
 {
     public const int ItemSlots = 6;
+    public static readonly Rgba BackgroundHeroTint = new(1f, 1f, 1f, 0.02f);
     public const string HotTag = "<color=#FF4A4A>HOT</color>";
 
     public UiText? productName, purchaseCountText, priceText, resetCycleText, discountRateText;
-    public ItemSlotBasic?[] itemSlots = [];
+    /// <summary>One bundle layout per size: one or two items, three, and any other count.</summary>
+    public ProductListSlot?[] productListSlots = [];
+    /// <summary>The product's hero, a faint shadow behind the pack.</summary>
+    public UiImage? bgUnitImage;
     public UiButton? button;
     public Node? redDot, lockIcon;
     public SbPaidProductData? Product { get; private set; }
@@ -131,11 +135,16 @@ public sealed class ProductPackSlot : NodeComponent
     {
         root.Add<UiRect>().SizeDelta = new Vector2(270, 490);
         root.Add<UiImage>(i => { i.Color = new Rgba(0.1f, 0.12f, 0.2f); i.CornerRadius = 14; i.OutlineColor = KitLook.Gold.WithAlpha(0.6f); i.OutlineWidth = 2; });
+        var background = KitLook.Fill(root, "BackgroundHero", 8).Node.Add<UiImage>(i => i.PointerTarget = false);
         var name = ScreenParts.Text(root, "Name", new Vector2(12, -10), new Vector2(246, 56), 22, TextAlign.MiddleCenter, KitLook.GoldBright, true);
         name.Wrap = true;
-        var slots = new ItemSlotBasic?[ItemSlots];
-        for (int i = 0; i < slots.Length; i++)
-            slots[i] = ScreenParts.Place<ItemSlotBasic>(KitTemplates.ItemSlot(76), root, new Vector2(15 + i % 3 * 82, -78 - i / 3 * 86));
+        // Few items take larger cells; three stand in a row; other counts fill two rows of three.
+        ProductListSlot?[] layouts =
+        [
+            ProductListSlot.Place(root, "Pair", 104, [new(23, -84), new(143, -84)]),
+            ProductListSlot.Place(root, "Three", 76, [new(15, -112), new(97, -112), new(179, -112)]),
+            ProductListSlot.Place(root, "Grid", 76, [.. Enumerable.Range(0, ItemSlots).Select(i => new Vector2(15 + i % 3 * 82, -78 - i / 3 * 86))]),
+        ];
         var count = ScreenParts.Text(root, "Count", new Vector2(12, -262), new Vector2(246, 30), 20, TextAlign.MiddleCenter);
         var hot = ScreenParts.Text(root, "Hot", new Vector2(186, -238), new Vector2(72, 24), 18, TextAlign.MiddleRight, bold: true);
         hot.RichText = true;
@@ -148,7 +157,8 @@ public sealed class ProductPackSlot : NodeComponent
         root.Add<ProductPackSlot>(p =>
         {
             p.productName = name;
-            p.itemSlots = slots;
+            p.productListSlots = layouts;
+            p.bgUnitImage = background;
             p.purchaseCountText = count;
             p.resetCycleText = reset;
             p.discountRateText = hot;
@@ -163,18 +173,34 @@ public sealed class ProductPackSlot : NodeComponent
     {
         Product = product;
         LastMessage = null;
-        if (productName is not null) productName.Text = LocalizationManager.GetLocalizedText("Product", product.productId);
-        for (int i = 0; i < itemSlots.Length; i++)
+        int layout = ReturnProductSize(product.bundleItems.Count);
+        for (int i = 0; i < productListSlots.Length; i++)
         {
-            if (itemSlots[i] is not { } slot) continue;
-            slot.Node.SetActive(i < product.bundleItems.Count);
-            if (i >= product.bundleItems.Count) continue;
-            var reward = product.bundleItems[i].reward;
-            slot.InitializedSlot(reward.rewardId, reward.rewardType is ItemType.Unit or ItemType.Equipment ? "" : UITextUtil.FormatCompact(reward.amount), reward.rank);
+            if (productListSlots[i] is not { } list) continue;
+            list.Node.SetActive(i == layout);
+            if (i == layout) list.InitializedSlot(product.bundleItems);
+        }
+        if (productName is not null) productName.Text = LocalizationManager.GetLocalizedText("Product", product.productId);
+        if (bgUnitImage is not null)
+        {
+            bgUnitImage.Sprite = KitSprites.Portrait(product.bgUnitSprite);
+            bgUnitImage.Color = bgUnitImage.Sprite is null ? Rgba.Clear : BackgroundHeroTint;
         }
         ScreenParts.OnTap(button, OnClickBuy, sound: "");
         ApplyUI();
     }
+
+    /// <summary>The bundle layout of a size: 0 for one or two items, 1 for three, 2 for any other count.</summary>
+    public static int ReturnProductSize(int size) => size switch
+    {
+        1 or 2 => 0,
+        3 => 1,
+        _ => 2,
+    };
+
+    /// <summary>The item slots of the shown layout that hold an item, in bundle order.</summary>
+    public IEnumerable<ItemSlotBasic> ShownItems() =>
+        productListSlots.Where(l => l is not null && l.Node.ActiveSelf).SelectMany(l => l!.slots).OfType<ItemSlotBasic>().Where(s => s.Node.ActiveSelf);
 
     /// <summary>The count, the price, the reset and the markers, from the purchase-limit book as it stands now.</summary>
     public void ApplyUI()
@@ -235,6 +261,29 @@ public sealed class ProductPackSlot : NodeComponent
         {
             IsProcessing = false;
             ApplyUI();
+        }
+    }
+}
+
+/// <summary>One bundle layout of a pack: a fixed set of item slots, filled in bundle order and the rest hidden.</summary>
+public sealed class ProductListSlot : NodeComponent
+{
+    public ItemSlotBasic?[] slots = [];
+
+    public static ProductListSlot Place(Node pack, string name, float cell, Vector2[] positions)
+    {
+        var root = KitLook.Fill(pack, name).Node;
+        var slots = positions.Select(at => (ItemSlotBasic?)ScreenParts.Place<ItemSlotBasic>(KitTemplates.ItemSlot(cell), root, at)).ToArray();
+        return root.Add<ProductListSlot>(l => l.slots = slots);
+    }
+
+    public void InitializedSlot(IReadOnlyList<RewardData> bundle)
+    {
+        for (int i = 0; i < slots.Length; i++)
+        {
+            if (slots[i] is not { } slot) continue;
+            slot.Node.SetActive(i < bundle.Count);
+            if (i < bundle.Count) slot.InitializedSlot(bundle[i].reward);
         }
     }
 }

@@ -51,6 +51,22 @@ public sealed class ItemSlotBasic : NodeComponent
         Tap(() => ShowRewardTooltip(itemName, amount));
     }
 
+    /// <summary>A reward of any kind: its own art and frame, a compact amount (none for a hero or a piece), its rank.</summary>
+    public void InitializedSlot(BaseRewardData reward)
+    {
+        starSlot?.InitializedSlot(UIStyleUtil.ReturnBaseRewardRank(reward));
+        equipmentStar?.SetActive(false);
+        if (sprite is not null)
+        {
+            sprite.Sprite = UIStyleUtil.ReturnBaseRewardSprite(reward);
+            sprite.Color = UIStyleUtil.ReturnBaseRewardSpriteColor(reward);
+        }
+        if (border is not null) border.Color = UIStyleUtil.ReturnBaseRewardColor(reward);
+        Amount(reward.rewardType is ItemType.Unit or ItemType.Equipment ? "" : UITextUtil.FormatCompact(reward.amount));
+        string shown = string.Format(CultureInfo.CurrentCulture, reward.rewardType == ItemType.Gold ? "{0:N0}" : "{0}", reward.amount);
+        Tap(() => ShowRewardTooltip(reward.rewardId, shown, TableType.Item));
+    }
+
     public void InitializedSlot(string itemName, int amount)
     {
         starSlot?.RankZero();
