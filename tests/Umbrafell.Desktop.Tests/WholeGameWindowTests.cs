@@ -366,21 +366,25 @@ public sealed class WholeGameWindowTests
         }
     }
 
-    /// <summary>The arena, open from level 3: the first rival attacked with the defence deck, fought on auto-play.</summary>
+    /// <summary>The arena, open from level 3: the weakest rival attacked with the first four heroes, fought on auto-play.</summary>
     void FightInTheArena()
     {
         OpenFromHome(nameof(LobbyScreens.ArenaState));
         Expect(() => Ui.Window<ArenaWindow>()?.attackWindow?.arenaListSlots.FirstOrDefault()?.CandidateId != null, 1200, "the arena lists its rivals");
         Step(30);
         Take("27-arena");
-        var rival = Ui.Window<ArenaWindow>()!.attackWindow!.arenaListSlots[0]!;
+        // A new player picks the weakest rival: the list runs strongest first.
+        var rival = Ui.Window<ArenaWindow>()!.attackWindow!.arenaListSlots.Last(r => r?.CandidateId != null)!;
         TapUntil(rival.attackButton!.button!, () => Ui.Popup<PopStageDeployUnit>() != null, "the arena deploy opens");
         Step(30);
         var deploy = Ui.Popup<PopStageDeployUnit>()!;
         // The attack's party is the player's to pick: the first four of the roster join.
-        var rows = deploy.unitList!.Node;
-        for (int i = 0; i < Math.Min(4, rows.ChildCount); i++)
-            if (rows.GetChild(i).Get<HeroDeployListSlot>() is { heroSlot.button: { } join } row && row.Node.ActiveSelf) Tap(join);
+        int Joined() => EpisodeParty.GetDungeonSaveData(Save, EpisodeDataManager.Instance!.GetDungeonKey())?.unitIds.Count(id => !string.IsNullOrEmpty(id)) ?? 0;
+        foreach (var row in deploy.unitList!.Node.GetAllInChildren<HeroDeployListSlot>().Where(r => r.Node.ActiveInHierarchy).Take(4).ToList())
+        {
+            int before = Joined();
+            TapUntil(row.heroSlot!.button!, () => Joined() > before, "a hero joins the arena party");
+        }
         Step(20);
         Take("28-arena-deploy");
         TapUntil(deploy.deployBattleButton!, () => SceneLoader.IsBattleScene() || SceneLoader.IsSwitching, "the arena fight starts");
