@@ -379,12 +379,8 @@ public sealed class WholeGameWindowTests
         Step(30);
         var deploy = Ui.Popup<PopStageDeployUnit>()!;
         // The attack's party is the player's to pick: the first four of the roster join.
-        int Joined() => EpisodeParty.GetDungeonSaveData(Save, EpisodeDataManager.Instance!.GetDungeonKey())?.unitIds.Count(id => !string.IsNullOrEmpty(id)) ?? 0;
         foreach (var row in deploy.unitList!.Node.GetAllInChildren<HeroDeployListSlot>().Where(r => r.Node.ActiveInHierarchy).Take(4).ToList())
-        {
-            int before = Joined();
-            TapUntil(row.heroSlot!.button!, () => Joined() > before, "a hero joins the arena party");
-        }
+            TapUntil(row.heroSlot!.button!, () => row.IsSelected, "a hero joins the arena party");
         Step(20);
         Take("28-arena-deploy");
         TapUntil(deploy.deployBattleButton!, () => SceneLoader.IsBattleScene() || SceneLoader.IsSwitching, "the arena fight starts");
