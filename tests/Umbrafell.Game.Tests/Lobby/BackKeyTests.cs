@@ -89,7 +89,9 @@ public sealed class BackKeyNavigationTests : LobbyHostTest
         Step(3);
     }
 
-    public static TheoryData<string> Windows => new() { "QuestsWindowState", "BattleFieldWindowState", "SettingState" };
+    /// <summary>Every window the registry opens over the home screen; the stage list steps back to the battlefield first.</summary>
+    public static TheoryData<string> Windows => new(LobbyScreens.All
+        .Where(s => s.Kind == ScreenKind.Window && s != LobbyScreens.LobbyIdleState && s != LobbyScreens.BattleFieldCampaignWindowState).Select(s => s.State));
 
     [Theory]
     [MemberData(nameof(Windows))]

@@ -296,6 +296,23 @@ public sealed class DeployPopupTests : LobbyHostTest
         Assert.False(stage.confirmButton!.button!.Node.ActiveSelf);
     }
 
+    [Fact]
+    public void An_arena_attack_is_titled_by_the_arena_without_stars_and_a_stage_after_it_by_its_stage_with_them()
+    {
+        EpisodeDataManager.Instance!.SetCurrent(new StageSelection(EpisodeType.Arena, DungeonType.Arena, 0, 0));
+        StateChanger.ChangeState("PopStageDeployUnitState", true, null);
+        Step(3);
+        var arena = Ui.PopupStack[^1].Node.Get<PopStageDeployUnit>()!;
+        Assert.Equal(LocalizationManager.GetLocalizedText("Episode Name", "Arena"), arena.number!.Text);
+        Assert.False(arena.starSlotRoot!.Node.ActiveSelf);
+        Ui.CloseAllPop();
+        Step(3);
+
+        var stage = Open<PopStageDeployUnit>("PopStageDeployUnitState");
+        Assert.Equal(ScreenParts.StageTitle("1-1"), stage.number!.Text);
+        Assert.True(stage.starSlotRoot!.Node.ActiveSelf);
+    }
+
     public static TheoryData<string, string> ArenaRefusals => new()
     {
         { "NotEnoughArenaKey", "ArenaKey_NotEnough" },

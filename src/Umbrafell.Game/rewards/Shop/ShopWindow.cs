@@ -41,9 +41,8 @@ public sealed class ShopWindow : NodeComponent
             label.Text = ScreenParts.Common(PageTitleKeys[i]);
         }
         var list = ScreenParts.ScrollList(panel, "Products", new Vector2(20, -74), new Vector2(1160, 506), 10, ListAxis.Horizontal);
-        var close = ScreenParts.Button(panel, "Close", new Vector2(1120, -70), new Vector2(64, 0), KitLook.Red, out _);
-        close.Node.SetActive(false);
-        var x = ScreenParts.Button(panel, "X", new Vector2(1126, -14), new Vector2(54, 46), KitLook.Red, out var xLabel);
+        // Named as every screen's way back, so the back key finds it.
+        var x = ScreenParts.Button(panel, "Close", new Vector2(1126, -14), new Vector2(54, 46), KitLook.Red, out var xLabel);
         xLabel.Text = "X";
         root.Add<UIWindowBase>();
         root.Add<ReturnToPool>();

@@ -125,7 +125,11 @@ public sealed class PopStageDeployUnit : NodeComponent
         if (deployBattleButton is not null) deployBattleButton.Interactable = true;
         UpdateEntryTicket();
         var episode = Manager.Catalogue.GetEpisode(at.DungeonType, at.Main);
-        if (number is not null && episode != null && at.Sub < episode.stages.Count) number.Text = ScreenParts.StageTitle(episode.stages[at.Sub].stageName);
+        bool arena = at.EpisodeType == EpisodeType.Arena;
+        // An arena fight is named by the arena and earns no stars.
+        if (number is not null && arena) number.Text = LocalizationManager.GetLocalizedText("Episode Name", "Arena");
+        else if (number is not null && episode != null && at.Sub < episode.stages.Count) number.Text = ScreenParts.StageTitle(episode.stages[at.Sub].stageName);
+        starSlotRoot?.Node.SetActive(!arena);
         var key = Manager.GetDungeonKey();
         InitializedDeployList(key);
         InitializedUnitList(key);

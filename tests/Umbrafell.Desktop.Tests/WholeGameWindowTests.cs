@@ -1,0 +1,609 @@
+using Umbrafell.App;
+using Umbrafell.Backend;
+using Umbrafell.Battle;
+using Umbrafell.Data;
+using Umbrafell.Engine.Core;
+using Umbrafell.Engine.Hosting;
+using Umbrafell.Engine.Rendering;
+using Umbrafell.Engine.RaylibBackend;
+using Umbrafell.Engine.UI;
+using Umbrafell.Arena;
+using Umbrafell.Equipment;
+using Umbrafell.Heroes;
+using Umbrafell.Lobby;
+using Umbrafell.Missions;
+using Umbrafell.Quests;
+using Umbrafell.Rewards;
+using Umbrafell.Rewards.Mail;
+using Umbrafell.SeasonPass;
+using Umbrafell.Server.Hosting;
+using Umbrafell.Stages;
+using Umbrafell.Stages.Screens;
+
+namespace Umbrafell.Desktop.Tests;
+
+/// <summary>
+/// A new player's whole road in a real window against a real local back end, in English, driven only by taps and
+/// keys: the title's account choice, language and terms, the first lobby tutorial into the first battle and its own
+/// tutorial, the next stage and a repeat run to account level 3, then a hero level-up, a piece of gear put on, a
+/// quest claim, a summon, a season-pass claim, an arena fight and a mail claim; the back key's quit, and a second
+/// start on the same data folder and server that finds the player where they were. Each screen is kept as a picture
+/// (whole-game-shots/).
+/// </summary>
+public sealed class WholeGameWindowTests
+{
+    public static string Folder => Path.Combine(AppContext.BaseDirectory, "whole-game-shots");
+
+    EngineHost _host = null!;
+    LogCapture _logs = null!;
+    readonly List<string> _shots = [];
+
+    [DisplayFact]
+    public void A_new_player_plays_the_whole_road_quits_and_comes_back_where_they_were()
+    {
+        using var logs = new LogCapture();
+        _logs = logs;
+        Directory.CreateDirectory(Folder);
+        Assert.True(UnitDataManager.Instance is not null || GameBoot.LoadStaticData(), "the static data loads");
+        var dataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-whole-game-" + Guid.NewGuid().ToString("N"));
+        var server = ServerHost.StartAsync(new ServerOptions { DataFolder = Path.Combine(dataFolder, "server"), RandomSeed = 5 }).GetAwaiter().GetResult();
+        string? language = LocalizationManager.Tables.Selected?.Code;
+        PlayerPlace? before = null;
+        try
+        {
+            using (var backend = RaylibBackend.Open(new RaylibSettings(EnableAudio: false)))
+            {
+                StartProgram(backend, dataFolder, server);
+                try
+                {
+                    PlayTitle();
+                    PlayFirstStages();
+                    PlayLobby();
+                    before = Where();
+                    Quit();
+                }
+                finally
+                {
+                    _host.Shutdown();
+                    ColdStart.Reset();
+                }
+            }
+            using (var backend = RaylibBackend.Open(new RaylibSettings(EnableAudio: false)))
+            {
+                StartProgram(backend, dataFolder, server);
+                try
+                {
+                    Expect(() => GameStartManager.IsReady && IntroManager.Instance?.gameStartButton?.Interactable == true, 1800, "the second start reaches game-ready");
+                    Assert.False(IntroManager.Instance!.firstLoginPopup!.Node.ActiveSelf, "a returning player is not asked for an account");
+                    Step(30);
+                    Take("40-second-start");
+                    TapUntil(IntroManager.Instance!.gameStartButton!, () => SceneLoader.IsSwitching || LobbyUIManager.Instance != null, "the start button starts");
+                    Expect(() => LobbyUIManager.Instance != null && Ui.mainState == nameof(LobbyScreens.LobbyIdleState), 1800, "the lobby opens");
+                    GoHome();
+                    Take("41-lobby-again");
+                    Assert.Equal(before, Where());
+                    // The mail claimed before the quit stays claimed.
+                    OpenFromHome(nameof(LobbyScreens.PopMailState));
+                    Expect(() => Ui.Popup<PopMail>() is { IsSyncing: false, ListItems.Count: > 0 }, 1200, "the mail list shows again");
+                    Step(30);
+                    Take("42-mail-again");
+                    Assert.False(Ui.Popup<PopMail>()!.ListItems.First(m => m.Title == _claimedMail).RedDotShown, "the claimed mail waits no more");
+                }
+                finally
+                {
+                    _host.Shutdown();
+                    ColdStart.Reset();
+                }
+            }
+        }
+        finally
+        {
+            LocalizationManager.Tables.Select(language);
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            try { Directory.Delete(dataFolder, recursive: true); } catch (IOException) { }
+        }
+        foreach (var shot in _shots)
+        {
+            Console.WriteLine($"[whole game] screenshot: {shot}");
+            Assert.Equal((1280, 720), (Picture.Load(shot).Width, Picture.Load(shot).Height));
+        }
+        Assert.DoesNotContain(logs.Sink.Lines, l => l.Text.Contains("missing text"));
+    }
+
+    /// <summary>The program's start as the desktop makes it: the game on a window host, its intro against the back end.</summary>
+    void StartProgram(RaylibBackend backend, string dataFolder, ServerHost server)
+    {
+        _host = new EngineHost(backend, new EngineSettings { Seed = 7, DataFolder = dataFolder });
+        var game = GameBoot.Install(_host);
+        _host.Start();
+        ColdStart.Configure(server.BaseAddress.ToString().TrimEnd('/'), server.PlatformAddress.ToString().TrimEnd('/'));
+        game.App.OpenIntro();
+    }
+
+    /// <summary>The account choice as a guest, English, both required terms, and the start button.</summary>
+    void PlayTitle()
+    {
+        Expect(() => IntroManager.Instance?.firstLoginPopup is { } p && Shown(p.Node, p.canvasGroup), 1800, "the account choice shows");
+        Step(20);
+        Take("01-title-account");
+        var intro = IntroManager.Instance!;
+        TapUntil(intro.firstLoginPopup!.guestButton!, () => intro.popLocalization is { } p && Shown(p.Node, p.canvasGroup), "the language choice shows");
+        Step(20);
+        Take("02-language");
+        TapUntil(intro.popLocalization!.localizationButtons.First(b => b!.localizationButton.localCode == GameLocale.EnUs)!.localizationButton.button!,
+            () => intro.popTerms is { IsShown: true }, "the terms show");
+        Step(20);
+        var terms = intro.popTerms!;
+        Tap(terms.termsOfServiceItem.toggle!.button!);
+        Tap(terms.privacyPolicyItem.toggle!.button!);
+        Take("03-terms");
+        Tap(terms.agreeButton.button!);
+        Expect(() => GameStartManager.IsReady, 1800, "the cold start reaches game-ready");
+        Assert.True(StepUntil(() => intro.gameStartButton!.Interactable, 300));
+        Step(30);
+        Take("04-start");
+        TapUntil(intro.gameStartButton!, () => SceneLoader.IsSwitching || LobbyUIManager.Instance != null, "the start button starts");
+        Expect(() => LobbyUIManager.Instance != null && TutorialProcessManager.Instance is { IsRunning: true }, 1800, "the lobby opens with its first tutorial");
+        Step(30);
+        Take("05-lobby-tutorial");
+    }
+
+    /// <summary>The first tutorial to stage 1-1's battle, its own tutorial, auto-play to the result.</summary>
+    void PlayFirstStages()
+    {
+        PlayTutorialThrough("GameStart", () => SceneLoader.IsBattleScene());
+        Expect(() => SceneLoader.IsBattleScene() && TutorialProcessManager.Instance is { IsRunning: true }, 1800, "the battle's tutorial starts");
+        Step(60);
+        Take("06-battle-tutorial");
+        PlayTutorialThrough("BattleStart", () => false);
+        Expect(() => DataManager.Instance!.saveData.IsTutorialCompleted("GameStart"), 600, "the first tutorial is recorded");
+        AutoPlayAtDoubleSpeed();
+        Step(120);
+        Take("07-battle-auto");
+        var result = WaitForResult("08-result-1-1");
+
+        // The next stage starts at once from the result; auto-play carries on.
+        int cleared = Save.gameProgress.playerExp;
+        TapUntil(result.nextButton!.button!, () => SceneLoader.IsBattleScene() || SceneLoader.IsSwitching, "the next stage starts");
+        result = WaitForResult("09-result-1-2");
+        Assert.True(Save.gameProgress.playerExp > cleared || Save.gameProgress.playerLevel > 1, "the stages gave the account experience");
+
+        // Its deploy popup lies under the result: x5, repeat, and a run that repeats until the account reaches level 3.
+        TapUntil(result.closeButton!, () => Visible<PopBattleResult>() == null, "the result closes");
+        var deploy = Ui.Popup<PopStageDeployUnit>()!;
+        Expect(() => deploy.battleMultiplierSwitchGroup!.Node.ActiveInHierarchy, 300, "a cleared stage offers x5");
+        Tap(deploy.battleMultiplierSwitchGroup!.battleMultiplier5!.Button!);
+        Tap(deploy.battleRepeatToggle!.button!);
+        Expect(() => GameStartManager.Instance!.BattleMultiplier == 5 && GameStartManager.Instance.BattleRepeat, 120, "x5 and repeat are on");
+        Step(20);
+        Take("10-deploy-x5-repeat");
+        TapAt(640, 690);                                       // the repeat switch's tooltip goes
+        Step(20);
+        TapUntil(deploy.deployBattleButton!, () => SceneLoader.IsBattleScene() || SceneLoader.IsSwitching, "the repeat run starts");
+        Expect(() => Visible<BattleRepeatCover>() is { IsShown: true }, 1800, "the repeat cover shows");
+        Step(60);
+        Take("11-repeat-cover");
+        Expect(() => Save.gameProgress.playerLevel >= 3, 60 * 600, "the repeat runs take the account to level 3");
+        Expect(() => Visible<BattleRepeatCover>() is { IsShown: true }, 1800, "the repeat cover is up");
+        // The cover is built again in each scene: its stop button is looked up at each press.
+        for (int press = 0; press < 5 && GameStartManager.Instance!.BattleRepeat; press++)
+        {
+            if (Visible<BattleRepeatCover>() is { IsShown: true, closeButton: { } stop }) Tap(stop);
+            StepUntil(() => !GameStartManager.Instance!.BattleRepeat, 300);
+        }
+        Expect(() => !GameStartManager.Instance!.BattleRepeat, 60, "the repeat stops");
+        WaitForResult("12-result-after-repeat");
+        GoHome();
+        Take("13-lobby-level-3");
+    }
+
+    /// <summary>Where a player stands: what a second start must find as it was.</summary>
+    sealed record PlayerPlace(int Level, int Exp, long Gold, long Gems, string Heroes, string Cleared, string ClaimedMail);
+
+    PlayerPlace Where() => new(Save.gameProgress.playerLevel, Save.gameProgress.playerExp, Save.gameProgress.gold, Save.gameProgress.gem,
+        string.Join(",", Save.unitSaveData!.Select(u => u.uniqueId + ":" + u.level).Order()),
+        string.Join(",", Save.dungeonSaveData!.Where(d => d is { totalStarsCollected: > 0 }).Select(d => d!.dungeonKey).Order()),
+        "");
+
+    /// <summary>What the player does in the lobby once the first stages are behind them.</summary>
+    void PlayLobby()
+    {
+        ClaimQuests();
+        Summon();
+        LevelUpAHero();
+        PutOnGear();
+        ClaimSeasonPass();
+        FightInTheArena();
+        ClaimMail();
+    }
+
+    /// <summary>Opens a home button's screen, playing its first-visit tutorial through if one starts.</summary>
+    void OpenFromHome(string state)
+    {
+        GoHome();
+        var button = Ui.baseUIRoot!.GetAllInChildren<UIButtonStateChanger>().First(c => c.state == state);
+        TapUntil(button.button!, () => Ui.mainState == state || Ui.PopupStack.Any(p => p.Node.Name.Length > 0 && Ui.mainState != nameof(LobbyScreens.LobbyIdleState))
+            || TutorialProcessManager.Instance is { IsRunning: true }, state + " opens");
+        Step(30);
+        if (TutorialProcessManager.Instance is { IsRunning: true } tutorial)
+        {
+            Take(state + "-tutorial");
+            PlayTutorialThrough(tutorial.CurrentTutorialId, () => false);
+        }
+        Step(30);
+    }
+
+    /// <summary>Waits for the reward popup a claim opens, keeps its picture and closes it with its get button.</summary>
+    void CloseReward(string shot)
+    {
+        Expect(() => Visible<PopRewardResult>() != null, 900, shot + ": the reward shows");
+        Step(90);
+        Take(shot);
+        TapUntil(Visible<PopRewardResult>()!.getButton!.button!, () => Visible<PopRewardResult>() == null, shot + ": the reward closes");
+        Step(10);
+    }
+
+    /// <summary>The quests window's claimable quests, the daily tab's first, then the progress tab's.</summary>
+    void ClaimQuests()
+    {
+        OpenFromHome(nameof(LobbyScreens.QuestsWindowState));
+        Take("14-quests");
+        var (gems, gold) = (Save.gameProgress.gem, Save.gameProgress.gold);
+        int claims = 0;
+        foreach (int tab in new[] { 0, 3 })
+        {
+            var window = Ui.Window<QuestsWindow>()!;
+            Tap(window.navigation!.bigButtons[tab].button!);
+            Step(20);
+            for (int round = 0; round < 6; round++)
+            {
+                window = Ui.Window<QuestsWindow>()!;
+                var next = new[] { window.topQuestSlot }.Concat(window.listQuestSlots).FirstOrDefault(q => q!.Node.ActiveInHierarchy && q.HasClaimableReward);
+                if (next == null) break;
+                Tap(next.button.button!);
+                CloseReward($"15-quest-claimed-{++claims}");
+            }
+        }
+        Assert.True(claims > 0, "a new player has a quest to claim");
+        Assert.True(Save.gameProgress.gem > gems || Save.gameProgress.gold > gold, "the quests gave their rewards");
+    }
+
+    /// <summary>A Wanderer orb from the shop (the week's free package), then a summon with it in the tavern.</summary>
+    void Summon()
+    {
+        OpenFromHome(nameof(LobbyScreens.ShopState));
+        int value = Array.IndexOf(ShopWindow.PageSubStates, "ValuePack");
+        TapUntil(Ui.Window<ShopWindow>()!.tabs[value]!, () => Ui.Window<ShopWindow>()!.ActivePage == value, "the value page opens");
+        Step(30);
+        Take("16-shop");
+        var package = Ui.Window<ShopWindow>()!.Slots.First(p => p.Product?.productId == "weeklyfreepackage");
+        Tap(package.button!);
+        CloseReward("16-shop-free-package");
+        Assert.Contains(Save.inventoryData!.items!, i => i.itemName == "Wanderer_Orb" && i.count > 0);
+        OpenFromHome(nameof(LobbyScreens.TavernState));
+        Take("16-tavern");
+        int heroes = Save.unitSaveData!.Count;
+        var tavern = Ui.Window<TavernWindow>()!;
+        var button = tavern.oneSummonButtons.First(b => b!.Interactable && b.Node.ActiveInHierarchy)!;
+        Tap(button);
+        Expect(() => Visible<PopReward>() is { IsRevealing: false } && Save.unitSaveData!.Count > heroes, 1200, "the summoned hero shows");
+        Step(60);
+        Take("17-summoned");
+        TapUntil(Visible<PopReward>()!.getButton!.button!, () => Visible<PopReward>() == null, "the summon's reveal closes");
+    }
+
+    /// <summary>The heroes window, the first hero's page and a level-up with the first material it offers.</summary>
+    void LevelUpAHero()
+    {
+        OpenFromHome(nameof(LobbyScreens.HeroWindowRosterListState));
+        Take("18-heroes");
+        var roster = Ui.Window<HeroesWindow>()!;
+        TapUntil(roster.Slots()[0].button!, () => Ui.Window<HeroStatusWindow>() != null, "the hero's page opens");
+        Step(30);
+        Take("19-hero-page");
+        var page = Ui.Window<HeroStatusWindow>()!;
+        TapUntil(page.upgradeButton!, () => Ui.Window<HeroUpgradeWindow>() != null, "the upgrade page opens");
+        Step(30);
+        var upgrade = Ui.Window<HeroUpgradeWindow>()!;
+        var hero = Umbrafell.Heroes.UnitManager.Instance!.currentUISelectUnitData!.unitSaveData;
+        int level = hero.level;
+        if (upgrade.ItemSlots().FirstOrDefault() is { } book) Tap(book.plusButton!);
+        else Tap(upgrade.MaterialSlots().First().button!);
+        Step(60);
+        Take("20-level-up-picks");
+        TapUntil(upgrade.upgradeButton!, () => Ui.Popup<PopUpgradeResult>() != null, "the level-up's result shows");
+        Step(60);
+        Take("21-level-up-result");
+        Assert.True(hero.level > level, "the hero rose a level");
+        TapUntil(Ui.Popup<PopUpgradeResult>()!.confirmButton!, () => Ui.Popup<PopUpgradeResult>() == null, "the result closes");
+    }
+
+    /// <summary>The hero's page again from the roster, its equipment tab, and a piece the stages dropped put on.</summary>
+    void PutOnGear()
+    {
+        var hero = Umbrafell.Heroes.UnitManager.Instance!.currentUISelectUnitData!.unitSaveData;
+        var piece = Save.inventoryEquipmentSaveData!.FirstOrDefault(e => string.IsNullOrEmpty(e.equippedUnitId));
+        Assert.NotNull(piece);
+        OpenFromHome(nameof(LobbyScreens.HeroWindowRosterListState));
+        var roster = Ui.Window<HeroesWindow>()!;
+        int index = roster.shownUnits.FindIndex(u => u.unitSaveData.uniqueId == hero.uniqueId);
+        TapUntil(roster.Slots()[index].button!, () => Ui.Window<HeroStatusWindow>() != null, "the hero's page opens again");
+        Step(30);
+        var worn = Ui.Window<HeroStatusWindow>()!.Node.GetAllInChildren<HeroEquipmentSlots>().Single();
+        TapUntil(worn.equipmentSlots[(int)piece!.type].button!, () => Ui.Window<HeroEquipmentWindow>() != null, "the equipment tab opens");
+        Step(30);
+        var tab = Ui.Window<HeroEquipmentWindow>()!;
+        Take("22-equipment");
+        var slot = tab.SetBlocks.SelectMany(b => b.Slots()).First(s => s.GetEquipmentSaveData() == piece);
+        Tap(slot.button!);
+        Tap(tab.selectSlotBoxes[(int)HeroEquipmentWindow.SelectSlot.Inventory].Panel.equipButton!);
+        Expect(() => piece.equippedUnitId == hero.uniqueId, 900, "the piece was put on");
+        Step(30);
+        Take("23-equipped");
+    }
+
+    /// <summary>The season pass: the day's login mission claimed for its points, then a reached step's reward.</summary>
+    void ClaimSeasonPass()
+    {
+        OpenFromHome(nameof(LobbyScreens.SeasonPassState));
+        var window = Ui.Window<SeasonPassWindow>()!;
+        Take("24-season-pass");
+        Tap(window.missionButton!);
+        Step(20);
+        var mission = window.dailyQuestSlots.Concat(window.weeklyQuestSlots).Concat(window.seasonalQuestSlots).First(q => q!.HasClaimableRewardForUI)!;
+        int points = Save.seasonPassProgressData!.totalPassPoint;
+        Tap(mission.button.button!);
+        Expect(() => Save.seasonPassProgressData.totalPassPoint > points, 900, "the mission's points are added");
+        CloseReward("25-season-pass-points");
+        Tap(window.rewardButton!);
+        Step(20);
+        window = Ui.Window<SeasonPassWindow>()!;
+        if (window.seasonPassRewardListSlots[0]!.freeRewardSlot is { Claimable: true } step)
+        {
+            Tap(step.reward!.button!);
+            Expect(() => Save.seasonPassProgressData.claimedNormalRewardIndexes!.Contains(0), 900, "the step is claimed");
+            CloseReward("26-season-pass-step");
+        }
+    }
+
+    /// <summary>The arena, open from level 3: the weakest rival attacked with the first four heroes, fought on auto-play.</summary>
+    void FightInTheArena()
+    {
+        OpenFromHome(nameof(LobbyScreens.ArenaState));
+        Expect(() => Ui.Window<ArenaWindow>()?.attackWindow?.arenaListSlots.FirstOrDefault()?.CandidateId != null, 1200, "the arena lists its rivals");
+        Step(30);
+        Take("27-arena");
+        // A new player picks the weakest rival: the list runs strongest first.
+        var rival = Ui.Window<ArenaWindow>()!.attackWindow!.arenaListSlots.Last(r => r?.CandidateId != null)!;
+        TapUntil(rival.attackButton!.button!, () => Ui.Popup<PopStageDeployUnit>() != null, "the arena deploy opens");
+        Step(30);
+        var deploy = Ui.Popup<PopStageDeployUnit>()!;
+        // The attack's party is the player's to pick: the first four of the roster join.
+        foreach (var row in deploy.unitList!.Node.GetAllInChildren<HeroDeployListSlot>().Where(r => r.Node.ActiveInHierarchy).Take(4).ToList())
+            TapUntil(row.heroSlot!.button!, () => row.IsSelected, "a hero joins the arena party");
+        Step(20);
+        Take("28-arena-deploy");
+        TapUntil(deploy.deployBattleButton!, () => SceneLoader.IsBattleScene() || SceneLoader.IsSwitching, "the arena fight starts");
+        Expect(() => SceneLoader.IsBattleScene() && GameManager.Instance != null, 1800, "the arena battle opens");
+        AutoPlayAtDoubleSpeed();
+        Expect(() => Visible<PopArenaBattleResult>() != null, 60 * 240, "the arena result shows");
+        Step(120);
+        Take("29-arena-result");
+        TapUntil(Visible<PopArenaBattleResult>()!.closeButton!, () => Visible<PopArenaBattleResult>() == null, "the arena result closes");
+    }
+
+    string _claimedMail = "";
+
+    /// <summary>The mailbox, open from level 2: the newest mail read and its reward claimed.</summary>
+    void ClaimMail()
+    {
+        OpenFromHome(nameof(LobbyScreens.PopMailState));
+        Expect(() => Ui.Popup<PopMail>() is { IsSyncing: false, ListItems.Count: > 0 }, 1200, "the mail list shows");
+        Step(30);
+        Take("30-mail");
+        var mail = Ui.Popup<PopMail>()!;
+        var first = mail.ListItems.First(m => m.RedDotShown);
+        _claimedMail = first.Title;
+        Tap(first.listButton!);
+        Step(30);
+        Take("31-mail-read");
+        Tap(mail.rewardButton.button!);
+        CloseReward("32-mail-claimed");
+    }
+
+    /// <summary>The back key at home asks whether to quit; OK ends the program as a quit does.</summary>
+    void Quit()
+    {
+        GoHome();
+        FakeInput.Tap(FakeInput.Escape);
+        Expect(() => Visible<ConfirmDialog>() is { } d && d.Node.ActiveInHierarchy, 300, "the quit question shows");
+        Step(30);
+        Take("39-quit");
+        TapUntil(Visible<ConfirmDialog>()!.confirmButton!, () => _host.HasQuit, "the program quits");
+    }
+
+    SaveData Save => DataManager.Instance!.saveData;
+
+    static LobbyUIManager Ui => LobbyUIManager.Instance!;
+
+    /// <summary>
+    /// Back to the home screen as a player would, by the back key: each press closes the newest popup or window. What
+    /// the home screen shows on its own on the way (a level-up notice) is closed the same way, and an unlock tutorial
+    /// it starts is played through.
+    /// </summary>
+    void GoHome()
+    {
+        for (int press = 0; press < 16; press++)
+        {
+            Step(30);
+            if (TutorialProcessManager.Instance is { IsRunning: true } tutorial)
+            {
+                PlayTutorialThrough(tutorial.CurrentTutorialId, () => false);
+                continue;
+            }
+            if (SceneLoader.IsSwitching || LobbyUIManager.Instance is null) continue;
+            if (Ui.mainState == nameof(LobbyScreens.LobbyIdleState) && Ui.PopupStack.Count == 0 && Ui.OverlayPopupStack.Count == 0)
+            {
+                // A notice or a tutorial may come a moment after the home screen.
+                if (!StepUntil(() => Ui.PopupStack.Count > 0 || TutorialProcessManager.Instance is { IsRunning: true }, 90)) return;
+                continue;
+            }
+            FakeInput.Tap(FakeInput.Escape);
+        }
+        Expect(() => false, 1, "the home screen comes back");
+    }
+
+    /// <summary>
+    /// The battle's auto-play switch and double speed, each pressed once the battle is ready and only when off; auto-play
+    /// is taken at the next turn, so the turn in hand is ended by hand.
+    /// </summary>
+    void AutoPlayAtDoubleSpeed()
+    {
+        Expect(() => GameManager.Instance is { IsBattleReady: true }, 1800, "the battle is ready");
+        var driver = new Battle.BattleWindowDriver(_host, Folder);
+        if (!GameManager.IsAutoPlay) driver.TapButton("Auto");
+        if (Battle.BattleWindowDriver.Ui.Node.GetAllInChildren<UiButton>().First(b => b.Node.Name == "Speed").Node.GetAllInChildren<UiText>().Any(t => t.Text == "x1"))
+            driver.TapButton("Speed");
+        for (int turn = 0; turn < 20 && !GameManager.IsAutoPlay && SceneLoader.IsBattleScene(); turn++)
+        {
+            if (Battle.BattleWindowDriver.IsPlayerTurn) driver.TapButton("Turn End");
+            StepUntil(() => GameManager.IsAutoPlay || !SceneLoader.IsBattleScene(), 240);
+        }
+        Expect(() => GameManager.IsAutoPlay || !SceneLoader.IsBattleScene(), 600, "auto-play comes on");
+    }
+
+    PopBattleResult WaitForResult(string shot)
+    {
+        Expect(() => Visible<PopBattleResult>() != null, 60 * 240, shot + ": the result shows");
+        Step(240);
+        Take(shot);
+        return Visible<PopBattleResult>()!;
+    }
+
+    /// <summary>
+    /// Plays the running tutorial through as a player would: a tap on the dark part for each line and for a step without a target, a tap in the hole
+    /// once it rests on its target; <paramref name="handedOn"/> ends the wait where the tutorial goes on in another scene.
+    /// </summary>
+    void PlayTutorialThrough(string id, Func<bool> handedOn)
+    {
+        for (int round = 0; round < 80; round++)
+        {
+            if (handedOn()) return;
+            var tutorial = TutorialProcessManager.Instance;
+            if (tutorial is not { IsRunning: true } || tutorial.CurrentTutorialId != id) return;
+            if (tutorial.Dialogue is { IsShown: true } box)
+            {
+                var free = FreePoint(box.Node.Get<UiRect>()!.ScreenRect, tutorial.Mask?.hole?.ScreenRect);
+                TapAt(free.X, free.Y);
+                Step(20);
+                continue;
+            }
+            if (tutorial.Mask?.hole is not { } hole || hole.ScreenRect.Width < 4)
+            {
+                // No hole: a step that the dark part ends, or one still waiting for its target.
+                Step(20);
+                if (tutorial.Mask?.hole is { } h && h.ScreenRect.Width < 4)
+                {
+                    var free = FreePoint(default, null);
+                    TapAt(free.X, free.Y);
+                    Step(20);
+                }
+                continue;
+            }
+            var rect = hole.ScreenRect;
+            Step(10);
+            if (hole.ScreenRect != rect) continue;
+            TapAt(rect.X + rect.Width / 2, 720 - (rect.Y + rect.Height / 2));
+            Step(40);
+        }
+        var t = TutorialProcessManager.Instance;
+        Expect(() => false, 1, $"the {id} tutorial did not end: dialogue {t?.Dialogue?.IsShown}, hole {t?.Mask?.hole?.ScreenRect}, state {LobbyUIManager.Instance?.mainState}");
+    }
+
+    /// <summary>A point on the screen, top-down, outside the dialogue box and the hole.</summary>
+    static (float X, float Y) FreePoint(RectF box, RectF? hole)
+    {
+        foreach (var (x, y) in new[] { (300f, 420f), (120f, 120f), (1160f, 120f), (120f, 600f), (1160f, 600f) })
+        {
+            var up = 720 - y;
+            bool Inside(RectF r) => x >= r.X && x <= r.X + r.Width && up >= r.Y && up <= r.Y + r.Height;
+            if (!Inside(box) && !(hole is { } h && Inside(h))) return (x, y);
+        }
+        return (640, 20);
+    }
+
+    T? Visible<T>() where T : NodeComponent => _host.FindAny<T>() is { } c && c.Node.ActiveInHierarchy ? c : null;
+
+    static bool Shown(Node node, FadeGroup? fade) => node.ActiveInHierarchy && (fade?.Alpha ?? 1) > 0.95f;
+
+    #region window driving
+
+    /// <summary>Steps until the condition holds; else keeps a picture of the screen and fails with the newest log lines.</summary>
+    void Expect(Func<bool> condition, int frames, string what)
+    {
+        if (StepUntil(condition, frames)) return;
+        Take("failed-" + _shots.Count);
+        Assert.Fail(what + "\n" + string.Join("\n", _logs.Sink.Lines.TakeLast(40).Select(l => l.Text)));
+    }
+
+    /// <summary>
+    /// A tap that must lead somewhere: pressed again while nothing came of it, since a loaded machine or a scene's
+    /// fade can take a first press.
+    /// </summary>
+    void TapUntil(UiButton button, Func<bool> condition, string what)
+    {
+        for (int attempt = 0; attempt < 5; attempt++)
+        {
+            Tap(button);
+            if (StepUntil(condition, 300)) return;
+        }
+        Expect(condition, 1200, what);
+    }
+
+    bool StepUntil(Func<bool> condition, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            _host.Step(1 / 60.0);
+            Thread.Sleep(2);
+        }
+        return condition();
+    }
+
+    void Step(int frames)
+    {
+        for (int i = 0; i < frames; i++) _host.Step(1 / 60.0);
+    }
+
+    /// <summary>A real tap at the button's centre: pointer moved, pressed and released through the window system.</summary>
+    void Tap(UiButton button)
+    {
+        Step(2);
+        var r = button.Node.Get<UiRect>()!.ScreenRect;
+        TapAt(r.X + r.Width / 2, 720 - (r.Y + r.Height / 2));
+    }
+
+    /// <summary>A tap at a point of the screen, measured top-down.</summary>
+    void TapAt(float x, float y)
+    {
+        FakeInput.MovePointer((int)x, (int)y);
+        Step(3);
+        FakeInput.PressLeftButton(true);
+        Step(3);
+        FakeInput.PressLeftButton(false);
+        Step(6);
+    }
+
+    void Take(string name)
+    {
+        var path = Path.Combine(Folder, name + ".png");
+        File.Delete(path);
+        _host.RequestScreenshot(path);
+        _host.Step(1 / 60.0);
+        Assert.True(_host.LastScreenshot?.Ok, _host.LastScreenshot?.Error);
+        _shots.Add(path);
+    }
+
+    #endregion
+}
