@@ -252,11 +252,14 @@ public sealed class BattleGarbageTests : BattleHostTest
         var record = new SkillSaveData { skillName = "AtkBoostLow" };
         string id = "";
 
-        // The least of a few calls: the runtime now and then makes a small object of its own inside a guid.
+        // The least of a few calls: the runtime now and then makes a small object of its own inside a guid (32 B
+        // in some runs, in every call), so the id may cost that much over the one string; a second string, the
+        // guid's own text on the way, would cost at least 94 B more.
         long bytes = Enumerable.Range(0, 5).Min(_ => BytesOf(() => id = ExecuteActiveSkill.UniqueIdentifier(record)));
 
         Assert.Matches("^AtkBoostLow_[0-9a-f]{8}-[0-9a-f]{4}-4[0-9a-f]{3}-[89ab][0-9a-f]{3}-[0-9a-f]{12}$", id);
-        Assert.Equal(BytesOf(() => id = new string('x', id.Length)), bytes);
+        long oneString = BytesOf(() => id = new string('x', id.Length));
+        Assert.InRange(bytes, oneString, oneString + 32);
     }
 
     sealed class CountedState : BaseState
