@@ -17,7 +17,11 @@ public sealed class LobbyMissions : NodeComponent
 
     protected override void OnCreated()
     {
-        if (MiniQuestPopupManager.Instance is { } banners) banners.ShowPopup = ShowPopup;
+        if (MiniQuestPopupManager.Instance is { } banners)
+        {
+            banners.ShowPopup = ShowPopup;
+            banners.IsHeld = IsSummonRevealUp;
+        }
         _tree = RedDotManager.Create(RedDotBootstrap.CreateSources());
         RedDotBootstrap.RefreshOnGameReady();
         // The free gem badge's agent also asks for the first status and refreshes the tree when one arrives.
@@ -33,8 +37,15 @@ public sealed class LobbyMissions : NodeComponent
     protected override void OnDestroyed()
     {
         if (_tree != null) RedDotManager.Release(_tree);
-        if (MiniQuestPopupManager.Instance is { } banners && banners.ShowPopup?.Target == this) banners.ShowPopup = null;
+        if (MiniQuestPopupManager.Instance is { } banners && banners.ShowPopup?.Target == this)
+        {
+            banners.ShowPopup = null;
+            banners.IsHeld = static () => false;
+        }
     }
+
+    // The reveal fills the screen between the top bar and the dock, so a banner anywhere would cover its heroes or its button.
+    static bool IsSummonRevealUp() => LobbyUIManager.Instance?.Popup<Rewards.PopReward>() != null;
 
     IEnumerator ShowPopup(MiniQuestProgressEntry entry)
     {

@@ -1,3 +1,4 @@
+using Umbrafell.App;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.UI;
@@ -17,6 +18,11 @@ public sealed class LobbyBadgeTests : LobbyHostTest
         RedDotKey.QuestDaily, RedDotKey.QuestWeekly, RedDotKey.QuestMonthly, RedDotKey.QuestProcess,
         RedDotKey.BattlePass, RedDotKey.Event, RedDotKey.Mailbox, RedDotKey.Arena,
     ];
+
+    // Past every level lock, so each badge can show on its buttons.
+    public LobbyBadgeTests() : base(save => save.gameProgress.playerLevel = 30)
+    {
+    }
 
     [Theory]
     [InlineData(RedDotKey.ShopStarterSideMenu, "Lobby.Shop")]
@@ -47,6 +53,36 @@ public sealed class LobbyBadgeTests : LobbyHostTest
         tree.Set(key, false);
         tree.SetCount(key, 0);
         Assert.All(badges.Values, b => Assert.False(b.IsLit, b.Node.Name));
+    }
+
+    [Fact]
+    public void A_badge_stays_hidden_while_its_button_is_locked_and_shows_when_the_lock_opens()
+    {
+        var tree = RedDotManager.Instance!;
+        var badges = Ui.baseUIRoot!.GetAllInChildren<RedDotBinder>();
+        var mail = badges.Single(b => b.key == RedDotKey.Mailbox);
+        var arena = badges.Single(b => b.key == RedDotKey.Arena);
+        void AtLevel(int level)
+        {
+            DataManager.Instance!.saveData.gameProgress.playerLevel = level;
+            ButtonLockManager.Instance!.RefreshAll();
+        }
+        // Mail opens at level 2, the arena at 3.
+        AtLevel(1);
+        tree.Set(RedDotKey.Mailbox, true);
+        tree.Set(RedDotKey.Arena, true);
+        Assert.False(mail.IsLit || arena.IsLit);
+
+        AtLevel(2);
+        Assert.Equal((true, false), (mail.IsLit, arena.IsLit));
+        AtLevel(3);
+        Assert.True(arena.IsLit);
+
+        // A badge that went out while locked stays out when the lock opens.
+        AtLevel(1);
+        tree.Set(RedDotKey.Mailbox, false);
+        AtLevel(3);
+        Assert.Equal((false, true), (mail.IsLit, arena.IsLit));
     }
 
     [Fact]

@@ -149,6 +149,25 @@ public sealed class QuestScreenTests : LobbyHostTest
     }
 
     [Fact]
+    public void A_banner_waits_for_the_summon_reveal_to_close_and_then_plays()
+    {
+        var banners = MiniQuestPopupManager.Instance!;
+        var lobby = Host.FindAny<LobbyMissions>()!;
+        StateChanger.ChangeState(LobbyScreens.PopRewardState.State, true, null);
+        Step(2);
+        Assert.NotNull(Ui.Popup<Umbrafell.Rewards.PopReward>());
+        banners.EnqueueProgress(new MiniQuestProgressEntry("Quest", "Q_D_06", "Quest_Q_D_06_Title", 0, 1, 1, "Daily"));
+        Step(30);
+        Assert.Empty(banners.Shown);
+        Assert.False(lobby.Banner?.Node.ActiveSelf ?? false, "the banner is up over the reveal");
+        // The reveal's get button leads back to the tavern.
+        StateChanger.Open(LobbyScreens.TavernState);
+        Step(5);
+        Assert.Equal(["Q_D_06"], banners.Shown.Select(e => e.missionId));
+        Assert.True(lobby.Banner!.Node.ActiveSelf);
+    }
+
+    [Fact]
     public void Banners_queued_away_from_the_lobby_wait_for_it()
     {
         var banners = MiniQuestPopupManager.Instance!;

@@ -1,6 +1,7 @@
 using Umbrafell.App;
 using Umbrafell.Backend.Contracts;
 using Umbrafell.Data;
+using Umbrafell.Engine.UI;
 using Umbrafell.Game.Tests.App;
 using Umbrafell.Game.Tests.Lobby;
 using Umbrafell.Lobby;
@@ -48,6 +49,9 @@ public sealed class SeasonPassScreenTests : LobbyHostTest
         return Ui.Window<SeasonPassWindow>()!;
     }
 
+    static bool Overlap(Umbrafell.Engine.Rendering.RectF a, Umbrafell.Engine.Rendering.RectF b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
     static List<string> Messages() => LobbyUIManager.Instance!.systemMessageParent!.GetAllInChildren<Umbrafell.Engine.UI.UiText>().Select(t => t.Text).ToList();
 
     [Theory]
@@ -64,6 +68,13 @@ public sealed class SeasonPassScreenTests : LobbyHostTest
         Assert.Equal([true, true, false], rows.Take(3).Select(r => r!.freeRewardSlot!.Claimable));
         Assert.Equal([purchased, purchased, false], rows.Take(3).Select(r => r!.premiumRewardSlot!.Claimable));
         Assert.Equal(!purchased, rows[0]!.premiumRewardSlot!.lockCover!.ActiveSelf);
+        // The lock's word sits clear of the amount, so a locked reward still tells how much it is.
+        var premium = rows[0]!.premiumRewardSlot!;
+        var amount = premium.reward!.amount!;
+        Assert.NotEmpty(amount.Text);
+        Assert.All(premium.lockCover!.GetAllInChildren<Umbrafell.Engine.UI.UiText>(), t =>
+            Assert.False(Overlap(t.Node.Get<UiRect>()!.ScreenRect, amount.Node.Get<UiRect>()!.ScreenRect),
+                $"\"{t.Text}\" at {t.Node.Get<UiRect>()!.ScreenRect} covers the amount at {amount.Node.Get<UiRect>()!.ScreenRect}"));
         Assert.True(rows[2]!.freeRewardSlot!.incompleteCover!.ActiveSelf);
         Assert.True(window.rewardButtonRedDot!.ActiveSelf);
         Assert.Equal(!purchased, window.premiumLockNote!.ActiveSelf);

@@ -5,14 +5,19 @@ using Umbrafell.Engine.UI;
 
 namespace Umbrafell.Lobby;
 
-/// <summary>A badge widget: shows its key's state while it is active, and waits for a manager when there is none yet.</summary>
+/// <summary>
+/// A badge widget: shows its key's state while it is active, and waits for a manager when there is none yet. On a
+/// button with a level lock it stays hidden while the lock is shut, since it would point at nothing to press.
+/// </summary>
 public sealed class RedDotBinder : NodeComponent
 {
     public RedDotKey key;
     public Node? dotObject;
     public UiText? countLabel;
     public bool hideWhenZero = true;
-    bool _isBound;
+    bool _isBound, _on;
+    int _count;
+    ButtonLock? _lock;
 
     /// <summary>A round red dot at the top right of <paramref name="host"/>, bound to <paramref name="key"/>.</summary>
     public static RedDotBinder On(Node host, RedDotKey key, float size = 22f)
@@ -30,11 +35,20 @@ public sealed class RedDotBinder : NodeComponent
         return dot.Node;
     }
 
-    protected override void OnActivated() => ManualBind();
+    protected override void OnActivated()
+    {
+        _lock = Node.Get<ButtonLock>();
+        if (_lock != null) _lock.LockChanged += Show;
+        ManualBind();
+    }
 
-    protected override void OnDeactivated() => ManualUnbind();
+    protected override void OnDeactivated()
+    {
+        if (_lock != null) _lock.LockChanged -= Show;
+        ManualUnbind();
+    }
 
-    protected override void OnDestroyed() => ManualUnbind();
+    protected override void OnDestroyed() => OnDeactivated();
 
     public void ManualBind()
     {
@@ -63,8 +77,15 @@ public sealed class RedDotBinder : NodeComponent
 
     public void OnChanged(bool on, int count)
     {
-        if (countLabel != null) countLabel.Text = count <= 0 ? "" : count.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        dotObject?.SetActive(on || !hideWhenZero || count > 0);
+        _on = on;
+        _count = count;
+        Show();
+    }
+
+    void Show()
+    {
+        if (countLabel != null) countLabel.Text = _count <= 0 ? "" : _count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        dotObject?.SetActive((_on || !hideWhenZero || _count > 0) && _lock?.IsLocked != true);
     }
 
     /// <summary>Whether the badge shows now (tests and screenshots).</summary>

@@ -7,7 +7,8 @@ namespace Umbrafell.Missions;
 
 /// <summary>
 /// The lobby's queue of mini-quest banners: played one at a time, only while the lobby scene is active. Entries
-/// queued elsewhere (in a battle) wait for the lobby; a mission already waiting keeps its first entry.
+/// queued elsewhere (in a battle) wait for the lobby, and all wait while a screen they would cover is up; a mission
+/// already waiting keeps its first entry.
 /// </summary>
 public sealed class MiniQuestPopupManager
 {
@@ -21,6 +22,9 @@ public sealed class MiniQuestPopupManager
 
     /// <summary>Whether the lobby scene is the active one.</summary>
     public Func<bool> IsLobbyActive { get; set; } = static () => SceneLoader.IsLobbyScene();
+
+    /// <summary>Whether a screen the banner would cover is up (the lobby says which); the queue waits for it to close.</summary>
+    public Func<bool> IsHeld { get; set; } = static () => false;
 
     public IReadOnlyCollection<MiniQuestProgressEntry> Waiting => _popupQueue;
 
@@ -50,6 +54,11 @@ public sealed class MiniQuestPopupManager
         {
             while (_popupQueue.Count > 0 && IsLobbyActive() && ShowPopup is { } show)
             {
+                if (IsHeld())
+                {
+                    yield return null;
+                    continue;
+                }
                 var entry = _popupQueue.Dequeue();
                 Shown.Add(entry);
                 yield return show(entry);

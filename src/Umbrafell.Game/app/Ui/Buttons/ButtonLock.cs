@@ -21,7 +21,20 @@ public sealed class ButtonLock : NodeComponent
 
     public void UpdateLockIcon() => UpdateLockIcon(PlayerLevel);
 
-    public void UpdateLockIcon(int playerLevel) => lockIcon?.SetActive(playerLevel < lockPlayerLevel);
+    /// <summary>Whether the button was shut at the last update of its lock.</summary>
+    public bool IsLocked { get; private set; }
+
+    /// <summary>Raised when the lock shuts or opens, for what the button shows only while it can be pressed.</summary>
+    public event Action? LockChanged;
+
+    public void UpdateLockIcon(int playerLevel)
+    {
+        bool locked = playerLevel < lockPlayerLevel;
+        lockIcon?.SetActive(locked);
+        if (locked == IsLocked) return;
+        IsLocked = locked;
+        LockChanged?.Invoke();
+    }
 
     /// <summary>Whether the player's level opens the button; a refusal shows "Level_Open" with the level needed.</summary>
     public bool CanOpen()

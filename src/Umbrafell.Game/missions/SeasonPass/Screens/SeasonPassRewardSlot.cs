@@ -44,7 +44,13 @@ public sealed class SeasonPassRewardSlot : NodeComponent
         }
         var incomplete = Cover("Incomplete", new Rgba(0f, 0f, 0f, 0.55f));
         var claimed = Cover("Claimed", new Rgba(0.05f, 0.2f, 0.08f, 0.7f), "Common", "Quest_Claimed");
-        var locked = Cover("Locked", new Rgba(0.1f, 0.06f, 0.14f, 0.7f), "Lobby", "SeasonPass_Locked");
+        var locked = Cover("Locked", new Rgba(0.1f, 0.06f, 0.14f, 0.35f));
+        // A tag in the top corner, clear of the amount at the bottom, so a locked reward still tells how much.
+        var lockTag = KitLook.Rect(locked, "Tag", new Vector2(0f, 1f), new Vector2(Size * 0.62f, Size * 0.24f), new Vector2(3, -3), new Vector2(0f, 1f)).Node;
+        lockTag.Add<UiImage>(i => { i.Color = new Rgba(0.1f, 0.06f, 0.14f, 0.9f); i.CornerRadius = 6; i.PointerTarget = false; });
+        var lockText = KitLook.Label(lockTag, "Text", 12, TextAlign.MiddleCenter, KitLook.GoldBright);
+        lockText.Bold = true;
+        LocalizedLabel.On(lockText, "Lobby", "SeasonPass_Locked");
         var dot = KitLook.Dot(root, "RedDot", new Vector2(1f, 1f), 18, new Vector2(-4, -4), KitLook.Red).Node;
         root.Add<SeasonPassRewardSlot>(s =>
         {
