@@ -442,10 +442,18 @@ public sealed class WholeGameWindowTests
                 continue;
             }
             if (SceneLoader.IsSwitching || LobbyUIManager.Instance is null) continue;
+            // A level reached in a battle shows its reward at home, one level at a time: taken at its get button.
+            if (Visible<PopRewardResult>() is { getButton.button: { } get })
+            {
+                Step(60);
+                Take($"home-level-up-{press}");
+                Tap(get);
+                continue;
+            }
             if (Ui.mainState == nameof(LobbyScreens.LobbyIdleState) && Ui.PopupStack.Count == 0 && Ui.OverlayPopupStack.Count == 0)
             {
                 // A notice or a tutorial may come a moment after the home screen.
-                if (!StepUntil(() => Ui.PopupStack.Count > 0 || TutorialProcessManager.Instance is { IsRunning: true }, 90)) return;
+                if (!StepUntil(() => Ui.PopupStack.Count > 0 || Visible<PopRewardResult>() != null || TutorialProcessManager.Instance is { IsRunning: true }, 90)) return;
                 continue;
             }
             FakeInput.Tap(FakeInput.Escape);

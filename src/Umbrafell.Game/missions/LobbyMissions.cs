@@ -51,14 +51,16 @@ public sealed class LobbyMissions : NodeComponent
     {
         var layer = LobbyUIManager.Instance?.systemMessageUIRoot;
         if (layer == null || !SceneLoader.IsLobbyScene()) yield break;
-        _banner ??= MiniQuestPop.Create(layer);
-        _banner.Node.SetActive(true);
-        var play = _banner.Play(entry.missionType, entry.title, entry.previous, entry.current, entry.goal);
+        if (!_banner.IsAlive()) _banner = MiniQuestPop.Create(layer);
+        var banner = _banner;
+        banner.Node.SetActive(true);
+        var play = banner.Play(entry.missionType, entry.title, entry.previous, entry.current, entry.goal);
         while (true)
         {
-            if (!SceneLoader.IsLobbyScene() || !layer.IsAlive() || !_banner.Node.IsAlive())
+            // The routine runs on the persistent host, so the banner may go with its scene between two steps.
+            if (!SceneLoader.IsLobbyScene() || !layer.IsAlive() || !banner.IsAlive())
             {
-                if (_banner.Node.IsAlive()) _banner.HidePop();
+                if (banner.IsAlive()) banner.HidePop();
                 yield break;
             }
             if (!play.MoveNext()) yield break;

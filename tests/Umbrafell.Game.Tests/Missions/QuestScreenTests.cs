@@ -168,6 +168,25 @@ public sealed class QuestScreenTests : LobbyHostTest
     }
 
     [Fact]
+    public void A_banner_destroyed_while_it_plays_ends_its_routine_quietly_and_the_next_one_gets_a_new_banner()
+    {
+        var banners = MiniQuestPopupManager.Instance!;
+        var lobby = Host.FindAny<LobbyMissions>()!;
+        banners.EnqueueProgress(new MiniQuestProgressEntry("Quest", "Q_D_06", "Quest_Q_D_06_Title", 0, 1, 1, "Daily"));
+        Step(3);
+        var first = lobby.Banner!;
+        Assert.True(first.Node.ActiveSelf);
+        // As when its scene goes: the banner's node dies while its routine, on the persistent host, goes on.
+        first.Node.Destroy();
+        Step(400);
+        Assert.DoesNotContain(LogLines.Lines, l => l.Text.Contains("ObjectDestroyedException"));
+        banners.EnqueueProgress(new MiniQuestProgressEntry("Quest", "Q_D_03", "Quest_Q_D_03_Title", 1, 2, 4, "Daily"));
+        Step(3);
+        Assert.NotSame(first, lobby.Banner);
+        Assert.True(lobby.Banner!.Node.ActiveSelf);
+    }
+
+    [Fact]
     public void Banners_queued_away_from_the_lobby_wait_for_it()
     {
         var banners = MiniQuestPopupManager.Instance!;
