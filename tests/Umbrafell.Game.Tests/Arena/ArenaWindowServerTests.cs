@@ -62,6 +62,15 @@ public sealed class ArenaWindowServerTests(LocalServer server) : IClassFixture<L
             Assert.Equal(ArenaListSlot.DeltaText(win, loss), row.trophyDelta!.Text);
             Assert.Equal($"{c.Trophy}", row.playerTrophy!.Text);
             Assert.Contains(row.deployListSlots, s => s!.Node.ActiveSelf);
+            // All five defender places and the attack button stand side by side inside the row.
+            var rowRect = row.Node.Get<UiRect>()!.ScreenRect;
+            var places = row.deployListSlots.Select(s => s!.Node.Get<UiRect>()!.ScreenRect).Append(row.attackButton!.button!.Node.Get<UiRect>()!.ScreenRect).ToList();
+            Assert.Equal(ArenaSlots.Count + 1, places.Count);
+            for (int i = 0; i < places.Count; i++)
+            {
+                Assert.True(places[i].X >= rowRect.X && places[i].Right <= rowRect.Right, $"place {i} {places[i]} leaves the row {rowRect}");
+                if (i > 0) Assert.True(places[i - 1].Right <= places[i].X, $"place {i - 1} {places[i - 1]} covers place {i} {places[i]}");
+            }
         }
 
         // The first batch starts the server's cool-down: a press inside it sends nothing and keeps the countdown.
