@@ -81,7 +81,7 @@ public sealed class ArenaWindowServerTests(LocalServer server) : IClassFixture<L
         attack.OnClickRefresh();
         device.StepUntil(() => false, 30);
         Assert.Equal(asked, server.CountRequests("/v1/arena/candidates"));
-        Assert.EndsWith("S", attack.refreshRemainText.Text);
+        Assert.EndsWith(ScreenParts.Common("Time_Second"), attack.refreshRemainText.Text);
 
         // Once it has run out, a refresh draws a new batch, which starts the next cool-down.
         server.Clock.Advance(TimeSpan.FromSeconds(ArenaCooldownState.GetRemainingSec() + 1));
@@ -91,7 +91,7 @@ public sealed class ArenaWindowServerTests(LocalServer server) : IClassFixture<L
         Assert.Equal("", attack.refreshRemainText.Text);
         var before = ServerArenaApi.CurrentBatchId;
         Press(device, attack.refreshButton.button!);
-        Assert.True(device.StepUntil(() => server.CountRequests("/v1/arena/candidates") == asked + 1 && ArenaCooldownState.IsCoolingDown && attack.refreshRemainText.Text.EndsWith('S')));
+        Assert.True(device.StepUntil(() => server.CountRequests("/v1/arena/candidates") == asked + 1 && ArenaCooldownState.IsCoolingDown && attack.refreshRemainText.Text.EndsWith(ScreenParts.Common("Time_Second"))));
         Assert.NotEqual(before, ServerArenaApi.CurrentBatchId);
         Assert.Equal(ServerArenaApi.CurrentBatchId, ArenaAttackSessionCache.BatchId);
 
