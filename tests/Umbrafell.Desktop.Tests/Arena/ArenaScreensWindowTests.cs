@@ -75,7 +75,7 @@ public class ArenaScreensWindowTests
 
             // A refresh draws a new batch and starts the cool-down; a tap inside it asks nothing.
             _window.Tap(attack.refreshButton!.button!);
-            Assert.True(_window.StepUntil(() => asked == 2 && attack.refreshRemainText!.Text.EndsWith('S')));
+            Assert.True(_window.StepUntil(() => asked == 2 && attack.refreshRemainText!.Text.EndsWith(ScreenParts.Common("Time_Second"))));
             Assert.False(attack.refreshButton.button!.Interactable);
             _window.Tap(attack.refreshButton.button);
             Assert.Equal(2, asked);
@@ -194,7 +194,8 @@ public class ArenaScreensWindowTests
         {
             var ids = new List<string?>();
             var units = new Dictionary<string, UnitSaveData?>();
-            for (int k = 0; k < 3; k++)
+            // The first opponent fields a full defence, so the row shows all five places beside its button.
+            for (int k = 0; k < (i == 0 ? ArenaSlots.Count : 3); k++)
             {
                 var hero = init.CreateInitialUnitSaveData(Roster[(i + k) % Roster.Length], 10 + k, 2, 0)!;
                 hero.uniqueId = $"rival-{i}-hero-{k}";

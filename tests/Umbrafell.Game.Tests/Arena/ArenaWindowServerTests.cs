@@ -62,6 +62,15 @@ public sealed class ArenaWindowServerTests(LocalServer server) : IClassFixture<L
             Assert.Equal(ArenaListSlot.DeltaText(win, loss), row.trophyDelta!.Text);
             Assert.Equal($"{c.Trophy}", row.playerTrophy!.Text);
             Assert.Contains(row.deployListSlots, s => s!.Node.ActiveSelf);
+            // All five defender places and the attack button stand side by side inside the row.
+            var rowRect = row.Node.Get<UiRect>()!.ScreenRect;
+            var places = row.deployListSlots.Select(s => s!.Node.Get<UiRect>()!.ScreenRect).Append(row.attackButton!.button!.Node.Get<UiRect>()!.ScreenRect).ToList();
+            Assert.Equal(ArenaSlots.Count + 1, places.Count);
+            for (int i = 0; i < places.Count; i++)
+            {
+                Assert.True(places[i].X >= rowRect.X && places[i].Right <= rowRect.Right, $"place {i} {places[i]} leaves the row {rowRect}");
+                if (i > 0) Assert.True(places[i - 1].Right <= places[i].X, $"place {i - 1} {places[i - 1]} covers place {i} {places[i]}");
+            }
         }
 
         // The first batch starts the server's cool-down: a press inside it sends nothing and keeps the countdown.
@@ -72,7 +81,7 @@ public sealed class ArenaWindowServerTests(LocalServer server) : IClassFixture<L
         attack.OnClickRefresh();
         device.StepUntil(() => false, 30);
         Assert.Equal(asked, server.CountRequests("/v1/arena/candidates"));
-        Assert.EndsWith("S", attack.refreshRemainText.Text);
+        Assert.EndsWith(ScreenParts.Common("Time_Second"), attack.refreshRemainText.Text);
 
         // Once it has run out, a refresh draws a new batch, which starts the next cool-down.
         server.Clock.Advance(TimeSpan.FromSeconds(ArenaCooldownState.GetRemainingSec() + 1));
@@ -82,7 +91,7 @@ public sealed class ArenaWindowServerTests(LocalServer server) : IClassFixture<L
         Assert.Equal("", attack.refreshRemainText.Text);
         var before = ServerArenaApi.CurrentBatchId;
         Press(device, attack.refreshButton.button!);
-        Assert.True(device.StepUntil(() => server.CountRequests("/v1/arena/candidates") == asked + 1 && ArenaCooldownState.IsCoolingDown && attack.refreshRemainText.Text.EndsWith('S')));
+        Assert.True(device.StepUntil(() => server.CountRequests("/v1/arena/candidates") == asked + 1 && ArenaCooldownState.IsCoolingDown && attack.refreshRemainText.Text.EndsWith(ScreenParts.Common("Time_Second"))));
         Assert.NotEqual(before, ServerArenaApi.CurrentBatchId);
         Assert.Equal(ServerArenaApi.CurrentBatchId, ArenaAttackSessionCache.BatchId);
 

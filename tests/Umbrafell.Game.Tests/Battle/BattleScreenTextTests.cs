@@ -22,10 +22,10 @@ public sealed class BattleScreenTextTests : BattleHostTest
     static string Label(Node node) => node.GetInChildren<UiText>(includeInactive: true)!.Text;
 
     [Theory]
-    [InlineData("ko-KR", "승리", "일시 정지", "계속하기", "후퇴", "명중", "켬", "체력", "스킬 사용")]
-    [InlineData("en-US", "Victory", "Paused", "Continue", "Retreat", "HIT", "on", "HP", "Use skill")]
+    [InlineData("ko-KR", "승리", "일시 정지", "계속하기", "후퇴", "명중", "로그 켬", "로그 끔", "체력", "스킬 사용")]
+    [InlineData("en-US", "Victory", "Paused", "Continue", "Retreat", "HIT", "Log on", "Log off", "HP", "Use skill")]
     public void The_banner_pause_window_hit_label_log_toggle_panel_and_tooltip_follow_the_language(
-        string locale, string victory, string paused, string resume, string retreat, string hit, string logOn, string hp, string useSkill)
+        string locale, string victory, string paused, string resume, string retreat, string hit, string logOn, string logOff, string hp, string useSkill)
     {
         LocalizationManager.Tables = StringTables.LoadFolder(AppServices.DefaultStringsFolder);
         LocalizationManager.SetLanguage(locale);
@@ -41,6 +41,9 @@ public sealed class BattleScreenTextTests : BattleHostTest
         Assert.Equal(resume, Label(pause.Find("Panel/Continue")!));
         Assert.Equal(retreat, Label(pause.Find("Panel/Retreat")!));
         Assert.Equal(logOn, ui.battleLogToggle.text!.Text);
+        ui.battleLogToggle.OnToggleButtonClick();
+        Assert.Equal(logOff, ui.battleLogToggle.text!.Text);
+        ui.battleLogToggle.OnToggleButtonClick();
         Assert.Equal($"<size=22>{hit}</size>", FloatingText.HitQuality(false, false).Label);
         Assert.Equal(useSkill, Label(ui.tooltips.UseButton.Node));
 

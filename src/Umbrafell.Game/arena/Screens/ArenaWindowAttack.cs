@@ -388,13 +388,14 @@ public sealed class ArenaListSlot : NodeComponent
         var row = KitLook.Rect(pane, "Row" + index, ScreenParts.TopLeft, new Vector2(850, 116), position, ScreenParts.TopLeft).Node;
         KitLook.Panel(row, radius: 10);
         var image = KitLook.Rect(row, "Portrait", ScreenParts.TopLeft, new Vector2(96, 96), new Vector2(10, -10), ScreenParts.TopLeft).Node.Add<UiImage>();
-        var nick = ScreenParts.Text(row, "Nickname", new Vector2(116, -8), new Vector2(200, 32), 22, bold: true);
-        var trophy = ScreenParts.Text(row, "Trophy", new Vector2(116, -42), new Vector2(200, 30), 20, color: KitLook.GoldBright);
-        var delta = ScreenParts.Text(row, "Delta", new Vector2(116, -76), new Vector2(200, 30), 20);
+        var nick = ScreenParts.Text(row, "Nickname", new Vector2(116, -8), new Vector2(176, 32), 22, bold: true);
+        var trophy = ScreenParts.Text(row, "Trophy", new Vector2(116, -42), new Vector2(176, 30), 20, color: KitLook.GoldBright);
+        var delta = ScreenParts.Text(row, "Delta", new Vector2(116, -76), new Vector2(176, 30), 20);
         delta.RichText = true;
         var heroes = new HeroSlot?[ArenaSlots.Count];
-        for (int k = 0; k < heroes.Length; k++) heroes[k] = ScreenParts.Place<HeroSlot>(KitTemplates.HeroSlot(84), row, new Vector2(320 + k * 90, -16));
-        var attack = ScreenParts.Button(row, "Attack", new Vector2(780 - 70, -30), new Vector2(130, 56), AttackButtonActiveColor, out var attackLabel);
+        // Five defenders and the attack button side by side in the row's 850 points.
+        for (int k = 0; k < heroes.Length; k++) heroes[k] = ScreenParts.Place<HeroSlot>(KitTemplates.HeroSlot(80), row, new Vector2(300 + k * 84, -18));
+        var attack = ScreenParts.Button(row, "Attack", new Vector2(728, -30), new Vector2(112, 56), AttackButtonActiveColor, out var attackLabel);
         TutorialAnchor.On(attack.Node, "Arena.Attack" + index);
         return row.Add<ArenaListSlot>(s =>
         {

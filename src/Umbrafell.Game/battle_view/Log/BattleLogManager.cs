@@ -78,7 +78,7 @@ public sealed class BattleLogManager : NodeComponent, IBattleLog
         AddLog($"{Side(defender)}{Name(defender)} </color> <color=#AB4D83>{Label("SkillDamage")} : {F0(damage)}</color>");
 }
 
-/// <summary>The log's show/hide toggle: fades the panel and its x-mark, the label says "on" or "off".</summary>
+/// <summary>The log's show/hide toggle: fades the panel and its x-mark, the label says "Log on" or "Log off".</summary>
 public sealed class ToggleButtonBattleLog : NodeComponent
 {
     public const float FadeDuration = 0.2f;

@@ -118,7 +118,8 @@ public sealed class GameUIManager : NodeComponent, IBattleScreen
         var text = BattleUi.Text(box.Node, "Lines", 14f, TextAlign.LowerLeft, Vector2.Zero, new Vector2(314, 188), new Vector2(8, 6), Vector2.Zero);
         text.Wrap = false;
         battleLogManager = box.Node.Add<BattleLogManager>(m => { m.logTextBox = text; m.battleLogCanvasGroup = group; });
-        var toggle = BattleUi.Button(root, "Log Toggle", BattleUi.Word("LogOn"), Vector2.Zero, new Vector2(84, 30), new Vector2(12, 394), () => battleLogToggle.OnToggleButtonClick(), out var label, fontSize: 15f);
+        // The dot is lit while the log shows; the label names the log and its state.
+        var toggle = BattleUi.Button(root, "Log Toggle", BattleUi.Word("LogOn"), Vector2.Zero, new Vector2(112, 30), new Vector2(12, 394), () => battleLogToggle.OnToggleButtonClick(), out var label, fontSize: 15f);
         var mark = BattleUi.Rect(toggle.Node, "XMark", new Vector2(0f, 0.5f), new Vector2(10, 10), new Vector2(8, 0), new Vector2(0f, 0.5f));
         var xMark = UiBuild.Image(mark.Node, BattleUi.Gold, 5f);
         xMark.PointerTarget = false;

@@ -72,24 +72,38 @@ public sealed class FormatTests : IDisposable
     public void Names_are_trimmed_by_their_bytes(string name, int budget, string shown) =>
         Assert.Equal(shown, UITextUtil.TrimNameByByte(name, budget));
 
+    // Countdowns write their units from the string tables: no letter of one language in the other.
     [Theory]
-    [InlineData(0, "0S")]
-    [InlineData(-5, "0S")]
-    [InlineData(59, "59S")]
-    [InlineData(60, "1M 0S")]
-    [InlineData(3599, "59M 59S")]
-    [InlineData(3600, "1H 0M")]
-    [InlineData(86_400, "1D 0H")]
-    [InlineData(90_061, "1D 1H")]
-    public void Short_countdowns(long seconds, string shown) => Assert.Equal(shown, UITimeUtil.FormatCountdownShort(seconds));
+    [InlineData("en-US", 0, "0s")]
+    [InlineData("en-US", -5, "0s")]
+    [InlineData("en-US", 57, "57s")]
+    [InlineData("en-US", 60, "1m 0s")]
+    [InlineData("en-US", 3599, "59m 59s")]
+    [InlineData("en-US", 3600, "1h 0m")]
+    [InlineData("en-US", 86_400, "1d 0h")]
+    [InlineData("en-US", 90_061, "1d 1h")]
+    [InlineData("ko-KR", 57, "57초")]
+    [InlineData("ko-KR", 90, "1분 30초")]
+    [InlineData("ko-KR", 3600, "1시간 0분")]
+    [InlineData("ko-KR", 90_061, "1일 1시간")]
+    public void Short_countdowns(string language, long seconds, string shown)
+    {
+        Shipped.Select(language);
+        Assert.Equal(shown, UITimeUtil.FormatCountdownShort(seconds));
+    }
 
     [Theory]
-    [InlineData(45, "0M 45S")]
-    [InlineData(0, "0S")]
-    [InlineData(3 * 3600 + 12 * 60, "3H 12M")]
-    [InlineData(26 * 3600, "1D 2H")]
-    public void Remaining_times_show_minutes_even_under_one(int seconds, string shown) =>
+    [InlineData("en-US", 45, "0m 45s")]
+    [InlineData("en-US", 0, "0s")]
+    [InlineData("en-US", 3 * 3600 + 12 * 60, "3h 12m")]
+    [InlineData("en-US", 26 * 3600, "1d 2h")]
+    [InlineData("ko-KR", 45, "0분 45초")]
+    [InlineData("ko-KR", 0, "0초")]
+    public void Remaining_times_show_minutes_even_under_one(string language, int seconds, string shown)
+    {
+        Shipped.Select(language);
         Assert.Equal(shown, UITimeUtil.FormatRemain(TimeSpan.FromSeconds(seconds)));
+    }
 
     public static TheoryData<string, TimeSpan, string> Spans => new()
     {

@@ -36,25 +36,25 @@ public static class UITimeUtil
         return FormatTimeSpan(end - now, T("Common_InProgress"), suffix, T("Common_EndingSoon"));
     }
 
-    /// <summary>"1D 4H", "3H 12M", or "0M 45S".</summary>
-    public static string FormatRemain(TimeSpan span)
-    {
-        if (span.TotalSeconds <= 0) return "0S";
-        int days = (int)MathF.Floor((float)span.TotalDays);
-        if (days > 0) return string.Format("{0}D {1}H", days, span.Hours);
-        if (span.Hours > 0) return string.Format("{0}H {1}M", span.Hours, span.Minutes);
-        return string.Format("{0}M {1}S", span.Minutes, span.Seconds);
-    }
+    /// <summary>"1d 4h", "3h 12m", or "0m 45s", in the units of the player's language.</summary>
+    public static string FormatRemain(TimeSpan span) =>
+        span.TotalSeconds <= 0 ? Units(0, T("Time_Second")) : FormatCountdown((long)span.TotalSeconds, secondsAlone: false);
 
     /// <summary>As <see cref="FormatRemain"/>, but seconds alone under a minute.</summary>
-    public static string FormatCountdownShort(long totalSeconds)
+    public static string FormatCountdownShort(long totalSeconds) => FormatCountdown(totalSeconds, secondsAlone: true);
+
+    static string FormatCountdown(long s, bool secondsAlone)
     {
-        if (totalSeconds <= 0) return "0S";
-        if (totalSeconds >= 86_400) return string.Format("{0}D {1}H", totalSeconds / 86_400, totalSeconds % 86_400 / 3_600);
-        if (totalSeconds >= 3_600) return string.Format("{0}H {1}M", totalSeconds / 3_600, totalSeconds % 3_600 / 60);
-        if (totalSeconds >= 60) return string.Format("{0}M {1}S", totalSeconds / 60, totalSeconds % 60);
-        return string.Format("{0}S", totalSeconds);
+        if (s <= 0) return Units(0, T("Time_Second"));
+        if (s >= 86_400) return Units(s / 86_400, T("Time_Day"), s % 86_400 / 3_600, T("Time_Hour"));
+        if (s >= 3_600) return Units(s / 3_600, T("Time_Hour"), s % 3_600 / 60, T("Time_Minute"));
+        if (s >= 60 || !secondsAlone) return Units(s / 60, T("Time_Minute"), s % 60, T("Time_Second"));
+        return Units(s, T("Time_Second"));
     }
+
+    static string Units(long n, string unit) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{n}{unit}");
+
+    static string Units(long n, string unit, long m, string unit2) => Units(n, unit) + " " + Units(m, unit2);
 
     // The calendar points below count from the local game time, or from the given moment.
     static DateTime Now(DateTime? now) => now ?? UfTimeService.LocalNow;
