@@ -304,6 +304,13 @@ public sealed class WholeGameWindowTests
         var page = Ui.Window<HeroStatusWindow>()!;
         TapUntil(page.upgradeButton!, () => Ui.Window<HeroUpgradeWindow>() != null, "the upgrade page opens");
         Step(30);
+        // The level-up page explains itself on its first visit.
+        if (TutorialProcessManager.Instance is { IsRunning: true } tutorial)
+        {
+            Take("19a-level-up-tutorial");
+            PlayTutorialThrough(tutorial.CurrentTutorialId, () => false);
+            Step(30);
+        }
         var upgrade = Ui.Window<HeroUpgradeWindow>()!;
         var hero = Umbrafell.Heroes.UnitManager.Instance!.currentUISelectUnitData!.unitSaveData;
         int level = hero.level;
