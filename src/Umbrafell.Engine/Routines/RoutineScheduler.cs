@@ -45,12 +45,20 @@ public sealed class RoutineScheduler
     const int KeptParentStacks = 32;
     readonly Stack<List<IEnumerator>> _freeParents = new();
 
+    // A routine may be stopped from another thread (a reply's callback), so the shelf takes a lock: a plain stack
+    // shared that way once handed out a null list.
     internal void GiveBackParents(List<IEnumerator> parents)
     {
-        if (_freeParents.Count < KeptParentStacks) _freeParents.Push(parents);
+        lock (_freeParents)
+            if (_freeParents.Count < KeptParentStacks) _freeParents.Push(parents);
     }
 
-    List<IEnumerator> TakeParents() => _freeParents.Count > 0 ? _freeParents.Pop() : new List<IEnumerator>(2);
+    List<IEnumerator> TakeParents()
+    {
+        lock (_freeParents)
+            if (_freeParents.TryPop(out var parents)) return parents;
+        return new List<IEnumerator>(2);
+    }
 
     /// <summary>Frame step 6: resumes every routine whose wait is over.</summary>
     internal void StepFrame()
