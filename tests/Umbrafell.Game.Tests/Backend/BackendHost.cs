@@ -24,6 +24,7 @@ public class BackendHost : IDisposable
     public readonly string Folder;
     readonly TimeProvider _previousClock = UfTimeService.Device;
     readonly DataFolder _previousFolder = LocalSnapshotStore.Folder;
+    readonly SynchronizationContext? _previousContext = SynchronizationContext.Current;
 
     public BackendHost(string? folder = null, DateTimeOffset? start = null, bool openIntro = false, LocalServer? server = null)
     {
@@ -35,6 +36,9 @@ public class BackendHost : IDisposable
         Game = GameBoot.Install(Host, start ?? Start);
         Clock.PinZone(TimeZoneInfo.Utc);
         Host.Start();
+        // The test thread is the device's main thread: a button the test presses between frames runs its awaits'
+        // continuations in the next frame, as a player's press would, not on a pool thread racing the frames.
+        SynchronizationContext.SetSynchronizationContext(Host.SyncContext);
         if (server is not null)
         {
             ColdStart.Configure(server.BaseUrl, server.PlatformUrl);
@@ -112,5 +116,6 @@ public class BackendHost : IDisposable
         UfTimeService.Device = _previousClock;
         LocalSnapshotStore.Folder = _previousFolder;
         Log.SetSinks(new ConsoleLogSink());
+        if (SynchronizationContext.Current == Host.SyncContext) SynchronizationContext.SetSynchronizationContext(_previousContext);
     }
 }

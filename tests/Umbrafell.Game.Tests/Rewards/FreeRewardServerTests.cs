@@ -115,8 +115,9 @@ public sealed class FreeRewardServerTests(LocalServer server) : IClassFixture<Lo
         Assert.True(device.StepUntil(() => FreeGemBadgeCache.Initialized && YearlyFreeRewardApi.LastState != null && http.InFlightCount == 0));
         var last = FreeGemApi.LastStatus;
         var yearly = YearlyFreeRewardApi.LastState;
-        server.Fault("GET " + FreeGemRoutes.Status, kind, status: status);
-        server.Fault("GET " + YearlyRoutes.State, kind, status: status);
+        // Every read fails while the test looks: the lobby's badge sources may ask for the state again meanwhile.
+        server.Fault("GET " + FreeGemRoutes.Status, kind, count: 1000, status: status);
+        server.Fault("GET " + YearlyRoutes.State, kind, count: 1000, status: status);
         try
         {
             var calls = new List<string>();
