@@ -77,6 +77,37 @@ public sealed class FrameOrderTests : IDisposable
         Assert.True(host.HasQuit);
     }
 
+    /// <summary>
+    /// A frame no one looks at (window tests) runs every step; only its picture is left out, and the stand-in reads
+    /// the window in place of presenting. A frame that takes a picture is drawn and presented all the same.
+    /// </summary>
+    [Theory]
+    [InlineData(true, false, true)]
+    [InlineData(false, false, false)]
+    [InlineData(false, true, true)]
+    public void A_frame_left_undrawn_runs_whole_but_neither_draws_nor_presents(bool drawsUnseen, bool screenshot, bool drawn)
+    {
+        _host = new HeadlessHost(new EngineSettings { Seed = 1, WindowWidth = 800, WindowHeight = 600 });
+        var host = _host;
+        host.Backend.Render.RecordDraws = true;
+        host.DrawsUnseenFrames = drawsUnseen;
+        host.InsteadOfUnseenFrame = () => _order.Add("stand-in");
+        host.AddStepHandler(FrameStep.RenderOverlay, () => _order.Add("RenderOverlay"));
+        host.Start();
+        new Node("probe").Add<Probe>(p => p.Order = _order);
+        host.Step();
+        _order.Clear();
+        int presented = host.Backend.Render.FramesRendered;
+
+        if (screenshot) host.RequestScreenshot(Path.Combine(Path.GetTempPath(), "umbrafell-unseen-frame.png"));
+        host.Step();
+
+        Assert.Equal(["frame", "late frame", drawn ? "draw 800x600" : "stand-in", "RenderOverlay"], _order);
+        Assert.Equal(drawn, host.DrawsThisFrame);
+        Assert.Equal(presented + (drawn ? 1 : 0), host.Backend.Render.FramesRendered);
+        Assert.Equal(screenshot, host.LastScreenshot is not null);
+    }
+
     static void AppLifeQuitNextFrame(EngineHost host) =>
         host.AddStepHandler(FrameStep.Layout, Umbrafell.Engine.Platform.AppLife.Quit);
 

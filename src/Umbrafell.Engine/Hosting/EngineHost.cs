@@ -105,6 +105,22 @@ public class EngineHost : IDisposable
     /// <summary>Result of the last screenshot, null before the first.</summary>
     public ScreenshotResult? LastScreenshot { get; private set; }
 
+    /// <summary>
+    /// False leaves the picture undrawn in a frame that takes no screenshot (window tests, where nothing else looks):
+    /// every step of the frame runs, and what drawing changes besides the picture still does; the frame is begun and
+    /// presented with nothing on it, or handed to <see cref="InsteadOfUnseenFrame"/>. True, the default, draws every frame.
+    /// </summary>
+    public bool DrawsUnseenFrames { get; set; } = true;
+
+    /// <summary>Whether the frame being rendered draws its picture (see <see cref="DrawsUnseenFrames"/>).</summary>
+    public bool DrawsThisFrame { get; private set; } = true;
+
+    /// <summary>
+    /// Runs in place of beginning and presenting a frame left undrawn (see <see cref="DrawsUnseenFrames"/>); it must
+    /// read the window's events, as presenting does. Null begins and presents such a frame as any other.
+    /// </summary>
+    public Action? InsteadOfUnseenFrame { get; set; }
+
     // ---------------------------------------------------------------- extension points
 
     /// <summary>Adds a service called at frame steps 1 and 3 and at shutdown, after the ones added before it.</summary>
@@ -385,6 +401,14 @@ public class EngineHost : IDisposable
     void Render()
     {
         var render = Backend.Render;
+        DrawsThisFrame = DrawsUnseenFrames || _screenshotRequest is not null;
+        if (!DrawsThisFrame && InsteadOfUnseenFrame is { } instead)
+        {
+            try { instead(); }
+            catch (Exception ex) { Log.Exception(ex, "[EngineHost] the undrawn frame's stand-in failed"); }
+            RunHandlers(FrameStep.RenderOverlay);
+            return;
+        }
         try
         {
             render.BeginFrame(ClearColor);
@@ -398,7 +422,7 @@ public class EngineHost : IDisposable
         {
             _draw.Width = Backend.Window.Width;
             _draw.Height = Backend.Window.Height;
-            DrawDrawables();
+            if (DrawsThisFrame) DrawDrawables();
             RunHandlers(FrameStep.RenderOverlay);
             if (_screenshotRequest is { } path)
             {

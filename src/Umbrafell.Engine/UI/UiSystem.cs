@@ -189,7 +189,7 @@ public sealed class UiSystem
     {
         var backend = _host.Backend;
         var render = backend.Render;
-        if (render is HeadlessRender { RecordDraws: false })
+        if (render is HeadlessRender { RecordDraws: false } || !_host.DrawsThisFrame)
         {
             // Nothing would see the drawing; only what drawing changes besides the picture is kept.
             KeepCaretsWithoutDrawing();
