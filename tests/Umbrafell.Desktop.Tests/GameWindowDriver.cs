@@ -1,16 +1,60 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
 using Umbrafell.Engine.Hosting;
 using Umbrafell.Engine.UI;
 
 namespace Umbrafell.Desktop.Tests;
 
 /// <summary>
-/// Plays the game in-process in a real window as a player would: frames stepped at 60 a second, taps and drags through
+/// Plays the game in-process in a real window as a player would: frames stepped 1/60 s apart, taps and drags through
 /// the window system's pointer, and pictures kept by name. What the window tests tune differently (how long a tap
 /// settles, how long a wait may run, a pause between waited frames) is set when the driver is made.
+/// Frames run as fast as the machine steps them, and only a frame that takes a picture is drawn (see
+/// <see cref="Quicken"/>).
 /// </summary>
-sealed class GameWindowDriver(EngineHost host, Func<string, string> shotPath)
+sealed class GameWindowDriver
 {
     const int WindowHeight = 720;
+    /// <summary>The frame rate held while a request is in flight: what every window test ran at before.</summary>
+    const int PacedFps = 60;
+
+    static readonly ConditionalWeakTable<EngineHost, object> Quickened = new();
+
+    readonly EngineHost host;
+    readonly Func<string, string> shotPath;
+
+    public GameWindowDriver(EngineHost host, Func<string, string> shotPath)
+    {
+        this.host = host;
+        this.shotPath = shotPath;
+        Quicken(host);
+    }
+
+    /// <summary>
+    /// Frames of the host run unthrottled, and a frame that takes no picture is neither drawn nor presented: the
+    /// window's events are read for it as presenting would. While a request is in flight the frames keep to 60 a
+    /// second, so that the engine's clock, on which requests time out and replies are waited for, never runs ahead of
+    /// the wall clock, as it never did when every frame was presented at 60 a second.
+    /// </summary>
+    static void Quicken(EngineHost host)
+    {
+        if (Quickened.TryGetValue(host, out _)) return;
+        Quickened.Add(host, new object());
+        host.Backend.Window.TargetFps = 0;
+        host.DrawsUnseenFrames = false;
+        host.InsteadOfUnseenFrame = Raylib.PollInputEvents;
+        var sincePaced = Stopwatch.StartNew();
+        host.AddStepHandler(FrameStep.LateFrame, () =>
+        {
+            if (EngineServices.Current is { Http.InFlightCount: > 0 })
+            {
+                var left = TimeSpan.FromSeconds(1.0 / PacedFps) - sincePaced.Elapsed;
+                if (left > TimeSpan.Zero) Thread.Sleep(left);
+            }
+            sincePaced.Restart();
+        });
+    }
 
     /// <summary>Frames between moving the pointer, pressing and letting go.</summary>
     public int HoldFrames { get; init; } = 3;
@@ -36,16 +80,39 @@ sealed class GameWindowDriver(EngineHost host, Func<string, string> shotPath)
 
     public void StepSeconds(double seconds) => Step((int)Math.Ceiling(seconds * 60));
 
-    /// <summary>Steps until the condition holds or the budget runs out, and answers the condition.</summary>
+    /// <summary>
+    /// Steps until the condition holds or the budget runs out, and answers the condition. The budget is frames and
+    /// as many sixtieths of a second, as at 60 frames a second: what the game does on a worker (a scene's load, a
+    /// save) has the time it always had; frames past the frame budget keep to 60 a second.
+    /// </summary>
     public bool StepUntil(Func<bool> condition, int? frames = null)
     {
-        for (int i = 0; i < (frames ?? WaitFrames); i++)
+        int budget = frames ?? WaitFrames;
+        var floor = TimeSpan.FromSeconds(budget / (double)PacedFps);
+        var waited = Stopwatch.StartNew();
+        for (int i = 0; i < budget || waited.Elapsed < floor; i++)
         {
             if (condition()) return true;
+            var frameStart = waited.Elapsed;
             host.Step(1 / 60.0);
             if (WaitPauseMs > 0) Thread.Sleep(WaitPauseMs);
+            if (i >= budget && TimeSpan.FromSeconds(1.0 / PacedFps) - (waited.Elapsed - frameStart) is { Ticks: > 0 } left) Thread.Sleep(left);
         }
         return condition();
+    }
+
+    /// <summary>
+    /// A tap that must lead somewhere: tapped again while nothing came of it, since a loaded machine or a scene's fade
+    /// can take a first press; answers whether the condition came.
+    /// </summary>
+    public bool TapUntil(UiButton button, Func<bool> condition, int attempts = 5, int framesEach = 300)
+    {
+        for (int attempt = 0; attempt < attempts; attempt++)
+        {
+            Tap(button);
+            if (StepUntil(condition, framesEach)) return true;
+        }
+        return false;
     }
 
     /// <summary>A real tap at the button's centre: pointer moved, pressed and released through the window system.</summary>

@@ -35,6 +35,7 @@ public sealed class WholeGameWindowTests
     public static string Folder => Path.Combine(AppContext.BaseDirectory, "whole-game-shots");
 
     EngineHost _host = null!;
+    GameWindowDriver _window = null!;
     LogCapture _logs = null!;
     readonly List<string> _shots = [];
 
@@ -75,7 +76,7 @@ public sealed class WholeGameWindowTests
                 {
                     Expect(() => GameStartManager.IsReady && IntroManager.Instance?.gameStartButton?.Interactable == true, 1800, "the second start reaches game-ready");
                     Assert.False(IntroManager.Instance!.firstLoginPopup!.Node.ActiveSelf, "a returning player is not asked for an account");
-                    Step(30);
+                    _window.Step(30);
                     Take("40-second-start");
                     TapUntil(IntroManager.Instance!.gameStartButton!, () => SceneLoader.IsSwitching || LobbyUIManager.Instance != null, "the start button starts");
                     Expect(() => LobbyUIManager.Instance != null && Ui.mainState == nameof(LobbyScreens.LobbyIdleState), 1800, "the lobby opens");
@@ -85,7 +86,7 @@ public sealed class WholeGameWindowTests
                     // The mail claimed before the quit stays claimed.
                     OpenFromHome(nameof(LobbyScreens.PopMailState));
                     Expect(() => Ui.Popup<PopMail>() is { IsSyncing: false, ListItems.Count: > 0 }, 1200, "the mail list shows again");
-                    Step(30);
+                    _window.Step(30);
                     Take("42-mail-again");
                     Assert.False(Ui.Popup<PopMail>()!.ListItems.First(m => m.Title == _claimedMail).RedDotShown, "the claimed mail waits no more");
                 }
@@ -114,6 +115,7 @@ public sealed class WholeGameWindowTests
     void StartProgram(RaylibBackend backend, string dataFolder, ServerHost server)
     {
         _host = new EngineHost(backend, new EngineSettings { Seed = 7, DataFolder = dataFolder });
+        _window = new(_host, name => Path.Combine(Folder, name + ".png")) { TapSettleFrames = 6, WaitPauseMs = 2 };
         var game = GameBoot.Install(_host);
         _host.Start();
         ColdStart.Configure(server.BaseAddress.ToString().TrimEnd('/'), server.PlatformAddress.ToString().TrimEnd('/'));
@@ -124,27 +126,27 @@ public sealed class WholeGameWindowTests
     void PlayTitle()
     {
         Expect(() => IntroManager.Instance?.firstLoginPopup is { } p && Shown(p.Node, p.canvasGroup), 1800, "the account choice shows");
-        Step(20);
+        _window.Step(20);
         Take("01-title-account");
         var intro = IntroManager.Instance!;
         TapUntil(intro.firstLoginPopup!.guestButton!, () => intro.popLocalization is { } p && Shown(p.Node, p.canvasGroup), "the language choice shows");
-        Step(20);
+        _window.Step(20);
         Take("02-language");
         TapUntil(intro.popLocalization!.localizationButtons.First(b => b!.localizationButton.localCode == GameLocale.EnUs)!.localizationButton.button!,
             () => intro.popTerms is { IsShown: true }, "the terms show");
-        Step(20);
+        _window.Step(20);
         var terms = intro.popTerms!;
-        Tap(terms.termsOfServiceItem.toggle!.button!);
-        Tap(terms.privacyPolicyItem.toggle!.button!);
+        _window.Tap(terms.termsOfServiceItem.toggle!.button!);
+        _window.Tap(terms.privacyPolicyItem.toggle!.button!);
         Take("03-terms");
-        Tap(terms.agreeButton.button!);
+        _window.Tap(terms.agreeButton.button!);
         Expect(() => GameStartManager.IsReady, 1800, "the cold start reaches game-ready");
-        Assert.True(StepUntil(() => intro.gameStartButton!.Interactable, 300));
-        Step(30);
+        Assert.True(_window.StepUntil(() => intro.gameStartButton!.Interactable, 300));
+        _window.Step(30);
         Take("04-start");
         TapUntil(intro.gameStartButton!, () => SceneLoader.IsSwitching || LobbyUIManager.Instance != null, "the start button starts");
         Expect(() => LobbyUIManager.Instance != null && TutorialProcessManager.Instance is { IsRunning: true }, 1800, "the lobby opens with its first tutorial");
-        Step(30);
+        _window.Step(30);
         Take("05-lobby-tutorial");
     }
 
@@ -153,18 +155,19 @@ public sealed class WholeGameWindowTests
     {
         PlayTutorialThrough("GameStart", () => SceneLoader.IsBattleScene());
         Expect(() => SceneLoader.IsBattleScene() && TutorialProcessManager.Instance is { IsRunning: true }, 1800, "the battle's tutorial starts");
-        Step(60);
+        _window.Step(60);
         Take("06-battle-tutorial");
         PlayTutorialThrough("BattleStart", () => false);
         Expect(() => DataManager.Instance!.saveData.IsTutorialCompleted("GameStart"), 600, "the first tutorial is recorded");
         AutoPlayAtDoubleSpeed();
-        Step(120);
+        _window.Step(120);
         Take("07-battle-auto");
         var result = WaitForResult("08-result-1-1");
 
-        // The next stage starts at once from the result; auto-play carries on.
+        // The next stage starts at once from the result; auto-play carries on. The stage has started once the first
+        // result has gone with its scene: until then the wait below would find that result again.
         int cleared = Save.gameProgress.playerExp;
-        TapUntil(result.nextButton!.button!, () => SceneLoader.IsBattleScene() || SceneLoader.IsSwitching, "the next stage starts");
+        TapUntil(result.nextButton!.button!, () => Visible<PopBattleResult>() == null, "the next stage starts");
         result = WaitForResult("09-result-1-2");
         Assert.True(Save.gameProgress.playerExp > cleared || Save.gameProgress.playerLevel > 1, "the stages gave the account experience");
 
@@ -172,24 +175,24 @@ public sealed class WholeGameWindowTests
         TapUntil(result.closeButton!, () => Visible<PopBattleResult>() == null, "the result closes");
         var deploy = Ui.Popup<PopStageDeployUnit>()!;
         Expect(() => deploy.battleMultiplierSwitchGroup!.Node.ActiveInHierarchy, 300, "a cleared stage offers x5");
-        Tap(deploy.battleMultiplierSwitchGroup!.battleMultiplier5!.Button!);
-        Tap(deploy.battleRepeatToggle!.button!);
+        _window.Tap(deploy.battleMultiplierSwitchGroup!.battleMultiplier5!.Button!);
+        _window.Tap(deploy.battleRepeatToggle!.button!);
         Expect(() => GameStartManager.Instance!.BattleMultiplier == 5 && GameStartManager.Instance.BattleRepeat, 120, "x5 and repeat are on");
-        Step(20);
+        _window.Step(20);
         Take("10-deploy-x5-repeat");
         TapAt(640, 690);                                       // the repeat switch's tooltip goes
-        Step(20);
+        _window.Step(20);
         TapUntil(deploy.deployBattleButton!, () => SceneLoader.IsBattleScene() || SceneLoader.IsSwitching, "the repeat run starts");
         Expect(() => Visible<BattleRepeatCover>() is { IsShown: true }, 1800, "the repeat cover shows");
-        Step(60);
+        _window.Step(60);
         Take("11-repeat-cover");
         Expect(() => Save.gameProgress.playerLevel >= 3, 60 * 600, "the repeat runs take the account to level 3");
         Expect(() => Visible<BattleRepeatCover>() is { IsShown: true }, 1800, "the repeat cover is up");
         // The cover is built again in each scene: its stop button is looked up at each press.
         for (int press = 0; press < 5 && GameStartManager.Instance!.BattleRepeat; press++)
         {
-            if (Visible<BattleRepeatCover>() is { IsShown: true, closeButton: { } stop }) Tap(stop);
-            StepUntil(() => !GameStartManager.Instance!.BattleRepeat, 300);
+            if (Visible<BattleRepeatCover>() is { IsShown: true, closeButton: { } stop }) _window.Tap(stop);
+            _window.StepUntil(() => !GameStartManager.Instance!.BattleRepeat, 300);
         }
         Expect(() => !GameStartManager.Instance!.BattleRepeat, 60, "the repeat stops");
         WaitForResult("12-result-after-repeat");
@@ -224,23 +227,23 @@ public sealed class WholeGameWindowTests
         var button = Ui.baseUIRoot!.GetAllInChildren<UIButtonStateChanger>().First(c => c.state == state);
         TapUntil(button.button!, () => Ui.mainState == state || Ui.PopupStack.Any(p => p.Node.Name.Length > 0 && Ui.mainState != nameof(LobbyScreens.LobbyIdleState))
             || TutorialProcessManager.Instance is { IsRunning: true }, state + " opens");
-        Step(30);
+        _window.Step(30);
         if (TutorialProcessManager.Instance is { IsRunning: true } tutorial)
         {
             Take(state + "-tutorial");
             PlayTutorialThrough(tutorial.CurrentTutorialId, () => false);
         }
-        Step(30);
+        _window.Step(30);
     }
 
     /// <summary>Waits for the reward popup a claim opens, keeps its picture and closes it with its get button.</summary>
     void CloseReward(string shot)
     {
         Expect(() => Visible<PopRewardResult>() != null, 900, shot + ": the reward shows");
-        Step(90);
+        _window.Step(90);
         Take(shot);
         TapUntil(Visible<PopRewardResult>()!.getButton!.button!, () => Visible<PopRewardResult>() == null, shot + ": the reward closes");
-        Step(10);
+        _window.Step(10);
     }
 
     /// <summary>The quests window's claimable quests, the daily tab's first, then the progress tab's.</summary>
@@ -253,14 +256,14 @@ public sealed class WholeGameWindowTests
         foreach (int tab in new[] { 0, 3 })
         {
             var window = Ui.Window<QuestsWindow>()!;
-            Tap(window.navigation!.bigButtons[tab].button!);
-            Step(20);
+            _window.Tap(window.navigation!.bigButtons[tab].button!);
+            _window.Step(20);
             for (int round = 0; round < 6; round++)
             {
                 window = Ui.Window<QuestsWindow>()!;
                 var next = new[] { window.topQuestSlot }.Concat(window.listQuestSlots).FirstOrDefault(q => q!.Node.ActiveInHierarchy && q.HasClaimableReward);
                 if (next == null) break;
-                Tap(next.button.button!);
+                _window.Tap(next.button.button!);
                 CloseReward($"15-quest-claimed-{++claims}");
             }
         }
@@ -274,10 +277,10 @@ public sealed class WholeGameWindowTests
         OpenFromHome(nameof(LobbyScreens.ShopState));
         int value = Array.IndexOf(ShopWindow.PageSubStates, "ValuePack");
         TapUntil(Ui.Window<ShopWindow>()!.tabs[value]!, () => Ui.Window<ShopWindow>()!.ActivePage == value, "the value page opens");
-        Step(30);
+        _window.Step(30);
         Take("16-shop");
         var package = Ui.Window<ShopWindow>()!.Slots.First(p => p.Product?.productId == "weeklyfreepackage");
-        Tap(package.button!);
+        _window.Tap(package.button!);
         CloseReward("16-shop-free-package");
         Assert.Contains(Save.inventoryData!.items!, i => i.itemName == "Wanderer_Orb" && i.count > 0);
         OpenFromHome(nameof(LobbyScreens.TavernState));
@@ -285,9 +288,9 @@ public sealed class WholeGameWindowTests
         int heroes = Save.unitSaveData!.Count;
         var tavern = Ui.Window<TavernWindow>()!;
         var button = tavern.oneSummonButtons.First(b => b!.Interactable && b.Node.ActiveInHierarchy)!;
-        Tap(button);
+        _window.Tap(button);
         Expect(() => Visible<PopReward>() is { IsRevealing: false } && Save.unitSaveData!.Count > heroes, 1200, "the summoned hero shows");
-        Step(60);
+        _window.Step(60);
         Take("17-summoned");
         TapUntil(Visible<PopReward>()!.getButton!.button!, () => Visible<PopReward>() == null, "the summon's reveal closes");
     }
@@ -299,27 +302,27 @@ public sealed class WholeGameWindowTests
         Take("18-heroes");
         var roster = Ui.Window<HeroesWindow>()!;
         TapUntil(roster.Slots()[0].button!, () => Ui.Window<HeroStatusWindow>() != null, "the hero's page opens");
-        Step(30);
+        _window.Step(30);
         Take("19-hero-page");
         var page = Ui.Window<HeroStatusWindow>()!;
         TapUntil(page.upgradeButton!, () => Ui.Window<HeroUpgradeWindow>() != null, "the upgrade page opens");
-        Step(30);
+        _window.Step(30);
         // The level-up page explains itself on its first visit.
         if (TutorialProcessManager.Instance is { IsRunning: true } tutorial)
         {
             Take("19a-level-up-tutorial");
             PlayTutorialThrough(tutorial.CurrentTutorialId, () => false);
-            Step(30);
+            _window.Step(30);
         }
         var upgrade = Ui.Window<HeroUpgradeWindow>()!;
         var hero = Umbrafell.Heroes.UnitManager.Instance!.currentUISelectUnitData!.unitSaveData;
         int level = hero.level;
-        if (upgrade.ItemSlots().FirstOrDefault() is { } book) Tap(book.plusButton!);
-        else Tap(upgrade.MaterialSlots().First().button!);
-        Step(60);
+        if (upgrade.ItemSlots().FirstOrDefault() is { } book) _window.Tap(book.plusButton!);
+        else _window.Tap(upgrade.MaterialSlots().First().button!);
+        _window.Step(60);
         Take("20-level-up-picks");
         TapUntil(upgrade.upgradeButton!, () => Ui.Popup<PopUpgradeResult>() != null, "the level-up's result shows");
-        Step(60);
+        _window.Step(60);
         Take("21-level-up-result");
         Assert.True(hero.level > level, "the hero rose a level");
         TapUntil(Ui.Popup<PopUpgradeResult>()!.confirmButton!, () => Ui.Popup<PopUpgradeResult>() == null, "the result closes");
@@ -335,17 +338,17 @@ public sealed class WholeGameWindowTests
         var roster = Ui.Window<HeroesWindow>()!;
         int index = roster.shownUnits.FindIndex(u => u.unitSaveData.uniqueId == hero.uniqueId);
         TapUntil(roster.Slots()[index].button!, () => Ui.Window<HeroStatusWindow>() != null, "the hero's page opens again");
-        Step(30);
+        _window.Step(30);
         var worn = Ui.Window<HeroStatusWindow>()!.Node.GetAllInChildren<HeroEquipmentSlots>().Single();
         TapUntil(worn.equipmentSlots[(int)piece!.type].button!, () => Ui.Window<HeroEquipmentWindow>() != null, "the equipment tab opens");
-        Step(30);
+        _window.Step(30);
         var tab = Ui.Window<HeroEquipmentWindow>()!;
         Take("22-equipment");
         var slot = tab.SetBlocks.SelectMany(b => b.Slots()).First(s => s.GetEquipmentSaveData() == piece);
-        Tap(slot.button!);
-        Tap(tab.selectSlotBoxes[(int)HeroEquipmentWindow.SelectSlot.Inventory].Panel.equipButton!);
+        _window.Tap(slot.button!);
+        _window.Tap(tab.selectSlotBoxes[(int)HeroEquipmentWindow.SelectSlot.Inventory].Panel.equipButton!);
         Expect(() => piece.equippedUnitId == hero.uniqueId, 900, "the piece was put on");
-        Step(30);
+        _window.Step(30);
         Take("23-equipped");
     }
 
@@ -355,19 +358,19 @@ public sealed class WholeGameWindowTests
         OpenFromHome(nameof(LobbyScreens.SeasonPassState));
         var window = Ui.Window<SeasonPassWindow>()!;
         Take("24-season-pass");
-        Tap(window.missionButton!);
-        Step(20);
+        _window.Tap(window.missionButton!);
+        _window.Step(20);
         var mission = window.dailyQuestSlots.Concat(window.weeklyQuestSlots).Concat(window.seasonalQuestSlots).First(q => q!.HasClaimableRewardForUI)!;
         int points = Save.seasonPassProgressData!.totalPassPoint;
-        Tap(mission.button.button!);
+        _window.Tap(mission.button.button!);
         Expect(() => Save.seasonPassProgressData.totalPassPoint > points, 900, "the mission's points are added");
         CloseReward("25-season-pass-points");
-        Tap(window.rewardButton!);
-        Step(20);
+        _window.Tap(window.rewardButton!);
+        _window.Step(20);
         window = Ui.Window<SeasonPassWindow>()!;
         if (window.seasonPassRewardListSlots[0]!.freeRewardSlot is { Claimable: true } step)
         {
-            Tap(step.reward!.button!);
+            _window.Tap(step.reward!.button!);
             Expect(() => Save.seasonPassProgressData.claimedNormalRewardIndexes!.Contains(0), 900, "the step is claimed");
             CloseReward("26-season-pass-step");
         }
@@ -378,23 +381,23 @@ public sealed class WholeGameWindowTests
     {
         OpenFromHome(nameof(LobbyScreens.ArenaState));
         Expect(() => Ui.Window<ArenaWindow>()?.attackWindow?.arenaListSlots.FirstOrDefault()?.CandidateId != null, 1200, "the arena lists its rivals");
-        Step(30);
+        _window.Step(30);
         Take("27-arena");
         // A new player picks the weakest rival: the list runs strongest first.
         var rival = Ui.Window<ArenaWindow>()!.attackWindow!.arenaListSlots.Last(r => r?.CandidateId != null)!;
         TapUntil(rival.attackButton!.button!, () => Ui.Popup<PopStageDeployUnit>() != null, "the arena deploy opens");
-        Step(30);
+        _window.Step(30);
         var deploy = Ui.Popup<PopStageDeployUnit>()!;
         // The attack's party is the player's to pick: the first four of the roster join.
         foreach (var row in deploy.unitList!.Node.GetAllInChildren<HeroDeployListSlot>().Where(r => r.Node.ActiveInHierarchy).Take(4).ToList())
             TapUntil(row.heroSlot!.button!, () => row.IsSelected, "a hero joins the arena party");
-        Step(20);
+        _window.Step(20);
         Take("28-arena-deploy");
         TapUntil(deploy.deployBattleButton!, () => SceneLoader.IsBattleScene() || SceneLoader.IsSwitching, "the arena fight starts");
         Expect(() => SceneLoader.IsBattleScene() && GameManager.Instance != null, 1800, "the arena battle opens");
         AutoPlayAtDoubleSpeed();
         Expect(() => Visible<PopArenaBattleResult>() != null, 60 * 240, "the arena result shows");
-        Step(120);
+        _window.Step(120);
         Take("29-arena-result");
         TapUntil(Visible<PopArenaBattleResult>()!.closeButton!, () => Visible<PopArenaBattleResult>() == null, "the arena result closes");
     }
@@ -406,15 +409,15 @@ public sealed class WholeGameWindowTests
     {
         OpenFromHome(nameof(LobbyScreens.PopMailState));
         Expect(() => Ui.Popup<PopMail>() is { IsSyncing: false, ListItems.Count: > 0 }, 1200, "the mail list shows");
-        Step(30);
+        _window.Step(30);
         Take("30-mail");
         var mail = Ui.Popup<PopMail>()!;
         var first = mail.ListItems.First(m => m.RedDotShown);
         _claimedMail = first.Title;
-        Tap(first.listButton!);
-        Step(30);
+        _window.Tap(first.listButton!);
+        _window.Step(30);
         Take("31-mail-read");
-        Tap(mail.rewardButton.button!);
+        _window.Tap(mail.rewardButton.button!);
         CloseReward("32-mail-claimed");
     }
 
@@ -424,7 +427,7 @@ public sealed class WholeGameWindowTests
         GoHome();
         FakeInput.Tap(FakeInput.Escape);
         Expect(() => Visible<ConfirmDialog>() is { } d && d.Node.ActiveInHierarchy, 300, "the quit question shows");
-        Step(30);
+        _window.Step(30);
         Take("39-quit");
         TapUntil(Visible<ConfirmDialog>()!.confirmButton!, () => _host.HasQuit, "the program quits");
     }
@@ -442,7 +445,7 @@ public sealed class WholeGameWindowTests
     {
         for (int press = 0; press < 16; press++)
         {
-            Step(30);
+            _window.Step(30);
             if (TutorialProcessManager.Instance is { IsRunning: true } tutorial)
             {
                 PlayTutorialThrough(tutorial.CurrentTutorialId, () => false);
@@ -452,15 +455,15 @@ public sealed class WholeGameWindowTests
             // A level reached in a battle shows its reward at home, one level at a time: taken at its get button.
             if (Visible<PopRewardResult>() is { getButton.button: { } get })
             {
-                Step(60);
+                _window.Step(60);
                 Take($"home-level-up-{press}");
-                Tap(get);
+                _window.Tap(get);
                 continue;
             }
             if (Ui.mainState == nameof(LobbyScreens.LobbyIdleState) && Ui.PopupStack.Count == 0 && Ui.OverlayPopupStack.Count == 0)
             {
                 // A notice or a tutorial may come a moment after the home screen.
-                if (!StepUntil(() => Ui.PopupStack.Count > 0 || Visible<PopRewardResult>() != null || TutorialProcessManager.Instance is { IsRunning: true }, 90)) return;
+                if (!_window.StepUntil(() => Ui.PopupStack.Count > 0 || Visible<PopRewardResult>() != null || TutorialProcessManager.Instance is { IsRunning: true }, 90)) return;
                 continue;
             }
             FakeInput.Tap(FakeInput.Escape);
@@ -482,7 +485,7 @@ public sealed class WholeGameWindowTests
         for (int turn = 0; turn < 20 && !GameManager.IsAutoPlay && SceneLoader.IsBattleScene(); turn++)
         {
             if (Battle.BattleWindowDriver.IsPlayerTurn) driver.TapButton("Turn End");
-            StepUntil(() => GameManager.IsAutoPlay || !SceneLoader.IsBattleScene(), 240);
+            _window.StepUntil(() => GameManager.IsAutoPlay || !SceneLoader.IsBattleScene(), 240);
         }
         Expect(() => GameManager.IsAutoPlay || !SceneLoader.IsBattleScene(), 600, "auto-play comes on");
     }
@@ -490,7 +493,7 @@ public sealed class WholeGameWindowTests
     PopBattleResult WaitForResult(string shot)
     {
         Expect(() => Visible<PopBattleResult>() != null, 60 * 240, shot + ": the result shows");
-        Step(240);
+        _window.Step(240);
         Take(shot);
         return Visible<PopBattleResult>()!;
     }
@@ -510,26 +513,26 @@ public sealed class WholeGameWindowTests
             {
                 var free = FreePoint(box.Node.Get<UiRect>()!.ScreenRect, tutorial.Mask?.hole?.ScreenRect);
                 TapAt(free.X, free.Y);
-                Step(20);
+                _window.Step(20);
                 continue;
             }
             if (tutorial.Mask?.hole is not { } hole || hole.ScreenRect.Width < 4)
             {
                 // No hole: a step that the dark part ends, or one still waiting for its target.
-                Step(20);
+                _window.Step(20);
                 if (tutorial.Mask?.hole is { } h && h.ScreenRect.Width < 4)
                 {
                     var free = FreePoint(default, null);
                     TapAt(free.X, free.Y);
-                    Step(20);
+                    _window.Step(20);
                 }
                 continue;
             }
             var rect = hole.ScreenRect;
-            Step(10);
+            _window.Step(10);
             if (hole.ScreenRect != rect) continue;
             TapAt(rect.X + rect.Width / 2, 720 - (rect.Y + rect.Height / 2));
-            Step(40);
+            _window.Step(40);
         }
         var t = TutorialProcessManager.Instance;
         Expect(() => false, 1, $"the {id} tutorial did not end: dialogue {t?.Dialogue?.IsShown}, hole {t?.Mask?.hole?.ScreenRect}, state {LobbyUIManager.Instance?.mainState}");
@@ -551,74 +554,22 @@ public sealed class WholeGameWindowTests
 
     static bool Shown(Node node, FadeGroup? fade) => node.ActiveInHierarchy && (fade?.Alpha ?? 1) > 0.95f;
 
-    #region window driving
-
     /// <summary>Steps until the condition holds; else keeps a picture of the screen and fails with the newest log lines.</summary>
     void Expect(Func<bool> condition, int frames, string what)
     {
-        if (StepUntil(condition, frames)) return;
+        if (_window.StepUntil(condition, frames)) return;
         Take("failed-" + _shots.Count);
         Assert.Fail(what + "\n" + string.Join("\n", _logs.Sink.Lines.TakeLast(40).Select(l => l.Text)));
     }
 
-    /// <summary>
-    /// A tap that must lead somewhere: pressed again while nothing came of it, since a loaded machine or a scene's
-    /// fade can take a first press.
-    /// </summary>
+    /// <summary>A tap that must lead somewhere, tapped again while nothing came of it; fails as <see cref="Expect"/> does.</summary>
     void TapUntil(UiButton button, Func<bool> condition, string what)
     {
-        for (int attempt = 0; attempt < 5; attempt++)
-        {
-            Tap(button);
-            if (StepUntil(condition, 300)) return;
-        }
-        Expect(condition, 1200, what);
-    }
-
-    bool StepUntil(Func<bool> condition, int frames)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            if (condition()) return true;
-            _host.Step(1 / 60.0);
-            Thread.Sleep(2);
-        }
-        return condition();
-    }
-
-    void Step(int frames)
-    {
-        for (int i = 0; i < frames; i++) _host.Step(1 / 60.0);
-    }
-
-    /// <summary>A real tap at the button's centre: pointer moved, pressed and released through the window system.</summary>
-    void Tap(UiButton button)
-    {
-        Step(2);
-        var r = button.Node.Get<UiRect>()!.ScreenRect;
-        TapAt(r.X + r.Width / 2, 720 - (r.Y + r.Height / 2));
+        if (!_window.TapUntil(button, condition)) Expect(condition, 1200, what);
     }
 
     /// <summary>A tap at a point of the screen, measured top-down.</summary>
-    void TapAt(float x, float y)
-    {
-        FakeInput.MovePointer((int)x, (int)y);
-        Step(3);
-        FakeInput.PressLeftButton(true);
-        Step(3);
-        FakeInput.PressLeftButton(false);
-        Step(6);
-    }
+    void TapAt(float x, float y) => _window.Press((int)x, (int)y);
 
-    void Take(string name)
-    {
-        var path = Path.Combine(Folder, name + ".png");
-        File.Delete(path);
-        _host.RequestScreenshot(path);
-        _host.Step(1 / 60.0);
-        Assert.True(_host.LastScreenshot?.Ok, _host.LastScreenshot?.Error);
-        _shots.Add(path);
-    }
-
-    #endregion
+    void Take(string name) => _shots.Add(_window.Take(name));
 }
