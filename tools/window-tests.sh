@@ -6,6 +6,9 @@
 WINDOW_TEST_PROJECT=tests/Umbrafell.Desktop.Tests
 # How long each class took in the last run, "class seconds" a line; next to the build output, never committed.
 WINDOW_TEST_TIMES=$WINDOW_TEST_PROJECT/bin/window-test-times
+# The same, committed: how long the classes usually take, for a fresh clone (no last run) and for what the last run
+# did not time. Only the order comes from it, so a figure a little off does no harm.
+WINDOW_TEST_USUAL_TIMES=tools/window-test-times
 
 # Starts a private Xvfb. Sets started_display (":N") and started_pid; fails when it does not come up.
 start_virtual_display() {
@@ -18,13 +21,15 @@ start_virtual_display() {
   started_display=":$number"
 }
 
-# The test classes of the window test project, one a line, those that took longest last time first (a class not
-# timed yet counts as long: it is new, and new window tests drive the program).
+# The test classes of the window test project, one a line, those that took longest last time first (the last run's
+# time, else the usual one; a class timed by neither counts as long: it is new, and new window tests drive the program).
 window_test_classes() {
   dotnet test "$WINDOW_TEST_PROJECT" -c Release --no-build -nologo --list-tests 2>/dev/null |
     awk '/The following Tests are available:/ { on = 1; next }
          on && /^    / { name = $1; sub(/\(.*/, "", name); sub(/\.[^.]*$/, "", name); if (!(name in seen)) { seen[name] = 1; print name } }' |
-    awk -v times="$WINDOW_TEST_TIMES" 'BEGIN { while ((getline line < times) > 0) { split(line, f, " "); t[f[1]] = f[2] } }
+    awk -v usual="$WINDOW_TEST_USUAL_TIMES" -v times="$WINDOW_TEST_TIMES" '
+         BEGIN { while ((getline line < usual) > 0) { split(line, f, " "); t[f[1]] = f[2] }
+                 while ((getline line < times) > 0) { split(line, f, " "); t[f[1]] = f[2] } }
          { print ((($1 in t) ? t[$1] : 100000)) " " $1 }' |
     sort -k1,1nr -k2 | cut -d' ' -f2
 }

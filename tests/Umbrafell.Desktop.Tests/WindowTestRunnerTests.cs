@@ -32,13 +32,14 @@ public sealed class WindowTestRunnerTests : IDisposable
 
     string Bash(string script)
     {
-        var start = new ProcessStartInfo("bash", ["-c", $"set -euo pipefail; . tools/window-tests.sh; WINDOW_TEST_TIMES=\"$TIMES\"\n{StandIn}\n{script}"])
+        var start = new ProcessStartInfo("bash", ["-c", $"set -euo pipefail; . tools/window-tests.sh; WINDOW_TEST_TIMES=\"$TIMES\"; WINDOW_TEST_USUAL_TIMES=\"$USUAL\"\n{StandIn}\n{script}"])
         {
             WorkingDirectory = RepositoryRoot(),
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
         start.Environment["TIMES"] = Path.Combine(_folder, "times");
+        start.Environment["USUAL"] = Path.Combine(_folder, "usual");
         start.Environment["RECORD"] = Path.Combine(_folder, "record");
         start.Environment["OUT"] = Path.Combine(_folder, "out");
         using var bash = Process.Start(start)!;
@@ -55,6 +56,17 @@ public sealed class WindowTestRunnerTests : IDisposable
         File.WriteAllLines(Path.Combine(_folder, "times"), ["Ns.Fast 2", "Ns.Slow 50", "Ns.Gone 900"]);
         var classes = Bash("window_test_classes").Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(["Ns.New", "Ns.Slow", "Ns.Fast"], classes);
+    }
+
+    [Fact]
+    public void The_usual_times_order_a_fresh_clone_and_what_the_last_run_did_not_time()
+    {
+        // A fresh clone: the usual times alone.
+        File.WriteAllLines(Path.Combine(_folder, "usual"), ["Ns.Fast 70", "Ns.Slow 1", "Ns.New 60"]);
+        Assert.Equal(["Ns.Fast", "Ns.New", "Ns.Slow"], Bash("window_test_classes").Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        // The last run's time of a class wins over its usual one.
+        File.WriteAllLines(Path.Combine(_folder, "times"), ["Ns.Slow 90"]);
+        Assert.Equal(["Ns.Slow", "Ns.Fast", "Ns.New"], Bash("window_test_classes").Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
     [DisplayFact]
