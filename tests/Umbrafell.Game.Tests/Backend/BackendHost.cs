@@ -73,6 +73,22 @@ public class BackendHost : IDisposable
         return condition();
     }
 
+    /// <summary>
+    /// Steps until the condition holds with no request in flight and no continuation waiting, three checks running:
+    /// a reply is published in one frame and its awaiting code may run in the next, so one quiet check can fall
+    /// between the two.
+    /// </summary>
+    public bool StepUntilQuiet(Func<bool> condition, int maxFrames = 3000)
+    {
+        var http = EngineServices.Of(Host).Http;
+        int streak = 0;
+        return StepUntil(() =>
+        {
+            streak = condition() && http.InFlightCount == 0 && Host.SyncContext.PendingCount == 0 ? streak + 1 : 0;
+            return streak >= 3;
+        }, maxFrames);
+    }
+
     /// <summary>Steps until the start-up reached game-ready or stopped on a denial.</summary>
     public bool ColdStartEnds(int maxFrames = 3000) =>
         StepUntil(() => Logged("game-ready") || GameStartManager.Instance?.StartupDenial is not null || Logged("went no further") || Logged("Login failed"), maxFrames);

@@ -26,10 +26,9 @@ public sealed class FreeRewardScreensTests(LocalServer server) : IClassFixture<L
         device.RunRoutine(FirestoreExistingUserLoader.RunOnce(null, null));
         var load = device.Host.Scenes.LoadAsync(SceneLoader.LobbyScene);
         load.AllowActivation = true;
-        var http = Engine.Hosting.EngineServices.Of(device.Host).Http;
-        Assert.True(device.StepUntil(() => device.Host.Scenes.ActiveSceneName == SceneLoader.LobbyScene
+        Assert.True(device.StepUntilQuiet(() => device.Host.Scenes.ActiveSceneName == SceneLoader.LobbyScene
             && StateManager.Instance?.CurrentState?.GetStateName() == "LobbyIdleState" && device.Logged("new-day refresh done")
-            && FreeGemBadgeCache.Initialized && YearlyFreeRewardApi.LastState != null && http.InFlightCount == 0));
+            && FreeGemBadgeCache.Initialized && YearlyFreeRewardApi.LastState != null));
         return device;
     }
 

@@ -111,8 +111,7 @@ public sealed class FreeRewardServerTests(LocalServer server) : IClassFixture<Lo
     public void A_failed_call_reports_its_code_then_completes_with_a_failed_record_changing_no_cache(FaultKind kind, int status, string code)
     {
         using var device = Device();
-        var http = Umbrafell.Engine.Hosting.EngineServices.Of(device.Host).Http;
-        Assert.True(device.StepUntil(() => FreeGemBadgeCache.Initialized && YearlyFreeRewardApi.LastState != null && http.InFlightCount == 0));
+        Assert.True(device.StepUntilQuiet(() => FreeGemBadgeCache.Initialized && YearlyFreeRewardApi.LastState != null));
         var last = FreeGemApi.LastStatus;
         var yearly = YearlyFreeRewardApi.LastState;
         // Every read fails while the test looks: the lobby's badge sources may ask for the state again meanwhile.
