@@ -286,6 +286,41 @@ public sealed class BattleGarbageTests : BattleHostTest
         Assert.Equal((10, 10), (state.starts, state.ends));
     }
 
+    // Steps a routine and the routines it nests to their end, as the scheduler would with nothing to wait for.
+    static void RunThrough(IEnumerator routine)
+    {
+        while (routine.MoveNext())
+            if (routine.Current is IEnumerator nested) RunThrough(nested);
+    }
+
+    [Fact]
+    public void A_kept_state_s_start_runs_on_one_routine_again_and_a_run_still_going_keeps_its_own()
+    {
+        var hero = StartBattle();
+        var foe = UnitManager.Instance!.AliveEnemies()
+            .First(u => !u.unitData.unitSaveData.skillSaveData!.Any(r => r != null && r.skillTiming == SkillTiming.AfterDefenseState && r.IsSkillReady()));
+        var state = AfterDefenseState.For(foe);
+
+        Assert.Equal(0, Enumerable.Range(0, 5).Min(_ => BytesOf(() => RunThrough(state.Start()))));
+
+        // A start while the last run is still going gets a routine of its own; the running one goes on as it was.
+        var first = state.Start();
+        Assert.True(first.MoveNext());
+        var second = state.Start();
+        Assert.NotSame(first, second);
+        foe.Target.SetTarget(hero);
+        RunThrough((IEnumerator)first.Current!);
+        Assert.False(first.MoveNext());
+        Assert.Null(foe.target); // the first run cleared its defender's target at its end
+        RunThrough(second);
+        // Stopped half-way, a run is disposed; its routine serves the next start.
+        var stopped = state.Start();
+        Assert.Same(second, stopped);
+        Assert.True(stopped.MoveNext());
+        ((IDisposable)stopped).Dispose();
+        Assert.Same(stopped, state.Start());
+    }
+
     [Fact]
     public void A_turn_s_states_are_kept_by_the_battle_and_the_end_of_an_attack_clears_the_dodge_of_its_own_run()
     {
