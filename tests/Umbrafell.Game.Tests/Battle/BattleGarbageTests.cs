@@ -319,6 +319,13 @@ public sealed class BattleGarbageTests : BattleHostTest
         Assert.True(stopped.MoveNext());
         ((IDisposable)stopped).Dispose();
         Assert.Same(stopped, state.Start());
+
+        // The cell highlights of a move and of an attack are shown and cleared on routines run again as well.
+        Assert.Equal(0, Enumerable.Range(0, 5).Min(_ => BytesOf(() =>
+        {
+            RunThrough(TurnSteps.MoveHighLightTile(hero));
+            RunThrough(TurnSteps.AttackHighLightTile(hero));
+        })));
     }
 
     [Fact]

@@ -25,6 +25,9 @@ public abstract class StateSteps : IEnumerator, IDisposable
         return kept;
     }
 
+    /// <summary>Sets a new routine, not yet stepped, to enter at step <paramref name="at"/>.</summary>
+    protected void StartAt(int at) => _at = at;
+
     public bool MoveNext()
     {
         if (_at == Ended) return false;
