@@ -45,6 +45,29 @@ public sealed class BattleGarbageTests : BattleHostTest
     }
 
     [Fact]
+    public void A_moment_s_casts_run_on_a_kept_routine_and_complete_once_each_time()
+    {
+        var hero = StartBattle();
+        var records = hero.unitData.unitSaveData.skillSaveData!;
+        var idle = Enum.GetValues<SkillTiming>().First(t => !records.Any(r => r != null && r.skillTiming == t && r.IsSkillReady()));
+        // Ready at that moment, with no effect to run: what is left is the cost of the moment's own routine.
+        records.Add(new SkillSaveData("NoSuchEffect", idle, 0, 0, 0, 0, 1, false, false));
+        int completed = 0;
+        Action done = () => completed++;
+
+        long bytes = Enumerable.Range(0, 5).Min(_ => BytesOf(() => RunThrough(ExecuteActiveSkill.ExecuteActiveSkills(hero, idle, null, done))));
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(10, completed);
+        // Stopped half-way, a moment's routine is disposed and completes nothing.
+        var stopped = ExecuteActiveSkill.ExecuteActiveSkills(hero, idle, null, done);
+        ((IDisposable)stopped).Dispose();
+        Assert.False(stopped.MoveNext());
+        Assert.Equal(10, completed);
+        records.RemoveAt(records.Count - 1);
+    }
+
+    [Fact]
     public void A_skill_range_reaches_the_units_on_its_cells_in_the_side_s_order()
     {
         StartBattle();
