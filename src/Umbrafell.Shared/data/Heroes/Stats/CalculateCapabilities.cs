@@ -116,16 +116,16 @@ public static class CalculateCapabilities
     }
 
     /// <summary>The items with data worn in the record's eight slots, in slot field order.</summary>
-    public static WornPieces WornItems(UnitSaveData? record, IEquipmentPool pool, bool isArena) => new(record, pool, isArena);
+    public static WornItemSequence WornItems(UnitSaveData? record, IEquipmentPool pool, bool isArena) => new(record, pool, isArena);
 
     /// <summary>A record's worn items, looked up one slot at a time as <c>foreach</c> walks them, without making an object.</summary>
-    public readonly struct WornPieces : IEnumerable<EquipmentSaveData>
+    public readonly struct WornItemSequence : IEnumerable<EquipmentSaveData>
     {
         readonly UnitSaveData? _record;
         readonly IEquipmentPool _pool;
         readonly bool _isArena;
 
-        internal WornPieces(UnitSaveData? record, IEquipmentPool pool, bool isArena) => (_record, _pool, _isArena) = (record, pool, isArena);
+        internal WornItemSequence(UnitSaveData? record, IEquipmentPool pool, bool isArena) => (_record, _pool, _isArena) = (record, pool, isArena);
 
         public Enumerator GetEnumerator() => new(_record, _pool, _isArena);
 
