@@ -45,6 +45,29 @@ public sealed class BattleGarbageTests : BattleHostTest
     }
 
     [Fact]
+    public void A_moment_s_casts_run_on_a_kept_routine_and_complete_once_each_time()
+    {
+        var hero = StartBattle();
+        var records = hero.unitData.unitSaveData.skillSaveData!;
+        var idle = Enum.GetValues<SkillTiming>().First(t => !records.Any(r => r != null && r.skillTiming == t && r.IsSkillReady()));
+        // Ready at that moment, with no effect to run: what is left is the cost of the moment's own routine.
+        records.Add(new SkillSaveData("NoSuchEffect", idle, 0, 0, 0, 0, 1, false, false));
+        int completed = 0;
+        Action done = () => completed++;
+
+        long bytes = Enumerable.Range(0, 5).Min(_ => BytesOf(() => RunThrough(ExecuteActiveSkill.ExecuteActiveSkills(hero, idle, null, done))));
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(10, completed);
+        // Stopped half-way, a moment's routine is disposed and completes nothing.
+        var stopped = ExecuteActiveSkill.ExecuteActiveSkills(hero, idle, null, done);
+        ((IDisposable)stopped).Dispose();
+        Assert.False(stopped.MoveNext());
+        Assert.Equal(10, completed);
+        records.RemoveAt(records.Count - 1);
+    }
+
+    [Fact]
     public void A_skill_range_reaches_the_units_on_its_cells_in_the_side_s_order()
     {
         StartBattle();
@@ -284,6 +307,48 @@ public sealed class BattleGarbageTests : BattleHostTest
 
         Assert.Equal(0, bytes);
         Assert.Equal((10, 10), (state.starts, state.ends));
+    }
+
+    // Steps a routine and the routines it nests to their end, as the scheduler would with nothing to wait for.
+    static void RunThrough(IEnumerator routine)
+    {
+        while (routine.MoveNext())
+            if (routine.Current is IEnumerator nested) RunThrough(nested);
+    }
+
+    [Fact]
+    public void A_kept_state_s_start_runs_on_one_routine_again_and_a_run_still_going_keeps_its_own()
+    {
+        var hero = StartBattle();
+        var foe = UnitManager.Instance!.AliveEnemies()
+            .First(u => !u.unitData.unitSaveData.skillSaveData!.Any(r => r != null && r.skillTiming == SkillTiming.AfterDefenseState && r.IsSkillReady()));
+        var state = AfterDefenseState.For(foe);
+
+        Assert.Equal(0, Enumerable.Range(0, 5).Min(_ => BytesOf(() => RunThrough(state.Start()))));
+
+        // A start while the last run is still going gets a routine of its own; the running one goes on as it was.
+        var first = state.Start();
+        Assert.True(first.MoveNext());
+        var second = state.Start();
+        Assert.NotSame(first, second);
+        foe.Target.SetTarget(hero);
+        RunThrough((IEnumerator)first.Current!);
+        Assert.False(first.MoveNext());
+        Assert.Null(foe.target); // the first run cleared its defender's target at its end
+        RunThrough(second);
+        // Stopped half-way, a run is disposed; its routine serves the next start.
+        var stopped = state.Start();
+        Assert.Same(second, stopped);
+        Assert.True(stopped.MoveNext());
+        ((IDisposable)stopped).Dispose();
+        Assert.Same(stopped, state.Start());
+
+        // The cell highlights of a move and of an attack are shown and cleared on routines run again as well.
+        Assert.Equal(0, Enumerable.Range(0, 5).Min(_ => BytesOf(() =>
+        {
+            RunThrough(TurnSteps.MoveHighLightTile(hero));
+            RunThrough(TurnSteps.AttackHighLightTile(hero));
+        })));
     }
 
     [Fact]

@@ -246,4 +246,61 @@ public class RecordTests
         Assert.True(status.steelSkin.isActive);
         Assert.NotSame(status.steelSkin, new UnitStatusEffects(status).steelSkin);
     }
+
+    sealed class PoolOf(params EquipmentSaveData[] items) : IEquipmentPool
+    {
+        public EquipmentSaveData? FindById(string uniqueId, bool isArena)
+        {
+            foreach (var item in items)
+                if (item.uniqueId == uniqueId) return item;
+            return null;
+        }
+    }
+
+    static long BytesOf(Action call)
+    {
+        call(); // the first call compiles the code
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        call();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    public static TheoryData<bool, string[], string[]> StatLineCases => new()
+    {
+        // Whether there is a primary line, the sub lines ("" for an absent one), the lines walked.
+        { true, ["a", "", "b"], ["primary", "a", "b"] },
+        { false, ["", "a"], ["a"] },
+        { true, [], ["primary"] },
+        { false, [""], [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(StatLineCases))]
+    public void An_item_s_lines_and_a_hero_s_worn_items_are_walked_in_order_without_making_an_object(bool primary, string[] subs, string[] walked)
+    {
+        var item = new EquipmentSaveData
+        {
+            uniqueId = "worn",
+            primaryStats = primary ? new SubStat("primary", 1) : null,
+            subStats = subs.Select(n => n == "" ? null! : new SubStat(n, 1)).ToList(),
+        };
+        var ring = new EquipmentSaveData { uniqueId = "ring" };
+        var hero = new UnitSaveData("Brave Knight", 1, 1, 0, 0);
+        hero.SetEquipmentUniqueId(EquipmentType.Necklace, "worn");
+        hero.SetEquipmentUniqueId(EquipmentType.Ring, "ring");
+        hero.SetEquipmentUniqueId(EquipmentType.Weapon, "lost"); // in no pool: left out
+        var pool = new PoolOf(item, ring);
+        var seen = new List<string>();
+
+        Assert.Equal(0, BytesOf(() =>
+        {
+            foreach (var line in item.AllStatLines()) _ = line.subStatName;
+            foreach (var worn in CalculateCapabilities.WornItems(hero, pool, false)) _ = worn.uniqueId;
+        }));
+
+        Assert.Equal(walked, item.AllStatLines().Select(l => l.subStatName));
+        foreach (var worn in CalculateCapabilities.WornItems(hero, pool, false)) seen.Add(worn.uniqueId!);
+        Assert.Equal(["ring", "worn"], seen); // slot order: the ring before the necklace
+        Assert.Empty(CalculateCapabilities.WornItems(null, pool, false));
+    }
 }

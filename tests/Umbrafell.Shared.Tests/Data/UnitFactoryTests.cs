@@ -30,6 +30,26 @@ public class UnitFactoryTests
     }
 
     [Fact]
+    public void A_hero_and_its_copy_list_the_catalogue_s_skill_definitions_themselves_in_lists_of_their_own()
+    {
+        var factory = Factory();
+        var entry = Game.Value.units.GetBaseDataForUnit("Brave Knight")!;
+        var hero = factory.CreateUnitData(factory.CreateInitialBaseUnitSaveData("Brave Knight")!, false)!;
+        var copy = hero.DeepCopy();
+
+        foreach (var unit in new[] { hero, copy })
+        {
+            var own = unit.baseStatAndSkillData.skillBaseDatas;
+            Assert.NotSame(entry.skillBaseDatas, own);
+            Assert.NotEmpty(own);
+            Assert.All(own, d => Assert.Same(Game.Value.context.Skills.GetBaseDataFromAllSkills(d.skillBaseStat!.skillName), d));
+        }
+        copy.baseStatAndSkillData.skillBaseDatas.Clear();
+        Assert.NotEmpty(hero.baseStatAndSkillData.skillBaseDatas);
+        Assert.NotEmpty(entry.skillBaseDatas);
+    }
+
+    [Fact]
     public void Records_take_the_kinds_starting_values_and_skills_and_the_servers_id_when_given()
     {
         var factory = Factory();

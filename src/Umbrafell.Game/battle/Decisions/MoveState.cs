@@ -27,60 +27,136 @@ public sealed class MoveState : BaseState
         return state;
     }
 
+    StartSteps? _start;
+
     public override IEnumerator Start()
     {
-        var attacker = _attacker;
-        if (!attacker.IsAlive() || !attacker.IsActiveAndEnabled || attacker.Health.DeathCheck())
+        var steps = StateSteps.Take(ref _start);
+        steps.Unit = _attacker;
+        return steps;
+    }
+
+    /// <summary>
+    /// The move phase as numbered steps: a strike from where the unit stands, or the walk along a path one cell per
+    /// move with a strike as soon as a move is left and an opponent is in reach.
+    /// </summary>
+    sealed class StartSteps : StateSteps
+    {
+        const int Begin = 0, StoodStill = 1, Walk = 2, Moved = 3, Cleared = 4, Waited = 5, Arrived = 6, Walked = 7,
+            TurnEnd = 8, Strike = 9, StrikeShown = 10, Attack = 11;
+
+        public Unit Unit = null!;
+        List<GridCell>? _path;
+        Unit? _lockTarget;
+        int _next;
+        Completion? _arrived;
+
+        /// <summary>A run of its own that enters at the walk, past the choice of a path.</summary>
+        public static StartSteps WalkOnly(Unit unit, List<GridCell> path, Unit? lockTarget)
         {
-            UnitStates.Next(TurnEndState.For(attacker));
-            yield break;
+            var steps = new StartSteps { Unit = unit };
+            steps.WalkAlong(path, lockTarget);
+            steps.StartAt(Walk);
+            return steps;
         }
 
-        bool melee = attacker.Status.IsMeleeAttacker();
-        int moves = attacker.Status.GetMovementCount();
-        int reserve = ReserveOf(moves);
-        AttackOrMoveSelector.SetAttackableTarget(attacker);
-
-        if (attacker.target != null)
+        protected override bool Step(int at)
         {
-            if (!melee && moves >= 1 && reserve > 0 && UnitManager.IsAlive(attacker.target))
+            var unit = Unit;
+            switch (at)
             {
-                // A ranged slider already in reach steps back to a cell still in reach but farther away.
-                var retreat = RepositionPath(attacker, attacker.target, reserve);
-                if (retreat is { Count: > 0 })
-                {
-                    yield return MoveAlongPathThenTryAttack(attacker, FirstOf(retreat, reserve), attacker.target);
-                    yield break;
-                }
+                case Begin:
+                    if (!unit.IsAlive() || !unit.IsActiveAndEnabled || unit.Health.DeathCheck()) goto case TurnEnd;
+                    bool melee = unit.Status.IsMeleeAttacker();
+                    int moves = unit.Status.GetMovementCount();
+                    int reserve = ReserveOf(moves);
+                    AttackOrMoveSelector.SetAttackableTarget(unit);
+                    if (unit.target != null)
+                    {
+                        if (!melee && moves >= 1 && reserve > 0 && UnitManager.IsAlive(unit.target))
+                        {
+                            // A ranged slider already in reach steps back to a cell still in reach but farther away.
+                            var retreat = RepositionPath(unit, unit.target, reserve);
+                            if (retreat is { Count: > 0 })
+                            {
+                                WalkAlong(FirstOf(retreat, reserve), unit.target);
+                                goto case Walk;
+                            }
+                        }
+                        goto case Strike;
+                    }
+                    var positions = AttackOrMoveSelector.ReturnMovePositions(unit);
+                    if (positions.Count > 0 && positions[0] == unit.Pos) positions.RemoveAt(0);
+                    int steps = Math.Max(moves, 0);
+                    Unit? lockTarget = null;
+                    if (!melee)
+                    {
+                        lockTarget = InferLockedTargetForPath(unit, positions);
+                        // A unit that commits to a target keeps a move for the strike.
+                        if (lockTarget != null) steps = reserve;
+                    }
+                    var path = FirstOf(positions, steps);
+                    if (path.Count > 0)
+                    {
+                        WalkAlong(path, lockTarget);
+                        goto case Walk;
+                    }
+                    AttackOrMoveSelector.SetAttackableTarget(unit);
+                    return Yield(RunMoveSkills(unit), StoodStill);
+                case StoodStill:
+                    if (unit.target != null) return Yield(AttackHighLightTile(unit), Attack);
+                    goto case TurnEnd;
+                case Walk:
+                    if (_next >= _path!.Count) goto case Walked;
+                    return Yield(MoveHighLightTile(unit), Moved);
+                case Moved:
+                    var arrived = _arrived = Completion.Take();
+                    unit.AttackOrMove.MoveTo(_path![_next], arrived.Done);
+                    return Yield(ClearHighlightTiles(), Cleared);
+                case Cleared:
+                    return Yield(BattleTime.Wait005, Waited);
+                case Waited:
+                    if (!_arrived!.HasCompleted) return Yield(Wait.Until(_arrived.IsDone), Arrived);
+                    goto case Arrived;
+                case Arrived:
+                    _arrived!.Release();
+                    _arrived = null;
+                    unit.Status.DecreaseMovementCount();
+                    bool movesLeft = unit.Status.GetMovementCount() >= 1;
+                    if (movesLeft && AttackTest(unit, _lockTarget)) goto case Strike;
+                    if (!movesLeft) goto case Walked;
+                    _next++;
+                    goto case Walk;
+                case Walked:
+                    if (unit.Status.GetMovementCount() >= 1 && AttackTest(unit, _lockTarget)) goto case Strike;
+                    return Yield(RunMoveSkills(unit), TurnEnd);
+                case TurnEnd:
+                    UnitStates.Next(TurnEndState.For(unit));
+                    return false;
+                case Strike:
+                    return Yield(RunMoveSkills(unit), StrikeShown);
+                case StrikeShown:
+                    return Yield(AttackHighLightTile(unit), Attack);
+                default:
+                    UnitStates.Next(DuringAttackState.For(unit));
+                    return false;
             }
-            yield return Attack(attacker);
-            yield break;
         }
 
-        var positions = AttackOrMoveSelector.ReturnMovePositions(attacker);
-        if (positions.Count > 0 && positions[0] == attacker.Pos) positions.RemoveAt(0);
-        int steps = Math.Max(moves, 0);
-        Unit? lockTarget = null;
-        if (!melee)
+        void WalkAlong(List<GridCell> path, Unit? lockTarget)
         {
-            lockTarget = InferLockedTargetForPath(attacker, positions);
-            // A unit that commits to a target keeps a move for the strike.
-            if (lockTarget != null) steps = reserve;
+            _path = path;
+            _lockTarget = lockTarget;
+            _next = 0;
         }
-        var path = FirstOf(positions, steps);
-        if (path.Count == 0)
+
+        protected override void Forget()
         {
-            AttackOrMoveSelector.SetAttackableTarget(attacker);
-            yield return RunMoveSkills(attacker);
-            if (attacker.target != null)
-            {
-                yield return AttackHighLightTile(attacker);
-                UnitStates.Next(DuringAttackState.For(attacker));
-            }
-            else UnitStates.Next(TurnEndState.For(attacker));
-            yield break;
+            Unit = null!;
+            _path = null;
+            _lockTarget = null;
+            _arrived = null;
         }
-        yield return MoveAlongPathThenTryAttack(attacker, path, lockTarget);
     }
 
     /// <summary>A new list of the first <paramref name="count"/> cells (all of them when fewer, none for zero or less).</summary>
@@ -135,36 +211,8 @@ public sealed class MoveState : BaseState
     }
 
     /// <summary>Walks the path one move per cell; strikes after a step when a move is left and the attack test holds.</summary>
-    public static IEnumerator MoveAlongPathThenTryAttack(Unit unit, List<GridCell> path, Unit? lockTarget)
-    {
-        for (int i = 0; i < path.Count; i++)
-        {
-            yield return MoveHighLightTile(unit);
-            var arrived = Completion.Take();
-            unit.AttackOrMove.MoveTo(path[i], arrived.Done);
-            yield return ClearHighlightTiles();
-            yield return BattleTime.Wait005;
-            if (!arrived.HasCompleted) yield return Wait.Until(arrived.IsDone);
-            arrived.Release();
-            unit.Status.DecreaseMovementCount();
-
-            bool movesLeft = unit.Status.GetMovementCount() >= 1;
-            if (movesLeft && AttackTest(unit, lockTarget))
-            {
-                yield return Attack(unit);
-                yield break;
-            }
-            if (!movesLeft) break;
-        }
-
-        if (unit.Status.GetMovementCount() >= 1 && AttackTest(unit, lockTarget))
-        {
-            yield return Attack(unit);
-            yield break;
-        }
-        yield return RunMoveSkills(unit);
-        UnitStates.Next(TurnEndState.For(unit));
-    }
+    public static IEnumerator MoveAlongPathThenTryAttack(Unit unit, List<GridCell> path, Unit? lockTarget) =>
+        StartSteps.WalkOnly(unit, path, lockTarget);
 
     /// <summary>
     /// A living lock target is the only one considered: success when it stands on an attack cell. Without
@@ -184,13 +232,6 @@ public sealed class MoveState : BaseState
         if (!inReach) return false;
         unit.Target.SetTarget(lockTarget);
         return true;
-    }
-
-    static IEnumerator Attack(Unit unit)
-    {
-        yield return RunMoveSkills(unit);
-        yield return AttackHighLightTile(unit);
-        UnitStates.Next(DuringAttackState.For(unit));
     }
 
     static IEnumerator RunMoveSkills(Unit unit) => ExecuteSkillsWithTiming(unit, SkillTiming.MoveState);

@@ -56,21 +56,62 @@ public static class ExecuteActiveSkill
 
     // The ready list is taken when the moment comes, so a skill that changes another's charge mid-way does not change
     // what this moment casts; a cast stops the rest when its caster falls or is disabled.
-    static IEnumerator CastEach(Unit attacker, List<SkillSaveData> ready, Action? onComplete)
+    static IEnumerator CastEach(Unit attacker, List<SkillSaveData> ready, Action? onComplete) => ReadyCasts.Take(attacker, ready, onComplete);
+
+    /// <summary>
+    /// The casts of one moment as steps, on objects kept for the next moments: a run goes back on the shelf when it
+    /// has ended or was disposed (its ready list with it), and casts nest, so a few are kept.
+    /// </summary>
+    sealed class ReadyCasts : StateSteps
     {
-        try
+        const int Next = 0, Cast = 1;
+        const int Kept = 8;
+        [ThreadStatic] static Stack<ReadyCasts>? _shelf;
+
+        Unit _attacker = null!;
+        List<SkillSaveData> _ready = null!;
+        Action? _onComplete;
+        int _index;
+
+        public static ReadyCasts Take(Unit attacker, List<SkillSaveData> ready, Action? onComplete)
         {
-            for (int i = 0; i < ready.Count; i++)
+            ReadyCasts? casts = _shelf is { Count: > 0 } shelf ? shelf.Pop() : null;
+            casts = StateSteps.Take(ref casts);
+            (casts._attacker, casts._ready, casts._onComplete, casts._index) = (attacker, ready, onComplete, 0);
+            return casts;
+        }
+
+        protected override bool Step(int at)
+        {
+            var attacker = _attacker;
+            if (at == Cast)
+            {
+                SkillCastEnded?.Invoke(_ready[_index], attacker);
+                _index++;
+            }
+            for (; _index < _ready.Count; _index++)
             {
                 if (!attacker.IsAlive() || !attacker.Node.ActiveInHierarchy || attacker.Status!.IsSkillUseDisabled()) break;
-                yield return ExecuteSkill(ready[i], attacker);
+                var skill = _ready[_index];
+                var effect = CastableEffect(skill, attacker);
+                if (effect == null) continue;
+                SkillCast?.Invoke(skill, attacker);
+                return Yield(effect.Execute(attacker, skill), Cast);
             }
+            var onComplete = _onComplete;
+            GiveBackReadyList(_ready);
+            _ready = null!;
+            onComplete?.Invoke();
+            return false;
         }
-        finally
+
+        protected override void Forget()
         {
-            GiveBackReadyList(ready);
+            if (_ready != null) GiveBackReadyList(_ready);
+            (_attacker, _ready, _onComplete) = (null!, null!, null);
+            var shelf = _shelf ??= new Stack<ReadyCasts>(Kept);
+            if (shelf.Count < Kept) shelf.Push(this);
         }
-        onComplete?.Invoke();
     }
 
     // Ready lists are lent for the length of one moment's casts; casts nest (a counter inside an attack), so a few are kept.
@@ -88,13 +129,16 @@ public static class ExecuteActiveSkill
 
     public static IEnumerator ExecuteSkill(SkillSaveData skill, Unit? caster)
     {
-        if (!caster.IsAlive() || !caster.Node.ActiveInHierarchy) yield break;
-        var effect = SkillEffectFactory.GetSkillEffect(skill.skillName);
+        var effect = CastableEffect(skill, caster);
         if (effect == null) yield break;
         SkillCast?.Invoke(skill, caster!);
-        yield return effect.Execute(caster, skill);
+        yield return effect.Execute(caster!, skill);
         SkillCastEnded?.Invoke(skill, caster!);
     }
+
+    // The effect a cast of the record runs, or null when its caster cannot cast or the skill has none.
+    static SkillEffect? CastableEffect(SkillSaveData skill, Unit? caster) =>
+        caster.IsAlive() && caster.Node.ActiveInHierarchy ? SkillEffectFactory.GetSkillEffect(skill.skillName) : null;
 
     /// <summary>A cast chained by name from another effect, with a fresh level-1 record.</summary>
     public static IEnumerator ExecuteSkill(string skillName, Unit? caster, Unit? target)

@@ -11,24 +11,60 @@ public static class TurnSteps
     public static IEnumerator ExecuteSkillsWithTiming(Unit? unit, SkillTiming skillTiming, SkillMode? modeFilter = null) =>
         ExecuteActiveSkill.ExecuteActiveSkills(unit, skillTiming, modeFilter, null);
 
-    public static IEnumerator AttackHighLightTile(Unit attacker)
-    {
-        var shown = Completion.Take();
-        TileManager.ShowAttackHighlightTile(attacker, shown.Done);
-        if (!shown.HasCompleted) yield return Wait.Until(shown.IsDone);
-        shown.Release();
-        yield return BattleTime.Wait015;
-        yield return TileManager.ClearHighlightTilesCoroutine();
-        TileManager.HighlightTargetTilesStatic(attacker, attacker.target);
-    }
+    /// <summary>Shows where the attacker can strike, then clears it and marks its target's cell.</summary>
+    public static IEnumerator AttackHighLightTile(Unit attacker) => HighlightSteps.Take(ref _attackHighlight, attacker, attack: true);
 
-    public static IEnumerator MoveHighLightTile(Unit attacker)
+    /// <summary>Shows where the unit can move, and waits a moment.</summary>
+    public static IEnumerator MoveHighLightTile(Unit attacker) => HighlightSteps.Take(ref _moveHighlight, attacker, attack: false);
+
+    // One routine of each kind per thread, run again once it has ended (see StateSteps).
+    [ThreadStatic] static HighlightSteps? _attackHighlight, _moveHighlight;
+
+    sealed class HighlightSteps : StateSteps
     {
-        var shown = Completion.Take();
-        TileManager.ShowMoveHighlightTile(attacker, shown.Done);
-        if (!shown.HasCompleted) yield return Wait.Until(shown.IsDone);
-        shown.Release();
-        yield return BattleTime.Wait007;
+        const int Show = 0, Shown = 1, Paused = 2, Cleared = 3;
+
+        Unit _unit = null!;
+        bool _attack;
+        Completion? _shown;
+
+        public static HighlightSteps Take(ref HighlightSteps? kept, Unit unit, bool attack)
+        {
+            var steps = StateSteps.Take(ref kept);
+            steps._unit = unit;
+            steps._attack = attack;
+            return steps;
+        }
+
+        protected override bool Step(int at)
+        {
+            var unit = _unit;
+            switch (at)
+            {
+                case Show:
+                    var shown = _shown = Completion.Take();
+                    if (_attack) TileManager.ShowAttackHighlightTile(unit, shown.Done);
+                    else TileManager.ShowMoveHighlightTile(unit, shown.Done);
+                    if (!shown.HasCompleted) return Yield(Wait.Until(shown.IsDone), Shown);
+                    goto case Shown;
+                case Shown:
+                    _shown!.Release();
+                    _shown = null;
+                    return Yield(_attack ? BattleTime.Wait015 : BattleTime.Wait007, Paused);
+                case Paused:
+                    if (!_attack) return false;
+                    return Yield(TileManager.ClearHighlightTilesCoroutine(), Cleared);
+                default:
+                    TileManager.HighlightTargetTilesStatic(unit, unit.target);
+                    return false;
+            }
+        }
+
+        protected override void Forget()
+        {
+            _unit = null!;
+            _shown = null;
+        }
     }
 
     public static IEnumerator ClearHighlightTiles() => TileManager.ClearHighlightTilesCoroutine();

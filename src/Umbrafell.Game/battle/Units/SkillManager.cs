@@ -119,27 +119,58 @@ public sealed class SkillManager
     /// <summary>Turn-end countdown: each lasting effect takes its turn step, loses a turn and is removed at 0.</summary>
     /// <remarks>A unit with no lasting effect, the usual case, gets the shared empty routine instead of a new one.</remarks>
     public IEnumerator UpdateAndApplyEffectsCoroutine() =>
-        _activeSkillEffects.Count == 0 ? StateRunner.NoSteps : CountDownEffects();
+        _activeSkillEffects.Count == 0 ? StateRunner.NoSteps : CountDown.Take(ref _countDown, this);
 
-    IEnumerator CountDownEffects()
+    CountDown? _countDown;
+
+    /// <summary>The countdown's steps, kept by the unit for its next turn end (see <see cref="StateSteps"/>).</summary>
+    sealed class CountDown : StateSteps
     {
-        for (int i = 0; i < _activeSkillEffects.Count; i++)
+        const int Tick = 0, Ticked = 1;
+
+        SkillManager _skills = null!;
+        int _index;
+        ActiveSkillEffect? _effect;
+
+        public static CountDown Take(ref CountDown? kept, SkillManager skills)
         {
-            var e = _activeSkillEffects[i];
-            yield return e.OnTurnUpdate(_unit);
-            e.RemainingTurns -= 1;
-            _unit.Status.UpdateBuffIcon(e.BuffId, e, null);
-            if (e.RemainingTurns <= 0)
+            var steps = StateSteps.Take(ref kept);
+            steps._skills = skills;
+            steps._index = 0;
+            return steps;
+        }
+
+        protected override bool Step(int at)
+        {
+            var effects = _skills._activeSkillEffects;
+            var unit = _skills._unit;
+            if (at == Ticked)
             {
-                _unit.Status.RemoveBuffIcon(e.BuffId);
-                e.RemoveEffect(_unit);
-                int at = _activeSkillEffects.IndexOf(e);
-                if (at >= 0)
+                var e = _effect!;
+                e.RemainingTurns -= 1;
+                unit.Status.UpdateBuffIcon(e.BuffId, e, null);
+                if (e.RemainingTurns <= 0)
                 {
-                    _activeSkillEffects.RemoveAt(at);
-                    if (at <= i) i--;
+                    unit.Status.RemoveBuffIcon(e.BuffId);
+                    e.RemoveEffect(unit);
+                    int removed = effects.IndexOf(e);
+                    if (removed >= 0)
+                    {
+                        effects.RemoveAt(removed);
+                        if (removed <= _index) _index--;
+                    }
                 }
+                _index++;
             }
+            if (_index >= effects.Count) return false;
+            _effect = effects[_index];
+            return Yield(_effect.OnTurnUpdate(unit), Ticked);
+        }
+
+        protected override void Forget()
+        {
+            _skills = null!;
+            _effect = null;
         }
     }
 

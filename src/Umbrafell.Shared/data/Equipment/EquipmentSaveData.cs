@@ -62,11 +62,66 @@ public sealed class EquipmentSaveData
     public bool IsAmulet => type is EquipmentType.Ring or EquipmentType.Necklace;
 
     /// <summary>The primary line followed by the sub lines, skipping absent ones.</summary>
-    public IEnumerable<SubStat> AllStatLines()
+    public StatLines AllStatLines() => new(this);
+
+    /// <summary>An item's lines, walked by <c>foreach</c> without making an object; LINQ takes them as a sequence.</summary>
+    public readonly struct StatLines : IEnumerable<SubStat>
     {
-        if (primaryStats != null) yield return primaryStats;
-        if (subStats == null) yield break;
-        foreach (var s in subStats)
-            if (s != null) yield return s;
+        readonly EquipmentSaveData _item;
+
+        internal StatLines(EquipmentSaveData item) => _item = item;
+
+        public Enumerator GetEnumerator() => new(_item);
+
+        IEnumerator<SubStat> IEnumerable<SubStat>.GetEnumerator() => GetEnumerator();
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+        public struct Enumerator : IEnumerator<SubStat>
+        {
+            const int BeforePrimary = -2;
+
+            readonly EquipmentSaveData _item;
+            int _at; // the sub line last handed out; -1 after the primary line
+            SubStat? _current;
+
+            internal Enumerator(EquipmentSaveData item)
+            {
+                _item = item;
+                _at = BeforePrimary;
+                _current = null;
+            }
+
+            public readonly SubStat Current => _current!;
+
+            readonly object System.Collections.IEnumerator.Current => Current;
+
+            public bool MoveNext()
+            {
+                if (_at == BeforePrimary)
+                {
+                    _at = -1;
+                    if (_item.primaryStats is { } primary)
+                    {
+                        _current = primary;
+                        return true;
+                    }
+                }
+                var subs = _item.subStats;
+                if (subs == null) return false;
+                while (_at + 1 < subs.Count)
+                {
+                    var line = subs[++_at];
+                    if (line == null) continue;
+                    _current = line;
+                    return true;
+                }
+                return false;
+            }
+
+            public void Reset() => throw new NotSupportedException();
+
+            public readonly void Dispose() { }
+        }
     }
 }

@@ -24,50 +24,73 @@ public sealed class TickState : BaseState
         BattleSound.PlaySfx("UnitTurnOn");
     }
 
-    public override IEnumerator Start()
+    StartSteps? _start;
+
+    public override IEnumerator Start() => StateSteps.Take(ref _start);
+
+    sealed class StartSteps : StateSteps
     {
-        var previous = UnitManager.Instance?.currentTurnUnit;
-        // An extra turn earned by a unit that fell in the same turn is dropped: the fallen do not act.
-        if (previous.IsAlive() && previous.unitData.statusEffects.targetDeathAddTurn && !UnitManager.IsAlive(previous))
-            previous.unitData.statusEffects.targetDeathAddTurn = false;
-        if (previous.IsAlive() && previous.unitData.statusEffects.targetDeathAddTurn)
+        const int First = 0, ExtraTurn = 1, Pass = 2, Handed = 3;
+
+        Unit? _unit;
+        List<Unit>? _candidates;
+
+        protected override bool Step(int at)
         {
-            ShowTurnOn(previous);
-            yield return BattleTime.Wait03;
-            TurnReady(previous);
-            previous.unitData.statusEffects.targetDeathAddTurn = false;
-            yield break;
+            switch (at)
+            {
+                case First:
+                    var previous = UnitManager.Instance?.currentTurnUnit;
+                    // An extra turn earned by a unit that fell in the same turn is dropped: the fallen do not act.
+                    if (previous.IsAlive() && previous.unitData.statusEffects.targetDeathAddTurn && !UnitManager.IsAlive(previous))
+                        previous.unitData.statusEffects.targetDeathAddTurn = false;
+                    if (previous.IsAlive() && previous.unitData.statusEffects.targetDeathAddTurn)
+                    {
+                        _unit = previous;
+                        ShowTurnOn(previous);
+                        return Yield(BattleTime.Wait03, ExtraTurn);
+                    }
+                    return Yield(BattleTime.Wait02, Pass);
+                case ExtraTurn:
+                    TurnReady(_unit!);
+                    _unit!.unitData.statusEffects.targetDeathAddTurn = false;
+                    return false;
+                case Pass:
+                    var candidates = _candidates ??= Scratch.Units();
+                    if (EndIfNobodyIsLeft())
+                    {
+                        Scratch.Return(candidates);
+                        _candidates = null;
+                        return false;
+                    }
+                    candidates.Clear();
+                    // Every unit the register lists is alive: the list is the pass's candidates as it is.
+                    UnitManager.AddAllUnits(candidates);
+                    foreach (var u in candidates) u.Status.ChangeTurnColor(false);
+                    candidates.Sort(PassOrder);
+                    Unit? candidate = null;
+                    foreach (var u in candidates)
+                    {
+                        if (!UnitManager.IsAlive(u)) continue;
+                        u.Tick.UpdateTickProgress();
+                        if (u.unitData.turn.isTurnReady && (candidate == null || CompareTurnPriority(u, candidate) < 0)) candidate = u;
+                    }
+                    if (candidate == null) return Yield(null, Pass);
+                    Scratch.Return(candidates);
+                    _candidates = null;
+                    _unit = candidate;
+                    ShowTurnOn(candidate);
+                    return Yield(BattleTime.Wait03, Handed);
+                default:
+                    TurnReady(_unit!);
+                    return false;
+            }
         }
-        yield return BattleTime.Wait02;
-        var candidates = Scratch.Units();
-        while (true)
+
+        protected override void Forget()
         {
-            if (EndIfNobodyIsLeft())
-            {
-                Scratch.Return(candidates);
-                yield break;
-            }
-            candidates.Clear();
-            // Every unit the register lists is alive: the list is the pass's candidates as it is.
-            UnitManager.AddAllUnits(candidates);
-            foreach (var u in candidates) u.Status.ChangeTurnColor(false);
-            candidates.Sort(PassOrder);
-            Unit? candidate = null;
-            foreach (var u in candidates)
-            {
-                if (!UnitManager.IsAlive(u)) continue;
-                u.Tick.UpdateTickProgress();
-                if (u.unitData.turn.isTurnReady && (candidate == null || CompareTurnPriority(u, candidate) < 0)) candidate = u;
-            }
-            if (candidate != null)
-            {
-                Scratch.Return(candidates);
-                ShowTurnOn(candidate);
-                yield return BattleTime.Wait03;
-                TurnReady(candidate);
-                yield break;
-            }
-            yield return null;
+            _unit = null;
+            _candidates = null;
         }
     }
 

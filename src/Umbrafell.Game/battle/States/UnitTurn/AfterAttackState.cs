@@ -29,22 +29,47 @@ public sealed class AfterAttackState : BaseState
         return state;
     }
 
+    StartSteps? _start;
+
     public override IEnumerator Start()
     {
-        var (attacker, defender) = (_attacker, _defender);
-        _started = defender;
-        return Run(attacker, defender);
+        var steps = StateSteps.Take(ref _start);
+        (steps.Attacker, steps.Defender) = (_attacker, _defender);
+        _started = _defender;
+        return steps;
     }
 
-    static IEnumerator Run(Unit attacker, Unit defender)
+    sealed class StartSteps : StateSteps
     {
-        if (!defender.Status.IsEvasion)
+        const int Skills = 0, Defence = 1, TurnEnd = 2;
+
+        public Unit Attacker = null!;
+        public Unit Defender = null!;
+
+        protected override bool Step(int at)
         {
-            if (attacker.IsAlive()) GameManager.Instance?.Presentation?.UnitStatus.UnitActionEndButtonLock(attacker);
-            yield return ExecuteSkillsWithTiming(attacker, SkillTiming.AfterAttackState);
+            var (attacker, defender) = (Attacker, Defender);
+            switch (at)
+            {
+                case Skills:
+                    if (!defender.Status.IsEvasion)
+                    {
+                        if (attacker.IsAlive()) GameManager.Instance?.Presentation?.UnitStatus.UnitActionEndButtonLock(attacker);
+                        return Yield(ExecuteSkillsWithTiming(attacker, SkillTiming.AfterAttackState), Defence);
+                    }
+                    goto case Defence;
+                case Defence:
+                    if (!defender.Status.IsActionDisabled()) return Yield(UnitStates.RunSub(AfterDefenseState.For(defender)), TurnEnd);
+                    goto case TurnEnd;
+                case TurnEnd:
+                    UnitStates.Next(TurnEndState.For(attacker));
+                    return false;
+                default:
+                    return false;
+            }
         }
-        if (!defender.Status.IsActionDisabled()) yield return UnitStates.RunSub(AfterDefenseState.For(defender));
-        UnitStates.Next(TurnEndState.For(attacker));
+
+        protected override void Forget() => (Attacker, Defender) = (null!, null!);
     }
 
     public override IEnumerator End()

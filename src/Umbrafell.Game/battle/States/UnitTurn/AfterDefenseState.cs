@@ -20,14 +20,32 @@ public sealed class AfterDefenseState : BaseState
         return state;
     }
 
+    StartSteps? _start;
+
     public override IEnumerator Start()
     {
-        var defender = _defender;
-        if (!defender.Status.IsEvasion) yield return ExecuteSkillsWithTiming(defender, SkillTiming.AfterDefenseState);
-        if (defender.IsAlive())
+        var steps = StateSteps.Take(ref _start);
+        steps.Defender = _defender;
+        return steps;
+    }
+
+    sealed class StartSteps : StateSteps
+    {
+        public Unit Defender = null!;
+
+        protected override bool Step(int at)
         {
-            defender.Target.ResetAllTarget();
-            defender.Status.ChangeTurnColor(false);
+            var defender = Defender;
+            if (at == 0 && !defender.Status.IsEvasion)
+                return Yield(ExecuteSkillsWithTiming(defender, SkillTiming.AfterDefenseState), 1);
+            if (defender.IsAlive())
+            {
+                defender.Target.ResetAllTarget();
+                defender.Status.ChangeTurnColor(false);
+            }
+            return false;
         }
+
+        protected override void Forget() => Defender = null!;
     }
 }

@@ -20,11 +20,27 @@ public sealed class BeforeAttackState : BaseState
         return state;
     }
 
+    StartSteps? _start;
+
     public override IEnumerator Start()
     {
-        var attacker = _attacker;
-        yield return ExecuteSkillsWithTiming(attacker, SkillTiming.BeforeAttackState);
-        UnitStates.Next(MoveState.For(attacker));
+        var steps = StateSteps.Take(ref _start);
+        steps.Attacker = _attacker;
+        return steps;
+    }
+
+    sealed class StartSteps : StateSteps
+    {
+        public Unit Attacker = null!;
+
+        protected override bool Step(int at)
+        {
+            if (at == 0) return Yield(ExecuteSkillsWithTiming(Attacker, SkillTiming.BeforeAttackState), 1);
+            UnitStates.Next(MoveState.For(Attacker));
+            return false;
+        }
+
+        protected override void Forget() => Attacker = null!;
     }
 
     public override IEnumerator End() => ClearHighlightTiles();

@@ -19,16 +19,36 @@ public sealed class BuffState : BaseState
         return state;
     }
 
+    StartSteps? _start;
+
     public override IEnumerator Start()
     {
-        var attacker = _attacker;
-        attacker.Status.ChangeTurnColor(true);
-        if (attacker.Status.IsActionDisabled())
+        var steps = StateSteps.Take(ref _start);
+        steps.Attacker = _attacker;
+        return steps;
+    }
+
+    sealed class StartSteps : StateSteps
+    {
+        public Unit Attacker = null!;
+
+        protected override bool Step(int at)
         {
-            UnitStates.Next(TurnEndState.For(attacker));
-            yield break;
+            var attacker = Attacker;
+            if (at == 0)
+            {
+                attacker.Status.ChangeTurnColor(true);
+                if (attacker.Status.IsActionDisabled())
+                {
+                    UnitStates.Next(TurnEndState.For(attacker));
+                    return false;
+                }
+                return Yield(ExecuteSkillsWithTiming(attacker, SkillTiming.BuffState), 1);
+            }
+            UnitStates.Next(BeforeAttackState.For(attacker));
+            return false;
         }
-        yield return ExecuteSkillsWithTiming(attacker, SkillTiming.BuffState);
-        UnitStates.Next(BeforeAttackState.For(attacker));
+
+        protected override void Forget() => Attacker = null!;
     }
 }

@@ -29,57 +29,87 @@ public sealed class DuringAttackState : BaseState
         return state;
     }
 
+    StartSteps? _start;
+
     public override IEnumerator Start()
     {
-        var attacker = _attacker;
-        var defender = _defender;
-        if (!defender.IsAlive())
+        var steps = StateSteps.Take(ref _start);
+        steps.Attacker = _attacker;
+        steps.Defender = _defender;
+        return steps;
+    }
+
+    sealed class StartSteps : StateSteps
+    {
+        const int Begin = 0, Show = 1, Dodged = 2, Struck = 3, Done = 4;
+
+        public Unit Attacker = null!;
+        public Unit? Defender;
+        bool _melee, _evasion;
+        Completion? _attackShown, _dodgeShown;
+
+        protected override bool Step(int at)
         {
-            UnitStates.Next(TurnEndState.For(attacker));
-            yield break;
+            var attacker = Attacker;
+            var defender = Defender!;
+            switch (at)
+            {
+                case Begin:
+                    if (!defender.IsAlive())
+                    {
+                        UnitStates.Next(TurnEndState.For(attacker));
+                        return false;
+                    }
+                    var view = GameManager.Instance?.Presentation;
+                    var panel = view?.UnitStatus;
+                    panel?.ToggleTurnEndButton(false);
+                    panel?.RemoveAllListenersSkillButton(attacker);
+                    defender.Status.ChangeTurnColor(true);
+                    defender.Target.SetCounterUnit(attacker);
+                    _melee = attacker.Status.IsMeleeAttacker();
+                    _evasion = EvasionCheck(attacker, defender);
+                    if (!_evasion) return Yield(ExecuteSkillsWithTiming(attacker, SkillTiming.DuringAttackState), Show);
+                    view?.BattleLog.EvasionLog(defender);
+                    defender.Status.SetIsEvasion(true);
+                    defender.beforeEvasionPos = defender.Node.Placement.Position;
+                    defender.evasionGridPos = EvasionPosition.FindEvasionPosition(defender);
+                    goto case Show;
+                case Show:
+                    var attackShown = _attackShown = Completion.Take();
+                    attacker.Animation.AttackAnimation(attacker, defender, _evasion, attackShown.Done);
+                    if (_evasion)
+                    {
+                        // A melee attacker's target dodges in the attack's own animation and takes its cell when that has ended;
+                        // a ranged attacker's target steps there after its cry.
+                        var dodgeShown = _dodgeShown = Completion.Take();
+                        if (_melee) dodgeShown.Done();
+                        else StepAside(defender, dodgeShown);
+                        if (!attackShown.HasCompleted || !dodgeShown.HasCompleted)
+                            return Yield(Wait.Until(Both(attackShown, dodgeShown)), Dodged);
+                        goto case Dodged;
+                    }
+                    if (!attackShown.HasCompleted) return Yield(Wait.Until(attackShown.IsDone), Struck);
+                    goto case Struck;
+                case Dodged:
+                    _attackShown!.Release();
+                    _dodgeShown!.Release();
+                    if (_melee) LandOnDodgeCell(defender);
+                    return Yield(ExecuteSkillsWithTiming(defender, SkillTiming.AfterEvasionState), Done);
+                case Struck:
+                    _attackShown!.Release();
+                    return Yield(UnitStates.RunSub(DuringDefenseState.For(attacker, defender)), Done);
+                default:
+                    UnitStates.Next(AfterAttackState.For(attacker, defender));
+                    return false;
+            }
         }
-        var view = GameManager.Instance?.Presentation;
-        var panel = view?.UnitStatus;
-        panel?.ToggleTurnEndButton(false);
-        panel?.RemoveAllListenersSkillButton(attacker);
-        defender.Status.ChangeTurnColor(true);
-        defender.Target.SetCounterUnit(attacker);
-        bool melee = attacker.Status.IsMeleeAttacker();
-        bool evasion = EvasionCheck(attacker, defender);
-        if (evasion)
+
+        protected override void Forget()
         {
-            view?.BattleLog.EvasionLog(defender);
-            defender.Status.SetIsEvasion(true);
-            defender.beforeEvasionPos = defender.Node.Placement.Position;
-            defender.evasionGridPos = EvasionPosition.FindEvasionPosition(defender);
+            Attacker = null!;
+            Defender = null;
+            _attackShown = _dodgeShown = null;
         }
-        else
-        {
-            yield return ExecuteSkillsWithTiming(attacker, SkillTiming.DuringAttackState);
-        }
-        var attackShown = Completion.Take();
-        attacker.Animation.AttackAnimation(attacker, defender, evasion, attackShown.Done);
-        if (evasion)
-        {
-            // A melee attacker's target dodges in the attack's own animation and takes its cell when that has ended;
-            // a ranged attacker's target steps there after its cry.
-            var dodgeShown = Completion.Take();
-            if (melee) dodgeShown.Done();
-            else StepAside(defender, dodgeShown);
-            if (!attackShown.HasCompleted || !dodgeShown.HasCompleted)
-                yield return Wait.Until(Both(attackShown, dodgeShown));
-            attackShown.Release();
-            dodgeShown.Release();
-            if (melee) LandOnDodgeCell(defender);
-            yield return ExecuteSkillsWithTiming(defender, SkillTiming.AfterEvasionState);
-        }
-        else
-        {
-            if (!attackShown.HasCompleted) yield return Wait.Until(attackShown.IsDone);
-            attackShown.Release();
-            yield return UnitStates.RunSub(DuringDefenseState.For(attacker, defender));
-        }
-        UnitStates.Next(AfterAttackState.For(attacker, defender));
     }
 
     // Apart from Start, so that only a wait for both makes the closure.

@@ -28,15 +28,46 @@ public sealed class DuringDefenseState : BaseState
         return state;
     }
 
+    StartSteps? _start;
+
     public override IEnumerator Start()
     {
-        var (attacker, defender) = (_attacker, _defender);
-        defender.Target.SetCounterUnit(attacker);
-        yield return ExecuteSkillsWithTiming(defender, SkillTiming.DuringDefenseState);
-        var hit = Completion.Take();
-        defender.Health.ApplyDamage(attacker, defender, hit.Done);
-        if (!hit.HasCompleted) yield return Wait.Until(hit.IsDone);
-        hit.Release();
-        if (defender.IsAlive()) defender.Status.ChangeTurnColor(false);
+        var steps = StateSteps.Take(ref _start);
+        steps.Attacker = _attacker;
+        steps.Defender = _defender;
+        return steps;
+    }
+
+    sealed class StartSteps : StateSteps
+    {
+        public Unit Attacker = null!;
+        public Unit Defender = null!;
+        Completion? _hit;
+
+        protected override bool Step(int at)
+        {
+            var (attacker, defender) = (Attacker, Defender);
+            switch (at)
+            {
+                case 0:
+                    defender.Target.SetCounterUnit(attacker);
+                    return Yield(ExecuteSkillsWithTiming(defender, SkillTiming.DuringDefenseState), 1);
+                case 1:
+                    var hit = _hit = Completion.Take();
+                    defender.Health.ApplyDamage(attacker, defender, hit.Done);
+                    if (!hit.HasCompleted) return Yield(Wait.Until(hit.IsDone), 2);
+                    goto default;
+                default:
+                    _hit!.Release();
+                    if (defender.IsAlive()) defender.Status.ChangeTurnColor(false);
+                    return false;
+            }
+        }
+
+        protected override void Forget()
+        {
+            Attacker = Defender = null!;
+            _hit = null;
+        }
     }
 }

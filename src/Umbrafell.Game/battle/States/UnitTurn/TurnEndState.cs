@@ -21,33 +21,57 @@ public sealed class TurnEndState : BaseState
         return state;
     }
 
+    StartSteps? _start;
+
     public override IEnumerator Start()
     {
-        var attacker = _attacker;
-        if (attacker.IsAlive())
+        var steps = StateSteps.Take(ref _start);
+        steps.Attacker = _attacker;
+        return steps;
+    }
+
+    sealed class StartSteps : StateSteps
+    {
+        const int Skills = 0, Effects = 1, Close = 2, Complete = 3;
+
+        public Unit Attacker = null!;
+
+        protected override bool Step(int at)
         {
-            GameManager.Instance?.Presentation?.UnitStatus.UnitActionEndButtonLock(attacker);
-            attacker.Tick.EndTurn(0.08f);
-            yield return ExecuteSkillsWithTiming(attacker, SkillTiming.TurnOffState);
-            yield return attacker.Skill.UpdateAndApplyEffectsCoroutine();
-            attacker.Status.ResetMovementCount();
-            attacker.Skill.IncrementSkillActivationCounts();
-            attacker.Target.ResetAllTarget();
-            attacker.Status.SetCritSuccess(false);
-            attacker.Status.ChangeTurnColor(false);
-            GameManager.Instance?.SetManualStateEnd(true);
-            attacker.turnOff = true;
-            attacker.totalTurn += 1;
-            attacker.Status.SetIsEvasion(false);
-            AggroManager.ApplyTurnBasedAggroDecay(attacker);
+            var attacker = Attacker;
+            switch (at)
+            {
+                case Skills:
+                    if (attacker.IsAlive())
+                    {
+                        GameManager.Instance?.Presentation?.UnitStatus.UnitActionEndButtonLock(attacker);
+                        attacker.Tick.EndTurn(0.08f);
+                        return Yield(ExecuteSkillsWithTiming(attacker, SkillTiming.TurnOffState), Effects);
+                    }
+                    // Only a unit whose object is gone (its scene is being torn down) lands here. One that fell during its
+                    // own turn is merely inactive and closes it below: its turn-end skills stay silent, the rest still runs.
+                    GameManager.Instance?.SetManualStateEnd(true);
+                    return Yield(ClearHighlightTiles(), Complete);
+                case Effects:
+                    return Yield(attacker.Skill.UpdateAndApplyEffectsCoroutine(), Close);
+                case Close:
+                    attacker.Status.ResetMovementCount();
+                    attacker.Skill.IncrementSkillActivationCounts();
+                    attacker.Target.ResetAllTarget();
+                    attacker.Status.SetCritSuccess(false);
+                    attacker.Status.ChangeTurnColor(false);
+                    GameManager.Instance?.SetManualStateEnd(true);
+                    attacker.turnOff = true;
+                    attacker.totalTurn += 1;
+                    attacker.Status.SetIsEvasion(false);
+                    AggroManager.ApplyTurnBasedAggroDecay(attacker);
+                    return Yield(ClearHighlightTiles(), Complete);
+                default:
+                    BattleManager.Instance?.CompleteBattle();
+                    return false;
+            }
         }
-        else
-        {
-            // Only a unit whose object is gone (its scene is being torn down) lands here. One that fell during its
-            // own turn is merely inactive and closes it above: its turn-end skills stay silent, the rest still runs.
-            GameManager.Instance?.SetManualStateEnd(true);
-        }
-        yield return ClearHighlightTiles();
-        BattleManager.Instance?.CompleteBattle();
+
+        protected override void Forget() => Attacker = null!;
     }
 }

@@ -18,11 +18,27 @@ public sealed class TurnStartState : BaseState
         return state;
     }
 
+    StartSteps? _start;
+
     public override IEnumerator Start()
     {
-        var attacker = _attacker;
-        if (UnitManager.GetEnemyTargets(attacker)?.Count > 0) UnitStates.Next(BuffState.For(attacker));
-        else BattleManager.Instance?.CompleteBattle();
-        yield break;
+        var steps = StateSteps.Take(ref _start);
+        steps.Attacker = _attacker;
+        return steps;
+    }
+
+    sealed class StartSteps : StateSteps
+    {
+        public Unit Attacker = null!;
+
+        protected override bool Step(int at)
+        {
+            var attacker = Attacker;
+            if (UnitManager.GetEnemyTargets(attacker)?.Count > 0) UnitStates.Next(BuffState.For(attacker));
+            else BattleManager.Instance?.CompleteBattle();
+            return false;
+        }
+
+        protected override void Forget() => Attacker = null!;
     }
 }

@@ -15,15 +15,17 @@ public sealed class BaseStatAndSkillData
         skillBaseDatas = skillDatas ?? new List<SkillBaseStatAndAssetData>();
     }
 
+    /// <summary>
+    /// A copy of the definition with a skill list of its own; the skill definitions in it are shared, as the
+    /// catalogue's are never changed once it is built.
+    /// </summary>
     public BaseStatAndSkillData(BaseStatAndSkillData other)
     {
         unitBaseData = other.unitBaseData.DeepCopy();
-        skillBaseDatas = new List<SkillBaseStatAndAssetData>();
-        if (other.skillBaseDatas != null)
-            foreach (var s in other.skillBaseDatas)
-                skillBaseDatas.Add(s.DeepCopy());
+        skillBaseDatas = other.skillBaseDatas != null ? new List<SkillBaseStatAndAssetData>(other.skillBaseDatas) : new List<SkillBaseStatAndAssetData>();
     }
 
+    /// <summary>See the copying constructor: the skill list is the copy's own, its definitions are shared.</summary>
     public BaseStatAndSkillData DeepCopy() => new(this);
 
     public int GetSkillIndexByName(string skillName)

@@ -116,15 +116,61 @@ public static class CalculateCapabilities
     }
 
     /// <summary>The items with data worn in the record's eight slots, in slot field order.</summary>
-    public static IEnumerable<EquipmentSaveData> WornItems(UnitSaveData? record, IEquipmentPool pool, bool isArena)
+    public static WornItemSequence WornItems(UnitSaveData? record, IEquipmentPool pool, bool isArena) => new(record, pool, isArena);
+
+    /// <summary>A record's worn items, looked up one slot at a time as <c>foreach</c> walks them, without making an object.</summary>
+    public readonly struct WornItemSequence : IEnumerable<EquipmentSaveData>
     {
-        if (record == null) yield break;
-        foreach (var slot in UnitSaveData.SlotOrder)
+        readonly UnitSaveData? _record;
+        readonly IEquipmentPool _pool;
+        readonly bool _isArena;
+
+        internal WornItemSequence(UnitSaveData? record, IEquipmentPool pool, bool isArena) => (_record, _pool, _isArena) = (record, pool, isArena);
+
+        public Enumerator GetEnumerator() => new(_record, _pool, _isArena);
+
+        IEnumerator<EquipmentSaveData> IEnumerable<EquipmentSaveData>.GetEnumerator() => GetEnumerator();
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+        public struct Enumerator : IEnumerator<EquipmentSaveData>
         {
-            var id = record.GetEquipmentUniqueId(slot);
-            if (string.IsNullOrEmpty(id)) continue;
-            var item = pool.FindById(id, isArena);
-            if (item != null && item.HasData) yield return item;
+            readonly UnitSaveData? _record;
+            readonly IEquipmentPool _pool;
+            readonly bool _isArena;
+            int _slot;
+            EquipmentSaveData? _current;
+
+            internal Enumerator(UnitSaveData? record, IEquipmentPool pool, bool isArena)
+            {
+                (_record, _pool, _isArena) = (record, pool, isArena);
+                _slot = -1;
+                _current = null;
+            }
+
+            public readonly EquipmentSaveData Current => _current!;
+
+            readonly object System.Collections.IEnumerator.Current => Current;
+
+            public bool MoveNext()
+            {
+                if (_record == null) return false;
+                var slots = UnitSaveData.SlotOrder;
+                while (_slot + 1 < slots.Length)
+                {
+                    var id = _record.GetEquipmentUniqueId(slots[++_slot]);
+                    if (string.IsNullOrEmpty(id)) continue;
+                    var item = _pool.FindById(id, _isArena);
+                    if (item == null || !item.HasData) continue;
+                    _current = item;
+                    return true;
+                }
+                return false;
+            }
+
+            public void Reset() => throw new NotSupportedException();
+
+            public readonly void Dispose() { }
         }
     }
 }
