@@ -7,7 +7,27 @@ namespace Umbrafell;
 public static class GameBoot
 {
     /// <summary>Loads and checks the static data; false (with the reason logged) means the game must not start.</summary>
-    public static bool LoadStaticData(string? folder = null) => GameDataStartup.TryStart(folder, out _) && PreloadArt();
+    public static bool LoadStaticData(string? folder = null) => LoadStaticData(folder, null);
+
+    /// <summary>
+    /// As <see cref="LoadStaticData(string?)"/>; <paramref name="read"/> gets the checked data set as soon as it is
+    /// read, before the pictures (null when it cannot be used), so an embedded server can take it rather than read
+    /// the same files again.
+    /// </summary>
+    public static bool LoadStaticData(string? folder, Action<StaticGameData?>? read)
+    {
+        StaticGameData? data = null;
+        try
+        {
+            if (!GameDataStartup.TryStart(folder, out data)) return false;
+        }
+        finally
+        {
+            // Whatever happened: a server waiting for the data must not wait for ever.
+            read?.Invoke(data);
+        }
+        return PreloadArt();
+    }
 
     /// <summary>Decodes the picture atlases here too, so a program that loads the data on a worker reads them there.</summary>
     static bool PreloadArt()

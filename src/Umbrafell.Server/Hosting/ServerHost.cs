@@ -93,7 +93,10 @@ public sealed class ServerHost : IAsyncDisposable
             GameContent content;
             try
             {
-                content = GameContent.Load(options.AssetsFolder ?? Data.StaticDataLoader.DefaultFolder);
+                var folder = options.AssetsFolder ?? Data.StaticDataLoader.DefaultFolder;
+                content = options.LoadedData is { } loading
+                    ? GameContent.Load(folder, await loading.ConfigureAwait(false) ?? throw new Data.StaticDataException("the program's static data cannot be used"))
+                    : GameContent.Load(folder);
             }
             catch (Data.StaticDataException ex)
             {
