@@ -16,25 +16,33 @@ public static class GameBoot
     /// </summary>
     public static bool LoadStaticData(string? folder, Action<StaticGameData?>? read)
     {
+        // Neither needs the data: the list of the game's hooks (for the wiring's start-up check) and the picture
+        // atlases are read beside it.
+        GameContext.FindHooksInBackground();
+        var art = Task.Run(() => App.GameArt.Preload());
         StaticGameData? data = null;
         try
         {
-            if (!GameDataStartup.TryStart(folder, out data)) return false;
+            if (!GameDataStartup.TryStart(folder, out data))
+            {
+                // Broken data is what the start reports; the pictures' own failure is not looked at.
+                art.ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+                return false;
+            }
         }
         finally
         {
             // Whatever happened: a server waiting for the data must not wait for ever.
             read?.Invoke(data);
         }
-        return PreloadArt();
+        return ArtLoaded(art);
     }
 
-    /// <summary>Decodes the picture atlases here too, so a program that loads the data on a worker reads them there.</summary>
-    static bool PreloadArt()
+    static bool ArtLoaded(Task art)
     {
         try
         {
-            App.GameArt.Preload();
+            art.GetAwaiter().GetResult();
             return true;
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or System.Text.Json.JsonException or KeyNotFoundException)
