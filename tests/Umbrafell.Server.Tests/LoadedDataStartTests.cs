@@ -60,4 +60,16 @@ public sealed class LoadedDataStartTests
         await host.StopAsync();
         Directory.Delete(folder, true);
     }
+
+    [Fact]
+    public async Task The_store_is_checked_while_the_game_still_reads_the_data()
+    {
+        var folder = NewFolder();
+        Directory.CreateDirectory(Path.Combine(folder, Store.StoreFactory.FileName));   // not a store in the store's place
+        var neverRead = new TaskCompletionSource<StaticGameData?>();
+        // The refusal comes without the data: the store's check does not wait for it (the bound only stops a hang).
+        var ex = await Assert.ThrowsAsync<ServerStartException>(() => ServerHost.StartAsync(Options(folder, neverRead.Task)).WaitAsync(TimeSpan.FromMinutes(2)));
+        Assert.Equal(StartFailure.StoreNotOurs, ex.Failure);
+        Directory.Delete(folder, true);
+    }
 }
