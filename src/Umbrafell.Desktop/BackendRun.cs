@@ -1,4 +1,5 @@
 using Umbrafell.Backend;
+using Umbrafell.Data;
 using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Desktop;
@@ -18,8 +19,12 @@ public sealed class BackendRun : IAsyncDisposable
     public string ServerUrl { get; }
     public string PlatformUrl { get; }
 
-    /// <summary>Starts (or names) the back end; a failure says why in one sentence.</summary>
-    public static Task<(BackendRun? Run, string? Error)> StartAsync(BackendSettings settings) => StartAsync(settings, EmbeddedServer.StartAsync);
+    /// <summary>
+    /// Starts (or names) the back end; a failure says why in one sentence. An embedded server takes the game's own
+    /// copy of the static data, <paramref name="dataSet"/>, once the game has read it.
+    /// </summary>
+    public static Task<(BackendRun? Run, string? Error)> StartAsync(BackendSettings settings, Task<StaticGameData?> dataSet) =>
+        StartAsync(settings, s => EmbeddedServer.StartAsync(s, dataSet));
 
     /// <summary>
     /// As <see cref="StartAsync(BackendSettings)"/> with the embedded server's start given. That start (reading the

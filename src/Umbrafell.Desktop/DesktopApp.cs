@@ -101,10 +101,12 @@ public sealed class DesktopApp
             _backendSettings = backend!;
             // Independent of everything before it is used: made while the data loads.
             GameSoundCatalog.PrepareInBackground();
-            if (!_options.Headless) return RunWindowed();
+            // One copy of the static data in the process: the embedded server takes the game's once it is read.
+            var dataSet = new TaskCompletionSource<StaticGameData?>(TaskCreationOptions.RunContinuationsAsynchronously);
+            if (!_options.Headless) return RunWindowed(dataSet);
             // The server starts on the pool (from its first line) while this thread reads the game's static data.
-            var starting = BackendRun.StartAsync(_backendSettings);
-            if (!GameBoot.LoadStaticData())
+            var starting = BackendRun.StartAsync(_backendSettings, dataSet.Task);
+            if (!GameBoot.LoadStaticData(null, dataSet.SetResult))
             {
                 StopBackend(starting);
                 return ExitCodes.BadData;
@@ -224,14 +226,14 @@ public sealed class DesktopApp
         return ExitCodes.BackendUnavailable;
     }
 
-    int RunWindowed()
+    int RunWindowed(TaskCompletionSource<StaticGameData?> dataSet)
     {
         // The static data is read on a worker while this thread opens the window, which takes longer (the font
         // is baked then). What the data says still comes first, as when it was read before anything else:
         // broken data ends the run with BadData whatever the folder or the display would have said.
-        var loading = Task.Run(() => GameBoot.LoadStaticData());
+        var loading = Task.Run(() => GameBoot.LoadStaticData(null, dataSet.SetResult));
         // The back end starts on the pool meanwhile as well, and goes on starting while the first frames are drawn.
-        var starting = BackendRun.StartAsync(_backendSettings);
+        var starting = BackendRun.StartAsync(_backendSettings, dataSet.Task);
         RaylibBackend opened;
         try
         {

@@ -1,3 +1,4 @@
+using Umbrafell.Data;
 using Umbrafell.Foundation.Logging;
 using Umbrafell.Server.Hosting;
 
@@ -6,7 +7,8 @@ namespace Umbrafell.Desktop;
 /// <summary>Starts the game server inside the program on a free loopback port, with its files in the data folder.</summary>
 static class EmbeddedServer
 {
-    public static async Task<(BackendRun? Run, string? Error)> StartAsync(BackendSettings settings)
+    /// <summary>The server reads the game's copy of the static data, <paramref name="dataSet"/>, rather than the files.</summary>
+    public static async Task<(BackendRun? Run, string? Error)> StartAsync(BackendSettings settings, Task<StaticGameData?> dataSet)
     {
         ServerHost host;
         try
@@ -17,6 +19,7 @@ static class EmbeddedServer
                 DataFolder = settings.ServerDataFolder,
                 DevEndpoints = settings.ServerDev,
                 TitleId = settings.TitleId,
+                LoadedData = dataSet,
                 Log = static line => Log.Info(line),
             }).ConfigureAwait(false);
         }

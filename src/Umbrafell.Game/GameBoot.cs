@@ -7,14 +7,42 @@ namespace Umbrafell;
 public static class GameBoot
 {
     /// <summary>Loads and checks the static data; false (with the reason logged) means the game must not start.</summary>
-    public static bool LoadStaticData(string? folder = null) => GameDataStartup.TryStart(folder, out _) && PreloadArt();
+    public static bool LoadStaticData(string? folder = null) => LoadStaticData(folder, null);
 
-    /// <summary>Decodes the picture atlases here too, so a program that loads the data on a worker reads them there.</summary>
-    static bool PreloadArt()
+    /// <summary>
+    /// As <see cref="LoadStaticData(string?)"/>; <paramref name="read"/> gets the checked data set as soon as it is
+    /// read, before the pictures (null when it cannot be used), so an embedded server can take it rather than read
+    /// the same files again.
+    /// </summary>
+    public static bool LoadStaticData(string? folder, Action<StaticGameData?>? read)
+    {
+        // Neither needs the data: the list of the game's hooks (for the wiring's start-up check) and the picture
+        // atlases are read beside it.
+        GameContext.FindHooksInBackground();
+        var art = Task.Run(() => App.GameArt.Preload());
+        StaticGameData? data = null;
+        try
+        {
+            if (!GameDataStartup.TryStart(folder, out data))
+            {
+                // Broken data is what the start reports; the pictures' own failure is not looked at.
+                art.ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+                return false;
+            }
+        }
+        finally
+        {
+            // Whatever happened: a server waiting for the data must not wait for ever.
+            read?.Invoke(data);
+        }
+        return ArtLoaded(art);
+    }
+
+    static bool ArtLoaded(Task art)
     {
         try
         {
-            App.GameArt.Preload();
+            art.GetAwaiter().GetResult();
             return true;
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or System.Text.Json.JsonException or KeyNotFoundException)

@@ -187,9 +187,15 @@ public sealed class GameContext
         Need(Stages.EpisodeDataManager.Instance != null, "EpisodeDataManager.Instance");
         Need(Stages.Screens.InfiniteTowerManager.Instance != null, "InfiniteTowerManager.Instance");
         Need(Arena.ArenaManager.Instance != null, "ArenaManager.Instance");
-        missing.AddRange(UnsetHooks.In(typeof(GameContext).Assembly));
+        missing.AddRange(GameHooks.Value.Unset());
         return missing;
     }
+
+    // Finding the game's hooks walks every type of the game; the list never changes, so it is found once per process.
+    static readonly Lazy<UnsetHooks.Hooks> GameHooks = new(() => UnsetHooks.Find(typeof(GameContext).Assembly.GetTypes()));
+
+    /// <summary>Finds the game's hooks on a worker, so the check at the end of <see cref="Install"/> only reads them.</summary>
+    internal static void FindHooksInBackground() => Task.Run(() => GameHooks.Value);
 
     /// <summary>Stops the start when anything the game reads is unset, naming each.</summary>
     internal static void EnsureWired()

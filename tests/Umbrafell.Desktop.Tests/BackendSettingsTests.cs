@@ -87,4 +87,26 @@ public sealed class BackendSettingsTests : IDisposable
         Assert.Equal("held", (await starting).Error);
         Assert.NotEqual(caller, startedOn);
     }
+    [Fact]
+    public async Task The_embedded_server_serves_the_game_s_copy_of_the_data_and_does_not_start_without_one()
+    {
+        var (settings, _) = BackendSettings.Resolve(Options(), _ => null, _folder);
+
+        var refused = await BackendRun.StartAsync(settings!, Task.FromResult<Umbrafell.Data.StaticGameData?>(null));
+        Assert.Null(refused.Run);
+        Assert.Contains("static data cannot be used", refused.Error);
+
+        var loaded = new TaskCompletionSource<Umbrafell.Data.StaticGameData?>();
+        var starting = BackendRun.StartAsync(settings!, loaded.Task);
+        loaded.SetResult(Umbrafell.Data.StaticDataLoader.Load());
+        var (run, error) = await starting;
+        Assert.Null(error);
+        await using (run!)
+        {
+            using var http = new HttpClient();
+            // It answers: without a ticket the clock is refused, but by the route, not by a failed start.
+            var reply = await http.GetAsync(run!.ServerUrl + Umbrafell.Backend.Contracts.TimeRoutes.Now);
+            Assert.InRange((int)reply.StatusCode, 200, 499);
+        }
+    }
 }

@@ -32,10 +32,15 @@ public sealed class GameContent
 
     public int DefaultTzOffsetMinutes => Server.serverConfig.defaultTzOffsetMinutes;
 
-    public static GameContent Load(string folder)
+    public static GameContent Load(string folder) => Load(folder, StaticDataLoader.Load(Path.GetFullPath(folder)));
+
+    /// <summary>
+    /// Over shared tables already read from <paramref name="folder"/> and checked by <see cref="StaticDataLoader.Load"/>
+    /// (the game's own copy when the server runs inside it); the server's files are read and checked here.
+    /// </summary>
+    public static GameContent Load(string folder, StaticGameData shared)
     {
         folder = Path.GetFullPath(folder);
-        var shared = StaticDataLoader.Load(folder);
         var server = StaticDataLoader.LoadServer(shared, folder);
         return new GameContent(shared, server, folder, HashFolder(folder));
     }

@@ -90,23 +90,24 @@ public sealed class ServerHost : IAsyncDisposable
         var lockFile = LockFile.Acquire(options.DataFolder);
         try
         {
-            GameContent content;
-            try
-            {
-                content = GameContent.Load(options.AssetsFolder ?? Data.StaticDataLoader.DefaultFolder);
-            }
-            catch (Data.StaticDataException ex)
-            {
-                throw new ServerStartException("The back end does not serve: " + ex.Message, inner: ex);
-            }
             var store = new StoreFactory(options.DataFolder);
-            StoreCheck.Run(store);
+            GameContent content;
+            if (options.LoadedData is { } loading)
+            {
+                // Inside the game the store is checked and brought up to date while the game still reads the data.
+                PrepareStore(store);
+                content = LoadContent(options, await loading.ConfigureAwait(false) ?? throw new ServerStartException(
+                    "The back end does not serve: the program's static data cannot be used"));
+            }
+            else
+            {
+                content = LoadContent(options, null);
+                PrepareStore(store);
+            }
             var clock = options.Clock ?? (options.DevEndpoints ? FakeServerClock.FollowingSystem() : new SystemServerClock());
             var services = new ServerServices(options, clock, store, content);
             try
             {
-                store.EnableWal();
-                Schema.Migrate(store);
                 StartupData.Write(services);
             }
             catch (SqliteException ex)
@@ -127,6 +128,35 @@ public sealed class ServerHost : IAsyncDisposable
         {
             lockFile.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>The static data of the options' folder, over the shared tables given (null = read them too).</summary>
+    static GameContent LoadContent(ServerOptions options, Data.StaticGameData? shared)
+    {
+        var folder = options.AssetsFolder ?? Data.StaticDataLoader.DefaultFolder;
+        try
+        {
+            return shared is null ? GameContent.Load(folder) : GameContent.Load(folder, shared);
+        }
+        catch (Data.StaticDataException ex)
+        {
+            throw new ServerStartException("The back end does not serve: " + ex.Message, inner: ex);
+        }
+    }
+
+    /// <summary>Checks the store (one that fails is never served) and brings its schema up to date.</summary>
+    static void PrepareStore(StoreFactory store)
+    {
+        StoreCheck.Run(store);
+        try
+        {
+            store.EnableWal();
+            Schema.Migrate(store);
+        }
+        catch (SqliteException ex)
+        {
+            throw StoreCheck.Unusable(store.FilePath, ex);
         }
     }
 

@@ -11,6 +11,11 @@ public sealed class ServerOptions
     public string DataFolder { get; set; } = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Umbrafell", "server");
     /// <summary>The static data folder (the game's assets/data); null = the copy next to the program.</summary>
     public string? AssetsFolder { get; set; }
+    /// <summary>
+    /// The shared tables of <see cref="AssetsFolder"/> as the program this server runs inside has read and checked them
+    /// for itself, with the same loader and rules (null once that load failed); null = the server reads the files.
+    /// </summary>
+    public Task<Data.StaticGameData?>? LoadedData { get; set; }
     /// <summary>Maps the development routes (/dev/*, the test grant) and lets debug flags add detail.</summary>
     public bool DevEndpoints { get; set; }
     /// <summary>null = the system clock; a fake clock in development mode when unset.</summary>

@@ -30,6 +30,11 @@ public sealed class UnsetHooksTests
     {
         public Action? InstanceSeam { get; set; }
     }
+
+    static class SetLater
+    {
+        public static Action? Hook { get; set; }
+    }
 #pragma warning restore CS0067, CS0649
 
     [Fact]
@@ -39,5 +44,21 @@ public sealed class UnsetHooksTests
         Assert.Equal(
             ["UnsetHooksTests.Wiring.InternalUnset", "UnsetHooksTests.Wiring.Unset", "UnsetHooksTests.Wiring.UnsetField"],
             unset);
+    }
+
+    [Fact]
+    public void Hooks_found_ahead_of_the_wiring_are_read_when_checked_not_when_found()
+    {
+        var hooks = UnsetHooks.Find([typeof(SetLater)]);
+        Assert.Equal(["UnsetHooksTests.SetLater.Hook"], hooks.Unset());
+        SetLater.Hook = static () => { };
+        try
+        {
+            Assert.Empty(hooks.Unset());
+        }
+        finally
+        {
+            SetLater.Hook = null;
+        }
     }
 }

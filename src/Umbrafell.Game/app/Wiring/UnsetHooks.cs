@@ -13,23 +13,46 @@ public static class UnsetHooks
     const BindingFlags Statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
     /// <summary>The unset hooks of the types, each named "Class.Member", in a stable order.</summary>
-    public static IReadOnlyList<string> In(IEnumerable<Type> types)
+    public static IReadOnlyList<string> In(IEnumerable<Type> types) => Find(types).Unset();
+
+    /// <summary>The unset hooks of every type of the assembly.</summary>
+    public static IReadOnlyList<string> In(Assembly assembly) => In(assembly.GetTypes());
+
+    /// <summary>
+    /// The hooks of the types, found by reflection (the costly part: every type is walked) but not read: what each
+    /// holds is read by <see cref="Hooks.Unset"/>, so they may be found on a worker before they are set.
+    /// </summary>
+    public static Hooks Find(IEnumerable<Type> types)
     {
-        var unset = new List<string>();
+        var found = new List<(string Name, MemberInfo Member)>();
         foreach (var type in types)
         {
             if (!IsScanned(type)) continue;
             foreach (var property in type.GetProperties(Statics))
-                if (IsHook(property) && property.GetValue(null) is null) unset.Add(NameOf(type) + "." + property.Name);
+                if (IsHook(property)) found.Add((NameOf(type) + "." + property.Name, property));
             foreach (var field in type.GetFields(Statics))
-                if (IsHook(field, type) && field.GetValue(null) is null) unset.Add(NameOf(type) + "." + field.Name);
+                if (IsHook(field, type)) found.Add((NameOf(type) + "." + field.Name, field));
         }
-        unset.Sort(StringComparer.Ordinal);
-        return unset;
+        found.Sort((a, b) => StringComparer.Ordinal.Compare(a.Name, b.Name));
+        return new Hooks(found);
     }
 
-    /// <summary>The unset hooks of every type of the assembly.</summary>
-    public static IReadOnlyList<string> In(Assembly assembly) => In(assembly.GetTypes());
+    /// <summary>Hooks found by <see cref="Find"/>.</summary>
+    public sealed class Hooks
+    {
+        readonly List<(string Name, MemberInfo Member)> _hooks;
+
+        internal Hooks(List<(string Name, MemberInfo Member)> hooks) => _hooks = hooks;
+
+        /// <summary>The names of those that hold null now, in a stable order.</summary>
+        public IReadOnlyList<string> Unset()
+        {
+            var unset = new List<string>();
+            foreach (var (name, member) in _hooks)
+                if ((member is PropertyInfo p ? p.GetValue(null) : ((FieldInfo)member).GetValue(null)) is null) unset.Add(name);
+            return unset;
+        }
+    }
 
     static bool IsScanned(Type type) =>
         !type.ContainsGenericParameters

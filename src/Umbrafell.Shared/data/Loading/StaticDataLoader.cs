@@ -70,19 +70,29 @@ public static class StaticDataLoader
     /// Reads and checks every file; throws <see cref="StaticDataException"/> naming the file and entry of the first
     /// unreadable value, or listing every rule the data breaks.
     /// </summary>
-    public static StaticGameData Load(string? folder = null) => Load(folder, StaticDataJson.Options);
+    public static StaticGameData Load(string? folder = null) => Load(folder, GroupOptions);
+
+    /// <summary>
+    /// Options alike in every setting, one per group of files: System.Text.Json builds the contracts of one options
+    /// instance under one lock, so groups sharing an instance would build them one after another.
+    /// </summary>
+    static readonly JsonSerializerOptions[] GroupOptions =
+        [StaticDataJson.Options, .. Enumerable.Range(1, 3).Select(_ => StaticDataJson.CreateOptions(StaticDataJsonContext.Default))];
 
     /// <summary>As <see cref="Load(string?)"/>, reading the files with <paramref name="options"/>.</summary>
-    internal static StaticGameData Load(string? folder, JsonSerializerOptions options)
+    internal static StaticGameData Load(string? folder, JsonSerializerOptions options) => Load(folder, [options, options, options, options]);
+
+    static StaticGameData Load(string? folder, JsonSerializerOptions[] groupOptions)
     {
         folder ??= DefaultFolder;
         if (!Directory.Exists(folder)) throw new StaticDataException($"Static data folder not found: {folder}");
         var data = new StaticGameData();
         var mapFolder = Path.Combine(folder, MapsFolder);
-        // Four groups of files are read side by side. Each has record types of its own, so no contract is built twice
-        // (building them is most of the time), and the groups follow one another in the reading order, so the failure
-        // reported is the one that reading the files one by one in that order meets first.
-        ReadInGroups(() => new FolderReader(folder, options),
+        // Four groups of files are read side by side, each with options of its own. Each has record types of its own,
+        // so few contracts are built twice (building them is most of the time), and the groups follow one another in
+        // the reading order, so the failure reported is the one that reading the files one by one in that order meets
+        // first.
+        ReadInGroups(group => new FolderReader(folder, groupOptions[group]),
             reader =>
             {
                 data.manifest = reader.Read<ManifestFile>(ManifestFile);
@@ -238,12 +248,12 @@ public static class StaticDataLoader
     /// Runs the groups side by side, the first on this thread, each with a reader of its own; when all have ended,
     /// rethrows the failure of the first group in the list that failed.
     /// </summary>
-    private static void ReadInGroups(Func<FolderReader> newReader, params Action<FolderReader>[] groups)
+    private static void ReadInGroups(Func<int, FolderReader> newReader, params Action<FolderReader>[] groups)
     {
         var failures = new ExceptionDispatchInfo?[groups.Length];
         void Run(int i)
         {
-            try { groups[i](newReader()); }
+            try { groups[i](newReader(i)); }
             catch (Exception e) { failures[i] = ExceptionDispatchInfo.Capture(e); }
         }
         var others = Enumerable.Range(1, groups.Length - 1).Select(i => Task.Run(() => Run(i))).ToArray();
