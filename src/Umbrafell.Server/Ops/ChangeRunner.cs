@@ -258,7 +258,7 @@ public sealed class ChangeRunner(ServerServices services)
         if (change.SaveChanged)
         {
             var changed = change.Save;
-            _documents[caller.PlayerId] = new Document(version, Task.Run(() => Payloads.Write(changed, now)));
+            _documents[caller.PlayerId] = new Document(version, Task.Run(() => Payloads.WriteUtf8(changed, now)));
         }
         return new(reply, null);
     }
@@ -275,7 +275,7 @@ public sealed class ChangeRunner(ServerServices services)
 
     static string Instant(DateTime utc) => BackendJson.Instant(utc);
 
-    sealed record Document(long Version, Task<string> Json)
+    sealed record Document(long Version, Task<byte[]> Json)
     {
         public void Store(Db db, string playerId)
         {
