@@ -175,20 +175,19 @@ public sealed class Db : IDisposable
         _transaction = null;
     }
 
-    const string ChangeSavepoint = "change";
-
+    // The savepoint statements go through the prepared ones: a batch runs them for every change.
     /// <summary>Marks where one change of a batch begins, so that change alone can be undone.</summary>
-    internal void Savepoint() => _transaction!.Save(ChangeSavepoint);
+    internal void Savepoint() => Execute("SAVEPOINT change");
 
-    internal void ReleaseSavepoint() => _transaction!.Release(ChangeSavepoint);
+    internal void ReleaseSavepoint() => Execute("RELEASE change");
 
     /// <summary>Undoes the changes since <see cref="Savepoint"/>; false when the store had already undone the whole transaction.</summary>
     internal bool TryRollbackToSavepoint()
     {
         try
         {
-            _transaction!.Rollback(ChangeSavepoint);
-            _transaction.Release(ChangeSavepoint);
+            Execute("ROLLBACK TO change");
+            Execute("RELEASE change");
             return true;
         }
         catch (SqliteException)
