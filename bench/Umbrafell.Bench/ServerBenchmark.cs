@@ -12,7 +12,8 @@ namespace Umbrafell.Bench;
 /// One authenticated state change on the local back end over loopback HTTP: the ticket lookup, the player's
 /// gate, the stored save read and rewritten with its version, the operation row and the commit. The floor is
 /// the same request to a path that is not mapped: the loopback round trip and the pipeline, without the store.
-/// `--server-load` measures the same change under a bounded open-loop load, after the floor under the same load.
+/// `--server-load` measures the same change under a bounded open-loop load, after the floor under the same load, and
+/// then a read of the player's clock, with the write turns it took.
 /// </summary>
 [MemoryDiagnoser]
 public class ServerBenchmark
@@ -113,7 +114,18 @@ public static class ServerLoad
             $"{Total:N0} in {Seconds:0.00} s = {PerSecond:N0}/s; latency p50 {P50:0.00} ms, p99 {P99:0.00} ms, max {Max:0.00} ms; {Failures} failed";
     }
 
-    static async Task<LoadResult> MeasureAsync(HttpClient client, string path, List<string> tickets, int rate, int total, bool expectOk)
+    /// <summary>A read of the player's clock: the read route every device calls, which must take no write turn.</summary>
+    public static HttpRequestMessage Read(string ticket)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Get, TimeRoutes.Now);
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
+        return request;
+    }
+
+    static Task<LoadResult> MeasureAsync(HttpClient client, string path, List<string> tickets, int rate, int total, bool expectOk) =>
+        MeasureAsync(client, i => Change(path, tickets[i % tickets.Count], i), rate, total, expectOk);
+
+    static async Task<LoadResult> MeasureAsync(HttpClient client, Func<int, HttpRequestMessage> make, int rate, int total, bool expectOk)
     {
         var latencies = new double[total];
         int failures = 0;
@@ -121,7 +133,7 @@ public static class ServerLoad
         var clock = System.Diagnostics.Stopwatch.StartNew();
         async Task One(int index, TimeSpan planned)
         {
-            using var request = Change(path, tickets[index % tickets.Count], index);
+            using var request = make(index);
             using var response = await client.SendAsync(request);
             var text = await response.Content.ReadAsStringAsync();
             if (expectOk && !text.Contains("\"ok\":true")) Interlocked.Increment(ref failures);
@@ -190,11 +202,17 @@ public static class ServerLoad
             // The floor first: the same load on a route that is not mapped, so the loopback and the pipeline alone.
             var floor = await MeasureAsync(client, FloorPath, tickets, rate, total, expectOk: false);
             var change = await MeasureAsync(client, DevRoutes.GoldAdd, tickets, rate, total, expectOk: true);
+            // The clock read last, counting the write turns it takes (in process only: the count is the host's).
+            var turns = host?.WriteTurns;
+            var read = await MeasureAsync(client, i => Read(tickets[i % tickets.Count]), rate, total, expectOk: true);
+            var readTurns = host == null ? "" : $"; write turns taken {host.WriteTurns - turns:N0}";
             output.WriteLine($"server load ({(host == null ? "separate process" : "in process")}): {total:N0} requests at {rate:N0}/s planned over {players} players");
             output.WriteLine($"  empty route (floor): {floor}");
             output.WriteLine($"  state change:        {change}");
+            output.WriteLine($"  read ({TimeRoutes.Now}): {read}{readTurns}");
             output.WriteLine($"  state change / floor: p50 {change.P50 / floor.P50:0.00}x, p99 {change.P99 / floor.P99:0.00}x, rate {change.PerSecond / floor.PerSecond:0.00}x");
-            return change.Failures == 0 ? 0 : 1;
+            output.WriteLine($"  read / floor:         p50 {read.P50 / floor.P50:0.00}x, p99 {read.P99 / floor.P99:0.00}x, rate {read.PerSecond / floor.PerSecond:0.00}x");
+            return change.Failures == 0 && read.Failures == 0 && (host == null || host.WriteTurns == turns) ? 0 : 1;
         }
         finally
         {

@@ -68,7 +68,7 @@ public sealed class WriteTurnTests : IAsyncLifetime
             new PlayerStateRepository(change.Db).Set(change.PlayerId, name, "1", "2026-03-10T03:00:00.000Z");
         var repeated = new OpKey("test", "same-op", "hash");
 
-        Task<ChangeResult<DevGoldReply>> added, faulted, refused, read, addedAgain, first, repeat;
+        Task<ChangeResult<DevGoldReply>> added, faulted, refused, read, addedAgain, first, repeat, faultedAfter;
         using (await _fx.Host.Services.Store.BeginAsync())
         {
             added = Runner.RunAsync(callerOne, null, Refused, c => AddGold(c, 5));
@@ -93,8 +93,15 @@ public sealed class WriteTurnTests : IAsyncLifetime
             addedAgain = Runner.RunAsync(callerOne, null, Refused, c => AddGold(c, 7));
             first = Runner.RunAsync(callerTwo, repeated, Refused, c => AddGold(c, 3), (r, now) => r with { Dedup = true, SaveVersion = now.Version });
             repeat = Runner.RunAsync(callerTwo, repeated, Refused, c => AddGold(c, 3), (r, now) => r with { Dedup = true, SaveVersion = now.Version });
+            // The last change of a player in the batch breaks after changing the save in place: what is stored is
+            // the accepted change before it.
+            faultedAfter = Runner.RunAsync<DevGoldReply>(callerTwo, null, Refused, c =>
+            {
+                AddGold(c, 500);
+                throw new InvalidOperationException("the rule broke late");
+            });
             await Task.Delay(50);
-            Assert.All(new[] { added, faulted, refused, read, addedAgain, first, repeat }, t => Assert.False(t.IsCompleted));
+            Assert.All(new[] { added, faulted, refused, read, addedAgain, first, repeat, faultedAfter }, t => Assert.False(t.IsCompleted));
         }
 
         Assert.Equal(versionOne + 1, (await added).Reply.SaveVersion);
@@ -105,6 +112,7 @@ public sealed class WriteTurnTests : IAsyncLifetime
         Assert.Equal(versionTwo + 1, (await first).Reply.SaveVersion);
         Assert.True((await repeat).Reply.Dedup);
         Assert.Equal(versionTwo + 1, (await repeat).Reply.SaveVersion);
+        await Assert.ThrowsAsync<InvalidOperationException>(() => faultedAfter);
 
         // What landed, read back from the store itself.
         Assert.Equal(versionOne + 2, Api.Version(one));

@@ -52,8 +52,9 @@ public sealed class Body
 
     public static async Task<byte[]> ReadBytesAsync(HttpRequest request)
     {
+        if (request.ContentLength is long length and <= MaxBytes) return await ReadStatedAsync(request, (int)length);
         using var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
+        var chunk = System.Buffers.ArrayPool<byte>.Shared.Rent(16 * 1024);
         bool tooLarge = request.ContentLength > MaxBytes;
         try
         {
@@ -68,8 +69,29 @@ public sealed class Body
         {
             tooLarge = true;
         }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(chunk);
+        }
         if (tooLarge) throw new BadBodyException("the body is larger than 4 MiB");
         return buffer.ToArray();
+    }
+
+    /// <summary>A body of a stated length that fits, read straight into its own array (the usual case: one small object).</summary>
+    static async Task<byte[]> ReadStatedAsync(HttpRequest request, int length)
+    {
+        var body = new byte[length];
+        int filled = 0;
+        try
+        {
+            int read;
+            while (filled < length && (read = await request.Body.ReadAsync(body.AsMemory(filled))) > 0) filled += read;
+        }
+        catch (BadHttpRequestException)
+        {
+            throw new BadBodyException("the body is larger than 4 MiB");
+        }
+        return filled == length ? body : body[..filled];
     }
 
     public static Body Parse(byte[] raw)

@@ -77,6 +77,8 @@ public sealed class ServerHost : IAsyncDisposable
     public ServerOptions Options => Services.Options;
     public string DataSetHash => Services.Content.DataSetHash;
     public string DataVersion => Services.Content.DataVersion;
+    /// <summary>How many write turns the store gave since the start; measures and tests see that reads take none.</summary>
+    public long WriteTurns => Services.Store.WriteTurns;
     internal ServerServices Services { get; }
 
     /// <summary>

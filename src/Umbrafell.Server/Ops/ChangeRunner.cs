@@ -141,9 +141,9 @@ public sealed class ChangeRunner(ServerServices services)
             db.BeforeDocumentRead = () => WriteDocuments(db, forget: false);
             foreach (var change in batch)
             {
-                // The rule may change the save the document is still being made from: finish it first, outside the
-                // change's savepoint, so undoing the change never undoes the document of an earlier one.
-                WriteDocument(db, change.PlayerId);
+                // The rule may change the save the document is still being made from: let it be made first. It is
+                // stored once, at the commit, unless a later change of the player replaces it first.
+                AwaitDocument(change.PlayerId);
                 db.Savepoint();
                 bool keep;
                 try
@@ -188,15 +188,15 @@ public sealed class ChangeRunner(ServerServices services)
         foreach (var change in batch) change.Fail(ex);
     }
 
-    /// <summary>Stores the document of a save this batch changed, once it is made; the player's next change may then change the save.</summary>
-    void WriteDocument(Db db, string playerId)
+    /// <summary>Waits for the document of a save this batch changed to be made; the player's next change may then change the save.</summary>
+    void AwaitDocument(string playerId)
     {
-        if (_documents.Remove(playerId, out var document)) document.Store(db, playerId);
+        if (_documents.TryGetValue(playerId, out var document)) document.Json.Wait();
     }
 
     /// <summary>
-    /// Stores every document this batch is still making. Inside a change they are kept too (forget: false), so
-    /// the batch stores them again should that change be undone.
+    /// Stores every document this batch made and has not stored. Inside a change they are kept too (forget: false),
+    /// so the batch stores them again should that change be undone.
     /// </summary>
     void WriteDocuments(Db db, bool forget)
     {
@@ -258,7 +258,7 @@ public sealed class ChangeRunner(ServerServices services)
         if (change.SaveChanged)
         {
             var changed = change.Save;
-            _documents[caller.PlayerId] = new Document(version, Task.Run(() => Payloads.Write(changed, now)));
+            _documents[caller.PlayerId] = new Document(version, Task.Run(() => Payloads.WriteUtf8(changed, now)));
         }
         return new(reply, null);
     }
@@ -275,7 +275,7 @@ public sealed class ChangeRunner(ServerServices services)
 
     static string Instant(DateTime utc) => BackendJson.Instant(utc);
 
-    sealed record Document(long Version, Task<string> Json)
+    sealed record Document(long Version, Task<byte[]> Json)
     {
         public void Store(Db db, string playerId)
         {
@@ -336,13 +336,19 @@ public static class Payloads
     [ThreadStatic] static PayloadWriter? _writer;
     [ThreadStatic] static System.Buffers.ArrayBufferWriter<byte>? _buffer;
 
-    public static string Write(SaveData save, DateTime nowUtc)
+    public static string Write(SaveData save, DateTime nowUtc) => System.Text.Encoding.UTF8.GetString(WriteSpan(save, nowUtc));
+
+    /// <summary>The document as the store keeps it (UTF-8), without a round trip through a string.</summary>
+    public static byte[] WriteUtf8(SaveData save, DateTime nowUtc) => WriteSpan(save, nowUtc).ToArray();
+
+    // Valid until the thread's next write.
+    static ReadOnlySpan<byte> WriteSpan(SaveData save, DateTime nowUtc)
     {
         var writer = _writer ??= new PayloadWriter();
         var buffer = _buffer ??= new System.Buffers.ArrayBufferWriter<byte>(64 * 1024);
         buffer.ResetWrittenCount();
         writer.Write(buffer, save, nowUtc);
-        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+        return buffer.WrittenSpan;
     }
 
     public static PlayerColumns Columns(SaveData save) =>

@@ -3,8 +3,9 @@ using Microsoft.Data.Sqlite;
 namespace Umbrafell.Server.Store;
 
 /// <summary>
-/// Opens connections to the one store file with the settings every connection needs. Connections are pooled by
-/// the provider, so opening one per request is cheap.
+/// Hands out connections to the one store file with the settings every connection needs. Connections stay open
+/// between requests, each with its prepared statements: readers take one from a shelf, and the write turn has a
+/// connection of its own.
 /// </summary>
 public sealed class StoreFactory
 {
@@ -14,6 +15,10 @@ public sealed class StoreFactory
     // SQLite has one writer at a time; waiting here instead of in its busy handler (which sleeps in steps of
     // milliseconds) keeps writes back to back under load.
     readonly SemaphoreSlim _writer = new(1, 1);
+    readonly System.Collections.Concurrent.ConcurrentBag<Db> _readers = [];
+    // Only touched by the holder of the write turn.
+    Db? _writeConnection;
+    long _writeTurns;
 
     public StoreFactory(string dataFolder)
     {
@@ -29,12 +34,21 @@ public sealed class StoreFactory
 
     public string FilePath { get; }
 
-    public Db Open() => Open(_connectionString);
+    /// <summary>How many write turns were taken since the start (reads must not add to it).</summary>
+    public long WriteTurns => Interlocked.Read(ref _writeTurns);
+
+    /// <summary>A connection for reads (and for the rare write that needs no turn of its own); dispose gives it back.</summary>
+    public Db Open()
+    {
+        if (!_readers.TryTake(out var db)) db = Connect(_connectionString);
+        db.Lease(returned => { if (!returned.IsClosed) _readers.Add(returned); });
+        return db;
+    }
 
     /// <summary>A connection kept out of the pool, for the start-up check of a file that may not be served.</summary>
-    internal Db OpenUnpooled() => Open(new SqliteConnectionStringBuilder(_connectionString) { Pooling = false, Mode = SqliteOpenMode.ReadWrite }.ToString());
+    internal Db OpenUnpooled() => Connect(new SqliteConnectionStringBuilder(_connectionString) { Pooling = false, Mode = SqliteOpenMode.ReadWrite }.ToString());
 
-    static Db Open(string connectionString)
+    static Db Connect(string connectionString)
     {
         var connection = new SqliteConnection(connectionString);
         connection.Open();
@@ -64,16 +78,24 @@ public sealed class StoreFactory
 
     Db BeginHeld()
     {
+        Interlocked.Increment(ref _writeTurns);
         try
         {
-            var db = Open();
+            var db = _writeConnection ??= Connect(_connectionString);
+            // A connection that failed is closed on its return, and the next turn connects again.
+            db.Lease(returned => { if (returned.IsClosed) _writeConnection = null; });
             db.OnDispose = () => _writer.Release();
             db.BeginImmediate();
             return db;
         }
         catch
         {
-            _writer.Release();
+            if (_writeConnection is { } failed)
+            {
+                failed.MarkFailed();
+                failed.Dispose();
+            }
+            else _writer.Release();
             throw;
         }
     }
@@ -102,6 +124,13 @@ public sealed class StoreFactory
     /// </summary>
     public void Release()
     {
+        while (_readers.TryTake(out var idle)) idle.Close();
+        if (_writer.Wait(0))
+        {
+            _writeConnection?.Close();
+            _writeConnection = null;
+            _writer.Release();
+        }
         using var connection = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(connection);
     }
@@ -110,10 +139,27 @@ public sealed class StoreFactory
 /// <summary>One connection, at most one transaction on it, and the few calls the repositories build on.</summary>
 public sealed class Db : IDisposable
 {
+    // Enough for every statement the back end writes; past it a statement is prepared for its one use.
+    const int MaxPrepared = 256;
+
     readonly SqliteConnection _connection;
+    readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
     SqliteTransaction? _transaction;
+    // Where the connection goes back on dispose (null: it is closed); a connection whose statement failed is closed.
+    Action<Db>? _giveBack;
+    bool _failed;
 
     internal Db(SqliteConnection connection) => _connection = connection;
+
+    internal void Lease(Action<Db> giveBack)
+    {
+        _giveBack = giveBack;
+        _failed = false;
+    }
+
+    internal void MarkFailed() => _failed = true;
+
+    internal bool IsClosed => _connection.State != System.Data.ConnectionState.Open;
 
     internal Action? OnDispose { get; set; }
 
@@ -129,20 +175,19 @@ public sealed class Db : IDisposable
         _transaction = null;
     }
 
-    const string ChangeSavepoint = "change";
-
+    // The savepoint statements go through the prepared ones: a batch runs them for every change.
     /// <summary>Marks where one change of a batch begins, so that change alone can be undone.</summary>
-    internal void Savepoint() => _transaction!.Save(ChangeSavepoint);
+    internal void Savepoint() => Execute("SAVEPOINT change");
 
-    internal void ReleaseSavepoint() => _transaction!.Release(ChangeSavepoint);
+    internal void ReleaseSavepoint() => Execute("RELEASE change");
 
     /// <summary>Undoes the changes since <see cref="Savepoint"/>; false when the store had already undone the whole transaction.</summary>
     internal bool TryRollbackToSavepoint()
     {
         try
         {
-            _transaction!.Rollback(ChangeSavepoint);
-            _transaction.Release(ChangeSavepoint);
+            Execute("ROLLBACK TO change");
+            Execute("RELEASE change");
             return true;
         }
         catch (SqliteException)
@@ -153,25 +198,63 @@ public sealed class Db : IDisposable
 
     public int Execute(string sql, params (string Name, object? Value)[] args)
     {
-        using var command = Command(sql, args);
-        return command.ExecuteNonQuery();
+        var command = Command(sql, args);
+        try
+        {
+            return command.ExecuteNonQuery();
+        }
+        catch
+        {
+            _failed = true;
+            throw;
+        }
+        finally
+        {
+            Done(command);
+        }
     }
 
     public T? Scalar<T>(string sql, params (string Name, object? Value)[] args)
     {
-        using var command = Command(sql, args);
-        var value = command.ExecuteScalar();
+        var command = Command(sql, args);
+        object? value;
+        try
+        {
+            value = command.ExecuteScalar();
+        }
+        catch
+        {
+            _failed = true;
+            throw;
+        }
+        finally
+        {
+            Done(command);
+        }
         if (value is null or DBNull) return default;
         return (T)Convert.ChangeType(value, Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public List<T> Query<T>(string sql, Func<SqliteDataReader, T> read, params (string Name, object? Value)[] args)
     {
-        using var command = Command(sql, args);
-        using var reader = command.ExecuteReader();
-        var rows = new List<T>();
-        while (reader.Read()) rows.Add(read(reader));
-        return rows;
+        var command = Command(sql, args);
+        try
+        {
+            // The reader's dispose resets the statement, so a kept statement holds no read snapshot open.
+            using var reader = command.ExecuteReader();
+            var rows = new List<T>();
+            while (reader.Read()) rows.Add(read(reader));
+            return rows;
+        }
+        catch
+        {
+            _failed = true;
+            throw;
+        }
+        finally
+        {
+            Done(command);
+        }
     }
 
     public T? Single<T>(string sql, Func<SqliteDataReader, T> read, params (string Name, object? Value)[] args) where T : class
@@ -180,28 +263,60 @@ public sealed class Db : IDisposable
         return rows.Count == 0 ? null : rows[0];
     }
 
+    /// <summary>The statement of this text, prepared once per connection, with this call's values.</summary>
     SqliteCommand Command(string sql, (string Name, object? Value)[] args)
     {
-        var command = _connection.CreateCommand();
-        command.CommandText = sql;
+        if (!_prepared.TryGetValue(sql, out var command))
+        {
+            command = _connection.CreateCommand();
+            command.CommandText = sql;
+            if (_prepared.Count < MaxPrepared) _prepared.Add(sql, command);
+        }
         command.Transaction = _transaction;
+        var parameters = command.Parameters;
+        parameters.Clear();
         foreach (var (name, value) in args)
-            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+            parameters.AddWithValue(name, value ?? DBNull.Value);
         return command;
+    }
+
+    void Done(SqliteCommand command)
+    {
+        // The values go with the call: a kept statement must not hold a save document until its next use.
+        command.Parameters.Clear();
+        if (!_prepared.TryGetValue(command.CommandText, out var kept) || !ReferenceEquals(kept, command)) command.Dispose();
+    }
+
+    /// <summary>Closes the connection for good.</summary>
+    internal void Close()
+    {
+        foreach (var command in _prepared.Values) command.Dispose();
+        _prepared.Clear();
+        _connection.Dispose();
     }
 
     public void Dispose()
     {
+        var giveBack = _giveBack;
+        _giveBack = null;
         // An open transaction at dispose is a failed request: its changes never land.
         try
         {
             _transaction?.Dispose();
-            _connection.Dispose();
+            _transaction = null;
+            BeforeDocumentRead = null;
+            if (giveBack == null || _failed || IsClosed) Close();
+        }
+        catch
+        {
+            Close();
+            throw;
         }
         finally
         {
             var release = OnDispose;
             OnDispose = null;
+            giveBack?.Invoke(this);
             release?.Invoke();
         }
     }

@@ -51,9 +51,10 @@ public sealed class PlayerRepository(Db db)
             ("$u", columns.ProfileUnit), ("$l", columns.PlayerLevel), ("$t", nowUtc)) == 1;
 
     /// <summary>Stores the document of a version <see cref="UpdateVersion"/> wrote; false when the version is no longer current.</summary>
-    public bool WriteDocument(string playerId, long version, string payloadJson) =>
-        db.Execute("UPDATE players SET payload_json = $j WHERE player_id = $p AND save_version = $v",
-            ("$p", playerId), ("$v", version), ("$j", payloadJson)) == 1;
+    /// <remarks>The document comes as UTF-8 and is stored as text, as the store's encoding is UTF-8.</remarks>
+    public bool WriteDocument(string playerId, long version, byte[] payloadUtf8) =>
+        db.Execute("UPDATE players SET payload_json = CAST($j AS TEXT) WHERE player_id = $p AND save_version = $v",
+            ("$p", playerId), ("$v", version), ("$j", payloadUtf8)) == 1;
 
     public void SetPinnedOffset(string playerId, int offset) =>
         db.Execute("UPDATE players SET tz_offset_min = $o WHERE player_id = $p", ("$o", offset), ("$p", playerId));

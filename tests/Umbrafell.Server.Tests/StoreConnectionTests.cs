@@ -1,0 +1,81 @@
+using Microsoft.Data.Sqlite;
+using Umbrafell.Server.Store;
+
+namespace Umbrafell.Server.Tests;
+
+/// <summary>
+/// The store keeps its connections open between uses, each with its prepared statements: a kept connection must
+/// read what later commits wrote, hold no snapshot that stops the log from being copied in, and a connection
+/// whose statement failed must not be handed out again.
+/// </summary>
+public sealed class StoreConnectionTests : IDisposable
+{
+    readonly string _folder = Path.Combine(Path.GetTempPath(), "umbrafell-store-tests-" + Guid.NewGuid().ToString("N"));
+    readonly StoreFactory _store;
+
+    public StoreConnectionTests()
+    {
+        Directory.CreateDirectory(_folder);
+        _store = new StoreFactory(_folder);
+        _store.EnableWal();
+        using var db = _store.Begin();
+        db.Execute("CREATE TABLE kv (k TEXT PRIMARY KEY, v TEXT NOT NULL)");
+        db.Commit();
+    }
+
+    public void Dispose()
+    {
+        _store.Release();
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+
+    string? Read(string key)
+    {
+        using var db = _store.Open();
+        return db.Scalar<string>("SELECT v FROM kv WHERE k = $k", ("$k", key));
+    }
+
+    void Write(string key, string value)
+    {
+        using var db = _store.Begin();
+        db.Execute("INSERT INTO kv (k, v) VALUES ($k, $v) ON CONFLICT (k) DO UPDATE SET v = $v", ("$k", key), ("$v", value));
+        db.Commit();
+    }
+
+    [Fact]
+    public void A_kept_connection_reads_later_commits_and_leaves_the_log_free_to_copy_in()
+    {
+        Db first;
+        using (first = _store.Open()) Assert.Null(first.Scalar<string>("SELECT v FROM kv WHERE k = $k", ("$k", "a")));
+        Write("a", "1");
+        using (var again = _store.Open())
+        {
+            Assert.Same(first, again);
+            Assert.Equal("1", again.Scalar<string>("SELECT v FROM kv WHERE k = $k", ("$k", "a")));
+        }
+        Write("a", "2");
+        Assert.Equal("2", Read("a"));
+        // Every kept statement was reset: a full checkpoint is not kept waiting by any reader (busy = 0).
+        using (var db = _store.Open())
+            Assert.Equal(0L, db.Query("PRAGMA wal_checkpoint(TRUNCATE)", r => r.GetInt64(0)).Single());
+        Assert.Equal(0, new FileInfo(_store.FilePath + "-wal").Length);
+    }
+
+    [Fact]
+    public void A_failed_statement_closes_its_connection_and_an_undone_turn_leaves_nothing()
+    {
+        Db failed;
+        using (failed = _store.Open())
+            Assert.Throws<SqliteException>(() => failed.Execute("INSERT INTO missing (x) VALUES (1)"));
+        using (var next = _store.Open()) Assert.NotSame(failed, next);
+
+        // A turn given back without its commit is undone, and the next turn writes on a clean transaction.
+        using (var turn = _store.Begin())
+            turn.Execute("INSERT INTO kv (k, v) VALUES ('b', 'undone')");
+        Assert.Null(Read("b"));
+        using (var turn = _store.Begin())
+            Assert.Throws<SqliteException>(() => turn.Execute("INSERT INTO kv (k, v) VALUES (NULL, NULL)"));
+        Write("b", "kept");
+        Assert.Equal("kept", Read("b"));
+    }
+}
