@@ -65,3 +65,19 @@ public abstract class StateSteps : IEnumerator, IDisposable
 
     public void Reset() => throw new NotSupportedException();
 }
+
+/// <summary>The start routine of a state aimed at one unit: the unit it runs for, let go of when the run ends.</summary>
+public abstract class OneUnitSteps : StateSteps
+{
+    protected Unit Unit = null!;
+
+    /// <summary>As <see cref="StateSteps.Take{T}"/>, aimed at <paramref name="unit"/>.</summary>
+    public static T Take<T>(ref T? kept, Unit unit) where T : OneUnitSteps, new()
+    {
+        var steps = Take(ref kept);
+        steps.Unit = unit;
+        return steps;
+    }
+
+    protected override void Forget() => Unit = null!;
+}

@@ -22,20 +22,13 @@ public sealed class AfterDefenseState : BaseState
 
     StartSteps? _start;
 
-    public override IEnumerator Start()
-    {
-        var steps = StateSteps.Take(ref _start);
-        steps.Defender = _defender;
-        return steps;
-    }
+    public override IEnumerator Start() => OneUnitSteps.Take(ref _start, _defender);
 
-    sealed class StartSteps : StateSteps
+    sealed class StartSteps : OneUnitSteps
     {
-        public Unit Defender = null!;
-
         protected override bool Step(int at)
         {
-            var defender = Defender;
+            var defender = Unit;
             if (at == 0 && !defender.Status.IsEvasion)
                 return Yield(ExecuteSkillsWithTiming(defender, SkillTiming.AfterDefenseState), 1);
             if (defender.IsAlive())
@@ -45,7 +38,5 @@ public sealed class AfterDefenseState : BaseState
             }
             return false;
         }
-
-        protected override void Forget() => Defender = null!;
     }
 }

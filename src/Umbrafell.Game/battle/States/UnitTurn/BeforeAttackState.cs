@@ -22,25 +22,16 @@ public sealed class BeforeAttackState : BaseState
 
     StartSteps? _start;
 
-    public override IEnumerator Start()
-    {
-        var steps = StateSteps.Take(ref _start);
-        steps.Attacker = _attacker;
-        return steps;
-    }
+    public override IEnumerator Start() => OneUnitSteps.Take(ref _start, _attacker);
 
-    sealed class StartSteps : StateSteps
+    sealed class StartSteps : OneUnitSteps
     {
-        public Unit Attacker = null!;
-
         protected override bool Step(int at)
         {
-            if (at == 0) return Yield(ExecuteSkillsWithTiming(Attacker, SkillTiming.BeforeAttackState), 1);
-            UnitStates.Next(MoveState.For(Attacker));
+            if (at == 0) return Yield(ExecuteSkillsWithTiming(Unit, SkillTiming.BeforeAttackState), 1);
+            UnitStates.Next(MoveState.For(Unit));
             return false;
         }
-
-        protected override void Forget() => Attacker = null!;
     }
 
     public override IEnumerator End() => ClearHighlightTiles();

@@ -21,20 +21,13 @@ public sealed class BuffState : BaseState
 
     StartSteps? _start;
 
-    public override IEnumerator Start()
-    {
-        var steps = StateSteps.Take(ref _start);
-        steps.Attacker = _attacker;
-        return steps;
-    }
+    public override IEnumerator Start() => OneUnitSteps.Take(ref _start, _attacker);
 
-    sealed class StartSteps : StateSteps
+    sealed class StartSteps : OneUnitSteps
     {
-        public Unit Attacker = null!;
-
         protected override bool Step(int at)
         {
-            var attacker = Attacker;
+            var attacker = Unit;
             if (at == 0)
             {
                 attacker.Status.ChangeTurnColor(true);
@@ -48,7 +41,5 @@ public sealed class BuffState : BaseState
             UnitStates.Next(BeforeAttackState.For(attacker));
             return false;
         }
-
-        protected override void Forget() => Attacker = null!;
     }
 }

@@ -23,22 +23,15 @@ public sealed class TurnEndState : BaseState
 
     StartSteps? _start;
 
-    public override IEnumerator Start()
-    {
-        var steps = StateSteps.Take(ref _start);
-        steps.Attacker = _attacker;
-        return steps;
-    }
+    public override IEnumerator Start() => OneUnitSteps.Take(ref _start, _attacker);
 
-    sealed class StartSteps : StateSteps
+    sealed class StartSteps : OneUnitSteps
     {
         const int Skills = 0, Effects = 1, Close = 2, Complete = 3;
 
-        public Unit Attacker = null!;
-
         protected override bool Step(int at)
         {
-            var attacker = Attacker;
+            var attacker = Unit;
             switch (at)
             {
                 case Skills:
@@ -71,7 +64,5 @@ public sealed class TurnEndState : BaseState
                     return false;
             }
         }
-
-        protected override void Forget() => Attacker = null!;
     }
 }

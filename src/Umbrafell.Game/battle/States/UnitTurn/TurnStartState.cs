@@ -20,25 +20,16 @@ public sealed class TurnStartState : BaseState
 
     StartSteps? _start;
 
-    public override IEnumerator Start()
-    {
-        var steps = StateSteps.Take(ref _start);
-        steps.Attacker = _attacker;
-        return steps;
-    }
+    public override IEnumerator Start() => OneUnitSteps.Take(ref _start, _attacker);
 
-    sealed class StartSteps : StateSteps
+    sealed class StartSteps : OneUnitSteps
     {
-        public Unit Attacker = null!;
-
         protected override bool Step(int at)
         {
-            var attacker = Attacker;
+            var attacker = Unit;
             if (UnitManager.GetEnemyTargets(attacker)?.Count > 0) UnitStates.Next(BuffState.For(attacker));
             else BattleManager.Instance?.CompleteBattle();
             return false;
         }
-
-        protected override void Forget() => Attacker = null!;
     }
 }
