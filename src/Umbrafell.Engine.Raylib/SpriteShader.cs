@@ -18,32 +18,31 @@ internal sealed unsafe class SpriteShader : IDisposable
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
-        out vec2 fragTexCoord;
+        // The grey rides beside the texture coordinates: one varying more would cost every triangle's set-up.
+        out vec3 fragTexCoordGrey;
         out vec4 fragColor;
-        flat out float fragGrey;
         void main()
         {
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
             // x over z survives the library normalising the normal.
-            fragGrey = vertexNormal.z > 0.0 ? clamp(vertexNormal.x / vertexNormal.z, 0.0, 1.0) : 0.0;
+            float grey = vertexNormal.z > 0.0 ? clamp(vertexNormal.x / vertexNormal.z, 0.0, 1.0) : 0.0;
+            fragTexCoordGrey = vec3(vertexTexCoord, grey);
+            fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     const string FragmentSource = """
         #version 330
-        in vec2 fragTexCoord;
+        in vec3 fragTexCoordGrey;
         in vec4 fragColor;
-        flat in float fragGrey;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         out vec4 finalColor;
         void main()
         {
-            vec4 texel = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 texel = texture(texture0, fragTexCoordGrey.xy) * colDiffuse * fragColor;
             float luminance = dot(texel.rgb, vec3(0.299, 0.587, 0.114));
-            finalColor = vec4(mix(texel.rgb, vec3(luminance), fragGrey), texel.a);
+            finalColor = vec4(mix(texel.rgb, vec3(luminance), fragTexCoordGrey.z), texel.a);
         }
         """;
 
