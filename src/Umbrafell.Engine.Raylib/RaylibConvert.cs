@@ -66,4 +66,24 @@ public static class RaylibConvert
         var origin = new Vector2(dest.Width / 2f, dest.Height / 2f);
         return (new Rectangle(centre.X, centre.Y, dest.Width, dest.Height), origin, rotationDegrees == 0 ? 0 : -rotationDegrees);
     }
+
+    /// <summary>
+    /// The corners of a destination rectangle turned by <paramref name="rotationDegrees"/> (y-down, clockwise) about
+    /// <paramref name="origin"/>, worked out as the library works out its own textured quads.
+    /// </summary>
+    public static (Vector2 TopLeft, Vector2 TopRight, Vector2 BottomLeft, Vector2 BottomRight) QuadCorners(Rectangle dest, Vector2 origin, float rotationDegrees)
+    {
+        float w = MathF.Abs(dest.Width), h = MathF.Abs(dest.Height);
+        if (rotationDegrees == 0)
+        {
+            float x = dest.X - origin.X, y = dest.Y - origin.Y;
+            return (new(x, y), new(x + w, y), new(x, y + h), new(x + w, y + h));
+        }
+        float radians = rotationDegrees * (MathF.PI / 180f);
+        float sin = MathF.Sin(radians), cos = MathF.Cos(radians);
+        float dx = -origin.X, dy = -origin.Y;
+        Vector2 Corner(float across, float down) =>
+            new(dest.X + (dx + across) * cos - (dy + down) * sin, dest.Y + (dx + across) * sin + (dy + down) * cos);
+        return (Corner(0, 0), Corner(w, 0), Corner(0, h), Corner(w, h));
+    }
 }

@@ -16,10 +16,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     readonly RaylibFonts _fonts;
     readonly Dictionary<int, Texture2D> _textures = new();
     readonly Stack<RectF> _scissors = new();
-    GreyShader? _grey;
-    // The amount of the grey shader left on by the last draw, or none: the shader stays on across grey draws of one amount.
-    const float NoGrey = -1f;
-    float _greyAmount = NoGrey;
+    SpriteShader? _shader;
     int _nextTextureId = 1;
     float _height;
     bool _inFrame;
@@ -27,12 +24,12 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public RaylibRenderer(RaylibFonts fonts)
     {
         _fonts = fonts;
-        _grey = GreyShader.TryCreate();
+        _shader = SpriteShader.TryCreate();
         _height = Raylib.GetScreenHeight();
     }
 
     /// <summary>True when grey draws really desaturate (the shader compiled).</summary>
-    public bool HasGreyShader => _grey is not null;
+    public bool HasGreyShader => _shader is not null;
 
     public bool InFrame => _inFrame;
 
@@ -42,41 +39,40 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _scissors.Clear();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RaylibConvert.Color(clear));
+        // One shader for the whole frame: only clips and blend changes end a batch.
+        _shader?.Begin();
+        SpriteShader.SetGrey(0);
         _inFrame = true;
     }
 
     public void EndFrame()
     {
         if (!_inFrame) return;
-        EndGrey();
         // A frame that forgot to pop its clips or reset the blend must not leak them into the next one.
         if (_scissors.Count > 0) { _scissors.Clear(); Raylib.EndScissorMode(); }
         Raylib.EndBlendMode();
+        SpriteShader.End();
         Raylib.EndDrawing();
         _inFrame = false;
     }
 
     public void FillRect(RectF rect, Rgba color)
     {
-        EndGrey();
         Raylib.DrawRectangleRec(RaylibConvert.Rect(rect, _height), RaylibConvert.Color(color));
     }
 
     public void OutlineRect(RectF rect, float thickness, Rgba color)
     {
-        EndGrey();
         Raylib.DrawRectangleLinesEx(RaylibConvert.Rect(rect, _height), thickness, RaylibConvert.Color(color));
     }
 
     public void FillRoundedRect(RectF rect, float radius, Rgba color)
     {
-        EndGrey();
         Raylib.DrawRectangleRounded(RaylibConvert.Rect(rect, _height), RaylibConvert.Roundness(rect, radius), CornerSegments, RaylibConvert.Color(color));
     }
 
     public void OutlineRoundedRect(RectF rect, float radius, float thickness, Rgba color)
     {
-        EndGrey();
         // The library strokes rounded outlines outside the rectangle but square ones inside;
         // shrinking by the thickness keeps every outline inside its rectangle.
         var inner = new RectF(rect.X + thickness, rect.Y + thickness, MathF.Max(0, rect.Width - 2 * thickness), MathF.Max(0, rect.Height - 2 * thickness));
@@ -86,33 +82,28 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public void Line(Vector2 from, Vector2 to, float thickness, Rgba color)
     {
-        EndGrey();
         Raylib.DrawLineEx(RaylibConvert.Point(from, _height), RaylibConvert.Point(to, _height), thickness, RaylibConvert.Color(color));
     }
 
     public void FillCircle(Vector2 center, float radius, Rgba color)
     {
-        EndGrey();
         Raylib.DrawCircleV(RaylibConvert.Point(center, _height), radius, RaylibConvert.Color(color));
     }
 
     public void OutlineCircle(Vector2 center, float radius, float thickness, Rgba color)
     {
-        EndGrey();
         float inner = MathF.Max(0, radius - thickness);
         Raylib.DrawRing(RaylibConvert.Point(center, _height), inner, radius, 0, 360, CircleSegments, RaylibConvert.Color(color));
     }
 
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Rgba color)
     {
-        EndGrey();
         var (p, q, r) = RaylibConvert.TriangleForFill(a, b, c, _height);
         Raylib.DrawTriangle(p, q, r, RaylibConvert.Color(color));
     }
 
     public TextureHandle CreateTexture(ImageBuffer image)
     {
-        EndGrey();
         var texture = Upload(image);
         int id = _nextTextureId++;
         _textures[id] = texture;
@@ -121,8 +112,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public void UpdateTexture(TextureHandle texture, ImageBuffer image)
     {
-        // A grey draw still waiting in the batch must show the texture as it was when it was asked for.
-        EndGrey();
+        // A draw still waiting in the batch must show the texture as it was when it was asked for.
+        if (_inFrame) Rlgl.DrawRenderBatchActive();
         if (!_textures.TryGetValue(texture.Id, out var current))
             throw new ArgumentException($"texture {texture.Id} does not exist (released or never created)", nameof(texture));
         if (current.Width == image.Width && current.Height == image.Height)
@@ -137,7 +128,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public void ReleaseTexture(TextureHandle texture)
     {
-        EndGrey();
+        // A draw still waiting in the batch must not reach a texture that is gone.
+        if (_inFrame) Rlgl.DrawRenderBatchActive();
         if (_textures.Remove(texture.Id, out var gpu)) Raylib.UnloadTexture(gpu);
     }
 
@@ -146,42 +138,51 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (!_textures.TryGetValue(texture.Id, out var gpu)) return;
         var src = RaylibConvert.Source(source, options.FlipX, options.FlipY);
         var (dst, origin, rotation) = RaylibConvert.Dest(dest, options.RotationDegrees, _height);
-        var tint = RaylibConvert.Color(options.Tint);
-        if (options.Grey > 0 && _grey is not null)
-        {
-            // Grey draws of one amount in a row share the shader, and so one batch; it ends at the next other draw.
-            if (_greyAmount != options.Grey)
-            {
-                EndGrey();
-                _grey.Begin(options.Grey);
-                _greyAmount = options.Grey;
-            }
-        }
-        else
-        {
-            EndGrey();
-        }
-        Raylib.DrawTexturePro(gpu, src, dst, origin, rotation, tint);
+        float grey = _shader is null ? 0f : options.Grey;
+        DrawQuad(gpu, src, dst, origin, rotation, RaylibConvert.Color(options.Tint), grey);
     }
 
-    /// <summary>Ends the grey shader a run of grey draws left on, so that what follows is drawn in full colour.</summary>
-    void EndGrey()
+    /// <summary>
+    /// The library's textured quad (same corners, texture coordinates and order), with the grey amount in its
+    /// normal, so that a dimmed sprite joins the batch of the full-colour ones around it.
+    /// </summary>
+    static void DrawQuad(Texture2D texture, Rectangle source, Rectangle dest, Vector2 origin, float rotation, Color tint, float grey)
     {
-        if (_greyAmount == NoGrey) return;
-        GreyShader.End();
-        _greyAmount = NoGrey;
+        float width = texture.Width, height = texture.Height;
+        bool flipX = source.Width < 0;
+        if (flipX) source.Width = -source.Width;
+        if (source.Height < 0) source.Y -= source.Height;
+        var (topLeft, topRight, bottomLeft, bottomRight) = RaylibConvert.QuadCorners(dest, origin, rotation);
+        float left = source.X / width, right = (source.X + source.Width) / width;
+        float top = source.Y / height, bottom = (source.Y + source.Height) / height;
+        if (flipX) (left, right) = (right, left);
+
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        SpriteShader.SetGrey(grey);
+        Rlgl.TexCoord2f(left, top);
+        Rlgl.Vertex2f(topLeft.X, topLeft.Y);
+        Rlgl.TexCoord2f(left, bottom);
+        Rlgl.Vertex2f(bottomLeft.X, bottomLeft.Y);
+        Rlgl.TexCoord2f(right, bottom);
+        Rlgl.Vertex2f(bottomRight.X, bottomRight.Y);
+        Rlgl.TexCoord2f(right, top);
+        Rlgl.Vertex2f(topRight.X, topRight.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        // Shapes that set no normal of their own must not inherit the grey.
+        if (grey > 0) SpriteShader.SetGrey(0);
     }
 
     public void DrawText(FontHandle font, string text, Vector2 topLeft, float size, Rgba color, float spacing = 0f)
     {
         if (string.IsNullOrEmpty(text)) return;
-        EndGrey();
         _fonts.Draw(font, text, RaylibConvert.Point(topLeft, _height), size, spacing, RaylibConvert.Color(color));
     }
 
     public void PushScissor(RectF rect)
     {
-        EndGrey();
         var clip = _scissors.Count > 0 ? RectF.Intersect(_scissors.Peek(), rect) : rect;
         _scissors.Push(clip);
         ApplyScissor(clip);
@@ -190,7 +191,6 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public void PopScissor()
     {
         if (_scissors.Count == 0) return;
-        EndGrey();
         _scissors.Pop();
         if (_scissors.Count > 0) ApplyScissor(_scissors.Peek());
         else Raylib.EndScissorMode();
@@ -204,12 +204,11 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public void SetBlendMode(BlendMode mode)
     {
-        EndGrey();
         if (mode == BlendMode.Additive) Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
         else Raylib.EndBlendMode();
     }
 
-    static Texture2D Upload(ImageBuffer image)
+    internal static Texture2D Upload(ImageBuffer image)
     {
         fixed (byte* pixels = image.Pixels)
         {
@@ -231,10 +230,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public void Dispose()
     {
-        if (_inFrame) EndGrey();
         foreach (var texture in _textures.Values) Raylib.UnloadTexture(texture);
         _textures.Clear();
-        _grey?.Dispose();
-        _grey = null;
+        _shader?.Dispose();
+        _shader = null;
     }
 }
