@@ -17,6 +17,7 @@ using Umbrafell.Rewards;
 using Umbrafell.Rewards.Mail;
 using Umbrafell.SeasonPass;
 using Umbrafell.Server.Hosting;
+using Umbrafell.Server.Time;
 using Umbrafell.Stages;
 using Umbrafell.Stages.Screens;
 
@@ -47,7 +48,8 @@ public sealed class WholeGameWindowTests
         Directory.CreateDirectory(Folder);
         Assert.True(UnitDataManager.Instance is not null || GameBoot.LoadStaticData(), "the static data loads");
         var dataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-whole-game-" + Guid.NewGuid().ToString("N"));
-        var server = ServerHost.StartAsync(new ServerOptions { DataFolder = Path.Combine(dataFolder, "server"), RandomSeed = 5 }).GetAwaiter().GetResult();
+        var server = ServerHost.StartAsync(new ServerOptions { DataFolder = Path.Combine(dataFolder, "server"), RandomSeed = 5, Clock = ClockAwayFromMidnight() })
+            .GetAwaiter().GetResult();
         string? language = LocalizationManager.Tables.Selected?.Code;
         PlayerPlace? before = null;
         try
@@ -109,6 +111,18 @@ public sealed class WholeGameWindowTests
             Assert.Equal((1280, 720), (Picture.Load(shot).Width, Picture.Load(shot).Height));
         }
         Assert.DoesNotContain(logs.Sink.Lines, l => l.Text.Contains("missing text"));
+    }
+
+    /// <summary>
+    /// The server's clock, three hours behind when the road would start within an hour of midnight UTC, so that it
+    /// crosses no new day and no weekly arena turnover (the arena does not open in the minutes around it).
+    /// </summary>
+    static FakeServerClock ClockAwayFromMidnight()
+    {
+        var clock = FakeServerClock.FollowingSystem();
+        var now = DateTime.UtcNow;
+        if (now.TimeOfDay < TimeSpan.FromHours(1) || now.TimeOfDay > TimeSpan.FromHours(23)) clock.Set(now - TimeSpan.FromHours(3));
+        return clock;
     }
 
     /// <summary>The program's start as the desktop makes it: the game on a window host, its intro against the back end.</summary>
