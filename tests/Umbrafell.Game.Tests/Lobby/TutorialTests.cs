@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Umbrafell.App;
 using Umbrafell.Data;
@@ -16,35 +15,20 @@ namespace Umbrafell.Game.Tests.Lobby;
 [Collection(AppHostCollection.Name)]
 public sealed class TutorialTests : LobbyHostTest
 {
-    static readonly List<string> Reports = new();
-    static Func<string, Action<TutorialCompletedApi.SaveRes>, IEnumerator>? _previousPost;
+    TutorialReportStandIn _reports = null!;
     static readonly List<string> Pressed = new();
 
     public TutorialTests() : base(save => save.unitSaveData = UnitDataInitializer.BaseUnits(), firstTutorialDone: false) { }
 
     protected override void BeforeLobby()
     {
-        Reports.Clear();
         Pressed.Clear();
-        _holdReply = false;
-        _previousPost = TutorialCompletedApi.Post;
-        TutorialCompletedApi.Post = Report;
-    }
-
-    /// <summary>While set, the server holds its answer.</summary>
-    static bool _holdReply;
-
-    static IEnumerator Report(string id, Action<TutorialCompletedApi.SaveRes> cb)
-    {
-        Reports.Add(id);
-        yield return null;
-        while (_holdReply) yield return null;
-        cb(new TutorialCompletedApi.SaveRes { ok = true, saveVersion = 2, total = 1, added = 1 });
+        _reports = new TutorialReportStandIn();
     }
 
     public override void Dispose()
     {
-        TutorialCompletedApi.Post = _previousPost!;
+        _reports?.Dispose();
         base.Dispose();
     }
 
@@ -76,7 +60,7 @@ public sealed class TutorialTests : LobbyHostTest
         }
         Assert.False(runner.IsRunning);
         Step(2);
-        Assert.Equal(["GameStart"], Reports);
+        Assert.Equal(["GameStart"], _reports.Reports);
         Assert.True(DataManager.Instance!.saveData.IsTutorialCompleted("GameStart"));
         // Every step presses the real screens: the battlefield card, the campaign's first rows, the stage's start,
         // the first hero of the roster and the deploy popup's start.
@@ -87,7 +71,7 @@ public sealed class TutorialTests : LobbyHostTest
         runner.TutorialPlay("GameStart", Ui.canvasRoot, forceReplay: false);
         Assert.False(runner.IsRunning);
         Step(30);
-        Assert.Single(Reports);
+        Assert.Single(_reports.Reports);
         Assert.Empty(Ui.canvasRoot!.GetAllInChildren<TutorialMask>());
     }
 
@@ -106,19 +90,19 @@ public sealed class TutorialTests : LobbyHostTest
     [Fact]
     public void The_mask_goes_at_the_last_press_and_a_reply_that_comes_after_the_scene_went_still_marks_the_tutorial()
     {
-        _holdReply = true;
+        _reports.HoldReply = true;
         var runner = TutorialProcessManager.Instance!;
         PressThrough(runner);
         Assert.False(runner.IsRunning);
         Step(30);
         Assert.Empty(ShownMasks());
-        Assert.Equal(["GameStart"], Reports);
+        Assert.Equal(["GameStart"], _reports.Reports);
         Assert.False(DataManager.Instance!.saveData.IsTutorialCompleted("GameStart"));
 
         // The scene's runner goes; the report's own runner stays and lands the answer.
         runner.Node.Destroy();
         Step(2);
-        _holdReply = false;
+        _reports.HoldReply = false;
         Step(3);
         Assert.True(DataManager.Instance.saveData.IsTutorialCompleted("GameStart"));
         LocalSnapshotStore.Flush();
@@ -150,17 +134,17 @@ public sealed class TutorialTests : LobbyHostTest
             runner.OnHoleClicked();
             Step(30);
             Assert.False(runner.IsRunning);
-            Assert.Contains("Probe", Reports);
+            Assert.Contains("Probe", _reports.Reports);
 
             // A target that never comes: the run ends after a bounded wait, unmarked, and the log names the step.
-            Reports.Clear();
+            _reports.Reports.Clear();
             runner.tutorialSequences = new TutorialSequences([Probe(new TutorialStepData { anchorKey = "Probe.Never", actionKey = "NoneAction" })]);
             DataManager.Instance!.saveData.completedTutorialIds?.Remove("Probe");
             runner.TutorialPlay("Probe", Ui.canvasRoot, forceReplay: true);
             Step((int)(TutorialProcessManager.MissingTargetWaitSeconds * 60) + 60);
             Assert.False(runner.IsRunning);
             Assert.Empty(ShownMasks());
-            Assert.Empty(Reports);
+            Assert.Empty(_reports.Reports);
             Assert.Contains(LogLines.Lines, l => l.Text.Contains("Probe step 0") && l.Text.Contains("Probe.Never"));
         }
         finally

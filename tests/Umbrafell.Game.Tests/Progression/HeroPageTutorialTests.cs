@@ -1,4 +1,3 @@
-using System.Collections;
 using Umbrafell.App;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
@@ -18,10 +17,7 @@ namespace Umbrafell.Game.Tests.Progression;
 [Collection(AppHostCollection.Name)]
 public sealed class HeroPageTutorialTests : LobbyHostTest
 {
-    static readonly List<string> Reports = new();
-    static Func<string, Action<TutorialCompletedApi.SaveRes>, IEnumerator>? _previousPost;
-    /// <summary>While set, the server holds its answer.</summary>
-    static bool _holdReply;
+    TutorialReportStandIn _reports = null!;
     static string _specialistId = "", _growerId = "";
 
     /// <summary>
@@ -40,23 +36,12 @@ public sealed class HeroPageTutorialTests : LobbyHostTest
 
     protected override void BeforeLobby()
     {
-        Reports.Clear();
-        _holdReply = false;
-        _previousPost = TutorialCompletedApi.Post;
-        TutorialCompletedApi.Post = Report;
-    }
-
-    static IEnumerator Report(string id, Action<TutorialCompletedApi.SaveRes> cb)
-    {
-        Reports.Add(id);
-        yield return null;
-        while (_holdReply) yield return null;
-        cb(new TutorialCompletedApi.SaveRes { ok = true, saveVersion = 2, total = 1, added = 1 });
+        _reports = new TutorialReportStandIn();
     }
 
     public override void Dispose()
     {
-        TutorialCompletedApi.Post = _previousPost!;
+        _reports?.Dispose();
         base.Dispose();
     }
 
@@ -99,7 +84,7 @@ public sealed class HeroPageTutorialTests : LobbyHostTest
         Assert.All(keys, key => Assert.True(TutorialAnchor.Get(key) is { } a && a.Node.ActiveInHierarchy && IsUnder(a.Node, window.node), $"{key} is a shown control of the page"));
 
         // Played by presses: each line read, then the control it points at.
-        _holdReply = true;
+        _reports.HoldReply = true;
         var pointed = new List<string>();
         for (int round = 0; round < 60 && runner.IsRunning; round++)
         {
@@ -122,19 +107,19 @@ public sealed class HeroPageTutorialTests : LobbyHostTest
         Assert.False(runner.IsRunning);
         Assert.Equal(keys, pointed);
         Step(2);
-        Assert.Equal([page], Reports);
+        Assert.Equal([page], _reports.Reports);
 
         // Shown again while the report is on its way, and again once it is recorded: it does not play.
         window.show(page);
         Step(5);
         Assert.False(runner.IsRunning);
-        _holdReply = false;
+        _reports.HoldReply = false;
         Step(3);
         Assert.True(DataManager.Instance!.saveData.IsTutorialCompleted(page));
         window.show(page);
         Step(5);
         Assert.False(runner.IsRunning);
-        Assert.Single(Reports);
+        Assert.Single(_reports.Reports);
     }
 
     static bool IsUnder(Node node, Node root)
