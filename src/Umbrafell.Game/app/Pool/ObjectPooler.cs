@@ -34,11 +34,17 @@ public sealed class ObjectPooler : NodeComponent
         }
     }
 
-    /// <summary>Marker on every instance: its kind, and whether it waits in its pool's queue.</summary>
-    public sealed class PooledObject : NodeComponent
+    /// <summary>
+    /// Marker on every instance: its kind, and whether it waits in its pool's queue. An instance that hands itself
+    /// back carries it as its <see cref="App.ReturnToPool"/>, so it needs no second component.
+    /// </summary>
+    public class PooledObject : NodeComponent
     {
         public PoolObject poolTag;
         public bool inPool;
+
+        // False on a ReturnToPool no pool has taken in yet: its kind is still unknown.
+        internal bool hasKind = true;
     }
 
     /// <summary>Logged after a kind's name when start-up finds its queue empty.</summary>
@@ -106,6 +112,7 @@ public sealed class ObjectPooler : NodeComponent
         obj.Name = name;
         var marker = obj.Get<PooledObject>() ?? obj.Add<PooledObject>();
         marker.poolTag = poolTag;
+        marker.hasKind = true;
         marker.inPool = false;
         obj.SetActive(false);
         ReturnToPool(obj);
@@ -227,14 +234,15 @@ public sealed class ObjectPooler : NodeComponent
         var pooler = Instance;
         if (pooler is null) return;
         var marker = obj.Get<PooledObject>();
-        if (marker is not null)
+        if (marker is { hasKind: true })
         {
             if (marker.inPool) return;
         }
         else
         {
             if (!TagsByName.TryGetValue(obj.Name, out var tag)) return;
-            marker = obj.Add<PooledObject>(m => m.poolTag = tag);
+            if (marker is null) marker = obj.Add<PooledObject>(m => m.poolTag = tag);
+            else (marker.poolTag, marker.hasKind) = (tag, true);
         }
         marker.inPool = true;
         if (!pooler._poolDictionary.TryGetValue(marker.poolTag, out var queue)) return;
@@ -335,9 +343,11 @@ public sealed class ObjectPooler : NodeComponent
     internal int WaitingCount(PoolObject tag) => _poolDictionary.TryGetValue(tag, out var q) ? q.Count : 0;
 }
 
-/// <summary>Hands its object back to the pool whenever the object is disabled.</summary>
-public sealed class ReturnToPool : NodeComponent
+/// <summary>Hands its object back to the pool whenever the object is disabled; it is the object's pool marker too.</summary>
+public sealed class ReturnToPool : ObjectPooler.PooledObject
 {
+    public ReturnToPool() => hasKind = false;
+
     protected override void OnDeactivated()
     {
         var node = Node;
