@@ -151,6 +151,45 @@ public sealed class LifecycleTests : HostTest
     }
 
     [Fact]
+    public void Nodes_made_bare_keep_what_is_added_to_each_to_itself()
+    {
+        // Bare nodes start on shared empty lists; an add must give the node a list of its own.
+        var first = new Node("first");
+        var second = new Node("second");
+        var child = new Node("child", first);
+        var rec = Rec(second, "second");
+
+        Assert.Equal(1, first.ChildCount);
+        Assert.Same(child, first.GetChild(0));
+        Assert.Equal(0, second.ChildCount);
+        Assert.Equal(0, child.ChildCount);
+        Assert.Same(rec, second.Get<Recorder>());
+        Assert.Null(first.Get<Recorder>());
+        Assert.Null(child.Get<Recorder>());
+        child.SetParent(second, ParentMode.KeepLocal);
+        Assert.Equal(0, first.ChildCount);
+        Assert.Same(child, second.GetChild(0));
+    }
+
+    [Fact]
+    public void Destroying_a_tree_copies_none_of_its_child_lists()
+    {
+        long least = long.MaxValue;
+        for (int i = 0; i < 5; i++)
+        {
+            var root = new Node("root");
+            var branch = new Node("branch", root);
+            _ = new Node("leaf", branch);
+            _ = new Node("sibling", root);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            root.Destroy();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.False(branch.IsAlive());
+        }
+        Assert.Equal(0, least);
+    }
+
+    [Fact]
     public void A_node_of_a_dying_tree_cannot_escape_it_by_reparenting()
     {
         var elsewhere = new Node("elsewhere");

@@ -12,8 +12,11 @@ namespace Umbrafell.Engine.Core;
 public sealed class Node : IEngineObject
 {
     readonly World _world;
-    readonly List<Node> _children = new();
-    readonly List<NodeComponent> _components = new();
+    // A node without children or components shares these empty lists; its own are made on the first add.
+    static readonly List<Node> NoChildren = new(0);
+    static readonly List<NodeComponent> NoComponents = new(0);
+    List<Node> _children = NoChildren;
+    List<NodeComponent> _components = NoComponents;
     readonly Placement _placement;
     Node? _parent;
     string _tag = "";
@@ -46,7 +49,7 @@ public sealed class Node : IEngineObject
             parent.ThrowIfDestroyed();
             if (parent._world != world) throw new InvalidOperationException("A node cannot be parented into another host's world.");
             _parent = parent;
-            parent._children.Add(this);
+            parent.OwnChildren().Add(this);
         }
         else
         {
@@ -129,6 +132,15 @@ public sealed class Node : IEngineObject
     }
 
     internal List<Node> ChildrenUnchecked => _children;
+
+    List<Node> OwnChildren() => ReferenceEquals(_children, NoChildren) ? _children = new() : _children;
+
+    /// <summary>Makes room for <paramref name="count"/> children at once, for a parent that is about to take many.</summary>
+    public void EnsureChildCapacity(int count)
+    {
+        ThrowIfDestroyed();
+        OwnChildren().EnsureCapacity(count);
+    }
     internal List<NodeComponent> ComponentsUnchecked => _components;
 
     /// <summary>Position among the parent's children (or among the roots). Setting it moves the node.</summary>
@@ -287,7 +299,7 @@ public sealed class Node : IEngineObject
 
         _parent = parent;
         if (parent is null) _world.AddRoot(this);
-        else parent._children.Add(this);
+        else parent.OwnChildren().Add(this);
 
         if (keepWorld) _placement.SetWorld(position, rotation, scale);
         _world.HierarchyChanged();
@@ -312,6 +324,7 @@ public sealed class Node : IEngineObject
         ArgumentNullException.ThrowIfNull(component);
         if (component.NodeUnchecked is not null) throw new InvalidOperationException("The component already belongs to a node.");
         component.Attach(this);
+        if (ReferenceEquals(_components, NoComponents)) _components = new();
         _components.Add(component);
         _world.RegisterComponent(component);
         LayoutMarks.Attaching(component);
@@ -416,9 +429,26 @@ public sealed class Node : IEngineObject
 
     static void RunDestroyedHooks(Node node)
     {
-        var children = node._children.ToArray();
-        foreach (var child in children)
-            if (!child._destroyed && child._parent == node) RunDestroyedHooks(child);
+        // The hooks may move children, so they run over a copy, on a rented array.
+        var count = node._children.Count;
+        if (count > 0)
+        {
+            var children = ArrayPool<Node>.Shared.Rent(count);
+            node._children.CopyTo(children);
+            try
+            {
+                for (var i = 0; i < count; i++)
+                {
+                    var child = children[i];
+                    if (!child._destroyed && child._parent == node) RunDestroyedHooks(child);
+                }
+            }
+            finally
+            {
+                Array.Clear(children, 0, count);
+                ArrayPool<Node>.Shared.Return(children);
+            }
+        }
         for (var i = 0; i < node._components.Count; i++) node._components[i].RunDestroyed();
     }
 

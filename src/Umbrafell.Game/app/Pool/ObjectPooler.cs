@@ -82,6 +82,7 @@ public sealed class ObjectPooler : NodeComponent
         var total = 0;
         foreach (var pool in pools) total += Math.Max(pool.size, 0);
         _spawnObjects = new List<Node>(GrownCapacity(total));
+        Node.EnsureChildCapacity(GrownCapacity(total));
         _poolDictionary = new Dictionary<PoolObject, Queue<Node>>(pools.Length);
         foreach (var pool in pools)
         {
