@@ -88,21 +88,27 @@ public static class CastSteps
 
     // ---------------------------------------------------------------- visuals
 
-    public static void Effect(PoolObject kind, Vector2 worldPosition) =>
-        Quiet(() => Visuals?.PlayEffect(kind, worldPosition), "PlayEffect");
+    public static void Effect(PoolObject kind, Vector2 worldPosition)
+    {
+        try { Visuals?.PlayEffect(kind, worldPosition); }
+        catch (Exception ex) { Log.Exception(ex, "[SkillVisuals] PlayEffect"); }
+    }
 
     public static void EffectAt(PoolObject kind, Unit? unit)
     {
         if (unit.IsAlive()) Effect(kind, WorldOf(unit));
     }
 
-    public static void Slash(PoolObject kind, Vector2 worldPosition, Unit attacker) =>
-        Quiet(() => Visuals?.Slash(kind, worldPosition, attacker.Tag == BattleUtil.Ally), "Slash");
+    public static void Slash(PoolObject kind, Vector2 worldPosition, Unit attacker)
+    {
+        try { Visuals?.Slash(kind, worldPosition, attacker.Tag == BattleUtil.Ally); }
+        catch (Exception ex) { Log.Exception(ex, "[SkillVisuals] Slash"); }
+    }
 
     /// <summary>The attacker's own basic-attack animation at the defender, reported once.</summary>
     public static void BasicAttack(Unit attacker, Unit defender, Action onHit)
     {
-        var done = CallbackWatchdog.Guard($"SkillBasicAttack#{++_serial}", StrikeTimeout, onHit);
+        var done = CallbackWatchdog.Guard("SkillBasicAttack", ++_serial, StrikeTimeout, onHit);
         try { attacker.Animation.AttackAnimation(attacker, defender, false, done); }
         catch (Exception ex)
         {
@@ -130,7 +136,7 @@ public static class CastSteps
 
     static void Strike(string tag, Action onComplete, Action<ISkillVisuals, Action> play, float timeout = StrikeTimeout)
     {
-        var done = CallbackWatchdog.Guard($"{tag}#{++_serial}", timeout, onComplete);
+        var done = CallbackWatchdog.Guard(tag, ++_serial, timeout, onComplete);
         var visuals = Visuals;
         if (visuals == null)
         {
@@ -143,11 +149,5 @@ public static class CastSteps
             Log.Exception(ex, $"[SkillVisuals] {tag}");
             done();
         }
-    }
-
-    static void Quiet(Action step, string tag)
-    {
-        try { step(); }
-        catch (Exception ex) { Log.Exception(ex, $"[SkillVisuals] {tag}"); }
     }
 }

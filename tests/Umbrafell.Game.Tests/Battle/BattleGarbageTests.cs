@@ -214,6 +214,16 @@ public sealed class BattleGarbageTests : BattleHostTest
         Assert.Equal(0, CallbackWatchdog.PendingCount);
     }
     [Fact]
+    public void A_skill_s_one_shot_effect_and_slash_make_no_object()
+    {
+        var hero = StartBattle();
+        var at = hero.Node.Placement.Position;
+
+        Assert.Equal(0, BytesOf(() => SkillEffects.CastSteps.EffectAt(PoolObject.UnitTurnOn, hero)));
+        Assert.Equal(0, BytesOf(() => SkillEffects.CastSteps.Slash(PoolObject.UnitTurnOn, at, hero)));
+    }
+
+    [Fact]
     public void A_turn_end_makes_no_routine_without_lasting_effects_nor_for_an_effect_without_a_turn_step()
     {
         StartBattle();

@@ -34,7 +34,7 @@ public sealed class ShadowAttack : SkillEffect
         CastSteps.ShadowDash(caster, targets, t =>
         {
             hits++;
-            t.Health.ApplyDamage(caster, t, CallbackWatchdog.Guard($"ShadowAttack.Dmg#{hits}", CastSteps.StrikeTimeout, () => hits--));
+            t.Health.ApplyDamage(caster, t, CallbackWatchdog.Guard("ShadowAttack.Dmg", hits, CastSteps.StrikeTimeout, () => hits--));
         }, () => dashed = true);
         yield return EffectSteps.WaitFor(() => dashed && hits <= 0);
 
