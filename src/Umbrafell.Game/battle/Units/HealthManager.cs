@@ -358,14 +358,16 @@ public sealed class HealthManager
         {
             if (finished) return;
             finished = true;
-            Quiet(() => BattleSound.PlaySfx("Die"));
-            Quiet(() => UnitManager.RemoveUnit(defender));
-            Quiet(() => defender.Node.SetActive(false));
-            Quiet(() =>
+            // Each finishing step stands on its own.
+            try { BattleSound.PlaySfx("Die"); } catch { }
+            try { UnitManager.RemoveUnit(defender); } catch { }
+            try { defender.Node.SetActive(false); } catch { }
+            try
             {
                 defender.statusBarFollow?.AnimateHealthBars(0f, false, null);
                 defender.statusBarFollow?.Hide();
-            });
+            }
+            catch { }
             try { onComplete?.Invoke(); }
             catch (Exception ex) { Log.Exception(ex, "[HealthManager] Die callback"); }
         }
@@ -385,12 +387,6 @@ public sealed class HealthManager
             Log.Exception(ex, "[HealthManager] Die");
             FinishOnce();
         }
-    }
-
-    static void Quiet(Action step)
-    {
-        try { step(); }
-        catch { /* each finishing step stands on its own */ }
     }
 
     public void CalculateLostHealth() => _unit.unitData.lostHealth = Stats.MaxHealth() - Stats.health;
