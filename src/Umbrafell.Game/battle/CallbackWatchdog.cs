@@ -44,6 +44,8 @@ public sealed class CallbackWatchdog : NodeComponent
     {
         public Entry? entry;
         public readonly Action wrapper;
+        // The wrapper's one holder calls it at most once and then lets go of it (see GuardForOneCall).
+        public bool heldForOneCall;
 
         public Ticket() => wrapper = Invoke;
 
@@ -53,10 +55,12 @@ public sealed class CallbackWatchdog : NodeComponent
             if (e == null) return;
             _map.Remove(e.id);
             e.Run();
+            if (heldForOneCall) TicketShelf.Push(this);
         }
     }
 
     static readonly Stack<Entry> Shelf = new();
+    static readonly Stack<Ticket> TicketShelf = new();
 
     static CallbackWatchdog? _inst;
     static int _nextId;
@@ -108,7 +112,16 @@ public sealed class CallbackWatchdog : NodeComponent
     /// As <see cref="Guard(string, float, Action?)"/> with the tag <c>tag + "#" + number</c>, which is only written
     /// out when a log line names it, so a guard that passes quietly builds no string.
     /// </summary>
-    public static Action Guard(string tag, int number, float timeoutSec, Action? cb)
+    public static Action Guard(string tag, int number, float timeoutSec, Action? cb) => Arm(tag, number, timeoutSec, cb, false);
+
+    /// <summary>
+    /// As <see cref="Guard(string, int, float, Action?)"/>, for a step whose wrapper goes to one holder that calls it
+    /// at most once and keeps it no longer, such as another guard. Once that call has come, the wrapper serves a later
+    /// guard; a wrapper whose deadline came first is never handed out again, so a late call still reaches nothing.
+    /// </summary>
+    public static Action GuardForOneCall(string tag, int number, float timeoutSec, Action? cb) => Arm(tag, number, timeoutSec, cb, true);
+
+    static Action Arm(string tag, int number, float timeoutSec, Action? cb, bool forOneCall)
     {
         _ = Inst;
         var entry = Shelf.Count > 0 ? Shelf.Pop() : new Entry();
@@ -117,7 +130,10 @@ public sealed class CallbackWatchdog : NodeComponent
         entry.tagNumber = number;
         entry.deadline = BattleTime.RealTime + MathF.Max(0.01f, timeoutSec);
         entry.callback = cb;
-        var ticket = entry.ticket = new Ticket { entry = entry };
+        var ticket = forOneCall && TicketShelf.Count > 0 ? TicketShelf.Pop() : new Ticket();
+        ticket.entry = entry;
+        ticket.heldForOneCall = forOneCall;
+        entry.ticket = ticket;
         _map[entry.id] = entry;
         return ticket.wrapper;
     }

@@ -204,8 +204,9 @@ public sealed class BattleGarbageTests : BattleHostTest
         Action done = () => completed++;
         hero.unitData.stats.health = 1f;
 
-        // The end, the bar, the number and the floating text are each guarded.
-        long guards = BytesOfGuards(4);
+        // The end, the bar, the number and the floating text are each guarded; the number's guard, called only by
+        // the floating text's, serves again, so three guards are new.
+        long guards = BytesOfGuards(3);
         Assert.Equal(guards, BytesOf(() => hero.Health.Heal(2f, done)));
         Assert.Equal(guards, BytesOf(() => hero.Health.LifeSteal(3f, done)));
 

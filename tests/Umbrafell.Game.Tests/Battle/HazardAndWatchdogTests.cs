@@ -114,6 +114,27 @@ public sealed class HazardAndWatchdogTests : BattleHostTest
     }
 
     [Fact]
+    public void A_guard_for_one_call_serves_again_only_after_that_call_and_never_after_its_deadline()
+    {
+        int first = 0, second = 0, third = 0;
+        var called = CallbackWatchdog.GuardForOneCall("called", 1, 10f, () => first++);
+        called();
+        var next = CallbackWatchdog.GuardForOneCall("next", 2, 0.05f, () => second++);
+        Assert.Same(called, next);
+
+        StepFrames(5); // past next's deadline
+        Assert.Equal(1, second);
+        var after = CallbackWatchdog.GuardForOneCall("after", 3, 10f, () => third++);
+        Assert.NotSame(next, after);
+        next(); // a late call of a wrapper whose deadline came first
+        Assert.Equal(0, third);
+
+        after();
+        Assert.Equal((1, 1, 1), (first, second, third));
+        Assert.Equal(0, CallbackWatchdog.PendingCount);
+    }
+
+    [Fact]
     public void A_throwing_callback_is_logged_and_other_guards_with_the_same_label_still_run()
     {
         int calls = 0;

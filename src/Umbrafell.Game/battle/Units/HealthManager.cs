@@ -164,7 +164,8 @@ public sealed class HealthManager
             BattleLog?.HealLog(_unit, amount);
             Stats.health = MathF.Min(Stats.MaxHealth(), Stats.health + amount);
             if (reduceAggroAndLight) _unit.Status.ChangeTurnColor(true);
-            var textStep = CallbackWatchdog.Guard(StepTag(kind, "Text"), id, DoneTextTime, all);
+            // Only the floating number's own guard calls the text step.
+            var textStep = CallbackWatchdog.GuardForOneCall(StepTag(kind, "Text"), id, DoneTextTime, all);
             UpdateHealthProgressBar(steps.GuardText(StepTag(kind, "HPBar"), id, textStep), false);
         }
         catch (Exception ex)
@@ -297,7 +298,8 @@ public sealed class HealthManager
         /// <summary>Guards both steps and returns the first, for the bar to call.</summary>
         public Action Guard(string textTag, string barTag, int id)
         {
-            _deathStep = CallbackWatchdog.Guard(textTag, id, DoneTextTime, _checkDeath);
+            // Only the floating text's own guard calls the death step.
+            _deathStep = CallbackWatchdog.GuardForOneCall(textTag, id, DoneTextTime, _checkDeath);
             return CallbackWatchdog.Guard(barTag, id, DoneHPbarTime, _showText);
         }
 
