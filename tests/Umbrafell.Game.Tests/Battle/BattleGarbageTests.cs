@@ -225,6 +225,16 @@ public sealed class BattleGarbageTests : BattleHostTest
     }
 
     [Fact]
+    public void A_dodge_cell_is_found_without_making_an_object()
+    {
+        var hero = StartBattle();
+        var cell = EvasionPosition.FindEvasionPosition(hero);
+
+        Assert.Equal(0, BytesOf(() => EvasionPosition.FindEvasionPosition(hero)));
+        Assert.Equal(1, Math.Max(Math.Abs(cell.x - hero.Pos.x), Math.Abs(cell.y - hero.Pos.y)));
+    }
+
+    [Fact]
     public void A_turn_end_makes_no_routine_without_lasting_effects_nor_for_an_effect_without_a_turn_step()
     {
         StartBattle();

@@ -9,7 +9,7 @@ public static class EvasionPosition
     public static GridCell FindEvasionPosition(Unit unit)
     {
         var tiles = TileManager.Instance;
-        foreach (var d in Directions.AllDirections())
+        foreach (var d in Directions.All)
         {
             var cell = Directions.Add(unit.Pos, d);
             if (tiles != null && tiles.IsWalkable(cell) && !UnitManager.IsUnitAtPosition(cell)) return cell;

@@ -189,9 +189,9 @@ public sealed class TileManager : NodeComponent
     static readonly Engine.Routines.Wait SkillRangeShown = Engine.Routines.Wait.GameSeconds(0.2f);
 
     /// <summary>Cells outlined one by one (the hazard's marks), 0.01 s of game time apart.</summary>
-    public IEnumerator ShowMoveHighlightTile(IEnumerable<GridCell> positions)
+    public IEnumerator ShowMoveHighlightTile(CellSet positions)
     {
-        foreach (var cell in positions)
+        foreach (var cell in positions.Each())
         {
             LayOutline(GetTileWorldPosition(cell), MovableOutline.ColorType.Attack, cell);
             yield return MarkGap;

@@ -200,9 +200,15 @@ public sealed class UnitManager : NodeComponent
     public List<Unit> AliveAllies(bool includeSummon)
     {
         var list = new List<Unit>();
-        foreach (var u in _allyUnits.EachValue())
-            if (IsAlive(u) && (includeSummon || !u.IsSummon)) list.Add(u);
+        AliveAlliesInto(list, includeSummon);
         return list;
+    }
+
+    /// <summary>Adds what <see cref="AliveAllies"/> lists to a list of the caller's.</summary>
+    internal void AliveAlliesInto(List<Unit> into, bool includeSummon)
+    {
+        foreach (var u in _allyUnits.EachValue())
+            if (IsAlive(u) && (includeSummon || !u.IsSummon)) into.Add(u);
     }
 
     public List<Unit> AliveEnemies()

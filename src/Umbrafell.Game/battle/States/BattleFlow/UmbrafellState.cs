@@ -50,11 +50,14 @@ public sealed class UmbrafellState : BaseState
 
         // Borrowed for the strike and given back at its end (a strike cut short leaves them to the collector).
         var marked = Scratch.CellsInOrder();
-        foreach (var ally in units.AliveAllies(true))
+        var allies = Scratch.Units();
+        units.AliveAlliesInto(allies, true);
+        foreach (var ally in allies)
         {
             if (Rng.Shared.Value01() <= AllyPickChance) marked.Add(ally.Pos);
             if (marked.Count > StrikeCells - 1) break;
         }
+        Scratch.Return(allies);
         if (marked.Count < StrikeCells)
         {
             var picked = Scratch.CellList();
@@ -64,7 +67,7 @@ public sealed class UmbrafellState : BaseState
         }
 
         var hit = Scratch.Units();
-        foreach (var cell in marked)
+        foreach (var cell in marked.Each())
             if (UnitManager.TryGetUnitAtPosition(cell, out var unit) && unit!.Tag == BattleUtil.Ally && !unit.Health.DeathCheck())
             {
                 unit.Status.ChangeTurnColor(true);
@@ -77,7 +80,7 @@ public sealed class UmbrafellState : BaseState
         // The launches are spaced out, but the damage does not wait for the projectiles: nothing follows the last.
         // The spacing is drawn from the battle's source: the state runs alike headless and drawn, so seeds still agree.
         bool launched = false;
-        foreach (var cell in marked)
+        foreach (var cell in marked.Each())
         {
             if (launched) yield return Wait.GameSeconds(Rng.Shared.Range(MinLaunchGap, MaxLaunchGap));
             BattleSound.PlaySfx("RangeHit");
