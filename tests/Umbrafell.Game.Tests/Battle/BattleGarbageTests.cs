@@ -154,6 +154,32 @@ public sealed class BattleGarbageTests : BattleHostTest
         Assert.Equal(HeadlessBattleLog.MaxLines, log.Lines.Count);
         Assert.Equal($"{a} : Evasion", log.Lines[0]);
     }
+    [Fact]
+    public void A_battle_log_grows_by_whole_chunks_then_keeps_its_newest_lines_in_order_without_growing()
+    {
+        var hero = StartBattle();
+        string a = hero.unitData.unitSaveData.unitName;
+        var log = new HeadlessBattleLog();
+        int written = 0;
+        void Write(int lines)
+        {
+            for (int i = 0; i < lines; i++) log.HealLog(hero, written++);
+        }
+
+        Write(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Write(31);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        Write(HeadlessBattleLog.MaxLines);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        Write(HeadlessBattleLog.MaxLines + 7);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        Assert.Equal(HeadlessBattleLog.MaxLines, log.Lines.Count);
+        Assert.Equal(Enumerable.Range(written - HeadlessBattleLog.MaxLines, HeadlessBattleLog.MaxLines).Select(n => $"{a} + {n}"), log.Lines);
+    }
+
     [Theory]
     [InlineData(0, 0)]
     [InlineData(3, 2)]

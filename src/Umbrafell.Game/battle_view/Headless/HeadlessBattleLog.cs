@@ -24,7 +24,12 @@ public sealed class HeadlessBattleLog : IBattleLog
         public string? text;
     }
 
-    readonly List<Entry> _entries = new();
+    // The lines, oldest first, on a ring of chunks each made when first written: a short battle pays for what it
+    // wrote, and a long one for MaxLines, with no arrays left behind by growing.
+    const int ChunkSize = 32;
+    const int Capacity = (MaxLines + ChunkSize - 1) / ChunkSize * ChunkSize;
+    readonly Entry[]?[] _chunks = new Entry[]?[Capacity / ChunkSize];
+    int _first, _count;
 
     public HeadlessBattleLog() => Lines = new LineView(this);
 
@@ -34,17 +39,28 @@ public sealed class HeadlessBattleLog : IBattleLog
 
     static string Amount(float value) => MathF.Round(value, MidpointRounding.ToEven).ToString("0", CultureInfo.InvariantCulture);
 
+    ref Entry Slot(int index)
+    {
+        int at = (_first + index) % Capacity;
+        var chunk = _chunks[at / ChunkSize] ??= new Entry[ChunkSize];
+        return ref chunk[at % ChunkSize];
+    }
+
     void Add(Kind kind, string first, string? second, float amount)
     {
-        if (_entries.Count >= MaxLines) _entries.RemoveAt(0);
-        _entries.Add(new Entry { kind = kind, first = first, second = second, amount = amount });
+        if (_count >= MaxLines)
+        {
+            _first = (_first + 1) % Capacity;
+            _count--;
+        }
+        Slot(_count++) = new Entry { kind = kind, first = first, second = second, amount = amount };
     }
 
     string Text(int index)
     {
-        var e = _entries[index];
-        if (e.text != null) return e.text;
-        e.text = e.kind switch
+        if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index));
+        ref var e = ref Slot(index);
+        return e.text ??= e.kind switch
         {
             Kind.Damage => $"{e.first} > {e.second} : {Amount(e.amount)}",
             Kind.DotDamage => $"{e.first} : {Amount(e.amount)}",
@@ -52,8 +68,6 @@ public sealed class HeadlessBattleLog : IBattleLog
             Kind.Evasion => $"{e.first} : Evasion",
             _ => $"{e.first} : {e.second} Blocked",
         };
-        _entries[index] = e;
-        return e.text;
     }
 
     public void DamageLog(Unit attacker, Unit defender, float damage) => Add(Kind.Damage, Name(attacker), Name(defender), damage);
@@ -64,7 +78,7 @@ public sealed class HeadlessBattleLog : IBattleLog
 
     sealed class LineView(HeadlessBattleLog log) : IReadOnlyList<string>
     {
-        public int Count => log._entries.Count;
+        public int Count => log._count;
 
         public string this[int index] => log.Text(index);
 
