@@ -68,6 +68,71 @@ public sealed class RoutineTests : HostTest
         Assert.Equal(BytesOfRun(flat), BytesOfRun(nesting));
     }
 
+    IEnumerator Frames(int count, string name, List<string> seen)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            seen.Add(name);
+            yield return null;
+        }
+    }
+
+    IEnumerator WaitsForTheEndOfFrame()
+    {
+        yield return Wait.EndOfFrame;
+    }
+
+    [Theory]
+    [InlineData("ended a frame ago", true)]
+    [InlineData("ended this frame", false)] // the scheduler still lists it
+    [InlineData("still running", false)]
+    [InlineData("stopped at the end of a frame", false)] // the end-of-frame queue may still hold it
+    [InlineData("none", false)]
+    public void A_run_started_again_takes_a_kept_handle_only_once_the_scheduler_has_let_go_of_it(string kept, bool reused)
+    {
+        var seen = new List<string>();
+        RoutineHandle? old = kept switch
+        {
+            "ended a frame ago" or "ended this frame" => _host.StartRoutine(Frames(1, "old", seen)),
+            "still running" => _host.StartRoutine(Frames(5, "old", seen)),
+            "stopped at the end of a frame" => _host.StartRoutine(WaitsForTheEndOfFrame()),
+            _ => null,
+        };
+        if (kept == "ended a frame ago") Host.Step();
+        if (kept == "ended this frame") old!.Stop();
+        if (kept == "stopped at the end of a frame")
+        {
+            old!.Stop();
+            Host.Step();
+        }
+
+        var again = _host.StartRoutineAgain(old, Frames(2, "new", seen));
+
+        Assert.Equal(reused, ReferenceEquals(old, again));
+        Assert.True(again.IsRunning);
+        if (!reused) Assert.Equal(kept == "still running", old?.IsRunning ?? false);
+        Host.Step();
+        Host.Step();
+        Assert.False(again.IsRunning);
+        Assert.Equal(2, seen.Count(n => n == "new"));
+    }
+
+    [Fact]
+    public void A_run_on_a_kept_handle_steps_after_the_routines_started_before_it()
+    {
+        var seen = new List<string>();
+        var kept = _host.StartRoutine(Frames(1, "kept", seen));
+        _ = _host.StartRoutine(Frames(3, "earlier", seen));
+        Host.Step();
+        var again = _host.StartRoutineAgain(kept, Frames(2, "again", seen));
+        Assert.Same(kept, again);
+        seen.Clear();
+
+        Host.Step();
+
+        Assert.Equal(["earlier", "again"], seen);
+    }
+
     [Theory]
     [InlineData("null", 1.0, 1.0 / 64, 1)]
     [InlineData("NextFrame", 1.0, 1.0 / 64, 1)]

@@ -122,7 +122,14 @@ public abstract class NodeComponent : IEngineObject
     /// Starts a routine hosted by this component. It runs at once up to its first wait. On a destroyed or inactive host
     /// nothing runs, a warning is logged and the returned handle has already ended.
     /// </summary>
-    public RoutineHandle StartRoutine(IEnumerator routine)
+    public RoutineHandle StartRoutine(IEnumerator routine) => StartRoutineAgain(null, routine);
+
+    /// <summary>
+    /// As <see cref="StartRoutine"/>, on <paramref name="kept"/>, the handle of an earlier run of this component, once
+    /// that run has ended and the scheduler has let go of it; otherwise on a new handle. Only for a handle its caller
+    /// alone holds: anyone else holding it would take the new run for the old one.
+    /// </summary>
+    public RoutineHandle StartRoutineAgain(RoutineHandle? kept, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
         var world = _node?.World ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a node.");
@@ -131,7 +138,7 @@ public abstract class NodeComponent : IEngineObject
             Log.Warn($"[Routines] {GetType().Name} on \"{_node.Name}\" is {(_destroyed ? "destroyed" : "inactive")}; the routine was not started.");
             return RoutineHandle.Ended;
         }
-        return world.Host.Routines.Start(this, routine);
+        return world.Host.Routines.StartAgain(kept, this, routine);
     }
 
     /// <summary>Stops the routine; harmless on null or ended handles.</summary>

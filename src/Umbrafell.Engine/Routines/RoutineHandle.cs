@@ -23,6 +23,8 @@ public sealed class RoutineHandle
     internal long Sequence;
     internal bool Stepping;
     internal bool StopRequested;
+    /// <summary>In the scheduler's list of routines; an ended routine stays there until the next compaction.</summary>
+    internal bool Listed;
     bool _running;
 
     internal RoutineHandle(RoutineScheduler? scheduler, NodeComponent? owner)
@@ -32,6 +34,24 @@ public sealed class RoutineHandle
     }
 
     internal void MarkRunning() => _running = true;
+
+    /// <summary>
+    /// Whether a new run may take this handle: ended, let go of by the scheduler, and not left in the end-of-frame
+    /// queue (a run stopped while it waited there is dropped from it only at the next end of frame).
+    /// </summary>
+    internal bool FreeFor(RoutineScheduler scheduler, NodeComponent owner) =>
+        !_running && !Listed && WaitKind != WaitKind.EndOfFrame && Scheduler == scheduler && Owner == owner;
+
+    /// <summary>Clears what the ended run left, for a new run on the same handle.</summary>
+    internal void Rearm()
+    {
+        WaitKind = default;
+        WaitTarget = null;
+        YieldFrame = 0;
+        ResumeAt = 0;
+        Stepping = false;
+        StopRequested = false;
+    }
 
     public bool IsRunning => _running;
 

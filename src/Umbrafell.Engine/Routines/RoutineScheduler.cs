@@ -29,12 +29,24 @@ public sealed class RoutineScheduler
     /// <summary>The frame step the host is in (1..12), 0 between frames; decides where an end-of-frame wait lands.</summary>
     internal int CurrentStep;
 
-    internal RoutineHandle Start(NodeComponent owner, IEnumerator body)
+    internal RoutineHandle Start(NodeComponent owner, IEnumerator body) => Run(new RoutineHandle(this, owner), owner, body);
+
+    /// <summary>As <see cref="Start"/>, on <paramref name="kept"/> when an ended run of the owner left it free.</summary>
+    internal RoutineHandle StartAgain(RoutineHandle? kept, NodeComponent owner, IEnumerator body)
     {
-        var routine = new RoutineHandle(this, owner) { Sequence = ++_lastSequence, Top = body };
+        if (kept is null || !kept.FreeFor(this, owner)) return Start(owner, body);
+        kept.Rearm();
+        return Run(kept, owner, body);
+    }
+
+    RoutineHandle Run(RoutineHandle routine, NodeComponent owner, IEnumerator body)
+    {
+        routine.Sequence = ++_lastSequence;
+        routine.Top = body;
         routine.MarkRunning();
         owner.AddRoutine(routine);
         _routines.Add(routine);
+        routine.Listed = true;
         Advance(routine);
         return routine;
     }
@@ -111,7 +123,12 @@ public sealed class RoutineScheduler
     void Compact()
     {
         if (_ended == 0) return;
-        _routines.RemoveAll(static r => !r.IsRunning);
+        _routines.RemoveAll(static r =>
+        {
+            if (r.IsRunning) return false;
+            r.Listed = false;
+            return true;
+        });
         _ended = 0;
     }
 

@@ -21,7 +21,8 @@ public sealed class UnitStateManager : NodeComponent
     /// <summary>The unit-turn states this battle's turns reuse; they go with the scene.</summary>
     internal UnitStates.KeptStates Kept { get; } = new();
 
-    RoutineHandle? _runner;
+    // The runner's routine handle, which nothing else is given: the next turn's runner runs on it again.
+    RoutineHandle? _runnerHandle;
     TransitionReq _pending;
     bool _hasPending;
     // Set from the moment the runner starts: a request made inside its first synchronous step must not start a second one.
@@ -54,8 +55,7 @@ public sealed class UnitStateManager : NodeComponent
         {
             // Runs at once up to its first wait: the current state's End begins inside this call.
             _runnerActive = true;
-            var handle = StartRoutine(TransitionRunner());
-            _runner = handle.IsRunning ? handle : null;
+            var handle = _runnerHandle = StartRoutineAgain(_runnerHandle, TransitionRunner());
             if (!handle.IsRunning) _runnerActive = false;
         }
     }
@@ -157,7 +157,6 @@ public sealed class UnitStateManager : NodeComponent
                             _req = default;
                             Current = null;
                             _at = Done;
-                            m._runner = null;
                             m._runnerActive = false;
                             return false;
                         }
@@ -196,7 +195,6 @@ public sealed class UnitStateManager : NodeComponent
 
     protected override void OnDeactivated()
     {
-        _runner = null;
         _runnerActive = false;
     }
 }
