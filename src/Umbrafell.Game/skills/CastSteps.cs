@@ -58,17 +58,19 @@ public static class CastSteps
     public static IEnumerator Blocked(Unit target, string skillName)
     {
         GameManager.Instance?.Presentation?.BattleLog.SkillBlockLog(target, skillName);
-        bool shown = false;
-        target.Status.DisplayBuffNameAboveHead("Skill Blocked", () => shown = true);
-        yield return EffectSteps.WaitFor(() => shown);
+        var shown = Completion.Take();
+        target.Status.DisplayBuffNameAboveHead("Skill Blocked", shown.Done);
+        if (!shown.HasCompleted) yield return Wait.Until(shown.IsDone);
+        shown.Release();
     }
 
     /// <summary>The skill's name over the unit, waited for.</summary>
     public static IEnumerator ShowName(Unit unit, SkillBaseStatAndAssetData? record)
     {
-        bool shown = false;
-        unit.Status.DisplayBuffNameAboveHead(record, () => shown = true);
-        yield return EffectSteps.WaitFor(() => shown);
+        var shown = Completion.Take();
+        unit.Status.DisplayBuffNameAboveHead(record, shown.Done);
+        if (!shown.HasCompleted) yield return Wait.Until(shown.IsDone);
+        shown.Release();
     }
 
     /// <summary>Waits until <paramref name="done"/> holds or the real-time deadline has passed; true when done.</summary>

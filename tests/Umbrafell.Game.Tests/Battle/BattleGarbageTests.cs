@@ -250,6 +250,24 @@ public sealed class BattleGarbageTests : BattleHostTest
         Assert.Equal(0, BytesOf(() => SkillEffects.CastSteps.Slash(PoolObject.UnitTurnOn, at, hero)));
     }
 
+    // A wait on several steps' reports (an ally buff's icons, a cleanse's names) shares one flag.
+    [Theory]
+    [InlineData(0, 0, true)]
+    [InlineData(1, 0, false)]
+    [InlineData(1, 1, true)]
+    [InlineData(3, 2, false)]
+    [InlineData(3, 3, true)]
+    public void A_flag_for_several_steps_comes_up_once_each_has_reported(int steps, int reported, bool done)
+    {
+        var flag = Completion.Take(steps);
+        for (int i = 0; i < reported; i++) flag.Done();
+
+        Assert.Equal(done, flag.HasCompleted);
+        Assert.Equal(done, flag.IsDone());
+        flag.Release();
+        Assert.False(Completion.Take().HasCompleted); // a flag given back starts afresh
+    }
+
     [Fact]
     public void A_dodge_cell_is_found_without_making_an_object()
     {

@@ -14,6 +14,7 @@ internal sealed class Completion
     [ThreadStatic] static Stack<Completion>? _free;
 
     bool _done;
+    int _awaited; // callbacks still to come
 
     /// <summary>The callback to hand to the step.</summary>
     public readonly Action Done;
@@ -23,17 +24,21 @@ internal sealed class Completion
 
     Completion()
     {
-        Done = () => _done = true;
+        Done = () => _done = --_awaited <= 0;
         IsDone = () => _done;
     }
 
     public bool HasCompleted => _done;
 
-    public static Completion Take()
+    public static Completion Take() => Take(1);
+
+    /// <summary>A flag that comes up once <paramref name="calls"/> steps have reported (at once for none).</summary>
+    public static Completion Take(int calls)
     {
         var free = _free;
         var c = free is { Count: > 0 } ? free.Pop() : new Completion();
-        c._done = false;
+        c._awaited = calls;
+        c._done = calls <= 0;
         return c;
     }
 

@@ -2,6 +2,7 @@ using System.Collections;
 using Umbrafell.Battle;
 using Umbrafell.Battle.Decisions;
 using Umbrafell.Data;
+using Umbrafell.Engine.Routines;
 
 namespace Umbrafell.SkillEffects.Templates;
 
@@ -55,19 +56,20 @@ public abstract class AllyBuffBase : SkillEffect
         if (ShowAreaTile) yield return TileManager.SkillHighLightTile(caster, skillSaveData.skillRange);
         var targets = PickTargets(caster, found);
         BeforeTargets(caster);
-        int callbacks = 0;
+        var shown = Completion.Take(targets.Count);
         float v = StoredValue(skillSaveData);
         foreach (var target in targets)
         {
             if (target.unitData.statusEffects.disruptionBuff)
             {
-                target.Status.DisplayBuffNameAboveHead("Skill Blocked", () => callbacks++);
+                target.Status.DisplayBuffNameAboveHead("Skill Blocked", shown.Done);
                 continue;
             }
             string buffId = Land(target, skillSaveData, record, v);
-            target.Status.SetBuffIcon(skillSaveData, record, buffId, () => callbacks++);
+            target.Status.SetBuffIcon(skillSaveData, record, buffId, shown.Done);
         }
-        yield return EffectSteps.WaitFor(() => callbacks >= targets.Count);
+        if (!shown.HasCompleted) yield return Wait.Until(shown.IsDone);
+        shown.Release();
         skillSaveData.ResetCurrentActivationCount();
     }
 }
