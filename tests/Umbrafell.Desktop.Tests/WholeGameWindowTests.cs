@@ -5,7 +5,6 @@ using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Hosting;
 using Umbrafell.Engine.Rendering;
-using Umbrafell.Engine.RaylibBackend;
 using Umbrafell.Engine.UI;
 using Umbrafell.Arena;
 using Umbrafell.Equipment;
@@ -46,64 +45,41 @@ public sealed class WholeGameWindowTests
         using var logs = new LogCapture();
         _logs = logs;
         Directory.CreateDirectory(Folder);
-        Assert.True(UnitDataManager.Instance is not null || GameBoot.LoadStaticData(), "the static data loads");
-        var dataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-whole-game-" + Guid.NewGuid().ToString("N"));
-        var server = ServerHost.StartAsync(new ServerOptions { DataFolder = Path.Combine(dataFolder, "server"), RandomSeed = 5, Clock = ClockAwayFromMidnight() })
-            .GetAwaiter().GetResult();
+        using var program = InProcessProgram.Start("whole-game", host => new(host, name => Path.Combine(Folder, name + ".png")) { TapSettleFrames = 6, WaitPauseMs = 2 },
+            new ServerOptions { RandomSeed = 5, Clock = ClockAwayFromMidnight() });
         string? language = LocalizationManager.Tables.Selected?.Code;
-        PlayerPlace? before = null;
         try
         {
-            using (var backend = RaylibBackend.Open(new RaylibSettings(EnableAudio: false)))
-            {
-                StartProgram(backend, dataFolder, server);
-                try
-                {
-                    PlayTitle();
-                    PlayFirstStages();
-                    PlayLobby();
-                    before = Where();
-                    Quit();
-                }
-                finally
-                {
-                    _host.Shutdown();
-                    ColdStart.Reset();
-                }
-            }
-            using (var backend = RaylibBackend.Open(new RaylibSettings(EnableAudio: false)))
-            {
-                StartProgram(backend, dataFolder, server);
-                try
-                {
-                    Expect(() => GameStartManager.IsReady && IntroManager.Instance?.gameStartButton?.Interactable == true, 1800, "the second start reaches game-ready");
-                    Assert.False(IntroManager.Instance!.firstLoginPopup!.Node.ActiveSelf, "a returning player is not asked for an account");
-                    _window.Step(30);
-                    Take("40-second-start");
-                    TapUntil(IntroManager.Instance!.gameStartButton!, () => SceneLoader.IsSwitching || LobbyUIManager.Instance != null, "the start button starts");
-                    Expect(() => LobbyUIManager.Instance != null && Ui.mainState == nameof(LobbyScreens.LobbyIdleState), 1800, "the lobby opens");
-                    GoHome();
-                    Take("41-lobby-again");
-                    Assert.Equal(before, Where());
-                    // The mail claimed before the quit stays claimed.
-                    OpenFromHome(nameof(LobbyScreens.PopMailState));
-                    Expect(() => Ui.Popup<PopMail>() is { IsSyncing: false, ListItems.Count: > 0 }, 1200, "the mail list shows again");
-                    _window.Step(30);
-                    Take("42-mail-again");
-                    Assert.False(Ui.Popup<PopMail>()!.ListItems.First(m => m.Title == _claimedMail).RedDotShown, "the claimed mail waits no more");
-                }
-                finally
-                {
-                    _host.Shutdown();
-                    ColdStart.Reset();
-                }
-            }
+            StartProgram(program);
+            PlayTitle();
+            PlayFirstStages();
+            PlayLobby();
+            var before = Where();
+            Quit();
+
+            // The second start: a new window on the same data folder and server.
+            program.StartAgain();
+            StartProgram(program);
+            Expect(() => GameStartManager.IsReady && IntroManager.Instance?.gameStartButton?.Interactable == true, 1800, "the second start reaches game-ready");
+            Assert.False(IntroManager.Instance!.firstLoginPopup!.Node.ActiveSelf, "a returning player is not asked for an account");
+            _window.Step(30);
+            Take("40-second-start");
+            TapUntil(IntroManager.Instance!.gameStartButton!, () => SceneLoader.IsSwitching || LobbyUIManager.Instance != null, "the start button starts");
+            Expect(() => LobbyUIManager.Instance != null && Ui.mainState == nameof(LobbyScreens.LobbyIdleState), 1800, "the lobby opens");
+            GoHome();
+            Take("41-lobby-again");
+            Assert.Equal(before, Where());
+            // The mail claimed before the quit stays claimed.
+            OpenFromHome(nameof(LobbyScreens.PopMailState));
+            Expect(() => Ui.Popup<PopMail>() is { IsSyncing: false, ListItems.Count: > 0 }, 1200, "the mail list shows again");
+            _window.Step(30);
+            Take("42-mail-again");
+            Assert.False(Ui.Popup<PopMail>()!.ListItems.First(m => m.Title == _claimedMail).RedDotShown, "the claimed mail waits no more");
         }
         finally
         {
             LocalizationManager.Tables.Select(language);
-            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            try { Directory.Delete(dataFolder, recursive: true); } catch (IOException) { }
+            program.Dispose();
         }
         foreach (var shot in _shots)
         {
@@ -126,13 +102,13 @@ public sealed class WholeGameWindowTests
     }
 
     /// <summary>The program's start as the desktop makes it: the game on a window host, its intro against the back end.</summary>
-    void StartProgram(RaylibBackend backend, string dataFolder, ServerHost server)
+    void StartProgram(InProcessProgram program)
     {
-        _host = new EngineHost(backend, new EngineSettings { Seed = 7, DataFolder = dataFolder });
-        _window = new(_host, name => Path.Combine(Folder, name + ".png")) { TapSettleFrames = 6, WaitPauseMs = 2 };
+        _host = program.Host;
+        _window = program.Window;
         var game = GameBoot.Install(_host);
         _host.Start();
-        ColdStart.Configure(server.BaseAddress.ToString().TrimEnd('/'), server.PlatformAddress.ToString().TrimEnd('/'));
+        program.ConnectToServer();
         game.App.OpenIntro();
     }
 

@@ -6,7 +6,6 @@ using Umbrafell.Data;
 using Umbrafell.Desktop.Tests.Stages;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Hosting;
-using Umbrafell.Engine.RaylibBackend;
 using Umbrafell.Engine.UI;
 using Umbrafell.Lobby;
 using Umbrafell.Stages;
@@ -33,10 +32,9 @@ public class ArenaScreensWindowTests
     {
         using var logs = new LogCapture();
         Directory.CreateDirectory(StageScreensWindowTests.Folder);
-        Assert.True(UnitDataManager.Instance is not null || GameBoot.LoadStaticData(), "the static data loads");
-        using var backend = RaylibBackend.Open(new RaylibSettings(EnableAudio: false));
-        _host = new EngineHost(backend, new EngineSettings { Seed = 7, DataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-arena-screens-" + Guid.NewGuid().ToString("N")) });
-        _window = new(_host, Shot) { WaitFrames = 600 };
+        using var program = InProcessProgram.Start("arena-screens", host => new(host, Shot) { WaitFrames = 600 });
+        _host = program.Host;
+        _window = program.Window;
         var shots = new List<string>();
         var candidates = ArenaWindowAttack.Candidates;
         var logsSource = ArenaWindowLog.Logs;
@@ -150,7 +148,7 @@ public class ArenaScreensWindowTests
             ArenaAttackSessionCache.ResetForTests();
             ArenaWindowInformation.ResetForTests();
             ArenaCooldownState.SetRemainingSec(0);
-            _host.Shutdown();
+            program.Dispose();
         }
         foreach (var shot in shots)
         {

@@ -9,7 +9,6 @@ using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Hosting;
 using Umbrafell.Engine.Localization;
-using Umbrafell.Engine.RaylibBackend;
 using Umbrafell.Engine.UI;
 using Umbrafell.Equipment;
 using Umbrafell.Heroes;
@@ -39,7 +38,8 @@ public class EquipmentTabWindowTests
 
     EngineHost _host = null!;
     GameWindowDriver _window = null!;
-    ServerHost _server = null!;
+    ServerHost _server => _program.Server!;
+    InProcessProgram _program = null!;
 
     [DisplayTheory]
     [InlineData("ko-KR")]
@@ -48,12 +48,10 @@ public class EquipmentTabWindowTests
     {
         using var logs = new LogCapture();
         Directory.CreateDirectory(Folder);
-        Assert.True(UnitDataManager.Instance is not null || GameBoot.LoadStaticData(), "the static data loads");
-        var serverFolder = Path.Combine(Path.GetTempPath(), "umbrafell-equipment-server-" + Guid.NewGuid().ToString("N"));
-        _server = ServerHost.StartAsync(new ServerOptions { DataFolder = serverFolder, DevEndpoints = true }).GetAwaiter().GetResult();
-        using var backend = RaylibBackend.Open(new RaylibSettings(EnableAudio: false));
-        _host = new EngineHost(backend, new EngineSettings { Seed = 7, DataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-equipment-" + Guid.NewGuid().ToString("N")) });
-        _window = new(_host, Shot) { ShotSettleFrames = 2 };
+        using var program = InProcessProgram.Start("equipment", host => new(host, Shot) { ShotSettleFrames = 2 }, new ServerOptions { DevEndpoints = true });
+        _program = program;
+        _host = program.Host;
+        _window = program.Window;
         var shots = new List<string>();
         string? language = null;
         var selection = EquipmentSelectionManager.Instance;
@@ -216,11 +214,7 @@ public class EquipmentTabWindowTests
             UnitManager.Instance.currentUISelectUnitData = null;
             selection.ResetAllData();
             selection.upgradeEquipmentSaveData = null;
-            _host.Shutdown();
-            _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            ColdStart.Reset();
-            PlatformClient.ForgetAllCredentials();
-            try { Directory.Delete(serverFolder, recursive: true); } catch (IOException) { }
+            program.Dispose();
         }
         foreach (var shot in shots)
         {
@@ -243,14 +237,7 @@ public class EquipmentTabWindowTests
     /// <summary>A new player on the local back end, the storage made by its development route, gold granted; the device starts from the server's save.</summary>
     SaveData SignIn()
     {
-        ColdStart.Configure(_server.BaseAddress.ToString().TrimEnd('/'), _server.PlatformAddress.ToString().TrimEnd('/'), "umbrafell-local");
-        PlayFabEnv.Apply();
-        bool done = false;
-        string failure = "";
-        PlatformClient.LoginWithCustomId(Guid.NewGuid().ToString("N"), true, _ => done = true, e => failure = e.ErrorMessage);
-        Assert.True(_window.StepUntil(() => done || failure.Length > 0), "the sign-in ended");
-        Assert.True(done, failure);
-        var playerId = PlatformClient.PlayerId!;
+        var playerId = _program.SignInNewPlayer();
         var first = NewPlayerSave.Build(new NewUserOnboardingResult("en-US", false), playerId, UnitDataInitializer.StartingHeroes(UnitDataManager.Instance!.Catalogue));
         using (var http = new HttpClient { BaseAddress = _server.BaseAddress })
         {

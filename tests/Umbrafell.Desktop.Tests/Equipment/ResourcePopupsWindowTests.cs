@@ -6,7 +6,6 @@ using Umbrafell.Backend.Platform;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Hosting;
-using Umbrafell.Engine.RaylibBackend;
 using Umbrafell.Engine.UI;
 using Umbrafell.Equipment;
 using Umbrafell.Rewards;
@@ -33,12 +32,10 @@ public class ResourcePopupsWindowTests
     {
         using var logs = new LogCapture();
         Directory.CreateDirectory(Folder);
-        Assert.True(UnitDataManager.Instance is not null || GameBoot.LoadStaticData(), "the static data loads");
-        var serverFolder = Path.Combine(Path.GetTempPath(), "umbrafell-resources-server-" + Guid.NewGuid().ToString("N"));
-        var server = ServerHost.StartAsync(new ServerOptions { DataFolder = serverFolder, DevEndpoints = true }).GetAwaiter().GetResult();
-        using var backend = RaylibBackend.Open(new RaylibSettings(EnableAudio: false));
-        _host = new EngineHost(backend, new EngineSettings { Seed = 7, DataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-resources-" + Guid.NewGuid().ToString("N")) });
-        _window = new(_host, Shot);
+        using var program = InProcessProgram.Start("resources", host => new(host, Shot), new ServerOptions { DevEndpoints = true });
+        var server = program.Server!;
+        _host = program.Host;
+        _window = program.Window;
         var shots = new List<string>();
         try
         {
@@ -48,7 +45,7 @@ public class ResourcePopupsWindowTests
             LocalSnapshotStore.Folder = engine.Folder;
             AppServices.Install(_host);
             _host.Start();
-            var save = SignIn(server);
+            var save = SignIn(program);
             var ui = BuildScene();
             _window.Step(2);
 
@@ -98,11 +95,7 @@ public class ResourcePopupsWindowTests
         }
         finally
         {
-            _host.Shutdown();
-            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            ColdStart.Reset();
-            PlatformClient.ForgetAllCredentials();
-            try { Directory.Delete(serverFolder, recursive: true); } catch (IOException) { }
+            program.Dispose();
         }
         foreach (var shot in shots)
         {
@@ -115,16 +108,10 @@ public class ResourcePopupsWindowTests
     }
 
     /// <summary>Signs a new player in on the local back end and gives both saves the same starting point.</summary>
-    SaveData SignIn(ServerHost server)
+    SaveData SignIn(InProcessProgram program)
     {
-        ColdStart.Configure(server.BaseAddress.ToString().TrimEnd('/'), server.PlatformAddress.ToString().TrimEnd('/'), "umbrafell-local");
-        PlayFabEnv.Apply();
-        bool done = false;
-        string failure = "";
-        PlatformClient.LoginWithCustomId(Guid.NewGuid().ToString("N"), true, _ => done = true, e => failure = e.ErrorMessage);
-        Assert.True(_window.StepUntil(() => done || failure.Length > 0), "the sign-in ended");
-        Assert.True(done, failure);
-        var playerId = PlatformClient.PlayerId!;
+        var server = program.Server!;
+        var playerId = program.SignInNewPlayer();
         var first = NewPlayerSave.Build(new NewUserOnboardingResult("en-US", false), playerId, UnitDataInitializer.StartingHeroes(UnitDataManager.Instance!.Catalogue));
         using (var http = new HttpClient { BaseAddress = server.BaseAddress })
         {

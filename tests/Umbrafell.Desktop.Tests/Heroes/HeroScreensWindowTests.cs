@@ -3,7 +3,6 @@ using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Hosting;
 using Umbrafell.Engine.Localization;
-using Umbrafell.Engine.RaylibBackend;
 using Umbrafell.Engine.UI;
 using Umbrafell.Heroes;
 using Umbrafell.Lobby;
@@ -37,10 +36,9 @@ public class HeroScreensWindowTests
     {
         using var logs = new LogCapture();
         Directory.CreateDirectory(Folder);
-        Assert.True(UnitDataManager.Instance is not null || GameBoot.LoadStaticData(), "the static data loads");
-        using var backend = RaylibBackend.Open(new RaylibSettings(EnableAudio: false));
-        _host = new EngineHost(backend, new EngineSettings { Seed = 7, DataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-hero-screens-" + Guid.NewGuid().ToString("N")) });
-        _window = new(_host, Shot) { ShotSettleFrames = 2 };
+        using var program = InProcessProgram.Start("hero-screens", host => new(host, Shot) { ShotSettleFrames = 2 });
+        _host = program.Host;
+        _window = program.Window;
         var shots = new List<string>();
         string? language = null;
         // No back end here: the tutorials' completion reports are answered as the server would.
@@ -201,7 +199,7 @@ public class HeroScreensWindowTests
             TutorialCompletedApi.Post = report;
             LocalizationManager.Tables.Select(language);
             UnitManager.Instance.currentUISelectUnitData = null;
-            _host.Shutdown();
+            program.Dispose();
         }
         foreach (var shot in shots)
         {

@@ -8,7 +8,6 @@ using Umbrafell.Backend.Platform;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Hosting;
-using Umbrafell.Engine.RaylibBackend;
 using Umbrafell.Engine.UI;
 using Umbrafell.Heroes;
 using Umbrafell.Lobby;
@@ -29,7 +28,8 @@ public class SpecialiseWindowTests
 
     EngineHost _host = null!;
     GameWindowDriver _window = null!;
-    ServerHost _server = null!;
+    ServerHost _server => _program.Server!;
+    InProcessProgram _program = null!;
 
     [DisplayTheory]
     [InlineData("ko-KR")]
@@ -38,12 +38,10 @@ public class SpecialiseWindowTests
     {
         using var logs = new LogCapture();
         Directory.CreateDirectory(Folder);
-        Assert.True(UnitDataManager.Instance is not null || GameBoot.LoadStaticData(), "the static data loads");
-        var serverFolder = Path.Combine(Path.GetTempPath(), "umbrafell-specialise-server-" + Guid.NewGuid().ToString("N"));
-        _server = ServerHost.StartAsync(new ServerOptions { DataFolder = serverFolder, DevEndpoints = true }).GetAwaiter().GetResult();
-        using var backend = RaylibBackend.Open(new RaylibSettings(EnableAudio: false));
-        _host = new EngineHost(backend, new EngineSettings { Seed = 7, DataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-specialise-" + Guid.NewGuid().ToString("N")) });
-        _window = new(_host, Shot) { ShotSettleFrames = 2 };
+        using var program = InProcessProgram.Start("specialise", host => new(host, Shot) { ShotSettleFrames = 2 }, new ServerOptions { DevEndpoints = true });
+        _program = program;
+        _host = program.Host;
+        _window = program.Window;
         var shots = new List<string>();
         string? language = null;
         try
@@ -183,11 +181,7 @@ public class SpecialiseWindowTests
         finally
         {
             if (language is not null) LocalizationManager.Tables.Select(language);
-            _host.Shutdown();
-            _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            ColdStart.Reset();
-            PlatformClient.ForgetAllCredentials();
-            try { Directory.Delete(serverFolder, recursive: true); } catch (IOException) { }
+            program.Dispose();
         }
         foreach (var shot in shots)
         {
@@ -211,14 +205,7 @@ public class SpecialiseWindowTests
     Party SignIn()
     {
         var server = _server;
-        ColdStart.Configure(server.BaseAddress.ToString().TrimEnd('/'), server.PlatformAddress.ToString().TrimEnd('/'), "umbrafell-local");
-        PlayFabEnv.Apply();
-        bool done = false;
-        string failure = "";
-        PlatformClient.LoginWithCustomId(Guid.NewGuid().ToString("N"), true, _ => done = true, e => failure = e.ErrorMessage);
-        Assert.True(_window.StepUntil(() => done || failure.Length > 0), "the sign-in ended");
-        Assert.True(done, failure);
-        var playerId = PlatformClient.PlayerId!;
+        var playerId = _program.SignInNewPlayer();
         var init = UnitDataManager.Instance!.Initializer;
         var first = NewPlayerSave.Build(new NewUserOnboardingResult("en-US", false), playerId, UnitDataInitializer.StartingHeroes(UnitDataManager.Instance.Catalogue));
         var recipe = UnitDataManager.Instance.Data.promotions.promotionData[0];

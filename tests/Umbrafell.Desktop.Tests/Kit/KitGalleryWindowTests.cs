@@ -1,7 +1,6 @@
 using Umbrafell.App;
 using Umbrafell.Data;
 using Umbrafell.Engine.Hosting;
-using Umbrafell.Engine.RaylibBackend;
 
 namespace Umbrafell.Desktop.Tests.Kit;
 
@@ -18,10 +17,9 @@ public class KitGalleryWindowTests
     {
         using var logs = new LogCapture();
         Directory.CreateDirectory(Folder);
-        Assert.True(UnitDataManager.Instance is not null || GameBoot.LoadStaticData(), "the static data loads");
-        using var backend = RaylibBackend.Open(new RaylibSettings(EnableAudio: false));
-        var host = new EngineHost(backend, new EngineSettings { Seed = 5, DataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-kit-gallery") });
-        var window = new GameWindowDriver(host, path => path);
+        using var program = InProcessProgram.Start("kit-gallery", host => new(host, path => path), seed: 5);
+        var host = program.Host;
+        var window = program.Window;
         try
         {
             host.ClearColor = KitGallery.Backdrop;
@@ -55,7 +53,7 @@ public class KitGalleryWindowTests
         }
         finally
         {
-            host.Shutdown();
+            program.Dispose();
         }
         foreach (var shot in new[] { WidgetsShot, TooltipsShot, LayersShot })
         {

@@ -5,7 +5,6 @@ using Umbrafell.Backend.Platform;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Hosting;
-using Umbrafell.Engine.RaylibBackend;
 using Umbrafell.Engine.UI;
 using Umbrafell.Events;
 using Umbrafell.Lobby;
@@ -46,13 +45,12 @@ public sealed class LobbyBadgesWindowTests
         using var logs = new LogCapture();
         _logs = logs;
         Directory.CreateDirectory(Folder);
-        Assert.True(UnitDataManager.Instance is not null || GameBoot.LoadStaticData(), "the static data loads");
-        var dataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-badges-window-" + Guid.NewGuid().ToString("N"));
         var clock = new FakeServerClock(Wednesday.UtcDateTime);
-        var server = ServerHost.StartAsync(new ServerOptions { DataFolder = Path.Combine(dataFolder, "server"), RandomSeed = 5, Clock = clock }).GetAwaiter().GetResult();
-        using var backend = RaylibBackend.Open(new RaylibSettings(EnableAudio: false));
-        _host = new EngineHost(backend, new EngineSettings { Seed = 7, DataFolder = dataFolder });
-        _window = new(_host, name => Path.Combine(Folder, name + ".png")) { TapSettleFrames = 6, WaitPauseMs = 2 };
+        using var program = InProcessProgram.Start("badges-window",
+            host => new(host, name => Path.Combine(Folder, name + ".png")) { TapSettleFrames = 6, WaitPauseMs = 2 }, new ServerOptions { RandomSeed = 5, Clock = clock });
+        var server = program.Server!;
+        _host = program.Host;
+        _window = program.Window;
         var shots = new List<string>();
         string? language = null;
         var adPlay = RewardedAdCard.PlaySeconds;
@@ -64,7 +62,7 @@ public sealed class LobbyBadgesWindowTests
             PlayFabLogin.NewUserOnboarding = NewUserOnboarding.Run;
             RewardedAdCard.PlaySeconds = 0.3f;
             _host.Start();
-            ColdStart.Configure(server.BaseAddress.ToString().TrimEnd('/'), server.PlatformAddress.ToString().TrimEnd('/'));
+            program.ConnectToServer();
             game.App.OpenIntro();
             bool Logged(string text) => logs.Sink.Lines.Any(l => l.Text.Contains(text, StringComparison.Ordinal));
             Assert.True(_window.StepUntil(() => Logged("game-ready"), 1800), "the cold start reaches game-ready");
@@ -188,10 +186,7 @@ public sealed class LobbyBadgesWindowTests
         {
             RewardedAdCard.PlaySeconds = adPlay;
             LocalizationManager.Tables.Select(language);
-            _host.Shutdown();
-            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            ColdStart.Reset();
-            try { Directory.Delete(dataFolder, recursive: true); } catch (IOException) { }
+            program.Dispose();
         }
         foreach (var shot in shots) Console.WriteLine($"[lobby badges] screenshot: {shot}");
         Assert.DoesNotContain(logs.Sink.Lines, l => l.Text.Contains("missing text"));

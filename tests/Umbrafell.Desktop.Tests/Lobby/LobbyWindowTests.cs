@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Umbrafell.App;
 
 namespace Umbrafell.Desktop.Tests.Lobby;
 
@@ -7,8 +8,9 @@ namespace Umbrafell.Desktop.Tests.Lobby;
 /// language, the terms and the start button into the lobby, where the first tutorial leads through the battlefield,
 /// the campaign, the first stage's information and the party deploy into a battle with its own tutorial, fought on
 /// auto-play; the result popup's next stage, a repeat run at x5 stopped from its cover, and back to the lobby and its
-/// settings, where the language changes and the game restarts itself; then a second start that goes straight to the
-/// lobby and around its screens, and a quit. Each screen is kept as a picture next to the test binaries (lobby-shots/).
+/// settings, where the language changes and the game restarts itself into its lobby in the new language. The tour of
+/// the lobby's screens a returning player takes from there is <see cref="LobbyTourWindowTests"/>, run beside this one.
+/// Each screen is kept as a picture next to the test binaries (lobby-shots/).
 /// </summary>
 public sealed class LobbyWindowTests : IDisposable
 {
@@ -269,6 +271,7 @@ public sealed class LobbyWindowTests : IDisposable
         ReturningPlayer.ClickUntil(run, 640, 495, "[PlayerLevelSystem] level 3 shown");
         Thread.Sleep(1500);
         ReturningPlayer.ClickUntil(run, 640, 495, "tutorial OpenArena started");
+        Thread.Sleep(ArenaTurnoverWait(DateTime.UtcNow));
         Thread.Sleep(2500);                                    // its first line, typed out
         shot("19a-arena-unlock");
         int arenas = run.Mark("state ArenaState");
@@ -288,6 +291,37 @@ public sealed class LobbyWindowTests : IDisposable
         Thread.Sleep(800);
         FakeInput.Tap(FakeInput.Escape);                       // the back key goes home from the arena
         run.WaitFor("state LobbyIdleState", idle + 1);
+    }
+
+    /// <summary>
+    /// How long a run waits before it taps the arena: the arena refuses to open within five minutes of its weekly
+    /// turnover (Monday 00:00 UTC), so a run that reaches it then waits the turnover out, with a minute to spare,
+    /// rather than fail on the calendar.
+    /// </summary>
+    internal static TimeSpan ArenaTurnoverWait(DateTime utcNow)
+    {
+        var margin = TimeSpan.FromMinutes(6);
+        var monday = utcNow.Date.AddDays(-(((int)utcNow.DayOfWeek + 6) % 7));
+        foreach (var turnover in new[] { monday, monday.AddDays(7) })
+            if (utcNow >= turnover - margin && utcNow <= turnover + margin) return turnover + margin - utcNow;
+        return TimeSpan.Zero;
+    }
+
+    [Theory]
+    [InlineData("2026-03-04T09:00:00", 0)]      // a Wednesday
+    [InlineData("2026-03-08T23:53:59", 0)]      // Sunday, just before the minute to spare
+    [InlineData("2026-03-08T23:55:00", 660)]    // Sunday, five minutes before the turnover
+    [InlineData("2026-03-09T00:00:00", 360)]    // the turnover itself
+    [InlineData("2026-03-09T00:04:30", 90)]
+    [InlineData("2026-03-09T00:06:01", 0)]
+    public void A_run_near_the_arenas_weekly_turnover_waits_until_the_arena_opens_again(string utc, int seconds)
+    {
+        var now = DateTime.Parse(utc, null, System.Globalization.DateTimeStyles.AssumeUniversal | System.Globalization.DateTimeStyles.AdjustToUniversal);
+        var wait = ArenaTurnoverWait(now);
+        Assert.Equal(TimeSpan.FromSeconds(seconds), wait);
+        // Where it taps after the wait, and for the half minute its taps may take, the game opens the arena.
+        foreach (var later in new[] { 0, 30 })
+            Assert.False(ButtonLock.IsAroundWeeklyReset(now + wait + TimeSpan.FromSeconds(later), 5), $"{utc} + {wait} + {later} s");
     }
 
     [DisplayFact]
@@ -355,52 +389,6 @@ public sealed class LobbyWindowTests : IDisposable
             first.WaitFor("state LobbyIdleState", idle + 1);
             Thread.Sleep(800);
             first.Shot("24-lobby-english");
-            int shops = first.Mark("state ShopState");
-            Run.Click(790, 680);                                   // shop
-            first.WaitFor("state ShopState", shops + 1);
-            Thread.Sleep(800);
-            first.Shot("25-shop");
-            Run.Click(160, 680);                                   // home on the navigation bar
-            first.WaitFor("state LobbyIdleState", idle + 2);
-            int mails = first.Mark("state PopMailState");
-            Run.Click(1095, 529);                                  // the mailbox, open from level 2
-            first.WaitFor("state PopMailState", mails + 1);
-            Thread.Sleep(1500);
-            first.Shot("26-mail");
-            Run.Click(1042, 89);                                   // its close button
-            first.WaitFor("state LobbyIdleState", idle + 3);
-            int popups = first.Mark("state PopDirectGoState");
-            Run.Click(785, 605);                                   // the direct-go popup
-            first.WaitFor("state PopDirectGoState", popups + 1);
-            Thread.Sleep(800);
-            first.Shot("27-popup");
-            Run.Click(640, 476);                                   // its close button
-            first.WaitFor("state LobbyIdleState", idle + 4);
-            int quests = first.Mark("state QuestsWindowState");
-            Run.Click(785, 377);                                   // missions
-            first.WaitFor("state QuestsWindowState", quests + 1);
-            // The first visit's tutorial: a line, the summary quest it points at, a line, the daily tab.
-            first.WaitFor("tutorial Quest started");
-            Thread.Sleep(1200);
-            first.Shot("28-quests-tutorial");
-            for (int round = 0; round < 8 && first.Mark("tutorial Quest completed") == 0; round++)
-                foreach (var (x, y) in new[] { (640, 600), (500, 224), (640, 600), (159, 238) })
-                {
-                    if (first.Mark("tutorial Quest completed") > 0) break;
-                    Run.Click(x, y);
-                    Thread.Sleep(500);
-                }
-            first.WaitFor("tutorial Quest completed");
-            Thread.Sleep(800);
-            first.Shot("28-quests");
-            FakeInput.Tap(FakeInput.Escape);                       // the back key goes home from a window
-            first.WaitFor("state LobbyIdleState", idle + 5);
-            Thread.Sleep(600);
-            FakeInput.Tap(FakeInput.Escape);
-            Thread.Sleep(1200);
-            first.Shot("29-quit-dialog");
-            Run.Click(790, 452);                                   // OK
-            first.WaitForEnd();
             // The restarted game signed in to the account it had: nothing was set up twice.
             Assert.Equal(bootstraps, first.Mark("/v1/users/me/bootstrap"));
         }

@@ -2,7 +2,6 @@ using Umbrafell.App;
 using Umbrafell.Backend;
 using Umbrafell.Data;
 using Umbrafell.Engine.Hosting;
-using Umbrafell.Engine.RaylibBackend;
 using Umbrafell.Engine.UI;
 using Umbrafell.Events;
 using Umbrafell.Lobby;
@@ -33,13 +32,10 @@ public sealed class EventWindowTests
     public void A_player_opens_the_events_earns_points_claims_a_step_and_reads_the_point_table()
     {
         using var logs = new LogCapture();
-        Assert.True(UnitDataManager.Instance is not null || GameBoot.LoadStaticData(), "the static data loads");
-        var dataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-event-window-" + Guid.NewGuid().ToString("N"));
-        var server = ServerHost.StartAsync(new ServerOptions { DataFolder = Path.Combine(dataFolder, "server"), RandomSeed = 5, Clock = new FakeServerClock(Wednesday) })
-            .GetAwaiter().GetResult();
-        using var backend = RaylibBackend.Open(new RaylibSettings(EnableAudio: false));
-        _host = new EngineHost(backend, new EngineSettings { Seed = 7, DataFolder = dataFolder });
-        _window = new(_host, name => name + ".png") { TapSettleFrames = 6, WaitPauseMs = 2 };
+        using var program = InProcessProgram.Start("event-window", host => new(host, name => name + ".png") { TapSettleFrames = 6, WaitPauseMs = 2 },
+            new ServerOptions { RandomSeed = 5, Clock = new FakeServerClock(Wednesday) });
+        _host = program.Host;
+        _window = program.Window;
         var shots = new List<string>();
         try
         {
@@ -47,7 +43,7 @@ public sealed class EventWindowTests
             PlayFabLogin.FirstLoginPopup = static () => null;
             PlayFabLogin.NewUserOnboarding = NewUserOnboarding.Run;
             _host.Start();
-            ColdStart.Configure(server.BaseAddress.ToString().TrimEnd('/'), server.PlatformAddress.ToString().TrimEnd('/'));
+            program.ConnectToServer();
             game.App.OpenIntro();
             Assert.True(_window.StepUntil(() => GameStartManager.IsReady, 1800), "the cold start reaches game-ready");
             Assert.True(_window.StepUntil(() => !PeriodicRefreshFacade.IsRunning && !QuestService.Outbox.IsPumping && !EventService.Outbox.IsPumping, 1800));
@@ -64,9 +60,7 @@ public sealed class EventWindowTests
         }
         finally
         {
-            _host.Shutdown();
-            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            ColdStart.Reset();
+            program.Dispose();
         }
         foreach (var shot in shots)
         {

@@ -2,7 +2,6 @@ using Umbrafell.App;
 using Umbrafell.Backend;
 using Umbrafell.Data;
 using Umbrafell.Engine.Hosting;
-using Umbrafell.Engine.RaylibBackend;
 using Umbrafell.Engine.UI;
 using Umbrafell.Lobby;
 using Umbrafell.SeasonPass;
@@ -30,12 +29,10 @@ public sealed class SeasonPassWindowTests
     {
         using var logs = new LogCapture();
         foreach (var locale in Locales) Directory.CreateDirectory(Path.Combine(Folder, locale));
-        Assert.True(UnitDataManager.Instance is not null || GameBoot.LoadStaticData(), "the static data loads");
-        var dataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-season-pass-window-" + Guid.NewGuid().ToString("N"));
-        var server = ServerHost.StartAsync(new ServerOptions { DataFolder = Path.Combine(dataFolder, "server"), RandomSeed = 5 }).GetAwaiter().GetResult();
-        using var backend = RaylibBackend.Open(new RaylibSettings(EnableAudio: false));
-        _host = new EngineHost(backend, new EngineSettings { Seed = 7, DataFolder = dataFolder });
-        _window = new(_host, name => Path.Combine(Folder, name + ".png")) { TapSettleFrames = 6, WaitPauseMs = 2 };
+        using var program = InProcessProgram.Start("season-pass-window",
+            host => new(host, name => Path.Combine(Folder, name + ".png")) { TapSettleFrames = 6, WaitPauseMs = 2 }, new ServerOptions { RandomSeed = 5 });
+        _host = program.Host;
+        _window = program.Window;
         var shots = new List<string>();
         try
         {
@@ -43,7 +40,7 @@ public sealed class SeasonPassWindowTests
             PlayFabLogin.FirstLoginPopup = static () => null;
             PlayFabLogin.NewUserOnboarding = NewUserOnboarding.Run;
             _host.Start();
-            ColdStart.Configure(server.BaseAddress.ToString().TrimEnd('/'), server.PlatformAddress.ToString().TrimEnd('/'));
+            program.ConnectToServer();
             game.App.OpenIntro();
             Assert.True(_window.StepUntil(() => GameStartManager.IsReady, 1800), "the cold start reaches game-ready");
             Assert.True(_window.StepUntil(() => !PeriodicRefreshFacade.IsRunning && !SeasonPassQuestService.Outbox.IsPumping, 1800));
@@ -120,9 +117,7 @@ public sealed class SeasonPassWindowTests
         }
         finally
         {
-            _host.Shutdown();
-            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            ColdStart.Reset();
+            program.Dispose();
         }
         foreach (var shot in shots)
         {

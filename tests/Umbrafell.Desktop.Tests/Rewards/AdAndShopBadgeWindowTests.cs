@@ -4,7 +4,6 @@ using Umbrafell.Backend.Platform;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Hosting;
-using Umbrafell.Engine.RaylibBackend;
 using Umbrafell.Engine.UI;
 using Umbrafell.Equipment;
 using Umbrafell.Lobby;
@@ -43,12 +42,11 @@ public abstract class AdAndShopBadgeWindowTest
         using var logs = new LogCapture();
         var folder = Path.Combine(Folder, language);
         Directory.CreateDirectory(folder);
-        Assert.True(UnitDataManager.Instance is not null || GameBoot.LoadStaticData(), "the static data loads");
-        var dataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-prompts-window-" + Guid.NewGuid().ToString("N"));
-        var server = ServerHost.StartAsync(new ServerOptions { DataFolder = Path.Combine(dataFolder, "server"), RandomSeed = 5 }).GetAwaiter().GetResult();
-        using var backend = RaylibBackend.Open(new RaylibSettings(EnableAudio: false));
-        _host = new EngineHost(backend, new EngineSettings { Seed = 7, DataFolder = dataFolder });
-        _window = new(_host, name => Path.Combine(folder, name + ".png")) { TapSettleFrames = 6, WaitPauseMs = 2 };
+        using var program = InProcessProgram.Start("prompts-window",
+            host => new(host, name => Path.Combine(folder, name + ".png")) { TapSettleFrames = 6, WaitPauseMs = 2 }, new ServerOptions { RandomSeed = 5 });
+        var server = program.Server!;
+        _host = program.Host;
+        _window = program.Window;
         var shots = new List<string>();
         void Take(string name) => shots.Add(_window.Take(name));
         try
@@ -59,7 +57,7 @@ public abstract class AdAndShopBadgeWindowTest
             PlayFabLogin.NewUserOnboarding = NewUserOnboarding.Run;
             RewardedAdCard.PlaySeconds = 1.5f;
             _host.Start();
-            ColdStart.Configure(server.BaseAddress.ToString().TrimEnd('/'), server.PlatformAddress.ToString().TrimEnd('/'));
+            program.ConnectToServer();
             game.App.OpenIntro();
             Assert.True(_window.StepUntil(() => GameStartManager.IsReady, 1800), "the cold start reaches game-ready");
             Assert.True(_window.StepUntil(() => !PeriodicRefreshFacade.IsRunning, 1800));
@@ -144,10 +142,7 @@ public abstract class AdAndShopBadgeWindowTest
         }
         finally
         {
-            _host.Shutdown();
-            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            ColdStart.Reset();
-            try { Directory.Delete(dataFolder, recursive: true); } catch (IOException) { }
+            program.Dispose();
         }
         foreach (var shot in shots)
         {

@@ -2,7 +2,6 @@ using Umbrafell.App;
 using Umbrafell.Backend;
 using Umbrafell.Data;
 using Umbrafell.Engine.Hosting;
-using Umbrafell.Engine.RaylibBackend;
 using Umbrafell.Engine.UI;
 using Umbrafell.Equipment;
 using Umbrafell.Lobby;
@@ -35,13 +34,12 @@ public sealed class FreeRewardWindowTests
         using var logs = new LogCapture();
         _logs = logs;
         Directory.CreateDirectory(Folder);
-        Assert.True(UnitDataManager.Instance is not null || GameBoot.LoadStaticData(), "the static data loads");
-        var dataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-free-reward-window-" + Guid.NewGuid().ToString("N"));
         var clock = new FakeServerClock(Start.UtcDateTime);
-        var server = ServerHost.StartAsync(new ServerOptions { DataFolder = Path.Combine(dataFolder, "server"), RandomSeed = 5, Clock = clock }).GetAwaiter().GetResult();
-        using var backend = RaylibBackend.Open(new RaylibSettings(EnableAudio: false));
-        _host = new EngineHost(backend, new EngineSettings { Seed = 7, DataFolder = dataFolder });
-        _window = new(_host, name => Path.Combine(Folder, name + ".png")) { TapSettleFrames = 6, WaitPauseMs = 2 };
+        using var program = InProcessProgram.Start("free-reward-window",
+            host => new(host, name => Path.Combine(Folder, name + ".png")) { TapSettleFrames = 6, WaitPauseMs = 2 }, new ServerOptions { RandomSeed = 5, Clock = clock });
+        var server = program.Server!;
+        _host = program.Host;
+        _window = program.Window;
         var shots = _shots;
         string? language = null;
         var adPlay = RewardedAdCard.PlaySeconds;
@@ -53,7 +51,7 @@ public sealed class FreeRewardWindowTests
             PlayFabLogin.NewUserOnboarding = NewUserOnboarding.Run;
             RewardedAdCard.PlaySeconds = 0.3f;
             _host.Start();
-            ColdStart.Configure(server.BaseAddress.ToString().TrimEnd('/'), server.PlatformAddress.ToString().TrimEnd('/'));
+            program.ConnectToServer();
             game.App.OpenIntro();
             // This run's own lines: a run before it in the process left the start-up's flags set.
             bool Logged(string text) => logs.Sink.Lines.Any(l => l.Text.Contains(text, StringComparison.Ordinal));
@@ -154,9 +152,7 @@ public sealed class FreeRewardWindowTests
         {
             RewardedAdCard.PlaySeconds = adPlay;
             LocalizationManager.Tables.Select(language);
-            _host.Shutdown();
-            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            ColdStart.Reset();
+            program.Dispose();
         }
         foreach (var shot in shots)
         {

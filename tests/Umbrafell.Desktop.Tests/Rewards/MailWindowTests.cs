@@ -1,10 +1,4 @@
-using System.Net.Http.Headers;
-using System.Text;
-using System.Text.Json;
-using Umbrafell.Backend.Contracts;
-using Umbrafell.Data;
 using Umbrafell.Desktop.Tests.Lobby;
-using Umbrafell.Server.Hosting;
 
 namespace Umbrafell.Desktop.Tests.Rewards;
 
@@ -30,41 +24,12 @@ public sealed class MailWindowTests : IDisposable
     const int RewardGetX = 640, RewardGetY = 495;
 
     /// <summary>A level-2 player past the first tutorials, on the program's own back end, in the given language.</summary>
-    async Task PrepareReturningPlayer(string language)
+    Task PrepareReturningPlayer(string language) => ReturningPlayer.Prepare(_folder, language, save =>
     {
-        var host = await ServerHost.StartAsync(new ServerOptions { DataFolder = Path.Combine(_folder, "server"), Log = _ => { } });
-        var customId = Guid.NewGuid().ToString("N");
-        try
-        {
-            using var client = new HttpClient { BaseAddress = host.BaseAddress };
-            var login = await client.PostAsync("/platform/login/custom-id",
-                new StringContent(JsonSerializer.Serialize(new { titleId = "umbrafell-local", customId, createAccount = true }), Encoding.UTF8, "application/json"));
-            var data = JsonDocument.Parse(await login.Content.ReadAsStringAsync()).RootElement.GetProperty("data");
-            var playerId = data.GetProperty("playerId").GetString()!;
-            var shared = StaticDataLoader.Load(StaticDataLoader.DefaultFolder);
-            var save = NewPlayerSave.Build(new NewUserOnboardingResult(language, false), playerId,
-                UnitDataInitializer.StartingHeroes(shared.BuildUnitCatalogue(shared.BuildSkillCatalogue())));
-            using var boot = new HttpRequestMessage(HttpMethod.Post, UserRoutes.Bootstrap)
-            {
-                Content = new StringContent(FirestorePayloadBuilderV1.BuildPayloadJson(save, DateTime.UtcNow), Encoding.UTF8, "application/json"),
-            };
-            boot.Headers.Authorization = new AuthenticationHeaderValue("Bearer", data.GetProperty("sessionTicket").GetString());
-            (await client.SendAsync(boot)).EnsureSuccessStatusCode();
-            save.TryMarkTutorialCompleted("GameStart");
-            save.TryMarkTutorialCompleted("OpenMail");
-            save.gameProgress.playerLevel = 2;
-            host.Seed.Player(playerId, save);
-        }
-        finally
-        {
-            await host.StopAsync();
-        }
-        Directory.CreateDirectory(_folder);
-        File.WriteAllText(Path.Combine(_folder, "preferences.json"), JsonSerializer.Serialize(new Dictionary<string, object>
-        {
-            ["CUSTOM_ID_LIVE"] = customId, ["Title.Language"] = language,
-        }));
-    }
+        save.TryMarkTutorialCompleted("GameStart");
+        save.TryMarkTutorialCompleted("OpenMail");
+        save.gameProgress.playerLevel = 2;
+    });
 
     [DisplayTheory]
     [InlineData("en-US")]

@@ -4,7 +4,6 @@ using Umbrafell.Backend;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Hosting;
-using Umbrafell.Engine.RaylibBackend;
 using Umbrafell.Engine.UI;
 using Umbrafell.Lobby;
 using Umbrafell.Stages;
@@ -25,18 +24,15 @@ public class StageScreensWindowTests
 
     EngineHost _host = null!;
     GameWindowDriver _window = null!;
-    RaylibBackend _backend = null!;
 
     [DisplayFact]
     public void The_stage_road_is_played_by_taps_from_the_battlefield_to_the_result_and_the_tower()
     {
         using var logs = new LogCapture();
         Directory.CreateDirectory(Folder);
-        Assert.True(UnitDataManager.Instance is not null || GameBoot.LoadStaticData(), "the static data loads");
-        using var backend = RaylibBackend.Open(new RaylibSettings(EnableAudio: false));
-        _backend = backend;
-        _host = new EngineHost(backend, new EngineSettings { Seed = 7, DataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-stage-screens-" + Guid.NewGuid().ToString("N")) });
-        _window = new(_host, Shot);
+        using var program = InProcessProgram.Start("stage-screens", host => new(host, Shot));
+        _host = program.Host;
+        _window = program.Window;
         var shots = new List<string>();
         try
         {
@@ -235,7 +231,7 @@ public class StageScreensWindowTests
         finally
         {
             PopStageDeployUnit.EnterBattle = StageBattleEntry.Enter;
-            _host.Shutdown();
+            program.Dispose();
         }
         foreach (var shot in shots)
         {
@@ -255,11 +251,9 @@ public class StageScreensWindowTests
     {
         using var logs = new LogCapture();
         Directory.CreateDirectory(Folder);
-        Assert.True(UnitDataManager.Instance is not null || GameBoot.LoadStaticData(), "the static data loads");
-        using var backend = RaylibBackend.Open(new RaylibSettings(EnableAudio: false));
-        _backend = backend;
-        _host = new EngineHost(backend, new EngineSettings { Seed = 7, DataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-stage-result-" + Guid.NewGuid().ToString("N")) });
-        _window = new(_host, Shot);
+        using var program = InProcessProgram.Start("stage-result", host => new(host, Shot));
+        _host = program.Host;
+        _window = program.Window;
         try
         {
             _host.ClearColor = new Rgba(0.06f, 0.07f, 0.1f);
@@ -295,7 +289,7 @@ public class StageScreensWindowTests
         }
         finally
         {
-            _host.Shutdown();
+            program.Dispose();
         }
         Assert.DoesNotContain(logs.Sink.Lines, l => l.Text.Contains("missing text"));
     }
