@@ -101,6 +101,7 @@ public sealed class DesktopApp
             _backendSettings = backend!;
             // Independent of everything before it is used: made while the data loads.
             GameSoundCatalog.PrepareInBackground();
+            AppServices.PrepareTablesInBackground();
             // One copy of the static data in the process: the embedded server takes the game's once it is read.
             // It is read on a worker from here on, while this thread opens the window and draws the title, which
             // need none of it; the server starts on the pool meanwhile as well and waits for it.
