@@ -44,6 +44,19 @@ public sealed class BackendRun : IAsyncDisposable
 
     internal static BackendRun Started(string serverUrl, string platformUrl, Func<ValueTask>? stop) => new(serverUrl, platformUrl, stop);
 
+    /// <summary>Waits for a start and stops what it started; a failure of either is only logged, the run ends anyway.</summary>
+    internal static void Stop(Task<(BackendRun? Run, string? Error)> starting)
+    {
+        try
+        {
+            starting.GetAwaiter().GetResult().Run?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            Log.Warn($"[Backend] stopping the server failed: {e.Message}");
+        }
+    }
+
     /// <summary>Points the game's clients at this back end.</summary>
     public void Connect(BackendSettings settings) => ColdStart.Configure(ServerUrl, PlatformUrl, settings.TitleId);
 

@@ -101,18 +101,14 @@ public sealed class DesktopApp
             _backendSettings = backend!;
             // Independent of everything before it is used: made while the data loads.
             GameSoundCatalog.PrepareInBackground();
+            AppServices.PrepareTablesInBackground();
             // One copy of the static data in the process: the embedded server takes the game's once it is read.
+            // It is read on a worker from here on, while this thread opens the window and draws the title, which
+            // need none of it; the server starts on the pool meanwhile as well and waits for it.
             var dataSet = new TaskCompletionSource<StaticGameData?>(TaskCreationOptions.RunContinuationsAsynchronously);
-            if (!_options.Headless) return RunWindowed(dataSet);
-            // The server starts on the pool (from its first line) while this thread reads the game's static data.
+            var loading = Task.Run(() => GameBoot.LoadStaticData(null, dataSet.SetResult));
             var starting = BackendRun.StartAsync(_backendSettings, dataSet.Task);
-            if (!GameBoot.LoadStaticData(null, dataSet.SetResult))
-            {
-                StopBackend(starting);
-                return ExitCodes.BadData;
-            }
-            new DataFolder(Settings().ResolvedDataFolder).EnsureExists();
-            return RunHeadless(starting);
+            return _options.Headless ? RunHeadless(loading, starting) : RunWindowed(loading, starting);
         }
         catch (DataFolderException e)
         {
@@ -147,15 +143,32 @@ public sealed class DesktopApp
         Seed = _options.Seed,
     };
 
-    /// <summary>The intro, or the battle that --battle asks for.</summary>
-    void Open(GameContext game)
+    /// <summary>
+    /// The intro, or the battle that --battle asks for, which cannot wait for the data: false when the data cannot be
+    /// used.
+    /// </summary>
+    bool Open(PendingGame pending)
     {
         if (_options.BattleStage is { } stage && Umbrafell.BattleView.BattleLaunch.TryParseStage(stage, out int main, out int sub))
         {
+            if (!pending.Complete()) return false;
+            var game = pending.Game!;
             LeaveThePlayerOut(game);
             Umbrafell.BattleView.BattleLaunch.Open(game, Umbrafell.BattleView.BattleLaunch.StageSetup(game, main, sub));
         }
-        else game.App.OpenIntro();
+        else pending.Title.App.OpenIntro();
+        return true;
+    }
+
+    /// <summary>
+    /// Broken data is what a run reports, whatever else is wrong: a failure before the first frame waits for the data
+    /// and, when it is broken, stops the back end and ends the run with <see cref="ExitCodes.BadData"/>.
+    /// </summary>
+    static bool DataBroken(Task<bool> loading, Task<(BackendRun? Run, string? Error)> starting)
+    {
+        if (loading.GetAwaiter().GetResult()) return false;
+        BackendRun.Stop(starting);
+        return true;
     }
 
     /// <summary>
@@ -168,23 +181,32 @@ public sealed class DesktopApp
         Umbrafell.BattleView.SetAutoPlay.ServerToggle = null;
     }
 
-    int RunHeadless(Task<(BackendRun? Run, string? Error)> starting)
+    int RunHeadless(Task<bool> loading, Task<(BackendRun? Run, string? Error)> starting)
     {
+        try
+        {
+            new DataFolder(Settings().ResolvedDataFolder).EnsureExists();
+        }
+        catch
+        {
+            if (DataBroken(loading, starting)) return ExitCodes.BadData;
+            throw;
+        }
         var backend = new PendingBackend(starting, _backendSettings);
         try
         {
             using var host = new HeadlessHost(Settings());
-            var game = GameBoot.Install(host);
+            var pending = backend.Game = new PendingGame(loading, GameBoot.InstallTitle(host));
             backend.ConnectOrAwait();
             host.Start();
-            Open(game);
+            if (!Open(pending)) return Abandon(backend);
             var http = EngineServices.Of(host).Http;
             // Without a frame count a headless run is a live game without a window: keep it to real time. With one,
             // frames run as fast as they can, except that a frame waiting for the back end takes real time as in a
             // window, so a counted run gets as far along the cold start as a drawn one.
             bool pace = _options.Frames is null;
             var clock = Stopwatch.StartNew();
-            for (long frame = 0; !_interrupted && !host.HasQuit && backend.Poll() && (_options.Frames is not { } n || frame < n); frame++)
+            for (long frame = 0; !_interrupted && !host.HasQuit && pending.Poll() && backend.Poll() && (_options.Frames is not { } n || frame < n); frame++)
             {
                 var frameStart = clock.Elapsed;
                 host.Step(HeadlessFrameSeconds);
@@ -201,12 +223,20 @@ public sealed class DesktopApp
                 }
             }
             host.Shutdown();
+            if (!pending.Finish()) return Abandon(backend);
             return backend.Finish() is { } problem ? BackendFailed(problem) : ExitCodes.Ok;
         }
         finally
         {
             backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    /// <summary>Broken data ends the run before its back end is used.</summary>
+    static int Abandon(PendingBackend backend)
+    {
+        backend.Abandon();
+        return ExitCodes.BadData;
     }
 
     /// <summary>The time from the process's start to its first frame, which the cold-start benchmark waits for.</summary>
@@ -226,14 +256,8 @@ public sealed class DesktopApp
         return ExitCodes.BackendUnavailable;
     }
 
-    int RunWindowed(TaskCompletionSource<StaticGameData?> dataSet)
+    int RunWindowed(Task<bool> loading, Task<(BackendRun? Run, string? Error)> starting)
     {
-        // The static data is read on a worker while this thread opens the window, which takes longer (the font
-        // is baked then). What the data says still comes first, as when it was read before anything else:
-        // broken data ends the run with BadData whatever the folder or the display would have said.
-        var loading = Task.Run(() => GameBoot.LoadStaticData(null, dataSet.SetResult));
-        // The back end starts on the pool meanwhile as well, and goes on starting while the first frames are drawn.
-        var starting = BackendRun.StartAsync(_backendSettings, dataSet.Task);
         RaylibBackend opened;
         try
         {
@@ -244,20 +268,16 @@ public sealed class DesktopApp
         }
         catch
         {
-            StopBackend(starting);
-            if (!loading.GetAwaiter().GetResult()) return ExitCodes.BadData;
+            if (DataBroken(loading, starting)) return ExitCodes.BadData;
+            BackendRun.Stop(starting);
             throw;
         }
         using var backend = opened;
-        if (!loading.GetAwaiter().GetResult())
-        {
-            StopBackend(starting);
-            return ExitCodes.BadData;
-        }
         var server = new PendingBackend(starting, _backendSettings);
         try
         {
-            int code = RunWindow(backend, server);
+            int code = RunWindow(backend, loading, server);
+            if (server.Game?.Finish() == false) return Abandon(server);
             return server.Finish() is { } problem ? BackendFailed(problem) : code;
         }
         finally
@@ -266,25 +286,13 @@ public sealed class DesktopApp
         }
     }
 
-    static void StopBackend(Task<(BackendRun? Run, string? Error)> starting)
-    {
-        try
-        {
-            starting.GetAwaiter().GetResult().Run?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        }
-        catch (Exception e)
-        {
-            Log.Warn($"[Backend] stopping the server failed: {e.Message}");
-        }
-    }
-
-    int RunWindow(RaylibBackend backend, PendingBackend server)
+    int RunWindow(RaylibBackend backend, Task<bool> loading, PendingBackend server)
     {
         using var host = new EngineHost(backend, Settings());
-        var game = GameBoot.Install(host);
+        var pending = server.Game = new PendingGame(loading, GameBoot.InstallTitle(host));
         server.ConnectOrAwait();
         host.Start();
-        Open(game);
+        if (!Open(pending)) return ExitCodes.BadData;
 
         string? screenshot = _options.ScreenshotPath is { } path ? Path.GetFullPath(path) : null;
         int? frames = _options.Frames;
@@ -292,7 +300,7 @@ public sealed class DesktopApp
         string? shots = _options.ShotsFolder is { } dir ? Path.GetFullPath(dir) : null;
         int shotCount = 0;
         ScreenshotResult? lastShot = null;
-        while (!_interrupted && !host.HasQuit && server.Poll() && (frames is not { } n || frame < n))
+        while (!_interrupted && !host.HasQuit && pending.Poll() && server.Poll() && (frames is not { } n || frame < n))
         {
             if (shots is not null)
             {

@@ -59,4 +59,11 @@ public static class GameBoot
     /// </summary>
     public static GameContext Install(EngineHost host, DateTimeOffset? pinnedClockStartUtc = null) =>
         GameContext.Install(host, pinnedClockStartUtc);
+
+    /// <summary>
+    /// Wires only what the title needs, so its first frames need not wait for the static data; complete the wiring
+    /// (<see cref="GameContext.TitleWiring.Complete"/>) once <see cref="LoadStaticData(string?)"/> has succeeded, before
+    /// anyone signs in.
+    /// </summary>
+    public static GameContext.TitleWiring InstallTitle(EngineHost host) => GameContext.InstallTitle(host);
 }

@@ -51,8 +51,18 @@ public sealed class GameContext
     public static GameContext Install(EngineHost host, DateTimeOffset? pinnedClockStartUtc = null)
     {
         ArgumentNullException.ThrowIfNull(host);
-        var skills = SkillDataManager.Instance ?? throw NotWired("the skill catalogue", "load the static data first (GameBoot.LoadStaticData)");
-        var units = UnitDataManager.Instance ?? throw NotWired("the unit catalogue", "load the static data first (GameBoot.LoadStaticData)");
+        // Checked before anything is wired, so a missing data set leaves the host as it was.
+        LoadedCatalogues();
+        return InstallTitle(host, pinnedClockStartUtc).Complete();
+    }
+
+    /// <summary>
+    /// Wires what the title needs and nothing that reads the static data, so the title can be drawn while the data is
+    /// still read; <see cref="TitleWiring.Complete"/> wires the rest once it is loaded. Until then nothing may sign in.
+    /// </summary>
+    public static TitleWiring InstallTitle(EngineHost host, DateTimeOffset? pinnedClockStartUtc = null)
+    {
+        ArgumentNullException.ThrowIfNull(host);
 
         // The game's clock and its save files follow the host: its device clock and its data folder.
         var engine = EngineServices.Install(host, pinnedClockStartUtc);
@@ -66,22 +76,11 @@ public sealed class GameContext
         DataManager.SaveDataChanged += FollowSavedLanguage;
 
         UiSystem.Install(host);
-        // The pictures: read once per process (GameBoot.LoadStaticData starts that early), registered on every host.
-        var art = GameArt.Preload();
-        art.Register(SpriteRegistry.Shared);
-        SpriteManager.DefaultArt = manager => GameArt.FillSpriteManager(manager, units.Data);
         var app = AppServices.Install(host);
         // Toasts in a battle land on the running battle's message layer; outside a battle there is none.
         UISystemMessageUtil.BattleMessageParent = static () => GameManager.Instance?.Presentation?.Screen.SystemMessageLayer;
         // In the lobby they land on the lobby interface's message layer.
         UISystemMessageUtil.LobbyMessageParent = static () => Lobby.LobbyUIManager.Instance?.systemMessageParent;
-
-        // Rewards: gear comes from the static equipment sets; the random source follows the host's seed so a
-        // seeded run repeats.
-        var equipment = new EquipmentRewardSource(units.Data.equipmentSets.equipmentDatas,
-            new EquipmentDataInitializer(units.Data.equipmentStats.amountBaseValue, units.Data.equipmentStats.rateBaseValue, NewRandom(host)),
-            NewRandom(host));
-        EconomyManager.EquipmentSource = equipment;
         // The intro's account choice, its onboarding and its message layer. Nobody sits
         // at a headless title screen: there the account choice is skipped and a new player gets the plain onboarding.
         if (host is HeadlessHost)
@@ -102,6 +101,50 @@ public sealed class GameContext
         BootstrapNewUserData.AccountId = static () => Backend.PlayFabLogin.MyPlayFabIdCache;
 
         GameScenes.Register(host);
+        return new TitleWiring(host, engine, app, save);
+    }
+
+    /// <summary>What <see cref="InstallTitle"/> wired; <see cref="Complete"/> wires the rest over the loaded data.</summary>
+    public sealed class TitleWiring
+    {
+        readonly EngineServices _engine;
+        readonly DataManager _save;
+        GameContext? _game;
+
+        internal TitleWiring(EngineHost host, EngineServices engine, AppServices app, DataManager save)
+        {
+            Host = host;
+            App = app;
+            _engine = engine;
+            _save = save;
+        }
+
+        public EngineHost Host { get; }
+        /// <summary>Texts, sound, fades and loading screens: enough to open the intro.</summary>
+        public AppServices App { get; }
+
+        /// <summary>Wires everything that reads the static data, once; the data must be loaded by now.</summary>
+        public GameContext Complete() => _game ??= GameContext.Complete(Host, _engine, App, _save);
+    }
+
+    static (SkillDataManager Skills, UnitDataManager Units) LoadedCatalogues() =>
+        (SkillDataManager.Instance ?? throw NotWired("the skill catalogue", "load the static data first (GameBoot.LoadStaticData)"),
+         UnitDataManager.Instance ?? throw NotWired("the unit catalogue", "load the static data first (GameBoot.LoadStaticData)"));
+
+    static GameContext Complete(EngineHost host, EngineServices engine, AppServices app, DataManager save)
+    {
+        var (skills, units) = LoadedCatalogues();
+        // The pictures: read once per process (GameBoot.LoadStaticData starts that early), registered on every host.
+        var art = GameArt.Preload();
+        art.Register(SpriteRegistry.Shared);
+        SpriteManager.DefaultArt = manager => GameArt.FillSpriteManager(manager, units.Data);
+
+        // Rewards: gear comes from the static equipment sets; the random source follows the host's seed so a
+        // seeded run repeats.
+        var equipment = new EquipmentRewardSource(units.Data.equipmentSets.equipmentDatas,
+            new EquipmentDataInitializer(units.Data.equipmentStats.amountBaseValue, units.Data.equipmentStats.rateBaseValue, NewRandom(host)),
+            NewRandom(host));
+        EconomyManager.EquipmentSource = equipment;
         // The stage road: the chosen stage over the shared catalogue, the battle scene's confirmation.
         Stages.StageWiring.Install(host, units.Data);
         // The arena session the deploy popup's arena start fills, and what the login and the lobby ask of the arena.

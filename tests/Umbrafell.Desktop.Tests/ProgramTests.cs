@@ -145,6 +145,28 @@ public class ProgramTests
         }
     }
 
+    // The title's first frames come before the data is read: broken data still ends the run, with its code and file.
+    [Theory]
+    [InlineData("2")]
+    [InlineData("600")]
+    public void Broken_data_ends_a_headless_run_naming_the_file(string frames)
+    {
+        string program = ProgramWithBrokenData();
+        string data = TempFolder();
+        try
+        {
+            var run = Start(["--headless", "--frames", frames, "--data-dir", data], programFolder: program);
+            Assert.Equal(ExitCodes.BadData, run.ExitCode);
+            Assert.Contains(BrokenDataMessage, run.Error);
+            Assert.DoesNotContain("Exception", run.Output + run.Error);
+        }
+        finally
+        {
+            Directory.Delete(program, recursive: true);
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
     // Broken data is what a run reports, whatever else is wrong: a window run reads it while the window opens.
     [Theory]
     [InlineData(true)]

@@ -72,4 +72,42 @@ public sealed class LoadedDataStartTests
         Assert.Equal(StartFailure.StoreNotOurs, ex.Failure);
         Directory.Delete(folder, true);
     }
+
+    /// <summary>A copy of the shipped data set whose server settings file is not JSON.</summary>
+    static string DataWithBrokenServerFile()
+    {
+        string copy = NewFolder() + "-assets";
+        foreach (var file in Directory.EnumerateFiles(StaticDataLoader.DefaultFolder, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(copy, Path.GetRelativePath(StaticDataLoader.DefaultFolder, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        File.WriteAllText(Path.Combine(copy, StaticDataLoader.ServerConfigFile), "{ not json");
+        return copy;
+    }
+
+    // The server's own files are read while the game still reads its data, but the game's failure comes first.
+    [Theory]
+    [InlineData(false, "the program's static data cannot be used")]
+    [InlineData(true, StaticDataLoader.ServerConfigFile)]
+    public async Task Broken_server_files_are_reported_only_once_the_game_s_data_is_usable(bool gameDataUsable, string reported)
+    {
+        string folder = NewFolder(), assets = DataWithBrokenServerFile();
+        var loaded = new TaskCompletionSource<StaticGameData?>();
+        try
+        {
+            var options = Options(folder, loaded.Task);
+            options.AssetsFolder = assets;
+            var starting = ServerHost.StartAsync(options);
+            loaded.SetResult(gameDataUsable ? StaticDataLoader.Load() : null);
+            var ex = await Assert.ThrowsAsync<ServerStartException>(() => starting.WaitAsync(TimeSpan.FromMinutes(2)));
+            Assert.Contains(reported, ex.Message);
+        }
+        finally
+        {
+            Directory.Delete(assets, true);
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+    }
 }

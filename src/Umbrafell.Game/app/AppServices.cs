@@ -43,7 +43,7 @@ public sealed class AppServices
         ArgumentNullException.ThrowIfNull(host);
         UiSystem.Install(host);
 
-        var tables = StringTables.LoadFolder(stringsFolder ?? DefaultStringsFolder);
+        var tables = LoadTables(stringsFolder);
         LocalizationManager.Tables = tables;
         if (PlayerSettings.Current?.GameLocale is { Length: > 0 } saved) LocalizationManager.SetLanguage(saved);
         InlineIcons.Register(index => SpriteManager.Instance?.tmpSpriteAsset(index) ?? InlineIconAtlas.Get(index));
@@ -59,6 +59,25 @@ public sealed class AppServices
         root.Add<AudioManager>();
         var fades = SceneScreens.Build(root);
         return new AppServices(host, tables, audio, root, fades);
+    }
+
+    static Task<StringTables>? _preparedTables;
+
+    /// <summary>
+    /// Starts reading the shipped string tables on a worker, so the next <see cref="Install"/> of the shipped folder
+    /// takes them rather than reading them on the main thread before the first frame.
+    /// </summary>
+    public static void PrepareTablesInBackground()
+    {
+        if (Volatile.Read(ref _preparedTables) is null)
+            Interlocked.CompareExchange(ref _preparedTables, Task.Run(() => StringTables.LoadFolder(DefaultStringsFolder)), null);
+    }
+
+    /// <summary>The tables read ahead serve one install only: the language a host selects stays its own.</summary>
+    static StringTables LoadTables(string? folder)
+    {
+        if (folder is null && Interlocked.Exchange(ref _preparedTables, null) is { } prepared) return prepared.GetAwaiter().GetResult();
+        return StringTables.LoadFolder(folder ?? DefaultStringsFolder);
     }
 
     /// <summary>

@@ -38,12 +38,24 @@ public sealed class GameContent
     /// Over shared tables already read from <paramref name="folder"/> and checked by <see cref="StaticDataLoader.Load"/>
     /// (the game's own copy when the server runs inside it); the server's files are read and checked here.
     /// </summary>
-    public static GameContent Load(string folder, StaticGameData shared)
+    public static GameContent Load(string folder, StaticGameData shared) => Load(ReadOwnFiles(folder), shared);
+
+    /// <summary>The server's own files, read but not yet checked, and the hash of the whole folder.</summary>
+    public sealed record OwnFiles(string Folder, ServerGameData Server, string Hash);
+
+    /// <summary>
+    /// Reads the server's own files and hashes the folder: neither needs the shared tables, so a server inside the
+    /// game does it while the game still reads them.
+    /// </summary>
+    public static OwnFiles ReadOwnFiles(string folder)
     {
         folder = Path.GetFullPath(folder);
-        var server = StaticDataLoader.LoadServer(shared, folder);
-        return new GameContent(shared, server, folder, HashFolder(folder));
+        return new OwnFiles(folder, StaticDataLoader.ReadServer(folder), HashFolder(folder));
     }
+
+    /// <summary>As <see cref="Load(string, StaticGameData)"/> over files <see cref="ReadOwnFiles"/> read.</summary>
+    public static GameContent Load(OwnFiles own, StaticGameData shared) =>
+        new(shared, StaticDataLoader.CheckServer(shared, own.Server, own.Folder), own.Folder, own.Hash);
 
     static string HashFolder(string folder)
     {

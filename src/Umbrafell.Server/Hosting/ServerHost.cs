@@ -96,14 +96,22 @@ public sealed class ServerHost : IAsyncDisposable
             GameContent content;
             if (options.LoadedData is { } loading)
             {
-                // Inside the game the store is checked and brought up to date while the game still reads the data.
+                // Inside the game the server's own files are read, and the store is checked and brought up to date,
+                // while the game still reads the data; the game's broken data is still what the start reports first.
+                var own = Task.Run(() => GameContent.ReadOwnFiles(AssetsFolder(options)));
                 PrepareStore(store);
-                content = LoadContent(options, await loading.ConfigureAwait(false) ?? throw new ServerStartException(
-                    "The back end does not serve: the program's static data cannot be used"));
+                var shared = await loading.ConfigureAwait(false);
+                if (shared is null)
+                {
+                    _ = own.ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+                    throw new ServerStartException("The back end does not serve: the program's static data cannot be used");
+                }
+                await ((Task)own).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+                content = LoadContent(() => GameContent.Load(own.GetAwaiter().GetResult(), shared));
             }
             else
             {
-                content = LoadContent(options, null);
+                content = LoadContent(() => GameContent.Load(AssetsFolder(options)));
                 PrepareStore(store);
             }
             var clock = options.Clock ?? (options.DevEndpoints ? FakeServerClock.FollowingSystem() : new SystemServerClock());
@@ -133,13 +141,14 @@ public sealed class ServerHost : IAsyncDisposable
         }
     }
 
-    /// <summary>The static data of the options' folder, over the shared tables given (null = read them too).</summary>
-    static GameContent LoadContent(ServerOptions options, Data.StaticGameData? shared)
+    static string AssetsFolder(ServerOptions options) => options.AssetsFolder ?? Data.StaticDataLoader.DefaultFolder;
+
+    /// <summary>The static data <paramref name="load"/> reads; broken data refuses the start in one sentence.</summary>
+    static GameContent LoadContent(Func<GameContent> load)
     {
-        var folder = options.AssetsFolder ?? Data.StaticDataLoader.DefaultFolder;
         try
         {
-            return shared is null ? GameContent.Load(folder) : GameContent.Load(folder, shared);
+            return load();
         }
         catch (Data.StaticDataException ex)
         {

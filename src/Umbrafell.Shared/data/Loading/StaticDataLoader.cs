@@ -164,12 +164,25 @@ public static class StaticDataLoader
     public static ServerGameData LoadServer(StaticGameData shared, string? folder = null) => LoadServer(shared, folder, StaticDataJson.Options);
 
     /// <summary>As <see cref="LoadServer(StaticGameData, string?)"/>, reading the files with <paramref name="options"/>.</summary>
-    internal static ServerGameData LoadServer(StaticGameData shared, string? folder, JsonSerializerOptions options)
+    internal static ServerGameData LoadServer(StaticGameData shared, string? folder, JsonSerializerOptions options) =>
+        CheckServer(shared, ReadServer(folder, options), folder);
+
+    /// <summary>
+    /// Reads the server's own files without checking them against the shared tables, so a server can read them
+    /// before those are in; <see cref="CheckServer"/> then checks them as <see cref="LoadServer(StaticGameData, string?)"/> does.
+    /// </summary>
+    public static ServerGameData ReadServer(string? folder = null) => ReadServer(folder, ServerFileOptions);
+
+    // Inside the program the server reads its files while the game reads its own: options of their own keep the two
+    // from building contracts under one lock.
+    static readonly JsonSerializerOptions ServerFileOptions = StaticDataJson.CreateOptions(StaticDataJsonContext.Default);
+
+    static ServerGameData ReadServer(string? folder, JsonSerializerOptions options)
     {
         folder ??= DefaultFolder;
         if (!Directory.Exists(folder)) throw new StaticDataException($"Static data folder not found: {folder}");
         var reader = new FolderReader(folder, options);
-        var server = new ServerGameData
+        return new ServerGameData
         {
             serverConfig = reader.Read<ServerConfigFile>(ServerConfigFile),
             arenaBots = reader.Read<ArenaBotFile>(ArenaBotsFile),
@@ -179,9 +192,14 @@ public static class StaticDataLoader
             personalMails = reader.Read<PersonalMailFile>(PersonalMailsFile),
             titleData = reader.Read<TitleDataFile>(TitleDataFile),
         };
+    }
+
+    /// <summary>Checks the server's files <see cref="ReadServer(string?)"/> read against the shared tables; returns them.</summary>
+    public static ServerGameData CheckServer(StaticGameData shared, ServerGameData server, string? folder = null)
+    {
         var errors = StaticDataValidator.ValidateServer(shared, server);
         if (errors.Count > 0)
-            throw new StaticDataException($"Server data in {folder} breaks {errors.Count} rule(s):\n  " + string.Join("\n  ", errors));
+            throw new StaticDataException($"Server data in {folder ?? DefaultFolder} breaks {errors.Count} rule(s):\n  " + string.Join("\n  ", errors));
         return server;
     }
 
