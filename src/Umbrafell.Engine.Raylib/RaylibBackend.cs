@@ -47,6 +47,7 @@ public sealed class RaylibBackend : IEngineBackend
             throw new DisplayUnavailableException(problem);
         }
 
+        RasterThreads.Apply();
         // The font is looked for, read and checked on a worker while the window opens; only baking it needs the window.
         var fontSearch = Task.Run(() => RaylibFonts.FontSearch.Run(FontLocator.Candidates(settings.FontPath), settings.TextInUse?.Invoke()));
         try

@@ -14,7 +14,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     const int CircleSegments = 48;
 
     readonly RaylibFonts _fonts;
-    readonly Dictionary<int, Texture2D> _textures = new();
+    // A texture of its own (at 0, 0) or a slot on a shared page.
+    readonly Dictionary<int, (TexturePages.Slot At, bool Shared)> _textures = new();
+    readonly TexturePages _pages = new();
     readonly Stack<RectF> _scissors = new();
     SpriteShader? _shader;
     int _nextTextureId = 1;
@@ -104,10 +106,22 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public TextureHandle CreateTexture(ImageBuffer image)
     {
-        var texture = Upload(image);
         int id = _nextTextureId++;
-        _textures[id] = texture;
+        _textures[id] = Place(image);
         return new TextureHandle(id);
+    }
+
+    (TexturePages.Slot At, bool Shared) Place(ImageBuffer image)
+    {
+        if (TexturePages.Fits(image)) return (_pages.Add(image), true);
+        var own = Upload(image);
+        return (new TexturePages.Slot(own, 0, 0, own.Width, own.Height), false);
+    }
+
+    void Remove((TexturePages.Slot At, bool Shared) placed)
+    {
+        if (placed.Shared) _pages.Free(placed.At);
+        else Raylib.UnloadTexture(placed.At.Page);
     }
 
     public void UpdateTexture(TextureHandle texture, ImageBuffer image)
@@ -116,30 +130,32 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (_inFrame) Rlgl.DrawRenderBatchActive();
         if (!_textures.TryGetValue(texture.Id, out var current))
             throw new ArgumentException($"texture {texture.Id} does not exist (released or never created)", nameof(texture));
-        if (current.Width == image.Width && current.Height == image.Height)
+        if (current.At.Width == image.Width && current.At.Height == image.Height)
         {
-            fixed (byte* pixels = image.Pixels) Raylib.UpdateTexture(current, pixels);
+            if (current.Shared) _pages.Write(current.At, image);
+            else fixed (byte* pixels = image.Pixels) Raylib.UpdateTexture(current.At.Page, pixels);
             return;
         }
-        // A new size needs a new GPU texture; the handle stays the same for the caller.
-        Raylib.UnloadTexture(current);
-        _textures[texture.Id] = Upload(image);
+        // A new size needs a new place; the handle stays the same for the caller.
+        Remove(current);
+        _textures[texture.Id] = Place(image);
     }
 
     public void ReleaseTexture(TextureHandle texture)
     {
         // A draw still waiting in the batch must not reach a texture that is gone.
         if (_inFrame) Rlgl.DrawRenderBatchActive();
-        if (_textures.Remove(texture.Id, out var gpu)) Raylib.UnloadTexture(gpu);
+        if (_textures.Remove(texture.Id, out var placed)) Remove(placed);
     }
 
     public void DrawTexture(TextureHandle texture, RectF source, RectF dest, in TextureDrawOptions options)
     {
-        if (!_textures.TryGetValue(texture.Id, out var gpu)) return;
-        var src = RaylibConvert.Source(source, options.FlipX, options.FlipY);
+        if (!_textures.TryGetValue(texture.Id, out var placed)) return;
+        var at = placed.At;
+        var src = RaylibConvert.Source(new RectF(source.X + at.X, source.Y + at.Y, source.Width, source.Height), options.FlipX, options.FlipY);
         var (dst, origin, rotation) = RaylibConvert.Dest(dest, options.RotationDegrees, _height);
         float grey = _shader is null ? 0f : options.Grey;
-        DrawQuad(gpu, src, dst, origin, rotation, RaylibConvert.Color(options.Tint), grey);
+        DrawQuad(at.Page, src, dst, origin, rotation, RaylibConvert.Color(options.Tint), grey);
     }
 
     /// <summary>
@@ -230,8 +246,10 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public void Dispose()
     {
-        foreach (var texture in _textures.Values) Raylib.UnloadTexture(texture);
+        foreach (var (at, shared) in _textures.Values)
+            if (!shared) Raylib.UnloadTexture(at.Page);
         _textures.Clear();
+        _pages.Dispose();
         _shader?.Dispose();
         _shader = null;
     }

@@ -7,8 +7,9 @@ using Umbrafell.Engine.Rendering;
 namespace Umbrafell.Desktop.Tests;
 
 /// <summary>
-/// Dimmed sprites carry their grey in their vertices and share the frame's one shader: drawn that way they must look
-/// exactly as the library's own textured quads drawn with a grey shader switched on around each dimmed one.
+/// Dimmed sprites carry their grey in their vertices and share the frame's one shader, and small pictures sit on a
+/// shared page beside others: drawn that way they must look exactly as the library's own textured quads of a texture
+/// of their own, drawn with a grey shader switched on around each dimmed one.
 /// </summary>
 public class SpriteShaderWindowTests
 {
@@ -76,6 +77,9 @@ public class SpriteShaderWindowTests
             Assert.True(backend.HasGreyShader, "the sprite shader compiles on this display");
             var render = (RaylibRenderer)backend.Render;
             var image = Pattern(8, 8);
+            // A white neighbour on the page, which any filtering across the picture's rim would bring in.
+            var neighbour = Solid(8, 8, Rgba.White);
+            var beside = render.CreateTexture(neighbour);
             var texture = render.CreateTexture(image);
             var gpu = RaylibRenderer.Upload(image);
             var greyPass = Raylib.LoadShaderFromMemory(null, GreyPassSource);
@@ -145,6 +149,7 @@ public class SpriteShaderWindowTests
                 Raylib.UnloadShader(greyPass);
                 Raylib.UnloadTexture(gpu);
                 render.ReleaseTexture(texture);
+                render.ReleaseTexture(beside);
             }
         });
     }
@@ -160,6 +165,13 @@ public class SpriteShaderWindowTests
         for (int y = 0; y < height; y++)
             for (int x = 0; x < width; x++)
                 image.SetPixel(x, y, new Rgba(x / (width - 1f), y / (height - 1f), (x + y) % 3 / 2f, 0.4f + 0.6f * ((x * 5 + y * 3) % 7) / 6f));
+        return image;
+    }
+
+    static ImageBuffer Solid(int width, int height, Rgba color)
+    {
+        var image = new ImageBuffer(width, height);
+        image.Fill(color);
         return image;
     }
 

@@ -1,0 +1,98 @@
+using Raylib_cs;
+using Umbrafell.Engine.Rendering;
+
+namespace Umbrafell.Engine.RaylibBackend;
+
+/// <summary>
+/// Small pictures share large textures ("pages"), so that the sprites of a frame seldom change texture: a change of
+/// texture ends a draw call, and a software GL spends more on a draw call than on the vertices it carries (a battle's
+/// floor alternated between two tile textures, one draw call a tile). Each picture sits in its slot with a border one
+/// texel wide copied from its own edge, so that filtering at its rim reads what a texture of its own, clamped at its
+/// edges, would read.
+/// </summary>
+internal sealed unsafe class TexturePages : IDisposable
+{
+    public const int PageSize = 1024;
+    /// <summary>Pictures up to this many pixels on a side share pages; larger ones (the atlases) keep a texture of their own.</summary>
+    public const int Largest = 128;
+    const int Border = 1;
+
+    /// <summary>Where a picture sits: its page and its top-left texel there.</summary>
+    public readonly record struct Slot(Texture2D Page, int X, int Y, int Width, int Height);
+
+    readonly List<Texture2D> _pages = [];
+    // The shelf being filled on the last page: pictures side by side, as high as the highest of them.
+    int _shelfX, _shelfY, _shelfHeight;
+    readonly Dictionary<(int Width, int Height), Stack<Slot>> _freed = new();
+    byte[] _padded = [];
+
+    public static bool Fits(ImageBuffer image) => image.Width <= Largest && image.Height <= Largest;
+
+    public Slot Add(ImageBuffer image)
+    {
+        var slot = Take(image.Width, image.Height);
+        Write(slot, image);
+        return slot;
+    }
+
+    /// <summary>Draws the picture into its slot again, border and all; the sizes must agree.</summary>
+    public void Write(Slot slot, ImageBuffer image)
+    {
+        int width = image.Width + 2 * Border, height = image.Height + 2 * Border;
+        if (_padded.Length < width * height * 4) _padded = new byte[width * height * 4];
+        for (int y = 0; y < height; y++)
+        {
+            int from = Math.Clamp(y - Border, 0, image.Height - 1) * image.Width * 4;
+            int row = y * width * 4;
+            Buffer.BlockCopy(image.Pixels, from, _padded, row + Border * 4, image.Width * 4);
+            Buffer.BlockCopy(image.Pixels, from, _padded, row, 4);
+            Buffer.BlockCopy(image.Pixels, from + (image.Width - 1) * 4, _padded, row + (width - 1) * 4, 4);
+        }
+        fixed (byte* pixels = _padded)
+            Raylib.UpdateTextureRec(slot.Page, new Rectangle(slot.X - Border, slot.Y - Border, width, height), pixels);
+    }
+
+    /// <summary>The slot may be taken again by a picture of the same size.</summary>
+    public void Free(Slot slot)
+    {
+        if (!_freed.TryGetValue((slot.Width, slot.Height), out var spare)) _freed[(slot.Width, slot.Height)] = spare = new Stack<Slot>();
+        spare.Push(slot);
+    }
+
+    Slot Take(int width, int height)
+    {
+        if (_freed.TryGetValue((width, height), out var spare) && spare.Count > 0) return spare.Pop();
+        int across = width + 2 * Border, down = height + 2 * Border;
+        if (_pages.Count > 0 && _shelfX + across > PageSize)
+        {
+            _shelfY += _shelfHeight;
+            (_shelfX, _shelfHeight) = (0, 0);
+        }
+        if (_pages.Count == 0 || _shelfY + down > PageSize)
+        {
+            _pages.Add(NewPage());
+            (_shelfX, _shelfY, _shelfHeight) = (0, 0, 0);
+        }
+        var slot = new Slot(_pages[^1], _shelfX + Border, _shelfY + Border, width, height);
+        _shelfX += across;
+        _shelfHeight = Math.Max(_shelfHeight, down);
+        return slot;
+    }
+
+    static Texture2D NewPage()
+    {
+        var blank = Raylib.GenImageColor(PageSize, PageSize, new Color(0, 0, 0, 0));
+        var page = Raylib.LoadTextureFromImage(blank);
+        Raylib.UnloadImage(blank);
+        Raylib.SetTextureFilter(page, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(page, TextureWrap.Clamp);
+        return page;
+    }
+
+    public void Dispose()
+    {
+        foreach (var page in _pages) Raylib.UnloadTexture(page);
+        _pages.Clear();
+        _freed.Clear();
+    }
+}
