@@ -139,16 +139,22 @@ public sealed class ChangeRunner(ServerServices services)
             using var held = db;
             // A rule that reads a stored document (its own player's or another's) reads it whole.
             db.BeforeDocumentRead = () => WriteDocuments(db, forget: false);
-            foreach (var change in batch)
+            var last = LastChangeOfEachPlayer(batch);
+            for (int i = 0; i < batch.Count; i++)
             {
-                // The rule may change the save the document is still being made from: let it be made first. It is
-                // stored once, at the commit, unless a later change of the player replaces it first.
-                AwaitDocument(change.PlayerId);
+                var change = batch[i];
+                // The rule changes the save in place, and the player's document of this batch is made from it: it
+                // goes on from a copy of the save as it stands, should this change be undone.
+                if (_documents.TryGetValue(change.PlayerId, out var document)) document.Detach();
                 db.Savepoint();
                 bool keep;
                 try
                 {
-                    keep = change.Run(db, services.Clock.UtcNow);
+                    // Only the player's last change in the batch has its document made; while later changes of
+                    // other players run, it is made on another thread.
+                    var makes = last[change.PlayerId] != i ? DocumentMaking.None
+                        : i < batch.Count - 1 ? DocumentMaking.Aside : DocumentMaking.AtCommit;
+                    keep = change.Run(db, services.Clock.UtcNow, makes);
                 }
                 catch (Exception ex)
                 {
@@ -188,10 +194,11 @@ public sealed class ChangeRunner(ServerServices services)
         foreach (var change in batch) change.Fail(ex);
     }
 
-    /// <summary>Waits for the document of a save this batch changed to be made; the player's next change may then change the save.</summary>
-    void AwaitDocument(string playerId)
+    static Dictionary<string, int> LastChangeOfEachPlayer(List<PendingChange> batch)
     {
-        if (_documents.TryGetValue(playerId, out var document)) document.Json.Wait();
+        var last = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int i = 0; i < batch.Count; i++) last[batch[i].PlayerId] = i;
+        return last;
     }
 
     /// <summary>
@@ -205,8 +212,8 @@ public sealed class ChangeRunner(ServerServices services)
     }
 
     /// <summary>One change as the runner's turn runs it; false when nothing of it is to be kept (a refusal).</summary>
-    ChangeResult<T> Apply<T>(Db db, DateTime now, Caller caller, OpKey? op, Func<string, T> refuse, Func<PlayerChange, Outcome<T>> rule,
-        Func<T, PlayerChange, T>? replay, out bool keep)
+    ChangeResult<T> Apply<T>(Db db, DateTime now, DocumentMaking makes, Caller caller, OpKey? op, Func<string, T> refuse,
+        Func<PlayerChange, Outcome<T>> rule, Func<T, PlayerChange, T>? replay, out bool keep)
     {
         keep = false;
         var ops = new OperationRepository(db);
@@ -253,13 +260,8 @@ public sealed class ChangeRunner(ServerServices services)
         keep = true;
         // Later changes of this batch see this save; a batch that fails to commit clears it again.
         _saves[caller.PlayerId] = (version, change.Save);
-        // Making the document is the costliest step of a change: it runs on another thread while the runner goes on
-        // with the next change, and the batch stores it before it commits.
-        if (change.SaveChanged)
-        {
-            var changed = change.Save;
-            _documents[caller.PlayerId] = new Document(version, Task.Run(() => Payloads.WriteUtf8(changed, now)));
-        }
+        // Making the document is the costliest step of a change; the batch stores it before it commits.
+        if (change.SaveChanged) _documents[caller.PlayerId] = new Document(version, change.Save, now, makes);
         return new(reply, null);
     }
 
@@ -275,11 +277,44 @@ public sealed class ChangeRunner(ServerServices services)
 
     static string Instant(DateTime utc) => BackendJson.Instant(utc);
 
-    sealed record Document(long Version, Task<byte[]> Json)
+    enum DocumentMaking
     {
+        /// <summary>A later change of the player in the batch replaces the document: none is made unless that change is undone.</summary>
+        None,
+        /// <summary>Made on another thread while the batch goes on.</summary>
+        Aside,
+        /// <summary>Made when the batch stores it.</summary>
+        AtCommit,
+    }
+
+    /// <summary>The document of one version of a player's save, made once, when first needed.</summary>
+    sealed class Document
+    {
+        readonly long _version;
+        readonly DateTime _now;
+        SaveData _save;
+        bool _copied;
+        Task<byte[]>? _making;
+        byte[]? _json;
+
+        public Document(long version, SaveData save, DateTime now, DocumentMaking makes)
+        {
+            (_version, _save, _now) = (version, save, now);
+            if (makes == DocumentMaking.Aside) _making = Task.Run(() => Payloads.WriteUtf8(save, now));
+        }
+
+        byte[] Json => _json ??= _making != null ? _making.GetAwaiter().GetResult() : Payloads.WriteUtf8(_save, _now);
+
+        /// <summary>Frees the save for the player's next change: the document is made from a copy from now on.</summary>
+        public void Detach()
+        {
+            if (_json != null || _making != null) _json = Json;
+            else if (!_copied) (_save, _copied) = (_save.DeepCopy(), true);
+        }
+
         public void Store(Db db, string playerId)
         {
-            if (!new PlayerRepository(db).WriteDocument(playerId, Version, Json.GetAwaiter().GetResult()))
+            if (!new PlayerRepository(db).WriteDocument(playerId, _version, Json))
                 throw new InvalidOperationException("the save changed before its document was stored");
         }
     }
@@ -289,7 +324,7 @@ public sealed class ChangeRunner(ServerServices services)
         public Caller Caller { get; } = caller;
         public string PlayerId => Caller.PlayerId;
         /// <summary>Runs the change inside its savepoint; whether to keep it.</summary>
-        public abstract bool Run(Db db, DateTime now);
+        public abstract bool Run(Db db, DateTime now, DocumentMaking makes);
         /// <summary>Answers the caller once the batch holding the change committed.</summary>
         public abstract void Deliver();
         public abstract void Fail(Exception ex);
@@ -304,9 +339,9 @@ public sealed class ChangeRunner(ServerServices services)
 
         public Task<ChangeResult<T>> Result => _result.Task;
 
-        public override bool Run(Db db, DateTime now)
+        public override bool Run(Db db, DateTime now, DocumentMaking makes)
         {
-            _reply = runner.Apply(db, now, Caller, op, refuse, rule, replay, out var keep);
+            _reply = runner.Apply(db, now, makes, Caller, op, refuse, rule, replay, out var keep);
             return keep;
         }
 
