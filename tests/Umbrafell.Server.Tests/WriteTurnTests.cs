@@ -157,6 +157,42 @@ public sealed class WriteTurnTests : IAsyncLifetime
         Assert.Equal(Payloads.Write(stored, at), Payloads.Write(stored.DeepCopy(), at));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_rule_s_statement_on_players_sees_the_rows_the_batch_changed_and_an_undone_one_leaves_them_to_the_commit(bool readerRefuses)
+    {
+        var (one, two) = (await Api.NewPlayerAsync(), await Api.NewPlayerAsync());
+        var (gold, version) = (Api.Save(one).gameProgress.gold, Api.Version(one));
+        var name = "Row" + one.Id[..6];
+
+        Task<ChangeResult<DevGoldReply>> renamed, read;
+        (long? Version, bool Taken) seen = default;
+        using (await _fx.Host.Services.Store.BeginAsync())
+        {
+            renamed = Runner.RunAsync(Caller(one), null, Refused, c =>
+            {
+                c.Save.gameProgress.playerNickname = name;
+                return AddGold(c, 5);
+            });
+            // Statements other than a document read: the version and the name's lookup copy.
+            read = Runner.RunAsync(Caller(two), null, Refused, c =>
+            {
+                var players = new PlayerRepository(c.Db);
+                seen = (players.Version(one.Id), players.NicknameTaken(name, two.Id));
+                return readerRefuses ? Outcome<DevGoldReply>.Refuse("NotNow", Refused("NotNow")) : AddGold(c, 1);
+            });
+            await Task.Delay(50);
+        }
+
+        Assert.Equal(version + 1, (await renamed).Reply.SaveVersion);
+        Assert.Equal(readerRefuses ? "NotNow" : null, (await read).Refusal);
+        Assert.Equal((version + 1, true), seen);
+        Assert.Equal((version + 1, gold + 5, name), (Api.Version(one), Api.Save(one).gameProgress.gold, Api.Save(one).gameProgress.playerNickname));
+        using var db = _fx.Host.Services.Store.Open();
+        Assert.True(new PlayerRepository(db).NicknameTaken(name, two.Id));
+    }
+
     static DevGoldReply Refused(string code) => new() { Error = code };
 
     static Outcome<DevGoldReply> AddGold(PlayerChange change, int amount)
