@@ -204,16 +204,21 @@ public static class ServerLoad
             // The floor first: the same load on a route that is not mapped, so the loopback and the pipeline alone.
             var floor = await MeasureAsync(client, FloorPath, tickets, rate, total, expectOk: false);
             // What a durable commit costs under the same load: the change's road without the save.
+            var turnsBefore = host?.WriteTurns;
             var commit = await MeasureAsync(client, DevRoutesMap.CommitOnly, tickets, rate, total, expectOk: true);
+            var commitTurns = host?.WriteTurns - turnsBefore;
             var change = await MeasureAsync(client, DevRoutes.GoldAdd, tickets, rate, total, expectOk: true);
+            var changeTurns = host?.WriteTurns - turnsBefore - commitTurns;
+            // How many changes each write turn's transaction held (in process only).
+            string PerTurn(long? turns) => turns is > 0 ? $"; {(double)total / turns.Value:0.0} a write turn" : "";
             // The clock read last, counting the write turns it takes (in process only: the count is the host's).
             var turns = host?.WriteTurns;
             var read = await MeasureAsync(client, i => Read(tickets[i % tickets.Count]), rate, total, expectOk: true);
             var readTurns = host == null ? "" : $"; write turns taken {host.WriteTurns - turns:N0}";
             output.WriteLine($"server load ({(host == null ? "separate process" : "in process")}): {total:N0} requests at {rate:N0}/s planned over {players} players");
             output.WriteLine($"  empty route (floor): {floor}");
-            output.WriteLine($"  commit only:         {commit}");
-            output.WriteLine($"  state change:        {change}");
+            output.WriteLine($"  commit only:         {commit}{PerTurn(commitTurns)}");
+            output.WriteLine($"  state change:        {change}{PerTurn(changeTurns)}");
             output.WriteLine($"  read ({TimeRoutes.Now}): {read}{readTurns}");
             output.WriteLine($"  state change / floor: p50 {change.P50 / floor.P50:0.00}x, p99 {change.P99 / floor.P99:0.00}x, rate {change.PerSecond / floor.PerSecond:0.00}x");
             output.WriteLine($"  state change / commit only: p50 {change.P50 / commit.P50:0.00}x, p99 {change.P99 / commit.P99:0.00}x, rate {change.PerSecond / commit.PerSecond:0.00}x");
