@@ -4,6 +4,7 @@ using System.Text.Json;
 using BenchmarkDotNet.Attributes;
 using Umbrafell.Backend.Contracts;
 using Umbrafell.Data;
+using Umbrafell.Server.Dev;
 using Umbrafell.Server.Hosting;
 
 namespace Umbrafell.Bench;
@@ -12,8 +13,9 @@ namespace Umbrafell.Bench;
 /// One authenticated state change on the local back end over loopback HTTP: the ticket lookup, the player's
 /// gate, the stored save read and rewritten with its version, the operation row and the commit. The floor is
 /// the same request to a path that is not mapped: the loopback round trip and the pipeline, without the store.
-/// `--server-load` measures the same change under a bounded open-loop load, after the floor under the same load, and
-/// then a read of the player's clock, with the write turns it took.
+/// `--server-load` measures the same change under a bounded open-loop load, after the floor under the same load and a
+/// durable floor (an operation row committed by the write turn, no save), and then a read of the player's clock,
+/// with the write turns it took.
 /// </summary>
 [MemoryDiagnoser]
 public class ServerBenchmark
@@ -192,27 +194,36 @@ public static class ServerLoad
         else (client, tickets) = await ConnectAsync(external, players);
         try
         {
-            // Warm-up of both routes, not measured.
+            // Warm-up of the routes, not measured.
             for (int i = 0; i < 3000; i++)
             {
-                using var r = Change(i % 2 == 0 ? DevRoutes.GoldAdd : FloorPath, tickets[i % players], -1 - i);
+                using var r = Change((i % 3) switch { 0 => DevRoutes.GoldAdd, 1 => DevRoutesMap.CommitOnly, _ => FloorPath }, tickets[i % players], -1 - i);
                 using var _ = await client.SendAsync(r);
             }
             int total = (int)(seconds * rate);
             // The floor first: the same load on a route that is not mapped, so the loopback and the pipeline alone.
             var floor = await MeasureAsync(client, FloorPath, tickets, rate, total, expectOk: false);
+            // What a durable commit costs under the same load: the change's road without the save.
+            var turnsBefore = host?.WriteTurns;
+            var commit = await MeasureAsync(client, DevRoutesMap.CommitOnly, tickets, rate, total, expectOk: true);
+            var commitTurns = host?.WriteTurns - turnsBefore;
             var change = await MeasureAsync(client, DevRoutes.GoldAdd, tickets, rate, total, expectOk: true);
+            var changeTurns = host?.WriteTurns - turnsBefore - commitTurns;
+            // How many changes each write turn's transaction held (in process only).
+            string PerTurn(long? turns) => turns is > 0 ? $"; {(double)total / turns.Value:0.0} a write turn" : "";
             // The clock read last, counting the write turns it takes (in process only: the count is the host's).
             var turns = host?.WriteTurns;
             var read = await MeasureAsync(client, i => Read(tickets[i % tickets.Count]), rate, total, expectOk: true);
             var readTurns = host == null ? "" : $"; write turns taken {host.WriteTurns - turns:N0}";
             output.WriteLine($"server load ({(host == null ? "separate process" : "in process")}): {total:N0} requests at {rate:N0}/s planned over {players} players");
             output.WriteLine($"  empty route (floor): {floor}");
-            output.WriteLine($"  state change:        {change}");
+            output.WriteLine($"  commit only:         {commit}{PerTurn(commitTurns)}");
+            output.WriteLine($"  state change:        {change}{PerTurn(changeTurns)}");
             output.WriteLine($"  read ({TimeRoutes.Now}): {read}{readTurns}");
             output.WriteLine($"  state change / floor: p50 {change.P50 / floor.P50:0.00}x, p99 {change.P99 / floor.P99:0.00}x, rate {change.PerSecond / floor.PerSecond:0.00}x");
+            output.WriteLine($"  state change / commit only: p50 {change.P50 / commit.P50:0.00}x, p99 {change.P99 / commit.P99:0.00}x, rate {change.PerSecond / commit.PerSecond:0.00}x");
             output.WriteLine($"  read / floor:         p50 {read.P50 / floor.P50:0.00}x, p99 {read.P99 / floor.P99:0.00}x, rate {read.PerSecond / floor.PerSecond:0.00}x");
-            return change.Failures == 0 && read.Failures == 0 && (host == null || host.WriteTurns == turns) ? 0 : 1;
+            return change.Failures == 0 && commit.Failures == 0 && read.Failures == 0 && (host == null || host.WriteTurns == turns) ? 0 : 1;
         }
         finally
         {

@@ -44,6 +44,23 @@ public sealed class ReplayTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_commit_only_route_logs_its_operation_once_and_leaves_the_save_alone()
+    {
+        var player = await Api.NewPlayerAsync();
+        var (version, gold) = (Api.Version(player), Api.Save(player).gameProgress.gold);
+        var body = new { opId = "commit-1" };
+
+        var (_, first) = await Api.PostAsync(Umbrafell.Server.Dev.DevRoutesMap.CommitOnly, player, body);
+        var (_, again) = await Api.PostAsync(Umbrafell.Server.Dev.DevRoutesMap.CommitOnly, player, body);
+
+        Assert.Equal((true, false, version), (first.GetProperty("ok").GetBoolean(), first.GetProperty("dedup").GetBoolean(), first.GetProperty("saveVersion").GetInt64()));
+        Assert.Equal((true, true, version), (again.GetProperty("ok").GetBoolean(), again.GetProperty("dedup").GetBoolean(), again.GetProperty("saveVersion").GetInt64()));
+        Assert.Equal((version, gold), (Api.Version(player), Api.Save(player).gameProgress.gold));
+        using var db = _fx.Host.Services.Store.Open();
+        Assert.Equal(1, new Umbrafell.Server.Store.OperationRepository(db).Count(player.Id));
+    }
+
+    [Fact]
     public async Task A_fault_before_the_handler_changes_nothing_and_a_delayed_repeat_sees_current_balances()
     {
         var player = await Api.NewPlayerAsync();

@@ -57,13 +57,6 @@ public sealed class WriteTurnTests : IAsyncLifetime
         var (callerOne, callerTwo) = (Caller(one), Caller(two));
         var (gold, goldTwo) = (Api.Save(one).gameProgress.gold, Api.Save(two).gameProgress.gold);
         var (versionOne, versionTwo) = (Api.Version(one), Api.Version(two));
-        static DevGoldReply Refused(string code) => new() { Error = code };
-        Outcome<DevGoldReply> AddGold(PlayerChange change, int amount)
-        {
-            change.Save.gameProgress.gold += amount;
-            change.SaveChanged = true;
-            return Outcome<DevGoldReply>.Accept(v => new DevGoldReply { Ok = true, SaveVersion = v, Added = amount, GoldLeft = change.Save.gameProgress.gold });
-        }
         void Probe(PlayerChange change, string name) =>
             new PlayerStateRepository(change.Db).Set(change.PlayerId, name, "1", "2026-03-10T03:00:00.000Z");
         var repeated = new OpKey("test", "same-op", "hash");
@@ -123,6 +116,90 @@ public sealed class WriteTurnTests : IAsyncLifetime
         var state = new PlayerStateRepository(db);
         Assert.Null(state.Get(two.Id, "probe-faulted"));
         Assert.Null(state.Get(one.Id, "probe-refused"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_change_undone_between_accepted_ones_of_its_player_leaves_them_and_the_next_batch_on_the_accepted_save(bool faults)
+    {
+        var player = await Api.NewPlayerAsync();
+        var caller = Caller(player);
+        var (gold, version) = (Api.Save(player).gameProgress.gold, Api.Version(player));
+
+        Task<ChangeResult<DevGoldReply>> before, undone, after;
+        using (await _fx.Host.Services.Store.BeginAsync())
+        {
+            before = Runner.RunAsync(caller, null, Refused, c => AddGold(c, 5));
+            // Changes the save in place, then breaks or refuses, with no read of the store before the next change.
+            undone = Runner.RunAsync(caller, null, Refused, c =>
+            {
+                AddGold(c, 1000);
+                return faults ? throw new InvalidOperationException("the rule broke") : Outcome<DevGoldReply>.Refuse("NotNow", Refused("NotNow"));
+            });
+            after = Runner.RunAsync(caller, null, Refused, c => AddGold(c, 7));
+            await Task.Delay(50);
+        }
+
+        Assert.Equal(gold + 5, (await before).Reply.GoldLeft);
+        if (faults) await Assert.ThrowsAsync<InvalidOperationException>(() => undone);
+        else Assert.Equal("NotNow", (await undone).Refusal);
+        Assert.Equal((version + 2, gold + 12), ((await after).Reply.SaveVersion, (await after).Reply.GoldLeft));
+        Assert.Equal((version + 2, gold + 12), (Api.Version(player), Api.Save(player).gameProgress.gold));
+
+        // The save the runner keeps for the next batch is the stored one.
+        var next = await Runner.RunAsync(caller, null, Refused, c => AddGold(c, 1));
+        Assert.Equal((version + 3, gold + 13), (next.Reply.SaveVersion, next.Reply.GoldLeft));
+        Assert.Equal(gold + 13, Api.Save(player).gameProgress.gold);
+        // An undone change's player is stored from a copy of the save: the copy writes the same document.
+        var stored = Api.Save(player);
+        var at = new DateTime(2026, 3, 10, 3, 0, 0, DateTimeKind.Utc);
+        Assert.Equal(Payloads.Write(stored, at), Payloads.Write(stored.DeepCopy(), at));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_rule_s_statement_on_players_sees_the_rows_the_batch_changed_and_an_undone_one_leaves_them_to_the_commit(bool readerRefuses)
+    {
+        var (one, two) = (await Api.NewPlayerAsync(), await Api.NewPlayerAsync());
+        var (gold, version) = (Api.Save(one).gameProgress.gold, Api.Version(one));
+        var name = "Row" + one.Id[..6];
+
+        Task<ChangeResult<DevGoldReply>> renamed, read;
+        (long? Version, bool Taken) seen = default;
+        using (await _fx.Host.Services.Store.BeginAsync())
+        {
+            renamed = Runner.RunAsync(Caller(one), null, Refused, c =>
+            {
+                c.Save.gameProgress.playerNickname = name;
+                return AddGold(c, 5);
+            });
+            // Statements other than a document read: the version and the name's lookup copy.
+            read = Runner.RunAsync(Caller(two), null, Refused, c =>
+            {
+                var players = new PlayerRepository(c.Db);
+                seen = (players.Version(one.Id), players.NicknameTaken(name, two.Id));
+                return readerRefuses ? Outcome<DevGoldReply>.Refuse("NotNow", Refused("NotNow")) : AddGold(c, 1);
+            });
+            await Task.Delay(50);
+        }
+
+        Assert.Equal(version + 1, (await renamed).Reply.SaveVersion);
+        Assert.Equal(readerRefuses ? "NotNow" : null, (await read).Refusal);
+        Assert.Equal((version + 1, true), seen);
+        Assert.Equal((version + 1, gold + 5, name), (Api.Version(one), Api.Save(one).gameProgress.gold, Api.Save(one).gameProgress.playerNickname));
+        using var db = _fx.Host.Services.Store.Open();
+        Assert.True(new PlayerRepository(db).NicknameTaken(name, two.Id));
+    }
+
+    static DevGoldReply Refused(string code) => new() { Error = code };
+
+    static Outcome<DevGoldReply> AddGold(PlayerChange change, int amount)
+    {
+        change.Save.gameProgress.gold += amount;
+        change.SaveChanged = true;
+        return Outcome<DevGoldReply>.Accept(v => new DevGoldReply { Ok = true, SaveVersion = v, Added = amount, GoldLeft = change.Save.gameProgress.gold });
     }
 
     static Caller Caller(Player player) => new(player.Id, Tickets.Hash(player.Ticket));

@@ -17,6 +17,12 @@ namespace Umbrafell.Server.Dev;
 /// </summary>
 public static class DevRoutesMap
 {
+    /// <summary>
+    /// The gold route's road without the save: an operation row written and committed by the write turn, the
+    /// save neither read nor changed. The load benchmark's floor for what a durable commit costs.
+    /// </summary>
+    public const string CommitOnly = "/dev/commit";
+
     public static void Map(WebApplication app, ServerServices s)
     {
         var dev = app.MapGroup("/dev").AddEndpointFilter(async (context, next) =>
@@ -101,6 +107,20 @@ public static class DevRoutesMap
             var key = request.Key;
             new Seeder(s).TitleData(key, value);
             await Replies.Json(http, new { ok = true });
+        });
+
+        dev.MapPost("/commit", async http =>
+        {
+            if (await GameRequest.OpenAsync<DevGoldRequest>(http, s) is not { } request) return;
+            if (request.Operation(CommitOnly, request.Fields.OpId) is not { } op)
+            {
+                await request.RefuseAsync(new DevGoldReply { Error = BackendErrors.BadRequest }, BackendErrors.BadRequest);
+                return;
+            }
+            await request.RunAsync(op,
+                code => new DevGoldReply { Error = code },
+                change => Outcome<DevGoldReply>.Accept(v => new DevGoldReply { Ok = true, SaveVersion = v }),
+                (first, _) => first with { Dedup = true });
         });
 
         dev.MapPost("/gold/add", async http =>

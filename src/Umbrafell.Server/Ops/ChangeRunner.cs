@@ -74,8 +74,11 @@ public sealed class ChangeRunner(ServerServices services)
     // stored version still matches, so reading the document again is skipped on back-to-back changes.
     readonly ConcurrentDictionary<string, (long Version, SaveData Save)> _saves = new(StringComparer.Ordinal);
     readonly ConcurrentQueue<PendingChange> _queue = new();
-    // The documents of the saves the current batch changed, by player, still being made off the runner's turn.
-    readonly Dictionary<string, Document> _documents = new(StringComparer.Ordinal);
+    // Each player's row as the current batch leaves it. A row is written once, at the commit, or sooner when a
+    // statement of a rule names the players table: a change of many in a batch then writes no row of its own.
+    readonly Dictionary<string, PlayerWrite> _writes = new(StringComparer.Ordinal);
+    // The rows written inside the running change, with the version each held before: undoing the change undoes them.
+    readonly List<(PlayerWrite Write, long Held)> _writtenInChange = [];
     // 1 while one caller drains the queue; the changes of every player then run in the order they arrived.
     int _draining;
 
@@ -137,38 +140,49 @@ public sealed class ChangeRunner(ServerServices services)
         try
         {
             using var held = db;
-            // A rule that reads a stored document (its own player's or another's) reads it whole.
-            db.BeforeDocumentRead = () => WriteDocuments(db, forget: false);
-            foreach (var change in batch)
+            // A rule that reads or writes players (its own or another) sees every row as this batch left it.
+            db.BeforePlayerRows = () => WriteRows(db);
+            var last = LastChangeOfEachPlayer(batch);
+            for (int i = 0; i < batch.Count; i++)
             {
-                // The rule may change the save the document is still being made from: let it be made first. It is
-                // stored once, at the commit, unless a later change of the player replaces it first.
-                AwaitDocument(change.PlayerId);
+                var change = batch[i];
+                // The rule changes the save in place, and the player's document of this batch is made from it: it
+                // goes on from a copy of the save as it stands, should this change be undone.
+                if (_writes.TryGetValue(change.PlayerId, out var write)) write.Detach();
+                _writtenInChange.Clear();
                 db.Savepoint();
                 bool keep;
                 try
                 {
-                    keep = change.Run(db, services.Clock.UtcNow);
+                    // Only the player's last change in the batch has its document made; while later changes of
+                    // other players run, it is made on another thread.
+                    var makes = last[change.PlayerId] != i ? DocumentMaking.None
+                        : i < batch.Count - 1 ? DocumentMaking.Aside : DocumentMaking.AtCommit;
+                    keep = change.Run(db, services.Clock.UtcNow, makes);
                 }
                 catch (Exception ex)
                 {
                     // The store undoes a whole transaction on some faults (a full disk among them); then nothing
                     // of this batch is left to commit, and the fault fails all of it.
                     if (!db.TryRollbackToSavepoint()) throw;
+                    UndoWrites();
                     Forget(change.PlayerId);
                     change.Fail(ex);
                     continue;
                 }
                 if (keep) db.ReleaseSavepoint();
-                else if (!db.TryRollbackToSavepoint()) throw new InvalidOperationException("the store lost the transaction of a refused change");
+                else if (db.TryRollbackToSavepoint()) UndoWrites();
+                else throw new InvalidOperationException("the store lost the transaction of a refused change");
             }
-            WriteDocuments(db, forget: true);
+            db.BeforePlayerRows = null;
+            WriteRows(db);
+            _writes.Clear();
             db.Commit();
         }
         catch (Exception ex)
         {
             // Nothing of the batch landed: every change in it fails, and no cached save may outlive the rollback.
-            _documents.Clear();
+            _writes.Clear();
             _saves.Clear();
             Fail(batch, ex);
             return;
@@ -188,31 +202,57 @@ public sealed class ChangeRunner(ServerServices services)
         foreach (var change in batch) change.Fail(ex);
     }
 
-    /// <summary>Waits for the document of a save this batch changed to be made; the player's next change may then change the save.</summary>
-    void AwaitDocument(string playerId)
+    static Dictionary<string, int> LastChangeOfEachPlayer(List<PendingChange> batch)
     {
-        if (_documents.TryGetValue(playerId, out var document)) document.Json.Wait();
+        var last = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int i = 0; i < batch.Count; i++) last[batch[i].PlayerId] = i;
+        return last;
     }
 
-    /// <summary>
-    /// Stores every document this batch made and has not stored. Inside a change they are kept too (forget: false),
-    /// so the batch stores them again should that change be undone.
-    /// </summary>
-    void WriteDocuments(Db db, bool forget)
+    /// <summary>Writes every row this batch changed and the store does not hold yet.</summary>
+    void WriteRows(Db db)
     {
-        foreach (var (playerId, document) in _documents) document.Store(db, playerId);
-        if (forget) _documents.Clear();
+        foreach (var (playerId, write) in _writes)
+        {
+            if (write.Written) continue;
+            var held = write.Held;
+            write.Store(db, playerId);
+            _writtenInChange.Add((write, held));
+        }
+    }
+
+    /// <summary>The running change was undone, and with it the rows written inside it: they are written again later.</summary>
+    void UndoWrites()
+    {
+        foreach (var (write, held) in _writtenInChange) write.Held = held;
+    }
+
+    /// <summary>The version the store holds; a row kept back in this batch is newer and nothing else can have touched it.</summary>
+    long? CurrentVersion(Db db, string playerId)
+    {
+        if (_writes.TryGetValue(playerId, out var write) && !write.Written) return write.Version;
+        // The runner's own look at one player's version: no row needs writing for it.
+        var hook = db.BeforePlayerRows;
+        db.BeforePlayerRows = null;
+        try
+        {
+            return new PlayerRepository(db).Version(playerId);
+        }
+        finally
+        {
+            db.BeforePlayerRows = hook;
+        }
     }
 
     /// <summary>One change as the runner's turn runs it; false when nothing of it is to be kept (a refusal).</summary>
-    ChangeResult<T> Apply<T>(Db db, DateTime now, Caller caller, OpKey? op, Func<string, T> refuse, Func<PlayerChange, Outcome<T>> rule,
-        Func<T, PlayerChange, T>? replay, out bool keep)
+    ChangeResult<T> Apply<T>(Db db, DateTime now, DocumentMaking makes, Caller caller, OpKey? op, Func<string, T> refuse,
+        Func<PlayerChange, Outcome<T>> rule, Func<T, PlayerChange, T>? replay, out bool keep)
     {
         keep = false;
         var ops = new OperationRepository(db);
         var players = new PlayerRepository(db);
 
-        var version0 = players.Version(caller.PlayerId);
+        var version0 = CurrentVersion(db, caller.PlayerId);
         if (op != null)
         {
             var stored = ops.Find(caller.PlayerId, op.Scope, op.Key);
@@ -243,8 +283,6 @@ public sealed class ChangeRunner(ServerServices services)
         {
             version = before + 1;
             change.Save.serverSaveVersion = version;
-            if (!players.UpdateVersion(caller.PlayerId, before, version, Payloads.Columns(change.Save), Instant(now)))
-                throw new InvalidOperationException("the save changed under the runner's turn");
         }
         var reply = outcome.Build!(version);
         if (op != null)
@@ -253,12 +291,11 @@ public sealed class ChangeRunner(ServerServices services)
         keep = true;
         // Later changes of this batch see this save; a batch that fails to commit clears it again.
         _saves[caller.PlayerId] = (version, change.Save);
-        // Making the document is the costliest step of a change: it runs on another thread while the runner goes on
-        // with the next change, and the batch stores it before it commits.
+        // Making the document is the costliest step of a change; the batch writes the row before it commits.
         if (change.SaveChanged)
         {
-            var changed = change.Save;
-            _documents[caller.PlayerId] = new Document(version, Task.Run(() => Payloads.WriteUtf8(changed, now)));
+            var held = _writes.TryGetValue(caller.PlayerId, out var earlier) ? earlier.Held : before;
+            _writes[caller.PlayerId] = new PlayerWrite(held, version, Payloads.Columns(change.Save), Instant(now), change.Save, now, makes);
         }
         return new(reply, null);
     }
@@ -275,12 +312,52 @@ public sealed class ChangeRunner(ServerServices services)
 
     static string Instant(DateTime utc) => BackendJson.Instant(utc);
 
-    sealed record Document(long Version, Task<byte[]> Json)
+    enum DocumentMaking
     {
+        /// <summary>A later change of the player in the batch replaces the document: none is made unless that change is undone.</summary>
+        None,
+        /// <summary>Made on another thread while the batch goes on.</summary>
+        Aside,
+        /// <summary>Made when the batch stores it.</summary>
+        AtCommit,
+    }
+
+    /// <summary>One player's row as a batch leaves it: its version, lookup copies and document, made once, when first needed.</summary>
+    sealed class PlayerWrite
+    {
+        readonly PlayerColumns _columns;
+        readonly string _updatedUtc;
+        readonly DateTime _now;
+        SaveData _save;
+        bool _copied;
+        Task<byte[]>? _making;
+        byte[]? _json;
+
+        public PlayerWrite(long held, long version, PlayerColumns columns, string updatedUtc, SaveData save, DateTime now, DocumentMaking makes)
+        {
+            (Held, Version, _columns, _updatedUtc, _save, _now) = (held, version, columns, updatedUtc, save, now);
+            if (makes == DocumentMaking.Aside) _making = Task.Run(() => Payloads.WriteUtf8(save, now));
+        }
+
+        /// <summary>The version the store's row holds.</summary>
+        public long Held { get; set; }
+        public long Version { get; }
+        public bool Written => Held == Version;
+
+        byte[] Json => _json ??= _making != null ? _making.GetAwaiter().GetResult() : Payloads.WriteUtf8(_save, _now);
+
+        /// <summary>Frees the save for the player's next change: the document is made from a copy from now on.</summary>
+        public void Detach()
+        {
+            if (_json != null || _making != null) _json = Json;
+            else if (!_copied) (_save, _copied) = (_save.DeepCopy(), true);
+        }
+
         public void Store(Db db, string playerId)
         {
-            if (!new PlayerRepository(db).WriteDocument(playerId, Version, Json.GetAwaiter().GetResult()))
-                throw new InvalidOperationException("the save changed before its document was stored");
+            if (!new PlayerRepository(db).Update(playerId, Held, Version, Json, _columns, _updatedUtc))
+                throw new InvalidOperationException("the save changed under the runner's turn");
+            Held = Version;
         }
     }
 
@@ -289,7 +366,7 @@ public sealed class ChangeRunner(ServerServices services)
         public Caller Caller { get; } = caller;
         public string PlayerId => Caller.PlayerId;
         /// <summary>Runs the change inside its savepoint; whether to keep it.</summary>
-        public abstract bool Run(Db db, DateTime now);
+        public abstract bool Run(Db db, DateTime now, DocumentMaking makes);
         /// <summary>Answers the caller once the batch holding the change committed.</summary>
         public abstract void Deliver();
         public abstract void Fail(Exception ex);
@@ -304,9 +381,9 @@ public sealed class ChangeRunner(ServerServices services)
 
         public Task<ChangeResult<T>> Result => _result.Task;
 
-        public override bool Run(Db db, DateTime now)
+        public override bool Run(Db db, DateTime now, DocumentMaking makes)
         {
-            _reply = runner.Apply(db, now, Caller, op, refuse, rule, replay, out var keep);
+            _reply = runner.Apply(db, now, makes, Caller, op, refuse, rule, replay, out var keep);
             return keep;
         }
 

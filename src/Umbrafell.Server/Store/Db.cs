@@ -163,8 +163,11 @@ public sealed class Db : IDisposable
 
     internal Action? OnDispose { get; set; }
 
-    /// <summary>Runs before a stored save document is read, so one still being made is stored first.</summary>
-    internal Action? BeforeDocumentRead { get; set; }
+    /// <summary>
+    /// Runs before a statement that names the players table, so rows the change runner keeps back are written
+    /// first; the statement then sees them as they stand.
+    /// </summary>
+    internal Action? BeforePlayerRows { get; set; }
 
     internal void BeginImmediate() => _transaction = _connection.BeginTransaction(deferred: false);
 
@@ -266,6 +269,19 @@ public sealed class Db : IDisposable
     /// <summary>The statement of this text, prepared once per connection, with this call's values.</summary>
     SqliteCommand Command(string sql, (string Name, object? Value)[] args)
     {
+        if (BeforePlayerRows is { } hook && sql.Contains("players", StringComparison.OrdinalIgnoreCase))
+        {
+            // Its own statements write the rows: they must not call it again.
+            BeforePlayerRows = null;
+            try
+            {
+                hook();
+            }
+            finally
+            {
+                BeforePlayerRows = hook;
+            }
+        }
         if (!_prepared.TryGetValue(sql, out var command))
         {
             command = _connection.CreateCommand();
@@ -304,7 +320,7 @@ public sealed class Db : IDisposable
         {
             _transaction?.Dispose();
             _transaction = null;
-            BeforeDocumentRead = null;
+            BeforePlayerRows = null;
             if (giveBack == null || _failed || IsClosed) Close();
         }
         catch

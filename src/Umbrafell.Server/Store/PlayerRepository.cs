@@ -8,12 +8,9 @@ public sealed record PlayerRow(string PlayerId, long SaveVersion, string Payload
 /// </summary>
 public sealed class PlayerRepository(Db db)
 {
-    public PlayerRow? Get(string playerId)
-    {
-        db.BeforeDocumentRead?.Invoke();
-        return db.Single("SELECT player_id, save_version, payload_json FROM players WHERE player_id = $p",
+    public PlayerRow? Get(string playerId) =>
+        db.Single("SELECT player_id, save_version, payload_json FROM players WHERE player_id = $p",
             r => new PlayerRow(r.GetString(0), r.GetInt64(1), r.GetString(2)), ("$p", playerId));
-    }
 
     /// <summary>The version, or null before the bootstrap.</summary>
     public long? Version(string playerId) =>
@@ -39,22 +36,17 @@ public sealed class PlayerRepository(Db db)
             ("$k", NicknameKey(columns.Nickname)), ("$u", columns.ProfileUnit), ("$l", columns.PlayerLevel), ("$t", nowUtc)) == 1;
 
     /// <summary>
-    /// Steps the version and the lookup copies; the document follows with <see cref="WriteDocument"/> in the same
-    /// transaction. The old version must still be current, or nothing is written.
+    /// Writes a new version with its document (UTF-8, stored as text, as the store's encoding is UTF-8) and lookup
+    /// copies; the old version must still be current, or nothing is written.
     /// </summary>
-    public bool UpdateVersion(string playerId, long expectedVersion, long version, PlayerColumns columns, string nowUtc) =>
+    public bool Update(string playerId, long expectedVersion, long version, byte[] payloadUtf8, PlayerColumns columns, string nowUtc) =>
         db.Execute("""
-            UPDATE players SET save_version = $v, nickname = $n, nickname_key = $k, profile_unit = $u, player_level = $l, updated_utc = $t
+            UPDATE players SET save_version = $v, payload_json = CAST($j AS TEXT), nickname = $n, nickname_key = $k,
+                               profile_unit = $u, player_level = $l, updated_utc = $t
             WHERE player_id = $p AND save_version = $e
             """,
-            ("$p", playerId), ("$e", expectedVersion), ("$v", version), ("$n", columns.Nickname), ("$k", NicknameKey(columns.Nickname)),
-            ("$u", columns.ProfileUnit), ("$l", columns.PlayerLevel), ("$t", nowUtc)) == 1;
-
-    /// <summary>Stores the document of a version <see cref="UpdateVersion"/> wrote; false when the version is no longer current.</summary>
-    /// <remarks>The document comes as UTF-8 and is stored as text, as the store's encoding is UTF-8.</remarks>
-    public bool WriteDocument(string playerId, long version, byte[] payloadUtf8) =>
-        db.Execute("UPDATE players SET payload_json = CAST($j AS TEXT) WHERE player_id = $p AND save_version = $v",
-            ("$p", playerId), ("$v", version), ("$j", payloadUtf8)) == 1;
+            ("$p", playerId), ("$e", expectedVersion), ("$v", version), ("$j", payloadUtf8), ("$n", columns.Nickname),
+            ("$k", NicknameKey(columns.Nickname)), ("$u", columns.ProfileUnit), ("$l", columns.PlayerLevel), ("$t", nowUtc)) == 1;
 
     public void SetPinnedOffset(string playerId, int offset) =>
         db.Execute("UPDATE players SET tz_offset_min = $o WHERE player_id = $p", ("$o", offset), ("$p", playerId));
