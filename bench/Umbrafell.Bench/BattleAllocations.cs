@@ -56,8 +56,13 @@ public static class BattleAllocations
         return 0;
     }
 
+    const int WarmUpBattles = 40;
+
     static void ReportTimes(BattleBenchmark bench, int battles, TextWriter output)
     {
+        // The first battles run while the JIT still replaces its quick first code with optimised code: timing them
+        // would measure the compiler, not the battle.
+        for (int i = 0; i < WarmUpBattles; i++) bench.FiveAgainstFive();
         var perBattle = new List<double>(battles);
         var perFrame = new List<double>(battles);
         for (int i = 0; i < battles; i++)
