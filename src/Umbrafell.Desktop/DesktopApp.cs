@@ -161,14 +161,13 @@ public sealed class DesktopApp
     }
 
     /// <summary>
-    /// Broken data is what a run reports, whatever else is wrong: a failure before the first frame waits for the data
-    /// and, when it is broken, stops the back end and ends the run with <see cref="ExitCodes.BadData"/>.
+    /// A run that fails before its first frame stops its back end; broken data is then what it reports, whatever else
+    /// went wrong: true when the data is broken (the run ends with <see cref="ExitCodes.BadData"/>).
     /// </summary>
-    static bool DataBroken(Task<bool> loading, Task<(BackendRun? Run, string? Error)> starting)
+    static bool StoppedWithBrokenData(Task<bool> loading, Task<(BackendRun? Run, string? Error)> starting)
     {
-        if (loading.GetAwaiter().GetResult()) return false;
         BackendRun.Stop(starting);
-        return true;
+        return !loading.GetAwaiter().GetResult();
     }
 
     /// <summary>
@@ -189,7 +188,7 @@ public sealed class DesktopApp
         }
         catch
         {
-            if (DataBroken(loading, starting)) return ExitCodes.BadData;
+            if (StoppedWithBrokenData(loading, starting)) return ExitCodes.BadData;
             throw;
         }
         var backend = new PendingBackend(starting, _backendSettings);
@@ -268,8 +267,7 @@ public sealed class DesktopApp
         }
         catch
         {
-            if (DataBroken(loading, starting)) return ExitCodes.BadData;
-            BackendRun.Stop(starting);
+            if (StoppedWithBrokenData(loading, starting)) return ExitCodes.BadData;
             throw;
         }
         using var backend = opened;
