@@ -100,10 +100,8 @@ sealed class InProcessProgram : IDisposable
     {
         if (_ended) return;
         _ended = true;
-        Host.Shutdown();
+        EndRun();
         Server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        ColdStart.Reset();
-        _backend.Dispose();
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
     }
 }
