@@ -37,30 +37,22 @@ public sealed class LobbyTourWindowTests : IDisposable
         run.WaitFor("[LobbyManager] entry: arena sync");
         run.WaitFor("state LobbyIdleState", idle + 1);
         Thread.Sleep(800);
-        int shops = run.Mark("state ShopState");
-        LobbyWindowTests.Run.Click(790, 680);                  // shop
-        run.WaitFor("state ShopState", shops + 1);
+        run.ClickAndWaitFor(790, 680, "state ShopState");   // shop
         Thread.Sleep(800);
         run.Shot("25-shop");
         LobbyWindowTests.Run.Click(160, 680);                  // home on the navigation bar
         run.WaitFor("state LobbyIdleState", idle + 2);
-        int mails = run.Mark("state PopMailState");
-        LobbyWindowTests.Run.Click(1095, 529);                 // the mailbox, open from level 2
-        run.WaitFor("state PopMailState", mails + 1);
+        run.ClickAndWaitFor(1095, 529, "state PopMailState");   // the mailbox, open from level 2
         Thread.Sleep(1500);
         run.Shot("26-mail");
         LobbyWindowTests.Run.Click(1042, 89);                  // its close button
         run.WaitFor("state LobbyIdleState", idle + 3);
-        int popups = run.Mark("state PopDirectGoState");
-        LobbyWindowTests.Run.Click(785, 605);                  // the direct-go popup
-        run.WaitFor("state PopDirectGoState", popups + 1);
+        run.ClickAndWaitFor(785, 605, "state PopDirectGoState");   // the direct-go popup
         Thread.Sleep(800);
         run.Shot("27-popup");
         LobbyWindowTests.Run.Click(640, 476);                  // its close button
         run.WaitFor("state LobbyIdleState", idle + 4);
-        int quests = run.Mark("state QuestsWindowState");
-        LobbyWindowTests.Run.Click(785, 377);                  // missions
-        run.WaitFor("state QuestsWindowState", quests + 1);
+        run.ClickAndWaitFor(785, 377, "state QuestsWindowState");   // missions
         // The first visit's tutorial: a line, the summary quest it points at, a line, the daily tab.
         run.WaitFor("tutorial Quest started");
         Thread.Sleep(1200);

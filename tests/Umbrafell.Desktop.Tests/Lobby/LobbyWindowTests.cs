@@ -70,6 +70,14 @@ public sealed class LobbyWindowTests : IDisposable
 
         string Tail() { lock (_lines) return string.Join('\n', _lines.TakeLast(60)); }
 
+        /// <summary>Clicks and waits for the output to hold the text once more than it did before the click.</summary>
+        public void ClickAndWaitFor(int x, int y, string text)
+        {
+            int before = Mark(text);
+            Click(x, y);
+            WaitFor(text, before + 1);
+        }
+
         public static void Click(int x, int y)
         {
             FakeInput.MovePointerOnScreen(x, y);
@@ -249,14 +257,10 @@ public sealed class LobbyWindowTests : IDisposable
         Run.Click(640, 690);
         run.WaitFor("[TooltipController] hidden", hidden + 1);
         Thread.Sleep(300);
-        int lists = run.Mark("state BattleFieldCampaignWindowState");
-        Run.Click(1022, 99);
-        run.WaitFor("state BattleFieldCampaignWindowState", lists + 1);
+        run.ClickAndWaitFor(1022, 99, "state BattleFieldCampaignWindowState");
         Thread.Sleep(1000);
         shot("18-stage-list-after");
-        int idle = run.Mark("state LobbyIdleState");
-        Run.Click(160, 680);                                   // home on the navigation bar
-        run.WaitFor("state LobbyIdleState", idle + 1);
+        run.ClickAndWaitFor(160, 680, "state LobbyIdleState");   // home on the navigation bar
     }
 
     /// <summary>
