@@ -78,7 +78,9 @@ public static class ServerLoad
     /// <summary>A client and signed-in, bootstrapped players on a back end in development mode.</summary>
     public static async Task<(HttpClient Client, List<string> Tickets)> ConnectAsync(Uri baseAddress, int players)
     {
-        var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 }) { BaseAddress = baseAddress };
+        // Enough connections that the client never caps what is in flight: with 64, at most 64 changes waited at
+        // once, so a write turn held half of them and saturation measured the client's queue, not the server.
+        var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 512 }) { BaseAddress = baseAddress };
         var tickets = new List<string>();
         for (int i = 0; i < players; i++)
         {
