@@ -13,6 +13,8 @@ namespace Umbrafell.Bench;
 /// the thread's own clock: an empty scene (the floor), the lobby's home screen and a drawn battle. Under a virtual
 /// display the drawing itself is done by the software GL's threads, so the frame's wall time says little; what the
 /// main thread spends (input, components, layout, text, the draw calls and copies to the GPU) is what this reports.
+/// Beside each scene it reports the whole process's CPU per frame (the software GL's threads included, so that work moved
+/// off the main thread at a higher total shows) and the frame's draw calls by what began each.
 /// Needs a display (DISPLAY); the window runs without sound.
 /// </summary>
 public static class DrawnFrame
@@ -56,8 +58,9 @@ public static class DrawnFrame
             var game = GameBoot.Install(host, new DateTimeOffset(2026, 3, 4, 9, 0, 0, TimeSpan.Zero));
             host.Start();
 
-            var floor = Measure(host, frames);
+            var floor = Measure(host, backend, frames);
             output.WriteLine(Line("empty scene (floor)", floor, floor));
+            output.WriteLine(Calls(floor));
 
             var save = new SaveData();
             save.TryMarkTutorialCompleted("GameStart");
@@ -65,11 +68,15 @@ public static class DrawnFrame
             var load = host.Scenes.LoadAsync(App.SceneLoader.LobbyScene);
             load.AllowActivation = true;
             if (!StepUntil(host, () => LobbyUIManager.Instance is not null)) return Failed(output, "the lobby did not load");
-            output.WriteLine(Line("lobby home screen", Measure(host, frames), floor));
+            var lobby = Measure(host, backend, frames);
+            output.WriteLine(Line("lobby home screen", lobby, floor));
+            output.WriteLine(Calls(lobby));
 
             BattleLaunch.Open(game, BattleLaunch.StageSetup(game, 0, 0));
             if (!StepUntil(host, () => host.Scenes.ActiveSceneName == App.SceneLoader.BattleScene)) return Failed(output, "the battle did not open");
-            output.WriteLine(Line("battle 1-1, auto play", Measure(host, frames), floor));
+            var battle = Measure(host, backend, frames);
+            output.WriteLine(Line("battle 1-1, auto play", battle, floor));
+            output.WriteLine(Calls(battle));
             host.Shutdown();
             return 0;
         }
@@ -91,25 +98,46 @@ public static class DrawnFrame
         return condition();
     }
 
-    /// <summary>The main thread's CPU milliseconds of each of <paramref name="frames"/> frames, after a warm-up.</summary>
-    static List<double> Measure(EngineHost host, int frames)
+    /// <summary>One scene's frames: the main thread's CPU milliseconds of each, the process's per frame, the draw calls by cause.</summary>
+    sealed record Scene(List<double> MainThread, double ProcessPerFrame, long[] CallsByCause);
+
+    /// <summary>Measures <paramref name="frames"/> frames after a warm-up.</summary>
+    static Scene Measure(EngineHost host, RaylibBackend backend, int frames)
     {
         for (int i = 0; i < WarmFrames; i++) host.Step(Delta);
         var spent = new List<double>(frames);
+        backend.DrawCalls.Reset();
+        var process = System.Diagnostics.Process.GetCurrentProcess();
+        var processBefore = process.TotalProcessorTime;
         for (int i = 0; i < frames; i++)
         {
             double before = ThreadCpuMilliseconds();
             host.Step(Delta);
             spent.Add(ThreadCpuMilliseconds() - before);
         }
-        return spent;
+        process.Refresh();
+        double processPerFrame = (process.TotalProcessorTime - processBefore).TotalMilliseconds / frames;
+        var calls = Enum.GetValues<DrawCallCause>().Select(cause => backend.DrawCalls[cause]).ToArray();
+        return new Scene(spent, processPerFrame, calls);
     }
 
-    static string Line(string what, List<double> spent, List<double> floor)
+    static string Line(string what, Scene scene, Scene floor)
     {
-        double median = Percentile(spent, 0.5), floorMedian = Percentile(floor, 0.5);
+        var spent = scene.MainThread;
+        double median = Percentile(spent, 0.5), floorMedian = Percentile(floor.MainThread, 0.5);
         return $"{what}: main-thread CPU per drawn frame median {median:F3} ms, mean {spent.Average():F3} ms, "
-               + $"95th {Percentile(spent, 0.95):F3} ms over {spent.Count} frames ({median / Math.Max(floorMedian, 1e-6):F1}x the floor)";
+               + $"95th {Percentile(spent, 0.95):F3} ms over {spent.Count} frames ({median / Math.Max(floorMedian, 1e-6):F1}x the floor); "
+               + $"the whole process {scene.ProcessPerFrame:F3} ms a frame";
+    }
+
+    /// <summary>The draw calls of an average frame, and what began them.</summary>
+    static string Calls(Scene scene)
+    {
+        int frames = scene.MainThread.Count;
+        var causes = Enum.GetValues<DrawCallCause>();
+        var parts = causes.Where(c => scene.CallsByCause[(int)c] > 0)
+            .Select(c => $"{c} {(double)scene.CallsByCause[(int)c] / frames:F1}");
+        return $"  draw calls a frame {(double)scene.CallsByCause.Sum() / frames:F1}: {string.Join(", ", parts)}";
     }
 
     static double Percentile(List<double> values, double share)

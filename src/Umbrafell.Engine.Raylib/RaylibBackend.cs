@@ -20,8 +20,9 @@ public sealed class RaylibBackend : IEngineBackend
 
     RaylibBackend(RaylibSettings settings, Task<RaylibFonts.FontSearch> fontSearch)
     {
-        _fonts = new RaylibFonts();
-        _renderer = new RaylibRenderer(_fonts);
+        var calls = new DrawCallCount();
+        _fonts = new RaylibFonts(calls);
+        _renderer = new RaylibRenderer(_fonts, calls);
         Window = new RaylibWindow(settings, _renderer);
         _audio = new RaylibAudio(settings.EnableAudio);
         Input = _input = new RaylibInput();
@@ -94,6 +95,8 @@ public sealed class RaylibBackend : IEngineBackend
     /// <summary>Every place the game font was looked for and why each was or was not used.</summary>
     public IReadOnlyList<FontAttempt> GameFontAttempts => _fonts.Attempts;
     public bool HasGreyShader => _renderer.HasGreyShader;
+    /// <summary>The draw calls made so far and why each began.</summary>
+    public DrawCallCount DrawCalls => _renderer.Calls;
 
     public void Dispose()
     {

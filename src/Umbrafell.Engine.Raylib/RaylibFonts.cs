@@ -186,8 +186,11 @@ internal sealed unsafe class RaylibFonts : IFontBackend, IDisposable
     const float LineAdvance = 1.2f;
     const int TabSpaces = 4;
 
-    public RaylibFonts()
+    readonly DrawCallCount _calls;
+
+    public RaylibFonts(DrawCallCount calls)
     {
+        _calls = calls;
         var builtIn = Raylib.GetFontDefault();
         _fonts[BuiltIn.Id] = new LoadedFont(builtIn, owned: false);
         Primary = BuiltIn;
@@ -394,6 +397,7 @@ internal sealed unsafe class RaylibFonts : IFontBackend, IDisposable
                 var source = new Rectangle(rec.X - padding, rec.Y - padding, rec.Width + 2 * padding, rec.Height + 2 * padding);
                 var dest = new Rectangle(x + (glyph.OffsetX - padding) * scale, y + (glyph.OffsetY - padding) * scale,
                     source.Width * scale, source.Height * scale);
+                _calls.Draw(DrawCallCount.Source.Font, f.Texture.Id);
                 Raylib.DrawTexturePro(f.Texture, source, dest, Vector2.Zero, 0, tint);
             }
             x += Advance(loaded, c, size) + spacing;

@@ -19,13 +19,15 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     readonly TexturePages _pages = new();
     readonly Stack<RectF> _scissors = new();
     SpriteShader? _shader;
+    BlendMode _blend;
     int _nextTextureId = 1;
     float _height;
     bool _inFrame;
 
-    public RaylibRenderer(RaylibFonts fonts)
+    public RaylibRenderer(RaylibFonts fonts, DrawCallCount calls)
     {
         _fonts = fonts;
+        Calls = calls;
         _shader = SpriteShader.TryCreate();
         _height = Raylib.GetScreenHeight();
     }
@@ -34,6 +36,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public bool HasGreyShader => _shader is not null;
 
     public bool InFrame => _inFrame;
+
+    public DrawCallCount Calls { get; }
 
     public void BeginFrame(Rgba clear)
     {
@@ -44,6 +48,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         // One shader for the whole frame: only clips and blend changes end a batch.
         _shader?.Begin();
         SpriteShader.SetGrey(0);
+        _blend = BlendMode.Alpha;
+        Calls.Flushed(DrawCallCause.FrameStart);
         _inFrame = true;
     }
 
@@ -60,16 +66,19 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public void FillRect(RectF rect, Rgba color)
     {
+        Calls.Draw(DrawCallCount.Source.Shape);
         Raylib.DrawRectangleRec(RaylibConvert.Rect(rect, _height), RaylibConvert.Color(color));
     }
 
     public void OutlineRect(RectF rect, float thickness, Rgba color)
     {
+        Calls.Draw(DrawCallCount.Source.Shape);
         Raylib.DrawRectangleLinesEx(RaylibConvert.Rect(rect, _height), thickness, RaylibConvert.Color(color));
     }
 
     public void FillRoundedRect(RectF rect, float radius, Rgba color)
     {
+        Calls.Draw(DrawCallCount.Source.Shape);
         Raylib.DrawRectangleRounded(RaylibConvert.Rect(rect, _height), RaylibConvert.Roundness(rect, radius), CornerSegments, RaylibConvert.Color(color));
     }
 
@@ -79,28 +88,33 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         // shrinking by the thickness keeps every outline inside its rectangle.
         var inner = new RectF(rect.X + thickness, rect.Y + thickness, MathF.Max(0, rect.Width - 2 * thickness), MathF.Max(0, rect.Height - 2 * thickness));
         float innerRadius = MathF.Max(0, radius - thickness);
+        Calls.Draw(DrawCallCount.Source.Shape);
         Raylib.DrawRectangleRoundedLinesEx(RaylibConvert.Rect(inner, _height), RaylibConvert.Roundness(inner, innerRadius), CornerSegments, thickness, RaylibConvert.Color(color));
     }
 
     public void Line(Vector2 from, Vector2 to, float thickness, Rgba color)
     {
+        Calls.Draw(DrawCallCount.Source.Line);
         Raylib.DrawLineEx(RaylibConvert.Point(from, _height), RaylibConvert.Point(to, _height), thickness, RaylibConvert.Color(color));
     }
 
     public void FillCircle(Vector2 center, float radius, Rgba color)
     {
+        Calls.Draw(DrawCallCount.Source.Shape);
         Raylib.DrawCircleV(RaylibConvert.Point(center, _height), radius, RaylibConvert.Color(color));
     }
 
     public void OutlineCircle(Vector2 center, float radius, float thickness, Rgba color)
     {
         float inner = MathF.Max(0, radius - thickness);
+        Calls.Draw(DrawCallCount.Source.Shape);
         Raylib.DrawRing(RaylibConvert.Point(center, _height), inner, radius, 0, 360, CircleSegments, RaylibConvert.Color(color));
     }
 
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Rgba color)
     {
         var (p, q, r) = RaylibConvert.TriangleForFill(a, b, c, _height);
+        Calls.Draw(DrawCallCount.Source.Shape);
         Raylib.DrawTriangle(p, q, r, RaylibConvert.Color(color));
     }
 
@@ -127,7 +141,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public void UpdateTexture(TextureHandle texture, ImageBuffer image)
     {
         // A draw still waiting in the batch must show the texture as it was when it was asked for.
-        if (_inFrame) Rlgl.DrawRenderBatchActive();
+        if (_inFrame) Flush();
         if (!_textures.TryGetValue(texture.Id, out var current))
             throw new ArgumentException($"texture {texture.Id} does not exist (released or never created)", nameof(texture));
         if (current.At.Width == image.Width && current.At.Height == image.Height)
@@ -144,7 +158,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public void ReleaseTexture(TextureHandle texture)
     {
         // A draw still waiting in the batch must not reach a texture that is gone.
-        if (_inFrame) Rlgl.DrawRenderBatchActive();
+        if (_inFrame) Flush();
         if (_textures.Remove(texture.Id, out var placed)) Remove(placed);
     }
 
@@ -155,6 +169,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var src = RaylibConvert.Source(new RectF(source.X + at.X, source.Y + at.Y, source.Width, source.Height), options.FlipX, options.FlipY);
         var (dst, origin, rotation) = RaylibConvert.Dest(dest, options.RotationDegrees, _height);
         float grey = _shader is null ? 0f : options.Grey;
+        Calls.Draw(placed.Shared ? DrawCallCount.Source.Page : DrawCallCount.Source.Own, at.Page.Id);
         DrawQuad(at.Page, src, dst, origin, rotation, RaylibConvert.Color(options.Tint), grey);
     }
 
@@ -209,17 +224,31 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (_scissors.Count == 0) return;
         _scissors.Pop();
         if (_scissors.Count > 0) ApplyScissor(_scissors.Peek());
-        else Raylib.EndScissorMode();
+        else
+        {
+            Raylib.EndScissorMode();
+            Calls.Flushed(DrawCallCause.Clip);
+        }
+    }
+
+    void Flush()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Calls.Flushed(DrawCallCause.TextureChange);
     }
 
     void ApplyScissor(RectF clip)
     {
+        Calls.Flushed(DrawCallCause.Clip);
         var (x, y, w, h) = RaylibConvert.Scissor(clip, _height);
         Raylib.BeginScissorMode(x, y, w, h);
     }
 
     public void SetBlendMode(BlendMode mode)
     {
+        // The library flushes only when the mode really changes.
+        if (mode != _blend) Calls.Flushed(DrawCallCause.Blend);
+        _blend = mode;
         if (mode == BlendMode.Additive) Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
         else Raylib.EndBlendMode();
     }
