@@ -21,9 +21,8 @@ public sealed class RaylibBackend : IEngineBackend
     RaylibBackend(RaylibSettings settings, Task<RaylibFonts.FontSearch> fontSearch)
     {
         var calls = new DrawCallCount();
-        var pages = new TexturePages();
-        _fonts = new RaylibFonts(calls, pages);
-        _renderer = new RaylibRenderer(_fonts, calls, pages);
+        _fonts = new RaylibFonts(calls);
+        _renderer = new RaylibRenderer(_fonts, calls);
         Window = new RaylibWindow(settings, _renderer);
         _audio = new RaylibAudio(settings.EnableAudio);
         Input = _input = new RaylibInput();

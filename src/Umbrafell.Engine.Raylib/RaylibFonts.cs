@@ -41,13 +41,10 @@ internal sealed unsafe class RaylibFonts : IFontBackend, IDisposable
         readonly HashSet<int>? _mapped;
         readonly HashSet<int> _blocksTried = [];
         readonly (int Page, int Glyph) _fallback;
-        // The first atlas sits on the text page, which the renderer unloads.
-        readonly bool _firstOnSharedPage;
 
-        public LoadedFont(Font first, bool owned, byte[]? file = null, HashSet<int>? mapped = null, bool firstOnSharedPage = false)
+        public LoadedFont(Font first, bool owned, byte[]? file = null, HashSet<int>? mapped = null)
         {
             Owned = owned;
-            _firstOnSharedPage = firstOnSharedPage;
             _file = file;
             _mapped = mapped;
             AddPage(first);
@@ -77,7 +74,7 @@ internal sealed unsafe class RaylibFonts : IFontBackend, IDisposable
             if (!_blocksTried.Add(first)) return false;
             var wanted = Enumerable.Range(first, BlockSize).Where(c => _mapped.Contains(c) && !_index.ContainsKey(c)).ToArray();
             if (wanted.Length == 0) return false;
-            if (Bake(_file, BaseSize, wanted, sharedPages: null) is not { } font || font.Texture.Id == 0)
+            if (Bake(_file, BaseSize, wanted) is not { } font || font.Texture.Id == 0)
             {
                 Log.Warn($"[Font] could not bake U+{first:X4}..U+{first + BlockSize - 1:X4} on demand; those characters show as '?'");
                 return false;
@@ -95,17 +92,7 @@ internal sealed unsafe class RaylibFonts : IFontBackend, IDisposable
 
         public void Unload()
         {
-            if (Owned)
-                for (int i = 0; i < _pages.Count; i++)
-                {
-                    var page = _pages[i];
-                    if (i > 0 || !_firstOnSharedPage) Raylib.UnloadFont(page);
-                    else
-                    {
-                        Raylib.UnloadFontData(page.Glyphs, page.GlyphCount);
-                        Raylib.MemFree(page.Recs);
-                    }
-                }
+            if (Owned) foreach (var page in _pages) Raylib.UnloadFont(page);
             _pages.Clear();
             _index.Clear();
         }
@@ -161,10 +148,9 @@ internal sealed unsafe class RaylibFonts : IFontBackend, IDisposable
     /// Bakes <paramref name="codepoints"/> of a TTF/OTF file into one atlas, as the library's font loading does, but
     /// with the mipmaps computed before the upload: mipmaps keep small text (drawn from the large atlas) from breaking
     /// up into jagged strokes, and the GPU's own mipmap pass took longer than the baking under a software renderer.
-    /// With <paramref name="sharedPages"/> the atlas goes onto their text page when that is still to be
-    /// made, so that text and sprites share a texture. Null when the library cannot read the file.
+    /// Null when the library cannot read the file.
     /// </summary>
-    static Font? Bake(byte[] file, int baseSize, int[] codepoints, TexturePages? sharedPages)
+    static Font? Bake(byte[] file, int baseSize, int[] codepoints)
     {
         GlyphInfo* glyphs;
         fixed (byte* data = file)
@@ -181,14 +167,9 @@ internal sealed unsafe class RaylibFonts : IFontBackend, IDisposable
             return null;
         }
         AddMipmaps(ref atlas);
-        var texture = sharedPages?.StartWithAtlas(atlas) ?? OwnTexture(atlas);
+        var texture = Raylib.LoadTextureFromImage(atlas);
         Raylib.UnloadImage(atlas);
-        if (sharedPages?.Holds(texture) == true)
-            for (int i = 0; i < codepoints.Length; i++)
-            {
-                recs[i].X += TexturePages.AtlasAt;
-                recs[i].Y += TexturePages.AtlasAt;
-            }
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         // Owned by the library from here: UnloadFont frees the glyphs, the rectangles and the texture.
         return new Font
         {
@@ -201,25 +182,15 @@ internal sealed unsafe class RaylibFonts : IFontBackend, IDisposable
         };
     }
 
-    static Texture2D OwnTexture(Image atlas)
-    {
-        var texture = Raylib.LoadTextureFromImage(atlas);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        return texture;
-    }
-
     /// <summary>Distance between the tops of two lines of a text with line breaks, per pixel of size.</summary>
     const float LineAdvance = 1.2f;
     const int TabSpaces = 4;
 
     readonly DrawCallCount _calls;
-    readonly TexturePages? _sharedPages;
 
-    /// <summary>With <paramref name="sharedPages"/> the game font's first atlas is their text page, which sprites share.</summary>
-    public RaylibFonts(DrawCallCount calls, TexturePages? sharedPages = null)
+    public RaylibFonts(DrawCallCount calls)
     {
         _calls = calls;
-        _sharedPages = sharedPages;
         var builtIn = Raylib.GetFontDefault();
         _fonts[BuiltIn.Id] = new LoadedFont(builtIn, owned: false);
         Primary = BuiltIn;
@@ -361,12 +332,11 @@ internal sealed unsafe class RaylibFonts : IFontBackend, IDisposable
     /// <summary>Bakes a checked file. With <paramref name="onDemand"/> the font keeps the file to bake any other mapped code point when first drawn.</summary>
     FontLoadResult Add(FontFile file, int baseSize, bool onDemand)
     {
-        var pages = onDemand ? _sharedPages : null;
-        if (Bake(file.Bytes, baseSize, file.BakeNow, pages) is not { } font || font.Texture.Id == 0)
+        if (Bake(file.Bytes, baseSize, file.BakeNow) is not { } font || font.Texture.Id == 0)
             return new FontLoadResult(default, 0, "not a font the drawing library can read");
         var handle = new FontHandle(_nextId++);
         _fonts[handle.Id] = onDemand
-            ? new LoadedFont(font, owned: true, file.Bytes, file.Mapped, firstOnSharedPage: pages?.Holds(font.Texture) == true)
+            ? new LoadedFont(font, owned: true, file.Bytes, file.Mapped)
             : new LoadedFont(font, owned: true);
         return new FontLoadResult(handle, file.BakeNow.Length, null);
     }

@@ -14,20 +14,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     const int CircleSegments = 48;
 
     readonly RaylibFonts _fonts;
-    /// <summary>
-    /// A texture of its own (at 0, 0) or a slot on a plain shared page, and, once the picture was drawn next to text, a
-    /// copy on the text page. The copy serves only draws that grow the picture or keep its size, unturned: the text
-    /// page has mip levels, down which a shrunk picture would be filtered, and the software GL filters a turned one from
-    /// such a texture up to two steps apart. Grown or at its size, a picture reads its first level alike from both.
-    /// </summary>
-    readonly record struct Placed(TexturePages.Slot At, bool Shared, ImageBuffer Image, TexturePages.Slot? BesideText = null);
-
-    readonly Dictionary<int, Placed> _textures = new();
-    // Pictures drawn from a plain page right before or after text this frame: they get their copy before the next.
-    readonly HashSet<int> _drawnBesideText = [];
-    int _lastPlainPicture;
-    bool _lastWasText, _textPageFull;
-    readonly TexturePages _pages;
+    // A texture of its own (at 0, 0) or a slot on a shared page.
+    readonly Dictionary<int, (TexturePages.Slot At, bool Shared)> _textures = new();
+    readonly TexturePages _pages = new();
     readonly Stack<RectF> _scissors = new();
     SpriteShader? _shader;
     BlendMode _blend;
@@ -35,10 +24,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     float _height;
     bool _inFrame;
 
-    public RaylibRenderer(RaylibFonts fonts, DrawCallCount calls, TexturePages pages)
+    public RaylibRenderer(RaylibFonts fonts, DrawCallCount calls)
     {
         _fonts = fonts;
-        _pages = pages;
         Calls = calls;
         _shader = SpriteShader.TryCreate();
         _height = Raylib.GetScreenHeight();
@@ -55,7 +43,6 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         _height = Raylib.GetScreenHeight();
         _scissors.Clear();
-        CopyBesideText();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RaylibConvert.Color(clear));
         // One shader for the whole frame: only clips and blend changes end a batch.
@@ -77,28 +64,21 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _inFrame = false;
     }
 
-    /// <summary>An untextured draw ends the batch either way: nothing next to it gains by a copy beside the text.</summary>
-    void Shape(DrawCallCount.Source kind)
-    {
-        Calls.Draw(kind);
-        (_lastPlainPicture, _lastWasText) = (0, false);
-    }
-
     public void FillRect(RectF rect, Rgba color)
     {
-        Shape(DrawCallCount.Source.Shape);
+        Calls.Draw(DrawCallCount.Source.Shape);
         Raylib.DrawRectangleRec(RaylibConvert.Rect(rect, _height), RaylibConvert.Color(color));
     }
 
     public void OutlineRect(RectF rect, float thickness, Rgba color)
     {
-        Shape(DrawCallCount.Source.Shape);
+        Calls.Draw(DrawCallCount.Source.Shape);
         Raylib.DrawRectangleLinesEx(RaylibConvert.Rect(rect, _height), thickness, RaylibConvert.Color(color));
     }
 
     public void FillRoundedRect(RectF rect, float radius, Rgba color)
     {
-        Shape(DrawCallCount.Source.Shape);
+        Calls.Draw(DrawCallCount.Source.Shape);
         Raylib.DrawRectangleRounded(RaylibConvert.Rect(rect, _height), RaylibConvert.Roundness(rect, radius), CornerSegments, RaylibConvert.Color(color));
     }
 
@@ -108,33 +88,33 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         // shrinking by the thickness keeps every outline inside its rectangle.
         var inner = new RectF(rect.X + thickness, rect.Y + thickness, MathF.Max(0, rect.Width - 2 * thickness), MathF.Max(0, rect.Height - 2 * thickness));
         float innerRadius = MathF.Max(0, radius - thickness);
-        Shape(DrawCallCount.Source.Shape);
+        Calls.Draw(DrawCallCount.Source.Shape);
         Raylib.DrawRectangleRoundedLinesEx(RaylibConvert.Rect(inner, _height), RaylibConvert.Roundness(inner, innerRadius), CornerSegments, thickness, RaylibConvert.Color(color));
     }
 
     public void Line(Vector2 from, Vector2 to, float thickness, Rgba color)
     {
-        Shape(DrawCallCount.Source.Line);
+        Calls.Draw(DrawCallCount.Source.Line);
         Raylib.DrawLineEx(RaylibConvert.Point(from, _height), RaylibConvert.Point(to, _height), thickness, RaylibConvert.Color(color));
     }
 
     public void FillCircle(Vector2 center, float radius, Rgba color)
     {
-        Shape(DrawCallCount.Source.Shape);
+        Calls.Draw(DrawCallCount.Source.Shape);
         Raylib.DrawCircleV(RaylibConvert.Point(center, _height), radius, RaylibConvert.Color(color));
     }
 
     public void OutlineCircle(Vector2 center, float radius, float thickness, Rgba color)
     {
         float inner = MathF.Max(0, radius - thickness);
-        Shape(DrawCallCount.Source.Shape);
+        Calls.Draw(DrawCallCount.Source.Shape);
         Raylib.DrawRing(RaylibConvert.Point(center, _height), inner, radius, 0, 360, CircleSegments, RaylibConvert.Color(color));
     }
 
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Rgba color)
     {
         var (p, q, r) = RaylibConvert.TriangleForFill(a, b, c, _height);
-        Shape(DrawCallCount.Source.Shape);
+        Calls.Draw(DrawCallCount.Source.Shape);
         Raylib.DrawTriangle(p, q, r, RaylibConvert.Color(color));
     }
 
@@ -145,39 +125,17 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         return new TextureHandle(id);
     }
 
-    Placed Place(ImageBuffer image)
+    (TexturePages.Slot At, bool Shared) Place(ImageBuffer image)
     {
-        if (TexturePages.Fits(image)) return new Placed(_pages.Add(image), true, image);
+        if (TexturePages.Fits(image)) return (_pages.Add(image), true);
         var own = Upload(image);
-        return new Placed(new TexturePages.Slot(own, 0, 0, own.Width, own.Height), false, image);
+        return (new TexturePages.Slot(own, 0, 0, own.Width, own.Height), false);
     }
 
-    /// <summary>
-    /// Copies the pictures drawn next to text last frame onto the text page, between frames so that no waiting draw
-    /// reads a slot as it changes. Once the page is full, the others stay where they are.
-    /// </summary>
-    void CopyBesideText()
-    {
-        foreach (int id in _drawnBesideText)
-        {
-            if (_textPageFull) break;
-            if (!_textures.TryGetValue(id, out var placed) || placed.BesideText is not null) continue;
-            if (_pages.AddBesideText(placed.Image) is not { } slot)
-            {
-                _textPageFull = true;
-                break;
-            }
-            _textures[id] = placed with { BesideText = slot };
-        }
-        _drawnBesideText.Clear();
-        (_lastPlainPicture, _lastWasText) = (0, false);
-    }
-
-    void Remove(Placed placed)
+    void Remove((TexturePages.Slot At, bool Shared) placed)
     {
         if (placed.Shared) _pages.Free(placed.At);
         else Raylib.UnloadTexture(placed.At.Page);
-        if (placed.BesideText is { } copy) _pages.Free(copy);
     }
 
     public void UpdateTexture(TextureHandle texture, ImageBuffer image)
@@ -188,8 +146,6 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             throw new ArgumentException($"texture {texture.Id} does not exist (released or never created)", nameof(texture));
         if (current.At.Width == image.Width && current.At.Height == image.Height)
         {
-            _textures[texture.Id] = current with { Image = image };
-            if (current.BesideText is { } copy) _pages.Write(copy, image);
             if (current.Shared) _pages.Write(current.At, image);
             else fixed (byte* pixels = image.Pixels) Raylib.UpdateTexture(current.At.Page, pixels);
             return;
@@ -209,17 +165,11 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public void DrawTexture(TextureHandle texture, RectF source, RectF dest, in TextureDrawOptions options)
     {
         if (!_textures.TryGetValue(texture.Id, out var placed)) return;
-        bool readsItsFirstLevel = options.RotationDegrees == 0
-            && MathF.Abs(dest.Width) >= MathF.Abs(source.Width) && MathF.Abs(dest.Height) >= MathF.Abs(source.Height);
-        var at = readsItsFirstLevel && placed.BesideText is { } copy ? copy : placed.At;
+        var at = placed.At;
         var src = RaylibConvert.Source(new RectF(source.X + at.X, source.Y + at.Y, source.Width, source.Height), options.FlipX, options.FlipY);
         var (dst, origin, rotation) = RaylibConvert.Dest(dest, options.RotationDegrees, _height);
         float grey = _shader is null ? 0f : options.Grey;
         Calls.Draw(placed.Shared ? DrawCallCount.Source.Page : DrawCallCount.Source.Own, at.Page.Id);
-        // Only a draw that could be served from a copy beside the text is worth one.
-        bool couldMove = placed.Shared && placed.BesideText is null && readsItsFirstLevel;
-        if (couldMove && _lastWasText) _drawnBesideText.Add(texture.Id);
-        (_lastPlainPicture, _lastWasText) = (couldMove ? texture.Id : 0, false);
         DrawQuad(at.Page, src, dst, origin, rotation, RaylibConvert.Color(options.Tint), grey);
     }
 
@@ -259,8 +209,6 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public void DrawText(FontHandle font, string text, Vector2 topLeft, float size, Rgba color, float spacing = 0f)
     {
         if (string.IsNullOrEmpty(text)) return;
-        if (_lastPlainPicture != 0) _drawnBesideText.Add(_lastPlainPicture);
-        (_lastPlainPicture, _lastWasText) = (0, true);
         _fonts.Draw(font, text, RaylibConvert.Point(topLeft, _height), size, spacing, RaylibConvert.Color(color));
     }
 
@@ -327,8 +275,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public void Dispose()
     {
-        foreach (var placed in _textures.Values)
-            if (!placed.Shared) Raylib.UnloadTexture(placed.At.Page);
+        foreach (var (at, shared) in _textures.Values)
+            if (!shared) Raylib.UnloadTexture(at.Page);
         _textures.Clear();
         _pages.Dispose();
         _shader?.Dispose();

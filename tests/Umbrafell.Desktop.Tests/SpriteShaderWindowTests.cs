@@ -67,10 +67,6 @@ public class SpriteShaderWindowTests
         Shape(r => r.OutlineRoundedRect(new RectF(90, 560, 200, 80), 16, 4, Orange)),
         new(new RectF(100, 450, 400, 200), Plain with { Grey = 0.1f, RotationDegrees = 12 }),
         new(new RectF(600, 450, 400, 200), Plain),
-        // Shrunk, where a page with mip levels would filter down them: a sprite reads its first level as before.
-        new(new RectF(1200, 20, 4, 4), Plain),
-        new(new RectF(1210, 20, 3, 2), Plain with { Grey = 0.5f }),
-        new(new RectF(1220, 20, 5.5f, 1.5f), Plain with { RotationDegrees = 20 }),
     ];
 
     [DisplayFact]
@@ -131,7 +127,13 @@ public class SpriteShaderWindowTests
 
                 var a = Pixels(batched.Texture);
                 var b = Pixels(reference.Texture);
-                var (worst, worstAt) = WorstStep(a, b);
+                int worst = 0, worstAt = 0;
+                for (int i = 0; i < a.Length; i++)
+                {
+                    int step = Math.Max(Math.Max(Math.Abs(a[i].R - b[i].R), Math.Abs(a[i].G - b[i].G)),
+                        Math.Max(Math.Abs(a[i].B - b[i].B), Math.Abs(a[i].A - b[i].A)));
+                    if (step > worst) (worst, worstAt) = (step, i);
+                }
                 Assert.True(worst <= 1, $"pixel ({worstAt % width}, {worstAt / width}) differs by {worst}: {a[worstAt]} against {b[worstAt]}");
                 // The comparison means something only when the grey showed: the same texel is grey in the fully dimmed
                 // sprite and coloured in the plain one.
@@ -150,19 +152,6 @@ public class SpriteShaderWindowTests
                 render.ReleaseTexture(beside);
             }
         });
-    }
-
-    /// <summary>The largest difference of one channel between two pictures, and where it is.</summary>
-    internal static (int Step, int At) WorstStep(Color[] a, Color[] b)
-    {
-        int worst = 0, worstAt = 0;
-        for (int i = 0; i < a.Length; i++)
-        {
-            int step = Math.Max(Math.Max(Math.Abs(a[i].R - b[i].R), Math.Abs(a[i].G - b[i].G)),
-                Math.Max(Math.Abs(a[i].B - b[i].B), Math.Abs(a[i].A - b[i].A)));
-            if (step > worst) (worst, worstAt) = (step, i);
-        }
-        return (worst, worstAt);
     }
 
     static int Spread(Color c) => Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B));
@@ -189,7 +178,7 @@ public class SpriteShaderWindowTests
     /// <summary>The index of a y-up point in a render texture's pixels, which are read back bottom row first.</summary>
     static int PixelIndex(int x, int yUp, int width) => yUp * width + x;
 
-    internal static unsafe Color[] Pixels(Texture2D texture)
+    static unsafe Color[] Pixels(Texture2D texture)
     {
         var image = Raylib.LoadImageFromTexture(texture);
         try
