@@ -260,10 +260,24 @@ public sealed class Db : IDisposable
         }
     }
 
+    /// <summary>The first row, or null when there is none.</summary>
     public T? Single<T>(string sql, Func<SqliteDataReader, T> read, params (string Name, object? Value)[] args) where T : class
     {
-        var rows = Query(sql, read, args);
-        return rows.Count == 0 ? null : rows[0];
+        var command = Command(sql, args);
+        try
+        {
+            using var reader = command.ExecuteReader();
+            return reader.Read() ? read(reader) : null;
+        }
+        catch
+        {
+            _failed = true;
+            throw;
+        }
+        finally
+        {
+            Done(command);
+        }
     }
 
     /// <summary>The statement of this text, prepared once per connection, with this call's values.</summary>
@@ -290,16 +304,30 @@ public sealed class Db : IDisposable
         }
         command.Transaction = _transaction;
         var parameters = command.Parameters;
-        parameters.Clear();
-        foreach (var (name, value) in args)
-            parameters.AddWithValue(name, value ?? DBNull.Value);
+        // A kept statement keeps its parameters: each call only sets their values, which spares a parameter
+        // object per value, unless the call names them differently.
+        if (!SameNames(parameters, args))
+        {
+            parameters.Clear();
+            foreach (var (name, _) in args) parameters.Add(new SqliteParameter { ParameterName = name });
+        }
+        for (int i = 0; i < args.Length; i++) parameters[i].Value = args[i].Value ?? DBNull.Value;
         return command;
+    }
+
+    static bool SameNames(SqliteParameterCollection parameters, (string Name, object? Value)[] args)
+    {
+        if (parameters.Count != args.Length) return false;
+        for (int i = 0; i < args.Length; i++)
+            if (!string.Equals(parameters[i].ParameterName, args[i].Name, StringComparison.Ordinal)) return false;
+        return true;
     }
 
     void Done(SqliteCommand command)
     {
         // The values go with the call: a kept statement must not hold a save document until its next use.
-        command.Parameters.Clear();
+        var parameters = command.Parameters;
+        for (int i = 0; i < parameters.Count; i++) parameters[i].Value = DBNull.Value;
         if (!_prepared.TryGetValue(command.CommandText, out var kept) || !ReferenceEquals(kept, command)) command.Dispose();
     }
 
