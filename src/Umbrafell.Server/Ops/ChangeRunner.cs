@@ -67,7 +67,7 @@ public readonly record struct ChangeResult<T>(T Reply, string? Refusal);
 public sealed class ChangeRunner(ServerServices services)
 {
     // Enough to spread a commit over many changes, few enough that a batch keeps the write turn for a moment only.
-    const int MaxBatch = 128;
+    const int MaxBatch = 256;
 
     readonly ConcurrentDictionary<string, SemaphoreSlim> _gates = new(StringComparer.Ordinal);
     // The last save each player's change left, by version: only used by the runner's own turn and only when the
