@@ -62,6 +62,33 @@ public sealed class StoreConnectionTests : IDisposable
     }
 
     [Fact]
+    public void Write_turns_back_to_back_keep_the_log_under_its_limit_and_every_commit()
+    {
+        const long limit = 256 * 1024;
+        var store = new StoreFactory(_folder, limit);
+        var row = new string('x', 16 * 1024);
+        // No timed checkpoint and no gap: only the turns themselves can keep the log bounded, a reader between them.
+        long largest = 0;
+        for (int i = 0; i < 200; i++)
+        {
+            using (var db = store.Begin())
+            {
+                db.Execute("INSERT INTO kv (k, v) VALUES ($k, $v)", ("$k", "row" + i), ("$v", row + i));
+                db.Commit();
+            }
+            if (i % 10 == 0)
+                using (var reader = store.Open())
+                    Assert.Equal(row + i, reader.Scalar<string>("SELECT v FROM kv WHERE k = $k", ("$k", "row" + i)));
+            largest = Math.Max(largest, new FileInfo(store.FilePath + "-wal").Length);
+        }
+        // One turn may pass the limit before it copies the log in: at most a turn's pages beyond it.
+        Assert.InRange(largest, 1, limit + 64 * 1024);
+        using (var db = store.Open())
+            Assert.Equal(200L, db.Scalar<long>("SELECT COUNT(*) FROM kv WHERE k LIKE 'row%'"));
+        store.Release();
+    }
+
+    [Fact]
     public void A_failed_statement_closes_its_connection_and_an_undone_turn_leaves_nothing()
     {
         Db failed;

@@ -20,9 +20,21 @@ public sealed class StoreFactory
     Db? _writeConnection;
     long _writeTurns;
 
-    public StoreFactory(string dataFolder)
+    /// <summary>
+    /// The log's size past which a write turn copies the log into the store file before it gives the turn back.
+    /// Under writes back to back the timed checkpoint never finds the log idle, and the log would grow until the
+    /// disk is full.
+    /// </summary>
+    public const long DefaultLogLimitBytes = 64L * 1024 * 1024;
+
+    readonly long _logLimitBytes;
+    readonly string _logPath;
+
+    public StoreFactory(string dataFolder, long logLimitBytes = DefaultLogLimitBytes)
     {
         FilePath = Path.Combine(dataFolder, FileName);
+        _logPath = FilePath + "-wal";
+        _logLimitBytes = logLimitBytes;
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = FilePath,
@@ -48,7 +60,7 @@ public sealed class StoreFactory
     /// <summary>A connection kept out of the pool, for the start-up check of a file that may not be served.</summary>
     internal Db OpenUnpooled() => Connect(new SqliteConnectionStringBuilder(_connectionString) { Pooling = false, Mode = SqliteOpenMode.ReadWrite }.ToString());
 
-    static Db Connect(string connectionString)
+    Db Connect(string connectionString)
     {
         var connection = new SqliteConnection(connectionString);
         connection.Open();
@@ -56,7 +68,9 @@ public sealed class StoreFactory
         {
             // WAL survives a killed process with every committed transaction; NORMAL syncs at checkpoints only, and
             // those run off the request path (see Checkpoint), so a commit never waits for the disk.
-            pragma.CommandText = "PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000; PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0;";
+            // A log restarted after a checkpoint is cut back to the limit, so a burst leaves no large file behind.
+            pragma.CommandText = "PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000; PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0; " +
+                $"PRAGMA journal_size_limit={_logLimitBytes.ToString(System.Globalization.CultureInfo.InvariantCulture)};";
             pragma.ExecuteNonQuery();
         }
         return new Db(connection);
@@ -84,7 +98,17 @@ public sealed class StoreFactory
             var db = _writeConnection ??= Connect(_connectionString);
             // A connection that failed is closed on its return, and the next turn connects again.
             db.Lease(returned => { if (returned.IsClosed) _writeConnection = null; });
-            db.OnDispose = () => _writer.Release();
+            db.OnDispose = () =>
+            {
+                try
+                {
+                    BoundLog(db);
+                }
+                finally
+                {
+                    _writer.Release();
+                }
+            };
             db.BeginImmediate();
             return db;
         }
@@ -97,6 +121,25 @@ public sealed class StoreFactory
             }
             else _writer.Release();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// At the end of a write turn, while no other write can come in: once the log passes its limit, copies it into
+    /// the store file, so that the next write turn starts the log again from its beginning (SQLite restarts a log
+    /// wholly copied in, unless a reader still reads in it; then the next turn tries again).
+    /// </summary>
+    void BoundLog(Db db)
+    {
+        if (db.IsClosed) return;
+        try
+        {
+            if (new FileInfo(_logPath).Length <= _logLimitBytes) return;
+            db.Execute("PRAGMA wal_checkpoint(PASSIVE)");
+        }
+        catch (Exception ex) when (ex is IOException or SqliteException)
+        {
+            // The timed checkpoint reports what stops it (a full disk among them); this turn's writes are committed.
         }
     }
 
