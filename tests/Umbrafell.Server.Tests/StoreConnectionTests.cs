@@ -62,6 +62,34 @@ public sealed class StoreConnectionTests : IDisposable
     }
 
     [Fact]
+    public void A_blob_bound_from_memory_is_stored_as_its_text_and_a_failed_one_closes_the_connection()
+    {
+        const string insert = "INSERT INTO kv (k, v) VALUES ($k, CAST($v AS TEXT))";
+        var (first, second) = ("{\"name\":\"Ünïcode ✓\"}", "{\"gold\":7}");
+        Db turn;
+        using (turn = _store.Begin())
+        {
+            // The kept statement twice: each call binds its own values.
+            Assert.Equal(1, turn.ExecuteWithBlob(insert, "$v", System.Text.Encoding.UTF8.GetBytes(first), ("$k", "m")));
+            Assert.Equal(1, turn.ExecuteWithBlob(insert, "$v", System.Text.Encoding.UTF8.GetBytes(second), ("$k", "n")));
+            turn.Commit();
+        }
+        Assert.Equal((first, second), (Read("m"), Read("n")));
+        using (var db = _store.Open())
+            Assert.Equal("text", db.Scalar<string>("SELECT typeof(v) FROM kv WHERE k = 'm'"));
+
+        using (turn = _store.Begin())
+            Assert.Equal(19, Assert.Throws<SqliteException>(() => turn.ExecuteWithBlob(insert, "$v", new byte[] { 1 }, ("$k", "m"))).SqliteErrorCode);
+        using (var next = _store.Begin())
+        {
+            Assert.NotSame(turn, next);
+            Assert.Equal(1, next.ExecuteWithBlob(insert, "$v", System.Text.Encoding.UTF8.GetBytes(first), ("$k", "o")));
+            next.Commit();
+        }
+        Assert.Equal(first, Read("o"));
+    }
+
+    [Fact]
     public void Write_turns_back_to_back_keep_the_log_under_its_limit_and_every_commit()
     {
         const long limit = 256 * 1024;

@@ -361,7 +361,10 @@ public sealed class ChangeRunner(ServerServices services)
 
         public void Store(Db db, string playerId)
         {
-            if (!new PlayerRepository(db).Update(playerId, Held, Version, Json, _columns, _updatedUtc))
+            // A document made only now is written from the thread's buffer; one made earlier from its own array.
+            var made = _json ?? _making?.GetAwaiter().GetResult();
+            var json = made != null ? made : Payloads.WriteSpan(_save, _now);
+            if (!new PlayerRepository(db).Update(playerId, Held, Version, json, _columns, _updatedUtc))
                 throw new InvalidOperationException("the save changed under the runner's turn");
             Held = Version;
         }
@@ -424,8 +427,8 @@ public static class Payloads
     /// <summary>The document as the store keeps it (UTF-8), without a round trip through a string.</summary>
     public static byte[] WriteUtf8(SaveData save, DateTime nowUtc) => WriteSpan(save, nowUtc).ToArray();
 
-    // Valid until the thread's next write.
-    static ReadOnlySpan<byte> WriteSpan(SaveData save, DateTime nowUtc)
+    /// <summary>The document in the thread's own buffer: valid until the thread's next write.</summary>
+    internal static ReadOnlySpan<byte> WriteSpan(SaveData save, DateTime nowUtc)
     {
         var writer = _writer ??= new PayloadWriter();
         var buffer = _buffer ??= new System.Buffers.ArrayBufferWriter<byte>(64 * 1024);

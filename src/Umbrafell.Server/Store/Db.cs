@@ -187,6 +187,8 @@ public sealed class Db : IDisposable
 
     readonly SqliteConnection _connection;
     readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
+    // Statements bound from memory (see ExecuteWithBlob), prepared once per connection like the others.
+    readonly Dictionary<string, SQLitePCL.sqlite3_stmt> _bound = new(StringComparer.Ordinal);
     SqliteTransaction? _transaction;
     // Where the connection goes back on dispose (null: it is closed); a connection whose statement failed is closed.
     Action<Db>? _giveBack;
@@ -258,6 +260,56 @@ public sealed class Db : IDisposable
         {
             Done(command);
         }
+    }
+
+    /// <summary>
+    /// As <see cref="Execute"/>, with one more value, a blob, bound straight from memory: a save document is written
+    /// from the buffer it was made in, with no array of its own per change. Values are text, integers or null.
+    /// </summary>
+    internal int ExecuteWithBlob(string sql, string blobName, ReadOnlySpan<byte> blob, params (string Name, object? Value)[] args)
+    {
+        var handle = _connection.Handle ?? throw new InvalidOperationException("the connection is closed");
+        if (!_bound.TryGetValue(sql, out var statement))
+        {
+            Check(handle, SQLitePCL.raw.sqlite3_prepare_v2(handle, sql, out statement));
+            _bound.Add(sql, statement);
+        }
+        try
+        {
+            foreach (var (name, value) in args)
+            {
+                var at = SQLitePCL.raw.sqlite3_bind_parameter_index(statement, name);
+                Check(handle, value switch
+                {
+                    null => SQLitePCL.raw.sqlite3_bind_null(statement, at),
+                    string text => SQLitePCL.raw.sqlite3_bind_text(statement, at, text),
+                    long number => SQLitePCL.raw.sqlite3_bind_int64(statement, at, number),
+                    int number => SQLitePCL.raw.sqlite3_bind_int64(statement, at, number),
+                    _ => throw new ArgumentException($"{name}: a {value.GetType().Name} is not bound from memory"),
+                });
+            }
+            Check(handle, SQLitePCL.raw.sqlite3_bind_blob(statement, SQLitePCL.raw.sqlite3_bind_parameter_index(statement, blobName), blob));
+            var done = SQLitePCL.raw.sqlite3_step(statement);
+            if (done != SQLitePCL.raw.SQLITE_DONE) Check(handle, done);
+            return SQLitePCL.raw.sqlite3_changes(handle);
+        }
+        catch
+        {
+            _failed = true;
+            throw;
+        }
+        finally
+        {
+            // As with the kept commands: no read snapshot held and no value kept until the next use.
+            SQLitePCL.raw.sqlite3_reset(statement);
+            SQLitePCL.raw.sqlite3_clear_bindings(statement);
+        }
+    }
+
+    static void Check(SQLitePCL.sqlite3 handle, int code)
+    {
+        if (code != SQLitePCL.raw.SQLITE_OK)
+            throw new SqliteException(SQLitePCL.raw.sqlite3_errmsg(handle).utf8_to_string(), SQLitePCL.raw.sqlite3_extended_errcode(handle) & 0xFF);
     }
 
     public T? Scalar<T>(string sql, params (string Name, object? Value)[] args)
@@ -379,6 +431,8 @@ public sealed class Db : IDisposable
     {
         foreach (var command in _prepared.Values) command.Dispose();
         _prepared.Clear();
+        foreach (var statement in _bound.Values) statement.Dispose();
+        _bound.Clear();
         _connection.Dispose();
     }
 
