@@ -211,6 +211,8 @@ public static class ServerLoad
             var commitTurns = host?.WriteTurns - turnsBefore;
             var change = await MeasureAsync(client, DevRoutes.GoldAdd, tickets, rate, total, expectOk: true);
             var changeTurns = host?.WriteTurns - turnsBefore - commitTurns;
+            // The write-ahead log after the saturating writes: it must stay bounded (in process only).
+            var log = host == null ? "" : $"; the log {new FileInfo(host.StorePath + "-wal").Length / (1024.0 * 1024.0):0.0} MB";
             // How many changes each write turn's transaction held (in process only).
             string PerTurn(long? turns) => turns is > 0 ? $"; {(double)total / turns.Value:0.0} a write turn" : "";
             // The clock read last, counting the write turns it takes (in process only: the count is the host's).
@@ -220,7 +222,7 @@ public static class ServerLoad
             output.WriteLine($"server load ({(host == null ? "separate process" : "in process")}): {total:N0} requests at {rate:N0}/s planned over {players} players");
             output.WriteLine($"  empty route (floor): {floor}");
             output.WriteLine($"  commit only:         {commit}{PerTurn(commitTurns)}");
-            output.WriteLine($"  state change:        {change}{PerTurn(changeTurns)}");
+            output.WriteLine($"  state change:        {change}{PerTurn(changeTurns)}{log}");
             output.WriteLine($"  read ({TimeRoutes.Now}): {read}{readTurns}");
             output.WriteLine($"  state change / floor: p50 {change.P50 / floor.P50:0.00}x, p99 {change.P99 / floor.P99:0.00}x, rate {change.PerSecond / floor.PerSecond:0.00}x");
             output.WriteLine($"  state change / commit only: p50 {change.P50 / commit.P50:0.00}x, p99 {change.P99 / commit.P99:0.00}x, rate {change.PerSecond / commit.PerSecond:0.00}x");

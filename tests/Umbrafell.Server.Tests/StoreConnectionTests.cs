@@ -62,6 +62,61 @@ public sealed class StoreConnectionTests : IDisposable
     }
 
     [Fact]
+    public void A_blob_bound_from_memory_is_stored_as_its_text_and_a_failed_one_closes_the_connection()
+    {
+        const string insert = "INSERT INTO kv (k, v) VALUES ($k, CAST($v AS TEXT))";
+        var (first, second) = ("{\"name\":\"Ünïcode ✓\"}", "{\"gold\":7}");
+        Db turn;
+        using (turn = _store.Begin())
+        {
+            // The kept statement twice: each call binds its own values.
+            Assert.Equal(1, turn.ExecuteWithBlob(insert, "$v", System.Text.Encoding.UTF8.GetBytes(first), ("$k", "m")));
+            Assert.Equal(1, turn.ExecuteWithBlob(insert, "$v", System.Text.Encoding.UTF8.GetBytes(second), ("$k", "n")));
+            turn.Commit();
+        }
+        Assert.Equal((first, second), (Read("m"), Read("n")));
+        using (var db = _store.Open())
+            Assert.Equal("text", db.Scalar<string>("SELECT typeof(v) FROM kv WHERE k = 'm'"));
+
+        using (turn = _store.Begin())
+            Assert.Equal(19, Assert.Throws<SqliteException>(() => turn.ExecuteWithBlob(insert, "$v", new byte[] { 1 }, ("$k", "m"))).SqliteErrorCode);
+        using (var next = _store.Begin())
+        {
+            Assert.NotSame(turn, next);
+            Assert.Equal(1, next.ExecuteWithBlob(insert, "$v", System.Text.Encoding.UTF8.GetBytes(first), ("$k", "o")));
+            next.Commit();
+        }
+        Assert.Equal(first, Read("o"));
+    }
+
+    [Fact]
+    public void Write_turns_back_to_back_keep_the_log_under_its_limit_and_every_commit()
+    {
+        const long limit = 256 * 1024;
+        var store = new StoreFactory(_folder, limit);
+        var row = new string('x', 16 * 1024);
+        // No timed checkpoint and no gap: only the turns themselves can keep the log bounded, a reader between them.
+        long largest = 0;
+        for (int i = 0; i < 200; i++)
+        {
+            using (var db = store.Begin())
+            {
+                db.Execute("INSERT INTO kv (k, v) VALUES ($k, $v)", ("$k", "row" + i), ("$v", row + i));
+                db.Commit();
+            }
+            if (i % 10 == 0)
+                using (var reader = store.Open())
+                    Assert.Equal(row + i, reader.Scalar<string>("SELECT v FROM kv WHERE k = $k", ("$k", "row" + i)));
+            largest = Math.Max(largest, new FileInfo(store.FilePath + "-wal").Length);
+        }
+        // One turn may pass the limit before it copies the log in: at most a turn's pages beyond it.
+        Assert.InRange(largest, 1, limit + 64 * 1024);
+        using (var db = store.Open())
+            Assert.Equal(200L, db.Scalar<long>("SELECT COUNT(*) FROM kv WHERE k LIKE 'row%'"));
+        store.Release();
+    }
+
+    [Fact]
     public void A_failed_statement_closes_its_connection_and_an_undone_turn_leaves_nothing()
     {
         Db failed;

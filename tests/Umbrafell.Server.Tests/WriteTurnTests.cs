@@ -193,6 +193,35 @@ public sealed class WriteTurnTests : IAsyncLifetime
         Assert.True(new PlayerRepository(db).NicknameTaken(name, two.Id));
     }
 
+    [Fact]
+    public async Task A_change_s_one_look_finds_only_its_own_player_s_version_operation_and_lease()
+    {
+        var (one, two) = (await Api.NewPlayerAsync(), await Api.NewPlayerAsync());
+        const string at = "2026-03-10T03:00:00.000Z";
+        using (var db = _fx.Host.Services.Store.Begin())
+        {
+            new OperationRepository(db).Insert(one.Id, "scope", "key", new OperationRow("hash", "{\"ok\":true}", 4), at);
+            new SessionRepository(db).Put(new SessionRow(one.Id, "device", "ticket-hash", "2026-03-10T04:00:00.000Z", at));
+            new SessionRepository(db).Delete(two.Id);
+            db.Commit();
+        }
+
+        using var read = _fx.Host.Services.Store.Open();
+        var ops = new OperationRepository(read);
+        var lease = new LeaseRow("ticket-hash", "2026-03-10T04:00:00.000Z");
+        var cases = new (string Player, string? Scope, string? Key, long? Version, OperationRow? Operation, LeaseRow? Lease)[]
+        {
+            (one.Id, "scope", "key", Api.Version(one), new OperationRow("hash", "{\"ok\":true}", 4), lease),
+            (one.Id, null, null, Api.Version(one), null, lease),
+            (one.Id, "other", "key", Api.Version(one), null, lease),
+            (one.Id, "scope", "other", Api.Version(one), null, lease),
+            (two.Id, "scope", "key", Api.Version(two), null, null),
+            ("nobody", "scope", "key", null, null, null),
+        };
+        foreach (var (player, scope, key, version, operation, leaseRow) in cases)
+            Assert.Equal(new ChangeLookup(version, operation, leaseRow), ops.Lookup(player, scope, key));
+    }
+
     static DevGoldReply Refused(string code) => new() { Error = code };
 
     static Outcome<DevGoldReply> AddGold(PlayerChange change, int amount)

@@ -79,6 +79,8 @@ public sealed class ServerHost : IAsyncDisposable
     public string DataVersion => Services.Content.DataVersion;
     /// <summary>How many write turns the store gave since the start; measures and tests see that reads take none.</summary>
     public long WriteTurns => Services.Store.WriteTurns;
+    /// <summary>The store file; its write-ahead log sits beside it with "-wal" added.</summary>
+    public string StorePath => Services.Store.FilePath;
     internal ServerServices Services { get; }
 
     /// <summary>

@@ -7,9 +7,8 @@ namespace Umbrafell.Server.Identity;
 public static class Leases
 {
     /// <summary>Whether another ticket holds a live lease of this player (a lapsed one blocks nobody).</summary>
-    public static bool TakenOver(Db db, Caller caller, DateTime now)
+    public static bool TakenOver(LeaseRow? row, Caller caller, DateTime now)
     {
-        var row = new SessionRepository(db).Get(caller.PlayerId);
         if (row == null || string.Equals(row.TicketHash, caller.TicketHash, StringComparison.Ordinal)) return false;
         return BackendJson.TryReadInstant(row.UntilUtc, out var until) && until > now;
     }

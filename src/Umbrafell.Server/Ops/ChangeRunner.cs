@@ -67,7 +67,7 @@ public readonly record struct ChangeResult<T>(T Reply, string? Refusal);
 public sealed class ChangeRunner(ServerServices services)
 {
     // Enough to spread a commit over many changes, few enough that a batch keeps the write turn for a moment only.
-    const int MaxBatch = 128;
+    const int MaxBatch = 256;
 
     readonly ConcurrentDictionary<string, SemaphoreSlim> _gates = new(StringComparer.Ordinal);
     // The last save each player's change left, by version: only used by the runner's own turn and only when the
@@ -202,11 +202,14 @@ public sealed class ChangeRunner(ServerServices services)
         foreach (var change in batch) change.Fail(ex);
     }
 
-    static Dictionary<string, int> LastChangeOfEachPlayer(List<PendingChange> batch)
+    // Only touched by the draining turn, and cleared before each batch.
+    readonly Dictionary<string, int> _lastChange = new(StringComparer.Ordinal);
+
+    Dictionary<string, int> LastChangeOfEachPlayer(List<PendingChange> batch)
     {
-        var last = new Dictionary<string, int>(StringComparer.Ordinal);
-        for (int i = 0; i < batch.Count; i++) last[batch[i].PlayerId] = i;
-        return last;
+        _lastChange.Clear();
+        for (int i = 0; i < batch.Count; i++) _lastChange[batch[i].PlayerId] = i;
+        return _lastChange;
     }
 
     /// <summary>Writes every row this batch changed and the store does not hold yet.</summary>
@@ -227,21 +230,25 @@ public sealed class ChangeRunner(ServerServices services)
         foreach (var (write, held) in _writtenInChange) write.Held = held;
     }
 
-    /// <summary>The version the store holds; a row kept back in this batch is newer and nothing else can have touched it.</summary>
-    long? CurrentVersion(Db db, string playerId)
+    /// <summary>
+    /// The player's version, operation and lease as the change finds them; a row kept back in this batch is newer
+    /// than the stored one and nothing else can have touched it.
+    /// </summary>
+    ChangeLookup Look(Db db, string playerId, OpKey? op)
     {
-        if (_writes.TryGetValue(playerId, out var write) && !write.Written) return write.Version;
         // The runner's own look at one player's version: no row needs writing for it.
         var hook = db.BeforePlayerRows;
         db.BeforePlayerRows = null;
+        ChangeLookup found;
         try
         {
-            return new PlayerRepository(db).Version(playerId);
+            found = new OperationRepository(db).Lookup(playerId, op?.Scope, op?.Key);
         }
         finally
         {
             db.BeforePlayerRows = hook;
         }
+        return _writes.TryGetValue(playerId, out var write) && !write.Written ? found with { SaveVersion = write.Version } : found;
     }
 
     /// <summary>One change as the runner's turn runs it; false when nothing of it is to be kept (a refusal).</summary>
@@ -252,10 +259,9 @@ public sealed class ChangeRunner(ServerServices services)
         var ops = new OperationRepository(db);
         var players = new PlayerRepository(db);
 
-        var version0 = CurrentVersion(db, caller.PlayerId);
+        var (version0, stored, lease) = Look(db, caller.PlayerId, op);
         if (op != null)
         {
-            var stored = ops.Find(caller.PlayerId, op.Scope, op.Key);
             if (stored != null)
             {
                 if (!string.Equals(stored.RequestHash, op.RequestHash, StringComparison.Ordinal))
@@ -269,7 +275,7 @@ public sealed class ChangeRunner(ServerServices services)
         }
 
         if (version0 is not long before) return new(refuse(BackendErrors.NotFound), BackendErrors.NotFound);
-        if (Leases.TakenOver(db, caller, now)) return new(refuse(BackendErrors.ConcurrentLogin), BackendErrors.ConcurrentLogin);
+        if (Leases.TakenOver(lease, caller, now)) return new(refuse(BackendErrors.ConcurrentLogin), BackendErrors.ConcurrentLogin);
 
         // The rule changes the save in place: whatever happens below, the cached copy is stale until this is kept.
         var save = LoadSave(players, caller.PlayerId, before);
@@ -355,7 +361,10 @@ public sealed class ChangeRunner(ServerServices services)
 
         public void Store(Db db, string playerId)
         {
-            if (!new PlayerRepository(db).Update(playerId, Held, Version, Json, _columns, _updatedUtc))
+            // A document made only now is written from the thread's buffer; one made earlier from its own array.
+            var made = _json ?? _making?.GetAwaiter().GetResult();
+            var json = made != null ? made : Payloads.WriteSpan(_save, _now);
+            if (!new PlayerRepository(db).Update(playerId, Held, Version, json, _columns, _updatedUtc))
                 throw new InvalidOperationException("the save changed under the runner's turn");
             Held = Version;
         }
@@ -418,8 +427,8 @@ public static class Payloads
     /// <summary>The document as the store keeps it (UTF-8), without a round trip through a string.</summary>
     public static byte[] WriteUtf8(SaveData save, DateTime nowUtc) => WriteSpan(save, nowUtc).ToArray();
 
-    // Valid until the thread's next write.
-    static ReadOnlySpan<byte> WriteSpan(SaveData save, DateTime nowUtc)
+    /// <summary>The document in the thread's own buffer: valid until the thread's next write.</summary>
+    internal static ReadOnlySpan<byte> WriteSpan(SaveData save, DateTime nowUtc)
     {
         var writer = _writer ??= new PayloadWriter();
         var buffer = _buffer ??= new System.Buffers.ArrayBufferWriter<byte>(64 * 1024);

@@ -20,9 +20,21 @@ public sealed class StoreFactory
     Db? _writeConnection;
     long _writeTurns;
 
-    public StoreFactory(string dataFolder)
+    /// <summary>
+    /// The log's size past which a write turn copies the log into the store file before it gives the turn back.
+    /// Under writes back to back the timed checkpoint never finds the log idle, and the log would grow until the
+    /// disk is full.
+    /// </summary>
+    public const long DefaultLogLimitBytes = 64L * 1024 * 1024;
+
+    readonly long _logLimitBytes;
+    readonly string _logPath;
+
+    public StoreFactory(string dataFolder, long logLimitBytes = DefaultLogLimitBytes)
     {
         FilePath = Path.Combine(dataFolder, FileName);
+        _logPath = FilePath + "-wal";
+        _logLimitBytes = logLimitBytes;
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = FilePath,
@@ -48,7 +60,7 @@ public sealed class StoreFactory
     /// <summary>A connection kept out of the pool, for the start-up check of a file that may not be served.</summary>
     internal Db OpenUnpooled() => Connect(new SqliteConnectionStringBuilder(_connectionString) { Pooling = false, Mode = SqliteOpenMode.ReadWrite }.ToString());
 
-    static Db Connect(string connectionString)
+    Db Connect(string connectionString)
     {
         var connection = new SqliteConnection(connectionString);
         connection.Open();
@@ -56,7 +68,9 @@ public sealed class StoreFactory
         {
             // WAL survives a killed process with every committed transaction; NORMAL syncs at checkpoints only, and
             // those run off the request path (see Checkpoint), so a commit never waits for the disk.
-            pragma.CommandText = "PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000; PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0;";
+            // A log restarted after a checkpoint is cut back to the limit, so a burst leaves no large file behind.
+            pragma.CommandText = "PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000; PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0; " +
+                $"PRAGMA journal_size_limit={_logLimitBytes.ToString(System.Globalization.CultureInfo.InvariantCulture)};";
             pragma.ExecuteNonQuery();
         }
         return new Db(connection);
@@ -84,7 +98,17 @@ public sealed class StoreFactory
             var db = _writeConnection ??= Connect(_connectionString);
             // A connection that failed is closed on its return, and the next turn connects again.
             db.Lease(returned => { if (returned.IsClosed) _writeConnection = null; });
-            db.OnDispose = () => _writer.Release();
+            db.OnDispose = () =>
+            {
+                try
+                {
+                    BoundLog(db);
+                }
+                finally
+                {
+                    _writer.Release();
+                }
+            };
             db.BeginImmediate();
             return db;
         }
@@ -97,6 +121,25 @@ public sealed class StoreFactory
             }
             else _writer.Release();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// At the end of a write turn, while no other write can come in: once the log passes its limit, copies it into
+    /// the store file, so that the next write turn starts the log again from its beginning (SQLite restarts a log
+    /// wholly copied in, unless a reader still reads in it; then the next turn tries again).
+    /// </summary>
+    void BoundLog(Db db)
+    {
+        if (db.IsClosed) return;
+        try
+        {
+            if (new FileInfo(_logPath).Length <= _logLimitBytes) return;
+            db.Execute("PRAGMA wal_checkpoint(PASSIVE)");
+        }
+        catch (Exception ex) when (ex is IOException or SqliteException)
+        {
+            // The timed checkpoint reports what stops it (a full disk among them); this turn's writes are committed.
         }
     }
 
@@ -144,6 +187,8 @@ public sealed class Db : IDisposable
 
     readonly SqliteConnection _connection;
     readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
+    // Statements bound from memory (see ExecuteWithBlob), prepared once per connection like the others.
+    readonly Dictionary<string, SQLitePCL.sqlite3_stmt> _bound = new(StringComparer.Ordinal);
     SqliteTransaction? _transaction;
     // Where the connection goes back on dispose (null: it is closed); a connection whose statement failed is closed.
     Action<Db>? _giveBack;
@@ -217,6 +262,56 @@ public sealed class Db : IDisposable
         }
     }
 
+    /// <summary>
+    /// As <see cref="Execute"/>, with one more value, a blob, bound straight from memory: a save document is written
+    /// from the buffer it was made in, with no array of its own per change. Values are text, integers or null.
+    /// </summary>
+    internal int ExecuteWithBlob(string sql, string blobName, ReadOnlySpan<byte> blob, params (string Name, object? Value)[] args)
+    {
+        var handle = _connection.Handle ?? throw new InvalidOperationException("the connection is closed");
+        if (!_bound.TryGetValue(sql, out var statement))
+        {
+            Check(handle, SQLitePCL.raw.sqlite3_prepare_v2(handle, sql, out statement));
+            _bound.Add(sql, statement);
+        }
+        try
+        {
+            foreach (var (name, value) in args)
+            {
+                var at = SQLitePCL.raw.sqlite3_bind_parameter_index(statement, name);
+                Check(handle, value switch
+                {
+                    null => SQLitePCL.raw.sqlite3_bind_null(statement, at),
+                    string text => SQLitePCL.raw.sqlite3_bind_text(statement, at, text),
+                    long number => SQLitePCL.raw.sqlite3_bind_int64(statement, at, number),
+                    int number => SQLitePCL.raw.sqlite3_bind_int64(statement, at, number),
+                    _ => throw new ArgumentException($"{name}: a {value.GetType().Name} is not bound from memory"),
+                });
+            }
+            Check(handle, SQLitePCL.raw.sqlite3_bind_blob(statement, SQLitePCL.raw.sqlite3_bind_parameter_index(statement, blobName), blob));
+            var done = SQLitePCL.raw.sqlite3_step(statement);
+            if (done != SQLitePCL.raw.SQLITE_DONE) Check(handle, done);
+            return SQLitePCL.raw.sqlite3_changes(handle);
+        }
+        catch
+        {
+            _failed = true;
+            throw;
+        }
+        finally
+        {
+            // As with the kept commands: no read snapshot held and no value kept until the next use.
+            SQLitePCL.raw.sqlite3_reset(statement);
+            SQLitePCL.raw.sqlite3_clear_bindings(statement);
+        }
+    }
+
+    static void Check(SQLitePCL.sqlite3 handle, int code)
+    {
+        if (code != SQLitePCL.raw.SQLITE_OK)
+            throw new SqliteException(SQLitePCL.raw.sqlite3_errmsg(handle).utf8_to_string(), SQLitePCL.raw.sqlite3_extended_errcode(handle) & 0xFF);
+    }
+
     public T? Scalar<T>(string sql, params (string Name, object? Value)[] args)
     {
         var command = Command(sql, args);
@@ -260,10 +355,24 @@ public sealed class Db : IDisposable
         }
     }
 
+    /// <summary>The first row, or null when there is none.</summary>
     public T? Single<T>(string sql, Func<SqliteDataReader, T> read, params (string Name, object? Value)[] args) where T : class
     {
-        var rows = Query(sql, read, args);
-        return rows.Count == 0 ? null : rows[0];
+        var command = Command(sql, args);
+        try
+        {
+            using var reader = command.ExecuteReader();
+            return reader.Read() ? read(reader) : null;
+        }
+        catch
+        {
+            _failed = true;
+            throw;
+        }
+        finally
+        {
+            Done(command);
+        }
     }
 
     /// <summary>The statement of this text, prepared once per connection, with this call's values.</summary>
@@ -290,16 +399,30 @@ public sealed class Db : IDisposable
         }
         command.Transaction = _transaction;
         var parameters = command.Parameters;
-        parameters.Clear();
-        foreach (var (name, value) in args)
-            parameters.AddWithValue(name, value ?? DBNull.Value);
+        // A kept statement keeps its parameters: each call only sets their values, which spares a parameter
+        // object per value, unless the call names them differently.
+        if (!SameNames(parameters, args))
+        {
+            parameters.Clear();
+            foreach (var (name, _) in args) parameters.Add(new SqliteParameter { ParameterName = name });
+        }
+        for (int i = 0; i < args.Length; i++) parameters[i].Value = args[i].Value ?? DBNull.Value;
         return command;
+    }
+
+    static bool SameNames(SqliteParameterCollection parameters, (string Name, object? Value)[] args)
+    {
+        if (parameters.Count != args.Length) return false;
+        for (int i = 0; i < args.Length; i++)
+            if (!string.Equals(parameters[i].ParameterName, args[i].Name, StringComparison.Ordinal)) return false;
+        return true;
     }
 
     void Done(SqliteCommand command)
     {
         // The values go with the call: a kept statement must not hold a save document until its next use.
-        command.Parameters.Clear();
+        var parameters = command.Parameters;
+        for (int i = 0; i < parameters.Count; i++) parameters[i].Value = DBNull.Value;
         if (!_prepared.TryGetValue(command.CommandText, out var kept) || !ReferenceEquals(kept, command)) command.Dispose();
     }
 
@@ -308,6 +431,8 @@ public sealed class Db : IDisposable
     {
         foreach (var command in _prepared.Values) command.Dispose();
         _prepared.Clear();
+        foreach (var statement in _bound.Values) statement.Dispose();
+        _bound.Clear();
         _connection.Dispose();
     }
 

@@ -39,13 +39,13 @@ public sealed class PlayerRepository(Db db)
     /// Writes a new version with its document (UTF-8, stored as text, as the store's encoding is UTF-8) and lookup
     /// copies; the old version must still be current, or nothing is written.
     /// </summary>
-    public bool Update(string playerId, long expectedVersion, long version, byte[] payloadUtf8, PlayerColumns columns, string nowUtc) =>
-        db.Execute("""
+    public bool Update(string playerId, long expectedVersion, long version, ReadOnlySpan<byte> payloadUtf8, PlayerColumns columns, string nowUtc) =>
+        db.ExecuteWithBlob("""
             UPDATE players SET save_version = $v, payload_json = CAST($j AS TEXT), nickname = $n, nickname_key = $k,
                                profile_unit = $u, player_level = $l, updated_utc = $t
             WHERE player_id = $p AND save_version = $e
-            """,
-            ("$p", playerId), ("$e", expectedVersion), ("$v", version), ("$j", payloadUtf8), ("$n", columns.Nickname),
+            """, "$j", payloadUtf8,
+            ("$p", playerId), ("$e", expectedVersion), ("$v", version), ("$n", columns.Nickname),
             ("$k", NicknameKey(columns.Nickname)), ("$u", columns.ProfileUnit), ("$l", columns.PlayerLevel), ("$t", nowUtc)) == 1;
 
     public void SetPinnedOffset(string playerId, int offset) =>

@@ -2,6 +2,9 @@ namespace Umbrafell.Server.Store;
 
 public sealed record SessionRow(string PlayerId, string DeviceId, string TicketHash, string UntilUtc, string UpdatedUtc);
 
+/// <summary>What a lease check reads of a session: whose ticket holds it and until when.</summary>
+public sealed record LeaseRow(string TicketHash, string UntilUtc);
+
 /// <summary>The single-device lease of each player.</summary>
 public sealed class SessionRepository(Db db)
 {
