@@ -14,7 +14,8 @@ namespace Umbrafell.Bench;
 /// display the drawing itself is done by the software GL's threads, so the frame's wall time says little; what the
 /// main thread spends (input, components, layout, text, the draw calls and copies to the GPU) is what this reports.
 /// Beside each scene it reports the whole process's CPU per frame (the software GL's threads included, so that work moved
-/// off the main thread at a higher total shows) and the frame's draw calls by what began each.
+/// off the main thread at a higher total shows), the main thread's allocations per frame and the frame's draw calls by what
+/// began each.
 /// Needs a display (DISPLAY); the window runs without sound.
 /// </summary>
 public static class DrawnFrame
@@ -98,8 +99,11 @@ public static class DrawnFrame
         return condition();
     }
 
-    /// <summary>One scene's frames: the main thread's CPU milliseconds of each, the process's per frame, the draw calls by cause.</summary>
-    sealed record Scene(List<double> MainThread, double ProcessPerFrame, long[] CallsByCause);
+    /// <summary>
+    /// One scene's frames: the main thread's CPU milliseconds of each, the process's per frame, the main thread's bytes
+    /// allocated per frame, the draw calls by cause.
+    /// </summary>
+    sealed record Scene(List<double> MainThread, double ProcessPerFrame, double BytesPerFrame, long[] CallsByCause);
 
     /// <summary>Measures <paramref name="frames"/> frames after a warm-up.</summary>
     static Scene Measure(EngineHost host, RaylibBackend backend, int frames)
@@ -109,16 +113,18 @@ public static class DrawnFrame
         backend.DrawCalls.Reset();
         var process = System.Diagnostics.Process.GetCurrentProcess();
         var processBefore = process.TotalProcessorTime;
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
             double before = ThreadCpuMilliseconds();
             host.Step(Delta);
             spent.Add(ThreadCpuMilliseconds() - before);
         }
+        double bytesPerFrame = (double)(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / frames;
         process.Refresh();
         double processPerFrame = (process.TotalProcessorTime - processBefore).TotalMilliseconds / frames;
         var calls = Enum.GetValues<DrawCallCause>().Select(cause => backend.DrawCalls[cause]).ToArray();
-        return new Scene(spent, processPerFrame, calls);
+        return new Scene(spent, processPerFrame, bytesPerFrame, calls);
     }
 
     static string Line(string what, Scene scene, Scene floor)
@@ -127,7 +133,7 @@ public static class DrawnFrame
         double median = Percentile(spent, 0.5), floorMedian = Percentile(floor.MainThread, 0.5);
         return $"{what}: main-thread CPU per drawn frame median {median:F3} ms, mean {spent.Average():F3} ms, "
                + $"95th {Percentile(spent, 0.95):F3} ms over {spent.Count} frames ({median / Math.Max(floorMedian, 1e-6):F1}x the floor); "
-               + $"the whole process {scene.ProcessPerFrame:F3} ms a frame";
+               + $"the whole process {scene.ProcessPerFrame:F3} ms a frame; the main thread allocates {scene.BytesPerFrame:F0} B a frame";
     }
 
     /// <summary>The draw calls of an average frame, and what began them.</summary>

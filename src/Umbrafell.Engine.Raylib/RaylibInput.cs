@@ -10,6 +10,11 @@ internal sealed class RaylibInput : IInputBackend, IDisposable
     readonly X11ButtonEvents? _buttonEvents = X11ButtonEvents.TryOpen();
     readonly ButtonEdges _primary = new(), _secondary = new();
     readonly KeyPresses _keyPresses = new();
+    // Made once, so reading the buttons makes no delegate each frame.
+    readonly Action<int, bool> _onButtonEdge;
+    bool _overWindow;
+
+    public RaylibInput() => _onButtonEdge = OnButtonEdge;
 
     /// <summary>Keys that repeat while held, as text editing expects.</summary>
     static readonly HashSet<Key> Repeating = [Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Up, Key.Down];
@@ -58,16 +63,18 @@ internal sealed class RaylibInput : IInputBackend, IDisposable
         }
         // Raw events come from the whole screen: a press counts over the window only, a release anywhere,
         // so a press dragged out of the window still ends.
-        bool overWindow = Raylib.IsCursorOnScreen();
-        _buttonEvents.Drain((button, press) =>
-        {
-            var edges = button switch { 1 => _primary, 3 => _secondary, _ => null };
-            if (edges is null) return;
-            if (!press) edges.Release();
-            else if (overWindow) edges.Press();
-        });
+        _overWindow = Raylib.IsCursorOnScreen();
+        _buttonEvents.Drain(_onButtonEdge);
         _primary.TakeFrame(out into.PrimaryDown, out into.PrimaryPressed, out into.PrimaryReleased);
         _secondary.TakeFrame(out into.SecondaryDown, out into.SecondaryPressed, out into.SecondaryReleased);
+    }
+
+    void OnButtonEdge(int button, bool press)
+    {
+        var edges = button switch { 1 => _primary, 3 => _secondary, _ => null };
+        if (edges is null) return;
+        if (!press) edges.Release();
+        else if (_overWindow) edges.Press();
     }
 
     public void Dispose() => _buttonEvents?.Dispose();

@@ -22,7 +22,10 @@ public sealed class UiSystem
     readonly List<UiCanvas> _canvases = new();
     readonly List<UiCanvas> _sortedCanvases = new();
     readonly List<IWorldRenderable> _worldItems = new();
-    readonly List<IWorldRenderable> _sortedWorld = new();
+    // Each item's sort keys read once a frame, so sorting compares numbers rather than layer names.
+    readonly List<WorldKey> _sortedWorld = new();
+
+    readonly record struct WorldKey(int Layer, int Order, long Sequence, IWorldRenderable Item);
     readonly List<InputFieldCaret> _carets = new();
     UiDrawContext? _drawContext;
     long _order;
@@ -213,12 +216,12 @@ public sealed class UiSystem
         if (cam is null) return;
         _sortedWorld.Clear();
         foreach (var item in _worldItems)
-            if (item.IsVisible) _sortedWorld.Add(item);
+            if (item.IsVisible) _sortedWorld.Add(new WorldKey(SortingLayers.IndexOf(item.SortingLayer), item.SortOrder, item.Sequence, item));
         _sortedWorld.Sort(static (a, b) =>
         {
-            int l = SortingLayers.IndexOf(a.SortingLayer).CompareTo(SortingLayers.IndexOf(b.SortingLayer));
+            int l = a.Layer.CompareTo(b.Layer);
             if (l != 0) return l;
-            int o = a.SortOrder.CompareTo(b.SortOrder);
+            int o = a.Order.CompareTo(b.Order);
             return o != 0 ? o : a.Sequence.CompareTo(b.Sequence);
         });
         var view = cam.PixelRect;
@@ -235,7 +238,7 @@ public sealed class UiSystem
         try
         {
             var ctx = new WorldDrawContext(render, fonts, cam);
-            foreach (var item in _sortedWorld)
+            foreach (var (_, _, _, item) in _sortedWorld)
             {
                 try { item.DrawWorld(ctx); }
                 catch (Exception ex) { Log.Exception(ex, $"[Render] drawing {item.GetType().Name} failed"); }

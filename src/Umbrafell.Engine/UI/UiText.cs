@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Hosting;
 using Umbrafell.Engine.Rendering;
@@ -64,8 +65,6 @@ public sealed class UiText : UiGraphic, ILayoutElement
     float _laidWidth = -1;
     List<TextRun> _runs = new();
     readonly TextLayoutResult _layout = new();
-    // Strings of drawn stretches, kept until the next layout so a still text allocates nothing per frame.
-    readonly Dictionary<(int, int), string> _segments = new();
     FontTextMeasure? _measure;
 
     public UiText() => PointerTarget = false;
@@ -111,7 +110,7 @@ public sealed class UiText : UiGraphic, ILayoutElement
         _measure ??= new FontTextMeasure(Host.Backend.Fonts, Host.Backend.Fonts.Primary);
         _runs = Umbrafell.Engine.UI.Text.RichText.Parse(_text, _richText);
         TextLayout.Build(_runs, _fontSize, width, _measure, _layout);
-        _segments.Clear();
+        _stretchesValid = false;
         _dirty = false;
         _laidWidth = width;
     }
@@ -148,6 +147,53 @@ public sealed class UiText : UiGraphic, ILayoutElement
         return h switch { 0 => 0, 1 => (width - line.Width) / 2, _ => width - line.Width };
     }
 
+    /// <summary>
+    /// A piece of a line drawn by one call: a stretch of one run's glyphs, or one icon or missing glyph as a box.
+    /// Worked out once per layout and visible-character limit, so a still text only places its pieces each frame.
+    /// </summary>
+    struct Stretch
+    {
+        public int Line, First, Count;
+        public bool Box, EndsLine;
+        public string? Text, EllipsisText;
+    }
+
+    readonly List<Stretch> _stretches = new();
+    int _stretchesFor = -1;
+    bool _stretchesValid;
+    // The line whose glyph first passes the visible-character limit: drawing stops there.
+    int _stopLine;
+
+    void UpdateStretches(int maxChars)
+    {
+        if (_stretchesValid && _stretchesFor == maxChars) return;
+        _stretches.Clear();
+        _stopLine = int.MaxValue;
+        var glyphs = CollectionsMarshal.AsSpan(_layout.Glyphs);
+        var lines = CollectionsMarshal.AsSpan(_layout.Lines);
+        for (int li = 0; li < lines.Length && _stopLine == int.MaxValue; li++)
+        {
+            int end = lines[li].FirstGlyph + lines[li].GlyphCount;
+            int k = lines[li].FirstGlyph;
+            while (k < end)
+            {
+                ref readonly var g = ref glyphs[k];
+                if (g.CharIndex >= maxChars) { _stopLine = li; break; }
+                if (g.Icon >= 0 || g.Missing)
+                {
+                    _stretches.Add(new Stretch { Line = li, First = k, Count = 1, Box = true });
+                    k++;
+                    continue;
+                }
+                int s = k, run = g.Run;
+                while (k < end && glyphs[k].Run == run && glyphs[k].Icon < 0 && !glyphs[k].Missing && glyphs[k].CharIndex < maxChars) k++;
+                _stretches.Add(new Stretch { Line = li, First = s, Count = k - s, EndsLine = k == end, Text = TextLayout.TextOf(_layout, s, k - s) });
+            }
+        }
+        _stretchesFor = maxChars;
+        _stretchesValid = true;
+    }
+
     protected internal override void DrawUi(UiDrawContext ctx)
     {
         UpdateNow();
@@ -163,58 +209,62 @@ public sealed class UiText : UiGraphic, ILayoutElement
         var offset = BlockOffset(local, shown);
         var baseColor = Color;
         var font = ctx.Fonts.Primary;
-        int maxChars = MaxVisibleCharacters;
         bool ellipsis = Overflow == TextOverflow.Ellipsis && shown < _layout.LineCount;
+        UpdateStretches(MaxVisibleCharacters);
+        var glyphs = CollectionsMarshal.AsSpan(_layout.Glyphs);
+        var lines = CollectionsMarshal.AsSpan(_layout.Lines);
+        var stretches = CollectionsMarshal.AsSpan(_stretches);
 
-        for (int li = 0; li < shown; li++)
+        int lineOf = -1;
+        float lineX = 0, lineTop = 0;
+        for (int i = 0; i < stretches.Length; i++)
         {
-            var line = _layout.Lines[li];
-            float lineX = LineOffset(line, local.Width);
-            float lineTop = offset.Y + line.Top;
-            int end = line.FirstGlyph + line.GlyphCount;
-            int k = line.FirstGlyph;
-            while (k < end)
+            ref var piece = ref stretches[i];
+            if (piece.Line >= shown) break;
+            ref readonly var line = ref lines[piece.Line];
+            if (piece.Line != lineOf)
             {
-                var g = _layout.Glyphs[k];
-                if (g.CharIndex >= maxChars) return;
-                var run = _layout.Runs[g.Run];
-                var color = run.Style.Color is { } rc ? rc.WithAlpha(rc.A * baseColor.A) : baseColor;
-                var shade = Shade(color, ctx);
-                // Baselines line up: smaller glyphs sit lower in a tall line.
-                float glyphTop = lineTop + (line.MaxSize - g.Size) * 0.8f + (line.Height - line.MaxSize) / 2;
-                var topLeft = new Vector2(screen.X + (lineX + g.X) * scale, screen.Top - glyphTop * scale);
-
-                if (g.Icon >= 0 || g.Missing)
+                lineOf = piece.Line;
+                lineX = LineOffset(line, local.Width);
+                lineTop = offset.Y + line.Top;
+            }
+            ref readonly var g = ref glyphs[piece.First];
+            var run = _layout.Runs[g.Run];
+            var color = run.Style.Color is { } rc ? rc.WithAlpha(rc.A * baseColor.A) : baseColor;
+            var shade = Shade(color, ctx);
+            // Baselines line up: smaller glyphs sit lower in a tall line.
+            float glyphTop = lineTop + (line.MaxSize - g.Size) * 0.8f + (line.Height - line.MaxSize) / 2;
+            var topLeft = new Vector2(screen.X + (lineX + g.X) * scale, screen.Top - glyphTop * scale);
+            if (piece.Box)
+            {
+                DrawBox(ctx, g, topLeft, scale, shade);
+                continue;
+            }
+            var text = piece.Text!;
+            if (ellipsis && piece.Line == shown - 1 && piece.EndsLine) text = piece.EllipsisText ??= text.TrimEnd() + "…";
+            float size = g.Size * scale;
+            if (shade.A > 0)
+            {
+                ctx.Render.DrawText(font, text, topLeft, size, shade);
+                if (Bold || run.Style.Bold) ctx.Render.DrawText(font, text, topLeft + new Vector2(MathF.Max(1f, size / 24f), 0), size, shade);
+                if (run.Style.Underline)
                 {
-                    DrawBox(ctx, g, topLeft, scale, shade);
-                    k++;
-                    continue;
-                }
-                // Gather the stretch of this run on this line that is visible.
-                int s = k;
-                while (k < end && _layout.Glyphs[k].Run == g.Run && _layout.Glyphs[k].Icon < 0 && !_layout.Glyphs[k].Missing
-                       && _layout.Glyphs[k].CharIndex < maxChars) k++;
-                bool lastOfBlock = ellipsis && li == shown - 1 && k == end;
-                if (!_segments.TryGetValue((s, k - s), out var text))
-                    _segments[(s, k - s)] = text = TextLayout.TextOf(_layout, s, k - s);
-                if (lastOfBlock) text = text.TrimEnd() + "…";
-                float size = g.Size * scale;
-                if (shade.A > 0)
-                {
-                    ctx.Render.DrawText(font, text, topLeft, size, shade);
-                    if (Bold || run.Style.Bold) ctx.Render.DrawText(font, text, topLeft + new Vector2(MathF.Max(1f, size / 24f), 0), size, shade);
-                    if (run.Style.Underline)
-                    {
-                        var last = _layout.Glyphs[k - 1];
-                        float y = topLeft.Y - size * 1.02f;
-                        ctx.Render.Line(new Vector2(topLeft.X, y), new Vector2(screen.X + (lineX + last.X + last.Width) * scale, y), MathF.Max(1f, size / 16f), shade);
-                    }
+                    ref readonly var last = ref glyphs[piece.First + piece.Count - 1];
+                    float y = topLeft.Y - size * 1.02f;
+                    ctx.Render.Line(new Vector2(topLeft.X, y), new Vector2(screen.X + (lineX + last.X + last.Width) * scale, y), MathF.Max(1f, size / 16f), shade);
                 }
             }
-            if (ellipsis && li == shown - 1 && end > line.FirstGlyph && _layout.Glyphs[end - 1].Icon >= 0)
+        }
+        // A last shown line that ends on an icon closes with "…" after it, unless the limit stopped drawing first.
+        if (ellipsis && shown > 0 && _stopLine > shown - 1)
+        {
+            ref readonly var line = ref lines[shown - 1];
+            int end = line.FirstGlyph + line.GlyphCount;
+            if (end > line.FirstGlyph && glyphs[end - 1].Icon >= 0)
             {
-                var last = _layout.Glyphs[end - 1];
-                ctx.Render.DrawText(font, "…", new Vector2(screen.X + (lineX + last.X + last.Width) * scale, screen.Top - lineTop * scale), last.Size * scale, Shade(baseColor, ctx));
+                ref readonly var last = ref glyphs[end - 1];
+                float lastLineX = LineOffset(line, local.Width);
+                ctx.Render.DrawText(font, "…", new Vector2(screen.X + (lastLineX + last.X + last.Width) * scale, screen.Top - (offset.Y + line.Top) * scale), last.Size * scale, Shade(baseColor, ctx));
             }
         }
     }
