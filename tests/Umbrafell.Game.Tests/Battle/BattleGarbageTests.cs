@@ -440,4 +440,21 @@ public sealed class BattleGarbageTests : BattleHostTest
         Assert.False(foe.Status.IsEvasion);
         Assert.True(hero.Status.IsEvasion);
     }
+
+    [Fact]
+    public void A_body_s_sprite_name_is_made_once_per_sprite_and_follows_a_swap()
+    {
+        var body = new UnitSpriteRenderer();
+        Assert.Null(body.SpriteName);
+        body.sprite = "Knight";
+        Assert.Equal(Umbrafell.App.ArtNames.BattleSprite("Knight"), body.SpriteName);
+        Assert.Equal(0, BytesOf(() => _ = body.SpriteName));
+        // A curse swaps the sprite, and back.
+        body.sprite = "Slime";
+        Assert.Equal(Umbrafell.App.ArtNames.BattleSprite("Slime"), body.SpriteName);
+        body.sprite = "";
+        Assert.Null(body.SpriteName);
+        body.sprite = "Knight";
+        Assert.Equal(Umbrafell.App.ArtNames.BattleSprite("Knight"), body.SpriteName);
+    }
 }

@@ -8,7 +8,22 @@ public sealed class UnitSpriteRenderer
 {
     public string? sprite;
     /// <summary>The registry name of the figure drawn for <see cref="sprite"/> (a unit name): its battle sprite.</summary>
-    public string? SpriteName => string.IsNullOrEmpty(sprite) ? null : Umbrafell.App.ArtNames.BattleSprite(sprite);
+    /// <remarks>A drawn body reads it every frame, so the name is made once per sprite, not per read.</remarks>
+    public string? SpriteName
+    {
+        get
+        {
+            if (!ReferenceEquals(sprite, _namedSprite))
+            {
+                _namedSprite = sprite;
+                _spriteName = string.IsNullOrEmpty(sprite) ? null : Umbrafell.App.ArtNames.BattleSprite(sprite);
+            }
+            return _spriteName;
+        }
+    }
+
+    string? _namedSprite;
+    string? _spriteName;
     public string? animatorController;
     public bool flipX;
     public bool isActive = true;
