@@ -110,7 +110,7 @@ public sealed class UiText : UiGraphic, ILayoutElement
         _measure ??= new FontTextMeasure(Host.Backend.Fonts, Host.Backend.Fonts.Primary);
         _runs = Umbrafell.Engine.UI.Text.RichText.Parse(_text, _richText);
         TextLayout.Build(_runs, _fontSize, width, _measure, _layout);
-        _stretchesValid = false;
+        _stretchesFor = null;
         _dirty = false;
         _laidWidth = width;
     }
@@ -159,14 +159,14 @@ public sealed class UiText : UiGraphic, ILayoutElement
     }
 
     readonly List<Stretch> _stretches = new();
-    int _stretchesFor = -1;
-    bool _stretchesValid;
+    // The visible-character limit the stretches were worked out for; null once a new layout makes them stale.
+    int? _stretchesFor;
     // The line whose glyph first passes the visible-character limit: drawing stops there.
     int _stopLine;
 
     void UpdateStretches(int maxChars)
     {
-        if (_stretchesValid && _stretchesFor == maxChars) return;
+        if (_stretchesFor == maxChars) return;
         _stretches.Clear();
         _stopLine = int.MaxValue;
         var glyphs = CollectionsMarshal.AsSpan(_layout.Glyphs);
@@ -191,7 +191,6 @@ public sealed class UiText : UiGraphic, ILayoutElement
             }
         }
         _stretchesFor = maxChars;
-        _stretchesValid = true;
     }
 
     protected internal override void DrawUi(UiDrawContext ctx)

@@ -269,6 +269,7 @@ public sealed class Db : IDisposable
     internal int ExecuteWithBlob(string sql, string blobName, ReadOnlySpan<byte> blob, params (string Name, object? Value)[] args)
     {
         var handle = _connection.Handle ?? throw new InvalidOperationException("the connection is closed");
+        WriteHeldRowsBefore(sql);
         if (!_bound.TryGetValue(sql, out var statement))
         {
             Check(handle, SQLitePCL.raw.sqlite3_prepare_v2(handle, sql, out statement));
@@ -378,19 +379,7 @@ public sealed class Db : IDisposable
     /// <summary>The statement of this text, prepared once per connection, with this call's values.</summary>
     SqliteCommand Command(string sql, (string Name, object? Value)[] args)
     {
-        if (BeforePlayerRows is { } hook && sql.Contains("players", StringComparison.OrdinalIgnoreCase))
-        {
-            // Its own statements write the rows: they must not call it again.
-            BeforePlayerRows = null;
-            try
-            {
-                hook();
-            }
-            finally
-            {
-                BeforePlayerRows = hook;
-            }
-        }
+        WriteHeldRowsBefore(sql);
         if (!_prepared.TryGetValue(sql, out var command))
         {
             command = _connection.CreateCommand();
@@ -408,6 +397,22 @@ public sealed class Db : IDisposable
         }
         for (int i = 0; i < args.Length; i++) parameters[i].Value = args[i].Value ?? DBNull.Value;
         return command;
+    }
+
+    /// <summary>A statement that names the players table first has the rows held back for it written.</summary>
+    void WriteHeldRowsBefore(string sql)
+    {
+        if (BeforePlayerRows is not { } hook || !sql.Contains("players", StringComparison.OrdinalIgnoreCase)) return;
+        // Its own statements write the rows: they must not call it again.
+        BeforePlayerRows = null;
+        try
+        {
+            hook();
+        }
+        finally
+        {
+            BeforePlayerRows = hook;
+        }
     }
 
     static bool SameNames(SqliteParameterCollection parameters, (string Name, object? Value)[] args)
