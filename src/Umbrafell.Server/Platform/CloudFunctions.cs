@@ -40,14 +40,3 @@ public static class CloudFunctions
         });
     }
 }
-
-public static class PlatformRoutesMap
-{
-    public static void Map(WebApplication app, ServerServices s)
-    {
-        Accounts.Map(app, s);
-        Profile.Map(app, s);
-        CloudFunctions.Map(app, s);
-        News.Map(app, s);
-    }
-}
