@@ -5,6 +5,7 @@ using Umbrafell.Backend.Contracts;
 using Umbrafell.Data;
 using Umbrafell.Server.Hosting;
 using Umbrafell.Server.Ops;
+using Umbrafell.Server.Rules;
 using Umbrafell.Server.Store;
 
 namespace Umbrafell.Server.GameApi;
@@ -121,19 +122,7 @@ public static class Events
                         if (entry == null || !EventsCalendar.Reached(definition.rewardSteps, fields.StepIndex, entry.currentCount))
                             return No(EventErrors.NotReached);
                         entry.claimedStepIndexes.Add(fields.StepIndex);
-                        foreach (var line in definition.rewardSteps[fields.StepIndex].rewardDatas)
-                            if (line?.reward is { amount: > 0 } reward)
-                            {
-                                EconomyRules.AddItem(change.Save, new ItemData(reward.rewardId, reward.amount, reward.rank, reward.rewardType));
-                                granted.Add(new EventGrantedItem
-                                {
-                                    ItemType = reward.rewardType.ToString(),
-                                    ItemName = reward.rewardId,
-                                    Count = reward.amount,
-                                    Rank = reward.rank,
-                                    EquipmentSet = reward.equipmentSet.ToString(),
-                                });
-                            }
+                        granted = RewardGrants.Grant(change.Save, definition.rewardSteps[fields.StepIndex].rewardDatas, RewardGrants.EventLine);
                         change.SaveChanged = true;
                     }
                     return Outcome<EventClaimStepReply>.Accept(v => new EventClaimStepReply

@@ -6,6 +6,7 @@ using Umbrafell.Backend.Contracts;
 using Umbrafell.Data;
 using Umbrafell.Server.Hosting;
 using Umbrafell.Server.Ops;
+using Umbrafell.Server.Rules;
 using Umbrafell.Server.Store;
 
 namespace Umbrafell.Server.GameApi;
@@ -129,19 +130,7 @@ public static class Quests
                     {
                         entry.isRewardClaimed = true;
                         entry.isCompleted = true;
-                        foreach (var line in quest.rewardDatas)
-                            if (line?.reward is { amount: > 0 } reward)
-                            {
-                                EconomyRules.AddItem(change.Save, new ItemData(reward.rewardId, reward.amount, reward.rank, reward.rewardType));
-                                granted.Add(new QuestGrantedItem
-                                {
-                                    ItemType = reward.rewardType.ToString(),
-                                    ItemName = reward.rewardId,
-                                    Count = reward.amount,
-                                    Rank = reward.rank,
-                                    EquipmentSet = reward.equipmentSet.ToString(),
-                                });
-                            }
+                        granted = RewardGrants.Grant(change.Save, quest.rewardDatas, RewardGrants.QuestLine);
                         if (quest.lifecycleType == MissionLifecycleType.Permanent && book.StepAllClaimed())
                         {
                             book.Process.ResetStep(book.Process.currentStepIndex + 1);

@@ -190,18 +190,7 @@ public static class SeasonPass
                     if (check == SeasonPassClaimCheck.Grant)
                     {
                         var step = book.Table!.rewardSteps[stepIndex];
-                        if ((lane == SeasonPassMissionType.Premium ? step.premiumReward : step.normalReward)?.reward is { amount: > 0 } reward)
-                        {
-                            EconomyRules.AddItem(change.Save, new ItemData(reward.rewardId, reward.amount, reward.rank, reward.rewardType));
-                            granted.Add(new QuestGrantedItem
-                            {
-                                ItemType = reward.rewardType.ToString(),
-                                ItemName = reward.rewardId,
-                                Count = reward.amount,
-                                Rank = reward.rank,
-                                EquipmentSet = reward.equipmentSet.ToString(),
-                            });
-                        }
+                        granted = RewardGrants.Grant(change.Save, [lane == SeasonPassMissionType.Premium ? step.premiumReward : step.normalReward], RewardGrants.QuestLine);
                         book.Pass.MarkRewardClaimed(stepIndex, lane);
                     }
                     return Outcome<SeasonPassEnvelope<SeasonPassClaimStepData>>.Accept(v => new()
