@@ -248,4 +248,62 @@ public sealed class ShopAndCodexTests : IAsyncLifetime
         var refused = await Run(UnitVoteRoutes.VoteFunction, new { unitId = "Nobody", vote = 1 });
         Assert.Equal("BadRequest", refused.GetProperty("error").GetProperty("message").GetString());
     }
+
+    public static TheoryData<string, string> VoteArguments => new()
+    {
+        { "keys in another case", """{"UNITID":"$hero","Vote":1}""" },
+        { "the vote as text", """{"unitId":"$hero","vote":"-1"}""" },
+        { "the hero padded", """{"unitId":"  $hero ","vote":1}""" },
+        { "the vote of the wrong kind", """{"unitId":"$hero","vote":{}}""" },
+        { "no such hero", """{"unitId":"Nobody","vote":1}""" },
+        { "the vote out of range", """{"unitId":"$hero","vote":0}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(VoteArguments))]
+    public async Task The_vote_function_reads_its_argument_as_the_vote_route_reads_its_body(string kind, string fields)
+    {
+        var viaRoute = await PlayerWith();
+        var viaFunction = await PlayerWith();
+        var hero = Api.Save(viaRoute).unitSaveData![0].unitName;
+        Assert.Equal(hero, Api.Save(viaFunction).unitSaveData![0].unitName);
+        fields = fields.Replace("$hero", hero);
+
+        var (_, route) = await Api.SendTextAsync(HttpMethod.Post, UnitVoteRoutes.Vote, viaRoute.Ticket, fields);
+        var (_, function) = await Api.SendTextAsync(HttpMethod.Post, "/platform/" + PlatformRoutes.CloudExecute, viaFunction.Ticket,
+            $$"""{"functionName":"{{UnitVoteRoutes.VoteFunction}}","argument":{{fields}}}""");
+        var data = function.GetProperty("data");
+        var routeCode = route.GetProperty("error").GetString();
+        var functionCode = data.GetProperty("error").ValueKind == JsonValueKind.Null ? "" : data.GetProperty("error").GetProperty("message").GetString();
+        Assert.True(routeCode == functionCode, $"{kind}: route {route}, function {function}");
+        if (routeCode == "")
+            Assert.Equal((route.GetProperty("unitId").GetString(), route.GetProperty("myVote").GetInt32()),
+                (data.GetProperty("result").GetProperty("unitId").GetString(), data.GetProperty("result").GetProperty("myVote").GetInt32()));
+    }
+
+    [Theory]
+    [InlineData("""{"unitIds":"$hero"}""", "BadRequest")]
+    [InlineData("""{"unitIds":[3,"$hero"]}""", "BadRequest")]
+    [InlineData("""{"UnitIds":[null,"$hero"," "]}""", "")]
+    [InlineData("""{"unitIds":["Other"]}""", "")]
+    public async Task The_tally_function_reads_its_argument_as_the_summary_route_reads_its_body(string fields, string code)
+    {
+        var player = await PlayerWith();
+        var hero = Api.Save(player).unitSaveData![0].unitName;
+        await Api.PostAsync(UnitVoteRoutes.Vote, player, new { unitId = hero, unitName = hero, vote = 1 });
+        fields = fields.Replace("$hero", hero);
+
+        var (_, route) = await Api.SendTextAsync(HttpMethod.Post, UnitVoteRoutes.Summary, player.Ticket, fields);
+        var (_, function) = await Api.SendTextAsync(HttpMethod.Post, "/platform/" + PlatformRoutes.CloudExecute, player.Ticket,
+            $$"""{"functionName":"{{UnitVoteRoutes.SummaryFunction}}","argument":{{fields}}}""");
+        var data = function.GetProperty("data");
+        Assert.Equal(code, route.GetProperty("error").GetString());
+        if (code != "")
+        {
+            Assert.Equal(code, data.GetProperty("error").GetProperty("message").GetString());
+            return;
+        }
+        var listed = route.GetProperty("items").EnumerateArray().Select(i => i.GetProperty("unitId").GetString()).ToList();
+        Assert.Equal(listed, data.GetProperty("result").GetProperty("items").EnumerateObject().Select(p => (string?)p.Name).ToList());
+    }
 }

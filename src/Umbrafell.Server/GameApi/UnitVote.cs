@@ -1,4 +1,3 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -86,53 +85,56 @@ public static class UnitVote
 
     /// <summary>
     /// The platform's vote functions over the same votes ("VoteUnit", "GetUnitVotes", "GetMyUnitVotes"): the result
-    /// object, or null for a function of another name. A refusal is a script error carrying the code.
+    /// record, or null for a function of another name. The argument binds to the route's own request record by the
+    /// rules of a request body; a refusal, an argument that cannot be used too, is a script error carrying the code.
     /// </summary>
     internal static async Task<(object? Result, string? Error)?> ExecuteFunctionAsync(ServerServices s, Identity.Caller caller, string name, object? argument)
     {
-        // The platform's body binder hands the argument over as a node.
-        var arg = argument switch
-        {
-            JsonElement element => element,
-            JsonNode node => JsonSerializer.SerializeToElement(node),
-            _ => default,
-        };
         switch (name)
         {
             case UnitVoteRoutes.VoteFunction:
-                var (code, reply) = await CastAsync(s, caller, Text(arg, "unitId"), Number(arg, "vote"));
+                if (Argument<UnitVoteRequest>(argument) is not { } cast) return (null, BackendErrors.BadRequest);
+                var (code, reply) = await CastAsync(s, caller, cast.UnitId, cast.Vote);
                 if (code != null) return (null, code);
-                return (new Dictionary<string, object>
+                return (new UnitVoteFunctionResult
                 {
-                    ["unitId"] = reply.UnitId, ["myVote"] = reply.MyVote, ["up"] = reply.Up, ["down"] = reply.Down,
-                    ["score"] = reply.Score, ["updatedAt"] = reply.UpdatedAtUtcIso,
+                    UnitId = reply.UnitId, MyVote = reply.MyVote, Up = reply.Up, Down = reply.Down, Score = reply.Score, UpdatedAt = reply.UpdatedAtUtcIso,
                 }, null);
             case UnitVoteRoutes.SummaryFunction:
-                var ids = arg.ValueKind == JsonValueKind.Object && arg.TryGetProperty("unitIds", out var list) && list.ValueKind == JsonValueKind.Array
-                    ? list.EnumerateArray().Where(e => e.ValueKind == JsonValueKind.String).Select(e => e.GetString()!).ToList() : null;
-                var tallies = Tallies(s, ids);
-                return (new Dictionary<string, object>
+                if (Argument<UnitVoteSummaryRequest>(argument) is not { } summary) return (null, BackendErrors.BadRequest);
+                var tallies = Tallies(s, summary.UnitIds);
+                return (new UnitVoteSummaryFunctionResult
                 {
-                    ["count"] = tallies.Count,
-                    ["items"] = tallies.ToDictionary(t => t.UnitId, t => (object)new Dictionary<string, object>
+                    Count = tallies.Count,
+                    Items = tallies.ToDictionary(t => t.UnitId, t => new UnitVoteSummaryFunctionItem
                     {
-                        ["up"] = t.Up, ["down"] = t.Down, ["score"] = t.Score, ["updatedAt"] = t.UpdatedUtc,
+                        Up = t.Up, Down = t.Down, Score = t.Score, UpdatedAt = t.UpdatedUtc,
                     }, StringComparer.Ordinal),
                 }, null);
             case UnitVoteRoutes.MineFunction:
                 var mine = MyVotes(s, caller.PlayerId);
-                return (new Dictionary<string, object>
+                return (new UnitVoteMineFunctionResult
                 {
-                    ["count"] = mine.Count, ["items"] = mine.ToDictionary(v => v.UnitId, v => (object)v.Vote, StringComparer.Ordinal),
+                    Count = mine.Count, Items = mine.ToDictionary(v => v.UnitId, v => v.Vote, StringComparer.Ordinal),
                 }, null);
             default:
                 return null;
         }
     }
 
-    static string? Text(JsonElement arg, string key) =>
-        arg.ValueKind == JsonValueKind.Object && arg.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
-
-    static int Number(JsonElement arg, string key) =>
-        arg.ValueKind == JsonValueKind.Object && arg.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n) ? n : 0;
+    /// <summary>
+    /// The argument (the platform's body binder hands it over as a node) bound to its record; none, or not an object,
+    /// is the record's defaults, and a field of the wrong kind is null.
+    /// </summary>
+    static T? Argument<T>(object? argument) where T : class, new()
+    {
+        try
+        {
+            return Body.Of(argument as JsonNode).Bind<T>();
+        }
+        catch (BadBodyException)
+        {
+            return null;
+        }
+    }
 }

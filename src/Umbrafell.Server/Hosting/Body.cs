@@ -132,6 +132,9 @@ public sealed class Body
         }
     }
 
+    /// <summary>An object carried inside a body (a cloud function's argument), read by the same rules; anything but an object reads as an empty one.</summary>
+    public static Body Of(JsonNode? node) => new(node as JsonObject ?? new JsonObject(NodeOptions), []);
+
     /// <summary>The body bound to a shared request record (see <see cref="RequestBinding"/>).</summary>
     public T Bind<T>() where T : class, new() => RequestBinding.Bind<T>(this);
 

@@ -79,3 +79,36 @@ public static class UnitVoteErrors
 {
     public const string NotOwned = "NotOwned";
 }
+
+/// <summary>Result of the platform's "VoteUnit" function (its argument is a <see cref="UnitVoteRequest"/>'s unitId and vote).</summary>
+public sealed record UnitVoteFunctionResult
+{
+    public string UnitId { get; init; } = "";
+    public int MyVote { get; init; }
+    public int Up { get; init; }
+    public int Down { get; init; }
+    public int Score { get; init; }
+    public string UpdatedAt { get; init; } = "";
+}
+
+/// <summary>Result of "GetUnitVotes" (its argument is a <see cref="UnitVoteSummaryRequest"/>): the tallies by hero kind.</summary>
+public sealed record UnitVoteSummaryFunctionResult
+{
+    public int Count { get; init; }
+    public Dictionary<string, UnitVoteSummaryFunctionItem> Items { get; init; } = [];
+}
+
+public sealed record UnitVoteSummaryFunctionItem
+{
+    public int Up { get; init; }
+    public int Down { get; init; }
+    public int Score { get; init; }
+    public string UpdatedAt { get; init; } = "";
+}
+
+/// <summary>Result of "GetMyUnitVotes": the caller's vote by hero kind.</summary>
+public sealed record UnitVoteMineFunctionResult
+{
+    public int Count { get; init; }
+    public Dictionary<string, int> Items { get; init; } = [];
+}
