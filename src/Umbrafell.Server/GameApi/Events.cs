@@ -29,20 +29,21 @@ public static class Events
                 change =>
                 {
                     var offset = PlayerState.Offset(change.Db, s, change.PlayerId);
-                    var before = Payloads.Write(change.Save, change.Now);
-                    // The save ends as the device's own merge leaves it: expired entries gone, an entry for every
-                    // window that runs or has just ended.
-                    (change.Save.resettableEventProgressData ??= new()).RemoveExpired(change.Now);
-                    foreach (var e in s.Content.Shared.events.allEventDatas)
-                        if (EventsCalendar.Current(e, offset, change.Now) is { State: EventDisplayState.Ongoing or EventDisplayState.Ended } window)
-                            Entry(change.Save, e, window.StartUtc, create: true);
-                    change.SaveChanged = !string.Equals(before, Payloads.Write(change.Save, change.Now), StringComparison.Ordinal);
-                    return Outcome<EventSyncReply>.Accept(v => new EventSyncReply
+                    return change.ChangedByDocument(() =>
                     {
-                        Ok = true,
-                        SaveVersion = v,
-                        ServerNowUtc = BackendJson.Instant(change.Now),
-                        Items = s.Content.Shared.events.allEventDatas.Select(e => Item(e, change.Save, offset, change.Now)).ToList(),
+                        // The save ends as the device's own merge leaves it: expired entries gone, an entry for every
+                        // window that runs or has just ended.
+                        (change.Save.resettableEventProgressData ??= new()).RemoveExpired(change.Now);
+                        foreach (var e in s.Content.Shared.events.allEventDatas)
+                            if (EventsCalendar.Current(e, offset, change.Now) is { State: EventDisplayState.Ongoing or EventDisplayState.Ended } window)
+                                Entry(change.Save, e, window.StartUtc, create: true);
+                        return Outcome<EventSyncReply>.Accept(v => new EventSyncReply
+                        {
+                            Ok = true,
+                            SaveVersion = v,
+                            ServerNowUtc = BackendJson.Instant(change.Now),
+                            Items = s.Content.Shared.events.allEventDatas.Select(e => Item(e, change.Save, offset, change.Now)).ToList(),
+                        });
                     });
                 });
         });

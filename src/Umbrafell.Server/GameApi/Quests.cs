@@ -29,26 +29,19 @@ public static class Quests
             if (await GameRequest.OpenAsync<QuestSyncRequest>(http, s) is not { } request) return;
             await request.RunAsync(null,
                 code => new QuestSyncReply { Error = code },
-                change =>
+                change => Changed(change, s, (book, periods) => Outcome<QuestSyncReply>.Accept(v => new QuestSyncReply
                 {
-                    var before = Payloads.Write(change.Save, change.Now);
-                    var book = new QuestBook(s.Content.Shared.quests, change.Save);
-                    var periods = RollPeriods(change, s, book);
-                    change.SaveChanged = !string.Equals(before, Payloads.Write(change.Save, change.Now), StringComparison.Ordinal);
-                    return Outcome<QuestSyncReply>.Accept(v => new QuestSyncReply
-                    {
-                        Ok = true,
-                        DidServerResetDaily = periods.Reset.Contains(MissionResetCategory.Daily),
-                        DidServerResetWeekly = periods.Reset.Contains(MissionResetCategory.Weekly),
-                        DidServerResetMonthly = periods.Reset.Contains(MissionResetCategory.Monthly),
-                        DayKeyUsed = periods.DayKey,
-                        WeekKeyUsed = periods.WeekKey,
-                        MonthKeyUsed = periods.MonthKey,
-                        Progress = Snapshot(change.Save),
-                        SaveVersion = v,
-                        ProcessStepIndex = book.Process.currentStepIndex,
-                    });
-                });
+                    Ok = true,
+                    DidServerResetDaily = periods.Reset.Contains(MissionResetCategory.Daily),
+                    DidServerResetWeekly = periods.Reset.Contains(MissionResetCategory.Weekly),
+                    DidServerResetMonthly = periods.Reset.Contains(MissionResetCategory.Monthly),
+                    DayKeyUsed = periods.DayKey,
+                    WeekKeyUsed = periods.WeekKey,
+                    MonthKeyUsed = periods.MonthKey,
+                    Progress = Snapshot(change.Save),
+                    SaveVersion = v,
+                    ProcessStepIndex = book.Process.currentStepIndex,
+                })));
         });
 
         app.MapPost(QuestRoutes.ProgressBatch, async http =>
@@ -70,15 +63,11 @@ public static class Quests
             op = op with { RequestHash = RequestHash.Of(JsonSerializer.SerializeToNode(items, BackendJson.Options)) };
             await request.RunAsync(op,
                 code => new QuestProgressBatchReply { Error = code },
-                change =>
+                change => Changed(change, s, (book, periods) =>
                 {
-                    var before = Payloads.Write(change.Save, change.Now);
-                    var book = new QuestBook(quests, change.Save);
-                    var periods = RollPeriods(change, s, book);
                     var results = new List<QuestProgressResult>();
                     foreach (var item in items)
                         results.Add(Apply(book, item.MissionId.Trim(), item.Delta));
-                    change.SaveChanged = !string.Equals(before, Payloads.Write(change.Save, change.Now), StringComparison.Ordinal);
                     return Outcome<QuestProgressBatchReply>.Accept(v => new QuestProgressBatchReply
                     {
                         Ok = true,
@@ -89,7 +78,7 @@ public static class Quests
                         SaveVersion = v,
                         ResetCategories = periods.Reset.Select(c => c.ToString()).ToList(),
                     });
-                },
+                }),
                 // A batch sent again counts nothing: it tells the counts as they stand now.
                 (first, change) => first with
                 {
@@ -113,12 +102,9 @@ public static class Quests
             }
             await request.RunAsync(null,
                 code => new QuestClaimReply { Error = code },
-                change =>
+                change => Changed(change, s, (book, periods) =>
                 {
                     static Outcome<QuestClaimReply> No(string code) => Outcome<QuestClaimReply>.Refuse(code, new() { Error = code });
-                    var before = Payloads.Write(change.Save, change.Now);
-                    var book = new QuestBook(s.Content.Shared.quests, change.Save);
-                    var periods = RollPeriods(change, s, book);
                     if (book.Active(missionId) is not { } quest) return No(QuestErrors.NotActive);
                     var entry = book.Entry(quest);
                     if (entry.currentCount < quest.goalCount) return No(QuestErrors.NotReached);
@@ -138,7 +124,6 @@ public static class Quests
                             advanced = true;
                         }
                     }
-                    change.SaveChanged = !string.Equals(before, Payloads.Write(change.Save, change.Now), StringComparison.Ordinal);
                     return Outcome<QuestClaimReply>.Accept(v => new QuestClaimReply
                     {
                         Ok = true,
@@ -152,9 +137,17 @@ public static class Quests
                         ResetCategories = periods.Reset.Select(c => c.ToString()).ToList(),
                         DidAdvanceProcessStep = advanced,
                     });
-                });
+                }));
         });
     }
+
+    /// <summary>Runs a rule over the rolled quests and marks the save changed only when its document differs.</summary>
+    static Outcome<T> Changed<T>(PlayerChange change, ServerServices s, Func<QuestBook, Periods, Outcome<T>> rule) =>
+        change.ChangedByDocument(() =>
+        {
+            var book = new QuestBook(s.Content.Shared.quests, change.Save);
+            return rule(book, RollPeriods(change, s, book));
+        });
 
     /// <summary>One item of a batch: counted up to the goal, nothing for a claimed or inactive quest.</summary>
     static QuestProgressResult Apply(QuestBook book, string missionId, int delta)

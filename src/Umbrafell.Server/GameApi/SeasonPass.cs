@@ -215,13 +215,8 @@ public static class SeasonPass
     }
 
     /// <summary>Runs a rule over the rolled pass and marks the save changed only when its payload differs.</summary>
-    static Outcome<T> Changed<T>(PlayerChange change, ServerServices s, Func<SeasonPassBook, Outcome<T>> rule)
-    {
-        var before = Payloads.Write(change.Save, change.Now);
-        var outcome = rule(new SeasonPassBook(s.Content.Shared.seasonPass, change));
-        change.SaveChanged = !string.Equals(before, Payloads.Write(change.Save, change.Now), StringComparison.Ordinal);
-        return outcome;
-    }
+    static Outcome<T> Changed<T>(PlayerChange change, ServerServices s, Func<SeasonPassBook, Outcome<T>> rule) =>
+        change.ChangedByDocument(() => rule(new SeasonPassBook(s.Content.Shared.seasonPass, change)));
 
     /// <summary>The refusal code of a check; a step not reached is locked, a mission not reached is not.</summary>
     static string? Refusal(SeasonPassClaimCheck check, string notReached) => check switch

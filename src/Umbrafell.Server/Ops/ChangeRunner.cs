@@ -30,6 +30,18 @@ public sealed class PlayerChange
     public DateTime Now { get; }
     /// <summary>Set by the rule when it changed the save: the version then steps by one.</summary>
     public bool SaveChanged { get; set; }
+
+    /// <summary>
+    /// Runs a rule that may leave the save as it was (a sync, a claim made again) and sets <see cref="SaveChanged"/>
+    /// by whether the save's document differs afterwards.
+    /// </summary>
+    public Outcome<T> ChangedByDocument<T>(Func<Outcome<T>> rule)
+    {
+        var before = Payloads.Write(Save, Now);
+        var outcome = rule();
+        SaveChanged = !string.Equals(before, Payloads.Write(Save, Now), StringComparison.Ordinal);
+        return outcome;
+    }
 }
 
 /// <summary>What a rule decided: a refusal (nothing is written) or an accepted change whose reply gets the version.</summary>
