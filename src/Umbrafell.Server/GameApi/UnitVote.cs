@@ -85,8 +85,9 @@ public static class UnitVote
 
     /// <summary>
     /// The platform's vote functions over the same votes ("VoteUnit", "GetUnitVotes", "GetMyUnitVotes"): the result
-    /// record, or null for a function of another name. The argument binds to the route's own request record by the
-    /// rules of a request body; a refusal, an argument that cannot be used too, is a script error carrying the code.
+    /// record, or null for a function of another name. The argument binds to the vote route's own request record by
+    /// the rules of a request body, so both read it alike; a refusal, or an argument that cannot be used, comes back
+    /// as a script error carrying its code.
     /// </summary>
     internal static async Task<(object? Result, string? Error)?> ExecuteFunctionAsync(ServerServices s, Identity.Caller caller, string name, object? argument)
     {
