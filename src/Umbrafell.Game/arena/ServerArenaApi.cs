@@ -2,8 +2,6 @@ using System.Collections;
 using System.Text.RegularExpressions;
 using Umbrafell.Backend;
 using Umbrafell.Backend.Platform;
-using Umbrafell.Engine.Net;
-using Umbrafell.Engine.Time;
 using Umbrafell.Foundation.Logging;
 using Umbrafell.Stages;
 

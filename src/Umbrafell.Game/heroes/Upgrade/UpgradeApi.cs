@@ -3,8 +3,6 @@ using System.Text.Json.Nodes;
 using Umbrafell.Backend;
 using Umbrafell.Backend.Contracts;
 using Umbrafell.Backend.Platform;
-using Umbrafell.Engine.Net;
-using Umbrafell.Engine.Time;
 
 namespace Umbrafell.Heroes;
 

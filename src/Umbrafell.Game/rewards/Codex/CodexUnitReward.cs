@@ -3,7 +3,6 @@ using Umbrafell.App;
 using Umbrafell.Backend;
 using Umbrafell.Backend.Contracts;
 using Umbrafell.Data;
-using Umbrafell.Engine.Time;
 using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Rewards;

@@ -5,9 +5,7 @@ using Umbrafell.Backend;
 using Umbrafell.Backend.Contracts;
 using Umbrafell.Backend.Platform;
 using Umbrafell.Data;
-using Umbrafell.Engine.Net;
 using Umbrafell.Engine.Platform;
-using Umbrafell.Engine.Time;
 using Umbrafell.Foundation.Logging;
 using Umbrafell.Missions;
 

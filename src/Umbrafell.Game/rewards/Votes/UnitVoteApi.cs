@@ -1,8 +1,6 @@
 using System.Text.Json;
 using Umbrafell.Backend;
 using Umbrafell.Backend.Contracts;
-using Umbrafell.Engine.Net;
-using Umbrafell.Engine.Time;
 
 namespace Umbrafell.Rewards;
 
