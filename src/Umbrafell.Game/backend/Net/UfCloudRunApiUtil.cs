@@ -5,7 +5,8 @@ namespace Umbrafell.Backend;
 
 /// <summary>
 /// The opening's routine form for records written by the plain serializer: base address + path, one send within
-/// 10 s (<see cref="RetryPolicy.Routine"/>), the bearer header when there is a ticket. Failures come as "NetworkError" (no reply or a status of 400 or more) or "BadJson".
+/// 10 s (<see cref="RetryPolicy.Routine"/>), the bearer header when there is a ticket. Failures come as
+/// "NetworkError" (no reply or a status of 400 or more) or "BadJson".
 /// </summary>
 public static class UfCloudRunApiUtil
 {

@@ -4,9 +4,9 @@ using Umbrafell.Backend;
 namespace Umbrafell.Rewards;
 
 /// <summary>
-/// The sending step the free gem and yearly reward clients share: one request through the opening, no retry; a 401 is "Unauthorized",
-/// any other unsuccessful request "Http:{code}:{error}", a blank body "EmptyResponse". The body of an unsuccessful
-/// reply is never read. Their rules name no time-out, so a lost reply ends at the limit every such call has.
+/// The sending step the free gem and yearly reward clients share: one request through the opening, no retry; a 401
+/// is "Unauthorized", any other unsuccessful request "Http:{code}:{error}", a blank body "EmptyResponse". The body of
+/// an unsuccessful reply is never read. Their rules name no time-out, so a lost reply ends at the limit every such call has.
 /// </summary>
 public static class FreeRewardHttp
 {
