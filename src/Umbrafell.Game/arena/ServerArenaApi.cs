@@ -2,8 +2,6 @@ using System.Collections;
 using System.Text.RegularExpressions;
 using Umbrafell.Backend;
 using Umbrafell.Backend.Platform;
-using Umbrafell.Engine.Net;
-using Umbrafell.Engine.Time;
 using Umbrafell.Foundation.Logging;
 using Umbrafell.Stages;
 
@@ -56,7 +54,7 @@ public static partial class ServerArenaApi
 
     public static void SetCurrentBatchId(string? batchId) => _lastBatchId = (batchId ?? "").Trim();
 
-    public static string MakeOpId() => Guid.NewGuid().ToString("N");
+    public static string MakeOpId() => GameClient.NewOpId();
 
     public static string BuildUrl(string baseUrl, string? path)
     {
@@ -212,20 +210,19 @@ public static partial class ServerArenaApi
         }
         count = Math.Clamp(count, 1, MaxLeaderboardCount);
         var url = BuildUrl(baseUrl, LeaderboardTopPath + "?count=" + count);
-        using var request = BackendHttp.Transport.Get(url);
-        request.SetHeader("Accept", "application/json");
-        request.SetHeader("Content-Type", "application/json");
-        request.SetHeader("Authorization", NormalizeBearer(ticket));
-        request.TimeoutSeconds = TimeoutSeconds;
-        request.Send();
-        while (!request.IsDone) yield return null;
-        if (!BackendHttp.Succeeded(request))
+        GameReply? reply = null;
+        yield return GameClient.Send(GameCall.Get(url)
+            .Header("Accept", "application/json")
+            .Header("Content-Type", "application/json")
+            .Header("Authorization", NormalizeBearer(ticket))
+            .Timeout(TimeoutSeconds), r => reply = r);
+        if (!reply!.Succeeded)
         {
-            onFail?.Invoke($"HttpError:{request.StatusCode}:{request.ErrorText}");
+            onFail?.Invoke($"HttpError:{reply.Status}:{reply.ErrorText}");
             yield break;
         }
-        var body = request.BodyText ?? "";
-        LogArenaSuccessIfNeeded(url, body, request.StatusCode);
+        var body = reply.Body ?? "";
+        LogArenaSuccessIfNeeded(url, body, reply.Status);
         if (string.IsNullOrWhiteSpace(body))
         {
             onFail?.Invoke(EmptyResponse);
@@ -264,11 +261,12 @@ public static partial class ServerArenaApi
         {
             return Task.FromResult(fail(BadRequestJson, ex.Message));
         }
-        return SendAsync(path, body, ct, fail);
+        return SendAsync(path, body, ct, fail, (req as Backend.Contracts.IOperationRequest)?.OpId);
     }
 
     /// <summary>A GET without a body, or a POST of <paramref name="body"/>; waited for frame by frame.</summary>
-    static async Task<TRes> SendAsync<TRes>(string path, string? body, CancellationToken ct, Func<string?, string?, TRes> fail) where TRes : class
+    static async Task<TRes> SendAsync<TRes>(string path, string? body, CancellationToken ct, Func<string?, string?, TRes> fail, string? opId = null)
+        where TRes : class
     {
         try
         {
@@ -278,24 +276,16 @@ public static partial class ServerArenaApi
             if (ticket.Length == 0) return fail(NoSessionTicket, null);
             if (ct.IsCancellationRequested) return fail(Canceled, null);
             var url = BuildUrl(baseUrl, path);
-            using var request = body == null ? BackendHttp.Transport.Get(url) : BackendHttp.Transport.Post(url);
-            if (body != null) request.SetBodyText(body);
-            request.SetHeader("Content-Type", "application/json");
-            request.SetHeader("Authorization", NormalizeBearer(ticket));
-            request.TimeoutSeconds = TimeoutSeconds;
-            request.Send();
-            while (!request.IsDone)
-            {
-                if (ct.IsCancellationRequested)
-                {
-                    try { request.Abort(); } catch (Exception) { }
-                    return fail(Canceled, null);
-                }
-                await Frames.NextFrame();
-            }
-            if (!BackendHttp.Succeeded(request)) return fail(HttpError, $"{request.StatusCode}:{request.ErrorText}");
-            var text = request.BodyText;
-            LogArenaSuccessIfNeeded(url, text, request.StatusCode);
+            var reply = await GameClient.SendAsync((body == null ? GameCall.Get(url) : GameCall.Post(url))
+                .WithBody(body)
+                .Header("Content-Type", "application/json")
+                .Header("Authorization", NormalizeBearer(ticket))
+                .Timeout(TimeoutSeconds)
+                .WithOpId(opId), ct);
+            if (reply.Canceled) return fail(Canceled, null);
+            if (!reply.Succeeded) return fail(HttpError, $"{reply.Status}:{reply.ErrorText}");
+            var text = reply.Body;
+            LogArenaSuccessIfNeeded(url, text, reply.Status);
             if (string.IsNullOrEmpty(text)) return fail(EmptyResponse, null);
             TRes? parsed;
             try

@@ -68,18 +68,18 @@ public sealed class TestUnitGrantClient : NodeComponent
         var path = (endpointPath ?? "").Trim();
         if (!path.StartsWith('/')) path = "/" + path;
         var name = (unitName ?? "").Trim();
-        using var request = BackendHttp.Transport.Post(baseUrl + path);
-        request.SetBodyText(PlainJson.ToJson(new Req { unitName = name }));
-        request.SetHeader("Content-Type", "application/json; charset=utf-8");
-        request.SetHeader("Authorization", "Bearer " + ticket);
-        if (!string.IsNullOrEmpty(PlatformClient.PlayerId)) request.SetHeader("X-PlayFabId", PlatformClient.PlayerId);
-        if (!string.IsNullOrWhiteSpace(debugUid)) request.SetHeader("X-Uid", debugUid.Trim());
-        request.TimeoutSeconds = TimeoutSeconds;
-        request.Send();
-        while (!request.IsDone) yield return null;
+        var call = GameCall.Post(baseUrl + path)
+            .WithBody(PlainJson.ToJson(new Req { unitName = name }))
+            .Header("Content-Type", "application/json; charset=utf-8")
+            .Bearer(ticket)
+            .Timeout(TimeoutSeconds);
+        if (!string.IsNullOrEmpty(PlatformClient.PlayerId)) call.Header("X-PlayFabId", PlatformClient.PlayerId);
+        if (!string.IsNullOrWhiteSpace(debugUid)) call.Header("X-Uid", debugUid.Trim());
+        GameReply? reply = null;
+        yield return GameClient.Send(call, r => reply = r);
 
-        var (code, err, body) = BackendHttp.Describe(request);
-        if (!BackendHttp.Succeeded(request))
+        var (code, err, body) = (reply!.Status, reply.ErrorText, reply.Body);
+        if (!reply.Succeeded)
         {
             Log.Error($"[TestUnitGrant] FAIL http={code} err={err} body={body}");
             yield break;

@@ -3,7 +3,7 @@ using Umbrafell.Engine.Net;
 
 namespace Umbrafell.Backend;
 
-/// <summary>What every game-server client shares: the host's transport and the limit for calls that name no time-out.</summary>
+/// <summary>The host's transport that the opening (<see cref="GameClient"/>) sends through, and the limit for calls that name no time-out.</summary>
 public static class BackendHttp
 {
     /// <summary>
@@ -12,22 +12,6 @@ public static class BackendHttp
     /// </summary>
     public static int UnboundedCallTimeoutSeconds { get; set; } = 30;
 
-    public static HttpTransport Transport =>
+    internal static HttpTransport Transport =>
         (EngineServices.Current ?? throw new InvalidOperationException("[Backend] No engine services are installed on the running host.")).Http;
-
-    /// <summary>The status, error text and body of a finished request in the form the clients' detail texts use.</summary>
-    public static (long Code, string Err, string Body) Describe(HttpRequest request) =>
-        (request.StatusCode, request.ErrorText ?? "", request.BodyText);
-
-    /// <summary>A JSON body (when there is one), its content type, the player's ticket when signed in, and the time-out.</summary>
-    public static void PrepareJson(HttpRequest request, string? json, int timeoutSeconds)
-    {
-        if (json is not null) request.SetBodyText(json);
-        request.SetHeader("Content-Type", "application/json");
-        var ticket = UfCloudRunAuthUtil.GetBearerTokenOrEmpty();
-        if (!string.IsNullOrEmpty(ticket)) request.SetHeader("Authorization", "Bearer " + ticket);
-        request.TimeoutSeconds = timeoutSeconds;
-    }
-
-    public static bool Succeeded(HttpRequest request) => request.Outcome == HttpOutcome.Success && request.StatusCode < 400;
 }

@@ -1,5 +1,4 @@
 using Umbrafell.App;
-using Umbrafell.Engine.Time;
 using Umbrafell.Foundation.Json;
 
 namespace Umbrafell.Backend;
@@ -25,20 +24,16 @@ public static class CloudRunHttp
         path ??= "";
         if (!path.StartsWith('/')) path = "/" + path;
 
-        using var request = BackendHttp.Transport.Post(baseUrl + path);
-        request.SetBodyText(string.IsNullOrEmpty(json) ? "{}" : json);
-        request.SetHeader("Content-Type", "application/json");
-        request.SetHeader("Authorization", "Bearer " + ticket);
+        var call = GameCall.Post(baseUrl + path)
+            .WithBody(string.IsNullOrEmpty(json) ? "{}" : json)
+            .Header("Content-Type", "application/json")
+            .Bearer(ticket);
         if (ExtraHeaderProvider?.Invoke() is { } extra)
             foreach (var (name, value) in extra)
                 if (!string.IsNullOrEmpty(name) && !string.Equals(name, "Authorization", StringComparison.OrdinalIgnoreCase))
-                    request.SetHeader(name, value ?? "");
-        request.TimeoutSeconds = BackendHttp.UnboundedCallTimeoutSeconds;
-        request.Send();
-        while (!request.IsDone) await Frames.NextFrame();
-
-        var (code, _, body) = BackendHttp.Describe(request);
-        return (BackendHttp.Succeeded(request), code, body);
+                    call.Header(name, value ?? "");
+        var reply = await GameClient.SendAsync(call);
+        return (reply.Succeeded, reply.Status, reply.Body);
     }
 
     /// <summary>The record read from the text, or a new default record when the text is empty or unreadable.</summary>

@@ -4,8 +4,9 @@ using Umbrafell.Foundation.Json;
 namespace Umbrafell.Backend;
 
 /// <summary>
-/// The shared routine transport for records written by the plain serializer: base address + path, 10 s, the bearer
-/// header when there is a ticket. Failures come as "NetworkError" (no reply or a status of 400 or more) or "BadJson".
+/// The opening's routine form for records written by the plain serializer: base address + path, one send within
+/// 10 s (<see cref="RetryPolicy.Routine"/>), the bearer header when there is a ticket. Failures come as
+/// "NetworkError" (no reply or a status of 400 or more) or "BadJson".
 /// </summary>
 public static class UfCloudRunApiUtil
 {
@@ -21,13 +22,11 @@ public static class UfCloudRunApiUtil
     static IEnumerator Send<TRes>(string method, string path, string? json, Action<TRes>? onOk, Action<string, string>? onFail)
         where TRes : class
     {
-        using var request = BackendHttp.Transport.Create(method, ApiEnv.BaseUrl + path);
-        BackendHttp.PrepareJson(request, json, TimeoutSeconds);
-        request.Send();
-        while (!request.IsDone) yield return null;
+        GameReply? reply = null;
+        yield return GameClient.Send(GameCall.Create(method, ApiEnv.BaseUrl + path).SignedJson(json).WithRetry(RetryPolicy.Routine), r => reply = r);
 
-        var (code, err, body) = BackendHttp.Describe(request);
-        if (!BackendHttp.Succeeded(request))
+        var (code, err, body) = (reply!.Status, reply.ErrorText, reply.Body);
+        if (!reply.Succeeded)
         {
             onFail?.Invoke("NetworkError", $"code={code} err={err} body={body}");
             yield break;

@@ -161,17 +161,16 @@ public static class PlatformClient
             onErr?.Invoke(new PlatformError { Name = "InvalidSessionTicket", Code = 9001, ErrorMessage = "Not logged in.", Report = "InvalidSessionTicket 9001 Not logged in." });
             yield break;
         }
-        using var request = BackendHttp.Transport.Post(BaseUrl + "/" + operation);
-        request.SetBodyText(JsonSerializer.Serialize(body, BackendJson.Options));
-        request.SetHeader("Content-Type", "application/json");
-        if (authorized) request.SetHeader("Authorization", "Bearer " + SessionTicket);
-        request.TimeoutSeconds = BackendHttp.UnboundedCallTimeoutSeconds;
-        request.Send();
-        while (!request.IsDone) yield return null;
+        var call = GameCall.Post(BaseUrl + "/" + operation)
+            .WithBody(JsonSerializer.Serialize(body, BackendJson.Options))
+            .Header("Content-Type", "application/json");
+        if (authorized) call.Bearer(SessionTicket!);
+        GameReply? sent = null;
+        yield return GameClient.Send(call, r => sent = r);
 
-        if (!BackendHttp.Succeeded(request))
+        if (!sent!.Succeeded)
         {
-            var (code, err, _) = BackendHttp.Describe(request);
+            var (code, err) = (sent.Status, sent.ErrorText);
             Log.Warn($"[Platform] {operation} failed: code={code} err={err}");
             onErr?.Invoke(PlatformError.Unavailable($"code={code} err={err}"));
             yield break;
@@ -179,7 +178,7 @@ public static class PlatformClient
         PlatformReply<TData>? reply;
         try
         {
-            reply = JsonSerializer.Deserialize<PlatformReply<TData>>(request.BodyText, BackendJson.Options);
+            reply = JsonSerializer.Deserialize<PlatformReply<TData>>(sent.Body, BackendJson.Options);
         }
         catch (Exception ex)
         {

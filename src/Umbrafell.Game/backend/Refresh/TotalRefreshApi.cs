@@ -117,16 +117,13 @@ static class TotalRefreshTransport
             onFail?.Invoke("ClientMissingTicket");
             yield break;
         }
-        using var request = BackendHttp.Transport.Post(baseUrl + path);
-        request.SetBodyText(json);
-        request.SetHeader("Content-Type", "application/json");
-        request.SetHeader("X-Authorization", ticket);
-        request.TimeoutSeconds = BackendHttp.UnboundedCallTimeoutSeconds;
-        request.Send();
-        while (!request.IsDone) yield return null;
+        GameReply? reply = null;
+        yield return GameClient.Send(GameCall.Post(baseUrl + path).WithBody(json)
+            .Header("Content-Type", "application/json")
+            .Header("X-Authorization", ticket), r => reply = r);
 
-        var (code, err, body) = BackendHttp.Describe(request);
-        if (!BackendHttp.Succeeded(request))
+        var (code, err, body) = (reply!.Status, reply.ErrorText, reply.Body);
+        if (!reply.Succeeded)
         {
             onFail?.Invoke($"HttpFail code={code} err={err} body={body}");
             yield break;

@@ -41,7 +41,8 @@ public static class FirestoreLoadManager
     /// Bearer and Accept always; a body and its Content-Type only when there is a body. A call that gets no answer
     /// ends as a transport failure after the unbounded-call limit rather than holding the login for ever.
     /// </summary>
-    public static IEnumerator SendRaw(string method, string path, string? jsonBody, Action<string>? onOkRaw, Action<string>? onErr)
+    /// <param name="opId">The operation id (or unique event id) the body carries, when it has one.</param>
+    public static IEnumerator SendRaw(string method, string path, string? jsonBody, Action<string>? onOkRaw, Action<string>? onErr, string? opId = null)
     {
         var ticket = UfCloudRunAuthUtil.GetBearerTokenOrEmpty();
         if (string.IsNullOrEmpty(ticket))
@@ -49,21 +50,16 @@ public static class FirestoreLoadManager
             onErr?.Invoke("Missing SessionTicket. PlayFab login first.");
             yield break;
         }
-        using var request = BackendHttp.Transport.Create(method, ApiEnv.LiveCloudRunUrl + path);
-        request.SetHeader("Authorization", "Bearer " + ticket);
-        request.SetHeader("Accept", "application/json");
-        if (!string.IsNullOrEmpty(jsonBody))
-        {
-            request.SetBodyText(jsonBody);
-            request.SetHeader("Content-Type", "application/json");
-        }
-        request.TimeoutSeconds = BackendHttp.UnboundedCallTimeoutSeconds;
-        request.Send();
-        while (!request.IsDone) yield return null;
+        var call = GameCall.Create(method, ApiEnv.LiveCloudRunUrl + path)
+            .Bearer(ticket)
+            .Header("Accept", "application/json")
+            .WithOpId(opId);
+        if (!string.IsNullOrEmpty(jsonBody)) call.WithBody(jsonBody).Header("Content-Type", "application/json");
+        GameReply? reply = null;
+        yield return GameClient.Send(call, r => reply = r);
 
-        var (code, err, body) = BackendHttp.Describe(request);
-        if (BackendHttp.Succeeded(request)) onOkRaw?.Invoke(body);
-        else onErr?.Invoke($"HTTP {code} {err}\n{body}");
+        if (reply!.Succeeded) onOkRaw?.Invoke(reply.Body);
+        else onErr?.Invoke($"HTTP {reply.Status} {reply.ErrorText}\n{reply.Body}");
     }
 
     /// <summary>An integer, a float cut toward zero, or a numeric text; anything else 0.</summary>

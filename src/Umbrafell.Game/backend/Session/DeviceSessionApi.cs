@@ -105,13 +105,11 @@ public static class DeviceSessionApi
 
     static IEnumerator PostJson(string url, string body, Action<SessionRes?> onOk, Action<string> onErr)
     {
-        using var request = BackendHttp.Transport.Post(url);
-        BackendHttp.PrepareJson(request, body, TimeoutSeconds);
-        request.Send();
-        while (!request.IsDone) yield return null;
+        GameReply? sent = null;
+        yield return GameClient.Send(GameCall.Post(url).SignedJson(body).Timeout(TimeoutSeconds), r => sent = r);
 
-        var (code, err, text) = BackendHttp.Describe(request);
-        if (!BackendHttp.Succeeded(request))
+        var (code, err, text) = (sent!.Status, sent.ErrorText, sent.Body);
+        if (!sent.Succeeded)
         {
             onErr($"HTTP_FAIL url={url} code={code} err={err} body={text}");
             onOk(null);

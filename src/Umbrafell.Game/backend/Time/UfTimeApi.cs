@@ -35,15 +35,14 @@ public static class UfTimeApi
             yield break;
         }
         var url = string.Format(CultureInfo.InvariantCulture, "{0}{1}?tzOffsetMin={2}", baseUrl, Contracts.TimeRoutes.Now, offset);
-        using var request = BackendHttp.Transport.Get(url);
+        var call = GameCall.Get(url).Timeout(TimeoutSeconds);
         var ticket = (UfCloudRunAuthUtil.GetBearerTokenOrEmpty() ?? "").Trim();
-        if (ticket.Length > 0) request.SetHeader("Authorization", "Bearer " + ticket);
-        request.TimeoutSeconds = TimeoutSeconds;
-        request.Send();
-        while (!request.IsDone) yield return null;
+        if (ticket.Length > 0) call.Bearer(ticket);
+        GameReply? sent = null;
+        yield return GameClient.Send(call, r => sent = r);
 
-        var (code, err, body) = BackendHttp.Describe(request);
-        if (!BackendHttp.Succeeded(request))
+        var (code, err, body) = (sent!.Status, sent.ErrorText, sent.Body);
+        if (!sent.Succeeded)
         {
             onErr?.Invoke($"HTTP_FAIL url={url} code={code} err={err} body={body}");
             onDone?.Invoke(false);

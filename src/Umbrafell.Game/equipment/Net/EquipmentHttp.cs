@@ -1,4 +1,4 @@
-using Umbrafell.Engine.Time;
+using Umbrafell.Backend;
 using Umbrafell.Foundation.Logging;
 using Umbrafell.Stages;
 
@@ -22,59 +22,49 @@ public static class EquipmentHttp
 
     /// <summary>The parsed answer, or null with the client's failure code.</summary>
     public static Task<(T? Reply, string Failure)> PostAsync<T>(string path, object body) where T : class =>
-        SendAsync<T>(path, StageHttp.ToJson(body), get: false);
+        SendAsync<T>(path, StageHttp.ToJson(body), body);
 
     public static Task<(T? Reply, string Failure)> GetAsync<T>(string pathAndQuery) where T : class =>
-        SendAsync<T>(pathAndQuery, null, get: true);
+        SendAsync<T>(pathAndQuery, null, null);
 
-    static async Task<(T? Reply, string Failure)> SendAsync<T>(string path, string? json, bool get) where T : class
+    /// <param name="json">The body; none sends a GET.</param>
+    static async Task<(T? Reply, string Failure)> SendAsync<T>(string path, string? json, object? body) where T : class
     {
         var baseUrl = StageHttp.BaseUrl();
         if (baseUrl.Length == 0) return (null, NoBaseUrl);
         var ticket = StageHttp.Ticket();
         if (ticket.Length == 0) return (null, NoSessionTicket);
-        var url = baseUrl + path;
-        string failure = HttpError;
-        for (int attempt = 0; attempt < Math.Max(1, Attempts); attempt++)
-        {
-            if (attempt > 0)
-                for (int i = 0; i < FramesBetweenAttempts; i++) await Frames.NextFrame();
-            var (ok, status, error, text) = await SendOnceAsync(url, json, get, ticket);
-            if (ok)
+        var call = json is null
+            ? GameCall.Get(baseUrl + path).Header("Accept", "application/json")
+            : GameCall.Post(baseUrl + path).WithBody(json).Header("Content-Type", "application/json").Header("Accept", "application/json");
+        T? reply = null;
+        call.Bearer(ticket)
+            .Timeout(TimeoutSeconds)
+            .WithOpIdOf(body)
+            .WithRetry(RetryPolicy.ResendUnanswered(Attempts, FramesBetweenAttempts))
+            .Readable(text => (reply = Parse<T>(text)) is not null)
+            .EachAttempt(r =>
             {
-                try
-                {
-                    if (!string.IsNullOrWhiteSpace(text) && StageHttp.FromJson<T>(text) is { } reply) return (reply, "");
-                }
-                catch (System.Text.Json.JsonException) { }
-                failure = HttpError;
-                continue;
-            }
-            Log.Warn($"[POST FAIL] {path} err={error} (http={status})");
-            failure = HttpError;
-            if (status is > 0 and < 500 and not 408 and not 429) break;
-        }
-        return (null, failure);
+                if (!r.Succeeded) Log.Warn($"[POST FAIL] {path} err={r.ErrorText} (http={r.Status})");
+            });
+        var sent = await GameClient.SendAsync(call);
+        return sent.Kind == ReplyKind.Answered && reply is not null ? (reply, "") : (null, HttpError);
     }
 
-    static async Task<(bool Ok, long Status, string Error, string Body)> SendOnceAsync(string url, string? json, bool get, string ticket)
+    static T? Parse<T>(string text) where T : class
     {
-        if (!get)
+        try
         {
-            var r = await StageHttp.PostAsync(url, json ?? "{}", TimeoutSeconds, "Bearer " + ticket, accept: true);
-            return (r.Succeeded, r.Status, r.ErrorText, r.Body);
+            return string.IsNullOrWhiteSpace(text) ? null : StageHttp.FromJson<T>(text);
         }
-        using var request = Backend.BackendHttp.Transport.Get(url);
-        request.SetHeader("Accept", "application/json");
-        request.SetHeader("Authorization", "Bearer " + ticket);
-        request.TimeoutSeconds = TimeoutSeconds;
-        request.Send();
-        while (!request.IsDone) await Frames.NextFrame();
-        return (Backend.BackendHttp.Succeeded(request), request.StatusCode, request.ErrorText ?? "", request.BodyText);
+        catch (System.Text.Json.JsonException)
+        {
+            return null;
+        }
     }
 
     /// <summary>A new operation id: a GUID as 32 lowercase hex digits.</summary>
-    public static string MakeOpId() => Guid.NewGuid().ToString("N");
+    public static string MakeOpId() => GameClient.NewOpId();
 
     /// <summary>The device's offset from UTC in minutes, rounded half to even and kept within −840..840.</summary>
     public static int TzOffsetMin()

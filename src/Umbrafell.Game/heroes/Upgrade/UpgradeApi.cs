@@ -3,8 +3,6 @@ using System.Text.Json.Nodes;
 using Umbrafell.Backend;
 using Umbrafell.Backend.Contracts;
 using Umbrafell.Backend.Platform;
-using Umbrafell.Engine.Net;
-using Umbrafell.Engine.Time;
 
 namespace Umbrafell.Heroes;
 
@@ -53,18 +51,17 @@ public static partial class UpgradeApi
         }
         try
         {
-            using var request = BackendHttp.Transport.Post(baseUrl.TrimEnd('/') + path);
-            request.SetBodyText(body);
-            request.SetHeader("Content-Type", "application/json");
-            request.SetHeader("Authorization", "Bearer " + ticket);
-            if (PlatformClient.PlayerId is { Length: > 0 } playerId) request.SetHeader("X-PlayFabId", playerId);
+            var call = GameCall.Post(baseUrl.TrimEnd('/') + path)
+                .WithBody(body)
+                .Header("Content-Type", "application/json")
+                .Bearer(ticket)
+                .WithOpIdOf(payload);
+            if (PlatformClient.PlayerId is { Length: > 0 } playerId) call.Header("X-PlayFabId", playerId);
             // A call that names no time-out of its own still has to end when its reply is lost.
-            request.TimeoutSeconds = timeoutSeconds;
-            request.Send();
-            while (!request.IsDone) await Frames.NextFrame();
-            if (BackendHttp.Succeeded(request))
-                return SafeDeserialize<T>(request.BodyText is { Length: > 0 } text ? text : "{}") ?? new T();
-            return makeError(HttpError, $"{request.StatusCode} {request.ErrorText ?? ""} body={request.BodyText}");
+            var reply = await GameClient.SendAsync(call.Timeout(timeoutSeconds));
+            if (reply.Succeeded)
+                return SafeDeserialize<T>(reply.Body is { Length: > 0 } text ? text : "{}") ?? new T();
+            return makeError(HttpError, $"{reply.Status} {reply.ErrorText} body={reply.Body}");
         }
         catch (Exception ex)
         {

@@ -60,26 +60,21 @@ public static class TutorialCompletedApi
         if (ApiEnv.BaseUrl.Length == 0) { cb(new SaveRes { error = "NoBaseUrl", errorDetail = "BaseUrl is empty" }); yield break; }
         var ticket = UfCloudRunAuthUtil.GetBearerTokenOrEmpty();
         if (ticket.Length == 0) { cb(new SaveRes { error = "NoSessionTicket", errorDetail = "Missing SessionTicket. PlayFab login first." }); yield break; }
-        SaveRes reply;
-        using (var request = BackendHttp.Transport.Create("POST", Url(ApiEnv.BaseUrl, Backend.Contracts.TutorialRoutes.Completed)))
-        {
-            request.SetHeader("Authorization", "Bearer " + ticket);
-            request.SetHeader("Accept", "application/json");
-            request.SetHeader("Content-Type", "application/json");
-            request.SetBodyText(PlainJson.ToJson(new SaveReq { id = id }));
-            // No retry: an unrecorded tutorial simply plays again. The bound only keeps a lost reply from hanging.
-            request.TimeoutSeconds = BackendHttp.UnboundedCallTimeoutSeconds;
-            request.Send();
-            while (!request.IsDone) yield return null;
-            reply = Read(request);
-        }
-        cb(reply);
+        GameReply? sent = null;
+        // No retry: an unrecorded tutorial simply plays again. The bound only keeps a lost reply from hanging.
+        yield return GameClient.Send(GameCall.Post(Url(ApiEnv.BaseUrl, Backend.Contracts.TutorialRoutes.Completed))
+            .Bearer(ticket)
+            .Header("Accept", "application/json")
+            .Header("Content-Type", "application/json")
+            .WithBody(PlainJson.ToJson(new SaveReq { id = id }))
+            .WithRetry(RetryPolicy.None), r => sent = r);
+        cb(Read(sent!));
     }
 
-    static SaveRes Read(Engine.Net.HttpRequest request)
+    static SaveRes Read(GameReply reply)
     {
-        var (code, err, body) = BackendHttp.Describe(request);
-        if (!BackendHttp.Succeeded(request)) return new SaveRes { error = "NetworkError", errorDetail = $"HTTP {code} {err}\n{body}" };
+        var (code, err, body) = (reply.Status, reply.ErrorText, reply.Body);
+        if (!reply.Succeeded) return new SaveRes { error = "NetworkError", errorDetail = $"HTTP {code} {err}\n{body}" };
         try
         {
             return PlainJson.FromJson<SaveRes>(body) ?? new SaveRes { error = "BadJson", errorDetail = "Deserialize result is null" };

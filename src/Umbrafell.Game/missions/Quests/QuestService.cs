@@ -169,7 +169,7 @@ public static class QuestService
             Items = items,
             TzOffsetMinutes = GetLocalTzOffsetMinutesSafe(),
         }, BackendJson.Options);
-        yield return FirestoreLoadManager.SendRaw("POST", QuestRoutes.ProgressBatch, body, r => raw = r, e => error = e);
+        yield return FirestoreLoadManager.SendRaw("POST", QuestRoutes.ProgressBatch, body, r => raw = r, e => error = e, uniqueEventId);
         onDone(raw == null ? new(false, "Network", error ?? "", 0, null) : ParseAndApplyProgressBatchRaw(raw));
     }
 

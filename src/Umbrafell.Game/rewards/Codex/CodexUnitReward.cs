@@ -3,7 +3,6 @@ using Umbrafell.App;
 using Umbrafell.Backend;
 using Umbrafell.Backend.Contracts;
 using Umbrafell.Data;
-using Umbrafell.Engine.Time;
 using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Rewards;
@@ -19,12 +18,11 @@ public static class CodexUnitRewardApi
         var baseUrl = (ApiEnv.BaseUrl ?? "").Trim();
         if (baseUrl.Length == 0) return new CodexUnitRewardReply { Error = "NoBaseUrl" };
         if (UfCloudRunAuthUtil.GetBearerTokenOrEmpty().Trim().Length == 0) return new CodexUnitRewardReply { Error = "NoSessionTicket" };
-        using var request = BackendHttp.Transport.Post(UfCloudRunUrlUtil.Combine(baseUrl, PathClaim));
-        BackendHttp.PrepareJson(request, JsonSerializer.Serialize(new CodexUnitRewardRequest { UnitName = unitName.Trim() }, BackendJson.Options), TimeoutSeconds);
-        request.Send();
-        while (!request.IsDone) await Frames.NextFrame();
-        if (!BackendHttp.Succeeded(request)) return new CodexUnitRewardReply { Error = "NetworkFail", ErrorDetail = request.ErrorText ?? "" };
-        var body = request.BodyText;
+        var reply = await GameClient.SendAsync(GameCall.Post(UfCloudRunUrlUtil.Combine(baseUrl, PathClaim))
+            .SignedJson(JsonSerializer.Serialize(new CodexUnitRewardRequest { UnitName = unitName.Trim() }, BackendJson.Options))
+            .Timeout(TimeoutSeconds));
+        if (!reply.Succeeded) return new CodexUnitRewardReply { Error = "NetworkFail", ErrorDetail = reply.ErrorText };
+        var body = reply.Body;
         if (string.IsNullOrWhiteSpace(body)) return new CodexUnitRewardReply { Error = "EmptyBody" };
         try
         {

@@ -1,13 +1,12 @@
 using System.Text.Json;
 using Umbrafell.Backend;
-using Umbrafell.Engine.Time;
 
 namespace Umbrafell.Rewards;
 
 /// <summary>
-/// The sending step the free gem and yearly reward clients share: one request, no retry; a 401 is "Unauthorized",
-/// any other unsuccessful request "Http:{code}:{error}", a blank body "EmptyResponse". The body of an unsuccessful
-/// reply is never read. Their rules name no time-out, so a lost reply ends at the limit every such call has.
+/// The sending step the free gem and yearly reward clients share: one request through the opening, no retry; a 401
+/// is "Unauthorized", any other unsuccessful request "Http:{code}:{error}", a blank body "EmptyResponse". The body of
+/// an unsuccessful reply is never read. Their rules name no time-out, so a lost reply ends at the limit every such call has.
 /// </summary>
 public static class FreeRewardHttp
 {
@@ -19,20 +18,16 @@ public static class FreeRewardHttp
     /// <summary>The reply body, or null with the failure code.</summary>
     public static async Task<(string? Body, string Failure)> SendAsync(string url, string ticket, string? postJson)
     {
-        using var request = postJson == null ? BackendHttp.Transport.Get(url) : BackendHttp.Transport.Post(url);
-        request.SetHeader("Authorization", "Bearer " + ticket);
-        request.SetHeader("Accept", "application/json");
+        var call = (postJson == null ? GameCall.Get(url) : GameCall.Post(url))
+            .Bearer(ticket)
+            .Header("Accept", "application/json");
         if (postJson != null)
-        {
-            request.SetHeader("Content-Type", "application/json; charset=utf-8");
-            request.SetBodyText(string.IsNullOrWhiteSpace(postJson) ? "{}" : postJson);
-        }
-        request.TimeoutSeconds = BackendHttp.UnboundedCallTimeoutSeconds;
-        request.Send();
-        while (!request.IsDone) await Frames.NextFrame();
-        if (request.StatusCode == 401) return (null, Unauthorized);
-        if (!BackendHttp.Succeeded(request)) return (null, $"Http:{request.StatusCode}:{request.ErrorText}");
-        var body = request.BodyText ?? "";
+            call.Header("Content-Type", "application/json; charset=utf-8")
+                .WithBody(string.IsNullOrWhiteSpace(postJson) ? "{}" : postJson);
+        var reply = await GameClient.SendAsync(call);
+        if (reply.Status == 401) return (null, Unauthorized);
+        if (!reply.Succeeded) return (null, $"Http:{reply.Status}:{reply.ErrorText}");
+        var body = reply.Body ?? "";
         return string.IsNullOrWhiteSpace(body) ? (null, EmptyResponse) : (body, "");
     }
 

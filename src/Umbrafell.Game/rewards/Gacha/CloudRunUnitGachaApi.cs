@@ -2,7 +2,6 @@ using System.Text.Json;
 using Umbrafell.Backend;
 using Umbrafell.Backend.Contracts;
 using Umbrafell.Engine.Net;
-using Umbrafell.Engine.Time;
 
 namespace Umbrafell.Rewards;
 
@@ -73,11 +72,9 @@ public static class CloudRunUnitGachaApi
     public static async Task<Resp> UnitGachaAsync(SummonType type, int cost, string opId)
     {
         var url = (ApiEnv.BaseUrl ?? "").TrimEnd('/') + GachaRoutes.UnitGacha;
-        using var request = BackendHttp.Transport.Post(url);
-        BackendHttp.PrepareJson(request, JsonSerializer.Serialize(BuildRequest(type, cost, opId), BackendJson.Options), BackendHttp.UnboundedCallTimeoutSeconds);
-        request.Send();
-        while (!request.IsDone) await Frames.NextFrame();
-        return Read(request.Outcome, (int)request.StatusCode, request.ErrorText ?? "", request.BodyText);
+        var req = BuildRequest(type, cost, opId);
+        var reply = await GameClient.SendAsync(GameCall.Post(url).SignedJson(JsonSerializer.Serialize(req, BackendJson.Options)).WithOpIdOf(req));
+        return Read(reply.Outcome, (int)reply.Status, reply.ErrorText, reply.Body);
     }
 
     /// <summary>What a finished transfer becomes: the transport's failure, an empty or unreadable body, or the reply read.</summary>

@@ -5,9 +5,7 @@ using Umbrafell.Backend;
 using Umbrafell.Backend.Contracts;
 using Umbrafell.Backend.Platform;
 using Umbrafell.Data;
-using Umbrafell.Engine.Net;
 using Umbrafell.Engine.Platform;
-using Umbrafell.Engine.Time;
 using Umbrafell.Foundation.Logging;
 using Umbrafell.Missions;
 
@@ -36,29 +34,23 @@ public static class CloudRunShopPurchaseApi
         var traceId = Guid.NewGuid().ToString("N");
         var body = JsonSerializer.Serialize(req, BackendJson.Options);
         var attemptMax = Math.Max(0, retryOnTransport) + 1;
-        var last = new HttpResult(false, 0, "Unknown", "");
-        for (var attempt = 1; attempt <= attemptMax; attempt++)
-        {
-            Log.Info($"[ShopPurchaseHTTP] SEND traceId={traceId}, attempt={attempt}/{attemptMax}");
-            using var request = BackendHttp.Transport.Post(Url);
-            request.SetBodyText(body);
-            request.SetHeader("Content-Type", "application/json");
-            request.SetHeader("Authorization", "Bearer " + ticket.Trim());
-            request.SetHeader(ShopRoutes.UidHeader, uid.Trim());
-            request.SetHeader(ShopRoutes.TraceIdHeader, traceId);
-            request.SetHeader(ShopRoutes.TraceAttemptHeader, attempt.ToString(CultureInfo.InvariantCulture));
-            request.SetHeader(ShopRoutes.ClientUtcHeader, UfTimeService.DeviceUtcNow.ToString("o", CultureInfo.InvariantCulture));
-            request.SetHeader(ShopRoutes.ClientReachabilityHeader, DeviceReachability.Current);
-            request.TimeoutSeconds = timeoutSec;
-            request.Send();
-            while (!request.IsDone) await Frames.NextFrame();
-            if (BackendHttp.Succeeded(request)) return new HttpResult(true, request.StatusCode, "", request.BodyText);
-            last = new HttpResult(false, request.StatusCode, request.ErrorText ?? "", request.BodyText);
-            var noReply = request.StatusCode == 0 || request.Outcome is HttpOutcome.ConnectionError or HttpOutcome.DataProcessingError;
-            if (!noReply || attempt >= attemptMax) break;
-            await Frames.Delay(RetryPauseSeconds, TimeBase.Real);
-        }
-        return last;
+        var reply = await GameClient.SendAsync(GameCall.Post(Url)
+            .WithBody(body)
+            .WithOpIdOf(req)
+            .Timeout(timeoutSec)
+            .WithRetry(RetryPolicy.ResendNoReply(attemptMax, RetryPauseSeconds))
+            .BeforeEachSend((call, attempt) =>
+            {
+                Log.Info($"[ShopPurchaseHTTP] SEND traceId={traceId}, attempt={attempt}/{attemptMax}");
+                call.Header("Content-Type", "application/json")
+                    .Bearer(ticket.Trim())
+                    .Header(ShopRoutes.UidHeader, uid.Trim())
+                    .Header(ShopRoutes.TraceIdHeader, traceId)
+                    .Header(ShopRoutes.TraceAttemptHeader, attempt.ToString(CultureInfo.InvariantCulture))
+                    .Header(ShopRoutes.ClientUtcHeader, UfTimeService.DeviceUtcNow.ToString("o", CultureInfo.InvariantCulture))
+                    .Header(ShopRoutes.ClientReachabilityHeader, DeviceReachability.Current);
+            }));
+        return reply.Succeeded ? new HttpResult(true, reply.Status, "", reply.Body) : new HttpResult(false, reply.Status, reply.ErrorText, reply.Body);
     }
 
 }

@@ -1,8 +1,6 @@
 using System.Text.Json;
 using Umbrafell.Backend;
 using Umbrafell.Backend.Contracts;
-using Umbrafell.Engine.Net;
-using Umbrafell.Engine.Time;
 
 namespace Umbrafell.Rewards;
 
@@ -26,15 +24,14 @@ public static class UnitVoteApi
     static async Task<(T? Reply, string? Error)> SendAsync<T>(HttpMethod method, string path, object? body) where T : class
     {
         var url = (ApiEnv.BaseUrl ?? "") + path;
-        using var request = method == HttpMethod.Get ? BackendHttp.Transport.Get(url) : BackendHttp.Transport.Post(url);
-        BackendHttp.PrepareJson(request, body == null ? null : JsonSerializer.Serialize(body, BackendJson.Options), TimeoutSeconds);
-        request.Send();
-        while (!request.IsDone) await Frames.NextFrame();
-        if (!BackendHttp.Succeeded(request))
-            return (null, string.Format(HttpFailFormat, url, request.StatusCode, request.ErrorText ?? "", request.BodyText));
+        var reply = await GameClient.SendAsync((method == HttpMethod.Get ? GameCall.Get(url) : GameCall.Post(url))
+            .SignedJson(body == null ? null : JsonSerializer.Serialize(body, BackendJson.Options))
+            .Timeout(TimeoutSeconds));
+        if (!reply.Succeeded)
+            return (null, string.Format(HttpFailFormat, url, reply.Status, reply.ErrorText, reply.Body));
         try
         {
-            return (JsonSerializer.Deserialize<T>(request.BodyText, BackendJson.Options), null);
+            return (JsonSerializer.Deserialize<T>(reply.Body, BackendJson.Options), null);
         }
         catch (Exception ex) when (ex is JsonException or NotSupportedException)
         {

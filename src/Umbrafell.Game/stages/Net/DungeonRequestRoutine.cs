@@ -54,7 +54,7 @@ public static class DungeonRequestRoutine
         {
             return setError(new TRes(), BadRequestJson, ex.Message);
         }
-        var reply = await StageHttp.PostAsync(url, json, timeoutSeconds, NormalizeBearer(ticket), ct: ct);
+        var reply = await StageHttp.PostAsync(url, json, timeoutSeconds, NormalizeBearer(ticket), ct: ct, opId: (req as IOperationRequest)?.OpId);
         if (reply.Canceled) return setError(new TRes(), Canceled, "");
         if (!reply.Succeeded) return setError(new TRes(), HttpError, $"{reply.Status}:{reply.ErrorText}");
         if (string.IsNullOrEmpty(reply.Body)) return setError(new TRes(), EmptyResponse, "");

@@ -30,7 +30,8 @@ public abstract class ServerEpisodeApi : EpisodeApiWire
         if (baseUrl.Length == 0) return new TRes();
         var ticket = StageHttp.Ticket();
         if (ticket.Length == 0) return setError(new TRes(), "NoSessionTicket", "");
-        var reply = await StageHttp.PostAsync(UfCloudRunUrlUtil.Combine(baseUrl, path), StageHttp.ToJson(req), TimeoutSeconds, "Bearer " + ticket);
+        var reply = await StageHttp.PostAsync(UfCloudRunUrlUtil.Combine(baseUrl, path), StageHttp.ToJson(req), TimeoutSeconds, "Bearer " + ticket,
+            opId: (req as IOperationRequest)?.OpId);
         if (!reply.Succeeded) return setError(new TRes(), "NetworkFail", $"{reply.ErrorText} (http={reply.Status})");
         if (string.IsNullOrWhiteSpace(reply.Body)) return setError(new TRes(), "EmptyBody", $"http={reply.Status}");
         try
@@ -69,7 +70,8 @@ public abstract class BattleStandbyUnitsApi : StandbyUnitsApiWire
         var ticket = UfCloudRunAuthUtil.GetBearerTokenOrEmpty();
         if (string.IsNullOrEmpty(ticket)) return new SetRes { Error = "NoSessionTicket" };
         var body = new SetReq { OpId = opId, UnitIds = unitIds?.Select(id => (string?)id).ToList() ?? [] };
-        var reply = await StageHttp.PostAsync(UfCloudRunUrlUtil.Combine(baseUrl, Path), StageHttp.ToJson(body), ServerEpisodeApi.TimeoutSeconds, "Bearer " + ticket);
+        var reply = await StageHttp.PostAsync(UfCloudRunUrlUtil.Combine(baseUrl, Path), StageHttp.ToJson(body), ServerEpisodeApi.TimeoutSeconds, "Bearer " + ticket,
+            opId: opId);
         if (!reply.Succeeded) return new SetRes { Error = "NetworkFail", ErrorDetail = $"{reply.ErrorText} (http={reply.Status})" };
         if (string.IsNullOrWhiteSpace(reply.Body)) return new SetRes { Error = "EmptyBody" };
         try

@@ -1,36 +1,24 @@
 using System.Text.Json;
 using Umbrafell.Backend;
 using Umbrafell.Engine.Net;
-using Umbrafell.Engine.Time;
 
 namespace Umbrafell.Stages;
 
 /// <summary>One finished stage request: whether it got through, and what came back.</summary>
 public readonly record struct StageHttpReply(bool Succeeded, bool Canceled, HttpOutcome Outcome, long Status, string ErrorText, string Body, string Url);
 
-/// <summary>The sending step every stage client shares: a POST of prepared JSON, waited for frame by frame.</summary>
+/// <summary>The sending step every stage client shares: a POST of prepared JSON through the opening, waited for frame by frame.</summary>
 public static class StageHttp
 {
+    /// <param name="opId">The operation id the body carries, when it has one.</param>
     public static async Task<StageHttpReply> PostAsync(string url, string json, int timeoutSeconds, string authorization,
-        bool accept = false, CancellationToken ct = default)
+        bool accept = false, CancellationToken ct = default, string? opId = null)
     {
-        using var request = BackendHttp.Transport.Post(url);
-        request.SetBodyText(json);
-        request.SetHeader("Content-Type", "application/json");
-        if (accept) request.SetHeader("Accept", "application/json");
-        request.SetHeader("Authorization", authorization);
-        request.TimeoutSeconds = timeoutSeconds;
-        request.Send();
-        while (!request.IsDone)
-        {
-            if (ct.IsCancellationRequested)
-            {
-                try { request.Abort(); } catch (Exception) { }
-                return new StageHttpReply(false, true, HttpOutcome.ConnectionError, 0, "", "", url);
-            }
-            await Frames.NextFrame();
-        }
-        return new StageHttpReply(BackendHttp.Succeeded(request), false, request.Outcome, request.StatusCode, request.ErrorText ?? "", request.BodyText, url);
+        var call = GameCall.Post(url).WithBody(json).Header("Content-Type", "application/json");
+        if (accept) call.Header("Accept", "application/json");
+        call.Header("Authorization", authorization).Timeout(timeoutSeconds).WithOpId(opId);
+        var reply = await GameClient.SendAsync(call, ct);
+        return new StageHttpReply(reply.Succeeded, reply.Canceled, reply.Outcome, reply.Status, reply.ErrorText, reply.Body, reply.Url);
     }
 
     public static string ToJson<T>(T value) => JsonSerializer.Serialize(value, BackendJson.Options);
@@ -40,7 +28,7 @@ public static class StageHttp
     public static long UnixNow() => new DateTimeOffset(DateTime.SpecifyKind(Data.UfTimeService.DeviceUtcNow, DateTimeKind.Utc)).ToUnixTimeSeconds();
 
     /// <summary>A new operation id: a GUID as 32 lowercase hex digits.</summary>
-    public static string MakeOpId() => Guid.NewGuid().ToString("N");
+    public static string MakeOpId() => GameClient.NewOpId();
 
     /// <summary>The base address, trimmed of blanks and trailing "/".</summary>
     public static string BaseUrl() => (ApiEnv.BaseUrl ?? "").Trim().TrimEnd('/');
@@ -52,31 +40,6 @@ public static class StageHttp
     /// 1.2 s) while <paramref name="isFinal"/> says the reply is not final; an exception counts as a retryable
     /// failure. The result is the last reply, or none when every attempt threw.
     /// </summary>
-    public static async Task<T?> RetryAsync<T>(Func<Task<T>> send, Func<T, bool> isFinal, int retryCount, int firstDelayMs) where T : class
-    {
-        int delay = Math.Max(0, firstDelayMs);
-        T? last = null;
-        for (int attempt = 0; attempt <= retryCount; attempt++)
-        {
-            try
-            {
-                var reply = await send();
-                if (reply != null)
-                {
-                    last = reply;
-                    if (isFinal(reply)) return reply;
-                }
-            }
-            catch (Exception ex)
-            {
-                Foundation.Logging.Log.Warn($"[StageHttp] A send failed: {ex.Message}");
-            }
-            if (attempt < retryCount && delay > 0)
-            {
-                await Frames.Delay(delay / 1000.0, TimeBase.Real);
-                delay = Math.Min(delay * 2, 1200);
-            }
-        }
-        return last;
-    }
+    public static Task<T?> RetryAsync<T>(Func<Task<T>> send, Func<T, bool> isFinal, int retryCount, int firstDelayMs) where T : class =>
+        GameClient.RetryAsync(RetryPolicy.Backoff(retryCount, firstDelayMs), send, isFinal, "StageHttp");
 }

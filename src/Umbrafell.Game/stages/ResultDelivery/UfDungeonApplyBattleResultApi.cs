@@ -40,7 +40,7 @@ public abstract class UfDungeonApplyBattleResultApi : ApplyBattleResultApiWire
         {
             return Res.Fail("SerializeFail:" + ex.Message, url: url);
         }
-        var reply = await StageHttp.PostAsync(url, json, TimeoutSeconds, "Bearer " + ticket, accept: true);
+        var reply = await StageHttp.PostAsync(url, json, TimeoutSeconds, "Bearer " + ticket, accept: true, opId: req.OpId);
         var raw = reply.Body ?? "";
         if (!reply.Succeeded)
         {

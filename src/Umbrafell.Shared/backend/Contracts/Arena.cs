@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Umbrafell.Backend;
+using Umbrafell.Backend.Contracts;
 using Umbrafell.Data;
 
 namespace Umbrafell.Arena;
@@ -40,7 +41,7 @@ public static class ArenaErrors
     public const string Lose = "Lose";
 }
 
-public sealed record PrepareRequest
+public sealed record PrepareRequest : IOperationRequest
 {
     public string OpId { get; set; } = "";
     public string DefenderId { get; set; } = "";
@@ -48,7 +49,7 @@ public sealed record PrepareRequest
     public bool Debug { get; set; }
 }
 
-public sealed record ReportRequest
+public sealed record ReportRequest : IOperationRequest
 {
     public string OpId { get; set; } = "";
     public string Token { get; set; } = "";
@@ -57,7 +58,7 @@ public sealed record ReportRequest
 }
 
 /// <summary>Always five slots, null for an empty one.</summary>
-public sealed record ConfirmDefenceDeckRequest
+public sealed record ConfirmDefenceDeckRequest : IOperationRequest
 {
     public string OpId { get; set; } = "";
     public string DungeonKey { get; set; } = "";
@@ -65,19 +66,19 @@ public sealed record ConfirmDefenceDeckRequest
     public bool Debug { get; set; }
 }
 
-public sealed record DefenceSyncLoginRequest
+public sealed record DefenceSyncLoginRequest : IOperationRequest
 {
     public string OpId { get; set; } = "";
     public bool Debug { get; set; }
 }
 
-public sealed record TenWinClaimRequest
+public sealed record TenWinClaimRequest : IOperationRequest
 {
     public string OpId { get; set; } = "";
     public bool Debug { get; set; }
 }
 
-public sealed record WeeklyRewardClaimRequest
+public sealed record WeeklyRewardClaimRequest : IOperationRequest
 {
     public string OpId { get; set; } = "";
     public bool Debug { get; set; }

@@ -7,7 +7,7 @@ public abstract class UnitCapacityApiWire
     public const string PayGem = "gem";
 
     /// <summary>Body of POST /v1/capacity/expand; <see cref="Pay"/> is "gold" or "gem".</summary>
-    public sealed record ExpandRequest
+    public sealed record ExpandRequest : IOperationRequest
     {
         public string OpId { get; init; } = "";
         public string Pay { get; init; } = PayGold;

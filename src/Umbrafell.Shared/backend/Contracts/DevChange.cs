@@ -4,7 +4,7 @@ namespace Umbrafell.Backend.Contracts;
 /// Body of the development route POST /dev/gold/add: a state change with an operation id, used by the tests and
 /// the load benchmark to drive the replay of lost replies.
 /// </summary>
-public sealed record DevGoldRequest
+public sealed record DevGoldRequest : IOperationRequest
 {
     public string OpId { get; init; } = "";
     public int Amount { get; init; }

@@ -12,7 +12,7 @@ namespace Umbrafell.Backend.Contracts;
 public abstract class DungeonApiWire
 {
     /// <summary>Body of POST /v1/dungeon/enterConsumeEntry.</summary>
-    public sealed record EnterConsumeEntryRequest
+    public sealed record EnterConsumeEntryRequest : IOperationRequest
     {
         public string OpId { get; init; } = "";
         public int TdVersion { get; init; } = 1;
@@ -43,7 +43,7 @@ public abstract class DungeonApiWire
     }
 
     /// <summary>Body of POST /v1/dungeon/ensure.</summary>
-    public sealed record EnsureDungeonRequest
+    public sealed record EnsureDungeonRequest : IOperationRequest
     {
         public string OpId { get; init; } = "";
         public int TdVersion { get; init; } = 1;
@@ -62,7 +62,7 @@ public abstract class DungeonApiWire
     }
 
     /// <summary>Body of POST /v1/dungeon/claimAllStarsReward.</summary>
-    public sealed record ClaimAllStarsRewardRequest
+    public sealed record ClaimAllStarsRewardRequest : IOperationRequest
     {
         public string OpId { get; init; } = "";
         public int TdVersion { get; init; } = 1;
@@ -147,7 +147,7 @@ public abstract class DungeonStartFlowApiWire
 public abstract class ApplyBattleResultApiWire
 {
     /// <summary>Body of POST /v1/dungeon/applyBattleResult.</summary>
-    public sealed record Req
+    public sealed record Req : IOperationRequest
     {
         public string OpId { get; init; } = "";
         public string StartOpId { get; init; } = "";

@@ -25,7 +25,7 @@ public abstract class EnergyRefillApiWire
     }
 
     /// <summary>Body of POST /v1/energyrefill/item, /ad and /gem; the operation id is "energyrefill:{method}:{32 hex}".</summary>
-    public sealed record RefillRequest
+    public sealed record RefillRequest : IOperationRequest
     {
         public int TzOffsetMin { get; init; }
         public string OpId { get; init; } = "";

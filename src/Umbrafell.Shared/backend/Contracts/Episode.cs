@@ -9,7 +9,7 @@ namespace Umbrafell.Backend.Contracts;
 public abstract class EpisodeApiWire
 {
     /// <summary>Body of POST /v1/episode/lastPlayed; the two types travel as numbers.</summary>
-    public sealed record RecordLastPlayedRequest
+    public sealed record RecordLastPlayedRequest : IOperationRequest
     {
         public string OpId { get; init; } = "";
         public int TdVersion { get; init; } = 1;
@@ -32,7 +32,7 @@ public abstract class EpisodeApiWire
     }
 
     /// <summary>Body of POST /v1/episode/infiniteTower/monthlyReset.</summary>
-    public sealed record InfiniteTowerMonthlyResetRequest
+    public sealed record InfiniteTowerMonthlyResetRequest : IOperationRequest
     {
         public string OpId { get; init; } = "";
         public int TdVersion { get; init; } = 1;
@@ -70,7 +70,7 @@ public abstract class EpisodeApiWire
 /// <summary>The wire records of POST /v1/episode/standbyUnits; read under <c>BattleStandbyUnitsApi</c>.</summary>
 public abstract class StandbyUnitsApiWire
 {
-    public sealed record SetReq
+    public sealed record SetReq : IOperationRequest
     {
         public string OpId { get; init; } = "";
         public List<string?> UnitIds { get; init; } = [];

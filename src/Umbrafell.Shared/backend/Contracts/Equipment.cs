@@ -10,7 +10,7 @@ public abstract class ServerEquipmentApiWire
     public const string TD_VERSION_EQUIPMENT = "EquipmentCatalog_v1";
 
     /// <summary>Body of POST /v1/equipment/equip and /unequip.</summary>
-    public sealed record EquipRequest
+    public sealed record EquipRequest : IOperationRequest
     {
         public string OpId { get; init; } = "";
         public string UnitId { get; init; } = "";
@@ -25,7 +25,7 @@ public abstract class ServerEquipmentApiWire
     }
 
     /// <summary>Body of POST /v1/equipment/sell: at most 100 ids.</summary>
-    public sealed record SellRequest
+    public sealed record SellRequest : IOperationRequest
     {
         public string OpId { get; init; } = "";
         public List<string> EquipmentIds { get; init; } = [];
@@ -43,7 +43,7 @@ public abstract class ServerEquipmentApiWire
     }
 
     /// <summary>Body of POST /v1/equipment/create (development mode only); the enumerations travel by name.</summary>
-    public sealed record CreateRequest
+    public sealed record CreateRequest : IOperationRequest
     {
         public string OpId { get; init; } = "";
         public string TdVersion { get; init; } = TD_VERSION_EQUIPMENT;
@@ -88,7 +88,7 @@ public abstract class ServerEquipmentApiWire
 public abstract class ServerEquipmentUpgradeApiWire
 {
     /// <summary>Body of POST /v1/equipment/upgrade: 1 to 4 levels.</summary>
-    public sealed record LevelUpManyRequest
+    public sealed record LevelUpManyRequest : IOperationRequest
     {
         public string OpId { get; init; } = "";
         public string EquipmentId { get; init; } = "";

@@ -3,7 +3,7 @@ using Umbrafell.Data;
 namespace Umbrafell.Backend.Contracts;
 
 /// <summary>Body of POST /unit/gacha: the banner by name, its side (ignored by the server), how many, the press's op id.</summary>
-public sealed record UnitGachaRequest
+public sealed record UnitGachaRequest : IOperationRequest
 {
     public string BannerName { get; init; } = "";
     public List<string> Teams { get; init; } = [];

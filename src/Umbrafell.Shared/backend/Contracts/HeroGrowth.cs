@@ -1,7 +1,7 @@
 namespace Umbrafell.Backend.Contracts;
 
 /// <summary>Body of POST /v1/upgrade/stealskill: the server picks which of the material's skills the target learns and names it in <c>upgradeSkill</c>.</summary>
-public sealed record StealSkillRequest
+public sealed record StealSkillRequest : IOperationRequest
 {
     public string OpId { get; init; } = "";
     public string UpgradeType { get; init; } = "stealSkill";
@@ -11,7 +11,7 @@ public sealed record StealSkillRequest
 }
 
 /// <summary>Body of POST /v1/upgrade/removestolenskill; the hero travels as a plain id here.</summary>
-public sealed record RemoveStolenSkillRequest
+public sealed record RemoveStolenSkillRequest : IOperationRequest
 {
     public string OpId { get; init; } = "";
     public string UpgradeType { get; init; } = "removeStolenSkill";
@@ -21,7 +21,7 @@ public sealed record RemoveStolenSkillRequest
 }
 
 /// <summary>Body of POST /v1/upgrade/awaken: the hero alone, the potions are the server's to count.</summary>
-public sealed record UpgradeAwakenRequest
+public sealed record UpgradeAwakenRequest : IOperationRequest
 {
     public string OpId { get; init; } = "";
     public string UpgradeType { get; init; } = "awaken";
@@ -30,7 +30,7 @@ public sealed record UpgradeAwakenRequest
 }
 
 /// <summary>Body of POST /v1/upgrade/traitreset.</summary>
-public sealed record TraitResetRequest
+public sealed record TraitResetRequest : IOperationRequest
 {
     public string OpId { get; init; } = "";
     public string UpgradeType { get; init; } = "traitReset";
@@ -39,7 +39,7 @@ public sealed record TraitResetRequest
 }
 
 /// <summary>Body of POST /v1/upgrade/promote: the materials in the order they were picked.</summary>
-public sealed record PromoteRequest
+public sealed record PromoteRequest : IOperationRequest
 {
     public string OpId { get; init; } = "";
     public string UpgradeType { get; init; } = "promote";
@@ -60,7 +60,7 @@ public sealed record PromoteResponse : UpgradeResponse
 }
 
 /// <summary>Body of POST /v1/upgrade/trait: <c>statIndex</c> is a position in the trait table's tracks, not a stat.</summary>
-public sealed record TraitUpgradeRequest
+public sealed record TraitUpgradeRequest : IOperationRequest
 {
     public string OpId { get; init; } = "";
     public string UpgradeType { get; init; } = "trait";
@@ -71,7 +71,7 @@ public sealed record TraitUpgradeRequest
 }
 
 /// <summary>Body of POST /v1/upgrade/awakenCraftPotion.</summary>
-public sealed record PotionCraftRequest
+public sealed record PotionCraftRequest : IOperationRequest
 {
     public string OpId { get; init; } = "";
     public string SelectPotionName { get; init; } = "";
@@ -79,7 +79,7 @@ public sealed record PotionCraftRequest
 }
 
 /// <summary>Body of POST /v1/upgrade/skillStoneCraft.</summary>
-public sealed record SkillStoneCraftRequest
+public sealed record SkillStoneCraftRequest : IOperationRequest
 {
     public string OpId { get; init; } = "";
     public string SelectStoneName { get; init; } = "";

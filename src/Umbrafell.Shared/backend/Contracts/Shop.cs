@@ -3,7 +3,7 @@ using System.Text.Json.Serialization;
 namespace Umbrafell.Backend.Contracts;
 
 /// <summary>Body of POST /v1/shop/purchase.</summary>
-public sealed record ShopPurchaseRequest
+public sealed record ShopPurchaseRequest : IOperationRequest
 {
     public string ProductId { get; init; } = "";
     public int Quantity { get; init; }

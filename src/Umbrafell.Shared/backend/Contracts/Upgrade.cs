@@ -21,7 +21,7 @@ public sealed record BaseItemData
 }
 
 /// <summary>Body of POST /v1/upgrade/levelup.</summary>
-public sealed record UpgradeLevelUpRequest
+public sealed record UpgradeLevelUpRequest : IOperationRequest
 {
     public const int TdVersionLevelUp = 1;
     public string OpId { get; init; } = "";
@@ -34,7 +34,7 @@ public sealed record UpgradeLevelUpRequest
 }
 
 /// <summary>Body of POST /v1/upgrade/rankup: a null material entry stands for a skull, which travels in the item uses.</summary>
-public sealed record UpgradeRankUpRequest
+public sealed record UpgradeRankUpRequest : IOperationRequest
 {
     public string OpId { get; init; } = "";
     public string UpgradeType { get; init; } = "rankUp";
@@ -45,7 +45,7 @@ public sealed record UpgradeRankUpRequest
 }
 
 /// <summary>Body of POST /v1/upgrade/skillup: one material in one of the two lists; the server picks the skill.</summary>
-public sealed record SkillUpRequest
+public sealed record SkillUpRequest : IOperationRequest
 {
     public string OpId { get; init; } = "";
     public UnitRef? TargetUnitUniqueId { get; init; }
