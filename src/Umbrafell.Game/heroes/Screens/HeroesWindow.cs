@@ -14,7 +14,7 @@ namespace Umbrafell.Heroes;
 /// its status page opens. Its codex instance lists every kind of hero, or of monster, as it is at its best; a tap
 /// opens that hero's codex page.
 /// </summary>
-public sealed class HeroesWindow : NodeComponent, ISortableHeroWindow
+public sealed class HeroesWindow : NodeComponent
 {
     public const int Columns = 9;
     public static readonly Vector2 CellSize = new(120, 120);
@@ -81,11 +81,24 @@ public sealed class HeroesWindow : NodeComponent, ISortableHeroWindow
             if (codex) { w.rosterButton = other; w.teamButton = team; w.teamText = teamLabel; }
             else (w.codexButton, w.unitCapacityButton) = (other, capacity);
         });
-        sort.heroesWindow = window;
+        sort.sortUnits = window.SortUnits;
         ScreenParts.OnTap(other, () => StateChanger.Open(codex ? LobbyScreens.HeroWindowRosterListState : LobbyScreens.HeroWindowCodexListState));
         ScreenParts.OnTap(team, () => window.ShowTeam(!window.showsEnemies));
         ScreenParts.OnTap(capacity, () => StateChanger.Open(LobbyScreens.PopUnitCapacityState));
     });
+
+    /// <summary>The sort control's sort: the codex entries, or the roster's heroes (which its watchers hear of).</summary>
+    List<UnitData>? SortUnits(UnitSortType type, bool descending)
+    {
+        if (isCodex)
+        {
+            InitializedSlot(UnitManager.Sort(baseUnitList, type, descending));
+            return null;
+        }
+        var sorted = UnitManager.Sort(unitList, type, descending);
+        InitializedSlot(sorted);
+        return sorted;
+    }
 
     /// <summary>Reads the roster anew and shows it in the sort control's current order.</summary>
     public void InitializedWindow()
@@ -121,7 +134,7 @@ public sealed class HeroesWindow : NodeComponent, ISortableHeroWindow
         shownUnits = units;
         UnitManager.Instance.browseOrder = units;
         for (int i = 0; i < units.Count; i++)
-            ScreenParts.RowAt<HeroSlot>(content, i, KitTemplates.HeroSlot(CellSize.X)).InitializedSlot(units[i]);
+            ScreenParts.RowAt<HeroSlot>(content, i, KitTemplates.HeroSlot(CellSize.X)).InitializedSlot(units[i], OpenStatus);
     }
 
     /// <summary>The codex of heroes or of monsters (the skull materials left out), rarest first, then the sort control's order.</summary>
@@ -146,6 +159,29 @@ public sealed class HeroesWindow : NodeComponent, ISortableHeroWindow
         shownBaseUnits = units;
         UnitManager.Instance.codexBrowseOrder = units;
         for (int i = 0; i < units.Count; i++)
-            ScreenParts.RowAt<HeroSlot>(content, i, KitTemplates.HeroSlot(CellSize.X)).InitializedSlot(units[i]);
+            ScreenParts.RowAt<HeroSlot>(content, i, KitTemplates.HeroSlot(CellSize.X)).InitializedSlot(units[i], OpenCodexEntry(units[i]));
+    }
+
+    /// <summary>A roster slot's tap: the hero becomes the hero screens' selection and its status page opens.</summary>
+    public static void OpenStatus(UnitData hero) => OnClick(hero, LobbyScreens.HeroWindowHeroStatusState);
+
+    /// <summary>
+    /// A codex slot's tap: the entry's reward is claimed when due (as the slot showed it when filled), then the
+    /// hero shown opens on its codex page.
+    /// </summary>
+    public static Action<UnitData> OpenCodexEntry(BaseStatAndSkillData entry)
+    {
+        bool claimed = entry.unitBaseData.codexProgress?.isRewardClaimed ?? false;
+        return shown =>
+        {
+            HeroStandIns.GiveCodexUnitReward(claimed, shown);
+            OnClick(shown, LobbyScreens.HeroWindowHeroBaseStatusState);
+        };
+    }
+
+    public static void OnClick(UnitData unitData, LobbyScreen screen)
+    {
+        UnitManager.Instance.currentUISelectUnitData = unitData;
+        StateChanger.Open(screen);
     }
 }

@@ -9,7 +9,7 @@ namespace Umbrafell.Lobby;
 /// The lobby's one UI root: its layers, the stacks of open windows, popups and overlay popups (newest last), the
 /// lobby's navigation texts, typed access to what is open, and the currency bar.
 /// </summary>
-public sealed class LobbyUIManager : NodeComponent
+public sealed class LobbyUIManager : NodeComponent, IUiLayers
 {
     static LobbyUIManager? _instance;
 
@@ -44,6 +44,7 @@ public sealed class LobbyUIManager : NodeComponent
     protected override void OnCreated()
     {
         if (!Singleton.Claim(ref _instance, this)) return;
+        UiLayers.Offer(this);
         nicknamePromptPanel?.SetActive(false);
     }
 
@@ -51,7 +52,12 @@ public sealed class LobbyUIManager : NodeComponent
     {
         EconomyManager.CurrencyChanged -= UpdateCurrencyUI;
         Singleton.Release(ref _instance, this);
+        UiLayers.Withdraw(this);
     }
+
+    Node? IUiLayers.SystemRoot => systemUIRoot;
+    Node? IUiLayers.SystemTopLayer => systemTopLayer;
+    UiCanvas? IUiLayers.Canvas => uiCanvas;
 
     protected override void OnActivated()
     {
@@ -79,6 +85,8 @@ public sealed class LobbyUIManager : NodeComponent
     public UIWindowBase GetWindow(string windowKey, PoolObject poolKind, Node? parent)
     {
         var window = ObjectPooler.SpawnFromPoolUI<UIWindowBase>(poolKind, parent);
+        window.Hidden -= Forget;
+        window.Hidden += Forget;
         window.Open();
         _activeWindows[windowKey] = window;
         _windowStack.Remove(window);
@@ -91,9 +99,11 @@ public sealed class LobbyUIManager : NodeComponent
     public UIPopupBase SetOverlayPopup(PoolObject poolKind, Node? parent) => OpenOnTop(_overlayPopupStack, poolKind, parent);
 
     /// <summary>Takes the popup from its pool, opens it and makes it the newest of its stack.</summary>
-    static UIPopupBase OpenOnTop(List<UIPopupBase> stack, PoolObject poolKind, Node? parent)
+    UIPopupBase OpenOnTop(List<UIPopupBase> stack, PoolObject poolKind, Node? parent)
     {
         var popup = ObjectPooler.SpawnFromPoolUI<UIPopupBase>(poolKind, parent);
+        popup.Hidden -= Forget;
+        popup.Hidden += Forget;
         popup.Open();
         stack.Remove(popup);
         stack.Add(popup);
@@ -168,7 +178,7 @@ public sealed class LobbyUIManager : NodeComponent
     public UIWindowBase? GetActiveWindow(string windowKey) => _activeWindows.GetValueOrDefault(windowKey);
 
     /// <summary>A window or popup hid itself: it leaves its stack, and its key when it is the registered instance.</summary>
-    internal void Forget(UIWindowBase window)
+    void Forget(UIWindowBase window)
     {
         _windowStack.Remove(window);
         var key = window.IsDestroyed ? null : window.Node.Name;
@@ -176,7 +186,7 @@ public sealed class LobbyUIManager : NodeComponent
             _activeWindows.Remove(key);
     }
 
-    internal void Forget(UIPopupBase popup)
+    void Forget(UIPopupBase popup)
     {
         _popupStack.Remove(popup);
         _overlayPopupStack.Remove(popup);

@@ -48,8 +48,8 @@ public sealed class SlotTests : KitHostTest
     {
         var slot = Make<HeroSlot>(KitTemplates.HeroSlot());
         var hero = Hero("Rookie Swordsman", 5, 1);
-        slot.InitializedSlot(hero);
-        slot.InitializedSlot(hero);
+        slot.InitializedSlot(hero, Heroes.HeroesWindow.OpenStatus);
+        slot.InitializedSlot(hero, Heroes.HeroesWindow.OpenStatus);
         Lobby.mainState = "HeroWindowRosterListState";
         slot.button!.Invoke();
         Assert.Equal(("HeroWindowHeroStatusState", "HeroWindowRosterListState"), (Lobby.mainState, Lobby.prevMainState));

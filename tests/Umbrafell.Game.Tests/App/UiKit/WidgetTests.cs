@@ -119,7 +119,7 @@ public sealed class WidgetTests : KitHostTest
         hero.UnitBaseStat.baseRank = baseRank;
         Heroes.UnitManager.Instance.currentUISelectUnitData = hero;
         Lobby.subState = page;
-        Assert.Equal(items, UIListUtil.ReturnItems());
+        Assert.Equal(items, Heroes.UIStateUtil.FixedMaterials());
     }
 
     [Theory]
@@ -130,7 +130,7 @@ public sealed class WidgetTests : KitHostTest
     public void The_upgrade_page_is_read_from_the_lobby_s_sub_state(string subState, UpgradeUnitWindows page)
     {
         Lobby.subState = subState;
-        Assert.Equal(page, UIStateUtil.GetSubState());
+        Assert.Equal(page, Heroes.UIStateUtil.GetSubState());
     }
 
     /// <summary>A list row that counts its fillings.</summary>
@@ -248,12 +248,14 @@ public sealed class WidgetTests : KitHostTest
         var sort = node.Add<UnitSortDropdown>(s => s.dropdown = dropdown);
         Assert.Equal(7, dropdown.Options.Count);
         Assert.Equal("레벨", dropdown.Options[0]);
-        int sorted = 0;
-        sort.Sorted += (_, _, _) => sorted++;
-        Lobby.mainState = "HeroWindowRosterListState";
+        int sorted = 0, heard = 0;
+        sort.sortUnits = (_, _) => { sorted++; return []; };
+        sort.Sorted += (_, _, _) => heard++;
         sort.OnDropdownValueChanged(7, true);
         Assert.Equal((UnitSortType)7, sort.CurrentSortType);
-        Assert.Equal(0, sorted);
+        Assert.Equal((0, 0), (sorted, heard));
+        sort.OnDropdownValueChanged(6, true);
+        Assert.Equal((1, 1), (sorted, heard));
     }
 
     [Fact]

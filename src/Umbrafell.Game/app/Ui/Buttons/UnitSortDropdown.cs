@@ -1,42 +1,17 @@
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.UI;
-using Umbrafell.Heroes;
-using Umbrafell.Lobby;
-using Umbrafell.Stages.Screens;
 
 namespace Umbrafell.App;
 
-/// <summary>The hero window's lists, as the sort drop-down refills them.</summary>
-public interface ISortableHeroWindow
-{
-    List<UnitData> unitList { get; }
-    List<BaseStatAndSkillData> baseUnitList { get; }
-    void InitializedSlot(List<UnitData> units);
-    void InitializedSlot(List<BaseStatAndSkillData> units);
-}
-
-/// <summary>The hero upgrade page's material list.</summary>
-public interface IUpgradeUnitList
-{
-    Node? listRoot { get; }
-    void SetListRootParentTop();
-}
-
-/// <summary>The battle standby popup's list.</summary>
-public interface IBattleStandbyList
-{
-    List<UnitData> battleStandbyUnits { get; set; }
-    void InitializedUnitList();
-}
-
-/// <summary>The sort drop-down of hero lists: which list it sorts follows the lobby state.</summary>
+/// <summary>
+/// The sort drop-down of hero lists. The screen that owns it hands in what a sort does (<see cref="sortUnits"/>):
+/// it re-sorts and shows its own list, and returns the sorted heroes when watchers should hear of it.
+/// </summary>
 public sealed class UnitSortDropdown : NodeComponent
 {
-    public ISortableHeroWindow? heroesWindow;
-    public IUpgradeUnitList? upgradeUnit;
-    public PopStageDeployUnit? popStageDeployUnit;
-    public IBattleStandbyList? popBattleStandby;
+    /// <summary>The owner's sort (type, descending); none sorts nothing.</summary>
+    public Func<UnitSortType, bool, List<UnitData>?>? sortUnits;
     public UiDropdown? dropdown;
     public SortDirectionButton? sortDirectionButton;
 
@@ -76,38 +51,6 @@ public sealed class UnitSortDropdown : NodeComponent
 
     public void SortUnitsBy(UnitSortType sortType, bool descending)
     {
-        var state = LobbyUIManager.Instance?.mainState ?? "";
-        switch (state)
-        {
-            case "HeroWindowRosterListState" when heroesWindow is not null:
-            {
-                var sorted = UnitManager.Sort(heroesWindow.unitList, sortType, descending);
-                heroesWindow.InitializedSlot(sorted);
-                Sorted?.Invoke(sortType, descending, sorted);
-                break;
-            }
-            case "HeroWindowCodexListState" when heroesWindow is not null:
-                heroesWindow.InitializedSlot(UnitManager.Sort(heroesWindow.baseUnitList, sortType, descending));
-                break;
-            case "HeroWindowUpgradeState" when upgradeUnit?.listRoot is { } root:
-            {
-                upgradeUnit.SetListRootParentTop();
-                var sorted = UnitManager.Sort(heroesWindow?.unitList ?? [], sortType, descending);
-                UIListUtil.InitializedListSlot<IUnitSlot>(root, sorted, PoolObject.HeroUpgradeListSlot, null);
-                Sorted?.Invoke(sortType, descending, sorted);
-                break;
-            }
-            case "PopStageDeployUnitState" or "PopArenaDefenceUnitState" when popStageDeployUnit?.unitListRoot is not null:
-            {
-                var sorted = UnitManager.Sort(UnitManager.Instance.unitDatas, sortType, descending);
-                popStageDeployUnit.ShowUnitRows(sorted);
-                Sorted?.Invoke(sortType, descending, sorted);
-                break;
-            }
-            case "PopBattleStandbyState" when popBattleStandby is not null:
-                popBattleStandby.battleStandbyUnits = UnitManager.Sort(popBattleStandby.battleStandbyUnits, sortType, descending);
-                popBattleStandby.InitializedUnitList();
-                break;
-        }
+        if (sortUnits?.Invoke(sortType, descending) is { } sorted) Sorted?.Invoke(sortType, descending, sorted);
     }
 }

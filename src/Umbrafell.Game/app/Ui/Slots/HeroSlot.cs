@@ -2,10 +2,6 @@ using System.Numerics;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.UI;
-using Umbrafell.Heroes;
-using Umbrafell.Lobby;
-using Umbrafell.Stages;
-using Umbrafell.Stages.Screens;
 
 namespace Umbrafell.App;
 
@@ -18,7 +14,8 @@ public interface ILevelProgressSlot
 
 /// <summary>
 /// The square hero portrait of every hero list. Each filling sets all it shows (picture, rarity frame, style icon
-/// tinted by element, level, stars, markers) and replaces the tap action it owns.
+/// tinted by element, level, stars, markers) and replaces the tap action it owns. What a tap opens in a feature
+/// (a hero's page, a party place) is the filler's to hand in; without it the slot does nothing when tapped.
 /// </summary>
 public sealed class HeroSlot : NodeComponent
 {
@@ -46,8 +43,13 @@ public sealed class HeroSlot : NodeComponent
 
     static BaseStatAndSkillData? Definition(string name) => UnitDataManager.Instance?.GetBaseDataForUnit(name);
 
-    void Tap(Action action)
+    void Tap(Action? action)
     {
+        if (action is null)
+        {
+            ClearTap();
+            return;
+        }
         if (button is null) return;
         button.OnClick.RemoveAllRuntime();
         button.OnClick.Add(() =>
@@ -116,25 +118,18 @@ public sealed class HeroSlot : NodeComponent
         lockDot?.SetActive(save.isLocked);
     }
 
-    /// <summary>Owned-hero roster row.</summary>
-    public void InitializedSlot(UnitData unitData)
+    /// <summary>Owned-hero roster row; a tap hands the hero to <paramref name="onTap"/>.</summary>
+    public void InitializedSlot(UnitData unitData, Action<UnitData>? onTap = null)
     {
         SetUnitData(unitData, true);
-        Tap(() => OnClick(unitData, LobbyScreens.HeroWindowHeroStatusState));
+        Tap(onTap is null ? null : () => onTap(unitData));
     }
 
-    public void OnClick(UnitData unitData, LobbyScreen screen)
-    {
-        UnitManager.Instance.currentUISelectUnitData = unitData;
-        StateChanger.Open(screen);
-    }
-
-    /// <summary>Codex row: the hero shown at level 60, rank 6, fully awakened.</summary>
-    public void InitializedSlot(BaseStatAndSkillData baseData)
+    /// <summary>Codex row: the hero shown at level 60, rank 6, fully awakened; a tap hands that hero to <paramref name="onTap"/>.</summary>
+    public void InitializedSlot(BaseStatAndSkillData baseData, Action<UnitData>? onTap = null)
     {
         lockDot?.SetActive(false);
         var codex = baseData.unitBaseData.codexProgress;
-        bool claimed = codex?.isRewardClaimed ?? false;
         redDot?.SetActive(codex is { isObtained: true, isRewardClaimed: false });
         Picture(baseData);
         Frame(baseData);
@@ -144,11 +139,9 @@ public sealed class HeroSlot : NodeComponent
         var init = UnitDataManager.Instance?.Initializer;
         var name = baseData.unitBaseData.unitBaseStat?.unitName ?? "";
         var display = init?.CreateInitialUnitSaveData(name, 60, 6, 6) is { } save ? init.CreateUnitData(save, false) : null;
-        Tap(() =>
+        Tap(onTap is null ? null : () =>
         {
-            if (display is null) return;
-            HeroStandIns.GiveCodexUnitReward(claimed, display);
-            OnClick(display, LobbyScreens.HeroWindowHeroBaseStatusState);
+            if (display is not null) onTap(display);
         });
     }
 
@@ -186,41 +179,23 @@ public sealed class HeroSlot : NodeComponent
         Level(string.Format("{0}", saveData.level), saveData.IsMaxLevel());
     }
 
-    public void InitializedDeploySlot(UnitData unitData, int slotIndex)
+    /// <summary>A filled place of a party; a tap hands this slot (its <see cref="blankSlotIndex"/>) to <paramref name="onTap"/>.</summary>
+    public void InitializedDeploySlot(UnitData unitData, int slotIndex, Action<HeroSlot>? onTap = null)
     {
         blankSlotIndex = slotIndex;
         blankSlot?.SetActive(true);
         SetUnitData(unitData, false);
-        Tap(() => OnClickDeployUnit(unitData));
+        Tap(onTap is null ? null : () => onTap(this));
     }
 
-    public void OnClickDeployUnit(UnitData unitData)
-    {
-        if (LobbyUIManager.Instance?.Popup<PopStageDeployUnit>() is not { } popup) return;
-        var key = EditedDungeonKey;
-        if (DataManager.Instance?.saveData is { } save) EpisodeParty.RemoveUnitFromDungeon(save, key, unitData.unitSaveData);
-        popup.currentSelectBlankSlotIndex = blankSlotIndex;
-        popup.InitializedDeployList(key);
-        popup.InitializedUnitList(key);
-    }
-
-    public void OnBlankSlot(int slotIndex)
+    /// <summary>An empty place of a party; a tap hands this slot to <paramref name="onTap"/>.</summary>
+    public void OnBlankSlot(int slotIndex, Action<HeroSlot>? onTap = null)
     {
         blankSlotIndex = slotIndex;
         blankSlot?.SetActive(false);
         if (rarityBorder is not null) rarityBorder.Color = StandardGrey;
-        Tap(OnBlankSlotClick);
+        Tap(onTap is null ? null : () => onTap(this));
     }
-
-    public void OnBlankSlotClick()
-    {
-        if (LobbyUIManager.Instance?.Popup<PopStageDeployUnit>() is not { } popup) return;
-        popup.currentSelectBlankSlotIndex = blankSlotIndex;
-        popup.InitializedDeployList(EditedDungeonKey);
-    }
-
-    // The party being edited is the chosen stage's.
-    static string EditedDungeonKey => EpisodeDataManager.Instance?.GetDungeonKey() ?? "";
 
     public void UpdateBlankSelectSlot(bool value) => blankSelectSlot?.SetActive(value);
 
@@ -282,8 +257,4 @@ public sealed class HeroSlot : NodeComponent
     public void RedDotSetActiveFalse() => redDot?.SetActive(false);
     public void GreenDotSetActiveFalse() => greenDot?.Node.SetActive(false);
     public void LockDotSetActiveFalse() => lockDot?.SetActive(false);
-
-    /// <summary>Claims a codex hero's reward (only for an obtained, unclaimed hero).</summary>
-    public static void GiveCodexUnitReward(bool isRewardClaimed, UnitData unitData) =>
-        HeroStandIns.GiveCodexUnitReward(isRewardClaimed, unitData);
 }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Rendering;
 using Umbrafell.Engine.UI;
-using Umbrafell.Lobby;
 
 namespace Umbrafell.App;
 
@@ -33,7 +32,7 @@ public static class UICanvasUtil
         return ok;
     }
 
-    /// <summary>The lobby interface's canvas; the battle screen keeps its own.</summary>
+    /// <summary>The lobby interface's canvas (the one that lends its layers); the battle screen keeps its own.</summary>
     public static UiCanvas? GetCurrentSceneUICanvas() =>
-        SceneLoader.IsLobbyScene() ? LobbyUIManager.Instance?.uiCanvas : null;
+        SceneLoader.IsLobbyScene() ? UiLayers.Current?.Canvas : null;
 }

@@ -1,7 +1,6 @@
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.UI;
-using Umbrafell.Lobby;
 
 namespace Umbrafell.App;
 
@@ -32,16 +31,14 @@ public static class UIListUtil
         root.SetWidth((grid.CellSize.X + grid.CellSpacing.X) * ActiveChildCount(root.Node) - grid.CellSpacing.X + 10);
     }
 
-    /// <summary>The fixed materials of the upgrade page the lobby is on, for the selected hero.</summary>
-    public static List<Item> ReturnItems()
+    /// <summary>The fixed materials of an upgrade page for the hero being upgraded; none off the upgrade pages.</summary>
+    public static List<Item> ReturnItems(UpgradeUnitWindows? page, UnitData? hero)
     {
-        var sub = LobbyUIManager.Instance?.subState ?? "";
-        var hero = Heroes.UnitManager.Instance.currentUISelectUnitData;
-        switch (sub)
+        switch (page)
         {
-            case "LevelUp":
+            case UpgradeUnitWindows.LevelUp:
                 return [Item.LevelUpBookEarth, Item.LevelUpBookFire, Item.LevelUpBookWater];
-            case "RankUp":
+            case UpgradeUnitWindows.RankUp:
                 return (hero?.unitSaveData.rank ?? 0) switch
                 {
                     2 => [Item.Rank2SkullUnit],
@@ -50,7 +47,7 @@ public static class UIListUtil
                     5 => [Item.Rank5SkullUnit],
                     _ => [],
                 };
-            case "SkillUp":
+            case UpgradeUnitWindows.SkillUp:
                 return (hero?.UnitBaseStat.baseRank ?? 0) switch
                 {
                     1 or 2 or 3 => [Item.SkillBookRare, Item.SkillBookEpic, Item.SkillBookLegendary],
@@ -63,12 +60,12 @@ public static class UIListUtil
         }
     }
 
-    /// <summary>Places a material slot for each held material at the head of the list; returns how many.</summary>
-    public static int SetStaticItems(Node root)
+    /// <summary>Places a material slot for each held one of the materials at the head of the list; returns how many.</summary>
+    public static int SetStaticItems(Node root, IReadOnlyList<Item> items)
     {
         int placed = 0;
         var inventory = DataManager.Instance?.saveData.inventoryData;
-        foreach (var item in ReturnItems())
+        foreach (var item in items)
         {
             if (inventory is null || !inventory.TryGetItem(item.ToString(), out var held, 1) || held is null) continue;
             var slot = ObjectPooler.SpawnFromPoolUI<IItemCountSlot>(PoolObject.ItemSlotWithCount, root);
@@ -82,15 +79,15 @@ public static class UIListUtil
     }
 
     /// <summary>
-    /// Fills a hero list: fixed materials first, then one row per hero, reusing the rows already under the root.
-    /// Reused rows are taken back from their pool so it never hands one out twice.
+    /// Fills a hero list: the fixed materials the owner hands in first (an upgrade page's), then one row per hero,
+    /// reusing the rows already under the root. Reused rows are taken back from their pool so it never hands one out twice.
     /// </summary>
-    public static void InitializedListSlot<T>(Node root, IReadOnlyList<UnitData> units, PoolObject poolObject, Action<T>? postInit)
+    public static void InitializedListSlot<T>(Node root, IReadOnlyList<UnitData> units, PoolObject poolObject, Action<T>? postInit,
+        IReadOnlyList<Item>? fixedItems = null)
         where T : class, IUnitSlot
     {
-        if (Heroes.UnitManager.Instance.currentUISelectUnitData is null) return;
         RemoveSlot(root);
-        int s = SetStaticItems(root);
+        int s = SetStaticItems(root, fixedItems ?? []);
         var reusable = new List<Node>();
         for (int i = s; i < root.ChildCount; i++)
         {

@@ -1,5 +1,4 @@
 using Umbrafell.Data;
-using Umbrafell.Lobby;
 
 namespace Umbrafell.App;
 
@@ -10,7 +9,7 @@ public static class UIRewardResultUtil
         PopRewardResult(rewards.Select(r => r.reward).ToList(), title);
 
     public static void PopRewardResult(List<BaseRewardData> rewards, string title) =>
-        Open(rewards, title, LobbyUIManager.Instance?.systemUIRoot);
+        Open(rewards, title, UiLayers.Current?.SystemRoot);
 
     public static void PopRewardResult(BaseRewardData reward, string title) => PopRewardResult([reward], title);
 
@@ -19,7 +18,7 @@ public static class UIRewardResultUtil
     /// next level's popup at its close (<see cref="IRewardResultPopup.InitializedPop"/>).
     /// </summary>
     public static IRewardResultPopup PopLevelUpdResult(List<BaseRewardData> rewards, string title, Func<bool>? openNext = null) =>
-        Open(rewards, title, LobbyUIManager.Instance?.systemTopLayer, openNext);
+        Open(rewards, title, UiLayers.Current?.SystemTopLayer, openNext);
 
     static IRewardResultPopup Open(List<BaseRewardData> rewards, string title, Umbrafell.Engine.Core.Node? layer, Func<bool>? openNext = null)
     {

@@ -1,5 +1,4 @@
 using Umbrafell.Data;
-using Umbrafell.Lobby;
 
 namespace Umbrafell.App;
 
@@ -46,7 +45,7 @@ public static class UIUnitInformationUtil
 
     static void Open(UnitData unit, HeroStatusType type, bool isArena)
     {
-        var popup = ObjectPooler.SpawnFromPoolUI<IHeroInformationPopup>(PoolObject.PopHeroInformation, LobbyUIManager.Instance?.systemUIRoot);
+        var popup = ObjectPooler.SpawnFromPoolUI<IHeroInformationPopup>(PoolObject.PopHeroInformation, UiLayers.Current?.SystemRoot);
         popup.Initialized(unit, type, isArena);
     }
 }

@@ -1,6 +1,5 @@
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.UI;
-using Umbrafell.Lobby;
 
 namespace Umbrafell.App;
 
@@ -9,6 +8,9 @@ public sealed class UIPopupBase : NodeComponent, IUIElement
 {
     public FadeGroup? _canvasGroup;
     bool _closing;
+
+    /// <summary>The popup hid itself (its own close, not <see cref="Close"/>): whoever keeps it in a stack lets go of it.</summary>
+    public event Action<UIPopupBase>? Hidden;
 
     protected override void OnCreated() => _canvasGroup = Node.Get<FadeGroup>();
 
@@ -28,9 +30,8 @@ public sealed class UIPopupBase : NodeComponent, IUIElement
         onComplete?.Invoke();
     }
 
-    // A popup that hides itself leaves the manager's stacks at once.
     protected override void OnDeactivated()
     {
-        if (!_closing) LobbyUIManager.Instance?.Forget(this);
+        if (!_closing) Hidden?.Invoke(this);
     }
 }

@@ -1,5 +1,4 @@
 using Umbrafell.Engine.Core;
-using Umbrafell.Lobby;
 
 namespace Umbrafell.App;
 
@@ -7,6 +6,9 @@ namespace Umbrafell.App;
 public sealed class UIWindowBase : NodeComponent, IUIElement
 {
     bool _closing;
+
+    /// <summary>The window hid itself (its own close, not <see cref="Close"/>): whoever keeps it in a stack lets go of it.</summary>
+    public event Action<UIWindowBase>? Hidden;
 
     public void Open() => Node.SetActive(true);
 
@@ -17,9 +19,9 @@ public sealed class UIWindowBase : NodeComponent, IUIElement
         finally { _closing = false; }
     }
 
-    // A window that hides itself leaves the manager's stack at once, so a later close never hits a re-spawned instance.
+    // Raised at once, so a later close never hits a re-spawned instance.
     protected override void OnDeactivated()
     {
-        if (!_closing) LobbyUIManager.Instance?.Forget(this);
+        if (!_closing) Hidden?.Invoke(this);
     }
 }

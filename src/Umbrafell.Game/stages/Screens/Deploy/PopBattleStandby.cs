@@ -12,7 +12,7 @@ namespace Umbrafell.Stages.Screens;
 /// The standby list: heroes outside the party and below their maximum level, in the order they were added, who
 /// fill party places that fall empty. Confirm sends the list when it changed; close keeps the edits unsent.
 /// </summary>
-public sealed class PopBattleStandby : NodeComponent, IBattleStandbyList
+public sealed class PopBattleStandby : NodeComponent
 {
     public UiButton? closeButton, confirmButton, resetButton, tutorialForceReplayButton;
     public UnitSortDropdown? unitSortDropdown;
@@ -47,7 +47,7 @@ public sealed class PopBattleStandby : NodeComponent, IBattleStandbyList
             p.closeButton = close; p.confirmButton = confirm; p.resetButton = reset; p.tutorialForceReplayButton = replay;
             p.unitSortDropdown = sort; p.unitList = list; p.standbyCount = count;
         });
-        sort.popBattleStandby = popup;
+        sort.sortUnits = popup.SortUnits;
         ScreenParts.OnTap(close, popup.OnClickCloseButton);
         ScreenParts.OnTap(confirm, popup.OnClickConfirmButton);
         ScreenParts.OnTap(reset, popup.OnClickResetButton);
@@ -55,6 +55,14 @@ public sealed class PopBattleStandby : NodeComponent, IBattleStandbyList
     });
 
     static SaveData Save => ScreenParts.Save;
+
+    /// <summary>The sort control's sort: the standby candidates, in the chosen order.</summary>
+    List<UnitData>? SortUnits(UnitSortType type, bool descending)
+    {
+        battleStandbyUnits = Heroes.UnitManager.Sort(battleStandbyUnits, type, descending);
+        InitializedUnitList();
+        return null;
+    }
 
     public void InitializedPop()
     {

@@ -107,7 +107,7 @@ public sealed class PopStageDeployUnit : NodeComponent
 
     void Connect()
     {
-        if (unitSortDropdown is not null) unitSortDropdown.popStageDeployUnit = this;
+        if (unitSortDropdown is not null) unitSortDropdown.sortUnits = SortUnits;
     }
 
     public void InitializedWindow()
@@ -220,21 +220,50 @@ public sealed class PopStageDeployUnit : NodeComponent
             var unit = string.IsNullOrEmpty(id) ? null : owned.FirstOrDefault(u => u.unitSaveData.uniqueId == id);
             if (unit != null)
             {
-                slot.InitializedDeploySlot(unit, i);
+                slot.InitializedDeploySlot(unit, i, tapped => OnClickDeployUnit(tapped, unit));
                 slot.UpdateBlankSelectSlot(false);
             }
             else
             {
-                slot.OnBlankSlot(i);
+                slot.OnBlankSlot(i, OnBlankSlotClick);
                 slot.UpdateBlankSelectSlot(i == currentSelectBlankSlotIndex);
             }
         }
     }
 
+    /// <summary>A tapped hero leaves the party of the chosen stage; its place becomes the selected one.</summary>
+    public void OnClickDeployUnit(HeroSlot slot, UnitData unitData)
+    {
+        var key = EditedDungeonKey;
+        if (DataManager.Instance?.saveData is { } save) EpisodeParty.RemoveUnitFromDungeon(save, key, unitData.unitSaveData);
+        currentSelectBlankSlotIndex = slot.blankSlotIndex;
+        InitializedDeployList(key);
+        InitializedUnitList(key);
+    }
+
+    /// <summary>A tapped empty place becomes the selected one.</summary>
+    public void OnBlankSlotClick(HeroSlot slot)
+    {
+        currentSelectBlankSlotIndex = slot.blankSlotIndex;
+        InitializedDeployList(EditedDungeonKey);
+    }
+
+    // The party being edited is the chosen stage's.
+    static string EditedDungeonKey => EpisodeDataManager.Instance?.GetDungeonKey() ?? "";
+
     public void InitializedUnitList(string dungeonKey)
     {
         ShowUnitRows(Heroes.UnitManager.Sort(Heroes.UnitManager.Instance.unitDatas, UnitSortType.Rank, true));
         unitSortDropdown?.ApplyCurrentSort(UnitSortType.Rank, true);
+    }
+
+    /// <summary>The sort control's sort: every owned hero, in the chosen order.</summary>
+    List<UnitData>? SortUnits(UnitSortType type, bool descending)
+    {
+        if (unitListRoot is null) return null;
+        var sorted = Heroes.UnitManager.Sort(Heroes.UnitManager.Instance.unitDatas, type, descending);
+        ShowUnitRows(sorted);
+        return sorted;
     }
 
     /// <summary>One roster row per hero in the given order, marked when the hero is in the current party.</summary>
