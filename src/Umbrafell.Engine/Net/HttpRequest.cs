@@ -269,6 +269,15 @@ public sealed class HttpRequest : IDisposable
         lock (_gate) _completion ??= completion;
     }
 
+    /// <summary>Whether the result is in, shown or not.</summary>
+    internal bool HasAnswer
+    {
+        get
+        {
+            lock (_gate) return _completion is not null;
+        }
+    }
+
     /// <summary>Frame step 3: shows the result, or ends the request when its time-out has passed. True when done.</summary>
     internal bool Publish(double realTime)
     {

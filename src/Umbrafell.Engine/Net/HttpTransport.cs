@@ -78,6 +78,18 @@ public sealed class HttpTransport : IFrameService, IDisposable
         get { lock (_gate) return _inFlight.Count; }
     }
 
+    /// <summary>
+    /// Requests in flight whose reply (or failure) is in but not yet shown, which the next frame step 3 will do: a
+    /// driver stepping frames by the real clock need not wait out a frame for these.
+    /// </summary>
+    public int AnsweredCount
+    {
+        get
+        {
+            lock (_gate) return _inFlight.Count(r => r.HasAnswer);
+        }
+    }
+
     internal HttpClient Client => _client;
 
     internal double Now() => _realTime();

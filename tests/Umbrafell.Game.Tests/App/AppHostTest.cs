@@ -15,11 +15,13 @@ public abstract class AppHostTest : IDisposable
 {
     protected readonly HeadlessHost Host;
     protected readonly CaptureLogSink LogLines = new();
+    // A folder of its own: preferences left by an earlier test, or by a run in another process, must not reach this one.
+    readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-app-tests", Guid.NewGuid().ToString("N"));
 
     protected AppHostTest()
     {
         Log.SetSinks(LogLines);
-        Host = new HeadlessHost(new EngineSettings { Seed = 11, DataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-app-tests") });
+        Host = new HeadlessHost(new EngineSettings { Seed = 11, DataFolder = _dataFolder });
         Host.Start();
     }
 
@@ -27,5 +29,6 @@ public abstract class AppHostTest : IDisposable
     {
         Host.Shutdown();
         Log.SetSinks(new ConsoleLogSink());
+        try { Directory.Delete(_dataFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -15,12 +15,13 @@ public sealed class GameContextTests : IDisposable
     readonly DataFolder _previousFolder = LocalSnapshotStore.Folder;
     readonly HeadlessHost _host;
     readonly GameContext _game;
+    readonly string _folder = Path.Combine(Path.GetTempPath(), "umbrafell-context-tests", Guid.NewGuid().ToString("N"));
 
     public GameContextTests()
     {
         Log.SetSinks(_log);
         Assert.True(GameBoot.LoadStaticData());
-        _host = new HeadlessHost(new EngineSettings { Seed = 5, DataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-context-tests") });
+        _host = new HeadlessHost(new EngineSettings { Seed = 5, DataFolder = _folder });
         _game = GameBoot.Install(_host, new DateTimeOffset(2026, 3, 1, 9, 0, 0, TimeSpan.Zero));
         _host.Start();
         _game.App.OpenIntro();
@@ -36,6 +37,7 @@ public sealed class GameContextTests : IDisposable
         UfTimeService.Device = _previousClock;
         LocalSnapshotStore.Folder = _previousFolder;
         Log.SetSinks(new ConsoleLogSink());
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     [Fact]

@@ -11,7 +11,8 @@ public sealed class TablesReadAheadTests
 {
     static AppServices InstallOnNewHost(Action<AppServices> use)
     {
-        var host = new HeadlessHost(new EngineSettings { Seed = 3, DataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-tables-ahead") });
+        var folder = Path.Combine(Path.GetTempPath(), "umbrafell-tables-ahead", Guid.NewGuid().ToString("N"));
+        var host = new HeadlessHost(new EngineSettings { Seed = 3, DataFolder = folder });
         try
         {
             host.Start();
@@ -22,6 +23,7 @@ public sealed class TablesReadAheadTests
         finally
         {
             host.Shutdown();
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 

@@ -5,8 +5,7 @@ using Umbrafell.Data;
 
 namespace Umbrafell.Game.Tests.Arena;
 
-/// <summary>What the arena's screens read and write without drawing: texts, the lenient log rows, the session cache.</summary>
-[Collection(App.AppHostCollection.Name)]
+/// <summary>What the arena's screens read and write without drawing: texts, the lenient log rows, the stored session's form.</summary>
 public sealed class ArenaScreenRulesTests
 {
     [Theory]
@@ -118,7 +117,12 @@ public sealed class ArenaScreenRulesTests
         var json = ArenaAttackSessionCache.PersistedJson(" b1 ", ["x", "y"], new DateTime(2026, 3, 4, 9, 0, 0, DateTimeKind.Utc));
         Assert.Equal("{\"batchId\":\"b1\",\"attackedIds\":[\"x\",\"y\"],\"savedAtUtcIso\":\"2026-03-04T09:00:00.0000000Z\"}", json);
     }
+}
 
+/// <summary>The attack tab's session cache: process-wide, and the attack window of the host tests keeps it too.</summary>
+[Collection(App.AppHostCollection.Name)]
+public sealed class ArenaSessionCacheTests
+{
     [Fact]
     public void The_session_keeps_its_marks_for_the_same_batch_and_drops_them_for_another_or_a_forced_refresh()
     {

@@ -52,9 +52,10 @@ public class BackendHost : IDisposable
 
     /// <summary>
     /// Steps frames until the condition holds. A frame that waits for a reply takes its length in real time, so the
-    /// requests' time-outs mean what they say however busy the machine is; other frames run at once. Retry pauses
-    /// run on timers that no frame waits for, so the budget is never shorter than the real time its frames stand
-    /// for: once the frames are spent early, the steps go on at a frame's length each until that time is up.
+    /// requests' time-outs mean what they say however busy the machine is; it ends early once every reply is in,
+    /// since no time-out is then running. Other frames run at once. Retry pauses run on timers that no frame waits
+    /// for, so the budget is never shorter than the real time its frames stand for: once the frames are spent early,
+    /// the steps go on at a frame's length each until that time is up.
     /// </summary>
     public bool StepUntil(Func<bool> condition, int maxFrames = 3000)
     {
@@ -68,7 +69,12 @@ public class BackendHost : IDisposable
             Host.Step(1, HeadlessHost.DefaultDelta);
             if (http.InFlightCount == 0 && frame < maxFrames) continue;
             var due = frameStart + TimeSpan.FromSeconds(HeadlessHost.DefaultDelta);
-            if (due > clock.Elapsed) Thread.Sleep(due - clock.Elapsed);
+            if (frame >= maxFrames)
+            {
+                if (due > clock.Elapsed) Thread.Sleep(due - clock.Elapsed);
+                continue;
+            }
+            while (clock.Elapsed < due && http.AnsweredCount < http.InFlightCount) Thread.Sleep(1);
         }
         return condition();
     }

@@ -20,6 +20,7 @@ public sealed class BattleSceneTests : IDisposable
     readonly DataFolder _previousFolder = LocalSnapshotStore.Folder;
     readonly HeadlessHost _host;
     readonly AppServices _app;
+    readonly string _folder = Path.Combine(Path.GetTempPath(), "umbrafell-battle-scene-tests", Guid.NewGuid().ToString("N"));
     readonly BattleSounds _sounds;
 
     public BattleSceneTests()
@@ -28,7 +29,7 @@ public sealed class BattleSceneTests : IDisposable
         _host = new HeadlessHost(new EngineSettings
         {
             Seed = BattleHostTest.Seed,
-            DataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-battle-scene-tests"),
+            DataFolder = _folder,
         });
         Assert.True(GameBoot.LoadStaticData());
         _app = GameBoot.Install(_host, new DateTimeOffset(2026, 3, 1, 9, 0, 0, TimeSpan.Zero)).App;
@@ -45,6 +46,7 @@ public sealed class BattleSceneTests : IDisposable
         UfTimeService.Device = _previousClock;
         LocalSnapshotStore.Folder = _previousFolder;
         Log.SetSinks(new ConsoleLogSink());
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     /// <summary>Starts the switch on the persistent fade manager and steps until the battle scene is built.</summary>

@@ -81,10 +81,13 @@ public sealed class EquipmentPopupTests(LocalServer server) : IClassFixture<Loca
 
     static string Worn(StageDevice device) => device.Save.unitSaveData![0].GetEquipmentUniqueId(EquipmentType.Weapon) ?? "";
 
-    /// <summary>Both saves at one version, once the mission progress the change made has been delivered.</summary>
+    /// <summary>
+    /// Both saves at one version once the device is quiet. The mission progress the change made is held (see
+    /// <see cref="StageDevice.HoldQuestProgress"/>): its outbox keeps pumping and never sends, so it is no sign of settling.
+    /// </summary>
     static void AssertMirrored(StageDevice device)
     {
-        device.StepUntil(() => !Umbrafell.Quests.QuestService.Outbox.IsPumping && !Umbrafell.SeasonPass.SeasonPassQuestService.Outbox.IsPumping);
+        device.StepUntilQuiet(() => device.ServerSave.serverSaveVersion == device.Save.serverSaveVersion);
         Assert.Equal(device.ServerSave.serverSaveVersion, device.Save.serverSaveVersion);
     }
 

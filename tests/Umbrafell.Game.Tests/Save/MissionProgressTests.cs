@@ -2,14 +2,9 @@ using Umbrafell.Data;
 
 namespace Umbrafell.Game.Tests.Save;
 
-[Collection(SaveCollection.Name)]
-public sealed class MissionProgressTests : IDisposable
+/// <summary>Quest entries and their reset categories: no date is read, so nothing needs pinning.</summary>
+public sealed class QuestProgressEntryTests
 {
-    readonly ZoneAndCulture _pins = new("Asia/Seoul", "ko-KR");
-    static readonly DateTime D = new(2025, 3, 10, 0, 0, 0, DateTimeKind.Local);
-
-    public void Dispose() => _pins.Dispose();
-
     [Fact]
     public void Quest_entries_keep_the_larger_goal_and_reset_by_category()
     {
@@ -45,6 +40,16 @@ public sealed class MissionProgressTests : IDisposable
     [InlineData("9", MissionResetCategory.None)]
     public void Reset_categories_parse_leniently(string? text, MissionResetCategory expected) =>
         Assert.Equal(expected, ResettableQuestProgressData.ParseResetCategory(text));
+}
+
+/// <summary>Mission and event progress read in the process zone and calendar, which these tests pin.</summary>
+[Collection(SaveCollection.Name)]
+public sealed class MissionProgressTests : IDisposable
+{
+    readonly ZoneAndCulture _pins = new("Asia/Seoul", "ko-KR");
+    static readonly DateTime D = new(2025, 3, 10, 0, 0, 0, DateTimeKind.Local);
+
+    public void Dispose() => _pins.Dispose();
 
     [Theory]
     [InlineData(-2, EventDisplayState.Expired)]

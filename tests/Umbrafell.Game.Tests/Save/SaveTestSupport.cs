@@ -56,12 +56,14 @@ public abstract class SaveTest : IDisposable
     protected readonly CaptureLogSink LogLines = new();
     protected readonly PinnedClock Clock = new(new DateTime(2025, 3, 14, 1, 2, 3, DateTimeKind.Utc));
     protected readonly string Folder = Path.Combine(Path.GetTempPath(), "umbrafell-save-" + Guid.NewGuid().ToString("N"));
+    // The host's own files (preferences) beside the snapshot's folder, never in the machine's game folder.
+    string HostFolder => Folder + "-host";
     protected readonly DataManager Holder;
 
     protected SaveTest()
     {
         Log.SetSinks(LogLines);
-        Host = new HeadlessHost(new EngineSettings { Seed = 11 });
+        Host = new HeadlessHost(new EngineSettings { Seed = 11, DataFolder = HostFolder });
         Host.Start();
         UfTimeService.Device = Clock;
         UfTimeService.ResetCorrection();
@@ -79,5 +81,6 @@ public abstract class SaveTest : IDisposable
         Log.SetSinks(new ConsoleLogSink());
         Pins.Dispose();
         try { Directory.Delete(Folder, recursive: true); } catch (DirectoryNotFoundException) { }
+        try { Directory.Delete(HostFolder, recursive: true); } catch (DirectoryNotFoundException) { }
     }
 }

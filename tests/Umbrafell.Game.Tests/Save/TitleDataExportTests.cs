@@ -5,17 +5,12 @@ using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Game.Tests.Save;
 
-[Collection(SaveCollection.Name)]
 public sealed class TitleDataExportTests : IDisposable
 {
     readonly string _output = Path.Combine(Path.GetTempPath(), "umbrafell-titledata-" + Guid.NewGuid().ToString("N"));
-    readonly CaptureLogSink _log = new();
-
-    public TitleDataExportTests() => Log.SetSinks(_log);
 
     public void Dispose()
     {
-        Log.SetSinks(new ConsoleLogSink());
         try { Directory.Delete(_output, recursive: true); } catch (DirectoryNotFoundException) { }
     }
 
@@ -89,28 +84,6 @@ public sealed class TitleDataExportTests : IDisposable
     }
 
     [Fact]
-    public void Mission_ids_fall_back_to_the_asset_name_and_duplicates_are_reported()
-    {
-        var unnamed = new QuestMissionData { missionId = "  ", assetName = "Quest_Asset", title = "T" };
-        Assert.Equal("Quest_Asset", QuestTitleDataExporter.MapMission(unnamed).id);
-        Assert.False(QuestTitleDataExporter.DebugCheckDuplicateMissionIds([unnamed], null, null, null));
-
-        var blank = new QuestMissionData { missionId = "", assetName = "", title = "Nameless" };
-        Assert.True(QuestTitleDataExporter.DebugCheckDuplicateMissionIds([blank], null, null, null));
-        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Text ==
-            "[Quest Exporter] ❌ missionId validation FAILED\n- Invalid (empty) ids: 1\n    • daily[0]  (EMPTY id)  title='Nameless'  asset=''");
-
-        _log.Clear();
-        var spaced = new QuestMissionData { missionId = " Q1 ", title = "A", assetName = "a" };
-        Assert.Equal(" Q1 ", QuestTitleDataExporter.MapMission(spaced).id);
-        Assert.True(QuestTitleDataExporter.DebugCheckDuplicateMissionIds([spaced], [new QuestMissionData { missionId = "Q1", title = "B", assetName = "b" }], null,
-            [null!, new QuestStageGroup { quests = [new QuestMissionData { missionId = "Q2" }] }]));
-        Assert.Equal(
-            "[Quest Exporter] ❌ missionId validation FAILED\n- Duplicate ids: 1\n    - id='Q1' (2x)\n        • daily[0]  title='A'  asset='a'\n        • weekly[0]  title='B'  asset='b'",
-            Assert.Single(_log.Lines).Text);
-    }
-
-    [Fact]
     public void Rewards_of_events_quests_and_the_season_pass_keep_their_own_set_rules()
     {
         var quest = QuestTitleDataExporter.MapMission(new QuestMissionData
@@ -140,26 +113,6 @@ public sealed class TitleDataExportTests : IDisposable
     }
 
     [Fact]
-    public void Weekly_arena_rewards_cover_the_first_ranks_given_and_warn_about_the_rest()
-    {
-        var exporter = new WeeklyArenaRewardExporterOnAwake
-        {
-            arenaManagerRewardDatas = Enumerable.Range(0, 13).Select(i => new WeeklyArenaReward { rewards = [Reward(ItemType.Gem, "Gem", 10 * i)] }).ToList(),
-        };
-        var root = exporter.BuildRoot();
-        Assert.Equal(13, root.RewardsByTierId.Count);
-        Assert.Equal("GLD5", root.RewardsByTierId.Keys.Last());
-        Assert.Equal(120, root.RewardsByTierId["GLD5"][0].count);
-        Assert.Contains(_log.Lines, l => l.Text == "[WeeklyArenaRewardExporter] rewardDatas.Count(13) != RankCount(14) → 앞 13개만 내보냄");
-
-        Assert.Empty(new WeeklyArenaRewardExporterOnAwake().BuildRoot().RewardsByTierId);
-        exporter.useArenaManagerInstance = false;
-        exporter.manualRewardDatas = [new WeeklyArenaReward()];
-        Assert.Equal(["BRZ1"], exporter.BuildRoot().RewardsByTierId.Keys);
-        Assert.Contains(_log.Lines, l => l.Text.StartsWith("[WeeklyArenaRewardExporter] manualRewardDatas.Count(1)", StringComparison.Ordinal));
-    }
-
-    [Fact]
     public void Dungeon_entries_follow_the_stage_lists()
     {
         var episode = new SbEpisodeData
@@ -180,5 +133,61 @@ public sealed class TitleDataExportTests : IDisposable
         Assert.Null(config.entries[1].battleRewards.equipmentsRange);
         Assert.Equal(14, new DungeonTitleDataExporterMb().EnumerateAllDungeonSeries().Count());
         Assert.Equal("a_b_c.json", DungeonTitleDataExporterMb.SanitizeFileName("a/b\0c.json"));
+    }
+}
+
+/// <summary>The exporters' warnings, read from the process's log, which these tests take over while they run.</summary>
+[Collection(SaveCollection.Name)]
+public sealed class TitleDataExportWarningTests : IDisposable
+{
+    readonly CaptureLogSink _log = new();
+
+    public TitleDataExportWarningTests() => Log.SetSinks(_log);
+
+    public void Dispose() => Log.SetSinks(new ConsoleLogSink());
+
+    static RewardData Reward(ItemType type, string id, int amount, EquipmentSet set = EquipmentSet.None, int rank = 0) =>
+        new(new BaseRewardData(type, id, set, amount, rank));
+
+    [Fact]
+    public void Mission_ids_fall_back_to_the_asset_name_and_duplicates_are_reported()
+    {
+        var unnamed = new QuestMissionData { missionId = "  ", assetName = "Quest_Asset", title = "T" };
+        Assert.Equal("Quest_Asset", QuestTitleDataExporter.MapMission(unnamed).id);
+        Assert.False(QuestTitleDataExporter.DebugCheckDuplicateMissionIds([unnamed], null, null, null));
+
+        var blank = new QuestMissionData { missionId = "", assetName = "", title = "Nameless" };
+        Assert.True(QuestTitleDataExporter.DebugCheckDuplicateMissionIds([blank], null, null, null));
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Text ==
+            "[Quest Exporter] ❌ missionId validation FAILED\n- Invalid (empty) ids: 1\n    • daily[0]  (EMPTY id)  title='Nameless'  asset=''");
+
+        _log.Clear();
+        var spaced = new QuestMissionData { missionId = " Q1 ", title = "A", assetName = "a" };
+        Assert.Equal(" Q1 ", QuestTitleDataExporter.MapMission(spaced).id);
+        Assert.True(QuestTitleDataExporter.DebugCheckDuplicateMissionIds([spaced], [new QuestMissionData { missionId = "Q1", title = "B", assetName = "b" }], null,
+            [null!, new QuestStageGroup { quests = [new QuestMissionData { missionId = "Q2" }] }]));
+        Assert.Equal(
+            "[Quest Exporter] ❌ missionId validation FAILED\n- Duplicate ids: 1\n    - id='Q1' (2x)\n        • daily[0]  title='A'  asset='a'\n        • weekly[0]  title='B'  asset='b'",
+            Assert.Single(_log.Lines).Text);
+    }
+
+    [Fact]
+    public void Weekly_arena_rewards_cover_the_first_ranks_given_and_warn_about_the_rest()
+    {
+        var exporter = new WeeklyArenaRewardExporterOnAwake
+        {
+            arenaManagerRewardDatas = Enumerable.Range(0, 13).Select(i => new WeeklyArenaReward { rewards = [Reward(ItemType.Gem, "Gem", 10 * i)] }).ToList(),
+        };
+        var root = exporter.BuildRoot();
+        Assert.Equal(13, root.RewardsByTierId.Count);
+        Assert.Equal("GLD5", root.RewardsByTierId.Keys.Last());
+        Assert.Equal(120, root.RewardsByTierId["GLD5"][0].count);
+        Assert.Contains(_log.Lines, l => l.Text == "[WeeklyArenaRewardExporter] rewardDatas.Count(13) != RankCount(14) → 앞 13개만 내보냄");
+
+        Assert.Empty(new WeeklyArenaRewardExporterOnAwake().BuildRoot().RewardsByTierId);
+        exporter.useArenaManagerInstance = false;
+        exporter.manualRewardDatas = [new WeeklyArenaReward()];
+        Assert.Equal(["BRZ1"], exporter.BuildRoot().RewardsByTierId.Keys);
+        Assert.Contains(_log.Lines, l => l.Text.StartsWith("[WeeklyArenaRewardExporter] manualRewardDatas.Count(1)", StringComparison.Ordinal));
     }
 }
