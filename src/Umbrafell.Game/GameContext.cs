@@ -155,21 +155,19 @@ public sealed class GameContext
         // Heroes wear what the current save holds, so every hero built from it carries its pieces' lines and sets;
         // an arena opponent's heroes wear the gear its listing registered, kept apart from the player's.
         units.Context.EquipmentPool = Equipment.EquipmentManager.Instance;
-        Equipment.EquipmentStandIns.CurrentEquipped = static () => Equipment.EquipmentSelectionManager.Instance.currentEquippedData;
-        Equipment.EquipmentStandIns.EquipChosenAtOnce = static () => _ = Equipment.EquipmentSelectionManager.Instance.EquipChosenAtOnce();
+        var selection = Equipment.EquipmentSelectionManager.Instance;
+        Equipment.EquipmentStandIns.CurrentEquipped = () => selection.currentEquippedData;
+        Equipment.EquipmentStandIns.EquipChosenAtOnce = () => _ = selection.EquipChosenAtOnce();
         Equipment.EquipmentStandIns.RegenTick = Equipment.ResourceRegenApi.TickCoroutine;
         // Hero progression: the account level takes account experience, upgrades report to the missions.
         Heroes.HeroWiring.Install(units);
         // A codex slot's click claims the hero's one-time reward on the server.
         Heroes.HeroStandIns.GiveCodexUnitReward = static (claimed, hero) => _ = Rewards.CodexUnitReward.Give(claimed, hero);
-        // The summon badge follows the orbs: lobby entry, summons and shop grants refresh it.
-        Rewards.RewardStandIns.RefreshSummonBadge = Rewards.TavernRedDot.Refresh;
         // Local notifications: the channel at load, and the binder that schedules at each pause in any scene.
         Rewards.LocalNotificationManager.Initialize();
         Rewards.EnergyNotificationBinder.Attach(host);
         // The store review prompt the lobby asks for after an early victory.
         Rewards.ReviewPromptManager.Attach(host);
-        // The lobby's hero lists (the party deploy roster, the standby list) show the save's heroes.
         // Lobby entry refunds the starts whose battle never began.
         Lobby.LobbyManager.ReconcileOnLobbyEnter = static (minAgeSec, limit) => Stages.DungeonStartReconcileService.ReconcileOnLobbyEnter(minAgeSec, limit);
 
@@ -210,7 +208,7 @@ public sealed class GameContext
     /// <summary>
     /// The names of what the game reads that is unset now, empty once <see cref="Install"/> has run: the managers
     /// and services that must exist, then every static delegate hook of the game that holds null (found by
-    /// <see cref="UnsetHooks"/>; the stand-in holders and the hooks marked optional are left out).
+    /// <see cref="UnsetHooks"/>; the hooks marked optional are left out).
     /// </summary>
     public static IReadOnlyList<string> FindUnwired()
     {

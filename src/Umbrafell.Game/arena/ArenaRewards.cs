@@ -23,7 +23,7 @@ public static class ArenaRewards
         // The badge that offered the claim goes out, and the gems may light the tavern's.
         ArenaRedDotSource.ClaimMade();
         RedDotManager.TryRefreshAll();
-        Rewards.RewardStandIns.RefreshSummonBadge();
+        Rewards.TavernRedDot.Refresh();
         try
         {
             UIRewardResultUtil.PopRewardResult(GrantsToBaseRewardData(granted), ResultTitle);

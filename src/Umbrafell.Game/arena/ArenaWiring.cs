@@ -5,8 +5,8 @@ public static class ArenaWiring
 {
     public static void Install(Data.StaticGameData? data = null)
     {
-        ArenaManager.Instance ??= new ArenaManager();
-        if (data is not null) ArenaManager.Instance.rewardDatas = [.. data.arenaWeeklyRewards.rewardDatas];
+        var arena = ArenaManager.Instance ??= new ArenaManager();
+        if (data is not null) arena.rewardDatas = [.. data.arenaWeeklyRewards.rewardDatas];
         ArenaStandIns.SyncDefenceOncePerLogin = ArenaDefenceLoginSyncSender.FireAndForgetSyncOncePerLogin;
         ArenaStandIns.ResetLoginSessionGate = ArenaDefenceLoginSyncSender.ResetLoginSessionGate;
         ArenaStandIns.ConfirmDefence = ArenaDefenceConfirmSender.FireAndForgetConfirm;

@@ -7,8 +7,8 @@ using Umbrafell.Engine.Rendering;
 namespace Umbrafell;
 
 /// <summary>
-/// The intro screen until the title flow exists: the game's name, its tagline in the text language and the version
-/// over a dark backdrop of dusk-coloured bands and a faint tile grid, all drawn from code.
+/// The title screen's backdrop, under the intro's login and start controls: the game's name, its tagline in the text
+/// language and the version over dusk-coloured bands and a faint tile grid, all drawn from code.
 /// </summary>
 public sealed class IntroPlaceholder : NodeComponent, IDrawable
 {

@@ -20,12 +20,6 @@ public sealed class UnsetHooksTests
         public static string? NotADelegate { get; set; }
     }
 
-    [StandIns("a feature not built yet")]
-    static class Waiting
-    {
-        public static Action? NoStandInYet { get; set; }
-    }
-
     sealed class Component
     {
         public Action? InstanceSeam { get; set; }
@@ -38,9 +32,9 @@ public sealed class UnsetHooksTests
 #pragma warning restore CS0067, CS0649
 
     [Fact]
-    public void Only_settable_static_delegates_that_hold_null_are_named_and_the_holders_and_optional_ones_are_left_out()
+    public void Only_settable_static_delegates_that_hold_null_are_named_and_optional_ones_are_left_out()
     {
-        var unset = UnsetHooks.In([typeof(Wiring), typeof(Waiting), typeof(Component)]);
+        var unset = UnsetHooks.In([typeof(Wiring), typeof(Component)]);
         Assert.Equal(
             ["UnsetHooksTests.Wiring.InternalUnset", "UnsetHooksTests.Wiring.Unset", "UnsetHooksTests.Wiring.UnsetField"],
             unset);

@@ -97,11 +97,11 @@ public sealed class LobbyBadgeTests : LobbyHostTest
 
         var save = DataManager.Instance!.saveData;
         (save.inventoryData ??= new()).AddToInventory(new ItemData(GachaBanners.OrbItem(SummonType.Raider), 1, 0, ItemType.General));
-        RewardStandIns.RefreshSummonBadge();
+        TavernRedDot.Refresh();
         Assert.True(home.ActiveSelf && navigation.ActiveSelf);
 
         save.inventoryData.RemoveItem(GachaBanners.OrbItem(SummonType.Raider), 1);
-        RewardStandIns.RefreshSummonBadge();
+        TavernRedDot.Refresh();
         Assert.False(home.ActiveSelf || navigation.ActiveSelf);
     }
 }

@@ -6,7 +6,7 @@ namespace Umbrafell.App;
 /// <summary>
 /// Finds the static hooks that are still unset: every static delegate-typed property or field that code outside
 /// its class can set (a public or internal setter, a writable field that is not an event) and that holds null.
-/// The <see cref="StandInsAttribute"/> holders and the <see cref="OptionalHookAttribute"/> members are left out.
+/// The <see cref="OptionalHookAttribute"/> members are left out.
 /// </summary>
 public static class UnsetHooks
 {
@@ -56,8 +56,7 @@ public static class UnsetHooks
 
     static bool IsScanned(Type type) =>
         !type.ContainsGenericParameters
-        && !type.IsDefined(typeof(CompilerGeneratedAttribute), false)
-        && !type.IsDefined(typeof(StandInsAttribute), false);
+        && !type.IsDefined(typeof(CompilerGeneratedAttribute), false);
 
     static bool IsHook(PropertyInfo property) =>
         IsDelegate(property.PropertyType)

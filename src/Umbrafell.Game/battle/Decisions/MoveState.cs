@@ -12,40 +12,22 @@ namespace Umbrafell.Battle.Decisions;
 /// path one cell per move and strike as soon as a move is left and an opponent is in reach. The skills of the
 /// move timing run once, just before the unit attacks or ends its turn.
 /// </summary>
-public sealed class MoveState : BaseState
+public sealed class MoveState(Unit attacker) : OneUnitState(nameof(MoveState), attacker)
 {
-    Unit _attacker;
-
-    public MoveState(Unit attacker) : base(nameof(MoveState)) => _attacker = attacker;
-
     /// <summary>The state aimed at the unit, kept by the battle (see <see cref="UnitStates"/>).</summary>
-    public static MoveState For(Unit attacker)
-    {
-        var kept = UnitStates.Kept;
-        var state = kept is null ? new MoveState(attacker) : kept.Move ??= new MoveState(attacker);
-        state._attacker = attacker;
-        return state;
-    }
+    public static MoveState For(Unit attacker) => Aim(UnitStates.Kept is { } kept ? kept.Move ??= new(attacker) : new(attacker), attacker);
 
-    StartSteps? _start;
-
-    public override IEnumerator Start()
-    {
-        var steps = StateSteps.Take(ref _start);
-        steps.Unit = _attacker;
-        return steps;
-    }
+    public override IEnumerator Start() => Run<StartSteps>();
 
     /// <summary>
     /// The move phase as numbered steps: a strike from where the unit stands, or the walk along a path one cell per
     /// move with a strike as soon as a move is left and an opponent is in reach.
     /// </summary>
-    sealed class StartSteps : StateSteps
+    sealed class StartSteps : OneUnitSteps
     {
         const int Begin = 0, StoodStill = 1, Walk = 2, Moved = 3, Cleared = 4, Waited = 5, Arrived = 6, Walked = 7,
             TurnEnd = 8, Strike = 9, StrikeShown = 10, Attack = 11;
 
-        public Unit Unit = null!;
         List<GridCell>? _path;
         Unit? _lockTarget;
         int _next;
@@ -152,7 +134,7 @@ public sealed class MoveState : BaseState
 
         protected override void Forget()
         {
-            Unit = null!;
+            base.Forget();
             _path = null;
             _lockTarget = null;
             _arrived = null;

@@ -59,8 +59,6 @@ public sealed class LobbyManager : NodeComponent
     public static Func<int, int, IEnumerator>? ReconcileOnLobbyEnter { get; set; }
     /// <summary>The last battle's result, when the battle result service is connected.</summary>
     public static Func<ILobbyBattleResults?> BattleResults { get; set; } = static () => null;
-    /// <summary>The entry steps, in order, for the log and the tests.</summary>
-    public static event Action<string>? EntryStep;
 
     // ------------------------------------------------------------ life
 
@@ -94,11 +92,7 @@ public sealed class LobbyManager : NodeComponent
         return lm is not null && lm.IsActiveAndEnabled;
     }
 
-    static void Step(string name)
-    {
-        Log.Info("[LobbyManager] entry: " + name);
-        EntryStep?.Invoke(name);
-    }
+    static void Step(string name) => Log.Info("[LobbyManager] entry: " + name);
 
     IEnumerator EnterLobbySequence()
     {

@@ -69,7 +69,7 @@ public sealed class LobbyIdleState(LobbyScreen screen, bool askedAsPopup) : Lobb
 
     protected override void Started()
     {
-        Rewards.RewardStandIns.RefreshSummonBadge();
+        Rewards.TavernRedDot.Refresh();
         if (!AtEntry) ShowReachedLevelsIfClear();
     }
 

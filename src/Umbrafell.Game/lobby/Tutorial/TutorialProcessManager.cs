@@ -141,8 +141,6 @@ public sealed class TutorialProcessManager : NodeComponent
     public DialogueBox? Dialogue => _dialogue;
     public TutorialMask? Mask => _mask;
 
-    public static event Action<string>? Completed;
-
     protected override void OnCreated() => Singleton.Claim(ref _instance, this);
 
     protected override void OnDestroyed()
@@ -350,7 +348,6 @@ public sealed class TutorialProcessManager : NodeComponent
             LocalSnapshotStore.ApplySaveVersion(reply.saveVersion, "Tutorial");
             LocalSnapshotStore.SavePayload("Tutorial");
             Log.Info("[TutorialProcessManager] tutorial " + id + " completed");
-            Completed?.Invoke(id);
         });
     }
 

@@ -53,7 +53,7 @@ public static class SummonFlow
         SaveDataPatcherGachaUnit.ApplyGachaDelta(save, result.ToSaveDelta(), AddServerHero);
         ApplyCostAppliedToLocalInventory(save, result.CostApplied);
         Heroes.UnitManager.SyncCodexProgress();
-        RewardStandIns.RefreshSummonBadge();
+        TavernRedDot.Refresh();
         LocalSnapshotStore.SavePayload("UnitGachaResult");
         return new SummonOutcome(true, true, null);
     }

@@ -124,7 +124,7 @@ public static partial class PlayFabMailManager
             shown.Add(new BaseRewardData(EconomyManager.ParseItemType(item.ItemType), item.ItemName, EquipmentSet.None, item.Count, 0));
         }
         if (shown.Count == 0) return;
-        RewardStandIns.RefreshSummonBadge();
+        TavernRedDot.Refresh();
         // Shown over the lobby; a claim made elsewhere (headless) keeps its grant without a popup.
         if (Lobby.LobbyUIManager.Instance == null) return;
         try

@@ -188,7 +188,7 @@ public static class PurchaseRewardApplier
         Lobby.RedDotManager.TryRefreshAll();
         if (product is { bundleItems.Count: > 0 }) UIRewardResultUtil.PopRewardResult(product.bundleItems, ShopPurchaseFlow.Title);
         UISystemMessageUtil.ShowSystemMessage(ShopPurchaseFlow.Thanks);
-        RewardStandIns.RefreshSummonBadge();
+        TavernRedDot.Refresh();
         LocalSnapshotStore.SavePayload("ShopPurchase");
         return ShopPurchaseFlow.Thanks;
     }

@@ -6,23 +6,12 @@ using static Umbrafell.Battle.TurnSteps;
 
 namespace Umbrafell.Battle;
 
-public sealed class AfterDefenseState : BaseState
+public sealed class AfterDefenseState(Unit defender) : OneUnitState(nameof(AfterDefenseState), defender)
 {
-    Unit _defender;
-    public AfterDefenseState(Unit defender) : base(nameof(AfterDefenseState)) => _defender = defender;
-
     /// <summary>The state aimed at the unit, kept by the battle (see <see cref="UnitStates"/>).</summary>
-    public static AfterDefenseState For(Unit defender)
-    {
-        var kept = UnitStates.Kept;
-        var state = kept is null ? new AfterDefenseState(defender) : kept.AfterDefense ??= new AfterDefenseState(defender);
-        state._defender = defender;
-        return state;
-    }
+    public static AfterDefenseState For(Unit defender) => Aim(UnitStates.Kept is { } kept ? kept.AfterDefense ??= new(defender) : new(defender), defender);
 
-    StartSteps? _start;
-
-    public override IEnumerator Start() => OneUnitSteps.Take(ref _start, _defender);
+    public override IEnumerator Start() => Run<StartSteps>();
 
     sealed class StartSteps : OneUnitSteps
     {

@@ -6,23 +6,12 @@ using static Umbrafell.Battle.TurnSteps;
 
 namespace Umbrafell.Battle;
 
-public sealed class BeforeAttackState : BaseState
+public sealed class BeforeAttackState(Unit attacker) : OneUnitState(nameof(BeforeAttackState), attacker)
 {
-    Unit _attacker;
-    public BeforeAttackState(Unit attacker) : base(nameof(BeforeAttackState)) => _attacker = attacker;
-
     /// <summary>The state aimed at the unit, kept by the battle (see <see cref="UnitStates"/>).</summary>
-    public static BeforeAttackState For(Unit attacker)
-    {
-        var kept = UnitStates.Kept;
-        var state = kept is null ? new BeforeAttackState(attacker) : kept.BeforeAttack ??= new BeforeAttackState(attacker);
-        state._attacker = attacker;
-        return state;
-    }
+    public static BeforeAttackState For(Unit attacker) => Aim(UnitStates.Kept is { } kept ? kept.BeforeAttack ??= new(attacker) : new(attacker), attacker);
 
-    StartSteps? _start;
-
-    public override IEnumerator Start() => OneUnitSteps.Take(ref _start, _attacker);
+    public override IEnumerator Start() => Run<StartSteps>();
 
     sealed class StartSteps : OneUnitSteps
     {

@@ -5,23 +5,12 @@ using static Umbrafell.Battle.TurnSteps;
 
 namespace Umbrafell.Battle;
 
-public sealed class BuffState : BaseState
+public sealed class BuffState(Unit attacker) : OneUnitState(nameof(BuffState), attacker)
 {
-    Unit _attacker;
-    public BuffState(Unit attacker) : base(nameof(BuffState)) => _attacker = attacker;
-
     /// <summary>The state aimed at the unit, kept by the battle (see <see cref="UnitStates"/>).</summary>
-    public static BuffState For(Unit attacker)
-    {
-        var kept = UnitStates.Kept;
-        var state = kept is null ? new BuffState(attacker) : kept.Buff ??= new BuffState(attacker);
-        state._attacker = attacker;
-        return state;
-    }
+    public static BuffState For(Unit attacker) => Aim(UnitStates.Kept is { } kept ? kept.Buff ??= new(attacker) : new(attacker), attacker);
 
-    StartSteps? _start;
-
-    public override IEnumerator Start() => OneUnitSteps.Take(ref _start, _attacker);
+    public override IEnumerator Start() => Run<StartSteps>();
 
     sealed class StartSteps : OneUnitSteps
     {

@@ -7,23 +7,12 @@ using static Umbrafell.Battle.TurnSteps;
 namespace Umbrafell.Battle;
 
 /// <summary>Closes a unit's turn: turn-end skills, lasting effects ticked, counters advanced, then the turn is complete.</summary>
-public sealed class TurnEndState : BaseState
+public sealed class TurnEndState(Unit attacker) : OneUnitState(nameof(TurnEndState), attacker)
 {
-    Unit _attacker;
-    public TurnEndState(Unit attacker) : base(nameof(TurnEndState)) => _attacker = attacker;
-
     /// <summary>The state aimed at the unit, kept by the battle (see <see cref="UnitStates"/>).</summary>
-    public static TurnEndState For(Unit attacker)
-    {
-        var kept = UnitStates.Kept;
-        var state = kept is null ? new TurnEndState(attacker) : kept.TurnEnd ??= new TurnEndState(attacker);
-        state._attacker = attacker;
-        return state;
-    }
+    public static TurnEndState For(Unit attacker) => Aim(UnitStates.Kept is { } kept ? kept.TurnEnd ??= new(attacker) : new(attacker), attacker);
 
-    StartSteps? _start;
-
-    public override IEnumerator Start() => OneUnitSteps.Take(ref _start, _attacker);
+    public override IEnumerator Start() => Run<StartSteps>();
 
     sealed class StartSteps : OneUnitSteps
     {

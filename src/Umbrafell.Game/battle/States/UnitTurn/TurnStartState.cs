@@ -4,23 +4,12 @@ using Umbrafell.App;
 namespace Umbrafell.Battle;
 
 /// <summary>Opens a unit's turn; with no opponent left the turn ends at once.</summary>
-public sealed class TurnStartState : BaseState
+public sealed class TurnStartState(Unit attacker) : OneUnitState(nameof(TurnStartState), attacker)
 {
-    Unit _attacker;
-    public TurnStartState(Unit attacker) : base(nameof(TurnStartState)) => _attacker = attacker;
-
     /// <summary>The state aimed at the unit, kept by the battle (see <see cref="UnitStates"/>).</summary>
-    public static TurnStartState For(Unit attacker)
-    {
-        var kept = UnitStates.Kept;
-        var state = kept is null ? new TurnStartState(attacker) : kept.TurnStart ??= new TurnStartState(attacker);
-        state._attacker = attacker;
-        return state;
-    }
+    public static TurnStartState For(Unit attacker) => Aim(UnitStates.Kept is { } kept ? kept.TurnStart ??= new(attacker) : new(attacker), attacker);
 
-    StartSteps? _start;
-
-    public override IEnumerator Start() => OneUnitSteps.Take(ref _start, _attacker);
+    public override IEnumerator Start() => Run<StartSteps>();
 
     sealed class StartSteps : OneUnitSteps
     {
