@@ -120,8 +120,7 @@ public sealed class PopBattleStandby : NodeComponent, IBattleStandbyList
 
     public void OnClickCloseButton()
     {
-        var back = LobbyUIManager.Instance?.prevMainState ?? "";
-        StateChanger.ChangeState(back.Length > 0 ? back : "PopStageDeployUnitState", true, null);
+        StateChanger.Back(popup: true, fallback: LobbyScreens.PopStageDeployUnitState);
     }
 
     /// <summary>Sends the list when it differs from the one at opening; the reply's version and the snapshot follow a success only.</summary>
