@@ -72,7 +72,7 @@ public sealed class ArenaWindow : NodeComponent
     protected override void OnCreated()
     {
         _panes = [attackWindow?.Node, defenceWindow?.Node, logWindow?.Node, rankingWindow?.Node, rewardRankWindow?.Node];
-        ScreenParts.OnTap(closeBgButton, () => StateChanger.Back(popup: false));
+        ScreenParts.OnTap(closeBgButton, () => StateChanger.Back(popup: false, from: LobbyScreens.ArenaState));
     }
 
     /// <summary>Makes the arena the stage flow's current content: the deploy popup then sets up an arena fight.</summary>

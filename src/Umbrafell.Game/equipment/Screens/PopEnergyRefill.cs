@@ -185,7 +185,7 @@ public sealed class PopEnergyRefill : NodeComponent
     {
         StopCountdown();
         if (LobbyUIManager.Instance is null) return;
-        StateChanger.Back(popup: false);
+        StateChanger.Back(popup: false, from: LobbyScreens.PopEnergyRefillState);
     }
 
     public void OnClickItemRefill() => _ = Refill(EnergyRefillApi.Item);

@@ -23,6 +23,6 @@ public sealed class PopDirectGo : NodeComponent
     {
         AudioManager.PlaySfx("ButtonClick");
         if (LobbyUIManager.Instance is null) return;
-        StateChanger.Back(popup: false);
+        StateChanger.Back(popup: false, from: LobbyScreens.PopDirectGoState);
     }
 }

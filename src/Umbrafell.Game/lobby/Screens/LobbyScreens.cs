@@ -6,9 +6,10 @@ using Umbrafell.Stages.Screens;
 namespace Umbrafell.Lobby;
 
 /// <summary>
-/// Every window, popup and state of the lobby, by the name of its state. The state changer makes states from these
-/// entries and the lobby scene's pooler takes its pools from them; a screen whose subsystem comes later is the plain
-/// frame of <see cref="LobbyTemplates"/>.
+/// Every window, popup and state of the lobby, by the name of its state: the one table a screen needs. The state
+/// changer makes states from these entries, the lobby scene's pooler takes its pools from them and the home screen
+/// builds its menu and dock buttons, with their labels and badges, from them; a screen whose subsystem comes later is
+/// the plain frame of <see cref="LobbyTemplates"/>.
 /// </summary>
 public static class LobbyScreens
 {

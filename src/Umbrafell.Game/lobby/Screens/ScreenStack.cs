@@ -45,13 +45,19 @@ public sealed class ScreenStack
         _frames.Add(frame);
     }
 
-    /// <summary>Takes the newest screen off; null when only one is left, which stays.</summary>
-    public ScreenFrame? Pop()
+    /// <summary>
+    /// Takes the newest screen off, or the screen <paramref name="from"/> with what lies over it (an overlay laid over
+    /// it and since hidden); null when only one screen is left, which stays.
+    /// </summary>
+    public ScreenFrame? Pop(string? from = null)
     {
+        var was = MainState;
+        int at = from is null ? -1 : IndexOf(from);
+        if (at > 0) _frames.RemoveRange(at + 1, _frames.Count - at - 1);
         if (_frames.Count < 2) return null;
         var top = _frames[^1];
         _frames.RemoveAt(_frames.Count - 1);
-        PrevMainState = top.Name;
+        PrevMainState = was;
         return top;
     }
 

@@ -31,14 +31,15 @@ public static class StateChanger
     }
 
     /// <summary>
-    /// Goes back to the screen beneath the newest one, asked for as <paramref name="popup"/> says (as a popup, a window
-    /// beneath stays as it is); with nothing beneath, to <paramref name="fallback"/> or the home screen. The lobby's
-    /// sub-state goes back to what it was when the screen left was opened.
+    /// Goes back from <paramref name="from"/> (else the newest screen) to the screen beneath it, asked for as
+    /// <paramref name="popup"/> says (as a popup, a window beneath stays as it is); with nothing beneath, to
+    /// <paramref name="fallback"/> or the home screen. The lobby's sub-state goes back to what it was when the screen
+    /// left was opened.
     /// </summary>
-    public static void Back(bool popup, LobbyScreen? fallback = null)
+    public static void Back(bool popup, LobbyScreen? from = null, LobbyScreen? fallback = null)
     {
         var ui = LobbyUIManager.Instance ?? throw new InvalidOperationException("[StateChanger] the lobby interface is not loaded.");
-        if (ui.Screens.Pop() is not { } left)
+        if (ui.Screens.Pop(from?.State) is not { } left)
         {
             var to = fallback ?? LobbyScreens.LobbyIdleState;
             Change(to, popup, ArgsFromSubState(to), null);

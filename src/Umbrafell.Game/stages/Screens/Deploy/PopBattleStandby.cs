@@ -120,7 +120,7 @@ public sealed class PopBattleStandby : NodeComponent, IBattleStandbyList
 
     public void OnClickCloseButton()
     {
-        StateChanger.Back(popup: true, fallback: LobbyScreens.PopStageDeployUnitState);
+        StateChanger.Back(popup: true, from: LobbyScreens.PopBattleStandbyState, fallback: LobbyScreens.PopStageDeployUnitState);
     }
 
     /// <summary>Sends the list when it differs from the one at opening; the reply's version and the snapshot follow a success only.</summary>

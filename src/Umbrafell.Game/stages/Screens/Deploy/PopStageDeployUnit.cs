@@ -174,7 +174,7 @@ public sealed class PopStageDeployUnit : NodeComponent
         }
         ArenaDefenceConfirmSender.FireAndForgetConfirm(ArenaDefenceKey);
         ArenaWindowDefence.RedrawOpenTab();
-        StateChanger.Back(popup: true);
+        StateChanger.Back(popup: true, from: LobbyScreens.PopArenaDefenceUnitState);
     }
 
     void SetUpMultiplier()
@@ -333,7 +333,7 @@ public sealed class PopStageDeployUnit : NodeComponent
         {
             // The window beneath opens again; its own way back is then home, not this popup.
             ui.mainState = LobbyScreens.LobbyIdleState.State;
-            StateChanger.Back(popup: false, fallback: type == EpisodeType.Arena ? LobbyScreens.ArenaState : LobbyScreens.InfiniteTowerState);
+            StateChanger.Back(popup: false, from: LobbyScreens.PopStageDeployUnitState, fallback: type == EpisodeType.Arena ? LobbyScreens.ArenaState : LobbyScreens.InfiniteTowerState);
             return;
         }
         StateChanger.Open(LobbyScreens.PopStageInformationState);

@@ -65,7 +65,7 @@ public sealed class InfiniteTowerWindow : NodeComponent
     public async Task InitializedWindow()
     {
         ScreenParts.OnTap(battleStartButton, OnClickStartButton);
-        ScreenParts.OnTap(closeBgButton, () => StateChanger.Back(popup: false));
+        ScreenParts.OnTap(closeBgButton, () => StateChanger.Back(popup: false, from: LobbyScreens.InfiniteTowerState));
         UpdateCurrentDungeonInformation();
         _shownCompletedMessageThisOpen = false;
         SetEnemySlotsAndRewards();
