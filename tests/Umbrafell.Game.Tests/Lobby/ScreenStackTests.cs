@@ -36,6 +36,20 @@ public sealed class ScreenStackTests : LobbyHostTest
     }
 
     [Fact]
+    public void Back_from_a_window_goes_past_an_overlay_laid_over_it_and_since_hidden()
+    {
+        StateChanger.Open(LobbyScreens.InfiniteTowerState);
+        Step(2);
+        StateChanger.ShowOverlay(LobbyScreens.PopEquipmentSellState);
+        Ui.CloseAllPop();
+        StateChanger.Back(popup: false, from: LobbyScreens.InfiniteTowerState);
+        Step(2);
+        Assert.Equal(("LobbyIdleState", "PopEquipmentSellState"), (Ui.mainState, Ui.prevMainState));
+        Assert.Empty(Ui.WindowStack);
+        Assert.Equal("LobbyIdleState", StateManager.Instance!.CurrentState?.GetStateName());
+    }
+
+    [Fact]
     public void A_page_given_as_argument_opens_and_back_from_a_popup_comes_back_to_the_page_the_window_moved_to()
     {
         StateChanger.Open(LobbyScreens.ShopState, new ShopArgs("BuyWithGems"));
