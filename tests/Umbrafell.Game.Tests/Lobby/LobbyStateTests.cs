@@ -185,4 +185,38 @@ public sealed class LobbyStateTests : LobbyHostTest
         Assert.Equal("LobbyIdleState", Ui.mainState);
         Assert.Equal(LocalizationManager.GetLocalizedText("System Message", "Mail_None"), Ui.systemMessageParent!.GetInChildren<Umbrafell.Engine.UI.UiText>()?.Text);
     }
+
+    public static TheoryData<string, bool, string> Recorded => new()
+    {
+        // The crafting popups are recorded as themselves; only the all-stat panels count as the hero page.
+        { "PopAwakenPotionCraftState", true, "PopAwakenPotionCraftState" },
+        { "PopSkillStoneCraftState", true, "PopSkillStoneCraftState" },
+        { "PopHeroAllStatOwnedState", true, "HeroWindowHeroStatusState" },
+        // Asked for as a window, a popup opens nothing, whatever its own state would do, and is recorded as given.
+        { "PopHeroAllStatBaseState", false, "PopHeroAllStatBaseState" },
+        { "PopEquipEquipmentState", false, "PopEquipEquipmentState" },
+        { "PopMailState", false, "PopMailState" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Recorded))]
+    public void A_request_records_the_name_given_and_one_asked_the_other_way_opens_and_equips_nothing(string state, bool popup, string recorded)
+    {
+        int equips = 0;
+        var equip = Umbrafell.Equipment.EquipmentStandIns.EquipChosenAtOnce;
+        Umbrafell.Equipment.EquipmentStandIns.EquipChosenAtOnce = () => equips++;
+        try
+        {
+            var change = Change(state, popup);
+            Assert.Equal((recorded, "LobbyIdleState"), (change.main, change.prev));
+            Assert.Equal(0, equips);
+            if (popup) return;
+            Assert.Equal((0, 0), (change.windows, change.popups));
+            Assert.Null(Ui.systemMessageParent!.GetInChildren<Umbrafell.Engine.UI.UiText>()?.Text);
+        }
+        finally
+        {
+            Umbrafell.Equipment.EquipmentStandIns.EquipChosenAtOnce = equip;
+        }
+    }
 }

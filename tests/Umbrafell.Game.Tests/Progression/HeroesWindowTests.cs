@@ -29,7 +29,7 @@ public sealed class HeroesWindowTests : LobbyHostTest
 
     HeroesWindow Open()
     {
-        var dock = LobbyScene.Dock.Single(d => d.Label == "Nav_Heroes");
+        var dock = LobbyScreens.MenuOf(MenuPlace.Dock).Single(d => d.Label == "Nav_Heroes");
         StateChanger.ChangeState(dock.State, false, null);
         Step(3);
         return Ui.Window<HeroesWindow>()!;

@@ -72,11 +72,7 @@ public sealed class ArenaWindow : NodeComponent
     protected override void OnCreated()
     {
         _panes = [attackWindow?.Node, defenceWindow?.Node, logWindow?.Node, rankingWindow?.Node, rewardRankWindow?.Node];
-        ScreenParts.OnTap(closeBgButton, () =>
-        {
-            var back = LobbyUIManager.Instance?.prevMainState ?? "";
-            StateChanger.ChangeState(back.Length > 0 && back != nameof(LobbyScreens.ArenaState) ? back : nameof(LobbyScreens.LobbyIdleState), false, null);
-        });
+        ScreenParts.OnTap(closeBgButton, () => StateChanger.Back(popup: false, from: LobbyScreens.ArenaState));
     }
 
     /// <summary>Makes the arena the stage flow's current content: the deploy popup then sets up an arena fight.</summary>

@@ -18,7 +18,7 @@ public sealed class BattleStateManager : NodeComponent
 
     public static readonly IReadOnlySet<string> ExclusiveBattleStates = new HashSet<string>(StringComparer.Ordinal)
     {
-        "GameStartState", "TileState", "UnitsState", "TickState", "TurnState", "GameEndState", "UmbrafellState",
+        nameof(GameStartState), nameof(TileState), nameof(UnitsState), nameof(TickState), nameof(TurnState), nameof(GameEndState), nameof(UmbrafellState),
     };
 
     static BattleStateManager? _instance;

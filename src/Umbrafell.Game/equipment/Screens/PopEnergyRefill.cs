@@ -23,7 +23,6 @@ public sealed class PopEnergyRefill : NodeComponent
     public UiButton? closeButton;
     public UiText? energyText, remainingTime;
     public OneTextButton itemEnergyRefillButton = new(), adEnergyButton = new(), gemEnergyButton = new();
-    string _prevSubState = "";
     RoutineHandle? _countdown;
     bool _busy, _subscribed;
     int _cfgGemCost = 40;
@@ -71,7 +70,6 @@ public sealed class PopEnergyRefill : NodeComponent
             ServerTimeRefresher.Refreshed += OnServerRefreshed;
             _subscribed = true;
         }
-        _prevSubState = LobbyUIManager.Instance?.subState ?? "";
         DrawEnergy();
         _ = RefreshStatusAndUI();
     }
@@ -186,10 +184,8 @@ public sealed class PopEnergyRefill : NodeComponent
     public void ClosePop()
     {
         StopCountdown();
-        if (LobbyUIManager.Instance is not { } ui) return;
-        ui.subState = _prevSubState;
-        if (ui.prevMainState.Length > 0) StateChanger.ChangeState(ui.prevMainState, false, null);
-        else StateChanger.Open(LobbyScreens.LobbyIdleState);
+        if (LobbyUIManager.Instance is null) return;
+        StateChanger.Back(popup: false, from: LobbyScreens.PopEnergyRefillState);
     }
 
     public void OnClickItemRefill() => _ = Refill(EnergyRefillApi.Item);

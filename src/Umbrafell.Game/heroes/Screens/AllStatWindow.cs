@@ -181,8 +181,8 @@ public sealed class AllStatWindow : NodeComponent
     }
 
     public void SetBackButton(HeroStatusType type) =>
-        ScreenParts.OnTap(backButton, () => StateChanger.ChangeState(
-            type == HeroStatusType.Owned ? nameof(LobbyScreens.HeroWindowHeroStatusState) : nameof(LobbyScreens.HeroWindowHeroBaseStatusState), false, null));
+        ScreenParts.OnTap(backButton, () => StateChanger.Open(
+            type == HeroStatusType.Owned ? LobbyScreens.HeroWindowHeroStatusState : LobbyScreens.HeroWindowHeroBaseStatusState));
 
     /// <summary>The rows shown, in order.</summary>
     public IEnumerable<AllStatSlot> Rows() =>

@@ -62,11 +62,7 @@ public sealed class AwakenPanel : NodeComponent
         return panel;
     }
 
-    static void OpenCraft(string subState)
-    {
-        if (LobbyUIManager.Instance is { } ui) ui.subState = subState;
-        StateChanger.Open(LobbyScreens.PopAwakenPotionCraftState);
-    }
+    static void OpenCraft(string page) => StateChanger.Open(LobbyScreens.PopAwakenPotionCraftState, new UpgradePageArgs(page));
 
     public void Refresh(UnitData target, HeroSpecialiseWindow window)
     {
@@ -121,7 +117,7 @@ public sealed class AwakenPanel : NodeComponent
         else if (result.Before is { } before)
         {
             StateChanger.Open(LobbyScreens.PopUpgradeResultState);
-            LobbyUIManager.Instance?.Popup<PopUpgradeResult>()?.InitializedHeroStatus(before, nameof(LobbyScreens.HeroWindowSpecialiseState));
+            LobbyUIManager.Instance?.Popup<PopUpgradeResult>()?.InitializedHeroStatus(before, LobbyScreens.HeroWindowSpecialiseState);
             return result;
         }
         _window?.InitializedWindow();

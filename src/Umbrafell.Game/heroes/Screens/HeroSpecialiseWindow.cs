@@ -98,17 +98,9 @@ public sealed class HeroSpecialiseWindow : NodeComponent
     }
 
     /// <summary>Opens this window on a page, from anywhere in the lobby.</summary>
-    public static void Open(string page)
-    {
-        if (LobbyUIManager.Instance is { } ui) ui.subState = page;
-        StateChanger.Open(LobbyScreens.HeroWindowSpecialiseState);
-    }
+    public static void Open(string page) => StateChanger.Open(LobbyScreens.HeroWindowSpecialiseState, new UpgradePageArgs(page));
 
-    static void OpenUpgrade(string page)
-    {
-        if (LobbyUIManager.Instance is { } ui) ui.subState = page;
-        StateChanger.Open(LobbyScreens.HeroWindowUpgradeState);
-    }
+    static void OpenUpgrade(string page) => StateChanger.Open(LobbyScreens.HeroWindowUpgradeState, new UpgradePageArgs(page));
 
     public void ShowPage(string page)
     {

@@ -120,6 +120,13 @@ public sealed class HeroStatusWindow : NodeComponent
         ScreenParts.OnTap(odds, window.SetGachaRateButton, "Tooltip");
     });
 
+    /// <summary>Shows the hero of the arguments, who becomes the selected hero; opened by name, the selected one.</summary>
+    public void InitializedWindow(HeroPageArgs? args)
+    {
+        if (args is not null) UnitManager.Instance.currentUISelectUnitData = args.Hero;
+        InitializedWindow();
+    }
+
     public void InitializedWindow()
     {
         if (UnitManager.Instance.currentUISelectUnitData is not { } hero) return;

@@ -23,6 +23,7 @@ public sealed class PopMaterialCraft : NodeComponent
     public static readonly Rgba NormalColor = new(0.33f, 0.33f, 0.33f, 1f);
 
     public CraftKind kind;
+    string _page = "";
     public ItemSlotBasic[] tierSlots = [];
     public UiImage[] tierBacks = [];
     public UiText[] tierNames = [];
@@ -92,11 +93,18 @@ public sealed class PopMaterialCraft : NodeComponent
         ScreenParts.OnTap(close, popup.ClosePop);
     });
 
+    /// <summary>Opens on the tiers its arguments name (the lobby's sub-state when opened by name).</summary>
+    public void InitializedPop(UpgradePageArgs? args)
+    {
+        _page = args?.Page ?? LobbyUIManager.Instance?.subState ?? "";
+        InitializedPop();
+    }
+
     /// <summary>Fills the tiers from the bag: source Small, count 0.</summary>
     public void InitializedPop()
     {
         if (UnitManager.Instance.currentUISelectUnitData is not { } hero) return;
-        bool neutral = LobbyUIManager.Instance?.subState == NeutralSubState;
+        bool neutral = _page == NeutralSubState;
         itemNames = kind == CraftKind.Potion ? HeroGrowthFlow.PotionTiers(hero, neutral) : HeroGrowthFlow.StoneTiers(hero);
         SelectedIndex = 0;
         CraftCount = 0;
@@ -196,7 +204,7 @@ public sealed class PopMaterialCraft : NodeComponent
     /// <summary>Back to the panel the popup was opened from, drawn again with the new counts.</summary>
     public void ClosePop()
     {
-        if (LobbyUIManager.Instance is { } ui) ui.subState = kind == CraftKind.Potion ? HeroSpecialiseWindow.AwakenPage : HeroSpecialiseWindow.TraitPage;
-        StateChanger.ChangeState(nameof(LobbyScreens.HeroWindowSpecialiseState), false, null);
+        StateChanger.Open(LobbyScreens.HeroWindowSpecialiseState,
+            new UpgradePageArgs(kind == CraftKind.Potion ? HeroSpecialiseWindow.AwakenPage : HeroSpecialiseWindow.TraitPage));
     }
 }

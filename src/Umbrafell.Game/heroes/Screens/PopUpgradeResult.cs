@@ -22,7 +22,7 @@ public sealed class PopUpgradeResult : NodeComponent
     public UiRect? listRoot;
     public UiButton? confirmButton;
     /// <summary>The window the confirmation goes back to: the upgrade page that asked for the popup.</summary>
-    public string returnState = nameof(LobbyScreens.HeroWindowUpgradeState);
+    public LobbyScreen returnScreen = LobbyScreens.HeroWindowUpgradeState;
 
     /// <summary>The stats of the rows shown, in order.</summary>
     public List<AllStat> shownStats { get; } = [];
@@ -43,13 +43,13 @@ public sealed class PopUpgradeResult : NodeComponent
         root.Add<UIPopupBase>();
         root.Add<ReturnToPool>();
         var popup = root.Add<PopUpgradeResult>(p => { p.heroSlot = slot; p.promotionUnitSlot = promotion; p.levelText = level; p.levelBar = bar; p.listRoot = list; p.confirmButton = confirm; });
-        ScreenParts.OnTap(confirm, () => StateChanger.ChangeState(popup.returnState, false, null));
+        ScreenParts.OnTap(confirm, () => StateChanger.Open(popup.returnScreen));
     });
 
     /// <summary>Shows the selected hero as it is now against the stats taken before its upgrade.</summary>
-    public void InitializedHeroStatus(UnitStatSnapshot before, string? returnTo = null)
+    public void InitializedHeroStatus(UnitStatSnapshot before, LobbyScreen? returnTo = null)
     {
-        returnState = returnTo ?? nameof(LobbyScreens.HeroWindowUpgradeState);
+        returnScreen = returnTo ?? LobbyScreens.HeroWindowUpgradeState;
         if (UnitManager.Instance.currentUISelectUnitData is not { } hero || listRoot is null) return;
         heroSlot?.SetUnitData(hero, false);
         promotionUnitSlot?.InitializedSlot(hero, true);

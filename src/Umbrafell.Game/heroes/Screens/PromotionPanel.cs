@@ -140,8 +140,8 @@ public sealed class PromotionPanel : NodeComponent
         }
         picked.Clear();
         // The new hero's own page: the reveal popup is the summon's, which would count as one.
-        UnitManager.Instance.currentUISelectUnitData = result.NewHero;
-        StateChanger.Open(LobbyScreens.HeroWindowHeroStatusState);
+        if (result.NewHero is null) UnitManager.Instance.currentUISelectUnitData = null;
+        StateChanger.Open(LobbyScreens.HeroWindowHeroStatusState, result.NewHero is { } hero ? new HeroPageArgs(hero) : null);
         AudioManager.PlaySfx("Firecracker");
         UISystemMessageUtil.ShowSystemMessage(result.MessageKey);
         return result;

@@ -56,11 +56,7 @@ public sealed class TraitPanel : NodeComponent
         var panel = room.Add<TraitPanel>(p => { p.totalText = total; p.stoneSlots = stones; p.traitList = list; p.upgradeButton = upgrade; p.resetAllButton = reset; p.craftButton = craft; });
         ScreenParts.OnTap(upgrade, () => _ = panel.OnClickRaise(), sound: "");
         ScreenParts.OnTap(reset, panel.ResetAllConfirm, sound: "");
-        ScreenParts.OnTap(craft, () =>
-        {
-            if (LobbyUIManager.Instance is { } ui) ui.subState = PopMaterialCraft.StoneSubState;
-            StateChanger.Open(LobbyScreens.PopSkillStoneCraftState);
-        });
+        ScreenParts.OnTap(craft, () => StateChanger.Open(LobbyScreens.PopSkillStoneCraftState, new UpgradePageArgs(PopMaterialCraft.StoneSubState)));
         return panel;
     }
 

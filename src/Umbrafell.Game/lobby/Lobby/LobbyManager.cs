@@ -65,7 +65,7 @@ public sealed class LobbyManager : NodeComponent
     protected override void OnCreated()
     {
         if (!Singleton.Claim(ref _instance, this)) return;
-        StateManager.Instance?.ChangeState(new LobbyEntryState("LobbyEntryState"), Node, AfterBattleSequence);
+        StateManager.Instance?.ChangeState(new LobbyEntryState(nameof(LobbyEntryState)), Node, AfterBattleSequence);
         EnsureNewsLoaded(false);
     }
 
@@ -242,7 +242,7 @@ public sealed class LobbyManager : NodeComponent
         switch (result.EpisodeType)
         {
             case "Arena":
-                StateChanger.ChangeState("ArenaState", false, () =>
+                StateChanger.Open(LobbyScreens.ArenaState, () =>
                 {
                     if (!TryGetAliveLobby(out _)) return;
                     result.OpenResultPopup();
@@ -250,15 +250,15 @@ public sealed class LobbyManager : NodeComponent
                 });
                 break;
             case "InfiniteTower":
-                StateChanger.ChangeState("InfiniteTowerState", false, () =>
+                StateChanger.Open(LobbyScreens.InfiniteTowerState, () =>
                 {
                     if (TryGetAliveLobby(out _)) result.OpenResultPopup();
                 });
                 break;
             default:
                 LobbyUIManager.Instance?.UpdateBattleRepeatCover(start?.BattleRepeat ?? false);
-                StateChanger.ChangeState("BattleFieldCampaignWindowState", false, () =>
-                    StateChanger.ChangeState("PopStageDeployUnitState", true, () =>
+                StateChanger.Open(LobbyScreens.BattleFieldCampaignWindowState, () =>
+                    StateChanger.Open(LobbyScreens.PopStageDeployUnitState, () =>
                     {
                         if (!TryGetAliveLobby(out _)) return;
                         result.OpenResultPopup();

@@ -13,44 +13,6 @@ namespace Umbrafell.Lobby;
 /// </summary>
 public static class LobbyScene
 {
-    /// <summary>The home screen's menu: state, popup or not, label, anchor key (also the lock's key in the data).</summary>
-    public static readonly (string State, bool Popup, string Label, string Anchor)[] HomeMenu =
-    [
-        ("BattleFieldWindowState", false, "Nav_BattleField", "Lobby.BattleField"),
-        ("ArenaState", false, "Nav_Arena", "Lobby.Arena"),
-        ("InfiniteTowerState", false, "Nav_Tower", "Lobby.InfiniteTower"),
-        ("QuestsWindowState", false, "Nav_Quests", "Lobby.Quests"),
-        ("EventState", false, "Nav_Events", "Lobby.Events"),
-        ("SeasonPassState", false, "Nav_SeasonPass", "Lobby.SeasonPass"),
-        ("GemGroveState", false, "Nav_GemGrove", "Lobby.GemGrove"),
-        ("MysticEldertreeState", false, "Nav_Eldertree", "Lobby.Eldertree"),
-        ("PopMailState", true, "Nav_Mail", "Lobby.Mail"),
-        ("PopDirectGoState", true, "Nav_DirectGo", "Lobby.DirectGo"),
-    ];
-
-    /// <summary>The dock along the bottom of the home screen and of the navigation bar over windows.</summary>
-    public static readonly (string State, string Label, string Anchor)[] Dock =
-    [
-        ("LobbyIdleState", "Nav_Home", "Lobby.Home"),
-        ("HeroWindowRosterListState", "Nav_Heroes", "Lobby.Heroes"),
-        ("TavernState", "Nav_Tavern", "Lobby.Tavern"),
-        ("ShopState", "Nav_Shop", "Lobby.Shop"),
-        ("SettingState", "Nav_Settings", "Lobby.Settings"),
-    ];
-
-    /// <summary>The badge each home and dock button carries, by the state it opens.</summary>
-    static readonly Dictionary<string, RedDotKey> Badges = new()
-    {
-        [nameof(LobbyScreens.ArenaState)] = RedDotKey.Arena,
-        [nameof(LobbyScreens.QuestsWindowState)] = RedDotKey.Quest,
-        [nameof(LobbyScreens.EventState)] = RedDotKey.Event,
-        [nameof(LobbyScreens.SeasonPassState)] = RedDotKey.BattlePass,
-        [nameof(LobbyScreens.GemGroveState)] = RedDotKey.FreeGem,
-        [nameof(LobbyScreens.MysticEldertreeState)] = RedDotKey.YearlyFreeReward,
-        [nameof(LobbyScreens.PopMailState)] = RedDotKey.Mailbox,
-        [nameof(LobbyScreens.ShopState)] = RedDotKey.Shop,
-    };
-
     public static void Build(StaticGameData? data)
     {
         var root = new Node("Lobby");
@@ -112,10 +74,12 @@ public static class LobbyScene
         new Node("Ad Manager", root).Add<Rewards.AdManager>();
     }
 
-    static UIButtonStateChanger NavButton(Node parent, string name, Vector2 anchor, Vector2 size, Vector2 position, Rgba face,
-        string state, bool popup, string label, string anchorKey, List<FeatureLock> locks)
+    /// <summary>A screen's button on the home screen or the dock, with its lock and badge.</summary>
+    static UIButtonStateChanger NavButton(Node parent, Vector2 anchor, Vector2 size, Vector2 position, Rgba face,
+        LobbyScreen screen, string anchorKey, List<FeatureLock> locks)
     {
-        var b = LobbyLook.Button(parent, name, anchor, size, position, face, "Lobby", label);
+        var label = screen.Label;
+        var b = LobbyLook.Button(parent, label, anchor, size, position, face, "Lobby", label);
         TutorialAnchor.On(b.Node, anchorKey);
         ButtonLock? buttonLock = null;
         // The home screen's tower button opens with the tower's own entry in the stage screen.
@@ -125,15 +89,16 @@ public static class LobbyScene
             var icon = KitTemplates.LockIcon(b.Node);
             buttonLock = b.Node.Add<ButtonLock>(l => { l.lockPlayerLevel = rule.lockPlayerLevel; l.lockIcon = icon; });
         }
-        return b.Node.Add<UIButtonStateChanger>(c =>
+        var changer = b.Node.Add<UIButtonStateChanger>(c =>
         {
             c.button = b;
-            c.state = state;
-            c.isPop = popup;
+            c.screen = screen;
             c.buttonLock = buttonLock;
             c.activeColor = face;
             c.inactiveColor = face;
         });
+        if (screen.Badge != RedDotKey.None) RedDotBinder.On(b.Node, screen.Badge);
+        return changer;
     }
 
     static void BuildHome(Node home, List<FeatureLock> locks)
@@ -145,15 +110,15 @@ public static class LobbyScene
         LocalizedLabel.On(tagline, "Common", IntroPlaceholder.TaglineKey);
 
         var menu = KitLook.Rect(home, "Menu", new Vector2(1f, 0.5f), new Vector2(620, 440), new Vector2(-30, 10)).Node;
-        for (int i = 0; i < HomeMenu.Length; i++)
+        var items = LobbyScreens.MenuOf(MenuPlace.Home);
+        for (int i = 0; i < items.Count; i++)
         {
-            var (state, popup, label, anchor) = HomeMenu[i];
+            var screen = items[i];
             bool big = i == 0;
             var face = big ? KitLook.ButtonGold : KitLook.ButtonBlue;
             var pos = big ? new Vector2(0, -50) : new Vector2(i % 2 == 1 ? -155 : 155, -140 - ((i - 1) / 2) * 76);
             var size = big ? new Vector2(600, 84) : new Vector2(290, 64);
-            var button = NavButton(menu, label, new Vector2(0.5f, 1f), size, pos, face, state, popup, label, anchor, locks);
-            if (Badges.TryGetValue(state, out var badge)) RedDotBinder.On(button.Node, badge);
+            NavButton(menu, new Vector2(0.5f, 1f), size, pos, face, screen, screen.Menu!.Anchor, locks);
         }
     }
 
@@ -163,16 +128,15 @@ public static class LobbyScene
         Node? tavernDot = null;
         var dock = KitLook.Rect(parent, name, new Vector2(0.5f, 0f), new Vector2(1280, 80), new Vector2(0, 0));
         dock.Node.Add<UiImage>(i => { i.Color = new Rgba(0.04f, 0.05f, 0.08f, 0.92f); });
-        var items = Dock.Where(d => includeHome || d.State != "LobbyIdleState").ToArray();
+        var items = LobbyScreens.MenuOf(MenuPlace.Dock).Where(d => includeHome || !ReferenceEquals(d, LobbyScreens.LobbyIdleState)).ToArray();
         float width = 1200f / items.Length;
         for (int i = 0; i < items.Length; i++)
         {
-            var (state, label, anchor) = items[i];
+            var screen = items[i];
             var x = -600 + width * (i + 0.5f);
-            var key = includeHome ? anchor + ".Bar" : anchor;
-            var button = NavButton(dock.Node, label, new Vector2(0.5f, 0.5f), new Vector2(width - 16, 60), new Vector2(x, 0), LobbyLook.TabInactive, state, false, label, key, locks);
-            if (Badges.TryGetValue(state, out var badge)) RedDotBinder.On(button.Node, badge);
-            if (state == "TavernState") tavernDot = RedDotBinder.Dot(button.Node);
+            var key = includeHome ? screen.Menu!.Anchor + ".Bar" : screen.Menu!.Anchor;
+            var button = NavButton(dock.Node, new Vector2(0.5f, 0.5f), new Vector2(width - 16, 60), new Vector2(x, 0), LobbyLook.TabInactive, screen, key, locks);
+            if (ReferenceEquals(screen, LobbyScreens.TavernState)) tavernDot = RedDotBinder.Dot(button.Node);
         }
         return tavernDot;
     }
@@ -180,7 +144,7 @@ public static class LobbyScene
     static TopResources BuildTopBar(Node top)
     {
         var bar = KitLook.Rect(top, "Currency Bar", new Vector2(1f, 1f), new Vector2(640, 52), new Vector2(-16, -14));
-        CurrencyText Chip(string item, float x, float width, out UiText label, string state, string subState, bool popup)
+        CurrencyText Chip(string item, float x, float width, out UiText label, LobbyScreen screen, object? args)
         {
             var chip = KitLook.Rect(bar.Node, item, new Vector2(0f, 0.5f), new Vector2(width, 44), new Vector2(x, 0), new Vector2(0f, 0.5f));
             chip.Node.Add<UiImage>(i => { i.Color = new Rgba(0.04f, 0.05f, 0.08f, 0.85f); i.CornerRadius = 22; i.OutlineColor = KitLook.Gold.WithAlpha(0.8f); i.OutlineWidth = 1.5f; });
@@ -196,14 +160,13 @@ public static class LobbyScene
             plus.OnClick.Add(() =>
             {
                 AudioManager.PlaySfx("ButtonClick");
-                if (LobbyUIManager.Instance is { } ui && subState.Length > 0) ui.subState = subState;
-                StateChanger.ChangeState(state, popup, null);
+                StateChanger.Open(screen, args);
             });
             var text = chip.Node.Add<CurrencyText>();
             text.currencyText = label;
             return text;
         }
-        var energy = Chip("ActionEnergy", 0, 230, out var energyLabel, "PopEnergyRefillState", "", true);
+        var energy = Chip("ActionEnergy", 0, 230, out var energyLabel, LobbyScreens.PopEnergyRefillState, null);
         energyLabel.Rect.SizeDelta = new Vector2(-150, 0);
         energyLabel.Rect.AnchoredPosition = new Vector2(-40, 0);
         var max = KitLook.Label(energy.Node, "Max", 18, TextAlign.MiddleRight, KitLook.TextDim, 0);
@@ -213,8 +176,8 @@ public static class LobbyScene
         slash.Text = "/";
         slash.Rect.SizeDelta = new Vector2(-90, 0);
         slash.Rect.AnchoredPosition = new Vector2(-42, 0);
-        var gold = Chip("Gold", 240, 195, out _, "ShopState", "BuyWithGems", false);
-        var gem = Chip("Gem", 445, 195, out _, "ShopState", "StarterPack", false);
+        var gold = Chip("Gold", 240, 195, out _, LobbyScreens.ShopState, new ShopArgs("BuyWithGems"));
+        var gem = Chip("Gem", 445, 195, out _, LobbyScreens.ShopState, new ShopArgs("StarterPack"));
         return bar.Node.Add<TopResources>(t =>
         {
             t.actionEnergyText = energy;

@@ -8,7 +8,6 @@ namespace Umbrafell.Lobby;
 public sealed class PopDirectGo : NodeComponent
 {
     public UiButton? closeButton, closeBgButton;
-    string _prevSubState = "";
 
     protected override void OnCreated()
     {
@@ -20,15 +19,10 @@ public sealed class PopDirectGo : NodeComponent
         }
     }
 
-    protected override void OnActivated() => InitializedPop();
-
-    public void InitializedPop() => _prevSubState = LobbyUIManager.Instance?.subState ?? "";
-
     void Close()
     {
         AudioManager.PlaySfx("ButtonClick");
-        if (LobbyUIManager.Instance is not { } ui) return;
-        ui.subState = _prevSubState;
-        StateChanger.ChangeState(ui.prevMainState, false, null);
+        if (LobbyUIManager.Instance is null) return;
+        StateChanger.Back(popup: false, from: LobbyScreens.PopDirectGoState);
     }
 }

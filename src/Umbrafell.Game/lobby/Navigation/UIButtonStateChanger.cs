@@ -7,7 +7,8 @@ namespace Umbrafell.Lobby;
 
 /// <summary>
 /// A button that changes the lobby screen: its level lock (and the arena's weekly reset) first, then the sub-state
-/// and team type, then the change; the button rests for half a second so a double tap opens once.
+/// and team type, then the change; the button rests for half a second so a double tap opens once. It opens its
+/// registry entry, on the page its sub-state names; a button built from data names its state instead.
 /// </summary>
 public sealed class UIButtonStateChanger : NodeComponent
 {
@@ -15,7 +16,16 @@ public sealed class UIButtonStateChanger : NodeComponent
 
     public UiButton? button;
     public Rgba activeColor = LobbyLook.TabActive, inactiveColor = LobbyLook.TabInactive;
-    public string state = "", subState = "", teamType = "";
+    public LobbyScreen? screen;
+    public string subState = "", teamType = "";
+    string _state = "";
+
+    /// <summary>The state the button opens: its entry's, else the name it was given.</summary>
+    public string state
+    {
+        get => screen?.State ?? _state;
+        set => _state = value;
+    }
     public bool isPop;
     public ButtonLock? buttonLock;
     bool _wired;
@@ -44,7 +54,8 @@ public sealed class UIButtonStateChanger : NodeComponent
         if (button is { Interactable: false }) return;
         AudioManager.PlaySfx("ButtonClick");
         if (buttonLock is { } lk && !lk.CanOpen()) return;
-        if (string.Equals(state, "ArenaState", StringComparison.Ordinal) && buttonLock is { } arena && !arena.CanOpenArenaAroundWeeklyResetUtc(5)) return;
+        var target = screen ?? LobbyScreens.Find(state);
+        if (ReferenceEquals(target, LobbyScreens.ArenaState) && buttonLock is { } arena && !arena.CanOpenArenaAroundWeeklyResetUtc(5)) return;
         if (LobbyUIManager.Instance is { } ui)
         {
             ui.subState = subState;
@@ -55,7 +66,8 @@ public sealed class UIButtonStateChanger : NodeComponent
             b.Interactable = false;
             Tweens.Delay(RestSeconds, () => { if (b.IsAlive()) b.Interactable = true; }, TimeBase.Real);
         }
-        StateChanger.ChangeState(state, isPop, null);
+        if (screen is { } entry) StateChanger.Open(entry, entry.ArgsFromPage?.Invoke(subState));
+        else StateChanger.ChangeState(state, isPop, null);
     }
 
     public void SetState(bool isActive)

@@ -24,7 +24,21 @@ public sealed class LobbyUIManager : NodeComponent, IUiLayers
     readonly List<UIPopupBase> _overlayPopupStack = new();
 
     public TopResources? topResources;
-    public string prevMainState = "", mainState = "", subState = "", teamType = "";
+    /// <summary>The screens opened since the home screen, with their arguments: the lobby's way back.</summary>
+    public ScreenStack Screens { get; } = new();
+
+    /// <summary>The name recorded for the newest screen; setting it records that screen under another name.</summary>
+    public string mainState
+    {
+        get => Screens.MainState;
+        set => Screens.Relabel(value);
+    }
+
+    /// <summary>The main state before the last change.</summary>
+    public string prevMainState => Screens.PrevMainState;
+
+    /// <summary>The page the newest screen was opened on (its arguments' page), as the kit's lists and the data read it.</summary>
+    public string subState = "", teamType = "";
 
     public Node? uiCamera;
     public UiCanvas? uiCanvas;
@@ -77,7 +91,7 @@ public sealed class LobbyUIManager : NodeComponent, IUiLayers
             icon.Node.SetActive(progress.IsDoubleExpActive(UfTimeService.LocalNow));
             icon.InitializeIcon();
         }
-        mainState = "LobbyIdleState";
+        Screens.ResetHome(subState);
     }
 
     // ------------------------------------------------------------ opening
@@ -222,8 +236,7 @@ public sealed class LobbyUIManager : NodeComponent, IUiLayers
     /// <summary>Opens the hero upgrade window on its level-up page.</summary>
     public void GotoLevelUpWindow()
     {
-        subState = "LevelUp";
-        StateChanger.Open(LobbyScreens.HeroWindowUpgradeState);
+        StateChanger.Open(LobbyScreens.HeroWindowUpgradeState, new UpgradePageArgs(Heroes.HeroUpgradeWindow.LevelUpPage));
     }
 
     /// <summary>Re-initialises the open deploy popup and presses its battle-start button.</summary>

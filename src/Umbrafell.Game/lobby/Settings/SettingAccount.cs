@@ -174,7 +174,7 @@ public sealed class SettingAccount : NodeComponent
     public static void OnClickProfileUnitButton()
     {
         AudioManager.PlaySfx("ButtonClick");
-        StateChanger.ChangeState("HeroWindowRosterListState", false, null);
+        StateChanger.Open(LobbyScreens.HeroWindowRosterListState);
     }
 
     public void OnClickNickName()

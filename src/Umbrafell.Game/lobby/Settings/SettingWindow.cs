@@ -25,15 +25,16 @@ public sealed class SettingWindow : NodeComponent
         }
     }
 
-    public void SetBaseNavigation()
+    /// <summary>Opens on the page the arguments name (the lobby's sub-state when opened by name).</summary>
+    public void SetBaseNavigation(SettingsArgs? args)
     {
         InitializedWindow();
-        int index = ReturnNavigationIndex();
+        int index = ReturnNavigationIndex(args?.Page ?? LobbyUIManager.Instance?.subState);
         navigation?.InitializeButtons(index);
         SetActivePage(index);
     }
 
-    public static int ReturnNavigationIndex() => LobbyUIManager.Instance?.subState switch
+    public static int ReturnNavigationIndex(string? page) => page switch
     {
         "GameSettings" => 1,
         "MoreOptions" => 2,

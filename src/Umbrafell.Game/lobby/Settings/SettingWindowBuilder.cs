@@ -19,7 +19,7 @@ public static class SettingWindowBuilder
         {
             var (key, page) = Tabs[i];
             var b = LobbyLook.Button(navNode, "Tab " + page, new Vector2(0.5f, 1f), new Vector2(220, 64), new Vector2(0, -40 - i * 80), LobbyLook.TabInactive, "Lobby", key);
-            var changer = b.Node.Add<UIButtonStateChanger>(c => { c.button = b; c.state = "SettingState"; c.subState = page; });
+            var changer = b.Node.Add<UIButtonStateChanger>(c => { c.button = b; c.screen = LobbyScreens.SettingState; c.subState = page; });
             nav.bigButtons.Add(changer);
         }
 

@@ -19,6 +19,9 @@ public class LobbyScreenState(LobbyScreen screen, bool askedAsPopup) : BaseState
     /// <summary>Whether the caller asked for a popup: it decides what the previous state closes.</summary>
     public bool AskedAsPopup { get; } = askedAsPopup;
 
+    /// <summary>What the screen is opened with (its page, the heroes it shows); null when it needs nothing.</summary>
+    public object? Args { get; internal set; }
+
     /// <summary>The opened window or popup; null before the start and for a screen that opens nothing.</summary>
     public Node? Opened { get; private set; }
 
@@ -26,7 +29,7 @@ public class LobbyScreenState(LobbyScreen screen, bool askedAsPopup) : BaseState
     {
         if (LobbyUIManager.Instance is { } ui)
         {
-            if (Screen.IsPopup == AskedAsPopup) Opened = Screen.Show(ui);
+            if (Screen.IsPopup == AskedAsPopup) Opened = Screen.Show(ui, Args);
             // Back to the window beneath: it is still open.
             else if (Screen is { Kind: ScreenKind.Window, Pool: { } pool }) Opened = ui.GetActiveWindow(pool.ToString())?.Node;
         }
@@ -37,10 +40,11 @@ public class LobbyScreenState(LobbyScreen screen, bool askedAsPopup) : BaseState
     /// <summary>Whether what the state opened is still on screen (a state that opened nothing always is).</summary>
     public bool StillOpen => Opened is null || Opened.ActiveInHierarchy;
 
-    /// <summary>Initialises the open screen again, as a request for the current state does.</summary>
-    public void Refresh()
+    /// <summary>Initialises the open screen again with the arguments of the request for the current state.</summary>
+    public void Refresh(object? args)
     {
-        if (Opened is { ActiveInHierarchy: true } node) Screen.Prepare(node);
+        Args = args;
+        if (Opened is { ActiveInHierarchy: true } node) Screen.Prepare(node, args);
     }
 
     /// <summary>What the screen does once it is open (or would have opened).</summary>
@@ -118,7 +122,8 @@ public sealed class PopMailState(LobbyScreen screen, bool askedAsPopup) : LobbyS
     {
         if (HasUnread()) return base.Start();
         UISystemMessageUtil.ShowSystemMessage("Mail_None");
-        if (LobbyUIManager.Instance is { } ui) ui.mainState = "LobbyIdleState";
+        // Nothing opened: a later way back goes home.
+        if (LobbyUIManager.Instance is { } ui) ui.Screens.ResetHome(ui.subState);
         return StateRunner.NoSteps;
     }
 
@@ -126,3 +131,18 @@ public sealed class PopMailState(LobbyScreen screen, bool askedAsPopup) : LobbyS
         LobbyManager.Instance is not null
         && LobbyManager.newsCache.Any(n => n.NewsKey.Length == 0 || !Rewards.Mail.PlayFabMailManager.IsNewsArchived(n.NewsKey));
 }
+
+/// <summary>
+/// A lobby state that only names the screen it leads to; it is always named "LobbyNavigationState". No registry
+/// entry makes it: a flow that must hand the machine a destination without opening it yet builds one.
+/// </summary>
+public sealed class LobbyNavigationState(string targetUI) : BaseState(nameof(LobbyNavigationState))
+{
+    public string targetUI { get; } = targetUI;
+}
+
+/// <summary>
+/// A popup state that opens nothing, under the name it is given. No registry entry makes it: a popup shown outside
+/// the registry can stand in the machine through it.
+/// </summary>
+public sealed class LobbyPopupState(string stateName) : BaseState(stateName);

@@ -10,7 +10,7 @@ namespace Umbrafell.Lobby;
 /// <summary>The empty state a battle drain leaves the machine in.</summary>
 public sealed class IdleDrainState : BaseState
 {
-    public IdleDrainState() : base("IdleDrainState") { }
+    public IdleDrainState() : base(nameof(IdleDrainState)) { }
 }
 
 /// <summary>
@@ -63,7 +63,7 @@ public sealed class StateManager : NodeComponent
                 if (current is not LobbyScreenState screen) return;
                 if (screen.StillOpen)
                 {
-                    screen.Refresh();
+                    screen.Refresh((newState as LobbyScreenState)?.Args);
                     return;
                 }
             }
@@ -116,7 +116,7 @@ public sealed class StateManager : NodeComponent
     {
         if (!SceneLoader.IsLobbyScene()) return;
         var name = state.GetStateName();
-        LobbyUIManager.Instance?.UpdateMainNavigation(name is not ("LobbyIdleState" or "PopMailState"));
+        LobbyUIManager.Instance?.UpdateMainNavigation(name != LobbyScreens.LobbyIdleState.State && name != LobbyScreens.PopMailState.State);
     }
 
     public void NotifyTurnEnded() => BetweenTurns = true;

@@ -33,7 +33,7 @@ public sealed class LobbyWindow : NodeComponent
     {
         AudioManager.PlaySfx("ButtonClick");
         if (LobbyUIManager.Instance is not { } ui) return;
-        var back = isPopup && LobbyScreens.Find(ui.prevMainState) is { Kind: ScreenKind.Window } beneath ? beneath : LobbyScreens.LobbyIdleState;
-        StateChanger.Open(back);
+        if (isPopup && ui.Screens.Beneath is { Screen.Kind: ScreenKind.Window }) StateChanger.Back(popup: false, from: LobbyScreens.Find(openedAs));
+        else StateChanger.Open(LobbyScreens.LobbyIdleState);
     }
 }

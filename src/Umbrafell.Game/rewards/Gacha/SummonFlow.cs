@@ -5,7 +5,7 @@ using Umbrafell.Foundation.Logging;
 namespace Umbrafell.Rewards;
 
 /// <summary>What a summon press ended in: the message to show, and whether the capacity popup should open.</summary>
-public readonly record struct SummonOutcome(bool Sent, bool Accepted, string? MessageKey, bool OpenCapacityPopup = false);
+public readonly record struct SummonOutcome(bool Sent, bool Accepted, string? MessageKey, bool OpenCapacityPopup = false, IReadOnlyList<string>? Units = null);
 
 /// <summary>
 /// A summon from the press to the mirrored save: the local checks (the fixed roster cap, the orbs, the hero
@@ -55,7 +55,7 @@ public static class SummonFlow
         Heroes.UnitManager.SyncCodexProgress();
         TavernRedDot.Refresh();
         LocalSnapshotStore.SavePayload("UnitGachaResult");
-        return new SummonOutcome(true, true, null);
+        return new SummonOutcome(true, true, null, Units: [.. result.ResultUnitNames]);
     }
 
     /// <summary>A summoned hero made by the same factory as the server's: level 1, base rank, the server's id.</summary>

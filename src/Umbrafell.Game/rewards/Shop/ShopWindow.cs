@@ -58,9 +58,12 @@ public sealed class ShopWindow : NodeComponent
     });
 
     /// <summary>The page the lobby's sub-state names; any other sub-state opens the first.</summary>
-    public static int ReturnNavigationIndex() => Math.Max(0, Array.IndexOf(PageSubStates, LobbyUIManager.Instance?.subState ?? ""));
+    public static int ReturnNavigationIndex(string? page) => Math.Max(0, Array.IndexOf(PageSubStates, page ?? ""));
 
-    public void InitializedWindow()
+    public void InitializedWindow() => InitializedWindow(null);
+
+    /// <summary>Opens on the page the arguments name (the lobby's sub-state when opened by name).</summary>
+    public void InitializedWindow(Lobby.ShopArgs? args)
     {
         ScreenParts.OnTap(closeButton, () => StateChanger.Open(LobbyScreens.LobbyIdleState));
         for (int i = 0; i < tabs.Length; i++)
@@ -72,7 +75,7 @@ public sealed class ShopWindow : NodeComponent
                 SetActivePage(page);
             });
         }
-        SetActivePage(ReturnNavigationIndex());
+        SetActivePage(ReturnNavigationIndex(args?.Page ?? LobbyUIManager.Instance?.subState));
         RedDotManager.Bind(redDotBinders);
     }
 

@@ -52,9 +52,14 @@ public sealed class PopReward : NodeComponent
         });
     });
 
-    /// <summary>Starts the reveal of the last summon's heroes, from the start if one runs.</summary>
-    public void InitializedPop()
+    IReadOnlyList<string> _units = [];
+
+    public void InitializedPop() => InitializedPop(null);
+
+    /// <summary>Starts the reveal of the summon's heroes, from the start if one runs; opened by name, the last summon's.</summary>
+    public void InitializedPop(SummonRevealArgs? args)
     {
+        _units = args?.Units ?? [.. GachaManager.Instance.gachaUnits];
         StopRoutine(_revealRoutine);
         if (getButton?.button is { } button)
         {
@@ -69,7 +74,7 @@ public sealed class PopReward : NodeComponent
         Revealed.Clear();
         foreach (var slot in heroSlots) slot?.Node.SetActive(false);
         if (title is not null) title.Text = ScreenParts.Common("Reward");
-        var names = GachaManager.Instance.gachaUnits;
+        var names = _units;
         yield return Wait.GameSeconds(FirstDelay);
         var heroes = new List<UnitData>();
         var initializer = UnitDataManager.Instance?.Initializer;

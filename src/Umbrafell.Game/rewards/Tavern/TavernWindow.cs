@@ -135,7 +135,7 @@ public sealed class TavernWindow : NodeComponent
         var outcome = await SummonFlow.SummonAsync(type, cost);
         IsSending = false;
         LastOutcome = outcome;
-        if (outcome.Accepted) StateChanger.Open(LobbyScreens.PopRewardState);
+        if (outcome.Accepted) StateChanger.Open(LobbyScreens.PopRewardState, new SummonRevealArgs(outcome.Units ?? []));
         else if (outcome.MessageKey != null) UISystemMessageUtil.ShowSystemMessage(outcome.MessageKey);
         RefreshButtons();
     }

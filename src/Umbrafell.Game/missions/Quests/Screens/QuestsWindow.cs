@@ -41,7 +41,7 @@ public sealed class QuestsWindow : NodeComponent
         {
             var (subState, label, badge) = Tabs[i];
             var b = LobbyLook.Button(navNode, "Tab " + subState, new Vector2(0.5f, 1f), new Vector2(210, 60), new Vector2(0, -34 - i * 76), LobbyLook.TabInactive, "Lobby", label);
-            nav.bigButtons.Add(b.Node.Add<UIButtonStateChanger>(c => { c.button = b; c.state = nameof(LobbyScreens.QuestsWindowState); c.subState = subState; }));
+            nav.bigButtons.Add(b.Node.Add<UIButtonStateChanger>(c => { c.button = b; c.screen = LobbyScreens.QuestsWindowState; c.subState = subState; }));
             badges.Add(RedDotBinder.On(b.Node, badge));
             if (i == 0) TutorialAnchor.On(b.Node, "Quest.Daily");
         }
@@ -63,7 +63,9 @@ public sealed class QuestsWindow : NodeComponent
         });
     }
 
-    static string SubState => LobbyUIManager.Instance?.subState is { Length: > 0 } s ? s : "Daily";
+    string _tab = "Daily";
+
+    string SubState => _tab.Length > 0 ? _tab : "Daily";
 
     /// <summary>The tab highlighted: the daily tab for any name it does not know.</summary>
     public static int TabIndex(string subState) => subState switch { "Weekly" => 1, "Monthly" => 2, "Progress" => 3, _ => 0 };
@@ -92,6 +94,13 @@ public sealed class QuestsWindow : NodeComponent
         QuestManager.WindowRefillRequested -= InitializedWindow;
     }
 
+    /// <summary>Opens on the tab the arguments name (the lobby's sub-state when opened by name).</summary>
+    public void InitializedWindow(QuestsArgs? args)
+    {
+        _tab = args?.Tab ?? LobbyUIManager.Instance?.subState ?? "";
+        InitializedWindow();
+    }
+
     public void InitializedWindow()
     {
         // A tab tapped while the tutorial points at it rebuilds the window; the running tutorial goes on.
@@ -105,7 +114,7 @@ public sealed class QuestsWindow : NodeComponent
             if (LobbyUIManager.Instance is not { } ui) return;
             // The window is this state's own, still being opened: it rebuilds itself on the daily tab, which never
             // falls back, rather than asking the state machine for the state it is entering.
-            ui.subState = "Daily";
+            _tab = ui.subState = "Daily";
             InitializedWindow();
             return;
         }

@@ -15,7 +15,7 @@ namespace Umbrafell.SeasonPass;
 /// </summary>
 public sealed class SeasonPassWindow : NodeComponent
 {
-    public const string RewardTab = "SeasonPassReward", MissionTab = "SeasonPassMission";
+    public const string RewardTab = SeasonPassArgs.RewardPage, MissionTab = SeasonPassArgs.MissionPage;
     public const string MonthlyNoticeKey = "SeasonPassMonthlyDebug_YearMonth";
     public const int StepRows = 30, SlotsPerSection = 8;
 
@@ -115,12 +115,13 @@ public sealed class SeasonPassWindow : NodeComponent
         SeasonPassManager.SeasonPassChanged -= OnSeasonPassChanged;
     }
 
-    public void InitializedWindow()
+    /// <summary>Opens on the tab the arguments name (the lobby's sub-state when opened by name): the rewards unless the missions.</summary>
+    public void InitializedWindow(SeasonPassArgs? args)
     {
-        var subState = LobbyUIManager.Instance?.subState;
+        args ??= SeasonPassArgs.FromPage(LobbyUIManager.Instance?.subState ?? "");
         BuildRewardList();
         UpdateProgressBar();
-        SwitchTab(subState != MissionTab);
+        SwitchTab(args.RewardTab);
         InitializedQuest();
         SetTitle();
         CheckMonthlyNotice();

@@ -128,8 +128,7 @@ public sealed class PopBattleStandby : NodeComponent
 
     public void OnClickCloseButton()
     {
-        var back = LobbyUIManager.Instance?.prevMainState ?? "";
-        StateChanger.ChangeState(back.Length > 0 ? back : "PopStageDeployUnitState", true, null);
+        StateChanger.Back(popup: true, from: LobbyScreens.PopBattleStandbyState, fallback: LobbyScreens.PopStageDeployUnitState);
     }
 
     /// <summary>Sends the list when it differs from the one at opening; the reply's version and the snapshot follow a success only.</summary>

@@ -164,7 +164,8 @@ public sealed class PopStageDeployUnit : NodeComponent
 
     public void OnClickArenaDefenceConfirm()
     {
-        if (LobbyUIManager.Instance is { } ui) ui.mainState = "LobbyIdleState";
+        // The way back from the arena afterwards is home, not this popup.
+        if (LobbyUIManager.Instance is { } ui) ui.mainState = LobbyScreens.LobbyIdleState.State;
         _ = EpisodeDataManager.EnsureDungeonSaveData(ArenaDefenceKey);
         if (!EpisodeParty.HasUnitsInDungeon(Save, ArenaDefenceKey))
         {
@@ -173,7 +174,7 @@ public sealed class PopStageDeployUnit : NodeComponent
         }
         ArenaDefenceConfirmSender.FireAndForgetConfirm(ArenaDefenceKey);
         ArenaWindowDefence.RedrawOpenTab();
-        StateChanger.ChangeState(LobbyUIManager.Instance?.prevMainState ?? "LobbyIdleState", true, null);
+        StateChanger.Back(popup: true, from: LobbyScreens.PopArenaDefenceUnitState);
     }
 
     void SetUpMultiplier()
@@ -359,9 +360,9 @@ public sealed class PopStageDeployUnit : NodeComponent
         var type = Manager.Current.EpisodeType;
         if (type is EpisodeType.InfiniteTower or EpisodeType.Arena && LobbyUIManager.Instance is { } ui)
         {
-            var back = ui.prevMainState;
-            ui.mainState = "LobbyIdleState";
-            StateChanger.ChangeState(back.Length > 0 ? back : type == EpisodeType.Arena ? "ArenaState" : "InfiniteTowerState", false, null);
+            // The window beneath opens again; its own way back is then home, not this popup.
+            ui.mainState = LobbyScreens.LobbyIdleState.State;
+            StateChanger.Back(popup: false, from: LobbyScreens.PopStageDeployUnitState, fallback: type == EpisodeType.Arena ? LobbyScreens.ArenaState : LobbyScreens.InfiniteTowerState);
             return;
         }
         StateChanger.Open(LobbyScreens.PopStageInformationState);
@@ -485,7 +486,7 @@ public sealed class PopStageDeployUnit : NodeComponent
             {
                 UISystemMessageUtil.ShowSystemMessage("Enter_CurrencyNotEnough");
                 StateChanger.Open(LobbyScreens.PopEnergyRefillState);
-                if (LobbyUIManager.Instance is { } ui) ui.prevMainState = "BattleFieldCampaignWindowState";
+                StateChanger.ReturnTo(LobbyScreens.BattleFieldCampaignWindowState);
                 SetStartInteractable(true);
                 return;
             }

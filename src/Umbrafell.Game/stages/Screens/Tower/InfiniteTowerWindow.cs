@@ -65,11 +65,7 @@ public sealed class InfiniteTowerWindow : NodeComponent
     public async Task InitializedWindow()
     {
         ScreenParts.OnTap(battleStartButton, OnClickStartButton);
-        ScreenParts.OnTap(closeBgButton, () =>
-        {
-            var back = LobbyUIManager.Instance?.prevMainState ?? "";
-            StateChanger.ChangeState(back.Length > 0 && back != "InfiniteTowerState" ? back : "LobbyIdleState", false, null);
-        });
+        ScreenParts.OnTap(closeBgButton, () => StateChanger.Back(popup: false, from: LobbyScreens.InfiniteTowerState));
         UpdateCurrentDungeonInformation();
         _shownCompletedMessageThisOpen = false;
         SetEnemySlotsAndRewards();
