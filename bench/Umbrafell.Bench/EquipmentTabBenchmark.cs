@@ -75,7 +75,7 @@ public class EquipmentTabBenchmark
     static void OpenTab()
     {
         if (LobbyUIManager.Instance!.mainState == nameof(LobbyScreens.HeroWindowEquipmentState)) return;
-        UnitManager.Instance.currentUISelectUnitData = UnitManager.Instance.unitDatas[0];
+        HeroRoster.Instance.currentUISelectUnitData = HeroRoster.Instance.unitDatas[0];
         EquipmentSelectionManager.Instance.ResetAllData();
         EquipmentSelectionManager.Instance.currentSelectSlotType = EquipmentType.Weapon;
         StateChanger.ChangeState(nameof(LobbyScreens.HeroWindowEquipmentState), false, null);
@@ -128,7 +128,7 @@ public class EquipmentTabBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
-        UnitManager.Instance.currentUISelectUnitData = null;
+        HeroRoster.Instance.currentUISelectUnitData = null;
         EquipmentSelectionManager.Instance.ResetAllData();
         EquipmentSelectionManager.Instance.currentSelectSlotType = EquipmentType.Weapon;
         DataManager.Instance?.SetSaveData(new SaveData());

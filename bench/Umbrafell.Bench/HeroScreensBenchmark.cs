@@ -77,7 +77,7 @@ public class HeroScreensBenchmark
     {
         if (LobbyUIManager.Instance!.mainState != nameof(LobbyScreens.HeroWindowHeroStatusState))
         {
-            UnitManager.Instance.currentUISelectUnitData = UnitManager.Instance.unitDatas[0];
+            HeroRoster.Instance.currentUISelectUnitData = HeroRoster.Instance.unitDatas[0];
             StateChanger.ChangeState(nameof(LobbyScreens.HeroWindowHeroStatusState), false, null);
         }
         _host.Step(1 / 60.0);
@@ -102,7 +102,7 @@ public class HeroScreensBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
-        UnitManager.Instance.currentUISelectUnitData = null;
+        HeroRoster.Instance.currentUISelectUnitData = null;
         DataManager.Instance?.SetSaveData(new SaveData());
         _host.Shutdown();
     }

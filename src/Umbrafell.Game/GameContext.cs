@@ -156,13 +156,13 @@ public sealed class GameContext
         // an arena opponent's heroes wear the gear its listing registered, kept apart from the player's.
         units.Context.EquipmentPool = Equipment.EquipmentManager.Instance;
         var selection = Equipment.EquipmentSelectionManager.Instance;
-        Equipment.EquipmentStandIns.CurrentEquipped = () => selection.currentEquippedData;
-        Equipment.EquipmentStandIns.EquipChosenAtOnce = () => _ = selection.EquipChosenAtOnce();
-        Equipment.EquipmentStandIns.RegenTick = Equipment.ResourceRegenApi.TickCoroutine;
+        Equipment.EquipmentHooks.CurrentEquipped = () => selection.currentEquippedData;
+        Equipment.EquipmentHooks.EquipChosenAtOnce = () => _ = selection.EquipChosenAtOnce();
+        Equipment.EquipmentHooks.RegenTick = Equipment.ResourceRegenApi.TickCoroutine;
         // Hero progression: the account level takes account experience, upgrades report to the missions.
         Heroes.HeroWiring.Install(units);
         // A codex slot's click claims the hero's one-time reward on the server.
-        Heroes.HeroStandIns.GiveCodexUnitReward = static (claimed, hero) => _ = Rewards.CodexUnitReward.Give(claimed, hero);
+        Heroes.HeroHooks.GiveCodexUnitReward = static (claimed, hero) => _ = Rewards.CodexUnitReward.Give(claimed, hero);
         // Local notifications: the channel at load, and the binder that schedules at each pause in any scene.
         Rewards.LocalNotificationManager.Initialize();
         Rewards.EnergyNotificationBinder.Attach(host);

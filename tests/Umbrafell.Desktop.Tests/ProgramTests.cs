@@ -56,15 +56,15 @@ public class ProgramTests
 
             var picture = Picture.Load(shot);
             Assert.Equal((1280, 720), (picture.Width, picture.Height));
-            var (r, g, b, _) = IntroPlaceholder.SkyTop.ToBytes();
+            var (r, g, b, _) = TitleCard.SkyTop.ToBytes();
             Assert.True(Picture.Near(picture.At(10, 10), r, g, b, 3), $"backdrop top-left {picture.At(10, 10)}");
 
-            var (tr, tg, tb, _) = IntroPlaceholder.TitleColor.ToBytes();
+            var (tr, tg, tb, _) = TitleCard.TitleColor.ToBytes();
             int titlePixels = picture.Count(340, 200, 600, 160, c => Picture.Near(c, tr, tg, tb, 24));
             Assert.True(titlePixels > 1500, $"{titlePixels} pixels in the title colour");
             Assert.Equal(0, picture.Count(0, 0, 300, 150, c => Picture.Near(c, tr, tg, tb, 24)));
 
-            var (vr, vg, vb, _) = IntroPlaceholder.TaglineColor.ToBytes();
+            var (vr, vg, vb, _) = TitleCard.TaglineColor.ToBytes();
             int taglinePixels = picture.Count(400, 360, 480, 70, c => Picture.Near(c, vr, vg, vb, 30));
             Assert.True(taglinePixels > 300, $"{taglinePixels} pixels of the Korean tagline");
 

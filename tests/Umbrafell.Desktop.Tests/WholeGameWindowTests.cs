@@ -305,7 +305,7 @@ public sealed class WholeGameWindowTests
             _window.Step(30);
         }
         var upgrade = Ui.Window<HeroUpgradeWindow>()!;
-        var hero = Umbrafell.Heroes.UnitManager.Instance!.currentUISelectUnitData!.unitSaveData;
+        var hero = Umbrafell.Heroes.HeroRoster.Instance!.currentUISelectUnitData!.unitSaveData;
         int level = hero.level;
         if (upgrade.ItemSlots().FirstOrDefault() is { } book) _window.Tap(book.plusButton!);
         else _window.Tap(upgrade.MaterialSlots().First().button!);
@@ -321,7 +321,7 @@ public sealed class WholeGameWindowTests
     /// <summary>The hero's page again from the roster, its equipment tab, and a piece the stages dropped put on.</summary>
     void PutOnGear()
     {
-        var hero = Umbrafell.Heroes.UnitManager.Instance!.currentUISelectUnitData!.unitSaveData;
+        var hero = Umbrafell.Heroes.HeroRoster.Instance!.currentUISelectUnitData!.unitSaveData;
         var piece = Save.inventoryEquipmentSaveData!.FirstOrDefault(e => string.IsNullOrEmpty(e.equippedUnitId));
         Assert.NotNull(piece);
         OpenFromHome(nameof(LobbyScreens.HeroWindowRosterListState));

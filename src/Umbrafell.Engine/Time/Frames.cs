@@ -2,6 +2,7 @@ using Umbrafell.Engine.Hosting;
 
 namespace Umbrafell.Engine.Time;
 
+/// <summary>Which clock drives a wait or a tween: game time follows the time scale, real time ignores it.</summary>
 public enum TimeBase { Game, Real }
 
 /// <summary>

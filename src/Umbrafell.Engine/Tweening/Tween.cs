@@ -1,9 +1,7 @@
+using Umbrafell.Engine.Time;
 using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Engine.Tweening;
-
-/// <summary>Which clock drives a tween: game time follows the time scale, real time ignores it.</summary>
-public enum TimeBase { Game, Real }
 
 public enum LoopMode { Restart, YoYo }
 

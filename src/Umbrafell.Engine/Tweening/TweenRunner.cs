@@ -1,3 +1,4 @@
+using Umbrafell.Engine.Time;
 using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Engine.Tweening;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Umbrafell.Engine.Core;
+using Umbrafell.Engine.Time;
 
 namespace Umbrafell.Engine.Tweening;
 

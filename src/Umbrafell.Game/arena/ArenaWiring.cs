@@ -7,10 +7,10 @@ public static class ArenaWiring
     {
         var arena = ArenaManager.Instance ??= new ArenaManager();
         if (data is not null) arena.rewardDatas = [.. data.arenaWeeklyRewards.rewardDatas];
-        ArenaStandIns.SyncDefenceOncePerLogin = ArenaDefenceLoginSyncSender.FireAndForgetSyncOncePerLogin;
-        ArenaStandIns.ResetLoginSessionGate = ArenaDefenceLoginSyncSender.ResetLoginSessionGate;
-        ArenaStandIns.ConfirmDefence = ArenaDefenceConfirmSender.FireAndForgetConfirm;
-        ArenaStandIns.EnsureTrophyRegistered = static done => ArenaLeaderboardBootstrap.EnsureArenaTrophyRegistered(r => done(r.ok));
+        ArenaHooks.SyncDefenceOncePerLogin = ArenaDefenceLoginSyncSender.FireAndForgetSyncOncePerLogin;
+        ArenaHooks.ResetLoginSessionGate = ArenaDefenceLoginSyncSender.ResetLoginSessionGate;
+        ArenaHooks.ConfirmDefence = ArenaDefenceConfirmSender.FireAndForgetConfirm;
+        ArenaHooks.EnsureTrophyRegistered = static done => ArenaLeaderboardBootstrap.EnsureArenaTrophyRegistered(r => done(r.ok));
     }
 
     /// <summary>The arena's process-wide state back to a fresh start: one test's login is not the next one's.</summary>

@@ -120,7 +120,7 @@ public sealed class EquipmentSelectionManager
     /// <summary>Puts the picked piece on the selected hero at once (the slot is empty, so nothing is charged).</summary>
     public Task<bool> EquipChosenAtOnce()
     {
-        var hero = UnitManager.Instance.currentUISelectUnitData;
+        var hero = HeroRoster.Instance.currentUISelectUnitData;
         var piece = currentInventoryData;
         ReplaceEquipment();
         return EquipmentWear.Instance.Equip(hero, piece);

@@ -10,6 +10,6 @@ public static class HeroWiring
     {
         EconomyManager.AddPlayerExp = PlayerLevelSystem.AddExp;
         units.Context.UnitUpgraded = MissionTriggerHelper.OnUnitUpgrade;
-        UnitManager.Instance.InitializedUnitData();
+        HeroRoster.Instance.InitializedUnitData();
     }
 }

@@ -17,7 +17,7 @@ public static class GameScenes
         host.Scenes.Register(Intro, _ =>
         {
             var root = new Node("Intro");
-            root.Add<IntroPlaceholder>();
+            root.Add<TitleCard>();
             Umbrafell.Lobby.IntroScreen.Build(root);
             Backend.ColdStart.AddToIntro(host, root);
         });

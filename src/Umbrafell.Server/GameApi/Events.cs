@@ -172,10 +172,10 @@ public static class Events
     static DateTime EventsUtc(DateTime value) =>
         value.Kind == DateTimeKind.Local ? value.ToUniversalTime() : DateTime.SpecifyKind(value, DateTimeKind.Utc);
 
-    static EventWindow Window(EventMissionData e, DateTime start, int offset)
+    static EventPeriod Window(EventMissionData e, DateTime start, int offset)
     {
         var end = start.AddDays(Math.Max(1, e.durationDays));
-        return new EventWindow
+        return new EventPeriod
         {
             StartUtcIso = BackendJson.Instant(start),
             EndUtcIso = BackendJson.Instant(end),

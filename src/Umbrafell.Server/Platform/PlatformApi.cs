@@ -20,7 +20,7 @@ public static class PlatformApi
         var code = PlatformErrors.Codes.TryGetValue(name, out var c) ? c : 0;
         return Replies.Json(http, new PlatformReply<EmptyData>
         {
-            Error = new PlatformError { Name = name, Code = code, Message = message, Report = $"{name} ({code}): {message}" },
+            Error = new PlatformErrorBody { Name = name, Code = code, Message = message, Report = $"{name} ({code}): {message}" },
         }, name);
     }
 

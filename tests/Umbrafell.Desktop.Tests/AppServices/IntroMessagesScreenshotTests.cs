@@ -24,7 +24,7 @@ public sealed class IntroMessagesScreenshotTests
                 UISystemMessageUtil.IntroMessageParent = () => layer;
                 host.Scenes.Register(SceneLoader.IntroScene, _ =>
                 {
-                    new Node("Intro").Add<IntroPlaceholder>();
+                    new Node("Intro").Add<TitleCard>();
                     var canvas = UiBuild.Canvas(null, "Intro Canvas", 10);
                     layer = UiBuild.Fill(canvas.Node, "System Messages").Node;
                     new Node("Object Pooler").Add<ObjectPooler>(p => p.pools = AppPools.MessagePools(SceneLoader.IntroScene));

@@ -56,14 +56,14 @@ public class EquipmentTabWindowTests
         string? language = null;
         var selection = EquipmentSelectionManager.Instance;
         var context = UnitDataManager.Instance!.Context;
-        var (pool, rules, current, atOnce) = (context.EquipmentPool, context.EquipmentRules, EquipmentStandIns.CurrentEquipped, EquipmentStandIns.EquipChosenAtOnce);
+        var (pool, rules, current, atOnce) = (context.EquipmentPool, context.EquipmentRules, EquipmentHooks.CurrentEquipped, EquipmentHooks.EquipChosenAtOnce);
         try
         {
             // The equipment wiring of the composition root.
             context.EquipmentRules = EquipmentWear.Instance;
             context.EquipmentPool = new ListEquipmentPool(static () => DataManager.Instance?.saveData.inventoryEquipmentSaveData);
-            EquipmentStandIns.CurrentEquipped = static () => EquipmentSelectionManager.Instance.currentEquippedData;
-            EquipmentStandIns.EquipChosenAtOnce = static () => _ = EquipmentSelectionManager.Instance.EquipChosenAtOnce();
+            EquipmentHooks.CurrentEquipped = static () => EquipmentSelectionManager.Instance.currentEquippedData;
+            EquipmentHooks.EquipChosenAtOnce = static () => _ = EquipmentSelectionManager.Instance.EquipChosenAtOnce();
             _host.ClearColor = new Rgba(0.06f, 0.07f, 0.1f);
             var engine = EngineServices.Install(_host);
             UfTimeService.Device = engine.Clock;
@@ -77,8 +77,8 @@ public class EquipmentTabWindowTests
             _window.Step(2);
             selection.ResetAllData();
             selection.currentSelectSlotType = EquipmentType.Weapon;
-            var hero = UnitManager.Instance.unitDatas[0];
-            UnitManager.Instance.currentUISelectUnitData = hero;
+            var hero = HeroRoster.Instance.unitDatas[0];
+            HeroRoster.Instance.currentUISelectUnitData = hero;
             string Worn() => hero.unitSaveData.GetEquipmentUniqueId(EquipmentType.Weapon) ?? "";
             EquipmentSaveData Piece(int i) => save.inventoryEquipmentSaveData!.First(e => e.uniqueId == _made[i]);
             void Mirrored(string step)
@@ -209,9 +209,9 @@ public class EquipmentTabWindowTests
         }
         finally
         {
-            (context.EquipmentPool, context.EquipmentRules, EquipmentStandIns.CurrentEquipped, EquipmentStandIns.EquipChosenAtOnce) = (pool, rules, current, atOnce);
+            (context.EquipmentPool, context.EquipmentRules, EquipmentHooks.CurrentEquipped, EquipmentHooks.EquipChosenAtOnce) = (pool, rules, current, atOnce);
             LocalizationManager.Tables.Select(language);
-            UnitManager.Instance.currentUISelectUnitData = null;
+            HeroRoster.Instance.currentUISelectUnitData = null;
             selection.ResetAllData();
             selection.upgradeEquipmentSaveData = null;
             program.Dispose();
@@ -259,7 +259,7 @@ public class EquipmentTabWindowTests
         _server.Seed.Player(playerId, seeded);
         var data = DataManager.EnsureInstance();
         data.saveData = _server.Inspect.Player(playerId).Save!.DeepCopy();
-        UnitManager.Instance.InitializedUnitData();
+        HeroRoster.Instance.InitializedUnitData();
         return data.saveData;
     }
 

@@ -163,7 +163,7 @@ static class WidgetGallery
         var ground = new Node("Ground").Add<TileLayer>(l => l.Grid = grid);
         for (int y = 0; y < 5; y++)
             for (int x = 0; x < 6; x++)
-                ground.SetTile(new Cell(x, y), new Tile((x + y) % 3 == 0 ? "tile_stone" : "tile_grass"));
+                ground.SetTile(new Cell(x, y), new TilePaint((x + y) % 3 == 0 ? "tile_stone" : "tile_grass"));
         string[] units = ["hero_knight", "hero_mage", "monster_slime", "monster_beast"];
         Cell[] at = [new(1, 1), new(0, 3), new(4, 2), new(5, 4)];
         for (int i = 0; i < units.Length; i++)

@@ -60,7 +60,7 @@ public class HeroScreensWindowTests
             _window.Step(10);
             var window = ui.Window<HeroesWindow>()!;
             static string Names(IEnumerable<UnitData> units) => string.Join(", ", units.Select(u => $"{u.unitSaveData.unitName} {u.unitSaveData.rank}/{u.unitSaveData.level}"));
-            Assert.Equal(Names(UnitSorter.Sort(UnitManager.Instance.unitDatas, UnitSortType.Rank, true)), Names(window.shownUnits));
+            Assert.Equal(Names(UnitSorter.Sort(HeroRoster.Instance.unitDatas, UnitSortType.Rank, true)), Names(window.shownUnits));
             shots.Add(_window.Take($"roster-{locale}"));
 
             // The drop-down opens below its face; its first option orders by level.
@@ -82,7 +82,7 @@ public class HeroScreensWindowTests
 
             var first = window.shownUnits[0];
             _window.Tap(window.Slots()[0].button!);
-            Assert.Same(first, UnitManager.Instance.currentUISelectUnitData);
+            Assert.Same(first, HeroRoster.Instance.currentUISelectUnitData);
             Assert.Equal(nameof(LobbyScreens.HeroWindowHeroStatusState), ui.mainState);
             var page = ui.Window<HeroStatusWindow>()!;
             _window.Step(5);
@@ -96,8 +96,8 @@ public class HeroScreensWindowTests
             Assert.Null(ui.Popup<AllStatWindow>());
             Assert.Equal(nameof(LobbyScreens.HeroWindowHeroStatusState), ui.mainState);
             _window.Tap(page.nextButton!);
-            Assert.Same(window.shownUnits[1], UnitManager.Instance.currentUISelectUnitData);
-            var hero = UnitManager.Instance.currentUISelectUnitData!;
+            Assert.Same(window.shownUnits[1], HeroRoster.Instance.currentUISelectUnitData);
+            var hero = HeroRoster.Instance.currentUISelectUnitData!;
 
             // The upgrade page: a hero and a book picked by taps, the bar of levels showing where they lead.
             _window.Tap(page.upgradeButton!);
@@ -129,7 +129,7 @@ public class HeroScreensWindowTests
             shots.Add(_window.Take($"skill-up-{locale}"));
 
             // A hero at its rank's top level opens the rank-up page, and its tutorial, once.
-            UnitManager.Instance.currentUISelectUnitData = UnitManager.Instance.unitDatas.First(u => u.unitSaveData.IsMaxLevel());
+            HeroRoster.Instance.currentUISelectUnitData = HeroRoster.Instance.unitDatas.First(u => u.unitSaveData.IsMaxLevel());
             _window.Tap(upgrade.rankUpTab!);
             Assert.Equal(HeroUpgradeWindow.RankUpPage, upgrade.Page);
             PlayTutorial(HeroUpgradeWindow.RankUpPage, locale, shots);
@@ -198,7 +198,7 @@ public class HeroScreensWindowTests
         {
             TutorialCompletedApi.Post = report;
             LocalizationManager.Tables.Select(language);
-            UnitManager.Instance.currentUISelectUnitData = null;
+            HeroRoster.Instance.currentUISelectUnitData = null;
             program.Dispose();
         }
         foreach (var shot in shots)
@@ -223,7 +223,7 @@ public class HeroScreensWindowTests
         save.UnlockEpisodeIfNotExists(EpisodeType.EarthlyCampaign);
         foreach (var book in UpgradeRules.LevelUpBooks.Concat(UpgradeRules.SkillBooks))
             save.inventoryData.AddToInventory(new ItemData(book, 3, 0, ItemType.General));
-        UnitManager.Instance.InitializedUnitData();
+        HeroRoster.Instance.InitializedUnitData();
     }
 
     static LobbyUIManager BuildScene()

@@ -57,10 +57,10 @@ public class SpecialiseWindowTests
             var heroes = SignIn();
             var ui = BuildScene();
             _window.Step(2);
-            UnitData Hero(string id) => UnitManager.FindUnitDataById(id)!;
+            UnitData Hero(string id) => HeroRoster.FindUnitDataById(id)!;
 
             // The lock, on the hero page: one hero locked, to be missed among the materials below.
-            UnitManager.Instance.currentUISelectUnitData = Hero(heroes.Locked);
+            HeroRoster.Instance.currentUISelectUnitData = Hero(heroes.Locked);
             StateChanger.Open(LobbyScreens.HeroWindowHeroStatusState);
             _window.Step(10);
             var page = ui.Window<HeroStatusWindow>()!;
@@ -69,7 +69,7 @@ public class SpecialiseWindowTests
             shots.Add(_window.Take($"locked-{locale}"));
 
             // The steal, from the upgrade window's tab.
-            UnitManager.Instance.currentUISelectUnitData = Hero(heroes.Target);
+            HeroRoster.Instance.currentUISelectUnitData = Hero(heroes.Target);
             page.InitializedWindow();
             _window.Tap(page.upgradeButton!);
             _window.Step(5);
@@ -99,7 +99,7 @@ public class SpecialiseWindowTests
             Assert.True(_window.StepUntil(() => target.unitSaveData.GetSkillByName(stolen.skillName) == null), "the stolen skill came off");
 
             // The awakening with its potions, then the potion craft from its button.
-            UnitManager.Instance.currentUISelectUnitData = Hero(heroes.Awakened);
+            HeroRoster.Instance.currentUISelectUnitData = Hero(heroes.Awakened);
             _window.Tap(window.tabs[1]!);
             var awaken = window.awaken!;
             PlayTutorial(HeroSpecialiseWindow.AwakenPage, locale, shots);
@@ -128,7 +128,7 @@ public class SpecialiseWindowTests
             Assert.False(TutorialProcessManager.Instance!.IsRunning);
 
             // Two trait steps, a reset after the confirmation, then the stone craft.
-            UnitManager.Instance.currentUISelectUnitData = Hero(heroes.Target);
+            HeroRoster.Instance.currentUISelectUnitData = Hero(heroes.Target);
             _window.Tap(window.tabs[3]!);
             var trait = window.trait!;
             PlayTutorial(HeroSpecialiseWindow.TraitPage, locale, shots);
@@ -157,7 +157,7 @@ public class SpecialiseWindowTests
             Assert.True(_window.StepUntil(() => ui.Popup<PopMaterialCraft>() == null));
 
             // The promotion: the recipe's materials picked, the new hero's page after.
-            UnitManager.Instance.currentUISelectUnitData = Hero(heroes.Promoted);
+            HeroRoster.Instance.currentUISelectUnitData = Hero(heroes.Promoted);
             _window.Tap(window.tabs[2]!);
             var promotion = window.promotion!;
             PlayTutorial(HeroSpecialiseWindow.PromotionPage, locale, shots);
@@ -167,8 +167,8 @@ public class SpecialiseWindowTests
             Assert.True(promotion.promoteButton!.Interactable);
             shots.Add(_window.Take($"promotion-{locale}"));
             _window.Tap(promotion.promoteButton!);
-            Assert.True(_window.StepUntil(() => ui.Window<HeroStatusWindow>() is { } shown && shown.Node.ActiveSelf && UnitManager.FindUnitDataById(heroes.Promoted) == null), "the promotion made its hero");
-            var made = UnitManager.Instance.currentUISelectUnitData!;
+            Assert.True(_window.StepUntil(() => ui.Window<HeroStatusWindow>() is { } shown && shown.Node.ActiveSelf && HeroRoster.FindUnitDataById(heroes.Promoted) == null), "the promotion made its hero");
+            var made = HeroRoster.Instance.currentUISelectUnitData!;
             Assert.Equal(UnitDataManager.Instance!.Data.promotions.promotionData[0].resultUnitName, made.unitSaveData.unitName);
             _window.Step(10);
             shots.Add(_window.Take($"promoted-{locale}"));
@@ -241,7 +241,7 @@ public class SpecialiseWindowTests
         var stealFood = stored.unitSaveData!.Single(u => u.unitName == "Brave Knight").uniqueId!;
         var data = DataManager.EnsureInstance();
         data.saveData = stored.DeepCopy();
-        UnitManager.Instance.InitializedUnitData();
+        HeroRoster.Instance.InitializedUnitData();
         return new Party(target.uniqueId!, stealFood, locked.uniqueId!, awakened.uniqueId!, promoted.uniqueId!, [.. food.Select(f => f.uniqueId!)]);
     }
 

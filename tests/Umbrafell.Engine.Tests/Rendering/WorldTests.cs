@@ -91,7 +91,7 @@ public class WorldTests : HostTest
     {
         var layer = new Node("ground").Add<TileLayer>();
         foreach (var c in new[] { new Cell(1, 1, 1), new Cell(0, 1), new Cell(1, 0), new Cell(0, 0), new Cell(0, 0, 1) })
-            layer.SetTile(c, new Tile("grass"));
+            layer.SetTile(c, new TilePaint("grass"));
         layer.SetTile(new Cell(1, 0), null);
         Assert.Equal([new Cell(0, 0), new Cell(0, 1), new Cell(0, 0, 1), new Cell(1, 1, 1)], layer.EnumerateTiles().Select(t => t.Cell));
         Assert.Equal((new Cell(0, 0, 0), new Cell(1, 1, 1)), layer.CellBounds);

@@ -110,17 +110,17 @@ public sealed class GameContextTests : IDisposable
         save.unitSaveData!.Add(new UnitSaveData { unitName = "No Such Hero", uniqueId = "ghost" });
         _game.Save.SetSaveData(save);
 
-        var owned = Heroes.UnitManager.Instance.unitDatas;
+        var owned = Heroes.HeroRoster.Instance.unitDatas;
         Assert.Equal(save.unitSaveData.Count - 1, owned.Count);
         Assert.Equal(save.unitSaveData.Take(owned.Count).Select(u => u.uniqueId), owned.Select(u => u.unitSaveData.uniqueId));
 
         // A level gained on the record shows at the next read.
         save.unitSaveData[0].level = 7;
-        Assert.Equal(7, Heroes.UnitManager.Instance.unitDatas[0].unitSaveData.level);
+        Assert.Equal(7, Heroes.HeroRoster.Instance.unitDatas[0].unitSaveData.level);
         var ids = new List<string?> { "", save.unitSaveData[1].uniqueId, "ghost" };
-        var found = Heroes.UnitManager.Instance.GetUnitDataFromSaveData(ids)!;
+        var found = Heroes.HeroRoster.Instance.GetUnitDataFromSaveData(ids)!;
         Assert.Equal([null, save.unitSaveData[1].uniqueId, null], found.Select(u => u?.unitSaveData.uniqueId));
-        Assert.Equal(0, Heroes.UnitManager.GetFirstEmptySlotIndex(ids));
+        Assert.Equal(0, Heroes.HeroRoster.GetFirstEmptySlotIndex(ids));
     }
 
     [Fact]

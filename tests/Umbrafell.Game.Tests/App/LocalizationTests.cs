@@ -170,6 +170,6 @@ public sealed class LocalizationTests : AppHostTest
     {
         LocalizationManager.Tables = StringTables.LoadFolder(AppServices.DefaultStringsFolder);
         LocalizationManager.SetLanguage(locale);
-        Assert.Equal(tagline, IntroPlaceholder.Tagline);
+        Assert.Equal(tagline, TitleCard.Tagline);
     }
 }

@@ -73,7 +73,7 @@ public sealed class EquipmentDeviceTests(LocalServer server, ITestOutputHelper o
     {
         using var device = Seeded(StageDevice.NewFolder());
         var save = device.Save;
-        var hero = UnitManager.Instance.unitDatas[0];
+        var hero = HeroRoster.Instance.unitDatas[0];
         var pieces = save.inventoryEquipmentSaveData!;
         var baseAttack = hero.stats.Attack();
 
@@ -139,7 +139,7 @@ public sealed class EquipmentDeviceTests(LocalServer server, ITestOutputHelper o
         using var device = Seeded(StageDevice.NewFolder(), pieces: 2);
         var selection = EquipmentSelectionManager.Instance;
         var piece = device.Save.inventoryEquipmentSaveData![1];
-        UnitManager.Instance.currentUISelectUnitData = UnitManager.Instance.unitDatas[1];
+        HeroRoster.Instance.currentUISelectUnitData = HeroRoster.Instance.unitDatas[1];
         selection.currentInventoryData = piece;
         var gold = device.Save.gameProgress.gold;
 
@@ -149,7 +149,7 @@ public sealed class EquipmentDeviceTests(LocalServer server, ITestOutputHelper o
         Assert.Equal(device.Save.unitSaveData![1].uniqueId, piece.equippedUnitId);
         Assert.Equal(gold, device.Save.gameProgress.gold);
         AssertMirrored(device, "equip at once");
-        UnitManager.Instance.currentUISelectUnitData = null;
+        HeroRoster.Instance.currentUISelectUnitData = null;
         selection.ResetAllData();
     }
 
@@ -157,7 +157,7 @@ public sealed class EquipmentDeviceTests(LocalServer server, ITestOutputHelper o
     public void A_refused_change_changes_neither_save()
     {
         using var device = Seeded(StageDevice.NewFolder(), pieces: 2);
-        var hero = UnitManager.Instance.unitDatas[0];
+        var hero = HeroRoster.Instance.unitDatas[0];
         var piece = device.Save.inventoryEquipmentSaveData![0];
         var before = Document(device.Save);
 
@@ -185,7 +185,7 @@ public sealed class EquipmentDeviceTests(LocalServer server, ITestOutputHelper o
                 var fault = faults[random.Next(faults.Length)];
                 counts[fault]++;
                 var save = device.Save;
-                var hero = UnitManager.Instance.unitDatas[random.Next(3)];
+                var hero = HeroRoster.Instance.unitDatas[random.Next(3)];
                 var pieces = save.inventoryEquipmentSaveData!;
                 var piece = pieces[random.Next(pieces.Count)];
                 bool upgrade = random.Next(3) == 0 && piece.level < EquipmentRules.MaxLevel;

@@ -21,7 +21,7 @@ public sealed class EquipmentPopupTests(LocalServer server) : IClassFixture<Loca
 
     public void Dispose()
     {
-        UnitManager.Instance.currentUISelectUnitData = null;
+        HeroRoster.Instance.currentUISelectUnitData = null;
         Selection.ResetAllData();
         Selection.upgradeEquipmentSaveData = null;
         Selection.currentSelectSlotType = EquipmentType.Weapon;
@@ -52,7 +52,7 @@ public sealed class EquipmentPopupTests(LocalServer server) : IClassFixture<Loca
             load.AllowActivation = true;
             Assert.True(device.StepUntil(() => device.Host.Scenes.ActiveSceneName == SceneLoader.LobbyScene
                 && StateManager.Instance?.CurrentState?.GetStateName() == "LobbyIdleState" && device.Logged("new-day refresh done")));
-            UnitManager.Instance.currentUISelectUnitData = UnitManager.Instance.unitDatas[0];
+            HeroRoster.Instance.currentUISelectUnitData = HeroRoster.Instance.unitDatas[0];
             Selection.ResetAllData();
             Selection.currentSelectSlotType = EquipmentType.Weapon;
             StateChanger.Open(LobbyScreens.HeroWindowEquipmentState);
@@ -246,7 +246,7 @@ public sealed class EquipmentPopupTests(LocalServer server) : IClassFixture<Loca
     {
         var (device, t) = OnTab(gold: 1_000, SaleStorage);
         var s = device.Save.inventoryEquipmentSaveData!;
-        Assert.True(device.Await(() => EquipmentWear.Instance.Equip(UnitManager.Instance.unitDatas[0], s[4])));
+        Assert.True(device.Await(() => EquipmentWear.Instance.Equip(HeroRoster.Instance.unitDatas[0], s[4])));
         tab = Ui.Window<HeroEquipmentWindow>()!;
         return device;
     }

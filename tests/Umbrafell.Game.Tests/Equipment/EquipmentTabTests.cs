@@ -53,7 +53,7 @@ public sealed class EquipmentTabTests : LobbyHostTest
 
     public override void Dispose()
     {
-        UnitManager.Instance.currentUISelectUnitData = null;
+        HeroRoster.Instance.currentUISelectUnitData = null;
         EquipmentSelectionManager.Instance.ResetAllData();
         EquipmentSelectionManager.Instance.upgradeEquipmentSaveData = null;
         EquipmentSelectionManager.Instance.currentSelectSlotType = EquipmentType.Weapon;
@@ -62,11 +62,11 @@ public sealed class EquipmentTabTests : LobbyHostTest
 
     List<EquipmentSaveData> Storage => DataManager.Instance!.saveData.inventoryEquipmentSaveData!;
 
-    UnitData Hero(string name) => UnitManager.Instance.unitDatas.First(u => u.unitSaveData.unitName == name);
+    UnitData Hero(string name) => HeroRoster.Instance.unitDatas.First(u => u.unitSaveData.unitName == name);
 
     HeroStatusWindow OpenPage(string name)
     {
-        UnitManager.Instance.currentUISelectUnitData = Hero(name);
+        HeroRoster.Instance.currentUISelectUnitData = Hero(name);
         StateChanger.Open(LobbyScreens.HeroWindowHeroStatusState);
         Step(3);
         return Ui.Window<HeroStatusWindow>()!;

@@ -203,8 +203,8 @@ public sealed class LobbyStateTests : LobbyHostTest
     public void A_request_records_the_name_given_and_one_asked_the_other_way_opens_and_equips_nothing(string state, bool popup, string recorded)
     {
         int equips = 0;
-        var equip = Umbrafell.Equipment.EquipmentStandIns.EquipChosenAtOnce;
-        Umbrafell.Equipment.EquipmentStandIns.EquipChosenAtOnce = () => equips++;
+        var equip = Umbrafell.Equipment.EquipmentHooks.EquipChosenAtOnce;
+        Umbrafell.Equipment.EquipmentHooks.EquipChosenAtOnce = () => equips++;
         try
         {
             var change = Change(state, popup);
@@ -216,7 +216,7 @@ public sealed class LobbyStateTests : LobbyHostTest
         }
         finally
         {
-            Umbrafell.Equipment.EquipmentStandIns.EquipChosenAtOnce = equip;
+            Umbrafell.Equipment.EquipmentHooks.EquipChosenAtOnce = equip;
         }
     }
 }

@@ -25,7 +25,7 @@ public sealed class AllStatTests : LobbyHostTest
 
     public override void Dispose()
     {
-        UnitManager.Instance.currentUISelectUnitData = null;
+        HeroRoster.Instance.currentUISelectUnitData = null;
         base.Dispose();
     }
 
@@ -33,7 +33,7 @@ public sealed class AllStatTests : LobbyHostTest
 
     HeroStatusWindow OpenPage(string kind = "Brave Knight")
     {
-        UnitManager.Instance.currentUISelectUnitData = UnitManager.Instance.unitDatas.Single(u => u.unitSaveData.unitName == kind);
+        HeroRoster.Instance.currentUISelectUnitData = HeroRoster.Instance.unitDatas.Single(u => u.unitSaveData.unitName == kind);
         StateChanger.ChangeState(nameof(LobbyScreens.HeroWindowHeroStatusState), false, null);
         Step(3);
         return Ui.Window<HeroStatusWindow>()!;
@@ -64,7 +64,7 @@ public sealed class AllStatTests : LobbyHostTest
         var rows = panel.Rows().ToList();
         Assert.Equal(StatDisplayDefinitions.AllStats.Count, rows.Count);
         Assert.Equal(LocalizationManager.GetLocalizedText("Stat Name", StatDisplayDefinitions.AllStats[0].displayKey), rows[0].statTitle!.Text);
-        var hero = UnitManager.Instance.currentUISelectUnitData!;
+        var hero = HeroRoster.Instance.currentUISelectUnitData!;
         Assert.Equal(LocalizationManager.GetLocalizedText("Race", hero.UnitBaseStat.race.ToString()), panel.uintStatus!.unitNameHan!.Text);
         Assert.Equal(LocalizationManager.GetLocalizedText("Attribute", hero.UnitBaseStat.attribute.ToString()), panel.unitAttribute!.Text);
 
@@ -114,7 +114,7 @@ public sealed class AllStatTests : LobbyHostTest
     {
         var page = OpenPage(PromotableKind);
         page.nextButton!.OnClick.Invoke(); // the page redraws for the other hero
-        Assert.Equal("Brave Knight", UnitManager.Instance.currentUISelectUnitData!.unitSaveData.unitName);
+        Assert.Equal("Brave Knight", HeroRoster.Instance.currentUISelectUnitData!.unitSaveData.unitName);
         Assert.False(page.promotionUnitSlot!.Node.ActiveSelf);
     }
 
@@ -126,7 +126,7 @@ public sealed class AllStatTests : LobbyHostTest
         var upgrade = Ui.Window<HeroUpgradeWindow>()!;
         Assert.Equal(HeroSpecialiseWindow.PromotionDotLit, upgrade.promotionSmallMenuGreenDot!.Color);
 
-        UnitManager.Instance.currentUISelectUnitData = UnitManager.Instance.unitDatas.Single(u => u.unitSaveData.unitName == "Brave Knight");
+        HeroRoster.Instance.currentUISelectUnitData = HeroRoster.Instance.unitDatas.Single(u => u.unitSaveData.unitName == "Brave Knight");
         upgrade.ShowPage(HeroUpgradeWindow.LevelUpPage);
         Assert.Equal(HeroSpecialiseWindow.PromotionDotIdle, upgrade.promotionSmallMenuGreenDot.Color);
 
@@ -134,7 +134,7 @@ public sealed class AllStatTests : LobbyHostTest
         Step(3);
         var specialise = Ui.Window<HeroSpecialiseWindow>()!;
         Assert.Equal(HeroSpecialiseWindow.PromotionDotIdle, specialise.promotionSmallMenuGreenDot!.Color);
-        UnitManager.Instance.currentUISelectUnitData = UnitManager.Instance.unitDatas.Single(u => u.unitSaveData.unitName == PromotableKind);
+        HeroRoster.Instance.currentUISelectUnitData = HeroRoster.Instance.unitDatas.Single(u => u.unitSaveData.unitName == PromotableKind);
         specialise.ShowPage(HeroSpecialiseWindow.StealSkillPage);
         Assert.Equal(HeroSpecialiseWindow.PromotionDotLit, specialise.promotionSmallMenuGreenDot.Color);
     }

@@ -13,7 +13,7 @@ public sealed class CodexWindowTests() : LobbyHostTest(save => save.unitSaveData
 {
     public override void Dispose()
     {
-        UnitManager.Instance.currentUISelectUnitData = null;
+        HeroRoster.Instance.currentUISelectUnitData = null;
         base.Dispose();
     }
 
@@ -64,11 +64,11 @@ public sealed class CodexWindowTests() : LobbyHostTest(save => save.unitSaveData
         Assert.False(page.equipmentButton!.Node.ActiveSelf);
 
         page.previousButton!.OnClick.Invoke();
-        Assert.Equal(Name(order[^1]), UnitManager.Instance.currentUISelectUnitData!.unitSaveData.unitName);
+        Assert.Equal(Name(order[^1]), HeroRoster.Instance.currentUISelectUnitData!.unitSaveData.unitName);
         page.nextButton!.OnClick.Invoke();
         page.nextButton.OnClick.Invoke();
-        Assert.Equal(Name(order[1]), UnitManager.Instance.currentUISelectUnitData!.unitSaveData.unitName);
-        Assert.Equal(6, UnitManager.Instance.currentUISelectUnitData.unitSaveData.rank);
+        Assert.Equal(Name(order[1]), HeroRoster.Instance.currentUISelectUnitData!.unitSaveData.unitName);
+        Assert.Equal(6, HeroRoster.Instance.currentUISelectUnitData.unitSaveData.rank);
 
         page.allStatButton!.OnClick.Invoke();
         Step(3);

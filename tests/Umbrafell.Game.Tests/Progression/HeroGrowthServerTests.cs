@@ -49,7 +49,7 @@ public sealed class HeroGrowthServerTests(LocalServer server) : IClassFixture<Lo
             Assert.True(stolen.isSteal);
             Assert.Contains(stolen.skillName, offered);
             Assert.Equal(material.baseStatAndSkillData.GetSkillIndexByName(stolen.skillName), steal.SkillIndex);
-            Assert.Null(UnitManager.FindUnitDataById(stealFood.uniqueId));
+            Assert.Null(HeroRoster.FindUnitDataById(stealFood.uniqueId));
             Assert.Equal(2, device.Save.gameProgress.gem);
             SameOnBothSides(device);
 
@@ -99,8 +99,8 @@ public sealed class HeroGrowthServerTests(LocalServer server) : IClassFixture<Lo
             Assert.True(promotion.Ok, promotion.MessageKey);
             var made = promotion.NewHero!;
             Assert.Equal((recipe.resultUnitName, 1), (made.unitSaveData.unitName, made.unitSaveData.level));
-            Assert.Same(made, UnitManager.FindUnitDataById(made.unitSaveData.uniqueId));
-            Assert.All(promoteFood.Append(promoted), h => Assert.Null(UnitManager.FindUnitDataById(h.uniqueId)));
+            Assert.Same(made, HeroRoster.FindUnitDataById(made.unitSaveData.uniqueId));
+            Assert.All(promoteFood.Append(promoted), h => Assert.Null(HeroRoster.FindUnitDataById(h.uniqueId)));
             Assert.Equal(gold - HeroGrowthFlow.PromotionPrice(recipe), device.Save.gameProgress.gold);
             SameOnBothSides(device);
 
@@ -186,7 +186,7 @@ public sealed class HeroGrowthServerTests(LocalServer server) : IClassFixture<Lo
         SameOnBothSides(device);
 
         // A hero the server does not hold: the toggle is refused and the lock goes back.
-        var stranger = UnitManager.Instance.CreateUnitDataAndReturn("Village Guard", "not-on-the-server")!;
+        var stranger = HeroRoster.Instance.CreateUnitDataAndReturn("Village Guard", "not-on-the-server")!;
         Assert.Equal((false, ""), device.Await(() => HeroLockFlow.ToggleAsync(stranger)));
         Assert.False(stranger.unitSaveData.isLocked);
     }

@@ -56,7 +56,7 @@ public sealed class HeroPageTutorialTests : LobbyHostTest
     /// <summary>Opens the window of the page on it, as its tab does, and gives the page and the window's node.</summary>
     (Func<string> page, Node node, Action<string> show) Open(string page)
     {
-        UnitManager.Instance.currentUISelectUnitData = UnitManager.FindUnitDataById(IsUpgradePage(page) ? _growerId : _specialistId);
+        HeroRoster.Instance.currentUISelectUnitData = HeroRoster.FindUnitDataById(IsUpgradePage(page) ? _growerId : _specialistId);
         if (IsUpgradePage(page))
         {
             Ui.subState = page;

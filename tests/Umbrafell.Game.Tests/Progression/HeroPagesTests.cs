@@ -28,11 +28,11 @@ public sealed class HeroPagesTests : LobbyHostTest
 
     public override void Dispose()
     {
-        UnitManager.Instance.currentUISelectUnitData = null;
+        HeroRoster.Instance.currentUISelectUnitData = null;
         base.Dispose();
     }
 
-    UnitData Hero(string name) => UnitManager.Instance.unitDatas.First(u => u.unitSaveData.unitName == name);
+    UnitData Hero(string name) => HeroRoster.Instance.unitDatas.First(u => u.unitSaveData.unitName == name);
 
     HeroStatusWindow OpenPage(string name)
     {
@@ -49,13 +49,13 @@ public sealed class HeroPagesTests : LobbyHostTest
     {
         var page = OpenPage("Brave Knight"); // rank 3 comes first when the list opens on rank
         Assert.Equal("Lv. 30 / 30", page.levelText!.Text);
-        var order = UnitManager.Instance.browseOrder;
+        var order = HeroRoster.Instance.browseOrder;
 
         page.previousButton!.OnClick.Invoke();
-        Assert.Same(order[^1], UnitManager.Instance.currentUISelectUnitData);
+        Assert.Same(order[^1], HeroRoster.Instance.currentUISelectUnitData);
         page.nextButton!.OnClick.Invoke();
         page.nextButton.OnClick.Invoke();
-        Assert.Same(order[1], UnitManager.Instance.currentUISelectUnitData);
+        Assert.Same(order[1], HeroRoster.Instance.currentUISelectUnitData);
         Assert.Equal($"Lv. {order[1].unitSaveData.level} / {order[1].unitSaveData.rank * 10}", page.levelText.Text);
     }
 

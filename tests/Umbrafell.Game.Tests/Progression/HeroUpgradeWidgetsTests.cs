@@ -33,7 +33,7 @@ public sealed class HeroUpgradeWidgetsTests : LobbyHostTest
 
     public override void Dispose()
     {
-        UnitManager.Instance.currentUISelectUnitData = null;
+        HeroRoster.Instance.currentUISelectUnitData = null;
         base.Dispose();
     }
 
@@ -65,7 +65,7 @@ public sealed class HeroUpgradeWidgetsTests : LobbyHostTest
     public void The_skill_up_page_shows_the_heros_skills_and_a_tap_opens_the_skills_panel()
     {
         var hero = Hero("Brave Knight");
-        UnitManager.Instance.currentUISelectUnitData = hero;
+        HeroRoster.Instance.currentUISelectUnitData = hero;
         Ui.subState = HeroUpgradeWindow.SkillUpPage;
         StateChanger.Open(LobbyScreens.HeroWindowUpgradeState);
         Step(3);
@@ -89,11 +89,11 @@ public sealed class HeroUpgradeWidgetsTests : LobbyHostTest
         Assert.True(page.levelBar.Node.ActiveSelf);
     }
 
-    UnitData Hero(string name) => UnitManager.Instance.unitDatas.First(u => u.unitSaveData.unitName == name);
+    UnitData Hero(string name) => HeroRoster.Instance.unitDatas.First(u => u.unitSaveData.unitName == name);
 
     HeroUpgradeWindow OpenUpgrade(string hero, string page)
     {
-        UnitManager.Instance.currentUISelectUnitData = Hero(hero);
+        HeroRoster.Instance.currentUISelectUnitData = Hero(hero);
         Ui.subState = page;
         StateChanger.Open(LobbyScreens.HeroWindowUpgradeState);
         Step(3);
@@ -142,7 +142,7 @@ public sealed class HeroUpgradeWidgetsTests : LobbyHostTest
         Assert.Equal("", window.listEmptyText!.Text);
 
         // Locked heroes are never offered; with the books gone too nothing is left.
-        foreach (var unit in UnitManager.Instance.unitDatas) unit.unitSaveData.isLocked = true;
+        foreach (var unit in HeroRoster.Instance.unitDatas) unit.unitSaveData.isLocked = true;
         window.ShowPage(HeroUpgradeWindow.LevelUpPage);
         Assert.Empty(window.shownMaterials);
         Assert.Equal("", window.listEmptyText.Text);

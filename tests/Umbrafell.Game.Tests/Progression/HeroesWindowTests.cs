@@ -39,7 +39,7 @@ public sealed class HeroesWindowTests : LobbyHostTest
     public void The_window_lists_every_hero_in_the_order_of_each_sort_key_both_ways()
     {
         var window = Open();
-        var roster = UnitManager.Instance.unitDatas;
+        var roster = HeroRoster.Instance.unitDatas;
         Assert.Equal("6 / 40", window.countText!.Text);
         Assert.Equal(UnitSorter.Sort(roster, UnitSortType.Rank, true), window.shownUnits);
 
@@ -64,7 +64,7 @@ public sealed class HeroesWindowTests : LobbyHostTest
         window.Slots()[0].button!.OnClick.Invoke();
         Step(3);
 
-        Assert.Same(first, UnitManager.Instance.currentUISelectUnitData);
+        Assert.Same(first, HeroRoster.Instance.currentUISelectUnitData);
         Assert.Equal(nameof(LobbyScreens.HeroWindowHeroStatusState), Ui.mainState);
     }
 }

@@ -33,13 +33,13 @@ public sealed class LevelProgressTests : LobbyHostTest
 
     public override void Dispose()
     {
-        UnitManager.Instance.currentUISelectUnitData = null;
+        HeroRoster.Instance.currentUISelectUnitData = null;
         base.Dispose();
     }
 
     LevelProgressSlot OpenLevelUp(string name)
     {
-        UnitManager.Instance.currentUISelectUnitData = UnitManager.Instance.unitDatas.First(u => u.unitSaveData.unitName == name);
+        HeroRoster.Instance.currentUISelectUnitData = HeroRoster.Instance.unitDatas.First(u => u.unitSaveData.unitName == name);
         Ui.subState = HeroUpgradeWindow.LevelUpPage;
         StateChanger.Open(LobbyScreens.HeroWindowUpgradeState);
         Step(3);

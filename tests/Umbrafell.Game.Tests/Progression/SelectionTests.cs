@@ -24,16 +24,16 @@ public sealed class SelectionTests : SaveTest
             init.CreateInitialUnitSaveData("Village Guard", 1, 3, 0)!,
             init.CreateInitialUnitSaveData("Hedge Archer", 1, 4, 0)!,
         ];
-        _target = UnitManager.Instance.unitDatas[0];
-        UnitManager.Instance.currentUISelectUnitData = _target;
+        _target = HeroRoster.Instance.unitDatas[0];
+        HeroRoster.Instance.currentUISelectUnitData = _target;
         _picks.Changed += _changes.Add;
     }
 
-    UnitData Roster(int i) => UnitManager.Instance.unitDatas[i];
+    UnitData Roster(int i) => HeroRoster.Instance.unitDatas[i];
 
     public override void Dispose()
     {
-        UnitManager.Instance.currentUISelectUnitData = null;
+        HeroRoster.Instance.currentUISelectUnitData = null;
         base.Dispose();
     }
 
@@ -46,7 +46,7 @@ public sealed class SelectionTests : SaveTest
 
         Assert.Equal([Roster(1)], _picks.levelUpMaterialUnits);
         Assert.Equal([UnitUpgradeType.LevelUp], _changes);
-        Assert.Same(Roster(1), UnitManager.Instance.unitDatas[1]); // the roster keeps its heroes between reads
+        Assert.Same(Roster(1), HeroRoster.Instance.unitDatas[1]); // the roster keeps its heroes between reads
     }
 
     [Fact]

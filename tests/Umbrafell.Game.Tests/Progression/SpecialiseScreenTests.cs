@@ -26,7 +26,7 @@ public sealed class SpecialiseScreenTests(LocalServer server) : IClassFixture<Lo
 
     static HeroSpecialiseWindow Open(StageDevice device, UnitSaveData hero, string page)
     {
-        UnitManager.Instance.currentUISelectUnitData = Roster(hero.uniqueId!);
+        HeroRoster.Instance.currentUISelectUnitData = Roster(hero.uniqueId!);
         HeroSpecialiseWindow.Open(page);
         Assert.True(device.StepUntil(() => Ui.Window<HeroSpecialiseWindow>() != null, 30));
         return Ui.Window<HeroSpecialiseWindow>()!;
@@ -79,7 +79,7 @@ public sealed class SpecialiseScreenTests(LocalServer server) : IClassFixture<Lo
         var target = Hero("Rookie Swordsman");
         var material = Hero("Brave Knight", rank: 3);
         Seed(server, device, [target, material], gold: 0, gem: 1);
-        UnitManager.Instance.currentUISelectUnitData = Roster(material.uniqueId!);
+        HeroRoster.Instance.currentUISelectUnitData = Roster(material.uniqueId!);
         StateChanger.Open(LobbyScreens.HeroWindowHeroStatusState);
         Assert.True(device.StepUntil(() => Ui.Window<HeroStatusWindow>() != null, 30));
         var lockButton = Ui.Window<HeroStatusWindow>()!.lockButton!;

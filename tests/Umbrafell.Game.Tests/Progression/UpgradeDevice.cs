@@ -40,5 +40,5 @@ static class UpgradeDevice
         Assert.Equal(FirestorePayloadBuilderV1.BuildPayloadJson(device.ServerSave, at), FirestorePayloadBuilderV1.BuildPayloadJson(device.Save, at));
     }
 
-    public static UnitData Roster(string uniqueId) => UnitManager.FindUnitDataById(uniqueId)!;
+    public static UnitData Roster(string uniqueId) => HeroRoster.FindUnitDataById(uniqueId)!;
 }

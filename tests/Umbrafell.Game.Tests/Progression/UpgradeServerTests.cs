@@ -57,7 +57,7 @@ public sealed class UpgradeServerTests(LocalServer server) : IClassFixture<Local
             Assert.True(level.Ok, level.MessageKey);
             Assert.True(level.LevelsGained > 0);
             Assert.NotNull(level.Before);
-            Assert.Null(UnitManager.FindUnitDataById(food.uniqueId));
+            Assert.Null(HeroRoster.FindUnitDataById(food.uniqueId));
             Assert.True(preview > 0);
             SameOnBothSides(device);
 

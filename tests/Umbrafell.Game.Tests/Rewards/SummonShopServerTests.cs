@@ -282,8 +282,8 @@ public sealed class SummonShopServerTests(LocalServer server) : IClassFixture<Lo
     {
         using var device = Device();
         UnitVoteManager.Reset();
-        UnitManager.Instance.currentUISelectUnitData = UnitManager.Instance.unitDatas[0];
-        var hero = UnitManager.Instance.currentUISelectUnitData.unitSaveData.unitName;
+        HeroRoster.Instance.currentUISelectUnitData = HeroRoster.Instance.unitDatas[0];
+        var hero = HeroRoster.Instance.currentUISelectUnitData.unitSaveData.unitName;
         StateChanger.Open(LobbyScreens.HeroWindowHeroStatusState);
         Assert.True(device.StepUntil(() => UnitVoteManager.IsReady && LobbyUIManager.Instance!.Window<HeroStatusWindow>() != null));
         var vote = LobbyUIManager.Instance!.Window<HeroStatusWindow>()!.vote!;
@@ -302,7 +302,7 @@ public sealed class SummonShopServerTests(LocalServer server) : IClassFixture<Lo
         Assert.Equal((false, true), (vote.popup.likeButton.Interactable, vote.popup.dislikeButton!.Interactable));
 
         // The codex page shows the same kind's score but takes no vote.
-        UnitManager.Instance.currentUISelectUnitData = UnitManager.CodexHero(UnitDataManager.Instance!.GetBaseDataForUnit(hero)!);
+        HeroRoster.Instance.currentUISelectUnitData = HeroRoster.CodexHero(UnitDataManager.Instance!.GetBaseDataForUnit(hero)!);
         StateChanger.Open(LobbyScreens.HeroWindowHeroBaseStatusState);
         Assert.True(device.StepUntil(() => LobbyUIManager.Instance!.Window<HeroStatusWindow>()?.heroStatusType == HeroStatusType.Base));
         var codex = LobbyUIManager.Instance!.Window<HeroStatusWindow>()!.vote!;

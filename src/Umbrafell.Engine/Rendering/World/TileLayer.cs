@@ -6,7 +6,7 @@ using Umbrafell.Engine.Rendering.Sprites;
 namespace Umbrafell.Engine.Rendering.World;
 
 /// <summary>One painted cell: a sprite name and a tint.</summary>
-public sealed record Tile(string SpriteName, Rgba? Color = null);
+public sealed record TilePaint(string SpriteName, Rgba? Color = null);
 
 /// <summary>
 /// One layer of a tile map on a shared <see cref="TileGrid"/>. Cells hold tiles; enumeration runs x fastest,
@@ -14,7 +14,7 @@ public sealed record Tile(string SpriteName, Rgba? Color = null);
 /// </summary>
 public sealed class TileLayer : WorldRenderer
 {
-    readonly Dictionary<Cell, Tile> _tiles = new();
+    readonly Dictionary<Cell, TilePaint> _tiles = new();
     Cell _min, _max;
     bool _boundsValid;
 
@@ -40,11 +40,11 @@ public sealed class TileLayer : WorldRenderer
     }
 
     public bool HasTile(Cell cell) => _tiles.ContainsKey(cell);
-    public Tile? GetTile(Cell cell) => _tiles.GetValueOrDefault(cell);
+    public TilePaint? GetTile(Cell cell) => _tiles.GetValueOrDefault(cell);
     public Sprite? GetSprite(Cell cell) => _tiles.TryGetValue(cell, out var t) ? SpriteRegistry.Shared.Get(t.SpriteName) : null;
 
     /// <summary>Puts a tile in a cell; null empties it.</summary>
-    public void SetTile(Cell cell, Tile? tile)
+    public void SetTile(Cell cell, TilePaint? tile)
     {
         if (tile is null) _tiles.Remove(cell);
         else _tiles[cell] = tile;
@@ -58,7 +58,7 @@ public sealed class TileLayer : WorldRenderer
     }
 
     /// <summary>Every tile, x fastest, then y, then z.</summary>
-    public IEnumerable<(Cell Cell, Tile Tile)> EnumerateTiles()
+    public IEnumerable<(Cell Cell, TilePaint Tile)> EnumerateTiles()
     {
         var cells = _tiles.Keys.ToList();
         cells.Sort(static (a, b) => a.Z != b.Z ? a.Z.CompareTo(b.Z) : a.Y != b.Y ? a.Y.CompareTo(b.Y) : a.X.CompareTo(b.X));

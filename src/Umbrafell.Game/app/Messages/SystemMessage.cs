@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Routines;
+using Umbrafell.Engine.Time;
 using Umbrafell.Engine.Tweening;
 using Umbrafell.Engine.UI;
 

@@ -1,5 +1,6 @@
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Scenes;
+using Umbrafell.Engine.Time;
 using Umbrafell.Engine.Tweening;
 using Umbrafell.Engine.UI;
 

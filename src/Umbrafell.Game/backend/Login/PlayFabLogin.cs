@@ -188,7 +188,7 @@ public sealed class PlayFabLogin : NodeComponent
     void OnNewUser() =>
         StartRoutine(NewUserOnboarding!(() =>
         {
-            ArenaStandIns.EnsureTrophyRegistered(_ => ArenaStandIns.ConfirmDefence(BootstrapNewUserData.ArenaDefenceDungeonKey));
+            ArenaHooks.EnsureTrophyRegistered(_ => ArenaHooks.ConfirmDefence(BootstrapNewUserData.ArenaDefenceDungeonKey));
             StartGame();
         }, StopWithNetworkError));
 

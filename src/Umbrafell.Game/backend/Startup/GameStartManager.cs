@@ -118,7 +118,7 @@ public sealed class GameStartManager : NodeComponent
 
     void OnUserDataLoaded()
     {
-        Heroes.UnitManager.SyncCodexProgress();
+        Heroes.HeroRoster.SyncCodexProgress();
         var now = UfTimeService.LocalNow;
         if (DataManager.Instance?.saveData.gameProgress is { } progress)
             progress.LastDailyPeriodKey = now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
@@ -128,8 +128,8 @@ public sealed class GameStartManager : NodeComponent
         IsReady = true;
         if (DataManager.Instance?.saveData.gameSettings is { bgm: true }) AudioManager.PlayBgmPlaylist("Intro");
         else AudioManager.StopAllBgm();
-        ArenaStandIns.ResetLoginSessionGate();
-        ArenaStandIns.EnsureTrophyRegistered(static _ => { });
+        ArenaHooks.ResetLoginSessionGate();
+        ArenaHooks.EnsureTrophyRegistered(static _ => { });
         StartRoutine(CoSyncPlayFabLocaleOnLoginThenReady());
     }
 

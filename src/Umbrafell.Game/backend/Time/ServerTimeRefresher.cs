@@ -130,7 +130,7 @@ public sealed class ServerTimeRefresher : NodeComponent
             var newKey = DataManager.Instance?.saveData.gameProgress?.LastDailyPeriodKey;
             if (!string.IsNullOrEmpty(prevKey) && !string.IsNullOrEmpty(newKey) && !string.Equals(prevKey, newKey, StringComparison.Ordinal))
                 PeriodicRefreshFacade.ApplyNewDayRefresh(force: true);
-            yield return EquipmentStandIns.RegenTick("server-refresher:" + reason);
+            yield return EquipmentHooks.RegenTick("server-refresher:" + reason);
         }
         PeriodicRefreshFacade.ApplyMinuteTickRefresh(UfTimeService.LocalNow);
         Refreshed?.Invoke();

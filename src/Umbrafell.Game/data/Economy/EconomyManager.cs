@@ -83,7 +83,7 @@ public static class EconomyManager
                     Log.Warn("[EconomyManager] A hero reward without a unit name was refused.");
                     return;
                 }
-                Heroes.UnitManager.Instance.GrantHero(save, reward.rewardId);
+                Heroes.HeroRoster.Instance.GrantHero(save, reward.rewardId);
                 break;
             case ItemType.Equipment:
             case ItemType.Accessory:

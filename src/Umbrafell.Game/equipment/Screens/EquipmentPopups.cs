@@ -123,7 +123,7 @@ public sealed class PopEquipEquipment : NodeComponent
             UISystemMessageUtil.ShowSystemMessage("Currency_NotEnough_Gold");
             return;
         }
-        _ = EquipmentWear.Instance.Equip(UnitManager.Instance.currentUISelectUnitData, data);
+        _ = EquipmentWear.Instance.Equip(HeroRoster.Instance.currentUISelectUnitData, data);
         EquipmentSelectionManager.Instance.ReplaceEquipment();
         EquipmentPopupShell.BackToTab();
     }
@@ -161,7 +161,7 @@ public sealed class PopRemoveEquipment : NodeComponent
     /// <summary>The unequip says itself when the gold is short; the selection lets go of the piece either way.</summary>
     public static void OnClickRemoveButton(EquipmentSaveData? data)
     {
-        _ = EquipmentWear.Instance.UnEquip(UnitManager.Instance.currentUISelectUnitData, data);
+        _ = EquipmentWear.Instance.UnEquip(HeroRoster.Instance.currentUISelectUnitData, data);
         EquipmentSelectionManager.Instance.RemoveEquipment();
         EquipmentPopupShell.BackToTab();
     }

@@ -84,7 +84,7 @@ public sealed class EquipmentSlot : NodeComponent
         {
             bool worn = !string.IsNullOrEmpty(data.equippedUnitId);
             heroSlot.Node.SetActive(worn);
-            if (worn) heroSlot.Sprite = UnitManager.FindUnitDataById(data.equippedUnitId) is { } wearer ? KitSprites.Portrait(wearer.unitSaveData.unitName) : null;
+            if (worn) heroSlot.Sprite = HeroRoster.FindUnitDataById(data.equippedUnitId) is { } wearer ? KitSprites.Portrait(wearer.unitSaveData.unitName) : null;
         }
         redDot?.SetActive(false);
     }

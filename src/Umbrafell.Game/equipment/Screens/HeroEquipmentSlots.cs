@@ -52,7 +52,7 @@ public sealed class HeroEquipmentSlots : NodeComponent
 
     protected override void OnFrame()
     {
-        var hero = UnitManager.Instance.currentUISelectUnitData;
+        var hero = HeroRoster.Instance.currentUISelectUnitData;
         if (!_dirty && ReferenceEquals(hero, _shownHero)) return;
         if (!ReferenceEquals(hero, _shownHero)) StartHero(hero);
         _dirty = false;

@@ -120,7 +120,7 @@ public sealed class HeroEquipmentWindow : NodeComponent
 
     public void InitializedEquipEquipmentSlot()
     {
-        var hero = UnitManager.Instance.currentUISelectUnitData?.unitSaveData;
+        var hero = HeroRoster.Instance.currentUISelectUnitData?.unitSaveData;
         var save = DataManager.Instance?.saveData;
         Selection.PopDownUpdateEquippedSlot(equipmentSlots);
         for (int i = 0; i < equipmentSlots.Length; i++)
@@ -151,7 +151,7 @@ public sealed class HeroEquipmentWindow : NodeComponent
     public void InitializedInventoryEquipmentList()
     {
         if (equipmentSetListRoot is null) return;
-        var hero = UnitManager.Instance.currentUISelectUnitData?.unitSaveData;
+        var hero = HeroRoster.Instance.currentUISelectUnitData?.unitSaveData;
         var attribute = hero is { unitName.Length: > 0 } && UnitDataManager.Instance?.GetBaseDataForUnit(hero.unitName)?.unitBaseData.unitBaseStat is { } stat
             ? stat.attribute : UnitAttribute.Neutral;
         var groups = EquipmentLists.SlotCandidates(DataManager.Instance?.saveData.inventoryEquipmentSaveData, hero?.uniqueId, Selection.currentSelectSlotType, attribute);

@@ -45,7 +45,7 @@ public sealed class UintStatus : NodeComponent
     /// <summary>Draws <paramref name="unitData"/>, or the hero the hero screens show when it is none.</summary>
     public void InitializedHeroStatus(bool displayLevel, HeroStatusType type, UnitData? unitData, bool promotionButtonClickable)
     {
-        if ((unitData ?? UnitManager.Instance.currentUISelectUnitData) is not { } hero) return;
+        if ((unitData ?? HeroRoster.Instance.currentUISelectUnitData) is not { } hero) return;
         var save = hero.unitSaveData;
         image?.SetUnitData(hero, false);
         if (unitName is not null) unitName.Text = LocalizationManager.GetLocalizedText("Unit Name", save.unitName);
@@ -139,7 +139,7 @@ public sealed class AllStatWindow : NodeComponent
     public void InitializedAllStat(HeroStatusType type)
     {
         LobbyUIManager.Instance?.Window<HeroStatusWindow>()?.SetUnitPaticle(false);
-        if (UnitManager.Instance.currentUISelectUnitData is not { } hero) return;
+        if (HeroRoster.Instance.currentUISelectUnitData is not { } hero) return;
         uintStatus?.InitializedHeroStatus(false, type, null, false);
         InitializedAllStat(hero);
         SetBackButton(type);

@@ -37,7 +37,7 @@ public sealed class HeroSpecialiseWindow : NodeComponent
 
     public string Page => LobbyUIManager.Instance?.subState is { } s && Pages.Contains(s) ? s : StealSkillPage;
 
-    static UnitData? Target => UnitManager.Instance.currentUISelectUnitData;
+    static UnitData? Target => HeroRoster.Instance.currentUISelectUnitData;
 
     public static ObjectTemplate Template() => LobbyTemplates.Window(nameof(PoolObject.HeroSpecialiseWindow), (frame, _) =>
     {

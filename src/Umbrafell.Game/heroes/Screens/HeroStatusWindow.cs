@@ -123,13 +123,13 @@ public sealed class HeroStatusWindow : NodeComponent
     /// <summary>Shows the hero of the arguments, who becomes the selected hero; opened by name, the selected one.</summary>
     public void InitializedWindow(HeroPageArgs? args)
     {
-        if (args is not null) UnitManager.Instance.currentUISelectUnitData = args.Hero;
+        if (args is not null) HeroRoster.Instance.currentUISelectUnitData = args.Hero;
         InitializedWindow();
     }
 
     public void InitializedWindow()
     {
-        if (UnitManager.Instance.currentUISelectUnitData is not { } hero) return;
+        if (HeroRoster.Instance.currentUISelectUnitData is not { } hero) return;
         var save = hero.unitSaveData;
         heroSlot?.SetUnitData(hero, false);
         SetUnitPaticle(true);
@@ -150,7 +150,7 @@ public sealed class HeroStatusWindow : NodeComponent
         HeroDescription.DrawSkills(skillSlots, hero, definitionsLimit: true, displayLevel: true);
         if (heroStatusType == HeroStatusType.Owned) UpdateSetSlot(hero);
         vote?.Show(save.unitName, heroStatusType == HeroStatusType.Owned);
-        bool several = (heroStatusType == HeroStatusType.Owned ? Browsed().Count : UnitManager.Instance.codexBrowseOrder.Count) > 1;
+        bool several = (heroStatusType == HeroStatusType.Owned ? Browsed().Count : HeroRoster.Instance.codexBrowseOrder.Count) > 1;
         if (previousButton is not null) previousButton.Interactable = several;
         if (nextButton is not null) nextButton.Interactable = several;
     }
@@ -168,9 +168,9 @@ public sealed class HeroStatusWindow : NodeComponent
     /// <summary>The list the page steps through: the heroes window's order when it showed the selection, else the roster.</summary>
     static List<UnitData> Browsed()
     {
-        var roster = UnitManager.Instance.unitDatas;
-        var order = UnitManager.Instance.browseOrder.Where(roster.Contains).ToList();
-        return order.Contains(UnitManager.Instance.currentUISelectUnitData!) ? order : roster;
+        var roster = HeroRoster.Instance.unitDatas;
+        var order = HeroRoster.Instance.browseOrder.Where(roster.Contains).ToList();
+        return order.Contains(HeroRoster.Instance.currentUISelectUnitData!) ? order : roster;
     }
 
     /// <summary>The previous (-1) or next (+1) hero of the list, going round at its ends.</summary>
@@ -182,20 +182,20 @@ public sealed class HeroStatusWindow : NodeComponent
             return;
         }
         var list = Browsed();
-        if (list.Count == 0 || UnitManager.Instance.currentUISelectUnitData is not { } hero) return;
+        if (list.Count == 0 || HeroRoster.Instance.currentUISelectUnitData is not { } hero) return;
         int at = Math.Max(0, list.IndexOf(hero));
-        UnitManager.Instance.currentUISelectUnitData = list[((at + by) % list.Count + list.Count) % list.Count];
+        HeroRoster.Instance.currentUISelectUnitData = list[((at + by) % list.Count + list.Count) % list.Count];
         InitializedWindow();
     }
 
     /// <summary>The codex page's previous or next entry of the codex window's order, going round at its ends.</summary>
     void StepCodex(int by)
     {
-        var list = UnitManager.Instance.codexBrowseOrder;
-        if (list.Count == 0 || UnitManager.Instance.currentUISelectUnitData is not { } shown) return;
+        var list = HeroRoster.Instance.codexBrowseOrder;
+        if (list.Count == 0 || HeroRoster.Instance.currentUISelectUnitData is not { } shown) return;
         int at = Math.Max(0, list.FindIndex(e => e.unitBaseData.unitBaseStat?.unitName == shown.unitSaveData.unitName));
-        if (UnitManager.CodexHero(list[((at + by) % list.Count + list.Count) % list.Count]) is not { } next) return;
-        UnitManager.Instance.currentUISelectUnitData = next;
+        if (HeroRoster.CodexHero(list[((at + by) % list.Count + list.Count) % list.Count]) is not { } next) return;
+        HeroRoster.Instance.currentUISelectUnitData = next;
         InitializedWindow();
     }
 
@@ -220,7 +220,7 @@ public sealed class HeroStatusWindow : NodeComponent
     /// </summary>
     public void OnClickProfileButton()
     {
-        if (UnitManager.Instance.currentUISelectUnitData is not { } hero || DataManager.Instance?.saveData?.gameProgress is not { } progress) return;
+        if (HeroRoster.Instance.currentUISelectUnitData is not { } hero || DataManager.Instance?.saveData?.gameProgress is not { } progress) return;
         string unitName = hero.unitSaveData.unitName;
         progress.profileUnit = unitName;
         PlayerSlot.Instance?.UpdateProfileUnit();
@@ -237,7 +237,7 @@ public sealed class HeroStatusWindow : NodeComponent
     /// <summary>The selected hero's odds on each banner that gives it, under the button.</summary>
     public void SetGachaRateButton()
     {
-        if (UnitManager.Instance.currentUISelectUnitData is not { } hero) return;
+        if (HeroRoster.Instance.currentUISelectUnitData is not { } hero) return;
         HeroDescription.ShowSummonOdds(gachaRateButton?.Node.Get<UiRect>(), hero.unitSaveData.unitName);
     }
 }

@@ -49,7 +49,7 @@ public sealed class HeroUpgradeWindow : NodeComponent
         _ => UnitUpgradeType.LevelUp,
     };
 
-    UnitData? Target => UnitManager.Instance.currentUISelectUnitData;
+    UnitData? Target => HeroRoster.Instance.currentUISelectUnitData;
 
     /// <summary>The material heroes offered, in list order.</summary>
     public List<UnitData> shownMaterials { get; private set; } = [];
@@ -180,9 +180,9 @@ public sealed class HeroUpgradeWindow : NodeComponent
         DrawRankUpRow(hero);
         var candidates = Page switch
         {
-            RankUpPage => UnitManager.Instance.GetRankUpMaterialCandidates(),
-            SkillUpPage => UnitManager.Instance.GetSkillUpMaterialCandidates(hero),
-            _ => UnitManager.Instance.GetLevelUpMaterialCandidates(),
+            RankUpPage => HeroRoster.Instance.GetRankUpMaterialCandidates(),
+            SkillUpPage => HeroRoster.Instance.GetSkillUpMaterialCandidates(hero),
+            _ => HeroRoster.Instance.GetLevelUpMaterialCandidates(),
         };
         shownMaterials = candidates;
         if (materialList is not null)

@@ -92,10 +92,10 @@ public sealed class HeroesWindow : NodeComponent
     {
         if (isCodex)
         {
-            InitializedSlot(UnitManager.Sort(baseUnitList, type, descending));
+            InitializedSlot(HeroRoster.Sort(baseUnitList, type, descending));
             return null;
         }
-        var sorted = UnitManager.Sort(unitList, type, descending);
+        var sorted = HeroRoster.Sort(unitList, type, descending);
         InitializedSlot(sorted);
         return sorted;
     }
@@ -108,7 +108,7 @@ public sealed class HeroesWindow : NodeComponent
             ShowTeam(showsEnemies);
             return;
         }
-        unitList = UnitManager.Instance.unitDatas;
+        unitList = HeroRoster.Instance.unitDatas;
         if (countText is not null)
             countText.Text = string.Format("{0} / {1}", unitList.Count, DataManager.Instance?.saveData.gameProgress.unitCapacity ?? 0);
         UpdateEquipmentAmount();
@@ -132,7 +132,7 @@ public sealed class HeroesWindow : NodeComponent
         var content = unitListRect.Node;
         ScreenParts.HideChildren(content);
         shownUnits = units;
-        UnitManager.Instance.browseOrder = units;
+        HeroRoster.Instance.browseOrder = units;
         for (int i = 0; i < units.Count; i++)
             ScreenParts.RowAt<HeroSlot>(content, i, KitTemplates.HeroSlot(CellSize.X)).InitializedSlot(units[i], OpenStatus);
     }
@@ -148,7 +148,7 @@ public sealed class HeroesWindow : NodeComponent
         countText?.Node.SetActive(false);
         equipmentAmount?.Node.SetActive(false);
         if (unitSortDropdown is { } sort && LobbyUIManager.Instance?.mainState == nameof(LobbyScreens.HeroWindowCodexListState)) sort.ApplyCurrentSort(UnitSortType.Rank, true);
-        else InitializedSlot(UnitManager.Sort(baseUnitList, UnitSortType.Rank, true));
+        else InitializedSlot(HeroRoster.Sort(baseUnitList, UnitSortType.Rank, true));
     }
 
     public void InitializedSlot(List<BaseStatAndSkillData> units)
@@ -157,7 +157,7 @@ public sealed class HeroesWindow : NodeComponent
         var content = unitListRect.Node;
         ScreenParts.HideChildren(content);
         shownBaseUnits = units;
-        UnitManager.Instance.codexBrowseOrder = units;
+        HeroRoster.Instance.codexBrowseOrder = units;
         for (int i = 0; i < units.Count; i++)
             ScreenParts.RowAt<HeroSlot>(content, i, KitTemplates.HeroSlot(CellSize.X)).InitializedSlot(units[i], OpenCodexEntry(units[i]));
     }
@@ -174,14 +174,14 @@ public sealed class HeroesWindow : NodeComponent
         bool claimed = entry.unitBaseData.codexProgress?.isRewardClaimed ?? false;
         return shown =>
         {
-            HeroStandIns.GiveCodexUnitReward(claimed, shown);
+            HeroHooks.GiveCodexUnitReward(claimed, shown);
             OnClick(shown, LobbyScreens.HeroWindowHeroBaseStatusState);
         };
     }
 
     public static void OnClick(UnitData unitData, LobbyScreen screen)
     {
-        UnitManager.Instance.currentUISelectUnitData = unitData;
+        HeroRoster.Instance.currentUISelectUnitData = unitData;
         StateChanger.Open(screen);
     }
 }

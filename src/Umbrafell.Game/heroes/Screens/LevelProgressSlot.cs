@@ -85,7 +85,7 @@ public sealed class LevelProgressSlot : NodeComponent, ILevelProgressSlot
 
     static string Ratio(int current, int need) => string.Format("{0} / {1}", current, need);
 
-    UnitData? Hero => selection?.Target() ?? UnitManager.Instance.currentUISelectUnitData;
+    UnitData? Hero => selection?.Target() ?? HeroRoster.Instance.currentUISelectUnitData;
 
     /// <summary>Clears the bar and, unless a preview follows at once, draws the selected hero's experience now.</summary>
     public void ResetProgressUI(bool isProgress)

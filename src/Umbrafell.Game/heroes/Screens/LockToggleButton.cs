@@ -48,14 +48,14 @@ public sealed class LockToggleButton : NodeComponent
     /// <summary>Flips the selected hero's lock through the server; none when a toggle is already in flight.</summary>
     public async Task<bool?> ToggleLock()
     {
-        if (InFlight || UnitManager.Instance.currentUISelectUnitData is not { } hero) return null;
+        if (InFlight || HeroRoster.Instance.currentUISelectUnitData is not { } hero) return null;
         InFlight = true;
         SetLockState(!IsLocked);
         try
         {
             if (await HeroLockFlow.ToggleAsync(hero) is not { } answer) return null;
             if (IsDestroyed) return answer.IsLocked;
-            if (ReferenceEquals(UnitManager.Instance.currentUISelectUnitData, hero)) SetLockState(answer.IsLocked);
+            if (ReferenceEquals(HeroRoster.Instance.currentUISelectUnitData, hero)) SetLockState(answer.IsLocked);
             if (answer.MessageKey.Length > 0) UISystemMessageUtil.ShowSystemMessage(answer.MessageKey);
             changed?.Invoke();
             return answer.IsLocked;

@@ -103,7 +103,7 @@ public sealed class PopMaterialCraft : NodeComponent
     /// <summary>Fills the tiers from the bag: source Small, count 0.</summary>
     public void InitializedPop()
     {
-        if (UnitManager.Instance.currentUISelectUnitData is not { } hero) return;
+        if (HeroRoster.Instance.currentUISelectUnitData is not { } hero) return;
         bool neutral = _page == NeutralSubState;
         itemNames = kind == CraftKind.Potion ? HeroGrowthFlow.PotionTiers(hero, neutral) : HeroGrowthFlow.StoneTiers(hero);
         SelectedIndex = 0;

@@ -50,7 +50,7 @@ public sealed class PopUpgradeResult : NodeComponent
     public void InitializedHeroStatus(UnitStatSnapshot before, LobbyScreen? returnTo = null)
     {
         returnScreen = returnTo ?? LobbyScreens.HeroWindowUpgradeState;
-        if (UnitManager.Instance.currentUISelectUnitData is not { } hero || listRoot is null) return;
+        if (HeroRoster.Instance.currentUISelectUnitData is not { } hero || listRoot is null) return;
         heroSlot?.SetUnitData(hero, false);
         promotionUnitSlot?.InitializedSlot(hero, true);
         if (levelText is not null) levelText.Text = string.Format("Lv. {0} / {1}", hero.unitSaveData.level, hero.unitSaveData.rank * 10);

@@ -79,7 +79,7 @@ public sealed class PromotionPanel : NodeComponent
     public void Refresh(UnitData target)
     {
         if (!ReferenceEquals(_target, target)) picked.Clear();
-        picked.RemoveAll(u => UnitManager.FindUnitDataById(u.unitSaveData.uniqueId) == null);
+        picked.RemoveAll(u => HeroRoster.FindUnitDataById(u.unitSaveData.uniqueId) == null);
         _target = target;
         _recipe = HeroGrowthFlow.Recipe(target);
         if (_recipe is not { } recipe) return;
@@ -100,7 +100,7 @@ public sealed class PromotionPanel : NodeComponent
             materialConditionTexts[i].Text = Requirement(conditions[i]);
         }
         var names = conditions.Where(c => c != null).Select(c => c.unitName).ToHashSet(StringComparer.Ordinal);
-        shownMaterials = UnitSorter.GetPromotionMaterialCandidates(UnitManager.Instance.unitDatas, target, names);
+        shownMaterials = UnitSorter.GetPromotionMaterialCandidates(HeroRoster.Instance.unitDatas, target, names);
         if (candidateList is not null) HeroSpecialiseWindow.FillHeroGrid(candidateList, shownMaterials, picked.Contains, Pick);
         long price = HeroGrowthFlow.PromotionPrice(recipe);
         if (costText is not null) costText.Text = string.Format(ScreenParts.Common("Promote_Price"), UITextUtil.FormatCompact(price));
@@ -140,7 +140,7 @@ public sealed class PromotionPanel : NodeComponent
         }
         picked.Clear();
         // The new hero's own page: the reveal popup is the summon's, which would count as one.
-        if (result.NewHero is null) UnitManager.Instance.currentUISelectUnitData = null;
+        if (result.NewHero is null) HeroRoster.Instance.currentUISelectUnitData = null;
         StateChanger.Open(LobbyScreens.HeroWindowHeroStatusState, result.NewHero is { } hero ? new HeroPageArgs(hero) : null);
         AudioManager.PlaySfx("Firecracker");
         UISystemMessageUtil.ShowSystemMessage(result.MessageKey);

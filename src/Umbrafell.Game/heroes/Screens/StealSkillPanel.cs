@@ -96,7 +96,7 @@ public sealed class StealSkillPanel : NodeComponent
         _window = window;
         if (!ReferenceEquals(_target, target)) Material = null;
         _target = target;
-        if (Material != null && UnitManager.FindUnitDataById(Material.unitSaveData.uniqueId) == null) Material = null;
+        if (Material != null && HeroRoster.FindUnitDataById(Material.unitSaveData.uniqueId) == null) Material = null;
         ShowSkills(targetSkills, target, false);
         for (int i = 0; i < SkillSlots; i++)
         {
@@ -106,7 +106,7 @@ public sealed class StealSkillPanel : NodeComponent
             ScreenParts.OnTap(removeButtons[i], () => _ = OnClickRemove(name));
         }
         bool full = target.IsSkillFull();
-        shownMaterials = full ? [] : UnitManager.Instance.GetStealSkillMaterialCandidates();
+        shownMaterials = full ? [] : HeroRoster.Instance.GetStealSkillMaterialCandidates();
         if (candidateList is not null) HeroSpecialiseWindow.FillHeroGrid(candidateList, shownMaterials, u => ReferenceEquals(u, Material), Pick);
         materialGroup?.SetActive(Material != null);
         if (Material is { } material)

@@ -35,7 +35,7 @@ public sealed class HeroUpgradeSelectionManager
     public int simulatedExpGain;
 
     /// <summary>The hero the picks are for (the hero screens' selection).</summary>
-    public Func<UnitData?> Target { get; set; } = static () => UnitManager.Instance.currentUISelectUnitData;
+    public Func<UnitData?> Target { get; set; } = static () => HeroRoster.Instance.currentUISelectUnitData;
 
     public event Action<UnitUpgradeType>? Changed;
 

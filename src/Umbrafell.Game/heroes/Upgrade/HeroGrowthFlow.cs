@@ -41,7 +41,7 @@ public static class HeroGrowthFlow
                 return UpgradeResult.Refused(StealSkillFailed);
             target.unitSaveData.ver++;
             EconomyManager.TrySpendGem(StealRules.GemCost);
-            UnitManager.Instance.RemoveUnitData([material]);
+            HeroRoster.Instance.RemoveUnitData([material]);
             return new UpgradeResult(true, SkillGetAndMaterialConsumed, RaisedSkill: skill, SkillIndex: index);
         });
     }
@@ -115,8 +115,8 @@ public static class HeroGrowthFlow
             target.unitSaveData.ver++;
             Save.gameProgress.gold -= reply.GoldCost;
             EconomyManager.NotifyCurrencyChanged();
-            UnitManager.Instance.RemoveUnitData([target, .. materials]);
-            var made = UnitManager.Instance.CreateUnitDataAndReturn(name, id);
+            HeroRoster.Instance.RemoveUnitData([target, .. materials]);
+            var made = HeroRoster.Instance.CreateUnitDataAndReturn(name, id);
             return made == null ? UpgradeResult.Refused(PromotionFailed) : new UpgradeResult(true, PromoteResult, NewHero: made);
         });
     }

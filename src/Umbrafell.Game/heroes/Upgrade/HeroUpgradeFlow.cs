@@ -58,7 +58,7 @@ public static class HeroUpgradeFlow
             var before = Snapshot(target);
             int level = target.unitSaveData.level;
             target.TryLevelUpAndRefreshStats(gain);
-            UnitManager.Instance.RemoveUnitData(materials.ToList());
+            HeroRoster.Instance.RemoveUnitData(materials.ToList());
             Save.inventoryData.RemoveItems([.. books.Select(b => new ItemData(b, 1, 0, ItemType.General))]);
             return new UpgradeResult(true, "", target.unitSaveData.level - level, before);
         });
@@ -84,7 +84,7 @@ public static class HeroUpgradeFlow
             Spend(target, cost);
             var before = Snapshot(target);
             target.TryRankUpAndRefreshStats();
-            UnitManager.Instance.RemoveUnitData(materials.ToList());
+            HeroRoster.Instance.RemoveUnitData(materials.ToList());
             Save.inventoryData.RemoveItems([.. skulls.Select(s => new ItemData(s, 1, 0, ItemType.General))]);
             return new UpgradeResult(true, "", 0, before);
         });
@@ -109,7 +109,7 @@ public static class HeroUpgradeFlow
         {
             Spend(target, cost);
             var skill = UnitUpgrade.TryUpgradeSkill(target.Context, target.unitSaveData, reply.UpgradeSkill);
-            if (heroes) UnitManager.Instance.RemoveUnitData(materials.ToList());
+            if (heroes) HeroRoster.Instance.RemoveUnitData(materials.ToList());
             else if (books.Count > 0) Save.inventoryData.RemoveItem(books[0], 1);
             return new UpgradeResult(true, SkillLevelUp, 0, null, skill);
         });

@@ -24,5 +24,5 @@ public static class UIStateUtil
 
     /// <summary>The fixed materials at the head of the upgrade list of the page the lobby is on, for the selected hero.</summary>
     public static List<Item> FixedMaterials() =>
-        UIListUtil.ReturnItems(Page(LobbyUIManager.Instance?.subState), UnitManager.Instance.currentUISelectUnitData);
+        UIListUtil.ReturnItems(Page(LobbyUIManager.Instance?.subState), HeroRoster.Instance.currentUISelectUnitData);
 }

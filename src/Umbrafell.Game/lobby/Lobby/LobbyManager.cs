@@ -117,7 +117,7 @@ public sealed class LobbyManager : NodeComponent
         if (FadeManager.Instance is { } fade) CoroutineRunner.Instance.StartRoutine(fade.FadeIn(0.7f, 0f));
         yield return null;
         Step("arena sync");
-        ArenaStandIns.SyncDefenceOncePerLogin();
+        ArenaHooks.SyncDefenceOncePerLogin();
     }
 
     // ------------------------------------------------------------ news

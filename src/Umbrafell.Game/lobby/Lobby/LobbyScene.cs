@@ -103,11 +103,11 @@ public static class LobbyScene
 
     static void BuildHome(Node home, List<FeatureLock> locks)
     {
-        var title = LobbyLook.Text(home, "Title", new Vector2(0f, 0.5f), new Vector2(520, 90), new Vector2(40, 70), 72, TextAlign.MiddleCenter, IntroPlaceholder.TitleColor);
-        title.Text = IntroPlaceholder.Title;
+        var title = LobbyLook.Text(home, "Title", new Vector2(0f, 0.5f), new Vector2(520, 90), new Vector2(40, 70), 72, TextAlign.MiddleCenter, TitleCard.TitleColor);
+        title.Text = TitleCard.Title;
         title.Bold = true;
-        var tagline = LobbyLook.Text(home, "Tagline", new Vector2(0f, 0.5f), new Vector2(520, 40), new Vector2(40, 0), 24, TextAlign.MiddleCenter, IntroPlaceholder.TaglineColor);
-        LocalizedLabel.On(tagline, "Common", IntroPlaceholder.TaglineKey);
+        var tagline = LobbyLook.Text(home, "Tagline", new Vector2(0f, 0.5f), new Vector2(520, 40), new Vector2(40, 0), 24, TextAlign.MiddleCenter, TitleCard.TaglineColor);
+        LocalizedLabel.On(tagline, "Common", TitleCard.TaglineKey);
 
         var menu = KitLook.Rect(home, "Menu", new Vector2(1f, 0.5f), new Vector2(620, 440), new Vector2(-30, 10)).Node;
         var items = LobbyScreens.MenuOf(MenuPlace.Home);

@@ -19,7 +19,7 @@ public sealed class SettingThrottle
 
     /// <summary>Runs after the given seconds of real time; tests replace it.</summary>
     public Action<double, Action> After { get; set; } = static (seconds, action) =>
-        Umbrafell.Engine.Tweening.Tweens.Delay((float)seconds, action, Umbrafell.Engine.Tweening.TimeBase.Real);
+        Umbrafell.Engine.Tweening.Tweens.Delay((float)seconds, action, Umbrafell.Engine.Time.TimeBase.Real);
 
     /// <summary>
     /// True when the call may go now (the window starts); false when it was held as the key's trailing call, which

@@ -108,8 +108,8 @@ public sealed class PopEquipEquipmentState(LobbyScreen screen, bool askedAsPopup
 {
     public override IEnumerator Start()
     {
-        if (Equipment.EquipmentStandIns.CurrentEquipped() is { HasData: true }) return base.Start();
-        Equipment.EquipmentStandIns.EquipChosenAtOnce();
+        if (Equipment.EquipmentHooks.CurrentEquipped() is { HasData: true }) return base.Start();
+        Equipment.EquipmentHooks.EquipChosenAtOnce();
         StateChanger.Open(LobbyScreens.HeroWindowEquipmentState);
         return StateRunner.NoSteps;
     }

@@ -58,7 +58,7 @@ public static class CodexUnitReward
         Log.Info($"[Codex] Claim callback. unit={unitName}, resNull={res == null}");
         if (res is not { Ok: true } || DataManager.Instance?.saveData is not { } save) return;
         save.codexUnitProgressData?.MarkRewardClaimed(unitName);
-        Heroes.UnitManager.SyncCodexProgress();
+        Heroes.HeroRoster.SyncCodexProgress();
         if (!res.AlreadyClaimed)
         {
             save.gameProgress.gold = Math.Min(res.CurrentGold, int.MaxValue);

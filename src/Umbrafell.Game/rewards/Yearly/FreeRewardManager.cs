@@ -39,7 +39,7 @@ public static class YearlyRewardGrant
         IReadOnlyList<Backend.Contracts.YearlyFreeRewardApiWire.GrantedUnitLine> units)
     {
         foreach (var line in items) EconomyManager.GiveItem(line.ItemName, line.Count, 0);
-        foreach (var unit in units) Heroes.UnitManager.Instance.InitializeGaChaUnitsSaveData(unit.UnitName, unit.UniqueId);
+        foreach (var unit in units) Heroes.HeroRoster.Instance.InitializeGaChaUnitsSaveData(unit.UnitName, unit.UniqueId);
         if (Lobby.LobbyUIManager.Instance?.expDoubleIcon is { } icon && DataManager.Instance?.saveData.gameProgress is { } progress)
             icon.Node.SetActive(progress.IsDoubleExpActive());
     }

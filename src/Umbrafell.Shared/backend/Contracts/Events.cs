@@ -6,7 +6,7 @@ public sealed record EventSyncRequest
     public int TzOffsetMinutes { get; init; }
 }
 
-public sealed record EventWindow
+public sealed record EventPeriod
 {
     public string StartUtcIso { get; init; } = "";
     public string EndUtcIso { get; init; } = "";
@@ -38,7 +38,7 @@ public sealed record EventItem
     public int TzOffsetMinutes { get; init; }
     public string StartDay { get; init; } = "";
     public string State { get; init; } = "";
-    public EventWindow Window { get; init; } = new();
+    public EventPeriod Window { get; init; } = new();
     public EventItemProgress Progress { get; init; } = new();
 }
 
@@ -94,7 +94,7 @@ public sealed record EventProgressReply
     public long SaveVersion { get; init; }
     public bool Dedup { get; init; }
     public string MissionId { get; init; } = "";
-    public EventWindow? Window { get; init; }
+    public EventPeriod? Window { get; init; }
     public EventEntryOut? Entry { get; init; }
     public EventHeader? Ev { get; init; }
     public EventProgressData? Data { get; init; }
@@ -126,7 +126,7 @@ public sealed record EventClaimStepReply
     public long SaveVersion { get; init; }
     /// <summary>The step had been granted before: nothing is granted again.</summary>
     public bool Dedup { get; init; }
-    public EventWindow? Window { get; init; }
+    public EventPeriod? Window { get; init; }
     public EventHeader? Ev { get; init; }
     public EventItemProgress? Progress { get; init; }
     public string DoubleExpUntilUtcStr { get; init; } = "";

@@ -8,10 +8,11 @@ public sealed record PlatformReply<T>
 {
     public bool Ok { get; init; }
     public T? Data { get; init; }
-    public PlatformError? Error { get; init; }
+    public PlatformErrorBody? Error { get; init; }
 }
 
-public sealed record PlatformError
+/// <summary>The error object of a platform reply that failed: its name, code, message and report line.</summary>
+public sealed record PlatformErrorBody
 {
     public string Name { get; init; } = "";
     public int Code { get; init; }

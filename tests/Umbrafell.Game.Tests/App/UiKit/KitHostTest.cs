@@ -71,7 +71,7 @@ public abstract class KitHostTest : AppHostTest
     public override void Dispose()
     {
         LocalizationManager.Tables = _previous;
-        Heroes.UnitManager.Instance.currentUISelectUnitData = null;
+        Heroes.HeroRoster.Instance.currentUISelectUnitData = null;
         base.Dispose();
     }
 }

@@ -53,7 +53,7 @@ public sealed class SlotTests : KitHostTest
         Lobby.mainState = "HeroWindowRosterListState";
         slot.button!.Invoke();
         Assert.Equal(("HeroWindowHeroStatusState", "HeroWindowRosterListState"), (Lobby.mainState, Lobby.prevMainState));
-        Assert.Same(hero, Heroes.UnitManager.Instance.currentUISelectUnitData);
+        Assert.Same(hero, Heroes.HeroRoster.Instance.currentUISelectUnitData);
     }
 
     [Fact]

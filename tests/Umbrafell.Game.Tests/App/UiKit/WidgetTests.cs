@@ -117,7 +117,7 @@ public sealed class WidgetTests : KitHostTest
         var save = units.Initializer.CreateInitialUnitSaveData("Brave Knight", 1, rank, 0)!;
         var hero = units.Initializer.CreateUnitData(save, false)!;
         hero.UnitBaseStat.baseRank = baseRank;
-        Heroes.UnitManager.Instance.currentUISelectUnitData = hero;
+        Heroes.HeroRoster.Instance.currentUISelectUnitData = hero;
         Lobby.subState = page;
         Assert.Equal(items, Heroes.UIStateUtil.FixedMaterials());
     }
@@ -147,7 +147,7 @@ public sealed class WidgetTests : KitHostTest
         var units = UnitDataManager.Instance!;
         var heroes = new[] { "Rookie Swordsman", "Brave Knight", "Dawn Champion" }
             .Select(n => units.Initializer.CreateUnitData(units.Initializer.CreateInitialUnitSaveData(n, 1, 1, 0)!, false)!).ToList();
-        Heroes.UnitManager.Instance.currentUISelectUnitData = heroes[0];
+        Heroes.HeroRoster.Instance.currentUISelectUnitData = heroes[0];
         var pooler = new Node("Row Pooler");
         Pooler.Node.Destroy();
         pooler.Add<ObjectPooler>(p => p.pools = [new(PoolObject.HeroDeployListSlot, new ObjectTemplate("Row", r => { r.Add<UiRect>(); r.Add<TestRow>(); r.Add<ReturnToPool>(); }), 1)]);

@@ -12,15 +12,15 @@ public sealed class ProcessQuestProgressData
     {
         if (other == null) return;
         currentStepIndex = other.currentStepIndex;
-        entries = QuestEntries.CopyPresent(other.entries);
+        entries = QuestProgressEntries.CopyPresent(other.entries);
     }
 
     public ProcessQuestProgressData DeepCopy() => new(this);
 
     public QuestProgressEntry GetOrCreate(string missionId, int goalCount) =>
-        QuestEntries.GetOrCreate(entries ??= new(), missionId, goalCount, MissionResetCategory.None);
+        QuestProgressEntries.GetOrCreate(entries ??= new(), missionId, goalCount, MissionResetCategory.None);
 
-    public QuestProgressEntry? TryGet(string missionId) => QuestEntries.Find(entries ??= new(), missionId);
+    public QuestProgressEntry? TryGet(string missionId) => QuestProgressEntries.Find(entries ??= new(), missionId);
 
     public void ResetStep(int newIndex)
     {

@@ -8,13 +8,13 @@ public sealed class ResettableQuestProgressData
     public ResettableQuestProgressData() { }
 
     public ResettableQuestProgressData(ResettableQuestProgressData? other) =>
-        entries = QuestEntries.CopyPresent(other?.entries);
+        entries = QuestProgressEntries.CopyPresent(other?.entries);
 
     public ResettableQuestProgressData DeepCopy() => new(this);
 
     /// <summary>The entry of the id with its goal raised to the larger one; created when missing.</summary>
     public QuestProgressEntry GetOrCreate(string missionId, int goalCount, MissionResetCategory resetCategory) =>
-        QuestEntries.GetOrCreate(entries ??= new(), missionId, goalCount, resetCategory);
+        QuestProgressEntries.GetOrCreate(entries ??= new(), missionId, goalCount, resetCategory);
 
     public QuestProgressEntry GetOrCreate(string missionId, int goalCount, string? resetCategory) =>
         GetOrCreate(missionId, goalCount, ParseResetCategory(resetCategory));
@@ -28,7 +28,7 @@ public sealed class ResettableQuestProgressData
             : MissionResetCategory.None;
     }
 
-    public QuestProgressEntry? TryGet(string missionId) => QuestEntries.Find(entries ??= new(), missionId);
+    public QuestProgressEntry? TryGet(string missionId) => QuestProgressEntries.Find(entries ??= new(), missionId);
 
     public void Reset(MissionResetCategory resetCategory) =>
         (entries ??= new()).RemoveAll(e => e != null && e.resetCategory == resetCategory);

@@ -52,7 +52,7 @@ public static class SummonFlow
         GachaManager.Instance.Replace(result.ResultUnitNames);
         SaveDataPatcherGachaUnit.ApplyGachaDelta(save, result.ToSaveDelta(), AddServerHero);
         ApplyCostAppliedToLocalInventory(save, result.CostApplied);
-        Heroes.UnitManager.SyncCodexProgress();
+        Heroes.HeroRoster.SyncCodexProgress();
         TavernRedDot.Refresh();
         LocalSnapshotStore.SavePayload("UnitGachaResult");
         return new SummonOutcome(true, true, null, Units: [.. result.ResultUnitNames]);

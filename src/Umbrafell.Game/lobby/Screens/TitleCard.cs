@@ -10,7 +10,7 @@ namespace Umbrafell;
 /// The title screen's backdrop, under the intro's login and start controls: the game's name, its tagline in the text
 /// language and the version over dusk-coloured bands and a faint tile grid, all drawn from code.
 /// </summary>
-public sealed class IntroPlaceholder : NodeComponent, IDrawable
+public sealed class TitleCard : NodeComponent, IDrawable
 {
     public const string Title = "Umbrafell";
     public const string TaglineKey = "Common_Tagline";

@@ -1,6 +1,6 @@
 namespace Umbrafell.Data;
 
-static class QuestEntries
+static class QuestProgressEntries
 {
     public static List<QuestProgressEntry> CopyPresent(List<QuestProgressEntry>? source) =>
         source == null ? new() : source.Where(e => e != null).Select(e => e.DeepCopy()).ToList();

@@ -6,7 +6,7 @@ namespace Umbrafell.Equipment;
 /// Equipment and resources as the back end and the lobby states reach them: the composition root sets each member
 /// to the feature's own code, and the start-up check refuses to start while one is unset.
 /// </summary>
-public static class EquipmentStandIns
+public static class EquipmentHooks
 {
     /// <summary>The server's resource regeneration tick after a time refresh (its reason).</summary>
     public static Func<string, IEnumerator> RegenTick { get; set; } = null!;

@@ -59,7 +59,7 @@ public sealed class PopBattleStandby : NodeComponent
     /// <summary>The sort control's sort: the standby candidates, in the chosen order.</summary>
     List<UnitData>? SortUnits(UnitSortType type, bool descending)
     {
-        battleStandbyUnits = Heroes.UnitManager.Sort(battleStandbyUnits, type, descending);
+        battleStandbyUnits = Heroes.HeroRoster.Sort(battleStandbyUnits, type, descending);
         InitializedUnitList();
         return null;
     }
@@ -77,7 +77,7 @@ public sealed class PopBattleStandby : NodeComponent
     public void SetListUnits()
     {
         var ids = new HashSet<string>(StandbyList.Candidates(Save, ScreenParts.Catalogue.GetDungeonKey()).Select(c => c.uniqueId!), StringComparer.Ordinal);
-        battleStandbyUnits = Heroes.UnitManager.Sort(Heroes.UnitManager.Instance.unitDatas.Where(u => ids.Contains(u.unitSaveData.uniqueId ?? "")).ToList(), UnitSortType.Rank, true);
+        battleStandbyUnits = Heroes.HeroRoster.Sort(Heroes.HeroRoster.Instance.unitDatas.Where(u => ids.Contains(u.unitSaveData.uniqueId ?? "")).ToList(), UnitSortType.Rank, true);
         unitSortDropdown?.ApplyCurrentSort(UnitSortType.Rank, true);
     }
 

@@ -4,7 +4,7 @@ namespace Umbrafell.Arena;
 /// What the login and the lobby ask of the arena: <see cref="ArenaWiring"/> sets each member to the arena's own
 /// code, and the start-up check refuses to start while one is unset.
 /// </summary>
-public static class ArenaStandIns
+public static class ArenaHooks
 {
     /// <summary>Sends the arena defence once per login, on lobby entry.</summary>
     public static Action SyncDefenceOncePerLogin { get; set; } = null!;

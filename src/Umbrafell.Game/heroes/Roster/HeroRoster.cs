@@ -9,13 +9,13 @@ namespace Umbrafell.Heroes;
 /// a hero granted by a result or removed by an upgrade is seen at the next read, while the heroes whose records
 /// stayed keep their objects (the hero screens and the picks compare heroes by identity).
 /// </summary>
-public sealed class UnitManager
+public sealed class HeroRoster
 {
-    public static UnitManager Instance { get; } = new();
+    public static HeroRoster Instance { get; } = new();
 
     public const int MaxPartySlots = 5;
 
-    UnitManager() { }
+    HeroRoster() { }
 
     List<UnitData> _roster = [];
     SaveData? _builtFor;
@@ -107,7 +107,7 @@ public sealed class UnitManager
         var record = UnitDataManager.Instance?.Initializer.CreateInitialUnitSaveDataWithServerId(unitName, uniqueId);
         if (record == null)
         {
-            Foundation.Logging.Log.Warn($"[UnitManager] No hero of the kind \"{unitName}\" can be added.");
+            Foundation.Logging.Log.Warn($"[HeroRoster] No hero of the kind \"{unitName}\" can be added.");
             return null;
         }
         (save.unitSaveData ??= []).Add(record);

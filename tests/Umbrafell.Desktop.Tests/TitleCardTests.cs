@@ -5,7 +5,7 @@ using Umbrafell.Engine.Hosting;
 namespace Umbrafell.Desktop.Tests;
 
 /// <summary>The intro's layout at the window sizes a resizable window can take, read from the headless draw log.</summary>
-public partial class IntroPlaceholderTests
+public partial class TitleCardTests
 {
     [GeneratedRegex("""^DrawText (\d+) "(.*)" <(-?[\d.]+), (-?[\d.]+)> ([\d.]+)""")]
     private static partial Regex DrawTextLine();
@@ -39,7 +39,7 @@ public partial class IntroPlaceholderTests
             var fonts = host.Backend.Fonts;
             Assert.All(texts, t => Assert.Equal(fonts.Primary.Id, t.Font));
 
-            var title = texts.Last(t => t.Text == IntroPlaceholder.Title);
+            var title = texts.Last(t => t.Text == TitleCard.Title);
             var tagline = Assert.Single(texts, t => t.Text == "그림자 속의 전술 RPG");
             var version = Assert.Single(texts, t => t.Text == GameVersion.Label);
             Assert.Matches(@"^v\d+\.\d+\.\d+", version.Text);

@@ -213,7 +213,7 @@ public sealed class PopStageDeployUnit : NodeComponent
         }
         if (currentSelectBlankSlotIndex == -1)
             currentSelectBlankSlotIndex = StageScreenRules.FirstEmptySlot(EpisodeParty.GetDungeonSaveData(save, dungeonKey)?.unitIds);
-        var owned = Heroes.UnitManager.Instance.unitDatas;
+        var owned = Heroes.HeroRoster.Instance.unitDatas;
         for (int i = 0; i < deployUnitSlots.Length; i++)
         {
             if (deployUnitSlots[i] is not { } slot) continue;
@@ -254,7 +254,7 @@ public sealed class PopStageDeployUnit : NodeComponent
 
     public void InitializedUnitList(string dungeonKey)
     {
-        ShowUnitRows(Heroes.UnitManager.Sort(Heroes.UnitManager.Instance.unitDatas, UnitSortType.Rank, true));
+        ShowUnitRows(Heroes.HeroRoster.Sort(Heroes.HeroRoster.Instance.unitDatas, UnitSortType.Rank, true));
         unitSortDropdown?.ApplyCurrentSort(UnitSortType.Rank, true);
     }
 
@@ -262,7 +262,7 @@ public sealed class PopStageDeployUnit : NodeComponent
     List<UnitData>? SortUnits(UnitSortType type, bool descending)
     {
         if (unitListRoot is null) return null;
-        var sorted = Heroes.UnitManager.Sort(Heroes.UnitManager.Instance.unitDatas, type, descending);
+        var sorted = Heroes.HeroRoster.Sort(Heroes.HeroRoster.Instance.unitDatas, type, descending);
         ShowUnitRows(sorted);
         return sorted;
     }
