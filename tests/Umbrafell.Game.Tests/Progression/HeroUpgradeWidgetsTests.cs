@@ -89,6 +89,23 @@ public sealed class HeroUpgradeWidgetsTests : LobbyHostTest
         Assert.True(page.levelBar.Node.ActiveSelf);
     }
 
+    [Fact]
+    public void The_upgrade_page_is_the_one_it_was_opened_on_whatever_else_writes_the_sub_state()
+    {
+        HeroRoster.Instance.currentUISelectUnitData = Hero("Brave Knight");
+        Ui.subState = HeroUpgradeWindow.RankUpPage;
+        StateChanger.Open(LobbyScreens.HeroWindowUpgradeState, new UpgradePageArgs(HeroUpgradeWindow.SkillUpPage));
+        Step(3);
+        var window = Ui.Window<HeroUpgradeWindow>()!;
+        Assert.Equal(HeroUpgradeWindow.SkillUpPage, window.Page);
+
+        // Another screen's page in the lobby's sub-state does not turn this one's page when it draws again.
+        Ui.subState = "BuyWithGems";
+        window.InitializedWindow();
+        Assert.Equal((HeroUpgradeWindow.SkillUpPage, UnitUpgradeType.SkillUp), (window.Page, window.Kind));
+        Assert.Equal(HeroUpgradeWindow.SkillUpPage, Ui.subState);
+    }
+
     UnitData Hero(string name) => HeroRoster.Instance.unitDatas.First(u => u.unitSaveData.unitName == name);
 
     HeroUpgradeWindow OpenUpgrade(string hero, string page)

@@ -35,7 +35,12 @@ public sealed class HeroSpecialiseWindow : NodeComponent
     public PromotionPanel? promotion;
     public TraitPanel? trait;
 
-    public string Page => LobbyUIManager.Instance?.subState is { } s && Pages.Contains(s) ? s : StealSkillPage;
+    string _page = StealSkillPage;
+
+    /// <summary>The page shown: the one the window was opened on or switched to (the skill steal for any other name).</summary>
+    public string Page => _page;
+
+    static string PageOf(string? name) => name is { } s && Pages.Contains(s) ? s : StealSkillPage;
 
     static UnitData? Target => HeroRoster.Instance.currentUISelectUnitData;
 
@@ -104,7 +109,15 @@ public sealed class HeroSpecialiseWindow : NodeComponent
 
     public void ShowPage(string page)
     {
+        _page = PageOf(page);
         if (LobbyUIManager.Instance is { } ui) ui.subState = page;
+        InitializedWindow();
+    }
+
+    public void InitializedWindow(UpgradePageArgs? args)
+    {
+        // Opened from data or a tutorial with no argument, the page is the one the lobby's sub-state names.
+        _page = PageOf(args?.Page ?? LobbyUIManager.Instance?.subState);
         InitializedWindow();
     }
 

@@ -40,7 +40,12 @@ public sealed class HeroUpgradeWindow : NodeComponent
     public readonly HeroUpgradeSelectionManager selection = new();
     bool _busy;
 
-    public string Page => LobbyUIManager.Instance?.subState is RankUpPage or SkillUpPage ? LobbyUIManager.Instance.subState : LevelUpPage;
+    string _page = LevelUpPage;
+
+    /// <summary>The page shown: the one the window was opened on or switched to (the level-up page for any other name).</summary>
+    public string Page => _page;
+
+    static string PageOf(string? name) => name is RankUpPage or SkillUpPage ? name : LevelUpPage;
 
     public UnitUpgradeType Kind => Page switch
     {
@@ -121,6 +126,14 @@ public sealed class HeroUpgradeWindow : NodeComponent
     }
 
     /// <summary>Opens the page asked for, or the level-up page with the reason when the hero cannot take it now.</summary>
+    public void InitializedWindow(UpgradePageArgs? args)
+    {
+        // Opened from data or a tutorial with no argument, the page is the one the lobby's sub-state names.
+        _page = PageOf(args?.Page ?? LobbyUIManager.Instance?.subState);
+        InitializedWindow();
+    }
+
+    /// <summary>Draws the current page again, or the level-up page with the reason when the hero cannot take it now.</summary>
     public void InitializedWindow()
     {
         if (Target is not { } hero) return;
@@ -132,6 +145,7 @@ public sealed class HeroUpgradeWindow : NodeComponent
             page = LevelUpPage;
         }
         else if (page == SkillUpPage && !UnitUpgrade.HasUpgradableSkill(hero.unitSaveData)) page = Refuse("Skill_NoLevelUpAvailable");
+        _page = page;
         if (LobbyUIManager.Instance is { } ui) ui.subState = page;
         selection.levelSelection.ResetMaterial();
         selection.rankSelection.ResetMaterial();
@@ -149,6 +163,7 @@ public sealed class HeroUpgradeWindow : NodeComponent
 
     public void ShowPage(string page)
     {
+        _page = PageOf(page);
         if (LobbyUIManager.Instance is { } ui) ui.subState = page;
         InitializedWindow();
     }
@@ -276,16 +291,16 @@ public sealed class HeroUpgradeWindow : NodeComponent
     }
 
     /// <summary>The page's items the bag holds, as copies of the bag's entries.</summary>
-    static List<ItemData> HeldItems(UnitData hero)
+    List<ItemData> HeldItems(UnitData hero)
     {
         var bag = DataManager.Instance?.saveData.inventoryData;
-        bool skull = LobbyUIManager.Instance?.subState == RankUpPage;
+        bool skull = Page == RankUpPage;
         return [.. Items(hero).Select(name => new ItemData(name, bag?.GetItemCount(name) ?? 0, skull ? hero.unitSaveData.rank : 0, skull ? ItemType.RankSkullUnit : ItemType.General))
             .Where(i => i.count > 0)];
     }
 
     /// <summary>The items of the page: the three level-up books, the rank's skull, or the skill books the hero's rarity allows.</summary>
-    static List<string> Items(UnitData hero) => LobbyUIManager.Instance?.subState switch
+    List<string> Items(UnitData hero) => Page switch
     {
         RankUpPage => hero.unitSaveData.rank is >= 2 and <= 5 ? [UpgradeRules.SkullName(hero.unitSaveData.rank)] : [],
         SkillUpPage => [.. UpgradeRules.SkillBooks.Where(b => UpgradeRules.IsSkillBookFor(hero.UnitBaseStat.baseRank, b))],

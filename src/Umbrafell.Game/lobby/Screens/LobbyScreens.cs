@@ -41,10 +41,10 @@ public static class LobbyScreens
     public static readonly LobbyScreen HeroWindowHeroBaseStatusState = new(nameof(HeroWindowHeroBaseStatusState), ScreenKind.Window, PoolObject.HeroBaseStatusWindow,
         Heroes.HeroStatusWindow.BaseTemplate, (n, a) => n.Get<Heroes.HeroStatusWindow>()!.InitializedWindow(a as HeroPageArgs), Title: "Nav_Codex");
     public static readonly LobbyScreen HeroWindowUpgradeState = new(nameof(HeroWindowUpgradeState), ScreenKind.Window, PoolObject.HeroUpgradeWindow,
-        Heroes.HeroUpgradeWindow.Template, (n, _) => n.Get<Heroes.HeroUpgradeWindow>()!.InitializedWindow(), Title: "Nav_Upgrade",
+        Heroes.HeroUpgradeWindow.Template, (n, a) => n.Get<Heroes.HeroUpgradeWindow>()!.InitializedWindow(a as UpgradePageArgs), Title: "Nav_Upgrade",
         ArgsFromPage: page => new UpgradePageArgs(page));
     public static readonly LobbyScreen HeroWindowSpecialiseState = new(nameof(HeroWindowSpecialiseState), ScreenKind.Window, PoolObject.HeroSpecialiseWindow,
-        Heroes.HeroSpecialiseWindow.Template, (n, _) => n.Get<Heroes.HeroSpecialiseWindow>()!.InitializedWindow(), Title: "Nav_Upgrade",
+        Heroes.HeroSpecialiseWindow.Template, (n, a) => n.Get<Heroes.HeroSpecialiseWindow>()!.InitializedWindow(a as UpgradePageArgs), Title: "Nav_Upgrade",
         ArgsFromPage: page => new UpgradePageArgs(page));
     public static readonly LobbyScreen HeroWindowEquipmentState = new(nameof(HeroWindowEquipmentState), ScreenKind.Window, PoolObject.HeroEquipmentWindow,
         Equipment.HeroEquipmentWindow.Template, (n, _) => n.Get<Equipment.HeroEquipmentWindow>()!.Open(), Title: "Nav_Equipment");
