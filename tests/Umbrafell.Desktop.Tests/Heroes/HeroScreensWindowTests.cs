@@ -44,6 +44,10 @@ public class HeroScreensWindowTests
         // No back end here: the tutorials' completion reports are answered as the server would.
         var report = TutorialCompletedApi.Post;
         TutorialCompletedApi.Post = (_, reply) => Answered(reply);
+        // Nor is there the game's root: a codex tap's reward claim is only noted.
+        var claim = HeroHooks.GiveCodexUnitReward;
+        var claimed = new List<string>();
+        HeroHooks.GiveCodexUnitReward = (_, hero) => claimed.Add(hero.unitSaveData.unitName);
         try
         {
             _host.ClearColor = new Rgba(0.06f, 0.07f, 0.1f);
@@ -191,12 +195,14 @@ public class HeroScreensWindowTests
             shots.Add(_window.Take($"codex-{locale}"));
             _window.Tap(codex.Slots()[0].button!);
             Assert.Equal(nameof(LobbyScreens.HeroWindowHeroBaseStatusState), ui.mainState);
+            Assert.Equal([codex.shownBaseUnits[0].unitBaseData.unitBaseStat!.unitName], claimed);
             _window.Step(5);
             shots.Add(_window.Take($"codex-hero-{locale}"));
         }
         finally
         {
             TutorialCompletedApi.Post = report;
+            HeroHooks.GiveCodexUnitReward = claim;
             LocalizationManager.Tables.Select(language);
             HeroRoster.Instance.currentUISelectUnitData = null;
             program.Dispose();
