@@ -53,6 +53,8 @@ public sealed class StartDamageTests
     public static TheoryData<string, StartFailure> Damages => new()
     {
         { "random bytes", StartFailure.StoreDamaged },
+        { "empty", StartFailure.StoreDamaged },
+        { "a garbled schema version", StartFailure.StoreDamaged },
         { "a text file", StartFailure.StoreDamaged },
         { "truncated", StartFailure.StoreDamaged },
         { "a flipped bit in the unique index of account ids", StartFailure.StoreDamaged },
@@ -81,6 +83,8 @@ public sealed class StartDamageTests
         {
             case "random bytes": File.WriteAllBytes(path, [.. Enumerable.Range(0, 8192).Select(i => (byte)(i * 7919 % 251))]); break;
             case "a text file": File.WriteAllText(path, "name,score\nada,3\n"); break;
+            case "empty": File.WriteAllBytes(path, []); break;
+            case "a garbled schema version": Sql("UPDATE meta SET value = 'v2\u0001x' WHERE meta_key = 'schema_version'"); break;
             case "truncated":
                 using (var f = new FileStream(path, FileMode.Open)) f.SetLength(f.Length / 2);
                 break;
@@ -99,6 +103,8 @@ public sealed class StartDamageTests
         Assert.DoesNotContain('\n', ex.Message);
         Assert.EndsWith(".", ex.Message);
         if (expected == StartFailure.StoreTooNew) Assert.Contains("newer back end", ex.Message);
+        if (damage == "empty") Assert.Contains("(it is empty)", ex.Message);
+        if (damage == "a garbled schema version") Assert.Contains("schema version \"v2?x\"", ex.Message);
         // Nothing was opened for serving: no log files appeared beside the refused store.
         Assert.Equal(before, Directory.GetFileSystemEntries(folder).Order().ToList());
         // The standalone back end says the same and exits with the code --help lists.
@@ -109,6 +115,20 @@ public sealed class StartDamageTests
         if (Directory.Exists(path)) Directory.Delete(path); else File.Delete(path);
         var host = await ServerHost.StartAsync(Options(folder));
         await host.StopAsync();
+        Directory.Delete(folder, true);
+    }
+
+    [Fact]
+    public async Task A_folder_in_the_lock_files_place_is_named_as_such()
+    {
+        var folder = NewFolder();
+        var lockPath = Path.Combine(folder, LockFile.FileName);
+        Directory.CreateDirectory(lockPath);
+        var ex = await Assert.ThrowsAsync<ServerStartException>(() => ServerHost.StartAsync(Options(folder)));
+        Assert.Equal(StartFailure.FolderUnusable, ex.Failure);
+        Assert.Contains($"The lock file {lockPath} is a folder", ex.Message);
+        Assert.DoesNotContain("permission denied", ex.Message);
+        Assert.Equal((int)StartFailure.FolderUnusable, await Program.Main(["--urls", "http://127.0.0.1:0", "--data", folder]));
         Directory.Delete(folder, true);
     }
 

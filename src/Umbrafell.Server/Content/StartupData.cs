@@ -13,7 +13,7 @@ public static class StartupData
         var titleData = new TitleDataRepository(db);
         titleData.Set(PlatformRoutes.LatestVersionKey, services.Content.Server.titleData.LatestVersion, services.Now());
         Platform.News.SeedTable(db, services);
-        GameApi.ArenaDecks.SeedBots(db, services);
+        if (services.Options.SeedBots) GameApi.ArenaDecks.SeedBots(db, services);
         db.Commit();
     }
 }

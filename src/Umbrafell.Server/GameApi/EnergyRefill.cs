@@ -38,7 +38,7 @@ public static class EnergyRefill
                     await Replies.Json(http, new StatusResponse { Error = BackendErrors.NotFound }, BackendErrors.NotFound);
                     return;
                 }
-                var p = Payloads.Read(row.PayloadJson).gameProgress;
+                var p = s.Saves.Read(s, row).gameProgress;
                 reply = new StatusResponse
                 {
                     Ok = true,

@@ -56,7 +56,7 @@ public static class Refresh
                 }
                 else
                 {
-                    var save = Payloads.Read(row.PayloadJson);
+                    var save = s.Saves.Read(s, row);
                     var offset = PlayerState.Offset(db, s, caller.PlayerId);
                     var state = new PlayerStateRepository(db);
                     // The day's counts as they stand today: a day that turned since the last claim counts 0.

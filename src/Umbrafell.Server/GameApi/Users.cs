@@ -36,6 +36,8 @@ public static class Users
                 await Replies.Error(http, StatusCodes.Status404NotFound, BackendErrors.NotFound);
                 return;
             }
+            // A save that cannot be used never reaches a device: it would become the device's snapshot.
+            s.Saves.Read(s, row);
             await Replies.Raw(http, StatusCodes.Status200OK, Encoding.UTF8.GetBytes(row.PayloadJson));
         });
 

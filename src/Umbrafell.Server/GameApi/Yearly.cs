@@ -36,7 +36,7 @@ public static class Yearly
                         Ok = true,
                         State = YearlyCalendar.State(Position(db, caller.PlayerId), PlayerState.Offset(db, s, caller.PlayerId), s.Clock.UtcNow),
                         SaveVersion = 0,
-                        DoubleExpUntilUtcStr = DoubleExperience.WireEnd(Payloads.Read(row.PayloadJson)),
+                        DoubleExpUntilUtcStr = DoubleExperience.WireEnd(s.Saves.Read(s, row)),
                     };
             }
             await Replies.Json(http, reply, reply.Ok ? null : reply.Error);

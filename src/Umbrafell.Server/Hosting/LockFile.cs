@@ -28,6 +28,10 @@ public sealed class LockFile : IDisposable
                 StartFailure.FolderUnusable, ex);
         }
         var path = Path.Combine(folder, FileName);
+        // Opening a folder fails as "permission denied", which would send the user after the folder's rights.
+        if (Directory.Exists(path))
+            throw new ServerStartException(
+                $"The lock file {path} is a folder; move it away, or choose another data folder.", StartFailure.FolderUnusable);
         FileStream stream;
         try
         {

@@ -15,6 +15,7 @@ using Umbrafell.Server.Content;
 using Umbrafell.Server.Dev;
 using Umbrafell.Server.Faults;
 using Umbrafell.Server.GameApi;
+using Umbrafell.Server.Ops;
 using Umbrafell.Server.Platform;
 using Umbrafell.Server.Store;
 using Umbrafell.Server.Time;
@@ -127,6 +128,18 @@ public sealed class ServerHost : IAsyncDisposable
                 throw StoreCheck.Unusable(store.FilePath, ex);
             }
 
+            int damaged;
+            try
+            {
+                damaged = services.Saves.CheckAll(services);
+            }
+            catch (SqliteException ex)
+            {
+                throw StoreCheck.Unusable(store.FilePath, ex);
+            }
+            if (damaged > 0)
+                services.Log($"[Server] store check: {damaged} damaged {(damaged == 1 ? "save" : "saves")} found; only those players are refused, with {BackendErrors.SaveDamaged}");
+
             var app = Build(services, address);
             await app.StartAsync(cancel);
             var bound = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
@@ -228,6 +241,11 @@ public sealed class ServerHost : IAsyncDisposable
             http.Response.Clear();
             await RefuseBody(http, ex.Message);
         }
+        catch (SaveDamagedException) when (!http.Response.HasStarted)
+        {
+            http.Response.Clear();
+            await RefuseDamagedSave(http);
+        }
         catch (Exception ex) when (!http.Response.HasStarted && DiskFullNotice.Is(ex))
         {
             services.DiskFull.Report(services, services.Store.FilePath);
@@ -259,6 +277,21 @@ public sealed class ServerHost : IAsyncDisposable
         var status = string.Equals(path, UserRoutes.Bootstrap, StringComparison.OrdinalIgnoreCase)
             ? StatusCodes.Status422UnprocessableEntity : StatusCodes.Status200OK;
         return Replies.Json(http, new Replies.ErrorReply { Error = BackendErrors.BadRequest, ErrorDetail = detail }, BackendErrors.BadRequest, status);
+    }
+
+    /// <summary>The caller's stored save cannot be used: a final refusal in the form the route's client reads.</summary>
+    public static Task RefuseDamagedSave(HttpContext http)
+    {
+        const string code = BackendErrors.SaveDamaged;
+        var path = http.Request.Path.Value ?? "";
+        if (path.StartsWith(PlatformPrefix + "/", StringComparison.OrdinalIgnoreCase))
+            return PlatformApi.Fail(http, code, "the player's stored save cannot be used");
+        if (path.StartsWith("/v1/seasonPass/", StringComparison.OrdinalIgnoreCase))
+            return Replies.Json(http, new SeasonPassEnvelope<object> { ErrorCode = code }, code);
+        // The download's client stores any 2xx as the save.
+        var status = string.Equals(path, UserRoutes.Load, StringComparison.OrdinalIgnoreCase)
+            ? StatusCodes.Status409Conflict : StatusCodes.Status200OK;
+        return Replies.Error(http, status, code);
     }
 
     public async Task StopAsync()

@@ -29,6 +29,7 @@ public sealed class ServerOptions
     public int TokenLifetimeSec { get; set; } = 26 * 60 * 60;
     /// <summary>The shortest time from a start to its result that is taken as a fought battle; 0 = no minimum.</summary>
     public int MinBattleSec { get; set; }
+    /// <summary>Whether the data set's stand-in arena defenders are made accounts at start.</summary>
     public bool SeedBots { get; set; } = true;
     /// <summary>Where the request log lines go; null = the console.</summary>
     public Action<string>? Log { get; set; }

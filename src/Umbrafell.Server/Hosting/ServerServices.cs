@@ -25,6 +25,8 @@ public sealed class ServerServices
     public GameContent Content { get; }
     public FaultRules Faults { get; } = new();
     public ChangeRunner Runner { get; }
+    /// <summary>Reads stored saves and remembers the damaged ones.</summary>
+    public StoredSaves Saves { get; } = new();
     /// <summary>Shared by every request; lock it around use.</summary>
     public Random Random { get; }
     public bool Dev => Options.DevEndpoints;

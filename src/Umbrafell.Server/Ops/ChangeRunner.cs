@@ -267,6 +267,21 @@ public sealed class ChangeRunner(ServerServices services)
     ChangeResult<T> Apply<T>(Db db, DateTime now, DocumentMaking makes, Caller caller, OpKey? op, Func<string, T> refuse,
         Func<PlayerChange, Outcome<T>> rule, Func<T, PlayerChange, T>? replay, out bool keep)
     {
+        try
+        {
+            return ApplyToSave(db, now, makes, caller, op, refuse, rule, replay, out keep);
+        }
+        catch (SaveDamagedException ex) when (ex.PlayerId == caller.PlayerId)
+        {
+            // Only this player's save: the refusal is final and the rest of the batch goes on.
+            keep = false;
+            return new(refuse(BackendErrors.SaveDamaged), BackendErrors.SaveDamaged);
+        }
+    }
+
+    ChangeResult<T> ApplyToSave<T>(Db db, DateTime now, DocumentMaking makes, Caller caller, OpKey? op, Func<string, T> refuse,
+        Func<PlayerChange, Outcome<T>> rule, Func<T, PlayerChange, T>? replay, out bool keep)
+    {
         keep = false;
         var ops = new OperationRepository(db);
         var players = new PlayerRepository(db);
@@ -322,7 +337,7 @@ public sealed class ChangeRunner(ServerServices services)
     {
         if (_saves.TryGetValue(playerId, out var cached) && cached.Version == version) return cached.Save;
         var row = players.Get(playerId) ?? throw new InvalidOperationException("the player vanished under the runner's turn");
-        return Payloads.Read(row.PayloadJson);
+        return services.Saves.Read(services, row);
     }
 
     /// <summary>Forgets a player's cached save (the store was changed around the runner, or the player is gone).</summary>

@@ -105,7 +105,7 @@ public static class Mail
     static CustomMailsResp CustomMails(ServerServices s, string pid, MailListRequest request)
     {
         var now = s.Clock.UtcNow;
-        var (states, save) = Read(s, db => (new MailRepository(db).States(pid, MailRepository.Custom), SaveOf(db, pid)));
+        var (states, save) = Read(s, db => (new MailRepository(db).States(pid, MailRepository.Custom), SaveOf(s, db, pid)));
         var mails = s.Content.Server.customMails.mails
             .Where(m => InAudience(m, pid, save) && !(NewsRules.ParseUtc(m.startsUtc) is { } start && now < start))
             .OrderByDescending(m => NewsRules.ParseUtc(m.startsUtc) ?? DateTime.MinValue)
@@ -215,7 +215,7 @@ public static class Mail
         ItemName = r.reward.rewardId, Count = r.reward.amount, ItemType = r.reward.rewardType.ToString(), Rank = r.reward.rank,
     };
 
-    static SaveData? SaveOf(Db db, string pid) => new PlayerRepository(db).Get(pid) is { } row ? Payloads.Read(row.PayloadJson) : null;
+    static SaveData? SaveOf(ServerServices s, Db db, string pid) => new PlayerRepository(db).Get(pid) is { } row ? s.Saves.Read(s, row) : null;
 
     static T Read<T>(ServerServices s, Func<Db, T> read)
     {

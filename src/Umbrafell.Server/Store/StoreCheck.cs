@@ -6,7 +6,8 @@ namespace Umbrafell.Server.Store;
 
 /// <summary>
 /// The check a store file passes before it is served: a writable regular file, whole by SQLite's integrity check,
-/// holding this back end's tables at a schema version it knows. A missing or empty file is a new store.
+/// holding this back end's tables at a schema version it knows. A missing file is a new store; an empty one is damaged
+/// (this back end never leaves one: a new store gets its tables at once), so it is never taken for a new store.
 /// </summary>
 public static partial class StoreCheck
 {
@@ -18,6 +19,7 @@ public static partial class StoreCheck
         if (!File.Exists(path)) return;
         var target = File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName ?? path;
         if (target.StartsWith("/dev/", StringComparison.Ordinal)) throw NotOurs(path, $"it is the device {target}");
+        if (new FileInfo(target).Length == 0) throw Damaged(path, "it is empty");
         try
         {
             using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite)) { }
@@ -60,8 +62,9 @@ public static partial class StoreCheck
         var tables = db.Query("SELECT name FROM sqlite_master WHERE type = 'table'", r => r.GetString(0)).ToHashSet(StringComparer.Ordinal);
         if (tables.Count == 0) return;
         var versionText = tables.Contains("meta") ? db.Scalar<string>("SELECT value FROM meta WHERE meta_key = 'schema_version'") : null;
+        if (versionText == null) throw NotOurs(path, "it holds another program's tables");
         if (!int.TryParse(versionText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var version) || version < 1)
-            throw NotOurs(path, "it holds another program's tables");
+            throw Damaged(path, $"its schema version \"{Printable(versionText)}\" is not a version");
         if (version > Schema.Latest)
             throw new ServerStartException(
                 $"The store file {path} was written by a newer back end (schema {version}, this one knows up to {Schema.Latest}); " +
@@ -70,6 +73,13 @@ public static partial class StoreCheck
             .Select(sql => CreateTable().Match(sql)).Where(m => m.Success).Select(m => m.Groups[1].Value)
             .FirstOrDefault(name => !tables.Contains(name));
         if (missing != null) throw NotOurs(path, $"its table {missing} is missing");
+    }
+
+    /// <summary>A stored text fit for the one-line sentence: control characters shown as "?", cut after 40.</summary>
+    static string Printable(string text)
+    {
+        var shown = new string([.. text.Take(40).Select(c => char.IsControl(c) ? '?' : c)]);
+        return text.Length > 40 ? shown + "…" : shown;
     }
 
     [GeneratedRegex(@"^\s*CREATE TABLE (\w+)")]

@@ -47,6 +47,8 @@ public static class BackendErrors
     public const string OpIdConflict = "OpIdConflict";
     public const string ConcurrentLogin = "ConcurrentLogin";
     public const string ServerBusy = "ServerBusy";
+    /// <summary>The player's stored save cannot be read or breaks a rule: final, never retried; the device keeps its own snapshot.</summary>
+    public const string SaveDamaged = "SaveDamaged";
     public const string PlayerExists = "PlayerExists";
     public const string PayloadRefused = "PayloadRefused";
     public const string NotFound = "NotFound";
