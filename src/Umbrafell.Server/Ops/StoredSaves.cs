@@ -50,7 +50,7 @@ public sealed class StoredSaves
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            return "it does not read: " + ex.Message.Split('\n')[0].Split(" LineNumber:")[0].TrimEnd('.', ' ');
+            return "it does not read: " + OneLine(ex.Message.Split(" LineNumber:")[0]).TrimEnd('.', ' ');
         }
         if (BrokenRule(read) is { } rule) return rule;
         save = read;
@@ -70,9 +70,16 @@ public sealed class StoredSaves
                      ("skillKey", p.skillKey), ("arenaKey", p.arenaKey), ("towerKey", p.towerKey),
                  })
             if (value < 0) return $"its {name} balance is negative";
-        if (Duplicate(save.unitSaveData?.Select(u => u?.uniqueId)) is { } hero) return $"the hero id {hero} is held twice";
-        if (Duplicate(save.inventoryEquipmentSaveData?.Select(e => e?.uniqueId)) is { } item) return $"the equipment id {item} is held twice";
+        if (Duplicate(save.unitSaveData?.Select(u => u?.uniqueId)) is { } hero) return $"the hero id {OneLine(hero)} is held twice";
+        if (Duplicate(save.inventoryEquipmentSaveData?.Select(e => e?.uniqueId)) is { } item) return $"the equipment id {OneLine(item)} is held twice";
         return null;
+    }
+
+    /// <summary>The reader's message may quote the stored text: kept to one short line of the log.</summary>
+    static string OneLine(string text)
+    {
+        var line = new string([.. text.Take(160).Select(c => char.IsControl(c) || char.IsSurrogate(c) ? '?' : c)]);
+        return text.Length > 160 ? line + "…" : line;
     }
 
     static string? Duplicate(IEnumerable<string?>? ids)
