@@ -126,6 +126,13 @@ public sealed class DamagedSaveTests
                     if (status != HttpStatusCode.OK || reply.GetProperty("ok").GetBoolean() || reply.GetProperty("error").GetString() != BackendErrors.SaveDamaged)
                         failures.Add($"{name}: a change answered {(int)status} {reply}");
                 }
+                // Reads that look into the save refuse the same way.
+                foreach (var route in new[] { EnergyRefillRoutes.Status, YearlyRoutes.State })
+                {
+                    var (status, reply) = await api.GetAsync(route, player);
+                    if (status != HttpStatusCode.OK || reply.GetProperty("error").GetString() != BackendErrors.SaveDamaged)
+                        failures.Add($"{name}: {route} answered {(int)status} {reply}");
+                }
                 var lines = log.Count(l => l.Contains($"player {player.Id} cannot be used", StringComparison.Ordinal));
                 if (lines != 1) failures.Add($"{name}: logged {lines} times");
             }
