@@ -185,7 +185,7 @@ public sealed class SettingAccount : NodeComponent
 
     /// <summary>
     /// Forgets this device's sign-in (the game service's account, the session, the custom id, the login mode and the
-    /// snapshot), then closes: the next start knows no account and offers the choice, where Google reaches the
+    /// snapshot), then starts the game again: it knows no account and offers the choice, where Google reaches the
     /// account that holds that sign-in.
     /// </summary>
     public void SignOut()
@@ -200,13 +200,16 @@ public sealed class SettingAccount : NodeComponent
         prefs.Save();
         LocalSnapshotStore.Clear();
         UISystemMessageUtil.ShowSystemMessageKeyHold("Account_SignedOut", true);
-        StartRoutine(QuitSoon());
+        StartRoutine(RestartSoon());
     }
 
-    static IEnumerator QuitSoon()
+    /// <summary>Seconds the notice stays before the game starts again.</summary>
+    public const float RestartDelayAfterSignOut = 2f;
+
+    static IEnumerator RestartSoon()
     {
-        yield return Wait.GameSeconds(SettingGameSettings.QuitDelayAfterDeletion);
-        SettingGameSettings.QuitApp();
+        yield return Wait.GameSeconds(RestartDelayAfterSignOut);
+        AppLife.Restart();
     }
 
     public void OnClickCopyUuid()
