@@ -1,5 +1,6 @@
 using Umbrafell.Engine.Hosting;
 using Umbrafell.Engine.Routines;
+using Umbrafell.Engine.Storage;
 using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Engine.Platform;
@@ -18,6 +19,8 @@ public interface IGameSignIn
     void ManuallyAuthenticate(Action<SignInStatus> onStatus);
     /// <summary>A one-time auth code for the back end; may be empty, may throw.</summary>
     void RequestServerSideAccess(bool forceRefreshToken, Action<string?> onCode);
+    /// <summary>Forgets the signed-in account: the next silent sign-in fails until an interactive one succeeds.</summary>
+    void SignOut() { }
 }
 
 /// <summary>The app analytics facility.</summary>
@@ -83,12 +86,18 @@ public static class PlatformStandIns
 }
 
 /// <summary>
-/// The desktop's game-service sign-in: the silent sign-in fails (the game then offers its account choice) and the
-/// interactive one succeeds for a fixed fake account; auth codes are "gpg1.&lt;account&gt;.&lt;nonce&gt;", each nonce new.
+/// The desktop's game-service sign-in: the silent sign-in succeeds only once this device has signed in
+/// interactively (the phone's service remembers its account the same way), else it fails and the game offers its
+/// account choice; the interactive one succeeds for a fixed fake account; auth codes are
+/// "gpg1.&lt;account&gt;.&lt;nonce&gt;", each nonce new.
 /// </summary>
 public sealed class FakeGameSignIn : IGameSignIn
 {
-    public SignInStatus AutoStatus { get; set; } = SignInStatus.InternalError;
+    /// <summary>The device's remembered account, kept in the preferences like the service's own sign-in.</summary>
+    public const string RememberedAccountKey = "GAME_SIGN_IN_ACCOUNT";
+
+    /// <summary>The silent sign-in's answer; unset, it follows whether the device remembers an account.</summary>
+    public SignInStatus? AutoStatus { get; set; }
     public SignInStatus ManualStatus { get; set; } = SignInStatus.Success;
     public string AccountId { get; set; } = "fake-google-account-1";
     /// <summary>The next code requests answer an empty code.</summary>
@@ -101,18 +110,41 @@ public sealed class FakeGameSignIn : IGameSignIn
     public bool IsActivated { get; private set; }
     public bool IsAuthenticated { get; set; }
 
+    static PreferenceStore? Prefs => EngineServices.Current?.Preferences;
+
     public void Activate() => IsActivated = true;
 
-    public void Authenticate(Action<SignInStatus> onStatus) => Answer(AutoStatus, onStatus);
+    public void Authenticate(Action<SignInStatus> onStatus)
+    {
+        var remembered = Prefs?.GetString(RememberedAccountKey, "") ?? "";
+        if (AutoStatus is null && remembered.Length > 0) AccountId = remembered;
+        Answer(AutoStatus ?? (remembered.Length > 0 ? SignInStatus.Success : SignInStatus.InternalError), remember: false, onStatus);
+    }
 
-    public void ManuallyAuthenticate(Action<SignInStatus> onStatus) => Answer(ManualStatus, onStatus);
+    public void ManuallyAuthenticate(Action<SignInStatus> onStatus) => Answer(ManualStatus, remember: true, onStatus);
 
-    void Answer(SignInStatus status, Action<SignInStatus> onStatus)
+    public void SignOut()
+    {
+        IsAuthenticated = false;
+        if (Prefs is not { } prefs) return;
+        prefs.DeleteKey(RememberedAccountKey);
+        prefs.Save();
+    }
+
+    void Answer(SignInStatus status, bool remember, Action<SignInStatus> onStatus)
     {
         if (Hold) return;
         PlatformStandIns.Later(() =>
         {
-            if (status == SignInStatus.Success) IsAuthenticated = true;
+            if (status == SignInStatus.Success)
+            {
+                IsAuthenticated = true;
+                if (remember && Prefs is { } prefs)
+                {
+                    prefs.SetString(RememberedAccountKey, AccountId);
+                    prefs.Save();
+                }
+            }
             Log.Info($"[GameSignIn] sign-in answered {status}");
             onStatus(status);
         });

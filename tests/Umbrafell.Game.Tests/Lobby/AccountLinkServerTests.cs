@@ -17,9 +17,9 @@ public sealed class AccountLinkServerTests(LocalServer server) : IClassFixture<L
 {
     static LobbyUIManager Ui => LobbyUIManager.Instance!;
 
-    static StageDevice InLobby(LocalServer server)
+    static StageDevice InLobby(LocalServer server, string? folder = null)
     {
-        var device = new StageDevice(server);
+        var device = new StageDevice(server, folder);
         device.Save.TryMarkTutorialCompleted("GameStart");
         var load = device.Host.Scenes.LoadAsync(SceneLoader.LobbyScene);
         load.AllowActivation = true;
@@ -112,6 +112,85 @@ public sealed class AccountLinkServerTests(LocalServer server) : IClassFixture<L
             Assert.False(page.IsLinked);
         }
         finally { SignIn.ManualStatus = SignInStatus.Success; }
+    }
+
+    [Fact]
+    public void A_guest_whose_google_account_has_its_own_save_is_told_why_in_both_languages_and_signs_out_to_reach_it()
+    {
+        string google = "gown-" + Guid.NewGuid().ToString("N")[..8];
+        // The player's first start was with Google: that account holds their save.
+        string folder = AccountChoiceTests.NewDevice();
+        var owned = AccountChoiceTests.Start(server, folder, google, AccountChoiceTests.Choice.Google).Player;
+        // Then the game service lost its sign-in and a later start took the guest road (a build that asked at every start).
+        using (var b = new BackendHost(folder))
+        {
+            b.Prefs.DeleteKey(FakeGameSignIn.RememberedAccountKey);
+            b.Prefs.Save();
+        }
+        var language = LocalizationManager.Tables.Selected?.Code;
+        using (var device = InLobby(server, folder))
+        {
+            Assert.True(PlayFabLogin.IsGuestAccount);
+            Assert.NotEqual(owned, device.PlayerId);
+            var guestId = device.Prefs.GetString(PlayFabEnv.CustomIdPrefKey);
+            SignIn.AccountId = google;
+            var said = new List<string>();
+            try
+            {
+                foreach (var code in new[] { "en-US", "ko-KR" })
+                {
+                    LocalizationManager.SetLanguage(code);
+                    var page = AccountPage(device);
+                    page.accountButton!.OnClick.Invoke();
+                    Assert.True(device.StepUntil(() => Messages().Contains(Text("Account_External_AlreadyLinked"))));
+                    device.StepUntil(() => false, 20);
+                    var question = Dialog().messageText!;
+                    Assert.Equal(Text("Account_Google_HasOwnPlayer"), question.Text);
+                    Assert.True(question.PreferredHeight <= question.Rect.Height, $"the {code} question overflows its dialog");
+                    said.Add(question.Text);
+                    Dialog().cancelButton!.OnClick.Invoke();
+                    device.StepUntil(() => false, 20);
+                    Assert.False(page.IsLinked);
+                }
+                Assert.Equal(2, said.Distinct().Count());
+                Assert.DoesNotContain("Account_Google_HasOwnPlayer", said);
+            }
+            finally { LocalizationManager.SetLanguage(language); }
+            Assert.Equal(guestId, device.Prefs.GetString(PlayFabEnv.CustomIdPrefKey));
+
+            // The switch asks first and says what a guest without a link loses; yes signs out and restarts.
+            var account = AccountPage(device);
+            account.switchAccountButton!.OnClick.Invoke();
+            device.StepUntil(() => false, 20);
+            Assert.Equal(Text("Account_SwitchConfirm_Guest"), Dialog().messageText!.Text);
+            Dialog().confirmButton!.OnClick.Invoke();
+            Assert.Contains(Text("Account_SignedOut"), Messages());
+            Assert.False(device.Prefs.HasKey(PlayFabEnv.CustomIdPrefKey));
+            Assert.False(device.Prefs.HasKey(PlayFabEnv.LoginModePrefKey));
+            Assert.True(device.StepUntil(() => device.Host.QuitRequested, 300));
+            Assert.True(AppLife.RestartRequested);
+        }
+        // The next start offers the choice again, and Google reaches the player's own save.
+        var back = AccountChoiceTests.Start(server, folder, google, AccountChoiceTests.Choice.Google);
+        Assert.Equal((owned, true), (back.Player, back.Asked));
+    }
+
+    [Theory]
+    [InlineData(1, "Account_SwitchConfirm_Guest")]
+    [InlineData(3, "Account_SwitchConfirm")]   // the Google sign-in reaches it again
+    public void The_switch_asks_first_and_a_no_keeps_the_account(int storedMode, string question)
+    {
+        using var device = InLobby(server);
+        var id = device.Prefs.GetString(PlayFabEnv.CustomIdPrefKey);
+        device.Prefs.SetInt(PlayFabEnv.LoginModePrefKey, storedMode);
+        var page = AccountPage(device);
+        page.switchAccountButton!.OnClick.Invoke();
+        device.StepUntil(() => false, 20);
+        Assert.Equal(Text(question), Dialog().messageText!.Text);
+        Dialog().cancelButton!.OnClick.Invoke();
+        device.StepUntil(() => false, 20);
+        Assert.Equal((id, storedMode), (device.Prefs.GetString(PlayFabEnv.CustomIdPrefKey), device.Prefs.GetInt(PlayFabEnv.LoginModePrefKey)));
+        Assert.False(device.Host.QuitRequested);
     }
 
     [Theory]

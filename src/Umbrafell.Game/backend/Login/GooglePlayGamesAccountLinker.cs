@@ -175,7 +175,12 @@ public static class GooglePlayGamesAccountLinker
         }
     }
 
-    public static void SignOut() { }
+    /// <summary>Forgets the game service's account, so the next start offers the account choice again.</summary>
+    public static void SignOut()
+    {
+        SignIn.SignOut();
+        _authInProgress = false;
+    }
 
     static bool IsCancel(SignInStatus status) => status.ToString().Contains("cancel", StringComparison.OrdinalIgnoreCase);
 }

@@ -6,13 +6,15 @@ using Umbrafell.Backend.Platform;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Platform;
+using Umbrafell.Engine.Routines;
 using Umbrafell.Engine.UI;
 
 namespace Umbrafell.Lobby;
 
 /// <summary>
 /// The settings' account page: the player's id (copied on a tap), the nickname and its change, the profile hero, and
-/// the link of a Google sign-in to this account (or its unlink), hidden for an account that signs in with Google.
+/// the link of a Google sign-in to this account (or its unlink), hidden for an account that signs in with Google, and
+/// the sign-out that lets the next start choose another account the player owns.
 /// </summary>
 public sealed class SettingAccount : NodeComponent
 {
@@ -26,7 +28,7 @@ public sealed class SettingAccount : NodeComponent
     public enum IconIndex { Apple = 0, Google = 1 }
 
     public UiText? nickName, uuId, infoText, accountButtonText;
-    public UiButton? nickNameButton, uuidButton, profileUnitButton, accountButton;
+    public UiButton? nickNameButton, uuidButton, profileUnitButton, accountButton, switchAccountButton;
     public UiImage? accountIcon;
     public int nicknameMaxLength = 12;
     public Rgba _linkColor = new(0.27f, 0.16f, 1f), _unlinkColor = new(1f, 0.16f, 0.44f);
@@ -55,6 +57,11 @@ public sealed class SettingAccount : NodeComponent
             button.OnClick.Add(OnClickAccountButtonGoogle);
         }
         ApplyAccountLinkVisual(false);
+        if (switchAccountButton is { } switcher)
+        {
+            switcher.OnClick.RemoveAllRuntime();
+            switcher.OnClick.Add(OnClickSwitchAccount);
+        }
     }
 
     public void InitializedWindow()
@@ -158,10 +165,51 @@ public sealed class SettingAccount : NodeComponent
         {
             RefreshLinkState();
             UISystemMessageUtil.ShowSystemMessage("Account_External_AlreadyLinked");
+            // The Google account is a player of its own, most often this player's earlier one: offer the way to it.
+            if (error.Name == "LinkedAccountAlreadyClaimed") SettingDialogs.Confirm("Account_Google_HasOwnPlayer", SignOut, () => { });
         }
         else if (error?.ErrorMessage.Contains("[GPGS_USER_CANCELED]", StringComparison.OrdinalIgnoreCase) == true)
             UISystemMessageUtil.ShowSystemMessage("Account_Google_Link_Canceled");
         else UISystemMessageUtil.ShowSystemMessage("Common_NetworkError_TryLater");
+    }
+
+    /// <summary>Signs out after a question; a guest without a Google link is told that it cannot come back.</summary>
+    public void OnClickSwitchAccount()
+    {
+        AudioManager.PlaySfx("ButtonClick");
+        SettingDialogs.Confirm(IsUnrecoverable() ? "Account_SwitchConfirm_Guest" : "Account_SwitchConfirm", SignOut, () => { });
+    }
+
+    /// <summary>Only the device's custom id reaches an account that signs in neither with Google nor with a link.</summary>
+    bool IsUnrecoverable() => !_hideAccountButtonByPolicy && !_isLinked;
+
+    /// <summary>
+    /// Forgets this device's sign-in (the game service's account, the session, the custom id, the login mode and the
+    /// snapshot), then starts the game again: it knows no account and offers the choice, where Google reaches the
+    /// account that holds that sign-in.
+    /// </summary>
+    public void SignOut()
+    {
+        if (switchAccountButton is { } b) b.Interactable = false;
+        if (accountButton is { } a) a.Interactable = false;
+        GooglePlayGamesAccountLinker.SignOut();
+        PlatformClient.ForgetAllCredentials();
+        var prefs = PlayFabEnv.Prefs;
+        prefs.DeleteKey(PlayFabEnv.CustomIdPrefKey);
+        prefs.DeleteKey(PlayFabEnv.LoginModePrefKey);
+        prefs.Save();
+        LocalSnapshotStore.Clear();
+        UISystemMessageUtil.ShowSystemMessageKeyHold("Account_SignedOut", true);
+        StartRoutine(RestartSoon());
+    }
+
+    /// <summary>Seconds the notice stays before the game starts again.</summary>
+    public const float RestartDelayAfterSignOut = 2f;
+
+    static IEnumerator RestartSoon()
+    {
+        yield return Wait.GameSeconds(RestartDelayAfterSignOut);
+        AppLife.Restart();
     }
 
     public void OnClickCopyUuid()

@@ -64,8 +64,10 @@ public static class SettingWindowBuilder
         var link = KitTemplates.Button(page, "AccountLink", new Vector2(0f, 1f), new Vector2(320, 60), new Vector2(20, -320), Rgba.White, out var linkText);
         var icon = KitLook.Rect(link.Node, "Icon", new Vector2(0f, 0.5f), new Vector2(40, 40), new Vector2(12, 0), new Vector2(0f, 0.5f));
         var iconImage = icon.Node.Add<UiImage>(i => i.PointerTarget = false);
+        var switcher = LobbyLook.Button(page, "SwitchAccount", new Vector2(0f, 1f), new Vector2(260, 60), new Vector2(360, -320), KitLook.ButtonBlue, "Lobby", "Setting_SwitchAccount");
         return page.Add<SettingAccount>(a =>
         {
+            a.switchAccountButton = switcher;
             a.accountButton = link;
             a.accountButtonText = linkText;
             a.accountIcon = iconImage;
