@@ -62,16 +62,17 @@ public static class CloudRunShopPurchaseApi
                         .Header(ShopRoutes.ClientUtcHeader, UfTimeService.DeviceUtcNow.ToString("o", CultureInfo.InvariantCulture))
                         .Header(ShopRoutes.ClientReachabilityHeader, DeviceReachability.Current);
                 }));
-            if (!OutcomeUnknown(reply) || round == rounds) break;
+            // No reply was resent within the round already; a time-out is not waited for again.
+            if (!AnsweredWithoutOutcome(reply) || round == rounds) break;
             await Frames.Delay(RetryPauseSeconds, TimeBase.Real);
         }
         if (reply.Kind == ReplyKind.Unreadable) return new HttpResult(false, reply.Status, "ParseError", reply.Body);
         return reply.Succeeded ? new HttpResult(true, reply.Status, "", reply.Body) : new HttpResult(false, reply.Status, reply.ErrorText, reply.Body);
     }
 
-    /// <summary>Whether the server may have taken the purchase without the device learning its answer.</summary>
-    public static bool OutcomeUnknown(GameReply reply) =>
-        reply.Kind is ReplyKind.NoReply or ReplyKind.Truncated or ReplyKind.ServerFault or ReplyKind.Throttled or ReplyKind.Unreadable;
+    /// <summary>A reply that came but says nothing of the purchase, which the server may have taken: a 5xx, 408, 429 or an unreadable body.</summary>
+    public static bool AnsweredWithoutOutcome(GameReply reply) =>
+        reply.Kind is ReplyKind.ServerFault or ReplyKind.Throttled or ReplyKind.Unreadable;
 
     static bool IsReadableReply(string text)
     {
