@@ -61,11 +61,23 @@ public static class ShopRules
         return null;
     }
 
-    /// <summary>Counts one purchase in the product's period; a product without a cycle is not counted.</summary>
+    /// <summary>
+    /// Counts one purchase of a limited product in its period; a limited product without a cycle counts for good
+    /// (its counter keeps no period key). An unlimited product is not counted.
+    /// </summary>
     public static void Count(SaveData save, SbPaidProductData product, DateTime nowUtc, int tzOffsetMin)
     {
+        if (product.IsUnlimited || string.IsNullOrEmpty(product.productId)) return;
         save.limitedPurchaseBook ??= new();
-        PurchaseLimitRules.Bump(save.limitedPurchaseBook, product.productId, product.resetCycle, 1, c => c.EnsureFresh(nowUtc, tzOffsetMin));
+        if (product.resetCycle != PurchaseResetCycle.None)
+        {
+            PurchaseLimitRules.Bump(save.limitedPurchaseBook, product.productId, product.resetCycle, 1, c => c.EnsureFresh(nowUtc, tzOffsetMin));
+            return;
+        }
+        var counter = PurchaseLimitRules.FindOrCreate(save.limitedPurchaseBook, product.productId, PurchaseResetCycle.None, null);
+        counter.resetCycle = PurchaseResetCycle.None;
+        counter.lastPeriodKeyLocal = null;
+        counter.count += 1;
     }
 
     /// <summary>Every product of the catalogue, page lists in order.</summary>

@@ -139,4 +139,35 @@ public sealed class ResourcePopupTests(LocalServer server) : IClassFixture<Local
         Assert.Equal(device.ServerSave.serverSaveVersion, device.Save.serverSaveVersion);
         Assert.Equal((250, 60L), (device.ServerSave.gameProgress.actionEnergy, device.ServerSave.gameProgress.gem));
     }
+
+    /// <summary>Three clicks a sixth of a second apart; a click lands only on a button that takes it, as a pointer's does.</summary>
+    static void TripleClick(StageDevice device, UiButton button)
+    {
+        for (int click = 0; click < 3; click++)
+        {
+            if (button.IsInteractable) button.OnClick.Invoke();
+            int frames = 0;
+            device.StepUntil(() => ++frames > 10, 10);
+        }
+    }
+
+    [Fact]
+    public void A_triple_click_on_a_paying_button_pays_once()
+    {
+        using var device = InLobby(capacity: 30, purchases: 0, gold: 10_000_000, gem: 1000, edit: s => s.gameProgress.actionEnergy = 10);
+        var refill = Open<PopEnergyRefill>(device, LobbyScreens.PopEnergyRefillState);
+        Assert.True(device.StepUntil(() => !refill.Busy && refill.gemEnergyButton.text!.Text != "..."));
+        TripleClick(device, refill.gemEnergyButton.button!);
+        Assert.True(device.StepUntil(() => !refill.Busy && refill.gemEnergyButton.text!.Text != "..."));
+        Assert.Equal((960L, 130), (device.Save.gameProgress.gem, device.Save.gameProgress.actionEnergy));
+        Assert.Equal((960L, 130), (device.ServerSave.gameProgress.gem, device.ServerSave.gameProgress.actionEnergy));
+        refill.ClosePop();
+
+        var capacity = Open<PopUnitCapacity>(device, LobbyScreens.PopUnitCapacityState);
+        int sent = server.CountRequests("/v1/capacity/expand");
+        TripleClick(device, capacity.goldButton.button!);
+        Assert.True(device.StepUntil(() => !capacity.Busy));
+        Assert.Equal(sent + 1, server.CountRequests("/v1/capacity/expand"));
+        Assert.Equal((40, 40), (device.Save.gameProgress.unitCapacity, device.ServerSave.gameProgress.unitCapacity));
+    }
 }

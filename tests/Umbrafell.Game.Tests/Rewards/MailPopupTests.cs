@@ -105,6 +105,27 @@ public sealed class MailPopupTests : IDisposable
     }
 
     [Fact]
+    public void Claim_all_shows_one_line_per_item_with_the_sum_of_every_mail_that_granted_it()
+    {
+        using var device = InLobby();
+        StateChanger.Open(LobbyScreens.PopMailState);
+        Assert.True(device.StepUntil(() => Ui.Popup<PopMail>() is { IsSyncing: false, ListItems.Count: > 0 }));
+        var popup = Ui.Popup<PopMail>()!;
+        var p = device.Save.gameProgress;
+        var (gold, gem) = (p.gold, p.gem);
+
+        popup.rewardButton.button!.OnClick.Invoke();
+        Assert.True(device.StepUntil(() => Messages().Contains(Message("Reward_ReceiveAllSuccess")) && RewardPopups() == 1), "claim all did not end");
+
+        // Gems came from three mails, gold from two: each shows once, with what was granted in all (and 60 energy, one orb).
+        var result = Ui.systemUIRoot!.GetAllInChildren<PopRewardResult>().Single(r => r.Node.ActiveInHierarchy);
+        var shown = result.itemSlots.Where(s => s is not null && s.Node.ActiveSelf).Select(s => s!.amountText!.Text).Order().ToList();
+        Assert.True(p.gold - gold == 70000 && p.gem - gem == 450, $"granted {p.gold - gold} gold, {p.gem - gem} gems");
+        var expected = new long[] { 70000, 450, 60, 1 }.Select(UITextUtil.FormatCompact).Order().ToList();
+        Assert.Equal(expected, shown);
+    }
+
+    [Fact]
     public void A_news_item_without_a_key_is_read_but_offers_nothing_to_claim()
     {
         using var device = InLobby();

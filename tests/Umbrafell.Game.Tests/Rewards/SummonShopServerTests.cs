@@ -9,6 +9,7 @@ using Umbrafell.Heroes;
 using Umbrafell.Lobby;
 using Umbrafell.Rewards;
 using Umbrafell.App;
+using Umbrafell.Server.Faults;
 
 namespace Umbrafell.Game.Tests.Rewards;
 
@@ -194,6 +195,92 @@ public sealed class SummonShopServerTests(LocalServer server) : IClassFixture<Lo
         var sent = server.CountRequests(ShopRoutes.Purchase);
         Assert.Equal(ShopPurchaseFlow.LimitExceeded, device.Await(() => ShopPurchaseFlow.BuyAsync(free)));
         Assert.Equal(sent, server.CountRequests(ShopRoutes.Purchase));
+    }
+
+    public static TheoryData<string, FaultKind, int> FaultsAfterTheCommit => new()
+    {
+        // the fault, its kind, its status
+        { "connection dropped", FaultKind.Drop, 0 },
+        { "server error", FaultKind.Status, 500 },
+        { "unreadable body", FaultKind.Malformed, 0 },
+        { "empty body", FaultKind.Empty, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FaultsAfterTheCommit))]
+    public void A_purchase_whose_reply_is_lost_after_the_commit_is_charged_and_granted_once_on_both_sides(string fault, FaultKind kind, int status)
+    {
+        using var device = Device(gems: 5000);
+        var product = ShopRules.Find(device.Game.Data.shopProducts, "gold_small")!;
+        var cost = ShopRules.GemCost(product);
+        var gold = device.Save.gameProgress.gold;
+        var grant = product.bundleItems.Where(l => l.reward.rewardType == ItemType.Gold).Sum(l => (long)l.reward.amount);
+        server.Fault("POST " + ShopRoutes.Purchase, kind, count: 1, afterCommit: true, status: status);
+
+        Assert.Equal(ShopPurchaseFlow.Thanks, device.Await(() => ShopPurchaseFlow.BuyAsync(product)));
+        var server1 = device.ServerSave.gameProgress;
+        Assert.True((server1.gem, server1.gold) == (5000 - cost, gold + grant), $"{fault}: the server has {server1.gem} gems, {server1.gold} gold");
+        Assert.Equal((server1.gem, server1.gold), (device.Save.gameProgress.gem, device.Save.gameProgress.gold));
+        AssertMirrored(device);
+
+        // The next purchase goes as any other.
+        Assert.Equal(ShopPurchaseFlow.Thanks, device.Await(() => ShopPurchaseFlow.BuyAsync(product)));
+        Assert.Equal(5000 - 2 * cost, device.Save.gameProgress.gem);
+        AssertMirrored(device);
+    }
+
+    [Fact]
+    public void A_pack_limited_to_one_for_good_sells_once_and_shows_sold_out_after_the_shop_and_the_game_restart()
+    {
+        using var device = Device(gems: 5000);
+        var pack = ShopRules.Find(device.Game.Data.shopProducts, "starter_pack_1")!;
+        Assert.Equal((1, PurchaseResetCycle.None), (pack.purchaseLimitCount, pack.resetCycle));
+        Assert.Equal(ShopPurchaseFlow.Thanks, device.Await(() => ShopPurchaseFlow.BuyAsync(pack)));
+        AssertMirrored(device);
+        Assert.Equal((1, false), (ShopPurchaseFlow.CurrentCount(pack), ShopPurchaseFlow.CanPurchase(pack)));
+
+        // The device says no, and the server too when asked past the device.
+        var sent = server.CountRequests(ShopRoutes.Purchase);
+        Assert.Equal(ShopPurchaseFlow.LimitExceeded, device.Await(() => ShopPurchaseFlow.BuyAsync(pack)));
+        Assert.Equal(sent, server.CountRequests(ShopRoutes.Purchase));
+        var forced = device.Await(() => CloudRunPurchaseManager.Purchase(pack.productId, 1, ShopRules.PlatformOf(pack), "", UfCloudRunAuthUtil.GetBearerTokenOrEmpty));
+        Assert.Equal((false, ShopRules.LimitReached), (forced.Ok, forced.Error));
+
+        // The downloaded save of a later start still counts it.
+        device.RunRoutine(FirestoreExistingUserLoader.RunOnce(null, null));
+        Assert.False(ShopPurchaseFlow.CanPurchase(pack));
+        LobbyUIManager.Instance!.subState = "StarterPack";
+        StateChanger.Open(LobbyScreens.ShopState);
+        device.StepUntil(() => LobbyUIManager.Instance!.Window<ShopWindow>()?.Slots.Count > 0);
+        var slot = LobbyUIManager.Instance!.Window<ShopWindow>()!.Slots.FirstOrDefault(s => s.Product!.productId == pack.productId);
+        if (slot != null)
+        {
+            Assert.False(slot.button!.Interactable);
+            Assert.Equal(LocalizationManager.GetLocalizedText("Common", "Shop_SoldOut"), slot.purchaseCountText!.Text);
+        }
+    }
+
+    [Fact]
+    public void A_triple_click_on_a_gem_product_buys_it_once()
+    {
+        using var device = Device(level: 2, gems: 5000);
+        LobbyUIManager.Instance!.subState = "BuyWithGems";
+        StateChanger.Open(LobbyScreens.ShopState);
+        device.StepUntil(() => LobbyUIManager.Instance!.Window<ShopWindow>()?.Slots.Count > 0);
+        var slot = LobbyUIManager.Instance!.Window<ShopWindow>()!.Slots.First(s => s.Product!.productId == "gold_small");
+        var cost = ShopRules.GemCost(slot.Product!);
+        var sent = server.CountRequests(ShopRoutes.Purchase);
+        // Three clicks a sixth of a second apart; a click lands only on a button that takes it.
+        for (int click = 0; click < 3; click++)
+        {
+            if (slot.button!.IsInteractable) PressOnMainThread(device, slot.button);
+            int frames = 0;
+            device.StepUntil(() => ++frames > 10, 10);
+        }
+        Assert.True(device.StepUntil(() => !slot.IsProcessing && slot.LastMessage != null));
+        Assert.Equal(sent + 1, server.CountRequests(ShopRoutes.Purchase));
+        Assert.Equal(5000 - cost, device.Save.gameProgress.gem);
+        AssertMirrored(device);
     }
 
     [Fact]

@@ -236,6 +236,7 @@ public sealed class PopEnergyRefill : NodeComponent
             var (reply, _) = await EnergyRefillApi.RefillAsync(method);
             if (reply is { Ok: true }) UISystemMessageUtil.ShowSystemMessage("Energy_Charged", reply.Amount);
             else UISystemMessageUtil.ShowSystemMessage(EnergyRefillApi.MessageFor(reply?.Error));
+            await Rewards.PurchasePress.HoldAfterPurchase();
         }
         finally
         {

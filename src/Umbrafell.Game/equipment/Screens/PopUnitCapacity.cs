@@ -132,6 +132,7 @@ public sealed class PopUnitCapacity : NodeComponent
                 "CapacityMaxed" => "Storage_AlreadyMax",
                 _ => "Storage_ExpandFailed_TryAgain",
             });
+            await Rewards.PurchasePress.HoldAfterPurchase();
         }
         finally
         {

@@ -121,7 +121,11 @@ public static partial class PlayFabMailManager
         {
             if (item == null || string.IsNullOrEmpty(item.ItemName)) continue;
             EconomyManager.GiveItem(item.ItemName, item.Count, 0);
-            shown.Add(new BaseRewardData(EconomyManager.ParseItemType(item.ItemType), item.ItemName, EquipmentSet.None, item.Count, 0));
+            // The result shows one line per item, so several mails of the same item show their sum.
+            var type = EconomyManager.ParseItemType(item.ItemType);
+            var index = shown.FindIndex(r => r.rewardType == type && string.Equals(r.rewardId, item.ItemName, StringComparison.Ordinal));
+            if (index < 0) shown.Add(new BaseRewardData(type, item.ItemName, EquipmentSet.None, item.Count, 0));
+            else shown[index] = new BaseRewardData(type, item.ItemName, EquipmentSet.None, shown[index].amount + item.Count, 0);
         }
         if (shown.Count == 0) return;
         TavernRedDot.Refresh();

@@ -257,7 +257,9 @@ public sealed class ProductPackSlot : NodeComponent
         if (button is not null) button.Interactable = false;
         try
         {
-            LastMessage = await ShopPurchaseFlow.BuyAsync(product);
+            var message = await ShopPurchaseFlow.BuyAsync(product);
+            await PurchasePress.HoldAfterPurchase();
+            LastMessage = message;
         }
         finally
         {

@@ -6,6 +6,7 @@ using Umbrafell.Backend.Contracts;
 using Umbrafell.Backend.Platform;
 using Umbrafell.Data;
 using Umbrafell.Engine.Platform;
+using Umbrafell.Engine.Time;
 using Umbrafell.Foundation.Logging;
 using Umbrafell.Missions;
 
@@ -15,13 +16,17 @@ namespace Umbrafell.Rewards;
 public sealed record HttpResult(bool ok, long httpCode, string error, string bodyJson);
 
 /// <summary>
-/// The purchase route: the same body up to twice, the second only when the first got no reply (status 0, a lost
-/// connection or body) after 0.35 s of real time; every attempt carries one trace id.
+/// The purchase route: the same body up to twice when the first got no reply (status 0, a lost connection or
+/// body) after 0.35 s of real time; every attempt carries one trace id. A 5xx or an unreadable reply may come after
+/// the server took the purchase, so the same body (the same operation id) goes again, and the server's replay
+/// answers what happened.
 /// </summary>
 public static class CloudRunShopPurchaseApi
 {
     public const int TimeoutSeconds = 20;
     public const double RetryPauseSeconds = 0.35;
+    /// <summary>Rounds of sending while the outcome is unknown (a 5xx, 408, 429 or an unreadable body).</summary>
+    public static int UnknownOutcomeRounds { get; set; } = 3;
     static readonly Reachability DeviceReachability = new();
 
     public static string Url => (ApiEnv.BaseUrl ?? "").TrimEnd('/') + ShopRoutes.Purchase;
@@ -34,25 +39,53 @@ public static class CloudRunShopPurchaseApi
         var traceId = Guid.NewGuid().ToString("N");
         var body = JsonSerializer.Serialize(req, BackendJson.Options);
         var attemptMax = Math.Max(0, retryOnTransport) + 1;
-        var reply = await GameClient.SendAsync(GameCall.Post(Url)
-            .WithBody(body)
-            .WithOpIdOf(req)
-            .Timeout(timeoutSec)
-            .WithRetry(RetryPolicy.ResendNoReply(attemptMax, RetryPauseSeconds))
-            .BeforeEachSend((call, attempt) =>
-            {
-                Log.Info($"[ShopPurchaseHTTP] SEND traceId={traceId}, attempt={attempt}/{attemptMax}");
-                call.Header("Content-Type", "application/json")
-                    .Bearer(ticket.Trim())
-                    .Header(ShopRoutes.UidHeader, uid.Trim())
-                    .Header(ShopRoutes.TraceIdHeader, traceId)
-                    .Header(ShopRoutes.TraceAttemptHeader, attempt.ToString(CultureInfo.InvariantCulture))
-                    .Header(ShopRoutes.ClientUtcHeader, UfTimeService.DeviceUtcNow.ToString("o", CultureInfo.InvariantCulture))
-                    .Header(ShopRoutes.ClientReachabilityHeader, DeviceReachability.Current);
-            }));
+        var rounds = Math.Max(1, UnknownOutcomeRounds);
+        int sent = 0;
+        GameReply reply = null!;
+        for (int round = 1; round <= rounds; round++)
+        {
+            reply = await GameClient.SendAsync(GameCall.Post(Url)
+                .WithBody(body)
+                .WithOpIdOf(req)
+                .Timeout(timeoutSec)
+                .WithRetry(RetryPolicy.ResendNoReply(attemptMax, RetryPauseSeconds))
+                .Readable(IsReadableReply)
+                .BeforeEachSend((call, attempt) =>
+                {
+                    sent++;
+                    Log.Info($"[ShopPurchaseHTTP] SEND traceId={traceId}, attempt={sent}");
+                    call.Header("Content-Type", "application/json")
+                        .Bearer(ticket.Trim())
+                        .Header(ShopRoutes.UidHeader, uid.Trim())
+                        .Header(ShopRoutes.TraceIdHeader, traceId)
+                        .Header(ShopRoutes.TraceAttemptHeader, sent.ToString(CultureInfo.InvariantCulture))
+                        .Header(ShopRoutes.ClientUtcHeader, UfTimeService.DeviceUtcNow.ToString("o", CultureInfo.InvariantCulture))
+                        .Header(ShopRoutes.ClientReachabilityHeader, DeviceReachability.Current);
+                }));
+            // No reply was resent within the round already; a time-out is not waited for again.
+            if (!AnsweredWithoutOutcome(reply) || round == rounds) break;
+            await Frames.Delay(RetryPauseSeconds, TimeBase.Real);
+        }
+        if (reply.Kind == ReplyKind.Unreadable) return new HttpResult(false, reply.Status, "ParseError", reply.Body);
         return reply.Succeeded ? new HttpResult(true, reply.Status, "", reply.Body) : new HttpResult(false, reply.Status, reply.ErrorText, reply.Body);
     }
 
+    /// <summary>A reply that came but says nothing of the purchase, which the server may have taken: a 5xx, 408, 429 or an unreadable body.</summary>
+    public static bool AnsweredWithoutOutcome(GameReply reply) =>
+        reply.Kind is ReplyKind.ServerFault or ReplyKind.Throttled or ReplyKind.Unreadable;
+
+    static bool IsReadableReply(string text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return false;
+        try
+        {
+            return JsonSerializer.Deserialize<ShopPurchaseReply>(text, BackendJson.Options) != null;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
 }
 
 /// <summary>A purchase from the normalised request to the parsed grant; every failure is a grant result with its code.</summary>
@@ -138,7 +171,22 @@ public static class ShopPurchaseFlow
         if (Check(product, save) is { } refused) return refused;
         var result = await CloudRunPurchaseManager.Purchase(product.productId, 1, ShopRules.PlatformOf(product), "",
             UfCloudRunAuthUtil.GetBearerTokenOrEmpty);
+        // A replay answers a purchase the server took while its first reply was lost: it grants nothing again and
+        // carries no grant, so the device takes the server's save before it says anything.
+        if (result is { Ok: true, Dedup: true } && !await DownloadSaveAsync())
+            Log.Warn("[ShopPurchaseFlow] the save could not be downloaded after a replayed purchase");
         return PurchaseRewardApplier.Apply(product, result);
+    }
+
+    /// <summary>Replaces the device's save with the server's; false when the download failed.</summary>
+    public static async Task<bool> DownloadSaveAsync()
+    {
+        var ok = await CoTask.Run<bool?>(done => FirestoreExistingUserLoader.RunOnce(() => done(true), error =>
+        {
+            Log.Warn("[ShopPurchaseFlow] download failed: " + error);
+            done(false);
+        }));
+        return ok == true;
     }
 }
 
@@ -160,9 +208,10 @@ public static class PurchaseRewardApplier
             return Failed(ShopPurchaseFlow.Failed);
         }
         var serverNow = BackendJson.TryReadInstant(result.ServerNowUtc, out var parsed) ? parsed : UfTimeService.UtcNow;
+        // A replayed purchase was applied by the download that came before this.
         if (!result.Dedup)
         {
-            if (product != null) LimitedPurchaseManager.BumpCounterFromServer(product.productId, product.resetCycle, 1, serverNow);
+            if (product != null && DataManager.Instance?.saveData is { } counted) ShopRules.Count(counted, product, serverNow, UfTimeService.TzOffsetMinutesUsed);
             if (result.Granted.Count > 0)
             {
                 DataManager.Instance?.saveData.gameProgress.SetDoubleExpUntilFromServer(result.DoubleExpUntilUtcStr);
