@@ -14,6 +14,13 @@ public sealed class ArenaDeviceTests(LocalServer server) : IClassFixture<LocalSe
 {
     const string ServerArenaStage = "Arena_1_1";
 
+    /// <summary>Whether the server holds an unsettled fight against the defender, which keeps them from being attacked.</summary>
+    static bool OpenFight(StageDevice device, string defender)
+    {
+        using var db = new Umbrafell.Server.Store.StoreFactory(device.Server.Folder).Open();
+        return new Umbrafell.Server.Store.ArenaRepository(db).HasOpenToken(device.PlayerId, defender, BackendJson.Instant(device.Server.Clock.UtcNow));
+    }
+
     /// <summary>A prepared fight against the first offered opponent, held in the arena session as the deploy popup leaves it.</summary>
     static string Prepare(StageDevice device) => PrepareFight(device).Token!;
 
@@ -155,6 +162,7 @@ public sealed class ArenaDeviceTests(LocalServer server) : IClassFixture<LocalSe
             var owed = Assert.Single(BattleOutboxStore.LoadAll());
             Assert.Equal((BattleOutboxStore.ArenaReport, token), (owed.kind, owed.key));
             Assert.Contains("\"isVictory\":false", owed.payload);
+            Assert.True(OpenFight(device, defender));
         }
 
         using (var device = new StageDevice(server, folder))
@@ -167,6 +175,8 @@ public sealed class ArenaDeviceTests(LocalServer server) : IClassFixture<LocalSe
             Assert.Equal(defender, fight["opponentId"].GetString());
             Assert.Equal("lose", fight["result"].GetString(), ignoreCase: true);
             Assert.NotNull(device.ServerStart(startOpId)!.ResultOpId);
+            // Settled, the fight no longer holds the opponent: a later batch may offer them again.
+            Assert.False(OpenFight(device, defender));
             RunPaced(device, DungeonStartReconcileService.ReconcileOnLobbyEnter(30, 20));
             Assert.Null(AbandonedBattle.Read());
         }
