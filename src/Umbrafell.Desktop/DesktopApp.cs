@@ -314,7 +314,8 @@ public sealed class DesktopApp
                     host.RequestScreenshot(Path.Combine(shots, $"shot-{++shotCount:D2}.png"));
                 }
             }
-            bool closing = backend.Window.ShouldClose;
+            // While a battle runs the game asks before the window goes; the close then comes as a quit.
+            bool closing = backend.Window.ShouldClose && Umbrafell.Engine.Platform.AppLife.MayCloseWindow();
             if (closing && (screenshot is null || frames is not null || host.LastScreenshot is not null)) break;
             // The screenshot shows the last frame: the one --frames ends on, or the one drawn as the window closes.
             if (screenshot is not null && host.LastScreenshot is null && (closing || frame == frames - 1))

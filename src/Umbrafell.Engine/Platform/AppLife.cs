@@ -28,6 +28,25 @@ public static class AppLife
     /// <summary>True once a restart was asked for; the program reads it after the host has shut down.</summary>
     public static bool RestartRequested { get; private set; }
 
+    /// <summary>
+    /// Asked when the player closes the window: true when the game takes the close itself (it asks first), so the
+    /// window stays open. None, or false, lets it close.
+    /// </summary>
+    public static Func<bool>? CloseRequested { get; set; }
+
+    /// <summary>Whether the window may close now; a failing handler never keeps it open.</summary>
+    public static bool MayCloseWindow()
+    {
+        try
+        {
+            return CloseRequested?.Invoke() != true;
+        }
+        catch (Exception)
+        {
+            return true;
+        }
+    }
+
     /// <summary>True once a quit was asked for.</summary>
     public static bool IsQuitting => EngineHost.Current?.QuitRequested ?? false;
 }

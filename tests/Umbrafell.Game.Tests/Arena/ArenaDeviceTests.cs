@@ -12,6 +12,15 @@ namespace Umbrafell.Game.Tests.Arena;
 [Collection(AppHostCollection.Name)]
 public sealed class ArenaDeviceTests(LocalServer server) : IClassFixture<LocalServer>
 {
+    const string ServerArenaStage = "Arena_1_1";
+
+    /// <summary>Whether the server holds an unsettled fight against the defender, which keeps them from being attacked.</summary>
+    static bool OpenFight(StageDevice device, string defender)
+    {
+        using var db = new Umbrafell.Server.Store.StoreFactory(device.Server.Folder).Open();
+        return new Umbrafell.Server.Store.ArenaRepository(db).HasOpenToken(device.PlayerId, defender, BackendJson.Instant(device.Server.Clock.UtcNow));
+    }
+
     /// <summary>A prepared fight against the first offered opponent, held in the arena session as the deploy popup leaves it.</summary>
     static string Prepare(StageDevice device) => PrepareFight(device).Token!;
 
@@ -133,6 +142,62 @@ public sealed class ArenaDeviceTests(LocalServer server) : IClassFixture<LocalSe
             var logs = device.Await(() => ServerArenaApi.GetLogsAsync());
             Assert.Single(logs.Attacks!);
         }
+    }
+
+    [Fact]
+    public void A_fight_left_by_closing_the_program_is_reported_lost_at_the_next_start_so_its_key_has_a_record()
+    {
+        var folder = StageDevice.NewFolder();
+        string token, startOpId, defender;
+        using (var device = new StageDevice(server, folder))
+        {
+            token = Prepare(device);
+            defender = ArenaManager.Instance!.defenderId;
+            var start = device.Enter(ServerArenaStage);
+            Assert.True(start.Accepted, start.MessageKey);
+            startOpId = start.OpId;
+            // The fight is built and under way; the program closes before its end.
+            EpisodeDataManager.Instance!.SetCurrent(ServerArenaStage);
+            StageBattleSetup.ForAcceptedStart(device.Save, ServerArenaStage, presentation: null);
+            var owed = Assert.Single(BattleOutboxStore.LoadAll());
+            Assert.Equal((BattleOutboxStore.ArenaReport, token), (owed.kind, owed.key));
+            Assert.Contains("\"isVictory\":false", owed.payload);
+            Assert.True(OpenFight(device, defender));
+        }
+
+        using (var device = new StageDevice(server, folder))
+        {
+            Assert.True(StepPaced(device, () => !BattleOutboxPump.InFlight));
+            RunPaced(device, BattleOutboxPump.PumpOnce(null));
+            Assert.Empty(BattleOutboxStore.LoadAll());
+            // The fight is on record as lost, and its key is bound to that report rather than left open.
+            var fight = Assert.Single(device.Await(() => ServerArenaApi.GetLogsAsync()).Attacks!);
+            Assert.Equal(defender, fight["opponentId"].GetString());
+            Assert.Equal("lose", fight["result"].GetString(), ignoreCase: true);
+            Assert.NotNull(device.ServerStart(startOpId)!.ResultOpId);
+            // Settled, the fight no longer holds the opponent: a later batch may offer them again.
+            Assert.False(OpenFight(device, defender));
+            RunPaced(device, DungeonStartReconcileService.ReconcileOnLobbyEnter(30, 20));
+            Assert.Null(AbandonedBattle.Read());
+        }
+    }
+
+    [Fact]
+    public void A_fight_that_ends_in_play_replaces_the_loss_kept_for_it_with_its_own_outcome()
+    {
+        using var device = new StageDevice(server);
+        var token = Prepare(device);
+        Assert.True(device.Enter(ServerArenaStage).Accepted);
+        EpisodeDataManager.Instance!.SetCurrent(ServerArenaStage);
+        StageBattleSetup.ForAcceptedStart(device.Save, ServerArenaStage, presentation: null);
+        // No answer from the server: the won fight waits in the outbox under its token, not the loss kept ahead.
+        server.Fault("POST /v1/arena/report", FaultKind.Drop, count: 5);
+        RunPaced(device, BattleResultManager.EnsureInstance().GenerateArenaBattleResultCoroutine(new Umbrafell.Battle.BattleOutcome(true, 4), 0.5f));
+        server.Host.Faults.Clear();
+        var owed = Assert.Single(BattleOutboxStore.LoadAll());
+        Assert.Equal(token, owed.key);
+        Assert.Contains("\"isVictory\":true", owed.payload);
+        Assert.Null(AbandonedBattle.Read());
     }
 
     [Fact]

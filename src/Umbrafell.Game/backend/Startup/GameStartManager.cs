@@ -64,11 +64,13 @@ public sealed class GameStartManager : NodeComponent
         _savedTimeout = true;
         ScreenSleep.Timeout = ScreenSleep.NeverSleep;
         if (BattleMultiplier <= 0) BattleMultiplier = 1;
+        AppLife.CloseRequested = OnWindowCloseRequested;
     }
 
     protected override void OnDestroyed()
     {
         RestoreSleep();
+        if (AppLife.CloseRequested == OnWindowCloseRequested) AppLife.CloseRequested = null;
         Singleton.Release(ref _instance, this);
     }
 
@@ -265,24 +267,43 @@ public sealed class GameStartManager : NodeComponent
     /// </summary>
     void QuitByBackButton()
     {
-        if (_quitDialog.IsAlive() && _quitDialog.Node.ActiveInHierarchy)
+        if (QuitDialogShown)
         {
-            _quitDialog.cancelButton?.Invoke();
+            _quitDialog!.cancelButton?.Invoke();
             return;
         }
         if (Lobby.BackKey.GoBack()) return;
+        ShowQuitDialog("QuitGameNow");
+    }
+
+    bool QuitDialogShown => _quitDialog.IsAlive() && _quitDialog!.Node.ActiveInHierarchy;
+
+    /// <summary>
+    /// Closing the window during a battle asks first, as the back key does, and says the battle counts as lost;
+    /// elsewhere the window closes at once. True keeps the window open.
+    /// </summary>
+    internal bool OnWindowCloseRequested()
+    {
+        if (QuitDialogShown) return true;
+        if (!SceneLoader.IsBattleScene()) return false;
+        return ShowQuitDialog("QuitGameNow_InBattle");
+    }
+
+    bool ShowQuitDialog(string messageKey)
+    {
         bool inBattle = SceneLoader.IsBattleScene();
+        if (ObjectPooler.Instance is null) return false;
         if (inBattle) Host.Clock.Scale = 0;
-        if (ObjectPooler.Instance is null) return;
         var dialog = ObjectPooler.SpawnFromPool<ConfirmDialog>(PoolObject.ConfirmDialog, Vector2.Zero);
         _quitDialog = dialog;
         // The dialog takes keys and looks the texts up itself.
-        dialog.Show("QuitGameNow", "Common_OK", "Common_Cancel", () => { _quitDialog = null; QuitGameNow(); }, () =>
+        dialog.Show(messageKey, "Common_OK", "Common_Cancel", () => { _quitDialog = null; QuitGameNow(); }, () =>
         {
             _quitDialog = null;
             Host.Clock.Scale = inBattle && BattleManager.Instance is { } battle ? battle.BattleSpeed : 1;
         });
         if (UISystemMessageUtil.GetSystemMessageParent() is { } parent) PlaceOverEveryLayer(dialog.Node, parent);
+        return true;
     }
 
     /// <summary>

@@ -81,6 +81,8 @@ public static class DungeonStartReconcileService
 
     public static IEnumerator ReconcileOnLobbyEnter(int minAgeSec = 30, int limit = 20)
     {
+        // Its defeat went out with the outbox at start-up; the player hears of it once.
+        AbandonedBattle.TellIfAbandoned();
         var task = ServerDungeonStartFlowApi.ReconcileEnterAsync(new ServerDungeonStartFlowApi.ReconcileEnterRequest { MinAgeSec = minAgeSec, Limit = limit, Debug = true });
         while (!task.IsCompleted) yield return null;
         if (!task.IsCompletedSuccessfully || task.Result is not { Ok: true, Recovered.Count: > 0 } reply) yield break;

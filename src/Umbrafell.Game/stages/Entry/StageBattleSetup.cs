@@ -17,6 +17,10 @@ public static class StageBattleSetup
         var setup = BattleSetup.ForStage(UnitDataManager.Instance!.Data, stage.DungeonType, stage.Main, stage.Sub,
             EpisodeParty.GetDungeonEntryUnits(save, dungeonKey).Select(u => string.IsNullOrEmpty(u.uniqueId) ? null : u));
         setup.BattleStandbyUnits.AddRange(save.battleStandbyUnits ?? []);
+        bool arena = stage.DungeonType == DungeonType.Arena;
+        // From here the battle is under way: a program closed before its end owes the server a defeat.
+        if (arena) AbandonedBattle.BeginArena(Arena.ArenaManager.Instance?.token);
+        else AbandonedBattle.BeginStage(BattleResultRequestBuilder.Build(new BattleResultData { isVictory = false, episodeType = stage.EpisodeType }, DungeonStartRuntimeState.CurrentStartOpId));
         return new BattleSetup
         {
             Units = setup.Units, Skills = setup.Skills, Factory = setup.Factory, DungeonType = setup.DungeonType,

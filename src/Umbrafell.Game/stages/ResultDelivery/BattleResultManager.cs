@@ -71,6 +71,8 @@ public sealed class BattleResultManager : NodeComponent
         lastResult = result;
         GameStartManager.Instance?.SetAfterBattle(true);
         var task = DeliverAsync(result, BattleResultRequestBuilder.Build(result, startOpId));
+        // The real result is in the outbox now; the defeat kept for a closed program goes.
+        AbandonedBattle.End();
         while (!task.IsCompleted) yield return null;
         if (task.IsFaulted) Log.Error($"[BattleResultManager] The result path failed: {task.Exception?.GetBaseException().Message}");
     }
@@ -99,6 +101,8 @@ public sealed class BattleResultManager : NodeComponent
         if (!shouldContinueRepeat && GameStartManager.Instance is { BattleRepeat: true } manager) manager.SetBattleRepeat(false);
     }
 
+    static string? ArenaManagerToken() => Arena.ArenaManager.Instance?.token;
+
     /// <summary>The arena's result: the report sent and waited for, the arena session ended whatever it did.</summary>
     public IEnumerator GenerateArenaBattleResultCoroutine(BattleOutcome outcome, float timeoutSec = ArenaReportTimeoutSec)
     {
@@ -106,6 +110,9 @@ public sealed class BattleResultManager : NodeComponent
         // The arena earns trophies, not stars.
         result.starAmount = 0;
         GameStartManager.Instance?.SetAfterBattle(true);
+        // The fight's own outcome replaces the loss kept under its token before the first send.
+        if (ArenaManagerToken() is { Length: > 0 } token) BattleOutboxPump.SaveArenaPending(token, result.isVictory, timeoutSec);
+        AbandonedBattle.End();
         yield return BattleResultDelivery.ReportArena(result, timeoutSec, Host);
     }
 }
