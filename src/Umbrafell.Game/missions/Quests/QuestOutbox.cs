@@ -128,8 +128,24 @@ public sealed class QuestOutbox(PreferenceStore? prefs)
         Save();
     }
 
+    /// <summary>Stored text from elsewhere is held to what queuing makes: deltas of at least 1, and the cap.</summary>
     protected override void OnLoaded()
     {
-        foreach (var b in Entries) b.items = (b.items ?? new()).Where(i => i != null).ToList();
+        bool mended = false;
+        foreach (var b in Entries)
+        {
+            b.items = (b.items ?? new()).Where(i => i != null).ToList();
+            foreach (var item in b.items.Where(i => i.delta < 1))
+            {
+                item.delta = 1;
+                mended = true;
+            }
+        }
+        if (Entries.Count > Cap)
+        {
+            TrimPreferConsolidate(Cap);
+            mended = true;
+        }
+        if (mended) Save();
     }
 }
