@@ -203,11 +203,11 @@ public class PngDecoderTests
         { "unknown filter", () => Png(2, 2, 6, new byte[16], [7]), "the image data cannot be decoded" },
         { "a wrong Adler-32 at the end of the image data", () => WithCompressedByte(Small, ^1, x => (byte)(x ^ 1)), "checksum of the image data is wrong" },
         { "an Adler-32 off in its first byte", () => WithCompressedByte(Png(3, 1, 3, [0, 1, 1], [0], TwoColours), ^4, x => (byte)(x + 1)), "checksum of the image data is wrong" },
-        { "a palette index past the palette", () => Png(3, 1, 3, [0, 1, 2], [0], TwoColours), "entry 2, past the palette\'s 2" },
-        { "a palette index past the palette under a filter", () => Png(3, 2, 3, [0, 1, 1, 1, 0, 255], [4, 4], TwoColours), "entry 255, past the palette\'s 2" },
-        { "a 4-bit palette index past the palette", () => Png(2, 1, 3, [0, 0x12], TwoColours, null, 4, 0), "entry 2, past the palette\'s 2" },
-        { "a 1-bit palette index past a one-colour palette", () => Png(9, 1, 3, [0, 0x00, 0x80], [1, 2, 3], null, 1, 0), "entry 1, past the palette\'s 1" },
-        { "an interlaced palette index past the palette", () => InterlacedPalette(7), "entry 7, past the palette\'s 2" },
+        { "a palette index past the palette", () => Png(3, 1, 3, [0, 1, 2], [0], TwoColours), "entry 2, past the palette's 2" },
+        { "a palette index past the palette under a filter", () => Png(3, 2, 3, [0, 1, 1, 1, 0, 255], [4, 4], TwoColours), "entry 255, past the palette's 2" },
+        { "a 4-bit palette index past the palette", () => Png(2, 1, 3, [0, 0x12], TwoColours, null, 4, 0), "entry 2, past the palette's 2" },
+        { "a 1-bit palette index past a one-colour palette", () => Png(9, 1, 3, [0, 0x00, 0x80], [1, 2, 3], null, 1, 0), "entry 1, past the palette's 1" },
+        { "an interlaced palette index past the palette", () => InterlacedPalette(7), "entry 7, past the palette's 2" },
     };
 
     [Fact]
