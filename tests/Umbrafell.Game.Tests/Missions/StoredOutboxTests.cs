@@ -174,4 +174,15 @@ public sealed class StoredOutboxTests : IDisposable
         Assert.Equal(kind == "quest" ? stored * 2 : kept * 2, box.Sent.Sum(s => s.Delta));
         Assert.Equal(kept, box.Sent.Count);
     }
+
+    [Fact]
+    public void Stored_quest_deltas_too_large_to_sum_merge_into_the_largest_delta_and_do_not_stop_the_read()
+    {
+        var template = Open("quest", _device.Prefs);
+        var box = Stored("quest", "[" + string.Join(",", Enumerable.Range(0, 51).Select(_ => template.Stored(Now.Ticks, int.MaxValue))) + "]");
+        Assert.Equal(1, box.Count());
+        box.Kick();
+        Assert.True(_device.StepUntil(() => box.Count() == 0));
+        Assert.Equal(int.MaxValue, Assert.Single(box.Sent).Delta);
+    }
 }

@@ -82,7 +82,8 @@ public sealed class QuestOutbox(PreferenceStore? prefs)
         {
             foreach (var item in batch.items)
                 if (!string.IsNullOrEmpty(item?.missionId))
-                    sums[item.missionId] = checked(sums.GetValueOrDefault(item.missionId) + Math.Max(item.delta, 1));
+                    // Stored text from elsewhere may carry any delta: the sum stops at the largest one a batch can carry.
+                    sums[item.missionId] = (int)Math.Min(int.MaxValue, (long)sums.GetValueOrDefault(item.missionId) + Math.Max(item.delta, 1));
             created = Math.Min(created, batch.createdUtcTicks);
             retry = Math.Min(retry, batch.nextRetryUtcTicks);
         }
