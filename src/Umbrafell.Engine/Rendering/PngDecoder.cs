@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.Compression;
 using System.IO.Hashing;
 using StbImageSharp;
 
@@ -8,7 +9,8 @@ namespace Umbrafell.Engine.Rendering;
 /// Reads PNG files into <see cref="ImageBuffer"/>s with StbImageSharp. The decoder trusts its input more than a
 /// game's files deserve (it reads no chunk checksums), so the chunk layout is walked here first: the signature,
 /// one header first, every chunk whole with its CRC-32, the size within <see cref="MaxSide"/> and
-/// <see cref="MaxPixels"/>, and enough image data to fill it; only then is anything allocated for the pixels.
+/// <see cref="MaxPixels"/>, and enough image data to fill it; then the image data's own Adler-32 and, in a palette
+/// image, that no pixel names an entry past the palette. Only then is anything allocated for the pixels.
 /// Every failure is an <see cref="InvalidDataException"/> naming the file and what is wrong.
 /// </summary>
 public static class PngDecoder
@@ -54,7 +56,7 @@ public static class PngDecoder
         return image;
     }
 
-    readonly record struct Header(int Width, int Height, int Depth, int ColorType);
+    readonly record struct Header(int Width, int Height, int Depth, int ColorType, int Interlace);
 
     static Header ReadHeader(byte[] file, string what)
     {
@@ -76,7 +78,7 @@ public static class PngDecoder
         };
         if (!known || data[10] != 0 || data[11] != 0 || data[12] > 1)
             throw new InvalidDataException($"{what}: the header is not a PNG one (depth {depth}, colour type {colorType}, compression {data[10]}, filter {data[11]}, interlace {data[12]})");
-        return new Header((int)width, (int)height, depth, colorType);
+        return new Header((int)width, (int)height, depth, colorType, data[12]);
     }
 
     /// <summary>Walks every chunk up to the end chunk: each whole and matching its CRC-32, the header once and first.</summary>
@@ -84,7 +86,8 @@ public static class PngDecoder
     {
         var header = ReadHeader(file, what);
         long imageData = 0;
-        bool hasPalette = false;
+        int paletteEntries = -1;
+        var idat = new List<(int At, int Length)>();
         for (int at = Signature.Length, index = 0; ; index++)
         {
             if (at + 12 > file.Length) throw new InvalidDataException($"{what}: the file ends inside a chunk");
@@ -96,19 +99,140 @@ public static class PngDecoder
             if (Crc32.HashToUInt32(typeAndData) != BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(at + 8 + (int)length)))
                 throw new InvalidDataException($"{what}: the checksum of chunk {index} ({typeName}) is wrong: the file is damaged");
             if (type.SequenceEqual("IHDR"u8) && index > 0) throw new InvalidDataException($"{what}: a second header");
-            if (type.SequenceEqual("PLTE"u8)) hasPalette = true;
-            if (type.SequenceEqual("IDAT"u8)) imageData += length;
+            if (type.SequenceEqual("PLTE"u8)) paletteEntries = (int)length / 3;
+            if (type.SequenceEqual("IDAT"u8))
+            {
+                imageData += length;
+                idat.Add((at + 8, (int)length));
+            }
             at += 12 + (int)length;
             if (type.SequenceEqual("IEND"u8)) break;
         }
-        if (header.ColorType == 3 && !hasPalette) throw new InvalidDataException($"{what}: a palette image without a palette");
+        if (header.ColorType == 3 && paletteEntries < 0) throw new InvalidDataException($"{what}: a palette image without a palette");
         // The rows the header promises must fit in what the image data can inflate to, or a small damaged file
         // could make the decoder reserve a large picture's memory.
         int channels = header.ColorType switch { 0 or 3 => 1, 2 => 3, 4 => 2, _ => 4 };
         long rowBytes = ((long)header.Width * channels * header.Depth + 7) / 8 + 1;
         if (imageData == 0 || rowBytes * header.Height > imageData * MaxDeflateRatio)
             throw new InvalidDataException($"{what}: {imageData} bytes of image data cannot hold a {header.Width}x{header.Height} picture");
+        CheckImageData(file, idat, header, paletteEntries, what);
         return header;
+    }
+
+    // Adam7: where each pass starts and how far apart its pixels are, across and down.
+    static readonly (int X, int Y, int Dx, int Dy)[] Passes = [(0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2)];
+
+    /// <summary>
+    /// What the decoder does not check itself: the Adler-32 that ends the compressed image data, and, in a palette
+    /// image, that every pixel names an entry of the palette (the decoder would read past it as black).
+    /// </summary>
+    static void CheckImageData(byte[] file, List<(int At, int Length)> idat, Header header, int paletteEntries, string what)
+    {
+        var compressed = new byte[idat.Sum(c => c.Length)];
+        int filled = 0;
+        foreach (var (at, length) in idat)
+        {
+            Buffer.BlockCopy(file, at, compressed, filled, length);
+            filled += length;
+        }
+        if (compressed.Length < 6) throw new InvalidDataException($"{what}: the image data is too short to be compressed data");
+
+        bool palette = header.ColorType == 3;
+        var passes = header.Interlace == 1 ? Passes : [(0, 0, 1, 1)];
+        long expected = 0;
+        // A pass with no pixel across or down has no rows at all, not even their filter bytes.
+        foreach (var (x, y, dx, dy) in passes)
+            if (PassWidth(header, x, dx) > 0)
+                expected += (long)PassHeight(header, y, dy) * (PassRowBytes(header, x, dx) + 1);
+        // Only a palette image's rows are kept, to look at its indices; the others are checked as they stream by.
+        var rows = palette ? new byte[expected] : null;
+        long inflated = 0;
+        uint a = 1, b = 0;
+        try
+        {
+            using var inflate = new DeflateStream(new MemoryStream(compressed, 2, compressed.Length - 6), CompressionMode.Decompress);
+            var buffer = new byte[1 << 16];
+            for (int read; (read = inflate.Read(buffer)) > 0;)
+            {
+                // The sums stay below 2^32 for 5552 bytes, so they are reduced once a block rather than every byte.
+                for (int from = 0; from < read; from += 5552)
+                {
+                    foreach (var value in buffer.AsSpan(from, Math.Min(5552, read - from)))
+                    {
+                        a += value;
+                        b += a;
+                    }
+                    a %= 65521;
+                    b %= 65521;
+                }
+                if (rows != null && inflated < expected)
+                    Buffer.BlockCopy(buffer, 0, rows, (int)inflated, (int)Math.Min(read, expected - inflated));
+                inflated += read;
+            }
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new InvalidDataException($"{what}: the image data cannot be decoded ({ex.Message})");
+        }
+        uint stored = BinaryPrimitives.ReadUInt32BigEndian(compressed.AsSpan(compressed.Length - 4));
+        if (((b << 16) | a) != stored) throw new InvalidDataException($"{what}: the checksum of the image data is wrong: the file is damaged");
+        if (rows == null) return;
+        if (inflated < expected) throw new InvalidDataException($"{what}: the image data ends before the last row");
+
+        int start = 0;
+        foreach (var (x, y, dx, dy) in passes)
+        {
+            int width = PassWidth(header, x, dx), height = PassHeight(header, y, dy), rowBytes = PassRowBytes(header, x, dx);
+            if (width == 0 || height == 0) continue;
+            var row = new byte[rowBytes];
+            var previous = new byte[rowBytes];
+            for (int r = 0; r < height; r++, start += rowBytes + 1)
+            {
+                Unfilter(rows[start], rows.AsSpan(start + 1, rowBytes), previous, row, what);
+                for (int px = 0; px < width; px++)
+                {
+                    int index = header.Depth == 8 ? row[px] : (row[px * header.Depth / 8] >> (8 - header.Depth - px * header.Depth % 8)) & ((1 << header.Depth) - 1);
+                    if (index >= paletteEntries)
+                        throw new InvalidDataException($"{what}: a pixel names entry {index}, past the palette's {paletteEntries}: the file is damaged");
+                }
+                (row, previous) = (previous, row);
+            }
+        }
+    }
+
+    static int PassWidth(Header header, int x, int dx) => header.Width <= x ? 0 : (header.Width - x + dx - 1) / dx;
+
+    static int PassHeight(Header header, int y, int dy) => header.Height <= y ? 0 : (header.Height - y + dy - 1) / dy;
+
+    static int PassRowBytes(Header header, int x, int dx)
+    {
+        int channels = header.ColorType switch { 0 or 3 => 1, 2 => 3, 4 => 2, _ => 4 };
+        return (int)(((long)PassWidth(header, x, dx) * channels * header.Depth + 7) / 8);
+    }
+
+    /// <summary>One row of a palette image back from its filter (one byte a pixel at most, so the left neighbour is one byte back).</summary>
+    static void Unfilter(byte filter, ReadOnlySpan<byte> filtered, byte[] above, byte[] row, string what)
+    {
+        for (int i = 0; i < filtered.Length; i++)
+        {
+            int left = i > 0 ? row[i - 1] : 0, up = above[i], upLeft = i > 0 ? above[i - 1] : 0;
+            int predicted = filter switch
+            {
+                0 => 0,
+                1 => left,
+                2 => up,
+                3 => (left + up) / 2,
+                4 => Paeth(left, up, upLeft),
+                _ => throw new InvalidDataException($"{what}: the image data cannot be decoded (row filter {filter})"),
+            };
+            row[i] = (byte)(filtered[i] + predicted);
+        }
+    }
+
+    static int Paeth(int a, int b, int c)
+    {
+        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 
     /// <summary>A copy of a rectangle of <paramref name="source"/> (pixels from its top-left).</summary>

@@ -129,11 +129,38 @@ public abstract class StoredOutbox<TEntry>(PreferenceStore? prefs, string prefsK
         }
         catch (JsonException ex)
         {
-            Log.Warn($"[{logTag}] The stored outbox could not be read and starts empty: {ex.Message}");
+            SetAside(text, ex.Message);
             Entries = new();
             return;
         }
+        // A retry time past the longest wait is no back-off this outbox gave (a clock set back, a damaged value):
+        // waiting for it could mean never sending the entry.
+        long now = UtcNow().Ticks, latest = now + TimeSpan.TicksPerSecond * BackoffSeconds(int.MaxValue);
+        foreach (var entry in Entries)
+            if (entry.nextRetryUtcTicks > latest) entry.nextRetryUtcTicks = now;
         OnLoaded();
+    }
+
+    /// <summary>
+    /// An unreadable outbox moves to a key of its own, as a damaged file is renamed aside: the next progress
+    /// stored starts a fresh outbox and loses nothing the old text held.
+    /// </summary>
+    void SetAside(string text, string problem)
+    {
+        if (prefs == null) return;
+        try
+        {
+            var aside = prefsKey + ".unreadable-1";
+            for (int n = 2; prefs.HasKey(aside); n++) aside = $"{prefsKey}.unreadable-{n}";
+            prefs.SetString(aside, text);
+            prefs.DeleteKey(prefsKey);
+            if (!prefs.Save()) throw new IOException("the preferences could not be saved");
+            Log.Error($"[{logTag}] The stored outbox could not be read ({problem}). It was kept as {aside}; the outbox starts empty.");
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"[{logTag}] The stored outbox could not be read ({problem}) nor kept aside ({ex.Message}); the outbox starts empty.");
+        }
     }
 
     /// <summary>Mends what was read back from the preference, before anything uses it.</summary>

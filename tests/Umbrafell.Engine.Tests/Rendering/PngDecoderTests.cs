@@ -165,6 +165,20 @@ public class PngDecoderTests
 
     static byte[] Small => Png(4, 4, 6, Noise(64, 2), [0, 4]);
 
+    /// <summary>The file with one byte of its compressed image data changed, the chunk checksums made right again.</summary>
+    static byte[] WithCompressedByte(byte[] file, Index at, Func<byte, byte> change) => Spoiled(file, c =>
+    {
+        var data = c.Where(x => x.Type == "IDAT").SelectMany(x => x.Data).ToArray();
+        data[at] = change(data[at]);
+        return c.Where(x => x.Type != "IDAT" && x.Type != "IEND").Append(("IDAT", data)).Append(("IEND", []));
+    });
+
+    static readonly byte[] TwoColours = [255, 0, 0, 0, 0, 255];
+
+    // A 3x3 palette image in Adam7, every row unfiltered: passes 1, 4, 5, 6 (two rows) and 7.
+    static byte[] InterlacedPalette(byte lastPixel) =>
+        Png(3, 3, 3, [0, 0, 0, 1, 0, 0, 1, 0, 1, 0, 0, 0, 1, 0, lastPixel], TwoColours, null, 8, 1);
+
     public static TheoryData<string, Func<byte[]>, string> BrokenFiles => new()
     {
         { "not a png", () => "GIF89a-and-more"u8.ToArray(), "not a PNG file" },
@@ -187,7 +201,24 @@ public class PngDecoderTests
         { "unknown colour type", () => Png(1, 1, 5, new byte[4], [0]), "the header is not a PNG one" },
         { "a palette image without a palette", () => Png(1, 1, 3, [0], [0]), "a palette image without a palette" },
         { "unknown filter", () => Png(2, 2, 6, new byte[16], [7]), "the image data cannot be decoded" },
+        { "a wrong Adler-32 at the end of the image data", () => WithCompressedByte(Small, ^1, x => (byte)(x ^ 1)), "checksum of the image data is wrong" },
+        { "an Adler-32 off in its first byte", () => WithCompressedByte(Png(3, 1, 3, [0, 1, 1], [0], TwoColours), ^4, x => (byte)(x + 1)), "checksum of the image data is wrong" },
+        { "a palette index past the palette", () => Png(3, 1, 3, [0, 1, 2], [0], TwoColours), "entry 2, past the palette's 2" },
+        { "a palette index past the palette under a filter", () => Png(3, 2, 3, [0, 1, 1, 1, 0, 255], [4, 4], TwoColours), "entry 255, past the palette's 2" },
+        { "a 4-bit palette index past the palette", () => Png(2, 1, 3, [0, 0x12], TwoColours, null, 4, 0), "entry 2, past the palette's 2" },
+        { "a 1-bit palette index past a one-colour palette", () => Png(9, 1, 3, [0, 0x00, 0x80], [1, 2, 3], null, 1, 0), "entry 1, past the palette's 1" },
+        { "an interlaced palette index past the palette", () => InterlacedPalette(7), "entry 7, past the palette's 2" },
     };
+
+    [Fact]
+    public void Palette_images_that_stay_within_their_palette_are_read()
+    {
+        // The last colour of the palette is a colour; the unused bits after a row's last pixel are not pixels.
+        Assert.Equal(new byte[] { 0, 0, 255, 255, 255, 0, 0, 255, 0, 0, 255, 255 },
+            PngDecoder.Decode(Png(3, 1, 3, [0, 0b01_00_01_11], TwoColours, null, 2, 0)).Pixels);
+        Assert.Equal(9 * 4, PngDecoder.Decode(InterlacedPalette(1)).Pixels.Length);
+        Assert.Equal(2 * 4, PngDecoder.Decode(Png(2, 1, 3, [0, 0x10], TwoColours, null, 4, 0)).Pixels.Length);
+    }
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]

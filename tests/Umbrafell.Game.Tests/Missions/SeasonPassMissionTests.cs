@@ -193,6 +193,28 @@ public sealed class SeasonPassMissionTests : IDisposable
         Assert.Equal(0, outbox.DroppedEvents);
     }
 
+    [Theory]
+    [InlineData("b", 1)]
+    [InlineData("b", 1000)]
+    [InlineData("c", 250)]
+    public void Past_what_fifty_packed_batches_hold_the_oldest_progress_goes_and_the_newest_stays(string mission, int delta)
+    {
+        var outbox = NewOutbox();
+        for (int i = 0; i < 50; i++)
+        {
+            _now = _now.AddSeconds(1);
+            outbox.Enqueue([new ProgressEvent("a", 1000, "old" + i)]);
+        }
+        // The first event fits into an old batch, the second needs a batch of its own: one batch too many.
+        _now = _now.AddSeconds(1);
+        outbox.Enqueue([new ProgressEvent(mission, delta, "newest-1"), new ProgressEvent("a", 1000, "newest-2")]);
+        var kept = outbox.Batches.SelectMany(b => b.events).Select(e => e.uniqueEventId).ToList();
+        Assert.Equal(SeasonPassOutbox.BatchCap, outbox.Batches.Count);
+        Assert.Equal(["newest-1", "newest-2", "old1", "old49"], kept.Where(id => id is "newest-1" or "newest-2" or "old0" or "old1" or "old49").Order());
+        Assert.Equal(1, outbox.DroppedEvents);
+        Assert.Equal(outbox.Batches.OrderBy(b => b.createdUtcTicks), outbox.Batches);
+    }
+
     [Fact]
     public void A_stored_batch_is_read_back_after_a_restart_and_one_over_the_limits_is_split_into_ones_that_pass()
     {

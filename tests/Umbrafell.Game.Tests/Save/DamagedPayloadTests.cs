@@ -58,6 +58,43 @@ public sealed class DamagedPayloadTests : SaveTest
         Assert.Throws<InvalidDataException>(() => Read(document));
     }
 
+    public static TheoryData<string, string> NamedTwice => new()
+    {
+        { "the version", """{"saveVersion":1,"saveVersion":2}""" },
+        { "the meta block", """{"saveVersion":1,"meta":{},"meta":{"core":{}}}""" },
+        { "a map", """{"saveVersion":1,"units":{"a":{"uniqueId":"a"}},"units":{}}""" },
+        { "a section", """{"saveVersion":1,"meta":{"core":{},"core":{"gameSettings":{"bgm":true}}}}""" },
+        { "a section record", """{"saveVersion":1,"meta":{"core":{"gameProgress":{},"gameProgress":{"playerNickname":"b"}}}}""" },
+        { "a member of a section record", """{"saveVersion":1,"meta":{"core":{"gameProgress":{"playerNickname":"a","playerNickname":"b"}}}}""" },
+        { "a member inside a list of a section", """{"saveVersion":1,"meta":{"purchase":{"limitedPurchaseBook":[{"productId":"p","count":1,"count":9}]}}}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NamedTwice))]
+    public void A_document_naming_a_part_of_the_save_twice_is_refused(string what, string document)
+    {
+        Assert.False(string.IsNullOrEmpty(what));
+        Assert.Throws<InvalidDataException>(() => Read(Encoding.UTF8.GetBytes(document)));
+    }
+
+    [Theory]
+    [InlineData("units", """{"a":{"uniqueId":"a","level":1,"level":9},"b":{"uniqueId":"b"}}""")]
+    [InlineData("equipments", """{"a":{"uniqueId":"a","primaryStats":{"subStatName":"Quickness","amount":1,"amount":7}},"b":{"uniqueId":"b"}}""")]
+    [InlineData("dungeons", """{"a":{"dungeonKey":"a","totalStarsCollected":1,"totalStarsCollected":3},"b":{"dungeonKey":"b"}}""")]
+    [InlineData("items", """{"a":{"count":1,"count":5},"b":{"count":1}}""")]
+    public void A_map_entry_naming_a_member_twice_is_skipped_and_the_others_are_read(string map, string value)
+    {
+        var save = Read(Encoding.UTF8.GetBytes("{\"saveVersion\":1,\"" + map + "\":" + value + "}"));
+        IEnumerable<string?> ids = map switch
+        {
+            "units" => save.unitSaveData!.Select(u => u.uniqueId),
+            "equipments" => save.inventoryEquipmentSaveData!.Select(e => e.uniqueId),
+            "dungeons" => save.dungeonSaveData!.Select(d => d.dungeonKey),
+            _ => save.inventoryData.items.Select(i => i.itemName),
+        };
+        Assert.Equal(["b"], ids);
+    }
+
     /// <summary>A full save: heroes, items with names in other scripts, equipment, events and the season pass.</summary>
     static byte[] RealDocument()
     {

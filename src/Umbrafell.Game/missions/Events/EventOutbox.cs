@@ -103,15 +103,19 @@ public sealed class EventOutbox(PreferenceStore? prefs)
     public void TrimOutboxPreferDropProgress(int cap)
     {
         if (Entries.Count <= cap) return;
-        for (int i = 0; i < Entries.Count && Entries.Count > cap;)
+        // One pass, as a stored outbox of any length may arrive here.
+        int excess = Entries.Count - cap;
+        var kept = new List<EventOutboxOp>(Entries.Count);
+        foreach (var op in Entries)
         {
-            if (Entries[i].kind == EventOutboxKind.Progress)
+            if (excess > 0 && op.kind == EventOutboxKind.Progress)
             {
-                Log.Warn($"[EventOutbox] {Entries[i].delta} points of {Entries[i].eventId} dropped over the cap.");
-                Entries.RemoveAt(i);
+                Log.Warn($"[EventOutbox] {op.delta} points of {op.eventId} dropped over the cap.");
+                excess--;
             }
-            else i++;
+            else kept.Add(op);
         }
+        Entries = kept;
         if (Entries.Count > cap) Drop(Entries.Count - cap, "over the cap");
     }
 
@@ -166,6 +170,23 @@ public sealed class EventOutbox(PreferenceStore? prefs)
             Log.Warn($"[EventOutbox] {due.kind} of {due.eventId} refused ({result!.ErrorCode}); dropped.");
             DropRuled(due);
         }
+    }
+
+    /// <summary>Stored text from elsewhere is held to what queuing makes: reports of at least 1 point, and the cap.</summary>
+    protected override void OnLoaded()
+    {
+        bool mended = false;
+        foreach (var op in Entries.Where(o => o.kind == EventOutboxKind.Progress && o.delta < 1))
+        {
+            op.delta = 1;
+            mended = true;
+        }
+        if (Entries.Count > Capacity)
+        {
+            TrimOutboxPreferDropProgress(Capacity);
+            mended = true;
+        }
+        if (mended) Save();
     }
 
     void DropRuled(EventOutboxOp op)

@@ -82,7 +82,8 @@ public sealed class QuestOutbox(PreferenceStore? prefs)
         {
             foreach (var item in batch.items)
                 if (!string.IsNullOrEmpty(item?.missionId))
-                    sums[item.missionId] = checked(sums.GetValueOrDefault(item.missionId) + Math.Max(item.delta, 1));
+                    // Stored text from elsewhere may carry any delta: the sum stops at the largest one a batch can carry.
+                    sums[item.missionId] = (int)Math.Min(int.MaxValue, (long)sums.GetValueOrDefault(item.missionId) + Math.Max(item.delta, 1));
             created = Math.Min(created, batch.createdUtcTicks);
             retry = Math.Min(retry, batch.nextRetryUtcTicks);
         }
@@ -128,8 +129,24 @@ public sealed class QuestOutbox(PreferenceStore? prefs)
         Save();
     }
 
+    /// <summary>Stored text from elsewhere is held to what queuing makes: deltas of at least 1, and the cap.</summary>
     protected override void OnLoaded()
     {
-        foreach (var b in Entries) b.items = (b.items ?? new()).Where(i => i != null).ToList();
+        bool mended = false;
+        foreach (var b in Entries)
+        {
+            b.items = (b.items ?? new()).Where(i => i != null).ToList();
+            foreach (var item in b.items.Where(i => i.delta < 1))
+            {
+                item.delta = 1;
+                mended = true;
+            }
+        }
+        if (Entries.Count > Cap)
+        {
+            TrimPreferConsolidate(Cap);
+            mended = true;
+        }
+        if (mended) Save();
     }
 }

@@ -115,8 +115,8 @@ public sealed class SeasonPassOutbox(PreferenceStore? prefs)
     }
 
     /// <summary>
-    /// Past the cap, every usable event is packed, oldest first, into the fewest batches the chunk limits allow;
-    /// only when even these pass the cap are the oldest dropped.
+    /// Past the cap, every usable event is packed into the fewest batches the chunk limits allow; only when even
+    /// these pass the cap is the oldest progress dropped.
     /// </summary>
     public void Trim(int cap)
     {
@@ -128,18 +128,16 @@ public sealed class SeasonPassOutbox(PreferenceStore? prefs)
             Entries.RemoveRange(0, Entries.Count - cap);
             return;
         }
-        var packed = Pack(usable.OrderBy(u => u.createdUtcTicks));
-        if (packed.Count > cap)
+        // Packed newest first, so the batches past the cap hold only events older than the ones kept: packing
+        // oldest first would put the newest event into the oldest batch and drop it with that batch.
+        var packed = Pack(Enumerable.Reverse(usable).OrderByDescending(u => u.createdUtcTicks));
+        foreach (var b in packed.Skip(cap))
         {
-            var dropped = packed.OrderBy(b => b.createdUtcTicks).Take(packed.Count - cap).ToList();
-            foreach (var b in dropped)
-            {
-                DroppedEvents += b.events.Count;
-                Log.Warn($"[SeasonPassOutbox] {b.events.Count} events dropped over the cap of {cap} batches.");
-                packed.Remove(b);
-            }
+            DroppedEvents += b.events.Count;
+            Log.Warn($"[SeasonPassOutbox] {b.events.Count} events dropped over the cap of {cap} batches.");
         }
-        Entries = packed;
+        Entries = packed.Take(cap).OrderBy(b => b.createdUtcTicks).ToList();
+        foreach (var b in Entries) b.events.Reverse();
     }
 
     static List<OutboxBatch> Pack(IEnumerable<(OutboxEvent Event, long Created, long Retry)> events)

@@ -11,8 +11,8 @@ namespace Umbrafell.Data;
 
 /// <summary>
 /// Builds a fresh <see cref="SaveData"/> from a save payload (schema 1). Missing parts take their defaults and
-/// bad map entries are skipped one by one; a missing or invalid "saveVersion" or an unreadable section record
-/// fails the whole read with <see cref="InvalidDataException"/>, because loading defaults over a player's
+/// bad map entries (a member named twice among them) are skipped one by one; a missing or invalid "saveVersion", a
+/// name of the document's own given twice, or an unreadable section record fails the whole read with <see cref="InvalidDataException"/>, because loading defaults over a player's
 /// progress would be worse than refusing the document. The save is not made current here.
 /// </summary>
 public static class FirestorePayloadApplierV1
@@ -60,9 +60,11 @@ public static class FirestorePayloadApplierV1
             throw new InvalidDataException("Payload root is null (missing 'saveVersion')");
         if (reader.TokenType != JsonTokenType.StartObject)
             throw new InvalidDataException($"Payload root is not a JSON object but {reader.TokenType}.");
+        var rootNames = new HashSet<string>(StringComparer.Ordinal);
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            var name = reader.GetString();
+            var name = reader.GetString()!;
+            Once(rootNames, name, "the document");
             reader.Read();
             switch (name)
             {
@@ -160,18 +162,22 @@ public static class FirestorePayloadApplierV1
             reader.Skip();
             return;
         }
+        var sections = new HashSet<string>(StringComparer.Ordinal);
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            var section = reader.GetString();
+            var section = reader.GetString()!;
+            Once(sections, section, "'meta'");
             reader.Read();
             if (reader.TokenType != JsonTokenType.StartObject)
             {
                 reader.Skip();
                 continue;
             }
+            var keys = new HashSet<string>(StringComparer.Ordinal);
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
                 var key = reader.GetString()!;
+                Once(keys, key, $"'{section}'");
                 reader.Read();
                 switch (section, key)
                 {
@@ -191,6 +197,15 @@ public static class FirestorePayloadApplierV1
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// The document's own names may each come once: with two "saveVersion" or two of a section, which one holds
+    /// the player's progress cannot be told, so the document is refused rather than read by a guess.
+    /// </summary>
+    static void Once(HashSet<string> seen, string name, string where)
+    {
+        if (!seen.Add(name)) throw new InvalidDataException($"Payload names '{name}' twice in {where}.");
     }
 
     /// <summary>A section record; a value that is not its record is remembered as the read's error (the version is checked first).</summary>

@@ -48,6 +48,8 @@ public static class PayloadJson
         };
         if (forReading)
         {
+            // A member named twice in one record is no document the writer made: which value is the player's is unknown.
+            options.AllowDuplicateProperties = false;
             resolver.Modifiers.Add(NullLeavesMember);
             resolver.Modifiers.Add(JsonContracts.CaseInsensitiveFallback);
         }
