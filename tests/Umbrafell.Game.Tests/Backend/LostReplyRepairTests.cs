@@ -2,12 +2,14 @@ using System.Text.Json.Nodes;
 using Umbrafell.App;
 using Umbrafell.Backend;
 using Umbrafell.Data;
+using Umbrafell.Equipment;
 using Umbrafell.Game.Tests.App;
 using Umbrafell.Game.Tests.Stages;
 using Umbrafell.Heroes;
 using Umbrafell.Lobby;
 using Umbrafell.Quests;
 using Umbrafell.Rewards;
+using Umbrafell.Rewards.Mail;
 using Umbrafell.Server.Faults;
 using Xunit.Abstractions;
 
@@ -23,16 +25,37 @@ public sealed class LostReplyRepairTests(LocalServer server, ITestOutputHelper o
     const string Target = "Stout Mercenary";
     const string Quest = "Q_D_03";
 
-    /// <summary>One kind of change: the route its fault is set on, and the change as the game makes it (true when accepted).</summary>
-    sealed record Change(string Route, Func<StageDevice, bool> Make);
+    /// <summary>
+    /// One kind of change: the route its fault is set on, the change as the game makes it (true when accepted), and
+    /// whether it carries an operation id whose resend the server answers with the first reply.
+    /// </summary>
+    sealed record Change(string Route, Func<StageDevice, bool> Make, bool Replays = false, Action<StageDevice>? Prepare = null);
+
+    static List<NewsEntry>? _mailbox;
 
     static readonly Dictionary<string, Change> Changes = new()
     {
-        ["summon"] = new("POST /unit/gacha", d => d.Await(() => SummonFlow.SummonAsync(SummonType.Wanderer, 1)).Accepted),
+        ["summon"] = new("POST /unit/gacha", d => d.Await(() => SummonFlow.SummonAsync(SummonType.Wanderer, 1)).Accepted, Replays: true),
         ["upgrade"] = new("POST /v1/upgrade/levelup", d =>
         {
             var hero = d.Save.unitSaveData!.First(u => u.unitName == Target);
             return d.Await(() => HeroUpgradeFlow.LevelUpAsync(HeroRoster.FindUnitDataById(hero.uniqueId)!, [], [UpgradeRules.LevelUpBookFire])).Ok;
+        }, Replays: true),
+        ["equipment sale"] = new("POST /v1/equipment/sell", d =>
+            d.Await(() => EquipmentSale.SellAsync([d.Save.inventoryEquipmentSaveData![0].uniqueId!])).Sold == 1, Replays: true),
+        ["capacity"] = new("POST /v1/capacity/expand", d => d.Await(() => UnitCapacityApi.ExpandAsync(UnitCapacityApi.PayGem)).Reply?.Ok == true, Replays: true),
+        // The platform's functions share one route: the mailbox is read before the fault is set.
+        ["mail claim"] = new("POST **/cloud/execute", d =>
+        {
+            bool? ok = null;
+            MailFlows.ClaimEntry(_mailbox!.Single(e => e.isCustom && e.customMailId == "mail-welcome"), _mailbox!, r => ok = r);
+            Assert.True(d.StepUntil(() => ok != null), "the mail claim did not end");
+            return ok == true;
+        }, Prepare: d =>
+        {
+            _mailbox = null;
+            PlayFabMailManager.InitMailAndFetch(10, l => _mailbox = l);
+            Assert.True(d.StepUntil(() => _mailbox != null), "the mailbox fetch never answered");
         }),
         ["quest claim"] = new("POST /v1/quest/claim", d =>
         {
@@ -56,8 +79,12 @@ public sealed class LostReplyRepairTests(LocalServer server, ITestOutputHelper o
         { "summon", 20 },
         { "upgrade", 1 },
         { "upgrade", 20 },
+        { "equipment sale", 1 },
+        { "equipment sale", 20 },
+        { "capacity", 20 },
         { "quest claim", 1 },
         { "free gems", 1 },
+        { "mail claim", 1 },
     };
 
     /// <summary>A returning player in the lobby with orbs, books, gold, a hero to raise and a daily quest to claim.</summary>
@@ -72,6 +99,9 @@ public sealed class LostReplyRepairTests(LocalServer server, ITestOutputHelper o
             save.inventoryData.AddToInventory(new ItemData(GachaBanners.OrbItem(type), 30, 0, ItemType.General));
         save.inventoryData.AddToInventory(new ItemData(UpgradeRules.LevelUpBookFire, 10, 0, ItemType.General));
         save.unitSaveData!.Add(UnitDataManager.Instance!.Initializer.CreateInitialUnitSaveData(Target, 1, 2, 0)!);
+        var tables = UnitDataManager.Instance!.Context.EquipmentTables!;
+        save.EquipmentAddToInventoryIfNotExists(tables.CreateInitializer(new Random(7))
+            .CreateInitialEquipmentSaveData(tables.GetAssetData(EquipmentSet.AttackSet, EquipmentType.Weapon)!, 2, 0));
         save.gameProgress.gold = 5_000_000;
         save.gameProgress.gem = 5_000;
         save.gameProgress.playerLevel = 5;
@@ -97,12 +127,14 @@ public sealed class LostReplyRepairTests(LocalServer server, ITestOutputHelper o
         var device = Device(folder);
         try
         {
+            change.Prepare?.Invoke(device);
+            Assert.True(device.StepUntilQuiet(() => true));
             long version = device.ServerSave.serverSaveVersion;
             server.Host.Faults.Add(new FaultRule(change.Route, FaultKind.Status, spoiled, AfterCommit: true) { StatusCode = 500 });
             bool accepted = change.Make(device);
             server.Host.Faults.Clear();
             Assert.True(device.ServerSave.serverSaveVersion > version, $"{kind}: the server did not commit the change");
-            if (spoiled == 1 && kind is "summon" or "upgrade")
+            if (spoiled == 1 && change.Replays)
             {
                 // The resend of its operation id was answered with the first reply: the device has the change now.
                 Assert.True(accepted, $"{kind}: the replayed change was not accepted");

@@ -405,10 +405,6 @@ public static class GameClient
     /// <summary>The real-time pause before each of those sends.</summary>
     public static double OutcomeResendPauseSeconds { get; set; } = 0.5;
 
-    /// <summary>A POST to the game server may have changed the player's state; the platform's calls do not touch the save.</summary>
-    static bool IsChange(GameCall call) =>
-        call.IsPost && !(Platform.PlatformClient.BaseUrl is { Length: > 0 } platform && call.Url.StartsWith(platform, StringComparison.OrdinalIgnoreCase));
-
     static bool IsUnknown(GameCall call, GameReply reply) =>
         call.IsPost && reply.Kind is ReplyKind.NoReply or ReplyKind.Truncated or ReplyKind.ServerFault or ReplyKind.Unreadable;
 
@@ -418,18 +414,18 @@ public static class GameClient
     /// <summary>
     /// The one place that decides what a request whose outcome is unknown means: a POST that got no reply, a 5xx
     /// or an unreadable body, after its policy's last send and the resends of its operation id, may have been applied
-    /// by the server. The reply is marked, and the device's save is marked stale so that the next lobby entry or start
-    /// downloads it. A change answered as a repeat ("dedup", "alreadyClaimed") was made before by a send whose reply
+    /// by the server (the platform's mail claims change the save too, so every POST counts). The reply is marked, and
+    /// the device's save is marked stale so that the next lobby entry or start downloads it. A change answered as a repeat ("dedup", "alreadyClaimed") was made before by a send whose reply
     /// this process did not read, so the save is marked stale too, whatever the caller applies of the answer.
     /// </summary>
     public static GameReply DecideUnknownOutcome(GameCall call, GameReply reply)
     {
         if (IsUnknown(call, reply))
         {
-            if (IsChange(call)) SnapshotStale.Mark($"{PathOf(call.Url)}: {reply.Kind} after {reply.Attempts} send(s)");
+            SnapshotStale.Mark($"{PathOf(call.Url)}: {reply.Kind} after {reply.Attempts} send(s)");
             return reply with { OutcomeUnknown = true };
         }
-        if (IsChange(call) && reply.Kind == ReplyKind.Answered && IsRepeatAnswer(reply.Body))
+        if (call.IsPost && reply.Kind == ReplyKind.Answered && IsRepeatAnswer(reply.Body))
             SnapshotStale.Mark($"{PathOf(call.Url)}: answered as a repeat");
         return reply;
     }
