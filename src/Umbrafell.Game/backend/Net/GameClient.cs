@@ -207,6 +207,18 @@ public sealed class GameCall
     /// <summary>The operation id of a shared request record that carries one; any other body leaves the call without.</summary>
     public GameCall WithOpIdOf(object? request) => WithOpId(request is Contracts.IOperationRequest op ? op.OpId : "");
 
+    /// <summary>
+    /// The caller sends the operation id again by rules of its own and keeps what it sent until the outcome is known
+    /// (the stage entry's pending starts, the battle outbox), so the opening adds no resends of its own.
+    /// </summary>
+    public bool ResentByCaller { get; private set; }
+
+    public GameCall ResendsItself()
+    {
+        ResentByCaller = true;
+        return this;
+    }
+
     public GameCall WithRetry(RetryPolicy policy)
     {
         Retry = policy ?? RetryPolicy.None;
@@ -409,7 +421,7 @@ public static class GameClient
         call.IsPost && reply.Kind is ReplyKind.NoReply or ReplyKind.Truncated or ReplyKind.ServerFault or ReplyKind.Unreadable;
 
     static bool ResendsToLearnOutcome(GameCall call, GameReply reply, int resendsMade) =>
-        call.OpId.Length > 0 && resendsMade < OutcomeResends && IsUnknown(call, reply);
+        call.OpId.Length > 0 && !call.ResentByCaller && resendsMade < OutcomeResends && IsUnknown(call, reply);
 
     /// <summary>
     /// The one place that decides what a request whose outcome is unknown means: a POST that got no reply, a 5xx
