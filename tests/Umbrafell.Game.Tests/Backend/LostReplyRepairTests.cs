@@ -1,5 +1,9 @@
 using System.Text.Json.Nodes;
 using Umbrafell.App;
+using Umbrafell.Arena;
+using Umbrafell.Backend.Contracts;
+using Umbrafell.SeasonPass;
+using Umbrafell.Stages;
 using Umbrafell.Backend;
 using Umbrafell.Data;
 using Umbrafell.Equipment;
@@ -27,9 +31,10 @@ public sealed class LostReplyRepairTests(LocalServer server, ITestOutputHelper o
 
     /// <summary>
     /// One kind of change: the route its fault is set on, the change as the game makes it (true when accepted), and
-    /// whether it carries an operation id whose resend the server answers with the first reply.
+    /// whether it carries an operation id whose resend the server answers with the first reply, and whether it changes the
+    /// save (an arena report settles trophies the arena keeps apart).
     /// </summary>
-    sealed record Change(string Route, Func<StageDevice, bool> Make, bool Replays = false, Action<StageDevice>? Prepare = null);
+    sealed record Change(string Route, Func<StageDevice, bool> Make, bool Replays = false, Action<StageDevice>? Prepare = null, bool InSave = true);
 
     static List<NewsEntry>? _mailbox;
 
@@ -44,6 +49,39 @@ public sealed class LostReplyRepairTests(LocalServer server, ITestOutputHelper o
         ["equipment sale"] = new("POST /v1/equipment/sell", d =>
             d.Await(() => EquipmentSale.SellAsync([d.Save.inventoryEquipmentSaveData![0].uniqueId!])).Sold == 1, Replays: true),
         ["capacity"] = new("POST /v1/capacity/expand", d => d.Await(() => UnitCapacityApi.ExpandAsync(UnitCapacityApi.PayGem)).Reply?.Ok == true, Replays: true),
+        ["arena report"] = new("POST /v1/arena/report", d =>
+        {
+            var result = new BattleResultData { isVictory = true };
+            Umbrafell.Game.Tests.Arena.ArenaDeviceTests.RunPaced(d, BattleResultDelivery.ReportArena(result, 8f, d.Host));
+            return result.applyBattleResultOk;
+        }, Replays: true, Prepare: d =>
+        {
+            var list = d.Await(() => ServerArenaApi.GetCandidatesAsync(false));
+            Assert.True(list.Ok, list.Error);
+            list.Normalize();
+            ServerArenaApi.SetCurrentBatchId(list.BatchId);
+            var defender = list.Candidates!.First(c => !c!.Attacked)!;
+            var prep = d.Await(() => ServerArenaApi.PrepareAsync(new PrepareRequest
+            {
+                OpId = ServerArenaApi.MakeOpId(), DefenderId = defender.PlayFabId!, BatchId = ServerArenaApi.CurrentBatchId,
+            }));
+            Assert.True(prep.Ok, prep.Error);
+            ArenaManager.Instance!.defenderId = defender.PlayFabId!;
+            ArenaManager.Instance.token = prep.Token!;
+        }, InSave: false),
+        ["season-pass claim"] = new("POST /v1/seasonPass/rewards/claimStep", d =>
+        {
+            SeasonPassQuestService.Result<SeasonPassClaimStepData>? result = null;
+            SeasonPassRewardService.ClaimStep(0, SeasonPassMissionType.Normal, r => result = r);
+            Assert.True(d.StepUntil(() => result is not null), "the step claim did not end");
+            return result!.Ok;
+        }, Prepare: d =>
+        {
+            var save = d.ServerSave;
+            save.seasonPassProgressData!.totalPassPoint = 5_000;
+            d.Server.Host.Seed.Player(d.PlayerId, save);
+            d.RunRoutine(FirestoreExistingUserLoader.RunOnce(null, null));
+        }),
         // The platform's functions share one route: the mailbox is read before the fault is set.
         ["mail claim"] = new("POST **/cloud/execute", d =>
         {
@@ -85,6 +123,9 @@ public sealed class LostReplyRepairTests(LocalServer server, ITestOutputHelper o
         { "quest claim", 1 },
         { "free gems", 1 },
         { "mail claim", 1 },
+        { "arena report", 1 },
+        { "arena report", 20 },
+        { "season-pass claim", 1 },
     };
 
     /// <summary>A returning player in the lobby with orbs, books, gold, a hero to raise and a daily quest to claim.</summary>
@@ -133,11 +174,12 @@ public sealed class LostReplyRepairTests(LocalServer server, ITestOutputHelper o
             server.Host.Faults.Add(new FaultRule(change.Route, FaultKind.Status, spoiled, AfterCommit: true) { StatusCode = 500 });
             bool accepted = change.Make(device);
             server.Host.Faults.Clear();
-            Assert.True(device.ServerSave.serverSaveVersion > version, $"{kind}: the server did not commit the change");
+            Assert.True(!change.InSave || device.ServerSave.serverSaveVersion > version, $"{kind}: the server did not commit the change");
             if (spoiled == 1 && change.Replays)
             {
                 // The resend of its operation id was answered with the first reply: the device has the change now.
                 Assert.True(accepted, $"{kind}: the replayed change was not accepted");
+                Assert.Empty(BattleOutboxStore.LoadAll());
                 AssertMirrored(device, $"{kind}: after the replay");
             }
             else
