@@ -427,8 +427,9 @@ public static class GameClient
     /// The one place that decides what a request whose outcome is unknown means: a POST that got no reply, a 5xx
     /// or an unreadable body, after its policy's last send and the resends of its operation id, may have been applied
     /// by the server (the platform's mail claims change the save too, so every POST counts). The reply is marked, and
-    /// the device's save is marked stale so that the next lobby entry or start downloads it. A change answered as a repeat ("dedup", "alreadyClaimed") was made before by a send whose reply
-    /// this process did not read, so the save is marked stale too, whatever the caller applies of the answer.
+    /// the device's save is marked stale so that the next lobby entry or start downloads it. A change answered as a
+    /// repeat ("dedup", "alreadyClaimed") was made before by a send whose reply this process did not read, so the save
+    /// is marked stale too, whatever the caller applies of the answer.
     /// </summary>
     public static GameReply DecideUnknownOutcome(GameCall call, GameReply reply)
     {
