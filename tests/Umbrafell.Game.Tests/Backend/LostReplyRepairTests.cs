@@ -203,6 +203,26 @@ public sealed class LostReplyRepairTests(LocalServer server, ITestOutputHelper o
         }
     }
 
+    [Fact]
+    public void The_next_lobby_entry_downloads_a_save_marked_stale()
+    {
+        using var device = Device(StageDevice.NewFolder());
+        server.Host.Faults.Add(new FaultRule("POST /unit/gacha", FaultKind.Status, 20, AfterCommit: true) { StatusCode = 500 });
+        Assert.False(Changes["summon"].Make(device));
+        server.Host.Faults.Clear();
+        Assert.True(Changes["summon"].Make(device));
+        Assert.True(SnapshotStale.IsSet);
+        Assert.NotEqual(Comparable(device.ServerSave), Comparable(device.Save));
+
+        int entries = device.LogLines.Lines.Count(l => l.Text.Contains("entry: reload", StringComparison.Ordinal));
+        var load = device.Host.Scenes.LoadAsync(SceneLoader.LobbyScene);
+        load.AllowActivation = true;
+        Assert.True(device.StepUntil(() => device.LogLines.Lines.Count(l => l.Text.Contains("entry: reload", StringComparison.Ordinal)) > entries
+            && device.Logged("entry: arena sync") && !SnapshotStale.IsSet), "the lobby entry did not download the save");
+        Assert.True(device.StepUntilQuiet(() => true));
+        AssertMirrored(device, "after the lobby entry");
+    }
+
     static void AssertMirrored(StageDevice device, string what)
     {
         Assert.True(device.Server.Host.Inspect.Player(device.PlayerId).SaveVersion == device.Save.serverSaveVersion,
