@@ -116,8 +116,8 @@ public sealed class ArenaDeviceTests(LocalServer server) : IClassFixture<LocalSe
         {
             token = Prepare(device);
             var before = MyTrophy(device);
-            // The server settles the fight and the reply is lost.
-            server.Fault("POST /v1/arena/report", FaultKind.Drop, afterCommit: true);
+            // The server settles the fight and the reply is lost, to the resends of its operation id too.
+            server.Fault("POST /v1/arena/report", FaultKind.Drop, count: 1 + GameClient.OutcomeResends, afterCommit: true);
             var result = new BattleResultData { isVictory = true };
             RunPaced(device, BattleResultDelivery.ReportArena(result, 8f, device.Host));
 

@@ -125,6 +125,8 @@ public class BackendHost : IDisposable
         Umbrafell.Missions.MiniQuestPopupManager.Instance = null;
         Umbrafell.Arena.ArenaWiring.ResetForTests();
         BackendHttp.UnboundedCallTimeoutSeconds = 30;
+        GameClient.OutcomeResends = 2;
+        GameClient.OutcomeResendPauseSeconds = 0.5;
         UfTimeService.ResetCorrection();
     }
 

@@ -14,6 +14,20 @@ public sealed class GameClientTests : AppHostTest
 {
     const string Url = "http://127.0.0.1:9/v1/test";
 
+    // The policies are looked at alone; the resends of an operation id after them have tests of their own.
+    public GameClientTests()
+    {
+        GameClient.OutcomeResends = 0;
+        GameClient.OutcomeResendPauseSeconds = 0.01;
+    }
+
+    public override void Dispose()
+    {
+        GameClient.OutcomeResends = 2;
+        GameClient.OutcomeResendPauseSeconds = 0.5;
+        base.Dispose();
+    }
+
     /// <summary>Answers each request with the fault of its number (1-based), and keeps what it was sent.</summary>
     sealed class ScriptedHandler(Func<int, string> faultOf) : HttpMessageHandler
     {
@@ -34,6 +48,7 @@ public sealed class GameClientTests : AppHostTest
                 "truncated" => new HttpResponseMessage(HttpStatusCode.OK) { Content = new BrokenContent() },
                 "unreadable" => Reply(200, "{"),
                 "none" => Reply(200, """{"ok":true}"""),
+                "dedup" => Reply(200, """{"ok":true,"dedup":true}"""),
                 _ => Reply(int.Parse(fault), """{"ok":false,"error":"ServerBusy"}"""),
             };
         }
@@ -139,6 +154,58 @@ public sealed class GameClientTests : AppHostTest
         Assert.True(reply.Succeeded);
         Assert.False(reply.OutcomeUnknown);
         Assert.Equal("""{"ok":true}""", reply.Body);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_resend_of_the_operation_id_that_is_answered_settles_the_outcome(bool routine)
+    {
+        GameClient.OutcomeResends = 2;
+        EngineServices.Install(Host);
+        SnapshotStale.ClearAfterDownload(SnapshotStale.Marks);
+        var (reply, handler) = Run(Change(RetryPolicy.None), n => n == 1 ? "503" : "none", routine);
+        Assert.Equal(2, handler.Count);
+        Assert.Single(handler.Seen.Distinct());
+        Assert.True(reply.Succeeded);
+        Assert.False(reply.OutcomeUnknown);
+        Assert.False(SnapshotStale.IsSet);
+    }
+
+    [Fact]
+    public void A_change_whose_outcome_stays_unknown_or_that_is_answered_as_a_repeat_marks_the_save_stale()
+    {
+        GameClient.OutcomeResends = 2;
+        EngineServices.Install(Host);
+        var (_, resent) = Run(Change(RetryPolicy.ResendUnanswered(3, 2)), _ => "503");
+        Assert.Equal(5, resent.Count);
+        Assert.Single(resent.Seen.Distinct());
+        Assert.True(SnapshotStale.IsSet);
+
+        // Without an operation id nothing is sent again: a claim's repeat would only be answered "claimed already".
+        SnapshotStale.ClearAfterDownload(SnapshotStale.Marks);
+        var (reply, handler) = Run(GameCall.Post(Url).WithBody("{}"), _ => "noReply");
+        Assert.Equal(1, handler.Count);
+        Assert.True(reply.OutcomeUnknown);
+        Assert.True(SnapshotStale.IsSet);
+
+        SnapshotStale.ClearAfterDownload(SnapshotStale.Marks);
+        Assert.False(SnapshotStale.IsSet);
+        (reply, _) = Run(Change(RetryPolicy.None), _ => "dedup");
+        Assert.True(reply.Succeeded);
+        Assert.True(SnapshotStale.IsSet);
+
+        foreach (var body in new[] { """{"ok":true,"data":{"dedup":true}}""", """{"ok":true,"result":{"dedup":true}}""", """{"ok":true,"alreadyClaimed":true}""" })
+            Assert.True(GameClient.IsRepeatAnswer(body), body);
+        Assert.False(GameClient.IsRepeatAnswer("""{"ok":true,"dedup":false,"note":"dedup"}"""));
+        Assert.False(GameClient.IsRepeatAnswer("""{"ok":true,"entries":[{"dedup":true}]}"""));
+        Assert.False(GameClient.IsRepeatAnswer("{"));
+
+        // A query and a refusal leave the save trusted.
+        SnapshotStale.ClearAfterDownload(SnapshotStale.Marks);
+        Run(GameCall.Get(Url), _ => "503");
+        Run(Change(RetryPolicy.None), _ => "404");
+        Assert.False(SnapshotStale.IsSet);
     }
 
     [Fact]

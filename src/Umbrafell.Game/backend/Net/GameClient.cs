@@ -207,6 +207,18 @@ public sealed class GameCall
     /// <summary>The operation id of a shared request record that carries one; any other body leaves the call without.</summary>
     public GameCall WithOpIdOf(object? request) => WithOpId(request is Contracts.IOperationRequest op ? op.OpId : "");
 
+    /// <summary>
+    /// The caller sends the operation id again by rules of its own and keeps what it sent until the outcome is known
+    /// (the stage entry's pending starts, the battle outbox), so the opening adds no resends of its own.
+    /// </summary>
+    public bool ResentByCaller { get; private set; }
+
+    public GameCall ResendsItself()
+    {
+        ResentByCaller = true;
+        return this;
+    }
+
     public GameCall WithRetry(RetryPolicy policy)
     {
         Retry = policy ?? RetryPolicy.None;
@@ -270,13 +282,19 @@ public static class GameClient
 
     internal static async Task<GameReply> SendAsync(GameCall call, HttpTransport transport, CancellationToken ct)
     {
+        int repairs = 0;
         for (int attempt = 1; ; attempt++)
         {
             call.OnSend?.Invoke(call, attempt);
             var reply = await AttemptAsync(call, transport, ct) with { Attempts = attempt };
             call.OnAttempt?.Invoke(reply);
-            if (attempt >= call.Retry.Attempts || !call.Retry.Resends(reply)) return DecideUnknownOutcome(call, reply);
-            await call.Retry.PauseAsync(attempt);
+            if (attempt < call.Retry.Attempts && call.Retry.Resends(reply))
+            {
+                await call.Retry.PauseAsync(attempt);
+                continue;
+            }
+            if (!ResendsToLearnOutcome(call, reply, repairs++)) return DecideUnknownOutcome(call, reply);
+            await Frames.Delay(OutcomeResendPauseSeconds, TimeBase.Real);
         }
     }
 
@@ -286,6 +304,7 @@ public static class GameClient
     internal static IEnumerator Send(GameCall call, HttpTransport? transport, Action<GameReply> onDone)
     {
         transport ??= BackendHttp.Transport;
+        int repairs = 0;
         for (int attempt = 1; ; attempt++)
         {
             GameReply reply;
@@ -297,12 +316,14 @@ public static class GameClient
                 reply = Finished(call, request) with { Attempts = attempt };
             }
             call.OnAttempt?.Invoke(reply);
-            if (attempt >= call.Retry.Attempts || !call.Retry.Resends(reply))
+            Task pause;
+            if (attempt < call.Retry.Attempts && call.Retry.Resends(reply)) pause = call.Retry.PauseAsync(attempt);
+            else if (ResendsToLearnOutcome(call, reply, repairs++)) pause = Frames.Delay(OutcomeResendPauseSeconds, TimeBase.Real);
+            else
             {
                 onDone(DecideUnknownOutcome(call, reply));
                 yield break;
             }
-            var pause = call.Retry.PauseAsync(attempt);
             while (!pause.IsCompleted) yield return null;
         }
     }
@@ -388,13 +409,58 @@ public static class GameClient
     }
 
     /// <summary>
+    /// Sends of a change with an operation id made after its policy's last one while its outcome is unknown: the server
+    /// answers a repeated id with its first reply, so the device learns what happened and applies it once.
+    /// </summary>
+    public static int OutcomeResends { get; set; } = 2;
+
+    /// <summary>The real-time pause before each of those sends.</summary>
+    public static double OutcomeResendPauseSeconds { get; set; } = 0.5;
+
+    static bool IsUnknown(GameCall call, GameReply reply) =>
+        call.IsPost && reply.Kind is ReplyKind.NoReply or ReplyKind.Truncated or ReplyKind.ServerFault or ReplyKind.Unreadable;
+
+    static bool ResendsToLearnOutcome(GameCall call, GameReply reply, int resendsMade) =>
+        call.OpId.Length > 0 && !call.ResentByCaller && resendsMade < OutcomeResends && IsUnknown(call, reply);
+
+    /// <summary>
     /// The one place that decides what a request whose outcome is unknown means: a POST that got no reply, a 5xx
-    /// or an unreadable body, after its policy's last send, may have been applied by the server. Today the reply is
-    /// marked and handed to the caller as it stands: the caller shows its failure and nothing is sent again.
+    /// or an unreadable body, after its policy's last send and the resends of its operation id, may have been applied
+    /// by the server (the platform's mail claims change the save too, so every POST counts). The reply is marked, and
+    /// the device's save is marked stale so that the next lobby entry or start downloads it. A change answered as a
+    /// repeat ("dedup", "alreadyClaimed") was made before by a send whose reply this process did not read, so the save
+    /// is marked stale too, whatever the caller applies of the answer.
     /// </summary>
     public static GameReply DecideUnknownOutcome(GameCall call, GameReply reply)
     {
-        var unknown = call.IsPost && reply.Kind is ReplyKind.NoReply or ReplyKind.Truncated or ReplyKind.ServerFault or ReplyKind.Unreadable;
-        return unknown ? reply with { OutcomeUnknown = true } : reply;
+        if (IsUnknown(call, reply))
+        {
+            SnapshotStale.Mark($"{PathOf(call.Url)}: {reply.Kind} after {reply.Attempts} send(s)");
+            return reply with { OutcomeUnknown = true };
+        }
+        if (call.IsPost && reply.Kind == ReplyKind.Answered && IsRepeatAnswer(reply.Body))
+            SnapshotStale.Mark($"{PathOf(call.Url)}: answered as a repeat");
+        return reply;
     }
+
+    /// <summary>A reply that says the change was made before: "dedup" or "alreadyClaimed" true, at the root or in its "data" or "result".</summary>
+    public static bool IsRepeatAnswer(string body)
+    {
+        if (body.IndexOf("dedup", StringComparison.OrdinalIgnoreCase) < 0 && body.IndexOf("alreadyClaimed", StringComparison.OrdinalIgnoreCase) < 0)
+            return false;
+        try
+        {
+            if (JsonTree.Parse(body) is not JsonObject root) return false;
+            return Says(root) || root["data"] is JsonObject data && Says(data) || root["result"] is JsonObject result && Says(result);
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+
+        static bool Says(JsonObject o) => IsTrue(o["dedup"]) || IsTrue(o["alreadyClaimed"]);
+        static bool IsTrue(JsonNode? node) => node is JsonValue v && v.TryGetValue<bool>(out var b) && b;
+    }
+
+    static string PathOf(string url) => Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.AbsolutePath : url;
 }

@@ -11,6 +11,7 @@ public static class FirestoreExistingUserLoader
     public static IEnumerator RunOnce(Action? onReady, Action<string>? onErr)
     {
         string? raw = null, error = null;
+        var marks = SnapshotStale.Marks;
         yield return FirestoreLoadManager.LoadMe(text => raw = text, text => error = text);
         if (!string.IsNullOrEmpty(error))
         {
@@ -28,6 +29,7 @@ public static class FirestoreExistingUserLoader
             var save = FirestorePayloadApplierV1.BuildSaveDataFromPayload(payload!);
             DataManager.EnsureInstance().SetSaveData(save);
             SnapshotOwner.Store(raw);
+            SnapshotStale.ClearAfterDownload(marks);
         }
         catch (Exception ex)
         {

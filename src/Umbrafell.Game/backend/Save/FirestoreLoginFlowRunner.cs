@@ -11,7 +11,7 @@ namespace Umbrafell.Backend;
 /// <summary>
 /// Decides, right after the platform login, where the device's state comes from: a new player is onboarded; an
 /// existing one has stored battle results delivered, then uses the snapshot when its version equals the server's
-/// (and it is this player's), else downloads the state.
+/// (and it is this player's, and not marked stale), else downloads the state.
 /// </summary>
 public static class FirestoreLoginFlowRunner
 {
@@ -69,6 +69,11 @@ public static class FirestoreLoginFlowRunner
     /// <summary>Installs the snapshot when it is this player's and of the server's version; a broken one is deleted.</summary>
     static bool TryUseSnapshot(long serverSaveVersion)
     {
+        if (SnapshotStale.IsSet)
+        {
+            Log.Info("[FirestoreLoginFlow] The snapshot may lack a change whose outcome was unknown; downloading.");
+            return false;
+        }
         if (!LocalSnapshotStore.TryLoadPayload(out var snapshot) || string.IsNullOrEmpty(snapshot)) return false;
         if (!SnapshotOwner.IsCurrentPlayer())
         {

@@ -100,7 +100,8 @@ public sealed class LobbyManager : NodeComponent
         bool anyApplied = false;
         Step("battle outbox");
         yield return BattleOutboxPump.PumpOnce(applied => anyApplied |= applied, null);
-        if (anyApplied)
+        // A delivered result, or a change whose outcome stayed unknown, means the save here may lack something.
+        if (anyApplied || SnapshotStale.IsSet)
         {
             Step("reload");
             yield return FirestoreExistingUserLoader.RunOnce(null, null);

@@ -16,7 +16,7 @@ public static class StageHttp
     {
         var call = GameCall.Post(url).WithBody(json).Header("Content-Type", "application/json");
         if (accept) call.Header("Accept", "application/json");
-        call.Header("Authorization", authorization).Timeout(timeoutSeconds).WithOpId(opId);
+        call.Header("Authorization", authorization).Timeout(timeoutSeconds).WithOpId(opId).ResendsItself();
         var reply = await GameClient.SendAsync(call, ct);
         return new StageHttpReply(reply.Succeeded, reply.Canceled, reply.Outcome, reply.Status, reply.ErrorText, reply.Body, reply.Url);
     }
