@@ -49,6 +49,8 @@ public static class CloudRunShopPurchaseApi
                 .WithOpIdOf(req)
                 .Timeout(timeoutSec)
                 .WithRetry(RetryPolicy.ResendNoReply(attemptMax, RetryPauseSeconds))
+                // The rounds below resend the operation id themselves.
+                .ResendsItself()
                 .Readable(IsReadableReply)
                 .BeforeEachSend((call, attempt) =>
                 {
