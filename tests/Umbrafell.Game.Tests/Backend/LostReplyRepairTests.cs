@@ -212,7 +212,7 @@ public sealed class LostReplyRepairTests(LocalServer server, ITestOutputHelper o
         server.Host.Faults.Clear();
         Assert.True(Changes["summon"].Make(device));
         Assert.True(SnapshotStale.IsSet);
-        Assert.NotEqual(Comparable(device.ServerSave), Comparable(device.Save));
+        Assert.NotEqual(StageDevice.Comparable(device.ServerSave), StageDevice.Comparable(device.Save));
 
         int entries = device.LogLines.Lines.Count(l => l.Text.Contains("entry: reload", StringComparison.Ordinal));
         var load = device.Host.Scenes.LoadAsync(SceneLoader.LobbyScene);
@@ -223,32 +223,5 @@ public sealed class LostReplyRepairTests(LocalServer server, ITestOutputHelper o
         AssertMirrored(device, "after the lobby entry");
     }
 
-    static void AssertMirrored(StageDevice device, string what)
-    {
-        Assert.True(device.Server.Host.Inspect.Player(device.PlayerId).SaveVersion == device.Save.serverSaveVersion,
-            $"{what}: version {device.Save.serverSaveVersion} against {device.Server.Host.Inspect.Player(device.PlayerId).SaveVersion}");
-        Assert.Equal(Comparable(device.ServerSave), Comparable(device.Save));
-    }
-
-    /// <summary>The save as the payload builder writes it, less the fields only the device writes.</summary>
-    static string Comparable(SaveData save)
-    {
-        var node = JsonNode.Parse(FirestorePayloadBuilderV1.BuildPayloadJson(save, LocalServer.Start))!.AsObject();
-        foreach (var deviceOwned in new[] { "clientTimeUtc", "LastSeenServerUtcIso", "LastDailyPeriodKey" }) Strip(node, deviceOwned);
-        return node.ToJsonString();
-    }
-
-    static void Strip(JsonNode? node, string key)
-    {
-        switch (node)
-        {
-            case JsonObject obj:
-                foreach (var name in obj.Select(p => p.Key).Where(k => string.Equals(k, key, StringComparison.OrdinalIgnoreCase)).ToList()) obj.Remove(name);
-                foreach (var child in obj.Select(p => p.Value).ToList()) Strip(child, key);
-                break;
-            case JsonArray array:
-                foreach (var child in array) Strip(child, key);
-                break;
-        }
-    }
+    static void AssertMirrored(StageDevice device, string what) => device.AssertMirrored(what);
 }

@@ -57,32 +57,7 @@ public sealed class SummonShopServerTests(LocalServer server) : IClassFixture<Lo
     }
 
     /// <summary>The two saves as the payload builder writes them, less the fields only the device writes.</summary>
-    static void AssertMirrored(StageDevice device)
-    {
-        Assert.Equal(device.Server.Host.Inspect.Player(device.PlayerId).SaveVersion, device.Save.serverSaveVersion);
-        Assert.Equal(Comparable(device.ServerSave), Comparable(device.Save));
-    }
-
-    static string Comparable(SaveData save)
-    {
-        var node = JsonNode.Parse(FirestorePayloadBuilderV1.BuildPayloadJson(save, LocalServer.Start))!.AsObject();
-        foreach (var deviceOwned in new[] { "clientTimeUtc", "LastSeenServerUtcIso", "LastDailyPeriodKey" }) Strip(node, deviceOwned);
-        return node.ToJsonString();
-    }
-
-    static void Strip(JsonNode? node, string key)
-    {
-        switch (node)
-        {
-            case JsonObject obj:
-                foreach (var name in obj.Select(p => p.Key).Where(k => string.Equals(k, key, StringComparison.OrdinalIgnoreCase)).ToList()) obj.Remove(name);
-                foreach (var child in obj.Select(p => p.Value).ToList()) Strip(child, key);
-                break;
-            case JsonArray array:
-                foreach (var child in array) Strip(child, key);
-                break;
-        }
-    }
+    static void AssertMirrored(StageDevice device) => device.AssertMirrored();
 
     [Fact]
     public void Summons_once_and_ten_times_on_two_banners_leave_both_saves_equal_with_the_same_version()
@@ -151,10 +126,10 @@ public sealed class SummonShopServerTests(LocalServer server) : IClassFixture<Lo
         var save = device.ServerSave;
         save.inventoryData!.RemoveItem("Royal_Orb", 5);
         server.Host.Seed.Player(device.PlayerId, save);
-        var before = Comparable(device.Save);
+        var before = StageDevice.Comparable(device.Save);
         var outcome = device.Await(() => SummonFlow.SummonAsync(SummonType.Royal, 10));
         Assert.Equal((true, false, SummonFlow.MaterialNotEnough), (outcome.Sent, outcome.Accepted, outcome.MessageKey));
-        Assert.Equal(before, Comparable(device.Save));
+        Assert.Equal(before, StageDevice.Comparable(device.Save));
     }
 
     [Fact]

@@ -59,6 +59,36 @@ public sealed class StageDevice : BackendHost
 
     public SaveData ServerSave => Server.Host.Inspect.Player(PlayerId).Save!;
 
+    /// <summary>Whether the device holds the server's save: the same version and the same document, less what only the device writes.</summary>
+    public void AssertMirrored(string what = "")
+    {
+        var serverVersion = Server.Host.Inspect.Player(PlayerId).SaveVersion;
+        Assert.True(serverVersion == Save.serverSaveVersion, $"{what}: version {Save.serverSaveVersion} against {serverVersion}");
+        Assert.Equal(Comparable(ServerSave), Comparable(Save));
+    }
+
+    /// <summary>The save as the payload builder writes it, less the fields only the device writes.</summary>
+    public static string Comparable(SaveData save)
+    {
+        var node = System.Text.Json.Nodes.JsonNode.Parse(FirestorePayloadBuilderV1.BuildPayloadJson(save, LocalServer.Start))!.AsObject();
+        foreach (var deviceOwned in new[] { "clientTimeUtc", "LastSeenServerUtcIso", "LastDailyPeriodKey" }) Strip(node, deviceOwned);
+        return node.ToJsonString();
+    }
+
+    static void Strip(System.Text.Json.Nodes.JsonNode? node, string key)
+    {
+        switch (node)
+        {
+            case System.Text.Json.Nodes.JsonObject obj:
+                foreach (var name in obj.Select(p => p.Key).Where(k => string.Equals(k, key, StringComparison.OrdinalIgnoreCase)).ToList()) obj.Remove(name);
+                foreach (var child in obj.Select(p => p.Value).ToList()) Strip(child, key);
+                break;
+            case System.Text.Json.Nodes.JsonArray array:
+                foreach (var child in array) Strip(child, key);
+                break;
+        }
+    }
+
     /// <summary>Runs the game's async work as the game does, on the host's main-thread context, and steps until it ends.</summary>
     public T Await<T>(Func<Task<T>> work, int maxFrames = 20_000)
     {
