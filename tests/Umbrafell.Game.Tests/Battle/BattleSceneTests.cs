@@ -15,47 +15,22 @@ public sealed class BattleSceneTests : IDisposable
 {
     const double Frame = BattleHostTest.Frame;
 
-    readonly CaptureLogSink _log = new();
-    readonly TimeProvider _previousClock = UfTimeService.Device;
-    readonly DataFolder _previousFolder = LocalSnapshotStore.Folder;
-    readonly HeadlessHost _host;
-    readonly AppServices _app;
-    readonly string _folder = Path.Combine(Path.GetTempPath(), "umbrafell-battle-scene-tests", Guid.NewGuid().ToString("N"));
+    readonly BootedGame _game = new("battle-scene-tests");
     readonly BattleSounds _sounds;
+
+    HeadlessHost _host => _game.Host;
+    AppServices _app => _game.App;
+    CaptureLogSink _log => _game.Log;
 
     public BattleSceneTests()
     {
-        Log.SetSinks(_log);
-        _host = new HeadlessHost(new EngineSettings
-        {
-            Seed = BattleHostTest.Seed,
-            DataFolder = _folder,
-        });
-        Assert.True(GameBoot.LoadStaticData());
-        _app = GameBoot.Install(_host, new DateTimeOffset(2026, 3, 1, 9, 0, 0, TimeSpan.Zero)).App;
-        _host.Start();
         Rng.Shared.Reseed(BattleHostTest.Seed);
         _sounds = new BattleSounds(_host.Backend.Audio, _app.Audio);
     }
 
-    public void Dispose()
-    {
-        BattleSceneBuilder.Pending = null;
-        PlayerSettings.Source = null;
-        _host.Shutdown();
-        UfTimeService.Device = _previousClock;
-        LocalSnapshotStore.Folder = _previousFolder;
-        Log.SetSinks(new ConsoleLogSink());
-        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => _game.Dispose();
 
-    /// <summary>Starts the switch on the persistent fade manager and steps until the battle scene is built.</summary>
-    void OpenBattle(BattleSetup setup)
-    {
-        BattleSceneBuilder.Pending = setup;
-        _app.Fades.StartRoutine(SceneLoader.LoadBattleWithTransition());
-        Assert.True(_host.StepUntil(() => _host.Scenes.ActiveSceneName == SceneLoader.BattleScene, 60, Frame, 0));
-    }
+    void OpenBattle(BattleSetup setup) => _game.OpenBattle(setup);
 
     bool StepUntil(Func<bool> condition, int frames) => _host.StepUntil(condition, frames, Frame, 0);
 

@@ -17,32 +17,11 @@ public sealed class WindowCloseTests : IDisposable
 {
     const double Frame = BattleHostTest.Frame;
 
-    readonly CaptureLogSink _log = new();
-    readonly TimeProvider _previousClock = UfTimeService.Device;
-    readonly DataFolder _previousFolder = LocalSnapshotStore.Folder;
-    readonly HeadlessHost _host;
-    readonly AppServices _app;
-    readonly string _folder = Path.Combine(Path.GetTempPath(), "umbrafell-window-close-tests", Guid.NewGuid().ToString("N"));
+    readonly BootedGame _game = new("window-close-tests");
 
-    public WindowCloseTests()
-    {
-        Log.SetSinks(_log);
-        _host = new HeadlessHost(new EngineSettings { Seed = BattleHostTest.Seed, DataFolder = _folder });
-        Assert.True(GameBoot.LoadStaticData());
-        _app = GameBoot.Install(_host, new DateTimeOffset(2026, 3, 1, 9, 0, 0, TimeSpan.Zero)).App;
-        _host.Start();
-    }
+    HeadlessHost _host => _game.Host;
 
-    public void Dispose()
-    {
-        BattleSceneBuilder.Pending = null;
-        PlayerSettings.Source = null;
-        _host.Shutdown();
-        UfTimeService.Device = _previousClock;
-        LocalSnapshotStore.Folder = _previousFolder;
-        Log.SetSinks(new ConsoleLogSink());
-        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => _game.Dispose();
 
     static List<ConfirmDialog> OpenDialogs() => ObjectPooler.Instance is null ? [] :
         ObjectPooler.GetAllPools<ConfirmDialog>(PoolObject.ConfirmDialog).Where(d => d.Node.ActiveInHierarchy).ToList();
@@ -57,9 +36,7 @@ public sealed class WindowCloseTests : IDisposable
         Assert.Empty(OpenDialogs());
 
         DataManager.Instance!.saveData.gameSettings.autoPlay = true;
-        BattleSceneBuilder.Pending = BattleHostTest.StageSetup();
-        _app.Fades.StartRoutine(SceneLoader.LoadBattleWithTransition());
-        Assert.True(_host.StepUntil(() => _host.Scenes.ActiveSceneName == SceneLoader.BattleScene, 60, Frame, 0));
+        _game.OpenBattle(BattleHostTest.StageSetup());
         float speed = Umbrafell.Battle.BattleManager.Instance!.BattleSpeed;
 
         Assert.True(manager.OnWindowCloseRequested());
