@@ -149,11 +149,26 @@ public static class JsonContracts
             if (unmatched.TryGetValue(owner, out var keys))
             {
                 unmatched.Remove(owner);
+                HashSet<JsonPropertyInfo>? filled = null;
                 foreach (var (key, element) in keys)
                 {
                     var target = typeInfo.Properties.FirstOrDefault(p =>
                         !p.IsExtensionData && p.Set is not null && string.Equals(p.Name, key, StringComparison.OrdinalIgnoreCase));
-                    target?.Set!(owner, element.Deserialize(target.PropertyType, typeInfo.Options));
+                    if (target is null) continue;
+                    // Two spellings of one member are one member named twice: which value is meant is unknown.
+                    if (!(filled ??= []).Add(target))
+                        throw new JsonException($"The member \"{target.Name}\" is named twice in {typeInfo.Type.Name}.");
+                    object? value;
+                    try
+                    {
+                        value = element.Deserialize(target.PropertyType, typeInfo.Options);
+                    }
+                    catch (JsonException)
+                    {
+                        // A value of the wrong kind under another spelling loses that member, not the record around it.
+                        continue;
+                    }
+                    target.Set!(owner, value);
                 }
             }
             earlier?.Invoke(owner);

@@ -208,6 +208,19 @@ public sealed class GameClientTests : AppHostTest
         Assert.False(SnapshotStale.IsSet);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_change_counts_as_in_flight_until_its_reply_is_handed_back_and_a_query_never(bool routine)
+    {
+        int whileChangeSent = -1, whileQuerySent = -1;
+        Run(Change(RetryPolicy.ResendUnanswered(3, 2)).BeforeEachSend((_, _) => whileChangeSent = GameClient.ChangesInFlight), n => n == 1 ? "503" : "none", routine);
+        Assert.Equal(1, whileChangeSent);
+        Assert.Equal(0, GameClient.ChangesInFlight);
+        Run(GameCall.Get(Url).BeforeEachSend((_, _) => whileQuerySent = GameClient.ChangesInFlight), _ => "none", routine);
+        Assert.Equal(0, whileQuerySent);
+    }
+
     [Fact]
     public void A_query_that_gets_no_reply_leaves_no_unknown_outcome()
     {

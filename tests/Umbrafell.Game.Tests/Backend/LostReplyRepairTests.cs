@@ -223,5 +223,27 @@ public sealed class LostReplyRepairTests(LocalServer server, ITestOutputHelper o
         AssertMirrored(device, "after the lobby entry");
     }
 
+    [Fact]
+    public void Coming_home_from_a_window_downloads_a_save_marked_stale_once_no_change_is_in_flight()
+    {
+        using var device = Device(StageDevice.NewFolder());
+        StateChanger.Open(LobbyScreens.HeroWindowRosterListState);
+        Assert.True(device.StepUntilQuiet(() => StateManager.Instance?.CurrentState?.GetStateName() == "HeroWindowRosterListState"));
+        server.Host.Faults.Add(new FaultRule("POST /unit/gacha", FaultKind.Status, 20, AfterCommit: true) { StatusCode = 500 });
+        Assert.False(Changes["summon"].Make(device));
+        server.Host.Faults.Clear();
+        // The next change is made on the records the open window holds; the save stays marked.
+        Assert.True(Changes["summon"].Make(device));
+        Assert.True(SnapshotStale.IsSet);
+        Assert.NotEqual(StageDevice.Comparable(device.ServerSave), StageDevice.Comparable(device.Save));
+
+        StateChanger.Back(false);
+        Assert.True(device.StepUntil(() => device.Logged("[HomeSaveRepair] the server's save is installed.") && !HomeSaveRepair.IsRunning),
+            "coming home did not download the save");
+        Assert.Equal("LobbyIdleState", StateManager.Instance?.CurrentState?.GetStateName());
+        Assert.False(SnapshotStale.IsSet);
+        AssertMirrored(device, "after coming home");
+    }
+
     static void AssertMirrored(StageDevice device, string what) => device.AssertMirrored(what);
 }

@@ -82,6 +82,8 @@ public sealed class DamagedPayloadTests : SaveTest
     [InlineData("equipments", """{"a":{"uniqueId":"a","primaryStats":{"subStatName":"Quickness","amount":1,"amount":7}},"b":{"uniqueId":"b"}}""")]
     [InlineData("dungeons", """{"a":{"dungeonKey":"a","totalStarsCollected":1,"totalStarsCollected":3},"b":{"dungeonKey":"b"}}""")]
     [InlineData("items", """{"a":{"count":1,"count":5},"b":{"count":1}}""")]
+    [InlineData("equipments", """{"a":{"uniqueId":"a","primaryStats":{"subStatName":"Quickness","Amount":1,"AMOUNT":7}},"b":{"uniqueId":"b"}}""")]
+    [InlineData("units", """{"a":{"uniqueId":"a","Level":1,"LEVEL":9},"b":{"uniqueId":"b"}}""")]
     public void A_map_entry_naming_a_member_twice_is_skipped_and_the_others_are_read(string map, string value)
     {
         var save = Read(Encoding.UTF8.GetBytes("{\"saveVersion\":1,\"" + map + "\":" + value + "}"));
@@ -93,6 +95,15 @@ public sealed class DamagedPayloadTests : SaveTest
             _ => save.inventoryData.items.Select(i => i.itemName),
         };
         Assert.Equal(["b"], ids);
+    }
+
+    [Fact]
+    public void A_value_of_the_wrong_kind_under_another_spelling_loses_the_member_not_the_record()
+    {
+        var save = Read(Encoding.UTF8.GetBytes("""{"saveVersion":1,"equipments":{"a":{"uniqueId":"a","level":3,"primaryStats":{"subStatName":"Quickness","Amount":false}}}}"""));
+        var piece = Assert.Single(save.inventoryEquipmentSaveData!);
+        Assert.Equal(("a", 3), (piece.uniqueId, piece.level));
+        Assert.Equal("Quickness", piece.primaryStats!.subStatName);
     }
 
     /// <summary>A full save: heroes, items with names in other scripts, equipment, events and the season pass.</summary>

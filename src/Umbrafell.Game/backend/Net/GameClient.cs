@@ -282,6 +282,7 @@ public static class GameClient
 
     internal static async Task<GameReply> SendAsync(GameCall call, HttpTransport transport, CancellationToken ct)
     {
+        using var inFlight = ChangeInFlight.Begin(call);
         int repairs = 0;
         for (int attempt = 1; ; attempt++)
         {
@@ -304,6 +305,7 @@ public static class GameClient
     internal static IEnumerator Send(GameCall call, HttpTransport? transport, Action<GameReply> onDone)
     {
         transport ??= BackendHttp.Transport;
+        using var inFlight = ChangeInFlight.Begin(call);
         int repairs = 0;
         for (int attempt = 1; ; attempt++)
         {
@@ -417,6 +419,33 @@ public static class GameClient
     /// <summary>The real-time pause before each of those sends.</summary>
     public static double OutcomeResendPauseSeconds { get; set; } = 0.5;
 
+    static int _changesInFlight;
+
+    /// <summary>
+    /// Changes (POSTs with an operation id) sent and not yet handed back to their callers: a download of the whole
+    /// save waits for none to be open, or a reply read after it would be applied over a save that holds it already.
+    /// </summary>
+    public static int ChangesInFlight => Volatile.Read(ref _changesInFlight);
+
+    readonly struct ChangeInFlight : IDisposable
+    {
+        readonly bool _counted;
+
+        ChangeInFlight(bool counted) => _counted = counted;
+
+        public static ChangeInFlight Begin(GameCall call)
+        {
+            bool change = call.IsPost && call.OpId.Length > 0;
+            if (change) Interlocked.Increment(ref _changesInFlight);
+            return new ChangeInFlight(change);
+        }
+
+        public void Dispose()
+        {
+            if (_counted) Interlocked.Decrement(ref _changesInFlight);
+        }
+    }
+
     static bool IsUnknown(GameCall call, GameReply reply) =>
         call.IsPost && reply.Kind is ReplyKind.NoReply or ReplyKind.Truncated or ReplyKind.ServerFault or ReplyKind.Unreadable;
 
@@ -427,9 +456,9 @@ public static class GameClient
     /// The one place that decides what a request whose outcome is unknown means: a POST that got no reply, a 5xx
     /// or an unreadable body, after its policy's last send and the resends of its operation id, may have been applied
     /// by the server (the platform's mail claims change the save too, so every POST counts). The reply is marked, and
-    /// the device's save is marked stale so that the next lobby entry or start downloads it. A change answered as a
-    /// repeat ("dedup", "alreadyClaimed") was made before by a send whose reply this process did not read, so the save
-    /// is marked stale too, whatever the caller applies of the answer.
+    /// the device's save is marked stale, so that the next return to the home screen, lobby entry or start downloads
+    /// it. A change answered as a repeat ("dedup", "alreadyClaimed") was made before by a send whose reply this process
+    /// did not read, so the save is marked stale too, whatever the caller applies of the answer.
     /// </summary>
     public static GameReply DecideUnknownOutcome(GameCall call, GameReply reply)
     {

@@ -5,7 +5,8 @@ namespace Umbrafell.Backend;
 /// <summary>
 /// Whether the device's save may lack a change the server made: set when a change's outcome stayed unknown or the
 /// server answered a change as a repeat of one this process never saw succeed. While it is set the snapshot is not
-/// trusted whatever its version: the next start and the next lobby entry download the save, and a download clears it.
+/// trusted whatever its version: the next start, lobby entry and return to the home screen download the save, and a
+/// download clears it.
 /// Kept in the preferences beside the snapshot's owner, so it outlives a restart.
 /// </summary>
 public static class SnapshotStale

@@ -64,7 +64,7 @@ public class LobbyScreenState(LobbyScreen screen, bool askedAsPopup) : BaseState
 
 /// <summary>
 /// The lobby home screen: it opens nothing, refreshes the summoning badge and, when the player comes back to it,
-/// shows the account levels reached in battles.
+/// downloads a save marked stale and shows the account levels reached in battles.
 /// </summary>
 public sealed class LobbyIdleState(LobbyScreen screen, bool askedAsPopup) : LobbyScreenState(screen, askedAsPopup)
 {
@@ -74,7 +74,9 @@ public sealed class LobbyIdleState(LobbyScreen screen, bool askedAsPopup) : Lobb
     protected override void Started()
     {
         Rewards.TavernRedDot.Refresh();
-        if (!AtEntry) ShowReachedLevelsIfClear();
+        if (AtEntry) return;
+        HomeSaveRepair.RunIfStale();
+        ShowReachedLevelsIfClear();
     }
 
     /// <summary>
