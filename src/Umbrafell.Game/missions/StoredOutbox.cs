@@ -42,6 +42,24 @@ public abstract class StoredOutbox<TEntry>(PreferenceStore? prefs, string prefsK
     public bool IsPumping => _pumping;
     public bool InFlight => Sending != null;
 
+    /// <summary>Entries still to send (the stored ones are read first).</summary>
+    public int Count
+    {
+        get
+        {
+            EnsureLoaded();
+            return Entries.Count;
+        }
+    }
+
+    /// <summary>Sends every entry now, its back-off waived: the player is about to leave this account.</summary>
+    public void SendAllNow()
+    {
+        EnsureLoaded();
+        foreach (var entry in Entries) entry.nextRetryUtcTicks = 0;
+        Kick();
+    }
+
     public void Kick()
     {
         EnsureLoaded();

@@ -164,7 +164,7 @@ public sealed class AccountLinkServerTests(LocalServer server) : IClassFixture<L
             device.StepUntil(() => false, 20);
             Assert.Equal(Text("Account_SwitchConfirm_Guest"), Dialog().messageText!.Text);
             Dialog().confirmButton!.OnClick.Invoke();
-            Assert.Contains(Text("Account_SignedOut"), Messages());
+            Assert.True(device.StepUntil(() => Messages().Contains(Text("Account_SignedOut"))));
             Assert.False(device.Prefs.HasKey(PlayFabEnv.CustomIdPrefKey));
             Assert.False(device.Prefs.HasKey(PlayFabEnv.LoginModePrefKey));
             Assert.True(device.StepUntil(() => device.Host.QuitRequested, 300));
@@ -191,6 +191,41 @@ public sealed class AccountLinkServerTests(LocalServer server) : IClassFixture<L
         device.StepUntil(() => false, 20);
         Assert.Equal((id, storedMode), (device.Prefs.GetString(PlayFabEnv.CustomIdPrefKey), device.Prefs.GetInt(PlayFabEnv.LoginModePrefKey)));
         Assert.False(device.Host.QuitRequested);
+    }
+
+    [Fact]
+    public void The_switch_sends_what_the_account_owes_first_and_stays_while_it_cannot()
+    {
+        using var device = InLobby(server);
+        var id = device.Prefs.GetString(PlayFabEnv.CustomIdPrefKey);
+        device.Prefs.SetInt(PlayFabEnv.LoginModePrefKey, 3);
+        server.Host.Faults.Add(new Umbrafell.Server.Faults.FaultRule("POST /v1/quest/progressBatch", Umbrafell.Server.Faults.FaultKind.Status, 1000) { StatusCode = 503 });
+        try
+        {
+            Umbrafell.Quests.QuestService.TryProgress("Q_D_03", 2, null, null);
+            Assert.True(device.StepUntil(() => Umbrafell.Quests.QuestService.Outbox.Count == 1 && !Umbrafell.Quests.QuestService.Outbox.InFlight));
+            var page = AccountPage(device);
+            page.switchAccountButton!.OnClick.Invoke();
+            device.StepUntil(() => false, 20);
+            Dialog().confirmButton!.OnClick.Invoke();
+            Assert.True(device.StepUntil(() => Messages().Contains(Text("Account_SwitchUnsent")), 2000), "the switch did not say what is still to send");
+            Assert.Equal(id, device.Prefs.GetString(PlayFabEnv.CustomIdPrefKey));
+            Assert.Equal(1, Umbrafell.Quests.QuestService.Outbox.Count);
+            Assert.True(page.switchAccountButton.Interactable);
+        }
+        finally
+        {
+            server.Host.Faults.Clear();
+        }
+
+        // Online again: the progress goes out and the switch goes on, the server holding it.
+        var again = AccountPage(device);
+        again.switchAccountButton!.OnClick.Invoke();
+        device.StepUntil(() => false, 20);
+        Dialog().confirmButton!.OnClick.Invoke();
+        Assert.True(device.StepUntil(() => Messages().Contains(Text("Account_SignedOut")), 2000));
+        Assert.Equal(0, Umbrafell.Quests.QuestService.Outbox.Count);
+        Assert.False(device.Prefs.HasKey(PlayFabEnv.CustomIdPrefKey));
     }
 
     [Theory]

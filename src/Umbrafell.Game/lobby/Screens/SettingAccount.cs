@@ -8,6 +8,8 @@ using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Platform;
 using Umbrafell.Engine.Routines;
 using Umbrafell.Engine.UI;
+using Umbrafell.Foundation.Logging;
+using Umbrafell.Stages;
 
 namespace Umbrafell.Lobby;
 
@@ -166,7 +168,7 @@ public sealed class SettingAccount : NodeComponent
             RefreshLinkState();
             UISystemMessageUtil.ShowSystemMessage("Account_External_AlreadyLinked");
             // The Google account is a player of its own, most often this player's earlier one: offer the way to it.
-            if (error.Name == "LinkedAccountAlreadyClaimed") SettingDialogs.Confirm("Account_Google_HasOwnPlayer", SignOut, () => { });
+            if (error.Name == "LinkedAccountAlreadyClaimed") SettingDialogs.Confirm("Account_Google_HasOwnPlayer", SwitchAccount, () => { });
         }
         else if (error?.ErrorMessage.Contains("[GPGS_USER_CANCELED]", StringComparison.OrdinalIgnoreCase) == true)
             UISystemMessageUtil.ShowSystemMessage("Account_Google_Link_Canceled");
@@ -177,7 +179,54 @@ public sealed class SettingAccount : NodeComponent
     public void OnClickSwitchAccount()
     {
         AudioManager.PlaySfx("ButtonClick");
-        SettingDialogs.Confirm(IsUnrecoverable() ? "Account_SwitchConfirm_Guest" : "Account_SwitchConfirm", SignOut, () => { });
+        SettingDialogs.Confirm(IsUnrecoverable() ? "Account_SwitchConfirm_Guest" : "Account_SwitchConfirm", SwitchAccount, () => { });
+    }
+
+    /// <summary>Seconds the switch waits for what is still to send before it gives up and stays.</summary>
+    public const float MaxSendWaitSeconds = 10f;
+
+    /// <summary>
+    /// Sends what this account still owes the server (battle results, quest, event and season-pass progress), then
+    /// signs out. What cannot be sent keeps the player here with a word: sent later, it would be counted for
+    /// whichever account signs in next.
+    /// </summary>
+    public void SwitchAccount() => StartRoutine(SendOwedThenSignOut());
+
+    IEnumerator SendOwedThenSignOut()
+    {
+        SetAccountButtons(false);
+        var loading = LobbyUIManager.Instance?.loadingCanvasGroup?.Node.Get<Loading>();
+        loading?.FadeIn();
+        Quests.QuestService.Outbox.SendAllNow();
+        Events.EventService.Outbox.SendAllNow();
+        SeasonPass.SeasonPassQuestService.Outbox.SendAllNow();
+        yield return BattleOutboxPump.PumpOnce(null);
+        float waited = 0;
+        while (Owed() > 0 && waited < MaxSendWaitSeconds)
+        {
+            waited += (float)(Engine.Hosting.EngineHost.Current?.Clock.RealDelta ?? 0);
+            yield return null;
+        }
+        loading?.FadeOut();
+        if (Owed() is var owed and > 0)
+        {
+            Log.Warn($"[SettingAccount] {owed} result(s) are still to send; the account stays signed in.");
+            SetAccountButtons(true);
+            UISystemMessageUtil.ShowSystemMessage("Account_SwitchUnsent");
+            yield break;
+        }
+        SignOut();
+    }
+
+    /// <summary>What this account still has to send, stored or under way.</summary>
+    static int Owed() =>
+        Quests.QuestService.Outbox.Count + Events.EventService.Outbox.Count + SeasonPass.SeasonPassQuestService.Outbox.Count
+        + BattleOutboxStore.LoadAll().Count;
+
+    void SetAccountButtons(bool on)
+    {
+        if (switchAccountButton is { } b) b.Interactable = on;
+        if (accountButton is { } a) a.Interactable = on;
     }
 
     /// <summary>Only the device's custom id reaches an account that signs in neither with Google nor with a link.</summary>
@@ -190,8 +239,7 @@ public sealed class SettingAccount : NodeComponent
     /// </summary>
     public void SignOut()
     {
-        if (switchAccountButton is { } b) b.Interactable = false;
-        if (accountButton is { } a) a.Interactable = false;
+        SetAccountButtons(false);
         GooglePlayGamesAccountLinker.SignOut();
         PlatformClient.ForgetAllCredentials();
         var prefs = PlayFabEnv.Prefs;
