@@ -65,7 +65,11 @@ public sealed class EquipmentWear : IEquipmentRules
                 return false;
             }
             if (DataManager.Instance?.saveData is not { } save) return false;
-            var before = WornBy(save, unitId);
+            // A piece moved off another hero changes that hero too.
+            var previousWearer = !remove && EquipmentChanges.FindEquipment(save, equipId) is { isEquipped: true, equippedUnitId: { Length: > 0 } wearer }
+                && !string.Equals(wearer, unitId, StringComparison.Ordinal) ? wearer : null;
+            var before = new List<(string Id, List<EquipmentSaveData> Worn)> { (unitId, WornBy(save, unitId)) };
+            if (previousWearer != null) before.Add((previousWearer, WornBy(save, previousWearer)));
             applied = LocalSnapshotStore.ApplyServerChange(reply.SaveVersion, label, () =>
             {
                 var result = remove
@@ -75,7 +79,8 @@ public sealed class EquipmentWear : IEquipmentRules
             });
             if (applied)
             {
-                Refresh(unitData, before, WornBy(save, unitId));
+                foreach (var (id, worn) in before)
+                    if ((id == unitId ? unitData : HeroRoster.FindUnitDataById(id)) is { } unit) Refresh(unit, worn, WornBy(save, id));
                 EconomyManager.NotifyCurrencyChanged();
                 NotifyChanged();
             }

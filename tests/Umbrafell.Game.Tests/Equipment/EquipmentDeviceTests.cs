@@ -23,7 +23,7 @@ public sealed class EquipmentDeviceTests(LocalServer server, ITestOutputHelper o
         Tables.CreateInitializer(new Random(seed)).CreateInitialEquipmentSaveData(Tables.GetAssetData(set, type)!, rank, 0);
 
     /// <summary>A signed-in device whose save the server was given pieces, gold and gems for, downloaded by a restart.</summary>
-    StageDevice Seeded(string folder, int pieces = 12)
+    StageDevice Seeded(string folder, int pieces = 12, EquipmentSet[]? sets = null)
     {
         string playerId;
         using (var first = new StageDevice(server, folder)) playerId = first.PlayerId;
@@ -31,9 +31,9 @@ public sealed class EquipmentDeviceTests(LocalServer server, ITestOutputHelper o
         save.gameProgress.gold = 50_000_000;
         save.gameProgress.gem = 1_000;
         save.gameProgress.actionEnergy = 3;
-        var sets = new[] { EquipmentSet.AttackSet, EquipmentSet.HealthSet };
+        sets ??= [EquipmentSet.AttackSet, EquipmentSet.HealthSet];
         for (int i = 0; i < pieces; i++)
-            save.EquipmentAddToInventoryIfNotExists(Piece(sets[i / 6 % 2], (EquipmentType)(i % 6), 1 + i % 6, i));
+            save.EquipmentAddToInventoryIfNotExists(Piece(sets[i / 6 % sets.Length], (EquipmentType)(i % 6), 1 + i % 6, i));
         (save.inventoryData ??= new InventoryData()).AddToInventory(new ItemData(EnergyRefillApi.RefillItemName, 2, 0, ItemType.ActionEnergyRefill));
         server.Host.Seed.Player(playerId, save);
         var device = new StageDevice(server, folder);
@@ -58,14 +58,41 @@ public sealed class EquipmentDeviceTests(LocalServer server, ITestOutputHelper o
         return FirestorePayloadBuilderV1.BuildPayloadJson(copy, DateTime.UnixEpoch);
     }
 
-    /// <summary>The runtime hero the screens hold, against one built afresh from the save (the server's too, when equal).</summary>
+    /// <summary>
+    /// The runtime hero the screens hold, against one built afresh from the save: stats, set counts, the set skills
+    /// of the hero and of its record. What the held hero shows is read first, since building the fresh one rewrites
+    /// the shared record's skills and reading the sets recounts them.
+    /// </summary>
     static void AssertStatsFollow(UnitData held, string what)
     {
+        static string Shown(UnitData u) => string.Join(" | ",
+            $"{u.stats.Attack()} {u.stats.MaxHealth()} {u.stats.Defense()} {u.stats.AttackSpeed()}",
+            string.Join(",", u.EquippedSetCounts.Where(kv => kv.Value > 0).OrderBy(kv => kv.Key).Select(kv => $"{kv.Key}:{kv.Value}")),
+            string.Join(",", (u.unitSaveData.skillSaveData ?? []).Where(k => k.isEquipmentSkill).Select(k => k.skillName).Order()),
+            string.Join(",", (u.baseStatAndSkillData.skillBaseDatas ?? []).Where(d => d?.skillBaseStat is { isEquipmentSkill: true }).Select(d => d!.skillBaseStat!.skillName).Order()));
+        var shown = Shown(held);
         var fresh = UnitDataManager.Instance!.Initializer.CreateUnitData(held.unitSaveData!, false)!;
-        Assert.True((fresh.stats.Attack(), fresh.stats.MaxHealth(), fresh.stats.Defense(), fresh.stats.AttackSpeed())
-            == (held.stats.Attack(), held.stats.MaxHealth(), held.stats.Defense(), held.stats.AttackSpeed()),
-            $"{what}: {(fresh.stats.Attack(), fresh.stats.MaxHealth(), fresh.stats.Defense(), fresh.stats.AttackSpeed())} against {(held.stats.Attack(), held.stats.MaxHealth(), held.stats.Defense(), held.stats.AttackSpeed())}");
+        Assert.True(Shown(fresh) == shown, $"{what}: held {shown}, fresh {Shown(fresh)}");
         Assert.True(fresh.GetEquippedSets(false).SequenceEqual(held.GetEquippedSets(false)), what);
+    }
+
+    [Fact]
+    public void A_piece_moved_to_another_hero_leaves_the_first_without_its_stats_sets_and_set_skill()
+    {
+        using var device = Seeded(StageDevice.NewFolder(), pieces: 6, sets: [EquipmentSet.ShieldSet]);
+        var (a, b) = (HeroRoster.Instance.unitDatas[0], HeroRoster.Instance.unitDatas[1]);
+        var pieces = device.Save.inventoryEquipmentSaveData!;
+        foreach (var piece in pieces.Take(4)) Assert.True(device.Await(() => EquipmentWear.Instance.Equip(a, piece)));
+        Assert.Contains(a.unitSaveData.skillSaveData ?? [], k => k.skillName == "InvincibleBattleStartTwoTurn");
+        AssertStatsFollow(a, "four pieces on the first hero");
+
+        Assert.True(device.Await(() => EquipmentWear.Instance.Equip(b, pieces[0])));
+        Assert.Equal(b.unitSaveData.uniqueId, pieces[0].equippedUnitId);
+        Assert.Null(a.unitSaveData.GetEquipmentUniqueId(pieces[0].type));
+        Assert.Equal(3, a.EquippedSetCounts[EquipmentSet.ShieldSet]);
+        AssertStatsFollow(a, "the first hero after the move");
+        AssertStatsFollow(b, "the second hero after the move");
+        AssertMirrored(device, "move");
     }
 
     [Fact]
