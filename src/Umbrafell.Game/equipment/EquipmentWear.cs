@@ -13,7 +13,7 @@ public sealed class EquipmentWear : IEquipmentRules
 {
     public static EquipmentWear Instance { get; } = new();
 
-    /// <summary>Raised after an accepted change was applied, so the open equipment screens redraw.</summary>
+    /// <summary>Raised after an accepted change was applied, or a refused one put back, so the open equipment screens redraw.</summary>
     public Action? Changed { get; set; }
 
     /// <summary>Tells every listener; one that fails is logged and never keeps the others (or the change) from going on.</summary>

@@ -123,8 +123,7 @@ public sealed class PopEquipEquipment : NodeComponent
             UISystemMessageUtil.ShowSystemMessage("Currency_NotEnough_Gold");
             return;
         }
-        _ = EquipmentWear.Instance.Equip(HeroRoster.Instance.currentUISelectUnitData, data);
-        EquipmentSelectionManager.Instance.ReplaceEquipment();
+        _ = EquipmentSelectionManager.Instance.EquipPicked(HeroRoster.Instance.currentUISelectUnitData, data);
         EquipmentPopupShell.BackToTab();
     }
 }
@@ -158,11 +157,10 @@ public sealed class PopRemoveEquipment : NodeComponent
         ScreenParts.OnTap(removeButton.button, () => OnClickRemoveButton(piece));
     }
 
-    /// <summary>The unequip says itself when the gold is short; the selection lets go of the piece either way.</summary>
+    /// <summary>The unequip says itself when the gold is short; the slot keeps the piece then, as after any refusal.</summary>
     public static void OnClickRemoveButton(EquipmentSaveData? data)
     {
-        _ = EquipmentWear.Instance.UnEquip(HeroRoster.Instance.currentUISelectUnitData, data);
-        EquipmentSelectionManager.Instance.RemoveEquipment();
+        _ = EquipmentSelectionManager.Instance.RemoveSelected(HeroRoster.Instance.currentUISelectUnitData, data);
         EquipmentPopupShell.BackToTab();
     }
 }
