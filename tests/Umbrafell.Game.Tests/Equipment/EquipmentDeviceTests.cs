@@ -160,6 +160,43 @@ public sealed class EquipmentDeviceTests(LocalServer server, ITestOutputHelper o
         AssertMirrored(device, "regen");
     }
 
+    /// <summary>The next sale reply, after the server has applied it, replaced by one without its list of sold ids.</summary>
+    void NextSaleAnswers(long saveVersion, long gained, bool afterCommit = true) =>
+        server.Host.Faults.Add(new FaultRule("POST /v1/equipment/sell", FaultKind.Status, 1, afterCommit)
+        {
+            StatusCode = 200,
+            Body = $"{{\"ok\":true,\"gained\":{gained},\"notFound\":[],\"saveVersion\":{saveVersion}}}",
+        });
+
+    [Fact]
+    public void A_sale_reply_without_its_sold_ids_removes_what_was_found_and_the_whole_sale_credits_one_capped_sum()
+    {
+        using var device = Seeded(StageDevice.NewFolder(), pieces: 250);
+        var save = device.Save;
+        var ids = save.inventoryEquipmentSaveData!.Select(e => e.uniqueId!).ToList();
+        var costs = UnitDataManager.Instance!.Data.costs;
+        long version = device.ServerSave.serverSaveVersion, gold = save.gameProgress.gold, total = 0;
+        foreach (var batch in ids.Chunk(EquipmentRules.MaxSellBatch))
+        {
+            var gained = EquipmentChanges.PriceSale(save, batch, costs).Gained;
+            NextSaleAnswers(++version, gained);
+            total += gained;
+        }
+        var sale = device.Await(() => EquipmentSale.SellAsync(ids));
+        Assert.Equal((250, total, true), (sale.Sold, sale.Gained, sale.Complete));
+        Assert.Empty(save.inventoryEquipmentSaveData!);
+        Assert.Equal(gold + total, save.gameProgress.gold);
+        AssertMirrored(device, "sale without sold ids");
+
+        // Two batches of two thousand million each: one credit, at the 32-bit cap.
+        gold = save.gameProgress.gold;
+        NextSaleAnswers(0, 2_000_000_000, afterCommit: false);
+        NextSaleAnswers(0, 2_000_000_000, afterCommit: false);
+        sale = device.Await(() => EquipmentSale.SellAsync([.. Enumerable.Range(0, 101).Select(i => "gone" + i)]));
+        Assert.Equal(int.MaxValue, sale.Gained);
+        Assert.Equal(gold + int.MaxValue, save.gameProgress.gold);
+    }
+
     [Fact]
     public void The_picked_piece_goes_into_the_empty_slot_of_the_selected_hero_at_once()
     {
