@@ -197,6 +197,29 @@ public sealed class EquipmentDeviceTests(LocalServer server, ITestOutputHelper o
         Assert.Equal(gold + int.MaxValue, save.gameProgress.gold);
     }
 
+    [Theory]
+    [InlineData("status", """{"ok":true,"actionEnergy":7,"maxActionEnergy":0,"gem":55}""", 7, null, 55L)]
+    [InlineData("item", """{"ok":true,"actionEnergy":9,"maxActionEnergy":0,"method":"item","gemLeft":-1}""", 9, null, null)]
+    [InlineData("ad", """{"ok":true,"actionEnergy":9,"maxActionEnergy":90,"method":"ad","gemLeft":3}""", 9, 90, null)]
+    [InlineData("gem", """{"ok":true,"actionEnergy":9,"maxActionEnergy":0,"method":"gem","gemLeft":-1}""", 9, null, null)]
+    [InlineData("gem", """{"ok":true,"actionEnergy":9,"maxActionEnergy":90,"method":"gem","gemLeft":12}""", 9, 90, 12L)]
+    [InlineData("tick", """{"ok":true,"saveVersion":{version},"resources":{"actionEnergy":{"value":57,"max":95}}}""", 57, 95, null)]
+    public void An_energy_reply_writes_the_cap_only_when_given_and_gems_only_from_a_gem_refill(string call, string body, int energy, int? cap, long? gem)
+    {
+        using var device = Seeded(StageDevice.NewFolder(), pieces: 1);
+        var p = device.Save.gameProgress;
+        var (capBefore, gemBefore) = (p.maxActionEnergy, p.gem);
+        var route = call switch { "status" => "GET " + EnergyRefillRoutes.Status, "tick" => "POST " + RegenRoutes.Tick, _ => "POST /v1/energyrefill/" + call };
+        server.Host.Faults.Add(new FaultRule(route, FaultKind.Status) { StatusCode = 200, Body = body.Replace("{version}", device.Save.serverSaveVersion.ToString()) });
+        Assert.True(call switch
+        {
+            "status" => device.Await(() => EnergyRefillApi.GetStatusAsync()).Reply!.Ok,
+            "tick" => device.Await(() => ResourceRegenApi.TickAsync("server-refresher:interval"))!.Ok,
+            _ => device.Await(() => EnergyRefillApi.RefillAsync(call)).Reply!.Ok,
+        });
+        Assert.Equal((energy, cap ?? capBefore, gem ?? gemBefore), (p.actionEnergy, p.maxActionEnergy, p.gem));
+    }
+
     [Fact]
     public void The_picked_piece_goes_into_the_empty_slot_of_the_selected_hero_at_once()
     {
