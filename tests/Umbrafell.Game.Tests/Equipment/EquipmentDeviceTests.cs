@@ -221,6 +221,38 @@ public sealed class EquipmentDeviceTests(LocalServer server, ITestOutputHelper o
     }
 
     [Fact]
+    public void A_capacity_purchase_takes_the_pay_word_in_any_case_and_refuses_another_word_unsent()
+    {
+        using var device = Seeded(StageDevice.NewFolder(), pieces: 1);
+        var p = device.Save.gameProgress;
+        foreach (var (pay, grows) in new[] { (" Gold ", true), ("GEM", true), ("coins", false), ("", false), (null, false) })
+        {
+            var (capacity, sent) = (p.unitCapacity, server.CountRequests(CapacityRoutes.Expand));
+            var (reply, failure) = device.Await(() => UnitCapacityApi.ExpandAsync(pay));
+            Assert.True(grows == (reply is { Ok: true }), $"'{pay}': {failure}");
+            Assert.Equal((capacity + (grows ? CapacityRules.Step : 0), sent + (grows ? 1 : 0)), (p.unitCapacity, server.CountRequests(CapacityRoutes.Expand)));
+            if (!grows) Assert.Equal(UnitCapacityApi.InvalidPayment, failure);
+        }
+        Assert.Equal(new long[] { 400_000, 40, -1, -1, -1 }, new[] { "gold", "gem", "Gold", "", "coins" }.Select(w => PopUnitCapacity.CalcCost(2, w)).ToArray());
+    }
+
+    [Fact]
+    public void An_upgrade_answered_with_a_server_error_status_ends_as_unknown_and_changes_nothing()
+    {
+        using var device = Seeded(StageDevice.NewFolder(), pieces: 1);
+        var piece = device.Save.inventoryEquipmentSaveData![0];
+        // Every send, the resends that learn the outcome too, gets the 500.
+        server.Fault("POST " + EquipmentRoutes.Upgrade, FaultKind.Status, count: 50, status: 500);
+        (ServerEquipmentUpgradeApiWire.LevelUpManyResponse? Response, string? Error) answer;
+        try { answer = device.Await(() => ServerEquipmentUpgradeApi.TryLevelUpOneAsync(piece.uniqueId)); }
+        finally { server.Host.Faults.Clear(); }
+        var (response, error) = answer;
+        Assert.Equal(("Unknown", false, 0), (error, response!.Ok, piece.level));
+        Assert.True(device.Logged("[POST FAIL] " + EquipmentRoutes.Upgrade + " err="));
+        AssertMirrored(device, "refused upgrade");
+    }
+
+    [Fact]
     public void The_picked_piece_goes_into_the_empty_slot_of_the_selected_hero_at_once()
     {
         using var device = Seeded(StageDevice.NewFolder(), pieces: 2);

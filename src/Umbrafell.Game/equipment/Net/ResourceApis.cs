@@ -114,9 +114,14 @@ public static class ResourceRegenApi
 /// <summary>Roster room on the game server: ten more heroes for gold or gems.</summary>
 public abstract class UnitCapacityApi : UnitCapacityApiWire
 {
-    public static async Task<(ExpandResponse? Reply, string Failure)> ExpandAsync(string pay)
+    public const string InvalidPayment = "InvalidPayment";
+
+    /// <summary>One purchase paid in <paramref name="pay"/>, "gold" or "gem" in any case and with blanks around; any other word is refused unsent.</summary>
+    public static async Task<(ExpandResponse? Reply, string Failure)> ExpandAsync(string? pay)
     {
-        var result = await EquipmentHttp.PostAsync<ExpandResponse>(CapacityRoutes.Expand, new ExpandRequest { OpId = EquipmentHttp.MakeOpId(), Pay = pay });
+        var word = (pay ?? "").Trim().ToLowerInvariant();
+        if (word is not (PayGold or PayGem)) return (null, InvalidPayment);
+        var result = await EquipmentHttp.PostAsync<ExpandResponse>(CapacityRoutes.Expand, new ExpandRequest { OpId = EquipmentHttp.MakeOpId(), Pay = word });
         if (result.Reply is { Ok: true } r && DataManager.Instance?.saveData is { } save)
         {
             LocalSnapshotStore.ApplyServerChange(r.SaveVersion, "Capacity", () =>
