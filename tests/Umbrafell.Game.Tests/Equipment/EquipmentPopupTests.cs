@@ -113,6 +113,8 @@ public sealed class EquipmentPopupTests(LocalServer server) : IClassFixture<Loca
         device.StepUntil(() => Ui.Popup<PopEquipEquipment>() != null, 10);
         var replace = Ui.Popup<PopEquipEquipment>()!;
         Assert.Equal((s[0], s[1]), (replace.equippedSlot!.slot!.GetEquipmentSaveData(), replace.replaceSlot!.slot!.GetEquipmentSaveData()));
+        Assert.Equal(EquipmentSlot.PieceName(s[1]), replace.replaceSlot.setNameHan!.Text);
+        Assert.Contains(LocalizationManager.GetLocalizedText("Common", "Weapon"), replace.replaceSlot.setNameHan.Text);
         Assert.Equal(UITextUtil.FormatCompact(RemoveCost), replace.replaceButton.cost!.Text);
         replace.replaceButton.button!.OnClick.Invoke();
         Assert.True(device.StepUntil(() => Worn(device) == s[1].uniqueId));
