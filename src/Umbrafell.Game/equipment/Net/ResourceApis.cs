@@ -83,10 +83,11 @@ public static class ResourceRegenApi
     {
         var (reply, _) = await EquipmentHttp.PostAsync<RegenTickReply>(RegenRoutes.Tick, new RegenTickRequest { TzOffsetMin = EquipmentHttp.TzOffsetMin(), Reason = reason });
         if (reply is not { Ok: true } || DataManager.Instance?.saveData is not { } save) return reply;
-        // The server books regeneration; every value is written as it is, the energy cap too, a missing entry as 0. A reply older than
-        // what the device holds (another change was answered after it) is left alone: its values are stale. The
-        // version is taken only for a tick that changed something right after the device's own version: a reply
-        // that changed nothing answers the current version, which may carry changes this device never saw.
+        // The server books regeneration; every value is written as it is, the energy cap too, a missing entry as 0.
+        // A reply older than what the device holds (another change was answered after it) is left alone: its values
+        // are stale. The version is taken only for a tick that changed something right after the device's own
+        // version: a reply that changed nothing answers the current version, which may carry changes this device
+        // never saw.
         if (reply.SaveVersion < save.serverSaveVersion) return reply;
         var r = reply.Resources;
         bool changed = r.ActionEnergy.Delta != 0 || r.SkillKey.Delta != 0 || r.ArenaKey.Delta != 0 || r.TowerKey.Delta != 0;
