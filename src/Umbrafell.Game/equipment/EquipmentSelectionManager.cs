@@ -118,11 +118,43 @@ public sealed class EquipmentSelectionManager
     }
 
     /// <summary>Puts the picked piece on the selected hero at once (the slot is empty, so nothing is charged).</summary>
-    public Task<bool> EquipChosenAtOnce()
+    public Task<bool> EquipChosenAtOnce() => EquipPicked(HeroRoster.Instance.currentUISelectUnitData, currentInventoryData);
+
+    /// <summary>
+    /// Puts <paramref name="piece"/> on the hero through the server; the slot shows it at once, and when the change
+    /// does not go through the tab shows again what the save holds, with the piece still picked.
+    /// </summary>
+    public Task<bool> EquipPicked(UnitData? hero, EquipmentSaveData? piece)
     {
-        var hero = HeroRoster.Instance.currentUISelectUnitData;
-        var piece = currentInventoryData;
         ReplaceEquipment();
-        return EquipmentWear.Instance.Equip(hero, piece);
+        return Settle(EquipmentWear.Instance.Equip(hero, piece), piece);
+    }
+
+    /// <summary>Takes the slot's piece off through the server; the slot shows empty at once, and the piece again when refused.</summary>
+    public Task<bool> RemoveSelected(UnitData? hero, EquipmentSaveData? piece)
+    {
+        RemoveEquipment();
+        return Settle(EquipmentWear.Instance.UnEquip(hero, piece), null);
+    }
+
+    async Task<bool> Settle(Task<bool> change, EquipmentSaveData? picked)
+    {
+        if (await change) return true;
+        ResetFromSave(picked);
+        EquipmentWear.Instance.NotifyChanged();
+        return false;
+    }
+
+    /// <summary>
+    /// The selected slot's piece is what the selected hero wears there by the save; <paramref name="picked"/>, when
+    /// nothing else is picked and it is still stored and not that piece, is picked again.
+    /// </summary>
+    public void ResetFromSave(EquipmentSaveData? picked)
+    {
+        var save = DataManager.Instance?.saveData;
+        var hero = HeroRoster.Instance.currentUISelectUnitData?.unitSaveData;
+        currentEquippedData = save != null && hero != null ? EquipmentChanges.FindEquipment(save, hero.GetEquipmentUniqueId(currentSelectSlotType)) : null;
+        if (save != null && currentInventoryData == null && EquipmentChanges.FindEquipment(save, picked?.uniqueId) is { } stored && !ReferenceEquals(stored, currentEquippedData))
+            currentInventoryData = stored;
     }
 }

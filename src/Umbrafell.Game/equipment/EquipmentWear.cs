@@ -13,7 +13,7 @@ public sealed class EquipmentWear : IEquipmentRules
 {
     public static EquipmentWear Instance { get; } = new();
 
-    /// <summary>Raised after an accepted change was applied, so the open equipment screens redraw.</summary>
+    /// <summary>Raised after an accepted change was applied, or a refused one put back, so the open equipment screens redraw.</summary>
     public Action? Changed { get; set; }
 
     /// <summary>Tells every listener; one that fails is logged and never keeps the others (or the change) from going on.</summary>
@@ -65,7 +65,11 @@ public sealed class EquipmentWear : IEquipmentRules
                 return false;
             }
             if (DataManager.Instance?.saveData is not { } save) return false;
-            var before = WornBy(save, unitId);
+            // A piece moved off another hero changes that hero too.
+            var previousWearer = !remove && EquipmentChanges.FindEquipment(save, equipId) is { isEquipped: true, equippedUnitId: { Length: > 0 } wearer }
+                && !string.Equals(wearer, unitId, StringComparison.Ordinal) ? wearer : null;
+            var before = new List<(string Id, List<EquipmentSaveData> Worn)> { (unitId, WornBy(save, unitId)) };
+            if (previousWearer != null) before.Add((previousWearer, WornBy(save, previousWearer)));
             applied = LocalSnapshotStore.ApplyServerChange(reply.SaveVersion, label, () =>
             {
                 var result = remove
@@ -75,7 +79,8 @@ public sealed class EquipmentWear : IEquipmentRules
             });
             if (applied)
             {
-                Refresh(unitData, before, WornBy(save, unitId));
+                foreach (var (id, worn) in before)
+                    if ((id == unitId ? unitData : HeroRoster.FindUnitDataById(id)) is { } unit) Refresh(unit, worn, WornBy(save, id));
                 EconomyManager.NotifyCurrencyChanged();
                 NotifyChanged();
             }

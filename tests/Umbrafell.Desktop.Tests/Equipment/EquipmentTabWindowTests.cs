@@ -13,6 +13,7 @@ using Umbrafell.Engine.UI;
 using Umbrafell.Equipment;
 using Umbrafell.Heroes;
 using Umbrafell.Lobby;
+using Umbrafell.Server.Faults;
 using Umbrafell.Server.Hosting;
 
 namespace Umbrafell.Desktop.Tests.Equipment;
@@ -115,6 +116,35 @@ public class EquipmentTabWindowTests
             _window.Step(5);
             shots.Add(_window.Take($"equipped-{locale}"));
 
+            // Moved to the second hero from its own tab, where the piece shows the first hero's portrait: the first
+            // hero's page then shows it without the piece, its stats and sets as a hero built afresh from the save.
+            var second = HeroRoster.Instance.unitDatas[1];
+            HeroRoster.Instance.currentUISelectUnitData = second;
+            selection.ResetAllData();
+            StateChanger.Open(LobbyScreens.HeroWindowEquipmentState);
+            _window.Step(5);
+            tab = ui.Window<HeroEquipmentWindow>()!;
+            _window.Tap(SlotOf(tab, Piece(0)).button!);
+            _window.Tap(tab.selectSlotBoxes[(int)HeroEquipmentWindow.SelectSlot.Inventory].Panel.equipButton!);
+            Assert.True(_window.StepUntil(() => second.unitSaveData.GetEquipmentUniqueId(EquipmentType.Weapon) == _made[0]), "the weapon moved");
+            Mirrored("move");
+            HeroRoster.Instance.currentUISelectUnitData = hero;
+            StateChanger.Open(LobbyScreens.HeroWindowHeroStatusState);
+            _window.Step(10);
+            Assert.Equal("", Worn());
+            var fresh = UnitDataManager.Instance!.Initializer.CreateUnitData(hero.unitSaveData, false)!;
+            Assert.Equal((fresh.stats.Attack(), fresh.stats.Defense(), fresh.EquippedSetCounts.Values.Sum()), (hero.stats.Attack(), hero.stats.Defense(), hero.EquippedSetCounts.Values.Sum()));
+            shots.Add(_window.Take($"moved-{locale}"));
+            _window.Tap(ui.Window<HeroStatusWindow>()!.Node.GetAllInChildren<HeroEquipmentSlots>().Single().equipmentSlots[(int)EquipmentType.Weapon].button!);
+            tab = ui.Window<HeroEquipmentWindow>()!;
+            _window.Step(5);
+            _window.Tap(SlotOf(tab, Piece(0)).button!);
+            _window.Tap(tab.selectSlotBoxes[(int)HeroEquipmentWindow.SelectSlot.Inventory].Panel.equipButton!);
+            Assert.True(_window.StepUntil(() => Worn() == _made[0]), "the weapon came back");
+            Mirrored("move back");
+            tab = ui.Window<HeroEquipmentWindow>()!;
+            _window.Step(5);
+
             // A replacement asks first and charges the removal cost.
             long gold = save.gameProgress.gold;
             long removeCost = UnitDataManager.Instance!.Data.costs.equipmentRemoveCost;
@@ -123,6 +153,20 @@ public class EquipmentTabWindowTests
             var replace = ui.Popup<PopEquipEquipment>()!;
             _window.Step(5);
             shots.Add(_window.Take($"replace-{locale}"));
+
+            // Refused by the server: the tab shows the worn piece again, the other one still picked, nothing charged.
+            _server.Faults.Add(new FaultRule("POST " + EquipmentRoutes.Equip, FaultKind.Refuse));
+            _window.Tap(replace.replaceButton.button!);
+            Assert.True(_window.StepUntil(() => ui.Popup<PopEquipEquipment>() == null && selection.currentEquippedData == Piece(0) && selection.currentInventoryData == Piece(1)),
+                "the refused replacement was put back");
+            tab = ui.Window<HeroEquipmentWindow>()!;
+            _window.Step(5);
+            Assert.Equal((Piece(0), Piece(1)), (tab.selectSlotBoxes[0].Panel.equipmentSlot!.GetEquipmentSaveData(), tab.selectSlotBoxes[1].Panel.equipmentSlot!.GetEquipmentSaveData()));
+            Assert.Equal((_made[0], gold), (Worn(), save.gameProgress.gold));
+            shots.Add(_window.Take($"refused-{locale}"));
+            _window.Tap(tab.selectSlotBoxes[(int)HeroEquipmentWindow.SelectSlot.Inventory].Panel.equipButton!);
+            replace = ui.Popup<PopEquipEquipment>()!;
+            _window.Step(3);
             _window.Tap(replace.replaceButton.button!);
             Assert.True(_window.StepUntil(() => Worn() == _made[1]), "the weapon was replaced");
             Assert.Equal(gold - removeCost, save.gameProgress.gold);

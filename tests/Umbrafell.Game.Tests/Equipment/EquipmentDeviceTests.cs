@@ -23,7 +23,7 @@ public sealed class EquipmentDeviceTests(LocalServer server, ITestOutputHelper o
         Tables.CreateInitializer(new Random(seed)).CreateInitialEquipmentSaveData(Tables.GetAssetData(set, type)!, rank, 0);
 
     /// <summary>A signed-in device whose save the server was given pieces, gold and gems for, downloaded by a restart.</summary>
-    StageDevice Seeded(string folder, int pieces = 12)
+    StageDevice Seeded(string folder, int pieces = 12, EquipmentSet[]? sets = null)
     {
         string playerId;
         using (var first = new StageDevice(server, folder)) playerId = first.PlayerId;
@@ -31,9 +31,9 @@ public sealed class EquipmentDeviceTests(LocalServer server, ITestOutputHelper o
         save.gameProgress.gold = 50_000_000;
         save.gameProgress.gem = 1_000;
         save.gameProgress.actionEnergy = 3;
-        var sets = new[] { EquipmentSet.AttackSet, EquipmentSet.HealthSet };
+        sets ??= [EquipmentSet.AttackSet, EquipmentSet.HealthSet];
         for (int i = 0; i < pieces; i++)
-            save.EquipmentAddToInventoryIfNotExists(Piece(sets[i / 6 % 2], (EquipmentType)(i % 6), 1 + i % 6, i));
+            save.EquipmentAddToInventoryIfNotExists(Piece(sets[i / 6 % sets.Length], (EquipmentType)(i % 6), 1 + i % 6, i));
         (save.inventoryData ??= new InventoryData()).AddToInventory(new ItemData(EnergyRefillApi.RefillItemName, 2, 0, ItemType.ActionEnergyRefill));
         server.Host.Seed.Player(playerId, save);
         var device = new StageDevice(server, folder);
@@ -58,14 +58,41 @@ public sealed class EquipmentDeviceTests(LocalServer server, ITestOutputHelper o
         return FirestorePayloadBuilderV1.BuildPayloadJson(copy, DateTime.UnixEpoch);
     }
 
-    /// <summary>The runtime hero the screens hold, against one built afresh from the save (the server's too, when equal).</summary>
+    /// <summary>
+    /// The runtime hero the screens hold, against one built afresh from the save: stats, set counts, the set skills
+    /// of the hero and of its record. What the held hero shows is read first, since building the fresh one rewrites
+    /// the shared record's skills and reading the sets recounts them.
+    /// </summary>
     static void AssertStatsFollow(UnitData held, string what)
     {
+        static string Shown(UnitData u) => string.Join(" | ",
+            $"{u.stats.Attack()} {u.stats.MaxHealth()} {u.stats.Defense()} {u.stats.AttackSpeed()}",
+            string.Join(",", u.EquippedSetCounts.Where(kv => kv.Value > 0).OrderBy(kv => kv.Key).Select(kv => $"{kv.Key}:{kv.Value}")),
+            string.Join(",", (u.unitSaveData.skillSaveData ?? []).Where(k => k.isEquipmentSkill).Select(k => k.skillName).Order()),
+            string.Join(",", (u.baseStatAndSkillData.skillBaseDatas ?? []).Where(d => d?.skillBaseStat is { isEquipmentSkill: true }).Select(d => d!.skillBaseStat!.skillName).Order()));
+        var shown = Shown(held);
         var fresh = UnitDataManager.Instance!.Initializer.CreateUnitData(held.unitSaveData!, false)!;
-        Assert.True((fresh.stats.Attack(), fresh.stats.MaxHealth(), fresh.stats.Defense(), fresh.stats.AttackSpeed())
-            == (held.stats.Attack(), held.stats.MaxHealth(), held.stats.Defense(), held.stats.AttackSpeed()),
-            $"{what}: {(fresh.stats.Attack(), fresh.stats.MaxHealth(), fresh.stats.Defense(), fresh.stats.AttackSpeed())} against {(held.stats.Attack(), held.stats.MaxHealth(), held.stats.Defense(), held.stats.AttackSpeed())}");
+        Assert.True(Shown(fresh) == shown, $"{what}: held {shown}, fresh {Shown(fresh)}");
         Assert.True(fresh.GetEquippedSets(false).SequenceEqual(held.GetEquippedSets(false)), what);
+    }
+
+    [Fact]
+    public void A_piece_moved_to_another_hero_leaves_the_first_without_its_stats_sets_and_set_skill()
+    {
+        using var device = Seeded(StageDevice.NewFolder(), pieces: 6, sets: [EquipmentSet.ShieldSet]);
+        var (a, b) = (HeroRoster.Instance.unitDatas[0], HeroRoster.Instance.unitDatas[1]);
+        var pieces = device.Save.inventoryEquipmentSaveData!;
+        foreach (var piece in pieces.Take(4)) Assert.True(device.Await(() => EquipmentWear.Instance.Equip(a, piece)));
+        Assert.Contains(a.unitSaveData.skillSaveData ?? [], k => k.skillName == "InvincibleBattleStartTwoTurn");
+        AssertStatsFollow(a, "four pieces on the first hero");
+
+        Assert.True(device.Await(() => EquipmentWear.Instance.Equip(b, pieces[0])));
+        Assert.Equal(b.unitSaveData.uniqueId, pieces[0].equippedUnitId);
+        Assert.Null(a.unitSaveData.GetEquipmentUniqueId(pieces[0].type));
+        Assert.Equal(3, a.EquippedSetCounts[EquipmentSet.ShieldSet]);
+        AssertStatsFollow(a, "the first hero after the move");
+        AssertStatsFollow(b, "the second hero after the move");
+        AssertMirrored(device, "move");
     }
 
     [Fact]
@@ -131,6 +158,98 @@ public sealed class EquipmentDeviceTests(LocalServer server, ITestOutputHelper o
         var tick = device.Await(() => ResourceRegenApi.TickAsync("server-refresher:interval"))!;
         Assert.Equal(tick.Resources.SkillKey.Value, save.gameProgress.skillKey);
         AssertMirrored(device, "regen");
+    }
+
+    /// <summary>The next sale reply, after the server has applied it, replaced by one without its list of sold ids.</summary>
+    void NextSaleAnswers(long saveVersion, long gained, bool afterCommit = true) =>
+        server.Host.Faults.Add(new FaultRule("POST /v1/equipment/sell", FaultKind.Status, 1, afterCommit)
+        {
+            StatusCode = 200,
+            Body = $"{{\"ok\":true,\"gained\":{gained},\"notFound\":[],\"saveVersion\":{saveVersion}}}",
+        });
+
+    [Fact]
+    public void A_sale_reply_without_its_sold_ids_removes_what_was_found_and_the_whole_sale_credits_one_capped_sum()
+    {
+        using var device = Seeded(StageDevice.NewFolder(), pieces: 250);
+        var save = device.Save;
+        var ids = save.inventoryEquipmentSaveData!.Select(e => e.uniqueId!).ToList();
+        var costs = UnitDataManager.Instance!.Data.costs;
+        long version = device.ServerSave.serverSaveVersion, gold = save.gameProgress.gold, total = 0;
+        foreach (var batch in ids.Chunk(EquipmentRules.MaxSellBatch))
+        {
+            var gained = EquipmentChanges.PriceSale(save, batch, costs).Gained;
+            NextSaleAnswers(++version, gained);
+            total += gained;
+        }
+        var sale = device.Await(() => EquipmentSale.SellAsync(ids));
+        Assert.Equal((250, total, true), (sale.Sold, sale.Gained, sale.Complete));
+        Assert.Empty(save.inventoryEquipmentSaveData!);
+        Assert.Equal(gold + total, save.gameProgress.gold);
+        AssertMirrored(device, "sale without sold ids");
+
+        // Two batches of two thousand million each: one credit, at the 32-bit cap.
+        gold = save.gameProgress.gold;
+        NextSaleAnswers(0, 2_000_000_000, afterCommit: false);
+        NextSaleAnswers(0, 2_000_000_000, afterCommit: false);
+        sale = device.Await(() => EquipmentSale.SellAsync([.. Enumerable.Range(0, 101).Select(i => "gone" + i)]));
+        Assert.Equal(int.MaxValue, sale.Gained);
+        Assert.Equal(gold + int.MaxValue, save.gameProgress.gold);
+    }
+
+    [Theory]
+    [InlineData("status", """{"ok":true,"actionEnergy":7,"maxActionEnergy":0,"gem":55}""", 7, null, 55L)]
+    [InlineData("item", """{"ok":true,"actionEnergy":9,"maxActionEnergy":0,"method":"item","gemLeft":-1}""", 9, null, null)]
+    [InlineData("ad", """{"ok":true,"actionEnergy":9,"maxActionEnergy":90,"method":"ad","gemLeft":3}""", 9, 90, null)]
+    [InlineData("gem", """{"ok":true,"actionEnergy":9,"maxActionEnergy":0,"method":"gem","gemLeft":-1}""", 9, null, null)]
+    [InlineData("gem", """{"ok":true,"actionEnergy":9,"maxActionEnergy":90,"method":"gem","gemLeft":12}""", 9, 90, 12L)]
+    [InlineData("tick", """{"ok":true,"saveVersion":{version},"resources":{"actionEnergy":{"value":57,"max":95}}}""", 57, 95, null)]
+    public void An_energy_reply_writes_the_cap_only_when_given_and_gems_only_from_a_gem_refill(string call, string body, int energy, int? cap, long? gem)
+    {
+        using var device = Seeded(StageDevice.NewFolder(), pieces: 1);
+        var p = device.Save.gameProgress;
+        var (capBefore, gemBefore) = (p.maxActionEnergy, p.gem);
+        var route = call switch { "status" => "GET " + EnergyRefillRoutes.Status, "tick" => "POST " + RegenRoutes.Tick, _ => "POST /v1/energyrefill/" + call };
+        server.Host.Faults.Add(new FaultRule(route, FaultKind.Status) { StatusCode = 200, Body = body.Replace("{version}", device.Save.serverSaveVersion.ToString()) });
+        Assert.True(call switch
+        {
+            "status" => device.Await(() => EnergyRefillApi.GetStatusAsync()).Reply!.Ok,
+            "tick" => device.Await(() => ResourceRegenApi.TickAsync("server-refresher:interval"))!.Ok,
+            _ => device.Await(() => EnergyRefillApi.RefillAsync(call)).Reply!.Ok,
+        });
+        Assert.Equal((energy, cap ?? capBefore, gem ?? gemBefore), (p.actionEnergy, p.maxActionEnergy, p.gem));
+    }
+
+    [Fact]
+    public void A_capacity_purchase_takes_the_pay_word_in_any_case_and_refuses_another_word_unsent()
+    {
+        using var device = Seeded(StageDevice.NewFolder(), pieces: 1);
+        var p = device.Save.gameProgress;
+        foreach (var (pay, grows) in new[] { (" Gold ", true), ("GEM", true), ("coins", false), ("", false), (null, false) })
+        {
+            var (capacity, sent) = (p.unitCapacity, server.CountRequests(CapacityRoutes.Expand));
+            var (reply, failure) = device.Await(() => UnitCapacityApi.ExpandAsync(pay));
+            Assert.True(grows == (reply is { Ok: true }), $"'{pay}': {failure}");
+            Assert.Equal((capacity + (grows ? CapacityRules.Step : 0), sent + (grows ? 1 : 0)), (p.unitCapacity, server.CountRequests(CapacityRoutes.Expand)));
+            if (!grows) Assert.Equal(UnitCapacityApi.InvalidPayment, failure);
+        }
+        Assert.Equal(new long[] { 400_000, 40, -1, -1, -1 }, new[] { "gold", "gem", "Gold", "", "coins" }.Select(w => PopUnitCapacity.CalcCost(2, w)).ToArray());
+    }
+
+    [Fact]
+    public void An_upgrade_answered_with_a_server_error_status_ends_as_unknown_and_changes_nothing()
+    {
+        using var device = Seeded(StageDevice.NewFolder(), pieces: 1);
+        var piece = device.Save.inventoryEquipmentSaveData![0];
+        // Every send, the resends that learn the outcome too, gets the 500.
+        server.Fault("POST " + EquipmentRoutes.Upgrade, FaultKind.Status, count: 50, status: 500);
+        (ServerEquipmentUpgradeApiWire.LevelUpManyResponse? Response, string? Error) answer;
+        try { answer = device.Await(() => ServerEquipmentUpgradeApi.TryLevelUpOneAsync(piece.uniqueId)); }
+        finally { server.Host.Faults.Clear(); }
+        var (response, error) = answer;
+        Assert.Equal(("Unknown", false, 0), (error, response!.Ok, piece.level));
+        Assert.True(device.Logged("[POST FAIL] " + EquipmentRoutes.Upgrade + " err="));
+        AssertMirrored(device, "refused upgrade");
     }
 
     [Fact]

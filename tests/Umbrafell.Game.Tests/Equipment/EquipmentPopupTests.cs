@@ -7,6 +7,7 @@ using Umbrafell.Game.Tests.Backend;
 using Umbrafell.Game.Tests.Stages;
 using Umbrafell.Heroes;
 using Umbrafell.Lobby;
+using Umbrafell.Server.Faults;
 
 namespace Umbrafell.Game.Tests.Equipment;
 
@@ -112,6 +113,8 @@ public sealed class EquipmentPopupTests(LocalServer server) : IClassFixture<Loca
         device.StepUntil(() => Ui.Popup<PopEquipEquipment>() != null, 10);
         var replace = Ui.Popup<PopEquipEquipment>()!;
         Assert.Equal((s[0], s[1]), (replace.equippedSlot!.slot!.GetEquipmentSaveData(), replace.replaceSlot!.slot!.GetEquipmentSaveData()));
+        Assert.Equal(EquipmentSlot.PieceName(s[1]), replace.replaceSlot.setNameHan!.Text);
+        Assert.Contains(LocalizationManager.GetLocalizedText("Common", "Weapon"), replace.replaceSlot.setNameHan.Text);
         Assert.Equal(UITextUtil.FormatCompact(RemoveCost), replace.replaceButton.cost!.Text);
         replace.replaceButton.button!.OnClick.Invoke();
         Assert.True(device.StepUntil(() => Worn(device) == s[1].uniqueId));
@@ -132,6 +135,58 @@ public sealed class EquipmentPopupTests(LocalServer server) : IClassFixture<Loca
         tab = Ui.Window<HeroEquipmentWindow>()!;
         Assert.True(tab.selectSlotBoxes[0].Blank.ActiveSelf);
         Assert.Equal(3, Enumerable.Range(0, tab.SetBlocks[0].root!.ChildCount).Count(i => tab.SetBlocks[0].root!.GetChild(i).ActiveSelf));
+    }
+
+    /// <summary>What the tab's two panels show: the slot's piece and the picked piece, none for a blank frame.</summary>
+    static (EquipmentSaveData? Equipped, EquipmentSaveData? Picked) Shown(HeroEquipmentWindow tab)
+    {
+        EquipmentSaveData? At(HeroEquipmentWindow.SelectSlot which) =>
+            tab.selectSlotBoxes[(int)which] is var (blank, panel) && !blank.ActiveSelf && panel.Node.ActiveSelf ? panel.equipmentSlot!.GetEquipmentSaveData() : null;
+        return (At(HeroEquipmentWindow.SelectSlot.Equipped), At(HeroEquipmentWindow.SelectSlot.Inventory));
+    }
+
+    [Fact]
+    public void A_change_that_does_not_go_through_leaves_the_tab_showing_what_the_hero_wears_with_the_piece_still_picked()
+    {
+        var (device, tab) = OnTab(gold: 50_000_000);
+        using var _ = device;
+        var s = device.Save.inventoryEquipmentSaveData!;
+        void Settled()
+        {
+            Assert.True(device.StepUntilQuiet(() => Ui.Popup<PopEquipEquipment>() == null && Ui.Popup<PopRemoveEquipment>() == null));
+            tab = Ui.Window<HeroEquipmentWindow>()!;
+        }
+
+        // Into the empty slot, refused: the slot stays empty and the piece picked.
+        Pick(device, tab, s[0]);
+        server.Fault("POST /v1/equipment/equip", FaultKind.Refuse, count: 1);
+        Panel(tab, HeroEquipmentWindow.SelectSlot.Inventory).equipButton!.OnClick.Invoke();
+        Settled();
+        Assert.Equal(("", null, s[0]), (Worn(device), Shown(tab).Equipped, Shown(tab).Picked));
+
+        Panel(tab, HeroEquipmentWindow.SelectSlot.Inventory).equipButton!.OnClick.Invoke();
+        Assert.True(device.StepUntil(() => Worn(device) == s[0].uniqueId));
+        Settled();
+
+        // A replacement refused: the worn piece is shown again, with the other still picked.
+        Pick(device, tab, s[1]);
+        Panel(tab, HeroEquipmentWindow.SelectSlot.Inventory).equipButton!.OnClick.Invoke();
+        device.StepUntil(() => Ui.Popup<PopEquipEquipment>() != null, 10);
+        server.Fault("POST /v1/equipment/equip", FaultKind.Refuse, count: 1);
+        Ui.Popup<PopEquipEquipment>()!.replaceButton.button!.OnClick.Invoke();
+        Settled();
+        Assert.Equal((s[0].uniqueId, s[0], s[1]), (Worn(device), Shown(tab).Equipped, Shown(tab).Picked));
+        Assert.Equal(LocalizationManager.GetLocalizedText("Lobby", "Equipment_Remove"), Panel(tab, HeroEquipmentWindow.SelectSlot.Equipped).equipButtonText!.Text);
+
+        // A removal without the gold for it: told, and the slot keeps its piece.
+        device.Save.gameProgress.gold = RemoveCost - 1;
+        Panel(tab, HeroEquipmentWindow.SelectSlot.Equipped).equipButton!.OnClick.Invoke();
+        device.StepUntil(() => Ui.Popup<PopRemoveEquipment>() != null, 10);
+        Ui.Popup<PopRemoveEquipment>()!.removeButton.button!.OnClick.Invoke();
+        Settled();
+        Assert.Contains(LocalizationManager.GetLocalizedText("System Message", "Currency_NotEnough_Gold"), Messages());
+        Assert.Equal((s[0].uniqueId, s[0]), (Worn(device), Shown(tab).Equipped));
+        AssertMirrored(device);
     }
 
     [Fact]

@@ -97,11 +97,12 @@ public sealed class EquipmentTabTests : LobbyHostTest
         Assert.True(tab.equipmentSlots[0].Selected);
         var (equippedBlank, equippedPanel) = tab.selectSlotBoxes[0];
         Assert.False(equippedBlank.ActiveSelf);
-        Assert.Equal(LocalizationManager.GetLocalizedText("EquipmentSet", "AttackSet"), equippedPanel.setNameHan!.Text);
+        // The piece is named for itself, its set and its kind, not for its set alone; under the name its level. An
+        // empty slot names its kind.
+        Assert.Equal((true, true), (equippedPanel.setNameHan!.Text.Contains(LocalizationManager.GetLocalizedText("EquipmentSet", "AttackSet")),
+            equippedPanel.setNameHan.Text.Contains(LocalizationManager.GetLocalizedText("Common", "Weapon"))));
         Assert.Equal("+7", tab.equipmentSlots[0].level!.Text);
-        // Under the set's name the kind of piece and its level, from the string tables; an empty slot names its kind.
-        Assert.Equal(string.Format(LocalizationManager.GetLocalizedText("Lobby", "Equipment_PieceLine"), LocalizationManager.GetLocalizedText("Common", "Weapon"), 7),
-            equippedPanel.setName!.Text);
+        Assert.Equal(string.Format(LocalizationManager.GetLocalizedText("Lobby", "Equipment_PieceLine"), 7), equippedPanel.setName!.Text);
         Assert.Equal(LocalizationManager.GetLocalizedText("Common", "Necklace"), tab.equipmentSlots[(int)EquipmentType.Necklace].blankType!.Text);
 
         // Sets ascending (Attack 1, Health 2, Defense 3), ranks descending, equal ranks in storage order; the hero's own

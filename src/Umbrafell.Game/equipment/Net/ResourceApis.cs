@@ -20,12 +20,18 @@ public abstract class EnergyRefillApi : EnergyRefillApiWire
             EnergyRefillRoutes.Status + "?tzOffsetMin=" + EquipmentHttp.TzOffsetMin().ToString(CultureInfo.InvariantCulture));
         if (result.Reply is { Ok: true } s && DataManager.Instance?.saveData.gameProgress is { } p)
         {
-            p.actionEnergy = s.ActionEnergy;
-            p.maxActionEnergy = s.MaxActionEnergy;
+            WriteEnergy(p, s.ActionEnergy, s.MaxActionEnergy);
             p.gem = s.Gem;
             EconomyManager.NotifyCurrencyChanged();
         }
         return result;
+    }
+
+    /// <summary>The energy as the server says; its cap only when it is one or more (a cap of 0 means none was sent).</summary>
+    static void WriteEnergy(GameProgressData p, int energy, int cap)
+    {
+        p.actionEnergy = energy;
+        if (cap >= 1) p.maxActionEnergy = cap;
     }
 
     /// <summary>One refill by <paramref name="method"/> ("item", "ad" or "gem"), mirrored in the save when accepted.</summary>
@@ -39,9 +45,9 @@ public abstract class EnergyRefillApi : EnergyRefillApiWire
             LocalSnapshotStore.ApplyServerChange(r.SaveVersion, "EnergyRefill", () =>
             {
                 var p = save.gameProgress;
-                p.actionEnergy = r.ActionEnergy;
-                p.maxActionEnergy = r.MaxActionEnergy;
-                p.gem = r.GemLeft;
+                WriteEnergy(p, r.ActionEnergy, r.MaxActionEnergy);
+                // Only a gem refill reports the balance; a negative one means none was given.
+                if (r.Method == Gem && r.GemLeft >= 0) p.gem = r.GemLeft;
                 if (method == Item) save.inventoryData?.RemoveItem(RefillItemName, 1);
                 return true;
             });
@@ -77,10 +83,11 @@ public static class ResourceRegenApi
     {
         var (reply, _) = await EquipmentHttp.PostAsync<RegenTickReply>(RegenRoutes.Tick, new RegenTickRequest { TzOffsetMin = EquipmentHttp.TzOffsetMin(), Reason = reason });
         if (reply is not { Ok: true } || DataManager.Instance?.saveData is not { } save) return reply;
-        // The server books regeneration; every value is written as it is, a missing entry as 0. A reply older than
-        // what the device holds (another change was answered after it) is left alone: its values are stale. The
-        // version is taken only for a tick that changed something right after the device's own version: a reply
-        // that changed nothing answers the current version, which may carry changes this device never saw.
+        // The server books regeneration; every value is written as it is, the energy cap too, a missing entry as 0.
+        // A reply older than what the device holds (another change was answered after it) is left alone: its values
+        // are stale. The version is taken only for a tick that changed something right after the device's own
+        // version: a reply that changed nothing answers the current version, which may carry changes this device
+        // never saw.
         if (reply.SaveVersion < save.serverSaveVersion) return reply;
         var r = reply.Resources;
         bool changed = r.ActionEnergy.Delta != 0 || r.SkillKey.Delta != 0 || r.ArenaKey.Delta != 0 || r.TowerKey.Delta != 0;
@@ -88,6 +95,7 @@ public static class ResourceRegenApi
         {
             var p = save.gameProgress;
             p.actionEnergy = r.ActionEnergy.Value;
+            p.maxActionEnergy = r.ActionEnergy.Max;
             p.skillKey = r.SkillKey.Value;
             p.arenaKey = r.ArenaKey.Value;
             p.towerKey = r.TowerKey.Value;
@@ -107,9 +115,14 @@ public static class ResourceRegenApi
 /// <summary>Roster room on the game server: ten more heroes for gold or gems.</summary>
 public abstract class UnitCapacityApi : UnitCapacityApiWire
 {
-    public static async Task<(ExpandResponse? Reply, string Failure)> ExpandAsync(string pay)
+    public const string InvalidPayment = "InvalidPayment";
+
+    /// <summary>One purchase paid in <paramref name="pay"/>, "gold" or "gem" in any case and with blanks around; any other word is refused unsent.</summary>
+    public static async Task<(ExpandResponse? Reply, string Failure)> ExpandAsync(string? pay)
     {
-        var result = await EquipmentHttp.PostAsync<ExpandResponse>(CapacityRoutes.Expand, new ExpandRequest { OpId = EquipmentHttp.MakeOpId(), Pay = pay });
+        var word = (pay ?? "").Trim().ToLowerInvariant();
+        if (word is not (PayGold or PayGem)) return (null, InvalidPayment);
+        var result = await EquipmentHttp.PostAsync<ExpandResponse>(CapacityRoutes.Expand, new ExpandRequest { OpId = EquipmentHttp.MakeOpId(), Pay = word });
         if (result.Reply is { Ok: true } r && DataManager.Instance?.saveData is { } save)
         {
             LocalSnapshotStore.ApplyServerChange(r.SaveVersion, "Capacity", () =>

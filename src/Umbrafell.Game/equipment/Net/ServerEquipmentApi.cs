@@ -46,8 +46,9 @@ public abstract class ServerEquipmentUpgradeApi : ServerEquipmentUpgradeApiWire
         var id = (equipmentId ?? "").Trim();
         if (id.Length == 0) return (null, "BadRequest");
         var body = new LevelUpManyRequest { OpId = EquipmentHttp.MakeOpId(), EquipmentId = id, Levels = EquipmentRules.ClampUpgradeLevels(levels) };
-        var (reply, failure) = await EquipmentHttp.PostAsync<LevelUpManyResponse>(EquipmentRoutes.Upgrade, body);
-        if (reply == null) return (new LevelUpManyResponse(), failure.Length == 0 ? "Unknown" : failure);
+        var (reply, _) = await EquipmentHttp.PostAsync<LevelUpManyResponse>(EquipmentRoutes.Upgrade, body);
+        // No readable answer (no address or ticket, transport, HTTP status, body) is one case to the callers.
+        if (reply == null) return (new LevelUpManyResponse(), "Unknown");
         return reply.Ok ? (reply, null) : (reply, string.IsNullOrEmpty(reply.Error) ? "Unknown" : reply.Error);
     }
 

@@ -31,8 +31,10 @@ public sealed class EquipmentUsedSlot : NodeComponent
         var panel = KitLook.Rect(parent, name, ScreenParts.TopLeft, size, position, ScreenParts.TopLeft).Node;
         KitLook.Panel(panel, KitLook.Gold.WithAlpha(0.5f), 12);
         var slot = ScreenParts.Place<EquipmentSlot>(EquipmentSlot.Template(84), panel, new Vector2(14, -14));
-        var han = ScreenParts.Text(panel, "SetNameHan", new Vector2(108, -18), new Vector2(size.X - 120, 34), 22, bold: true, color: KitLook.GoldBright);
-        var id = ScreenParts.Text(panel, "SetName", new Vector2(108, -54), new Vector2(size.X - 120, 26), 16, color: KitLook.TextDim);
+        // A long name takes a second line beside the picture.
+        var han = ScreenParts.Text(panel, "SetNameHan", new Vector2(108, -16), new Vector2(size.X - 120, 52), 20, TextAlign.UpperLeft, KitLook.GoldBright, bold: true);
+        han.Wrap = true;
+        var id = ScreenParts.Text(panel, "SetName", new Vector2(108, -44), new Vector2(size.X - 120, 24), 16, TextAlign.UpperLeft, KitLook.TextDim);
         var pTitle = ScreenParts.Text(panel, "PrimaryTitle", new Vector2(16, -112), new Vector2(size.X * 0.55f, 32), 21, color: KitLook.Gold, bold: true);
         var pValue = ScreenParts.Text(panel, "PrimaryValue", new Vector2(size.X * 0.5f, -112), new Vector2(size.X * 0.5f - 16, 32), 21, TextAlign.MiddleRight, bold: true);
         var titles = new UiText[SubStatLines];
@@ -96,8 +98,7 @@ public sealed class EquipmentUsedSlot : NodeComponent
 
     void InitializedSlot(EquipmentSaveData data)
     {
-        if (setName != null) setName.Text = EquipmentSlot.PieceLine(data);
-        if (setNameHan != null) setNameHan.Text = LocalizationManager.GetLocalizedText("EquipmentSet", data.equipmentSet.ToString());
+        EquipmentSlot.ShowName(setNameHan, setName, data);
         var primary = data.primaryStats is { subStatName.Length: > 0 } p ? p : null;
         if (primaryStatTitle != null) primaryStatTitle.Text = StatName(primary?.subStatName ?? "Strength");
         if (primaryStatValue != null) primaryStatValue.Text = primary == null ? "" : Amount(primary.subStatName, primary.amount);

@@ -17,18 +17,18 @@ public sealed class EquipmentEquippedSlot : NodeComponent
 
     public static EquipmentEquippedSlot Build(Node parent, string name, Vector2 position, float width)
     {
-        var node = KitLook.Rect(parent, name, ScreenParts.TopLeft, new Vector2(width, 150), position, ScreenParts.TopLeft).Node;
+        var node = KitLook.Rect(parent, name, ScreenParts.TopLeft, new Vector2(width, 170), position, ScreenParts.TopLeft).Node;
         var square = ScreenParts.Place<EquipmentSlot>(EquipmentSlot.Template(96), node, new Vector2((width - 96) / 2, 0));
-        var han = ScreenParts.Text(node, "SetNameHan", new Vector2(0, -102), new Vector2(width, 28), 19, TextAlign.MiddleCenter, KitLook.GoldBright, bold: true);
-        var id = ScreenParts.Text(node, "SetName", new Vector2(0, -128), new Vector2(width, 22), 15, TextAlign.MiddleCenter, KitLook.TextDim);
+        // A long name takes a second line under the picture.
+        var han = ScreenParts.Text(node, "SetNameHan", new Vector2(0, -100), new Vector2(width, 48), 18, TextAlign.UpperCenter, KitLook.GoldBright, bold: true);
+        han.Wrap = true;
+        var id = ScreenParts.Text(node, "SetName", new Vector2(0, -124), new Vector2(width, 22), 15, TextAlign.UpperCenter, KitLook.TextDim);
         return node.Add<EquipmentEquippedSlot>(s => { s.slot = square; s.setName = id; s.setNameHan = han; });
     }
 
     public void Show(EquipmentSaveData? data)
     {
-        var set = data?.equipmentSet ?? EquipmentSet.None;
-        if (setName != null) setName.Text = data == null ? "" : EquipmentSlot.PieceLine(data);
-        if (setNameHan != null) setNameHan.Text = data == null ? "" : LocalizationManager.GetLocalizedText("EquipmentSet", set.ToString());
+        EquipmentSlot.ShowName(setNameHan, setName, data);
         slot?.SetEquipSlot(data, data?.type ?? EquipmentType.Weapon, null);
     }
 }
@@ -123,8 +123,7 @@ public sealed class PopEquipEquipment : NodeComponent
             UISystemMessageUtil.ShowSystemMessage("Currency_NotEnough_Gold");
             return;
         }
-        _ = EquipmentWear.Instance.Equip(HeroRoster.Instance.currentUISelectUnitData, data);
-        EquipmentSelectionManager.Instance.ReplaceEquipment();
+        _ = EquipmentSelectionManager.Instance.EquipPicked(HeroRoster.Instance.currentUISelectUnitData, data);
         EquipmentPopupShell.BackToTab();
     }
 }
@@ -158,11 +157,10 @@ public sealed class PopRemoveEquipment : NodeComponent
         ScreenParts.OnTap(removeButton.button, () => OnClickRemoveButton(piece));
     }
 
-    /// <summary>The unequip says itself when the gold is short; the selection lets go of the piece either way.</summary>
+    /// <summary>The unequip says itself when the gold is short; the slot keeps the piece then, as after any refusal.</summary>
     public static void OnClickRemoveButton(EquipmentSaveData? data)
     {
-        _ = EquipmentWear.Instance.UnEquip(HeroRoster.Instance.currentUISelectUnitData, data);
-        EquipmentSelectionManager.Instance.RemoveEquipment();
+        _ = EquipmentSelectionManager.Instance.RemoveSelected(HeroRoster.Instance.currentUISelectUnitData, data);
         EquipmentPopupShell.BackToTab();
     }
 }

@@ -143,8 +143,27 @@ public sealed class EquipmentSlot : NodeComponent
     public static string LevelMark(int level) => level == 0 ? "" : "+" + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>What kind of piece it is and its level ("Weapon, Lv. 4"), under its set's name.</summary>
+    /// <summary>A piece's own name: its set and what it is ("공격 세트 무기"), never the set's name alone.</summary>
+    public static string PieceName(EquipmentSaveData data) =>
+        string.Format(LocalizationManager.GetLocalizedText("Lobby", "Equipment_PieceName"),
+            LocalizationManager.GetLocalizedText("EquipmentSet", data.equipmentSet.ToString()), ScreenParts.Common(data.type.ToString()));
+
+    /// <summary>A piece's name (on two lines when long) with its level line right under the name's last line; none clears both.</summary>
+    public static void ShowName(UiText? name, UiText? line, EquipmentSaveData? data)
+    {
+        if (name != null) name.Text = data == null ? "" : PieceName(data);
+        if (line == null) return;
+        line.Text = data == null ? "" : PieceLine(data);
+        if (name?.Node.Get<UiRect>() is { } box && line.Node.Get<UiRect>() is { } under)
+        {
+            float height = Math.Clamp(name.PreferredHeight, name.FontSize, box.Size.Y);
+            under.AnchoredPosition = new System.Numerics.Vector2(under.AnchoredPosition.X, box.AnchoredPosition.Y - height - 2);
+        }
+    }
+
+    /// <summary>The line under a piece's name: its level.</summary>
     public static string PieceLine(EquipmentSaveData data) =>
-        string.Format(LocalizationManager.GetLocalizedText("Lobby", "Equipment_PieceLine"), ScreenParts.Common(data.type.ToString()), data.level);
+        string.Format(LocalizationManager.GetLocalizedText("Lobby", "Equipment_PieceLine"), data.level);
 
     /// <summary>A set holds a picture per body type, and rings and necklaces from the start again.</summary>
     public static int PictureIndex(EquipmentType type) => (int)type >= 6 ? (int)type - 6 : (int)type;

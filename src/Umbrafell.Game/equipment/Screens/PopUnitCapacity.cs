@@ -67,9 +67,11 @@ public sealed class PopUnitCapacity : NodeComponent
         SetInteractable(true);
     }
 
-    /// <summary>The next price in one currency; 0 at the cap.</summary>
-    public static long CalcCost(int expandCount, string pay) =>
-        Progress.unitCapacity >= CapacityRules.Max ? 0 : CapacityRules.Price(pay == UnitCapacityApi.PayGem, expandCount);
+    /// <summary>The next price in "gold" or "gem" (exactly these words); 0 at the cap, −1 for any other word.</summary>
+    public static long CalcCost(int expandCount, string? pay) =>
+        Progress.unitCapacity >= CapacityRules.Max ? 0
+        : pay is UnitCapacityApi.PayGold or UnitCapacityApi.PayGem ? CapacityRules.Price(pay == UnitCapacityApi.PayGem, expandCount)
+        : -1;
 
     public void ApplyLocalUI()
     {
