@@ -84,7 +84,8 @@ internal static class ServerAuthoring
             var bot = new ArenaBot
             {
                 playerId = $"bot-{b + 1:000}",
-                nickname = $"{NickFirst[b % NickFirst.Length]} {NickSecond[b / NickFirst.Length % NickSecond.Length]}",
+                // A key of the bots' name table: each player reads the name in their own language.
+                nickname = $"Bot_{NickFirst[b % NickFirst.Length]}_{NickSecond[b / NickFirst.Length % NickSecond.Length]}",
                 trophies = trophies,
             };
             var equipment = new EquipmentDataInitializer(data.equipmentStats.amountBaseValue, data.equipmentStats.rateBaseValue, new Random(7000 + b));

@@ -168,6 +168,7 @@ public sealed class ArenaWindowServerTests(LocalServer server) : IClassFixture<L
         Assert.Equal(ArenaWindow.TierName(ArenaRanks.GetRankForTrophy(result.arenaTrophyAfter)), shown.rankText!.Text);
         Assert.Equal(ScreenParts.Common("Stage_Victory"), shown.title!.Text);
         Assert.Equal(ArenaRanks.GetRankForTrophy(result.arenaTrophyAfter), ArenaManager.Instance!.currentRank);
+        Assert.True(BattleResultPopupTests.Contrast(shown.trophyProgressSlot!.expText!.Color, PopArenaBattleResult.TrophyBarFill) >= 4.5, "the bar's numbers over its fill");
         Press(device, shown.closeButton!);
         Assert.False(shown.Node.ActiveSelf);
 
@@ -281,5 +282,47 @@ public sealed class ArenaWindowServerTests(LocalServer server) : IClassFixture<L
             device.Host.Step(1, Umbrafell.Engine.Hosting.HeadlessHost.DefaultDelta);
         }
         Assert.Equal(claims, server.CountRequests("/v1/arena/weekly/claim"));
+    }
+
+    [Theory]
+    [InlineData("ko-KR")]
+    [InlineData("en-US")]
+    public void The_stand_in_opponents_are_named_in_the_players_language(string language)
+    {
+        using var device = DeployPopupServerTests.InLobby(server);
+        var before = LocalizationManager.Tables.Selected?.Code;
+        LocalizationManager.SetLanguage(language);
+        try
+        {
+            var attack = OpenArena(device).attackWindow!;
+            var names = LocalizationManager.Tables.Entries(language, StringTableChecker.ArenaBotTable)!.Values.ToHashSet();
+            var bots = Rows(attack).Where(r => r.CandidateId!.StartsWith("bot-", StringComparison.Ordinal)).ToList();
+            Assert.NotEmpty(bots);
+            Assert.All(bots, r => Assert.Contains(r.playerNickName!.Text, names));
+        }
+        finally
+        {
+            LocalizationManager.SetLanguage(before);
+        }
+    }
+
+    [Fact]
+    public void The_loading_cover_is_up_while_the_opponents_the_log_and_the_board_load_and_down_after()
+    {
+        using var device = DeployPopupServerTests.InLobby(server);
+        ArenaAttackSessionCache.ResetForTests();
+        var cover = Ui.loadingCanvasGroup!;
+        server.Fault("/v1/arena/candidates", Umbrafell.Server.Faults.FaultKind.Delay, delayMs: 600);
+        InFrame(device, () => StateChanger.ChangeState("ArenaState", false, null));
+        Assert.True(device.StepUntil(() => cover.BlocksPointer), "no cover while the opponents load");
+        Assert.True(device.StepUntil(() => Ui.Window<ArenaWindow>() is { attackWindow: { } a } && Rows(a).Count > 0 && !cover.BlocksPointer));
+        var window = Ui.Window<ArenaWindow>()!;
+        foreach (var (tab, path) in new[] { (ArenaWindow.LogTab, "/v1/arena/logs"), (ArenaWindow.RankingTab, "/v1/arena/leaderboard/top") })
+        {
+            server.Fault(path, Umbrafell.Server.Faults.FaultKind.Delay, delayMs: 600);
+            Press(device, window.navigations[tab]!);
+            Assert.True(device.StepUntil(() => cover.BlocksPointer), $"no cover while {path} loads");
+            Assert.True(device.StepUntil(() => !cover.BlocksPointer), $"the cover stayed after {path}");
+        }
     }
 }

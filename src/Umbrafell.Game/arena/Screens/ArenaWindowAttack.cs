@@ -250,6 +250,7 @@ public sealed class ArenaWindowAttack : NodeComponent
     {
         if (_loadingCandidates) return;
         _loadingCandidates = true;
+        var cover = ArenaLoadingCover.Take();
         try
         {
             SetRefreshUI(false, LoadingText);
@@ -295,6 +296,7 @@ public sealed class ArenaWindowAttack : NodeComponent
         }
         finally
         {
+            ArenaLoadingCover.Release(cover);
             _loadingCandidates = false;
         }
     }

@@ -113,6 +113,9 @@ public static class StringTableChecker
         return keys;
     }
 
+    /// <summary>The table whose keys the stand-in arena opponents carry as their nicknames.</summary>
+    public const string ArenaBotTable = "ArenaBot";
+
     /// <summary>Reads one locale's tables: table name → entries. Unreadable files are reported.</summary>
     public static Dictionary<string, Dictionary<string, string>> ReadLocale(string folder, List<string> errors)
     {
@@ -160,7 +163,11 @@ public static class StringTableChecker
         }
 
         var named = DataKeys(data);
-        if (server is not null) named[NewsTable] = NewsKeys(server);
+        if (server is not null)
+        {
+            named[NewsTable] = NewsKeys(server);
+            named[ArenaBotTable] = new SortedSet<string>(server.arenaBots.bots.Select(b => b.nickname), StringComparer.Ordinal);
+        }
         foreach (var (table, keys) in named)
             foreach (var locale in Locales)
             {
