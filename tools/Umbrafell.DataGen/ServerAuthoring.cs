@@ -84,8 +84,9 @@ internal static class ServerAuthoring
             var bot = new ArenaBot
             {
                 playerId = $"bot-{b + 1:000}",
-                // A key of the bots' name table: each player reads the name in their own language.
-                nickname = $"Bot_{NickFirst[b % NickFirst.Length]}_{NickSecond[b / NickFirst.Length % NickSecond.Length]}",
+                // A key of the bots' name table: each player reads the name in their own language. Six first words
+                // against five second words give thirty names, neighbours differing in both words.
+                nickname = $"Bot_{NickFirst[b % NickFirst.Length]}_{NickSecond[b % NickSecond.Length]}",
                 trophies = trophies,
             };
             var equipment = new EquipmentDataInitializer(data.equipmentStats.amountBaseValue, data.equipmentStats.rateBaseValue, new Random(7000 + b));
