@@ -185,12 +185,7 @@ public class ArenaScreensWindowTests
         string? before = null;
         try
         {
-            _host.ClearColor = new Rgba(0.06f, 0.07f, 0.1f);
-            var engine = EngineServices.Install(_host);
-            UfTimeService.Device = engine.Clock;
-            LocalSnapshotStore.Folder = engine.Folder;
-            AppServices.Install(_host);
-            _host.Start();
+            program.StartGameServices(new Rgba(0.06f, 0.07f, 0.1f));
             before = LocalizationManager.Tables.Selected?.Code;
             LocalizationManager.SetLanguage(language);
             var save = ResourcePopupsWindowTests.SignIn(program);
