@@ -57,6 +57,20 @@ sealed class InProcessProgram : IDisposable
         return program;
     }
 
+    /// <summary>
+    /// Puts the game's services on the host with the engine's clock and folder under the game clock and the save
+    /// snapshots, as a test that plays against the local back end needs them, and starts the host.
+    /// </summary>
+    public void StartGameServices(Umbrafell.Engine.Core.Rgba clear)
+    {
+        Host.ClearColor = clear;
+        var engine = EngineServices.Install(Host);
+        UfTimeService.Device = engine.Clock;
+        LocalSnapshotStore.Folder = engine.Folder;
+        AppServices.Install(Host);
+        Host.Start();
+    }
+
     /// <summary>Points the game's back-end client at the local back end, as the desktop does when it starts its own.</summary>
     public void ConnectToServer(string? titleId = null) =>
         ColdStart.Configure(Server!.BaseAddress.ToString().TrimEnd('/'), Server.PlatformAddress.ToString().TrimEnd('/'), titleId);

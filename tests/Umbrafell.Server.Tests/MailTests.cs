@@ -116,7 +116,7 @@ public sealed class MailTests(ITestOutputHelper output) : IAsyncLifetime
         var mailsOfB = await Fn(b, MailRoutes.GetPersonalMails, new { includeClaimed = true, includeArchived = true, playerId = a.Id });
         Assert.DoesNotContain(mailsOfB.GetProperty("mails").EnumerateArray(), m => m.GetProperty("id").GetString() == "pm-secret");
         var (news, _) = await _fx.Api.PostAsync("/platform/" + MailRoutes.TitleNews, b, new { count = 20 });
-        Assert.DoesNotContain(news.ToString(), "Starter supplies");
+        Assert.DoesNotContain(news.ToString(), "News_Starter_Title");
 
         var goldOfA = Gold(a);
         foreach (var (function, id) in new[] { (MailRoutes.ClaimPersonalMail, "pm-secret"), (MailRoutes.ClaimNewsReward, "news-starter") })

@@ -84,7 +84,9 @@ internal static class ServerAuthoring
             var bot = new ArenaBot
             {
                 playerId = $"bot-{b + 1:000}",
-                nickname = $"{NickFirst[b % NickFirst.Length]} {NickSecond[b / NickFirst.Length % NickSecond.Length]}",
+                // A key of the bots' name table: each player reads the name in their own language. Six first words
+                // against five second words give thirty names, neighbours differing in both words.
+                nickname = $"Bot_{NickFirst[b % NickFirst.Length]}_{NickSecond[b % NickSecond.Length]}",
                 trophies = trophies,
             };
             var equipment = new EquipmentDataInitializer(data.equipmentStats.amountBaseValue, data.equipmentStats.rateBaseValue, new Random(7000 + b));
@@ -137,28 +139,29 @@ internal static class ServerAuthoring
         },
     };
 
+    /// <summary>Titles and messages are keys of the "News" string table, so each player reads them in their own language.</summary>
     private static TitleNewsFile News() => new()
     {
         news =
         {
             new TitleNewsItem
             {
-                title = "Welcome to Umbrafell",
-                body = System.Text.Json.Nodes.JsonNode.Parse("""{"newsKey": "news-welcome", "message": "A welcome gift waits in your mailbox.", "expiresUtc": ""}"""),
+                title = "News_Welcome_Title",
+                body = System.Text.Json.Nodes.JsonNode.Parse("""{"newsKey": "news-welcome", "message": "News_Welcome_Message", "expiresUtc": ""}"""),
                 timestampUtc = "2026-12-20T00:00:00Z",
             },
-            new TitleNewsItem { title = "The arena is open", body = "Climb the fourteen tiers for weekly rewards.", timestampUtc = "2026-12-10T00:00:00Z" },
-            new TitleNewsItem { title = "First season", body = "The season pass starts with the first of the month.", timestampUtc = "2026-12-01T00:00:00Z" },
+            new TitleNewsItem { title = "News_Arena_Title", body = "News_Arena_Message", timestampUtc = "2026-12-10T00:00:00Z" },
+            new TitleNewsItem { title = "News_Season_Title", body = "News_Season_Message", timestampUtc = "2026-12-01T00:00:00Z" },
             new TitleNewsItem
             {
-                title = "Starter supplies",
-                body = System.Text.Json.Nodes.JsonNode.Parse("""{"newsKey": "news-starter", "message": "Supplies for your first battles.", "expiresUtc": ""}"""),
+                title = "News_Starter_Title",
+                body = System.Text.Json.Nodes.JsonNode.Parse("""{"newsKey": "news-starter", "message": "News_Starter_Message", "expiresUtc": ""}"""),
                 timestampUtc = "2026-11-30T00:00:00Z",
             },
             new TitleNewsItem
             {
-                title = "Winter festival",
-                body = System.Text.Json.Nodes.JsonNode.Parse("""{"newsKey": "news-winter", "message": "Gifts for the long nights, until the end of January.", "expiresUtc": "2027-01-31T00:00:00Z"}"""),
+                title = "News_Winter_Title",
+                body = System.Text.Json.Nodes.JsonNode.Parse("""{"newsKey": "news-winter", "message": "News_Winter_Message", "expiresUtc": "2027-01-31T00:00:00Z"}"""),
                 timestampUtc = "2026-11-28T00:00:00Z",
             },
         },
@@ -170,17 +173,17 @@ internal static class ServerAuthoring
         {
             new CustomMail
             {
-                id = "mail-welcome", title = "Welcome, commander", message = "Here is something to start your journey with.",
+                id = "mail-welcome", title = "Mail_Welcome_Title", message = "Mail_Welcome_Message",
                 startsUtc = "2026-01-01T00:00:00Z", expiresUtc = "2030-01-01T00:00:00Z", rewards = { Gem(100), Reward(ItemType.ActionEnergy, "ActionEnergy", 60) },
             },
             new CustomMail
             {
-                id = "mail-veteran", title = "For seasoned commanders", message = "Level 5 reached: a purse for the road ahead.",
+                id = "mail-veteran", title = "Mail_Veteran_Title", message = "Mail_Veteran_Message",
                 startsUtc = "2026-01-01T00:00:00Z", expiresUtc = "2030-01-01T00:00:00Z", rewards = { Gold(30000) }, audience = new MailAudience { minPlayerLevel = 5 },
             },
             new CustomMail
             {
-                id = "mail-launch", title = "Launch week", message = "Thank you for playing in launch week.",
+                id = "mail-launch", title = "Mail_Launch_Title", message = "Mail_Launch_Message",
                 startsUtc = "2026-01-01T00:00:00Z", expiresUtc = "2026-06-30T00:00:00Z", rewards = { Gem(50) },
             },
         },

@@ -17,6 +17,13 @@ public static class ArenaRewards
     /// <summary>Grants each item on the device and opens the reward result popup; nothing at all for no items.</summary>
     public static void GrantAndShow(List<WeeklyRewardItem>? granted)
     {
+        Grant(granted);
+        Show(granted);
+    }
+
+    /// <summary>Mirrors what the server granted into the save and lights the badges anew; a screen need not be open.</summary>
+    public static void Grant(List<WeeklyRewardItem>? granted)
+    {
         if (granted is not { Count: > 0 }) return;
         foreach (var g in granted) EconomyManager.GiveItem(g.ItemName, g.Count, 0);
         LobbyUIManager.Instance?.UpdateCurrencyUI();
@@ -24,6 +31,12 @@ public static class ArenaRewards
         ArenaRedDotSource.ClaimMade();
         RedDotManager.TryRefreshAll();
         Rewards.TavernRedDot.Refresh();
+    }
+
+    /// <summary>The reward result popup of what was granted; nothing for no items.</summary>
+    public static void Show(List<WeeklyRewardItem>? granted)
+    {
+        if (granted is not { Count: > 0 }) return;
         try
         {
             UIRewardResultUtil.PopRewardResult(GrantsToBaseRewardData(granted), ResultTitle);

@@ -3,11 +3,15 @@ using System.Text.Json;
 using Umbrafell.App;
 using Umbrafell.Arena;
 using Umbrafell.Data;
+using Umbrafell.Desktop.Tests.Equipment;
 using Umbrafell.Desktop.Tests.Stages;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Hosting;
 using Umbrafell.Engine.UI;
 using Umbrafell.Lobby;
+using Umbrafell.Server.Faults;
+using Umbrafell.Server.Hosting;
+using Umbrafell.Server.Time;
 using Umbrafell.Stages;
 using Umbrafell.Stages.Screens;
 
@@ -62,13 +66,13 @@ public class ArenaScreensWindowTests
             StateChanger.Open(LobbyScreens.ArenaState);
             var window = ui.Window<ArenaWindow>()!;
             var attack = window.attackWindow!;
-            Assert.True(_window.StepUntil(() => attack.arenaListSlots[2]!.Node.ActiveSelf));
+            Assert.True(_window.StepUntil(() => attack.arenaListSlots.Count(r => r!.Node.ActiveSelf) == 3));
             Assert.Equal(1, asked);
             Assert.Equal(ArenaListSlot.DeltaText(
                 ArenaTrophyPreviewFormula.PredictWinGainPreview(attack.MyTrophy, 620, ArenaWindowAttack.GetTierIdForPreview(620)),
                 ArenaTrophyPreviewFormula.PredictLoseLossPreviewAbs(attack.MyTrophy, 620, ArenaWindowAttack.GetTierIdForPreview(attack.MyTrophy))),
                 attack.arenaListSlots[0]!.trophyDelta!.Text);
-            Assert.False(attack.arenaListSlots[3]!.Node.ActiveSelf, "three opponents, three rows");
+            Assert.Equal(3, attack.arenaListSlots.Count(r => r!.Node.ActiveSelf));
             shots.Add(_window.Take("attack"));
 
             // A refresh draws a new batch and starts the cool-down; a tap inside it asks nothing.
@@ -156,6 +160,91 @@ public class ArenaScreensWindowTests
             var picture = Picture.Load(shot);
             Assert.Equal((1280, 720), (picture.Width, picture.Height));
         }
+        Assert.DoesNotContain(logs.Sink.Lines, l => l.Level == Umbrafell.Foundation.Logging.LogLevel.Error);
+        Assert.DoesNotContain(logs.Sink.Lines, l => l.Text.Contains("missing text"));
+    }
+
+    /// <summary>
+    /// Against the local back end, in each language: the server's whole batch listed with the stand-ins' names in
+    /// that language, then the weekly reward claimed and the arena closed while the server still holds the claim; the
+    /// grant lands all the same and a reopened arena does not offer it again.
+    /// </summary>
+    [DisplayTheory]
+    [InlineData("ko-KR")]
+    [InlineData("en-US")]
+    public void Every_opponent_of_the_batch_is_listed_and_a_weekly_claim_closed_half_way_still_lands(string language)
+    {
+        using var logs = new LogCapture();
+        Directory.CreateDirectory(StageScreensWindowTests.Folder);
+        var clock = new FakeServerClock(DateTime.UtcNow);
+        using var program = InProcessProgram.Start("arena-server", host => new(host, Shot) { WaitFrames = 600 }, new ServerOptions { DevEndpoints = true, Clock = clock });
+        var server = program.Server!;
+        _host = program.Host;
+        _window = program.Window;
+        var shots = new List<string>();
+        string? before = null;
+        try
+        {
+            program.StartGameServices(new Rgba(0.06f, 0.07f, 0.1f));
+            before = LocalizationManager.Tables.Selected?.Code;
+            LocalizationManager.SetLanguage(language);
+            var save = ResourcePopupsWindowTests.SignIn(program);
+            ArenaManager.Instance = new ArenaManager { rewardDatas = [.. UnitDataManager.Instance!.Data.arenaWeeklyRewards.rewardDatas] };
+            ArenaAttackSessionCache.ResetForTests();
+            ArenaWindowInformation.ResetForTests();
+            ArenaCooldownState.SetRemainingSec(0);
+            var ui = StageScreensWindowTests.BuildScene(ArenaScreens, out _);
+            _window.Step(2);
+
+            StateChanger.Open(LobbyScreens.ArenaState);
+            var window = ui.Window<ArenaWindow>()!;
+            var attack = window.attackWindow!;
+            int perBatch = StaticDataLoader.LoadServer(StaticDataLoader.Load(StaticDataLoader.DefaultFolder), StaticDataLoader.DefaultFolder).serverConfig.arena.candidatesPerBatch;
+            Assert.True(_window.StepUntil(() => ArenaAttackSessionCache.Candidates.Count == perBatch && attack.arenaListSlots.Count(r => r!.Node.ActiveSelf) == perBatch),
+                "the batch is not listed whole");
+            var names = LocalizationManager.Tables.Entries(language, StringTableChecker.ArenaBotTable)!.Values.ToHashSet();
+            _window.Step(20);
+            Assert.All(attack.arenaListSlots.Where(r => r!.Node.ActiveSelf), r => Assert.True(names.Contains(r!.playerNickName!.Text),
+                $"{r.CandidateId}: '{r.playerNickName.Text}' of '{ArenaAttackSessionCache.Candidates.FirstOrDefault(c => c.PlayFabId == r.CandidateId)?.Nickname}'"));
+            _window.Step(20);
+            shots.Add(_window.Take($"server-attack-{language}"));
+
+            var info = attack.arenaWindowInformation!;
+            var status = ServerArenaApi.GetWeeklyRewardStatusAsync(true);
+            Assert.True(_window.StepUntil(() => status.IsCompleted) && status.Result is { Ok: true }, "no weekly status");
+            clock.Set(DateTime.Parse(status.Result.NextResetUtcIso!, null, System.Globalization.DateTimeStyles.AdjustToUniversal).AddSeconds(1));
+            info.InitializedInformation();
+            Assert.True(_window.StepUntil(() => info.weeklyRewardButton!.button!.Node.ActiveSelf && info.CanClaimWeekly), "the weekly reward is not offered");
+            _window.Step(10);
+            shots.Add(_window.Take($"server-weekly-{language}"));
+
+            long gems = save.gameProgress.gem;
+            server.Faults.Add(new FaultRule("/v1/arena/weekly/claim", FaultKind.Delay, 1, false) { DelayMs = 2000 });
+            _window.Tap(info.weeklyRewardButton!.button!);
+            _window.Step(5);
+            Assert.True(ArenaWindowInformation.WeeklyClaimInFlight);
+            shots.Add(_window.Take($"server-weekly-claiming-{language}"));
+            _window.Tap(window.closeBgButton!);
+            Assert.True(_window.StepUntil(() => !window.Node.ActiveInHierarchy), "the arena did not close");
+            Assert.True(_window.StepUntil(() => !ArenaWindowInformation.WeeklyClaimInFlight), "the claim never ended");
+            Assert.True(DataManager.Instance!.saveData.gameProgress.gem > gems, "the grant did not land after the arena closed");
+            Assert.Equal(server.Inspect.Player(Umbrafell.Backend.Platform.PlatformClient.PlayerId!).SaveVersion, DataManager.Instance.saveData.serverSaveVersion);
+
+            StateChanger.Open(LobbyScreens.ArenaState);
+            Assert.True(_window.StepUntil(() => ui.Window<ArenaWindow>() is { } reopened && reopened.Node.ActiveInHierarchy));
+            _window.Step(30);
+            Assert.False(ui.Window<ArenaWindow>()!.attackWindow!.arenaWindowInformation!.weeklyRewardButton!.button!.Node.ActiveSelf);
+            shots.Add(_window.Take($"server-reopened-{language}"));
+        }
+        finally
+        {
+            if (before is not null) LocalizationManager.SetLanguage(before);
+            ArenaAttackSessionCache.ResetForTests();
+            ArenaWindowInformation.ResetForTests();
+            ArenaCooldownState.SetRemainingSec(0);
+            program.Dispose();
+        }
+        foreach (var shot in shots) Console.WriteLine($"[arena screens] screenshot: {shot}");
         Assert.DoesNotContain(logs.Sink.Lines, l => l.Level == Umbrafell.Foundation.Logging.LogLevel.Error);
         Assert.DoesNotContain(logs.Sink.Lines, l => l.Text.Contains("missing text"));
     }

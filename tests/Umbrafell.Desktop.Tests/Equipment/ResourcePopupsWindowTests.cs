@@ -108,7 +108,7 @@ public class ResourcePopupsWindowTests
     }
 
     /// <summary>Signs a new player in on the local back end and gives both saves the same starting point.</summary>
-    SaveData SignIn(InProcessProgram program)
+    internal static SaveData SignIn(InProcessProgram program)
     {
         var server = program.Server!;
         var playerId = program.SignInNewPlayer();

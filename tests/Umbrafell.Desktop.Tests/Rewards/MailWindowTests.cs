@@ -22,6 +22,8 @@ public sealed class MailWindowTests : IDisposable
     const int ClaimX = 935, LeftFooterX = 345, FooterY = 620;
     const int CloseX = 1042, CloseY = 89;
     const int RewardGetX = 640, RewardGetY = 495;
+    // The third row, the arena's news, whose message runs past its view; the view's middle, where a drag scrolls it.
+    const int ArenaNewsRowY = 328, MessageX = 640, MessageTopY = 220, MessageBottomY = 380;
 
     /// <summary>A level-2 player past the first tutorials, on the program's own back end, in the given language.</summary>
     Task PrepareReturningPlayer(string language) => ReturningPlayer.Prepare(_folder, language, save =>
@@ -52,6 +54,15 @@ public sealed class MailWindowTests : IDisposable
         run.WaitFor("state PopMailState", opened + 1);
         Thread.Sleep(2000);
         run.Shot($"{tag}-02-list");
+
+        LobbyWindowTests.Run.Click(FirstRowX, ArenaNewsRowY);  // a message longer than its view, read from its first line
+        Thread.Sleep(800);
+        run.Shot($"{tag}-02a-long-message");
+        Drag(MessageX, MessageBottomY, MessageX, MessageTopY);
+        Thread.Sleep(600);
+        run.Shot($"{tag}-02b-long-message-scrolled");
+        LobbyWindowTests.Run.Click(LeftFooterX, FooterY);      // back to the list
+        Thread.Sleep(800);
 
         LobbyWindowTests.Run.Click(FirstRowX, FirstRowY);      // the newest: the starter supplies
         Thread.Sleep(800);
@@ -88,5 +99,22 @@ public sealed class MailWindowTests : IDisposable
         Thread.Sleep(1500);
         run.Shot($"{tag}-09-lobby-badge-out");
         Assert.DoesNotContain("Exception", run.Output);
+    }
+
+    /// <summary>A press, a slow move and a release, as a finger scrolls a view.</summary>
+    static void Drag(int x, int y, int toX, int toY)
+    {
+        FakeInput.MovePointerOnScreen(x, y);
+        Thread.Sleep(150);
+        FakeInput.PressLeftButton(true);
+        Thread.Sleep(100);
+        for (int i = 1; i <= 8; i++)
+        {
+            FakeInput.MovePointerOnScreen(x + (toX - x) * i / 8, y + (toY - y) * i / 8);
+            Thread.Sleep(40);
+        }
+        Thread.Sleep(100);
+        FakeInput.PressLeftButton(false);
+        Thread.Sleep(300);
     }
 }

@@ -20,6 +20,13 @@ public sealed class ArenaScreenRulesTests
         JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(json)!;
 
     [Theory]
+    [InlineData(40, 12, "<color=#4F8FFF>+40</color> / <color=#FF5D5D>-12</color>")]
+    [InlineData(40, 0, "<color=#4F8FFF>+40</color> / <color=#FF5D5D>0</color>")]
+    [InlineData(0, 25, "<color=#4F8FFF>0</color> / <color=#FF5D5D>-25</color>")]
+    public void An_opponents_preview_signs_the_gain_and_the_loss(int win, int lossAbs, string text) =>
+        Assert.Equal(text, ArenaListSlot.DeltaText(win, lossAbs));
+
+    [Theory]
     [InlineData("12.5", 12)]
     [InlineData("13.5", 14)]
     [InlineData("\"7\"", 7)]

@@ -21,7 +21,7 @@ public sealed class ArenaWindowServerTests(LocalServer server) : IClassFixture<L
     {
         InFrame(device, () => StateChanger.ChangeState("ArenaState", false, null));
         Assert.True(device.StepUntil(() => Ui.Window<ArenaWindow>() is { attackWindow: { } a } && ArenaAttackSessionCache.HasCandidates
-            && Rows(a).Count == Math.Min(ArenaAttackSessionCache.Candidates.Count, ArenaWindowAttack.Rows) && a.refreshRemainText!.Text != ScreenParts.Common("Common_Loading")));
+            && Rows(a).Count == ArenaAttackSessionCache.Candidates.Count && a.refreshRemainText!.Text != ScreenParts.Common("Common_Loading")));
         return Ui.Window<ArenaWindow>()!;
     }
 
@@ -52,9 +52,11 @@ public sealed class ArenaWindowServerTests(LocalServer server) : IClassFixture<L
         Assert.False(window.navigations[0]!.Interactable);
         Assert.All(window.navigations.Skip(1), b => Assert.True(b!.Interactable));
 
+        // The server's whole batch, each candidate on its own row, the weakest included.
         var batch = ArenaAttackSessionCache.Candidates;
-        Assert.Equal(Math.Min(batch.Count, ArenaWindowAttack.Rows), Rows(attack).Count);
-        Assert.True(batch.Count > 1);
+        var shared = StaticDataLoader.Load(StaticDataLoader.DefaultFolder);
+        Assert.Equal(StaticDataLoader.LoadServer(shared, StaticDataLoader.DefaultFolder).serverConfig.arena.candidatesPerBatch, batch.Count);
+        Assert.Equal(batch.Select(c => c.PlayFabId), Rows(attack).Select(r => r.CandidateId));
         foreach (var (row, c) in Rows(attack).Zip(batch))
         {
             int win = ArenaTrophyPreviewFormula.PredictWinGainPreview(attack.MyTrophy, c.Trophy, ArenaWindowAttack.GetTierIdForPreview(c.Trophy));
@@ -64,6 +66,8 @@ public sealed class ArenaWindowServerTests(LocalServer server) : IClassFixture<L
             Assert.Contains(row.deployListSlots, s => s!.Node.ActiveSelf);
             // All five defender places and the attack button stand side by side inside the row.
             var rowRect = row.Node.Get<UiRect>()!.ScreenRect;
+            var view = attack.listContent!.Node.Parent!.Get<UiRect>()!.ScreenRect;
+            Assert.True(rowRect.Bottom >= view.Bottom && rowRect.Top <= view.Top, $"row {rowRect} is not in view {view} without scrolling");
             var places = row.deployListSlots.Select(s => s!.Node.Get<UiRect>()!.ScreenRect).Append(row.attackButton!.button!.Node.Get<UiRect>()!.ScreenRect).ToList();
             Assert.Equal(ArenaSlots.Count + 1, places.Count);
             for (int i = 0; i < places.Count; i++)
@@ -164,6 +168,7 @@ public sealed class ArenaWindowServerTests(LocalServer server) : IClassFixture<L
         Assert.Equal(ArenaWindow.TierName(ArenaRanks.GetRankForTrophy(result.arenaTrophyAfter)), shown.rankText!.Text);
         Assert.Equal(ScreenParts.Common("Stage_Victory"), shown.title!.Text);
         Assert.Equal(ArenaRanks.GetRankForTrophy(result.arenaTrophyAfter), ArenaManager.Instance!.currentRank);
+        Assert.True(BattleResultPopupTests.Contrast(shown.trophyProgressSlot!.expText!.Color, PopArenaBattleResult.TrophyBarFill) >= 4.5, "the bar's numbers over its fill");
         Press(device, shown.closeButton!);
         Assert.False(shown.Node.ActiveSelf);
 
@@ -239,5 +244,85 @@ public sealed class ArenaWindowServerTests(LocalServer server) : IClassFixture<L
         Assert.True(device.Save.gameProgress.gem > gems);
         device.StepUntil(() => false, 30);
         Assert.False(info.weeklyRewardButton.button.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_weekly_claim_whose_window_closed_while_it_waited_lands_on_the_device_and_is_not_offered_again()
+    {
+        using var device = DeployPopupServerTests.InLobby(server);
+        var info = OpenArena(device).attackWindow!.arenaWindowInformation!;
+        Assert.True(device.StepUntil(() => info.resetRemainText!.Text != "--:--"));
+        var status = device.Await(() => ServerArenaApi.GetWeeklyRewardStatusAsync(true));
+        server.Clock.Set(DateTime.Parse(status.NextResetUtcIso!, null, System.Globalization.DateTimeStyles.AdjustToUniversal).AddSeconds(1));
+        info.InitializedInformation();
+        Assert.True(device.StepUntil(() => info.weeklyRewardButton!.button!.Node.ActiveSelf && info.CanClaimWeekly));
+        long gems = device.Save.gameProgress.gem;
+
+        // The server holds the claim while the player closes the arena.
+        server.Fault("/v1/arena/weekly/claim", Umbrafell.Server.Faults.FaultKind.Delay, delayMs: 1500);
+        Press(device, info.weeklyRewardButton!.button!);
+        Assert.True(ArenaWindowInformation.WeeklyClaimInFlight);
+        InFrame(device, () => StateChanger.ChangeState("LobbyIdleState", false, null));
+        Assert.True(device.StepUntil(() => Ui.Window<ArenaWindow>() == null));
+        Assert.True(device.StepUntil(() => !ArenaWindowInformation.WeeklyClaimInFlight));
+
+        Assert.Equal(device.Server.Host.Inspect.Player(device.PlayerId).SaveVersion, device.Save.serverSaveVersion);
+        Assert.Equal(device.ServerSave.gameProgress.gem, device.Save.gameProgress.gem);
+        Assert.True(device.Save.gameProgress.gem > gems);
+        Assert.True(LocalSnapshotStore.TryLoadPayload(out var stored));
+        Assert.Equal(device.Save.serverSaveVersion, LocalSnapshotStore.ReadSaveVersionLenient(stored!));
+        Assert.DoesNotContain(Ui.systemUIRoot!.GetAllInChildren<Umbrafell.Rewards.PopRewardResult>(), p => p.Node.ActiveInHierarchy);
+
+        // Reopened, the week's reward is not offered a second time, not even for a frame from the last status.
+        int claims = server.CountRequests("/v1/arena/weekly/claim");
+        info = OpenArena(device).attackWindow!.arenaWindowInformation!;
+        for (int i = 0; i < 30; i++)
+        {
+            Assert.False(info.weeklyRewardButton!.button!.Node.ActiveSelf);
+            device.Host.Step(1, Umbrafell.Engine.Hosting.HeadlessHost.DefaultDelta);
+        }
+        Assert.Equal(claims, server.CountRequests("/v1/arena/weekly/claim"));
+    }
+
+    [Theory]
+    [InlineData("ko-KR")]
+    [InlineData("en-US")]
+    public void The_stand_in_opponents_are_named_in_the_players_language(string language)
+    {
+        using var device = DeployPopupServerTests.InLobby(server);
+        var before = LocalizationManager.Tables.Selected?.Code;
+        LocalizationManager.SetLanguage(language);
+        try
+        {
+            var attack = OpenArena(device).attackWindow!;
+            var names = LocalizationManager.Tables.Entries(language, StringTableChecker.ArenaBotTable)!.Values.ToHashSet();
+            var bots = Rows(attack).Where(r => r.CandidateId!.StartsWith("bot-", StringComparison.Ordinal)).ToList();
+            Assert.NotEmpty(bots);
+            Assert.All(bots, r => Assert.Contains(r.playerNickName!.Text, names));
+        }
+        finally
+        {
+            LocalizationManager.SetLanguage(before);
+        }
+    }
+
+    [Fact]
+    public void The_loading_cover_is_up_while_the_opponents_the_log_and_the_board_load_and_down_after()
+    {
+        using var device = DeployPopupServerTests.InLobby(server);
+        ArenaAttackSessionCache.ResetForTests();
+        var cover = Ui.loadingCanvasGroup!;
+        server.Fault("/v1/arena/candidates", Umbrafell.Server.Faults.FaultKind.Delay, delayMs: 600);
+        InFrame(device, () => StateChanger.ChangeState("ArenaState", false, null));
+        Assert.True(device.StepUntil(() => cover.BlocksPointer), "no cover while the opponents load");
+        Assert.True(device.StepUntil(() => Ui.Window<ArenaWindow>() is { attackWindow: { } a } && Rows(a).Count > 0 && !cover.BlocksPointer));
+        var window = Ui.Window<ArenaWindow>()!;
+        foreach (var (tab, path) in new[] { (ArenaWindow.LogTab, "/v1/arena/logs"), (ArenaWindow.RankingTab, "/v1/arena/leaderboard/top") })
+        {
+            server.Fault(path, Umbrafell.Server.Faults.FaultKind.Delay, delayMs: 600);
+            Press(device, window.navigations[tab]!);
+            Assert.True(device.StepUntil(() => cover.BlocksPointer), $"no cover while {path} loads");
+            Assert.True(device.StepUntil(() => !cover.BlocksPointer), $"the cover stayed after {path}");
+        }
     }
 }

@@ -41,7 +41,9 @@ public class DataReferenceTests
     [Fact]
     public void Every_key_the_data_names_is_in_the_string_tables()
     {
-        var errors = StringTableChecker.Validate(StaticDataLoader.Load(DataFolder), StringsFolder);
+        var data = StaticDataLoader.Load(DataFolder);
+        // The server's news and mails name their titles and messages by key too, so each player reads them in their language.
+        var errors = StringTableChecker.Validate(data, StringsFolder, StaticDataLoader.LoadServer(data, DataFolder));
         // Every table the data names exists in both locales, and nothing is missing from it.
         Assert.True(errors.Count == 0, string.Join("\n", errors));
     }

@@ -43,6 +43,8 @@ public sealed class NavigationTests : LobbyHostTest
         Assert.Equal(expected, Ui.systemMessageParent!.GetInChildren<UiText>()?.Text);
 
         DataManager.Instance!.saveData.gameProgress.playerLevel = 2;
+        // The news list is the process's: a lobby of an earlier test may have left its news in it.
+        LobbyManager.ResetNewsForTests();
         mail.button.Invoke();
         Step(2);
         Assert.Equal("LobbyIdleState", Ui.mainState);   // no news: back home with "Mail_None"

@@ -53,12 +53,12 @@ public sealed class MailDeviceTests : IDisposable
 
         Assert.True(PlayFabMailManager.IsMailCacheReady);
         Assert.Contains(list, e => e.IsTitleNews && e.NewsKey == "news-welcome");
-        Assert.Contains(list, e => e.IsTitleNews && e.NewsKey.Length == 0 && e.title == "The arena is open");
+        Assert.Contains(list, e => e.IsTitleNews && e.NewsKey.Length == 0 && e.title == "News_Arena_Title");
         // The targeted starter news is no news to this player, but the personal starter mail borrows its title and text.
         Assert.DoesNotContain(list, e => e.IsTitleNews && e.NewsKey == "news-starter");
         var starter = Assert.Single(list, e => e.isPersonal);
-        Assert.Equal(("Starter supplies", "news-starter", MailRoutes.Pending), (starter.title, starter.NewsKey, starter.personalState));
-        Assert.Equal("Supplies for your first battles.", MailFlows.Message(starter));
+        Assert.Equal(("News_Starter_Title", "news-starter", MailRoutes.Pending), (starter.title, starter.NewsKey, starter.personalState));
+        Assert.Equal("News_Starter_Message", MailFlows.Message(starter));
         Assert.Contains(list, e => e.isCustom && e.customMailId == "mail-welcome");
         Assert.DoesNotContain(list, e => e.isCustom && e.customMailId == "mail-veteran");
         var times = list.Where(e => e.TimestampUtc.HasValue).Select(e => e.TimestampUtc!.Value).ToList();
@@ -116,7 +116,7 @@ public sealed class MailDeviceTests : IDisposable
         Assert.True(PlayFabMailManager.IsNewsArchived("news-welcome"));
         var shown = MailFlows.Shown(Fetch(20), DateTime.UtcNow);
         Assert.DoesNotContain(shown, e => e.NewsKey == "news-welcome" || e.isPersonal || e.customMailId == "mail-welcome");
-        Assert.Contains(shown, e => e.title == "The arena is open");
+        Assert.Contains(shown, e => e.title == "News_Arena_Title");
     }
 
     [Fact]

@@ -44,6 +44,9 @@ public sealed class MailPopupTests : IDisposable
 
     static string Message(string key) => LocalizationManager.GetLocalizedText("System Message", key);
 
+    /// <summary>A news or mail text as the player's language reads it.</summary>
+    static string News(string key) => LocalizationManager.GetLocalizedText(MailText.NewsTable, key);
+
     static List<string> Messages() => Ui.systemMessageParent!.GetAllInChildren<UiText>().Select(t => t.Text).ToList();
 
     static int RewardPopups() => Ui.systemUIRoot!.GetAllInChildren<PopRewardResult>().Count(p => p.Node.ActiveInHierarchy);
@@ -60,16 +63,16 @@ public sealed class MailPopupTests : IDisposable
         StateChanger.Open(LobbyScreens.PopMailState);
         Assert.True(device.StepUntil(() => Ui.Popup<PopMail>() is { IsSyncing: false, ListItems.Count: > 0 }), "the mailbox did not open");
         var popup = Ui.Popup<PopMail>()!;
-        Assert.True(Row(popup, "Welcome, commander").RedDotShown);
-        Assert.False(Row(popup, "The arena is open").RedDotShown);
-        Assert.True(Row(popup, "Starter supplies").RedDotShown);
+        Assert.True(Row(popup, News("Mail_Welcome_Title")).RedDotShown);
+        Assert.False(Row(popup, News("News_Arena_Title")).RedDotShown);
+        Assert.True(Row(popup, News("News_Starter_Title")).RedDotShown);
         Assert.Equal(("All Get", true), (popup.rewardButton.Key, popup.rewardButton.button!.Interactable));
         Assert.False(popup.mailAllDeleteButton.button!.Interactable);
 
         // Read the welcome mail: its text and its two rewards; claim it.
-        Row(popup, "Welcome, commander").listButton!.OnClick.Invoke();
+        Row(popup, News("Mail_Welcome_Title")).listButton!.OnClick.Invoke();
         Assert.False(popup.IsListMode());
-        Assert.Equal("Here is something to start your journey with.", popup.popMailContent!.text!.Text);
+        Assert.Equal(News("Mail_Welcome_Message"), popup.popMailContent!.text!.Text);
         Assert.Equal(2, popup.popMailContent.ShownRewards);
         Assert.Equal(("Reward Get", true), (popup.rewardButton.Key, popup.rewardButton.button.Interactable));
         long gems = device.Save.gameProgress.gem;
@@ -82,7 +85,7 @@ public sealed class MailPopupTests : IDisposable
 
         popup.backButton.button!.OnClick.Invoke();
         Assert.True(popup.IsListMode());
-        Assert.False(Row(popup, "Welcome, commander").RedDotShown);
+        Assert.False(Row(popup, News("Mail_Welcome_Title")).RedDotShown);
         Assert.True(popup.mailAllDeleteButton.button.Interactable);
 
         // Claim the rest at once: the welcome news and the starter mail.
@@ -99,7 +102,7 @@ public sealed class MailPopupTests : IDisposable
         // Delete the claimed: only the plain news stay.
         popup.mailAllDeleteButton.button.OnClick.Invoke();
         Assert.True(device.StepUntil(() => Messages().Contains(Message("Mail_Deleted"))), "delete did not finish");
-        Assert.Equal(["The arena is open", "First season"], popup.ListItems.Select(r => r.Title));
+        Assert.Equal([News("News_Arena_Title"), News("News_Season_Title")], popup.ListItems.Select(r => r.Title));
         Assert.False(popup.mailAllDeleteButton.button.Interactable);
         Assert.True(PlayFabMailManager.IsNewsArchived("news-welcome"));
     }
@@ -125,6 +128,47 @@ public sealed class MailPopupTests : IDisposable
         Assert.Equal(expected, shown);
     }
 
+    [Theory]
+    [InlineData("ko-KR")]
+    [InlineData("en-US")]
+    public void The_mailbox_reads_in_the_players_language_and_a_long_message_scrolls_where_a_short_one_fills_its_place(string language)
+    {
+        using var device = InLobby();
+        var before = LocalizationManager.Tables.Selected?.Code;
+        LocalizationManager.SetLanguage(language);
+        try
+        {
+            StateChanger.Open(LobbyScreens.PopMailState);
+            Assert.True(device.StepUntil(() => Ui.Popup<PopMail>() is { IsSyncing: false, ListItems.Count: > 0 }));
+            var popup = Ui.Popup<PopMail>()!;
+            var tables = LocalizationManager.Tables;
+            string Text(string key) => tables.Get(language, MailText.NewsTable, key);
+            // Every row reads a text of this language, none a key nor another language's words.
+            var ours = tables.Entries(language, MailText.NewsTable)!.Values.ToHashSet();
+            Assert.All(popup.ListItems, row => Assert.Contains(row.Title, ours));
+
+            Row(popup, Text("News_Arena_Title")).listButton!.OnClick.Invoke();
+            var content = popup.popMailContent!;
+            Assert.Equal(Text("News_Arena_Message"), content.text!.Text);
+            var scroll = content.content!.Node.Parent!.Get<UiScrollView>()!;
+            float view = scroll.Viewport!.Height;
+            Assert.Equal(content.text.PreferredHeight + content.extraPaddingY, content.content.Height, 0.5f);
+            Assert.True(content.content.Height > view, $"the long message ({content.content.Height}) fits its view ({view}): nothing to show");
+            Assert.True(scroll.ScrollRange.Y > 0);
+            Assert.Equal(1f, scroll.VerticalNormalizedPosition, 0.01f);
+            Assert.True(content.text.Node.Get<UiRect>()!.Height >= content.text.PreferredHeight, "the label cuts its own last lines");
+
+            popup.backButton.button!.OnClick.Invoke();
+            Row(popup, Text("News_Season_Title")).listButton!.OnClick.Invoke();
+            Assert.Equal(Text("News_Season_Message"), content.text.Text);
+            Assert.Equal(view, content.content.Height, 0.5f);
+        }
+        finally
+        {
+            LocalizationManager.SetLanguage(before);
+        }
+    }
+
     [Fact]
     public void A_news_item_without_a_key_is_read_but_offers_nothing_to_claim()
     {
@@ -133,9 +177,9 @@ public sealed class MailPopupTests : IDisposable
         Assert.True(device.StepUntil(() => Ui.Popup<PopMail>() is { IsSyncing: false, ListItems.Count: > 0 }));
         var popup = Ui.Popup<PopMail>()!;
 
-        Row(popup, "First season").listButton!.OnClick.Invoke();
+        Row(popup, News("News_Season_Title")).listButton!.OnClick.Invoke();
 
-        Assert.Equal("The season pass starts with the first of the month.", popup.popMailContent!.text!.Text);
+        Assert.Equal(News("News_Season_Message"), popup.popMailContent!.text!.Text);
         Assert.Equal(0, popup.popMailContent.ShownRewards);
         Assert.False(popup.rewardButton.button!.Interactable);
         Assert.True(popup.backButton.button!.Node.ActiveSelf);

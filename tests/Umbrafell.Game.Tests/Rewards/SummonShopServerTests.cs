@@ -18,7 +18,7 @@ namespace Umbrafell.Game.Tests.Rewards;
 public sealed class SummonShopServerTests(LocalServer server) : IClassFixture<LocalServer>
 {
     /// <summary>A device whose player the server gave orbs, gems and a level, downloaded as a returning player would.</summary>
-    StageDevice Device(int orbs = 30, long gems = 5000, int level = 5, int capacity = 100)
+    StageDevice Device(int orbs = 30, long gems = 5000, int level = 5, int capacity = 100, long? gold = null)
     {
         var device = new StageDevice(server);
         device.HoldQuestProgress();
@@ -26,6 +26,7 @@ public sealed class SummonShopServerTests(LocalServer server) : IClassFixture<Lo
         foreach (var type in Enum.GetValues<SummonType>())
             (save.inventoryData ??= new()).AddToInventory(new ItemData(GachaBanners.OrbItem(type), orbs, 0, ItemType.General));
         save.gameProgress.gem = gems;
+        if (gold is { } g) save.gameProgress.gold = g;
         save.gameProgress.playerLevel = level;
         save.gameProgress.unitCapacity = capacity;
         // The first tutorial would take the lobby back to its home screen.
@@ -337,6 +338,17 @@ public sealed class SummonShopServerTests(LocalServer server) : IClassFixture<Lo
         var sent = server.CountRequests(CodexRoutes.UnitRewardClaim);
         device.Await(() => CodexUnitReward.Give(true, unit));
         Assert.Equal(sent, server.CountRequests(CodexRoutes.UnitRewardClaim));
+    }
+
+    [Fact]
+    public void A_codex_reward_takes_the_servers_gold_balance_beyond_32_bits_unchanged()
+    {
+        using var device = Device(gold: 5_000_000_000);
+        var hero = device.Save.unitSaveData![0];
+        device.Await(() => CodexUnitReward.Give(false, UnitDataManager.Instance!.Initializer.CreateUnitData(hero, false)));
+        Assert.True(device.Save.gameProgress.gold > 5_000_000_000);
+        Assert.Equal(device.ServerSave.gameProgress.gold, device.Save.gameProgress.gold);
+        AssertMirrored(device);
     }
 
     [Fact]

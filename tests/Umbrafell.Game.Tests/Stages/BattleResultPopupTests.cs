@@ -63,7 +63,7 @@ public sealed class BattleResultPopupTests() : LobbyHostTest(Prepare)
     }
 
     /// <summary>The contrast ratio of two colours, 1 (none) to 21 (black on white).</summary>
-    static double Contrast(Rgba a, Rgba b)
+    internal static double Contrast(Rgba a, Rgba b)
     {
         static double Channel(float c) => c <= 0.03928 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
         static double Luminance(Rgba c) => 0.2126 * Channel(c.R) + 0.7152 * Channel(c.G) + 0.0722 * Channel(c.B);

@@ -155,6 +155,14 @@ public sealed class ArenaWindow : NodeComponent
         image.Color = sprite is null ? Rgba.Clear : Rgba.White;
     }
 
-    /// <summary>A nickname as shown: a blank one reads as the plain word for a player.</summary>
-    public static string Nickname(string? name) => string.IsNullOrEmpty(name) ? ScreenParts.Common("Arena_Player") : name;
+    /// <summary>
+    /// A nickname as shown: a blank one reads as the plain word for a player, a stand-in opponent's (a key of the bots'
+    /// name table) in the player's language, and a player's own as they wrote it.
+    /// </summary>
+    public static string Nickname(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return ScreenParts.Common("Arena_Player");
+        var tables = LocalizationManager.Tables;
+        return tables.TryGet(tables.Selected?.Code, StringTableChecker.ArenaBotTable, name, out var localized) ? localized : name;
+    }
 }

@@ -18,14 +18,18 @@ namespace Umbrafell.Arena;
 /// </summary>
 public sealed class ArenaWindowAttack : NodeComponent
 {
-    public const int TierCap = 5000, Rows = 4;
+    public const int TierCap = 5000;
+    /// <summary>Rows of this height all show at once for a batch of five; a larger batch scrolls.</summary>
+    public const float RowHeight = 92;
     public static readonly Rgba RefreshActiveColor = KitLook.ButtonBlue;
     public static readonly Rgba RefreshDisabledColor = new(0.4f, 0.4f, 0.4f, 1f);
 
     public UiText? playerTrophy, refreshRemainText, tenWinProgressText;
     public OneTextButton? refreshButton, tenWinButton;
     public Node? tenWinBadge;
-    public ArenaListSlot?[] arenaListSlots = [];
+    /// <summary>One row per candidate of the batch, made as the batch needs them; rows past the batch are hidden.</summary>
+    public List<ArenaListSlot?> arenaListSlots = new();
+    public UiRect? listContent;
     public ArenaWindowInformation? arenaWindowInformation;
     int _myTrophy;
     bool _uiWired, _loadingCandidates, _active;
@@ -44,13 +48,7 @@ public sealed class ArenaWindowAttack : NodeComponent
         var refresh = ScreenParts.Button(pane, "Refresh", new Vector2(560, 0), new Vector2(170, 48), RefreshActiveColor, out var refreshLabel);
         TutorialAnchor.On(refresh.Node, "Arena.Refresh");
         var remain = ScreenParts.Text(pane, "RefreshRemain", new Vector2(740, 0), new Vector2(120, 48), 22, TextAlign.MiddleLeft, KitLook.TextDim);
-        var rows = new ArenaListSlot?[Rows];
-        for (int i = 0; i < rows.Length; i++)
-        {
-            rows[i] = ArenaListSlot.Build(pane, i, new Vector2(0, -56 - i * 124));
-            // A row shows once an opponent is bound to it.
-            rows[i]!.Node.SetActive(false);
-        }
+        var list = ScreenParts.ScrollList(pane, "Opponents", new Vector2(0, -56), new Vector2(862, 500), 6);
         var info = ArenaWindowInformation.Build(KitLook.Rect(pane, "Information", ScreenParts.TopLeft, new Vector2(290, 360), new Vector2(870, -56), ScreenParts.TopLeft).Node);
         ScreenParts.Text(pane, "TenWinLabel", new Vector2(870, -430), new Vector2(290, 30), 20, color: KitLook.Gold).Text = ScreenParts.Common("Arena_TenWin");
         var tenWinText = ScreenParts.Text(pane, "TenWinProgress", new Vector2(870, -462), new Vector2(120, 44), 22);
@@ -62,7 +60,7 @@ public sealed class ArenaWindowAttack : NodeComponent
             a.playerTrophy = trophy;
             a.refreshButton = new OneTextButton { button = refresh, text = refreshLabel };
             a.refreshRemainText = remain;
-            a.arenaListSlots = rows;
+            a.listContent = list;
             a.arenaWindowInformation = info;
             a.tenWinProgressText = tenWinText;
             a.tenWinButton = new OneTextButton { button = tenWin, text = tenWinLabel };
@@ -156,7 +154,10 @@ public sealed class ArenaWindowAttack : NodeComponent
 
     public void BindSlots(List<Candidate>? items)
     {
-        for (int i = 0; i < arenaListSlots.Length; i++)
+        // Every candidate gets its row: the server's batch, not the screen, says how many there are.
+        if (listContent is not null)
+            while (arenaListSlots.Count < (items?.Count ?? 0)) arenaListSlots.Add(ArenaListSlot.Build(listContent.Node, arenaListSlots.Count));
+        for (int i = 0; i < arenaListSlots.Count; i++)
         {
             if (arenaListSlots[i] is not { } row) continue;
             if (items is null || i >= items.Count || items[i] is not { } c)
@@ -249,6 +250,7 @@ public sealed class ArenaWindowAttack : NodeComponent
     {
         if (_loadingCandidates) return;
         _loadingCandidates = true;
+        var cover = ArenaLoadingCover.Take();
         try
         {
             SetRefreshUI(false, LoadingText);
@@ -294,6 +296,7 @@ public sealed class ArenaWindowAttack : NodeComponent
         }
         finally
         {
+            ArenaLoadingCover.Release(cover);
             _loadingCandidates = false;
         }
     }
@@ -383,19 +386,20 @@ public sealed class ArenaListSlot : NodeComponent
 
     public string? CandidateId => _candidate?.PlayFabId;
 
-    public static ArenaListSlot Build(Node pane, int index, Vector2 position)
+    /// <summary>A row appended to the list's content, placed by its layout.</summary>
+    public static ArenaListSlot Build(Node content, int index)
     {
-        var row = KitLook.Rect(pane, "Row" + index, ScreenParts.TopLeft, new Vector2(850, 116), position, ScreenParts.TopLeft).Node;
+        var row = KitLook.Rect(content, "Row" + index, ScreenParts.TopLeft, new Vector2(850, ArenaWindowAttack.RowHeight), Vector2.Zero, ScreenParts.TopLeft).Node;
         KitLook.Panel(row, radius: 10);
-        var image = KitLook.Rect(row, "Portrait", ScreenParts.TopLeft, new Vector2(96, 96), new Vector2(10, -10), ScreenParts.TopLeft).Node.Add<UiImage>();
-        var nick = ScreenParts.Text(row, "Nickname", new Vector2(116, -8), new Vector2(176, 32), 22, bold: true);
-        var trophy = ScreenParts.Text(row, "Trophy", new Vector2(116, -42), new Vector2(176, 30), 20, color: KitLook.GoldBright);
-        var delta = ScreenParts.Text(row, "Delta", new Vector2(116, -76), new Vector2(176, 30), 20);
+        var image = KitLook.Rect(row, "Portrait", ScreenParts.TopLeft, new Vector2(76, 76), new Vector2(8, -8), ScreenParts.TopLeft).Node.Add<UiImage>();
+        var nick = ScreenParts.Text(row, "Nickname", new Vector2(92, -4), new Vector2(200, 30), 22, bold: true);
+        var trophy = ScreenParts.Text(row, "Trophy", new Vector2(92, -33), new Vector2(200, 26), 19, color: KitLook.GoldBright);
+        var delta = ScreenParts.Text(row, "Delta", new Vector2(92, -60), new Vector2(200, 28), 19);
         delta.RichText = true;
         var heroes = new HeroSlot?[ArenaSlots.Count];
         // Five defenders and the attack button side by side in the row's 850 points.
-        for (int k = 0; k < heroes.Length; k++) heroes[k] = ScreenParts.Place<HeroSlot>(KitTemplates.HeroSlot(80), row, new Vector2(300 + k * 84, -18));
-        var attack = ScreenParts.Button(row, "Attack", new Vector2(728, -30), new Vector2(112, 56), AttackButtonActiveColor, out var attackLabel);
+        for (int k = 0; k < heroes.Length; k++) heroes[k] = ScreenParts.Place<HeroSlot>(KitTemplates.HeroSlot(76), row, new Vector2(300 + k * 84, -8));
+        var attack = ScreenParts.Button(row, "Attack", new Vector2(728, -18), new Vector2(112, 56), AttackButtonActiveColor, out var attackLabel);
         TutorialAnchor.On(attack.Node, "Arena.Attack" + index);
         return row.Add<ArenaListSlot>(s =>
         {
@@ -408,7 +412,11 @@ public sealed class ArenaListSlot : NodeComponent
         });
     }
 
-    public static string DeltaText(int winDelta, int loseDeltaAbs) => $"<color=#4F8FFF>{winDelta}</color> / <color=#FF5D5D>{loseDeltaAbs}</color>";
+    /// <summary>What a win gains and a loss costs, signed so the two read apart: "+40 / -12"; nothing at stake reads "0".</summary>
+    public static string DeltaText(int winDelta, int loseDeltaAbs) =>
+        $"<color=#4F8FFF>{Signed(winDelta)}</color> / <color=#FF5D5D>{Signed(-loseDeltaAbs)}</color>";
+
+    static string Signed(int delta) => delta > 0 ? "+" + delta : delta.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public void InitializedSlot(Candidate? candidate, int winDelta, int loseDeltaAbs)
     {

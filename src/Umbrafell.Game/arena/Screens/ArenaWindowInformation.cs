@@ -82,8 +82,7 @@ public sealed class ArenaWindowInformation : NodeComponent
         ServerArenaApi.OnMyTrophyUpdated -= OnMyTrophyUpdated;
         StopRoutine(_countdownCo);
         StopRoutine(_weeklyReqCo);
-        StopRoutine(_claimCo);
-        _countdownCo = _weeklyReqCo = _claimCo = null;
+        _countdownCo = _weeklyReqCo = null;
         _canClaimWeekly = _checkingWeekly = _claimingWeekly = _pendingForceWeekly = false;
         weeklyRewardButton?.button?.Node.SetActive(false);
     }
@@ -128,7 +127,7 @@ public sealed class ArenaWindowInformation : NodeComponent
 
     void ApplyWeeklyStatusToUI(WeeklyRewardStatusResponse? status)
     {
-        if (status is not { Ok: true } || _claimingWeekly) return;
+        if (status is not { Ok: true } || _claimingWeekly || _claimInFlight) return;
         TryShowWeeklyResetToast(status);
         _canClaimWeekly = status.CanClaim;
         if (weeklyRewardButton is { } b)
@@ -241,42 +240,58 @@ public sealed class ArenaWindowInformation : NodeComponent
         }
     }
 
+    /// <summary>Whether a weekly claim is on its way to the server, from this panel or from one closed since.</summary>
+    public static bool WeeklyClaimInFlight => _claimInFlight;
+    static bool _claimInFlight;
+
     public void OnClickWeeklyReward()
     {
-        if (_claimingWeekly || !_canClaimWeekly) return;
-        StopRoutine(_claimCo);
-        _claimCo = StartRoutine(ClaimWeekly());
+        if (_claimingWeekly || _claimInFlight || !_canClaimWeekly) return;
+        // On the shared host: a panel closed while the server grants must not lose the grant on this device.
+        _claimCo = Backend.CoroutineRunner.Instance.StartRoutine(ClaimWeekly());
     }
+
+    bool Showing => !IsDestroyed && Node.ActiveInHierarchy;
 
     IEnumerator ClaimWeekly()
     {
-        _claimingWeekly = true;
+        _claimingWeekly = _claimInFlight = true;
         SetWeeklyButton(false, ClaimingText);
         bool done = false;
         WeeklyRewardClaimResponse? res = null;
-        ServerArenaApi.ClaimWeeklyReward(r => { res = r; done = true; }, _ => done = true, ServerArenaApi.MakeOpId(), ServerArenaApi.DevelopmentBuild);
-        while (!done) yield return Wait.NextFrame;
-        if (Node.ActiveInHierarchy)
+        try
         {
-            if (res is { Ok: true } ok)
+            ServerArenaApi.ClaimWeeklyReward(r => { res = r; done = true; }, _ => done = true, ServerArenaApi.MakeOpId(), ServerArenaApi.DevelopmentBuild);
+            while (!done) yield return Wait.NextFrame;
+        }
+        finally
+        {
+            _claimInFlight = false;
+        }
+        bool showing = Showing;
+        if (res is { Ok: true } ok)
+        {
+            // The week's reward is taken: a reopened panel must not offer it again from the last status.
+            if (_cachedWeekly is { } cached) cached.CanClaim = false;
+            ArenaRewards.Grant(ok.Granted);
+            if (ok.SaveVersion > 0)
+            {
+                LocalSnapshotStore.ApplySaveVersion(ok.SaveVersion, "ServerArenaApi.ClaimWeeklyReward");
+                LocalSnapshotStore.SavePayload("ServerArenaApi.ClaimWeeklyReward");
+            }
+            if (showing)
             {
                 _canClaimWeekly = false;
                 weeklyRewardButton?.button?.Node.SetActive(false);
-                ArenaRewards.GrantAndShow(ok.Granted);
+                ArenaRewards.Show(ok.Granted);
                 RefreshArenaKey();
                 RefreshRankUI();
-                if (ok.SaveVersion > 0)
-                {
-                    LocalSnapshotStore.ApplySaveVersion(ok.SaveVersion, "ServerArenaApi.ClaimWeeklyReward");
-                    LocalSnapshotStore.SavePayload("ServerArenaApi.ClaimWeeklyReward");
-                }
             }
-            else SetWeeklyButton(true, ClaimText);
-            _claimingWeekly = false;
-            RequestWeeklyStatus(force: true);
         }
+        else if (showing) SetWeeklyButton(true, ClaimText);
         _claimCo = null;
         _claimingWeekly = false;
+        if (showing) RequestWeeklyStatus(force: true);
     }
 
     void SetWeeklyButton(bool interactable, string label)

@@ -97,6 +97,7 @@ public sealed class ArenaWindowLog : NodeComponent
     {
         if (_isFetching) return;
         _isFetching = true;
+        var cover = ArenaLoadingCover.Take();
         try
         {
             var res = await Logs();
@@ -118,6 +119,7 @@ public sealed class ArenaWindowLog : NodeComponent
         {
             _isFetching = false;
             if (!IsDestroyed) BindSlots(Shown);
+            ArenaLoadingCover.Release(cover);
         }
     }
 

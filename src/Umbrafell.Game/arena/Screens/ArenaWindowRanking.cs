@@ -26,6 +26,8 @@ public sealed class ArenaWindowRanking : NodeComponent
     readonly List<ArenaRankItem> _items = new();
     DateTime _lastLoadedUtc = DateTime.MinValue;
     bool _isLoading;
+    Loading? _cover;
+    RoutineHandle? _fetchCo;
 
     public IReadOnlyList<ArenaRankItem> Items => _items;
 
@@ -60,7 +62,8 @@ public sealed class ArenaWindowRanking : NodeComponent
             return;
         }
         _isLoading = true;
-        StartRoutine(FetchTop(MaxResults, list =>
+        _cover = ArenaLoadingCover.Take();
+        _fetchCo = StartRoutine(FetchTop(MaxResults, list =>
         {
             try
             {
@@ -71,14 +74,30 @@ public sealed class ArenaWindowRanking : NodeComponent
             }
             finally
             {
-                _isLoading = false;
+                EndLoad();
             }
         }, error =>
         {
             Log.Warn($"[ArenaWindowRanking] top failed: {error}");
-            _isLoading = false;
+            EndLoad();
             BindSlots(null);
         }));
+    }
+
+    void EndLoad()
+    {
+        _isLoading = false;
+        _fetchCo = null;
+        ArenaLoadingCover.Release(_cover);
+        _cover = null;
+    }
+
+    // The fetch runs on this tab: a tab that goes while it waits stops it, and must not leave the cover up.
+    protected override void OnDeactivated()
+    {
+        if (!_isLoading) return;
+        StopRoutine(_fetchCo);
+        EndLoad();
     }
 
     public static string MyRankText(int rank, int trophy) =>

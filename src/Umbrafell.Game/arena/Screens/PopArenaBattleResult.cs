@@ -19,6 +19,8 @@ public sealed class PopArenaBattleResult : NodeComponent
     public static readonly Rgba WinBlue = Rgba.FromBytes(79, 143, 255, 255);
     public static readonly Rgba LoseRed = Rgba.FromBytes(255, 93, 93, 255);
     public static readonly Rgba Neutral = Rgba.FromBytes(255, 255, 255, 255);
+    /// <summary>A deep amber under the bar's white numbers: the kit's pale gold left them unreadable.</summary>
+    public static readonly Rgba TrophyBarFill = new(0.55f, 0.33f, 0.04f);
 
     public UiText? title, rankText, trophyDeltaText;
     public UiImage? ribbon, arenaRankIcon;
@@ -37,7 +39,7 @@ public sealed class PopArenaBattleResult : NodeComponent
         var icon = KitLook.Rect(panel, "RankIcon", new Vector2(0.5f, 1f), new Vector2(120, 120), new Vector2(0, -120), new Vector2(0.5f, 1f)).Node.Add<UiImage>();
         var rank = ScreenParts.Text(panel, "Rank", new Vector2(180, -250), new Vector2(400, 50), 34, TextAlign.MiddleCenter, bold: true);
         var delta = ScreenParts.Text(panel, "TrophyDelta", new Vector2(180, -305), new Vector2(400, 50), 40, TextAlign.MiddleCenter, bold: true);
-        var bar = ScreenParts.Place<ProgressSlot>(KitTemplates.ProgressSlot(new Vector2(520, 34), KitLook.GoldBright), panel, new Vector2(120, -372));
+        var bar = ScreenParts.Place<ProgressSlot>(KitTemplates.ProgressSlot(new Vector2(520, 34), TrophyBarFill), panel, new Vector2(120, -372));
         var close = ScreenParts.Button(panel, "Close", new Vector2(280, -430), new Vector2(200, 64), KitLook.ButtonBlue, out var closeLabel);
         closeLabel.Text = ScreenParts.Common("Arena_Close");
         Lobby.TutorialAnchor.On(close.Node, "ArenaResult.Close");

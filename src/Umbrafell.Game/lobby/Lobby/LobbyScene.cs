@@ -32,6 +32,7 @@ public static class LobbyScene
         var system = KitLook.Fill(ui, "System").Node;
         var prompt = BuildNicknamePrompt(system);
         var repeatCover = Stages.Screens.BattleRepeatCover.Build(system);
+        var loadingCover = BuildLoadingCover(system);
         // Tooltips (item, rate and odds notes) open above every screen and popup.
         KitTemplates.TooltipLayers(ui);
         var messages = KitLook.Fill(ui, "Messages").Node;
@@ -65,6 +66,7 @@ public static class LobbyScene
             m.nicknamePromptPanel = prompt;
             m.expDoubleIcon = expDouble;
             m.repeatBattleCover = repeatCover;
+            m.loadingCanvasGroup = loadingCover;
             m.tavernRedDot = tavernDot;
             m.navigationTavernRedDot = navigationTavernDot;
         });
@@ -72,6 +74,19 @@ public static class LobbyScene
         new Node("Lobby Manager", root).Add<LobbyManager>();
         new Node("Missions", root).Add<Missions.LobbyMissions>();
         new Node("Ad Manager", root).Add<Rewards.AdManager>();
+    }
+
+    /// <summary>The cover over every window and popup while a screen waits for the server, so nothing else can be pressed meanwhile.</summary>
+    static FadeGroup BuildLoadingCover(Node layer)
+    {
+        var cover = KitLook.Fill(layer, "Loading").Node;
+        var group = cover.Add<FadeGroup>();
+        cover.Add<UiImage>(i => i.Color = new Rgba(0, 0, 0, 0.35f));
+        var text = KitLook.Label(cover, "Text", 30, TextAlign.MiddleCenter, KitLook.GoldBright);
+        text.Bold = true;
+        LocalizedLabel.On(text, "Common", "Common_Loading");
+        cover.Add<Loading>();
+        return group;
     }
 
     /// <summary>A screen's button on the home screen or the dock, with its lock and badge.</summary>

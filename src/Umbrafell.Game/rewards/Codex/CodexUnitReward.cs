@@ -61,7 +61,8 @@ public static class CodexUnitReward
         Heroes.HeroRoster.SyncCodexProgress();
         if (!res.AlreadyClaimed)
         {
-            save.gameProgress.gold = Math.Min(res.CurrentGold, int.MaxValue);
+            // The balance is 64-bit on both sides: taken as the server holds it.
+            save.gameProgress.gold = res.CurrentGold;
             EconomyManager.NotifyCurrencyChanged();
         }
         LocalSnapshotStore.ApplySaveVersion(res.SaveVersion, "CodexUnitReward");

@@ -178,7 +178,7 @@ public sealed class PopMail : NodeComponent
         {
             var entry = shown[i];
             var slot = ScreenParts.RowAt<MailListSlot>(listLoot.Node, i, SlotTemplate);
-            slot.InitializedSlot(entry.title, () => OnSelectEntry(entry), MailFlows.IsClaimable(entry, now), MailFlows.ExpireText(entry, now));
+            slot.InitializedSlot(MailText.Localized(entry.title), () => OnSelectEntry(entry), MailFlows.IsClaimable(entry, now), MailFlows.ExpireText(entry, now));
             _spawnedListItems.Add(slot);
         }
         if (listLoot.Node.Parent?.Get<UiScrollView>() is { } scroll) scroll.VerticalNormalizedPosition = 1;
@@ -204,7 +204,7 @@ public sealed class PopMail : NodeComponent
         }
         AudioManager.PlaySfx("ButtonClick");
         ShowContentPanel();
-        popMailContent?.Initialize(entry.title, MailFlows.Message(entry), MailFlows.DisplayRewards(entry));
+        popMailContent?.Initialize(MailText.Localized(entry.title), MailText.Localized(MailFlows.Message(entry)), MailFlows.DisplayRewards(entry));
         backButton.Set("Back", true, ShowListPanel);
         rewardButton.Set("Reward Get", MailFlows.IsClaimable(entry, now), () => ClaimEntry(entry));
     }
@@ -303,16 +303,29 @@ public sealed class TwoLabelButton
     public void Show(bool on) => button?.Node.SetActive(on);
 }
 
-/// <summary>The content view: the message and up to five rewards.</summary>
+/// <summary>The content view: the message, scrolling where it runs past its place, and up to five rewards.</summary>
 public sealed class PopMailContent : NodeComponent
 {
     public UiText? titleText, text;
+    /// <summary>The rectangle inside the message's scroll view that takes the message's height.</summary>
+    public UiRect? content;
     public RewardSlot[] rewardSlots = [];
+    public float extraPaddingY = 16, minHeight = 120, maxHeight = 1200;
+    public bool capMaxHeight;
+
+    public static readonly Vector2 MessageViewSize = new(820, 222);
 
     public static PopMailContent Build(Node parent)
     {
         var title = ScreenParts.Text(parent, "EntryTitle", new Vector2(10, -6), new Vector2(820, 40), 28, bold: true, color: KitLook.GoldBright);
-        var message = ScreenParts.Text(parent, "Message", new Vector2(10, -58), new Vector2(820, 222), 24, TextAlign.UpperLeft);
+        var view = KitLook.Rect(parent, "MessageView", ScreenParts.TopLeft, MessageViewSize, new Vector2(10, -58), ScreenParts.TopLeft);
+        view.Node.Add<UiImage>(i => i.Color = new Rgba(0, 0, 0, 0.18f));
+        view.Node.Add<UiClip>();
+        var scroll = view.Node.Add<UiScrollView>(s => { s.Vertical = true; s.Horizontal = false; });
+        var body = KitLook.Rect(view.Node, "Content", ScreenParts.TopLeft, MessageViewSize, Vector2.Zero, ScreenParts.TopLeft);
+        scroll.Content = body;
+        scroll.Viewport = view;
+        var message = ScreenParts.Text(body.Node, "Message", new Vector2(8, -6), new Vector2(MessageViewSize.X - 16, MessageViewSize.Y - 12), 24, TextAlign.UpperLeft);
         message.Wrap = true;
         ScreenParts.Text(parent, "RewardsTitle", new Vector2(10, -300), new Vector2(400, 36), 24, bold: true, color: KitLook.Gold).Text =
             ScreenParts.Common("Mail_Rewards");
@@ -323,14 +336,34 @@ public sealed class PopMailContent : NodeComponent
         {
             c.titleText = title;
             c.text = message;
+            c.content = body;
             c.rewardSlots = slots;
         });
+    }
+
+    /// <summary>
+    /// Gives the content the message's height and a little more, never less than the least height nor, inside a scroll
+    /// view, than its viewport, so a long message scrolls instead of being cut and a short one fills its place.
+    /// </summary>
+    public void ResizeContentToFit()
+    {
+        if (content is null || text is null) return;
+        float height = Math.Max(text.PreferredHeight + extraPaddingY, minHeight);
+        var scroll = content.Node.Parent?.Get<UiScrollView>();
+        if (scroll is not null) height = Math.Max(height, (scroll.Viewport ?? scroll.Node.Get<UiRect>())?.Height ?? 0);
+        else if (capMaxHeight) height = Math.Min(height, maxHeight);
+        content.SetHeight(height);
+        // The label grows with it, so no line of a long message falls outside its own box.
+        text.Node.Get<UiRect>()?.SetHeight(text.PreferredHeight);
+        // Each message is read from its first line.
+        if (scroll is not null) scroll.VerticalNormalizedPosition = 1;
     }
 
     public void Initialize(string? title, string? message, IReadOnlyList<(string Name, int Count)> rewards)
     {
         if (titleText is not null) titleText.Text = string.IsNullOrEmpty(title) ? MailText.Untitled : title;
         if (text is not null) text.Text = message ?? "";
+        ResizeContentToFit();
         for (int i = 0; i < rewardSlots.Length; i++)
         {
             var slot = rewardSlots[i];

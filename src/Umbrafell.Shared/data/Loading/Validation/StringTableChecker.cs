@@ -89,6 +89,33 @@ public static class StringTableChecker
         return keys;
     }
 
+    /// <summary>The table whose keys the server's title news and mails send as their titles and messages.</summary>
+    public const string NewsTable = "News";
+
+    /// <summary>The keys the server's news and mails send: each title and message, a plain news body being its message.</summary>
+    public static SortedSet<string> NewsKeys(ServerGameData server)
+    {
+        var keys = new SortedSet<string>(StringComparer.Ordinal);
+        void Add(string? key)
+        {
+            if (!string.IsNullOrWhiteSpace(key)) keys.Add(key.Trim());
+        }
+        foreach (var item in server.titleNews.news)
+        {
+            Add(item.title);
+            Add(item.KeyedBody() is { } keyed ? keyed.message : item.body?.GetValueKind() == JsonValueKind.String ? item.body.GetValue<string>() : null);
+        }
+        foreach (var mail in server.customMails.mails)
+        {
+            Add(mail.title);
+            Add(mail.message);
+        }
+        return keys;
+    }
+
+    /// <summary>The table whose keys the stand-in arena opponents carry as their nicknames.</summary>
+    public const string ArenaBotTable = "ArenaBot";
+
     /// <summary>Reads one locale's tables: table name → entries. Unreadable files are reported.</summary>
     public static Dictionary<string, Dictionary<string, string>> ReadLocale(string folder, List<string> errors)
     {
@@ -114,7 +141,8 @@ public static class StringTableChecker
         return tables;
     }
 
-    public static List<string> Validate(StaticGameData data, string stringsFolder)
+    /// <summary>Both locales against each other and against the data; with the server's data, its news and mails too.</summary>
+    public static List<string> Validate(StaticGameData data, string stringsFolder, ServerGameData? server = null)
     {
         var errors = new List<string>();
         var locales = Locales.ToDictionary(l => l, l => ReadLocale(Path.Combine(stringsFolder, l), errors), StringComparer.Ordinal);
@@ -134,7 +162,13 @@ public static class StringTableChecker
                 CheckPair(table, key, koEntries[key], enEntries[key], errors);
         }
 
-        foreach (var (table, keys) in DataKeys(data))
+        var named = DataKeys(data);
+        if (server is not null)
+        {
+            named[NewsTable] = NewsKeys(server);
+            named[ArenaBotTable] = new SortedSet<string>(server.arenaBots.bots.Select(b => b.nickname), StringComparer.Ordinal);
+        }
+        foreach (var (table, keys) in named)
             foreach (var locale in Locales)
             {
                 if (!locales[locale].TryGetValue(table, out var entries)) { errors.Add($"{locale}/{FileName(table)}: {MissingTable} ({keys.Count} keys the data names)"); continue; }
