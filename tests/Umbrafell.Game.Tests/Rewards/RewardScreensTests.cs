@@ -27,20 +27,47 @@ public sealed class RewardScreensTests() : LobbyHostTest(save =>
     {
         var tavern = OpenTavern();
         Assert.Equal(["0", "9", "10", "0", "0", "0"], tavern.scrollAmount.Select(t => t!.Text));
-        Assert.Equal([false, true, true, false, false, false], tavern.oneSummonButtons.Select(b => b!.Interactable));
-        Assert.Equal([false, false, true, false, false, false], tavern.tenSummonButtons.Select(b => b!.Interactable));
+        // Every summon takes a press; those the orbs do not pay for look off.
+        Assert.All(tavern.oneSummonButtons.Concat(tavern.tenSummonButtons), b => Assert.True(b!.IsInteractable));
+        Assert.Equal([false, true, true, false, false, false], tavern.oneSummonButtons.Select(b => b!.NormalTint == Engine.Core.Rgba.White));
+        Assert.Equal([false, false, true, false, false, false], tavern.tenSummonButtons.Select(b => b!.NormalTint == Engine.Core.Rgba.White));
         Assert.True(Ui.tavernRedDot!.ActiveSelf);
     }
 
-    [Fact]
-    public void A_press_the_orbs_do_not_pay_for_says_so_and_sends_nothing()
+    [Theory]
+    [InlineData(SummonType.Knight, TavernWindow.TenCost, 9)]
+    [InlineData(SummonType.Wanderer, TavernWindow.OneCost, 0)]
+    public void A_press_the_orbs_do_not_pay_for_names_the_orb_and_where_to_get_it_and_sends_nothing(SummonType type, int cost, int have)
     {
         var tavern = OpenTavern();
-        tavern.UnitGachaResult(SummonType.Knight, TavernWindow.TenCost);
+        var button = (cost == TavernWindow.TenCost ? tavern.tenSummonButtons : tavern.oneSummonButtons)[(int)type]!;
+        button.OnClick.Invoke();
         Assert.Null(tavern.LastOutcome);
         Assert.False(tavern.IsSending);
-        var text = LocalizationManager.GetLocalizedText("System Message", SummonFlow.MaterialNotEnough);
-        Assert.Contains(ObjectPooler.GetAllPools<SystemMessage>(PoolObject.SystemMessage), m => m.Node.ActiveSelf && m.messageText!.Text == text);
+        var shown = ObjectPooler.GetAllPools<SystemMessage>(PoolObject.SystemMessage).Single(m => m.Node.ActiveSelf).messageText!.Text;
+        var expected = string.Format(LocalizationManager.GetLocalizedText("System Message", "Summon_OrbShort"),
+            LocalizationManager.GetLocalizedText("Item", GachaBanners.OrbItem(type)), have, cost, LocalizationManager.GetLocalizedText("Lobby", "Nav_Shop"));
+        // The places follow the shop in the order a player meets them.
+        Assert.StartsWith(expected[..expected.IndexOf(LocalizationManager.GetLocalizedText("Lobby", "Nav_Shop"))], shown);
+        Assert.Contains(LocalizationManager.GetLocalizedText("Lobby", "Nav_Shop"), shown);
+    }
+
+    [Fact]
+    public void The_places_that_give_an_item_are_those_whose_rewards_hold_it()
+    {
+        static RewardData Reward(string id) => new(new BaseRewardData(ItemType.General, id, EquipmentSet.None, 1, 0));
+        var data = new StaticGameData();
+        data.shopProducts.gachaProductData.Add(new SbPaidProductData { bundleItems = [Reward("A"), Reward("B")] });
+        data.shopProducts.valueProductData.Add(new SbPaidProductData { isActive = false, bundleItems = [Reward("C")] });
+        data.events.allEventDatas.Add(new EventMissionData { rewardSteps = [new RewardStep { rewardDatas = [Reward("B")] }] });
+        data.yearlyFreeRewards.yearlyRepeatFreeRewardData.yearlyRewardSteps.Add(Reward("B"));
+        data.arenaWeeklyRewards.rewardDatas.Add(new WeeklyArenaReward { rewards = [Reward("D")] });
+
+        Assert.Equal(["Nav_Shop"], SummonFlow.WhereToGet(data, "A"));
+        Assert.Equal(["Nav_Shop", "Nav_Events", "Nav_Eldertree"], SummonFlow.WhereToGet(data, "B"));
+        // A product the shop does not offer is no place to get it.
+        Assert.Empty(SummonFlow.WhereToGet(data, "C"));
+        Assert.Equal(["Nav_Arena"], SummonFlow.WhereToGet(data, "D"));
     }
 
     [Fact]
