@@ -50,7 +50,7 @@ public sealed class PopReward : NodeComponent
             names[i] = Caption(slot!.Node, "Name", -4, 18, KitLook.Text);
             rarities[i] = Caption(slot.Node, "Rarity", -26, 16, KitLook.Gold);
         }
-        var get = ScreenParts.Button(panel, "Get", new Vector2((PanelWidth - 240) / 2, -482), new Vector2(240, 70), KitLook.ButtonGold, out var getLabel);
+        var get = ScreenParts.Button(panel, "Get", new Vector2((PanelWidth - 240) / 2, -472), new Vector2(240, 70), KitLook.ButtonGold, out var getLabel);
         root.Add<UIPopupBase>();
         root.Add<ReturnToPool>();
         root.Add<PopReward>(p =>
@@ -147,7 +147,7 @@ public sealed class PopReward : NodeComponent
     }
 
     const int PerRow = 5;
-    const float SlotStep = 160, RowStep = 190, PanelWidth = 940, SlotSize = 130;
+    const float SlotStep = 160, RowStep = 185, PanelWidth = 940, SlotSize = 130;
 
     /// <summary>A rarity's colour, lightened so it reads on the dark panel.</summary>
     public static Rgba RarityTextColor(Rarity rarity) =>

@@ -29,9 +29,12 @@ public static class SummonFlow
         return null;
     }
 
+    /// <summary>The most places a short-orb message names, so it stays within two lines of a toast.</summary>
+    public const int PlacesNamed = 3;
+
     /// <summary>
-    /// What a press short of orbs tells the player: which orb, how many it has and needs, and the places whose rewards
-    /// hold that orb in the loaded data (none found: the message names no place).
+    /// What a press short of orbs tells the player: which orb, how many it has and needs, and the first places whose
+    /// rewards hold that orb in the loaded data (none found: the message names no place).
     /// </summary>
     public static string OrbShortText(SaveData save, SummonType type, int cost)
     {
@@ -40,7 +43,7 @@ public static class SummonFlow
         var places = UnitDataManager.Instance?.Data is { } data ? WhereToGet(data, orb) : [];
         var name = LocalizationManager.GetLocalizedText("Item", orb);
         if (places.Count == 0) return string.Format(LocalizationManager.GetLocalizedText("System Message", "Summon_OrbShortNowhere"), name, have, cost);
-        var joined = string.Join(", ", places.Select(key => LocalizationManager.GetLocalizedText("Lobby", key)));
+        var joined = string.Join(", ", places.Take(PlacesNamed).Select(key => LocalizationManager.GetLocalizedText("Lobby", key)));
         return string.Format(LocalizationManager.GetLocalizedText("System Message", "Summon_OrbShort"), name, have, cost, joined);
     }
 
