@@ -44,7 +44,8 @@ public sealed class AdManager : NodeComponent
         }
         Instance = this;
         // On this desktop a rewarded ad is the lobby's full-screen card.
-        if (Ads is FakeRewardedAds { Presenter: null } fake) fake.Presenter = done => RewardedAdCard.Show(_showingType, _showingAmount, done);
+        // The facility outlives this manager (a new lobby makes a new one), so the card asks the live manager what it shows.
+        if (Ads is FakeRewardedAds { Presenter: null } fake) fake.Presenter = static done => RewardedAdCard.Show(Instance?._showingType ?? default, Instance?._showingAmount ?? 0, done);
         Initialize();
     }
 
