@@ -65,10 +65,10 @@ public sealed class PopGachaOdds : NodeComponent
             }
         }
         // The rate note lies over the lists, inside the popup, and goes on a tap.
-        var note = KitLook.Rect(panel, "Help", ScreenParts.TopLeft, new Vector2(892, 420), new Vector2(24, -64), ScreenParts.TopLeft);
-        note.Node.Add<UiImage>(img => { img.Color = new Rgba(0.06f, 0.07f, 0.11f, 0.97f); img.CornerRadius = 10; img.OutlineColor = KitLook.Gold.WithAlpha(0.6f); img.OutlineWidth = 2; });
+        var note = KitLook.Rect(panel, "Help", ScreenParts.TopLeft, new Vector2(892, 458), new Vector2(24, -64), ScreenParts.TopLeft);
+        note.Node.Add<UiImage>(img => { img.Color = new Rgba(0.06f, 0.07f, 0.11f, 1f); img.CornerRadius = 10; img.OutlineColor = KitLook.Gold.WithAlpha(0.6f); img.OutlineWidth = 2; });
         var noteButton = note.Node.Add<UiButton>(b => b.Transition = ButtonTransition.None);
-        var noteText = ScreenParts.Text(note.Node, "Text", new Vector2(28, -24), new Vector2(836, 372), 22, TextAlign.UpperLeft);
+        var noteText = ScreenParts.Text(note.Node, "Text", new Vector2(28, -24), new Vector2(836, 410), 22, TextAlign.UpperLeft);
         noteText.Wrap = true;
         noteText.RichText = true;
         note.Node.SetActive(false);
@@ -102,8 +102,7 @@ public sealed class PopGachaOdds : NodeComponent
     {
         helpPanel?.SetActive(show);
         if (show && helpText is not null)
-            helpText.Text = $"<b>{LocalizationManager.GetLocalizedText("GachaRate", Banner.ToString())}</b>\n\n"
-                + LocalizationManager.GetLocalizedText("GachaRate Description", Banner.ToString()) + "\n\n" + ScreenParts.Common("Tavern_OddsHelp");
+            helpText.Text = LocalizationManager.GetLocalizedText("GachaRate Description", Banner.ToString()) + "\n\n" + ScreenParts.Common("Tavern_OddsHelp");
     }
 
     public bool IsHelpShown => helpPanel?.ActiveSelf == true;
