@@ -84,6 +84,10 @@ public sealed class SummonOdds
 
     public bool HasOdds(string unitName) => _heroes.ContainsKey(unitName?.Trim() ?? "");
 
+    /// <summary>Every hero with odds, in the order the pools registered them (the first record of a name).</summary>
+    public IEnumerable<(string unitName, Rarity rarity, string team, int weight)> Heroes =>
+        _heroes.Select(h => (h.Key, h.Value.rarity, h.Value.team, h.Value.weight));
+
     public bool TryGetHero(string unitName, out Rarity rarity, out int weight)
     {
         var found = _heroes.TryGetValue(unitName?.Trim() ?? "", out var hero);

@@ -77,7 +77,10 @@ public sealed class FreeRewardScreensTests(LocalServer server) : IClassFixture<L
         bool AdReady() => AdManager.Instance!.IsRewardedAdReady(RewardAdType.FreeGem);
         Assert.True(device.StepUntil(AdReady));
         ad.claimButton.OnClick.Invoke();
-        Ui.systemUIRoot!.GetAllInChildren<RewardedAdCard>().Single().skipButton!.OnClick.Invoke();
+        // The ad's card says what the row gives: its gems, not energy.
+        var card = Ui.systemUIRoot!.GetAllInChildren<RewardedAdCard>().Single();
+        Assert.Equal(string.Format(LocalizationManager.GetLocalizedText("Common", "Ad_Card_Body_Gem"), 10), card.bodyText!.Text);
+        card.skipButton!.OnClick.Invoke();
         Assert.True(device.StepUntil(() => ad.claimButton.Interactable));
         Assert.Equal("AD (0/3)", ad.buttonLabel.Text);
         Assert.True(device.StepUntil(AdReady));

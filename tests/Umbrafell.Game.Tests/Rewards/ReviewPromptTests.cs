@@ -111,4 +111,22 @@ public sealed class ReviewPromptTests : AppHostTest
     [InlineData(false, 5, 1, false)]
     public void The_lobby_asks_after_an_early_victory_of_a_new_player(bool victory, int subStage, int level, bool asks) =>
         Assert.Equal(asks, ReviewPromptManager.ShouldAskAfterStage(victory, subStage, level));
+
+    [Fact]
+    public void The_other_platforms_prompt_declines_at_once_and_stays_single()
+    {
+        var ios = new Node("iOS Review").Add<IOSReviewPromptManager>();
+        Assert.False(ios.CanRequestNow(out var whyNot));
+        Assert.Equal("not_ios_runtime", whyNot);
+        bool? done = null;
+        var routine = ios.TryRequestReviewCoroutine("stage_clear_5", ok => done = ok);
+        Assert.False(routine.MoveNext());
+        Assert.False(done);
+        Assert.False(ios.IsBusy);
+        var second = new Node("iOS Review 2").Add<IOSReviewPromptManager>();
+        Assert.Same(ios, IOSReviewPromptManager.Instance);
+        Assert.True(second.IsDestroyed);
+        ios.Node.Destroy();
+        Assert.Null(IOSReviewPromptManager.Instance);
+    }
 }

@@ -27,35 +27,69 @@ public sealed class RewardScreensTests() : LobbyHostTest(save =>
     {
         var tavern = OpenTavern();
         Assert.Equal(["0", "9", "10", "0", "0", "0"], tavern.scrollAmount.Select(t => t!.Text));
-        Assert.Equal([false, true, true, false, false, false], tavern.oneSummonButtons.Select(b => b!.Interactable));
-        Assert.Equal([false, false, true, false, false, false], tavern.tenSummonButtons.Select(b => b!.Interactable));
+        // Every summon takes a press; those the orbs do not pay for look off.
+        Assert.All(tavern.oneSummonButtons.Concat(tavern.tenSummonButtons), b => Assert.True(b!.IsInteractable));
+        Assert.Equal([false, true, true, false, false, false], tavern.oneSummonButtons.Select(b => b!.NormalTint == Engine.Core.Rgba.White));
+        Assert.Equal([false, false, true, false, false, false], tavern.tenSummonButtons.Select(b => b!.NormalTint == Engine.Core.Rgba.White));
         Assert.True(Ui.tavernRedDot!.ActiveSelf);
     }
 
-    [Fact]
-    public void A_press_the_orbs_do_not_pay_for_says_so_and_sends_nothing()
+    [Theory]
+    [InlineData(SummonType.Knight, TavernWindow.TenCost, 9)]
+    [InlineData(SummonType.Wanderer, TavernWindow.OneCost, 0)]
+    public void A_press_the_orbs_do_not_pay_for_names_the_orb_and_where_to_get_it_and_sends_nothing(SummonType type, int cost, int have)
     {
         var tavern = OpenTavern();
-        tavern.UnitGachaResult(SummonType.Knight, TavernWindow.TenCost);
+        var button = (cost == TavernWindow.TenCost ? tavern.tenSummonButtons : tavern.oneSummonButtons)[(int)type]!;
+        button.OnClick.Invoke();
         Assert.Null(tavern.LastOutcome);
         Assert.False(tavern.IsSending);
-        var text = LocalizationManager.GetLocalizedText("System Message", SummonFlow.MaterialNotEnough);
-        Assert.Contains(ObjectPooler.GetAllPools<SystemMessage>(PoolObject.SystemMessage), m => m.Node.ActiveSelf && m.messageText!.Text == text);
+        var shown = ObjectPooler.GetAllPools<SystemMessage>(PoolObject.SystemMessage).Single(m => m.Node.ActiveSelf).messageText!.Text;
+        var expected = string.Format(LocalizationManager.GetLocalizedText("System Message", "Summon_OrbShort"),
+            LocalizationManager.GetLocalizedText("Item", GachaBanners.OrbItem(type)), have, cost, LocalizationManager.GetLocalizedText("Lobby", "Nav_Shop"));
+        // The places follow the shop in the order a player meets them.
+        Assert.StartsWith(expected[..expected.IndexOf(LocalizationManager.GetLocalizedText("Lobby", "Nav_Shop"))], shown);
+        Assert.Contains(LocalizationManager.GetLocalizedText("Lobby", "Nav_Shop"), shown);
     }
 
     [Fact]
-    public void The_reveal_shows_the_summoned_heroes_then_offers_the_way_back_to_the_tavern()
+    public void The_places_that_give_an_item_are_those_whose_rewards_hold_it()
+    {
+        static RewardData Reward(string id) => new(new BaseRewardData(ItemType.General, id, EquipmentSet.None, 1, 0));
+        var data = new StaticGameData();
+        data.shopProducts.gachaProductData.Add(new SbPaidProductData { bundleItems = [Reward("A"), Reward("B")] });
+        data.shopProducts.valueProductData.Add(new SbPaidProductData { isActive = false, bundleItems = [Reward("C")] });
+        data.events.allEventDatas.Add(new EventMissionData { rewardSteps = [new RewardStep { rewardDatas = [Reward("B")] }] });
+        data.yearlyFreeRewards.yearlyRepeatFreeRewardData.yearlyRewardSteps.Add(Reward("B"));
+        data.arenaWeeklyRewards.rewardDatas.Add(new WeeklyArenaReward { rewards = [Reward("D")] });
+
+        Assert.Equal(["Nav_Shop"], SummonFlow.WhereToGet(data, "A"));
+        Assert.Equal(["Nav_Shop", "Nav_Events", "Nav_Eldertree"], SummonFlow.WhereToGet(data, "B"));
+        // A product the shop does not offer is no place to get it.
+        Assert.Empty(SummonFlow.WhereToGet(data, "C"));
+        Assert.Equal(["Nav_Arena"], SummonFlow.WhereToGet(data, "D"));
+    }
+
+    [Fact]
+    public void The_reveal_names_each_summoned_hero_and_its_rarity_then_offers_the_way_back_to_the_tavern()
     {
         OpenTavern();
-        var names = Game.Data.allyUnits.units.Select(u => u.unitBaseStat!.unitName).Take(3).Append("Nobody").ToList();
+        var known = Game.Data.allyUnits.units.Select(u => u.unitBaseStat!).Where(u => u.weight > 0).DistinctBy(u => u.rarity).Take(3).ToList();
+        var names = known.Select(u => u.unitName).Take(1).Append("Nobody").Concat(known.Skip(1).Select(u => u.unitName)).ToList();
         GachaManager.Instance.Replace(names);
+        var log = new Foundation.Logging.CaptureLogSink();
+        Foundation.Logging.Log.AddSink(log);
         StateChanger.Open(LobbyScreens.PopRewardState);
         var pop = Ui.Popup<PopReward>()!;
         Assert.False(pop.getButton!.button!.Node.ActiveSelf);
         for (int i = 0; i < 240 && pop.IsRevealing; i++) Step();
-        // A name the tables do not know is left out.
-        Assert.Equal(names.Take(3), pop.Revealed);
+        Foundation.Logging.Log.RemoveSink(log);
+        // A name the tables do not know is left out with a warning; the heroes after it still show.
+        Assert.Equal(known.Select(u => u.unitName), pop.Revealed);
+        Assert.True(log.Contains("'Nobody'", Foundation.Logging.LogLevel.Warn));
         Assert.Equal([true, true, true, false], pop.heroSlots.Take(4).Select(s => s!.Node.ActiveSelf));
+        Assert.Equal(known.Select(u => LocalizationManager.GetLocalizedText("Unit Name", u.unitName)), pop.heroNames.Take(3).Select(t => t!.Text));
+        Assert.Equal(known.Select(u => LocalizationManager.GetLocalizedText("Common", "Rarity_" + u.rarity)), pop.heroRarities.Take(3).Select(t => t!.Text));
         Step(60);
         Assert.True(pop.getButton.button.Node.ActiveSelf);
         pop.getButton.button.OnClick.Invoke();
@@ -73,33 +107,52 @@ public sealed class RewardScreensTests() : LobbyHostTest(save =>
         Assert.Equal(effect, PopReward.ReturnParticle(rarity));
 
     [Theory]
-    [InlineData(SummonType.Wanderer, "50%")]
-    [InlineData(SummonType.Royal, "90%")]
-    [InlineData(SummonType.Raider, "47%")]
-    [InlineData(SummonType.Overlord, "10%")]
-    public void The_odds_popup_lists_every_hero_of_the_banner_with_its_published_chance(SummonType banner, string rarityShare)
+    [InlineData(SummonType.Wanderer, "50%|47%|3%")]
+    [InlineData(SummonType.Royal, "90%|10%")]
+    [InlineData(SummonType.Warlord, "96%|3%|1%")]
+    public void The_odds_popup_gives_each_grade_a_column_headed_by_its_share_with_every_hero_of_it(SummonType banner, string shares)
     {
         OpenTavern();
         PopGachaOdds.Open(banner);
         Step(3);
         var pop = Ui.Popup<PopGachaOdds>()!;
         var chances = UnitGachaOddsManager.Instance!.Odds.Chances(banner.ToString());
-        Assert.Equal(chances.Select(c => c.unitName), pop.Shown);
-        var first = pop.heroTexts[0]!.Text;
-        Assert.EndsWith(SummonOdds.FormatPercent(chances[0].probability * 100, 6), first);
-        Assert.Contains(rarityShare, pop.rarityText!.Text);
-        Assert.All(pop.heroRows.Skip(chances.Count), r => Assert.False(r!.Node.ActiveSelf));
+        var grades = GachaBanners.RarityWeightTables[banner.ToString()];
+        Assert.Equal(shares.Split('|'), pop.rarityTexts.Where(t => t!.Node.ActiveSelf).Select(t => t!.Text.Split(' ')[^1]));
+        for (int c = 0; c < PopGachaOdds.Columns; c++)
+        {
+            var column = Enumerable.Range(c * PopGachaOdds.RowsPerColumn, PopGachaOdds.RowsPerColumn).Where(i => pop.heroRows[i]!.Node.ActiveSelf).ToList();
+            var expected = c < grades.Count ? chances.Where(h => h.rarity == grades[c].rarity).ToList() : [];
+            Assert.Equal(expected.Select(h => LocalizationManager.GetLocalizedText("Unit Name", h.unitName)), column.Select(i => pop.heroTexts[i]!.Text));
+            Assert.Equal(expected.Select(h => PopGachaOdds.FormatChance(h.probability)), column.Select(i => pop.chanceTexts[i]!.Text));
+        }
+        Assert.Equal(chances.Count, pop.Shown.Count);
 
-        // The banner's rate note, then a hero's chance on every banner that gives it.
+        // The rate note opens inside the popup and goes again; a hero's row shows its chance on every banner.
         pop.rateTooltipButton!.OnClick.Invoke();
-        Step(3);
-        var note = ObjectPooler.GetAllPools<InformationTooltip>(PoolObject.InformationTooltip).Single(t => t.Node.ActiveInHierarchy);
-        Assert.Contains(LocalizationManager.GetLocalizedText("GachaRate Description", banner.ToString()), note.description!.Text);
+        Assert.True(pop.IsHelpShown);
+        Assert.Contains(LocalizationManager.GetLocalizedText("GachaRate Description", banner.ToString()), pop.helpText!.Text);
+        var (note, frame) = (pop.helpPanel!.Get<Engine.UI.UiRect>()!.ScreenRect, pop.helpPanel.Parent!.Get<Engine.UI.UiRect>()!.ScreenRect);
+        Assert.True(note.Left >= frame.Left && note.Right <= frame.Right && note.Bottom >= frame.Bottom && note.Top <= frame.Top, $"{note} out of {frame}");
+        pop.rateTooltipButton.OnClick.Invoke();
+        Assert.False(pop.IsHelpShown);
         pop.heroRows[0]!.OnClick.Invoke();
         Step(3);
         Assert.Contains(ObjectPooler.GetAllPools<InformationTooltip>(PoolObject.InformationTooltip),
             t => t.Node.ActiveInHierarchy && t.description!.Text.Contains(SummonOdds.FormatPercent(chances[0].probability * 100, 6)));
     }
+
+    [Theory]
+    [InlineData(0.5 / 12, "4.167%")]
+    [InlineData(0.003, "0.300%")]
+    [InlineData(0.01 / 8, "0.125%")]
+    [InlineData(0.9 / 8, "11.250%")]
+    public void A_heros_chance_reads_with_three_decimals(double probability, string text) => Assert.Equal(text, PopGachaOdds.FormatChance(probability));
+
+    [Theory]
+    [InlineData(50.0, "50%")]
+    [InlineData(100.0 / 3, "33.333%")]
+    public void A_grades_share_reads_whole_when_it_is(double percent, string text) => Assert.Equal(text, PopGachaOdds.FormatShare(percent));
 
     [Fact]
     public void The_reward_result_shows_what_fits_in_its_slots_in_the_unit_or_item_form()

@@ -197,3 +197,46 @@ public sealed class EnergyRefillAdTests : LobbyHostTest
         Assert.False(popup.Busy);
     }
 }
+
+/// <summary>The ad's card in the lobby: it says what the placement on screen gives, also after the lobby made a new ads manager.</summary>
+[Collection(AppHostCollection.Name)]
+public sealed class AdCardTests : LobbyHostTest
+{
+    IRewardedAds _previous = null!;
+
+    protected override void BeforeLobby()
+    {
+        _previous = PlatformStandIns.RewardedAds;
+        PlatformStandIns.RewardedAds = new FakeRewardedAds();
+    }
+
+    public override void Dispose()
+    {
+        PlatformStandIns.RewardedAds = _previous;
+        base.Dispose();
+    }
+
+    string ShownPromise(RewardAdType type, int amount)
+    {
+        for (int i = 0; i < 300 && !AdManager.Instance!.IsRewardedAdReady(type); i++) Step();
+        Assert.Equal(AdOffer.Showing, AdManager.Offer(type, () => { }, () => { }, amount));
+        var card = Assert.Single(Ui.systemUIRoot!.GetAllInChildren<RewardedAdCard>());
+        var text = card.bodyText!.Text;
+        card.skipButton!.OnClick.Invoke();
+        Step(3);
+        return text;
+    }
+
+    [Fact]
+    public void The_card_promises_the_shown_placements_reward_also_from_a_later_manager()
+    {
+        string Common(string key) => LocalizationManager.GetLocalizedText("Common", key);
+        Assert.Equal(Common("Ad_Card_Body"), ShownPromise(RewardAdType.FreeEnergy, 0));
+        Assert.Equal(Common("Ad_Card_Body_Gems"), ShownPromise(RewardAdType.FreeGem, 0));
+
+        AdManager.Instance!.Node.Destroy();
+        Step();
+        new Node("Ads again").Add<AdManager>();
+        Assert.Equal(string.Format(Common("Ad_Card_Body_Gem"), 10), ShownPromise(RewardAdType.FreeGem, 10));
+    }
+}

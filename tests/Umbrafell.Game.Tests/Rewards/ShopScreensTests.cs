@@ -26,15 +26,17 @@ public sealed class ShopScreensTests() : LobbyHostTest(save =>
     static string Common(string key) => LocalizationManager.GetLocalizedText("Common", key);
 
     [Theory]
-    [InlineData("StarterPack", 0)]
-    [InlineData("BuyWithGems", 1)]
-    [InlineData("BoosterPack", 2)]
-    [InlineData("ValuePack", 3)]
-    [InlineData("HeroWindow", 0)]
-    public void The_sub_state_picks_the_page_and_every_page_shows_its_products(string subState, int page)
+    [InlineData("StarterPack", 0, "Shop_BeginnerPackage")]
+    [InlineData("BuyWithGems", 1, "Shop_GemProduct")]
+    [InlineData("BoosterPack", 2, "Shop_GrowthPackage")]
+    [InlineData("ValuePack", 3, "Shop_DiscountPackage")]
+    [InlineData("HeroWindow", 0, "Shop_BeginnerPackage")]
+    public void The_sub_state_picks_the_page_and_every_page_shows_its_title_and_products(string subState, int page, string titleKey)
     {
         var shop = Open(subState);
         Assert.Equal(page, shop.ActivePage);
+        Assert.Equal("<sprite=7> " + Common(titleKey), shop.title!.Text);
+        Assert.True(shop.title.RichText);
         var expected = ShopWindow.PageProducts(Game.Data.shopProducts, page, UfTimeService.LocalNow.DayOfWeek);
         Assert.NotEmpty(expected);
         Assert.Equal(expected.Select(p => p.productId), shop.Slots.Select(s => s.Product!.productId));

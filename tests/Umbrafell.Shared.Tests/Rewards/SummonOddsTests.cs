@@ -32,6 +32,19 @@ public sealed class SummonOddsTests
     }
 
     [Fact]
+    public void The_filter_table_names_each_banners_grades_and_side_as_its_weights_do()
+    {
+        Assert.Equal(Enum.GetValues<SummonType>(), GachaFilterTable.Filters.Keys.Order());
+        foreach (var (type, filter) in GachaFilterTable.Filters)
+        {
+            Assert.Equal(type.ToString(), filter.name);
+            Assert.Equal(GachaBanners.RarityWeightTables[filter.name].Select(t => t.rarity.ToString()), filter.rarities);
+            Assert.Equal([GachaBanners.GetTeamForBanner(filter.name)], filter.teams);
+            Assert.Equal(["All"], filter.groups);
+        }
+    }
+
+    [Fact]
     public void A_chance_is_the_rarity_share_times_the_hero_share_within_its_rarity()
     {
         var odds = SummonOdds.Build(

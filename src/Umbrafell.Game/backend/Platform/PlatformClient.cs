@@ -138,9 +138,12 @@ public static class PlatformClient
 
     /// <summary>Runs a cloud function with its argument object; the result comes back as JSON text ("null" when it has none).</summary>
     public static void ExecuteFunction(string functionName, object? argument, bool logEvents, Action<string>? onOk, Action<PlatformError>? onErr) =>
+        ExecuteFunctionCall(functionName, argument, logEvents, data => onOk?.Invoke(JsonSerializer.Serialize(data?.Result, BackendJson.Options)), onErr);
+
+    /// <summary>Runs a cloud function and hands over the whole answer: its result, its log lines and its script error.</summary>
+    public static void ExecuteFunctionCall(string functionName, object? argument, bool logEvents, Action<ExecuteFunctionData?> onData, Action<PlatformError>? onErr) =>
         Call<ExecuteFunctionRequest, ExecuteFunctionData>(PlatformRoutes.CloudExecute,
-            new ExecuteFunctionRequest { FunctionName = functionName, Argument = argument, LogEvents = logEvents }, true,
-            data => onOk?.Invoke(JsonSerializer.Serialize(data?.Result, BackendJson.Options)), onErr);
+            new ExecuteFunctionRequest { FunctionName = functionName, Argument = argument, LogEvents = logEvents }, true, onData, onErr);
 
     /// <summary>Reads up to <paramref name="count"/> title news items, newest first.</summary>
     public static void GetTitleNews(int count, Action<List<TitleNewsItemWire>>? onOk, Action<PlatformError>? onErr) =>

@@ -28,6 +28,9 @@ public sealed class AdManager : NodeComponent
     bool _isInitialized, _initializing;
     Action? _onFreeGemReward, _onFreeEnergyReward, _onAdFailedOrCancelled;
     bool _rewardEarnedInCurrentAd;
+    /// <summary>The placement of the ad last shown and the amount it promises (0 when the caller named none): what its card says it gives.</summary>
+    RewardAdType _showingType;
+    int _showingAmount;
 
     /// <summary>The ads facility; the platform's unless a test gives its own before the manager wakes.</summary>
     public IRewardedAds Ads { get; set; } = PlatformStandIns.RewardedAds;
@@ -41,7 +44,8 @@ public sealed class AdManager : NodeComponent
         }
         Instance = this;
         // On this desktop a rewarded ad is the lobby's full-screen card.
-        if (Ads is FakeRewardedAds { Presenter: null } fake) fake.Presenter = done => RewardedAdCard.Show(done);
+        // The facility outlives this manager (a new lobby makes a new one), so the card asks the live manager what it shows.
+        if (Ads is FakeRewardedAds { Presenter: null } fake) fake.Presenter = static done => RewardedAdCard.Show(Instance?._showingType ?? default, Instance?._showingAmount ?? 0, done);
         Initialize();
     }
 
@@ -71,7 +75,7 @@ public sealed class AdManager : NodeComponent
     /// so a later tap finds it ready; else it shows, and exactly one of the callbacks runs once it ends, always in a
     /// later frame. The caller says what each outcome means to the player.
     /// </summary>
-    public static AdOffer Offer(RewardAdType type, Action onReward, Action onFailOrCancel)
+    public static AdOffer Offer(RewardAdType type, Action onReward, Action onFailOrCancel, int amount = 0)
     {
         if (Instance is not { } ads) return AdOffer.NoAds;
         if (!ads.IsRewardedAdReady(type))
@@ -79,7 +83,7 @@ public sealed class AdManager : NodeComponent
             ads.PreloadRewardedAd(type);
             return AdOffer.NotLoaded;
         }
-        ads.ShowRewardedAd(type, onReward, onFailOrCancel);
+        ads.ShowRewardedAd(type, onReward, onFailOrCancel, amount);
         return AdOffer.Showing;
     }
 
@@ -92,7 +96,7 @@ public sealed class AdManager : NodeComponent
     /// initialised, no ad, or one that cannot show) runs <paramref name="onFailOrCancel"/> at once, and without an ad
     /// a new one is loaded.
     /// </summary>
-    public void ShowRewardedAd(RewardAdType type, Action? onReward, Action? onFailOrCancel)
+    public void ShowRewardedAd(RewardAdType type, Action? onReward, Action? onFailOrCancel, int amount = 0)
     {
         if (!_isInitialized)
         {
@@ -105,6 +109,7 @@ public sealed class AdManager : NodeComponent
             else _onFreeGemReward = onReward;
             _onAdFailedOrCancelled = onFailOrCancel;
             _rewardEarnedInCurrentAd = false;
+            (_showingType, _showingAmount) = (type, amount);
             // Earning only marks it: the reward waits for the ad to close.
             ad.Show(() => _rewardEarnedInCurrentAd = true);
             return;

@@ -26,8 +26,11 @@ public sealed class RewardedAdCard : NodeComponent
 
     public bool Playing { get; private set; }
 
-    /// <summary>Shows the card over the lobby's top layer; without a lobby the ad cannot be shown and reports closed.</summary>
-    public static RewardedAdCard? Show(Action<RewardedAdOutcome> done)
+    /// <summary>
+    /// Shows the card of a placement's ad over the lobby's top layer, saying what watching it gives; without a lobby
+    /// the ad cannot be shown and reports closed.
+    /// </summary>
+    public static RewardedAdCard? Show(RewardAdType type, int amount, Action<RewardedAdOutcome> done)
     {
         var layer = LobbyUIManager.Instance?.systemUIRoot ?? LobbyUIManager.Instance?.canvasRoot;
         if (layer is null)
@@ -37,8 +40,17 @@ public sealed class RewardedAdCard : NodeComponent
         }
         var card = CardTemplate.Instantiate(layer, ParentMode.KeepLocal).Get<RewardedAdCard>()!;
         card._done = done;
+        if (card.bodyText is not null) card.bodyText.Text = Promise(type, amount);
         return card;
     }
+
+    /// <summary>What the card promises: the placement's reward, with its amount when the caller named one.</summary>
+    public static string Promise(RewardAdType type, int amount) => type switch
+    {
+        RewardAdType.FreeGem when amount > 0 => string.Format(ScreenParts.Common("Ad_Card_Body_Gem"), amount),
+        RewardAdType.FreeGem => ScreenParts.Common("Ad_Card_Body_Gems"),
+        _ => ScreenParts.Common("Ad_Card_Body"),
+    };
 
     static readonly ObjectTemplate CardTemplate = new("RewardedAdCard", root =>
     {
@@ -47,7 +59,6 @@ public sealed class RewardedAdCard : NodeComponent
             ScreenParts.Common("Ad_Card_Title");
         var body = ScreenParts.Text(panel, "Body", new Vector2(40, -130), new Vector2(820, 180), 26, TextAlign.MiddleCenter);
         body.Wrap = true;
-        body.Text = ScreenParts.Common("Ad_Card_Body");
         var watch = ScreenParts.Button(panel, "Watch", new Vector2(150, -380), new Vector2(260, 80), KitLook.ButtonGold, out var watchLabel);
         watchLabel.Text = ScreenParts.Common("Ad_Card_Watch");
         var skip = ScreenParts.Button(panel, "Skip", new Vector2(490, -380), new Vector2(260, 80), KitLook.ButtonBlue, out var skipLabel);

@@ -200,7 +200,7 @@ public sealed class FreeGemRewardSlot : NodeComponent
         {
             if (claimButton != null) claimButton.Interactable = true;
             UISystemMessageUtil.ShowSystemMessage("Not_PreloadRewardedAd");
-        });
+        }, Part?.Amount ?? 0);
         // No ads, or none loaded yet (the next tap finds it ready): the button stays for another tap.
         if (offer != AdOffer.Showing && claimButton != null) claimButton.Interactable = true;
     }

@@ -7,6 +7,7 @@ using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Routines;
 using Umbrafell.Engine.Tweening;
 using Umbrafell.Engine.UI;
+using Umbrafell.Foundation.Logging;
 using Umbrafell.Lobby;
 using Umbrafell.Missions;
 using Umbrafell.Stages.Screens;
@@ -27,6 +28,8 @@ public sealed class PopReward : NodeComponent
 
     public UiText? title;
     public HeroSlot?[] heroSlots = [];
+    /// <summary>Under each slot: the hero's name, then its rarity in the rarity's colour.</summary>
+    public UiText?[] heroNames = [], heroRarities = [];
     public DelayedAppearButton? getButton;
     RoutineHandle? _revealRoutine;
 
@@ -36,21 +39,40 @@ public sealed class PopReward : NodeComponent
 
     public static ObjectTemplate Template() => new("PopReward", root =>
     {
-        var panel = ScreenParts.Frame(root, new Vector2(900, 520), 0.75f);
-        var title = ScreenParts.Text(panel, "Title", new Vector2(0, -20), new Vector2(900, 56), 40, TextAlign.MiddleCenter, KitLook.GoldBright, true);
+        var panel = ScreenParts.Frame(root, new Vector2(PanelWidth, 580), 0.75f);
+        var title = ScreenParts.Text(panel, "Title", new Vector2(0, -20), new Vector2(PanelWidth, 56), 40, TextAlign.MiddleCenter, KitLook.GoldBright, true);
         var slots = new HeroSlot?[SlotCount];
+        var names = new UiText?[SlotCount];
+        var rarities = new UiText?[SlotCount];
         for (int i = 0; i < slots.Length; i++)
-            slots[i] = ScreenParts.Place<HeroSlot>(KitTemplates.HeroSlot(130), panel, new Vector2(85 + i % 5 * 150, -96 - i / 5 * 160));
-        var get = ScreenParts.Button(panel, "Get", new Vector2(330, -420), new Vector2(240, 70), KitLook.ButtonGold, out var getLabel);
+        {
+            var slot = slots[i] = ScreenParts.Place<HeroSlot>(KitTemplates.HeroSlot(SlotSize), panel, new Vector2(85 + i % PerRow * SlotStep, -96 - i / PerRow * RowStep));
+            names[i] = Caption(slot!.Node, "Name", -4, 18, KitLook.Text);
+            rarities[i] = Caption(slot.Node, "Rarity", -26, 16, KitLook.Gold);
+        }
+        var get = ScreenParts.Button(panel, "Get", new Vector2((PanelWidth - 240) / 2, -472), new Vector2(240, 70), KitLook.ButtonGold, out var getLabel);
         root.Add<UIPopupBase>();
         root.Add<ReturnToPool>();
         root.Add<PopReward>(p =>
         {
             p.title = title;
             p.heroSlots = slots;
+            p.heroNames = names;
+            p.heroRarities = rarities;
             p.getButton = new DelayedAppearButton { button = get, text = getLabel };
         });
     });
+
+    /// <summary>A line under a slot, as wide as a slot's step so a long name keeps to its own hero.</summary>
+    static UiText Caption(Node slot, string name, float y, float font, Rgba color) =>
+        KitLook.Rect(slot, name, new Vector2(0.5f, 0f), new Vector2(SlotStep - 6, 22), new Vector2(0, y), new Vector2(0.5f, 1f)).Node.Add<UiText>(t =>
+        {
+            t.FontSize = font;
+            t.Align = TextAlign.MiddleCenter;
+            t.Color = color;
+            t.Wrap = false;
+            t.Overflow = TextOverflow.Ellipsis;
+        });
 
     IReadOnlyList<string> _units = [];
 
@@ -81,15 +103,27 @@ public sealed class PopReward : NodeComponent
         int shown = 0;
         foreach (var name in names)
         {
-            // A name the static tables do not know is left out of the reveal.
-            if (shown >= heroSlots.Length || heroSlots[shown] is not { } slot || initializer?.CreatUnitDataToBaseData(name) is not { } hero) continue;
+            if (shown >= heroSlots.Length || heroSlots[shown] is not { } slot) continue;
+            // A name the static tables do not know is left out of the reveal; the rest still show.
+            if (initializer?.CreatUnitDataToBaseData(name) is not { } hero)
+            {
+                Log.Warn($"[PopReward] unknown hero '{name}' in the summon result; left out of the reveal.");
+                continue;
+            }
             Place(slot, shown, Math.Min(names.Count, heroSlots.Length));
+            var baseData = UnitDataManager.Instance!.GetBaseDataForUnit(name);
+            var rarity = baseData?.unitBaseData.unitBaseStat?.rarity ?? Rarity.Common;
+            if (shown < heroNames.Length && heroNames[shown] is { } caption) caption.Text = LocalizationManager.GetLocalizedText("Unit Name", name);
+            if (shown < heroRarities.Length && heroRarities[shown] is { } grade)
+            {
+                grade.Text = ScreenParts.Common("Rarity_" + rarity);
+                grade.Color = RarityTextColor(rarity);
+            }
             shown++;
             heroes.Add(hero);
             slot.Node.Placement.LocalScale = new Vector2(0.7f);
             slot.Node.SetActive(true);
-            if (UnitDataManager.Instance!.GetBaseDataForUnit(name) is { } baseData) slot.InitializedRewardSlot(baseData);
-            var rarity = hero.unitSaveData is { } record ? UnitDataManager.Instance.GetBaseDataForUnit(record.unitName)?.unitBaseData.unitBaseStat?.rarity ?? Rarity.Common : Rarity.Common;
+            if (baseData is not null) slot.InitializedRewardSlot(baseData);
             var tween = slot.Node.TweenScale(1f, RevealDuration).SetEase(RevealEase).SetLink(slot.Node);
             var at = slot.Node.Placement.Position;
             tween.OnComplete = () => SpawnEffect(ReturnParticle(rarity), at);
@@ -113,14 +147,18 @@ public sealed class PopReward : NodeComponent
     }
 
     const int PerRow = 5;
-    const float SlotStep = 150, RowStep = 160, PanelWidth = 900, SlotSize = 130;
+    const float SlotStep = 160, RowStep = 185, PanelWidth = 940, SlotSize = 130;
+
+    /// <summary>A rarity's colour, lightened so it reads on the dark panel.</summary>
+    public static Rgba RarityTextColor(Rarity rarity) =>
+        rarity is >= Rarity.Common and <= Rarity.Mythic ? Rgba.Lerp(UIStyleUtil.ReturnRarityColor((int)rarity), Rgba.White, 0.35f) : KitLook.Text;
 
     /// <summary>A hero's place: rows of five, each row centred on what it holds, so one summon stands in the middle.</summary>
     static void Place(HeroSlot slot, int index, int count)
     {
         int row = index / PerRow, inRow = Math.Min(PerRow, count - row * PerRow);
         float left = (PanelWidth - (inRow - 1) * SlotStep - SlotSize) / 2;
-        var top = count <= PerRow ? -176f : -96f - row * RowStep;
+        var top = count <= PerRow ? -190f : -96f - row * RowStep;
         var rect = slot.Node.Get<UiRect>()!;
         rect.Place(ScreenParts.TopLeft, rect.SizeDelta, new Vector2(left + index % PerRow * SlotStep, top), ScreenParts.TopLeft);
     }

@@ -34,6 +34,7 @@ public sealed class ShopWindow : NodeComponent
     {
         var panel = ScreenParts.WindowFrame(root, new Vector2(1200, 600));
         var title = ScreenParts.Text(panel, "Title", new Vector2(30, -14), new Vector2(420, 44), 30, bold: true, color: KitLook.GoldBright);
+        title.RichText = true;
         var tabs = new UiButton?[PageSubStates.Length];
         for (int i = 0; i < tabs.Length; i++)
         {
@@ -89,7 +90,7 @@ public sealed class ShopWindow : NodeComponent
         if (content is null) return;
         ScreenParts.HideChildren(content.Node);
         if (index is < 0 or > 3 || UnitDataManager.Instance?.Data.shopProducts is not { } shop) return;
-        if (title is not null) title.Text = ScreenParts.Common(PageTitleKeys[index]);
+        if (title is not null) title.Text = "<sprite=7> " + ScreenParts.Common(PageTitleKeys[index]);
         int row = 0;
         foreach (var product in PageProducts(shop, index, UfTimeService.LocalNow.DayOfWeek))
         {

@@ -97,7 +97,10 @@ public sealed class TavernWindow : NodeComponent
     /// <summary>What the state runs when the window opens.</summary>
     public void InitializedWindow() => RefreshButtons();
 
-    /// <summary>Orb counts, and the summons the orbs pay for.</summary>
+    /// <summary>A summon the orbs do not pay for looks off, yet a press still says which orb is short and where to get it.</summary>
+    public static readonly Rgba ShortTint = new(0.78f, 0.78f, 0.78f, 0.5f);
+
+    /// <summary>Orb counts, and the summons the orbs pay for; every summon button takes presses unless one is being sent.</summary>
     public void RefreshButtons()
     {
         var inventory = DataManager.Instance?.saveData?.inventoryData;
@@ -107,9 +110,23 @@ public sealed class TavernWindow : NodeComponent
             if (i >= oneSummonButtons.Length || i >= tenSummonButtons.Length || i >= scrollAmount.Length) break;
             var n = inventory?.GetItemCount(GachaBanners.OrbItem(type)) ?? 0;
             if (scrollAmount[i] is { } text) text.Text = string.Format("{0}", n);
-            if (oneSummonButtons[i] is { } one) one.Interactable = n > 0;
-            if (tenSummonButtons[i] is { } ten) ten.Interactable = n > TenCost - 1;
+            Offer(oneSummonButtons[i], n >= OneCost);
+            Offer(tenSummonButtons[i], n >= TenCost);
         }
+    }
+
+    void Offer(UiButton? button, bool paidFor)
+    {
+        if (button is null) return;
+        button.Interactable = !IsSending;
+        button.NormalTint = paidFor ? Rgba.White : ShortTint;
+    }
+
+    /// <summary>A refusal's message; too few orbs names the orb, the count and where to get more.</summary>
+    static void ShowRefusal(SaveData save, SummonType type, int cost, string key)
+    {
+        if (key == SummonFlow.MaterialNotEnough) UISystemMessageUtil.ShowSystemMessageStringOnlyHold(SummonFlow.OrbShortText(save, type, cost), false);
+        else UISystemMessageUtil.ShowSystemMessage(key);
     }
 
     /// <summary>A press of a summon button: refused locally, or sent with every summon button held until the reply.</summary>
@@ -120,23 +137,23 @@ public sealed class TavernWindow : NodeComponent
         if (refused?.MessageKey != SummonFlow.StorageLimitExceeded) AudioManager.PlaySfx("ButtonClick");
         if (refused is { } local)
         {
-            UISystemMessageUtil.ShowSystemMessage(local.MessageKey!);
+            ShowRefusal(save, type, cost, local.MessageKey!);
             if (local.OpenCapacityPopup) StateChanger.Open(LobbyScreens.PopUnitCapacityState);
             RefreshButtons();
             return;
         }
         SetInteractableAll(false);
-        _ = SummonAndReveal(type, cost);
+        _ = SummonAndReveal(save, type, cost);
     }
 
-    async Task SummonAndReveal(SummonType type, int cost)
+    async Task SummonAndReveal(SaveData save, SummonType type, int cost)
     {
         IsSending = true;
         var outcome = await SummonFlow.SummonAsync(type, cost);
         IsSending = false;
         LastOutcome = outcome;
         if (outcome.Accepted) StateChanger.Open(LobbyScreens.PopRewardState, new SummonRevealArgs(outcome.Units ?? []));
-        else if (outcome.MessageKey != null) UISystemMessageUtil.ShowSystemMessage(outcome.MessageKey);
+        else if (outcome.MessageKey != null) ShowRefusal(save, type, cost, outcome.MessageKey);
         RefreshButtons();
     }
 

@@ -1,3 +1,4 @@
+using Umbrafell.App;
 using Umbrafell.Backend.Contracts;
 using Umbrafell.Data;
 using Umbrafell.Foundation.Logging;
@@ -26,6 +27,45 @@ public static class SummonFlow
         if ((save.inventoryData?.GetItemCount(GachaBanners.OrbItem(type)) ?? 0) < cost) return new SummonOutcome(false, false, MaterialNotEnough);
         if (save.gameProgress.unitCapacity < owned + cost) return new SummonOutcome(false, false, InventoryFull, OpenCapacityPopup: true);
         return null;
+    }
+
+    /// <summary>The most places a short-orb message names, so it stays within two lines of a toast.</summary>
+    public const int PlacesNamed = 3;
+
+    /// <summary>
+    /// What a press short of orbs tells the player: which orb, how many it has and needs, and the first places whose
+    /// rewards hold that orb in the loaded data (none found: the message names no place).
+    /// </summary>
+    public static string OrbShortText(SaveData save, SummonType type, int cost)
+    {
+        var orb = GachaBanners.OrbItem(type);
+        var have = save.inventoryData?.GetItemCount(orb) ?? 0;
+        var places = UnitDataManager.Instance?.Data is { } data ? WhereToGet(data, orb) : [];
+        var name = LocalizationManager.GetLocalizedText("Item", orb);
+        if (places.Count == 0) return string.Format(LocalizationManager.GetLocalizedText("System Message", "Summon_OrbShortNowhere"), name, have, cost);
+        var joined = string.Join(", ", places.Take(PlacesNamed).Select(key => LocalizationManager.GetLocalizedText("Lobby", key)));
+        return string.Format(LocalizationManager.GetLocalizedText("System Message", "Summon_OrbShort"), name, have, cost, joined);
+    }
+
+    /// <summary>The lobby places (their navigation keys) whose rewards hold the item, in the order a player meets them.</summary>
+    public static List<string> WhereToGet(StaticGameData data, string item)
+    {
+        bool Holds(IEnumerable<RewardData?>? rewards) => rewards?.Any(r => r?.reward?.rewardId == item) == true;
+        var shop = data.shopProducts;
+        var quests = data.quests;
+        var yearly = data.yearlyFreeRewards;
+        var places = new (string key, bool holds)[]
+        {
+            ("Nav_Shop", new[] { shop.staterProductData, shop.gachaProductData, shop.goldProductData, shop.energyProductData, shop.exDoubleProductData,
+                shop.boosterProductData, shop.valueProductData, shop.dailyProductData }.SelectMany(list => list).Any(p => p.isActive && Holds(p.bundleItems))),
+            ("Nav_Quests", quests.dailyQuests.Concat(quests.weeklyQuests).Concat(quests.monthlyQuests)
+                .Concat(quests.gameProgressQuests.SelectMany(g => g.quests)).Any(q => Holds(q.rewardDatas))),
+            ("Nav_Events", data.events.allEventDatas.Any(e => e.rewardSteps.Any(step => Holds(step.rewardDatas)))),
+            ("Nav_SeasonPass", data.seasonPass.rewardTables.SelectMany(t => t.rewardSteps).Any(step => Holds([step.normalReward, step.premiumReward]))),
+            ("Nav_Arena", data.arenaWeeklyRewards.rewardDatas.Any(r => Holds(r.rewards))),
+            ("Nav_Eldertree", yearly.yearlyFreeRewardData.Append(yearly.yearlyRepeatFreeRewardData).Any(y => Holds(y.yearlyRewardSteps))),
+        };
+        return [.. places.Where(p => p.holds).Select(p => p.key)];
     }
 
     /// <summary>Checks, sends and applies one summon of the current save; the outcome says what to show.</summary>
