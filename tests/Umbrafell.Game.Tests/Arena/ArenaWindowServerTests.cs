@@ -284,6 +284,33 @@ public sealed class ArenaWindowServerTests(LocalServer server) : IClassFixture<L
         Assert.Equal(claims, server.CountRequests("/v1/arena/weekly/claim"));
     }
 
+    [Fact]
+    public void A_weekly_claim_whose_replies_were_lost_after_the_grant_reaches_the_device_when_the_player_comes_home()
+    {
+        using var device = DeployPopupServerTests.InLobby(server);
+        var info = OpenArena(device).attackWindow!.arenaWindowInformation!;
+        Assert.True(device.StepUntil(() => info.resetRemainText!.Text != "--:--"));
+        var status = device.Await(() => ServerArenaApi.GetWeeklyRewardStatusAsync(true));
+        server.Clock.Set(DateTime.Parse(status.NextResetUtcIso!, null, System.Globalization.DateTimeStyles.AdjustToUniversal).AddSeconds(1));
+        info.InitializedInformation();
+        Assert.True(device.StepUntil(() => info.weeklyRewardButton!.button!.Node.ActiveSelf && info.CanClaimWeekly));
+        long gems = device.Save.gameProgress.gem;
+
+        // The server grants, and every reply, the resends' too, is spoiled: a repeat would only say "claimed already".
+        server.Fault("/v1/arena/weekly/claim", Umbrafell.Server.Faults.FaultKind.Status, count: 20, afterCommit: true, status: 500);
+        Press(device, info.weeklyRewardButton!.button!);
+        Assert.True(device.StepUntil(() => !ArenaWindowInformation.WeeklyClaimInFlight));
+        server.Host.Faults.Clear();
+        Assert.True(device.ServerSave.gameProgress.gem > gems);
+        Assert.Equal(gems, device.Save.gameProgress.gem);
+        Assert.True(Umbrafell.Backend.SnapshotStale.IsSet);
+
+        InFrame(device, () => StateChanger.ChangeState("LobbyIdleState", false, null));
+        Assert.True(device.StepUntil(() => !Umbrafell.Backend.SnapshotStale.IsSet && !HomeSaveRepair.IsRunning));
+        Assert.Equal(device.ServerSave.gameProgress.gem, device.Save.gameProgress.gem);
+        Assert.Equal(device.Server.Host.Inspect.Player(device.PlayerId).SaveVersion, device.Save.serverSaveVersion);
+    }
+
     [Theory]
     [InlineData("ko-KR")]
     [InlineData("en-US")]
