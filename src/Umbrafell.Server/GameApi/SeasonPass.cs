@@ -20,7 +20,8 @@ namespace Umbrafell.Server.GameApi;
 public static class SeasonPass
 {
     public const int MaxEventsPerBatch = 80;
-    public const int MaxDeltaPerEvent = 1000;
+    /// <summary>The most one batch may add to one mission, over all its events together.</summary>
+    public const int MaxDeltaPerMission = 1000;
 
     /// <summary>Counted event ids are kept this long: longer than any period a resend could still belong to.</summary>
     static readonly TimeSpan EventMemory = TimeSpan.FromDays(40);
@@ -61,8 +62,9 @@ public static class SeasonPass
             var file = s.Content.Shared.seasonPass;
             // Any refusal but the retryable ones drops the batch on the device, so only one that can never count is refused.
             if (events.Count is 0 or > MaxEventsPerBatch
-                || events.Any(e => e == null || e.Delta is < 1 or > MaxDeltaPerEvent || GameRequest.OpId(e.UniqueEventId) == null
-                                   || !SeasonPassBook.IsKnown(file, e.MissionId.Trim())))
+                || events.Any(e => e == null || e.Delta < 1 || GameRequest.OpId(e.UniqueEventId) == null
+                                   || !SeasonPassBook.IsKnown(file, e.MissionId.Trim()))
+                || events.GroupBy(e => e.MissionId.Trim(), StringComparer.Ordinal).Any(g => g.Sum(e => (long)e.Delta) > MaxDeltaPerMission))
             {
                 await request.RefuseAsync(new SeasonPassEnvelope<SeasonPassProgressBatchData> { ErrorCode = BackendErrors.BadRequest, ErrorDetail = "events" },
                     BackendErrors.BadRequest);
@@ -122,7 +124,7 @@ public static class SeasonPass
                         Ok = true,
                         Data = new SeasonPassClaimMissionData
                         {
-                            SaveVersion = v,
+                            SaveVersion = RepeatVersion(check, v),
                             MissionId = missionId,
                             Dedup = check == SeasonPassClaimCheck.AlreadyClaimed,
                             PassPointGranted = granted,
@@ -199,7 +201,7 @@ public static class SeasonPass
                         Data = new SeasonPassClaimStepData
                         {
                             Dedup = check == SeasonPassClaimCheck.AlreadyClaimed,
-                            SaveVersion = v,
+                            SaveVersion = RepeatVersion(check, v),
                             PeriodKeyUsed = book.MonthKey,
                             TableIdUsed = book.TableId,
                             ParityUsed = book.Parity,
@@ -226,6 +228,12 @@ public static class SeasonPass
         SeasonPassClaimCheck.PremiumRequired => SeasonPassErrors.PremiumRequired,
         _ => null,
     };
+
+    /// <summary>
+    /// A claim made again carries version 0: the device may lack the first claim's change, so it must not be stamped
+    /// with a version that holds it.
+    /// </summary>
+    static long RepeatVersion(SeasonPassClaimCheck check, long version) => check == SeasonPassClaimCheck.AlreadyClaimed ? 0 : version;
 
     static Outcome<SeasonPassEnvelope<T>> Refuse<T>(string code) =>
         Outcome<SeasonPassEnvelope<T>>.Refuse(code, new SeasonPassEnvelope<T> { ErrorCode = code });
