@@ -102,6 +102,56 @@ public sealed class SeasonPassScreenTests : LobbyHostTest
         Assert.True(window.missionButtonRedDot!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(SeasonPassWindow.RewardTab, true)]
+    [InlineData(SeasonPassWindow.MissionTab, false)]
+    [InlineData("", false)]
+    [InlineData("Weekly", false)]
+    public void The_window_opens_on_the_rewards_only_when_the_sub_state_names_them_and_paints_the_tab_it_shows(string subState, bool rewardTab)
+    {
+        Load(purchased: false);
+        var window = Open(subState);
+        Assert.Equal(rewardTab, window.IsRewardTab);
+        Assert.Equal(rewardTab, window.rewardScrollView!.ActiveSelf);
+        Assert.Equal(!rewardTab, window.missionScrollView!.ActiveSelf);
+        // The tab shown is painted with the selected face, flat, as the lobby's other tabs are.
+        var (shown, other) = rewardTab ? (window.rewardButton!, window.missionButton!) : (window.missionButton!, window.rewardButton!);
+        Assert.Equal((LobbyLook.TabActive, (object?)null), (shown.Node.Get<UiImage>()!.Color, (object?)shown.Node.Get<UiImage>()!.Sprite));
+        Assert.Equal(LobbyLook.TabInactive, other.Node.Get<UiImage>()!.Color);
+    }
+
+    [Fact]
+    public void A_first_opening_on_the_missions_scrolls_to_the_first_claimable_one_and_the_season_headers_follow_its_section()
+    {
+        // Four dailies and three weeklies under way push the one claimable season mission below the fold.
+        SeasonPassQuestService.ApplySync(new SeasonPassQuestSyncData
+        {
+            Active = new()
+            {
+                Daily = Enumerable.Range(1, 4).Select(i => Node($"SP_D1_{i}", "OrcKillSeasonPass", 1, 50)).ToList(),
+                Weekly = Enumerable.Range(1, 3).Select(i => Node($"SP_W1_{i}", "OrcKillSeasonPass", 2, 50)).ToList(),
+                Seasonal = [Node("SP_S1_1", "MermanKillSeasonPassMonthly", 0, 10)],
+            },
+            Progress = new() { Permanent = new() { Entries = [Entry("SP_S1_1", 0, 10, 10)] } },
+        });
+        SeasonPassManager.Instance!.RebuildFromLastSync();
+        var window = Open("");
+        Assert.False(window.IsRewardTab);
+        Assert.True(window.seasonalQuestSlots[0]!.HasClaimableRewardForUI);
+        Assert.True(window.missionScrollRect!.NormalizedPosition.Y < 0.9f, $"scrolled to {window.missionScrollRect.NormalizedPosition.Y}");
+        Assert.True(window.seasonResetTitle!.Node.ActiveSelf);
+
+        // No season mission: its header and the season's countdown go together.
+        SeasonPassQuestService.ApplySync(new SeasonPassQuestSyncData { Active = new() { Daily = [Node("SP_D1_1", "OrcKillSeasonPass", 1)] } });
+        SeasonPassManager.Instance!.RebuildFromLastSync();
+        StateChanger.Open(LobbyScreens.LobbyIdleState);
+        Step(3);
+        window = Open(SeasonPassWindow.MissionTab);
+        Assert.False(window.monthlyTitle!.Node.ActiveSelf);
+        Assert.False(window.seasonResetTitle!.Node.ActiveSelf);
+        Assert.Equal(1f, window.missionScrollRect!.NormalizedPosition.Y);
+    }
+
     [Fact]
     public void On_the_first_day_of_a_month_the_window_says_once_that_the_pass_began_again()
     {

@@ -126,6 +126,8 @@ public sealed class SeasonPassWindow : NodeComponent
         SetTitle();
         CheckMonthlyNotice();
         RefreshTabRedDots();
+        // The tab switch looked for a claimable mission before the slots were bound: look again now that they are.
+        if (!_isRewardTab) FocusFirstClaimableMission();
     }
 
     public void OnSeasonPassChanged()
@@ -143,8 +145,8 @@ public sealed class SeasonPassWindow : NodeComponent
         _isRewardTab = showReward;
         rewardScrollView?.SetActive(showReward);
         missionScrollView?.SetActive(!showReward);
-        if (rewardButton?.Node.Get<UiImage>() is { } r) r.Color = showReward ? LobbyLook.TabActive : LobbyLook.TabInactive;
-        if (missionButton?.Node.Get<UiImage>() is { } m) m.Color = showReward ? LobbyLook.TabInactive : LobbyLook.TabActive;
+        UIButtonStateChanger.PaintTab(rewardButton, showReward);
+        UIButtonStateChanger.PaintTab(missionButton, !showReward);
         if (showReward) BuildRewardList();
         else FocusFirstClaimableMission();
         if (LobbyUIManager.Instance is { } ui) ui.subState = showReward ? RewardTab : MissionTab;
@@ -186,6 +188,7 @@ public sealed class SeasonPassWindow : NodeComponent
         dailyTitle?.Node.SetActive(daily);
         weeklyTitle?.Node.SetActive(weekly);
         monthlyTitle?.Node.SetActive(seasonal);
+        seasonResetTitle?.Node.SetActive(seasonal);
     }
 
     static bool Bind(List<ISeasonPassMission> missions, SeasonPassQuestSlot?[] slots)
