@@ -79,8 +79,9 @@ public sealed class SeasonPassManager(SeasonPassFile data)
             var record = new SeasonPassMissionData
             {
                 missionId = node.MissionId,
-                title = known?.title ?? "",
-                description = known?.description ?? "",
+                // A mission the data set lacks is named by its id and described by its class.
+                title = known?.title is { Length: > 0 } t ? t : node.MissionId,
+                description = known?.description is { Length: > 0 } d ? d : node.MissionTypeName,
                 assetName = known?.assetName ?? "",
                 seasonPassMissionType = known?.seasonPassMissionType ?? SeasonPassMissionType.Normal,
                 missionTypeName = node.MissionTypeName,
