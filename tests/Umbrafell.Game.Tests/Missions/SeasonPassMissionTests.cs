@@ -151,6 +151,29 @@ public sealed class SeasonPassMissionTests : IDisposable
     }
 
     [Fact]
+    public void A_sync_outside_a_load_builds_a_new_active_set_afresh_and_only_binds_the_same_one_again()
+    {
+        static SeasonPassActiveMission N(string id, string type) => new() { MissionId = id, MissionTypeName = type, GoalCount = 1, ResetCategory = 1 };
+        var manager = SeasonPassManager.Instance!;
+        SeasonPassQuestService.ApplySync(new SeasonPassQuestSyncData { Active = new() { Daily = [N("SP_D1_1", "DailyLoginSeasonPass"), N("SP_D1_4", "OrcKillSeasonPass")] } });
+        manager.RebuildFromLastSync();
+        var router = manager.Router;
+        Assert.Equal(1, Queued("SP_D1_1"));
+
+        // The same missions in another order: bound again to the save, no new router and no second login.
+        SeasonPassQuestService.ApplySync(new SeasonPassQuestSyncData { Active = new() { Daily = [N("SP_D1_4", "OrcKillSeasonPass"), N("SP_D1_1", "DailyLoginSeasonPass")] } });
+        SeasonPassQuestService.RaiseSynced();
+        Assert.Same(router, manager.Router);
+        Assert.Equal(1, Queued("SP_D1_1"));
+
+        // Another set: the live missions follow it.
+        SeasonPassQuestService.ApplySync(new SeasonPassQuestSyncData { Active = new() { Daily = [N("SP_D2_1", "DailyLoginSeasonPass"), N("SP_D2_4", "DrakeKillSeasonPass")] } });
+        SeasonPassQuestService.RaiseSynced();
+        Assert.Equal(["SP_D2_1", "SP_D2_4"], manager.ActiveMissions.Select(m => m.MissionId));
+        Assert.Equal(1, Queued("SP_D2_1"));
+    }
+
+    [Fact]
     public void A_mission_the_data_set_lacks_is_named_by_its_id_and_described_by_its_class()
     {
         var node = new SeasonPassActiveMission { MissionId = "SP_NEW_1", MissionTypeName = "OrcKillSeasonPass", GoalCount = 3, ResetCategory = 1 };
