@@ -252,4 +252,26 @@ public sealed class SeasonPassTests : IAsyncLifetime
         Assert.Equal("1", claim.GetProperty("data").GetProperty("tableIdUsed").GetString());
         if (reward.rewardType == ItemType.Gold) Assert.Equal(before + reward.amount, Api.Save(player).gameProgress.gold);
     }
+
+    [Fact]
+    public async Task The_pass_starts_its_day_at_midnight_of_the_players_pinned_offset_as_the_quests_do()
+    {
+        var player = await Api.NewPlayerAsync();
+        await Api.GetAsync(TimeRoutes.Now + "?tzOffsetMin=-300", player);
+        // 04:59 UTC on Wednesday 11 March is still Tuesday at -05:00, whatever offset the request names.
+        _fx.Clock.Set(new DateTime(2026, 3, 11, 4, 59, 0, DateTimeKind.Utc));
+        var (_, sync) = await Api.PostAsync(SeasonPassRoutes.QuestSync, player, new { tzOffsetMinutes = 540 });
+        var daily = Ids(sync.GetProperty("data").GetProperty("active"), "daily").First();
+        await Progress(player, (daily, 1, "b1"));
+        var (_, still) = await Api.PostAsync(SeasonPassRoutes.QuestSync, player, new { tzOffsetMinutes = 540 });
+        Assert.False(still.GetProperty("data").GetProperty("didServerResetDaily").GetBoolean());
+        var (_, rewards) = await Api.PostAsync(SeasonPassRoutes.RewardSync, player, new { tzOffsetMinutes = 540 });
+        var resets = rewards.GetProperty("data").GetProperty("resets").GetProperty("daily");
+        Assert.Equal(("2026-03-11T05:00:00.0000000Z", -300), (resets.GetProperty("nextResetUtc").GetString(), resets.GetProperty("tzOffsetMinutesUsed").GetInt32()));
+
+        _fx.Clock.Set(new DateTime(2026, 3, 11, 5, 0, 0, DateTimeKind.Utc));
+        var (_, next) = await Api.PostAsync(SeasonPassRoutes.QuestSync, player, new { tzOffsetMinutes = 540 });
+        Assert.True(next.GetProperty("data").GetProperty("didServerResetDaily").GetBoolean());
+        Assert.Equal(0, Pass(player).resettableSeasonPassProgressData!.TryGet(daily)?.currentCount ?? 0);
+    }
 }

@@ -10,8 +10,8 @@ using Umbrafell.Server.Store;
 namespace Umbrafell.Server.GameApi;
 
 /// <summary>
-/// The season pass. Every period of the pass is at +09:00, the offset its client always sends, whatever a request
-/// carries. Each route first rolls the periods (<see cref="SeasonPassBook"/>): at a new month points, claimed lanes
+/// The season pass. Every period of the pass begins at midnight of the player's pinned offset, as the quests' do,
+/// whatever offset a request carries. Each route first rolls the periods (<see cref="SeasonPassBook"/>): at a new month points, claimed lanes
 /// and the purchase flag start again. The quest sync gives the active sets by the rotation; a progress event counts
 /// once per event id and mission, capped at the goal; a mission claim adds its points once, a premium one only with
 /// the bought pass; a step claim grants the month table's reward of a lane once, when the server's own points reach
@@ -149,9 +149,9 @@ public static class SeasonPass
                 {
                     SeasonPassReset Next(int cycle) => new()
                     {
-                        NextResetUtc = BackendJson.Instant(PeriodKeys.Calc(cycle, SeasonPassRules.PassOffsetMinutes, change.Now).nextResetUtc),
-                        TzOffsetMinutesUsed = SeasonPassRules.PassOffsetMinutes,
-                        TzSource = "server",
+                        NextResetUtc = BackendJson.Instant(PeriodKeys.Calc(cycle, book.Offset, change.Now).nextResetUtc),
+                        TzOffsetMinutesUsed = book.Offset,
+                        TzSource = "pinned",
                     };
                     return Outcome<SeasonPassEnvelope<SeasonPassRewardSyncData>>.Accept(v => new()
                     {
@@ -218,7 +218,7 @@ public static class SeasonPass
 
     /// <summary>Runs a rule over the rolled pass and marks the save changed only when its payload differs.</summary>
     static Outcome<T> Changed<T>(PlayerChange change, ServerServices s, Func<SeasonPassBook, Outcome<T>> rule) =>
-        change.ChangedByDocument(() => rule(new SeasonPassBook(s.Content.Shared.seasonPass, change)));
+        change.ChangedByDocument(() => rule(new SeasonPassBook(s.Content.Shared.seasonPass, change, PlayerState.Offset(change.Db, s, change.PlayerId))));
 
     /// <summary>The refusal code of a check; a step not reached is locked, a mission not reached is not.</summary>
     static string? Refusal(SeasonPassClaimCheck check, string notReached) => check switch

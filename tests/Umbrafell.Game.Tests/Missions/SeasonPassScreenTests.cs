@@ -152,6 +152,33 @@ public sealed class SeasonPassScreenTests : LobbyHostTest
         Assert.Equal(1f, window.missionScrollRect!.NormalizedPosition.Y);
     }
 
+    [Theory]
+    [InlineData(-300, 14, 28)]
+    [InlineData(540, 0, 28)]
+    public void The_quests_and_the_season_pass_count_down_to_the_one_midnight_of_the_players_offset(int offset, int hours, int minutes)
+    {
+        // 14:32 UTC: 09:32 at -05:00 and 23:32 at +09:00.
+        UfTimeService.Device = new Umbrafell.Game.Tests.Save.PinnedClock(new DateTime(2027, 3, 10, 14, 32, 0, DateTimeKind.Utc));
+        UfTimeService.ResetCorrection();
+        UfTimeService.SetTzOffsetMinutesUsed(offset);
+        var expected = UITimeUtil.FormatTimeSpan(new TimeSpan(hours, minutes, 0),
+            LocalizationManager.GetLocalizedText("Common", "Common_Reset"), LocalizationManager.GetLocalizedText("Common", "Common_After"), "");
+        Load(purchased: false);
+        var pass = Open(SeasonPassWindow.MissionTab);
+        Assert.EndsWith(" : " + expected, pass.dailyTitle!.Text);
+
+        StateChanger.Open(LobbyScreens.LobbyIdleState);
+        Step(3);
+        Umbrafell.Quests.QuestManager.Instance!.OnSynced(null, null, null, null);
+        Ui.subState = "Daily";
+        StateChanger.Open(LobbyScreens.QuestsWindowState);
+        Step(3);
+        var summary = Ui.Window<Umbrafell.Quests.QuestsWindow>()!.topQuestSlot!.titleAndDescription!.Text;
+        Assert.EndsWith(" : " + expected, summary);
+        // The summary's sentence loses its full stop before the colon.
+        Assert.DoesNotContain(". :", summary);
+    }
+
     [Fact]
     public void On_the_first_day_of_a_month_the_window_says_once_that_the_pass_began_again()
     {
@@ -159,6 +186,8 @@ public sealed class SeasonPassScreenTests : LobbyHostTest
         var clock = new Umbrafell.Game.Tests.Save.PinnedClock(new DateTime(2027, 1, 31, 14, 0, 0, DateTimeKind.Utc));
         UfTimeService.Device = clock;
         UfTimeService.ResetCorrection();
+        // A player whose pinned offset is +09:00.
+        UfTimeService.SetTzOffsetMinutesUsed(540);
         Load(purchased: false);
         Open(SeasonPassWindow.RewardTab);
         StateChanger.Open(LobbyScreens.LobbyIdleState);

@@ -75,8 +75,7 @@ public sealed class QuestSlot : NodeComponent
         var text = LocalizationManager.GetLocalizedText("Quest Description", data.description);
         if (data.displayType == QuestDisplayType.Summary)
             text = data.resetCategory == MissionResetCategory.Daily
-                ? "<sprite=7>" + text + " : " + UITimeUtil.FormatTimeUntil(UITimeUtil.GetNextMidnight(), UfTimeService.LocalNow,
-                    LocalizationManager.GetLocalizedText("Common", "Common_Reset"), "후")
+                ? "<sprite=7>" + MissionResets.WithCountdown(text, PeriodKeys.DailyCycle)
                 : "<sprite=7>" + text + " " + LocalizationManager.GetLocalizedText("Common", "Common_ResetOnComplete");
         else text = "<sprite=8>" + text;
         if (titleAndDescription != null)

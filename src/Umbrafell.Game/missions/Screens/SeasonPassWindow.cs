@@ -152,13 +152,10 @@ public sealed class SeasonPassWindow : NodeComponent
         if (LobbyUIManager.Instance is { } ui) ui.subState = showReward ? RewardTab : MissionTab;
     }
 
-    /// <summary>The countdowns to the pass's own day, week and month ends, at +09:00 as the server counts them.</summary>
+    /// <summary>The countdowns to the day's, the week's and the month's end, on the day boundary the quests show too.</summary>
     void SetTitle()
     {
-        var now = UfTimeService.UtcNow;
-        var prefix = LocalizationManager.GetLocalizedText("Common", "Common_Reset");
-        string Until(int cycle) => UITimeUtil.FormatTimeUntil(PeriodKeys.Calc(cycle, SeasonPassRules.PassOffsetMinutes, now).nextResetUtc, now, prefix, "후");
-        string Title(string key, int cycle) => "<sprite=7>" + LocalizationManager.GetLocalizedText("Common", key) + " : " + Until(cycle);
+        string Title(string key, int cycle) => "<sprite=7>" + Missions.MissionResets.WithCountdown(LocalizationManager.GetLocalizedText("Common", key), cycle);
         if (dailyTitle != null) dailyTitle.Text = Title("Mission_Daily", PeriodKeys.DailyCycle);
         if (weeklyTitle != null) weeklyTitle.Text = Title("Mission_Weekly", PeriodKeys.WeeklyCycle);
         if (monthlyTitle != null) monthlyTitle.Text = Title("Mission_Season", PeriodKeys.MonthlyCycle);
@@ -235,10 +232,10 @@ public sealed class SeasonPassWindow : NodeComponent
 
     IEnumerable<SeasonPassQuestSlot> AllSlots => dailyQuestSlots.Concat(weeklyQuestSlots).Concat(seasonalQuestSlots).OfType<SeasonPassQuestSlot>();
 
-    /// <summary>On the first day of a month at +09:00, once: the pass began again.</summary>
+    /// <summary>On the first day of the player's month, once: the pass began again.</summary>
     void CheckMonthlyNotice()
     {
-        var local = UfTimeService.UtcNow.AddMinutes(SeasonPassRules.PassOffsetMinutes);
+        var local = Missions.MissionResets.LocalDate;
         if (local.Day != 1) return;
         var ym = string.Format(CultureInfo.InvariantCulture, "{0:yyyyMM}", local);
         var prefs = Umbrafell.Engine.Hosting.EngineServices.Current?.Preferences;

@@ -30,8 +30,8 @@ public sealed class SeasonPassManager(SeasonPassFile data)
     public List<ISeasonPassMission> GetActiveMissionsByResetCategory(MissionResetCategory category) =>
         _active.Where(m => m.GetMissionData()?.resetCategory == category).ToList();
 
-    /// <summary>The month's table by the parity of the month at +09:00, as the server grants it.</summary>
-    public SeasonPassRewardTable? GetCurrentRewardTable() => SeasonPassRules.CurrentTable(data.rewardTables, UfTimeService.UtcNow);
+    /// <summary>The month's table by the parity of the player's month, as the server grants it.</summary>
+    public SeasonPassRewardTable? GetCurrentRewardTable() => SeasonPassRules.CurrentTable(data.rewardTables, UfTimeService.UtcNow, UfTimeService.TzOffsetMinutesUsed);
 
     SeasonPassMissionData? Known(string missionId) =>
         data.dailyQuestSeasonPassDatas.Concat(data.weeklyQuestSeasonPassDatas).Concat(data.seasonalQuestSeasonPassDatas)
