@@ -5,6 +5,7 @@ using Umbrafell.Engine.UI;
 using Umbrafell.Game.Tests.App;
 using Umbrafell.Game.Tests.Lobby;
 using Umbrafell.Lobby;
+using Umbrafell.Missions;
 using Umbrafell.SeasonPass;
 
 namespace Umbrafell.Game.Tests.Missions;
@@ -166,6 +167,9 @@ public sealed class SeasonPassScreenTests : LobbyHostTest
         Load(purchased: false);
         var pass = Open(SeasonPassWindow.MissionTab);
         Assert.EndsWith(" : " + expected, pass.dailyTitle!.Text);
+        // The period's header leads with the clock, a mission's line with the mission mark, neither a stat's icon.
+        Assert.StartsWith(MissionMarkers.Reset, pass.dailyTitle.Text);
+        Assert.StartsWith(MissionMarkers.Entry, pass.dailyQuestSlots[0]!.titleAndDescription!.Text);
 
         StateChanger.Open(LobbyScreens.LobbyIdleState);
         Step(3);
@@ -175,6 +179,7 @@ public sealed class SeasonPassScreenTests : LobbyHostTest
         Step(3);
         var summary = Ui.Window<Umbrafell.Quests.QuestsWindow>()!.topQuestSlot!.titleAndDescription!.Text;
         Assert.EndsWith(" : " + expected, summary);
+        Assert.StartsWith(MissionMarkers.Reset, summary);
         // The summary's sentence loses its full stop before the colon.
         Assert.DoesNotContain(". :", summary);
     }

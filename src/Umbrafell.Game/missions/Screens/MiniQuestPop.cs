@@ -87,7 +87,7 @@ public sealed class MiniQuestPop : NodeComponent
     public IEnumerator Play(string missionType, string missionTitle, int previous, int current, int goal)
     {
         if (!_alive || rect == null || canvasGroup == null) yield break;
-        if (questTitle != null) questTitle.Text = "<sprite=9> " + LocalizationManager.GetLocalizedText(ReturnTableToType(missionType), missionTitle);
+        if (questTitle != null) questTitle.Text = MissionMarkers.Progress + " " + LocalizationManager.GetLocalizedText(ReturnTableToType(missionType), missionTitle);
         if (count != null) count.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} / {1}", current, goal);
         Canvases.ForceUpdate();
         progressSlot?.SetProgressInstant(previous, goal);

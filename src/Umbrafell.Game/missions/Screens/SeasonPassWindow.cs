@@ -155,7 +155,7 @@ public sealed class SeasonPassWindow : NodeComponent
     /// <summary>The countdowns to the day's, the week's and the month's end, on the day boundary the quests show too.</summary>
     void SetTitle()
     {
-        string Title(string key, int cycle) => "<sprite=7>" + Missions.MissionResets.WithCountdown(LocalizationManager.GetLocalizedText("Common", key), cycle);
+        string Title(string key, int cycle) => Missions.MissionMarkers.Reset + Missions.MissionResets.WithCountdown(LocalizationManager.GetLocalizedText("Common", key), cycle);
         if (dailyTitle != null) dailyTitle.Text = Title("Mission_Daily", PeriodKeys.DailyCycle);
         if (weeklyTitle != null) weeklyTitle.Text = Title("Mission_Weekly", PeriodKeys.WeeklyCycle);
         if (monthlyTitle != null) monthlyTitle.Text = Title("Mission_Season", PeriodKeys.MonthlyCycle);
