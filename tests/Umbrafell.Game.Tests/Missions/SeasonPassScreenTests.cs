@@ -79,6 +79,9 @@ public sealed class SeasonPassScreenTests : LobbyHostTest
         Assert.True(rows[2]!.freeRewardSlot!.incompleteCover!.ActiveSelf);
         Assert.True(window.rewardButtonRedDot!.ActiveSelf);
         Assert.Equal(!purchased, window.premiumLockNote!.ActiveSelf);
+        // The window says what a step takes: 150 points when the server names no other number.
+        Assert.Equal(string.Format(LocalizationManager.GetLocalizedText("Lobby", "SeasonPass_PointsPerStep"), 150), window.pointsPerStepText!.Text);
+        Assert.True(window.pointsPerStepText.Node.ActiveInHierarchy);
     }
 
     [Fact]

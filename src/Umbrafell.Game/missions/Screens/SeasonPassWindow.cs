@@ -20,7 +20,7 @@ public sealed class SeasonPassWindow : NodeComponent
     public const int StepRows = 30, SlotsPerSection = 8;
 
     public ProgressSlot? progressSlot;
-    public UiText? pointsText, seasonResetTitle;
+    public UiText? pointsText, pointsPerStepText, seasonResetTitle;
     public UiButton? rewardButton, missionButton;
     public Node? rewardScrollView, missionScrollView, rewardButtonRedDot, missionButtonRedDot, premiumLockNote;
     public UiScrollView? missionScrollRect;
@@ -43,6 +43,8 @@ public sealed class SeasonPassWindow : NodeComponent
         var reset = Stages.Screens.ScreenParts.Text(frame, "SeasonReset", new Vector2(24, -300), new Vector2(230, 60), 18, TextAlign.UpperLeft, KitLook.TextDim);
         reset.Wrap = true;
         reset.RichText = true;
+        var perStep = Stages.Screens.ScreenParts.Text(frame, "PointsPerStep", new Vector2(24, -370), new Vector2(230, 56), 17, TextAlign.UpperLeft, KitLook.GoldBright);
+        perStep.Wrap = true;
 
         var progress = Stages.Screens.ScreenParts.Place<ProgressSlot>(KitTemplates.ProgressSlot(new Vector2(520, 30), KitLook.Gold), frame, new Vector2(270, -92));
         var points = Stages.Screens.ScreenParts.Text(frame, "Points", new Vector2(810, -90), new Vector2(410, 34), 22, TextAlign.MiddleLeft, KitLook.GoldBright, bold: true);
@@ -81,6 +83,7 @@ public sealed class SeasonPassWindow : NodeComponent
         {
             w.progressSlot = progress;
             w.pointsText = points;
+            w.pointsPerStepText = perStep;
             w.seasonResetTitle = reset;
             w.rewardButton = reward;
             w.missionButton = mission;
@@ -216,6 +219,8 @@ public sealed class SeasonPassWindow : NodeComponent
         int within = Math.Clamp(Math.Max(0, pass.totalPassPoint) % perStep, 0, perStep - 1);
         if (Node.ActiveInHierarchy) progressSlot?.AnimateProgress(within, perStep);
         else progressSlot?.SetProgressInstant(within, perStep);
+        if (pointsPerStepText != null)
+            pointsPerStepText.Text = string.Format(CultureInfo.CurrentCulture, LocalizationManager.GetLocalizedText("Lobby", "SeasonPass_PointsPerStep"), perStep);
         if (pointsText != null)
             pointsText.Text = string.Format(CultureInfo.CurrentCulture, LocalizationManager.GetLocalizedText("Lobby", "SeasonPass_Points"),
                 Math.Max(0, pass.totalPassPoint), SeasonPassRules.UnlockedStepIndex(pass.totalPassPoint, pass.pointsPerStepServer) + 1);
