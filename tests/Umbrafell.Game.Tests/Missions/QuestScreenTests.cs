@@ -168,6 +168,50 @@ public sealed class QuestScreenTests : LobbyHostTest
     }
 
     [Fact]
+    public void A_popup_that_comes_up_mid_play_takes_the_banner_down_and_it_plays_whole_once_the_popup_goes()
+    {
+        var banners = MiniQuestPopupManager.Instance!;
+        var lobby = Host.FindAny<LobbyMissions>()!;
+        banners.EnqueueProgress(new MiniQuestProgressEntry("Quest", "Q_D_06", "Quest_Q_D_06_Title", 0, 1, 1, "Daily"));
+        Step(3);
+        Assert.True(lobby.Banner!.Node.ActiveSelf);
+        StateChanger.ChangeState(LobbyScreens.PopRewardState.State, true, null);
+        Step(2);
+        Assert.False(lobby.Banner.Node.ActiveSelf, "the banner stays over the popup");
+        Assert.Equal(["Q_D_06"], banners.Waiting.Select(e => e.missionId));
+        StateChanger.Open(LobbyScreens.TavernState);
+        Step(3);
+        Assert.True(lobby.Banner.Node.ActiveSelf);
+        Assert.Empty(banners.Waiting);
+    }
+
+    public static TheoryData<string> Windows => new() { nameof(LobbyScreens.SeasonPassState), nameof(LobbyScreens.GemGroveState), nameof(LobbyScreens.QuestsWindowState) };
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void Over_an_open_window_the_banner_rests_clear_of_its_title_and_close_button(string screen)
+    {
+        var banners = MiniQuestPopupManager.Instance!;
+        var lobby = Host.FindAny<LobbyMissions>()!;
+        StateChanger.Open(LobbyScreens.All.Single(s => s.State == screen));
+        Step(3);
+        var window = Ui.WindowStack.Last().Node.Get<LobbyWindow>()!;
+        banners.EnqueueProgress(new MiniQuestProgressEntry("Quest", "Q_D_06", "Quest_Q_D_06_Title", 0, 1, 1, "Daily"));
+        // Through the slide in and the stay, the banner never lies over the title or the close button.
+        for (int i = 0; i < 60; i++)
+        {
+            Step(1);
+            var banner = lobby.Banner!;
+            Assert.True(banner.Node.ActiveSelf, $"{screen}: frame {i}");
+            var box = banner.rect!.ScreenRect;
+            foreach (var part in new[] { window.title!.Node, window.closeButton!.Node })
+                Assert.True(Umbrafell.Engine.Rendering.RectF.Intersect(box, part.Get<Umbrafell.Engine.UI.UiRect>()!.ScreenRect).Width <= 0
+                    || Umbrafell.Engine.Rendering.RectF.Intersect(box, part.Get<Umbrafell.Engine.UI.UiRect>()!.ScreenRect).Height <= 0,
+                    $"{screen}: frame {i}, the banner at {box} covers {part.Name}");
+        }
+    }
+
+    [Fact]
     public void A_banner_destroyed_while_it_plays_ends_its_routine_quietly_and_the_next_one_gets_a_new_banner()
     {
         var banners = MiniQuestPopupManager.Instance!;
