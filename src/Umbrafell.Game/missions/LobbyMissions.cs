@@ -76,8 +76,23 @@ public sealed class LobbyMissions : NodeComponent
         {
             if (!window.IsAlive() || !window.Node.ActiveInHierarchy || window.Node.Get<LobbyWindow>() is not { } frame) continue;
             foreach (var part in new[] { frame.title?.Node, frame.closeButton?.Node })
-                if (part is { ActiveInHierarchy: true } && part.Get<UiRect>() is { } r) yield return r.ScreenRect;
+                if (part is { ActiveInHierarchy: true } && part.Get<UiRect>() is { } r) yield return part.Get<UiText>() is { } text ? InkBox(text, r) : r.ScreenRect;
         }
+    }
+
+    /// <summary>The part of a text's box its line takes (a short title in a wide box leaves the rest of it free).</summary>
+    internal static RectF InkBox(UiText text, UiRect rect)
+    {
+        var box = rect.ScreenRect;
+        float scale = rect.Size.X > 0 ? box.Width / rect.Size.X : 1f;
+        float w = MathF.Min(box.Width, text.PreferredWidth * scale);
+        float x = text.Align switch
+        {
+            TextAlign.UpperCenter or TextAlign.MiddleCenter or TextAlign.LowerCenter => box.Center.X - w / 2,
+            TextAlign.UpperRight or TextAlign.MiddleRight or TextAlign.LowerRight => box.Right - w,
+            _ => box.X,
+        };
+        return new RectF(x, box.Y, w, box.Height);
     }
 
     static bool Overlap(RectF a, RectF b) => RectF.Intersect(a, b) is { Width: > 0, Height: > 0 };
@@ -89,15 +104,21 @@ public sealed class LobbyMissions : NodeComponent
         if (ui == null || layer == null || !SceneLoader.IsLobbyScene()) yield break;
         if (!_banner.IsAlive()) _banner = MiniQuestPop.Create(layer);
         var banner = _banner;
-        banner.PlaceAt(ClearPlace(ui) ?? BannerPlace.Top);
-        banner.Node.SetActive(true);
-        var play = banner.Play(entry.missionType, entry.title, entry.previous, entry.current, entry.goal);
+        var place = ClearPlace(ui) ?? BannerPlace.Top;
+        var play = Start(banner, place, entry);
         try
         {
             while (true)
             {
                 // The routine runs on the persistent host, so the banner may go with its scene between two steps.
                 if (!SceneLoader.IsLobbyScene() || !layer.IsAlive() || !banner.IsAlive()) yield break;
+                // A window opened under it: it starts again where it covers nothing of that window.
+                if (ClearPlace(ui) is { } clear && clear != place)
+                {
+                    banner.HidePop();
+                    place = clear;
+                    play = Start(banner, place, entry);
+                }
                 if (!play.MoveNext()) yield break;
                 yield return play.Current;
             }
@@ -109,6 +130,13 @@ public sealed class LobbyMissions : NodeComponent
         }
     }
 
-    /// <summary>The banner now on screen, if any (tests and screenshots).</summary>
+    static IEnumerator Start(MiniQuestPop banner, BannerPlace place, MiniQuestProgressEntry entry)
+    {
+        banner.PlaceAt(place);
+        banner.Node.SetActive(true);
+        return banner.Play(entry.missionType, entry.title, entry.previous, entry.current, entry.goal);
+    }
+
+        /// <summary>The banner now on screen, if any (tests and screenshots).</summary>
     public MiniQuestPop? Banner => _banner;
 }

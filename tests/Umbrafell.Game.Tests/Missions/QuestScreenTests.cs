@@ -185,18 +185,33 @@ public sealed class QuestScreenTests : LobbyHostTest
         Assert.Empty(banners.Waiting);
     }
 
-    public static TheoryData<string> Windows => new() { nameof(LobbyScreens.SeasonPassState), nameof(LobbyScreens.GemGroveState), nameof(LobbyScreens.QuestsWindowState) };
+    public static TheoryData<string, bool> Windows => new()
+    {
+        { nameof(LobbyScreens.SeasonPassState), false },
+        { nameof(LobbyScreens.GemGroveState), false },
+        { nameof(LobbyScreens.QuestsWindowState), false },
+        { nameof(LobbyScreens.GemGroveState), true },
+    };
 
     [Theory]
     [MemberData(nameof(Windows))]
-    public void Over_an_open_window_the_banner_rests_clear_of_its_title_and_close_button(string screen)
+    public void Over_an_open_window_the_banner_rests_clear_of_its_title_and_close_button(string screen, bool openedMidPlay)
     {
         var banners = MiniQuestPopupManager.Instance!;
         var lobby = Host.FindAny<LobbyMissions>()!;
-        StateChanger.Open(LobbyScreens.All.Single(s => s.State == screen));
-        Step(3);
-        var window = Ui.WindowStack.Last().Node.Get<LobbyWindow>()!;
+        void OpenWindow()
+        {
+            StateChanger.Open(LobbyScreens.All.Single(s => s.State == screen));
+            Step(3);
+        }
+        if (!openedMidPlay) OpenWindow();
         banners.EnqueueProgress(new MiniQuestProgressEntry("Quest", "Q_D_06", "Quest_Q_D_06_Title", 0, 1, 1, "Daily"));
+        if (openedMidPlay)
+        {
+            Step(8);
+            OpenWindow();
+        }
+        var window = Ui.WindowStack.Last().Node.Get<LobbyWindow>()!;
         // Through the slide in and the stay, the banner never lies over the title or the close button.
         for (int i = 0; i < 60; i++)
         {
@@ -204,10 +219,13 @@ public sealed class QuestScreenTests : LobbyHostTest
             var banner = lobby.Banner!;
             Assert.True(banner.Node.ActiveSelf, $"{screen}: frame {i}");
             var box = banner.rect!.ScreenRect;
-            foreach (var part in new[] { window.title!.Node, window.closeButton!.Node })
-                Assert.True(Umbrafell.Engine.Rendering.RectF.Intersect(box, part.Get<Umbrafell.Engine.UI.UiRect>()!.ScreenRect).Width <= 0
-                    || Umbrafell.Engine.Rendering.RectF.Intersect(box, part.Get<Umbrafell.Engine.UI.UiRect>()!.ScreenRect).Height <= 0,
-                    $"{screen}: frame {i}, the banner at {box} covers {part.Name}");
+            // The title's own line (its box is wider than its words) and the whole close button.
+            var title = LobbyMissions.InkBox(window.title!.Node.Get<Umbrafell.Engine.UI.UiText>()!, window.title.Node.Get<Umbrafell.Engine.UI.UiRect>()!);
+            foreach (var (name, part) in new[] { ("title", title), ("close button", window.closeButton!.Node.Get<Umbrafell.Engine.UI.UiRect>()!.ScreenRect) })
+            {
+                var overlap = Umbrafell.Engine.Rendering.RectF.Intersect(box, part);
+                Assert.True(overlap.Width <= 0 || overlap.Height <= 0, $"{screen}: frame {i}, the banner at {box} covers the {name} at {part}");
+            }
         }
     }
 
