@@ -2,7 +2,7 @@ using Umbrafell.App;
 
 namespace Umbrafell.Missions;
 
-/// <summary>The inline pictures in front of mission texts: a clock before a period's countdown, a mark before a mission, a flag on a progress banner.</summary>
+/// <summary>The inline pictures in front of mission texts: a clock before a period's countdown, a mark before a mission, a flag before progress (a banner, what earns points).</summary>
 public static class MissionMarkers
 {
     public static readonly string Reset = Tag(SpriteIndex.MissionReset);
