@@ -181,6 +181,9 @@ public sealed class GameContext
         Backend.PeriodicRefreshFacade.Features = new Quests.QuestNewDayFeatures(Backend.PeriodicRefreshFacade.Features);
         // The season pass: its live missions over the data set, its stored outbox, and the new-day step that syncs both of its halves.
         SeasonPass.SeasonPassManager.Instance = new SeasonPass.SeasonPassManager(units.Data.seasonPass);
+        // A sync or a mission claim brings the live missions up to date; once per host, whichever manager is current.
+        SeasonPass.SeasonPassQuestService.Synced -= SeasonPass.SeasonPassManager.OnSynced;
+        SeasonPass.SeasonPassQuestService.Synced += SeasonPass.SeasonPassManager.OnSynced;
         SeasonPass.SeasonPassQuestService.Outbox = new SeasonPass.SeasonPassOutbox(engine.Preferences);
         Backend.PeriodicRefreshFacade.Features = new SeasonPass.SeasonPassNewDayFeatures(Backend.PeriodicRefreshFacade.Features);
 

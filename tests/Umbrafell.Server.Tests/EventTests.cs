@@ -124,6 +124,8 @@ public sealed class EventTests : IAsyncLifetime
         var (_, twice) = await Claim(player, MondayEvent, 0, MondayStart);
         Assert.True(twice.GetProperty("dedup").GetBoolean());
         Assert.Empty(twice.GetProperty("granted").EnumerateArray());
+        // A repeat carries no version: the device may lack the first claim's change.
+        Assert.Equal(0, twice.GetProperty("saveVersion").GetInt64());
         Assert.Equal(gold + 20000, Api.Save(player).gameProgress.gold);
         Assert.Equal(version, Api.Version(player));
     }

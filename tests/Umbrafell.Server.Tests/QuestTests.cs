@@ -69,12 +69,12 @@ public sealed class QuestTests : IAsyncLifetime
 
     public static TheoryData<string, object> MalformedBatches => new()
     {
-        { "unknown mission", new { uniqueEventId = "QBatch-3-c", items = new[] { new { missionId = "Q_NOPE", delta = 1 } } } },
+        { "no mission id", new { uniqueEventId = "QBatch-3-c", items = new[] { new { missionId = " ", delta = 1 } } } },
         { "zero delta", new { uniqueEventId = "QBatch-3-c", items = new[] { new { missionId = DailyWins, delta = 0 } } } },
         { "negative delta", new { uniqueEventId = "QBatch-3-c", items = new[] { new { missionId = DailyWins, delta = -4 } } } },
         { "no items", new { uniqueEventId = "QBatch-3-c", items = Array.Empty<object>() } },
         { "no event id", new { uniqueEventId = "", items = new[] { new { missionId = DailyWins, delta = 1 } } } },
-        { "one bad item among good ones", new { uniqueEventId = "QBatch-3-c", items = new[] { new { missionId = DailyWins, delta = 2 }, new { missionId = "Q_NOPE", delta = 1 } } } },
+        { "one bad item among good ones", new { uniqueEventId = "QBatch-3-c", items = new[] { new { missionId = DailyWins, delta = 2 }, new { missionId = DailyWins, delta = 0 } } } },
     };
 
     [Theory]
@@ -92,6 +92,18 @@ public sealed class QuestTests : IAsyncLifetime
         // The refused event id was not spent: the honest batch under it still counts.
         var (_, honest) = await Progress(player, "QBatch-3-c", (DailyWins, 1));
         Assert.Equal(1, EntryOf(honest, DailyWins).GetProperty("deltaApplied").GetInt32());
+    }
+
+    [Fact]
+    public async Task An_unknown_mission_is_skipped_and_the_rest_of_its_batch_counts()
+    {
+        // A device whose data set is newer than the server's: refusing the batch would drop its valid progress for good.
+        var player = await SyncedPlayer();
+        var (_, reply) = await Progress(player, "QBatch-11-k", (DailyWins, 2), ("Q_NOPE", 1));
+        Assert.True(reply.GetProperty("ok").GetBoolean());
+        Assert.Equal(2, EntryOf(reply, DailyWins).GetProperty("deltaApplied").GetInt32());
+        Assert.Equal(0, EntryOf(reply, "Q_NOPE").GetProperty("deltaApplied").GetInt32());
+        Assert.Equal(2, Saved(player, DailyWins).currentCount);
     }
 
     [Fact]
@@ -149,6 +161,7 @@ public sealed class QuestTests : IAsyncLifetime
         var (_, twice) = await Api.PostAsync(QuestRoutes.Claim, player, new { missionId = DailyWins, tzOffsetMinutes = 0 });
         Assert.True(twice.GetProperty("dedup").GetBoolean());
         Assert.Empty(twice.GetProperty("granted").EnumerateArray());
+        Assert.Equal(0, twice.GetProperty("saveVersion").GetInt64());
         Assert.Equal(gold + 10000, Api.Save(player).gameProgress.gold);
         Assert.Equal(claimedVersion, Api.Version(player));
 

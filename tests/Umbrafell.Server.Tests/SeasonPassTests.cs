@@ -85,6 +85,7 @@ public sealed class SeasonPassTests : IAsyncLifetime
         { "zero delta", 1, 0, "e1" },
         { "negative delta", 1, -3, "e1" },
         { "delta over a thousand", 1, 1001, "e1" },
+        { "two events over a thousand for one mission", -2, 600, "e1" },
         { "no event id", 1, 1, " " },
         { "no events", -1, 1, "e1" },
         { "more than eighty events", 81, 1, "e1" },
@@ -101,6 +102,7 @@ public sealed class SeasonPassTests : IAsyncLifetime
         {
             0 => [("SP_NOPE", delta, eventId), (id, 1, "e0")],
             -1 => Array.Empty<(string, int, string)>(),
+            -2 => [(id, delta, eventId), (id, 500, "e2")],
             _ => Enumerable.Range(0, count).Select(i => (id, delta, i == 0 ? eventId : "e" + i)).ToArray(),
         };
         var (_, reply) = await Progress(player, events);
@@ -135,6 +137,8 @@ public sealed class SeasonPassTests : IAsyncLifetime
         Assert.True(repeat.GetProperty("data").GetProperty("dedup").GetBoolean());
         Assert.Equal(0, repeat.GetProperty("data").GetProperty("passPointGranted").GetInt32());
         Assert.Equal(mission.passPoint, repeat.GetProperty("data").GetProperty("totalPassPoint").GetInt32());
+        // A repeat carries no version: the device may lack the first claim's change.
+        Assert.Equal(0, repeat.GetProperty("data").GetProperty("saveVersion").GetInt64());
         Assert.Equal(version, Api.Version(player));
         Assert.Equal(mission.passPoint, Pass(player).totalPassPoint);
     }
@@ -206,6 +210,7 @@ public sealed class SeasonPassTests : IAsyncLifetime
         var (_, repeat) = await Api.PostAsync(SeasonPassRoutes.ClaimStep, player, new { tzOffsetMinutes = 540, stepIndex = 0, missionType = 0 });
         Assert.True(repeat.GetProperty("data").GetProperty("dedup").GetBoolean());
         Assert.Empty(repeat.GetProperty("data").GetProperty("granted").EnumerateArray());
+        Assert.Equal(0, repeat.GetProperty("data").GetProperty("saveVersion").GetInt64());
         Assert.Equal(version, Api.Version(player));
         Assert.Equal(gold + step.normalReward.reward.amount, Api.Save(player).gameProgress.gold);
         Assert.Equal([0], Pass(player).claimedNormalRewardIndexes!);
@@ -246,5 +251,27 @@ public sealed class SeasonPassTests : IAsyncLifetime
         Assert.Equal(reward.rewardId, claim.GetProperty("data").GetProperty("granted")[0].GetProperty("itemName").GetString());
         Assert.Equal("1", claim.GetProperty("data").GetProperty("tableIdUsed").GetString());
         if (reward.rewardType == ItemType.Gold) Assert.Equal(before + reward.amount, Api.Save(player).gameProgress.gold);
+    }
+
+    [Fact]
+    public async Task The_pass_starts_its_day_at_midnight_of_the_players_pinned_offset_as_the_quests_do()
+    {
+        var player = await Api.NewPlayerAsync();
+        await Api.GetAsync(TimeRoutes.Now + "?tzOffsetMin=-300", player);
+        // 04:59 UTC on Wednesday 11 March is still Tuesday at -05:00, whatever offset the request names.
+        _fx.Clock.Set(new DateTime(2026, 3, 11, 4, 59, 0, DateTimeKind.Utc));
+        var (_, sync) = await Api.PostAsync(SeasonPassRoutes.QuestSync, player, new { tzOffsetMinutes = 540 });
+        var daily = Ids(sync.GetProperty("data").GetProperty("active"), "daily").First();
+        await Progress(player, (daily, 1, "b1"));
+        var (_, still) = await Api.PostAsync(SeasonPassRoutes.QuestSync, player, new { tzOffsetMinutes = 540 });
+        Assert.False(still.GetProperty("data").GetProperty("didServerResetDaily").GetBoolean());
+        var (_, rewards) = await Api.PostAsync(SeasonPassRoutes.RewardSync, player, new { tzOffsetMinutes = 540 });
+        var resets = rewards.GetProperty("data").GetProperty("resets").GetProperty("daily");
+        Assert.Equal(("2026-03-11T05:00:00.0000000Z", -300), (resets.GetProperty("nextResetUtc").GetString(), resets.GetProperty("tzOffsetMinutesUsed").GetInt32()));
+
+        _fx.Clock.Set(new DateTime(2026, 3, 11, 5, 0, 0, DateTimeKind.Utc));
+        var (_, next) = await Api.PostAsync(SeasonPassRoutes.QuestSync, player, new { tzOffsetMinutes = 540 });
+        Assert.True(next.GetProperty("data").GetProperty("didServerResetDaily").GetBoolean());
+        Assert.Equal(0, Pass(player).resettableSeasonPassProgressData!.TryGet(daily)?.currentCount ?? 0);
     }
 }

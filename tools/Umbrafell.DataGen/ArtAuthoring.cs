@@ -241,6 +241,9 @@ internal static class ArtAuthoring
             SpriteIndex.PierceRate => ("Arrow", "#E0A87A", ""),
             SpriteIndex.Lock => ("Lock", "#A0A0A0", ""),
             SpriteIndex.GemIcon => ("Gem", "#5AC8E8", ""),
+            SpriteIndex.MissionReset => ("Hourglass", "#45C9CF", ""),
+            SpriteIndex.MissionEntry => ("Scroll", "#FFC740", ""),
+            SpriteIndex.MissionProgress => ("Star", "#FFC740", ""),
             SpriteIndex.KoreaCurrencyMark or SpriteIndex.UsaCurrencyMark or SpriteIndex.JapanCurrencyMark => ("Coin", "#E8C35A", CurrencyGlyph(icon)),
             _ => ("Badge", "#C8C8C8", name[..1]),
         };

@@ -11,7 +11,7 @@ internal static class MissionsAuthoring
     public static void Fill(StaticGameData data)
     {
         data.quests = Quests();
-        data.seasonPass = SeasonPass(data);
+        data.seasonPass = SeasonPass();
         data.events = Events();
         data.eventPoints = new SbEventPointData
         {
@@ -138,7 +138,7 @@ internal static class MissionsAuthoring
     private static readonly string[] KillRaces = { "BlackDemon", "Dragon", "Drake", "Gnoll", "Lizard", "Merman", "Orc", "PurpleDemon", "Rakin", "RedDemon", "Wyvern" };
     private static readonly string[] DungeonClears = { "PotionDungeonClearSeasonPass", "SpecialEquipmentDungeonClearSeasonPass", "AccessoryDungeonClearSeasonPass", "SkillStoneDungeonClearSeasonPass", "ArenaClearSeasonPass" };
 
-    private static SeasonPassFile SeasonPass(StaticGameData data)
+    private static SeasonPassFile SeasonPass()
     {
         var file = new SeasonPassFile();
         var obtains = new List<string>();
@@ -181,8 +181,6 @@ internal static class MissionsAuthoring
             });
         }
 
-        var rareHeroes = data.allyUnits.units.Select(u => u.unitBaseStat!).Where(u => u.rarity == Rarity.Epic).Select(u => u.unitName).ToArray();
-        var legendHeroes = data.allyUnits.units.Select(u => u.unitBaseStat!).Where(u => u.rarity == Rarity.Legendary).Select(u => u.unitName).ToArray();
         for (int table = 0; table < 2; table++)
         {
             var steps = new SeasonPassRewardStep[30];
@@ -196,11 +194,12 @@ internal static class MissionsAuthoring
                     3 => Item(Stone(Elements[(s + 1) % 4], Sizes[Math.Min(2, s / 11)]), 2),
                     _ => Item(Book(new[] { "Earth", "Water", "Fire" }[s % 3]), 2),
                 };
+                // No heroes on the track: the device grants its rewards itself, apart from the server's ids.
                 RewardData premium = s switch
                 {
                     10 or 20 => Item(Orb("Royal"), 1),
-                    15 => Reward(ItemType.Unit, rareHeroes[table * 3 % rareHeroes.Length], 1, 4),
-                    30 => Reward(ItemType.Unit, legendHeroes[(table * 5 + 2) % legendHeroes.Length], 1, 5),
+                    15 => Item(Orb("Royal"), 2),
+                    30 => Item(Orb("Royal"), 3),
                     _ => Gem(20 + 2 * s),
                 };
                 steps[s - 1] = new SeasonPassRewardStep { normalReward = normal, premiumReward = premium };

@@ -129,7 +129,8 @@ public static class Events
                     return Outcome<EventClaimStepReply>.Accept(v => new EventClaimStepReply
                     {
                         Ok = true,
-                        SaveVersion = v,
+                        // A claim made again must not stamp the device with a version whose change it may lack.
+                        SaveVersion = dedup ? 0 : v,
                         Dedup = dedup,
                         Window = Window(definition, start, offset),
                         Ev = Header(definition),

@@ -49,11 +49,11 @@ public static class Quests
             if (await GameRequest.OpenAsync<QuestProgressBatchRequest>(http, s) is not { } request) return;
             var fields = request.Fields;
             var items = fields.Items ?? [];
-            // An ok:false drops the batch on the device for good, so only a batch that can never count is refused.
-            var quests = s.Content.Shared.quests;
+            // An ok:false drops the batch on the device for good, so only a batch that can never count is refused;
+            // an id this server does not know is skipped like an inactive quest, and the rest of the batch counts.
             if (request.Operation(QuestRoutes.ProgressBatch, fields.UniqueEventId) is not { } op
                 || items.Count is 0 or > MaxItemsPerBatch
-                || items.Any(i => i == null || i.Delta < 1 || QuestBook.Definition(quests, i.MissionId) == null))
+                || items.Any(i => i == null || i.Delta < 1 || string.IsNullOrWhiteSpace(i.MissionId)))
             {
                 await request.RefuseAsync(new QuestProgressBatchReply { Error = BackendErrors.BadRequest, UniqueEventId = fields.UniqueEventId },
                     BackendErrors.BadRequest);
@@ -128,7 +128,8 @@ public static class Quests
                     {
                         Ok = true,
                         Dedup = dedup,
-                        SaveVersion = v,
+                        // A claim made again must not stamp the device with a version whose change it may lack.
+                        SaveVersion = dedup ? 0 : v,
                         Granted = granted,
                         Progress = Snapshot(change.Save),
                         DoubleExpUntilUtcStr = change.Save.gameProgress?.DoubleExpUntilText ?? "",

@@ -10,8 +10,8 @@ using Umbrafell.Server.Store;
 namespace Umbrafell.Server.GameApi;
 
 /// <summary>
-/// The season pass. Every period of the pass is at +09:00, the offset its client always sends, whatever a request
-/// carries. Each route first rolls the periods (<see cref="SeasonPassBook"/>): at a new month points, claimed lanes
+/// The season pass. Every period of the pass begins at midnight of the player's pinned offset, as the quests' do,
+/// whatever offset a request carries. Each route first rolls the periods (<see cref="SeasonPassBook"/>): at a new month points, claimed lanes
 /// and the purchase flag start again. The quest sync gives the active sets by the rotation; a progress event counts
 /// once per event id and mission, capped at the goal; a mission claim adds its points once, a premium one only with
 /// the bought pass; a step claim grants the month table's reward of a lane once, when the server's own points reach
@@ -20,7 +20,8 @@ namespace Umbrafell.Server.GameApi;
 public static class SeasonPass
 {
     public const int MaxEventsPerBatch = 80;
-    public const int MaxDeltaPerEvent = 1000;
+    /// <summary>The most one batch may add to one mission, over all its events together.</summary>
+    public const int MaxDeltaPerMission = 1000;
 
     /// <summary>Counted event ids are kept this long: longer than any period a resend could still belong to.</summary>
     static readonly TimeSpan EventMemory = TimeSpan.FromDays(40);
@@ -61,8 +62,9 @@ public static class SeasonPass
             var file = s.Content.Shared.seasonPass;
             // Any refusal but the retryable ones drops the batch on the device, so only one that can never count is refused.
             if (events.Count is 0 or > MaxEventsPerBatch
-                || events.Any(e => e == null || e.Delta is < 1 or > MaxDeltaPerEvent || GameRequest.OpId(e.UniqueEventId) == null
-                                   || !SeasonPassBook.IsKnown(file, e.MissionId.Trim())))
+                || events.Any(e => e == null || e.Delta < 1 || GameRequest.OpId(e.UniqueEventId) == null
+                                   || !SeasonPassBook.IsKnown(file, e.MissionId.Trim()))
+                || events.GroupBy(e => e.MissionId.Trim(), StringComparer.Ordinal).Any(g => g.Sum(e => (long)e.Delta) > MaxDeltaPerMission))
             {
                 await request.RefuseAsync(new SeasonPassEnvelope<SeasonPassProgressBatchData> { ErrorCode = BackendErrors.BadRequest, ErrorDetail = "events" },
                     BackendErrors.BadRequest);
@@ -122,7 +124,7 @@ public static class SeasonPass
                         Ok = true,
                         Data = new SeasonPassClaimMissionData
                         {
-                            SaveVersion = v,
+                            SaveVersion = RepeatVersion(check, v),
                             MissionId = missionId,
                             Dedup = check == SeasonPassClaimCheck.AlreadyClaimed,
                             PassPointGranted = granted,
@@ -147,9 +149,9 @@ public static class SeasonPass
                 {
                     SeasonPassReset Next(int cycle) => new()
                     {
-                        NextResetUtc = BackendJson.Instant(PeriodKeys.Calc(cycle, SeasonPassRules.PassOffsetMinutes, change.Now).nextResetUtc),
-                        TzOffsetMinutesUsed = SeasonPassRules.PassOffsetMinutes,
-                        TzSource = "server",
+                        NextResetUtc = BackendJson.Instant(PeriodKeys.Calc(cycle, book.Offset, change.Now).nextResetUtc),
+                        TzOffsetMinutesUsed = book.Offset,
+                        TzSource = "pinned",
                     };
                     return Outcome<SeasonPassEnvelope<SeasonPassRewardSyncData>>.Accept(v => new()
                     {
@@ -199,7 +201,7 @@ public static class SeasonPass
                         Data = new SeasonPassClaimStepData
                         {
                             Dedup = check == SeasonPassClaimCheck.AlreadyClaimed,
-                            SaveVersion = v,
+                            SaveVersion = RepeatVersion(check, v),
                             PeriodKeyUsed = book.MonthKey,
                             TableIdUsed = book.TableId,
                             ParityUsed = book.Parity,
@@ -216,7 +218,7 @@ public static class SeasonPass
 
     /// <summary>Runs a rule over the rolled pass and marks the save changed only when its payload differs.</summary>
     static Outcome<T> Changed<T>(PlayerChange change, ServerServices s, Func<SeasonPassBook, Outcome<T>> rule) =>
-        change.ChangedByDocument(() => rule(new SeasonPassBook(s.Content.Shared.seasonPass, change)));
+        change.ChangedByDocument(() => rule(new SeasonPassBook(s.Content.Shared.seasonPass, change, PlayerState.Offset(change.Db, s, change.PlayerId))));
 
     /// <summary>The refusal code of a check; a step not reached is locked, a mission not reached is not.</summary>
     static string? Refusal(SeasonPassClaimCheck check, string notReached) => check switch
@@ -226,6 +228,12 @@ public static class SeasonPass
         SeasonPassClaimCheck.PremiumRequired => SeasonPassErrors.PremiumRequired,
         _ => null,
     };
+
+    /// <summary>
+    /// A claim made again carries version 0: the device may lack the first claim's change, so it must not be stamped
+    /// with a version that holds it.
+    /// </summary>
+    static long RepeatVersion(SeasonPassClaimCheck check, long version) => check == SeasonPassClaimCheck.AlreadyClaimed ? 0 : version;
 
     static Outcome<SeasonPassEnvelope<T>> Refuse<T>(string code) =>
         Outcome<SeasonPassEnvelope<T>>.Refuse(code, new SeasonPassEnvelope<T> { ErrorCode = code });

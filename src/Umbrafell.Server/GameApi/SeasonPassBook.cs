@@ -7,18 +7,18 @@ using Umbrafell.Server.Store;
 namespace Umbrafell.Server.GameApi;
 
 /// <summary>
-/// The season pass in force for one save at one moment: the periods rolled at +09:00 (a new month starts the whole
-/// pass again, a new day or week clears its missions), the active sets picked by the rotation, and every active
-/// mission given its entry.
+/// The season pass in force for one save at one moment: the periods rolled in the player's pinned offset, the one
+/// the quests' day follows too (a new month starts the whole pass again, a new day or week clears its missions), the
+/// active sets picked by the rotation, and every active mission given its entry.
 /// </summary>
 sealed class SeasonPassBook
 {
-    const int Offset = SeasonPassRules.PassOffsetMinutes;
     readonly SeasonPassFile _file;
 
-    public SeasonPassBook(SeasonPassFile file, PlayerChange change)
+    public SeasonPassBook(SeasonPassFile file, PlayerChange change, int offsetMinutes)
     {
         _file = file;
+        Offset = offsetMinutes;
         Pass = change.Save.seasonPassProgressData ??= new();
         Pass.resettableSeasonPassProgressData ??= new();
         Pass.permanentSeasonPassProgressData ??= new();
@@ -36,11 +36,13 @@ sealed class SeasonPassBook
         Pass.dailyIndex = Index(file.dailyQuestSeasonPassDatas, (int)(local.Date - DateTime.UnixEpoch.Date).TotalDays);
         Pass.weeklyIndex = Index(file.weeklyQuestSeasonPassDatas, System.Globalization.ISOWeek.GetWeekOfYear(local));
         Pass.seasonIndex = file.seasonalQuestSeasonPassDatas.Count == 0 ? 0 : Math.Clamp(Pass.seasonIndex, 0, file.seasonalQuestSeasonPassDatas.Count - 1);
-        Table = SeasonPassRules.CurrentTable(file.rewardTables, change.Now);
-        TableIndex = SeasonPassRules.TableIndex(change.Now);
+        Table = SeasonPassRules.CurrentTable(file.rewardTables, change.Now, Offset);
+        TableIndex = SeasonPassRules.TableIndex(change.Now, Offset);
         foreach (var m in Active) Entry(m);
     }
 
+    /// <summary>The offset, in minutes, whose midnights begin the pass's days, weeks and months.</summary>
+    public int Offset { get; }
     public SeasonPassProgressData Pass { get; }
     public readonly bool ResetMonthly, ResetDaily, ResetWeekly;
     public string MonthKey { get; }
@@ -112,7 +114,7 @@ sealed class SeasonPassBook
     public string Parity => (TableIndex == 0 ? 1 : 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The period key now; true in <paramref name="reset"/> when it differs from the last one seen (the first sight only records it).</summary>
-    static string Roll(PlayerStateRepository state, PlayerChange change, string name, int cycle, out bool reset)
+    string Roll(PlayerStateRepository state, PlayerChange change, string name, int cycle, out bool reset)
     {
         var key = PeriodKeys.Calc(cycle, Offset, change.Now).periodKey ?? "";
         var last = state.Get(change.PlayerId, name);

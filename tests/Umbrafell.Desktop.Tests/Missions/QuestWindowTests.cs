@@ -95,6 +95,7 @@ public sealed class QuestWindowTests
             window = ui.Window<QuestsWindow>()!;
             Assert.Equal("Q_D_01", window.topQuestSlot!.Quest!.MissionId);
             shots.Add(_window.Take("04-daily"));
+            var language = LocalizationManager.Tables.Selected?.Code ?? "ko-KR";
             foreach (var (index, name) in new[] { (1, "05-weekly"), (2, "06-monthly"), (3, "07-progress"), (0, "08-daily-again") })
             {
                 _window.Tap(window.navigation!.bigButtons[index].button!);
@@ -102,6 +103,19 @@ public sealed class QuestWindowTests
                 window = ui.Window<QuestsWindow>()!;
                 Assert.Equal(QuestsWindow.Tabs[index].SubState, ui.subState);
                 shots.Add(_window.Take(name));
+                // The same tab in each language, opened again so its quests are written anew.
+                foreach (var locale in new[] { "ko-KR", "en-US" })
+                {
+                    LocalizationManager.SetLanguage(locale);
+                    StateChanger.Open(LobbyScreens.QuestsWindowState, new QuestsArgs(QuestsWindow.Tabs[index].SubState));
+                    _window.Step(10);
+                    Directory.CreateDirectory(Path.Combine(Folder, locale));
+                    shots.Add(_window.Take(Path.Combine(locale, name)));
+                }
+                LocalizationManager.SetLanguage(language);
+                StateChanger.Open(LobbyScreens.QuestsWindowState, new QuestsArgs(QuestsWindow.Tabs[index].SubState));
+                _window.Step(10);
+                window = ui.Window<QuestsWindow>()!;
             }
 
             var wins = window.listQuestSlots.First(s => s!.Quest?.MissionId == "Q_D_03")!;

@@ -69,16 +69,21 @@ public sealed class SeasonPassWindowTests
             _window.Tap(home.button!);
             _window.Step(20);
             var window = ui.Window<SeasonPassWindow>()!;
-            Assert.True(window.IsRewardTab, "the pass opens on its reward tab");
+            // The home button names no tab: the pass opens on its missions, each period under its countdown.
+            Assert.False(window.IsRewardTab, "from the home screen the pass opens on its missions");
+            shots.AddRange(Take("02-opened-on-missions"));
+            _window.Tap(window.rewardButton!);
+            _window.Step(20);
+            Assert.True(window.IsRewardTab);
             var first = window.seasonPassRewardListSlots[0]!;
             Assert.False(first.freeRewardSlot!.Claimable, "no step is reached before the claim");
             Assert.True(first.premiumRewardSlot!.lockCover!.ActiveSelf, "the premium lane is locked without the pass");
-            shots.AddRange(Take("02-rewards"));
+            shots.AddRange(Take("03-rewards"));
 
             _window.Tap(window.missionButton!);
             _window.Step(20);
             Assert.False(window.IsRewardTab);
-            shots.AddRange(Take("03-missions"));
+            shots.AddRange(Take("04-missions"));
             // The day's login is done and stands on top: claimed first, its points shown.
             var login = window.dailyQuestSlots.First(x => x!.HasClaimableRewardForUI)!;
             int points = save.seasonPassProgressData!.totalPassPoint;

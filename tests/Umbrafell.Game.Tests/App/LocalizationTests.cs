@@ -152,14 +152,14 @@ public sealed class LocalizationTests : AppHostTest
     [Fact]
     public void The_icon_atlas_paints_every_icon_and_nothing_beyond()
     {
-        Assert.Equal(45, InlineIconAtlas.Count);
+        Assert.Equal(48, InlineIconAtlas.Count);
         for (var i = 0; i < InlineIconAtlas.Count; i++)
         {
             var sprite = InlineIconAtlas.Get(i)!;
             Assert.Contains(sprite.Image.Pixels.Where((_, k) => k % 4 == 3), a => a > 200);
             Assert.Equal(0, sprite.Image.GetPixel(0, 0).A);
         }
-        Assert.Null(InlineIconAtlas.Get(45));
+        Assert.Null(InlineIconAtlas.Get(48));
         Assert.Null(InlineIconAtlas.Get(-1));
     }
 

@@ -69,6 +69,13 @@ public class DataReferenceTests
         { "element without ground", d => d.iconArt.elements.RemoveAll(e => e.name == "Water"), "elements 'Water': needs a recipe" },
         { "rarity row misnamed", d => d.iconArt.rarities[0].name = "Shiny", "rarities 'Shiny': names nothing the game has" },
         { "style without piece", d => d.spriteManagerArt.attackStyleIcons[2].icon = "Chess Knight", "attackStyleIcons[2]: icon must name a silhouette" },
+        { "season-pass hero", d =>
+            {
+                var hero = d.allyUnits.units[0].unitBaseStat!;
+                d.seasonPass.rewardTables[1].rewardSteps[14].premiumReward!.reward = new BaseRewardData(ItemType.Unit, hero.unitName, EquipmentSet.None, 1, hero.baseRank);
+            }, "cannot be a mission reward" },
+        { "quest gear", d => d.quests.dailyQuests[0].rewardDatas[0].reward.rewardType = ItemType.Equipment, "cannot be a mission reward" },
+        { "event hero", d => d.events.allEventDatas[0].rewardSteps[4].rewardDatas[0].reward.rewardType = ItemType.Unit, "cannot be a mission reward" },
         { "value skill merged", d => d.skills.skills.First(s => s.skillBaseStat!.skillName == "AtkBoostLow").skillBaseStat!.skillAdd = SkillAdd.TurnAdd, "skill 'AtkBoostLow': TurnAdd keeps only the first value" },
     };
 

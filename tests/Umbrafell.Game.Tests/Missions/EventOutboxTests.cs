@@ -191,4 +191,27 @@ public sealed class EventOutboxTests : IDisposable
         var r = EventService.ReadResult<EventProgressReply>(raw);
         Assert.Equal((ok, code, version), (r.Ok, r.ErrorCode, r.SaveVersion));
     }
+
+    public static TheoryData<string, string, int, int[]> SyncItems => new()
+    {
+        // what the item carries, its count and claim fields, the count and claims the save takes
+        { "a progress object", "\"progress\":{\"currentCount\":40,\"claimed\":[0]},\"currentCount\":5,\"claimedStepIndexes\":[2]", 40, [0] },
+        { "only the item's own fields", "\"currentCount\":30,\"claimedStepIndexes\":[0,1]", 30, [0, 1] },
+        { "a progress object without claims", "\"progress\":{\"currentCount\":20},\"claimedStepIndexes\":[1]", 20, [1] },
+    };
+
+    [Theory]
+    [MemberData(nameof(SyncItems))]
+    public void A_sync_item_takes_its_count_and_claims_from_the_progress_object_or_else_from_its_own_fields(string what, string fields, int count, int[] claimed)
+    {
+        var start = UfTimeService.UtcNow.AddDays(-1).ToString("o", System.Globalization.CultureInfo.InvariantCulture);
+        var raw = $$"""{"ok":true,"items":[{"id":"EV_HeroSummonEvent","startUtc":"{{start}}","durationDays":3,"displayState":"Ongoing",{{fields}}}]}""";
+        var reply = EventService.ReadResult<EventSyncReply>(raw);
+        Assert.True(reply.Ok, what);
+        EventService.Apply_SyncToLocal(reply.Data);
+        var entry = EventService.FindLocalEntry("EV_HeroSummonEvent", "");
+        Assert.NotNull(entry);
+        Assert.Equal(count, entry!.currentCount);
+        Assert.Equal(claimed, entry.claimedStepIndexes.Order());
+    }
 }

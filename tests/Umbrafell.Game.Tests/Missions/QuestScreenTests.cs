@@ -168,6 +168,68 @@ public sealed class QuestScreenTests : LobbyHostTest
     }
 
     [Fact]
+    public void A_popup_that_comes_up_mid_play_takes_the_banner_down_and_it_plays_whole_once_the_popup_goes()
+    {
+        var banners = MiniQuestPopupManager.Instance!;
+        var lobby = Host.FindAny<LobbyMissions>()!;
+        banners.EnqueueProgress(new MiniQuestProgressEntry("Quest", "Q_D_06", "Quest_Q_D_06_Title", 0, 1, 1, "Daily"));
+        Step(3);
+        Assert.True(lobby.Banner!.Node.ActiveSelf);
+        StateChanger.ChangeState(LobbyScreens.PopRewardState.State, true, null);
+        Step(2);
+        Assert.False(lobby.Banner.Node.ActiveSelf, "the banner stays over the popup");
+        Assert.Equal(["Q_D_06"], banners.Waiting.Select(e => e.missionId));
+        StateChanger.Open(LobbyScreens.TavernState);
+        Step(3);
+        Assert.True(lobby.Banner.Node.ActiveSelf);
+        Assert.Empty(banners.Waiting);
+    }
+
+    public static TheoryData<string, bool> Windows => new()
+    {
+        { nameof(LobbyScreens.SeasonPassState), false },
+        { nameof(LobbyScreens.GemGroveState), false },
+        { nameof(LobbyScreens.QuestsWindowState), false },
+        { nameof(LobbyScreens.GemGroveState), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void Over_an_open_window_the_banner_rests_clear_of_its_title_and_close_button(string screen, bool openedMidPlay)
+    {
+        var banners = MiniQuestPopupManager.Instance!;
+        var lobby = Host.FindAny<LobbyMissions>()!;
+        void OpenWindow()
+        {
+            StateChanger.Open(LobbyScreens.All.Single(s => s.State == screen));
+            Step(3);
+        }
+        if (!openedMidPlay) OpenWindow();
+        banners.EnqueueProgress(new MiniQuestProgressEntry("Quest", "Q_D_06", "Quest_Q_D_06_Title", 0, 1, 1, "Daily"));
+        if (openedMidPlay)
+        {
+            Step(8);
+            OpenWindow();
+        }
+        var window = Ui.WindowStack.Last().Node.Get<LobbyWindow>()!;
+        // Through the slide in and the stay, the banner never lies over the title or the close button.
+        for (int i = 0; i < 60; i++)
+        {
+            Step(1);
+            var banner = lobby.Banner!;
+            Assert.True(banner.Node.ActiveSelf, $"{screen}: frame {i}");
+            var box = banner.rect!.ScreenRect;
+            // The title's own line (its box is wider than its words) and the whole close button.
+            var title = LobbyMissions.InkBox(window.title!.Node.Get<Umbrafell.Engine.UI.UiText>()!, window.title.Node.Get<Umbrafell.Engine.UI.UiRect>()!);
+            foreach (var (name, part) in new[] { ("title", title), ("close button", window.closeButton!.Node.Get<Umbrafell.Engine.UI.UiRect>()!.ScreenRect) })
+            {
+                var overlap = Umbrafell.Engine.Rendering.RectF.Intersect(box, part);
+                Assert.True(overlap.Width <= 0 || overlap.Height <= 0, $"{screen}: frame {i}, the banner at {box} covers the {name} at {part}");
+            }
+        }
+    }
+
+    [Fact]
     public void A_banner_destroyed_while_it_plays_ends_its_routine_quietly_and_the_next_one_gets_a_new_banner()
     {
         var banners = MiniQuestPopupManager.Instance!;

@@ -125,6 +125,65 @@ public sealed class SeasonPassMissionTests : IDisposable
         Assert.Equal(1, Queued("DailyLoginSeasonPass"));
     }
 
+    [Theory]
+    [InlineData("progress")]
+    [InlineData("claim")]
+    public void A_mission_bound_again_merges_the_entry_it_held_into_the_saves_own(string road)
+    {
+        // The mission still holds the entry of a save since replaced: count 7 of 5, which the new save's entry lacks.
+        var mission = Make("OrcKillSeasonPass", goal: 5);
+        mission.InjectProgress(new SeasonPassProgressEntry("OrcKillSeasonPass", MissionResetCategory.Daily) { goalCount = 5, currentCount = 7 });
+        var pass = _device.Save.seasonPassProgressData ??= new();
+        var entry = (pass.resettableSeasonPassProgressData ??= new()).GetOrCreate("OrcKillSeasonPass", MissionResetCategory.Daily)!;
+        entry.goalCount = 5;
+        entry.currentCount = 3;
+
+        if (road == "progress")
+        {
+            ((SeasonPassMissionBase)mission).TryProgress(1);
+            // Done by the merged count: nothing more to report.
+            Assert.Equal(0, Queued("OrcKillSeasonPass"));
+        }
+        // The claim starts: the merged entry is done (no server here, so its reply takes the mark back).
+        else Assert.True(mission.TryClaimReward());
+        Assert.Equal((7, true), (entry.currentCount, entry.isCompleted));
+        Assert.Equal(7, mission.CurrentCount);
+    }
+
+    [Fact]
+    public void A_sync_outside_a_load_builds_a_new_active_set_afresh_and_only_binds_the_same_one_again()
+    {
+        static SeasonPassActiveMission N(string id, string type) => new() { MissionId = id, MissionTypeName = type, GoalCount = 1, ResetCategory = 1 };
+        var manager = SeasonPassManager.Instance!;
+        SeasonPassQuestService.ApplySync(new SeasonPassQuestSyncData { Active = new() { Daily = [N("SP_D1_1", "DailyLoginSeasonPass"), N("SP_D1_4", "OrcKillSeasonPass")] } });
+        manager.RebuildFromLastSync();
+        var router = manager.Router;
+        Assert.Equal(1, Queued("SP_D1_1"));
+
+        // The same missions in another order: bound again to the save, no new router and no second login.
+        SeasonPassQuestService.ApplySync(new SeasonPassQuestSyncData { Active = new() { Daily = [N("SP_D1_4", "OrcKillSeasonPass"), N("SP_D1_1", "DailyLoginSeasonPass")] } });
+        SeasonPassQuestService.RaiseSynced();
+        Assert.Same(router, manager.Router);
+        Assert.Equal(1, Queued("SP_D1_1"));
+
+        // Another set: the live missions follow it.
+        SeasonPassQuestService.ApplySync(new SeasonPassQuestSyncData { Active = new() { Daily = [N("SP_D2_1", "DailyLoginSeasonPass"), N("SP_D2_4", "DrakeKillSeasonPass")] } });
+        SeasonPassQuestService.RaiseSynced();
+        Assert.Equal(["SP_D2_1", "SP_D2_4"], manager.ActiveMissions.Select(m => m.MissionId));
+        Assert.Equal(1, Queued("SP_D2_1"));
+    }
+
+    [Fact]
+    public void A_mission_the_data_set_lacks_is_named_by_its_id_and_described_by_its_class()
+    {
+        var node = new SeasonPassActiveMission { MissionId = "SP_NEW_1", MissionTypeName = "OrcKillSeasonPass", GoalCount = 3, ResetCategory = 1 };
+        SeasonPassQuestService.ApplySync(new SeasonPassQuestSyncData { Active = new() { Daily = [node] } });
+        var manager = SeasonPassManager.Instance!;
+        manager.RebuildFromLastSync();
+        var data = manager.ActiveMissions.Single(m => m.MissionId == "SP_NEW_1").GetMissionData()!;
+        Assert.Equal(("SP_NEW_1", "OrcKillSeasonPass"), (data.title, data.description));
+    }
+
     [Fact]
     public void A_capture_sums_each_mission_into_one_event_of_at_most_a_thousand_and_an_empty_one_stores_nothing()
     {

@@ -5,6 +5,7 @@ using Umbrafell.Engine.UI;
 using Umbrafell.Game.Tests.App;
 using Umbrafell.Game.Tests.Lobby;
 using Umbrafell.Lobby;
+using Umbrafell.Missions;
 using Umbrafell.SeasonPass;
 
 namespace Umbrafell.Game.Tests.Missions;
@@ -78,6 +79,9 @@ public sealed class SeasonPassScreenTests : LobbyHostTest
         Assert.True(rows[2]!.freeRewardSlot!.incompleteCover!.ActiveSelf);
         Assert.True(window.rewardButtonRedDot!.ActiveSelf);
         Assert.Equal(!purchased, window.premiumLockNote!.ActiveSelf);
+        // The window says what a step takes: 150 points when the server names no other number.
+        Assert.Equal(string.Format(LocalizationManager.GetLocalizedText("Lobby", "SeasonPass_PointsPerStep"), 150), window.pointsPerStepText!.Text);
+        Assert.True(window.pointsPerStepText.Node.ActiveInHierarchy);
     }
 
     [Fact]
@@ -102,6 +106,87 @@ public sealed class SeasonPassScreenTests : LobbyHostTest
         Assert.True(window.missionButtonRedDot!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(SeasonPassWindow.RewardTab, true)]
+    [InlineData(SeasonPassWindow.MissionTab, false)]
+    [InlineData("", false)]
+    [InlineData("Weekly", false)]
+    public void The_window_opens_on_the_rewards_only_when_the_sub_state_names_them_and_paints_the_tab_it_shows(string subState, bool rewardTab)
+    {
+        Load(purchased: false);
+        var window = Open(subState);
+        Assert.Equal(rewardTab, window.IsRewardTab);
+        Assert.Equal(rewardTab, window.rewardScrollView!.ActiveSelf);
+        Assert.Equal(!rewardTab, window.missionScrollView!.ActiveSelf);
+        // The tab shown is painted with the selected face, flat, as the lobby's other tabs are.
+        var (shown, other) = rewardTab ? (window.rewardButton!, window.missionButton!) : (window.missionButton!, window.rewardButton!);
+        Assert.Equal((LobbyLook.TabActive, (object?)null), (shown.Node.Get<UiImage>()!.Color, (object?)shown.Node.Get<UiImage>()!.Sprite));
+        Assert.Equal(LobbyLook.TabInactive, other.Node.Get<UiImage>()!.Color);
+    }
+
+    [Fact]
+    public void A_first_opening_on_the_missions_scrolls_to_the_first_claimable_one_and_the_season_headers_follow_its_section()
+    {
+        // Four dailies and three weeklies under way push the one claimable season mission below the fold.
+        SeasonPassQuestService.ApplySync(new SeasonPassQuestSyncData
+        {
+            Active = new()
+            {
+                Daily = Enumerable.Range(1, 4).Select(i => Node($"SP_D1_{i}", "OrcKillSeasonPass", 1, 50)).ToList(),
+                Weekly = Enumerable.Range(1, 3).Select(i => Node($"SP_W1_{i}", "OrcKillSeasonPass", 2, 50)).ToList(),
+                Seasonal = [Node("SP_S1_1", "MermanKillSeasonPassMonthly", 0, 10)],
+            },
+            Progress = new() { Permanent = new() { Entries = [Entry("SP_S1_1", 0, 10, 10)] } },
+        });
+        SeasonPassManager.Instance!.RebuildFromLastSync();
+        var window = Open("");
+        Assert.False(window.IsRewardTab);
+        Assert.True(window.seasonalQuestSlots[0]!.HasClaimableRewardForUI);
+        Assert.True(window.missionScrollRect!.NormalizedPosition.Y < 0.9f, $"scrolled to {window.missionScrollRect.NormalizedPosition.Y}");
+        Assert.True(window.seasonResetTitle!.Node.ActiveSelf);
+
+        // No season mission: its header and the season's countdown go together.
+        SeasonPassQuestService.ApplySync(new SeasonPassQuestSyncData { Active = new() { Daily = [Node("SP_D1_1", "OrcKillSeasonPass", 1)] } });
+        SeasonPassManager.Instance!.RebuildFromLastSync();
+        StateChanger.Open(LobbyScreens.LobbyIdleState);
+        Step(3);
+        window = Open(SeasonPassWindow.MissionTab);
+        Assert.False(window.monthlyTitle!.Node.ActiveSelf);
+        Assert.False(window.seasonResetTitle!.Node.ActiveSelf);
+        Assert.Equal(1f, window.missionScrollRect!.NormalizedPosition.Y);
+    }
+
+    [Theory]
+    [InlineData(-300, 14, 28)]
+    [InlineData(540, 0, 28)]
+    public void The_quests_and_the_season_pass_count_down_to_the_one_midnight_of_the_players_offset(int offset, int hours, int minutes)
+    {
+        // 14:32 UTC: 09:32 at -05:00 and 23:32 at +09:00.
+        UfTimeService.Device = new Umbrafell.Game.Tests.Save.PinnedClock(new DateTime(2027, 3, 10, 14, 32, 0, DateTimeKind.Utc));
+        UfTimeService.ResetCorrection();
+        UfTimeService.SetTzOffsetMinutesUsed(offset);
+        var expected = UITimeUtil.FormatTimeSpan(new TimeSpan(hours, minutes, 0),
+            LocalizationManager.GetLocalizedText("Common", "Common_Reset"), LocalizationManager.GetLocalizedText("Common", "Common_After"), "");
+        Load(purchased: false);
+        var pass = Open(SeasonPassWindow.MissionTab);
+        Assert.EndsWith(" : " + expected, pass.dailyTitle!.Text);
+        // The period's header leads with the clock, a mission's line with the mission mark, neither a stat's icon.
+        Assert.StartsWith(MissionMarkers.Reset, pass.dailyTitle.Text);
+        Assert.StartsWith(MissionMarkers.Entry, pass.dailyQuestSlots[0]!.titleAndDescription!.Text);
+
+        StateChanger.Open(LobbyScreens.LobbyIdleState);
+        Step(3);
+        Umbrafell.Quests.QuestManager.Instance!.OnSynced(null, null, null, null);
+        Ui.subState = "Daily";
+        StateChanger.Open(LobbyScreens.QuestsWindowState);
+        Step(3);
+        var summary = Ui.Window<Umbrafell.Quests.QuestsWindow>()!.topQuestSlot!.titleAndDescription!.Text;
+        Assert.EndsWith(" : " + expected, summary);
+        Assert.StartsWith(MissionMarkers.Reset, summary);
+        // The summary's sentence loses its full stop before the colon.
+        Assert.DoesNotContain(". :", summary);
+    }
+
     [Fact]
     public void On_the_first_day_of_a_month_the_window_says_once_that_the_pass_began_again()
     {
@@ -109,6 +194,8 @@ public sealed class SeasonPassScreenTests : LobbyHostTest
         var clock = new Umbrafell.Game.Tests.Save.PinnedClock(new DateTime(2027, 1, 31, 14, 0, 0, DateTimeKind.Utc));
         UfTimeService.Device = clock;
         UfTimeService.ResetCorrection();
+        // A player whose pinned offset is +09:00.
+        UfTimeService.SetTzOffsetMinutesUsed(540);
         Load(purchased: false);
         Open(SeasonPassWindow.RewardTab);
         StateChanger.Open(LobbyScreens.LobbyIdleState);

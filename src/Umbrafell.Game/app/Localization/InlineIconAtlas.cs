@@ -13,7 +13,7 @@ public static class InlineIconAtlas
 {
     const int Size = 32;
 
-    enum Shape { Circle, Square, Diamond, Shield, Heart, Drop, Star, Hexagon, Chevron, Lock }
+    enum Shape { Circle, Square, Diamond, Shield, Heart, Drop, Star, Hexagon, Chevron, Lock, Clock, Flag }
 
     sealed record Recipe(Shape Shape, Rgba Color, string? Glyph, Rgba GlyphColor);
 
@@ -74,6 +74,9 @@ public static class InlineIconAtlas
         Set(SpriteIndex.JapanCurrencyMark, Shape.Circle, Gold, "¥", Dark);
         Set(SpriteIndex.GemIcon, Shape.Diamond, new Rgba(0.3f, 0.85f, 1f));
         Set(SpriteIndex.MovementDistance, Shape.Chevron, Green);
+        Set(SpriteIndex.MissionReset, Shape.Clock, Teal);
+        Set(SpriteIndex.MissionEntry, Shape.Diamond, Gold);
+        Set(SpriteIndex.MissionProgress, Shape.Flag, Gold);
         return r;
     }
 
@@ -120,6 +123,8 @@ public static class InlineIconAtlas
         .Select(i => (i % 2 == 0 ? 1f : 0.45f) * new Vector2(MathF.Cos(MathF.PI / 2 + i * MathF.PI / 5), MathF.Sin(MathF.PI / 2 + i * MathF.PI / 5)))
         .ToArray();
 
+    static readonly Vector2[] FlagPoints = [new(-0.6f, 0.9f), new(0.85f, 0.45f), new(-0.6f, 0f)];
+
     static readonly Vector2[] ChevronPoints = [new(-0.75f, 0.85f), new(0.05f, 0.85f), new(0.85f, 0f), new(0.05f, -0.85f), new(-0.75f, -0.85f), new(0.05f, 0f)];
 
     /// <summary>Even-odd test against a closed polygon.</summary>
@@ -162,6 +167,16 @@ public static class InlineIconAtlas
                 return q.X * q.X + (q.Y + 0.25f) * (q.Y + 0.25f) <= 0.55f;
             case Shape.Star: return InPolygon(StarPoints, q);
             case Shape.Chevron: return InPolygon(ChevronPoints, q);
+            case Shape.Clock:
+            {
+                // A ring with two hands, at twelve and at three.
+                var ring = q.Length();
+                if (ring <= 1f && ring >= 0.74f) return true;
+                return (MathF.Abs(q.X) <= 0.12f && q.Y >= -0.05f && q.Y <= 0.6f) || (MathF.Abs(q.Y) <= 0.12f && q.X >= -0.05f && q.X <= 0.45f);
+            }
+            case Shape.Flag:
+                // A pole on the left and a pennant from its top.
+                return (q.X >= -0.75f && q.X <= -0.55f && MathF.Abs(q.Y) <= 0.9f) || InPolygon(FlagPoints, q);
             case Shape.Lock:
                 if (q.Y <= 0.15f) return MathF.Abs(q.X) <= 0.75f && q.Y >= -0.85f;
                 var r = new Vector2(q.X, q.Y - 0.15f).Length();

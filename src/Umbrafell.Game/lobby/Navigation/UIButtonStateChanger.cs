@@ -82,9 +82,15 @@ public sealed class UIButtonStateChanger : NodeComponent
 
     public void SetInactive() => Paint(inactiveColor);
 
-    void Paint(Rgba color)
+    void Paint(Rgba color) => PaintFace(button?.TargetGraphic as UiImage ?? Node.Get<UiImage>(), color);
+
+    /// <summary>Paints a tab button selected or not, the way the lobby's tabs are painted.</summary>
+    public static void PaintTab(UiButton? tab, bool selected) =>
+        PaintFace(tab?.TargetGraphic as UiImage ?? tab?.Node.Get<UiImage>(), selected ? LobbyLook.TabActive : LobbyLook.TabInactive);
+
+    // The face is flat: a tint over the button's own panel picture would muddy the colour.
+    static void PaintFace(UiImage? image, Rgba color)
     {
-        var image = button?.TargetGraphic as UiImage ?? Node.Get<UiImage>();
         if (image is null) return;
         image.Sprite = null;
         image.Color = color;

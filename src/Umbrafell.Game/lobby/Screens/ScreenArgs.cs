@@ -30,7 +30,8 @@ public sealed record SeasonPassArgs(bool RewardTab) : IPageArgs
 
     public string Page => RewardTab ? RewardPage : MissionPage;
 
-    public static SeasonPassArgs FromPage(string page) => new(page != MissionPage);
+    /// <summary>The rewards only when the page names them; any other page (none at all, a first opening) shows the missions.</summary>
+    public static SeasonPassArgs FromPage(string page) => new(page == RewardPage);
 }
 
 /// <summary>An upgrade or specialise page of the hero window, by its sub-state name ("LevelUp", "Trait", ...).</summary>

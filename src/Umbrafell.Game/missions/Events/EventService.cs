@@ -153,7 +153,7 @@ public static class EventService
             }));
     }
 
-    static void Apply_SyncToLocal(EventSyncReply? r)
+    internal static void Apply_SyncToLocal(EventSyncReply? r)
     {
         if (r is not { Ok: true } || Save is not { } save) return;
         (save.resettableEventProgressData ??= new()).RemoveExpired(UfTimeService.UtcNow);

@@ -14,7 +14,7 @@ public sealed class MiniQuestPopupManager
 {
     public static MiniQuestPopupManager? Instance { get; set; }
 
-    readonly Queue<MiniQuestProgressEntry> _popupQueue = new();
+    readonly LinkedList<MiniQuestProgressEntry> _popupQueue = new();
     bool _isPlaying;
 
     /// <summary>Shows one banner to its end; made by the lobby, which owns the message layer it stands on.</summary>
@@ -23,7 +23,10 @@ public sealed class MiniQuestPopupManager
     /// <summary>Whether the lobby scene is the active one.</summary>
     public Func<bool> IsLobbyActive { get; set; } = static () => SceneLoader.IsLobbyScene();
 
-    /// <summary>Whether a screen the banner would cover is up (the lobby says which); the queue waits for it to close.</summary>
+    /// <summary>
+    /// Whether the banner would cover something that matters now (the lobby says what: a result, a window's title);
+    /// the queue waits for it to go, and a banner on screen when it comes up is taken down and shown again later.
+    /// </summary>
     public Func<bool> IsHeld { get; set; } = static () => false;
 
     public IReadOnlyCollection<MiniQuestProgressEntry> Waiting => _popupQueue;
@@ -37,7 +40,7 @@ public sealed class MiniQuestPopupManager
     {
         if (entry == null) return;
         if (_popupQueue.Any(e => string.Equals(e.missionId, entry.missionId, StringComparison.Ordinal))) return;
-        _popupQueue.Enqueue(entry);
+        _popupQueue.AddLast(entry);
         TryPlayNext();
     }
 
@@ -59,9 +62,28 @@ public sealed class MiniQuestPopupManager
                     yield return null;
                     continue;
                 }
-                var entry = _popupQueue.Dequeue();
+                var entry = _popupQueue.First!.Value;
+                _popupQueue.RemoveFirst();
                 Shown.Add(entry);
-                yield return show(entry);
+                // Stepped here, so a result or a window title that comes up mid-play ends the banner at once; it
+                // is shown again from the start when the screen is clear.
+                var play = show(entry);
+                bool cut = false;
+                try
+                {
+                    while (true)
+                    {
+                        if (IsHeld()) { cut = true; break; }
+                        if (!play.MoveNext()) break;
+                        yield return play.Current;
+                    }
+                }
+                finally
+                {
+                    (play as IDisposable)?.Dispose();
+                }
+                if (cut && !_popupQueue.Any(e => string.Equals(e.missionId, entry.missionId, StringComparison.Ordinal)))
+                    _popupQueue.AddFirst(entry);
             }
         }
         finally

@@ -7,9 +7,12 @@ using Umbrafell.Engine.UI;
 
 namespace Umbrafell.Missions;
 
+/// <summary>Where a banner rests: at the top of the screen, or at the bottom when the top would cover something.</summary>
+public enum BannerPlace { Top, Bottom }
+
 /// <summary>
 /// One mini-quest banner: the mission's title, a bar from the old count to the new one and "current / goal". It
-/// slides down into place, stays a second and slides back up, about 1.45 s in all.
+/// slides into place from its edge, stays a second and slides back out, about 1.45 s in all.
 /// </summary>
 public sealed class MiniQuestPop : NodeComponent
 {
@@ -24,17 +27,43 @@ public sealed class MiniQuestPop : NodeComponent
     bool _alive;
 
     public static readonly Vector2 Size = new(560, 96);
-    /// <summary>Where the banner rests: top centre, just under the currency bar.</summary>
+    /// <summary>Where the banner rests at the top: top centre, just under the currency bar.</summary>
     public static readonly Vector2 RestPosition = new(0, -84);
-    static readonly Vector2 TopCentre = new(0.5f, 1f);
+    /// <summary>Where it rests when the top would cover something: bottom centre.</summary>
+    public static readonly Vector2 BottomRestPosition = new(0, 24);
+    static readonly Vector2 TopCentre = new(0.5f, 1f), BottomCentre = new(0.5f, 0f);
+    bool _fromBelow;
 
     /// <summary>A banner on the layer, placed at its resting place (an instance keeps its local transform, not its anchors).</summary>
     public static MiniQuestPop Create(Node layer)
     {
         var banner = Template().Instantiate(layer, ParentMode.KeepLocal).Get<MiniQuestPop>()!;
-        banner.rect!.Place(TopCentre, Size, RestPosition, TopCentre);
-        banner._initialAnchoredPos = RestPosition;
+        banner.PlaceAt(BannerPlace.Top);
         return banner;
+    }
+
+    /// <summary>Rests the banner at the top or the bottom of its layer; it slides in from that edge.</summary>
+    public void PlaceAt(BannerPlace place)
+    {
+        if (rect == null) return;
+        _fromBelow = place == BannerPlace.Bottom;
+        var anchor = _fromBelow ? BottomCentre : TopCentre;
+        _initialAnchoredPos = _fromBelow ? BottomRestPosition : RestPosition;
+        rect.Place(anchor, Size, _initialAnchoredPos, anchor);
+    }
+
+    /// <summary>
+    /// The box, in y-up screen pixels, the banner sweeps when it rests at <paramref name="place"/>: from its edge of
+    /// the layer to its resting place, on a layer whose box is <paramref name="layerScreen"/> and whose own size is
+    /// <paramref name="layerSize"/> (the scale between them).
+    /// </summary>
+    public static Umbrafell.Engine.Rendering.RectF SweptBox(BannerPlace place, Umbrafell.Engine.Rendering.RectF layerScreen, Vector2 layerSize)
+    {
+        float scale = layerSize.X > 0 ? layerScreen.Width / layerSize.X : 1f;
+        float w = Size.X * scale, h = Size.Y * scale, left = layerScreen.Center.X - w / 2;
+        return place == BannerPlace.Bottom
+            ? new(left, layerScreen.Bottom, w, BottomRestPosition.Y * scale + h)
+            : new(left, layerScreen.Top + RestPosition.Y * scale - h, w, h - RestPosition.Y * scale);
     }
 
     public static ObjectTemplate Template() => new("MiniQuestPop", root =>
@@ -87,26 +116,28 @@ public sealed class MiniQuestPop : NodeComponent
     public IEnumerator Play(string missionType, string missionTitle, int previous, int current, int goal)
     {
         if (!_alive || rect == null || canvasGroup == null) yield break;
-        if (questTitle != null) questTitle.Text = "<sprite=9> " + LocalizationManager.GetLocalizedText(ReturnTableToType(missionType), missionTitle);
+        if (questTitle != null) questTitle.Text = MissionMarkers.Progress + " " + LocalizationManager.GetLocalizedText(ReturnTableToType(missionType), missionTitle);
         if (count != null) count.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} / {1}", current, goal);
         Canvases.ForceUpdate();
         progressSlot?.SetProgressInstant(previous, goal);
-        var start = new Vector2(_initialAnchoredPos.X, _initialAnchoredPos.Y + rect.SizeDelta.Y + topMargin);
+        float outside = (rect.SizeDelta.Y + topMargin) * (_fromBelow ? -1 : 1);
+        var start = new Vector2(_initialAnchoredPos.X, _initialAnchoredPos.Y + outside);
         rect.AnchoredPosition = start;
         canvasGroup.Alpha = 0;
-        yield return Tween(EnterDuration, t =>
+        // Each step is one frame of the caller's, so whoever plays the banner can end it at any frame.
+        foreach (var step in Tween(EnterDuration, t =>
         {
             rect.AnchoredPosition = Vector2.Lerp(start, _initialAnchoredPos, EaseOutCubic(t));
             canvasGroup.Alpha = t;
-        });
+        })) yield return step;
         if (!_alive) yield break;
         progressSlot?.AnimateProgress(current, goal);
         for (float waited = 0; waited < StayDuration && _alive; waited += RealDelta) yield return null;
-        yield return Tween(ExitDuration, t =>
+        foreach (var step in Tween(ExitDuration, t =>
         {
             rect.AnchoredPosition = Vector2.Lerp(_initialAnchoredPos, start, EaseInCubic(t));
             canvasGroup.Alpha = 1 - t;
-        });
+        })) yield return step;
         if (!_alive) yield break;
         rect.AnchoredPosition = _initialAnchoredPos;
         Node.SetActive(false);
@@ -116,7 +147,7 @@ public sealed class MiniQuestPop : NodeComponent
 
     static float RealDelta => (float)(EngineHost.Current?.Clock.RealDelta ?? 1.0 / 60);
 
-    IEnumerator Tween(float duration, Action<float> apply)
+    IEnumerable<object?> Tween(float duration, Action<float> apply)
     {
         for (float t = 0; t < duration && _alive; t += RealDelta)
         {

@@ -95,7 +95,7 @@ public sealed class EventPointWidget : NodeComponent
             var column = KitLook.Rect(Node, "List" + l, ScreenParts.TopLeft, new Vector2(width - 16, 400), new Vector2(l * width, 0), ScreenParts.TopLeft).Node;
             var title = ScreenParts.Text(column, "Title", new Vector2(0, 0), new Vector2(width - 16, 40), 24, TextAlign.MiddleLeft, KitLook.Gold, bold: true);
             title.RichText = true;
-            title.Text = "<sprite=7>" + LocalizationManager.GetLocalizedText("Common", titleKey);
+            title.Text = Missions.MissionMarkers.Progress + LocalizationManager.GetLocalizedText("Common", titleKey);
             var points = values(table);
             for (int i = 0; i < points.Length; i++)
             {

@@ -75,10 +75,9 @@ public sealed class QuestSlot : NodeComponent
         var text = LocalizationManager.GetLocalizedText("Quest Description", data.description);
         if (data.displayType == QuestDisplayType.Summary)
             text = data.resetCategory == MissionResetCategory.Daily
-                ? "<sprite=7>" + text + " : " + UITimeUtil.FormatTimeUntil(UITimeUtil.GetNextMidnight(), UfTimeService.LocalNow,
-                    LocalizationManager.GetLocalizedText("Common", "Common_Reset"), "후")
-                : "<sprite=7>" + text + " " + LocalizationManager.GetLocalizedText("Common", "Common_ResetOnComplete");
-        else text = "<sprite=8>" + text;
+                ? MissionMarkers.Reset + MissionResets.WithCountdown(text, PeriodKeys.DailyCycle)
+                : MissionMarkers.Reset + text + " " + LocalizationManager.GetLocalizedText("Common", "Common_ResetOnComplete");
+        else text = MissionMarkers.Entry + text;
         if (titleAndDescription != null)
         {
             titleAndDescription.Text = text;

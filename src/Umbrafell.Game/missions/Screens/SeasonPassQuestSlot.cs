@@ -63,7 +63,7 @@ public sealed class SeasonPassQuestSlot : NodeComponent
         if (titleAndDescription != null)
         {
             var key = data.description is { Length: > 0 } d ? d : data.missionTypeName;
-            titleAndDescription.Text = "<sprite=8>" + LocalizationManager.GetLocalizedText("SeasonPass Description", key);
+            titleAndDescription.Text = Missions.MissionMarkers.Entry + LocalizationManager.GetLocalizedText("SeasonPass Description", key);
         }
         if (SeasonPassManager.Instance is { } manager && rewardSlot != null)
         {

@@ -20,7 +20,7 @@ public sealed class SeasonPassWindow : NodeComponent
     public const int StepRows = 30, SlotsPerSection = 8;
 
     public ProgressSlot? progressSlot;
-    public UiText? pointsText, seasonResetTitle;
+    public UiText? pointsText, pointsPerStepText, seasonResetTitle;
     public UiButton? rewardButton, missionButton;
     public Node? rewardScrollView, missionScrollView, rewardButtonRedDot, missionButtonRedDot, premiumLockNote;
     public UiScrollView? missionScrollRect;
@@ -43,6 +43,8 @@ public sealed class SeasonPassWindow : NodeComponent
         var reset = Stages.Screens.ScreenParts.Text(frame, "SeasonReset", new Vector2(24, -300), new Vector2(230, 60), 18, TextAlign.UpperLeft, KitLook.TextDim);
         reset.Wrap = true;
         reset.RichText = true;
+        var perStep = Stages.Screens.ScreenParts.Text(frame, "PointsPerStep", new Vector2(24, -370), new Vector2(230, 56), 17, TextAlign.UpperLeft, KitLook.GoldBright);
+        perStep.Wrap = true;
 
         var progress = Stages.Screens.ScreenParts.Place<ProgressSlot>(KitTemplates.ProgressSlot(new Vector2(520, 30), KitLook.Gold), frame, new Vector2(270, -92));
         var points = Stages.Screens.ScreenParts.Text(frame, "Points", new Vector2(810, -90), new Vector2(410, 34), 22, TextAlign.MiddleLeft, KitLook.GoldBright, bold: true);
@@ -81,6 +83,7 @@ public sealed class SeasonPassWindow : NodeComponent
         {
             w.progressSlot = progress;
             w.pointsText = points;
+            w.pointsPerStepText = perStep;
             w.seasonResetTitle = reset;
             w.rewardButton = reward;
             w.missionButton = mission;
@@ -126,6 +129,8 @@ public sealed class SeasonPassWindow : NodeComponent
         SetTitle();
         CheckMonthlyNotice();
         RefreshTabRedDots();
+        // The tab switch looked for a claimable mission before the slots were bound: look again now that they are.
+        if (!_isRewardTab) FocusFirstClaimableMission();
     }
 
     public void OnSeasonPassChanged()
@@ -143,20 +148,17 @@ public sealed class SeasonPassWindow : NodeComponent
         _isRewardTab = showReward;
         rewardScrollView?.SetActive(showReward);
         missionScrollView?.SetActive(!showReward);
-        if (rewardButton?.Node.Get<UiImage>() is { } r) r.Color = showReward ? LobbyLook.TabActive : LobbyLook.TabInactive;
-        if (missionButton?.Node.Get<UiImage>() is { } m) m.Color = showReward ? LobbyLook.TabInactive : LobbyLook.TabActive;
+        UIButtonStateChanger.PaintTab(rewardButton, showReward);
+        UIButtonStateChanger.PaintTab(missionButton, !showReward);
         if (showReward) BuildRewardList();
         else FocusFirstClaimableMission();
         if (LobbyUIManager.Instance is { } ui) ui.subState = showReward ? RewardTab : MissionTab;
     }
 
-    /// <summary>The countdowns to the pass's own day, week and month ends, at +09:00 as the server counts them.</summary>
+    /// <summary>The countdowns to the day's, the week's and the month's end, on the day boundary the quests show too.</summary>
     void SetTitle()
     {
-        var now = UfTimeService.UtcNow;
-        var prefix = LocalizationManager.GetLocalizedText("Common", "Common_Reset");
-        string Until(int cycle) => UITimeUtil.FormatTimeUntil(PeriodKeys.Calc(cycle, SeasonPassRules.PassOffsetMinutes, now).nextResetUtc, now, prefix, "후");
-        string Title(string key, int cycle) => "<sprite=7>" + LocalizationManager.GetLocalizedText("Common", key) + " : " + Until(cycle);
+        string Title(string key, int cycle) => Missions.MissionMarkers.Reset + Missions.MissionResets.WithCountdown(LocalizationManager.GetLocalizedText("Common", key), cycle);
         if (dailyTitle != null) dailyTitle.Text = Title("Mission_Daily", PeriodKeys.DailyCycle);
         if (weeklyTitle != null) weeklyTitle.Text = Title("Mission_Weekly", PeriodKeys.WeeklyCycle);
         if (monthlyTitle != null) monthlyTitle.Text = Title("Mission_Season", PeriodKeys.MonthlyCycle);
@@ -186,6 +188,7 @@ public sealed class SeasonPassWindow : NodeComponent
         dailyTitle?.Node.SetActive(daily);
         weeklyTitle?.Node.SetActive(weekly);
         monthlyTitle?.Node.SetActive(seasonal);
+        seasonResetTitle?.Node.SetActive(seasonal);
     }
 
     static bool Bind(List<ISeasonPassMission> missions, SeasonPassQuestSlot?[] slots)
@@ -216,6 +219,8 @@ public sealed class SeasonPassWindow : NodeComponent
         int within = Math.Clamp(Math.Max(0, pass.totalPassPoint) % perStep, 0, perStep - 1);
         if (Node.ActiveInHierarchy) progressSlot?.AnimateProgress(within, perStep);
         else progressSlot?.SetProgressInstant(within, perStep);
+        if (pointsPerStepText != null)
+            pointsPerStepText.Text = string.Format(CultureInfo.CurrentCulture, LocalizationManager.GetLocalizedText("Lobby", "SeasonPass_PointsPerStep"), perStep);
         if (pointsText != null)
             pointsText.Text = string.Format(CultureInfo.CurrentCulture, LocalizationManager.GetLocalizedText("Lobby", "SeasonPass_Points"),
                 Math.Max(0, pass.totalPassPoint), SeasonPassRules.UnlockedStepIndex(pass.totalPassPoint, pass.pointsPerStepServer) + 1);
@@ -232,10 +237,10 @@ public sealed class SeasonPassWindow : NodeComponent
 
     IEnumerable<SeasonPassQuestSlot> AllSlots => dailyQuestSlots.Concat(weeklyQuestSlots).Concat(seasonalQuestSlots).OfType<SeasonPassQuestSlot>();
 
-    /// <summary>On the first day of a month at +09:00, once: the pass began again.</summary>
+    /// <summary>On the first day of the player's month, once: the pass began again.</summary>
     void CheckMonthlyNotice()
     {
-        var local = UfTimeService.UtcNow.AddMinutes(SeasonPassRules.PassOffsetMinutes);
+        var local = Missions.MissionResets.LocalDate;
         if (local.Day != 1) return;
         var ym = string.Format(CultureInfo.InvariantCulture, "{0:yyyyMM}", local);
         var prefs = Umbrafell.Engine.Hosting.EngineServices.Current?.Preferences;

@@ -30,8 +30,8 @@ public sealed class SeasonPassManager(SeasonPassFile data)
     public List<ISeasonPassMission> GetActiveMissionsByResetCategory(MissionResetCategory category) =>
         _active.Where(m => m.GetMissionData()?.resetCategory == category).ToList();
 
-    /// <summary>The month's table by the parity of the month at +09:00, as the server grants it.</summary>
-    public SeasonPassRewardTable? GetCurrentRewardTable() => SeasonPassRules.CurrentTable(data.rewardTables, UfTimeService.UtcNow);
+    /// <summary>The month's table by the parity of the player's month, as the server grants it.</summary>
+    public SeasonPassRewardTable? GetCurrentRewardTable() => SeasonPassRules.CurrentTable(data.rewardTables, UfTimeService.UtcNow, UfTimeService.TzOffsetMinutesUsed);
 
     SeasonPassMissionData? Known(string missionId) =>
         data.dailyQuestSeasonPassDatas.Concat(data.weeklyQuestSeasonPassDatas).Concat(data.seasonalQuestSeasonPassDatas)
@@ -45,8 +45,10 @@ public sealed class SeasonPassManager(SeasonPassFile data)
     /// <summary>Syncs the missions and rebuilds them; then, when asked, the reward track. Reports whether all of it went.</summary>
     public void LoadAll(bool syncRewards, bool force, Action<bool, string>? done)
     {
+        _loadsRunning++;
         SeasonPassQuestService.SyncState(force, quests =>
         {
+            _loadsRunning--;
             if (!quests.Ok)
             {
                 done?.Invoke(false, Reason(quests.ErrorCode, quests.ErrorDetail));
@@ -60,6 +62,44 @@ public sealed class SeasonPassManager(SeasonPassFile data)
             }
             SeasonPassRewardService.SyncState(rewards => done?.Invoke(rewards.Ok, rewards.Ok ? "" : Reason(rewards.ErrorCode, rewards.ErrorDetail)));
         });
+    }
+
+    // A load rebuilds (and runs the login pass) right after its own sync, so the sync's reaction leaves that to it.
+    int _loadsRunning;
+
+    /// <summary>What a sync or a mission claim raises: the composition root subscribes it once for whichever manager is current.</summary>
+    public static void OnSynced() => Instance?.OnSeasonPassSynced();
+
+    /// <summary>
+    /// After a sync or a claim outside a load: a new active set is built afresh, the same one only bound again to the
+    /// save's entries, which the reply may have replaced.
+    /// </summary>
+    public void OnSeasonPassSynced()
+    {
+        if (_loadsRunning > 0) return;
+        if (NeedRebuildFromLastSync()) RebuildFromLastSync();
+        else
+        {
+            RebindAllToCanonical();
+            NotifyChanged();
+        }
+    }
+
+    /// <summary>The last sync names other missions than the active ones (as sets: order and repeats do not count).</summary>
+    bool NeedRebuildFromLastSync()
+    {
+        if (SeasonPassQuestService.LastActive is not { } bundle) return false;
+        var synced = (bundle.Daily ?? []).Concat(bundle.Weekly ?? []).Concat(bundle.Seasonal ?? [])
+            .Select(n => n?.MissionId).OfType<string>().Where(id => id.Length > 0).ToHashSet(StringComparer.Ordinal);
+        return !synced.SetEquals(_active.Select(m => m.MissionId).Where(id => id.Length > 0));
+    }
+
+    void RebindAllToCanonical()
+    {
+        if (SeasonPassQuestService.Pass is not { } pass) return;
+        foreach (var mission in _active)
+            if (mission.GetMissionData() is { } data && SeasonPassQuestService.EntryFor(pass, mission.MissionId, data.resetCategory, create: false) is { } entry)
+                mission.InjectProgress(entry);
     }
 
     static string Reason(string code, string detail) => "SeasonPass:" + code + (string.IsNullOrEmpty(detail) ? "" : ":" + detail);
@@ -79,8 +119,9 @@ public sealed class SeasonPassManager(SeasonPassFile data)
             var record = new SeasonPassMissionData
             {
                 missionId = node.MissionId,
-                title = known?.title ?? "",
-                description = known?.description ?? "",
+                // A mission the data set lacks is named by its id and described by its class.
+                title = known?.title is { Length: > 0 } t ? t : node.MissionId,
+                description = known?.description is { Length: > 0 } d ? d : node.MissionTypeName,
                 assetName = known?.assetName ?? "",
                 seasonPassMissionType = known?.seasonPassMissionType ?? SeasonPassMissionType.Normal,
                 missionTypeName = node.MissionTypeName,

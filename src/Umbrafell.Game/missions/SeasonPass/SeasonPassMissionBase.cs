@@ -45,11 +45,22 @@ public abstract class SeasonPassMissionBase : ISeasonPassMission
         SeasonPassQuestService.TryProgressBatch([new SeasonPassQuestService.ProgressEvent(MissionId, delta, uniqueEventId ?? "")]);
     }
 
-    /// <summary>The save's own entry for this mission, made when missing; none without a save or a definition.</summary>
+    /// <summary>
+    /// The save's own entry for this mission, made when missing; none without a save or a definition. An entry the
+    /// mission held before (one of a save since reloaded) is merged into it first, so nothing it counted is lost.
+    /// </summary>
     protected SeasonPassProgressEntry? Bind()
     {
         if (Data == null || MissionId.Length == 0 || SeasonPassQuestService.Pass is not { } pass) return null;
-        return Progress = SeasonPassQuestService.EntryFor(pass, MissionId, Data.resetCategory, create: true);
+        var entry = SeasonPassQuestService.EntryFor(pass, MissionId, Data.resetCategory, create: true);
+        if (entry == null) return null;
+        if (Progress is { } stale && !ReferenceEquals(stale, entry))
+        {
+            entry.currentCount = Math.Max(entry.currentCount, stale.currentCount);
+            entry.isCompleted = entry.currentCount >= Math.Max(1, Data.goalCount) || stale.isCompleted || entry.isCompleted;
+            entry.isRewardClaimed |= stale.isRewardClaimed;
+        }
+        return Progress = entry;
     }
 
     /// <summary>

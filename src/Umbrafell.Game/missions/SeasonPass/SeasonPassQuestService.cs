@@ -31,6 +31,8 @@ public static class SeasonPassQuestService
     /// <summary>Raised after a successful sync and after a successful mission claim.</summary>
     public static event Action? Synced;
 
+    internal static void RaiseSynced() => Synced?.Invoke();
+
     /// <summary>The active missions of the last sync or claim that carried them; none before the first.</summary>
     public static SeasonPassActiveSets? LastActive { get; private set; }
 
@@ -115,7 +117,7 @@ public static class SeasonPassQuestService
                     ApplySync(result.Data!);
                     KickOutboxPump();
                     LocalSnapshotStore.ApplySaveVersion(result.Data!.SaveVersion, "SeasonPass.Sync");
-                    Synced?.Invoke();
+                    RaiseSynced();
                 }
                 done?.Invoke(result);
             }));
@@ -222,7 +224,7 @@ public static class SeasonPassQuestService
                     ApplyClaim(missionId, result.Data!);
                     LocalSnapshotStore.ApplySaveVersion(result.Data!.SaveVersion, "SeasonPass ApplyClaim");
                     LocalSnapshotStore.SavePayload("SeasonPass ApplyClaim");
-                    Synced?.Invoke();
+                    RaiseSynced();
                 }
                 done(result);
             }));

@@ -48,4 +48,8 @@ public enum SpriteIndex
     JapanCurrencyMark = 42,
     GemIcon = 43,
     MovementDistance = 44,
+    // The mission screens' own markers: a period's countdown, a mission's line, a progress banner.
+    MissionReset = 45,
+    MissionEntry = 46,
+    MissionProgress = 47,
 }

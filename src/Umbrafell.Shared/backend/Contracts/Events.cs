@@ -19,7 +19,8 @@ public sealed record EventItemProgress
 {
     public int CurrentCount { get; init; }
     public int FinalRequired { get; init; }
-    public List<int> Claimed { get; init; } = [];
+    /// <summary>Null when the reply leaves it out: a sync item then names its claims beside the progress.</summary>
+    public List<int>? Claimed { get; init; }
 }
 
 public sealed record EventItem
@@ -39,7 +40,8 @@ public sealed record EventItem
     public string StartDay { get; init; } = "";
     public string State { get; init; } = "";
     public EventPeriod Window { get; init; } = new();
-    public EventItemProgress Progress { get; init; } = new();
+    /// <summary>Null when the reply leaves it out: the item's own count and claims are read instead.</summary>
+    public EventItemProgress? Progress { get; init; }
 }
 
 public sealed record EventSyncReply

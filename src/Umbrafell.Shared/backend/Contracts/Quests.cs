@@ -19,14 +19,15 @@ public sealed record QuestEntry
 
 public sealed record QuestEntries
 {
-    public List<QuestEntry>? Entries { get; init; } = [];
+    /// <summary>Null when the reply names the bucket but not its entries: the device's entries stay as they are.</summary>
+    public List<QuestEntry>? Entries { get; init; }
 }
 
 public sealed record QuestProgress
 {
-    /// <summary>Null when the reply leaves that bucket as the device has it.</summary>
-    public QuestEntries? Resettable { get; init; } = new();
-    public QuestEntries? Permanent { get; init; } = new();
+    /// <summary>Null when the reply leaves that bucket as the device has it; an empty bucket empties it.</summary>
+    public QuestEntries? Resettable { get; init; }
+    public QuestEntries? Permanent { get; init; }
 }
 
 public sealed record QuestSyncReply
@@ -40,7 +41,7 @@ public sealed record QuestSyncReply
     public string DayKeyUsed { get; init; } = "";
     public string WeekKeyUsed { get; init; } = "";
     public string MonthKeyUsed { get; init; } = "";
-    public QuestProgress? Progress { get; init; } = new();
+    public QuestProgress? Progress { get; init; }
     public long SaveVersion { get; init; }
     public int ProcessStepIndex { get; init; }
 }
@@ -84,7 +85,8 @@ public sealed record QuestProgressBatchReply
     /// <summary>Older replies carried the entries under this name; read when <see cref="Entries"/> is missing.</summary>
     public List<QuestProgressResult>? Results { get; init; }
     public QuestProgress? Progress { get; init; }
-    public int ProcessStepIndex { get; init; } = -1;
+    /// <summary>Absent reads as 0, a valid step; only a negative one means the reply carries no step.</summary>
+    public int ProcessStepIndex { get; init; }
     public long SaveVersion { get; init; }
     public List<string>? ResetCategories { get; init; }
 }
@@ -118,7 +120,8 @@ public sealed record QuestClaimReply
     public string DoubleExpUntilUtcStr { get; init; } = "";
     public bool DidCategoryReset { get; init; }
     public string ResetCategory { get; init; } = "";
-    public int ProcessStepIndex { get; init; } = -1;
+    /// <summary>Absent reads as 0, a valid step; only a negative one means the reply carries no step.</summary>
+    public int ProcessStepIndex { get; init; }
     public List<string>? ResetCategories { get; init; }
     public bool DidAdvanceProcessStep { get; init; }
 }

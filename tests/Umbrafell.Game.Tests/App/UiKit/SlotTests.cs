@@ -154,6 +154,26 @@ public sealed class SlotTests : KitHostTest
         Assert.Equal(percent * slot.progressBg!.Width, slot.progress!.Width, 2);
     }
 
+    public static TheoryData<string, Rgba> BarFills => new()
+    {
+        { "gold", KitLook.Gold },
+        { "bright gold", KitLook.GoldBright },
+        { "button gold", KitLook.ButtonGold },
+        { "white", Rgba.White },
+    };
+
+    [Theory]
+    [MemberData(nameof(BarFills))]
+    public void A_progress_bars_numbers_read_over_its_fill(string what, Rgba fill)
+    {
+        var slot = Make<ProgressSlot>(KitTemplates.ProgressSlot(new Vector2(200, 24), fill));
+        var image = slot.progress!.Node.Get<UiImage>()!.Sprite!.Image;
+        // The row the label's middle sits on.
+        var under = image.GetPixel(image.Width / 2, image.Height / 2);
+        float contrast = KitTemplates.Contrast(slot.expText!.Color, under);
+        Assert.True(contrast >= KitTemplates.MinLabelContrast, $"{what}: the label reads at {contrast:0.00} to 1 over {under}");
+    }
+
     [Fact]
     public void A_progress_bar_animates_and_rounds_halves_to_even_on_the_way()
     {

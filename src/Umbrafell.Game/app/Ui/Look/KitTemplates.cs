@@ -123,7 +123,7 @@ public static class KitTemplates
         var bg = KitLook.Fill(root, "Background");
         bg.Node.Add<UiImage>(i => { i.Color = new Rgba(0.05f, 0.05f, 0.08f, 0.9f); i.CornerRadius = size.Y / 2; i.OutlineColor = KitLook.Gold.WithAlpha(0.7f); i.OutlineWidth = 1.5f; });
         var bar = KitLook.Rect(root, "Fill", new Vector2(0f, 0.5f), new Vector2(0, size.Y - 6), new Vector2(3, 0), new Vector2(0f, 0.5f));
-        bar.Node.Add<UiImage>(i => { i.Sprite = KitArt.Bar(fill); i.Kind = ImageKind.Sliced; });
+        bar.Node.Add<UiImage>(i => { i.Sprite = KitArt.Bar(UnderLabel(fill)); i.Kind = ImageKind.Sliced; });
         var label = KitLook.Label(root, "Label", size.Y * 0.62f, TextAlign.MiddleCenter);
         label.Bold = true;
         root.Add<ProgressSlot>(p =>
@@ -134,6 +134,28 @@ public static class KitTemplates
         });
         bg.SetSize(new Vector2(size.X - 6, size.Y));
     });
+
+    /// <summary>
+    /// The bar's colour deepened, hue kept, until the light label over it reads at a contrast of at least 3 to 1
+    /// (a bright gold under white numbers does not).
+    /// </summary>
+    public static Rgba UnderLabel(Rgba fill)
+    {
+        var c = fill;
+        for (int i = 0; i < 20 && Contrast(KitLook.Text, c) < MinLabelContrast; i++) c = Engine.Rendering.Sprites.SpriteKit.Darker(c, 0.93f);
+        return c;
+    }
+
+    public const float MinLabelContrast = 3f;
+
+    /// <summary>The contrast ratio of two colours by their relative luminance.</summary>
+    public static float Contrast(Rgba a, Rgba b)
+    {
+        static float Channel(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        static float Luminance(Rgba c) => 0.2126f * Channel(c.R) + 0.7152f * Channel(c.G) + 0.0722f * Channel(c.B);
+        float la = Luminance(a), lb = Luminance(b);
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
+    }
 
     /// <summary>A rounded button with a label, in one of the kit's colours.</summary>
     public static UiButton Button(Node parent, string name, Vector2 anchor, Vector2 size, Vector2 position, Rgba face, out UiText label)

@@ -35,6 +35,25 @@ internal static class RewardChecks
     }
 
     /// <summary>
+    /// Quest, event and season-pass lines: the device grants them from the server's reply itself, so a hero or a piece
+    /// of gear would be made there with an id and stats apart from the server's.
+    /// </summary>
+    public static void CheckMissionReward(this ValidationContext ctx, string file, string entry, BaseRewardData? r)
+    {
+        ctx.CheckReward(file, entry, r);
+        if (r is { rewardType: ItemType.Unit or ItemType.Equipment or ItemType.Accessory })
+            ctx.Fail(file, entry, $"reward {r.rewardType} '{r.rewardId}' cannot be a mission reward: no heroes or gear");
+    }
+
+    public static void CheckMissionRewards(this ValidationContext ctx, string file, string entry, IEnumerable<RewardData?>? rewards)
+    {
+        ctx.CheckRewards(file, entry, rewards);
+        foreach (var r in rewards ?? Array.Empty<RewardData>())
+            if (r?.reward is { rewardType: ItemType.Unit or ItemType.Equipment or ItemType.Accessory } line)
+                ctx.Fail(file, entry, $"reward {line.rewardType} '{line.rewardId}' cannot be a mission reward: no heroes or gear");
+    }
+
+    /// <summary>
     /// Mail and news lines: the platform grants them by name with rank 0, so only rank-0 items and currencies can
     /// travel; heroes and gear cannot.
     /// </summary>

@@ -15,7 +15,7 @@ internal sealed class EventsRule : IDataRule
             for (int s = 0; s < e.rewardSteps.Length; s++)
             {
                 if (e.rewardSteps[s].requiredCount < (s == 0 ? 1 : e.rewardSteps[s - 1].requiredCount + 1)) ctx.Fail(StaticDataLoader.EventsFile, entry, "reward steps must rise strictly from at least 1");
-                ctx.CheckRewards(StaticDataLoader.EventsFile, $"{entry} step {s + 1}", e.rewardSteps[s].rewardDatas);
+                ctx.CheckMissionRewards(StaticDataLoader.EventsFile, $"{entry} step {s + 1}", e.rewardSteps[s].rewardDatas);
             }
             if (!ctx.Units.ContainsKey(e.eventAsset?.unit ?? "")) ctx.Fail(StaticDataLoader.EventsFile, entry, $"eventAsset.unit '{e.eventAsset?.unit}' is not a unit");
         }

@@ -25,7 +25,7 @@ internal sealed class QuestsRule : IDataRule
                 if (m.lifecycleType != life || m.resetCategory != reset) ctx.Fail(StaticDataLoader.QuestsFile, entry, $"must be {life} with reset {reset}");
                 if (m.missionTypeName == "DailyLoginQuest" && reset != MissionResetCategory.Daily) ctx.Fail(StaticDataLoader.QuestsFile, entry, "DailyLoginQuest is a daily quest");
                 if (m.goalCount < 1) ctx.Fail(StaticDataLoader.QuestsFile, entry, "goalCount must be at least 1");
-                ctx.CheckRewards(StaticDataLoader.QuestsFile, entry, m.rewardDatas);
+                ctx.CheckMissionRewards(StaticDataLoader.QuestsFile, entry, m.rewardDatas);
                 var clear = KnownNames.CampaignClearQuest.Match(m.missionTypeName);
                 if (clear.Success)
                 {

@@ -35,7 +35,7 @@ internal sealed class SeasonPassRule : IDataRule
             {
                 var step = sp.rewardTables[t].rewardSteps[s];
                 if (step?.normalReward == null || step.premiumReward == null) ctx.Fail(StaticDataLoader.SeasonPassFile, $"rewardTables[{t}] step {s + 1}", "needs both lanes");
-                else { ctx.CheckReward(StaticDataLoader.SeasonPassFile, $"rewardTables[{t}] step {s + 1}", step.normalReward.reward); ctx.CheckReward(StaticDataLoader.SeasonPassFile, $"rewardTables[{t}] step {s + 1}", step.premiumReward.reward); }
+                else { ctx.CheckMissionReward(StaticDataLoader.SeasonPassFile, $"rewardTables[{t}] step {s + 1}", step.normalReward.reward); ctx.CheckMissionReward(StaticDataLoader.SeasonPassFile, $"rewardTables[{t}] step {s + 1}", step.premiumReward.reward); }
             }
         ctx.CheckReward(StaticDataLoader.SeasonPassFile, "passPointRewardData", sp.passPointRewardData, allowZero: true);
         // A month must offer enough pass points to finish the track: a daily set each day, a weekly set each week, every seasonal set.
