@@ -154,4 +154,32 @@ public sealed class SpecialiseScreenTests(LocalServer server) : IClassFixture<Lo
         Press(device, craft.closeButton!);
         Assert.True(device.StepUntil(() => Ui.Popup<PopMaterialCraft>() == null && Ui.Window<HeroSpecialiseWindow>()?.Page == HeroSpecialiseWindow.AwakenPage, 60));
     }
+
+    [Fact]
+    public void A_promotion_opens_the_roster_and_reveals_the_new_hero_whose_get_button_leads_back_to_it()
+    {
+        using var device = DeployPopupServerTests.InLobby(server);
+        var recipe = UnitDataManager.Instance!.Data.promotions.promotionData[0];
+        var c = recipe.targetCondition;
+        var promoted = Hero(c.unitName, c.requiredLevel, c.requiredRank, c.requiredAwaken);
+        var food = recipe.materialConditions.Select(m => Hero(m.unitName, m.requiredLevel, m.requiredRank, m.requiredAwaken)).ToList();
+        Seed(server, device, [promoted, .. food], gold: 10_000_000, gem: 0);
+        var promotion = Open(device, promoted, HeroSpecialiseWindow.PromotionPage).promotion!;
+        foreach (var m in food)
+            Press(device, HeroSpecialiseWindow.Cells(promotion.candidateList).ElementAt(promotion.shownMaterials.FindIndex(u => u.unitSaveData.uniqueId == m.uniqueId)).button!);
+        Press(device, promotion.promoteButton!);
+
+        Assert.True(device.StepUntil(() => Ui.Popup<Umbrafell.Rewards.PopReward>() is { IsRevealing: false } pop && pop.Revealed.Count > 0, 600), "the reveal ran");
+        Assert.Equal([recipe.resultUnitName], Ui.Popup<Umbrafell.Rewards.PopReward>()!.Revealed);
+        Assert.Equal(nameof(LobbyScreens.HeroWindowRosterListState), Ui.prevMainState);
+        Assert.Contains(HeroRoster.Instance.unitDatas, u => u.unitSaveData.unitName == recipe.resultUnitName);
+        // The reveal reports the hero obtained to the missions, whose progress the server takes after the promotion.
+        Assert.True(device.StepUntil(() => device.Server.Host.Inspect.Player(device.PlayerId).SaveVersion == device.Save.serverSaveVersion, 600));
+        SameOnBothSides(device);
+
+        var get = Ui.Popup<Umbrafell.Rewards.PopReward>()!.getButton!.button!;
+        Assert.True(device.StepUntil(() => get.Node.ActiveSelf && get.Interactable, 600));
+        Press(device, get);
+        Assert.True(device.StepUntil(() => Ui.mainState == nameof(LobbyScreens.HeroWindowRosterListState) && Ui.Popup<Umbrafell.Rewards.PopReward>() == null, 60));
+    }
 }

@@ -4,6 +4,7 @@ using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.UI;
 using Umbrafell.Lobby;
+using Umbrafell.Rewards;
 using Umbrafell.Stages.Screens;
 
 namespace Umbrafell.Heroes;
@@ -115,7 +116,7 @@ public sealed class PromotionPanel : NodeComponent
         Refresh(_target);
     }
 
-    /// <summary>Sends the promotion; on success the new hero's page opens.</summary>
+    /// <summary>Sends the promotion; on success the roster opens and the new hero is revealed over it.</summary>
     public async Task<UpgradeResult?> OnClickPromote()
     {
         if (_busy || _target is not { } target || _recipe is not { } recipe) return null;
@@ -139,11 +140,20 @@ public sealed class PromotionPanel : NodeComponent
             return result;
         }
         picked.Clear();
-        // The new hero's own page: the reveal popup is the summon's, which would count as one.
-        if (result.NewHero is null) HeroRoster.Instance.currentUISelectUnitData = null;
-        StateChanger.Open(LobbyScreens.HeroWindowHeroStatusState, result.NewHero is { } hero ? new HeroPageArgs(hero) : null);
-        AudioManager.PlaySfx("Firecracker");
-        UISystemMessageUtil.ShowSystemMessage(result.MessageKey);
+        HeroRoster.Instance.currentUISelectUnitData = result.NewHero;
+        ResultPromotionPop(recipe.resultUnitName);
         return result;
+    }
+
+    /// <summary>
+    /// The roster, with the new hero revealed over it as a summon's heroes are (and counted by the missions as one
+    /// hero obtained, as a summon's are).
+    /// </summary>
+    public static void ResultPromotionPop(string resultUnitName)
+    {
+        StateChanger.Open(LobbyScreens.HeroWindowRosterListState);
+        UISystemMessageUtil.ShowSystemMessage(HeroGrowthFlow.PromoteResult);
+        GachaManager.Instance.Replace([resultUnitName]);
+        StateChanger.Open(LobbyScreens.PopRewardState, new SummonRevealArgs([resultUnitName], LobbyScreens.HeroWindowRosterListState));
     }
 }
