@@ -108,14 +108,23 @@ public sealed class HeroesWindow : NodeComponent
             ShowTeam(showsEnemies);
             return;
         }
-        unitList = HeroRoster.Instance.unitDatas;
-        if (countText is not null)
-            countText.Text = string.Format("{0} / {1}", unitList.Count, DataManager.Instance?.saveData.gameProgress.unitCapacity ?? 0);
+        // Every opening starts from rank, highest first; the hero pages step through this order whatever the rows show.
+        unitList = UnitSorter.Sort(HeroRoster.Instance.unitDatas, UnitSortType.Rank, true);
+        HeroRoster.Instance.browseOrder = unitList;
+        UpdateUnitCapacityCount();
         UpdateEquipmentAmount();
-        // Every opening starts from rank, highest first.
         if (unitSortDropdown is { } sort) sort.ApplyCurrentSort(UnitSortType.Rank, true);
-        else InitializedSlot(UnitSorter.Sort(unitList, UnitSortType.Rank, true));
+        else InitializedSlot(unitList);
     }
+
+    public void UpdateUnitCapacityCount()
+    {
+        if (countText is not null) countText.Text = UnitCapacityText(DataManager.Instance?.saveData);
+    }
+
+    /// <summary>The heroes the save holds, in green, against the capacity.</summary>
+    public static string UnitCapacityText(SaveData? save) =>
+        string.Format("<color=#5BFF88>{0}</color>/{1}", save?.unitSaveData?.Count ?? 0, save?.gameProgress.unitCapacity ?? 0);
 
     public void UpdateEquipmentAmount()
     {
@@ -129,12 +138,28 @@ public sealed class HeroesWindow : NodeComponent
     public void InitializedSlot(List<UnitData> units)
     {
         if (unitListRect is null) return;
+        using var _ = LoadingCover();
         var content = unitListRect.Node;
         ScreenParts.HideChildren(content);
         shownUnits = units;
-        HeroRoster.Instance.browseOrder = units;
         for (int i = 0; i < units.Count; i++)
             ScreenParts.RowAt<HeroSlot>(content, i, KitTemplates.HeroSlot(CellSize.X)).InitializedSlot(units[i], OpenStatus);
+    }
+
+    /// <summary>The lobby's loading overlay over a fill of the list, when the lobby has one.</summary>
+    static LoadingScope LoadingCover() => new(LobbyUIManager.Instance?.loadingCanvasGroup?.Node.Get<Loading>());
+
+    readonly struct LoadingScope : IDisposable
+    {
+        readonly Loading? _loading;
+
+        public LoadingScope(Loading? loading)
+        {
+            _loading = loading;
+            _loading?.FadeIn();
+        }
+
+        public void Dispose() => _loading?.FadeOut();
     }
 
     /// <summary>The codex of heroes or of monsters (the skull materials left out), rarest first, then the sort control's order.</summary>
@@ -154,6 +179,7 @@ public sealed class HeroesWindow : NodeComponent
     public void InitializedSlot(List<BaseStatAndSkillData> units)
     {
         if (unitListRect is null) return;
+        using var _ = LoadingCover();
         var content = unitListRect.Node;
         ScreenParts.HideChildren(content);
         shownBaseUnits = units;
