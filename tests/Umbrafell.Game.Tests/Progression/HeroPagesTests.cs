@@ -4,6 +4,7 @@ using Umbrafell.Game.Tests.App;
 using Umbrafell.Game.Tests.Lobby;
 using Umbrafell.Heroes;
 using Umbrafell.Lobby;
+using Umbrafell.Stages.Screens;
 
 namespace Umbrafell.Game.Tests.Progression;
 
@@ -231,7 +232,38 @@ public sealed class HeroPagesTests : LobbyHostTest
         Assert.Equal(HeroStatusType.Base, popup.Type);
         Assert.Equal((1, 0), (popup.Shown!.unitSaveData.level, popup.Shown.unitSaveData.awakenLevel));
         Assert.False(popup.setViewSlot!.Node.ActiveSelf);
+        Assert.False(popup.equipmentSkillButton!.Node.ActiveSelf);
         Assert.All(popup.equipmentSlots, e => Assert.Null(e!.GetEquipmentSaveData()));
+        popup.closeButton!.OnClick.Invoke();
+    }
+
+    [Fact]
+    public void An_owned_hero_in_the_popup_names_the_skills_its_complete_sets_give()
+    {
+        var hero = Hero("Brave Knight");
+        UIUnitInformationUtil.OpenUnitInfoDefault(hero, isArena: false);
+        Step(2);
+        var popup = Ui.systemUIRoot!.GetAllInChildren<PopHeroInformation>(includeInactive: false).Single();
+        Assert.True(popup.equipmentSkillButton!.Node.ActiveSelf);
+        Assert.Equal(ScreenParts.Common("Hero_NoEquipmentSkill"), PopHeroInformation.EquipmentSkillsText(hero));
+
+        // Eight shield pieces complete the set twice, three heavenly-sword pieces not once.
+        var counts = hero.EquippedSetCounts;
+        try
+        {
+            hero.EquippedSetCounts = new() { [EquipmentSet.ShieldSet] = 8, [EquipmentSet.HeavenlySwordSet] = 3 };
+            string text = PopHeroInformation.EquipmentSkillsText(hero);
+            Assert.Contains(LocalizationManager.GetLocalizedText("Skill Name", "InvincibleBattleStartTwoTurn") + " x2", text);
+            Assert.DoesNotContain(LocalizationManager.GetLocalizedText("Skill Name", "HeavenlySwordOne"), text);
+            popup.equipmentSkillButton.OnClick.Invoke();
+            Step(2);
+            var tooltip = Assert.Single(ObjectPooler.GetAllPools<InformationTooltip>(PoolObject.InformationTooltip), t => t.Node.ActiveInHierarchy);
+            Assert.EndsWith(text, tooltip.description!.Text);
+        }
+        finally
+        {
+            hero.EquippedSetCounts = counts;
+        }
         popup.closeButton!.OnClick.Invoke();
     }
 

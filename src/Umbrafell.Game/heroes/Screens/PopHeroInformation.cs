@@ -29,6 +29,8 @@ public sealed class PopHeroInformation : NodeComponent, IHeroInformationPopup
     public UiImage? rarityBox;
     public SetViewSlot? setViewSlot;
     public UiButton? gachaRateButton, allStatButton, closeButton;
+    /// <summary>Shown for an owned hero: the skills its complete sets give.</summary>
+    public UiButton? equipmentSkillButton;
     UnitData? _unit;
     HeroStatusType _type;
     bool _showingAllStat;
@@ -76,6 +78,8 @@ public sealed class PopHeroInformation : NodeComponent, IHeroInformationPopup
             worn[i]!.slotType = (EquipmentType)i;
         }
         var sets = ScreenParts.Place<SetViewSlot>(SetViewSlot.Template(4), status, new Vector2(560, -390));
+        var setSkills = ScreenParts.Button(status, "EquipmentSkill", new Vector2(770, -388), new Vector2(220, 48), KitLook.ButtonBlue, out var setSkillsLabel);
+        setSkillsLabel.Text = ScreenParts.Common("Hero_EquipmentSkills");
 
         // Every stat, in the all-stat panel's rows, in place of the description.
         var every = new Node("AllStat", panel);
@@ -104,9 +108,10 @@ public sealed class PopHeroInformation : NodeComponent, IHeroInformationPopup
             p.health = health; p.attack = attack; p.defense = defense; p.attackSpeed = speed; p.rarity = rarity; p.rarityBox = rarityBox;
             p.unitRaceHan = race; p.unitTypeHan = unitType; p.unitAttackStyleHan = attackStyle; p.unitSizeHan = size;
             p.unitPromotion = promotion; p.unitGachaRate = gachaRate;
-            p.gachaRateButton = odds; p.allStatButton = allStat; p.closeButton = close;
+            p.gachaRateButton = odds; p.allStatButton = allStat; p.closeButton = close; p.equipmentSkillButton = setSkills;
         });
         ScreenParts.OnTap(close, popup.Close);
+        ScreenParts.OnTap(setSkills, popup.ShowEquipmentSkills, "Tooltip");
     });
 
     public void Initialized(UnitData unitData, HeroStatusType type, bool isArena)
@@ -126,6 +131,7 @@ public sealed class PopHeroInformation : NodeComponent, IHeroInformationPopup
         bool arenaOnly = isArena && type == HeroStatusType.Owned;
         InitEquipmentSlots(arenaOnly);
         setViewSlot?.Node.SetActive(type == HeroStatusType.Owned);
+        equipmentSkillButton?.Node.SetActive(type == HeroStatusType.Owned);
         InitSkillSlots();
         SetAllStatVisible(false);
         ScreenParts.OnTap(allStatButton, () => SetAllStatVisible(!_showingAllStat));
@@ -166,6 +172,28 @@ public sealed class PopHeroInformation : NodeComponent, IHeroInformationPopup
         if (showAll && _unit is { } unit) allStatWindow?.InitializedAllStat(unit);
         if (allStatButton?.Node.GetInChildren<UiText>() is { } label)
             label.Text = ScreenParts.Common(showAll ? "Hero_Info" : "Hero_AllStat");
+    }
+
+    /// <summary>The skills the hero's complete sets give, each with what it does, above the button.</summary>
+    public void ShowEquipmentSkills()
+    {
+        if (_unit is { } unit && equipmentSkillButton?.Node.Get<UiRect>() is { } anchor)
+            UITooltipUtil.ShowInformationTooltip(anchor, ScreenParts.Common("Hero_EquipmentSkills"), EquipmentSkillsText(unit), true, 0.1f);
+    }
+
+    /// <summary>One line a set skill, in the set table's order, a skill given twice once with its count; or that no set is complete.</summary>
+    public static string EquipmentSkillsText(UnitData unit)
+    {
+        var names = EquipmentSetSkillResolver.GetEquipmentSetSkills(unit);
+        if (names.Count == 0) return ScreenParts.Common("Hero_NoEquipmentSkill");
+        var skills = SkillDataManager.Instance?.Catalogue;
+        return string.Join("<br>", names.Distinct().Select(name =>
+        {
+            int times = names.Count(n => n == name);
+            string title = LocalizationManager.GetLocalizedText("Skill Name", name) + (times > 1 ? $" x{times}" : "");
+            string what = UITextUtil.RemoveCustomTags(InformationTooltip.SkillDescription(name, skills?.GetBaseDataFromAllSkills(name)));
+            return $"<color=#FFD156>{title}</color><br>{what}";
+        }));
     }
 
     public void SetGachaRateButton()
