@@ -99,9 +99,13 @@ public class HeroScreensWindowTests
             _window.Tap(allStat.backButton!);
             Assert.Null(ui.Popup<AllStatWindow>());
             Assert.Equal(nameof(LobbyScreens.HeroWindowHeroStatusState), ui.mainState);
+            // The page steps through the roster by rank, whatever order the rows showed.
             _window.Tap(page.nextButton!);
-            Assert.Same(window.shownUnits[1], HeroRoster.Instance.currentUISelectUnitData);
+            Assert.Same(window.unitList[(window.unitList.IndexOf(first) + 1) % window.unitList.Count], HeroRoster.Instance.currentUISelectUnitData);
+            // On to a hero below its level cap, which can take material.
+            for (int i = 0; i < window.unitList.Count && HeroRoster.Instance.currentUISelectUnitData!.unitSaveData.IsMaxLevel(); i++) _window.Tap(page.nextButton!);
             var hero = HeroRoster.Instance.currentUISelectUnitData!;
+            Assert.False(hero.unitSaveData.IsMaxLevel());
 
             // The upgrade page: a hero and a book picked by taps, the bar of levels showing where they lead.
             _window.Tap(page.upgradeButton!);
