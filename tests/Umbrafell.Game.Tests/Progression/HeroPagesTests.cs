@@ -75,6 +75,67 @@ public sealed class HeroPagesTests : LobbyHostTest
     }
 
     [Fact]
+    public void Each_upgrade_page_names_its_hero_lights_its_tab_and_prices_its_button_when_it_opens()
+    {
+        OpenPage("Brave Knight"); // 30 / 3: at its cap
+        StateChanger.Open(LobbyScreens.HeroWindowUpgradeState, new UpgradePageArgs(HeroUpgradeWindow.RankUpPage));
+        Step(3);
+        var upgrade = Ui.Window<HeroUpgradeWindow>()!;
+        Assert.Equal(HeroUpgradeWindow.RankUpPage, upgrade.Page);
+        Assert.Equal(LocalizationManager.GetLocalizedText("Unit Name", "Brave Knight"), upgrade.nameText!.Text);
+        Assert.Equal("<color=#FFD156>Lv. 30</color>", upgrade.levelText!.Text);
+        // The rank's price before any pick, under the page's verb.
+        Assert.Equal("60,000", upgrade.costText!.Text);
+        Assert.Equal(ScreenParts.Common("Upgrade_RankUp"), upgrade.upgradeVerbText!.Text);
+        Assert.False(upgrade.upgradeButton!.Interactable);
+        var faces = new[] { upgrade.levelUpTab, upgrade.rankUpTab, upgrade.skillUpTab }.Select(t => t!.Node.Get<Umbrafell.Engine.UI.UiImage>()!.Color).ToList();
+        Assert.Equal(Umbrafell.Engine.Core.Rgba.White, faces[1]);
+        Assert.All(new[] { faces[0], faces[2] }, f => Assert.NotEqual(Umbrafell.Engine.Core.Rgba.White, f));
+
+        upgrade.ShowPage(HeroUpgradeWindow.LevelUpPage);
+        HeroRoster.Instance.currentUISelectUnitData = Hero("Stout Mercenary");
+        upgrade.ShowPage(HeroUpgradeWindow.LevelUpPage);
+        Assert.Equal("<color=#FFFFFF>Lv. 3</color>", upgrade.levelText.Text);
+        Assert.Equal(ScreenParts.Common("Upgrade_LevelUp"), upgrade.upgradeVerbText.Text);
+    }
+
+    [Fact]
+    public void The_material_list_opens_by_level_lowest_first_and_follows_its_sort_control()
+    {
+        OpenPage("Stout Mercenary");
+        StateChanger.Open(LobbyScreens.HeroWindowUpgradeState, new UpgradePageArgs(HeroUpgradeWindow.LevelUpPage));
+        Step(3);
+        var upgrade = Ui.Window<HeroUpgradeWindow>()!;
+        var candidates = HeroRoster.Instance.GetLevelUpMaterialCandidates();
+        var sort = upgrade.upgradeUnitListSortDropdown!;
+        Assert.Equal((UnitSortType.Level, false), (sort.CurrentSortType, sort.sortDirectionButton!.isDescending));
+        Assert.Equal(UnitSorter.Sort(candidates, UnitSortType.Level, false), upgrade.shownMaterials);
+        Assert.Equal(upgrade.shownMaterials, upgrade.MaterialSlots().Select(s => s.GetUnitData()));
+
+        sort.ApplyCurrentSort(UnitSortType.Rank, true);
+        Assert.Equal(UnitSorter.Sort(candidates, UnitSortType.Rank, true), upgrade.shownMaterials);
+        Assert.NotEqual(UnitSorter.Sort(candidates, UnitSortType.Level, false), upgrade.shownMaterials);
+        // Another page opens on level, lowest first, again.
+        upgrade.ShowPage(HeroUpgradeWindow.LevelUpPage);
+        Assert.Equal(UnitSorter.Sort(candidates, UnitSortType.Level, false), upgrade.shownMaterials);
+    }
+
+    [Fact]
+    public void Close_on_an_upgrade_window_goes_back_to_the_heros_page()
+    {
+        OpenPage("Stout Mercenary");
+        foreach (var window in new[] { LobbyScreens.HeroWindowUpgradeState, LobbyScreens.HeroWindowSpecialiseState })
+        {
+            StateChanger.Open(window);
+            Step(3);
+            Ui.WindowStack[^1].Node.Get<LobbyWindow>()!.closeButton!.OnClick.Invoke();
+            Step(3);
+            Assert.Equal(nameof(LobbyScreens.HeroWindowHeroStatusState), Ui.mainState);
+            Assert.Same(Hero("Stout Mercenary"), HeroRoster.Instance.currentUISelectUnitData);
+        }
+    }
+
+    [Fact]
     public void Picks_show_their_cost_and_the_level_they_reach_and_a_second_tap_puts_a_hero_back()
     {
         var page = OpenPage("Stout Mercenary");
@@ -88,7 +149,7 @@ public sealed class HeroPagesTests : LobbyHostTest
         upgrade.ItemSlot(UpgradeRules.LevelUpBookFire).plusButton!.OnClick.Invoke();
 
         var costs = UnitDataManager.Instance!.Data.costs;
-        Assert.Equal(string.Format("{0:N0}", costs.unitMaterialCosts[0] + costs.levelBookMaterialCost), upgrade.costText.Text);
+        Assert.Equal(UITextUtil.FormatSmartCompact(costs.unitMaterialCosts[0] + costs.levelBookMaterialCost), upgrade.costText.Text);
         Assert.True(upgrade.upgradeButton.Interactable);
         Assert.Contains("→", upgrade.previewText!.Text);
 

@@ -1,4 +1,5 @@
 using Umbrafell.App;
+using Umbrafell.Backend;
 using Umbrafell.Backend.Contracts;
 using Umbrafell.Data;
 using Umbrafell.Engine.UI;
@@ -174,7 +175,9 @@ public sealed class SpecialiseScreenTests(LocalServer server) : IClassFixture<Lo
         Assert.Equal(nameof(LobbyScreens.HeroWindowRosterListState), Ui.prevMainState);
         Assert.Contains(HeroRoster.Instance.unitDatas, u => u.unitSaveData.unitName == recipe.resultUnitName);
         // The reveal reports the hero obtained to the missions, whose progress the server takes after the promotion.
-        Assert.True(device.StepUntil(() => device.Server.Host.Inspect.Player(device.PlayerId).SaveVersion == device.Save.serverSaveVersion, 600));
+        var at = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        Assert.True(device.StepUntil(() => device.Server.Host.Inspect.Player(device.PlayerId).SaveVersion == device.Save.serverSaveVersion
+            && FirestorePayloadBuilderV1.BuildPayloadJson(device.ServerSave, at) == FirestorePayloadBuilderV1.BuildPayloadJson(device.Save, at), 600));
         SameOnBothSides(device);
 
         var get = Ui.Popup<Umbrafell.Rewards.PopReward>()!.getButton!.button!;
