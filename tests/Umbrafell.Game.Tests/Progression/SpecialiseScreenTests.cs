@@ -2,6 +2,7 @@ using Umbrafell.App;
 using Umbrafell.Backend;
 using Umbrafell.Backend.Contracts;
 using Umbrafell.Data;
+using Umbrafell.Engine.Core;
 using Umbrafell.Engine.UI;
 using Umbrafell.Game.Tests.App;
 using Umbrafell.Game.Tests.Backend;
@@ -67,6 +68,69 @@ public sealed class SpecialiseScreenTests(LocalServer server) : IClassFixture<Lo
         Press(device, steal.removeButtons[slot]);
         Assert.True(device.StepUntil(() => hero.unitSaveData.GetSkillByName(stolen.skillName) == null, 600));
         Assert.False(steal.removeButtons[slot].Node.ActiveSelf);
+        SameOnBothSides(device);
+    }
+
+    static bool Bursting(PoolObject kind, Node over) =>
+        ObjectPooler.TryGetAllPools<UpgradeBurst>(kind, out var bursts) && bursts!.Any(b => b.Node.ActiveInHierarchy && b.Node.Parent == over);
+
+    static bool AnyToast() =>
+        ObjectPooler.TryGetAllPools<SystemMessage>(PoolObject.SystemMessage, out var toasts) && toasts!.Any(t => t.Node.ActiveInHierarchy);
+
+    [Fact]
+    public void The_roulette_bursts_over_the_materials_skills_and_a_refused_removal_says_nothing()
+    {
+        using var device = DeployPopupServerTests.InLobby(server);
+        var target = Hero("Rookie Swordsman");
+        var material = Hero("Brave Knight", rank: 3);
+        Seed(server, device, [target, material], gold: 0, gem: 1);
+        var steal = Open(device, target, HeroSpecialiseWindow.StealSkillPage).steal!;
+        Press(device, HeroSpecialiseWindow.Cells(steal.candidateList).ElementAt(steal.shownMaterials.FindIndex(u => u.unitSaveData.uniqueId == material.uniqueId)).button!);
+        Press(device, steal.stealButton!);
+        Assert.True(device.StepUntil(() => Bursting(PoolObject.BurstRainbow, steal.materialSkills[0].Node), 60), "the light passes the first skill");
+        Assert.True(device.StepUntil(() => steal.materialSkills.Any(k => Bursting(PoolObject.StealSkillGet, k.Node)), 600), "the chosen skill is lifted");
+        Assert.True(device.StepUntil(() => steal.targetSkills.Any(k => Bursting(PoolObject.StealSkillSet, k.Node)), 600), "and set on the hero");
+        Assert.True(device.StepUntil(() => !steal.IsRunning, 2000));
+
+        // The server no longer knows the skill's hero version: the removal is refused, and nothing is shown.
+        var hero = Roster(target.uniqueId!);
+        var stolen = hero.unitSaveData.GetNonEquipmentSkills()[^1];
+        device.StepUntil(() => !AnyToast(), 600);
+        hero.unitSaveData.ver += 5;
+        Press(device, steal.removeButtons[hero.unitSaveData.GetNonEquipmentSkills().Count - 1]);
+        device.StepUntil(() => false, 120);
+        Assert.NotNull(hero.unitSaveData.GetSkillByName(stolen.skillName));
+        Assert.False(AnyToast());
+        hero.unitSaveData.ver -= 5;
+        Umbrafell.Backend.SnapshotStale.ClearAfterDownload(Umbrafell.Backend.SnapshotStale.Marks);
+    }
+
+    [Fact]
+    public void Experience_only_bursts_over_the_hero_and_a_raised_skill_over_its_icon()
+    {
+        using var device = DeployPopupServerTests.InLobby(server);
+        var target = Hero("Stout Mercenary", level: 28, rank: 3);  // fire, base rank 2
+        Seed(server, device, [target], gold: 100_000, gem: 0, (UpgradeRules.LevelUpBookEarth, 1), (UpgradeRules.SkillBookEpic, 1));
+        HeroRoster.Instance.currentUISelectUnitData = Roster(target.uniqueId!);
+        StateChanger.Open(LobbyScreens.HeroWindowUpgradeState, new UpgradePageArgs(HeroUpgradeWindow.LevelUpPage));
+        Assert.True(device.StepUntil(() => Ui.Window<HeroUpgradeWindow>() != null, 30));
+        var upgrade = Ui.Window<HeroUpgradeWindow>()!;
+        var hero = Roster(target.uniqueId!);
+
+        // One book of another attribute gives less than a level.
+        Press(device, upgrade.ItemSlot(UpgradeRules.LevelUpBookEarth).plusButton!);
+        Press(device, upgrade.upgradeButton!);
+        Assert.True(device.StepUntil(() => Bursting(PoolObject.EquipmentLevelUp, upgrade.targetSlot!.Node), 600),
+            $"experience without a level: Lv. {hero.unitSaveData.level}, exp {hero.unitSaveData.exp}, picks {upgrade.selection.levelUpMaterialUpBook.Count}");
+        Assert.Equal(28, hero.unitSaveData.level);
+        SameOnBothSides(device);
+
+        upgrade.ShowPage(HeroUpgradeWindow.SkillUpPage);
+        int own = Math.Min(hero.unitSaveData.GetNonEquipmentSkills().Count, hero.baseStatAndSkillData.GetNonEquipmentSkillBaseDatas().Count);
+        Assert.Equal(own, upgrade.SkillSlots().Count());
+        Press(device, upgrade.ItemSlot(UpgradeRules.SkillBookEpic).plusButton!);
+        Press(device, upgrade.upgradeButton!);
+        Assert.True(device.StepUntil(() => upgrade.SkillSlots().Any(k => Bursting(PoolObject.StealSkillGet, k.Node)), 600), "the raised skill's icon");
         SameOnBothSides(device);
     }
 
