@@ -180,6 +180,11 @@ public sealed class HeroPagesTests : LobbyHostTest
         Assert.DoesNotContain(popup.shownStats, s => s.ToString().EndsWith("Rate", StringComparison.Ordinal));
         var row = popup.listRoot!.Node.GetChild(0).Get<UpgradeStatSlot>()!;
         Assert.Equal(string.Format("{0:F0}", before.GetSnapshotStat(popup.shownStats[0])), row.prevStat!.Text);
+        // Every row is seen whole or not at all until the list scrolls.
+        Step(2);
+        var view = popup.listRoot.Node.Parent!.Get<Umbrafell.Engine.UI.UiRect>()!.ScreenRect;
+        foreach (var r in Enumerable.Range(0, popup.shownStats.Count).Select(i => popup.listRoot.Node.GetChild(i).Get<Umbrafell.Engine.UI.UiRect>()!.ScreenRect))
+            Assert.True(r.Y + r.Height <= view.Y + view.Height + 0.5f || r.Y >= view.Y + view.Height - 0.5f, $"a row {r} is cut by the list's edge {view}");
 
         popup.confirmButton!.OnClick.Invoke();
         Step(3);
@@ -229,6 +234,9 @@ public sealed class HeroPagesTests : LobbyHostTest
         Assert.Equal(LocalizationManager.GetLocalizedText("Common", stat.IsPromotable ? "Promotable" : "Unpromotable"), page.unitPromotion!.Text);
         Assert.Equal(stat.IsPromotable ? HeroDescription.PromotableColor : HeroDescription.UnpromotableColor, page.unitPromotion.Color);
         Assert.Equal(LocalizationManager.GetLocalizedText("Common", "Rarity_" + stat.rarity), page.rarity!.Text);
+        // The odds class reads as a summon chance, apart from the rarity.
+        Assert.Equal(string.Format(LocalizationManager.GetLocalizedText("Common", "Hero_SummonChance"),
+            LocalizationManager.GetLocalizedText("Common", UIStyleUtil.ReturnGachaRateString(stat.weight))), page.unitGachaRate!.Text);
         // As many icons as the hero has own skills its kind defines; the rest blank.
         int shown = Math.Min(hero.unitSaveData.GetNonEquipmentSkills().Count, hero.baseStatAndSkillData.GetNonEquipmentSkillBaseDatas().Count);
         Assert.Equal(hero.unitSaveData.GetNonEquipmentSkills().Take(shown).Select(k => k.skillName), page.skillSlots.Where(k => k!.Skill is not null).Select(k => k!.Skill!.skillName));
