@@ -230,6 +230,11 @@ public sealed class SpecialiseScreenTests(LocalServer server) : IClassFixture<Lo
         var food = recipe.materialConditions.Select(m => Hero(m.unitName, m.requiredLevel, m.requiredRank, m.requiredAwaken)).ToList();
         Seed(server, device, [promoted, .. food], gold: 10_000_000, gem: 0);
         var promotion = Open(device, promoted, HeroSpecialiseWindow.PromotionPage).promotion!;
+        // The hero it becomes, with the skills it comes with.
+        var result = UnitDataManager.Instance.Initializer.CreatUnitDataToBaseData(recipe.resultUnitName)!;
+        Assert.NotEmpty(result.unitSaveData.GetNonEquipmentSkills());
+        Assert.Equal(result.unitSaveData.GetNonEquipmentSkills().Take(PromotionPanel.ResultSkillSlots).Select(k => k.skillName),
+            promotion.resultSkillSlots.Where(k => k!.Skill is not null).Select(k => k!.Skill!.skillName));
         foreach (var m in food)
             Press(device, HeroSpecialiseWindow.Cells(promotion.candidateList).ElementAt(promotion.shownMaterials.FindIndex(u => u.unitSaveData.uniqueId == m.uniqueId)).button!);
         Press(device, promotion.promoteButton!);
