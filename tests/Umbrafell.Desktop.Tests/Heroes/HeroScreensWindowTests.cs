@@ -95,6 +95,11 @@ public class HeroScreensWindowTests
             var allStat = ui.Popup<AllStatWindow>()!;
             _window.Step(5);
             Assert.Equal(StatDisplayDefinitions.AllStats.Count, allStat.Rows().Count());
+            // Each descriptive pair leads with its icon: the attack style's, the attribute's, the circle before race and role.
+            var shownKind = HeroRoster.Instance.currentUISelectUnitData!.UnitBaseStat;
+            Assert.Same(KitSprites.Style(shownKind.attackStyle), allStat.unitStyleIcon!.Sprite);
+            Assert.Same(KitSprites.Attribute(shownKind.attribute), allStat.unitAttributeIcon!.Sprite);
+            Assert.All(new[] { allStat.unitRaceIcon!, allStat.unitTypeIcon! }, i => Assert.Same(KitSprites.Circle(), i.Sprite));
             shots.Add(_window.Take($"all-stat-{locale}"));
             _window.Tap(allStat.backButton!);
             Assert.Null(ui.Popup<AllStatWindow>());

@@ -84,17 +84,17 @@ public sealed class PopHeroInformation : NodeComponent, IHeroInformationPopup
         // Every stat, in the all-stat panel's rows, in place of the description.
         var every = new Node("AllStat", panel);
         every.Add<UiRect>().Stretch();
-        UiText Pair(string name, int row) => ScreenParts.Text(every, name, new Vector2(30, -196 - row * 44), new Vector2(380, 40), 22);
-        var pairStyle = Pair("Style", 0);
-        var pairAttribute = Pair("Attribute", 1);
-        var pairRace = Pair("Race", 2);
-        var pairType = Pair("Type", 3);
+        var (pairStyle, styleIcon) = AllStatWindow.PlacePair(every, "Style", new Vector2(30, -196));
+        var (pairAttribute, attributeIcon) = AllStatWindow.PlacePair(every, "Attribute", new Vector2(30, -240));
+        var (pairRace, raceIcon) = AllStatWindow.PlacePair(every, "Race", new Vector2(30, -284));
+        var (pairType, typeIcon) = AllStatWindow.PlacePair(every, "Type", new Vector2(30, -328));
         foreach (var (key, x) in new[] { ("Hero_StatBase", 696f), ("Hero_StatBonus", 776f), ("Hero_StatTotal", 866f) })
             ScreenParts.Text(every, key, new Vector2(x, -160), new Vector2(100, 30), 18, TextAlign.MiddleRight, KitLook.Gold).Text = ScreenParts.Common(key);
         var list = ScreenParts.ScrollList(every, "Stats", new Vector2(460, -192), new Vector2(530, 330), 2);
         var allStatWindow = every.Add<AllStatWindow>(w =>
         {
             w.unitStyle = pairStyle; w.unitAttribute = pairAttribute; w.unitRace = pairRace; w.unitType = pairType; w.listRoot = list;
+            w.unitStyleIcon = styleIcon; w.unitAttributeIcon = attributeIcon; w.unitRaceIcon = raceIcon; w.unitTypeIcon = typeIcon;
         });
 
         var close = ScreenParts.Button(panel, "Close", new Vector2(410, -550), new Vector2(220, 60), KitLook.ButtonBlue, out var closeLabel);
