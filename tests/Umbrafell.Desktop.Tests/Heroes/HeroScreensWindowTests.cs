@@ -153,6 +153,18 @@ public class HeroScreensWindowTests
             Assert.False(TutorialProcessManager.Instance!.IsRunning);
             ui.CloseAllUI();
 
+            // An owned hero in the information popup: its set-skill button tells what its complete sets give.
+            UIUnitInformationUtil.OpenUnitInfoDefault(hero, isArena: false);
+            _window.Step(3);
+            var ownedInfo = ui.systemUIRoot!.GetAllInChildren<PopHeroInformation>(includeInactive: false).Single();
+            Assert.True(ownedInfo.equipmentSkillButton!.Node.ActiveInHierarchy);
+            _window.Tap(ownedInfo.equipmentSkillButton);
+            _window.Step(10);
+            shots.Add(_window.Take($"owned-info-set-skills-{locale}"));
+            _window.TapAt(40, 40);
+            _window.Tap(ownedInfo.closeButton!);
+            ui.CloseAllUI();
+
             // A monster of a stage, from the stage's information popup.
             Umbrafell.Stages.EpisodeDataManager.Instance!.SetCurrent("EarthlyCampaignNormal_1_1");
             StateChanger.Open(LobbyScreens.PopStageInformationState);
