@@ -50,6 +50,10 @@ public sealed class SpecialiseScreenTests(LocalServer server) : IClassFixture<Lo
         int materialSkills = steal.materialSkills.Count(s => s.Skill != null);
         Press(device, steal.stealButton!);
         Assert.True(device.StepUntil(() => steal.IsRunning, 60));
+        // The light bursts over the material's skills, the chosen one is lifted, then set on the hero.
+        Assert.True(device.StepUntil(() => Bursting(PoolObject.BurstRainbow, steal.materialSkills[0].Node), 60), "the light passes the first skill");
+        Assert.True(device.StepUntil(() => steal.materialSkills.Any(k => Bursting(PoolObject.StealSkillGet, k.Node)), 600), "the chosen skill is lifted");
+        Assert.True(device.StepUntil(() => steal.targetSkills.Any(k => Bursting(PoolObject.StealSkillSet, k.Node)), 600), "and set on the hero");
         Assert.True(device.StepUntil(() => !steal.IsRunning, 2000), "the roulette ended");
 
         var hero = Roster(target.uniqueId!);
@@ -65,6 +69,16 @@ public sealed class SpecialiseScreenTests(LocalServer server) : IClassFixture<Lo
         Assert.False(steal.removeButtons[0].Node.ActiveSelf);
         SameOnBothSides(device);
 
+        // A removal the server refuses (its hero version is not the device's) changes nothing and says nothing.
+        device.StepUntil(() => !AnyToast(), 600);
+        hero.unitSaveData.ver += 5;
+        Press(device, steal.removeButtons[slot]);
+        device.StepUntil(() => false, 120);
+        Assert.NotNull(hero.unitSaveData.GetSkillByName(stolen.skillName));
+        Assert.False(AnyToast());
+        hero.unitSaveData.ver -= 5;
+        Umbrafell.Backend.SnapshotStale.ClearAfterDownload(Umbrafell.Backend.SnapshotStale.Marks);
+
         Press(device, steal.removeButtons[slot]);
         Assert.True(device.StepUntil(() => hero.unitSaveData.GetSkillByName(stolen.skillName) == null, 600));
         Assert.False(steal.removeButtons[slot].Node.ActiveSelf);
@@ -76,34 +90,6 @@ public sealed class SpecialiseScreenTests(LocalServer server) : IClassFixture<Lo
 
     static bool AnyToast() =>
         ObjectPooler.TryGetAllPools<SystemMessage>(PoolObject.SystemMessage, out var toasts) && toasts!.Any(t => t.Node.ActiveInHierarchy);
-
-    [Fact]
-    public void The_roulette_bursts_over_the_materials_skills_and_a_refused_removal_says_nothing()
-    {
-        using var device = DeployPopupServerTests.InLobby(server);
-        var target = Hero("Rookie Swordsman");
-        var material = Hero("Brave Knight", rank: 3);
-        Seed(server, device, [target, material], gold: 0, gem: 1);
-        var steal = Open(device, target, HeroSpecialiseWindow.StealSkillPage).steal!;
-        Press(device, HeroSpecialiseWindow.Cells(steal.candidateList).ElementAt(steal.shownMaterials.FindIndex(u => u.unitSaveData.uniqueId == material.uniqueId)).button!);
-        Press(device, steal.stealButton!);
-        Assert.True(device.StepUntil(() => Bursting(PoolObject.BurstRainbow, steal.materialSkills[0].Node), 60), "the light passes the first skill");
-        Assert.True(device.StepUntil(() => steal.materialSkills.Any(k => Bursting(PoolObject.StealSkillGet, k.Node)), 600), "the chosen skill is lifted");
-        Assert.True(device.StepUntil(() => steal.targetSkills.Any(k => Bursting(PoolObject.StealSkillSet, k.Node)), 600), "and set on the hero");
-        Assert.True(device.StepUntil(() => !steal.IsRunning, 2000));
-
-        // The server no longer knows the skill's hero version: the removal is refused, and nothing is shown.
-        var hero = Roster(target.uniqueId!);
-        var stolen = hero.unitSaveData.GetNonEquipmentSkills()[^1];
-        device.StepUntil(() => !AnyToast(), 600);
-        hero.unitSaveData.ver += 5;
-        Press(device, steal.removeButtons[hero.unitSaveData.GetNonEquipmentSkills().Count - 1]);
-        device.StepUntil(() => false, 120);
-        Assert.NotNull(hero.unitSaveData.GetSkillByName(stolen.skillName));
-        Assert.False(AnyToast());
-        hero.unitSaveData.ver -= 5;
-        Umbrafell.Backend.SnapshotStale.ClearAfterDownload(Umbrafell.Backend.SnapshotStale.Marks);
-    }
 
     [Fact]
     public void Experience_only_bursts_over_the_hero_and_a_raised_skill_over_its_icon()

@@ -107,12 +107,7 @@ public sealed class UpgradeBurst : UiGraphic
                 var tint = colors.Length > 2 ? colors[n++ % colors.Length].WithAlpha(color.A) : color;
                 tint = tint.WithAlpha(tint.A * ctx.Alpha);
                 if (tint.A <= 0 || size <= 0) continue;
-                var at = centre + p.Position * scale;
-                float r = size * scale / 2;
-                var dir = p.Velocity.LengthSquared() > 1 ? Vector2.Normalize(p.Velocity) : Vector2.UnitY;
-                float trail = MathF.Min(p.Velocity.Length() * 0.04f, 18f) * scale;
-                ctx.Render.Line(at - dir * trail, at, MathF.Max(1.5f, r * 0.7f), tint);
-                ctx.Render.FillCircle(at, r * 0.6f, Rgba.Lerp(tint, Rgba.White.WithAlpha(tint.A), 0.5f));
+                Stages.Screens.Firecracker.DrawSpark(ctx, centre + p.Position * scale, p.Velocity, tint, size * scale / 2, MathF.Min(p.Velocity.Length() * 0.04f, 18f) * scale);
             }
         }
         finally
