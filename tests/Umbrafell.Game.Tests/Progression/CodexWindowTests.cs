@@ -73,7 +73,10 @@ public sealed class CodexWindowTests() : LobbyHostTest(save => save.unitSaveData
 
             var slots = codex.Slots();
             for (int i = 0; i < slots.Count; i++)
-                Assert.Equal(ReferenceEquals(codex.shownBaseUnits[i], owned) ? Umbrafell.Engine.Core.Rgba.White : HeroesWindow.NotObtainedTint, slots[i].unitImage!.Color);
+                Assert.Equal(codex.shownBaseUnits[i].unitBaseData.codexProgress is { isObtained: true } ? Umbrafell.Engine.Core.Rgba.White : HeroesWindow.NotObtainedTint,
+                    slots[i].unitImage!.Color);
+            Assert.Equal(Umbrafell.Engine.Core.Rgba.White, slots[codex.shownBaseUnits.IndexOf(owned)].unitImage!.Color);
+            Assert.Contains(slots, s => s.unitImage!.Color == HeroesWindow.NotObtainedTint);
 
             // The monsters keep the tab; past the last rarity every kind shows again.
             codex.teamButton!.OnClick.Invoke();
