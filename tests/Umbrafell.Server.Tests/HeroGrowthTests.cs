@@ -168,11 +168,11 @@ public sealed class HeroGrowthTests(ServerFixture fx) : IClassFixture<ServerFixt
 
     public static TheoryData<string, string> TraitRefusals => new()
     {
-        { "total at forty", TraitRules.TotalLimitReached },
+        { "total at forty", UpgradeErrors.StatInvalid },
         { "stones short", UpgradeErrors.MaterialNotEnough },
         { "another attribute's stone", UpgradeErrors.MaterialNotEnough },
         { "a track past the table", UpgradeErrors.StatInvalid },
-        { "the track's last step", TraitRules.AlreadyMax },
+        { "the track's last step", UpgradeErrors.StatInvalid },
     };
 
     [Theory]

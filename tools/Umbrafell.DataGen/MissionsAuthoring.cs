@@ -290,7 +290,7 @@ internal static class MissionsAuthoring
         // of the page and only explains it, so a tap anywhere moves on and nothing is bought for the player.
         foreach (var (id, anchors) in new[]
                  {
-                     ("LevelUp", new[] { "Upgrade.Materials", "Upgrade.Items", "Upgrade.LevelPreview", "Upgrade.Button" }),
+                     ("LevelUp", new[] { "Upgrade.Items", "Upgrade.Materials", "Upgrade.LevelPreview", "Upgrade.Button" }),
                      ("RankUp", new[] { "Upgrade.RankUpRow", "Upgrade.Materials", "Upgrade.Items", "Upgrade.Button" }),
                      ("SkillUp", new[] { "Upgrade.Skills", "Upgrade.Materials", "Upgrade.Items", "Upgrade.Button" }),
                      ("StealSkill", new[] { "Steal.TargetSkills", "Steal.Materials", "Steal.Button" }),
@@ -303,7 +303,7 @@ internal static class MissionsAuthoring
         Add("OpenArena", Step("OpenArena", 1, "Lobby.Arena"),
             Step("OpenArena", 2, background: true, action: "ChangeState", args: new[] { new TutorialArg("state", "ArenaState"), new TutorialArg("pop", "false") }));
         foreach (var id in new[] { "OpenAwaken", "OpenSpecialEquip", "OpenAccessory", "OpenSkillStone", "OpenInfiniteTower" })
-            Add(id, Step(id, 1, background: true, action: "NoneAction"), Step(id, 2, id == "OpenAwaken" ? "Lobby.Hero" : "Lobby.BattleField"));
+            Add(id, Step(id, 1, background: true, action: "NoneAction"), Step(id, 2, id == "OpenAwaken" ? "Lobby.Heroes" : "Lobby.BattleField"));
         return file;
     }
 }

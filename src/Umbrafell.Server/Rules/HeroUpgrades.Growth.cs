@@ -97,7 +97,10 @@ public sealed partial class HeroUpgrades
     public UpgradeRefusal? Trait(UnitSaveData target, TraitUpgradeRequest request)
     {
         var check = TraitRules.CheckStep(content.Shared.traits, target, AttributeOf(target), request.StatIndex, Owned);
-        if (check.Step is not { } step) return No(check.Refusal!, $"trait step at track {request.StatIndex} refused");
+        // The device shows its own key for a step it refuses itself; the reply names the stones or the stat.
+        if (check.Step is not { } step)
+            return No(check.Refusal == TraitRules.MaterialNotEnough ? UpgradeErrors.MaterialNotEnough : UpgradeErrors.StatInvalid,
+                $"trait step at track {request.StatIndex} refused: {check.Refusal}");
         if (request.MaterialItemName?.Trim() != step.StoneItemName) return No(UpgradeErrors.MaterialNotEnough, $"the step takes {step.StoneItemName}");
 
         target.SetTraitLevel(step.Stat, step.FromLevel + 1);

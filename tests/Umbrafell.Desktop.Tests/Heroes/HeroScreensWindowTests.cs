@@ -95,13 +95,22 @@ public class HeroScreensWindowTests
             var allStat = ui.Popup<AllStatWindow>()!;
             _window.Step(5);
             Assert.Equal(StatDisplayDefinitions.AllStats.Count, allStat.Rows().Count());
+            // Each descriptive pair leads with its icon: the attack style's, the attribute's, the circle before race and role.
+            var shownKind = HeroRoster.Instance.currentUISelectUnitData!.UnitBaseStat;
+            Assert.Same(KitSprites.Style(shownKind.attackStyle), allStat.unitStyleIcon!.Sprite);
+            Assert.Same(KitSprites.Attribute(shownKind.attribute), allStat.unitAttributeIcon!.Sprite);
+            Assert.All(new[] { allStat.unitRaceIcon!, allStat.unitTypeIcon! }, i => Assert.Same(KitSprites.Circle(), i.Sprite));
             shots.Add(_window.Take($"all-stat-{locale}"));
             _window.Tap(allStat.backButton!);
             Assert.Null(ui.Popup<AllStatWindow>());
             Assert.Equal(nameof(LobbyScreens.HeroWindowHeroStatusState), ui.mainState);
+            // The page steps through the roster by rank, whatever order the rows showed.
             _window.Tap(page.nextButton!);
-            Assert.Same(window.shownUnits[1], HeroRoster.Instance.currentUISelectUnitData);
+            Assert.Same(window.unitList[(window.unitList.IndexOf(first) + 1) % window.unitList.Count], HeroRoster.Instance.currentUISelectUnitData);
+            // On to a hero below its level cap, which can take material.
+            for (int i = 0; i < window.unitList.Count && HeroRoster.Instance.currentUISelectUnitData!.unitSaveData.IsMaxLevel(); i++) _window.Tap(page.nextButton!);
             var hero = HeroRoster.Instance.currentUISelectUnitData!;
+            Assert.False(hero.unitSaveData.IsMaxLevel());
 
             // The upgrade page: a hero and a book picked by taps, the bar of levels showing where they lead.
             _window.Tap(page.upgradeButton!);
@@ -142,6 +151,18 @@ public class HeroScreensWindowTests
             _window.Tap(upgrade.rankUpTab!);
             _window.Step(10);
             Assert.False(TutorialProcessManager.Instance!.IsRunning);
+            ui.CloseAllUI();
+
+            // An owned hero in the information popup: its set-skill button tells what its complete sets give.
+            UIUnitInformationUtil.OpenUnitInfoDefault(hero, isArena: false);
+            _window.Step(3);
+            var ownedInfo = ui.systemUIRoot!.GetAllInChildren<PopHeroInformation>(includeInactive: false).Single();
+            Assert.True(ownedInfo.equipmentSkillButton!.Node.ActiveInHierarchy);
+            _window.Tap(ownedInfo.equipmentSkillButton);
+            _window.Step(10);
+            shots.Add(_window.Take($"owned-info-set-skills-{locale}"));
+            _window.TapAt(40, 40);
+            _window.Tap(ownedInfo.closeButton!);
             ui.CloseAllUI();
 
             // A monster of a stage, from the stage's information popup.

@@ -156,7 +156,7 @@ public class SpecialiseWindowTests
             _window.Tap(craft.closeButton!);
             Assert.True(_window.StepUntil(() => ui.Popup<PopMaterialCraft>() == null));
 
-            // The promotion: the recipe's materials picked, the new hero's page after.
+            // The promotion: the recipe's materials picked, the new hero revealed after.
             HeroRoster.Instance.currentUISelectUnitData = Hero(heroes.Promoted);
             _window.Tap(window.tabs[2]!);
             var promotion = window.promotion!;
@@ -167,11 +167,21 @@ public class SpecialiseWindowTests
             Assert.True(promotion.promoteButton!.Interactable);
             shots.Add(_window.Take($"promotion-{locale}"));
             _window.Tap(promotion.promoteButton!);
-            Assert.True(_window.StepUntil(() => ui.Window<HeroStatusWindow>() is { } shown && shown.Node.ActiveSelf && HeroRoster.FindUnitDataById(heroes.Promoted) == null), "the promotion made its hero");
+            // The roster opens and the new hero is revealed over it.
+            Assert.True(_window.StepUntil(() => ui.Popup<Umbrafell.Rewards.PopReward>() is { IsRevealing: false } pop && pop.Revealed.Count == 1
+                && HeroRoster.FindUnitDataById(heroes.Promoted) == null),
+                $"the promotion made its hero: {ui.mainState}, reveal {ui.Popup<Umbrafell.Rewards.PopReward>()?.Revealed.Count}, promoted gone {HeroRoster.FindUnitDataById(heroes.Promoted) == null}");
             var made = HeroRoster.Instance.currentUISelectUnitData!;
             Assert.Equal(UnitDataManager.Instance!.Data.promotions.promotionData[0].resultUnitName, made.unitSaveData.unitName);
-            _window.Step(10);
+            _window.Step(40);
             shots.Add(_window.Take($"promoted-{locale}"));
+            // Its get button leads back to the roster, where the missions' progress has settled.
+            var get = ui.Popup<Umbrafell.Rewards.PopReward>()!.getButton!.button!;
+            Assert.True(_window.StepUntil(() => get.Node.ActiveInHierarchy && get.Interactable), "the get button shows");
+            _window.Tap(get);
+            Assert.True(_window.StepUntil(() => ui.mainState == nameof(LobbyScreens.HeroWindowRosterListState)
+                && _server.Inspect.Player(PlatformClient.PlayerId!).SaveVersion == DataManager.Instance.saveData.serverSaveVersion),
+                $"back on the roster: {ui.mainState}, versions {_server.Inspect.Player(PlatformClient.PlayerId!).SaveVersion} / {DataManager.Instance.saveData.serverSaveVersion}");
 
             var player = _server.Inspect.Player(PlatformClient.PlayerId!);
             Assert.Equal(player.SaveVersion, DataManager.Instance.saveData.serverSaveVersion);
@@ -262,7 +272,9 @@ public class SpecialiseWindowTests
             new(PoolObject.TutorialMask, TutorialMask.Template(), 1),
             new(PoolObject.DialogueBox, DialogueBox.Template(), 1),
             .. LobbyScreens.Pools([LobbyScreens.HeroWindowHeroStatusState, LobbyScreens.HeroWindowUpgradeState, LobbyScreens.HeroWindowSpecialiseState,
-                LobbyScreens.PopUpgradeResultState, LobbyScreens.PopAwakenPotionCraftState, LobbyScreens.PopSkillStoneCraftState]),
+                LobbyScreens.PopUpgradeResultState, LobbyScreens.PopAwakenPotionCraftState, LobbyScreens.PopSkillStoneCraftState,
+                LobbyScreens.HeroWindowRosterListState, LobbyScreens.PopRewardState]),
+            .. UpgradeBurst.Pools(),
         ]);
         new Node("Button Locks").Add<ButtonLockManager>();
         new Node("State Manager").Add<StateManager>();

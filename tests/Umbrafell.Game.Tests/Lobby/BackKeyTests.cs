@@ -89,9 +89,30 @@ public sealed class BackKeyNavigationTests : LobbyHostTest
         Step(3);
     }
 
-    /// <summary>Every window the registry opens over the home screen; the stage list steps back to the battlefield first.</summary>
+    /// <summary>
+    /// Every window the registry opens over the home screen; the stage list steps back to the battlefield first, the
+    /// upgrade windows to the hero page (the roster with no hero selected).
+    /// </summary>
     public static TheoryData<string> Windows => new(LobbyScreens.All
-        .Where(s => s.Kind == ScreenKind.Window && s != LobbyScreens.LobbyIdleState && s != LobbyScreens.BattleFieldCampaignWindowState).Select(s => s.State));
+        .Where(s => s.Kind == ScreenKind.Window && s != LobbyScreens.LobbyIdleState && s != LobbyScreens.BattleFieldCampaignWindowState
+            && s != LobbyScreens.HeroWindowUpgradeState && s != LobbyScreens.HeroWindowSpecialiseState).Select(s => s.State));
+
+    [Theory]
+    [InlineData(nameof(LobbyScreens.HeroWindowUpgradeState))]
+    [InlineData(nameof(LobbyScreens.HeroWindowSpecialiseState))]
+    public void Escape_in_an_upgrade_window_goes_back_to_the_heroes_then_home(string window)
+    {
+        new Node("Start-up").Add<GameStartManager>();
+        Umbrafell.Data.DataManager.Instance?.saveData.TryMarkTutorialCompleted("Quest");
+        Open(LobbyScreens.Find(window)!);
+        Assert.Equal(window, Current);
+
+        PressBack();
+        Assert.Equal(nameof(LobbyScreens.HeroWindowRosterListState), Current);
+        PressBack();
+        Assert.Equal("LobbyIdleState", Current);
+        Assert.Empty(OpenDialogs());
+    }
 
     [Theory]
     [MemberData(nameof(Windows))]

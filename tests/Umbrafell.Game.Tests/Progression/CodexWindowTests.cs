@@ -4,6 +4,7 @@ using Umbrafell.Game.Tests.App;
 using Umbrafell.Game.Tests.Lobby;
 using Umbrafell.Heroes;
 using Umbrafell.Lobby;
+using Umbrafell.Stages.Screens;
 
 namespace Umbrafell.Game.Tests.Progression;
 
@@ -47,6 +48,48 @@ public sealed class CodexWindowTests() : LobbyHostTest(save => save.unitSaveData
         codex.rosterButton!.OnClick.Invoke();
         Step(3);
         Assert.Equal(nameof(LobbyScreens.HeroWindowRosterListState), Ui.mainState);
+    }
+
+    [Fact]
+    public void The_rarity_tab_keeps_one_rarity_and_a_kind_never_owned_stands_in_shadow()
+    {
+        var catalogue = UnitDataManager.Instance!.Catalogue;
+        var owned = catalogue.AllAllyUnitData.Values.First(e => e.unitBaseData.unitBaseStat!.rarity == Rarity.Rare);
+        var before = owned.unitBaseData.codexProgress;
+        owned.unitBaseData.codexProgress = new CodexProgress(true, true);
+        try
+        {
+            var codex = OpenCodex();
+            Assert.Null(codex.rarityTab);
+            Assert.Equal(ScreenParts.Common("Hero_AllRarities"), codex.rarityText!.Text);
+            int all = codex.shownBaseUnits.Count;
+            // Common, Uncommon, Rare: each tab keeps that rarity only.
+            for (int tap = 0; tap < 3; tap++) codex.rarityButton!.OnClick.Invoke();
+            Assert.Equal(Rarity.Rare, codex.rarityTab);
+            Assert.Equal(ScreenParts.Common("Rarity_Rare"), codex.rarityText.Text);
+            Assert.NotEmpty(codex.shownBaseUnits);
+            Assert.All(codex.shownBaseUnits, e => Assert.Equal(Rarity.Rare, e.unitBaseData.unitBaseStat!.rarity));
+            Assert.True(codex.shownBaseUnits.Count < all);
+
+            var slots = codex.Slots();
+            for (int i = 0; i < slots.Count; i++)
+                Assert.Equal(codex.shownBaseUnits[i].unitBaseData.codexProgress is { isObtained: true } ? Umbrafell.Engine.Core.Rgba.White : HeroesWindow.NotObtainedTint,
+                    slots[i].unitImage!.Color);
+            Assert.Equal(Umbrafell.Engine.Core.Rgba.White, slots[codex.shownBaseUnits.IndexOf(owned)].unitImage!.Color);
+            Assert.Contains(slots, s => s.unitImage!.Color == HeroesWindow.NotObtainedTint);
+
+            // The monsters keep the tab; past the last rarity every kind shows again.
+            codex.teamButton!.OnClick.Invoke();
+            Assert.All(codex.shownBaseUnits, e => Assert.Equal(Rarity.Rare, e.unitBaseData.unitBaseStat!.rarity));
+            codex.teamButton.OnClick.Invoke();
+            for (int tap = 0; tap < 4; tap++) codex.rarityButton!.OnClick.Invoke();
+            Assert.Null(codex.rarityTab);
+            Assert.Equal(all, codex.shownBaseUnits.Count);
+        }
+        finally
+        {
+            owned.unitBaseData.codexProgress = before;
+        }
     }
 
     [Fact]

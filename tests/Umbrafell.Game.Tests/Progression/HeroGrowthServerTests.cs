@@ -160,6 +160,27 @@ public sealed class HeroGrowthServerTests(LocalServer server) : IClassFixture<Lo
     }
 
     [Fact]
+    public void A_trait_step_the_server_refuses_asks_to_try_again_and_a_refused_reset_logs_its_detail()
+    {
+        using var device = new StageDevice(server);
+        var target = Hero("Rookie Swordsman");  // water
+        Seed(server, device, [target], gold: 0, gem: 0);
+        var hero = Roster(target.uniqueId!);
+        // Stones only the device believes it holds: the server answers "Material_NotEnough", the player reads the retry.
+        var stone = SbTraitData.MakeStoneItemId(UnitAttribute.Water, Data.traits.costPerStep[0].size);
+        device.Save.inventoryData.AddToInventory(new ItemData(stone, 99, 0, ItemType.General));
+        var step = device.Await(() => HeroGrowthFlow.TraitStepAsync(hero, TraitStat.Strength));
+        Assert.Equal((false, UpgradeErrors.TryAgainLater), (step.Ok, step.MessageKey));
+        Assert.Equal(0, hero.unitSaveData.GetTotalTraitLevel());
+        device.Save.inventoryData.RemoveItem(stone, 99);
+
+        var reset = device.Await(() => HeroGrowthFlow.TraitResetAsync(hero));
+        Assert.Equal(UpgradeErrors.TraitResetFailed, reset.MessageKey);
+        Assert.True(device.Logged("[TraitReset][ERR] opId="));
+        SameOnBothSides(device);
+    }
+
+    [Fact]
     public void A_locked_hero_is_refused_as_a_material_and_a_second_tap_in_flight_sends_nothing()
     {
         using var device = new StageDevice(server);

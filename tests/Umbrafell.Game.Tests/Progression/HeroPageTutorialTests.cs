@@ -71,6 +71,31 @@ public sealed class HeroPageTutorialTests : LobbyHostTest
         return (() => window.Page, window.Node, window.ShowPage);
     }
 
+    [Fact]
+    public void The_awakening_opening_points_at_the_heroes_button_which_leads_to_the_roster()
+    {
+        var runner = TutorialProcessManager.Instance!;
+        runner.TutorialPlay("OpenAwaken", Ui.canvasRoot, forceReplay: true);
+        var heroes = TutorialAnchor.Get("Lobby.Heroes")!;
+        for (int round = 0; round < 60 && runner.IsRunning && Ui.mainState != nameof(LobbyScreens.HeroWindowRosterListState); round++)
+        {
+            Step(60);
+            if (runner.Dialogue is { IsShown: true })
+            {
+                runner.OnBackgroundClicked();
+                Step();
+                runner.OnBackgroundClicked();
+            }
+            else if (runner.Mask?.holeButton is { Interactable: true } hole)
+            {
+                Assert.True(hole.Node.Get<UiRect>()!.ScreenRect.Contains(heroes.ScreenRect.Center), "the ring stands over the heroes button");
+                runner.OnHoleClicked();
+            }
+        }
+        Step(5);
+        Assert.Equal(nameof(LobbyScreens.HeroWindowRosterListState), Ui.mainState);
+    }
+
     [Theory]
     [MemberData(nameof(Pages))]
     public void A_page_plays_its_tutorial_over_its_own_controls_on_the_first_visit_only(string page)

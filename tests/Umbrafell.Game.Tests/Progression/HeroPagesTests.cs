@@ -4,6 +4,7 @@ using Umbrafell.Game.Tests.App;
 using Umbrafell.Game.Tests.Lobby;
 using Umbrafell.Heroes;
 using Umbrafell.Lobby;
+using Umbrafell.Stages.Screens;
 
 namespace Umbrafell.Game.Tests.Progression;
 
@@ -74,6 +75,67 @@ public sealed class HeroPagesTests : LobbyHostTest
     }
 
     [Fact]
+    public void Each_upgrade_page_names_its_hero_lights_its_tab_and_prices_its_button_when_it_opens()
+    {
+        OpenPage("Brave Knight"); // 30 / 3: at its cap
+        StateChanger.Open(LobbyScreens.HeroWindowUpgradeState, new UpgradePageArgs(HeroUpgradeWindow.RankUpPage));
+        Step(3);
+        var upgrade = Ui.Window<HeroUpgradeWindow>()!;
+        Assert.Equal(HeroUpgradeWindow.RankUpPage, upgrade.Page);
+        Assert.Equal(LocalizationManager.GetLocalizedText("Unit Name", "Brave Knight"), upgrade.nameText!.Text);
+        Assert.Equal("<color=#FFD156>Lv. 30</color>", upgrade.levelText!.Text);
+        // The rank's price before any pick, under the page's verb.
+        Assert.Equal("60,000", upgrade.costText!.Text);
+        Assert.Equal(ScreenParts.Common("Upgrade_RankUp"), upgrade.upgradeVerbText!.Text);
+        Assert.False(upgrade.upgradeButton!.Interactable);
+        var faces = new[] { upgrade.levelUpTab, upgrade.rankUpTab, upgrade.skillUpTab }.Select(t => t!.Node.Get<Umbrafell.Engine.UI.UiImage>()!.Color).ToList();
+        Assert.Equal(Umbrafell.Engine.Core.Rgba.White, faces[1]);
+        Assert.All(new[] { faces[0], faces[2] }, f => Assert.NotEqual(Umbrafell.Engine.Core.Rgba.White, f));
+
+        upgrade.ShowPage(HeroUpgradeWindow.LevelUpPage);
+        HeroRoster.Instance.currentUISelectUnitData = Hero("Stout Mercenary");
+        upgrade.ShowPage(HeroUpgradeWindow.LevelUpPage);
+        Assert.Equal("<color=#FFFFFF>Lv. 3</color>", upgrade.levelText.Text);
+        Assert.Equal(ScreenParts.Common("Upgrade_LevelUp"), upgrade.upgradeVerbText.Text);
+    }
+
+    [Fact]
+    public void The_material_list_opens_by_level_lowest_first_and_follows_its_sort_control()
+    {
+        OpenPage("Stout Mercenary");
+        StateChanger.Open(LobbyScreens.HeroWindowUpgradeState, new UpgradePageArgs(HeroUpgradeWindow.LevelUpPage));
+        Step(3);
+        var upgrade = Ui.Window<HeroUpgradeWindow>()!;
+        var candidates = HeroRoster.Instance.GetLevelUpMaterialCandidates();
+        var sort = upgrade.upgradeUnitListSortDropdown!;
+        Assert.Equal((UnitSortType.Level, false), (sort.CurrentSortType, sort.sortDirectionButton!.isDescending));
+        Assert.Equal(UnitSorter.Sort(candidates, UnitSortType.Level, false), upgrade.shownMaterials);
+        Assert.Equal(upgrade.shownMaterials, upgrade.MaterialSlots().Select(s => s.GetUnitData()));
+
+        sort.ApplyCurrentSort(UnitSortType.Rank, true);
+        Assert.Equal(UnitSorter.Sort(candidates, UnitSortType.Rank, true), upgrade.shownMaterials);
+        Assert.NotEqual(UnitSorter.Sort(candidates, UnitSortType.Level, false), upgrade.shownMaterials);
+        // Another page opens on level, lowest first, again.
+        upgrade.ShowPage(HeroUpgradeWindow.LevelUpPage);
+        Assert.Equal(UnitSorter.Sort(candidates, UnitSortType.Level, false), upgrade.shownMaterials);
+    }
+
+    [Fact]
+    public void Close_on_an_upgrade_window_goes_back_to_the_heros_page()
+    {
+        OpenPage("Stout Mercenary");
+        foreach (var window in new[] { LobbyScreens.HeroWindowUpgradeState, LobbyScreens.HeroWindowSpecialiseState })
+        {
+            StateChanger.Open(window);
+            Step(3);
+            Ui.WindowStack[^1].Node.Get<LobbyWindow>()!.closeButton!.OnClick.Invoke();
+            Step(3);
+            Assert.Equal(nameof(LobbyScreens.HeroWindowHeroStatusState), Ui.mainState);
+            Assert.Same(Hero("Stout Mercenary"), HeroRoster.Instance.currentUISelectUnitData);
+        }
+    }
+
+    [Fact]
     public void Picks_show_their_cost_and_the_level_they_reach_and_a_second_tap_puts_a_hero_back()
     {
         var page = OpenPage("Stout Mercenary");
@@ -87,7 +149,7 @@ public sealed class HeroPagesTests : LobbyHostTest
         upgrade.ItemSlot(UpgradeRules.LevelUpBookFire).plusButton!.OnClick.Invoke();
 
         var costs = UnitDataManager.Instance!.Data.costs;
-        Assert.Equal(string.Format("{0:N0}", costs.unitMaterialCosts[0] + costs.levelBookMaterialCost), upgrade.costText.Text);
+        Assert.Equal(UITextUtil.FormatSmartCompact(costs.unitMaterialCosts[0] + costs.levelBookMaterialCost), upgrade.costText.Text);
         Assert.True(upgrade.upgradeButton.Interactable);
         Assert.Contains("→", upgrade.previewText!.Text);
 
@@ -118,6 +180,11 @@ public sealed class HeroPagesTests : LobbyHostTest
         Assert.DoesNotContain(popup.shownStats, s => s.ToString().EndsWith("Rate", StringComparison.Ordinal));
         var row = popup.listRoot!.Node.GetChild(0).Get<UpgradeStatSlot>()!;
         Assert.Equal(string.Format("{0:F0}", before.GetSnapshotStat(popup.shownStats[0])), row.prevStat!.Text);
+        // Every row is seen whole or not at all until the list scrolls.
+        Step(2);
+        var view = popup.listRoot.Node.Parent!.Get<Umbrafell.Engine.UI.UiRect>()!.ScreenRect;
+        foreach (var r in Enumerable.Range(0, popup.shownStats.Count).Select(i => popup.listRoot.Node.GetChild(i).Get<Umbrafell.Engine.UI.UiRect>()!.ScreenRect))
+            Assert.True(r.Y + r.Height <= view.Y + view.Height + 0.5f || r.Y >= view.Y + view.Height - 0.5f, $"a row {r} is cut by the list's edge {view}");
 
         popup.confirmButton!.OnClick.Invoke();
         Step(3);
@@ -167,6 +234,9 @@ public sealed class HeroPagesTests : LobbyHostTest
         Assert.Equal(LocalizationManager.GetLocalizedText("Common", stat.IsPromotable ? "Promotable" : "Unpromotable"), page.unitPromotion!.Text);
         Assert.Equal(stat.IsPromotable ? HeroDescription.PromotableColor : HeroDescription.UnpromotableColor, page.unitPromotion.Color);
         Assert.Equal(LocalizationManager.GetLocalizedText("Common", "Rarity_" + stat.rarity), page.rarity!.Text);
+        // The odds class reads as a summon chance, apart from the rarity.
+        Assert.Equal(string.Format(LocalizationManager.GetLocalizedText("Common", "Hero_SummonChance"),
+            LocalizationManager.GetLocalizedText("Common", UIStyleUtil.ReturnGachaRateString(stat.weight))), page.unitGachaRate!.Text);
         // As many icons as the hero has own skills its kind defines; the rest blank.
         int shown = Math.Min(hero.unitSaveData.GetNonEquipmentSkills().Count, hero.baseStatAndSkillData.GetNonEquipmentSkillBaseDatas().Count);
         Assert.Equal(hero.unitSaveData.GetNonEquipmentSkills().Take(shown).Select(k => k.skillName), page.skillSlots.Where(k => k!.Skill is not null).Select(k => k!.Skill!.skillName));
@@ -231,7 +301,38 @@ public sealed class HeroPagesTests : LobbyHostTest
         Assert.Equal(HeroStatusType.Base, popup.Type);
         Assert.Equal((1, 0), (popup.Shown!.unitSaveData.level, popup.Shown.unitSaveData.awakenLevel));
         Assert.False(popup.setViewSlot!.Node.ActiveSelf);
+        Assert.False(popup.equipmentSkillButton!.Node.ActiveSelf);
         Assert.All(popup.equipmentSlots, e => Assert.Null(e!.GetEquipmentSaveData()));
+        popup.closeButton!.OnClick.Invoke();
+    }
+
+    [Fact]
+    public void An_owned_hero_in_the_popup_names_the_skills_its_complete_sets_give()
+    {
+        var hero = Hero("Brave Knight");
+        UIUnitInformationUtil.OpenUnitInfoDefault(hero, isArena: false);
+        Step(2);
+        var popup = Ui.systemUIRoot!.GetAllInChildren<PopHeroInformation>(includeInactive: false).Single();
+        Assert.True(popup.equipmentSkillButton!.Node.ActiveSelf);
+        Assert.Equal(ScreenParts.Common("Hero_NoEquipmentSkill"), PopHeroInformation.EquipmentSkillsText(hero));
+
+        // Eight shield pieces complete the set twice, three heavenly-sword pieces not once.
+        var counts = hero.EquippedSetCounts;
+        try
+        {
+            hero.EquippedSetCounts = new() { [EquipmentSet.ShieldSet] = 8, [EquipmentSet.HeavenlySwordSet] = 3 };
+            string text = PopHeroInformation.EquipmentSkillsText(hero);
+            Assert.Contains(LocalizationManager.GetLocalizedText("Skill Name", "InvincibleBattleStartTwoTurn") + " x2", text);
+            Assert.DoesNotContain(LocalizationManager.GetLocalizedText("Skill Name", "HeavenlySwordOne"), text);
+            popup.equipmentSkillButton.OnClick.Invoke();
+            Step(2);
+            var tooltip = Assert.Single(ObjectPooler.GetAllPools<InformationTooltip>(PoolObject.InformationTooltip), t => t.Node.ActiveInHierarchy);
+            Assert.EndsWith(text, tooltip.description!.Text);
+        }
+        finally
+        {
+            hero.EquippedSetCounts = counts;
+        }
         popup.closeButton!.OnClick.Invoke();
     }
 

@@ -40,7 +40,7 @@ public sealed class HeroesWindowTests : LobbyHostTest
     {
         var window = Open();
         var roster = HeroRoster.Instance.unitDatas;
-        Assert.Equal("6 / 40", window.countText!.Text);
+        Assert.Equal("<color=#5BFF88>6</color>/40", window.countText!.Text);
         Assert.Equal(UnitSorter.Sort(roster, UnitSortType.Rank, true), window.shownUnits);
 
         foreach (var key in Enum.GetValues<UnitSortType>())
@@ -66,5 +66,47 @@ public sealed class HeroesWindowTests : LobbyHostTest
 
         Assert.Same(first, HeroRoster.Instance.currentUISelectUnitData);
         Assert.Equal(nameof(LobbyScreens.HeroWindowHeroStatusState), Ui.mainState);
+    }
+
+    [Fact]
+    public void The_count_is_of_the_saved_heroes_and_a_fill_runs_under_the_loading_overlay()
+    {
+        // The lobby's scene builds no overlay yet; the window takes whichever the lobby names.
+        var cover = new Umbrafell.Engine.Core.Node("Loading", Ui.systemUIRoot);
+        Ui.loadingCanvasGroup = cover.Add<Umbrafell.Engine.UI.FadeGroup>();
+        var loading = cover.Add<Loading>();
+        var window = Open();
+        Step(60);
+        Assert.False(loading.Node.ActiveSelf);
+
+        // A record the save holds counts, whether or not the list shows a hero for it.
+        var save = DataManager.Instance!.saveData;
+        save.unitSaveData!.Add(UnitDataManager.Instance!.Initializer.CreateInitialUnitSaveData("Hedge Archer", 1, 1, 0)!);
+        window.unitSortDropdown!.ApplyCurrentSort(UnitSortType.Level, true);
+        Assert.True(loading.Node.ActiveSelf);
+        window.UpdateUnitCapacityCount();
+        Assert.Equal("<color=#5BFF88>7</color>/40", window.countText!.Text);
+        Assert.Equal(6, window.shownUnits.Count);
+        Step(60);
+        Assert.False(loading.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_hero_page_steps_through_the_roster_by_rank_whatever_order_the_rows_show()
+    {
+        var window = Open();
+        var byRank = UnitSorter.Sort(HeroRoster.Instance.unitDatas, UnitSortType.Rank, true);
+        window.unitSortDropdown!.ApplyCurrentSort(UnitSortType.Level, false);
+        var first = window.shownUnits[0];
+        Assert.NotEqual(byRank, window.shownUnits);
+
+        window.Slots()[0].button!.OnClick.Invoke();
+        Step(3);
+        var page = Ui.Window<HeroStatusWindow>()!;
+        page.nextButton!.OnClick.Invoke();
+        Assert.Same(byRank[(byRank.IndexOf(first) + 1) % byRank.Count], HeroRoster.Instance.currentUISelectUnitData);
+        page.previousButton!.OnClick.Invoke();
+        page.previousButton.OnClick.Invoke();
+        Assert.Same(byRank[(byRank.IndexOf(first) - 1 + byRank.Count) % byRank.Count], HeroRoster.Instance.currentUISelectUnitData);
     }
 }

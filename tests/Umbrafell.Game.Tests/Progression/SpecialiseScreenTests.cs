@@ -1,6 +1,8 @@
 using Umbrafell.App;
+using Umbrafell.Backend;
 using Umbrafell.Backend.Contracts;
 using Umbrafell.Data;
+using Umbrafell.Engine.Core;
 using Umbrafell.Engine.UI;
 using Umbrafell.Game.Tests.App;
 using Umbrafell.Game.Tests.Backend;
@@ -48,6 +50,10 @@ public sealed class SpecialiseScreenTests(LocalServer server) : IClassFixture<Lo
         int materialSkills = steal.materialSkills.Count(s => s.Skill != null);
         Press(device, steal.stealButton!);
         Assert.True(device.StepUntil(() => steal.IsRunning, 60));
+        // The light bursts over the material's skills, the chosen one is lifted, then set on the hero.
+        Assert.True(device.StepUntil(() => Bursting(PoolObject.BurstRainbow, steal.materialSkills[0].Node), 60), "the light passes the first skill");
+        Assert.True(device.StepUntil(() => steal.materialSkills.Any(k => Bursting(PoolObject.StealSkillGet, k.Node)), 600), "the chosen skill is lifted");
+        Assert.True(device.StepUntil(() => steal.targetSkills.Any(k => Bursting(PoolObject.StealSkillSet, k.Node)), 600), "and set on the hero");
         Assert.True(device.StepUntil(() => !steal.IsRunning, 2000), "the roulette ended");
 
         var hero = Roster(target.uniqueId!);
@@ -63,9 +69,54 @@ public sealed class SpecialiseScreenTests(LocalServer server) : IClassFixture<Lo
         Assert.False(steal.removeButtons[0].Node.ActiveSelf);
         SameOnBothSides(device);
 
+        // A removal the server refuses (its hero version is not the device's) changes nothing and says nothing.
+        device.StepUntil(() => !AnyToast(), 600);
+        hero.unitSaveData.ver += 5;
+        Press(device, steal.removeButtons[slot]);
+        device.StepUntil(() => false, 120);
+        Assert.NotNull(hero.unitSaveData.GetSkillByName(stolen.skillName));
+        Assert.False(AnyToast());
+        hero.unitSaveData.ver -= 5;
+        Umbrafell.Backend.SnapshotStale.ClearAfterDownload(Umbrafell.Backend.SnapshotStale.Marks);
+
         Press(device, steal.removeButtons[slot]);
         Assert.True(device.StepUntil(() => hero.unitSaveData.GetSkillByName(stolen.skillName) == null, 600));
         Assert.False(steal.removeButtons[slot].Node.ActiveSelf);
+        SameOnBothSides(device);
+    }
+
+    static bool Bursting(PoolObject kind, Node over) =>
+        ObjectPooler.TryGetAllPools<UpgradeBurst>(kind, out var bursts) && bursts!.Any(b => b.Node.ActiveInHierarchy && b.Node.Parent == over);
+
+    static bool AnyToast() =>
+        ObjectPooler.TryGetAllPools<SystemMessage>(PoolObject.SystemMessage, out var toasts) && toasts!.Any(t => t.Node.ActiveInHierarchy);
+
+    [Fact]
+    public void Experience_only_bursts_over_the_hero_and_a_raised_skill_over_its_icon()
+    {
+        using var device = DeployPopupServerTests.InLobby(server);
+        var target = Hero("Stout Mercenary", level: 28, rank: 3);  // fire, base rank 2
+        Seed(server, device, [target], gold: 100_000, gem: 0, (UpgradeRules.LevelUpBookEarth, 1), (UpgradeRules.SkillBookEpic, 1));
+        HeroRoster.Instance.currentUISelectUnitData = Roster(target.uniqueId!);
+        StateChanger.Open(LobbyScreens.HeroWindowUpgradeState, new UpgradePageArgs(HeroUpgradeWindow.LevelUpPage));
+        Assert.True(device.StepUntil(() => Ui.Window<HeroUpgradeWindow>() != null, 30));
+        var upgrade = Ui.Window<HeroUpgradeWindow>()!;
+        var hero = Roster(target.uniqueId!);
+
+        // One book of another attribute gives less than a level.
+        Press(device, upgrade.ItemSlot(UpgradeRules.LevelUpBookEarth).plusButton!);
+        Press(device, upgrade.upgradeButton!);
+        Assert.True(device.StepUntil(() => Bursting(PoolObject.EquipmentLevelUp, upgrade.targetSlot!.Node), 600),
+            $"experience without a level: Lv. {hero.unitSaveData.level}, exp {hero.unitSaveData.exp}, picks {upgrade.selection.levelUpMaterialUpBook.Count}");
+        Assert.Equal(28, hero.unitSaveData.level);
+        SameOnBothSides(device);
+
+        upgrade.ShowPage(HeroUpgradeWindow.SkillUpPage);
+        int own = Math.Min(hero.unitSaveData.GetNonEquipmentSkills().Count, hero.baseStatAndSkillData.GetNonEquipmentSkillBaseDatas().Count);
+        Assert.Equal(own, upgrade.SkillSlots().Count());
+        Press(device, upgrade.ItemSlot(UpgradeRules.SkillBookEpic).plusButton!);
+        Press(device, upgrade.upgradeButton!);
+        Assert.True(device.StepUntil(() => upgrade.SkillSlots().Any(k => Bursting(PoolObject.StealSkillGet, k.Node)), 600), "the raised skill's icon");
         SameOnBothSides(device);
     }
 
@@ -153,5 +204,40 @@ public sealed class SpecialiseScreenTests(LocalServer server) : IClassFixture<Lo
 
         Press(device, craft.closeButton!);
         Assert.True(device.StepUntil(() => Ui.Popup<PopMaterialCraft>() == null && Ui.Window<HeroSpecialiseWindow>()?.Page == HeroSpecialiseWindow.AwakenPage, 60));
+    }
+
+    [Fact]
+    public void A_promotion_opens_the_roster_and_reveals_the_new_hero_whose_get_button_leads_back_to_it()
+    {
+        using var device = DeployPopupServerTests.InLobby(server);
+        var recipe = UnitDataManager.Instance!.Data.promotions.promotionData[0];
+        var c = recipe.targetCondition;
+        var promoted = Hero(c.unitName, c.requiredLevel, c.requiredRank, c.requiredAwaken);
+        var food = recipe.materialConditions.Select(m => Hero(m.unitName, m.requiredLevel, m.requiredRank, m.requiredAwaken)).ToList();
+        Seed(server, device, [promoted, .. food], gold: 10_000_000, gem: 0);
+        var promotion = Open(device, promoted, HeroSpecialiseWindow.PromotionPage).promotion!;
+        // The hero it becomes, with the skills it comes with.
+        var result = UnitDataManager.Instance.Initializer.CreatUnitDataToBaseData(recipe.resultUnitName)!;
+        Assert.NotEmpty(result.unitSaveData.GetNonEquipmentSkills());
+        Assert.Equal(result.unitSaveData.GetNonEquipmentSkills().Take(PromotionPanel.ResultSkillSlots).Select(k => k.skillName),
+            promotion.resultSkillSlots.Where(k => k!.Skill is not null).Select(k => k!.Skill!.skillName));
+        foreach (var m in food)
+            Press(device, HeroSpecialiseWindow.Cells(promotion.candidateList).ElementAt(promotion.shownMaterials.FindIndex(u => u.unitSaveData.uniqueId == m.uniqueId)).button!);
+        Press(device, promotion.promoteButton!);
+
+        Assert.True(device.StepUntil(() => Ui.Popup<Umbrafell.Rewards.PopReward>() is { IsRevealing: false } pop && pop.Revealed.Count > 0, 600), "the reveal ran");
+        Assert.Equal([recipe.resultUnitName], Ui.Popup<Umbrafell.Rewards.PopReward>()!.Revealed);
+        Assert.Equal(nameof(LobbyScreens.HeroWindowRosterListState), Ui.prevMainState);
+        Assert.Contains(HeroRoster.Instance.unitDatas, u => u.unitSaveData.unitName == recipe.resultUnitName);
+        // The reveal reports the hero obtained to the missions, whose progress the server takes after the promotion.
+        var at = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        Assert.True(device.StepUntil(() => device.Server.Host.Inspect.Player(device.PlayerId).SaveVersion == device.Save.serverSaveVersion
+            && FirestorePayloadBuilderV1.BuildPayloadJson(device.ServerSave, at) == FirestorePayloadBuilderV1.BuildPayloadJson(device.Save, at), 600));
+        SameOnBothSides(device);
+
+        var get = Ui.Popup<Umbrafell.Rewards.PopReward>()!.getButton!.button!;
+        Assert.True(device.StepUntil(() => get.Node.ActiveSelf && get.Interactable, 600));
+        Press(device, get);
+        Assert.True(device.StepUntil(() => Ui.mainState == nameof(LobbyScreens.HeroWindowRosterListState) && Ui.Popup<Umbrafell.Rewards.PopReward>() == null, 60));
     }
 }

@@ -119,4 +119,26 @@ public sealed class UpgradeServerTests(LocalServer server) : IClassFixture<Local
             SameOnBothSides(device);
         }
     }
+
+    [Fact]
+    public void Only_a_refusal_for_a_stale_hero_version_marks_the_save_for_download()
+    {
+        using var device = new StageDevice(server);
+        var target = Hero("Stout Mercenary", level: 1, rank: 2);
+        var capped = Hero("Iron Sentinel", level: 20, rank: 2);
+        var food = Hero("Rookie Swordsman");
+        Seed(device, [target, capped, food], gold: 50_000);
+        SnapshotStale.ClearAfterDownload(SnapshotStale.Marks);
+
+        var cap = device.Await(() => HeroUpgradeFlow.LevelUpAsync(Roster(capped.uniqueId!), [Roster(food.uniqueId!)], []));
+        Assert.Equal(UpgradeErrors.ReachedMax, cap.MessageKey);
+        Assert.False(SnapshotStale.IsSet);
+
+        // The device lost the reply of an upgrade the server made: its version of the hero is behind.
+        Roster(target.uniqueId!).unitSaveData.ver = 7;
+        var stale = device.Await(() => HeroUpgradeFlow.LevelUpAsync(Roster(target.uniqueId!), [Roster(food.uniqueId!)], []));
+        Assert.Equal(UpgradeErrors.TryAgainLater, stale.MessageKey);
+        Assert.True(SnapshotStale.IsSet);
+        SnapshotStale.ClearAfterDownload(SnapshotStale.Marks);
+    }
 }

@@ -1,4 +1,5 @@
 using Umbrafell.Data;
+using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Shared.Tests.Data;
 
@@ -219,10 +220,22 @@ public class RecordTests
 
         var info = new AwakeningMaterialInfo { attributePotionCount = 3 };
         var awaken = new SbAwakenData { rarityRequirements = { new RarityMaterialRequirement { rarity = Rarity.Rare, materialsPerRank = { info } } } };
-        Assert.Same(info, awaken.GetMaterialInfo(Rarity.Rare, 0));
-        Assert.Null(awaken.GetMaterialInfo(Rarity.Rare, 1));
-        Assert.Null(awaken.GetMaterialInfo(Rarity.Rare, -1));
-        Assert.Null(awaken.GetMaterialInfo(Rarity.Epic, 0));
+        var sink = new CatalogueTests.CapturingSink();
+        Log.AddSink(sink);
+        try
+        {
+            Assert.Same(info, awaken.GetMaterialInfo(Rarity.Rare, 0));
+            Assert.Null(awaken.GetMaterialInfo(Rarity.Rare, 1));
+            Assert.Null(awaken.GetMaterialInfo(Rarity.Rare, -1));
+            // A level past the list is quiet; a rarity the table lacks says so, once.
+            Assert.DoesNotContain(sink.Lines, l => l.StartsWith("AwakenManager"));
+            Assert.Null(awaken.GetMaterialInfo(Rarity.Epic, 0));
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+        Assert.Equal(["AwakenManager: 해당 레어리티(Epic) 데이터가 없습니다."], sink.Lines.Where(l => l.StartsWith("AwakenManager")));
     }
 
     [Fact]

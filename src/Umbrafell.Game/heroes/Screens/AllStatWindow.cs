@@ -108,6 +108,8 @@ public sealed class AllStatWindow : NodeComponent
 {
     public UintStatus? uintStatus;
     public UiText? unitStyle, unitAttribute, unitRace, unitType;
+    /// <summary>The icons before the four pairs: attack style, attribute, and the circle before race and role.</summary>
+    public UiImage? unitStyleIcon, unitAttributeIcon, unitRaceIcon, unitTypeIcon;
     public UiRect? listRoot;
     public UiButton? backButton;
 
@@ -115,11 +117,10 @@ public sealed class AllStatWindow : NodeComponent
     {
         var panel = ScreenParts.Frame(root, new Vector2(1000, 640));
         var header = ScreenParts.Place<UintStatus>(UintStatus.Template(), panel, new Vector2(30, -30));
-        UiText Pair(string name, int row) => ScreenParts.Text(panel, name, new Vector2(30, -210 - row * 44), new Vector2(380, 40), 22);
-        var style = Pair("Style", 0);
-        var attribute = Pair("Attribute", 1);
-        var race = Pair("Race", 2);
-        var type = Pair("Type", 3);
+        var (style, styleIcon) = PlacePair(panel, "Style", new Vector2(30, -210));
+        var (attribute, attributeIcon) = PlacePair(panel, "Attribute", new Vector2(30, -254));
+        var (race, raceIcon) = PlacePair(panel, "Race", new Vector2(30, -298));
+        var (type, typeIcon) = PlacePair(panel, "Type", new Vector2(30, -342));
         // Each heading ends where its column's numbers end.
         foreach (var (key, x) in new[] { ("Hero_StatBase", 676f), ("Hero_StatBonus", 756f), ("Hero_StatTotal", 846f) })
             ScreenParts.Text(panel, key, new Vector2(x, -30), new Vector2(100, 32), 18, TextAlign.MiddleRight, KitLook.Gold).Text = ScreenParts.Common(key);
@@ -131,6 +132,7 @@ public sealed class AllStatWindow : NodeComponent
         root.Add<AllStatWindow>(w =>
         {
             w.uintStatus = header; w.unitStyle = style; w.unitAttribute = attribute; w.unitRace = race; w.unitType = type;
+            w.unitStyleIcon = styleIcon; w.unitAttributeIcon = attributeIcon; w.unitRaceIcon = raceIcon; w.unitTypeIcon = typeIcon;
             w.listRoot = list; w.backButton = back;
         });
     });
@@ -151,20 +153,36 @@ public sealed class AllStatWindow : NodeComponent
         InitializedStatList(unitData);
     }
 
+    /// <summary>A descriptive pair: its icon, then its text.</summary>
+    public static (UiText Text, UiImage Icon) PlacePair(Node parent, string name, Vector2 at)
+    {
+        var icon = KitLook.Rect(parent, name + "Icon", ScreenParts.TopLeft, new Vector2(32, 32), at + new Vector2(0, -4), ScreenParts.TopLeft)
+            .Node.Add<UiImage>(i => i.PointerTarget = false);
+        return (ScreenParts.Text(parent, name, at + new Vector2(42, 0), new Vector2(338, 40), 22), icon);
+    }
+
     public void UpdateTopStat(UnitData unitData)
     {
         var stat = unitData.UnitBaseStat;
         var color = UIStyleUtil.ReturnAttributeColor(stat.attribute);
-        void Pair(UiText? text, string table, string key)
+        // A neutral hero's colour is black; its icons keep their own colours to be seen on the panel.
+        var iconColor = stat.attribute == UnitAttribute.Neutral ? Rgba.White : color;
+        void Pair(UiText? text, UiImage? icon, string table, string key, Engine.Rendering.Sprites.Sprite? image)
         {
-            if (text is null) return;
-            text.Text = LocalizationManager.GetLocalizedText(table, key);
-            text.Color = color;
+            if (text is not null)
+            {
+                text.Text = LocalizationManager.GetLocalizedText(table, key);
+                text.Color = color;
+            }
+            if (icon is null) return;
+            icon.Sprite = image;
+            icon.Color = iconColor;
+            icon.Enabled = image is not null;
         }
-        Pair(unitStyle, "AttackStyle", stat.attackStyle.ToString());
-        Pair(unitAttribute, "Attribute", stat.attribute.ToString());
-        Pair(unitRace, "Race", stat.race.ToString());
-        Pair(unitType, "Type", stat.type.ToString());
+        Pair(unitStyle, unitStyleIcon, "AttackStyle", stat.attackStyle.ToString(), KitSprites.Style(stat.attackStyle));
+        Pair(unitAttribute, unitAttributeIcon, "Attribute", stat.attribute.ToString(), KitSprites.Attribute(stat.attribute));
+        Pair(unitRace, unitRaceIcon, "Race", stat.race.ToString(), KitSprites.Circle());
+        Pair(unitType, unitTypeIcon, "Type", stat.type.ToString(), KitSprites.Circle());
     }
 
     /// <summary>One row per displayed stat, in the table's order; rows are kept and refilled.</summary>

@@ -56,6 +56,8 @@ public static class HeroDescription
         {
             if (targets[i] is not { } text) continue;
             text.Text = LocalizationManager.GetLocalizedText(texts[i].Table, texts[i].Key);
+            // The odds class names a summon chance, not a rarity: it says so.
+            if (ReferenceEquals(text, lines.GachaRate)) text.Text = string.Format(LocalizationManager.GetLocalizedText("Common", "Hero_SummonChance"), text.Text);
             text.Color = texts[i].Color;
         }
     }

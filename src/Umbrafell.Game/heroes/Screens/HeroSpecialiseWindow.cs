@@ -33,6 +33,8 @@ public sealed class HeroSpecialiseWindow : NodeComponent
     public StealSkillPanel? steal;
     public AwakenPanel? awaken;
     public PromotionPanel? promotion;
+    /// <summary>Plays the shown page's tutorial again.</summary>
+    public UiButton? tutorialForceReplayButton;
     public TraitPanel? trait;
 
     string _page = StealSkillPage;
@@ -66,10 +68,12 @@ public sealed class HeroSpecialiseWindow : NodeComponent
         var promotionPanel = PromotionPanel.Build(Room("Promotion"));
         // The trait page's buttons stand under the hero, so its panel takes the whole frame below the tabs.
         var traitPanel = TraitPanel.Build(KitLook.Rect(frame, "Trait", ScreenParts.TopLeft, new Vector2(1200, 390), new Vector2(20, -148), ScreenParts.TopLeft).Node);
+        var replay = HeroUpgradeWindow.TutorialReplayButton(frame);
+        ScreenParts.OnTap(replay, () => HeroUpgradeWindow.ReplayTutorial(window?.Page ?? StealSkillPage));
         window = frame.Parent!.Add<HeroSpecialiseWindow>(w =>
         {
             w.targetSlot = slot; w.nameText = name; w.levelText = level; w.tabs = tabs; w.upgradeTabs = back; w.promotionSmallMenuGreenDot = promotionDot;
-            w.steal = stealPanel; w.awaken = awakenPanel; w.promotion = promotionPanel; w.trait = traitPanel;
+            w.steal = stealPanel; w.awaken = awakenPanel; w.promotion = promotionPanel; w.trait = traitPanel; w.tutorialForceReplayButton = replay;
         });
     });
 
@@ -101,6 +105,8 @@ public sealed class HeroSpecialiseWindow : NodeComponent
         bool promotable = UnitDataManager.Instance?.Catalogue.IsPromotionUnit(Target) ?? false;
         dot.Color = promotable ? PromotionDotLit : PromotionDotIdle;
     }
+
+    protected override void OnCreated() => HeroUpgradeWindow.CloseGoesToHeroPage(Node);
 
     /// <summary>Opens this window on a page, from anywhere in the lobby.</summary>
     public static void Open(string page) => StateChanger.Open(LobbyScreens.HeroWindowSpecialiseState, new UpgradePageArgs(page));
@@ -156,10 +162,8 @@ public sealed class HeroSpecialiseWindow : NodeComponent
         if (nameText is not null) nameText.Text = LocalizationManager.GetLocalizedText("Unit Name", save.unitName);
         if (levelText is not null) levelText.Text = string.Format("Lv. {0} / {1}", save.level, save.rank * 10);
         var page = Page;
-        for (int i = 0; i < tabs.Length; i++)
-            if (tabs[i]?.Node.Get<UiImage>() is { } face) face.Color = Pages[i] == page ? Rgba.White : TabIdle;
-        foreach (var tab in upgradeTabs)
-            if (tab?.Node.Get<UiImage>() is { } face) face.Color = TabIdle;
+        LightTabs(tabs, Array.IndexOf(Pages, page));
+        LightTabs(upgradeTabs, -1);
         SetPromotionSmallMenuGreenDot(promotionSmallMenuGreenDot);
         steal?.Node.SetActive(page == StealSkillPage);
         awaken?.Node.SetActive(page == AwakenPage);
@@ -206,6 +210,13 @@ public sealed class HeroSpecialiseWindow : NodeComponent
     /// <summary>The cells of a hero grid shown, in order.</summary>
     public static IEnumerable<HeroSlot> Cells(UiRect? grid) =>
         grid is null ? [] : Enumerable.Range(0, grid.Node.ChildCount).Select(grid.Node.GetChild).Where(n => n.ActiveSelf).Select(n => n.Get<HeroSlot>()!);
+
+    /// <summary>The tab of the page shown lit, the others dimmed.</summary>
+    internal static void LightTabs(UiButton?[] tabs, int shown)
+    {
+        for (int i = 0; i < tabs.Length; i++)
+            if (tabs[i]?.Node.Get<UiImage>() is { } face) face.Color = i == shown ? Rgba.White : TabIdle;
+    }
 
     /// <summary>The tint of the tabs of the pages not shown.</summary>
     static readonly Rgba TabIdle = new(0.62f, 0.62f, 0.66f, 1f);

@@ -23,11 +23,19 @@ public sealed class HeroUpgradeWindow : NodeComponent
     public static readonly Vector2 CellSize = new(104, 104);
 
     public HeroSlot? targetSlot;
-    public UiText? levelText, previewText, costText, listEmptyText;
+    public UiText? nameText, levelText, previewText, costText, listEmptyText;
+    /// <summary>The button's verb above its gold price.</summary>
+    public UiText? upgradeVerbText;
+    /// <summary>The material list's order: by level, lowest first, each time a page opens.</summary>
+    public UnitSortDropdown? upgradeUnitListSortDropdown;
+    /// <summary>Plays the shown page's tutorial again.</summary>
+    public UiButton? tutorialForceReplayButton;
     /// <summary>The level-up page's bar: the hero's experience and, as picks change, where they take it.</summary>
     public LevelProgressSlot? levelBar;
     public UiRect? skillList;
     public const float SkillIconSize = 64;
+    /// <summary>The skill-up page's icons: a hero holds at most six skills of its own.</summary>
+    public const int SkillSlotCount = 6;
     public static readonly Rgba LevelBarFill = new(0.12f, 0.36f, 0.7f);
     public UiButton? levelUpTab, rankUpTab, skillUpTab, upgradeButton;
     public UiImage? promotionSmallMenuGreenDot;
@@ -39,6 +47,8 @@ public sealed class HeroUpgradeWindow : NodeComponent
 
     public readonly HeroUpgradeSelectionManager selection = new();
     bool _busy;
+    UnitSortType _sortType = UnitSortType.Level;
+    bool _sortDescending;
 
     string _page = LevelUpPage;
 
@@ -76,7 +86,9 @@ public sealed class HeroUpgradeWindow : NodeComponent
         var skillTab = Tab("SkillUpTab", "Upgrade_SkillUp", 414);
         HeroSpecialiseWindow.PlaceTabs(frame, HeroSpecialiseWindow.Open, out var promotionDot);
         var target = ScreenParts.Place<HeroSlot>(KitTemplates.HeroSlot(160), frame, new Vector2(30, -160));
-        var level = ScreenParts.Text(frame, "Level", new Vector2(30, -330), new Vector2(300, 40), 28, bold: true, color: KitLook.GoldBright);
+        var name = ScreenParts.Text(frame, "Name", new Vector2(200, -166), new Vector2(150, 60), 20, color: KitLook.GoldBright, bold: true);
+        name.Wrap = true;
+        var level = ScreenParts.Text(frame, "Level", new Vector2(30, -330), new Vector2(300, 40), 28, bold: true);
         var preview = ScreenParts.Text(frame, "Preview", new Vector2(30, -370), new Vector2(300, 36), 22);
         preview.RichText = true;
         var levelBar = ScreenParts.Place<LevelProgressSlot>(LevelProgressSlot.Template(new Vector2(300, 28), LevelBarFill, 20), frame, new Vector2(30, -410));
@@ -88,6 +100,12 @@ public sealed class HeroUpgradeWindow : NodeComponent
         var rankSlots = Enumerable.Range(0, RankUpSlotCount)
             .Select(i => ScreenParts.Place<HeroRankUpSlot>(HeroRankUpSlot.Template(RankUpSlotSize), rankRow.Node, new Vector2(i * (RankUpSlotSize + gap), 0))).ToArray();
         ScreenParts.Text(frame, "MaterialsTitle", new Vector2(360, -156), new Vector2(400, 36), 22, color: KitLook.Gold).Text = ScreenParts.Common("Upgrade_Materials");
+        // The list's sort control, a little smaller than the roster's, between the tabs and the list.
+        var sort = DeployParts.SortControl(frame, new Vector2(size.X - 30 - 284 * SortScale, -148));
+        sort.Node.Placement.LocalScale = new Vector2(SortScale);
+        sort.sortDirectionButton!.Node.Placement.LocalScale = new Vector2(SortScale);
+        sort.sortDirectionButton.Node.Get<UiRect>()!.AnchoredPosition = new Vector2(size.X - 30 - 56 * SortScale, -148);
+        var replay = TutorialReplayButton(frame);
         // Two rows of materials show at once; the list scrolls for more.
         var materials = ScreenParts.ScrollList(frame, "Materials", new Vector2(360, -196), new Vector2(size.X - 390, 2 * CellSize.Y + 8), 6);
         materials.Node.Get<ListLayout>()!.Enabled = false;
@@ -95,7 +113,7 @@ public sealed class HeroUpgradeWindow : NodeComponent
         materials.Node.Add<GridLayout>(g => { g.CellSize = CellSize; g.CellSpacing = new Vector2(8, 8); g.Columns = columns; });
         var empty = ScreenParts.Text(frame, "ListEmpty", new Vector2(360, -196 - CellSize.Y / 2 - 20), new Vector2(size.X - 390, 40), 24, TextAlign.MiddleCenter, KitLook.Gold);
         var items = ScreenParts.ScrollList(frame, "Items", new Vector2(360, -418), new Vector2(size.X - 640, ItemSlotWithCount.Size.Y + 12), 6, ListAxis.Horizontal);
-        var button = ScreenParts.Button(frame, "Upgrade", new Vector2(size.X - 250, -430), new Vector2(220, 80), KitLook.ButtonGold, out var cost);
+        var button = CostButton(frame, new Vector2(size.X - 250, -430), new Vector2(220, 80), out var verb, out var cost);
         // What each page's tutorial points at; the rank-up row and the skills show only on their own page.
         TutorialAnchor.On(materials.Node.Parent!, "Upgrade.Materials");
         TutorialAnchor.On(items.Node.Parent!, "Upgrade.Items");
@@ -106,17 +124,66 @@ public sealed class HeroUpgradeWindow : NodeComponent
         var window = frame.Parent!.Add<HeroUpgradeWindow>(w =>
         {
             w.levelUpTab = levelTab; w.rankUpTab = rankTab; w.skillUpTab = skillTab; w.promotionSmallMenuGreenDot = promotionDot;
-            w.targetSlot = target; w.levelText = level; w.previewText = preview; w.levelBar = levelBar; w.skillList = skills;
+            w.targetSlot = target; w.nameText = name; w.levelText = level; w.upgradeVerbText = verb; w.upgradeUnitListSortDropdown = sort;
+            w.tutorialForceReplayButton = replay; w.previewText = preview; w.levelBar = levelBar; w.skillList = skills;
             w.materialList = materials; w.itemList = items; w.upgradeButton = button; w.costText = cost; w.rankUpSlots = rankSlots; w.listEmptyText = empty;
         });
         ScreenParts.OnTap(levelTab, () => window.ShowPage(LevelUpPage));
         ScreenParts.OnTap(rankTab, () => window.ShowPage(RankUpPage));
         ScreenParts.OnTap(skillTab, () => window.ShowPage(SkillUpPage));
         ScreenParts.OnTap(button, () => _ = window.OnClickUpgrade());
+        ScreenParts.OnTap(replay, () => ReplayTutorial(window.Page));
+        sort.sortUnits = (type, descending) =>
+        {
+            (window._sortType, window._sortDescending) = (type, descending);
+            window.Redraw();
+            return null;
+        };
     });
+
+    public const float SortScale = 0.8f;
+
+    /// <summary>A gold button: its verb above, the gold icon and the price below.</summary>
+    internal static UiButton CostButton(Node parent, Vector2 position, Vector2 size, out UiText verb, out UiText cost)
+    {
+        var button = ScreenParts.Button(parent, "Upgrade", position, size, KitLook.ButtonGold, out verb);
+        verb.Rect.Place(new Vector2(0.5f, 1f), new Vector2(size.X - 16, size.Y / 2), new Vector2(0, -4), new Vector2(0.5f, 1f));
+        verb.FontSize = 24;
+        verb.Bold = true;
+        var row = KitLook.Rect(button.Node, "Price", new Vector2(0.5f, 0f), new Vector2(size.X - 16, size.Y / 2 - 4), new Vector2(0, 6), new Vector2(0.5f, 0f)).Node;
+        KitLook.Rect(row, "Gold", new Vector2(0f, 0.5f), new Vector2(30, 30), new Vector2(24, 0), new Vector2(0f, 0.5f))
+            .Node.Add<UiImage>(i => { i.Sprite = KitSprites.Item("Gold"); i.PointerTarget = false; });
+        cost = KitLook.Label(row, "Amount", 22, TextAlign.MiddleCenter, KitLook.Ink, 0);
+        cost.Rect.AnchoredPosition = new Vector2(16, 0);
+        cost.Bold = true;
+        return button;
+    }
+
+    /// <summary>The "?" at the right of the title: the page's tutorial once more.</summary>
+    internal static UiButton TutorialReplayButton(Node frame)
+    {
+        var replay = ScreenParts.Button(frame, "TutorialReplay", new Vector2(LobbyTemplates.FrameSize.X - 230, -22), new Vector2(52, 52), KitLook.ButtonBlue, out var mark);
+        mark.Text = "?";
+        mark.FontSize = 28;
+        mark.Bold = true;
+        return replay;
+    }
+
+    internal static void ReplayTutorial(string tutorialId) =>
+        TutorialProcessManager.Instance?.TutorialPlay(tutorialId, LobbyUIManager.Instance?.canvasRoot, forceReplay: true);
+
+    /// <summary>The hero page the upgrade was opened for; the roster when no hero is selected.</summary>
+    internal static void CloseToHeroPage() =>
+        StateChanger.Open(HeroRoster.Instance.currentUISelectUnitData is null ? LobbyScreens.HeroWindowRosterListState : LobbyScreens.HeroWindowHeroStatusState);
+
+    internal static void CloseGoesToHeroPage(Node window)
+    {
+        if (window.Get<LobbyWindow>()?.closeButton is { } close) ScreenParts.OnTap(close, CloseToHeroPage);
+    }
 
     protected override void OnCreated()
     {
+        CloseGoesToHeroPage(Node);
         if (levelBar is not null) levelBar.selection = selection;
         selection.Changed += kind =>
         {
@@ -151,7 +218,13 @@ public sealed class HeroUpgradeWindow : NodeComponent
         selection.rankSelection.ResetMaterial();
         selection.skillSelection.ResetMaterial();
         HeroSpecialiseWindow.SetPromotionSmallMenuGreenDot(promotionSmallMenuGreenDot);
-        Redraw();
+        // Every page opens on level, lowest first; the control's sort draws the page.
+        if (upgradeUnitListSortDropdown is { } sort) sort.ApplyCurrentSort(UnitSortType.Level, false);
+        else
+        {
+            (_sortType, _sortDescending) = (UnitSortType.Level, false);
+            Redraw();
+        }
         HeroSpecialiseWindow.PlayFirstVisitTutorial(page);
     }
 
@@ -188,7 +261,10 @@ public sealed class HeroUpgradeWindow : NodeComponent
         if (Target is not { } hero) return;
         var save = hero.unitSaveData;
         targetSlot?.SetUnitData(hero, false);
-        if (levelText is not null) levelText.Text = string.Format("Lv. {0}", save.level);
+        if (nameText is not null) nameText.Text = LocalizationManager.GetLocalizedText("Unit Name", save.unitName);
+        if (levelText is not null) levelText.Text = LevelText(save);
+        HeroSpecialiseWindow.LightTabs([levelUpTab, rankUpTab, skillUpTab], Page switch { RankUpPage => 1, SkillUpPage => 2, _ => 0 });
+        if (upgradeVerbText is not null) upgradeVerbText.Text = ScreenParts.Common(Page switch { RankUpPage => "Upgrade_RankUp", SkillUpPage => "Upgrade_SkillUp", _ => "Upgrade_LevelUp" });
         if (previewText is not null) previewText.Text = Preview(hero);
         levelBar?.Node.SetActive(Page == LevelUpPage);
         DrawSkills(hero);
@@ -199,7 +275,7 @@ public sealed class HeroUpgradeWindow : NodeComponent
             SkillUpPage => HeroRoster.Instance.GetSkillUpMaterialCandidates(hero),
             _ => HeroRoster.Instance.GetLevelUpMaterialCandidates(),
         };
-        shownMaterials = candidates;
+        shownMaterials = candidates = HeroRoster.Sort(candidates, _sortType, _sortDescending);
         if (materialList is not null)
         {
             ScreenParts.HideChildren(materialList.Node);
@@ -216,9 +292,14 @@ public sealed class HeroUpgradeWindow : NodeComponent
         }
         SetListEmptyText();
         bool ready = Ready(hero);
-        if (costText is not null) costText.Text = string.Format("{0:N0}", ready ? Cost(hero) : 0);
+        // The price stands from the start: the rank's or the skill-up's, or what the picks cost.
+        if (costText is not null) costText.Text = UITextUtil.FormatSmartCompact((int)Math.Min(int.MaxValue, Cost(hero)));
         if (upgradeButton is not null) upgradeButton.Interactable = ready && !_busy;
     }
+
+    /// <summary>"Lv. n", gold once the hero stands at its rank's level cap.</summary>
+    public static string LevelText(UnitSaveData save) =>
+        string.Format("<color=#{0}>Lv. {1}</color>", save.IsMaxLevel() ? "FFD156" : "FFFFFF", save.level);
 
     /// <summary>Says so when the page offers neither a hero nor an item to feed.</summary>
     void SetListEmptyText()
@@ -236,8 +317,10 @@ public sealed class HeroUpgradeWindow : NodeComponent
         view.SetActive(Page == SkillUpPage);
         ScreenParts.HideChildren(skillList.Node);
         if (Page != SkillUpPage) return;
+        // The skills the hero's kind defines and it holds, no more than a hero may own.
         var skills = hero.unitSaveData.GetNonEquipmentSkills();
-        for (int i = 0; i < skills.Count; i++)
+        int count = Math.Min(Math.Min(skills.Count, hero.baseStatAndSkillData?.GetNonEquipmentSkillBaseDatas().Count ?? 0), SkillSlotCount);
+        for (int i = 0; i < count; i++)
             ScreenParts.RowAt<HeroSkillSlot>(skillList.Node, i, HeroSkillSlot.Template(SkillIconSize)).SetSlot(hero, skills[i], true, true);
     }
 
@@ -331,7 +414,15 @@ public sealed class HeroUpgradeWindow : NodeComponent
         if (IsDestroyed) return result;
         if (!result.Ok) UISystemMessageUtil.ShowSystemMessage(result.MessageKey);
         else if (result.RaisedSkill is { } skill)
-            { AudioManager.PlaySfx("SkillUp"); UISystemMessageUtil.ShowSystemMessage(result.MessageKey, LocalizationManager.GetLocalizedText("Skill Name", skill.skillName)); }
+        {
+            AudioManager.PlaySfx("SkillUp");
+            UISystemMessageUtil.ShowSystemMessage(result.MessageKey, LocalizationManager.GetLocalizedText("Skill Name", skill.skillName));
+            InitializedWindow();
+            // The raised skill's icon lights up on the page drawn again.
+            int at = hero.unitSaveData.GetNonEquipmentSkills().FindIndex(k => k.skillName == skill.skillName);
+            UpgradeBurst.Play(PoolObject.StealSkillGet, SkillSlots().ElementAtOrDefault(at)?.Node);
+            return result;
+        }
         else if (result.Before is { } before && (result.LevelsGained > 0 || Page == RankUpPage))
         {
             // The result popup's confirmation draws this page again.
@@ -339,7 +430,12 @@ public sealed class HeroUpgradeWindow : NodeComponent
             LobbyUIManager.Instance?.Popup<PopUpgradeResult>()?.InitializedHeroStatus(before);
             return result;
         }
-        else AudioManager.PlaySfx("EquipmentLevelUp");
+        else
+        {
+            // Experience only: no result popup, a burst over the hero.
+            AudioManager.PlaySfx("Firecracker");
+            UpgradeBurst.Play(PoolObject.EquipmentLevelUp, targetSlot?.Node);
+        }
         InitializedWindow();
         return result;
     }

@@ -25,8 +25,12 @@ public sealed class HeroesWindow : NodeComponent
     /// <summary>Owned pieces of equipment against the storage limit.</summary>
     public UiText? equipmentAmount;
     /// <summary>The roster's way to the codex, and the codex's to the roster and between its heroes and monsters.</summary>
-    public UiButton? codexButton, rosterButton, teamButton, unitCapacityButton;
-    public UiText? teamText;
+    public UiButton? codexButton, rosterButton, teamButton, unitCapacityButton, rarityButton;
+    public UiText? teamText, rarityText;
+    /// <summary>The codex's rarity tab: only the kinds of that rarity, or every kind when none.</summary>
+    public Rarity? rarityTab;
+    /// <summary>The portrait tint of a codex kind the player has never owned.</summary>
+    public static readonly Rgba NotObtainedTint = new(0.35f, 0.35f, 0.4f, 1f);
     /// <summary>The codex instance lists every kind of hero or monster instead of the owned heroes.</summary>
     public bool isCodex;
     public bool showsEnemies;
@@ -68,6 +72,9 @@ public sealed class HeroesWindow : NodeComponent
         UiButton? team = null;
         UiText? teamLabel = null;
         if (codex) team = ScreenParts.Button(frame, "Team", new Vector2(size.X - 480, -86), new Vector2(220, 56), KitLook.ButtonBlue, out teamLabel);
+        UiButton? rarity = null;
+        UiText? rarityLabel = null;
+        if (codex) rarity = ScreenParts.Button(frame, "Rarity", new Vector2(330, -86), new Vector2(240, 56), KitLook.ButtonBlue, out rarityLabel);
         // The roster's own way to more room for heroes, where the codex keeps its team switch.
         UiButton? capacity = null;
         if (!codex)
@@ -78,12 +85,13 @@ public sealed class HeroesWindow : NodeComponent
         var window = frame.Parent!.Add<HeroesWindow>(w =>
         {
             w.unitSortDropdown = sort; w.unitListRect = list; w.countText = count; w.equipmentAmount = equipment; w.isCodex = codex;
-            if (codex) { w.rosterButton = other; w.teamButton = team; w.teamText = teamLabel; }
+            if (codex) { w.rosterButton = other; w.teamButton = team; w.teamText = teamLabel; w.rarityButton = rarity; w.rarityText = rarityLabel; }
             else (w.codexButton, w.unitCapacityButton) = (other, capacity);
         });
         sort.sortUnits = window.SortUnits;
         ScreenParts.OnTap(other, () => StateChanger.Open(codex ? LobbyScreens.HeroWindowRosterListState : LobbyScreens.HeroWindowCodexListState));
         ScreenParts.OnTap(team, () => window.ShowTeam(!window.showsEnemies));
+        ScreenParts.OnTap(rarity, () => window.ShowRarity(NextRarity(window.rarityTab)));
         ScreenParts.OnTap(capacity, () => StateChanger.Open(LobbyScreens.PopUnitCapacityState));
     });
 
@@ -108,14 +116,23 @@ public sealed class HeroesWindow : NodeComponent
             ShowTeam(showsEnemies);
             return;
         }
-        unitList = HeroRoster.Instance.unitDatas;
-        if (countText is not null)
-            countText.Text = string.Format("{0} / {1}", unitList.Count, DataManager.Instance?.saveData.gameProgress.unitCapacity ?? 0);
+        // Every opening starts from rank, highest first; the hero pages step through this order whatever the rows show.
+        unitList = UnitSorter.Sort(HeroRoster.Instance.unitDatas, UnitSortType.Rank, true);
+        HeroRoster.Instance.browseOrder = unitList;
+        UpdateUnitCapacityCount();
         UpdateEquipmentAmount();
-        // Every opening starts from rank, highest first.
         if (unitSortDropdown is { } sort) sort.ApplyCurrentSort(UnitSortType.Rank, true);
-        else InitializedSlot(UnitSorter.Sort(unitList, UnitSortType.Rank, true));
+        else InitializedSlot(unitList);
     }
+
+    public void UpdateUnitCapacityCount()
+    {
+        if (countText is not null) countText.Text = UnitCapacityText(DataManager.Instance?.saveData);
+    }
+
+    /// <summary>The heroes the save holds, in green, against the capacity.</summary>
+    public static string UnitCapacityText(SaveData? save) =>
+        string.Format("<color=#5BFF88>{0}</color>/{1}", save?.unitSaveData?.Count ?? 0, save?.gameProgress.unitCapacity ?? 0);
 
     public void UpdateEquipmentAmount()
     {
@@ -129,12 +146,28 @@ public sealed class HeroesWindow : NodeComponent
     public void InitializedSlot(List<UnitData> units)
     {
         if (unitListRect is null) return;
+        using var _ = LoadingCover();
         var content = unitListRect.Node;
         ScreenParts.HideChildren(content);
         shownUnits = units;
-        HeroRoster.Instance.browseOrder = units;
         for (int i = 0; i < units.Count; i++)
             ScreenParts.RowAt<HeroSlot>(content, i, KitTemplates.HeroSlot(CellSize.X)).InitializedSlot(units[i], OpenStatus);
+    }
+
+    /// <summary>The lobby's loading overlay over a fill of the list, when the lobby has one.</summary>
+    static LoadingScope LoadingCover() => new(LobbyUIManager.Instance?.loadingCanvasGroup?.Node.Get<Loading>());
+
+    readonly struct LoadingScope : IDisposable
+    {
+        readonly Loading? _loading;
+
+        public LoadingScope(Loading? loading)
+        {
+            _loading = loading;
+            _loading?.FadeIn();
+        }
+
+        public void Dispose() => _loading?.FadeOut();
     }
 
     /// <summary>The codex of heroes or of monsters (the skull materials left out), rarest first, then the sort control's order.</summary>
@@ -143,7 +176,11 @@ public sealed class HeroesWindow : NodeComponent
         showsEnemies = enemies;
         if (teamText is not null) teamText.Text = ScreenParts.Common(enemies ? "Hero_CodexHeroes" : "Hero_CodexMonsters");
         var catalogue = UnitDataManager.Instance?.Catalogue;
-        baseUnitList = catalogue is null ? [] : UnitCatalogue.SortCodexUnits(enemies ? catalogue.ExceptSkullMaterialUnits() : catalogue.AllAllyUnitData, CodexSortType.Rarity, true);
+        if (rarityText is not null) rarityText.Text = rarityTab is { } tab ? ScreenParts.Common("Rarity_" + tab) : ScreenParts.Common("Hero_AllRarities");
+        IReadOnlyDictionary<string, BaseStatAndSkillData> kinds = catalogue is null ? new Dictionary<string, BaseStatAndSkillData>()
+            : enemies ? catalogue.ExceptSkullMaterialUnits() : catalogue.AllAllyUnitData;
+        if (rarityTab is { } only) kinds = kinds.Where(k => k.Value.unitBaseData.unitBaseStat?.rarity == only).ToDictionary();
+        baseUnitList = UnitCatalogue.SortCodexUnits(kinds, CodexSortType.Rarity, true);
         // The roster's counts mean nothing here.
         countText?.Node.SetActive(false);
         equipmentAmount?.Node.SetActive(false);
@@ -151,15 +188,36 @@ public sealed class HeroesWindow : NodeComponent
         else InitializedSlot(HeroRoster.Sort(baseUnitList, UnitSortType.Rank, true));
     }
 
+    /// <summary>The codex on one rarity's tab (every rarity for none), of the team it shows.</summary>
+    public void ShowRarity(Rarity? rarity)
+    {
+        rarityTab = rarity;
+        ShowTeam(showsEnemies);
+    }
+
+    /// <summary>The tab after <paramref name="rarity"/>: every rarity, then each from Common up, then every rarity again.</summary>
+    public static Rarity? NextRarity(Rarity? rarity) => rarity switch
+    {
+        null => Rarity.Common,
+        Rarity.Mythic => null,
+        { } r => r + 1,
+    };
+
     public void InitializedSlot(List<BaseStatAndSkillData> units)
     {
         if (unitListRect is null) return;
+        using var _ = LoadingCover();
         var content = unitListRect.Node;
         ScreenParts.HideChildren(content);
         shownBaseUnits = units;
         HeroRoster.Instance.codexBrowseOrder = units;
         for (int i = 0; i < units.Count; i++)
-            ScreenParts.RowAt<HeroSlot>(content, i, KitTemplates.HeroSlot(CellSize.X)).InitializedSlot(units[i], OpenCodexEntry(units[i]));
+        {
+            var row = ScreenParts.RowAt<HeroSlot>(content, i, KitTemplates.HeroSlot(CellSize.X));
+            row.InitializedSlot(units[i], OpenCodexEntry(units[i]));
+            // A kind never owned stands in shadow.
+            if (row.unitImage is not null && units[i].unitBaseData.codexProgress is not { isObtained: true }) row.unitImage.Color = NotObtainedTint;
+        }
     }
 
     /// <summary>A roster slot's tap: the hero becomes the hero screens' selection and its status page opens.</summary>

@@ -29,6 +29,8 @@ public sealed class PopHeroInformation : NodeComponent, IHeroInformationPopup
     public UiImage? rarityBox;
     public SetViewSlot? setViewSlot;
     public UiButton? gachaRateButton, allStatButton, closeButton;
+    /// <summary>Shown for an owned hero: the skills its complete sets give.</summary>
+    public UiButton? equipmentSkillButton;
     UnitData? _unit;
     HeroStatusType _type;
     bool _showingAllStat;
@@ -76,21 +78,23 @@ public sealed class PopHeroInformation : NodeComponent, IHeroInformationPopup
             worn[i]!.slotType = (EquipmentType)i;
         }
         var sets = ScreenParts.Place<SetViewSlot>(SetViewSlot.Template(4), status, new Vector2(560, -390));
+        var setSkills = ScreenParts.Button(status, "EquipmentSkill", new Vector2(770, -388), new Vector2(220, 48), KitLook.ButtonBlue, out var setSkillsLabel);
+        setSkillsLabel.Text = ScreenParts.Common("Hero_EquipmentSkills");
 
         // Every stat, in the all-stat panel's rows, in place of the description.
         var every = new Node("AllStat", panel);
         every.Add<UiRect>().Stretch();
-        UiText Pair(string name, int row) => ScreenParts.Text(every, name, new Vector2(30, -196 - row * 44), new Vector2(380, 40), 22);
-        var pairStyle = Pair("Style", 0);
-        var pairAttribute = Pair("Attribute", 1);
-        var pairRace = Pair("Race", 2);
-        var pairType = Pair("Type", 3);
+        var (pairStyle, styleIcon) = AllStatWindow.PlacePair(every, "Style", new Vector2(30, -196));
+        var (pairAttribute, attributeIcon) = AllStatWindow.PlacePair(every, "Attribute", new Vector2(30, -240));
+        var (pairRace, raceIcon) = AllStatWindow.PlacePair(every, "Race", new Vector2(30, -284));
+        var (pairType, typeIcon) = AllStatWindow.PlacePair(every, "Type", new Vector2(30, -328));
         foreach (var (key, x) in new[] { ("Hero_StatBase", 696f), ("Hero_StatBonus", 776f), ("Hero_StatTotal", 866f) })
             ScreenParts.Text(every, key, new Vector2(x, -160), new Vector2(100, 30), 18, TextAlign.MiddleRight, KitLook.Gold).Text = ScreenParts.Common(key);
         var list = ScreenParts.ScrollList(every, "Stats", new Vector2(460, -192), new Vector2(530, 330), 2);
         var allStatWindow = every.Add<AllStatWindow>(w =>
         {
             w.unitStyle = pairStyle; w.unitAttribute = pairAttribute; w.unitRace = pairRace; w.unitType = pairType; w.listRoot = list;
+            w.unitStyleIcon = styleIcon; w.unitAttributeIcon = attributeIcon; w.unitRaceIcon = raceIcon; w.unitTypeIcon = typeIcon;
         });
 
         var close = ScreenParts.Button(panel, "Close", new Vector2(410, -550), new Vector2(220, 60), KitLook.ButtonBlue, out var closeLabel);
@@ -104,9 +108,10 @@ public sealed class PopHeroInformation : NodeComponent, IHeroInformationPopup
             p.health = health; p.attack = attack; p.defense = defense; p.attackSpeed = speed; p.rarity = rarity; p.rarityBox = rarityBox;
             p.unitRaceHan = race; p.unitTypeHan = unitType; p.unitAttackStyleHan = attackStyle; p.unitSizeHan = size;
             p.unitPromotion = promotion; p.unitGachaRate = gachaRate;
-            p.gachaRateButton = odds; p.allStatButton = allStat; p.closeButton = close;
+            p.gachaRateButton = odds; p.allStatButton = allStat; p.closeButton = close; p.equipmentSkillButton = setSkills;
         });
         ScreenParts.OnTap(close, popup.Close);
+        ScreenParts.OnTap(setSkills, popup.ShowEquipmentSkills, "Tooltip");
     });
 
     public void Initialized(UnitData unitData, HeroStatusType type, bool isArena)
@@ -126,6 +131,7 @@ public sealed class PopHeroInformation : NodeComponent, IHeroInformationPopup
         bool arenaOnly = isArena && type == HeroStatusType.Owned;
         InitEquipmentSlots(arenaOnly);
         setViewSlot?.Node.SetActive(type == HeroStatusType.Owned);
+        equipmentSkillButton?.Node.SetActive(type == HeroStatusType.Owned);
         InitSkillSlots();
         SetAllStatVisible(false);
         ScreenParts.OnTap(allStatButton, () => SetAllStatVisible(!_showingAllStat));
@@ -166,6 +172,28 @@ public sealed class PopHeroInformation : NodeComponent, IHeroInformationPopup
         if (showAll && _unit is { } unit) allStatWindow?.InitializedAllStat(unit);
         if (allStatButton?.Node.GetInChildren<UiText>() is { } label)
             label.Text = ScreenParts.Common(showAll ? "Hero_Info" : "Hero_AllStat");
+    }
+
+    /// <summary>The skills the hero's complete sets give, each with what it does, above the button.</summary>
+    public void ShowEquipmentSkills()
+    {
+        if (_unit is { } unit && equipmentSkillButton?.Node.Get<UiRect>() is { } anchor)
+            UITooltipUtil.ShowInformationTooltip(anchor, ScreenParts.Common("Hero_EquipmentSkills"), EquipmentSkillsText(unit), true, 0.1f);
+    }
+
+    /// <summary>One line a set skill, in the set table's order, a skill given twice once with its count; or that no set is complete.</summary>
+    public static string EquipmentSkillsText(UnitData unit)
+    {
+        var names = EquipmentSetSkillResolver.GetEquipmentSetSkills(unit);
+        if (names.Count == 0) return ScreenParts.Common("Hero_NoEquipmentSkill");
+        var skills = SkillDataManager.Instance?.Catalogue;
+        return string.Join("<br>", names.Distinct().Select(name =>
+        {
+            int times = names.Count(n => n == name);
+            string title = LocalizationManager.GetLocalizedText("Skill Name", name) + (times > 1 ? $" x{times}" : "");
+            string what = UITextUtil.RemoveCustomTags(InformationTooltip.SkillDescription(name, skills?.GetBaseDataFromAllSkills(name)));
+            return $"<color=#FFD156>{title}</color><br>{what}";
+        }));
     }
 
     public void SetGachaRateButton()

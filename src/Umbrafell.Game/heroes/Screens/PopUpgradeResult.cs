@@ -29,7 +29,7 @@ public sealed class PopUpgradeResult : NodeComponent
 
     public static ObjectTemplate Template() => new(nameof(PoolObject.PopUpgradeResult), root =>
     {
-        var panel = ScreenParts.Frame(root, new Vector2(720, 600));
+        var panel = ScreenParts.Frame(root, new Vector2(720, 640));
         ScreenParts.Text(panel, "Title", new Vector2(30, -16), new Vector2(660, 44), 30, TextAlign.MiddleCenter, KitLook.GoldBright, bold: true).Text =
             ScreenParts.Common("Upgrade_Result");
         var slot = ScreenParts.Place<HeroSlot>(KitTemplates.HeroSlot(120), panel, new Vector2(300, -70));
@@ -37,14 +37,21 @@ public sealed class PopUpgradeResult : NodeComponent
         var level = ScreenParts.Text(panel, "Level", new Vector2(30, -196), new Vector2(660, 36), 24, TextAlign.MiddleCenter);
         var bar = ScreenParts.Place<LevelProgressSlot>(LevelProgressSlot.Template(new Vector2(300, 26), HeroUpgradeWindow.LevelBarFill, 18), panel, new Vector2(210, -232));
         bar.nextLevel?.Node.SetActive(false);
-        var list = ScreenParts.ScrollList(panel, "Stats", new Vector2(60, -296), new Vector2(600, 196), 4);
-        var confirm = ScreenParts.Button(panel, "Confirm", new Vector2(250, -510), new Vector2(220, 64), KitLook.ButtonGold, out var confirmLabel);
+        // Whole rows only: the list's height holds exactly its rows, the rest scroll into view.
+        var list = ScreenParts.ScrollList(panel, "Stats", new Vector2(60, -290), new Vector2(600, ListHeight(VisibleRows)), RowSpacing);
+        var confirm = ScreenParts.Button(panel, "Confirm", new Vector2(250, -552), new Vector2(220, 64), KitLook.ButtonGold, out var confirmLabel);
         confirmLabel.Text = ScreenParts.Common("Common_OK");
         root.Add<UIPopupBase>();
         root.Add<ReturnToPool>();
         var popup = root.Add<PopUpgradeResult>(p => { p.heroSlot = slot; p.promotionUnitSlot = promotion; p.levelText = level; p.levelBar = bar; p.listRoot = list; p.confirmButton = confirm; });
         ScreenParts.OnTap(confirm, () => StateChanger.Open(popup.returnScreen));
     });
+
+    public const int VisibleRows = 6;
+    public const float RowSpacing = 4, ListPadding = 6;
+
+    /// <summary>The height of a stat list that shows <paramref name="rows"/> whole rows within its padding.</summary>
+    public static float ListHeight(int rows) => 2 * ListPadding + rows * UpgradeStatSlot.Height + (rows - 1) * RowSpacing;
 
     /// <summary>Shows the selected hero as it is now against the stats taken before its upgrade.</summary>
     public void InitializedHeroStatus(UnitStatSnapshot before, LobbyScreen? returnTo = null)
@@ -76,15 +83,16 @@ public sealed class PopUpgradeResult : NodeComponent
 /// <summary>One stat row of the upgrade result: its name, the value before and after.</summary>
 public sealed class UpgradeStatSlot : NodeComponent
 {
+    public const float Height = 36;
     public UiText? statTitle, prevStat, nextStat;
 
     public static ObjectTemplate Template() => new(nameof(PoolObject.UpgradeStatSlot), root =>
     {
-        root.Add<UiRect>().SizeDelta = new Vector2(600, 40);
-        var title = ScreenParts.Text(root, "Title", new Vector2(0, 0), new Vector2(280, 40), 22, color: KitLook.Gold);
-        var prev = ScreenParts.Text(root, "Prev", new Vector2(290, 0), new Vector2(130, 40), 22, TextAlign.MiddleRight);
-        ScreenParts.Text(root, "Arrow", new Vector2(420, 0), new Vector2(40, 40), 22, TextAlign.MiddleCenter).Text = "→";
-        var next = ScreenParts.Text(root, "Next", new Vector2(460, 0), new Vector2(130, 40), 22, TextAlign.MiddleRight, KitLook.GoldBright, bold: true);
+        root.Add<UiRect>().SizeDelta = new Vector2(588, Height);
+        var title = ScreenParts.Text(root, "Title", new Vector2(0, 0), new Vector2(280, Height), 21, color: KitLook.Gold);
+        var prev = ScreenParts.Text(root, "Prev", new Vector2(290, 0), new Vector2(130, Height), 21, TextAlign.MiddleRight);
+        ScreenParts.Text(root, "Arrow", new Vector2(420, 0), new Vector2(40, Height), 21, TextAlign.MiddleCenter).Text = "→";
+        var next = ScreenParts.Text(root, "Next", new Vector2(460, 0), new Vector2(120, Height), 21, TextAlign.MiddleRight, KitLook.GoldBright, bold: true);
         root.Add<UpgradeStatSlot>(s => { s.statTitle = title; s.prevStat = prev; s.nextStat = next; });
     });
 

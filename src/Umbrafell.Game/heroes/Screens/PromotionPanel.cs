@@ -4,6 +4,7 @@ using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.UI;
 using Umbrafell.Lobby;
+using Umbrafell.Rewards;
 using Umbrafell.Stages.Screens;
 
 namespace Umbrafell.Heroes;
@@ -17,6 +18,10 @@ public sealed class PromotionPanel : NodeComponent
     public const int MaterialSlots = 3;
 
     public HeroSlot? resultSlot, targetConditionSlot;
+    /// <summary>The skills the result hero comes with.</summary>
+    public HeroSkillSlot?[] resultSkillSlots = [];
+    public const int ResultSkillSlots = 6;
+    const float ResultSkillIcon = 36;
     public UiText? resultName, targetConditionText;
     public HeroSlot[] materialConditionSlots = [];
     public UiText[] materialConditionTexts = [];
@@ -53,18 +58,22 @@ public sealed class PromotionPanel : NodeComponent
         ScreenParts.Text(room, "ResultTitle", new Vector2(640, 0), new Vector2(300, 30), 20, color: KitLook.Gold).Text = ScreenParts.Common("Promote_Result");
         var result = ScreenParts.Place<HeroSlot>(KitTemplates.HeroSlot(120), room, new Vector2(640, -34));
         var resultName = ScreenParts.Text(room, "ResultName", new Vector2(600, -160), new Vector2(200, 28), 18, TextAlign.MiddleCenter, KitLook.GoldBright, bold: true);
+        var skillTemplate = HeroSkillSlot.Template(ResultSkillIcon);
+        var resultSkills = new HeroSkillSlot?[ResultSkillSlots];
+        for (int i = 0; i < resultSkills.Length; i++)
+            resultSkills[i] = ScreenParts.Place<HeroSkillSlot>(skillTemplate, room, new Vector2(780 + i * (ResultSkillIcon + 4), -190));
         ScreenParts.Text(room, "MaterialsTitle", new Vector2(0, -176), new Vector2(400, 30), 20, color: KitLook.Gold).Text = ScreenParts.Common("Upgrade_Materials");
         var list = HeroSpecialiseWindow.HeroGrid(room, "Candidates", new Vector2(0, -208), new Vector2(760, 180));
-        var button = ScreenParts.Button(room, "Promote", new Vector2(800, -220), new Vector2(210, 76), KitLook.ButtonGold, out var buttonLabel);
+        var button = ScreenParts.Button(room, "Promote", new Vector2(800, -240), new Vector2(210, 76), KitLook.ButtonGold, out var buttonLabel);
         buttonLabel.Text = ScreenParts.Common("Upgrade_Promote");
-        var cost = ScreenParts.Text(room, "Cost", new Vector2(800, -300), new Vector2(210, 30), 20, TextAlign.MiddleCenter, KitLook.GoldBright);
+        var cost = ScreenParts.Text(room, "Cost", new Vector2(800, -320), new Vector2(210, 30), 20, TextAlign.MiddleCenter, KitLook.GoldBright);
         // The requirements: the target's slot and the material slots with their texts under them.
         TutorialAnchor.On(KitLook.Rect(room, "Requirements", ScreenParts.TopLeft, new Vector2(530, 140), new Vector2(4, -32), ScreenParts.TopLeft).Node, "Promotion.Requirements");
         TutorialAnchor.On(list.Node.Parent!, "Promotion.Materials");
         TutorialAnchor.On(button.Node, "Promotion.Button");
         var panel = room.Add<PromotionPanel>(p =>
         {
-            p.resultSlot = result; p.resultName = resultName; p.targetConditionSlot = target; p.targetConditionText = targetText;
+            p.resultSlot = result; p.resultName = resultName; p.resultSkillSlots = resultSkills; p.targetConditionSlot = target; p.targetConditionText = targetText;
             p.materialConditionSlots = materials; p.materialConditionTexts = texts; p.candidateList = list; p.promoteButton = button; p.costText = cost;
         });
         ScreenParts.OnTap(button, () => _ = panel.OnClickPromote(), sound: "");
@@ -83,7 +92,11 @@ public sealed class PromotionPanel : NodeComponent
         _target = target;
         _recipe = HeroGrowthFlow.Recipe(target);
         if (_recipe is not { } recipe) return;
-        if (UnitDataManager.Instance?.Initializer.CreatUnitDataToBaseData(recipe.resultUnitName) is { } made) resultSlot?.SetUnitData(made, false);
+        if (UnitDataManager.Instance?.Initializer.CreatUnitDataToBaseData(recipe.resultUnitName) is { } made)
+        {
+            resultSlot?.SetUnitData(made, false);
+            HeroDescription.DrawSkills(resultSkillSlots, made, definitionsLimit: true, displayLevel: false);
+        }
         if (resultName is not null) resultName.Text = LocalizationManager.GetLocalizedText("Unit Name", recipe.resultUnitName);
         if (Display(recipe.targetCondition) is { } shownTarget) targetConditionSlot?.SetUnitData(shownTarget, false);
         targetConditionSlot?.materialCheck?.SetActive(recipe.targetCondition.IsSatisfiedBy(target.unitSaveData));
@@ -115,7 +128,7 @@ public sealed class PromotionPanel : NodeComponent
         Refresh(_target);
     }
 
-    /// <summary>Sends the promotion; on success the new hero's page opens.</summary>
+    /// <summary>Sends the promotion; on success the roster opens and the new hero is revealed over it.</summary>
     public async Task<UpgradeResult?> OnClickPromote()
     {
         if (_busy || _target is not { } target || _recipe is not { } recipe) return null;
@@ -139,11 +152,20 @@ public sealed class PromotionPanel : NodeComponent
             return result;
         }
         picked.Clear();
-        // The new hero's own page: the reveal popup is the summon's, which would count as one.
-        if (result.NewHero is null) HeroRoster.Instance.currentUISelectUnitData = null;
-        StateChanger.Open(LobbyScreens.HeroWindowHeroStatusState, result.NewHero is { } hero ? new HeroPageArgs(hero) : null);
-        AudioManager.PlaySfx("Firecracker");
-        UISystemMessageUtil.ShowSystemMessage(result.MessageKey);
+        HeroRoster.Instance.currentUISelectUnitData = result.NewHero;
+        ResultPromotionPop(recipe.resultUnitName);
         return result;
+    }
+
+    /// <summary>
+    /// The roster, with the new hero revealed over it as a summon's heroes are (and counted by the missions as one
+    /// hero obtained, as a summon's are).
+    /// </summary>
+    public static void ResultPromotionPop(string resultUnitName)
+    {
+        StateChanger.Open(LobbyScreens.HeroWindowRosterListState);
+        UISystemMessageUtil.ShowSystemMessage(HeroGrowthFlow.PromoteResult);
+        GachaManager.Instance.Replace([resultUnitName]);
+        StateChanger.Open(LobbyScreens.PopRewardState, new SummonRevealArgs([resultUnitName], LobbyScreens.HeroWindowRosterListState));
     }
 }

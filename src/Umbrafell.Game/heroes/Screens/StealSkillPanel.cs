@@ -18,7 +18,6 @@ public sealed class StealSkillPanel : NodeComponent
 {
     public const int SkillSlots = 6;
     const float Icon = 64, IconStep = 72;
-    public static readonly Rgba FlashColor = new(1f, 0.95f, 0.55f, 1f);
 
     public HeroSkillSlot[] targetSkills = [], materialSkills = [];
     public UiButton[] removeButtons = [];
@@ -27,8 +26,6 @@ public sealed class StealSkillPanel : NodeComponent
     public UiRect? candidateList;
     public UiButton? stealButton;
     public UiText? costText, informationText;
-    /// <summary>The roulette's light, moved from slot to slot.</summary>
-    public UiImage? flash, targetFlash;
 
     HeroSpecialiseWindow? _window;
     UnitData? _target;
@@ -48,7 +45,7 @@ public sealed class StealSkillPanel : NodeComponent
     public static StealSkillPanel Build(Node room)
     {
         ScreenParts.Text(room, "TargetTitle", new Vector2(0, 0), new Vector2(440, 30), 20, color: KitLook.Gold).Text = ScreenParts.Common("Steal_TargetSkills");
-        var target = Row(room, "TargetSkills", new Vector2(0, -34), out var targetFlash);
+        var target = Row(room, "TargetSkills", new Vector2(0, -34));
         var removes = new UiButton[SkillSlots];
         for (int i = 0; i < SkillSlots; i++)
         {
@@ -59,7 +56,7 @@ public sealed class StealSkillPanel : NodeComponent
         var group = KitLook.Rect(room, "Material", ScreenParts.TopLeft, new Vector2(530, 140), new Vector2(490, 0), ScreenParts.TopLeft).Node;
         ScreenParts.Text(group, "Arrow", new Vector2(-50, -40), new Vector2(40, 50), 34, TextAlign.MiddleCenter, KitLook.GoldBright, bold: true).Text = "←";
         var material = ScreenParts.Place<HeroSlot>(KitTemplates.HeroSlot(96), group, new Vector2(0, 0));
-        var skills = Row(group, "MaterialSkills", new Vector2(104, -16), out var flash);
+        var skills = Row(group, "MaterialSkills", new Vector2(104, -16));
         ScreenParts.Text(room, "MaterialsTitle", new Vector2(0, -140), new Vector2(400, 30), 20, color: KitLook.Gold).Text = ScreenParts.Common("Upgrade_Materials");
         var list = HeroSpecialiseWindow.HeroGrid(room, "Candidates", new Vector2(0, -172), new Vector2(760, 224));
         var button = ScreenParts.Button(room, "Steal", new Vector2(800, -200), new Vector2(210, 76), KitLook.ButtonGold, out var buttonLabel);
@@ -73,21 +70,18 @@ public sealed class StealSkillPanel : NodeComponent
         var panel = room.Add<StealSkillPanel>(p =>
         {
             p.targetSkills = target; p.materialSkills = skills; p.removeButtons = removes; p.materialSlot = material; p.materialGroup = group;
-            p.candidateList = list; p.stealButton = button; p.costText = cost; p.informationText = info; p.flash = flash; p.targetFlash = targetFlash;
+            p.candidateList = list; p.stealButton = button; p.costText = cost; p.informationText = info;
         });
         ScreenParts.OnTap(button, () => _ = panel.OnClickSteal(), sound: "");
         return panel;
     }
 
-    /// <summary>A row of six skill icons with a light over it for the roulette.</summary>
-    static HeroSkillSlot[] Row(Node parent, string name, Vector2 position, out UiImage light)
+    /// <summary>A row of six skill icons.</summary>
+    static HeroSkillSlot[] Row(Node parent, string name, Vector2 position)
     {
         var row = KitLook.Rect(parent, name, ScreenParts.TopLeft, new Vector2(SkillSlots * IconStep, Icon), position, ScreenParts.TopLeft).Node;
         var slots = new HeroSkillSlot[SkillSlots];
         for (int i = 0; i < SkillSlots; i++) slots[i] = ScreenParts.Place<HeroSkillSlot>(HeroSkillSlot.Template(Icon), row, new Vector2(i * IconStep, 0));
-        var lit = KitLook.Rect(row, "Flash", ScreenParts.TopLeft, new Vector2(Icon + 8, Icon + 8), new Vector2(-4, 4), ScreenParts.TopLeft);
-        light = lit.Node.Add<UiImage>(i => { i.Color = FlashColor.WithAlpha(0.35f); i.OutlineColor = FlashColor; i.OutlineWidth = 4; i.CornerRadius = 12; i.PointerTarget = false; });
-        lit.Node.SetActive(false);
         return slots;
     }
 
@@ -174,41 +168,25 @@ public sealed class StealSkillPanel : NodeComponent
         int count = Math.Max(1, materialSkills.Count(s => s.Skill != null));
         chosen = Math.Clamp(chosen, 0, SkillSlots - 1);
         for (int pass = 0; pass < 2; pass++)
-            for (int i = 0; i < count; i++) await Flash(i, 0.07);
-        for (int i = 0; i <= chosen; i++) await Flash(i, i == chosen ? 0.306 : 0.17);
+            for (int i = 0; i < count; i++) await Pass(i, 0.07);
+        for (int i = 0; i <= chosen; i++) await Pass(i, i == chosen ? 0.306 : 0.17);
         AudioManager.PlaySfx("StealSkillGet");
-        if (flash is not null) flash.Color = FlashColor;
+        UpgradeBurst.Play(PoolObject.StealSkillGet, materialSkills[chosen].Node);
         await Frames.Delay(0.7);
-        flash?.Node.SetActive(false);
         ShowSkills(targetSkills, target, false);
         int newSlot = Math.Clamp(target.unitSaveData.GetNonEquipmentSkills().Count - 1, 0, SkillSlots - 1);
         AudioManager.PlaySfx("StealSkillSet");
-        if (targetFlash is not null)
-        {
-            Move(targetFlash, newSlot);
-            targetFlash.Node.SetActive(true);
-        }
+        UpgradeBurst.Play(PoolObject.StealSkillSet, targetSkills[newSlot].Node);
         await Frames.Delay(1.5);
-        targetFlash?.Node.SetActive(false);
     }
 
-    async Task Flash(int slot, double pause)
+    /// <summary>The roulette's light passing a material's skill.</summary>
+    async Task Pass(int slot, double pause)
     {
         rouletteTrail.Add(slot);
         AudioManager.PlaySfx("Tooltip");
-        if (flash is not null)
-        {
-            flash.Color = FlashColor.WithAlpha(0.35f);
-            Move(flash, slot);
-            flash.Node.SetActive(true);
-        }
+        UpgradeBurst.Play(PoolObject.BurstRainbow, materialSkills[slot].Node);
         await Frames.Delay(pause);
-    }
-
-    static void Move(UiImage light, int slot)
-    {
-        var rect = light.Node.Get<UiRect>()!;
-        rect.Place(ScreenParts.TopLeft, rect.SizeDelta, new Vector2(slot * IconStep - 4, 4), ScreenParts.TopLeft);
     }
 
     /// <summary>Takes a stolen skill off the hero again; the page is drawn again whatever the answer.</summary>
@@ -227,8 +205,8 @@ public sealed class StealSkillPanel : NodeComponent
             _busy = false;
             foreach (var b in removeButtons) b.Interactable = true;
         }
+        // A refused removal changes nothing and says nothing.
         if (IsDestroyed) return result;
-        if (!result.Ok) HeroSpecialiseWindow.ShowMessage(result.MessageKey);
         _window?.InitializedWindow();
         return result;
     }

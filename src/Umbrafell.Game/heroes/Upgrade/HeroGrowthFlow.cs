@@ -147,7 +147,9 @@ public static class HeroGrowthFlow
             StatIndex = TrackIndex(target, stat),
             MaterialItemName = step.StoneItemName,
         };
-        return await HeroUpgradeFlow.Send("Trait", UpgradeErrors.TryAgainLater, () => UpgradeApi.TraitAsync(request), _ =>
+        // The server's code of a refused step is for the log; the player is asked to try again.
+        return await HeroUpgradeFlow.Send("Trait", UpgradeErrors.TryAgainLater, () => UpgradeApi.TraitAsync(request),
+            reply => HeroUpgradeFlow.Refusal("Trait", UpgradeErrors.TryAgainLater, reply) is null ? null : UpgradeErrors.TryAgainLater, reply => reply.SaveVersion, _ =>
         {
             target.unitSaveData.ver++;
             if (step.StoneCount > 0) Save.inventoryData.RemoveItem(step.StoneItemName, step.StoneCount);
@@ -162,7 +164,11 @@ public static class HeroGrowthFlow
     public static async Task<UpgradeResult> TraitResetAsync(UnitData target)
     {
         var request = new TraitResetRequest { OpId = UpgradeApi.MakeOpId(), TargetUnitUniqueId = Ref(target), UnitVer = target.unitSaveData.ver };
-        return await HeroUpgradeFlow.Send("TraitReset", UpgradeErrors.TraitResetFailed, () => UpgradeApi.TraitResetAsync(request), _ =>
+        return await HeroUpgradeFlow.Send("TraitReset", UpgradeErrors.TraitResetFailed, () => UpgradeApi.TraitResetAsync(request), reply =>
+        {
+            if (!reply.Ok && reply.ErrorDetail is { Length: > 0 } detail) Foundation.Logging.Log.Error($"[TraitReset][ERR] opId={request.OpId} detail={detail}");
+            return HeroUpgradeFlow.Refusal("TraitReset", UpgradeErrors.TraitResetFailed, reply);
+        }, reply => reply.SaveVersion, _ =>
         {
             target.unitSaveData.ver++;
             TraitBonusApplier.RemoveAll(target, Traits(target));

@@ -1,3 +1,4 @@
+using Umbrafell.Backend;
 using Umbrafell.Backend.Contracts;
 using Umbrafell.Data;
 
@@ -122,7 +123,18 @@ public static class HeroUpgradeFlow
     /// </summary>
     internal static Task<UpgradeResult> Send<TReply>(string tag, string failedKey, Func<Task<TReply>> send, Func<TReply, UpgradeResult> apply)
         where TReply : UpgradeResponse =>
-        Send(tag, failedKey, send, reply => reply.Ok ? null : string.IsNullOrEmpty(reply.Error) ? failedKey : reply.Error, reply => reply.SaveVersion, apply);
+        Send(tag, failedKey, send, reply => Refusal(tag, failedKey, reply), reply => reply.SaveVersion, apply);
+
+    /// <summary>
+    /// The key of a reply not taken, none for <c>ok</c>. A refusal for a stale hero version means the device missed
+    /// a change the server made (a lost reply): the save is marked stale, so it is downloaded before the next change.
+    /// </summary>
+    internal static string? Refusal(string tag, string failedKey, UpgradeResponse reply)
+    {
+        if (reply.Ok) return null;
+        if (reply.ErrorDetail == UpgradeErrors.StaleUnitVer) SnapshotStale.Mark($"{tag}: {UpgradeErrors.StaleUnitVer}");
+        return string.IsNullOrEmpty(reply.Error) ? failedKey : reply.Error;
+    }
 
     /// <summary>As above for any reply record: <paramref name="refusal"/> names the key of a reply not taken, none for <c>ok</c>.</summary>
     internal static async Task<UpgradeResult> Send<TReply>(string tag, string failedKey, Func<Task<TReply>> send,

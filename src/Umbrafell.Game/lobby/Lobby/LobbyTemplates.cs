@@ -23,6 +23,7 @@ public static class LobbyTemplates
         new(PoolObject.TutorialMask, TutorialMask.Template(), 1),
         new(PoolObject.DialogueBox, DialogueBox.Template(), 1),
         new(PoolObject.PopHeroInformation, Heroes.PopHeroInformation.Template(), 1),
+        .. Heroes.UpgradeBurst.Pools(),
         new(PoolObject.PopEventPoint, Events.PopEventPoint.Template(), 1),
         .. KitTemplates.TooltipPools(),
     ];

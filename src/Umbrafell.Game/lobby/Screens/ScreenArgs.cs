@@ -37,8 +37,8 @@ public sealed record SeasonPassArgs(bool RewardTab) : IPageArgs
 /// <summary>An upgrade or specialise page of the hero window, by its sub-state name ("LevelUp", "Trait", ...).</summary>
 public sealed record UpgradePageArgs(string Page) : IPageArgs;
 
-/// <summary>The heroes a summon gave, in server order: what the reveal shows.</summary>
-public sealed record SummonRevealArgs(IReadOnlyList<string> Units);
+/// <summary>The heroes a summon gave, in server order: what the reveal shows; its get button leads to <c>After</c> (the tavern when none).</summary>
+public sealed record SummonRevealArgs(IReadOnlyList<string> Units, LobbyScreen? After = null);
 
 /// <summary>The hero a hero page shows.</summary>
 public sealed record HeroPageArgs(UnitData Hero);

@@ -75,6 +75,7 @@ public sealed class PopReward : NodeComponent
         });
 
     IReadOnlyList<string> _units = [];
+    LobbyScreen _after = LobbyScreens.TavernState;
 
     public void InitializedPop() => InitializedPop(null);
 
@@ -82,6 +83,7 @@ public sealed class PopReward : NodeComponent
     public void InitializedPop(SummonRevealArgs? args)
     {
         _units = args?.Units ?? [.. GachaManager.Instance.gachaUnits];
+        _after = args?.After ?? LobbyScreens.TavernState;
         StopRoutine(_revealRoutine);
         if (getButton?.button is { } button)
         {
@@ -139,7 +141,7 @@ public sealed class PopReward : NodeComponent
             get.OnClick.Add(() =>
             {
                 AudioManager.PlaySfx("ButtonClick");
-                StateChanger.Open(LobbyScreens.TavernState);
+                StateChanger.Open(_after);
             });
             getButton.ShowWithDelay(ScreenParts.Common("Reward Get"));
         }

@@ -96,6 +96,14 @@ public sealed class Firecracker : UiGraphic
         if (IsOver) (pooled ?? Node).SetActive(false);
     }
 
+    /// <summary>One spark: a streak behind it along its flight and a bright head.</summary>
+    public static void DrawSpark(UiDrawContext ctx, Vector2 at, Vector2 velocity, Rgba color, float radius, float trail)
+    {
+        var dir = velocity.LengthSquared() > 1 ? Vector2.Normalize(velocity) : Vector2.UnitY;
+        ctx.Render.Line(at - dir * trail, at, MathF.Max(1.5f, radius * 0.7f), color);
+        ctx.Render.FillCircle(at, radius * 0.6f, Rgba.Lerp(color, Rgba.White.WithAlpha(color.A), 0.5f));
+    }
+
     protected override void DrawUi(UiDrawContext ctx)
     {
         var area = Rect.ScreenRect;
@@ -110,12 +118,7 @@ public sealed class Firecracker : UiGraphic
                     var (color, size) = sim.Appearance(p);
                     color = color.WithAlpha(color.A * ctx.Alpha);
                     if (color.A <= 0 || size <= 0) continue;
-                    var at = centre + p.Position * scale;
-                    float r = size * scale / 2;
-                    var dir = p.Velocity.LengthSquared() > 1 ? Vector2.Normalize(p.Velocity) : Vector2.UnitY;
-                    float trail = MathF.Min(p.Velocity.Length() * 0.045f, 26f) * scale;
-                    ctx.Render.Line(at - dir * trail, at, MathF.Max(1.5f, r * 0.7f), color);
-                    ctx.Render.FillCircle(at, r * 0.6f, Rgba.Lerp(color, Rgba.White.WithAlpha(color.A), 0.5f));
+                    DrawSpark(ctx, centre + p.Position * scale, p.Velocity, color, size * scale / 2, MathF.Min(p.Velocity.Length() * 0.045f, 26f) * scale);
                 }
         }
         finally

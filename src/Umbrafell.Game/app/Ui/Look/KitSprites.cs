@@ -34,6 +34,14 @@ public static class KitSprites
         return Named(ArtNames.StyleIcon(style.ToString()));
     }
 
+    /// <summary>An attribute's badge (the shared artwork's slot, attribute − 1); a neutral hero's is the circle.</summary>
+    public static Sprite Attribute(UnitAttribute attribute) =>
+        attribute == UnitAttribute.Neutral ? Circle()
+            : SpriteManager.Instance?.attributeImage.ElementAtOrDefault((int)attribute - 1) ?? Named(ArtNames.ElementBadge(attribute.ToString()));
+
+    /// <summary>The plain circle that leads a line without an icon of its own.</summary>
+    public static Sprite Circle() => SpriteManager.Instance?.circleImage ?? Named(ArtNames.ElementBadge(nameof(UnitAttribute.Neutral)));
+
     public static Sprite? Item(string? itemName)
     {
         if (string.IsNullOrEmpty(itemName)) return null;

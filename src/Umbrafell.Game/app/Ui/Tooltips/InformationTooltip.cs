@@ -32,6 +32,9 @@ public sealed class InformationTooltip : TooltipPanel
     public void InitializeTooltipGachaRate(string unitName, string msg) =>
         Set(LocalizationManager.GetLocalizedText("Unit Name", unitName), TitleRoom + msg);
 
+    /// <summary>A title and a description given as they are shown.</summary>
+    public void InitializeTooltipText(string titleText, string msg) => Set(titleText, TitleRoom + msg);
+
     public void InitializeTooltipRewardGachaRate(string msg) =>
         Set(LocalizationManager.GetLocalizedText("Common", "RewardGachaRateTitle"), TitleRoom + msg);
 
@@ -53,9 +56,12 @@ public sealed class InformationTooltip : TooltipPanel
     public string ReturnLocalizedText(string tableName, string linkID) =>
         LocalizationManager.GetLocalizedTextWithArguments(tableName, linkID);
 
-    public string ReturnSkillDescription(string linkID, SkillBaseStatAndAssetData skillBaseData)
+    public string ReturnSkillDescription(string linkID, SkillBaseStatAndAssetData skillBaseData) => SkillDescription(linkID, skillBaseData);
+
+    /// <summary>A skill's description with its turns and first level's value filled in.</summary>
+    public static string SkillDescription(string linkID, SkillBaseStatAndAssetData? skillBaseData)
     {
-        var stat = skillBaseData.skillBaseStat;
+        var stat = skillBaseData?.skillBaseStat;
         int value = 0;
         if (stat?.levelValues is { Count: > 0 } values)
             int.TryParse(values[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out value);

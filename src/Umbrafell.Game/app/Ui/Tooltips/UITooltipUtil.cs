@@ -29,6 +29,13 @@ public static class UITooltipUtil
         ShowFirstTooltip(tooltip.Node, anchor.Node, anchor, isAbove, yOffset);
     }
 
+    public static void ShowInformationTooltip(UiRect anchor, string title, string message, bool isAbove, float yOffset)
+    {
+        var tooltip = SpawnInformation();
+        tooltip.InitializeTooltipText(title, message);
+        ShowFirstTooltip(tooltip.Node, anchor.Node, anchor, isAbove, yOffset);
+    }
+
     public static void ShowGachaRewardRateTooltip(UiRect anchor, string message, bool isAbove, float yOffset)
     {
         var tooltip = SpawnInformation();

@@ -9,7 +9,12 @@ public sealed class SbAwakenData
     public AwakeningMaterialInfo? GetMaterialInfo(Rarity rarity, int awakenLevel)
     {
         var req = rarityRequirements?.FirstOrDefault(r => r != null && r.rarity == rarity);
-        if (req?.materialsPerRank == null || awakenLevel < 0 || awakenLevel >= req.materialsPerRank.Count) return null;
+        if (req == null)
+        {
+            Foundation.Logging.Log.Warn($"AwakenManager: 해당 레어리티({rarity}) 데이터가 없습니다.");
+            return null;
+        }
+        if (req.materialsPerRank == null || awakenLevel < 0 || awakenLevel >= req.materialsPerRank.Count) return null;
         return req.materialsPerRank[awakenLevel];
     }
 }
