@@ -48,6 +48,48 @@ public sealed class SettingsAccountTests : LobbyHostTest
         }
     }
 
+    [Theory]
+    [InlineData("x", "Nickname_LengthInvalid")]
+    [InlineData("‹Zoë>';--%s{", "Nickname_InvalidCharacters")]
+    [InlineData("ab\u200Bcd", "Nickname_InvalidCharacters")]
+    public void A_name_the_rule_refuses_is_named_with_the_rule_before_the_price_is_asked(string typed, string message)
+    {
+        var page = OpenAccountPage();
+        var ask = SettingAccount.AskBeforeSpending;
+        var asked = new List<string>();
+        SettingAccount.AskBeforeSpending = (name, yes, no) => { asked.Add(name); no(); };
+        try
+        {
+            page.OnClickNickName();
+            Step(2);
+            var panel = Ui.nicknamePromptPanel!.Get<NicknamePromptPanel>()!;
+            panel.input!.SetTextSilently(typed);
+            panel.confirmButton!.OnClick.Invoke();
+            Step(10);
+            Assert.Empty(asked);
+            var shown = Ui.systemMessageParent!.GetAllInChildren<SystemMessage>().Where(m => m.Node.ActiveInHierarchy).Select(m => m.messageText!.Text);
+            Assert.Contains(LocalizationManager.GetLocalizedTextWithArguments("System Message", message), shown);
+        }
+        finally
+        {
+            SettingAccount.AskBeforeSpending = ask;
+        }
+    }
+
+    [Fact]
+    public async Task The_nickname_prompt_shows_its_rule_and_how_much_of_the_length_is_used()
+    {
+        OpenAccountPage();
+        var shown = NicknamePrompt.ShowAsync("Hawk", 12);
+        Step(2);
+        var panel = Ui.nicknamePromptPanel!.Get<NicknamePromptPanel>()!;
+        Assert.Equal(LocalizationManager.GetLocalizedText("Lobby", "Nickname_Prompt"), panel.titleText!.Text);
+        Assert.EndsWith("(4/12)", panel.ruleText!.Text);
+        panel.OnCancel();
+        Assert.True(shown.IsCompleted);
+        Assert.False((await shown).ok);
+    }
+
     [Fact]
     public void The_nickname_question_names_the_new_name_and_the_price()
     {

@@ -210,10 +210,11 @@ public static class LobbyScene
         var title = LobbyLook.Text(panel.Node, "Title", new Vector2(0.5f, 1f), new Vector2(520, 44), new Vector2(0, -40), 28, TextAlign.MiddleCenter, KitLook.GoldBright);
         var fieldRect = KitLook.Rect(panel.Node, "Input", new Vector2(0.5f, 0.5f), new Vector2(480, 60), new Vector2(0, 10));
         fieldRect.Node.Add<UiImage>(i => { i.Color = KitLook.SlotBack; i.CornerRadius = 8; i.OutlineColor = KitLook.Gold; });
-        var field = fieldRect.Node.Add<UiInputField>(f => { f.CharacterLimit = 12; f.FontSize = 26; });
+        var field = fieldRect.Node.Add<UiInputField>(f => { f.CharacterLimit = Backend.NicknameRule.MaxLength; f.FontSize = 26; });
+        var rule = LobbyLook.Text(panel.Node, "Rule", new Vector2(0.5f, 0.5f), new Vector2(540, 30), new Vector2(0, -40), 18, TextAlign.MiddleCenter, KitLook.TextDim);
         var ok = LobbyLook.Button(panel.Node, "Confirm", new Vector2(0.5f, 0f), new Vector2(200, 60), new Vector2(115, 50), KitLook.ButtonGold, "Common", "Common_OK");
         var cancel = LobbyLook.Button(panel.Node, "Cancel", new Vector2(0.5f, 0f), new Vector2(200, 60), new Vector2(-115, 50), LobbyLook.TabInactive, "Common", "Common_Cancel");
-        layer.Node.Add<NicknamePromptPanel>(p => { p.titleText = title; p.input = field; p.confirmButton = ok; p.cancelButton = cancel; });
+        layer.Node.Add<NicknamePromptPanel>(p => { p.titleText = title; p.ruleText = rule; p.input = field; p.confirmButton = ok; p.cancelButton = cancel; });
         layer.Node.SetActive(false);
         return layer.Node;
     }

@@ -19,7 +19,7 @@ namespace Umbrafell.Lobby;
 public sealed class SettingAccount : NodeComponent
 {
     public const int NickNameChangeCost = 10000;
-    public const int MinLen = 2;
+    public const int MinLen = NicknameRule.MinLength;
 
     /// <summary>The stored login mode, as the login writes it.</summary>
     public enum SavedLoginMode { Unknown = 0, Guest = 1, Apple = 2, Google = 3 }
@@ -30,7 +30,7 @@ public sealed class SettingAccount : NodeComponent
     public UiText? nickName, uuId, infoText, accountButtonText;
     public UiButton? nickNameButton, uuidButton, profileUnitButton, accountButton, switchAccountButton;
     public UiImage? accountIcon;
-    public int nicknameMaxLength = 12;
+    public int nicknameMaxLength = NicknameRule.MaxLength;
     public Rgba _linkColor = new(0.27f, 0.16f, 1f), _unlinkColor = new(1f, 0.16f, 0.44f);
     bool _isLinked, _hideAccountButtonByPolicy;
 
@@ -246,9 +246,10 @@ public sealed class SettingAccount : NodeComponent
         while (!ask.IsCompleted) yield return null;
         if (!ask.IsCompletedSuccessfully || !ask.Result.ok) yield break;
         var name = (ask.Result.text ?? "").Trim();
-        if (name.Length < MinLen || name.Length > nicknameMaxLength)
+        // The rule is the server's: a name it would refuse is named before the price is asked.
+        if (NicknameFlowRunner.RuleMsgKey(name, nicknameMaxLength) is { } refused)
         {
-            UISystemMessageUtil.ShowSystemMessage("Nickname_LengthInvalid");
+            UISystemMessageUtil.ShowSystemMessage(refused);
             yield break;
         }
         // The change spends gold: the player says yes to the name and the price first.

@@ -18,6 +18,10 @@ public static class KitLook
     public static readonly Rgba ButtonGold = new(0.8f, 0.58f, 0.22f);
     public static readonly Rgba ButtonBlue = new(0.24f, 0.42f, 0.72f);
     public static readonly Rgba Red = new(0.92f, 0.22f, 0.22f);
+    /// <summary>A muted green for a button that takes or confirms (claim, buy), in the palette's depth.</summary>
+    public static readonly Rgba ButtonGreen = new(0.27f, 0.52f, 0.36f);
+    /// <summary>A text that says what is wrong or missing: warm, readable on the dark panels.</summary>
+    public static readonly Rgba Warning = new(1f, 0.56f, 0.42f);
 
     public static UiRect Rect(Node parent, string name, Vector2 anchor, Vector2 size, Vector2 position, Vector2? pivot = null)
     {
