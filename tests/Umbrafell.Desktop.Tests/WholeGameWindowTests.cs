@@ -489,8 +489,8 @@ public sealed class WholeGameWindowTests
     }
 
     /// <summary>
-    /// Plays the running tutorial through as a player would: a tap on the dark part for each line and for a step without a target, a tap in the hole
-    /// once it rests on its target; <paramref name="handedOn"/> ends the wait where the tutorial goes on in another scene.
+    /// Plays the running tutorial through as a player would: a tap on the dark part for a line still typing and for a
+    /// step with nothing lit, a tap in the hole once it rests on its target; <paramref name="handedOn"/> ends the wait where the tutorial goes on in another scene.
     /// </summary>
     void PlayTutorialThrough(string id, Func<bool> handedOn)
     {
@@ -499,18 +499,21 @@ public sealed class WholeGameWindowTests
             if (handedOn()) return;
             var tutorial = TutorialProcessManager.Instance;
             if (tutorial is not { IsRunning: true } || tutorial.CurrentTutorialId != id) return;
-            if (tutorial.Dialogue is { IsShown: true } box)
+            var hole = tutorial.Mask?.hole;
+            bool lit = hole is { } h0 && h0.ScreenRect.Width >= 4 && tutorial.Mask!.holeButton is { Interactable: true };
+            if (tutorial.Dialogue is { IsShown: true } box && (box.IsTyping || !lit))
             {
-                var free = FreePoint(box.Node.Get<UiRect>()!.ScreenRect, tutorial.Mask?.hole?.ScreenRect);
+                // A line still typing, or one with nothing lit: a tap on the dark part.
+                var free = FreePoint(box.Node.Get<UiRect>()!.ScreenRect, hole?.ScreenRect);
                 TapAt(free.X, free.Y);
                 _window.Step(20);
                 continue;
             }
-            if (tutorial.Mask?.hole is not { } hole || hole.ScreenRect.Width < 4)
+            if (!lit)
             {
-                // No hole: a step that the dark part ends, or one still waiting for its target.
+                // Waiting for its target, or a step that the dark part ends.
                 _window.Step(20);
-                if (tutorial.Mask?.hole is { } h && h.ScreenRect.Width < 4)
+                if (tutorial.Dialogue is not { IsShown: true } && tutorial.Mask?.hole is { } h && h.ScreenRect.Width < 4)
                 {
                     var free = FreePoint(default, null);
                     TapAt(free.X, free.Y);
@@ -518,7 +521,8 @@ public sealed class WholeGameWindowTests
                 }
                 continue;
             }
-            var rect = hole.ScreenRect;
+            // The words are read with their target lit: a tap on it moves on, or does what the step asks.
+            var rect = hole!.ScreenRect;
             _window.Step(10);
             if (hole.ScreenRect != rect) continue;
             TapAt(rect.X + rect.Width / 2, 720 - (rect.Y + rect.Height / 2));
