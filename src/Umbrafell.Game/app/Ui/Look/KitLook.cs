@@ -20,6 +20,8 @@ public static class KitLook
     public static readonly Rgba Red = new(0.92f, 0.22f, 0.22f);
     /// <summary>A muted green for a button that takes or confirms (claim, buy), in the palette's depth.</summary>
     public static readonly Rgba ButtonGreen = new(0.27f, 0.52f, 0.36f);
+    /// <summary>An amount beyond its usual cap, a bonus (energy over its maximum after level-up gifts).</summary>
+    public static readonly Rgba Bonus = new(0.55f, 0.92f, 0.62f);
     /// <summary>A text that says what is wrong or missing: warm, readable on the dark panels.</summary>
     public static readonly Rgba Warning = new(1f, 0.56f, 0.42f);
 
