@@ -434,10 +434,11 @@ public sealed class TutorialProcessManager : NodeComponent
 
     public static string LockOpenMessage()
     {
-        int level = DataManager.Instance?.saveData?.gameProgress?.playerLevel ?? 0;
-        if (level < 2 || level > 15) return "";
-        var key = LockOpenKeys[level];
+        var key = LockOpenKey(DataManager.Instance?.saveData?.gameProgress?.playerLevel ?? 0);
         if (key.Length > 0) UISystemMessageUtil.ShowSystemMessage(key);
         return key;
     }
+
+    /// <summary>The feature a level opens (its message key and tutorial id), or empty.</summary>
+    public static string LockOpenKey(int level) => level is < 2 or > 15 ? "" : LockOpenKeys[level];
 }
