@@ -49,7 +49,12 @@ public sealed class SettingAccount : NodeComponent
             p.OnClick.Add(OnClickProfileUnitButton);
         }
         accountButton?.OnClick.RemoveAllRuntime();
-        if (accountIcon is { } icon && SpriteManager.Instance?.accountIcons is { Length: >= 2 } icons) icon.Sprite = icons[(int)IconIndex.Google];
+        if (accountIcon is { } icon)
+        {
+            if (SpriteManager.Instance?.accountIcons is { Length: >= 2 } icons) icon.Sprite = icons[(int)IconIndex.Google];
+            // Without its picture the icon would be a bare square: the button shows its words alone.
+            icon.Node.SetActive(icon.Sprite is not null);
+        }
         ApplyLoginModePolicy();
         if (accountButton is { } button && !_hideAccountButtonByPolicy)
         {
@@ -110,8 +115,7 @@ public sealed class SettingAccount : NodeComponent
     {
         if (accountButtonText is { } text) text.Text = LocalizationManager.GetLocalizedText("Common", isLinked ? "Unlink_Account" : "Account_Link");
         if (accountButton is null) return;
-        var image = accountButton.TargetGraphic as UiImage ?? accountButton.Node.Get<UiImage>();
-        if (image is not null) image.Color = isLinked ? _unlinkColor : _linkColor;
+        ButtonColors.Paint(accountButton, isLinked ? _unlinkColor : _linkColor);
     }
 
     /// <summary>Links a Google sign-in to this account, or asks and unlinks it; the button rests until the answer.</summary>
