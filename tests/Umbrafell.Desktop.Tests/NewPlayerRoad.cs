@@ -72,6 +72,11 @@ public abstract class NewPlayerRoad
             () => intro.popTerms is { IsShown: true }, "the terms show");
         _window.Step(20);
         var terms = intro.popTerms!;
+        // The terms' view shows the document over the terms; its close puts them back.
+        TapUntil(terms.termsOfServiceItem.openDetailsButton!.button!, () => terms.reader is { IsShown: true }, "the terms' text shows");
+        _window.Step(20);
+        Take("03a-terms-view");
+        TapUntil(terms.reader!.closeButton!, () => terms.reader is { IsShown: false }, "the terms' text closes");
         _window.Tap(terms.termsOfServiceItem.toggle!.button!);
         _window.Tap(terms.privacyPolicyItem.toggle!.button!);
         Take("03-terms");
