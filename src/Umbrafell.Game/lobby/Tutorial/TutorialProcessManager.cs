@@ -146,6 +146,8 @@ public sealed class TutorialProcessManager : NodeComponent
     protected override void OnDestroyed()
     {
         Unbind();
+        // A battle left while its words were up must not leave the next scene standing still.
+        HoldBattle(false);
         Singleton.Release(ref _instance, this);
     }
 
@@ -316,7 +318,7 @@ public sealed class TutorialProcessManager : NodeComponent
     /// </summary>
     void HoldBattle(bool hold)
     {
-        var clock = Host.Clock;
+        if (EngineHost.Current?.Clock is not { } clock) return;
         if (hold)
         {
             if (_heldTimeScale >= 0 || Battle.GameManager.Instance is null) return;
