@@ -30,14 +30,11 @@ namespace Umbrafell.Desktop.Tests;
 /// start on the same data folder and server that finds the player where they were. Each screen is kept as a picture
 /// (whole-game-shots/).
 /// </summary>
-public sealed class WholeGameWindowTests
+public sealed class WholeGameWindowTests : NewPlayerRoad
 {
     public static string Folder => Path.Combine(AppContext.BaseDirectory, "whole-game-shots");
 
-    EngineHost _host = null!;
-    GameWindowDriver _window = null!;
-    LogCapture _logs = null!;
-    readonly List<string> _shots = [];
+    protected override string ShotFolder => Folder;
 
     [DisplayFact]
     public void A_new_player_plays_the_whole_road_quits_and_comes_back_where_they_were()
@@ -51,7 +48,7 @@ public sealed class WholeGameWindowTests
         try
         {
             StartProgram(program);
-            PlayTitle();
+            PlayTitle(GameLocale.EnUs);
             PlayFirstStages();
             PlayLobby();
             var before = Where();
@@ -87,57 +84,6 @@ public sealed class WholeGameWindowTests
             Assert.Equal((1280, 720), (Picture.Load(shot).Width, Picture.Load(shot).Height));
         }
         Assert.DoesNotContain(logs.Sink.Lines, l => l.Text.Contains("missing text"));
-    }
-
-    /// <summary>
-    /// The server's clock, three hours behind when the road would start within an hour of midnight UTC, so that it
-    /// crosses no new day and no weekly arena turnover (the arena does not open in the minutes around it).
-    /// </summary>
-    static FakeServerClock ClockAwayFromMidnight()
-    {
-        var clock = FakeServerClock.FollowingSystem();
-        var now = DateTime.UtcNow;
-        if (now.TimeOfDay < TimeSpan.FromHours(1) || now.TimeOfDay > TimeSpan.FromHours(23)) clock.Set(now - TimeSpan.FromHours(3));
-        return clock;
-    }
-
-    /// <summary>The program's start as the desktop makes it: the game on a window host, its intro against the back end.</summary>
-    void StartProgram(InProcessProgram program)
-    {
-        _host = program.Host;
-        _window = program.Window;
-        var game = GameBoot.Install(_host);
-        _host.Start();
-        program.ConnectToServer();
-        game.App.OpenIntro();
-    }
-
-    /// <summary>The account choice as a guest, English, both required terms, and the start button.</summary>
-    void PlayTitle()
-    {
-        Expect(() => IntroManager.Instance?.firstLoginPopup is { } p && Shown(p.Node, p.canvasGroup), 1800, "the account choice shows");
-        _window.Step(20);
-        Take("01-title-account");
-        var intro = IntroManager.Instance!;
-        TapUntil(intro.firstLoginPopup!.guestButton!, () => intro.popLocalization is { } p && Shown(p.Node, p.canvasGroup), "the language choice shows");
-        _window.Step(20);
-        Take("02-language");
-        TapUntil(intro.popLocalization!.localizationButtons.First(b => b!.localizationButton.localCode == GameLocale.EnUs)!.localizationButton.button!,
-            () => intro.popTerms is { IsShown: true }, "the terms show");
-        _window.Step(20);
-        var terms = intro.popTerms!;
-        _window.Tap(terms.termsOfServiceItem.toggle!.button!);
-        _window.Tap(terms.privacyPolicyItem.toggle!.button!);
-        Take("03-terms");
-        _window.Tap(terms.agreeButton.button!);
-        Expect(() => GameStartManager.IsReady, 1800, "the cold start reaches game-ready");
-        Assert.True(_window.StepUntil(() => intro.gameStartButton!.Interactable, 300));
-        _window.Step(30);
-        Take("04-start");
-        TapUntil(intro.gameStartButton!, () => SceneLoader.IsSwitching || LobbyUIManager.Instance != null, "the start button starts");
-        Expect(() => LobbyUIManager.Instance != null && TutorialProcessManager.Instance is { IsRunning: true }, 1800, "the lobby opens with its first tutorial");
-        _window.Step(30);
-        Take("05-lobby-tutorial");
     }
 
     /// <summary>The first tutorial to stage 1-1's battle, its own tutorial, auto-play to the result.</summary>
@@ -189,7 +135,6 @@ public sealed class WholeGameWindowTests
         GoHome();
         Take("13-lobby-level-3");
     }
-
     /// <summary>Where a player stands: what a second start must find as it was.</summary>
     sealed record PlayerPlace(int Level, int Exp, long Gold, long Gems, string Heroes, string Cleared, string ClaimedMail);
 
@@ -197,7 +142,6 @@ public sealed class WholeGameWindowTests
         string.Join(",", Save.unitSaveData!.Select(u => u.uniqueId + ":" + u.level).Order()),
         string.Join(",", Save.dungeonSaveData!.Where(d => d is { totalStarsCollected: > 0 }).Select(d => d!.dungeonKey).Order()),
         "");
-
     /// <summary>What the player does in the lobby once the first stages are behind them.</summary>
     void PlayLobby()
     {
@@ -209,82 +153,6 @@ public sealed class WholeGameWindowTests
         FightInTheArena();
         ClaimMail();
     }
-
-    /// <summary>Opens a home button's screen, playing its first-visit tutorial through if one starts.</summary>
-    void OpenFromHome(string state)
-    {
-        GoHome();
-        var button = Ui.baseUIRoot!.GetAllInChildren<UIButtonStateChanger>().First(c => c.state == state);
-        TapUntil(button.button!, () => Ui.mainState == state || Ui.PopupStack.Any(p => p.Node.Name.Length > 0 && Ui.mainState != nameof(LobbyScreens.LobbyIdleState))
-            || TutorialProcessManager.Instance is { IsRunning: true }, state + " opens");
-        _window.Step(30);
-        if (TutorialProcessManager.Instance is { IsRunning: true } tutorial)
-        {
-            Take(state + "-tutorial");
-            PlayTutorialThrough(tutorial.CurrentTutorialId, () => false);
-        }
-        _window.Step(30);
-    }
-
-    /// <summary>Waits for the reward popup a claim opens, keeps its picture and closes it with its get button.</summary>
-    void CloseReward(string shot)
-    {
-        Expect(() => Visible<PopRewardResult>() != null, 900, shot + ": the reward shows");
-        _window.Step(90);
-        Take(shot);
-        TapUntil(Visible<PopRewardResult>()!.getButton!.button!, () => Visible<PopRewardResult>() == null, shot + ": the reward closes");
-        _window.Step(10);
-    }
-
-    /// <summary>The quests window's claimable quests, the daily tab's first, then the progress tab's.</summary>
-    void ClaimQuests()
-    {
-        OpenFromHome(nameof(LobbyScreens.QuestsWindowState));
-        Take("14-quests");
-        var (gems, gold) = (Save.gameProgress.gem, Save.gameProgress.gold);
-        int claims = 0;
-        foreach (int tab in new[] { 0, 3 })
-        {
-            var window = Ui.Window<QuestsWindow>()!;
-            _window.Tap(window.navigation!.bigButtons[tab].button!);
-            _window.Step(20);
-            for (int round = 0; round < 6; round++)
-            {
-                window = Ui.Window<QuestsWindow>()!;
-                var next = new[] { window.topQuestSlot }.Concat(window.listQuestSlots).FirstOrDefault(q => q!.Node.ActiveInHierarchy && q.HasClaimableReward);
-                if (next == null) break;
-                _window.Tap(next.button.button!);
-                CloseReward($"15-quest-claimed-{++claims}");
-            }
-        }
-        Assert.True(claims > 0, "a new player has a quest to claim");
-        Assert.True(Save.gameProgress.gem > gems || Save.gameProgress.gold > gold, "the quests gave their rewards");
-    }
-
-    /// <summary>A Wanderer orb from the shop (the week's free package), then a summon with it in the tavern.</summary>
-    void Summon()
-    {
-        OpenFromHome(nameof(LobbyScreens.ShopState));
-        int value = Array.IndexOf(ShopWindow.PageSubStates, "ValuePack");
-        TapUntil(Ui.Window<ShopWindow>()!.tabs[value]!, () => Ui.Window<ShopWindow>()!.ActivePage == value, "the value page opens");
-        _window.Step(30);
-        Take("16-shop");
-        var package = Ui.Window<ShopWindow>()!.Slots.First(p => p.Product?.productId == "weeklyfreepackage");
-        _window.Tap(package.button!);
-        CloseReward("16-shop-free-package");
-        Assert.Contains(Save.inventoryData!.items!, i => i.itemName == "Wanderer_Orb" && i.count > 0);
-        OpenFromHome(nameof(LobbyScreens.TavernState));
-        Take("16-tavern");
-        int heroes = Save.unitSaveData!.Count;
-        var tavern = Ui.Window<TavernWindow>()!;
-        var button = tavern.oneSummonButtons.First(b => b!.Interactable && b.Node.ActiveInHierarchy)!;
-        _window.Tap(button);
-        Expect(() => Visible<PopReward>() is { IsRevealing: false } && Save.unitSaveData!.Count > heroes, 1200, "the summoned hero shows");
-        _window.Step(60);
-        Take("17-summoned");
-        TapUntil(Visible<PopReward>()!.getButton!.button!, () => Visible<PopReward>() == null, "the summon's reveal closes");
-    }
-
     /// <summary>The heroes window, the first hero's page and a level-up with the first material it offers.</summary>
     void LevelUpAHero()
     {
@@ -317,7 +185,6 @@ public sealed class WholeGameWindowTests
         Assert.True(hero.level > level, "the hero rose a level");
         TapUntil(Ui.Popup<PopUpgradeResult>()!.confirmButton!, () => Ui.Popup<PopUpgradeResult>() == null, "the result closes");
     }
-
     /// <summary>The hero's page again from the roster, its equipment tab, and a piece the stages dropped put on.</summary>
     void PutOnGear()
     {
@@ -341,7 +208,6 @@ public sealed class WholeGameWindowTests
         _window.Step(30);
         Take("23-equipped");
     }
-
     /// <summary>The season pass: the day's login mission claimed for its points, then a reached step's reward.</summary>
     void ClaimSeasonPass()
     {
@@ -365,7 +231,6 @@ public sealed class WholeGameWindowTests
             CloseReward("26-season-pass-step");
         }
     }
-
     /// <summary>The arena, open from level 3: the weakest rival attacked with the first four heroes, fought on auto-play.</summary>
     void FightInTheArena()
     {
@@ -391,7 +256,6 @@ public sealed class WholeGameWindowTests
         Take("29-arena-result");
         TapUntil(Visible<PopArenaBattleResult>()!.closeButton!, () => Visible<PopArenaBattleResult>() == null, "the arena result closes");
     }
-
     string _claimedMail = "";
 
     /// <summary>The mailbox, open from level 2: the newest mail read and its reward claimed.</summary>
@@ -410,7 +274,6 @@ public sealed class WholeGameWindowTests
         _window.Tap(mail.rewardButton.button!);
         CloseReward("32-mail-claimed");
     }
-
     /// <summary>The back key at home asks whether to quit; OK ends the program as a quit does.</summary>
     void Quit()
     {
@@ -421,145 +284,4 @@ public sealed class WholeGameWindowTests
         Take("39-quit");
         TapUntil(Visible<ConfirmDialog>()!.confirmButton!, () => _host.HasQuit, "the program quits");
     }
-
-    SaveData Save => DataManager.Instance!.saveData;
-
-    static LobbyUIManager Ui => LobbyUIManager.Instance!;
-
-    /// <summary>
-    /// Back to the home screen as a player would, by the back key: each press closes the newest popup or window. What
-    /// the home screen shows on its own on the way (a level-up notice) is closed the same way, and an unlock tutorial
-    /// it starts is played through.
-    /// </summary>
-    void GoHome()
-    {
-        for (int press = 0; press < 16; press++)
-        {
-            _window.Step(30);
-            if (TutorialProcessManager.Instance is { IsRunning: true } tutorial)
-            {
-                PlayTutorialThrough(tutorial.CurrentTutorialId, () => false);
-                continue;
-            }
-            if (SceneLoader.IsSwitching || LobbyUIManager.Instance is null) continue;
-            // A level reached in a battle shows its reward at home, one level at a time: taken at its get button.
-            if (Visible<PopRewardResult>() is { getButton.button: { } get })
-            {
-                _window.Step(60);
-                Take($"home-level-up-{press}");
-                _window.Tap(get);
-                continue;
-            }
-            if (Ui.mainState == nameof(LobbyScreens.LobbyIdleState) && Ui.PopupStack.Count == 0 && Ui.OverlayPopupStack.Count == 0)
-            {
-                // A notice or a tutorial may come a moment after the home screen.
-                if (!_window.StepUntil(() => Ui.PopupStack.Count > 0 || Visible<PopRewardResult>() != null || TutorialProcessManager.Instance is { IsRunning: true }, 90)) return;
-                continue;
-            }
-            FakeInput.Tap(FakeInput.Escape);
-        }
-        Expect(() => false, 1, "the home screen comes back");
-    }
-
-    /// <summary>
-    /// The battle's auto-play switch and double speed, each pressed once the battle is ready and only when off; auto-play
-    /// is taken at the next turn, so the turn in hand is ended by hand.
-    /// </summary>
-    void AutoPlayAtDoubleSpeed()
-    {
-        Expect(() => GameManager.Instance is { IsBattleReady: true }, 1800, "the battle is ready");
-        var driver = new Battle.BattleWindowDriver(_host, Folder);
-        if (!GameManager.IsAutoPlay) driver.TapButton("Auto");
-        if (Battle.BattleWindowDriver.Ui.Node.GetAllInChildren<UiButton>().First(b => b.Node.Name == "Speed").Node.GetAllInChildren<UiText>().Any(t => t.Text == "x1"))
-            driver.TapButton("Speed");
-        for (int turn = 0; turn < 20 && !GameManager.IsAutoPlay && SceneLoader.IsBattleScene(); turn++)
-        {
-            if (Battle.BattleWindowDriver.IsPlayerTurn) driver.TapButton("Turn End");
-            _window.StepUntil(() => GameManager.IsAutoPlay || !SceneLoader.IsBattleScene(), 240);
-        }
-        Expect(() => GameManager.IsAutoPlay || !SceneLoader.IsBattleScene(), 600, "auto-play comes on");
-    }
-
-    PopBattleResult WaitForResult(string shot)
-    {
-        Expect(() => Visible<PopBattleResult>() != null, 60 * 240, shot + ": the result shows");
-        _window.Step(240);
-        Take(shot);
-        return Visible<PopBattleResult>()!;
-    }
-
-    /// <summary>
-    /// Plays the running tutorial through as a player would: a tap on the dark part for each line and for a step without a target, a tap in the hole
-    /// once it rests on its target; <paramref name="handedOn"/> ends the wait where the tutorial goes on in another scene.
-    /// </summary>
-    void PlayTutorialThrough(string id, Func<bool> handedOn)
-    {
-        for (int round = 0; round < 80; round++)
-        {
-            if (handedOn()) return;
-            var tutorial = TutorialProcessManager.Instance;
-            if (tutorial is not { IsRunning: true } || tutorial.CurrentTutorialId != id) return;
-            if (tutorial.Dialogue is { IsShown: true } box)
-            {
-                var free = FreePoint(box.Node.Get<UiRect>()!.ScreenRect, tutorial.Mask?.hole?.ScreenRect);
-                TapAt(free.X, free.Y);
-                _window.Step(20);
-                continue;
-            }
-            if (tutorial.Mask?.hole is not { } hole || hole.ScreenRect.Width < 4)
-            {
-                // No hole: a step that the dark part ends, or one still waiting for its target.
-                _window.Step(20);
-                if (tutorial.Mask?.hole is { } h && h.ScreenRect.Width < 4)
-                {
-                    var free = FreePoint(default, null);
-                    TapAt(free.X, free.Y);
-                    _window.Step(20);
-                }
-                continue;
-            }
-            var rect = hole.ScreenRect;
-            _window.Step(10);
-            if (hole.ScreenRect != rect) continue;
-            TapAt(rect.X + rect.Width / 2, 720 - (rect.Y + rect.Height / 2));
-            _window.Step(40);
-        }
-        var t = TutorialProcessManager.Instance;
-        Expect(() => false, 1, $"the {id} tutorial did not end: dialogue {t?.Dialogue?.IsShown}, hole {t?.Mask?.hole?.ScreenRect}, state {LobbyUIManager.Instance?.mainState}");
-    }
-
-    /// <summary>A point on the screen, top-down, outside the dialogue box and the hole.</summary>
-    static (float X, float Y) FreePoint(RectF box, RectF? hole)
-    {
-        foreach (var (x, y) in new[] { (300f, 420f), (120f, 120f), (1160f, 120f), (120f, 600f), (1160f, 600f) })
-        {
-            var up = 720 - y;
-            bool Inside(RectF r) => x >= r.X && x <= r.X + r.Width && up >= r.Y && up <= r.Y + r.Height;
-            if (!Inside(box) && !(hole is { } h && Inside(h))) return (x, y);
-        }
-        return (640, 20);
-    }
-
-    T? Visible<T>() where T : NodeComponent => _host.FindAny<T>() is { } c && c.Node.ActiveInHierarchy ? c : null;
-
-    static bool Shown(Node node, FadeGroup? fade) => node.ActiveInHierarchy && (fade?.Alpha ?? 1) > 0.95f;
-
-    /// <summary>Steps until the condition holds; else keeps a picture of the screen and fails with the newest log lines.</summary>
-    void Expect(Func<bool> condition, int frames, string what)
-    {
-        if (_window.StepUntil(condition, frames)) return;
-        Take("failed-" + _shots.Count);
-        Assert.Fail(what + "\n" + string.Join("\n", _logs.Sink.Lines.TakeLast(40).Select(l => l.Text)));
-    }
-
-    /// <summary>A tap that must lead somewhere, tapped again while nothing came of it; fails as <see cref="Expect"/> does.</summary>
-    void TapUntil(UiButton button, Func<bool> condition, string what)
-    {
-        if (!_window.TapUntil(button, condition)) Expect(condition, 1200, what);
-    }
-
-    /// <summary>A tap at a point of the screen, measured top-down.</summary>
-    void TapAt(float x, float y) => _window.Press((int)x, (int)y);
-
-    void Take(string name) => _shots.Add(_window.Take(name));
 }

@@ -109,4 +109,18 @@ public sealed class SettingsTests(ServerFixture fx) : IClassFixture<ServerFixtur
         Assert.Equal("NameNotAvailable", refused.GetProperty("error").GetString());
         Assert.Equal(1, Api.Version(second));
     }
+    [Fact]
+    public async Task Accounts_that_start_with_the_same_name_all_start_and_a_player_may_pick_another_one_s_starter_name()
+    {
+        // More accounts than there are starter names: two of them share one.
+        var players = new List<Player>();
+        for (int i = 0; i < 65; i++) players.Add(await Api.NewPlayerAsync());
+        var shared = players.GroupBy(p => Api.Save(p).gameProgress.playerNickname).First(g => g.Count() > 1);
+        Assert.All(shared, p => Assert.Equal(1, Api.Version(p)));
+
+        var picker = players.First(p => Api.Save(p).gameProgress.playerNickname != shared.Key);
+        Assert.True((await Api.PostAsync(SettingRoutes.NicknamePrecheck, picker, new { nickname = shared.Key })).Json.GetProperty("ok").GetBoolean());
+        var (_, done) = await Api.PostAsync(SettingRoutes.NicknameFinalize, picker, new { nickname = shared.Key });
+        Assert.True(done.GetProperty("ok").GetBoolean(), done.ToString());
+    }
 }

@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Umbrafell.Backend;
 using Umbrafell.Backend.Contracts;
@@ -12,8 +10,6 @@ namespace Umbrafell.Server.GameApi;
 /// <summary>The settings screen: nickname change (precheck, then finalize), profile hero, language and switches.</summary>
 public static class Settings
 {
-    public const int NicknameMin = 2;
-    public const int NicknameMax = 12;
     static readonly TimeSpan PendingLifetime = TimeSpan.FromMinutes(10);
 
     public static void Map(WebApplication app, ServerServices s)
@@ -33,7 +29,7 @@ public static class Settings
                         Error = code, ErrorDetail = detail, Cost = cost, GoldLeft = gold, ServerNowUtc = BackendJson.Instant(change.Now),
                         DisplayName = change.Save.gameProgress.playerNickname ?? "",
                     };
-                    if (CheckName(name) is { } bad) return Outcome<NicknameReply>.Refuse(bad, Refuse(bad, "the name is not allowed"));
+                    if (NicknameRule.Check(name) is { } bad) return Outcome<NicknameReply>.Refuse(bad, Refuse(bad, "the name is not allowed"));
                     var unchanged = string.Equals(name, change.Save.gameProgress.playerNickname, StringComparison.Ordinal);
                     if (!unchanged && gold < cost) return Outcome<NicknameReply>.Refuse("InsufficientFunds", Refuse("InsufficientFunds", "not enough gold"));
                     if (!unchanged) new PlayerStateRepository(change.Db).SetPendingNickname(change.PlayerId, name, BackendJson.Instant(change.Now));
@@ -66,7 +62,7 @@ public static class Settings
                         return Outcome<NicknameReply>.Refuse("NotAppliedYet", Refuse("NotAppliedYet"));
                     if (!string.Equals(pending.Value.Nickname, name, StringComparison.Ordinal))
                         return Outcome<NicknameReply>.Refuse("PendingMismatch", Refuse("PendingMismatch"));
-                    if (CheckName(name) is { } bad) return Outcome<NicknameReply>.Refuse(bad, Refuse(bad));
+                    if (NicknameRule.Check(name) is { } bad) return Outcome<NicknameReply>.Refuse(bad, Refuse(bad));
                     if (progress.gold < cost) return Outcome<NicknameReply>.Refuse("InsufficientFunds", Refuse("InsufficientFunds"));
                     if (new PlayerRepository(change.Db).NicknameTaken(name, change.PlayerId))
                         return Outcome<NicknameReply>.Refuse("NameNotAvailable", Refuse("NameNotAvailable"));
@@ -153,17 +149,5 @@ public static class Settings
                     return Outcome<ToggleReply>.Accept(v => new ToggleReply { Ok = true, SaveVersion = v });
                 });
         });
-    }
-
-    /// <summary>The refusal code of a name the game does not allow, or null.</summary>
-    public static string? CheckName(string name)
-    {
-        if (name.Length < NicknameMin || name.Length > NicknameMax) return "InvalidLength";
-        foreach (var rune in name.EnumerateRunes())
-            if (Rune.IsControl(rune) || rune.Value is '<' or '>' || Rune.GetUnicodeCategory(rune) is
-                    UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
-                // Format characters are invisible: direction overrides, isolates, zero-width spaces, tags.
-                return "InvalidCharacters";
-        return null;
     }
 }

@@ -1,3 +1,5 @@
+using Umbrafell.Data;
+
 namespace Umbrafell.Server.Store;
 
 public sealed record PlayerRow(string PlayerId, long SaveVersion, string PayloadJson);
@@ -22,7 +24,7 @@ public sealed class PlayerRepository(Db db)
                                  tz_offset_min, created_utc, updated_utc)
             VALUES ($p, $v, $j, $n, $k, $u, $l, NULL, $t, $t)
             """,
-            ("$p", playerId), ("$v", version), ("$j", payloadJson), ("$n", columns.Nickname), ("$k", NicknameKey(columns.Nickname)),
+            ("$p", playerId), ("$v", version), ("$j", payloadJson), ("$n", columns.Nickname), ("$k", NicknameKey(columns.Nickname, playerId)),
             ("$u", columns.ProfileUnit), ("$l", columns.PlayerLevel), ("$t", nowUtc));
 
     /// <summary>Writes a new version; the old one must still be current, or nothing is written.</summary>
@@ -33,7 +35,7 @@ public sealed class PlayerRepository(Db db)
             WHERE player_id = $p AND save_version = $e
             """,
             ("$p", playerId), ("$e", expectedVersion), ("$v", version), ("$j", payloadJson), ("$n", columns.Nickname),
-            ("$k", NicknameKey(columns.Nickname)), ("$u", columns.ProfileUnit), ("$l", columns.PlayerLevel), ("$t", nowUtc)) == 1;
+            ("$k", NicknameKey(columns.Nickname, playerId)), ("$u", columns.ProfileUnit), ("$l", columns.PlayerLevel), ("$t", nowUtc)) == 1;
 
     /// <summary>
     /// Writes a new version with its document (UTF-8, stored as text, as the store's encoding is UTF-8) and lookup
@@ -46,7 +48,7 @@ public sealed class PlayerRepository(Db db)
             WHERE player_id = $p AND save_version = $e
             """, "$j", payloadUtf8,
             ("$p", playerId), ("$e", expectedVersion), ("$v", version), ("$n", columns.Nickname),
-            ("$k", NicknameKey(columns.Nickname)), ("$u", columns.ProfileUnit), ("$l", columns.PlayerLevel), ("$t", nowUtc)) == 1;
+            ("$k", NicknameKey(columns.Nickname, playerId)), ("$u", columns.ProfileUnit), ("$l", columns.PlayerLevel), ("$t", nowUtc)) == 1;
 
     public void SetPinnedOffset(string playerId, int offset) =>
         db.Execute("UPDATE players SET tz_offset_min = $o WHERE player_id = $p", ("$o", offset), ("$p", playerId));
@@ -54,11 +56,16 @@ public sealed class PlayerRepository(Db db)
     /// <summary>Whether another player holds the name (compared ignoring case).</summary>
     public bool NicknameTaken(string nickname, string exceptPlayerId) =>
         db.Scalar<long>("SELECT COUNT(*) FROM players WHERE nickname_key = $k AND player_id <> $p",
-            ("$k", NicknameKey(nickname)), ("$p", exceptPlayerId)) > 0;
+            ("$k", NicknameKey(nickname, "")), ("$p", exceptPlayerId)) > 0;
 
     public void Delete(string playerId) => db.Execute("DELETE FROM players WHERE player_id = $p", ("$p", playerId));
 
-    public static string NicknameKey(string nickname) => nickname.Trim().ToUpperInvariant();
+    /// <summary>
+    /// The name's unique key, compared ignoring case. A starter name is shared by many accounts until each picks its
+    /// own, so its key is the account's own, led by a control character no chosen name may hold.
+    /// </summary>
+    public static string NicknameKey(string nickname, string playerId) =>
+        playerId.Length > 0 && StarterNickname.IsStarterOf(nickname, playerId) ? "\u0001" + playerId : nickname.Trim().ToUpperInvariant();
 }
 
 /// <summary>The lookup copies written beside a save document.</summary>

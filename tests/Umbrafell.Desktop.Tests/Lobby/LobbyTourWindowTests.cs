@@ -47,11 +47,6 @@ public sealed class LobbyTourWindowTests : IDisposable
         run.Shot("26-mail");
         LobbyWindowTests.Run.Click(1042, 89);                  // its close button
         run.WaitFor("state LobbyIdleState", idle + 3);
-        run.ClickAndWaitFor(785, 605, "state PopDirectGoState");   // the direct-go popup
-        Thread.Sleep(800);
-        run.Shot("27-popup");
-        LobbyWindowTests.Run.Click(640, 476);                  // its close button
-        run.WaitFor("state LobbyIdleState", idle + 4);
         run.ClickAndWaitFor(785, 377, "state QuestsWindowState");   // missions
         // The first visit's tutorial: a line, the summary quest it points at, a line, the daily tab.
         run.WaitFor("tutorial Quest started");
@@ -68,7 +63,7 @@ public sealed class LobbyTourWindowTests : IDisposable
         Thread.Sleep(800);
         run.Shot("28-quests");
         FakeInput.Tap(FakeInput.Escape);                       // the back key goes home from a window
-        run.WaitFor("state LobbyIdleState", idle + 5);
+        run.WaitFor("state LobbyIdleState", idle + 4);
         Thread.Sleep(600);
         FakeInput.Tap(FakeInput.Escape);
         Thread.Sleep(1200);

@@ -45,7 +45,7 @@ public sealed class ColdStartTests(LocalServer server) : IClassFixture<LocalServ
             Assert.True(GameStartManager.IsReady);
             Assert.True(b.Logged("game-ready"));
             Assert.Equal((int)PlayFabLogin.SavedLoginMode.Guest, b.Prefs.GetInt(PlayFabEnv.LoginModePrefKey));
-            Assert.Equal(PlatformClient.PlayerId, DataManager.Instance!.saveData.gameProgress.playerNickname);
+            Assert.Equal(StarterNickname.For(PlatformClient.PlayerId!, DataManager.Instance!.saveData.gameSettings.gameLocale), DataManager.Instance!.saveData.gameProgress.playerNickname);
             // The first upload leaves the device at version 0; the new player's defence deck confirmation then
             // takes it to the server's version.
             Assert.Equal(1, SnapshotVersionOnceDefenceConfirmed(b));
@@ -110,7 +110,7 @@ public sealed class ColdStartTests(LocalServer server) : IClassFixture<LocalServ
         Run(deviceA, b =>
         {
             Assert.Equal(playerB, PlatformClient.PlayerId);
-            Assert.Equal(playerB, DataManager.Instance!.saveData.gameProgress.playerNickname);
+            Assert.Equal(StarterNickname.For(playerB, DataManager.Instance!.saveData.gameSettings.gameLocale), DataManager.Instance!.saveData.gameProgress.playerNickname);
             Assert.False(b.Logged("Snapshot of version"));
         });
         Assert.NotEqual(playerA, playerB);

@@ -39,7 +39,7 @@ public sealed class TransportTests : IDisposable, IClassFixture<LocalServer>
         Assert.Null(failure);
         // A player with a save, so that the save and session routes answer.
         var save = Umbrafell.Data.BootstrapNewUserData.Setup(new Umbrafell.Data.NewUserOnboardingResult("ko-KR", false));
-        save.gameProgress.playerNickname = PlatformClient.PlayerId;
+        save.gameProgress.playerNickname = Umbrafell.Data.StarterNickname.For(PlatformClient.PlayerId!, "ko-KR");
         string? error = null;
         done = false;
         CoroutineRunner.Instance.StartRoutine(FirestoreBootstrapSender.RunOnceWithSave(save, _ => done = true, e => { error = e; done = true; }));

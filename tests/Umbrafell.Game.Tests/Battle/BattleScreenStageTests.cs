@@ -46,9 +46,18 @@ public sealed class BattleScreenStageTests : BattleHostTest
 
         string[] keys = ["Battle.SkillSlot0", "Battle.AutoPlay", "Battle.TurnEnd"];
         var pointedAt = new List<string>();
+        int stillWhileSpeaking = 0;
         for (int round = 0; round < 60 && runner.IsRunning; round++)
         {
             StepFrames(30);
+            // The battle waits while the words are up: its clock does not move.
+            if (runner.IsSpeaking)
+            {
+                float elapsed = ui.battleTimer.Elapsed;
+                StepFrames(10);
+                Assert.Equal(elapsed, ui.battleTimer.Elapsed);
+                stillWhileSpeaking++;
+            }
             if (runner.Mask?.hole is { } hole && runner.Mask.holeButton is { Interactable: true })
                 foreach (var key in keys)
                     if (TutorialAnchor.Get(key)!.ContainsScreenPoint(hole.ScreenRect.Center, null) && !pointedAt.Contains(key)) pointedAt.Add(key);
@@ -57,6 +66,8 @@ public sealed class BattleScreenStageTests : BattleHostTest
         }
         Assert.False(runner.IsRunning);
         Assert.Equal(keys, pointedAt);
+        Assert.True(stillWhileSpeaking >= 4, "every line held the battle");
+        Assert.True(BattleTime.TimeScale > 0, "the battle goes on once the words are gone");
         Assert.True(unit.turnOff, "the pressed end-turn button ended the player's turn");
         Assert.Empty(ui.canvasRoot.GetAllInChildren<TutorialMask>());
     }

@@ -88,7 +88,7 @@ public sealed class ScreenStackTests : LobbyHostTest
             Assert.Equal(b.screen!.Label, b.Node.Name);
             Assert.Equal(b.screen.Badge, b.Node.Get<RedDotBinder>()?.key ?? RedDotKey.None);
         });
-        Assert.Equal("Lobby.DirectGo", LobbyScreens.PopDirectGoState.Menu!.Anchor);
-        Assert.Equal("Nav_DirectGo", LobbyScreens.PopDirectGoState.Label);
+        // An empty popup is no destination: the go-to popup lists none, so the home screen offers no way to it.
+        Assert.DoesNotContain(buttons, b => b.state == LobbyScreens.PopDirectGoState.State);
     }
 }

@@ -19,10 +19,8 @@ public sealed class SettingsAccountTests : LobbyHostTest
         return Ui.GetActiveWindow("SettingWindow")!.Node.Get<SettingWindow>()!.account!;
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_nickname_change_asks_for_the_name_and_its_price_before_anything_is_spent(bool agree)
+    /// <summary>Types a name into the account page's prompt and confirms it; the price question answers as told.</summary>
+    List<string> ChangeNicknameTo(string typed, bool agree)
     {
         var page = OpenAccountPage();
         var ask = SettingAccount.AskBeforeSpending;
@@ -33,19 +31,53 @@ public sealed class SettingsAccountTests : LobbyHostTest
             page.OnClickNickName();
             Step(2);
             var panel = Ui.nicknamePromptPanel!.Get<NicknamePromptPanel>()!;
-            panel.input!.SetTextSilently("  Hawk  ");
+            panel.input!.SetTextSilently(typed);
             panel.confirmButton!.OnClick.Invoke();
             Step(30);
-            Assert.Equal(["Hawk"], asked);
-            // Only a yes reaches for the server; none answers here, so the change ends in a message.
-            bool sent = Ui.systemMessageParent!.GetAllInChildren<SystemMessage>().Any(m => m.Node.ActiveInHierarchy);
-            Assert.Equal(agree, sent);
-            Assert.Equal(50_000, DataManager.Instance!.saveData.gameProgress.gold);
         }
         finally
         {
             SettingAccount.AskBeforeSpending = ask;
         }
+        return asked;
+    }
+
+    IEnumerable<string> Toasts() =>
+        Ui.systemMessageParent!.GetAllInChildren<SystemMessage>().Where(m => m.Node.ActiveInHierarchy).Select(m => m.messageText!.Text);
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_nickname_change_asks_for_the_name_and_its_price_before_anything_is_spent(bool agree)
+    {
+        Assert.Equal(["Hawk"], ChangeNicknameTo("  Hawk  ", agree));
+        // Only a yes reaches for the server; none answers here, so the change ends in a message.
+        Assert.Equal(agree, Toasts().Any());
+        Assert.Equal(50_000, DataManager.Instance!.saveData.gameProgress.gold);
+    }
+
+    [Theory]
+    [InlineData("x", "Nickname_LengthInvalid")]
+    [InlineData("‹Zoë>';--%s{", "Nickname_InvalidCharacters")]
+    [InlineData("ab\u200Bcd", "Nickname_InvalidCharacters")]
+    public void A_name_the_rule_refuses_is_named_with_the_rule_before_the_price_is_asked(string typed, string message)
+    {
+        Assert.Empty(ChangeNicknameTo(typed, agree: true));
+        Assert.Contains(LocalizationManager.GetLocalizedTextWithArguments("System Message", message), Toasts());
+    }
+
+    [Fact]
+    public async Task The_nickname_prompt_shows_its_rule_and_how_much_of_the_length_is_used()
+    {
+        OpenAccountPage();
+        var shown = NicknamePrompt.ShowAsync("Hawk", 12);
+        Step(2);
+        var panel = Ui.nicknamePromptPanel!.Get<NicknamePromptPanel>()!;
+        Assert.Equal(LocalizationManager.GetLocalizedText("Lobby", "Nickname_Prompt"), panel.titleText!.Text);
+        Assert.EndsWith("(4/12)", panel.ruleText!.Text);
+        panel.OnCancel();
+        Assert.True(shown.IsCompleted);
+        Assert.False((await shown).ok);
     }
 
     [Fact]

@@ -122,10 +122,11 @@ public sealed class TutorialTests : LobbyHostTest
         runner.tutorialSequences = new TutorialSequences([Probe(new TutorialStepData { anchorKey = "Probe.Late", actionKey = "NoneAction" })]);
         try
         {
-            // The target comes a second after the step asked for it: the hole is cut over it.
+            // The target comes a second after the step asked for it: the hole is cut over it. Until then nothing dims.
             runner.TutorialPlay("Probe", Ui.canvasRoot, forceReplay: false);
             Step(60);
             Assert.True(runner.IsRunning);
+            Assert.Empty(ShownMasks());
             var late = KitLook.Rect(Ui.canvasRoot!.Parent!, "Probe.Late", new Vector2(0.5f, 0.5f), new Vector2(120, 50), new Vector2(200, 100));
             TutorialAnchor.On(late.Node, "Probe.Late");
             Step(60);
@@ -141,11 +142,78 @@ public sealed class TutorialTests : LobbyHostTest
             runner.tutorialSequences = new TutorialSequences([Probe(new TutorialStepData { anchorKey = "Probe.Never", actionKey = "NoneAction" })]);
             DataManager.Instance!.saveData.completedTutorialIds?.Remove("Probe");
             runner.TutorialPlay("Probe", Ui.canvasRoot, forceReplay: true);
-            Step((int)(TutorialProcessManager.MissingTargetWaitSeconds * 60) + 60);
+            Step(60);
+            Assert.Empty(ShownMasks());
+            Step((int)(TutorialProcessManager.MissingTargetWaitSeconds * 60));
             Assert.False(runner.IsRunning);
             Assert.Empty(ShownMasks());
             Assert.Empty(_reports.Reports);
             Assert.Contains(LogLines.Lines, l => l.Text.Contains("Probe step 0") && l.Text.Contains("Probe.Never"));
+        }
+        finally
+        {
+            runner.tutorialSequences = sequences;
+        }
+    }
+
+    [Fact]
+    public void Each_step_speaks_with_its_target_lit_takes_only_the_press_it_asks_for_and_leaves_no_blank_dimmed_screen()
+    {
+        var runner = TutorialProcessManager.Instance!;
+        PressThrough(runner);
+        Step(30);
+        var target = KitLook.Rect(Ui.canvasRoot!.Parent!, "Probe.Target", new Vector2(0.5f, 0.5f), new Vector2(160, 60), new Vector2(300, 150));
+        target.Node.Add<UiImage>();
+        target.Node.Add<UiButton>().OnClick.Add(() => Pressed.Add("Probe.Target"));
+        TutorialAnchor.On(target.Node, "Probe.Target");
+        var sequences = runner.tutorialSequences;
+        runner.tutorialSequences = new TutorialSequences([new SbTutorialSequence
+        {
+            tutorialId = "Probe",
+            steps =
+            [
+                new TutorialStepData { dialogues = ["Tut_GameStart_1"], actionKey = "NoneAction", proceedOnBackgroundClick = true },
+                new TutorialStepData { dialogues = ["Tut_GameStart_3"], anchorKey = "Probe.Target" },
+                new TutorialStepData { dialogues = ["Tut_GameStart_9"] },
+            ],
+        }]);
+        int blankFrames = 0;
+        void StepWatching(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                Step();
+                // A mask that still takes taps (not the last one fading out) with no words on it.
+                if (runner.IsRunning && ShownMasks().Any(m => m.canvasGroup!.BlocksPointer) && runner.Dialogue is not { IsShown: true }) blankFrames++;
+            }
+        }
+        void Tap() { runner.OnBackgroundClicked(); StepWatching(2); }
+        try
+        {
+            runner.TutorialPlay("Probe", Ui.canvasRoot, forceReplay: true);
+            StepWatching(60);
+            Assert.Equal(LocalizationManager.GetLocalizedText("Tutorial", "Tut_GameStart_1"), runner.Dialogue!.text!.Text);
+            // One tap on the words of a step that only explains ends it: the next step speaks with its target lit.
+            runner.Dialogue.CompleteTyping();
+            Tap();
+            StepWatching(60);
+            Assert.Equal(LocalizationManager.GetLocalizedText("Tutorial", "Tut_GameStart_3"), runner.Dialogue!.text!.Text);
+            Assert.True(runner.IsSpeaking);
+            Assert.True(target.ContainsScreenPoint(runner.Mask!.hole!.ScreenRect.Center, null), "the words show with their target lit");
+
+            // It asks for a press on its target: taps on the dark part do not end it, and its words stay.
+            for (int i = 0; i < 5; i++) Tap();
+            Assert.Empty(Pressed);
+            Assert.True(runner.IsSpeaking);
+            runner.OnHoleClicked();
+            StepWatching(60);
+            Assert.Equal(["Probe.Target"], Pressed);
+            Assert.Equal(LocalizationManager.GetLocalizedText("Tutorial", "Tut_GameStart_9"), runner.Dialogue!.text!.Text);
+            runner.Dialogue.CompleteTyping();
+            Tap();
+            StepWatching(30);
+            Assert.False(runner.IsRunning);
+            Assert.Equal(0, blankFrames);
         }
         finally
         {

@@ -108,25 +108,22 @@ public sealed class HeroPageTutorialTests : LobbyHostTest
         var keys = Game.Data.tutorials.sequences.Single(s => s.tutorialId == page).steps.Select(s => s.anchorKey).ToList();
         Assert.All(keys, key => Assert.True(TutorialAnchor.Get(key) is { } a && a.Node.ActiveInHierarchy && IsUnder(a.Node, window.node), $"{key} is a shown control of the page"));
 
-        // Played by presses: each line read, then the control it points at.
+        // Played by presses: each line read with the control it speaks of lit, the tap on the line moving on.
         _reports.HoldReply = true;
         var pointed = new List<string>();
         for (int round = 0; round < 60 && runner.IsRunning; round++)
         {
             Step(60);
-            if (runner.Dialogue is { IsShown: true } box)
+            if (runner.Dialogue is { IsShown: true } box && runner.Mask?.holeButton is { Interactable: true } hole)
             {
-                var target = TutorialAnchor.Get(keys[pointed.Count])!.ScreenRect;
-                Assert.False(Overlap(box.Node.Get<UiRect>()!.ScreenRect, target), $"the words of step {pointed.Count + 1} cover {keys[pointed.Count]}");
+                var cut = hole.Node.Get<UiRect>()!.ScreenRect;
+                var key = keys.FirstOrDefault(k => cut.Contains(TutorialAnchor.Get(k)!.ScreenRect.Center));
+                Assert.True(key != null, $"the words of step {pointed.Count + 1} show with its control lit");
+                Assert.False(Overlap(box.Node.Get<UiRect>()!.ScreenRect, TutorialAnchor.Get(key)!.ScreenRect), $"the words of step {pointed.Count + 1} cover {key}");
+                if (pointed.LastOrDefault() != key) pointed.Add(key);
                 runner.OnBackgroundClicked();
                 Step();
                 runner.OnBackgroundClicked();
-            }
-            else if (runner.Mask?.holeButton is { Interactable: true } hole)
-            {
-                var cut = hole.Node.Get<UiRect>()!.ScreenRect;
-                pointed.Add(keys.First(k => cut.Contains(TutorialAnchor.Get(k)!.ScreenRect.Center)));
-                runner.OnHoleClicked();
             }
         }
         Assert.False(runner.IsRunning);

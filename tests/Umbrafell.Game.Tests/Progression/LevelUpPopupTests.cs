@@ -67,9 +67,13 @@ public sealed class LevelUpPopupTests() : LobbyHostTest(save =>
         Assert.Equal(PlayerLevelSystem.LevelUpTitle, first.Title);
         Assert.Equal([3], PlayerLevelSystem.UnshownLevels);
 
+        // Each says the level it reached and what that level opened, so no two of them read alike.
+        Assert.Equal((Heading(2), Unlocked("OpenMail")), (Plain(first.titleText!.Text), first.detailText!.Text));
+
         var tutorial = TutorialProcessManager.Instance!;
         PressGet(first);
         var second = Assert.Single(OpenLevelUps());
+        Assert.Equal((Heading(3), Unlocked("OpenArena")), (Plain(second.titleText!.Text), second.detailText!.Text));
         Assert.Empty(PlayerLevelSystem.UnshownLevels);
         Assert.False(tutorial.IsRunning);
 
@@ -77,6 +81,13 @@ public sealed class LevelUpPopupTests() : LobbyHostTest(save =>
         Assert.Empty(OpenLevelUps());
         Assert.Equal("OpenArena", tutorial.CurrentTutorialId);
     }
+
+    static string Heading(int level) => string.Format(LocalizationManager.GetLocalizedText("Common", "LevelUp_Reached"), level);
+
+    static string Unlocked(string key) => LocalizationManager.GetLocalizedText("System Message", key);
+
+    /// <summary>The text without its markup (the level is drawn in its highlight colour).</summary>
+    static string Plain(string text) => System.Text.RegularExpressions.Regex.Replace(text, "<[^>]+>", "");
 }
 
 /// <summary>

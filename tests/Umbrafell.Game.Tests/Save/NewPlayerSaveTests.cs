@@ -33,7 +33,7 @@ public sealed class NewPlayerSaveTests : SaveTest
             var defence = Assert.Single(save.dungeonSaveData!);
             Assert.Equal("ArenaDefence_1_1", defence.dungeonKey);
             Assert.Equal(save.unitSaveData!.Select(u => u.uniqueId).Append(null), defence.unitIds);
-            Assert.Equal(("acc-1", 4, "en-US", true, 0L), (save.gameProgress.playerNickname, save.gameProgress.uidSeq,
+            Assert.Equal((StarterNickname.For("acc-1", "en-US"), 4, "en-US", true, 0L), (save.gameProgress.playerNickname, save.gameProgress.uidSeq,
                 save.gameSettings.gameLocale, save.gameSettings.notification, save.serverSaveVersion));
             Assert.Equal((80, 100000L, 30), (save.gameProgress.actionEnergy, save.gameProgress.gold, save.gameProgress.unitCapacity));
         }
@@ -58,6 +58,21 @@ public sealed class NewPlayerSaveTests : SaveTest
 
         // Before sign-in there is no account id: the default nickname stays.
         Assert.Equal("Umbrafell", NewPlayerSave.Build(new NewUserOnboardingResult("ko-KR", false), null, heroes()).gameProgress.playerNickname);
+    }
+
+    [Theory]
+    [InlineData("ko-KR", "^[가-힣]+ [가-힣]+$")]
+    [InlineData("en-US", "^[A-Z][a-z]+ [A-Z][a-z]+$")]
+    [InlineData("ja-JP", "^[A-Z][a-z]+ [A-Z][a-z]+$")]
+    public void A_new_player_is_named_in_words_of_their_language_never_by_the_account_id(string locale, string words)
+    {
+        var names = Enumerable.Range(0, 200).Select(i => $"xiv{i:000}tqebfc")
+            .Select(id => (id, name: NewPlayerSave.Build(new NewUserOnboardingResult(locale, false), id, []).gameProgress.playerNickname!)).ToList();
+        Assert.All(names, n => Assert.Matches(words, n.name));
+        // Within the length a player's own name must keep, and the same account always gets the same name.
+        Assert.All(names, n => Assert.InRange(n.name.Trim().Length, 2, 12));
+        Assert.All(names, n => Assert.Equal(n.name, StarterNickname.For(n.id, locale)));
+        Assert.True(names.Select(n => n.name).Distinct().Count() > 20, "the names vary between accounts");
     }
 
     [Fact]

@@ -41,7 +41,7 @@ public sealed class PayloadTests : SaveTest
             var back = Read(stored!);
             Assert.Equal(text, Write(back));
             Assert.Equal(12, back.serverSaveVersion);
-            Assert.Equal("acc-7f3k", back.gameProgress.playerNickname);
+            Assert.Equal(save.gameProgress.playerNickname, back.gameProgress.playerNickname);
             Assert.Equal(save.gameProgress.DoubleExpUntilText, back.gameProgress.DoubleExpUntilText);
             Assert.Equal(save.seasonPassProgressData.PurchasedAtLocal, back.seasonPassProgressData!.PurchasedAtLocal);
             Assert.Same(back.seasonPassProgressData.permanentSeasonPassProgressData!.entries[0],

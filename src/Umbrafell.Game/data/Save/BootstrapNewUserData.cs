@@ -5,7 +5,7 @@ public static class BootstrapNewUserData
 {
     public const string ArenaDefenceDungeonKey = NewPlayerSave.ArenaDefenceDungeonKey;
 
-    /// <summary>The signed-in account id (it becomes the first nickname); set by the sign-in step.</summary>
+    /// <summary>The signed-in account id (the first nickname is made from it); set by the sign-in step.</summary>
     public static Func<string?>? AccountId { get; set; }
 
     /// <summary>

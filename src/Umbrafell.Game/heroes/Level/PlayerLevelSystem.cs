@@ -75,11 +75,21 @@ public sealed class PlayerLevelSystem : NodeComponent
             try
             {
                 _shownLevel = UIRewardResultUtil.PopLevelUpdResult(shown, LevelUpTitle, ShowNextLevel);
+                var (title, detail) = LevelUpHeading(level);
+                _shownLevel.ShowHeading(title, detail);
                 Foundation.Logging.Log.Info($"[PlayerLevelSystem] level {level} shown");
             }
             catch (PoolException ex) { Foundation.Logging.Log.Warn($"[PlayerLevelSystem] Level {level} reached without its reward popup: {ex.Message}"); }
         }
         return _shownLevel is not null;
+    }
+
+    /// <summary>What a level's popup says: the level reached and what it opened (or that its rewards are below).</summary>
+    public static (string Title, string Detail) LevelUpHeading(int level)
+    {
+        var unlock = Lobby.TutorialProcessManager.LockOpenKey(level);
+        return (LocalizationManager.GetLocalizedTextWithArguments("Common", "LevelUp_Reached", level),
+            unlock.Length > 0 ? LocalizationManager.GetLocalizedText("System Message", unlock) : LocalizationManager.GetLocalizedText("Common", "LevelUp_NoUnlock"));
     }
 
     public static string GetSkullUnitNameForLevel(int level) => PlayerLevelRules.SkullForLevel(level);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Umbrafell.App;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
+using Umbrafell.Engine.Hosting;
 using Umbrafell.Engine.Rendering;
 using Umbrafell.Engine.UI;
 
@@ -95,6 +96,7 @@ public static class LobbyScene
     {
         var label = screen.Label;
         var b = LobbyLook.Button(parent, label, anchor, size, position, face, "Lobby", label);
+        MenuIcons.Put(b, anchorKey, MathF.Min(56f, size.Y - 16f));
         TutorialAnchor.On(b.Node, anchorKey);
         ButtonLock? buttonLock = null;
         // The home screen's tower button opens with the tower's own entry in the stage screen.
@@ -118,11 +120,8 @@ public static class LobbyScene
 
     static void BuildHome(Node home, List<FeatureLock> locks)
     {
-        var title = LobbyLook.Text(home, "Title", new Vector2(0f, 0.5f), new Vector2(520, 90), new Vector2(40, 70), 72, TextAlign.MiddleCenter, TitleCard.TitleColor);
-        title.Text = TitleCard.Title;
-        title.Bold = true;
-        var tagline = LobbyLook.Text(home, "Tagline", new Vector2(0f, 0.5f), new Vector2(520, 40), new Vector2(40, 0), 24, TextAlign.MiddleCenter, TitleCard.TaglineColor);
-        LocalizedLabel.On(tagline, "Common", TitleCard.TaglineKey);
+        // The leader hero stands at the left, the menu at the right, over the backdrop of the lobby scene.
+        LeaderFigure.Build(home);
 
         var menu = KitLook.Rect(home, "Menu", new Vector2(1f, 0.5f), new Vector2(620, 440), new Vector2(-30, 10)).Node;
         var items = LobbyScreens.MenuOf(MenuPlace.Home);
@@ -225,34 +224,77 @@ public static class LobbyScene
         var title = LobbyLook.Text(panel.Node, "Title", new Vector2(0.5f, 1f), new Vector2(520, 44), new Vector2(0, -40), 28, TextAlign.MiddleCenter, KitLook.GoldBright);
         var fieldRect = KitLook.Rect(panel.Node, "Input", new Vector2(0.5f, 0.5f), new Vector2(480, 60), new Vector2(0, 10));
         fieldRect.Node.Add<UiImage>(i => { i.Color = KitLook.SlotBack; i.CornerRadius = 8; i.OutlineColor = KitLook.Gold; });
-        var field = fieldRect.Node.Add<UiInputField>(f => { f.CharacterLimit = 12; f.FontSize = 26; });
+        var field = fieldRect.Node.Add<UiInputField>(f => { f.CharacterLimit = Backend.NicknameRule.MaxLength; f.FontSize = 26; });
+        var rule = LobbyLook.Text(panel.Node, "Rule", new Vector2(0.5f, 0.5f), new Vector2(540, 30), new Vector2(0, -40), 18, TextAlign.MiddleCenter, KitLook.TextDim);
         var ok = LobbyLook.Button(panel.Node, "Confirm", new Vector2(0.5f, 0f), new Vector2(200, 60), new Vector2(115, 50), KitLook.ButtonGold, "Common", "Common_OK");
         var cancel = LobbyLook.Button(panel.Node, "Cancel", new Vector2(0.5f, 0f), new Vector2(200, 60), new Vector2(-115, 50), LobbyLook.TabInactive, "Common", "Common_Cancel");
-        layer.Node.Add<NicknamePromptPanel>(p => { p.titleText = title; p.input = field; p.confirmButton = ok; p.cancelButton = cancel; });
+        layer.Node.Add<NicknamePromptPanel>(p => { p.titleText = title; p.ruleText = rule; p.input = field; p.confirmButton = ok; p.cancelButton = cancel; });
         layer.Node.SetActive(false);
         return layer.Node;
     }
 }
 
-/// <summary>The home screen's backdrop: dusk bands and a faint tile grid, drawn from code.</summary>
+/// <summary>
+/// The home screen's backdrop, drawn from code in the title's colours: a dusk sky with a moon and stars, two ridges of
+/// mountains and the dark ground of a battle map with its faint grid, under the leader hero and the menu.
+/// </summary>
 public sealed class LobbyBackdrop : NodeComponent, IDrawable
 {
     static readonly Rgba Top = Rgba.FromBytes(0x10, 0x12, 0x22);
     static readonly Rgba Bottom = Rgba.FromBytes(0x2A, 0x1B, 0x30);
-    static readonly Rgba Grid = new(0.75f, 0.72f, 1f, 0.04f);
+    static readonly Rgba Grid = new(0.75f, 0.72f, 1f, 0.05f);
+    static readonly Rgba Moon = Rgba.FromBytes(0xE8, 0xDC, 0xC0);
+    static readonly Rgba MoonGlow = Rgba.FromBytes(0x8A, 0x6E, 0xA8);
+    static readonly Rgba FarRidge = Rgba.FromBytes(0x30, 0x22, 0x4A);
+    static readonly Rgba NearRidge = Rgba.FromBytes(0x1E, 0x15, 0x30);
+    static readonly Rgba Ground = Rgba.FromBytes(0x0E, 0x0B, 0x17);
+
+    // Peak heights as shares of the window height, left to right; the ridges repeat them across any width.
+    static readonly float[] FarPeaks = [0.34f, 0.41f, 0.31f, 0.45f, 0.36f, 0.29f, 0.40f, 0.33f];
+    static readonly float[] NearPeaks = [0.22f, 0.18f, 0.26f, 0.2f, 0.24f, 0.17f, 0.23f];
 
     public void Draw(DrawContext context)
     {
         float w = context.Width, h = context.Height;
         if (w <= 0 || h <= 0) return;
+        var render = context.Render;
         const int bands = 16;
         float band = h / bands;
         for (int i = 0; i < bands; i++)
         {
             float t = i / (float)(bands - 1);
-            context.Render.FillRect(new RectF(0, MathF.Floor(h - (i + 1) * band), w, MathF.Ceiling(band) + 1), Rgba.Lerp(Top, Bottom, t));
+            render.FillRect(new RectF(0, MathF.Floor(h - (i + 1) * band), w, MathF.Ceiling(band) + 1), Rgba.Lerp(Top, Bottom, t));
         }
-        for (float x = 64; x < w; x += 64) context.Render.Line(new(x, 0), new(x, h), 1, Grid);
-        for (float y = 64; y < h; y += 64) context.Render.Line(new(0, y), new(w, y), 1, Grid);
+        // Stars at fixed places, faint, in the upper sky.
+        for (int i = 0; i < 60; i++)
+        {
+            float x = (i * 211 % 997) / 997f * w, y = h * (0.55f + (i * 137 % 409) / 409f * 0.42f);
+            render.FillCircle(new Vector2(x, y), 1 + i % 3 * 0.5f, Moon.WithAlpha(0.18f + i % 4 * 0.08f));
+        }
+        // The moon stands between the leader and the menu, clear of both.
+        var moon = new Vector2(w * 0.44f, h * 0.8f);
+        for (int i = 0; i < 8; i++) render.FillCircle(moon, h * (0.14f - i * 0.012f), MoonGlow.WithAlpha(0.03f));
+        render.FillCircle(moon, h * 0.045f, Moon.WithAlpha(0.85f));
+        render.FillCircle(moon + new Vector2(h * 0.014f, h * 0.01f), h * 0.039f, Top.WithAlpha(0.35f));
+
+        Ridge(render, w, h, FarPeaks, h * 0.12f, FarRidge);
+        Ridge(render, w, h, NearPeaks, h * 0.1f, NearRidge);
+        float ground = h * 0.13f;
+        render.FillRect(new RectF(0, 0, w, ground), Ground);
+        for (float x = 64; x < w; x += 64) render.Line(new(x, 0), new(x, ground), 1, Grid);
+        for (float y = 32; y < ground; y += 32) render.Line(new(0, y), new(w, y), 1, Grid);
+    }
+
+    /// <summary>A ridge of triangular peaks standing on <paramref name="foot"/>, spread evenly over the width.</summary>
+    static void Ridge(IRenderBackend render, float w, float h, float[] peaks, float foot, Rgba color)
+    {
+        float step = w / (peaks.Length - 1);
+        render.FillRect(new RectF(0, 0, w, foot + 1), color);
+        for (int i = 0; i < peaks.Length; i++)
+        {
+            float x = i * step;
+            var top = new Vector2(x, h * peaks[i]);
+            render.FillTriangle(new Vector2(x - step * 0.75f, foot), new Vector2(x + step * 0.75f, foot), top, color);
+        }
     }
 }

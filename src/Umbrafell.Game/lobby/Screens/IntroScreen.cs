@@ -96,6 +96,7 @@ public static class IntroScreen
         var night = Row("Night Push", -232);
         var agree = KitTemplates.Button(panel.Node, "Agree", new Vector2(0.5f, 0f), new Vector2(240, 64), new Vector2(140, 44), KitLook.ButtonGold, out var agreeLabel);
         var disagree = KitTemplates.Button(panel.Node, "Disagree", new Vector2(0.5f, 0f), new Vector2(240, 64), new Vector2(-140, 44), TabInactiveFace, out var disagreeLabel);
+        var reader = BuildTermsReader(layer.Node);
         return layer.Node.Add<PopTerms>(p =>
         {
             p.canvasGroup = layer;
@@ -106,6 +107,22 @@ public static class IntroScreen
             p.disagreeButton = new LocalizedTextButton { button = disagree, label = disagreeLabel };
             p.termsOfServiceUrl = TermsOfServiceUrl;
             p.privacyPolicyUrl = PrivacyPolicyUrl;
+            p.reader = reader;
         });
+    }
+
+    static TermsReader BuildTermsReader(Node terms)
+    {
+        var layer = LobbyLook.Layer(terms, "Reader", dim: true);
+        layer.BlocksPointer = true;
+        var panel = LobbyLook.Panel(layer.Node, "Panel", new Vector2(0.5f, 0.5f), new Vector2(860, 520), Vector2.Zero);
+        var title = LobbyLook.Text(panel.Node, "Title", new Vector2(0.5f, 1f), new Vector2(780, 50), new Vector2(0, -40), 30, TextAlign.MiddleCenter, KitLook.GoldBright);
+        title.Bold = true;
+        var body = LobbyLook.Text(panel.Node, "Body", new Vector2(0.5f, 0.5f), new Vector2(760, 300), new Vector2(0, 10), 22, TextAlign.UpperLeft);
+        body.Wrap = true;
+        var close = LobbyLook.Button(panel.Node, "Close", new Vector2(0.5f, 0f), new Vector2(220, 60), new Vector2(0, 44), KitLook.ButtonGold, "Lobby", "Window_Close");
+        var reader = layer.Node.Add<TermsReader>(r => { r.titleText = title; r.bodyText = body; r.closeButton = close; });
+        layer.Node.SetActive(false);
+        return reader;
     }
 }

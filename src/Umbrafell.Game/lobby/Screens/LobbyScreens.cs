@@ -80,10 +80,8 @@ public static class LobbyScreens
         Heroes.PopMaterialCraft.PotionTemplate, (n, a) => n.Get<Heroes.PopMaterialCraft>()!.InitializedPop(a as UpgradePageArgs), Title: "Nav_Craft");
     public static readonly LobbyScreen PopBattleStandbyState = new(nameof(PopBattleStandbyState), ScreenKind.Popup, PoolObject.PopBattleStandbyState,
         PopBattleStandby.Template, (n, _) => n.Get<PopBattleStandby>()!.InitializedPop(), Title: "Nav_Standby");
-    public static readonly LobbyScreen PopDirectGoState = PopupFrame(nameof(PopDirectGoState), PoolObject.PopDirectGo, "DirectGo_Title", closeOnBackground: true) with
-    {
-        Menu = new(MenuPlace.Home, 9, "Lobby.DirectGo", Label: "Nav_DirectGo"),
-    };
+    // The information popup has no destinations to list: no button on the home screen opens it.
+    public static readonly LobbyScreen PopDirectGoState = PopupFrame(nameof(PopDirectGoState), PoolObject.PopDirectGo, "DirectGo_Title", closeOnBackground: true);
     public static readonly LobbyScreen PopEnergyRefillState = new(nameof(PopEnergyRefillState), ScreenKind.Popup, PoolObject.PopEnergyRefill,
         Equipment.PopEnergyRefill.Template, (n, _) => n.Get<Equipment.PopEnergyRefill>()!.InitializedPop(), Title: "Nav_Energy");
     public static readonly LobbyScreen PopEquipEquipmentState = new(nameof(PopEquipEquipmentState), ScreenKind.Popup, PoolObject.PopEquipEquipment,

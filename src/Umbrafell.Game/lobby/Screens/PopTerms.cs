@@ -51,6 +51,8 @@ public sealed class PopTerms : NodeComponent
     public LocalizedTextButton agreeButton = new(), disagreeButton = new();
     public TermsItem termsOfServiceItem = new(), privacyPolicyItem = new(), nightPushConsentItem = new();
     public string termsOfServiceUrl = "", privacyPolicyUrl = "";
+    /// <summary>Where a document is read: this game keeps its terms in its own texts, so a view always shows them.</summary>
+    public TermsReader? reader;
     bool _initialized, _isOnboarding;
     Action<TermsResult>? _onAgreed;
     Action? _onDisagree;
@@ -84,9 +86,10 @@ public sealed class PopTerms : NodeComponent
         while (!init.IsDone) yield return null;
         yield return null;
         if (init.Failed) yield return null;
-        termsOfServiceItem.Initialize("Terms_Of_Service", "Terms_View", () => OpenUrl(termsOfServiceUrl));
-        privacyPolicyItem.Initialize("Privacy_Policy", "Terms_View", () => OpenUrl(privacyPolicyUrl));
-        nightPushConsentItem.Initialize("Night_Push_Consent", "View", null);
+        termsOfServiceItem.Initialize("Terms_Of_Service", "Terms_View", () => Read("Terms_Of_Service", termsOfServiceUrl));
+        privacyPolicyItem.Initialize("Privacy_Policy", "Terms_View", () => Read("Privacy_Policy", privacyPolicyUrl));
+        nightPushConsentItem.Initialize("Night_Push_Consent", "View", () => Read("Night_Push_Consent", ""));
+        reader?.Hide();
         Wire(agreeButton, "Terms_Agree", OnClickAgree);
         Wire(disagreeButton, "Terms_Disagree", OnClickDisagree);
         IntroPopup.Show(canvasGroup, Node);
@@ -100,9 +103,12 @@ public sealed class PopTerms : NodeComponent
         b.OnClick.Add(onClick);
     }
 
-    static void OpenUrl(string url)
+    /// <summary>Shows the document's text in the game; without a reader, its address opens outside as before.</summary>
+    void Read(string titleKey, string url)
     {
-        if (!string.IsNullOrWhiteSpace(url)) SystemOpener.Open(url);
+        AudioManager.PlaySfx("ButtonClick");
+        if (reader is { } r) r.Show(titleKey);
+        else if (!string.IsNullOrWhiteSpace(url)) SystemOpener.Open(url);
     }
 
     public void OnClickAgree()
@@ -124,4 +130,29 @@ public sealed class PopTerms : NodeComponent
     }
 
     public void Hide() => IntroPopup.Hide(canvasGroup, Node, deactivate: !_initialized || canvasGroup is null);
+}
+
+/// <summary>A document of the terms read over the terms popup: its title, its text ("{title}_Text") and a close button.</summary>
+public sealed class TermsReader : NodeComponent
+{
+    public UiText? titleText, bodyText;
+    public UiButton? closeButton;
+
+    public bool IsShown => Node.ActiveSelf;
+
+    protected override void OnCreated()
+    {
+        if (closeButton is not { } close) return;
+        close.OnClick.RemoveAllRuntime();
+        close.OnClick.Add(Hide);
+    }
+
+    public void Show(string titleKey)
+    {
+        if (titleText is { } t) t.Text = LocalizationManager.GetLocalizedText("Common", titleKey);
+        if (bodyText is { } b) b.Text = LocalizationManager.GetLocalizedText("Common", titleKey + "_Text");
+        Node.SetActive(true);
+    }
+
+    public void Hide() => Node.SetActive(false);
 }

@@ -21,7 +21,7 @@ namespace Umbrafell.Lobby;
 public sealed class SettingAccount : NodeComponent
 {
     public const int NickNameChangeCost = 10000;
-    public const int MinLen = 2;
+    public const int MinLen = NicknameRule.MinLength;
 
     /// <summary>The stored login mode, as the login writes it.</summary>
     public enum SavedLoginMode { Unknown = 0, Guest = 1, Apple = 2, Google = 3 }
@@ -32,7 +32,7 @@ public sealed class SettingAccount : NodeComponent
     public UiText? nickName, uuId, infoText, accountButtonText;
     public UiButton? nickNameButton, uuidButton, profileUnitButton, accountButton, switchAccountButton;
     public UiImage? accountIcon;
-    public int nicknameMaxLength = 12;
+    public int nicknameMaxLength = NicknameRule.MaxLength;
     public Rgba _linkColor = new(0.27f, 0.16f, 1f), _unlinkColor = new(1f, 0.16f, 0.44f);
     bool _isLinked, _hideAccountButtonByPolicy;
 
@@ -51,7 +51,12 @@ public sealed class SettingAccount : NodeComponent
             p.OnClick.Add(OnClickProfileUnitButton);
         }
         accountButton?.OnClick.RemoveAllRuntime();
-        if (accountIcon is { } icon && SpriteManager.Instance?.accountIcons is { Length: >= 2 } icons) icon.Sprite = icons[(int)IconIndex.Google];
+        if (accountIcon is { } icon)
+        {
+            if (SpriteManager.Instance?.accountIcons is { Length: >= 2 } icons) icon.Sprite = icons[(int)IconIndex.Google];
+            // Without its picture the icon would be a bare square: the button shows its words alone.
+            icon.Node.SetActive(icon.Sprite is not null);
+        }
         ApplyLoginModePolicy();
         if (accountButton is { } button && !_hideAccountButtonByPolicy)
         {
@@ -112,8 +117,7 @@ public sealed class SettingAccount : NodeComponent
     {
         if (accountButtonText is { } text) text.Text = LocalizationManager.GetLocalizedText("Common", isLinked ? "Unlink_Account" : "Account_Link");
         if (accountButton is null) return;
-        var image = accountButton.TargetGraphic as UiImage ?? accountButton.Node.Get<UiImage>();
-        if (image is not null) image.Color = isLinked ? _unlinkColor : _linkColor;
+        ButtonColors.Paint(accountButton, isLinked ? _unlinkColor : _linkColor);
     }
 
     /// <summary>Links a Google sign-in to this account, or asks and unlinks it; the button rests until the answer.</summary>
@@ -294,9 +298,10 @@ public sealed class SettingAccount : NodeComponent
         while (!ask.IsCompleted) yield return null;
         if (!ask.IsCompletedSuccessfully || !ask.Result.ok) yield break;
         var name = (ask.Result.text ?? "").Trim();
-        if (name.Length < MinLen || name.Length > nicknameMaxLength)
+        // The rule is the server's: a name it would refuse is named before the price is asked.
+        if (NicknameFlowRunner.RuleMsgKey(name, nicknameMaxLength) is { } refused)
         {
-            UISystemMessageUtil.ShowSystemMessage("Nickname_LengthInvalid");
+            UISystemMessageUtil.ShowSystemMessage(refused);
             yield break;
         }
         // The change spends gold: the player says yes to the name and the price first.

@@ -11,7 +11,8 @@ namespace Umbrafell.Lobby;
 
 /// <summary>
 /// The settings' language list. A new language shows at once, goes into the save and to the server (then to the
-/// profile); the game then asks for a restart, writes the snapshot and quits. A refused change puts the old one back.
+/// profile); the game then says it restarts, holds the screen (no tap nor the back key reaches the settings beneath),
+/// writes the snapshot and restarts into the new language. A refused change puts the old one back.
 /// </summary>
 public sealed class LocalCodeDropDown : NodeComponent
 {
@@ -94,11 +95,23 @@ public sealed class LocalCodeDropDown : NodeComponent
 
         var profile = PlayFabLocaleSync.UpdateProfileLanguageAsync(code);
         while (!profile.IsCompleted) yield return null;
+        HoldScreenForRestart();
         UISystemMessageUtil.ShowSystemMessageKeyHold(MsgKeyLocaleRestart, hold: true);
         LocalSnapshotStore.SavePayload("LocalCode");
         TitleLanguage.Remember(code);
         yield return Wait.GameSeconds(2);
         AppLife.Restart();
+    }
+
+    public const string RestartCoverName = "Restart Cover";
+
+    /// <summary>A dim cover over the lobby until the restart: closing the settings now would only meet the title.</summary>
+    static void HoldScreenForRestart()
+    {
+        if (LobbyUIManager.Instance?.systemUIRoot is not { } system || system.Find(RestartCoverName) is { ActiveSelf: true }) return;
+        var cover = LobbyLook.Layer(system, RestartCoverName, dim: true);
+        cover.BlocksPointer = true;
+        cover.Node.Add<HoldsBackKey>();
     }
 
     void Restore(GameSettings? settings, string? previous)

@@ -1,4 +1,5 @@
 using System.Collections;
+using Umbrafell.Backend;
 using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Lobby;
@@ -27,10 +28,15 @@ public static class NicknameFlowRunner
 
     public static string MapPrecheckErrorToMsgKey(string? error) => error switch
     {
-        "InvalidLength" => "Nickname_LengthInvalid",
+        NicknameRule.InvalidLength => "Nickname_LengthInvalid",
+        NicknameRule.InvalidCharacters => "Nickname_InvalidCharacters",
         "InsufficientFunds" => "Nickname_ChangeCostNotEnough",
         _ => "Nickname_ChangeFailed_TryAgain",
     };
+
+    /// <summary>The message of a name the rule refuses on the device, or null for a name it allows.</summary>
+    public static string? RuleMsgKey(string name, int maxLength) =>
+        NicknameRule.Check(name, maxLength) is { } refusal ? MapPrecheckErrorToMsgKey(refusal) : null;
 
     public static string MapFinalizeErrorToMsgKey(string? error) => error switch
     {
@@ -38,6 +44,8 @@ public static class NicknameFlowRunner
         "InsufficientFunds" => "Nickname_ChangeCostNotEnough",
         "NameNotAvailable" => "Nickname_AlreadyInUse",
         "ProfaneDisplayName" => "Nickname_NotAvailable",
+        NicknameRule.InvalidLength => "Nickname_LengthInvalid",
+        NicknameRule.InvalidCharacters => "Nickname_InvalidCharacters",
         _ => "Nickname_ChangeFailed_TryAgain",
     };
 

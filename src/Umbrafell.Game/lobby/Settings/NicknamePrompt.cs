@@ -12,7 +12,7 @@ namespace Umbrafell.Lobby;
 /// </summary>
 public static class NicknamePrompt
 {
-    public const string PromptTitle = "닉네임 입력";
+    public static string PromptTitle => LocalizationManager.GetLocalizedText("Lobby", "Nickname_Prompt");
 
     public static Task<(bool ok, string text)> ShowAsync(string? initial, int maxLen)
     {
@@ -26,10 +26,13 @@ public static class NicknamePrompt
 public sealed class NicknamePromptPanel : NodeComponent
 {
     public UiText? titleText;
+    /// <summary>The rule under the field with the length typed so far, so a name the limit stops is not cut unsaid.</summary>
+    public UiText? ruleText;
     public UiInputField? input;
     public UiButton? confirmButton, cancelButton;
     TaskCompletionSource<(bool, string)>? _pending;
     string _initialCache = "";
+    int _maxLength;
     bool _closing;
     RoutineHandle? _monitor;
 
@@ -43,6 +46,7 @@ public sealed class NicknamePromptPanel : NodeComponent
         _initialCache = (initial ?? "").Trim();
         _closing = false;
         if (titleText is { } t) t.Text = NicknamePrompt.PromptTitle;
+        _maxLength = maxLen;
         if (input is { } field)
         {
             field.CharacterLimit = maxLen;
@@ -51,7 +55,10 @@ public sealed class NicknamePromptPanel : NodeComponent
             field.Placeholder = NicknamePrompt.PromptTitle;
             field.EndEdit -= OnEndEdit;
             field.EndEdit += OnEndEdit;
+            field.ValueChanged -= ShowRule;
+            field.ValueChanged += ShowRule;
         }
+        ShowRule(_initialCache);
         if (confirmButton is { } ok) { ok.OnClick.Remove(OnConfirm); ok.OnClick.Add(OnConfirm); }
         if (cancelButton is { } no) { no.OnClick.Remove(OnCancel); no.OnClick.Add(OnCancel); }
         Node.SetActive(true);
@@ -99,6 +106,15 @@ public sealed class NicknamePromptPanel : NodeComponent
     }
 
     public void OnEndEdit(string _) { }
+
+    void ShowRule(string text)
+    {
+        if (ruleText is not { } rule) return;
+        rule.Text = string.Format(System.Globalization.CultureInfo.CurrentCulture, LocalizationManager.GetLocalizedText("Lobby", "Nickname_Rule"),
+            text.Trim().Length, _maxLength);
+        // At the limit the field takes no more: the rule turns to the warning colour to say why.
+        rule.Color = text.Length >= _maxLength ? KitLook.Warning : KitLook.TextDim;
+    }
 
     void Close(bool ok, string text)
     {

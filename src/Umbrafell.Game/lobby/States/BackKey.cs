@@ -35,11 +35,15 @@ public static class BackKey
             return Went("the tooltip");
         }
         foreach (var screen in OpenScreensNewestFirst(ui))
+        {
+            // A cover that holds the player (the restart after a language change) keeps the back key too.
+            if (screen.Get<HoldsBackKey>() is not null) return Went(screen.Name + ", which holds");
             if (WayBack(screen) is { } button)
             {
                 button.Invoke();
                 return Went(screen.Name);
             }
+        }
         return false;
     }
 
@@ -71,3 +75,6 @@ public static class BackKey
         return null;
     }
 }
+
+/// <summary>Marks a cover of the system layer that the back key must not go behind.</summary>
+public sealed class HoldsBackKey : NodeComponent { }

@@ -146,6 +146,8 @@ public sealed class TutorialProcessManager : NodeComponent
     protected override void OnDestroyed()
     {
         Unbind();
+        // A battle left while its words were up must not leave the next scene standing still.
+        HoldBattle(false);
         Singleton.Release(ref _instance, this);
     }
 
@@ -167,14 +169,56 @@ public sealed class TutorialProcessManager : NodeComponent
         _currentTutorialId = tutorialId;
         _canvasRoot = canvasRoot;
         _isForceReplayRun = forceReplay;
-        _mask = ObjectPooler.SpawnFromPoolUI<TutorialMask>(PoolObject.TutorialMask, canvasRoot);
+        _stepIndex = 0;
+        StartRoutine(Begin(seq));
+    }
+
+    /// <summary>
+    /// Shows the mask only once the first step has what it points at: a tutorial that cannot start (its first
+    /// target never comes) ends unseen, leaving the screen as it was.
+    /// </summary>
+    IEnumerator Begin(SbTutorialSequence seq)
+    {
+        var first = seq.steps[0];
+        if (first.anchorKey.Length > 0)
+        {
+            UiRect? anchor = null;
+            yield return WaitForTarget(first, a => anchor = a);
+            if (anchor is null && !first.proceedOnBackgroundClick)
+            {
+                Log.Warn($"[TutorialProcessManager] {_currentTutorialId} step 0: nothing named {first.anchorKey} appeared on screen; the tutorial does not start and plays again later.");
+                ClearRun();
+                yield break;
+            }
+        }
+        _mask = ObjectPooler.SpawnFromPoolUI<TutorialMask>(PoolObject.TutorialMask, _canvasRoot);
         _mask.InitializedMask();
         Bind();
-        _dialogue = ObjectPooler.SpawnFromPoolUI<DialogueBox>(PoolObject.DialogueBox, canvasRoot);
+        _dialogue = ObjectPooler.SpawnFromPoolUI<DialogueBox>(PoolObject.DialogueBox, _canvasRoot);
+        // The box shows with its first line, never empty.
         _dialogue.ShowImmediate("");
-        _stepIndex = 0;
-        Log.Info("[TutorialProcessManager] tutorial " + tutorialId + " started");
-        StartRoutine(RunStep(seq.steps[0]));
+        _dialogue.Hide(true);
+        Log.Info("[TutorialProcessManager] tutorial " + _currentTutorialId + " started");
+        yield return RunStep(first);
+    }
+
+    /// <summary>
+    /// Looks for the step's target: a step the background cannot end waits for it, bounded, while its scene stays, so
+    /// the mask never locks the game.
+    /// </summary>
+    IEnumerator WaitForTarget(TutorialStepData step, Action<UiRect?> found)
+    {
+        var anchor = TutorialAnchor.Get(step.anchorKey);
+        float bound = step.waitForAnchor ? step.waitTimeout : step.proceedOnBackgroundClick ? 0 : MissingTargetWaitSeconds;
+        var scene = Host.Scenes.ActiveSceneName;
+        float waited = 0;
+        while (anchor is null && waited < bound && Host.Scenes.ActiveSceneName == scene)
+        {
+            waited += (float)Host.Clock.RealDelta;
+            yield return null;
+            anchor = TutorialAnchor.Get(step.anchorKey);
+        }
+        found(anchor);
     }
 
     void Bind()
@@ -189,6 +233,12 @@ public sealed class TutorialProcessManager : NodeComponent
         _mask?.holeButton?.OnClick.Remove(OnHoleClicked);
     }
 
+    /// <summary>
+    /// One step: the hole goes over its target first, then its words show beside it, so every line is read with what
+    /// it speaks of in view. A step that asks for a press on its target keeps its last line up until that press and
+    /// takes no other; a step that only explains ends with the tap on its last line, with no blank dimmed screen
+    /// after it. In a battle the battle waits while a line is up.
+    /// </summary>
     IEnumerator RunStep(TutorialStepData step)
     {
         _currentAnchor = null;
@@ -196,41 +246,13 @@ public sealed class TutorialProcessManager : NodeComponent
         _dialogueIndex = -1;
         _bgClickActsAsHole = step.proceedOnBackgroundClick;
         if (step.onEnterActionKey.Length > 0) TutorialActionRegistry.ExecuteFunctionOnly(step.onEnterActionKey, step.onEnterActionArgs);
-        if (step.dialogues.Count > 0)
-        {
-            _mask?.CollapseHole(true);
-            // The words stand clear of what the step points at, and of the battle's board.
-            var target = step.anchorKey.Length > 0 ? TutorialAnchor.Get(step.anchorKey) : null;
-            _dialogue?.PlaceClearOf(target, keepMiddleClear: Host.Scenes.ActiveSceneName == SceneLoader.BattleScene);
-        }
-        foreach (var line in step.dialogues)
-        {
-            _dialogueIndex++;
-            _dialogue?.ShowTyped(line);
-            _advanceDialogueSignal = false;
-            while (!_advanceDialogueSignal) yield return null;
-        }
         bool last = _stepIndex == (sequence?.steps.Count ?? 0) - 1;
-        if (last && step.anchorKey.Length == 0 && step.actionKey.Length == 0)
-        {
-            yield return FadeOutAndFinalize();
-            yield break;
-        }
-        if (step.dialogues.Count > 0 && _dialogue is { IsShown: true } box) box.Hide(false);
 
         if (step.anchorKey.Length > 0)
         {
-            var anchor = TutorialAnchor.Get(step.anchorKey);
-            // A step the background cannot end waits for its target, bounded, so the mask never locks the game.
-            float bound = step.waitForAnchor ? step.waitTimeout : step.proceedOnBackgroundClick ? 0 : MissingTargetWaitSeconds;
-            var scene = Host.Scenes.ActiveSceneName;
-            float waited = 0;
-            while (anchor is null && waited < bound && Host.Scenes.ActiveSceneName == scene)
-            {
-                waited += (float)Host.Clock.RealDelta;
-                yield return null;
-                anchor = TutorialAnchor.Get(step.anchorKey);
-            }
+            UiRect? anchor = null;
+            _mask?.CollapseHole(true);
+            yield return WaitForTarget(step, a => anchor = a);
             if (anchor is null && !step.proceedOnBackgroundClick)
             {
                 Log.Warn($"[TutorialProcessManager] {_currentTutorialId} step {_stepIndex}: nothing named {step.anchorKey} appeared on screen; the tutorial stops and plays again later.");
@@ -246,14 +268,69 @@ public sealed class TutorialProcessManager : NodeComponent
                 _mask?.SetMask(anchor, size.X, size.Y, step.anchorOffset);
             }
         }
-        if (step.anchorKey.Length > 0 || step.actionKey.Length > 0)
+        else _mask?.CollapseHole(true);
+
+        // The step asks for a press on what it points at: only that press ends it.
+        bool waitsForTarget = _currentAnchor is not null && !step.proceedOnBackgroundClick;
+        if (step.dialogues.Count > 0)
+        {
+            _dialogue?.PlaceClearOf(_currentAnchor, keepMiddleClear: Host.Scenes.ActiveSceneName == SceneLoader.BattleScene);
+            HoldBattle(true);
+            for (int i = 0; i < step.dialogues.Count; i++)
+            {
+                _dialogueIndex++;
+                _dialogue?.ShowTyped(step.dialogues[i]);
+                _advanceDialogueSignal = _holeClickedSignal = false;
+                if (i == step.dialogues.Count - 1 && waitsForTarget) break;
+                // A tap anywhere moves the words on: on the dark part, or on the lit target of a step that only explains.
+                while (!_advanceDialogueSignal && !_holeClickedSignal) yield return null;
+            }
+        }
+
+        if (last && step.anchorKey.Length == 0 && step.actionKey.Length == 0)
+        {
+            HoldBattle(false);
+            yield return FadeOutAndFinalize();
+            yield break;
+        }
+        bool pressed = step.dialogues.Count > 0 && !waitsForTarget;
+        if (!pressed && (step.anchorKey.Length > 0 || step.actionKey.Length > 0))
         {
             _holeClickedSignal = false;
             while (!_holeClickedSignal) yield return null;
+        }
+        HoldBattle(false);
+        bool nextSpeaks = sequence is { } seq && _stepIndex + 1 < seq.steps.Count && seq.steps[_stepIndex + 1].dialogues.Count > 0;
+        if (step.dialogues.Count > 0 && !nextSpeaks && _dialogue is { IsShown: true } box) box.Hide(false);
+        if (step.anchorKey.Length > 0 || step.actionKey.Length > 0)
+        {
             TutorialActionRegistry.Execute(step.actionKey, step.actionArgs, _currentAnchor);
             yield return NextStepOrEnd(true);
         }
         else yield return NextStepOrEnd(false);
+    }
+
+    double _heldTimeScale = -1;
+
+    /// <summary>
+    /// A battle stands still while the tutorial's words are up (their typing and the mask run on real time) and goes
+    /// on at its own speed when they go.
+    /// </summary>
+    void HoldBattle(bool hold)
+    {
+        if (EngineHost.Current?.Clock is not { } clock) return;
+        if (hold)
+        {
+            if (_heldTimeScale >= 0 || Battle.GameManager.Instance is null) return;
+            _heldTimeScale = clock.Scale;
+            clock.Scale = 0;
+        }
+        else if (_heldTimeScale >= 0)
+        {
+            // A scale set by someone else meanwhile (the battle left) is kept.
+            if (clock.Scale == 0) clock.Scale = _heldTimeScale;
+            _heldTimeScale = -1;
+        }
     }
 
     IEnumerator NextStepOrEnd(bool endedByHole)
@@ -297,6 +374,7 @@ public sealed class TutorialProcessManager : NodeComponent
 
     void ClearRun()
     {
+        HoldBattle(false);
         _mask = null;
         _dialogue = null;
         _currentAnchor = null;
@@ -323,6 +401,9 @@ public sealed class TutorialProcessManager : NodeComponent
     }
 
     public void OnHoleClicked() => _holeClickedSignal = true;
+
+    /// <summary>Whether the tutorial's words are on the screen now.</summary>
+    public bool IsSpeaking => IsRunning && _dialogue is { IsShown: true };
 
     /// <summary>
     /// Sends the completion and returns at once: the mask and the box go without waiting for the server, and the
@@ -355,10 +436,11 @@ public sealed class TutorialProcessManager : NodeComponent
 
     public static string LockOpenMessage()
     {
-        int level = DataManager.Instance?.saveData?.gameProgress?.playerLevel ?? 0;
-        if (level < 2 || level > 15) return "";
-        var key = LockOpenKeys[level];
+        var key = LockOpenKey(DataManager.Instance?.saveData?.gameProgress?.playerLevel ?? 0);
         if (key.Length > 0) UISystemMessageUtil.ShowSystemMessage(key);
         return key;
     }
+
+    /// <summary>The feature a level opens (its message key and tutorial id), or empty.</summary>
+    public static string LockOpenKey(int level) => level is < 2 or > 15 ? "" : LockOpenKeys[level];
 }

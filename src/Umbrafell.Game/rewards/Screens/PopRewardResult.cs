@@ -19,6 +19,8 @@ public sealed class PopRewardResult : NodeComponent, IRewardResultPopup
     public const int SlotCount = 6;
 
     public UiText? titleText;
+    /// <summary>A line under the title: what a level reached opened.</summary>
+    public UiText? detailText;
     public ItemSlotBasic?[] itemSlots = [];
     public DelayedAppearButton? getButton;
     string _title = "";
@@ -35,6 +37,7 @@ public sealed class PopRewardResult : NodeComponent, IRewardResultPopup
     {
         var panel = ScreenParts.Frame(root, new Vector2(820, 420), 0.7f);
         var title = ScreenParts.Text(panel, "Title", new Vector2(0, -24), new Vector2(820, 60), 40, TextAlign.MiddleCenter, KitLook.GoldBright, true);
+        var detail = ScreenParts.Text(panel, "Detail", new Vector2(0, -80), new Vector2(780, 36), 24, TextAlign.MiddleCenter, KitLook.Text, false);
         var slots = new ItemSlotBasic?[SlotCount];
         for (var i = 0; i < SlotCount; i++)
             slots[i] = ScreenParts.Place<ItemSlotBasic>(KitTemplates.ItemSlot(SlotSize), panel, SlotPosition(i, SlotCount));
@@ -43,6 +46,7 @@ public sealed class PopRewardResult : NodeComponent, IRewardResultPopup
         root.Add<PopRewardResult>(p =>
         {
             p.titleText = title;
+            p.detailText = detail;
             p.itemSlots = slots;
             p.getButton = new DelayedAppearButton { button = get, text = getLabel };
         });
@@ -63,6 +67,7 @@ public sealed class PopRewardResult : NodeComponent, IRewardResultPopup
         _title = title ?? "";
         _openNext = openNext;
         if (titleText is not null) titleText.Text = LocalizationManager.GetLocalizedText("Common", _title);
+        if (detailText is not null) detailText.Text = "";
         var shown = Math.Min(rewards?.Count ?? 0, itemSlots.Length);
         AudioManager.PlaySfx("Firecracker");
         Spawn(PoolObject.Firecracker);
@@ -81,6 +86,12 @@ public sealed class PopRewardResult : NodeComponent, IRewardResultPopup
             ShowReward(slot, rewards![i]);
         }
         getButton?.ShowWithDelay(LocalizationManager.GetLocalizedText("Common", "Reward Get"));
+    }
+
+    public void ShowHeading(string title, string detail)
+    {
+        if (titleText is not null) titleText.Text = title;
+        if (detailText is not null) detailText.Text = detail;
     }
 
     /// <summary>The piece index that shows an equipment set by its icon rather than by one of its pieces.</summary>

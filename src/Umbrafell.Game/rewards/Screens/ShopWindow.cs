@@ -85,7 +85,7 @@ public sealed class ShopWindow : NodeComponent
     {
         ActivePage = index;
         for (int i = 0; i < tabs.Length; i++)
-            if (tabs[i] is { } tab) tab.Node.Get<UiImage>()!.Color = i == index ? KitLook.ButtonGold : KitLook.ButtonBlue;
+            ButtonColors.Paint(tabs[i], i == index ? KitLook.ButtonGold : KitLook.ButtonBlue);
         Slots.Clear();
         if (content is null) return;
         ScreenParts.HideChildren(content.Node);

@@ -60,7 +60,7 @@ public sealed class BattleFieldSlot : NodeComponent
         go.Node.Add<UiImage>(i => { i.Color = KitLook.ButtonGold; i.CornerRadius = 23; i.PointerTarget = false; });
         var goText = KitLook.Label(go.Node, "Text", 22, TextAlign.MiddleCenter, KitLook.Ink);
         goText.Bold = true;
-        goText.Text = "GO ▶";
+        LocalizedLabel.On(goText, "Lobby", "BattleField_Go");
         var keys = KitLook.Rect(root, "Keys", bottomAnchor, new Vector2(170, 46), bottomPos, bottomAnchor);
         keys.Node.Add<UiImage>(i => { i.Color = new Rgba(0, 0, 0, 0.55f); i.CornerRadius = 23; i.PointerTarget = false; });
         var keyIcon = KitLook.Rect(keys.Node, "Icon", new Vector2(0f, 0.5f), new Vector2(36, 36), new Vector2(10, 0), new Vector2(0f, 0.5f)).Node.Add<UiImage>(i => i.PointerTarget = false);
@@ -122,7 +122,8 @@ public sealed class BattleFieldSlot : NodeComponent
             ScreenParts.SetItemIcon(keyImage, row.episodeKeyType.ToString());
             if (keyAmount is not null) keyAmount.Text = $"{GetKeyCount(row.episodeKeyType)} / {row.maxKeys}";
         }
-        if (battleFieldTitle is not null) battleFieldTitle.Text = row.episodeText;
+        // The data's subtitle is English: it stands under the name where the game speaks English only.
+        if (battleFieldTitle is not null) battleFieldTitle.Text = LocalizationManager.Tables.Selected?.Code == LocalizationManager.ToCode(GameLocale.EnUs) ? row.episodeText : "";
         if (battleFieldTitleHan is not null) battleFieldTitleHan.Text = LocalizationManager.GetLocalizedText("Episode Name", first.ToString());
         listOnlySlot?.SetActive(dungeonList && EpisodeTypeUtil.IsCampaign(first));
         redDot?.SetActive(false);

@@ -15,8 +15,9 @@ public static class NewPlayerSave
             dungeonSaveData = new(),
             serverSaveVersion = 0,
         };
-        // Before sign-in there is no account id: the default nickname stays rather than none at all.
-        if (!string.IsNullOrEmpty(accountId)) save.gameProgress.playerNickname = accountId;
+        // Before sign-in there is no account id: the default nickname stays rather than none at all. The account id
+        // itself is no name to show: the player starts with a readable one until they pick their own.
+        if (!string.IsNullOrEmpty(accountId)) save.gameProgress.playerNickname = StarterNickname.For(accountId, r.LocaleCode);
         save.gameProgress.uidSeq = heroes.Count;
         save.gameSettings.gameLocale = r.LocaleCode;
         save.gameSettings.notification = r.NightPushConsent;

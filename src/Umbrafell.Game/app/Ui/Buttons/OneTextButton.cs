@@ -8,9 +8,19 @@ static class ButtonColors
 {
     public static readonly Rgba Disabled = new(0.4f, 0.4f, 0.4f, 1f);
 
+    /// <summary>
+    /// Gives the button the face of the colour: a kit button gets the palette's face of that colour drawn anew (a
+    /// tint over its own face would muddy it); any other image takes the palette's colour as its own.
+    /// </summary>
     public static void Paint(UiButton? button, Rgba color)
     {
-        if (button?.Node.Get<UiImage>() is { } image) image.Color = color;
+        if (button?.Node.Get<UiImage>() is not { } image) return;
+        if (image.Kind == ImageKind.Sliced)
+        {
+            image.Sprite = KitTemplates.ButtonSprite(color.WithAlpha(1f));
+            image.Color = Rgba.White.WithAlpha(color.A);
+        }
+        else image.Color = KitLook.ButtonFace(color);
     }
 }
 

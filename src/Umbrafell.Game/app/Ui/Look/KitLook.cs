@@ -18,6 +18,46 @@ public static class KitLook
     public static readonly Rgba ButtonGold = new(0.8f, 0.58f, 0.22f);
     public static readonly Rgba ButtonBlue = new(0.24f, 0.42f, 0.72f);
     public static readonly Rgba Red = new(0.92f, 0.22f, 0.22f);
+    /// <summary>A muted green for a button that takes or confirms (claim, buy), in the palette's depth.</summary>
+    public static readonly Rgba ButtonGreen = new(0.27f, 0.52f, 0.36f);
+    /// <summary>The red of a button that warns or closes, in the palette's depth.</summary>
+    public static readonly Rgba ButtonRed = new(0.66f, 0.25f, 0.25f);
+
+    /// <summary>
+    /// The palette's face for a button asked in any colour: a bright, pure colour (a screen's own green, blue, gold or
+    /// red) becomes the palette's button of its hue, so every screen's buttons read as one game. Greys, dim and muted
+    /// faces are kept as asked.
+    /// </summary>
+    public static Rgba ButtonFace(Rgba wanted)
+    {
+        float max = MathF.Max(wanted.R, MathF.Max(wanted.G, wanted.B)), min = MathF.Min(wanted.R, MathF.Min(wanted.G, wanted.B));
+        float saturation = max <= 0 ? 0 : (max - min) / max;
+        if (saturation < 0.5f || max < 0.85f) return wanted;
+        float hue = Hue(wanted, max, min);
+        var face = hue switch
+        {
+            < 20f or >= 330f => ButtonRed,
+            < 70f => ButtonGold,
+            < 170f => ButtonGreen,
+            < 275f => ButtonBlue,
+            _ => wanted,
+        };
+        return face.WithAlpha(wanted.A);
+    }
+
+    static float Hue(Rgba c, float max, float min)
+    {
+        float d = max - min;
+        if (d <= 0) return 0;
+        float h = max == c.R ? (c.G - c.B) / d % 6 : max == c.G ? (c.B - c.R) / d + 2 : (c.R - c.G) / d + 4;
+        h *= 60;
+        return h < 0 ? h + 360 : h;
+    }
+
+    /// <summary>An amount beyond its usual cap, a bonus (energy over its maximum after level-up gifts).</summary>
+    public static readonly Rgba Bonus = new(0.55f, 0.92f, 0.62f);
+    /// <summary>A text that says what is wrong or missing: warm, readable on the dark panels.</summary>
+    public static readonly Rgba Warning = new(1f, 0.56f, 0.42f);
 
     public static UiRect Rect(Node parent, string name, Vector2 anchor, Vector2 size, Vector2 position, Vector2? pivot = null)
     {

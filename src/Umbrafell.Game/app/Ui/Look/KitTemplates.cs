@@ -163,13 +163,20 @@ public static class KitTemplates
         var rect = KitLook.Rect(parent, name, anchor, size, position);
         rect.Node.Add<UiImage>(i =>
         {
-            i.Sprite = KitArt.Panel(Engine.Rendering.Sprites.SpriteKit.Lighter(face, 0.2f), Engine.Rendering.Sprites.SpriteKit.Darker(face, 0.7f), Engine.Rendering.Sprites.SpriteKit.Darker(face, 0.45f), 10);
+            i.Sprite = ButtonSprite(face);
             i.Kind = ImageKind.Sliced;
         });
         var button = rect.Node.Add<UiButton>();
         label = KitLook.Label(rect.Node, "Label", MathF.Min(24f, size.Y * 0.42f), TextAlign.MiddleCenter);
         label.Bold = true;
         return button;
+    }
+
+    /// <summary>A button's face: a gradient of the palette's colour for the face asked (<see cref="KitLook.ButtonFace"/>).</summary>
+    public static Engine.Rendering.Sprites.Sprite ButtonSprite(Rgba wanted)
+    {
+        var face = KitLook.ButtonFace(wanted);
+        return KitArt.Panel(Engine.Rendering.Sprites.SpriteKit.Lighter(face, 0.2f), Engine.Rendering.Sprites.SpriteKit.Darker(face, 0.7f), Engine.Rendering.Sprites.SpriteKit.Darker(face, 0.45f), 10);
     }
 
     /// <summary>A padlock shown while a button's level is not reached.</summary>

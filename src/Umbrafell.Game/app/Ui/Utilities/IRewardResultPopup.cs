@@ -11,6 +11,9 @@ public interface IRewardResultPopup
     /// </summary>
     void InitializedPop(List<BaseRewardData> rewards, string title, Func<bool>? openNext = null);
 
+    /// <summary>Replaces the title with a text of its own and shows a line under it (both as they stand).</summary>
+    void ShowHeading(string title, string detail);
+
     /// <summary>Whether the popup is on screen.</summary>
     bool IsOpen { get; }
 }

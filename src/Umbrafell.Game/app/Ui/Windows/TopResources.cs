@@ -18,5 +18,10 @@ public sealed class TopResources : NodeComponent
         goldText?.UpdateCurrencyFormatCompact(progress.gold);
         gemText?.UpdateCurrency(progress.gem);
         if (maxActionEnergyText is not null) maxActionEnergyText.Text = string.Format("{0}", progress.maxActionEnergy);
+        // Energy may go past its maximum (level-up gifts): then it shows in the bonus colour, not as a wrong number.
+        if (actionEnergyText?.currencyText is { } energy) energy.Color = IsOverCap(progress) ? KitLook.Bonus : KitLook.Text;
     }
+
+    public static bool IsOverCap(Umbrafell.Data.GameProgressData progress) =>
+        progress.maxActionEnergy > 0 && progress.actionEnergy > progress.maxActionEnergy;
 }
