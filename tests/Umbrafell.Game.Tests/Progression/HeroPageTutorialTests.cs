@@ -80,16 +80,17 @@ public sealed class HeroPageTutorialTests : LobbyHostTest
         for (int round = 0; round < 60 && runner.IsRunning && Ui.mainState != nameof(LobbyScreens.HeroWindowRosterListState); round++)
         {
             Step(60);
-            if (runner.Dialogue is { IsShown: true })
+            // The step that asks for the press keeps its words up beside the lit button; the press ends it.
+            if (runner.Mask?.holeButton is { Interactable: true } hole)
+            {
+                Assert.True(hole.Node.Get<UiRect>()!.ScreenRect.Contains(heroes.ScreenRect.Center), "the ring stands over the heroes button");
+                runner.OnHoleClicked();
+            }
+            else if (runner.Dialogue is { IsShown: true })
             {
                 runner.OnBackgroundClicked();
                 Step();
                 runner.OnBackgroundClicked();
-            }
-            else if (runner.Mask?.holeButton is { Interactable: true } hole)
-            {
-                Assert.True(hole.Node.Get<UiRect>()!.ScreenRect.Contains(heroes.ScreenRect.Center), "the ring stands over the heroes button");
-                runner.OnHoleClicked();
             }
         }
         Step(5);
