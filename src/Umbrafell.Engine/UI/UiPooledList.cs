@@ -50,7 +50,7 @@ public sealed class UiPooledList : NodeComponent
     float LeadingPadding => Axis == ListAxis.Vertical ? Padding.Top : Padding.Left;
 
     /// <summary>
-    /// Shows <paramref name="count"/> items: every row is bound again from the first item in view, rows made by
+    /// Shows <paramref name="count"/> items: every row in view is bound again to the item at its place, rows made by
     /// <paramref name="makeRow"/> (under the content it is given) as more are needed.
     /// </summary>
     public void Show(int count, Func<Node, Node> makeRow, Action<Node, int> bind)
@@ -62,8 +62,8 @@ public sealed class UiPooledList : NodeComponent
         foreach (var c in Node.ComponentsUnchecked)
             if (c is LayoutGroup group) group.Enabled = false;
         FitContent();
-        Release(int.MaxValue, int.MinValue);
-        Rebind(force: true);
+        // A row keeps its place: a row's own tap handler that fills the list again still holds the item at its place.
+        Rebind(force: true, rebindKept: true);
     }
 
     /// <summary>Binds the rows in view again to the items they show (after the items changed in place).</summary>

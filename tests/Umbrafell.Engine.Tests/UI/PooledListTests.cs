@@ -118,6 +118,12 @@ public sealed class PooledListTests : UiTest
     public void A_new_count_binds_again_from_the_items_in_view_and_reveal_scrolls_to_an_item()
     {
         var list = Pooled(100, out var scroll);
+        // Filled again (as a row's own tap handler may do), each row keeps its place and the item there.
+        var second = list.RowOf(1);
+        list.Show(100, MakeRow, (row, i) => row.GetInChildren<UiText>()!.Text = "again " + i);
+        Assert.Same(second, list.RowOf(1));
+        Assert.Equal("again 1", Label(second!));
+
         list.Reveal(80);
         Host.Step();
         Assert.NotNull(list.RowOf(80));
