@@ -1,4 +1,7 @@
+using System.Numerics;
 using Umbrafell.App;
+using Umbrafell.Engine.Core;
+using Umbrafell.Engine.UI;
 using Umbrafell.Data;
 using Umbrafell.Engine.Hosting;
 using Umbrafell.Lobby;
@@ -61,5 +64,67 @@ static class BenchLobby
                     piece.equippedUnitId = save.unitSaveData[h].uniqueId;
                     save.unitSaveData[h].SetEquipmentUniqueId(piece.type, piece.uniqueId);
                 }
+    }
+}
+
+/// <summary>
+/// A screen benchmark's floor: as many plain engine images (and texts) as the screen measured has, on a canvas of their
+/// own, one text changing every frame. Only the floor's case shows it, and with every other canvas hidden, so the floor
+/// holds none of the screens it is set beside; the measured cases hide it and show the canvases again.
+/// </summary>
+sealed class PlainFloor
+{
+    readonly EngineHost _host;
+    readonly Node _canvas;
+    readonly UiText _text;
+    readonly List<Node> _hidden = new();
+    int _frame;
+
+    /// <summary>As many images as <paramref name="screen"/> shows, <paramref name="perRow"/> a row, and its texts too or one a row.</summary>
+    public PlainFloor(EngineHost host, Node screen, int perRow, bool everyText)
+    {
+        _host = host;
+        int images = screen.GetAllInChildren<UiImage>(includeInactive: false).Count;
+        int texts = everyText ? screen.GetAllInChildren<UiText>(includeInactive: false).Count : (images + perRow - 1) / perRow;
+        var plain = new Node("Plain Canvas").Add<UiCanvas>(c => c.SortOrder = -1);
+        _canvas = plain.Node;
+        Node? row = null;
+        UiText? text = null;
+        for (int i = 0, t = 0; i < Math.Max(images, 1) || t < texts; i++)
+        {
+            if (i % perRow == 0) row = new Node("Row " + i, plain.Node).Add<UiRect>(r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(75 * perRow, 60), new Vector2(0, i))).Node;
+            var cell = new Node("Cell " + i, row).Add<UiRect>(r => r.Stretch(2));
+            if (i < images) cell.Node.Add<UiImage>(img => img.Color = new Rgba(0.2f, 0.2f, 0.3f));
+            if (t < texts && (everyText || i % perRow == 0))
+            {
+                int n = t++;
+                text = new Node("Text", cell.Node).Add<UiRect>(r => r.Stretch()).Node.Add<UiText>(x => { x.Text = "Text " + n; x.FontSize = 20; });
+            }
+        }
+        _text = text!;
+        _canvas.SetActive(false);
+    }
+
+    /// <summary>One frame of the floor: its canvas alone shows, one of its texts changes.</summary>
+    public void Frame()
+    {
+        if (!_canvas.ActiveSelf)
+        {
+            foreach (var canvas in UiSystem.Of(_host).Canvases)
+                if (canvas.Node != _canvas && canvas.IsRootCanvas && canvas.Node.ActiveSelf) _hidden.Add(canvas.Node);
+            foreach (var node in _hidden) node.SetActive(false);
+            _canvas.SetActive(true);
+        }
+        _text.Text = (++_frame & 1) == 0 ? "Text a" : "Text b";
+        _host.Step(1 / 60.0);
+    }
+
+    /// <summary>Before a measured case: the floor hidden, the canvases it hid shown again.</summary>
+    public void Hide()
+    {
+        if (!_canvas.ActiveSelf) return;
+        _canvas.SetActive(false);
+        foreach (var node in _hidden) node.SetActive(true);
+        _hidden.Clear();
     }
 }
