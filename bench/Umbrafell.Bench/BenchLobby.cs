@@ -8,20 +8,41 @@ using Umbrafell.Lobby;
 
 namespace Umbrafell.Bench;
 
-/// <summary>The lobby scene on a headless host, as the lobby benchmarks start from it.</summary>
+/// <summary>The lobby scene on a headless host or in the game's window, as the lobby benchmarks start from it.</summary>
 static class BenchLobby
 {
     /// <summary>
-    /// Installs the game on a fresh headless host whose data folder is <paramref name="folder"/> under the temp
-    /// directory, gives it a save past the opening tutorial that <paramref name="seed"/> may fill, runs
-    /// <paramref name="beforeLoad"/>, and steps until the lobby scene is active.
+    /// Set (to anything) with a display in DISPLAY, the screen benchmarks draw their frames in the game's window on it,
+    /// as the window tests do on their virtual display; unset, they run headless and draw nothing.
     /// </summary>
-    public static HeadlessHost Open(string folder, Action<SaveData>? seed = null, Action? beforeLoad = null)
+    public const string DrawVariable = "UMBRAFELL_BENCH_DRAW";
+
+    /// <summary>Whether the screen benchmarks draw in this run.</summary>
+    public static bool Draws => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(DrawVariable))
+                                && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    static Engine.RaylibBackend.RaylibBackend? _window;
+
+    /// <summary>
+    /// Installs the game on a fresh host whose data folder is <paramref name="folder"/> under the temp directory, gives
+    /// it a save past the opening tutorial that <paramref name="seed"/> may fill, runs <paramref name="beforeLoad"/>, and
+    /// steps until the lobby scene is active. The host draws in the game's window (no sound) when
+    /// <paramref name="drawn"/> and <see cref="Draws"/>, else it is headless; <see cref="Close"/> ends it.
+    /// </summary>
+    public static EngineHost Open(string folder, Action<SaveData>? seed = null, Action? beforeLoad = null, bool drawn = false)
     {
         Umbrafell.Foundation.Logging.Log.SetSinks();
         if (UnitDataManager.Instance is null && !GameBoot.LoadStaticData())
             throw new InvalidOperationException("the static data did not load");
-        var host = new HeadlessHost(new EngineSettings { Seed = 3, DataFolder = Path.Combine(Path.GetTempPath(), folder) });
+        var settings = new EngineSettings { Seed = 3, DataFolder = Path.Combine(Path.GetTempPath(), folder) };
+        EngineHost host;
+        if (drawn && Draws)
+        {
+            _window = Engine.RaylibBackend.RaylibBackend.Open(new Engine.RaylibBackend.RaylibSettings(EnableAudio: false, TargetFps: 0,
+                TextInUse: static () => Engine.RaylibBackend.TextCodepoints.InFiles([AppServices.DefaultStringsFolder, StaticDataLoader.DefaultFolder])));
+            host = new EngineHost(_window, settings);
+        }
+        else host = new HeadlessHost(settings);
         var game = GameBoot.Install(host, new DateTimeOffset(2026, 3, 4, 9, 0, 0, TimeSpan.Zero));
         host.Start();
         var save = new SaveData();
@@ -34,6 +55,15 @@ static class BenchLobby
         for (int i = 0; i < 60 && host.Scenes.ActiveSceneName != SceneLoader.LobbyScene; i++) host.Step(1 / 60.0);
         if (LobbyUIManager.Instance is null) throw new InvalidOperationException("the lobby did not load");
         return host;
+    }
+
+    /// <summary>Shuts the host down and closes the window it drew in, if any.</summary>
+    public static void Close(EngineHost host)
+    {
+        host.Shutdown();
+        if (host is not HeadlessHost) host.Dispose();
+        _window?.Dispose();
+        _window = null;
     }
 
     /// <summary>

@@ -22,13 +22,13 @@ public class EquipmentTabBenchmark
 {
     public const int Pieces = EquipmentRules.StorageLimit;
 
-    HeadlessHost _host = null!;
+    EngineHost _host = null!;
     PlainFloor _floor = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _host = BenchLobby.Open("umbrafell-bench-equipment", static save =>
+        _host = BenchLobby.Open("umbrafell-bench-equipment", drawn: true, seed: static save =>
         {
             var init = UnitDataManager.Instance!.Initializer;
             var kinds = UnitDataManager.Instance.Catalogue.AllAllyUnitData.Keys.Order(StringComparer.Ordinal).Take(10).ToList();
@@ -122,6 +122,6 @@ public class EquipmentTabBenchmark
         EquipmentSelectionManager.Instance.ResetAllData();
         EquipmentSelectionManager.Instance.currentSelectSlotType = EquipmentType.Weapon;
         DataManager.Instance?.SetSaveData(new SaveData());
-        _host.Shutdown();
+        BenchLobby.Close(_host);
     }
 }

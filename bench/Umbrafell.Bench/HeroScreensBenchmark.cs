@@ -20,13 +20,13 @@ public class HeroScreensBenchmark
 {
     public const int Heroes = 200;
 
-    HeadlessHost _host = null!;
+    EngineHost _host = null!;
     PlainFloor _floor = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _host = BenchLobby.Open("umbrafell-bench-heroes", static save =>
+        _host = BenchLobby.Open("umbrafell-bench-heroes", drawn: true, seed: static save =>
         {
             save.gameProgress.unitCapacity = Heroes;
             var kinds = UnitDataManager.Instance!.Catalogue.AllAllyUnitData.Keys.Order(StringComparer.Ordinal).ToList();
@@ -93,6 +93,6 @@ public class HeroScreensBenchmark
     {
         HeroRoster.Instance.currentUISelectUnitData = null;
         DataManager.Instance?.SetSaveData(new SaveData());
-        _host.Shutdown();
+        BenchLobby.Close(_host);
     }
 }

@@ -18,13 +18,13 @@ namespace Umbrafell.Bench;
 [MemoryDiagnoser]
 public class LobbyFrameBenchmark
 {
-    HeadlessHost _host = null!;
+    EngineHost _host = null!;
     PlainFloor _floor = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _host = BenchLobby.Open("umbrafell-bench-lobby");
+        _host = BenchLobby.Open("umbrafell-bench-lobby", null, null, drawn: true);
         for (int i = 0; i < 90; i++) _host.Step(1 / 60.0);
 
         var lobbyCanvas = LobbyUIManager.Instance!.uiCanvas!.Node;
@@ -68,6 +68,6 @@ public class LobbyFrameBenchmark
     public void Cleanup()
     {
         DataManager.Instance?.SetSaveData(new SaveData());
-        _host.Shutdown();
+        BenchLobby.Close(_host);
     }
 }

@@ -17,13 +17,13 @@ namespace Umbrafell.Bench;
 [MemoryDiagnoser]
 public class RewardScreensFrameBenchmark
 {
-    HeadlessHost _host = null!;
+    EngineHost _host = null!;
     PlainFloor _floor = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _host = BenchLobby.Open("umbrafell-bench-reward-screens", static save =>
+        _host = BenchLobby.Open("umbrafell-bench-reward-screens", drawn: true, seed: static save =>
         {
             (save.inventoryData ??= new()).AddToInventory(new ItemData("Knight_Orb", 25, 0, ItemType.General));
             save.gameProgress.gem = 3000;
@@ -67,6 +67,6 @@ public class RewardScreensFrameBenchmark
     public void Cleanup()
     {
         DataManager.Instance?.SetSaveData(new SaveData());
-        _host.Shutdown();
+        BenchLobby.Close(_host);
     }
 }

@@ -14,12 +14,12 @@ namespace Umbrafell.Bench;
 [MemoryDiagnoser]
 public class SeasonPassWindowBenchmark
 {
-    HeadlessHost _host = null!;
+    EngineHost _host = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _host = BenchLobby.Open("umbrafell-bench-season-pass", static _ => { });
+        _host = BenchLobby.Open("umbrafell-bench-season-pass", drawn: true, seed: static _ => { });
         var data = SeasonPassManager.Instance!.Data;
         static SeasonPassActiveMission Node(SeasonPassMissionData m) => new()
             { MissionId = m.missionId, MissionTypeName = m.missionTypeName, GoalCount = m.goalCount, PassPoint = m.passPoint, ResetCategory = (int)m.resetCategory };
@@ -93,6 +93,6 @@ public class SeasonPassWindowBenchmark
     public void Cleanup()
     {
         DataManager.Instance?.SetSaveData(new SaveData());
-        _host.Shutdown();
+        BenchLobby.Close(_host);
     }
 }
