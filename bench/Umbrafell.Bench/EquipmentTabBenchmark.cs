@@ -12,7 +12,7 @@ using Umbrafell.Lobby;
 namespace Umbrafell.Bench;
 
 /// <summary>
-/// One headless frame of the lobby with a hero's equipment tab open on its weapon slot over a full storage of
+/// One frame (headless, or drawn with <see cref="BenchLobby.DrawVariable"/> set) of the lobby with a hero's equipment tab open on its weapon slot over a full storage of
 /// 2,000 pieces (the aim is under 4 ms), and one where a tap on another slot rebuilds the tab's list. The floor:
 /// as many plain engine images as the tab has, one of its texts changing every frame, on a canvas of their own with
 /// the lobby's canvases hidden (<see cref="PlainFloor"/>).
@@ -70,13 +70,13 @@ public class EquipmentTabBenchmark
         StateChanger.ChangeState(nameof(LobbyScreens.HeroWindowEquipmentState), false, null);
     }
 
-    [Benchmark(Baseline = true, Description = "plain images as many as the equipment tab's, one headless frame")]
+    [Benchmark(Baseline = true, Description = "plain images as many as the equipment tab's, one frame")]
     public void PlainFrame()
     {
         _floor.Frame();
     }
 
-    [Benchmark(Description = "the equipment tab over 2,000 pieces, one headless frame")]
+    [Benchmark(Description = "the equipment tab over 2,000 pieces, one frame")]
     public void EquipmentTabFrame()
     {
         _floor.Hide();
@@ -84,7 +84,7 @@ public class EquipmentTabBenchmark
         _host.Step(1 / 60.0);
     }
 
-    [Benchmark(Description = "the equipment tab over 2,000 pieces, a slot tapped (the list rebuilt) and one headless frame")]
+    [Benchmark(Description = "the equipment tab over 2,000 pieces, a slot tapped (the list rebuilt) and one frame")]
     public void EquipmentTabSlotTapFrame()
     {
         _floor.Hide();

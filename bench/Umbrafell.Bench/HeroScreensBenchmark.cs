@@ -11,7 +11,7 @@ using Umbrafell.Lobby;
 namespace Umbrafell.Bench;
 
 /// <summary>
-/// One headless frame of the lobby with the heroes window open on a roster of 200 heroes, and one with a hero's
+/// One frame (headless, or drawn with <see cref="BenchLobby.DrawVariable"/> set) of the lobby with the heroes window open on a roster of 200 heroes, and one with a hero's
 /// page open. The floor: as many plain engine images as the window has, one of its texts changing every frame, on a
 /// canvas of their own with the lobby's canvases hidden (<see cref="PlainFloor"/>).
 /// </summary>
@@ -45,13 +45,13 @@ public class HeroScreensBenchmark
             StateChanger.ChangeState(nameof(LobbyScreens.HeroWindowRosterListState), false, null);
     }
 
-    [Benchmark(Baseline = true, Description = "plain images as many as the heroes window's, one headless frame")]
+    [Benchmark(Baseline = true, Description = "plain images as many as the heroes window's, one frame")]
     public void PlainFrame()
     {
         _floor.Frame();
     }
 
-    [Benchmark(Description = "the heroes window with 200 heroes, one headless frame")]
+    [Benchmark(Description = "the heroes window with 200 heroes, one frame")]
     public void HeroesWindowFrame()
     {
         _floor.Hide();
@@ -59,7 +59,7 @@ public class HeroScreensBenchmark
         _host.Step(1 / 60.0);
     }
 
-    [Benchmark(Description = "a hero's page, one headless frame")]
+    [Benchmark(Description = "a hero's page, one frame")]
     public void HeroStatusFrame()
     {
         _floor.Hide();

@@ -10,8 +10,8 @@ using Umbrafell.Lobby;
 namespace Umbrafell.Bench;
 
 /// <summary>
-/// One headless frame of the lobby scene as the game builds it (home screen, currency bar, player panel, dock, with
-/// or without the settings or the arena window open); the headless renderer draws nothing, so the figure covers input, the
+/// One frame (headless, or drawn with <see cref="BenchLobby.DrawVariable"/> set) of the lobby scene as the game builds it (home screen, currency bar, player panel, dock, with
+/// or without the settings or the arena window open); headless the renderer draws nothing, so the figure covers input, the
 /// components, routines, tweens and layout. The floor: as many plain engine images and texts as the lobby has, one
 /// of them changing every frame, on a canvas of their own with the lobby's canvases hidden (<see cref="PlainFloor"/>).
 /// </summary>
@@ -34,13 +34,13 @@ public class LobbyFrameBenchmark
 
     static int Count<T>(Node root) where T : class => root.GetAllInChildren<T>(includeInactive: false).Count;
 
-    [Benchmark(Baseline = true, Description = "plain images and texts as many as the lobby's, one headless frame")]
+    [Benchmark(Baseline = true, Description = "plain images and texts as many as the lobby's, one frame")]
     public void PlainFrame()
     {
         _floor.Frame();
     }
 
-    [Benchmark(Description = "the lobby home screen, one headless frame")]
+    [Benchmark(Description = "the lobby home screen, one frame")]
     public void LobbyHomeFrame()
     {
         _floor.Hide();
@@ -48,7 +48,7 @@ public class LobbyFrameBenchmark
         _host.Step(1 / 60.0);
     }
 
-    [Benchmark(Description = "the lobby with the settings window open, one headless frame")]
+    [Benchmark(Description = "the lobby with the settings window open, one frame")]
     public void LobbySettingsFrame()
     {
         _floor.Hide();
@@ -56,7 +56,7 @@ public class LobbyFrameBenchmark
         _host.Step(1 / 60.0);
     }
 
-    [Benchmark(Description = "the lobby with the arena window open, one headless frame")]
+    [Benchmark(Description = "the lobby with the arena window open, one frame")]
     public void LobbyArenaFrame()
     {
         _floor.Hide();

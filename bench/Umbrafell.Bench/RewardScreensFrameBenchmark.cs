@@ -10,7 +10,7 @@ using Umbrafell.Lobby;
 namespace Umbrafell.Bench;
 
 /// <summary>
-/// One headless frame of the lobby with the tavern or the shop open (the goal is under 4 ms each); the floor is as
+/// One frame (headless, or drawn with <see cref="BenchLobby.DrawVariable"/> set) of the lobby with the tavern or the shop open (the goal is under 4 ms each); the floor is as
 /// many plain engine images and texts as the lobby with the shop open has, one of them changing every frame, on a
 /// canvas of their own with the lobby's canvases hidden (<see cref="PlainFloor"/>).
 /// </summary>
@@ -41,13 +41,13 @@ public class RewardScreensFrameBenchmark
         for (int i = 0; i < 30; i++) _host.Step(1 / 60.0);
     }
 
-    [Benchmark(Baseline = true, Description = "plain images and texts as many as the lobby with the shop open, one headless frame")]
+    [Benchmark(Baseline = true, Description = "plain images and texts as many as the lobby with the shop open, one frame")]
     public void PlainFrame()
     {
         _floor.Frame();
     }
 
-    [Benchmark(Description = "the lobby with the tavern open, one headless frame")]
+    [Benchmark(Description = "the lobby with the tavern open, one frame")]
     public void TavernFrame()
     {
         _floor.Hide();
@@ -55,7 +55,7 @@ public class RewardScreensFrameBenchmark
         _host.Step(1 / 60.0);
     }
 
-    [Benchmark(Description = "the lobby with the shop open, one headless frame")]
+    [Benchmark(Description = "the lobby with the shop open, one frame")]
     public void ShopFrame()
     {
         _floor.Hide();

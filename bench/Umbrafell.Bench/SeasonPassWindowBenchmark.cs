@@ -8,7 +8,7 @@ using Umbrafell.SeasonPass;
 namespace Umbrafell.Bench;
 
 /// <summary>
-/// One headless frame of the lobby with the season-pass window open on each tab, with the data set's first sets
+/// One frame (headless, or drawn with <see cref="BenchLobby.DrawVariable"/> set) of the lobby with the season-pass window open on each tab, with the data set's first sets
 /// active and a third of the track reached (the goal is under 4 ms each); the floor is a frame of the lobby's home screen.
 /// </summary>
 [MemoryDiagnoser]
@@ -52,21 +52,21 @@ public class SeasonPassWindowBenchmark
         }
     }
 
-    [Benchmark(Baseline = true, Description = "the lobby's home screen, one headless frame")]
+    [Benchmark(Baseline = true, Description = "the lobby's home screen, one frame")]
     public void HomeFrame()
     {
         Open(null);
         _host.Step(1 / 60.0);
     }
 
-    [Benchmark(Description = "the lobby with the season-pass reward tab open, one headless frame")]
+    [Benchmark(Description = "the lobby with the season-pass reward tab open, one frame")]
     public void RewardTabFrame()
     {
         Open(SeasonPassWindow.RewardTab);
         _host.Step(1 / 60.0);
     }
 
-    [Benchmark(Description = "the lobby with the season-pass mission tab open, one headless frame")]
+    [Benchmark(Description = "the lobby with the season-pass mission tab open, one frame")]
     public void MissionTabFrame()
     {
         Open(SeasonPassWindow.MissionTab);
