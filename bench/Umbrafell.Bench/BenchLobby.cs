@@ -38,8 +38,7 @@ static class BenchLobby
         EngineHost host;
         if (drawn && Draws)
         {
-            _window = Engine.RaylibBackend.RaylibBackend.Open(new Engine.RaylibBackend.RaylibSettings(EnableAudio: false, TargetFps: 0,
-                TextInUse: static () => Engine.RaylibBackend.TextCodepoints.InFiles([AppServices.DefaultStringsFolder, StaticDataLoader.DefaultFolder])));
+            _window = DrawnFrame.OpenWindow();
             host = new EngineHost(_window, settings);
         }
         else host = new HeadlessHost(settings);

@@ -53,8 +53,7 @@ public static class DrawnFrame
         string folder = Path.Combine(Path.GetTempPath(), "umbrafell-drawn-frame-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var backend = RaylibBackend.Open(new RaylibSettings(EnableAudio: false, TargetFps: 0,
-                TextInUse: static () => TextCodepoints.InFiles([App.AppServices.DefaultStringsFolder, StaticDataLoader.DefaultFolder])));
+            using var backend = OpenWindow();
             using var host = new EngineHost(backend, new EngineSettings { Seed = 5, DataFolder = folder });
             var game = GameBoot.Install(host, new DateTimeOffset(2026, 3, 4, 9, 0, 0, TimeSpan.Zero));
             host.Start();
@@ -92,6 +91,10 @@ public static class DrawnFrame
         output.WriteLine("--drawn-frame: " + why);
         return 1;
     }
+
+    /// <summary>The game's window as the program opens it, without sound and unpaced.</summary>
+    internal static RaylibBackend OpenWindow() => RaylibBackend.Open(new RaylibSettings(EnableAudio: false, TargetFps: 0,
+        TextInUse: static () => TextCodepoints.InFiles([App.AppServices.DefaultStringsFolder, StaticDataLoader.DefaultFolder])));
 
     internal static bool StepUntil(EngineHost host, Func<bool> condition)
     {

@@ -72,8 +72,7 @@ public static class DrawnScreens
         string folder = Path.Combine(Path.GetTempPath(), "umbrafell-drawn-screens-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var backend = RaylibBackend.Open(new RaylibSettings(EnableAudio: false, TargetFps: 0,
-                TextInUse: static () => TextCodepoints.InFiles([App.AppServices.DefaultStringsFolder, StaticDataLoader.DefaultFolder])));
+            using var backend = DrawnFrame.OpenWindow();
             using var host = new EngineHost(backend, new EngineSettings { Seed = 5, DataFolder = folder });
             var game = GameBoot.Install(host, new DateTimeOffset(2026, 3, 4, 9, 0, 0, TimeSpan.Zero));
             host.Start();

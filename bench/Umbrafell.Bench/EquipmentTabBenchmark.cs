@@ -28,31 +28,8 @@ public class EquipmentTabBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _host = BenchLobby.Open("umbrafell-bench-equipment", drawn: true, seed: static save =>
-        {
-            var init = UnitDataManager.Instance!.Initializer;
-            var kinds = UnitDataManager.Instance.Catalogue.AllAllyUnitData.Keys.Order(StringComparer.Ordinal).Take(10).ToList();
-            save.unitSaveData = [.. kinds.Select(k => init.CreateInitialUnitSaveData(k, 10, 3, 0)!)];
-            var tables = UnitDataManager.Instance.Context.EquipmentTables!;
-            var pieces = tables.CreateInitializer(new Random(42));
-            var sets = Enum.GetValues<EquipmentSet>().Where(s => s != EquipmentSet.None && !EquipmentTables.IsAmuletSet(s)).ToArray();
-            var random = new Random(7);
-            save.inventoryEquipmentSaveData = [];
-            for (int i = 0; i < Pieces; i++)
-            {
-                var asset = tables.GetAssetData(sets[random.Next(sets.Length)], (EquipmentType)random.Next(6))!;
-                save.inventoryEquipmentSaveData.Add(pieces.CreateInitialEquipmentSaveData(asset, 1 + random.Next(6), random.Next(17)));
-            }
-            // Some pieces are worn, as a player's storage has them.
-            for (int h = 0; h < save.unitSaveData.Count; h++)
-                for (int t = 0; t < 6; t++)
-                    if (save.inventoryEquipmentSaveData.FirstOrDefault(e => (int)e.type == t && !e.isEquipped) is { } piece)
-                    {
-                        piece.isEquipped = true;
-                        piece.equippedUnitId = save.unitSaveData[h].uniqueId;
-                        save.unitSaveData[h].SetEquipmentUniqueId(piece.type, piece.uniqueId);
-                    }
-        });
+        // Ten heroes, some of them wearing pieces, as a player's storage has them.
+        _host = BenchLobby.Open("umbrafell-bench-equipment", drawn: true, seed: static save => BenchLobby.Seed(save, 10, Pieces));
         OpenTab();
         for (int i = 0; i < 30; i++) _host.Step(1 / 60.0);
         _floor = new PlainFloor(_host, LobbyUIManager.Instance!.uiCanvas!.Node, 8, false);
