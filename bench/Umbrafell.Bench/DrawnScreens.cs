@@ -34,7 +34,7 @@ public static class DrawnScreens
         {
             if (args[i] == "--one") { one = true; continue; }
             if (args[i] == "--only" && i + 1 < args.Length) { only = args[++i]; continue; }
-            if (args[i] == "--shots" && i + 1 < args.Length) { shots = Path.GetFullPath(args[++i]); continue; }
+            if (args[i] == "--shots" && i + 1 < args.Length) { shots = args[++i].Length > 0 ? Path.GetFullPath(args[i]) : ""; continue; }
             if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[i + 1], out frames) && frames > 0) { i++; continue; }
             if (int.TryParse(args[i], out int n) && n > 0) { heroes.Add(n); continue; }
             output.WriteLine($"--drawn-screens does not know \"{args[i]}\". {Usage}");
