@@ -115,6 +115,7 @@ public static class DrawnScreens
     [
         ("home screen", () => StateChanger.ChangeState(nameof(LobbyScreens.LobbyIdleState), false, null)),
         ("heroes roster", () => StateChanger.ChangeState(nameof(LobbyScreens.HeroWindowRosterListState), false, null)),
+        ("codex", () => StateChanger.ChangeState(nameof(LobbyScreens.HeroWindowCodexListState), false, null)),
         ("hero upgrade page", () =>
         {
             HeroRoster.Instance.currentUISelectUnitData = HeroRoster.Instance.unitDatas[0];
