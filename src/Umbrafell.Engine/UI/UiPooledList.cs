@@ -66,9 +66,6 @@ public sealed class UiPooledList : NodeComponent
         Rebind(force: true, rebindKept: true);
     }
 
-    /// <summary>Binds the rows in view again to the items they show (after the items changed in place).</summary>
-    public void Refresh() => Rebind(force: true, rebindKept: true);
-
     /// <summary>Scrolls the least distance that brings an item's line wholly into view.</summary>
     public void Reveal(int index)
     {

@@ -48,14 +48,6 @@ public sealed class HeroesWindow : NodeComponent
         return slots;
     }
 
-    /// <summary>The slot of the hero or codex entry at a position of the list, scrolled into view.</summary>
-    public HeroSlot? SlotAt(int index)
-    {
-        if (unitListRect?.Node.Get<UiPooledList>() is not { } list) return null;
-        list.Reveal(index);
-        return list.RowOf(index)?.Get<HeroSlot>();
-    }
-
     public static ObjectTemplate Template() => Template(false);
 
     public static ObjectTemplate CodexTemplate() => Template(true);
