@@ -13,7 +13,8 @@ public static class ColdStart
     public const int DefaultRuns = 10;
 
     /// <summary>Each run's time to its exit, and to its first frame where the program said when that came.</summary>
-    public sealed record Result(string Program, IReadOnlyList<TimeSpan> Runs, IReadOnlyList<TimeSpan>? FirstFrames = null)
+    public sealed record Result(string Program, IReadOnlyList<TimeSpan> Runs, IReadOnlyList<TimeSpan>? FirstFrames = null,
+        IReadOnlyList<TimeSpan>? TitleShown = null)
     {
         public TimeSpan Median => MedianOf(Runs);
     }
@@ -27,6 +28,15 @@ public static class ColdStart
 
     /// <summary>The start of the line the program writes after its first frame.</summary>
     public const string FirstFrameLine = "[Umbrafell] first frame";
+
+    /// <summary>The start of the line the program writes after the first frame in which its title shows (the window's).</summary>
+    public const string TitleShownLine = "[Umbrafell] title shown";
+
+    /// <summary>
+    /// Frames a window run takes: its first frames are black until the title scene arrives and its fade lets the title
+    /// through (the third frame today), so the run lasts until well after that.
+    /// </summary>
+    public const int WindowFrames = 10;
 
     /// <summary>The desktop program built in the same configuration as this one; it is built alongside the benchmarks.</summary>
     public static string FindProgram()
@@ -56,14 +66,16 @@ public static class ColdStart
         {
             RunOnce(program, dataFolder, window);
             var times = new List<TimeSpan>();
+            var titles = new List<TimeSpan>();
             var firstFrames = new List<TimeSpan>();
             for (int i = 0; i < runs; i++)
             {
-                var (exit, firstFrame) = RunOnce(program, dataFolder, window);
+                var (exit, firstFrame, title) = RunOnce(program, dataFolder, window);
                 times.Add(exit);
                 if (firstFrame is { } f) firstFrames.Add(f);
+                if (title is { } t) titles.Add(t);
             }
-            return new Result(program, times, firstFrames.Count == runs ? firstFrames : null);
+            return new Result(program, times, firstFrames.Count == runs ? firstFrames : null, titles.Count == runs ? titles : null);
         }
         finally
         {
@@ -71,9 +83,9 @@ public static class ColdStart
         }
     }
 
-    static string[] Arguments(bool window) => window ? ["--frames", "1"] : ["--headless", "--frames", "1"];
+    static string[] Arguments(bool window) => window ? ["--frames", WindowFrames.ToString(System.Globalization.CultureInfo.InvariantCulture)] : ["--headless", "--frames", "1"];
 
-    static (TimeSpan Exit, TimeSpan? FirstFrame) RunOnce(string program, string dataFolder, bool window)
+    static (TimeSpan Exit, TimeSpan? FirstFrame, TimeSpan? TitleShown) RunOnce(string program, string dataFolder, bool window)
     {
         var start = new ProcessStartInfo(program)
         {
@@ -87,12 +99,13 @@ public static class ColdStart
         // Read both pipes while it runs, so a chatty start cannot block on a full pipe; the output line by line, to
         // see the first frame when it comes.
         var output = new System.Text.StringBuilder();
-        TimeSpan? firstFrame = null;
+        TimeSpan? firstFrame = null, titleShown = null;
         var outputRead = Task.Run(() =>
         {
             while (process.StandardOutput.ReadLine() is { } line)
             {
                 if (firstFrame is null && line.StartsWith(FirstFrameLine, StringComparison.Ordinal)) firstFrame = clock.Elapsed;
+                if (titleShown is null && line.StartsWith(TitleShownLine, StringComparison.Ordinal)) titleShown = clock.Elapsed;
                 output.AppendLine(line);
             }
         });
@@ -102,12 +115,12 @@ public static class ColdStart
         outputRead.Wait();
         if (process.ExitCode != 0)
             throw new InvalidOperationException($"{program} exited with {process.ExitCode}:\n{output}{errors.Result}");
-        return (elapsed, firstFrame);
+        return (elapsed, firstFrame, titleShown);
     }
 
     public const string Usage = "--cold-start [runs] [--window] [--program PATH]: the start-to-exit time of the program built "
         + "alongside (or PATH, e.g. the one ./run publishes: src/Umbrafell.Desktop/bin/Release/run/Umbrafell), for one "
-        + "headless frame, or with --window for one drawn frame";
+        + "headless frame, or with --window for ten drawn frames, with the time to the first frame the title shows";
 
     /// <summary>The program's --cold-start mode: measures and prints the runs and their median.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output)
@@ -149,6 +162,8 @@ public static class ColdStart
         output.WriteLine($"Cold start of {result.Program} {string.Join(' ', Arguments(window))}, {runs} runs after one uncounted:");
         if (result.FirstFrames is { } firstFrames)
             Report(output, "to the first frame", firstFrames);
+        if (result.TitleShown is { } titles)
+            Report(output, "to the first frame the title shows", titles);
         Report(output, "to the exit", result.Runs);
         return 0;
     }

@@ -53,8 +53,7 @@ public static class DrawnFrame
         string folder = Path.Combine(Path.GetTempPath(), "umbrafell-drawn-frame-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var backend = RaylibBackend.Open(new RaylibSettings(EnableAudio: false, TargetFps: 0,
-                TextInUse: static () => TextCodepoints.InFiles([App.AppServices.DefaultStringsFolder, StaticDataLoader.DefaultFolder])));
+            using var backend = OpenWindow();
             using var host = new EngineHost(backend, new EngineSettings { Seed = 5, DataFolder = folder });
             var game = GameBoot.Install(host, new DateTimeOffset(2026, 3, 4, 9, 0, 0, TimeSpan.Zero));
             host.Start();
@@ -93,7 +92,11 @@ public static class DrawnFrame
         return 1;
     }
 
-    static bool StepUntil(EngineHost host, Func<bool> condition)
+    /// <summary>The game's window as the program opens it, without sound and unpaced.</summary>
+    internal static RaylibBackend OpenWindow() => RaylibBackend.Open(new RaylibSettings(EnableAudio: false, TargetFps: 0,
+        TextInUse: static () => TextCodepoints.InFiles([App.AppServices.DefaultStringsFolder, StaticDataLoader.DefaultFolder])));
+
+    internal static bool StepUntil(EngineHost host, Func<bool> condition)
     {
         for (int i = 0; i < 600 && !condition(); i++) host.Step(Delta);
         return condition();
@@ -103,10 +106,10 @@ public static class DrawnFrame
     /// One scene's frames: the main thread's CPU milliseconds of each, the process's per frame, the main thread's bytes
     /// allocated per frame, the draw calls by cause.
     /// </summary>
-    sealed record Scene(List<double> MainThread, double ProcessPerFrame, double BytesPerFrame, long[] CallsByCause);
+    internal sealed record Scene(List<double> MainThread, double ProcessPerFrame, double BytesPerFrame, long[] CallsByCause);
 
     /// <summary>Measures <paramref name="frames"/> frames after a warm-up.</summary>
-    static Scene Measure(EngineHost host, RaylibBackend backend, int frames)
+    internal static Scene Measure(EngineHost host, RaylibBackend backend, int frames)
     {
         for (int i = 0; i < WarmFrames; i++) host.Step(Delta);
         var spent = new List<double>(frames);
@@ -127,7 +130,7 @@ public static class DrawnFrame
         return new Scene(spent, processPerFrame, bytesPerFrame, calls);
     }
 
-    static string Line(string what, Scene scene, Scene floor)
+    internal static string Line(string what, Scene scene, Scene floor)
     {
         var spent = scene.MainThread;
         double median = Percentile(spent, 0.5), floorMedian = Percentile(floor.MainThread, 0.5);
@@ -137,7 +140,7 @@ public static class DrawnFrame
     }
 
     /// <summary>The draw calls of an average frame, and what began them.</summary>
-    static string Calls(Scene scene)
+    internal static string Calls(Scene scene)
     {
         int frames = scene.MainThread.Count;
         var causes = Enum.GetValues<DrawCallCause>();

@@ -12,61 +12,27 @@ using Umbrafell.Lobby;
 namespace Umbrafell.Bench;
 
 /// <summary>
-/// One headless frame of the lobby with a hero's equipment tab open on its weapon slot over a full storage of
+/// One frame (headless, or drawn with <see cref="BenchLobby.DrawVariable"/> set) of the lobby with a hero's equipment tab open on its weapon slot over a full storage of
 /// 2,000 pieces (the aim is under 4 ms), and one where a tap on another slot rebuilds the tab's list. The floor:
-/// the lobby's home screen with as many plain engine images as the tab has, one of its texts changing every frame.
+/// as many plain engine images as the tab has, one of its texts changing every frame, on a canvas of their own with
+/// the lobby's canvases hidden (<see cref="PlainFloor"/>).
 /// </summary>
 [MemoryDiagnoser]
 public class EquipmentTabBenchmark
 {
     public const int Pieces = EquipmentRules.StorageLimit;
 
-    HeadlessHost _host = null!;
-    UiText _plainText = null!;
-    int _frame;
+    EngineHost _host = null!;
+    PlainFloor _floor = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _host = BenchLobby.Open("umbrafell-bench-equipment", static save =>
-        {
-            var init = UnitDataManager.Instance!.Initializer;
-            var kinds = UnitDataManager.Instance.Catalogue.AllAllyUnitData.Keys.Order(StringComparer.Ordinal).Take(10).ToList();
-            save.unitSaveData = [.. kinds.Select(k => init.CreateInitialUnitSaveData(k, 10, 3, 0)!)];
-            var tables = UnitDataManager.Instance.Context.EquipmentTables!;
-            var pieces = tables.CreateInitializer(new Random(42));
-            var sets = Enum.GetValues<EquipmentSet>().Where(s => s != EquipmentSet.None && !EquipmentTables.IsAmuletSet(s)).ToArray();
-            var random = new Random(7);
-            save.inventoryEquipmentSaveData = [];
-            for (int i = 0; i < Pieces; i++)
-            {
-                var asset = tables.GetAssetData(sets[random.Next(sets.Length)], (EquipmentType)random.Next(6))!;
-                save.inventoryEquipmentSaveData.Add(pieces.CreateInitialEquipmentSaveData(asset, 1 + random.Next(6), random.Next(17)));
-            }
-            // Some pieces are worn, as a player's storage has them.
-            for (int h = 0; h < save.unitSaveData.Count; h++)
-                for (int t = 0; t < 6; t++)
-                    if (save.inventoryEquipmentSaveData.FirstOrDefault(e => (int)e.type == t && !e.isEquipped) is { } piece)
-                    {
-                        piece.isEquipped = true;
-                        piece.equippedUnitId = save.unitSaveData[h].uniqueId;
-                        save.unitSaveData[h].SetEquipmentUniqueId(piece.type, piece.uniqueId);
-                    }
-        });
+        // Ten heroes, some of them wearing pieces, as a player's storage has them.
+        _host = BenchLobby.Open("umbrafell-bench-equipment", drawn: true, seed: static save => BenchLobby.Seed(save, 10, Pieces));
         OpenTab();
         for (int i = 0; i < 30; i++) _host.Step(1 / 60.0);
-        int images = LobbyUIManager.Instance!.uiCanvas!.Node.GetAllInChildren<UiImage>(includeInactive: false).Count;
-        StateChanger.ChangeState("LobbyIdleState", false, null);
-
-        var plain = new Node("Plain Canvas").Add<UiCanvas>(c => c.SortOrder = -1);
-        Node? row = null;
-        for (int i = 0; i < images; i++)
-        {
-            if (i % 8 == 0) row = new Node("Row " + i, plain.Node).Add<UiRect>(r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(600, 60), new Vector2(0, i))).Node;
-            var cell = new Node("Cell " + i, row).Add<UiRect>(r => r.Stretch(2));
-            cell.Node.Add<UiImage>(img => img.Color = new Rgba(0.2f, 0.2f, 0.3f));
-            if (i % 8 == 0) _plainText = new Node("Text", cell.Node).Add<UiRect>(r => r.Stretch()).Node.Add<UiText>(t => { t.Text = "Text " + i; t.FontSize = 20; });
-        }
+        _floor = new PlainFloor(_host, LobbyUIManager.Instance!.uiCanvas!.Node, 8, false);
         _host.Step(1 / 60.0);
     }
 
@@ -81,24 +47,24 @@ public class EquipmentTabBenchmark
         StateChanger.ChangeState(nameof(LobbyScreens.HeroWindowEquipmentState), false, null);
     }
 
-    [Benchmark(Baseline = true, Description = "plain images as many as the equipment tab's, one headless frame")]
+    [Benchmark(Baseline = true, Description = "plain images as many as the equipment tab's, one frame")]
     public void PlainFrame()
     {
-        if (LobbyUIManager.Instance!.mainState != "LobbyIdleState") StateChanger.ChangeState("LobbyIdleState", false, null);
-        _plainText.Text = (++_frame & 1) == 0 ? "Text a" : "Text b";
-        _host.Step(1 / 60.0);
+        _floor.Frame();
     }
 
-    [Benchmark(Description = "the equipment tab over 2,000 pieces, one headless frame")]
+    [Benchmark(Description = "the equipment tab over 2,000 pieces, one frame")]
     public void EquipmentTabFrame()
     {
+        _floor.Hide();
         OpenTab();
         _host.Step(1 / 60.0);
     }
 
-    [Benchmark(Description = "the equipment tab over 2,000 pieces, a slot tapped (the list rebuilt) and one headless frame")]
+    [Benchmark(Description = "the equipment tab over 2,000 pieces, a slot tapped (the list rebuilt) and one frame")]
     public void EquipmentTabSlotTapFrame()
     {
+        _floor.Hide();
         OpenTab();
         var tab = Tab;
         var next = (EquipmentType)(((int)EquipmentSelectionManager.Instance.currentSelectSlotType + 1) % 6);
@@ -109,6 +75,7 @@ public class EquipmentTabBenchmark
     /// <summary>A frame's time in milliseconds, the median of many, after the tab is open (for the budget check).</summary>
     public double MedianFrameMs(Action frame, int frames = 41)
     {
+        _floor.Hide();
         OpenTab();
         for (int i = 0; i < 5; i++) frame();
         var times = new double[frames];
@@ -132,6 +99,6 @@ public class EquipmentTabBenchmark
         EquipmentSelectionManager.Instance.ResetAllData();
         EquipmentSelectionManager.Instance.currentSelectSlotType = EquipmentType.Weapon;
         DataManager.Instance?.SetSaveData(new SaveData());
-        _host.Shutdown();
+        BenchLobby.Close(_host);
     }
 }

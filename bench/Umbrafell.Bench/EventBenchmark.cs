@@ -17,7 +17,7 @@ namespace Umbrafell.Bench;
 [MemoryDiagnoser]
 public class EventBenchmark
 {
-    HeadlessHost _host = null!;
+    EngineHost _host = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -84,6 +84,6 @@ public class EventBenchmark
     public void Cleanup()
     {
         DataManager.Instance?.SetSaveData(new SaveData());
-        _host.Shutdown();
+        BenchLobby.Close(_host);
     }
 }

@@ -11,23 +11,22 @@ using Umbrafell.Lobby;
 namespace Umbrafell.Bench;
 
 /// <summary>
-/// One headless frame of the lobby with the heroes window open on a roster of 200 heroes, and one with a hero's
-/// page open. The floor: the lobby's home screen with as many plain engine images as the window's slots have,
-/// one of its texts changing every frame.
+/// One frame (headless, or drawn with <see cref="BenchLobby.DrawVariable"/> set) of the lobby with the heroes window open on a roster of 200 heroes, and one with a hero's
+/// page open. The floor: as many plain engine images as the window has, one of its texts changing every frame, on a
+/// canvas of their own with the lobby's canvases hidden (<see cref="PlainFloor"/>).
 /// </summary>
 [MemoryDiagnoser]
 public class HeroScreensBenchmark
 {
     public const int Heroes = 200;
 
-    HeadlessHost _host = null!;
-    UiText _plainText = null!;
-    int _frame;
+    EngineHost _host = null!;
+    PlainFloor _floor = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _host = BenchLobby.Open("umbrafell-bench-heroes", static save =>
+        _host = BenchLobby.Open("umbrafell-bench-heroes", drawn: true, seed: static save =>
         {
             save.gameProgress.unitCapacity = Heroes;
             var kinds = UnitDataManager.Instance!.Catalogue.AllAllyUnitData.Keys.Order(StringComparer.Ordinal).ToList();
@@ -36,18 +35,7 @@ public class HeroScreensBenchmark
         });
         OpenRoster();
         for (int i = 0; i < 30; i++) _host.Step(1 / 60.0);
-        int images = LobbyUIManager.Instance!.uiCanvas!.Node.GetAllInChildren<UiImage>(includeInactive: false).Count;
-        StateChanger.ChangeState("LobbyIdleState", false, null);
-
-        var plain = new Node("Plain Canvas").Add<UiCanvas>(c => c.SortOrder = -1);
-        Node? row = null;
-        for (int i = 0; i < images; i++)
-        {
-            if (i % 8 == 0) row = new Node("Row " + i, plain.Node).Add<UiRect>(r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(600, 60), new Vector2(0, i))).Node;
-            var cell = new Node("Cell " + i, row).Add<UiRect>(r => r.Stretch(2));
-            cell.Node.Add<UiImage>(img => img.Color = new Rgba(0.2f, 0.2f, 0.3f));
-            if (i % 8 == 0) _plainText = new Node("Text", cell.Node).Add<UiRect>(r => r.Stretch()).Node.Add<UiText>(t => { t.Text = "Text " + i; t.FontSize = 20; });
-        }
+        _floor = new PlainFloor(_host, LobbyUIManager.Instance!.uiCanvas!.Node, 8, false);
         _host.Step(1 / 60.0);
     }
 
@@ -57,24 +45,24 @@ public class HeroScreensBenchmark
             StateChanger.ChangeState(nameof(LobbyScreens.HeroWindowRosterListState), false, null);
     }
 
-    [Benchmark(Baseline = true, Description = "plain images as many as the heroes window's, one headless frame")]
+    [Benchmark(Baseline = true, Description = "plain images as many as the heroes window's, one frame")]
     public void PlainFrame()
     {
-        if (LobbyUIManager.Instance!.mainState != "LobbyIdleState") StateChanger.ChangeState("LobbyIdleState", false, null);
-        _plainText.Text = (++_frame & 1) == 0 ? "Text a" : "Text b";
-        _host.Step(1 / 60.0);
+        _floor.Frame();
     }
 
-    [Benchmark(Description = "the heroes window with 200 heroes, one headless frame")]
+    [Benchmark(Description = "the heroes window with 200 heroes, one frame")]
     public void HeroesWindowFrame()
     {
+        _floor.Hide();
         OpenRoster();
         _host.Step(1 / 60.0);
     }
 
-    [Benchmark(Description = "a hero's page, one headless frame")]
+    [Benchmark(Description = "a hero's page, one frame")]
     public void HeroStatusFrame()
     {
+        _floor.Hide();
         if (LobbyUIManager.Instance!.mainState != nameof(LobbyScreens.HeroWindowHeroStatusState))
         {
             HeroRoster.Instance.currentUISelectUnitData = HeroRoster.Instance.unitDatas[0];
@@ -86,6 +74,7 @@ public class HeroScreensBenchmark
     /// <summary>A frame's time in milliseconds, the median of many, after the screen is open (for the budget check).</summary>
     public double MedianFrameMs(Action open, int frames = 41)
     {
+        _floor.Hide();
         open();
         for (int i = 0; i < 5; i++) _host.Step(1 / 60.0);
         var times = new double[frames];
@@ -104,6 +93,6 @@ public class HeroScreensBenchmark
     {
         HeroRoster.Instance.currentUISelectUnitData = null;
         DataManager.Instance?.SetSaveData(new SaveData());
-        _host.Shutdown();
+        BenchLobby.Close(_host);
     }
 }

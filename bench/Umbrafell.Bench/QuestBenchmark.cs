@@ -20,7 +20,7 @@ namespace Umbrafell.Bench;
 [MemoryDiagnoser]
 public class QuestBenchmark
 {
-    HeadlessHost _host = null!;
+    EngineHost _host = null!;
     QuestEventRouter _router = null!;
     IQuest[] _quests = [];
     readonly BattleResultData _lost = new() { episodeType = EpisodeType.EarthlyCampaign, isVictory = false };
@@ -70,6 +70,6 @@ public class QuestBenchmark
     public void Cleanup()
     {
         DataManager.Instance?.SetSaveData(new SaveData());
-        _host.Shutdown();
+        BenchLobby.Close(_host);
     }
 }

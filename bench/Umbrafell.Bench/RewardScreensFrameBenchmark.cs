@@ -10,36 +10,27 @@ using Umbrafell.Lobby;
 namespace Umbrafell.Bench;
 
 /// <summary>
-/// One headless frame of the lobby with the tavern or the shop open (the goal is under 4 ms each); the floor is as
-/// many plain engine images and texts as the lobby with the shop open has, one of them changing every frame.
+/// One frame (headless, or drawn with <see cref="BenchLobby.DrawVariable"/> set) of the lobby with the tavern or the shop open (the goal is under 4 ms each); the floor is as
+/// many plain engine images and texts as the lobby with the shop open has, one of them changing every frame, on a
+/// canvas of their own with the lobby's canvases hidden (<see cref="PlainFloor"/>).
 /// </summary>
 [MemoryDiagnoser]
 public class RewardScreensFrameBenchmark
 {
-    HeadlessHost _host = null!;
-    UiText _plainText = null!;
-    int _frame;
+    EngineHost _host = null!;
+    PlainFloor _floor = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _host = BenchLobby.Open("umbrafell-bench-reward-screens", static save =>
+        _host = BenchLobby.Open("umbrafell-bench-reward-screens", drawn: true, seed: static save =>
         {
             (save.inventoryData ??= new()).AddToInventory(new ItemData("Knight_Orb", 25, 0, ItemType.General));
             save.gameProgress.gem = 3000;
         });
         Open("ShopState");
         var lobbyCanvas = LobbyUIManager.Instance!.uiCanvas!.Node;
-        int images = lobbyCanvas.GetAllInChildren<UiImage>().Count, texts = lobbyCanvas.GetAllInChildren<UiText>().Count;
-        var plain = new Node("Plain Canvas").Add<UiCanvas>(c => c.SortOrder = -1);
-        Node? row = null;
-        for (int i = 0; i < Math.Max(images, texts); i++)
-        {
-            if (i % 4 == 0) row = new Node("Row " + i, plain.Node).Add<UiRect>(r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(300, 60), new Vector2(0, i))).Node;
-            var cell = new Node("Cell " + i, row).Add<UiRect>(r => r.Stretch(2));
-            if (i < images) cell.Node.Add<UiImage>(img => img.Color = new Rgba(0.2f, 0.2f, 0.3f));
-            if (i < texts) _plainText = new Node("Text", cell.Node).Add<UiRect>(r => r.Stretch()).Node.Add<UiText>(t => { t.Text = "Text " + i; t.FontSize = 20; });
-        }
+        _floor = new PlainFloor(_host, LobbyUIManager.Instance!.uiCanvas!.Node, 4, true);
         _host.Step(1 / 60.0);
     }
 
@@ -50,23 +41,24 @@ public class RewardScreensFrameBenchmark
         for (int i = 0; i < 30; i++) _host.Step(1 / 60.0);
     }
 
-    [Benchmark(Baseline = true, Description = "plain images and texts as many as the lobby with the shop open, one headless frame")]
+    [Benchmark(Baseline = true, Description = "plain images and texts as many as the lobby with the shop open, one frame")]
     public void PlainFrame()
     {
-        _plainText.Text = (++_frame & 1) == 0 ? "Text a" : "Text b";
-        _host.Step(1 / 60.0);
+        _floor.Frame();
     }
 
-    [Benchmark(Description = "the lobby with the tavern open, one headless frame")]
+    [Benchmark(Description = "the lobby with the tavern open, one frame")]
     public void TavernFrame()
     {
+        _floor.Hide();
         Open("TavernState");
         _host.Step(1 / 60.0);
     }
 
-    [Benchmark(Description = "the lobby with the shop open, one headless frame")]
+    [Benchmark(Description = "the lobby with the shop open, one frame")]
     public void ShopFrame()
     {
+        _floor.Hide();
         Open("ShopState");
         _host.Step(1 / 60.0);
     }
@@ -75,6 +67,6 @@ public class RewardScreensFrameBenchmark
     public void Cleanup()
     {
         DataManager.Instance?.SetSaveData(new SaveData());
-        _host.Shutdown();
+        BenchLobby.Close(_host);
     }
 }

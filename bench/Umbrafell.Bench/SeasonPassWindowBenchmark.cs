@@ -8,18 +8,18 @@ using Umbrafell.SeasonPass;
 namespace Umbrafell.Bench;
 
 /// <summary>
-/// One headless frame of the lobby with the season-pass window open on each tab, with the data set's first sets
+/// One frame (headless, or drawn with <see cref="BenchLobby.DrawVariable"/> set) of the lobby with the season-pass window open on each tab, with the data set's first sets
 /// active and a third of the track reached (the goal is under 4 ms each); the floor is a frame of the lobby's home screen.
 /// </summary>
 [MemoryDiagnoser]
 public class SeasonPassWindowBenchmark
 {
-    HeadlessHost _host = null!;
+    EngineHost _host = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _host = BenchLobby.Open("umbrafell-bench-season-pass", static _ => { });
+        _host = BenchLobby.Open("umbrafell-bench-season-pass", drawn: true, seed: static _ => { });
         var data = SeasonPassManager.Instance!.Data;
         static SeasonPassActiveMission Node(SeasonPassMissionData m) => new()
             { MissionId = m.missionId, MissionTypeName = m.missionTypeName, GoalCount = m.goalCount, PassPoint = m.passPoint, ResetCategory = (int)m.resetCategory };
@@ -52,21 +52,21 @@ public class SeasonPassWindowBenchmark
         }
     }
 
-    [Benchmark(Baseline = true, Description = "the lobby's home screen, one headless frame")]
+    [Benchmark(Baseline = true, Description = "the lobby's home screen, one frame")]
     public void HomeFrame()
     {
         Open(null);
         _host.Step(1 / 60.0);
     }
 
-    [Benchmark(Description = "the lobby with the season-pass reward tab open, one headless frame")]
+    [Benchmark(Description = "the lobby with the season-pass reward tab open, one frame")]
     public void RewardTabFrame()
     {
         Open(SeasonPassWindow.RewardTab);
         _host.Step(1 / 60.0);
     }
 
-    [Benchmark(Description = "the lobby with the season-pass mission tab open, one headless frame")]
+    [Benchmark(Description = "the lobby with the season-pass mission tab open, one frame")]
     public void MissionTabFrame()
     {
         Open(SeasonPassWindow.MissionTab);
@@ -93,6 +93,6 @@ public class SeasonPassWindowBenchmark
     public void Cleanup()
     {
         DataManager.Instance?.SetSaveData(new SaveData());
-        _host.Shutdown();
+        BenchLobby.Close(_host);
     }
 }

@@ -13,9 +13,9 @@ namespace Umbrafell.Bench;
 /// One authenticated state change on the local back end over loopback HTTP: the ticket lookup, the player's
 /// gate, the stored save read and rewritten with its version, the operation row and the commit. The floor is
 /// the same request to a path that is not mapped: the loopback round trip and the pipeline, without the store.
-/// `--server-load` measures the same change under a bounded open-loop load, after the floor under the same load and a
-/// durable floor (an operation row committed by the write turn, no save), and then a read of the player's clock,
-/// with the write turns it took.
+/// `--server-load` measures the same change under a bounded open-loop load beside the floor under the same load, the
+/// server's commit-only route (an operation row committed by the write turn, no save) and an independent durable floor
+/// (the same commit from a bare SQLite program), and then a read of the player's clock, with the write turns it took.
 /// </summary>
 [MemoryDiagnoser]
 public class ServerBenchmark
@@ -158,10 +158,21 @@ public static class ServerLoad
         dispatcher.Start();
         dispatcher.Join();
         await Task.WhenAll(tasks);
-        var elapsed = clock.Elapsed.TotalSeconds;
+        return Summarise(latencies, clock.Elapsed.TotalSeconds, failures);
+    }
+
+    /// <summary>Two halves of one route's load as one: counts and times added, the latencies' quantiles averaged.</summary>
+    static LoadResult Both(List<LoadResult> halves) => new(
+        halves.Sum(h => h.Total), halves.Sum(h => h.Seconds), halves.Average(h => h.P50), halves.Average(h => h.P99),
+        halves.Max(h => h.Max), halves.Sum(h => h.Failures));
+
+    /// <summary>Latencies from each planned moment, in order: the figure every route's load is read by.</summary>
+    internal static LoadResult Summarise(double[] latencies, double seconds, int failures)
+    {
         Array.Sort(latencies);
+        int total = latencies.Length;
         double P(double q) => latencies[Math.Min(total - 1, (int)(q * total))];
-        return new LoadResult(total, elapsed, P(0.50), P(0.99), latencies[^1], failures);
+        return new LoadResult(total, seconds, P(0.50), P(0.99), latencies[^1], failures);
     }
 
     static StringContent Json(object body) => new(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json");
@@ -169,8 +180,9 @@ public static class ServerLoad
     /// <summary>
     /// --server-load [seconds=10] [rate=1000] [players=16] [URL]: against an in-process host, or against a back end
     /// already running in development mode at URL (a loopback address), so the load and the server do not share a process.
-    /// The floor (a path that is not mapped) takes the same load first; the ratios compare the two. A rate above what
-    /// the back end can take measures it at saturation.
+    /// Two floors take the same load: a path that is not mapped (the loopback and the pipeline) and the same commit from
+    /// a bare SQLite program (the store's own cost, without the server); the routes run in one order and then the other.
+    /// A rate above what the back end can take measures it at saturation.
     /// </summary>
     public static int Run(string[] args, TextWriter output)
     {
@@ -202,41 +214,107 @@ public static class ServerLoad
                 using var r = Change((i % 3) switch { 0 => DevRoutes.GoldAdd, 1 => DevRoutesMap.CommitOnly, _ => FloorPath }, tickets[i % players], -1 - i);
                 using var _ = await client.SendAsync(r);
             }
+            // Each route runs twice, in one order and then the other, half the time each, so none gains from coming
+            // first after the warm-up or last on a warmed store; a figure is the two halves together.
             int total = (int)(seconds * rate);
-            // The floor first: the same load on a route that is not mapped, so the loopback and the pipeline alone.
-            var floor = await MeasureAsync(client, FloorPath, tickets, rate, total, expectOk: false);
-            // What a durable commit costs under the same load: the change's road without the save.
-            var turnsBefore = host?.WriteTurns;
-            var commit = await MeasureAsync(client, DevRoutesMap.CommitOnly, tickets, rate, total, expectOk: true);
-            var commitTurns = host?.WriteTurns - turnsBefore;
-            var change = await MeasureAsync(client, DevRoutes.GoldAdd, tickets, rate, total, expectOk: true);
-            var changeTurns = host?.WriteTurns - turnsBefore - commitTurns;
+            int half = Math.Max(1, total / 2);
+            var store = Path.Combine(folder, "bare-floor.db");
+            var order = new[] { "floor", "bare", "commit", "change" };
+            var halves = order.ToDictionary(k => k, _ => new List<LoadResult>());
+            long? commitTurns = 0, changeTurns = 0;
+            foreach (var pass in new[] { order, order.Reverse().ToArray() })
+                foreach (var route in pass)
+                {
+                    var before = host?.WriteTurns;
+                    halves[route].Add(route switch
+                    {
+                        // The loopback and the pipeline alone: a path that is not mapped.
+                        "floor" => await MeasureAsync(client, FloorPath, tickets, rate, half, expectOk: false),
+                        // The same commit from a bare program: SQLite alone, its settings as the store's, no server.
+                        "bare" => await BareSqliteFloor.MeasureAsync(store, rate, half),
+                        // A durable commit through the server: the change's road without the save.
+                        "commit" => await MeasureAsync(client, DevRoutesMap.CommitOnly, tickets, rate, half, expectOk: true),
+                        _ => await MeasureAsync(client, DevRoutes.GoldAdd, tickets, rate, half, expectOk: true),
+                    });
+                    if (route == "commit") commitTurns += host?.WriteTurns - before;
+                    if (route == "change") changeTurns += host?.WriteTurns - before;
+                }
+            var (floor, bare, commit, change) = (Both(halves["floor"]), Both(halves["bare"]), Both(halves["commit"]), Both(halves["change"]));
             // The write-ahead log after the saturating writes: it must stay bounded (in process only).
             var log = host == null ? "" : $"; the log {new FileInfo(host.StorePath + "-wal").Length / (1024.0 * 1024.0):0.0} MB";
             // How many changes each write turn's transaction held (in process only).
-            string PerTurn(long? turns) => turns is > 0 ? $"; {(double)total / turns.Value:0.0} a write turn" : "";
+            string PerTurn(long? turns) => host != null && turns is > 0 ? $"; {(double)(2 * half) / turns.Value:0.0} a write turn" : "";
             // The clock read last, counting the write turns it takes (in process only: the count is the host's).
             var turns = host?.WriteTurns;
             var read = await MeasureAsync(client, i => Read(tickets[i % tickets.Count]), rate, total, expectOk: true);
             var readTurns = host == null ? "" : $"; write turns taken {host.WriteTurns - turns:N0}";
-            output.WriteLine($"server load ({(host == null ? "separate process" : "in process")}): {total:N0} requests at {rate:N0}/s planned over {players} players");
-            output.WriteLine($"  empty route (floor): {floor}");
-            output.WriteLine($"  commit only:         {commit}{PerTurn(commitTurns)}");
-            output.WriteLine($"  state change:        {change}{PerTurn(changeTurns)}{log}");
+            output.WriteLine($"server load ({(host == null ? "separate process" : "in process")}): {total:N0} requests a route at {rate:N0}/s planned over {players} players, "
+                             + $"in two halves ({string.Join(", ", order)}, then back); load {DrawnScreens.LoadAverage()}");
+            output.WriteLine($"  empty route (floor):       {floor}");
+            output.WriteLine($"  bare SQLite commit (floor): {bare}");
+            output.WriteLine($"  commit only:               {commit}{PerTurn(commitTurns)}");
+            output.WriteLine($"  state change:              {change}{PerTurn(changeTurns)}{log}");
             output.WriteLine($"  read ({TimeRoutes.Now}): {read}{readTurns}");
-            output.WriteLine($"  state change / floor: p50 {change.P50 / floor.P50:0.00}x, p99 {change.P99 / floor.P99:0.00}x, rate {change.PerSecond / floor.PerSecond:0.00}x");
+            output.WriteLine($"  state change / empty route: p50 {change.P50 / floor.P50:0.00}x, p99 {change.P99 / floor.P99:0.00}x, rate {change.PerSecond / floor.PerSecond:0.00}x");
+            output.WriteLine($"  state change / bare commit: p50 {change.P50 / bare.P50:0.00}x, p99 {change.P99 / bare.P99:0.00}x, rate {change.PerSecond / bare.PerSecond:0.00}x");
             output.WriteLine($"  state change / commit only: p50 {change.P50 / commit.P50:0.00}x, p99 {change.P99 / commit.P99:0.00}x, rate {change.PerSecond / commit.PerSecond:0.00}x");
-            output.WriteLine($"  read / floor:         p50 {read.P50 / floor.P50:0.00}x, p99 {read.P99 / floor.P99:0.00}x, rate {read.PerSecond / floor.PerSecond:0.00}x");
+            output.WriteLine($"  commit only / bare commit:  p50 {commit.P50 / bare.P50:0.00}x, p99 {commit.P99 / bare.P99:0.00}x, rate {commit.PerSecond / bare.PerSecond:0.00}x");
+            output.WriteLine($"  read / empty route:         p50 {read.P50 / floor.P50:0.00}x, p99 {read.P99 / floor.P99:0.00}x, rate {read.PerSecond / floor.PerSecond:0.00}x");
             return change.Failures == 0 && commit.Failures == 0 && read.Failures == 0 && (host == null || host.WriteTurns == turns) ? 0 : 1;
         }
         finally
         {
             client.Dispose();
-            if (host != null)
-            {
-                await host.StopAsync();
-                try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
-            }
+            if (host != null) await host.StopAsync();
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
     }
+}
+
+/// <summary>
+/// The durable floor of a state change without the server: one program committing an operation row to SQLite at the
+/// planned rate, with the store's settings (write-ahead log, synchronous NORMAL, no automatic checkpoint) and its
+/// operations table, one transaction a commit, the latency of each from its planned moment.
+/// </summary>
+public static class BareSqliteFloor
+{
+    public static Task<ServerLoad.LoadResult> MeasureAsync(string path, int rate, int total) => Task.Run(() =>
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        db.Open();
+        using (var setup = db.CreateCommand())
+        {
+            setup.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0; "
+                                + "CREATE TABLE IF NOT EXISTS operations (player_id TEXT NOT NULL, scope TEXT NOT NULL, op_key TEXT NOT NULL, "
+                                + "request_hash TEXT NOT NULL, reply_json TEXT NOT NULL, save_version INTEGER NOT NULL, created_utc TEXT NOT NULL, "
+                                + "PRIMARY KEY (player_id, scope, op_key))";
+            setup.ExecuteNonQuery();
+        }
+        using var insert = db.CreateCommand();
+        insert.CommandText = "INSERT INTO operations VALUES ($player, '/dev/commit', $key, 'hash', '{\"ok\":true,\"saveVersion\":1}', 1, $at)";
+        var player = insert.Parameters.Add("$player", Microsoft.Data.Sqlite.SqliteType.Text);
+        var key = insert.Parameters.Add("$key", Microsoft.Data.Sqlite.SqliteType.Text);
+        var at = insert.Parameters.Add("$at", Microsoft.Data.Sqlite.SqliteType.Text);
+        var latencies = new double[total];
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        string run = Guid.NewGuid().ToString("N");
+        for (int i = 0; i < total; i++)
+        {
+            var planned = TimeSpan.FromSeconds((double)i / rate);
+            while (clock.Elapsed < planned)
+                if (planned - clock.Elapsed > TimeSpan.FromMilliseconds(2)) Thread.Sleep(1); else Thread.SpinWait(50);
+            using (var tx = db.BeginTransaction())
+            {
+                insert.Transaction = tx;
+                player.Value = "player-" + (i % 16);
+                key.Value = run + "-" + i;
+                at.Value = DateTime.UtcNow.ToString("O");
+                insert.ExecuteNonQuery();
+                tx.Commit();
+            }
+            latencies[i] = (clock.Elapsed - planned).TotalMilliseconds;
+        }
+        return ServerLoad.Summarise(latencies, clock.Elapsed.TotalSeconds, 0);
+    });
 }

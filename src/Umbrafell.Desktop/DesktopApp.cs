@@ -239,15 +239,20 @@ public sealed class DesktopApp
     }
 
     /// <summary>The time from the process's start to its first frame, which the cold-start benchmark waits for.</summary>
-    void ReportFirstFrame()
+    void ReportFirstFrame() => Report(FirstFrameLine, 1);
+
+    void Report(string line, long frame)
     {
         var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
-        _out.WriteLine($"{FirstFrameLine} {since.TotalMilliseconds:F0} ms after the start");
+        _out.WriteLine($"{line} {since.TotalMilliseconds:F0} ms after the start, frame {frame}");
         _out.Flush();
     }
 
     /// <summary>The start of the line written after the first frame.</summary>
     public const string FirstFrameLine = "[Umbrafell] first frame";
+
+    /// <summary>The start of the line written after the first frame in which the title shows through the fade.</summary>
+    public const string TitleShownLine = "[Umbrafell] title shown";
 
     int BackendFailed(string problem)
     {
@@ -298,6 +303,7 @@ public sealed class DesktopApp
         string? shots = _options.ShotsFolder is { } dir ? Path.GetFullPath(dir) : null;
         int shotCount = 0;
         ScreenshotResult? lastShot = null;
+        bool titleShown = false;
         while (!_interrupted && !host.HasQuit && pending.Poll() && server.Poll() && (frames is not { } n || frame < n))
         {
             if (shots is not null)
@@ -323,6 +329,12 @@ public sealed class DesktopApp
             double delta = backend.Window.LastFrameSeconds;
             host.Step(delta > 0 ? delta : 1.0 / 60.0);
             if (frame++ == 0) ReportFirstFrame();
+            // Looked for over the start's first seconds only: later frames owe the search nothing.
+            if (!titleShown && frame < 600 && Umbrafell.Engine.Core.Node.FindAny<TitleCard>() is { } card && card.ShownIn(host.Clock.FrameCount))
+            {
+                titleShown = true;
+                Report(TitleShownLine, frame);
+            }
         }
         host.Shutdown();
 

@@ -46,6 +46,9 @@ public sealed class DrawCallCount
 
     public void Reset() => Array.Clear(_byCause);
 
+    /// <summary>The texture of the draw call open now, or 0 when none is open or it draws untextured.</summary>
+    internal uint OpenTexture => _open ? _texture : 0;
+
     /// <summary>A draw of <paramref name="kind"/> from <paramref name="texture"/> (0 for shapes and lines) is sent.</summary>
     internal void Draw(Source kind, uint texture = 0)
     {

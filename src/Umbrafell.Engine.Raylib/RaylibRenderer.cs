@@ -20,6 +20,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     readonly Stack<RectF> _scissors = new();
     SpriteShader? _shader;
     BlendMode _blend;
+    // The page whose white block the library's shapes sample now (0: the library's own white texel).
+    uint _shapesTexture;
     int _nextTextureId = 1;
     float _height;
     bool _inFrame;
@@ -66,19 +68,19 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public void FillRect(RectF rect, Rgba color)
     {
-        Calls.Draw(DrawCallCount.Source.Shape);
+        Calls.Draw(DrawCallCount.Source.Shape, ShapesTexture());
         Raylib.DrawRectangleRec(RaylibConvert.Rect(rect, _height), RaylibConvert.Color(color));
     }
 
     public void OutlineRect(RectF rect, float thickness, Rgba color)
     {
-        Calls.Draw(DrawCallCount.Source.Shape);
+        Calls.Draw(DrawCallCount.Source.Shape, ShapesTexture());
         Raylib.DrawRectangleLinesEx(RaylibConvert.Rect(rect, _height), thickness, RaylibConvert.Color(color));
     }
 
     public void FillRoundedRect(RectF rect, float radius, Rgba color)
     {
-        Calls.Draw(DrawCallCount.Source.Shape);
+        Calls.Draw(DrawCallCount.Source.Shape, ShapesTexture());
         Raylib.DrawRectangleRounded(RaylibConvert.Rect(rect, _height), RaylibConvert.Roundness(rect, radius), CornerSegments, RaylibConvert.Color(color));
     }
 
@@ -88,7 +90,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         // shrinking by the thickness keeps every outline inside its rectangle.
         var inner = new RectF(rect.X + thickness, rect.Y + thickness, MathF.Max(0, rect.Width - 2 * thickness), MathF.Max(0, rect.Height - 2 * thickness));
         float innerRadius = MathF.Max(0, radius - thickness);
-        Calls.Draw(DrawCallCount.Source.Shape);
+        Calls.Draw(DrawCallCount.Source.Shape, ShapesTexture());
         Raylib.DrawRectangleRoundedLinesEx(RaylibConvert.Rect(inner, _height), RaylibConvert.Roundness(inner, innerRadius), CornerSegments, thickness, RaylibConvert.Color(color));
     }
 
@@ -100,22 +102,37 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public void FillCircle(Vector2 center, float radius, Rgba color)
     {
-        Calls.Draw(DrawCallCount.Source.Shape);
+        Calls.Draw(DrawCallCount.Source.Shape, ShapesTexture());
         Raylib.DrawCircleV(RaylibConvert.Point(center, _height), radius, RaylibConvert.Color(color));
     }
 
     public void OutlineCircle(Vector2 center, float radius, float thickness, Rgba color)
     {
         float inner = MathF.Max(0, radius - thickness);
-        Calls.Draw(DrawCallCount.Source.Shape);
+        Calls.Draw(DrawCallCount.Source.Shape, ShapesTexture());
         Raylib.DrawRing(RaylibConvert.Point(center, _height), inner, radius, 0, 360, CircleSegments, RaylibConvert.Color(color));
     }
 
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Rgba color)
     {
         var (p, q, r) = RaylibConvert.TriangleForFill(a, b, c, _height);
-        Calls.Draw(DrawCallCount.Source.Shape);
+        Calls.Draw(DrawCallCount.Source.Shape, ShapesTexture());
         Raylib.DrawTriangle(p, q, r, RaylibConvert.Color(color));
+    }
+
+    /// <summary>
+    /// Shapes after a page's sprites sample that page's white block, so they stay in the sprites' draw call; the
+    /// picture is the same, white times the colour. Elsewhere they keep the page they last used.
+    /// </summary>
+    uint ShapesTexture()
+    {
+        uint open = Calls.OpenTexture;
+        if (open != 0 && open != _shapesTexture && _pages.WhiteOf(open) is { } white)
+        {
+            Raylib.SetShapesTexture(new Texture2D { Id = open, Width = TexturePages.PageSize, Height = TexturePages.PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, white);
+            _shapesTexture = open;
+        }
+        return _shapesTexture;
     }
 
     public TextureHandle CreateTexture(ImageBuffer image)
@@ -278,6 +295,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         foreach (var (at, shared) in _textures.Values)
             if (!shared) Raylib.UnloadTexture(at.Page);
         _textures.Clear();
+        if (_shapesTexture != 0) Raylib.SetShapesTexture(default, default);
+        _shapesTexture = 0;
         _pages.Dispose();
         _shader?.Dispose();
         _shader = null;

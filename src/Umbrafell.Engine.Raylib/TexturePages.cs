@@ -21,12 +21,23 @@ internal sealed unsafe class TexturePages : IDisposable
     public readonly record struct Slot(Texture2D Page, int X, int Y, int Width, int Height);
 
     readonly List<Texture2D> _pages = [];
+    // Each page's white block, where shapes drawn between its sprites sample plain white without leaving its texture.
+    readonly Dictionary<uint, Rectangle> _white = new();
     // The shelf being filled on the last page: pictures side by side, as high as the highest of them.
     int _shelfX, _shelfY, _shelfHeight;
     readonly Dictionary<(int Width, int Height), Stack<Slot>> _freed = new();
     byte[] _padded = [];
 
     public static bool Fits(ImageBuffer image) => image.Width <= Largest && image.Height <= Largest;
+
+    /// <summary>White texels this many a side open each page; shapes sample only their middle two.</summary>
+    const int WhiteBlock = 8;
+
+    /// <summary>
+    /// A page's white rectangle for the library's shapes, or null for a texture that is no page. The rectangle keeps
+    /// three white texels to each side, so filtering (and the coarser levels a sub-texel shape could read) stays white.
+    /// </summary>
+    public Rectangle? WhiteOf(uint texture) => _white.TryGetValue(texture, out var rect) ? rect : null;
 
     public Slot Add(ImageBuffer image)
     {
@@ -70,8 +81,10 @@ internal sealed unsafe class TexturePages : IDisposable
         }
         if (_pages.Count == 0 || _shelfY + down > PageSize)
         {
-            _pages.Add(NewPage());
-            (_shelfX, _shelfY, _shelfHeight) = (0, 0, 0);
+            var page = NewPage();
+            _pages.Add(page);
+            (_shelfX, _shelfY, _shelfHeight) = (WhiteBlock, 0, WhiteBlock);
+            _white[page.Id] = new Rectangle((WhiteBlock - 2) / 2f, (WhiteBlock - 2) / 2f, 2, 2);
         }
         var slot = new Slot(_pages[^1], _shelfX + Border, _shelfY + Border, width, height);
         _shelfX += across;
@@ -82,6 +95,7 @@ internal sealed unsafe class TexturePages : IDisposable
     static Texture2D NewPage()
     {
         var blank = Raylib.GenImageColor(PageSize, PageSize, new Color(0, 0, 0, 0));
+        Raylib.ImageDrawRectangle(ref blank, 0, 0, WhiteBlock, WhiteBlock, Color.White);
         var page = Raylib.LoadTextureFromImage(blank);
         Raylib.UnloadImage(blank);
         Raylib.SetTextureFilter(page, TextureFilter.Bilinear);
@@ -93,6 +107,7 @@ internal sealed unsafe class TexturePages : IDisposable
     {
         foreach (var page in _pages) Raylib.UnloadTexture(page);
         _pages.Clear();
+        _white.Clear();
         _freed.Clear();
     }
 }

@@ -212,4 +212,43 @@ public sealed class FloorTests
             Assert.True(path.Any(c => c != from), $"{benchmarkCase.Label} stays on {from}");
         }
     }
+
+    /// <summary>Each lobby screen benchmark: its setup, its floor's frame, a measured frame and its clean-up.</summary>
+    public static TheoryData<string> Screens => new() { nameof(LobbyFrameBenchmark), nameof(HeroScreensBenchmark), nameof(EquipmentTabBenchmark), nameof(RewardScreensFrameBenchmark) };
+
+    static (Action Floor, Action Measured, Action Cleanup) Screen(string name)
+    {
+        switch (name)
+        {
+            case nameof(LobbyFrameBenchmark): { var b = new LobbyFrameBenchmark(); b.Setup(); return (b.PlainFrame, b.LobbyHomeFrame, b.Cleanup); }
+            case nameof(HeroScreensBenchmark): { var b = new HeroScreensBenchmark(); b.Setup(); return (b.PlainFrame, b.HeroesWindowFrame, b.Cleanup); }
+            case nameof(EquipmentTabBenchmark): { var b = new EquipmentTabBenchmark(); b.Setup(); return (b.PlainFrame, b.EquipmentTabFrame, b.Cleanup); }
+            default: { var b = new RewardScreensFrameBenchmark(); b.Setup(); return (b.PlainFrame, b.ShopFrame, b.Cleanup); }
+        }
+    }
+
+    static List<string> ActiveCanvases() =>
+        [.. Umbrafell.Engine.UI.UiSystem.Current!.Canvases.Where(c => c.IsRootCanvas && c.Node.ActiveInHierarchy).Select(c => c.Node.Name)];
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void A_screen_floor_draws_its_plain_canvas_alone_and_the_measured_frames_never_carry_it(string name)
+    {
+        var (floor, measured, cleanup) = Screen(name);
+        try
+        {
+            measured();
+            var screens = ActiveCanvases();
+            Assert.DoesNotContain("Plain Canvas", screens);
+            floor();
+            floor();
+            Assert.Equal(["Plain Canvas"], ActiveCanvases());
+            measured();
+            Assert.Equal(screens, ActiveCanvases());
+        }
+        finally
+        {
+            cleanup();
+        }
+    }
 }

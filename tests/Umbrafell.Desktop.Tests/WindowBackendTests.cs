@@ -165,6 +165,48 @@ public class WindowBackendTests
     }
 
     [DisplayFact]
+    public void Shapes_between_a_pages_sprites_stay_in_their_draw_call_and_draw_the_same_colours()
+    {
+        using var _ = new LogCapture();
+        WindowSession.Run(backend =>
+        {
+            var r = backend.Render;
+            var image = new ImageBuffer(8, 8);
+            for (int y = 0; y < 8; y++)
+                for (int x = 0; x < 8; x++) image.SetPixel(x, y, Blue);
+            var sprite = r.CreateTexture(image);
+            var source = new RectF(0, 0, 8, 8);
+            var see = new Rgba(0.2f, 0.6f, 0.9f, 0.5f);
+            void Shapes()
+            {
+                r.FillRect(new RectF(100, 100, 101, 53), see);
+                r.FillRoundedRect(new RectF(300, 100, 120, 80), 16, Red);
+                r.OutlineRect(new RectF(500, 100, 120, 80), 3, see);
+                r.OutlineRoundedRect(new RectF(700, 100, 120, 80), 12, 2, Red);
+                r.FillCircle(new Vector2(960, 140), 31, see);
+                r.FillTriangle(new(1100, 100), new(1200, 100), new(1100, 190), Red);
+            }
+            // Alone, the shapes sample the library's own white texel; between sprites, the page's white block.
+            var alone = WindowSession.DrawAndCapture(backend, Black, Shapes);
+            backend.DrawCalls.Reset();
+            var between = WindowSession.DrawAndCapture(backend, Black, () =>
+            {
+                r.DrawTexture(sprite, source, new RectF(0, 400, 64, 64), TextureDrawOptions.Plain with { Grey = 1 });
+                Shapes();
+                r.DrawTexture(sprite, source, new RectF(100, 400, 64, 64), TextureDrawOptions.Plain);
+            });
+            long calls = backend.DrawCalls.Total;
+            r.ReleaseTexture(sprite);
+
+            Assert.Equal(1, calls);
+            for (int y = 90; y < 200; y += 3)
+                for (int x = 90; x < 1210; x += 3)
+                    Assert.True(alone.AtYUp(x, y).Equals(between.AtYUp(x, y)), $"at {x}, {y}: {alone.AtYUp(x, y)} alone, {between.AtYUp(x, y)} between sprites");
+            Assert.True(Picture.Near(between.AtYUp(130, 430), 0, 0, 255), "the sprite after the shapes");
+        });
+    }
+
+    [DisplayFact]
     public void Hangul_font_can_draw_every_syllable_and_draws_them()
     {
         using var log = new LogCapture();

@@ -15,6 +15,28 @@ public sealed class UiDrawContext
     public float Alpha { get; internal set; } = 1f;
     /// <summary>The current clip in screen pixels, or null.</summary>
     public RectF? Clip { get; internal set; }
+
+    // The node being drawn, its world matrix and nearest canvas, as the drawing walk found them on its way down.
+    Node? _placed;
+    System.Numerics.Matrix3x2 _placedWorld;
+    RectF? _placedScreenRect;
+    internal UiCanvas? NearestCanvas { get; set; }
+    /// <summary>The content of the clipped scroll view being drawn, whose rows outside the clip are skipped.</summary>
+    internal Node? RowsOf { get; set; }
+
+    internal void Place(Node node, in System.Numerics.Matrix3x2 world)
+    {
+        _placed = node;
+        _placedWorld = world;
+        _placedScreenRect = null;
+    }
+
+    /// <summary>A rect's box on the screen, from the drawing walk's matrix when it is the node being drawn.</summary>
+    public RectF ScreenRectOf(UiRect rect)
+    {
+        if (_placed is null || rect.NodeUnchecked != _placed) return rect.ScreenRect;
+        return _placedScreenRect ??= rect.ScreenRectFrom(_placedWorld, NearestCanvas);
+    }
 }
 
 /// <summary>

@@ -76,7 +76,7 @@ public sealed class UiImage : UiGraphic
 
     protected internal override void DrawUi(UiDrawContext ctx)
     {
-        var dest = Rect.ScreenRect;
+        var dest = ctx.ScreenRectOf(Rect);
         if (dest.Width <= 0 || dest.Height <= 0) return;
         if (ctx.Clip is { } clip && RectF.Intersect(clip, dest) is { Width: <= 0 } or { Height: <= 0 }) return;
         var look = CurrentLook();

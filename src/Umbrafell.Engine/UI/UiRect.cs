@@ -206,28 +206,31 @@ public sealed class UiRect : NodeComponent
     }
 
     /// <summary>The rect's axis-aligned box on the screen, in y-up pixels.</summary>
-    public RectF ScreenRect
+    public RectF ScreenRect => ScreenRectFrom(Node.Placement.WorldMatrix, Canvas);
+
+    /// <summary>The screen box from a world matrix and nearest canvas already known (the drawing walk's).</summary>
+    internal RectF ScreenRectFrom(in System.Numerics.Matrix3x2 world, UiCanvas? canvas)
     {
-        get
+        var box = LocalRect;
+        Span<Vector2> c = stackalloc Vector2[4];
+        c[0] = Vector2.Transform(new Vector2(box.Left, box.Bottom), world);
+        c[1] = Vector2.Transform(new Vector2(box.Left, box.Top), world);
+        c[2] = Vector2.Transform(new Vector2(box.Right, box.Top), world);
+        c[3] = Vector2.Transform(new Vector2(box.Right, box.Bottom), world);
+        var cam = canvas?.WorldCamera;
+        if (canvas is not null && canvas.Mode != CanvasMode.Overlay && cam is not null)
         {
-            Span<Vector2> c = stackalloc Vector2[4];
-            GetWorldCorners(c);
-            var canvas = Canvas;
-            var cam = canvas?.WorldCamera;
-            if (canvas is not null && canvas.Mode != CanvasMode.Overlay && cam is not null)
+            for (int i = 0; i < 4; i++)
             {
-                for (int i = 0; i < 4; i++)
-                {
-                    var s = cam.WorldToScreen(c[i]);
-                    c[i] = new Vector2(s.X, s.Y);
-                }
+                var s = cam.WorldToScreen(c[i]);
+                c[i] = new Vector2(s.X, s.Y);
             }
-            float l = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X));
-            float r = MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X));
-            float b = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y));
-            float t = MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y));
-            return new RectF(l, b, r - l, t - b);
         }
+        float l = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X));
+        float r = MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X));
+        float b = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y));
+        float t = MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y));
+        return new RectF(l, b, r - l, t - b);
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Hosting;
@@ -205,7 +206,10 @@ public sealed class UiSystem
             _drawContext.Canvas = canvas;
             _drawContext.Alpha = 1f;
             _drawContext.Clip = null;
-            try { DrawNode(canvas.Node, _drawContext); }
+            _drawContext.NearestCanvas = canvas;
+            _drawContext.RowsOf = null;
+            var top = canvas.Node.ParentUnchecked?.Placement.WorldMatrix ?? Matrix3x2.Identity;
+            try { DrawNode(canvas.Node, _drawContext, top); }
             catch (Exception ex) { Log.Exception(ex, $"[UI] drawing canvas \"{canvas.Node.Name}\" failed"); }
         }
     }
@@ -283,41 +287,65 @@ public sealed class UiSystem
         return false;
     }
 
-    static void DrawNode(Node node, UiDrawContext ctx)
+    /// <summary>
+    /// Draws a node and what is under it. Each node's world matrix is built once from its parent's as the walk goes
+    /// down, so a graphic's screen rectangle costs no walk up its parents; the rows of a clipped scroll view's content
+    /// that lie wholly outside the clip are skipped before anything in them is placed.
+    /// </summary>
+    static void DrawNode(Node node, UiDrawContext ctx, in Matrix3x2 parentWorld)
     {
         if (!node.ActiveInHierarchy) return;
+        var world = node.Placement.LocalMatrix * parentWorld;
         float alphaBefore = ctx.Alpha;
         var clipBefore = ctx.Clip;
+        var canvasBefore = ctx.NearestCanvas;
+        var rowsBefore = ctx.RowsOf;
         bool pushed = false;
+        if ((node.LayoutRoles & LayoutRole.Canvas) != 0 && node.Get<UiCanvas>() is { } own) ctx.NearestCanvas = own;
         var components = node.ComponentsUnchecked;
         for (int i = 0; i < components.Count; i++)
             if (components[i] is FadeGroup g && !g.IsDestroyed && g.Enabled) ctx.Alpha *= Math.Clamp(g.Alpha, 0f, 1f);
         if (ctx.Alpha > 0f)
         {
+            ctx.Place(node, world);
             for (int i = 0; i < components.Count; i++)
                 if (components[i] is UiGraphic graphic && !graphic.IsDestroyed && graphic.Enabled) graphic.DrawGuarded(ctx);
             for (int i = 0; i < components.Count; i++)
             {
                 if (components[i] is UiClip clip && !clip.IsDestroyed && clip.Enabled)
                 {
-                    var area = node.Get<UiRect>()!.ScreenRect;
+                    var area = node.Get<UiRect>()!.ScreenRectFrom(world, ctx.NearestCanvas);
                     var clipped = ctx.Clip is { } outer ? RectF.Intersect(outer, area) : area;
                     ctx.Render.PushScissor(clipped);
                     ctx.Clip = clipped;
                     pushed = true;
+                    if (node.Get<UiScrollView>() is { Content: { } content, IsDestroyed: false, Enabled: true }) ctx.RowsOf = content.NodeUnchecked;
                     break;
                 }
             }
             var children = node.ChildrenUnchecked;
+            bool cullRows = ctx.RowsOf == node && ctx.Clip is not null;
             for (int i = 0; i < children.Count; i++)
             {
+                var child = children[i];
+                if (cullRows && OutsideClip(child, world, ctx)) continue;
                 // A child canvas under a canvas draws with its parent's tree.
-                DrawNode(children[i], ctx);
+                DrawNode(child, ctx, world);
             }
         }
         if (pushed) ctx.Render.PopScissor();
         ctx.Alpha = alphaBefore;
         ctx.Clip = clipBefore;
+        ctx.NearestCanvas = canvasBefore;
+        ctx.RowsOf = rowsBefore;
+    }
+
+    /// <summary>Whether a list row's rect lies wholly outside the current clip (a row draws inside its rect).</summary>
+    static bool OutsideClip(Node row, in Matrix3x2 parentWorld, UiDrawContext ctx)
+    {
+        if (!row.ActiveSelf || (row.LayoutRoles & LayoutRole.Rect) == 0 || row.Get<UiRect>() is not { } rect) return false;
+        var box = rect.ScreenRectFrom(row.Placement.LocalMatrix * parentWorld, ctx.NearestCanvas);
+        return RectF.Intersect(ctx.Clip!.Value, box) is { Width: <= 0 } or { Height: <= 0 };
     }
 }
 

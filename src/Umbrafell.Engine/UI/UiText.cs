@@ -197,7 +197,7 @@ public sealed class UiText : UiGraphic, ILayoutElement
     {
         UpdateNow();
         if (_layout.Glyphs.Count == 0) return;
-        var screen = Rect.ScreenRect;
+        var screen = ctx.ScreenRectOf(Rect);
         var local = Rect.LocalRect;
         // Outside the clip nothing shows, unless the text spills out of its rect.
         bool staysInside = Overflow != TextOverflow.Overflow || (_layout.Height <= local.Height + 0.5f && _layout.Width <= local.Width + 0.5f);

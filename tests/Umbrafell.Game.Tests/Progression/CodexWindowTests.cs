@@ -25,6 +25,17 @@ public sealed class CodexWindowTests() : LobbyHostTest(save => save.unitSaveData
         return Ui.Window<HeroesWindow>()!;
     }
 
+    /// <summary>The shown rows are the list's first entries, one each, and no other row is left showing.</summary>
+    static void AssertRowsInView(HeroesWindow codex)
+    {
+        var list = codex.unitListRect!.Node.Get<Umbrafell.Engine.UI.UiPooledList>()!;
+        var indexes = list.BoundRows.Select(b => b.Index).ToList();
+        Assert.Equal(Enumerable.Range(0, Math.Min(codex.shownBaseUnits.Count, indexes.Count)), indexes);
+        Assert.NotEmpty(indexes);
+        var content = codex.unitListRect.Node;
+        Assert.Equal(indexes.Count, Enumerable.Range(0, content.ChildCount).Count(i => content.GetChild(i).ActiveSelf));
+    }
+
     static string Name(BaseStatAndSkillData entry) => entry.unitBaseData.unitBaseStat!.unitName;
 
     [Fact]
@@ -34,7 +45,7 @@ public sealed class CodexWindowTests() : LobbyHostTest(save => save.unitSaveData
         Assert.True(codex.isCodex);
         var catalogue = UnitDataManager.Instance!.Catalogue;
         Assert.Equal(catalogue.AllAllyUnitData.Keys.Order(), codex.shownBaseUnits.Select(Name).Order());
-        Assert.Equal(codex.shownBaseUnits.Count, codex.Slots().Count);
+        AssertRowsInView(codex);
         var ranks = codex.shownBaseUnits.Select(e => e.unitBaseData.unitBaseStat!.baseRank).ToList();
         Assert.Equal(ranks.OrderDescending(), ranks);
 
@@ -43,7 +54,7 @@ public sealed class CodexWindowTests() : LobbyHostTest(save => save.unitSaveData
         Assert.NotEmpty(codex.shownBaseUnits);
         Assert.All(codex.shownBaseUnits, e => Assert.True(catalogue.AllEnemyUnitData.ContainsKey(Name(e))));
         Assert.DoesNotContain(codex.shownBaseUnits, e => UpgradeRules.IsSkull(Name(e)));
-        Assert.Equal(codex.shownBaseUnits.Count, codex.Slots().Count); // the hero rows beyond are hidden, not left over
+        AssertRowsInView(codex); // the hero rows beyond are hidden, not left over
 
         codex.rosterButton!.OnClick.Invoke();
         Step(3);

@@ -110,3 +110,50 @@ public sealed class HeroesWindowTests : LobbyHostTest
         Assert.Same(byRank[(byRank.IndexOf(first) - 1 + byRank.Count) % byRank.Count], HeroRoster.Instance.currentUISelectUnitData);
     }
 }
+
+/// <summary>A roster far longer than the window: rows only for the lines in view, bound to the heroes there as it scrolls.</summary>
+[Collection(AppHostCollection.Name)]
+public sealed class LongRosterWindowTests() : LobbyHostTest(save =>
+{
+    var init = UnitDataManager.Instance!.Initializer;
+    var kinds = UnitDataManager.Instance.Catalogue.AllAllyUnitData.Keys.Order(StringComparer.Ordinal).ToList();
+    save.unitSaveData = [.. Enumerable.Range(0, Heroes).Select(i => init.CreateInitialUnitSaveData(kinds[i % kinds.Count], 1 + i % 60, 1 + i % 6, 0)!)];
+    save.gameProgress.unitCapacity = Heroes;
+})
+{
+    const int Heroes = 300;
+
+    public override void Dispose()
+    {
+        HeroRoster.Instance.currentUISelectUnitData = null;
+        base.Dispose();
+    }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0f)]
+    public void After_a_scroll_each_row_in_view_shows_and_opens_the_hero_at_its_place(float position)
+    {
+        StateChanger.ChangeState(nameof(LobbyScreens.HeroWindowRosterListState), false, null);
+        Step(3);
+        var window = Ui.Window<HeroesWindow>()!;
+        var content = window.unitListRect!.Node;
+        var list = content.Get<Umbrafell.Engine.UI.UiPooledList>()!;
+        var scroll = content.Parent!.Get<Umbrafell.Engine.UI.UiScrollView>()!;
+        Assert.InRange(content.ChildCount, 1, 8 * HeroesWindow.Columns);
+
+        scroll.VerticalNormalizedPosition = position;
+        Step(2);
+
+        var bound = list.BoundRows.ToList();
+        Assert.True(bound[0].Index > HeroesWindow.Columns, "the rows bound are those of the lines scrolled to");
+        Assert.InRange(content.ChildCount, 1, 8 * HeroesWindow.Columns);
+        Assert.Equal(bound.Count, Enumerable.Range(0, content.ChildCount).Count(i => content.GetChild(i).ActiveSelf));
+        foreach (var (index, row) in bound)
+            Assert.Equal(window.shownUnits[index].unitSaveData.level.ToString(), row.Get<HeroSlot>()!.level!.Text);
+
+        var (last, lastRow) = bound[^1];
+        lastRow.Get<HeroSlot>()!.button!.OnClick.Invoke();
+        Assert.Same(window.shownUnits[last], HeroRoster.Instance.currentUISelectUnitData);
+    }
+}

@@ -108,9 +108,8 @@ public sealed class HeroUpgradeWindow : NodeComponent
         var replay = TutorialReplayButton(frame);
         // Two rows of materials show at once; the list scrolls for more.
         var materials = ScreenParts.ScrollList(frame, "Materials", new Vector2(360, -196), new Vector2(size.X - 390, 2 * CellSize.Y + 8), 6);
-        materials.Node.Get<ListLayout>()!.Enabled = false;
         int columns = (int)((size.X - 390 + 8) / (CellSize.X + 8));
-        materials.Node.Add<GridLayout>(g => { g.CellSize = CellSize; g.CellSpacing = new Vector2(8, 8); g.Columns = columns; });
+        materials.Node.Add<UiPooledList>(l => { l.CellSize = CellSize; l.CellSpacing = new Vector2(8, 8); l.CellsAcross = columns; });
         var empty = ScreenParts.Text(frame, "ListEmpty", new Vector2(360, -196 - CellSize.Y / 2 - 20), new Vector2(size.X - 390, 40), 24, TextAlign.MiddleCenter, KitLook.Gold);
         var items = ScreenParts.ScrollList(frame, "Items", new Vector2(360, -418), new Vector2(size.X - 640, ItemSlotWithCount.Size.Y + 12), 6, ListAxis.Horizontal);
         var button = CostButton(frame, new Vector2(size.X - 250, -430), new Vector2(220, 80), out var verb, out var cost);
@@ -276,12 +275,8 @@ public sealed class HeroUpgradeWindow : NodeComponent
             _ => HeroRoster.Instance.GetLevelUpMaterialCandidates(),
         };
         shownMaterials = candidates = HeroRoster.Sort(candidates, _sortType, _sortDescending);
-        if (materialList is not null)
-        {
-            ScreenParts.HideChildren(materialList.Node);
-            for (int i = 0; i < candidates.Count; i++)
-                ScreenParts.RowAt<HeroUpgradeListSlot>(materialList.Node, i, HeroUpgradeListSlot.Template(CellSize.X)).InitializedSlot(candidates[i], selection, Kind);
-        }
+        materialList?.Node.Get<UiPooledList>()?.Show(candidates.Count, static content => HeroUpgradeListSlot.Template(CellSize.X).Instantiate(content, ParentMode.KeepLocal),
+            (row, i) => row.Get<HeroUpgradeListSlot>()!.InitializedSlot(candidates[i], selection, Kind));
         var held = HeldItems(hero);
         shownItems = [.. held.Select(i => i.itemName ?? "")];
         if (itemList is not null)
@@ -338,13 +333,19 @@ public sealed class HeroUpgradeWindow : NodeComponent
         }
     }
 
-    /// <summary>The material heroes shown, in list order.</summary>
-    public IEnumerable<HeroUpgradeListSlot> MaterialSlots() => Shown<HeroUpgradeListSlot>(materialList);
+    /// <summary>The material heroes in view (the list keeps rows only for those), in list order.</summary>
+    public IEnumerable<HeroUpgradeListSlot> MaterialSlots() =>
+        materialList?.Node.Get<UiPooledList>() is { } list ? list.BoundRows.Select(b => b.Row.Get<HeroUpgradeListSlot>()!) : [];
 
     /// <summary>The books or skull shown, in list order.</summary>
     public IEnumerable<ItemSlotWithCount> ItemSlots() => Shown<ItemSlotWithCount>(itemList);
 
-    public HeroUpgradeListSlot MaterialSlot(UnitData unit) => MaterialSlots().First(s => s.GetUnitData() == unit);
+    /// <summary>A material hero's slot, scrolled into view.</summary>
+    public HeroUpgradeListSlot MaterialSlot(UnitData unit)
+    {
+        if (materialList?.Node.Get<UiPooledList>() is { } list && shownMaterials.IndexOf(unit) is >= 0 and var at) list.Reveal(at);
+        return MaterialSlots().First(s => s.GetUnitData() == unit);
+    }
 
     public ItemSlotWithCount ItemSlot(string itemName) => ItemSlots().First(s => s.GetItemData()?.itemName == itemName);
 

@@ -42,14 +42,13 @@ public sealed class HeroesWindow : NodeComponent
     /// <summary>The codex entries as the slots show them, in order.</summary>
     public List<BaseStatAndSkillData> shownBaseUnits { get; private set; } = [];
 
-    /// <summary>The slots shown, in list order.</summary>
+    /// <summary>The slots in view (the list keeps rows only for those), in list order.</summary>
     public List<HeroSlot> Slots()
     {
         var slots = new List<HeroSlot>();
-        if (unitListRect is null) return slots;
-        var content = unitListRect.Node;
-        for (int i = 0; i < content.ChildCount; i++)
-            if (content.GetChild(i) is { ActiveSelf: true } row && row.Get<HeroSlot>() is { } slot) slots.Add(slot);
+        if (unitListRect?.Node.Get<UiPooledList>() is not { } list) return slots;
+        foreach (var (_, row) in list.BoundRows)
+            if (row.Get<HeroSlot>() is { } slot) slots.Add(slot);
         return slots;
     }
 
@@ -64,8 +63,7 @@ public sealed class HeroesWindow : NodeComponent
         var equipment = ScreenParts.Text(frame, "EquipmentAmount", new Vector2(size.X - 860, -24), new Vector2(280, 48), 22, TextAlign.MiddleRight, KitLook.TextDim);
         var sort = DeployParts.SortControl(frame, new Vector2(30, -86));
         var list = ScreenParts.ScrollList(frame, "Heroes", new Vector2(30, -156), new Vector2(size.X - 60, size.Y - 180), 6);
-        list.Node.Get<ListLayout>()!.Enabled = false;
-        list.Node.Add<GridLayout>(g => { g.CellSize = CellSize; g.CellSpacing = new Vector2(10, 10); g.Columns = Columns; });
+        list.Node.Add<UiPooledList>(l => { l.CellSize = CellSize; l.CellSpacing = new Vector2(10, 10); l.CellsAcross = Columns; });
         // The roster and the codex lead to each other from the same place, right of the sort control.
         var other = ScreenParts.Button(frame, codex ? "Roster" : "Codex", new Vector2(size.X - 250, -86), new Vector2(220, 56), KitLook.ButtonBlue, out var otherLabel);
         otherLabel.Text = codex ? ScreenParts.Common("Hero_MyHeroes") : LocalizationManager.GetLocalizedText("Lobby", "Nav_Codex");
@@ -145,13 +143,10 @@ public sealed class HeroesWindow : NodeComponent
 
     public void InitializedSlot(List<UnitData> units)
     {
-        if (unitListRect is null) return;
+        if (unitListRect?.Node.Get<UiPooledList>() is not { } list) return;
         using var _ = LoadingCover();
-        var content = unitListRect.Node;
-        ScreenParts.HideChildren(content);
         shownUnits = units;
-        for (int i = 0; i < units.Count; i++)
-            ScreenParts.RowAt<HeroSlot>(content, i, KitTemplates.HeroSlot(CellSize.X)).InitializedSlot(units[i], OpenStatus);
+        list.Show(units.Count, MakeSlot, (row, i) => row.Get<HeroSlot>()!.InitializedSlot(units[i], OpenStatus));
     }
 
     /// <summary>The lobby's loading overlay over a fill of the list, when the lobby has one.</summary>
@@ -205,20 +200,20 @@ public sealed class HeroesWindow : NodeComponent
 
     public void InitializedSlot(List<BaseStatAndSkillData> units)
     {
-        if (unitListRect is null) return;
+        if (unitListRect?.Node.Get<UiPooledList>() is not { } list) return;
         using var _ = LoadingCover();
-        var content = unitListRect.Node;
-        ScreenParts.HideChildren(content);
         shownBaseUnits = units;
         HeroRoster.Instance.codexBrowseOrder = units;
-        for (int i = 0; i < units.Count; i++)
+        list.Show(units.Count, MakeSlot, (row, i) =>
         {
-            var row = ScreenParts.RowAt<HeroSlot>(content, i, KitTemplates.HeroSlot(CellSize.X));
-            row.InitializedSlot(units[i], OpenCodexEntry(units[i]));
-            // A kind never owned stands in shadow.
-            if (row.unitImage is not null && units[i].unitBaseData.codexProgress is not { isObtained: true }) row.unitImage.Color = NotObtainedTint;
-        }
+            var slot = row.Get<HeroSlot>()!;
+            slot.InitializedSlot(units[i], OpenCodexEntry(units[i]));
+            // A kind never owned stands in shadow (a reused row is lit again by its binding).
+            if (slot.unitImage is not null && units[i].unitBaseData.codexProgress is not { isObtained: true }) slot.unitImage.Color = NotObtainedTint;
+        });
     }
+
+    static Node MakeSlot(Node content) => KitTemplates.HeroSlot(CellSize.X).Instantiate(content, ParentMode.KeepLocal);
 
     /// <summary>A roster slot's tap: the hero becomes the hero screens' selection and its status page opens.</summary>
     public static void OpenStatus(UnitData hero) => OnClick(hero, LobbyScreens.HeroWindowHeroStatusState);

@@ -33,10 +33,18 @@ public sealed class TitleCard : NodeComponent, IDrawable
     const float TaglineShare = 0.045f;
     const float VersionShare = 0.03f;
 
+    /// <summary>The frame the card was last drawn in (0: never).</summary>
+    public long DrawnInFrame { get; private set; }
+
+    /// <summary>Whether the card was drawn in <paramref name="frame"/> with the screen's fade not hiding it: a player sees the title.</summary>
+    public bool ShownIn(long frame) =>
+        DrawnInFrame == frame && App.FadeManager.Instance?.fadeImage is not { Enabled: true, Node.ActiveInHierarchy: true, Color.A: >= 0.999f };
+
     public void Draw(DrawContext context)
     {
         float w = context.Width, h = context.Height;
         if (w <= 0 || h <= 0) return;
+        DrawnInFrame = Host.Clock.FrameCount;
         DrawBackdrop(context.Render, w, h);
         DrawTexts(context, w, h);
     }
