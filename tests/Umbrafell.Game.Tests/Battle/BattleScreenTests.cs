@@ -331,6 +331,74 @@ public sealed class BattleScreenTests : BattleHostTest
         Assert.False(unit.isLastTurnAttackSuccess);
     }
 
+    static ManualModeController Control => (ManualModeController)GameManager.Instance!.manualModeController!;
+
+    void OpenManualTurn()
+    {
+        BattleSceneBuilder.Build(DrawnSetup(autoPlay: false));
+        for (int i = 0; i < 20_000 && !(GameManager.Instance is { IsManualInputActive: true } && Control.IsManualModeActive); i++) StepFrames(1);
+        Assert.True(Control.IsManualModeActive, "a turn comes to the player");
+    }
+
+    [Fact]
+    public void An_aimed_skill_lights_the_units_it_reaches_beside_a_card_off_the_board_and_both_go_when_the_player_moves()
+    {
+        OpenManualTurn();
+        var unit = UnitManager.Instance!.currentTurnUnit!;
+        var ui = GameUIManager.Instance!;
+        var view = ui.WorldView!;
+        var slot = ui.gameUnitStatus.availableSkills.First(s => s.slotTransform.Node.ActiveSelf && ManualModeSkillState.ReachableBy(unit, s.Data!.skillBaseStat).Count > 0);
+        var reached = ManualModeSkillState.ReachableBy(unit, slot.Data!.skillBaseStat);
+        slot.button.Invoke();
+        for (int i = 0; i < 120 && view.AimedUnits.Count == 0; i++) StepFrames(1);
+
+        Assert.True(ui.tooltips.IsOpen);
+        Assert.Equal(reached, view.AimedUnits);
+        var lit = view.AimRings.Where(r => r.Node.ActiveSelf).ToList();
+        Assert.Equal(reached.Count, lit.Count);
+        for (int i = 0; i < reached.Count; i++)
+            Assert.Equal(reached[i].Tag == unit.Tag ? BattleWorldView.AimAlly : BattleWorldView.AimEnemy, lit[i].Color.WithAlpha(1f));
+        // The card stands left of the board: no cell lies under it.
+        var card = ui.tooltips.Panel.ScreenRect;
+        var camera = BattleScreenContext.Camera!;
+        foreach (var cell in TileManager.Instance!.WalkablePosition())
+        {
+            var centre = camera.WorldToScreen(TileManager.Instance.GetTileWorldPosition(cell, 0f));
+            Assert.True(centre.X - card.Right > 20f, $"the card at {card} lies over cell {cell} at {centre}");
+        }
+
+        // A move is an act: the range goes, and the card and the lit units with it.
+        var free = unit.AttackOrMove.GetMovePositions().Keys.First(c => c != unit.Pos && !UnitManager.IsUnitAtPosition(c));
+        Control.HandleClickAt(free);
+        StepFrames(3);
+        Assert.False(ui.tooltips.IsOpen);
+        Assert.Empty(view.AimedUnits);
+        Assert.DoesNotContain(view.AimRings, r => r.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_back_key_in_a_battle_closes_the_skill_card_then_pauses_and_then_plays_on()
+    {
+        OpenManualTurn();
+        var ui = GameUIManager.Instance!;
+        var slot = ui.gameUnitStatus.availableSkills.First(s => s.slotTransform.Node.ActiveSelf);
+        slot.button.Invoke();
+        StepFrames(30);
+        Assert.True(ui.tooltips.IsOpen);
+
+        Assert.True(BattleBackKey.GoBack());
+        Assert.False(ui.tooltips.IsOpen);
+        Assert.False(ui.pauseWindow.IsPaused);
+        Assert.True(BattleBackKey.GoBack());
+        StepFrames(8);
+        Assert.True(ui.pauseWindow.IsPaused);
+        Assert.Equal(0, BattleTime.TimeScale);
+        Assert.True(BattleBackKey.GoBack());
+        StepFrames(8);
+        Assert.False(ui.pauseWindow.IsPaused);
+        Assert.True(BattleTime.TimeScale > 0);
+    }
+
     [Theory]
     [InlineData(61.9f, "01:01")]
     [InlineData(3599.5f, "59:59")]

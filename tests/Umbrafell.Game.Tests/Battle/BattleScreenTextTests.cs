@@ -22,8 +22,8 @@ public sealed class BattleScreenTextTests : BattleHostTest
     static string Label(Node node) => node.GetInChildren<UiText>(includeInactive: true)!.Text;
 
     [Theory]
-    [InlineData("ko-KR", "승리", "일시 정지", "계속하기", "후퇴", "명중", "로그 켬", "로그 끔", "체력", "스킬 사용")]
-    [InlineData("en-US", "Victory", "Paused", "Continue", "Retreat", "HIT", "Log on", "Log off", "HP", "Use skill")]
+    [InlineData("ko-KR", "승리", "일시 정지", "계속하기", "후퇴", "명중", "기록 표시", "기록 숨김", "체력", "스킬 사용")]
+    [InlineData("en-US", "Victory", "Paused", "Continue", "Retreat", "HIT", "Log shown", "Log hidden", "HP", "Use skill")]
     public void The_banner_pause_window_hit_label_log_toggle_panel_and_tooltip_follow_the_language(
         string locale, string victory, string paused, string resume, string retreat, string hit, string logOn, string logOff, string hp, string useSkill)
     {

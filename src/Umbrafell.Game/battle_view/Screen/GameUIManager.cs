@@ -65,9 +65,10 @@ public sealed class GameUIManager : NodeComponent, IBattleScreen
         _banner = BattleUi.Text(banner.Node, "Text", 64f, TextAlign.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(900, 120), new Vector2(0, 80));
         _banner.Bold = true;
         banner.Node.SetActive(false);
+        repeatBattleCover = Stages.Screens.BattleRepeatCover.Build(root, beside: true);
+        // Over the repeat cover, so a repeat run can still be paused and left.
         var pause = UiBuild.Fill(root, "Pause Window");
         pauseWindow = pause.Node.Add<PauseWindow>();
-        repeatBattleCover = Stages.Screens.BattleRepeatCover.Build(root);
         systemMessageCanvas = UiBuild.Fill(root, "System Messages").Node;
         canvasRoot = UiBuild.Fill(root, "Tutorial").Node;
         // The battle's own tutorial runner: the lobby's goes with the lobby scene.
@@ -111,7 +112,8 @@ public sealed class GameUIManager : NodeComponent, IBattleScreen
 
     void BuildLog(Node root)
     {
-        var box = BattleUi.Rect(root, "Battle Log", new Vector2(0f, 0f), new Vector2(330, 200), new Vector2(12, 188), Vector2.Zero);
+        // The log shares its column left of the board with the skill card.
+        var box = BattleUi.Rect(root, "Battle Log", new Vector2(0f, 0f), new Vector2(BattleTooltips.Width, 200), new Vector2(BattleTooltips.ColumnLeft, 188), Vector2.Zero);
         var group = box.Node.Add<FadeGroup>();
         group.BlocksPointer = false;
         UiBuild.Image(box.Node, new Rgba(0.04f, 0.05f, 0.08f, 0.62f), 8f).PointerTarget = false;
@@ -164,6 +166,9 @@ public sealed class GameUIManager : NodeComponent, IBattleScreen
     }
 
     public string BannerText => _banner.Text;
+
+    /// <summary>The battle has ended and its banner is up.</summary>
+    public bool BattleOver => _banner.Node.Parent!.ActiveSelf;
 
     internal void ShowResult(BattleOutcome outcome)
     {
