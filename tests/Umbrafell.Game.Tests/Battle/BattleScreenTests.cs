@@ -399,6 +399,54 @@ public sealed class BattleScreenTests : BattleHostTest
         Assert.True(BattleTime.TimeScale > 0);
     }
 
+    [Fact]
+    public void The_turn_order_shows_the_unit_on_turn_first_and_foretells_the_next_one()
+    {
+        BattleSceneBuilder.Build(DrawnSetup());
+        var ui = GameUIManager.Instance!;
+        var seen = new List<Unit>();
+        var foretold = new List<Unit?>();
+        for (int i = 0; i < 60_000 && seen.Count < 12 && GameManager.Instance!.Outcome == null; i++)
+        {
+            StepFrames(1);
+            var onTurn = UnitManager.Instance!.currentTurnUnit;
+            if (onTurn == null || seen.Count > 0 && seen[^1] == onTurn && foretold.Count == seen.Count) continue;
+            if (seen.Count == 0 || seen[^1] != onTurn)
+            {
+                StepFrames(1);
+                Assert.Same(onTurn, ui.turnOrder.Order[0]);
+                Assert.All(ui.turnOrder.Order.Where(u => u != null), u => Assert.True(UnitManager.IsAlive(u)));
+                seen.Add(onTurn);
+                foretold.Add(ui.turnOrder.Order[1]);
+            }
+        }
+        Assert.True(seen.Count >= 8, $"{seen.Count} turns seen");
+        // Skills that move a gauge can change what comes, so most, not all, of the next turns were foretold.
+        int right = Enumerable.Range(0, seen.Count - 1).Count(k => foretold[k] == seen[k + 1]);
+        Assert.True(right * 10 >= (seen.Count - 1) * 7, $"{right} of {seen.Count - 1} next turns foretold");
+    }
+
+    [Fact]
+    public void A_disabled_turn_button_keeps_a_label_lighter_than_its_face()
+    {
+        OpenHeld();
+        var button = GameUIManager.Instance!.gameUnitStatus.turnEndButton;
+        button.ToggleButton(false);
+        StepFrames(30);
+        var face = button.Node.Get<Engine.UI.UiImage>()!.Color;
+        var label = button.text1!.Color;
+        Assert.True(label.R + label.G + label.B > face.R + face.G + face.B + 0.6f, $"label {label} on face {face}");
+    }
+
+    [Fact]
+    public void Every_figure_has_a_rim_in_its_side_s_colour()
+    {
+        OpenHeld();
+        StepFrames(2);
+        foreach (var unit in UnitManager.GetAllUnitList())
+            Assert.Equal(unit.Tag == BattleUtil.Ally ? UnitFigure.AllyRim : UnitFigure.EnemyRim, unit.visualTransform.Get<UnitFigure>()!.RimColor.WithAlpha(1f));
+    }
+
     [Theory]
     [InlineData(61.9f, "01:01")]
     [InlineData(3599.5f, "59:59")]

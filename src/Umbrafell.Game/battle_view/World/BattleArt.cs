@@ -86,6 +86,14 @@ public static class BattleArt
         return new Sprite("battle/outline", img) { PixelsPerUnit = PixelsPerUnit };
     });
 
+    /// <summary>The rim round a unit's token (tinted by side): a ring on the token's edge.</summary>
+    public static Sprite TokenRim() => Cached("battle/token-rim", () =>
+    {
+        var img = SpriteKit.Solid(64, 64, Rgba.Clear);
+        SpriteKit.Paint(img, SpriteKit.Subtract(SpriteKit.Circle(32, 32, 29), SpriteKit.Circle(32, 32, 26)), Rgba.White);
+        return new Sprite("battle/token-rim", img) { PixelsPerUnit = PixelsPerUnit };
+    });
+
     /// <summary>The reticle around a unit a skill being aimed reaches (tinted by side): a ring with four notches.</summary>
     public static Sprite AimRing() => Cached("battle/aim-ring", () =>
     {

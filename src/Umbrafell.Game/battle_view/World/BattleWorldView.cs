@@ -226,11 +226,20 @@ public sealed class UnitFigure : NodeComponent
         return figure;
     }
 
+    /// <summary>The rim round a figure's token in its side's colour, so allies and enemies read apart at a glance.</summary>
+    public static readonly Rgba AllyRim = new(0.4f, 0.68f, 1f), EnemyRim = new(1f, 0.4f, 0.36f);
+
+    SpriteView _rim = null!;
+
+    public Rgba RimColor => _rim.Color;
+
     protected override void OnCreated()
     {
         var body = new Node("Figure", Node);
         body.Placement.LocalPosition = new Vector2(0f, SeatY);
         _view = body.Add<SpriteView>(v => v.SortingLayer = "Units");
+        var rim = new Node("Rim", body);
+        _rim = rim.Add<SpriteView>(v => { v.Sprite = BattleArt.TokenRim(); v.SortingLayer = "Units"; });
     }
 
     protected override void OnLateFrame()
@@ -248,6 +257,9 @@ public sealed class UnitFigure : NodeComponent
         // By where the figure is drawn, not the cell the rules already moved it to, so a glide or a hop passes
         // behind and in front of pillars as it goes.
         _view.SortOrder = OrderAt(_view.Node.Placement.Position.Y) + 5;
+        // The rim keeps its side's colour while the figure is dimmed, and goes with the figure.
+        _rim.Color = (unit.Tag == BattleUtil.Ally ? AllyRim : EnemyRim).WithAlpha(look.isActive ? 1f : 0f);
+        _rim.SortOrder = _view.SortOrder + 1;
     }
 }
 
