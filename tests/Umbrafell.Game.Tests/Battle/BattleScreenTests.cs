@@ -415,6 +415,9 @@ public sealed class BattleScreenTests : BattleHostTest
             {
                 StepFrames(1);
                 Assert.Same(onTurn, ui.turnOrder.Order[0]);
+                // Each listed unit is on screen by its portrait.
+                Assert.Equal(ui.turnOrder.Order.Where(u => u != null).Select(u => Umbrafell.App.ArtNames.Portrait(u!.unitSpriteRenderer.sprite ?? u.unitData.UnitBaseStat.unitName)),
+                    ui.turnOrder.ShownPortraits.Select(p => p.SpriteName));
                 Assert.All(ui.turnOrder.Order.Where(u => u != null), u => Assert.True(UnitManager.IsAlive(u)));
                 seen.Add(onTurn);
                 foretold.Add(ui.turnOrder.Order[1]);

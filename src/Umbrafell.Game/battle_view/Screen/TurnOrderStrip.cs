@@ -25,6 +25,9 @@ public sealed class TurnOrderStrip : NodeComponent
     /// <summary>The units shown, in order (null where the strip is shorter).</summary>
     public IReadOnlyList<Unit?> Order => _drawn;
 
+    /// <summary>The portraits on screen, in order.</summary>
+    public IEnumerable<UiImage> ShownPortraits => _portraits.Where(p => p.Node.ActiveInHierarchy);
+
     protected override void OnCreated()
     {
         var caption = BattleUi.Text(Node, "Caption", 16f, TextAlign.MiddleLeft, new Vector2(0f, 1f), new Vector2(BattleTooltips.Width, 22), Vector2.Zero, new Vector2(0f, 1f));
@@ -63,7 +66,7 @@ public sealed class TurnOrderStrip : NodeComponent
         for (int i = 0; i < Shown; i++)
         {
             var unit = i < n ? _order[i] : null;
-            var slot = _frames[i].Node.Parent!;
+            var slot = _frames[i].Node;
             if (unit == null)
             {
                 if (slot.ActiveSelf) slot.SetActive(false);
