@@ -430,6 +430,25 @@ public sealed class BattleScreenTests : BattleHostTest
     }
 
     [Fact]
+    public void The_repeat_run_s_card_stands_beside_the_board_and_leaves_every_cell_in_view()
+    {
+        OpenHeld();
+        var ui = GameUIManager.Instance!;
+        ui.UpdateBattleRepeatCover(true);
+        StepFrames(2);
+        var cover = ui.repeatBattleCover!;
+        Assert.True(cover.IsShown);
+        Assert.Equal(0f, cover.Node.Get<Engine.UI.UiImage>()!.Color.A);
+        var card = cover.Node.Find("Card")!.Get<Engine.UI.UiRect>()!.ScreenRect;
+        var camera = BattleScreenContext.Camera!;
+        foreach (var cell in TileManager.Instance!.WalkablePosition())
+        {
+            var centre = camera.WorldToScreen(TileManager.Instance.GetTileWorldPosition(cell, 0f));
+            Assert.True(card.Left - centre.X > 40f, $"the repeat card at {card} lies over cell {cell} at {centre}");
+        }
+    }
+
+    [Fact]
     public void A_disabled_turn_button_keeps_a_label_lighter_than_its_face()
     {
         OpenHeld();

@@ -93,7 +93,12 @@ public sealed class ManualModeSkillState : BaseState
         GameManager.Instance?.Presentation?.UnitStatus.UpdateUnitStatus(_selectUnit);
         yield return ClearHighlightTiles();
         int range = _skillData.skillBaseStat?.skillRange ?? 0;
-        yield return TileManager.ShowSkillRangeHighlightTile(_selectUnit, range);
+        // The units it reaches light up with the range, not after its pause.
+        yield return TileManager.ShowSkillRangeHighlightTile(_selectUnit, range, ShowReach);
+    }
+
+    void ShowReach()
+    {
         if (_selectUnit.IsAlive()) GameManager.Instance?.Presentation?.ShowSkillAim(_selectUnit, ReachableBy(_selectUnit, _skillData.skillBaseStat));
     }
 

@@ -19,7 +19,7 @@ public sealed class BattleRepeatCover : NodeComponent
     public bool IsShown => canvasGroup is { Alpha: > 0 };
 
     /// <summary>The side card of the battle's cover: it stands right of the board, clear of every cell.</summary>
-    public static readonly Vector2 SideCardSize = new(250, 132);
+    public static readonly Vector2 SideCardSize = new(250, 132), SideCardAnchor = new(1f, 0.5f), SideCardPosition = new(-14, 20);
 
     /// <summary>
     /// The cover: over the lobby a dimmed screen with the caption and the stop button in its middle; over a battle
@@ -34,8 +34,7 @@ public sealed class BattleRepeatCover : NodeComponent
         var holder = root;
         if (beside)
         {
-            var card = new Node("Card", root);
-            card.Add<UiRect>().Place(new Vector2(1f, 0.5f), SideCardSize, new Vector2(-14, 20), new Vector2(1f, 0.5f));
+            var card = KitLook.Rect(root, "Card", SideCardAnchor, SideCardSize, SideCardPosition, SideCardAnchor).Node;
             KitLook.Panel(card, KitLook.Gold);
             holder = card;
         }
@@ -54,6 +53,8 @@ public sealed class BattleRepeatCover : NodeComponent
     {
         var node = Template(beside).Instantiate(layer, ParentMode.KeepLocal);
         node.Get<UiRect>()!.Stretch(0);
+        // Placed again once the cover fills its layer: the recipe ran on a root of no size yet.
+        node.Find("Card")?.Get<UiRect>()?.Place(SideCardAnchor, SideCardSize, SideCardPosition, SideCardAnchor);
         return node.Get<BattleRepeatCover>()!;
     }
 
