@@ -448,6 +448,27 @@ public sealed class BattleScreenTests : BattleHostTest
         }
     }
 
+    [Theory]
+    [InlineData(0, 0, 9)]
+    [InlineData(1, 4, 10)]
+    public void Every_cell_and_its_units_bar_stand_right_of_the_column_of_the_log_and_the_skill_card(int main, int sub, int columns)
+    {
+        var setup = StageSetup(DungeonType.EarthlyCampaignNormal, main, sub);
+        setup.Presentation = new DrawnPresentationFactory();
+        BattleSceneBuilder.Build(setup);
+        for (int i = 0; i < 2000 && UnitManager.GetAllUnitList().Count == 0; i++) StepFrames(1);
+        StepFrames(2);
+        var tiles = TileManager.Instance!;
+        Assert.Equal(columns, tiles.currentGameField!.mainTilemap.Select(c => c.x).Distinct().Count());
+        var camera = BattleScreenContext.Camera!;
+        float pixelsPerUnit = camera.WorldToScreen(new System.Numerics.Vector2(1f, 0f)).X - camera.WorldToScreen(System.Numerics.Vector2.Zero).X;
+        float left = tiles.currentGameField!.mainTilemap.Min(c => camera.WorldToScreen(tiles.GetTileWorldPosition(c, 0f)).X);
+        Assert.True(left - (0.5f + BattleWorldView.BarOverhang) * pixelsPerUnit >= BattleWorldView.LeftColumnPixels - 0.5f,
+            $"the board's left edge {left - 0.5f * pixelsPerUnit} runs into the column ending at {BattleWorldView.LeftColumnPixels}");
+        var log = GameUIManager.Instance!.battleLogManager.Node.Get<Engine.UI.UiRect>()!.ScreenRect;
+        Assert.True(log.Right < BattleWorldView.LeftColumnPixels);
+    }
+
     [Fact]
     public void A_disabled_turn_button_keeps_a_label_lighter_than_its_face()
     {
