@@ -404,6 +404,10 @@ public sealed class BattleScreenTests : BattleHostTest
     {
         BattleSceneBuilder.Build(DrawnSetup());
         var ui = GameUIManager.Instance!;
+        // Before the first turn the strip already lists who comes first.
+        for (int i = 0; i < 2000 && UnitManager.GetAllUnitList().Count == 0; i++) StepFrames(1);
+        StepFrames(2);
+        if (UnitManager.Instance!.currentTurnUnit == null) Assert.NotNull(ui.turnOrder.Order[0]);
         var seen = new List<Unit>();
         var foretold = new List<Unit?>();
         for (int i = 0; i < 60_000 && seen.Count < 12 && GameManager.Instance!.Outcome == null; i++)

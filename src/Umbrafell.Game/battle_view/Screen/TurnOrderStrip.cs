@@ -53,7 +53,8 @@ public sealed class TurnOrderStrip : NodeComponent
         bool fallen = false;
         for (int i = 0; i < Shown; i++)
             if (_drawn[i] is { } u && !UnitManager.IsAlive(u)) fallen = true;
-        if (onTurn == _onTurn && TickState.GlobalTurnOrder == _turns && !fallen) return;
+        // An empty strip looks again each frame: the units stand a moment after the screen is up.
+        if (onTurn == _onTurn && TickState.GlobalTurnOrder == _turns && !fallen && _drawn[0] != null) return;
         _onTurn = onTurn;
         _turns = TickState.GlobalTurnOrder;
         Refresh();
