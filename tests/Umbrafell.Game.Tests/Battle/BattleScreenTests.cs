@@ -377,6 +377,24 @@ public sealed class BattleScreenTests : BattleHostTest
     }
 
     [Fact]
+    public void A_frame_while_the_player_aims_a_skill_makes_no_garbage()
+    {
+        OpenManualTurn();
+        var ui = GameUIManager.Instance!;
+        var unit = UnitManager.Instance!.currentTurnUnit!;
+        var slot = ui.gameUnitStatus.availableSkills.First(s => s.slotTransform.Node.ActiveSelf && ManualModeSkillState.ReachableBy(unit, s.Data!.skillBaseStat).Count > 0);
+        slot.button.Invoke();
+        StepFrames(60);
+        Assert.NotEmpty(ui.WorldView!.AimedUnits);
+        // The clock formats its label every frame, a cost of its own; what is measured here is the aim, the strip and the rims.
+        ui.battleTimer.StopTimer();
+        StepFrames(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        StepFrames(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void The_back_key_in_a_battle_closes_the_skill_card_then_pauses_and_then_plays_on()
     {
         OpenManualTurn();
