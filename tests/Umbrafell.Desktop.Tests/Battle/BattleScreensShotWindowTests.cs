@@ -9,8 +9,8 @@ namespace Umbrafell.Desktop.Tests.Battle;
 
 /// <summary>
 /// The battle as a new player meets it, in each language, driven through the pointer in a real window: the opening
-/// tutorial's first step, the board with a move offer, an inspected enemy with its reach, the stat sheet, a hit
-/// with its floating text and the pause window. Each is kept as a picture for a person to look at
+/// tutorial's first step, the board with a move offer, an inspected enemy with its reach, the stat sheet, a skill
+/// aimed and the move after it, a hit with its floating text, the pause window and the back key's pause. Each is kept as a picture for a person to look at
 /// (battle-shots/&lt;language&gt;/), and the checks below hold what a glance at them showed.
 /// </summary>
 public sealed class BattleScreensShotWindowTests
@@ -111,6 +111,23 @@ public sealed class BattleScreensShotWindowTests
         _d.Tap(new Vector2(1000, 400));
         Assert.True(_d.WaitFor(() => TooltipController.Instance?.ActiveTooltipFirst is null, 60), "a tap elsewhere closes the sheet");
 
+        // A skill aimed: the units it reaches lit, its card in the column beside the board, the turn order by
+        // portraits; a move is an act, and the card and the lit units go with it.
+        active = UnitManager.Instance!.currentTurnUnit!;
+        var aim = Ui.gameUnitStatus.availableSkills.First(s => s.slotTransform.Node.ActiveSelf && ManualModeSkillState.ReachableBy(active, s.Data?.skillBaseStat).Count > 0);
+        _d.TapRect(aim.slotTransform);
+        Assert.True(_d.WaitFor(() => Ui.tooltips.IsOpen && Ui.WorldView!.AimedUnits.Count > 0, 120), "a skill slot lights the units its skill reaches");
+        _d.Steps(20);
+        Assert.Equal(ManualModeSkillState.ReachableBy(active, aim.Data!.skillBaseStat), Ui.WorldView!.AimedUnits);
+        Assert.True(Ui.tooltips.Panel.ScreenRect.Right < BattleWorldView.LeftColumnPixels, "the skill card stays left of the board");
+        Assert.Same(active, Ui.turnOrder.Order[0]);
+        Assert.True(Ui.turnOrder.Order.Count(u => u != null) >= 2, "the turn order lists who comes next");
+        _d.Shoot("07-skill-aimed");
+        Assert.True(_d.TryMove(active), "a move is ordered with the skill card open");
+        Assert.True(_d.WaitFor(() => !Ui.tooltips.IsOpen && Ui.WorldView.AimedUnits.Count == 0, 120), "the card and the lit units go when the player acts");
+        _d.Steps(10);
+        _d.Shoot("08-after-move");
+
         // A hit and its floating text: move towards the enemies, attack when one is in reach.
         bool hit = false;
         for (int turn = 0; turn < 30 && !hit; turn++)
@@ -135,5 +152,17 @@ public sealed class BattleScreensShotWindowTests
         _d.Shoot("06-pause");
         _d.TapButton("Continue");
         Assert.True(_d.WaitFor(() => !Ui.pauseWindow.IsPaused, 30));
+
+        // The back key pauses the battle, which offers the retreat, and asks nothing about quitting; again, it plays on.
+        // The start-up manager reads the key; a battle opened on its own has none from a cold start.
+        if (Umbrafell.Backend.GameStartManager.Instance is null) new Engine.Core.Node("GameStartManager").Add<Umbrafell.Backend.GameStartManager>();
+        _d.Steps(2);
+        FakeInput.Tap(FakeInput.Escape);
+        Assert.True(_d.WaitFor(() => Ui.pauseWindow.IsPaused, 60), "the back key pauses the battle");
+        _d.Steps(20);
+        Assert.DoesNotContain(ObjectPooler.GetAllPools<ConfirmDialog>(PoolObject.ConfirmDialog), q => q.Node.ActiveInHierarchy);
+        _d.Shoot("09-back-key-pause");
+        FakeInput.Tap(FakeInput.Escape);
+        Assert.True(_d.WaitFor(() => !Ui.pauseWindow.IsPaused && BattleTime.TimeScale > 0, 60), "the back key again plays on");
     }
 }

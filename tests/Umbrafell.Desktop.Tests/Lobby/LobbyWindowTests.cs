@@ -240,7 +240,7 @@ public sealed class LobbyWindowTests : IDisposable
         shot("16-repeat-cover");
         run.WaitFor("POST /v1/dungeon/enterConsumeEntry", 4); // the first repeat ended and the next began by itself
         Thread.Sleep(2500);
-        Run.Click(640, 450);                                   // stop repeating
+        Run.Click(1141, 364);                                  // stop repeating: the battle's repeat card stands right of the board
         WaitForResult(run, 4);
         shot("17-result-after-repeat");
         Run.Click(1092, 77);                                   // result, deploy and information close in turn

@@ -73,6 +73,19 @@ public class StageScreensWindowTests
             Assert.Equal("EarthlyCampaignNormal_1_1", EpisodeDataManager.Instance!.GetDungeonKey());
             _window.Step(10);
             shots.Add(_window.Take("information"));
+            // The drop rates: titled as the stage's drops, inside the popup's frame; a tap elsewhere closes them.
+            _window.Tap(info.rewardRateButton!);
+            Assert.True(_window.StepUntil(() => TooltipController.Instance?.ActiveTooltipFirst is InformationTooltip, 60), "the % button opens the drop rates");
+            _window.Step(10);
+            var rates = (InformationTooltip)TooltipController.Instance!.ActiveTooltipFirst!;
+            Assert.Equal(ScreenParts.Common("RewardGachaRateTitle"), rates.title!.Text);
+            Assert.NotEqual(ScreenParts.Common("Hero_SummonOdds"), rates.title.Text);
+            var frame = info.Node.Find("Panel")!.Get<UiRect>()!.ScreenRect;
+            var box = rates.rectTransform!.ScreenRect;
+            Assert.True(box.Left >= frame.Left && box.Right <= frame.Right && box.Top <= frame.Top && box.Bottom >= frame.Bottom, $"the rates at {box} run out of the popup at {frame}");
+            shots.Add(_window.Take("drop-rates"));
+            TooltipController.Instance.HideFirstTooltip();
+            _window.Step(5);
 
             _window.Tap(info.deployBattleButton!);
             var deploy = ui.PopupStack[^1].Node.Get<PopStageDeployUnit>()!;
@@ -175,6 +188,14 @@ public class StageScreensWindowTests
             _window.Tap(deploy.battleRepeatToggle!.button!);
             Assert.True(GameStartManager.Instance.BattleRepeat && save.gameSettings.autoPlay);
             Assert.NotNull(TooltipController.Instance!.ActiveTooltipFirst);
+            _window.Step(10);
+            // The repeat switch's explanation hides none of the run's switches.
+            var explained = TooltipController.Instance.ActiveTooltipFirst!.GetRectTransform().ScreenRect;
+            foreach (var control in new[] { deploy.battleRepeatToggle.Node, deploy.autoBattleToggle!.Node, deploy.battleMultiplierSwitchGroup.Node })
+            {
+                var r = control.Get<UiRect>()!.ScreenRect;
+                Assert.True(Engine.Rendering.RectF.Intersect(r, explained) is { Width: <= 0 } or { Height: <= 0 }, $"the repeat tooltip at {explained} covers {control.Name} at {r}");
+            }
             shots.Add(_window.Take("deploy-x5"));
             // The player's next tap closes the repeat tooltip.
             TooltipController.Instance.HideFirstTooltip();

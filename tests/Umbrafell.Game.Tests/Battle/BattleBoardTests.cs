@@ -215,7 +215,7 @@ public sealed class BattleBoardTests : BattleHostTest
     }
 
     [Fact]
-    public void A_skill_tooltip_opens_above_its_slot_and_the_panel_fades_in_over_half_a_second()
+    public void A_skill_tooltip_opens_in_the_column_left_of_the_board_above_the_panel_and_the_panel_fades_in_over_half_a_second()
     {
         OpenHeld();
         var ui = GameUIManager.Instance!;
@@ -227,7 +227,8 @@ public sealed class BattleBoardTests : BattleHostTest
         Span<Vector2> panel = stackalloc Vector2[4], anchor = stackalloc Vector2[4];
         ui.tooltips.Panel.GetWorldCorners(panel);
         slot.slotTransform.GetWorldCorners(anchor);
-        Assert.InRange((anchor[0].X + anchor[2].X) / 2f, panel[0].X, panel[2].X);
+        // Beside the board, not over it: the card ends left of the board's column, above the bottom panel's top.
+        Assert.True(panel[2].X <= BattleWorldView.LeftColumnPixels, $"tooltip to {panel[2].X}, the board's column from {BattleWorldView.LeftColumnPixels}");
         Assert.True(panel[0].Y >= anchor[1].Y, $"tooltip from {panel[0].Y}, slot top {anchor[1].Y}");
 
         ui.bottomCanvasGroup.Alpha = 0f;

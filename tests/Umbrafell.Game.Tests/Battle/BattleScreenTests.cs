@@ -331,6 +331,187 @@ public sealed class BattleScreenTests : BattleHostTest
         Assert.False(unit.isLastTurnAttackSuccess);
     }
 
+    static ManualModeController Control => (ManualModeController)GameManager.Instance!.manualModeController!;
+
+    void OpenManualTurn()
+    {
+        BattleSceneBuilder.Build(DrawnSetup(autoPlay: false));
+        for (int i = 0; i < 20_000 && !(GameManager.Instance is { IsManualInputActive: true } && Control.IsManualModeActive); i++) StepFrames(1);
+        Assert.True(Control.IsManualModeActive, "a turn comes to the player");
+    }
+
+    [Fact]
+    public void An_aimed_skill_lights_the_units_it_reaches_beside_a_card_off_the_board_and_both_go_when_the_player_moves()
+    {
+        OpenManualTurn();
+        var unit = UnitManager.Instance!.currentTurnUnit!;
+        var ui = GameUIManager.Instance!;
+        var view = ui.WorldView!;
+        var slot = ui.gameUnitStatus.availableSkills.First(s => s.slotTransform.Node.ActiveSelf && ManualModeSkillState.ReachableBy(unit, s.Data!.skillBaseStat).Count > 0);
+        var reached = ManualModeSkillState.ReachableBy(unit, slot.Data!.skillBaseStat);
+        slot.button.Invoke();
+        for (int i = 0; i < 120 && view.AimedUnits.Count == 0; i++) StepFrames(1);
+
+        Assert.True(ui.tooltips.IsOpen);
+        Assert.Equal(reached, view.AimedUnits);
+        var lit = view.AimRings.Where(r => r.Node.ActiveSelf).ToList();
+        Assert.Equal(reached.Count, lit.Count);
+        for (int i = 0; i < reached.Count; i++)
+            Assert.Equal(reached[i].Tag == unit.Tag ? BattleWorldView.AimAlly : BattleWorldView.AimEnemy, lit[i].Color.WithAlpha(1f));
+        // The card stands left of the board: no cell lies under it.
+        var card = ui.tooltips.Panel.ScreenRect;
+        var camera = BattleScreenContext.Camera!;
+        foreach (var cell in TileManager.Instance!.WalkablePosition())
+        {
+            var centre = camera.WorldToScreen(TileManager.Instance.GetTileWorldPosition(cell, 0f));
+            Assert.True(centre.X - card.Right > 20f, $"the card at {card} lies over cell {cell} at {centre}");
+        }
+
+        // A move is an act: the range goes, and the card and the lit units with it.
+        var free = unit.AttackOrMove.GetMovePositions().Keys.First(c => c != unit.Pos && !UnitManager.IsUnitAtPosition(c));
+        Control.HandleClickAt(free);
+        StepFrames(3);
+        Assert.False(ui.tooltips.IsOpen);
+        Assert.Empty(view.AimedUnits);
+        Assert.DoesNotContain(view.AimRings, r => r.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_frame_while_the_player_aims_a_skill_makes_no_garbage()
+    {
+        OpenManualTurn();
+        var ui = GameUIManager.Instance!;
+        var unit = UnitManager.Instance!.currentTurnUnit!;
+        var slot = ui.gameUnitStatus.availableSkills.First(s => s.slotTransform.Node.ActiveSelf && ManualModeSkillState.ReachableBy(unit, s.Data!.skillBaseStat).Count > 0);
+        slot.button.Invoke();
+        StepFrames(60);
+        Assert.NotEmpty(ui.WorldView!.AimedUnits);
+        // The clock formats its label every frame, a cost of its own; what is measured here is the aim, the strip and the rims.
+        ui.battleTimer.StopTimer();
+        StepFrames(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        StepFrames(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void The_back_key_in_a_battle_closes_the_skill_card_then_pauses_and_then_plays_on()
+    {
+        OpenManualTurn();
+        var ui = GameUIManager.Instance!;
+        var slot = ui.gameUnitStatus.availableSkills.First(s => s.slotTransform.Node.ActiveSelf);
+        slot.button.Invoke();
+        StepFrames(30);
+        Assert.True(ui.tooltips.IsOpen);
+
+        Assert.True(BattleBackKey.GoBack());
+        Assert.False(ui.tooltips.IsOpen);
+        Assert.False(ui.pauseWindow.IsPaused);
+        Assert.True(BattleBackKey.GoBack());
+        StepFrames(8);
+        Assert.True(ui.pauseWindow.IsPaused);
+        Assert.Equal(0, BattleTime.TimeScale);
+        Assert.True(BattleBackKey.GoBack());
+        StepFrames(8);
+        Assert.False(ui.pauseWindow.IsPaused);
+        Assert.True(BattleTime.TimeScale > 0);
+    }
+
+    [Fact]
+    public void The_turn_order_shows_the_unit_on_turn_first_and_foretells_the_next_one()
+    {
+        BattleSceneBuilder.Build(DrawnSetup());
+        var ui = GameUIManager.Instance!;
+        // Before the first turn the strip already lists who comes first.
+        for (int i = 0; i < 2000 && UnitManager.GetAllUnitList().Count == 0; i++) StepFrames(1);
+        StepFrames(2);
+        if (UnitManager.Instance!.currentTurnUnit == null) Assert.NotNull(ui.turnOrder.Order[0]);
+        var seen = new List<Unit>();
+        var foretold = new List<Unit?>();
+        for (int i = 0; i < 60_000 && seen.Count < 12 && GameManager.Instance!.Outcome == null; i++)
+        {
+            StepFrames(1);
+            var onTurn = UnitManager.Instance!.currentTurnUnit;
+            if (onTurn == null || seen.Count > 0 && seen[^1] == onTurn && foretold.Count == seen.Count) continue;
+            if (seen.Count == 0 || seen[^1] != onTurn)
+            {
+                StepFrames(1);
+                Assert.Same(onTurn, ui.turnOrder.Order[0]);
+                // Each listed unit is on screen by its portrait.
+                Assert.Equal(ui.turnOrder.Order.Where(u => u != null).Select(u => Umbrafell.App.ArtNames.Portrait(u!.unitSpriteRenderer.sprite ?? u.unitData.UnitBaseStat.unitName)),
+                    ui.turnOrder.ShownPortraits.Select(p => p.SpriteName));
+                Assert.All(ui.turnOrder.Order.Where(u => u != null), u => Assert.True(UnitManager.IsAlive(u)));
+                seen.Add(onTurn);
+                foretold.Add(ui.turnOrder.Order[1]);
+            }
+        }
+        Assert.True(seen.Count >= 8, $"{seen.Count} turns seen");
+        // Skills that move a gauge can change what comes, so most, not all, of the next turns were foretold.
+        int right = Enumerable.Range(0, seen.Count - 1).Count(k => foretold[k] == seen[k + 1]);
+        Assert.True(right * 10 >= (seen.Count - 1) * 7, $"{right} of {seen.Count - 1} next turns foretold");
+    }
+
+    [Fact]
+    public void The_repeat_run_s_card_stands_beside_the_board_and_leaves_every_cell_in_view()
+    {
+        OpenHeld();
+        var ui = GameUIManager.Instance!;
+        ui.UpdateBattleRepeatCover(true);
+        StepFrames(2);
+        var cover = ui.repeatBattleCover!;
+        Assert.True(cover.IsShown);
+        Assert.Equal(0f, cover.Node.Get<Engine.UI.UiImage>()!.Color.A);
+        var card = cover.Node.Find("Card")!.Get<Engine.UI.UiRect>()!.ScreenRect;
+        var camera = BattleScreenContext.Camera!;
+        foreach (var cell in TileManager.Instance!.WalkablePosition())
+        {
+            var centre = camera.WorldToScreen(TileManager.Instance.GetTileWorldPosition(cell, 0f));
+            Assert.True(card.Left - centre.X > 40f, $"the repeat card at {card} lies over cell {cell} at {centre}");
+        }
+    }
+
+    [Theory]
+    [InlineData(0, 0, 9)]
+    [InlineData(1, 4, 10)]
+    public void Every_cell_and_its_units_bar_stand_right_of_the_column_of_the_log_and_the_skill_card(int main, int sub, int columns)
+    {
+        var setup = StageSetup(DungeonType.EarthlyCampaignNormal, main, sub);
+        setup.Presentation = new DrawnPresentationFactory();
+        BattleSceneBuilder.Build(setup);
+        for (int i = 0; i < 2000 && UnitManager.GetAllUnitList().Count == 0; i++) StepFrames(1);
+        StepFrames(2);
+        var tiles = TileManager.Instance!;
+        Assert.Equal(columns, tiles.currentGameField!.mainTilemap.Select(c => c.x).Distinct().Count());
+        var camera = BattleScreenContext.Camera!;
+        float pixelsPerUnit = camera.WorldToScreen(new System.Numerics.Vector2(1f, 0f)).X - camera.WorldToScreen(System.Numerics.Vector2.Zero).X;
+        float left = tiles.currentGameField!.mainTilemap.Min(c => camera.WorldToScreen(tiles.GetTileWorldPosition(c, 0f)).X);
+        Assert.True(left - (0.5f + BattleWorldView.BarOverhang) * pixelsPerUnit >= BattleWorldView.LeftColumnPixels - 0.5f,
+            $"the board's left edge {left - 0.5f * pixelsPerUnit} runs into the column ending at {BattleWorldView.LeftColumnPixels}");
+        var log = GameUIManager.Instance!.battleLogManager.Node.Get<Engine.UI.UiRect>()!.ScreenRect;
+        Assert.True(log.Right < BattleWorldView.LeftColumnPixels);
+    }
+
+    [Fact]
+    public void A_disabled_turn_button_keeps_a_label_lighter_than_its_face()
+    {
+        OpenHeld();
+        var button = GameUIManager.Instance!.gameUnitStatus.turnEndButton;
+        button.ToggleButton(false);
+        StepFrames(30);
+        var face = button.Node.Get<Engine.UI.UiImage>()!.Color;
+        var label = button.text1!.Color;
+        Assert.True(label.R + label.G + label.B > face.R + face.G + face.B + 0.6f, $"label {label} on face {face}");
+    }
+
+    [Fact]
+    public void Every_figure_has_a_rim_in_its_side_s_colour()
+    {
+        OpenHeld();
+        StepFrames(2);
+        foreach (var unit in UnitManager.GetAllUnitList())
+            Assert.Equal(unit.Tag == BattleUtil.Ally ? UnitFigure.AllyRim : UnitFigure.EnemyRim, unit.visualTransform.Get<UnitFigure>()!.RimColor.WithAlpha(1f));
+    }
+
     [Theory]
     [InlineData(61.9f, "01:01")]
     [InlineData(3599.5f, "59:59")]

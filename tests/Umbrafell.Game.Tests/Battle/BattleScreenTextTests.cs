@@ -22,10 +22,11 @@ public sealed class BattleScreenTextTests : BattleHostTest
     static string Label(Node node) => node.GetInChildren<UiText>(includeInactive: true)!.Text;
 
     [Theory]
-    [InlineData("ko-KR", "승리", "일시 정지", "계속하기", "후퇴", "명중", "로그 켬", "로그 끔", "체력", "스킬 사용")]
-    [InlineData("en-US", "Victory", "Paused", "Continue", "Retreat", "HIT", "Log on", "Log off", "HP", "Use skill")]
-    public void The_banner_pause_window_hit_label_log_toggle_panel_and_tooltip_follow_the_language(
-        string locale, string victory, string paused, string resume, string retreat, string hit, string logOn, string logOff, string hp, string useSkill)
+    [InlineData("ko-KR", "승리", "일시 정지", "계속하기", "후퇴", "명중", "기록 표시", "기록 숨김", "체력", "스킬 사용", "붉은 달\n<color=#C8C0D4>명중으로 충전 0/6</color>", "행동 순서")]
+    [InlineData("en-US", "Victory", "Paused", "Continue", "Retreat", "HIT", "Log shown", "Log hidden", "HP", "Use skill", "Red Moon\n<color=#C8C0D4>charged by hits 0/6</color>", "Turn order")]
+    public void The_banner_pause_window_hit_label_log_toggle_panel_tooltip_hazard_and_turn_order_follow_the_language(
+        string locale, string victory, string paused, string resume, string retreat, string hit, string logOn, string logOff, string hp, string useSkill,
+        string hazard, string turnOrder)
     {
         LocalizationManager.Tables = StringTables.LoadFolder(AppServices.DefaultStringsFolder);
         LocalizationManager.SetLanguage(locale);
@@ -46,6 +47,9 @@ public sealed class BattleScreenTextTests : BattleHostTest
         ui.battleLogToggle.OnToggleButtonClick();
         Assert.Equal($"<size=22>{hit}</size>", FloatingText.HitQuality(false, false).Label);
         Assert.Equal(useSkill, Label(ui.tooltips.UseButton.Node));
+        // The rings beside the board say what they are; the strip above the log says what it lists.
+        Assert.Equal(hazard, ui.HazardCaption);
+        Assert.Equal(turnOrder, ui.turnOrder.Node.Find("Caption")!.Get<UiText>()!.Text);
 
         var unit = UnitManager.GetAllUnitList().First(u => u.Tag == BattleUtil.Ally);
         ui.gameUnitStatus.UpdateUnitStatus(unit);

@@ -2,6 +2,7 @@ using Umbrafell.App;
 using Umbrafell.Arena;
 using Umbrafell.Backend;
 using Umbrafell.Data;
+using Umbrafell.Engine.Rendering;
 using Umbrafell.Engine.UI;
 using Umbrafell.Game.Tests.App;
 using Umbrafell.Game.Tests.Lobby;
@@ -120,6 +121,10 @@ public sealed class DeployPopupTests : LobbyHostTest
         AssertLabelledBeside(deploy.deployBattleButton!, "전투 시작");
     }
 
+    static void AssertInside(RectF frame, RectF box, string what) =>
+        Assert.True(box.Left >= frame.Left && box.Right <= frame.Right && box.Bottom >= frame.Bottom && box.Top <= frame.Top,
+            $"{what} at {box} run out of their popup at {frame}");
+
     /// <summary>The button shows the word, and every text on it starts right of its icon, with room between.</summary>
     internal static void AssertLabelledBeside(UiButton button, string word)
     {
@@ -143,6 +148,10 @@ public sealed class DeployPopupTests : LobbyHostTest
         var tooltip = Assert.Single(ObjectPooler.GetAllPools<InformationTooltip>(PoolObject.InformationTooltip), t => t.Node.ActiveInHierarchy);
         Assert.Contains(popup.RewardRateText, tooltip.description!.Text);
         Assert.Equal(LocalizationManager.GetLocalizedText("Common", "RewardGachaRateTitle"), tooltip.title!.Text);
+        // A stage's drops are no summon: the title says what the lines are, and the tooltip stays inside its popup.
+        Assert.NotEqual(LocalizationManager.GetLocalizedText("Common", "Hero_SummonOdds"), tooltip.title.Text);
+        Assert.NotEqual(LocalizationManager.GetLocalizedText("Lobby", "Nav_Odds"), tooltip.title.Text);
+        AssertInside(popup.Node.Find("Panel")!.Get<UiRect>()!.ScreenRect, tooltip.rectTransform!.ScreenRect, "the drop rates");
         var close = TooltipController.Instance!.tooltipCloseWindow!;
         Assert.True(close.ActiveInHierarchy);
         close.Get<UiButton>()!.OnClick.Invoke();
@@ -184,6 +193,15 @@ public sealed class DeployPopupTests : LobbyHostTest
         popup.battleRepeatToggle!.button!.OnClick.Invoke();
         Assert.True(GameStartManager.Instance.BattleRepeat);
         Assert.True(Save.gameSettings.autoPlay && popup.autoBattleToggle.IsChecked);
+        // Its explanation hangs below the run's switches and hides none of them.
+        Step(3);
+        var explained = TooltipController.Instance!.ActiveTooltipFirst!.GetRectTransform().ScreenRect;
+        foreach (var control in new[] { popup.battleRepeatToggle.Node, popup.autoBattleToggle.Node })
+        {
+            var r = control.Get<UiRect>()!.ScreenRect;
+            Assert.True(RectF.Intersect(r, explained) is { Width: <= 0 } or { Height: <= 0 }, $"the repeat tooltip at {explained} covers {control.Name} at {r}");
+        }
+        TooltipController.Instance.HideFirstTooltip();
         Assert.False(popup.autoBattleToggle.button!.Interactable);
         popup.autoBattleToggle.button.OnClick.Invoke();
         Assert.True(Save.gameSettings.autoPlay);

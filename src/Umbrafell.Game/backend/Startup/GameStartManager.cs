@@ -261,8 +261,8 @@ public sealed class GameStartManager : NodeComponent
     ConfirmDialog? _quitDialog;
 
     /// <summary>
-    /// The back key goes back a step in the lobby (<see cref="Lobby.BackKey"/>); where there is nothing to go back
-    /// from it asks whether to quit. Pressed again while it asks, it answers cancel, so the key goes back and never
+    /// The back key goes back a step in the lobby (<see cref="Lobby.BackKey"/>) and pauses a battle, which offers the
+    /// retreat (<see cref="BattleView.BattleBackKey"/>); where there is nothing to go back from it asks whether to quit. Pressed again while it asks, it answers cancel, so the key goes back and never
     /// stacks a second question.
     /// </summary>
     void QuitByBackButton()
@@ -272,7 +272,7 @@ public sealed class GameStartManager : NodeComponent
             _quitDialog!.cancelButton?.Invoke();
             return;
         }
-        if (Lobby.BackKey.GoBack()) return;
+        if (BattleView.BattleBackKey.GoBack() || Lobby.BackKey.GoBack()) return;
         ShowQuitDialog("QuitGameNow");
     }
 

@@ -92,6 +92,27 @@ public sealed class ManualModeSkillState : BaseState
         _selectUnit.Status.ChangeTurnColor(true);
         GameManager.Instance?.Presentation?.UnitStatus.UpdateUnitStatus(_selectUnit);
         yield return ClearHighlightTiles();
-        yield return TileManager.ShowSkillRangeHighlightTile(_selectUnit, _skillData.skillBaseStat?.skillRange ?? 0);
+        int range = _skillData.skillBaseStat?.skillRange ?? 0;
+        // The units it reaches light up with the range, not after its pause.
+        yield return TileManager.ShowSkillRangeHighlightTile(_selectUnit, range, ShowReach);
+    }
+
+    void ShowReach()
+    {
+        if (_selectUnit.IsAlive()) GameManager.Instance?.Presentation?.ShowSkillAim(_selectUnit, ReachableBy(_selectUnit, _skillData.skillBaseStat));
+    }
+
+    /// <summary>
+    /// The units a skill of the caster can reach from where it stands: its own side for a buff, the other side for
+    /// anything else, each within the skill's range.
+    /// </summary>
+    public static List<Unit> ReachableBy(Unit caster, SkillBaseStat? stat)
+    {
+        int range = stat?.skillRange ?? 0;
+        var reached = stat?.skillStyle == SkillStyle.Buff
+            ? Decisions.UnitSearchHelper.GetSkillRangeAllyTarget(caster, range)
+            : Decisions.UnitSearchHelper.GetSkillRangeEnemyTarget(caster, range);
+        reached.RemoveAll(u => !UnitManager.IsAlive(u));
+        return reached;
     }
 }

@@ -44,6 +44,14 @@ public sealed class MovableOutline : NodeComponent
         return shown;
     }
 
+    /// <summary>Whether an outline of the kind is shown now; asked each frame, so it makes no list.</summary>
+    public static bool AnyShown(ColorType type)
+    {
+        foreach (var o in _active)
+            if (o.colorType == type && o.IsAlive() && o.Node.ActiveInHierarchy) return true;
+        return false;
+    }
+
     /// <summary>Switches every shown outline off, which hands each back to its pool.</summary>
     public static void DeactivateAll()
     {

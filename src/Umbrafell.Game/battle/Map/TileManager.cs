@@ -199,12 +199,14 @@ public sealed class TileManager : NodeComponent
     }
 
     /// <summary>A skill's range around a unit; every outline records the unit's own cell.</summary>
-    public static IEnumerator ShowSkillRangeHighlightTile(Unit unit, int skillRange)
+    /// <summary>The skill's range around the unit; <paramref name="laid"/> runs as soon as it is on the board, before the pause.</summary>
+    public static IEnumerator ShowSkillRangeHighlightTile(Unit unit, int skillRange, Action? laid = null)
     {
         if (!unit.IsAlive()) yield break;
         var centre = unit.Pos;
         foreach (var offset in Directions.Diamond(skillRange))
             LayOutline(WorldOf(Directions.Add(centre, offset)), MovableOutline.ColorType.Skill, centre);
+        laid?.Invoke();
         yield return SkillRangeShown;
     }
 

@@ -30,6 +30,12 @@ public interface IBattlePresentation
     /// <summary>The visuals of skill effects; a presentation without them lets every such call complete at once.</summary>
     ISkillVisuals? SkillVisuals => null;
 
+    /// <summary>
+    /// The units a skill being aimed can reach are lit, on top of its range, for as long as that range stays on the
+    /// board (the next clearing of the highlights puts both out). Nothing waits for it.
+    /// </summary>
+    void ShowSkillAim(Unit caster, IReadOnlyList<Unit> targets) { }
+
     /// <summary>The scene flashes once (an affinity hit, the hazard's strike); nothing waits for it.</summary>
     void PulseFlash() { }
 

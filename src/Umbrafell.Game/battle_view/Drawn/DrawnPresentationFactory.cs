@@ -173,6 +173,12 @@ public sealed class DrawnPresentation : IBattlePresentation
 
     public void PulseFlash() => GlobalUnitFlash2D.Instance?.Pulse();
 
+    public void ShowSkillAim(Unit caster, IReadOnlyList<Unit> targets)
+    {
+        _screen.WorldView?.ShowAim(caster, targets);
+        _screen.tooltips.SkillAimShown(caster);
+    }
+
     public void ShowHazardStrike(Vector2 from, Vector2 to)
     {
         if (ObjectPooler.Instance == null) return;

@@ -10,8 +10,10 @@ using Umbrafell.Engine.UI;
 namespace Umbrafell.BattleView;
 
 /// <summary>
-/// The skill tooltip of the current-unit panel, anchored above its slot, with its use button on the player's turn.
-/// Tapping the slot again closes it. The stat sheet and the buff cards go through the tooltip controller.
+/// The skill card of the current-unit panel, with its use button on the player's turn. It stands in the column left
+/// of the board, over the log, so the board and the lit targets stay in view while the skill is aimed; tapping the
+/// slot again closes it, and it goes with the skill's range when the player acts. The stat sheet and the buff cards
+/// go through the tooltip controller.
 /// </summary>
 public sealed class BattleTooltips : NodeComponent
 {
@@ -22,6 +24,10 @@ public sealed class BattleTooltips : NodeComponent
     UiRect? _anchor;
     Unit? _skillUnit;
     SkillSaveData? _skillRecord;
+    bool _rangeSeen;
+
+    /// <summary>The card's column: left of the board, from just above the bottom panel.</summary>
+    public const float ColumnLeft = 12f, ColumnBottom = 178f;
 
     public bool IsOpen => _panel.Node.ActiveSelf;
     public UiRect Panel => _panel;
@@ -32,15 +38,15 @@ public sealed class BattleTooltips : NodeComponent
 
     protected override void OnCreated()
     {
-        _panel = BattleUi.Rect(Node, "Tooltip", Vector2.Zero, new Vector2(400, 230), Vector2.Zero, new Vector2(0.5f, 0f));
+        _panel = BattleUi.Rect(Node, "Tooltip", Vector2.Zero, new Vector2(Width, 230), Vector2.Zero, new Vector2(0.5f, 0f));
         BattleUi.PanelBox(_panel.Node, new Rgba(0.07f, 0.08f, 0.12f, 0.97f), 10f);
         var icon = BattleUi.Rect(_panel.Node, "Icon", new Vector2(0f, 1f), new Vector2(52, 52), new Vector2(14, -14), new Vector2(0f, 1f));
         _icon = icon.Node.Add<UiImage>();
         _icon.PointerTarget = false;
-        _title = BattleUi.Text(_panel.Node, "Title", 22f, TextAlign.MiddleLeft, new Vector2(0f, 1f), new Vector2(310, 52), new Vector2(78, -14), new Vector2(0f, 1f));
+        _title = BattleUi.Text(_panel.Node, "Title", 22f, TextAlign.MiddleLeft, new Vector2(0f, 1f), new Vector2(Width - 90, 52), new Vector2(78, -14), new Vector2(0f, 1f));
         _title.Bold = true;
         _title.Color = BattleUi.Gold;
-        _body = BattleUi.Text(_panel.Node, "Body", 16f, TextAlign.UpperLeft, new Vector2(0f, 1f), new Vector2(372, 150), new Vector2(14, -76), new Vector2(0f, 1f));
+        _body = BattleUi.Text(_panel.Node, "Body", 16f, TextAlign.UpperLeft, new Vector2(0f, 1f), new Vector2(Width - 28, 150), new Vector2(14, -76), new Vector2(0f, 1f));
         _body.Wrap = true;
         _use = BattleUi.Button(_panel.Node, "Use", BattleUi.Word("UseSkill"), new Vector2(1f, 0f), new Vector2(130, 40), new Vector2(-14, 12), UseSkill, out _,
             face: new Rgba(0.55f, 0.4f, 0.15f));
@@ -48,6 +54,19 @@ public sealed class BattleTooltips : NodeComponent
     }
 
     public bool IsOpenFor(UiRect anchor) => IsOpen && _anchor == anchor;
+
+    /// <summary>The skill's range and reach are on the board now (told by the aim, once they are laid).</summary>
+    public void SkillAimShown(Unit caster)
+    {
+        if (_skillRecord != null && caster == _skillUnit) _rangeSeen = true;
+    }
+
+    // Every order of the player clears the board's highlights first: once the skill's range has been shown and is
+    // gone again, the card has nothing left to explain.
+    protected override void OnLateFrame()
+    {
+        if (_rangeSeen && IsOpen && !MovableOutline.AnyShown(MovableOutline.ColorType.Skill)) Hide();
+    }
 
     /// <summary>Closes without showing anything again: the turn it belonged to is over.</summary>
     public void CloseForTurnChange()
@@ -61,6 +80,7 @@ public sealed class BattleTooltips : NodeComponent
         _panel.Node.SetActive(false);
         _anchor = null;
         _skillRecord = null;
+        _rangeSeen = false;
         var unit = _skillUnit;
         _skillUnit = null;
         return (wasSkill, unit);
@@ -83,26 +103,17 @@ public sealed class BattleTooltips : NodeComponent
         return 76f + MathF.Max(40f, _body.PreferredHeight) + (withButton ? 64f : 18f);
     }
 
-    const float Width = 400f;
+    /// <summary>As wide as the log it lies over, which the board never reaches.</summary>
+    public const float Width = 330f;
 
     void Open(UiRect anchor, float height)
     {
         TooltipController.Instance?.HideFirstTooltip();
         _anchor = anchor;
-        float width = Width;
-        _panel.SetSize(new Vector2(width, height));
-        _body.Rect.SetWidth(width - 28f);
-        _title.Rect.SetWidth(width - 90f);
+        _rangeSeen = false;
+        _panel.SetSize(new Vector2(Width, height));
         _panel.Node.SetActive(true);
-        // Above the anchor, kept on screen.
-        var canvas = _panel.Canvas;
-        Span<Vector2> corners = stackalloc Vector2[4];
-        anchor.GetWorldCorners(corners);
-        var top = (corners[1] + corners[2]) / 2f;
-        var p = canvas == null ? top : canvas.ScreenToCanvas(top);
-        float half = _panel.Size.X / 2f;
-        p.X = Math.Clamp(p.X, half + 8f, 1280f - half - 8f);
-        _panel.AnchoredPosition = p + new Vector2(0f, 10f);
+        _panel.AnchoredPosition = new Vector2(ColumnLeft + Width / 2f, ColumnBottom);
     }
 
     public void ShowSkill(UiRect anchor, SkillBaseStatAndAssetData data, SkillSaveData record, bool charged, Unit unit)

@@ -327,13 +327,19 @@ public sealed class IntervalButton : NodeComponent
         _button?.OnClick.AddTemplate(SelectButtonClick);
     }
 
+    /// <summary>
+    /// A disabled button's label: dim, yet lighter than the grey face it sits on, so the button keeps its word (the
+    /// face's own grey would leave it blank all through an auto-played or repeated battle).
+    /// </summary>
+    public static readonly Rgba DisabledLabelColor = new(0.6f, 0.6f, 0.65f);
+
     public void ToggleButton(bool value)
     {
         if (_button == null) return;
         _button.Interactable = value;
         _image?.TweenColor(value ? _imageRest : UIStyleUtil.GrayButtonColor, 0.2f).SetLink(Node);
-        text1?.TweenColor(value ? _text1Rest : UIStyleUtil.GrayButtonColor, 0.2f).SetLink(Node);
-        text2?.TweenColor(value ? _text2Rest : UIStyleUtil.GrayButtonColor, 0.2f).SetLink(Node);
+        text1?.TweenColor(value ? _text1Rest : DisabledLabelColor, 0.2f).SetLink(Node);
+        text2?.TweenColor(value ? _text2Rest : DisabledLabelColor, 0.2f).SetLink(Node);
     }
 
     public void SelectButtonClick()
@@ -343,8 +349,8 @@ public sealed class IntervalButton : NodeComponent
         _isCooldown = true;
         _button.Interactable = false;
         if (_image != null) _image.Color = UIStyleUtil.GrayButtonColor;
-        if (text1 != null) text1.Color = UIStyleUtil.GrayButtonColor;
-        if (text2 != null) text2.Color = UIStyleUtil.GrayButtonColor;
+        if (text1 != null) text1.Color = DisabledLabelColor;
+        if (text2 != null) text2.Color = DisabledLabelColor;
         var control = GameManager.Instance?.manualModeController as ManualModeController;
         var onTurn = UnitManager.Instance?.currentTurnUnit;
         control?.UpdateSelectUnit();

@@ -33,10 +33,14 @@ public sealed class GameUIManager : NodeComponent, IBattleScreen
     public BattleTimer battleTimer = null!;
     public StageNameAndNumber stageName = null!;
     public BattleTooltips tooltips = null!;
+    public TurnOrderStrip turnOrder = null!;
     public Stages.Screens.BattleRepeatCover? repeatBattleCover;
     /// <summary>Where the battle's tutorials lay their mask and dialogue, over everything else.</summary>
     public Node canvasRoot = null!;
     UiText _banner = null!;
+    UiText _hazardCaption = null!;
+    bool _hazardPlaced, _hazardOn;
+    int _hazardLit = -1;
     Tween? _bottomFade;
 
     public Node? StatusBarLayer => statusBarCanvas;
@@ -53,6 +57,7 @@ public sealed class GameUIManager : NodeComponent, IBattleScreen
         statusBarCanvas = UiBuild.Fill(root, "Status Bars").Node;
         floatingTextCanvas = UiBuild.Fill(root, "Floating Texts").Node;
         BuildTopBar(root);
+        BuildTurnOrder(root);
         BuildLog(root);
         BuildBottom(root);
         tooltipLayer = UiBuild.Fill(root, "Tooltips").Node;
@@ -65,9 +70,10 @@ public sealed class GameUIManager : NodeComponent, IBattleScreen
         _banner = BattleUi.Text(banner.Node, "Text", 64f, TextAlign.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(900, 120), new Vector2(0, 80));
         _banner.Bold = true;
         banner.Node.SetActive(false);
+        repeatBattleCover = Stages.Screens.BattleRepeatCover.Build(root, beside: true);
+        // Over the repeat cover, so a repeat run can still be paused and left.
         var pause = UiBuild.Fill(root, "Pause Window");
         pauseWindow = pause.Node.Add<PauseWindow>();
-        repeatBattleCover = Stages.Screens.BattleRepeatCover.Build(root);
         systemMessageCanvas = UiBuild.Fill(root, "System Messages").Node;
         canvasRoot = UiBuild.Fill(root, "Tutorial").Node;
         // The battle's own tutorial runner: the lobby's goes with the lobby scene.
@@ -109,9 +115,48 @@ public sealed class GameUIManager : NodeComponent, IBattleScreen
         BattleUi.Button(bar.Node, "Pause", "II", new Vector2(1f, 0.5f), new Vector2(56, 40), new Vector2(-62, 0), () => pauseWindow.PauseButtonClick(), out _);
     }
 
+    void BuildTurnOrder(Node root)
+    {
+        var strip = BattleUi.Rect(root, "Turn Order", new Vector2(0f, 1f), new Vector2(BattleTooltips.Width, 76), new Vector2(BattleTooltips.ColumnLeft, -64), new Vector2(0f, 1f));
+        turnOrder = strip.Node.Add<TurnOrderStrip>();
+        // What the column of rings beside the board is: the hazard's charge, which hits fill.
+        _hazardCaption = BattleUi.Text(root, "Hazard Caption", 15f, TextAlign.UpperLeft, Vector2.Zero, new Vector2(150, 44), Vector2.Zero, new Vector2(0f, 1f));
+        _hazardCaption.Wrap = false;
+        _hazardCaption.Color = new Rgba(1f, 0.55f, 0.5f);
+        _hazardCaption.Node.SetActive(false);
+    }
+
+    public string HazardCaption => _hazardCaption.Node.ActiveSelf ? _hazardCaption.Text : "";
+
+    protected override void OnLateFrame()
+    {
+        turnOrder.Follow();
+        var hazard = GameManager.Instance?.umbrafellManager;
+        var view = WorldView;
+        if (hazard == null || view == null || view.Markers.Count == 0) return;
+        if (!_hazardPlaced && view.Camera.IsAlive() && _hazardCaption.Rect.Canvas is { } canvas)
+        {
+            // The board is framed once: the caption is placed once, right of the top marker.
+            var top = view.Markers[0].Node.Placement.Position;
+            var screen = view.Camera.WorldToScreen(new Vector2(top.X + 0.32f, top.Y + 0.22f));
+            _hazardCaption.Rect.AnchoredPosition = canvas.ScreenToCanvas(new Vector2(screen.X, screen.Y));
+            _hazardCaption.Node.SetActive(true);
+            _hazardPlaced = true;
+        }
+        int lit = hazard.LitCount;
+        bool on = hazard.umbrafell;
+        if (lit == _hazardLit && on == _hazardOn) return;
+        _hazardLit = lit;
+        _hazardOn = on;
+        _hazardCaption.Text = BattleUi.Word("Hazard") + "\n<color=#C8C0D4>" + (on
+            ? BattleUi.Word("HazardActive")
+            : BattleUi.Word("HazardCharge").Replace("{0}", lit.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + hazard.markerCount.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)) + "</color>";
+    }
+
     void BuildLog(Node root)
     {
-        var box = BattleUi.Rect(root, "Battle Log", new Vector2(0f, 0f), new Vector2(330, 200), new Vector2(12, 188), Vector2.Zero);
+        // The log shares its column left of the board with the skill card.
+        var box = BattleUi.Rect(root, "Battle Log", new Vector2(0f, 0f), new Vector2(BattleTooltips.Width, 200), new Vector2(BattleTooltips.ColumnLeft, 188), Vector2.Zero);
         var group = box.Node.Add<FadeGroup>();
         group.BlocksPointer = false;
         UiBuild.Image(box.Node, new Rgba(0.04f, 0.05f, 0.08f, 0.62f), 8f).PointerTarget = false;
@@ -164,6 +209,9 @@ public sealed class GameUIManager : NodeComponent, IBattleScreen
     }
 
     public string BannerText => _banner.Text;
+
+    /// <summary>The battle has ended and its banner is up.</summary>
+    public bool BattleOver => _banner.Node.Parent!.ActiveSelf;
 
     internal void ShowResult(BattleOutcome outcome)
     {

@@ -86,6 +86,24 @@ public static class BattleArt
         return new Sprite("battle/outline", img) { PixelsPerUnit = PixelsPerUnit };
     });
 
+    /// <summary>The rim round a unit's token (tinted by side): a ring on the token's edge.</summary>
+    public static Sprite TokenRim() => Cached("battle/token-rim", () =>
+    {
+        var img = SpriteKit.Solid(64, 64, Rgba.Clear);
+        SpriteKit.Paint(img, SpriteKit.Subtract(SpriteKit.Circle(32, 32, 29), SpriteKit.Circle(32, 32, 26)), Rgba.White);
+        return new Sprite("battle/token-rim", img) { PixelsPerUnit = PixelsPerUnit };
+    });
+
+    /// <summary>The reticle around a unit a skill being aimed reaches (tinted by side): a ring with four notches.</summary>
+    public static Sprite AimRing() => Cached("battle/aim-ring", () =>
+    {
+        var img = SpriteKit.Solid(72, 72, Rgba.Clear);
+        SpriteKit.Paint(img, SpriteKit.Subtract(SpriteKit.Circle(36, 36, 34), SpriteKit.Circle(36, 36, 29)), Rgba.White);
+        SpriteKit.Paint(img, SpriteKit.Union(SpriteKit.RoundedBox(33, 0, 6, 10, 2), SpriteKit.RoundedBox(33, 62, 6, 10, 2),
+            SpriteKit.RoundedBox(0, 33, 10, 6, 2), SpriteKit.RoundedBox(62, 33, 10, 6, 2)), Rgba.White);
+        return new Sprite("battle/aim-ring", img) { PixelsPerUnit = PixelsPerUnit };
+    });
+
     /// <summary>The cell a highlight fills (tinted per kind, faint).</summary>
     public static Sprite OutlineFill() => Cached("battle/outline-fill", () =>
     {

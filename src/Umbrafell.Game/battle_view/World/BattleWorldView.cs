@@ -35,6 +35,67 @@ public sealed class BattleWorldView : NodeComponent
     {
         if (!_built) TryBuild();
         UpdateHazard();
+        UpdateAim();
+    }
+
+    /// <summary>The rings around the units a skill being aimed reaches: gold on the caster's side, red on the other.</summary>
+    public static readonly Rgba AimAlly = new(1f, 0.84f, 0.4f), AimEnemy = new(1f, 0.36f, 0.32f);
+
+    readonly List<Unit> _aimed = new();
+    readonly List<SpriteView> _aimRings = new();
+    bool _aimRangeSeen;
+
+    /// <summary>The units lit as a skill's reach now (empty when no skill is being aimed).</summary>
+    public IReadOnlyList<Unit> AimedUnits => _aimed;
+
+    public IReadOnlyList<SpriteView> AimRings => _aimRings;
+
+    /// <summary>Lights the units a skill being aimed reaches, until the skill's range leaves the board.</summary>
+    public void ShowAim(Unit caster, IReadOnlyList<Unit> targets)
+    {
+        _aimed.Clear();
+        for (int i = 0; i < targets.Count; i++)
+            if (targets[i].IsAlive()) _aimed.Add(targets[i]);
+        // The rings are made when a skill reaches more units than ever before in this battle, never in a frame.
+        while (_aimRings.Count < _aimed.Count)
+        {
+            var ring = new Node($"Aim {_aimRings.Count}", Node);
+            _aimRings.Add(ring.Add<SpriteView>(v => { v.Sprite = BattleArt.AimRing(); v.SortingLayer = "Effects"; v.SortOrder = 2; }));
+        }
+        var tiles = TileManager.Instance;
+        for (int i = 0; i < _aimRings.Count; i++)
+        {
+            bool lit = i < _aimed.Count;
+            _aimRings[i].Node.SetActive(lit);
+            if (!lit) continue;
+            var unit = _aimed[i];
+            _aimRings[i].Node.Placement.Position = tiles?.GetTileWorldPosition(unit.Pos, 0f) ?? unit.Node.Placement.Position;
+            _aimRings[i].Color = unit.Tag == caster.Tag ? AimAlly : AimEnemy;
+        }
+        _aimRangeSeen = MovableOutline.AnyShown(MovableOutline.ColorType.Skill);
+    }
+
+    void UpdateAim()
+    {
+        if (_aimed.Count == 0) return;
+        bool rangeShown = MovableOutline.AnyShown(MovableOutline.ColorType.Skill);
+        if (rangeShown) _aimRangeSeen = true;
+        else if (_aimRangeSeen)
+        {
+            // The range has gone (the player acted, or the skill's card was closed): the aim goes with it.
+            _aimed.Clear();
+            foreach (var ring in _aimRings) ring.Node.SetActive(false);
+            return;
+        }
+        // A slow pulse, on real time so it still breathes while the battle is paused.
+        float pulse = 0.72f + 0.28f * MathF.Sin((float)Host.Clock.RealTime * 5f);
+        for (int i = 0; i < _aimed.Count && i < _aimRings.Count; i++)
+        {
+            var ring = _aimRings[i];
+            if (!_aimed[i].IsAlive()) { ring.Node.SetActive(false); continue; }
+            ring.Color = ring.Color.WithAlpha(pulse);
+            ring.Node.Placement.LocalScale = new Vector2(0.96f + 0.06f * pulse);
+        }
     }
 
     void TryBuild()
@@ -85,14 +146,27 @@ public sealed class BattleWorldView : NodeComponent
         }
     }
 
-    /// <summary>Fits the board between the top bar and the bottom panel, centred across the screen.</summary>
+    /// <summary>
+    /// Screen pixels kept free left of the board for the column of the log and the skill card, so neither ever
+    /// covers a cell or a unit's bar.
+    /// </summary>
+    public const float LeftColumnPixels = BattleTooltips.ColumnLeft + BattleTooltips.Width + 12f;
+
+    /// <summary>How far a unit's bar and its style icon reach left of its cell's edge, in world units.</summary>
+    public const float BarOverhang = 0.35f;
+
+    /// <summary>
+    /// Fits the board between the top bar and the bottom panel, centred across the screen; a wide board is scaled down
+    /// until its left edge clears the left column.
+    /// </summary>
     void Frame(float minX, float maxX, float minY, float maxY)
     {
-        float screenH = 720f;
+        float screenH = 720f, screenW = 1280f;
         float usable = screenH - BottomPanelPixels - TopBarPixels;
         // Half a cell around the board, and room above the top row for bars and the moon.
         float worldH = (maxY - minY) + 1f + 0.9f;
-        float unitsPerPixel = worldH / usable;
+        float leftHalf = (maxX - minX) / 2f + 0.5f + BarOverhang;
+        float unitsPerPixel = MathF.Max(worldH / usable, leftHalf / (screenW / 2f - LeftColumnPixels));
         Camera.OrthographicSize = screenH * unitsPerPixel / 2f;
         float boardCentreY = (minY - 0.5f + maxY + 0.9f) / 2f;
         float screenCentreOffset = (BottomPanelPixels - TopBarPixels) / 2f * unitsPerPixel;
@@ -152,11 +226,20 @@ public sealed class UnitFigure : NodeComponent
         return figure;
     }
 
+    /// <summary>The rim round a figure's token in its side's colour, so allies and enemies read apart at a glance.</summary>
+    public static readonly Rgba AllyRim = new(0.4f, 0.68f, 1f), EnemyRim = new(1f, 0.4f, 0.36f);
+
+    SpriteView _rim = null!;
+
+    public Rgba RimColor => _rim.Color;
+
     protected override void OnCreated()
     {
         var body = new Node("Figure", Node);
         body.Placement.LocalPosition = new Vector2(0f, SeatY);
         _view = body.Add<SpriteView>(v => v.SortingLayer = "Units");
+        var rim = new Node("Rim", body);
+        _rim = rim.Add<SpriteView>(v => { v.Sprite = BattleArt.TokenRim(); v.SortingLayer = "Units"; });
     }
 
     protected override void OnLateFrame()
@@ -174,6 +257,9 @@ public sealed class UnitFigure : NodeComponent
         // By where the figure is drawn, not the cell the rules already moved it to, so a glide or a hop passes
         // behind and in front of pillars as it goes.
         _view.SortOrder = OrderAt(_view.Node.Placement.Position.Y) + 5;
+        // The rim keeps its side's colour while the figure is dimmed, and goes with the figure.
+        _rim.Color = (unit.Tag == BattleUtil.Ally ? AllyRim : EnemyRim).WithAlpha(look.isActive ? 1f : 0f);
+        _rim.SortOrder = _view.SortOrder + 1;
     }
 }
 

@@ -306,8 +306,21 @@ public sealed class PopStageDeployUnit : NodeComponent
         bool on = battleRepeatToggle?.IsChecked ?? false;
         GameStartManager.Instance?.SetBattleRepeat(on);
         SyncAutoBattleByRepeat(on);
-        if (on && battleRepeatToggle?.Node.Get<UiRect>() is { } anchor)
-            UITooltipUtil.ShowFirstRewardTooltip(anchor, "RepeatBattle", "", true, 0.2f, TableType.Item);
+        if (on && RepeatTooltipAnchor() is { } anchor)
+            UITooltipUtil.ShowFirstRewardTooltip(anchor, "RepeatBattle", "", false, 0.2f, TableType.Item);
+    }
+
+    /// <summary>
+    /// What the repeat switch's explanation hangs below: the lowest of the run's controls, so it covers none of them
+    /// (the switch itself, auto play and x1/x5 stand over one another at the top right).
+    /// </summary>
+    public UiRect? RepeatTooltipAnchor()
+    {
+        UiRect? lowest = null;
+        foreach (var node in new[] { battleRepeatToggle?.Node, autoBattleToggle?.Node, battleMultiplierSwitchGroup?.Node })
+            if (node is { ActiveInHierarchy: true } && node.Get<UiRect>() is { } rect && (lowest == null || rect.ScreenRect.Y < lowest.ScreenRect.Y))
+                lowest = rect;
+        return lowest;
     }
 
     public void SyncAutoBattleByRepeat(bool repeatOn)

@@ -19,8 +19,11 @@ public sealed class PopStageInformation : NodeComponent
     public UiText? entryCost, number;
     public StarSlotRoot? starSlotRoot;
     public HeroSlot?[] heroSlots = [];
-    public UiRect? rewardListRoot;
+    public UiRect? rewardListRoot, rewardRateAnchor;
     string _rewardRateText = "";
+
+    /// <summary>The width of the information tooltip the rates are shown in.</summary>
+    const float RateTooltipWidth = 440f;
 
     public string RewardRateText => _rewardRateText;
 
@@ -36,6 +39,8 @@ public sealed class PopStageInformation : NodeComponent
         var rewards = ScreenParts.ScrollList(panel, "Reward List", new Vector2(30, -324), new Vector2(800, 110), 8, ListAxis.Horizontal);
         var rate = ScreenParts.Button(panel, "RewardRate", new Vector2(730, -284), new Vector2(100, 36), KitLook.ButtonBlue, out var rateLabel);
         rateLabel.Text = "%";
+        // The rates open over the row of the button, ending at its right edge, so they stay inside the frame.
+        var rateAnchor = KitLook.Rect(panel, "RewardRateAnchor", ScreenParts.TopLeft, new Vector2(RateTooltipWidth, 36), new Vector2(830 - RateTooltipWidth, -284), ScreenParts.TopLeft);
         var start = ScreenParts.LabelledCostButton(panel, "Start", new Vector2(310, -490), new Vector2(240, 76), KitLook.ButtonGold,
             ScreenParts.Common("Stage_Depart"), out var icon, out _, out var cost);
         var close = ScreenParts.Button(panel, "Close", new Vector2(780, -14), new Vector2(64, 50), KitLook.Red, out var closeLabel);
@@ -48,6 +53,7 @@ public sealed class PopStageInformation : NodeComponent
             p.closeButton = close;
             p.deployBattleButton = start;
             p.rewardRateButton = rate;
+            p.rewardRateAnchor = rateAnchor;
             p.entryIcon = icon;
             p.entryCost = cost;
             p.number = number;
@@ -74,7 +80,7 @@ public sealed class PopStageInformation : NodeComponent
 
     public void SetRewardRateButton()
     {
-        if (rewardRateButton?.Node.Get<UiRect>() is { } anchor) UITooltipUtil.ShowGachaRewardRateTooltip(anchor, _rewardRateText, true, 0.2f);
+        if ((rewardRateAnchor ?? rewardRateButton?.Node.Get<UiRect>()) is { } anchor) UITooltipUtil.ShowGachaRewardRateTooltip(anchor, _rewardRateText, true, 0.2f);
     }
 
     public void OnClickBattleStartButton() => StateChanger.Open(LobbyScreens.PopStageDeployUnitState);
