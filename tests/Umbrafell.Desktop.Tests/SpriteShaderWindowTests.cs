@@ -134,7 +134,9 @@ public class SpriteShaderWindowTests
                         Math.Max(Math.Abs(a[i].B - b[i].B), Math.Abs(a[i].A - b[i].A)));
                     if (step > worst) (worst, worstAt) = (step, i);
                 }
-                Assert.True(worst <= 1, $"pixel ({worstAt % width}, {worstAt / width}) differs by {worst}: {a[worstAt]} against {b[worstAt]}");
+                // Two levels is the software rasteriser's rounding of a turned sprite sampled off a page rather than its
+                // own texture (it moved with the page's white block); a grey out of place differs by tens.
+                Assert.True(worst <= 2, $"pixel ({worstAt % width}, {worstAt / width}) differs by {worst}: {a[worstAt]} against {b[worstAt]}");
                 // The comparison means something only when the grey showed: the same texel is grey in the fully dimmed
                 // sprite and coloured in the plain one.
                 var plain = a[PixelIndex(20, 20, width)];
