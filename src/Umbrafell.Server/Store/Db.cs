@@ -174,12 +174,14 @@ public sealed class StoreFactory
         }
     }
 
-    /// <summary>Copies the log in without the write turn: twice, so that what the turn has left to copy is small.</summary>
+    /// <summary>
+    /// Copies the log in without the write turn. Once: a second pass shortens the turn's tail a little, but under
+    /// saturating writes the log outgrows its slack meanwhile and the turns wait for both.
+    /// </summary>
     void CopyAside()
     {
         try
         {
-            Checkpoint();
             Checkpoint();
         }
         catch (Exception ex) when (ex is IOException or SqliteException)
