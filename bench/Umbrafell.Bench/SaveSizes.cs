@@ -14,7 +14,9 @@ namespace Umbrafell.Bench;
 /// </summary>
 public static class SaveSizes
 {
-    static readonly int[] HeroCounts = [100, 500, 2000];
+    // Largest first: its rounds take the code past the tiered compiler's warm-up, which at a small first roster
+    // counted as the save's fixed part (a third of it).
+    static readonly int[] HeroCounts = [2000, 500, 100];
 
     public static int Run(string[] args, TextWriter output)
     {
@@ -43,7 +45,6 @@ public static class SaveSizes
                     LocalSnapshotStore.SavePayload("Bench");
                     LocalSnapshotStore.Flush();
                 }
-                // Past the tiered compiler's warm-up, which at the first size would otherwise be counted as the save's fixed part.
                 for (int i = 0; i < 40; i++) { Plain(); Snapshot(); }
                 var plain = new double[rounds];
                 var ours = new double[rounds];
