@@ -11,8 +11,9 @@ public static class Program
     /// [players] the local back end's state change under a bounded load beside its floor, with --arena-report
     /// [reports] the p99 of one arena report on loopback, with --battle-allocations [battles] what a headless battle
     /// allocates, with --battle-digest [file] digests of seeded battles, equal before and after a change that keeps
-    /// play as it is, with --drawn-frame [frames] the main thread's CPU time per drawn frame, or with --drawn-screens
-    /// [heroes ...] that of each lobby list screen over each roster size.
+    /// play as it is, with --drawn-frame [frames] the main thread's CPU time per drawn frame, with --drawn-screens
+    /// [heroes ...] that of each lobby list screen over each roster size, or with --save-sizes [rounds] the whole save
+    /// beside its durable floor at several roster sizes.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -30,6 +31,8 @@ public static class Program
         if (at >= 0) return DrawnFrame.Run(args[(at + 1)..], Console.Out);
         at = Array.IndexOf(args, "--drawn-screens");
         if (at >= 0) return DrawnScreens.Run(args[(at + 1)..], Console.Out);
+        at = Array.IndexOf(args, "--save-sizes");
+        if (at >= 0) return SaveSizes.Run(args[(at + 1)..], Console.Out);
         at = Array.IndexOf(args, "--battle-allocations");
         if (at >= 0) return BattleAllocations.Run(args[(at + 1)..], Console.Out);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -117,6 +117,59 @@ public sealed class StoreConnectionTests : IDisposable
     }
 
     [Fact]
+    public void A_log_past_its_limit_is_copied_in_aside_and_a_turn_then_copies_only_the_rest()
+    {
+        const long limit = 256 * 1024;
+        var store = new StoreFactory(_folder, limit);
+        var wal = store.FilePath + "-wal";
+        Action? aside = null;
+        var handed = 0;
+        store.StartAside = copy =>
+        {
+            (aside, handed) = (copy, handed + 1);
+            return Task.CompletedTask;
+        };
+        var row = new string('x', 2 * 1024);
+        var written = 0;
+        void Turn()
+        {
+            using var db = store.Begin();
+            db.Execute("INSERT INTO kv (k, v) VALUES ($k, $v)", ("$k", "row" + written), ("$v", row));
+            db.Commit();
+            written++;
+        }
+
+        while (aside == null && written < 500) Turn();
+        Assert.NotNull(aside);
+        // The turn that passed the limit copied nothing in, and neither does the next one while the copy runs aside:
+        // the log goes on growing, inside its slack.
+        var passed = new FileInfo(wal).Length;
+        Turn();
+        Assert.Equal(1, handed);
+        Assert.InRange(new FileInfo(wal).Length, passed + 1, limit + limit / 8);
+
+        // Once it is done, a turn copies in what came after it, and the log starts again from its beginning.
+        aside!();
+        Turn();
+        Turn();
+        Assert.InRange(new FileInfo(wal).Length, 1, limit);
+        Assert.Equal(1, handed);
+        using (var db = store.Open())
+            Assert.Equal((long)written, db.Scalar<long>("SELECT COUNT(*) FROM kv WHERE k LIKE 'row%'"));
+        store.Release();
+    }
+
+    [Theory]
+    [InlineData(true, -64L * 1024)]
+    [InlineData(false, -2000L)]
+    public void The_write_turn_caches_enough_pages_for_many_players_and_readers_keep_the_default(bool writer, long cacheSize)
+    {
+        // A write turn that read its players' documents back from the files cost several times one that found them cached.
+        using var db = writer ? _store.Begin() : _store.Open();
+        Assert.Equal(cacheSize, db.Scalar<long>("PRAGMA cache_size"));
+    }
+
+    [Fact]
     public void A_failed_statement_closes_its_connection_and_an_undone_turn_leaves_nothing()
     {
         Db failed;

@@ -60,7 +60,13 @@ public sealed class StoreFactory
     /// <summary>A connection kept out of the pool, for the start-up check of a file that may not be served.</summary>
     internal Db OpenUnpooled() => Connect(new SqliteConnectionStringBuilder(_connectionString) { Pooling = false, Mode = SqliteOpenMode.ReadWrite }.ToString());
 
-    Db Connect(string connectionString)
+    /// <summary>
+    /// The write connection's page cache, in KiB. SQLite's default (2 MiB) holds the documents of a couple of hundred
+    /// players only; past that, every change reads its player's pages back from the files.
+    /// </summary>
+    const int WriteCacheKiB = 64 * 1024;
+
+    Db Connect(string connectionString, bool writer = false)
     {
         var connection = new SqliteConnection(connectionString);
         connection.Open();
@@ -70,7 +76,8 @@ public sealed class StoreFactory
             // those run off the request path (see Checkpoint), so a commit never waits for the disk.
             // A log restarted after a checkpoint is cut back to the limit, so a burst leaves no large file behind.
             pragma.CommandText = "PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000; PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0; " +
-                $"PRAGMA journal_size_limit={_logLimitBytes.ToString(System.Globalization.CultureInfo.InvariantCulture)};";
+                $"PRAGMA journal_size_limit={_logLimitBytes.ToString(System.Globalization.CultureInfo.InvariantCulture)};" +
+                (writer ? $"PRAGMA cache_size=-{WriteCacheKiB.ToString(System.Globalization.CultureInfo.InvariantCulture)};" : "");
             pragma.ExecuteNonQuery();
         }
         return new Db(connection);
@@ -95,7 +102,7 @@ public sealed class StoreFactory
         Interlocked.Increment(ref _writeTurns);
         try
         {
-            var db = _writeConnection ??= Connect(_connectionString);
+            var db = _writeConnection ??= Connect(_connectionString, writer: true);
             // A connection that failed is closed on its return, and the next turn connects again.
             db.Lease(returned => { if (returned.IsClosed) _writeConnection = null; });
             db.OnDispose = () =>
@@ -124,22 +131,66 @@ public sealed class StoreFactory
         }
     }
 
+    // 0: the log is under its limit or a turn copies it in; 1: most of it is being copied in aside; 2: that is done.
+    int _aside;
+    Task _asideCopy = Task.CompletedTask;
+
+    /// <summary>Starts the copy aside; a test holds it to see what the turns do meanwhile.</summary>
+    internal Func<Action, Task> StartAside { get; set; } = Task.Run;
+
     /// <summary>
     /// At the end of a write turn, while no other write can come in: once the log passes its limit, copies it into
     /// the store file, so that the next write turn starts the log again from its beginning (SQLite restarts a log
-    /// wholly copied in, unless a reader still reads in it; then the next turn tries again).
+    /// wholly copied in, unless a reader still reads in it; then the next turn tries again). The copy and its flushes
+    /// to disk hold every write back, so the bulk of the log is first copied in aside while turns go on, and a turn
+    /// then copies only what came after; a log that outgrows its slack meanwhile is copied in by the turn at once.
     /// </summary>
     void BoundLog(Db db)
     {
         if (db.IsClosed) return;
         try
         {
-            if (new FileInfo(_logPath).Length <= _logLimitBytes) return;
+            var length = new FileInfo(_logPath).Length;
+            if (length <= _logLimitBytes) return;
+            if (length <= _logLimitBytes + _logLimitBytes / 8)
+            {
+                var state = Volatile.Read(ref _aside);
+                if (state == 1) return;
+                if (state == 0)
+                {
+                    Volatile.Write(ref _aside, 1);
+                    _asideCopy = StartAside(CopyAside);
+                    return;
+                }
+            }
+            // Two checkpoints never run at once: one still running aside is waited for.
+            _asideCopy.GetAwaiter().GetResult();
             db.Execute("PRAGMA wal_checkpoint(PASSIVE)");
+            Volatile.Write(ref _aside, 0);
         }
         catch (Exception ex) when (ex is IOException or SqliteException)
         {
             // The timed checkpoint reports what stops it (a full disk among them); this turn's writes are committed.
+        }
+    }
+
+    /// <summary>
+    /// Copies the log in without the write turn. Once: a second pass shortens the turn's tail a little, but under
+    /// saturating writes the log outgrows its slack meanwhile and the turns wait for both.
+    /// </summary>
+    void CopyAside()
+    {
+        try
+        {
+            Checkpoint();
+        }
+        catch (Exception ex) when (ex is IOException or SqliteException)
+        {
+            // The turn that finds the log still past its limit copies it in itself.
+        }
+        finally
+        {
+            Volatile.Write(ref _aside, 2);
         }
     }
 
@@ -157,6 +208,8 @@ public sealed class StoreFactory
     /// </summary>
     public void Checkpoint(bool truncate = false)
     {
+        // A full checkpoint cannot run beside another one: the copy aside finishes first.
+        if (truncate) _asideCopy.GetAwaiter().GetResult();
         using var db = Open();
         db.Execute(truncate ? "PRAGMA wal_checkpoint(TRUNCATE)" : "PRAGMA wal_checkpoint(PASSIVE)");
     }
