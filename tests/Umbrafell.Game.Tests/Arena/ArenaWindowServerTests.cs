@@ -246,16 +246,23 @@ public sealed class ArenaWindowServerTests(LocalServer server) : IClassFixture<L
         Assert.False(info.weeklyRewardButton.button.Node.ActiveSelf);
     }
 
-    [Fact]
-    public void A_weekly_claim_whose_window_closed_while_it_waited_lands_on_the_device_and_is_not_offered_again()
+    /// <summary>The arena's information tab just past the weekly reset, its claim offered.</summary>
+    ArenaWindowInformation AtWeeklyReset(StageDevice device)
     {
-        using var device = DeployPopupServerTests.InLobby(server);
         var info = OpenArena(device).attackWindow!.arenaWindowInformation!;
         Assert.True(device.StepUntil(() => info.resetRemainText!.Text != "--:--"));
         var status = device.Await(() => ServerArenaApi.GetWeeklyRewardStatusAsync(true));
         server.Clock.Set(DateTime.Parse(status.NextResetUtcIso!, null, System.Globalization.DateTimeStyles.AdjustToUniversal).AddSeconds(1));
         info.InitializedInformation();
         Assert.True(device.StepUntil(() => info.weeklyRewardButton!.button!.Node.ActiveSelf && info.CanClaimWeekly));
+        return info;
+    }
+
+    [Fact]
+    public void A_weekly_claim_whose_window_closed_while_it_waited_lands_on_the_device_and_is_not_offered_again()
+    {
+        using var device = DeployPopupServerTests.InLobby(server);
+        var info = AtWeeklyReset(device);
         long gems = device.Save.gameProgress.gem;
 
         // The server holds the claim while the player closes the arena.
@@ -288,12 +295,7 @@ public sealed class ArenaWindowServerTests(LocalServer server) : IClassFixture<L
     public void A_weekly_claim_whose_replies_were_lost_after_the_grant_reaches_the_device_when_the_player_comes_home()
     {
         using var device = DeployPopupServerTests.InLobby(server);
-        var info = OpenArena(device).attackWindow!.arenaWindowInformation!;
-        Assert.True(device.StepUntil(() => info.resetRemainText!.Text != "--:--"));
-        var status = device.Await(() => ServerArenaApi.GetWeeklyRewardStatusAsync(true));
-        server.Clock.Set(DateTime.Parse(status.NextResetUtcIso!, null, System.Globalization.DateTimeStyles.AdjustToUniversal).AddSeconds(1));
-        info.InitializedInformation();
-        Assert.True(device.StepUntil(() => info.weeklyRewardButton!.button!.Node.ActiveSelf && info.CanClaimWeekly));
+        var info = AtWeeklyReset(device);
         long gems = device.Save.gameProgress.gem;
 
         // The server grants, and every reply, the resends' too, is spoiled: a repeat would only say "claimed already".

@@ -207,12 +207,7 @@ public sealed class LostReplyRepairTests(LocalServer server, ITestOutputHelper o
     public void The_next_lobby_entry_downloads_a_save_marked_stale()
     {
         using var device = Device(StageDevice.NewFolder());
-        server.Host.Faults.Add(new FaultRule("POST /unit/gacha", FaultKind.Status, 20, AfterCommit: true) { StatusCode = 500 });
-        Assert.False(Changes["summon"].Make(device));
-        server.Host.Faults.Clear();
-        Assert.True(Changes["summon"].Make(device));
-        Assert.True(SnapshotStale.IsSet);
-        Assert.NotEqual(StageDevice.Comparable(device.ServerSave), StageDevice.Comparable(device.Save));
+        SummonLostThenGood(device);
 
         int entries = device.LogLines.Lines.Count(l => l.Text.Contains("entry: reload", StringComparison.Ordinal));
         var load = device.Host.Scenes.LoadAsync(SceneLoader.LobbyScene);
@@ -229,13 +224,8 @@ public sealed class LostReplyRepairTests(LocalServer server, ITestOutputHelper o
         using var device = Device(StageDevice.NewFolder());
         StateChanger.Open(LobbyScreens.HeroWindowRosterListState);
         Assert.True(device.StepUntilQuiet(() => StateManager.Instance?.CurrentState?.GetStateName() == "HeroWindowRosterListState"));
-        server.Host.Faults.Add(new FaultRule("POST /unit/gacha", FaultKind.Status, 20, AfterCommit: true) { StatusCode = 500 });
-        Assert.False(Changes["summon"].Make(device));
-        server.Host.Faults.Clear();
         // The next change is made on the records the open window holds; the save stays marked.
-        Assert.True(Changes["summon"].Make(device));
-        Assert.True(SnapshotStale.IsSet);
-        Assert.NotEqual(StageDevice.Comparable(device.ServerSave), StageDevice.Comparable(device.Save));
+        SummonLostThenGood(device);
 
         StateChanger.Back(false);
         Assert.True(device.StepUntil(() => device.Logged("[HomeSaveRepair] the server's save is installed.") && !HomeSaveRepair.IsRunning),
@@ -243,6 +233,17 @@ public sealed class LostReplyRepairTests(LocalServer server, ITestOutputHelper o
         Assert.Equal("LobbyIdleState", StateManager.Instance?.CurrentState?.GetStateName());
         Assert.False(SnapshotStale.IsSet);
         AssertMirrored(device, "after coming home");
+    }
+
+    /// <summary>A summon whose every reply is spoiled after the commit, then a good one: the device lacks the first, marked stale.</summary>
+    void SummonLostThenGood(StageDevice device)
+    {
+        server.Host.Faults.Add(new FaultRule("POST /unit/gacha", FaultKind.Status, 20, AfterCommit: true) { StatusCode = 500 });
+        Assert.False(Changes["summon"].Make(device));
+        server.Host.Faults.Clear();
+        Assert.True(Changes["summon"].Make(device));
+        Assert.True(SnapshotStale.IsSet);
+        Assert.NotEqual(StageDevice.Comparable(device.ServerSave), StageDevice.Comparable(device.Save));
     }
 
     static void AssertMirrored(StageDevice device, string what) => device.AssertMirrored(what);
