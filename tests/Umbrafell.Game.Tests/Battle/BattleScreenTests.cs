@@ -1,6 +1,7 @@
 using Umbrafell.App;
 using Umbrafell.Battle;
 using Umbrafell.BattleView;
+using Umbrafell.Engine.UI;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Foundation.Logging;
@@ -138,6 +139,41 @@ public sealed class BattleScreenTests : BattleHostTest
         Assert.Equal(dodge, defender.Pos);
         Assert.Same(defender, UnitManager.Instance!.EnemyUnits[dodge]);
         Assert.Equal(TileManager.Instance!.GetTileWorldPosition(dodge), defender.Node.Placement.Position);
+    }
+
+    [Fact]
+    public void The_ghost_bar_is_drawn_only_where_the_health_bar_does_not_cover_it()
+    {
+        OpenHeld();
+        var bar = (StatusBarFollow)Ally.statusBarFollow!;
+        bar.AnimateHealthBars(1f, false, null);
+        var render = Host.Backend.Render;
+        var colour = bar.GhostBar.Image.Color;
+        string ghost = $"R = {colour.R}, G = {colour.G}, B = {colour.B},";
+        int GhostsDrawn()
+        {
+            render.ClearLog();
+            render.RecordDraws = true;
+            StepFrames(1);
+            render.RecordDraws = false;
+            return render.DrawLog.Count(line => line.StartsWith("FillRoundedRect", StringComparison.Ordinal) && line.Contains(ghost, StringComparison.Ordinal));
+        }
+
+        // At rest every ghost is as long as its health bar and wholly under it.
+        Assert.Equal(0, GhostsDrawn());
+        // A hit: the health bar drops first and the ghost shows past its end until it has followed.
+        bar.AnimateHealthBars(0.4f, false, null);
+        StepFrames(14);
+        Assert.True(bar.GhostBar.Fill > bar.HealthBar.Fill);
+        Assert.Equal(1, GhostsDrawn());
+        StepFrames(12);
+        Assert.Equal(0, GhostsDrawn());
+        // A bar drawn see-through shows the ghost under it.
+        var fade = bar.Node.Get<FadeGroup>()!;
+        fade.Alpha = 0.5f;
+        Assert.Equal(1, GhostsDrawn());
+        fade.Alpha = 1f;
+        Assert.Equal(0, GhostsDrawn());
     }
 
     [Fact]

@@ -230,9 +230,29 @@ public sealed class StatusBarFollow : NodeComponent, IStatusBar
 
     protected override void OnLateFrame()
     {
+        SkipCoveredGhost();
         if (CanvasPointOfTarget() is not { } p) return;
         _followAnchored = p;
         _rect.AnchoredPosition = p + _shakeOffset;
+    }
+
+    /// <summary>
+    /// The ghost lies under the health bar, at its place and height; while it reaches no further and the bar is drawn
+    /// opaque, the health bar covers every pixel of it, so it is not drawn at all.
+    /// </summary>
+    void SkipCoveredGhost()
+    {
+        bool covered = _ghost.Fill <= _health.Fill && _health.Image.Color.A >= 1f && DrawnAlpha() >= 1f;
+        var ghost = _ghost.Image;
+        if (ghost.Enabled == covered) ghost.Enabled = !covered;
+    }
+
+    float DrawnAlpha()
+    {
+        float alpha = 1f;
+        for (var n = Node; n != null; n = n.Parent)
+            if (n.Get<FadeGroup>() is { Enabled: true } group) alpha *= Math.Clamp(group.Alpha, 0f, 1f);
+        return alpha;
     }
 
     public void AnimateHealthBars(float fill, bool shake, Action? onComplete)
