@@ -10,7 +10,12 @@ namespace Umbrafell.Engine.RaylibBackend;
 /// <summary>Draws the engine's y-up commands with the drawing library (y-down).</summary>
 internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 {
-    const int CornerSegments = 8;
+    // A small corner is as round with four segments as with eight (within a quarter of a pixel up to a radius of 12),
+    // at under two thirds of the vertices: most rounded boxes on screen are bars and buttons with small corners.
+    const int SmallCornerSegments = 4, CornerSegments = 8;
+    const float SmallCornerRadius = 12f;
+
+    static int CornerSegmentsFor(float radius) => radius <= SmallCornerRadius ? SmallCornerSegments : CornerSegments;
     const int CircleSegments = 48;
 
     readonly RaylibFonts _fonts;
@@ -81,7 +86,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public void FillRoundedRect(RectF rect, float radius, Rgba color)
     {
         Calls.Draw(DrawCallCount.Source.Shape, ShapesTexture());
-        Raylib.DrawRectangleRounded(RaylibConvert.Rect(rect, _height), RaylibConvert.Roundness(rect, radius), CornerSegments, RaylibConvert.Color(color));
+        Raylib.DrawRectangleRounded(RaylibConvert.Rect(rect, _height), RaylibConvert.Roundness(rect, radius), CornerSegmentsFor(radius), RaylibConvert.Color(color));
     }
 
     public void OutlineRoundedRect(RectF rect, float radius, float thickness, Rgba color)
@@ -91,7 +96,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var inner = new RectF(rect.X + thickness, rect.Y + thickness, MathF.Max(0, rect.Width - 2 * thickness), MathF.Max(0, rect.Height - 2 * thickness));
         float innerRadius = MathF.Max(0, radius - thickness);
         Calls.Draw(DrawCallCount.Source.Shape, ShapesTexture());
-        Raylib.DrawRectangleRoundedLinesEx(RaylibConvert.Rect(inner, _height), RaylibConvert.Roundness(inner, innerRadius), CornerSegments, thickness, RaylibConvert.Color(color));
+        Raylib.DrawRectangleRoundedLinesEx(RaylibConvert.Rect(inner, _height), RaylibConvert.Roundness(inner, innerRadius), CornerSegmentsFor(radius), thickness, RaylibConvert.Color(color));
     }
 
     public void Line(Vector2 from, Vector2 to, float thickness, Rgba color)

@@ -1,6 +1,7 @@
 using Umbrafell.App;
 using Umbrafell.Battle;
 using Umbrafell.BattleView;
+using Umbrafell.Engine.UI;
 using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Foundation.Logging;
@@ -138,6 +139,41 @@ public sealed class BattleScreenTests : BattleHostTest
         Assert.Equal(dodge, defender.Pos);
         Assert.Same(defender, UnitManager.Instance!.EnemyUnits[dodge]);
         Assert.Equal(TileManager.Instance!.GetTileWorldPosition(dodge), defender.Node.Placement.Position);
+    }
+
+    [Fact]
+    public void The_ghost_bar_is_drawn_only_where_the_health_bar_does_not_cover_it()
+    {
+        OpenHeld();
+        var bar = (StatusBarFollow)Ally.statusBarFollow!;
+        bar.AnimateHealthBars(1f, false, null);
+        var render = Host.Backend.Render;
+        var colour = bar.GhostBar.Image.Color;
+        string ghost = $"R = {colour.R}, G = {colour.G}, B = {colour.B},";
+        int GhostsDrawn()
+        {
+            render.ClearLog();
+            render.RecordDraws = true;
+            StepFrames(1);
+            render.RecordDraws = false;
+            return render.DrawLog.Count(line => line.StartsWith("FillRoundedRect", StringComparison.Ordinal) && line.Contains(ghost, StringComparison.Ordinal));
+        }
+
+        // At rest every ghost is as long as its health bar and wholly under it.
+        Assert.Equal(0, GhostsDrawn());
+        // A hit: the health bar drops first and the ghost shows past its end until it has followed.
+        bar.AnimateHealthBars(0.4f, false, null);
+        StepFrames(14);
+        Assert.True(bar.GhostBar.Fill > bar.HealthBar.Fill);
+        Assert.Equal(1, GhostsDrawn());
+        StepFrames(12);
+        Assert.Equal(0, GhostsDrawn());
+        // A bar drawn see-through shows the ghost under it.
+        var fade = bar.Node.Get<FadeGroup>()!;
+        fade.Alpha = 0.5f;
+        Assert.Equal(1, GhostsDrawn());
+        fade.Alpha = 1f;
+        Assert.Equal(0, GhostsDrawn());
     }
 
     [Fact]
@@ -386,7 +422,7 @@ public sealed class BattleScreenTests : BattleHostTest
         slot.button.Invoke();
         StepFrames(60);
         Assert.NotEmpty(ui.WorldView!.AimedUnits);
-        // The clock formats its label every frame, a cost of its own; what is measured here is the aim, the strip and the rims.
+        // The clock writes its label once a second (its own case holds the frames between); measured here are the aim, the strip and the rims.
         ui.battleTimer.StopTimer();
         StepFrames(2);
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -517,6 +553,35 @@ public sealed class BattleScreenTests : BattleHostTest
     [InlineData(3599.5f, "59:59")]
     [InlineData(6000f, "100:00")]
     public void The_timer_shows_minutes_and_seconds(float seconds, string shown) => Assert.Equal(shown, BattleTimer.Format(seconds));
+
+    [Fact]
+    public void The_running_clock_writes_its_label_when_the_second_turns_and_makes_no_garbage_between()
+    {
+        OpenManualTurn();
+        var timer = GameUIManager.Instance!.battleTimer;
+        // Just past a whole second, so the frames measured below stay inside it.
+        int start = (int)MathF.Floor(timer.Elapsed);
+        for (int i = 0; i < 600 && (int)MathF.Floor(timer.Elapsed) == start; i++) StepFrames(1);
+        int second = (int)MathF.Floor(timer.Elapsed);
+        Assert.NotEqual(start, second);
+
+        int frames = 0;
+        long bytes = 0;
+        while (frames < 20)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            StepFrames(1);
+            long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            if ((int)MathF.Floor(timer.Elapsed) != second) break;
+            bytes += spent;
+            frames++;
+        }
+        Assert.True(frames >= 10, $"{frames} frames inside one second");
+        Assert.Equal(0, bytes);
+
+        for (int i = 0; i < 600 && (int)MathF.Floor(timer.Elapsed) == second; i++) StepFrames(1);
+        Assert.Equal(BattleTimer.Format(timer.Elapsed), timer.timerText!.Text);
+    }
 
     [Theory]
     [InlineData(77)]

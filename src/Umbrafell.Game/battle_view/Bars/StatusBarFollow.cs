@@ -16,10 +16,16 @@ public sealed class GaugeImage : IGaugeBar
     float _fill;
     Tween? _tween;
 
+    // Made once: every fill animation reads and writes the fill through these, rather than through new closures.
+    readonly Func<float> _getFill;
+    readonly Action<float> _setFill;
+
     public GaugeImage(UiRect rect, float fullWidth)
     {
         _rect = rect;
         FullWidth = fullWidth;
+        _getFill = () => Fill;
+        _setFill = v => Fill = v;
     }
 
     public float FullWidth { get; set; }
@@ -45,12 +51,12 @@ public sealed class GaugeImage : IGaugeBar
     {
         StopTween();
         if (duration <= 0f) { Fill = target; return; }
-        _tween = Tweens.To(() => Fill, v => Fill = v, Math.Clamp(target, 0f, 1f), duration).SetRealTime().SetLink(_rect.Node);
+        _tween = Tweens.To(_getFill, _setFill, Math.Clamp(target, 0f, 1f), duration).SetRealTime().SetLink(_rect.Node);
     }
 
     /// <summary>A tween of the fill, for sequences.</summary>
     public Tween To(float target, float duration, Ease ease) =>
-        Tweens.To(() => Fill, v => Fill = v, target, duration).SetEase(ease).SetRealTime();
+        Tweens.To(_getFill, _setFill, target, duration).SetEase(ease).SetRealTime();
 }
 
 /// <summary>
@@ -230,9 +236,29 @@ public sealed class StatusBarFollow : NodeComponent, IStatusBar
 
     protected override void OnLateFrame()
     {
+        SkipCoveredGhost();
         if (CanvasPointOfTarget() is not { } p) return;
         _followAnchored = p;
         _rect.AnchoredPosition = p + _shakeOffset;
+    }
+
+    /// <summary>
+    /// The ghost lies under the health bar, at its place and height; while it reaches no further and the bar is drawn
+    /// opaque, the health bar covers every pixel of it, so it is not drawn at all.
+    /// </summary>
+    void SkipCoveredGhost()
+    {
+        bool covered = _ghost.Fill <= _health.Fill && _health.Image.Color.A >= 1f && DrawnAlpha() >= 1f;
+        var ghost = _ghost.Image;
+        if (ghost.Enabled == covered) ghost.Enabled = !covered;
+    }
+
+    float DrawnAlpha()
+    {
+        float alpha = 1f;
+        for (var n = Node; n != null; n = n.Parent)
+            if (n.Get<FadeGroup>() is { Enabled: true } group) alpha *= Math.Clamp(group.Alpha, 0f, 1f);
+        return alpha;
     }
 
     public void AnimateHealthBars(float fill, bool shake, Action? onComplete)
@@ -280,8 +306,14 @@ public sealed class StatusBarFollow : NodeComponent, IStatusBar
         _seq = seq;
     }
 
+    Func<Vector2>? _getShake;
+    Action<Vector2>? _setShake;
+
     TweenSequence CreateShakeOffsetTween()
     {
+        // A shake is some fifty steps: they share one reader and one writer of the offset.
+        _getShake ??= () => _shakeOffset;
+        _setShake ??= v => _shakeOffset = v;
         var shake = new TweenSequence().SetRealTime();
         shake.AppendCallback(() => _shakeOffset = Vector2.Zero);
         for (int i = 0; i < ShakeVibrato; i++)
@@ -289,9 +321,9 @@ public sealed class StatusBarFollow : NodeComponent, IStatusBar
             float amplitude = ShakeStrength * (1f - (i + 1) / (float)ShakeVibrato);
             double angle = Jitter.NextDouble() * Math.PI * 2, radius = Math.Sqrt(Jitter.NextDouble());
             var to = new Vector2((float)(Math.Cos(angle) * radius), (float)(Math.Sin(angle) * radius)) * amplitude;
-            shake.Append(Tweens.To(() => _shakeOffset, v => _shakeOffset = v, to, ShakeDuration / ShakeVibrato).SetEase(Ease.Linear).SetRealTime());
+            shake.Append(Tweens.To(_getShake, _setShake, to, ShakeDuration / ShakeVibrato).SetEase(Ease.Linear).SetRealTime());
         }
-        shake.Append(Tweens.To(() => _shakeOffset, v => _shakeOffset = v, Vector2.Zero, 0.01f).SetEase(Ease.OutQuad).SetRealTime());
+        shake.Append(Tweens.To(_getShake, _setShake, Vector2.Zero, 0.01f).SetEase(Ease.OutQuad).SetRealTime());
         return shake;
     }
 

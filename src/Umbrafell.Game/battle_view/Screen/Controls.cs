@@ -378,6 +378,8 @@ public sealed class BattleTimer : NodeComponent
     public UiText? timerText;
     float _elapsedTime;
     bool _isRunning;
+    // The time the label shows, in whole seconds: the label is written when it changes, not every frame.
+    int _shownSecond = -1;
 
     public float Elapsed => _elapsedTime;
 
@@ -390,6 +392,7 @@ public sealed class BattleTimer : NodeComponent
     public void ResetTimer()
     {
         _elapsedTime = 0f;
+        _shownSecond = -1;
         UpdateTimerUI();
     }
 
@@ -405,14 +408,21 @@ public sealed class BattleTimer : NodeComponent
 
     public static string Format(float elapsed)
     {
-        int minutes = (int)MathF.Floor(elapsed / 60f);
-        int seconds = (int)MathF.Floor(elapsed % 60f);
+        var (minutes, seconds) = MinutesAndSeconds(elapsed);
         return string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", minutes, seconds);
     }
 
+    static (int Minutes, int Seconds) MinutesAndSeconds(float elapsed) =>
+        ((int)MathF.Floor(elapsed / 60f), (int)MathF.Floor(elapsed % 60f));
+
     public void UpdateTimerUI()
     {
-        if (timerText != null) timerText.Text = Format(_elapsedTime);
+        if (timerText == null) return;
+        var (minutes, seconds) = MinutesAndSeconds(_elapsedTime);
+        int shown = minutes * 60 + seconds;
+        if (shown == _shownSecond) return;
+        _shownSecond = shown;
+        timerText.Text = Format(_elapsedTime);
     }
 }
 
