@@ -21,7 +21,7 @@ public sealed class RaylibBackend : IEngineBackend
     RaylibBackend(RaylibSettings settings, Task<RaylibFonts.FontSearch> fontSearch)
     {
         var calls = new DrawCallCount();
-        _fonts = new RaylibFonts(calls);
+        _fonts = new RaylibFonts();
         _renderer = new RaylibRenderer(_fonts, calls);
         Window = new RaylibWindow(settings, _renderer);
         _audio = new RaylibAudio(settings.EnableAudio);

@@ -186,11 +186,8 @@ internal sealed unsafe class RaylibFonts : IFontBackend, IDisposable
     const float LineAdvance = 1.2f;
     const int TabSpaces = 4;
 
-    readonly DrawCallCount _calls;
-
-    public RaylibFonts(DrawCallCount calls)
+    public RaylibFonts()
     {
-        _calls = calls;
         var builtIn = Raylib.GetFontDefault();
         _fonts[BuiltIn.Id] = new LoadedFont(builtIn, owned: false);
         Primary = BuiltIn;
@@ -341,10 +338,15 @@ internal sealed unsafe class RaylibFonts : IFontBackend, IDisposable
         return new FontLoadResult(handle, file.BakeNow.Length, null);
     }
 
+    /// <summary>Called before a font's atlases are freed, so that text laid out from them and not yet drawn is drawn first.</summary>
+    internal Action? BeforeUnload { get; set; }
+
     public void Unload(FontHandle font)
     {
-        if (font == BuiltIn || !_fonts.Remove(font.Id, out var loaded)) return;
-        loaded.Unload();
+        if (font == BuiltIn || !_fonts.ContainsKey(font.Id)) return;
+        BeforeUnload?.Invoke();
+        _fonts.Remove(font.Id, out var loaded);
+        loaded!.Unload();
         if (Primary == font) { Primary = BuiltIn; PrimaryPath = null; }
     }
 
@@ -373,12 +375,26 @@ internal sealed unsafe class RaylibFonts : IFontBackend, IDisposable
 
     static float LineWidth(float advances, int glyphs, float spacing) => glyphs == 0 ? 0 : advances + (glyphs - 1) * spacing;
 
-    /// <summary>Draws text with its top-left corner at <paramref name="topLeft"/> in the library's y-down pixels.</summary>
-    public void Draw(FontHandle font, string text, Vector2 topLeft, float size, float spacing, Color tint)
+    /// <summary>One glyph's textured quad, as the library's textured draw takes it.</summary>
+    internal readonly record struct GlyphQuad(Texture2D Atlas, Rectangle Source, Rectangle Dest, Color Tint)
+    {
+        public void Draw(DrawCallCount calls)
+        {
+            calls.Draw(DrawCallCount.Source.Font, Atlas.Id);
+            Raylib.DrawTexturePro(Atlas, Source, Dest, Vector2.Zero, 0, Tint);
+        }
+    }
+
+    /// <summary>
+    /// Lays text out with its top-left corner at <paramref name="topLeft"/> in the library's y-down pixels: its glyphs'
+    /// quads are added to <paramref name="into"/>, and the rectangle they cover (empty when none) is returned.
+    /// </summary>
+    public Rectangle Layout(FontHandle font, string text, Vector2 topLeft, float size, float spacing, Color tint, List<GlyphQuad> into)
     {
         var loaded = LoadedOrPrimary(font);
         float scale = size / loaded.BaseSize;
         float x = topLeft.X, y = topLeft.Y;
+        float left = float.MaxValue, top = float.MaxValue, right = float.MinValue, bottom = float.MinValue;
         foreach (var rune in text.EnumerateRunes())
         {
             int c = rune.Value;
@@ -397,11 +413,15 @@ internal sealed unsafe class RaylibFonts : IFontBackend, IDisposable
                 var source = new Rectangle(rec.X - padding, rec.Y - padding, rec.Width + 2 * padding, rec.Height + 2 * padding);
                 var dest = new Rectangle(x + (glyph.OffsetX - padding) * scale, y + (glyph.OffsetY - padding) * scale,
                     source.Width * scale, source.Height * scale);
-                _calls.Draw(DrawCallCount.Source.Font, f.Texture.Id);
-                Raylib.DrawTexturePro(f.Texture, source, dest, Vector2.Zero, 0, tint);
+                into.Add(new GlyphQuad(f.Texture, source, dest, tint));
+                left = MathF.Min(left, dest.X);
+                top = MathF.Min(top, dest.Y);
+                right = MathF.Max(right, dest.X + dest.Width);
+                bottom = MathF.Max(bottom, dest.Y + dest.Height);
             }
             x += Advance(loaded, c, size) + spacing;
         }
+        return right < left ? default : new Rectangle(left, top, right - left, bottom - top);
     }
 
     static float Advance(LoadedFont loaded, int codepoint, float size)

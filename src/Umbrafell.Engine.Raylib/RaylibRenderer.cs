@@ -23,6 +23,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     readonly Dictionary<int, (TexturePages.Slot At, bool Shared)> _textures = new();
     readonly TexturePages _pages = new();
     readonly Stack<RectF> _scissors = new();
+    readonly WaitingText _text = new();
     SpriteShader? _shader;
     BlendMode _blend;
     // The page whose white block the library's shapes sample now (0: the library's own white texel).
@@ -34,6 +35,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public RaylibRenderer(RaylibFonts fonts, DrawCallCount calls)
     {
         _fonts = fonts;
+        _fonts.BeforeUnload = DrawWaitingText;
         Calls = calls;
         _shader = SpriteShader.TryCreate();
         _height = Raylib.GetScreenHeight();
@@ -46,10 +48,14 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public DrawCallCount Calls { get; }
 
+    /// <summary>Whether text may wait for the pictures after it that it does not overlap (off only to compare against).</summary>
+    internal bool TextWaits { get; set; } = true;
+
     public void BeginFrame(Rgba clear)
     {
         _height = Raylib.GetScreenHeight();
         _scissors.Clear();
+        _text.Clear();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RaylibConvert.Color(clear));
         // One shader for the whole frame: only clips and blend changes end a batch.
@@ -63,6 +69,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public void EndFrame()
     {
         if (!_inFrame) return;
+        DrawWaitingText();
         // A frame that forgot to pop its clips or reset the blend must not leak them into the next one.
         if (_scissors.Count > 0) { _scissors.Clear(); Raylib.EndScissorMode(); }
         Raylib.EndBlendMode();
@@ -73,18 +80,21 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public void FillRect(RectF rect, Rgba color)
     {
+        Before(RaylibConvert.Rect(rect, _height));
         Calls.Draw(DrawCallCount.Source.Shape, ShapesTexture());
         Raylib.DrawRectangleRec(RaylibConvert.Rect(rect, _height), RaylibConvert.Color(color));
     }
 
     public void OutlineRect(RectF rect, float thickness, Rgba color)
     {
+        Before(Grow(RaylibConvert.Rect(rect, _height), thickness));
         Calls.Draw(DrawCallCount.Source.Shape, ShapesTexture());
         Raylib.DrawRectangleLinesEx(RaylibConvert.Rect(rect, _height), thickness, RaylibConvert.Color(color));
     }
 
     public void FillRoundedRect(RectF rect, float radius, Rgba color)
     {
+        Before(RaylibConvert.Rect(rect, _height));
         Calls.Draw(DrawCallCount.Source.Shape, ShapesTexture());
         Raylib.DrawRectangleRounded(RaylibConvert.Rect(rect, _height), RaylibConvert.Roundness(rect, radius), CornerSegmentsFor(radius), RaylibConvert.Color(color));
     }
@@ -95,35 +105,65 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         // shrinking by the thickness keeps every outline inside its rectangle.
         var inner = new RectF(rect.X + thickness, rect.Y + thickness, MathF.Max(0, rect.Width - 2 * thickness), MathF.Max(0, rect.Height - 2 * thickness));
         float innerRadius = MathF.Max(0, radius - thickness);
+        Before(Grow(RaylibConvert.Rect(rect, _height), thickness));
         Calls.Draw(DrawCallCount.Source.Shape, ShapesTexture());
         Raylib.DrawRectangleRoundedLinesEx(RaylibConvert.Rect(inner, _height), RaylibConvert.Roundness(inner, innerRadius), CornerSegmentsFor(radius), thickness, RaylibConvert.Color(color));
     }
 
     public void Line(Vector2 from, Vector2 to, float thickness, Rgba color)
     {
+        var (a, b) = (RaylibConvert.Point(from, _height), RaylibConvert.Point(to, _height));
+        Before(Grow(Bounds(a, b, a), thickness));
         Calls.Draw(DrawCallCount.Source.Line);
-        Raylib.DrawLineEx(RaylibConvert.Point(from, _height), RaylibConvert.Point(to, _height), thickness, RaylibConvert.Color(color));
+        Raylib.DrawLineEx(a, b, thickness, RaylibConvert.Color(color));
     }
 
     public void FillCircle(Vector2 center, float radius, Rgba color)
     {
+        var at = RaylibConvert.Point(center, _height);
+        Before(Grow(Bounds(at, at, at), radius));
         Calls.Draw(DrawCallCount.Source.Shape, ShapesTexture());
-        Raylib.DrawCircleV(RaylibConvert.Point(center, _height), radius, RaylibConvert.Color(color));
+        Raylib.DrawCircleV(at, radius, RaylibConvert.Color(color));
     }
 
     public void OutlineCircle(Vector2 center, float radius, float thickness, Rgba color)
     {
         float inner = MathF.Max(0, radius - thickness);
+        var at = RaylibConvert.Point(center, _height);
+        Before(Grow(Bounds(at, at, at), radius));
         Calls.Draw(DrawCallCount.Source.Shape, ShapesTexture());
-        Raylib.DrawRing(RaylibConvert.Point(center, _height), inner, radius, 0, 360, CircleSegments, RaylibConvert.Color(color));
+        Raylib.DrawRing(at, inner, radius, 0, 360, CircleSegments, RaylibConvert.Color(color));
     }
 
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Rgba color)
     {
         var (p, q, r) = RaylibConvert.TriangleForFill(a, b, c, _height);
+        Before(Bounds(p, q, r));
         Calls.Draw(DrawCallCount.Source.Shape, ShapesTexture());
         Raylib.DrawTriangle(p, q, r, RaylibConvert.Color(color));
     }
+
+    /// <summary>A picture or shape covering <paramref name="bounds"/> is drawn next: waiting text under it goes first.</summary>
+    void Before(Rectangle bounds)
+    {
+        if (_text.Overlaps(bounds)) DrawWaitingText();
+    }
+
+    /// <summary>Draws the text still waiting, so that the batch holds everything asked for so far.</summary>
+    internal void DrawWaitingText()
+    {
+        if (!_text.IsEmpty) _text.Draw(Calls);
+    }
+
+    static Rectangle Bounds(Vector2 a, Vector2 b, Vector2 c) => Bounds(a, b, c, c);
+
+    static Rectangle Bounds(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        var (low, high) = (Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
+        return new Rectangle(low.X, low.Y, high.X - low.X, high.Y - low.Y);
+    }
+
+    static Rectangle Grow(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
 
     /// <summary>
     /// Shapes after a page's sprites sample that page's white block, so they stay in the sprites' draw call; the
@@ -191,6 +231,11 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var src = RaylibConvert.Source(new RectF(source.X + at.X, source.Y + at.Y, source.Width, source.Height), options.FlipX, options.FlipY);
         var (dst, origin, rotation) = RaylibConvert.Dest(dest, options.RotationDegrees, _height);
         float grey = _shader is null ? 0f : options.Grey;
+        if (!_text.IsEmpty)
+        {
+            var (topLeft, topRight, bottomLeft, bottomRight) = RaylibConvert.QuadCorners(dst, origin, rotation);
+            Before(Bounds(topLeft, topRight, bottomLeft, bottomRight));
+        }
         Calls.Draw(placed.Shared ? DrawCallCount.Source.Page : DrawCallCount.Source.Own, at.Page.Id);
         DrawQuad(at.Page, src, dst, origin, rotation, RaylibConvert.Color(options.Tint), grey);
     }
@@ -231,11 +276,14 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public void DrawText(FontHandle font, string text, Vector2 topLeft, float size, Rgba color, float spacing = 0f)
     {
         if (string.IsNullOrEmpty(text)) return;
-        _fonts.Draw(font, text, RaylibConvert.Point(topLeft, _height), size, spacing, RaylibConvert.Color(color));
+        _text.Added(_fonts.Layout(font, text, RaylibConvert.Point(topLeft, _height), size, spacing, RaylibConvert.Color(color), _text.Glyphs));
+        // Outside a frame nothing closes the wait, and a caller comparing against this draw wants it in place.
+        if (!_inFrame || !TextWaits) DrawWaitingText();
     }
 
     public void PushScissor(RectF rect)
     {
+        DrawWaitingText();
         var clip = _scissors.Count > 0 ? RectF.Intersect(_scissors.Peek(), rect) : rect;
         _scissors.Push(clip);
         ApplyScissor(clip);
@@ -244,6 +292,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public void PopScissor()
     {
         if (_scissors.Count == 0) return;
+        DrawWaitingText();
         _scissors.Pop();
         if (_scissors.Count > 0) ApplyScissor(_scissors.Peek());
         else
@@ -269,7 +318,11 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public void SetBlendMode(BlendMode mode)
     {
         // The library flushes only when the mode really changes.
-        if (mode != _blend) Calls.Flushed(DrawCallCause.Blend);
+        if (mode != _blend)
+        {
+            DrawWaitingText();
+            Calls.Flushed(DrawCallCause.Blend);
+        }
         _blend = mode;
         if (mode == BlendMode.Additive) Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
         else Raylib.EndBlendMode();

@@ -58,7 +58,8 @@ internal sealed class RaylibWindow : IWindowBackend
         // The library picks the format from the extension and may leave a partial file on failure:
         // write a temporary .png beside the target and move it into place.
         string temporary = fullPath + $".{Environment.ProcessId}.tmp.png";
-        // Drawing is batched: send what is queued to the screen before reading it back.
+        // Drawing is batched and text may wait: send what is queued to the screen before reading it back.
+        _renderer.DrawWaitingText();
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try

@@ -165,6 +165,40 @@ public class SpriteTests
         Assert.Equal(new RectF(11, 11, 178, 78), middle.Dest);
     }
 
+    // A 24-texel frame with a border of 10: its middle is texels 10..13, filtering there reads 9..14.
+    [Theory]
+    [InlineData(-1, -1, 8)]
+    [InlineData(12, 12, 9)]
+    [InlineData(9, 12, 9)]
+    [InlineData(12, 14, 9)]
+    [InlineData(8, 12, 8)]
+    [InlineData(12, 15, 8)]
+    public void Nine_slice_leaves_out_a_middle_that_would_blend_to_nothing(int paintedX, int paintedY, int pieces)
+    {
+        var image = SpriteKit.Solid(24, 24, Rgba.White);
+        for (int y = 4; y < 20; y++)
+            for (int x = 4; x < 20; x++)
+                image.SetPixel(x, y, Rgba.Clear);
+        if (paintedX >= 0) image.SetPixel(paintedX, paintedY, new Rgba(1, 1, 1, 0.01f));
+        var frame = new Sprite("frame", image) { Border = SliceBorder.All(10) };
+        var render = new RecordingRender();
+        SpriteDraw.DrawSliced(render, null, frame, new RectF(0, 0, 200, 100), TextureDrawOptions.Plain);
+        Assert.Equal(pieces, render.Textures.Count);
+    }
+
+    [Fact]
+    public void Nine_slice_draws_the_middle_again_once_it_is_painted_in()
+    {
+        var image = SpriteKit.Solid(24, 24, Rgba.Clear);
+        var frame = new Sprite("frame", image) { Border = SliceBorder.All(10) };
+        var render = new RecordingRender();
+        SpriteDraw.DrawSliced(render, null, frame, new RectF(0, 0, 200, 100), TextureDrawOptions.Plain);
+        image.Fill(Rgba.White);
+        frame.MarkChanged();
+        SpriteDraw.DrawSliced(render, null, frame, new RectF(0, 0, 200, 100), TextureDrawOptions.Plain);
+        Assert.Equal(8 + 9, render.Textures.Count);
+    }
+
     [Fact]
     public void Horizontal_fill_crops_from_the_left()
     {

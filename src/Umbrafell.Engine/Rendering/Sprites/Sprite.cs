@@ -47,6 +47,42 @@ public sealed class Sprite
     /// <summary>Call after painting into <see cref="Image"/> again so the texture is refreshed.</summary>
     public void MarkChanged() => _version++;
 
+    /// <summary>
+    /// Whether the middle of the nine slices is wholly see-through, with the texels around it that filtering at its
+    /// rim reads: a frame's middle piece then changes no pixel, and drawing it would only cover what lies under it.
+    /// </summary>
+    public bool SlicedMiddleIsClear
+    {
+        get
+        {
+            if (_clearMiddleVersion != _version)
+            {
+                _clearMiddle = MiddleIsClear();
+                _clearMiddleVersion = _version;
+            }
+            return _clearMiddle;
+        }
+    }
+
+    bool _clearMiddle;
+    int _clearMiddleVersion = -1;
+
+    bool MiddleIsClear()
+    {
+        if (Border.IsZero) return false;
+        // One texel more on each side: bilinear filtering at the middle's edge reads its neighbours.
+        int left = Math.Max(0, (int)MathF.Floor(Source.X + Border.Left) - 1);
+        int right = Math.Min(Image.Width, (int)MathF.Ceiling(Source.Right - Border.Right) + 1);
+        int top = Math.Max(0, (int)MathF.Floor(Source.Y + Border.Top) - 1);
+        int bottom = Math.Min(Image.Height, (int)MathF.Ceiling(Source.Y + Source.Height - Border.Bottom) + 1);
+        if (right <= left || bottom <= top) return false;
+        var pixels = Image.Pixels;
+        for (int y = top; y < bottom; y++)
+            for (int x = left; x < right; x++)
+                if (pixels[(y * Image.Width + x) * 4 + 3] != 0) return false;
+        return true;
+    }
+
     public TextureHandle TextureFor(IRenderBackend render)
     {
         if (!ReferenceEquals(_textureOwner, render) || !_texture.IsValid)

@@ -38,10 +38,13 @@ public static class SpriteDraw
         Span<float> dstX = [dest.X, dest.X + l, dest.Right - r, dest.Right];
         Span<float> dstTop = [dest.Top, dest.Top - t, dest.Y + bo, dest.Y];
         var plain = options with { FlipX = false, FlipY = false, RotationDegrees = 0 };
+        // A see-through middle (a frame's) blends to nothing, whatever the tint; leaving it out also lets text under it share a draw call.
+        bool skipMiddle = sprite.SlicedMiddleIsClear;
         for (int row = 0; row < 3; row++)
         {
             for (int col = 0; col < 3; col++)
             {
+                if (row == 1 && col == 1 && skipMiddle) continue;
                 float sw = srcX[col + 1] - srcX[col], sh = srcY[row + 1] - srcY[row];
                 float dw = dstX[col + 1] - dstX[col], dh = dstTop[row] - dstTop[row + 1];
                 if (sw <= 0 || sh <= 0 || dw <= 0 || dh <= 0) continue;
