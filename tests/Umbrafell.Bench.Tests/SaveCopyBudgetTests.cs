@@ -12,16 +12,18 @@ namespace Umbrafell.Bench.Tests;
 [Collection(HostCollection.Name)]
 public sealed class SaveCopyBudgetTests(ITestOutputHelper output)
 {
-    // The copier is within a few tenths of the floor either way; a copy made by cloning each record was 1.9-2.8 times it.
+    // The copier takes half to nine tenths of the floor; a copy made by cloning each record took 1.9-2.8 times it.
     const double MaxRatio = 1.3;
-    const int Rounds = 41;
+    const int Rounds = 61;
+    const int WarmUpMs = 1500;
 
     [Fact]
     public void Copying_a_large_save_costs_no_more_than_the_records_own_copies()
     {
         var save = SaveBenchmark.LargeSave();
         var copier = new SaveCopier();
-        for (int i = 0; i < 60; i++)
+        // Long enough for the runtime to finish compiling both at its full optimisation, which waits for a quiet spell.
+        for (var warm = Stopwatch.StartNew(); warm.ElapsedMilliseconds < WarmUpMs;)
         {
             copier.Copy(save);
             save.DeepCopy();

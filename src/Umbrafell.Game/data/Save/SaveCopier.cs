@@ -128,7 +128,16 @@ public sealed class SaveCopier
         if (type.GetArrayRank() != 1 || type != element.MakeArrayType())
             throw new NotSupportedException($"[SaveCopier] {type.Name}: only one-dimensional arrays are copied.");
         RefuseStructWithReferences(element, type);
-        return NeedsCopy(element) ? Generic(nameof(CopyArray), element) : static (original, _) => ((Array)original).Clone();
+        return Generic(NeedsCopy(element) ? nameof(CopyArray) : nameof(CopyArrayOfValues), element);
+    }
+
+    // Not Array.Clone: a clone costs several times a new array of the same length.
+    static object CopyArrayOfValues<T>(object original, SaveCopier copier)
+    {
+        var source = (T[])original;
+        var copy = new T[source.Length];
+        source.AsSpan().CopyTo(copy);
+        return copy;
     }
 
     static object CopyArray<T>(object original, SaveCopier copier) where T : class
