@@ -102,25 +102,47 @@ public sealed class SaveCopyTests
         Assert.Equal(before, Payload(copy));
     }
 
-    sealed class Holder
+    abstract class HolderBase
+    {
+        List<int> inherited = [3];
+        public List<int> Inherited => inherited;
+    }
+
+    sealed class Holder : HolderBase
     {
         public List<int> first = [1];
         public List<int>? second;
         public Holder? self;
         public object? anything;
+        public object? boxed = new List<int> { 4 };
+        public readonly int[] fixedLength = [5, 6];
+        public Holder?[] children = [];
+        public Dictionary<int, List<int>> byKey = new() { [7] = [8] };
+        public (int, DateTime) pair = (9, new DateTime(2026, 3, 1));
     }
 
     [Fact]
     public void The_copy_shares_only_texts_and_values_and_a_cycle_is_refused()
     {
-        var original = new Holder { anything = "text" };
+        var original = new Holder { anything = "text", children = [new Holder(), null] };
         original.second = original.first;
 
         var copy = new SaveCopier().Copy(original);
 
-        Assert.NotSame(original.first, copy.first);
-        Assert.NotSame(original.second, copy.second);
-        Assert.Equal(original.second, copy.second);
+        // Every mutable thing, wherever it is declared and however it is typed, is a copy with the same contents.
+        var places = new (string Place, Func<Holder, object?> Get)[]
+        {
+            ("a list", h => h.first), ("the same list again", h => h.second), ("a base class's private field", h => h.Inherited),
+            ("a list held as an object", h => h.boxed), ("a read-only array", h => h.fixedLength), ("an array of records", h => h.children),
+            ("a record in an array", h => h.children[0]), ("a dictionary", h => h.byKey), ("a dictionary's value", h => h.byKey[7]),
+        };
+        foreach (var (place, get) in places)
+        {
+            Assert.False(ReferenceEquals(get(original), get(copy)), place);
+            Assert.Equivalent(get(original), get(copy), strict: true);
+        }
+        Assert.Null(copy.children[1]);
+        Assert.Equal(original.pair, copy.pair);
         Assert.Same(original.anything, copy.anything);
 
         original.self = original;

@@ -158,6 +158,39 @@ public sealed class SnapshotWriteTests : SaveTest
         Assert.Equal([1, 9], _written);
     }
 
+    static readonly AsyncLocal<string?> Flow = new();
+
+    [Fact]
+    public void A_wait_for_a_snapshot_the_writer_has_not_taken_up_writes_it_on_the_waiting_thread_in_the_saving_flow()
+    {
+        var written = new List<(string Text, int Thread, string? Flow)>();
+        var heldBack = new List<SnapshotWriter>();
+        var writer = new SnapshotWriter((_, text) => written.Add((Encoding.UTF8.GetString(text.ToArray()), Environment.CurrentManagedThreadId, Flow.Value)),
+            _ => { }, heldBack.Add);
+        static SnapshotBuffer Text(string text)
+        {
+            var buffer = new SnapshotBuffer();
+            buffer.WriteUtf8(text);
+            return buffer;
+        }
+
+        Flow.Value = "saving";
+        writer.Submit("file", () => Text("first"));
+        writer.Submit("file", () => Text("second"));
+        var waiting = new Thread(() =>
+        {
+            Flow.Value = "waiting";
+            writer.Flush();
+        }) { IsBackground = true };
+        waiting.Start();
+
+        Assert.True(waiting.Join(Hang), "the wait lasted as long as the writer was held back");
+        Assert.Equal([("second", waiting.ManagedThreadId, "saving")], written);
+        // The writer, let go at last, finds nothing left.
+        Assert.Single(heldBack).Drain();
+        Assert.Single(written);
+    }
+
     [Fact]
     public void The_writer_goes_on_after_a_failed_write()
     {

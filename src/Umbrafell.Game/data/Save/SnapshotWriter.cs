@@ -7,25 +7,32 @@ namespace Umbrafell.Data;
 /// Writes snapshots off the main thread, one at a time and in the order they were stored. At most one waits
 /// behind the one being written: a newer snapshot replaces a waiting one, which then is never written, so a
 /// burst of saves costs two writes and the file always ends with the last. A snapshot comes as the means to build
-/// its text, which runs on the writer too. Each write runs in the execution context of the call that stored it.
+/// its text, which runs on the writer too. Each write runs in the execution context of the call that stored it. A
+/// caller that waits for a snapshot the writer has not taken up yet writes it itself, one write at a time as ever,
+/// rather than sleep until the writer's thread is woken for it.
 /// </summary>
 sealed class SnapshotWriter
 {
     readonly object _gate = new();
     readonly Action<string, ReadOnlySequence<byte>> _write;
     readonly Action<Exception> _failed;
+    readonly Action<SnapshotWriter> _start;
     Job? _waiting;
+    // The thread writing a snapshot now, if any: the writer's, or a caller's that waited for it.
     Thread? _writerThread;
+    // The writer is queued or running; it stops once nothing waits and nothing is being written.
     bool _running;
     long _submitted;
     long _settled;
 
     /// <param name="write">Writes one snapshot to the file named.</param>
     /// <param name="failed">Told what stopped a write; the snapshot is then given up.</param>
-    public SnapshotWriter(Action<string, ReadOnlySequence<byte>> write, Action<Exception> failed)
+    /// <param name="start">Sets the writer going on a thread of its own; the thread pool unless a test holds it back.</param>
+    public SnapshotWriter(Action<string, ReadOnlySequence<byte>> write, Action<Exception> failed, Action<SnapshotWriter>? start = null)
     {
         _write = write;
         _failed = failed;
+        _start = start ?? (static writer => ThreadPool.UnsafeQueueUserWorkItem(static writer => writer.Drain(), writer, preferLocal: false));
     }
 
     /// <summary>Lets a test see the moment a caller starts waiting for a write, in the caller's flow of work.</summary>
@@ -51,7 +58,7 @@ sealed class SnapshotWriter
             _running = true;
         }
         superseded?.Release();
-        if (start) ThreadPool.UnsafeQueueUserWorkItem(static writer => writer.Drain(), this, preferLocal: false);
+        if (start) _start(this);
     }
 
     /// <summary>Returns once everything submitted so far is written or has failed.</summary>
@@ -78,46 +85,69 @@ sealed class SnapshotWriter
         dropped?.Release();
         if (target == 0) return;
         WaitStarting.Value?.Invoke();
-        lock (_gate)
+        while (true)
         {
-            // A dropped snapshot settles when the writer runs dry.
-            while (_running && _settled < target) Monitor.Wait(_gate);
+            Job? job;
+            lock (_gate)
+            {
+                // A dropped snapshot settles when the writer runs dry.
+                while (_running && _settled < target && (dropWaiting || _writerThread != null || _waiting?.Context == null))
+                    Monitor.Wait(_gate);
+                if (!_running || _settled >= target) return;
+                job = Take();
+            }
+            Write(job);
         }
     }
 
-    void Drain()
+    /// <summary>The waiting snapshot, now being written by the calling thread; under the gate.</summary>
+    Job Take()
+    {
+        var job = _waiting!;
+        _waiting = null;
+        _writerThread = Thread.CurrentThread;
+        return job;
+    }
+
+    void Write(Job job)
+    {
+        try
+        {
+            if (job.Context == null) job.Run();
+            else ExecutionContext.Run(job.Context, static job => ((Job)job!).Run(), job);
+        }
+        finally
+        {
+            job.Release();
+            lock (_gate)
+            {
+                _writerThread = null;
+                // Everything submitted before it is settled too: written earlier or replaced by it.
+                _settled = job.Sequence;
+                Monitor.PulseAll(_gate);
+            }
+        }
+    }
+
+    /// <summary>The writer's own loop: writes what waits until nothing does.</summary>
+    internal void Drain()
     {
         while (true)
         {
             Job? job;
             lock (_gate)
             {
-                job = _waiting;
-                _waiting = null;
-                if (job == null)
+                // A caller that waited may be writing the snapshot itself; what it leaves is the writer's.
+                while (_writerThread != null) Monitor.Wait(_gate);
+                if (_waiting == null)
                 {
                     _running = false;
-                    _writerThread = null;
                     Monitor.PulseAll(_gate);
                     return;
                 }
-                _writerThread = Thread.CurrentThread;
+                job = Take();
             }
-            try
-            {
-                if (job.Context == null) job.Run();
-                else ExecutionContext.Run(job.Context, static job => ((Job)job!).Run(), job);
-            }
-            finally
-            {
-                job.Release();
-                lock (_gate)
-                {
-                    // Everything submitted before it is settled too: written earlier or replaced by it.
-                    _settled = job.Sequence;
-                    Monitor.PulseAll(_gate);
-                }
-            }
+            Write(job);
         }
     }
 
