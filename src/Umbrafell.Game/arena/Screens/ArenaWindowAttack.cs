@@ -250,7 +250,7 @@ public sealed class ArenaWindowAttack : NodeComponent
     {
         if (_loadingCandidates) return;
         _loadingCandidates = true;
-        var cover = ArenaLoadingCover.Take();
+        var cover = LoadingCover.Take();
         try
         {
             SetRefreshUI(false, LoadingText);
@@ -296,7 +296,7 @@ public sealed class ArenaWindowAttack : NodeComponent
         }
         finally
         {
-            ArenaLoadingCover.Release(cover);
+            LoadingCover.Release(cover);
             _loadingCandidates = false;
         }
     }

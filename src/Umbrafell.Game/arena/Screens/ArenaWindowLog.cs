@@ -6,6 +6,7 @@ using Umbrafell.Data;
 using Umbrafell.Engine.Core;
 using Umbrafell.Engine.UI;
 using Umbrafell.Foundation.Logging;
+using Umbrafell.Lobby;
 using Umbrafell.Stages.Screens;
 
 namespace Umbrafell.Arena;
@@ -97,7 +98,7 @@ public sealed class ArenaWindowLog : NodeComponent
     {
         if (_isFetching) return;
         _isFetching = true;
-        var cover = ArenaLoadingCover.Take();
+        var cover = LoadingCover.Take();
         try
         {
             var res = await Logs();
@@ -119,7 +120,7 @@ public sealed class ArenaWindowLog : NodeComponent
         {
             _isFetching = false;
             if (!IsDestroyed) BindSlots(Shown);
-            ArenaLoadingCover.Release(cover);
+            LoadingCover.Release(cover);
         }
     }
 

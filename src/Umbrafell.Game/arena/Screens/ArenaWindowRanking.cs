@@ -7,6 +7,7 @@ using Umbrafell.Engine.Core;
 using Umbrafell.Engine.Routines;
 using Umbrafell.Engine.UI;
 using Umbrafell.Foundation.Logging;
+using Umbrafell.Lobby;
 using Umbrafell.Stages.Screens;
 
 namespace Umbrafell.Arena;
@@ -62,7 +63,7 @@ public sealed class ArenaWindowRanking : NodeComponent
             return;
         }
         _isLoading = true;
-        _cover = ArenaLoadingCover.Take();
+        _cover = LoadingCover.Take();
         _fetchCo = StartRoutine(FetchTop(MaxResults, list =>
         {
             try
@@ -88,7 +89,7 @@ public sealed class ArenaWindowRanking : NodeComponent
     {
         _isLoading = false;
         _fetchCo = null;
-        ArenaLoadingCover.Release(_cover);
+        LoadingCover.Release(_cover);
         _cover = null;
     }
 

@@ -144,25 +144,9 @@ public sealed class HeroesWindow : NodeComponent
     public void InitializedSlot(List<UnitData> units)
     {
         if (unitListRect?.Node.Get<UiPooledList>() is not { } list) return;
-        using var _ = LoadingCover();
+        using var _ = LoadingCover.Hold();
         shownUnits = units;
         list.Show(units.Count, MakeSlot, (row, i) => row.Get<HeroSlot>()!.InitializedSlot(units[i], OpenStatus));
-    }
-
-    /// <summary>The lobby's loading overlay over a fill of the list, when the lobby has one.</summary>
-    static LoadingScope LoadingCover() => new(LobbyUIManager.Instance?.loadingCanvasGroup?.Node.Get<Loading>());
-
-    readonly struct LoadingScope : IDisposable
-    {
-        readonly Loading? _loading;
-
-        public LoadingScope(Loading? loading)
-        {
-            _loading = loading;
-            _loading?.FadeIn();
-        }
-
-        public void Dispose() => _loading?.FadeOut();
     }
 
     /// <summary>The codex of heroes or of monsters (the skull materials left out), rarest first, then the sort control's order.</summary>
@@ -201,7 +185,7 @@ public sealed class HeroesWindow : NodeComponent
     public void InitializedSlot(List<BaseStatAndSkillData> units)
     {
         if (unitListRect?.Node.Get<UiPooledList>() is not { } list) return;
-        using var _ = LoadingCover();
+        using var _ = LoadingCover.Hold();
         shownBaseUnits = units;
         HeroRoster.Instance.codexBrowseOrder = units;
         list.Show(units.Count, MakeSlot, (row, i) =>

@@ -32,8 +32,7 @@ public static class HomeSaveRepair
 
     static IEnumerator Run()
     {
-        var loading = LobbyUIManager.Instance?.loadingCanvasGroup?.Node.Get<Loading>();
-        loading?.FadeIn();
+        var cover = LoadingCover.Take();
         try
         {
             double waited = 0;
@@ -59,7 +58,7 @@ public static class HomeSaveRepair
         }
         finally
         {
-            loading?.FadeOut();
+            LoadingCover.Release(cover);
             _running = false;
         }
     }

@@ -199,20 +199,21 @@ public sealed class SettingAccount : NodeComponent
     IEnumerator SendOwedThenSignOut()
     {
         SetAccountButtons(false);
-        var loading = LobbyUIManager.Instance?.loadingCanvasGroup?.Node.Get<Loading>();
-        loading?.FadeIn();
+        var cover = LoadingCover.Take();
         Quests.QuestService.Outbox.SendAllNow();
         Events.EventService.Outbox.SendAllNow();
         SeasonPass.SeasonPassQuestService.Outbox.SendAllNow();
         yield return BattleOutboxPump.PumpOnce(null);
+        // The battle outbox has had its one pass; only the progress outboxes are still sending.
+        int battles = BattleOutboxStore.LoadAll().Count;
         float waited = 0;
-        while (Owed() > 0 && waited < MaxSendWaitSeconds)
+        while (ProgressOwed() > 0 && waited < MaxSendWaitSeconds)
         {
             waited += (float)(Engine.Hosting.EngineHost.Current?.Clock.RealDelta ?? 0);
             yield return null;
         }
-        loading?.FadeOut();
-        if (Owed() is var owed and > 0)
+        LoadingCover.Release(cover);
+        if (battles + ProgressOwed() is var owed and > 0)
         {
             Log.Warn($"[SettingAccount] {owed} result(s) are still to send; the account stays signed in.");
             SetAccountButtons(true);
@@ -222,10 +223,9 @@ public sealed class SettingAccount : NodeComponent
         SignOut();
     }
 
-    /// <summary>What this account still has to send, stored or under way.</summary>
-    static int Owed() =>
-        Quests.QuestService.Outbox.Count + Events.EventService.Outbox.Count + SeasonPass.SeasonPassQuestService.Outbox.Count
-        + BattleOutboxStore.LoadAll().Count;
+    /// <summary>The quest, event and season-pass progress this account still has to send, stored or under way.</summary>
+    static int ProgressOwed() =>
+        Quests.QuestService.Outbox.Count + Events.EventService.Outbox.Count + SeasonPass.SeasonPassQuestService.Outbox.Count;
 
     void SetAccountButtons(bool on)
     {

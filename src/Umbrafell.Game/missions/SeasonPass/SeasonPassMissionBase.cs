@@ -72,10 +72,10 @@ public abstract class SeasonPassMissionBase : ISeasonPassMission
         if (Bind() is not { } entry || !entry.isCompleted || entry.isRewardClaimed || MissionId.Length == 0) return false;
         entry.isRewardClaimed = true;
         var id = MissionId;
-        LoadingCover()?.FadeIn();
+        var cover = LoadingCover.Take();
         SeasonPassQuestService.ClaimMission(id, result =>
         {
-            LoadingCover()?.FadeOut();
+            LoadingCover.Release(cover);
             if (result.Ok && result.Data is { } data)
             {
                 Bind();
@@ -97,8 +97,6 @@ public abstract class SeasonPassMissionBase : ISeasonPassMission
         });
         return true;
     }
-
-    static Loading? LoadingCover() => LobbyUIManager.Instance?.loadingCanvasGroup?.Node.Get<Loading>();
 
     /// <summary>The battle multiplier of the battle being reported: 1 or 5.</summary>
     protected static int BattleMultiplier => Backend.GameStartManager.Instance?.BattleMultiplier == 5 ? 5 : 1;
