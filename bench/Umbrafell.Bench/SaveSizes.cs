@@ -10,7 +10,9 @@ namespace Umbrafell.Bench;
 /// <summary>
 /// --save-sizes [rounds=40]: the whole save until its file has landed (the game's snapshot) beside the durable plain
 /// floor of <see cref="SaveBenchmark"/>, at several roster sizes, the two taken in turn so that both see the same load.
-/// Prints the medians, their ratio and the bytes each allocates per save, so the fixed part shows at small rosters.
+/// Prints the medians, their ratio and the bytes each allocates per save, so the fixed part shows at small rosters;
+/// then the copy of the save that the caller pays for before the snapshot is built in the background, beside the
+/// records' own copy constructors.
 /// </summary>
 public static class SaveSizes
 {
@@ -67,6 +69,7 @@ public static class SaveSizes
                 output.WriteLine($"{heroes,5} heroes: snapshot {o:0.000} ms, plain floor {p:0.000} ms, ratio {o / p:0.00}x; " +
                                  $"allocated {ourBytes / rounds / 1024.0:N0} KB vs {plainBytes / rounds / 1024.0:N0} KB a save; " +
                                  $"files {new FileInfo(LocalSnapshotStore.PathFile).Length / 1024.0:N0} KB vs {new FileInfo(plainFile).Length / 1024.0:N0} KB");
+                output.WriteLine("       " + CopyLine(save, rounds));
             }
         }
         finally
@@ -99,6 +102,24 @@ public static class SaveSizes
         for (int i = items.Count; i < heroes * 4; i++)
             items.Add(new EquipmentSaveData(piece.equipmentSet, piece.type, 1 + i % 6, i % 17, piece.rarity, piece.primaryStats!));
         return save;
+    }
+
+    /// <summary>The caller's copy of the save beside the records' own copies, taken in turn.</summary>
+    static string CopyLine(SaveData save, int rounds)
+    {
+        var copier = new SaveCopier();
+        for (int i = 0; i < 40; i++) { copier.Copy(save); save.DeepCopy(); }
+        var ours = new double[rounds];
+        var floor = new double[rounds];
+        long ourBytes = 0, floorBytes = 0;
+        for (int i = 0; i < rounds; i++)
+        {
+            ours[i] = Time(() => copier.Copy(save), ref ourBytes);
+            floor[i] = Time(() => save.DeepCopy(), ref floorBytes);
+        }
+        double o = Median(ours), f = Median(floor);
+        return $"copy {o:0.000} ms, records' own copies {f:0.000} ms, ratio {o / f:0.00}x; " +
+               $"allocated {ourBytes / rounds / 1024.0:N0} KB vs {floorBytes / rounds / 1024.0:N0} KB";
     }
 
     static double Time(Action action, ref long allocated)
