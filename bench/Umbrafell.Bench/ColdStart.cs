@@ -6,7 +6,10 @@ namespace Umbrafell.Bench;
 /// The time from starting the built program to its first frame, and to its exit after that one frame, over several
 /// fresh processes: headless, or with its window (the font, the window and the first drawn title frame). The runtime's
 /// start, loading the assemblies and the static data and the first frame all count, which no in-process benchmark can
-/// see. The exit also waits for the embedded server, which goes on starting beside the first frames.
+/// see. The exit also waits for the embedded server, which goes on starting beside the first frames. Its floor is a
+/// bare program built alongside (bench/Umbrafell.ColdStartFloor) that starts the same runtime and, with a window, opens
+/// one of the same size, bakes the same font for the title's letters and draws the title from its first frame; the two
+/// are started in turn so that both see the same load.
 /// </summary>
 public static class ColdStart
 {
@@ -39,43 +42,56 @@ public static class ColdStart
     public const int WindowFrames = 10;
 
     /// <summary>The desktop program built in the same configuration as this one; it is built alongside the benchmarks.</summary>
-    public static string FindProgram()
+    public static string FindProgram() => FindBuilt(Path.Combine("src", "Umbrafell.Desktop"), "Umbrafell");
+
+    /// <summary>The bare program the start is measured beside; it is built alongside the benchmarks.</summary>
+    public static string FindFloor() => FindBuilt(Path.Combine("bench", "Umbrafell.ColdStartFloor"), "Umbrafell.ColdStartFloor");
+
+    static string FindBuilt(string project, string name)
     {
 #if DEBUG
         const string configuration = "Debug";
 #else
         const string configuration = "Release";
 #endif
-        string folder = Path.Combine(BenchData.FindRepositoryRoot(), "src", "Umbrafell.Desktop", "bin", configuration,
+        string folder = Path.Combine(BenchData.FindRepositoryRoot(), project, "bin", configuration,
             $"net{Environment.Version.Major}.{Environment.Version.Minor}");
-        string program = Path.Combine(folder, OperatingSystem.IsWindows() ? "Umbrafell.exe" : "Umbrafell");
+        string program = Path.Combine(folder, OperatingSystem.IsWindows() ? name + ".exe" : name);
         if (!File.Exists(program))
-            throw new FileNotFoundException($"The desktop program is not built: {program} (dotnet build src/Umbrafell.Desktop -c {configuration})", program);
+            throw new FileNotFoundException($"{program} is not built (dotnet build {project} -c {configuration})", program);
         return program;
     }
+
+    /// <summary>The font the game's search would try first on this machine, for the floor to bake; none when there is none.</summary>
+    static string? GameFont() =>
+        Umbrafell.Engine.RaylibBackend.FontLocator.Candidates(null).Select(c => c.Path).FirstOrDefault(File.Exists);
 
     /// <summary>
     /// One start that is not counted (it creates the player's folder and brings the files into the disk cache),
     /// then <paramref name="runs"/> counted ones. A run that fails stops the measurement with its output.
     /// </summary>
-    public static Result Measure(string program, int runs, bool window = false)
+    public static Result Measure(string program, int runs, bool window = false) => Measure([program], runs, window)[0];
+
+    /// <summary>
+    /// Each of <paramref name="programs"/> measured as <see cref="Measure(string,int,bool)"/> does, one run of each in
+    /// turn (the first going first and last in alternate rounds), so a change of load falls on all of them alike.
+    /// </summary>
+    public static IReadOnlyList<Result> Measure(IReadOnlyList<string> programs, int runs, bool window)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(runs, 1);
         string dataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-cold-start-" + Guid.NewGuid().ToString("N"));
         try
         {
-            RunOnce(program, dataFolder, window);
-            var times = new List<TimeSpan>();
-            var titles = new List<TimeSpan>();
-            var firstFrames = new List<TimeSpan>();
+            var measured = programs.Select(p => (Program: p, Runs: new List<(TimeSpan Exit, TimeSpan? FirstFrame, TimeSpan? TitleShown)>())).ToList();
+            foreach (var (program, _) in measured) RunOnce(program, dataFolder, window);
             for (int i = 0; i < runs; i++)
             {
-                var (exit, firstFrame, title) = RunOnce(program, dataFolder, window);
-                times.Add(exit);
-                if (firstFrame is { } f) firstFrames.Add(f);
-                if (title is { } t) titles.Add(t);
+                var order = i % 2 == 0 ? measured : Enumerable.Reverse(measured);
+                foreach (var (program, list) in order) list.Add(RunOnce(program, dataFolder, window));
             }
-            return new Result(program, times, firstFrames.Count == runs ? firstFrames : null, titles.Count == runs ? titles : null);
+            return measured.Select(m => new Result(m.Program, m.Runs.Select(r => r.Exit).ToList(),
+                m.Runs.All(r => r.FirstFrame is not null) ? m.Runs.Select(r => r.FirstFrame!.Value).ToList() : null,
+                m.Runs.All(r => r.TitleShown is not null) ? m.Runs.Select(r => r.TitleShown!.Value).ToList() : null)).ToList();
         }
         finally
         {
@@ -87,13 +103,14 @@ public static class ColdStart
 
     static (TimeSpan Exit, TimeSpan? FirstFrame, TimeSpan? TitleShown) RunOnce(string program, string dataFolder, bool window)
     {
+        string[] extra = program == FloorProgram && window && GameFont() is { } font ? ["--font", font] : [];
         var start = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in Arguments(window).Append("--data-dir").Append(dataFolder)) start.ArgumentList.Add(arg);
+        foreach (var arg in Arguments(window).Concat(extra).Append("--data-dir").Append(dataFolder)) start.ArgumentList.Add(arg);
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start " + program);
         // Read both pipes while it runs, so a chatty start cannot block on a full pipe; the output line by line, to
@@ -158,20 +175,26 @@ public static class ColdStart
             output.WriteLine("--cold-start --window needs a display (DISPLAY)");
             return 2;
         }
-        var result = Measure(program ?? FindProgram(), runs, window);
-        output.WriteLine($"Cold start of {result.Program} {string.Join(' ', Arguments(window))}, {runs} runs after one uncounted:");
+        var measured = Measure([program ?? FindProgram(), FloorProgram], runs, window);
+        var (result, floor) = (measured[0], measured[1]);
+        output.WriteLine($"Cold start of {result.Program} {string.Join(' ', Arguments(window))}, {runs} runs after one uncounted, "
+                         + $"each beside a run of the bare floor {floor.Program}:");
         if (result.FirstFrames is { } firstFrames)
-            Report(output, "to the first frame", firstFrames);
+            Report(output, "to the first frame", firstFrames, floor.FirstFrames);
         if (result.TitleShown is { } titles)
-            Report(output, "to the first frame the title shows", titles);
-        Report(output, "to the exit", result.Runs);
+            Report(output, "to the first frame the title shows", titles, floor.TitleShown);
+        Report(output, "to the exit", result.Runs, floor.Runs);
         return 0;
     }
 
-    static void Report(TextWriter output, string what, IReadOnlyList<TimeSpan> runs)
+    static string FloorProgram => field ??= FindFloor();
+
+    static void Report(TextWriter output, string what, IReadOnlyList<TimeSpan> runs, IReadOnlyList<TimeSpan>? floor)
     {
         output.WriteLine($"  {what} (ms): " + string.Join(", ", runs.Select(t => t.TotalMilliseconds.ToString("F0"))));
-        output.WriteLine($"    median {MedianOf(runs).TotalMilliseconds:F0} ms, fastest {runs.Min().TotalMilliseconds:F0} ms, "
-                         + $"slowest {runs.Max().TotalMilliseconds:F0} ms");
+        var median = MedianOf(runs);
+        string beside = floor is null ? "" : $"; floor median {MedianOf(floor).TotalMilliseconds:F0} ms, ratio {median / MedianOf(floor):0.00}x";
+        output.WriteLine($"    median {median.TotalMilliseconds:F0} ms, fastest {runs.Min().TotalMilliseconds:F0} ms, "
+                         + $"slowest {runs.Max().TotalMilliseconds:F0} ms{beside}");
     }
 }

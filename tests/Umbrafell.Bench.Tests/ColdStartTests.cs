@@ -24,12 +24,14 @@ public sealed class ColdStartTests
     }
 
     [Fact]
-    public void The_mode_prints_the_runs_and_their_median()
+    public void The_mode_prints_the_runs_and_their_median_beside_the_bare_floors()
     {
         var output = new StringWriter();
         Assert.Equal(0, ColdStart.Run(["1"], output));
-        Assert.Contains("median", output.ToString());
         Assert.Contains("--headless --frames 1", output.ToString());
+        Assert.Contains(ColdStart.FindFloor(), output.ToString());
+        Assert.Matches(@"to the first frame \(ms\): \d+\s+median \d+ ms.*; floor median \d+ ms, ratio [0-9.]+x", output.ToString());
+        Assert.Matches(@"to the exit \(ms\): \d+\s+median \d+ ms.*; floor median \d+ ms, ratio [0-9.]+x", output.ToString());
     }
 
     [Theory]
