@@ -5,7 +5,9 @@ namespace Umbrafell.Bench;
 /// <summary>
 /// The time from starting the built program, headless with its embedded game server, to the log line that says the
 /// game is ready: the runtime's start, the static data, the server's start and the whole cold start (login, the
-/// save, the session, the clock). Measured for a new device (first upload) and for a returning one (its snapshot).
+/// save, the session, the clock). Measured for a new device (first upload) and for a returning one (its snapshot),
+/// each run beside one of the bare floor (the cold start's floor program with --ready: a web server over SQLite on
+/// loopback and the same number of committed round trips).
 /// </summary>
 public static class GameReadyStart
 {
@@ -32,23 +34,13 @@ public static class GameReadyStart
             return 2;
         }
         program ??= ColdStart.FindProgram();
+        string floor = ColdStart.FindFloor();
         var root = Path.Combine(Path.GetTempPath(), "umbrafell-game-ready-" + Guid.NewGuid().ToString("N"));
         try
         {
-            // Uncounted: brings the files into the disk cache.
-            RunOnce(program, Path.Combine(root, "warm"));
-            var fresh = new List<TimeSpan>();
-            var returning = new List<TimeSpan>();
-            var device = Path.Combine(root, "returning");
-            RunOnce(program, device);
-            RunOnce(program, device);
-            for (int i = 0; i < runs; i++)
-            {
-                fresh.Add(RunOnce(program, Path.Combine(root, "fresh" + i)));
-                returning.Add(RunOnce(program, device));
-            }
-            Print(output, "new device", fresh);
-            Print(output, "returning device", returning);
+            var (game, bare) = Measure((program, []), (floor, ["--ready"]), root, runs);
+            Print(output, "new device", game.Fresh, bare.Fresh);
+            Print(output, "returning device", game.Returning, bare.Returning);
             return 0;
         }
         finally
@@ -57,17 +49,44 @@ public static class GameReadyStart
         }
     }
 
-    static void Print(TextWriter output, string what, List<TimeSpan> runs)
+    sealed record Runs(List<TimeSpan> Fresh, List<TimeSpan> Returning);
+
+    /// <summary>
+    /// Uncounted runs first (the disk cache, a returning device's first start), then a new device and the returning
+    /// one, the game and its floor in turn, so that a change of load falls on both alike.
+    /// </summary>
+    static (Runs Game, Runs Floor) Measure((string Program, string[] Extra) game, (string Program, string[] Extra) floor, string root, int runs)
     {
-        var result = new ColdStart.Result("", runs);
-        output.WriteLine($"Start to game-ready, {what}, {runs.Count} runs (ms): {string.Join(", ", runs.Select(t => t.TotalMilliseconds.ToString("F0")))}");
-        output.WriteLine($"  median {result.Median.TotalMilliseconds:F0} ms, fastest {runs.Min().TotalMilliseconds:F0} ms, slowest {runs.Max().TotalMilliseconds:F0} ms");
+        var measured = new[] { (Start: game, Root: Path.Combine(root, "game"), Runs: new Runs([], [])),
+                               (Start: floor, Root: Path.Combine(root, "floor"), Runs: new Runs([], [])) };
+        foreach (var (start, folder, _) in measured)
+        {
+            RunOnce(start.Program, start.Extra, Path.Combine(folder, "warm"));
+            RunOnce(start.Program, start.Extra, Path.Combine(folder, "returning"));
+            RunOnce(start.Program, start.Extra, Path.Combine(folder, "returning"));
+        }
+        for (int i = 0; i < runs; i++)
+            foreach (var (start, folder, list) in measured)
+            {
+                list.Fresh.Add(RunOnce(start.Program, start.Extra, Path.Combine(folder, "fresh" + i)));
+                list.Returning.Add(RunOnce(start.Program, start.Extra, Path.Combine(folder, "returning")));
+            }
+        return (measured[0].Runs, measured[1].Runs);
     }
 
-    static TimeSpan RunOnce(string program, string dataFolder)
+    static void Print(TextWriter output, string what, List<TimeSpan> runs, List<TimeSpan> floor)
+    {
+        var median = ColdStart.MedianOf(runs);
+        var floorMedian = ColdStart.MedianOf(floor);
+        output.WriteLine($"Start to game-ready, {what}, {runs.Count} runs (ms): {string.Join(", ", runs.Select(t => t.TotalMilliseconds.ToString("F0")))}");
+        output.WriteLine($"  median {median.TotalMilliseconds:F0} ms, fastest {runs.Min().TotalMilliseconds:F0} ms, slowest {runs.Max().TotalMilliseconds:F0} ms; "
+                         + $"floor median {floorMedian.TotalMilliseconds:F0} ms, ratio {median / floorMedian:0.00}x");
+    }
+
+    static TimeSpan RunOnce(string program, string[] extra, string dataFolder)
     {
         var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { "--headless", "--frames", "2000", "--data-dir", dataFolder }) start.ArgumentList.Add(arg);
+        foreach (var arg in extra.Concat(["--headless", "--frames", "2000", "--data-dir", dataFolder])) start.ArgumentList.Add(arg);
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start " + program);
         var errors = process.StandardError.ReadToEndAsync();

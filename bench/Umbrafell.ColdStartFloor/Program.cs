@@ -5,26 +5,38 @@ using Raylib_cs;
 // The floor of the cold-start benchmark: the same start done by a bare program with none of the game in it. It takes
 // the game's arguments and prints the game's lines, so the benchmark times both the same way. Headless it only starts
 // and exits; with a window it opens one of the game's size, bakes the game's font for the title's letters, draws the
-// title from the first frame and runs the same number of frames at the same rate.
+// title from the first frame and runs the same number of frames at the same rate. With --ready it does the start to
+// game-ready's work instead (ReadyFloor).
 const string FirstFrameLine = "[Umbrafell] first frame";
 const string TitleShownLine = "[Umbrafell] title shown";
 const string Title = "Umbrafell";
 
-bool headless = false;
+bool headless = false, ready = false;
 int frames = 1;
-string? font = null;
+string? font = null, dataFolder = null;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
         case "--headless": headless = true; break;
+        case "--ready": ready = true; break;
         case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
         case "--font" when i + 1 < args.Length: font = args[++i]; break;
-        case "--data-dir" when i + 1 < args.Length: Directory.CreateDirectory(args[++i]); break;
+        case "--data-dir" when i + 1 < args.Length: dataFolder = args[++i]; Directory.CreateDirectory(dataFolder); break;
         default:
             Console.Error.WriteLine($"cold-start floor: unknown argument \"{args[i]}\"");
             return 2;
     }
+}
+
+if (ready)
+{
+    if (dataFolder is null)
+    {
+        Console.Error.WriteLine("cold-start floor: --ready needs --data-dir");
+        return 2;
+    }
+    return await ReadyFloor.RunAsync(dataFolder);
 }
 
 if (headless)
