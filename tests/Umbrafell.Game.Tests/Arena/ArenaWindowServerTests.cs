@@ -125,6 +125,87 @@ public sealed class ArenaWindowServerTests(LocalServer server) : IClassFixture<L
         Assert.Empty(half);
     }
 
+    static List<Candidate?> Batch(string name, int count) =>
+        [.. Enumerable.Range(0, count).Select(i => (Candidate?)new Candidate { PlayFabId = $"{name}-{i}", Nickname = $"{name} {i}", Trophy = 500 + i * 10 })];
+
+    /// <summary>A context that never runs what is posted to it: work handed to it instead of the frames never happens.</summary>
+    sealed class ParkedContext : SynchronizationContext
+    {
+        public override void Post(SendOrPostCallback d, object? state) { }
+    }
+
+    [Fact]
+    public void A_batch_asked_for_or_changed_outside_the_frames_is_bound_in_them()
+    {
+        using var device = DeployPopupServerTests.InLobby(server);
+        ArenaAttackSessionCache.ResetForTests();
+        var reply = new TaskCompletionSource<CandidatesResponse?>();
+        var source = ArenaWindowAttack.Candidates;
+        ArenaWindowAttack.Candidates = _ => reply.Task;
+        var elsewhere = new ParkedContext();
+        var previous = SynchronizationContext.Current;
+        try
+        {
+            // Opened between frames under another context, as a window test's thread does.
+            SynchronizationContext.SetSynchronizationContext(elsewhere);
+            try
+            {
+                StateChanger.ChangeState("ArenaState", false, null);
+            }
+            finally
+            {
+                SynchronizationContext.SetSynchronizationContext(previous);
+            }
+            Assert.True(device.StepUntil(() => Ui.Window<ArenaWindow>() is { attackWindow.Node.ActiveInHierarchy: true }, 300));
+            var attack = Ui.Window<ArenaWindow>()!.attackWindow!;
+            reply.SetResult(new CandidatesResponse { Ok = true, BatchId = "late", Candidates = Batch("late", 3) });
+            Assert.True(device.StepUntil(() => Rows(attack).Count == 3, 300), "the batch's reply was handled off the frames");
+            Assert.Equal(["late-0", "late-1", "late-2"], Rows(attack).Select(r => r.CandidateId));
+
+            // A change of the batch raised on another thread reaches the rows in the next frame, on the main thread.
+            var other = new Thread(() => ArenaAttackSessionCache.ReplaceCandidates("pool", [.. Batch("pool", 2).OfType<Candidate>()], resetAttacked: true));
+            other.Start();
+            other.Join();
+            Assert.Equal(["late-0", "late-1", "late-2"], Rows(attack).Select(r => r.CandidateId));
+            device.Host.Step(1, Umbrafell.Engine.Hosting.HeadlessHost.DefaultDelta);
+            Assert.Equal(["pool-0", "pool-1"], Rows(attack).Select(r => r.CandidateId));
+        }
+        finally
+        {
+            ArenaWindowAttack.Candidates = source;
+            ArenaAttackSessionCache.ResetForTests();
+        }
+    }
+
+    [Fact]
+    public void A_row_that_cannot_be_bound_is_hidden_and_logged_and_the_others_show_the_new_batch()
+    {
+        using var device = DeployPopupServerTests.InLobby(server);
+        ArenaAttackSessionCache.ResetForTests();
+        var source = ArenaWindowAttack.Candidates;
+        ArenaWindowAttack.Candidates = _ => Task.FromResult<CandidatesResponse?>(new CandidatesResponse { Ok = true, BatchId = "first", Candidates = Batch("first", 3) });
+        try
+        {
+            InFrame(device, () => StateChanger.ChangeState("ArenaState", false, null));
+            Assert.True(device.StepUntil(() => Ui.Window<ArenaWindow>() is { attackWindow: { } a } && Rows(a).Count == 3, 300));
+            var attack = Ui.Window<ArenaWindow>()!.attackWindow!;
+            // Forced: the second row has lost its attack button, so binding an opponent to it throws.
+            attack.arenaListSlots[1]!.attackButton!.button!.Node.Destroy();
+
+            // The next batch is one longer: its last row is made while the rows are bound.
+            InFrame(device, () => ArenaAttackSessionCache.ReplaceCandidates("second", [.. Batch("second", 4).OfType<Candidate>()], resetAttacked: true));
+            Assert.Equal(["second-0", "second-2", "second-3"], Rows(attack).Select(r => r.CandidateId));
+            Assert.All(Rows(attack), r => Assert.Equal(r.CandidateId!.Replace('-', ' '), r.playerNickName!.Text));
+            Assert.Null(attack.arenaListSlots[1]!.CandidateId);
+            Assert.True(device.Logged("the row of opponent \"second-1\" was not made and is hidden"));
+        }
+        finally
+        {
+            ArenaWindowAttack.Candidates = source;
+            ArenaAttackSessionCache.ResetForTests();
+        }
+    }
+
     [Fact]
     public void An_attack_fights_the_defender_ends_on_the_arena_result_and_shows_in_the_log_and_the_ranking()
     {

@@ -117,7 +117,7 @@ public sealed class ArenaWindowAttack : NodeComponent
         StopRoutine(_syncCo);
         _syncCo = StartRoutine(TrophySync());
         if (ArenaAttackSessionCache.Candidates.Count > 0) ApplyRefreshUIFromCooldown();
-        else _ = LoadCandidatesAsync(force: false, allowGenerateOnce: true);
+        else StartLoad(force: false, allowGenerateOnce: true);
     }
 
     IEnumerator TrophySync()
@@ -162,25 +162,39 @@ public sealed class ArenaWindowAttack : NodeComponent
             if (arenaListSlots[i] is not { } row) continue;
             if (items is null || i >= items.Count || items[i] is not { } c)
             {
-                row.Node.SetActive(false);
+                row.Unbind();
                 continue;
             }
-            row.Node.SetActive(true);
-            int win = ArenaTrophyPreviewFormula.PredictWinGainPreview(_myTrophy, c.Trophy, GetTierIdForPreview(c.Trophy));
-            int loss = ArenaTrophyPreviewFormula.PredictLoseLossPreviewAbs(_myTrophy, c.Trophy, GetTierIdForPreview(_myTrophy));
-            row.InitializedSlot(c, win, loss);
-            row.SetAttackEnabled(!c.Attacked);
-            var units = ArenaUtils.BuildSafeUnitsBySlots(c, out var equipIds);
             try
             {
-                Equipment.EquipmentManager.Instance.SetArenaEquipmentSaveDatas(ArenaUtils.BuildSafeEquips(c, equipIds));
+                BindRow(row, c);
             }
             catch (Exception ex)
             {
-                Log.Warn($"[ArenaWindowAttack] the opponent's gear was not registered: {ex.Message}");
+                // A row that cannot hold its opponent is left out, never shown blank or with the one before; the rest still bind.
+                row.Unbind();
+                Log.Exception(ex, $"[ArenaWindowAttack] the row of opponent \"{c.PlayFabId}\" was not made and is hidden");
             }
-            row.BindUnits(units);
         }
+    }
+
+    void BindRow(ArenaListSlot row, Candidate c)
+    {
+        int win = ArenaTrophyPreviewFormula.PredictWinGainPreview(_myTrophy, c.Trophy, GetTierIdForPreview(c.Trophy));
+        int loss = ArenaTrophyPreviewFormula.PredictLoseLossPreviewAbs(_myTrophy, c.Trophy, GetTierIdForPreview(_myTrophy));
+        row.InitializedSlot(c, win, loss);
+        row.SetAttackEnabled(!c.Attacked);
+        var units = ArenaUtils.BuildSafeUnitsBySlots(c, out var equipIds);
+        try
+        {
+            Equipment.EquipmentManager.Instance.SetArenaEquipmentSaveDatas(ArenaUtils.BuildSafeEquips(c, equipIds));
+        }
+        catch (Exception ex)
+        {
+            Log.Warn($"[ArenaWindowAttack] the opponent's gear was not registered: {ex.Message}");
+        }
+        row.BindUnits(units);
+        row.Node.SetActive(true);
     }
 
     // ------------------------------------------------------------ refresh and cool-down
@@ -239,12 +253,16 @@ public sealed class ArenaWindowAttack : NodeComponent
     {
         if (ArenaCooldownState.GetRemainingSec() <= 0)
         {
-            _ = LoadCandidatesAsync(force: true, allowGenerateOnce: false);
+            StartLoad(force: true, allowGenerateOnce: false);
             return;
         }
         ApplyRefreshUIFromCooldown();
         StartOrStopCooldownTicker();
     }
+
+    // The batch's reply builds and binds rows, so it is handled on the main thread whoever asked for it.
+    void StartLoad(bool force, bool allowGenerateOnce) =>
+        MainThreadWork.Start(this, () => LoadCandidatesAsync(force, allowGenerateOnce), "[ArenaWindowAttack] the candidates' load failed");
 
     public async Task LoadCandidatesAsync(bool force, bool allowGenerateOnce)
     {
@@ -301,31 +319,34 @@ public sealed class ArenaWindowAttack : NodeComponent
         }
     }
 
-    void OnCacheChanged()
+    // The cache and the server's events may be raised from a reply on another thread: the rows change on the main one.
+    void OnCacheChanged() => MainThreadWork.Run(this, () =>
     {
         if (!_active || !Node.ActiveInHierarchy) return;
         RedrawFromCache();
         ApplyRefreshUIFromCooldown();
         StartOrStopCooldownTicker();
-    }
+    });
 
-    void OnMyTrophyUpdated(int newTrophy)
+    void OnMyTrophyUpdated(int newTrophy) => MainThreadWork.Run(this, () =>
     {
-        if (IsDestroyed) return;
         _myTrophy = newTrophy;
         RedrawFromCache();
-    }
+    });
 
     void OnPreparedSuccess(string defenderId)
     {
-        if (string.IsNullOrWhiteSpace(defenderId) || IsDestroyed) return;
-        ArenaAttackSessionCache.MarkAttacked(defenderId);
-        foreach (var row in arenaListSlots)
-            if (row is { } r && r.Node.ActiveSelf && r.CandidateId == defenderId)
-            {
-                r.SetAttackEnabled(false);
-                break;
-            }
+        if (string.IsNullOrWhiteSpace(defenderId)) return;
+        MainThreadWork.Run(this, () =>
+        {
+            ArenaAttackSessionCache.MarkAttacked(defenderId);
+            foreach (var row in arenaListSlots)
+                if (row is { } r && r.Node.ActiveSelf && r.CandidateId == defenderId)
+                {
+                    r.SetAttackEnabled(false);
+                    break;
+                }
+        });
     }
 
     // ------------------------------------------------------------ ten-win reward
@@ -338,12 +359,11 @@ public sealed class ArenaWindowAttack : NodeComponent
     }
 
     public void RefreshTenWinUI() =>
-        ServerArenaApi.GetTenWinStatus(r =>
+        ServerArenaApi.GetTenWinStatus(r => MainThreadWork.Run(this, () =>
         {
-            if (IsDestroyed) return;
             if (r is { Ok: true }) SetTenWin(r.Wins, r.Target <= 0 ? 10 : r.Target, r.CanClaim);
             else SetTenWin(0, 10, false);
-        }, _ => { if (!IsDestroyed) SetTenWin(0, 10, false); }, ServerArenaApi.DevelopmentBuild);
+        }), _ => MainThreadWork.Run(this, () => SetTenWin(0, 10, false)), ServerArenaApi.DevelopmentBuild);
 
     void HookTenWinButtonOnce() => ScreenParts.OnTap(tenWinButton?.button, OnClickTenWin);
 
@@ -386,7 +406,7 @@ public sealed class ArenaListSlot : NodeComponent
 
     public string? CandidateId => _candidate?.PlayFabId;
 
-    /// <summary>A row appended to the list's content, placed by its layout.</summary>
+    /// <summary>A row appended to the list's content, placed by its layout; hidden until it holds an opponent.</summary>
     public static ArenaListSlot Build(Node content, int index)
     {
         var row = KitLook.Rect(content, "Row" + index, ScreenParts.TopLeft, new Vector2(850, ArenaWindowAttack.RowHeight), Vector2.Zero, ScreenParts.TopLeft).Node;
@@ -401,6 +421,7 @@ public sealed class ArenaListSlot : NodeComponent
         for (int k = 0; k < heroes.Length; k++) heroes[k] = ScreenParts.Place<HeroSlot>(KitTemplates.HeroSlot(76), row, new Vector2(300 + k * 84, -8));
         var attack = ScreenParts.Button(row, "Attack", new Vector2(728, -18), new Vector2(112, 56), AttackButtonActiveColor, out var attackLabel);
         TutorialAnchor.On(attack.Node, "Arena.Attack" + index);
+        row.SetActive(false);
         return row.Add<ArenaListSlot>(s =>
         {
             s.playerImage = image;
@@ -418,15 +439,15 @@ public sealed class ArenaListSlot : NodeComponent
 
     static string Signed(int delta) => delta > 0 ? "+" + delta : delta.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>Fills the row with <paramref name="candidate"/>; its list shows it once the defenders are bound too.</summary>
     public void InitializedSlot(Candidate? candidate, int winDelta, int loseDeltaAbs)
     {
         if (candidate is null)
         {
-            Node.SetActive(false);
+            Unbind();
             return;
         }
         _candidate = candidate;
-        Node.SetActive(true);
         boundUnitDatas = new();
         if (playerNickName is not null) playerNickName.Text = ArenaWindow.Nickname(candidate.Nickname);
         if (playerTrophy is not null) playerTrophy.Text = candidate.Trophy.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -434,6 +455,14 @@ public sealed class ArenaListSlot : NodeComponent
         if (trophyDelta is not null) trophyDelta.Text = DeltaText(winDelta, loseDeltaAbs);
         ScreenParts.OnTap(attackButton?.button, OnClickAttack, sound: "");
         SetAttackEnabled(true);
+    }
+
+    /// <summary>Hides the row and lets go of its opponent: a hidden row answers for no one.</summary>
+    public void Unbind()
+    {
+        _candidate = null;
+        boundUnitDatas = new();
+        Node.SetActive(false);
     }
 
     public void SetAttackEnabled(bool enable)
