@@ -128,37 +128,56 @@ public sealed class ArenaWindowServerTests(LocalServer server) : IClassFixture<L
     static List<Candidate?> Batch(string name, int count) =>
         [.. Enumerable.Range(0, count).Select(i => (Candidate?)new Candidate { PlayFabId = $"{name}-{i}", Nickname = $"{name} {i}", Trophy = 500 + i * 10 })];
 
-    /// <summary>A context that never runs what is posted to it: work handed to it instead of the frames never happens.</summary>
+    /// <summary>
+    /// A context other than the frames' that holds what is posted to it until released: work handed to it instead of
+    /// the frames does not happen while the frames run.
+    /// </summary>
     sealed class ParkedContext : SynchronizationContext
     {
-        public override void Post(SendOrPostCallback d, object? state) { }
+        readonly System.Collections.Concurrent.ConcurrentQueue<(SendOrPostCallback, object?)> _parked = new();
+
+        public override void Post(SendOrPostCallback d, object? state) => _parked.Enqueue((d, state));
+
+        /// <summary>Runs what was parked here, on the caller's thread and under its context.</summary>
+        public void Release()
+        {
+            while (_parked.TryDequeue(out var work)) work.Item1(work.Item2);
+        }
+    }
+
+    /// <summary>Runs <paramref name="action"/> between frames under <paramref name="elsewhere"/>, as a window test's thread does.</summary>
+    static void Elsewhere(ParkedContext elsewhere, Action action)
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(elsewhere);
+        try
+        {
+            action();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
     }
 
     [Fact]
-    public void A_batch_asked_for_or_changed_outside_the_frames_is_bound_in_them()
+    public void The_batch_and_the_log_asked_for_or_changed_outside_the_frames_are_bound_in_them()
     {
         using var device = DeployPopupServerTests.InLobby(server);
         ArenaAttackSessionCache.ResetForTests();
-        var reply = new TaskCompletionSource<CandidatesResponse?>();
-        var source = ArenaWindowAttack.Candidates;
-        ArenaWindowAttack.Candidates = _ => reply.Task;
+        var batch = new TaskCompletionSource<CandidatesResponse?>();
+        var logs = new TaskCompletionSource<LogsResponse?>();
+        var (candidates, logSource) = (ArenaWindowAttack.Candidates, ArenaWindowLog.Logs);
+        ArenaWindowAttack.Candidates = _ => batch.Task;
+        ArenaWindowLog.Logs = () => logs.Task;
         var elsewhere = new ParkedContext();
-        var previous = SynchronizationContext.Current;
         try
         {
-            // Opened between frames under another context, as a window test's thread does.
-            SynchronizationContext.SetSynchronizationContext(elsewhere);
-            try
-            {
-                StateChanger.ChangeState("ArenaState", false, null);
-            }
-            finally
-            {
-                SynchronizationContext.SetSynchronizationContext(previous);
-            }
+            Elsewhere(elsewhere, () => StateChanger.ChangeState("ArenaState", false, null));
             Assert.True(device.StepUntil(() => Ui.Window<ArenaWindow>() is { attackWindow.Node.ActiveInHierarchy: true }, 300));
-            var attack = Ui.Window<ArenaWindow>()!.attackWindow!;
-            reply.SetResult(new CandidatesResponse { Ok = true, BatchId = "late", Candidates = Batch("late", 3) });
+            var window = Ui.Window<ArenaWindow>()!;
+            var attack = window.attackWindow!;
+            batch.SetResult(new CandidatesResponse { Ok = true, BatchId = "late", Candidates = Batch("late", 3) });
             Assert.True(device.StepUntil(() => Rows(attack).Count == 3, 300), "the batch's reply was handled off the frames");
             Assert.Equal(["late-0", "late-1", "late-2"], Rows(attack).Select(r => r.CandidateId));
 
@@ -169,10 +188,19 @@ public sealed class ArenaWindowServerTests(LocalServer server) : IClassFixture<L
             Assert.Equal(["late-0", "late-1", "late-2"], Rows(attack).Select(r => r.CandidateId));
             device.Host.Step(1, Umbrafell.Engine.Hosting.HeadlessHost.DefaultDelta);
             Assert.Equal(["pool-0", "pool-1"], Rows(attack).Select(r => r.CandidateId));
+
+            Elsewhere(elsewhere, () => window.ShowTab(ArenaWindow.LogTab, forceInit: false));
+            logs.SetResult(new LogsResponse { Ok = true, Attacks = [System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, System.Text.Json.JsonElement>>(
+                """{"opponentId":"late-0","opponentNickname":"late 0","result":"Win","delta":30,"after":510}""")!] });
+            Assert.True(device.StepUntil(() => window.logWindow!.arenaLogSlot[0]!.Node.ActiveSelf, 300), "the logs' reply was handled off the frames");
+            Assert.Equal("late 0", window.logWindow!.arenaLogSlot[0]!.playerNickName!.Text);
         }
         finally
         {
-            ArenaWindowAttack.Candidates = source;
+            // The other sends the arena started in there finish, so no change is left counted in flight.
+            elsewhere.Release();
+            device.StepUntil(() => Umbrafell.Backend.GameClient.ChangesInFlight == 0, 600);
+            (ArenaWindowAttack.Candidates, ArenaWindowLog.Logs) = (candidates, logSource);
             ArenaAttackSessionCache.ResetForTests();
         }
     }

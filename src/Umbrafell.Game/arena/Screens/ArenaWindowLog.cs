@@ -91,7 +91,7 @@ public sealed class ArenaWindowLog : NodeComponent
     {
         if (_isFetching) return;
         if (!force && _lastFetchedUtc != DateTime.MinValue && (DeviceUtcNow() - _lastFetchedUtc).TotalSeconds < CacheTtlSeconds) return;
-        _ = LoadLogs();
+        MainThreadWork.Start(this, LoadLogs, "[ArenaLog] the logs' load failed");
     }
 
     public async Task LoadLogs()
