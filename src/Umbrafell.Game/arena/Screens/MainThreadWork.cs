@@ -1,4 +1,5 @@
 using Umbrafell.Engine.Core;
+using Umbrafell.Engine.Time;
 using Umbrafell.Foundation.Logging;
 
 namespace Umbrafell.Arena;
@@ -16,8 +17,7 @@ internal static class MainThreadWork
     /// </summary>
     public static void Start(NodeComponent owner, Func<Task> work, string who)
     {
-        if (owner.IsDestroyed) return;
-        var engine = owner.Host.SyncContext;
+        if (EngineOf(owner) is not { } engine) return;
         if (SynchronizationContext.Current == engine) Observe(work, who);
         else engine.Post(_ => { if (!owner.IsDestroyed) Observe(work, who); }, null);
     }
@@ -25,10 +25,22 @@ internal static class MainThreadWork
     /// <summary>Runs <paramref name="action"/> at once on the main thread; from another thread, in the next frame.</summary>
     public static void Run(NodeComponent owner, Action action)
     {
-        if (owner.IsDestroyed) return;
-        var engine = owner.Host.SyncContext;
+        if (EngineOf(owner) is not { } engine) return;
         if (engine.IsMainThread) action();
         else engine.Post(_ => { if (!owner.IsDestroyed) action(); }, null);
+    }
+
+    // A component destroyed on the main thread while another thread asks has no work left to do.
+    static EngineSyncContext? EngineOf(NodeComponent owner)
+    {
+        try
+        {
+            return owner.IsDestroyed ? null : owner.Host.SyncContext;
+        }
+        catch (ObjectDestroyedException)
+        {
+            return null;
+        }
     }
 
     static async void Observe(Func<Task> work, string who)
