@@ -24,10 +24,13 @@ public static class DrawnFrame
     const int WarmFrames = 120;
     const double Delta = 1 / 60.0;
 
-    public const string Usage = "--drawn-frame [frames]: the main thread's CPU time per drawn frame of an empty scene, the lobby and a battle";
+    public const string Usage = "--drawn-frame [frames] [--allocations]: the main thread's CPU time per drawn frame of an empty scene, "
+        + "the lobby and a battle; with --allocations also the types the battle's sampled allocations fall on";
 
     public static int Run(string[] args, TextWriter output)
     {
+        bool allocations = args.Contains("--allocations");
+        args = args.Where(a => a != "--allocations").ToArray();
         int frames = DefaultFrames;
         if (args.Length > 0 && !(int.TryParse(args[0], out frames) && frames > 0))
         {
@@ -74,9 +77,17 @@ public static class DrawnFrame
 
             BattleLaunch.Open(game, BattleLaunch.StageSetup(game, 0, 0));
             if (!StepUntil(host, () => host.Scenes.ActiveSceneName == App.SceneLoader.BattleScene)) return Failed(output, "the battle did not open");
+            var samples = allocations ? new AllocationSamples() : null;
             var battle = Measure(host, backend, frames);
+            samples?.Dispose();
             output.WriteLine(Line("battle 1-1, auto play", battle, floor));
             output.WriteLine(Calls(battle));
+            if (host.Scenes.ActiveSceneName != App.SceneLoader.BattleScene) output.WriteLine("  (the battle scene had closed before the last frame)");
+            if (samples is not null)
+            {
+                output.WriteLine("  sampled allocations by type (one per about 100 KB; the warm-up frames included):");
+                foreach (var (type, count, share) in samples.ByType().Take(40)) output.WriteLine($"  {share,6:P1} {count,7} {type}");
+            }
             host.Shutdown();
             return 0;
         }
