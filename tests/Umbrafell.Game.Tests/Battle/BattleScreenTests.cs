@@ -223,6 +223,33 @@ public sealed class BattleScreenTests : BattleHostTest
     static readonly System.Numerics.Vector2 Vector0 = System.Numerics.Vector2.Zero;
 
     [Fact]
+    public void A_hit_shakes_the_bar_and_brings_it_to_rest_without_an_object_per_shake_step()
+    {
+        OpenHeld();
+        var bar = (StatusBarFollow)Ally.statusBarFollow!;
+        bar.AnimateHealthBars(1f, false, null);
+        bar.AnimateHealthBars(0.8f, true, null);
+        StepFrames(60);
+
+        // A hit's shake is some fifty steps; it costs a few small objects, not one tween for each step.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bar.AnimateHealthBars(0.5f, true, null);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(made < 2048, $"a shaking hit allocated {made} B");
+
+        var seen = new HashSet<System.Numerics.Vector2>();
+        for (int i = 0; i < 60; i++)
+        {
+            StepFrames(1);
+            seen.Add(bar.ShakeOffset);
+            Assert.True(bar.ShakeOffset.Length() <= StatusBarFollow.ShakeStrength);
+        }
+        Assert.True(seen.Count > 10, "the bar shook");
+        Assert.Equal(Vector0, bar.ShakeOffset);
+        Assert.Equal(0.5f, bar.GhostBar.Fill, 2);
+    }
+
+    [Fact]
     public void Floating_texts_report_once_in_real_time_also_when_reused_or_switched_off()
     {
         var tables = LocalizationManager.Tables;

@@ -306,26 +306,25 @@ public sealed class StatusBarFollow : NodeComponent, IStatusBar
         _seq = seq;
     }
 
-    Func<Vector2>? _getShake;
-    Action<Vector2>? _setShake;
+    // One hit's jitter path, reused by the next hit: the shake running on it is cut short before it is redrawn.
+    readonly Vector2[] _shakePath = new Vector2[ShakeVibrato];
 
-    TweenSequence CreateShakeOffsetTween()
+    Tween CreateShakeOffsetTween()
     {
-        // A shake is some fifty steps: they share one reader and one writer of the offset.
-        _getShake ??= () => _shakeOffset;
-        _setShake ??= v => _shakeOffset = v;
-        var shake = new TweenSequence().SetRealTime();
-        shake.AppendCallback(() => _shakeOffset = Vector2.Zero);
         for (int i = 0; i < ShakeVibrato; i++)
         {
             float amplitude = ShakeStrength * (1f - (i + 1) / (float)ShakeVibrato);
             double angle = Jitter.NextDouble() * Math.PI * 2, radius = Math.Sqrt(Jitter.NextDouble());
-            var to = new Vector2((float)(Math.Cos(angle) * radius), (float)(Math.Sin(angle) * radius)) * amplitude;
-            shake.Append(Tweens.To(_getShake, _setShake, to, ShakeDuration / ShakeVibrato).SetEase(Ease.Linear).SetRealTime());
+            _shakePath[i] = new Vector2((float)(Math.Cos(angle) * radius), (float)(Math.Sin(angle) * radius)) * amplitude;
         }
-        shake.Append(Tweens.To(_getShake, _setShake, Vector2.Zero, 0.01f).SetEase(Ease.OutQuad).SetRealTime());
-        return shake;
+        _setShake ??= v => _shakeOffset = v;
+        return new ShakePathTween(_setShake, _shakePath, ShakeDuration / ShakeVibrato, ShakeSettle).SetRealTime();
     }
+
+    Action<Vector2>? _setShake;
+
+    /// <summary>The last step of a shake, back to rest.</summary>
+    const float ShakeSettle = 0.01f;
 
     void ForceFinishCurrent(string reason)
     {
@@ -389,5 +388,62 @@ public sealed class HorizontalRow : NodeComponent
             rect.Place(Vector2.Zero, rect.Size, new Vector2(x, 0f), Vector2.Zero);
             x += rect.Size.X + Spacing;
         }
+    }
+}
+
+/// <summary>
+/// A shake as one tween: from rest through each point of the path in equal linear steps, then back to rest in a
+/// short eased step. It puts the offset where a sequence of one tween per step would, at every time, without an
+/// object per step.
+/// </summary>
+internal sealed class ShakePathTween : Tween
+{
+    readonly Action<Vector2> _set;
+    readonly Vector2[] _path;
+    readonly float _step, _settle;
+    // Where the settling step starts: the steps summed in single precision, as a sequence sums its children.
+    readonly float _settleAt;
+
+    public ShakePathTween(Action<Vector2> set, Vector2[] path, float step, float settle)
+    {
+        _set = set;
+        _path = path;
+        _step = step;
+        _settle = settle;
+        Ease = Ease.Linear;
+        float at = 0f;
+        for (int i = 0; i < path.Length; i++) at = Math.Max(at, at + step);
+        _settleAt = at;
+        Duration = Math.Max(at, at + settle);
+    }
+
+    protected override void Render(float time, bool atEnd)
+    {
+        if (atEnd || time >= _settleAt)
+        {
+            var last = _path[^1];
+            float p = atEnd || time - _settleAt >= _settle ? 1f : Progress(time - _settleAt, _settle);
+            _set(last + (Vector2.Zero - last) * Eases.Evaluate(Ease.OutQuad, p));
+            return;
+        }
+        // The step under way: the one that started last by the sequence's sums.
+        float at = 0f;
+        int i = 0;
+        while (i + 1 < _path.Length && at + _step <= time)
+        {
+            at = Math.Max(at, at + _step);
+            i++;
+        }
+        var from = i == 0 ? Vector2.Zero : _path[i - 1];
+        float local = Math.Min(time - at, _step);
+        float q = local >= _step ? 1f : Progress(local, _step);
+        _set(from + (_path[i] - from) * q);
+    }
+
+    /// <summary>A step's linear progress as a value tween reckons it before its end.</summary>
+    static float Progress(float time, float duration)
+    {
+        float q = time / duration;
+        return q - MathF.Floor(q);
     }
 }
