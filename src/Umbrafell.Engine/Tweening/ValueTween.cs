@@ -12,7 +12,7 @@ public sealed class ValueTween<T> : Tween
     T _from = default!;
     bool _fromGiven;
 
-    public T EndValue { get; }
+    public T EndValue { get; private set; }
     public T StartValue => _from;
 
     public ValueTween(Func<T> get, Action<T> set, T endValue, float duration, Func<T, T, float, T> lerp)
@@ -31,6 +31,20 @@ public sealed class ValueTween<T> : Tween
     {
         _from = from;
         _fromGiven = true;
+        return this;
+    }
+
+    /// <summary>
+    /// Plays the tween again towards <paramref name="endValue"/> over <paramref name="duration"/>, as a new tween made
+    /// with the same settings would play: from the value it reads when it first plays. For an owner that animates one
+    /// value again and again (a bar's fill) with one tween instead of a new one each time; see <see cref="Tween.Rearm"/>.
+    /// </summary>
+    public ValueTween<T> Restart(T endValue, float duration)
+    {
+        Rearm();
+        EndValue = endValue;
+        Duration = Math.Max(0f, duration);
+        _fromGiven = false;
         return this;
     }
 

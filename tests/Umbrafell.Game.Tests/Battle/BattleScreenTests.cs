@@ -223,6 +223,27 @@ public sealed class BattleScreenTests : BattleHostTest
     static readonly System.Numerics.Vector2 Vector0 = System.Numerics.Vector2.Zero;
 
     [Fact]
+    public void The_speed_bar_eases_towards_each_new_gauge_with_the_one_tween_it_keeps()
+    {
+        OpenHeld();
+        var gauge = (GaugeImage)((StatusBarFollow)Ally.statusBarFollow!).SpeedBar;
+        gauge.StopTween();
+        gauge.Fill = 0f;
+        gauge.AnimateFill(0.1f, 0.1f);
+        StepFrames(2);
+
+        // While the gauges fill, each frame eases the bar towards a new value.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i <= 20; i++) gauge.AnimateFill(0.1f + i * 0.02f, 0.1f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        float from = gauge.Fill;
+        StepFrames(2);
+        Assert.InRange(gauge.Fill, from + 0.01f, 0.5f - 0.01f);
+        StepFrames(12);
+        Assert.Equal(0.5f, gauge.Fill, 3);
+    }
+
+    [Fact]
     public void A_hit_shakes_the_bar_and_brings_it_to_rest_without_an_object_per_shake_step()
     {
         OpenHeld();

@@ -47,11 +47,17 @@ public sealed class GaugeImage : IGaugeBar
         _tween = null;
     }
 
+    // The speed bar eases towards the gauge every frame the gauges fill: one tween serves every such step.
+    ValueTween<float>? _fillTween;
+
     public void AnimateFill(float target, float duration)
     {
         StopTween();
         if (duration <= 0f) { Fill = target; return; }
-        _tween = Tweens.To(_getFill, _setFill, Math.Clamp(target, 0f, 1f), duration).SetRealTime().SetLink(_rect.Node);
+        float to = Math.Clamp(target, 0f, 1f);
+        _tween = _fillTween is null
+            ? _fillTween = Tweens.To(_getFill, _setFill, to, duration).SetRealTime().SetLink(_rect.Node)
+            : _fillTween.Restart(to, duration);
     }
 
     /// <summary>A tween of the fill, for sequences.</summary>
