@@ -6,8 +6,12 @@ namespace Umbrafell.Engine.Tweening;
 /// <summary>Tweens one value read by a getter and written by a setter, from its value when it first plays to an end value.</summary>
 public sealed class ValueTween<T> : Tween
 {
-    readonly Func<T> _get;
-    readonly Action<T> _set;
+    readonly Func<T>? _get;
+    readonly Action<T>? _set;
+    // Or: accessors that take the object they read, so a tween of a node's or an image's value needs no closure.
+    readonly object? _owner;
+    readonly Func<object, T>? _getOf;
+    readonly Action<object, T>? _setOf;
     readonly Func<T, T, float, T> _lerp;
     T _from = default!;
     bool _fromGiven;
@@ -21,6 +25,20 @@ public sealed class ValueTween<T> : Tween
         ArgumentNullException.ThrowIfNull(set);
         _get = get;
         _set = set;
+        _lerp = lerp;
+        EndValue = endValue;
+        Duration = Math.Max(0f, duration);
+    }
+
+    /// <summary>Tweens the value that <paramref name="get"/> and <paramref name="set"/> reach on <paramref name="owner"/>.</summary>
+    public ValueTween(object owner, Func<object, T> get, Action<object, T> set, T endValue, float duration, Func<T, T, float, T> lerp)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        ArgumentNullException.ThrowIfNull(get);
+        ArgumentNullException.ThrowIfNull(set);
+        _owner = owner;
+        _getOf = get;
+        _setOf = set;
         _lerp = lerp;
         EndValue = endValue;
         Duration = Math.Max(0f, duration);
@@ -50,13 +68,15 @@ public sealed class ValueTween<T> : Tween
 
     protected override void CaptureStart()
     {
-        if (!_fromGiven) _from = _get();
+        if (!_fromGiven) _from = _get is not null ? _get() : _getOf!(_owner!);
     }
 
     protected override void Render(float time, bool atEnd)
     {
         float p = LoopProgress(time, atEnd);
-        _set(_lerp(_from, EndValue, Eases.Evaluate(Ease, p)));
+        var value = _lerp(_from, EndValue, Eases.Evaluate(Ease, p));
+        if (_set is not null) _set(value);
+        else _setOf!(_owner!, value);
     }
 }
 
