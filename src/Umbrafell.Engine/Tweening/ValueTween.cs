@@ -19,26 +19,23 @@ public sealed class ValueTween<T> : Tween
     public T EndValue { get; private set; }
     public T StartValue => _from;
 
-    public ValueTween(Func<T> get, Action<T> set, T endValue, float duration, Func<T, T, float, T> lerp)
+    public ValueTween(Func<T> get, Action<T> set, T endValue, float duration, Func<T, T, float, T> lerp) : this(endValue, duration, lerp)
     {
-        ArgumentNullException.ThrowIfNull(get);
-        ArgumentNullException.ThrowIfNull(set);
-        _get = get;
-        _set = set;
-        _lerp = lerp;
-        EndValue = endValue;
-        Duration = Math.Max(0f, duration);
+        _get = get ?? throw new ArgumentNullException(nameof(get));
+        _set = set ?? throw new ArgumentNullException(nameof(set));
     }
 
     /// <summary>Tweens the value that <paramref name="get"/> and <paramref name="set"/> reach on <paramref name="owner"/>.</summary>
     public ValueTween(object owner, Func<object, T> get, Action<object, T> set, T endValue, float duration, Func<T, T, float, T> lerp)
+        : this(endValue, duration, lerp)
     {
-        ArgumentNullException.ThrowIfNull(owner);
-        ArgumentNullException.ThrowIfNull(get);
-        ArgumentNullException.ThrowIfNull(set);
-        _owner = owner;
-        _getOf = get;
-        _setOf = set;
+        _owner = owner ?? throw new ArgumentNullException(nameof(owner));
+        _getOf = get ?? throw new ArgumentNullException(nameof(get));
+        _setOf = set ?? throw new ArgumentNullException(nameof(set));
+    }
+
+    ValueTween(T endValue, float duration, Func<T, T, float, T> lerp)
+    {
         _lerp = lerp;
         EndValue = endValue;
         Duration = Math.Max(0f, duration);
