@@ -313,7 +313,7 @@ public sealed class StatusBarFollow : NodeComponent, IStatusBar
     }
 
     // One hit's jitter path, reused by the next hit: the shake running on it is cut short before it is redrawn.
-    readonly Vector2[] _shakePath = new Vector2[ShakeVibrato];
+    readonly ShakePathTween.Path _shakePath = new(ShakeVibrato);
 
     Tween CreateShakeOffsetTween()
     {
@@ -321,12 +321,14 @@ public sealed class StatusBarFollow : NodeComponent, IStatusBar
         {
             float amplitude = ShakeStrength * (1f - (i + 1) / (float)ShakeVibrato);
             double angle = Jitter.NextDouble() * Math.PI * 2, radius = Math.Sqrt(Jitter.NextDouble());
-            _shakePath[i] = new Vector2((float)(Math.Cos(angle) * radius), (float)(Math.Sin(angle) * radius)) * amplitude;
+            _shakePath.Points[i] = new Vector2((float)(Math.Cos(angle) * radius), (float)(Math.Sin(angle) * radius)) * amplitude;
         }
+        _getShake ??= () => _shakeOffset;
         _setShake ??= v => _shakeOffset = v;
-        return new ShakePathTween(_setShake, _shakePath, ShakeDuration / ShakeVibrato, ShakeSettle).SetRealTime();
+        return new ShakePathTween(_getShake, _setShake, _shakePath, ShakeDuration / ShakeVibrato, ShakeSettle).SetRealTime();
     }
 
+    Func<Vector2>? _getShake;
     Action<Vector2>? _setShake;
 
     /// <summary>The last step of a shake, back to rest.</summary>
@@ -398,58 +400,85 @@ public sealed class HorizontalRow : NodeComponent
 }
 
 /// <summary>
-/// A shake as one tween: from rest through each point of the path in equal linear steps, then back to rest in a
-/// short eased step. It puts the offset where a sequence of one tween per step would, at every time, without an
-/// object per step.
+/// A shake as one tween: from rest through each point of the path in equal linear steps, then back to rest in a short
+/// eased step. It steps exactly as a sequence of one value tween per step would (each step starts from the value the
+/// one before it left, on the timeline's single-precision sums), without an object per step. The per-step state lives
+/// in the path, which its owner reuses once the shake on it has been cut short or has ended.
 /// </summary>
 internal sealed class ShakePathTween : Tween
 {
-    readonly Action<Vector2> _set;
-    readonly Vector2[] _path;
-    readonly float _step, _settle;
-    // Where the settling step starts: the steps summed in single precision, as a sequence sums its children.
-    readonly float _settleAt;
-
-    public ShakePathTween(Action<Vector2> set, Vector2[] path, float step, float settle)
+    /// <summary>A shake's points and what its steps keep while it plays; made once by the owner of the shaken value.</summary>
+    internal sealed class Path
     {
+        public readonly Vector2[] Points;
+        // Per step, the settling one last: where it starts on the timeline, its start value, whether it started and ended.
+        internal readonly float[] At;
+        internal readonly Vector2[] From;
+        internal readonly bool[] Started, Done;
+
+        public Path(int points)
+        {
+            Points = new Vector2[points];
+            At = new float[points + 1];
+            From = new Vector2[points + 1];
+            Started = new bool[points + 1];
+            Done = new bool[points + 1];
+        }
+    }
+
+    readonly Func<Vector2> _get;
+    readonly Action<Vector2> _set;
+    readonly Path _path;
+    readonly float _step, _settle;
+    bool _atRest;
+
+    public ShakePathTween(Func<Vector2> get, Action<Vector2> set, Path path, float step, float settle)
+    {
+        _get = get;
         _set = set;
         _path = path;
-        _step = step;
-        _settle = settle;
+        _step = Math.Max(0f, step);
+        _settle = Math.Max(0f, settle);
         Ease = Ease.Linear;
         float at = 0f;
-        for (int i = 0; i < path.Length; i++) at = Math.Max(at, at + step);
-        _settleAt = at;
-        Duration = Math.Max(at, at + settle);
+        for (int i = 0; i < path.At.Length; i++)
+        {
+            path.At[i] = at;
+            path.Started[i] = path.Done[i] = false;
+            at = Math.Max(at, at + Span(i));
+        }
+        Duration = at;
     }
+
+    float Span(int i) => i < _path.Points.Length ? _step : _settle;
 
     protected override void Render(float time, bool atEnd)
     {
-        if (atEnd || time >= _settleAt)
+        float local = atEnd ? Duration : time;
+        if (!_atRest)
         {
-            var last = _path[^1];
-            float p = atEnd || time - _settleAt >= _settle ? 1f : Progress(time - _settleAt, _settle);
-            _set(last + (Vector2.Zero - last) * Eases.Evaluate(Ease.OutQuad, p));
-            return;
+            _atRest = true;
+            _set(Vector2.Zero);
         }
-        // The step under way: the one that started last by the sequence's sums.
-        float at = 0f;
-        int i = 0;
-        while (i + 1 < _path.Length && at + _step <= time)
+        var p = _path;
+        for (int i = 0; i < p.At.Length; i++)
         {
-            at = Math.Max(at, at + _step);
-            i++;
+            if (p.Done[i]) continue;
+            if (local < p.At[i]) break;
+            if (!p.Started[i])
+            {
+                p.Started[i] = true;
+                p.From[i] = _get();
+            }
+            float span = Span(i);
+            float stepTime = Math.Min(local - p.At[i], span);
+            bool stepEnd = stepTime >= span;
+            float progress = stepEnd || span <= 0 ? 1f : stepTime / span - MathF.Floor(stepTime / span);
+            bool settling = i == p.Points.Length;
+            var to = settling ? Vector2.Zero : p.Points[i];
+            float eased = Eases.Evaluate(settling ? Ease.OutQuad : Ease.Linear, progress);
+            _set(Lerps.Vec2(p.From[i], to, eased));
+            if (stepEnd) p.Done[i] = true;
         }
-        var from = i == 0 ? Vector2.Zero : _path[i - 1];
-        float local = Math.Min(time - at, _step);
-        float q = local >= _step ? 1f : Progress(local, _step);
-        _set(from + (_path[i] - from) * q);
-    }
-
-    /// <summary>A step's linear progress as a value tween reckons it before its end.</summary>
-    static float Progress(float time, float duration)
-    {
-        float q = time / duration;
-        return q - MathF.Floor(q);
     }
 }
