@@ -92,35 +92,35 @@ public static class BattleAllocations
         int n = values.Count;
         return n % 2 == 1 ? values[n / 2] : (values[n / 2 - 1] + values[n / 2]) / 2;
     }
+}
 
-    /// <summary>The runtime's allocation-tick events of this process, counted by type.</summary>
-    sealed class AllocationSamples : EventListener
+/// <summary>The runtime's allocation-tick events of this process (one per about 100 KB), counted by type.</summary>
+sealed class AllocationSamples : EventListener
+{
+    const EventKeywords GcKeyword = (EventKeywords)0x1;
+    readonly Dictionary<string, long> _counts = new(StringComparer.Ordinal);
+    readonly Lock _lock = new();
+
+    protected override void OnEventSourceCreated(EventSource source)
     {
-        const EventKeywords GcKeyword = (EventKeywords)0x1;
-        readonly Dictionary<string, long> _counts = new(StringComparer.Ordinal);
-        readonly Lock _lock = new();
+        if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, GcKeyword);
+    }
 
-        protected override void OnEventSourceCreated(EventSource source)
-        {
-            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, GcKeyword);
-        }
+    protected override void OnEventWritten(EventWrittenEventArgs e)
+    {
+        if (!e.EventName?.StartsWith("GCAllocationTick", StringComparison.Ordinal) ?? true) return;
+        int at = e.PayloadNames?.IndexOf("TypeName") ?? -1;
+        string type = at >= 0 ? e.Payload?[at] as string ?? "?" : "?";
+        lock (_lock) _counts[type] = _counts.GetValueOrDefault(type) + 1;
+    }
 
-        protected override void OnEventWritten(EventWrittenEventArgs e)
+    public IEnumerable<(string Type, long Count, double Share)> ByType()
+    {
+        lock (_lock)
         {
-            if (!e.EventName?.StartsWith("GCAllocationTick", StringComparison.Ordinal) ?? true) return;
-            int at = e.PayloadNames?.IndexOf("TypeName") ?? -1;
-            string type = at >= 0 ? e.Payload?[at] as string ?? "?" : "?";
-            lock (_lock) _counts[type] = _counts.GetValueOrDefault(type) + 1;
-        }
-
-        public IEnumerable<(string Type, long Count, double Share)> ByType()
-        {
-            lock (_lock)
-            {
-                long all = Math.Max(1, _counts.Values.Sum());
-                return _counts.OrderByDescending(p => p.Value).ThenBy(p => p.Key, StringComparer.Ordinal)
-                    .Select(p => (p.Key, p.Value, (double)p.Value / all)).ToList();
-            }
+            long all = Math.Max(1, _counts.Values.Sum());
+            return _counts.OrderByDescending(p => p.Value).ThenBy(p => p.Key, StringComparer.Ordinal)
+                .Select(p => (p.Key, p.Value, (double)p.Value / all)).ToList();
         }
     }
 }

@@ -25,6 +25,8 @@ public interface ITweenLink
 public abstract class Tween
 {
     internal TweenRunner? Runner;
+    /// <summary>Whether the tween is in its runner's list (a killed one stays there until the runner's pass ends).</summary>
+    internal bool Listed;
     internal long BornFrame;
     internal TweenSequence? Parent;
     bool _started, _completedOnce, _ending, _ended;
@@ -185,7 +187,8 @@ public abstract class Tween
         IsActive = false;
         KillChildrenSilently();
         Fire(OnEnd, "end");
-        Runner?.Forget(this);
+        // An end callback may have played the tween again: then it stays in its runner.
+        if (!IsActive) Runner?.Forget(this);
     }
 
     /// <summary>Sequences override this: their children die with them, without events of their own.</summary>
@@ -205,6 +208,26 @@ public abstract class Tween
         Elapsed = 0;
         IsComplete = false;
         _completedOnce = false;
+    }
+
+    /// <summary>
+    /// Readies the tween for a new play in its runner, as a new tween would be: a running play is killed first (its end
+    /// fires), and the earlier play's callbacks are dropped, so none of them fires for the new one. The settings (ease,
+    /// delay, loops, time base, link, target) stay. It plays from the next frame.
+    /// </summary>
+    protected void Rearm()
+    {
+        if (Parent is not null) throw new InvalidOperationException("a tween in a sequence plays with the sequence");
+        Kill();
+        OnStart = OnUpdate = OnComplete = OnEnd = null;
+        _started = _completedOnce = _ending = _ended = false;
+        Elapsed = 0;
+        IsComplete = false;
+        IsPaused = false;
+        IsActive = true;
+        var runner = Runner ?? TweenRunner.Default;
+        Runner = null;
+        runner.Add(this);
     }
 
     protected static void Fire(Action? action, string what)

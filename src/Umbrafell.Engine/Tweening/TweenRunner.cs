@@ -33,7 +33,9 @@ public sealed class TweenRunner
         if (tween.Runner == this || tween.Parent is not null) return tween;
         tween.Runner = this;
         tween.BornFrame = _frame();
-        _tweens.Add(tween);
+        // A tween played again while its earlier play still waits in the list to be swept keeps that place.
+        if (!tween.Listed) _tweens.Add(tween);
+        tween.Listed = true;
         return tween;
     }
 
@@ -42,13 +44,26 @@ public sealed class TweenRunner
     {
         tween.Runner = null;
         // During a pass the list is being walked; the adopted tween is skipped and swept at its end.
-        if (!_advancing) _tweens.Remove(tween);
+        if (!_advancing) Unlist(tween);
     }
 
     internal void Forget(Tween tween)
     {
-        if (!_advancing) _tweens.Remove(tween);
+        if (!_advancing) Unlist(tween);
     }
+
+    void Unlist(Tween tween)
+    {
+        _tweens.Remove(tween);
+        tween.Listed = false;
+    }
+
+    static readonly Predicate<Tween> Swept = static t =>
+    {
+        if (t.IsActive && t.Parent is null) return false;
+        t.Listed = false;
+        return true;
+    };
 
     /// <summary>Advances game-time tweens by <paramref name="gameDelta"/> and real-time ones by <paramref name="realDelta"/>.</summary>
     public void Advance(float gameDelta, float realDelta)
@@ -81,7 +96,7 @@ public sealed class TweenRunner
         finally
         {
             _advancing = false;
-            _tweens.RemoveAll(t => !t.IsActive || t.Parent is not null);
+            _tweens.RemoveAll(Swept);
         }
     }
 

@@ -32,42 +32,50 @@ public static class TweenShortcuts
 
     static T For<T>(T tween, object target) where T : Tween { tween.Target = target; return tween; }
 
-    // Node placement
+    static ValueTween<TValue> On<TValue>(object target, Func<object, TValue> get, Action<object, TValue> set, TValue to, float duration,
+        Func<TValue, TValue, float, TValue> lerp) => For(Tweens.To(target, get, set, to, duration, lerp), target);
+
+    // Node placement. The accessors are static: a shortcut makes its tween and nothing else.
     public static ValueTween<Vector2> TweenPosition(this Node node, Vector2 to, float duration) =>
-        For(Tweens.To(() => node.Placement.Position, v => node.Placement.Position = v, to, duration), node);
+        On(node, static n => ((Node)n).Placement.Position, static (n, v) => ((Node)n).Placement.Position = v, to, duration, Lerps.Vec2);
     public static ValueTween<Vector2> TweenLocalPosition(this Node node, Vector2 to, float duration) =>
-        For(Tweens.To(() => node.Placement.LocalPosition, v => node.Placement.LocalPosition = v, to, duration), node);
+        On(node, static n => ((Node)n).Placement.LocalPosition, static (n, v) => ((Node)n).Placement.LocalPosition = v, to, duration, Lerps.Vec2);
     public static ValueTween<float> TweenPositionX(this Node node, float to, float duration) =>
-        For(Tweens.To(() => node.Placement.Position.X, v => node.Placement.Position = node.Placement.Position with { X = v }, to, duration), node);
+        On(node, static n => ((Node)n).Placement.Position.X,
+            static (n, v) => ((Node)n).Placement.Position = ((Node)n).Placement.Position with { X = v }, to, duration, Lerps.Float);
     public static ValueTween<float> TweenPositionY(this Node node, float to, float duration) =>
-        For(Tweens.To(() => node.Placement.Position.Y, v => node.Placement.Position = node.Placement.Position with { Y = v }, to, duration), node);
+        On(node, static n => ((Node)n).Placement.Position.Y,
+            static (n, v) => ((Node)n).Placement.Position = ((Node)n).Placement.Position with { Y = v }, to, duration, Lerps.Float);
     public static ValueTween<Vector2> TweenScale(this Node node, Vector2 to, float duration) =>
-        For(Tweens.To(() => node.Placement.LocalScale, v => node.Placement.LocalScale = v, to, duration), node);
+        On(node, static n => ((Node)n).Placement.LocalScale, static (n, v) => ((Node)n).Placement.LocalScale = v, to, duration, Lerps.Vec2);
     public static ValueTween<Vector2> TweenScale(this Node node, float to, float duration) => node.TweenScale(new Vector2(to), duration);
     public static ValueTween<float> TweenScaleX(this Node node, float to, float duration) =>
-        For(Tweens.To(() => node.Placement.LocalScale.X, v => node.Placement.LocalScale = node.Placement.LocalScale with { X = v }, to, duration), node);
+        On(node, static n => ((Node)n).Placement.LocalScale.X,
+            static (n, v) => ((Node)n).Placement.LocalScale = ((Node)n).Placement.LocalScale with { X = v }, to, duration, Lerps.Float);
     public static ValueTween<float> TweenRotation(this Node node, float to, float duration) =>
-        For(Tweens.To(() => node.Placement.LocalRotation, v => node.Placement.LocalRotation = v, to, duration), node);
+        On(node, static n => ((Node)n).Placement.LocalRotation, static (n, v) => ((Node)n).Placement.LocalRotation = v, to, duration, Lerps.Float);
 
     // UI
     public static ValueTween<Rgba> TweenColor(this UiGraphic g, Rgba to, float duration) =>
-        For(Tweens.To(() => g.Color, v => g.Color = v, to, duration), g);
+        On(g, static o => ((UiGraphic)o).Color, static (o, v) => ((UiGraphic)o).Color = v, to, duration, Lerps.Color);
     public static ValueTween<float> TweenAlpha(this UiGraphic g, float to, float duration) =>
-        For(Tweens.To(() => g.Color.A, v => g.Color = g.Color.WithAlpha(v), to, duration), g);
+        On(g, static o => ((UiGraphic)o).Color.A, static (o, v) => ((UiGraphic)o).Color = ((UiGraphic)o).Color.WithAlpha(v), to, duration, Lerps.Float);
     public static ValueTween<float> TweenAlpha(this FadeGroup group, float to, float duration) =>
-        For(Tweens.To(() => group.Alpha, v => group.Alpha = v, to, duration), group);
+        On(group, static o => ((FadeGroup)o).Alpha, static (o, v) => ((FadeGroup)o).Alpha = v, to, duration, Lerps.Float);
     public static ValueTween<Vector2> TweenAnchoredPosition(this UiRect r, Vector2 to, float duration) =>
-        For(Tweens.To(() => r.AnchoredPosition, v => r.AnchoredPosition = v, to, duration), r);
+        On(r, static o => ((UiRect)o).AnchoredPosition, static (o, v) => ((UiRect)o).AnchoredPosition = v, to, duration, Lerps.Vec2);
     public static ValueTween<float> TweenAnchoredX(this UiRect r, float to, float duration) =>
-        For(Tweens.To(() => r.AnchoredPosition.X, v => r.AnchoredPosition = r.AnchoredPosition with { X = v }, to, duration), r);
+        On(r, static o => ((UiRect)o).AnchoredPosition.X,
+            static (o, v) => ((UiRect)o).AnchoredPosition = ((UiRect)o).AnchoredPosition with { X = v }, to, duration, Lerps.Float);
     public static ValueTween<float> TweenAnchoredY(this UiRect r, float to, float duration) =>
-        For(Tweens.To(() => r.AnchoredPosition.Y, v => r.AnchoredPosition = r.AnchoredPosition with { Y = v }, to, duration), r);
+        On(r, static o => ((UiRect)o).AnchoredPosition.Y,
+            static (o, v) => ((UiRect)o).AnchoredPosition = ((UiRect)o).AnchoredPosition with { Y = v }, to, duration, Lerps.Float);
     public static ValueTween<Vector2> TweenSizeDelta(this UiRect r, Vector2 to, float duration) =>
-        For(Tweens.To(() => r.SizeDelta, v => r.SizeDelta = v, to, duration), r);
+        On(r, static o => ((UiRect)o).SizeDelta, static (o, v) => ((UiRect)o).SizeDelta = v, to, duration, Lerps.Vec2);
     public static ValueTween<float> TweenWidth(this UiRect r, float to, float duration) =>
-        For(Tweens.To(() => r.Width, r.SetWidth, to, duration), r);
+        On(r, static o => ((UiRect)o).Width, static (o, v) => ((UiRect)o).SetWidth(v), to, duration, Lerps.Float);
     public static ValueTween<float> TweenFill(this UiImage image, float to, float duration) =>
-        For(Tweens.To(() => image.FillAmount, v => image.FillAmount = v, to, duration), image);
+        On(image, static o => ((UiImage)o).FillAmount, static (o, v) => ((UiImage)o).FillAmount = v, to, duration, Lerps.Float);
     /// <summary>Reveals a text character by character (a typewriter).</summary>
     public static ValueTween<float> TweenVisibleCharacters(this UiText text, int to, float duration)
     {
@@ -78,11 +86,11 @@ public static class TweenShortcuts
 
     // World
     public static ValueTween<Rgba> TweenColor(this SpriteView s, Rgba to, float duration) =>
-        For(Tweens.To(() => s.Color, v => s.Color = v, to, duration), s);
+        On(s, static o => ((SpriteView)o).Color, static (o, v) => ((SpriteView)o).Color = v, to, duration, Lerps.Color);
     public static ValueTween<float> TweenAlpha(this SpriteView s, float to, float duration) =>
-        For(Tweens.To(() => s.Color.A, v => s.Color = s.Color.WithAlpha(v), to, duration), s);
+        On(s, static o => ((SpriteView)o).Color.A, static (o, v) => ((SpriteView)o).Color = ((SpriteView)o).Color.WithAlpha(v), to, duration, Lerps.Float);
     public static ValueTween<float> TweenIntensity(this FlashLight2D light, float to, float duration) =>
-        For(Tweens.To(() => light.Intensity, v => light.Intensity = v, to, duration), light);
+        On(light, static o => ((FlashLight2D)o).Intensity, static (o, v) => ((FlashLight2D)o).Intensity = v, to, duration, Lerps.Float);
     public static ValueTween<float> TweenOrthographicSize(this ViewCamera camera, float to, float duration) =>
-        For(Tweens.To(() => camera.OrthographicSize, v => camera.OrthographicSize = v, to, duration), camera);
+        On(camera, static o => ((ViewCamera)o).OrthographicSize, static (o, v) => ((ViewCamera)o).OrthographicSize = v, to, duration, Lerps.Float);
 }

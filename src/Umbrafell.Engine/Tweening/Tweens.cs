@@ -25,6 +25,13 @@ public static class Tweens
     public static ValueTween<Rgba> To(Func<Rgba> get, Action<Rgba> set, Rgba end, float duration) =>
         TweenRunner.Default.Add(new ValueTween<Rgba>(get, set, end, duration, Lerps.Color));
 
+    /// <summary>
+    /// A tween of a value on <paramref name="owner"/>, through accessors that take it: with static lambdas the tween
+    /// is the only object made.
+    /// </summary>
+    public static ValueTween<T> To<T>(object owner, Func<object, T> get, Action<object, T> set, T end, float duration, Func<T, T, float, T> lerp) =>
+        TweenRunner.Default.Add(new ValueTween<T>(owner, get, set, end, duration, lerp));
+
     public static TweenSequence Sequence() => TweenRunner.Default.Add(new TweenSequence());
 
     /// <summary>Runs <paramref name="action"/> once after <paramref name="seconds"/>.</summary>

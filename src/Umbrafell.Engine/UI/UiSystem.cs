@@ -25,6 +25,7 @@ public sealed class UiSystem
     readonly List<IWorldRenderable> _worldItems = new();
     // Each item's sort keys read once a frame, so sorting compares numbers rather than layer names.
     readonly List<WorldKey> _sortedWorld = new();
+    WorldDrawContext? _worldContext;
 
     readonly record struct WorldKey(int Layer, int Order, long Sequence, IWorldRenderable Item);
     readonly List<InputFieldCaret> _carets = new();
@@ -241,7 +242,9 @@ public sealed class UiSystem
         render.PushScissor(view);
         try
         {
-            var ctx = new WorldDrawContext(render, fonts, cam);
+            // One context for every frame: a drawn frame makes no garbage.
+            var ctx = _worldContext ??= new WorldDrawContext(render, fonts, cam);
+            ctx.Aim(render, fonts, cam);
             foreach (var (_, _, _, item) in _sortedWorld)
             {
                 try { item.DrawWorld(ctx); }

@@ -29,6 +29,29 @@ public class HostTweenTests : HostTest
         Assert.False(game.IsActive);
     }
 
+    [Fact]
+    public void A_shortcut_makes_its_tween_and_nothing_else()
+    {
+        var node = new Node("n");
+        // Room in the runner's list first, so that neither measurement below grows it (and the accessors made).
+        for (int i = 0; i < 64; i++) node.TweenPosition(Vector2.One, 1f);
+        Tweens.Kill(node);
+        Host.Step();
+        static ValueTween<Vector2> Alone(Node n) => new(n, static _ => Vector2.Zero, static (_, _) => { }, Vector2.One, 1f, Lerps.Vec2);
+        Alone(node); // the static accessors are made on first use
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Alone(node);
+        long tweenAlone = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        before = GC.GetAllocatedBytesForCurrentThread();
+        node.TweenPosition(new Vector2(2, 3), (float)(Dt * 2)).SetEase(Ease.Linear);
+        Assert.Equal(tweenAlone, GC.GetAllocatedBytesForCurrentThread() - before);
+        Host.Step();
+        Assert.Equal(new Vector2(1, 1.5f), node.Placement.Position);
+        Host.Step();
+        Assert.Equal(new Vector2(2, 3), node.Placement.Position);
+    }
+
     [Theory]
     [InlineData(LinkBehaviour.KillOnDeactivate, false, true)]
     [InlineData(LinkBehaviour.KillOnDestroy, false, false)]

@@ -326,3 +326,73 @@ public class TweenReentryTests
         Assert.Equal(0f, x);
     }
 }
+
+/// <summary>One tween played again and again by its owner, as a new tween each time would play.</summary>
+public class TweenRestartTests
+{
+    readonly TweenRunner _runner = new();
+    float _x;
+
+    ValueTween<float> Tween(float end, float duration) =>
+        _runner.Add(new ValueTween<float>(() => _x, v => _x = v, end, duration, Lerps.Float)).SetEase(Ease.Linear);
+
+    [Theory]
+    [InlineData("running")]
+    [InlineData("completed")]
+    [InlineData("killed")]
+    public void A_restarted_tween_plays_from_the_value_it_finds_and_fires_none_of_its_earlier_callbacks(string state)
+    {
+        var events = new List<string>();
+        var t = Tween(10, 1f);
+        t.OnComplete += () => events.Add("old complete");
+        t.OnEnd += () => events.Add("old end");
+        _runner.Advance(0.5f, 0.5f);
+        if (state == "completed") _runner.Advance(1f, 1f);
+        if (state == "killed") t.Kill();
+        Assert.Same(t, t.Restart(-10, 1f));
+        // The earlier play's end fired once, when it ended or was cut short.
+        Assert.Equal(state == "completed" ? ["old complete", "old end"] : ["old end"], events);
+        events.Clear();
+        t.OnEnd += () => events.Add("new end");
+        float from = _x;
+
+        _runner.Advance(0.5f, 0.5f);
+        Assert.Equal((from + -10f) / 2, _x, 4);
+        Assert.True(t.IsActive);
+        _runner.Advance(0.5f, 0.5f);
+        Assert.Equal(-10f, _x);
+        Assert.False(t.IsActive);
+        Assert.Equal(["new end"], events);
+        Assert.Equal(0, _runner.ActiveCount);
+    }
+
+    [Fact]
+    public void A_tween_restarted_by_a_callback_in_a_pass_moves_once_a_frame_from_the_next_one()
+    {
+        var events = new List<string>();
+        var t = Tween(10, 1f);
+        t.OnEnd += () => events.Add("old end");
+        _runner.Advance(0.1f, 0.1f);
+        // Killed and played again while the runner walks its list, before its own turn in the pass.
+        var other = Tween(0, 0f);
+        other.OnComplete = () => { t.Kill(); t.Restart(20, 1f); };
+        _runner.Advance(0.1f, 0.1f);
+        Assert.Equal(["old end"], events);
+        float start = _x;
+        _runner.Advance(0.25f, 0.25f);
+        Assert.Equal(start + (20 - start) * 0.25f, _x, 4);
+        Assert.Equal(1, _runner.ActiveCount);
+        _runner.Advance(1f, 1f);
+        Assert.Equal(20f, _x);
+        Assert.Equal(["old end"], events);
+        Assert.Equal(0, _runner.ActiveCount);
+    }
+
+    [Fact]
+    public void A_tween_of_a_sequence_is_not_restarted_alone()
+    {
+        var child = new ValueTween<float>(() => _x, v => _x = v, 1, 1, Lerps.Float);
+        _runner.Add(new TweenSequence()).Append(child);
+        Assert.Throws<InvalidOperationException>(() => child.Restart(2, 1));
+    }
+}

@@ -223,6 +223,54 @@ public sealed class BattleScreenTests : BattleHostTest
     static readonly System.Numerics.Vector2 Vector0 = System.Numerics.Vector2.Zero;
 
     [Fact]
+    public void The_speed_bar_eases_towards_each_new_gauge_with_the_one_tween_it_keeps()
+    {
+        OpenHeld();
+        var gauge = (GaugeImage)((StatusBarFollow)Ally.statusBarFollow!).SpeedBar;
+        gauge.StopTween();
+        gauge.Fill = 0f;
+        gauge.AnimateFill(0.1f, 0.1f);
+        StepFrames(2);
+
+        // While the gauges fill, each frame eases the bar towards a new value.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i <= 20; i++) gauge.AnimateFill(0.1f + i * 0.02f, 0.1f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        float from = gauge.Fill;
+        StepFrames(2);
+        Assert.InRange(gauge.Fill, from + 0.01f, 0.5f - 0.01f);
+        StepFrames(12);
+        Assert.Equal(0.5f, gauge.Fill, 3);
+    }
+
+    [Fact]
+    public void A_hit_shakes_the_bar_and_brings_it_to_rest_without_an_object_per_shake_step()
+    {
+        OpenHeld();
+        var bar = (StatusBarFollow)Ally.statusBarFollow!;
+        bar.AnimateHealthBars(1f, false, null);
+        bar.AnimateHealthBars(0.8f, true, null);
+        StepFrames(60);
+
+        // A hit's shake is some fifty steps; it costs a few small objects, not one tween for each step.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bar.AnimateHealthBars(0.5f, true, null);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(made < 2048, $"a shaking hit allocated {made} B");
+
+        var seen = new HashSet<System.Numerics.Vector2>();
+        for (int i = 0; i < 60; i++)
+        {
+            StepFrames(1);
+            seen.Add(bar.ShakeOffset);
+            Assert.True(bar.ShakeOffset.Length() <= StatusBarFollow.ShakeStrength);
+        }
+        Assert.True(seen.Count > 10, "the bar shook");
+        Assert.Equal(Vector0, bar.ShakeOffset);
+        Assert.Equal(0.5f, bar.GhostBar.Fill, 2);
+    }
+
+    [Fact]
     public void Floating_texts_report_once_in_real_time_also_when_reused_or_switched_off()
     {
         var tables = LocalizationManager.Tables;

@@ -74,8 +74,11 @@ public sealed class ParticleEmitter : WorldRenderer
         if (Settings.Additive) ctx.Render.SetBlendMode(BlendMode.Additive);
         try
         {
-            foreach (var p in sim.Particles)
+            // By index: a foreach through the read-only list would box its enumerator every frame the emitter shows.
+            var particles = sim.Particles;
+            for (int i = 0; i < particles.Count; i++)
             {
+                var p = particles[i];
                 var (color, size) = sim.Appearance(p);
                 if (color.A <= 0 || size <= 0) continue;
                 var at = ctx.ToScreen(p.Position + offset);

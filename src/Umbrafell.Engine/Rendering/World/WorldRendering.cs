@@ -9,18 +9,22 @@ namespace Umbrafell.Engine.Rendering;
 /// <summary>What a world drawing gets: the backends and the camera it is seen through.</summary>
 public sealed class WorldDrawContext
 {
-    public WorldDrawContext(IRenderBackend render, IFontBackend fonts, ViewCamera camera)
+    public WorldDrawContext(IRenderBackend render, IFontBackend fonts, ViewCamera camera) => Aim(render, fonts, camera);
+
+    public IRenderBackend Render { get; private set; }
+    public IFontBackend Fonts { get; private set; }
+    public ViewCamera Camera { get; private set; }
+    public CameraProjection Projection { get; private set; }
+
+    /// <summary>Points the context at this frame's backends and camera, so that one context serves every frame.</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(Render), nameof(Fonts), nameof(Camera))]
+    internal void Aim(IRenderBackend render, IFontBackend fonts, ViewCamera camera)
     {
         Render = render;
         Fonts = fonts;
         Camera = camera;
         Projection = camera.Projection;
     }
-
-    public IRenderBackend Render { get; }
-    public IFontBackend Fonts { get; }
-    public ViewCamera Camera { get; }
-    public CameraProjection Projection { get; }
 
     public Vector2 ToScreen(Vector2 world)
     {

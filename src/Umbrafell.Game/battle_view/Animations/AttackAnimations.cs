@@ -41,6 +41,13 @@ sealed class AttackRun
         return new AttackRun(attacker, defender, CallbackWatchdog.Guard(tag, timeout, onComplete));
     }
 
+    /// <summary>
+    /// Moves a unit's figure within the unit, untargeted (killing the figure's tweens leaves it running), through
+    /// static accessors: an attack's steps make no closures.
+    /// </summary>
+    public static ValueTween<Vector2> MoveFigure(Node figure, Vector2 to, float seconds) =>
+        Tweens.To(figure, static f => ((Node)f).Placement.LocalPosition, static (f, p) => ((Node)f).Placement.LocalPosition = p, to, seconds, Lerps.Vec2);
+
     public T Track<T>(T tween) where T : Tween
     {
         _tweens.Add(tween);
@@ -170,7 +177,7 @@ public static class MeleeAttackAnimation
         var onto = home + (target - run.Attacker.Node.Placement.Position);
         var baseScale = figure.Placement.LocalScale;
         var grown = baseScale + new Vector2(LungeGrowth);
-        Tween Move(Vector2 to) => run.Track(Tweens.To(() => figure.Placement.LocalPosition, p => figure.Placement.LocalPosition = p, to, LungeStep).SetEase(Ease.InOutBounce));
+        Tween Move(Vector2 to) => run.Track(AttackRun.MoveFigure(figure, to, LungeStep).SetEase(Ease.InOutBounce));
         Tween Scale(Vector2 to) => run.Track(figure.TweenScale(to, LungeStep));
         var seq = run.Sequence();
         seq.Append(Scale(grown)).Append(Move(onto)).Append(Scale(baseScale));
@@ -408,7 +415,7 @@ public static class ShadowAttackAnimation
         {
             var t = target;
             seq.AppendCallback(() => { });
-            seq.Append(Tweens.To(() => figure.Placement.LocalPosition, p => figure.Placement.LocalPosition = p,
+            seq.Append(AttackRun.MoveFigure(figure,
                 home + (t.IsAlive() ? t.Node.Placement.Position - attacker.Node.Placement.Position : Vector2.Zero) * 0.8f, DashSeconds).SetEase(Ease.InQuad));
             seq.AppendCallback(() =>
             {
@@ -417,7 +424,7 @@ public static class ShadowAttackAnimation
                 onHit(t);
             });
         }
-        seq.Append(Tweens.To(() => figure.Placement.LocalPosition, p => figure.Placement.LocalPosition = p, home, BackSeconds).SetEase(Ease.OutQuad));
+        seq.Append(AttackRun.MoveFigure(figure, home, BackSeconds).SetEase(Ease.OutQuad));
         seq.SetLink(figure, LinkBehaviour.KillOnDeactivate);
         seq.OnEnd = () =>
         {

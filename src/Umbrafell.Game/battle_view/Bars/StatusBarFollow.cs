@@ -47,11 +47,17 @@ public sealed class GaugeImage : IGaugeBar
         _tween = null;
     }
 
+    // The speed bar eases towards the gauge every frame the gauges fill: one tween serves every such step.
+    ValueTween<float>? _fillTween;
+
     public void AnimateFill(float target, float duration)
     {
         StopTween();
         if (duration <= 0f) { Fill = target; return; }
-        _tween = Tweens.To(_getFill, _setFill, Math.Clamp(target, 0f, 1f), duration).SetRealTime().SetLink(_rect.Node);
+        float to = Math.Clamp(target, 0f, 1f);
+        _tween = _fillTween is null
+            ? _fillTween = Tweens.To(_getFill, _setFill, to, duration).SetRealTime().SetLink(_rect.Node)
+            : _fillTween.Restart(to, duration);
     }
 
     /// <summary>A tween of the fill, for sequences.</summary>
@@ -306,26 +312,27 @@ public sealed class StatusBarFollow : NodeComponent, IStatusBar
         _seq = seq;
     }
 
-    Func<Vector2>? _getShake;
-    Action<Vector2>? _setShake;
+    // One hit's jitter path, reused by the next hit: the shake running on it is cut short before it is redrawn.
+    readonly ShakePathTween.Path _shakePath = new(ShakeVibrato);
 
-    TweenSequence CreateShakeOffsetTween()
+    Tween CreateShakeOffsetTween()
     {
-        // A shake is some fifty steps: they share one reader and one writer of the offset.
-        _getShake ??= () => _shakeOffset;
-        _setShake ??= v => _shakeOffset = v;
-        var shake = new TweenSequence().SetRealTime();
-        shake.AppendCallback(() => _shakeOffset = Vector2.Zero);
         for (int i = 0; i < ShakeVibrato; i++)
         {
             float amplitude = ShakeStrength * (1f - (i + 1) / (float)ShakeVibrato);
             double angle = Jitter.NextDouble() * Math.PI * 2, radius = Math.Sqrt(Jitter.NextDouble());
-            var to = new Vector2((float)(Math.Cos(angle) * radius), (float)(Math.Sin(angle) * radius)) * amplitude;
-            shake.Append(Tweens.To(_getShake, _setShake, to, ShakeDuration / ShakeVibrato).SetEase(Ease.Linear).SetRealTime());
+            _shakePath.Points[i] = new Vector2((float)(Math.Cos(angle) * radius), (float)(Math.Sin(angle) * radius)) * amplitude;
         }
-        shake.Append(Tweens.To(_getShake, _setShake, Vector2.Zero, 0.01f).SetEase(Ease.OutQuad).SetRealTime());
-        return shake;
+        _getShake ??= () => _shakeOffset;
+        _setShake ??= v => _shakeOffset = v;
+        return new ShakePathTween(_getShake, _setShake, _shakePath, ShakeDuration / ShakeVibrato, ShakeSettle).SetRealTime();
     }
+
+    Func<Vector2>? _getShake;
+    Action<Vector2>? _setShake;
+
+    /// <summary>The last step of a shake, back to rest.</summary>
+    const float ShakeSettle = 0.01f;
 
     void ForceFinishCurrent(string reason)
     {
@@ -388,6 +395,90 @@ public sealed class HorizontalRow : NodeComponent
             if (rect == null) continue;
             rect.Place(Vector2.Zero, rect.Size, new Vector2(x, 0f), Vector2.Zero);
             x += rect.Size.X + Spacing;
+        }
+    }
+}
+
+/// <summary>
+/// A shake as one tween: from rest through each point of the path in equal linear steps, then back to rest in a short
+/// eased step. It steps exactly as a sequence of one value tween per step would (each step starts from the value the
+/// one before it left, on the timeline's single-precision sums), without an object per step. The per-step state lives
+/// in the path, which its owner reuses once the shake on it has been cut short or has ended.
+/// </summary>
+internal sealed class ShakePathTween : Tween
+{
+    /// <summary>A shake's points and what its steps keep while it plays; made once by the owner of the shaken value.</summary>
+    internal sealed class Path
+    {
+        public readonly Vector2[] Points;
+        // Per step, the settling one last: where it starts on the timeline, its start value, whether it started and ended.
+        internal readonly float[] At;
+        internal readonly Vector2[] From;
+        internal readonly bool[] Started, Done;
+
+        public Path(int points)
+        {
+            Points = new Vector2[points];
+            At = new float[points + 1];
+            From = new Vector2[points + 1];
+            Started = new bool[points + 1];
+            Done = new bool[points + 1];
+        }
+    }
+
+    readonly Func<Vector2> _get;
+    readonly Action<Vector2> _set;
+    readonly Path _path;
+    readonly float _step, _settle;
+    bool _atRest;
+
+    public ShakePathTween(Func<Vector2> get, Action<Vector2> set, Path path, float step, float settle)
+    {
+        _get = get;
+        _set = set;
+        _path = path;
+        _step = Math.Max(0f, step);
+        _settle = Math.Max(0f, settle);
+        Ease = Ease.Linear;
+        float at = 0f;
+        for (int i = 0; i < path.At.Length; i++)
+        {
+            path.At[i] = at;
+            path.Started[i] = path.Done[i] = false;
+            at = Math.Max(at, at + Span(i));
+        }
+        Duration = at;
+    }
+
+    float Span(int i) => i < _path.Points.Length ? _step : _settle;
+
+    protected override void Render(float time, bool atEnd)
+    {
+        float local = atEnd ? Duration : time;
+        if (!_atRest)
+        {
+            _atRest = true;
+            _set(Vector2.Zero);
+        }
+        var p = _path;
+        for (int i = 0; i < p.At.Length; i++)
+        {
+            if (p.Done[i]) continue;
+            if (local < p.At[i]) break;
+            if (!p.Started[i])
+            {
+                p.Started[i] = true;
+                p.From[i] = _get();
+            }
+            float span = Span(i);
+            float stepTime = Math.Min(local - p.At[i], span);
+            bool stepEnd = stepTime >= span;
+            float progress = stepEnd || span <= 0 ? 1f : stepTime / span - MathF.Floor(stepTime / span);
+            bool settling = i == p.Points.Length;
+            var to = settling ? Vector2.Zero : p.Points[i];
+            float eased = Eases.Evaluate(settling ? Ease.OutQuad : Ease.Linear, progress);
+            _set(Lerps.Vec2(p.From[i], to, eased));
+            if (stepEnd) p.Done[i] = true;
         }
     }
 }
