@@ -58,14 +58,27 @@ public sealed class PlayerRepository(Db db)
     /// Writes a new version with its document, already packed (<see cref="PackedDocument"/>), and lookup copies; the
     /// old version must still be current, or nothing is written.
     /// </summary>
-    public bool UpdatePacked(string playerId, long expectedVersion, long version, ReadOnlySpan<byte> packed, PlayerColumns columns, string nowUtc) =>
-        db.ExecuteWithBlob("""
+    public bool UpdatePacked(string playerId, long expectedVersion, long version, ReadOnlySpan<byte> packed, PlayerColumns columns, string nowUtc)
+    {
+        var key = NicknameKey(columns.Nickname, playerId);
+        // Most changes leave the lookup copies as they are: the row is then written without naming them, so the
+        // name's unique index is not rewritten (a page less in the log for every change).
+        if (db.ExecuteWithBlob("""
+                UPDATE players SET save_version = $v, payload_json = '', payload_packed = $z, updated_utc = $t
+                WHERE player_id = $p AND save_version = $e AND nickname = $n AND nickname_key = $k AND profile_unit = $u
+                      AND player_level = $l
+                """, "$z", packed,
+                ("$p", playerId), ("$e", expectedVersion), ("$v", version), ("$n", columns.Nickname), ("$k", key),
+                ("$u", columns.ProfileUnit), ("$l", columns.PlayerLevel), ("$t", nowUtc)) == 1)
+            return true;
+        return db.ExecuteWithBlob("""
             UPDATE players SET save_version = $v, payload_json = '', payload_packed = $z, nickname = $n, nickname_key = $k,
                                profile_unit = $u, player_level = $l, updated_utc = $t
             WHERE player_id = $p AND save_version = $e
             """, "$z", packed,
-            ("$p", playerId), ("$e", expectedVersion), ("$v", version), ("$n", columns.Nickname),
-            ("$k", NicknameKey(columns.Nickname, playerId)), ("$u", columns.ProfileUnit), ("$l", columns.PlayerLevel), ("$t", nowUtc)) == 1;
+            ("$p", playerId), ("$e", expectedVersion), ("$v", version), ("$n", columns.Nickname), ("$k", key),
+            ("$u", columns.ProfileUnit), ("$l", columns.PlayerLevel), ("$t", nowUtc)) == 1;
+    }
 
     public void SetPinnedOffset(string playerId, int offset) =>
         db.Execute("UPDATE players SET tz_offset_min = $o WHERE player_id = $p", ("$o", offset), ("$p", playerId));
