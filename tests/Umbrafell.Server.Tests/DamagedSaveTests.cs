@@ -65,7 +65,8 @@ public sealed class DamagedSaveTests
         return root.ToJsonString();
     }
 
-    static JsonObject? FindObject(JsonNode node, string key)
+    /// <summary>The first object under <paramref name="key"/>, however deep.</summary>
+    internal static JsonObject? FindObject(JsonNode node, string key)
     {
         if (node is JsonObject o)
             foreach (var (k, v) in o)

@@ -98,9 +98,9 @@ public sealed class PackedStoreTests : IDisposable
             var before = JsonNode.Parse(changedDownload)!.AsObject();
             var after = JsonNode.Parse(await DownloadAsync(api, changed))!.AsObject();
             Assert.Equal(5, (long)after["saveVersion"]!);
-            var gold = FindObject(after, "gameProgress")!;
+            var gold = DamagedSaveTests.FindObject(after, "gameProgress")!;
             Assert.Equal(100_004, (long)gold["gold"]!);
-            FindObject(before, "gameProgress")!["gold"] = 100_004;
+            DamagedSaveTests.FindObject(before, "gameProgress")!["gold"] = 100_004;
             foreach (var key in new[] { "saveVersion", "clientTimeUtc" }) before[key] = after[key]!.DeepClone();
             Assert.True(JsonNode.DeepEquals(before, after), after.ToJsonString());
         }
@@ -108,16 +108,5 @@ public sealed class PackedStoreTests : IDisposable
         {
             await host.StopAsync();
         }
-    }
-
-    static JsonObject? FindObject(JsonNode node, string key)
-    {
-        if (node is JsonObject o)
-            foreach (var (k, v) in o)
-            {
-                if (k == key && v is JsonObject found) return found;
-                if (v != null && FindObject(v, key) is { } inner) return inner;
-            }
-        return null;
     }
 }
