@@ -24,6 +24,8 @@ public static class PackedDocument
     /// <summary>The packed document in the thread's own buffer: valid until the thread's next pack.</summary>
     public static ReadOnlySpan<byte> PackSpan(ReadOnlySpan<byte> utf8)
     {
+        // Never stored when it could not be read back.
+        if (utf8.Length > MaxDocumentBytes) throw new InvalidOperationException($"a save document of {utf8.Length:N0} bytes is past what the store keeps");
         var needed = HeaderLength + BrotliEncoder.GetMaxCompressedLength(utf8.Length);
         var buffer = _buffer is { } kept && kept.Length >= needed ? kept : _buffer = new byte[Math.Max(needed, 16 * 1024)];
         buffer[0] = BrotliFormat;
