@@ -126,8 +126,15 @@ public static class ServerLoad
         return request;
     }
 
-    static Task<LoadResult> MeasureAsync(HttpClient client, string path, List<string> tickets, int rate, int total, bool expectOk) =>
-        MeasureAsync(client, i => Change(path, tickets[i % tickets.Count], i), rate, total, expectOk);
+    // Every measured change gets an operation id of its own: a half that sent the ids of the one before would be
+    // answered as repeats, and measure the replay instead of the change.
+    static long _sent;
+
+    static Task<LoadResult> MeasureAsync(HttpClient client, string path, List<string> tickets, int rate, int total, bool expectOk)
+    {
+        var first = Interlocked.Add(ref _sent, total) - total;
+        return MeasureAsync(client, i => Change(path, tickets[i % tickets.Count], first + i), rate, total, expectOk);
+    }
 
     static async Task<LoadResult> MeasureAsync(HttpClient client, Func<int, HttpRequestMessage> make, int rate, int total, bool expectOk)
     {
@@ -140,7 +147,8 @@ public static class ServerLoad
             using var request = make(index);
             using var response = await client.SendAsync(request);
             var text = await response.Content.ReadAsStringAsync();
-            if (expectOk && !text.Contains("\"ok\":true")) Interlocked.Increment(ref failures);
+            // A change answered as a repeat of an earlier one measured the replay: it counts as failed.
+            if (expectOk && (!text.Contains("\"ok\":true") || text.Contains("\"dedup\":true"))) Interlocked.Increment(ref failures);
             latencies[index] = (clock.Elapsed - planned).TotalMilliseconds;
         }
         // The sends keep to the plan on a thread of their own (a timer would oversleep by a millisecond or more),

@@ -17,8 +17,11 @@ namespace Umbrafell.Server.Tests;
 /// </summary>
 public sealed class DamagedSaveTests
 {
-    /// <summary>Each damage, made from the player's healthy stored document.</summary>
-    static readonly (string Name, Func<string, string> Damage)[] Damages =
+    /// <summary>
+    /// Each damage, made from the player's healthy stored document: a text stored as a row from before packing holds
+    /// it, or bytes stored as the packed document.
+    /// </summary>
+    static readonly (string Name, Func<string, object> Damage)[] Damages =
     [
         ("not JSON", _ => "{not json"),
         ("truncated", json => json[..(json.Length / 2)]),
@@ -36,6 +39,21 @@ public sealed class DamagedSaveTests
             units[first.Key + "-again"] = first.Value!.DeepClone();
             return root.ToJsonString();
         }),
+        ("packed, cut short", json => PackedDocument.Pack(json)[..^8]),
+        ("packed, the text itself", json => System.Text.Encoding.UTF8.GetBytes(json)),
+        ("packed, a length beyond any save", json =>
+        {
+            var packed = PackedDocument.Pack(json);
+            packed[4] = 0x7F;
+            return packed;
+        }),
+        ("packed, shorter than its length", json =>
+        {
+            var packed = PackedDocument.Pack(json);
+            packed[1]++;
+            return packed;
+        }),
+        ("packed, healthy text of a negative balance", json => PackedDocument.Pack(EditProgress(json, p => p["gold"] = -1))),
     ];
 
     public static TheoryData<string> DamageNames => [.. Damages.Select(d => d.Name)];
@@ -47,7 +65,8 @@ public sealed class DamagedSaveTests
         return root.ToJsonString();
     }
 
-    static JsonObject? FindObject(JsonNode node, string key)
+    /// <summary>The first object under <paramref name="key"/>, however deep.</summary>
+    internal static JsonObject? FindObject(JsonNode node, string key)
     {
         if (node is JsonObject o)
             foreach (var (k, v) in o)
@@ -58,13 +77,14 @@ public sealed class DamagedSaveTests
         return null;
     }
 
-    static void SetPayload(string folder, string playerId, string payload)
+    static void SetPayload(string folder, string playerId, object payload)
     {
         using var c = new SqliteConnection($"Data Source={Path.Combine(folder, StoreFactory.FileName)};Pooling=False");
         c.Open();
         using var q = c.CreateCommand();
-        q.CommandText = "UPDATE players SET payload_json = $j WHERE player_id = $p";
-        q.Parameters.AddWithValue("$j", payload);
+        q.CommandText = "UPDATE players SET payload_json = $j, payload_packed = $z WHERE player_id = $p";
+        q.Parameters.AddWithValue("$j", payload as string ?? "");
+        q.Parameters.AddWithValue("$z", payload as byte[] ?? (object)DBNull.Value);
         q.Parameters.AddWithValue("$p", playerId);
         Assert.Equal(1, q.ExecuteNonQuery());
     }
@@ -87,19 +107,15 @@ public sealed class DamagedSaveTests
         for (int i = 0; i < damaged.Count; i++)
         {
             var (name, player, _) = damaged[i];
+            var store = new StoreFactory(folder);
             string json;
-            using (var c = new SqliteConnection($"Data Source={Path.Combine(folder, StoreFactory.FileName)};Pooling=False"))
-            {
-                c.Open();
-                using var q = c.CreateCommand();
-                q.CommandText = "SELECT payload_json FROM players WHERE player_id = $p";
-                q.Parameters.AddWithValue("$p", player.Id);
-                json = (string)q.ExecuteScalar()!;
-            }
+            using (var db = store.Open())
+                json = new PlayerRepository(db).Get(player.Id)!.PayloadJson;
+            store.Release();
+            Assert.StartsWith("{", json);
             var stored = Damages[i].Damage(json);
-            Assert.NotEqual(json, stored);
             SetPayload(folder, player.Id, stored);
-            damaged[i] = (name, player, stored);
+            damaged[i] = (name, player, stored as string ?? "");
         }
 
         log.Clear();

@@ -355,7 +355,10 @@ public sealed class ChangeRunner(ServerServices services)
         AtCommit,
     }
 
-    /// <summary>One player's row as a batch leaves it: its version, lookup copies and document, made once, when first needed.</summary>
+    /// <summary>
+    /// One player's row as a batch leaves it: its version, lookup copies and packed document, made once, when first
+    /// needed.
+    /// </summary>
     sealed class PlayerWrite
     {
         readonly PlayerColumns _columns;
@@ -364,12 +367,12 @@ public sealed class ChangeRunner(ServerServices services)
         SaveData _save;
         bool _copied;
         Task<byte[]>? _making;
-        byte[]? _json;
+        byte[]? _packed;
 
         public PlayerWrite(long held, long version, PlayerColumns columns, string updatedUtc, SaveData save, DateTime now, DocumentMaking makes)
         {
             (Held, Version, _columns, _updatedUtc, _save, _now) = (held, version, columns, updatedUtc, save, now);
-            if (makes == DocumentMaking.Aside) _making = Task.Run(() => Payloads.WriteUtf8(save, now));
+            if (makes == DocumentMaking.Aside) _making = Task.Run(() => PackedDocument.Pack(Payloads.WriteSpan(save, now)));
         }
 
         /// <summary>The version the store's row holds.</summary>
@@ -377,21 +380,21 @@ public sealed class ChangeRunner(ServerServices services)
         public long Version { get; }
         public bool Written => Held == Version;
 
-        byte[] Json => _json ??= _making != null ? _making.GetAwaiter().GetResult() : Payloads.WriteUtf8(_save, _now);
+        byte[] Packed => _packed ??= _making != null ? _making.GetAwaiter().GetResult() : PackedDocument.Pack(Payloads.WriteSpan(_save, _now));
 
         /// <summary>Frees the save for the player's next change: the document is made from a copy from now on.</summary>
         public void Detach()
         {
-            if (_json != null || _making != null) _json = Json;
+            if (_packed != null || _making != null) _packed = Packed;
             else if (!_copied) (_save, _copied) = (_save.DeepCopy(), true);
         }
 
         public void Store(Db db, string playerId)
         {
-            // A document made only now is written from the thread's buffer; one made earlier from its own array.
-            var made = _json ?? _making?.GetAwaiter().GetResult();
-            var json = made != null ? made : Payloads.WriteSpan(_save, _now);
-            if (!new PlayerRepository(db).Update(playerId, Held, Version, json, _columns, _updatedUtc))
+            // A document made only now is packed in the thread's buffer; one made earlier is in its own array.
+            var made = _packed ?? _making?.GetAwaiter().GetResult();
+            var packed = made != null ? made : PackedDocument.PackSpan(Payloads.WriteSpan(_save, _now));
+            if (!new PlayerRepository(db).UpdatePacked(playerId, Held, Version, packed, _columns, _updatedUtc))
                 throw new InvalidOperationException("the save changed under the runner's turn");
             Held = Version;
         }
@@ -450,9 +453,6 @@ public static class Payloads
     [ThreadStatic] static System.Buffers.ArrayBufferWriter<byte>? _buffer;
 
     public static string Write(SaveData save, DateTime nowUtc) => System.Text.Encoding.UTF8.GetString(WriteSpan(save, nowUtc));
-
-    /// <summary>The document as the store keeps it (UTF-8), without a round trip through a string.</summary>
-    public static byte[] WriteUtf8(SaveData save, DateTime nowUtc) => WriteSpan(save, nowUtc).ToArray();
 
     /// <summary>The document in the thread's own buffer: valid until the thread's next write.</summary>
     internal static ReadOnlySpan<byte> WriteSpan(SaveData save, DateTime nowUtc)

@@ -27,7 +27,8 @@ public sealed class StoredSaves
     /// <summary>The save of a stored row; throws <see cref="SaveDamagedException"/> when it cannot be used.</summary>
     public SaveData Read(ServerServices s, PlayerRow row)
     {
-        if (Damage(row.PayloadJson, out var save) is { } reason) throw Damaged(s, row.PlayerId, reason);
+        SaveData? save = null;
+        if ((row.Unreadable ?? Damage(row.PayloadJson, out save)) is { } reason) throw Damaged(s, row.PlayerId, reason);
         return save!;
     }
 
@@ -101,7 +102,7 @@ public sealed class StoredSaves
         var players = new PlayerRepository(db);
         // One document in memory at a time.
         foreach (var id in db.Query("SELECT player_id FROM players ORDER BY player_id", r => r.GetString(0)))
-            if (players.Get(id) is { } row && Damage(row.PayloadJson, out _) is { } reason) Damaged(s, id, reason);
+            if (players.Get(id) is { } row && (row.Unreadable ?? Damage(row.PayloadJson, out _)) is { } reason) Damaged(s, id, reason);
         return DamagedCount;
     }
 }

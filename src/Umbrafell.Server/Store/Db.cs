@@ -240,7 +240,7 @@ public sealed class Db : IDisposable
 
     readonly SqliteConnection _connection;
     readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
-    // Statements bound from memory (see ExecuteWithBlob), prepared once per connection like the others.
+    // Statements bound from memory (see ExecuteBound), prepared once per connection like the others.
     readonly Dictionary<string, SQLitePCL.sqlite3_stmt> _bound = new(StringComparer.Ordinal);
     SqliteTransaction? _transaction;
     // Where the connection goes back on dispose (null: it is closed); a connection whose statement failed is closed.
@@ -276,19 +276,19 @@ public sealed class Db : IDisposable
         _transaction = null;
     }
 
-    // The savepoint statements go through the prepared ones: a batch runs them for every change.
+    // The savepoint statements are bound from memory: a batch runs them for every change.
     /// <summary>Marks where one change of a batch begins, so that change alone can be undone.</summary>
-    internal void Savepoint() => Execute("SAVEPOINT change");
+    internal void Savepoint() => ExecuteBound("SAVEPOINT change");
 
-    internal void ReleaseSavepoint() => Execute("RELEASE change");
+    internal void ReleaseSavepoint() => ExecuteBound("RELEASE change");
 
     /// <summary>Undoes the changes since <see cref="Savepoint"/>; false when the store had already undone the whole transaction.</summary>
     internal bool TryRollbackToSavepoint()
     {
         try
         {
-            Execute("ROLLBACK TO change");
-            Execute("RELEASE change");
+            ExecuteBound("ROLLBACK TO change");
+            ExecuteBound("RELEASE change");
             return true;
         }
         catch (SqliteException)
@@ -319,7 +319,16 @@ public sealed class Db : IDisposable
     /// As <see cref="Execute"/>, with one more value, a blob, bound straight from memory: a save document is written
     /// from the buffer it was made in, with no array of its own per change. Values are text, integers or null.
     /// </summary>
-    internal int ExecuteWithBlob(string sql, string blobName, ReadOnlySpan<byte> blob, params (string Name, object? Value)[] args)
+    internal int ExecuteWithBlob(string sql, string blobName, ReadOnlySpan<byte> blob, params (string Name, object? Value)[] args) =>
+        ExecuteBound(sql, blobName, blob, args);
+
+    /// <summary>
+    /// As <see cref="Execute"/>, with the values bound straight to SQLite's own statement, past the data provider's
+    /// command and reader: for the statements every change runs. Values are text, integers or null.
+    /// </summary>
+    internal int ExecuteBound(string sql, params (string Name, object? Value)[] args) => ExecuteBound(sql, null, default, args);
+
+    int ExecuteBound(string sql, string? blobName, ReadOnlySpan<byte> blob, (string Name, object? Value)[] args)
     {
         var handle = _connection.Handle ?? throw new InvalidOperationException("the connection is closed");
         WriteHeldRowsBefore(sql);
@@ -342,7 +351,8 @@ public sealed class Db : IDisposable
                     _ => throw new ArgumentException($"{name}: a {value.GetType().Name} is not bound from memory"),
                 });
             }
-            Check(handle, SQLitePCL.raw.sqlite3_bind_blob(statement, SQLitePCL.raw.sqlite3_bind_parameter_index(statement, blobName), blob));
+            if (blobName != null)
+                Check(handle, SQLitePCL.raw.sqlite3_bind_blob(statement, SQLitePCL.raw.sqlite3_bind_parameter_index(statement, blobName), blob));
             var done = SQLitePCL.raw.sqlite3_step(statement);
             if (done != SQLitePCL.raw.SQLITE_DONE) Check(handle, done);
             return SQLitePCL.raw.sqlite3_changes(handle);

@@ -29,7 +29,7 @@ public sealed class OperationRepository(Db db)
             ("$p", playerId), ("$s", scope), ("$k", opKey))!;
 
     public void Insert(string playerId, string scope, string opKey, OperationRow row, string nowUtc) =>
-        db.Execute("""
+        db.ExecuteBound("""
             INSERT INTO operations (player_id, scope, op_key, request_hash, reply_json, save_version, created_utc)
             VALUES ($p, $s, $k, $h, $r, $v, $t)
             """,

@@ -101,6 +101,7 @@ public static class Schema
         (50, ArenaRepository.Migration),
         (85, SeasonPassEventRepository.Migration),
         (90, MailRepository.Migration),
+        (91, PlayerRepository.PackedMigration),
     ];
 
     public static int Latest => Migrations[^1].Version;
