@@ -186,6 +186,8 @@ public sealed class LobbyBadgesWindowTests
         {
             RewardedAdCard.PlaySeconds = adPlay;
             LocalizationManager.Tables.Select(language);
+            // The arena's batch belongs to this test's server: a later test in the process draws its own.
+            ArenaAttackSessionCache.ResetForTests();
             program.Dispose();
         }
         foreach (var shot in shots) Console.WriteLine($"[lobby badges] screenshot: {shot}");
