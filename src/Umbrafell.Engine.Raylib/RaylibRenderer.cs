@@ -109,9 +109,15 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public void FillRect(RectF rect, Rgba color)
     {
-        Before(RaylibConvert.Rect(rect, _height));
+        var bounds = RaylibConvert.Rect(rect, _height);
+        Before(bounds);
+        if (QuadShapes)
+        {
+            Shape(bounds, new Vector2(bounds.Width / 2, bounds.Height / 2), 0, 0, color);
+            return;
+        }
         Calls.Draw(DrawCallCount.Source.Shape, ShapesTexture());
-        Raylib.DrawRectangleRec(RaylibConvert.Rect(rect, _height), RaylibConvert.Color(color));
+        Raylib.DrawRectangleRec(bounds, RaylibConvert.Color(color));
     }
 
     public void OutlineRect(RectF rect, float thickness, Rgba color)
@@ -182,6 +188,16 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         var (a, b) = (RaylibConvert.Point(from, _height), RaylibConvert.Point(to, _height));
         Before(Grow(Bounds(a, b, a), thickness));
+        if (QuadShapes)
+        {
+            // The library's thick line: a strip of two triangles across the ends, here one quad of the same two.
+            var along = b - a;
+            float length = along.Length();
+            if (length <= 0 || thickness <= 0) return;
+            var side = new Vector2(-along.Y, along.X) * (thickness / (2 * length));
+            PlainShape(a + side, b + side, b - side, a - side, color);
+            return;
+        }
         Calls.Draw(DrawCallCount.Source.Line);
         Raylib.DrawLineEx(a, b, thickness, RaylibConvert.Color(color));
     }
@@ -222,18 +238,35 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// </summary>
     void Shape(Rectangle bounds, Vector2 box, float radius, float thickness, Rgba color)
     {
-        uint texture = Calls.OpenTexture;
-        if (texture == 0) texture = _lastPage;
-        Calls.Draw(DrawCallCount.Source.Shape, texture);
-        Rlgl.SetTexture(texture != 0 ? texture : Rlgl.GetTextureIdDefault());
+        BindForShape();
         SpriteShader.WriteShape(bounds, box, radius, thickness, RaylibConvert.Color(color));
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>A quad filled whole (the library splits it into a, b, c and a, c, d), as a shape.</summary>
+    void PlainShape(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Rgba color)
+    {
+        BindForShape();
+        SpriteShader.WritePlain(a, b, c, d, RaylibConvert.Color(color));
+        Rlgl.SetTexture(0);
+    }
+
+    void BindForShape()
+    {
+        uint texture = Calls.Shape(_lastPage);
+        Rlgl.SetTexture(texture != 0 ? texture : Rlgl.GetTextureIdDefault());
     }
 
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Rgba color)
     {
         var (p, q, r) = RaylibConvert.TriangleForFill(a, b, c, _height);
         Before(Bounds(p, q, r));
+        if (QuadShapes)
+        {
+            // The library's own triangle is this quad with its second corner twice.
+            PlainShape(p, q, q, r, color);
+            return;
+        }
         Calls.Draw(DrawCallCount.Source.Shape, ShapesTexture());
         Raylib.DrawTriangle(p, q, r, RaylibConvert.Color(color));
     }

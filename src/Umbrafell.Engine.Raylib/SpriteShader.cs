@@ -142,6 +142,26 @@ internal sealed unsafe class SpriteShader : IDisposable
     }
 
     /// <summary>
+    /// A quad (or, with two corners the same, a triangle) filled whole with <paramref name="color"/>, as a shape: it
+    /// reads no texture. The library splits it into (a, b, c) and (a, c, d).
+    /// </summary>
+    public static void WritePlain(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color color)
+    {
+        // Every place is the centre of a box far larger than any window.
+        const float Everywhere = 1e6f, Fill = -1f;
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.Normal3f(Everywhere, Everywhere, -1f);
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex3f(a.X, a.Y, Fill);
+        Rlgl.Vertex3f(b.X, b.Y, Fill);
+        Rlgl.Vertex3f(c.X, c.Y, Fill);
+        Rlgl.Vertex3f(d.X, d.Y, Fill);
+        Rlgl.End();
+        SetGrey(0);
+    }
+
+    /// <summary>
     /// The kind a shape's vertices carry: with a radius, the thickness in radii (0 fills); without, -1 less the
     /// thickness in pixels (-1 fills). A thickness that leaves no hole fills.
     /// </summary>

@@ -186,7 +186,7 @@ public class WindowBackendTests
                 r.FillCircle(new Vector2(960, 140), 31, see);
                 r.FillTriangle(new(1100, 100), new(1200, 100), new(1100, 190), Red);
             }
-            // Alone, the shapes sample the library's own white texel; between sprites, the page's white block.
+            // Alone, the shapes sit in a call on the library's own texture; between sprites, in the page's call.
             var alone = WindowSession.DrawAndCapture(backend, Black, Shapes);
             backend.DrawCalls.Reset();
             var between = WindowSession.DrawAndCapture(backend, Black, () =>
