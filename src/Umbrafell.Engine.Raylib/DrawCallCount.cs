@@ -58,6 +58,19 @@ public sealed class DrawCallCount
         (_kind, _texture, _open) = (kind, texture, true);
     }
 
+    /// <summary>
+    /// A shape that reads no texture is sent: it stays in the call open now, whatever that samples, or else opens one
+    /// on <paramref name="page"/> (0 for the library's own texture). Returns the texture to bind.
+    /// </summary>
+    internal uint Shape(uint page)
+    {
+        // Lines are read as triangles, shapes as quads.
+        if (_open && _kind != Source.Line) return _texture;
+        _byCause[(int)(_open ? DrawCallCause.Shape : _flushedBy)]++;
+        (_kind, _texture, _open) = (page != 0 ? Source.Page : Source.Shape, page, true);
+        return page;
+    }
+
     /// <summary>The library flushed its batch; the next draw begins a call for <paramref name="cause"/>.</summary>
     internal void Flushed(DrawCallCause cause)
     {

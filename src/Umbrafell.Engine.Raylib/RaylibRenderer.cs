@@ -28,6 +28,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     BlendMode _blend;
     // The page whose white block the library's shapes sample now (0: the library's own white texel).
     uint _shapesTexture;
+    // The shared page the last sprite came from (0: none yet this run).
+    uint _lastPage;
     int _nextTextureId = 1;
     float _height;
     bool _inFrame;
@@ -51,6 +53,31 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Whether text may wait for the pictures after it that it does not overlap (off only to compare against).</summary>
     internal bool TextWaits { get; set; } = true;
 
+    /// <summary>Whether shapes are one quad each that the shader cuts out (off only to compare against the library's fans).</summary>
+    internal bool ShapesAsQuads { get; set; } = true;
+
+    // Quads need the frame's shader, which is on only between BeginFrame and EndFrame (or in ShapesWithFrameShader).
+    bool QuadShapes => ShapesAsQuads && _shaderOn;
+    bool _shaderOn;
+
+    /// <summary>Draws shapes as a frame draws them, with its shader, while the caller holds the library's drawing open.</summary>
+    internal void ShapesWithFrameShader(Action draw)
+    {
+        if (_shader is null || _shaderOn)
+        {
+            draw();
+            return;
+        }
+        _shader.Begin();
+        _shaderOn = true;
+        try { draw(); }
+        finally
+        {
+            _shaderOn = false;
+            SpriteShader.End();
+        }
+    }
+
     public void BeginFrame(Rgba clear)
     {
         _height = Raylib.GetScreenHeight();
@@ -60,6 +87,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Raylib.ClearBackground(RaylibConvert.Color(clear));
         // One shader for the whole frame: only clips and blend changes end a batch.
         _shader?.Begin();
+        _shaderOn = _shader is not null;
         SpriteShader.SetGrey(0);
         _blend = BlendMode.Alpha;
         Calls.Flushed(DrawCallCause.FrameStart);
@@ -74,29 +102,60 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (_scissors.Count > 0) { _scissors.Clear(); Raylib.EndScissorMode(); }
         Raylib.EndBlendMode();
         SpriteShader.End();
+        _shaderOn = false;
         Raylib.EndDrawing();
         _inFrame = false;
     }
 
     public void FillRect(RectF rect, Rgba color)
     {
-        Before(RaylibConvert.Rect(rect, _height));
+        var bounds = RaylibConvert.Rect(rect, _height);
+        Before(bounds);
+        if (QuadShapes)
+        {
+            Shape(bounds, new Vector2(bounds.Width / 2, bounds.Height / 2), 0, 0, color);
+            return;
+        }
         Calls.Draw(DrawCallCount.Source.Shape, ShapesTexture());
-        Raylib.DrawRectangleRec(RaylibConvert.Rect(rect, _height), RaylibConvert.Color(color));
+        Raylib.DrawRectangleRec(bounds, RaylibConvert.Color(color));
     }
 
     public void OutlineRect(RectF rect, float thickness, Rgba color)
     {
-        Before(Grow(RaylibConvert.Rect(rect, _height), thickness));
+        var bounds = RaylibConvert.Rect(rect, _height);
+        Before(Grow(bounds, thickness));
+        OutlineBox(bounds, thickness, color);
+    }
+
+    /// <summary>The library's square outline: bands of the thickness inside <paramref name="bounds"/> (y-down).</summary>
+    void OutlineBox(Rectangle bounds, float thickness, Rgba color)
+    {
+        if (QuadShapes && thickness > 0 && bounds.Width > 0 && bounds.Height > 0)
+        {
+            var half = new Vector2(bounds.Width / 2, bounds.Height / 2);
+            // Bands thicker than the box is wide or high meet in the middle, as the library's do.
+            float band = thickness > bounds.Width || thickness > bounds.Height ? MathF.Min(half.X, half.Y) : thickness;
+            Shape(bounds, half, 0, band >= MathF.Min(half.X, half.Y) ? 0 : band, color);
+            return;
+        }
         Calls.Draw(DrawCallCount.Source.Shape, ShapesTexture());
-        Raylib.DrawRectangleLinesEx(RaylibConvert.Rect(rect, _height), thickness, RaylibConvert.Color(color));
+        Raylib.DrawRectangleLinesEx(bounds, thickness, RaylibConvert.Color(color));
     }
 
     public void FillRoundedRect(RectF rect, float radius, Rgba color)
     {
-        Before(RaylibConvert.Rect(rect, _height));
+        var bounds = RaylibConvert.Rect(rect, _height);
+        Before(bounds);
+        float roundness = RaylibConvert.Roundness(rect, radius);
+        // Below a pixel a side the library draws the plain rectangle too.
+        if (QuadShapes && roundness > 0 && bounds.Width >= 1 && bounds.Height >= 1)
+        {
+            float corner = MathF.Min(bounds.Width, bounds.Height) * roundness / 2;
+            Shape(bounds, new Vector2(bounds.Width / 2 - corner, bounds.Height / 2 - corner), corner, 0, color);
+            return;
+        }
         Calls.Draw(DrawCallCount.Source.Shape, ShapesTexture());
-        Raylib.DrawRectangleRounded(RaylibConvert.Rect(rect, _height), RaylibConvert.Roundness(rect, radius), CornerSegmentsFor(radius), RaylibConvert.Color(color));
+        Raylib.DrawRectangleRounded(bounds, roundness, CornerSegmentsFor(radius), RaylibConvert.Color(color));
     }
 
     public void OutlineRoundedRect(RectF rect, float radius, float thickness, Rgba color)
@@ -106,14 +165,39 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var inner = new RectF(rect.X + thickness, rect.Y + thickness, MathF.Max(0, rect.Width - 2 * thickness), MathF.Max(0, rect.Height - 2 * thickness));
         float innerRadius = MathF.Max(0, radius - thickness);
         Before(Grow(RaylibConvert.Rect(rect, _height), thickness));
+        var within = RaylibConvert.Rect(inner, _height);
+        float roundness = RaylibConvert.Roundness(inner, innerRadius);
+        // A stroke of a pixel or less is the library's one-pixel lines, which a quad does not reproduce.
+        if (QuadShapes && thickness > 1)
+        {
+            if (roundness <= 0)
+            {
+                OutlineBox(Grow(within, thickness), thickness, color);
+                return;
+            }
+            float corner = MathF.Min(within.Width, within.Height) * roundness / 2;
+            var box = new Vector2(within.Width / 2 - corner, within.Height / 2 - corner);
+            Shape(Grow(within, thickness), box, corner + thickness, thickness, color);
+            return;
+        }
         Calls.Draw(DrawCallCount.Source.Shape, ShapesTexture());
-        Raylib.DrawRectangleRoundedLinesEx(RaylibConvert.Rect(inner, _height), RaylibConvert.Roundness(inner, innerRadius), CornerSegmentsFor(radius), thickness, RaylibConvert.Color(color));
+        Raylib.DrawRectangleRoundedLinesEx(within, roundness, CornerSegmentsFor(radius), thickness, RaylibConvert.Color(color));
     }
 
     public void Line(Vector2 from, Vector2 to, float thickness, Rgba color)
     {
         var (a, b) = (RaylibConvert.Point(from, _height), RaylibConvert.Point(to, _height));
         Before(Grow(Bounds(a, b, a), thickness));
+        if (QuadShapes)
+        {
+            // The library's thick line: a strip of two triangles across the ends, here one quad of the same two.
+            var along = b - a;
+            float length = along.Length();
+            if (length <= 0 || thickness <= 0) return;
+            var side = new Vector2(-along.Y, along.X) * (thickness / (2 * length));
+            PlainShape(a + side, b + side, b - side, a - side, color);
+            return;
+        }
         Calls.Draw(DrawCallCount.Source.Line);
         Raylib.DrawLineEx(a, b, thickness, RaylibConvert.Color(color));
     }
@@ -121,7 +205,13 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public void FillCircle(Vector2 center, float radius, Rgba color)
     {
         var at = RaylibConvert.Point(center, _height);
-        Before(Grow(Bounds(at, at, at), radius));
+        var bounds = Grow(Bounds(at, at, at), radius);
+        Before(bounds);
+        if (QuadShapes && radius > 0)
+        {
+            Shape(bounds, Vector2.Zero, radius, 0, color);
+            return;
+        }
         Calls.Draw(DrawCallCount.Source.Shape, ShapesTexture());
         Raylib.DrawCircleV(at, radius, RaylibConvert.Color(color));
     }
@@ -130,15 +220,53 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         float inner = MathF.Max(0, radius - thickness);
         var at = RaylibConvert.Point(center, _height);
-        Before(Grow(Bounds(at, at, at), radius));
+        var bounds = Grow(Bounds(at, at, at), radius);
+        Before(bounds);
+        if (QuadShapes && radius > 0)
+        {
+            Shape(bounds, Vector2.Zero, radius, radius - inner, color);
+            return;
+        }
         Calls.Draw(DrawCallCount.Source.Shape, ShapesTexture());
         Raylib.DrawRing(at, inner, radius, 0, 360, CircleSegments, RaylibConvert.Color(color));
+    }
+
+    /// <summary>
+    /// A shape as one quad whose edge the shader works out (<see cref="SpriteShader.WriteShape"/>). It reads no
+    /// texture, so it stays in the draw call open now, whatever that samples, or else takes the page drawn last,
+    /// which the sprites after it most likely share.
+    /// </summary>
+    void Shape(Rectangle bounds, Vector2 box, float radius, float thickness, Rgba color)
+    {
+        BindForShape();
+        SpriteShader.WriteShape(bounds, box, radius, thickness, RaylibConvert.Color(color));
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>A quad filled whole (the library splits it into a, b, c and a, c, d), as a shape.</summary>
+    void PlainShape(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Rgba color)
+    {
+        BindForShape();
+        SpriteShader.WritePlain(a, b, c, d, RaylibConvert.Color(color));
+        Rlgl.SetTexture(0);
+    }
+
+    void BindForShape()
+    {
+        uint texture = Calls.Shape(_lastPage);
+        Rlgl.SetTexture(texture != 0 ? texture : Rlgl.GetTextureIdDefault());
     }
 
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Rgba color)
     {
         var (p, q, r) = RaylibConvert.TriangleForFill(a, b, c, _height);
         Before(Bounds(p, q, r));
+        if (QuadShapes)
+        {
+            // The library's own triangle is this quad with its second corner twice.
+            PlainShape(p, q, q, r, color);
+            return;
+        }
         Calls.Draw(DrawCallCount.Source.Shape, ShapesTexture());
         Raylib.DrawTriangle(p, q, r, RaylibConvert.Color(color));
     }
@@ -237,6 +365,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Before(Bounds(topLeft, topRight, bottomLeft, bottomRight));
         }
         Calls.Draw(placed.Shared ? DrawCallCount.Source.Page : DrawCallCount.Source.Own, at.Page.Id);
+        if (placed.Shared) _lastPage = at.Page.Id;
         DrawQuad(at.Page, src, dst, origin, rotation, RaylibConvert.Color(options.Tint), grey);
     }
 
@@ -355,6 +484,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _textures.Clear();
         if (_shapesTexture != 0) Raylib.SetShapesTexture(default, default);
         _shapesTexture = 0;
+        _lastPage = 0;
         _pages.Dispose();
         _shader?.Dispose();
         _shader = null;

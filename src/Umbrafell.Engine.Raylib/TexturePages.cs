@@ -12,7 +12,9 @@ namespace Umbrafell.Engine.RaylibBackend;
 /// </summary>
 internal sealed unsafe class TexturePages : IDisposable
 {
-    public const int PageSize = 1024;
+    // A page holds 225 of the largest shared pictures: a screen's icons, frames and badges sit on one, where on pages a
+    // quarter the size an equipment screen's rows alternated between two, a draw call at each switch.
+    public const int PageSize = 2048;
     /// <summary>Pictures up to this many pixels on a side share pages; larger ones (the atlases) keep a texture of their own.</summary>
     public const int Largest = 128;
     const int Border = 1;

@@ -17,6 +17,10 @@ public class DrawCallCountTests
         { "page7 clip page7 clip clip page7", "FrameStart 1, Clip 2" },
         { "page7 blend font7 texture page7", "FrameStart 1, Blend 1, TextureChange 1" },
         { "clip page7", "Clip 1" },
+        // A shape that reads no texture stays in whatever call is open, else opens one on the page drawn last (7).
+        { "page7 quad font9 quad quad page7", "FrameStart 1, FontAndPage 2" },
+        { "clip quad page7", "Clip 1" },
+        { "font9 line quad font9", "FrameStart 1, FontAndPage 1, Shape 2" },
     };
 
     [Theory]
@@ -30,6 +34,7 @@ public class DrawCallCountTests
             switch (step)
             {
                 case "shape": count.Draw(Source.Shape); break;
+                case "quad": count.Shape(7); break;
                 case "line": count.Draw(Source.Line); break;
                 case "clip": count.Flushed(DrawCallCause.Clip); break;
                 case "blend": count.Flushed(DrawCallCause.Blend); break;

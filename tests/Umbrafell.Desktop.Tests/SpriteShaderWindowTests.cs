@@ -108,8 +108,8 @@ public class SpriteShaderWindowTests
                 {
                     if (draw.Options is not { } options)
                     {
-                        // Outside the renderer's frame its shapes are the library's plain calls.
-                        draw.Shape!(render);
+                        // A shape alone, as the frame's shader draws it, between the library's own sprite draws.
+                        render.ShapesWithFrameShader(() => draw.Shape!(render));
                         continue;
                     }
                     var src = RaylibConvert.Source(SourceOf(draw), options.FlipX, options.FlipY);

@@ -165,6 +165,32 @@ public class WindowBackendTests
     }
 
     [DisplayFact]
+    public void A_screen_s_worth_of_the_largest_shared_pictures_sits_on_one_page()
+    {
+        WindowSession.Run(backend =>
+        {
+            var r = backend.Render;
+            // An equipment screen's icons, frames and badges: well over a hundred pictures, many of the largest shared size.
+            var image = new ImageBuffer(TexturePages.Largest, TexturePages.Largest);
+            var pictures = Enumerable.Range(0, 150).Select(_ => r.CreateTexture(image)).ToList();
+            var source = new RectF(0, 0, TexturePages.Largest, TexturePages.Largest);
+            backend.DrawCalls.Reset();
+            WindowSession.DrawAndCapture(backend, Black, () =>
+            {
+                // First and last alternately, as rows of icons and frames loaded at different times are drawn.
+                for (int i = 0; i < pictures.Count / 2; i++)
+                {
+                    r.DrawTexture(pictures[i], source, new RectF(i % 30 * 40, i / 30 * 40, 32, 32), TextureDrawOptions.Plain);
+                    r.DrawTexture(pictures[^(i + 1)], source, new RectF(i % 30 * 40, 400 + i / 30 * 40, 32, 32), TextureDrawOptions.Plain);
+                }
+            });
+            long calls = backend.DrawCalls.Total;
+            foreach (var picture in pictures) r.ReleaseTexture(picture);
+            Assert.Equal(1, calls);
+        });
+    }
+
+    [DisplayFact]
     public void Shapes_between_a_pages_sprites_stay_in_their_draw_call_and_draw_the_same_colours()
     {
         using var _ = new LogCapture();
@@ -186,7 +212,7 @@ public class WindowBackendTests
                 r.FillCircle(new Vector2(960, 140), 31, see);
                 r.FillTriangle(new(1100, 100), new(1200, 100), new(1100, 190), Red);
             }
-            // Alone, the shapes sample the library's own white texel; between sprites, the page's white block.
+            // Alone, the shapes sit in a call on the library's own texture; between sprites, in the page's call.
             var alone = WindowSession.DrawAndCapture(backend, Black, Shapes);
             backend.DrawCalls.Reset();
             var between = WindowSession.DrawAndCapture(backend, Black, () =>

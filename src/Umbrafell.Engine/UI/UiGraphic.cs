@@ -16,26 +16,37 @@ public sealed class UiDrawContext
     /// <summary>The current clip in screen pixels, or null.</summary>
     public RectF? Clip { get; internal set; }
 
-    // The node being drawn, its world matrix and nearest canvas, as the drawing walk found them on its way down.
+    // The node being drawn, its rect, world matrix and box (in its own space) and nearest canvas, as the drawing walk
+    // found them on its way down: a graphic's rectangle is then worked out without a walk up its parents.
     Node? _placed;
+    UiRect? _placedRect;
     System.Numerics.Matrix3x2 _placedWorld;
+    RectF _placedBox;
     RectF? _placedScreenRect;
     internal UiCanvas? NearestCanvas { get; set; }
     /// <summary>The content of the clipped scroll view being drawn, whose rows outside the clip are skipped.</summary>
     internal Node? RowsOf { get; set; }
 
-    internal void Place(Node node, in System.Numerics.Matrix3x2 world)
+    internal void Place(Node node, in System.Numerics.Matrix3x2 world, UiRect? rect, in RectF box)
     {
         _placed = node;
+        _placedRect = rect;
         _placedWorld = world;
+        _placedBox = box;
         _placedScreenRect = null;
     }
+
+    /// <summary>The graphic's rect: the walk's when its node is the one being drawn.</summary>
+    internal UiRect RectOf(UiGraphic graphic) => _placedRect is { } rect && graphic.NodeUnchecked == _placed ? rect : graphic.Rect;
+
+    /// <summary>A rect's box in its own space (the pivot is the origin), from the drawing walk's when it is the node being drawn.</summary>
+    public RectF LocalRectOf(UiRect rect) => rect == _placedRect ? _placedBox : rect.LocalRect;
 
     /// <summary>A rect's box on the screen, from the drawing walk's matrix when it is the node being drawn.</summary>
     public RectF ScreenRectOf(UiRect rect)
     {
-        if (_placed is null || rect.NodeUnchecked != _placed) return rect.ScreenRect;
-        return _placedScreenRect ??= rect.ScreenRectFrom(_placedWorld, NearestCanvas);
+        if (rect != _placedRect) return rect.ScreenRect;
+        return _placedScreenRect ??= rect.ScreenRectFrom(_placedWorld, NearestCanvas, _placedBox);
     }
 }
 

@@ -76,7 +76,8 @@ public sealed class UiImage : UiGraphic
 
     protected internal override void DrawUi(UiDrawContext ctx)
     {
-        var dest = ctx.ScreenRectOf(Rect);
+        var rect = ctx.RectOf(this);
+        var dest = ctx.ScreenRectOf(rect);
         if (dest.Width <= 0 || dest.Height <= 0) return;
         if (ctx.Clip is { } clip && RectF.Intersect(clip, dest) is { Width: <= 0 } or { Height: <= 0 }) return;
         var look = CurrentLook();
@@ -84,7 +85,7 @@ public sealed class UiImage : UiGraphic
         float grey = Math.Clamp(EffectiveGrey + (look?.ExtraGrey ?? 0), 0f, 1f);
         float alpha = color.A * ctx.Alpha;
         if (alpha <= 0.001f && look?.Glow is null) return;
-        float scale = ctx.Canvas.Mode == CanvasMode.Overlay ? ctx.Canvas.ScaleFactor : dest.Height / MathF.Max(1e-3f, Rect.Height);
+        float scale = ctx.Canvas.Mode == CanvasMode.Overlay ? ctx.Canvas.ScaleFactor : dest.Height / MathF.Max(1e-3f, ctx.LocalRectOf(rect).Height);
 
         if (look?.Glow is { } glow)
         {

@@ -67,7 +67,8 @@ public sealed class UiRect : NodeComponent
         return (_anchorMax - _anchorMin) * new Vector2(parent.Width, parent.Height) + _sizeDelta;
     }
 
-    RectF LocalRectIn(RectF parent)
+    /// <summary>The rect in its own local space when its parent's box (in the parent's space) is <paramref name="parent"/>.</summary>
+    internal RectF LocalRectIn(RectF parent)
     {
         var s = SizeIn(parent);
         return new RectF(-_pivot.X * s.X, -_pivot.Y * s.Y, s.X, s.Y);
@@ -209,9 +210,11 @@ public sealed class UiRect : NodeComponent
     public RectF ScreenRect => ScreenRectFrom(Node.Placement.WorldMatrix, Canvas);
 
     /// <summary>The screen box from a world matrix and nearest canvas already known (the drawing walk's).</summary>
-    internal RectF ScreenRectFrom(in System.Numerics.Matrix3x2 world, UiCanvas? canvas)
+    internal RectF ScreenRectFrom(in System.Numerics.Matrix3x2 world, UiCanvas? canvas) => ScreenRectFrom(world, canvas, LocalRect);
+
+    /// <summary>The screen box of <paramref name="box"/> (this rect's own box, known already) under a world matrix.</summary>
+    internal RectF ScreenRectFrom(in System.Numerics.Matrix3x2 world, UiCanvas? canvas, in RectF box)
     {
-        var box = LocalRect;
         Span<Vector2> c = stackalloc Vector2[4];
         c[0] = Vector2.Transform(new Vector2(box.Left, box.Bottom), world);
         c[1] = Vector2.Transform(new Vector2(box.Left, box.Top), world);

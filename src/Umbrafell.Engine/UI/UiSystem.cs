@@ -210,7 +210,8 @@ public sealed class UiSystem
             _drawContext.NearestCanvas = canvas;
             _drawContext.RowsOf = null;
             var top = canvas.Node.ParentUnchecked?.Placement.WorldMatrix ?? Matrix3x2.Identity;
-            try { DrawNode(canvas.Node, _drawContext, top); }
+            var topBox = canvas.Rect.ParentRect?.LocalRect ?? default;
+            try { DrawNode(canvas.Node, _drawContext, top, topBox); }
             catch (Exception ex) { Log.Exception(ex, $"[UI] drawing canvas \"{canvas.Node.Name}\" failed"); }
         }
     }
@@ -291,14 +292,16 @@ public sealed class UiSystem
     }
 
     /// <summary>
-    /// Draws a node and what is under it. Each node's world matrix is built once from its parent's as the walk goes
-    /// down, so a graphic's screen rectangle costs no walk up its parents; the rows of a clipped scroll view's content
+    /// Draws a node and what is under it. Each node's world matrix and box are built once from its parent's as the walk
+    /// goes down, so a graphic's rectangle costs no walk up its parents; the rows of a clipped scroll view's content
     /// that lie wholly outside the clip are skipped before anything in them is placed.
     /// </summary>
-    static void DrawNode(Node node, UiDrawContext ctx, in Matrix3x2 parentWorld)
+    /// <param name="parentBox">The parent's rect in its own space, or an empty box when the parent has none.</param>
+    static void DrawNode(Node node, UiDrawContext ctx, in Matrix3x2 parentWorld, in RectF parentBox)
     {
         if (!node.ActiveInHierarchy) return;
         var world = node.Placement.LocalMatrix * parentWorld;
+        var (rect, box) = BoxOf(node, parentBox);
         float alphaBefore = ctx.Alpha;
         var clipBefore = ctx.Clip;
         var canvasBefore = ctx.NearestCanvas;
@@ -310,14 +313,14 @@ public sealed class UiSystem
             if (components[i] is FadeGroup g && !g.IsDestroyed && g.Enabled) ctx.Alpha *= Math.Clamp(g.Alpha, 0f, 1f);
         if (ctx.Alpha > 0f)
         {
-            ctx.Place(node, world);
+            ctx.Place(node, world, rect, box);
             for (int i = 0; i < components.Count; i++)
                 if (components[i] is UiGraphic graphic && !graphic.IsDestroyed && graphic.Enabled) graphic.DrawGuarded(ctx);
             for (int i = 0; i < components.Count; i++)
             {
                 if (components[i] is UiClip clip && !clip.IsDestroyed && clip.Enabled)
                 {
-                    var area = node.Get<UiRect>()!.ScreenRectFrom(world, ctx.NearestCanvas);
+                    var area = (rect ?? node.Get<UiRect>()!).ScreenRectFrom(world, ctx.NearestCanvas, box);
                     var clipped = ctx.Clip is { } outer ? RectF.Intersect(outer, area) : area;
                     ctx.Render.PushScissor(clipped);
                     ctx.Clip = clipped;
@@ -331,9 +334,9 @@ public sealed class UiSystem
             for (int i = 0; i < children.Count; i++)
             {
                 var child = children[i];
-                if (cullRows && OutsideClip(child, world, ctx)) continue;
+                if (cullRows && OutsideClip(child, world, box, ctx)) continue;
                 // A child canvas under a canvas draws with its parent's tree.
-                DrawNode(child, ctx, world);
+                DrawNode(child, ctx, world, box);
             }
         }
         if (pushed) ctx.Render.PopScissor();
@@ -343,11 +346,20 @@ public sealed class UiSystem
         ctx.RowsOf = rowsBefore;
     }
 
+    /// <summary>A node's rect and its box from its parent's, as <see cref="UiRect.LocalRect"/> works it out from the parent's own.</summary>
+    static (UiRect? Rect, RectF Box) BoxOf(Node node, in RectF parentBox)
+    {
+        if ((node.LayoutRoles & LayoutRole.Rect) != 0 && node.Get<UiRect>() is { } rect) return (rect, rect.LocalRectIn(parentBox));
+        // A canvas always measures its children from a rect, which it makes when it has none yet.
+        if ((node.LayoutRoles & LayoutRole.Canvas) != 0 && node.Get<UiCanvas>() is { } canvas) return (null, canvas.Rect.LocalRect);
+        return (null, default);
+    }
+
     /// <summary>Whether a list row's rect lies wholly outside the current clip (a row draws inside its rect).</summary>
-    static bool OutsideClip(Node row, in Matrix3x2 parentWorld, UiDrawContext ctx)
+    static bool OutsideClip(Node row, in Matrix3x2 parentWorld, in RectF parentBox, UiDrawContext ctx)
     {
         if (!row.ActiveSelf || (row.LayoutRoles & LayoutRole.Rect) == 0 || row.Get<UiRect>() is not { } rect) return false;
-        var box = rect.ScreenRectFrom(row.Placement.LocalMatrix * parentWorld, ctx.NearestCanvas);
+        var box = rect.ScreenRectFrom(row.Placement.LocalMatrix * parentWorld, ctx.NearestCanvas, rect.LocalRectIn(parentBox));
         return RectF.Intersect(ctx.Clip!.Value, box) is { Width: <= 0 } or { Height: <= 0 };
     }
 }

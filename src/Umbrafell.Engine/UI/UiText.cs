@@ -103,9 +103,10 @@ public sealed class UiText : UiGraphic, ILayoutElement
     public TextLayoutResult LayoutResult { get { UpdateNow(); return _layout; } }
 
     /// <summary>Lays the text out now if anything changed, so line counts and sizes are current.</summary>
-    public void UpdateNow()
+    public void UpdateNow() => UpdateFor(_wrap ? Rect.Width : 0);
+
+    void UpdateFor(float width)
     {
-        float width = _wrap ? Rect.Width : 0;
         if (!_dirty && width == _laidWidth) return;
         _measure ??= new FontTextMeasure(Host.Backend.Fonts, Host.Backend.Fonts.Primary);
         _runs = Umbrafell.Engine.UI.Text.RichText.Parse(_text, _richText);
@@ -195,10 +196,11 @@ public sealed class UiText : UiGraphic, ILayoutElement
 
     protected internal override void DrawUi(UiDrawContext ctx)
     {
-        UpdateNow();
+        var rect = ctx.RectOf(this);
+        var local = ctx.LocalRectOf(rect);
+        UpdateFor(_wrap ? local.Width : 0);
         if (_layout.Glyphs.Count == 0) return;
-        var screen = ctx.ScreenRectOf(Rect);
-        var local = Rect.LocalRect;
+        var screen = ctx.ScreenRectOf(rect);
         // Outside the clip nothing shows, unless the text spills out of its rect.
         bool staysInside = Overflow != TextOverflow.Overflow || (_layout.Height <= local.Height + 0.5f && _layout.Width <= local.Width + 0.5f);
         if (staysInside && ctx.Clip is { } clip && RectF.Intersect(clip, screen) is { Width: <= 0 } or { Height: <= 0 }) return;
