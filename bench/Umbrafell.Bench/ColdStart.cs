@@ -70,26 +70,27 @@ public static class ColdStart
     /// One start that is not counted (it creates the player's folder and brings the files into the disk cache),
     /// then <paramref name="runs"/> counted ones. A run that fails stops the measurement with its output.
     /// </summary>
-    public static Result Measure(string program, int runs, bool window = false) => Measure([program], runs, window)[0];
+    public static Result Measure(string program, int runs, bool window = false) => Measure([(program, [])], runs, window)[0];
 
     /// <summary>
-    /// Each of <paramref name="programs"/> measured as <see cref="Measure(string,int,bool)"/> does, one run of each in
-    /// turn (the first going first and last in alternate rounds), so a change of load falls on all of them alike.
+    /// Each of <paramref name="starts"/> (a program and the arguments it takes beyond the game's) measured as
+    /// <see cref="Measure(string,int,bool)"/> does, one run of each in turn (the first going first and last in
+    /// alternate rounds), so a change of load falls on all of them alike.
     /// </summary>
-    public static IReadOnlyList<Result> Measure(IReadOnlyList<string> programs, int runs, bool window)
+    public static IReadOnlyList<Result> Measure(IReadOnlyList<(string Program, string[] Extra)> starts, int runs, bool window)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(runs, 1);
         string dataFolder = Path.Combine(Path.GetTempPath(), "umbrafell-cold-start-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var measured = programs.Select(p => (Program: p, Runs: new List<(TimeSpan Exit, TimeSpan? FirstFrame, TimeSpan? TitleShown)>())).ToList();
-            foreach (var (program, _) in measured) RunOnce(program, dataFolder, window);
+            var measured = starts.Select(s => (Start: s, Runs: new List<(TimeSpan Exit, TimeSpan? FirstFrame, TimeSpan? TitleShown)>())).ToList();
+            foreach (var (start, _) in measured) RunOnce(start, dataFolder, window);
             for (int i = 0; i < runs; i++)
             {
                 var order = i % 2 == 0 ? measured : Enumerable.Reverse(measured);
-                foreach (var (program, list) in order) list.Add(RunOnce(program, dataFolder, window));
+                foreach (var (start, list) in order) list.Add(RunOnce(start, dataFolder, window));
             }
-            return measured.Select(m => new Result(m.Program, m.Runs.Select(r => r.Exit).ToList(),
+            return measured.Select(m => new Result(m.Start.Program, m.Runs.Select(r => r.Exit).ToList(),
                 m.Runs.All(r => r.FirstFrame is not null) ? m.Runs.Select(r => r.FirstFrame!.Value).ToList() : null,
                 m.Runs.All(r => r.TitleShown is not null) ? m.Runs.Select(r => r.TitleShown!.Value).ToList() : null)).ToList();
         }
@@ -101,9 +102,9 @@ public static class ColdStart
 
     static string[] Arguments(bool window) => window ? ["--frames", WindowFrames.ToString(System.Globalization.CultureInfo.InvariantCulture)] : ["--headless", "--frames", "1"];
 
-    static (TimeSpan Exit, TimeSpan? FirstFrame, TimeSpan? TitleShown) RunOnce(string program, string dataFolder, bool window)
+    static (TimeSpan Exit, TimeSpan? FirstFrame, TimeSpan? TitleShown) RunOnce((string Program, string[] Extra) run, string dataFolder, bool window)
     {
-        string[] extra = program == FloorProgram && window && GameFont() is { } font ? ["--font", font] : [];
+        var (program, extra) = run;
         var start = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
@@ -175,7 +176,9 @@ public static class ColdStart
             output.WriteLine("--cold-start --window needs a display (DISPLAY)");
             return 2;
         }
-        var measured = Measure([program ?? FindProgram(), FloorProgram], runs, window);
+        // The floor bakes the font the game's search would try first, so both pay for reading the same file.
+        string[] floorExtra = window && GameFont() is { } font ? ["--font", font] : [];
+        var measured = Measure([(program ?? FindProgram(), []), (FindFloor(), floorExtra)], runs, window);
         var (result, floor) = (measured[0], measured[1]);
         output.WriteLine($"Cold start of {result.Program} {string.Join(' ', Arguments(window))}, {runs} runs after one uncounted, "
                          + $"each beside a run of the bare floor {floor.Program}:");
@@ -186,8 +189,6 @@ public static class ColdStart
         Report(output, "to the exit", result.Runs, floor.Runs);
         return 0;
     }
-
-    static string FloorProgram => field ??= FindFloor();
 
     static void Report(TextWriter output, string what, IReadOnlyList<TimeSpan> runs, IReadOnlyList<TimeSpan>? floor)
     {
