@@ -159,6 +159,35 @@ public sealed class StoreConnectionTests : IDisposable
         store.Release();
     }
 
+    [Fact]
+    public void A_copy_aside_that_fails_fails_no_turn_and_the_turns_copy_the_log_in_themselves()
+    {
+        const long limit = 256 * 1024;
+        var store = new StoreFactory(_folder, limit);
+        var wal = store.FilePath + "-wal";
+        var handed = 0;
+        store.StartAside = _ =>
+        {
+            handed++;
+            return Task.FromException(new InvalidOperationException("the copy aside broke"));
+        };
+        var row = new string('x', 2 * 1024);
+        var written = 0;
+        while (written < 400)
+        {
+            using var db = store.Begin();
+            db.Execute("INSERT INTO kv (k, v) VALUES ($k, $v)", ("$k", "row" + written), ("$v", row));
+            db.Commit();
+            written++;
+        }
+        Assert.True(handed >= 1, "the log never passed its limit");
+        Assert.InRange(new FileInfo(wal).Length, 1, limit + limit / 8 + 64 * 1024);
+        store.Checkpoint(truncate: true);
+        using (var db = store.Open())
+            Assert.Equal((long)written, db.Scalar<long>("SELECT COUNT(*) FROM kv WHERE k LIKE 'row%'"));
+        store.Release();
+    }
+
     [Theory]
     [InlineData(true, -64L * 1024)]
     [InlineData(false, -2000L)]

@@ -163,8 +163,8 @@ public sealed class StoreFactory
                     return;
                 }
             }
-            // Two checkpoints never run at once: one still running aside is waited for.
-            _asideCopy.GetAwaiter().GetResult();
+            // The turn's copy never runs beside the copy aside: one still running is waited for.
+            WaitForAside();
             db.Execute("PRAGMA wal_checkpoint(PASSIVE)");
             Volatile.Write(ref _aside, 0);
         }
@@ -184,14 +184,28 @@ public sealed class StoreFactory
         {
             Checkpoint();
         }
-        catch (Exception ex) when (ex is IOException or SqliteException)
-        {
-            // The turn that finds the log still past its limit copies it in itself.
-        }
         finally
         {
             Volatile.Write(ref _aside, 2);
         }
+    }
+
+    /// <summary>
+    /// Waits for the copy aside. It is only a head start: whatever stopped it, the turn that finds the log still past
+    /// its limit copies it in itself and the timed checkpoint reports the fault, so a failed copy never fails a turn
+    /// whose writes are committed, nor every turn after it.
+    /// </summary>
+    void WaitForAside()
+    {
+        try
+        {
+            _asideCopy.GetAwaiter().GetResult();
+        }
+        catch (Exception)
+        {
+            // See above: the copy is retried by the turn, and its fault reported by the timed checkpoint.
+        }
+        _asideCopy = Task.CompletedTask;
     }
 
     /// <summary>Turns the journal into WAL once; the setting stays with the file.</summary>
@@ -209,7 +223,7 @@ public sealed class StoreFactory
     public void Checkpoint(bool truncate = false)
     {
         // A full checkpoint cannot run beside another one: the copy aside finishes first.
-        if (truncate) _asideCopy.GetAwaiter().GetResult();
+        if (truncate) WaitForAside();
         using var db = Open();
         db.Execute(truncate ? "PRAGMA wal_checkpoint(TRUNCATE)" : "PRAGMA wal_checkpoint(PASSIVE)");
     }
