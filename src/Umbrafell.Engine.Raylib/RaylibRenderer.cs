@@ -37,7 +37,12 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public RaylibRenderer(RaylibFonts fonts, DrawCallCount calls)
     {
         _fonts = fonts;
-        _fonts.BeforeUnload = DrawWaitingText;
+        // The waiting glyphs and the library's batch both still read the font's atlases: both go out before they are freed.
+        _fonts.BeforeUnload = () =>
+        {
+            DrawWaitingText();
+            if (_inFrame) Flush();
+        };
         Calls = calls;
         _shader = SpriteShader.TryCreate();
         _height = Raylib.GetScreenHeight();

@@ -85,6 +85,26 @@ public class WaitingTextWindowTests
         });
     }
 
+    [DisplayFact]
+    public void Text_drawn_with_a_font_that_is_unloaded_later_in_the_frame_still_shows()
+    {
+        WindowSession.Run(backend =>
+        {
+            var render = (RaylibRenderer)backend.Render;
+            var fonts = (RaylibFonts)backend.Fonts;
+            Assert.True(fonts.PrimaryPath is not null, "no game font on this machine");
+            var loaded = fonts.Load(fonts.PrimaryPath!, 32, [.. "UNLOAD".Select(c => (int)c)]);
+            Assert.Null(loaded.Error);
+            // Both the waiting glyphs and the drawing library's batch still read the font's atlas when it goes.
+            var shot = WindowSession.DrawAndCapture(backend, Back, () =>
+            {
+                render.DrawText(loaded.Font, "UNLOAD", new(40, 700), 48, Rgba.White);
+                fonts.Unload(loaded.Font);
+            });
+            Assert.True(shot.Count(40, 15, 300, 60, c => c.R > 200 && c.G > 200 && c.B > 200) > 50, "the text drawn before the unload shows");
+        });
+    }
+
     static ImageBuffer Pattern(float light)
     {
         var image = new ImageBuffer(8, 8);

@@ -244,8 +244,9 @@ public sealed class UiSystem
         try
         {
             // One context for every frame: a drawn frame makes no garbage.
-            var ctx = _worldContext ??= new WorldDrawContext(render, fonts, cam);
-            ctx.Aim(render, fonts, cam);
+            var ctx = _worldContext;
+            if (ctx is null) _worldContext = ctx = new WorldDrawContext(render, fonts, cam);
+            else ctx.Aim(render, fonts, cam);
             foreach (var (_, _, _, item) in _sortedWorld)
             {
                 try { item.DrawWorld(ctx); }

@@ -49,7 +49,7 @@ public sealed class Sprite
 
     /// <summary>
     /// Whether the middle of the nine slices is wholly see-through, with the texels around it that filtering at its
-    /// rim reads: a frame's middle piece then changes no pixel, and drawing it would only cover what lies under it.
+    /// rim reads: a frame's middle slice then changes no pixel, and drawing it would only cover what lies under it.
     /// </summary>
     public bool SlicedMiddleIsClear
     {
