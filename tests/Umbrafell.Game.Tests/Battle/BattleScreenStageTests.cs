@@ -56,6 +56,11 @@ public sealed class BattleScreenStageTests : BattleHostTest
                 float elapsed = ui.battleTimer.Elapsed;
                 StepFrames(10);
                 Assert.Equal(elapsed, ui.battleTimer.Elapsed);
+                // The back key leaves the tutorial's hold alone: no pause window, whose closing would start the battle under the words.
+                Assert.True(BattleBackKey.GoBack());
+                StepFrames(8);
+                Assert.False(ui.pauseWindow.IsPaused);
+                Assert.Equal(elapsed, ui.battleTimer.Elapsed);
                 stillWhileSpeaking++;
             }
             if (runner.Mask?.hole is { } hole && runner.Mask.holeButton is { Interactable: true })

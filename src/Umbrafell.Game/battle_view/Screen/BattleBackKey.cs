@@ -18,6 +18,8 @@ public static class BattleBackKey
         var pause = ui.pauseWindow;
         // A battle on its way out (retreat under way, or over) takes the key and does nothing more with it.
         if (pause.IsLeaving || ui.BattleOver) return true;
+        // A tutorial that leads holds the battle itself: a pause opened now would start the battle when it closes.
+        if (Umbrafell.Lobby.TutorialProcessManager.Instance is { IsRunning: true }) return true;
         if (pause.IsPaused)
         {
             pause.ContinueButtonClick();
