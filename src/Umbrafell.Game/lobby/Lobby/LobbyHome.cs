@@ -18,7 +18,8 @@ public sealed class LeaderFigure : NodeComponent
     public UiImage? portrait, glow;
     public UiText? nameText, levelText;
     public UiButton? button;
-    string _shown = "";
+    // What the figure shows: the hero, its level and the language of its texts (a hero's name is never null).
+    (string? Unit, int Level, string? Language) _shown;
 
     protected override void OnCreated()
     {
@@ -33,30 +34,36 @@ public sealed class LeaderFigure : NodeComponent
 
     protected override void OnActivated()
     {
-        _shown = "";
+        _shown = default;
         Refresh();
     }
 
-    // The leader changes from the hero page and with a level-up; the check is two string compares a frame.
+    // The leader changes from the hero page and with a level-up; the check compares a few fields a frame and makes nothing.
     protected override void OnFrame() => Refresh();
 
     /// <summary>The hero the home screen shows: the profile hero, else the roster's first.</summary>
     public static UnitSaveData? Leader(SaveData? save)
     {
-        var heroes = save?.unitSaveData ?? [];
-        var chosen = save?.gameProgress?.profileUnit;
-        return heroes.FirstOrDefault(u => u is not null && !string.IsNullOrEmpty(chosen) && u.unitName == chosen)
-            ?? heroes.FirstOrDefault(u => u is not null);
+        if (save?.unitSaveData is not { } heroes) return null;
+        var chosen = save.gameProgress?.profileUnit;
+        UnitSaveData? first = null;
+        foreach (var hero in heroes)
+        {
+            if (hero is null) continue;
+            if (!string.IsNullOrEmpty(chosen) && hero.unitName == chosen) return hero;
+            first ??= hero;
+        }
+        return first;
     }
 
-    public string ShownUnit => _shown;
+    public string ShownUnit => _shown.Unit ?? "";
 
     public void Refresh()
     {
         var leader = Leader(DataManager.Instance?.saveData);
-        var key = leader is null ? "" : leader.unitName + "|" + leader.level + "|" + LocalizationManager.Tables.Selected?.Code;
-        if (key == _shown) return;
-        _shown = key;
+        (string?, int, string?) shown = leader is null ? default : (leader.unitName, leader.level, LocalizationManager.Tables.Selected?.Code);
+        if (shown == _shown) return;
+        _shown = shown;
         Node.SetActive(leader is not null);
         if (leader is null) return;
         var definition = UnitDataManager.Instance?.GetBaseDataForUnit(leader.unitName);
